@@ -1,0 +1,69 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions opts;
+        try { opts = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 64;
+        }
+        if (opts.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (opts.DataDir != null) Application.SetPersistentDataPath(opts.DataDir);
+
+        using var host = new WindowHost(new WindowOptions
+        {
+            MaxFrames = opts.Frames,
+            ScreenshotPath = opts.Screenshot,
+        });
+        PlaceholderScene.Register();
+        var scene = opts.Scene ?? PlaceholderScene.Name;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
+            return 64;
+        }
+        return host.Run(scene);
+    }
+}
+
+/// <summary>Command line: --scene NAME, --frames N, --screenshot FILE, --data-dir DIR.</summary>
+public sealed record DesktopOptions(string? Scene, int Frames, string? Screenshot, string? DataDir, bool Help)
+{
+    public const string Usage =
+        "Usage: Kinfold.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data-dir DIR]";
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        string? scene = null, shot = null, data = null;
+        int frames = 0;
+        bool help = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--scene": scene = Value(); break;
+                case "--frames":
+                    var v = Value();
+                    if (!int.TryParse(v, out frames) || frames < 1) throw new ArgumentException($"--frames takes a positive whole number, not '{v}'");
+                    break;
+                case "--screenshot": shot = Value(); break;
+                case "--data-dir": data = Value(); break;
+                case "-h" or "--help": help = true; break;
+                default: throw new ArgumentException($"Unknown option '{args[i]}'");
+            }
+        }
+        return new DesktopOptions(scene, frames, shot, data, help);
+    }
+}

@@ -1,0 +1,77 @@
+namespace Kinfold.Engine;
+
+/// <summary>
+/// One frame: input → fixed steps (FixedUpdate, then physics) → Start → Update → tasks →
+/// LateUpdate → late-frame hooks (layout) → render passes → OnGUI → end-of-frame tasks →
+/// destroys → scene loads. Engine modules hook in here; the hooks outlive world resets.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<(int order, string name, Action pass)> renderPasses = new();
+
+    /// <summary>After every fixed step's FixedUpdate calls: the physics step.</summary>
+    public static event Action? FixedStepped;
+    /// <summary>After LateUpdate: layout and other work that must see the frame's final state.</summary>
+    public static event Action? LateFrame;
+
+    /// <summary>Adds (or replaces, by name) a render pass; passes run by ascending order, before OnGUI.</summary>
+    public static void AddRenderPass(string name, int order, Action pass)
+    {
+        renderPasses.RemoveAll(p => p.name == name);
+        renderPasses.Add((order, name, pass));
+        renderPasses.Sort((a, b) => a.order.CompareTo(b.order));
+    }
+
+    public static void RemoveRenderPass(string name) => renderPasses.RemoveAll(p => p.name == name);
+
+    private static readonly Action<GameBehaviour> fixedUpdate = b => b.CallFixedUpdate();
+    private static readonly Action<GameBehaviour> update = b => b.CallUpdate();
+    private static readonly Action<GameBehaviour> lateUpdate = b => b.CallLateUpdate();
+    private static readonly Action<GameBehaviour> gui = b => b.CallOnGUI();
+
+    internal static void RunFrame(float unscaledDt, double realNow, Action? beginRender, Action? endRender)
+    {
+        int steps = Time.BeginFrame(unscaledDt, realNow);
+        Input.BeginFrame();
+        for (int i = 0; i < steps; i++)
+        {
+            Time.EnterFixedStep();
+            try
+            {
+                World.FlushStarts();
+                World.FixedUpdateList.Run(fixedUpdate);
+                Raise(FixedStepped, "fixed step");
+                Tasks.ResumeFixed();
+            }
+            finally { Time.ExitFixedStep(); }
+        }
+        World.FlushStarts();
+        World.UpdateList.Run(update);
+        Tasks.ResumeFrame();
+        World.LateUpdateList.Run(lateUpdate);
+        Raise(LateFrame, "late frame");
+
+        beginRender?.Invoke();
+        foreach (var (_, name, pass) in renderPasses.ToArray())
+        {
+            try { pass(); }
+            catch (Exception e) { Log.Exception(e, null, "render pass " + name); }
+        }
+        World.GuiList.Run(gui);
+        endRender?.Invoke();
+
+        Tasks.ResumeEndOfFrame();
+        World.ProcessDestroyQueue();
+        SceneManager.ProcessLoads();
+    }
+
+    private static void Raise(Action? hook, string what)
+    {
+        if (hook == null) return;
+        foreach (var h in hook.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Log.Exception(e, null, what); }
+        }
+    }
+}

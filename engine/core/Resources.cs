@@ -1,0 +1,189 @@
+namespace Kinfold.Engine;
+
+/// <summary>
+/// The one registry of named resources: templates (object trees built in code), data assets,
+/// text, bytes, textures, sprites, fonts, sounds and models. Files under assets/ are indexed at
+/// start by their path without extension; "/" and "\" are one separator and case does not matter.
+/// A name is only ever looked up in the registry: it never becomes a file path.
+/// </summary>
+public static class Resources
+{
+    private static readonly StringComparer cmp = StringComparer.OrdinalIgnoreCase;
+    private static readonly Dictionary<string, List<EngineObject>> registered = new(cmp);
+    private static readonly Dictionary<string, Func<GameObject>> templateBuilders = new(cmp);
+    private static readonly Dictionary<string, GameObject> templates = new(cmp);
+    private static readonly Dictionary<string, List<string>> files = new(cmp);
+    private static readonly Dictionary<string, EngineObject> fileCache = new(cmp);
+    private static readonly Dictionary<string, Func<string, string, EngineObject?>> loaders = new(cmp);
+    private static string? root;
+    private static bool indexed;
+
+    static Resources()
+    {
+        RegisterLoader(name => new TextAsset(NameOf(name), File.ReadAllBytes(name)), ".txt", ".json", ".csv", ".xml", ".bytes", ".tsv", ".md", ".html");
+        RegisterLoader(name => new FontAsset(NameOf(name), File.ReadAllBytes(name), name), ".ttf", ".otf");
+        RegisterLoader(name => Texture2D.FromFile(name), ".png", ".jpg", ".jpeg");
+    }
+
+    private static string NameOf(string path) => Path.GetFileNameWithoutExtension(path);
+
+    /// <summary>The assets folder: beside the binaries, or found upwards from them (a checkout).</summary>
+    public static string? AssetsRoot
+    {
+        get
+        {
+            if (root != null) return root;
+            var env = Environment.GetEnvironmentVariable("KINFOLD_ASSETS_DIR");
+            if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return root = Path.GetFullPath(env);
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(candidate)) return root = candidate;
+            }
+            return null;
+        }
+    }
+
+    public static void SetAssetsRoot(string? path)
+    {
+        root = path == null ? null : Path.GetFullPath(path);
+        indexed = false;
+        files.Clear();
+        fileCache.Clear();
+    }
+
+    /// <summary>Adds a reader for files with the given extensions (for example sounds or models).</summary>
+    public static void RegisterLoader(Func<string, EngineObject?> load, params string[] extensions)
+    {
+        foreach (var ext in extensions) loaders[ext] = (path, _) => load(path);
+        indexed = false;
+    }
+
+    internal static void Reset()
+    {
+        registered.Clear();
+        templateBuilders.Clear();
+        templates.Clear();
+        fileCache.Clear();
+    }
+
+    public static string Normalize(string name) => name.Replace('\\', '/').Trim('/');
+
+    /// <summary>Registers an asset under a name; several assets of different types may share a name.</summary>
+    public static void Register(string name, EngineObject asset)
+    {
+        var key = Normalize(name);
+        if (!registered.TryGetValue(key, out var list)) registered[key] = list = new List<EngineObject>();
+        list.RemoveAll(a => a.GetType() == asset.GetType());
+        list.Add(asset);
+    }
+
+    /// <summary>Registers an object template, built by <paramref name="build"/> on first use. Its objects never wake.</summary>
+    public static void RegisterTemplate(string name, Func<GameObject> build)
+    {
+        var key = Normalize(name);
+        templateBuilders[key] = build;
+        templates.Remove(key);
+    }
+
+    public static bool Exists(string name) => Find(name, typeof(EngineObject), false) != null;
+
+    /// <summary>The resource of type <typeparamref name="T"/> by name, or null (with a log line).</summary>
+    public static T? Load<T>(string name) where T : EngineObject => (T?)Find(name, typeof(T), true);
+
+    public static EngineObject? Load(string name, Type type) => Find(name, type, true);
+
+    public static GameObject? LoadTemplate(string name) => Load<GameObject>(name);
+
+    /// <summary>Every resource of type <typeparamref name="T"/> whose name lies in <paramref name="folder"/>.</summary>
+    public static List<T> LoadAll<T>(string folder) where T : EngineObject
+    {
+        EnsureIndexed();
+        var prefix = Normalize(folder);
+        if (prefix.Length > 0) prefix += "/";
+        var names = registered.Keys.Concat(templateBuilders.Keys).Concat(files.Keys)
+            .Where(n => n.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+            .Distinct(cmp).OrderBy(n => n, StringComparer.Ordinal);
+        var list = new List<T>();
+        foreach (var n in names)
+            if (Find(n, typeof(T), false) is T t) list.Add(t);
+        return list;
+    }
+
+    private static EngineObject? Find(string? name, Type type, bool logMissing)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            if (logMissing) Log.Warning($"Resource name is empty ({type.Name})");
+            return null;
+        }
+        var key = Normalize(name);
+        if (registered.TryGetValue(key, out var list))
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].IsAlive && type.IsInstanceOfType(list[i])) return list[i];
+        }
+        if (type.IsAssignableFrom(typeof(GameObject)) && templateBuilders.TryGetValue(key, out var build))
+        {
+            if (!templates.TryGetValue(key, out var t) || !t.IsAlive)
+            {
+                try { t = World.BuildTemplate(build); }
+                catch (Exception e) { Log.Exception(e, null, $"building template {key}"); t = null; }
+                if (t != null) templates[key] = t;
+            }
+            if (t != null) return t;
+        }
+        var fromFile = LoadFile(key, type);
+        if (fromFile != null) return fromFile;
+        if (type == typeof(Sprite) && Find(name, typeof(Texture2D), false) is Texture2D tex)
+        {
+            var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f));
+            sprite.Name = NameOf(key);
+            Register(key, sprite);
+            return sprite;
+        }
+        if (logMissing) Log.Warning($"Resource not found: {key} ({type.Name})");
+        return null;
+    }
+
+    private static EngineObject? LoadFile(string key, Type type)
+    {
+        EnsureIndexed();
+        if (!files.TryGetValue(key, out var paths)) return null;
+        foreach (var path in paths)
+        {
+            if (fileCache.TryGetValue(path, out var cached) && cached.IsAlive)
+            {
+                if (type.IsInstanceOfType(cached)) return cached;
+                continue;
+            }
+            if (!loaders.TryGetValue(Path.GetExtension(path), out var load)) continue;
+            EngineObject? asset;
+            try { asset = load(path, key); }
+            catch (Exception e) { Log.Error($"Resource {key} could not be read: {e.Message}"); continue; }
+            if (asset == null) continue;
+            if (asset.Name.Length == 0) asset.Name = NameOf(path);
+            fileCache[path] = asset;
+            if (type.IsInstanceOfType(asset)) return asset;
+        }
+        return null;
+    }
+
+    private static void EnsureIndexed()
+    {
+        if (indexed) return;
+        indexed = true;
+        files.Clear();
+        var dir = AssetsRoot;
+        if (dir == null) return;
+        foreach (var path in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(dir, path).Replace('\\', '/');
+            var ext = Path.GetExtension(rel);
+            if (ext.Length == 0 || !loaders.ContainsKey(ext)) continue;
+            var key = rel[..^ext.Length];
+            if (!files.TryGetValue(key, out var list)) files[key] = list = new List<string>();
+            list.Add(path);
+        }
+    }
+}

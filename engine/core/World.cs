@@ -1,0 +1,490 @@
+namespace Kinfold.Engine;
+
+/// <summary>
+/// The one world the engine runs: scenes and their roots, lifecycle bookkeeping, the per-frame
+/// behaviour lists and the destroy queue. The game's own static services assume one world per
+/// process, so the engine keeps one too; hosts reset it.
+/// </summary>
+internal static partial class World
+{
+    internal static readonly List<Scene> LoadedScenes = new();
+    internal static Scene PersistentScene = new("DontDestroyOnLoad") { IsLoaded = true };
+    internal static Scene? ActiveScene;
+    internal static Scene? SceneBeingBuilt;
+    internal static readonly List<GameObject> HiddenRoots = new();
+    internal static readonly List<GameObject> TemplateRoots = new();
+    private static int templateDepth;
+
+    internal static readonly BehaviourList UpdateList = new(0);
+    internal static readonly BehaviourList LateUpdateList = new(1);
+    internal static readonly BehaviourList FixedUpdateList = new(2);
+    internal static readonly BehaviourList GuiList = new(3);
+    private static readonly List<GameBehaviour> startQueue = new();
+
+    private static int suspendDepth;
+    private static readonly List<GameObject> pendingSync = new();
+
+    private static readonly List<(EngineObject obj, float due)> destroyQueue = new();
+
+    /// <summary>Raised when a host resets the world, so engine modules drop their state.</summary>
+    internal static event Action? Resetting;
+
+    internal static void Reset()
+    {
+        Resetting?.Invoke();
+        foreach (var s in LoadedScenes) { s.Roots.Clear(); s.IsLoaded = false; }
+        LoadedScenes.Clear();
+        PersistentScene = new Scene("DontDestroyOnLoad") { IsLoaded = true };
+        ActiveScene = null;
+        SceneBeingBuilt = null;
+        HiddenRoots.Clear();
+        TemplateRoots.Clear();
+        templateDepth = 0;
+        UpdateList.Clear(); LateUpdateList.Clear(); FixedUpdateList.Clear(); GuiList.Clear();
+        startQueue.Clear();
+        suspendDepth = 0;
+        pendingSync.Clear();
+        destroyQueue.Clear();
+        Tasks.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Input.Reset();
+        Resources.Reset();
+        Application.Reset();
+    }
+
+    // ---- roots ------------------------------------------------------------------------------
+
+    internal static Scene EnsureActiveScene()
+    {
+        if (ActiveScene == null)
+        {
+            ActiveScene = new Scene("Untitled") { IsLoaded = true };
+            LoadedScenes.Add(ActiveScene);
+        }
+        return ActiveScene;
+    }
+
+    internal static void RegisterNewRoot(GameObject go)
+    {
+        if (templateDepth > 0)
+        {
+            go.RootIsTemplate = true;
+            TemplateRoots.Add(go);
+            return;
+        }
+        var scene = SceneBeingBuilt ?? EnsureActiveScene();
+        go.RootScene = scene;
+        scene.Roots.Add(go);
+    }
+
+    internal static void DetachRoot(GameObject go)
+    {
+        go.RootScene?.Roots.Remove(go);
+        if (go.RootIsHidden) HiddenRoots.Remove(go);
+        if (go.RootIsTemplate) TemplateRoots.Remove(go);
+    }
+
+    // A node becomes a root again where its old tree lived.
+    internal static void AttachRoot(GameObject go, GameObject oldRoot)
+    {
+        bool template = oldRoot.RootIsTemplate, hidden = oldRoot.RootIsHidden;
+        var scene = oldRoot.RootScene;
+        go.RootIsTemplate = template;
+        go.RootIsHidden = hidden;
+        go.RootScene = null;
+        if (template) TemplateRoots.Add(go);
+        else if (hidden) HiddenRoots.Add(go);
+        else
+        {
+            scene = scene is { IsLoaded: true } ? scene : EnsureActiveScene();
+            go.RootScene = scene;
+            scene.Roots.Add(go);
+        }
+    }
+
+    internal static void ClearRootFlags(GameObject go)
+    {
+        go.RootScene = null;
+        go.RootIsHidden = false;
+        go.RootIsTemplate = false;
+    }
+
+    internal static int RootIndex(GameObject go)
+    {
+        if (go.RootScene != null) return go.RootScene.Roots.IndexOf(go);
+        return go.RootIsHidden ? HiddenRoots.IndexOf(go) : TemplateRoots.IndexOf(go);
+    }
+
+    internal static void SetRootIndex(GameObject go, int index)
+    {
+        var list = go.RootScene?.Roots ?? (go.RootIsHidden ? HiddenRoots : TemplateRoots);
+        if (!list.Remove(go)) return;
+        list.Insert(Math.Clamp(index, 0, list.Count), go);
+    }
+
+    internal static void MakePersistent(GameObject root)
+    {
+        if (root.RootScene == PersistentScene || root.RootIsTemplate) return;
+        DetachRoot(root);
+        root.RootIsHidden = false;
+        root.RootScene = PersistentScene;
+        PersistentScene.Roots.Add(root);
+    }
+
+    internal static void MakeHidden(GameObject root)
+    {
+        DetachRoot(root);
+        root.RootScene = null;
+        root.RootIsHidden = true;
+        HiddenRoots.Add(root);
+    }
+
+    /// <summary>Builds a template tree: objects created inside never wake and belong to no scene.</summary>
+    internal static GameObject BuildTemplate(Func<GameObject> build)
+    {
+        templateDepth++;
+        try { return build(); }
+        finally { templateDepth--; }
+    }
+
+    internal static bool BuildingTemplate => templateDepth > 0;
+
+    /// <summary>Roots of the loaded scenes in load order, the persistent objects last.</summary>
+    internal static IEnumerable<GameObject> SceneRoots()
+    {
+        foreach (var s in LoadedScenes.ToArray())
+            foreach (var r in s.Roots.ToArray())
+                yield return r;
+        foreach (var r in PersistentScene.Roots.ToArray())
+            yield return r;
+    }
+
+    /// <summary>Every scene object depth first, a node before its children.</summary>
+    internal static IEnumerable<GameObject> LiveObjects(bool includeInactive)
+    {
+        var stack = new Stack<Transform>();
+        foreach (var root in SceneRoots())
+        {
+            if (root.destroyed) continue;
+            stack.Push(root.Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                var go = t.GameObject;
+                if (go.destroyed || (!includeInactive && !go.ActiveSelf)) continue;
+                yield return go;
+                for (int i = t.ChildList.Count - 1; i >= 0; i--) stack.Push(t.ChildList[i]);
+            }
+        }
+    }
+
+    // ---- lifecycle --------------------------------------------------------------------------
+
+    internal readonly struct SuspendScope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--suspendDepth > 0) return;
+            while (pendingSync.Count > 0)
+            {
+                var batch = pendingSync.ToArray();
+                pendingSync.Clear();
+                foreach (var go in batch) if (!go.destroyed) SyncTreeNow(go);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds back Awake and OnEnable until the scope ends, so that builders can wire fields first,
+    /// as a loaded scene or a copied template would have them.
+    /// </summary>
+    internal static SuspendScope SuspendLifecycle()
+    {
+        suspendDepth++;
+        return new SuspendScope();
+    }
+
+    internal static void SyncTree(GameObject go)
+    {
+        if (suspendDepth > 0) { pendingSync.Add(go); return; }
+        SyncTreeNow(go);
+    }
+
+    internal static void SyncComponent(Component c)
+    {
+        if (suspendDepth > 0) { pendingSync.Add(c.GameObject); return; }
+        if (c is GameBehaviour b) SyncBehaviour(b);
+    }
+
+    private static void SyncTreeNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        SyncObject(go);
+        var children = go.Transform.ChildList;
+        if (children.Count == 0) return;
+        foreach (var child in children.ToArray())
+            if (child.Transform.ParentInternal == go.Transform) SyncTreeNow(child.GameObject);
+    }
+
+    private static void SyncObject(GameObject go)
+    {
+        var list = go.ComponentList;
+        if (list.Count == 1) return;
+        bool active = go.IsLive && go.ActiveInHierarchy;
+        var snapshot = list.ToArray();
+        foreach (var c in snapshot)
+            if (c is GameBehaviour b && !b.destroyed) SyncBehaviour(b);
+        if (!active)
+            foreach (var c in snapshot)
+                if (c is GameBehaviour b) Tasks.StopAll(b);
+    }
+
+    private static bool ShouldBeAwake(GameBehaviour b)
+        => !b.destroyed && b.GameObject.IsLive && b.GameObject.ActiveInHierarchy;
+
+    private static void SyncBehaviour(GameBehaviour b)
+    {
+        if (!b.awoken && ShouldBeAwake(b))
+        {
+            b.awoken = true;
+            b.CallAwake();
+        }
+        bool should = b.awoken && b.Enabled && ShouldBeAwake(b);
+        if (should && !b.enabledInEffect)
+        {
+            b.enabledInEffect = true;
+            AddToLists(b);
+            if (!b.started && !b.startQueued) { b.startQueued = true; startQueue.Add(b); }
+            b.CallOnEnable();
+        }
+        else if (!should && b.enabledInEffect)
+        {
+            b.enabledInEffect = false;
+            RemoveFromLists(b);
+            b.CallOnDisable();
+        }
+    }
+
+    private static void AddToLists(GameBehaviour b)
+    {
+        if (b.info.HasUpdate) UpdateList.Add(b);
+        if (b.info.HasLateUpdate) LateUpdateList.Add(b);
+        if (b.info.HasFixedUpdate) FixedUpdateList.Add(b);
+        if (b.info.HasOnGUI) GuiList.Add(b);
+    }
+
+    private static void RemoveFromLists(GameBehaviour b)
+    {
+        UpdateList.Remove(b); LateUpdateList.Remove(b); FixedUpdateList.Remove(b); GuiList.Remove(b);
+    }
+
+    /// <summary>Runs Start on every behaviour that is enabled and has not started yet.</summary>
+    internal static void FlushStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.destroyed || b.started || !b.enabledInEffect) continue;
+                b.started = true;
+                b.CallStart();
+            }
+        }
+    }
+
+    // ---- destroying -------------------------------------------------------------------------
+
+    internal static void QueueDestroy(EngineObject obj, float delay)
+        => destroyQueue.Add((obj, delay <= 0 ? float.NegativeInfinity : Time.Elapsed + delay));
+
+    internal static void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        var now = Time.Elapsed;
+        var due = new List<EngineObject>();
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            if (destroyQueue[i].due <= now)
+            {
+                due.Add(destroyQueue[i].obj);
+                destroyQueue.RemoveAt(i--);
+            }
+        }
+        foreach (var o in due) DestroyNow(o);
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform t:
+                Log.Error($"Cannot destroy the transform of {t.Name}; destroy the object instead", t);
+                break;
+            case Component c: DestroyComponent(c); break;
+            default:
+                obj.destroyed = true;
+                obj.ReleaseResources();
+                break;
+        }
+    }
+
+    private static void DestroyObject(GameObject go)
+    {
+        var all = new List<GameObject>();
+        Collect(go, all);
+        // Callbacks first, while everything still exists, then everything goes at once.
+        foreach (var g in all)
+            foreach (var c in g.ComponentList.ToArray())
+                if (c is GameBehaviour b && b.enabledInEffect)
+                {
+                    b.enabledInEffect = false;
+                    RemoveFromLists(b);
+                    b.CallOnDisable();
+                }
+        foreach (var g in all)
+            foreach (var c in g.ComponentList.ToArray())
+                if (c is GameBehaviour b)
+                {
+                    Tasks.StopAll(b);
+                    if (b.awoken) b.CallOnDestroy();
+                }
+        if (go.destroyed) return;
+        var parent = go.Transform.ParentInternal;
+        if (parent != null) parent.ChildList.Remove(go.Transform);
+        else DetachRoot(go);
+        foreach (var g in all)
+        {
+            foreach (var c in g.ComponentList)
+            {
+                if (c is GameBehaviour b) { RemoveFromLists(b); Tasks.StopAll(b); }
+                c.destroyed = true;
+                c.ReleaseResources();
+            }
+            g.destroyed = true;
+        }
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var c in go.Transform.ChildList) Collect(c.GameObject, into);
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c is GameBehaviour b)
+        {
+            if (b.enabledInEffect)
+            {
+                b.enabledInEffect = false;
+                RemoveFromLists(b);
+                b.CallOnDisable();
+            }
+            Tasks.StopAll(b);
+            if (b.awoken && !b.destroyed) b.CallOnDestroy();
+        }
+        if (c.destroyed) return;
+        c.GameObject.RemoveComponent(c);
+        c.destroyed = true;
+        c.ReleaseResources();
+    }
+}
+
+/// <summary>
+/// The behaviours one frame phase calls, in the order they were enabled. Removal leaves a hole
+/// so that a phase can go on iterating; holes are closed after the phase.
+/// </summary>
+internal sealed class BehaviourList
+{
+    private readonly int slot;
+    private readonly List<GameBehaviour?> items = new();
+    private int holes;
+
+    public BehaviourList(int slot) => this.slot = slot;
+
+    public int Count => items.Count - holes;
+
+    public void Add(GameBehaviour b)
+    {
+        if (b.listSlots[slot] >= 0) return;
+        b.listSlots[slot] = items.Count;
+        items.Add(b);
+    }
+
+    public void Remove(GameBehaviour b)
+    {
+        int i = b.listSlots[slot];
+        if (i < 0) return;
+        items[i] = null;
+        b.listSlots[slot] = -1;
+        holes++;
+    }
+
+    public void Clear()
+    {
+        foreach (var b in items) if (b != null) b.listSlots[slot] = -1;
+        items.Clear();
+        holes = 0;
+    }
+
+    /// <summary>Calls <paramref name="call"/> on every started member present when the phase began.</summary>
+    public void Run(Action<GameBehaviour> call)
+    {
+        int n = items.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b != null && b.started) call(b);
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < items.Count; r++)
+        {
+            var b = items[r];
+            if (b == null) continue;
+            b.listSlots[slot] = w;
+            items[w++] = b;
+        }
+        items.RemoveRange(w, items.Count - w);
+        holes = 0;
+    }
+}
+
+internal static partial class World
+{
+    /// <summary>Enabled behaviours of active scene and hidden objects: the receivers of application callbacks.</summary>
+    internal static List<GameBehaviour> AllBehaviours()
+    {
+        var list = new List<GameBehaviour>();
+        foreach (var go in LiveObjects(false).Concat(HiddenRootsTree()))
+            foreach (var c in go.ComponentList)
+                if (c is GameBehaviour b && b.enabledInEffect) list.Add(b);
+        return list;
+    }
+
+    private static IEnumerable<GameObject> HiddenRootsTree()
+    {
+        foreach (var root in HiddenRoots.ToArray())
+            foreach (var go in Walk(root))
+                yield return go;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject go)
+    {
+        if (go.destroyed || !go.ActiveSelf) yield break;
+        yield return go;
+        foreach (var c in go.Transform.ChildList.ToArray())
+            foreach (var d in Walk(c.GameObject)) yield return d;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Kinfold.Engine;
+
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Kinfold";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Stop after this many frames (0: run until closed).</summary>
+    public int MaxFrames { get; set; }
+    /// <summary>Write the last frame to this PNG file.</summary>
+    public string? ScreenshotPath { get; set; }
+    public RlColor ClearColor { get; set; } = new(20, 24, 32, 255);
+}
+
+/// <summary>
+/// Runs the engine in a resizable Raylib window with vsync. Escape is a game key, not an exit;
+/// minimising pauses and restoring resumes; closing the window quits.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowOptions options;
+    private readonly InputDriver input = new();
+    private readonly Stopwatch clock = new();
+    private bool quit, minimized, open;
+
+    public WindowHost(WindowOptions? options = null)
+    {
+        this.options = options ?? new WindowOptions();
+        World.Reset();
+        Application.IsHeadless = false;
+        Application.QuitRequested = () => quit = true;
+        Log.OpenFile(Path.Combine(Application.StatePath, "kinfold.log"));
+    }
+
+    /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until the window closes; returns an exit code.</summary>
+    public int Run(string? firstScene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened");
+            return 2;
+        }
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
+        UpdateScreenSize();
+        Screen.ResizeRequested = (w, h, _) => Raylib.SetWindowSize(Math.Max(1, w), Math.Max(1, h));
+        clock.Start();
+        double last = 0;
+        SceneManager.LoadFirstScene(firstScene);
+        int frames = 0, appliedFps = Application.TargetFrameRate;
+        bool screenshotTaken = false;
+        while (!quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (appliedFps != Application.TargetFrameRate)
+            {
+                appliedFps = Application.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+            }
+            bool isMin = Raylib.IsWindowMinimized();
+            if (isMin != minimized)
+            {
+                minimized = isMin;
+                Application.SetPaused(isMin);
+            }
+            Application.SetFocused(Raylib.IsWindowFocused());
+            if (minimized && !Application.RunInBackground)
+            {
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(now - last, 0.25);
+            last = now;
+            UpdateScreenSize();
+            ReadInput();
+            frames++;
+            bool lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
+            EngineLoop.RunFrame(dt, now,
+                () => { Raylib.BeginDrawing(); Raylib.ClearBackground(options.ClearColor); },
+                () =>
+                {
+                    if (lastFrame && options.ScreenshotPath != null) screenshotTaken = Screenshot(options.ScreenshotPath);
+                    Raylib.EndDrawing();
+                });
+            if (lastFrame) break;
+        }
+        Application.RunQuit();
+        return options.ScreenshotPath != null && !screenshotTaken ? 3 : 0;
+    }
+
+    private static bool Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Draw what is still batched, or the last draws would be missing from the picture.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (!ok) Log.Error($"Screenshot could not be written to {full}");
+        return ok;
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void ReadInput()
+    {
+        foreach (var (key, rl) in KeyMap)
+            input.SetKey(key, Raylib.IsKeyDown(rl));
+        var m = Raylib.GetMousePosition();
+        input.MoveMouse(new Vector2(m.X, Screen.Height - m.Y));
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.Scroll(wheel);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            input.TypeText(char.ConvertFromUtf32(ch));
+    }
+
+    private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftSuper, KeyboardKey.LeftSuper), (Key.RightSuper, KeyboardKey.RightSuper),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Semicolon, KeyboardKey.Semicolon),
+            (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket),
+            (Key.RightBracket, KeyboardKey.RightBracket), (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
+        });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (open) { Raylib.CloseWindow(); open = false; }
+        Screen.ResizeRequested = null;
+        Log.CloseFile();
+        World.Reset();
+    }
+}

@@ -1,0 +1,132 @@
+namespace Kinfold.Engine;
+
+/// <summary>Keys the game reads. Escape is the game's back key.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Insert, Home, End, PageUp, PageDown,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, LeftSuper, RightSuper,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// Input as read during a frame. Positions are screen pixels with the origin at the bottom left.
+/// Hosts feed it through <see cref="InputDriver"/>.
+/// </summary>
+public static class Input
+{
+    private const int KeyCount = (int)Key.Grave + 1;
+    internal static readonly bool[] held = new bool[KeyCount], prevHeld = new bool[KeyCount];
+    internal static readonly bool[] pendingHeld = new bool[KeyCount];
+    internal static readonly bool[] pendingDown = new bool[KeyCount], pendingUp = new bool[KeyCount];
+    private static readonly bool[] down = new bool[KeyCount], up = new bool[KeyCount];
+    private static readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    internal static readonly bool[] pendingMouse = new bool[3], pendingMouseDown = new bool[3], pendingMouseUp = new bool[3];
+    internal static Vector2 pendingMouse_Pos;
+    internal static Vector2 pendingScroll;
+    internal static readonly System.Text.StringBuilder pendingText = new();
+    private static Vector2 mousePos, mouseDelta, scroll;
+    private static string inputString = "";
+
+    /// <summary>Multiplier from pixels of mouse movement to the "Mouse X"/"Mouse Y" axes.</summary>
+    public const float MouseAxisSensitivity = 0.1f;
+
+    public static bool GetKey(Key key) => held[(int)key];
+    public static bool GetKeyDown(Key key) => down[(int)key];
+    public static bool GetKeyUp(Key key) => up[(int)key];
+    public static bool AnyKey => held.Any(h => h) || mouseHeld.Any(h => h);
+    public static bool AnyKeyDown => down.Any(h => h) || mouseDown.Any(h => h);
+
+    /// <summary>0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
+
+    public static Vector2 MousePosition => mousePos;
+    public static Vector2 MouseDelta => mouseDelta;
+    /// <summary>Wheel movement this frame; positive Y scrolls up.</summary>
+    public static Vector2 MouseScrollDelta => scroll;
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString => inputString;
+    public static bool MousePresent => true;
+
+    /// <summary>"Mouse X", "Mouse Y" and "Mouse ScrollWheel"; "Horizontal"/"Vertical" from the arrow keys.</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Mouse X" => mouseDelta.X * MouseAxisSensitivity,
+        "Mouse Y" => mouseDelta.Y * MouseAxisSensitivity,
+        "Mouse ScrollWheel" => scroll.Y * MouseAxisSensitivity,
+        "Horizontal" => (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0),
+        "Vertical" => (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0),
+        _ => 0f,
+    };
+
+    // The desktop has no touch screen and no motion sensors; the device reads as lying at rest.
+    public static int TouchCount => 0;
+    public static bool TouchSupported => false;
+    public static Touch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index), "No touches on this device");
+    public static Vector3 Acceleration => new(0, 0, -1);
+    public static Quaternion GyroAttitude => Quaternion.Identity;
+    public static bool MultiTouchEnabled { get; set; }
+
+    internal static void Reset()
+    {
+        Array.Clear(held); Array.Clear(prevHeld); Array.Clear(pendingHeld); Array.Clear(pendingDown); Array.Clear(pendingUp);
+        Array.Clear(down); Array.Clear(up);
+        Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
+        Array.Clear(pendingMouse); Array.Clear(pendingMouseDown); Array.Clear(pendingMouseUp);
+        pendingMouse_Pos = mousePos = mouseDelta = scroll = pendingScroll = Vector2.Zero;
+        pendingText.Clear();
+        inputString = "";
+    }
+
+    /// <summary>The input phase: takes what the host gathered since the last frame.</summary>
+    internal static void BeginFrame()
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            // A press and release between two frames still counts as a press this frame.
+            down[i] = pendingDown[i] || (pendingHeld[i] && !held[i]);
+            up[i] = pendingUp[i] || (!pendingHeld[i] && held[i]);
+            held[i] = pendingHeld[i];
+            pendingDown[i] = pendingUp[i] = false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            mouseDown[i] = pendingMouseDown[i] || (pendingMouse[i] && !mouseHeld[i]);
+            mouseUp[i] = pendingMouseUp[i] || (!pendingMouse[i] && mouseHeld[i]);
+            mouseHeld[i] = pendingMouse[i];
+            pendingMouseDown[i] = pendingMouseUp[i] = false;
+        }
+        mouseDelta = pendingMouse_Pos - mousePos;
+        mousePos = pendingMouse_Pos;
+        scroll = pendingScroll;
+        pendingScroll = Vector2.Zero;
+        inputString = pendingText.ToString();
+        pendingText.Clear();
+    }
+}
+
+/// <summary>How a host (or a test) feeds input; it takes effect at the next frame's input phase.</summary>
+public sealed class InputDriver
+{
+    public void KeyDown(Key key) { if (!Input.pendingHeld[(int)key]) Input.pendingDown[(int)key] = true; Input.pendingHeld[(int)key] = true; }
+    public void KeyUp(Key key) { if (Input.pendingHeld[(int)key]) Input.pendingUp[(int)key] = true; Input.pendingHeld[(int)key] = false; }
+    public void SetKey(Key key, bool isDown) { if (isDown) KeyDown(key); else KeyUp(key); }
+
+    /// <summary>Screen pixels, origin bottom left.</summary>
+    public void MoveMouse(Vector2 position) => Input.pendingMouse_Pos = position;
+    public void MouseDown(int button = 0) { if (!Input.pendingMouse[button]) Input.pendingMouseDown[button] = true; Input.pendingMouse[button] = true; }
+    public void MouseUp(int button = 0) { if (Input.pendingMouse[button]) Input.pendingMouseUp[button] = true; Input.pendingMouse[button] = false; }
+    public void SetMouseButton(int button, bool isDown) { if (isDown) MouseDown(button); else MouseUp(button); }
+    public void Scroll(Vector2 delta) => Input.pendingScroll += delta;
+    public void TypeText(string text) => Input.pendingText.Append(text);
+}

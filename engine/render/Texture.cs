@@ -1,0 +1,185 @@
+using Raylib_cs;
+
+namespace Kinfold.Engine;
+
+public enum TextureFormat { RGBA32, RGB24, Alpha8 }
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp, Mirror }
+
+/// <summary>Base of textures: a size and sampling settings. The GPU copy belongs to the renderer.</summary>
+public abstract class Texture : EngineObject
+{
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Bumped whenever the pixels change, so the renderer knows to upload again.</summary>
+    public int Version { get; protected set; }
+
+    /// <summary>The renderer's GPU object for this texture, if it made one.</summary>
+    internal object? GpuHandle;
+
+    /// <summary>Called when the texture is destroyed, so the renderer can free its GPU copy.</summary>
+    internal static Action<Texture>? Released;
+
+    protected internal override void ReleaseResources()
+    {
+        Released?.Invoke(this);
+        GpuHandle = null;
+    }
+}
+
+/// <summary>
+/// A texture made in code or read from PNG/JPEG. Pixels are stored bottom row first:
+/// (0, 0) is the bottom-left corner.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private Color32[] pixels;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
+        Width = width;
+        Height = height;
+        Format = format;
+        pixels = new Color32[width * height];
+    }
+
+    public TextureFormat Format { get; private set; }
+
+    public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= Width || (uint)y >= Height) return;
+        pixels[y * Width + x] = Quantize(c);
+    }
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size");
+        for (int i = 0; i < colors.Length; i++) pixels[i] = Quantize(colors[i]);
+    }
+
+    /// <summary>Read-only view of the pixels, bottom row first.</summary>
+    public ReadOnlySpan<Color32> RawPixels => pixels;
+
+    private Color32 Quantize(Color32 c) => Format switch
+    {
+        TextureFormat.RGB24 => new Color32(c.R, c.G, c.B, 255),
+        TextureFormat.Alpha8 => new Color32(255, 255, 255, c.A),
+        _ => c,
+    };
+
+    /// <summary>Marks the pixels as changed; the renderer uploads them before the next draw.</summary>
+    public void Apply() => Version++;
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        pixels = new Color32[Width * Height];
+        Version++;
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (and unchanged) when the bytes are not an image.</summary>
+    public unsafe bool LoadImage(byte[] data)
+    {
+        if (data == null || data.Length < 8) return false;
+        string ext = data[0] == 0x89 && data[1] == 0x50 ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : "";
+        if (ext.Length == 0) return false;
+        Image img = Raylib.LoadImageFromMemory(ext, data);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return false;
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var src = (Color32*)img.Data;
+            var next = new Color32[img.Width * img.Height];
+            for (int y = 0; y < img.Height; y++)
+            {
+                // Images are stored top row first; ours bottom row first.
+                var row = new ReadOnlySpan<Color32>(src + (img.Height - 1 - y) * img.Width, img.Width);
+                row.CopyTo(next.AsSpan(y * img.Width, img.Width));
+            }
+            Width = img.Width;
+            Height = img.Height;
+            Format = TextureFormat.RGBA32;
+            pixels = next;
+            Version++;
+            return true;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The texture as PNG bytes.</summary>
+    public unsafe byte[] EncodeToPNG()
+    {
+        var top = new Color32[pixels.Length];
+        for (int y = 0; y < Height; y++)
+            pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(top.AsSpan(y * Width, Width));
+        fixed (Color32* p = top)
+        {
+            var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* bytes;
+            fixed (byte* type = ".png\0"u8) bytes = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (bytes == null || size <= 0) return Array.Empty<byte>();
+            var result = new ReadOnlySpan<byte>(bytes, size).ToArray();
+            Raylib.MemFree(bytes);
+            return result;
+        }
+    }
+
+    public static Texture2D? FromFile(string path)
+    {
+        var tex = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(path) };
+        if (tex.LoadImage(File.ReadAllBytes(path))) return tex;
+        Log.Error($"Image {tex.Name} could not be decoded");
+        return null;
+    }
+
+    public static Texture2D WhiteTexture { get; } = Solid(Color.White);
+    public static Texture2D BlackTexture { get; } = Solid(Color.Black);
+
+    private static Texture2D Solid(Color c)
+    {
+        var t = new Texture2D(4, 4);
+        t.SetPixels32(Enumerable.Repeat((Color32)c, 16).ToArray());
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>A rectangle of a texture with a pivot and a nine-slice border (left, bottom, right, top, in pixels).</summary>
+public sealed class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Border = border;
+        Name = texture.Name;
+    }
+
+    public Texture2D Texture { get; }
+    /// <summary>In texture pixels, origin bottom left.</summary>
+    public Rect Rect { get; }
+    /// <summary>Normalised: (0.5, 0.5) is the centre.</summary>
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    public Vector4 Border { get; }
+    public Vector2 Size => Rect.Size;
+
+    /// <summary>UV rectangle of the sprite inside its texture.</summary>
+    public Rect UV => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+        => new(texture, rect, pivot, pixelsPerUnit, border);
+}
