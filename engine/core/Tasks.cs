@@ -189,8 +189,9 @@ internal static class Tasks
         switch (t.Wait)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.Seconds: return Time.ElapsedPrecise >= t.Until;
-            case WaitKind.Realtime: return Time.RealtimeSinceStartupPrecise >= t.Until;
+            // The tolerance absorbs float steps adding up to just under the target.
+            case WaitKind.Seconds: return Time.ElapsedPrecise + 1e-6 >= t.Until;
+            case WaitKind.Realtime: return Time.RealtimeSinceStartupPrecise + 1e-6 >= t.Until;
             case WaitKind.Until: return Evaluate(t, true);
             case WaitKind.While: return Evaluate(t, false);
             case WaitKind.Task: return t.Awaited == null || t.Awaited.Finished;
@@ -227,7 +228,7 @@ internal static class Tasks
             if (!moved)
             {
                 t.Stack.Pop();
-                if (t.Stack.Count == 0) { Stop(t); return; }
+                if (t.Stack.Count == 0) { Finish(t); return; }
                 continue;
             }
             if (top.Current is IEnumerator nested)
@@ -237,6 +238,18 @@ internal static class Tasks
             }
             SetWait(t, top.Current);
             return;
+        }
+    }
+
+    // A task waiting on this one goes on in the same frame, as if the two were one routine.
+    private static void Finish(TaskState t)
+    {
+        Stop(t);
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var w = running[i];
+            if (!w.Finished && w.Wait == WaitKind.Task && w.Awaited == t) Step(w);
         }
     }
 

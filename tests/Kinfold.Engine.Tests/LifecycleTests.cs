@@ -1,0 +1,243 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Engine.Tests;
+
+public class LifecycleTests : EngineTest
+{
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        { "created active", new[] { "r:Awake", "r:OnEnable", "|", "r:Start", "r:Update", "r:LateUpdate" } },
+        { "created inactive", new[] { "|" } },
+        { "created inactive then activated", new[] { "|", "r:Awake", "r:OnEnable", "||", "r:Start", "r:Update", "r:LateUpdate" } },
+        { "parent disabled then enabled", new[] { "r:Awake", "r:OnEnable", "|", "r:Start", "r:Update", "r:LateUpdate", "r:OnDisable", "||", "r:OnEnable", "r:Update", "r:LateUpdate" } },
+        { "component disabled before start", new[] { "r:Awake", "|", "||", "r:OnEnable", "r:Start", "r:Update", "r:LateUpdate" } },
+        { "destroyed", new[] { "r:Awake", "r:OnEnable", "|", "r:Start", "r:Update", "r:LateUpdate", "r:Update", "r:LateUpdate", "r:OnDisable", "r:OnDestroy" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Callbacks_come_in_engine_order(string scenario, string[] expected)
+    {
+        Host.Start();
+        GameObject parent = new("p");
+        switch (scenario)
+        {
+            case "created active":
+                Make(parent, true);
+                Frame("|");
+                break;
+            case "created inactive":
+                Make(parent, false);
+                Frame("|");
+                break;
+            case "created inactive then activated":
+                var go = Make(parent, false);
+                Frame("|");
+                go.SetActive(true);
+                Frame("||");
+                break;
+            case "parent disabled then enabled":
+                Make(parent, true);
+                Frame("|");
+                parent.SetActive(false);
+                Frame("||");
+                parent.SetActive(true);
+                Host.Step();
+                break;
+            case "component disabled before start":
+                var holder = new GameObject("r", false, typeof(Recorder));
+                var r = holder.GetComponent<Recorder>()!;
+                r.Enabled = false;
+                holder.SetActive(true);
+                Frame("|");
+                Frame("||");
+                r.Enabled = true;
+                Host.Step();
+                break;
+            case "destroyed":
+                var d = Make(parent, true);
+                Frame("|");
+                EngineObject.Destroy(d);
+                Assert.True(d != null); // still there until the frame ends
+                Host.Step();
+                Assert.True(d == null);
+                break;
+        }
+        Assert.Equal(expected, Recorder.Calls);
+    }
+
+    private static GameObject Make(GameObject parent, bool active)
+    {
+        var go = new GameObject("r", false, typeof(Recorder));
+        go.Transform.SetParent(parent.Transform, false);
+        if (active) go.SetActive(true);
+        return go;
+    }
+
+    private void Frame(string marker)
+    {
+        Recorder.Calls.Add(marker);
+        Host.Step();
+    }
+
+    private sealed class Spawner : GameBehaviour
+    {
+        public bool Spawn;
+        protected override void Update()
+        {
+            if (!Spawn) return;
+            Spawn = false;
+            Recorder.Calls.Add("spawn");
+            var r = GameObject.AddComponent<Recorder>();
+            r.Label = "late";
+        }
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_next_frame()
+    {
+        Host.Start();
+        var s = new GameObject("s").AddComponent<Spawner>();
+        Host.Step();
+        s.Spawn = true;
+        Host.Step();
+        Recorder.Calls.Add("|");
+        Host.Step();
+        // Added at run time it wakes at once, before the caller could set its fields.
+        Assert.Equal(new[] { "spawn", "s:Awake", "s:OnEnable", "|", "late:Start", "late:Update", "late:LateUpdate" }, Recorder.Calls);
+    }
+
+    private sealed class SelfDestroyer : GameBehaviour
+    {
+        public GameObject? Victim;
+        protected override void Update()
+        {
+            if (Victim != null) DestroyImmediate(Victim);
+            Victim = null;
+        }
+    }
+
+    [Fact]
+    public void Object_destroyed_immediately_during_update_gets_no_more_callbacks()
+    {
+        Host.Start();
+        var killer = new GameObject("k").AddComponent<SelfDestroyer>();
+        var victim = new GameObject("v", typeof(Recorder));
+        Host.Step();
+        Recorder.Calls.Clear();
+        killer.Victim = victim;
+        Host.Step();
+        Host.Step();
+        Assert.Equal(new[] { "v:OnDisable", "v:OnDestroy" }, Recorder.Calls);
+        Assert.True(victim == null);
+        Assert.Null(GameObject.Find("v"));
+    }
+
+    [Fact]
+    public void Scene_load_runs_awake_enable_then_scene_loaded_then_start()
+    {
+        SceneManager.Register("A", _ => new GameObject("a", typeof(Recorder)));
+        SceneManager.SceneLoaded += (s, mode) => Recorder.Calls.Add($"loaded:{s.Name}:{mode}");
+        Host.Start("A");
+        Host.Step();
+        Assert.Equal(new[] { "a:Awake", "a:OnEnable", "loaded:A:Single", "a:Start", "a:Update", "a:LateUpdate" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Builder_wires_fields_before_awake_and_inactive_objects_stay_asleep()
+    {
+        var seen = new List<string>();
+        SceneManager.Register("A", _ =>
+        {
+            var r = new GameObject("a").AddComponent<Recorder>();
+            r.Label = "wired";
+            var sleeper = new GameObject("s", typeof(Recorder));
+            sleeper.SetActive(false);
+        });
+        Host.Start("A");
+        Assert.Equal(new[] { "wired:Awake", "wired:OnEnable" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Destroyed_object_and_component_equal_null()
+    {
+        Host.Start();
+        var go = new GameObject("g");
+        var r = go.AddComponent<Recorder>();
+        EngineObject.DestroyImmediate(go);
+        Assert.True(go == null);
+        Assert.True(r == null);
+        Assert.False(go);
+        Assert.False(EngineObject.Alive(r));
+        Assert.True(go!.Equals(null));
+    }
+
+    private sealed class Pinger : GameBehaviour
+    {
+        public int Count;
+        private void Ping() => Count++;
+    }
+
+    [Fact]
+    public void Messages_reach_private_methods_and_broadcast_reaches_active_children()
+    {
+        Host.Start();
+        var root = new GameObject("root");
+        var a = root.AddComponent<Pinger>();
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform);
+        var b = child.AddComponent<Pinger>();
+        var hidden = new GameObject("hidden");
+        hidden.Transform.SetParent(root.Transform);
+        var c = hidden.AddComponent<Pinger>();
+        hidden.SetActive(false);
+
+        root.SendMessage("Ping");
+        root.BroadcastMessage("Ping");
+        Assert.Equal((2, 1, 0), (a.Count, b.Count, c.Count));
+
+        root.SendMessage("Nobody", SendMessageOptions.DontRequireReceiver);
+        Assert.Empty(Errors());
+        root.SendMessage("Nobody");
+        Assert.Contains(Errors(), e => e.Contains("Nobody"));
+    }
+
+    private sealed class AppWatcher : GameBehaviour
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnApplicationPause(bool paused) => Seen.Add("pause:" + paused);
+        protected override void OnApplicationFocus(bool focused) => Seen.Add("focus:" + focused);
+        protected override void OnApplicationQuit() => Seen.Add("quit");
+    }
+
+    [Fact]
+    public void Application_callbacks_reach_behaviours_and_quit_runs_once()
+    {
+        Host.Start();
+        var w = new GameObject("w").AddComponent<AppWatcher>();
+        Host.Pause(true);
+        Host.Pause(true);
+        Host.Pause(false);
+        Host.Focus(false);
+        Application.Quit();
+        Application.Quit();
+        Assert.Equal(new[] { "pause:True", "pause:False", "focus:False", "quit" }, w.Seen);
+        Assert.True(Host.QuitRequested);
+    }
+
+    private sealed class Thrower : GameBehaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_update_is_logged_and_others_still_run()
+    {
+        Host.Start();
+        new GameObject("t").AddComponent<Thrower>();
+        new GameObject("r", typeof(Recorder));
+        Host.Step();
+        Assert.Contains("r:Update", Recorder.Calls);
+        Assert.Contains(Errors(), e => e.Contains("boom"));
+    }
+}

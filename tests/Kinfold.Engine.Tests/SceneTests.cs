@@ -1,0 +1,102 @@
+using System.Collections;
+using Kinfold.Engine;
+
+namespace Kinfold.Engine.Tests;
+
+public class SceneTests : EngineTest
+{
+    [Fact]
+    public void Single_load_keeps_persistent_and_hidden_objects_and_destroys_the_rest()
+    {
+        SceneManager.Register("A", _ => new GameObject("inA"));
+        SceneManager.Register("B", _ => new GameObject("inB"));
+        Host.Start("A");
+        var keeper = new GameObject("keeper");
+        EngineObject.DontDestroyOnLoad(keeper);
+        var hidden = GameObject.CreateHidden("hidden");
+        var inA = GameObject.Find("inA");
+        Assert.NotNull(inA);
+        Assert.Null(GameObject.Find("hidden"));
+
+        SceneManager.LoadScene("B");
+        Host.Step();
+        Assert.True(inA == null);
+        Assert.True(keeper != null && hidden != null);
+        Assert.NotNull(GameObject.Find("inB"));
+        Assert.Equal("B", SceneManager.ActiveSceneName);
+        Assert.True(keeper.IsInLoadedScene);
+        Assert.False(hidden.IsInLoadedScene);
+    }
+
+    private sealed class Loader : GameBehaviour
+    {
+        public readonly List<string> Log = new();
+        public SceneLoadOperation? Op;
+        public IEnumerator Load()
+        {
+            Op = SceneManager.LoadSceneAsync("B")!;
+            Op.AllowSceneActivation = false;
+            while (Op.Progress < 0.9f) { Log.Add($"p{Op.Progress:0.0}"); yield return null; }
+            Log.Add("ready");
+            Op.AllowSceneActivation = true;
+            yield return Op;
+            Log.Add("done:" + SceneManager.ActiveSceneName);
+        }
+    }
+
+    [Fact]
+    public void Async_load_completes_over_frames_and_waits_for_activation()
+    {
+        SceneManager.Register("A", _ => { });
+        SceneManager.Register("B", _ => new GameObject("inB"));
+        var events = new List<string>();
+        SceneManager.SceneLoaded += (s, _) => events.Add("loaded:" + s.Name);
+        Host.Start("A");
+        var loader = new GameObject("loader").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(loader.GameObject);
+        loader.StartTask(loader.Load());
+        Host.Step(8);
+        // The task first runs before the frame that starts the load, so 0.0 is seen twice.
+        Assert.Equal(new[] { "p0.0", "p0.0", "p0.3", "p0.6", "ready", "done:B" }, loader.Log);
+        Assert.True(loader.Op!.IsDone);
+        Assert.Equal(new[] { "loaded:A", "loaded:B" }, events);
+    }
+
+    [Fact]
+    public void Unknown_scene_is_logged_and_nothing_changes()
+    {
+        SceneManager.Register("A", _ => new GameObject("inA"));
+        Host.Start("A");
+        SceneManager.LoadScene("Nope");
+        Assert.Null(SceneManager.LoadSceneAsync("Nope"));
+        Host.Step();
+        Assert.NotNull(GameObject.Find("inA"));
+        Assert.Contains(Errors(), e => e.Contains("Nope"));
+    }
+
+    [Fact]
+    public void Hooks_run_before_and_after_the_first_scene_once()
+    {
+        var log = new List<string>();
+        SceneManager.Register("A", _ => log.Add("build A"));
+        SceneManager.BeforeFirstSceneLoad += () => log.Add("before");
+        SceneManager.AfterFirstSceneLoad += () => log.Add("after");
+        Host.Start("A");
+        SceneManager.LoadScene("A");
+        Host.Step();
+        Assert.Equal(new[] { "before", "build A", "after", "build A" }, log);
+    }
+
+    [Fact]
+    public void Additive_load_keeps_the_active_scene()
+    {
+        SceneManager.Register("A", _ => new GameObject("inA"));
+        SceneManager.Register("Overlay", _ => new GameObject("inOverlay"));
+        Host.Start("A");
+        SceneManager.LoadScene("Overlay", LoadSceneMode.Additive);
+        Host.Step();
+        Assert.Equal("A", SceneManager.ActiveSceneName);
+        Assert.NotNull(GameObject.Find("inA"));
+        Assert.Equal("Overlay", GameObject.Find("inOverlay")!.Scene!.Name);
+    }
+}
