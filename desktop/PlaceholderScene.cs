@@ -5,6 +5,7 @@ using RlColor = Raylib_cs.Color;
 namespace Kinfold.Desktop;
 
 /// <summary>The window's first picture until the game's own scenes exist: a backdrop, a turning die and a title.</summary>
+[SceneRegistrar]
 public static class PlaceholderScene
 {
     public const string Name = "Placeholder";

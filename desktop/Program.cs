@@ -26,7 +26,7 @@ public static class Program
             MaxFrames = opts.Frames,
             ScreenshotPath = opts.Screenshot,
         });
-        PlaceholderScene.Register();
+        SceneRegistry.RegisterAll();
         var scene = opts.Scene ?? PlaceholderScene.Name;
         if (!SceneManager.IsRegistered(scene))
         {
@@ -34,6 +34,20 @@ public static class Program
             return 64;
         }
         return host.Run(scene);
+    }
+}
+
+/// <summary>Marks a static class whose static Register() adds scenes; the desktop calls every one at start.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class SceneRegistrarAttribute : Attribute { }
+
+public static class SceneRegistry
+{
+    public static void RegisterAll()
+    {
+        foreach (var t in typeof(SceneRegistry).Assembly.GetTypes())
+            if (t.IsDefined(typeof(SceneRegistrarAttribute), false))
+                t.GetMethod("Register", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.Invoke(null, null);
     }
 }
 

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kinfold.Engine;
+
+/// <summary>
+/// The key/value preference store: int, float and string values in one file in the game's
+/// configuration folder. Saved atomically (temporary file, then rename), on <see cref="Save"/>,
+/// on pause and on quit.
+/// </summary>
+public static class Preferences
+{
+    private enum Kind : byte { Int = 1, Float = 2, String = 3 }
+
+    private static readonly object gate = new();
+    private static Dictionary<string, (Kind kind, string value)>? values;
+    private static bool dirty;
+    private static string? pathOverride;
+    private static bool hooked;
+
+    /// <summary>The preference file; tests point it elsewhere.</summary>
+    public static string FilePath => pathOverride ?? Path.Combine(Application.ConfigPath, "preferences.txt");
+
+    /// <summary>Uses another file (null: the default) and forgets what was loaded.</summary>
+    public static void UseFile(string? path)
+    {
+        lock (gate) { pathOverride = path; values = null; dirty = false; }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => TryGet(key, Kind.Int, out var s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+        => TryGet(key, Kind.Float, out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "")
+        => TryGet(key, Kind.String, out var s) ? s : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+
+    public static bool HasKey(string key)
+    {
+        lock (gate) return Values().ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (gate) dirty |= Values().Remove(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (gate) { Values().Clear(); dirty = true; }
+    }
+
+    /// <summary>Writes the file if anything changed: a temporary file first, then a rename, so a crash leaves the old or the new one.</summary>
+    public static void Save()
+    {
+        lock (gate)
+        {
+            if (values == null || !dirty) return;
+            var sb = new StringBuilder();
+            foreach (var (k, (kind, v)) in values)
+                sb.Append((int)kind).Append('\t').Append(Escape(k)).Append('\t').Append(Escape(v)).Append('\n');
+            try
+            {
+                AtomicFile.WriteAllText(FilePath, sb.ToString());
+                dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Preferences could not be saved: {e.Message}");
+            }
+        }
+    }
+
+    private static bool TryGet(string key, Kind kind, out string value)
+    {
+        lock (gate)
+        {
+            if (Values().TryGetValue(key, out var e) && e.kind == kind) { value = e.value; return true; }
+        }
+        value = "";
+        return false;
+    }
+
+    private static void Set(string key, Kind kind, string value)
+    {
+        if (key == null) return;
+        lock (gate)
+        {
+            Values()[key] = (kind, value);
+            dirty = true;
+        }
+    }
+
+    private static Dictionary<string, (Kind kind, string value)> Values()
+    {
+        if (values != null) return values;
+        values = new Dictionary<string, (Kind kind, string value)>(StringComparer.Ordinal);
+        HookLifecycle();
+        var path = FilePath;
+        if (!File.Exists(path)) return values;
+        try
+        {
+            foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
+            {
+                var parts = line.Split('\t');
+                if (parts.Length != 3 || !byte.TryParse(parts[0], out var k) || k is < 1 or > 3) continue;
+                values[Unescape(parts[1])] = ((Kind)k, Unescape(parts[2]));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be read: {e.Message}");
+        }
+        return values;
+    }
+
+    private static void HookLifecycle()
+    {
+        if (hooked) return;
+        hooked = true;
+        World.Resetting += () => { lock (gate) { Save(); values = null; } };
+    }
+
+    internal static void OnPauseOrQuit() => Save();
+
+    private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
+
+    private static string Unescape(string s)
+    {
+        if (!s.Contains('\\')) return s;
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '\\' || i + 1 >= s.Length) { sb.Append(s[i]); continue; }
+            char n = s[++i];
+            sb.Append(n switch { 't' => '\t', 'n' => '\n', 'r' => '\r', _ => n });
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>Whole-file writes that never leave a cut file behind.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp-" + Environment.ProcessId;
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = mode ?? (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (var fs = new FileStream(tmp, options))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, full, true);
+    }
+
+    public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
+        => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), mode);
+}
