@@ -17,16 +17,21 @@ public abstract class Texture : EngineObject
     /// <summary>Bumped whenever the pixels change, so the renderer knows to upload again.</summary>
     public int Version { get; protected set; }
 
-    /// <summary>The renderer's GPU object for this texture, if it made one.</summary>
-    internal object? GpuHandle;
+    /// <summary>
+    /// The GPU texture to draw with, uploaded or refreshed as needed; null headless or when it
+    /// cannot be made. Only call on the render thread inside a window.
+    /// </summary>
+    internal abstract Raylib_cs.Texture2D? GetGpuTexture();
 
-    /// <summary>Called when the texture is destroyed, so the renderer can free its GPU copy.</summary>
-    internal static Action<Texture>? Released;
-
-    protected internal override void ReleaseResources()
+    protected static void ApplySampling(Raylib_cs.Texture2D t, FilterMode filter, TextureWrapMode wrap)
     {
-        Released?.Invoke(this);
-        GpuHandle = null;
+        Raylib.SetTextureFilter(t, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, wrap switch
+        {
+            TextureWrapMode.Repeat => Raylib_cs.TextureWrap.Repeat,
+            TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
+            _ => Raylib_cs.TextureWrap.Clamp,
+        });
     }
 }
 
@@ -48,6 +53,55 @@ public sealed class Texture2D : Texture
     }
 
     public TextureFormat Format { get; private set; }
+
+    private Raylib_cs.Texture2D gpu;
+    private int gpuVersion = -1;
+    private (FilterMode, TextureWrapMode) gpuSampling;
+
+    internal override unsafe Raylib_cs.Texture2D? GetGpuTexture()
+    {
+        if (Application.IsHeadless || destroyed) return null;
+        if (gpu.Id != 0 && (gpu.Width != Width || gpu.Height != Height)) { Raylib.UnloadTexture(gpu); gpu = default; }
+        if (gpu.Id == 0)
+        {
+            // GPU textures are top row first; ours bottom row first, so rows are flipped on upload.
+            var top = FlippedRows();
+            fixed (Color32* p = top)
+            {
+                var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(img);
+            }
+            if (gpu.Id == 0) return null;
+            gpuVersion = Version;
+            gpuSampling = default;
+        }
+        else if (gpuVersion != Version)
+        {
+            var top = FlippedRows();
+            fixed (Color32* p = top) Raylib.UpdateTexture(gpu, p);
+            gpuVersion = Version;
+        }
+        if (gpuSampling != (FilterMode, WrapMode) || gpuSampling == default)
+        {
+            ApplySampling(gpu, FilterMode, WrapMode);
+            gpuSampling = (FilterMode, WrapMode);
+        }
+        return gpu;
+    }
+
+    private Color32[] FlippedRows()
+    {
+        var top = new Color32[pixels.Length];
+        for (int y = 0; y < Height; y++)
+            pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(top.AsSpan(y * Width, Width));
+        return top;
+    }
+
+    protected internal override void ReleaseResources()
+    {
+        if (gpu.Id != 0 && !Application.IsHeadless) Raylib.UnloadTexture(gpu);
+        gpu = default;
+    }
 
     public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
@@ -119,9 +173,7 @@ public sealed class Texture2D : Texture
     /// <summary>The texture as PNG bytes.</summary>
     public unsafe byte[] EncodeToPNG()
     {
-        var top = new Color32[pixels.Length];
-        for (int y = 0; y < Height; y++)
-            pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(top.AsSpan(y * Width, Width));
+        var top = FlippedRows();
         fixed (Color32* p = top)
         {
             var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
