@@ -253,7 +253,8 @@ public sealed class AudioSource : GameBehaviour
     public float Time => main?.Time ?? 0;
     public int VoiceCount => voices.Count;
 
-    protected override void Awake() { if (PlayOnAwake && Clip != null) Play(); }
+    // At Start, so that code creating the object can configure it first.
+    protected override void Start() { if (PlayOnAwake && Clip != null && !IsPlaying) Play(); }
 
     public void Play() => PlayDelayed(0f);
 

@@ -66,7 +66,8 @@ public sealed class ParticleSystem : GameBehaviour
 
     public void UseRandom(RandomSource source) => random = source;
 
-    protected override void Awake() { if (PlayOnAwake) Play(); }
+    // At Start, so that code creating the object can configure it first.
+    protected override void Start() { if (PlayOnAwake && !IsPlaying) Play(); }
     protected override void OnEnable() { if (!all.Contains(this)) all.Add(this); RenderSystem.EnsureInstalled(); }
     protected override void OnDisable() => all.Remove(this);
 

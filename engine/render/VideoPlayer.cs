@@ -75,7 +75,8 @@ public sealed class VideoPlayer : GameBehaviour
         shownSheetFrame = Frame;
     }
 
-    protected override void Awake() { if (PlayOnAwake) Play(); }
+    // At Start, so that code creating the object can configure it first.
+    protected override void Start() { if (PlayOnAwake && !IsPlaying) Play(); }
 
     public void Play()
     {
