@@ -64,6 +64,7 @@ internal static class PhysicsWorld
     private static HashSet<(Collider, Collider)> overlaps = new();
     private static HashSet<(Collider, Collider)> overlapsNow = new();
     private static readonly Dictionary<Arbiter, Vector3> relativeVelocities = new();
+    private static readonly Dictionary<Arbiter, float> impulses = new();
 
     public static int BodyCount => bodies.Count;
 
@@ -74,6 +75,7 @@ internal static class PhysicsWorld
             if (world != null) return world;
             Install();
             world = new JWorld { SubstepCount = Substeps, NarrowPhaseFilter = new TriggerFilter() };
+            world.PostSubStep += _ => AccumulateImpulses();
             world.AllowDeactivation = true;
             return world;
         }
@@ -92,7 +94,7 @@ internal static class PhysicsWorld
         world?.Dispose();
         world = null;
         dirtyColliders.Clear(); dirtyBodies.Clear(); statics.Clear(); bodies.Clear();
-        shapeOwners.Clear(); begun.Clear(); ended.Clear(); overlaps.Clear(); overlapsNow.Clear(); relativeVelocities.Clear();
+        shapeOwners.Clear(); begun.Clear(); ended.Clear(); overlaps.Clear(); overlapsNow.Clear(); relativeVelocities.Clear(); impulses.Clear();
         Physics.Gravity = new Vector3(0, -9.81f, 0);
         Physics.QueriesHitTriggers = true;
         Physics.AutoSimulation = true;
@@ -155,7 +157,23 @@ internal static class PhysicsWorld
         c.shape = null; c.owner = null; c.attached = null; c.ownsStaticBody = false;
     }
 
-    private static void ForgetContact(Arbiter a) { begun.Remove(a); relativeVelocities.Remove(a); }
+    private static void ForgetContact(Arbiter a) { begun.Remove(a); relativeVelocities.Remove(a); impulses.Remove(a); }
+
+    // The solver's impulses are those of the last substep only: new contacts sum theirs over the step.
+    private static void AccumulateImpulses()
+    {
+        foreach (var a in begun)
+        {
+            if (a.Handle.IsZero) continue;
+            ref var cd = ref a.Handle.Data;
+            float sum = 0;
+            if ((cd.UsageMask & ContactData.MaskContact0) != 0) sum += cd.Contact0.Impulse;
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) sum += cd.Contact1.Impulse;
+            if ((cd.UsageMask & ContactData.MaskContact2) != 0) sum += cd.Contact2.Impulse;
+            if ((cd.UsageMask & ContactData.MaskContact3) != 0) sum += cd.Contact3.Impulse;
+            impulses[a] = impulses.GetValueOrDefault(a) + sum;
+        }
+    }
 
     public static void UpdateMass(Rigidbody r)
     {
@@ -298,6 +316,7 @@ internal static class PhysicsWorld
 
         foreach (var r in bodies)
         {
+            r.requestedAwake = null;
             if (r.IsKinematic) continue;
             var b = r.body!;
             if (!b.IsActive && r.written.pos == r.Transform.Position) continue;
@@ -320,7 +339,7 @@ internal static class PhysicsWorld
 
     private static void OnEnd(Arbiter a)
     {
-        if (begun.Remove(a)) { relativeVelocities.Remove(a); return; }
+        if (begun.Contains(a)) { ForgetContact(a); return; }
         var ca = FirstCollider(a.Body1); var cb = FirstCollider(a.Body2);
         if (ca != null && cb != null && !ended.Contains((ca, cb))) ended.Add((ca, cb));
     }
@@ -331,37 +350,25 @@ internal static class PhysicsWorld
         return null;
     }
 
-    private static unsafe void RaiseCollisions()
+    // Jitter's contacts begin a little before the shapes meet (speculative contacts), so a contact
+    // waits here until the solver has pushed with it: then its impulse is the impact's.
+    private static void RaiseCollisions()
     {
         if (begun.Count > 0)
         {
-            var list = begun.ToArray();
-            begun.Clear();
-            foreach (var a in list)
+            foreach (var a in begun.ToArray())
             {
-                relativeVelocities.Remove(a, out var rel);
-                if (a.Handle.IsZero) continue;
-                ref var cd = ref a.Handle.Data;
+                if (a.Handle.IsZero) { ForgetContact(a); continue; }
                 var ca = FirstCollider(a.Body1); var cb = FirstCollider(a.Body2);
-                if (ca == null || cb == null) continue;
-                var contacts = new List<ContactPoint>();
-                float total = 0;
-                Vector3 normal = Vector3.Zero;
-                for (int i = 0; i < 4; i++)
-                {
-                    uint mask = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
-                    if ((cd.UsageMask & mask) == 0) continue;
-                    ref var c = ref (i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3);
-                    total += c.Impulse;
-                    normal = Rigidbody.ToV(c.Normal);
-                    var point = Rigidbody.ToV(a.Body1.Position) + Rigidbody.ToV(c.RelativePosition1);
-                    contacts.Add(new ContactPoint { Point = point, Normal = normal, ThisCollider = ca, OtherCollider = cb });
-                }
-                if (contacts.Count == 0) continue;
-                var impulse = normal * total;
-                Dispatch(ca, new Collision(cb, ca, impulse, -rel, contacts.ToArray()));
-                Dispatch(cb, new Collision(ca, cb, impulse, rel, contacts.Select(c => new ContactPoint
-                    { Point = c.Point, Normal = -c.Normal, ThisCollider = cb, OtherCollider = ca }).ToArray()));
+                if (ca == null || cb == null) { ForgetContact(a); continue; }
+                impulses.Remove(a, out var total);
+                if (total <= 1e-6f || !ReadContacts(a, ca, cb, out var normal, out var contacts)) continue;
+                relativeVelocities.Remove(a, out var rel);
+                begun.Remove(a);
+                // Jitter's normal pushes body 2 away from body 1.
+                Dispatch(ca, new Collision(cb, ca, -normal * total, -rel, contacts));
+                Dispatch(cb, new Collision(ca, cb, normal * total, rel, contacts.Select(c => new ContactPoint
+                    { Point = c.Point, Normal = -c.Normal, Separation = c.Separation, ThisCollider = cb, OtherCollider = ca }).ToArray()));
             }
         }
         if (ended.Count > 0)
@@ -375,6 +382,25 @@ internal static class PhysicsWorld
                 DispatchExit(b, new Collision(a, b, Vector3.Zero, Vector3.Zero, Array.Empty<ContactPoint>()));
             }
         }
+    }
+
+    /// <summary>The contact points of a pair, seen from body 1, and the contact normal; false when there are none.</summary>
+    private static bool ReadContacts(Arbiter a, Collider ca, Collider cb, out Vector3 normal, out ContactPoint[] points)
+    {
+        ref var cd = ref a.Handle.Data;
+        var list = new List<ContactPoint>(4);
+        normal = Vector3.Zero;
+        for (int i = 0; i < 4; i++)
+        {
+            uint mask = i switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };
+            if ((cd.UsageMask & mask) == 0) continue;
+            ref var c = ref (i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3);
+            normal = Rigidbody.ToV(c.Normal);
+            var point = Rigidbody.ToV(a.Body1.Position) + Rigidbody.ToV(c.RelativePosition1);
+            list.Add(new ContactPoint { Point = point, Normal = normal, ThisCollider = ca, OtherCollider = cb });
+        }
+        points = list.ToArray();
+        return list.Count > 0;
     }
 
     private static void Dispatch(Collider self, Collision c) => Send(self, b => b.CallCollision(c, true));

@@ -130,21 +130,26 @@ public sealed class Rigidbody : GameBehaviour
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         body.SetActivationState(false);
+        // Jitter changes activation at the next step; until then the request is the answer.
+        requestedAwake = false;
     }
+
+    internal bool? requestedAwake;
 
     public void WakeUp()
     {
         PhysicsWorld.Sync();
+        if (body != null) requestedAwake = true;
         body?.SetActivationState(true);
     }
 
-    public bool IsSleeping() { PhysicsWorld.Sync(); return body != null && !body.IsActive; }
+    public bool IsSleeping() { PhysicsWorld.Sync(); return body != null && (requestedAwake.HasValue ? !requestedAwake.Value : !body.IsActive); }
 
     internal void ApplyDamping()
     {
         if (body == null) return;
-        float dt = Time.FixedDeltaTime / Math.Max(1, PhysicsWorld.Substeps);
-        // Per substep, as Jitter damps: v *= 1 - d, which matches v' = -drag v over the step.
+        float dt = Time.FixedDeltaTime;
+        // Jitter damps once a step, v *= 1 - d; this d makes that v' = -drag v over the step.
         float lin = MathEx.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
         float ang = MathEx.Clamp(1f - 1f / (1f + angularDrag * dt), 0f, 1f);
         body.Damping = (lin, ang);
