@@ -59,6 +59,7 @@ internal static class PhysicsWorld
     private static readonly List<Collider> statics = new();
     private static readonly List<Rigidbody> bodies = new();
     private static readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new();
+    private static readonly Dictionary<ulong, Collider> shapeIds = new();
     private static readonly List<Arbiter> begun = new();
     private static readonly List<(Collider a, Collider b)> ended = new();
     private static HashSet<(Collider, Collider)> overlaps = new();
@@ -94,7 +95,7 @@ internal static class PhysicsWorld
         world?.Dispose();
         world = null;
         dirtyColliders.Clear(); dirtyBodies.Clear(); statics.Clear(); bodies.Clear();
-        shapeOwners.Clear(); begun.Clear(); ended.Clear(); overlaps.Clear(); overlapsNow.Clear(); relativeVelocities.Clear(); impulses.Clear();
+        shapeOwners.Clear(); shapeIds.Clear(); begun.Clear(); ended.Clear(); overlaps.Clear(); overlapsNow.Clear(); relativeVelocities.Clear(); impulses.Clear();
         Physics.Gravity = new Vector3(0, -9.81f, 0);
         Physics.QueriesHitTriggers = true;
         Physics.AutoSimulation = true;
@@ -139,7 +140,7 @@ internal static class PhysicsWorld
 
     private static void RemoveShape(Collider c)
     {
-        if (c.shape != null) shapeOwners.Remove(c.shape);
+        if (c.shape != null) { shapeOwners.Remove(c.shape); shapeIds.Remove(c.shape.ShapeId); }
         if (c.owner != null && c.shape != null && world != null)
         {
             if (c.ownsStaticBody) { world.Remove(c.owner); statics.Remove(c); }
@@ -277,6 +278,7 @@ internal static class PhysicsWorld
         }
         c.shape = shape;
         shapeOwners[shape] = c;
+        shapeIds[shape.ShapeId] = c;
     }
 
     private static void SyncBodiesOnly()
@@ -340,8 +342,20 @@ internal static class PhysicsWorld
     private static void OnEnd(Arbiter a)
     {
         if (begun.Contains(a)) { ForgetContact(a); return; }
-        var ca = FirstCollider(a.Body1); var cb = FirstCollider(a.Body2);
+        var (ca, cb) = CollidersOf(a);
         if (ca != null && cb != null && !ended.Contains((ca, cb))) ended.Add((ca, cb));
+    }
+
+    // Jitter keeps one contact per pair of shapes; its key names the two shapes.
+    private static (Collider? a, Collider? b) CollidersOf(Arbiter arbiter)
+    {
+        if (!arbiter.Handle.IsZero)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if (shapeIds.TryGetValue(key.Key1, out var k1) && shapeIds.TryGetValue(key.Key2, out var k2))
+                return k1.owner == arbiter.Body1 ? (k1, k2) : (k2, k1);
+        }
+        return (FirstCollider(arbiter.Body1), FirstCollider(arbiter.Body2));
     }
 
     private static Collider? FirstCollider(RigidBody b)
@@ -359,7 +373,7 @@ internal static class PhysicsWorld
             foreach (var a in begun.ToArray())
             {
                 if (a.Handle.IsZero) { ForgetContact(a); continue; }
-                var ca = FirstCollider(a.Body1); var cb = FirstCollider(a.Body2);
+                var (ca, cb) = CollidersOf(a);
                 if (ca == null || cb == null) { ForgetContact(a); continue; }
                 impulses.Remove(a, out var total);
                 if (total <= 1e-6f || !ReadContacts(a, ca, cb, out var normal, out var contacts)) continue;

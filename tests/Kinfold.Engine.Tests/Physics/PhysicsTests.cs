@@ -177,4 +177,25 @@ public class PhysicsTests : EngineTest
         Host.Step();
         Assert.True(body.Position.Z > 99f);
     }
+
+    [Fact]
+    public void Child_colliders_move_with_the_body_and_are_named_in_its_collisions()
+    {
+        Floor();
+        var go = new GameObject("Pawn");
+        go.Transform.Position = new Vector3(0, 2, 0);
+        go.AddComponent<SphereCollider>().Radius = 0.3f;
+        var foot = new GameObject("Foot");
+        foot.Transform.SetParent(go.Transform, false);
+        foot.Transform.LocalPosition = new Vector3(0, -0.8f, 0);
+        foot.AddComponent<BoxCollider>().Size = new Vector3(1, 0.2f, 1);
+        var body = go.AddComponent<Rigidbody>();
+        var log = go.AddComponent<ContactLog>();
+        Host.RunUntil(() => log.Enters.Count > 0, 200);
+        Assert.Equal("Foot", log.Enters[0].ThisCollider.Name);
+        Assert.Same(body, foot.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Host.Step(150);
+        // The foot's bottom rests on the floor: 0.8 below the body plus half its height.
+        Assert.InRange(go.Transform.Position.Y, 0.85f, 0.95f);
+    }
 }
