@@ -49,12 +49,12 @@ public static class Engine3DScene
         smoke.RateOverTime = 0;
         smoke.StartLifetime = 0.9f;
         smoke.StartSpeed = 1.6f;
-        smoke.StartSize = 0.35f;
+        smoke.StartSize = 0.45f;
         smoke.ConeAngle = 70f;
         smoke.GravityModifier = -0.05f;
         smoke.EndSizeFactor = 2.2f;
-        smoke.StartColor = new Color(1f, 0.95f, 0.85f, 0.9f);
-        smoke.EndColor = new Color(0.9f, 0.9f, 0.9f, 0f);
+        smoke.StartColor = new Color(0.62f, 0.56f, 0.5f, 0.9f);
+        smoke.EndColor = new Color(0.8f, 0.78f, 0.75f, 0f);
 
         var cube = Primitives.CreateObject(PrimitiveType.Cube, "Die");
         cube.Transform.Position = new Vector3(0.4f, 3.2f, 0.3f);
@@ -204,7 +204,7 @@ internal sealed class BounceEffects : GameBehaviour
         if (Smoke != null)
         {
             Smoke.Transform.Position = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
-            Smoke.Emit(Math.Clamp((int)(strength * 12), 4, 30));
+            Smoke.Emit(Math.Clamp((int)(strength * 40), 10, 40));
         }
         GetComponent<AudioSource>()?.PlayOneShot(Thud, Math.Clamp(strength, 0.2f, 1f));
     }

@@ -34,14 +34,26 @@ public sealed class Mesh : EngineObject
     public Vector3[] Vertices
     {
         get => (Vector3[])vertices.Clone();
-        set { vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone(); RecalculateBounds(); Changed(); }
+        set
+        {
+            vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
+            // Triangles must not point past the new vertex list.
+            for (int s = 0; s < submeshes.Count; s++)
+                if (submeshes[s].Any(i => i >= vertices.Length))
+                {
+                    Log.Warning($"Mesh {Name}: submesh {s} referred to vertices that are gone; its triangles were cleared");
+                    submeshes[s] = Array.Empty<int>();
+                }
+            RecalculateBounds();
+            Changed();
+        }
     }
 
-    public Vector3[] Normals { get => (Vector3[])normals.Clone(); set { normals = CopyOrEmpty(value, "normals"); Changed(); } }
-    public Vector2[] UV { get => (Vector2[])uv.Clone(); set { uv = CopyOrEmpty(value, "uv"); Changed(); } }
-    public Vector2[] UV2 { get => (Vector2[])uv2.Clone(); set { uv2 = CopyOrEmpty(value, "uv2"); Changed(); } }
-    public Vector4[] Tangents { get => (Vector4[])tangents.Clone(); set { tangents = CopyOrEmpty(value, "tangents"); Changed(); } }
-    public Color32[] Colors32 { get => (Color32[])colors.Clone(); set { colors = CopyOrEmpty(value, "colours"); Changed(); } }
+    public Vector3[] Normals { get => (Vector3[])normals.Clone(); set => SetPerVertex(ref normals, value, "normals"); }
+    public Vector2[] UV { get => (Vector2[])uv.Clone(); set => SetPerVertex(ref uv, value, "uv"); }
+    public Vector2[] UV2 { get => (Vector2[])uv2.Clone(); set => SetPerVertex(ref uv2, value, "uv2"); }
+    public Vector4[] Tangents { get => (Vector4[])tangents.Clone(); set => SetPerVertex(ref tangents, value, "tangents"); }
+    public Color32[] Colors32 { get => (Color32[])colors.Clone(); set => SetPerVertex(ref colors, value, "colours"); }
 
     public Color[] Colors
     {
@@ -54,19 +66,16 @@ public sealed class Mesh : EngineObject
     public ReadOnlySpan<Vector3> RawNormals => normals;
 
     // A per-vertex array must match the vertex count or be empty; a mismatch is refused, not stored.
-    private T[] CopyOrEmpty<T>(T[]? value, string what)
+    private void SetPerVertex<T>(ref T[] field, T[]? value, string what)
     {
-        if (value == null || value.Length == 0) return Array.Empty<T>();
-        if (value.Length != vertices.Length)
+        if (value == null || value.Length == 0) field = Array.Empty<T>();
+        else if (value.Length != vertices.Length)
         {
             Log.Error($"Mesh {Name}: {value.Length} {what} for {vertices.Length} vertices; ignored");
-            return what switch
-            {
-                "normals" => (T[])(object)normals, "uv" => (T[])(object)uv, "uv2" => (T[])(object)uv2,
-                "tangents" => (T[])(object)tangents, _ => (T[])(object)colors,
-            };
+            return;
         }
-        return (T[])value.Clone();
+        else field = (T[])value.Clone();
+        Changed();
     }
 
     public int SubMeshCount

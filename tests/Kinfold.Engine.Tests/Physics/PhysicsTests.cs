@@ -7,7 +7,12 @@ public sealed class ContactLog : GameBehaviour
     public readonly List<Collision> Enters = new();
     public readonly List<string> Triggers = new();
     public int Exits;
-    protected override void OnCollisionEnter(Collision c) => Enters.Add(c);
+    public float FirstEnterTime = -1;
+    protected override void OnCollisionEnter(Collision c)
+    {
+        if (Enters.Count == 0) FirstEnterTime = Time.FixedElapsed;
+        Enters.Add(c);
+    }
     protected override void OnCollisionExit(Collision c) => Exits++;
     protected override void OnTriggerEnter(Collider other) => Triggers.Add("enter " + other.Name);
     protected override void OnTriggerExit(Collider other) => Triggers.Add("exit " + other.Name);
@@ -51,6 +56,8 @@ public class PhysicsTests : EngineTest
         // A corner strikes first: part of the blow turns the cube, so the impulse is below m v (1 + e).
         Assert.True(first.Impulse.Length() > 1f, $"impulse {first.Impulse}");
         Assert.True(log.Enters.Count >= 2, "the cube should bounce");
+        // A corner of the turned cube is about 0.85 above its centre: it falls some 2.15 m, 0.66 s at 9.81 m/s².
+        Assert.InRange(log.FirstEnterTime, 0.55f, 0.75f);
         Assert.True(first.Impulse.Y > 0, "the impulse pushes the cube up");
         Assert.True(first.ContactCount > 0);
         Assert.True(first.RelativeVelocity.Length() > 1f);
