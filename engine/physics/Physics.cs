@@ -318,9 +318,22 @@ internal static class PhysicsWorld
 
         foreach (var r in bodies)
         {
+            var b = r.body!;
+            if (r.requestedAwake == false)
+            {
+                // Put to sleep before this step (a replay posing it, say): it stays where it was put,
+                // although moving it has woken it in Jitter for this one step.
+                if (Rigidbody.ToV(b.Position) != r.Transform.Position) b.Position = Rigidbody.ToJ(r.Transform.Position);
+                if (Rigidbody.ToQ(b.Orientation) != r.Transform.Rotation) b.Orientation = Rigidbody.ToJ(r.Transform.Rotation);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                b.SetActivationState(false);
+                r.written = (r.Transform.Position, r.Transform.Rotation);
+                if (!b.IsActive) r.requestedAwake = null;
+                continue;
+            }
             r.requestedAwake = null;
             if (r.IsKinematic) continue;
-            var b = r.body!;
             if (!b.IsActive && r.written.pos == r.Transform.Position) continue;
             var pos = Rigidbody.ToV(b.Position);
             var rot = Rigidbody.ToQ(b.Orientation);

@@ -52,16 +52,24 @@ public static class ScalableBufferManager
     }
 }
 
+/// <summary>One frame's timing as a platform reports it: CPU time stamps and frame times in milliseconds.</summary>
 public struct FrameTiming
 {
+    public ulong CpuTimePresentCalled;
+    public ulong CpuTimeFrameComplete;
     public double CpuFrameTime;
     public double GpuFrameTime;
 }
 
-/// <summary>GPU frame timings: raylib gives none, so capture reports nothing and callers fall back.</summary>
+/// <summary>
+/// Frame timings: raylib measures no GPU time, so both timer frequencies are 0 (unsupported),
+/// capture does nothing and no timings are returned; callers fall back to their defaults.
+/// </summary>
 public static class FrameTimingManager
 {
     public static bool IsSupported => false;
+    public static ulong GetCpuTimerFrequency() => 0;
+    public static ulong GetGpuTimerFrequency() => 0;
     public static void CaptureFrameTimings() { }
     /// <summary>Always 0: no timings are available.</summary>
     public static uint GetLatestTimings(uint count, FrameTiming[] into) => 0;

@@ -205,4 +205,37 @@ public class PhysicsTests : EngineTest
         // The foot's bottom rests on the floor: 0.8 below the body plus half its height.
         Assert.InRange(go.Transform.Position.Y, 0.85f, 0.95f);
     }
+
+    [Fact]
+    public void A_sleeping_body_posed_by_code_each_step_stays_where_it_is_put()
+    {
+        Floor();
+        var (go, body, log) = Cube(new Vector3(0, 3, 0), Quaternion.Identity);
+        var replay = go.AddComponent<PoseReplay>();
+        Host.Step(50);
+        Assert.Equal(replay.Last, go.Transform.Position);
+        Assert.True(body.IsSleeping());
+        Assert.Empty(log.Enters);
+        replay.Enabled = false;
+        go.GetComponent<BoxCollider>()!.Enabled = true;
+        body.WakeUp();
+        Host.Step(100);
+        Assert.InRange(go.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}
+
+/// <summary>Poses its object each physics step with the body asleep and the collider off, as a recorded throw plays back.</summary>
+public sealed class PoseReplay : GameBehaviour
+{
+    public Vector3 Last;
+    private int step;
+
+    protected override void FixedUpdate()
+    {
+        GetComponent<BoxCollider>()!.Enabled = false;
+        Last = new Vector3(step * 0.01f, 2f + MathF.Sin(step * 0.1f), 0);
+        Transform.Position = Last;
+        step++;
+        GetComponent<Rigidbody>()!.Sleep();
+    }
 }
