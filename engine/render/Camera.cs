@@ -43,7 +43,8 @@ public sealed class Camera : GameBehaviour
     public event Action<Camera>? PreRender;
     public event Action<Camera>? PostRender;
 
-    internal bool renderOnceRequested;
+    /// <summary>Settings captured by <see cref="Render"/> on a screen camera, drawn in this frame's pass.</summary>
+    internal readonly List<(CameraClearFlags clear, Color background, int mask, Rect rect)> pendingOnce = new();
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main
@@ -58,14 +59,18 @@ public sealed class Camera : GameBehaviour
     public static IReadOnlyList<Camera> AllCameras => all.Where(c => c.IsActiveAndEnabled).ToArray();
     public static int AllCamerasCount => all.Count(c => c.IsActiveAndEnabled);
 
-    protected override void OnEnable() { if (!all.Contains(this)) all.Add(this); RenderSystem.EnsureInstalled(); }
-    protected override void OnDisable() => all.Remove(this);
+    // Every woken camera is known, so that a disabled one can still be drawn once.
+    protected override void Awake() { if (!all.Contains(this)) all.Add(this); RenderSystem.EnsureInstalled(); }
+    protected override void OnDestroy() => all.Remove(this);
 
-    /// <summary>Draws this camera now into its target (also when disabled), as at the end of the frame.</summary>
+    /// <summary>
+    /// Draws this camera once, also when disabled: into its target texture at once, or onto the
+    /// screen in this frame's camera pass with the settings it has now.
+    /// </summary>
     public void Render()
     {
-        renderOnceRequested = true;
-        RenderSystem.RenderNow(this);
+        if (TargetTexture != null) RenderSystem.RenderNow(this);
+        else pendingOnce.Add((ClearFlags, BackgroundColor, CullingMask, Rect));
     }
 
     // ---- geometry --------------------------------------------------------------------------

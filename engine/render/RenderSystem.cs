@@ -64,7 +64,7 @@ internal static class RenderSystem
         else ScreenState.UpdateOrientation();
 
         order.Clear();
-        foreach (var c in Camera.all) if (c.IsActiveAndEnabled || c.renderOnceRequested) order.Add(c);
+        foreach (var c in Camera.all) if (c.IsActiveAndEnabled || c.pendingOnce.Count > 0) order.Add(c);
         order.Sort((a, b) =>
         {
             int ta = a.TargetTexture != null ? 0 : 1, tb = b.TargetTexture != null ? 0 : 1;
@@ -75,20 +75,30 @@ internal static class RenderSystem
         LastDrawCalls = 0;
         foreach (var cam in order)
         {
-            cam.renderOnceRequested = false;
-            Draw(cam, window);
+            if (cam.pendingOnce.Count > 0) DrawPendingOnce(cam, window);
+            if (cam.IsActiveAndEnabled) Draw(cam, window);
         }
         DebugDraw.Expire();
     }
 
+    /// <summary>Draws a camera with a target texture now, outside the frame's pass.</summary>
     public static void RenderNow(Camera cam)
     {
         EnsureInstalled();
-        bool window = !Application.IsHeadless && Raylib.IsWindowReady();
-        // A screen camera can only draw inside the frame; it is drawn once in this frame's pass.
-        if (cam.TargetTexture == null) return;
-        cam.renderOnceRequested = false;
-        Draw(cam, window);
+        Draw(cam, !Application.IsHeadless && Raylib.IsWindowReady());
+    }
+
+    // A screen camera can only draw inside the frame: its one-off draws use the settings it had when asked.
+    private static void DrawPendingOnce(Camera cam, bool window)
+    {
+        var now = (cam.ClearFlags, cam.BackgroundColor, cam.CullingMask, cam.Rect);
+        foreach (var once in cam.pendingOnce.ToArray())
+        {
+            (cam.ClearFlags, cam.BackgroundColor, cam.CullingMask, cam.Rect) = once;
+            try { Draw(cam, window); }
+            finally { (cam.ClearFlags, cam.BackgroundColor, cam.CullingMask, cam.Rect) = now; }
+        }
+        cam.pendingOnce.Clear();
     }
 
     private static void UpdateVisibility()

@@ -114,6 +114,32 @@ public class CameraTests : EngineTest
     }
 
     [Fact]
+    public void Render_once_draws_a_disabled_camera_with_the_settings_it_had_when_asked()
+    {
+        var cam = new GameObject("Safe").AddComponent<Camera>();
+        var seen = new List<(CameraClearFlags, int)>();
+        cam.PreRender += c => seen.Add((c.ClearFlags, c.CullingMask));
+        cam.Enabled = false;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.CullingMask = 0;
+        cam.Render();
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.CullingMask = ~0;
+        Assert.Empty(seen);
+        Host.Step(2);
+        Assert.Equal(new[] { (CameraClearFlags.SolidColor, 0) }, seen);
+        Assert.Equal(CameraClearFlags.Depth, cam.ClearFlags);
+
+        var target = new GameObject("Snapshot").AddComponent<Camera>();
+        target.Enabled = false;
+        int drawn = 0;
+        target.PostRender += _ => drawn++;
+        target.TargetTexture = RenderTexture.GetTemporary(16, 16);
+        target.Render();
+        Assert.Equal(1, drawn);
+    }
+
+    [Fact]
     public void Temporary_render_textures_are_reused_by_size()
     {
         var a = RenderTexture.GetTemporary(64, 32);
