@@ -234,8 +234,16 @@ public sealed class AudioSource : GameBehaviour
         public Sound? Native;
     }
 
-    private readonly List<Voice> voices = new();
+    private List<Voice> voices = new();
     private Voice? main;
+
+    // A copy plays nothing of the original's.
+    internal override void OnClonedInternal()
+    {
+        base.OnClonedInternal();
+        voices = new List<Voice>();
+        main = null;
+    }
 
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;

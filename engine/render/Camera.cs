@@ -44,7 +44,16 @@ public sealed class Camera : GameBehaviour
     public event Action<Camera>? PostRender;
 
     /// <summary>Settings captured by <see cref="Render"/> on a screen camera, drawn in this frame's pass.</summary>
-    internal readonly List<(CameraClearFlags clear, Color background, int mask, Rect rect)> pendingOnce = new();
+    internal List<(CameraClearFlags clear, Color background, int mask, Rect rect)> pendingOnce = new();
+
+    internal override void OnClonedInternal()
+    {
+        base.OnClonedInternal();
+        pendingOnce = new();
+        PreRender = null;
+        PostRender = null;
+        ImageOverride = null;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main

@@ -44,7 +44,7 @@ public sealed class ParticleSystem : GameBehaviour
     public float ConeAngle { get; set; } = 25f;
     /// <summary>Particles per second while playing.</summary>
     public float RateOverTime { get; set; } = 10f;
-    public List<Burst> Bursts { get; } = new();
+    public List<Burst> Bursts { get; private set; } = new();
     public int MaxParticles { get; set; } = 1000;
     /// <summary>Multiplies physics gravity.</summary>
     public float GravityModifier { get; set; }
@@ -65,6 +65,17 @@ public sealed class ParticleSystem : GameBehaviour
     public float Time => time;
 
     public void UseRandom(RandomSource source) => random = source;
+
+    // A copy starts empty, with settings of its own.
+    internal override void OnClonedInternal()
+    {
+        base.OnClonedInternal();
+        particles = new Particle[64];
+        count = 0;
+        playing = false;
+        Bursts = new List<Burst>(Bursts);
+        random = new RandomSource(Environment.TickCount ^ InstanceId);
+    }
 
     // At Start, so that code creating the object can configure it first.
     protected override void Start() { if (PlayOnAwake && !IsPlaying) Play(); }

@@ -13,6 +13,15 @@ public sealed class VideoPlayer : GameBehaviour
     private int shownSheetFrame = -1;
     private float clock;
 
+    internal override void OnClonedInternal()
+    {
+        base.OnClonedInternal();
+        frames = new List<Texture2D>(frames);
+        sheetFrame = null;
+        shownSheetFrame = -1;
+        LoopPointReached = null;
+    }
+
     public float FrameRate { get; set; } = 24f;
     public bool Loop { get; set; } = true;
     public bool PlayOnAwake { get; set; }

@@ -191,3 +191,40 @@ public class ParticleAndVideoTests : EngineTest
         Assert.Equal(1, ends);
     }
 }
+
+public class EngineComponentCloneTests : EngineTest
+{
+    [Fact]
+    public void Copies_of_a_template_get_their_own_particles_sounds_and_camera_state()
+    {
+        Resources.RegisterTemplate("fx", () =>
+        {
+            var go = new GameObject("Fx");
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.StartLifetime = 10;
+            ps.Bursts.Add(new ParticleSystem.Burst(0, 3));
+            go.AddComponent<AudioSource>().PlayOnAwake = false;
+            go.AddComponent<Camera>().Enabled = false;
+            return go;
+        });
+        var a = EngineObject.Instantiate(Resources.LoadTemplate("fx")!);
+        var b = EngineObject.Instantiate(Resources.LoadTemplate("fx")!);
+        var pa = a.GetComponent<ParticleSystem>()!; var pb = b.GetComponent<ParticleSystem>()!;
+        pa.Emit(5);
+        pa.Bursts.Add(new ParticleSystem.Burst(1, 1));
+        Assert.Equal(5, pa.ParticleCount);
+        Assert.Equal(0, pb.ParticleCount);
+        Assert.Single(pb.Bursts);
+
+        var clip = AudioClip.Create("c", 100, 1, 100);
+        a.GetComponent<AudioSource>()!.PlayOneShot(clip);
+        Assert.Equal(0, b.GetComponent<AudioSource>()!.VoiceCount);
+
+        a.GetComponent<Camera>()!.Render();
+        int drawnB = 0;
+        b.GetComponent<Camera>()!.PreRender += _ => drawnB++;
+        Host.Step();
+        Assert.Equal(0, drawnB);
+    }
+}
