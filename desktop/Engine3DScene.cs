@@ -184,8 +184,17 @@ public static class Engine3DScene
         Block("Top", new Vector3(0, 1.2f, 0), Color.Red);
         Block("Bottom", new Vector3(0, -1.2f, 0), Color.Blue);
         Block("Right", new Vector3(1.3f, 0, 0), Color.Green);
+        // A second camera whose picture is replaced, as a video overlay does: it must read back yellow.
+        var overlay = new RenderTexture(16, 16, 16) { Name = "Overlay" };
+        var overlayCam = new GameObject("Overlay Camera").AddComponent<Camera>();
+        overlayCam.TargetTexture = overlay;
+        var yellow = new Texture2D(4, 4);
+        yellow.SetPixels32(Enumerable.Repeat((Color32)Color.Yellow, 16).ToArray());
+        yellow.Apply();
+        overlayCam.ImageOverride = _ => yellow;
         var probe = new GameObject("Probe").AddComponent<ReadbackProbe>();
-        probe.Target = target;
+        probe.Targets = new[] { ("readback.png", target), ("overlay.png", overlay) };
+        probe.SnapshotCamera = cam;
         new GameObject("View").AddComponent<TextureCorner>().Texture = target;
     }
 }
@@ -233,19 +242,41 @@ internal sealed class TextureCorner : GameBehaviour
 
 internal sealed class ReadbackProbe : GameBehaviour
 {
-    public RenderTexture? Target;
+    public (string file, RenderTexture texture)[] Targets = Array.Empty<(string, RenderTexture)>();
+    /// <summary>Drawn once, outside the frame's pass, into a temporary texture read back as "snapshot.png".</summary>
+    public Camera? SnapshotCamera;
     private int frames;
 
     protected override void LateUpdate()
     {
-        if (++frames != 5 || Target == null) return;
-        var tex = new Texture2D(Target.Width, Target.Height);
-        RenderTexture.Active = Target;
-        bool ok = tex.ReadPixels(new Rect(0, 0, Target.Width, Target.Height), 0, 0);
-        RenderTexture.Active = null;
+        if (++frames != 5) return;
+        foreach (var (file, target) in Targets) Save(file, target);
+        if (SnapshotCamera == null) return;
+        var keep = SnapshotCamera.TargetTexture;
+        var temp = RenderTexture.GetTemporary(64, 64, 16);
+        try
+        {
+            SnapshotCamera.TargetTexture = temp;
+            SnapshotCamera.Render();
+            Save("snapshot.png", temp);
+        }
+        finally
+        {
+            SnapshotCamera.TargetTexture = keep;
+            RenderTexture.ReleaseTemporary(temp);
+        }
+    }
+
+    private static void Save(string file, RenderTexture target)
+    {
+        var previous = RenderTexture.Active;
+        var tex = new Texture2D(target.Width, target.Height);
+        RenderTexture.Active = target;
+        bool ok = tex.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
+        RenderTexture.Active = previous;
         tex.Apply();
-        if (!ok) { Log.Error("Render texture could not be read back"); return; }
-        var path = Path.Combine(Application.PersistentDataPath, "readback.png");
+        if (!ok) { Log.Error($"Render texture {target.Name} could not be read back"); return; }
+        var path = Path.Combine(Application.PersistentDataPath, file);
         AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
         Log.Info("Render texture read back to " + path);
     }

@@ -214,7 +214,8 @@ public sealed class Mesh : EngineObject
 
     protected internal override void ReleaseResources()
     {
-        if (!Application.IsHeadless) ReleaseGpu();
+        // After the window has closed the GPU copies are gone with its context.
+        if (!Application.IsHeadless && Raylib.IsWindowReady()) ReleaseGpu();
         gpu = null;
     }
 

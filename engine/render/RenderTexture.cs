@@ -60,7 +60,8 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the GPU buffers; the texture can be created again.</summary>
     public void Release()
     {
-        if (gpu.Id != 0 && !Application.IsHeadless) Raylib.UnloadRenderTexture(gpu);
+        // After the window has closed the buffers are gone with its context.
+        if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(gpu);
         gpu = default;
         created = false;
     }

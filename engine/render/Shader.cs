@@ -113,7 +113,7 @@ public sealed partial class Shader : EngineObject
 
     protected internal override void ReleaseResources()
     {
-        if (gpu.Id != 0 && !Application.IsHeadless) Raylib.UnloadShader(gpu);
+        if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadShader(gpu);
         gpu = default;
     }
 }

@@ -55,12 +55,19 @@ public class Engine3DWindowTests
     public async Task Render_texture_pixels_read_back_upright()
     {
         var dir = await RunScene("engine-3d-readback", 10, null);
-        var tex = Png(Path.Combine(dir.FullName, "data", "readback.png"));
-        Assert.Equal(64, tex.Width);
-        Near(new Color32(255, 0, 0), tex.GetPixel32(32, 58), "top");
-        Near(new Color32(0, 0, 255), tex.GetPixel32(32, 5), "bottom");
-        Near(new Color32(0, 255, 0), tex.GetPixel32(60, 32), "right");
-        Near(new Color32(0, 0, 0), tex.GetPixel32(3, 32), "left");
+        // Drawn in the frame's pass, and once more at once into a temporary texture (a snapshot).
+        foreach (var file in new[] { "readback.png", "snapshot.png" })
+        {
+            var tex = Png(Path.Combine(dir.FullName, "data", file));
+            Assert.Equal(64, tex.Width);
+            Near(new Color32(255, 0, 0), tex.GetPixel32(32, 58), file + " top");
+            Near(new Color32(0, 0, 255), tex.GetPixel32(32, 5), file + " bottom");
+            Near(new Color32(0, 255, 0), tex.GetPixel32(60, 32), file + " right");
+            Near(new Color32(0, 0, 0), tex.GetPixel32(3, 32), file + " left");
+        }
+        // A camera whose picture a hook replaces holds the hook's texture.
+        var overlay = Png(Path.Combine(dir.FullName, "data", "overlay.png"));
+        Near(new Color32(255, 235, 4), overlay.GetPixel32(8, 8), "replaced picture");
         dir.Delete(true);
     }
 }
