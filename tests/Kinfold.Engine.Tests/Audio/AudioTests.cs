@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 
-namespace Kinfold.Engine.Tests.Audio;
+namespace Kinfold.Engine.Tests;
 
 public class AudioTests : EngineTest
 {

@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 
-namespace Kinfold.Engine.Tests.Physics;
+namespace Kinfold.Engine.Tests;
 
 public sealed class ContactLog : GameBehaviour
 {
@@ -73,26 +73,26 @@ public class PhysicsTests : EngineTest
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         Host.Step();
 
-        Assert.True(Kinfold.Engine.Physics.Raycast(new Ray(new Vector3(2, 5, 0), Vector3.UnitY * -1), out var hit));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(2, 5, 0), Vector3.UnitY * -1), out var hit));
         Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Equal(1f, hit.Point.Y, 2);
         Assert.Equal(4f, hit.Distance, 2);
         Assert.Equal(1f, hit.Normal.Y, 3);
         Assert.NotNull(hit.Rigidbody);
 
-        Assert.True(Kinfold.Engine.Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit));
+        Assert.True(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit));
         Assert.Equal("Ball", hit.Collider.Name);
         Assert.Equal(-2.5f, hit.Point.X, 2);
         Assert.Equal(-1f, hit.Normal.X, 3);
         Assert.Null(hit.Rigidbody);
 
-        Assert.True(Kinfold.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
         Assert.Equal("Floor", hit.Collider.Name);
         Assert.Equal(0f, hit.Point.Y, 2);
 
-        Assert.False(Kinfold.Engine.Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitY, out _));
-        Assert.False(Kinfold.Engine.Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out _, 2f));
-        var all = Kinfold.Engine.Physics.RaycastAll(new Ray(new Vector3(-5, 0.9f, 0), Vector3.UnitX));
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitY, out _));
+        Assert.False(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out _, 2f));
+        var all = Physics.RaycastAll(new Ray(new Vector3(-5, 0.9f, 0), Vector3.UnitX));
         Assert.Equal(new[] { "Ball", "Cube" }, all.Select(h => h.Collider.Name));
     }
 
@@ -107,15 +107,15 @@ public class PhysicsTests : EngineTest
         trigger.IsTrigger = true;
         Host.Step();
         var ray = new Ray(new Vector3(0, 0, -10), Vector3.UnitZ);
-        Assert.True(Kinfold.Engine.Physics.Raycast(ray, out var hit));
+        Assert.True(Physics.Raycast(ray, out var hit));
         Assert.Equal("Zone", hit.Collider.Name);
-        Assert.True(Kinfold.Engine.Physics.Raycast(ray, out hit, 100, Kinfold.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.Raycast(ray, out hit, 100, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
         Assert.Equal("Wall", hit.Collider.Name);
-        Assert.False(Kinfold.Engine.Physics.Raycast(ray, out _, 100, ~(1 << 3), QueryTriggerInteraction.Ignore));
+        Assert.False(Physics.Raycast(ray, out _, 100, ~(1 << 3), QueryTriggerInteraction.Ignore));
         wall.GetComponent<BoxCollider>()!.Enabled = false;
-        Assert.False(Kinfold.Engine.Physics.Raycast(ray, out _, 100, Kinfold.Engine.Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.False(Physics.Raycast(ray, out _, 100, Physics.AllLayers, QueryTriggerInteraction.Ignore));
         wall.GetComponent<BoxCollider>()!.Enabled = true;
-        Assert.True(Kinfold.Engine.Physics.Raycast(ray, out _, 100, Kinfold.Engine.Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.Raycast(ray, out _, 100, Physics.AllLayers, QueryTriggerInteraction.Ignore));
     }
 
     [Fact]

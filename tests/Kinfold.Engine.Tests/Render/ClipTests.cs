@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 
-namespace Kinfold.Engine.Tests.Render;
+namespace Kinfold.Engine.Tests;
 
 public class ClipTests : EngineTest
 {
