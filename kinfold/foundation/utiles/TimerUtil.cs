@@ -14,6 +14,12 @@ public sealed class TimerUtil : GameBehaviour
     private static int lastID;
     private static readonly Dictionary<int, TaskHandle> timers = new();
 
+    static TimerUtil() => WorldEvents.Resetting += () =>
+    {
+        instance = null;
+        timers.Clear();
+    };
+
     private Queue<Action> runQueue = new();
     private readonly object _Lock = new();
 
@@ -23,7 +29,6 @@ public sealed class TimerUtil : GameBehaviour
         {
             if (instance == null)
             {
-                // A new world (after a reset) has none of the old holder's tasks.
                 timers.Clear();
                 var holder = GameObject.CreateHidden("TimerUtil");
                 instance = holder.AddComponent<TimerUtil>();
