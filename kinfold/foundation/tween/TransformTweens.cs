@@ -17,81 +17,76 @@ public abstract class TransformTween : ValueTween
     }
 }
 
-/// <summary>Moves the local position from <see cref="from"/> to <see cref="to"/>.</summary>
-public sealed class TweenPosition : TransformTween
+/// <summary>Base of the tweens that move one vector of the transform in a straight line (unclamped, so a shaping curve may overshoot).</summary>
+public abstract class Vector3Tween : TransformTween
 {
     public Vector3 from, to;
 
+    /// <summary>The transform's vector that this tween writes.</summary>
+    protected abstract Vector3 Value { get; set; }
+
+    protected override void OnUpdate(float factor, bool isFinished) => Value = from * (1f - factor) + to * factor;
+
+    protected static T BeginTowards<T>(GameObject go, float duration, Vector3 target) where T : Vector3Tween
+    {
+        var comp = Begin<T>(go, duration);
+        comp.from = comp.Value;
+        comp.to = target;
+        comp.FinishAtOnce();
+        return comp;
+    }
+}
+
+/// <summary>Moves the local position from <see cref="Vector3Tween.from"/> to <see cref="Vector3Tween.to"/>.</summary>
+public sealed class TweenPosition : Vector3Tween
+{
     public Vector3 localPosition
     {
         get => cachedTransform.LocalPosition;
         set => cachedTransform.LocalPosition = value;
     }
 
-    protected override void OnUpdate(float factor, bool isFinished) => localPosition = from * (1f - factor) + to * factor;
+    protected override Vector3 Value { get => localPosition; set => localPosition = value; }
 
-    public static TweenPosition Begin(GameObject go, float duration, Vector3 pos)
-    {
-        var comp = Begin<TweenPosition>(go, duration);
-        comp.from = comp.localPosition;
-        comp.to = pos;
-        comp.FinishAtOnce();
-        return comp;
-    }
+    public static TweenPosition Begin(GameObject go, float duration, Vector3 pos) => BeginTowards<TweenPosition>(go, duration, pos);
 }
 
 /// <summary>
-/// Turns the local rotation through Euler angles from <see cref="from"/> to <see cref="to"/>, so
-/// that a half turn has one way to go.
+/// Turns the local rotation through Euler angles (degrees) from <see cref="Vector3Tween.from"/>
+/// to <see cref="Vector3Tween.to"/>, so that a half turn has one way to go.
 /// </summary>
-public sealed class TweenRotation : TransformTween
+public sealed class TweenRotation : Vector3Tween
 {
-    public Vector3 from, to;
-
     public Quaternion localRotation
     {
         get => cachedTransform.LocalRotation;
         set => cachedTransform.LocalRotation = value;
     }
 
-    protected override void OnUpdate(float factor, bool isFinished)
-        => localRotation = MathEx.Euler(from * (1f - factor) + to * factor);
+    protected override Vector3 Value
+    {
+        get => cachedTransform.LocalEulerAngles;
+        set => localRotation = MathEx.Euler(value);
+    }
 
-    public static TweenRotation Begin(GameObject go, float duration, Quaternion rot)
-        => Begin(go, duration, MathEx.ToEuler(rot));
+    public static TweenRotation Begin(GameObject go, float duration, Quaternion rot) => Begin(go, duration, MathEx.ToEuler(rot));
 
     /// <summary>Towards the Euler angles <paramref name="eulerAngles"/> in degrees.</summary>
-    public static TweenRotation Begin(GameObject go, float duration, Vector3 eulerAngles)
-    {
-        var comp = Begin<TweenRotation>(go, duration);
-        comp.from = comp.cachedTransform.LocalEulerAngles;
-        comp.to = eulerAngles;
-        comp.FinishAtOnce();
-        return comp;
-    }
+    public static TweenRotation Begin(GameObject go, float duration, Vector3 eulerAngles) => BeginTowards<TweenRotation>(go, duration, eulerAngles);
 }
 
-/// <summary>Scales from <see cref="from"/> to <see cref="to"/>.</summary>
-public sealed class TweenScale : TransformTween
+/// <summary>Scales from <see cref="Vector3Tween.from"/> to <see cref="Vector3Tween.to"/>.</summary>
+public sealed class TweenScale : Vector3Tween
 {
-    public Vector3 from = Vector3.One, to = Vector3.One;
-
     public Vector3 localScale
     {
         get => cachedTransform.LocalScale;
         set => cachedTransform.LocalScale = value;
     }
 
-    protected override void OnUpdate(float factor, bool isFinished) => localScale = from * (1f - factor) + to * factor;
+    protected override Vector3 Value { get => localScale; set => localScale = value; }
 
-    public static TweenScale Begin(GameObject go, float duration, Vector3 scale)
-    {
-        var comp = Begin<TweenScale>(go, duration);
-        comp.from = comp.localScale;
-        comp.to = scale;
-        comp.FinishAtOnce();
-        return comp;
-    }
+    public static TweenScale Begin(GameObject go, float duration, Vector3 scale) => BeginTowards<TweenScale>(go, duration, scale);
 }
 
 /// <summary>Local position, rotation and scale together.</summary>

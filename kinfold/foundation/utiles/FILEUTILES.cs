@@ -6,7 +6,7 @@ using Kinfold.Engine;
 namespace OrvaStandardExt;
 
 /// <summary>The per-platform documents folder.</summary>
-public static class FILEUTILES
+public static partial class FILEUTILES
 {
     public static string DocumentsPath => DocumentsPathFor(Application.Platform, Application.PersistentDataPath);
 

@@ -4,7 +4,7 @@ using Kinfold.Engine;
 namespace OrvaStandardExt;
 
 /// <summary>Reads and writes members of objects by name, with one dotted level for components.</summary>
-public static class REF
+public static partial class REF
 {
     /// <summary>One component and one of its fields.</summary>
     public sealed class ComponentField

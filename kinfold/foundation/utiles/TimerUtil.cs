@@ -41,29 +41,22 @@ public sealed class TimerUtil : GameBehaviour
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds of game time; at once when not positive.</summary>
     public static int DelayCall(float delay, Action action)
-    {
-        int id = NextId();
-        if (delay <= 0f)
-        {
-            action();
-            return id;
-        }
-        var holder = Instance;
-        timers[id] = holder.StartTask(Delayed(id, delay, action));
-        return id;
-    }
+        => Schedule(delay <= 0f, action, id => Delayed(id, delay, action));
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="frames"/> frames; at once when not positive.</summary>
     public static int DelayFramesCall(int frames, Action action)
+        => Schedule(frames <= 0, action, id => FrameDelay(id, frames, action));
+
+    // Takes the next id; runs the action now, or starts its task and registers it under the id.
+    private static int Schedule(bool now, Action action, Func<int, IEnumerator> task)
     {
         int id = NextId();
-        if (frames <= 0)
+        if (now)
         {
             action();
             return id;
         }
-        var holder = Instance;
-        var handle = holder.StartTask(FrameDelay(id, frames, action));
+        var handle = Instance.StartTask(task(id));
         if (handle.IsRunning) timers[id] = handle;
         return id;
     }

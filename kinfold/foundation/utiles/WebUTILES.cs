@@ -1,7 +1,7 @@
 namespace OrvaStandardExt;
 
 /// <summary>Addresses of published spreadsheets' CSV exports.</summary>
-public static class WebUTILES
+public static partial class WebUTILES
 {
     /// <summary>The spreadsheet service's host; a setting of the build.</summary>
     public static string SheetHost { get; set; } = "docs.google.com";
