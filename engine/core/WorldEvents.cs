@@ -5,7 +5,7 @@ public static class WorldEvents
 {
     /// <summary>
     /// Raised when a host resets the world (a new or disposed host), before the old objects are
-    /// dropped. Old objects do not compare equal to null afterwards, so static holders forget them here.
+    /// dropped; afterwards they compare equal to null. Static holders can forget them here.
     /// </summary>
     public static event Action? Resetting
     {
