@@ -165,6 +165,9 @@ public partial class Profile
         catch (Exception e)
         {
             Log.Exception(e, null, "load profile prefs of id " + id);
+            // The next save replaces the file; keep what could not be read.
+            try { File.Copy(path, path + DamagedSuffix, true); }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { Log.Error("Profile file could not be copied aside: " + copy.Message); }
         }
         Log.Info("load profile prefs of id " + id + " -- " + JsonKeys(prefs.Keys));
         loaded = true;

@@ -105,32 +105,30 @@ public class ProfileTest : GameBehaviour
         Log.Info("============ FilePrefs DeleteAll done =============");
     }
 
-    public void TestPrefs()
-    {
-        Preferences.SetInt("key", 5);
-        Log.Info("key int : " + Text(Preferences.GetInt("key")));
-        Preferences.SetFloat("key", 6);
-        Log.Info("key float : " + Text(Preferences.GetFloat("key")));
-        Preferences.SetString("key", "sdsd");
-        Log.Info("key string : " + Preferences.GetString("key"));
-        Log.Info("=======================================");
-        Log.Info("key int : " + Text(Preferences.GetInt("key")));
-        Log.Info("key float : " + Text(Preferences.GetFloat("key")));
-        Log.Info("key string : " + Preferences.GetString("key"));
-    }
+    public void TestPrefs() => StoreRoundTrip(
+        v => Preferences.SetInt("key", v), () => Preferences.GetInt("key"),
+        v => Preferences.SetFloat("key", v), () => Preferences.GetFloat("key"),
+        v => Preferences.SetString("key", v), () => Preferences.GetString("key"));
 
-    public void TestFilePrefs()
+    public void TestFilePrefs() => StoreRoundTrip(
+        v => Profile.SetInt("key", v, true), () => Profile.GetInt("key"),
+        v => Profile.SetFloat("key", v, true), () => Profile.GetFloat("key"),
+        v => Profile.SetString("key", v, true), () => Profile.GetString("key"));
+
+    // One key written as an int, a float and a string in turn, then read back once more in each kind.
+    private static void StoreRoundTrip(Action<int> setInt, Func<int> getInt, Action<float> setFloat, Func<float> getFloat,
+        Action<string> setString, Func<string> getString)
     {
-        Profile.SetInt("key", 5, true);
-        Log.Info("key int : " + Text(Profile.GetInt("key")));
-        Profile.SetFloat("key", 6, true);
-        Log.Info("key float : " + Text(Profile.GetFloat("key")));
-        Profile.SetString("key", "sdsd", true);
-        Log.Info("key string : " + Profile.GetString("key"));
+        setInt(5);
+        Log.Info("key int : " + Text(getInt()));
+        setFloat(6);
+        Log.Info("key float : " + Text(getFloat()));
+        setString("sdsd");
+        Log.Info("key string : " + getString());
         Log.Info("=======================================");
-        Log.Info("key int : " + Text(Profile.GetInt("key")));
-        Log.Info("key float : " + Text(Profile.GetFloat("key")));
-        Log.Info("key string : " + Profile.GetString("key"));
+        Log.Info("key int : " + Text(getInt()));
+        Log.Info("key float : " + Text(getFloat()));
+        Log.Info("key string : " + getString());
     }
 
     public void Benchmark()
