@@ -13,6 +13,7 @@ public class LifecycleTests : AppTest
         SceneManager.Register("First", _ => new GameObject("Thing"));
         SceneManager.Register("Second", _ => new GameObject("Other"));
         GameStartup.Install();
+        GameStartup.Install(); // wiring twice hooks once
     }
 
     public override void Dispose()
