@@ -27,11 +27,12 @@ public partial class Profile : GameBehaviour
 
     /// <summary>
     /// Start-up before the first scene: the "Profile" object with its file loaded and the journal
-    /// writer running. A second call does nothing.
+    /// writer running. A second call does nothing while that object lives (a host that resets the
+    /// world takes it away, and the next start-up makes it again).
     /// </summary>
     public static void StartUp()
     {
-        if (initialized) return;
+        if (initialized && Instance != null) return;
         var go = new GameObject("Profile");
         var profile = go.AddComponent<Profile>();
         Instance = profile;

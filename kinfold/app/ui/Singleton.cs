@@ -23,9 +23,6 @@ public abstract class Singleton<T> : GameBehaviour where T : Singleton<T>
         }
     }
 
-    /// <summary>Forgets the registered instance, as a new world would. Tests only.</summary>
-    internal static void Forget() => _instance = null;
-
     /// <summary>A second copy removes its whole object; the first registers and persists.</summary>
     protected override void Awake()
     {

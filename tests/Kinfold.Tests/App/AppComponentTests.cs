@@ -6,11 +6,8 @@ public class AppComponentTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public AppComponentTests() => Singleton<AppManager>.Forget();
-
     public void Dispose()
     {
-        Singleton<AppManager>.Forget();
         host.Dispose();
         GenericCallBack.OnGamePaused = null;
         GenericCallBack.GamePaused = false;

@@ -51,6 +51,22 @@ public class LifecycleTests : AppTest
     }
 
     [Fact]
+    public void A_new_world_after_a_reset_gets_its_own_profile_object()
+    {
+        host.Start("First");
+        host.Dispose();
+        Assert.False(Profile.Instance);
+
+        using var next = new HeadlessHost();
+        SceneManager.Register("First", _ => { });
+        GameStartup.Install();
+        next.Start("First");
+        Assert.True(Profile.Instance);
+        Assert.Equal(1, ProfileObjects());
+        Assert.True(Profile.keepWriting);
+    }
+
+    [Fact]
     public void After_the_first_scene_the_start_of_the_run_is_journalled()
     {
         host.Start("First");
