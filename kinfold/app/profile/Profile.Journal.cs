@@ -163,17 +163,12 @@ public partial class Profile
     private static void WriterLoop(Writer w)
     {
         Log.Info("ThreadTasks starts");
-        try
+        while (!w.Stop.IsSet)
         {
-            while (!w.Stop.IsSet)
-            {
-                Flush(writingFile);
-                if (w.Stop.Wait(PassMilliseconds)) break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, null, "ThreadTasks");
+            // One bad pass must not end the writer: the queue would only grow.
+            try { Flush(writingFile); }
+            catch (Exception e) { Log.Exception(e, null, "ThreadTasks"); }
+            if (w.Stop.Wait(PassMilliseconds)) break;
         }
         Log.Info("ThreadTasks ends");
     }
