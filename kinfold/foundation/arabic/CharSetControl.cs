@@ -112,6 +112,12 @@ public sealed class CharSetControl
     /// <summary>The shaped, visual-order text of <paramref name="text"/>.</summary>
     public static string FixArabicSymbols(string text) => GCharSetControl.Convert(text ?? "").convStr;
 
+    /// <summary>Forgets every cached conversion.</summary>
+    public static void ClearCache()
+    {
+        lock (cacheGate) arabicTable.Clear();
+    }
+
     /// <summary>The cached result for <paramref name="text"/>, with its segments.</summary>
     public CsRes Convert(string text)
     {

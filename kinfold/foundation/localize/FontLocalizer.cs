@@ -57,7 +57,7 @@ public sealed class FontLocalizer : DataAsset
         var langs = Localization.Languages;
         int newIndex = Array.IndexOf(langs, language);
         int oldIndex = Array.IndexOf(langs, oldLang < 0 ? LanguageCode.EN : (LanguageCode)oldLang);
-        foreach (var family in set.fonts)
+        foreach (var family in set.fonts ?? new List<FontClassify>())
         {
             if (family == null || family.GetFont(oldIndex) != currentFont) continue;
             var next = family.GetFont(newIndex);

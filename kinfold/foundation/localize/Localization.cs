@@ -93,7 +93,11 @@ namespace OrvaStandardExt.Localize
         {
             get
             {
-                if (!Alive(instance)) instance = Resources.Load<Localization>(DATA_NAME);
+                if (!Alive(instance))
+                {
+                    instance = Resources.Load<Localization>(DATA_NAME);
+                    instance?.Repair();
+                }
                 return instance;
             }
         }
@@ -125,6 +129,16 @@ namespace OrvaStandardExt.Localize
                 var langs = Languages;
                 if ((uint)value < (uint)langs.Length) CurrentLanguage = langs[value];
             }
+        }
+
+        // A hand-edited file may leave out lists; a missing list reads as an empty one.
+        private void Repair()
+        {
+            languages ??= Array.Empty<LanguageCode>();
+            Items ??= new List<LocalizationItem>();
+            Items.RemoveAll(i => i == null || i.Key == null);
+            foreach (var item in Items) item.Strings ??= new List<string>();
+            SheetGids ??= Array.Empty<string>();
         }
 
         public static LanguageCode GetSystemLanguage()
@@ -178,7 +192,7 @@ namespace OrvaStandardExt.Localize
 
         public static string GetStringImp(string? key, string? description, LanguageCode language, bool addIfNotExists)
         {
-            if (key == null || key.Trim().Length == 0)
+            if (string.IsNullOrWhiteSpace(key))
             {
                 Log.Info("key is empty");
                 return "";

@@ -41,6 +41,35 @@ public sealed class ShippedAssetsTests : FoundationTest
     }
 
     [Fact]
+    public void EveryArabicLetterOfTheTableIsOneTheShaperJoins()
+    {
+        var shaped = OrvaStandardArabic.CharSetControl.GCharSetControl.mCharSet.Where(r => r.charSize == 1).Select(r => r.sChar[0]).ToHashSet();
+        shaped.Add('\u06D4'); // the Urdu full stop needs no joining
+        foreach (var row in Localization.Instance!.Items)
+            foreach (var text in new[] { row.Strings[1], row.Strings[2] })
+                Assert.All(text.Where(c => c >= '\u0600' && c <= '\u06FF'), c => Assert.True(shaped.Contains(c), $"U+{(int)c:X4} in {row.Key}"));
+    }
+
+    [Fact]
+    public void AHandWrittenTableWithMissingListsStillAnswers()
+    {
+        var dir = Directory.CreateTempSubdirectory("kinfold-assets").FullName;
+        File.WriteAllText(Path.Combine(dir, "Localization.asset"), "{ \"Items\": [ { \"Key\": \"Play\", \"Strings\": null }, null ] }");
+        Resources.SetAssetsRoot(dir);
+        try
+        {
+            Assert.Single(Localization.Instance!.Items);
+            Assert.Equal("Play", Localization.GetString("Play", "d", LanguageCode.EN));
+            Assert.Contains(Errors(), e => e.Contains("has no text for EN"));
+        }
+        finally
+        {
+            Resources.SetAssetsRoot(null);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void FontFamiliesFollowTheLanguageColumns()
     {
         var fonts = FontLocalizer.Instance;
