@@ -29,21 +29,12 @@ public sealed class FontLocalizer : DataAsset
 
     public List<FontClassify> fonts = new();
 
-    private static FontLocalizer? instance;
+    private static readonly SharedAsset<FontLocalizer> shared = new(DATA_NAME);
 
-    static FontLocalizer() => DataAssetFiles.Register<FontLocalizer>(DATA_NAME);
-
-    public static FontLocalizer? Instance
-    {
-        get
-        {
-            if (!Alive(instance)) instance = Resources.Load<FontLocalizer>(DATA_NAME);
-            return instance;
-        }
-    }
+    public static FontLocalizer? Instance => shared.Value;
 
     /// <summary>Puts a set of families in place of the loaded one (tests, tools); null loads the resource again.</summary>
-    public static void SetInstance(FontLocalizer? value) => instance = value;
+    public static void SetInstance(FontLocalizer? value) => shared.Set(value);
 
     /// <summary>
     /// The font for <paramref name="language"/> of the family whose font for <paramref name="oldLang"/>

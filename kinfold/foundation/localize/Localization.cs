@@ -84,26 +84,13 @@ namespace OrvaStandardExt.Localize
         public string[] SheetGids = { "0" };
         public string SheetKey = "";
 
-        private static Localization? instance;
-
-        static Localization() => DataAssetFiles.Register<Localization>(DATA_NAME);
+        private static readonly SharedAsset<Localization> shared = new(DATA_NAME, t => t.Repair());
 
         /// <summary>The loaded table, read from the resource "Localization" on first use; null while it is missing.</summary>
-        public static Localization? Instance
-        {
-            get
-            {
-                if (!Alive(instance))
-                {
-                    instance = Resources.Load<Localization>(DATA_NAME);
-                    instance?.Repair();
-                }
-                return instance;
-            }
-        }
+        public static Localization? Instance => shared.Value;
 
         /// <summary>Puts a table in place of the loaded one (tests, tools); null loads the resource again.</summary>
-        public static void SetInstance(Localization? table) => instance = table;
+        public static void SetInstance(Localization? table) => shared.Set(table);
 
         public static LanguageCode[] Languages => Instance?.languages ?? Array.Empty<LanguageCode>();
 

@@ -10,20 +10,11 @@ public sealed class GraphicThemeSet : DataAsset
 
     public string[] AvailableThemes = { "Default", "Fancy" };
 
-    private static GraphicThemeSet? instance;
+    private static readonly SharedAsset<GraphicThemeSet> shared = new(DATA_NAME);
 
-    static GraphicThemeSet() => DataAssetFiles.Register<GraphicThemeSet>(DATA_NAME);
+    public static GraphicThemeSet? Instance => shared.Value;
 
-    public static GraphicThemeSet? Instance
-    {
-        get
-        {
-            if (!Alive(instance)) instance = Resources.Load<GraphicThemeSet>(DATA_NAME);
-            return instance;
-        }
-    }
-
-    public static void SetInstance(GraphicThemeSet? value) => instance = value;
+    public static void SetInstance(GraphicThemeSet? value) => shared.Set(value);
 
     /// <summary>The first theme of the set, or "Default" without one.</summary>
     public static string ThemeDefaultValue

@@ -89,3 +89,36 @@ public static class DataAssetFiles
             => writer.WriteStringValue("fonts/" + value.Name);
     }
 }
+
+/// <summary>
+/// The one loaded copy of a data asset read by name: loaded on first use, and again once it was
+/// destroyed or set aside; while the resource is missing it is null and the next use tries again.
+/// </summary>
+public sealed class SharedAsset<T> where T : DataAsset
+{
+    private readonly string name;
+    private readonly Action<T>? prepare;
+    private T? held;
+
+    /// <param name="prepare">Runs once on each copy read from its file.</param>
+    public SharedAsset(string name, Action<T>? prepare = null)
+    {
+        this.name = name;
+        this.prepare = prepare;
+        DataAssetFiles.Register<T>(name);
+    }
+
+    public T? Value
+    {
+        get
+        {
+            if (EngineObject.Alive(held)) return held;
+            held = Resources.Load<T>(name);
+            if (held != null) prepare?.Invoke(held);
+            return held;
+        }
+    }
+
+    /// <summary>Puts <paramref name="value"/> in place of the loaded copy; null reads the resource again.</summary>
+    public void Set(T? value) => held = value;
+}
