@@ -85,14 +85,20 @@ public abstract class GraphicTheme : GameBehaviour
     {
         doLoad();
         subscribedTable = Localization.Instance;
-        subscribedTable?.OnLanguageChanged.AddListener(doLoad);
-        OnThemeChanged += doLoad;
+        subscribedTable?.OnLanguageChanged.AddListener(Reload);
+        OnThemeChanged += Reload;
     }
 
     protected override void OnDisable()
     {
-        subscribedTable?.OnLanguageChanged.RemoveListener(doLoad);
+        subscribedTable?.OnLanguageChanged.RemoveListener(Reload);
         subscribedTable = null;
-        OnThemeChanged -= doLoad;
+        OnThemeChanged -= Reload;
+    }
+
+    // A component whose world is gone (a host reset) is never disabled; it must not reload.
+    private void Reload()
+    {
+        if (IsActiveAndEnabled) doLoad();
     }
 }

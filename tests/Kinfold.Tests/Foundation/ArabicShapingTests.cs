@@ -16,6 +16,8 @@ public sealed class ArabicShapingTests
     [InlineData("0627 0644 0644 0647", "FDF2")]
     [InlineData("0627 0644 0644 0647 0645", "FEE2 FEEC FEE0 FEDF FE8D")]
     [InlineData("x 0627 0644 0644 0647", "FDF2 x")]
+    [InlineData("0627 0644 0644 0647 _ 0645", "FEE1 _ FDF2")]
+    [InlineData("0627 0644 0644 0647 0627", "FE8E FEEC FEE0 FEDF FE8D")] // alef joins back: no ligature
     // lam-alef alone and inside a word
     [InlineData("0644 0627", "FEFB")]
     [InlineData("0633 0644 0627 0645", "FEE1 FEFC FEB3")]

@@ -51,6 +51,16 @@ public sealed class ShippedAssetsTests : FoundationTest
     }
 
     [Fact]
+    public void ShapedArabicAndUrduHoldNoBareLetters()
+    {
+        // Every letter must come out as a presentation form; hamza is its own form.
+        static bool Bare(char c) => (c > '\u0621' && c <= '\u064A') || (c >= '\u0671' && c <= '\u06D3');
+        foreach (var row in Localization.Instance!.Items)
+            foreach (var text in new[] { row.Strings[1], row.Strings[2] })
+                Assert.DoesNotContain(OrvaStandardExt.UTILES.ToArabic(text), Bare);
+    }
+
+    [Fact]
     public void AHandWrittenTableWithMissingListsStillAnswers()
     {
         var dir = Directory.CreateTempSubdirectory("kinfold-assets").FullName;
