@@ -232,8 +232,6 @@ namespace OrvaStandardExt.Localize
     /// <summary>Pure conversions between codes, English language names and text direction; safe on any thread.</summary>
     public static class LanguageCodeUtil
     {
-        public const int CodeCount = 206;
-
         // Indexed by the code's value.
         private static readonly string[] Names =
         {
