@@ -1,43 +1,39 @@
 namespace OrvaStandardExt;
 
-// Arabic and Hindi text helpers; the Arabic shaper itself (ToArabic) lives with the letter shaping.
+/// <summary>The foundation's text helpers: Arabic detection and shaping, word order, Hindi glyph order.</summary>
 public static partial class UTILES
 {
-    private static bool IsArabicLetter(char c) => c >= '\u0627' && c <= '\u0649';
+    public static string ToArabic(string text) => OrvaStandardArabic.UTILES.ToArabic(text);
 
-    /// <summary>True when some character is an Arabic letter from alef to alef maksura (U+0627..U+0649).</summary>
-    public static bool IsArabic(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return false;
-        foreach (var c in text)
-            if (IsArabicLetter(c)) return true;
-        return false;
-    }
+    public static bool IsArabic(string? text) => OrvaStandardArabic.UTILES.IsArabic(text);
 
-    /// <summary>True for an English key: some Latin letter a to z (either case) and no Arabic letter.</summary>
+    /// <summary>Whether a text can be an English key: some Latin letter and no Arabic letter.</summary>
     public static bool IsLocalizable(string? text)
     {
         if (string.IsNullOrEmpty(text)) return false;
         bool latin = false;
         foreach (var ch in text.ToLowerInvariant())
         {
-            if (IsArabicLetter(ch)) return false;
+            if (ch >= '\u0627' && ch <= '\u0649') return false;
             if (ch >= 'a' && ch <= 'z') latin = true;
         }
         return latin;
     }
 
-    /// <summary>The words in reverse order, split at every blank (empty words keep their place), after trimming.</summary>
+    /// <summary>Trims, then reverses the order of the blank-separated words (empty words keep their place).</summary>
     public static string FlipWords(string text)
     {
         var words = (text ?? "").Trim().Split(' ');
         Array.Reverse(words);
-        return string.Join(" ", words);
+        return string.Join(' ', words);
     }
 
     public static string ToHindi(string text) => fixHindiGlyph(text);
 
-    /// <summary>Moves the vowel sign i (U+093F) before the consonant it follows, in each word, except at a word's end.</summary>
+    /// <summary>
+    /// Moves the Devanagari vowel sign i (U+093F) in front of the consonant it follows in logical
+    /// order, for renderers that draw glyphs strictly in sequence. A sign at a word's end stays.
+    /// </summary>
     public static string fixHindiGlyph(string text)
     {
         if (string.IsNullOrEmpty(text)) return text;
@@ -47,10 +43,10 @@ public static partial class UTILES
             var word = words[w];
             if (!word.Contains('\u093F')) continue;
             var chars = word.ToCharArray();
-            for (int i = 1; i < chars.Length - 1; i++)
+            for (int i = 1; i <= chars.Length - 2; i++)
                 if (chars[i] == '\u093F') (chars[i - 1], chars[i]) = (chars[i], chars[i - 1]);
             words[w] = new string(chars);
         }
-        return string.Join(" ", words);
+        return string.Join(' ', words);
     }
 }
