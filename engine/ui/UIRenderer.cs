@@ -110,11 +110,18 @@ public static class UIRenderer
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            if (c is Graphic gr && gr.Enabled) gr.Emit(list, alpha, clip);
+            if (c is Graphic gr && gr.Enabled) { if (!HiddenByMask(comps)) gr.Emit(list, alpha, clip); }
             else if (c is IClipper cl && ((Behaviour)c).Enabled && t is RectTransform rt) childClip = childClip.Intersect(cl.ClipArea(rt));
         }
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) Visit(children[i], layer, alpha, childClip, list);
+    }
+
+    private static bool HiddenByMask(List<Component> comps)
+    {
+        foreach (var c in comps)
+            if (c is Mask m && m.Enabled && !m.ShowMaskGraphic) return true;
+        return false;
     }
 
     /// <summary>Every raycast target under <paramref name="screen"/> (pixels, origin bottom left), top-most first.</summary>
