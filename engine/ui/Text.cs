@@ -23,6 +23,8 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>Raised after the text changed through the setter.</summary>
     public UIEvent<string> OnTextChanged = new();
+    /// <summary>Raised after any setting (text, font, style, size, alignment, wrapping, spacing) changed.</summary>
+    public UIEvent OnSettingsChanged = new();
 
     /// <summary>The text (the class's name cannot be its member's); a derived element may transform it on the way in.</summary>
     public virtual string Value
@@ -89,12 +91,13 @@ public class Text : Graphic, ILayoutElement
     protected void Invalidate(bool sizeMayChange = true)
     {
         layoutDirty = true;
+        OnSettingsChanged.Invoke();
         SetVerticesDirty();
         if (sizeMayChange) { preferredCache = null; SetLayoutDirty(); }
     }
 
     /// <summary>Forces the glyphs to be rebuilt (and <see cref="OnGlyphsBuilt"/> to run) on the next draw.</summary>
-    public void SetGlyphsDirty() => Invalidate(false);
+    public void SetGlyphsDirty() { layoutDirty = true; SetVerticesDirty(); }
 
     private protected override void ResetCopyState()
     {
