@@ -142,7 +142,6 @@ public class Image : Graphic
                 break;
         }
         float total = sweep * fillAmount * (fillClockwise ? -1 : 1);
-        if (fillMethod != FillMethod.Radial360 && fillClockwise) { start += 0; }
         int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(total) / 5f));
         var prev = Edge(r, centre, start);
         for (int i = 1; i <= steps; i++)

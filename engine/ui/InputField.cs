@@ -259,12 +259,43 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// <summary>What the text element shows: the value, or masks for a password.</summary>
     public string DisplayText => ContentType == ContentType.Password ? new string(AsteriskChar, text.Length) : text;
 
+    private float scrollX;
+
     private void Refresh()
     {
         if (textComponent != null) textComponent.Value = DisplayText;
+        KeepCaretInView();
         if (placeholder != null) placeholder.Enabled = text.Length == 0;
         if (textComponent != null && caretGraphic == null && IsAlive && textComponent.IsAlive) caretGraphic = MakeCaret();
         caretGraphic?.SetVerticesDirty();
+    }
+
+    // A single line longer than its box slides sideways so the caret stays in sight.
+    private void KeepCaretInView()
+    {
+        if (textComponent == null) return;
+        var rt = textComponent.RectTransform;
+        float baseX = rt.AnchoredPosition.X - scrollX;
+        float next = 0;
+        if (textComponent.HorizontalOverflow == HorizontalWrapMode.Overflow && textComponent.Layout.Lines.Count > 0)
+        {
+            float toArea = rt.LocalPosition.X - scrollX;
+            // The text's own box, unscrolled, in its parent's space: the caret stays inside it.
+            var own = rt.Rect;
+            var view = Rect.MinMax(toArea + own.XMin, own.YMin, toArea + own.XMax, own.YMax);
+            float x = CaretX(caret) + toArea;
+            next = scrollX;
+            if (x + next > view.XMax) next = view.XMax - x;
+            else if (x + next < view.XMin) next = view.XMin - x;
+            // Text that fits is never scrolled.
+            float width = textComponent.Layout.Lines[0].Width;
+            if (width <= view.Width) next = 0;
+            next = MathF.Min(0, next);
+        }
+        if (next == scrollX) return;
+        scrollX = next;
+        rt.AnchoredPosition = new Vector2(baseX + scrollX, rt.AnchoredPosition.Y);
+        if (caretGraphic != null) caretGraphic.RectTransform.AnchoredPosition = rt.AnchoredPosition;
     }
 
     private InputCaret? MakeCaret()

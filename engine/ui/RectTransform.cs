@@ -19,6 +19,8 @@ public class RectTransform : Transform
 
     /// <summary>Raised when the rectangle's size or pivot changed (also when the parent's size moved it).</summary>
     public event Action<RectTransform>? SizeChanged;
+    /// <summary>Raised whenever anchors, pivot, anchored position or size delta change (mirroring, tweens).</summary>
+    public event Action<RectTransform>? Changed;
     /// <summary>Raised when a child was added, removed or reordered.</summary>
     public event Action<RectTransform>? ChildrenChanged;
 
@@ -206,6 +208,7 @@ public class RectTransform : Transform
                                         pr.Y + pr.Height * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
             var local = anchorRef + anchoredPosition;
             bool rectChanged = newRect != rect;
+            bool moved = local != appliedLocal || rectChanged;
             rect = newRect;
             Version++;
             appliedLocal = local;
@@ -217,6 +220,7 @@ public class RectTransform : Transform
                     if (c is RectTransform rc) rc.Apply();
                 OnRectChanged();
             }
+            if (moved) Changed?.Invoke(this);
         }
         finally { applying = false; }
     }
@@ -240,6 +244,7 @@ public class RectTransform : Transform
             anchoredPosition += new Vector2(lp.X, lp.Y) - appliedLocal;
             appliedLocal = new Vector2(lp.X, lp.Y);
             Version++;
+            Changed?.Invoke(this);
         }
         if (!ReferenceEquals(Parent, appliedParent) && GameObjectOrNull() != null) Apply();
     }
@@ -284,6 +289,7 @@ public class RectTransform : Transform
     {
         base.PrepareAsCopy();
         SizeChanged = null;
+        Changed = null;
         ChildrenChanged = null;
         appliedParent = null;
     }

@@ -86,7 +86,8 @@ public class RecyclingListView : UIBehaviour
             scroll.Content = content;
         }
         content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0));
-        if (RowTemplate != null && RowTemplate.Transform.Parent == null && !RowTemplate.IsTemplate) RowTemplate.SetActive(false);
+        // A template kept inside the content is not a row of its own.
+        if (RowTemplate != null && RowTemplate.Transform.IsChildOf(content)) RowTemplate.SetActive(false);
         IsReady = true;
         dirty = true;
     }

@@ -23,6 +23,8 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>Raised after the text changed through the setter.</summary>
     public UIEvent<string> OnTextChanged = new();
+    /// <summary>Raised after any setting (text, font, style, size, alignment, wrapping, spacing) changed.</summary>
+    public UIEvent OnSettingsChanged = new();
 
     /// <summary>The text (the class's name cannot be its member's); a derived element may transform it on the way in.</summary>
     public virtual string Value
@@ -89,12 +91,13 @@ public class Text : Graphic, ILayoutElement
     protected void Invalidate(bool sizeMayChange = true)
     {
         layoutDirty = true;
+        OnSettingsChanged.Invoke();
         SetVerticesDirty();
         if (sizeMayChange) { preferredCache = null; SetLayoutDirty(); }
     }
 
     /// <summary>Forces the glyphs to be rebuilt (and <see cref="OnGlyphsBuilt"/> to run) on the next draw.</summary>
-    public void SetGlyphsDirty() => Invalidate(false);
+    public void SetGlyphsDirty() { layoutDirty = true; SetVerticesDirty(); }
 
     private protected override void ResetCopyState()
     {
@@ -110,11 +113,8 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (preferredCache is { } p && p.X >= 0) return p;
-            var s = Settings;
-            var w = TextGenerator.Measure(text, s.Font, fontSize, fontStyle, richText, float.PositiveInfinity, lineSpacing).X;
-            preferredCache = new Vector2(w, -1);
-            return new Vector2(w, PreferredHeightAt(RectTransform.Rect.Width));
+            preferredCache ??= new Vector2(TextGenerator.Measure(text, EffectiveFont, fontSize, fontStyle, richText, float.PositiveInfinity, lineSpacing).X, 0);
+            return new Vector2(preferredCache.Value.X, PreferredHeightAt(RectTransform.Rect.Width));
         }
     }
 
@@ -153,7 +153,8 @@ public class Text : Graphic, ILayoutElement
             if (g.Codepoint is ' ' or '\t' or 0xA0) continue;
             int px = (int)MathF.Round(g.Size * scaleX);
             if (px <= 0) continue;
-            AtlasGlyph? ag = g.Font.GetGlyph(g.Codepoint, px, BatchFrom(l, i, g.Font, batch));
+            // New glyphs are rasterised together with the rest of the text that needs the same face.
+            if (!g.Font.TryGetCachedGlyph(g.Codepoint, px, out var ag)) ag = g.Font.GetGlyph(g.Codepoint, px, BatchFrom(l, i, g.Font, batch));
             if (ag is not { } a) continue;
             var origin = new Vector2(g.Origin.X * m.M11 + g.Origin.Y * m.M21 + m.M41, g.Origin.X * m.M12 + g.Origin.Y * m.M22 + m.M42);
             // The rasteriser's em may differ from the layout's by rounding; bitmaps are drawn one texel per pixel.

@@ -114,6 +114,10 @@ public sealed class Font : EngineObject
     /// <summary>Baseline to baseline distance at <paramref name="size"/> (em size in layout units).</summary>
     public float LineHeight(float size) => (File.Ascent - File.Descent + File.LineGap) * Scale(size);
 
+    /// <summary>The bitmap of a code point at a pixel em size if it was already rasterised (null inside: a blank or missing glyph).</summary>
+    public bool TryGetCachedGlyph(int codepoint, int pixelSize, out AtlasGlyph? glyph)
+        => glyphs.TryGetValue(((long)Math.Clamp(pixelSize, 1, 512) << 32) | (uint)codepoint, out glyph);
+
     /// <summary>The bitmap of a code point at a pixel em size, rasterising it (and the rest of <paramref name="batch"/>) when new.</summary>
     public AtlasGlyph? GetGlyph(int codepoint, int pixelSize, ReadOnlySpan<int> batch = default)
     {

@@ -51,6 +51,21 @@ public class RectTransformTests : UiTest
     }
 
     [Fact]
+    public void Every_placement_change_is_announced_once()
+    {
+        var rt = Rect("r", CanvasRect, new(0, 0), new(0, 0), new(10, 10), new(50, 50));
+        int changes = 0;
+        rt.Changed += _ => changes++;
+        rt.AnchorMin = new Vector2(0.1f, 0);
+        rt.AnchorMax = new Vector2(0.1f, 0);
+        rt.Pivot = new Vector2(0, 0);
+        rt.AnchoredPosition = new Vector2(1, 2);
+        rt.SizeDelta = new Vector2(5, 5);
+        rt.SizeDelta = new Vector2(5, 5);
+        Assert.Equal(5, changes);
+    }
+
+    [Fact]
     public void Adding_a_rect_transform_swaps_the_transform_in_place()
     {
         var parent = new GameObject("p").Transform;

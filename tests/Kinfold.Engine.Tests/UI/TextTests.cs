@@ -71,6 +71,34 @@ public class TextTests : UiTest
     }
 
     [Fact]
+    public void Run_time_settings_notify_and_relayout()
+    {
+        var text = Add<Text>(Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 100)));
+        text.Value = "abc";
+        int changed = 0;
+        text.OnSettingsChanged.AddListener(() => changed++);
+        float w = text.Layout.Lines[0].Width;
+        text.Font = Font.Load("fonts/NotoSansArabic-Regular");
+        text.FontStyle = FontStyle.Bold;
+        text.FontSize = 28;
+        text.Alignment = TextAnchor.UpperRight;
+        Assert.Equal(4, changed);
+        Assert.True(text.Layout.Lines[0].Width > w);
+        Near(150, text.Layout.Glyphs[^1].Origin.X + text.Layout.Glyphs[^1].Advance, 0.05f);
+    }
+
+    [Fact]
+    public void Screen_capture_gives_a_texture_of_the_screen_size_within_the_frame()
+    {
+        Texture2D? got = null;
+        ScreenCapture.RequestCapture(t => got = t);
+        Host.Step();
+        Assert.NotNull(got);
+        Assert.Equal((1280, 720), (got!.Width, got.Height));
+        ScreenOverlay.DrawColor(Color.Black);   // nothing to draw on headless, and no failure
+    }
+
+    [Fact]
     public void Truncation_drops_lines_that_do_not_fit_but_keeps_the_first()
     {
         var rt = Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 30));

@@ -70,6 +70,24 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void Long_text_slides_to_keep_the_caret_in_the_box()
+    {
+        var f = Field();
+        f.TextComponent!.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        f.ActivateInputField();
+        f.Insert(new string('w', 60));
+        var area = f.RectTransform.Rect;
+        var text = f.TextComponent.RectTransform;
+        float caretOnScreen = text.TransformPoint(new Vector3(f.CaretX(f.CaretPosition), 0, 0)).X;
+        Assert.InRange(caretOnScreen, 640 + area.XMin, 640 + area.XMax + 0.5f);
+        f.Insert("w");
+        caretOnScreen = text.TransformPoint(new Vector3(f.CaretX(f.CaretPosition), 0, 0)).X;
+        Assert.InRange(caretOnScreen, 640 + area.XMin, 640 + area.XMax + 0.5f);
+        f.EditKey(Key.Home);
+        Near(0, text.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void Slider_follows_the_pointer_and_clamps()
     {
         var rt = Rect("slider", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 20));
