@@ -26,6 +26,9 @@ public abstract class HudTest : FoundationTest
 
     protected static RectTransform Rt(GameObject go) => (RectTransform)go.Transform;
 
+    protected static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f)
+        => Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
     /// <summary>Steps until <paramref name="condition"/> holds; the real seconds it took.</summary>
     protected float SecondsUntil(Func<bool> condition, int maxFrames = 100_000)
     {
