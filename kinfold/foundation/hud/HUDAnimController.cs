@@ -38,7 +38,7 @@ public class HUDAnimController : UIBehaviour
         }
     }
 
-    private CanvasGroup? CanvasGroup
+    private CanvasGroup? Group
     {
         get
         {
@@ -49,7 +49,7 @@ public class HUDAnimController : UIBehaviour
         }
     }
 
-    private Graphic? CanvasRenderer
+    private Graphic? Renderer
     {
         get
         {
@@ -63,15 +63,15 @@ public class HUDAnimController : UIBehaviour
     {
         get
         {
-            if (CanvasGroup is { } g) return g.Alpha;
-            if (CanvasRenderer is { } r) return r.CanvasTint.A;
+            if (Group is { } g) return g.Alpha;
+            if (Renderer is { } r) return r.CanvasTint.A;
             return 0f;
         }
         set
         {
             value = Math.Clamp(value, 0f, 1f);
-            if (CanvasGroup is { } g) g.Alpha = value;
-            if (CanvasRenderer is { } r) r.CanvasTint = r.CanvasTint.WithAlpha(value);
+            if (Group is { } g) g.Alpha = value;
+            if (Renderer is { } r) r.CanvasTint = r.CanvasTint.WithAlpha(value);
         }
     }
 

@@ -111,6 +111,18 @@ public sealed class TabPagesGroupTests : HudTest
     }
 
     [Fact]
+    public void A_group_destroyed_mid_fade_goes_quietly()
+    {
+        var g = Pages(2f, 0);
+        Host.Step(30);
+        g.Index = 1;
+        Host.Step(10);
+        EngineObject.DestroyImmediate(g.GameObject);
+        Host.Step(5);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void A_component_disabled_mid_fade_also_settles()
     {
         var g = Pages(2f, 0);
