@@ -30,7 +30,7 @@ public static partial class UTILES
         return Clone(template);
     }
 
-    /// <summary>A copy beside the source: same parent and local pose.</summary>
+    /// <summary>A copy beside the source: same parent and local pose, and for a UI element the same placement in its parent rectangle.</summary>
     public static GameObject CloneInPlace(GameObject source)
     {
         var copy = Clone(source);
@@ -40,6 +40,7 @@ public static partial class UTILES
         c.LocalPosition = s.LocalPosition;
         c.LocalRotation = s.LocalRotation;
         c.LocalScale = s.LocalScale;
+        CopyRectPlacement(s, c);
         return copy;
     }
 
