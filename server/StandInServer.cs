@@ -234,10 +234,13 @@ public sealed class StandInServer : IAsyncDisposable
 
     private async Task HandleChat(HttpContext ctx, string path, string raw)
     {
-        // "/Kinfold/im/{id}/2": the id is one path segment, escaped by the client.
-        var rest = path[(Root.Length + 3)..];
+        // "/Kinfold/im/{id}/2": the id is one path segment, escaped by the client; read from the
+        // raw target, since the decoded path has already turned some escapes back.
+        var target = raw.Split('?')[0];
+        var prefix = Root + "im/";
+        var rest = target.StartsWith(prefix, StringComparison.Ordinal) ? target[prefix.Length..] : "";
         int slash = rest.LastIndexOf('/');
-        if (slash <= 0 || rest[(slash + 1)..] != "2" || !ctx.WebSockets.IsWebSocketRequest)
+        if (slash <= 0 || rest[(slash + 1)..] != "2" || rest[..slash].Contains('/') || !ctx.WebSockets.IsWebSocketRequest)
         {
             ctx.Response.StatusCode = 404;
             return;
@@ -247,7 +250,7 @@ public sealed class StandInServer : IAsyncDisposable
             ctx.Response.StatusCode = 503;
             return;
         }
-        var id = rest[..slash];
+        var id = Uri.UnescapeDataString(rest[..slash]);
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var chat = new ChatConnection(id, raw, socket);
         chats[id] = chat;
