@@ -183,19 +183,8 @@ internal sealed class SecretToolKeyring : ISecretKeyring
     {
         if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
             return null;
-        var tool = FindOnPath("secret-tool");
+        var tool = DesktopLauncher.FindOnPath("secret-tool");
         return tool == null ? null : new SecretToolKeyring(tool);
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 
     public string? Lookup(string key)
