@@ -129,8 +129,8 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // The texture, if any, stays the caller's: downloads keep it after the request is gone.
         Abort();
-        Texture = null;
     }
 
     private async Task Transfer(Uri uri)

@@ -93,10 +93,17 @@ public sealed class WebSocketClient : IDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or UriFormatException or HttpRequestException or IOException or ArgumentException or InvalidOperationException or ObjectDisposedException)
         {
-            Fail(e is OperationCanceledException ? "Connect aborted" : Message(e));
+            // A close asked for while connecting is not an error.
+            if (closing) RaiseClosed(1000, "");
+            else Fail(e is OperationCanceledException ? "Connect aborted" : Message(e));
             return false;
         }
-        Volatile.Write(ref state, (int)WebSocketReadyState.Open);
+        if (Interlocked.CompareExchange(ref state, (int)WebSocketReadyState.Open, (int)WebSocketReadyState.Connecting) != (int)WebSocketReadyState.Connecting)
+        {
+            socket.Abort();
+            RaiseClosed(1000, "");
+            return false;
+        }
         receiver = new Thread(ReceiveLoop) { IsBackground = true, Name = "WebSocket receive" };
         receiver.Start();
         return true;
@@ -146,27 +153,32 @@ public sealed class WebSocketClient : IDisposable
     public void Close()
     {
         if (ReadyState == WebSocketReadyState.Closed) return;
+        bool connecting = ReadyState == WebSocketReadyState.Connecting;
         closing = true;
         Volatile.Write(ref state, (int)WebSocketReadyState.Closing);
         try
         {
             // Start the close handshake, then drop the socket without waiting for it.
-            if (socket.State == WebSocketState.Open)
+            if (connecting) lifetime.Cancel();
+            else if (socket.State == WebSocketState.Open)
                 _ = socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ContinueWith(_ => socket.Abort(), TaskScheduler.Default);
             else socket.Abort();
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { socket.Abort(); }
-        if (receiver == null) RaiseClosed(1000, "");
+        // Without a receive thread (never opened, or still connecting) nobody else reports the close.
+        if (receiver == null && !connecting) RaiseClosed(1000, "");
     }
 
     /// <summary>Closes with the handshake, waiting up to 3 seconds for the peer.</summary>
     public async Task CloseAsync()
     {
         if (ReadyState == WebSocketReadyState.Closed) return;
+        bool connecting = ReadyState == WebSocketReadyState.Connecting;
         closing = true;
         Volatile.Write(ref state, (int)WebSocketReadyState.Closing);
         try
         {
+            if (connecting) lifetime.Cancel();
             using var wait = new CancellationTokenSource(CloseWait);
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", wait.Token).ConfigureAwait(false);
@@ -175,7 +187,7 @@ public sealed class WebSocketClient : IDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
         socket.Abort();
-        if (receiver == null) RaiseClosed(1000, "");
+        if (receiver == null && !connecting) RaiseClosed(1000, "");
     }
 
     public void Dispose()
@@ -185,7 +197,8 @@ public sealed class WebSocketClient : IDisposable
         ClearHandlers();
         Close();
         lifetime.Cancel();
-        if (receiver == null) ReleaseSocket();
+        // A running receive thread releases the socket itself when it ends.
+        if (receiver == null || !receiver.IsAlive) ReleaseSocket();
     }
 
     private void ReceiveLoop()

@@ -137,4 +137,39 @@ public class WebSocketTests : PlatformTest, IAsyncLifetime
         Assert.True(Within(() => raw.PingsReceived >= 2, 15));
         Assert.True(ws.IsAlive);
     }
+
+    [Fact]
+    public async Task The_stand_in_relays_frames_between_players()
+    {
+        server.RelayFrames = true;
+        server.SendWelcome = false;
+        var heard = new ConcurrentQueue<string>();
+        using var a = new WebSocketClient(server.ChatUrl + "a/2");
+        using var b = new WebSocketClient(server.ChatUrl + "b/2");
+        b.MessageReceived += f => heard.Enqueue(f.Text!);
+        Assert.True(await a.ConnectAsync());
+        Assert.True(await b.ConnectAsync());
+        Assert.True(Within(() => server.Chat("a") != null && server.Chat("b") != null, 5));
+        Assert.True(await a.SendAsync("ChatGameTextMsg:{\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1}\"}"));
+        Assert.True(Within(() => heard.Count == 1, 5));
+        Assert.Equal("ChatGameTextMsg:{\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1}\"}", heard.Single());
+    }
+
+    [Fact]
+    public async Task Closing_while_connecting_reports_a_close_and_no_error()
+    {
+        using var raw = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        raw.Start(); // accepts the connection but never answers the handshake
+        var events = new ConcurrentQueue<string>();
+        using var ws = new WebSocketClient($"ws://127.0.0.1:{((System.Net.IPEndPoint)raw.LocalEndpoint).Port}/Kinfold/im/x/2");
+        ws.Error += _ => events.Enqueue("error");
+        ws.Closed += (code, _) => events.Enqueue("closed:" + code);
+        var connect = ws.ConnectAsync();
+        await Task.Delay(100);
+        Assert.Equal(WebSocketReadyState.Connecting, ws.ReadyState);
+        ws.Close();
+        Assert.False(await connect);
+        Assert.Equal(["closed:1000"], events);
+        Assert.Equal(WebSocketReadyState.Closed, ws.ReadyState);
+    }
 }
