@@ -152,33 +152,37 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Closes at once, without waiting for the peer; <see cref="Closed"/> follows on the receive thread (or here if none runs).</summary>
     public void Close()
     {
-        if (ReadyState == WebSocketReadyState.Closed) return;
-        bool connecting = ReadyState == WebSocketReadyState.Connecting;
-        closing = true;
-        Volatile.Write(ref state, (int)WebSocketReadyState.Closing);
+        if (!BeginClose(out bool connecting) || connecting) return;
         try
         {
             // Start the close handshake, then drop the socket without waiting for it.
-            if (connecting) lifetime.Cancel();
-            else if (socket.State == WebSocketState.Open)
+            if (socket.State == WebSocketState.Open)
                 _ = socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ContinueWith(_ => socket.Abort(), TaskScheduler.Default);
             else socket.Abort();
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { socket.Abort(); }
-        // Without a receive thread (never opened, or still connecting) nobody else reports the close.
-        if (receiver == null && !connecting) RaiseClosed(1000, "");
+        // Without a receive thread nobody else reports the close.
+        if (receiver == null) RaiseClosed(1000, "");
+    }
+
+    // Marks the client closing; a connect under way is cancelled and reports the close itself.
+    private bool BeginClose(out bool connecting)
+    {
+        connecting = false;
+        if (ReadyState == WebSocketReadyState.Closed) return false;
+        connecting = ReadyState == WebSocketReadyState.Connecting;
+        closing = true;
+        Volatile.Write(ref state, (int)WebSocketReadyState.Closing);
+        if (connecting) lifetime.Cancel();
+        return true;
     }
 
     /// <summary>Closes with the handshake, waiting up to 3 seconds for the peer.</summary>
     public async Task CloseAsync()
     {
-        if (ReadyState == WebSocketReadyState.Closed) return;
-        bool connecting = ReadyState == WebSocketReadyState.Connecting;
-        closing = true;
-        Volatile.Write(ref state, (int)WebSocketReadyState.Closing);
+        if (!BeginClose(out bool connecting) || connecting) return;
         try
         {
-            if (connecting) lifetime.Cancel();
             using var wait = new CancellationTokenSource(CloseWait);
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", wait.Token).ConfigureAwait(false);
@@ -187,7 +191,7 @@ public sealed class WebSocketClient : IDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
         socket.Abort();
-        if (receiver == null && !connecting) RaiseClosed(1000, "");
+        if (receiver == null) RaiseClosed(1000, "");
     }
 
     public void Dispose()
@@ -203,7 +207,7 @@ public sealed class WebSocketClient : IDisposable
 
     private void ReceiveLoop()
     {
-        Raise(Opened, "open");
+        if (!closing) Raise(Opened, "open");
         var buffer = new byte[16 << 10];
         var message = new MemoryStream();
         int code = 1006;

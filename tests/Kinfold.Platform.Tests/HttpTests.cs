@@ -4,13 +4,8 @@ using Kinfold.StandIn;
 
 namespace Kinfold.Platform.Tests;
 
-public class HttpTests : PlatformTest, IAsyncLifetime
+public class HttpTests : ServerTest
 {
-    private StandInServer server = null!;
-
-    public async Task InitializeAsync() => server = await StandInServer.StartAsync();
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
     private sealed class Runner : GameBehaviour { }
 
     private HttpRequest Run(HttpRequest request)

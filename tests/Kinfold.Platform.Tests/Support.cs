@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using Kinfold.StandIn;
 
 // One engine world per process: the frame loop, the log and the stores are static.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -39,4 +40,13 @@ public abstract class PlatformTest : IDisposable
         Host.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>A platform test with its own stand-in server on a free loopback port.</summary>
+public abstract class ServerTest : PlatformTest, IAsyncLifetime
+{
+    protected StandInServer server = null!;
+
+    public async Task InitializeAsync() => server = await StandInServer.StartAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
 }

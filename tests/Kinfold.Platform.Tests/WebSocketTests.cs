@@ -4,13 +4,8 @@ using Kinfold.StandIn;
 
 namespace Kinfold.Platform.Tests;
 
-public class WebSocketTests : PlatformTest, IAsyncLifetime
+public class WebSocketTests : ServerTest
 {
-    private StandInServer server = null!;
-
-    public async Task InitializeAsync() => server = await StandInServer.StartAsync();
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
     private static bool Within(Func<bool> condition, double seconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
