@@ -17,13 +17,15 @@ public static class CredentialStore
     private static readonly Dictionary<string, string?> keyringValues = new(StringComparer.Ordinal);
     private static string? pathOverride;
     private static ISecretKeyring? keyring = SecretToolKeyring.TryCreate();
+    // A keyring that refused a value once (locked, no prompt possible) is not asked to store again this session.
+    private static bool keyringRefused;
 
     public static string FilePath => pathOverride ?? Path.Combine(Application.ConfigPath, "credentials", "store");
 
     /// <summary>True while a keyring takes new values.</summary>
     public static bool UsesKeyring
     {
-        get { lock (gate) return keyring != null; }
+        get { lock (gate) return keyring != null && !keyringRefused; }
     }
 
     /// <summary>
@@ -38,13 +40,14 @@ public static class CredentialStore
             fileValues = null;
             keyringValues.Clear();
             keyring = path == null ? SecretToolKeyring.TryCreate() : null;
+            keyringRefused = false;
         }
     }
 
     /// <summary>Replaces the keyring (null: none, file only). For tests and for hosts that bring their own.</summary>
     internal static void UseKeyring(ISecretKeyring? replacement)
     {
-        lock (gate) { keyring = replacement; keyringValues.Clear(); }
+        lock (gate) { keyring = replacement; keyringRefused = false; keyringValues.Clear(); }
     }
 
     public static string? Get(string key)
@@ -66,7 +69,7 @@ public static class CredentialStore
         value ??= "";
         lock (gate)
         {
-            if (keyring != null && keyring.Store(key, value))
+            if (keyring != null && !keyringRefused && keyring.Store(key, value))
             {
                 keyringValues[key] = value;
                 // The keyring now holds it: no second copy in the file.
@@ -75,7 +78,8 @@ public static class CredentialStore
             }
             if (keyring != null)
             {
-                Log.Warning("Keyring did not take a credential; using the credential file");
+                if (!keyringRefused) Log.Warning("Keyring did not take a credential; using the credential file");
+                keyringRefused = true;
                 ForgetInKeyring(key);
             }
             FileValues()[key] = value;
