@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kinfold.Engine;
 
 /// <summary>
@@ -16,7 +14,8 @@ public static class CredentialStore
     // What the keyring answered per key this session (null: it holds nothing for the key).
     private static readonly Dictionary<string, string?> keyringValues = new(StringComparer.Ordinal);
     private static string? pathOverride;
-    private static ISecretKeyring? keyring = SecretToolKeyring.TryCreate();
+    private static ISecretKeyring? keyring;
+    private static bool keyringResolved;
     // A keyring that refused a value once (locked, no prompt possible) is not asked to store again this session.
     private static bool keyringRefused;
 
@@ -25,7 +24,7 @@ public static class CredentialStore
     /// <summary>True while a keyring takes new values.</summary>
     public static bool UsesKeyring
     {
-        get { lock (gate) return keyring != null && !keyringRefused; }
+        get { lock (gate) return Keyring() != null && !keyringRefused; }
     }
 
     /// <summary>
@@ -39,7 +38,9 @@ public static class CredentialStore
             pathOverride = path;
             fileValues = null;
             keyringValues.Clear();
-            keyring = path == null ? SecretToolKeyring.TryCreate() : null;
+            ReleaseKeyring();
+            // The desktop keyring is looked for again on first use.
+            keyringResolved = path != null;
             keyringRefused = false;
         }
     }
@@ -47,7 +48,14 @@ public static class CredentialStore
     /// <summary>Replaces the keyring (null: none, file only). For tests and for hosts that bring their own.</summary>
     internal static void UseKeyring(ISecretKeyring? replacement)
     {
-        lock (gate) { keyring = replacement; keyringRefused = false; keyringValues.Clear(); }
+        lock (gate)
+        {
+            ReleaseKeyring();
+            keyring = replacement;
+            keyringResolved = true;
+            keyringRefused = false;
+            keyringValues.Clear();
+        }
     }
 
     public static string? Get(string key)
@@ -69,6 +77,7 @@ public static class CredentialStore
         value ??= "";
         lock (gate)
         {
+            var keyring = Keyring();
             if (keyring != null && !keyringRefused && keyring.Store(key, value))
             {
                 keyringValues[key] = value;
@@ -97,8 +106,25 @@ public static class CredentialStore
         }
     }
 
+    private static ISecretKeyring? Keyring()
+    {
+        if (!keyringResolved)
+        {
+            keyringResolved = true;
+            keyring = SecretServiceKeyring.TryCreate();
+        }
+        return keyring;
+    }
+
+    private static void ReleaseKeyring()
+    {
+        (keyring as IDisposable)?.Dispose();
+        keyring = null;
+    }
+
     private static string? FromKeyring(string key)
     {
+        var keyring = Keyring();
         if (keyring == null) return null;
         if (keyringValues.TryGetValue(key, out var cached)) return cached;
         var v = keyring.Lookup(key);
@@ -108,6 +134,7 @@ public static class CredentialStore
 
     private static void ForgetInKeyring(string key)
     {
+        var keyring = Keyring();
         if (keyring == null) return;
         keyring.Clear(key);
         keyringValues[key] = null;
@@ -168,75 +195,4 @@ internal interface ISecretKeyring
     string? Lookup(string key);
     bool Store(string key, string value);
     void Clear(string key);
-}
-
-/// <summary>
-/// The desktop keyring through libsecret's <c>secret-tool</c>: arguments as a list (no shell), the
-/// secret on standard input, never on the command line. Used only when a session bus is set.
-/// </summary>
-internal sealed class SecretToolKeyring : ISecretKeyring
-{
-    private const string Application = "Kinfold";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
-    private readonly string tool;
-    private bool broken;
-
-    private SecretToolKeyring(string tool) => this.tool = tool;
-
-    public static SecretToolKeyring? TryCreate()
-    {
-        if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
-            return null;
-        var tool = DesktopLauncher.FindOnPath("secret-tool");
-        return tool == null ? null : new SecretToolKeyring(tool);
-    }
-
-    public string? Lookup(string key)
-    {
-        var (ok, output) = Run(null, "lookup", "application", Application, "key", key);
-        // secret-tool prints the secret as stored; a missing item exits non-zero with no output.
-        return ok ? output : null;
-    }
-
-    public bool Store(string key, string value)
-        => Run(value, "store", "--label=" + Application + " " + key, "application", Application, "key", key).ok;
-
-    public void Clear(string key) => Run(null, "clear", "application", Application, "key", key);
-
-    private (bool ok, string output) Run(string? input, params string[] args)
-    {
-        if (broken) return (false, "");
-        try
-        {
-            var psi = new ProcessStartInfo(tool)
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
-            if (p == null) { broken = true; return (false, ""); }
-            if (input != null) p.StandardInput.Write(input);
-            p.StandardInput.Close();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(Timeout))
-            {
-                try { p.Kill(); } catch (InvalidOperationException) { }
-                Log.Warning("Keyring did not answer in time; using the credential file for this session");
-                broken = true;
-                return (false, "");
-            }
-            stderr.Wait(Timeout);
-            return (p.ExitCode == 0 && stdout.Wait(Timeout), stdout.IsCompletedSuccessfully ? stdout.Result : "");
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            Log.Warning("Keyring could not be reached (" + e.GetType().Name + "); using the credential file");
-            broken = true;
-            return (false, "");
-        }
-    }
 }
