@@ -28,11 +28,11 @@ internal sealed class SecretServiceKeyring : ISecretKeyring, IDisposable
         this.session = session;
     }
 
-    /// <summary>A keyring when the session bus answers and a Secret Service is on it; otherwise null.</summary>
-    public static SecretServiceKeyring? TryCreate()
+    /// <summary>A keyring when the session bus (or <paramref name="busAddress"/>) answers and a Secret Service is on it; otherwise null.</summary>
+    public static SecretServiceKeyring? TryCreate(string? busAddress = null)
     {
         if (OperatingSystem.IsWindows()) return null;
-        var address = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (string.IsNullOrEmpty(address)) return null;
         DBusConnection? connection = null;
         try
