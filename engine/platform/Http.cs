@@ -40,6 +40,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 {
     private enum BodyKind { None, Text, Texture }
 
+    /// <summary>Largest reply body kept; a longer one ends the request as a data-processing error.</summary>
+    public static long MaxBodyBytes { get; set; } = 64L << 20;
+
     /// <summary>Time-out of new requests; a setting, 30 seconds unless changed.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -135,13 +138,19 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 
     private async Task Transfer(Uri uri)
     {
-        cancel.CancelAfter(Timeout);
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (form != null) message.Content = BuildContent(form);
+        long status = 0;
         try
         {
+            // A zero or negative time-out ends the request at once, as a time-out.
+            var timeout = Timeout;
+            if (timeout == System.Threading.Timeout.InfiniteTimeSpan) { }
+            else if (timeout <= TimeSpan.Zero) cancel.Cancel();
+            else cancel.CancelAfter(timeout);
+            if (form != null) message.Content = BuildContent(form);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
+            status = code;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
             ResponseHeaders = headers;
@@ -165,6 +174,10 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         {
             Finish(HttpResult.ConnectionError, 0, aborted ? "Request aborted" : "Request timeout", null, null);
         }
+        catch (TooLargeException)
+        {
+            Finish(HttpResult.DataProcessingError, status, $"Response larger than {MaxBodyBytes} bytes", null, null);
+        }
         catch (HttpRequestException e)
         {
             Finish(HttpResult.ConnectionError, (long?)e.StatusCode ?? 0, ConnectionErrorText(e), null, null);
@@ -180,14 +193,19 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         }
     }
 
+    private sealed class TooLargeException : Exception;
+
     private async Task<byte[]> ReadBody(HttpContent content)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-        var buffer = new MemoryStream(expected > 0 && expected < 64 << 20 ? (int)expected : 16 << 10);
+        long announced = Interlocked.Read(ref expected);
+        if (announced > MaxBodyBytes) throw new TooLargeException();
+        using var buffer = new MemoryStream(announced > 0 ? (int)Math.Min(announced, 16L << 20) : 16 << 10);
         var chunk = new byte[16 << 10];
         int n;
         while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
         {
+            if (buffer.Length + n > MaxBodyBytes) throw new TooLargeException();
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }

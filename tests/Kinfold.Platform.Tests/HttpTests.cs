@@ -8,6 +8,12 @@ public class HttpTests : ServerTest
 {
     private sealed class Runner : GameBehaviour { }
 
+    public override void Dispose()
+    {
+        HttpRequest.MaxBodyBytes = 64L << 20;
+        base.Dispose();
+    }
+
     private HttpRequest Run(HttpRequest request)
     {
         // Sent and awaited from a task, as the game does: completion arrives on the main thread.
@@ -93,6 +99,7 @@ public class HttpTests : ServerTest
         ["timeout", HttpResult.ConnectionError, 0L],
         ["truncated", HttpResult.ConnectionError, 0L],
         ["not an image", HttpResult.DataProcessingError, 200L],
+        ["too large", HttpResult.DataProcessingError, 200L],
     ];
 
     [Theory]
@@ -112,6 +119,11 @@ public class HttpTests : ServerTest
                 server.Delay = TimeSpan.FromSeconds(10);
                 request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm());
                 request.Timeout = TimeSpan.FromMilliseconds(300);
+                break;
+            case "too large":
+                server.AddFile("/big.bin", new byte[3000], "application/octet-stream");
+                HttpRequest.MaxBodyBytes = 2000;
+                request = HttpRequest.GetText(server.FileUrl("/big.bin"));
                 break;
             case "truncated": server.SetFault("Login.jsp", Fault.TruncatedBody); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
             default: request = HttpRequest.GetTexture(server.FileUrl("/images/bad.png")); break;
