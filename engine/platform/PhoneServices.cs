@@ -160,8 +160,11 @@ public static class Analytics
     public static AnalyticsEvent[] Events => events.ToArray();
 
     public static void LogEvent(string name, params (string key, object? value)[] data)
+        => LogEvent(name, data.Select(d => new KeyValuePair<string, object?>(d.key, d.value)));
+
+    public static void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>> data)
     {
-        var list = data.Select(d => new KeyValuePair<string, object?>(d.key, d.value)).ToList();
+        var list = data.ToList();
         events.Enqueue(new AnalyticsEvent(name ?? "", list));
         while (events.Count > Keep) events.TryDequeue(out _);
         Log.Info("Analytics: " + name + (list.Count == 0 ? "" : " " + string.Join(", ", list.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture)))));
