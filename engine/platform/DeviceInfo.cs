@@ -6,10 +6,12 @@ namespace Kinfold.Engine;
 public static class DeviceInfo
 {
     /// <summary>Credential-store key of the per-install device id.</summary>
-    public const string DeviceIdKey = "DeviceId";
+    public const string DeviceIdKey = "DeviceUniqueIdentifier";
 
     private static readonly object gate = new();
     private static string? model;
+    // Kept only when the store could not take the id, so one process still answers one id.
+    private static string? unstoredId;
 
     /// <summary>
     /// A random id made at first use and kept in the credential store: 32 lower-case hex digits,
@@ -23,8 +25,9 @@ public static class DeviceInfo
             {
                 var id = CredentialStore.Get(DeviceIdKey);
                 if (!string.IsNullOrEmpty(id)) return id;
-                id = Guid.NewGuid().ToString("N");
+                id = unstoredId ?? Guid.NewGuid().ToString("N");
                 CredentialStore.Set(DeviceIdKey, id);
+                unstoredId = CredentialStore.Has(DeviceIdKey) ? null : id;
                 return id;
             }
         }

@@ -94,6 +94,14 @@ public class ServicesTests : PlatformTest
         Assert.False(string.IsNullOrWhiteSpace(DeviceInfo.OperatingSystem));
         Assert.Equal(Application.Identifier, DeviceInfo.PackageIdentifier);
         Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains(id));
+
+        // A store that cannot be written still gives this process one id.
+        var blocker = Path.Combine(Dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        CredentialStore.UseFile(Path.Combine(blocker, "store"));
+        var unstored = DeviceInfo.UniqueIdentifier;
+        Assert.Equal(unstored, DeviceInfo.UniqueIdentifier);
+        Assert.Contains(Errors(), e => e.StartsWith("Credential store could not be written"));
     }
 
     [Fact]
