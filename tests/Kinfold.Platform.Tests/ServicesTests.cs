@@ -190,4 +190,21 @@ public class ServicesTests : PlatformTest
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Digest.Md5Hex("abc"));
         Assert.Equal("57edf4a22be3c955ac49da2e2107b67a", Digest.Md5Hex("12345678901234567890123456789012345678901234567890123456789012345678901234567890"));
     }
+
+    [Fact]
+    public void Main_thread_work_runs_next_frame_in_order_and_requeued_work_waits_a_frame()
+    {
+        var ran = new List<string>();
+        var t = new Thread(() => { for (int i = 0; i < 3; i++) { var n = i; MainThread.Post(() => ran.Add("bg" + n)); } });
+        t.Start();
+        t.Join();
+        MainThread.Post(() => { ran.Add("first"); MainThread.Post(() => ran.Add("requeued")); });
+        MainThread.Post(() => throw new InvalidOperationException("boom"));
+        Assert.Empty(ran);
+        Host.Step();
+        Assert.Equal(["bg0", "bg1", "bg2", "first"], ran);
+        Assert.Single(Errors());
+        Host.Step();
+        Assert.Equal("requeued", ran[^1]);
+    }
 }
