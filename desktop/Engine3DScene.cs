@@ -121,7 +121,7 @@ public static class Engine3DScene
         clip.SetVectorCurves("", ClipProperty.PositionX,
             (0f, new Vector3(-2.2f, 0, 0.5f)), (0.4f, new Vector3(-2.2f, 0.8f, 0.5f)), (0.8f, new Vector3(-2.2f, 0, 0.5f)), (1.6f, new Vector3(-2.2f, 0, 0.5f)));
         clip.SetCurve("", ClipProperty.RotationY, AnimationCurve.Linear(0, 0, 1.6f, 360));
-        clip.SetCurve("Sphere", ClipProperty.ScaleY, new AnimationCurve(new Keyframe(0, 0.45f), new Keyframe(0.8f, 0.3f), new Keyframe(1.0f, 0.5f), new Keyframe(1.6f, 0.45f)));
+        clip.SetCurve("Sphere", ClipProperty.ScaleY, ClipCurves.Smooth((0, 0.45f), (0.8f, 0.3f), (1.0f, 0.5f), (1.6f, 0.45f)));
         return clip;
     }
 

@@ -44,7 +44,8 @@ internal static class Cloner
             if (parent != null)
             {
                 parent.AttachChildForClone(ct);
-                if (worldPositionStays) { ct.Position = wp; ct.Rotation = wr; ct.LocalScale = ws / Safe(parent.LossyScale); }
+                // UI rectangles keep their anchors and offsets: a copy placed in a list lays out as its template.
+                if (worldPositionStays && ct is not UI.RectTransform) { ct.Position = wp; ct.Rotation = wr; ct.LocalScale = ws / Safe(parent.LossyScale); }
             }
             else
             {

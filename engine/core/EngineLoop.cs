@@ -9,6 +9,8 @@ public static class EngineLoop
 {
     private static readonly List<(int order, string name, Action pass)> renderPasses = new();
 
+    /// <summary>At the start of every frame, after input: work handed over from other threads runs here.</summary>
+    public static event Action? FrameStarting;
     /// <summary>After every fixed step's FixedUpdate calls: the physics step.</summary>
     public static event Action? FixedStepped;
     /// <summary>After LateUpdate: layout and other work that must see the frame's final state.</summary>
@@ -33,6 +35,7 @@ public static class EngineLoop
     {
         int steps = Time.BeginFrame(unscaledDt, realNow);
         Input.BeginFrame();
+        Raise(FrameStarting, "frame start");
         for (int i = 0; i < steps; i++)
         {
             Time.EnterFixedStep();

@@ -32,6 +32,11 @@ internal static partial class World
     internal static void Reset()
     {
         Resetting?.Invoke();
+        // Objects of the old world compare equal to null from now on, so static holders that
+        // kept one (singletons, caches) see it gone instead of talking to a dead world.
+        var roots = LoadedScenes.SelectMany(s => s.Roots).Concat(PersistentScene.Roots)
+            .Concat(HiddenRoots).Concat(TemplateRoots).ToArray();
+        foreach (var root in roots) MarkDestroyed(root);
         foreach (var s in LoadedScenes) { s.Roots.Clear(); s.IsLoaded = false; }
         LoadedScenes.Clear();
         PersistentScene = new Scene("DontDestroyOnLoad") { IsLoaded = true };
@@ -51,6 +56,17 @@ internal static partial class World
         Input.Reset();
         Resources.Reset();
         Application.Reset();
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        foreach (var c in go.Transform.ChildList) MarkDestroyed(c.GameObject);
+        foreach (var c in go.ComponentList)
+        {
+            if (c is GameBehaviour b) Tasks.StopAll(b);
+            c.destroyed = true;
+        }
+        go.destroyed = true;
     }
 
     // ---- roots ------------------------------------------------------------------------------

@@ -105,12 +105,15 @@ public static class Preferences
         if (!File.Exists(path)) return values;
         try
         {
+            int bad = 0;
             foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
             {
+                if (line.Length == 0) continue;
                 var parts = line.Split('\t');
-                if (parts.Length != 3 || !byte.TryParse(parts[0], out var k) || k is < 1 or > 3) continue;
+                if (parts.Length != 3 || !byte.TryParse(parts[0], out var k) || k is < 1 or > 3) { bad++; continue; }
                 values[Unescape(parts[1])] = ((Kind)k, Unescape(parts[2]));
             }
+            if (bad > 0) Log.Warning($"Preferences: {bad} unreadable line(s) skipped");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -147,6 +150,9 @@ public static class Preferences
 /// <summary>Whole-file writes that never leave a cut file behind.</summary>
 public static class AtomicFile
 {
+    /// <summary>Called with the temporary file's path just before the rename; tests stop the write here, as a crash would.</summary>
+    internal static Action<string>? BeforeRename;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var full = Path.GetFullPath(path);
@@ -160,6 +166,7 @@ public static class AtomicFile
             fs.Write(bytes);
             fs.Flush(true);
         }
+        BeforeRename?.Invoke(tmp);
         File.Move(tmp, full, true);
     }
 

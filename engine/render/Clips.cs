@@ -2,72 +2,45 @@ namespace Kinfold.Engine;
 
 public enum WrapMode { Once, Loop, PingPong, ClampForever }
 
-public struct Keyframe
+/// <summary>Curves for clips, built on the engine's <see cref="AnimationCurve"/>.</summary>
+public static class ClipCurves
 {
-    public float Time;
-    public float Value;
-    public float InTangent;
-    public float OutTangent;
-    public Keyframe(float time, float value, float inTangent = float.NaN, float outTangent = float.NaN)
-    { Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent; }
-}
-
-/// <summary>
-/// A float over time through keys, with Hermite tangents (NaN tangents are smooth, from the
-/// neighbours). Before the first key and after the last the end values hold.
-/// </summary>
-public sealed class AnimationCurve
-{
-    private Keyframe[] keys;
-
-    public AnimationCurve(params Keyframe[] keys)
+    /// <summary>
+    /// A smooth curve through the points, each slope taken from its neighbours (at the ends from
+    /// the one neighbour, so that two points make a straight line).
+    /// </summary>
+    public static AnimationCurve Smooth(params (float time, float value)[] points)
     {
-        this.keys = keys.OrderBy(k => k.Time).ToArray();
+        var p = points.OrderBy(x => x.time).ToArray();
+        var keys = new Keyframe[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            int a = Math.Max(0, i - 1), b = Math.Min(p.Length - 1, i + 1);
+            float slope = p[b].time > p[a].time ? (p[b].value - p[a].value) / (p[b].time - p[a].time) : 0f;
+            keys[i] = new Keyframe(p[i].time, p[i].value, slope, slope);
+        }
+        return new AnimationCurve(keys);
     }
 
-    public Keyframe[] Keys { get => (Keyframe[])keys.Clone(); set => keys = value.OrderBy(k => k.Time).ToArray(); }
-    public int Length => keys.Length;
-    public float Duration => keys.Length == 0 ? 0 : keys[^1].Time;
-
-    public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
-    {
-        float slope = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
-        return new AnimationCurve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
-    }
-
-    public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1)
-        => new(new Keyframe(t0, v0, 0, 0), new Keyframe(t1, v1, 0, 0));
-
-    public static AnimationCurve Constant(float t0, float t1, float v)
-        => new(new Keyframe(t0, v, 0, 0), new Keyframe(t1, v, 0, 0));
-
-    /// <summary>Steps: each key's value holds until the next key.</summary>
+    /// <summary>Steps: each value holds until the next point's time, where it jumps.</summary>
     public static AnimationCurve Stepped(params (float time, float value)[] steps)
-        => new(steps.Select(s => new Keyframe(s.time, s.value, float.PositiveInfinity, float.PositiveInfinity)).ToArray());
-
-    public void AddKey(Keyframe k) => keys = keys.Append(k).OrderBy(x => x.Time).ToArray();
-
-    public float Evaluate(float t)
     {
-        if (keys.Length == 0) return 0;
-        if (t <= keys[0].Time) return keys[0].Value;
-        if (t >= keys[^1].Time) return keys[^1].Value;
-        int i = 0;
-        while (i < keys.Length - 2 && t >= keys[i + 1].Time) i++;
-        var a = keys[i]; var b = keys[i + 1];
-        float dt = b.Time - a.Time;
-        if (dt <= 0) return b.Value;
-        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
-        float m0 = float.IsNaN(a.OutTangent) ? Smooth(i) : a.OutTangent;
-        float m1 = float.IsNaN(b.InTangent) ? Smooth(i + 1) : b.InTangent;
-        float s = (t - a.Time) / dt, s2 = s * s, s3 = s2 * s;
-        return (2 * s3 - 3 * s2 + 1) * a.Value + (s3 - 2 * s2 + s) * dt * m0 + (-2 * s3 + 3 * s2) * b.Value + (s3 - s2) * dt * m1;
+        const float jump = 1e-4f;
+        var p = steps.OrderBy(x => x.time).ToArray();
+        var keys = new List<Keyframe>();
+        for (int i = 0; i < p.Length; i++)
+        {
+            if (i > 0) keys.Add(new Keyframe(MathF.Max(p[i - 1].time, p[i].time - jump), p[i - 1].value));
+            keys.Add(new Keyframe(p[i].time, p[i].value));
+        }
+        return new AnimationCurve(keys.ToArray());
     }
 
-    private float Smooth(int i)
+    /// <summary>The time of the last key.</summary>
+    public static float Duration(this AnimationCurve curve)
     {
-        var prev = keys[Math.Max(0, i - 1)]; var next = keys[Math.Min(keys.Length - 1, i + 1)];
-        return next.Time == prev.Time ? 0 : (next.Value - prev.Value) / (next.Time - prev.Time);
+        var keys = curve.Keys;
+        return keys.Length == 0 ? 0 : keys[^1].Time;
     }
 }
 
@@ -109,7 +82,7 @@ public sealed class AnimationClip : EngineObject
     /// <summary>The end of the last key or event unless set.</summary>
     public float Length
     {
-        get => length ?? Math.Max(curves.Count == 0 ? 0 : curves.Max(c => c.curve.Duration), events.Count == 0 ? 0 : events.Max(e => e.Time));
+        get => length ?? Math.Max(curves.Count == 0 ? 0 : curves.Max(c => c.curve.Duration()), events.Count == 0 ? 0 : events.Max(e => e.Time));
         set => length = value;
     }
 
@@ -129,7 +102,7 @@ public sealed class AnimationClip : EngineObject
         for (int axis = 0; axis < 3; axis++)
         {
             int a = axis;
-            SetCurve(path, x + a, new AnimationCurve(keys.Select(k => new Keyframe(k.time, a == 0 ? k.value.X : a == 1 ? k.value.Y : k.value.Z)).ToArray()));
+            SetCurve(path, x + a, ClipCurves.Smooth(keys.Select(k => (k.time, a == 0 ? k.value.X : a == 1 ? k.value.Y : k.value.Z)).ToArray()));
         }
         return this;
     }

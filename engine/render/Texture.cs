@@ -142,50 +142,19 @@ public sealed partial class Texture2D : Texture
     }
 
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (and unchanged) when the bytes are not an image.</summary>
-    public unsafe bool LoadImage(byte[] data)
+    public bool LoadImage(byte[] data)
     {
-        if (data == null || data.Length < 8) return false;
-        string ext = data[0] == 0x89 && data[1] == 0x50 ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : "";
-        if (ext.Length == 0) return false;
-        Image img = Raylib.LoadImageFromMemory(ext, data);
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return false;
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var src = (Color32*)img.Data;
-            var next = new Color32[img.Width * img.Height];
-            for (int y = 0; y < img.Height; y++)
-            {
-                // Images are stored top row first; ours bottom row first.
-                var row = new ReadOnlySpan<Color32>(src + (img.Height - 1 - y) * img.Width, img.Width);
-                row.CopyTo(next.AsSpan(y * img.Width, img.Width));
-            }
-            Width = img.Width;
-            Height = img.Height;
-            Format = TextureFormat.RGBA32;
-            pixels = next;
-            Version++;
-            return true;
-        }
-        finally { Raylib.UnloadImage(img); }
+        if (!ImageCodec.TryDecode(data, out int w, out int h, out var next)) return false;
+        Width = w;
+        Height = h;
+        Format = TextureFormat.RGBA32;
+        pixels = next;
+        Version++;
+        return true;
     }
 
     /// <summary>The texture as PNG bytes.</summary>
-    public unsafe byte[] EncodeToPNG()
-    {
-        var top = FlippedRows();
-        fixed (Color32* p = top)
-        {
-            var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int size = 0;
-            byte* bytes;
-            fixed (byte* type = ".png\0"u8) bytes = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
-            if (bytes == null || size <= 0) return Array.Empty<byte>();
-            var result = new ReadOnlySpan<byte>(bytes, size).ToArray();
-            Raylib.MemFree(bytes);
-            return result;
-        }
-    }
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Width, Height, pixels);
 
     public static Texture2D? FromFile(string path)
     {

@@ -100,3 +100,20 @@ public class SceneTests : EngineTest
         Assert.Equal("Overlay", GameObject.Find("inOverlay")!.Scene!.Name);
     }
 }
+
+public class WorldResetTests
+{
+    [Fact]
+    public void Objects_of_a_reset_world_equal_null()
+    {
+        Log.ToConsole = false;
+        GameObject kept;
+        using (var host = new HeadlessHost())
+        {
+            host.Start();
+            kept = new GameObject("kept");
+            EngineObject.DontDestroyOnLoad(kept);
+        }
+        Assert.True(kept == null);
+    }
+}

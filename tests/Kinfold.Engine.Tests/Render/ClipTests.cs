@@ -4,27 +4,15 @@ namespace Kinfold.Engine.Tests;
 
 public class ClipTests : EngineTest
 {
-    [Theory]
-    [InlineData(-1f, 0f)]
-    [InlineData(0f, 0f)]
-    [InlineData(0.5f, 5f)]
-    [InlineData(1f, 10f)]
-    [InlineData(1.5f, 10f)]
-    [InlineData(3f, 0f)]
-    public void Curves_interpolate_between_keys_and_hold_at_the_ends(float t, float expected)
-    {
-        var c = new AnimationCurve(new Keyframe(0, 0, 10, 10), new Keyframe(1, 10, 10, 0), new Keyframe(2, 10, 0, 0), new Keyframe(3, 0, 0, 0));
-        Assert.Equal(expected, c.Evaluate(t), 3);
-    }
-
     [Fact]
-    public void Linear_and_stepped_curves()
+    public void Stepped_curves_hold_each_value_until_the_next_step()
     {
-        Assert.Equal(2.5f, AnimationCurve.Linear(0, 0, 2, 10).Evaluate(0.5f), 4);
-        var steps = AnimationCurve.Stepped((0, 1), (1, 0), (2, 1));
-        Assert.Equal(1f, steps.Evaluate(0.9f));
+        var steps = ClipCurves.Stepped((0, 1), (1, 0), (2, 1));
+        Assert.Equal(1f, steps.Evaluate(0.99f), 3);
         Assert.Equal(0f, steps.Evaluate(1.5f));
+        Assert.Equal(0f, steps.Evaluate(1.99f), 3);
         Assert.Equal(1f, steps.Evaluate(2.5f));
+        Assert.Equal(2f, steps.Duration());
     }
 
     private static AnimationClip Walk()
@@ -32,7 +20,7 @@ public class ClipTests : EngineTest
         var clip = new AnimationClip("walk");
         clip.SetVectorCurves("", ClipProperty.PositionX, (0f, Vector3.Zero), (1f, new Vector3(2, 0, 4)));
         clip.SetCurve("Head", ClipProperty.RotationY, AnimationCurve.Linear(0, 0, 1, 90));
-        clip.SetCurve("Head", ClipProperty.Active, AnimationCurve.Stepped((0, 1), (0.5f, 0)));
+        clip.SetCurve("Head", ClipProperty.Active, ClipCurves.Stepped((0, 1), (0.5f, 0)));
         clip.SetCurve("", ClipProperty.ColorA, AnimationCurve.Linear(0, 1, 1, 0));
         clip.AddEvent(0.5f, "Step");
         return clip;

@@ -1,0 +1,87 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+using ReadComponents = StbImageSharp.ColorComponents;
+using WriteComponents = StbImageWriteSharp.ColorComponents;
+
+namespace Kinfold.Engine;
+
+/// <summary>
+/// PNG and JPEG to and from pixels, in managed code (raylib's build reads no JPEG; raylib only
+/// uploads). Pixels are RGBA, bottom row first, as <see cref="Texture2D"/> keeps them.
+/// </summary>
+public static class ImageCodec
+{
+    /// <summary>Largest side accepted from outside input, so a hostile header cannot ask for gigabytes.</summary>
+    public const int MaxSide = 8192;
+
+    public static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47;
+    public static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
+
+    /// <summary>Decodes PNG or JPEG; false for anything else or a broken file.</summary>
+    public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels)
+    {
+        width = height = 0;
+        pixels = [];
+        if (data == null || !(IsPng(data) || IsJpeg(data))) return false;
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(data, false));
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide) return false;
+            var img = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
+            if (img?.Data == null || img.Width <= 0 || img.Height <= 0 || img.Data.Length < img.Width * img.Height * 4) return false;
+            width = img.Width;
+            height = img.Height;
+            pixels = new Color32[width * height];
+            var src = img.Data;
+            for (int y = 0; y < height; y++)
+            {
+                // Files are top row first.
+                int from = (height - 1 - y) * width * 4, to = y * width;
+                for (int x = 0; x < width; x++, from += 4)
+                    pixels[to + x] = new Color32(src[from], src[from + 1], src[from + 2], src[from + 3]);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException or OverflowException or NullReferenceException)
+        {
+            width = height = 0;
+            pixels = [];
+            return false;
+        }
+    }
+
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        var rgba = TopFirstBytes(width, height, pixels);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(rgba, width, height, WriteComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>JPEG with quality 1..100; JPEG has no alpha, so transparency is dropped.</summary>
+    public static byte[] EncodeJpeg(int width, int height, ReadOnlySpan<Color32> pixels, int quality = 75)
+    {
+        var rgba = TopFirstBytes(width, height, pixels);
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgba, width, height, WriteComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        return ms.ToArray();
+    }
+
+    public static byte[] EncodeToJPG(Texture2D texture, int quality = 75) => EncodeJpeg(texture.Width, texture.Height, texture.RawPixels, quality);
+
+    private static byte[] TopFirstBytes(int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size");
+        var bytes = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            int from = (height - 1 - y) * width, to = y * width * 4;
+            for (int x = 0; x < width; x++, to += 4)
+            {
+                var c = pixels[from + x];
+                bytes[to] = c.R; bytes[to + 1] = c.G; bytes[to + 2] = c.B; bytes[to + 3] = c.A;
+            }
+        }
+        return bytes;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Net.NetworkInformation;
+
+namespace Kinfold.Engine;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>
+/// Whether the device has a network: any interface that is up and not loopback counts. Tests set
+/// <see cref="SimulateOffline"/> (or <see cref="SimulatedReachability"/>) to play without one.
+/// </summary>
+public static class Network
+{
+    private static readonly object gate = new();
+    private static NetworkReachability cached;
+    private static long cachedAt = long.MinValue;
+    private const long CacheMilliseconds = 1000;
+
+    static Network() => World.Resetting += () => SimulatedReachability = null;
+
+    /// <summary>When set, <see cref="Reachability"/> answers this instead of asking the system. Cleared when the world resets.</summary>
+    public static NetworkReachability? SimulatedReachability { get; set; }
+
+    public static bool SimulateOffline
+    {
+        get => SimulatedReachability == NetworkReachability.NotReachable;
+        set => SimulatedReachability = value ? NetworkReachability.NotReachable : null;
+    }
+
+    public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
+
+    public static NetworkReachability Reachability
+    {
+        get
+        {
+            if (SimulatedReachability is { } s) return s;
+            lock (gate)
+            {
+                long now = Environment.TickCount64;
+                if (now - cachedAt < CacheMilliseconds) return cached;
+                cached = Probe();
+                cachedAt = now;
+                return cached;
+            }
+        }
+    }
+
+    private static NetworkReachability Probe()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up) continue;
+                if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                return ni.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
+                    ? NetworkReachability.ReachableViaCarrierDataNetwork
+                    : NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        catch (NetworkInformationException e)
+        {
+            Log.Warning("Network state could not be read: " + e.Message);
+        }
+        return NetworkReachability.NotReachable;
+    }
+}

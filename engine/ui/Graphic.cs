@@ -1,0 +1,146 @@
+namespace Kinfold.Engine.UI;
+
+/// <summary>A UI vertex: position (local while building, screen pixels in the draw list), texture coordinate (v up) and colour.</summary>
+public struct UIVertex
+{
+    public Vector2 Position;
+    public Vector2 UV;
+    public Color32 Color;
+
+    public UIVertex(Vector2 position, Vector2 uv, Color32 color) { Position = position; UV = uv; Color = color; }
+}
+
+/// <summary>Collects a graphic's quads in local space.</summary>
+public sealed class VertexHelper
+{
+    internal readonly List<UIVertex> Vertices = new();
+
+    public int QuadCount => Vertices.Count / 4;
+    public void Clear() => Vertices.Clear();
+
+    /// <summary>A quad from its corners: bottom left, top left, top right, bottom right.</summary>
+    public void AddQuad(UIVertex bl, UIVertex tl, UIVertex tr, UIVertex br)
+    {
+        Vertices.Add(bl); Vertices.Add(tl); Vertices.Add(tr); Vertices.Add(br);
+    }
+
+    /// <summary>An axis-aligned quad over <paramref name="rect"/> showing <paramref name="uv"/> of the texture.</summary>
+    public void AddRect(Rect rect, Rect uv, Color32 color)
+    {
+        AddQuad(new UIVertex(new Vector2(rect.XMin, rect.YMin), new Vector2(uv.XMin, uv.YMin), color),
+                new UIVertex(new Vector2(rect.XMin, rect.YMax), new Vector2(uv.XMin, uv.YMax), color),
+                new UIVertex(new Vector2(rect.XMax, rect.YMax), new Vector2(uv.XMax, uv.YMax), color),
+                new UIVertex(new Vector2(rect.XMax, rect.YMin), new Vector2(uv.XMax, uv.YMin), color));
+    }
+}
+
+/// <summary>
+/// Base of everything the UI draws. Keeps its quads in local space and rebuilds them only when
+/// marked dirty (a property or its rectangle changed); the renderer maps them to the screen.
+/// </summary>
+public abstract class Graphic : UIBehaviour, IRectChangedListener
+{
+    private Color color = Color.White;
+    private bool raycastTarget = true;
+    private VertexHelper mesh = new();
+    private bool verticesDirty = true;
+    private Color tint = Color.White;
+
+    public static readonly Rect FullUV = new(0, 0, 1, 1);
+
+    public virtual Color Color
+    {
+        get => color;
+        set { if (color != value) { color = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>Whether the pointer can hit this graphic.</summary>
+    public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
+
+    /// <summary>A colour multiplied over <see cref="Color"/> by transitions (button tints, toggle marks), apart from the colour code sets.</summary>
+    public Color CanvasTint
+    {
+        get => tint;
+        set => tint = value;
+    }
+
+    /// <summary>The texture the quads sample; null draws plain colour.</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>The canvas this graphic draws on.</summary>
+    public Canvas? Canvas => Canvas.Of(this);
+
+    public void SetVerticesDirty() => verticesDirty = true;
+
+    /// <summary>Asks the layout pass to recompute the sizes of this element's layout parents.</summary>
+    public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+
+    public void SetAllDirty() { SetVerticesDirty(); SetLayoutDirty(); }
+
+    /// <summary>Sets the transition tint (the fade itself is immediate).</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+        => tint = useAlpha ? target : target.WithAlpha(tint.A);
+
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => tint = tint.WithAlpha(alpha);
+
+    public virtual void OnRectTransformDimensionsChange() => SetVerticesDirty();
+
+    protected override void OnEnable() { SetAllDirty(); }
+    protected override void OnDisable() { SetLayoutDirty(); }
+
+    internal override void PrepareAsCopy()
+    {
+        base.PrepareAsCopy();
+        mesh = new VertexHelper();
+        verticesDirty = true;
+        ResetCopyState();
+    }
+
+    /// <summary>Engine graphics drop caches a copy must not share with its template.</summary>
+    private protected virtual void ResetCopyState() { }
+
+    /// <summary>Fills the quads in local space; the default is one quad over the rectangle in <see cref="Color"/>.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        vh.AddRect(RectTransform.Rect, FullUV, Color);
+    }
+
+    /// <summary>Whether a screen point inside the rectangle counts as a hit (images may refuse transparent parts).</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
+
+    internal VertexHelper GetMesh()
+    {
+        if (verticesDirty)
+        {
+            verticesDirty = false;
+            try { OnPopulateMesh(mesh); }
+            catch (Exception e) { mesh.Clear(); Log.Exception(e, this, "building UI quads"); }
+        }
+        return mesh;
+    }
+
+    /// <summary>Adds this graphic's quads to the draw list, mapped to the screen and faded by <paramref name="alpha"/>.</summary>
+    internal virtual void Emit(DrawList list, float alpha, in ClipRect clip)
+    {
+        var vh = GetMesh();
+        if (vh.Vertices.Count == 0) return;
+        list.AddMesh(vh.Vertices, Transform.LocalToWorldMatrix, MainTexture, tint * new Color(1, 1, 1, alpha), clip);
+    }
+}
+
+/// <summary>A screen-space clipping rectangle (pixels, origin bottom left); <see cref="Active"/> false means none.</summary>
+public readonly record struct ClipRect(bool Active, Rect Rect)
+{
+    public static readonly ClipRect None = new(false, default);
+
+    public ClipRect Intersect(Rect r)
+    {
+        if (!Active) return new ClipRect(true, r);
+        var x0 = MathF.Max(Rect.XMin, r.XMin); var y0 = MathF.Max(Rect.YMin, r.YMin);
+        var x1 = MathF.Min(Rect.XMax, r.XMax); var y1 = MathF.Min(Rect.YMax, r.YMax);
+        return new ClipRect(true, Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1)));
+    }
+
+    public bool Contains(Vector2 p) => !Active || Rect.Contains(p);
+}

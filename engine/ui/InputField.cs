@@ -1,0 +1,371 @@
+namespace Kinfold.Engine.UI;
+
+public enum ContentType { Standard, EmailAddress, Password }
+
+/// <summary>
+/// A single-line text entry: type, select with Shift and the arrows or the pointer, Backspace,
+/// Delete, Home, End, Ctrl+A; Enter (or Escape) ends the edit. Password fields show masks;
+/// e-mail fields take only the characters of an address. A character limit of 0 means none.
+/// </summary>
+public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, ISubmitHandler
+{
+    private string text = "";
+    private Text? textComponent;
+    private Graphic? placeholder;
+    private int caret, anchor;
+    private bool focused;
+    private InputCaret? caretGraphic;
+    private Key repeatKey;
+    private float repeatAt;
+
+    public UIEvent<string> OnValueChanged = new();
+    public UIEvent<string> OnEndEdit = new();
+
+    public ContentType ContentType { get; set; } = ContentType.Standard;
+    public int CharacterLimit { get; set; }
+    public char AsteriskChar { get; set; } = '*';
+    public bool ReadOnly { get; set; }
+    public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
+    public Color SelectionColor { get; set; } = new(0.66f, 0.8f, 1f, 0.75f);
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>The text element showing the value (its rich text is turned off: players type what they mean).</summary>
+    public Text? TextComponent
+    {
+        get => textComponent;
+        set { textComponent = value; if (value != null) value.SupportRichText = false; Refresh(); }
+    }
+
+    /// <summary>Shown while the value is empty.</summary>
+    public Graphic? Placeholder { get => placeholder; set { placeholder = value; Refresh(); } }
+
+    public bool IsFocused => focused;
+
+    public string Value
+    {
+        get => text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    public int CaretPosition { get => caret; set { caret = anchor = Math.Clamp(value, 0, text.Length); Refresh(); } }
+    public int SelectionAnchorPosition { get => anchor; set { anchor = Math.Clamp(value, 0, text.Length); Refresh(); } }
+    public int SelectionFocusPosition { get => caret; set { caret = Math.Clamp(value, 0, text.Length); Refresh(); } }
+    public string SelectedText => text.Substring(Math.Min(caret, anchor), Math.Abs(caret - anchor));
+
+    private void SetText(string? value, bool notify)
+    {
+        value = Filter(value ?? "", 0, "");
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == text) return;
+        text = value;
+        caret = Math.Min(caret, text.Length);
+        anchor = Math.Min(anchor, text.Length);
+        Refresh();
+        if (notify) OnValueChanged.Invoke(text);
+    }
+
+    private static bool EmailChar(char c) => char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-/=?^_`{|}~.@".Contains(c);
+
+    // Keeps what the content type allows, given the text around the insertion point.
+    private string Filter(string input, int at, string current)
+    {
+        if (ContentType != ContentType.EmailAddress) return input.Replace("\n", "").Replace("\r", "");
+        var sb = new System.Text.StringBuilder();
+        bool hasAt = current.Contains('@');
+        foreach (var c in input)
+        {
+            if (!EmailChar(c)) continue;
+            if (c == '@') { if (hasAt) continue; hasAt = true; }
+            char before = sb.Length > 0 ? sb[^1] : at > 0 && at <= current.Length ? current[at - 1] : '\0';
+            if (c == '.' && before == '.') continue;
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Focuses the field for typing.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable()) return;
+        if (EventSystem.Current is { } es && es.CurrentSelectedGameObject != GameObject) es.SetSelectedGameObject(GameObject);
+        if (focused) return;
+        focused = true;
+        caret = text.Length;
+        anchor = 0;
+        Refresh();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!focused) return;
+        focused = false;
+        anchor = caret;
+        Refresh();
+        OnEndEdit.Invoke(text);
+    }
+
+    public override void OnSelect(BaseEventData e) { base.OnSelect(e); ActivateInputField(); }
+    public override void OnDeselect(BaseEventData e) { DeactivateInputField(); base.OnDeselect(e); }
+
+    protected override void OnDisable()
+    {
+        if (focused) { focused = false; OnEndEdit.Invoke(text); }
+        base.OnDisable();
+    }
+
+    public void OnSubmit(BaseEventData e) { if (!focused) ActivateInputField(); }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        bool wasFocused = focused;
+        base.OnPointerDown(e);
+        if (!IsInteractable()) return;
+        if (!focused) ActivateInputField();
+        // The first click into a field selects everything; later clicks place the caret.
+        if (!wasFocused) return;
+        caret = IndexAt(e.Position);
+        if (!(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift))) anchor = caret;
+        Refresh();
+    }
+
+    public void OnPointerClick(PointerEventData e) { }
+    public void OnBeginDrag(PointerEventData e) { }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!focused) return;
+        caret = IndexAt(e.Position);
+        Refresh();
+    }
+
+    // The caret index nearest a screen point, from the laid-out glyphs.
+    private int IndexAt(Vector2 screen)
+    {
+        if (textComponent == null || !textComponent.RectTransform.ScreenPointToLocal(screen, out var local)) return caret;
+        var glyphs = textComponent.Layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+            if (local.X < glyphs[i].Origin.X + glyphs[i].Advance / 2) return glyphs[i].CharIndex;
+        return text.Length;
+    }
+
+    /// <summary>The caret's x in the text element's local space.</summary>
+    internal float CaretX(int index)
+    {
+        if (textComponent == null) return 0;
+        var l = textComponent.Layout;
+        foreach (var g in l.Glyphs)
+            if (g.CharIndex >= index) return g.Origin.X;
+        if (l.Glyphs.Count > 0) { var last = l.Glyphs[^1]; return last.Origin.X + last.Advance; }
+        var r = textComponent.RectTransform.Rect;
+        return (int)textComponent.Alignment % 3 switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax };
+    }
+
+    public void OnUpdateSelected(BaseEventData e)
+    {
+        if (!focused) return;
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+        {
+            DeactivateInputField();
+            e.Use();
+            return;
+        }
+        if (ctrl && Input.GetKeyDown(Key.A)) { anchor = 0; caret = text.Length; Refresh(); e.Use(); return; }
+        foreach (var k in EditKeys)
+            if (Pressed(k)) { EditKey(k, shift, ctrl); e.Use(); }
+        var typed = Input.InputString;
+        if (typed.Length > 0 && !ctrl) { Insert(typed); e.Use(); }
+    }
+
+    private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };
+
+    // A held key repeats after half a second, twenty times a second.
+    private bool Pressed(Key k)
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (Input.GetKeyDown(k)) { repeatKey = k; repeatAt = now + 0.5f; return true; }
+        if (repeatKey == k && Input.GetKey(k) && now >= repeatAt) { repeatAt = now + 0.05f; return true; }
+        return false;
+    }
+
+    /// <summary>Applies one editing key as the keyboard would.</summary>
+    public void EditKey(Key k, bool shift = false, bool ctrl = false)
+    {
+        bool selection = caret != anchor;
+        switch (k)
+        {
+            case Key.Backspace when !ReadOnly:
+                if (selection) DeleteSelection();
+                else if (caret > 0) { int from = ctrl ? WordStart(caret) : caret - 1; Replace(from, caret, ""); caret = anchor = from; }
+                break;
+            case Key.Delete when !ReadOnly:
+                if (selection) DeleteSelection();
+                else if (caret < text.Length) Replace(caret, ctrl ? WordEnd(caret) : caret + 1, "");
+                break;
+            case Key.Left:
+                if (selection && !shift) caret = Math.Min(caret, anchor);
+                else caret = ctrl ? WordStart(caret) : Math.Max(0, caret - 1);
+                if (!shift) anchor = caret;
+                break;
+            case Key.Right:
+                if (selection && !shift) caret = Math.Max(caret, anchor);
+                else caret = ctrl ? WordEnd(caret) : Math.Min(text.Length, caret + 1);
+                if (!shift) anchor = caret;
+                break;
+            case Key.Home: caret = 0; if (!shift) anchor = caret; break;
+            case Key.End: caret = text.Length; if (!shift) anchor = caret; break;
+        }
+        caret = Math.Clamp(caret, 0, text.Length);
+        anchor = Math.Clamp(anchor, 0, text.Length);
+        Refresh();
+    }
+
+    private int WordStart(int i) { while (i > 0 && text[i - 1] == ' ') i--; while (i > 0 && text[i - 1] != ' ') i--; return i; }
+    private int WordEnd(int i) { while (i < text.Length && text[i] == ' ') i++; while (i < text.Length && text[i] != ' ') i++; return i; }
+
+    private void DeleteSelection()
+    {
+        int from = Math.Min(caret, anchor), to = Math.Max(caret, anchor);
+        Replace(from, to, "");
+        caret = anchor = from;
+    }
+
+    /// <summary>Types <paramref name="s"/> at the caret, replacing the selection, within the limit and the content type.</summary>
+    public void Insert(string s)
+    {
+        if (ReadOnly || !IsInteractable()) return;
+        int from = Math.Min(caret, anchor), to = Math.Max(caret, anchor);
+        var rest = text.Remove(from, to - from);
+        var add = Filter(s.Where(c => !char.IsControl(c)).Aggregate("", (a, c) => a + c), from, rest);
+        if (CharacterLimit > 0) add = add[..Math.Min(add.Length, Math.Max(0, CharacterLimit - rest.Length))];
+        if (add.Length == 0 && from == to) return;
+        Replace(from, to, add);
+        caret = anchor = from + add.Length;
+        Refresh();
+    }
+
+    private void Replace(int from, int to, string with)
+    {
+        var next = text.Remove(from, to - from).Insert(from, with);
+        if (next == text) return;
+        text = next;
+        Refresh();
+        OnValueChanged.Invoke(text);
+    }
+
+    /// <summary>What the text element shows: the value, or masks for a password.</summary>
+    public string DisplayText => ContentType == ContentType.Password ? new string(AsteriskChar, text.Length) : text;
+
+    private float scrollX;
+
+    private void Refresh()
+    {
+        if (textComponent != null) textComponent.Value = DisplayText;
+        KeepCaretInView();
+        if (placeholder != null) placeholder.Enabled = text.Length == 0;
+        if (textComponent != null && caretGraphic == null && IsAlive && textComponent.IsAlive) caretGraphic = MakeCaret();
+        caretGraphic?.SetVerticesDirty();
+    }
+
+    // A single line longer than its box slides sideways so the caret stays in sight.
+    private void KeepCaretInView()
+    {
+        if (textComponent == null) return;
+        var rt = textComponent.RectTransform;
+        float baseX = rt.AnchoredPosition.X - scrollX;
+        float next = 0;
+        if (textComponent.HorizontalOverflow == HorizontalWrapMode.Overflow && textComponent.Layout.Lines.Count > 0)
+        {
+            float toArea = rt.LocalPosition.X - scrollX;
+            // The text's own box, unscrolled, in its parent's space: the caret stays inside it.
+            var own = rt.Rect;
+            var view = Rect.MinMax(toArea + own.XMin, own.YMin, toArea + own.XMax, own.YMax);
+            float x = CaretX(caret) + toArea;
+            next = scrollX;
+            if (x + next > view.XMax) next = view.XMax - x;
+            else if (x + next < view.XMin) next = view.XMin - x;
+            // Text that fits is never scrolled.
+            float width = textComponent.Layout.Lines[0].Width;
+            if (width <= view.Width) next = 0;
+            next = MathF.Min(0, next);
+        }
+        if (next == scrollX) return;
+        scrollX = next;
+        rt.AnchoredPosition = new Vector2(baseX + scrollX, rt.AnchoredPosition.Y);
+        if (caretGraphic != null) caretGraphic.RectTransform.AnchoredPosition = rt.AnchoredPosition;
+    }
+
+    private InputCaret? MakeCaret()
+    {
+        var parent = textComponent!.Transform.Parent;
+        if (parent == null) return null;
+        var go = new GameObject("Caret", typeof(RectTransform));
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.SetParent(parent, false);
+        rt.SetSiblingIndex(textComponent.Transform.GetSiblingIndex());
+        var src = textComponent.RectTransform;
+        rt.Set(src.AnchorMin, src.AnchorMax, src.Pivot, src.AnchoredPosition, src.SizeDelta);
+        var c = go.AddComponent<InputCaret>();
+        c.Field = this;
+        c.RaycastTarget = false;
+        return c;
+    }
+
+    internal override void PrepareAsCopy()
+    {
+        base.PrepareAsCopy();
+        focused = false;
+    }
+
+    internal override void OnClonedInternal()
+    {
+        // The copied caret object belongs to the copy; find it again by type.
+        caretGraphic = GameObject.GetComponentInChildren<InputCaret>(true);
+        if (caretGraphic != null) caretGraphic.Field = this;
+    }
+
+    internal (int caret, int anchor, bool focused) EditState => (caret, anchor, focused);
+}
+
+/// <summary>Draws an input field's selection and blinking caret, just behind its text.</summary>
+public sealed class InputCaret : Graphic
+{
+    internal InputField? Field;
+
+    internal override void Emit(DrawList list, float alpha, in ClipRect clip)
+    {
+        SetVerticesDirty();
+        base.Emit(list, alpha, clip);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var f = Field;
+        if (f == null || f.TextComponent == null) return;
+        var (caret, anchor, focused) = f.EditState;
+        if (!focused) return;
+        var t = f.TextComponent;
+        var r = t.RectTransform.Rect;
+        var line = t.Layout.Lines.Count > 0 ? t.Layout.Lines[0] : default;
+        var font = t.EffectiveFont;
+        float height = font != null ? font.LineHeight(t.FontSize) : t.FontSize * 1.2f;
+        float top = t.Layout.Lines.Count > 0 ? line.Top : (int)t.Alignment / 3 switch
+        {
+            0 => r.YMax, 1 => r.Center.Y + height / 2, _ => r.YMin + height,
+        };
+        if (caret != anchor)
+        {
+            float a = f.CaretX(Math.Min(caret, anchor)), b = f.CaretX(Math.Max(caret, anchor));
+            vh.AddRect(Rect.MinMax(a, top - height, b, top), FullUV, f.SelectionColor);
+            return;
+        }
+        // Visible for the first part of each blink period.
+        if (f.CaretBlinkRate > 0 && Time.RealtimeSinceStartup * f.CaretBlinkRate % 1f > 0.5f) return;
+        float x = f.CaretX(caret);
+        vh.AddRect(Rect.MinMax(x, top - height, x + MathF.Max(1, t.FontSize / 14f), top), FullUV, f.CaretColor);
+    }
+}

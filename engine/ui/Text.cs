@@ -1,0 +1,201 @@
+namespace Kinfold.Engine.UI;
+
+/// <summary>
+/// A text element laid out from its font file. Every setting is settable at run time and marks
+/// the layout dirty. Derived elements override <see cref="Value"/> or <see cref="OnGlyphsBuilt"/>
+/// to rewrite the laid-out glyphs (reorder lines, swap characters) before they are drawn.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string text = "";
+    private Font? font;
+    private float fontSize = 14;
+    private FontStyle fontStyle;
+    private TextAnchor alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    private float lineSpacing = 1f;
+    private bool richText = true;
+    private TextLayout layout = new();
+    private bool layoutDirty = true;
+    private Rect layoutRect;
+    private Vector2? preferredCache;
+
+    /// <summary>Raised after the text changed through the setter.</summary>
+    public UIEvent<string> OnTextChanged = new();
+    /// <summary>Raised after any setting (text, font, style, size, alignment, wrapping, spacing) changed.</summary>
+    public UIEvent OnSettingsChanged = new();
+
+    /// <summary>The text (the class's name cannot be its member's); a derived element may transform it on the way in.</summary>
+    public virtual string Value
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (text == value) return;
+            text = value;
+            Invalidate();
+            OnTextChanged.Invoke(text);
+        }
+    }
+
+    /// <summary>The font; null means the default font.</summary>
+    public Font? Font { get => font; set { if (!ReferenceEquals(font, value)) { font = value; Invalidate(); } } }
+    /// <summary>Em size in canvas units.</summary>
+    public float FontSize { get => fontSize; set { value = MathF.Max(0, value); if (fontSize != value) { fontSize = value; Invalidate(); } } }
+    public FontStyle FontStyle { get => fontStyle; set { if (fontStyle != value) { fontStyle = value; Invalidate(); } } }
+    public TextAnchor Alignment { get => alignment; set { if (alignment != value) { alignment = value; Invalidate(false); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => horizontalOverflow; set { if (horizontalOverflow != value) { horizontalOverflow = value; Invalidate(); } } }
+    public VerticalWrapMode VerticalOverflow { get => verticalOverflow; set { if (verticalOverflow != value) { verticalOverflow = value; Invalidate(); } } }
+    /// <summary>Multiplier of the font's line height between baselines.</summary>
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; Invalidate(); } } }
+    public bool SupportRichText { get => richText; set { if (richText != value) { richText = value; Invalidate(); } } }
+
+    public override Color Color { get => base.Color; set { if (base.Color != value) { base.Color = value; layoutDirty = true; } } }
+
+    public Font? EffectiveFont => font ?? Font.Default;
+
+    /// <summary>The settings the layout uses.</summary>
+    public TextSettings Settings => new()
+    {
+        Font = EffectiveFont, FontSize = fontSize, FontStyle = fontStyle, Color = Color, Alignment = alignment,
+        HorizontalOverflow = horizontalOverflow, VerticalOverflow = verticalOverflow, LineSpacing = lineSpacing, RichText = richText,
+    };
+
+    /// <summary>The laid-out glyphs and lines for the current rectangle, rebuilt when anything changed.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            if (layoutDirty || r != layoutRect)
+            {
+                layoutDirty = false;
+                layoutRect = r;
+                TextGenerator.Generate(text, Settings, r, layout);
+                try { OnGlyphsBuilt(layout); }
+                catch (Exception e) { Log.Exception(e, this, "rebuilding glyphs"); }
+            }
+            return layout;
+        }
+    }
+
+    /// <summary>Lines of the current layout.</summary>
+    public IReadOnlyList<TextLine> Lines => Layout.Lines;
+
+    /// <summary>Called after layout, before drawing: a derived element may move, reorder or replace glyphs here.</summary>
+    protected virtual void OnGlyphsBuilt(TextLayout layout) { }
+
+    /// <summary>Marks the layout (and, when sizes may change, the layout parents) dirty.</summary>
+    protected void Invalidate(bool sizeMayChange = true)
+    {
+        layoutDirty = true;
+        OnSettingsChanged.Invoke();
+        SetVerticesDirty();
+        if (sizeMayChange) { preferredCache = null; SetLayoutDirty(); }
+    }
+
+    /// <summary>Forces the glyphs to be rebuilt (and <see cref="OnGlyphsBuilt"/> to run) on the next draw.</summary>
+    public void SetGlyphsDirty() { layoutDirty = true; SetVerticesDirty(); }
+
+    private protected override void ResetCopyState()
+    {
+        layout = new TextLayout();
+        layoutDirty = true;
+        preferredCache = null;
+    }
+
+    public override void OnRectTransformDimensionsChange() { base.OnRectTransformDimensionsChange(); layoutDirty = true; }
+
+    /// <summary>Size of the text unwrapped (width) and wrapped at the current width (height).</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            preferredCache ??= new Vector2(TextGenerator.Measure(text, EffectiveFont, fontSize, fontStyle, richText, float.PositiveInfinity, lineSpacing).X, 0);
+            return new Vector2(preferredCache.Value.X, PreferredHeightAt(RectTransform.Rect.Width));
+        }
+    }
+
+    public float PreferredHeightAt(float width)
+        => TextGenerator.Measure(text, EffectiveFont, fontSize, fontStyle, richText,
+            horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(width, 0.01f) : float.PositiveInfinity, lineSpacing).Y;
+
+    public float PreferredWidth => PreferredSize.X;
+    public float PreferredHeight => PreferredHeightAt(RectTransform.Rect.Width);
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.PreferredWidth => PreferredWidth;
+    float ILayoutElement.PreferredHeight => PreferredHeight;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
+
+    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    internal override void Emit(DrawList list, float alpha, in ClipRect clip)
+    {
+        var l = Layout;
+        if (l.Glyphs.Count == 0) return;
+        var m = Transform.LocalToWorldMatrix;
+        float scaleX = new Vector2(m.M11, m.M12).Length();
+        // Rasterise at the size the glyphs take on screen, so one texel is one pixel.
+        var tint = CanvasTint * new Color(1, 1, 1, alpha);
+        bool plain = tint == Color.White;
+        bool axisAligned = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
+        Span<int> batch = stackalloc int[Math.Min(l.Glyphs.Count, 256)];
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        for (int i = 0; i < l.Glyphs.Count; i++)
+        {
+            var g = l.Glyphs[i];
+            if (g.Codepoint is ' ' or '\t' or 0xA0) continue;
+            int px = (int)MathF.Round(g.Size * scaleX);
+            if (px <= 0) continue;
+            // New glyphs are rasterised together with the rest of the text that needs the same face.
+            if (!g.Font.TryGetCachedGlyph(g.Codepoint, px, out var ag)) ag = g.Font.GetGlyph(g.Codepoint, px, BatchFrom(l, i, g.Font, batch));
+            if (ag is not { } a) continue;
+            var origin = new Vector2(g.Origin.X * m.M11 + g.Origin.Y * m.M21 + m.M41, g.Origin.X * m.M12 + g.Origin.Y * m.M22 + m.M42);
+            // The rasteriser's em may differ from the layout's by rounding; bitmaps are drawn one texel per pixel.
+            if (list.PixelSnap && axisAligned) origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
+            float x0 = origin.X + a.Left, y1 = origin.Y + a.Top, x1 = x0 + a.Width, y0 = y1 - a.Height;
+            Color32 c = plain ? g.Color : (Color32)((Color)g.Color * tint);
+            float slant = g.FauxItalic ? a.Height * 0.2f : 0;
+            float slantBottom = g.FauxItalic ? -(origin.Y - y0) * 0.2f : 0;
+            var uv = a.UV;
+            quad[0] = new UIVertex(new Vector2(x0 + slantBottom, y0), new Vector2(uv.XMin, uv.YMin), c);
+            quad[1] = new UIVertex(new Vector2(x0 + slantBottom + slant, y1), new Vector2(uv.XMin, uv.YMax), c);
+            quad[2] = new UIVertex(new Vector2(x1 + slantBottom + slant, y1), new Vector2(uv.XMax, uv.YMax), c);
+            quad[3] = new UIVertex(new Vector2(x1 + slantBottom, y0), new Vector2(uv.XMax, uv.YMin), c);
+            if (!axisAligned) RotateQuad(quad, origin, m, scaleX);
+            var bounds = Rect.MinMax(x0 - 2, y0, x1 + slant + 2, y1);
+            list.AddQuad(quad, a.Page, clip, bounds);
+            if (g.FauxBold)
+            {
+                float dx = MathF.Max(1, px * 0.04f);
+                for (int k = 0; k < 4; k++) quad[k].Position.X += dx;
+                list.AddQuad(quad, a.Page, clip, bounds);
+            }
+        }
+    }
+
+    private static void RotateQuad(Span<UIVertex> quad, Vector2 origin, in Matrix4x4 m, float scale)
+    {
+        var ax = new Vector2(m.M11, m.M12) / scale;
+        var ay = new Vector2(m.M21, m.M22) / scale;
+        for (int k = 0; k < 4; k++)
+        {
+            var d = quad[k].Position - origin;
+            quad[k].Position = origin + ax * d.X + ay * d.Y;
+        }
+    }
+
+    private static ReadOnlySpan<int> BatchFrom(TextLayout l, int start, Font font, Span<int> buffer)
+    {
+        int n = 0;
+        for (int i = start; i < l.Glyphs.Count && n < buffer.Length; i++)
+            if (ReferenceEquals(l.Glyphs[i].Font, font)) buffer[n++] = l.Glyphs[i].Codepoint;
+        return buffer[..n];
+    }
+}

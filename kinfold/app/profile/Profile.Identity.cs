@@ -1,0 +1,156 @@
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+// Who the player is on this device, and what the device keeps of the account.
+public partial class Profile
+{
+    internal const string IdKey = "Id";
+    internal const string EmailKey = "PlayerEmail";
+    internal const string PasswordKey = "PlayerPassword";
+    private const int MaxIdLength = 128;
+
+    private static string? userToken;
+
+    /// <summary>Raised when a change of player id writes the new id.</summary>
+    public static event System.Action<string>? OnProfileIdChanged;
+
+    public static string GoogleId { get; set; } = "";
+    public static string AppleId { get; set; } = "";
+    public static string GameCenterId { get; set; } = "";
+    public static string FacebookId { get; set; } = "";
+
+    /// <summary>
+    /// The player id, never empty: the device's identifier (or a new GUID) on the first read, the
+    /// server's id after a sign-in. Kept guarded under "Id" in the key/value preference store.
+    /// </summary>
+    public static string Id
+    {
+        get
+        {
+            string id = GuardedStore.GetString(IdKey, "");
+            if (id.Length > 0 && IsSafePlayerId(id, out _)) return id;
+            id = DeviceIdentity.UniqueIdentifier;
+            if (!IsSafePlayerId(id, out _)) id = Guid.NewGuid().ToString();
+            GuardedStore.SetString(IdKey, id);
+            return id;
+        }
+        set
+        {
+            if (!IsSafePlayerId(value, out var why))
+            {
+                Log.Error("Player id refused (" + why + ")");
+                return;
+            }
+            GuardedStore.SetString(IdKey, value);
+            OnProfileIdChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>
+    /// Whether an id can name the player's files: not empty, at most 128 characters, not "." or "..",
+    /// and free of path separators, control characters and characters file names cannot hold.
+    /// </summary>
+    public static bool IsSafePlayerId(string? id, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrEmpty(id)) reason = "empty";
+        else if (id.Length > MaxIdLength) reason = "longer than " + MaxIdLength + " characters";
+        else if (id is "." or "..") reason = "a relative folder name";
+        else if (id.IndexOfAny(['/', '\\']) >= 0) reason = "contains a path separator";
+        else if (id.Any(char.IsControl)) reason = "contains a control character";
+        else if (id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) reason = "contains a character invalid in file names";
+        return reason.Length == 0;
+    }
+
+    /// <summary>The device's id for the server: 32 lower-case hex digits, computed on every read.</summary>
+    public static string deviceUniqueIdentifier => getMd5Hash(DeviceIdentity.UniqueIdentifier);
+
+    /// <summary>MD5 of the UTF-8 bytes in lower-case hex; empty for an empty or missing input.</summary>
+    public static string getMd5Hash(string? input) => string.IsNullOrEmpty(input) ? "" : HexMd5(input);
+
+    public static string EmailId
+    {
+        get => Credential(EmailKey);
+        set => SetCredential(EmailKey, value);
+    }
+
+    public static string Password
+    {
+        get => Credential(PasswordKey);
+        set => SetCredential(PasswordKey, value);
+    }
+
+    /// <summary>The signed-in flag of the current player's file; writing it saves the file at once.</summary>
+    public static bool IsLoggedIn
+    {
+        get => GetInt("IsLoggedIn", 0, true) == 1;
+        set
+        {
+            SetInt("IsLoggedIn", value ? 1 : 0, true);
+            Save();
+        }
+    }
+
+    public static string UserToken
+    {
+        get => userToken ?? "";
+        set => userToken = value;
+    }
+
+    private static string Credential(string key)
+    {
+        MoveCredentialFromPreferences(key);
+        return CredentialStore.Get(key) ?? "";
+    }
+
+    private static void SetCredential(string key, string? value)
+    {
+        if (string.IsNullOrEmpty(value)) CredentialStore.Delete(key);
+        else CredentialStore.Set(key, value);
+    }
+
+    // An older install kept the e-mail and password guarded in the preference store; move them once.
+    private static void MoveCredentialFromPreferences(string key)
+    {
+        if (!Preferences.HasKey(key)) return;
+        string value = GuardedStore.GetString(key, "");
+        if (value.Length > 0 && !CredentialStore.Has(key)) CredentialStore.Set(key, value);
+        GuardedStore.Delete(key);
+    }
+
+    /// <summary>
+    /// Guarded strings of the key/value preference store: the value, its digest under
+    /// key + "_encryption_check" and the key index under key + "_used_key". Writes are saved at once.
+    /// </summary>
+    internal static class GuardedStore
+    {
+        internal static string GetString(string key, string defaultValue)
+        {
+            if (!Preferences.HasKey(key) || !Preferences.HasKey(key + CheckSuffix)) return defaultValue;
+            string value = Preferences.GetString(key, defaultValue);
+            var material = IntegrityKeySettings.GuardedStore;
+            int index = Preferences.GetInt(key + IndexSuffix, 0);
+            if (!material.IsIndex(index)) return defaultValue;
+            return Preferences.GetString(key + CheckSuffix, "") == material.Digest("string", index, value) ? value : defaultValue;
+        }
+
+        internal static void SetString(string key, string value)
+        {
+            var material = IntegrityKeySettings.GuardedStore;
+            int index = material.DrawIndex();
+            Preferences.SetString(key, value ?? "");
+            Preferences.SetString(key + CheckSuffix, material.Digest("string", index, value ?? ""));
+            Preferences.SetInt(key + IndexSuffix, index);
+            Preferences.Save();
+        }
+
+        internal static void Delete(string key)
+        {
+            Preferences.DeleteKey(key);
+            Preferences.DeleteKey(key + CheckSuffix);
+            Preferences.DeleteKey(key + IndexSuffix);
+            Preferences.Save();
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kinfold.Engine;
+
+namespace OrvaStandardExt.Utiles;
+
+/// <summary>
+/// Data assets kept as JSON files named "NAME.asset" under assets/ and read through
+/// <see cref="Resources"/>. The file's name picks the class it is read into, from the classes
+/// registered here; a file with an unregistered name is refused, so a file never chooses a type.
+/// Public fields are read by name, languages by their identifier ("EN"), fonts by resource name.
+/// </summary>
+public static class DataAssetFiles
+{
+    public const string Extension = ".asset";
+
+    private static readonly object gate = new();
+    private static readonly Dictionary<string, Type> types = new(StringComparer.OrdinalIgnoreCase);
+    private static bool loaderAdded;
+
+    internal static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new JsonStringEnumConverter(), new FontByNameConverter() },
+    };
+
+    /// <summary>Reads a file whose name (without extension) is <paramref name="fileName"/> as a <typeparamref name="T"/>.</summary>
+    public static void Register<T>(string fileName) where T : DataAsset
+    {
+        lock (gate)
+        {
+            types[fileName] = typeof(T);
+            if (loaderAdded) return;
+            loaderAdded = true;
+        }
+        Resources.RegisterLoader(Load, Extension);
+    }
+
+    private static EngineObject? Load(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        Type? type;
+        lock (gate) types.TryGetValue(name, out type);
+        if (type == null)
+        {
+            Log.Error($"Data asset {name} has no registered kind; it is ignored");
+            return null;
+        }
+        return Parse(File.ReadAllText(path), type, name);
+    }
+
+    /// <summary>The asset in <paramref name="json"/>, or null with a log line when it cannot be read.</summary>
+    public static T? Parse<T>(string json, string name) where T : DataAsset => (T?)Parse(json, typeof(T), name);
+
+    private static DataAsset? Parse(string json, Type type, string name)
+    {
+        try
+        {
+            if (JsonSerializer.Deserialize(json, type, Options) is not DataAsset asset)
+            {
+                Log.Error($"Data asset {name} is empty");
+                return null;
+            }
+            asset.Name = name;
+            return asset;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Data asset {name} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A font written as its resource name, such as "fonts/NotoSans-Regular".</summary>
+    private sealed class FontByNameConverter : JsonConverter<FontAsset>
+    {
+        public override FontAsset? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            var name = reader.GetString();
+            return string.IsNullOrWhiteSpace(name) ? null : Resources.Load<FontAsset>(name);
+        }
+
+        public override void Write(Utf8JsonWriter writer, FontAsset value, JsonSerializerOptions options)
+            => writer.WriteStringValue("fonts/" + value.Name);
+    }
+}
+
+/// <summary>
+/// The one loaded copy of a data asset read by name: loaded on first use, and again once it was
+/// destroyed or set aside; while the resource is missing it is null and the next use tries again.
+/// </summary>
+public sealed class SharedAsset<T> where T : DataAsset
+{
+    private readonly string name;
+    private readonly Action<T>? prepare;
+    private T? held;
+
+    /// <param name="prepare">Runs once on each copy read from its file.</param>
+    public SharedAsset(string name, Action<T>? prepare = null)
+    {
+        this.name = name;
+        this.prepare = prepare;
+        DataAssetFiles.Register<T>(name);
+    }
+
+    public T? Value
+    {
+        get
+        {
+            if (EngineObject.Alive(held)) return held;
+            held = Resources.Load<T>(name);
+            if (held != null) prepare?.Invoke(held);
+            return held;
+        }
+    }
+
+    /// <summary>Puts <paramref name="value"/> in place of the loaded copy; null reads the resource again.</summary>
+    public void Set(T? value) => held = value;
+}

@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+using System.Xml;
+using System.Xml.Serialization;
+using Kinfold.Engine;
+
+namespace OrvaStandardExt;
+
+/// <summary>The per-platform documents folder.</summary>
+public static partial class FILEUTILES
+{
+    public static string DocumentsPath => DocumentsPathFor(Application.Platform, Application.PersistentDataPath);
+
+    internal static string DocumentsPathFor(RuntimePlatform platform, string dataPath)
+    {
+        switch (platform)
+        {
+            case RuntimePlatform.IPhone:
+            {
+                var path = dataPath.Length >= 5 ? dataPath[..^5] : "";
+                int slash = path.LastIndexOf('/');
+                if (slash >= 0) path = path[..slash];
+                return Path.Combine(path, "Documents");
+            }
+            case RuntimePlatform.Android:
+            {
+                int slash = dataPath.LastIndexOf('/');
+                return slash >= 0 ? dataPath[..slash] : dataPath;
+            }
+            default:
+                return dataPath;
+        }
+    }
+
+    public static string CombineWithDocumentsPath(string filename, string extension)
+        => Path.Combine(DocumentsPath, filename + "." + extension);
+}
+
+/// <summary>A file name with every character the platform forbids replaced.</summary>
+public sealed class SanitizedFileName
+{
+    private static readonly Regex removeInvalidChars =
+        new("[" + Regex.Escape(new string(Path.GetInvalidFileNameChars())) + "]", RegexOptions.CultureInvariant);
+
+    public SanitizedFileName(string fileName, string replacement = "_")
+        => Value = removeInvalidChars.Replace(fileName ?? "", replacement ?? "");
+
+    public string Value { get; }
+
+    public override string ToString() => Value;
+}
+
+/// <summary>XML text read into a typed record.</summary>
+public static class XMLUtiles
+{
+    /// <summary>Maps elements and attributes to <typeparamref name="T"/>'s public members by name; failures reach the caller. No DTDs are processed.</summary>
+    public static T XMLToObj<T>(string xml)
+    {
+        var serializer = new XmlSerializer(typeof(T));
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using var text = new StringReader(xml);
+        using var reader = XmlReader.Create(text, settings);
+        return (T)serializer.Deserialize(reader)!;
+    }
+}

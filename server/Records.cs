@@ -1,0 +1,44 @@
+namespace Kinfold.StandIn;
+
+/// <summary>A file part of a multipart form, as it arrived.</summary>
+public sealed record FilePart(string Field, string FileName, string ContentType, byte[] Data);
+
+/// <summary>One request the server received: its fields in the order they came, and its file parts.</summary>
+public sealed class PageRequest
+{
+    public required string Method { get; init; }
+    /// <summary>The last path segment under "/Kinfold/", e.g. "Login.jsp".</summary>
+    public required string Page { get; init; }
+    /// <summary>The request target exactly as sent (escapes and their case kept).</summary>
+    public required string RawTarget { get; init; }
+    public string ContentType { get; init; } = "";
+    public IReadOnlyList<KeyValuePair<string, string>> Fields { get; init; } = [];
+    public IReadOnlyList<FilePart> Files { get; init; } = [];
+    public byte[] Body { get; init; } = [];
+
+    /// <summary>The first field of that name, or null.</summary>
+    public string? Field(string name) => Fields.FirstOrDefault(f => f.Key == name) is { Key: not null } f ? f.Value : null;
+}
+
+/// <summary>What a page answers.</summary>
+public sealed record PageReply(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
+{
+    public static PageReply Json(string json, int status = 200) => new(status, System.Text.Encoding.UTF8.GetBytes(json));
+    public static PageReply Bytes(byte[] data, string contentType) => new(200, data, contentType);
+}
+
+/// <summary>Ways the server misbehaves on purpose.</summary>
+public enum Fault
+{
+    None,
+    /// <summary>The connection is reset before any answer.</summary>
+    Refuse,
+    /// <summary>The answer waits <see cref="StandInServer.Delay"/> first.</summary>
+    Delay,
+    /// <summary>HTTP 500.</summary>
+    ServerError,
+    /// <summary>HTTP 200 with a body that is neither JSON nor text.</summary>
+    UnreadableBody,
+    /// <summary>The body is cut off: a longer length is announced and the connection dropped.</summary>
+    TruncatedBody,
+}

@@ -1,0 +1,278 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace Kinfold.StandIn;
+
+/// <summary>
+/// A stand-in for the game server and the chat server on 127.0.0.1: form-posted pages under
+/// "/Kinfold/" answered by scripted handlers, files served by path, and the chat WebSocket at
+/// "/Kinfold/im/{id}/2". Every request is recorded. Tests start it on port 0 (a free port).
+/// </summary>
+public sealed class StandInServer : IAsyncDisposable
+{
+    public const string Root = "/Kinfold/";
+
+    private readonly WebApplication app;
+    private readonly ConcurrentDictionary<string, Func<PageRequest, PageReply>> pages = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Fault> pageFaults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (byte[] data, string type)> files = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<PageRequest> requests = new();
+    private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<ChatConnection> allChats = new();
+
+    private StandInServer(WebApplication app)
+    {
+        this.app = app;
+        Pages.AddSkeletons(this);
+    }
+
+    public int Port { get; private set; }
+    /// <summary>"http://127.0.0.1:port/Kinfold/": page names are appended directly.</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}{Root}";
+    /// <summary>"ws://127.0.0.1:port/Kinfold/im/": the client appends its id, "/" and "2".</summary>
+    public string ChatUrl => $"ws://127.0.0.1:{Port}{Root}im/";
+
+    /// <summary>Fault for every page without one of its own.</summary>
+    public Fault Fault { get; set; }
+    /// <summary>How long <see cref="Fault.Delay"/> waits.</summary>
+    public TimeSpan Delay { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Sends "ChatWelcomeMsg:" with the time and the player id first on every chat connection.</summary>
+    public bool SendWelcome { get; set; } = true;
+    /// <summary>Relays every text frame received on one chat connection to every other open one.</summary>
+    public bool RelayFrames { get; set; }
+    /// <summary>Refuses chat upgrades with HTTP 503.</summary>
+    public bool RefuseChat { get; set; }
+
+    /// <summary>Raised (on a server thread) when a chat connection opens, after the welcome.</summary>
+    public event Action<ChatConnection>? ChatConnected;
+    /// <summary>Raised (on a server thread) for every text frame a chat connection receives.</summary>
+    public event Action<ChatConnection, string>? ChatFrame;
+    /// <summary>Raised (on a server thread) for every request, after it has been recorded.</summary>
+    public event Action<PageRequest>? RequestReceived;
+
+    public PageRequest[] Requests => requests.ToArray();
+    public PageRequest[] RequestsFor(string page) => requests.Where(r => r.Page == page).ToArray();
+    public ChatConnection[] ChatConnections => allChats.ToArray();
+
+    /// <summary>The latest chat connection of that player id, or null.</summary>
+    public ChatConnection? Chat(string id) => chats.TryGetValue(id, out var c) ? c : null;
+
+    public void SetPage(string page, Func<PageRequest, PageReply> handler) => pages[page] = handler;
+    public void SetPage(string page, string json) => pages[page] = _ => PageReply.Json(json);
+    public void RemovePage(string page) => pages.TryRemove(page, out _);
+    public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
+    public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
+
+    /// <summary>Serves <paramref name="data"/> at GET <paramref name="path"/> (absolute, e.g. "/images/a.png").</summary>
+    public void AddFile(string path, byte[] data, string contentType) => files[path] = (data, contentType);
+
+    public string FileUrl(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    public static async Task<StandInServer> StartAsync(int port = 0, Action<string>? log = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new StandInServer(app) { Log = log };
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Run(server.Handle);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(address).Port;
+        return server;
+    }
+
+    private Action<string>? Log { get; init; }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in allChats) c.Drop();
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+            await app.StopAsync(cts.Token).ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task Handle(HttpContext ctx)
+    {
+        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.ToString();
+        var path = ctx.Request.Path.Value ?? "/";
+        if (path.StartsWith(Root + "im/", StringComparison.Ordinal))
+        {
+            await HandleChat(ctx, path, raw).ConfigureAwait(false);
+            return;
+        }
+        if (ctx.Request.Method == "GET" && files.TryGetValue(path, out var file))
+        {
+            Record(new PageRequest { Method = "GET", Page = path, RawTarget = raw });
+            await Answer(ctx, new PageReply(200, file.data, file.type), FaultFor(path)).ConfigureAwait(false);
+            return;
+        }
+        if (!path.StartsWith(Root, StringComparison.Ordinal) || path.Length == Root.Length)
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        var page = path[Root.Length..];
+        var request = await ReadRequest(ctx, page, raw).ConfigureAwait(false);
+        Record(request);
+        var fault = FaultFor(page);
+        if (!pages.TryGetValue(page, out var handler))
+        {
+            await Answer(ctx, new PageReply(404, Encoding.UTF8.GetBytes("Not Found"), "text/plain"), fault).ConfigureAwait(false);
+            return;
+        }
+        PageReply reply;
+        try { reply = handler(request); }
+        catch (Exception e)
+        {
+            Log?.Invoke($"page {page} failed: {e}");
+            reply = new PageReply(500, Encoding.UTF8.GetBytes(e.Message), "text/plain");
+        }
+        await Answer(ctx, reply, fault).ConfigureAwait(false);
+    }
+
+    private Fault FaultFor(string page) => pageFaults.TryGetValue(page, out var f) ? f : Fault;
+
+    private void Record(PageRequest r)
+    {
+        requests.Enqueue(r);
+        Log?.Invoke($"{r.Method} {r.RawTarget} {string.Join("&", r.Fields.Select(f => f.Key))}");
+        RequestReceived?.Invoke(r);
+    }
+
+    private async Task Answer(HttpContext ctx, PageReply reply, Fault fault)
+    {
+        switch (fault)
+        {
+            case Fault.Refuse:
+                ctx.Abort();
+                return;
+            case Fault.Delay:
+                try { await Task.Delay(Delay, ctx.RequestAborted).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                break;
+            case Fault.ServerError:
+                reply = new PageReply(500, Encoding.UTF8.GetBytes("Internal Server Error"), "text/plain");
+                break;
+            case Fault.UnreadableBody:
+                reply = new PageReply(200, [0xFF, 0xFE, 0x00, (byte)'<', 0xC3, 0x28, 0x7B], "application/json");
+                break;
+            case Fault.TruncatedBody:
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentType = reply.ContentType;
+                ctx.Response.ContentLength = reply.Body.Length + 1000;
+                await ctx.Response.Body.WriteAsync(reply.Body.AsMemory(0, Math.Min(reply.Body.Length, 10))).ConfigureAwait(false);
+                await ctx.Response.Body.FlushAsync().ConfigureAwait(false);
+                ctx.Abort();
+                return;
+        }
+        ctx.Response.StatusCode = reply.Status;
+        ctx.Response.ContentType = reply.ContentType;
+        ctx.Response.ContentLength = reply.Body.Length;
+        await ctx.Response.Body.WriteAsync(reply.Body).ConfigureAwait(false);
+    }
+
+    private static async Task<PageRequest> ReadRequest(HttpContext ctx, string page, string raw)
+    {
+        var fields = new List<KeyValuePair<string, string>>();
+        var parts = new List<FilePart>();
+        var type = ctx.Request.ContentType ?? "";
+        byte[] body;
+        using (var ms = new MemoryStream())
+        {
+            await ctx.Request.Body.CopyToAsync(ms).ConfigureAwait(false);
+            body = ms.ToArray();
+        }
+        var query = ctx.Request.QueryString.Value;
+        if (!string.IsNullOrEmpty(query)) fields.AddRange(ParseUrlEncoded(query.TrimStart('?')));
+        if (type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            fields.AddRange(ParseUrlEncoded(Encoding.UTF8.GetString(body)));
+        else if (type.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase)
+                 && MediaTypeHeaderValue.TryParse(type, out var media) && HeaderUtilities.RemoveQuotes(media.Boundary).Value is { Length: > 0 } boundary)
+        {
+            var reader = new MultipartReader(boundary, new MemoryStream(body));
+            MultipartSection? section;
+            while ((section = await reader.ReadNextSectionAsync().ConfigureAwait(false)) != null)
+            {
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var cd)) continue;
+                var name = HeaderUtilities.RemoveQuotes(cd.Name).Value ?? "";
+                using var ms = new MemoryStream();
+                await section.Body.CopyToAsync(ms).ConfigureAwait(false);
+                if (cd.FileName.HasValue || cd.FileNameStar.HasValue)
+                {
+                    var fileName = HeaderUtilities.RemoveQuotes(cd.FileName).Value ?? cd.FileNameStar.Value ?? "";
+                    parts.Add(new FilePart(name, fileName, section.ContentType ?? "", ms.ToArray()));
+                }
+                else fields.Add(new(name, Encoding.UTF8.GetString(ms.ToArray())));
+            }
+        }
+        return new PageRequest { Method = ctx.Request.Method, Page = page, RawTarget = raw, ContentType = type, Fields = fields, Files = parts, Body = body };
+    }
+
+    private static IEnumerable<KeyValuePair<string, string>> ParseUrlEncoded(string text)
+    {
+        foreach (var pair in text.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            string k = eq < 0 ? pair : pair[..eq], v = eq < 0 ? "" : pair[(eq + 1)..];
+            yield return new(Uri.UnescapeDataString(k.Replace('+', ' ')), Uri.UnescapeDataString(v.Replace('+', ' ')));
+        }
+    }
+
+    private async Task HandleChat(HttpContext ctx, string path, string raw)
+    {
+        // "/Kinfold/im/{id}/2": the id is one path segment, escaped by the client; read from the
+        // raw target, since the decoded path has already turned some escapes back.
+        var target = raw.Split('?')[0];
+        var prefix = Root + "im/";
+        var rest = target.StartsWith(prefix, StringComparison.Ordinal) ? target[prefix.Length..] : "";
+        int slash = rest.LastIndexOf('/');
+        if (slash <= 0 || rest[(slash + 1)..] != "2" || rest[..slash].Contains('/') || !ctx.WebSockets.IsWebSocketRequest)
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        if (RefuseChat)
+        {
+            ctx.Response.StatusCode = 503;
+            return;
+        }
+        var id = Uri.UnescapeDataString(rest[..slash]);
+        var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        var chat = new ChatConnection(id, raw, socket);
+        chats[id] = chat;
+        allChats.Enqueue(chat);
+        Log?.Invoke($"chat open {raw}");
+        if (SendWelcome)
+        {
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            await chat.SendTextAsync("ChatWelcomeMsg:{\"time\":" + now + ",\"src\":" + System.Text.Json.JsonSerializer.Serialize(id) + "}").ConfigureAwait(false);
+        }
+        ChatConnected?.Invoke(chat);
+        var loop = chat.ReceiveLoop(OnChatText);
+        await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
+        Log?.Invoke($"chat closed {id}");
+    }
+
+    private void OnChatText(ChatConnection from, string text)
+    {
+        Log?.Invoke($"chat {from.Id}: {text}");
+        ChatFrame?.Invoke(from, text);
+        if (!RelayFrames) return;
+        foreach (var other in chats.Values)
+            if (!ReferenceEquals(other, from) && other.IsOpen) _ = other.SendTextAsync(text);
+    }
+}

@@ -1,0 +1,164 @@
+using Kinfold.Engine.UI;
+
+namespace Kinfold.Engine.Tests.UI;
+
+public class TextTests : UiTest
+{
+    private static Font Dejavu => Font.Load("fonts/DejaVuSans")!;
+
+    private static float Width(string s, Font f, float size) => TextGenerator.Measure(s, f, size).X;
+
+    [Theory]
+    [InlineData("one two three four", 0, new[] { 0, 8, 14 })]
+    [InlineData("one\ntwo", 1000, new[] { 0, 4 })]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaa", 0, new[] { 0, 10, 20 })]
+    [InlineData("", 100, new int[0])]
+    public void Lines_break_at_blanks_or_inside_overlong_words(string text, float width, int[] starts)
+    {
+        var font = Dejavu;
+        // Width 0 means: just wide enough for "one two " and for ten letters.
+        if (width == 0) width = text.Contains(' ') ? Width("one two", font, 20) + 1 : Width("aaaaaaaaaa", font, 20) + 0.5f;
+        var layout = new TextLayout();
+        var s = TextSettings.Default(font, 20);
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        TextGenerator.Generate(text, s, new Rect(0, 0, width, 100), layout);
+        Assert.Equal(starts, layout.Lines.Select(l => l.StartCharIdx).ToArray());
+        foreach (var l in layout.Lines) Assert.True(l.Width <= width + 0.01f);
+    }
+
+    [Fact]
+    public void Kerning_from_the_font_tightens_pairs()
+    {
+        var font = Dejavu;
+        Assert.True(font.File.HasKerning);
+        float av = Width("AV", font, 100), a = Width("A", font, 100), v = Width("V", font, 100);
+        Assert.True(av < a + v - 1, $"AV {av} vs A+V {a + v}");
+        var noto = Font.Load("fonts/NotoSans-Regular")!;
+        Assert.True(Width("AV", noto, 100) < Width("A", noto, 100) + Width("V", noto, 100) - 1);
+    }
+
+    [Fact]
+    public void Rich_text_tags_colour_and_embolden_without_being_drawn()
+    {
+        var layout = new TextLayout();
+        var s = TextSettings.Default(Font.Load("fonts/NotoSans-Regular"), 20);
+        TextGenerator.Generate("a<b>b</b><color=#FF0000FF>c</color><i>d</i><x>", s, new Rect(0, 0, 500, 100), layout);
+        Assert.Equal("abcd<x>", string.Concat(layout.Glyphs.Select(g => (char)g.Codepoint)));
+        Assert.EndsWith("Bold", layout.Glyphs[1].Font.Name);
+        Assert.Equal(new Color32(255, 0, 0, 255), layout.Glyphs[2].Color);
+        Assert.EndsWith("Italic", layout.Glyphs[3].Font.Name);
+        Assert.Equal(43, layout.Glyphs[4].CharIndex);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 1f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 0f)]
+    public void Alignment_places_the_block_inside_the_rect(TextAnchor anchor, float fx, float fy)
+    {
+        var rt = Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 200));
+        var text = Add<Text>(rt);
+        text.Font = Dejavu;
+        text.FontSize = 20;
+        text.Alignment = anchor;
+        text.Value = "Hi";
+        var layout = text.Layout;
+        var line = layout.Lines[0];
+        float left = layout.Glyphs[0].Origin.X;
+        Near(-150 + (300 - line.Width) * fx, left);
+        float top = line.Top;
+        Near(100 - (200 - layout.Size.Y) * (1 - fy), top);
+    }
+
+    [Fact]
+    public void Run_time_settings_notify_and_relayout()
+    {
+        var text = Add<Text>(Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 100)));
+        text.Value = "abc";
+        int changed = 0;
+        text.OnSettingsChanged.AddListener(() => changed++);
+        float w = text.Layout.Lines[0].Width;
+        text.Font = Font.Load("fonts/NotoSansArabic-Regular");
+        text.FontStyle = FontStyle.Bold;
+        text.FontSize = 28;
+        text.Alignment = TextAnchor.UpperRight;
+        Assert.Equal(4, changed);
+        Assert.True(text.Layout.Lines[0].Width > w);
+        Near(150, text.Layout.Glyphs[^1].Origin.X + text.Layout.Glyphs[^1].Advance, 0.05f);
+    }
+
+    [Fact]
+    public void Screen_capture_gives_a_texture_of_the_screen_size_within_the_frame()
+    {
+        Texture2D? got = null;
+        ScreenCapture.RequestCapture(t => got = t);
+        Host.Step();
+        Assert.NotNull(got);
+        Assert.Equal((1280, 720), (got!.Width, got.Height));
+        ScreenOverlay.DrawColor(Color.Black);   // nothing to draw on headless, and no failure
+    }
+
+    [Fact]
+    public void Truncation_drops_lines_that_do_not_fit_but_keeps_the_first()
+    {
+        var rt = Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 30));
+        var text = Add<Text>(rt);
+        text.Font = Dejavu;
+        text.FontSize = 20;
+        text.Value = "a\nb\nc";
+        Assert.Single(text.Lines);
+        Assert.Equal(3, text.Layout.TotalLines);
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        Assert.Equal(3, text.Lines.Count);
+    }
+
+    [Fact]
+    public void Derived_text_can_rewrite_glyphs_and_draws_one_quad_per_visible_glyph()
+    {
+        var rt = Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 100));
+        var text = Add<ReversedText>(rt);
+        text.Value = "ab c";
+        Host.Step();
+        Assert.Equal("c ba", string.Concat(text.Layout.Glyphs.Select(g => (char)g.Codepoint)));
+        Assert.Equal(3, UISystem.LastDrawList.QuadCount);
+        // Glyph origins snap to whole pixels on screen.
+        foreach (var v in UISystem.LastDrawList.Vertices.ToArray()) Assert.Equal(MathF.Round(v.Position.X), v.Position.X);
+    }
+
+    private sealed class ReversedText : Text
+    {
+        protected override void OnGlyphsBuilt(TextLayout layout)
+        {
+            var g = layout.Glyphs;
+            var cps = g.Select(x => x.Codepoint).Reverse().ToArray();
+            for (int i = 0; i < g.Count; i++) { var q = g[i]; q.Codepoint = cps[i]; g[i] = q; }
+        }
+    }
+
+    private static IEnumerable<int> Range(int from, int to) => Enumerable.Range(from, to - from + 1);
+
+    // What the game's Arabic shaping emits: presentation forms A and B that it maps, the name of God, and the Urdu letters.
+    public static IEnumerable<object[]> ShapingFonts() => new[]
+    {
+        new object[] { "fonts/NotoSansArabic-Regular" }, new object[] { "fonts/NotoNaskhArabic-Regular" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapingFonts))]
+    public void Arabic_fonts_cover_every_code_point_the_shaping_emits(string name)
+    {
+        var f = Font.Load(name)!.File;
+        var emitted = new[] { 0xFDF2 }.Concat(Range(0xFEF5, 0xFEFC)).Concat(Range(0xFE81, 0xFEF4)).Concat(Range(0xFB50, 0xFBB1))
+            .Concat(Range(0xFBFC, 0xFBFF)).Concat(new[] { 0x0621, 0x061F, 0x061B, 0x060C, 0x0640, 0x067E, 0x0679, 0x0686, 0x0688, 0x0698,
+                0x0691, 0x06A9, 0x06AF, 0x06BA, 0x06BE, 0x06C0, 0x06C1, 0x06CC, 0x06D2, 0x06D3 }).Concat(Range(0x064B, 0x0652));
+        var missing = emitted.Where(cp => !f.HasGlyph(cp)).Select(cp => cp.ToString("X4")).ToArray();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Devanagari_font_covers_the_hindi_block()
+    {
+        var f = Font.Load("fonts/NotoSansDevanagari-Regular")!.File;
+        Assert.All(Range(0x0905, 0x0939).Concat(Range(0x093E, 0x094D)), cp => Assert.True(f.HasGlyph(cp), cp.ToString("X4")));
+    }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using Kinfold.Engine;
+using Kinfold.StandIn;
+
+namespace Kinfold.Platform.Tests;
+
+public class HttpTests : ServerTest
+{
+    private sealed class Runner : GameBehaviour { }
+
+    public override void Dispose()
+    {
+        HttpRequest.MaxBodyBytes = 64L << 20;
+        base.Dispose();
+    }
+
+    private HttpRequest Run(HttpRequest request)
+    {
+        // Sent and awaited from a task, as the game does: completion arrives on the main thread.
+        var runner = new GameObject("runner").AddComponent<Runner>();
+        bool resumed = false;
+        IEnumerator Wait() { yield return request.Send(); resumed = true; }
+        runner.StartTask(Wait());
+        Assert.True(StepUntil(() => resumed, 20), "request did not complete");
+        return request;
+    }
+
+    [Fact]
+    public void Url_encoded_form_fields_arrive_in_order()
+    {
+        server.SetPage("Echo.jsp", r => PageReply.Json("{\"Error\":\"\",\"n\":" + r.Fields.Count + "}"));
+        var form = new WebForm();
+        form.AddField("zeta", "1");
+        form.AddField("alpha", "a b&c=d+é");
+        form.AddField("zeta", "2");
+        form.AddField("version", 1);
+        var r = Run(HttpRequest.Post(server.BaseUrl + "Echo.jsp", form));
+        Assert.Equal(HttpResult.Success, r.Result);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("{\"Error\":\"\",\"n\":4}", r.Text);
+        var got = server.RequestsFor("Echo.jsp").Single();
+        Assert.StartsWith("application/x-www-form-urlencoded", got.ContentType);
+        Assert.Equal([new("zeta", "1"), new("alpha", "a b&c=d+é"), new("zeta", "2"), new KeyValuePair<string, string>("version", "1")], got.Fields);
+    }
+
+    [Fact]
+    public void A_file_field_makes_the_form_multipart()
+    {
+        var form = new WebForm();
+        form.AddField("guid", "p1");
+        form.AddBinaryData("actions", [1, 2, 0, 255], "p1.actions", "application/octet-stream");
+        form.AddField("bundle", "com.kinfold.game");
+        var r = Run(HttpRequest.Post(server.BaseUrl + "UploadGameData.jsp", form));
+        Assert.True(r.IsSuccess, r.Error);
+        var got = server.RequestsFor("UploadGameData.jsp").Single();
+        Assert.StartsWith("multipart/form-data", got.ContentType);
+        Assert.Equal(["guid", "bundle"], got.Fields.Select(f => f.Key));
+        var file = Assert.Single(got.Files);
+        Assert.Equal(("actions", "p1.actions", "application/octet-stream"), (file.Field, file.FileName, file.ContentType));
+        Assert.Equal(new byte[] { 1, 2, 0, 255 }, file.Data);
+    }
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    public void A_texture_get_decodes(string kind)
+    {
+        var source = new Texture2D(3, 2);
+        source.SetPixel(0, 0, Color.Red);
+        source.SetPixel(2, 1, Color.Blue);
+        var bytes = kind == "png" ? source.EncodeToPNG() : ImageCodec.EncodeToJPG(source, 95);
+        server.AddFile("/images/a." + kind, bytes, "image/" + kind);
+        var r = Run(HttpRequest.GetTexture(server.FileUrl("/images/a." + kind)));
+        Assert.Equal(HttpResult.Success, r.Result);
+        Assert.Equal((3, 2), (r.Texture!.Width, r.Texture.Height));
+        var bottomLeft = r.Texture.GetPixel32(0, 0);
+        Assert.True(bottomLeft.R > 200 && bottomLeft.B < 60, bottomLeft.ToString());
+    }
+
+    [Fact]
+    public void Text_get_reports_progress_and_a_bare_get_keeps_no_body()
+    {
+        server.AddFile("/big.txt", System.Text.Encoding.UTF8.GetBytes(new string('k', 300_000)), "text/plain; charset=utf-8");
+        var text = Run(HttpRequest.GetText(server.FileUrl("/big.txt")));
+        Assert.Equal(300_000, text.Text!.Length);
+        Assert.Equal(1f, text.DownloadProgress);
+        var bare = Run(HttpRequest.Get(server.FileUrl("/big.txt")));
+        Assert.Equal((HttpResult.Success, 200L), (bare.Result, bare.ResponseCode));
+        Assert.Null(bare.Text);
+        Assert.Null(bare.Data);
+    }
+
+    public static IEnumerable<object[]> Failures() =>
+    [
+        ["404", HttpResult.ProtocolError, 404L],
+        ["500", HttpResult.ProtocolError, 500L],
+        ["refused", HttpResult.ConnectionError, 0L],
+        ["reset", HttpResult.ConnectionError, 0L],
+        ["timeout", HttpResult.ConnectionError, 0L],
+        ["truncated", HttpResult.ConnectionError, 0L],
+        ["not an image", HttpResult.DataProcessingError, 200L],
+        ["too large", HttpResult.DataProcessingError, 200L],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failures_give_their_result_class_and_an_error_text(string kind, HttpResult result, long code)
+    {
+        server.AddFile("/images/bad.png", [1, 2, 3, 4, 5, 6, 7, 8, 9], "image/png");
+        HttpRequest request;
+        switch (kind)
+        {
+            case "404": request = HttpRequest.Post(server.BaseUrl + "Nothing.jsp", new WebForm()); break;
+            case "500": server.SetFault("Login.jsp", Fault.ServerError); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
+            case "refused": request = HttpRequest.GetText($"http://127.0.0.1:{FreePort()}/Kinfold/Login.jsp"); break;
+            case "reset": server.SetFault("Login.jsp", Fault.Refuse); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
+            case "timeout":
+                server.Fault = Fault.Delay;
+                server.Delay = TimeSpan.FromSeconds(10);
+                request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm());
+                request.Timeout = TimeSpan.FromMilliseconds(300);
+                break;
+            case "too large":
+                server.AddFile("/big.bin", new byte[3000], "application/octet-stream");
+                HttpRequest.MaxBodyBytes = 2000;
+                request = HttpRequest.GetText(server.FileUrl("/big.bin"));
+                break;
+            case "truncated": server.SetFault("Login.jsp", Fault.TruncatedBody); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
+            default: request = HttpRequest.GetTexture(server.FileUrl("/images/bad.png")); break;
+        }
+        using var r = Run(request);
+        Assert.Equal(result, r.Result);
+        Assert.Equal(code, r.ResponseCode);
+        Assert.False(string.IsNullOrWhiteSpace(r.Error));
+        if (kind == "timeout") Assert.Equal("Request timeout", r.Error);
+        if (kind == "404") Assert.Contains("404", r.Error);
+    }
+
+    [Fact]
+    public void An_unreadable_body_arrives_for_the_json_reader_to_refuse()
+    {
+        server.SetFault("GetConfig.jsp", Fault.UnreadableBody);
+        var r = Run(HttpRequest.Post(server.BaseUrl + "GetConfig.jsp", new WebForm()));
+        Assert.Equal(HttpResult.Success, r.Result);
+        Assert.False(Json.TryDeserialize<Dictionary<string, string>>(r.Text, out _));
+    }
+
+    [Fact]
+    public void Abort_ends_a_request_as_a_connection_error()
+    {
+        server.Fault = Fault.Delay;
+        server.Delay = TimeSpan.FromSeconds(10);
+        var r = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()).Send();
+        Host.Step(2);
+        r.Abort();
+        Assert.True(StepUntil(() => r.IsDone, 5));
+        Assert.Equal(HttpResult.ConnectionError, r.Result);
+        Assert.Equal("Request aborted", r.Error);
+    }
+
+    internal static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,65 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Platform.Tests;
+
+public class ImageTests : PlatformTest
+{
+    private static Texture2D Sample()
+    {
+        var t = new Texture2D(4, 3);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 4; x++)
+                t.SetPixel(x, y, new Color(x / 3f, y / 2f, 0.5f, 1f));
+        return t;
+    }
+
+    [Fact]
+    public void Png_round_trips_exactly_and_keeps_bottom_row_first()
+    {
+        var src = Sample();
+        var png = src.EncodeToPNG();
+        Assert.True(ImageCodec.IsPng(png));
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(png));
+        Assert.Equal(src.GetPixels32(), back.GetPixels32());
+    }
+
+    [Fact]
+    public void Jpeg_decodes_close_to_the_source()
+    {
+        var src = Sample();
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(ImageCodec.EncodeToJPG(src, 100)));
+        Assert.Equal((4, 3), (back.Width, back.Height));
+        for (int i = 0; i < 12; i++)
+        {
+            Color32 a = src.GetPixels32()[i], b = back.GetPixels32()[i];
+            Assert.InRange(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B), 0, 60);
+        }
+    }
+
+    public static IEnumerable<object[]> Broken()
+    {
+        var png = Sample().EncodeToPNG();
+        yield return [png[..(png.Length / 2)]];
+        var huge = (byte[])png.Clone();
+        // IHDR width and height (bytes 16..23) set to 100000 x 100000.
+        huge[16] = 0; huge[17] = 1; huge[18] = 0x86; huge[19] = 0xA0;
+        huge[20] = 0; huge[21] = 1; huge[22] = 0x86; huge[23] = 0xA0;
+        yield return [huge];
+        yield return [new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 0, 0, 0, 0, 0 }];
+        yield return [System.Text.Encoding.ASCII.GetBytes("<html>not an image</html>")];
+        yield return [Array.Empty<byte>()];
+    }
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Broken_images_are_refused_and_leave_the_texture_unchanged(byte[] data)
+    {
+        var t = Sample();
+        var before = t.GetPixels32();
+        Assert.False(t.LoadImage(data));
+        Assert.Equal((4, 3), (t.Width, t.Height));
+        Assert.Equal(before, t.GetPixels32());
+    }
+}

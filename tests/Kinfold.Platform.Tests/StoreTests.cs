@@ -1,0 +1,98 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Platform.Tests;
+
+public class StoreTests : PlatformTest
+{
+    private sealed class CrashException : Exception;
+
+    private sealed class FakeKeyring : ISecretKeyring
+    {
+        public readonly Dictionary<string, string> Items = new();
+        public bool Refuses;
+        public string? Lookup(string key) => Items.TryGetValue(key, out var v) ? v : null;
+        public bool Store(string key, string value) { if (Refuses) return false; Items[key] = value; return true; }
+        public void Clear(string key) => Items.Remove(key);
+    }
+
+    public override void Dispose()
+    {
+        AtomicFile.BeforeRename = null;
+        Preferences.UseFile(null);
+        CredentialStore.UseFile(null);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Preference_file_survives_a_crash_between_temporary_file_and_rename()
+    {
+        var file = Path.Combine(Dir, "prefs");
+        Preferences.UseFile(file);
+        Preferences.SetInt("n", 1);
+        Preferences.SetString("s", "old");
+        Preferences.Save();
+        var before = File.ReadAllBytes(file);
+
+        Preferences.SetInt("n", 2);
+        Preferences.SetString("s", new string('x', 100_000));
+        AtomicFile.BeforeRename = _ => throw new CrashException();
+        Assert.Throws<CrashException>(Preferences.Save);
+        AtomicFile.BeforeRename = null;
+
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.NotEmpty(Directory.GetFiles(Dir, "prefs.tmp-*")); // the cut write stays beside it, unread
+        Preferences.UseFile(file);
+        Assert.Equal(1, Preferences.GetInt("n"));
+        Assert.Equal("old", Preferences.GetString("s"));
+    }
+
+    [Fact]
+    public void Preferences_are_saved_on_pause_and_quit()
+    {
+        var file = Path.Combine(Dir, "prefs");
+        Preferences.UseFile(file);
+        Preferences.SetFloat("f", 1.5f);
+        Host.Pause(true);
+        Assert.True(File.Exists(file));
+        Preferences.SetInt("q", 3);
+        Application.Quit();
+        Preferences.UseFile(file);
+        Assert.Equal(1.5f, Preferences.GetFloat("f"));
+        Assert.Equal(3, Preferences.GetInt("q"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Credential_reads_look_in_keyring_and_file_and_never_log_values()
+    {
+        var file = Path.Combine(Dir, "cred", "store");
+        CredentialStore.UseFile(file);
+        CredentialStore.Set("PlayerEmail", "from-file@example.com"); // a session without keyring
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(file)!));
+
+        var keyring = new FakeKeyring();
+        CredentialStore.UseKeyring(keyring); // the next session has one
+        Assert.Equal("from-file@example.com", CredentialStore.Get("PlayerEmail"));
+        CredentialStore.Set("PlayerPassword", "pw-in-keyring");
+        Assert.Equal("pw-in-keyring", keyring.Items["PlayerPassword"]);
+        Assert.DoesNotContain("pw-in-keyring", File.ReadAllText(file));
+
+        CredentialStore.Set("PlayerEmail", "moved@example.com"); // rewritten: leaves the file
+        Assert.DoesNotContain("example.com", File.ReadAllText(file));
+
+        keyring.Refuses = true;
+        CredentialStore.Set("PlayerPassword", "pw-in-file");
+        Assert.False(keyring.Items.ContainsKey("PlayerPassword")); // no stale copy shadows the new one
+        CredentialStore.UseFile(file);
+        CredentialStore.UseKeyring(keyring);
+        Assert.Equal("pw-in-file", CredentialStore.Get("PlayerPassword"));
+        Assert.Equal("moved@example.com", CredentialStore.Get("PlayerEmail"));
+
+        CredentialStore.Delete("PlayerEmail");
+        CredentialStore.Delete("PlayerPassword");
+        Assert.Null(CredentialStore.Get("PlayerEmail"));
+        Assert.Null(CredentialStore.Get("PlayerPassword"));
+        Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains("pw-in") || e.Message.Contains("example.com"));
+    }
+}

@@ -1,0 +1,52 @@
+using Kinfold.Engine;
+using Kinfold.StandIn;
+
+// One engine world per process: the frame loop, the log and the stores are static.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kinfold.Platform.Tests;
+
+/// <summary>A fresh headless world and a scratch folder per test.</summary>
+public abstract class PlatformTest : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly string Dir = Directory.CreateTempSubdirectory("kinfold-platform-").FullName;
+
+    protected PlatformTest()
+    {
+        Log.ToConsole = false;
+        Host = new HeadlessHost(1f / 50f);
+        Log.ClearRecent();
+    }
+
+    protected static string[] Errors() =>
+        Log.Recent().Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToArray();
+
+    /// <summary>Steps frames until the condition holds or the real-time limit passes.</summary>
+    protected bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A platform test with its own stand-in server on a free loopback port.</summary>
+public abstract class ServerTest : PlatformTest, IAsyncLifetime
+{
+    protected StandInServer server = null!;
+
+    public async Task InitializeAsync() => server = await StandInServer.StartAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
+}

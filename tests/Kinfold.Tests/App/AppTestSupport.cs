@@ -1,0 +1,62 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Tests.App;
+
+/// <summary>
+/// Points every store of the profile at a fresh folder and forgets the profile's process state,
+/// so each test starts as a first run on a new install.
+/// </summary>
+public abstract class AppTest : IDisposable
+{
+    protected readonly string Root;
+    private readonly System.Action<FileStream, ReadOnlyMemory<byte>> originalAppend = Profile.AppendRecord;
+
+    protected AppTest()
+    {
+        Root = Directory.CreateTempSubdirectory("kinfold-app-").FullName;
+        Application.SetPersistentDataPath(DataDir);
+        Preferences.UseFile(PreferencesFile);
+        CredentialStore.UseFile(Path.Combine(Root, "credentials"));
+        DeviceIdentity.Override = null;
+        Profile.ResetProcessState();
+        Log.ClearRecent();
+    }
+
+    protected string DataDir => Path.Combine(Root, "data");
+    protected string PreferencesFile => Path.Combine(Root, "preferences.txt");
+
+    protected static string ProfileFilePath => Profile.ProfilePath(Profile.Id);
+    protected static string JournalFilePath => Profile.JournalPath(Profile.Id);
+
+    /// <summary>Reads the current player's file, as start-up does.</summary>
+    protected static void LoadProfile() => Profile.load();
+
+    protected static string[] LogLines(LogLevel? level = null)
+        => Log.Recent().Where(e => level == null || e.Level == level).Select(e => e.Message).ToArray();
+
+    protected static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
+
+    /// <summary>Every record of a journal file, in order; fails on anything after the last whole record.</summary>
+    protected static List<Profile.Action> ReadJournal(string path)
+    {
+        var list = new List<Profile.Action>();
+        if (!File.Exists(path)) return list;
+        using var fs = File.OpenRead(path);
+        using var r = new BinaryReader(fs);
+        while (fs.Position < fs.Length)
+            list.Add(Profile.ReadRecord(r) ?? throw new Xunit.Sdk.XunitException("unknown record at " + fs.Position));
+        return list;
+    }
+
+    public virtual void Dispose()
+    {
+        Profile.AppendRecord = originalAppend;
+        Profile.ResetProcessState();
+        DeviceIdentity.Override = null;
+        Preferences.UseFile(null);
+        CredentialStore.UseFile(null);
+        Application.SetPersistentDataPath(null);
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,185 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Tests.App;
+
+public class IdentityTests : AppTest
+{
+    private void Restart()
+    {
+        Preferences.UseFile(PreferencesFile);
+        CredentialStore.UseFile(Path.Combine(Root, "credentials"));
+    }
+
+    [Fact]
+    public void With_no_device_id_the_first_id_is_a_new_guid_kept_across_restarts()
+    {
+        DeviceIdentity.Override = () => "";
+        string id = Profile.Id;
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
+        Assert.Equal(id, Profile.Id);
+
+        // Saved at once: a crash right after the first read keeps the id.
+        Restart();
+        Assert.Equal(id, Profile.Id);
+    }
+
+    [Fact]
+    public void The_first_id_is_the_per_install_device_id_and_each_install_has_its_own()
+    {
+        string id = Profile.Id;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, CredentialStore.Get(DeviceIdentity.InstallIdKey));
+        Assert.Equal(Profile.getMd5Hash(id), Profile.deviceUniqueIdentifier);
+        Assert.NotEqual(Profile.getMd5Hash(new string('0', 32)), Profile.deviceUniqueIdentifier);
+
+        Restart();
+        Assert.Equal(Profile.getMd5Hash(id), Profile.deviceUniqueIdentifier);
+
+        CredentialStore.UseFile(Path.Combine(Root, "other-install"));
+        Assert.NotEqual(Profile.getMd5Hash(id), Profile.deviceUniqueIdentifier);
+        Assert.Matches("^[0-9a-f]{32}$", Profile.deviceUniqueIdentifier);
+    }
+
+    [Fact]
+    public void An_edited_id_reads_as_missing_and_is_replaced_by_the_device_id()
+    {
+        DeviceIdentity.Override = () => "device-1";
+        Profile.Id = "server-77";
+        Assert.Equal("server-77", Profile.Id);
+
+        Preferences.SetString("Id", "someone-else");
+        Assert.Equal("device-1", Profile.Id);
+        Assert.Equal("device-1", Preferences.GetString("Id"));
+        Assert.True(Preferences.HasKey("Id_encryption_check"));
+        int index = Preferences.GetInt("Id_used_key", -1);
+        Assert.InRange(index, 0, 5);
+        Assert.Equal(IntegrityKeySettings.GuardedStore.Digest("string", index, "device-1"), Preferences.GetString("Id_encryption_check"));
+
+        Preferences.DeleteKey("Id_encryption_check");
+        DeviceIdentity.Override = () => "device-2";
+        Assert.Equal("device-2", Profile.Id);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("../../etc/passwd", false)]
+    [InlineData("a\0b", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("a\u0085b", false)]
+    [InlineData("abc-123_XYZ", true)]
+    [InlineData("user@example.com", true)]
+    [InlineData("...", true)]
+    [InlineData("5f1c0a3e-9b7d-4c3a-8e2f-1a2b3c4d5e6f", true)]
+    public void Only_ids_that_safely_name_a_file_are_accepted(string id, bool safe)
+    {
+        Assert.Equal(safe, Profile.IsSafePlayerId(id, out var why));
+        Assert.Equal(safe, why.Length == 0);
+    }
+
+    [Fact]
+    public void Ids_up_to_128_characters_are_accepted()
+    {
+        Assert.True(Profile.IsSafePlayerId(new string('a', 128), out _));
+        Assert.False(Profile.IsSafePlayerId(new string('a', 129), out _));
+    }
+
+    [Fact]
+    public void SetPath_refuses_an_unsafe_id_and_changes_nothing()
+    {
+        DeviceIdentity.Override = () => "device-1";
+        LoadProfile();
+        Profile.SetInt("gems", 5, true);
+        Assert.False(Profile.SetPath("../evil"));
+        Assert.Equal("device-1", Profile.Id);
+        Assert.Equal(5, Profile.GetInt("gems"));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Refused player id from the server"));
+        Assert.False(File.Exists(Path.Combine(Root, "evil.profile")));
+    }
+
+    [Fact]
+    public void SetPath_saves_empties_writes_the_id_loads_and_moves_the_journal_in_that_order()
+    {
+        DeviceIdentity.Override = () => "device-1";
+        LoadProfile();
+        Profile.DoWriting(Profile.Id);
+        Profile.StopWriting();                // keep the next record queued
+        Profile.SetInt("gems", 5, true);
+        Profile.Add(new LoginAction { ClientDate = 1 });
+
+        // The new player's file already holds its own data.
+        File.WriteAllBytes(Profile.ProfilePath("server-9"), ProfileFile.Write([new KeyValuePair<string, object?>("stars", 3)]));
+
+        var seen = new List<string>();
+        Profile.OnProfileIdChanged += id =>
+        {
+            seen.Add(id);
+            Assert.Empty(Profile.Keys);
+            Assert.Contains("gems", ProfileFileKeys(Profile.ProfilePath("device-1")));
+        };
+        Assert.True(Profile.SetPath("server-9"));
+
+        Assert.Equal(["server-9"], seen);
+        Assert.Equal("server-9", Profile.Id);
+        Assert.Equal(3, Profile.GetInt("stars", 0, false));
+        Assert.False(Profile.HasKey("gems"));
+        Assert.Equal(Profile.JournalPath("server-9"), Profile.writingFile);
+        Assert.True(Profile.keepWriting);
+        Assert.IsType<LoginAction>(Assert.Single(ReadJournal(Profile.JournalPath("device-1"))));
+        Assert.Contains("change file to server-9", LogLines());
+
+        Log.ClearRecent();
+        seen.Clear();
+        Assert.True(Profile.SetPath("server-9"));
+        Assert.Empty(seen);
+        Assert.DoesNotContain(LogLines(), l => l.StartsWith("change file to") || l == "Save Profile File");
+    }
+
+    private static ICollection<string> ProfileFileKeys(string path)
+    {
+        var d = new Dictionary<string, object?>();
+        ProfileFile.Read(File.ReadAllBytes(path), d);
+        return d.Keys;
+    }
+
+    [Fact]
+    public void IsLoggedIn_needs_a_1_with_its_record_and_writing_it_saves_the_file()
+    {
+        LoadProfile();
+        Assert.False(Profile.IsLoggedIn);
+        Profile.IsLoggedIn = true;
+        Assert.True(Profile.IsLoggedIn);
+        Profile.reload();
+        Assert.True(Profile.IsLoggedIn);
+
+        Profile.SetInt("IsLoggedIn", 2, true);
+        Assert.False(Profile.IsLoggedIn);
+        Profile.SetInt("IsLoggedIn", 1, true);
+        Profile.prefs["IsLoggedIn_encryption_check"] = new string('0', 32);
+        Assert.False(Profile.IsLoggedIn);
+    }
+
+    [Fact]
+    public void Credentials_live_in_the_protected_store_and_old_preference_copies_move_there_once()
+    {
+        Assert.Equal("", Profile.EmailId);
+        Assert.Equal("", Profile.UserToken);
+        Profile.EmailId = "a@b.c";
+        Profile.Password = "pw";
+        Assert.Equal("a@b.c", CredentialStore.Get("PlayerEmail"));
+        Assert.False(Preferences.HasKey("PlayerEmail"));
+        Profile.Password = "";
+        Assert.False(CredentialStore.Has("PlayerPassword"));
+
+        Profile.GuardedStore.SetString("PlayerPassword", "old-pw");
+        Assert.Equal("old-pw", Profile.Password);
+        Assert.Equal("old-pw", CredentialStore.Get("PlayerPassword"));
+        Assert.False(Preferences.HasKey("PlayerPassword"));
+        Assert.False(Preferences.HasKey("PlayerPassword_encryption_check"));
+        Assert.False(Preferences.HasKey("PlayerPassword_used_key"));
+        Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains("old-pw"));
+    }
+}
