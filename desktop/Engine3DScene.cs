@@ -1,11 +1,12 @@
 using Kinfold.Engine;
+using Kinfold.Engine.UI;
 
 namespace Kinfold.Desktop;
 
 /// <summary>
 /// The engine's 3D parts together: a lit board, a cube that falls and bounces under physics
 /// with smoke and a thud at each bounce, a model turning inside a render texture shown in a
-/// corner, and a pawn hopping by a clip. "engine-3d-readback" checks a render texture read back.
+/// UI raw image, and a pawn hopping by a clip. "engine-3d-readback" checks a render texture read back.
 /// </summary>
 [SceneRegistrar]
 public static class Engine3DScene
@@ -84,13 +85,24 @@ public static class Engine3DScene
         var model = Pawn("Model", new Color(0.3f, 0.7f, 0.95f), ModelLayer);
         model.Transform.Position = new Vector3(50, 0, 0);
         model.AddComponent<Spinner>();
-        new GameObject("Model View").AddComponent<TextureCorner>().Texture = target;
+        ShowInCorner("Model View", target);
 
         var pawn = Pawn("Pawn", new Color(0.95f, 0.8f, 0.2f), 0);
         pawn.Transform.Position = new Vector3(-2.2f, 0, 0.5f);
         var anim = pawn.AddComponent<Animation>();
         anim.AddClip(HopClip(), "hop");
         anim.Clip = anim["hop"]!.Clip;
+    }
+
+    /// <summary>A white-framed UI raw image in the top-right corner showing <paramref name="texture"/>.</summary>
+    private static void ShowInCorner(string name, Texture texture)
+    {
+        var canvas = UIFactory.Canvas(name);
+        var corner = new Vector2(1, 1);
+        var frame = UIFactory.At("Frame", canvas.RectTransform, -12, -12, 228, 228, corner);
+        UIFactory.Image(frame, Color.White, null, ImageType.Simple).Sprite = null;
+        var view = UIFactory.At("Picture", frame, -4, -4, 220, 220, corner);
+        view.GameObject.AddComponent<RawImage>().Texture = texture;
     }
 
     private static GameObject Pawn(string name, Color color, int layer)
@@ -195,7 +207,7 @@ public static class Engine3DScene
         var probe = new GameObject("Probe").AddComponent<ReadbackProbe>();
         probe.Targets = new[] { ("readback.png", target), ("overlay.png", overlay) };
         probe.SnapshotCamera = cam;
-        new GameObject("View").AddComponent<TextureCorner>().Texture = target;
+        ShowInCorner("View", target);
     }
 }
 
@@ -223,21 +235,6 @@ internal sealed class Spinner : GameBehaviour
 {
     public float DegreesPerSecond = 90f;
     protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
-}
-
-/// <summary>Shows a texture framed in the top-right corner of the window.</summary>
-internal sealed class TextureCorner : GameBehaviour
-{
-    public Texture? Texture;
-
-    protected override void OnGUI()
-    {
-        if (Texture == null) return;
-        const int size = 220, margin = 16;
-        float x = Screen.Width - size - margin, y = Screen.Height - size - margin;
-        Graphics.DrawRect(new Rect(x - 4, y - 4, size + 8, size + 8), Color.White);
-        Graphics.DrawTexture(new Rect(x, y, size, size), Texture);
-    }
 }
 
 internal sealed class ReadbackProbe : GameBehaviour
