@@ -67,8 +67,6 @@ internal static class PhysicsWorld
     private static readonly Dictionary<Arbiter, Vector3> relativeVelocities = new();
     private static readonly Dictionary<Arbiter, float> impulses = new();
 
-    public static int BodyCount => bodies.Count;
-
     private static JWorld W
     {
         get

@@ -23,7 +23,6 @@ internal static class RenderSystem
     private static readonly List<DrawItem> opaque = new();
     private static readonly List<DrawItem> transparent = new();
 
-    public static int RendererCount => renderers.Count;
     /// <summary>Draw calls issued in the last frame (meshes parts), for benchmarks and checks.</summary>
     public static int LastDrawCalls { get; private set; }
 
