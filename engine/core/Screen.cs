@@ -18,7 +18,7 @@ public static class Screen
     /// <summary>The area free of notches and rounded corners: the whole window on the desktop.</summary>
     public static Rect SafeArea => new(0, 0, Width, Height);
     public static Resolution CurrentResolution => new(Width, Height, 60);
-    public static Resolution[] Resolutions { get; internal set; } = { new(1280, 720, 60), new(1920, 1080, 60) };
+    public static Resolution[] Resolutions { get; internal set; } = Array.Empty<Resolution>();
 
     /// <summary>Asks the host for a new window size; headless it takes effect at once.</summary>
     public static void SetResolution(int width, int height, bool fullScreen)

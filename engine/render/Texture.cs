@@ -39,7 +39,7 @@ public abstract class Texture : EngineObject
 /// A texture made in code or read from PNG/JPEG. Pixels are stored bottom row first:
 /// (0, 0) is the bottom-left corner.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     private Color32[] pixels;
 

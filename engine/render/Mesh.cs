@@ -1,0 +1,338 @@
+using Raylib_cs;
+
+namespace Kinfold.Engine;
+
+/// <summary>
+/// Triangle mesh data: positions, normals, two UV sets, 4D tangents, colours and submeshes,
+/// each submesh one index list drawn with one material. Front faces wind clockwise seen from
+/// the front (left-handed world). The GPU copy is made on first draw and after every change.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uv = Array.Empty<Vector2>();
+    private Vector2[] uv2 = Array.Empty<Vector2>();
+    private Vector4[] tangents = Array.Empty<Vector4>();
+    private Color32[] colors = Array.Empty<Color32>();
+    private readonly List<int[]> submeshes = new() { Array.Empty<int>() };
+    private Bounds bounds;
+    private List<GpuMeshPart>? gpu;
+    private int gpuVersion = -1;
+
+    public Mesh() { }
+    public Mesh(string name) => Name = name;
+
+    /// <summary>Bumped on every change; the renderer re-uploads when it moves.</summary>
+    public int Version { get; private set; }
+    /// <summary>A hint that the mesh changes often; kept for callers, uploads are the same.</summary>
+    public bool IsDynamic { get; private set; }
+    public void MarkDynamic() => IsDynamic = true;
+
+    public int VertexCount => vertices.Length;
+
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])vertices.Clone();
+        set
+        {
+            vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
+            // Triangles must not point past the new vertex list.
+            for (int s = 0; s < submeshes.Count; s++)
+                if (submeshes[s].Any(i => i >= vertices.Length))
+                {
+                    Log.Warning($"Mesh {Name}: submesh {s} referred to vertices that are gone; its triangles were cleared");
+                    submeshes[s] = Array.Empty<int>();
+                }
+            RecalculateBounds();
+            Changed();
+        }
+    }
+
+    public Vector3[] Normals { get => (Vector3[])normals.Clone(); set => SetPerVertex(ref normals, value, "normals"); }
+    public Vector2[] UV { get => (Vector2[])uv.Clone(); set => SetPerVertex(ref uv, value, "uv"); }
+    public Vector2[] UV2 { get => (Vector2[])uv2.Clone(); set => SetPerVertex(ref uv2, value, "uv2"); }
+    public Vector4[] Tangents { get => (Vector4[])tangents.Clone(); set => SetPerVertex(ref tangents, value, "tangents"); }
+    public Color32[] Colors32 { get => (Color32[])colors.Clone(); set => SetPerVertex(ref colors, value, "colours"); }
+
+    public Color[] Colors
+    {
+        get => colors.Select(c => (Color)c).ToArray();
+        set => Colors32 = value?.Select(c => (Color32)c).ToArray() ?? Array.Empty<Color32>();
+    }
+
+    /// <summary>Read-only views for the renderer and hot paths.</summary>
+    public ReadOnlySpan<Vector3> RawVertices => vertices;
+    public ReadOnlySpan<Vector3> RawNormals => normals;
+
+    // A per-vertex array must match the vertex count or be empty; a mismatch is refused, not stored.
+    private void SetPerVertex<T>(ref T[] field, T[]? value, string what)
+    {
+        if (value == null || value.Length == 0) field = Array.Empty<T>();
+        else if (value.Length != vertices.Length)
+        {
+            Log.Error($"Mesh {Name}: {value.Length} {what} for {vertices.Length} vertices; ignored");
+            return;
+        }
+        else field = (T[])value.Clone();
+        Changed();
+    }
+
+    public int SubMeshCount
+    {
+        get => submeshes.Count;
+        set
+        {
+            value = Math.Max(1, value);
+            while (submeshes.Count < value) submeshes.Add(Array.Empty<int>());
+            if (submeshes.Count > value) submeshes.RemoveRange(value, submeshes.Count - value);
+            Changed();
+        }
+    }
+
+    /// <summary>All triangles of every submesh, in submesh order.</summary>
+    public int[] Triangles
+    {
+        get => submeshes.SelectMany(s => s).ToArray();
+        set { submeshes.Clear(); submeshes.Add(Array.Empty<int>()); SetTriangles(value, 0); }
+    }
+
+    public int[] GetTriangles(int submesh)
+        => (uint)submesh < (uint)submeshes.Count ? (int[])submeshes[submesh].Clone() : Array.Empty<int>();
+
+    internal int[] RawTriangles(int submesh) => submeshes[submesh];
+
+    /// <summary>Sets one submesh's triangle list; indices outside the vertex range are refused.</summary>
+    public void SetTriangles(int[] triangles, int submesh)
+    {
+        triangles ??= Array.Empty<int>();
+        if (submesh < 0) { Log.Error($"Mesh {Name}: submesh {submesh} does not exist"); return; }
+        if (triangles.Length % 3 != 0) { Log.Error($"Mesh {Name}: triangle list length {triangles.Length} is not a multiple of 3"); return; }
+        foreach (var i in triangles)
+            if ((uint)i >= (uint)vertices.Length) { Log.Error($"Mesh {Name}: index {i} is outside {vertices.Length} vertices"); return; }
+        while (submeshes.Count <= submesh) submeshes.Add(Array.Empty<int>());
+        submeshes[submesh] = (int[])triangles.Clone();
+        Changed();
+    }
+
+    public Bounds Bounds { get => bounds; set => bounds = value; }
+
+    public void Clear()
+    {
+        vertices = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        uv = Array.Empty<Vector2>(); uv2 = Array.Empty<Vector2>();
+        tangents = Array.Empty<Vector4>(); colors = Array.Empty<Color32>();
+        submeshes.Clear(); submeshes.Add(Array.Empty<int>());
+        bounds = default;
+        Changed();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        bounds = new Bounds((min + max) / 2f, max - min);
+    }
+
+    /// <summary>Area-weighted smooth normals from the triangles (clockwise front faces).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        foreach (var tris in submeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var a = vertices[tris[i]]; var b = vertices[tris[i + 1]]; var c = vertices[tris[i + 2]];
+                var face = Vector3.Cross(b - a, c - a);
+                n[tris[i]] += face; n[tris[i + 1]] += face; n[tris[i + 2]] += face;
+            }
+        for (int i = 0; i < n.Length; i++) n[i] = MathEx.SafeNormalize(n[i]);
+        normals = n;
+        Changed();
+    }
+
+    /// <summary>Tangents from the first UV set; w carries the bitangent's handedness.</summary>
+    public void RecalculateTangents()
+    {
+        if (uv.Length != vertices.Length || normals.Length != vertices.Length) return;
+        var tan = new Vector3[vertices.Length];
+        var bit = new Vector3[vertices.Length];
+        foreach (var tris in submeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int i0 = tris[i], i1 = tris[i + 1], i2 = tris[i + 2];
+                var e1 = vertices[i1] - vertices[i0]; var e2 = vertices[i2] - vertices[i0];
+                var d1 = uv[i1] - uv[i0]; var d2 = uv[i2] - uv[i0];
+                float r = d1.X * d2.Y - d2.X * d1.Y;
+                if (MathF.Abs(r) < 1e-12f) continue;
+                r = 1f / r;
+                var t = (e1 * d2.Y - e2 * d1.Y) * r;
+                var b = (e2 * d1.X - e1 * d2.X) * r;
+                foreach (var k in new[] { i0, i1, i2 }) { tan[k] += t; bit[k] += b; }
+            }
+        var result = new Vector4[vertices.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var nn = normals[i];
+            var t = MathEx.SafeNormalize(tan[i] - nn * Vector3.Dot(nn, tan[i]));
+            if (t == Vector3.Zero) t = MathEx.SafeNormalize(Vector3.Cross(nn, MathF.Abs(nn.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX));
+            float w = Vector3.Dot(Vector3.Cross(nn, t), bit[i]) < 0f ? -1f : 1f;
+            result[i] = new Vector4(t, w);
+        }
+        tangents = result;
+        Changed();
+    }
+
+    /// <summary>Call after editing arrays in place through the setters' copies and setting them back.</summary>
+    public void UploadMeshData() => Changed();
+
+    private void Changed() => Version++;
+
+    // ---- GPU -----------------------------------------------------------------------------------
+
+    /// <summary>raylib meshes take 16-bit indices and one material: one part per submesh, split when large.</summary>
+    internal List<GpuMeshPart>? GetGpuParts()
+    {
+        if (Application.IsHeadless || destroyed) return null;
+        if (gpu != null && gpuVersion == Version) return gpu;
+        ReleaseGpu();
+        gpu = new List<GpuMeshPart>();
+        for (int s = 0; s < submeshes.Count; s++)
+            foreach (var chunk in MeshSplitter.Split(submeshes[s], MeshSplitter.MaxVertices))
+                gpu.Add(GpuMeshPart.Upload(this, s, chunk));
+        gpuVersion = Version;
+        return gpu;
+    }
+
+    private void ReleaseGpu()
+    {
+        if (gpu == null) return;
+        foreach (var p in gpu) p.Unload();
+        gpu = null;
+    }
+
+    protected internal override void ReleaseResources()
+    {
+        // After the window has closed the GPU copies are gone with its context.
+        if (!Application.IsHeadless && Raylib.IsWindowReady()) ReleaseGpu();
+        gpu = null;
+    }
+
+    internal (Vector3[] v, Vector3[] n, Vector2[] uv, Vector2[] uv2, Vector4[] t, Color32[] c) RawArrays()
+        => (vertices, normals, uv, uv2, tangents, colors);
+}
+
+/// <summary>Cuts a triangle list into pieces that each use at most a given number of distinct vertices.</summary>
+internal static class MeshSplitter
+{
+    public const int MaxVertices = 65535;
+
+    /// <summary>Each chunk: the original vertex index of each local vertex and the local triangle list.</summary>
+    public static IEnumerable<(int[] vertexMap, ushort[] indices)> Split(int[] triangles, int maxVertices)
+    {
+        if (triangles.Length == 0) yield break;
+        var map = new Dictionary<int, ushort>();
+        var order = new List<int>();
+        var indices = new List<ushort>();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (!map.ContainsKey(triangles[i + k])) fresh++;
+            if (order.Count + fresh > maxVertices)
+            {
+                yield return (order.ToArray(), indices.ToArray());
+                map.Clear(); order.Clear(); indices.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = triangles[i + k];
+                if (!map.TryGetValue(v, out var local))
+                {
+                    local = (ushort)order.Count;
+                    map[v] = local;
+                    order.Add(v);
+                }
+                indices.Add(local);
+            }
+        }
+        if (indices.Count > 0) yield return (order.ToArray(), indices.ToArray());
+    }
+}
+
+/// <summary>One uploaded raylib mesh: a submesh or a piece of one, mirrored into raylib's right-handed space.</summary>
+internal sealed unsafe class GpuMeshPart
+{
+    public Raylib_cs.Mesh Mesh;
+    public int Submesh;
+
+    public static GpuMeshPart Upload(Mesh source, int submesh, (int[] map, ushort[] idx) chunk)
+    {
+        var (v, n, uv, uv2, t, c) = source.RawArrays();
+        int count = chunk.map.Length;
+        var m = new Raylib_cs.Mesh { VertexCount = count, TriangleCount = chunk.idx.Length / 3 };
+        m.Vertices = Alloc<float>(count * 3);
+        for (int i = 0; i < count; i++)
+        {
+            var p = v[chunk.map[i]];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = -p.Z;
+        }
+        if (n.Length == v.Length)
+        {
+            m.Normals = Alloc<float>(count * 3);
+            for (int i = 0; i < count; i++)
+            {
+                var p = n[chunk.map[i]];
+                m.Normals[i * 3] = p.X; m.Normals[i * 3 + 1] = p.Y; m.Normals[i * 3 + 2] = -p.Z;
+            }
+        }
+        m.TexCoords = Alloc<float>(count * 2);
+        for (int i = 0; i < count; i++)
+        {
+            // UVs go up as they are (v = 0 at the bottom of the image); the shaders flip v to
+            // sample GPU textures, which hold the top row first, after scale and offset.
+            var p = uv.Length == v.Length ? uv[chunk.map[i]] : Vector2.Zero;
+            m.TexCoords[i * 2] = p.X; m.TexCoords[i * 2 + 1] = p.Y;
+        }
+        if (uv2.Length == v.Length)
+        {
+            m.TexCoords2 = Alloc<float>(count * 2);
+            for (int i = 0; i < count; i++)
+            {
+                var p = uv2[chunk.map[i]];
+                m.TexCoords2[i * 2] = p.X; m.TexCoords2[i * 2 + 1] = p.Y;
+            }
+        }
+        if (t.Length == v.Length)
+        {
+            m.Tangents = Alloc<float>(count * 4);
+            for (int i = 0; i < count; i++)
+            {
+                var p = t[chunk.map[i]];
+                // Mirroring flips the bitangent's handedness.
+                m.Tangents[i * 4] = p.X; m.Tangents[i * 4 + 1] = p.Y; m.Tangents[i * 4 + 2] = -p.Z; m.Tangents[i * 4 + 3] = -p.W;
+            }
+        }
+        if (c.Length == v.Length)
+        {
+            m.Colors = Alloc<byte>(count * 4);
+            for (int i = 0; i < count; i++)
+            {
+                var p = c[chunk.map[i]];
+                m.Colors[i * 4] = p.R; m.Colors[i * 4 + 1] = p.G; m.Colors[i * 4 + 2] = p.B; m.Colors[i * 4 + 3] = p.A;
+            }
+        }
+        m.Indices = Alloc<ushort>(chunk.idx.Length);
+        for (int i = 0; i < chunk.idx.Length; i++) m.Indices[i] = chunk.idx[i];
+        Raylib.UploadMesh(ref m, source.IsDynamic);
+        return new GpuMeshPart { Mesh = m, Submesh = submesh };
+    }
+
+    private static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
+
+    public void Unload()
+    {
+        if (Mesh.VaoId != 0 || Mesh.Vertices != null) Raylib.UnloadMesh(Mesh);
+        Mesh = default;
+    }
+}

@@ -1,0 +1,241 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Engine.Tests;
+
+public sealed class ContactLog : GameBehaviour
+{
+    public readonly List<Collision> Enters = new();
+    public readonly List<string> Triggers = new();
+    public int Exits;
+    public float FirstEnterTime = -1;
+    protected override void OnCollisionEnter(Collision c)
+    {
+        if (Enters.Count == 0) FirstEnterTime = Time.FixedElapsed;
+        Enters.Add(c);
+    }
+    protected override void OnCollisionExit(Collision c) => Exits++;
+    protected override void OnTriggerEnter(Collider other) => Triggers.Add("enter " + other.Name);
+    protected override void OnTriggerExit(Collider other) => Triggers.Add("exit " + other.Name);
+}
+
+public class PhysicsTests : EngineTest
+{
+    private static GameObject Floor()
+    {
+        var floor = new GameObject("Floor");
+        floor.AddComponent<PlaneCollider>().Material = new PhysicMaterial { Bounciness = 0.4f };
+        return floor;
+    }
+
+    private static (GameObject go, Rigidbody body, ContactLog log) Cube(Vector3 at, Quaternion rotation)
+    {
+        var go = new GameObject("Cube");
+        go.Transform.Position = at;
+        go.Transform.Rotation = rotation;
+        go.AddComponent<BoxCollider>().Material = new PhysicMaterial { Bounciness = 0.4f };
+        var body = go.AddComponent<Rigidbody>();
+        return (go, body, go.AddComponent<ContactLog>());
+    }
+
+    [Fact]
+    public void A_dropped_cube_bounces_then_rests_flat_on_the_floor()
+    {
+        Floor();
+        var (go, body, log) = Cube(new Vector3(0, 3, 0), MathEx.Euler(30, 20, 45));
+        body.AngularVelocity = new Vector3(1, 2, 0);
+        Assert.True(Host.RunUntil(() => body.IsSleeping() || body.Velocity.Length() + body.AngularVelocity.Length() < 0.01f && Time.Elapsed > 1f, 250),
+            "the cube did not come to rest within five seconds");
+        var p = go.Transform.Position;
+        Assert.InRange(p.Y, 0.45f, 0.55f);
+        // Resting flat: some face axis points straight up.
+        var up = new[] { go.Transform.Up, go.Transform.Right, go.Transform.Forward }.Max(a => MathF.Abs(a.Y));
+        Assert.True(up > 0.999f, $"not flat: {up}");
+        Assert.NotEmpty(log.Enters);
+        var first = log.Enters[0];
+        Assert.Equal("Floor", first.Collider.Name);
+        // A corner strikes first: part of the blow turns the cube, so the impulse is below m v (1 + e).
+        Assert.True(first.Impulse.Length() > 1f, $"impulse {first.Impulse}");
+        Assert.True(log.Enters.Count >= 2, "the cube should bounce");
+        // A corner of the turned cube is about 0.85 above its centre: it falls some 2.15 m, 0.66 s at 9.81 m/s².
+        Assert.InRange(log.FirstEnterTime, 0.55f, 0.75f);
+        Assert.True(first.Impulse.Y > 0, "the impulse pushes the cube up");
+        Assert.True(first.ContactCount > 0);
+        Assert.True(first.RelativeVelocity.Length() > 1f);
+    }
+
+    [Fact]
+    public void Ray_casts_return_point_normal_distance_and_collider()
+    {
+        Floor();
+        var (box, _, _) = Cube(new Vector3(2, 0.5f, 0), Quaternion.Identity);
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(-2, 1, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        Host.Step();
+
+        Assert.True(Physics.Raycast(new Ray(new Vector3(2, 5, 0), Vector3.UnitY * -1), out var hit));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(1f, hit.Point.Y, 2);
+        Assert.Equal(4f, hit.Distance, 2);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.NotNull(hit.Rigidbody);
+
+        Assert.True(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit));
+        Assert.Equal("Ball", hit.Collider.Name);
+        Assert.Equal(-2.5f, hit.Point.X, 2);
+        Assert.Equal(-1f, hit.Normal.X, 3);
+        Assert.Null(hit.Rigidbody);
+
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Equal("Floor", hit.Collider.Name);
+        Assert.Equal(0f, hit.Point.Y, 2);
+
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.UnitY, out _));
+        Assert.False(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out _, 2f));
+        var all = Physics.RaycastAll(new Ray(new Vector3(-5, 0.9f, 0), Vector3.UnitX));
+        Assert.Equal(new[] { "Ball", "Cube" }, all.Select(h => h.Collider.Name));
+    }
+
+    [Fact]
+    public void Layers_triggers_and_disabled_colliders_are_left_out_of_ray_casts()
+    {
+        var wall = new GameObject("Wall") { Layer = 3 };
+        wall.AddComponent<BoxCollider>();
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0, 0, -3);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        Host.Step();
+        var ray = new Ray(new Vector3(0, 0, -10), Vector3.UnitZ);
+        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.Equal("Zone", hit.Collider.Name);
+        Assert.True(Physics.Raycast(ray, out hit, 100, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Wall", hit.Collider.Name);
+        Assert.False(Physics.Raycast(ray, out _, 100, ~(1 << 3), QueryTriggerInteraction.Ignore));
+        wall.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(Physics.Raycast(ray, out _, 100, Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        wall.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.True(Physics.Raycast(ray, out _, 100, Physics.AllLayers, QueryTriggerInteraction.Ignore));
+    }
+
+    [Fact]
+    public void Triggers_report_enter_and_exit_and_push_nothing()
+    {
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0, 2, 0);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(4, 1, 4);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var (cube, body, cubeLog) = Cube(new Vector3(0, 4, 0), Quaternion.Identity);
+        Host.RunUntil(() => cube.Transform.Position.Y < -3f, 200);
+        Assert.Equal(new[] { "enter Cube", "exit Cube" }, zoneLog.Triggers);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, cubeLog.Triggers);
+        Assert.Empty(cubeLog.Enters);
+        Assert.True(body.Velocity.Y < -5f, "the trigger slowed the cube");
+    }
+
+    [Fact]
+    public void Bodies_sleep_wake_take_forces_and_follow_kinematic_moves()
+    {
+        var (go, body, _) = Cube(new Vector3(0, 10, 0), Quaternion.Identity);
+        body.UseGravity = false;
+        body.Mass = 2f;
+        Host.Step();
+        body.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        Host.Step(50);
+        Assert.Equal(2f, body.Velocity.X, 2);
+        Assert.Equal(2f, go.Transform.Position.X, 1);
+
+        body.AddTorque(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        Assert.Equal(3f, body.AngularVelocity.Y, 3);
+
+        body.Sleep();
+        Assert.True(body.IsSleeping());
+        var at = go.Transform.Position;
+        Host.Step(10);
+        Assert.Equal(at, go.Transform.Position);
+        body.WakeUp();
+        Assert.False(body.IsSleeping());
+
+        body.IsKinematic = true;
+        go.Transform.Position = new Vector3(7, 7, 7);
+        Host.Step(5);
+        Assert.Equal(new Vector3(7, 7, 7), body.Position);
+
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        Host.Step(50);
+        Assert.True(go.Transform.Position.Y < 5f, "gravity did not pull the body");
+    }
+
+    [Fact]
+    public void Drag_slows_a_body_and_a_moved_transform_teleports_it()
+    {
+        var (go, body, _) = Cube(Vector3.Zero, Quaternion.Identity);
+        body.UseGravity = false;
+        body.Drag = 2f;
+        body.Velocity = new Vector3(0, 0, 10);
+        Host.Step(50);
+        Assert.InRange(body.Velocity.Z, 0.5f, 3f);
+        go.Transform.Position = new Vector3(0, 0, 100);
+        Host.Step();
+        Assert.True(body.Position.Z > 99f);
+    }
+
+    [Fact]
+    public void Child_colliders_move_with_the_body_and_are_named_in_its_collisions()
+    {
+        Floor();
+        var go = new GameObject("Pawn");
+        go.Transform.Position = new Vector3(0, 2, 0);
+        go.AddComponent<SphereCollider>().Radius = 0.3f;
+        var foot = new GameObject("Foot");
+        foot.Transform.SetParent(go.Transform, false);
+        foot.Transform.LocalPosition = new Vector3(0, -0.8f, 0);
+        foot.AddComponent<BoxCollider>().Size = new Vector3(1, 0.2f, 1);
+        var body = go.AddComponent<Rigidbody>();
+        var log = go.AddComponent<ContactLog>();
+        Host.RunUntil(() => log.Enters.Count > 0, 200);
+        Assert.Equal("Foot", log.Enters[0].ThisCollider.Name);
+        Assert.Same(body, foot.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Host.Step(150);
+        // The foot's bottom rests on the floor: 0.8 below the body plus half its height.
+        Assert.InRange(go.Transform.Position.Y, 0.85f, 0.95f);
+    }
+
+    [Fact]
+    public void A_sleeping_body_posed_by_code_each_step_stays_where_it_is_put()
+    {
+        Floor();
+        var (go, body, log) = Cube(new Vector3(0, 3, 0), Quaternion.Identity);
+        var replay = go.AddComponent<PoseReplay>();
+        Host.Step(50);
+        Assert.Equal(replay.Last, go.Transform.Position);
+        Assert.True(body.IsSleeping());
+        Assert.Empty(log.Enters);
+        replay.Enabled = false;
+        go.GetComponent<BoxCollider>()!.Enabled = true;
+        body.WakeUp();
+        Host.Step(100);
+        Assert.InRange(go.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}
+
+/// <summary>Poses its object each physics step with the body asleep and the collider off, as a recorded throw plays back.</summary>
+public sealed class PoseReplay : GameBehaviour
+{
+    public Vector3 Last;
+    private int step;
+
+    protected override void FixedUpdate()
+    {
+        GetComponent<BoxCollider>()!.Enabled = false;
+        Last = new Vector3(step * 0.01f, 2f + MathF.Sin(step * 0.1f), 0);
+        Transform.Position = Last;
+        step++;
+        GetComponent<Rigidbody>()!.Sleep();
+    }
+}

@@ -1,0 +1,176 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Engine.Tests;
+
+public class MeshTests : EngineTest
+{
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Cone, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
+    [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
+    public void Primitives_have_their_size_and_outward_clockwise_faces(PrimitiveType type, float x, float y, float z)
+    {
+        var m = Primitives.Create(type);
+        var size = m.Bounds.Size;
+        Assert.Equal(x, size.X, 2);
+        Assert.Equal(y, size.Y, 2);
+        Assert.Equal(z, size.Z, 2);
+        Assert.Equal(0f, m.Bounds.Center.Length(), 3);
+        Assert.Equal(m.VertexCount, m.Normals.Length);
+        Assert.Equal(m.VertexCount, m.UV.Length);
+        Assert.Equal(m.VertexCount, m.UV2.Length);
+        Assert.Equal(m.VertexCount, m.Tangents.Length);
+        var v = m.Vertices; var n = m.Normals; var t = m.Triangles;
+        Assert.True(t.Length >= 6);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            // Clockwise seen from the front in a left-handed world: the cross product points outwards.
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var normal = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
+            Assert.True(Vector3.Dot(face, normal) > 0, $"{type} triangle {i / 3} faces inwards");
+        }
+    }
+
+    [Fact]
+    public void Quad_normals_recalculate_towards_minus_z()
+    {
+        var m = Primitives.Quad();
+        m.Normals = Array.Empty<Vector3>();
+        m.RecalculateNormals();
+        foreach (var normal in m.Normals) Assert.Equal(-Vector3.UnitZ, normal);
+    }
+
+    [Fact]
+    public void Submeshes_keep_their_own_triangles_and_bad_lists_are_refused()
+    {
+        var m = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.One, Vector3.UnitX } };
+        m.SubMeshCount = 2;
+        m.SetTriangles(new[] { 0, 1, 2 }, 0);
+        m.SetTriangles(new[] { 0, 2, 3 }, 1);
+        Assert.Equal(2, m.SubMeshCount);
+        Assert.Equal(new[] { 0, 2, 3 }, m.GetTriangles(1));
+        Assert.Equal(6, m.Triangles.Length);
+
+        m.SetTriangles(new[] { 0, 1, 9 }, 1);
+        m.SetTriangles(new[] { 0, 1 }, 0);
+        Assert.Equal(new[] { 0, 2, 3 }, m.GetTriangles(1));
+        Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(0));
+        Assert.Equal(2, Errors().Length);
+
+        m.Normals = new Vector3[3];
+        Assert.Empty(m.Normals);
+    }
+
+    [Fact]
+    public void Bounds_follow_vertex_changes()
+    {
+        var m = new Mesh { Vertices = new[] { new Vector3(-1, 0, 2), new Vector3(3, 4, 2) } };
+        Assert.Equal(new Vector3(1, 2, 2), m.Bounds.Center);
+        Assert.Equal(new Vector3(4, 4, 0), m.Bounds.Size);
+        int version = m.Version;
+        m.Vertices = new[] { Vector3.Zero, Vector3.One };
+        Assert.Equal(new Vector3(0.5f), m.Bounds.Center);
+        Assert.NotEqual(version, m.Version);
+    }
+
+    [Fact]
+    public void Large_submeshes_split_into_sixteen_bit_pieces_keeping_every_triangle()
+    {
+        const int quads = 20_000; // 80,000 vertices
+        var tris = new List<int>();
+        for (int q = 0; q < quads; q++)
+        {
+            int b = q * 4;
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var chunks = MeshSplitter.Split(tris.ToArray(), MeshSplitter.MaxVertices).ToList();
+        Assert.Equal(2, chunks.Count);
+        Assert.All(chunks, c => Assert.True(c.vertexMap.Length <= MeshSplitter.MaxVertices));
+        var rebuilt = chunks.SelectMany(c => c.indices.Select(i => c.vertexMap[i])).ToArray();
+        Assert.Equal(tris, rebuilt);
+    }
+
+    [Fact]
+    public void Renderer_materials_are_per_submesh_shared_until_asked_for_and_copied_after()
+    {
+        var go = Primitives.CreateObject(PrimitiveType.Cube);
+        var r = go.GetComponent<MeshRenderer>()!;
+        var shared = new Material(Material.DefaultLit) { Color = Color.Red };
+        r.SharedMaterials = new[] { shared, Material.DefaultUnlit };
+        Assert.Equal(2, r.SharedMaterials.Length);
+        Assert.Same(shared, r.SharedMaterial);
+
+        var own = r.Material!;
+        own.Color = Color.Blue;
+        Assert.NotSame(shared, own);
+        Assert.Equal(Color.Red, shared.Color);
+        Assert.Same(own, r.Material);
+        Assert.Equal(2, r.Materials.Length);
+
+        var other = Primitives.CreateObject(PrimitiveType.Cube).GetComponent<MeshRenderer>()!;
+        Assert.Same(Material.DefaultLit, other.SharedMaterial);
+    }
+
+    [Fact]
+    public void World_bounds_follow_the_transform()
+    {
+        var go = Primitives.CreateObject(PrimitiveType.Cube);
+        go.Transform.Position = new Vector3(5, 0, 0);
+        go.Transform.LocalScale = new Vector3(2, 1, 1);
+        go.Transform.Rotation = MathEx.Euler(0, 90, 0);
+        var b = go.GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.Equal(5f, b.Center.X, 4);
+        Assert.Equal(1f, b.Size.X, 3);
+        Assert.Equal(2f, b.Size.Z, 3);
+    }
+
+    [Fact]
+    public void Material_properties_are_named_with_scale_and_offset()
+    {
+        var m = new Material(Shader.Find("lit"));
+        Assert.NotNull(m.Shader);
+        Assert.True(m.Shader!.IsLit);
+        Assert.Contains("_MainTex", m.Shader.Samplers);
+        Assert.True(m.HasProperty("_MainTex"));
+        var tex = new Texture2D(2, 2);
+        m.SetTexture("_MaskTex", tex);
+        m.SetTextureScale("_MaskTex", new Vector2(2, 3));
+        m.SetTextureOffset("_MaskTex", new Vector2(0.5f, 0));
+        m.SetFloat("_Strength", 0.25f);
+        Assert.Same(tex, m.GetTexture("_MaskTex"));
+        Assert.Equal(new Vector2(2, 3), m.GetTextureScale("_MaskTex"));
+        Assert.Equal(new Vector2(0.5f, 0), m.GetTextureOffset("_MaskTex"));
+        Assert.Equal(Vector2.One, m.GetTextureScale("_Other"));
+        Assert.Equal(0.25f, m.GetFloat("_Strength"));
+        Assert.False(m.Transparent);
+        Assert.True(Material.DefaultTransparent.Transparent);
+        Assert.False(Material.DefaultUnlit.Shader!.IsLit);
+    }
+
+    [Theory]
+    [InlineData("// lit\n#fragment\nvoid main(){}")]
+    [InlineData("// lit\nno stages at all")]
+    public void Shader_files_without_both_stages_are_refused(string text)
+    {
+        Assert.Null(Shader.Parse("broken", text));
+        Assert.Single(Errors());
+    }
+
+    [Fact]
+    public void Textures_keep_pixels_per_format()
+    {
+        var alpha = new Texture2D(2, 1, TextureFormat.Alpha8);
+        alpha.SetPixel(0, 0, new Color(0.2f, 0.4f, 0.6f, 0.5f));
+        Assert.Equal(new Color32(255, 255, 255, 128), alpha.GetPixel32(0, 0));
+        var rgb = new Texture2D(1, 1, TextureFormat.RGB24);
+        rgb.SetPixel(0, 0, new Color(1, 0, 0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 255), rgb.GetPixel32(0, 0));
+        // Headless there is nothing to read back: the texture is left as it was.
+        Assert.False(rgb.ReadPixels(new Rect(0, 0, 1, 1), 0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 255), rgb.GetPixel32(0, 0));
+    }
+}
