@@ -99,7 +99,8 @@ public sealed partial class Texture2D : Texture
 
     protected internal override void ReleaseResources()
     {
-        if (gpu.Id != 0 && !Application.IsHeadless) Raylib.UnloadTexture(gpu);
+        // After the window has closed its GL context is gone, and with it every GPU texture.
+        if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         gpu = default;
     }
 

@@ -1,38 +1,9 @@
-using System.Diagnostics;
 using Kinfold.Engine;
 
 namespace Kinfold.Desktop.Tests;
 
 public class Engine3DWindowTests
 {
-    private static async Task<DirectoryInfo> RunScene(string scene, int frames, string? screenshot)
-    {
-        var dir = Directory.CreateTempSubdirectory("kinfold-3d-");
-        var dll = Path.Combine(AppContext.BaseDirectory, "Kinfold.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { dll, "--scene", scene, "--frames", frames.ToString(), "--data-dir", Path.Combine(dir.FullName, "data") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (screenshot != null) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(Path.Combine(dir.FullName, screenshot)); }
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(limit.Token);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
-        return dir;
-    }
-
-    private static Texture2D Png(string path)
-    {
-        var tex = new Texture2D(1, 1);
-        Assert.True(tex.LoadImage(File.ReadAllBytes(path)), "not a PNG: " + path);
-        return tex;
-    }
-
     private static void Near(Color32 expected, Color32 actual, string where)
         => Assert.True(Math.Abs(expected.R - actual.R) < 40 && Math.Abs(expected.G - actual.G) < 40 && Math.Abs(expected.B - actual.B) < 40,
             $"{where}: expected {expected}, got {actual}");
@@ -41,8 +12,8 @@ public class Engine3DWindowTests
     [Fact]
     public async Task Demo_scene_screenshot_shows_the_board_and_the_render_texture()
     {
-        var dir = await RunScene("engine-3d", 60, "shot.png");
-        var shot = Png(Path.Combine(dir.FullName, "shot.png"));
+        var dir = await DesktopRun.RunScene("engine-3d", 60, "shot.png");
+        var shot = DesktopRun.Png(Path.Combine(dir.FullName, "shot.png"));
         Assert.True(shot.GetPixels32().Distinct().Count() > 200);
         // Sky at the top middle, the model view's backdrop inside the top-right corner (origin bottom left).
         Near(new Color32(140, 191, 235), shot.GetPixel32(shot.Width / 2, shot.Height - 5), "sky");
@@ -54,11 +25,11 @@ public class Engine3DWindowTests
     [Fact]
     public async Task Render_texture_pixels_read_back_upright()
     {
-        var dir = await RunScene("engine-3d-readback", 10, null);
+        var dir = await DesktopRun.RunScene("engine-3d-readback", 10, null);
         // Drawn in the frame's pass, and once more at once into a temporary texture (a snapshot).
         foreach (var file in new[] { "readback.png", "snapshot.png" })
         {
-            var tex = Png(Path.Combine(dir.FullName, "data", file));
+            var tex = DesktopRun.Png(Path.Combine(dir.FullName, "data", file));
             Assert.Equal(64, tex.Width);
             Near(new Color32(255, 0, 0), tex.GetPixel32(32, 58), file + " top");
             Near(new Color32(0, 0, 255), tex.GetPixel32(32, 5), file + " bottom");
@@ -66,7 +37,7 @@ public class Engine3DWindowTests
             Near(new Color32(0, 0, 0), tex.GetPixel32(3, 32), file + " left");
         }
         // A camera whose picture a hook replaces holds the hook's texture.
-        var overlay = Png(Path.Combine(dir.FullName, "data", "overlay.png"));
+        var overlay = DesktopRun.Png(Path.Combine(dir.FullName, "data", "overlay.png"));
         Near(new Color32(255, 235, 4), overlay.GetPixel32(8, 8), "replaced picture");
         dir.Delete(true);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kinfold.Engine;
 
 namespace Kinfold.Desktop.Tests;
@@ -9,25 +8,8 @@ public class UiGalleryWindowTests
     [Fact]
     public async Task Gallery_screenshot_shows_the_widgets()
     {
-        var dir = Directory.CreateTempSubdirectory("kinfold-gallery-");
-        var shot = Path.Combine(dir.FullName, "gallery.png");
-        var dll = Path.Combine(AppContext.BaseDirectory, "Kinfold.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { dll, "--scene", "ui-gallery", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(limit.Token);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
-
-        var tex = new Texture2D(1, 1);
-        Assert.True(tex.LoadImage(File.ReadAllBytes(shot)));
+        var dir = await DesktopRun.RunScene("ui-gallery", 60, "gallery.png");
+        var tex = DesktopRun.Png(Path.Combine(dir.FullName, "gallery.png"));
         var px = tex.GetPixels32();
         Assert.True(px.Distinct().Count() > 200, "the gallery looks flat");
         // The backdrop fills the screen and the accent blue of the buttons is drawn.

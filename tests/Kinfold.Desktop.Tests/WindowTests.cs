@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kinfold.Desktop;
 using Kinfold.Engine;
 
@@ -10,25 +9,8 @@ public class WindowTests
     [Fact]
     public async Task Desktop_app_writes_a_screenshot_that_is_not_one_colour()
     {
-        var dir = Directory.CreateTempSubdirectory("kinfold-window-");
-        var shot = Path.Combine(dir.FullName, "shot.png");
-        var dll = Path.Combine(AppContext.BaseDirectory, "Kinfold.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { dll, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(limit.Token);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
-
-        var tex = new Texture2D(1, 1);
-        Assert.True(tex.LoadImage(File.ReadAllBytes(shot)));
+        var dir = await DesktopRun.RunScene(null, 30, "shot.png");
+        var tex = DesktopRun.Png(Path.Combine(dir.FullName, "shot.png"));
         Assert.True(tex.Width >= 640 && tex.Height >= 360);
         var colours = tex.GetPixels32().Distinct().Count();
         Assert.True(colours > 50, $"only {colours} colours in the screenshot");
