@@ -1,5 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
+using OrvaStandardExt.HUD;
 using OrvaStandardExt.Localize;
 
 namespace OrvaStandardExt;
@@ -95,6 +96,24 @@ public static class UIUtil
     {
         if (graphic != null) graphic.Color = graphic.Color.WithAlpha(alpha);
     }
+
+    /// <summary>Fades the object in or out through its panel fade, adding one when it has none.</summary>
+    public static void SetFadeEnable(GameObject? go, bool enabled)
+    {
+        if (go == null) { Log.Error("SetFadeEnable: the object is missing"); return; }
+        go.GetOrAddComponent<PanelFadeEffect>().Enabled = enabled;
+    }
+
+    public static void SetFadeEnable(Transform? t, bool enabled) => SetFadeEnable(t == null ? null : t.GameObject, enabled);
+
+    /// <summary>Sets the object's panel alpha, adding the component when it has none.</summary>
+    public static void SetPanelAlpha(GameObject? go, float alpha)
+    {
+        if (go == null) { Log.Error("SetPanelAlpha: the object is missing"); return; }
+        go.GetOrAddComponent<PanelAlphaEffect>().Alpha = alpha;
+    }
+
+    public static void SetPanelAlpha(Transform? t, float alpha) => SetPanelAlpha(t == null ? null : t.GameObject, alpha);
 
     /// <summary>The sum of the advances of the characters the font has at that size and style; others count 0.</summary>
     public static float GetTextWidth(string? text, Font? font, float size, FontStyle style)
