@@ -1,4 +1,3 @@
-using Kinfold.Engine;
 using OrvaStandardExt.HUD;
 
 namespace OrvaStandardExt.Localize;
@@ -8,39 +7,32 @@ namespace OrvaStandardExt.Localize;
 /// follows every pre-change event, the game language's included, and then asks for that
 /// language as the UI language, so the UI language follows the game language too.
 /// </summary>
-public class LanguageSelector : GameBehaviour
+public class LanguageSelector : PreLanguageListener
 {
     public TabButtonsGroup? languageSelector;
 
-    private Localization? subscribedTable;
     private TabButtonsGroup? subscribedGroup;
 
     protected override void OnEnable()
     {
-        subscribedTable = Localization.Instance;
-        subscribedTable?.OnPreLanguageChanged.AddListener(OnPreLanguageChanged);
-        var group = languageSelector;
-        if (group == null) return;
-        int index = Localization.CurrentLanguageIndex;
-        group.StartIndex = index;
-        group.Index = index;
-        subscribedGroup = group;
-        group.onIndexChanged.AddListener(OnIndexChanged);
+        base.OnEnable();
+        subscribedGroup = languageSelector;
+        subscribedGroup?.onIndexChanged.AddListener(OnIndexChanged);
     }
 
     protected override void OnDisable()
     {
-        subscribedTable?.OnPreLanguageChanged.RemoveListener(OnPreLanguageChanged);
-        subscribedTable = null;
+        base.OnDisable();
         subscribedGroup?.onIndexChanged.RemoveListener(OnIndexChanged);
         subscribedGroup = null;
     }
 
     private void OnIndexChanged(int index) => Localization.CurrentLanguageIndex = index;
 
-    private void OnPreLanguageChanged(LanguageCode language)
+    /// <summary>Moves the tabs to <paramref name="language"/>; the group reports a change, which requests that language.</summary>
+    public override void ApplyLanguage(LanguageCode language)
     {
-        if (!IsAlive || languageSelector is not { } group) return;
+        if (languageSelector is not { } group) return;
         int index = Array.IndexOf(Localization.Languages, language);
         group.StartIndex = index;
         group.Index = index;

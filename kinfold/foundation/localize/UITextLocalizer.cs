@@ -4,13 +4,49 @@ using Kinfold.Engine.UI;
 namespace OrvaStandardExt.Localize;
 
 /// <summary>
+/// Base of the localisers: while enabled they hear every pre-change event and lay their element
+/// out for the language it carries. By default they apply the UI language when enabled.
+/// </summary>
+public abstract class PreLanguageListener : GameBehaviour
+{
+    private Localization? subscribedTable;
+
+    /// <summary>Lays the element out for <paramref name="language"/>.</summary>
+    public abstract void ApplyLanguage(LanguageCode language);
+
+    protected override void OnEnable()
+    {
+        ApplyLanguage(Localization.CurrentLanguage);
+        Subscribe();
+    }
+
+    protected override void OnDisable()
+    {
+        subscribedTable?.OnPreLanguageChanged.RemoveListener(OnPreLanguageChanged);
+        subscribedTable = null;
+    }
+
+    protected void Subscribe()
+    {
+        subscribedTable = Localization.Instance;
+        subscribedTable?.OnPreLanguageChanged.AddListener(OnPreLanguageChanged);
+    }
+
+    // A component of a world that is gone keeps its subscription; it must not touch anything.
+    private void OnPreLanguageChanged(LanguageCode language)
+    {
+        if (IsAlive) ApplyLanguage(language);
+    }
+}
+
+/// <summary>
 /// Keeps a text element in the UI language. The text written into the element is its key, an
 /// English sentence; the element shows the key's translation, mirrors its left or right
 /// alignment for right-to-left languages and takes its font family's font for the language.
 /// A text that cannot be a key (digits, a name in Arabic letters, nothing) is shown as written
 /// and drops the key, so a later language change does not bring back an old translation.
 /// </summary>
-public class UITextLocalizer : GameBehaviour
+public class UITextLocalizer : PreLanguageListener
 {
     /// <summary>The direction the element's alignment is currently laid out for.</summary>
     public LanguageDir currentDir = LanguageDir.LeftToRight;
@@ -20,8 +56,6 @@ public class UITextLocalizer : GameBehaviour
     public string localizedStr = "";
     /// <summary>The language last applied; -1 until the first application.</summary>
     public int localizedLanguage = -1;
-
-    private Localization? subscribedTable;
 
     /// <summary>The element's text element, found on first use.</summary>
     public Text? text
@@ -77,14 +111,7 @@ public class UITextLocalizer : GameBehaviour
         if (!HasKey && t != null) key = t.Value;
         var current = Localization.CurrentLanguage;
         if (localizedLanguage != (int)current) ApplyLanguage(current);
-        subscribedTable = Localization.Instance;
-        subscribedTable?.OnPreLanguageChanged.AddListener(ApplyLanguage);
-    }
-
-    protected override void OnDisable()
-    {
-        subscribedTable?.OnPreLanguageChanged.RemoveListener(ApplyLanguage);
-        subscribedTable = null;
+        Subscribe();
     }
 
     protected override void Update()
@@ -99,10 +126,8 @@ public class UITextLocalizer : GameBehaviour
     }
 
     /// <summary>Lays the element out for <paramref name="language"/>: direction, text, font.</summary>
-    public void ApplyLanguage(LanguageCode language)
+    public override void ApplyLanguage(LanguageCode language)
     {
-        // A component of a world that is gone keeps its subscription; it must not touch anything.
-        if (!IsAlive) return;
         int old = localizedLanguage;
         localizedLanguage = (int)language;
         var t = text;
@@ -110,8 +135,7 @@ public class UITextLocalizer : GameBehaviour
         var dir = LanguageCodeUtil.GetLangDir(language);
         if (dir != currentDir)
         {
-            if (dir == LanguageDir.RightToLeft) UIUtil.RightAlightText(t);
-            else UIUtil.LeftAlightText(t);
+            UIUtil.AlignTextFor(t, dir);
             currentDir = dir;
         }
         // Without a key the text was written as plain text: it stays, only alignment and font follow.
@@ -129,11 +153,10 @@ public class UIInputFieldLocalizer : UITextLocalizer
 }
 
 /// <summary>Mirrors a text element's left or right alignment with the language's direction; text and font stay.</summary>
-public class UITextLocalizeLayout : GameBehaviour
+public class UITextLocalizeLayout : PreLanguageListener
 {
     public LanguageDir currentDir = LanguageDir.LeftToRight;
     private Text? m_text;
-    private Localization? subscribedTable;
 
     public Text? text
     {
@@ -144,32 +167,18 @@ public class UITextLocalizeLayout : GameBehaviour
         }
     }
 
-    protected override void OnEnable()
+    public override void ApplyLanguage(LanguageCode language)
     {
-        Apply(Localization.CurrentLanguage);
-        subscribedTable = Localization.Instance;
-        subscribedTable?.OnPreLanguageChanged.AddListener(Apply);
-    }
-
-    protected override void OnDisable()
-    {
-        subscribedTable?.OnPreLanguageChanged.RemoveListener(Apply);
-        subscribedTable = null;
-    }
-
-    public void Apply(LanguageCode language)
-    {
-        if (!IsAlive || text is not { } t) return;
+        if (text is not { } t) return;
         var dir = LanguageCodeUtil.GetLangDir(language);
         if (dir == currentDir) return;
-        if (dir == LanguageDir.RightToLeft) UIUtil.RightAlightText(t);
-        else UIUtil.LeftAlightText(t);
+        UIUtil.AlignTextFor(t, dir);
         currentDir = dir;
     }
 }
 
 /// <summary>Mirrors a layout's anchors (its own, or those of <see cref="childRects"/>) when the text direction changes.</summary>
-public class UIAlignLocalizer : GameBehaviour
+public class UIAlignLocalizer : PreLanguageListener
 {
     public enum Alignment { None = 0, RightToLeft = 1, LeftToRight = 2 }
 
@@ -178,24 +187,9 @@ public class UIAlignLocalizer : GameBehaviour
     public List<RectTransform>? childRects = new();
     public LanguageDir localizedLanguage = LanguageDir.LeftToRight;
     private RectTransform? m_rect;
-    private Localization? subscribedTable;
 
-    protected override void OnEnable()
+    public override void ApplyLanguage(LanguageCode language)
     {
-        Apply(Localization.CurrentLanguage);
-        subscribedTable = Localization.Instance;
-        subscribedTable?.OnPreLanguageChanged.AddListener(Apply);
-    }
-
-    protected override void OnDisable()
-    {
-        subscribedTable?.OnPreLanguageChanged.RemoveListener(Apply);
-        subscribedTable = null;
-    }
-
-    public void Apply(LanguageCode language)
-    {
-        if (!IsAlive) return;
         var dir = LanguageCodeUtil.GetLangDir(language);
         localizedLanguage = dir;
         bool rtl = dir == LanguageDir.RightToLeft;
@@ -215,11 +209,10 @@ public class UIAlignLocalizer : GameBehaviour
 }
 
 /// <summary>Shows the sprite whose resource path is the translation of <see cref="key_"/> in the language.</summary>
-public class UIImageLocalizer : GameBehaviour
+public class UIImageLocalizer : PreLanguageListener
 {
     public string key_ = "";
     private Image? m_image;
-    private Localization? subscribedTable;
 
     public Image? image
     {
@@ -230,22 +223,9 @@ public class UIImageLocalizer : GameBehaviour
         }
     }
 
-    protected override void OnEnable()
+    public override void ApplyLanguage(LanguageCode language)
     {
-        Apply(Localization.CurrentLanguage);
-        subscribedTable = Localization.Instance;
-        subscribedTable?.OnPreLanguageChanged.AddListener(Apply);
-    }
-
-    protected override void OnDisable()
-    {
-        subscribedTable?.OnPreLanguageChanged.RemoveListener(Apply);
-        subscribedTable = null;
-    }
-
-    public void Apply(LanguageCode language)
-    {
-        if (!IsAlive || image is not { } img) return;
+        if (image is not { } img) return;
         var path = Localization.GetString(key_, UTILES.GetPath(Transform), language);
         img.Sprite = !string.IsNullOrEmpty(path) && Resources.Exists(path) ? Resources.Load<Sprite>(path) : null;
     }
@@ -258,7 +238,6 @@ public class LocalizeLayout : GameBehaviour
     {
         var t = GetComponent<Text>();
         if (t == null || Localization.Instance == null) return;
-        if (LanguageCodeUtil.IsRightToLeft(Localization.CurrentLanguage)) UIUtil.RightAlightText(t);
-        else UIUtil.LeftAlightText(t);
+        UIUtil.AlignTextFor(t, LanguageCodeUtil.GetLangDir(Localization.CurrentLanguage));
     }
 }

@@ -59,6 +59,13 @@ public static class UIUtil
         };
     }
 
+    /// <summary>Right alignment for a right-to-left direction, left alignment otherwise; centred alignments stay.</summary>
+    public static void AlignTextFor(Text? label, LanguageDir dir)
+    {
+        if (dir == LanguageDir.RightToLeft) RightAlightText(label);
+        else LeftAlightText(label);
+    }
+
     /// <summary>Mirrors the anchors across the parent's vertical centre line.</summary>
     public static void FlipAnchorHorizontaly(RectTransform? rt)
     {
