@@ -62,6 +62,58 @@ public class UniversalText : Text
         var raw = Value;
         var display = DisplayText;
         if (display != raw) TextGenerator.Generate(display, Settings, RectTransform.Rect, layout);
+        MatchFallbackWeight(layout);
+    }
+
+    // The engine draws a character its face lacks (a Latin name in Arabic) from a regular
+    // fallback face; in a bold or italic element take the fallback family's face of that style,
+    // moving the rest of the line by the change in width and keeping the line's alignment.
+    private void MatchFallbackWeight(TextLayout layout)
+    {
+        var face = EffectiveFont;
+        if (face == null) return;
+        var style = (FontStyle)((int)FontStyle | (int)StyleOfFace(face.ResourceName));
+        if (style == FontStyle.Normal) return;
+        int h = (int)Alignment % 3;
+        for (int li = 0; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            float shift = 0;
+            int end = line.FirstGlyph + line.GlyphCount;
+            for (int i = line.FirstGlyph; i < end; i++)
+            {
+                var g = layout.Glyphs[i];
+                g.Origin.X += shift;
+                if (!g.FauxBold && !g.FauxItalic && !ReferenceEquals(g.Font, face) && StyleOfFace(g.Font.ResourceName) == FontStyle.Normal
+                    && g.Font.Variant(style) is { } styled && styled.File.HasGlyph(g.Codepoint))
+                {
+                    float advance = styled.File.Advance(styled.File.GlyphIndex(g.Codepoint)) * styled.Scale(g.Size);
+                    shift += advance - g.Advance;
+                    g.Font = styled;
+                    g.Advance = advance;
+                }
+                layout.Glyphs[i] = g;
+            }
+            if (shift == 0) continue;
+            float back = h == 1 ? shift / 2 : h == 2 ? shift : 0;
+            if (back != 0)
+                for (int i = line.FirstGlyph; i < end; i++)
+                {
+                    var g = layout.Glyphs[i];
+                    g.Origin.X -= back;
+                    layout.Glyphs[i] = g;
+                }
+            line.Width += shift;
+            layout.Lines[li] = line;
+        }
+    }
+
+    private static FontStyle StyleOfFace(string resourceName)
+    {
+        if (resourceName.EndsWith("-BoldItalic", StringComparison.Ordinal)) return FontStyle.BoldAndItalic;
+        if (resourceName.EndsWith("-Bold", StringComparison.Ordinal)) return FontStyle.Bold;
+        if (resourceName.EndsWith("-Italic", StringComparison.Ordinal)) return FontStyle.Italic;
+        return FontStyle.Normal;
     }
 
     public static string ApplyCase(string text, CharCase mode) => mode switch

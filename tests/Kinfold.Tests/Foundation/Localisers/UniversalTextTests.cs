@@ -119,4 +119,22 @@ public sealed class UniversalTextTests : LocaliserTest
         Assert.True(k.Font.File.HasGlyph('K'));
         Assert.Contains("Kinfold", Drawn(t));
     }
+
+    [Theory]
+    [InlineData("fonts/NotoSansArabic-Bold", TextAnchor.UpperRight, "fonts/NotoSans-Bold")]
+    [InlineData("fonts/NotoSansArabic-Bold", TextAnchor.UpperLeft, "fonts/NotoSans-Bold")]
+    [InlineData("fonts/NotoSansArabic-Regular", TextAnchor.UpperRight, "fonts/NotoSans-Regular")]
+    public void LatinInsideBoldArabicDrawsFromTheBoldFallbackAndKeepsTheAlignment(string font, TextAnchor alignment, string latinFace)
+    {
+        var t = Shaped("أهلاً بك في Kinfold", font: font);
+        t.Alignment = alignment;
+        var glyphs = t.Layout.Glyphs;
+        Assert.All(glyphs.Where(g => g.Codepoint is >= 'a' and <= 'z' or 'K'), g => Assert.Equal(latinFace, g.Font.ResourceName));
+        for (int i = 1; i < glyphs.Count; i++)
+            Assert.Equal(glyphs[i - 1].Origin.X + glyphs[i - 1].Advance, glyphs[i].Origin.X, 2);
+        var rect = t.RectTransform.Rect;
+        var last = glyphs[^1];
+        if (alignment == TextAnchor.UpperRight) Assert.Equal(rect.XMax, last.Origin.X + last.Advance, 1);
+        else Assert.Equal(rect.XMin, glyphs[0].Origin.X, 1);
+    }
 }
