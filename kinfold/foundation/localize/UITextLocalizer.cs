@@ -231,6 +231,36 @@ public class UIImageLocalizer : PreLanguageListener
     }
 }
 
+/// <summary>
+/// Gives the materials named <see cref="material"/> of its mesh renderer the texture
+/// "textures/{language name}/{textureName}" of the language, in the property <see cref="textureKey"/>.
+/// </summary>
+public class TextureLocalizer : PreLanguageListener
+{
+    public string textureName = "";
+    public string material = "";
+    public string textureKey = Material.MainTextureProperty;
+    private MeshRenderer? m_renderer;
+
+    public MeshRenderer? meshRenderer
+    {
+        get
+        {
+            if (m_renderer == null) m_renderer = GetComponent<MeshRenderer>();
+            return m_renderer;
+        }
+    }
+
+    public override void ApplyLanguage(LanguageCode language)
+    {
+        if (meshRenderer is not { } r) return;
+        var path = string.Format("textures/{0}/{1}", LanguageCodeUtil.ToLanguageString(language), textureName);
+        var texture = Resources.Exists(path) ? Resources.Load<Texture>(path) : null;
+        foreach (var m in r.SharedMaterials)
+            if (m != null && m.Name == material) m.SetTexture(textureKey, texture);
+    }
+}
+
 /// <summary>Aligns its text element to the right for Arabic and Urdu, to the left otherwise, once when enabled.</summary>
 public class LocalizeLayout : GameBehaviour
 {

@@ -169,6 +169,23 @@ public static class UIUtil
         }
     }
 
+    /// <summary>
+    /// A world position as a position in the canvas: the camera's viewport position scaled by the
+    /// canvas's size offset, measured from the canvas's pivot.
+    /// </summary>
+    public static Vector2 WorldToCanvasPosition(RectTransform? canvas, Camera? camera, Vector3 position)
+    {
+        if (canvas == null || camera == null)
+        {
+            Log.Error("WorldToCanvasPosition: the canvas or the camera is missing");
+            return Vector2.Zero;
+        }
+        var v = camera.WorldToViewportPoint(position);
+        var s = canvas.SizeDelta;
+        var pivot = canvas.Pivot;
+        return new Vector2(v.X * s.X - s.X * pivot.X, v.Y * s.Y - s.Y * pivot.Y);
+    }
+
     /// <summary>Whether the pointer is over a UI element.</summary>
     public static bool IsPointerOverGameObject() => EventSystem.Current?.IsPointerOverGameObject() ?? EventSystem.IsPointerOverUI(Input.MousePosition);
 }
