@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -40,6 +41,22 @@ public class GenericCallBack : GameBehaviour
     public static Action<bool>? OnGamePaused;
 
     private static bool gamePaused;
+    private static PreLanguageChangedEvent? detachedLanguageEvent;
+
+    /// <summary>
+    /// The localisation's pre-change event itself (not a copy): raised with the new language
+    /// before the UI language switches, and by the profile's game-language setter without a switch.
+    /// Without a table the handlers have nothing to hear, so they go to an event nothing raises.
+    /// </summary>
+    public static PreLanguageChangedEvent OnLanguageChanged
+    {
+        get
+        {
+            if (Localization.Instance is { } table) return table.OnPreLanguageChanged;
+            Log.Error("Localization table is missing; language changes cannot be heard");
+            return detachedLanguageEvent ??= new PreLanguageChangedEvent();
+        }
+    }
 
     /// <summary>Setting a new value stores it and raises <see cref="OnGamePaused"/>; the same value does nothing.</summary>
     public static bool GamePaused

@@ -210,6 +210,13 @@ public sealed class CharSetControl
         return len;
     }
 
+    /// <summary>
+    /// True when some letter row of the table occurs in <paramref name="text"/>: the test for
+    /// whether a text needs shaping, which also catches Urdu and Arabic whose letters all lie
+    /// outside alef to alef maksura.
+    /// </summary>
+    public static bool HasLetterRow(string? text) => !string.IsNullOrEmpty(text) && GCharSetControl.HasLetter(text);
+
     private bool HasLetter(string line)
     {
         int pos = 0;

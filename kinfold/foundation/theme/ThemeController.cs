@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using OrvaStandardExt.HUD;
 using OrvaStandardExt.Localize;
 
 namespace OrvaStandardExt.Theme;
@@ -13,6 +14,8 @@ public sealed class ThemeController : GameBehaviour
 
     private static ThemeController? instance;
 
+    /// <summary>A row of language tabs kept on the UI language; optional.</summary>
+    public TabButtonsGroup? languageSelector;
     public CallbackEvent onPreThemeChanged = new();
     public CallbackEvent onPreLanguageChanged = new();
     /// <summary>Real seconds since start-up of the last switch.</summary>
@@ -54,6 +57,12 @@ public sealed class ThemeController : GameBehaviour
 
     protected override void OnEnable()
     {
+        if (languageSelector != null)
+        {
+            int index = Localization.CurrentLanguageIndex;
+            languageSelector.StartIndex = index;
+            languageSelector.Index = index;
+        }
         subscribedTable = Localization.Instance;
         subscribedTable?.OnPreLanguageChanged.AddListener(RelayPreLanguageChanged);
     }

@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using OrvaStandardExt.Localize;
+
+namespace OrvaStandardExt.Arabize;
+
+public enum CharCase { normal = 0, lower = 1, upper = 2, titleCase = 3, sentenceCase = 4 }
+
+/// <summary>
+/// A text element that draws Arabic and Urdu joined and right to left over several lines with the
+/// engine's left-to-right layout, puts the Devanagari vowel sign i before its consonant for Hindi,
+/// and can change the case of Latin text. Only what is drawn changes; the element's text stays.
+/// Latin words inside Arabic text draw from the engine's fallback fonts, since the Arabic and Urdu
+/// faces have no Latin letters.
+/// </summary>
+public class UniversalText : Text
+{
+    public CharCase charCase = CharCase.normal;
+    private string _lastText = "";
+    private string arabicStr = "";
+    private Vector2 lastSize;
+    private readonly TextLayout breaks = new();
+    private Localization? subscribedTable;
+
+    private static readonly Regex sentenceStart = new(@"(^[a-z])|\.\s+(.)", RegexOptions.CultureInvariant);
+
+    /// <summary>The display text of the last Arabic layout.</summary>
+    public string ArabicFixedStr => arabicStr;
+
+    /// <summary>The text as drawn: cased, then shaped for Arabic and Urdu or reordered for Hindi.</summary>
+    public string DisplayText
+    {
+        get
+        {
+            var cased = ApplyCase(Value, charCase);
+            if (OrvaStandardArabic.CharSetControl.HasLetterRow(cased)) return ArabicLayout(cased);
+            if (Localization.CurrentLanguage == LanguageCode.HI) return HindiFixer(cased);
+            return cased;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // The Hindi reordering depends on the UI language, so a switch must redraw.
+        subscribedTable = Localization.Instance;
+        subscribedTable?.OnLanguageChanged.AddListener(SetGlyphsDirty);
+    }
+
+    protected override void OnDisable()
+    {
+        subscribedTable?.OnLanguageChanged.RemoveListener(SetGlyphsDirty);
+        subscribedTable = null;
+        base.OnDisable();
+    }
+
+    protected override void OnGlyphsBuilt(TextLayout layout)
+    {
+        var raw = Value;
+        var display = DisplayText;
+        if (display != raw) TextGenerator.Generate(display, Settings, RectTransform.Rect, layout);
+        MatchFallbackWeight(layout);
+    }
+
+    // The engine draws a character its face lacks (a Latin name in Arabic) from a regular
+    // fallback face; in a bold or italic element take the fallback family's face of that style,
+    // moving the rest of the line by the change in width and keeping the line's alignment.
+    private void MatchFallbackWeight(TextLayout layout)
+    {
+        var face = EffectiveFont;
+        if (face == null) return;
+        var style = (FontStyle)((int)FontStyle | (int)StyleOfFace(face.ResourceName));
+        if (style == FontStyle.Normal) return;
+        int h = (int)Alignment % 3;
+        for (int li = 0; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            float shift = 0;
+            int end = line.FirstGlyph + line.GlyphCount;
+            for (int i = line.FirstGlyph; i < end; i++)
+            {
+                var g = layout.Glyphs[i];
+                g.Origin.X += shift;
+                if (!g.FauxBold && !g.FauxItalic && !ReferenceEquals(g.Font, face) && StyleOfFace(g.Font.ResourceName) == FontStyle.Normal
+                    && g.Font.Variant(style) is { } styled && styled.File.HasGlyph(g.Codepoint))
+                {
+                    float advance = styled.File.Advance(styled.File.GlyphIndex(g.Codepoint)) * styled.Scale(g.Size);
+                    shift += advance - g.Advance;
+                    g.Font = styled;
+                    g.Advance = advance;
+                }
+                layout.Glyphs[i] = g;
+            }
+            if (shift == 0) continue;
+            float back = h == 1 ? shift / 2 : h == 2 ? shift : 0;
+            if (back != 0)
+                for (int i = line.FirstGlyph; i < end; i++)
+                {
+                    var g = layout.Glyphs[i];
+                    g.Origin.X -= back;
+                    layout.Glyphs[i] = g;
+                }
+            line.Width += shift;
+            layout.Lines[li] = line;
+        }
+    }
+
+    private static FontStyle StyleOfFace(string resourceName)
+    {
+        if (resourceName.EndsWith("-BoldItalic", StringComparison.Ordinal)) return FontStyle.BoldAndItalic;
+        if (resourceName.EndsWith("-Bold", StringComparison.Ordinal)) return FontStyle.Bold;
+        if (resourceName.EndsWith("-Italic", StringComparison.Ordinal)) return FontStyle.Italic;
+        return FontStyle.Normal;
+    }
+
+    public static string ApplyCase(string text, CharCase mode) => mode switch
+    {
+        CharCase.lower => text.ToLower(CultureInfo.CurrentCulture),
+        CharCase.upper => text.ToUpper(CultureInfo.CurrentCulture),
+        CharCase.titleCase => CultureInfo.CurrentCulture.TextInfo.ToTitleCase(text),
+        CharCase.sentenceCase => sentenceStart.Replace(text.ToLower(CultureInfo.CurrentCulture), m => m.Value.ToUpper(CultureInfo.CurrentCulture)),
+        _ => text,
+    };
+
+    // Words are shaped one by one, the joined text is broken into lines as the element lays it
+    // out, and each line's words are then put in right-to-left order, top line first.
+    private string ArabicLayout(string text)
+    {
+        var size = RectTransform.Rect.Size;
+        if (text == _lastText && Vector2.DistanceSquared(size, lastSize) < 1e-10f) return arabicStr;
+        var words = text.Split(' ');
+        for (int i = 0; i < words.Length; i++) words[i] = UTILES.ToArabic(words[i]);
+        var joined = string.Join(' ', words);
+        TextGenerator.Generate(joined, Settings, RectTransform.Rect, breaks);
+        var sb = new StringBuilder(joined.Length + 8);
+        var lines = breaks.Lines;
+        for (int li = lines.Count - 1; li >= 0; li--)
+        {
+            int start = Math.Min(lines[li].StartCharIdx, joined.Length);
+            int end = li + 1 < lines.Count ? Math.Min(lines[li + 1].StartCharIdx, joined.Length) : joined.Length;
+            var line = UTILES.FlipWords(joined.Substring(start, Math.Max(0, end - start)));
+            if (sb.Length > 0) sb.Insert(0, '\n');
+            sb.Insert(0, line);
+        }
+        arabicStr = sb.ToString();
+        _lastText = text;
+        lastSize = size;
+        return arabicStr;
+    }
+
+    /// <summary>
+    /// Moves the Devanagari vowel sign i (U+093F) before the consonant it follows, and before a
+    /// consonant with a nukta as a whole; a sign at a word's end stays.
+    /// </summary>
+    public static string HindiFixer(string text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains('\u093F')) return text;
+        var words = text.Split(' ');
+        for (int w = 0; w < words.Length; w++)
+        {
+            if (!words[w].Contains('\u093F')) continue;
+            var chars = words[w].ToCharArray();
+            for (int i = 1; i <= chars.Length - 2; i++)
+            {
+                if (chars[i] != '\u093F') continue;
+                if (chars[i - 1] == '\u093C' && i >= 2)
+                {
+                    // consonant, nukta, sign -> sign, consonant, nukta
+                    (chars[i - 2], chars[i - 1], chars[i]) = ('\u093F', chars[i - 2], '\u093C');
+                }
+                else (chars[i - 1], chars[i]) = (chars[i], chars[i - 1]);
+            }
+            words[w] = new string(chars);
+        }
+        return string.Join(' ', words);
+    }
+}
