@@ -190,7 +190,12 @@ public sealed class AnimationState
     public float Time { get; set; }
     public float Speed { get; set; } = 1f;
     public WrapMode WrapMode { get; set; }
-    public bool Enabled { get; internal set; }
+    /// <summary>
+    /// Whether the state plays. Code may enable a state to move it by hand (speed 0, its time set
+    /// and its pose applied with <see cref="Animation.Sample"/>); the component itself advances
+    /// only the state that <see cref="Animation.Play(string)"/> started.
+    /// </summary>
+    public bool Enabled { get; set; }
     public float Length => Clip.Length;
 
     public float NormalizedTime

@@ -67,7 +67,7 @@ public class AssetLink : IEquatable<AssetLink>
             var sprite = Resources.Load<Sprite>(location);
             return sprite != null && sprite.Name == name ? sprite as T : null;
         }
-        if (typeof(Texture).IsAssignableFrom(typeof(T)))
+        if (typeof(Texture).IsAssignableFrom(typeof(T)) || typeof(T) == typeof(AudioClip))
             return Resources.Exists(location) ? Resources.Load<T>(location) : null;
         Log.Error("Unhandled type : " + typeof(T).Name);
         return null;
