@@ -211,6 +211,8 @@ public partial class Profile
             return false;
         }
         Log.Info("change file to " + newUserId);
+        int quality = Quality;
+        var language = CurrentLanguageCode;
         Save();
         prefs.Clear();
         Id = newUserId;
@@ -218,6 +220,7 @@ public partial class Profile
         StopWriting();
         Flush(writingFile);
         DoWriting(Id);
+        ForgetPlayerState(quality, language);
         return true;
     }
 
@@ -229,6 +232,8 @@ public partial class Profile
     public static void DeleteLocalProfile()
     {
         bool wasWriting = keepWriting;
+        int quality = Quality;
+        var language = CurrentLanguageCode;
         StopWriting();
         lock (Actions) Actions.Clear();
 
@@ -240,6 +245,7 @@ public partial class Profile
         DeleteAll();
 
         if (wasWriting) DoWriting(Id);
+        ForgetPlayerState(quality, language);
     }
 
     private static readonly string[] PlayerFileSuffixes = [".profile", ".actions", ProfileImageSuffix];
@@ -256,6 +262,7 @@ public partial class Profile
             {
                 var rest = name[(at + suffix.Length)..];
                 if (rest == DamagedSuffix || rest.StartsWith(".tmp-", StringComparison.Ordinal)) return true;
+                if (suffix == ".actions" && rest is SendingSuffix or RejectedSuffix) return true;
             }
         }
         return false;

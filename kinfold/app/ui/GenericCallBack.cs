@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -38,6 +39,15 @@ public class GenericCallBack : GameBehaviour
     public static Action? OnShowTrailClicked;
     public static Action<float>? OnElectronsRewarded;
     public static Action<bool>? OnGamePaused;
+
+    // Stands in for the localisation's event while no table could be loaded.
+    private static readonly PreLanguageChangedEvent noTableLanguageEvent = new();
+
+    /// <summary>
+    /// The localisation's language pre-change event itself (not a copy), raised with the new code
+    /// before the interface switches; the profile's game-language setter raises it too.
+    /// </summary>
+    public static PreLanguageChangedEvent OnLanguageChanged => Localization.Instance?.OnPreLanguageChanged ?? noTableLanguageEvent;
 
     private static bool gamePaused;
 
