@@ -562,5 +562,8 @@ public partial class Profile
         isUploading = false;
         LastUploadTime = 0;
         uploadRequest = null;
+        DeviceUniqueIdentifier = OperatingSystem = DeviceModel = AppVersion = AdvertisingIdentifier = null;
+        AdvertisingTrackingEnabled = false;
+        RequestAdvertisingIdentifier = DeviceInfo.RequestAdvertisingIdentifier;
     }
 }
