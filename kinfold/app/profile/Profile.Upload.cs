@@ -116,8 +116,7 @@ public partial class Profile
 
         public IEnumerator Run()
         {
-            byte[]? actions = TakeJournal();
-            if (actions == null && File.Exists(sending)) yield break; // unreadable: kept for the next upload
+            if (!TakeJournal(out var actions)) yield break; // unreadable: kept for the next upload
 
             var form = BuildForm(actions, out bool attached);
             var request = RequestManager.Post(ConfigFile.SERVER_URL + UploadPage, form);
@@ -158,10 +157,12 @@ public partial class Profile
         /// <summary>
         /// Moves the journal aside as the "sending" file once the writer is stopped and joined, unless a
         /// left-over one is waiting; then restarts the writer, so records made meanwhile go to a new
-        /// journal. Returns the bytes to send, or null for none or for an unreadable file.
+        /// journal. <paramref name="actions"/> is null when there is nothing to send; false when the
+        /// journal could not be moved or read, and nothing is sent.
         /// </summary>
-        private byte[]? TakeJournal()
+        private bool TakeJournal(out byte[]? actions)
         {
+            actions = null;
             StopWriting();
             Flush(writingFile);
             try
@@ -169,25 +170,21 @@ public partial class Profile
                 string journal = JournalPath(id);
                 if (File.Exists(sending)) SentLeftover = true;
                 else if (File.Exists(journal) && new FileInfo(journal).Length > 0) File.Move(journal, sending);
+                if (File.Exists(sending))
+                {
+                    var bytes = File.ReadAllBytes(sending);
+                    if (bytes.Length > 0) actions = bytes;
+                }
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("Journal could not be moved aside for the upload: " + e.Message);
+                Log.Error("Journal could not be taken for the upload, nothing sent: " + e.Message);
+                return false;
             }
             finally
             {
                 DoWriting(Id);
-            }
-            if (!File.Exists(sending)) return null;
-            try
-            {
-                var bytes = File.ReadAllBytes(sending);
-                return bytes.Length > 0 ? bytes : null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Journal could not be read for the upload: " + e.Message);
-                return null;
             }
         }
 

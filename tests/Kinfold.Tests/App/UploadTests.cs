@@ -242,4 +242,20 @@ public class UploadTests : ServerAppTest
         Profile.reload();
         Assert.Equal("Hala", Profile.PlayerName);
     }
+
+    [Fact]
+    public void A_journal_that_cannot_be_taken_sends_nothing_and_the_writer_runs_on()
+    {
+        StartWithRecords("kept");
+        Directory.CreateDirectory(Profile.SendingPath(Player));
+        UploadNow();
+        Assert.Empty(Uploads);
+        Assert.True(Profile.keepWriting);
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Journal could not be taken for the upload"));
+        Assert.Equal(["kept"], Names(ReadJournal(Profile.JournalPath(Player))));
+
+        Directory.Delete(Profile.SendingPath(Player));
+        UploadNow();
+        Assert.Equal(["kept"], Names(Sent(Assert.Single(Uploads))));
+    }
 }
