@@ -1,4 +1,3 @@
-using System.Text;
 using Kinfold.Engine;
 
 namespace Kinfold;
@@ -306,34 +305,5 @@ public partial class Profile
         _ => value.ToString() ?? "",
     };
 
-    private static string JsonKeys(IEnumerable<string> keys)
-    {
-        var sb = new StringBuilder("[");
-        bool first = true;
-        foreach (var k in keys)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            sb.Append('"');
-            foreach (char c in k)
-            {
-                switch (c)
-                {
-                    case '"': sb.Append("\\\""); break;
-                    case '\\': sb.Append("\\\\"); break;
-                    case '\n': sb.Append("\\n"); break;
-                    case '\r': sb.Append("\\r"); break;
-                    case '\t': sb.Append("\\t"); break;
-                    case '\b': sb.Append("\\b"); break;
-                    case '\f': sb.Append("\\f"); break;
-                    default:
-                        if (c < 0x20 || c > 0x7E) sb.Append("\\u").Append(((int)c).ToString("X4"));
-                        else sb.Append(c);
-                        break;
-                }
-            }
-            sb.Append('"');
-        }
-        return sb.Append(']').ToString();
-    }
+    private static string JsonKeys(IEnumerable<string> keys) => Json.Serialize(keys.ToList());
 }
