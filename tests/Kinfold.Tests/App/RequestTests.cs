@@ -1,4 +1,3 @@
-using System.Collections;
 using Kinfold.Engine;
 using Kinfold.StandIn;
 
@@ -60,22 +59,10 @@ public class ConfigFileTests : IDisposable
 
 public class RequestManagerTests : ServerAppTest
 {
-    private sealed class Runner : GameBehaviour { }
-
     public sealed class Reply
     {
         public string? Message;
         public string? Error;
-    }
-
-    private HttpRequest Run(HttpRequest request)
-    {
-        var runner = new GameObject("runner").AddComponent<Runner>();
-        bool done = false;
-        IEnumerator Wait() { yield return request.Send(); done = true; }
-        runner.StartTask(Wait());
-        Assert.True(StepUntil(() => done), "request did not complete");
-        return request;
     }
 
     [Fact]

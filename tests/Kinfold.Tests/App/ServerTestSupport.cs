@@ -1,3 +1,4 @@
+using System.Collections;
 using Kinfold.Engine;
 using Kinfold.StandIn;
 
@@ -46,6 +47,19 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
             Thread.Sleep(2);
         }
         return condition();
+    }
+
+    private sealed class Runner : GameBehaviour { }
+
+    /// <summary>Sends the request from a task, as the game does, and steps until it completes.</summary>
+    protected HttpRequest Run(HttpRequest request)
+    {
+        var runner = new GameObject("runner").AddComponent<Runner>();
+        bool done = false;
+        IEnumerator Wait() { yield return request.Send(); done = true; }
+        runner.StartTask(Wait());
+        Assert.True(StepUntil(() => done), "request did not complete");
+        return request;
     }
 
     public virtual async Task DisposeAsync()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kinfold.Engine;
 using Kinfold.StandIn;
 
@@ -7,16 +6,9 @@ namespace Kinfold.Tests.App;
 /// <summary>The stand-in's own pages answer as the game server does, refusals included.</summary>
 public class StandInPagesTests : ServerAppTest
 {
-    private sealed class Runner : GameBehaviour { }
-
     private string Post(string page, WebForm form)
     {
-        var runner = new GameObject("runner").AddComponent<Runner>();
-        var request = RequestManager.Post(ConfigFile.SERVER_URL + page, form);
-        bool done = false;
-        IEnumerator Wait() { yield return request.Send(); done = true; }
-        runner.StartTask(Wait());
-        Assert.True(StepUntil(() => done));
+        using var request = Run(RequestManager.Post(ConfigFile.SERVER_URL + page, form));
         Assert.True(RequestManager.Succeeded(request, out var error), error);
         return request.Text!;
     }
