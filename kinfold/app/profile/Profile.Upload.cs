@@ -60,7 +60,20 @@ public partial class Profile
             {
                 more = false;
                 var round = new UploadRound(id);
-                yield return round.Run();
+                // Stepped here rather than nested, so a failure inside still reaches the finally below.
+                var steps = round.Run();
+                while (true)
+                {
+                    bool moved;
+                    try { moved = steps.MoveNext(); }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, null, "Upload");
+                        moved = false;
+                    }
+                    if (!moved) break;
+                    yield return steps.Current;
+                }
                 if (round.IdChanged) { again = true; break; }
                 more = round.SentLeftover && round.Finished && JournalHasRecords(id);
             }

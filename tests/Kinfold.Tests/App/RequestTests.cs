@@ -14,19 +14,19 @@ public class ConfigFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "https://kinfold.orvane.com/Kinfold/", "wss://kinfold.orvane.com/Kinfold/im/")]
+    [InlineData(null, "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
     [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/Kinfold/", "ws://127.0.0.1:8080/Kinfold/im/")]
     [InlineData("http://127.0.0.1:8080/Kinfold/", "http://127.0.0.1:8080/Kinfold/", "ws://127.0.0.1:8080/Kinfold/im/")]
     [InlineData("http://localhost:9", "http://localhost:9/Kinfold/", "ws://localhost:9/Kinfold/im/")]
     [InlineData("http://[::1]:9", "http://[::1]:9/Kinfold/", "ws://[::1]:9/Kinfold/im/")]
     [InlineData("https://staging.example.org", "https://staging.example.org/Kinfold/", "wss://staging.example.org/Kinfold/im/")]
     // Refused: plain http off the machine, other schemes, other paths, credentials in the address.
-    [InlineData("http://10.0.0.2:8080", "https://kinfold.orvane.com/Kinfold/", "wss://kinfold.orvane.com/Kinfold/im/")]
-    [InlineData("http://kinfold.orvane.com", "https://kinfold.orvane.com/Kinfold/", "wss://kinfold.orvane.com/Kinfold/im/")]
-    [InlineData("ftp://127.0.0.1", "https://kinfold.orvane.com/Kinfold/", "wss://kinfold.orvane.com/Kinfold/im/")]
-    [InlineData("http://127.0.0.1:8080/other/", "https://kinfold.orvane.com/Kinfold/", "wss://kinfold.orvane.com/Kinfold/im/")]
-    [InlineData("https://user:pw@staging.example.org", "https://kinfold.orvane.com/Kinfold/", "wss://kinfold.orvane.com/Kinfold/im/")]
-    [InlineData("not a url", "https://kinfold.orvane.com/Kinfold/", "wss://kinfold.orvane.com/Kinfold/im/")]
+    [InlineData("http://10.0.0.2:8080", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("http://kinfold.example.com", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("ftp://127.0.0.1", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("http://127.0.0.1:8080/other/", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("https://user:pw@staging.example.org", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("not a url", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
     public void Addresses_follow_the_build_host_or_an_allowed_override(string? over, string server, string chat)
     {
         ConfigFile.UseServer(over);
