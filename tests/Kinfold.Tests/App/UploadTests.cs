@@ -258,4 +258,14 @@ public class UploadTests : ServerAppTest
         UploadNow();
         Assert.Equal(["kept"], Names(Sent(Assert.Single(Uploads))));
     }
+
+    [Fact]
+    public void A_scene_with_the_start_component_uploads_the_journal_when_it_starts()
+    {
+        SceneManager.Register("Start", _ => new GameObject("Start").AddComponent<ApplicationStart>());
+        GameStartup.Install();
+        Host.Start("Start");
+        Assert.True(StepUntil(() => Uploads.Length == 1 && !Profile.isUploading));
+        Assert.Equal(Player, Uploads[0].Field("user"));
+    }
 }
