@@ -35,7 +35,11 @@ public sealed class StandInServer : IAsyncDisposable
     {
         this.app = app;
         Pages.AddSkeletons(this);
+        GamePages.Add(this);
     }
+
+    /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
+    public Accounts Accounts { get; } = new();
 
     public int Port { get; private set; }
     /// <summary>"http://127.0.0.1:port/Kinfold/": page names are appended directly.</summary>
@@ -72,6 +76,12 @@ public sealed class StandInServer : IAsyncDisposable
     public void SetPage(string page, Func<PageRequest, PageReply> handler) => pages[page] = handler;
     public void SetPage(string page, string json) => pages[page] = _ => PageReply.Json(json);
     public void RemovePage(string page) => pages.TryRemove(page, out _);
+    /// <summary>Puts every page back to its built-in answer.</summary>
+    public void RestorePages()
+    {
+        Pages.AddSkeletons(this);
+        GamePages.Add(this);
+    }
     public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
     public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
 

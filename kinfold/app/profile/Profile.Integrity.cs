@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Kinfold.Engine;
 
 namespace Kinfold;
@@ -44,6 +42,5 @@ public partial class Profile
         return digest;
     }
 
-    private static string HexMd5(string text)
-        => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string HexMd5(string text) => Digest.Md5Hex(text);
 }

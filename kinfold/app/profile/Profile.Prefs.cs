@@ -1,4 +1,3 @@
-using System.Text;
 using Kinfold.Engine;
 
 namespace Kinfold;
@@ -211,6 +210,8 @@ public partial class Profile
             return false;
         }
         Log.Info("change file to " + newUserId);
+        int quality = Quality;
+        var language = CurrentLanguageCode;
         Save();
         prefs.Clear();
         Id = newUserId;
@@ -218,6 +219,7 @@ public partial class Profile
         StopWriting();
         Flush(writingFile);
         DoWriting(Id);
+        ForgetPlayerState(quality, language);
         return true;
     }
 
@@ -229,6 +231,8 @@ public partial class Profile
     public static void DeleteLocalProfile()
     {
         bool wasWriting = keepWriting;
+        int quality = Quality;
+        var language = CurrentLanguageCode;
         StopWriting();
         lock (Actions) Actions.Clear();
 
@@ -240,6 +244,7 @@ public partial class Profile
         DeleteAll();
 
         if (wasWriting) DoWriting(Id);
+        ForgetPlayerState(quality, language);
     }
 
     private static readonly string[] PlayerFileSuffixes = [".profile", ".actions", ProfileImageSuffix];
@@ -256,6 +261,7 @@ public partial class Profile
             {
                 var rest = name[(at + suffix.Length)..];
                 if (rest == DamagedSuffix || rest.StartsWith(".tmp-", StringComparison.Ordinal)) return true;
+                if (suffix == ".actions" && rest is SendingSuffix or RejectedSuffix) return true;
             }
         }
         return false;
@@ -299,34 +305,5 @@ public partial class Profile
         _ => value.ToString() ?? "",
     };
 
-    private static string JsonKeys(IEnumerable<string> keys)
-    {
-        var sb = new StringBuilder("[");
-        bool first = true;
-        foreach (var k in keys)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            sb.Append('"');
-            foreach (char c in k)
-            {
-                switch (c)
-                {
-                    case '"': sb.Append("\\\""); break;
-                    case '\\': sb.Append("\\\\"); break;
-                    case '\n': sb.Append("\\n"); break;
-                    case '\r': sb.Append("\\r"); break;
-                    case '\t': sb.Append("\\t"); break;
-                    case '\b': sb.Append("\\b"); break;
-                    case '\f': sb.Append("\\f"); break;
-                    default:
-                        if (c < 0x20 || c > 0x7E) sb.Append("\\u").Append(((int)c).ToString("X4"));
-                        else sb.Append(c);
-                        break;
-                }
-            }
-            sb.Append('"');
-        }
-        return sb.Append(']').ToString();
-    }
+    private static string JsonKeys(IEnumerable<string> keys) => Json.Serialize(keys.ToList());
 }

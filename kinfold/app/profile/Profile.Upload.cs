@@ -1,19 +1,328 @@
+using System.Collections;
+using Kinfold.Engine;
+using OrvaStandardExt.Localize;
+
 namespace Kinfold;
 
+// The journal upload to "UploadGameData.jsp" and the merge of the server's profile snapshot.
 public partial class Profile
 {
-    /// <summary>
-    /// Sends the journal to the server. Not built yet: the upload and its reply arrive with the
-    /// server client, so for now this does nothing and the journal keeps growing on disk.
-    /// </summary>
-    public static void Upload() { }
+    internal const string UploadPage = "UploadGameData.jsp";
+    internal const string SendingSuffix = ".sending";
+    internal const string RejectedSuffix = ".rejected";
+
+    /// <summary>True while an upload runs; at most one runs at a time.</summary>
+    public static bool isUploading { get; private set; }
+
+    /// <summary>Unix milliseconds at which the last reply was applied.</summary>
+    public static long LastUploadTime { get; private set; }
+
+    private static HttpRequest? uploadRequest;
+
+    /// <summary>The journal while it is being sent: records made meanwhile go to a new journal.</summary>
+    internal static string SendingPath(string id) => JournalPath(id) + SendingSuffix;
+
+    /// <summary>Where a journal the server refused is kept.</summary>
+    internal static string RejectedPath(string id) => JournalPath(id) + RejectedSuffix;
+
+    /// <summary>Starts an upload on the profile component and returns at once.</summary>
+    public static void Upload()
+    {
+        if (Instance == null)
+        {
+            Log.Error("Upload needs the Profile object; nothing sent");
+            return;
+        }
+        Instance._upload();
+    }
+
+    public void _upload()
+    {
+        if (isUploading)
+        {
+            Log.Info("Already Uploading");
+            return;
+        }
+        isUploading = true;
+        StartTask(UploadTask());
+    }
+
+    private IEnumerator UploadTask()
+    {
+        string id = Id;
+        bool again = false;
+        try
+        {
+            // A journal left "sending" by a failed upload or a crash holds older records: it goes
+            // first, and the current journal follows in a second request.
+            bool more = true;
+            while (more)
+            {
+                more = false;
+                var round = new UploadRound(id);
+                // Stepped here rather than nested, so a failure inside still reaches the finally below.
+                var steps = round.Run();
+                while (true)
+                {
+                    bool moved;
+                    try { moved = steps.MoveNext(); }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, null, "Upload");
+                        moved = false;
+                    }
+                    if (!moved) break;
+                    yield return steps.Current;
+                }
+                if (round.IdChanged) { again = true; break; }
+                more = round.SentLeftover && round.Finished && JournalHasRecords(id);
+            }
+        }
+        finally
+        {
+            EndUpload();
+        }
+        if (again) Upload();
+    }
+
+    // Every way out: the writer runs for the current id and the flag is down.
+    private static void EndUpload()
+    {
+        uploadRequest?.Dispose();
+        uploadRequest = null;
+        DoWriting(Id);
+        isUploading = false;
+    }
 
     /// <summary>
-    /// Collects and journals the device information and registers the run. Not built yet: it
-    /// arrives with the device information service, so for now this does nothing.
+    /// The profile object went away with an upload in flight, so its task will not resume. The
+    /// writer already runs on a new journal; the "sending" file waits for the next upload.
     /// </summary>
-    public static void CollectDeviceInfo() { }
+    private static void AbandonUpload()
+    {
+        if (!isUploading) return;
+        Log.Info("Upload abandoned; the journal waits for the next upload");
+        uploadRequest?.Dispose();
+        uploadRequest = null;
+        isUploading = false;
+    }
 
-    /// <summary>The reply of a journal upload; its members arrive with the upload.</summary>
-    public partial class UploadActionsReply { }
+    private static bool JournalHasRecords(string id)
+    {
+        try
+        {
+            var info = new FileInfo(JournalPath(id));
+            return info.Exists && info.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>One request: the journal moved aside, posted, and then deleted, kept or set aside by the answer.</summary>
+    private sealed class UploadRound(string id)
+    {
+        public bool SentLeftover { get; private set; }
+        public bool IdChanged { get; private set; }
+        /// <summary>The server answered and the sent file is gone (accepted or set aside).</summary>
+        public bool Finished { get; private set; }
+
+        private readonly string sending = SendingPath(id);
+
+        public IEnumerator Run()
+        {
+            if (!TakeJournal(out var actions)) yield break; // unreadable: kept for the next upload
+
+            var form = BuildForm(actions, out bool attached);
+            var request = RequestManager.Post(ConfigFile.SERVER_URL + UploadPage, form);
+            uploadRequest = request;
+            yield return request.Send();
+
+            if (!RequestManager.Succeeded(request, out var error))
+            {
+                Log.Error("Upload actions error : " + error);
+                yield break;
+            }
+            Log.Info("UploadActionsReply " + request.Text);
+            if (!RequestManager.TryReadReply<UploadActionsReply>(request, out var reply, out var why))
+            {
+                // Nothing says the server took the records: keep them for the next upload.
+                Log.Error("Upload reply could not be used (" + why + "); the journal is kept");
+                yield break;
+            }
+            if (!RequestManager.IsNoError(reply.Error))
+            {
+                // Sending it again could credit twice or block every later upload.
+                if (attached) SetAside();
+                Log.Error("Server refused the journal: " + reply.Error);
+                Finished = true;
+                yield break;
+            }
+            if (attached) DeleteSent();
+            Finished = true;
+            if (Id != id)
+            {
+                IdChanged = true;
+                Log.Info("Upload reply of player " + id + " dropped: the player changed meanwhile");
+                yield break;
+            }
+            SetReply(reply);
+        }
+
+        /// <summary>
+        /// Moves the journal aside as the "sending" file once the writer is stopped and joined, unless a
+        /// left-over one is waiting; then restarts the writer, so records made meanwhile go to a new
+        /// journal. <paramref name="actions"/> is null when there is nothing to send; false when the
+        /// journal could not be moved or read, and nothing is sent.
+        /// </summary>
+        private bool TakeJournal(out byte[]? actions)
+        {
+            actions = null;
+            StopWriting();
+            Flush(writingFile);
+            try
+            {
+                string journal = JournalPath(id);
+                if (File.Exists(sending)) SentLeftover = true;
+                else if (File.Exists(journal) && new FileInfo(journal).Length > 0) File.Move(journal, sending);
+                if (File.Exists(sending))
+                {
+                    var bytes = File.ReadAllBytes(sending);
+                    if (bytes.Length > 0) actions = bytes;
+                }
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Journal could not be taken for the upload, nothing sent: " + e.Message);
+                return false;
+            }
+            finally
+            {
+                DoWriting(Id);
+            }
+        }
+
+        private WebForm BuildForm(byte[]? actions, out bool attached)
+        {
+            attached = false;
+            var form = new WebForm();
+            try
+            {
+                form.AddField("bundle", DeviceInfo.PackageIdentifier);
+                form.AddField("user", id);
+                AddIfSet(form, "googleId", GoogleId);
+                AddIfSet(form, "appleId", AppleId);
+                AddIfSet(form, "gameCenterId", GameCenterId);
+                AddIfSet(form, "facebookId", FacebookId);
+                AddIfSet(form, "emailId", EmailId);
+                AddIfSet(form, "fcmToken", PushToken);
+                form.AddField("version", ConfigFile.SyncProfileVersion);
+                if (actions != null)
+                {
+                    form.AddBinaryData("actions", actions, "actions.dat", "application/octet-stream");
+                    attached = true;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, null, "Upload form");
+            }
+            return form;
+        }
+
+        private static void AddIfSet(WebForm form, string name, string? value)
+        {
+            if (!string.IsNullOrEmpty(value)) form.AddField(name, value);
+        }
+
+        private void DeleteSent()
+        {
+            try { File.Delete(sending); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Exception(e, null, "Delete uploaded journal");
+            }
+        }
+
+        // Kept beside the player's files, appended to any journal refused before.
+        private void SetAside()
+        {
+            string rejected = RejectedPath(id);
+            try
+            {
+                if (!File.Exists(rejected)) File.Move(sending, rejected);
+                else
+                {
+                    using (var to = new FileStream(rejected, FileMode.Append, FileAccess.Write))
+                        to.Write(File.ReadAllBytes(sending));
+                    File.Delete(sending);
+                }
+                Log.Error("Refused journal kept as " + Path.GetFileName(rejected));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Refused journal could not be set aside, it stays as " + Path.GetFileName(sending) + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Applies an accepted reply: the snapshot, the server's events, the time, the event and the save.
+    /// A failure ends it; the steps done stay.
+    /// </summary>
+    public static void SetReply(UploadActionsReply reply)
+    {
+        try
+        {
+            if (reply.Profile != null) SaveSnapshot(reply.Profile);
+            if (reply.GameEvents != null) Events = reply.GameEvents;
+            LastUploadTime = Action.UnixTimeNow;
+            GenericCallBack.OnServerReply?.Invoke(reply);
+            Save();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, null, "SetReply");
+        }
+    }
+
+    /// <summary>Merges the server's profile into the local one; members the server left out keep their values.</summary>
+    public static void SaveSnapshot(Snapshot snapshot)
+    {
+        if (snapshot == null) return;
+        if (snapshot.PlayerName != null) PlayerName = snapshot.PlayerName;
+        if (snapshot.PlayerImageUrl != null) PlayerImageUrl = snapshot.PlayerImageUrl;
+        if (snapshot.RelationShip != null) Relationship = snapshot.RelationShip;
+        if (snapshot.PlayerEmailId != null) EmailId = snapshot.PlayerEmailId;
+        if (snapshot.Gems is int gems) Gems = gems;
+        if (snapshot.Stars is int stars) Stars = stars;
+        if (snapshot.Progress is double progress) Progress = progress;
+        if (snapshot.Avatar != null) SetString(PlayerAvatarKey, snapshot.Avatar, true);
+        if (snapshot.OwnedProducts != null)
+            OwnedProducts = snapshot.OwnedProducts.Where(p => !string.IsNullOrEmpty(p)).Select(p => p!).ToList();
+        if (ParseLanguage(snapshot.Language) is LanguageCode code) CurrentLanguageCode = code;
+        if (snapshot.PushNotification is bool push) PushNotification = push;
+        if (snapshot.Achievements == null) return;
+        foreach (var entry in snapshot.Achievements)
+        {
+            if (entry == null) continue;
+            var row = FindAchievement(entry.id);
+            if (row == null)
+            {
+                Log.Error("Server has an achievement which is not found on client " + entry.id);
+                continue;
+            }
+            row.Done = true;
+            row.progress = (float)entry.progress;
+            row.claimed = entry.claimed;
+        }
+        SocialController.OnNotification?.Invoke();
+    }
+
+    /// <summary>A language code's name as the server sends it ("EN", "AR"); null for anything else, numbers and "N" included.</summary>
+    internal static LanguageCode? ParseLanguage(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !char.IsLetter(name[0])) return null;
+        if (!Enum.TryParse<LanguageCode>(name, false, out var code) || !Enum.IsDefined(code) || code == LanguageCode.N) return null;
+        return code.ToString() == name ? code : null;
+    }
 }

@@ -80,6 +80,8 @@ public partial class Profile : GameBehaviour
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
 
+    protected override void OnDisable() => AbandonUpload();
+
     protected override void OnDestroy()
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
@@ -126,5 +128,7 @@ public partial class Profile : GameBehaviour
         Instance = null;
         userToken = null;
         OnProfileIdChanged = null;
+        ResetPlayerData();
+        QualityLevels.Reset();
     }
 }

@@ -1,0 +1,20 @@
+namespace Kinfold;
+
+/// <summary>
+/// Deployment settings of this build: the game server's host, the store and legal pages and the
+/// platform achievement identifiers.
+/// One place to change them for a deployment: the host is a reserved example name until the
+/// game's own server exists, so no build sends player data to a stranger's machine.
+/// </summary>
+internal static class BuildSettings
+{
+    internal const string ServerDomain = "kinfold.example.com";
+    internal const string GooglePlayUrl = "https://play.google.com/store/apps/details?id=com.orvane.kinfold";
+    internal const string AppStoreUrl = "https://apps.apple.com/app/kinfold/id0000000000";
+    internal const string TOSURL = "https://kinfold.example.com/terms";
+    internal const string PrivacyPolicyURL = "https://kinfold.example.com/privacy";
+    internal const bool Offline = false;
+
+    /// <summary>The platform games service's identifier of an achievement on one phone platform.</summary>
+    internal static string AchievementId(string achievement, string platform) => "kinfold." + platform + "." + achievement;
+}

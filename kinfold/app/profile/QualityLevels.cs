@@ -1,0 +1,35 @@
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+/// <summary>
+/// The four graphics quality levels (0 lowest to 3 highest) the game switches between. The 3D
+/// appliers follow <see cref="LevelChanged"/>; the level lives for the process.
+/// </summary>
+public static class QualityLevels
+{
+    public const int Count = 4;
+    public const int DefaultLevel = 2;
+
+    public static int Level { get; private set; } = DefaultLevel;
+
+    /// <summary>Raised with the new level and whether expensive changes (anti-aliasing and the like) apply now.</summary>
+    public static event System.Action<int, bool>? LevelChanged;
+
+    public static void SetQualityLevel(int level, bool applyExpensiveChanges)
+    {
+        if (level < 0 || level >= Count)
+        {
+            Log.Error("No quality level " + level);
+            return;
+        }
+        Level = level;
+        LevelChanged?.Invoke(level, applyExpensiveChanges);
+    }
+
+    internal static void Reset()
+    {
+        Level = DefaultLevel;
+        LevelChanged = null;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.Json.Serialization;
+
+namespace Kinfold.StandIn;
+
+/// <summary>One player's profile as the server keeps it; written as the snapshot of a reply.</summary>
+public sealed class ServerProfile
+{
+    public string PlayerId { get; set; } = "";
+    public string PlayerName { get; set; } = "";
+    public string PlayerImageUrl { get; set; } = "";
+    public string RelationShip { get; set; } = "";
+    public string JoinedDate { get; set; } = "";
+    public int ConsecutiveDayes { get; set; }
+    public long LastClaimedDay { get; set; }
+    public string Language { get; set; } = "EN";
+    public bool PushNotification { get; set; } = true;
+    public List<ServerAchievement> Achievements { get; set; } = [];
+    public string PlayerEmailId { get; set; } = "";
+    public List<int> JoinedEvents { get; set; } = [];
+    public List<string> OwnedProducts { get; set; } = [];
+    public int Gems { get; set; } = 10;
+    public int Stars { get; set; }
+    public string Avatar { get; set; } = "";
+    public double Progress { get; set; }
+}
+
+public sealed class ServerAchievement
+{
+    [JsonPropertyName("id")] public string Id { get; set; } = "";
+    [JsonPropertyName("progress")] public double Progress { get; set; }
+    [JsonPropertyName("claimed")] public bool Claimed { get; set; }
+}
+
+/// <summary>A game event the server publishes to every player.</summary>
+public sealed class ServerGameEvent
+{
+    [JsonPropertyName("id")] public int Id { get; set; }
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("desc")] public string Desc { get; set; } = "";
+    [JsonPropertyName("startTime")] public string StartTime { get; set; } = "";
+    [JsonPropertyName("endTime")] public string EndTime { get; set; } = "";
+}
+
+/// <summary>A registered run ("NewRun.jsp") as it arrived.</summary>
+public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool TrackingEnabled, string DeviceId);
+
+/// <summary>
+/// The players the stand-in knows, created on first sight with the server's defaults, with every
+/// journal record each one uploaded. Safe to use from the server's threads and from tests.
+/// </summary>
+public sealed class Accounts
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Profile.Action>> received = new(StringComparer.Ordinal);
+    private readonly List<ServerRun> runs = [];
+
+    /// <summary>Product id to price, for purchases; an unknown product costs nothing.</summary>
+    public Dictionary<string, int> Prices { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The events every reply carries.</summary>
+    public List<ServerGameEvent> Events { get; } = [];
+
+    /// <summary>Runs the function on the player's profile (made if new) under the store's lock.</summary>
+    public T With<T>(string id, Func<ServerProfile, T> f)
+    {
+        lock (gate) return f(GetOrAdd(id));
+    }
+
+    public void With(string id, Action<ServerProfile> f)
+    {
+        lock (gate) f(GetOrAdd(id));
+    }
+
+    /// <summary>Every record the player's uploads delivered, in order of arrival.</summary>
+    public Profile.Action[] Received(string id)
+    {
+        lock (gate) return received.TryGetValue(id, out var l) ? l.ToArray() : [];
+    }
+
+    public ServerRun[] Runs
+    {
+        get { lock (gate) return runs.ToArray(); }
+    }
+
+    internal void AddRun(ServerRun run)
+    {
+        lock (gate) runs.Add(run);
+    }
+
+    internal void AddReceived(string id, IEnumerable<Profile.Action> records)
+    {
+        lock (gate)
+        {
+            if (!received.TryGetValue(id, out var l)) received[id] = l = [];
+            l.AddRange(records);
+        }
+    }
+
+    private ServerProfile GetOrAdd(string id)
+    {
+        if (!profiles.TryGetValue(id, out var p))
+            profiles[id] = p = new ServerProfile { PlayerId = id, JoinedDate = DateTime.UtcNow.ToString("yyyy-MM-dd") };
+        return p;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Text.Json;
+
+namespace Kinfold.StandIn;
+
+/// <summary>
+/// The pages that answer as the game server does: the journal upload, read with the game's own
+/// record readers and applied to the player's server profile, and the run registration.
+/// </summary>
+internal static class GamePages
+{
+    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = null };
+
+    public static void Add(StandInServer server)
+    {
+        server.SetPage("UploadGameData.jsp", r => Upload(server, r));
+        server.SetPage("NewRun.jsp", r => NewRun(server.Accounts, r));
+    }
+
+    private static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
+
+    private static string? Missing(PageRequest r, params string[] names)
+        => names.FirstOrDefault(n => string.IsNullOrEmpty(r.Field(n)));
+
+    private static PageReply Upload(StandInServer server, PageRequest r)
+    {
+        if (Missing(r, "bundle", "user", "version") is { } missing) return Error("Missing field " + missing);
+        if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
+        string id = r.Field("user")!;
+        var file = r.Files.FirstOrDefault(f => f.Field == "actions");
+        if (file != null && file.FileName != "actions.dat") return Error("Unexpected file " + file.FileName);
+
+        // Read the whole journal before applying any of it: a damaged one changes nothing.
+        var records = new List<Profile.Action>();
+        if (file != null)
+        {
+            using var stream = new MemoryStream(file.Data);
+            using var reader = new BinaryReader(stream);
+            while (stream.Position < stream.Length)
+            {
+                Profile.Action? record;
+                try { record = Profile.ReadRecord(reader); }
+                catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException or IOException)
+                {
+                    return Error("Unreadable actions at byte " + stream.Position);
+                }
+                if (record == null) return Error("Unknown action at byte " + stream.Position);
+                records.Add(record);
+            }
+        }
+        server.Accounts.AddReceived(id, records);
+        var accounts = server.Accounts;
+        var snapshot = accounts.With(id, p =>
+        {
+            if (r.Field("emailId") is { Length: > 0 } email) p.PlayerEmailId = email;
+            foreach (var record in records) Apply(server, p, record);
+            return JsonSerializer.Serialize(p, JsonOptions);
+        });
+        string events;
+        lock (accounts.Events) events = JsonSerializer.Serialize(accounts.Events, JsonOptions);
+        return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
+    }
+
+    private static void Apply(StandInServer server, ServerProfile p, Profile.Action record)
+    {
+        switch (record)
+        {
+            case Profile.SetNameAction a: p.PlayerName = a.NewName ?? ""; break;
+            case Profile.SetAvatarAction a: p.Avatar = a.NewAvatar ?? ""; break;
+            case Profile.SetRelationShipAction a: p.RelationShip = a.NewRelation ?? ""; break;
+            case Profile.SetImageAction a:
+                var path = "/images/" + Uri.EscapeDataString(p.PlayerId) + ".jpg";
+                server.AddFile(path, a.NewImage ?? [], "image/jpeg");
+                p.PlayerImageUrl = server.FileUrl(path);
+                break;
+            case GameEndAction a:
+                p.Gems += 5;
+                if (a.won) p.Stars += 1;
+                break;
+            case BuyProductAction a:
+                p.Gems -= server.Accounts.Prices.TryGetValue(a.id ?? "", out var price) ? price : 0;
+                p.OwnedProducts.Add(a.id ?? "");
+                break;
+            case PurchaseAction a: p.OwnedProducts.Add(a.ProductId ?? ""); break;
+            case SettingsAction a:
+                p.PushNotification = a.pushNotification;
+                if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;
+                break;
+            case Profile.ClaimAchievementAction a:
+                p.Gems += a.reward;
+                Achievement(p, a.id).Claimed = true;
+                break;
+            case Profile.ReportAchievmentProgressAction a: Achievement(p, a.Id).Progress = a.Progress; break;
+            case Profile.ClaimDailyRewardAction a:
+                p.ConsecutiveDayes = a.day == p.LastClaimedDay + 1 ? p.ConsecutiveDayes + 1 : 1;
+                p.LastClaimedDay = a.day;
+                break;
+            case Profile.JoinEventAction a:
+                if (!p.JoinedEvents.Contains(a.eventId)) p.JoinedEvents.Add(a.eventId);
+                break;
+            case Profile.LeaveEventAction a: p.JoinedEvents.Remove(a.eventId); break;
+        }
+    }
+
+    private static ServerAchievement Achievement(ServerProfile p, string? id)
+    {
+        var a = p.Achievements.FirstOrDefault(x => x.Id == id);
+        if (a == null) p.Achievements.Add(a = new ServerAchievement { Id = id ?? "" });
+        return a;
+    }
+
+    private static PageReply NewRun(Accounts accounts, PageRequest r)
+    {
+        if (Missing(r, "bundle", "platform", "isLimitedAdTrackingEnabled", "deviceId") is { } missing) return Error("Missing field " + missing);
+        var flag = r.Field("isLimitedAdTrackingEnabled");
+        if (flag is not ("True" or "False")) return Error("Bad isLimitedAdTrackingEnabled " + flag);
+        accounts.AddRun(new ServerRun(r.Field("bundle")!, r.Field("platform")!, r.Field("ifa"), flag == "True", r.Field("deviceId")!));
+        return PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}");
+    }
+}

@@ -1,0 +1,110 @@
+using Kinfold.Engine;
+using Kinfold.StandIn;
+
+namespace Kinfold.Tests.App;
+
+public class ConfigFileTests : IDisposable
+{
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, null);
+        ConfigFile.Reset();
+        ConfigFile.OFFLINE = false;
+        Network.SimulatedReachability = null;
+    }
+
+    [Theory]
+    [InlineData(null, "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/Kinfold/", "ws://127.0.0.1:8080/Kinfold/im/")]
+    [InlineData("http://127.0.0.1:8080/Kinfold/", "http://127.0.0.1:8080/Kinfold/", "ws://127.0.0.1:8080/Kinfold/im/")]
+    [InlineData("http://localhost:9", "http://localhost:9/Kinfold/", "ws://localhost:9/Kinfold/im/")]
+    [InlineData("http://[::1]:9", "http://[::1]:9/Kinfold/", "ws://[::1]:9/Kinfold/im/")]
+    [InlineData("https://staging.example.org", "https://staging.example.org/Kinfold/", "wss://staging.example.org/Kinfold/im/")]
+    // Refused: plain http off the machine, other schemes, other paths, credentials in the address.
+    [InlineData("http://10.0.0.2:8080", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("http://kinfold.example.com", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("ftp://127.0.0.1", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("http://127.0.0.1:8080/other/", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("https://user:pw@staging.example.org", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    [InlineData("not a url", "https://kinfold.example.com/Kinfold/", "wss://kinfold.example.com/Kinfold/im/")]
+    public void Addresses_follow_the_build_host_or_an_allowed_override(string? over, string server, string chat)
+    {
+        ConfigFile.UseServer(over);
+        Assert.Equal(server, ConfigFile.SERVER_URL);
+        Assert.Equal(server, ConfigFile.InformationServer);
+        Assert.Equal(server, ConfigFile.HelpPageURL);
+        Assert.Equal(chat, ConfigFile.CHAT_SERVER_URL);
+        Assert.Equal(server + "Login.jsp", new Uri(ConfigFile.SERVER_URL + "Login.jsp").AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_environment_variable_overrides_the_host_once_read()
+    {
+        Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, "http://127.0.0.1:4321");
+        ConfigFile.Reset();
+        Assert.Equal("http://127.0.0.1:4321/Kinfold/", ConfigFile.SERVER_URL);
+        Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, null);
+        Assert.Equal("http://127.0.0.1:4321/Kinfold/", ConfigFile.SERVER_URL);
+    }
+
+    [Fact]
+    public void Offline_builds_count_as_connected()
+    {
+        Network.SimulateOffline = true;
+        Assert.False(ConfigFile.CheckInternetConnection());
+        ConfigFile.OFFLINE = true;
+        Assert.True(ConfigFile.CheckInternetConnection());
+    }
+}
+
+public class RequestManagerTests : ServerAppTest
+{
+    public sealed class Reply
+    {
+        public string? Message;
+        public string? Error;
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_ends_as_a_connection_error()
+    {
+        Host.Start("Empty");
+        HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+        Server.Fault = Fault.Delay;
+        Server.Delay = TimeSpan.FromSeconds(30);
+        using var r = Run(RequestManager.Post(ConfigFile.SERVER_URL + "Login.jsp", RequestManager.BundleForm()));
+        Assert.Equal(HttpResult.ConnectionError, r.Result);
+        Assert.False(RequestManager.Succeeded(r, out var error));
+        Assert.Equal("Request timeout", error);
+        Assert.Equal(Application.Identifier, Server.RequestsFor("Login.jsp").Single().Field("bundle"));
+    }
+
+    [Fact]
+    public void A_data_processing_error_is_a_failure()
+    {
+        Host.Start("Empty");
+        Server.AddFile("/images/bad.png", [1, 2, 3], "image/png");
+        using var r = Run(RequestManager.GetTexture(Server.FileUrl("/images/bad.png")));
+        Assert.Equal(HttpResult.DataProcessingError, r.Result);
+        Assert.False(RequestManager.Succeeded(r, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("{\"Message\":\"hi\",\"Error\":\"\"}", true, true)]
+    [InlineData("{\"Message\":\"hi\"}", true, true)]
+    [InlineData("{\"Error\":\"Invalid user\"}", true, false)]
+    [InlineData("", false, false)]
+    [InlineData("<html>", false, false)]
+    [InlineData("null", false, false)]
+    public void Replies_read_as_records_whose_empty_or_missing_error_is_success(string body, bool readable, bool ok)
+    {
+        Host.Start("Empty");
+        Server.SetPage("GetConfig.jsp", _ => PageReply.Json(body));
+        using var r = Run(RequestManager.Post(ConfigFile.InformationServer + "GetConfig.jsp", new WebForm()));
+        Assert.True(RequestManager.Succeeded(r, out _));
+        Assert.Equal(readable, RequestManager.TryReadReply<Reply>(r, out var reply, out var why));
+        Assert.Equal(readable, why == "");
+        Assert.Equal(ok, readable && RequestManager.IsNoError(reply.Error));
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using Kinfold.Engine;
+using Kinfold.StandIn;
+
+namespace Kinfold.Tests.App;
+
+/// <summary>
+/// An app test with a running world, the profile started as at launch, and its own stand-in
+/// server on a free loopback port that the game's addresses point at.
+/// </summary>
+public abstract class ServerAppTest : AppTest, IAsyncLifetime
+{
+    protected readonly HeadlessHost Host;
+    protected StandInServer Server = null!;
+    private readonly TimeSpan originalTimeout = HttpRequest.DefaultTimeout;
+
+    protected ServerAppTest()
+    {
+        Log.ToConsole = false;
+        Host = new HeadlessHost(1f / 50f);
+        DeviceIdentity.Override = () => "device-1";
+        SceneManager.Register("Empty", _ => { });
+    }
+
+    public virtual async Task InitializeAsync()
+    {
+        Server = await StandInServer.StartAsync();
+        ConfigFile.UseServer(Server.BaseUrl);
+    }
+
+    /// <summary>Starts the world: the profile object, its file and the journal writer.</summary>
+    protected void StartGame()
+    {
+        GameStartup.Install();
+        Host.Start("Empty");
+        Assert.NotNull(Profile.Instance);
+    }
+
+    /// <summary>Steps frames until the condition holds or the real-time limit passes.</summary>
+    protected bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    private sealed class Runner : GameBehaviour { }
+
+    /// <summary>Sends the request from a task, as the game does, and steps until it completes.</summary>
+    protected HttpRequest Run(HttpRequest request)
+    {
+        var runner = new GameObject("runner").AddComponent<Runner>();
+        bool done = false;
+        IEnumerator Wait() { yield return request.Send(); done = true; }
+        runner.StartTask(Wait());
+        Assert.True(StepUntil(() => done), "request did not complete");
+        return request;
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+    }
+
+    public override void Dispose()
+    {
+        Host.Dispose();
+        HttpRequest.DefaultTimeout = originalTimeout;
+        ConfigFile.Reset();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,271 @@
+using Kinfold.Engine;
+using Kinfold.StandIn;
+
+namespace Kinfold.Tests.App;
+
+public class UploadTests : ServerAppTest
+{
+    private const string Player = "device-1";
+
+    private static Profile.SetNameAction Named(string name) => new() { ClientDate = 1000, NewName = name };
+
+    private static string[] Names(IEnumerable<Profile.Action> records)
+        => records.OfType<Profile.SetNameAction>().Select(a => a.NewName!).ToArray();
+
+    private static void WriteRecords(string path, params Profile.Action[] records)
+    {
+        using var w = new BinaryWriter(File.Open(path, FileMode.Append));
+        foreach (var r in records) r.Write(w);
+    }
+
+    /// <summary>Runs one upload to its end; the writer has flushed nothing new meanwhile.</summary>
+    private void UploadNow()
+    {
+        Profile.Upload();
+        Assert.True(StepUntil(() => !Profile.isUploading), "upload did not end");
+    }
+
+    /// <summary>The records of a request's journal part, read as the server reads them.</summary>
+    private static List<Profile.Action> Sent(PageRequest r)
+    {
+        var list = new List<Profile.Action>();
+        var file = r.Files.SingleOrDefault(f => f.Field == "actions");
+        if (file == null) return list;
+        using var reader = new BinaryReader(new MemoryStream(file.Data));
+        while (reader.BaseStream.Position < reader.BaseStream.Length) list.Add(Profile.ReadRecord(reader)!);
+        return list;
+    }
+
+    private PageRequest[] Uploads => Server.RequestsFor("UploadGameData.jsp");
+
+    private void StartWithRecords(params string[] names)
+    {
+        StartGame();
+        foreach (var n in names) Profile.Add(Named(n));
+    }
+
+    [Fact]
+    public void The_upload_posts_the_identities_and_the_whole_journal_as_one_file_part()
+    {
+        StartWithRecords("a", "b");
+        Profile.GoogleId = "g-1";
+        Profile.EmailId = "p@example.org";
+        Profile.PushToken = "token-1";
+        UploadNow();
+
+        var r = Assert.Single(Uploads);
+        Assert.StartsWith("multipart/form-data", r.ContentType);
+        Assert.Equal(
+            [new("bundle", Application.Identifier), new("user", Player), new("googleId", "g-1"), new("emailId", "p@example.org"),
+             new("fcmToken", "token-1"), new KeyValuePair<string, string>("version", "1")],
+            r.Fields);
+        var file = Assert.Single(r.Files);
+        Assert.Equal(("actions", "actions.dat", "application/octet-stream"), (file.Field, file.FileName, file.ContentType));
+        var received = Server.Accounts.Received(Player);
+        Assert.IsType<ApplicationStartAction>(received[0]);
+        Assert.Equal(["a", "b"], Names(received));
+        Assert.False(File.Exists(Profile.JournalPath(Player)) && new FileInfo(Profile.JournalPath(Player)).Length > 0);
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+        Assert.True(Profile.keepWriting);
+    }
+
+    [Fact]
+    public void Without_a_journal_the_request_carries_no_file()
+    {
+        StartGame();
+        Profile.StopWriting();
+        lock (Profile.Actions) Profile.Actions.Clear();
+        UploadNow();
+        var r = Assert.Single(Uploads);
+        Assert.Equal(["bundle", "user", "version"], r.Fields.Select(f => f.Key));
+        Assert.Empty(r.Files);
+        Assert.True(Profile.keepWriting);
+    }
+
+    [Fact]
+    public void Two_uploads_in_one_frame_send_one_request()
+    {
+        StartWithRecords("a");
+        Profile.Upload();
+        Profile.Upload();
+        Assert.True(StepUntil(() => !Profile.isUploading));
+        Assert.Single(Uploads);
+        Assert.Contains("Already Uploading", LogLines());
+    }
+
+    [Fact]
+    public void Records_made_during_the_flight_stay_for_the_next_upload()
+    {
+        StartWithRecords("before");
+        Server.Fault = Fault.Delay;
+        Server.Delay = TimeSpan.FromMilliseconds(600);
+        Profile.Upload();
+        Assert.True(StepUntil(() => Uploads.Length == 1));
+        Profile.Add(Named("during"));
+        Assert.True(StepUntil(() => !Profile.isUploading));
+        Assert.Equal(["before"], Names(Server.Accounts.Received(Player)));
+        Assert.True(StepUntil(() => ReadJournal(Profile.JournalPath(Player)).Count == 1), "the record did not reach the new journal");
+
+        Server.Fault = Fault.None;
+        UploadNow();
+        Assert.Equal(["before", "during"], Names(Server.Accounts.Received(Player)));
+        Assert.Equal("actions.dat", Uploads[1].Files.Single().FileName);
+    }
+
+    [Theory]
+    [InlineData("refused")]
+    [InlineData("500")]
+    [InlineData("timeout")]
+    [InlineData("unreadable")]
+    [InlineData("empty")]
+    [InlineData("truncated")]
+    public void A_failed_upload_keeps_every_record_and_sends_it_first_next_time(string failure)
+    {
+        StartWithRecords("first");
+        var page = "UploadGameData.jsp";
+        switch (failure)
+        {
+            case "refused": Server.SetFault(page, Fault.Refuse); break;
+            case "500": Server.SetFault(page, Fault.ServerError); break;
+            case "unreadable": Server.SetFault(page, Fault.UnreadableBody); break;
+            case "truncated": Server.SetFault(page, Fault.TruncatedBody); break;
+            case "empty": Server.SetPage(page, _ => PageReply.Json("")); break;
+            case "timeout":
+                HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+                Server.SetFault(page, Fault.Delay);
+                Server.Delay = TimeSpan.FromSeconds(5);
+                break;
+        }
+        int gems = Profile.Gems;
+        UploadNow();
+        Assert.True(Profile.keepWriting);
+        Assert.True(File.Exists(Profile.SendingPath(Player)));
+        Assert.Equal(gems, Profile.Gems);
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Upload actions error : ") || l.StartsWith("Upload reply could not be used"));
+
+        Profile.Add(Named("second"));
+        Server.ClearFaults();
+        Server.RestorePages();
+        HttpRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
+        var before = Uploads.Length;
+        UploadNow();
+        // The kept journal goes first, alone; the records made since follow in a second request.
+        Assert.Equal(before + 2, Uploads.Length);
+        Assert.Equal(["first"], Names(Sent(Uploads[before])));
+        Assert.Equal(["second"], Names(Sent(Uploads[before + 1])));
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+    }
+
+    [Fact]
+    public void A_refused_journal_is_set_aside_and_never_sent_again()
+    {
+        StartWithRecords("refused");
+        Server.SetPage("UploadGameData.jsp", _ => PageReply.Json("{\"Error\":\"Invalid actions\"}"));
+        int replies = 0;
+        GenericCallBack.OnServerReply = _ => replies++;
+        UploadNow();
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+        Assert.Equal(["refused"], Names(ReadJournal(Profile.RejectedPath(Player))));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.Contains(Player + ".actions.rejected"));
+        Assert.Equal(0, replies);
+        Assert.True(Profile.keepWriting);
+
+        // A second refusal is kept beside the first; an accepted upload never carries either.
+        Profile.Add(Named("again"));
+        UploadNow();
+        Assert.Equal(["refused", "again"], Names(ReadJournal(Profile.RejectedPath(Player))));
+        Server.RestorePages();
+        Profile.Add(Named("later"));
+        UploadNow();
+        Assert.Equal(["later"], Names(Sent(Uploads.Last())));
+        GenericCallBack.OnServerReply = null;
+    }
+
+    [Fact]
+    public void A_journal_left_sending_by_a_crash_goes_out_before_the_current_one()
+    {
+        Directory.CreateDirectory(DataDir);
+        WriteRecords(Profile.SendingPath(Player), Named("crashed"));
+        WriteRecords(Profile.JournalPath(Player), Named("older journal"));
+        StartWithRecords("new");
+        UploadNow();
+        Assert.Equal(2, Uploads.Length);
+        Assert.Equal(["crashed"], Names(Sent(Uploads[0])));
+        Assert.Equal(["older journal", "new"], Names(Sent(Uploads[1])));
+        Assert.Equal(["crashed", "older journal", "new"], Names(Server.Accounts.Received(Player)));
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+    }
+
+    [Fact]
+    public void A_sign_in_during_the_flight_keeps_the_new_players_journal_and_drops_the_old_reply()
+    {
+        StartWithRecords("old player");
+        Server.Accounts.With(Player, p => p.Gems = 500);
+        Server.Fault = Fault.Delay;
+        Server.Delay = TimeSpan.FromMilliseconds(500);
+        Profile.Upload();
+        Assert.True(StepUntil(() => Uploads.Length == 1));
+        Server.Fault = Fault.None;
+        Assert.True(Profile.SetPath("player-2"));
+        Profile.Add(Named("new player"));
+        Profile.Upload(); // the sign-in's own upload, refused while one runs
+        Assert.True(StepUntil(() => Uploads.Length == 2 && !Profile.isUploading));
+
+        Assert.Equal("player-2", Profile.Id);
+        Assert.Equal(Profile.DEFAULT_GEMS, Profile.Gems);
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+        Assert.Equal(["old player"], Names(Server.Accounts.Received(Player)));
+        Assert.Equal("player-2", Uploads[1].Field("user"));
+        Assert.Equal(["new player"], Names(Server.Accounts.Received("player-2")));
+        Assert.Equal(Profile.JournalPath("player-2"), Profile.writingFile);
+    }
+
+    [Fact]
+    public void An_accepted_reply_is_merged_announced_and_saved()
+    {
+        StartGame();
+        Profile.GameEnd("Multiplayer", true);
+        Server.Accounts.With(Player, p => { p.PlayerName = "Hala"; p.OwnedProducts.Add("Fox_02"); p.Language = "AR"; });
+        Server.Accounts.Events.Add(new ServerGameEvent { Id = 5, Name = "Spring" });
+        Profile.UploadActionsReply? reply = null;
+        GenericCallBack.OnServerReply = r => reply = r;
+        UploadNow();
+        GenericCallBack.OnServerReply = null;
+
+        Assert.NotNull(reply);
+        Assert.Equal((15, 1), (Profile.Gems, Profile.Stars));
+        Assert.Equal("Hala", Profile.PlayerName);
+        Assert.Equal(["Fox_02"], Profile.OwnedProducts);
+        Assert.Equal(OrvaStandardExt.Localize.LanguageCode.AR, Profile.CurrentLanguageCode);
+        Assert.Equal(5, Assert.Single(Profile.Events!).id);
+        Assert.InRange(Profile.LastUploadTime, Profile.Action.UnixTimeNow - 60_000, Profile.Action.UnixTimeNow);
+        Profile.reload();
+        Assert.Equal("Hala", Profile.PlayerName);
+    }
+
+    [Fact]
+    public void A_journal_that_cannot_be_taken_sends_nothing_and_the_writer_runs_on()
+    {
+        StartWithRecords("kept");
+        Directory.CreateDirectory(Profile.SendingPath(Player));
+        UploadNow();
+        Assert.Empty(Uploads);
+        Assert.True(Profile.keepWriting);
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Journal could not be taken for the upload"));
+        Assert.Equal(["kept"], Names(ReadJournal(Profile.JournalPath(Player))));
+
+        Directory.Delete(Profile.SendingPath(Player));
+        UploadNow();
+        Assert.Equal(["kept"], Names(Sent(Assert.Single(Uploads))));
+    }
+
+    [Fact]
+    public void A_scene_with_the_start_component_uploads_the_journal_when_it_starts()
+    {
+        SceneManager.Register("Start", _ => new GameObject("Start").AddComponent<ApplicationStart>());
+        GameStartup.Install();
+        Host.Start("Start");
+        Assert.True(StepUntil(() => Uploads.Length == 1 && !Profile.isUploading));
+        Assert.Equal(Player, Uploads[0].Field("user"));
+    }
+}
