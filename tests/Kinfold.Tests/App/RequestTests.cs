@@ -7,7 +7,7 @@ public class ConfigFileTests : IDisposable
 {
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, null);
+        Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, TestDefaults.NowhereServer);
         ConfigFile.Reset();
         ConfigFile.OFFLINE = false;
         Network.SimulatedReachability = null;
