@@ -52,6 +52,22 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds or <paramref name="realTimeLimit"/> of wall-clock
+    /// time has passed, pausing briefly between frames: for waits on sockets and threads.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan realTimeLimit)
+    {
+        var end = DateTime.UtcNow + realTimeLimit;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     /// <summary>Advances real time only, as when the game thread stalls or the device sleeps.</summary>
     public void AdvanceRealTime(double seconds) => realClock += seconds;
 

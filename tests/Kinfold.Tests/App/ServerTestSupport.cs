@@ -38,16 +38,7 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
 
     /// <summary>Steps frames until the condition holds or the real-time limit passes.</summary>
     protected bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+        => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
     private sealed class Runner : GameBehaviour { }
 

@@ -6,8 +6,8 @@ namespace Kinfold.Tests.Foundation;
 public sealed class ArabicShapingTests
 {
     /// <summary>Code points written as hex groups; other text stays as written.</summary>
-    private static string U(string spec)
-        => string.Concat(spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Length == 4 && int.TryParse(p, System.Globalization.NumberStyles.HexNumber, null, out var cp) ? ((char)cp).ToString() : p == "_" ? " " : p));
+    private static string U(string codes)
+        => string.Concat(codes.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Length == 4 && int.TryParse(p, System.Globalization.NumberStyles.HexNumber, null, out var cp) ? ((char)cp).ToString() : p == "_" ? " " : p));
 
     [Theory]
     // meem reh hah beh alef: initial, final, initial, medial, final, in visual order
