@@ -184,7 +184,12 @@ public static class SceneManager
 
     private static void Unload(Scene s)
     {
-        foreach (var root in s.Roots.ToArray()) World.DestroyNow(root);
+        // OnDisable and OnDestroy may add roots to this scene (a spawned effect, a child let go);
+        // they go too, or they would live on in no scene. A few passes stop a chain that never ends.
+        for (int pass = 0; pass < 8 && s.Roots.Any(r => !r.destroyed); pass++)
+            foreach (var root in s.Roots.ToArray()) World.DestroyNow(root);
+        int left = s.Roots.Count(r => !r.destroyed);
+        if (left > 0) Log.Error($"Scene {s.Name} kept making objects while it unloaded; {left} were left in no scene");
         s.Roots.Clear();
         s.IsLoaded = false;
         World.LoadedScenes.Remove(s);
