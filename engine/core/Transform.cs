@@ -93,9 +93,20 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            if (Matrix4x4.Invert(LocalToWorldMatrix, out var inv)) return inv;
+            return SafeInverse();
         }
+    }
+
+    // A node scaled to zero on some axis (a panel popping in from nothing) has no inverse; each
+    // level is undone with that axis dropped, so points map to finite places instead of NaN.
+    private Matrix4x4 SafeInverse()
+    {
+        static float Inv(float s) => MathF.Abs(s) < 1e-12f ? 0f : 1f / s;
+        var local = Matrix4x4.CreateTranslation(-localPosition)
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation))
+            * Matrix4x4.CreateScale(Inv(localScale.X), Inv(localScale.Y), Inv(localScale.Z));
+        return parent == null ? local : parent.WorldToLocalMatrix * local;
     }
 
     public Vector3 Position

@@ -150,4 +150,28 @@ public class TransformTests : EngineTest
         }
         Assert.Equal(3, a.Range(3, 3));
     }
+    [Fact]
+    public void A_parent_shrunk_to_nothing_leaves_its_children_finite()
+    {
+        Host.Start();
+        // A panel that pops in from zero size: its children are placed before it grows.
+        var panel = new GameObject("panel").Transform;
+        panel.Position = new Vector3(5, 0, 0);
+        panel.LocalScale = Vector3.Zero;
+        var child = new GameObject("c").Transform;
+        child.SetParent(panel, true);
+        child.Position = new Vector3(7, 1, 0);
+        var placed = new GameObject("placed").Transform;
+        placed.LocalScale = new Vector3(3, 3, 3);
+        placed.SetParent(panel, true);
+
+        foreach (var t in new[] { child, placed })
+        {
+            Assert.True(float.IsFinite(t.LocalPosition.X) && float.IsFinite(t.LocalPosition.Y), $"{t.Name} at {t.LocalPosition}");
+            Assert.True(float.IsFinite(t.InverseTransformPoint(Vector3.One).X));
+        }
+        Near(new Vector3(3, 3, 3), placed.LocalScale);
+        panel.LocalScale = Vector3.One;
+        Near(new Vector3(5, 0, 0), child.Position);
+    }
 }
