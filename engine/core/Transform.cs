@@ -122,7 +122,36 @@ public class Transform : Component
     }
 
     /// <summary>The world scale as far as a rotated, skewed hierarchy allows.</summary>
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent == null) return localScale;
+            // How far the world matrix stretches each of this node's own axes: a child turned
+            // under a stretched parent is stretched along the parent's axes, not its own.
+            var m = LocalToWorldMatrix;
+            var r = Rotation;
+            return new Vector3(
+                Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, r)),
+                Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, r)),
+                Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, r)));
+        }
+    }
+
+    /// <summary>The local scale that gives this node <paramref name="lossy"/> as its world scale, at its current rotation.</summary>
+    internal Vector3 LocalScaleFor(Vector3 lossy)
+    {
+        if (parent == null) return lossy;
+        if (!Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv))
+        {
+            var ps = parent.LossyScale;
+            return new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
+        }
+        var world = Rotation;
+        float Along(Vector3 axis, float s)
+            => Vector3.Dot(Vector3.TransformNormal(Vector3.Transform(axis, world) * s, inv), Vector3.Transform(axis, localRotation));
+        return new Vector3(Along(Vector3.UnitX, lossy.X), Along(Vector3.UnitY, lossy.Y), Along(Vector3.UnitZ, lossy.Z));
+    }
 
     public Vector3 Forward
     {
@@ -218,8 +247,7 @@ public class Transform : Component
         {
             localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
             localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-            var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            localScale = LocalScaleFor(scale);
         }
         MarkDirty();
         OnParentChanged();

@@ -151,6 +151,28 @@ public class TransformTests : EngineTest
         Assert.Equal(3, a.Range(3, 3));
     }
     [Fact]
+    public void World_scale_follows_the_axes_of_a_child_turned_under_a_stretched_parent()
+    {
+        Host.Start();
+        var parent = new GameObject("p").Transform;
+        parent.LocalScale = new Vector3(2, 1, 1);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalRotation = MathEx.Euler(0, 0, 90);
+
+        // The child's own X runs along the parent's Y, which is not stretched.
+        Near(new Vector3(1, 2, 1), child.LossyScale);
+
+        // A turned object keeps its world size when it moves under the stretched parent.
+        var loose = new GameObject("loose").Transform;
+        loose.Rotation = MathEx.Euler(0, 0, 90);
+        loose.SetParent(parent, true);
+        Near(new Vector3(1, 0.5f, 1), loose.LocalScale);
+        Near(Vector3.One, loose.LossyScale);
+        Near(Vector3.UnitY, loose.TransformVector(Vector3.UnitX));
+    }
+
+    [Fact]
     public void A_parent_shrunk_to_nothing_leaves_its_children_finite()
     {
         Host.Start();
