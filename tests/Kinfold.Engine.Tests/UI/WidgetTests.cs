@@ -149,6 +149,24 @@ public class WidgetTests : UiTest
         Near(0, content.AnchoredPosition.Y, 0.5f);
     }
 
+    [Fact]
+    public void A_scroll_view_hidden_mid_drag_springs_back_when_shown_again()
+    {
+        var (scroll, content) = Scroller(MovementType.Elastic);
+        Host.Input.MoveMouse(new Vector2(640, 360)); Host.Step();
+        Host.Input.MouseDown(); Host.Step();
+        Host.Input.MoveMouse(new Vector2(640, 200)); Host.Step();   // pulled down past the top
+        Assert.True(scroll.Dragging);
+
+        // The screen closes under the finger; the release goes to nobody.
+        scroll.GameObject.SetActive(false);
+        Host.Input.MouseUp(); Host.Step();
+        scroll.GameObject.SetActive(true);
+        Host.Step(120);
+        Assert.False(scroll.Dragging);
+        Near(0, content.AnchoredPosition.Y, 0.5f);
+    }
+
     private RecyclingListView List(int rows, Func<int, int>? height = null)
     {
         var view = Rect("list", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 400));
