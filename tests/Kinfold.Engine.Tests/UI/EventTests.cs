@@ -136,4 +136,16 @@ public class EventTests : UiTest
         Click(new Vector2(640, 360));
         Assert.Equal(new[] { 1, 2, 1 }, probe.Counts);
     }
+    [Fact]
+    public void A_button_scaled_to_nothing_takes_no_clicks()
+    {
+        var (back, front) = TwoButtons();
+        front.RectTransform.LocalScale = Vector3.Zero;   // popping in, not grown yet
+        var clicks = new List<string>();
+        back.OnClick.AddListener(() => clicks.Add("back"));
+        front.OnClick.AddListener(() => clicks.Add("front"));
+        Click(new Vector2(600, 330));
+        Assert.Equal("back", string.Join(",", clicks));
+        Assert.False(front.RectTransform.ContainsScreenPoint(new Vector2(10, 10)));
+    }
 }
