@@ -219,6 +219,12 @@ public class Transform : Component
     /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
+        // A stale reference must not hang the object under a dead node, outside every scene yet still running.
+        if (newParent is not null && newParent.destroyed)
+        {
+            Log.Error($"Cannot parent {Name} under a destroyed object", this);
+            return;
+        }
         if (newParent == parent || destroyed) return;
         if (newParent != null && newParent.IsChildOf(this))
         {

@@ -72,6 +72,23 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Parenting_under_a_destroyed_object_is_refused_and_the_object_stays_in_its_scene()
+    {
+        Host.Start();
+        var home = new GameObject("home").Transform;
+        var gone = new GameObject("gone").Transform;
+        var t = new GameObject("t", typeof(Recorder)).Transform;
+        t.SetParent(home);
+        EngineObject.Destroy(gone.GameObject);
+        Host.Step();
+
+        t.SetParent(gone);   // a stale reference to a panel closed last frame
+        Assert.Same(home, t.Parent);
+        Assert.NotNull(t.GameObject.Scene);
+        Assert.Contains(Errors(), e => e.Contains("destroyed"));
+    }
+
+    [Fact]
     public void Changed_flag_is_set_by_moves_of_self_or_parent_and_can_be_cleared()
     {
         Host.Start();
