@@ -100,6 +100,27 @@ public class SceneTests : EngineTest
         Assert.Equal("Overlay", GameObject.Find("inOverlay")!.Scene!.Name);
     }
 
+    [Fact]
+    public void A_throwing_scene_handler_is_logged_and_the_load_and_other_handlers_go_on()
+    {
+        SceneManager.Register("A", _ => { });
+        SceneManager.Register("B", _ => new GameObject("inB", typeof(Recorder)));
+        var heard = new List<string>();
+        SceneManager.ActiveSceneChanged += (_, _) => throw new IOException("disk full");
+        SceneManager.SceneLoaded += (_, _) => throw new IOException("disk full");
+        SceneManager.SceneLoaded += (s, _) => heard.Add(s.Name);
+        SceneManager.SceneUnloaded += _ => throw new IOException("disk full");
+        Host.Start("A");
+
+        SceneManager.LoadScene("B");
+        Host.Step();
+        Host.Step();
+        Assert.Equal(new[] { "A", "B" }, heard);
+        Assert.NotNull(GameObject.Find("inB"));
+        Assert.Contains("inB:Update", Recorder.Calls);
+        Assert.Contains(Errors(), e => e.Contains("disk full"));
+    }
+
     // Creates a root while its scene is being torn down, as an effect spawned on destroy would.
     private sealed class SpawnOnDestroy : GameBehaviour
     {
