@@ -127,7 +127,10 @@ public class Transform : Component
         get
         {
             if (parent == null) return localScale;
-            // How far the world matrix stretches each of this node's own axes: a child turned
+            // Under an evenly scaled parent the scales simply multiply, exactly.
+            var ps = parent.LossyScale;
+            if (ps.X == ps.Y && ps.Y == ps.Z) return ps * localScale;
+            // Else: how far the world matrix stretches each of this node's own axes; a child turned
             // under a stretched parent is stretched along the parent's axes, not its own.
             var m = LocalToWorldMatrix;
             var r = Rotation;
