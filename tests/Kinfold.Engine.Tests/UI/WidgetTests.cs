@@ -45,6 +45,23 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void A_change_handler_that_trims_the_text_leaves_the_field_editable()
+    {
+        var f = Field();
+        // Game code cleaning what is typed, as a name field refusing digits would.
+        f.OnValueChanged.AddListener(v => f.Value = new string(v.Where(c => !char.IsDigit(c)).ToArray()));
+        f.ActivateInputField();
+        f.Insert("ab12");
+        Assert.Equal("ab", f.Value);
+        Assert.Equal(2, f.CaretPosition);
+        f.Insert("c");
+        f.EditKey(Key.Backspace);
+        f.Insert("d");
+        Assert.Equal("abd", f.Value);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void Typing_through_the_keyboard_masks_passwords_and_ends_on_enter()
     {
         var f = Field(ContentType.Password);
