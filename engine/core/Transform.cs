@@ -127,9 +127,8 @@ public class Transform : Component
         get
         {
             if (parent == null) return localScale;
-            // Under an evenly scaled parent the scales simply multiply, exactly.
             var ps = parent.LossyScale;
-            if (ps.X == ps.Y && ps.Y == ps.Z) return ps * localScale;
+            if (ScalesMultiply(ps)) return ps * localScale;
             // Else: how far the world matrix stretches each of this node's own axes; a child turned
             // under a stretched parent is stretched along the parent's axes, not its own.
             var m = LocalToWorldMatrix;
@@ -141,15 +140,18 @@ public class Transform : Component
         }
     }
 
+    // Under an evenly scaled parent, or unturned against it, this node's axes are the parent's
+    // (up to a turn that scaling does not see): the scales multiply, exactly, with no rounding noise.
+    private bool ScalesMultiply(Vector3 parentScale)
+        => (parentScale.X == parentScale.Y && parentScale.Y == parentScale.Z) || MathF.Abs(localRotation.W) > 1 - 1e-7f;
+
     /// <summary>The local scale that gives this node <paramref name="lossy"/> as its world scale, at its current rotation.</summary>
     internal Vector3 LocalScaleFor(Vector3 lossy)
     {
         if (parent == null) return lossy;
-        if (!Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv))
-        {
-            var ps = parent.LossyScale;
+        var ps = parent.LossyScale;
+        if (ScalesMultiply(ps) || !Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv))
             return new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
-        }
         var world = Rotation;
         float Along(Vector3 axis, float s)
             => Vector3.Dot(Vector3.TransformNormal(Vector3.Transform(axis, world) * s, inv), Vector3.Transform(axis, localRotation));

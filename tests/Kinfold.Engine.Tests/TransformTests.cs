@@ -187,6 +187,18 @@ public class TransformTests : EngineTest
         Near(new Vector3(1, 0.5f, 1), loose.LocalScale);
         Near(Vector3.One, loose.LossyScale);
         Near(Vector3.UnitY, loose.TransformVector(Vector3.UnitX));
+
+        // Unturned under a scaled canvas the numbers stay exact: code compares them to one.
+        var canvas = new GameObject("canvas").Transform;
+        canvas.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        var panel = new GameObject("panel").Transform;
+        panel.SetParent(canvas, false);
+        var popup = new GameObject("popup").Transform;
+        popup.SetParent(panel, false);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), popup.LossyScale);
+        popup.SetParent(null, true);
+        popup.SetParent(panel, true);
+        Assert.Equal(Vector3.One, popup.LocalScale);
     }
 
     [Fact]
