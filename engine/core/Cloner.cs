@@ -45,7 +45,7 @@ internal static class Cloner
             {
                 parent.AttachChildForClone(ct);
                 // UI rectangles keep their anchors and offsets: a copy placed in a list lays out as its template.
-                if (worldPositionStays && ct is not UI.RectTransform) { ct.Position = wp; ct.Rotation = wr; ct.LocalScale = ws / Safe(parent.LossyScale); }
+                if (worldPositionStays && ct is not UI.RectTransform) { ct.Position = wp; ct.Rotation = wr; ct.LocalScale = ct.LocalScaleFor(ws); }
             }
             else
             {
@@ -61,8 +61,6 @@ internal static class Cloner
         if (original is GameObject) return (T)(EngineObject)clone;
         return (T)map[original];
     }
-
-    private static Vector3 Safe(Vector3 v) => new(v.X == 0 ? 1 : v.X, v.Y == 0 ? 1 : v.Y, v.Z == 0 ? 1 : v.Z);
 
     private static GameObject CloneTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {

@@ -87,7 +87,7 @@ public static class SceneManager
         var old = World.ActiveScene;
         if (old == scene) return true;
         World.ActiveScene = scene;
-        ActiveSceneChanged?.Invoke(old, scene);
+        Raise(ActiveSceneChanged, h => h(old, scene), "ActiveSceneChanged");
         return true;
     }
 
@@ -124,7 +124,7 @@ public static class SceneManager
     /// <summary>The first load, from the host before its first frame.</summary>
     internal static void LoadFirstScene(string? name)
     {
-        BeforeFirstSceneLoad?.Invoke();
+        Raise(BeforeFirstSceneLoad, h => h(), "BeforeFirstSceneLoad");
         if (name != null && builders.ContainsKey(name))
         {
             Perform(name, LoadSceneMode.Single);
@@ -132,7 +132,7 @@ public static class SceneManager
         }
         if (name != null) Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered");
         firstLoadDone = true;
-        AfterFirstSceneLoad?.Invoke();
+        Raise(AfterFirstSceneLoad, h => h(), "AfterFirstSceneLoad");
     }
 
     /// <summary>End of frame: carries out queued loads and advances asynchronous ones.</summary>
@@ -165,7 +165,7 @@ public static class SceneManager
         if (mode == LoadSceneMode.Single || World.ActiveScene == null)
         {
             World.ActiveScene = scene;
-            ActiveSceneChanged?.Invoke(oldActive, scene);
+            Raise(ActiveSceneChanged, h => h(oldActive, scene), "ActiveSceneChanged");
         }
         using (World.SuspendLifecycle())
         {
@@ -174,21 +174,37 @@ public static class SceneManager
             catch (Exception e) { Log.Exception(e, null, $"building scene {name}"); }
             finally { World.SceneBeingBuilt = null; }
         }
-        SceneLoaded?.Invoke(scene, mode);
+        Raise(SceneLoaded, h => h(scene, mode), "SceneLoaded");
         if (!firstLoadDone)
         {
             firstLoadDone = true;
-            AfterFirstSceneLoad?.Invoke();
+            Raise(AfterFirstSceneLoad, h => h(), "AfterFirstSceneLoad");
         }
     }
 
     private static void Unload(Scene s)
     {
-        foreach (var root in s.Roots.ToArray()) World.DestroyNow(root);
+        // OnDisable and OnDestroy may add roots to this scene (a spawned effect, a child let go);
+        // they go too, or they would live on in no scene. A few passes stop a chain that never ends.
+        for (int pass = 0; pass < 8 && s.Roots.Any(r => !r.destroyed); pass++)
+            foreach (var root in s.Roots.ToArray()) World.DestroyNow(root);
+        int left = s.Roots.Count(r => !r.destroyed);
+        if (left > 0) Log.Error($"Scene {s.Name} kept making objects while it unloaded; {left} were left in no scene");
         s.Roots.Clear();
         s.IsLoaded = false;
         World.LoadedScenes.Remove(s);
         if (World.ActiveScene == s) World.ActiveScene = World.LoadedScenes.FirstOrDefault();
-        SceneUnloaded?.Invoke(s);
+        Raise(SceneUnloaded, h => h(s), "SceneUnloaded");
+    }
+
+    // Handlers are game code: one that throws is logged, and the load and the other handlers go on.
+    private static void Raise<T>(T? handlers, Action<T> call, string what) where T : Delegate
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { call((T)h); }
+            catch (Exception e) { Log.Exception(e, null, what); }
+        }
     }
 }

@@ -93,9 +93,20 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            if (Matrix4x4.Invert(LocalToWorldMatrix, out var inv)) return inv;
+            return SafeInverse();
         }
+    }
+
+    // A node scaled to zero on some axis (a panel popping in from nothing) has no inverse; each
+    // level is undone with that axis dropped, so points map to finite places instead of NaN.
+    private Matrix4x4 SafeInverse()
+    {
+        static float Inv(float s) => MathF.Abs(s) < 1e-12f ? 0f : 1f / s;
+        var local = Matrix4x4.CreateTranslation(-localPosition)
+            * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation))
+            * Matrix4x4.CreateScale(Inv(localScale.X), Inv(localScale.Y), Inv(localScale.Z));
+        return parent == null ? local : parent.WorldToLocalMatrix * local;
     }
 
     public Vector3 Position
@@ -111,7 +122,41 @@ public class Transform : Component
     }
 
     /// <summary>The world scale as far as a rotated, skewed hierarchy allows.</summary>
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent == null) return localScale;
+            var ps = parent.LossyScale;
+            if (ScalesMultiply(ps)) return ps * localScale;
+            // Else: how far the world matrix stretches each of this node's own axes; a child turned
+            // under a stretched parent is stretched along the parent's axes, not its own.
+            var m = LocalToWorldMatrix;
+            var r = Rotation;
+            return new Vector3(
+                Vector3.Dot(new Vector3(m.M11, m.M12, m.M13), Vector3.Transform(Vector3.UnitX, r)),
+                Vector3.Dot(new Vector3(m.M21, m.M22, m.M23), Vector3.Transform(Vector3.UnitY, r)),
+                Vector3.Dot(new Vector3(m.M31, m.M32, m.M33), Vector3.Transform(Vector3.UnitZ, r)));
+        }
+    }
+
+    // Under an evenly scaled parent, or unturned against it, this node's axes are the parent's
+    // (up to a turn that scaling does not see): the scales multiply, exactly, with no rounding noise.
+    private bool ScalesMultiply(Vector3 parentScale)
+        => (parentScale.X == parentScale.Y && parentScale.Y == parentScale.Z) || MathF.Abs(localRotation.W) > 1 - 1e-7f;
+
+    /// <summary>The local scale that gives this node <paramref name="lossy"/> as its world scale, at its current rotation.</summary>
+    internal Vector3 LocalScaleFor(Vector3 lossy)
+    {
+        if (parent == null) return lossy;
+        var ps = parent.LossyScale;
+        if (ScalesMultiply(ps) || !Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv))
+            return new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
+        var world = Rotation;
+        float Along(Vector3 axis, float s)
+            => Vector3.Dot(Vector3.TransformNormal(Vector3.Transform(axis, world) * s, inv), Vector3.Transform(axis, localRotation));
+        return new Vector3(Along(Vector3.UnitX, lossy.X), Along(Vector3.UnitY, lossy.Y), Along(Vector3.UnitZ, lossy.Z));
+    }
 
     public Vector3 Forward
     {
@@ -179,6 +224,12 @@ public class Transform : Component
     /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
+        // A stale reference must not hang the object under a dead node, outside every scene yet still running.
+        if (newParent is not null && newParent.destroyed)
+        {
+            Log.Error($"Cannot parent {Name} under a destroyed object", this);
+            return;
+        }
         if (newParent == parent || destroyed) return;
         if (newParent != null && newParent.IsChildOf(this))
         {
@@ -207,8 +258,7 @@ public class Transform : Component
         {
             localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
             localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-            var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            localScale = LocalScaleFor(scale);
         }
         MarkDirty();
         OnParentChanged();

@@ -368,7 +368,8 @@ internal static partial class World
                 if (c is GameBehaviour b)
                 {
                     Tasks.StopAll(b);
-                    if (b.awoken) b.CallOnDestroy();
+                    // A callback above may have destroyed this part of the tree already.
+                    if (b.awoken && !b.destroyed) b.CallOnDestroy();
                 }
         if (go.destroyed) return;
         var parent = go.Transform.ParentInternal;
@@ -376,6 +377,7 @@ internal static partial class World
         else DetachRoot(go);
         foreach (var g in all)
         {
+            if (g.destroyed) continue;
             foreach (var c in g.ComponentList)
             {
                 if (c is GameBehaviour b) { RemoveFromLists(b); Tasks.StopAll(b); }

@@ -171,6 +171,8 @@ public sealed class EventSystem : GameBehaviour
     private GameObject? selected;
     private BaseEventData? baseData;
     private float lastClickTime = -10;
+    // The press target is cleared on release, so a double click is measured against this.
+    private GameObject? lastPress;
 
     public static EventSystem? Current { get; private set; }
 
@@ -302,9 +304,10 @@ public sealed class EventSystem : GameBehaviour
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, h => h.OnPointerDown(p));
         press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
         float now = Time.UnscaledElapsed;
-        if (press != null && press == p.PointerPress && now - lastClickTime < 0.3f) p.ClickCount++;
+        if (press != null && press == lastPress && now - lastClickTime < 0.3f) p.ClickCount++;
         else p.ClickCount = 1;
         lastClickTime = now;
+        lastPress = press;
         p.PointerPress = press;
         p.ClickTime = now;
         p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);

@@ -243,7 +243,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (CharacterLimit > 0) add = add[..Math.Min(add.Length, Math.Max(0, CharacterLimit - rest.Length))];
         if (add.Length == 0 && from == to) return;
         Replace(from, to, add);
-        caret = anchor = from + add.Length;
+        // A change handler may have rewritten the text (trimmed, filtered): the caret stays inside it.
+        caret = anchor = Math.Min(from + add.Length, text.Length);
         Refresh();
     }
 

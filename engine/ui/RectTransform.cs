@@ -156,11 +156,13 @@ public class RectTransform : Transform
         }
     }
 
-    /// <summary>A screen point (pixels, origin bottom left) in this rectangle's local space; false when the plane is edge-on.</summary>
+    /// <summary>A screen point (pixels, origin bottom left) in this rectangle's local space; false when the rectangle is flat (scaled to nothing).</summary>
     public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)
     {
+        // A rectangle scaled to nothing covers no point, though its safe inverse maps every point somewhere.
+        if (!Matrix4x4.Invert(LocalToWorldMatrix, out var toLocal)) { local = default; return false; }
         // Overlay canvases put world space on screen pixels; a flat rectangle maps back exactly.
-        var p = InverseTransformPoint(new Vector3(screen, Position.Z));
+        var p = Vector3.Transform(new Vector3(screen, Position.Z), toLocal);
         local = new Vector2(p.X, p.Y);
         return !float.IsNaN(p.X);
     }

@@ -162,6 +162,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public void OnEndDrag(PointerEventData e) { dragging = false; }
 
+    // Hidden mid-drag, it never hears the release; shown again it must not think it is held.
+    protected override void OnDisable()
+    {
+        dragging = scrolling = false;
+        velocity = Vector2.Zero;
+    }
+
     public void OnScroll(PointerEventData e)
     {
         if (!IsActiveAndEnabled || content == null) return;

@@ -133,6 +133,32 @@ public class LifecycleTests : EngineTest
         Assert.Null(GameObject.Find("v"));
     }
 
+    // Cleans up its children itself as it goes, as an owner of pooled parts would.
+    private sealed class ChildCleaner : GameBehaviour
+    {
+        public bool OnDisableToo;
+        protected override void OnDisable() { if (OnDisableToo) DestroyChildren(); }
+        protected override void OnDestroy() => DestroyChildren();
+        private void DestroyChildren() { foreach (var c in Transform.Children.ToArray()) DestroyImmediate(c.GameObject); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Children_destroyed_by_their_parent_while_it_goes_get_each_callback_once(bool inOnDisable)
+    {
+        Host.Start();
+        var parent = new GameObject("parent");
+        parent.AddComponent<ChildCleaner>().OnDisableToo = inOnDisable;
+        var child = new GameObject("child", typeof(Recorder));
+        child.Transform.SetParent(parent.Transform);
+        Host.Step();
+        Recorder.Calls.Clear();
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(new[] { "child:OnDisable", "child:OnDestroy" }, Recorder.Calls);
+        Assert.True(child == null);
+    }
+
     [Fact]
     public void Scene_load_runs_awake_enable_then_scene_loaded_then_start()
     {

@@ -99,6 +99,69 @@ public class SceneTests : EngineTest
         Assert.NotNull(GameObject.Find("inA"));
         Assert.Equal("Overlay", GameObject.Find("inOverlay")!.Scene!.Name);
     }
+
+    [Fact]
+    public void A_throwing_scene_handler_is_logged_and_the_load_and_other_handlers_go_on()
+    {
+        SceneManager.Register("A", _ => { });
+        SceneManager.Register("B", _ => new GameObject("inB", typeof(Recorder)));
+        var heard = new List<string>();
+        SceneManager.ActiveSceneChanged += (_, _) => throw new IOException("disk full");
+        SceneManager.SceneLoaded += (_, _) => throw new IOException("disk full");
+        SceneManager.SceneLoaded += (s, _) => heard.Add(s.Name);
+        SceneManager.SceneUnloaded += _ => throw new IOException("disk full");
+        Host.Start("A");
+
+        SceneManager.LoadScene("B");
+        Host.Step();
+        Host.Step();
+        Assert.Equal(new[] { "A", "B" }, heard);
+        Assert.NotNull(GameObject.Find("inB"));
+        Assert.Contains("inB:Update", Recorder.Calls);
+        Assert.Contains(Errors(), e => e.Contains("disk full"));
+    }
+
+    // Creates a root while its scene is being torn down, as an effect spawned on destroy would.
+    private sealed class SpawnOnDestroy : GameBehaviour
+    {
+        public static GameObject? Spawned;
+        protected override void OnDestroy() => Spawned = new GameObject("spawned").AddComponent<Recorder>().GameObject;
+    }
+
+    // Lets its child go as it is disabled, making the child a root of the scene being unloaded.
+    private sealed class DropChildOnDisable : GameBehaviour
+    {
+        protected override void OnDisable() { if (Transform.ChildCount > 0) Transform.GetChild(0).SetParent(null); }
+    }
+
+    [Fact]
+    public void Roots_added_to_a_scene_while_it_unloads_go_with_it()
+    {
+        GameObject? dropped = null;
+        SceneManager.Register("A", _ =>
+        {
+            new GameObject("spawner").AddComponent<SpawnOnDestroy>();
+            var parent = new GameObject("parent");
+            parent.AddComponent<DropChildOnDisable>();
+            dropped = new GameObject("dropped");
+            dropped.AddComponent<Recorder>();
+            dropped.Transform.SetParent(parent.Transform);
+        });
+        SceneManager.Register("B", _ => new GameObject("inB"));
+        Host.Start("A");
+        Host.Step();
+
+        SceneManager.LoadScene("B");
+        Host.Step();
+        Recorder.Calls.Clear();
+        Host.Step();
+
+        // Nothing of the old scene may live on outside every scene, still updating.
+        Assert.True(SpawnOnDestroy.Spawned == null, "object spawned on destroy outlived its scene");
+        Assert.True(dropped == null, "child let go during unload outlived its scene");
+        Assert.Empty(Recorder.Calls);
+        Assert.Equal(new[] { "inB" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.Name));
+    }
 }
 
 public class WorldResetTests

@@ -72,6 +72,23 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Parenting_under_a_destroyed_object_is_refused_and_the_object_stays_in_its_scene()
+    {
+        Host.Start();
+        var home = new GameObject("home").Transform;
+        var gone = new GameObject("gone").Transform;
+        var t = new GameObject("t", typeof(Recorder)).Transform;
+        t.SetParent(home);
+        EngineObject.Destroy(gone.GameObject);
+        Host.Step();
+
+        t.SetParent(gone);   // a stale reference to a panel closed last frame
+        Assert.Same(home, t.Parent);
+        Assert.NotNull(t.GameObject.Scene);
+        Assert.Contains(Errors(), e => e.Contains("destroyed"));
+    }
+
+    [Fact]
     public void Changed_flag_is_set_by_moves_of_self_or_parent_and_can_be_cleared()
     {
         Host.Start();
@@ -149,5 +166,63 @@ public class TransformTests : EngineTest
             b.InsideUnitSphere.ToString();
         }
         Assert.Equal(3, a.Range(3, 3));
+    }
+    [Fact]
+    public void World_scale_follows_the_axes_of_a_child_turned_under_a_stretched_parent()
+    {
+        Host.Start();
+        var parent = new GameObject("p").Transform;
+        parent.LocalScale = new Vector3(2, 1, 1);
+        var child = new GameObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalRotation = MathEx.Euler(0, 0, 90);
+
+        // The child's own X runs along the parent's Y, which is not stretched.
+        Near(new Vector3(1, 2, 1), child.LossyScale);
+
+        // A turned object keeps its world size when it moves under the stretched parent.
+        var loose = new GameObject("loose").Transform;
+        loose.Rotation = MathEx.Euler(0, 0, 90);
+        loose.SetParent(parent, true);
+        Near(new Vector3(1, 0.5f, 1), loose.LocalScale);
+        Near(Vector3.One, loose.LossyScale);
+        Near(Vector3.UnitY, loose.TransformVector(Vector3.UnitX));
+
+        // Unturned under a scaled canvas the numbers stay exact: code compares them to one.
+        var canvas = new GameObject("canvas").Transform;
+        canvas.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        var panel = new GameObject("panel").Transform;
+        panel.SetParent(canvas, false);
+        var popup = new GameObject("popup").Transform;
+        popup.SetParent(panel, false);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), popup.LossyScale);
+        popup.SetParent(null, true);
+        popup.SetParent(panel, true);
+        Assert.Equal(Vector3.One, popup.LocalScale);
+    }
+
+    [Fact]
+    public void A_parent_shrunk_to_nothing_leaves_its_children_finite()
+    {
+        Host.Start();
+        // A panel that pops in from zero size: its children are placed before it grows.
+        var panel = new GameObject("panel").Transform;
+        panel.Position = new Vector3(5, 0, 0);
+        panel.LocalScale = Vector3.Zero;
+        var child = new GameObject("c").Transform;
+        child.SetParent(panel, true);
+        child.Position = new Vector3(7, 1, 0);
+        var placed = new GameObject("placed").Transform;
+        placed.LocalScale = new Vector3(3, 3, 3);
+        placed.SetParent(panel, true);
+
+        foreach (var t in new[] { child, placed })
+        {
+            Assert.True(float.IsFinite(t.LocalPosition.X) && float.IsFinite(t.LocalPosition.Y), $"{t.Name} at {t.LocalPosition}");
+            Assert.True(float.IsFinite(t.InverseTransformPoint(Vector3.One).X));
+        }
+        Near(new Vector3(3, 3, 3), placed.LocalScale);
+        panel.LocalScale = Vector3.One;
+        Near(new Vector3(5, 0, 0), child.Position);
     }
 }

@@ -117,4 +117,35 @@ public class EventTests : UiTest
         public int Clicks;
         public void Count() => Clicks++;
     }
+    private sealed class ClickCountProbe : GameBehaviour, IPointerClickHandler
+    {
+        public readonly List<int> Counts = new();
+        public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
+    }
+
+    [Fact]
+    public void Quick_clicks_on_one_target_count_up_and_a_pause_starts_again()
+    {
+        var target = Rect("target", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 100));
+        Add<Image>(target);
+        var probe = Add<ClickCountProbe>(target);
+        Host.Step();
+        Click(new Vector2(640, 360));
+        Click(new Vector2(640, 360));
+        Host.Step(30);
+        Click(new Vector2(640, 360));
+        Assert.Equal(new[] { 1, 2, 1 }, probe.Counts);
+    }
+    [Fact]
+    public void A_button_scaled_to_nothing_takes_no_clicks()
+    {
+        var (back, front) = TwoButtons();
+        front.RectTransform.LocalScale = Vector3.Zero;   // popping in, not grown yet
+        var clicks = new List<string>();
+        back.OnClick.AddListener(() => clicks.Add("back"));
+        front.OnClick.AddListener(() => clicks.Add("front"));
+        Click(new Vector2(600, 330));
+        Assert.Equal("back", string.Join(",", clicks));
+        Assert.False(front.RectTransform.ContainsScreenPoint(new Vector2(10, 10)));
+    }
 }

@@ -45,6 +45,23 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void A_change_handler_that_trims_the_text_leaves_the_field_editable()
+    {
+        var f = Field();
+        // Game code cleaning what is typed, as a name field refusing digits would.
+        f.OnValueChanged.AddListener(v => f.Value = new string(v.Where(c => !char.IsDigit(c)).ToArray()));
+        f.ActivateInputField();
+        f.Insert("ab12");
+        Assert.Equal("ab", f.Value);
+        Assert.Equal(2, f.CaretPosition);
+        f.Insert("c");
+        f.EditKey(Key.Backspace);
+        f.Insert("d");
+        Assert.Equal("abd", f.Value);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void Typing_through_the_keyboard_masks_passwords_and_ends_on_enter()
     {
         var f = Field(ContentType.Password);
@@ -146,6 +163,24 @@ public class WidgetTests : UiTest
         Host.Input.MoveMouse(new Vector2(640, 200)); Host.Step();   // drag down past the top
         Assert.InRange(content.AnchoredPosition.Y, -160f, -1f);     // rubber band: less than the pointer moved
         Host.Input.MouseUp(); Host.Step(120);
+        Near(0, content.AnchoredPosition.Y, 0.5f);
+    }
+
+    [Fact]
+    public void A_scroll_view_hidden_mid_drag_springs_back_when_shown_again()
+    {
+        var (scroll, content) = Scroller(MovementType.Elastic);
+        Host.Input.MoveMouse(new Vector2(640, 360)); Host.Step();
+        Host.Input.MouseDown(); Host.Step();
+        Host.Input.MoveMouse(new Vector2(640, 200)); Host.Step();   // pulled down past the top
+        Assert.True(scroll.Dragging);
+
+        // The screen closes under the finger; the release goes to nobody.
+        scroll.GameObject.SetActive(false);
+        Host.Input.MouseUp(); Host.Step();
+        scroll.GameObject.SetActive(true);
+        Host.Step(120);
+        Assert.False(scroll.Dragging);
         Near(0, content.AnchoredPosition.Y, 0.5f);
     }
 
