@@ -120,6 +120,9 @@ public sealed class WindowHost : IDisposable
 
     private void ReadInput()
     {
+        // Presses come from raylib's queue too, so a tap released within the same frame still counts.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyLookup.TryGetValue(k, out var pressed)) input.KeyDown(pressed);
         foreach (var (key, rl) in KeyMap)
             input.SetKey(key, Raylib.IsKeyDown(rl));
         var m = Raylib.GetMousePosition();
@@ -134,6 +137,7 @@ public sealed class WindowHost : IDisposable
     }
 
     private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeyLookup = KeyMap.ToDictionary(m => m.Item2, m => m.Item1);
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
