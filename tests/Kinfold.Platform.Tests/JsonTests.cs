@@ -138,4 +138,12 @@ public class JsonTests : PlatformTest
         var d = Json.Deserialize<Dictionary<string, int>>("{\"a\":1,\"b\":2}")!;
         Assert.Equal(2, d["b"]);
     }
+
+    [Fact]
+    public void Reader_keeps_the_last_value_of_a_repeated_key_in_untyped_objects()
+    {
+        var d = Json.Deserialize<Dictionary<string, object>>("{\"a\":{\"x\":1,\"x\":2}}");
+        Assert.NotNull(d);
+        Assert.Equal(2.0, ((Dictionary<string, object?>)d!["a"])["x"]);
+    }
 }
