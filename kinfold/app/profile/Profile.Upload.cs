@@ -181,6 +181,8 @@ public partial class Profile
             try
             {
                 string journal = JournalPath(id);
+                // An empty left-over holds nothing to send; kept, it would stand before the journal for ever.
+                if (File.Exists(sending) && new FileInfo(sending).Length == 0) File.Delete(sending);
                 if (File.Exists(sending)) SentLeftover = true;
                 else if (File.Exists(journal) && new FileInfo(journal).Length > 0) File.Move(journal, sending);
                 if (File.Exists(sending))

@@ -197,6 +197,18 @@ public class UploadTests : ServerAppTest
     }
 
     [Fact]
+    public void An_empty_file_left_sending_is_dropped_and_the_current_journal_goes_out()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(Profile.SendingPath(Player), []);
+        StartWithRecords("after the crash");
+        UploadNow();
+        Assert.Equal(["after the crash"], Names(Sent(Assert.Single(Uploads))));
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+        Assert.False(File.Exists(Profile.JournalPath(Player)));
+    }
+
+    [Fact]
     public void A_sign_in_during_the_flight_keeps_the_new_players_journal_and_drops_the_old_reply()
     {
         StartWithRecords("old player");
