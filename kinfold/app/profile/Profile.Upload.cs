@@ -151,9 +151,9 @@ public partial class Profile
             if (!RequestManager.IsNoError(reply.Error))
             {
                 // Sending it again could credit twice or block every later upload.
-                if (attached) SetAside();
                 Log.Error("Server refused the journal: " + reply.Error);
-                Finished = true;
+                // Still "sending" when it could not be set aside: this upload goes no further with it.
+                Finished = !attached || SetAside();
                 yield break;
             }
             if (attached) DeleteSent();
@@ -246,7 +246,7 @@ public partial class Profile
         }
 
         // Kept beside the player's files, appended to any journal refused before.
-        private void SetAside()
+        private bool SetAside()
         {
             string rejected = RejectedPath(id);
             try
@@ -259,10 +259,12 @@ public partial class Profile
                     File.Delete(sending);
                 }
                 Log.Error("Refused journal kept as " + Path.GetFileName(rejected));
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("Refused journal could not be set aside, it stays as " + Path.GetFileName(sending) + ": " + e.Message);
+                return false;
             }
         }
     }

@@ -182,6 +182,21 @@ public class UploadTests : ServerAppTest
     }
 
     [Fact]
+    public void A_refused_left_over_that_cannot_be_set_aside_is_sent_once_per_upload()
+    {
+        Directory.CreateDirectory(DataDir);
+        WriteRecords(Profile.SendingPath(Player), Named("crashed"));
+        Directory.CreateDirectory(Profile.RejectedPath(Player));
+        StartWithRecords("new");
+        Server.SetPage("UploadGameData.jsp", _ => PageReply.Json("{\"Error\":\"Invalid actions\"}"));
+        UploadNow();
+        Assert.Single(Uploads);
+        Assert.Equal(["crashed"], Names(ReadJournal(Profile.SendingPath(Player))));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Refused journal could not be set aside"));
+        Assert.True(Profile.keepWriting);
+    }
+
+    [Fact]
     public void A_journal_left_sending_by_a_crash_goes_out_before_the_current_one()
     {
         Directory.CreateDirectory(DataDir);
