@@ -140,10 +140,11 @@ public class JsonTests : PlatformTest
     }
 
     [Fact]
-    public void Reader_keeps_the_last_value_of_a_repeated_key_in_untyped_objects()
+    public void Reader_keeps_untyped_whole_numbers_as_integers_and_the_last_value_of_a_repeated_key()
     {
         var d = Json.Deserialize<Dictionary<string, object>>("{\"a\":{\"x\":1,\"x\":2}}");
         Assert.NotNull(d);
-        Assert.Equal(2.0, ((Dictionary<string, object?>)d!["a"])["x"]);
+        Assert.Equal(2L, ((Dictionary<string, object?>)d!["a"])["x"]);
+        Assert.Equal(0.5, Json.Deserialize<Dictionary<string, object>>("{\"h\":0.5}")!["h"]);
     }
 }
