@@ -42,7 +42,7 @@ public static class ImageCodec
             }
             return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException or OverflowException or NullReferenceException)
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException or OverflowException or NullReferenceException or IOException)
         {
             width = height = 0;
             pixels = [];
