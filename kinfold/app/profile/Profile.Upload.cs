@@ -19,6 +19,9 @@ public partial class Profile
 
     private static HttpRequest? uploadRequest;
 
+    /// <summary>Deletes a journal the server took; tests make it fail.</summary>
+    internal static System.Action<string> DeleteSentFile = File.Delete;
+
     /// <summary>The journal while it is being sent: records made meanwhile go to a new journal.</summary>
     internal static string SendingPath(string id) => JournalPath(id) + SendingSuffix;
 
@@ -156,8 +159,7 @@ public partial class Profile
                 Finished = !attached || SetAside();
                 yield break;
             }
-            if (attached) DeleteSent();
-            Finished = true;
+            Finished = !attached || DeleteSent();
             if (Id != id)
             {
                 IdChanged = true;
@@ -236,12 +238,28 @@ public partial class Profile
             if (!string.IsNullOrEmpty(value)) form.AddField(name, value);
         }
 
-        private void DeleteSent()
+        // The server has these records: sent again they would be credited twice. A file that will
+        // not go is emptied instead, and the next upload drops it.
+        private bool DeleteSent()
         {
-            try { File.Delete(sending); }
+            try
+            {
+                DeleteSentFile(sending);
+                return true;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Exception(e, null, "Delete uploaded journal");
+            }
+            try
+            {
+                using (new FileStream(sending, FileMode.Truncate, FileAccess.Write)) { }
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Uploaded journal could not be emptied either, it stays as " + Path.GetFileName(sending) + ": " + e.Message);
+                return false;
             }
         }
 

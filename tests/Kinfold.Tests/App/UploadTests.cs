@@ -197,6 +197,20 @@ public class UploadTests : ServerAppTest
     }
 
     [Fact]
+    public void An_accepted_journal_that_cannot_be_deleted_is_emptied_and_never_sent_again()
+    {
+        Directory.CreateDirectory(DataDir);
+        WriteRecords(Profile.SendingPath(Player), Named("crashed"));
+        StartWithRecords("new");
+        Profile.DeleteSentFile = _ => throw new IOException("denied");
+        UploadNow();
+        Profile.DeleteSentFile = File.Delete;
+        Profile.Add(Named("later"));
+        UploadNow();
+        Assert.Equal(["crashed", "new", "later"], Names(Server.Accounts.Received(Player)));
+    }
+
+    [Fact]
     public void A_journal_left_sending_by_a_crash_goes_out_before_the_current_one()
     {
         Directory.CreateDirectory(DataDir);
