@@ -23,6 +23,7 @@ public static class ImageCodec
         width = height = 0;
         pixels = [];
         if (data == null || !(IsPng(data) || IsJpeg(data))) return false;
+        if (IsJpeg(data) && !JpegHeadersWhole(data)) return false;
         try
         {
             var info = ImageInfo.FromStream(new MemoryStream(data, false));
@@ -42,11 +43,33 @@ public static class ImageCodec
             }
             return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException or OverflowException or NullReferenceException)
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException or OverflowException or NullReferenceException or IOException)
         {
             width = height = 0;
             pixels = [];
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Walks the marker segments up to the start of the scan. The decoder loops for ever on a
+    /// header segment whose length runs past the end of the data, so such a file never reaches it.
+    /// </summary>
+    internal static bool JpegHeadersWhole(ReadOnlySpan<byte> d)
+    {
+        int p = 2;
+        while (true)
+        {
+            if (p >= d.Length || d[p] != 0xFF) return false;
+            while (p < d.Length && d[p] == 0xFF) p++; // fill bytes before the marker
+            if (p >= d.Length) return false;
+            byte marker = d[p++];
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD8)) continue; // stand-alone markers
+            if (marker == 0xD9 || p + 2 > d.Length) return false; // the image ends before its scan
+            int length = (d[p] << 8) | d[p + 1];
+            if (length < 2 || p + length > d.Length) return false;
+            if (marker == 0xDA) return true;
+            p += length;
         }
     }
 

@@ -264,11 +264,19 @@ public static class Json
         JsonValueKind.String => e.GetString(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(),
         JsonValueKind.Array => e.EnumerateArray().Select(Untyped).ToList(),
-        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => Untyped(p.Value)),
+        JsonValueKind.Object => UntypedObject(e),
         _ => null,
     };
+
+    // A repeated key keeps its last value, as it does in a typed dictionary.
+    private static Dictionary<string, object?> UntypedObject(JsonElement e)
+    {
+        var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject()) dict[p.Name] = Untyped(p.Value);
+        return dict;
+    }
 
     private static object ReadRecord(JsonElement e, Type type, string path)
     {

@@ -56,6 +56,9 @@ public sealed class WebSocketClient : IDisposable
 
     public string Url { get; }
 
+    /// <summary>Largest message kept; a longer one closes the socket with 1009 rather than filling memory.</summary>
+    public long MaxMessageBytes { get; init; } = 16L << 20;
+
     public event Action? Opened;
     public event Action<WebSocketFrame>? MessageReceived;
     /// <summary>Close code (1006 when the connection was lost) and reason.</summary>
@@ -227,6 +230,16 @@ public sealed class WebSocketClient : IDisposable
                         try { socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", wait.Token).GetAwaiter().GetResult(); }
                         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
                     }
+                    break;
+                }
+                if (message.Length + r.Count > MaxMessageBytes)
+                {
+                    code = (int)WebSocketCloseStatus.MessageTooBig;
+                    reason = $"Message larger than {MaxMessageBytes} bytes";
+                    Raise(Error, reason);
+                    using var wait = new CancellationTokenSource(CloseWait);
+                    try { socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "", wait.Token).GetAwaiter().GetResult(); }
+                    catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
                     break;
                 }
                 message.Write(buffer, 0, r.Count);

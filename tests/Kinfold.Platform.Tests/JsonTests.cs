@@ -138,4 +138,13 @@ public class JsonTests : PlatformTest
         var d = Json.Deserialize<Dictionary<string, int>>("{\"a\":1,\"b\":2}")!;
         Assert.Equal(2, d["b"]);
     }
+
+    [Fact]
+    public void Reader_keeps_untyped_whole_numbers_as_integers_and_the_last_value_of_a_repeated_key()
+    {
+        var d = Json.Deserialize<Dictionary<string, object>>("{\"a\":{\"x\":1,\"x\":2}}");
+        Assert.NotNull(d);
+        Assert.Equal(2L, ((Dictionary<string, object?>)d!["a"])["x"]);
+        Assert.Equal(0.5, Json.Deserialize<Dictionary<string, object>>("{\"h\":0.5}")!["h"]);
+    }
 }

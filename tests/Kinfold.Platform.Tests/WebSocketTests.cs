@@ -93,6 +93,23 @@ public class WebSocketTests : ServerTest
     }
 
     [Fact]
+    public async Task A_message_past_the_size_limit_closes_the_socket_instead_of_filling_memory()
+    {
+        var events = new ConcurrentQueue<string>();
+        using var ws = new WebSocketClient(server.ChatUrl + "huge/2") { MaxMessageBytes = 4096 };
+        ws.MessageReceived += f => events.Enqueue("message:" + f.Data.Length);
+        ws.Error += e => events.Enqueue("error");
+        ws.Closed += (code, _) => events.Enqueue("closed:" + code);
+        Assert.True(await ws.ConnectAsync());
+        Assert.True(Within(() => events.Count == 1, 5)); // the welcome
+        events.Clear();
+        await server.Chat("huge")!.SendTextAsync("Big:" + new string('x', 10000));
+        Assert.True(Within(() => events.Count == 2, 5));
+        Assert.Equal(["error", "closed:1009"], events);
+        Assert.False(ws.IsConnected);
+    }
+
+    [Fact]
     public async Task A_detached_handler_hears_nothing_more()
     {
         int heard = 0;

@@ -19,6 +19,9 @@ public partial class Profile
 
     private static HttpRequest? uploadRequest;
 
+    /// <summary>Deletes a journal the server took; tests make it fail.</summary>
+    internal static System.Action<string> DeleteSentFile = File.Delete;
+
     /// <summary>The journal while it is being sent: records made meanwhile go to a new journal.</summary>
     internal static string SendingPath(string id) => JournalPath(id) + SendingSuffix;
 
@@ -151,13 +154,12 @@ public partial class Profile
             if (!RequestManager.IsNoError(reply.Error))
             {
                 // Sending it again could credit twice or block every later upload.
-                if (attached) SetAside();
                 Log.Error("Server refused the journal: " + reply.Error);
-                Finished = true;
+                // Still "sending" when it could not be set aside: this upload goes no further with it.
+                Finished = !attached || SetAside();
                 yield break;
             }
-            if (attached) DeleteSent();
-            Finished = true;
+            Finished = !attached || DeleteSent();
             if (Id != id)
             {
                 IdChanged = true;
@@ -181,6 +183,8 @@ public partial class Profile
             try
             {
                 string journal = JournalPath(id);
+                // An empty left-over holds nothing to send; kept, it would stand before the journal for ever.
+                if (File.Exists(sending) && new FileInfo(sending).Length == 0) File.Delete(sending);
                 if (File.Exists(sending)) SentLeftover = true;
                 else if (File.Exists(journal) && new FileInfo(journal).Length > 0) File.Move(journal, sending);
                 if (File.Exists(sending))
@@ -234,17 +238,33 @@ public partial class Profile
             if (!string.IsNullOrEmpty(value)) form.AddField(name, value);
         }
 
-        private void DeleteSent()
+        // The server has these records: sent again they would be credited twice. A file that will
+        // not go is emptied instead, and the next upload drops it.
+        private bool DeleteSent()
         {
-            try { File.Delete(sending); }
+            try
+            {
+                DeleteSentFile(sending);
+                return true;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Exception(e, null, "Delete uploaded journal");
             }
+            try
+            {
+                using (new FileStream(sending, FileMode.Truncate, FileAccess.Write)) { }
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Uploaded journal could not be emptied either, it stays as " + Path.GetFileName(sending) + ": " + e.Message);
+                return false;
+            }
         }
 
         // Kept beside the player's files, appended to any journal refused before.
-        private void SetAside()
+        private bool SetAside()
         {
             string rejected = RejectedPath(id);
             try
@@ -257,10 +277,12 @@ public partial class Profile
                     File.Delete(sending);
                 }
                 Log.Error("Refused journal kept as " + Path.GetFileName(rejected));
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("Refused journal could not be set aside, it stays as " + Path.GetFileName(sending) + ": " + e.Message);
+                return false;
             }
         }
     }

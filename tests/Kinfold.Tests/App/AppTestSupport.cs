@@ -10,6 +10,7 @@ public abstract class AppTest : IDisposable
 {
     protected readonly string Root;
     private readonly System.Action<FileStream, ReadOnlyMemory<byte>> originalAppend = Profile.AppendRecord;
+    private readonly System.Action<string> originalDeleteSent = Profile.DeleteSentFile;
 
     protected AppTest()
     {
@@ -51,6 +52,7 @@ public abstract class AppTest : IDisposable
     public virtual void Dispose()
     {
         Profile.AppendRecord = originalAppend;
+        Profile.DeleteSentFile = originalDeleteSent;
         Profile.ResetProcessState();
         DeviceIdentity.Override = null;
         Preferences.UseFile(null);

@@ -182,6 +182,35 @@ public class UploadTests : ServerAppTest
     }
 
     [Fact]
+    public void A_refused_left_over_that_cannot_be_set_aside_is_sent_once_per_upload()
+    {
+        Directory.CreateDirectory(DataDir);
+        WriteRecords(Profile.SendingPath(Player), Named("crashed"));
+        Directory.CreateDirectory(Profile.RejectedPath(Player));
+        StartWithRecords("new");
+        Server.SetPage("UploadGameData.jsp", _ => PageReply.Json("{\"Error\":\"Invalid actions\"}"));
+        UploadNow();
+        Assert.Single(Uploads);
+        Assert.Equal(["crashed"], Names(ReadJournal(Profile.SendingPath(Player))));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Refused journal could not be set aside"));
+        Assert.True(Profile.keepWriting);
+    }
+
+    [Fact]
+    public void An_accepted_journal_that_cannot_be_deleted_is_emptied_and_never_sent_again()
+    {
+        Directory.CreateDirectory(DataDir);
+        WriteRecords(Profile.SendingPath(Player), Named("crashed"));
+        StartWithRecords("new");
+        Profile.DeleteSentFile = _ => throw new IOException("denied");
+        UploadNow();
+        Profile.DeleteSentFile = File.Delete;
+        Profile.Add(Named("later"));
+        UploadNow();
+        Assert.Equal(["crashed", "new", "later"], Names(Server.Accounts.Received(Player)));
+    }
+
+    [Fact]
     public void A_journal_left_sending_by_a_crash_goes_out_before_the_current_one()
     {
         Directory.CreateDirectory(DataDir);
@@ -194,6 +223,18 @@ public class UploadTests : ServerAppTest
         Assert.Equal(["older journal", "new"], Names(Sent(Uploads[1])));
         Assert.Equal(["crashed", "older journal", "new"], Names(Server.Accounts.Received(Player)));
         Assert.False(File.Exists(Profile.SendingPath(Player)));
+    }
+
+    [Fact]
+    public void An_empty_file_left_sending_is_dropped_and_the_current_journal_goes_out()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(Profile.SendingPath(Player), []);
+        StartWithRecords("after the crash");
+        UploadNow();
+        Assert.Equal(["after the crash"], Names(Sent(Assert.Single(Uploads))));
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+        Assert.False(File.Exists(Profile.JournalPath(Player)));
     }
 
     [Fact]
