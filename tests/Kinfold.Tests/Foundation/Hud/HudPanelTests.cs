@@ -203,6 +203,19 @@ public sealed class HudPanelTests : HudTest
     }
 
     [Fact]
+    public void Fading_out_a_panel_that_other_code_switched_off_keeps_it_hidden()
+    {
+        var go = Ui("Fade", typeof(PanelFadeEffect));
+        var fade = go.GetComponent<PanelFadeEffect>()!;
+        Host.Step(40);
+        go.SetActive(false);
+        fade.Enabled = false;
+        Assert.False(fade.Enabled);
+        Host.Step(40);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
     public void A_panel_alpha_changes_only_when_written()
     {
         var go = Ui("Alpha", typeof(PanelAlphaEffect));
