@@ -22,6 +22,7 @@ public class UniversalText : Text
     private string _lastText = "";
     private string arabicStr = "";
     private Vector2 lastSize;
+    private TextSettings lastSettings;
     private readonly TextLayout breaks = new();
     private Localization? subscribedTable;
 
@@ -130,11 +131,16 @@ public class UniversalText : Text
     private string ArabicLayout(string text)
     {
         var size = RectTransform.Rect.Size;
-        if (text == _lastText && Vector2.DistanceSquared(size, lastSize) < 1e-10f) return arabicStr;
+        var settings = Settings;
+        // A new font, size or style moves the line breaks as much as a new rectangle does.
+        bool sameBreaks = ReferenceEquals(settings.Font, lastSettings.Font) && settings.FontSize == lastSettings.FontSize
+            && settings.FontStyle == lastSettings.FontStyle && settings.HorizontalOverflow == lastSettings.HorizontalOverflow
+            && settings.RichText == lastSettings.RichText;
+        if (text == _lastText && sameBreaks && Vector2.DistanceSquared(size, lastSize) < 1e-10f) return arabicStr;
         var words = text.Split(' ');
         for (int i = 0; i < words.Length; i++) words[i] = UTILES.ToArabic(words[i]);
         var joined = string.Join(' ', words);
-        TextGenerator.Generate(joined, Settings, RectTransform.Rect, breaks);
+        TextGenerator.Generate(joined, settings, RectTransform.Rect, breaks);
         var sb = new StringBuilder(joined.Length + 8);
         var lines = breaks.Lines;
         for (int li = lines.Count - 1; li >= 0; li--)
@@ -148,6 +154,7 @@ public class UniversalText : Text
         arabicStr = sb.ToString();
         _lastText = text;
         lastSize = size;
+        lastSettings = settings;
         return arabicStr;
     }
 

@@ -189,11 +189,33 @@ public abstract class SlidingHUDController : HUDAnimController, IRectChangedList
 
     public void OnRectTransformDimensionsChange() => WorkOutOutPosition();
 
+    // Switching the object off (a parent, say) stops a running slide; it runs again when the
+    // object comes back, so the panel is not left half in or half out.
+    private bool interrupted;
+
+    protected override void OnEnable()
+    {
+        if (!interrupted) return;
+        interrupted = false;
+        if (CanAnimate) animRoutine = StartTask(visible ? Show() : Hide());
+    }
+
+    protected override void OnDisable()
+        => interrupted = animRoutine is { IsRunning: true } && !GameObject.ActiveInHierarchy;
+
+    /// <summary>Ends a hide: the object goes off with no slide left to resume.</summary>
+    protected void SwitchOff()
+    {
+        animRoutine = null;
+        GameObject.SetActive(false);
+    }
+
     protected override void VisibilityChanged()
     {
         lastRealTime = Time.RealtimeSinceStartup;
         StopTask(animRoutine);
         animRoutine = null;
+        interrupted = false;
         if (visible)
         {
             GameObject.SetActive(true);
@@ -252,6 +274,8 @@ public class AnimatedPanelHUD : SlidingHUDController
             yield return WaitStep(animStepDuration * 0.1f);
         }
         yield return WaitStep(animStepDuration * 0.8f);
+        // The show is over: a listener that switches the screen off must not make it replay.
+        animRoutine = null;
         AfterShow.Invoke();
     }
 
@@ -265,7 +289,7 @@ public class AnimatedPanelHUD : SlidingHUDController
             yield return WaitStep(animStepDuration * 0.1f);
         }
         yield return WaitStep(animStepDuration * 0.8f);
-        GameObject.SetActive(false);
+        SwitchOff();
     }
 }
 
@@ -304,6 +328,6 @@ public class MetroPanelHUD : SlidingHUDController
         TweenAnchoredPosition.Begin(GameObject, animStepDuration, OutPosition).method = exitMethod;
         stepTimer = animStepDuration;
         while (stepTimer > 0f) yield return WaitForEndOfFrame.Instance;
-        GameObject.SetActive(false);
+        SwitchOff();
     }
 }

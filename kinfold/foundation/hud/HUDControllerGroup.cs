@@ -98,10 +98,11 @@ public class PanelFadeEffect : GameBehaviour
         set
         {
             if (value == enabled && value == GameObject.ActiveSelf) return;
+            // Also on a fade-out: the object must be active for it to run. Activating marks the
+            // fade as shown, so the requested state is set after it.
+            GameObject.SetActive(true);
             enabled = value;
             if (value) canvasGroup.Alpha = 0f;
-            // Also on a fade-out: the object must be active for it to run.
-            GameObject.SetActive(true);
         }
     }
 

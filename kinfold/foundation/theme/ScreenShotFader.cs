@@ -25,13 +25,19 @@ public class ScreenShotFader : GameBehaviour
     private bool timeRestored = true;
     private bool finished;
 
+    // The fader that froze time and has not yet let it run again.
+    private static ScreenShotFader? freezing;
+
     /// <summary>Starts a fade on a new object "ScreenShotFader", kept across scene loads when asked.</summary>
     public static ScreenShotFader Create(float duration, bool keepOnLevelLoad)
     {
         var go = new GameObject("ScreenShotFader");
         if (keepOnLevelLoad) DontDestroyOnLoad(go);
         var fader = go.AddComponent<ScreenShotFader>();
-        fader.timeScale = Time.TimeScale;
+        // A fader started while another still holds time at 0 must not restore that 0.
+        var holder = freezing;
+        fader.timeScale = holder != null && holder.IsAlive && !holder.timeRestored ? holder.timeScale : Time.TimeScale;
+        freezing = fader;
         fader.duration = duration;
         fader.timeRestored = false;
         Time.TimeScale = 0f;
@@ -75,6 +81,7 @@ public class ScreenShotFader : GameBehaviour
     {
         if (timeRestored) return;
         timeRestored = true;
+        if (ReferenceEquals(freezing, this)) freezing = null;
         Time.TimeScale = timeScale;
     }
 }

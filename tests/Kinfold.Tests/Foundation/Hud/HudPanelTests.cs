@@ -116,6 +116,31 @@ public sealed class HudPanelTests : HudTest
         Assert.InRange(panel.children[4].AnchoredPosition.Y, 600f, 719f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_slide_cut_off_by_switching_the_parent_off_completes_when_it_comes_back(bool showing)
+    {
+        var screen = Ui("Screen");
+        var go = Ui("Slides", screen.Transform, typeof(AnimatedPanelHUD));
+        go.SetActive(false);
+        var panel = go.GetComponent<AnimatedPanelHUD>()!;
+        for (int i = 0; i < 5; i++) panel.children.Add(Rt(Ui("Child" + i, go.Transform)));
+        panel.Visible = true;
+        if (!showing)
+        {
+            Host.Step(100);
+            panel.Visible = false;
+        }
+        Host.Step(2);
+        screen.SetActive(false);
+        Host.Step(5);
+        screen.SetActive(true);
+        Host.Step(100);
+        if (showing) Assert.All(panel.children, c => Assert.Equal(Vector2.Zero, c.AnchoredPosition));
+        else Assert.False(go.ActiveSelf);
+    }
+
     [Fact]
     public void A_metro_panel_with_reverse_exit_comes_in_from_the_left_and_leaves_to_the_left()
     {
@@ -200,6 +225,19 @@ public sealed class HudPanelTests : HudTest
         fade.Enabled = true;
         Assert.True(go.ActiveSelf);
         Assert.Equal(0f, fade.canvasGroup.Alpha);
+    }
+
+    [Fact]
+    public void Fading_out_a_panel_that_other_code_switched_off_keeps_it_hidden()
+    {
+        var go = Ui("Fade", typeof(PanelFadeEffect));
+        var fade = go.GetComponent<PanelFadeEffect>()!;
+        Host.Step(40);
+        go.SetActive(false);
+        fade.Enabled = false;
+        Assert.False(fade.Enabled);
+        Host.Step(40);
+        Assert.False(go.ActiveSelf);
     }
 
     [Fact]

@@ -106,4 +106,16 @@ public sealed class ThemedComponentTests : LocaliserTest
         EngineObject.DestroyImmediate(fader.GameObject);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void TwoFadersStartedInARowLeaveTimeRunningAtTheOriginalScale()
+    {
+        Time.TimeScale = 0.5f;
+        var first = ScreenShotFader.Create(0.1f, false);
+        var second = ScreenShotFader.Create(0.1f, false);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Host.RunUntil(() => !first.IsAlive && !second.IsAlive, 120));
+        Assert.Equal(0.5f, Time.TimeScale);
+        Time.TimeScale = 1f;
+    }
 }

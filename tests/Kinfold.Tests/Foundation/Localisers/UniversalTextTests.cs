@@ -53,6 +53,18 @@ public sealed class UniversalTextTests : LocaliserTest
         Assert.DoesNotContain('\n', t.ArabicFixedStr);
     }
 
+    [Fact]
+    public void ANewFontSizeBreaksTheLinesAgain()
+    {
+        var t = Shaped("ارم النرد وأجب عن سؤال خانتك وكن أول من يصل", width: 300);
+        _ = t.Layout;
+        Assert.Contains('\n', t.ArabicFixedStr);
+        t.FontSize = 6;
+        _ = t.Layout;
+        Assert.DoesNotContain('\n', t.ArabicFixedStr);
+        Assert.Single(t.Lines);
+    }
+
     // Urdu words whose letters all lie outside alef to alef maksura must still be shaped.
     [Theory]
     [InlineData("ٹھیک")]
