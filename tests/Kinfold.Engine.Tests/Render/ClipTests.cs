@@ -132,6 +132,23 @@ public class ParticleAndVideoTests : EngineTest
         Assert.False(ps.AnyAlive);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    public void Looping_bursts_fire_once_every_cycle_when_steps_straddle_the_wrap(float at)
+    {
+        var ps = new GameObject("Fountain").AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Duration = 1f;
+        ps.RateOverTime = 0;
+        ps.StartLifetime = 100f;
+        ps.Bursts.Add(new ParticleSystem.Burst(at, 5));
+        ps.Play();
+        // Steps of 0.3 s never land on a cycle's start: nine of them reach into a third cycle.
+        for (int i = 0; i < 9; i++) ps.Simulate(0.3f);
+        Assert.Equal(15, ps.ParticleCount);
+    }
+
     [Fact]
     public void Rate_emits_over_time_until_stopped()
     {
