@@ -148,6 +148,8 @@ internal static class PhysicsWorld
                 if (c.attached != null) { c.attached.colliders.Remove(c); UpdateMass(c.attached); }
             }
         }
+        // Removed while this step's triggers are being raised: its pairs must not enter or exit again.
+        overlapsNow.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
         foreach (var pair in overlaps.Where(p => p.Item1 == c || p.Item2 == c).ToArray())
         {
             overlaps.Remove(pair);
@@ -452,7 +454,8 @@ internal static class PhysicsWorld
     {
         foreach (var pair in overlaps.ToArray())
         {
-            if (overlapsNow.Contains(pair)) continue;
+            // A callback may have removed a collider, and its pairs with it, already.
+            if (!overlaps.Contains(pair) || overlapsNow.Contains(pair)) continue;
             var (a, b) = pair;
             // Sleeping or static pairs are not tested again by the narrow phase: they still overlap.
             bool resting = a.owner != null && b.owner != null && !a.owner.IsActive && !b.owner.IsActive && a.IsAlive && b.IsAlive;
@@ -462,7 +465,7 @@ internal static class PhysicsWorld
         }
         foreach (var pair in overlapsNow.ToArray())
         {
-            if (overlaps.Contains(pair)) continue;
+            if (!overlapsNow.Contains(pair) || overlaps.Contains(pair)) continue;
             overlaps.Add(pair);
             RaiseTrigger(pair.Item1, pair.Item2, true);
         }

@@ -18,6 +18,19 @@ public sealed class ContactLog : GameBehaviour
     protected override void OnTriggerExit(Collider other) => Triggers.Add("exit " + other.Name);
 }
 
+/// <summary>Switches the given objects off on the first trigger enter, and logs every trigger call.</summary>
+public sealed class ZoneShutter : GameBehaviour
+{
+    public readonly List<string> Calls = new();
+    public GameObject[] Close = Array.Empty<GameObject>();
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Calls.Add("enter " + other.Name);
+        foreach (var g in Close) g.SetActive(false);
+    }
+    protected override void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
+}
+
 public class PhysicsTests : EngineTest
 {
     private static GameObject Floor()
@@ -133,6 +146,30 @@ public class PhysicsTests : EngineTest
         Assert.Equal(new[] { "enter Zone", "exit Zone" }, cubeLog.Triggers);
         Assert.Empty(cubeLog.Enters);
         Assert.True(body.Velocity.Y < -5f, "the trigger slowed the cube");
+    }
+
+    [Fact]
+    public void Colliders_switched_off_while_triggers_are_raised_get_one_exit_and_no_late_enter()
+    {
+        var zone = new GameObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(6, 2, 6);
+        var shutter = zone.AddComponent<ZoneShutter>();
+        var balls = new[] { -1.5f, 1.5f }.Select((x, i) =>
+        {
+            var ball = new GameObject(i == 0 ? "A" : "B");
+            ball.Transform.Position = new Vector3(x, 0, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>().UseGravity = false;
+            return ball;
+        }).ToArray();
+        // Both balls begin overlapping the zone in the same step; the first enter switches both off.
+        shutter.Close = balls;
+        Host.Step(5);
+        Assert.Equal(2, shutter.Calls.Count);
+        var name = shutter.Calls[0]["enter ".Length..];
+        Assert.Equal(new[] { "enter " + name, "exit " + name }, shutter.Calls);
     }
 
     [Fact]
