@@ -138,6 +138,7 @@ internal static class PhysicsWorld
 
     private static void RemoveShape(Collider c)
     {
+        if (c.shape != null && c.owner != null) EndContactsOf(c);
         if (c.shape != null) { shapeOwners.Remove(c.shape); shapeIds.Remove(c.shape.ShapeId); }
         if (c.owner != null && c.shape != null && world != null)
         {
@@ -156,6 +157,19 @@ internal static class PhysicsWorld
             RaiseTrigger(pair.Item1, pair.Item2, false);
         }
         c.shape = null; c.owner = null; c.attached = null; c.ownsStaticBody = false;
+    }
+
+    // Jitter drops a removed shape's contacts without ending them: the other side still hears the
+    // exit of a contact it was told began (one that has not been reported is just forgotten).
+    private static void EndContactsOf(Collider c)
+    {
+        foreach (var a in c.owner!.Contacts.ToArray())
+        {
+            var (ca, cb) = CollidersOf(a);
+            if (ca == null || cb == null || (ca != c && cb != c)) continue;
+            if (begun.Contains(a)) { ForgetContact(a); continue; }
+            if (!ended.Contains((ca, cb))) ended.Add((ca, cb));
+        }
     }
 
     private static void ForgetContact(Arbiter a) { begun.Remove(a); relativeVelocities.Remove(a); impulses.Remove(a); }
@@ -402,9 +416,9 @@ internal static class PhysicsWorld
         {
             var list = ended.ToArray();
             ended.Clear();
+            // Each side that is still there hears it, also when the other has been destroyed.
             foreach (var (a, b) in list)
             {
-                if (!a.IsAlive || !b.IsAlive) continue;
                 DispatchExit(a, new Collision(b, a, Vector3.Zero, Vector3.Zero, Array.Empty<ContactPoint>()));
                 DispatchExit(b, new Collision(a, b, Vector3.Zero, Vector3.Zero, Array.Empty<ContactPoint>()));
             }

@@ -172,6 +172,23 @@ public class PhysicsTests : EngineTest
         Assert.Equal(new[] { "enter " + name, "exit " + name }, shutter.Calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_floor_hears_the_exit_of_a_cube_switched_off_or_destroyed_on_it(bool destroy)
+    {
+        var floor = Floor();
+        var floorLog = floor.AddComponent<ContactLog>();
+        var (cube, _, cubeLog) = Cube(new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        Assert.True(Host.RunUntil(() => floorLog.Enters.Count > 0, 100), "the cube never touched the floor");
+        Host.Step(10);
+        Assert.Equal(0, floorLog.Exits);
+        if (destroy) EngineObject.Destroy(cube); else cube.SetActive(false);
+        Host.Step(3);
+        Assert.Equal(1, floorLog.Exits);
+        Assert.Equal(0, cubeLog.Exits);
+    }
+
     [Fact]
     public void Bodies_sleep_wake_take_forces_and_follow_kinematic_moves()
     {
