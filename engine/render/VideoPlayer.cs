@@ -118,9 +118,12 @@ public sealed class VideoPlayer : GameBehaviour
         int frame = (int)(clock * FrameRate);
         if (frame >= FrameCount)
         {
-            try { LoopPointReached?.Invoke(this); } catch (Exception e) { Log.Exception(e, this, "video loop point"); }
             if (Loop) { clock %= Length; frame = (int)(clock * FrameRate) % FrameCount; }
             else { frame = FrameCount - 1; IsPlaying = false; }
+            Frame = frame;
+            // Raised once the state is settled, so that a handler may play, stop or change it.
+            try { LoopPointReached?.Invoke(this); } catch (Exception e) { Log.Exception(e, this, "video loop point"); }
+            return;
         }
         Frame = frame;
     }

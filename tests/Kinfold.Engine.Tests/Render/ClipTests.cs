@@ -195,6 +195,28 @@ public class ParticleAndVideoTests : EngineTest
         Assert.False(video.IsPlaying);
         Assert.Equal(1, ends);
     }
+
+    [Fact]
+    public void A_video_restarted_from_its_end_event_plays_again()
+    {
+        var video = new GameObject("Video").AddComponent<VideoPlayer>();
+        video.SetFrames(Enumerable.Range(0, 4).Select(_ => new Texture2D(1, 1)));
+        video.FrameRate = 10;
+        video.Loop = false;
+        int ends = 0;
+        video.LoopPointReached += v => { if (++ends == 1) v.Play(); };
+        video.Play();
+        video.Advance(0.2f);
+        Assert.Equal(2, video.Frame);
+        video.Advance(0.25f);
+        Assert.Equal(1, ends);
+        Assert.True(video.IsPlaying);
+        Assert.Equal(0, video.Frame);
+        video.Advance(0.45f);
+        Assert.Equal(2, ends);
+        Assert.False(video.IsPlaying);
+        Assert.Equal(3, video.Frame);
+    }
 }
 
 public class EngineComponentCloneTests : EngineTest
