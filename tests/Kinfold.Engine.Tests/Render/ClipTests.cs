@@ -77,6 +77,30 @@ public class ClipTests : EngineTest
     }
 
     [Fact]
+    public void An_event_at_the_end_that_restarts_the_clip_keeps_it_playing()
+    {
+        var root = new GameObject("Pawn");
+        var anim = root.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        var walk = Walk();
+        int restarts = 0;
+        walk.AddEvent(1f, () => { if (restarts++ == 0) anim.Play("walk"); });
+        anim.AddClip(walk, "walk");
+        var ended = new List<string>();
+        anim.ClipEnded += ended.Add;
+        anim.Play("walk");
+        anim.Advance(1.2f);
+        Assert.True(anim.IsPlayingClip("walk"));
+        Assert.Equal(0f, anim["walk"]!.Time);
+        anim.Advance(0.5f);
+        Assert.Equal(1f, root.Transform.LocalPosition.X, 3);
+        anim.Advance(0.6f);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(2, restarts);
+        Assert.Equal(new[] { "walk", "walk" }, ended);
+    }
+
+    [Fact]
     public void Looping_clips_keep_playing_and_fire_their_events_each_time()
     {
         var root = new GameObject("Pawn");
