@@ -282,7 +282,11 @@ internal static class PhysicsWorld
         {
             if (centre != Vector3.Zero) shape = new TransformedShape(shape, Rigidbody.ToJ(centre));
             var sb = W.CreateRigidBody();
-            sb.MotionType = MotionType.Static;
+            // Jitter never pairs a kinematic body with a static one, so a static trigger is a
+            // dynamic body that nothing moves (the trigger filter drops its contacts) and that
+            // sleeps: a kinematic body moved by code still enters it.
+            if (c.IsTrigger) sb.AffectedByGravity = false;
+            else sb.MotionType = MotionType.Static;
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.owner = sb;
             c.ownsStaticBody = true;
@@ -493,6 +497,8 @@ internal static class PhysicsWorld
         {
             if (!shapeOwners.TryGetValue(shapeA, out var a) || !shapeOwners.TryGetValue(shapeB, out var b)) return true;
             if (!a.IsTrigger && !b.IsTrigger) return true;
+            // Static colliders do not touch each other, triggers included.
+            if (a.attached == null && b.attached == null) return false;
             if (penetration >= 0) overlapsNow.Add(a.InstanceId < b.InstanceId ? (a, b) : (b, a));
             return false;
         }

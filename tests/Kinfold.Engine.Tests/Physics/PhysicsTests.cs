@@ -190,6 +190,30 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_kinematic_body_moved_by_code_enters_and_leaves_a_trigger()
+    {
+        var zone = new GameObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        // A second static trigger overlapping the zone: two static colliders never report each other.
+        var wall = new GameObject("Wall");
+        wall.AddComponent<BoxCollider>().IsTrigger = true;
+        var pawn = new GameObject("Pawn");
+        pawn.Transform.Position = new Vector3(-5, 0, 0);
+        pawn.AddComponent<SphereCollider>().Radius = 0.25f;
+        pawn.AddComponent<Rigidbody>().IsKinematic = true;
+        Host.Step(120);
+        Assert.Empty(zoneLog.Triggers);
+        for (int i = 0; i <= 100; i++)
+        {
+            pawn.Transform.Position = new Vector3(-5 + i * 0.1f, 0, 0);
+            Host.Step();
+        }
+        Assert.Equal(new[] { "enter Pawn", "exit Pawn" }, zoneLog.Triggers);
+    }
+
+    [Fact]
     public void Bodies_sleep_wake_take_forces_and_follow_kinematic_moves()
     {
         var (go, body, _) = Cube(new Vector3(0, 10, 0), Quaternion.Identity);
