@@ -221,6 +221,21 @@ public class ParticleAndVideoTests : EngineTest
     }
 
     [Fact]
+    public void A_sheet_cut_into_more_cells_than_it_has_pixels_gives_blank_frames()
+    {
+        var sheet = new Texture2D(2, 2);
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) sheet.SetPixel(x, y, Color.Red);
+        var video = new GameObject("Video").AddComponent<VideoPlayer>();
+        video.SetSpriteSheet(sheet, 4, 1);
+        video.FrameRate = 10;
+        video.Loop = false;
+        video.Play();
+        video.Advance(0.35f);
+        Assert.Equal(3, video.Frame);
+        Assert.Equal(default, video.Texture!.GetPixel32(0, 0));
+    }
+
+    [Fact]
     public void A_video_restarted_from_its_end_event_plays_again()
     {
         var video = new GameObject("Video").AddComponent<VideoPlayer>();
