@@ -228,6 +228,10 @@ internal static class PhysicsWorld
             var pose = (t.Position, t.Rotation);
             if (pose != c.staticPose) PlaceStatic(c);
         }
+        // A body's collider scaled or moved against the body by code (a clip, say) is rebuilt.
+        foreach (var r in bodies)
+            foreach (var c in r.colliders)
+                if (ShapeMoved(c, r)) dirtyColliders.Add(c);
         if (dirtyColliders.Count > 0)
         {
             foreach (var c in dirtyColliders.ToArray()) if (!c.destroyed && c.IsActiveAndEnabled) Attach(c);
@@ -262,9 +266,8 @@ internal static class PhysicsWorld
         c.builtScale = scale;
         if (rb?.body is { } body)
         {
-            // Pose of the collider relative to the body's object.
-            var rel = t.LocalToWorldMatrix * rb.Transform.WorldToLocalMatrix;
-            Matrix4x4.Decompose(rel, out _, out var relRot, out var relPos);
+            var (relPos, relRot) = RelativePose(c, rb);
+            c.builtLocalPose = (relPos, relRot);
             var offset = relPos + Vector3.Transform(centre, relRot);
             if (offset.LengthSquared() > 1e-12f || !MathEx.Approximately(MathEx.Angle(relRot, Quaternion.Identity), 0))
             {
@@ -297,6 +300,26 @@ internal static class PhysicsWorld
         c.shape = shape;
         shapeOwners[shape] = c;
         shapeIds[shape.ShapeId] = c;
+    }
+
+    // Pose of the collider relative to the body, in world units: Jitter's body has no scale.
+    private static (Vector3 pos, Quaternion rot) RelativePose(Collider c, Rigidbody rb)
+    {
+        var b = rb.Transform;
+        var rel = c.Transform.LocalToWorldMatrix * Matrix4x4.CreateTranslation(-b.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(b.Rotation));
+        Matrix4x4.Decompose(rel, out _, out var rot, out var pos);
+        return (pos, rot);
+    }
+
+    // With some slack: the body's own moves leave rounding noise in the relative pose.
+    private static bool ShapeMoved(Collider c, Rigidbody rb)
+    {
+        var scale = c.Transform.LossyScale;
+        if (Vector3.DistanceSquared(scale, c.builtScale) > 1e-10f * Math.Max(1f, scale.LengthSquared())) return true;
+        var (pos, rot) = RelativePose(c, rb);
+        float slack = 1e-4f * MathF.Max(1f, MathF.Max(pos.Length(), rb.Transform.Position.Length()));
+        return Vector3.DistanceSquared(pos, c.builtLocalPose.pos) > slack * slack
+            || MathEx.Angle(rot, c.builtLocalPose.rot) > 0.01f;
     }
 
     private static void SyncBodiesOnly()

@@ -214,6 +214,39 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_body_scaled_or_with_a_child_collider_moved_by_code_collides_with_its_new_shape()
+    {
+        var cube = new GameObject("Cube");
+        cube.AddComponent<BoxCollider>();
+        cube.AddComponent<Rigidbody>().UseGravity = false;
+        var arm = new GameObject("Arm");
+        arm.Transform.SetParent(cube.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 5);
+        arm.AddComponent<SphereCollider>();
+        var log = cube.AddComponent<ContactLog>();
+        Host.Step(2);
+        float HitX(float z) => Physics.Raycast(new Ray(new Vector3(-10, 0, z), Vector3.UnitX), out var hit) ? hit.Point.X : float.NaN;
+        Assert.Equal(-0.5f, HitX(0), 2);
+        Assert.Equal(-0.5f, HitX(5), 2);
+
+        cube.Transform.LocalScale = new Vector3(4, 4, 4);
+        Host.Step();
+        Assert.Equal(-2f, HitX(0), 2);
+        // The arm is 20 out now, and twice as wide.
+        Assert.Equal(-2f, HitX(20), 2);
+        Assert.True(float.IsNaN(HitX(5)));
+
+        arm.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Host.Step();
+        Assert.Equal(-2f, HitX(4), 2);
+        Assert.True(float.IsNaN(HitX(20)));
+        // A body left alone keeps its shapes: nothing begins or ends over and over.
+        Host.Step(20);
+        Assert.Empty(log.Enters);
+        Assert.Equal(0, log.Exits);
+    }
+
+    [Fact]
     public void Bodies_sleep_wake_take_forces_and_follow_kinematic_moves()
     {
         var (go, body, _) = Cube(new Vector3(0, 10, 0), Quaternion.Identity);
