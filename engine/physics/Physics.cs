@@ -136,7 +136,8 @@ internal static class PhysicsWorld
         bodies.Remove(r);
     }
 
-    private static void RemoveShape(Collider c)
+    /// <summary>Takes the collider's shape out of the world; <paramref name="rebuilding"/> keeps its trigger overlaps, which the next step checks again.</summary>
+    private static void RemoveShape(Collider c, bool rebuilding = false)
     {
         if (c.shape != null && c.owner != null) EndContactsOf(c);
         if (c.shape != null) { shapeOwners.Remove(c.shape); shapeIds.Remove(c.shape.ShapeId); }
@@ -149,12 +150,15 @@ internal static class PhysicsWorld
                 if (c.attached != null) { c.attached.colliders.Remove(c); UpdateMass(c.attached); }
             }
         }
-        // Removed while this step's triggers are being raised: its pairs must not enter or exit again.
-        overlapsNow.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
-        foreach (var pair in overlaps.Where(p => p.Item1 == c || p.Item2 == c).ToArray())
+        if (!rebuilding)
         {
-            overlaps.Remove(pair);
-            RaiseTrigger(pair.Item1, pair.Item2, false);
+            // Removed while this step's triggers are being raised: its pairs must not enter or exit again.
+            overlapsNow.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+            foreach (var pair in overlaps.Where(p => p.Item1 == c || p.Item2 == c).ToArray())
+            {
+                overlaps.Remove(pair);
+                RaiseTrigger(pair.Item1, pair.Item2, false);
+            }
         }
         c.shape = null; c.owner = null; c.attached = null; c.ownsStaticBody = false;
     }
@@ -253,7 +257,7 @@ internal static class PhysicsWorld
 
     private static void Attach(Collider c)
     {
-        RemoveShape(c);
+        RemoveShape(c, rebuilding: true);
         var rb = c.GetComponentInParent<Rigidbody>();
         if (rb != null && (!rb.IsActiveAndEnabled || rb.body == null)) rb = rb.IsActiveAndEnabled ? rb : null;
         if (rb != null && rb.body == null) { dirtyBodies.Add(rb); SyncBodiesOnly(); }

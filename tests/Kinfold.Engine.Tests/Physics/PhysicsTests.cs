@@ -247,6 +247,30 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_collider_rebuilt_inside_a_trigger_stays_inside_it()
+    {
+        var zone = new GameObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(10, 10, 10);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var pawn = new GameObject("Pawn");
+        pawn.AddComponent<Rigidbody>().UseGravity = false;
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(pawn.Transform, false);
+        var sphere = hand.AddComponent<SphereCollider>();
+        for (int i = 0; i < 20; i++)
+        {
+            hand.Transform.LocalPosition = new Vector3(0, 0, i * 0.1f);
+            sphere.Radius = 0.3f + i * 0.01f;
+            Host.Step();
+        }
+        Assert.Equal(new[] { "enter Hand" }, zoneLog.Triggers);
+        sphere.Enabled = false;
+        Assert.Equal(new[] { "enter Hand", "exit Hand" }, zoneLog.Triggers);
+    }
+
+    [Fact]
     public void Bodies_sleep_wake_take_forces_and_follow_kinematic_moves()
     {
         var (go, body, _) = Cube(new Vector3(0, 10, 0), Quaternion.Identity);
