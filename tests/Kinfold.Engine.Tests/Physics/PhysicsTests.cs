@@ -40,6 +40,15 @@ public class PhysicsTests : EngineTest
         return floor;
     }
 
+    private static ContactLog TriggerZone(Vector3 size)
+    {
+        var zone = new GameObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return zone.AddComponent<ContactLog>();
+    }
+
     private static (GameObject go, Rigidbody body, ContactLog log) Cube(Vector3 at, Quaternion rotation)
     {
         var go = new GameObject("Cube");
@@ -192,10 +201,7 @@ public class PhysicsTests : EngineTest
     [Fact]
     public void A_kinematic_body_moved_by_code_enters_and_leaves_a_trigger()
     {
-        var zone = new GameObject("Zone");
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        var zoneLog = zone.AddComponent<ContactLog>();
+        var zoneLog = TriggerZone(Vector3.One);
         // A second static trigger overlapping the zone: two static colliders never report each other.
         var wall = new GameObject("Wall");
         wall.AddComponent<BoxCollider>().IsTrigger = true;
@@ -249,11 +255,7 @@ public class PhysicsTests : EngineTest
     [Fact]
     public void A_collider_rebuilt_inside_a_trigger_stays_inside_it()
     {
-        var zone = new GameObject("Zone");
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(10, 10, 10);
-        var zoneLog = zone.AddComponent<ContactLog>();
+        var zoneLog = TriggerZone(new Vector3(10, 10, 10));
         var pawn = new GameObject("Pawn");
         pawn.AddComponent<Rigidbody>().UseGravity = false;
         var hand = new GameObject("Hand");
