@@ -326,8 +326,11 @@ public sealed class AudioSource : GameBehaviour
     {
         if (v.Native is not { } s) return;
         Raylib.SetSoundVolume(s, EffectiveVolume(v.VolumeScale));
-        Raylib.SetSoundPitch(s, MathEx.Clamp(Pitch, 0.05f, 4f));
+        Raylib.SetSoundPitch(s, PlayedPitch);
     }
+
+    // The device plays within these bounds, and the clock keeps pace with what it plays.
+    private float PlayedPitch => MathEx.Clamp(Pitch, 0.05f, 4f);
 
     protected override void Update() => Advance(Kinfold.Engine.Time.UnscaledDeltaTime);
 
@@ -342,7 +345,7 @@ public sealed class AudioSource : GameBehaviour
                 if (v.Delay <= 0) Begin(v);
                 continue;
             }
-            v.Time += dt * Math.Max(0.05f, Pitch);
+            v.Time += dt * PlayedPitch;
             if (v.Time >= v.Clip.Length)
             {
                 if (v.Main && Loop && v.Clip.Length > 0)

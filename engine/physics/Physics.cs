@@ -136,8 +136,10 @@ internal static class PhysicsWorld
         bodies.Remove(r);
     }
 
-    private static void RemoveShape(Collider c)
+    /// <summary>Takes the collider's shape out of the world; <paramref name="rebuilding"/> keeps its trigger overlaps, which the next step checks again.</summary>
+    private static void RemoveShape(Collider c, bool rebuilding = false)
     {
+        if (c.shape != null && c.owner != null) EndContactsOf(c);
         if (c.shape != null) { shapeOwners.Remove(c.shape); shapeIds.Remove(c.shape.ShapeId); }
         if (c.owner != null && c.shape != null && world != null)
         {
@@ -148,12 +150,30 @@ internal static class PhysicsWorld
                 if (c.attached != null) { c.attached.colliders.Remove(c); UpdateMass(c.attached); }
             }
         }
-        foreach (var pair in overlaps.Where(p => p.Item1 == c || p.Item2 == c).ToArray())
+        if (!rebuilding)
         {
-            overlaps.Remove(pair);
-            RaiseTrigger(pair.Item1, pair.Item2, false);
+            // Removed while this step's triggers are being raised: its pairs must not enter or exit again.
+            overlapsNow.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+            foreach (var pair in overlaps.Where(p => p.Item1 == c || p.Item2 == c).ToArray())
+            {
+                overlaps.Remove(pair);
+                RaiseTrigger(pair.Item1, pair.Item2, false);
+            }
         }
         c.shape = null; c.owner = null; c.attached = null; c.ownsStaticBody = false;
+    }
+
+    // Jitter drops a removed shape's contacts without ending them: the other side still hears the
+    // exit of a contact it was told began (one that has not been reported is just forgotten).
+    private static void EndContactsOf(Collider c)
+    {
+        foreach (var a in c.owner!.Contacts.ToArray())
+        {
+            var (ca, cb) = CollidersOf(a);
+            if (ca == null || cb == null || (ca != c && cb != c)) continue;
+            if (begun.Contains(a)) { ForgetContact(a); continue; }
+            if (!ended.Contains((ca, cb))) ended.Add((ca, cb));
+        }
     }
 
     private static void ForgetContact(Arbiter a) { begun.Remove(a); relativeVelocities.Remove(a); impulses.Remove(a); }
@@ -212,6 +232,10 @@ internal static class PhysicsWorld
             var pose = (t.Position, t.Rotation);
             if (pose != c.staticPose) PlaceStatic(c);
         }
+        // A body's collider scaled or moved against the body by code (a clip, say) is rebuilt.
+        foreach (var r in bodies)
+            foreach (var c in r.colliders)
+                if (ShapeMoved(c, r)) dirtyColliders.Add(c);
         if (dirtyColliders.Count > 0)
         {
             foreach (var c in dirtyColliders.ToArray()) if (!c.destroyed && c.IsActiveAndEnabled) Attach(c);
@@ -233,7 +257,7 @@ internal static class PhysicsWorld
 
     private static void Attach(Collider c)
     {
-        RemoveShape(c);
+        RemoveShape(c, rebuilding: true);
         var rb = c.GetComponentInParent<Rigidbody>();
         if (rb != null && (!rb.IsActiveAndEnabled || rb.body == null)) rb = rb.IsActiveAndEnabled ? rb : null;
         if (rb != null && rb.body == null) { dirtyBodies.Add(rb); SyncBodiesOnly(); }
@@ -246,9 +270,8 @@ internal static class PhysicsWorld
         c.builtScale = scale;
         if (rb?.body is { } body)
         {
-            // Pose of the collider relative to the body's object.
-            var rel = t.LocalToWorldMatrix * rb.Transform.WorldToLocalMatrix;
-            Matrix4x4.Decompose(rel, out _, out var relRot, out var relPos);
+            var (relPos, relRot) = RelativePose(c, rb);
+            c.builtLocalPose = (relPos, relRot);
             var offset = relPos + Vector3.Transform(centre, relRot);
             if (offset.LengthSquared() > 1e-12f || !MathEx.Approximately(MathEx.Angle(relRot, Quaternion.Identity), 0))
             {
@@ -266,7 +289,11 @@ internal static class PhysicsWorld
         {
             if (centre != Vector3.Zero) shape = new TransformedShape(shape, Rigidbody.ToJ(centre));
             var sb = W.CreateRigidBody();
-            sb.MotionType = MotionType.Static;
+            // Jitter never pairs a kinematic body with a static one, so a static trigger is a
+            // dynamic body that nothing moves (the trigger filter drops its contacts) and that
+            // sleeps: a kinematic body moved by code still enters it.
+            if (c.IsTrigger) sb.AffectedByGravity = false;
+            else sb.MotionType = MotionType.Static;
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.owner = sb;
             c.ownsStaticBody = true;
@@ -277,6 +304,26 @@ internal static class PhysicsWorld
         c.shape = shape;
         shapeOwners[shape] = c;
         shapeIds[shape.ShapeId] = c;
+    }
+
+    // Pose of the collider relative to the body, in world units: Jitter's body has no scale.
+    private static (Vector3 pos, Quaternion rot) RelativePose(Collider c, Rigidbody rb)
+    {
+        var b = rb.Transform;
+        var rel = c.Transform.LocalToWorldMatrix * Matrix4x4.CreateTranslation(-b.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(b.Rotation));
+        Matrix4x4.Decompose(rel, out _, out var rot, out var pos);
+        return (pos, rot);
+    }
+
+    // With some slack: the body's own moves leave rounding noise in the relative pose.
+    private static bool ShapeMoved(Collider c, Rigidbody rb)
+    {
+        var scale = c.Transform.LossyScale;
+        if (Vector3.DistanceSquared(scale, c.builtScale) > 1e-10f * Math.Max(1f, scale.LengthSquared())) return true;
+        var (pos, rot) = RelativePose(c, rb);
+        float slack = 1e-4f * MathF.Max(1f, MathF.Max(pos.Length(), rb.Transform.Position.Length()));
+        return Vector3.DistanceSquared(pos, c.builtLocalPose.pos) > slack * slack
+            || MathEx.Angle(rot, c.builtLocalPose.rot) > 0.01f;
     }
 
     private static void SyncBodiesOnly()
@@ -400,9 +447,9 @@ internal static class PhysicsWorld
         {
             var list = ended.ToArray();
             ended.Clear();
+            // Each side that is still there hears it, also when the other has been destroyed.
             foreach (var (a, b) in list)
             {
-                if (!a.IsAlive || !b.IsAlive) continue;
                 DispatchExit(a, new Collision(b, a, Vector3.Zero, Vector3.Zero, Array.Empty<ContactPoint>()));
                 DispatchExit(b, new Collision(a, b, Vector3.Zero, Vector3.Zero, Array.Empty<ContactPoint>()));
             }
@@ -452,7 +499,8 @@ internal static class PhysicsWorld
     {
         foreach (var pair in overlaps.ToArray())
         {
-            if (overlapsNow.Contains(pair)) continue;
+            // A callback may have removed a collider, and its pairs with it, already.
+            if (!overlaps.Contains(pair) || overlapsNow.Contains(pair)) continue;
             var (a, b) = pair;
             // Sleeping or static pairs are not tested again by the narrow phase: they still overlap.
             bool resting = a.owner != null && b.owner != null && !a.owner.IsActive && !b.owner.IsActive && a.IsAlive && b.IsAlive;
@@ -462,7 +510,7 @@ internal static class PhysicsWorld
         }
         foreach (var pair in overlapsNow.ToArray())
         {
-            if (overlaps.Contains(pair)) continue;
+            if (!overlapsNow.Contains(pair) || overlaps.Contains(pair)) continue;
             overlaps.Add(pair);
             RaiseTrigger(pair.Item1, pair.Item2, true);
         }
@@ -476,6 +524,8 @@ internal static class PhysicsWorld
         {
             if (!shapeOwners.TryGetValue(shapeA, out var a) || !shapeOwners.TryGetValue(shapeB, out var b)) return true;
             if (!a.IsTrigger && !b.IsTrigger) return true;
+            // Static colliders do not touch each other, triggers included.
+            if (a.attached == null && b.attached == null) return false;
             if (penetration >= 0) overlapsNow.Add(a.InstanceId < b.InstanceId ? (a, b) : (b, a));
             return false;
         }

@@ -213,6 +213,8 @@ public sealed class Animation : GameBehaviour
 {
     private Dictionary<string, AnimationState> states = new();
     private AnimationState? current;
+    // Counts calls to Play, so that the end of a clip can tell that one of its events restarted it.
+    private int plays;
 
     /// <summary>The clip played on start when <see cref="PlayAutomatically"/>.</summary>
     public AnimationClip? Clip { get; set; }
@@ -265,6 +267,7 @@ public sealed class Animation : GameBehaviour
             return false;
         }
         if (current != null && current != s) current.Enabled = false;
+        plays++;
         current = s;
         s.Time = 0;
         s.Enabled = true;
@@ -316,11 +319,17 @@ public sealed class Animation : GameBehaviour
         if (s.Time >= len)
         {
             s.Clip.SampleAnimation(GameObject, len);
+            int playsBefore = plays;
             FireEvents(s, before, len);
-            if (s.WrapMode == WrapMode.ClampForever) { s.Time = len; return; }
-            s.Enabled = false;
-            s.Time = len;
-            if (current == s) current = null;
+            // An event that played this clip again has restarted it: that play stands.
+            bool restarted = plays != playsBefore && current == s;
+            if (s.WrapMode == WrapMode.ClampForever) { if (!restarted) s.Time = len; return; }
+            if (!restarted)
+            {
+                s.Enabled = false;
+                s.Time = len;
+                if (current == s) current = null;
+            }
             RaiseEnd(s.Name);
             return;
         }

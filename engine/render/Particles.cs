@@ -136,16 +136,21 @@ public sealed class ParticleSystem : GameBehaviour
         {
             float before = time;
             time += dt;
-            foreach (var (b, i) in Bursts.Select((b, i) => (b, i)))
-                if (i >= nextBurst && b.Time <= time && b.Time >= before - 1e-6f) { Emit(b.Count); nextBurst = i + 1; }
+            FireBursts(before, time);
             emitDebt += RateOverTime * dt;
             int n = (int)emitDebt;
             emitDebt -= n;
             Emit(n);
             if (time >= Duration)
             {
-                if (Loop) { time -= Duration; nextBurst = 0; }
-                else playing = false;
+                if (!Loop) playing = false;
+                else if (Duration > 0)
+                {
+                    // The part of this step past the end belongs to the next cycle, bursts included.
+                    time -= Duration;
+                    nextBurst = 0;
+                    FireBursts(-1e-6f, time);
+                }
             }
         }
         var g = Physics.Gravity * GravityModifier;
@@ -160,6 +165,15 @@ public sealed class ParticleSystem : GameBehaviour
             }
             p.Velocity += g * dt;
             p.Position += p.Velocity * dt;
+        }
+    }
+
+    private void FireBursts(float from, float to)
+    {
+        for (int i = nextBurst; i < Bursts.Count; i++)
+        {
+            var b = Bursts[i];
+            if (b.Time <= to && b.Time >= from - 1e-6f) { Emit(b.Count); nextBurst = i + 1; }
         }
     }
 

@@ -19,7 +19,7 @@ internal static class RenderSystem
     private static bool installed;
     private static readonly List<Renderer> renderers = new();
     private static readonly Dictionary<uint, Raylib_cs.Material> nativeMaterials = new();
-    private static readonly List<Renderer> visibleNow = new();
+    private static readonly List<Renderer> visibilityPass = new();
     private static readonly List<DrawItem> opaque = new();
     private static readonly List<DrawItem> transparent = new();
 
@@ -102,9 +102,11 @@ internal static class RenderSystem
 
     private static void UpdateVisibility()
     {
-        for (int i = 0; i < renderers.Count; i++)
+        // The callbacks may switch renderers on or off, which changes the list.
+        visibilityPass.Clear();
+        visibilityPass.AddRange(renderers);
+        foreach (var r in visibilityPass)
         {
-            var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             bool seen = false;
             var b = r.WorldBounds;

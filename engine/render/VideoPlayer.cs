@@ -47,6 +47,8 @@ public sealed class VideoPlayer : GameBehaviour
         columns = Math.Max(1, columnCount);
         rows = Math.Max(1, rowCount);
         sheetFrames = frameCount > 0 ? Math.Min(frameCount, columns * rows) : columns * rows;
+        if (columns > texture.Width || rows > texture.Height)
+            Log.Warning($"Sprite sheet {texture.Name} ({texture.Width}x{texture.Height}) has fewer pixels than {columns}x{rows} cells; the cells past its edge are blank", this);
         frames.Clear();
         shownSheetFrame = -1;
         Frame = 0;
@@ -76,8 +78,8 @@ public sealed class VideoPlayer : GameBehaviour
         for (int y = 0; y < fh; y++)
             for (int x = 0; x < fw; x++)
             {
-                int sy = y0 + y;
-                if (sy >= 0 && sy < sheet.Height) dst[y * fw + x] = src[sy * sheet.Width + x0 + x];
+                int sy = y0 + y, sx = x0 + x;
+                if (sy >= 0 && sy < sheet.Height && sx < sheet.Width) dst[y * fw + x] = src[sy * sheet.Width + sx];
             }
         sheetFrame.SetPixels32(dst);
         sheetFrame.Apply();
@@ -118,9 +120,12 @@ public sealed class VideoPlayer : GameBehaviour
         int frame = (int)(clock * FrameRate);
         if (frame >= FrameCount)
         {
-            try { LoopPointReached?.Invoke(this); } catch (Exception e) { Log.Exception(e, this, "video loop point"); }
             if (Loop) { clock %= Length; frame = (int)(clock * FrameRate) % FrameCount; }
             else { frame = FrameCount - 1; IsPlaying = false; }
+            Frame = frame;
+            // Raised once the state is settled, so that a handler may play, stop or change it.
+            try { LoopPointReached?.Invoke(this); } catch (Exception e) { Log.Exception(e, this, "video loop point"); }
+            return;
         }
         Frame = frame;
     }

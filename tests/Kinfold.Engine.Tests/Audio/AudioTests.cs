@@ -114,4 +114,20 @@ public class AudioTests : EngineTest
         Assert.Equal(0f, source.EffectiveVolume());
         Assert.Empty(Errors());
     }
+
+    [Theory]
+    [InlineData(2f, 0.45f, 0.55f)]
+    [InlineData(8f, 0.2f, 0.3f)] // the sound plays at most four times as fast
+    public void The_clock_runs_at_the_pitch_the_sound_plays_at(float pitch, float stillPlaying, float done)
+    {
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = AudioClip.Create("tone", 8000, 1, 8000); // one second
+        source.Pitch = pitch;
+        source.Play();
+        source.Advance(stillPlaying);
+        Assert.True(source.IsPlaying);
+        source.Advance(done - stillPlaying);
+        Assert.False(source.IsPlaying);
+    }
 }

@@ -18,6 +18,19 @@ public sealed class ContactLog : GameBehaviour
     protected override void OnTriggerExit(Collider other) => Triggers.Add("exit " + other.Name);
 }
 
+/// <summary>Switches the given objects off on the first trigger enter, and logs every trigger call.</summary>
+public sealed class ZoneShutter : GameBehaviour
+{
+    public readonly List<string> Calls = new();
+    public GameObject[] Close = Array.Empty<GameObject>();
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Calls.Add("enter " + other.Name);
+        foreach (var g in Close) g.SetActive(false);
+    }
+    protected override void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
+}
+
 public class PhysicsTests : EngineTest
 {
     private static GameObject Floor()
@@ -25,6 +38,15 @@ public class PhysicsTests : EngineTest
         var floor = new GameObject("Floor");
         floor.AddComponent<PlaneCollider>().Material = new PhysicMaterial { Bounciness = 0.4f };
         return floor;
+    }
+
+    private static ContactLog TriggerZone(Vector3 size)
+    {
+        var zone = new GameObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return zone.AddComponent<ContactLog>();
     }
 
     private static (GameObject go, Rigidbody body, ContactLog log) Cube(Vector3 at, Quaternion rotation)
@@ -133,6 +155,121 @@ public class PhysicsTests : EngineTest
         Assert.Equal(new[] { "enter Zone", "exit Zone" }, cubeLog.Triggers);
         Assert.Empty(cubeLog.Enters);
         Assert.True(body.Velocity.Y < -5f, "the trigger slowed the cube");
+    }
+
+    [Fact]
+    public void Colliders_switched_off_while_triggers_are_raised_get_one_exit_and_no_late_enter()
+    {
+        var zone = new GameObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(6, 2, 6);
+        var shutter = zone.AddComponent<ZoneShutter>();
+        var balls = new[] { -1.5f, 1.5f }.Select((x, i) =>
+        {
+            var ball = new GameObject(i == 0 ? "A" : "B");
+            ball.Transform.Position = new Vector3(x, 0, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>().UseGravity = false;
+            return ball;
+        }).ToArray();
+        // Both balls begin overlapping the zone in the same step; the first enter switches both off.
+        shutter.Close = balls;
+        Host.Step(5);
+        Assert.Equal(2, shutter.Calls.Count);
+        var name = shutter.Calls[0]["enter ".Length..];
+        Assert.Equal(new[] { "enter " + name, "exit " + name }, shutter.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_floor_hears_the_exit_of_a_cube_switched_off_or_destroyed_on_it(bool destroy)
+    {
+        var floor = Floor();
+        var floorLog = floor.AddComponent<ContactLog>();
+        var (cube, _, cubeLog) = Cube(new Vector3(0, 0.6f, 0), Quaternion.Identity);
+        Assert.True(Host.RunUntil(() => floorLog.Enters.Count > 0, 100), "the cube never touched the floor");
+        Host.Step(10);
+        Assert.Equal(0, floorLog.Exits);
+        if (destroy) EngineObject.Destroy(cube); else cube.SetActive(false);
+        Host.Step(3);
+        Assert.Equal(1, floorLog.Exits);
+        Assert.Equal(0, cubeLog.Exits);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_code_enters_and_leaves_a_trigger()
+    {
+        var zoneLog = TriggerZone(Vector3.One);
+        // A second static trigger overlapping the zone: two static colliders never report each other.
+        var wall = new GameObject("Wall");
+        wall.AddComponent<BoxCollider>().IsTrigger = true;
+        var pawn = new GameObject("Pawn");
+        pawn.Transform.Position = new Vector3(-5, 0, 0);
+        pawn.AddComponent<SphereCollider>().Radius = 0.25f;
+        pawn.AddComponent<Rigidbody>().IsKinematic = true;
+        Host.Step(120);
+        Assert.Empty(zoneLog.Triggers);
+        for (int i = 0; i <= 100; i++)
+        {
+            pawn.Transform.Position = new Vector3(-5 + i * 0.1f, 0, 0);
+            Host.Step();
+        }
+        Assert.Equal(new[] { "enter Pawn", "exit Pawn" }, zoneLog.Triggers);
+    }
+
+    [Fact]
+    public void A_body_scaled_or_with_a_child_collider_moved_by_code_collides_with_its_new_shape()
+    {
+        var cube = new GameObject("Cube");
+        cube.AddComponent<BoxCollider>();
+        cube.AddComponent<Rigidbody>().UseGravity = false;
+        var arm = new GameObject("Arm");
+        arm.Transform.SetParent(cube.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 5);
+        arm.AddComponent<SphereCollider>();
+        var log = cube.AddComponent<ContactLog>();
+        Host.Step(2);
+        float HitX(float z) => Physics.Raycast(new Ray(new Vector3(-10, 0, z), Vector3.UnitX), out var hit) ? hit.Point.X : float.NaN;
+        Assert.Equal(-0.5f, HitX(0), 2);
+        Assert.Equal(-0.5f, HitX(5), 2);
+
+        cube.Transform.LocalScale = new Vector3(4, 4, 4);
+        Host.Step();
+        Assert.Equal(-2f, HitX(0), 2);
+        // The arm is 20 out now, and twice as wide.
+        Assert.Equal(-2f, HitX(20), 2);
+        Assert.True(float.IsNaN(HitX(5)));
+
+        arm.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Host.Step();
+        Assert.Equal(-2f, HitX(4), 2);
+        Assert.True(float.IsNaN(HitX(20)));
+        // A body left alone keeps its shapes: nothing begins or ends over and over.
+        Host.Step(20);
+        Assert.Empty(log.Enters);
+        Assert.Equal(0, log.Exits);
+    }
+
+    [Fact]
+    public void A_collider_rebuilt_inside_a_trigger_stays_inside_it()
+    {
+        var zoneLog = TriggerZone(new Vector3(10, 10, 10));
+        var pawn = new GameObject("Pawn");
+        pawn.AddComponent<Rigidbody>().UseGravity = false;
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(pawn.Transform, false);
+        var sphere = hand.AddComponent<SphereCollider>();
+        for (int i = 0; i < 20; i++)
+        {
+            hand.Transform.LocalPosition = new Vector3(0, 0, i * 0.1f);
+            sphere.Radius = 0.3f + i * 0.01f;
+            Host.Step();
+        }
+        Assert.Equal(new[] { "enter Hand" }, zoneLog.Triggers);
+        sphere.Enabled = false;
+        Assert.Equal(new[] { "enter Hand", "exit Hand" }, zoneLog.Triggers);
     }
 
     [Fact]

@@ -82,6 +82,21 @@ public class CameraTests : EngineTest
     }
 
     [Fact]
+    public void A_renderer_switched_off_as_it_comes_into_view_leaves_the_others_seen_that_frame()
+    {
+        MakeCamera();
+        var first = Primitives.CreateObject(PrimitiveType.Cube);
+        first.Transform.Position = new Vector3(0, 0, 2);
+        first.AddComponent<HideWhenSeen>();
+        var second = Primitives.CreateObject(PrimitiveType.Cube);
+        second.Transform.Position = new Vector3(0, 0, 2);
+        var watcher = second.AddComponent<VisibilityWatcher>();
+        Host.Step();
+        Assert.False(first.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(new[] { "visible" }, watcher.Seen);
+    }
+
+    [Fact]
     public void Main_camera_is_the_first_enabled_one_tagged_so()
     {
         var a = new GameObject("A").AddComponent<Camera>();
@@ -178,4 +193,9 @@ public sealed class VisibilityWatcher : GameBehaviour
     public readonly List<string> Seen = new();
     protected override void OnBecameVisible() => Seen.Add("visible");
     protected override void OnBecameInvisible() => Seen.Add("invisible");
+}
+
+public sealed class HideWhenSeen : GameBehaviour
+{
+    protected override void OnBecameVisible() => GetComponent<MeshRenderer>()!.Enabled = false;
 }

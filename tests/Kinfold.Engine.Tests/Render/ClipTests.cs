@@ -77,6 +77,30 @@ public class ClipTests : EngineTest
     }
 
     [Fact]
+    public void An_event_at_the_end_that_restarts_the_clip_keeps_it_playing()
+    {
+        var root = new GameObject("Pawn");
+        var anim = root.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        var walk = Walk();
+        int restarts = 0;
+        walk.AddEvent(1f, () => { if (restarts++ == 0) anim.Play("walk"); });
+        anim.AddClip(walk, "walk");
+        var ended = new List<string>();
+        anim.ClipEnded += ended.Add;
+        anim.Play("walk");
+        anim.Advance(1.2f);
+        Assert.True(anim.IsPlayingClip("walk"));
+        Assert.Equal(0f, anim["walk"]!.Time);
+        anim.Advance(0.5f);
+        Assert.Equal(1f, root.Transform.LocalPosition.X, 3);
+        anim.Advance(0.6f);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(2, restarts);
+        Assert.Equal(new[] { "walk", "walk" }, ended);
+    }
+
+    [Fact]
     public void Looping_clips_keep_playing_and_fire_their_events_each_time()
     {
         var root = new GameObject("Pawn");
@@ -132,6 +156,23 @@ public class ParticleAndVideoTests : EngineTest
         Assert.False(ps.AnyAlive);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    public void Looping_bursts_fire_once_every_cycle_when_steps_straddle_the_wrap(float at)
+    {
+        var ps = new GameObject("Fountain").AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Duration = 1f;
+        ps.RateOverTime = 0;
+        ps.StartLifetime = 100f;
+        ps.Bursts.Add(new ParticleSystem.Burst(at, 5));
+        ps.Play();
+        // Steps of 0.3 s never land on a cycle's start: nine of them reach into a third cycle.
+        for (int i = 0; i < 9; i++) ps.Simulate(0.3f);
+        Assert.Equal(15, ps.ParticleCount);
+    }
+
     [Fact]
     public void Rate_emits_over_time_until_stopped()
     {
@@ -177,6 +218,43 @@ public class ParticleAndVideoTests : EngineTest
         Assert.Equal((Color32)Color.White, video.Texture!.GetPixel32(0, 0));
         Assert.False(video.IsPlaying);
         Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void A_sheet_cut_into_more_cells_than_it_has_pixels_gives_blank_frames()
+    {
+        var sheet = new Texture2D(2, 2);
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) sheet.SetPixel(x, y, Color.Red);
+        var video = new GameObject("Video").AddComponent<VideoPlayer>();
+        video.SetSpriteSheet(sheet, 4, 1);
+        video.FrameRate = 10;
+        video.Loop = false;
+        video.Play();
+        video.Advance(0.35f);
+        Assert.Equal(3, video.Frame);
+        Assert.Equal(default, video.Texture!.GetPixel32(0, 0));
+    }
+
+    [Fact]
+    public void A_video_restarted_from_its_end_event_plays_again()
+    {
+        var video = new GameObject("Video").AddComponent<VideoPlayer>();
+        video.SetFrames(Enumerable.Range(0, 4).Select(_ => new Texture2D(1, 1)));
+        video.FrameRate = 10;
+        video.Loop = false;
+        int ends = 0;
+        video.LoopPointReached += v => { if (++ends == 1) v.Play(); };
+        video.Play();
+        video.Advance(0.2f);
+        Assert.Equal(2, video.Frame);
+        video.Advance(0.25f);
+        Assert.Equal(1, ends);
+        Assert.True(video.IsPlaying);
+        Assert.Equal(0, video.Frame);
+        video.Advance(0.45f);
+        Assert.Equal(2, ends);
+        Assert.False(video.IsPlaying);
+        Assert.Equal(3, video.Frame);
     }
 }
 
