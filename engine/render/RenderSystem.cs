@@ -311,11 +311,10 @@ internal static class RenderSystem
         var shader = mat.Shader?.GetGpuShader();
         uint key = shader?.Id ?? 0;
         if (!nativeMaterials.TryGetValue(key, out var native))
-        {
             native = Raylib.LoadMaterialDefault();
-            if (shader is { } s) native.Shader = s;
-            nativeMaterials[key] = native;
-        }
+        // GL may hand a freed shader's id to a new one: always bind the shader we hold now.
+        if (shader is { } s) native.Shader = s;
+        nativeMaterials[key] = native;
         var block = r.propertyBlock;
         var color = block != null && block.colors.TryGetValue(Material.ColorProperty, out var bc) ? bc : mat.Color;
         if (r.ColorOverride is { } over) color *= over;
