@@ -143,7 +143,7 @@ public static class Application
         quitting = true;
         foreach (var b in World.AllBehaviours()) b.CallQuit();
         try { Quitting?.Invoke(); } catch (Exception e) { Log.Exception(e, null, "Quitting"); }
-        Preferences.OnPauseOrQuit();
+        Preferences.Save();
     }
 
     internal static void SetPaused(bool paused)
@@ -152,7 +152,7 @@ public static class Application
         IsPaused = paused;
         foreach (var b in World.AllBehaviours()) b.CallPause(paused);
         try { PauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e, null, "PauseChanged"); }
-        if (paused) Preferences.OnPauseOrQuit();
+        if (paused) Preferences.Save();
     }
 
     internal static void SetFocused(bool focused)

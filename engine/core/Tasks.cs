@@ -107,8 +107,6 @@ internal static class Tasks
     private static readonly List<TaskState> running = new();
     private static bool hasEndOfFrame, hasFixed;
 
-    public static int Count => running.Count(t => !t.Finished);
-
     public static void Reset()
     {
         foreach (var t in running) t.Finished = true;

@@ -164,8 +164,6 @@ internal static partial class World
         finally { templateDepth--; }
     }
 
-    internal static bool BuildingTemplate => templateDepth > 0;
-
     /// <summary>Roots of the loaded scenes in load order, the persistent objects last.</summary>
     internal static IEnumerable<GameObject> SceneRoots()
     {

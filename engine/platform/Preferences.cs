@@ -129,8 +129,6 @@ public static class Preferences
         World.Resetting += () => { lock (gate) { Save(); values = null; } };
     }
 
-    internal static void OnPauseOrQuit() => Save();
-
     private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
 
     private static string Unescape(string s)
