@@ -31,12 +31,17 @@ public class StartupBenchmarks
     private string repo = "";
     private DirectoryInfo scratch = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(BareWindow))]
+    public void SetupBare() => Setup(nameof(BareWindow));
+
+    [GlobalSetup(Target = nameof(UiGalleryFirstFrame))]
+    public void SetupGallery() => Setup(nameof(UiGalleryFirstFrame));
+
+    private void Setup(string benchmark)
     {
         repo = RepoRoot();
         scratch = Directory.CreateTempSubdirectory("kinfold-startup-");
-        PeakMemoryColumn.Clear();
+        PeakMemoryColumn.Clear(benchmark);
     }
 
     [GlobalCleanup]
@@ -106,10 +111,10 @@ internal sealed class PeakMemoryColumn(bool ratio) : IColumn
     // The benchmarks run in a child process; the figures come back through a scratch file.
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-peak-memory");
 
-    public static void Clear()
+    public static void Clear(string benchmark)
     {
-        if (Directory.Exists(Folder)) Directory.Delete(Folder, true);
         Directory.CreateDirectory(Folder);
+        File.Delete(Path.Combine(Folder, benchmark + ".txt"));
     }
 
     public static void Record(string benchmark, long kb)

@@ -167,6 +167,10 @@ public static class ExecuteEvents
 public sealed class EventSystem : GameBehaviour
 {
     private readonly List<RaycastResult> hits = new();
+    private readonly List<GameObject> hoverChain = new(), hoverScratch = new();
+    // Where and against which state of the UI the hits were found: a resting pointer over a resting UI keeps them.
+    private Vector2 hitsAt;
+    private int hitsChanges = -1, hitsWidth, hitsHeight;
     private PointerEventData? pointer;
     private GameObject? selected;
     private BaseEventData? baseData;
@@ -251,7 +255,14 @@ public sealed class EventSystem : GameBehaviour
         var pos = Input.MousePosition;
         p.Delta = pos - p.Position;
         p.Position = pos;
-        UIRenderer.RaycastAll(pos, hits);
+        if (pos != hitsAt || hitsChanges != UISystem.Changes || hitsWidth != Screen.Width || hitsHeight != Screen.Height)
+        {
+            UIRenderer.RaycastAll(pos, hits);
+            hitsAt = pos;
+            hitsChanges = UISystem.Changes;
+            hitsWidth = Screen.Width;
+            hitsHeight = Screen.Height;
+        }
         RaycastResult? top = hits.Count > 0 ? hits[0] : null;
         p.PointerCurrentRaycast = top;
         var target = top?.GameObject;
@@ -274,9 +285,13 @@ public sealed class EventSystem : GameBehaviour
 
     private void UpdateHover(PointerEventData p, GameObject? target)
     {
-        var now = new List<GameObject>();
+        var now = hoverChain;
+        now.Clear();
         for (var t = target?.Transform; t != null; t = t.Parent) now.Add(t.GameObject);
-        foreach (var old in p.Hovered.ToArray())
+        // A handler may change the hovered list; walk a copy.
+        hoverScratch.Clear();
+        hoverScratch.AddRange(p.Hovered);
+        foreach (var old in hoverScratch)
             if (!now.Contains(old) || !old.IsAlive)
             {
                 p.Hovered.Remove(old);

@@ -97,10 +97,13 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
 
     private SelectionState lastState = (SelectionState)(-1);
     private bool lastGroupInteractable = true;
+    private int groupCheckedAt = -1;
 
-    // Canvas groups can change under us; cheap to check once per frame.
+    // Canvas groups can change under us (or we move under another); look again only after a UI change.
     protected override void LateUpdate()
     {
+        if (groupCheckedAt == UISystem.Changes) return;
+        groupCheckedAt = UISystem.Changes;
         bool g = CanvasGroup.Effective(Transform).interactable;
         if (g != lastGroupInteractable) { lastGroupInteractable = g; ApplyState(false); }
     }

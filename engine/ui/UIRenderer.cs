@@ -15,8 +15,15 @@ public struct DrawBatch
 public sealed class DrawList
 {
     private UIVertex[] vertices = new UIVertex[4096];
-    private int count;
+    private Texture?[] quadTextures = new Texture?[1024];
+    // The list before the current build: graphics that did not change are copied from it.
+    private UIVertex[] previous = new UIVertex[4096];
+    private Texture?[] previousTextures = new Texture?[1024];
+    private int count, build;
     public readonly List<DrawBatch> Batches = new();
+
+    /// <summary>Moves on every rebuild, so whoever keeps a copy of the list (the GPU buffer) knows to refresh it.</summary>
+    public int Version => build;
 
     /// <summary>Screen pixels per canvas unit of the layer being built.</summary>
     public float Scale { get; internal set; } = 1f;
@@ -27,7 +34,79 @@ public sealed class DrawList
     public int QuadCount => count / 4;
     public ReadOnlySpan<UIVertex> Vertices => vertices.AsSpan(0, count);
 
-    public void Clear() { count = 0; Batches.Clear(); }
+    public void Clear()
+    {
+        count = 0;
+        Batches.Clear();
+        // No graphic may copy its quads from a list that was emptied.
+        build += 2;
+    }
+
+    internal void BeginBuild()
+    {
+        (previous, vertices) = (vertices, previous);
+        (previousTextures, quadTextures) = (quadTextures, previousTextures);
+        count = 0;
+        Batches.Clear();
+        build++;
+    }
+
+    /// <summary>Adds a graphic's quads: copied from the last build when nothing they depend on changed, else made afresh.</summary>
+    internal void Emit(Graphic g, float alpha, in ClipRect clip)
+    {
+        int content = g.PrepareToEmit();
+        var key = new EmitKey(g.Transform.LocalToWorldMatrix, g.CanvasTint * new Color(1, 1, 1, alpha), clip, content, g.MainTexture,
+            PixelSnap, Screen.Width, Screen.Height);
+        int first = count / 4;
+        if (g.EmittedBuild == build - 1 && g.EmittedKey.Same(key)) Replay(g.EmittedFirstQuad, g.EmittedQuads, clip);
+        else g.Emit(this, alpha, clip);
+        g.EmittedKey = key;
+        g.EmittedBuild = build;
+        g.EmittedFirstQuad = first;
+        g.EmittedQuads = count / 4 - first;
+    }
+
+    private void Replay(int firstQuad, int quads, in ClipRect clip)
+    {
+        if (quads == 0) return;
+        Reserve(quads * 4);
+        previous.AsSpan(firstQuad * 4, quads * 4).CopyTo(vertices.AsSpan(count));
+        previousTextures.AsSpan(firstQuad, quads).CopyTo(quadTextures.AsSpan(count / 4));
+        for (int q = 0; q < quads;)
+        {
+            var tex = previousTextures[firstQuad + q];
+            int run = 1;
+            while (q + run < quads && ReferenceEquals(previousTextures[firstQuad + q + run], tex)) run++;
+            Append(tex, clip, run);
+            q += run;
+        }
+    }
+
+    private void Reserve(int more)
+    {
+        if (count + more <= vertices.Length) return;
+        int size = Math.Max(vertices.Length * 2, count + more);
+        Array.Resize(ref vertices, size);
+        Array.Resize(ref quadTextures, size / 4);
+    }
+
+    // Counts quads already written at the end of the vertices into the batches.
+    private void Append(Texture? texture, in ClipRect clip, int quads)
+    {
+        if (Batches.Count > 0)
+        {
+            var last = Batches[^1];
+            if (ReferenceEquals(last.Texture, texture) && last.Clip == clip)
+            {
+                last.VertexCount += quads * 4;
+                Batches[^1] = last;
+                count += quads * 4;
+                return;
+            }
+        }
+        Batches.Add(new DrawBatch { Texture = texture, FirstVertex = count, VertexCount = quads * 4, Clip = clip });
+        count += quads * 4;
+    }
 
     private static readonly Rect screenCull = new(-1e6f, -1e6f, 2e6f, 2e6f);
 
@@ -56,21 +135,10 @@ public sealed class DrawList
         if (clip.Active && !clip.Rect.Overlaps(bounds)) return;
         if (!new Rect(-2, -2, Screen.Width + 4, Screen.Height + 4).Overlaps(bounds)) return;
         if (quad[0].Color.A == 0 && quad[1].Color.A == 0 && quad[2].Color.A == 0 && quad[3].Color.A == 0) return;
-        if (count + 4 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        Reserve(4);
         quad.CopyTo(vertices.AsSpan(count));
-        if (Batches.Count > 0)
-        {
-            var last = Batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && last.Clip == clip)
-            {
-                last.VertexCount += 4;
-                Batches[^1] = last;
-                count += 4;
-                return;
-            }
-        }
-        Batches.Add(new DrawBatch { Texture = texture, FirstVertex = count, VertexCount = 4, Clip = clip });
-        count += 4;
+        quadTextures[count / 4] = texture;
+        Append(texture, clip, 1);
     }
 }
 
@@ -82,9 +150,10 @@ public static class UIRenderer
 {
     internal static void Build(List<Canvas> layers, DrawList list)
     {
-        list.Clear();
-        foreach (var layer in layers)
+        list.BeginBuild();
+        for (int i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             list.Scale = layer.RootCanvas.ScaleFactor;
             list.PixelSnap = layer.RootCanvas.PixelPerfect;
             float alpha = layer.Transform.Parent == null ? 1f : CanvasGroup.Effective(layer.Transform.Parent).alpha;
@@ -110,7 +179,7 @@ public static class UIRenderer
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            if (c is Graphic gr && gr.Enabled) { if (!HiddenByMask(comps)) gr.Emit(list, alpha, clip); }
+            if (c is Graphic gr && gr.Enabled) { if (!HiddenByMask(comps)) list.Emit(gr, alpha, clip); }
             else if (c is IClipper cl && ((Behaviour)c).Enabled && t is RectTransform rt) childClip = childClip.Intersect(cl.ClipArea(rt));
         }
         var children = t.ChildList;
@@ -129,8 +198,10 @@ public static class UIRenderer
     {
         results.Clear();
         int depth = 0;
-        foreach (var layer in UISystem.Layers())
+        var layers = UISystem.Layers();
+        for (int i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             if (layer.Transform.Parent != null && !CanvasGroup.Effective(layer.Transform.Parent).blocksRaycasts) continue;
             Hit(layer.Transform, layer, screen, ClipRect.None, results, ref depth);
         }
