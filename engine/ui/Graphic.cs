@@ -49,6 +49,7 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
     // What this graphic added to the last draw list, and what that depended on, so an unchanged
     // graphic is copied over instead of being mapped to the screen again.
     internal EmitKey EmittedKey;
+    internal DrawList? EmittedList;
     internal int EmittedBuild = -1, EmittedFirstQuad, EmittedQuads;
 
     public static readonly Rect FullUV = new(0, 0, 1, 1);
@@ -102,7 +103,7 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
         base.PrepareAsCopy();
         mesh = new VertexHelper();
         verticesDirty = true;
-        EmittedBuild = -1;
+        EmittedList = null;
         ResetCopyState();
     }
 

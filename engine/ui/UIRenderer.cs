@@ -58,9 +58,11 @@ public sealed class DrawList
         var key = new EmitKey(g.Transform.LocalToWorldMatrix, g.CanvasTint * new Color(1, 1, 1, alpha), clip, content, g.MainTexture,
             PixelSnap, Screen.Width, Screen.Height);
         int first = count / 4;
-        if (g.EmittedBuild == build - 1 && g.EmittedKey.Same(key)) Replay(g.EmittedFirstQuad, g.EmittedQuads, clip);
+        if (ReferenceEquals(g.EmittedList, this) && g.EmittedBuild == build - 1 && g.EmittedKey.Same(key))
+            Replay(g.EmittedFirstQuad, g.EmittedQuads, clip);
         else g.Emit(this, alpha, clip);
         g.EmittedKey = key;
+        g.EmittedList = this;
         g.EmittedBuild = build;
         g.EmittedFirstQuad = first;
         g.EmittedQuads = count / 4 - first;
