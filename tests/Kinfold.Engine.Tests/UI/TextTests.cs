@@ -37,6 +37,30 @@ public class TextTests : UiTest
         Assert.True(Width("AV", noto, 100) < Width("A", noto, 100) + Width("V", noto, 100) - 1);
     }
 
+    // Kerning is looked up in the font's tables pair by pair; these sums were taken from reading
+    // every pair of the tables up front, over the Latin, Arabic and Devanagari letters and the first 300 glyphs.
+    [Theory]
+    [InlineData("fonts/DejaVuSans", 1955, -1771672390328996097)]
+    [InlineData("fonts/NotoSans-Regular", 3116, 7654545339731714135)]
+    [InlineData("fonts/NotoSans-Bold", 3116, -9015159415942889764)]
+    [InlineData("fonts/NotoSans-Italic", 3175, 6742535329869142183)]
+    [InlineData("fonts/NotoSansArabic-Regular", 0, 0)]
+    [InlineData("fonts/NotoNaskhArabic-Regular", 0, 0)]
+    [InlineData("fonts/NotoSansDevanagari-Regular", 0, 0)]
+    public void Kerning_pairs_match_the_fonts_tables(string name, int kernedPairs, long checksum)
+    {
+        var f = Font.Load(name)!.File;
+        var glyphs = Enumerable.Range(0x20, 0xE0).Concat(Enumerable.Range(0x621, 0x2A)).Concat(Enumerable.Range(0xFE70, 0x8D))
+            .Concat(Enumerable.Range(0x900, 0x80)).Where(f.HasGlyph).Select(f.GlyphIndex)
+            .Concat(Enumerable.Range(0, Math.Min(f.GlyphCount, 300))).Distinct().ToArray();
+        long sum = 0;
+        int kerned = 0;
+        foreach (var l in glyphs)
+            foreach (var r in glyphs)
+                if (f.Kerning(l, r) is var k && k != 0) { kerned++; sum = unchecked(sum * 31 + (l * 7919 + r) * (long)k); }
+        Assert.Equal((kernedPairs, checksum), (kerned, sum));
+    }
+
     [Fact]
     public void Rich_text_tags_colour_and_embolden_without_being_drawn()
     {
