@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kinfold.Engine.UI;
@@ -238,37 +239,51 @@ public static class UIRenderer
 
     // ---- drawing in the window --------------------------------------------------------------
 
+    internal static void Submit(DrawList list)
+    {
+        if (list.Batches.Count == 0) return;
+        // Whatever raylib batched before the UI (the 3D pass, OnGUI draws) goes first.
+        Rlgl.DrawRenderBatchActive();
+        if (!UiGpuBuffer.Draw(list)) SubmitImmediate(list);
+    }
+
+    // Sets the scissor for a batch's clip (raylib takes it top left, y down).
+    internal static void SetClip(ref ClipRect current, in ClipRect next)
+    {
+        if (next == current) return;
+        if (current.Active) Raylib.EndScissorMode();
+        current = next;
+        if (!current.Active) return;
+        var r = current.Rect;
+        int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
+        int y0 = (int)MathF.Floor(r.YMin), y1 = (int)MathF.Ceiling(r.YMax);
+        Raylib.BeginScissorMode(x0, Screen.Height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    internal static uint TextureId(Texture? t) => t?.GetGpuTexture() is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
+
     private const int Quads = 7;
 
-    internal static void Submit(DrawList list)
+    // Where vertex arrays are missing (old GL): raylib's immediate mode, one texture bind a batch.
+    private static void SubmitImmediate(DrawList list)
     {
         var verts = list.Vertices;
         int h = Screen.Height;
         ClipRect current = ClipRect.None;
         foreach (var b in list.Batches)
         {
-            if (b.Clip != current)
-            {
-                if (current.Active) Raylib.EndScissorMode();
-                current = b.Clip;
-                if (current.Active)
-                {
-                    var r = current.Rect;
-                    int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
-                    int y0 = (int)MathF.Floor(r.YMin), y1 = (int)MathF.Ceiling(r.YMax);
-                    Raylib.BeginScissorMode(x0, h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                }
-            }
-            uint tex = b.Texture?.GetGpuTexture() is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
+            SetClip(ref current, b.Clip);
+            uint tex = TextureId(b.Texture);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(Quads);
             for (int v = b.FirstVertex; v < b.FirstVertex + b.VertexCount; v += 4)
             {
+                // A full raylib batch is drawn and restarted with the same texture and mode.
                 Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(tex);
-                Rlgl.Begin(Quads);
                 // Raylib wants top left, bottom left, bottom right, top right in its y-down space.
                 Put(verts[v + 1], h); Put(verts[v], h); Put(verts[v + 3], h); Put(verts[v + 2], h);
-                Rlgl.End();
             }
+            Rlgl.End();
             Rlgl.SetTexture(0);
         }
         if (current.Active) Raylib.EndScissorMode();
@@ -281,6 +296,127 @@ public static class UIRenderer
         Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
+}
+
+/// <summary>
+/// The UI's quads in one GPU vertex buffer, refilled only when the draw list was rebuilt (or the
+/// window's height moved), drawn with raylib's standard shader in one call per batch.
+/// </summary>
+internal static class UiGpuBuffer
+{
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct GpuVertex
+    {
+        public float X, Y, U, V;
+        public byte R, G, B, A;
+    }
+
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // The standard shader's attribute slots.
+    private const uint PositionSlot = 0, TexCoordSlot = 1, ColorSlot = 3;
+
+    private static uint vao, vbo;
+    private static bool unavailable;
+    private static int capacity, filledVersion = -1, filledHeight;
+    private static DrawList? filledList;
+    private static GpuVertex[] staging = Array.Empty<GpuVertex>();
+
+    /// <summary>Draws the list; false when vertex arrays are not available here.</summary>
+    public static unsafe bool Draw(DrawList list)
+    {
+        if (unavailable) return false;
+        if (vao == 0)
+        {
+            vao = Rlgl.LoadVertexArray();
+            if (vao == 0) { unavailable = true; return false; }
+        }
+        int height = Screen.Height;
+        if (!ReferenceEquals(filledList, list) || filledVersion != list.Version || filledHeight != height) Fill(list, height);
+
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        int* locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(vao);
+        // Mirrored and turned quads must show too.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+        ClipRect current = ClipRect.None;
+        foreach (var b in list.Batches)
+        {
+            // Raylib's scissor calls would draw its own batch and unbind this buffer; set the test directly.
+            if (b.Clip != current)
+            {
+                current = b.Clip;
+                if (!current.Active) Rlgl.DisableScissorTest();
+                else
+                {
+                    var r = current.Rect;
+                    int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
+                    int y0 = (int)MathF.Floor(r.YMin), y1 = (int)MathF.Ceiling(r.YMax);
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+            }
+            uint texture = UIRenderer.TextureId(b.Texture);
+            Rlgl.EnableTexture(texture);
+            Rlgl.DrawVertexArray(b.FirstVertex / 4 * 6, b.VertexCount / 4 * 6);
+        }
+        if (current.Active) Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        return true;
+    }
+
+    // Two triangles a quad, split as raylib splits its own quads, in raylib's y-down space.
+    private static unsafe void Fill(DrawList list, int height)
+    {
+        var verts = list.Vertices;
+        int n = verts.Length / 4 * 6;
+        if (staging.Length < n) staging = new GpuVertex[Math.Max(n, staging.Length * 2)];
+        int o = 0;
+        for (int v = 0; v + 3 < verts.Length; v += 4)
+        {
+            ref readonly var bl = ref verts[v];
+            ref readonly var tl = ref verts[v + 1];
+            ref readonly var tr = ref verts[v + 2];
+            ref readonly var br = ref verts[v + 3];
+            staging[o++] = Gpu(tl, height); staging[o++] = Gpu(bl, height); staging[o++] = Gpu(br, height);
+            staging[o++] = Gpu(tl, height); staging[o++] = Gpu(br, height); staging[o++] = Gpu(tr, height);
+        }
+        Rlgl.EnableVertexArray(vao);
+        fixed (GpuVertex* p = staging)
+        {
+            if (vbo == 0 || n > capacity)
+            {
+                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                capacity = Math.Max(n, staging.Length);
+                vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(GpuVertex), true);
+                Rlgl.SetVertexAttribute(PositionSlot, 2, GlFloat, false, sizeof(GpuVertex), 0);
+                Rlgl.EnableVertexAttribute(PositionSlot);
+                Rlgl.SetVertexAttribute(TexCoordSlot, 2, GlFloat, false, sizeof(GpuVertex), 8);
+                Rlgl.EnableVertexAttribute(TexCoordSlot);
+                Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(GpuVertex), 16);
+                Rlgl.EnableVertexAttribute(ColorSlot);
+            }
+            if (n > 0) Rlgl.UpdateVertexBuffer(vbo, p, n * sizeof(GpuVertex), 0);
+        }
+        Rlgl.DisableVertexArray();
+        filledList = list;
+        filledVersion = list.Version;
+        filledHeight = height;
+    }
+
+    private static GpuVertex Gpu(in UIVertex v, int height) => new()
+    {
+        X = v.Position.X, Y = height - v.Position.Y, U = v.UV.X, V = 1f - v.UV.Y,
+        R = v.Color.R, G = v.Color.G, B = v.Color.B, A = v.Color.A,
+    };
 }
 
 /// <summary>Components that clip their children to a screen rectangle.</summary>
