@@ -14,17 +14,6 @@ public class StandInTests : ServerTest
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    private static bool Within(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
-
     [Theory]
     [InlineData(15)] // SIGTERM, as `kill PID` sends
     [InlineData(2)] // SIGINT, as Ctrl+C sends

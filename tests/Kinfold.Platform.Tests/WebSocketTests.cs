@@ -6,17 +6,6 @@ namespace Kinfold.Platform.Tests;
 
 public class WebSocketTests : ServerTest
 {
-    private static bool Within(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
-
     [Fact]
     public async Task Opens_receives_on_its_own_thread_sends_and_closes()
     {
