@@ -27,6 +27,7 @@ public class LifecycleTests : AppTest
     [Fact]
     public void Start_up_creates_one_persistent_profile_loads_the_file_and_starts_the_writer()
     {
+        Application.TargetFrameRate = 30; // the start-up, not the engine's default, must make it -1
         host.Start("First");
         Assert.NotNull(Profile.Instance);
         Assert.Equal("Profile", Profile.Instance!.Name);
