@@ -32,9 +32,25 @@ public class ConfigFileTests : IDisposable
         ConfigFile.UseServer(over);
         Assert.Equal(server, ConfigFile.SERVER_URL);
         Assert.Equal(server, ConfigFile.InformationServer);
-        Assert.Equal(server, ConfigFile.HelpPageURL);
+        // The help page is always https, also on a local plain-http server.
+        Assert.Equal("https" + server[server.IndexOf("://", StringComparison.Ordinal)..], ConfigFile.HelpPageURL);
         Assert.Equal(chat, ConfigFile.CHAT_SERVER_URL);
         Assert.Equal(server + "Login.jsp", new Uri(ConfigFile.SERVER_URL + "Login.jsp").AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("https://user:pw-secret@staging.example.org", "https://staging.example.org")]
+    [InlineData("http://admin:pw-secret@10.0.0.2:8080/Kinfold/", "http://10.0.0.2:8080/Kinfold/")]
+    [InlineData("ftp://u:pw-secret@127.0.0.1/x", "ftp://127.0.0.1/x")]
+    [InlineData("u:pw-secret@staging.example.org/Kinfold/", "staging.example.org/Kinfold/")]
+    [InlineData("https://u:pw-secret@@host?x", "https://host?x")]
+    public void A_refused_address_is_logged_without_its_user_information(string over, string logged)
+    {
+        Log.ClearRecent();
+        ConfigFile.UseServer(over);
+        var line = Assert.Single(Log.Recent(), e => e.Message.StartsWith("Game server override refused")).Message;
+        Assert.EndsWith(": " + logged + "; using the build's server", line);
+        Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains("pw-secret"));
     }
 
     [Fact]
