@@ -10,6 +10,7 @@ public partial class Profile
     internal const string UploadPage = "UploadGameData.jsp";
     internal const string SendingSuffix = ".sending";
     internal const string RejectedSuffix = ".rejected";
+    internal const string UnconfirmedSuffix = ".unconfirmed";
 
     /// <summary>True while an upload runs; at most one runs at a time.</summary>
     public static bool isUploading { get; private set; }
