@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kinfold.Engine;
 using OrvaStandardExt.Localize;
 
@@ -48,11 +49,19 @@ public partial class Profile
             return;
         }
         isUploading = true;
-        StartTask(UploadTask());
+        var started = new StrongBox<bool>();
+        var handle = StartTask(UploadTask(started));
+        // Refused (the profile object is inactive): the task never ran, so nothing would clear the flag.
+        if (!started.Value && !handle.IsRunning)
+        {
+            isUploading = false;
+            Log.Error("Upload not started: the Profile object is inactive; the journal waits for the next upload");
+        }
     }
 
-    private IEnumerator UploadTask()
+    private IEnumerator UploadTask(StrongBox<bool> started)
     {
+        started.Value = true;
         string id = Id;
         bool again = false;
         try

@@ -94,6 +94,20 @@ public class UploadTests : ServerAppTest
     }
 
     [Fact]
+    public void An_upload_asked_while_the_profile_object_is_inactive_leaves_the_flag_clear()
+    {
+        StartWithRecords("waiting");
+        Profile.Instance!.GameObject.SetActive(false);
+        Profile.Upload();
+        Assert.False(Profile.isUploading);
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Upload not started: the Profile object is inactive"));
+
+        Profile.Instance.GameObject.SetActive(true);
+        UploadNow();
+        Assert.Equal(["waiting"], Names(Sent(Assert.Single(Uploads))));
+    }
+
+    [Fact]
     public void Records_made_during_the_flight_stay_for_the_next_upload()
     {
         StartWithRecords("before");
