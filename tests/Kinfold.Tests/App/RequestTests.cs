@@ -53,6 +53,24 @@ public class ConfigFileTests : IDisposable
         Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains("pw-secret"));
     }
 
+    [Theory]
+    [InlineData("{\"PlayerEmailId\":\"p@example.org\",\"Gems\":5}", "{\"PlayerEmailId\":\"***\",\"Gems\":5}")]
+    [InlineData("{\"Password\" : \"a\\\"b\", \"PinCode\":1234,\"n\":1}", "{\"Password\" : \"***\", \"PinCode\":\"***\",\"n\":1}")]
+    [InlineData("{\"Tokens\":[\"a\",{\"b\":\"]\"}],\"n\":1}", "{\"Tokens\":\"***\",\"n\":1}")]
+    [InlineData("{\"Profile\":{\"userToken\":\"abc", "{\"Profile\":{\"userToken\":\"***\"")]
+    [InlineData("{\"Message\":\"write to me@example.org\"}", "{\"Message\":\"write to ***@***\"}")]
+    [InlineData("<html>Busy</html>", "<html>Busy</html>")]
+    public void Replies_are_logged_with_credential_members_masked(string body, string logged)
+        => Assert.Equal(logged, RequestManager.ForLog(body));
+
+    [Fact]
+    public void A_long_reply_is_logged_cut_to_a_few_kilobytes()
+    {
+        var logged = RequestManager.ForLog("{\"Name\":\"" + new string('x', 1_000_000) + "\"}");
+        Assert.InRange(logged.Length, RequestManager.LoggedReplyChars, RequestManager.LoggedReplyChars + 100);
+        Assert.EndsWith("(1000011 characters in all)", logged);
+    }
+
     [Fact]
     public void The_environment_variable_overrides_the_host_once_read()
     {
