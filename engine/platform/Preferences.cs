@@ -148,17 +148,33 @@ public static class Preferences
 /// <summary>Whole-file writes that never leave a cut file behind.</summary>
 public static class AtomicFile
 {
+    /// <summary>The game's own files hold the player's data: readable and writable by the user only.</summary>
+    public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>The game's own folders: open to the user only.</summary>
+    public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates a folder of the game's own (and any missing parent) open to the user only; an existing one is left as it is.</summary>
+    public static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, PrivateFolder);
+    }
+
     /// <summary>Called with the temporary file's path just before the rename; tests stop the write here, as a crash would.</summary>
     internal static Action<string>? BeforeRename;
+
+    /// <summary>Between a file's name and the writing process's id in the name of its temporary file.</summary>
+    public const string TemporaryInfix = ".tmp-";
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp-" + Environment.ProcessId;
+        CreatePrivateFolder(Path.GetDirectoryName(full)!);
+        var tmp = full + TemporaryInfix + Environment.ProcessId;
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = mode ?? (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            options.UnixCreateMode = mode ?? PrivateFile;
         using (var fs = new FileStream(tmp, options))
         {
             fs.Write(bytes);

@@ -47,6 +47,41 @@ public class StoreTests : PlatformTest
     }
 
     [Fact]
+    public void The_games_own_folders_and_files_are_the_users_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var names = new[] { "XDG_CONFIG_HOME", "XDG_STATE_HOME" };
+        var old = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        foreach (var n in names) Environment.SetEnvironmentVariable(n, Path.Combine(Dir, n));
+        Application.SetPersistentDataPath(Path.Combine(Dir, "data"));
+        try
+        {
+            var folders = new[] { Application.ConfigPath, Application.StatePath, Application.PersistentDataPath };
+            foreach (var f in folders) Assert.Equal((f, AtomicFile.PrivateFolder), (f, File.GetUnixFileMode(f)));
+
+            Preferences.UseFile(null);
+            Preferences.SetInt("n", 1);
+            Preferences.Save();
+            var log = Path.Combine(Application.StatePath, "logs", "game.log");
+            Log.OpenFile(log);
+            Log.Info("written");
+            Log.CloseFile();
+            var picture = Path.Combine(Application.PersistentDataPath, "p.jpg");
+            AtomicFile.WriteAllBytes(picture, [1]);
+            foreach (var f in new[] { Preferences.FilePath, log, picture })
+                Assert.Equal((f, AtomicFile.PrivateFile), (f, File.GetUnixFileMode(f)));
+            Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(Path.GetDirectoryName(log)!));
+        }
+        finally
+        {
+            Log.CloseFile();
+            Preferences.UseFile(null);
+            Application.SetPersistentDataPath(null);
+            for (int i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], old[i]);
+        }
+    }
+
+    [Fact]
     public void Preferences_are_saved_on_pause_and_quit()
     {
         var file = Path.Combine(Dir, "prefs");

@@ -53,7 +53,7 @@ public partial class Profile
             FileStream file;
             try
             {
-                file = new FileStream(actionsFile, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
+                file = new FileStream(actionsFile, JournalOptions);
             }
             catch (Exception e)
             {
@@ -87,6 +87,16 @@ public partial class Profile
                 }
             }
         }
+    }
+
+    // The journal carries the player's doings and the push token: the user's alone.
+    private static readonly FileStreamOptions JournalOptions = MakeJournalOptions();
+
+    private static FileStreamOptions MakeJournalOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 1 };
+        if (!System.OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.PrivateFile;
+        return options;
     }
 
     /// <summary>The one write of a whole record; tests make it fail part way.</summary>
