@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kinfold.Engine;
@@ -182,8 +183,41 @@ public static class AtomicFile
         }
         BeforeRename?.Invoke(tmp);
         File.Move(tmp, full, true);
+        // The rename lives in the folder: until the folder reaches the disk, a power cut can bring back the old file.
+        SyncFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>Makes a folder's entries durable (the rename just done); tests watch it.</summary>
+    internal static Action<string> SyncFolder = FsyncFolder;
+
+    private static void FsyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return; // the rename is durable once it returns there
+        int fd = NativeFile.open(folder, 0 /* O_RDONLY */);
+        if (fd < 0)
+        {
+            Log.Warning("Folder could not be opened to sync it: error " + Marshal.GetLastPInvokeError());
+            return;
+        }
+        try
+        {
+            if (NativeFile.fsync(fd) != 0) Log.Warning("Folder could not be synced: error " + Marshal.GetLastPInvokeError());
+        }
+        finally { NativeFile.close(fd); }
     }
 
     public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
         => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), mode);
+}
+
+internal static partial class NativeFile
+{
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int open(string path, int flags);
+
+    [LibraryImport("libc", SetLastError = true)]
+    internal static partial int fsync(int fd);
+
+    [LibraryImport("libc", SetLastError = true)]
+    internal static partial int close(int fd);
 }

@@ -15,9 +15,12 @@ public class StoreTests : PlatformTest
         public void Clear(string key) => Items.Remove(key);
     }
 
+    private readonly Action<string> originalSyncFolder = AtomicFile.SyncFolder;
+
     public override void Dispose()
     {
         AtomicFile.BeforeRename = null;
+        AtomicFile.SyncFolder = originalSyncFolder;
         Preferences.UseFile(null);
         CredentialStore.UseFile(null);
         base.Dispose();
@@ -79,6 +82,21 @@ public class StoreTests : PlatformTest
             Application.SetPersistentDataPath(null);
             for (int i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], old[i]);
         }
+    }
+
+    [Fact]
+    public void An_atomic_write_syncs_the_folder_once_the_new_file_is_in_place()
+    {
+        var file = Path.Combine(Dir, "sub", "f");
+        AtomicFile.WriteAllBytes(file, [1]); // the real sync, on a real folder
+        Assert.DoesNotContain(Log.Recent(), e => e.Level >= LogLevel.Warning);
+
+        var synced = new List<(string folder, byte[] content)>();
+        AtomicFile.SyncFolder = d => synced.Add((d, File.ReadAllBytes(file)));
+        AtomicFile.WriteAllBytes(file, [2, 3]);
+        var (folder, content) = Assert.Single(synced);
+        Assert.Equal(Path.Combine(Dir, "sub"), folder);
+        Assert.Equal([2, 3], content);
     }
 
     [Fact]
