@@ -103,6 +103,9 @@ public static class Preferences
         values = new Dictionary<string, (Kind kind, string value)>(StringComparer.Ordinal);
         HookLifecycle();
         var path = FilePath;
+        // Under the lock: no save of this process is under way, so a temporary file is a killed save's.
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir && Directory.Exists(dir))
+            AtomicFile.RemoveStaleTemporaries(dir, name => name == Path.GetFileName(path));
         if (!File.Exists(path)) return values;
         try
         {
@@ -185,6 +188,54 @@ public static class AtomicFile
         File.Move(tmp, full, true);
         // The rename lives in the folder: until the folder reaches the disk, a power cut can bring back the old file.
         SyncFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>
+    /// Removes the temporary files that atomic writes into <paramref name="folder"/> left behind
+    /// when their process was killed mid-write: those named after a file <paramref name="isOwnName"/>
+    /// accepts, of a process that no longer runs or of this one. Call it only while this process
+    /// writes none of those files. Answers how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, Func<string, bool> isOwnName)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporaryInfix + "*"))
+            {
+                var name = Path.GetFileName(path);
+                int at = name.LastIndexOf(TemporaryInfix, StringComparison.Ordinal);
+                if (at <= 0 || !int.TryParse(name.AsSpan(at + TemporaryInfix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (!isOwnName(name[..at]) || (pid != Environment.ProcessId && IsRunning(pid))) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("Left-over temporary file " + name + " could not be removed: " + e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Folder could not be searched for left-over temporary files: " + e.Message);
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>Makes a folder's entries durable (the rename just done); tests watch it.</summary>

@@ -47,6 +47,7 @@ public class StoreTests : PlatformTest
         Preferences.UseFile(file);
         Assert.Equal(1, Preferences.GetInt("n"));
         Assert.Equal("old", Preferences.GetString("s"));
+        Assert.Empty(Directory.GetFiles(Dir, "prefs.tmp-*")); // the next run's first read removes it
     }
 
     [Fact]
