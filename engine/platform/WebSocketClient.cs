@@ -104,7 +104,7 @@ public sealed class WebSocketClient : IDisposable
             // A close asked for while connecting is not an error.
             if (closing) RaiseClosed(1000, "");
             else if (deadline.IsCancellationRequested && !lifetime.IsCancellationRequested)
-                Fail($"Connect timed out after {ConnectTimeout.TotalSeconds:0.#} seconds");
+                Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Connect timed out after {ConnectTimeout.TotalSeconds:0.#} seconds"));
             else Fail(e is OperationCanceledException ? "Connect aborted" : Message(e));
             return false;
         }
