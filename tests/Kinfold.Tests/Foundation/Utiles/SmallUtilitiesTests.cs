@@ -21,6 +21,20 @@ public sealed class CsvAndAddressTests
         Assert.Equal(new[] { "line1\nline2", "z" }, MiniCSVParser.ParseList("\"line1\nline2\",z").Single());
     }
 
+    // An open quote makes every later separator part of one field; the parser must read that
+    // text in one pass (these sizes took seconds when each separator recounted the quotes).
+    [Fact]
+    public void An_unbalanced_quote_before_many_commas_is_one_field()
+    {
+        var commas = new string(',', 120_000);
+        var open = "\"a" + commas + "\nb,c";
+        Assert.Equal(open, MiniCSVParser.ParseList(open).Single().Single());
+        Assert.Equal(new[] { new[] { "a" + commas, "z" }, new[] { "q" } },
+            MiniCSVParser.ParseList("\"a" + commas + "\",z\nq").Select(r => r.ToArray()));
+        var table = MiniCSVParser.ParseDictionary("k,\"" + commas + "\nj,1");
+        Assert.Equal("\"" + commas + "\nj,1", table["k"].Single());
+    }
+
     [Fact]
     public void Dictionary_keeps_the_first_row_of_a_key()
     {
