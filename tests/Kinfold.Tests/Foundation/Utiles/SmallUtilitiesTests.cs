@@ -66,6 +66,27 @@ public sealed class CsvAndAddressTests
         Assert.Equal("a__b", new SanitizedFileName("a\0/b", "_").Value);
     }
 
+    [Theory]
+    [InlineData("save", "txt", "save.txt")]
+    [InlineData("slots/one", "json", "slots/one.json")]
+    [InlineData("a/../b", "txt", "b.txt")]
+    [InlineData("../../x", "txt", null)]
+    [InlineData("slots/../../x", "txt", null)]
+    [InlineData("/etc/passwd", "txt", null)]
+    [InlineData("a", "/../../x", null)]
+    [InlineData("a", "/..", null)]
+    [InlineData("nul\0l", "txt", null)]
+    [InlineData(null, "txt", null)]
+    public void Document_files_stay_inside_the_documents_folder(string? name, string extension, string? inside)
+    {
+        Log.ToConsole = false;
+        Log.ClearRecent();
+        var docs = Path.Combine(Path.GetTempPath(), "kinfold-docs");
+        var path = FILEUTILES.CombineInside(docs, name, extension);
+        Assert.Equal(inside == null ? null : Path.Combine(docs, inside), path);
+        Assert.Equal(inside == null ? 1 : 0, Log.Recent().Count(e => e.Level == LogLevel.Error));
+    }
+
     public sealed class Lesson
     {
         public string Title = "";
