@@ -198,14 +198,56 @@ public sealed class ConfigAndDebuggerTests : FoundationTest
     }
 
     [Fact]
-    public void Without_the_asset_the_initial_values_answer_after_one_log_line()
+    public void The_shipped_asset_is_read_from_its_file()
     {
         ApplicationConfig.Reload();
-        Assert.Null(ApplicationConfig.Instance);
-        Assert.Equal("Offline Title", ApplicationConfig.OfflineTitle);
-        Assert.True(ApplicationConfig.EnableDebug);
-        Assert.Single(Errors(), e => e.Contains("ApplicationConfig"));
+        try
+        {
+            var cfg = ApplicationConfig.Instance;
+            Assert.NotNull(cfg);
+            Assert.Equal("Kinfold", ApplicationConfig.ApplicationName);
+            Assert.Equal(cfg.serverUrl, ApplicationConfig.ServerUrl);
+            Assert.StartsWith("https://", ApplicationConfig.ServerUrl);
+            Assert.Equal(new[] { "Offline 1", "Offline 2", "Offline 9" }, ApplicationConfig.OfflineLessons);
+            Assert.Empty(Errors());
+        }
+        finally { ApplicationConfig.Reload(); }
+    }
+
+    [Fact]
+    public void A_config_file_replaces_the_initial_values_and_a_missing_one_is_logged_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("kinfold-config").FullName;
         ApplicationConfig.Reload();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "ApplicationConfig.asset"),
+                "{ \"useLocalServer\": true, \"localServer\": \"http://10.0.0.2/\", \"allMenus\": [\"one\"], \"enableDebug\": false }");
+            Resources.SetAssetsRoot(dir);
+            Assert.Equal("http://10.0.0.2/", ApplicationConfig.ServerUrl);
+            Assert.Equal(new[] { "one" }, ApplicationConfig.AllMenus);
+            Assert.False(ApplicationConfig.EnableDebug);
+            Assert.Equal("Main Test", Assert.Single(ApplicationConfig.OfflineTests));
+            Assert.Empty(Errors());
+
+            File.Delete(Path.Combine(dir, "ApplicationConfig.asset"));
+            Resources.SetAssetsRoot(dir);
+            ApplicationConfig.Reload();
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Null(ApplicationConfig.Instance);
+                Assert.Equal("Offline Title", ApplicationConfig.OfflineTitle);
+                Assert.True(ApplicationConfig.EnableDebug);
+            }
+            Assert.Single(Errors(), e => e.Contains("ApplicationConfig"));
+            Assert.Single(Errors());
+        }
+        finally
+        {
+            Resources.SetAssetsRoot(null);
+            ApplicationConfig.Reload();
+            Directory.Delete(dir, true);
+        }
     }
 
     private static string[] Infos() => Log.Recent().Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToArray();
