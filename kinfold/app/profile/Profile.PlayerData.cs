@@ -163,7 +163,8 @@ public partial class Profile
 
     private static IEnumerator FetchPicture(string url, int generation)
     {
-        using var request = RequestManager.GetTexture(url);
+        // A player's picture needs no more than 2048 x 2048; a larger one is refused before decoding.
+        using var request = RequestManager.GetTexture(url, 2048L * 2048);
         yield return request.Send();
         if (!RequestManager.Succeeded(request, out var error))
         {
