@@ -1,0 +1,6 @@
+namespace Kinfold.Tools.Art;
+
+public static class Pictures
+{
+    public static void Draw(string root) { }
+}
