@@ -118,14 +118,7 @@ public static class Items
         c.Restore();
         using (var edge = Stroke(Hex("E9C28A"), 3)) c.DrawRoundRect(new SKRoundRect(new SKRect(13.5f, 31.5f, 114.5f, 98.5f), 10.5f), edge);
         // A heart seal on the tip of the flap.
-        using var heart = new SKPath();
-        heart.MoveTo(64, 86);
-        heart.CubicTo(50, 77, 50, 64, 58, 63);
-        heart.CubicTo(61, 62, 63, 64, 64, 67);
-        heart.CubicTo(65, 64, 67, 62, 70, 63);
-        heart.CubicTo(78, 64, 78, 77, 64, 86);
-        heart.Close();
-        FillPath(c, heart, "F2687C");
+        Heart(c, 64, 67, 86, 14, "F2687C");
         Circle(c, 59, 68, 2.5f, "FFFFFF", 170);
     }
 }

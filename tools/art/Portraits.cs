@@ -209,16 +209,7 @@ public static class Portraits
         Oval(c, 128, 276, 58, 64, "FFFFFF");
         Oval(c, 128, 130, 84, 80, hood);
         // A heart-shaped white face inside the dark hood.
-        using (var face = new SKPath())
-        {
-            face.MoveTo(128, 198);
-            face.CubicTo(84, 190, 62, 160, 64, 130);
-            face.CubicTo(66, 100, 104, 92, 128, 116);
-            face.CubicTo(152, 92, 190, 100, 192, 130);
-            face.CubicTo(194, 160, 172, 190, 128, 198);
-            face.Close();
-            FillPath(c, face, "FFFFFF");
-        }
+        Heart(c, 128, 116, 198, 64, "FFFFFF");
         Both(c, () =>
         {
             Eye(c, 104, 136, 8, "25262E");

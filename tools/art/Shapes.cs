@@ -89,6 +89,24 @@ public static class Shapes
     public static void Smile(SKCanvas c, float x, float y, float halfWidth, float depth, string color = "5A3A32", float width = 3.5f)
         => Curve(c, color, width, x - halfWidth, y, x, y + depth, x + halfWidth, y);
 
+    /// <summary>A heart: its lobes meet at (cx, notchY) and its point is at (cx, bottomY).</summary>
+    public static void Heart(SKCanvas c, float cx, float notchY, float bottomY, float halfWidth, string color)
+    {
+        var h = bottomY - notchY;
+        using var path = new SKPath();
+        path.MoveTo(cx, bottomY);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x = cx + side * halfWidth;
+            if (side > 0) path.MoveTo(cx, bottomY);
+            path.CubicTo(cx + side * halfWidth * 0.55f, bottomY - h * 0.1f, x, notchY + h * 0.5f, x, notchY + h * 0.15f);
+            path.CubicTo(x, notchY - h * 0.35f, cx + side * halfWidth * 0.25f, notchY - h * 0.45f, cx, notchY);
+            path.LineTo(cx, bottomY);
+            path.Close();
+        }
+        FillPath(c, path, color);
+    }
+
     /// <summary>A tube of decreasing width along a cubic curve, with round ends (trunks, palm trunks).</summary>
     public static void Tube(SKCanvas c, string color, SKPoint p0, SKPoint p1, SKPoint p2, SKPoint p3, float w0, float w1)
     {
