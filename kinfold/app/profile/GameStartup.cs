@@ -14,6 +14,9 @@ public static class GameStartup
     {
         SceneManager.BeforeFirstSceneLoad -= Profile.StartUp;
         SceneManager.BeforeFirstSceneLoad += Profile.StartUp;
+        // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
+        SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;

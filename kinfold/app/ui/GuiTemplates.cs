@@ -32,16 +32,45 @@ public static class GuiTemplates
 
     private static GameObject? marker;
 
+    // The nine-slice borders of the themed UI sprites, in sprite pixels (left, bottom, right, top),
+    // by path below the theme folder; every theme's copy of a sprite has the same border.
+    private static readonly (string path, Vector4 border)[] slicedSprites =
+    {
+        ("ui/dialog", new Vector4(40, 40, 40, 40)),
+        ("ui/option_red", new Vector4(32, 32, 32, 32)),
+        ("ui/option_yellow", new Vector4(32, 32, 32, 32)),
+        ("ui/option_green", new Vector4(32, 32, 32, 32)),
+        ("ui/button_accept", new Vector4(36, 36, 36, 36)),
+        ("ui/button_reject", new Vector4(36, 36, 36, 36)),
+        ("ui/panel", new Vector4(28, 28, 28, 28)),
+        ("ui/button", new Vector4(24, 24, 24, 24)),
+    };
+
     /// <summary>Registers the templates once per world (a new world forgets every template).</summary>
     public static void EnsureRegistered()
     {
         if (marker != null) return;
         marker = GameObject.CreateHidden("GuiTemplates");
+        RegisterSlicedSprites();
         Resources.RegisterTemplate(GuiManager.TemplateName, () => new GameObject(GuiManager.TemplateName, typeof(GuiManager)));
         Resources.RegisterTemplate(GuiManager.OneButtonTemplate, () => Alert("AlertWithOneButton", false));
         Resources.RegisterTemplate(GuiManager.TwoButtonTemplate, () => Alert("AlertWithTwoButton", true));
         Resources.RegisterTemplate(GuiManager.OptionsMenuTemplate, OptionsMenu);
         Resources.RegisterTemplate(GuiManager.ProgressTemplate, Progress);
+    }
+
+    /// <summary>Registers each theme's UI sprites with their nine-slice borders, so the themed links find them sliced.</summary>
+    public static void RegisterSlicedSprites()
+    {
+        foreach (var theme in GraphicThemeSet.Instance?.AvailableThemes ?? new[] { GraphicTheme.ThemeDefaultValue })
+            foreach (var (path, border) in slicedSprites)
+            {
+                var key = theme + "/" + path;
+                if (!Resources.Exists(key) || Resources.Load<Texture2D>(key) is not { } tex) continue;
+                var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100, border);
+                sprite.Name = path[(path.LastIndexOf('/') + 1)..];
+                Resources.Register(key, sprite);
+            }
     }
 
     // ---- the pieces -------------------------------------------------------------------------
