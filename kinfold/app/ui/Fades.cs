@@ -80,7 +80,12 @@ public class ScreenFade : GameBehaviour
         }
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // Nothing to draw and no fade yet.
+        if (color.A <= 0) Enabled = false;
+    }
 
     protected override void OnEnable()
     {
