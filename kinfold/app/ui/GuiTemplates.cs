@@ -109,6 +109,20 @@ public static class GuiTemplates
         return text;
     }
 
+    // Children stacked top down at the full width, the rectangle as tall as they need.
+    private static void GrowingColumn(RectTransform rt, RectOffset padding, float spacing)
+    {
+        var column = rt.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = padding;
+        column.Spacing = spacing;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        rt.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+    }
+
     private static Button BoxButton(string name, RectTransform row, Vector2 anchorMin, Vector2 anchorMax, string sprite, bool swapsSides)
     {
         var rt = UIFactory.Rect(name, row, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
@@ -129,14 +143,7 @@ public static class GuiTemplates
         var panel = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(DialogWidth, 300));
         Themed(panel, "dialog").RaycastTarget = true;
         // The panel grows with its message: a column of the text and the button row.
-        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(48, 48, 44, 40);
-        column.Spacing = 32;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        GrowingColumn(panel, new RectOffset(48, 48, 44, 40), 32);
 
         var msg = UIFactory.Rect("msg", panel, new(0, 1), new(1, 1), Vector2.Zero, new(0, 90));
         Label(msg, 30, false, Ink, TextAnchor.MiddleCenter);
@@ -219,15 +226,7 @@ public static class GuiTemplates
         var gui = root.GameObject.AddComponent<ProgressGUI>();
         var card = UIFactory.Rect("Card", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(340, 160));
         Themed(card, "dialog");
-        var column = card.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(32, 32, 36, 36);
-        column.Spacing = 20;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        card.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        GrowingColumn(card, new RectOffset(32, 32, 36, 36), 20);
 
         var spinner = UIFactory.Rect("Spinner", card, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(88, 88));
         var spin = spinner.GameObject.AddComponent<LayoutElement>();

@@ -33,16 +33,7 @@ public abstract class GuiTest : FoundationTest
     protected static Vector2 CentreOf(Component c)
         => ((RectTransform)c.Transform).WorldRect.Center;
 
-    /// <summary>A whole press and release at a screen point, one frame each.</summary>
-    protected void Click(Vector2 at)
-    {
-        Host.Input.MoveMouse(at);
-        Host.Step();
-        Host.Input.MouseDown();
-        Host.Step();
-        Host.Input.MouseUp();
-        Host.Step();
-    }
+    protected void Click(Vector2 at) => Host.Click(at);
 
     protected void Click(Component c) => Click(CentreOf(c));
 
