@@ -1,5 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
+using OrvaStandardExt.Arabize;
 using OrvaStandardExt.Localize;
 using OrvaStandardExt.Theme;
 using OrvaStandardExt.Theme.Links;
@@ -48,7 +49,13 @@ public static class AppUiBoxesScene
             var button = UIFactory.Rect(key, panel, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, y), new(420, 84));
             Themed(button, "button");
             button.GameObject.AddComponent<Button>();
-            var label = UIFactory.Text(UIFactory.Stretch("Text", button, 8), key, 32, Color.White, TextAnchor.MiddleCenter, Font.Load("fonts/NotoSans-Bold"));
+            var label = UIFactory.Stretch("Text", button, 8).GameObject.AddComponent<UniversalText>();
+            label.Font = Font.Load("fonts/NotoSans-Bold");
+            label.FontSize = 32;
+            label.Color = Color.White;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            label.Value = key;
             label.GameObject.AddComponent<UITextLocalizer>();
         }
         new GameObject("Opener").AddComponent<BoxOpener>().open = open;
