@@ -92,7 +92,7 @@ public class TickProgressBar : GameBehaviour, IPointerDownHandler, IPointerUpHan
         => MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
 
     /// <summary>Lays the bar and the marker out for the position <see cref="m_index"/> + <see cref="indexShiftProgress"/>.</summary>
-    public void Redraw()
+    internal void Redraw()
     {
         dirtyVisual = false;
         float v = m_index + indexShiftProgress;
