@@ -55,8 +55,14 @@ public sealed class ProbeTests : ServerAppTest
             // Nothing is sent during the wait, however fast the frames go.
             Host.RunUntil(() => Time.Elapsed >= failedAt + 2.9f);
             Assert.Equal(round, Server.RequestsFor(V4).Length);
-            Assert.True(StepUntil(() => Server.RequestsFor(V4).Length == round + 1), "no new round");
-            Assert.InRange(Time.Elapsed - failedAt, 3f, 3.5f);
+            // One frame at a time, giving the server the time to see what that frame sent.
+            float sentAt = float.NaN;
+            while (Time.Elapsed < failedAt + 4f)
+            {
+                Host.Step();
+                if (SpinWait.SpinUntil(() => Server.RequestsFor(V4).Length == round + 1, 300)) { sentAt = Time.Elapsed; break; }
+            }
+            Assert.InRange(sentAt - failedAt, 2.99f, 3.03f);
             Assert.False(IPv6Checker.IsOnline);
             Assert.False(IPv6Checker.IsIP6Only);
         }

@@ -11,16 +11,6 @@ public sealed class SmallComponentTests : HudTest
     private static Sprite MakeSprite(string name, int w = 4, int h = 4)
         => Sprite.Create(new Texture2D(w, h) { Name = name }, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f));
 
-    private void Click(Vector2 at)
-    {
-        Host.Input.MoveMouse(at);
-        Host.Step();
-        Host.Input.MouseDown();
-        Host.Step();
-        Host.Input.MouseUp();
-        Host.Step();
-    }
-
     // ---- sprite toggle ----
 
     [Fact]
