@@ -74,8 +74,8 @@ public sealed class DrawList
     }
 }
 
-/// <summary>A graphic under the pointer, top-most first in a raycast; no graphic where a toggle's own rectangle was hit.</summary>
-public readonly record struct RaycastResult(GameObject GameObject, Graphic? Graphic, Canvas Canvas, int Depth, Vector2 ScreenPosition);
+/// <summary>A graphic under the pointer, top-most first in a raycast (for a toggle's own rectangle, the toggle's box).</summary>
+public readonly record struct RaycastResult(GameObject GameObject, Graphic Graphic, Canvas Canvas, int Depth, Vector2 ScreenPosition);
 
 /// <summary>Walks the canvases in drawing order: to build the draw list, and to find what lies under a point.</summary>
 public static class UIRenderer
@@ -150,7 +150,8 @@ public static class UIRenderer
             if (c is CanvasGroup g && g.Enabled && !g.BlocksRaycasts) return;
         }
         var childClip = clip;
-        bool hit = false, toggle = false;
+        bool hit = false;
+        Graphic? toggleBox = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -162,11 +163,11 @@ public static class UIRenderer
                 hit = true;
             }
             else if (c is IClipper cl && ((Behaviour)c).Enabled && t is RectTransform crt) childClip = childClip.Intersect(cl.ClipArea(crt));
-            if (c is Toggle tg && tg.Enabled) toggle = true;
+            if (c is Toggle tg && tg.Enabled) toggleBox ??= tg.TargetGraphic;
         }
         // A toggle's whole rectangle, its label included, takes the pointer, not only its box.
-        if (toggle && !hit && t is RectTransform trt && clip.Contains(screen) && trt.ContainsScreenPoint(screen))
-            results.Add(new RaycastResult(go, null, layer, depth++, screen));
+        if (toggleBox != null && !hit && t is RectTransform trt && clip.Contains(screen) && trt.ContainsScreenPoint(screen))
+            results.Add(new RaycastResult(go, toggleBox, layer, depth++, screen));
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) Hit(children[i], layer, screen, childClip, results, ref depth);
     }
