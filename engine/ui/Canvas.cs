@@ -170,6 +170,7 @@ public static class UISystem
     private static bool installed;
     internal static readonly DrawList DrawList = new();
     private static int changes, builtAt = -1, layersAt = -1, builtWidth, builtHeight;
+    private static bool indicatorBuilt;
     private static readonly List<Canvas> layers = new();
     private static readonly List<Graphic> selfChanging = new();
 
@@ -246,8 +247,11 @@ public static class UISystem
     {
         for (int i = selfChanging.Count - 1; i >= 0; i--)
             if (i < selfChanging.Count) selfChanging[i].CheckSelfChange();
-        if (builtAt != changes || builtWidth != Screen.Width || builtHeight != Screen.Height)
+        // The activity indicator turns by itself: rebuilt every frame it shows, and once as it goes.
+        bool indicator = ActivityIndicator.IsShowing;
+        if (builtAt != changes || builtWidth != Screen.Width || builtHeight != Screen.Height || indicator || indicatorBuilt)
         {
+            indicatorBuilt = indicator;
             UIRenderer.Build(Layers(), DrawList);
             // Building may settle lazily derived state; what it settled is in this list.
             builtAt = changes;

@@ -85,12 +85,15 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     protected override void OnEnable()
     {
         if (!All.Contains(this)) All.Add(this);
+        // A toggle's whole rectangle catches the pointer while it is enabled.
+        UISystem.MarkChanged();
         ApplyState(true);
     }
 
     protected override void OnDisable()
     {
         All.Remove(this);
+        UISystem.MarkChanged();
         pointerInside = pointerDown = hasSelection = false;
         ApplyState(true);
     }

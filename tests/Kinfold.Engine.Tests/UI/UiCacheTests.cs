@@ -136,6 +136,27 @@ public class DrawListCacheTests : UiTest
         Assert.Equal(Fresh(), Snapshot(UISystem.LastDrawList));
     }
 
+    [Fact]
+    public void The_activity_indicator_turns_over_a_resting_screen_and_leaves_with_its_quads()
+    {
+        Build();
+        var resting = Snapshot(UISystem.LastDrawList);
+        try
+        {
+            ActivityIndicator.Show();
+            Host.Step();
+            var first = Snapshot(UISystem.LastDrawList);
+            Host.Step(5);
+            var later = Snapshot(UISystem.LastDrawList);
+            Assert.NotEqual(resting, first);
+            Assert.NotEqual(first, later);
+            Assert.Equal(Fresh(), later);
+        }
+        finally { ActivityIndicator.Hide(); }
+        Host.Step();
+        Assert.Equal(resting, Snapshot(UISystem.LastDrawList));
+    }
+
     private static string Fresh()
     {
         var list = new DrawList();
