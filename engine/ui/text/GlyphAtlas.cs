@@ -4,14 +4,16 @@ namespace Kinfold.Engine.UI;
 
 /// <summary>
 /// A page of the glyph atlas every UI font shares. It keeps one byte of coverage a pixel (rows
-/// from the top, as the GPU wants them) and goes up as grey-and-alpha, white ink with the coverage
-/// as alpha, so the standard shader draws it; after the first upload only the part written since
-/// is sent again, through one buffer all pages reuse.
+/// from the top, as the GPU wants them), in bands made as the shelves reach them, and goes up as
+/// grey-and-alpha, white ink with the coverage as alpha, so the standard shader draws it; after
+/// the first upload only the part written since is sent again, through one buffer all pages reuse.
 /// </summary>
 public sealed class GlyphPage : Texture
 {
     public const int Size = 1024;
-    private readonly byte[] coverage = new byte[Size * Size];
+    private const int BandRows = 64;
+    // A screen of text fills a tenth of a page; the rest is never made.
+    private readonly byte[]?[] bands = new byte[Size / BandRows][];
     private int shelfY = 1, shelfHeight, cursorX = 1;
     // Written since the last upload: x0, y0 inclusive, x1, y1 exclusive, rows from the top.
     private int dirtyX0 = Size, dirtyY0 = Size, dirtyX1, dirtyY1;
@@ -26,10 +28,20 @@ public sealed class GlyphPage : Texture
     }
 
     /// <summary>The coverage (0 to 255) of a pixel, rows counted from the top.</summary>
-    public byte CoverageAt(int x, int rowFromTop) => coverage[Math.Clamp(rowFromTop, 0, Size - 1) * Size + Math.Clamp(x, 0, Size - 1)];
+    public byte CoverageAt(int x, int rowFromTop)
+    {
+        int y = Math.Clamp(rowFromTop, 0, Size - 1);
+        return bands[y / BandRows] is { } band ? band[y % BandRows * Size + Math.Clamp(x, 0, Size - 1)] : (byte)0;
+    }
 
-    /// <summary>Bytes kept for the pixels: one a pixel.</summary>
-    public int PixelBytes => coverage.Length;
+    /// <summary>Bytes kept for the pixels: one a pixel of the bands in use.</summary>
+    public int PixelBytes => bands.Sum(b => b?.Length ?? 0);
+
+    private Span<byte> Row(int y)
+    {
+        var band = bands[y / BandRows] ??= new byte[BandRows * Size];
+        return band.AsSpan(y % BandRows * Size, Size);
+    }
 
     // A shelf packer; shelves run from the top down, with a pixel of space around every glyph.
     internal bool Fits(int w, int h)
@@ -54,7 +66,7 @@ public sealed class GlyphPage : Texture
 
     internal void Write(int x, int y, int w, int h, ReadOnlySpan<byte> alpha)
     {
-        for (int row = 0; row < h; row++) alpha.Slice(row * w, w).CopyTo(coverage.AsSpan((y + row) * Size + x, w));
+        for (int row = 0; row < h; row++) alpha.Slice(row * w, w).CopyTo(Row(y + row).Slice(x, w));
         // The empty pixel around the glyph goes up too: filtering samples it.
         MarkDirty(x - 1, y - 1, x + w + 1, y + h + 1);
         Version++;
@@ -92,7 +104,7 @@ public sealed class GlyphPage : Texture
         if (uploadBuffer.Length < w * h * 2) uploadBuffer = new byte[Math.Max(w * h * 2, Math.Min(Size * Size * 2, uploadBuffer.Length * 2))];
         for (int row = 0; row < h; row++)
         {
-            var src = coverage.AsSpan((y0 + row) * Size + x0, w);
+            var src = Row(y0 + row).Slice(x0, w);
             var dst = uploadBuffer.AsSpan(row * w * 2, w * 2);
             for (int i = 0; i < w; i++) { dst[2 * i] = 255; dst[2 * i + 1] = src[i]; }
         }
