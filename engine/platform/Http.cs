@@ -179,8 +179,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
             if (body == BodyKind.Texture)
             {
                 // Decoded here rather than in the main-thread completion, which would stall a frame.
-                if (!ImageCodec.TryDecode(bytes, out int w, out int h, out var pixels, maxPixels))
+                if (!ImageCodec.TryDecode(bytes, out int w, out int h, out var pixels, out var why, maxPixels))
                 {
+                    Log.Warning("Texture refused: " + why);
                     Finish(HttpResult.DataProcessingError, code, "Texture could not be decoded", bytes, null);
                     return;
                 }
