@@ -171,7 +171,7 @@ public static class UISystem
     internal static readonly DrawList DrawList = new();
     private static int changes, builtAt = -1, layersAt = -1, builtWidth, builtHeight;
     private static bool indicatorBuilt;
-    private static readonly List<Canvas> layers = new();
+    private static List<Canvas> layers = new();
     private static readonly List<Graphic> selfChanging = new();
 
     /// <summary>
@@ -217,13 +217,14 @@ public static class UISystem
         MarkChanged();
     }
 
-    /// <summary>Root canvases (and sorting layers), in drawing order; the list is reused, walk it by index.</summary>
+    /// <summary>Root canvases (and sorting layers), in drawing order; kept while the UI does not change.</summary>
     internal static List<Canvas> Layers()
     {
-        // Enabling, disabling, re-sorting and re-parenting canvases all count as changes.
+        // Enabling, disabling, re-sorting and re-parenting canvases all count as changes. A new
+        // list each time, so whoever is still walking the last one is not disturbed.
         if (layersAt == changes) return layers;
         layersAt = changes;
-        layers.Clear();
+        layers = new List<Canvas>(layers.Count);
         for (int i = Active.Count - 1; i >= 0; i--)
             if (!Active[i].IsAlive || !Active[i].IsActiveAndEnabled) Active.RemoveAt(i);
         foreach (var c in Active)
