@@ -55,7 +55,7 @@ public sealed class Accounts
     private readonly Dictionary<string, List<Profile.Action>> received = new(StringComparer.Ordinal);
     private readonly List<ServerRun> runs = [];
 
-    /// <summary>Product id to price, for purchases; an unknown product costs nothing.</summary>
+    /// <summary>Product id to price, filled from the catalogue; a purchase of an id not listed here is refused.</summary>
     public Dictionary<string, int> Prices { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The events every reply carries.</summary>

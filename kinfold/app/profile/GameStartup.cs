@@ -12,7 +12,20 @@ public static class GameStartup
     {
         SceneManager.BeforeFirstSceneLoad -= Profile.StartUp;
         SceneManager.BeforeFirstSceneLoad += Profile.StartUp;
+        SceneManager.BeforeFirstSceneLoad -= PushMessaging.StartUp;
+        SceneManager.BeforeFirstSceneLoad += PushMessaging.StartUp;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
+        SceneManager.AfterFirstSceneLoad -= AfterFirstScene;
+        SceneManager.AfterFirstSceneLoad += AfterFirstScene;
+    }
+
+    // The economy and the remote configuration start once the first scene is there; the
+    // download manager makes itself on first use.
+    private static void AfterFirstScene()
+    {
+        ProductsLoader.StartUp();
+        ServerConfig.Create();
+        Profile.CheckDailyReward();
     }
 }
