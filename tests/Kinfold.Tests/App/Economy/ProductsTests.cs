@@ -5,14 +5,12 @@ namespace Kinfold.Tests.App.Economy;
 
 public class ProductsTests : EconomyServerTest
 {
-    private readonly List<string> boxes = new();
-    private readonly System.Action<string> originalBox = ProductsLoader.ShowErrorBox;
-
-    public ProductsTests() => ProductsLoader.ShowErrorBox = text => boxes.Add(text);
+    private static string[] Boxes => SceneManager.GetActiveScene().GetRootGameObjects()
+        .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
+        .Select(g => OrvaStandardExt.UTILES.findChildByName<Kinfold.Engine.UI.Text>(g, "msg")!.Value).ToArray();
 
     public override void Dispose()
     {
-        ProductsLoader.ShowErrorBox = originalBox;
         GenericCallBack.OnBuyProductSuccess = GenericCallBack.OnBuyAvatarSuccess = GenericCallBack.OnBuyBuildingSuccess = null;
         base.Dispose();
     }
@@ -50,8 +48,10 @@ public class ProductsTests : EconomyServerTest
         var request = Assert.Single(Server.RequestsFor("GetProducts.jsp"));
         Assert.Equal(["guid", "bundle"], request.Fields.Select(f => f.Key));
         Assert.Equal(Profile.Id, request.Field("guid"));
-        Assert.Equal(expectedBoxes, boxes.Count);
+        var boxes = Boxes;
+        Assert.Equal(expectedBoxes, boxes.Length);
         if (answer == "error") Assert.Equal("Shop closed", boxes[0]);
+        if (answer == "500") Assert.Contains("500", boxes[0]);
         var ids = ProductsLoader.Instance!.Products.Select(p => p.Id).ToArray();
         if (stored)
         {
@@ -78,7 +78,8 @@ public class ProductsTests : EconomyServerTest
         Server.Accounts.With(Profile.Id, p => p.OwnedProducts.Add("Fox_01"));
         StartGame();
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
-        Assert.Empty(boxes);
+        Host.Step(2);
+        Assert.Empty(Boxes);
         Assert.Equal(StoredIds, ProductsLoader.Instance!.Products.Select(p => p.Id));
         Assert.Equal(30, Server.Accounts.Prices["Fox_01"]);
         var reply = Json.Deserialize<Profile.ServerProductReply>(PostProducts(Profile.Id))!;

@@ -6,8 +6,6 @@ namespace Kinfold.Tests.App.Economy;
 
 public class ServerConfigTests : ServerAppTest
 {
-    private sealed class UpdateBoxMark : GameBehaviour { }
-
     private readonly List<float> attempts = new();
     private readonly string originalVersion = Application.Version;
     private readonly CultureInfo originalCulture = CultureInfo.CurrentCulture;
@@ -15,12 +13,7 @@ public class ServerConfigTests : ServerAppTest
     public ServerConfigTests()
     {
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Resources.RegisterTemplate("Messages/UpdateGame", () =>
-        {
-            var go = new GameObject("UpdateGame");
-            go.AddComponent<UpdateBoxMark>();
-            return go;
-        });
+        if (!Resources.Exists("Messages/UpdateGame")) Resources.RegisterTemplate("Messages/UpdateGame", () => new GameObject("UpdateGame"));
         Log.Logged += OnLogged;
     }
 
@@ -37,7 +30,8 @@ public class ServerConfigTests : ServerAppTest
         base.Dispose();
     }
 
-    private static int Boxes => EngineObject.FindObjectsOfType<UpdateBoxMark>().Count;
+    // By the box's name, so the game's own template counts as well as this test's stand-in.
+    private static int Boxes => EngineObject.FindObjectsOfType<Transform>().Count(t => t.Parent == null && t.GameObject.Name == "UpdateGame");
 
     private int Requests => Server.RequestsFor("GetConfig.jsp").Length;
 
@@ -133,7 +127,8 @@ public class ServerConfigTests : ServerAppTest
         Log.ClearRecent();
         int before = Requests;
         ServerConfig.ResetState();
-        foreach (var box in EngineObject.FindObjectsOfType<UpdateBoxMark>()) EngineObject.DestroyImmediate(box.GameObject);
+        foreach (var box in EngineObject.FindObjectsOfType<Transform>().Where(t => t.Parent == null && t.GameObject.Name == "UpdateGame").ToList())
+            EngineObject.DestroyImmediate(box.GameObject);
         foreach (var old in EngineObject.FindObjectsOfType<ServerConfig>()) EngineObject.DestroyImmediate(old.GameObject);
         if (Profile.Instance == null) StartGame(); else ServerConfig.Create();
 
