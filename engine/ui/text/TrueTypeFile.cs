@@ -182,7 +182,8 @@ public sealed class TrueTypeFile
     // feature, in the order they apply: the first "kern" subtable holding a pair decides it, then
     // the first pair subtable with a non-zero adjustment.
     private readonly List<int> kernSubtables = new(), pairSubtables = new();
-    private Dictionary<uint, short>? kernCache;
+    // Pair to kerning; the same dictionary type as the character map's, so start-up compiles one.
+    private Dictionary<int, int>? kernCache;
     private const int KernCacheLimit = 1 << 16;
 
     private bool FindKerning()
@@ -220,7 +221,8 @@ public sealed class TrueTypeFile
         int gpos = Table("GPOS", false);
         if (gpos < 0) return;
         int features = gpos + U16(gpos + 6), lookups = gpos + U16(gpos + 8);
-        var lookupIndices = new SortedSet<int>();
+        // Each lookup once, in index order (a plain sorted list: one collection type less to compile at start-up).
+        var lookupIndices = new List<int>();
         int fc = U16(features);
         for (int i = 0; i < fc; i++)
         {
@@ -230,10 +232,12 @@ public sealed class TrueTypeFile
             int lc = U16(feat + 2);
             for (int l = 0; l < lc; l++) lookupIndices.Add(U16(feat + 4 + 2 * l));
         }
+        lookupIndices.Sort();
         int lookupCount = U16(lookups);
-        foreach (int li in lookupIndices)
+        for (int k = 0; k < lookupIndices.Count; k++)
         {
-            if (li >= lookupCount) continue;
+            int li = lookupIndices[k];
+            if ((k > 0 && lookupIndices[k - 1] == li) || li >= lookupCount) continue;
             int lookup = lookups + U16(lookups + 2 + 2 * li);
             int type = U16(lookup), subCount = U16(lookup + 4);
             for (int s = 0; s < subCount; s++)
@@ -385,12 +389,12 @@ public sealed class TrueTypeFile
     public int Kerning(int left, int right)
     {
         if (!HasKerning) return 0;
-        uint key = Pair(left, right);
+        int key = (int)Pair(left, right);
         lock (gate)
         {
-            kernCache ??= new Dictionary<uint, short>();
+            kernCache ??= new Dictionary<int, int>();
             if (kernCache.TryGetValue(key, out var known)) return known;
-            short v;
+            int v;
             try { v = (short)LookUpKerning(left, right); }
             catch (Exception e) when (IsBadFont(e))
             {
