@@ -137,13 +137,13 @@ public sealed class CanvasGroup : UIBehaviour
     private float alpha = 1f;
     private bool interactable = true, blocksRaycasts = true, ignoreParentGroups;
 
-    public float Alpha { get => alpha; set { value = MathEx.Clamp01(value); if (alpha != value) { alpha = value; UISystem.MarkChanged(); } } }
-    public bool Interactable { get => interactable; set { if (interactable != value) { interactable = value; UISystem.MarkChanged(); } } }
-    public bool BlocksRaycasts { get => blocksRaycasts; set { if (blocksRaycasts != value) { blocksRaycasts = value; UISystem.MarkChanged(); } } }
-    public bool IgnoreParentGroups { get => ignoreParentGroups; set { if (ignoreParentGroups != value) { ignoreParentGroups = value; UISystem.MarkChanged(); } } }
+    public float Alpha { get => alpha; set { value = MathEx.Clamp01(value); if (alpha != value) { alpha = value; UISystem.MarkGroupsChanged(); } } }
+    public bool Interactable { get => interactable; set { if (interactable != value) { interactable = value; UISystem.MarkGroupsChanged(); } } }
+    public bool BlocksRaycasts { get => blocksRaycasts; set { if (blocksRaycasts != value) { blocksRaycasts = value; UISystem.MarkGroupsChanged(); } } }
+    public bool IgnoreParentGroups { get => ignoreParentGroups; set { if (ignoreParentGroups != value) { ignoreParentGroups = value; UISystem.MarkGroupsChanged(); } } }
 
-    protected override void OnEnable() => UISystem.MarkChanged();
-    protected override void OnDisable() => UISystem.MarkChanged();
+    protected override void OnEnable() => UISystem.MarkGroupsChanged();
+    protected override void OnDisable() => UISystem.MarkGroupsChanged();
 
     /// <summary>Alpha, interactable and blocks-raycasts of the groups above and on <paramref name="t"/>.</summary>
     public static (float alpha, bool interactable, bool blocksRaycasts) Effective(Transform t)
@@ -183,6 +183,15 @@ public static class UISystem
 
     internal static void MarkChanged() => changes++;
 
+    /// <summary>Counts changes of canvas groups and of the tree's shape, the part of <see cref="Changes"/> that can change what a group covers.</summary>
+    internal static int GroupChanges { get; private set; }
+
+    internal static void MarkGroupsChanged()
+    {
+        GroupChanges++;
+        changes++;
+    }
+
     // Graphics that change with time (a blinking caret) are asked once a frame whether they did.
     internal static void WatchSelfChanging(Graphic g, bool watch)
     {
@@ -214,7 +223,7 @@ public static class UISystem
         LayoutRebuilder.Reset();
         DrawList.Clear();
         selfChanging.Clear();
-        MarkChanged();
+        MarkGroupsChanged();
     }
 
     /// <summary>Root canvases (and sorting layers), in drawing order; kept while the UI does not change.</summary>

@@ -269,13 +269,14 @@ public class RectTransform : Transform
                                     pr.Y + pr.Height * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
         anchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
         appliedParent = null;
-        UISystem.MarkChanged();
+        UISystem.MarkGroupsChanged();
         Apply();
     }
 
     protected override void OnChildrenChanged()
     {
-        UISystem.MarkChanged();
+        // A child came or went (moved here from elsewhere, perhaps from under another canvas group).
+        UISystem.MarkGroupsChanged();
         foreach (var c in GameObject.GetComponents<IChildrenChangedListener>()) c.OnTransformChildrenChanged();
         ChildrenChanged?.Invoke(this);
     }

@@ -102,11 +102,11 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     private bool lastGroupInteractable = true;
     private int groupCheckedAt = -1;
 
-    // Canvas groups can change under us (or we move under another); look again only after a UI change.
+    // Canvas groups can change under us (or we move under another); look again only after they did.
     protected override void LateUpdate()
     {
-        if (groupCheckedAt == UISystem.Changes) return;
-        groupCheckedAt = UISystem.Changes;
+        if (groupCheckedAt == UISystem.GroupChanges) return;
+        groupCheckedAt = UISystem.GroupChanges;
         bool g = CanvasGroup.Effective(Transform).interactable;
         if (g != lastGroupInteractable) { lastGroupInteractable = g; ApplyState(false); }
     }

@@ -176,6 +176,31 @@ public class DrawListCacheTests : UiTest
     }
 }
 
+/// <summary>Selectables look at their canvas groups again only after groups or the tree changed; both must still reach them.</summary>
+public class SelectableGroupTests : UiTest
+{
+    [Theory]
+    [InlineData("group closed")]
+    [InlineData("moved under a closed group")]
+    public void A_button_shows_disabled_the_frame_its_canvas_group_stops_it(string change)
+    {
+        var open = Rect("open", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 300));
+        var openGroup = Add<CanvasGroup>(open);
+        var closed = Rect("closed", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 300));
+        Add<CanvasGroup>(closed).Interactable = false;
+        var button = UIFactory.Button(open, "b", "B", 0, 0);
+        Host.Step(2);
+        var cb = button.Colors;
+        Assert.Equal(cb.NormalColor * cb.ColorMultiplier, button.TargetGraphic!.CanvasTint);
+
+        if (change == "group closed") openGroup.Interactable = false;
+        else button.Transform.SetParent(closed, false);
+        Host.Step();
+
+        Assert.Equal(cb.DisabledColor * cb.ColorMultiplier, button.TargetGraphic!.CanvasTint);
+    }
+}
+
 /// <summary>The pointer's hits are kept while it rests; the UI moving under it must still move enter, exit and clicks.</summary>
 public class RaycastCacheTests : UiTest
 {
