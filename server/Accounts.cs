@@ -46,7 +46,7 @@ public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool
 
 /// <summary>
 /// The players the stand-in knows, created on first sight with the server's defaults, with every
-/// journal record each one uploaded. Safe to use from the server's threads and from tests.
+/// journal record each one uploaded and the records applied (each once). Safe to use from the server's threads and from tests.
 /// </summary>
 public sealed class Accounts
 {
@@ -54,6 +54,9 @@ public sealed class Accounts
     private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Profile.Action>> received = new(StringComparer.Ordinal);
     private readonly List<ServerRun> runs = [];
+    // Per player: the (type, client date) of every record applied, and those records in order.
+    private readonly Dictionary<string, HashSet<(string type, long date)>> appliedKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Profile.Action>> applied = new(StringComparer.Ordinal);
 
     /// <summary>Product id to price, for purchases; an unknown product costs nothing.</summary>
     public Dictionary<string, int> Prices { get; } = new(StringComparer.Ordinal);
@@ -76,6 +79,28 @@ public sealed class Accounts
     public Profile.Action[] Received(string id)
     {
         lock (gate) return received.TryGetValue(id, out var l) ? l.ToArray() : [];
+    }
+
+    /// <summary>Every record applied to the player's profile, each once, in order.</summary>
+    public Profile.Action[] Applied(string id)
+    {
+        lock (gate) return applied.TryGetValue(id, out var l) ? l.ToArray() : [];
+    }
+
+    /// <summary>
+    /// True the first time the player's record (same type and client date) is seen, and then
+    /// counted as applied; false for a record applied before.
+    /// </summary>
+    internal bool FirstTime(string id, Profile.Action record)
+    {
+        lock (gate)
+        {
+            if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
+            if (!keys.Add((record.GetType().Name, record.ClientDate))) return false;
+            if (!applied.TryGetValue(id, out var l)) applied[id] = l = [];
+            l.Add(record);
+            return true;
+        }
     }
 
     public ServerRun[] Runs

@@ -52,7 +52,9 @@ internal static class GamePages
         var snapshot = accounts.With(id, p =>
         {
             if (r.Field("emailId") is { Length: > 0 } email) p.PlayerEmailId = email;
-            foreach (var record in records) Apply(server, p, record);
+            // A client resends a journal whose reply it lost; each record counts once.
+            foreach (var record in records)
+                if (accounts.FirstTime(id, record)) Apply(server, p, record);
             return JsonSerializer.Serialize(p, JsonOptions);
         });
         string events;

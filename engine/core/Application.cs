@@ -74,7 +74,7 @@ public static class Application
             var path = dataPathOverride
                 ?? NonEmpty(Environment.GetEnvironmentVariable("KINFOLD_DATA_DIR"))
                 ?? Path.Combine(XdgHome("XDG_DATA_HOME", ".local/share"), "Kinfold");
-            Directory.CreateDirectory(path);
+            AtomicFile.CreatePrivateFolder(path);
             return path;
         }
     }
@@ -96,9 +96,10 @@ public static class Application
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
     }
 
+    // The player's data, preferences and logs are for the user alone.
     private static string Ensure(string path)
     {
-        Directory.CreateDirectory(path);
+        AtomicFile.CreatePrivateFolder(path);
         return path;
     }
 

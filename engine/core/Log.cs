@@ -47,9 +47,12 @@ public static class Log
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.CreatePrivateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // The log can name the player and the player's files: the user's alone.
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.PrivateFile;
+                file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e)

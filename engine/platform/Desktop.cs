@@ -80,6 +80,22 @@ public static class UrlOpener
     }
 }
 
+/// <summary>Opens a local folder with the desktop's opener (the file manager): the folder is its one argument.</summary>
+public static class FolderOpener
+{
+    /// <summary>True when the folder was handed to the opener; a missing folder is refused and logged.</summary>
+    public static bool Open(string? folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder) || !Directory.Exists(folder))
+        {
+            Log.Error("Refused to open a folder that does not exist");
+            return false;
+        }
+        // A full path starts with the root, so the opener never reads it as an option.
+        return DesktopLauncher.OpenAddress(Path.GetFullPath(folder), mail: false);
+    }
+}
+
 /// <summary>E-mail addresses as the platform's parser reads them.</summary>
 public static class EmailAddress
 {

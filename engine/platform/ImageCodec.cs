@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using StbImageSharp;
 using StbImageWriteSharp;
 using ReadComponents = StbImageSharp.ColorComponents;
@@ -14,41 +16,65 @@ public static class ImageCodec
     /// <summary>Largest side accepted from outside input, so a hostile header cannot ask for gigabytes.</summary>
     public const int MaxSide = 8192;
 
+    /// <summary>Default bound on width times height; a caller that needs less (a player's picture) passes its own.</summary>
+    public const long MaxPixels = (long)MaxSide * MaxSide;
+
     public static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47;
     public static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
 
-    /// <summary>Decodes PNG or JPEG; false for anything else or a broken file.</summary>
-    public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels)
+    /// <summary>
+    /// Decodes PNG or JPEG; false for anything else, a broken file, a side over <see cref="MaxSide"/>
+    /// or more than <paramref name="maxPixels"/> pixels (refused from the header, before any decoding).
+    /// </summary>
+    public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels, long maxPixels = MaxPixels)
     {
         width = height = 0;
         pixels = [];
         if (data == null || !(IsPng(data) || IsJpeg(data))) return false;
         if (IsJpeg(data) && !JpegHeadersWhole(data)) return false;
+        if (IsPng(data) && !PngChunksWhole(data)) return false;
         try
         {
             var info = ImageInfo.FromStream(new MemoryStream(data, false));
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide) return false;
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide
+                || (long)i.Width * i.Height > maxPixels) return false;
             var img = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
-            if (img?.Data == null || img.Width <= 0 || img.Height <= 0 || img.Data.Length < img.Width * img.Height * 4) return false;
-            width = img.Width;
-            height = img.Height;
-            pixels = new Color32[width * height];
-            var src = img.Data;
-            for (int y = 0; y < height; y++)
-            {
-                // Files are top row first.
-                int from = (height - 1 - y) * width * 4, to = y * width;
-                for (int x = 0; x < width; x++, from += 4)
-                    pixels[to + x] = new Color32(src[from], src[from + 1], src[from + 2], src[from + 3]);
-            }
+            if (img?.Data == null || img.Width != i.Width || img.Height != i.Height || img.Data.Length < img.Width * img.Height * 4) return false;
+            int w = img.Width, h = img.Height;
+            var result = new Color32[w * h];
+            // Files are top row first; rows are copied whole, flipped.
+            var src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, w * h * 4));
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(result.AsSpan(y * w, w));
+            (width, height, pixels) = (w, h, result);
             return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException or OverflowException or NullReferenceException or IOException)
+        // Out of memory too: a file within the bounds can still be too big for a capped process.
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException
+                                      or OverflowException or NullReferenceException or IOException or OutOfMemoryException)
         {
             width = height = 0;
             pixels = [];
             return false;
         }
+    }
+
+    /// <summary>
+    /// Walks the chunks: each length must fit in the bytes present. The decoder reserves what a
+    /// data chunk claims before reading it, so a 65-byte file could otherwise ask for gigabytes.
+    /// </summary>
+    internal static bool PngChunksWhole(ReadOnlySpan<byte> d)
+    {
+        int p = 8;
+        while (p < d.Length)
+        {
+            if (d.Length - p < 12) return false;
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(d[p..]);
+            if (length > int.MaxValue || length > (uint)(d.Length - p - 12)) return false;
+            bool end = d[(p + 4)..(p + 8)].SequenceEqual("IEND"u8);
+            p += 12 + (int)length;
+            if (end) return true;
+        }
+        return true;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kinfold.Engine;
@@ -102,6 +103,9 @@ public static class Preferences
         values = new Dictionary<string, (Kind kind, string value)>(StringComparer.Ordinal);
         HookLifecycle();
         var path = FilePath;
+        // Under the lock: no save of this process is under way, so a temporary file is a killed save's.
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir && Directory.Exists(dir))
+            AtomicFile.RemoveStaleTemporaries(dir, name => name == Path.GetFileName(path));
         if (!File.Exists(path)) return values;
         try
         {
@@ -148,17 +152,33 @@ public static class Preferences
 /// <summary>Whole-file writes that never leave a cut file behind.</summary>
 public static class AtomicFile
 {
+    /// <summary>The game's own files hold the player's data: readable and writable by the user only.</summary>
+    public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>The game's own folders: open to the user only.</summary>
+    public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates a folder of the game's own (and any missing parent) open to the user only; an existing one is left as it is.</summary>
+    public static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, PrivateFolder);
+    }
+
     /// <summary>Called with the temporary file's path just before the rename; tests stop the write here, as a crash would.</summary>
     internal static Action<string>? BeforeRename;
+
+    /// <summary>Between a file's name and the writing process's id in the name of its temporary file.</summary>
+    public const string TemporaryInfix = ".tmp-";
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp-" + Environment.ProcessId;
+        CreatePrivateFolder(Path.GetDirectoryName(full)!);
+        var tmp = full + TemporaryInfix + Environment.ProcessId;
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = mode ?? (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            options.UnixCreateMode = mode ?? PrivateFile;
         using (var fs = new FileStream(tmp, options))
         {
             fs.Write(bytes);
@@ -166,8 +186,89 @@ public static class AtomicFile
         }
         BeforeRename?.Invoke(tmp);
         File.Move(tmp, full, true);
+        // The rename lives in the folder: until the folder reaches the disk, a power cut can bring back the old file.
+        SyncFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>
+    /// Removes the temporary files that atomic writes into <paramref name="folder"/> left behind
+    /// when their process was killed mid-write: those named after a file <paramref name="isOwnName"/>
+    /// accepts, of a process that no longer runs or of this one. Call it only while this process
+    /// writes none of those files. Answers how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, Func<string, bool> isOwnName)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporaryInfix + "*"))
+            {
+                var name = Path.GetFileName(path);
+                int at = name.LastIndexOf(TemporaryInfix, StringComparison.Ordinal);
+                if (at <= 0 || !int.TryParse(name.AsSpan(at + TemporaryInfix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (!isOwnName(name[..at]) || (pid != Environment.ProcessId && IsRunning(pid))) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("Left-over temporary file " + name + " could not be removed: " + e.Message);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Folder could not be searched for left-over temporary files: " + e.Message);
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Makes a folder's entries durable (the rename just done); tests watch it.</summary>
+    internal static Action<string> SyncFolder = FsyncFolder;
+
+    private static void FsyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return; // the rename is durable once it returns there
+        int fd = NativeFile.open(folder, 0 /* O_RDONLY */);
+        if (fd < 0)
+        {
+            Log.Warning("Folder could not be opened to sync it: error " + Marshal.GetLastPInvokeError());
+            return;
+        }
+        try
+        {
+            if (NativeFile.fsync(fd) != 0) Log.Warning("Folder could not be synced: error " + Marshal.GetLastPInvokeError());
+        }
+        finally { NativeFile.close(fd); }
     }
 
     public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
         => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), mode);
+}
+
+internal static partial class NativeFile
+{
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int open(string path, int flags);
+
+    [LibraryImport("libc", SetLastError = true)]
+    internal static partial int fsync(int fd);
+
+    [LibraryImport("libc", SetLastError = true)]
+    internal static partial int close(int fd);
 }

@@ -90,6 +90,7 @@ public static class UIRenderer
             float alpha = layer.Transform.Parent == null ? 1f : CanvasGroup.Effective(layer.Transform.Parent).alpha;
             Visit(layer.Transform, layer, alpha, ClipRect.None, list);
         }
+        ActivityIndicatorView.Add(list);
     }
 
     private static void Visit(Transform t, Canvas layer, float alpha, ClipRect clip, DrawList list)

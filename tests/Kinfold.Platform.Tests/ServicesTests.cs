@@ -21,6 +21,19 @@ public class ServicesTests : PlatformTest
         base.Dispose();
     }
 
+    [Fact]
+    public void Folder_opener_hands_an_existing_folder_over_whole_and_refuses_a_missing_one()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Dir, "-x; y")).FullName;
+        Assert.True(FolderOpener.Open(folder));
+        var (program, args) = Assert.Single(launched);
+        Assert.Equal(("xdg-open", folder), (program, Assert.Single(args)));
+        Assert.False(FolderOpener.Open(Path.Combine(Dir, "missing")));
+        Assert.False(FolderOpener.Open(null));
+        Assert.Single(launched);
+        Assert.Contains("Refused to open a folder that does not exist", Errors());
+    }
+
     [Theory]
     [InlineData("https://example.com/help?a=1&b=two words", true)]
     [InlineData("http://127.0.0.1:8080/Kinfold/", true)]

@@ -15,9 +15,12 @@ public class StoreTests : PlatformTest
         public void Clear(string key) => Items.Remove(key);
     }
 
+    private readonly Action<string> originalSyncFolder = AtomicFile.SyncFolder;
+
     public override void Dispose()
     {
         AtomicFile.BeforeRename = null;
+        AtomicFile.SyncFolder = originalSyncFolder;
         Preferences.UseFile(null);
         CredentialStore.UseFile(null);
         base.Dispose();
@@ -44,6 +47,57 @@ public class StoreTests : PlatformTest
         Preferences.UseFile(file);
         Assert.Equal(1, Preferences.GetInt("n"));
         Assert.Equal("old", Preferences.GetString("s"));
+        Assert.Empty(Directory.GetFiles(Dir, "prefs.tmp-*")); // the next run's first read removes it
+    }
+
+    [Fact]
+    public void The_games_own_folders_and_files_are_the_users_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var names = new[] { "XDG_CONFIG_HOME", "XDG_STATE_HOME" };
+        var old = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        foreach (var n in names) Environment.SetEnvironmentVariable(n, Path.Combine(Dir, n));
+        Application.SetPersistentDataPath(Path.Combine(Dir, "data"));
+        try
+        {
+            var folders = new[] { Application.ConfigPath, Application.StatePath, Application.PersistentDataPath };
+            foreach (var f in folders) Assert.Equal((f, AtomicFile.PrivateFolder), (f, File.GetUnixFileMode(f)));
+
+            Preferences.UseFile(null);
+            Preferences.SetInt("n", 1);
+            Preferences.Save();
+            var log = Path.Combine(Application.StatePath, "logs", "game.log");
+            Log.OpenFile(log);
+            Log.Info("written");
+            Log.CloseFile();
+            var picture = Path.Combine(Application.PersistentDataPath, "p.jpg");
+            AtomicFile.WriteAllBytes(picture, [1]);
+            foreach (var f in new[] { Preferences.FilePath, log, picture })
+                Assert.Equal((f, AtomicFile.PrivateFile), (f, File.GetUnixFileMode(f)));
+            Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(Path.GetDirectoryName(log)!));
+        }
+        finally
+        {
+            Log.CloseFile();
+            Preferences.UseFile(null);
+            Application.SetPersistentDataPath(null);
+            for (int i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], old[i]);
+        }
+    }
+
+    [Fact]
+    public void An_atomic_write_syncs_the_folder_once_the_new_file_is_in_place()
+    {
+        var file = Path.Combine(Dir, "sub", "f");
+        AtomicFile.WriteAllBytes(file, [1]); // the real sync, on a real folder
+        Assert.DoesNotContain(Log.Recent(), e => e.Level >= LogLevel.Warning);
+
+        var synced = new List<(string folder, byte[] content)>();
+        AtomicFile.SyncFolder = d => synced.Add((d, File.ReadAllBytes(file)));
+        AtomicFile.WriteAllBytes(file, [2, 3]);
+        var (folder, content) = Assert.Single(synced);
+        Assert.Equal(Path.Combine(Dir, "sub"), folder);
+        Assert.Equal([2, 3], content);
     }
 
     [Fact]

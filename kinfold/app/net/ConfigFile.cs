@@ -28,7 +28,8 @@ public static class ConfigFile
     private static string protocol => Current.Protocol;
     private static string wsProtocol => Current.WsProtocol;
 
-    public static string HelpPageURL => protocol + "://" + server_domain + "/Kinfold/";
+    /// <summary>The help page: always https, whatever scheme a local override gives the game server.</summary>
+    public static string HelpPageURL => "https" + "://" + server_domain + "/Kinfold/";
 
     /// <summary>Base of every game-server endpoint; ends with "/".</summary>
     public static string SERVER_URL => protocol + "://" + server_domain + "/Kinfold/";
@@ -101,8 +102,22 @@ public static class ConfigFile
 
         private static Addresses Refuse(string text, string why)
         {
-            Log.Error("Game server override refused (" + why + "): " + text + "; using the build's server");
+            Log.Error("Game server override refused (" + why + "): " + WithoutUserInfo(text) + "; using the build's server");
             return Build;
+        }
+
+        /// <summary>
+        /// The address with any "user:password@" before its host removed, for the log; also for
+        /// text that is no valid address.
+        /// </summary>
+        internal static string WithoutUserInfo(string text)
+        {
+            int scheme = text.IndexOf("://", StringComparison.Ordinal);
+            int start = scheme < 0 ? 0 : scheme + 3;
+            int end = text.IndexOfAny(['/', '?', '#'], start);
+            if (end < 0) end = text.Length;
+            int at = text.LastIndexOf('@', end - 1, end - start);
+            return at < 0 ? text : text[..start] + text[(at + 1)..];
         }
     }
 }

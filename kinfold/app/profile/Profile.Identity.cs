@@ -47,20 +47,45 @@ public partial class Profile
         }
     }
 
+    // A file name holds at most 255 bytes. The longest names built from an id are the temporary
+    // files of the atomic writes ("<id>ProfileImage.jpg.tmp-<pid>", "<id>.profile.damaged.tmp-<pid>").
+    private const int MaxFileNameBytes = 255;
+    private const int TemporarySuffixBytes = 15; // ".tmp-" and a process id of up to 10 digits
+    private static readonly int LongestSuffixBytes = Math.Max(
+        new[] { ProfileImageSuffix, ".profile", ".profile" + DamagedSuffix }.Max(s => s.Length) + TemporarySuffixBytes,
+        new[] { SendingSuffix, RejectedSuffix, UnconfirmedSuffix }.Max(s => s.Length) + ".actions".Length);
+
+    /// <summary>The most UTF-8 bytes an id may have so that every file named after it fits.</summary>
+    internal static int MaxIdBytes => MaxFileNameBytes - LongestSuffixBytes;
+
     /// <summary>
-    /// Whether an id can name the player's files: not empty, at most 128 characters, not "." or "..",
-    /// and free of path separators, control characters and characters file names cannot hold.
+    /// Whether an id can name the player's files: not empty, at most 128 characters and short
+    /// enough in UTF-8 for every file name built from it, not "." or "..", whole characters only
+    /// (an unpaired surrogate would become U+FFFD on disk and share another id's files), and free of
+    /// path separators, control characters and characters file names cannot hold.
     /// </summary>
     public static bool IsSafePlayerId(string? id, out string reason)
     {
         reason = "";
         if (string.IsNullOrEmpty(id)) reason = "empty";
         else if (id.Length > MaxIdLength) reason = "longer than " + MaxIdLength + " characters";
+        else if (HasUnpairedSurrogate(id)) reason = "contains an unpaired surrogate";
+        else if (System.Text.Encoding.UTF8.GetByteCount(id) > MaxIdBytes) reason = "longer than " + MaxIdBytes + " bytes";
         else if (id is "." or "..") reason = "a relative folder name";
         else if (id.IndexOfAny(['/', '\\']) >= 0) reason = "contains a path separator";
         else if (id.Any(char.IsControl)) reason = "contains a control character";
         else if (id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) reason = "contains a character invalid in file names";
         return reason.Length == 0;
+    }
+
+    private static bool HasUnpairedSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 
     /// <summary>The device's id for the server: 32 lower-case hex digits, computed on every read.</summary>

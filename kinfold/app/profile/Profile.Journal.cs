@@ -53,7 +53,7 @@ public partial class Profile
             FileStream file;
             try
             {
-                file = new FileStream(actionsFile, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
+                file = new FileStream(actionsFile, JournalOptions);
             }
             catch (Exception e)
             {
@@ -62,31 +62,63 @@ public partial class Profile
             }
             using (file)
             {
-                while (Actions.Count > 0)
-                {
-                    var record = Actions.Peek();
-                    if (!Serialize(record, out var bytes))
-                    {
-                        Actions.Dequeue();
-                        continue;
-                    }
-                    long before = file.Length;
-                    try
-                    {
-                        AppendRecord(file, bytes);
-                    }
-                    catch (Exception e)
-                    {
-                        CutBack(file, before);
-                        ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
-                        return;
-                    }
-                    Actions.Dequeue();
-                    lastFlushFailed = false;
-                    Log.Info("Save Action: " + record);
-                }
+                // Once per pass, not per record: what was written reaches the disk before a power cut can take it.
+                if (WriteQueue(file, actionsFile)) SyncWritten(file);
             }
         }
+    }
+
+    // Under the lock of Actions: writes the queue to the open journal; true when a record was written.
+    private static bool WriteQueue(FileStream file, string actionsFile)
+    {
+        bool wrote = false;
+        while (Actions.Count > 0)
+        {
+            var record = Actions.Peek();
+            if (!Serialize(record, out var bytes))
+            {
+                Actions.Dequeue();
+                continue;
+            }
+            long before = file.Length;
+            try
+            {
+                AppendRecord(file, bytes);
+            }
+            catch (Exception e)
+            {
+                CutBack(file, before);
+                ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
+                return wrote;
+            }
+            Actions.Dequeue();
+            wrote = true;
+            lastFlushFailed = false;
+            Log.Info("Save Action: " + record);
+        }
+        return wrote;
+    }
+
+    private static void SyncWritten(FileStream file)
+    {
+        try { SyncJournal(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Journal could not be synced to the disk: " + e.Message);
+        }
+    }
+
+    /// <summary>Forces the journal's written records to the disk; tests count the calls.</summary>
+    internal static System.Action<FileStream> SyncJournal = static file => file.Flush(true);
+
+    // The journal carries the player's doings and the push token: the user's alone.
+    private static readonly FileStreamOptions JournalOptions = MakeJournalOptions();
+
+    private static FileStreamOptions MakeJournalOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 1 };
+        if (!System.OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.PrivateFile;
+        return options;
     }
 
     /// <summary>The one write of a whole record; tests make it fail part way.</summary>

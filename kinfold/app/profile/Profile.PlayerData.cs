@@ -163,7 +163,8 @@ public partial class Profile
 
     private static IEnumerator FetchPicture(string url, int generation)
     {
-        using var request = RequestManager.GetTexture(url);
+        // A player's picture needs no more than 2048 x 2048; a larger one is refused before decoding.
+        using var request = RequestManager.GetTexture(url, 2048L * 2048);
         yield return request.Send();
         if (!RequestManager.Succeeded(request, out var error))
         {
@@ -454,25 +455,36 @@ public partial class Profile
         return list;
     }
 
-    /// <summary>The game's language (not the interface's); a stored 0 reads as English.</summary>
+    /// <summary>The game's language (not the interface's); a stored 0, or a language outside the localisation table, reads as English.</summary>
     public static LanguageCode CurrentLanguageCode
     {
         get
         {
             if (languageCache != LanguageCode.N) return languageCache;
             var code = (LanguageCode)GetInt("CurrentLanguageCode", (int)LanguageCode.EN, false);
-            languageCache = code == LanguageCode.N ? LanguageCode.EN : code;
+            // A language the table lacks (an older file, a server's choice) would blank every label.
+            languageCache = IsTableLanguage(code) ? code : LanguageCode.EN;
             return languageCache;
         }
         set
         {
             if (value == CurrentLanguageCode) return;
+            if (!IsTableLanguage(value))
+            {
+                // The localisers would look every label up in a language the table has no column for.
+                Log.Error("Game language " + value + " is not in the localisation table; keeping " + CurrentLanguageCode);
+                return;
+            }
             languageCache = value;
             SetInt("CurrentLanguageCode", (int)value, false);
             // The pre-change event only: the interface's own language stays as it is.
             GenericCallBack.OnLanguageChanged?.Invoke(value);
         }
     }
+
+    /// <summary>A language the localisation table has texts for; without a table the keys show, so any serves.</summary>
+    private static bool IsTableLanguage(LanguageCode code)
+        => Localization.Instance == null ? code != LanguageCode.N : Localization.Languages.Contains(code);
 
     public static string CurrentLanguage => LanguageCodeUtil.ToLanguageString(CurrentLanguageCode);
 
@@ -533,7 +545,7 @@ public partial class Profile
         if (CurrentLanguageCode != previousLanguage) GenericCallBack.OnLanguageChanged?.Invoke(CurrentLanguageCode);
     }
 
-    // Everything of this Part that belongs to one player and lives outside the player's file.
+    // The player data that belongs to one player and lives outside the player's file.
     private static void ClearPlayerMemory()
     {
         pictureGeneration++;

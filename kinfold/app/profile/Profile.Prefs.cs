@@ -233,6 +233,7 @@ public partial class Profile
         bool wasWriting = keepWriting;
         int quality = Quality;
         var language = CurrentLanguageCode;
+        DropUploadInFlight();
         StopWriting();
         lock (Actions) Actions.Clear();
 
@@ -261,7 +262,7 @@ public partial class Profile
             {
                 var rest = name[(at + suffix.Length)..];
                 if (rest == DamagedSuffix || rest.StartsWith(".tmp-", StringComparison.Ordinal)) return true;
-                if (suffix == ".actions" && rest is SendingSuffix or RejectedSuffix) return true;
+                if (suffix == ".actions" && rest is SendingSuffix or RejectedSuffix or UnconfirmedSuffix) return true;
             }
         }
         return false;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kinfold.Engine;
 using OrvaStandardExt.Localize;
 
@@ -10,6 +11,7 @@ public partial class Profile
     internal const string UploadPage = "UploadGameData.jsp";
     internal const string SendingSuffix = ".sending";
     internal const string RejectedSuffix = ".rejected";
+    internal const string UnconfirmedSuffix = ".unconfirmed";
 
     /// <summary>True while an upload runs; at most one runs at a time.</summary>
     public static bool isUploading { get; private set; }
@@ -27,6 +29,22 @@ public partial class Profile
 
     /// <summary>Where a journal the server refused is kept.</summary>
     internal static string RejectedPath(string id) => JournalPath(id) + RejectedSuffix;
+
+    /// <summary>Where a journal is kept whose complete reply could not be read: the server has it, so it is never sent again.</summary>
+    internal static string UnconfirmedPath(string id) => JournalPath(id) + UnconfirmedSuffix;
+
+    // Bumped when the local profile is deleted: a reply still in flight belongs to the deleted account.
+    private static int uploadGeneration;
+
+    /// <summary>
+    /// The local profile is being deleted: a reply still in flight must not bring the old account
+    /// back, whatever id it carries. The task ends on its next step without touching anything.
+    /// </summary>
+    private static void DropUploadInFlight()
+    {
+        uploadGeneration++;
+        uploadRequest?.Abort();
+    }
 
     /// <summary>Starts an upload on the profile component and returns at once.</summary>
     public static void Upload()
@@ -47,11 +65,19 @@ public partial class Profile
             return;
         }
         isUploading = true;
-        StartTask(UploadTask());
+        var started = new StrongBox<bool>();
+        var handle = StartTask(UploadTask(started));
+        // Refused (the profile object is inactive): the task never ran, so nothing would clear the flag.
+        if (!started.Value && !handle.IsRunning)
+        {
+            isUploading = false;
+            Log.Error("Upload not started: the Profile object is inactive; the journal waits for the next upload");
+        }
     }
 
-    private IEnumerator UploadTask()
+    private IEnumerator UploadTask(StrongBox<bool> started)
     {
+        started.Value = true;
         string id = Id;
         bool again = false;
         try
@@ -77,6 +103,7 @@ public partial class Profile
                     if (!moved) break;
                     yield return steps.Current;
                 }
+                if (round.Dropped) break;
                 if (round.IdChanged) { again = true; break; }
                 more = round.SentLeftover && round.Finished && JournalHasRecords(id);
             }
@@ -125,6 +152,8 @@ public partial class Profile
     {
         public bool SentLeftover { get; private set; }
         public bool IdChanged { get; private set; }
+        /// <summary>The local profile was deleted while the request was in flight; its reply was ignored.</summary>
+        public bool Dropped { get; private set; }
         /// <summary>The server answered and the sent file is gone (accepted or set aside).</summary>
         public bool Finished { get; private set; }
 
@@ -135,20 +164,29 @@ public partial class Profile
             if (!TakeJournal(out var actions)) yield break; // unreadable: kept for the next upload
 
             var form = BuildForm(actions, out bool attached);
+            int generation = uploadGeneration;
             var request = RequestManager.Post(ConfigFile.SERVER_URL + UploadPage, form);
             uploadRequest = request;
             yield return request.Send();
 
+            if (generation != uploadGeneration)
+            {
+                Dropped = true;
+                Log.Info("Upload reply dropped: the local profile was deleted meanwhile");
+                yield break;
+            }
             if (!RequestManager.Succeeded(request, out var error))
             {
+                // No complete reply: the journal waits as "sending" and goes first next time.
                 Log.Error("Upload actions error : " + error);
                 yield break;
             }
-            Log.Info("UploadActionsReply " + request.Text);
+            Log.Info("UploadActionsReply " + RequestManager.ForLog(request.Text));
             if (!RequestManager.TryReadReply<UploadActionsReply>(request, out var reply, out var why))
             {
-                // Nothing says the server took the records: keep them for the next upload.
-                Log.Error("Upload reply could not be used (" + why + "); the journal is kept");
+                // A complete 200 reply: the server has taken the journal, so sending it again could
+                // apply it twice, and a reply that never reads would hold back every later upload.
+                Finished = !attached || SetAside(UnconfirmedPath(id), "Upload reply could not be used (" + why + ")");
                 yield break;
             }
             if (!RequestManager.IsNoError(reply.Error))
@@ -156,7 +194,7 @@ public partial class Profile
                 // Sending it again could credit twice or block every later upload.
                 Log.Error("Server refused the journal: " + reply.Error);
                 // Still "sending" when it could not be set aside: this upload goes no further with it.
-                Finished = !attached || SetAside();
+                Finished = !attached || SetAside(RejectedPath(id), "Refused journal");
                 yield break;
             }
             Finished = !attached || DeleteSent();
@@ -263,25 +301,25 @@ public partial class Profile
             }
         }
 
-        // Kept beside the player's files, appended to any journal refused before.
-        private bool SetAside()
+        // Kept beside the player's files, appended to any journal set aside there before; never sent again.
+        // One log line, starting with what happened.
+        private bool SetAside(string target, string what)
         {
-            string rejected = RejectedPath(id);
             try
             {
-                if (!File.Exists(rejected)) File.Move(sending, rejected);
+                if (!File.Exists(target)) File.Move(sending, target);
                 else
                 {
-                    using (var to = new FileStream(rejected, FileMode.Append, FileAccess.Write))
+                    using (var to = new FileStream(target, FileMode.Append, FileAccess.Write))
                         to.Write(File.ReadAllBytes(sending));
                     File.Delete(sending);
                 }
-                Log.Error("Refused journal kept as " + Path.GetFileName(rejected));
+                Log.Error(what + "; journal kept as " + Path.GetFileName(target) + ", not sent again");
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("Refused journal could not be set aside, it stays as " + Path.GetFileName(sending) + ": " + e.Message);
+                Log.Error(what + "; the journal could not be set aside, it stays as " + Path.GetFileName(sending) + ": " + e.Message);
                 return false;
             }
         }

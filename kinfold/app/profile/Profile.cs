@@ -33,6 +33,7 @@ public partial class Profile : GameBehaviour
     public static void StartUp()
     {
         if (initialized && Instance != null) return;
+        RemoveInterruptedSaves();
         var go = new GameObject("Profile");
         var profile = go.AddComponent<Profile>();
         Instance = profile;
@@ -40,6 +41,14 @@ public partial class Profile : GameBehaviour
         DoWriting(Id);
         initialized = true;
         Application.TargetFrameRate = -1;
+    }
+
+    // A save killed mid-way leaves its temporary file (<id>.profile.tmp-<pid>) for good; nothing
+    // writes the players' files yet, so those of the game's own names go now.
+    private static void RemoveInterruptedSaves()
+    {
+        int removed = AtomicFile.RemoveStaleTemporaries(Application.PersistentDataPath, IsPlayerFileName);
+        if (removed > 0) Log.Info("Removed " + removed + " temporary file(s) left by interrupted saves");
     }
 
     /// <summary>After the first scene has loaded: journals the start of this run.</summary>

@@ -49,7 +49,12 @@ public class ProfileTest : GameBehaviour
         return false;
     }
 
-    public void OpenFolder() => Log.Info("Open folder " + Application.PersistentDataPath);
+    public void OpenFolder()
+    {
+        string folder = Application.PersistentDataPath;
+        Log.Info("Open folder " + folder);
+        FolderOpener.Open(folder);
+    }
 
     public void Load()
     {

@@ -92,9 +92,10 @@ public class AppComponentTests : IDisposable
     public void SetTargetFPS_leaves_the_frame_rate_alone()
     {
         host.Start();
+        Application.TargetFrameRate = 45;
         var fps = new GameObject("Fps", typeof(SetTargetFPS)).GetComponent<SetTargetFPS>()!;
         host.Step();
         Assert.Equal(2000, fps.TargetFPS);
-        Assert.Equal(-1, Application.TargetFrameRate);
+        Assert.Equal(45, Application.TargetFrameRate);
     }
 }

@@ -11,6 +11,7 @@ public abstract class AppTest : IDisposable
     protected readonly string Root;
     private readonly System.Action<FileStream, ReadOnlyMemory<byte>> originalAppend = Profile.AppendRecord;
     private readonly System.Action<string> originalDeleteSent = Profile.DeleteSentFile;
+    private readonly System.Action<FileStream> originalSync = Profile.SyncJournal;
 
     protected AppTest()
     {
@@ -53,6 +54,7 @@ public abstract class AppTest : IDisposable
     {
         Profile.AppendRecord = originalAppend;
         Profile.DeleteSentFile = originalDeleteSent;
+        Profile.SyncJournal = originalSync;
         Profile.ResetProcessState();
         DeviceIdentity.Override = null;
         Preferences.UseFile(null);

@@ -21,6 +21,34 @@ public class DiagnosticsTests : AppTest
     }
 
     [Fact]
+    public void Open_folder_hands_the_data_folder_to_the_desktop_opener_as_its_one_argument()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var bin = Directory.CreateDirectory(Path.Combine(Root, "bin")).FullName;
+        var seen = Path.Combine(Root, "opener-args");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '" + seen + "'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // A folder name a shell would split and run.
+        var folder = Path.Combine(Root, "my data; touch pwned $(touch pwned2)");
+        Application.SetPersistentDataPath(folder);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + path);
+        try
+        {
+            Assert.True(diagnostics.Run("open folder"));
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!(File.Exists(seen) && File.ReadAllText(seen).EndsWith('\n')) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        }
+        finally { Environment.SetEnvironmentVariable("PATH", path); }
+
+        Assert.Equal(["1", folder], File.ReadAllLines(seen));
+        Assert.Contains("Open folder " + folder, LogLines());
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned2")));
+        Assert.Empty(Directory.GetFiles(Root, "pwned*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void Read_only_commands_exist_in_every_build()
     {
         Profile.SetInt("testInt", 42, true);

@@ -87,6 +87,42 @@ public class IdentityTests : AppTest
         Assert.False(Profile.IsSafePlayerId(new string('a', 129), out _));
     }
 
+    [Theory]
+    [InlineData(0xD800, -1, false)]
+    [InlineData(0xDBFF, -1, false)]
+    [InlineData(-1, 0xDC00, false)]
+    [InlineData(0xDC00, 0xD800, false)]
+    [InlineData(0xD83D, 0xDE00, true)]
+    public void An_unpaired_surrogate_is_refused_as_two_such_ids_would_share_one_set_of_files(int first, int second, bool safe)
+    {
+        var id = "kfesc" + (first < 0 ? "" : ((char)first).ToString()) + (second < 0 ? "" : ((char)second).ToString()) + "a";
+        Assert.Equal(safe, Profile.IsSafePlayerId(id, out _));
+    }
+
+    [Theory]
+    [InlineData('\u30A2', 100, false)] // 300 bytes
+    [InlineData('\u00E9', 113, false)] // 226 bytes
+    [InlineData('\u00E9', 112, true)]  // 224 bytes
+    public void The_id_is_bounded_in_utf8_bytes_so_every_file_named_after_it_can_be_written(char c, int count, bool safe)
+    {
+        var id = new string(c, count);
+        Assert.Equal(safe, Profile.IsSafePlayerId(id, out _));
+        if (!safe) return;
+        DeviceIdentity.Override = () => "device-1";
+        LoadProfile();
+        Assert.True(Profile.SetPath(id));
+        Profile.SetInt("gems", 5, true);
+        Profile.Save();
+        Profile.SetImage([1, 2, 3]);
+        Profile.Add(new Profile.SetNameAction { ClientDate = 1, NewName = "n" });
+        Profile.StopWriting();
+        Profile.Flush(Profile.writingFile);
+        Assert.True(File.Exists(Profile.ProfilePath(id)));
+        Assert.True(File.Exists(Profile.PicturePath));
+        Assert.Equal(2, ReadJournal(Profile.JournalPath(id)).Count);
+        Assert.DoesNotContain(LogLines(), l => l.Contains("Exception"));
+    }
+
     [Fact]
     public void SetPath_refuses_an_unsafe_id_and_changes_nothing()
     {

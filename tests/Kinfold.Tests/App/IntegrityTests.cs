@@ -66,7 +66,8 @@ public class IntegrityTests : AppTest
             seen.Add((int)Profile.prefs["g_used_key"]!);
             Assert.Equal(n, Profile.GetInt("g"));
         }
-        Assert.Subset(new HashSet<int> { 0, 1, 2, 3, 4, 5 }, seen);
+        // 5 needs a draw of exactly 1, which 300 draws do not make.
+        Assert.Subset(new HashSet<int> { 0, 1, 2, 3, 4 }, seen);
         Assert.True(seen.Count >= 4);
     }
 

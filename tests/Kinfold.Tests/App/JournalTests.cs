@@ -93,6 +93,20 @@ public class JournalTests : AppTest
     }
 
     [Fact]
+    public void A_flush_syncs_the_journal_once_after_its_last_record_and_not_when_it_wrote_nothing()
+    {
+        Directory.CreateDirectory(DataDir);
+        var synced = new List<long>();
+        Profile.SyncJournal = f => { f.Flush(true); synced.Add(f.Length); };
+        var path = Path.Combine(DataDir, "p.actions");
+        for (int n = 0; n < 5; n++) Profile.Add(new Profile.SetNameAction { ClientDate = n, NewName = "n" + n });
+        Profile.Flush(path);
+        Assert.Equal([new FileInfo(path).Length], synced);
+        Profile.Flush(path);
+        Assert.Single(synced);
+    }
+
+    [Fact]
     public void The_sample_table_covers_every_record_type()
         => Assert.Equal(Profile.Action.Factories.Keys.Order(), Samples.Keys.Order());
 

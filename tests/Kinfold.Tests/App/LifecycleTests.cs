@@ -25,8 +25,25 @@ public class LifecycleTests : AppTest
     private static int ProfileObjects() => EngineObject.FindObjectsOfType<Profile>().Count;
 
     [Fact]
+    public void Start_up_removes_the_temporary_files_of_interrupted_saves_and_nothing_else()
+    {
+        Directory.CreateDirectory(DataDir);
+        int pid = Environment.ProcessId;
+        string[] stale = ["device-1.profile.tmp-" + pid, "device-1ProfileImage.jpg.tmp-999999999", "other.profile.damaged.tmp-999999999"];
+        // Another file's temporary, one of a running process (pid 1 always runs), and a name that is no temporary.
+        string[] kept = ["notes.txt.tmp-999999999", "device-1.profile.tmp-1", "device-1.profile.tmp-x", "device-1.actions"];
+        foreach (var name in stale.Concat(kept)) File.WriteAllBytes(Path.Combine(DataDir, name), [1]);
+
+        host.Start("First");
+        foreach (var name in stale) Assert.False(File.Exists(Path.Combine(DataDir, name)), name);
+        foreach (var name in kept) Assert.True(File.Exists(Path.Combine(DataDir, name)), name);
+        Assert.Contains("Removed 3 temporary file(s) left by interrupted saves", LogLines());
+    }
+
+    [Fact]
     public void Start_up_creates_one_persistent_profile_loads_the_file_and_starts_the_writer()
     {
+        Application.TargetFrameRate = 30; // the start-up, not the engine's default, must make it -1
         host.Start("First");
         Assert.NotNull(Profile.Instance);
         Assert.Equal("Profile", Profile.Instance!.Name);

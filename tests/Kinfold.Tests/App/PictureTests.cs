@@ -43,4 +43,14 @@ public class PictureTests : ServerAppTest
         Assert.False(File.Exists(Profile.PicturePath));
         Assert.Equal(2, Profile.PlayerImage.Width);
     }
+
+    [Fact]
+    public void A_picture_of_more_than_2048_by_2048_pixels_is_refused()
+    {
+        StartGame();
+        Server.AddFile("/images/big.png", new Texture2D(2049, 2048).EncodeToPNG(), "image/png");
+        Profile.PlayerImageUrl = Server.FileUrl("/images/big.png");
+        Assert.True(StepUntil(() => LogLines().Contains("Profile picture download failed: Texture could not be decoded")));
+        Assert.False(File.Exists(Profile.PicturePath));
+    }
 }

@@ -145,6 +145,23 @@ public class PlayerDataTests : AppTest
     }
 
     [Fact]
+    public void A_game_language_outside_the_localisation_table_is_refused_and_reads_as_english_when_stored()
+    {
+        Profile.CurrentLanguageCode = LanguageCode.AR;
+        raised.Clear();
+        Profile.CurrentLanguageCode = LanguageCode.FR;
+        Assert.Equal(LanguageCode.AR, Profile.CurrentLanguageCode);
+        Assert.Empty(raised);
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Game language FR is not in the localisation table"));
+
+        Profile.SetInt("CurrentLanguageCode", (int)LanguageCode.FR, false);
+        Profile.Save();
+        Profile.ResetProcessState();
+        LoadProfile();
+        Assert.Equal(LanguageCode.EN, Profile.CurrentLanguageCode);
+    }
+
+    [Fact]
     public void Quality_is_cached_and_announced_when_it_changes()
     {
         Profile.Quality = 50;

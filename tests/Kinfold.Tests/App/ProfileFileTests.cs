@@ -20,6 +20,23 @@ public class ProfileFileTests : AppTest
         { "empty list", new List<string?>(), "01 6B 08 00 00 00 00" },
     };
 
+    [Fact]
+    public void The_players_folder_and_files_are_the_users_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        DeviceIdentity.Override = () => "device-1";
+        LoadProfile();
+        Profile.SetInt("Gems", 3, true);
+        Profile.Save();
+        Profile.Add(new Profile.SetNameAction { ClientDate = 1, NewName = "n" });
+        Profile.Flush(JournalFilePath);
+        Profile.SetImage([1, 2, 3]);
+
+        Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(DataDir));
+        foreach (var file in new[] { ProfileFilePath, JournalFilePath, Profile.PicturePath })
+            Assert.Equal((file, AtomicFile.PrivateFile), (file, File.GetUnixFileMode(file)));
+    }
+
     [Theory]
     [MemberData(nameof(OneEntryPerTag))]
     public void Each_kind_has_its_exact_bytes(string kind, object? value, string hex)

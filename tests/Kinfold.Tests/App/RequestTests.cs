@@ -32,9 +32,43 @@ public class ConfigFileTests : IDisposable
         ConfigFile.UseServer(over);
         Assert.Equal(server, ConfigFile.SERVER_URL);
         Assert.Equal(server, ConfigFile.InformationServer);
-        Assert.Equal(server, ConfigFile.HelpPageURL);
+        // The help page is always https, also on a local plain-http server.
+        Assert.Equal("https" + server[server.IndexOf("://", StringComparison.Ordinal)..], ConfigFile.HelpPageURL);
         Assert.Equal(chat, ConfigFile.CHAT_SERVER_URL);
         Assert.Equal(server + "Login.jsp", new Uri(ConfigFile.SERVER_URL + "Login.jsp").AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("https://user:pw-secret@staging.example.org", "https://staging.example.org")]
+    [InlineData("http://admin:pw-secret@10.0.0.2:8080/Kinfold/", "http://10.0.0.2:8080/Kinfold/")]
+    [InlineData("ftp://u:pw-secret@127.0.0.1/x", "ftp://127.0.0.1/x")]
+    [InlineData("u:pw-secret@staging.example.org/Kinfold/", "staging.example.org/Kinfold/")]
+    [InlineData("https://u:pw-secret@@host?x", "https://host?x")]
+    public void A_refused_address_is_logged_without_its_user_information(string over, string logged)
+    {
+        Log.ClearRecent();
+        ConfigFile.UseServer(over);
+        var line = Assert.Single(Log.Recent(), e => e.Message.StartsWith("Game server override refused")).Message;
+        Assert.EndsWith(": " + logged + "; using the build's server", line);
+        Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains("pw-secret"));
+    }
+
+    [Theory]
+    [InlineData("{\"PlayerEmailId\":\"p@example.org\",\"Gems\":5}", "{\"PlayerEmailId\":\"***\",\"Gems\":5}")]
+    [InlineData("{\"Password\" : \"a\\\"b\", \"PinCode\":1234,\"n\":1}", "{\"Password\" : \"***\", \"PinCode\":\"***\",\"n\":1}")]
+    [InlineData("{\"Tokens\":[\"a\",{\"b\":\"]\"}],\"n\":1}", "{\"Tokens\":\"***\",\"n\":1}")]
+    [InlineData("{\"Profile\":{\"userToken\":\"abc", "{\"Profile\":{\"userToken\":\"***\"")]
+    [InlineData("{\"Message\":\"write to me@example.org\"}", "{\"Message\":\"write to ***@***\"}")]
+    [InlineData("<html>Busy</html>", "<html>Busy</html>")]
+    public void Replies_are_logged_with_credential_members_masked(string body, string logged)
+        => Assert.Equal(logged, RequestManager.ForLog(body));
+
+    [Fact]
+    public void A_long_reply_is_logged_cut_to_a_few_kilobytes()
+    {
+        var logged = RequestManager.ForLog("{\"Name\":\"" + new string('x', 1_000_000) + "\"}");
+        Assert.InRange(logged.Length, RequestManager.LoggedReplyChars, RequestManager.LoggedReplyChars + 100);
+        Assert.EndsWith("(1000011 characters in all)", logged);
     }
 
     [Fact]

@@ -76,7 +76,9 @@ public class SnapshotTests : AppTest
     [InlineData("\"N\"")]
     [InlineData("\"en\"")]
     [InlineData("null")]
-    public void A_language_that_is_no_code_name_leaves_the_language(string language)
+    [InlineData("\"FR\"")]
+    [InlineData("\"AR_SA\"")]
+    public void A_language_that_is_no_code_name_or_not_in_the_table_leaves_the_language(string language)
     {
         int raised = 0;
         void Count(LanguageCode _) => raised++;

@@ -94,6 +94,20 @@ public class UploadTests : ServerAppTest
     }
 
     [Fact]
+    public void An_upload_asked_while_the_profile_object_is_inactive_leaves_the_flag_clear()
+    {
+        StartWithRecords("waiting");
+        Profile.Instance!.GameObject.SetActive(false);
+        Profile.Upload();
+        Assert.False(Profile.isUploading);
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Upload not started: the Profile object is inactive"));
+
+        Profile.Instance.GameObject.SetActive(true);
+        UploadNow();
+        Assert.Equal(["waiting"], Names(Sent(Assert.Single(Uploads))));
+    }
+
+    [Fact]
     public void Records_made_during_the_flight_stay_for_the_next_upload()
     {
         StartWithRecords("before");
@@ -116,10 +130,8 @@ public class UploadTests : ServerAppTest
     [InlineData("refused")]
     [InlineData("500")]
     [InlineData("timeout")]
-    [InlineData("unreadable")]
-    [InlineData("empty")]
     [InlineData("truncated")]
-    public void A_failed_upload_keeps_every_record_and_sends_it_first_next_time(string failure)
+    public void An_upload_without_a_complete_reply_keeps_every_record_and_sends_it_first_next_time(string failure)
     {
         StartWithRecords("first");
         var page = "UploadGameData.jsp";
@@ -127,9 +139,7 @@ public class UploadTests : ServerAppTest
         {
             case "refused": Server.SetFault(page, Fault.Refuse); break;
             case "500": Server.SetFault(page, Fault.ServerError); break;
-            case "unreadable": Server.SetFault(page, Fault.UnreadableBody); break;
             case "truncated": Server.SetFault(page, Fault.TruncatedBody); break;
-            case "empty": Server.SetPage(page, _ => PageReply.Json("")); break;
             case "timeout":
                 HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
                 Server.SetFault(page, Fault.Delay);
@@ -141,7 +151,7 @@ public class UploadTests : ServerAppTest
         Assert.True(Profile.keepWriting);
         Assert.True(File.Exists(Profile.SendingPath(Player)));
         Assert.Equal(gems, Profile.Gems);
-        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Upload actions error : ") || l.StartsWith("Upload reply could not be used"));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Upload actions error : "));
 
         Profile.Add(Named("second"));
         Server.ClearFaults();
@@ -154,6 +164,139 @@ public class UploadTests : ServerAppTest
         Assert.Equal(["first"], Names(Sent(Uploads[before])));
         Assert.Equal(["second"], Names(Sent(Uploads[before + 1])));
         Assert.False(File.Exists(Profile.SendingPath(Player)));
+    }
+
+    [Theory]
+    [InlineData("unreadable")]
+    [InlineData("empty")]
+    [InlineData("html")]
+    [InlineData("lone surrogate")]
+    public void A_complete_reply_that_cannot_be_read_sets_the_journal_aside_and_lets_the_next_one_go(string failure)
+    {
+        StartWithRecords("first");
+        const string page = "UploadGameData.jsp";
+        switch (failure)
+        {
+            case "unreadable": Server.SetFault(page, Fault.UnreadableBody); break;
+            case "empty": Server.SetPage(page, _ => PageReply.Json("")); break;
+            case "html": Server.SetPage(page, _ => PageReply.Json("<html>busy</html>")); break;
+            case "lone surrogate": Server.SetPage(page, _ => PageReply.Json("{\"Profile\":{\"PlayerName\":\"\\ud83d\"}}")); break;
+        }
+        int gems = Profile.Gems;
+        UploadNow();
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+        Assert.Equal(["first"], Names(ReadJournal(Profile.UnconfirmedPath(Player))));
+        Assert.Single(LogLines(LogLevel.Error), l => l.Contains(Player + ".actions.unconfirmed"));
+        Assert.Equal(gems, Profile.Gems);
+        Assert.True(Profile.keepWriting);
+
+        Profile.Add(Named("second"));
+        Server.ClearFaults();
+        Server.RestorePages();
+        int before = Uploads.Length;
+        UploadNow();
+        Assert.Equal(["second"], Names(Sent(Assert.Single(Uploads[before..]))));
+        Assert.Equal(["first"], Names(ReadJournal(Profile.UnconfirmedPath(Player))));
+    }
+
+    [Fact]
+    public void The_reply_is_logged_cut_short_and_without_the_players_e_mail()
+    {
+        const string email = "hidden.player@example.org";
+        var logFile = Path.Combine(Root, "game.log");
+        Log.OpenFile(logFile);
+        try
+        {
+            StartWithRecords("a");
+            Server.Accounts.With(Player, p => { p.PlayerEmailId = email; p.OwnedProducts.Add(new string('x', 200_000)); });
+            UploadNow();
+        }
+        finally { Log.CloseFile(); }
+
+        Assert.Equal(email, Profile.EmailId); // merged, so the reply did carry it
+        var line = Assert.Single(LogLines(), l => l.StartsWith("UploadActionsReply "));
+        Assert.InRange(line.Length, 100, 5000);
+        Assert.Contains("\"PlayerEmailId\":\"***\"", line);
+        Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains(email));
+        Assert.DoesNotContain(email, File.ReadAllText(logFile));
+    }
+
+    [Fact]
+    public void Deleting_the_local_profile_drops_the_reply_in_flight()
+    {
+        StartWithRecords("old account");
+        Server.Accounts.With(Player, p => { p.Gems = 500; p.PlayerName = "Old"; p.PlayerEmailId = "old@example.org"; });
+        Server.Fault = Fault.Delay;
+        Server.Delay = TimeSpan.FromMilliseconds(500);
+        Profile.Upload();
+        Assert.True(StepUntil(() => Uploads.Length == 1));
+        Profile.DeleteLocalProfile();
+        Assert.Equal(Player, Profile.Id); // made again from the same device id, so the id check alone would pass
+        Assert.True(StepUntil(() => !Profile.isUploading));
+        Host.Step(40); // past the server's answer
+
+        Assert.Equal(Profile.DEFAULT_GEMS, Profile.Gems);
+        Assert.Equal("", Profile.GetString("PlayerName", "", true));
+        Assert.Equal("", Profile.EmailId);
+        Assert.Contains("Upload reply dropped: the local profile was deleted meanwhile", LogLines());
+        Assert.True(Profile.keepWriting);
+    }
+
+    private static Profile.Action Game(long date) => new GameEndAction { ClientDate = date, Name = "Multiplayer", won = true };
+
+    [Theory]
+    [InlineData("connection error")]
+    [InlineData("timeout")]
+    [InlineData("500")]
+    [InlineData("cut-off body")]
+    [InlineData("unreadable 200")]
+    [InlineData("200 with Error")]
+    [InlineData("good reply")]
+    public void Every_record_is_applied_by_the_server_once_or_kept_aside_never_lost_never_sent_again(string failure)
+    {
+        StartGame();
+        Profile.Add(Game(1001));
+        Profile.Add(Game(1002));
+        const string page = "UploadGameData.jsp";
+        switch (failure)
+        {
+            case "connection error": ConfigFile.UseServer(TestDefaults.NowhereServer); break;
+            case "timeout":
+                HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+                Server.SetFault(page, Fault.Delay);
+                Server.Delay = TimeSpan.FromSeconds(5);
+                break;
+            case "500": Server.SetFault(page, Fault.ServerError); break;
+            case "cut-off body": Server.SetFault(page, Fault.TruncatedBody); break;
+            case "unreadable 200": Server.SetFault(page, Fault.UnreadableBody); break;
+            case "200 with Error": Server.SetPage(page, _ => PageReply.Json("{\"Error\":\"Invalid actions\"}")); break;
+        }
+        UploadNow();
+
+        ConfigFile.UseServer(Server.BaseUrl);
+        HttpRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
+        Server.ClearFaults();
+        Server.RestorePages();
+        Profile.Add(Game(1003));
+        UploadNow();
+        UploadNow();
+
+        var applied = Server.Accounts.Applied(Player).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
+        var received = Uploads.SelectMany(Sent).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
+        var keptAside = ReadJournal(Profile.UnconfirmedPath(Player)).Concat(ReadJournal(Profile.RejectedPath(Player)))
+            .OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
+        foreach (long date in new long[] { 1001, 1002, 1003 })
+        {
+            int times = applied.Count(d => d == date);
+            Assert.True(times == 1 || keptAside.Contains(date), $"record {date} was lost");
+            Assert.True(times <= 1, $"record {date} was applied {times} times");
+            if (keptAside.Contains(date)) Assert.Equal(1, received.Count(d => d == date));
+        }
+        Assert.Equal(10 + 5 * applied.Length, Server.Accounts.With(Player, p => p.Gems));
+        Assert.Equal(Server.Accounts.With(Player, p => p.Gems), Profile.Gems);
+        Assert.False(File.Exists(Profile.SendingPath(Player)));
+        if (failure is "timeout" or "500" or "cut-off body")
+            Assert.Equal(2, received.Count(d => d == 1001)); // the resend came, and counted once
     }
 
     [Fact]
@@ -192,7 +335,7 @@ public class UploadTests : ServerAppTest
         UploadNow();
         Assert.Single(Uploads);
         Assert.Equal(["crashed"], Names(ReadJournal(Profile.SendingPath(Player))));
-        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Refused journal could not be set aside"));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Refused journal; the journal could not be set aside"));
         Assert.True(Profile.keepWriting);
     }
 
