@@ -40,6 +40,7 @@ public sealed class StandInServer : IAsyncDisposable
         this.app = app;
         Pages.AddSkeletons(this);
         GamePages.Add(this);
+        ProbePages.Add(this);
     }
 
     /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>

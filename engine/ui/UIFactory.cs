@@ -72,8 +72,7 @@ public static class UIFactory
         var mark = Image(Stretch("Checkmark", box, 6), new Color(0.26f, 0.52f, 0.96f));
         t.TargetGraphic = bg;
         t.Graphic = mark;
-        // The label takes the pointer too: players press the word, not only the small box.
-        Text(Rect("Label", rt, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-40, 0)), label, 18).RaycastTarget = true;
+        Text(Rect("Label", rt, Vector2.Zero, Vector2.One, new Vector2(20, 0), new Vector2(-40, 0)), label, 18);
         t.Group = group;
         return t;
     }

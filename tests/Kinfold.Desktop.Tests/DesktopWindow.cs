@@ -101,6 +101,13 @@ internal sealed class DesktopWindow : IAsyncDisposable
     public Task WaitGone(string control, TimeSpan? within = null)
         => Until(() => Find(control) == null, within ?? DefaultWait, $"the control '{control}' to go");
 
+    /// <summary>Everything the app has printed so far.</summary>
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    /// <summary>Waits until the app has printed a line containing <paramref name="text"/> (its log goes to its output too).</summary>
+    public Task WaitForOutput(string text, TimeSpan? within = null)
+        => Until(() => Output.Contains(text, StringComparison.Ordinal), within ?? DefaultWait, $"the output '{text}'");
+
     // ---- input -------------------------------------------------------------------------------
 
     public async Task Click(string control) => await Click(await WaitFor(control));

@@ -62,6 +62,7 @@ public class OptionsMenuDlg : GameBehaviour, IPointerClickHandler
                 continue;
             }
             var row = UTILES.Clone(template);
+            if (row == null) continue;
             row.Transform.SetParent(content, false);
             row.Transform.LocalScale = Vector3.One;
             row.Setup(this, command);
