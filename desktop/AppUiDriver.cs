@@ -92,7 +92,7 @@ internal sealed class AppUiDriver : GameBehaviour
     {
         var (name, avatar) = ChatGalleryList.Players[rowSerial++ % ChatGalleryList.Players.Length];
         var row = UIFactory.Rect("Row" + rowSerial, parent, new(0, 1), new(1, 1), Vector2.Zero, new(0, 48), new(0.5f, 1));
-        AppUiScene.Themed(row, "reward_slot");
+        AppUiScene.Themed(row, "panel");
         var pic = UIFactory.At("Avatar", row, 8, 0, 40, 40, new Vector2(0, 0.5f));
         var img = pic.GameObject.AddComponent<Image>();
         img.Sprite = Resources.Load<Sprite>("images/" + avatar);
@@ -219,7 +219,7 @@ internal sealed class GalleryPage : GameBehaviour
 /// <summary>The gallery's chat: players' messages of the last two weeks, their times as the social lists show them.</summary>
 internal sealed class ChatGalleryList : UIInfiniteScroller<ChatGalleryList.Line>
 {
-    public const int RowHeight = 76;
+    public const int RowHeight = 92;
 
     public sealed record Line(string Sender, string Avatar, string Text, DateTime Time);
 
@@ -240,7 +240,7 @@ internal sealed class ChatGalleryList : UIInfiniteScroller<ChatGalleryList.Line>
         "बहुत बढ़िया खेल, शाबाश!",
         "Ang galing mo, apo!",
         "I sent you three gems for the castle.",
-        "Who is ready for another round after dinner? Bring your hardest questions, I have been practising all week!",
+        "Who is ready for another round after dinner? Bring questions!",
         "شكراً على الهدية",
     };
 
@@ -285,12 +285,12 @@ internal sealed class ChatGalleryList : UIInfiniteScroller<ChatGalleryList.Line>
         var line = localList[index];
         var t = row.Transform;
         bool rtl = LanguageCodeUtil.GetLangDir(Localization.CurrentLanguage) == LanguageDir.RightToLeft;
-        if (Place(t, "Avatar", new(0.02f, 0.1f), new(0.17f, 0.9f), rtl)?.GetComponent<Image>() is { } img)
+        if (Place(t, "Avatar", new(0.02f, 0.2f), new(0.17f, 0.8f), rtl)?.GetComponent<Image>() is { } img)
             img.Sprite = Resources.Load<Sprite>("images/" + line.Avatar);
-        SetText(Place(t, "Name", new(0.2f, 0.5f), new(0.55f, 0.95f), rtl), line.Sender, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-        SetText(Place(t, "Time", new(0.5f, 0.5f), new(0.96f, 0.95f), rtl), CultureUtil.FormatDateTime(line.Time),
+        SetText(Place(t, "Name", new(0.2f, 0.66f), new(0.58f, 0.94f), rtl), line.Sender, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+        SetText(Place(t, "Time", new(0.52f, 0.66f), new(0.96f, 0.94f), rtl), CultureUtil.FormatDateTime(line.Time),
             rtl ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
-        SetText(Place(t, "Text", new(0.2f, 0.05f), new(0.96f, 0.5f), rtl), line.Text, rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+        SetText(Place(t, "Text", new(0.2f, 0.06f), new(0.96f, 0.66f), rtl), line.Text, rtl ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
     }
 
     /// <summary>Gives a child of the row its anchors, mirrored across the row for right-to-left languages.</summary>

@@ -203,9 +203,9 @@ public static class AppUiScene
         Themed(rowRt, "panel");
         // Placed by anchors alone, so a right-to-left language mirrors the row (ChatGalleryList.Place).
         UIFactory.Rect("Avatar", rowRt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>().PreserveAspect = true;
-        Label(UIFactory.Rect("Name", rowRt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 18, true, Ink, TextAnchor.MiddleLeft, localised: false);
+        Label(UIFactory.Rect("Name", rowRt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 17, true, Ink, TextAnchor.MiddleLeft, localised: false);
         Label(UIFactory.Rect("Time", rowRt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 15, false, SoftInk, TextAnchor.MiddleRight, localised: false);
-        Label(UIFactory.Rect("Text", rowRt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 18, false, Ink, TextAnchor.MiddleLeft, localised: false);
+        Label(UIFactory.Rect("Text", rowRt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "", 16, false, Ink, TextAnchor.UpperLeft, localised: false);
         view.RowTemplate = template;
 
         var chat = scroll.GameObject.AddComponent<ChatGalleryList>();
@@ -249,7 +249,10 @@ public static class AppUiScene
     {
         var img = rt.GameObject.AddComponent<Image>();
         img.Type = type;
-        rt.GameObject.AddComponent<ImageTheme>().sprite = new SpriteLink(sprite, "ui/" + sprite);
+        var theme = rt.GameObject.AddComponent<ImageTheme>();
+        theme.sprite = new SpriteLink(sprite, "ui/" + sprite);
+        // Made on a live screen, the theme woke before it had its link.
+        if (theme.IsActiveAndEnabled) theme.doLoad();
         return img;
     }
 
