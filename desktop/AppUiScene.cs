@@ -36,8 +36,6 @@ public static class AppUiScene
     internal static readonly Color SoftInk = new(0.45f, 0.40f, 0.50f);
     internal static readonly Color Light = new(1f, 0.98f, 0.94f);
 
-    internal const string Regular = "fonts/NotoSans-Regular";
-    internal const string Bold = "fonts/NotoSans-Bold";
 
     public static void Register()
     {
@@ -245,27 +243,8 @@ public static class AppUiScene
         go.GetComponent<Button>()!.OnClick.AddListener(sound.PlayTheSound);
     }
 
-    internal static Image Themed(RectTransform rt, string sprite, ImageType type = ImageType.Sliced)
-    {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Type = type;
-        var theme = rt.GameObject.AddComponent<ImageTheme>();
-        theme.sprite = new SpriteLink(sprite, "ui/" + sprite);
-        // Made on a live screen, the theme woke before it had its link.
-        if (theme.IsActiveAndEnabled) theme.doLoad();
-        return img;
-    }
+    internal static Image Themed(RectTransform rt, string sprite, ImageType type = ImageType.Sliced) => GuiTemplates.Themed(rt, sprite, type);
 
     internal static UniversalText Label(RectTransform rt, string key, float size, bool bold, Color color, TextAnchor align, bool localised = true)
-    {
-        var text = rt.GameObject.AddComponent<UniversalText>();
-        text.Font = Font.Load(bold ? Bold : Regular);
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = align;
-        text.RaycastTarget = false;
-        text.Value = key;
-        if (localised) rt.GameObject.AddComponent<UITextLocalizer>();
-        return text;
-    }
+        => GuiTemplates.Label(rt, size, bold, color, align, key, localised);
 }
