@@ -18,8 +18,9 @@ public class AppUiWindowTests
         await app.Click("TwoButtonBox");
         var reject = await app.WaitFor("Reject");
         Assert.Null(app.Find("OneButtonBox"));
-        var box = await app.WaitForChange(clean, message, "question");
-        Assert.True(box.Differs(clean, reject), "no button drawn where the map puts Reject");
+        // The box fades in over the dimmed gallery.
+        await app.WaitForChange(clean, message, "dimmed");
+        await app.WaitForChange(clean, reject, "question");
         await app.Click(reject);
         await app.WaitForOutput(Said + "OnReject");
         await app.WaitGone("Reject");
@@ -29,7 +30,8 @@ public class AppUiWindowTests
         // The yellow row answers with its option.
         await app.Click("OptionDialog");
         var yellow = await app.WaitFor("OptionYellow");
-        Assert.True(app.Grab("options").Differs(clean, yellow), "no row drawn where the map puts the yellow one");
+        // Boxes fade in: wait for the row to show where the map puts it.
+        await app.WaitForChange(clean, yellow, "options");
         await app.Click(yellow);
         await app.WaitForOutput(Said + "OnOptionClick Mute");
         await app.WaitGone("OptionYellow");
@@ -49,7 +51,7 @@ public class AppUiWindowTests
         await app.Click("PushPage");
         var back = await app.WaitFor("Back");
         await app.WaitForOutput(Said + "ShowUI");
-        Assert.True(app.Grab("page").Differs(clean, back), "the page is not drawn");
+        await app.WaitForChange(clean, back, "page");
         await app.Press("Escape");
         await app.WaitForOutput(Said + "HideUI");
         await app.WaitGone("Back");
@@ -58,10 +60,16 @@ public class AppUiWindowTests
         // The waiting overlay takes the screen and ends by itself after its MaxTime.
         await app.Click("WaitingOverlay");
         await app.WaitGone("OneButtonBox");
-        Assert.True(app.Grab("overlay").Differs(clean, message), "the overlay does not dim the gallery");
+        await app.WaitForChange(clean, message, "overlay");
         await app.WaitForOutput(Said + "ProgressGUI ended after MaxTime", TimeSpan.FromSeconds(AppUiScene.OverlayMaxTime + 15));
         await app.WaitFor("OneButtonBox");
         Assert.False(app.Grab("overlay-ended").Differs(clean, message), "the overlay's dimming stayed");
+
+        // Keys 1 to 5 switch the language: the buttons' words change, and change back.
+        await app.Press("2");
+        await app.WaitForChange(clean, message, "arabic");
+        await app.Press("1");
+        await app.Until(() => !app.Grab("english").Differs(clean, message), "the English words again");
 
         Assert.Equal(0, await app.Close());
     }

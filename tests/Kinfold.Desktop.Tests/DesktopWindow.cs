@@ -15,8 +15,8 @@ namespace Kinfold.Desktop.Tests;
 internal sealed class DesktopWindow : IAsyncDisposable
 {
     /// <summary>How long a button or key is held: longer than a frame, or the app would never see it down.</summary>
-    private const int HoldMs = 120;
-    private const int SettleMs = 60;
+    private const int HoldMs = 160;
+    private const int SettleMs = 80;
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
 
     private readonly XServer x;
@@ -64,6 +64,8 @@ internal sealed class DesktopWindow : IAsyncDisposable
             w.WindowId = id!.Split('\n')[0];
             // No window manager here: give the window the keyboard ourselves.
             w.Xdo("windowfocus", "--sync", w.WindowId);
+            // Let the first frames load their pictures and glyphs before anyone grabs the screen.
+            await Task.Delay(400);
         }
         catch
         {
@@ -194,6 +196,9 @@ internal sealed class DesktopWindow : IAsyncDisposable
     }
 
     // ---- plumbing ----------------------------------------------------------------------------
+
+    /// <summary>Waits for <paramref name="condition"/>, failing with <paramref name="what"/> (and the app's last output) when it never holds.</summary>
+    public Task Until(Func<bool> condition, string what, TimeSpan? within = null) => Until(condition, within ?? DefaultWait, what);
 
     private async Task Until(Func<bool> condition, TimeSpan within, string what)
     {
