@@ -50,9 +50,11 @@ public static class AppUiScene
     {
         if (opening == Opening.ArabicQuestion) Localization.CurrentLanguage = LanguageCode.AR;
         var canvas = UIFactory.Canvas("AppUi");
-        var root = canvas.RectTransform;
-        var backdrop = UIFactory.Stretch("Backdrop", root);
+        // The whole 1280 x 720 layout fits any window; the backdrop fills what is left around it.
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
+        var backdrop = UIFactory.Stretch("Backdrop", canvas.RectTransform);
         Themed(backdrop, "backdrop", ImageType.Simple);
+        var root = UIFactory.Rect("Frame", canvas.RectTransform, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
 
         var driver = new GameObject("Gallery").AddComponent<AppUiDriver>();
         driver.opening = opening;
