@@ -244,6 +244,13 @@ public static class UISystem
 
     private static List<Canvas> Active => Canvas.Active;
 
+    /// <summary>Frees what the UI keeps on the GPU (its vertex buffer, the glyph pages); the window calls it before it closes.</summary>
+    internal static void ReleaseWindowResources()
+    {
+        UiGpuBuffer.Release();
+        GlyphAtlas.ReleaseGpu();
+    }
+
     /// <summary>Sizes the canvases to the window and runs the layout pass; the frame calls it, tests may too.</summary>
     public static void LateFrame()
     {

@@ -422,6 +422,18 @@ internal static class UiGpuBuffer
         filledHeight = height;
     }
 
+    /// <summary>Frees the buffer while the window (and its GL context) still exists; a later window makes its own.</summary>
+    public static void Release()
+    {
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        vao = vbo = 0;
+        capacity = 0;
+        filledList = null;
+        filledVersion = -1;
+        unavailable = false;
+    }
+
     private static GpuVertex Gpu(in UIVertex v, int height) => new()
     {
         X = v.Position.X, Y = height - v.Position.Y, U = v.UV.X, V = 1f - v.UV.Y,

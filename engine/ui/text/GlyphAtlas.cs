@@ -128,6 +128,13 @@ internal static class GlyphAtlas
 
     public static IReadOnlyList<GlyphPage> Pages => pages;
 
+    /// <summary>Frees the pages' GPU copies while the window still exists; the pixels stay and go up again to a later window.</summary>
+    public static void ReleaseGpu()
+    {
+        lock (pages)
+            foreach (var p in pages) p.ReleaseResources();
+    }
+
     /// <summary>Places a bitmap (rows from the top, one coverage byte a pixel); returns its page and UV rectangle (v up).</summary>
     public static (GlyphPage page, Rect uv) Place(int w, int h, ReadOnlySpan<byte> alpha)
     {
