@@ -78,6 +78,13 @@ public static partial class Json
             length += s.Length;
         }
 
+        /// <summary>A comma before every item of a list or object but its first.</summary>
+        public void Separate(ref bool first)
+        {
+            if (!first) Append(',');
+            first = false;
+        }
+
         public void Formatted<T>(T value) where T : ISpanFormattable
         {
             int written;

@@ -62,12 +62,7 @@ public static partial class Json
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(sbyte)
             || type == typeof(byte) || type == typeof(ushort) || type == typeof(uint) || type == typeof(ulong))
             return Make<WritePlan>(typeof(IntegerWriter<>), type);
-        if (typeof(IDictionary).IsAssignableFrom(type))
-        {
-            return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string)
-                ? Make<WritePlan>(typeof(StringDictionaryWriter<>), type.GetGenericArguments()[1])
-                : Make<WritePlan>(typeof(DictionaryWriter<>), type);
-        }
+        if (typeof(IDictionary).IsAssignableFrom(type)) return Make<WritePlan>(typeof(DictionaryWriter<>), type);
         if (typeof(IEnumerable).IsAssignableFrom(type))
         {
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return Make<WritePlan>(typeof(ListWriter<>), type.GetGenericArguments()[0]);
@@ -159,33 +154,27 @@ public static partial class Json
 
     private sealed class ListWriter<T> : WritePlan<List<T>>
     {
-        private readonly WritePlan<T> element = DeclaredWriter<T>();
-
-        public override void Write(JsonOut o, List<T> value, int depth)
-        {
-            o.Append('[');
-            var items = CollectionsMarshal.AsSpan(value);
-            for (int i = 0; i < items.Length; i++)
-            {
-                if (i > 0) o.Append(',');
-                WriteValue(o, items[i], element, depth + 1);
-            }
-            o.Append(']');
-        }
+        public override void Write(JsonOut o, List<T> value, int depth) => Items<T>.Write(o, CollectionsMarshal.AsSpan(value), depth);
     }
 
     private sealed class ArrayWriter<T> : WritePlan<T[]>
     {
-        private readonly WritePlan<T> element = DeclaredWriter<T>();
+        // A read-only span, which (unlike a writable one) takes an array of a derived element type: object[] holding string[].
+        public override void Write(JsonOut o, T[] value, int depth) => Items<T>.Write(o, new ReadOnlySpan<T>(value), depth);
+    }
 
-        // Indexed, not spanned: an array may be of a derived element type (object[] holding string[]).
-        public override void Write(JsonOut o, T[] value, int depth)
+    private static class Items<T>
+    {
+        private static WritePlan<T>? element;
+
+        public static void Write(JsonOut o, ReadOnlySpan<T> items, int depth)
         {
+            var plan = element ??= DeclaredWriter<T>();
             o.Append('[');
-            for (int i = 0; i < value.Length; i++)
+            for (int i = 0; i < items.Length; i++)
             {
                 if (i > 0) o.Append(',');
-                WriteValue(o, value[i], element, depth + 1);
+                WriteValue(o, items[i], plan, depth + 1);
             }
             o.Append(']');
         }
@@ -199,31 +188,10 @@ public static partial class Json
             bool first = true;
             foreach (var item in (IEnumerable)value!)
             {
-                if (!first) o.Append(',');
-                first = false;
+                o.Separate(ref first);
                 WriteAny(o, item, depth + 1);
             }
             o.Append(']');
-        }
-    }
-
-    private sealed class StringDictionaryWriter<T> : WritePlan<Dictionary<string, T>>
-    {
-        private readonly WritePlan<T> entry = DeclaredWriter<T>();
-
-        public override void Write(JsonOut o, Dictionary<string, T> value, int depth)
-        {
-            o.Append('{');
-            bool first = true;
-            foreach (var (key, item) in value)
-            {
-                if (!first) o.Append(',');
-                first = false;
-                o.Quoted(key);
-                o.Append(':');
-                WriteValue(o, item, entry, depth + 1);
-            }
-            o.Append('}');
         }
     }
 
@@ -235,8 +203,7 @@ public static partial class Json
             bool first = true;
             foreach (DictionaryEntry e in (IDictionary)value!)
             {
-                if (!first) o.Append(',');
-                first = false;
+                o.Separate(ref first);
                 o.Quoted(Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "");
                 o.Append(':');
                 WriteAny(o, e.Value, depth + 1);

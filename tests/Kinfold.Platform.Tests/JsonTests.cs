@@ -253,6 +253,7 @@ public class JsonShapeTests : PlatformTest
         public readonly int fixedValue = 3;
         public object? anything;
         public IReadOnlyList<Point>? path;
+        public object[]? things;
     }
     public sealed class Node
     {
@@ -265,10 +266,10 @@ public class JsonShapeTests : PlatformTest
     public void Structs_private_constructors_and_init_members_round_trip()
     {
         var s = new Shapes { at = new Point { x = 1, Y = 2 }, maybe = new Point { x = 3 }, hidden = Hidden.Make(4), Once = 5, anything = new Point { x = 6 },
-            path = [new Point { Y = 7 }] };
+            path = [new Point { Y = 7 }], things = new string[] { "t" } };
         var text = Json.Serialize(s);
         Assert.Equal("{\"Once\":5,\"at\":{\"Y\":2,\"x\":1},\"maybe\":{\"Y\":0,\"x\":3},\"hidden\":{\"n\":4},\"fixedValue\":3,"
-            + "\"anything\":{\"Y\":0,\"x\":6},\"path\":[{\"Y\":7,\"x\":0}]}", text);
+            + "\"anything\":{\"Y\":0,\"x\":6},\"path\":[{\"Y\":7,\"x\":0}],\"things\":[\"t\"]}", text);
         var back = Json.Deserialize<Shapes>(text.Replace("\"fixedValue\":3", "\"fixedValue\":9"))!;
         Assert.Equal((1, 2), (back.at.x, back.at.Y));
         Assert.Equal(3, back.maybe!.Value.x);
@@ -277,6 +278,7 @@ public class JsonShapeTests : PlatformTest
         Assert.Equal(3, back.fixedValue);
         Assert.Equal(6L, ((Dictionary<string, object?>)back.anything!)["x"]);
         Assert.Equal(7, Assert.Single(back.path!).Y);
+        Assert.Equal("t", Assert.Single(back.things!));
         Assert.Equal(new Point { x = 8 }, Json.Deserialize<Point?>("{\"x\":8}"));
     }
 
