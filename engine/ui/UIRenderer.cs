@@ -196,7 +196,7 @@ public static class UIRenderer
                 Rlgl.SetTexture(tex);
                 Rlgl.Begin(Quads);
                 // Raylib wants top left, bottom left, bottom right, top right in its y-down space.
-                Put(verts[v + 1], h); Put(verts[v], h); Put(verts[v + 3], h); Put(verts[v + 2], h);
+                Put(verts[v + 1], h, shaded); Put(verts[v], h, shaded); Put(verts[v + 3], h, shaded); Put(verts[v + 2], h, shaded);
                 Rlgl.End();
             }
             Rlgl.SetTexture(0);
@@ -206,10 +206,12 @@ public static class UIRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Put(in UIVertex v, int screenHeight)
+    // raylib's own shader samples as given, so v is flipped here; a material's shader gets UVs as
+    // stored (v up) and flips them itself, as the 3D shaders do.
+    private static void Put(in UIVertex v, int screenHeight, bool asStored)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+        Rlgl.TexCoord2f(v.UV.X, asStored ? v.UV.Y : 1f - v.UV.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 }

@@ -203,11 +203,26 @@ public static class MeshCut
             var tm = job.inputMesh;
             var plane = job.cutPlane;
             int subCount = tm.subMeshes.Length;
-            var leftMaker = new Mesh_Maker(subCount);
-            var rightMaker = new Mesh_Maker(subCount);
             var verts = tm.vertices;
             var side = new float[verts.Count];
             for (int i = 0; i < side.Length; i++) side[i] = Vector3.Dot(plane.Normal, verts[i]) + plane.D;
+            // Counted first, so the pieces' lists are made once at their size (a split adds at most two a side).
+            var leftCount = new int[subCount];
+            var rightCount = new int[subCount];
+            for (int s = 0; s < subCount; s++)
+            {
+                var idx = tm.subMeshes[s].indices;
+                for (int i = 0; i + 2 < idx.Count; i += 3)
+                {
+                    int positive = (side[idx[i]] > 0 ? 1 : 0) + (side[idx[i + 1]] > 0 ? 1 : 0) + (side[idx[i + 2]] > 0 ? 1 : 0);
+                    if (positive == 3) leftCount[s]++;
+                    else if (positive == 0) rightCount[s]++;
+                    else { leftCount[s] += 2; rightCount[s] += 2; }
+                }
+            }
+            bool normals = tm.normals is { Count: > 0 }, tangents = tm.tangents is { Count: > 0 };
+            var leftMaker = new Mesh_Maker(leftCount, normals, tangents);
+            var rightMaker = new Mesh_Maker(rightCount, normals, tangents);
             var split = new Splitter(tm, side, leftMaker, rightMaker);
             for (int s = 0; s < subCount; s++)
             {

@@ -9,18 +9,28 @@ namespace Kinfold;
 /// </summary>
 public sealed class Mesh_Maker
 {
-    public readonly List<Vector3> _vertices = new();
-    public readonly List<Vector3> _normals = new();
-    public readonly List<Vector2> _uvs = new();
-    public readonly List<Vector2> _uvs2 = new();
-    public readonly List<Vector4> _tangents = new();
+    public readonly List<Vector3> _vertices;
+    public readonly List<Vector3> _normals;
+    public readonly List<Vector2> _uvs;
+    public readonly List<Vector2> _uvs2;
+    public readonly List<Vector4> _tangents;
     public readonly List<List<int>> _subIndices = new();
 
     public int VertCount => _vertices.Count;
 
     public Mesh_Maker(int subMeshCount)
     {
+        _vertices = new(); _normals = new(); _uvs = new(); _uvs2 = new(); _tangents = new();
         for (int i = 0; i < subMeshCount; i++) _subIndices.Add(new List<int>());
+    }
+
+    /// <summary>A builder sized beforehand for the given number of triangles per submesh, so its lists never grow.</summary>
+    internal Mesh_Maker(int[] trianglesPerSubmesh, bool normals, bool tangents)
+    {
+        int vertices = trianglesPerSubmesh.Sum() * 3;
+        _vertices = new(vertices); _uvs = new(vertices); _uvs2 = new(vertices);
+        _normals = new(normals ? vertices : 0); _tangents = new(tangents ? vertices : 0);
+        foreach (var n in trianglesPerSubmesh) _subIndices.Add(new List<int>(n * 3));
     }
 
     /// <summary>Copies triangle (index1, index2, index3) of <paramref name="tm"/> with the attributes it has.</summary>

@@ -12,7 +12,8 @@ public sealed class SortTriangles : GameBehaviour
 {
     public struct Triangle
     {
-        public int face0, face1, face2;
+        /// <summary>The three vertex indices.</summary>
+        public (int a, int b, int c) face;
         /// <summary>The centroid, in the mesh's local coordinates.</summary>
         public Vector3 pos;
     }
@@ -43,7 +44,7 @@ public sealed class SortTriangles : GameBehaviour
             for (int i = 0; i < tris.Length; i++)
             {
                 int a = list[i * 3], b = list[i * 3 + 1], c = list[i * 3 + 2];
-                tris[i] = new Triangle { face0 = a, face1 = b, face2 = c, pos = (positions[a] + positions[b] + positions[c]) / 3f };
+                tris[i] = new Triangle { face = (a, b, c), pos = (positions[a] + positions[b] + positions[c]) / 3f };
             }
             triangles[s] = tris;
             keys[s] = new float[tris.Length];
@@ -72,7 +73,8 @@ public sealed class SortTriangles : GameBehaviour
             var list = trs[s];
             for (int i = 0; i < tris.Length; i++)
             {
-                list[i * 3] = tris[i].face0; list[i * 3 + 1] = tris[i].face1; list[i * 3 + 2] = tris[i].face2;
+                var f = tris[i].face;
+                list[i * 3] = f.a; list[i * 3 + 1] = f.b; list[i * 3 + 2] = f.c;
             }
             mesh.SetTriangles(list, s);
         }
