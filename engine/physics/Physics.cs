@@ -297,11 +297,7 @@ internal static class PhysicsWorld
             if (c.IsTrigger) sb.AffectedByGravity = false;
             else sb.MotionType = MotionType.Static;
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.owner = sb;
-            c.ownsStaticBody = true;
-            ApplyMaterial(sb, c);
-            statics.Add(c);
-            PlaceStatic(c);
+            OwnStatic(c, sb);
         }
         c.shape = shape;
         shapeOwners[shape] = c;
@@ -324,14 +320,20 @@ internal static class PhysicsWorld
         var sb = W.CreateRigidBody();
         sb.MotionType = MotionType.Static;
         if (triangles.Length > 0) sb.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+        OwnStatic(c, sb);
+        c.parts = triangles;
+        c.shape = triangles.Length > 0 ? triangles[0] : null;
+        foreach (var s in triangles) { shapeOwners[s] = c; shapeIds[s.ShapeId] = c; }
+    }
+
+    // The collider's own static body, placed where its object is.
+    private static void OwnStatic(Collider c, RigidBody sb)
+    {
         c.owner = sb;
         c.ownsStaticBody = true;
         ApplyMaterial(sb, c);
         statics.Add(c);
         PlaceStatic(c);
-        c.parts = triangles;
-        c.shape = triangles.Length > 0 ? triangles[0] : null;
-        foreach (var s in triangles) { shapeOwners[s] = c; shapeIds[s.ShapeId] = c; }
     }
 
     // Pose of the collider relative to the body, in world units: Jitter's body has no scale.

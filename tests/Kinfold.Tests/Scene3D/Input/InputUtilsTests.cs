@@ -2,26 +2,19 @@ using Kinfold.Engine;
 
 namespace Kinfold.Tests.Scene3D.Input;
 
-public sealed class InputUtilsTests : IDisposable
+public sealed class InputUtilsTests : Foundation.Utiles.FoundationTest
 {
-    private readonly HeadlessHost host;
     private readonly Camera cam;
 
     public InputUtilsTests()
     {
-        Log.ToConsole = false;
-        host = new HeadlessHost(1f / 60f, 1280, 720);
-        host.Start();
         cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.FieldOfView = 60;
-        host.Step();
         // The pan and the pinch are the process's: end whatever an earlier test left going.
-        host.Step();
+        Host.Step();
         InputUtils.GetWorldPan(cam, 10);
         InputUtils.GetZoom(out _);
     }
-
-    public void Dispose() => host.Dispose();
 
     // World units that one pixel covers at the given distance from the camera.
     private static float PixelAt(float distance) => 2 * distance * MathF.Tan(30 * MathF.PI / 180) / 720;
@@ -41,7 +34,7 @@ public sealed class InputUtilsTests : IDisposable
     [InlineData(true, "d 1 100 100, d 2 200 100 = 0 0 0; d 2 220 100 = 0 0 -1; d 2 210 100 = 0 0 0.5; u 2 = 0 0 0; d 2 400 100 = 0 0 0; d 2 420 100 = 0 0 -1")]
     public void Pans_and_zooms_follow_the_fingers_or_the_mouse(bool touchScreen, string script)
     {
-        host.Input.SetDevices(touchScreen);
+        Host.Input.SetDevices(touchScreen);
         const float distance = 10;
         foreach (var frame in script.Split(';'))
         {
@@ -51,15 +44,15 @@ public sealed class InputUtilsTests : IDisposable
                 var w = action.Split(' ');
                 switch (w[0])
                 {
-                    case "d": host.Input.TouchDown(int.Parse(w[1]), new Vector2(float.Parse(w[2]), float.Parse(w[3]))); break;
-                    case "u": host.Input.TouchUp(int.Parse(w[1])); break;
-                    case "m": host.Input.MoveMouse(new Vector2(float.Parse(w[1]), float.Parse(w[2]))); break;
-                    case "press": host.Input.MouseDown(); break;
-                    case "release": host.Input.MouseUp(); break;
-                    case "wheel": host.Input.Scroll(new Vector2(0, float.Parse(w[1]))); break;
+                    case "d": Host.Input.TouchDown(int.Parse(w[1]), new Vector2(float.Parse(w[2]), float.Parse(w[3]))); break;
+                    case "u": Host.Input.TouchUp(int.Parse(w[1])); break;
+                    case "m": Host.Input.MoveMouse(new Vector2(float.Parse(w[1]), float.Parse(w[2]))); break;
+                    case "press": Host.Input.MouseDown(); break;
+                    case "release": Host.Input.MouseUp(); break;
+                    case "wheel": Host.Input.Scroll(new Vector2(0, float.Parse(w[1]))); break;
                 }
             }
-            host.Step();
+            Host.Step();
             var expected = parts[1].Trim().Split(' ').Select(float.Parse).ToArray();
             var pan = InputUtils.GetWorldPan(cam, distance) / PixelAt(distance);
             var zoom = InputUtils.GetZoom(out var focus);
@@ -73,14 +66,14 @@ public sealed class InputUtilsTests : IDisposable
     [Fact]
     public void A_pinch_centres_on_the_midpoint_of_the_fingers()
     {
-        host.Input.SetDevices(true);
-        host.Input.TouchDown(1, new Vector2(100, 100));
-        host.Input.TouchDown(2, new Vector2(300, 200));
-        host.Step();
+        Host.Input.SetDevices(true);
+        Host.Input.TouchDown(1, new Vector2(100, 100));
+        Host.Input.TouchDown(2, new Vector2(300, 200));
+        Host.Step();
         InputUtils.GetZoom(out var first);
         Assert.Equal(Vector3.Zero, first);
-        host.Input.TouchMove(2, new Vector2(300, 300));
-        host.Step();
+        Host.Input.TouchMove(2, new Vector2(300, 300));
+        Host.Step();
         InputUtils.GetZoom(out var focus);
         Assert.Equal(new Vector3(200, 200, 0), focus);
     }

@@ -3,19 +3,8 @@ using Kinfold.Engine;
 namespace Kinfold.Tests.Scene3D.Mesh;
 
 /// <summary>A fresh headless world per test, with small mesh fixtures.</summary>
-public abstract class MeshTest : IDisposable
+public abstract class MeshTest : Foundation.Utiles.FoundationTest
 {
-    protected readonly HeadlessHost Host;
-
-    protected MeshTest()
-    {
-        Log.ToConsole = false;
-        Host = new HeadlessHost();
-        Log.ClearRecent();
-    }
-
-    protected static string[] Errors() => Log.Recent().Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToArray();
-
     /// <summary>A mesh from corner positions (three per triangle, one submesh per list), with UVs and optional normals and tangents.</summary>
     protected static Engine.Mesh Soup(Vector3[][] submeshes, bool normals = false, bool tangents = false, bool uv2 = false)
     {
@@ -46,6 +35,4 @@ public abstract class MeshTest : IDisposable
 
     protected static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
-
-    public virtual void Dispose() => Host.Dispose();
 }

@@ -25,7 +25,6 @@ public sealed class SortAndOverlayTests : MeshTest
     [Fact]
     public void Triangles_are_drawn_farthest_first_within_each_submesh_of_the_objects_own_mesh()
     {
-        Host.Start();
         var shared = Soup(new[] { At(1, 3, 2), At(-1, 0.5f) });
         var holder = Holder(shared, materials: 2);
         holder.GameObject.AddComponent<SortTriangles>();
@@ -56,7 +55,6 @@ public sealed class SortAndOverlayTests : MeshTest
     [InlineData(true, false, 0)]
     public void Normal_lines_are_drawn_only_while_the_switch_is_on_and_the_mesh_has_normals(bool selected, bool normals, int lines)
     {
-        Host.Start();
         var holder = Holder(Soup(new[] { At(2) }, normals));
         var overlay = holder.GameObject.AddComponent<NormalsVisualizer>();
         overlay.filter = holder;
