@@ -9,11 +9,15 @@ namespace Kinfold;
 internal static class BuildSettings
 {
     internal const string ServerDomain = "kinfold.example.com";
-    internal const string GooglePlayUrl = "https://play.google.com/store/apps/details?id=com.orvane.kinfold";
+    /// <summary>The desktop build's download page on the game's own host: the store page of this build.</summary>
+    internal const string DownloadPageUrl = "https://kinfold.example.com/download";
     internal const string AppStoreUrl = "https://apps.apple.com/app/kinfold/id0000000000";
     internal const string TOSURL = "https://kinfold.example.com/terms";
     internal const string PrivacyPolicyURL = "https://kinfold.example.com/privacy";
     internal const bool Offline = false;
+    /// <summary>Hosts of the connectivity probe's test pages, reached over IPv4 and over IPv6.</summary>
+    internal const string IPv4TestHost = "ipv4-test.kinfold.example.com";
+    internal const string IPv6TestHost = "ipv6-test.kinfold.example.com";
 
     /// <summary>The platform games service's identifier of an achievement on one phone platform.</summary>
     internal static string AchievementId(string achievement, string platform) => "kinfold." + platform + "." + achievement;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Kinfold.Engine;
 using OrvaStandardExt.Localize;
@@ -48,9 +47,6 @@ public partial class Profile
     /// <summary>From the server's snapshot; memory only.</summary>
     public static double Progress;
 
-    /// <summary>The ids of the products the player owns; memory only, replaced by the server's snapshot.</summary>
-    public static List<string> OwnedProducts = new();
-
     public static System.Action<float>? OnDifficultyChanged;
     public static System.Action<Mode>? OnGameModeChanged;
 
@@ -69,8 +65,16 @@ public partial class Profile
     private static Sprite? defaultAvatar;
     private static Texture2D? defaultMessageIcon;
     private static IReadOnlyList<Resolution>? resolutions;
-    // Bumped on every change of player: a picture download of an earlier player is dropped.
+    // Bumped on every change of player: a picture download or encode of an earlier player is dropped.
     private static int pictureGeneration;
+    // Bumped on every picture written or queued: an encode that a newer picture overtook is dropped.
+    private static int pictureWrite;
+
+    /// <summary>Turns the picture into the file's bytes; replaced by tests to hold the encode back.</summary>
+    internal static Func<int, int, Color32[], byte[]> EncodePicture = (w, h, pixels) => ImageCodec.EncodeJpeg(w, h, pixels, 90);
+
+    /// <summary>The newest picture encode; tests wait on it.</summary>
+    internal static Task PictureEncode { get; private set; } = Task.CompletedTask;
 
     // ---- name --------------------------------------------------------------------------------
 
@@ -156,27 +160,25 @@ public partial class Profile
         {
             playerImageUrl = value;
             if (string.IsNullOrEmpty(value) || File.Exists(PicturePath)) return;
-            if (Instance == null) { Log.Error("Picture not fetched: no Profile object"); return; }
-            Instance.StartTask(FetchPicture(value, pictureGeneration));
+            int generation = pictureGeneration;
+            DownloadManager.Download(value, null, task => OnPictureDownloaded(task, generation));
         }
     }
 
-    private static IEnumerator FetchPicture(string url, int generation)
+    // Runs after every try. The texture stays the download cache's: a dropped one is not destroyed.
+    private static void OnPictureDownloaded(DownloadTask task, int generation)
     {
-        using var request = RequestManager.GetTexture(url);
-        yield return request.Send();
-        if (!RequestManager.Succeeded(request, out var error))
+        if (task.texture == null)
         {
-            Log.Error("Profile picture download failed: " + error);
-            yield break;
+            Log.Error("Profile picture download failed: " + task.error);
+            return;
         }
         if (generation != pictureGeneration)
         {
             Log.Info("Profile picture of an earlier player dropped");
-            if (request.Texture != null) EngineObject.DestroyImmediate(request.Texture);
-            yield break;
+            return;
         }
-        if (request.Texture != null) PlayerImage = request.Texture;
+        PlayerImage = task.texture;
     }
 
     /// <summary>The picture from the picture file, read once; an empty 2 by 2 texture without a file.</summary>
@@ -202,9 +204,33 @@ public partial class Profile
         {
             playerImage = value;
             playerImageSprite = null;
-            if (value != null) WritePicture(ImageCodec.EncodeToJPG(value, 90));
+            if (value != null) SavePictureInBackground(value);
             GenericCallBack.OnPlayerImageChanged?.Invoke();
         }
+    }
+
+    // A large picture takes a while to encode: it is encoded on a worker and written on the main
+    // thread, unless the player changed or a newer picture came meanwhile.
+    private static void SavePictureInBackground(Texture2D picture)
+    {
+        int generation = pictureGeneration, write = ++pictureWrite;
+        int w = picture.Width, h = picture.Height;
+        var pixels = picture.GetPixels32(); // the texture may change while the worker reads
+        PictureEncode = Task.Run(() =>
+        {
+            byte[] bytes;
+            try { bytes = EncodePicture(w, h, pixels); }
+            catch (Exception e)
+            {
+                Log.Exception(e, null, "Encode profile picture");
+                return;
+            }
+            MainThread.Post(() =>
+            {
+                if (generation != pictureGeneration) Log.Info("Profile picture of an earlier player dropped");
+                else if (write == pictureWrite) WritePicture(bytes);
+            });
+        });
     }
 
     /// <summary>A sprite over the whole picture, pivot at the lower left; renewed when the picture changes.</summary>
@@ -225,6 +251,7 @@ public partial class Profile
         var action = new SetImageAction { ClientDate = Action.UnixTimeNow, NewImage = image };
         playerImage = null;
         playerImageSprite = null;
+        pictureWrite++;
         WritePicture(image ?? []);
         Add(action);
         GenericCallBack.OnPlayerImageChanged?.Invoke();
@@ -496,7 +523,7 @@ public partial class Profile
     /// <summary>UTC ticks of the last start, read once; the current time when none is stored.</summary>
     public static long LastAppStartTime
     {
-        get => lastAppStartTimeCache >= 0 ? lastAppStartTimeCache : lastAppStartTimeCache = GetLong("LastAppStartTime", DateTime.UtcNow.Ticks, true);
+        get => lastAppStartTimeCache >= 0 ? lastAppStartTimeCache : lastAppStartTimeCache = GetLong("LastAppStartTime", UtcClock().Ticks, true);
         set { lastAppStartTimeCache = value; SetLong("LastAppStartTime", value, true); }
     }
 
@@ -556,9 +583,11 @@ public partial class Profile
         playerImageSprite = null;
         playerImageUrl = null;
         Relationship = null;
-        OwnedProducts = new List<string>();
+        ownedProducts = null;
+        ownedProductsSource = null;
         Achievements = NewAchievementsTable();
         Events = null;
+        JoinedEvents = null;
         Progress = 0;
         XP = 0;
     }

@@ -95,6 +95,22 @@ public class EventTests : UiTest
         Assert.Equal(3, changes.Count);
     }
 
+    [Theory]
+    [InlineData("box", 114, true, true)]
+    [InlineData("label", 200, true, true)]
+    [InlineData("gap between box and label", 134, true, true)]
+    [InlineData("right of the toggle", 310, true, false)]
+    [InlineData("label of a switched-off toggle", 200, false, false)]
+    public void A_press_anywhere_on_a_toggle_flips_it_its_label_included(string where, float x, bool interactable, bool flips)
+    {
+        // The factory's label is a text that takes no pointer, like most labels.
+        var toggle = UIFactory.Toggle(CanvasRect, "Sound", "Sound", 100, -100);
+        toggle.Interactable = interactable;
+        Host.Step();
+        Click(new Vector2(x, 720 - 116));
+        Assert.True(toggle.IsOn == flips, where);
+    }
+
     private sealed class TabOwner : GameBehaviour { }
 
     [Fact]
