@@ -65,6 +65,8 @@ public static class MeshCut
     private static MeshCutThreadData MakeJob(ThreadMesh tm, Vector3 slicePos, Vector3 sliceNormal)
     {
         if (!EngineObject.Alive(tm.orginal)) throw new ArgumentException("A mesh to cut needs its source mesh holder, whose transform places the plane");
+        if (!(sliceNormal.LengthSquared() > 1e-12f) || !float.IsFinite(slicePos.X + slicePos.Y + slicePos.Z))
+            throw new ArgumentException($"No plane through {slicePos} with the normal {sliceNormal}");
         return new MeshCutThreadData(tm, LocalPlane(tm.orginal!.Transform, slicePos, sliceNormal));
     }
 
@@ -163,7 +165,12 @@ public static class MeshCut
         catch (Exception ex)
         {
             // An exception leaving a thread ends the process: fail what was not started instead.
-            for (int i = started; i < jobs.Length; i++) if (!jobs[i].Finished) jobs[i].Fail(ex);
+            try
+            {
+                Log.Error("MeshCut: the coordinator failed: " + ex);
+                for (int i = started; jobs != null && i < jobs.Length; i++) if (jobs[i] is { Finished: false } j) j.Fail(ex);
+            }
+            catch { /* nothing may leave a thread */ }
         }
     }
 

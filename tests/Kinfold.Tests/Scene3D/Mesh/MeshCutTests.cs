@@ -96,9 +96,12 @@ public sealed class MeshCutTests : MeshTest
         Assert.Null(MeshCut.Cut(job));
         Assert.IsType<ArgumentOutOfRangeException>(job.e);
 
-        // A copy from a bare mesh has no transform to place the plane.
+        // A copy from a bare mesh has no transform to place the plane, and a zero normal makes no plane.
         MeshCut.Slice(ThreadMeshUtil.toThread(Soup(new[] { Corners("0,-1,0 0,1,1 1,1,0") })), Vector3.Zero, Up, out left, out _);
         Assert.Null(left);
+        MeshCut.Slice(ThreadMeshUtil.toThread(Holder(Primitives.Cube())), Vector3.Zero, Vector3.Zero, out left, out _);
+        Assert.Null(left);
+        Assert.Contains(Errors(), e => e.StartsWith("MeshCut: No plane"));
     }
 
     [Fact]
@@ -120,6 +123,22 @@ public sealed class MeshCutTests : MeshTest
         Assert.Equal(left.Select(m => m.orginal!.Name), right.Select(m => m.orginal!.Name));
         Assert.Equal(new[] { "good", "other" }, left.Select(m => m.orginal!.Name).Order());
         Assert.Single(Errors(), e => e.StartsWith("MeshCut: the cut failed"));
+    }
+
+    [Fact]
+    public void A_worker_keeps_every_failure_inside_and_marks_its_job_done()
+    {
+        var broken = ThreadMeshUtil.toThread(Holder(Primitives.Cube()));
+        broken.subMeshes[0].indices.Add(10_000);
+        broken.subMeshes[0].indices.Add(10_001);
+        broken.subMeshes[0].indices.Add(10_002);
+        var jobs = new[] { new MeshCutThreadData(broken, new Plane(Up, 0)) };
+        MeshCut.slice(jobs, 0);
+        MeshCut.slice(jobs, 3);
+        MeshCut.slice(null!);
+        Assert.NotNull(jobs[0].e);
+        Assert.Null(jobs[0].left);
+        Assert.Contains(Errors(), e => e.StartsWith("MeshCut: worker 3 failed"));
     }
 
     [Fact]
