@@ -17,10 +17,23 @@ public static class GameStartup
         // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
         SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad -= PushMessaging.StartUp;
+        SceneManager.BeforeFirstSceneLoad += PushMessaging.StartUp;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;
         SceneManager.AfterFirstSceneLoad += GuiManager.StartUp;
+        SceneManager.AfterFirstSceneLoad -= AfterFirstScene;
+        SceneManager.AfterFirstSceneLoad += AfterFirstScene;
+    }
+
+    // The economy and the remote configuration start once the first scene is there; the
+    // download manager makes itself on first use.
+    private static void AfterFirstScene()
+    {
+        ProductsLoader.StartUp();
+        ServerConfig.Create();
+        Profile.CheckDailyReward();
     }
 
     /// <summary>
