@@ -17,6 +17,8 @@ public static class GameStartup
         // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
         SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad -= ScreenTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad += ScreenTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad -= PushMessaging.StartUp;
         SceneManager.BeforeFirstSceneLoad += PushMessaging.StartUp;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
