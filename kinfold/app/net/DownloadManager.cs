@@ -54,6 +54,9 @@ public class DownloadTask
 public class DownloadManager : GameBehaviour
 {
     public const int MaxTries = 3;
+
+    /// <summary>Largest image kept, in pixels: every finished texture stays in memory for the run.</summary>
+    public const long MaxPixels = 2048L * 2048;
     public static int MaxDownload = 5;
 
     public static DownloadManager? instance;
@@ -244,7 +247,7 @@ public class DownloadManager : GameBehaviour
         downloading.Add(task);
         task.state = DownloadTaskState.Downloading;
         toDownload.Remove(task);
-        using var request = RequestManager.GetTexture(task.url);
+        using var request = RequestManager.GetTexture(task.url, MaxPixels);
         yield return request.Send();
 
         bool ok = RequestManager.Succeeded(request, out var error);

@@ -146,12 +146,9 @@ public class ServerConfig : GameBehaviour
 
     private static void ShowUpdate()
     {
-        var box = ShowUpdateBox(UpdateBoxName);
+        var box = GuiManager.Show(UpdateBoxName);
         if (box != null) DontDestroyOnLoad(box);
     }
-
-    /// <summary>Shows the box "Messages/" + name.</summary>
-    internal static Func<string, GameObject?> ShowUpdateBox = name => OrvaStandardExt.UTILES.Create("Messages/" + name);
 
     /// <summary>Back to a process that never fetched. Tests only.</summary>
     internal static void ResetState()

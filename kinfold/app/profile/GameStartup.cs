@@ -14,13 +14,13 @@ public static class GameStartup
     {
         SceneManager.BeforeFirstSceneLoad -= Profile.StartUp;
         SceneManager.BeforeFirstSceneLoad += Profile.StartUp;
+        SceneManager.BeforeFirstSceneLoad -= PushMessaging.StartUp;
+        SceneManager.BeforeFirstSceneLoad += PushMessaging.StartUp;
         // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
         SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad -= ScreenTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += ScreenTemplates.EnsureRegistered;
-        SceneManager.BeforeFirstSceneLoad -= PushMessaging.StartUp;
-        SceneManager.BeforeFirstSceneLoad += PushMessaging.StartUp;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;
@@ -29,8 +29,8 @@ public static class GameStartup
         SceneManager.AfterFirstSceneLoad += AfterFirstScene;
     }
 
-    // The economy and the remote configuration start once the first scene is there; the
-    // download manager makes itself on first use.
+    // The economy and the remote configuration start once the first scene and the message boxes
+    // are there; the download manager makes itself on first use.
     private static void AfterFirstScene()
     {
         ProductsLoader.StartUp();

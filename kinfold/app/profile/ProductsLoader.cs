@@ -139,10 +139,7 @@ public class ProductsLoader : GameBehaviour
         isProductsListReady = true;
     }
 
-    private static void ShowError(string text) => ShowErrorBox(text);
-
-    /// <summary>The one-button box that shows a failed load's error text.</summary>
-    internal static System.Action<string> ShowErrorBox = _ => { };
+    private static void ShowError(string text) => GuiManager.ShowAlert(text, "OK");
 
     /// <summary>Back to a process that never loaded. Tests only.</summary>
     internal static void ResetState()
