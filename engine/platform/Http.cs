@@ -97,6 +97,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     public Texture2D? Texture { get; private set; }
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
+    /// <summary>Wraps decoded pixels as the texture, on the main thread; tests make it fail.</summary>
+    internal Func<int, int, Color32[], Texture2D>? MakeTexture { get; set; }
+
     /// <summary>Share of the reply body received, 0 to 1; 0 until the length is known, 1 when done.</summary>
     public float DownloadProgress
     {
@@ -179,8 +182,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
             if (body == BodyKind.Texture)
             {
                 // Decoded here rather than in the main-thread completion, which would stall a frame.
-                if (!ImageCodec.TryDecode(bytes, out int w, out int h, out var pixels, maxPixels))
+                if (!ImageCodec.TryDecode(bytes, out int w, out int h, out var pixels, out var why, maxPixels))
                 {
+                    Log.Warning("Texture refused: " + why);
                     Finish(HttpResult.DataProcessingError, code, "Texture could not be decoded", bytes, null);
                     return;
                 }
@@ -280,6 +284,13 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\r", "").Replace("\n", "") + "\"";
 
+    private Texture2D WrapPixels(int width, int height, Color32[] pixels)
+    {
+        var tex = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]) };
+        tex.Adopt(width, height, pixels);
+        return tex;
+    }
+
     // Runs on the transfer thread; everything the caller sees changes on the main thread.
     private void Finish(HttpResult result, long code, string error, byte[]? bytes, string? text, (int w, int h, Color32[] pixels)? image = null)
     {
@@ -296,9 +307,7 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
                 Result = result;
                 if (image is { } img && result == HttpResult.Success && !disposed)
                 {
-                    var tex = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]) };
-                    tex.Adopt(img.w, img.h, img.pixels);
-                    Texture = tex;
+                    Texture = (MakeTexture ?? WrapPixels)(img.w, img.h, img.pixels);
                 }
             }
             catch (Exception e)

@@ -93,6 +93,21 @@ public class HttpTests : ServerTest
         Assert.Null(taken.Text);
     }
 
+    [Theory]
+    [InlineData(typeof(OutOfMemoryException))]
+    [InlineData(typeof(InvalidOperationException))]
+    public void A_request_whose_completion_throws_still_ends_with_an_error(Type thrown)
+    {
+        server.AddFile("/images/a.png", ImageTests.GreyPng(3, 2), "image/png");
+        var request = HttpRequest.GetTexture(server.FileUrl("/images/a.png"));
+        request.MakeTexture = (_, _, _) => throw (Exception)Activator.CreateInstance(thrown)!;
+        using var r = Run(request);
+        Assert.True(r.IsDone);
+        Assert.Equal(HttpResult.DataProcessingError, r.Result);
+        Assert.NotEmpty(r.Error);
+        Assert.Null(r.Texture);
+    }
+
     [Fact]
     public void Text_get_reports_progress_and_a_bare_get_keeps_no_body()
     {

@@ -65,8 +65,16 @@ public partial class Profile
     private static Sprite? defaultAvatar;
     private static Texture2D? defaultMessageIcon;
     private static IReadOnlyList<Resolution>? resolutions;
-    // Bumped on every change of player: a picture download of an earlier player is dropped.
+    // Bumped on every change of player: a picture download or encode of an earlier player is dropped.
     private static int pictureGeneration;
+    // Bumped on every picture written or queued: an encode that a newer picture overtook is dropped.
+    private static int pictureWrite;
+
+    /// <summary>Turns the picture into the file's bytes; replaced by tests to hold the encode back.</summary>
+    internal static Func<int, int, Color32[], byte[]> EncodePicture = (w, h, pixels) => ImageCodec.EncodeJpeg(w, h, pixels, 90);
+
+    /// <summary>The newest picture encode; tests wait on it.</summary>
+    internal static Task PictureEncode { get; private set; } = Task.CompletedTask;
 
     // ---- name --------------------------------------------------------------------------------
 
@@ -196,9 +204,33 @@ public partial class Profile
         {
             playerImage = value;
             playerImageSprite = null;
-            if (value != null) WritePicture(ImageCodec.EncodeToJPG(value, 90));
+            if (value != null) SavePictureInBackground(value);
             GenericCallBack.OnPlayerImageChanged?.Invoke();
         }
+    }
+
+    // A large picture takes a while to encode: it is encoded on a worker and written on the main
+    // thread, unless the player changed or a newer picture came meanwhile.
+    private static void SavePictureInBackground(Texture2D picture)
+    {
+        int generation = pictureGeneration, write = ++pictureWrite;
+        int w = picture.Width, h = picture.Height;
+        var pixels = picture.GetPixels32(); // the texture may change while the worker reads
+        PictureEncode = Task.Run(() =>
+        {
+            byte[] bytes;
+            try { bytes = EncodePicture(w, h, pixels); }
+            catch (Exception e)
+            {
+                Log.Exception(e, null, "Encode profile picture");
+                return;
+            }
+            MainThread.Post(() =>
+            {
+                if (generation != pictureGeneration) Log.Info("Profile picture of an earlier player dropped");
+                else if (write == pictureWrite) WritePicture(bytes);
+            });
+        });
     }
 
     /// <summary>A sprite over the whole picture, pivot at the lower left; renewed when the picture changes.</summary>
@@ -219,6 +251,7 @@ public partial class Profile
         var action = new SetImageAction { ClientDate = Action.UnixTimeNow, NewImage = image };
         playerImage = null;
         playerImageSprite = null;
+        pictureWrite++;
         WritePicture(image ?? []);
         Add(action);
         GenericCallBack.OnPlayerImageChanged?.Invoke();

@@ -21,7 +21,7 @@ public class PictureTests : ServerAppTest
         Assert.True(StepUntil(() => changed == 1));
         GenericCallBack.OnPlayerImageChanged = null;
         Assert.Equal(6, Profile.PlayerImage.Width);
-        Assert.True(File.Exists(Profile.PicturePath));
+        Assert.True(StepUntil(() => File.Exists(Profile.PicturePath)));
 
         // An existing file is not replaced by a new address.
         Profile.PlayerImageUrl = ServePicture(8);
