@@ -11,8 +11,8 @@ namespace Kinfold.Desktop;
 /// "economy-daily-rewards" the reward page with three days claimed and the fourth to claim,
 /// "economy-update-game" the forced-update box, "economy-image-list" the picture panel on its
 /// first picture. Each opens in the UI language, or in a given one with "-en", "-ar", "-ur",
-/// "-hi" or "-fil". The picture panel asks the game server for the list "demo" when the game is
-/// pointed at one (KINFOLD_SERVER); otherwise it shows the game's own demo pictures.
+/// "-hi" or "-fil". They talk to the game server as the game does, so run them with the game
+/// pointed at a stand-in (KINFOLD_SERVER): it serves the catalogue and the picture list "demo".
 /// </summary>
 [SceneRegistrar]
 public static class EconomyScenes
@@ -25,7 +25,6 @@ public static class EconomyScenes
     public const int DaysInARow = 3;
 
     public const string DemoImageList = "demo";
-    private static readonly string[] demoPictures = { "demo_island", "demo_street", "demo_night" };
 
     private static readonly (string suffix, LanguageCode? language)[] languages =
     {
@@ -73,19 +72,5 @@ public static class EconomyScenes
         var loader = panel?.GetComponent<ImageListLoader>();
         if (loader == null) return;
         loader.key = DemoImageList;
-        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ConfigFile.ServerOverrideVariable))) return;
-
-        // No server of our own: the game's pictures stand in for downloads, under the addresses
-        // the server would give them.
-        var urls = new List<string?>();
-        var site = new Uri(ConfigFile.SERVER_URL);
-        foreach (var name in demoPictures)
-        {
-            var url = new Uri(site, "/images/" + name + ".png").AbsoluteUri;
-            if (Resources.Exists("images/" + name) && Resources.Load<Texture2D>("images/" + name) is { } tex)
-                DownloadManager.AddTexture(url, tex, DemoImageList);
-            urls.Add(url);
-        }
-        loader.Load(urls);
     }
 }

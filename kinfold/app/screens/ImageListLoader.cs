@@ -71,11 +71,8 @@ public class ImageListLoader : GameBehaviour
         Load(reply.ImageUrls ?? new List<string?>());
     }
 
-    /// <summary>
-    /// Downloads every address of a list (as received from the server); the panel shows when the
-    /// last picture is in. Addresses already in the download cache answer at once.
-    /// </summary>
-    public void Load(IReadOnlyList<string?> urls)
+    /// <summary>Downloads every address of a received list; the panel shows when the last picture is in.</summary>
+    internal void Load(IReadOnlyList<string?> urls)
     {
         sprites = new List<Sprite>();
         imageCount = urls.Count;
