@@ -28,11 +28,13 @@ public class EconomyWindowTests
         }
     }
 
-    [Fact]
-    public async Task Claiming_the_days_reward_by_a_press_ticks_the_day_hides_the_button_and_the_stand_in_credits_it()
+    [Theory]
+    [InlineData("-en")]
+    [InlineData("-ur")]
+    public async Task Claiming_the_days_reward_by_a_press_ticks_the_day_hides_the_button_and_the_stand_in_credits_it(string language)
     {
         await using var server = await StandInServer.StartAsync();
-        await using var app = await DesktopWindow.Open(EconomyScenes.DailyRewardsScene + "-en", server.BaseUrl);
+        await using var app = await DesktopWindow.Open(EconomyScenes.DailyRewardsScene + language, server.BaseUrl);
         var claim = await app.WaitFor("ClaimButton");
         var close = await app.WaitFor("Close");
         var before = app.Grab("unclaimed");
@@ -87,6 +89,43 @@ public class EconomyWindowTests
         foreach (var name in new[] { "demo_island", "demo_street", "demo_night" })
             Assert.Single(server.RequestsFor("/images/" + name + ".png"));
         Assert.Equal(0, await app.Close());
+    }
+
+    [Fact]
+    public async Task The_update_box_ignores_the_back_key_and_its_button_opens_the_download_page()
+    {
+        // A desktop opener of our own, found first on the app's path, that notes the address it is given.
+        var bin = Directory.CreateTempSubdirectory("kinfold-opener-");
+        var opened = Path.Combine(bin.FullName, "opened.txt");
+        var opener = Path.Combine(bin.FullName, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s' \"$1\" > '" + opened + "'\n");
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin.FullName + Path.PathSeparator + path);
+        try
+        {
+            await using var server = await StandInServer.StartAsync();
+            await using var app = await DesktopWindow.Open(EconomyScenes.UpdateGameScene + "-en", server.BaseUrl);
+            var update = await app.WaitFor("Update");
+            var shown = app.Grab("box");
+            await app.Press("Escape");
+            await Task.Delay(500);
+            Assert.NotNull(app.Find("Update"));
+            Assert.False(app.Grab("after-escape").Differs(shown, shown.Whole), "the back key changed the box");
+            // The box is the only thing a player can press.
+            Assert.Equal(["Update"], app.Controls().Select(c => c.Name));
+
+            await app.Click(update);
+            await Until(() => File.Exists(opened) && File.ReadAllText(opened).Length > 0, "the download page to be opened");
+            Assert.Equal("https://kinfold.example.com/download", File.ReadAllText(opened));
+            Assert.NotNull(app.Find("Update"));
+            Assert.Equal(0, await app.Close());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            bin.Delete(true);
+        }
     }
 
     /// <summary>Each scene in English, Arabic and Urdu once its screen is up: the themed panel over the town, with art on it.</summary>

@@ -205,7 +205,7 @@ public static class ScreenTemplates
 
         var dark = UIFactory.Stretch("Dark", slot);
         Skin(dark, "reward_slot_dark");
-        var tick = UIFactory.Rect("Tick", slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 2), new(72, 72));
+        var tick = UIFactory.Rect("Tick", slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(38, -12), new(60, 60));
         Picture(tick, "images/tick");
         tick.GameObject.SetActive(false);
         return new DailyRewards.DayGui { dark = dark.GameObject, tick = tick.GameObject, price = price, glow = glow.GameObject };
