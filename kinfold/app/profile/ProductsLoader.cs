@@ -63,10 +63,16 @@ public class ProductsLoader : GameBehaviour
     /// <summary>The catalogue in the server's order.</summary>
     public List<Profile.Product> Products = new();
 
+    // False: the stored catalogue at once, without asking the server.
+    private static bool fetch = true;
+
     /// <summary>After the first scene: makes the loader unless one exists.</summary>
-    public static void StartUp()
+    public static void StartUp() => StartUp(fetch: true);
+
+    internal static void StartUp(bool fetch)
     {
         if (Instance != null) return;
+        ProductsLoader.fetch = fetch;
         var go = new GameObject("ProductsLoader");
         DontDestroyOnLoad(go);
         Instance = go.AddComponent<ProductsLoader>();
@@ -99,6 +105,12 @@ public class ProductsLoader : GameBehaviour
     private IEnumerator Load()
     {
         isProductsListReady = false;
+        if (!fetch)
+        {
+            Products = ProductsCache.StoredProducts();
+            SetReady(Products);
+            yield break;
+        }
         var form = new WebForm();
         form.AddField("guid", Profile.Id);
         form.AddField("bundle", DeviceInfo.PackageIdentifier);
@@ -145,6 +157,7 @@ public class ProductsLoader : GameBehaviour
     internal static void ResetState()
     {
         Instance = null;
+        fetch = true;
         isProductsListReady = false;
         BuildingsProducts = new();
         AvatarsProducts = new();

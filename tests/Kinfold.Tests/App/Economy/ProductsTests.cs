@@ -234,3 +234,25 @@ public class ProductsTests : EconomyServerTest
         Assert.Equal(10, Server.Accounts.With(Profile.Id, p => p.Gems));
     }
 }
+
+public class EconomyStartUpTests : ServerAppTest
+{
+    [Theory]
+    [InlineData("MainMenu", true)]
+    [InlineData("economy-test-screen", false)]
+    public void A_screen_scene_takes_the_stored_catalogue_and_asks_the_server_nothing(string first, bool flow)
+    {
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        GameStartup.RegisterScene(first, _ => new GameObject("Thing"));
+        GameStartup.Install();
+        Host.Start(first);
+        Assert.True(StepUntil(() => ProductsLoader.isProductsListReady && (!flow || ServerConfig.Fetched)));
+        Host.Step(20);
+        Assert.Equal(flow ? 1 : 0, Server.RequestsFor("GetProducts.jsp").Length);
+        Assert.Equal(flow ? 1 : 0, Server.RequestsFor("GetConfig.jsp").Length);
+        Assert.Equal(16, ProductsLoader.Instance!.Products.Count);
+        Assert.Equal(flow, GameObject.Find("ServerConfig") != null);
+        Assert.NotNull(GameObject.Find("PushMessaging"));
+        Assert.Equal(Profile.UtcClock().Ticks / TimeSpan.TicksPerDay, Profile.LastAppStartTime / TimeSpan.TicksPerDay);
+    }
+}
