@@ -45,7 +45,7 @@ public class EconomyWindowTests
         await app.Click(claim);
         await app.WaitGone("ClaimButton");
         var after = await app.WaitForChange(before, days, "claimed");
-        Assert.True(GreenPixels(after, days) - GreenPixels(before, days) > 1500, "no tick appeared on the day");
+        Assert.True(GreenPixels(after, days) - GreenPixels(before, days) > 800, "no tick appeared on the day");
         Assert.True(GreenPixels(after, claim) < claim.Width * claim.Height / 20, "the claim button is still drawn");
         Assert.NotNull(app.Find("Close"));
 

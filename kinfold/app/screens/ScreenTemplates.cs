@@ -29,8 +29,6 @@ public static class ScreenTemplates
 
     private static readonly Color Ink = GuiTemplates.Ink;
     private static readonly Color Soft = new(0.46f, 0.38f, 0.31f);
-    private const string Bold = "fonts/NotoSans-Bold";
-    private const string Regular = "fonts/NotoSans-Regular";
 
     // The reward cards' nine-slice border, in sprite pixels.
     private static readonly Vector4 CardBorder = new(36, 36, 36, 36);
@@ -98,18 +96,19 @@ public static class ScreenTemplates
         return img;
     }
 
-    /// <summary>A localised text: <paramref name="key"/> is its English sentence.</summary>
+    /// <summary>A localised text in the boxes' type: <paramref name="key"/> is its English sentence.</summary>
     private static UniversalText Words(RectTransform rt, string key, float size, bool bold, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var text = rt.GameObject.AddComponent<UniversalText>();
-        text.Font = Font.Load(bold ? Bold : Regular);
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = align;
-        text.RaycastTarget = false;
+        var text = GuiTemplates.Label(rt, size, bold, color, align);
         text.Value = key;
-        rt.GameObject.AddComponent<UITextLocalizer>();
         return text;
+    }
+
+    private static RectTransform Dialog(RectTransform root, Vector2 size)
+    {
+        var panel = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
+        Skin(panel, "dialog").RaycastTarget = true;
+        return panel;
     }
 
     private static Button PressButton(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, string sprite, string label, float fontSize)
@@ -153,8 +152,7 @@ public static class ScreenTemplates
         var screen = root.GameObject.GetComponent<DailyRewards>()!;
 
         var panelSize = new Vector2(980, 664);
-        var panel = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, panelSize);
-        Skin(panel, "dialog").RaycastTarget = true;
+        var panel = Dialog(root, panelSize);
 
         Words(UIFactory.Rect("Title", panel, new(0, 1), new(1, 1), new(0, -30), new(-240, 64), new(0.5f, 1)), "Daily Rewards", 42, true, Ink);
 
@@ -205,7 +203,9 @@ public static class ScreenTemplates
 
         var dark = UIFactory.Stretch("Dark", slot);
         Skin(dark, "reward_slot_dark");
-        var tick = UIFactory.Rect("Tick", slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(38, -12), new(60, 60));
+        // A badge at the gem's trailing corner: placed by anchors, so it changes corner in right-to-left languages.
+        var tick = UIFactory.Rect("Tick", slot, new(0.5f + 8 / SlotWidth, 0.5f - 42 / SlotHeight), new(0.5f + 68 / SlotWidth, 0.5f + 18 / SlotHeight), Vector2.Zero, Vector2.Zero);
+        Mirrored(tick);
         Picture(tick, "images/tick");
         tick.GameObject.SetActive(false);
         return new DailyRewards.DayGui { dark = dark.GameObject, tick = tick.GameObject, price = price, glow = glow.GameObject };
@@ -218,8 +218,7 @@ public static class ScreenTemplates
         var root = Screen(UpdateGame.BoxName, UpdateSortingOrder, true, typeof(UpdateGame));
         var box = root.GameObject.GetComponent<UpdateGame>()!;
 
-        var panel = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(700, 420));
-        Skin(panel, "dialog").RaycastTarget = true;
+        var panel = Dialog(root, new(700, 420));
         // The panel grows with its message: the icon, the text and the button, top down.
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(56, 56, 44, 44);
@@ -262,8 +261,7 @@ public static class ScreenTemplates
         var loader = root.GameObject.GetComponent<ImageListLoader>()!;
 
         var panelSize = new Vector2(1000, 660);
-        var panel = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, panelSize);
-        Skin(panel, "dialog").RaycastTarget = true;
+        var panel = Dialog(root, panelSize);
         var frame = UIFactory.Rect("Frame", panel, new(0.5f, 1), new(0.5f, 1), new(0, -36), new(870, 500), new(0.5f, 1));
         Skin(frame, "panel");
         var image = UIFactory.Rect("Image", frame, Vector2.Zero, Vector2.One, Vector2.Zero, new(-24, -24));
@@ -277,12 +275,8 @@ public static class ScreenTemplates
         next.OnClick.AddListener(loader.OnNext);
 
         var page = UIFactory.Rect("Page", panel, new(0.5f, 0), new(0.5f, 0), new(0, 30), new(300, 76), new(0.5f, 0));
-        var count = page.GameObject.AddComponent<UniversalText>();
-        count.Font = Font.Load(Bold);
-        count.FontSize = 28;
-        count.Color = Soft;
-        count.Alignment = TextAnchor.MiddleCenter;
-        count.RaycastTarget = false;
+        // Numbers only: written as plain text, never looked up as a key.
+        var count = GuiTemplates.Label(page, 28, true, Soft, TextAnchor.MiddleCenter);
 
         loader.panel = panel.GameObject;
         loader.next = next.GameObject;
