@@ -37,6 +37,8 @@ public class EconomyWindowTests
         await using var app = await DesktopWindow.Open(EconomyScenes.DailyRewardsScene + language, server.BaseUrl);
         var claim = await app.WaitFor("ClaimButton");
         var close = await app.WaitFor("Close");
+        // Past the page's fade-in.
+        await Task.Delay(600);
         var before = app.Grab("unclaimed");
         // The days lie between the close button and the claim button.
         var days = new ControlRect("days", 0, close.Y + close.Height, before.Width, claim.Y - close.Y - close.Height, 0, 0);
@@ -44,8 +46,8 @@ public class EconomyWindowTests
 
         await app.Click(claim);
         await app.WaitGone("ClaimButton");
-        var after = await app.WaitForChange(before, days, "claimed");
-        Assert.True(GreenPixels(after, days) - GreenPixels(before, days) > 800, "no tick appeared on the day");
+        Shot after = before;
+        await Until(() => GreenPixels(after = app.Grab("claimed"), days) - GreenPixels(before, days) > 800, "the tick on the day");
         Assert.True(GreenPixels(after, claim) < claim.Width * claim.Height / 20, "the claim button is still drawn");
         Assert.NotNull(app.Find("Close"));
 
@@ -69,6 +71,7 @@ public class EconomyWindowTests
         await using var app = await DesktopWindow.Open(EconomyScenes.ImageListScene + "-en", server.BaseUrl);
         var next = await app.WaitFor("next", TimeSpan.FromSeconds(40));
         Assert.Null(app.Find("back"));
+        await Task.Delay(300);
         Assert.Single(server.RequestsFor("GetListOfImages.jsp"));
         // The picture sits above the buttons.
         var picture = new ControlRect("picture", 0, 0, app.Grab().Width, next.Y, 0, 0);
