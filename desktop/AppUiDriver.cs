@@ -91,9 +91,9 @@ internal sealed class AppUiDriver : GameBehaviour
     private void AddListRow(RectTransform parent)
     {
         var (name, avatar) = ChatGalleryList.Players[rowSerial++ % ChatGalleryList.Players.Length];
-        var row = UIFactory.Rect("Row" + rowSerial, parent, new(0, 1), new(1, 1), Vector2.Zero, new(0, 48), new(0.5f, 1));
+        var row = UIFactory.Rect("Row" + rowSerial, parent, new(0, 1), new(1, 1), Vector2.Zero, new(0, 44), new(0.5f, 1));
         AppUiScene.Themed(row, "panel");
-        var pic = UIFactory.At("Avatar", row, 8, 0, 40, 40, new Vector2(0, 0.5f));
+        var pic = UIFactory.At("Avatar", row, 8, 0, 36, 36, new Vector2(0, 0.5f));
         var img = pic.GameObject.AddComponent<Image>();
         img.Sprite = Resources.Load<Sprite>("images/" + avatar);
         img.PreserveAspect = true;

@@ -175,7 +175,7 @@ public static class AppUiScene
         Section(card, "Animated list", 300);
         var listRt = UIFactory.At("List", card, 24, -336, 352, 220);
         var rows = listRt.GameObject.AddComponent<VerticalLayoutGroup>();
-        rows.Spacing = 8;
+        rows.Spacing = 6;
         rows.ChildControlWidth = true;
         rows.ChildControlHeight = false;
         rows.ChildForceExpandWidth = true;

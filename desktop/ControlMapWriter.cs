@@ -4,8 +4,9 @@ using Kinfold.Engine.UI;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// Keeps a file listing the controls a player could press now (<see cref="ControlMap"/>), for window
-/// tests: rewritten whole, atomically, after the frame's UI is built and only when the list changed.
+/// Keeps a file listing the controls a player could press now and where the pointer stands
+/// (<see cref="ControlMap"/>), for window tests: rewritten whole, atomically, after the frame's UI is
+/// built and only when something in it changed.
 /// </summary>
 internal sealed class ControlMapWriter
 {
@@ -25,7 +26,7 @@ internal sealed class ControlMapWriter
 
     private void Write()
     {
-        var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height);
+        var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height, ControlMap.CurrentPointer());
         if (text == written) return;
         try
         {

@@ -15,6 +15,9 @@ public readonly record struct ControlRect(string Path, int X, int Y, int Width, 
     public bool Contains(int x, int y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
 }
 
+/// <summary>The pointer as the app last read it: window pixels from the top left, and whether the left button is down.</summary>
+public readonly record struct PointerState(int X, int Y, bool LeftDown);
+
 /// <summary>
 /// Lists the controls a player could press right now: selectables that are interactable and any
 /// other pointer handler (list views, rows, dialogs), each visible on screen and not covered, so a
@@ -23,6 +26,7 @@ public readonly record struct ControlRect(string Path, int X, int Y, int Width, 
 public static class ControlMap
 {
     public const string ScreenLine = "screen";
+    public const string PointerLine = "pointer";
 
     // The centre first; a control whose centre is hollow or covered by a sibling is tried on a grid.
     private static readonly float[] GridFractions = { 0.5f, 1f / 6, 5f / 6 };
@@ -108,14 +112,39 @@ public static class ControlMap
         return string.Join('/', parts);
     }
 
-    /// <summary>The map as text: a line "screen W H", then one line per control: "x y width height clickX clickY path".</summary>
-    public static string Format(IReadOnlyList<ControlRect> controls, int screenWidth, int screenHeight)
+    /// <summary>The pointer where the frame's input put it.</summary>
+    public static PointerState CurrentPointer()
+    {
+        var p = Input.MousePosition;
+        return new PointerState((int)MathF.Round(p.X), (int)MathF.Round(Screen.Height - p.Y), Input.GetMouseButton(0));
+    }
+
+    /// <summary>
+    /// The map as text: a line "screen W H", a line "pointer X Y 0|1" when <paramref name="pointer"/> is given
+    /// (so a test knows the app has seen its move, press or release), then one line per control:
+    /// "x y width height clickX clickY path".
+    /// </summary>
+    public static string Format(IReadOnlyList<ControlRect> controls, int screenWidth, int screenHeight, PointerState? pointer = null)
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"{ScreenLine} {screenWidth} {screenHeight}\n");
+        if (pointer is { } pt) sb.Append(CultureInfo.InvariantCulture, $"{PointerLine} {pt.X} {pt.Y} {(pt.LeftDown ? 1 : 0)}\n");
         foreach (var c in controls)
             sb.Append(CultureInfo.InvariantCulture, $"{c.X} {c.Y} {c.Width} {c.Height} {c.ClickX} {c.ClickY} {c.Path.ReplaceLineEndings(" ")}\n");
         return sb.ToString();
+    }
+
+    /// <summary>The pointer line of a map written by <see cref="Format"/>, if it has one.</summary>
+    public static PointerState? ParsePointer(string text)
+    {
+        foreach (var line in text.Split('\n'))
+        {
+            var f = line.Split(' ');
+            if (f.Length == 4 && f[0] == PointerLine && int.TryParse(f[1], CultureInfo.InvariantCulture, out int x)
+                && int.TryParse(f[2], CultureInfo.InvariantCulture, out int y))
+                return new PointerState(x, y, f[3] == "1");
+        }
+        return null;
     }
 
     /// <summary>Reads a map written by <see cref="Format"/>; lines that do not parse are skipped.</summary>
@@ -125,7 +154,7 @@ public static class ControlMap
         foreach (var line in text.Split('\n'))
         {
             var f = line.Split(' ', 7);
-            if (f.Length < 7 || f[0] == ScreenLine) continue;
+            if (f.Length < 7 || f[0] == ScreenLine || f[0] == PointerLine) continue;
             var n = new int[6];
             bool ok = true;
             for (int i = 0; i < 6 && ok; i++) ok = int.TryParse(f[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n[i]);

@@ -25,7 +25,7 @@ public class AppUiWindowTests
         await app.WaitForOutput(Said + "OnReject");
         await app.WaitGone("Reject");
         await app.WaitFor("OneButtonBox");
-        Assert.False(app.Grab("rejected").Differs(clean, message), "the box's dimming stayed");
+        await app.WaitForSame(clean, message, "rejected");
 
         // The yellow row answers with its option.
         await app.Click("OptionDialog");
@@ -63,13 +63,13 @@ public class AppUiWindowTests
         await app.WaitForChange(clean, message, "overlay");
         await app.WaitForOutput(Said + "ProgressGUI ended after MaxTime", TimeSpan.FromSeconds(AppUiScene.OverlayMaxTime + 15));
         await app.WaitFor("OneButtonBox");
-        Assert.False(app.Grab("overlay-ended").Differs(clean, message), "the overlay's dimming stayed");
+        await app.WaitForSame(clean, message, "overlay-ended");
 
         // Keys 1 to 5 switch the language: the buttons' words change, and change back.
         await app.Press("2");
         await app.WaitForChange(clean, message, "arabic");
         await app.Press("1");
-        await app.Until(() => !app.Grab("english").Differs(clean, message), "the English words again");
+        await app.WaitForSame(clean, message, "english");
 
         Assert.Equal(0, await app.Close());
     }

@@ -14,7 +14,7 @@ namespace Kinfold.Desktop.Tests;
 /// </summary>
 internal sealed class DesktopWindow : IAsyncDisposable
 {
-    /// <summary>How long a button or key is held: longer than a frame, or the app would never see it down.</summary>
+    /// <summary>How long a key is held (longer than a frame, or the app would never see it down), and a button once the app saw it down.</summary>
     private const int HoldMs = 160;
     private const int SettleMs = 80;
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
@@ -78,11 +78,7 @@ internal sealed class DesktopWindow : IAsyncDisposable
     // ---- controls ----------------------------------------------------------------------------
 
     /// <summary>The controls a player could press now, as the app last wrote them.</summary>
-    public List<ControlRect> Controls()
-    {
-        try { return ControlMap.Parse(File.ReadAllText(mapPath)); }
-        catch (FileNotFoundException) { return new(); }
-    }
+    public List<ControlRect> Controls() => ReadMap() is { } text ? ControlMap.Parse(text) : new();
 
     /// <summary>The control named <paramref name="control"/> (its name, or the end of its path: "Dialog/Accept"), or null.</summary>
     public ControlRect? Find(string control)
@@ -116,15 +112,29 @@ internal sealed class DesktopWindow : IAsyncDisposable
 
     public Task Click(ControlRect c) => ClickAt(c.ClickX, c.ClickY);
 
-    /// <summary>Presses and releases the left button at a window point.</summary>
+    /// <summary>
+    /// Presses and releases the left button at a window point, each step once the app has read the one
+    /// before (the map's pointer line): a press and release inside one slow frame would never be seen.
+    /// </summary>
     public async Task ClickAt(int px, int py)
     {
         Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
-        await Task.Delay(SettleMs);
+        await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
         Xdo("mousedown", "1");
+        await UntilPointer(p => p.LeftDown, "the button down");
         await Task.Delay(HoldMs);
         Xdo("mouseup", "1");
+        await UntilPointer(p => !p.LeftDown, "the button up");
         await Task.Delay(SettleMs);
+    }
+
+    private Task UntilPointer(Func<PointerState, bool> seen, string what)
+        => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 20);
+
+    private string? ReadMap()
+    {
+        try { return File.ReadAllText(mapPath); }
+        catch (IOException) { return null; }
     }
 
     /// <summary>Presses and releases one key by its X name ("Escape", "Return", "1", "End").</summary>
@@ -169,6 +179,18 @@ internal sealed class DesktopWindow : IAsyncDisposable
         return now!;
     }
 
+    /// <summary>
+    /// Grabs until the picture inside <paramref name="region"/> matches <paramref name="reference"/> again
+    /// (a closed box's dimming gone); the screen can lag the control map by a frame.
+    /// </summary>
+    public async Task<Shot> WaitForSame(Shot reference, ControlRect region, string? label = null, TimeSpan? within = null)
+    {
+        Shot? now = null;
+        await Until(() => !(now = Grab(label)).Differs(reference, region), within ?? DefaultWait,
+            $"the picture inside {region.Path} to be as in {reference.File} again");
+        return now!;
+    }
+
     // ---- closing -----------------------------------------------------------------------------
 
     /// <summary>Closes the window as its close button would and returns the app's exit code.</summary>
@@ -200,14 +222,14 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// <summary>Waits for <paramref name="condition"/>, failing with <paramref name="what"/> (and the app's last output) when it never holds.</summary>
     public Task Until(Func<bool> condition, string what, TimeSpan? within = null) => Until(condition, within ?? DefaultWait, what);
 
-    private async Task Until(Func<bool> condition, TimeSpan within, string what)
+    private async Task Until(Func<bool> condition, TimeSpan within, string what, int pollMs = 100)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (app.HasExited) throw new InvalidOperationException($"The app exited ({app.ExitCode}) while waiting for {what}." + Tail());
             if (clock.Elapsed > within) throw new TimeoutException($"Waited {within.TotalSeconds:0} s for {what}; folder {Folder.FullName}." + Tail());
-            await Task.Delay(100);
+            await Task.Delay(pollMs);
         }
     }
 

@@ -42,9 +42,11 @@ public class UiGalleryWindowTests
 
         var before = app.Grab("before");
         await app.Click(son);
-        var after = await app.WaitForChange(before, son, "son");
-        Assert.True(after.Differs(before, mother), "the other toggle of the group did not switch off");
-        Assert.False(after.Differs(before, play), "a button nobody pressed changed");
+        // Both change in one frame: the pressed toggle's mark shows, the group's other one goes.
+        Shot? after = null;
+        await app.Until(() => (after = app.Grab("son")).Differs(before, son) && after.Differs(before, mother),
+            "the toggle on and the other toggle of its group off");
+        Assert.False(after!.Differs(before, play), "a button nobody pressed changed");
 
         var email = await app.WaitFor("Email");
         await app.Click(email);

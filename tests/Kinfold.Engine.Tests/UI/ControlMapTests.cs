@@ -84,16 +84,18 @@ public class ControlMapTests : UiTest
     }
 
     [Fact]
-    public void The_map_text_reads_back_with_paths_that_hold_spaces()
+    public void The_map_text_reads_back_with_paths_that_hold_spaces_and_the_pointer()
     {
         var controls = new List<ControlRect>
         {
             new("Canvas/Text Area/Send button", 10, 20, 30, 40, 25, 40),
             new("Gallery/List", -5, 0, 1280, 720, 640, 360),
         };
-        var text = ControlMap.Format(controls, 1280, 720);
-        Assert.StartsWith("screen 1280 720\n", text);
+        var text = ControlMap.Format(controls, 1280, 720, new PointerState(5, 6, true));
+        Assert.StartsWith("screen 1280 720\npointer 5 6 1\n", text);
         Assert.Equal(controls, ControlMap.Parse(text + "half a line\n"));
+        Assert.Equal(new PointerState(5, 6, true), ControlMap.ParsePointer(text));
+        Assert.Null(ControlMap.ParsePointer(ControlMap.Format(controls, 1280, 720)));
         Assert.Equal("Send button", controls[0].Name);
     }
 }
