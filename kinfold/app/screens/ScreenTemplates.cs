@@ -220,15 +220,7 @@ public static class ScreenTemplates
 
         var panel = Dialog(root, new(700, 420));
         // The panel grows with its message: the icon, the text and the button, top down.
-        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(56, 56, 44, 44);
-        column.Spacing = 26;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        GuiTemplates.GrowingColumn(panel, new RectOffset(56, 56, 44, 44), 26);
 
         var icon = UIFactory.Rect("Icon", panel, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(0, 112));
         Picture(icon, "images/update");
