@@ -70,6 +70,19 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
         set { if (tint != value) { tint = value; UISystem.MarkChanged(); } }
     }
 
+    private Material? material;
+
+    /// <summary>
+    /// A material to draw this graphic with (its shader, from assets/shaders, and named properties),
+    /// or null for plain textured quads. The graphic's texture is the shader's first sampler; the
+    /// vertex colour carries the graphic's colour and fade.
+    /// </summary>
+    public Material? Material
+    {
+        get => EngineObject.Alive(material) ? material : null;
+        set { if (!ReferenceEquals(material, value)) { material = value; SetVerticesDirty(); } }
+    }
+
     /// <summary>The texture the quads sample; null draws plain colour.</summary>
     public virtual Texture? MainTexture => null;
 
@@ -147,21 +160,24 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
     {
         var vh = GetMesh();
         if (vh.Vertices.Count == 0) return;
-        list.AddMesh(vh.Vertices, Transform.LocalToWorldMatrix, MainTexture, tint * new Color(1, 1, 1, alpha), clip);
+        list.AddMesh(vh.Vertices, Transform.LocalToWorldMatrix, MainTexture, tint * new Color(1, 1, 1, alpha), clip, Material);
     }
 }
 
 /// <summary>What a graphic's screen quads depend on beyond its own quads: unchanged, last frame's quads still hold.</summary>
-internal readonly struct EmitKey(in Matrix4x4 matrix, Color tint, ClipRect clip, int content, Texture? texture, bool pixelSnap, int screenWidth, int screenHeight)
+internal readonly struct EmitKey(in Matrix4x4 matrix, Color tint, ClipRect clip, int content, Texture? texture, Material? material,
+    bool pixelSnap, int screenWidth, int screenHeight)
 {
     private readonly Matrix4x4 matrix = matrix;
     private readonly Color tint = tint;
     private readonly ClipRect clip = clip;
     private readonly int content = content, screenWidth = screenWidth, screenHeight = screenHeight;
     private readonly Texture? texture = texture;
+    private readonly Material? material = material;
     private readonly bool pixelSnap = pixelSnap;
 
-    public bool Same(in EmitKey o) => content == o.content && ReferenceEquals(texture, o.texture) && tint == o.tint && clip == o.clip
+    public bool Same(in EmitKey o) => content == o.content && ReferenceEquals(texture, o.texture) && ReferenceEquals(material, o.material)
+        && tint == o.tint && clip == o.clip
         && matrix == o.matrix && pixelSnap == o.pixelSnap && screenWidth == o.screenWidth && screenHeight == o.screenHeight;
 }
 

@@ -7,6 +7,8 @@ namespace Kinfold.Engine.UI;
 public struct DrawBatch
 {
     public Texture? Texture;
+    /// <summary>The graphic's own material, or null for the plain textured-quad drawing.</summary>
+    public Material? Material;
     public int FirstVertex;
     public int VertexCount;
     public ClipRect Clip;
@@ -17,9 +19,11 @@ public sealed class DrawList
 {
     private UIVertex[] vertices = new UIVertex[4096];
     private Texture?[] quadTextures = new Texture?[1024];
+    private Material?[] quadMaterials = new Material?[1024];
     // The list before the current build: graphics that did not change are copied from it.
     private UIVertex[] previous = new UIVertex[4096];
     private Texture?[] previousTextures = new Texture?[1024];
+    private Material?[] previousMaterials = new Material?[1024];
     private int count, build;
     public readonly List<DrawBatch> Batches = new();
 
@@ -47,6 +51,7 @@ public sealed class DrawList
     {
         (previous, vertices) = (vertices, previous);
         (previousTextures, quadTextures) = (quadTextures, previousTextures);
+        (previousMaterials, quadMaterials) = (quadMaterials, previousMaterials);
         count = 0;
         Batches.Clear();
         build++;
@@ -57,7 +62,7 @@ public sealed class DrawList
     {
         int content = g.PrepareToEmit();
         var key = new EmitKey(g.Transform.LocalToWorldMatrix, g.CanvasTint * new Color(1, 1, 1, alpha), clip, content, g.MainTexture,
-            PixelSnap, Screen.Width, Screen.Height);
+            g.Material, PixelSnap, Screen.Width, Screen.Height);
         int first = count / 4;
         if (ReferenceEquals(g.EmittedList, this) && g.EmittedBuild == build - 1 && g.EmittedKey.Same(key))
             Replay(g.EmittedFirstQuad, g.EmittedQuads, clip);
@@ -75,12 +80,15 @@ public sealed class DrawList
         Reserve(quads * 4);
         previous.AsSpan(firstQuad * 4, quads * 4).CopyTo(vertices.AsSpan(count));
         previousTextures.AsSpan(firstQuad, quads).CopyTo(quadTextures.AsSpan(count / 4));
+        previousMaterials.AsSpan(firstQuad, quads).CopyTo(quadMaterials.AsSpan(count / 4));
         for (int q = 0; q < quads;)
         {
             var tex = previousTextures[firstQuad + q];
+            var mat = previousMaterials[firstQuad + q];
             int run = 1;
-            while (q + run < quads && ReferenceEquals(previousTextures[firstQuad + q + run], tex)) run++;
-            Append(tex, clip, run);
+            while (q + run < quads && ReferenceEquals(previousTextures[firstQuad + q + run], tex)
+                && ReferenceEquals(previousMaterials[firstQuad + q + run], mat)) run++;
+            Append(tex, mat, clip, run);
             q += run;
         }
     }
@@ -91,15 +99,16 @@ public sealed class DrawList
         int size = Math.Max(vertices.Length * 2, count + more);
         Array.Resize(ref vertices, size);
         Array.Resize(ref quadTextures, size / 4);
+        Array.Resize(ref quadMaterials, size / 4);
     }
 
     // Counts quads already written at the end of the vertices into the batches.
-    private void Append(Texture? texture, in ClipRect clip, int quads)
+    private void Append(Texture? texture, Material? material, in ClipRect clip, int quads)
     {
         if (Batches.Count > 0)
         {
             var last = Batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && last.Clip == clip)
+            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip)
             {
                 last.VertexCount += quads * 4;
                 Batches[^1] = last;
@@ -107,14 +116,14 @@ public sealed class DrawList
                 return;
             }
         }
-        Batches.Add(new DrawBatch { Texture = texture, FirstVertex = count, VertexCount = quads * 4, Clip = clip });
+        Batches.Add(new DrawBatch { Texture = texture, Material = material, FirstVertex = count, VertexCount = quads * 4, Clip = clip });
         count += quads * 4;
     }
 
     private static readonly Rect screenCull = new(-1e6f, -1e6f, 2e6f, 2e6f);
 
     /// <summary>Adds local-space quads mapped by <paramref name="m"/>, colours multiplied by <paramref name="tint"/>; quads outside the clip are dropped.</summary>
-    public void AddMesh(List<UIVertex> local, in Matrix4x4 m, Texture? texture, Color tint, in ClipRect clip)
+    public void AddMesh(List<UIVertex> local, in Matrix4x4 m, Texture? texture, Color tint, in ClipRect clip, Material? material = null)
     {
         bool plainTint = tint == Color.White;
         Span<UIVertex> quad = stackalloc UIVertex[4];
@@ -128,12 +137,12 @@ public sealed class DrawList
                 x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
                 quad[k] = new UIVertex(p, v.UV, plainTint ? v.Color : (Color32)((Color)v.Color * tint));
             }
-            AddQuad(quad, texture, clip, Rect.MinMax(x0, y0, x1, y1));
+            AddQuad(quad, texture, clip, Rect.MinMax(x0, y0, x1, y1), material);
         }
     }
 
     /// <summary>Adds one screen-space quad (bottom left, top left, top right, bottom right).</summary>
-    public void AddQuad(ReadOnlySpan<UIVertex> quad, Texture? texture, in ClipRect clip, Rect bounds)
+    public void AddQuad(ReadOnlySpan<UIVertex> quad, Texture? texture, in ClipRect clip, Rect bounds, Material? material = null)
     {
         if (clip.Active && !clip.Rect.Overlaps(bounds)) return;
         if (!new Rect(-2, -2, Screen.Width + 4, Screen.Height + 4).Overlaps(bounds)) return;
@@ -141,7 +150,8 @@ public sealed class DrawList
         Reserve(4);
         quad.CopyTo(vertices.AsSpan(count));
         quadTextures[count / 4] = texture;
-        Append(texture, clip, 1);
+        quadMaterials[count / 4] = material;
+        Append(texture, material, clip, 1);
     }
 }
 
@@ -277,33 +287,44 @@ public static class UIRenderer
     // Where vertex arrays are missing (old GL): raylib's immediate mode, one texture bind a batch.
     private static void SubmitImmediate(DrawList list)
     {
-        var verts = list.Vertices;
-        int h = Screen.Height;
         ClipRect current = ClipRect.None;
         foreach (var b in list.Batches)
         {
             SetClip(ref current, b.Clip);
-            uint tex = TextureId(b.Texture);
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin(Quads);
-            for (int v = b.FirstVertex; v < b.FirstVertex + b.VertexCount; v += 4)
-            {
-                // A full raylib batch is drawn and restarted with the same texture and mode.
-                Rlgl.CheckRenderBatchLimit(4);
-                // Raylib wants top left, bottom left, bottom right, top right in its y-down space.
-                Put(verts[v + 1], h); Put(verts[v], h); Put(verts[v + 3], h); Put(verts[v + 2], h);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            DrawImmediate(list, b);
         }
         if (current.Active) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Put(in UIVertex v, int screenHeight)
+    /// <summary>One batch through raylib's own batching, with the graphic's material when it has one.</summary>
+    internal static void DrawImmediate(DrawList list, in DrawBatch b)
+    {
+        var verts = list.Vertices;
+        int h = Screen.Height;
+        bool shaded = UIMaterials.Begin(b.Material);
+        uint tex = TextureId(b.Texture);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(Quads);
+        for (int v = b.FirstVertex; v < b.FirstVertex + b.VertexCount; v += 4)
+        {
+            // A full raylib batch is drawn and restarted with the same texture and mode.
+            Rlgl.CheckRenderBatchLimit(4);
+            // Raylib wants top left, bottom left, bottom right, top right in its y-down space.
+            Put(verts[v + 1], h, shaded); Put(verts[v], h, shaded); Put(verts[v + 3], h, shaded); Put(verts[v + 2], h, shaded);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded) UIMaterials.End();
+        else Rlgl.DrawRenderBatchActive();
+    }
+
+    // raylib's own shader samples as given, so v is flipped here; a material's shader gets UVs as
+    // stored (v up) and flips them itself, as the 3D shaders do.
+    private static void Put(in UIVertex v, int screenHeight, bool asStored)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+        Rlgl.TexCoord2f(v.UV.X, asStored ? v.UV.Y : 1f - v.UV.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 }
@@ -343,17 +364,7 @@ internal static class UiGpuBuffer
         int height = Screen.Height;
         if (!ReferenceEquals(filledList, list) || filledVersion != list.Version || filledHeight != height) Fill(list, height);
 
-        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
-        int* locs = Rlgl.GetShaderLocsDefault();
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
-        var white = new Vector4(1, 1, 1, 1);
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
-        int unit = 0;
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.EnableVertexArray(vao);
-        // Mirrored and turned quads must show too.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.ActiveTextureSlot(0);
+        bool bound = false;
         ClipRect current = ClipRect.None;
         foreach (var b in list.Batches)
         {
@@ -371,16 +382,46 @@ internal static class UiGpuBuffer
                     Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
+            if (b.Material != null)
+            {
+                // A graphic's own shader draws through raylib's batching, which binds its own buffers.
+                if (bound) Unbind();
+                bound = false;
+                UIRenderer.DrawImmediate(list, b);
+                continue;
+            }
             uint texture = UIRenderer.TextureId(b.Texture);
+            if (!bound) Bind();
+            bound = true;
             Rlgl.EnableTexture(texture);
             Rlgl.DrawVertexArray(b.FirstVertex / 4 * 6, b.VertexCount / 4 * 6);
         }
         if (current.Active) Rlgl.DisableScissorTest();
+        if (bound) Unbind();
+        return true;
+    }
+
+    private static unsafe void Bind()
+    {
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        int* locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(vao);
+        // Mirrored and turned quads must show too.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void Unbind()
+    {
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        return true;
     }
 
     // Two triangles a quad, split as raylib splits its own quads, in raylib's y-down space.
