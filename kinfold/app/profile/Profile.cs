@@ -136,6 +136,7 @@ public partial class Profile : GameBehaviour
         initialized = false;
         Instance = null;
         userToken = null;
+        NewPlayerId = static () => Guid.NewGuid().ToString();
         OnProfileIdChanged = null;
         ResetPlayerData();
         QualityLevels.Reset();
