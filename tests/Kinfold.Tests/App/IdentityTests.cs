@@ -32,11 +32,12 @@ public class IdentityTests : AppTest
     {
         string id = Profile.Id;
         Assert.Matches(Guid, id);
+        string device = Profile.deviceUniqueIdentifier;
         string install = CredentialStore.Get(DeviceIdentity.InstallIdKey)!;
         Assert.Matches("^[0-9a-f]{32}$", install);
         Assert.NotEqual(install, id);
-        Assert.Equal(Profile.getMd5Hash(install), Profile.deviceUniqueIdentifier);
-        Assert.NotEqual(Profile.getMd5Hash(id), Profile.deviceUniqueIdentifier);
+        Assert.Equal(Profile.getMd5Hash(install), device);
+        Assert.NotEqual(Profile.getMd5Hash(id), device);
 
         // An install that kept its device-derived id from before keeps it.
         Profile.Id = install;
