@@ -80,7 +80,7 @@ public sealed class AccountBook
 
     // ---- sign-up ---------------------------------------------------------------------------
 
-    internal string? SignUp(string playerId, string email, string password)
+    public string? SignUp(string playerId, string email, string password)
     {
         lock (gate)
         {
@@ -92,7 +92,7 @@ public sealed class AccountBook
         }
     }
 
-    internal string? ForgotPassword(string email)
+    public string? ForgotPassword(string email)
     {
         lock (gate)
         {
@@ -113,7 +113,7 @@ public sealed class AccountBook
     }
 
     /// <summary>The status of the address's code, for "CheckUserVerify.jsp".</summary>
-    internal (string status, long? expireTime) CodeStatus(string email)
+    public (string status, long? expireTime) CodeStatus(string email)
     {
         lock (gate)
         {
@@ -124,7 +124,7 @@ public sealed class AccountBook
         }
     }
 
-    internal string? Confirm(string email, string pinCode)
+    public string? Confirm(string email, string pinCode)
     {
         lock (gate)
         {
@@ -143,7 +143,7 @@ public sealed class AccountBook
     }
 
     /// <summary>A new password, only once per confirmed reset code and within its validity.</summary>
-    internal string? ResetPassword(string email, string password)
+    public string? ResetPassword(string email, string password)
     {
         lock (gate)
         {
@@ -177,7 +177,7 @@ public sealed class AccountBook
     /// The player of a device or platform id: the one bound to it, else (for a device) the first
     /// player whose upload reported it, else a new player under a fresh random id.
     /// </summary>
-    internal string SignInWith(string kind, string id)
+    public string SignInWith(string kind, string id)
     {
         lock (gate)
         {
@@ -189,14 +189,14 @@ public sealed class AccountBook
     }
 
     /// <summary>An upload reported this device: its first reporter owns it, unless someone already signed in with it.</summary>
-    internal void DeviceReported(string deviceId, string playerId)
+    public void DeviceReported(string deviceId, string playerId)
     {
         if (string.IsNullOrEmpty(deviceId)) return;
         lock (gate) bindings.TryAdd((LoginKinds.Device, deviceId), playerId);
     }
 
     /// <summary>"success", "already linked" when another player holds the id.</summary>
-    internal string Link(string kind, string id, string playerId)
+    public string Link(string kind, string id, string playerId)
     {
         lock (gate)
         {
@@ -207,7 +207,7 @@ public sealed class AccountBook
     }
 
     /// <summary>Removes the player's e-mail account, pending sign-ups, codes and bindings; false when none was there.</summary>
-    internal bool Remove(string playerId)
+    public bool Remove(string playerId)
     {
         lock (gate)
         {

@@ -19,7 +19,7 @@ internal static class AccountPages
         book.Mail = server.Note;
         server.SetPage("SignUp.jsp", r => SignUp(server, r));
         server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(book, r));
-        server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(server, r));
+        server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(book, r));
         server.SetPage("Login.jsp", r => Login(server, r));
         server.SetPage("LinkSocialUser.jsp", r => Link(server, r));
         server.SetPage("ForgetPassword.jsp", r => Forgot(book, r));
@@ -73,14 +73,10 @@ internal static class AccountPages
         return PageReply.Json(json);
     }
 
-    private static PageReply ConfirmPinCode(StandInServer server, PageRequest r)
+    private static PageReply ConfirmPinCode(AccountBook book, PageRequest r)
     {
         if (Check(r, false, "email", "pinCode") is { } missing) return Error(missing);
-        string email = r.Field("email")!;
-        if (server.AccountBook.Confirm(email, r.Field("pinCode")!) is { } why) return Error(why);
-        // A sign-up's account now exists: its server profile carries the address.
-        if (server.AccountBook.PlayerOf(email) is { } player) server.Accounts.With(player, p => { p.PlayerEmailId = email; });
-        return Ok();
+        return book.Confirm(r.Field("email")!, r.Field("pinCode")!) is { } why ? Error(why) : Ok();
     }
 
     private static PageReply Login(StandInServer server, PageRequest r)

@@ -64,8 +64,10 @@ internal static class GamePages
     internal static PageReply SnapshotReply(StandInServer server, string id)
     {
         var accounts = server.Accounts;
+        string email = server.AccountBook.EmailOf(id) ?? "";
         var snapshot = accounts.With(id, p =>
         {
+            p.PlayerEmailId = email;
             EconomyPages.BeforeSnapshot(server, p);
             return JsonSerializer.Serialize(p, JsonOptions);
         });

@@ -155,6 +155,9 @@ public partial class Profile
         Upload();
     }
 
+    /// <summary>Starts the verification of the platform user's id; nothing in the game starts it. Tests only.</summary>
+    internal TaskHandle StartVerifyId() => StartTask(VerifyId());
+
     public void onGameCenterAuthError(string error) => Log.Error("Platform verification failed: " + error);
 
     // ---- requests the screens send -------------------------------------------------------

@@ -137,6 +137,8 @@ public partial class Profile : GameBehaviour
         Instance = null;
         userToken = null;
         NewPlayerId = static () => Guid.NewGuid().ToString();
+        SignInCallBack = null;
+        SignUpCallBack = ForgotPasswordCallBack = ResetPasswordCallBack = LinkAccountCallBack = null;
         OnProfileIdChanged = null;
         ResetPlayerData();
         QualityLevels.Reset();
