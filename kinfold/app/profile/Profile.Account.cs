@@ -186,7 +186,7 @@ public partial class Profile
     {
         var form = new WebForm();
         form.AddField("guid", guid ?? "");
-        form.AddField("bundle", BundleIdentifier);
+        form.AddField("bundle", DeviceInfo.PackageIdentifier);
         form.AddField("version", ConfigFile.SyncProfileVersion);
         return RequestManager.Post(ConfigFile.SERVER_URL + PlayerInfoPage, form);
     }
