@@ -5,18 +5,6 @@ namespace Kinfold.Tests.App.Account;
 
 public class AccountRequestTests : AccountTest
 {
-    private sealed class Runner : GameBehaviour { }
-
-    private void Send(HttpRequest request)
-    {
-        var runner = new GameObject("runner").AddComponent<Runner>();
-        bool done = false;
-        System.Collections.IEnumerator Wait() { yield return request.Send(); done = true; }
-        runner.StartTask(Wait());
-        Assert.True(StepUntil(() => done));
-        request.Dispose();
-    }
-
     [Theory]
     [InlineData("Login.jsp email", "password=" + Password, "id=" + Email, "using=email", "bundle", "version=1")]
     [InlineData("Login.jsp device", "id=<device>", "using=device", "bundle", "version=1")]
@@ -49,9 +37,9 @@ public class AccountRequestTests : AccountTest
             case "ForgetPassword.jsp": profile.ForgotPassword(Email); break;
             case "ResetPassword.jsp": profile.ResetPassword(Email, Password); break;
             case "DeleteProfile.jsp": profile.DeleteAccount(); break;
-            case "CheckUserVerify.jsp": Send(Profile.CheckUserVerifyRequest(Email)); break;
-            case "ConfirmPinCode.jsp": Send(Profile.ConfirmPinCodeRequest(Email, "123456")); break;
-            case "GetPlayerInfo.jsp": Send(Profile.GetPlayerInfoRequest("other-7")); break;
+            case "CheckUserVerify.jsp": Run(Profile.CheckUserVerifyRequest(Email)).Dispose(); break;
+            case "ConfirmPinCode.jsp": Run(Profile.ConfirmPinCodeRequest(Email, "123456")).Dispose(); break;
+            case "GetPlayerInfo.jsp": Run(Profile.GetPlayerInfoRequest("other-7")).Dispose(); break;
         }
         Assert.True(StepUntil(() => Sent(page) > 0));
         var fields = Server.RequestsFor(page)[0].Fields;
