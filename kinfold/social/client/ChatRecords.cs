@@ -27,8 +27,7 @@ public class ChatUserInfo
 
     /// <summary>The player's own avatar for the own id, else the picture of <see cref="avatar"/> (the default for an unknown one).</summary>
     [JsonExclude]
-    public Sprite? avatarTexture
-        => string.Equals(guid, Profile.Id, StringComparison.Ordinal) ? Profile.PlayerAvatarSprite : Profile.LoadAvatarSprite(avatar);
+    public Sprite? avatarTexture => Profile.AvatarSpriteOf(guid, avatar);
 
     /// <summary>True when the player has blocked this player.</summary>
     public bool IsBlocked => SocialController.Instance is { } chat && chat.ChatBlockList.Any(b => b != null && b.dst == guid);

@@ -67,6 +67,7 @@ public abstract class AccountTest : ServerAppTest
     public override void Dispose()
     {
         Log.Logged -= Keep;
+        SocialController.OnNotification = null;
         base.Dispose();
     }
 }
