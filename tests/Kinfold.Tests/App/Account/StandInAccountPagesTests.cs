@@ -19,9 +19,7 @@ public class StandInAccountPagesTests : ServerAppTest
 
     private string Post(string page, params (string name, string value)[] fields)
     {
-        var form = new WebForm();
-        foreach (var (n, v) in fields) form.AddField(n, v);
-        using var request = Run(RequestManager.Post(ConfigFile.SERVER_URL + page, form));
+        using var request = Run(RequestManager.Post(ConfigFile.SERVER_URL + page, Form(fields)));
         Assert.True(RequestManager.Succeeded(request, out var error), error);
         return request.Text!;
     }
@@ -41,6 +39,17 @@ public class StandInAccountPagesTests : ServerAppTest
         if (password != null) fields.Add(("password", password));
         fields.AddRange([("id", id), ("using", kind), ("bundle", "b"), ("version", "1")]);
         return Json.Deserialize<LoginReply>(Post("Login.jsp", fields.ToArray()))!;
+    }
+
+    /// <summary>Uploads the records as the player's journal; the reply's snapshot.</summary>
+    private Profile.Snapshot Upload(string player, Profile.Action[] records, params (string name, string value)[] extra)
+    {
+        var journal = new MemoryStream();
+        using (var w = new BinaryWriter(journal)) foreach (var r in records) r.Write(w);
+        var form = Form([("bundle", "b"), ("user", player), .. extra, ("version", "1")]);
+        form.AddBinaryData("actions", journal.ToArray(), "actions.dat");
+        using var upload = Run(RequestManager.Post(ConfigFile.SERVER_URL + "UploadGameData.jsp", form));
+        return Json.Deserialize<Profile.UploadActionsReply>(upload.Text)!.Profile!;
     }
 
     private string Code(string email = Email) => Server.AccountBook.LastCodeFor(email)!;
@@ -151,19 +160,11 @@ public class StandInAccountPagesTests : ServerAppTest
     [Fact]
     public void A_device_sign_in_finds_the_first_uploader_of_the_device_else_a_fresh_random_player()
     {
-        var journal = new MemoryStream();
-        using (var w = new BinaryWriter(journal)) new DeviceInfoActionV2 { ClientDate = 1, deviceUniqueIdentifier = "dev-a" }.Write(w);
         foreach (var player in new[] { "first", "second" })
         {
-            var form = new WebForm();
-            form.AddField("bundle", "b");
-            form.AddField("user", player);
-            form.AddField("emailId", "claimed@example.com");
-            form.AddField("version", "1");
-            form.AddBinaryData("actions", journal.ToArray(), "actions.dat");
-            using var upload = Run(RequestManager.Post(ConfigFile.SERVER_URL + "UploadGameData.jsp", form));
+            var snapshot = Upload(player, [new DeviceInfoActionV2 { ClientDate = 1, deviceUniqueIdentifier = "dev-a" }], ("emailId", "claimed@example.com"));
             // The upload's e-mail field names no account.
-            Assert.Equal("", Json.Deserialize<Profile.UploadActionsReply>(upload.Text)!.Profile!.PlayerEmailId);
+            Assert.Equal("", snapshot.PlayerEmailId);
         }
         Assert.Equal("first", Login("device", "dev-a").Profile!.PlayerId);
 
@@ -235,19 +236,11 @@ public class StandInAccountPagesTests : ServerAppTest
     public void A_player_record_holds_only_the_public_members_and_an_unknown_id_is_404()
     {
         Account("p-1");
-        var journal = new MemoryStream();
-        using (var w = new BinaryWriter(journal))
-        {
-            new GameEndAction { ClientDate = 1, Name = "Solo", won = true }.Write(w);
-            new GameEndAction { ClientDate = 2, Name = "Solo", won = false }.Write(w);
-            new Profile.SetNameAction { ClientDate = 3, NewName = "Omar" }.Write(w);
-        }
-        var form = new WebForm();
-        form.AddField("bundle", "b");
-        form.AddField("user", "p-1");
-        form.AddField("version", "1");
-        form.AddBinaryData("actions", journal.ToArray(), "actions.dat");
-        Run(RequestManager.Post(ConfigFile.SERVER_URL + "UploadGameData.jsp", form)).Dispose();
+        Assert.Equal(Email, Upload("p-1", [
+            new GameEndAction { ClientDate = 1, Name = "Solo", won = true },
+            new GameEndAction { ClientDate = 2, Name = "Solo", won = false },
+            new Profile.SetNameAction { ClientDate = 3, NewName = "Omar" },
+        ]).PlayerEmailId);
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
         string body = Post("GetPlayerInfo.jsp", ("guid", "p-1"), ("bundle", "b"), ("version", "1"));
