@@ -51,6 +51,24 @@ public class StoreTests : PlatformTest
     }
 
     [Fact]
+    public void A_credential_write_cut_before_its_rename_leaves_no_secret_file_past_the_next_read()
+    {
+        var file = Path.Combine(Dir, "cred", "store");
+        CredentialStore.UseFile(file);
+        CredentialStore.Set("PlayerEmail", "old@example.com");
+
+        AtomicFile.BeforeRename = _ => throw new CrashException();
+        Assert.Throws<CrashException>(() => CredentialStore.Set("PlayerPassword", "secret"));
+        AtomicFile.BeforeRename = null;
+        var folder = Path.GetDirectoryName(file)!;
+        Assert.NotEmpty(Directory.GetFiles(folder, "store.tmp-*")); // the cut write holds the password
+
+        CredentialStore.UseFile(file); // the next run
+        Assert.Equal("old@example.com", CredentialStore.Get("PlayerEmail"));
+        Assert.Empty(Directory.GetFiles(folder, "store.tmp-*"));
+    }
+
+    [Fact]
     public void The_games_own_folders_and_files_are_the_users_alone()
     {
         if (OperatingSystem.IsWindows()) return;
