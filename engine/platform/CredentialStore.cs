@@ -145,9 +145,7 @@ public static class CredentialStore
         if (fileValues != null) return fileValues;
         fileValues = new Dictionary<string, string>(StringComparer.Ordinal);
         // Under the lock: no write of this process is under way, so a temporary file is a killed write's.
-        var full = Path.GetFullPath(FilePath);
-        if (Path.GetDirectoryName(full) is { } dir && Directory.Exists(dir))
-            AtomicFile.RemoveStaleTemporaries(dir, name => name == Path.GetFileName(full));
+        AtomicFile.RemoveStaleTemporariesOf(FilePath);
         try
         {
             if (File.Exists(FilePath))
