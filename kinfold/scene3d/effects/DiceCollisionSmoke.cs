@@ -1,0 +1,40 @@
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+/// <summary>
+/// The dust the die kicks up on its first bounce: one burst of soft warm-grey puffs that spread
+/// low over the board, rise a little, grow and fade out within about 1.2 seconds.
+/// </summary>
+public static class DiceCollisionSmoke
+{
+    public const int Puffs = 24;
+    public const float Lifetime = 1.1f;
+
+    public static void EnsureRegistered()
+    {
+        if (!Resources.Exists(CameraShake.SmokeTemplate)) Resources.RegisterTemplate(CameraShake.SmokeTemplate, Build);
+    }
+
+    private static GameObject Build()
+    {
+        var go = new GameObject("DiceCollisionSmoke");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.PlayOnAwake = true;
+        ps.Duration = 0.1f;
+        ps.RateOverTime = 0;
+        ps.Bursts.Add(new ParticleSystem.Burst(0, Puffs));
+        ps.MaxParticles = Puffs;
+        ps.StartLifetime = Lifetime;
+        // Nearly flat cone: the puffs roll out sideways, then lift slowly as they fade.
+        ps.ConeAngle = 84f;
+        ps.StartSpeed = 0.9f;
+        ps.StartSize = 0.35f;
+        ps.EndSizeFactor = 2.6f;
+        ps.GravityModifier = -0.03f;
+        ps.StartColor = new Color(0.78f, 0.72f, 0.64f, 0.75f);
+        ps.EndColor = new Color(0.86f, 0.82f, 0.76f, 0f);
+        return go;
+    }
+}
