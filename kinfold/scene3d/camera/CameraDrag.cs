@@ -44,8 +44,9 @@ public class CameraDrag : GameBehaviour
     /// <summary>Moves by <paramref name="d"/> scaled by the box; false when the box lets it move nothing.</summary>
     public bool MoveTo(Vector3 d) => Step(d) > 0;
 
-    // The length actually moved.
-    private float Step(Vector3 d)
+    // The length actually moved. A glide passes what is left of its way: no axis steps past its
+    // target, or an axis whose box is shallower than the speed would swing from face to face for good.
+    private float Step(Vector3 d, Vector3? left = null)
     {
         if (worldBox == null) return 0;
         var box = worldBox.Bounds;
@@ -55,6 +56,7 @@ public class CameraDrag : GameBehaviour
             Axis(d.X, size.X, box.Min.X - pos.X, box.Max.X - pos.X),
             Axis(d.Y, size.Y, box.Min.Y - pos.Y, box.Max.Y - pos.Y),
             Axis(d.Z, size.Z, box.Min.Z - pos.Z, box.Max.Z - pos.Z));
+        if (left is { } l) step = Vector3.Clamp(step, -Vector3.Abs(l), Vector3.Abs(l));
         float length = step.Length();
         if (length > 0) Transform.Translate(step, worldSpace: true);
         return length;
@@ -84,9 +86,10 @@ public class CameraDrag : GameBehaviour
     {
         while (true)
         {
-            var d = Vector3.Clamp(target - Transform.Position, new Vector3(-1), new Vector3(1));
+            var left = target - Transform.Position;
+            var d = Vector3.Clamp(left, new Vector3(-1), new Vector3(1));
             if (d.Length() == 0) break;
-            if (Step(d) < SmallestGlideStep) break;
+            if (Step(d, left) < SmallestGlideStep) break;
             yield return null;
         }
         cTeleportTo = null;
