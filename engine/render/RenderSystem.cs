@@ -227,8 +227,12 @@ internal static class RenderSystem
                 // In a render texture raylib's 2D y runs up the picture; on the screen down it.
                 float dy = toTexture ? pr.Y : Screen.Height - pr.Y - pr.Height;
                 var src = new Rectangle(0, 0, tex.Width, toTexture ? -tex.Height : tex.Height);
+                // The replacement replaces: its transparent pixels too, not blended over the drawn image.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.DrawTexturePro(tex, src, new Rectangle(pr.X, dy, pr.Width, pr.Height), Vector2.Zero, 0, RlColor.White);
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
         }
         if (toTexture) Raylib.EndTextureMode();
