@@ -47,7 +47,8 @@ public static class AvatarAssets
         go.Transform.LocalPosition = CameraLocalPosition;
         go.Transform.LocalRotation = MathEx.Euler(CameraLocalEuler);
         var cam = go.AddComponent<Camera>();
-        cam.FieldOfView = 30f;
+        // A fitted model (0.3 across its box) fills about 80% of the picture at the anchor.
+        cam.FieldOfView = 34f;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 3f;
         cam.CullingMask = CameraAvatarRendererBase.AvatarLayerMask;

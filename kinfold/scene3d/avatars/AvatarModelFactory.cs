@@ -50,8 +50,8 @@ internal static class AvatarModelFactory
         var k = new AvatarKit("Alpaca_01");
         Color wool = Palette.Hex(0xF6EAD4), fluff = Palette.Hex(0xFFF8EC), face = Palette.Hex(0xEEDCC0), leg = Palette.Hex(0xE6D2B3);
         Color red = Palette.Hex(0xE2483D), yellow = Palette.Hex(0xF7C642);
-        var legs = Legs(k, 0.13f, 0.36f, 0.16f, -0.16f, 0.15f, leg, Palette.Hex(0x9A7B63));
-        var body = k.Pivot("Body", k.Rig, V(0, 0.52f, 0));
+        var legs = Legs(k, 0.13f, 0.28f, 0.16f, -0.16f, 0.14f, leg, Palette.Hex(0x9A7B63));
+        var body = k.Pivot("Body", k.Rig, V(0, 0.44f, 0));
         k.Part("Belly", body, Ball, wool, V(0, 0, 0), V(0.5f, 0.4f, 0.62f));
         foreach (var (p, s) in new[] { (V(0.12f, 0.14f, 0.12f), 0.26f), (V(-0.12f, 0.14f, 0.12f), 0.26f), (V(0.13f, 0.13f, -0.14f), 0.27f),
                      (V(-0.13f, 0.13f, -0.14f), 0.27f), (V(0, 0.18f, 0), 0.3f), (V(0, 0.02f, -0.27f), 0.22f) })
@@ -77,10 +77,12 @@ internal static class AvatarModelFactory
         var (el, er) = k.PivotPair("Ear", head, V(0.09f, 0.12f, -0.02f), V(0, 0, -18));
         foreach (var ear in new[] { el, er })
         {
-            float side = ear == el ? 1 : -1;
-            var banana = AvatarMeshes.Tube("banana-ear", new[] { V(0, 0, 0), V(0.02f, 0.08f, 0), V(0.01f, 0.16f, 0), V(-0.02f, 0.22f, 0) }, new[] { 0.035f, 0.04f, 0.03f, 0.01f });
-            k.Part("Ear", ear, banana, face, V(0, 0, 0), V(side, 1, 1));
-            k.Part("EarInside", ear, banana, Palette.Pink, V(0, 0.015f, 0.018f), V(side * 0.6f, 0.85f, 0.5f));
+            // Each ear bends outwards: a mirrored mesh, since a negative scale would turn its faces inside out.
+            float side = ear == el ? -1 : 1;
+            var banana = AvatarMeshes.Tube(side < 0 ? "banana-ear-left" : "banana-ear-right",
+                new[] { V(0, 0, 0), V(0.02f * side, 0.08f, 0), V(0.01f * side, 0.16f, 0), V(-0.02f * side, 0.22f, 0) }, new[] { 0.035f, 0.04f, 0.03f, 0.01f });
+            k.Part("Ear", ear, banana, face, V(0, 0, 0), V(1, 1, 1));
+            k.Part("EarInside", ear, banana, Palette.Pink, V(0, 0.015f, 0.02f), V(0.6f, 0.85f, 0.5f));
         }
         k.AddClips(body, head, legs, new[] { el, er }, tail);
         return k.Root;
