@@ -264,7 +264,9 @@ internal static class RenderSystem
         var fwd = cam.Transform.Forward;
         foreach (var r in renderers)
         {
-            if (!r.wasVisible || !r.IsActiveAndEnabled) continue;
+            // Each camera tests the box itself: a one-off render (a snapshot) draws a renderer made
+            // this frame, before the frame's visibility pass has seen it.
+            if (!r.IsActiveAndEnabled) continue;
             if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             if (r is not MeshRenderer mr || mr.DrawMesh is not { } mesh) continue;
             var b = r.WorldBounds;

@@ -13,6 +13,9 @@ public static class AvatarAssets
     public const int VideoColumns = 6, VideoRows = 4, VideoFrameSize = 256;
     public const float VideoFrameRate = 24f;
 
+    /// <summary>The ids that have a model, in catalogue order.</summary>
+    public static IReadOnlyList<string> AvatarIds => AvatarModelFactory.Ids;
+
     public static readonly Vector3 RendererPosition = new(0, -500, 0);
     public static readonly Vector3 CarouselPosition = new(40, -500, 0);
     internal static readonly Vector3 CameraLocalPosition = new(0, 0.03f, 1.0f);

@@ -190,7 +190,7 @@ internal static class AvatarModelFactory
     private static GameObject Rabbit()
     {
         var k = new AvatarKit("Rabbit_01");
-        Color grey = Palette.Hex(0xCACDD5), light = Palette.Hex(0xF0F1F4);
+        Color grey = Palette.Hex(0xB4B9C6), light = Palette.Hex(0xEEF0F4);
         var (fl, fr) = k.PivotPair("Foot", k.Rig, V(0.13f, 0.08f, 0.02f));
         foreach (var foot in new[] { fl, fr })
         {
