@@ -19,8 +19,8 @@ public static class AvatarAssets
     public static readonly Vector3 RendererPosition = new(0, -500, 0);
     public static readonly Vector3 CarouselPosition = new(40, -500, 0);
     internal static readonly Vector3 CameraLocalPosition = new(0, 0.03f, 1.0f);
-    // Turned to face the anchor, and a little down onto it.
-    internal static readonly Vector3 CameraLocalEuler = new(4, 180, 0);
+    // Turned to face the anchor, and tilted down so the anchor sits at the centre of the picture.
+    internal static readonly Vector3 CameraLocalEuler = new(MathF.Atan2(0.03f, 0.5f) * MathEx.Rad2Deg, 180, 0);
 
     /// <summary>The game's start-up: assets before the first scene, the quick-mode object after it.</summary>
     public static void Install()
