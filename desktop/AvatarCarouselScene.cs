@@ -41,11 +41,7 @@ public static class AvatarCarouselScene
 
         var canvas = UIFactory.Canvas("Canvas");
         var root = canvas.RectTransform;
-        var backdrop = UIFactory.Stretch("Backdrop", root);
-        var backTex = new TextureLink("backdrop", "ui/backdrop").Load();
-        var backImg = backdrop.GameObject.AddComponent<RawImage>();
-        backImg.Texture = backTex;
-        backImg.Color = new Color(1f, 0.83f, 0.66f);
+        UIFactory.Image(UIFactory.Stretch("Backdrop", root), new Color(0.99f, 0.84f, 0.7f), null, ImageType.Simple);
 
         var card = UIFactory.At("AvatarPanel", root, 0, 0, 560, 640, new Vector2(0.5f, 0.5f));
         card.Pivot = new Vector2(0.5f, 0.5f);
@@ -136,6 +132,8 @@ internal sealed class CarouselDemoPanel : GameBehaviour
     public Text? GemsAmount;
     public bool holdQuickMode;
 
+    public const string ShownPrefix = "avatar panel shows ";
+
     private CharacterSelectionCamera? carousel;
 
     protected override void Start() => StartTask(Open());
@@ -183,6 +181,8 @@ internal sealed class CarouselDemoPanel : GameBehaviour
         }
         if (nextBtn != null) nextBtn.Interactable = carousel.CurrentIndex < carousel.CharactersCount - 1;
         if (backBtn != null) backBtn.Interactable = carousel.CurrentIndex > 0;
+        // Window tests follow the panel by this line.
+        Log.Info($"{ShownPrefix}{product.Id} at {carousel.CurrentIndex} bar {tickProgressBar?.Index ?? -1:0.##} price {product.Cost} {(product.Owned ? "Select" : "Buy")}");
     }
 
     protected override void OnDestroy()
