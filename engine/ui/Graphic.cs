@@ -64,6 +64,19 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
         set => tint = value;
     }
 
+    private Material? material;
+
+    /// <summary>
+    /// A material to draw this graphic with (its shader, from assets/shaders, and named properties),
+    /// or null for plain textured quads. The graphic's texture is the shader's first sampler; the
+    /// vertex colour carries the graphic's colour and fade.
+    /// </summary>
+    public Material? Material
+    {
+        get => EngineObject.Alive(material) ? material : null;
+        set { if (!ReferenceEquals(material, value)) { material = value; SetVerticesDirty(); } }
+    }
+
     /// <summary>The texture the quads sample; null draws plain colour.</summary>
     public virtual Texture? MainTexture => null;
 
@@ -125,7 +138,7 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
     {
         var vh = GetMesh();
         if (vh.Vertices.Count == 0) return;
-        list.AddMesh(vh.Vertices, Transform.LocalToWorldMatrix, MainTexture, tint * new Color(1, 1, 1, alpha), clip);
+        list.AddMesh(vh.Vertices, Transform.LocalToWorldMatrix, MainTexture, tint * new Color(1, 1, 1, alpha), clip, Material);
     }
 }
 

@@ -6,6 +6,8 @@ namespace Kinfold.Engine.UI;
 public struct DrawBatch
 {
     public Texture? Texture;
+    /// <summary>The graphic's own material, or null for the plain textured-quad drawing.</summary>
+    public Material? Material;
     public int FirstVertex;
     public int VertexCount;
     public ClipRect Clip;
@@ -32,7 +34,7 @@ public sealed class DrawList
     private static readonly Rect screenCull = new(-1e6f, -1e6f, 2e6f, 2e6f);
 
     /// <summary>Adds local-space quads mapped by <paramref name="m"/>, colours multiplied by <paramref name="tint"/>; quads outside the clip are dropped.</summary>
-    public void AddMesh(List<UIVertex> local, in Matrix4x4 m, Texture? texture, Color tint, in ClipRect clip)
+    public void AddMesh(List<UIVertex> local, in Matrix4x4 m, Texture? texture, Color tint, in ClipRect clip, Material? material = null)
     {
         bool plainTint = tint == Color.White;
         Span<UIVertex> quad = stackalloc UIVertex[4];
@@ -46,12 +48,12 @@ public sealed class DrawList
                 x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
                 quad[k] = new UIVertex(p, v.UV, plainTint ? v.Color : (Color32)((Color)v.Color * tint));
             }
-            AddQuad(quad, texture, clip, Rect.MinMax(x0, y0, x1, y1));
+            AddQuad(quad, texture, clip, Rect.MinMax(x0, y0, x1, y1), material);
         }
     }
 
     /// <summary>Adds one screen-space quad (bottom left, top left, top right, bottom right).</summary>
-    public void AddQuad(ReadOnlySpan<UIVertex> quad, Texture? texture, in ClipRect clip, Rect bounds)
+    public void AddQuad(ReadOnlySpan<UIVertex> quad, Texture? texture, in ClipRect clip, Rect bounds, Material? material = null)
     {
         if (clip.Active && !clip.Rect.Overlaps(bounds)) return;
         if (!new Rect(-2, -2, Screen.Width + 4, Screen.Height + 4).Overlaps(bounds)) return;
@@ -61,7 +63,7 @@ public sealed class DrawList
         if (Batches.Count > 0)
         {
             var last = Batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && last.Clip == clip)
+            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip)
             {
                 last.VertexCount += 4;
                 Batches[^1] = last;
@@ -69,7 +71,7 @@ public sealed class DrawList
                 return;
             }
         }
-        Batches.Add(new DrawBatch { Texture = texture, FirstVertex = count, VertexCount = 4, Clip = clip });
+        Batches.Add(new DrawBatch { Texture = texture, Material = material, FirstVertex = count, VertexCount = 4, Clip = clip });
         count += 4;
     }
 }
@@ -196,6 +198,7 @@ public static class UIRenderer
                     Raylib.BeginScissorMode(x0, h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
+            bool shaded = UIMaterials.Begin(b.Material);
             uint tex = b.Texture?.GetGpuTexture() is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
             for (int v = b.FirstVertex; v < b.FirstVertex + b.VertexCount; v += 4)
             {
@@ -203,19 +206,22 @@ public static class UIRenderer
                 Rlgl.SetTexture(tex);
                 Rlgl.Begin(Quads);
                 // Raylib wants top left, bottom left, bottom right, top right in its y-down space.
-                Put(verts[v + 1], h); Put(verts[v], h); Put(verts[v + 3], h); Put(verts[v + 2], h);
+                Put(verts[v + 1], h, shaded); Put(verts[v], h, shaded); Put(verts[v + 3], h, shaded); Put(verts[v + 2], h, shaded);
                 Rlgl.End();
             }
             Rlgl.SetTexture(0);
+            if (shaded) UIMaterials.End();
         }
         if (current.Active) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Put(in UIVertex v, int screenHeight)
+    // raylib's own shader samples as given, so v is flipped here; a material's shader gets UVs as
+    // stored (v up) and flips them itself, as the 3D shaders do.
+    private static void Put(in UIVertex v, int screenHeight, bool asStored)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+        Rlgl.TexCoord2f(v.UV.X, asStored ? v.UV.Y : 1f - v.UV.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 }

@@ -23,6 +23,8 @@ public static class GameStartup
         // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
         SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad -= ScreenTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad += ScreenTemplates.EnsureRegistered;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;
