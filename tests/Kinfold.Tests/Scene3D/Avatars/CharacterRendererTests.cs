@@ -116,7 +116,7 @@ public class CharacterRendererTests : AvatarTest
             var empty = new GameObject("Empty");
             empty.Transform.SetParent(root.Transform, false);
             empty.Transform.LocalPosition = new Vector3(5, 5, 5);
-            empty.AddComponent<MeshFilter>().SharedMesh = new Mesh("nothing");
+            empty.AddComponent<MeshFilter>().SharedMesh = new Kinfold.Engine.Mesh("nothing");
             empty.AddComponent<MeshRenderer>().SharedMaterial = Material.DefaultLit;
             Cube(root.Transform, "Tall", new Vector3(0.2f, 0.5f, 0), new Vector3(0.4f, 1f, 0.2f));
             Cube(root.Transform, "Small", new Vector3(-0.2f, 0.3f, 0.1f), new Vector3(0.2f, 0.2f, 0.2f));
