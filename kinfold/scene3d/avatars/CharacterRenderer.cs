@@ -79,6 +79,8 @@ public class CharacterRenderer : CameraAvatarRendererBase
         {
             clone = UTILES.Clone(model.GameObject)!;
             clone.Transform.SetParent(anchorTrans, false);
+            // At the anchor, where the camera looks, whatever the source's own place.
+            clone.Transform.LocalPosition = Vector3.Zero;
             AvatarItem.SetLayer(clone, GameObject.Layer);
             shown?.SetActive(false);
             temp = RenderTexture.GetTemporary(width, height, 16);
