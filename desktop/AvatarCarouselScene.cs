@@ -62,7 +62,7 @@ public static class AvatarCarouselScene
 
         var canvas = UIFactory.Canvas("Canvas");
         var root = canvas.RectTransform;
-        UIFactory.Image(UIFactory.Stretch("Backdrop", root), new Color(0.99f, 0.84f, 0.7f), null, ImageType.Simple);
+        UIFactory.Image(UIFactory.Stretch("Backdrop", root), new Color(0.99f, 0.84f, 0.7f), null, ImageType.Simple).Sprite = null;
 
         var card = UIFactory.At("AvatarPanel", root, 0, 0, 560, 640, new Vector2(0.5f, 0.5f));
         card.Pivot = new Vector2(0.5f, 0.5f);
@@ -145,7 +145,7 @@ public static class AvatarCarouselScene
 /// Drives the carousel as the avatar panel does: back and next, the position bar both ways, quick
 /// mode while the bar jumps, and the shown avatar's price with Buy or Select.
 /// </summary>
-internal sealed class CarouselDemoPanel : GameBehaviour
+public sealed class CarouselDemoPanel : GameBehaviour
 {
     public RawImage? picture;
     public Button? nextBtn, backBtn, buyBtn, selectBtn;
@@ -213,7 +213,7 @@ internal sealed class CarouselDemoPanel : GameBehaviour
 }
 
 /// <summary>Takes one snapshot of the fox from a rig showing the penguin, and says what it holds and whether the rig still draws.</summary>
-internal sealed class SnapshotDemo : GameBehaviour
+public sealed class SnapshotDemo : GameBehaviour
 {
     public const string Prefix = "avatar snapshot ";
     public RawImage? live, shot;
