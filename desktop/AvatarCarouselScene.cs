@@ -26,14 +26,7 @@ public static class AvatarCarouselScene
     /// <summary>A single-avatar rig's live picture beside a snapshot of another model taken from it.</summary>
     private static void BuildSnapshot()
     {
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.98f, 0.9f, 0.8f);
-        cam.CullingMask = ~CameraAvatarRendererBase.AvatarLayerMask;
-        new GameObject("PlayerCameras");
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = MathEx.Euler(35, 160, 0);
+        AvatarStage();
         var canvas = UIFactory.Canvas("Canvas");
         var live = UIFactory.At("Live", canvas.RectTransform, 240, -160, 360, 360).GameObject.AddComponent<RawImage>();
         var shot = UIFactory.At("Snapshot", canvas.RectTransform, 680, -160, 360, 360).GameObject.AddComponent<RawImage>();
@@ -44,21 +37,26 @@ public static class AvatarCarouselScene
 
     private static readonly Color Ink = new(0.29f, 0.23f, 0.19f);
 
-    private static void Build(bool quick)
+    // What every scene that shows avatars holds: a screen camera that never draws the avatars'
+    // layer, "PlayerCameras" for the rigs and a directional light. The rigs look along world -z
+    // at the avatars' faces, so the light comes from behind them, a little above and to the side.
+    private static void AvatarStage()
     {
-        // The screen camera clears behind the interface and never draws the avatars' layer.
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.98f, 0.94f, 0.87f);
+        cam.BackgroundColor = new Color(0.98f, 0.9f, 0.8f);
         cam.CullingMask = ~CameraAvatarRendererBase.AvatarLayerMask;
         new GameObject("PlayerCameras");
-        // The rigs look along world -z at the avatars' faces: the light comes from behind the camera, a little above and to the side.
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = MathEx.Euler(35, 160, 0);
         sun.Color = new Color(1f, 0.97f, 0.9f);
         sun.Intensity = 1.05f;
         RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.56f);
+    }
+
+    private static void Build(bool quick)
+    {
+        AvatarStage();
 
         var canvas = UIFactory.Canvas("Canvas");
         var root = canvas.RectTransform;

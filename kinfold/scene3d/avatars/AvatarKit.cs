@@ -68,12 +68,11 @@ internal sealed class AvatarKit
     // ---- faces ---------------------------------------------------------------------------------
 
     /// <summary>A shiny black eye with a white highlight, looking along +z.</summary>
-    public void Eyes(Transform head, Vector3 right, float size, Color? iris = null)
+    public void Eyes(Transform head, Vector3 right, float size)
     {
         foreach (var side in new[] { -1f, 1f })
         {
             var p = new Vector3(right.X * side, right.Y, right.Z);
-            if (iris is { } ring) Part("Iris" + (side < 0 ? "L" : "R"), head, AvatarMeshes.Ball, ring, p - new Vector3(0, 0, size * 0.15f), new Vector3(size * 1.5f, size * 1.5f, size * 0.6f));
             Part("Eye" + (side < 0 ? "L" : "R"), head, Primitives.SharedMesh(PrimitiveType.Sphere), Palette.Ink, p, new Vector3(size, size * 1.1f, size * 0.6f));
             Part("Shine" + (side < 0 ? "L" : "R"), head, Primitives.SharedMesh(PrimitiveType.Sphere), Color.White,
                 p + new Vector3(size * 0.2f * side, size * 0.25f, size * 0.28f), new Vector3(size * 0.38f));
@@ -110,9 +109,9 @@ internal sealed class AvatarKit
         => clip.SetCurve(PathOf(t), ClipProperty.PositionY, Keys(keys.Select(k => (k.time, basePosition[t].Y + k.delta)).ToArray()));
 
     /// <summary>
-    /// The three clips. <paramref name="legs"/> swing in two diagonal pairs (first and last with
-    /// each other), <paramref name="ears"/> are mirrored pairs whose outward droop is about z,
-    /// <paramref name="swingAxis"/> of the legs is x (quadrupeds) or z for side-swaying birds.
+    /// The three clips. <paramref name="legs"/> swing about x, four in two diagonal pairs (first
+    /// and last together) or two in turn; <paramref name="ears"/> are mirrored pairs that droop
+    /// outwards about z when sad and stand up when cheering.
     /// </summary>
     public void AddClips(Transform body, Transform head, Transform[] legs, Transform[] ears, Transform? tail, float earDroop = 45f, float walkSwing = 24f)
     {

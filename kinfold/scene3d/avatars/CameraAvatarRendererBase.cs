@@ -80,11 +80,23 @@ public abstract class CameraAvatarRendererBase : GameBehaviour
         }
     }
 
-    /// <summary>The scene object under which new rigs are placed, when the scene has one.</summary>
-    internal static void PlaceUnderPlayerCameras(GameObject rig)
+    /// <summary>
+    /// Clones the stored rig <paramref name="template"/> under the scene's "PlayerCameras" when
+    /// there is one (keeping its world place); null when the template or its rig is missing.
+    /// </summary>
+    protected static T? CloneRig<T>(string template, string? name = null) where T : CameraAvatarRendererBase
     {
+        var source = Resources.LoadTemplate(template);
+        if (source == null) return null;
+        var go = OrvaStandardExt.UTILES.Clone(source)!;
+        if (name != null) go.Name = name;
         var parent = GameObject.Find("PlayerCameras");
-        if (parent != null) rig.Transform.SetParent(parent.Transform, true);
+        if (parent != null) go.Transform.SetParent(parent.Transform, true);
+        var rig = go.GetComponent<T>();
+        if (rig != null) return rig;
+        Log.Error($"Template {template} has no {typeof(T).Name}");
+        DestroyImmediate(go);
+        return null;
     }
 
     /// <summary>Every slot free again. Tests only.</summary>

@@ -23,17 +23,8 @@ public class CharacterRenderer : CameraAvatarRendererBase
     public static CharacterRenderer? CreateRenderer(string modelName, int width, int height)
     {
         if (string.IsNullOrEmpty(modelName)) return null;
-        var template = Resources.LoadTemplate(TemplateName);
-        if (template == null) return null;
-        var rig = UTILES.Clone(template)!;
-        PlaceUnderPlayerCameras(rig);
-        var renderer = rig.GetComponent<CharacterRenderer>();
-        if (renderer == null)
-        {
-            Log.Error($"Template {TemplateName} has no {nameof(CharacterRenderer)}");
-            DestroyImmediate(rig);
-            return null;
-        }
+        var renderer = CloneRig<CharacterRenderer>(TemplateName);
+        if (renderer == null) return null;
         renderer.SetModelName(modelName);
         renderer.GiveTexture(width, height, modelName);
         return renderer;

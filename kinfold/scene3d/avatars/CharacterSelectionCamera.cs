@@ -31,20 +31,10 @@ public class CharacterSelectionCamera : CameraAvatarRendererBase
     /// <summary>Clones the template as <paramref name="modelName"/> with a new width x height texture, and activates it.</summary>
     public static CharacterSelectionCamera? CreateRenderer(string modelName, int width, int height)
     {
-        var template = Resources.LoadTemplate(TemplateName);
-        if (template == null) return null;
-        var rig = UTILES.Clone(template)!;
-        rig.Name = modelName ?? "";
-        PlaceUnderPlayerCameras(rig);
-        var carousel = rig.GetComponent<CharacterSelectionCamera>();
-        if (carousel == null)
-        {
-            Log.Error($"Template {TemplateName} has no {nameof(CharacterSelectionCamera)}");
-            DestroyImmediate(rig);
-            return null;
-        }
+        var carousel = CloneRig<CharacterSelectionCamera>(TemplateName, modelName ?? "");
+        if (carousel == null) return null;
         carousel.GiveTexture(width, height, modelName ?? "");
-        rig.SetActive(true);
+        carousel.GameObject.SetActive(true);
         return carousel;
     }
 
