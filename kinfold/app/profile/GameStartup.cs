@@ -23,12 +23,15 @@ public static class GameStartup
         // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
         SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad -= ScreenTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad += ScreenTemplates.EnsureRegistered;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;
         SceneManager.AfterFirstSceneLoad += GuiManager.StartUp;
         SceneManager.AfterFirstSceneLoad -= AfterFirstScene;
         SceneManager.AfterFirstSceneLoad += AfterFirstScene;
+        AvatarAssets.Install();
     }
 
     // The economy and the remote configuration start once the first scene and the message boxes
