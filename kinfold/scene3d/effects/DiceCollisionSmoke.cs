@@ -8,7 +8,7 @@ namespace Kinfold;
 /// </summary>
 public static class DiceCollisionSmoke
 {
-    public const int Puffs = 24;
+    public const int Puffs = 26;
     public const float Lifetime = 1.1f;
 
     public static void EnsureRegistered()
@@ -29,11 +29,11 @@ public static class DiceCollisionSmoke
         ps.StartLifetime = Lifetime;
         // Nearly flat cone: the puffs roll out sideways, then lift slowly as they fade.
         ps.ConeAngle = 84f;
-        ps.StartSpeed = 0.9f;
-        ps.StartSize = 0.35f;
-        ps.EndSizeFactor = 2.6f;
-        ps.GravityModifier = -0.03f;
-        ps.StartColor = new Color(0.78f, 0.72f, 0.64f, 0.75f);
+        ps.StartSpeed = 1.7f;
+        ps.StartSize = 0.55f;
+        ps.EndSizeFactor = 2.8f;
+        ps.GravityModifier = -0.05f;
+        ps.StartColor = new Color(0.74f, 0.69f, 0.62f, 0.7f);
         ps.EndColor = new Color(0.86f, 0.82f, 0.76f, 0f);
         return go;
     }

@@ -64,42 +64,61 @@ public static class IslandScenery
         return root;
     }
 
+    private const float Cell = 2.6f;
+
+    // The meadow's height at a point off the centre: flat over the city's square, gentle hummocks
+    // beyond it, then down over the shore into the sea.
+    private static float Height(Vector3 local, RandomSource random)
+    {
+        float d = new Vector2(local.X, local.Z).Length();
+        float shore = Shore(MathF.Atan2(local.Z, local.X));
+        if (d > shore) return -0.15f - (d - shore) * 0.35f;
+        if (d > shore - 1.5f) return -0.15f * (d - shore + 1.5f) / 1.5f;
+        return InsideCity(local, 1f) ? 0f : 0.1f + 0.3f * random.Value;
+    }
+
+    // A grid of gently jittered points, two facets a cell: the shore is where the facets dip under the sea.
     private static FacetedMesh Ground(Vector3 c, RandomSource random)
     {
         var mesh = new FacetedMesh();
-        const int sides = 72;
-        // Rings as shares of the shore distance: meadow, the shore's edge, the sand sloping under the sea.
-        float[] rings = { 0f, 0.3f, 0.55f, 0.75f, 0.9f, 1f, 1.06f, 1.14f };
-        float[] heights = { 0f, 0f, 0f, 0f, 0f, -0.12f, -0.55f, -1.2f };
-        var points = new Vector3[rings.Length, sides];
-        for (int r = 0; r < rings.Length; r++)
-            for (int s = 0; s < sides; s++)
+        float reach = LandRadius + ShoreSwell + 6f;
+        int n = (int)MathF.Ceiling(2 * reach / Cell);
+        var points = new Vector3[n + 1, n + 1];
+        for (int i = 0; i <= n; i++)
+            for (int k = 0; k <= n; k++)
             {
-                float a = s * MathF.Tau / sides;
-                float d = rings[r] * Shore(a);
-                // Soft hummocks outside the city's square; the square itself stays flat for building.
-                float y = heights[r];
-                var p = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
-                if (r >= 3 && r <= 4 && !InsideCity(p, 1f)) y += 0.25f + 0.35f * random.Value;
-                points[r, s] = c + p + new Vector3(0, y, 0);
+                var local = new Vector3(-reach + i * Cell, 0, -reach + k * Cell);
+                // Points of the city's square stay on the grid, so its edges run straight.
+                if (!InsideCity(local, 0.5f)) local += new Vector3(random.Range(-0.35f, 0.35f), 0, random.Range(-0.35f, 0.35f)) * Cell;
+                local.Y = Height(local, random);
+                points[i, k] = c + local;
             }
-        for (int r = 0; r + 1 < rings.Length; r++)
-            for (int s = 0; s < sides; s++)
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < n; k++)
             {
-                int n = (s + 1) % sides;
-                var a = points[r, s]; var b = points[r, n]; var d = points[r + 1, s]; var e = points[r + 1, n];
-                if (r > 0) mesh.Triangle(a, b, d, GroundColor(r, random), Vector3.UnitY);
-                mesh.Triangle(b, e, d, GroundColor(r, random), Vector3.UnitY);
+                var a = points[i, k]; var b = points[i + 1, k]; var d = points[i, k + 1]; var e = points[i + 1, k + 1];
+                bool flip = ((i + k) & 1) == 0;
+                Facet(mesh, a, b, flip ? e : d, c, random);
+                Facet(mesh, flip ? a : b, e, d, c, random);
             }
         return mesh;
+    }
+
+    private static void Facet(FacetedMesh mesh, Vector3 a, Vector3 b, Vector3 d, Vector3 c, RandomSource random)
+    {
+        float top = MathF.Max(a.Y, MathF.Max(b.Y, d.Y)) - c.Y;
+        if (top < -1.6f) return;
+        float low = MathF.Min(a.Y, MathF.Min(b.Y, d.Y)) - c.Y;
+        int ring = low < -0.05f ? 5 : top > 0.05f ? 1 : 0;
+        mesh.Triangle(a, b, d, GroundColor(ring, random), Vector3.UnitY);
     }
 
     // One meadow green with a little play per facet, lighter towards the shore, then sand.
     private static Color GroundColor(int ring, RandomSource random)
     {
         if (ring >= 5) return Jitter(Sand, random, 0.015f);
-        var baseColor = Color.Lerp(Meadow, MeadowLight, random.Value * 0.6f + ring * 0.08f);
-        return ring == 4 ? Color.Lerp(baseColor, Sand, 0.12f) : Jitter(baseColor, random, 0.02f);
+        var baseColor = Color.Lerp(Meadow, MeadowLight, random.Value * 0.5f + ring * 0.15f);
+        return Jitter(baseColor, random, 0.015f);
     }
 
     private static FacetedMesh Sea(Vector3 c)
@@ -165,7 +184,7 @@ public static class IslandScenery
             if (trees < 70 && random.Value < 0.4f)
             {
                 trees++;
-                float size = random.Range(0.8f, 1.35f);
+                float size = random.Range(0.95f, 1.5f);
                 mesh.Add(trunk, Place(at + new Vector3(0, 0.5f * size, 0), turn, new Vector3(0.35f, 0.5f, 0.35f) * size), Trunk);
                 var leaves = Leaves[random.Range(0, Leaves.Length)];
                 if (random.Value < 0.5f)
@@ -200,9 +219,9 @@ public static class IslandScenery
                 {
                     flowers++;
                     var p = at + new Vector3(random.Range(-0.7f, 0.7f), -0.2f, random.Range(-0.7f, 0.7f));
-                    mesh.Add(trunk, Place(p + new Vector3(0, 0.18f, 0), 0, new Vector3(0.05f, 0.09f, 0.05f)), new Color(0.32f, 0.6f, 0.28f));
-                    mesh.Add(ball, Place(p + new Vector3(0, 0.4f, 0), turn, new Vector3(0.3f, 0.18f, 0.3f)), petal);
-                    mesh.Add(ball, Place(p + new Vector3(0, 0.45f, 0), 0, new Vector3(0.11f)), new Color(1f, 0.85f, 0.3f));
+                    mesh.Add(trunk, Place(p + new Vector3(0, 0.25f, 0), 0, new Vector3(0.07f, 0.13f, 0.07f)), new Color(0.32f, 0.6f, 0.28f));
+                    mesh.Add(ball, Place(p + new Vector3(0, 0.55f, 0), turn, new Vector3(0.5f, 0.26f, 0.5f)), petal);
+                    mesh.Add(ball, Place(p + new Vector3(0, 0.62f, 0), 0, new Vector3(0.18f)), new Color(1f, 0.85f, 0.3f));
                 }
             }
         }
