@@ -14,10 +14,10 @@ public class CameraDepthTextureMode : GameBehaviour
     public int motionVectorCounter;
     public Camera? cam;
 
-    protected override void Awake() => FindCamera();
-    protected override void OnEnable() => FindCamera();
+    // Created and enabled come together: one line for both.
+    protected override void Awake() => cam = GetComponent<Camera>();
 
-    private void FindCamera()
+    protected override void OnEnable()
     {
         cam = GetComponent<Camera>();
         if (cam == null) Log.Error("No Camera on " + Name, this);
