@@ -16,25 +16,39 @@ public static class DiceCollisionSmoke
         if (!Resources.Exists(CameraShake.SmokeTemplate)) Resources.RegisterTemplate(CameraShake.SmokeTemplate, Build);
     }
 
+    /// <summary>Emitters around the die, each throwing its share of the puffs out close to the ground.</summary>
+    public const int Directions = 6;
+    private const float Lift = 8f;
+
     private static GameObject Build()
     {
         var go = new GameObject("DiceCollisionSmoke");
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Loop = false;
-        ps.PlayOnAwake = true;
-        ps.Duration = 0.1f;
-        ps.RateOverTime = 0;
-        ps.Bursts.Add(new ParticleSystem.Burst(0, Puffs));
-        ps.MaxParticles = Puffs;
-        ps.StartLifetime = Lifetime;
-        // Nearly flat cone: the puffs roll out sideways, then lift slowly as they fade.
-        ps.ConeAngle = 84f;
-        ps.StartSpeed = 1.7f;
-        ps.StartSize = 0.55f;
-        ps.EndSizeFactor = 2.8f;
-        ps.GravityModifier = -0.05f;
-        ps.StartColor = new Color(0.74f, 0.69f, 0.62f, 0.7f);
-        ps.EndColor = new Color(0.86f, 0.82f, 0.76f, 0f);
+        for (int i = 0; i < Directions; i++)
+        {
+            // Each emitter's axis points out and a little up; a narrow cone keeps its puffs low.
+            float a = (i + 0.5f) * MathF.Tau / Directions, e = Lift * MathEx.Deg2Rad;
+            var dir = new Vector3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
+            var child = new GameObject("Puffs " + i);
+            child.Transform.SetParent(go.Transform, false);
+            child.Transform.LocalRotation = MathEx.FromToRotation(Vector3.UnitY, dir);
+            var ps = child.AddComponent<ParticleSystem>();
+            int count = Puffs / Directions + (i < Puffs % Directions ? 1 : 0);
+            ps.Loop = false;
+            ps.PlayOnAwake = true;
+            ps.Duration = 0.1f;
+            ps.RateOverTime = 0;
+            ps.Bursts.Add(new ParticleSystem.Burst(0, count));
+            ps.MaxParticles = count;
+            ps.StartLifetime = Lifetime;
+            ps.ConeAngle = 22f;
+            ps.StartSpeed = 1.6f;
+            ps.StartSize = 0.55f;
+            ps.EndSizeFactor = 2.8f;
+            // Slightly lighter than air: the puffs lift a little as they fade.
+            ps.GravityModifier = -0.05f;
+            ps.StartColor = new Color(0.74f, 0.69f, 0.62f, 0.7f);
+            ps.EndColor = new Color(0.86f, 0.82f, 0.76f, 0f);
+        }
         return go;
     }
 }

@@ -92,7 +92,7 @@ public sealed class DragShakeCloudTests : BoardCameraTest
         Assert.Null(Drag.cTeleportTo);
     }
 
-    private static int SmokeClones() => EngineObject.FindObjectsOfType<ParticleSystem>().Count(p => p.GameObject.Name == "DiceCollisionSmoke");
+    private static int SmokeClones() => EngineObject.FindObjectsOfType<ParticleSystem>().Select(p => p.Transform.Parent).Where(t => t?.Name == "DiceCollisionSmoke").Distinct().Count();
 
     [Fact]
     public void Two_bounces_in_a_throw_shake_once_and_puff_once_and_a_bounce_before_any_throw_does_nothing()
