@@ -27,7 +27,8 @@ public static class CloudRing
         {
             Name = "Clouds",
             MainTexture = PuffTexture(),
-            Color = Color.White,
+            // Softly see-through until a rig's veil tints it.
+            Color = new Color(1, 1, 1, 0.85f),
             Transparent = true,
         };
         go.AddComponent<SortTriangles>();
