@@ -99,9 +99,11 @@ public static class AvatarAssets
         player.FrameRate = VideoFrameRate;
         player.Loop = true;
         player.PlayOnAwake = false;
-        var sheet = Resources.Load<Texture2D>(QuickModeVideo);
-        if (sheet != null) player.SetSpriteSheet(sheet, VideoColumns, VideoRows);
-        root.AddComponent<CharSelectionQuickMode>()._VideoPlayer = player;
+        var quick = root.AddComponent<CharSelectionQuickMode>();
+        quick._VideoPlayer = player;
+        quick.sheetName = QuickModeVideo;
+        quick.columns = VideoColumns;
+        quick.rows = VideoRows;
         return root;
     }
 }

@@ -12,6 +12,10 @@ public class CharSelectionQuickMode : GameBehaviour
     public const string TemplateName = "CharSelectionQuickMode";
 
     public VideoPlayer? _VideoPlayer;
+    /// <summary>The flip-book sheet and its grid, read on first play rather than at start-up.</summary>
+    public string sheetName = "";
+    public int columns = 1, rows = 1;
+    private bool sheetLoaded;
 
     public static CharSelectionQuickMode? Instance { get; private set; }
 
@@ -31,7 +35,17 @@ public class CharSelectionQuickMode : GameBehaviour
 
     public static void Play()
     {
-        if (Player() is { } p) p.Play();
+        if (Player() is not { } p) return;
+        Instance!.LoadSheet();
+        p.Play();
+    }
+
+    private void LoadSheet()
+    {
+        if (sheetLoaded || _VideoPlayer == null || sheetName.Length == 0) return;
+        sheetLoaded = true;
+        var sheet = Resources.Load<Texture2D>(sheetName);
+        if (sheet != null) _VideoPlayer.SetSpriteSheet(sheet, columns, rows);
     }
 
     public static void Pause()

@@ -189,7 +189,9 @@ public class CharacterSelectionCameraTests : AvatarTest
     {
         CharSelectionQuickMode.Create();
         var player = CharSelectionQuickMode.Instance!._VideoPlayer!;
+        CharSelectionQuickMode.Play();
         Assert.Equal((24, 24f, true, false), (player.FrameCount, player.FrameRate, player.Loop, player.PlayOnAwake));
+        Assert.Equal((256, 256), (CharSelectionQuickMode.Texture!.Width, CharSelectionQuickMode.Texture.Height));
     }
 
     [Fact]
