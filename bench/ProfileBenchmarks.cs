@@ -6,16 +6,16 @@ namespace Kinfold.Bench;
 /// <summary>Keeps the profile's files, preferences and credentials in a scratch folder.</summary>
 internal sealed class ScratchProfile : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("kinfold-bench-").FullName;
+    public readonly string Root = Directory.CreateTempSubdirectory("kinfold-bench-").FullName;
     public readonly HeadlessHost Host;
 
     public ScratchProfile()
     {
         Log.ToConsole = false;
         Host = new HeadlessHost();
-        Application.SetPersistentDataPath(Path.Combine(root, "data"));
-        Preferences.UseFile(Path.Combine(root, "preferences.txt"));
-        CredentialStore.UseFile(Path.Combine(root, "credentials"));
+        Application.SetPersistentDataPath(Path.Combine(Root, "data"));
+        Preferences.UseFile(Path.Combine(Root, "preferences.txt"));
+        CredentialStore.UseFile(Path.Combine(Root, "credentials"));
         Profile.StartUp();
     }
 
@@ -23,7 +23,7 @@ internal sealed class ScratchProfile : IDisposable
     {
         Profile.StopWriting();
         Host.Dispose();
-        Directory.Delete(root, true);
+        Directory.Delete(Root, true);
     }
 }
 

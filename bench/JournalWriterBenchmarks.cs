@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Kinfold.Engine;
+
+namespace Kinfold.Bench;
+
+/// <summary>
+/// One pass of the journal writer over 10,000 queued records with the log file open, against a raw
+/// append of the same bytes, one unbuffered write per record and one sync per pass, as the writer does.
+/// Times are per record.
+/// </summary>
+[MemoryDiagnoser]
+public class JournalWriterBenchmarks
+{
+    private const int Records = 10_000;
+    private ScratchProfile scratch = null!;
+    private BuyProductAction[] records = null!;
+    private byte[][] bytes = null!;
+    private string journal = null!;
+    private string rawFile = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scratch = new ScratchProfile();
+        Profile.StopWriting();
+        Log.OpenFile(Path.Combine(scratch.Root, "kinfold.log"));
+        journal = Path.Combine(scratch.Root, "pass.actions");
+        rawFile = Path.Combine(scratch.Root, "raw.actions");
+        records = new BuyProductAction[Records];
+        bytes = new byte[Records][];
+        for (int i = 0; i < Records; i++)
+        {
+            records[i] = new BuyProductAction { ClientDate = Profile.Action.UnixTimeNow, id = "avatar_" + i };
+            using var ms = new MemoryStream();
+            using (var w = new BinaryWriter(ms)) records[i].Write(w);
+            bytes[i] = ms.ToArray();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Log.CloseFile();
+        scratch.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
+    public void RawAppend()
+    {
+        using (var fs = new FileStream(rawFile, FileMode.Append, FileAccess.Write, FileShare.Read, 1))
+        {
+            foreach (var b in bytes) fs.Write(b);
+            fs.Flush(true);
+        }
+        File.Delete(rawFile);
+    }
+
+    [Benchmark(OperationsPerInvoke = Records)]
+    public void WriterPass()
+    {
+        foreach (var r in records) Profile.Add(r);
+        Profile.Flush(journal);
+        File.Delete(journal);
+    }
+}
+
+/// <summary>
+/// The longest a <c>Profile.Add</c> on the game thread waits while another thread flushes 10,000
+/// queued records with the log file open: read from the "Longest Add" column.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(AddWaitConfig))]
+public class JournalAddWaitBenchmarks
+{
+    private const int Records = 10_000;
+    internal static readonly string ResultFile = Path.Combine(Path.GetTempPath(), "kinfold-bench-add-wait.txt");
+
+    private ScratchProfile scratch = null!;
+    private BuyProductAction[] records = null!;
+    private readonly BuyProductAction probe = new() { id = "probe" };
+    private string journal = null!;
+    private readonly List<double> longest = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scratch = new ScratchProfile();
+        Profile.StopWriting();
+        Log.OpenFile(Path.Combine(scratch.Root, "kinfold.log"));
+        journal = Path.Combine(scratch.Root, "wait.actions");
+        records = Enumerable.Range(0, Records).Select(i => new BuyProductAction { ClientDate = i, id = "avatar_" + i }).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Log.CloseFile();
+        scratch.Dispose();
+        // The first invocations include the jit and the pilot's warm-up.
+        var settled = longest.Skip(Math.Min(5, longest.Count / 2)).ToList();
+        File.WriteAllText(ResultFile, settled.Count == 0 ? "" : settled.Max().ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Queues 10,000 records, flushes them on another thread and adds records meanwhile.</summary>
+    [Benchmark]
+    public int AddWhileTenThousandAreFlushed()
+    {
+        foreach (var r in records) Profile.Add(r);
+        var flusher = new Thread(() => Profile.Flush(journal));
+        flusher.Start();
+        long worst = 0;
+        int adds = 0;
+        while (flusher.IsAlive)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Profile.Add(probe);
+            long t = Stopwatch.GetTimestamp() - t0;
+            if (t > worst) worst = t;
+            adds++;
+            Thread.SpinWait(20);
+        }
+        flusher.Join();
+        Profile.Flush(journal);
+        File.Delete(journal);
+        longest.Add(worst * 1_000_000.0 / Stopwatch.Frequency);
+        return adds;
+    }
+
+    private sealed class AddWaitConfig : ManualConfig
+    {
+        public AddWaitConfig() => AddColumn(new LongestAddColumn());
+    }
+
+    private sealed class LongestAddColumn : IColumn
+    {
+        public string Id => "LongestAdd";
+        public string ColumnName => "Longest Add (µs)";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "The longest single Add over the measured invocations";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+            => File.Exists(ResultFile) ? File.ReadAllText(ResultFile) : "?";
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    }
+}
