@@ -7,7 +7,19 @@ namespace Kinfold.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args is ["probe-add-wait"])
+        {
+            Environment.SetEnvironmentVariable("KINFOLD_PROBE", "1");
+            var b = new JournalAddWaitBenchmarks();
+            b.Setup();
+            for (int i = 0; i < 30; i++) b.AddWhileTenThousandAreFlushed();
+            b.Cleanup();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
 
 internal sealed class EmptyUpdate : GameBehaviour

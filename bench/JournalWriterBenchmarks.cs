@@ -71,7 +71,8 @@ public class JournalWriterBenchmarks
 
 /// <summary>
 /// The longest a <c>Profile.Add</c> on the game thread waits while another thread flushes 10,000
-/// queued records with the log file open: read from the "Longest Add" column.
+/// queued records with the log file open: read from the "Longest Add" column. Run it alone with
+/// <c>dotnet run -c Release --project bench -- probe-add-wait</c> to see each pass and its collections.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(AddWaitConfig))]
@@ -103,13 +104,16 @@ public class JournalAddWaitBenchmarks
         scratch.Dispose();
         // The first invocations include the jit and the pilot's warm-up.
         var settled = longest.Skip(Math.Min(5, longest.Count / 2)).ToList();
-        File.WriteAllText(ResultFile, settled.Count == 0 ? "" : settled.Max().ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        settled.Sort();
+        File.WriteAllText(ResultFile, settled.Count == 0 ? "" : string.Create(inv, $"{settled[settled.Count / 2]:0.0} / {settled[^1]:0.0}"));
     }
 
     /// <summary>Queues 10,000 records, flushes them on another thread and adds records meanwhile.</summary>
     [Benchmark]
     public int AddWhileTenThousandAreFlushed()
     {
+        int gcs = GC.CollectionCount(0);
         foreach (var r in records) Profile.Add(r);
         var flusher = new Thread(() => Profile.Flush(journal));
         flusher.Start();
@@ -122,12 +126,16 @@ public class JournalAddWaitBenchmarks
             long t = Stopwatch.GetTimestamp() - t0;
             if (t > worst) worst = t;
             adds++;
-            Thread.SpinWait(20);
+            // A busy game adds a record now and then, not back to back: one every 5 µs or so.
+            long next = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 200_000;
+            while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(1);
         }
         flusher.Join();
         Profile.Flush(journal);
         File.Delete(journal);
         longest.Add(worst * 1_000_000.0 / Stopwatch.Frequency);
+        if (Environment.GetEnvironmentVariable("KINFOLD_PROBE") != null)
+            Console.WriteLine($"longest {longest[^1]:0.0} us, adds {adds}, gen0 {GC.CollectionCount(0) - gcs}");
         return adds;
     }
 
@@ -139,13 +147,13 @@ public class JournalAddWaitBenchmarks
     private sealed class LongestAddColumn : IColumn
     {
         public string Id => "LongestAdd";
-        public string ColumnName => "Longest Add (µs)";
+        public string ColumnName => "Longest Add µs (median pass / worst pass)";
         public bool AlwaysShow => true;
         public ColumnCategory Category => ColumnCategory.Custom;
         public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
+        public bool IsNumeric => false;
         public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "The longest single Add over the measured invocations";
+        public string Legend => "The longest single Add in a pass: its median over the passes, and the worst pass (a garbage collection there stops every thread)";
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
         public bool IsAvailable(Summary summary) => true;
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Kinfold.Engine;
 
@@ -7,19 +8,61 @@ namespace Kinfold;
 public partial class Profile
 {
     /// <summary>Records waiting for the journal. The queue is also its own lock: take it for every access.</summary>
-    public static readonly Queue<Action> Actions = new();
+    public static readonly ActionQueue Actions = new();
 
     private static volatile string? writingFileField;
     private static volatile bool keepWritingField;
     private static Writer? writer;
-    private static readonly HashSet<string> checkedJournals = new(StringComparer.Ordinal);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(2);
     private const int PassMilliseconds = 50;
 
-    // Under the lock of Actions: one buffer reused for every record.
+    // One flush at a time, in queue order; held over the file work, which the queue's lock never is,
+    // so an Add on the game thread never waits for the disk. Everything below is guarded by it.
+    private static readonly object flushGate = new();
+    private static readonly HashSet<string> checkedJournals = new(StringComparer.Ordinal);
+    private static List<Action> spare = new();
     private static readonly MemoryStream recordBuffer = new();
     private static readonly BinaryWriter recordWriter = new(recordBuffer, new UTF8Encoding(false), true);
     private static bool lastFlushFailed;
+
+    /// <summary>
+    /// The journal's queue: first in, first out. A flush takes the whole queue out in one swap and
+    /// puts back, in front of what came meanwhile, whatever it could not write.
+    /// </summary>
+    public sealed class ActionQueue : IEnumerable<Action>
+    {
+        private List<Action> items = new();
+        // Counts the clears, so a flush does not put back records that were dropped while it wrote.
+        private int generation;
+
+        public int Count => items.Count;
+
+        public void Enqueue(Action record) => items.Add(record);
+
+        public void Clear()
+        {
+            items.Clear();
+            generation++;
+        }
+
+        /// <summary>Swaps every queued record into the empty <paramref name="into"/>; returns the generation to put back with.</summary>
+        internal int TakeAll(ref List<Action> into)
+        {
+            (items, into) = (into, items);
+            return generation;
+        }
+
+        /// <summary>Puts <paramref name="from"/>[<paramref name="start"/>..] back in front of the queue, unless it was cleared since.</summary>
+        internal void PutBack(List<Action> from, int start, int takenGeneration)
+        {
+            if (takenGeneration != generation || start >= from.Count) return;
+            items.InsertRange(0, from.GetRange(start, from.Count - start));
+        }
+
+        public List<Action>.Enumerator GetEnumerator() => items.GetEnumerator();
+        IEnumerator<Action> IEnumerable<Action>.GetEnumerator() => GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>Full path of the journal the writer appends to.</summary>
     public static string? writingFile { get => writingFileField; private set => writingFileField = value; }
@@ -41,62 +84,83 @@ public partial class Profile
 
     /// <summary>
     /// Appends the queued records to <paramref name="actionsFile"/>, oldest first, each as one
-    /// whole buffer in one write. A record leaves the queue only once it is written; a failed
-    /// write is cut back off the file and the rest waits for the next flush.
+    /// whole buffer in one write. The queue is swapped out under its lock and written outside it;
+    /// what could not be written goes back in front of the queue, so a record leaves it only once
+    /// written. A failed write is cut back off the file and the rest waits for the next flush.
     /// </summary>
     public static void Flush(string? actionsFile)
     {
         if (string.IsNullOrEmpty(actionsFile)) return;
-        lock (Actions)
+        lock (flushGate)
         {
-            if (Actions.Count == 0) return;
-            FileStream file;
+            var taken = spare;
+            int generation;
+            lock (Actions)
+            {
+                if (Actions.Count == 0) return;
+                generation = Actions.TakeAll(ref taken);
+            }
+            int done = 0;
             try
             {
-                file = new FileStream(actionsFile, JournalOptions);
+                WriteBatch(taken, actionsFile, ref done);
             }
-            catch (Exception e)
+            finally
             {
-                ReportFlushFailure(e, "could not open " + Path.GetFileName(actionsFile));
-                return;
-            }
-            using (file)
-            {
-                // Once per pass, not per record: what was written reaches the disk before a power cut can take it.
-                if (WriteQueue(file, actionsFile)) SyncWritten(file);
+                if (done < taken.Count)
+                    lock (Actions) Actions.PutBack(taken, done, generation);
+                taken.Clear();
+                spare = taken;
             }
         }
     }
 
-    // Under the lock of Actions: writes the queue to the open journal; true when a record was written.
-    private static bool WriteQueue(FileStream file, string actionsFile)
+    // Writes the records in order; done counts those that have left the queue (written, or dropped
+    // as unwritable), kept up to date record by record should anything throw.
+    private static void WriteBatch(List<Action> records, string actionsFile, ref int done)
     {
-        bool wrote = false;
-        while (Actions.Count > 0)
+        FileStream file;
+        try
         {
-            var record = Actions.Peek();
-            if (!Serialize(record, out var bytes))
-            {
-                Actions.Dequeue();
-                continue;
-            }
-            long before = file.Length;
-            try
-            {
-                AppendRecord(file, bytes);
-            }
-            catch (Exception e)
-            {
-                CutBack(file, before);
-                ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
-                return wrote;
-            }
-            Actions.Dequeue();
-            wrote = true;
-            lastFlushFailed = false;
-            Log.Info("Save Action: " + record);
+            file = new FileStream(actionsFile, JournalOptions);
         }
-        return wrote;
+        catch (Exception e)
+        {
+            ReportFlushFailure(e, "could not open " + Path.GetFileName(actionsFile));
+            return;
+        }
+        using (file)
+        {
+            // Tracked rather than asked of the file for every record: the point a failed write is cut back to.
+            long length = file.Length;
+            bool wrote = false;
+            while (done < records.Count)
+            {
+                var record = records[done];
+                if (!Serialize(record, out var bytes))
+                {
+                    done++;
+                    continue;
+                }
+                try
+                {
+                    AppendRecord(file, bytes);
+                }
+                catch (Exception e)
+                {
+                    CutBack(file, length);
+                    ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
+                    break;
+                }
+                length += bytes.Length;
+                wrote = true;
+                done++;
+                lastFlushFailed = false;
+                Log.Info("Save Action: " + record);
+            }
+            // Once per pass, not per record: what was written reaches the disk before a power cut can take it.
+            if (wrote) SyncWritten(file);
+        }
     }
 
     private static void SyncWritten(FileStream file)
@@ -166,7 +230,7 @@ public partial class Profile
             return;
         }
         string path = JournalPath(id);
-        lock (Actions)
+        lock (flushGate)
         {
             if (checkedJournals.Add(path)) CutTornTail(path);
         }
