@@ -49,6 +49,9 @@ public class JournalBenchmarks
             lock (Profile.Actions) if (Profile.Actions.Count == 0) break;
             Thread.Sleep(1);
         }
+        // The writer has taken the last records; stopping it waits for its pass to write them.
+        Profile.StopWriting();
+        Profile.DoWriting(Profile.Id);
     }
 }
 
