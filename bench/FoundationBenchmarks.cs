@@ -58,3 +58,13 @@ public class FoundationBenchmarks
         Preferences.UseFile(null);
     }
 }
+
+/// <summary>The comma-separated reader on a field with an unbalanced quote followed by many commas.</summary>
+[MemoryDiagnoser]
+public class MiniCsvBenchmarks
+{
+    private readonly string unbalanced = "\"a" + new string(',', 120_000) + "\nb,c";
+
+    [Benchmark]
+    public int UnbalancedQuote() => OrvaStandardExt.MiniCSVParser.ParseList(unbalanced).Count;
+}

@@ -33,6 +33,8 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
             return 64;
         }
+        // The game's own scenes run with its start-up; engine and foundation demos without.
+        if (GameStartup.IsGameScene(scene)) GameStartup.Install();
         return host.Run(scene);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
+using System.Threading.Channels;
 
 namespace Kinfold.StandIn;
 
@@ -10,12 +11,21 @@ public sealed class ChatConnection
     private readonly WebSocket socket;
     private readonly SemaphoreSlim sendGate = new(1, 1);
     private readonly ConcurrentQueue<string> received = new();
+    private readonly Channel<byte[]> relayed = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SemaphoreSlim drained = new(0);
+    private readonly long maxMessageBytes, maxRelayBytes;
+    private readonly TimeSpan slowPeerGrace;
+    private long relayBytes;
 
-    internal ChatConnection(string id, string rawTarget, WebSocket socket)
+    internal ChatConnection(string id, string rawTarget, WebSocket socket, long maxMessageBytes, long maxRelayBytes, TimeSpan slowPeerGrace)
     {
         Id = id;
         RawTarget = rawTarget;
         this.socket = socket;
+        this.maxMessageBytes = maxMessageBytes;
+        this.maxRelayBytes = maxRelayBytes;
+        this.slowPeerGrace = slowPeerGrace;
+        _ = SendRelayed();
     }
 
     /// <summary>The player id from the path, unescaped.</summary>
@@ -53,10 +63,68 @@ public sealed class ChatConnection
     public void Drop()
     {
         socket.Abort();
+        relayed.Writer.TryComplete();
         Ended.TrySetResult();
     }
 
-    internal async Task ReceiveLoop(Action<ChatConnection, string> onText)
+    /// <summary>
+    /// Queues a frame from another player. A full queue holds the sender back until it drains;
+    /// a peer that does not read would hold it for ever (or, unbounded, fill memory), so one whose
+    /// queue stays full for the grace time is dropped; false then.
+    /// </summary>
+    internal async Task<bool> RelayAsync(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var giveUp = DateTime.UtcNow + slowPeerGrace;
+        // A frame larger than the bound still goes to an empty queue.
+        while (Volatile.Read(ref relayBytes) > 0 && Volatile.Read(ref relayBytes) + bytes.Length > maxRelayBytes)
+        {
+            var left = giveUp - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !IsOpen)
+            {
+                Drop();
+                return false;
+            }
+            await drained.WaitAsync(left).ConfigureAwait(false);
+        }
+        Interlocked.Add(ref relayBytes, bytes.Length);
+        if (!relayed.Writer.TryWrite(bytes)) Interlocked.Add(ref relayBytes, -bytes.Length);
+        return true;
+    }
+
+    private async Task SendRelayed()
+    {
+        try
+        {
+            await foreach (var bytes in relayed.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                await sendGate.WaitAsync().ConfigureAwait(false);
+                try { await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
+                finally { sendGate.Release(); }
+                Interlocked.Add(ref relayBytes, -bytes.Length);
+                drained.Release();
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException) { Drop(); }
+    }
+
+    // As the client does: a message past the limit closes the socket rather than filling memory.
+    // The rest of it is read and thrown away until the peer answers the close, so that the close
+    // frame is not lost to a reset.
+    private async Task RefuseTooBig()
+    {
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        var sink = new byte[16 << 10];
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, $"Message larger than {maxMessageBytes} bytes", wait.Token).ConfigureAwait(false);
+            while ((await socket.ReceiveAsync(sink, wait.Token).ConfigureAwait(false)).MessageType != WebSocketMessageType.Close) { }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        socket.Abort();
+    }
+
+    internal async Task ReceiveLoop(Func<ChatConnection, string, Task> onText)
     {
         var buffer = new byte[16 << 10];
         var message = new MemoryStream();
@@ -71,19 +139,28 @@ public sealed class ChatConnection
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
                     break;
                 }
+                if (message.Length + r.Count > maxMessageBytes)
+                {
+                    await RefuseTooBig().ConfigureAwait(false);
+                    break;
+                }
                 message.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
                 if (r.MessageType == WebSocketMessageType.Text)
                 {
                     var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
                     received.Enqueue(text);
-                    onText(this, text);
+                    await onText(this, text).ConfigureAwait(false);
                 }
                 else BinaryFramesReceived++;
                 message.SetLength(0);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
-        finally { Ended.TrySetResult(); }
+        finally
+        {
+            relayed.Writer.TryComplete();
+            Ended.TrySetResult();
+        }
     }
 }

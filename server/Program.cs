@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kinfold.StandIn;
 
 // Local play: `dotnet run --project server -- --port N` serves the pages and relays chat frames
@@ -11,8 +12,17 @@ for (int i = 0; i < args.Length; i++)
 }
 await using var server = await StandInServer.StartAsync(port, line => Console.WriteLine(line));
 server.RelayFrames = true;
-Console.WriteLine($"Kinfold stand-in: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C stops it.");
+Console.WriteLine($"Kinfold stand-in: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+// `kill PID` stops it as Ctrl+C does: both end here, and the server is disposed on the way out.
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 await stop.Task;
+Console.WriteLine("Kinfold stand-in stopped.");
 return 0;
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}

@@ -32,6 +32,8 @@ public sealed class RawWebSocketServer : IDisposable
 
     /// <summary>Whether pings get their pong; false leaves them unanswered.</summary>
     public bool AnswerPings { get; set; }
+    /// <summary>Whether the upgrade is answered; false reads the request and then stays silent.</summary>
+    public bool AnswerUpgrade { get; set; } = true;
     /// <summary>Text frame sent right after the handshake, if any.</summary>
     public string? Greeting { get; set; }
 
@@ -73,6 +75,11 @@ public sealed class RawWebSocketServer : IDisposable
             var head = await ReadHead(stream).ConfigureAwait(false);
             var lines = head.Split("\r\n");
             requestLines.Enqueue(lines[0]);
+            if (!AnswerUpgrade)
+            {
+                await Task.Delay(System.Threading.Timeout.Infinite, stop.Token).ConfigureAwait(false);
+                return;
+            }
             var key = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Sec-WebSocket-Key", StringComparison.OrdinalIgnoreCase))
                 .Select(p => p[1].Trim()).FirstOrDefault();
             if (key == null)

@@ -15,6 +15,24 @@ public sealed class PageRequest
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; init; } = [];
     public IReadOnlyList<FilePart> Files { get; init; } = [];
     public byte[] Body { get; init; } = [];
+    /// <summary>True once the server has let go of the body and file data, and cut long field values to 4 KiB.</summary>
+    public bool Trimmed { get; init; }
+
+    internal const int TrimmedFieldChars = 4096;
+
+    /// <summary>What the record holds of the request, roughly in bytes.</summary>
+    internal long Weight => Body.Length + Files.Sum(f => (long)f.Data.Length) + Fields.Sum(f => 2L * f.Value.Length);
+
+    internal PageRequest Trim() => new()
+    {
+        Method = Method,
+        Page = Page,
+        RawTarget = RawTarget,
+        ContentType = ContentType,
+        Fields = Fields.Select(f => f.Value.Length > TrimmedFieldChars ? new KeyValuePair<string, string>(f.Key, f.Value[..TrimmedFieldChars]) : f).ToArray(),
+        Files = Files.Select(f => f with { Data = [] }).ToArray(),
+        Trimmed = true,
+    };
 
     /// <summary>The first field of that name, or null.</summary>
     public string? Field(string name) => Fields.FirstOrDefault(f => f.Key == name) is { Key: not null } f ? f.Value : null;

@@ -17,7 +17,8 @@ namespace Kinfold.StandIn;
 /// <summary>
 /// A stand-in for the game server and the chat server on 127.0.0.1: form-posted pages under
 /// "/Kinfold/" answered by scripted handlers, files served by path, and the chat WebSocket at
-/// "/Kinfold/im/{id}/2". Every request is recorded. Tests start it on port 0 (a free port).
+/// "/Kinfold/im/{id}/2". Every request is recorded; only the newest few keep their bodies (see
+/// <see cref="KeptBodies"/>), so a long run does not keep every upload. Tests start it on port 0 (a free port).
 /// </summary>
 public sealed class StandInServer : IAsyncDisposable
 {
@@ -27,7 +28,10 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Func<PageRequest, PageReply>> pages = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Fault> pageFaults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (byte[] data, string type)> files = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<PageRequest> requests = new();
+    private readonly List<PageRequest> requests = new();
+    // Indexes into requests of the records still kept whole, oldest first, and their bytes.
+    private readonly Queue<int> whole = new();
+    private long wholeBytes;
     private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ChatConnection> allChats = new();
 
@@ -36,6 +40,7 @@ public sealed class StandInServer : IAsyncDisposable
         this.app = app;
         Pages.AddSkeletons(this);
         GamePages.Add(this);
+        ProbePages.Add(this);
     }
 
     /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
@@ -58,6 +63,12 @@ public sealed class StandInServer : IAsyncDisposable
     public bool RelayFrames { get; set; }
     /// <summary>Refuses chat upgrades with HTTP 503.</summary>
     public bool RefuseChat { get; set; }
+    /// <summary>Largest chat message taken; a longer one closes the connection with 1009, as the client does.</summary>
+    public long MaxChatMessageBytes { get; set; } = 16L << 20;
+    /// <summary>Most bytes of relayed frames waiting for one peer; a peer that does not read past it is dropped.</summary>
+    public long MaxRelayQueueBytes { get; set; } = 32L << 20;
+    /// <summary>How long a full relay queue may hold the sender back before its peer is dropped as one that does not read.</summary>
+    public TimeSpan SlowPeerGrace { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Raised (on a server thread) when a chat connection opens, after the welcome.</summary>
     public event Action<ChatConnection>? ChatConnected;
@@ -66,8 +77,13 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>Raised (on a server thread) for every request, after it has been recorded.</summary>
     public event Action<PageRequest>? RequestReceived;
 
-    public PageRequest[] Requests => requests.ToArray();
-    public PageRequest[] RequestsFor(string page) => requests.Where(r => r.Page == page).ToArray();
+    /// <summary>How many of the newest requests keep their body, files and fields whole; older ones are <see cref="PageRequest.Trimmed"/>.</summary>
+    public int KeptBodies { get; set; } = 32;
+    /// <summary>Most bytes the whole records may hold together; past it the oldest are trimmed, even among the newest few.</summary>
+    public long MaxKeptBodyBytes { get; set; } = 64L << 20;
+
+    public PageRequest[] Requests { get { lock (requests) return requests.ToArray(); } }
+    public PageRequest[] RequestsFor(string page) => Requests.Where(r => r.Page == page).ToArray();
     public ChatConnection[] ChatConnections => allChats.ToArray();
 
     /// <summary>The latest chat connection of that player id, or null.</summary>
@@ -136,7 +152,17 @@ public sealed class StandInServer : IAsyncDisposable
             return;
         }
         var page = path[Root.Length..];
-        var request = await ReadRequest(ctx, page, raw).ConfigureAwait(false);
+        PageRequest request;
+        try { request = await ReadRequest(ctx, page, raw).ConfigureAwait(false); }
+        catch (Exception e) when (e is BadHttpRequestException or IOException or InvalidDataException)
+        {
+            // A broken body (a cut or foreign multipart, an overlong part header, a bad chunk size) is the client's fault.
+            int status = e is BadHttpRequestException bad ? bad.StatusCode : 400;
+            Log?.Invoke($"{ctx.Request.Method} {raw} refused with {status}: {e.Message}");
+            if (!ctx.Response.HasStarted)
+                await Answer(ctx, new PageReply(status, Encoding.UTF8.GetBytes("Bad Request: " + e.Message), "text/plain"), Fault.None).ConfigureAwait(false);
+            return;
+        }
         Record(request);
         var fault = FaultFor(page);
         if (!pages.TryGetValue(page, out var handler))
@@ -158,7 +184,19 @@ public sealed class StandInServer : IAsyncDisposable
 
     private void Record(PageRequest r)
     {
-        requests.Enqueue(r);
+        lock (requests)
+        {
+            whole.Enqueue(requests.Count);
+            wholeBytes += r.Weight;
+            requests.Add(r);
+            // The newest always stays whole, so a test can read what it has just sent.
+            while (whole.Count > 1 && (whole.Count > KeptBodies || wholeBytes > MaxKeptBodyBytes))
+            {
+                int i = whole.Dequeue();
+                wholeBytes -= requests[i].Weight;
+                requests[i] = requests[i].Trim();
+            }
+        }
         Log?.Invoke($"{r.Method} {r.RawTarget} {string.Join("&", r.Fields.Select(f => f.Key))}");
         RequestReceived?.Invoke(r);
     }
@@ -262,7 +300,7 @@ public sealed class StandInServer : IAsyncDisposable
         }
         var id = Uri.UnescapeDataString(rest[..slash]);
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var chat = new ChatConnection(id, raw, socket);
+        var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace);
         chats[id] = chat;
         allChats.Enqueue(chat);
         Log?.Invoke($"chat open {raw}");
@@ -277,12 +315,13 @@ public sealed class StandInServer : IAsyncDisposable
         Log?.Invoke($"chat closed {id}");
     }
 
-    private void OnChatText(ChatConnection from, string text)
+    private async Task OnChatText(ChatConnection from, string text)
     {
         Log?.Invoke($"chat {from.Id}: {text}");
         ChatFrame?.Invoke(from, text);
         if (!RelayFrames) return;
         foreach (var other in chats.Values)
-            if (!ReferenceEquals(other, from) && other.IsOpen) _ = other.SendTextAsync(text);
+            if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(text).ConfigureAwait(false))
+                Log?.Invoke($"chat {other.Id} dropped: it does not read what is relayed to it");
     }
 }

@@ -41,6 +41,17 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>A whole click at a screen point (pixels, origin bottom left): move, press, release, a frame each.</summary>
+    public void Click(Vector2 at)
+    {
+        Input.MoveMouse(at);
+        Step();
+        Input.MouseDown();
+        Step();
+        Input.MouseUp();
+        Step();
+    }
+
     /// <summary>Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> frames; true when it held.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
     {

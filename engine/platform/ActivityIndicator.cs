@@ -3,7 +3,7 @@ namespace Kinfold.Engine;
 public enum ActivityIndicatorStyle { Large, Small, White, Gray }
 
 /// <summary>
-/// The platform's "busy" spinner. The engine keeps its state; the UI layer draws it above
+/// The platform's "busy" spinner. The engine keeps its state; the UI pass draws it above
 /// everything while <see cref="IsShowing"/>, turned by <see cref="Angle"/>.
 /// </summary>
 public static class ActivityIndicator
@@ -26,6 +26,8 @@ public static class ActivityIndicator
         Style = style;
         if (IsShowing) return;
         IsShowing = true;
+        // The UI pass draws it, also over a scene without a canvas.
+        UI.UISystem.Install();
         shownAt = Time.RealtimeSinceStartupPrecise;
         Changed?.Invoke(true);
     }

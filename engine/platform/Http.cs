@@ -56,13 +56,15 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 
     private readonly BodyKind body;
     private readonly WebForm? form;
+    private readonly long maxPixels;
     private readonly CancellationTokenSource cancel = new();
     private volatile bool aborted;
     private bool sent, disposed;
     private long received, expected = -1;
 
-    private HttpRequest(string method, string url, WebForm? form, BodyKind body)
+    private HttpRequest(string method, string url, WebForm? form, BodyKind body, long maxPixels = ImageCodec.MaxPixels)
     {
+        this.maxPixels = maxPixels;
         Method = method;
         Url = url ?? "";
         this.form = form;
@@ -75,8 +77,12 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     public static HttpRequest GetText(string url) => new("GET", url, null, BodyKind.Text);
     /// <summary>Bare GET: only the result, code and error text are kept.</summary>
     public static HttpRequest Get(string url) => new("GET", url, null, BodyKind.None);
-    /// <summary>GET whose reply is decoded from PNG or JPEG into <see cref="Texture"/>.</summary>
-    public static HttpRequest GetTexture(string url) => new("GET", url, null, BodyKind.Texture);
+    /// <summary>
+    /// GET whose reply is decoded from PNG or JPEG into <see cref="Texture"/>, off the main thread;
+    /// an image of more than <paramref name="maxPixels"/> pixels is refused before it is decoded.
+    /// </summary>
+    public static HttpRequest GetTexture(string url, long maxPixels = ImageCodec.MaxPixels)
+        => new("GET", url, null, BodyKind.Texture, maxPixels);
 
     public string Method { get; }
     public string Url { get; }
@@ -90,6 +96,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     public string? Text { get; private set; }
     public Texture2D? Texture { get; private set; }
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>Wraps decoded pixels as the texture, on the main thread; tests make it fail.</summary>
+    internal Func<int, int, Color32[], Texture2D>? MakeTexture { get; set; }
 
     /// <summary>Share of the reply body received, 0 to 1; 0 until the length is known, 1 when done.</summary>
     public float DownloadProgress
@@ -160,12 +169,26 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
                 Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
                 bytes = await ReadBody(response.Content).ConfigureAwait(false);
             }
-            string? text = bytes == null ? null : DecodeText(bytes, response.Content.Headers.ContentType?.CharSet);
+            // A texture's file as text would be a second copy for nobody; an error page's text may be read.
+            string? text = bytes == null || (body == BodyKind.Texture && response.IsSuccessStatusCode) ? null
+                : DecodeText(bytes, response.Content.Headers.ContentType?.CharSet);
             if (!response.IsSuccessStatusCode)
             {
                 // .NET leaves an HTTP error status without a message; the caller shows one.
                 var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)code).ToString() : response.ReasonPhrase;
                 Finish(HttpResult.ProtocolError, code, $"HTTP/{response.Version} {code} {reason}", bytes, text);
+                return;
+            }
+            if (body == BodyKind.Texture)
+            {
+                // Decoded here rather than in the main-thread completion, which would stall a frame.
+                if (!ImageCodec.TryDecode(bytes, out int w, out int h, out var pixels, out var why, maxPixels))
+                {
+                    Log.Warning("Texture refused: " + why);
+                    Finish(HttpResult.DataProcessingError, code, "Texture could not be decoded", bytes, null);
+                    return;
+                }
+                Finish(HttpResult.Success, code, "", bytes, null, (w, h, pixels));
                 return;
             }
             Finish(HttpResult.Success, code, "", bytes, text);
@@ -261,29 +284,41 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\r", "").Replace("\n", "") + "\"";
 
+    private Texture2D WrapPixels(int width, int height, Color32[] pixels)
+    {
+        var tex = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]) };
+        tex.Adopt(width, height, pixels);
+        return tex;
+    }
+
     // Runs on the transfer thread; everything the caller sees changes on the main thread.
-    private void Finish(HttpResult result, long code, string error, byte[]? bytes, string? text)
+    private void Finish(HttpResult result, long code, string error, byte[]? bytes, string? text, (int w, int h, Color32[] pixels)? image = null)
     {
         MainThread.Post(() =>
         {
             if (IsDone) return;
-            ResponseCode = code;
-            Data = body == BodyKind.None ? null : bytes;
-            Text = body == BodyKind.None ? null : text;
-            Error = result == HttpResult.Success ? "" : NonEmpty(error, "Request failed");
-            Result = result;
-            if (result == HttpResult.Success && body == BodyKind.Texture && !disposed)
+            // Whatever goes wrong here, the request ends: a caller waiting on it must not wait for ever.
+            try
             {
-                var tex = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(Url.Split('?')[0]) };
-                if (bytes != null && tex.LoadImage(bytes)) Texture = tex;
-                else
+                ResponseCode = code;
+                Data = body == BodyKind.None ? null : bytes;
+                Text = body == BodyKind.None ? null : text;
+                Error = result == HttpResult.Success ? "" : NonEmpty(error, "Request failed");
+                Result = result;
+                if (image is { } img && result == HttpResult.Success && !disposed)
                 {
-                    EngineObject.DestroyImmediate(tex);
-                    Result = HttpResult.DataProcessingError;
-                    Error = "Texture could not be decoded";
+                    Texture = (MakeTexture ?? WrapPixels)(img.w, img.h, img.pixels);
                 }
             }
+            catch (Exception e)
+            {
+                Log.Exception(e, null, "HTTP " + Method + " completion");
+                Texture = null;
+                Result = HttpResult.DataProcessingError;
+                Error = NonEmpty(e.Message, "Request failed");
+            }
             cancel.Dispose();
+            // Outside the catch: a failing completion handler is the handler's fault, not the request's.
             MarkDone();
         });
     }

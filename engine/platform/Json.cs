@@ -191,24 +191,27 @@ public static class Json
         type = underlying ?? type;
 
         if (type == typeof(string))
-            return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Mismatch(e, type, path);
+            return e.ValueKind == JsonValueKind.String ? StringOf(e, path) : throw Mismatch(e, type, path);
         if (type == typeof(bool))
             return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Mismatch(e, type, path) };
-        if (type == typeof(object)) return Untyped(e);
+        if (type == typeof(object)) return Untyped(e, path);
         if (type.IsEnum)
         {
             if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var n)) return Enum.ToObject(type, n);
             throw Mismatch(e, type, path);
         }
+        // char is primitive too: it is written as a one-letter string, and a number is its code.
+        if (type == typeof(char))
+        {
+            if (e.ValueKind == JsonValueKind.Number)
+                return e.TryGetUInt16(out var code) ? (char)code : throw new JsonReadException($"{path} holds {e.GetRawText()}, not a character code");
+            var s = e.ValueKind == JsonValueKind.String ? StringOf(e, path) : null;
+            return s is { Length: 1 } ? s[0] : throw Mismatch(e, type, path);
+        }
         if (type.IsPrimitive || type == typeof(decimal))
         {
             if (e.ValueKind != JsonValueKind.Number) throw Mismatch(e, type, path);
             return ReadNumber(e, type, path);
-        }
-        if (type == typeof(char))
-        {
-            var s = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-            return s is { Length: 1 } ? s[0] : throw Mismatch(e, type, path);
         }
         if (type.IsArray)
         {
@@ -222,7 +225,11 @@ public static class Json
             if (e.ValueKind != JsonValueKind.Object) throw Mismatch(e, type, path);
             var dictType = type.IsInterface ? typeof(Dictionary<,>).MakeGenericType(typeof(string), valueType) : type;
             var dict = (IDictionary)Create(dictType, path);
-            foreach (var p in e.EnumerateObject()) dict[p.Name] = Read(p.Value, valueType, path + "." + p.Name);
+            foreach (var p in e.EnumerateObject())
+            {
+                var name = NameOf(p, path);
+                dict[name] = Read(p.Value, valueType, path + "." + name);
+            }
             return dict;
         }
         if (ListElementType(type) is { } elementType)
@@ -238,8 +245,12 @@ public static class Json
 
     private static object ReadNumber(JsonElement e, Type type, string path)
     {
-        if (type == typeof(double)) return e.GetDouble();
-        if (type == typeof(float)) return (float)e.GetDouble();
+        if (type == typeof(double)) return Finite(e, path);
+        if (type == typeof(float))
+        {
+            float f = (float)Finite(e, path);
+            return float.IsFinite(f) ? f : throw new JsonReadException($"{path} holds {e.GetRawText()}, out of range of Single");
+        }
         if (type == typeof(decimal)) return e.TryGetDecimal(out var m) ? m : throw Mismatch(e, type, path);
         // Whole numbers written with a point ("3.0") still read as integers; fractions do not.
         decimal whole;
@@ -248,6 +259,28 @@ public static class Json
         else throw new JsonReadException($"{path} holds {e.GetRawText()}, not a whole {type.Name}");
         try { return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture); }
         catch (OverflowException) { throw new JsonReadException($"{path} holds {e.GetRawText()}, out of range of {type.Name}"); }
+        catch (InvalidCastException) { throw new JsonReadException($"{path}: {type.Name} cannot be read from a number"); }
+    }
+
+    // The runtime reads a number past double's range as infinity, which no record can hold.
+    private static double Finite(JsonElement e, string path)
+    {
+        double d = e.GetDouble();
+        return double.IsFinite(d) ? d : throw new JsonReadException($"{path} holds {e.GetRawText()}, out of range of Double");
+    }
+
+    // An escaped lone surrogate ("\udc00") is valid JSON text but no valid string; the runtime
+    // throws InvalidOperationException for it, which must end as a failed read like any bad input.
+    private static string StringOf(JsonElement e, string path)
+    {
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw new JsonReadException($"{path} holds a string with an unpaired surrogate"); }
+    }
+
+    private static string NameOf(JsonProperty p, string path)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw new JsonReadException($"{path} holds a key with an unpaired surrogate"); }
     }
 
     private static IList ReadList(JsonElement e, Type elementType, string path)
@@ -259,22 +292,26 @@ public static class Json
         return list;
     }
 
-    private static object? Untyped(JsonElement e) => e.ValueKind switch
+    private static object? Untyped(JsonElement e, string path) => e.ValueKind switch
     {
-        JsonValueKind.String => e.GetString(),
+        JsonValueKind.String => StringOf(e, path),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(),
-        JsonValueKind.Array => e.EnumerateArray().Select(Untyped).ToList(),
-        JsonValueKind.Object => UntypedObject(e),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : Finite(e, path),
+        JsonValueKind.Array => e.EnumerateArray().Select((item, i) => Untyped(item, $"{path}[{i}]")).ToList(),
+        JsonValueKind.Object => UntypedObject(e, path),
         _ => null,
     };
 
     // A repeated key keeps its last value, as it does in a typed dictionary.
-    private static Dictionary<string, object?> UntypedObject(JsonElement e)
+    private static Dictionary<string, object?> UntypedObject(JsonElement e, string path)
     {
         var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var p in e.EnumerateObject()) dict[p.Name] = Untyped(p.Value);
+        foreach (var p in e.EnumerateObject())
+        {
+            var name = NameOf(p, path);
+            dict[name] = Untyped(p.Value, path + "." + name);
+        }
         return dict;
     }
 
@@ -285,12 +322,13 @@ public static class Json
         var record = Create(type, path);
         foreach (var p in e.EnumerateObject())
         {
-            if (!info.ByName.TryGetValue(p.Name, out var m) || m.Set == null) continue;
-            var v = Read(p.Value, m.Type, path + "." + p.Name);
+            var name = NameOf(p, path);
+            if (!info.ByName.TryGetValue(name, out var m) || m.Set == null) continue;
+            var v = Read(p.Value, m.Type, path + "." + name);
             try { m.Set(record, v); }
             catch (TargetInvocationException x)
             {
-                throw new JsonReadException($"{path}.{p.Name} could not be set: {x.InnerException?.Message}");
+                throw new JsonReadException($"{path}.{name} could not be set: {x.InnerException?.Message}");
             }
         }
         return record;

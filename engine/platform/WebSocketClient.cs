@@ -56,6 +56,9 @@ public sealed class WebSocketClient : IDisposable
 
     public string Url { get; }
 
+    /// <summary>Longest the connect and the upgrade may take; a server that accepts and never answers ends in the error event.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Largest message kept; a longer one closes the socket with 1009 rather than filling memory.</summary>
     public long MaxMessageBytes { get; init; } = 16L << 20;
 
@@ -87,17 +90,21 @@ public sealed class WebSocketClient : IDisposable
         if (started) { Log.Error("WebSocket: connect called twice on one client"); return false; }
         started = true;
         Volatile.Write(ref state, (int)WebSocketReadyState.Connecting);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token);
         try
         {
             var uri = ParseExact(Url);
             // The HTTP layer would canonicalise the path again (%7E to ~); the invoker sends it as built.
             invoker = new HttpMessageInvoker(new ExactTargetHandler(uri), disposeHandler: true);
-            await socket.ConnectAsync(uri, invoker, lifetime.Token).ConfigureAwait(false);
+            deadline.CancelAfter(ConnectTimeout);
+            await socket.ConnectAsync(uri, invoker, deadline.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or UriFormatException or HttpRequestException or IOException or ArgumentException or InvalidOperationException or ObjectDisposedException)
         {
             // A close asked for while connecting is not an error.
             if (closing) RaiseClosed(1000, "");
+            else if (deadline.IsCancellationRequested && !lifetime.IsCancellationRequested)
+                Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Connect timed out after {ConnectTimeout.TotalSeconds:0.#} seconds"));
             else Fail(e is OperationCanceledException ? "Connect aborted" : Message(e));
             return false;
         }

@@ -65,6 +65,13 @@ public sealed class Material : EngineObject
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Black;
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
+
+    // By property id (Shader.PropertyToID): an id that no name was given for names nothing.
+    public bool HasProperty(int id) => Shader.PropertyName(id) is { } n && HasProperty(n);
+    public void SetColor(int id, Color value) { if (Shader.PropertyName(id) is { } n) SetColor(n, value); }
+    public Color GetColor(int id) => Shader.PropertyName(id) is { } n ? GetColor(n) : Color.Black;
+    public void SetFloat(int id, float value) { if (Shader.PropertyName(id) is { } n) SetFloat(n, value); }
+    public float GetFloat(int id) => Shader.PropertyName(id) is { } n ? GetFloat(n) : 0f;
     public void SetInt(string name, int value) => floats[name] = value;
     public int GetInt(string name) => (int)GetFloat(name);
     public void SetVector(string name, Vector4 value) => vectors[name] = value;

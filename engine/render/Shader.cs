@@ -23,6 +23,28 @@ public sealed partial class Shader : EngineObject
         Samplers = SamplerPattern().Matches(fragment).Select(m => m.Groups[1].Value).Distinct().ToArray();
     }
 
+    private static readonly Dictionary<string, int> propertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> propertyNames = new();
+
+    /// <summary>The id of a property name: one id per name for the whole process, never reused.</summary>
+    public static int PropertyToID(string name)
+    {
+        lock (propertyIds)
+        {
+            if (propertyIds.TryGetValue(name, out var id)) return id;
+            id = propertyNames.Count;
+            propertyNames.Add(name);
+            propertyIds[name] = id;
+            return id;
+        }
+    }
+
+    /// <summary>The name an id was given for, or null for an id <see cref="PropertyToID"/> never gave.</summary>
+    public static string? PropertyName(int id)
+    {
+        lock (propertyIds) return (uint)id < (uint)propertyNames.Count ? propertyNames[id] : null;
+    }
+
     public string VertexSource { get; }
     public string FragmentSource { get; }
     /// <summary>The sampler uniforms in declaration order; at most seven are bound.</summary>

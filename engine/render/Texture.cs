@@ -142,16 +142,26 @@ public sealed partial class Texture2D : Texture
         Version++;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (and unchanged) when the bytes are not an image.</summary>
-    public bool LoadImage(byte[] data)
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG; false (and unchanged) when the bytes are
+    /// not an image or hold more than <paramref name="maxPixels"/> pixels.
+    /// </summary>
+    public bool LoadImage(byte[] data, long maxPixels = ImageCodec.MaxPixels)
     {
-        if (!ImageCodec.TryDecode(data, out int w, out int h, out var next)) return false;
-        Width = w;
-        Height = h;
-        Format = TextureFormat.RGBA32;
-        pixels = next;
-        Version++;
+        if (!ImageCodec.TryDecode(data, out int w, out int h, out var next, maxPixels)) return false;
+        Adopt(w, h, next);
         return true;
+    }
+
+    /// <summary>Takes decoded pixels (bottom row first) as they are, without a copy.</summary>
+    internal void Adopt(int width, int height, Color32[] decoded)
+    {
+        if (decoded.Length != width * height) throw new ArgumentException("Pixel count does not match the size");
+        Width = width;
+        Height = height;
+        Format = TextureFormat.RGBA32;
+        pixels = decoded;
+        Version++;
     }
 
     /// <summary>The texture as PNG bytes.</summary>

@@ -187,7 +187,31 @@ public sealed class EventSystem : GameBehaviour
     /// <summary>The pointer's state as of the last processed frame.</summary>
     public PointerEventData Pointer => pointer ??= new PointerEventData(this);
 
-    internal static void ForgetCurrent() => Current = null;
+    // Components that move the selection with Tab themselves; while one is active Tab is theirs.
+    private static readonly List<Behaviour> tabHandlers = new();
+
+    /// <summary>
+    /// Leaves Tab and Shift+Tab to <paramref name="handler"/> while it is active and enabled, so
+    /// the selection moves once a press; <see cref="RemoveTabHandler"/> gives Tab back.
+    /// </summary>
+    public static void AddTabHandler(Behaviour handler)
+    {
+        if (handler != null && !tabHandlers.Contains(handler)) tabHandlers.Add(handler);
+    }
+
+    public static void RemoveTabHandler(Behaviour handler) => tabHandlers.Remove(handler);
+
+    private static bool TabHandledElsewhere()
+    {
+        tabHandlers.RemoveAll(h => !EngineObject.Alive(h));
+        return tabHandlers.Exists(h => h.IsActiveAndEnabled);
+    }
+
+    internal static void ForgetCurrent()
+    {
+        Current = null;
+        tabHandlers.Clear();
+    }
 
     internal static void EnsureExists()
     {
@@ -359,6 +383,7 @@ public sealed class EventSystem : GameBehaviour
         }
         if (Input.GetKeyDown(Key.Tab))
         {
+            if (TabHandledElsewhere()) return;
             bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
             var next = Selectable.FindNext(sel?.GetComponent<Selectable>(), back);
             if (next != null) next.Select();

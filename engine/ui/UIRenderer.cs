@@ -74,7 +74,7 @@ public sealed class DrawList
     }
 }
 
-/// <summary>A graphic under the pointer, top-most first in a raycast.</summary>
+/// <summary>A graphic under the pointer, top-most first in a raycast (for a toggle's own rectangle, the toggle's box).</summary>
 public readonly record struct RaycastResult(GameObject GameObject, Graphic Graphic, Canvas Canvas, int Depth, Vector2 ScreenPosition);
 
 /// <summary>Walks the canvases in drawing order: to build the draw list, and to find what lies under a point.</summary>
@@ -90,6 +90,7 @@ public static class UIRenderer
             float alpha = layer.Transform.Parent == null ? 1f : CanvasGroup.Effective(layer.Transform.Parent).alpha;
             Visit(layer.Transform, layer, alpha, ClipRect.None, list);
         }
+        ActivityIndicatorView.Add(list);
     }
 
     private static void Visit(Transform t, Canvas layer, float alpha, ClipRect clip, DrawList list)
@@ -150,15 +151,24 @@ public static class UIRenderer
             if (c is CanvasGroup g && g.Enabled && !g.BlocksRaycasts) return;
         }
         var childClip = clip;
+        bool hit = false;
+        Graphic? toggleBox = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.destroyed) continue;
             if (c is Graphic gr && gr.Enabled && gr.RaycastTarget && t is RectTransform rt && clip.Contains(screen)
                 && rt.ContainsScreenPoint(screen) && gr.IsRaycastLocationValid(screen))
+            {
                 results.Add(new RaycastResult(go, gr, layer, depth++, screen));
+                hit = true;
+            }
             else if (c is IClipper cl && ((Behaviour)c).Enabled && t is RectTransform crt) childClip = childClip.Intersect(cl.ClipArea(crt));
+            if (c is Toggle tg && tg.Enabled) toggleBox ??= tg.TargetGraphic;
         }
+        // A toggle's whole rectangle, its label included, takes the pointer, not only its box.
+        if (toggleBox != null && !hit && t is RectTransform trt && clip.Contains(screen) && trt.ContainsScreenPoint(screen))
+            results.Add(new RaycastResult(go, toggleBox, layer, depth++, screen));
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) Hit(children[i], layer, screen, childClip, results, ref depth);
     }

@@ -78,6 +78,37 @@ public class HttpTests : ServerTest
     }
 
     [Fact]
+    public void A_texture_past_the_callers_pixel_bound_is_refused_and_the_request_still_ends()
+    {
+        server.AddFile("/images/big.png", ImageTests.GreyPng(8192, 8192), "image/png");
+        using var refused = Run(HttpRequest.GetTexture(server.FileUrl("/images/big.png"), 2048L * 2048));
+        Assert.Equal((HttpResult.DataProcessingError, 200L), (refused.Result, refused.ResponseCode));
+        Assert.Equal("Texture could not be decoded", refused.Error);
+        Assert.Null(refused.Texture);
+
+        server.AddFile("/images/small.png", ImageTests.GreyPng(2048, 2048), "image/png");
+        using var taken = Run(HttpRequest.GetTexture(server.FileUrl("/images/small.png"), 2048L * 2048));
+        Assert.Equal(HttpResult.Success, taken.Result);
+        Assert.Equal((2048, 2048), (taken.Texture!.Width, taken.Texture.Height));
+        Assert.Null(taken.Text);
+    }
+
+    [Theory]
+    [InlineData(typeof(OutOfMemoryException))]
+    [InlineData(typeof(InvalidOperationException))]
+    public void A_request_whose_completion_throws_still_ends_with_an_error(Type thrown)
+    {
+        server.AddFile("/images/a.png", ImageTests.GreyPng(3, 2), "image/png");
+        var request = HttpRequest.GetTexture(server.FileUrl("/images/a.png"));
+        request.MakeTexture = (_, _, _) => throw (Exception)Activator.CreateInstance(thrown)!;
+        using var r = Run(request);
+        Assert.True(r.IsDone);
+        Assert.Equal(HttpResult.DataProcessingError, r.Result);
+        Assert.NotEmpty(r.Error);
+        Assert.Null(r.Texture);
+    }
+
+    [Fact]
     public void Text_get_reports_progress_and_a_bare_get_keeps_no_body()
     {
         server.AddFile("/big.txt", System.Text.Encoding.UTF8.GetBytes(new string('k', 300_000)), "text/plain; charset=utf-8");

@@ -148,3 +148,53 @@ public class JsonTests : PlatformTest
         Assert.Equal(0.5, Json.Deserialize<Dictionary<string, object>>("{\"h\":0.5}")!["h"]);
     }
 }
+
+public class JsonHostileTests : PlatformTest
+{
+    public sealed class Letters { public char initial; public double ratio; public float speed; public string? name; }
+    public sealed class Native { public nint handle; }
+    public sealed class Outer { public Letters? Profile; }
+
+    [Theory]
+    [InlineData("\"\\udc00\"", typeof(string))]
+    [InlineData("{\"name\":\"\\ud83d\"}", typeof(Letters))]
+    [InlineData("{\"Profile\":{\"name\":\"a\\ud83dz\"}}", typeof(Outer))]
+    [InlineData("{\"\\udc00\":1}", typeof(Letters))]
+    [InlineData("{\"\\udc00\":1}", typeof(Dictionary<string, int>))]
+    [InlineData("{\"a\":[\"\\ud800\"]}", typeof(Dictionary<string, object>))]
+    [InlineData("{\"ratio\":1e400}", typeof(Letters))]
+    [InlineData("{\"ratio\":-1e400}", typeof(Letters))]
+    [InlineData("{\"speed\":1e300}", typeof(Letters))]
+    [InlineData("{\"a\":1e400}", typeof(Dictionary<string, object>))]
+    [InlineData("{\"initial\":\"ab\"}", typeof(Letters))]
+    [InlineData("{\"initial\":\"\"}", typeof(Letters))]
+    [InlineData("{\"initial\":true}", typeof(Letters))]
+    [InlineData("{\"initial\":65536}", typeof(Letters))]
+    [InlineData("{\"handle\":1}", typeof(Native))]
+    public void Malformed_input_is_a_failed_read_with_its_reason_never_an_exception(string text, Type type)
+    {
+        Assert.False(Json.TryDeserialize(text, type, out var value));
+        Assert.Null(value);
+        Assert.Single(Errors());
+    }
+
+    [Theory]
+    [InlineData("{\"initial\":\"K\"}", 'K')]
+    [InlineData("{\"initial\":75}", 'K')]
+    [InlineData("{\"initial\":\"\\u0645\"}", '\u0645')]
+    public void A_char_reads_from_a_one_letter_string_or_its_code(string text, char expected)
+    {
+        Assert.True(Json.TryDeserialize<Letters>(text, out var v));
+        Assert.Equal(expected, v!.initial);
+    }
+
+    [Fact]
+    public void Paired_surrogates_and_large_finite_numbers_still_read()
+    {
+        Assert.True(Json.TryDeserialize<Letters>("{\"name\":\"\\ud83d\\ude00\",\"ratio\":1.7e308,\"speed\":3.4e38}", out var v));
+        Assert.Equal("😀", v!.name);
+        Assert.Equal(1.7e308, v.ratio);
+        Assert.Equal(3.4e38f, v.speed);
+        Assert.Equal(v.initial, Json.Deserialize<Letters>(Json.Serialize(v))!.initial);
+    }
+}

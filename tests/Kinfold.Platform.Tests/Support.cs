@@ -26,6 +26,18 @@ public abstract class PlatformTest : IDisposable
     protected bool StepUntil(Func<bool> condition, double seconds = 10)
         => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
+    /// <summary>Waits, without stepping frames, until a condition set by another thread holds or the limit passes.</summary>
+    protected static bool Within(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
     public virtual void Dispose()
     {
         Host.Dispose();

@@ -6,17 +6,6 @@ namespace Kinfold.Platform.Tests;
 
 public class WebSocketTests : ServerTest
 {
-    private static bool Within(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
-
     [Fact]
     public async Task Opens_receives_on_its_own_thread_sends_and_closes()
     {
@@ -183,5 +172,23 @@ public class WebSocketTests : ServerTest
         Assert.False(await connect);
         Assert.Equal(["closed:1000"], events);
         Assert.Equal(WebSocketReadyState.Closed, ws.ReadyState);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_the_upgrade_ends_in_an_error_within_the_time_out()
+    {
+        using var raw = new RawWebSocketServer { AnswerUpgrade = false };
+        var events = new ConcurrentQueue<string>();
+        using var ws = new WebSocketClient(raw.Url("/Kinfold/im/x/2")) { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+        ws.Error += e => events.Enqueue("error:" + e);
+        ws.Closed += (code, _) => events.Enqueue("closed:" + code);
+        var connect = ws.ConnectAsync();
+        Assert.True(await Task.WhenAny(connect, Task.Delay(TimeSpan.FromSeconds(10))) == connect, "still connecting");
+        Assert.False(await connect);
+        Assert.Single(raw.RequestLines);
+        Assert.Equal(["error:Connect timed out after 0.3 seconds", "closed:1006"], events);
+        Assert.Equal(WebSocketReadyState.Closed, ws.ReadyState);
+        using var fresh = new WebSocketClient("ws://127.0.0.1/");
+        Assert.Equal(TimeSpan.FromSeconds(10), fresh.ConnectTimeout);
     }
 }

@@ -14,6 +14,9 @@ internal static class BuildSettings
     internal const string TOSURL = "https://kinfold.example.com/terms";
     internal const string PrivacyPolicyURL = "https://kinfold.example.com/privacy";
     internal const bool Offline = false;
+    /// <summary>Hosts of the connectivity probe's test pages, reached over IPv4 and over IPv6.</summary>
+    internal const string IPv4TestHost = "ipv4-test.kinfold.example.com";
+    internal const string IPv6TestHost = "ipv6-test.kinfold.example.com";
 
     /// <summary>The platform games service's identifier of an achievement on one phone platform.</summary>
     internal static string AchievementId(string achievement, string platform) => "kinfold." + platform + "." + achievement;

@@ -19,8 +19,8 @@ public static class RequestManager
     /// <summary>Bare GET: only the result class, response code and error text are kept.</summary>
     public static HttpRequest Get(string url) => Bounded(HttpRequest.Get(url));
 
-    /// <summary>GET whose reply is decoded into a texture.</summary>
-    public static HttpRequest GetTexture(string url) => Bounded(HttpRequest.GetTexture(url));
+    /// <summary>GET whose reply is decoded into a texture; an image of more than <paramref name="maxPixels"/> pixels is refused.</summary>
+    public static HttpRequest GetTexture(string url, long maxPixels = ImageCodec.MaxPixels) => Bounded(HttpRequest.GetTexture(url, maxPixels));
 
     private static HttpRequest Bounded(HttpRequest request)
     {

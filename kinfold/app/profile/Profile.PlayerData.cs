@@ -69,8 +69,16 @@ public partial class Profile
     private static Sprite? defaultAvatar;
     private static Texture2D? defaultMessageIcon;
     private static IReadOnlyList<Resolution>? resolutions;
-    // Bumped on every change of player: a picture download of an earlier player is dropped.
+    // Bumped on every change of player: a picture download or encode of an earlier player is dropped.
     private static int pictureGeneration;
+    // Bumped on every picture written or queued: an encode that a newer picture overtook is dropped.
+    private static int pictureWrite;
+
+    /// <summary>Turns the picture into the file's bytes; replaced by tests to hold the encode back.</summary>
+    internal static Func<int, int, Color32[], byte[]> EncodePicture = (w, h, pixels) => ImageCodec.EncodeJpeg(w, h, pixels, 90);
+
+    /// <summary>The newest picture encode; tests wait on it.</summary>
+    internal static Task PictureEncode { get; private set; } = Task.CompletedTask;
 
     // ---- name --------------------------------------------------------------------------------
 
@@ -163,7 +171,8 @@ public partial class Profile
 
     private static IEnumerator FetchPicture(string url, int generation)
     {
-        using var request = RequestManager.GetTexture(url);
+        // A player's picture needs no more than 2048 x 2048; a larger one is refused before decoding.
+        using var request = RequestManager.GetTexture(url, 2048L * 2048);
         yield return request.Send();
         if (!RequestManager.Succeeded(request, out var error))
         {
@@ -202,9 +211,33 @@ public partial class Profile
         {
             playerImage = value;
             playerImageSprite = null;
-            if (value != null) WritePicture(ImageCodec.EncodeToJPG(value, 90));
+            if (value != null) SavePictureInBackground(value);
             GenericCallBack.OnPlayerImageChanged?.Invoke();
         }
+    }
+
+    // A large picture takes a while to encode: it is encoded on a worker and written on the main
+    // thread, unless the player changed or a newer picture came meanwhile.
+    private static void SavePictureInBackground(Texture2D picture)
+    {
+        int generation = pictureGeneration, write = ++pictureWrite;
+        int w = picture.Width, h = picture.Height;
+        var pixels = picture.GetPixels32(); // the texture may change while the worker reads
+        PictureEncode = Task.Run(() =>
+        {
+            byte[] bytes;
+            try { bytes = EncodePicture(w, h, pixels); }
+            catch (Exception e)
+            {
+                Log.Exception(e, null, "Encode profile picture");
+                return;
+            }
+            MainThread.Post(() =>
+            {
+                if (generation != pictureGeneration) Log.Info("Profile picture of an earlier player dropped");
+                else if (write == pictureWrite) WritePicture(bytes);
+            });
+        });
     }
 
     /// <summary>A sprite over the whole picture, pivot at the lower left; renewed when the picture changes.</summary>
@@ -225,6 +258,7 @@ public partial class Profile
         var action = new SetImageAction { ClientDate = Action.UnixTimeNow, NewImage = image };
         playerImage = null;
         playerImageSprite = null;
+        pictureWrite++;
         WritePicture(image ?? []);
         Add(action);
         GenericCallBack.OnPlayerImageChanged?.Invoke();

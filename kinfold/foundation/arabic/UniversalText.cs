@@ -127,7 +127,8 @@ public class UniversalText : Text
     };
 
     // Words are shaped one by one, the joined text is broken into lines as the element lays it
-    // out, and each line's words are then put in right-to-left order, top line first.
+    // out, and each line's words are then put in right-to-left order, top line first. Rich-text
+    // tags are not shaped: only the text between them is, and every piece keeps its own tags.
     private string ArabicLayout(string text)
     {
         var size = RectTransform.Rect.Size;
@@ -137,25 +138,52 @@ public class UniversalText : Text
             && settings.FontStyle == lastSettings.FontStyle && settings.HorizontalOverflow == lastSettings.HorizontalOverflow
             && settings.RichText == lastSettings.RichText;
         if (text == _lastText && sameBreaks && Vector2.DistanceSquared(size, lastSize) < 1e-10f) return arabicStr;
-        var words = text.Split(' ');
-        for (int i = 0; i < words.Length; i++) words[i] = UTILES.ToArabic(words[i]);
-        var joined = string.Join(' ', words);
-        TextGenerator.Generate(joined, settings, RectTransform.Rect, breaks);
-        var sb = new StringBuilder(joined.Length + 8);
+        bool rich = settings.RichText;
+        var runs = new List<StyledRuns.Run>();
+        StyledRuns.Split(text, rich, new List<string>(), runs);
+        var words = StyledRuns.Words(runs);
+        foreach (var word in words) ShapeWord(word);
+        var joined = StyledRuns.Join(words);
+
+        // Every line is broken here, also those the box cannot show: the drawn layout cuts those,
+        // and a layout that kept only the lines that fit would run its last line to the text's end.
+        var breakSettings = settings;
+        breakSettings.VerticalOverflow = VerticalWrapMode.Overflow;
+        TextGenerator.Generate(joined, breakSettings, RectTransform.Rect, breaks);
         var lines = breaks.Lines;
-        for (int li = lines.Count - 1; li >= 0; li--)
+        var flipped = new string[lines.Count];
+        var open = new List<string>();
+        for (int li = 0; li < lines.Count; li++)
         {
-            int start = Math.Min(lines[li].StartCharIdx, joined.Length);
+            // The first line also takes the tags in front of its first character.
+            int start = li == 0 ? 0 : Math.Min(lines[li].StartCharIdx, joined.Length);
             int end = li + 1 < lines.Count ? Math.Min(lines[li + 1].StartCharIdx, joined.Length) : joined.Length;
-            var line = UTILES.FlipWords(joined.Substring(start, Math.Max(0, end - start)));
+            var lineRuns = new List<StyledRuns.Run>();
+            StyledRuns.Split(joined.Substring(start, Math.Max(0, end - start)), rich, open, lineRuns);
+            StyledRuns.Trim(lineRuns);
+            var lineWords = StyledRuns.Words(lineRuns);
+            lineWords.Reverse();
+            flipped[li] = StyledRuns.Join(lineWords);
+        }
+        var sb = new StringBuilder(joined.Length + 8);
+        for (int li = flipped.Length - 1; li >= 0; li--)
+        {
             if (sb.Length > 0) sb.Insert(0, '\n');
-            sb.Insert(0, line);
+            sb.Insert(0, flipped[li]);
         }
         arabicStr = sb.ToString();
         _lastText = text;
         lastSize = size;
         lastSettings = settings;
         return arabicStr;
+    }
+
+    // Shapes each piece of one word; in a right-to-left word the pieces trade places as its letters do.
+    private static void ShapeWord(List<StyledRuns.Run> word)
+    {
+        bool rightToLeft = word.Count > 1 && OrvaStandardArabic.CharSetControl.HasLetterRow(string.Concat(word.Select(r => r.Text)));
+        for (int i = 0; i < word.Count; i++) word[i] = word[i].WithText(UTILES.ToArabic(word[i].Text));
+        if (rightToLeft) word.Reverse();
     }
 
     /// <summary>

@@ -246,3 +246,48 @@ public class TabButtonCtrl : GameBehaviour
         if (pos != group.Index) group.Index = pos;
     }
 }
+
+/// <summary>
+/// Moves the keyboard focus with Tab to the next selectable control and with Shift+Tab to the
+/// previous one, without wrapping: past either end it goes to the first control of the screen.
+/// A text field reached this way starts editing. While it is active the event system leaves Tab
+/// to it, so one press moves the focus once.
+/// </summary>
+public class UITabNavigator : GameBehaviour
+{
+    /// <summary>The UI event system, taken when the component starts.</summary>
+    public EventSystem? system;
+
+    protected override void OnEnable() => EventSystem.AddTabHandler(this);
+
+    protected override void OnDisable() => EventSystem.RemoveTabHandler(this);
+
+    protected override void Start() => system = EventSystem.Current;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Tab)) return;
+        // An event system made after this component started (a new screen) takes over.
+        if (!EngineObject.Alive(system) || !system!.IsActiveAndEnabled) system = EventSystem.Current;
+        var current = system?.CurrentSelectedGameObject?.GetComponent<Selectable>();
+        if (system == null || current == null) return;
+        bool up = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        var next = Neighbour(current, up);
+        if (next == null)
+        {
+            Selectable.FindNext(null, false)?.Select();
+            return;
+        }
+        if (next.GetComponent<InputField>() != null)
+            ExecuteEvents.Execute<IPointerClickHandler>(next.GameObject, h => h.OnPointerClick(system.Pointer));
+        system.SetSelectedGameObject(next.GameObject);
+    }
+
+    // The control before or after this one in screen order; none past either end.
+    private static Selectable? Neighbour(Selectable current, bool up)
+    {
+        if (!current.IsInteractable()) return null;
+        var end = Selectable.FindNext(null, !up);
+        return end == null || end == current ? null : Selectable.FindNext(current, up);
+    }
+}

@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using OrvaStandardExt.Utiles;
 
 namespace OrvaStandardExt;
 
@@ -24,32 +25,28 @@ public sealed class ApplicationConfig : DataAsset
 
     private static ApplicationConfig? instance;
     private static ApplicationConfig? fallback;
+    private static bool lookedUp;
+
+    // The file assets/ApplicationConfig.asset is read into this class, like the other data assets.
+    static ApplicationConfig() => DataAssetFiles.Register<ApplicationConfig>(ResourceName);
 
     /// <summary>The loaded asset, loaded on first use; null when the resources hold none.</summary>
     public static ApplicationConfig? Instance
     {
         get
         {
-            if (instance == null) instance = Resources.Exists(ResourceName) ? Resources.Load<ApplicationConfig>(ResourceName) : null;
+            // A destroyed copy compares equal to null and is looked up again; a missing one only once.
+            if (instance != null) return instance;
+            if (lookedUp && instance is null) return null;
+            lookedUp = true;
+            instance = Resources.Exists(ResourceName) ? Resources.Load<ApplicationConfig>(ResourceName) : null;
+            if (instance == null) Log.Error("ApplicationConfig asset is missing; using its initial values");
             return instance;
         }
     }
 
     // Without the asset the properties answer the initial values instead of failing.
-    private static ApplicationConfig Config
-    {
-        get
-        {
-            var loaded = Instance;
-            if (loaded != null) return loaded;
-            if (fallback == null)
-            {
-                Log.Error("ApplicationConfig asset is missing; using its initial values");
-                fallback = new ApplicationConfig { Name = ResourceName };
-            }
-            return fallback;
-        }
-    }
+    private static ApplicationConfig Config => Instance ?? (fallback ??= new ApplicationConfig { Name = ResourceName });
 
     public static string ApplicationName => Config.applicationName;
 
@@ -83,5 +80,6 @@ public sealed class ApplicationConfig : DataAsset
     {
         instance = null;
         fallback = null;
+        lookedUp = false;
     }
 }

@@ -31,8 +31,30 @@ public static partial class FILEUTILES
         }
     }
 
-    public static string CombineWithDocumentsPath(string filename, string extension)
-        => Path.Combine(DocumentsPath, filename + "." + extension);
+    /// <summary>
+    /// The file <paramref name="filename"/>.<paramref name="extension"/> in the documents folder
+    /// (subfolders allowed). A name that would land outside the folder (a rooted path, "..") is
+    /// refused with a log line and gives null.
+    /// </summary>
+    public static string? CombineWithDocumentsPath(string? filename, string? extension)
+        => CombineInside(DocumentsPath, filename, extension);
+
+    internal static string? CombineInside(string folder, string? filename, string? extension)
+    {
+        if (Misuse.Missing(filename, "CombineWithDocumentsPath", "filename")) return null;
+        var name = filename + "." + extension;
+        try
+        {
+            var root = Path.GetFullPath(folder);
+            if (!Path.EndsInDirectorySeparator(root)) root += Path.DirectorySeparatorChar;
+            var full = Path.GetFullPath(Path.Combine(root, name));
+            var cmp = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            if (!Path.IsPathRooted(name) && full.StartsWith(root, cmp)) return full;
+        }
+        catch (ArgumentException) { }
+        Log.Error("CombineWithDocumentsPath: refused a file name outside the documents folder: " + name);
+        return null;
+    }
 }
 
 /// <summary>A file name with every character the platform forbids replaced.</summary>

@@ -24,7 +24,7 @@ public static partial class MATHUTILES
 
     public static Rect Scale(Rect bounds, float sval) => new(bounds.X * sval, bounds.Y * sval, bounds.Width * sval, bounds.Height * sval);
 
-    public static Rect bounds(Texture texture) => new(0, 0, texture.Width, texture.Height);
+    public static Rect bounds(Texture? texture) => Misuse.Missing(texture, "bounds", "texture") ? default : new(0, 0, texture.Width, texture.Height);
 
     /// <summary>
     /// Whether <paramref name="r2"/> lies inside <paramref name="r1"/>, comparing r2's far edges with

@@ -63,14 +63,18 @@ public static class MiniCSVParser
         if (start < input.Length) onField(GetSubString(input, start, input.Length), false);
     }
 
+    // The quotes are counted once, between one separator and the next, so a field with an
+    // unbalanced quote costs one pass over the rest of the text rather than one per separator.
     private static int FindNextComma(string text, int start, out bool newLine)
     {
         int i = start;
+        bool inQuotes = false;
         while (true)
         {
             int sep = text.IndexOfAny(Separators, i);
             if (sep < 0) { newLine = false; return -1; }
-            if (!IsQouted(text, start, sep))
+            if (IsQouted(text, i, sep)) inQuotes = !inQuotes;
+            if (!inQuotes)
             {
                 newLine = text[sep] == '\n';
                 return sep;
@@ -81,13 +85,9 @@ public static class MiniCSVParser
 
     private static readonly char[] Separators = { ',', '\n' };
 
-    private static bool IsQouted(string text, int fieldStart, int separator)
-    {
-        int quotes = 0;
-        for (int i = fieldStart; i < separator; i++)
-            if (text[i] == '"') quotes++;
-        return quotes % 2 == 1;
-    }
+    /// <summary>Whether the text from <paramref name="from"/> up to the separator holds an odd number of quotes.</summary>
+    private static bool IsQouted(string text, int from, int separator)
+        => text.AsSpan(from, separator - from).Count('"') % 2 == 1;
 
     private static string GetSubString(string text, int start, int end)
     {

@@ -38,9 +38,9 @@ public static partial class REF
     }
 
     /// <summary>The public read-write property or the field <paramref name="vName"/> of <paramref name="obj"/>, as <typeparamref name="T"/>.</summary>
-    public static T? GetObjectValue<T>(object? obj, string vName)
+    public static T? GetObjectValue<T>(object? obj, string? vName)
     {
-        if (obj == null) return default;
+        if (obj == null || Misuse.Missing(vName, "GetObjectValue", "vName")) return default;
         foreach (var level in Chain(obj.GetType()))
         {
             var p = level.GetProperty(vName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
@@ -66,9 +66,9 @@ public static partial class REF
     }
 
     /// <summary>Writes the property (of type <typeparamref name="T"/>) or field <paramref name="vName"/>; a struct is written back through <paramref name="obj"/>.</summary>
-    public static void SetObjectValue<T>(ref object obj, string vName, T value)
+    public static void SetObjectValue<T>(ref object obj, string? vName, T value)
     {
-        if (obj == null) return;
+        if (obj == null || Misuse.Missing(vName, "SetObjectValue", "vName")) return;
         foreach (var level in Chain(obj.GetType()))
         {
             var p = level.GetProperty(vName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly, null, typeof(T), Type.EmptyTypes, null);
@@ -108,9 +108,9 @@ public static partial class REF
     }
 
     /// <summary>Like <see cref="GetObjectValue{T}"/>; "a.b" reads b of the component's a (further parts are ignored).</summary>
-    public static T? GetComponentValue<T>(Component? component, string vName)
+    public static T? GetComponentValue<T>(Component? component, string? vName)
     {
-        if (component is null) return default;
+        if (component is null || Misuse.Missing(vName, "GetComponentValue", "vName")) return default;
         if (!vName.Contains('.')) return GetObjectValue<T>(component, vName);
         var parts = vName.Split('.');
         var member = Member(component, parts[0], false);
@@ -123,9 +123,9 @@ public static partial class REF
     }
 
     /// <summary>Like <see cref="SetObjectValue{T}"/>; "a.b" writes b of the component's a and writes a back, so a vector member changes too.</summary>
-    public static void SetComponentValue<T>(Component? component, string vName, T value)
+    public static void SetComponentValue<T>(Component? component, string? vName, T value)
     {
-        if (component is null) return;
+        if (component is null || Misuse.Missing(vName, "SetComponentValue", "vName")) return;
         object target = component;
         if (!vName.Contains('.')) { SetObjectValue(ref target, vName, value); return; }
         var parts = vName.Split('.');
@@ -137,8 +137,9 @@ public static partial class REF
         member.Value.set(inner);
     }
 
-    public static T? GetComponentStaticValue<T>(Type type, string propName)
+    public static T? GetComponentStaticValue<T>(Type? type, string? propName)
     {
+        if (Misuse.Missing(type, "GetComponentStaticValue", "type") || Misuse.Missing(propName, "GetComponentStaticValue", "propName")) return default;
         var p = type.GetProperty(propName, StaticAll);
         if (p == null)
         {
@@ -149,8 +150,9 @@ public static partial class REF
         return v == null ? default : (T)v;
     }
 
-    public static void SetComponentStaticValue<T>(Type type, string propName, T value)
+    public static void SetComponentStaticValue<T>(Type? type, string? propName, T value)
     {
+        if (Misuse.Missing(type, "SetComponentStaticValue", "type") || Misuse.Missing(propName, "SetComponentStaticValue", "propName")) return;
         var p = type.GetProperty(propName, StaticAll);
         if (p == null)
         {
@@ -190,9 +192,9 @@ public static partial class REF
         return list;
     }
 
-    public static FieldInfo? GetObjectFieldInfo(object? obj, string fieldName)
+    public static FieldInfo? GetObjectFieldInfo(object? obj, string? fieldName)
     {
-        if (obj == null) return null;
+        if (obj == null || Misuse.Missing(fieldName, "GetObjectFieldInfo", "fieldName")) return null;
         return obj.GetType().GetField(fieldName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
     }
 }

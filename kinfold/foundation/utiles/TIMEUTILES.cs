@@ -65,12 +65,19 @@ public static partial class TIMEUTILES
     /// <summary>"ddd, hh:mm tt" up to 7 days old (or in the future), else "dd/MM/yyyy, hh:mm tt", in the current culture.</summary>
     public static string DateTimeFormat(DateTime time) => DateTimeFormat(time, DateTime.UtcNow);
 
-    // Both sides are compared as UTC: a local time against the UTC clock would shift the switch by the zone offset.
     internal static string DateTimeFormat(DateTime time, DateTime utcNow)
+        => time.ToString(IsWithinDays(time, utcNow, 7) ? "ddd, hh:mm tt" : "dd/MM/yyyy, hh:mm tt", CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// Whether <paramref name="time"/> is at most <paramref name="days"/> (fractional) older than
+    /// <paramref name="utcNow"/>; a future time counts. A local time is turned to UTC first, since a
+    /// local time against the UTC clock would shift the switch by the zone offset; UTC and
+    /// unspecified times are taken as they are.
+    /// </summary>
+    public static bool IsWithinDays(DateTime time, DateTime utcNow, double days)
     {
-        var utc = time.Kind == DateTimeKind.Utc ? time : time.ToUniversalTime();
-        bool recent = (utcNow.ToUniversalTime() - utc).TotalDays <= 7;
-        return time.ToString(recent ? "ddd, hh:mm tt" : "dd/MM/yyyy, hh:mm tt", CultureInfo.CurrentCulture);
+        var t = time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : time;
+        return (utcNow - t).TotalDays <= days;
     }
 
     /// <summary>Seconds rounded to a whole second as "ss", "mm:ss" or "hh:mm:ss".</summary>

@@ -35,8 +35,9 @@ public static partial class UTILES
     }
 
     /// <summary>Fills every element, in index order, with a fresh call of <paramref name="provider"/>.</summary>
-    public static T[] Populate<T>(T[] array, Func<T> provider)
+    public static T[]? Populate<T>(T[]? array, Func<T>? provider)
     {
+        if (Misuse.Missing(array, "Populate", "array") || Misuse.Missing(provider, "Populate", "provider")) return array;
         for (int i = 0; i < array.Length; i++) array[i] = provider();
         return array;
     }
@@ -100,8 +101,9 @@ public static partial class UTILES
     }
 
     /// <summary>Exchanges each element i with one drawn from i to the end.</summary>
-    public static void Shuffle<T>(List<T> list, Random rnd)
+    public static void Shuffle<T>(List<T>? list, Random? rnd)
     {
+        if (Misuse.Missing(list, "Shuffle", "list") || Misuse.Missing(rnd, "Shuffle", "rnd")) return;
         for (int i = 0; i < list.Count; i++)
         {
             int j = rnd.Next(i, list.Count);
@@ -126,7 +128,8 @@ public static partial class UTILES
 
     public static bool NotNullOrEmpty(string? text) => !string.IsNullOrEmpty(text);
 
-    public static string Format(string format, params object?[] args) => string.Format(format, args);
+    public static string Format(string? format, params object?[]? args)
+        => Misuse.Missing(format, "Format", "format") ? "" : string.Format(format, args ?? new object?[] { null });
 
     public static string toString<T>(T[]? array, string divider)
         => array == null ? "" : string.Join(divider, array);

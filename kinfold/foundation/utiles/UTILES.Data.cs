@@ -10,8 +10,8 @@ public static partial class UTILES
     private const string ImageH = "imageH";
 
     /// <summary>"&lt;width&gt;imageW&lt;height&gt;imageH" followed by the texture's PNG bytes in Base64.</summary>
-    public static string getStringData(Texture2D texture)
-        => texture.Width.ToString(CultureInfo.InvariantCulture) + ImageW +
+    public static string getStringData(Texture2D? texture)
+        => Misuse.Missing(texture, "getStringData", "texture") ? "" : texture.Width.ToString(CultureInfo.InvariantCulture) + ImageW +
            texture.Height.ToString(CultureInfo.InvariantCulture) + ImageH +
            Convert.ToBase64String(texture.EncodeToPNG());
 

@@ -11,12 +11,12 @@ public static partial class UTILES
     // ---- creating, copying and clearing ----------------------------------------------------
 
     /// <summary>A copy of the source's object, named exactly like the source; its counterpart of kind <typeparamref name="T"/>.</summary>
-    public static T Clone<T>(T source) where T : EngineObject
-        => EngineObject.InstantiateNamed(source, source.Name);
+    public static T? Clone<T>(T? source) where T : EngineObject
+        => Misuse.Missing(source, "Clone", "source") ? null : EngineObject.InstantiateNamed(source, source.Name);
 
-    public static GameObject ClonePrefab(GameObject source) => Clone(source);
+    public static GameObject? ClonePrefab(GameObject? source) => Clone(source);
 
-    public static T ClonePrefab<T>(T source) where T : EngineObject => Clone(source);
+    public static T? ClonePrefab<T>(T? source) where T : EngineObject => Clone(source);
 
     /// <summary>A copy of the object template <paramref name="prefabName"/>, or null (logged) when there is none.</summary>
     public static GameObject? Create(string prefabName)
@@ -31,9 +31,10 @@ public static partial class UTILES
     }
 
     /// <summary>A copy beside the source: same parent and local pose, and for a UI element the same placement in its parent rectangle.</summary>
-    public static GameObject CloneInPlace(GameObject source)
+    public static GameObject? CloneInPlace(GameObject? source)
     {
-        var copy = Clone(source);
+        if (Misuse.Missing(source, "CloneInPlace", "source")) return null;
+        var copy = Clone(source)!;
         var s = source.Transform;
         var c = copy.Transform;
         c.SetParent(s.Parent, true);
@@ -44,13 +45,14 @@ public static partial class UTILES
         return copy;
     }
 
-    public static T? CloneInPlace<T>(T source) where T : Component
-        => CloneInPlace(source.GameObject).GetComponent<T>();
+    public static T? CloneInPlace<T>(T? source) where T : Component
+        => Misuse.Missing(source, "CloneInPlace", "source") ? null : CloneInPlace(source.GameObject)!.GetComponent<T>();
 
     /// <summary>A copy under <paramref name="parent"/> at a world pose, with the source's local scale.</summary>
-    public static GameObject CloneWithParent(GameObject source, Transform? parent, Vector3 position, Quaternion rotation)
+    public static GameObject? CloneWithParent(GameObject? source, Transform? parent, Vector3 position, Quaternion rotation)
     {
-        var copy = Clone(source);
+        if (Misuse.Missing(source, "CloneWithParent", "source")) return null;
+        var copy = Clone(source)!;
         var c = copy.Transform;
         c.SetParent(parent, true);
         c.Position = position;
@@ -60,9 +62,10 @@ public static partial class UTILES
     }
 
     /// <summary>A copy beside the source, at the target's world position and rotation, with the source's local scale.</summary>
-    public static GameObject CloneAtTrans(GameObject source, Transform target)
+    public static GameObject? CloneAtTrans(GameObject? source, Transform? target)
     {
-        var copy = Clone(source);
+        if (Misuse.Missing(source, "CloneAtTrans", "source") || Misuse.Missing(target, "CloneAtTrans", "target")) return null;
+        var copy = Clone(source)!;
         var c = copy.Transform;
         c.SetParent(source.Transform.Parent, true);
         c.Position = target.Position;
@@ -72,8 +75,9 @@ public static partial class UTILES
     }
 
     /// <summary>Puts <paramref name="go"/> under <paramref name="root"/> with an identity local pose.</summary>
-    public static void AddAsRoot(GameObject go, GameObject root)
+    public static void AddAsRoot(GameObject? go, GameObject? root)
     {
+        if (Misuse.Missing(go, "AddAsRoot", "go") || Misuse.Missing(root, "AddAsRoot", "root")) return;
         var t = go.Transform;
         t.SetParent(root.Transform, true);
         t.LocalPosition = Vector3.Zero;
@@ -241,11 +245,13 @@ public static partial class UTILES
 
     // ---- components and activation ----------------------------------------------------------
 
-    public static T GetOrAdd<T>(GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
+    public static T? GetOrAdd<T>(GameObject? go) where T : Component
+        => Misuse.Missing(go, "GetOrAdd", "go") ? null : go.GetComponent<T>() ?? go.AddComponent<T>();
 
-    public static T GetOrAddComponent<T>(GameObject go) where T : Component => GetOrAdd<T>(go);
+    public static T? GetOrAddComponent<T>(GameObject? go) where T : Component => GetOrAdd<T>(go);
 
-    public static T GetOrAddComponent<T>(Component c) where T : Component => GetOrAdd<T>(c.GameObject);
+    public static T? GetOrAddComponent<T>(Component? c) where T : Component
+        => Misuse.Missing(c, "GetOrAddComponent", "component") ? null : GetOrAdd<T>(c.GameObject);
 
     /// <summary>The first component <typeparamref name="T"/> over the node and its descendants, inactive ones included.</summary>
     public static T? GetComponentBy<T>(Transform? node) where T : class
@@ -267,9 +273,9 @@ public static partial class UTILES
         return list.ToArray();
     }
 
-    public static void GetComponentsBy<T>(Transform? node, List<T> list) where T : class
+    public static void GetComponentsBy<T>(Transform? node, List<T>? list) where T : class
     {
-        if (node == null) return;
+        if (node == null || Misuse.Missing(list, "GetComponentsBy", "list")) return;
         foreach (var t in SelfAndDescendants(node))
         {
             var c = t.GameObject.GetComponent<T>();

@@ -95,6 +95,59 @@ public class EventTests : UiTest
         Assert.Equal(3, changes.Count);
     }
 
+    [Theory]
+    [InlineData("box", 114, true, true)]
+    [InlineData("label", 200, true, true)]
+    [InlineData("gap between box and label", 134, true, true)]
+    [InlineData("right of the toggle", 310, true, false)]
+    [InlineData("label of a switched-off toggle", 200, false, false)]
+    public void A_press_anywhere_on_a_toggle_flips_it_its_label_included(string where, float x, bool interactable, bool flips)
+    {
+        // The factory's label is a text that takes no pointer, like most labels.
+        var toggle = UIFactory.Toggle(CanvasRect, "Sound", "Sound", 100, -100);
+        toggle.Interactable = interactable;
+        Host.Step();
+        Click(new Vector2(x, 720 - 116));
+        Assert.True(toggle.IsOn == flips, where);
+    }
+
+    private sealed class TabOwner : GameBehaviour { }
+
+    [Fact]
+    public void Tab_is_left_to_an_active_tab_handler_and_comes_back_when_it_goes()
+    {
+        var buttons = Enumerable.Range(0, 3).Select(i =>
+        {
+            var b = Add<Button>(Rect("b" + i, CanvasRect, new(0, 1), new(0, 1), new(100 + 100 * i, -50), new(80, 40)));
+            Add<Image>(b.RectTransform);
+            return b;
+        }).ToArray();
+        var owner = new GameObject("owner").AddComponent<TabOwner>();
+        EventSystem.AddTabHandler(owner);
+        Host.Step();
+        buttons[0].Select();
+        void Tab() { Host.Input.KeyDown(Key.Tab); Host.Step(); Host.Input.KeyUp(Key.Tab); Host.Step(); }
+        GameObject? Selected() => EventSystem.Current!.CurrentSelectedGameObject;
+
+        Tab();
+        Assert.Same(buttons[0].GameObject, Selected());
+        owner.Enabled = false;   // a disabled handler does not hold Tab
+        Tab();
+        Assert.Same(buttons[1].GameObject, Selected());
+        owner.Enabled = true;
+        Tab();
+        Assert.Same(buttons[1].GameObject, Selected());
+        EngineObject.DestroyImmediate(owner.GameObject);
+        Tab();
+        Assert.Same(buttons[2].GameObject, Selected());
+
+        var second = new GameObject("second").AddComponent<TabOwner>();
+        EventSystem.AddTabHandler(second);
+        EventSystem.RemoveTabHandler(second);
+        Tab();
+        Assert.Same(buttons[0].GameObject, Selected());
+    }
+
     [Fact]
     public void Cloned_buttons_have_their_own_listeners()
     {

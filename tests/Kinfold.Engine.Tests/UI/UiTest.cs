@@ -27,15 +27,7 @@ public abstract class UiTest : EngineTest
     protected RectTransform CanvasRect => Canvas.RectTransform;
 
     /// <summary>Moves the mouse to a screen point and clicks there over two frames.</summary>
-    protected void Click(Vector2 at)
-    {
-        Host.Input.MoveMouse(at);
-        Host.Step();
-        Host.Input.MouseDown();
-        Host.Step();
-        Host.Input.MouseUp();
-        Host.Step();
-    }
+    protected void Click(Vector2 at) => Host.Click(at);
 
     protected static void Near(float expected, float actual, float eps = 0.01f)
         => Assert.True(MathF.Abs(expected - actual) <= eps, $"expected {expected}, got {actual}");

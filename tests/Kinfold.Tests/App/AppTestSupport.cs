@@ -12,6 +12,7 @@ public abstract class AppTest : IDisposable
     private readonly System.Action<FileStream, ReadOnlyMemory<byte>> originalAppend = Profile.AppendRecord;
     private readonly System.Action<string> originalDeleteSent = Profile.DeleteSentFile;
     private readonly System.Action<FileStream> originalSync = Profile.SyncJournal;
+    private readonly Func<int, int, Color32[], byte[]> originalEncodePicture = Profile.EncodePicture;
 
     protected AppTest()
     {
@@ -36,6 +37,13 @@ public abstract class AppTest : IDisposable
     protected static string[] LogLines(LogLevel? level = null)
         => Log.Recent().Where(e => level == null || e.Level == level).Select(e => e.Message).ToArray();
 
+    /// <summary>Waits for the picture encode on its worker, then runs what it handed to the main thread.</summary>
+    protected static void FinishPictureEncode(Task? encode = null)
+    {
+        Assert.True((encode ?? Profile.PictureEncode).Wait(TimeSpan.FromSeconds(10)), "picture encode did not finish");
+        MainThread.Pump();
+    }
+
     protected static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
     /// <summary>Every record of a journal file, in order; fails on anything after the last whole record.</summary>
@@ -55,6 +63,7 @@ public abstract class AppTest : IDisposable
         Profile.AppendRecord = originalAppend;
         Profile.DeleteSentFile = originalDeleteSent;
         Profile.SyncJournal = originalSync;
+        Profile.EncodePicture = originalEncodePicture;
         Profile.ResetProcessState();
         DeviceIdentity.Override = null;
         Preferences.UseFile(null);

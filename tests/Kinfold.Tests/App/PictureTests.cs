@@ -21,7 +21,7 @@ public class PictureTests : ServerAppTest
         Assert.True(StepUntil(() => changed == 1));
         GenericCallBack.OnPlayerImageChanged = null;
         Assert.Equal(6, Profile.PlayerImage.Width);
-        Assert.True(File.Exists(Profile.PicturePath));
+        Assert.True(StepUntil(() => File.Exists(Profile.PicturePath)));
 
         // An existing file is not replaced by a new address.
         Profile.PlayerImageUrl = ServePicture(8);
@@ -42,5 +42,15 @@ public class PictureTests : ServerAppTest
         Assert.True(StepUntil(() => LogLines().Contains("Profile picture of an earlier player dropped")));
         Assert.False(File.Exists(Profile.PicturePath));
         Assert.Equal(2, Profile.PlayerImage.Width);
+    }
+
+    [Fact]
+    public void A_picture_of_more_than_2048_by_2048_pixels_is_refused()
+    {
+        StartGame();
+        Server.AddFile("/images/big.png", new Texture2D(2049, 2048).EncodeToPNG(), "image/png");
+        Profile.PlayerImageUrl = Server.FileUrl("/images/big.png");
+        Assert.True(StepUntil(() => LogLines().Contains("Profile picture download failed: Texture could not be decoded")));
+        Assert.False(File.Exists(Profile.PicturePath));
     }
 }

@@ -232,6 +232,7 @@ public class PlayerDataTests : AppTest
         var first = Profile.PlayerImageSprite;
         var tex = new Texture2D(4, 3);
         Profile.PlayerImage = tex;
+        FinishPictureEncode();
         Assert.True(ImageCodec.IsJpeg(File.ReadAllBytes(Profile.PicturePath)));
         Assert.NotSame(first, Profile.PlayerImageSprite);
         Assert.Equal((4f, 3f), (Profile.PlayerImageSprite.Rect.Width, Profile.PlayerImageSprite.Rect.Height));
@@ -242,6 +243,71 @@ public class PlayerDataTests : AppTest
         Assert.Equal(5, Profile.PlayerImage.Width);
         Assert.Equal(png, Assert.IsType<Profile.SetImageAction>(Assert.Single(Queued())).NewImage);
         Assert.Equal(["image", "image"], raised);
+    }
+
+    // The encoder waits for the test to let it go, and says which picture it encoded.
+    private static SemaphoreSlim HoldEncoder(List<int> mainThreadEncodes)
+    {
+        var gate = new SemaphoreSlim(0);
+        int main = Environment.CurrentManagedThreadId;
+        Profile.EncodePicture = (w, h, _) =>
+        {
+            if (Environment.CurrentManagedThreadId == main) lock (mainThreadEncodes) mainThreadEncodes.Add(w);
+            gate.Wait(TimeSpan.FromSeconds(2));
+            return [(byte)w, (byte)h];
+        };
+        return gate;
+    }
+
+    [Fact]
+    public void A_new_picture_is_encoded_off_the_main_thread_and_a_newer_one_wins()
+    {
+        var onMain = new List<int>();
+        var gate = HoldEncoder(onMain);
+        Profile.PlayerImage = new Texture2D(4, 3);
+        Assert.Equal(4, Profile.PlayerImage.Width); // shown at once, before it is written
+        Assert.False(File.Exists(Profile.PicturePath));
+        gate.Release();
+        FinishPictureEncode();
+        Assert.Equal([4, 3], File.ReadAllBytes(Profile.PicturePath));
+
+        // Whichever encode ends last, the newer picture is the one kept.
+        Profile.PlayerImage = new Texture2D(6, 6);
+        var older = Profile.PictureEncode;
+        Profile.PlayerImage = new Texture2D(7, 7);
+        gate.Release();
+        gate.Release();
+        FinishPictureEncode(older);
+        FinishPictureEncode();
+        Assert.Equal([7, 7], File.ReadAllBytes(Profile.PicturePath));
+        Assert.Empty(onMain);
+    }
+
+    [Fact]
+    public void A_picture_still_encoding_when_the_player_changes_is_dropped()
+    {
+        var gate = HoldEncoder([]);
+        string first = Profile.PicturePath;
+        Profile.PlayerImage = new Texture2D(4, 4);
+        Assert.True(Profile.SetPath("player-2"));
+        gate.Release();
+        FinishPictureEncode();
+        Assert.Contains("Profile picture of an earlier player dropped", LogLines());
+        Assert.False(File.Exists(Profile.PicturePath));
+        Assert.False(File.Exists(first));
+        Assert.Equal(2, Profile.PlayerImage.Width);
+    }
+
+    [Fact]
+    public void A_picture_written_by_set_image_is_not_overwritten_by_an_encode_still_running()
+    {
+        var gate = HoldEncoder([]);
+        Profile.PlayerImage = new Texture2D(4, 4);
+        var png = new Texture2D(5, 5).EncodeToPNG();
+        Profile.SetImage(png);
+        gate.Release();
+        FinishPictureEncode();
+        Assert.Equal(png, File.ReadAllBytes(Profile.PicturePath));
     }
 
     [Fact]
@@ -258,6 +324,7 @@ public class PlayerDataTests : AppTest
         Profile.Quality = 120;
         Profile.CurrentLanguageCode = LanguageCode.AR;
         Profile.PlayerImage = new Texture2D(4, 4);
+        FinishPictureEncode();
         raised.Clear();
 
         Assert.True(Profile.SetPath("player-2"));

@@ -29,6 +29,17 @@ public abstract class HudTest : FoundationTest
     protected static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f)
         => Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
+    /// <summary>Moves the mouse to a screen point and clicks there over three frames.</summary>
+    protected void Click(Vector2 at)
+    {
+        Host.Input.MoveMouse(at);
+        Host.Step();
+        Host.Input.MouseDown();
+        Host.Step();
+        Host.Input.MouseUp();
+        Host.Step();
+    }
+
     /// <summary>Steps until <paramref name="condition"/> holds; the real seconds it took.</summary>
     protected float SecondsUntil(Func<bool> condition, int maxFrames = 100_000)
     {

@@ -213,3 +213,73 @@ public sealed class TabButtonsGroupTests : HudTest
         Assert.False(g.isValidIndex(4));
     }
 }
+
+public sealed class TabNavigatorTests : HudTest
+{
+    private readonly Selectable[] controls;
+    private readonly UITabNavigator navigator;
+
+    // A form: two buttons, a text field, a button; the navigator on an object of its own.
+    public TabNavigatorTests()
+    {
+        controls = new Selectable[]
+        {
+            Ui("First", typeof(Button)).GetComponent<Button>()!,
+            Ui("Second", typeof(Button)).GetComponent<Button>()!,
+            Ui("Name", typeof(InputField)).GetComponent<InputField>()!,
+            Ui("Last", typeof(Button)).GetComponent<Button>()!,
+        };
+        navigator = new GameObject("Navigator").AddComponent<UITabNavigator>();
+        Host.Step();
+    }
+
+    private void Press(bool shift = false)
+    {
+        if (shift) Host.Input.KeyDown(Key.LeftShift);
+        Host.Input.KeyDown(Key.Tab);
+        Host.Step();
+        Host.Input.KeyUp(Key.Tab);
+        Host.Input.KeyUp(Key.LeftShift);
+        Host.Step();
+    }
+
+    private int Selected() => Array.FindIndex(controls, c => c.GameObject == EventSystem.Current!.CurrentSelectedGameObject);
+
+    [Fact]
+    public void Tab_moves_one_control_down_and_past_the_last_goes_to_the_first()
+    {
+        Assert.Same(EventSystem.Current, navigator.system);
+        controls[0].Select();
+        Press();
+        Assert.Equal(1, Selected());   // once: the event system does not move it again
+        Press();
+        Assert.Equal(2, Selected());
+        Assert.True(((InputField)controls[2]).IsFocused);
+        Press();
+        Assert.Equal(3, Selected());
+        Press();
+        Assert.Equal(0, Selected());
+    }
+
+    [Fact]
+    public void Shift_tab_moves_up_and_stays_on_the_first()
+    {
+        controls[3].Select();
+        Press(shift: true);
+        Assert.Equal(2, Selected());
+        controls[0].Select();
+        Press(shift: true);
+        Assert.Equal(0, Selected());
+    }
+
+    [Fact]
+    public void Without_a_selection_tab_does_nothing_and_a_disabled_navigator_gives_tab_back()
+    {
+        Press();
+        Assert.Equal(-1, Selected());
+        navigator.Enabled = false;
+        controls[0].Select();
+        Press(shift: true);
+        Assert.Equal(3, Selected());   // the event system's own Tab, which wraps
+    }
+}

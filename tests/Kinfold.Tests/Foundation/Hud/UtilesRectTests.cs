@@ -113,7 +113,7 @@ public sealed class UtilesRectTests : HudTest
         Assert.Null(UTILES.GetGraphic(src));
         Assert.Null(UTILES.GetRect(new GameObject("Plain")));
 
-        var copy = Rt(UTILES.CloneInPlace(src.GameObject));
+        var copy = Rt(UTILES.CloneInPlace(src.GameObject)!);
         Assert.Same(parent, copy.Parent);
         Assert.Equal((src.AnchoredPosition, src.SizeDelta, src.AnchorMin, src.AnchorMax),
             (copy.AnchoredPosition, copy.SizeDelta, copy.AnchorMin, copy.AnchorMax));

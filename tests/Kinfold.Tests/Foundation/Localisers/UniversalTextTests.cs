@@ -39,6 +39,69 @@ public sealed class UniversalTextTests : LocaliserTest
         Assert.Equal(sentence, t.Value); // the element's own text is untouched
     }
 
+    // The box shows two lines of a text that wraps into more: the first two lines must show,
+    // not the first and the last.
+    [Fact]
+    public void ALongArabicTextInAShortBoxShowsItsFirstLines()
+    {
+        const string nine = "ارم النرد وأجب عن سؤال خانتك وكن أول من";
+        var t = Shaped(nine, width: 140);
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        t.RectTransform.SizeDelta = new Vector2(140, t.Font!.LineHeight(20) * 2 + 2);
+        _ = t.Layout;
+        var lines = t.ArabicFixedStr.Split('\n');
+        Assert.True(lines.Length >= 3, t.ArabicFixedStr);
+        Assert.Equal(2, t.Lines.Count);
+        Assert.Equal((lines[0] + lines[1]).Replace(" ", ""), Drawn(t).Replace(" ", ""));
+        var shownWords = (lines[0] + " " + lines[1]).Split(' ').Length;
+        var readBack = lines.Take(2).SelectMany(l => l.Split(' ').Reverse());
+        Assert.Equal(Shape(nine).Split(' ').Take(shownWords), readBack);
+    }
+
+    private static bool IsBold(GlyphQuad g) => g.FauxBold || g.Font.ResourceName.EndsWith("-Bold", StringComparison.Ordinal);
+
+    [Fact]
+    public void StyledArabicIsShapedBetweenItsTagsAndDrawnInTheStyle()
+    {
+        var word = Shaped(UIUtil.Styling("مرحبا", FontStyle.Bold)!);
+        Assert.Equal(UTILES.ToArabic("مرحبا"), Drawn(word));
+        Assert.All(word.Layout.Glyphs, g => Assert.True(IsBold(g), g.Font.ResourceName));
+
+        // A bold span over several lines: every line keeps it, and the words still read in order.
+        const string sentence = "ارم النرد وأجب عن سؤال خانتك وكن أول من يصل";
+        var wrapped = Shaped(UIUtil.Styling(sentence, true, true)!, width: 160);
+        var glyphs = wrapped.Layout.Glyphs;
+        Assert.True(wrapped.Lines.Count >= 3);
+        Assert.All(glyphs.Where(g => g.Codepoint != ' '), g => Assert.True(IsBold(g) && (g.FauxItalic || g.Font.ResourceName.Contains("Italic")), g.Font.ResourceName));
+        Assert.DoesNotContain(glyphs, g => g.Codepoint is '<' or '>');
+        var plain = System.Text.RegularExpressions.Regex.Replace(wrapped.ArabicFixedStr, "</?[bi]>", "");
+        Assert.Equal(Shape(sentence).Split(' '), plain.Split('\n').SelectMany(l => l.Split(' ').Reverse()));
+    }
+
+    [Fact]
+    public void ColouredWordsInsideArabicKeepTheirColourAndPlace()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var t = Shaped("أهلا " + UIUtil.Styling("بك", Color.Red, false, false) + " في " + UIUtil.Styling("Kinfold", false, true));
+        var glyphs = t.Layout.Glyphs;
+        Assert.Equal(UTILES.FlipWords(Shape("أهلا بك في Kinfold")).Replace(" ", ""), Drawn(t).Replace(" ", ""));
+        var bk = UTILES.ToArabic("بك");
+        Assert.All(glyphs.Where(g => bk.Contains(char.ConvertFromUtf32(g.Codepoint))), g => Assert.Equal(red, g.Color));
+        Assert.All(glyphs.Where(g => g.Codepoint is >= 'a' and <= 'z' or 'K'), g => Assert.True(g.FauxItalic || g.Font.ResourceName.Contains("Italic")));
+        Assert.Equal(glyphs.Count(g => bk.Contains(char.ConvertFromUtf32(g.Codepoint))), glyphs.Count(g => g.Color == red));
+    }
+
+    // Angle brackets that are not style tags stay text; a closing tag that closes nothing too.
+    [Theory]
+    [InlineData("عدد <5")]
+    [InlineData("مرحبا </b> بك")]
+    [InlineData("<u>مرحبا</u>")]
+    public void AngleBracketsThatAreNoTagsStayText(string text)
+    {
+        var t = Shaped(text);
+        Assert.Equal(UTILES.FlipWords(Shape(text)).Replace(" ", ""), Drawn(t).Replace(" ", ""));
+    }
+
     [Fact]
     public void OnlyARealResizeRecomputesTheDisplayText()
     {

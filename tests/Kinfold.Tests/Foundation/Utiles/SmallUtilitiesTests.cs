@@ -21,6 +21,20 @@ public sealed class CsvAndAddressTests
         Assert.Equal(new[] { "line1\nline2", "z" }, MiniCSVParser.ParseList("\"line1\nline2\",z").Single());
     }
 
+    // An open quote makes every later separator part of one field; the parser must read that
+    // text in one pass (these sizes took seconds when each separator recounted the quotes).
+    [Fact]
+    public void An_unbalanced_quote_before_many_commas_is_one_field()
+    {
+        var commas = new string(',', 120_000);
+        var open = "\"a" + commas + "\nb,c";
+        Assert.Equal(open, MiniCSVParser.ParseList(open).Single().Single());
+        Assert.Equal(new[] { new[] { "a" + commas, "z" }, new[] { "q" } },
+            MiniCSVParser.ParseList("\"a" + commas + "\",z\nq").Select(r => r.ToArray()));
+        var table = MiniCSVParser.ParseDictionary("k,\"" + commas + "\nj,1");
+        Assert.Equal("\"" + commas + "\nj,1", table["k"].Single());
+    }
+
     [Fact]
     public void Dictionary_keeps_the_first_row_of_a_key()
     {
@@ -50,6 +64,27 @@ public sealed class CsvAndAddressTests
         Assert.Equal("/home/u/Kinfold", FILEUTILES.DocumentsPathFor(RuntimePlatform.LinuxDesktop, "/home/u/Kinfold"));
         Assert.Equal("a_b", new SanitizedFileName("a/b", "_").Value);
         Assert.Equal("a__b", new SanitizedFileName("a\0/b", "_").Value);
+    }
+
+    [Theory]
+    [InlineData("save", "txt", "save.txt")]
+    [InlineData("slots/one", "json", "slots/one.json")]
+    [InlineData("a/../b", "txt", "b.txt")]
+    [InlineData("../../x", "txt", null)]
+    [InlineData("slots/../../x", "txt", null)]
+    [InlineData("/etc/passwd", "txt", null)]
+    [InlineData("a", "/../../x", null)]
+    [InlineData("a", "/..", null)]
+    [InlineData("nul\0l", "txt", null)]
+    [InlineData(null, "txt", null)]
+    public void Document_files_stay_inside_the_documents_folder(string? name, string extension, string? inside)
+    {
+        Log.ToConsole = false;
+        Log.ClearRecent();
+        var docs = Path.Combine(Path.GetTempPath(), "kinfold-docs");
+        var path = FILEUTILES.CombineInside(docs, name, extension);
+        Assert.Equal(inside == null ? null : Path.Combine(docs, inside), path);
+        Assert.Equal(inside == null ? 1 : 0, Log.Recent().Count(e => e.Level == LogLevel.Error));
     }
 
     public sealed class Lesson
@@ -163,14 +198,56 @@ public sealed class ConfigAndDebuggerTests : FoundationTest
     }
 
     [Fact]
-    public void Without_the_asset_the_initial_values_answer_after_one_log_line()
+    public void The_shipped_asset_is_read_from_its_file()
     {
         ApplicationConfig.Reload();
-        Assert.Null(ApplicationConfig.Instance);
-        Assert.Equal("Offline Title", ApplicationConfig.OfflineTitle);
-        Assert.True(ApplicationConfig.EnableDebug);
-        Assert.Single(Errors(), e => e.Contains("ApplicationConfig"));
+        try
+        {
+            var cfg = ApplicationConfig.Instance;
+            Assert.NotNull(cfg);
+            Assert.Equal("Kinfold", ApplicationConfig.ApplicationName);
+            Assert.Equal(cfg.serverUrl, ApplicationConfig.ServerUrl);
+            Assert.StartsWith("https://", ApplicationConfig.ServerUrl);
+            Assert.Equal(new[] { "Offline 1", "Offline 2", "Offline 9" }, ApplicationConfig.OfflineLessons);
+            Assert.Empty(Errors());
+        }
+        finally { ApplicationConfig.Reload(); }
+    }
+
+    [Fact]
+    public void A_config_file_replaces_the_initial_values_and_a_missing_one_is_logged_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("kinfold-config").FullName;
         ApplicationConfig.Reload();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "ApplicationConfig.asset"),
+                "{ \"useLocalServer\": true, \"localServer\": \"http://10.0.0.2/\", \"allMenus\": [\"one\"], \"enableDebug\": false }");
+            Resources.SetAssetsRoot(dir);
+            Assert.Equal("http://10.0.0.2/", ApplicationConfig.ServerUrl);
+            Assert.Equal(new[] { "one" }, ApplicationConfig.AllMenus);
+            Assert.False(ApplicationConfig.EnableDebug);
+            Assert.Equal("Main Test", Assert.Single(ApplicationConfig.OfflineTests));
+            Assert.Empty(Errors());
+
+            File.Delete(Path.Combine(dir, "ApplicationConfig.asset"));
+            Resources.SetAssetsRoot(dir);
+            ApplicationConfig.Reload();
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Null(ApplicationConfig.Instance);
+                Assert.Equal("Offline Title", ApplicationConfig.OfflineTitle);
+                Assert.True(ApplicationConfig.EnableDebug);
+            }
+            Assert.Single(Errors(), e => e.Contains("ApplicationConfig"));
+            Assert.Single(Errors());
+        }
+        finally
+        {
+            Resources.SetAssetsRoot(null);
+            ApplicationConfig.Reload();
+            Directory.Delete(dir, true);
+        }
     }
 
     private static string[] Infos() => Log.Recent().Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToArray();

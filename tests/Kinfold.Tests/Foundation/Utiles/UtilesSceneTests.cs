@@ -97,18 +97,18 @@ public sealed class UtilesSceneTests : FoundationTest
         src.Transform.LocalScale = new Vector3(2, 2, 2);
         var marker = src.AddComponent<Marker>();
 
-        var copy = UTILES.Clone(marker);
+        var copy = UTILES.Clone(marker)!;
         Assert.Equal("Src", copy.Name);
         Assert.NotSame(marker, copy);
 
-        var inPlace = UTILES.CloneInPlace(src);
+        var inPlace = UTILES.CloneInPlace(src)!;
         Assert.Same(parent.Transform, inPlace.Transform.Parent);
         Assert.Equal(new Vector3(1, 2, 3), inPlace.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), inPlace.Transform.LocalScale);
 
         var target = new GameObject("Target");
         target.Transform.Position = new Vector3(0, 9, 0);
-        var at = UTILES.CloneAtTrans(src, target.Transform);
+        var at = UTILES.CloneAtTrans(src, target.Transform)!;
         Assert.Same(parent.Transform, at.Transform.Parent);
         Assert.True(Vector3.Distance(new Vector3(0, 9, 0), at.Transform.Position) < 1e-5f);
         Assert.Equal(new Vector3(2, 2, 2), at.Transform.LocalScale);

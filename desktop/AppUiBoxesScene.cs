@@ -1,0 +1,78 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using OrvaStandardExt.Arabize;
+using OrvaStandardExt.Localize;
+using OrvaStandardExt.Theme;
+using OrvaStandardExt.Theme.Links;
+
+namespace Kinfold.Desktop;
+
+/// <summary>
+/// The game's message boxes over a small themed screen, one state per scene, for screenshots:
+/// "app-ui-boxes-LANG" the two-button box with a long message, "app-ui-menu-LANG" the option
+/// dialog with a title and a red, a yellow and a green row, "app-ui-wait-LANG" the waiting
+/// overlay, "app-ui-indicator-LANG" the platform's activity indicator. LANG is en, ar, ur, hi or fil.
+/// </summary>
+[SceneRegistrar]
+public static class AppUiBoxesScene
+{
+    public const string LongMessage = "Leave the game? Your progress on this board will be lost and your child will have to start the race again.";
+
+    private static readonly LanguageCode[] languages = { LanguageCode.EN, LanguageCode.AR, LanguageCode.UR, LanguageCode.HI, LanguageCode.FIL };
+
+    public static void Register()
+    {
+        foreach (var lang in languages)
+        {
+            var suffix = "-" + lang.ToString().ToLowerInvariant();
+            GameStartup.RegisterScene("app-ui-boxes" + suffix, _ => Build(lang, () =>
+                GuiManager.ShowAlert(LongMessage, "Leave", null, "Stay", null)));
+            GameStartup.RegisterScene("app-ui-menu" + suffix, _ => Build(lang, () =>
+                GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report" })));
+            GameStartup.RegisterScene("app-ui-wait" + suffix, _ => Build(lang, () => GuiManager.ShowProgress("please wait")));
+            GameStartup.RegisterScene("app-ui-indicator" + suffix, _ => Build(lang, GuiManager.ShowNativeProgress));
+        }
+    }
+
+    private static void Build(LanguageCode language, Action open)
+    {
+        Localization.CurrentLanguage = language;
+        var canvas = UIFactory.Canvas("Screen");
+        var root = canvas.RectTransform;
+        UIFactory.Image(UIFactory.Stretch("Ground", root), new Color(0.98f, 0.93f, 0.84f), null, ImageType.Simple).Sprite = null;
+
+        // A screen behind the box: a themed panel with a few buttons.
+        var panel = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(900, 560));
+        Themed(panel, "panel");
+        foreach (var (key, y) in new[] { ("Play", 120f), ("Friends", 0f), ("Settings", -120f) })
+        {
+            var button = UIFactory.Rect(key, panel, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, y), new(420, 84));
+            Themed(button, "button");
+            button.GameObject.AddComponent<Button>();
+            var label = UIFactory.Stretch("Text", button, 8).GameObject.AddComponent<UniversalText>();
+            label.Font = Font.Load("fonts/NotoSans-Bold");
+            label.FontSize = 32;
+            label.Color = Color.White;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            label.Value = key;
+            label.GameObject.AddComponent<UITextLocalizer>();
+        }
+        new GameObject("Opener").AddComponent<BoxOpener>().open = open;
+    }
+
+    private static void Themed(RectTransform rt, string sprite)
+    {
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Type = ImageType.Sliced;
+        rt.GameObject.AddComponent<ImageTheme>().sprite = new SpriteLink(sprite, "ui/" + sprite);
+    }
+}
+
+/// <summary>Opens the scene's box once the game's start-up has made the manager.</summary>
+internal sealed class BoxOpener : GameBehaviour
+{
+    public Action? open;
+
+    protected override void Start() => open?.Invoke();
+}

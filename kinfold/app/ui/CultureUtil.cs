@@ -1,0 +1,27 @@
+using System.Globalization;
+using OrvaStandardExt;
+using OrvaStandardExt.Localize;
+
+namespace Kinfold;
+
+/// <summary>
+/// Dates and times of the social lists and the player card, in "ar-AE" while the UI language is
+/// exactly Arabic and in "en-US" for every other language (Urdu and the regional Arabic codes too).
+/// </summary>
+public static class CultureUtil
+{
+    public static readonly CultureInfo enCultureInfo = new("en-US");
+    public static readonly CultureInfo arCultureInfo = new("ar-AE");
+
+    /// <summary>The culture both formats use now.</summary>
+    public static CultureInfo Culture => Localization.CurrentLanguage == LanguageCode.AR ? arCultureInfo : enCultureInfo;
+
+    /// <summary>"ddd hh:mm tt" up to 7 days old (a future time included), else "dd/MM/yyyy hh:mm tt".</summary>
+    public static string FormatDateTime(DateTime time) => FormatDateTime(time, DateTime.UtcNow);
+
+    internal static string FormatDateTime(DateTime time, DateTime utcNow)
+        => time.ToString(TIMEUTILES.IsWithinDays(time, utcNow, 7) ? "ddd hh:mm tt" : "dd/MM/yyyy hh:mm tt", Culture);
+
+    /// <summary>"dd MMMM yyyy HH:mm tt": a 24-hour time followed by the designator.</summary>
+    public static string FormatLongDateTime(DateTime time) => time.ToString("dd MMMM yyyy HH:mm tt", Culture);
+}

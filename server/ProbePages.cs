@@ -1,0 +1,16 @@
+using System.Text;
+
+namespace Kinfold.StandIn;
+
+/// <summary>The connectivity probe's two test pages, served as plain files on any host name.</summary>
+internal static class ProbePages
+{
+    public const string IPv4 = "/Vantrel/ip4_test.jsp";
+    public const string IPv6 = "/Vantrel/ip6_test.jsp";
+
+    public static void Add(StandInServer server)
+    {
+        server.AddFile(IPv4, Encoding.UTF8.GetBytes("ipv4 ok"), "text/plain");
+        server.AddFile(IPv6, Encoding.UTF8.GetBytes("ipv6 ok"), "text/plain");
+    }
+}
