@@ -9,15 +9,7 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args is ["probe-add-wait"])
-        {
-            Environment.SetEnvironmentVariable("KINFOLD_PROBE", "1");
-            var b = new JournalAddWaitBenchmarks();
-            b.Setup();
-            for (int i = 0; i < 30; i++) b.AddWhileTenThousandAreFlushed();
-            b.Cleanup();
-            return;
-        }
+        if (JournalProbes.Run(args)) return;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -60,6 +60,15 @@ public class JournalWriterBenchmarks
         File.Delete(rawFile);
     }
 
+    /// <summary>The same without the sync, for what the sync costs.</summary>
+    [Benchmark(OperationsPerInvoke = Records)]
+    public void RawAppendUnsynced()
+    {
+        using (var fs = new FileStream(rawFile, FileMode.Append, FileAccess.Write, FileShare.Read, 1))
+            foreach (var b in bytes) fs.Write(b);
+        File.Delete(rawFile);
+    }
+
     [Benchmark(OperationsPerInvoke = Records)]
     public void WriterPass()
     {
@@ -159,5 +168,57 @@ public class JournalAddWaitBenchmarks
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
             => File.Exists(ResultFile) ? File.ReadAllText(ResultFile) : "?";
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    }
+}
+
+/// <summary>
+/// Plain loops beside the benchmarks, for a loaded machine: <c>probe-journal</c> takes the writer
+/// pass and the raw append in turn and prints their median ratio; <c>probe-add-wait</c> prints the
+/// longest Add of each pass with the collections it met.
+/// </summary>
+internal static class JournalProbes
+{
+    public static bool Run(string[] args)
+    {
+        switch (args)
+        {
+            case ["probe-journal"]:
+                WriterAgainstRaw();
+                return true;
+            case ["probe-add-wait"]:
+                Environment.SetEnvironmentVariable("KINFOLD_PROBE", "1");
+                var b = new JournalAddWaitBenchmarks();
+                b.Setup();
+                for (int i = 0; i < 30; i++) b.AddWhileTenThousandAreFlushed();
+                b.Cleanup();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void WriterAgainstRaw()
+    {
+        var j = new JournalWriterBenchmarks();
+        j.Setup();
+        var synced = new List<double>();
+        var unsynced = new List<double>();
+        for (int i = 0; i < 40; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            j.RawAppend();
+            long t1 = Stopwatch.GetTimestamp();
+            j.WriterPass();
+            long t2 = Stopwatch.GetTimestamp();
+            j.RawAppendUnsynced();
+            long t3 = Stopwatch.GetTimestamp();
+            if (i < 5) continue; // warm-up
+            synced.Add((double)(t2 - t1) / (t1 - t0));
+            unsynced.Add((double)(t2 - t1) / (t3 - t2));
+        }
+        j.Cleanup();
+        synced.Sort();
+        unsynced.Sort();
+        Console.WriteLine($"writer pass / raw append: median {synced[synced.Count / 2]:0.00} (quartiles {synced[synced.Count / 4]:0.00} .. {synced[3 * synced.Count / 4]:0.00}); against the raw append without its sync: {unsynced[unsynced.Count / 2]:0.00}");
     }
 }

@@ -173,11 +173,16 @@ public static class Log
                 }
                 try
                 {
-                    Span<char> stamp = stackalloc char[23];
+                    Span<char> millis = stackalloc char[4];
+                    millis[0] = '.';
                     foreach (var l in lines)
                     {
-                        l.Time.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff");
-                        writer.Write(stamp[..n]);
+                        writer.Write(Second(l.Time));
+                        int ms = l.Time.Millisecond;
+                        millis[1] = (char)('0' + ms / 100);
+                        millis[2] = (char)('0' + ms / 10 % 10);
+                        millis[3] = (char)('0' + ms % 10);
+                        writer.Write(millis);
                         writer.Write(" [");
                         writer.Write(LevelNames[(int)l.Level]);
                         writer.Write("] ");
@@ -196,6 +201,22 @@ public static class Log
                 lines.Clear();
                 spare = lines;
             }
+        }
+
+        // A burst of lines shares its second: format it once ("yyyy-MM-dd HH:mm:ss", as the console
+        // line has it), then only the milliseconds, which that format writes as three plain digits.
+        private long secondTicks = -1;
+        private string second = "";
+
+        private string Second(DateTime time)
+        {
+            long s = time.Ticks / TimeSpan.TicksPerSecond;
+            if (s != secondTicks)
+            {
+                second = time.ToString("yyyy-MM-dd HH:mm:ss");
+                secondTicks = s;
+            }
+            return second;
         }
 
         /// <summary>Stops the writer, writes what is left and closes the file.</summary>

@@ -129,38 +129,94 @@ public partial class Profile
             ReportFlushFailure(e, "could not open " + Path.GetFileName(actionsFile));
             return;
         }
-        using (file)
+        // Records are serialised a run at a time, then written one write each, then the run's "Save
+        // Action" lines logged: each loop stays small and warm between the system calls.
+        int logged = done;
+        try
         {
-            // Tracked rather than asked of the file for every record: the point a failed write is cut back to.
-            long length = file.Length;
-            bool wrote = false;
-            while (done < records.Count)
+            using (file)
             {
-                var record = records[done];
-                if (!Serialize(record, out var bytes))
+                // Tracked rather than asked of the file for every record: the point a failed write is cut back to.
+                long length = file.Length;
+                bool wrote = false, failed = false;
+                while (done < records.Count && !failed)
                 {
-                    done++;
-                    continue;
+                    int runStart = done, runEnd = SerializeRun(records, done);
+                    for (int i = runStart; i < runEnd; i++)
+                    {
+                        var record = records[i];
+                        var (start, end, error) = runSlices[i - runStart];
+                        if (error != null)
+                        {
+                            LogSaved(records, ref logged, done);
+                            Log.Error("Dropped a journal record that could not be written (" + record.GetType().Name + "): " + error.Message);
+                            logged = ++done;
+                            continue;
+                        }
+                        try
+                        {
+                            AppendRecord(file, new ReadOnlyMemory<byte>(recordBuffer.GetBuffer(), start, end - start));
+                        }
+                        catch (Exception e)
+                        {
+                            CutBack(file, length);
+                            LogSaved(records, ref logged, done);
+                            ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
+                            failed = true;
+                            break;
+                        }
+                        length += end - start;
+                        wrote = true;
+                        done++;
+                        lastFlushFailed = false;
+                    }
+                    LogSaved(records, ref logged, done);
                 }
-                try
-                {
-                    AppendRecord(file, bytes);
-                }
-                catch (Exception e)
-                {
-                    CutBack(file, length);
-                    ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
-                    break;
-                }
-                length += bytes.Length;
-                wrote = true;
-                done++;
-                lastFlushFailed = false;
-                Log.Info("Save Action: " + record);
+                // Once per pass, not per record: what was written reaches the disk before a power cut can take it.
+                if (wrote) SyncWritten(file);
             }
-            // Once per pass, not per record: what was written reaches the disk before a power cut can take it.
-            if (wrote) SyncWritten(file);
         }
+        finally
+        {
+            LogSaved(records, ref logged, done);
+        }
+    }
+
+    // The byte range of each record of the run in recordBuffer, or why it could not be serialised.
+    private static readonly List<(int Start, int End, Exception? Error)> runSlices = new();
+    private const int RunRecords = 256;
+    private const int RunBytes = 64 * 1024;
+
+    /// <summary>Serialises records from <paramref name="from"/> into recordBuffer, up to a run's size; returns where the run ends.</summary>
+    private static int SerializeRun(List<Action> records, int from)
+    {
+        recordBuffer.SetLength(0);
+        runSlices.Clear();
+        int i = from;
+        while (i < records.Count && i - from < RunRecords && recordBuffer.Length < RunBytes)
+        {
+            int start = (int)recordBuffer.Length;
+            try
+            {
+                records[i].Write(recordWriter);
+                recordWriter.Flush();
+                runSlices.Add((start, (int)recordBuffer.Length, null));
+            }
+            catch (Exception e)
+            {
+                // Nothing of a half-written record stays in the buffer.
+                recordBuffer.SetLength(start);
+                recordBuffer.Position = start;
+                runSlices.Add((start, start, e));
+            }
+            i++;
+        }
+        return i;
+    }
+
+    private static void LogSaved(List<Action> records, ref int logged, int upTo)
+    {
+        for (; logged < upTo; logged++) Log.Info("Save Action: " + records[logged]);
     }
 
     private static void SyncWritten(FileStream file)
@@ -187,24 +243,6 @@ public partial class Profile
 
     /// <summary>The one write of a whole record; tests make it fail part way.</summary>
     internal static System.Action<FileStream, ReadOnlyMemory<byte>> AppendRecord = static (file, bytes) => file.Write(bytes.Span);
-
-    private static bool Serialize(Action record, out ReadOnlyMemory<byte> bytes)
-    {
-        recordBuffer.SetLength(0);
-        try
-        {
-            record.Write(recordWriter);
-            recordWriter.Flush();
-            bytes = new ReadOnlyMemory<byte>(recordBuffer.GetBuffer(), 0, (int)recordBuffer.Length);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Dropped a journal record that could not be written (" + record.GetType().Name + "): " + e.Message);
-            bytes = default;
-            return false;
-        }
-    }
 
     private static void CutBack(FileStream file, long length)
     {

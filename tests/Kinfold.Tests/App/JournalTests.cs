@@ -238,6 +238,31 @@ public class JournalTests : AppTest
         Assert.Equal([0L, 1L, 2L, 3L, 4L], ReadJournal(JournalFilePath).Select(r => r.ClientDate));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(256)] // the last of the first run of serialised records
+    [InlineData(257)] // the first of the second
+    [InlineData(700)]
+    public void A_write_failing_deep_in_a_long_pass_keeps_what_came_before_synced_and_the_rest_queued(int failAt)
+    {
+        const int Records = 800;
+        var synced = new List<long>();
+        Profile.SyncJournal = f => { f.Flush(true); synced.Add(f.Length); };
+        int writes = 0;
+        Profile.AppendRecord = (file, bytes) =>
+        {
+            if (++writes == failAt) { file.Write(bytes.Span[..1]); throw new IOException("disk full"); }
+            file.Write(bytes.Span);
+        };
+        for (int n = 0; n < Records; n++) Profile.Add(new Profile.SetNameAction { ClientDate = n, NewName = new string('x', n % 300) });
+        Profile.Flush(JournalFilePath);
+
+        Assert.Equal(Enumerable.Range(0, failAt - 1).Select(n => (long)n), ReadJournal(JournalFilePath).Select(r => r.ClientDate));
+        Assert.Equal(failAt == 1 ? [] : [new FileInfo(JournalFilePath).Length], synced);
+        Assert.Equal(failAt - 1, LogLines().Count(l => l.StartsWith("Save Action: SetNameAction")));
+        lock (Profile.Actions) Assert.Equal(Records - failAt + 1, Profile.Actions.Count);
+    }
+
     [Fact]
     public void Records_cleared_while_a_failing_flush_holds_them_stay_dropped()
     {
