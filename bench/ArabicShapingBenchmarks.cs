@@ -51,28 +51,13 @@ public class ArabicShapingBenchmarks
 
     private sealed class PerCharConfig : ManualConfig
     {
-        public PerCharConfig() => AddColumn(new PerCharColumn());
-    }
+        public PerCharConfig() => AddColumn(new TextColumn("NsPerChar", "ns/char", "Mean time over the line's length", PerChar));
 
-    private sealed class PerCharColumn : IColumn
-    {
-        public string Id => "NsPerChar";
-        public string ColumnName => "ns/char";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Mean time over the line's length";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        private static string PerChar(Summary summary, BenchmarkCase benchmarkCase)
         {
             var stats = summary[benchmarkCase]?.ResultStatistics;
-            var length = benchmarkCase.Parameters["Length"];
-            if (stats == null || length is not int n || n == 0) return "?";
+            if (stats == null || benchmarkCase.Parameters["Length"] is not int n || n == 0) return "?";
             return (stats.Mean / n).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         }
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
     }
 }

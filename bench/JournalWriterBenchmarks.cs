@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Kinfold.Engine;
 
 namespace Kinfold.Bench;
@@ -26,9 +23,7 @@ public class JournalWriterBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        scratch = new ScratchProfile();
-        Profile.StopWriting();
-        Log.OpenFile(Path.Combine(scratch.Root, "kinfold.log"));
+        scratch = ScratchProfile.ForFlushes();
         journal = Path.Combine(scratch.Root, "pass.actions");
         rawFile = Path.Combine(scratch.Root, "raw.actions");
         records = new BuyProductAction[Records];
@@ -43,11 +38,7 @@ public class JournalWriterBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        Log.CloseFile();
-        scratch.Dispose();
-    }
+    public void Cleanup() => scratch.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
     public void RawAppend()
@@ -99,9 +90,7 @@ public class JournalAddWaitBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        scratch = new ScratchProfile();
-        Profile.StopWriting();
-        Log.OpenFile(Path.Combine(scratch.Root, "kinfold.log"));
+        scratch = ScratchProfile.ForFlushes();
         journal = Path.Combine(scratch.Root, "wait.actions");
         records = Enumerable.Range(0, Records).Select(i => new BuyProductAction { ClientDate = i, id = "avatar_" + i }).ToArray();
     }
@@ -109,7 +98,6 @@ public class JournalAddWaitBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Log.CloseFile();
         scratch.Dispose();
         // The first invocations include the jit and the pilot's warm-up.
         var settled = longest.Skip(Math.Min(5, longest.Count / 2)).ToList();
@@ -150,24 +138,9 @@ public class JournalAddWaitBenchmarks
 
     private sealed class AddWaitConfig : ManualConfig
     {
-        public AddWaitConfig() => AddColumn(new LongestAddColumn());
-    }
-
-    private sealed class LongestAddColumn : IColumn
-    {
-        public string Id => "LongestAdd";
-        public string ColumnName => "Longest Add µs (median pass / worst pass)";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => false;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "The longest single Add in a pass: its median over the passes, and the worst pass (a garbage collection there stops every thread)";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-            => File.Exists(ResultFile) ? File.ReadAllText(ResultFile) : "?";
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+        public AddWaitConfig() => AddColumn(new TextColumn("LongestAdd", "Longest Add µs (median pass / worst pass)",
+            "The longest single Add in a pass: its median over the passes, and the worst pass (a garbage collection there stops every thread)",
+            (_, _) => File.Exists(ResultFile) ? File.ReadAllText(ResultFile) : "?"));
     }
 }
 

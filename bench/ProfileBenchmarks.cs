@@ -19,8 +19,18 @@ internal sealed class ScratchProfile : IDisposable
         Profile.StartUp();
     }
 
+    /// <summary>With the writer thread stopped, for passes flushed by hand, and the log file open as in the game.</summary>
+    public static ScratchProfile ForFlushes()
+    {
+        var s = new ScratchProfile();
+        Profile.StopWriting();
+        Log.OpenFile(Path.Combine(s.Root, "kinfold.log"));
+        return s;
+    }
+
     public void Dispose()
     {
+        Log.CloseFile();
         Profile.StopWriting();
         Host.Dispose();
         Directory.Delete(Root, true);
