@@ -52,11 +52,16 @@ public partial class Profile
             return generation;
         }
 
-        /// <summary>Puts <paramref name="from"/>[<paramref name="start"/>..] back in front of the queue, unless it was cleared since.</summary>
-        internal void PutBack(List<Action> from, int start, int takenGeneration)
+        /// <summary>
+        /// Puts <paramref name="unwritten"/> back in front of the queue, unless it was cleared since;
+        /// returns a list the caller may reuse once it has emptied it.
+        /// </summary>
+        internal List<Action> PutBack(List<Action> unwritten, int takenGeneration)
         {
-            if (takenGeneration != generation || start >= from.Count) return;
-            items.InsertRange(0, from.GetRange(start, from.Count - start));
+            if (takenGeneration != generation) return unwritten;
+            unwritten.AddRange(items);
+            (items, unwritten) = (unwritten, items);
+            return unwritten;
         }
 
         public List<Action>.Enumerator GetEnumerator() => items.GetEnumerator();
@@ -108,7 +113,10 @@ public partial class Profile
             finally
             {
                 if (done < taken.Count)
-                    lock (Actions) Actions.PutBack(taken, done, generation);
+                {
+                    taken.RemoveRange(0, done);
+                    lock (Actions) taken = Actions.PutBack(taken, generation);
+                }
                 taken.Clear();
                 spare = taken;
             }
