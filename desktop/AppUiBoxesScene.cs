@@ -61,12 +61,7 @@ public static class AppUiBoxesScene
         new GameObject("Opener").AddComponent<BoxOpener>().open = open;
     }
 
-    private static void Themed(RectTransform rt, string sprite)
-    {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Type = ImageType.Sliced;
-        rt.GameObject.AddComponent<ImageTheme>().sprite = new SpriteLink(sprite, "ui/" + sprite);
-    }
+    private static void Themed(RectTransform rt, string sprite) => GuiTemplates.Themed(rt, sprite);
 }
 
 /// <summary>Opens the scene's box once the game's start-up has made the manager.</summary>

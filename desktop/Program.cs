@@ -20,6 +20,7 @@ public static class Program
             return 0;
         }
         if (opts.DataDir != null) Application.SetPersistentDataPath(opts.DataDir);
+        if (opts.ControlMap != null) ControlMapWriter.Install(opts.ControlMap);
 
         using var host = new WindowHost(new WindowOptions
         {
@@ -53,15 +54,15 @@ public static class SceneRegistry
     }
 }
 
-/// <summary>Command line: --scene NAME, --frames N, --screenshot FILE, --data-dir DIR.</summary>
-public sealed record DesktopOptions(string? Scene, int Frames, string? Screenshot, string? DataDir, bool Help)
+/// <summary>Command line: --scene NAME, --frames N, --screenshot FILE, --data-dir DIR, --control-map FILE.</summary>
+public sealed record DesktopOptions(string? Scene, int Frames, string? Screenshot, string? DataDir, bool Help, string? ControlMap = null)
 {
     public const string Usage =
-        "Usage: Kinfold.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data-dir DIR]";
+        "Usage: Kinfold.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--control-map FILE]";
 
     public static DesktopOptions Parse(string[] args)
     {
-        string? scene = null, shot = null, data = null;
+        string? scene = null, shot = null, data = null, map = null;
         int frames = 0;
         bool help = false;
         for (int i = 0; i < args.Length; i++)
@@ -76,10 +77,11 @@ public sealed record DesktopOptions(string? Scene, int Frames, string? Screensho
                     break;
                 case "--screenshot": shot = Value(); break;
                 case "--data-dir": data = Value(); break;
+                case "--control-map": map = Value(); break;
                 case "-h" or "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new DesktopOptions(scene, frames, shot, data, help);
+        return new DesktopOptions(scene, frames, shot, data, help, map);
     }
 }

@@ -58,7 +58,7 @@ public sealed class Accounts
     private readonly Dictionary<string, HashSet<(string type, long date)>> appliedKeys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Profile.Action>> applied = new(StringComparer.Ordinal);
 
-    /// <summary>Product id to price, for purchases; an unknown product costs nothing.</summary>
+    /// <summary>Product id to price, filled from the catalogue; a purchase of an id not listed here is refused.</summary>
     public Dictionary<string, int> Prices { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The events every reply carries.</summary>

@@ -55,6 +55,7 @@ internal static class GamePages
             // A client resends a journal whose reply it lost; each record counts once.
             foreach (var record in records)
                 if (accounts.FirstTime(id, record)) Apply(server, p, record);
+            EconomyPages.BeforeSnapshot(server, p);
             return JsonSerializer.Serialize(p, JsonOptions);
         });
         string events;
@@ -64,6 +65,7 @@ internal static class GamePages
 
     private static void Apply(StandInServer server, ServerProfile p, Profile.Action record)
     {
+        if (EconomyPages.Apply(server, p, record)) return;
         switch (record)
         {
             case Profile.SetNameAction a: p.PlayerName = a.NewName ?? ""; break;
@@ -78,24 +80,11 @@ internal static class GamePages
                 p.Gems += 5;
                 if (a.won) p.Stars += 1;
                 break;
-            case BuyProductAction a:
-                p.Gems -= server.Accounts.Prices.TryGetValue(a.id ?? "", out var price) ? price : 0;
-                p.OwnedProducts.Add(a.id ?? "");
-                break;
-            case PurchaseAction a: p.OwnedProducts.Add(a.ProductId ?? ""); break;
             case SettingsAction a:
                 p.PushNotification = a.pushNotification;
                 if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;
                 break;
-            case Profile.ClaimAchievementAction a:
-                p.Gems += a.reward;
-                Achievement(p, a.id).Claimed = true;
-                break;
             case Profile.ReportAchievmentProgressAction a: Achievement(p, a.Id).Progress = a.Progress; break;
-            case Profile.ClaimDailyRewardAction a:
-                p.ConsecutiveDayes = a.day == p.LastClaimedDay + 1 ? p.ConsecutiveDayes + 1 : 1;
-                p.LastClaimedDay = a.day;
-                break;
             case Profile.JoinEventAction a:
                 if (!p.JoinedEvents.Contains(a.eventId)) p.JoinedEvents.Add(a.eventId);
                 break;

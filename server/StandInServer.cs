@@ -41,7 +41,11 @@ public sealed class StandInServer : IAsyncDisposable
         Pages.AddSkeletons(this);
         GamePages.Add(this);
         ProbePages.Add(this);
+        EconomyPages.Add(this);
     }
+
+    /// <summary>The catalogue, published variables, image lists and reward tables.</summary>
+    public Economy Economy { get; } = new();
 
     /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
     public Accounts Accounts { get; } = new();
@@ -97,6 +101,7 @@ public sealed class StandInServer : IAsyncDisposable
     {
         Pages.AddSkeletons(this);
         GamePages.Add(this);
+        EconomyPages.Add(this);
     }
     public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
     public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
@@ -122,6 +127,9 @@ public sealed class StandInServer : IAsyncDisposable
     }
 
     private Action<string>? Log { get; init; }
+
+    /// <summary>A line for the server's log.</summary>
+    internal void Note(string line) => Log?.Invoke(line);
 
     public async ValueTask DisposeAsync()
     {

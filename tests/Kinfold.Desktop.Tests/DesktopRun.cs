@@ -9,18 +9,11 @@ internal static class DesktopRun
     /// <summary>Runs <paramref name="scene"/> (null: the default) for some frames; the screenshot, if asked for, lands in the returned folder.</summary>
     public static async Task<DirectoryInfo> RunScene(string? scene, int frames, string? screenshot)
     {
-        var dir = Directory.CreateTempSubdirectory("kinfold-window-");
-        var dll = Path.Combine(AppContext.BaseDirectory, "Kinfold.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { dll, "--frames", frames.ToString(), "--data-dir", Path.Combine(dir.FullName, "data") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
-        if (screenshot != null) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(Path.Combine(dir.FullName, screenshot)); }
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
+        var dir = NewFolder();
+        var args = new List<string> { "--frames", frames.ToString() };
+        if (scene != null) args.AddRange(["--scene", scene]);
+        if (screenshot != null) args.AddRange(["--screenshot", Path.Combine(dir.FullName, screenshot)]);
+        var psi = StartInfo(dir, args, server: null);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -28,6 +21,29 @@ internal static class DesktopRun
         await p.WaitForExitAsync(limit.Token);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
         return dir;
+    }
+
+    public static DirectoryInfo NewFolder() => Directory.CreateTempSubdirectory("kinfold-window-");
+
+    /// <summary>
+    /// The app with <paramref name="args"/>, its data folder and its XDG config and state folders under
+    /// <paramref name="dir"/> ("data", "config", "state"), and the game server pointed at <paramref name="server"/>
+    /// (none: the build's own, never one from the test runner's environment).
+    /// </summary>
+    public static ProcessStartInfo StartInfo(DirectoryInfo dir, IEnumerable<string> args, string? server)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Kinfold.Desktop.dll"), "--data-dir", Path.Combine(dir.FullName, "data") },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
+        if (server != null) psi.Environment[ConfigFile.ServerOverrideVariable] = server;
+        else psi.Environment.Remove(ConfigFile.ServerOverrideVariable);
+        return psi;
     }
 
     public static Texture2D Png(string path)

@@ -25,5 +25,37 @@ public class UiGalleryWindowTests
         dir.Delete(true);
     }
 
+    /// <summary>
+    /// Plays the gallery with real pointer and key events: a toggle pressed on its word switches on
+    /// and its group's other toggle off, text typed into a field shows, and closing the window ends the app.
+    /// </summary>
+    [Fact]
+    public async Task Pressing_a_toggle_and_typing_into_a_field_change_the_picture_where_they_should()
+    {
+        await using var app = await DesktopWindow.Open("ui-gallery");
+        var son = await app.WaitFor("ToggleGroup/Son");
+        var mother = await app.WaitFor("Mother");
+        var play = await app.WaitFor("Play");
+        // A switched-off button is no control; a toggle takes the pointer on its word, the middle of its row.
+        Assert.Null(app.Find("Disabled"));
+        Assert.True(Math.Abs(son.ClickX - (son.X + son.Width / 2)) <= 1, $"{son} is not pressed in its middle");
+
+        var before = app.Grab("before");
+        await app.Click(son);
+        // Both change in one frame: the pressed toggle's mark shows, the group's other one goes.
+        Shot? after = null;
+        await app.Until(() => (after = app.Grab("son")).Differs(before, son) && after.Differs(before, mother),
+            "the toggle on and the other toggle of its group off");
+        Assert.False(after!.Differs(before, play), "a button nobody pressed changed");
+
+        var email = await app.WaitFor("Email");
+        await app.Click(email);
+        await app.Press("End");
+        await app.Type("!?");
+        await app.WaitForChange(after, email, "typed");
+
+        Assert.Equal(0, await app.Close());
+    }
+
     private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
 }

@@ -18,12 +18,12 @@ public class WindowTests
     }
 
     [Theory]
-    [InlineData(new[] { "--scene", "MainMenu", "--frames", "3" }, "MainMenu", 3, null)]
-    [InlineData(new[] { "--screenshot", "a.png" }, null, 0, "a.png")]
-    public void Options_are_read(string[] args, string? scene, int frames, string? shot)
+    [InlineData(new[] { "--scene", "MainMenu", "--frames", "3" }, "MainMenu", 3, null, null)]
+    [InlineData(new[] { "--screenshot", "a.png", "--control-map", "m.txt" }, null, 0, "a.png", "m.txt")]
+    public void Options_are_read(string[] args, string? scene, int frames, string? shot, string? map)
     {
         var o = DesktopOptions.Parse(args);
-        Assert.Equal((scene, frames, shot), (o.Scene, o.Frames, o.Screenshot));
+        Assert.Equal((scene, frames, shot, map), (o.Scene, o.Frames, o.Screenshot, o.ControlMap));
     }
 
     [Theory]
@@ -31,6 +31,7 @@ public class WindowTests
     [InlineData("--frames", "x")]
     [InlineData("--bogus")]
     [InlineData("--scene")]
+    [InlineData("--control-map")]
     public void Bad_options_are_refused(params string[] args)
         => Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 }

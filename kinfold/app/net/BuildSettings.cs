@@ -9,7 +9,8 @@ namespace Kinfold;
 internal static class BuildSettings
 {
     internal const string ServerDomain = "kinfold.example.com";
-    internal const string GooglePlayUrl = "https://play.google.com/store/apps/details?id=com.orvane.kinfold";
+    /// <summary>The desktop build's download page on the game's own host: the store page of this build.</summary>
+    internal const string DownloadPageUrl = "https://kinfold.example.com/download";
     internal const string AppStoreUrl = "https://apps.apple.com/app/kinfold/id0000000000";
     internal const string TOSURL = "https://kinfold.example.com/terms";
     internal const string PrivacyPolicyURL = "https://kinfold.example.com/privacy";

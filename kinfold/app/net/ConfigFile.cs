@@ -16,7 +16,8 @@ public static class ConfigFile
     public const string ServerOverrideKey = "KinfoldServer";
 
     public const string AppName = "Kinfold";
-    public static string GooglePlayUrl => BuildSettings.GooglePlayUrl;
+    /// <summary>The page that updates the game: on the desktop, the build's download page.</summary>
+    public static string GooglePlayUrl => BuildSettings.DownloadPageUrl;
     public static string AppStoreUrl => BuildSettings.AppStoreUrl;
     public static string TOSURL => BuildSettings.TOSURL;
     public static string PrivacyPolicyURL => BuildSettings.PrivacyPolicyURL;

@@ -10,10 +10,16 @@ public static class GameStartup
 {
     private static readonly HashSet<string> gameScenes = new(StringComparer.Ordinal);
 
+    /// <summary>The scenes of the game's own flow; any other game scene shows one screen in one state.</summary>
+    public static readonly IReadOnlySet<string> FlowScenes = new HashSet<string>(StringComparer.Ordinal)
+        { "SelectLanguage", "LoginScene", "MainMenu", "GameScene", "EmptyScene" };
+
     public static void Install()
     {
         SceneManager.BeforeFirstSceneLoad -= Profile.StartUp;
         SceneManager.BeforeFirstSceneLoad += Profile.StartUp;
+        SceneManager.BeforeFirstSceneLoad -= PushMessaging.StartUp;
+        SceneManager.BeforeFirstSceneLoad += PushMessaging.StartUp;
         // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
         SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
@@ -21,6 +27,21 @@ public static class GameStartup
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;
         SceneManager.AfterFirstSceneLoad += GuiManager.StartUp;
+        SceneManager.AfterFirstSceneLoad -= AfterFirstScene;
+        SceneManager.AfterFirstSceneLoad += AfterFirstScene;
+    }
+
+    // The economy and the remote configuration start once the first scene and the message boxes
+    // are there; the download manager makes itself on first use. A scene that shows one screen in
+    // one state asks the server nothing at start, so no failure box covers the screen: it takes
+    // the stored catalogue and fetches no variables.
+    private static void AfterFirstScene()
+    {
+        var first = SceneManager.GetActiveScene().Name;
+        bool screenState = IsGameScene(first) && !FlowScenes.Contains(first);
+        ProductsLoader.StartUp(fetch: !screenState);
+        if (!screenState) ServerConfig.Create();
+        Profile.CheckDailyReward();
     }
 
     /// <summary>

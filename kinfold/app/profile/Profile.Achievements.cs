@@ -1,6 +1,9 @@
+using Kinfold.Engine;
+
 namespace Kinfold;
 
-// The achievements table and the server's events, as far as the server's snapshot fills them.
+// The achievements table and the server's events: unlocks, claims, joins and leaves are journalled
+// for the server, which keeps the real state and sends it back in its snapshot.
 public partial class Profile
 {
     public enum GameAchievements
@@ -73,4 +76,74 @@ public partial class Profile
 
     private static Achievement? FindAchievement(string? id)
         => id == null ? null : Achievements.FirstOrDefault(a => a.id == id);
+
+    /// <summary>The ids of the events joined in this run; null until the first join.</summary>
+    public static List<int>? JoinedEvents;
+
+    /// <summary>Whether the achievement is done; an unknown id is logged and reads as not done.</summary>
+    public static bool IsAchievementDone(string id)
+    {
+        var row = FindAchievement(id);
+        if (row != null) return row.Done;
+        Log.Error("Unable to find achievment " + id);
+        return false;
+    }
+
+    /// <summary>
+    /// Unlocks an achievement once: marks it done, adds its xp, reports it to the games service
+    /// when signed in there, journals it and sends the analytics event. A done or claimed one is left alone.
+    /// </summary>
+    public static void ReportAchievmentProgress(string id, float progress)
+    {
+        Log.Info("Unlock Achievement " + id);
+        var row = FindAchievement(id);
+        if (row == null)
+        {
+            Log.Error("Unable to find achievment " + id);
+            return;
+        }
+        if (row.Done || row.claimed) return;
+        row.Done = true;
+        XP += row.xp;
+        if (GamesService.IsAuthenticated)
+            GamesService.ReportProgress(row.androidID, progress, ok => Log.Info("Achievement Unlocked -- Status : " + (ok ? "True" : "False")));
+        Add(new ReportAchievmentProgressAction { ClientDate = Action.UnixTimeNow, Id = id, Progress = progress });
+        Analytics.LogEvent("AchievementUnlocked", ("id", id));
+    }
+
+    /// <summary>
+    /// Journals a claim. The amount is the caller's; the server credits its own table's reward
+    /// and marks the row claimed in its next snapshot.
+    /// </summary>
+    public static void ClaimAchievement(string id, int reward)
+    {
+        GenericCallBack.OnElectronsRewarded?.Invoke(reward);
+        Add(new ClaimAchievementAction { ClientDate = Action.UnixTimeNow, id = id, reward = reward });
+        Analytics.LogEvent("AchievementClaimed", ("id", id), ("reward", reward));
+    }
+
+    public static bool HasJoinedEvent(int eventId) => JoinedEvents is { Count: > 0 } joined && joined.Contains(eventId);
+
+    private static bool IsPublishedEvent(int eventId) => Events != null && Events.Any(e => e != null && e.id == eventId);
+
+    /// <summary>Joins an event the server published; journalled once. An unknown event is ignored.</summary>
+    public static void JoinEvent(int eventId)
+    {
+        if (!IsPublishedEvent(eventId)) return;
+        JoinedEvents ??= new List<int>();
+        if (JoinedEvents.Contains(eventId)) return;
+        JoinedEvents.Add(eventId);
+        Add(new JoinEventAction { ClientDate = Action.UnixTimeNow, eventId = eventId });
+    }
+
+    /// <summary>Leaves a joined event the server published; anything else is ignored.</summary>
+    public static void LeaveEvent(int eventId)
+    {
+        if (!IsPublishedEvent(eventId) || JoinedEvents == null || !JoinedEvents.Remove(eventId)) return;
+        Add(new LeaveEventAction { ClientDate = Action.UnixTimeNow, eventId = eventId });
+    }
+
+    /// <summary>The first published event not joined yet, or null.</summary>
+    public static ServerEvent? GetAvailableEvent()
+        => Events?.FirstOrDefault(e => e != null && !HasJoinedEvent(e.id));
 }

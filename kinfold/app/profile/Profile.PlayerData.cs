@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Kinfold.Engine;
 using OrvaStandardExt.Localize;
@@ -47,9 +46,6 @@ public partial class Profile
 
     /// <summary>From the server's snapshot; memory only.</summary>
     public static double Progress;
-
-    /// <summary>The ids of the products the player owns; memory only, replaced by the server's snapshot.</summary>
-    public static List<string> OwnedProducts = new();
 
     public static System.Action<float>? OnDifficultyChanged;
     public static System.Action<Mode>? OnGameModeChanged;
@@ -164,28 +160,25 @@ public partial class Profile
         {
             playerImageUrl = value;
             if (string.IsNullOrEmpty(value) || File.Exists(PicturePath)) return;
-            if (Instance == null) { Log.Error("Picture not fetched: no Profile object"); return; }
-            Instance.StartTask(FetchPicture(value, pictureGeneration));
+            int generation = pictureGeneration;
+            DownloadManager.Download(value, null, task => OnPictureDownloaded(task, generation));
         }
     }
 
-    private static IEnumerator FetchPicture(string url, int generation)
+    // Runs after every try. The texture stays the download cache's: a dropped one is not destroyed.
+    private static void OnPictureDownloaded(DownloadTask task, int generation)
     {
-        // A player's picture needs no more than 2048 x 2048; a larger one is refused before decoding.
-        using var request = RequestManager.GetTexture(url, 2048L * 2048);
-        yield return request.Send();
-        if (!RequestManager.Succeeded(request, out var error))
+        if (task.texture == null)
         {
-            Log.Error("Profile picture download failed: " + error);
-            yield break;
+            Log.Error("Profile picture download failed: " + task.error);
+            return;
         }
         if (generation != pictureGeneration)
         {
             Log.Info("Profile picture of an earlier player dropped");
-            if (request.Texture != null) EngineObject.DestroyImmediate(request.Texture);
-            yield break;
+            return;
         }
-        if (request.Texture != null) PlayerImage = request.Texture;
+        PlayerImage = task.texture;
     }
 
     /// <summary>The picture from the picture file, read once; an empty 2 by 2 texture without a file.</summary>
@@ -530,7 +523,7 @@ public partial class Profile
     /// <summary>UTC ticks of the last start, read once; the current time when none is stored.</summary>
     public static long LastAppStartTime
     {
-        get => lastAppStartTimeCache >= 0 ? lastAppStartTimeCache : lastAppStartTimeCache = GetLong("LastAppStartTime", DateTime.UtcNow.Ticks, true);
+        get => lastAppStartTimeCache >= 0 ? lastAppStartTimeCache : lastAppStartTimeCache = GetLong("LastAppStartTime", UtcClock().Ticks, true);
         set { lastAppStartTimeCache = value; SetLong("LastAppStartTime", value, true); }
     }
 
@@ -590,9 +583,11 @@ public partial class Profile
         playerImageSprite = null;
         playerImageUrl = null;
         Relationship = null;
-        OwnedProducts = new List<string>();
+        ownedProducts = null;
+        ownedProductsSource = null;
         Achievements = NewAchievementsTable();
         Events = null;
+        JoinedEvents = null;
         Progress = 0;
         XP = 0;
     }

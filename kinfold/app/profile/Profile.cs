@@ -140,5 +140,9 @@ public partial class Profile : GameBehaviour
         OnProfileIdChanged = null;
         ResetPlayerData();
         QualityLevels.Reset();
+        UtcClock = static () => DateTime.UtcNow;
+        ProductsLoader.ResetState();
+        ServerConfig.ResetState();
+        DownloadManager.ResetState();
     }
 }

@@ -89,15 +89,20 @@ public static class GuiTemplates
         return root;
     }
 
-    private static Image Themed(RectTransform rt, string sprite, ImageType type = ImageType.Sliced)
+    /// <summary>An image showing the theme's "ui/" + <paramref name="sprite"/>.</summary>
+    public static Image Themed(RectTransform rt, string sprite, ImageType type = ImageType.Sliced)
     {
         var img = rt.GameObject.AddComponent<Image>();
         img.Type = type;
-        rt.GameObject.AddComponent<ImageTheme>().sprite = new SpriteLink(sprite, "ui/" + sprite);
+        var theme = rt.GameObject.AddComponent<ImageTheme>();
+        theme.sprite = new SpriteLink(sprite, "ui/" + sprite);
+        // Made on a live screen, the theme woke before it had its link.
+        if (theme.IsActiveAndEnabled) theme.doLoad();
         return img;
     }
 
-    private static UniversalText Label(RectTransform rt, float size, bool bold, Color color, TextAnchor align)
+    /// <summary>Shaped text in the boxes' fonts; with <paramref name="key"/>, that text, translated unless <paramref name="localised"/> is false.</summary>
+    public static UniversalText Label(RectTransform rt, float size, bool bold, Color color, TextAnchor align, string? key = null, bool localised = true)
     {
         var text = rt.GameObject.AddComponent<UniversalText>();
         text.Font = Font.Load(bold ? BoldFont : RegularFont);
@@ -105,7 +110,8 @@ public static class GuiTemplates
         text.Color = color;
         text.Alignment = align;
         text.RaycastTarget = false;
-        rt.GameObject.AddComponent<UITextLocalizer>();
+        if (key != null) text.Value = key;
+        if (localised) rt.GameObject.AddComponent<UITextLocalizer>();
         return text;
     }
 

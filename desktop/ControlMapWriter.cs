@@ -1,0 +1,44 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+
+namespace Kinfold.Desktop;
+
+/// <summary>
+/// Keeps a file listing the controls a player could press now and where the pointer stands
+/// (<see cref="ControlMap"/>), for window tests: rewritten whole, atomically, after the frame's UI is
+/// built and only when something in it changed.
+/// </summary>
+internal sealed class ControlMapWriter
+{
+    private const string PassName = "control-map";
+    private readonly string path;
+    private string? written;
+    private bool failed;
+
+    private ControlMapWriter(string path) => this.path = Path.GetFullPath(path);
+
+    public static void Install(string path)
+    {
+        var writer = new ControlMapWriter(path);
+        UISystem.Install();
+        EngineLoop.AddRenderPass(PassName, UISystem.RenderOrder + 1, writer.Write);
+    }
+
+    private void Write()
+    {
+        var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height, ControlMap.CurrentPointer());
+        if (text == written) return;
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            written = text;
+            failed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said once per run of failures, not every frame.
+            if (!failed) Log.Error($"The control map could not be written to {path}: {e.Message}");
+            failed = true;
+        }
+    }
+}

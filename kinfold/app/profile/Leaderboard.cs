@@ -1,0 +1,35 @@
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+/// <summary>One leaderboard row as the server sends it.</summary>
+public class PlayerScore
+{
+    public string? guid;
+    public string? name;
+    /// <summary>The avatar's product id.</summary>
+    public string? avatar;
+    public string? countryCode;
+    /// <summary>0 or less shows as "--".</summary>
+    public long score;
+    public int stars;
+    public int gems;
+    public double progress;
+
+    /// <summary>
+    /// The row's portrait: the player's own current avatar for the player's own row (the server's
+    /// copy may be older), otherwise the row's avatar, or the default one when it is empty or unknown.
+    /// </summary>
+    [JsonExclude]
+    public Sprite? avatarTexture
+        => string.Equals(guid, Profile.Id, StringComparison.Ordinal) ? Profile.PlayerAvatarSprite : Profile.LoadAvatarSprite(avatar);
+}
+
+/// <summary>The reply of the leaderboard request: the best players and the player's own row.</summary>
+public class LeaderboardReply
+{
+    public int globalRank;
+    /// <summary>Best first.</summary>
+    public List<PlayerScore>? global;
+    public PlayerScore? player;
+}

@@ -1,0 +1,87 @@
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+// Products, the ids the player owns, and purchases with gems.
+public partial class Profile
+{
+    public enum ProductType { unknown = 0, avatar = 1, building = 2 }
+
+    /// <summary>Something the player can buy with gems: an avatar or a building.</summary>
+    public class Product
+    {
+        /// <summary>The product id; for an avatar also the name of its model and portrait.</summary>
+        public string Id = "";
+        /// <summary>Price in gems.</summary>
+        public int Cost;
+        public ProductType productType;
+
+        /// <summary>Bought, or free: a product that costs nothing counts as owned.</summary>
+        [JsonExclude, System.Text.Json.Serialization.JsonIgnore]
+        public bool Owned => Cost == 0 || OwnedProducts.Contains(Id, StringComparer.Ordinal);
+
+        public override string ToString() => Id + " (" + productType + ", " + Cost + ")";
+    }
+
+    /// <summary>The reply of "GetProducts.jsp".</summary>
+    public class ServerProductReply
+    {
+        public List<Product?>? Products;
+        /// <summary>Not used: the profile snapshot says what the player owns.</summary>
+        public List<string?>? Owned;
+        public string? Error;
+    }
+
+    internal const string OwnedProductsKey = "OwnedProducts";
+
+    // The list read from the file, and the stored value it was read from: when the file is read
+    // again or the value replaced, the stored object changes and the list is read afresh.
+    private static List<string>? ownedProducts;
+    private static object? ownedProductsSource;
+
+    /// <summary>
+    /// The ids of the products the player owns, kept guarded in the player's file so a purchase
+    /// survives a restart before the server has answered. The server's snapshot replaces it whole;
+    /// a purchase appends to it. Change it only by assigning a whole list.
+    /// </summary>
+    public static List<string> OwnedProducts
+    {
+        get
+        {
+            prefs.TryGetValue(OwnedProductsKey, out var stored);
+            if (ownedProducts != null && ReferenceEquals(stored, ownedProductsSource)) return ownedProducts;
+            var read = GetStringList(OwnedProductsKey, [], true);
+            ownedProducts = read.Where(p => !string.IsNullOrEmpty(p)).ToList();
+            ownedProductsSource = stored;
+            return ownedProducts;
+        }
+        set
+        {
+            var list = (value ?? []).Where(p => !string.IsNullOrEmpty(p)).ToList();
+            SetStringList(OwnedProductsKey, list, true);
+            prefs.TryGetValue(OwnedProductsKey, out ownedProductsSource);
+            ownedProducts = list;
+        }
+    }
+
+    /// <summary>
+    /// Spends the gems, journals the purchase, adds the product to the owned ones and announces it.
+    /// The caller checks the balance first; the next upload settles the purchase with the server.
+    /// </summary>
+    public static void BuyProduct(string productId, int cost)
+    {
+        Gems -= cost;
+        Add(new BuyProductAction { ClientDate = Action.UnixTimeNow, id = productId });
+        OwnedProducts = [.. OwnedProducts, productId];
+        GenericCallBack.OnBuyProductSuccess?.Invoke(productId);
+        switch (ProductsLoader.Get(productId)?.productType)
+        {
+            case ProductType.building: GenericCallBack.OnBuyBuildingSuccess?.Invoke(productId); break;
+            case ProductType.avatar: GenericCallBack.OnBuyAvatarSuccess?.Invoke(productId); break;
+        }
+    }
+
+    /// <summary>Journals a purchase made through the platform's store; the server checks the receipt.</summary>
+    public static void Purchased(string productId, string userId, string reciept)
+        => Add(new PurchaseAction { ClientDate = Action.UnixTimeNow, ProductId = productId, UserId = userId, Reciept = reciept });
+}

@@ -1,0 +1,239 @@
+using System.Text.Json;
+using Kinfold.Engine;
+using OrvaStandardExt.Utiles;
+
+namespace Kinfold.StandIn;
+
+/// <summary>
+/// The stand-in's economy: its catalogue (read from the game's assets/ProductsCache.asset, so its
+/// prices are the client's), the variables it publishes, its image lists, and the tables by
+/// which it credits achievement claims and daily rewards. The server keeps the authority: a
+/// record's own amounts are never credited.
+/// </summary>
+public sealed class Economy
+{
+    public const string DemoImageList = "demo";
+
+    /// <summary>The server's amounts for the achievements, by id.</summary>
+    public static readonly IReadOnlyDictionary<string, int> AchievementRewards = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["WinMarsRace"] = 20,
+        ["ActivateFountains"] = 30,
+        ["FindAllGlyphs"] = 75,
+        ["DiscoverAllConstellations"] = 75,
+        ["AtomicCharges12"] = 100,
+        ["WinSpaceRace"] = 200,
+        ["ExplorePavilion10"] = 45,
+        ["ExplorePavilion25"] = 100,
+        ["ExplorePavilion50"] = 150,
+    };
+
+    /// <summary>Gems of each daily reward slot, 0 to 7 (the amounts the reward screen shows).</summary>
+    public static readonly IReadOnlyList<int> DailyRewardGems = [5, 10, 15, 20, 25, 30, 40, 50];
+
+    /// <summary>The catalogue as "GetProducts.jsp" answers it, in file order.</summary>
+    public List<Profile.Product> Products { get; } = new();
+
+    /// <summary>The variables "GetConfig.jsp" publishes, in order; tests change them.</summary>
+    public List<KeyValuePair<string, string>> Variables { get; } =
+    [
+        new("AndroidVersion", "1.0"),
+        new("HelpUrl", "https://kinfold.example.com/help"),
+        new("ContactUsEmail", "support@kinfold.example.com"),
+        new("ForgetEmailContact", "accounts@kinfold.example.com"),
+        new("TOSUrl", "https://kinfold.example.com/terms"),
+        new("PrivacyPolicyUrl", "https://kinfold.example.com/privacy"),
+    ];
+
+    /// <summary>
+    /// Image lists by key: each entry an address, or a path served by the stand-in ("/images/a.png"),
+    /// which is answered as this server's address of that file.
+    /// </summary>
+    public Dictionary<string, List<string>> ImageLists { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The server's UTC clock, by which the daily rewards count days; tests set a fixed one.</summary>
+    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    internal long Today => UtcNow().Ticks / TimeSpan.TicksPerDay;
+
+    // Per player, under the accounts' lock: the days claimed and the last claim.
+    private readonly Dictionary<string, DailyClaims> daily = new(StringComparer.Ordinal);
+
+    internal DailyClaims Daily(string player)
+    {
+        if (!daily.TryGetValue(player, out var d)) daily[player] = d = new DailyClaims();
+        return d;
+    }
+
+    internal sealed class DailyClaims
+    {
+        private readonly HashSet<long> days = new();
+        public long LastDay { get; private set; } = -1;
+        public int LastSlot { get; private set; }
+        public bool Claimed(long day) => days.Contains(day);
+        public void Add(long day, int slot) { days.Add(day); LastDay = day; LastSlot = slot; }
+    }
+}
+
+/// <summary>The economy's pages and how the economy's journal records are applied.</summary>
+internal static class EconomyPages
+{
+    private static readonly string[] DemoPictures = ["demo_island", "demo_street", "demo_night"];
+
+    public static void Add(StandInServer server)
+    {
+        var economy = server.Economy;
+        if (economy.Products.Count == 0) LoadCatalogue(server);
+        if (!economy.ImageLists.ContainsKey(Economy.DemoImageList)) AddDemoPictures(server);
+        server.SetPage("GetProducts.jsp", r => GetProducts(server, r));
+        server.SetPage("GetConfig.jsp", r => GetConfig(server, r));
+        server.SetPage("GetListOfImages.jsp", r => GetListOfImages(server, r));
+    }
+
+    private static PageReply Error(string message, string list) => PageReply.Json("{\"" + list + "\":[],\"Error\":" + JsonSerializer.Serialize(message) + "}");
+
+    private static string? Missing(PageRequest r, params string[] names) => names.FirstOrDefault(n => string.IsNullOrEmpty(r.Field(n)));
+
+    private static void LoadCatalogue(StandInServer server)
+    {
+        var root = Resources.AssetsRoot;
+        var path = root == null ? null : Path.Combine(root, ProductsCache.DATA_NAME + DataAssetFiles.Extension);
+        if (path == null || !File.Exists(path))
+        {
+            server.Note("stand-in: no ProductsCache.asset found; the catalogue is empty");
+            return;
+        }
+        var cache = DataAssetFiles.Parse<ProductsCache>(File.ReadAllText(path), ProductsCache.DATA_NAME);
+        foreach (var p in cache?.Products ?? [])
+        {
+            if (p == null || string.IsNullOrEmpty(p.Id)) continue;
+            server.Economy.Products.Add(p);
+            server.Accounts.Prices.TryAdd(p.Id, p.Cost);
+        }
+    }
+
+    private static void AddDemoPictures(StandInServer server)
+    {
+        var root = Resources.AssetsRoot;
+        var list = new List<string>();
+        foreach (var name in DemoPictures)
+        {
+            var file = root == null ? null : Path.Combine(root, "images", name + ".png");
+            if (file == null || !File.Exists(file))
+            {
+                server.Note("stand-in: demo picture " + name + " not found");
+                continue;
+            }
+            var path = "/images/" + name + ".png";
+            server.AddFile(path, File.ReadAllBytes(file), "image/png");
+            list.Add(path);
+        }
+        server.Economy.ImageLists[Economy.DemoImageList] = list;
+    }
+
+    private static PageReply GetProducts(StandInServer server, PageRequest r)
+    {
+        if (Missing(r, "guid", "bundle") is { } missing) return Error("Missing field " + missing, "Products");
+        var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, productType = (int)p.productType });
+        var owned = server.Accounts.With(r.Field("guid")!, p => p.OwnedProducts.ToList());
+        return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products) + ",\"Owned\":" + JsonSerializer.Serialize(owned) + ",\"Error\":\"\"}");
+    }
+
+    private static PageReply GetConfig(StandInServer server, PageRequest r)
+    {
+        if (Missing(r, "bundle", "platform", "bundle_version", "version") is { } missing) return Error("Missing field " + missing, "Variables");
+        List<KeyValuePair<string, string>> variables;
+        lock (server.Economy.Variables) variables = server.Economy.Variables.ToList();
+        var list = variables.Select(v => new { key = v.Key, value = v.Value });
+        return PageReply.Json("{\"MultiVersion\":1.0,\"Variables\":" + JsonSerializer.Serialize(list) + ",\"DailyRewards\":[],\"Error\":\"\"}");
+    }
+
+    private static PageReply GetListOfImages(StandInServer server, PageRequest r)
+    {
+        if (Missing(r, "key", "bundle") is { } missing) return Error("Missing field " + missing, "ImageUrls");
+        var key = r.Field("key")!;
+        List<string>? list;
+        lock (server.Economy.ImageLists) list = server.Economy.ImageLists.TryGetValue(key, out var l) ? l.ToList() : null;
+        if (list == null) return Error("Unknown image list " + key, "ImageUrls");
+        var urls = list.Select(u => u.StartsWith('/') ? server.FileUrl(u) : u);
+        return PageReply.Json("{\"ImageUrls\":" + JsonSerializer.Serialize(urls) + ",\"Error\":\"\"}");
+    }
+
+    /// <summary>
+    /// Applies one of the economy's records to the player's profile (under the accounts' lock);
+    /// false for a record of another kind.
+    /// </summary>
+    public static bool Apply(StandInServer server, ServerProfile p, Profile.Action record)
+    {
+        switch (record)
+        {
+            case BuyProductAction a: Buy(server, p, a.id); return true;
+            case PurchaseAction a:
+                // No receipt can be checked here: a store purchase grants nothing.
+                server.Note("stand-in: store purchase of " + a.ProductId + " by " + p.PlayerId + " not granted (receipt not checked)");
+                return true;
+            case Profile.ClaimAchievementAction a: ClaimAchievement(server, p, a.id); return true;
+            case Profile.ClaimDailyRewardAction a: ClaimDaily(server, p, a.day); return true;
+            default: return false;
+        }
+    }
+
+    private static void Buy(StandInServer server, ServerProfile p, string? id)
+    {
+        if (id == null || !server.Accounts.Prices.TryGetValue(id, out var price))
+        {
+            server.Note("stand-in: purchase of unknown product " + id + " by " + p.PlayerId + " refused");
+            return;
+        }
+        if (p.OwnedProducts.Contains(id))
+        {
+            server.Note("stand-in: purchase of " + id + " by " + p.PlayerId + " refused: already owned");
+            return;
+        }
+        if (p.Gems < price)
+        {
+            server.Note("stand-in: purchase of " + id + " by " + p.PlayerId + " refused: " + p.Gems + " gems, price " + price);
+            return;
+        }
+        p.Gems -= price;
+        p.OwnedProducts.Add(id);
+    }
+
+    private static void ClaimAchievement(StandInServer server, ServerProfile p, string? id)
+    {
+        var row = p.Achievements.FirstOrDefault(x => x.Id == id);
+        if (id == null || !Economy.AchievementRewards.TryGetValue(id, out var reward) || row == null || row.Progress < 100 || row.Claimed)
+        {
+            server.Note("stand-in: achievement claim " + id + " by " + p.PlayerId + " refused (unknown, not done or already claimed)");
+            return;
+        }
+        row.Claimed = true;
+        p.Gems += reward;
+    }
+
+    private static void ClaimDaily(StandInServer server, ServerProfile p, int day)
+    {
+        var economy = server.Economy;
+        var claims = economy.Daily(p.PlayerId);
+        if (claims.Claimed(day) || day > economy.Today)
+        {
+            server.Note("stand-in: daily reward of day " + day + " by " + p.PlayerId + " refused (claimed already or in the future)");
+            return;
+        }
+        int slot = claims.LastDay >= 0 && claims.LastDay == day - 1 ? Next(claims.LastSlot) : 0;
+        claims.Add(day, slot);
+        p.Gems += Economy.DailyRewardGems[slot];
+    }
+
+    private static int Next(int slot) => slot + 1 >= Economy.DailyRewardGems.Count ? 0 : slot + 1;
+
+    /// <summary>The daily-reward values of the snapshot as of the server's today.</summary>
+    public static void BeforeSnapshot(StandInServer server, ServerProfile p)
+    {
+        var claims = server.Economy.Daily(p.PlayerId);
+        if (claims.LastDay < 0) return;
+        long today = server.Economy.Today;
+        p.LastClaimedDay = claims.LastDay;
+        p.ConsecutiveDayes = claims.LastDay == today ? claims.LastSlot : claims.LastDay == today - 1 ? Next(claims.LastSlot) : 0;
+    }
+}

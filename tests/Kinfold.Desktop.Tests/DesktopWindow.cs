@@ -1,0 +1,363 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+
+namespace Kinfold.Desktop.Tests;
+
+/// <summary>
+/// The desktop app running in a window on an X server of its own (so no other test's window covers it),
+/// played like a person plays it: real pointer and key events through the X test extension (xdotool),
+/// controls found from the app's control map, screen grabs from the X server (ImageMagick).
+/// Points are window pixels from the top left. Set KINFOLD_SHOTS to a folder to keep every grab there.
+/// </summary>
+internal sealed class DesktopWindow : IAsyncDisposable
+{
+    /// <summary>How long a key is held (longer than a frame, or the app would never see it down), and a button once the app saw it down.</summary>
+    private const int HoldMs = 160;
+    private const int SettleMs = 80;
+    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
+
+    private readonly XServer x;
+    private readonly Process app;
+    private readonly StringBuilder output = new();
+    private readonly string mapPath;
+    private readonly string name;
+    private int shots;
+    private bool closed;
+
+    public DirectoryInfo Folder { get; }
+    public string WindowId { get; private set; } = "";
+    public string DataDir => Path.Combine(Folder.FullName, "data");
+    public string ConfigDir => Path.Combine(Folder.FullName, "config");
+    public string StateDir => Path.Combine(Folder.FullName, "state");
+
+    private DesktopWindow(DirectoryInfo folder, XServer x, Process app, string mapPath, string name)
+    {
+        Folder = folder;
+        this.x = x;
+        this.app = app;
+        this.mapPath = mapPath;
+        this.name = name;
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+    }
+
+    /// <summary>Starts the app on <paramref name="scene"/> and waits for its window and its first control map.</summary>
+    public static async Task<DesktopWindow> Open(string scene, string? server = null, params string[] args)
+    {
+        var folder = DesktopRun.NewFolder();
+        var x = XServer.Start();
+        var map = Path.Combine(folder.FullName, "controls.txt");
+        var psi = DesktopRun.StartInfo(folder, ["--scene", scene, "--control-map", map, .. args], server);
+        psi.Environment["DISPLAY"] = x.Display;
+        var w = new DesktopWindow(folder, x, Process.Start(psi)!, map, scene);
+        try
+        {
+            await w.Until(() => File.Exists(map), TimeSpan.FromSeconds(90), "the app's first frame");
+            string? id = null;
+            await w.Until(() => (id = w.Run("xdotool", ["search", "--onlyvisible", "--pid", w.app.Id.ToString()], allowFail: true).Trim()) != "",
+                TimeSpan.FromSeconds(20), "the app's window");
+            w.WindowId = id!.Split('\n')[0];
+            // No window manager here: give the window the keyboard ourselves.
+            w.Xdo("windowfocus", "--sync", w.WindowId);
+            // Let the first frames load their pictures and glyphs before anyone grabs the screen.
+            await Task.Delay(400);
+        }
+        catch
+        {
+            await w.DisposeAsync();
+            throw;
+        }
+        return w;
+    }
+
+    // ---- controls ----------------------------------------------------------------------------
+
+    /// <summary>The controls a player could press now, as the app last wrote them.</summary>
+    public List<ControlRect> Controls() => ReadMap() is { } text ? ControlMap.Parse(text) : new();
+
+    /// <summary>The control named <paramref name="control"/> (its name, or the end of its path: "Dialog/Accept"), or null.</summary>
+    public ControlRect? Find(string control)
+    {
+        var all = Controls().Where(c => c.Path == control || c.Path.EndsWith("/" + control, StringComparison.Ordinal)).ToList();
+        if (all.Count > 1)
+            throw new InvalidOperationException($"'{control}' names {all.Count} controls: {string.Join(", ", all.Select(c => c.Path))}");
+        return all.Count == 1 ? all[0] : null;
+    }
+
+    public async Task<ControlRect> WaitFor(string control, TimeSpan? within = null)
+    {
+        ControlRect? found = null;
+        await Until(() => (found = Find(control)) != null, within ?? DefaultWait, $"the control '{control}'");
+        return found!.Value;
+    }
+
+    public Task WaitGone(string control, TimeSpan? within = null)
+        => Until(() => Find(control) == null, within ?? DefaultWait, $"the control '{control}' to go");
+
+    /// <summary>Everything the app has printed so far.</summary>
+    public string Output { get { lock (output) return output.ToString(); } }
+
+    /// <summary>Waits until the app has printed a line containing <paramref name="text"/> (its log goes to its output too).</summary>
+    public Task WaitForOutput(string text, TimeSpan? within = null)
+        => Until(() => Output.Contains(text, StringComparison.Ordinal), within ?? DefaultWait, $"the output '{text}'");
+
+    // ---- input -------------------------------------------------------------------------------
+
+    public async Task Click(string control) => await Click(await WaitFor(control));
+
+    public Task Click(ControlRect c) => ClickAt(c.ClickX, c.ClickY);
+
+    /// <summary>
+    /// Presses and releases the left button at a window point, each step once the app has read the one
+    /// before (the map's pointer line): a press and release inside one slow frame would never be seen.
+    /// </summary>
+    public async Task ClickAt(int px, int py)
+    {
+        Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
+        await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
+        Xdo("mousedown", "1");
+        await UntilPointer(p => p.LeftDown, "the button down");
+        await Task.Delay(HoldMs);
+        Xdo("mouseup", "1");
+        await UntilPointer(p => !p.LeftDown, "the button up");
+        await Task.Delay(SettleMs);
+    }
+
+    private Task UntilPointer(Func<PointerState, bool> seen, string what)
+        => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 20);
+
+    private string? ReadMap()
+    {
+        try { return File.ReadAllText(mapPath); }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>Presses and releases one key by its X name ("Escape", "Return", "1", "End").</summary>
+    public async Task Press(string key)
+    {
+        Xdo("keydown", key);
+        await Task.Delay(HoldMs);
+        Xdo("keyup", key);
+        await Task.Delay(SettleMs);
+    }
+
+    /// <summary>Types text into whatever has the keyboard.</summary>
+    public async Task Type(string text)
+    {
+        Xdo("type", "--delay", "40", "--", text);
+        await Task.Delay(SettleMs);
+    }
+
+    // ---- pictures ----------------------------------------------------------------------------
+
+    /// <summary>The window as it is on screen now.</summary>
+    public Shot Grab(string? label = null)
+    {
+        var g = Xdo("getwindowgeometry", "--shell", WindowId).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        var file = Path.Combine(Folder.FullName, $"shot-{++shots:00}{(label != null ? "-" + label : "")}.png");
+        Run("import", ["-window", "root", "-crop", $"{g["WIDTH"]}x{g["HEIGHT"]}+{g["X"]}+{g["Y"]}", "+repage", file]);
+        if (Environment.GetEnvironmentVariable("KINFOLD_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(file, Path.Combine(keep, $"{name}-{Path.GetFileName(file)}"), true);
+        }
+        return Shot.Load(file);
+    }
+
+    /// <summary>Grabs until the picture inside <paramref name="region"/> differs from <paramref name="before"/>.</summary>
+    public async Task<Shot> WaitForChange(Shot before, ControlRect region, string? label = null, TimeSpan? within = null)
+    {
+        Shot? now = null;
+        await Until(() => (now = Grab(label)).Differs(before, region), within ?? DefaultWait,
+            $"a change inside {region.Path} ({before.File} against the last grab)");
+        return now!;
+    }
+
+    /// <summary>
+    /// Grabs until the picture inside <paramref name="region"/> matches <paramref name="reference"/> again
+    /// (a closed box's dimming gone); the screen can lag the control map by a frame.
+    /// </summary>
+    public async Task<Shot> WaitForSame(Shot reference, ControlRect region, string? label = null, TimeSpan? within = null)
+    {
+        Shot? now = null;
+        await Until(() => !(now = Grab(label)).Differs(reference, region), within ?? DefaultWait,
+            $"the picture inside {region.Path} to be as in {reference.File} again");
+        return now!;
+    }
+
+    // ---- closing -----------------------------------------------------------------------------
+
+    /// <summary>Closes the window as its close button would and returns the app's exit code.</summary>
+    public async Task<int> Close()
+    {
+        X11.SendDeleteWindow(x.Display, ulong.Parse(WindowId));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try { await app.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { throw new TimeoutException("The app did not exit after its window was closed." + Tail()); }
+        closed = true;
+        return app.ExitCode;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!app.HasExited)
+        {
+            app.Kill(true);
+            await app.WaitForExitAsync();
+        }
+        bool clean = closed && app.ExitCode == 0;
+        app.Dispose();
+        x.Dispose();
+        if (clean) Folder.Delete(true);
+    }
+
+    // ---- plumbing ----------------------------------------------------------------------------
+
+    /// <summary>Waits for <paramref name="condition"/>, failing with <paramref name="what"/> (and the app's last output) when it never holds.</summary>
+    public Task Until(Func<bool> condition, string what, TimeSpan? within = null) => Until(condition, within ?? DefaultWait, what);
+
+    private async Task Until(Func<bool> condition, TimeSpan within, string what, int pollMs = 100)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (app.HasExited) throw new InvalidOperationException($"The app exited ({app.ExitCode}) while waiting for {what}." + Tail());
+            if (clock.Elapsed > within) throw new TimeoutException($"Waited {within.TotalSeconds:0} s for {what}; folder {Folder.FullName}." + Tail());
+            await Task.Delay(pollMs);
+        }
+    }
+
+    private string Tail()
+    {
+        string text;
+        lock (output) text = output.ToString();
+        var log = Path.Combine(StateDir, "Kinfold", "kinfold.log");
+        if (File.Exists(log)) text += File.ReadAllText(log);
+        return "\n" + (text.Length > 4000 ? text[^4000..] : text);
+    }
+
+    private string Xdo(params string[] args) => Run("xdotool", args);
+
+    private string Run(string exe, string[] args, bool allowFail = false)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException($"{exe} {string.Join(' ', args)} hung"); }
+        if (p.ExitCode != 0 && !allowFail) throw new InvalidOperationException($"{exe} {string.Join(' ', args)}: exit {p.ExitCode} {err.Result}");
+        return stdout;
+    }
+
+    /// <summary>A private Xvfb, on a display number it picks itself.</summary>
+    private sealed class XServer : IDisposable
+    {
+        private readonly Process process;
+        public string Display { get; }
+
+        private XServer(Process process, string display) { this.process = process; Display = display; }
+
+        public static XServer Start()
+        {
+            // The screen is larger than the window, so a window placed off the corner still fits whole.
+            var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int n))
+            {
+                if (!p.HasExited) p.Kill();
+                throw new InvalidOperationException("Xvfb did not start");
+            }
+            return new XServer(p, ":" + n);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>The one X call xdotool of this era lacks: asking a window to close (WM_DELETE_WINDOW).</summary>
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+        [DllImport(Lib)] private static extern IntPtr XOpenDisplay(string name);
+        [DllImport(Lib)] private static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+        [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, byte[] ev);
+        [DllImport(Lib)] private static extern int XFlush(IntPtr display);
+        [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
+
+        public static void SendDeleteWindow(string display, ulong window)
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) throw new InvalidOperationException("cannot open display " + display);
+            try
+            {
+                // An XClientMessageEvent in the 192-byte XEvent union, 64-bit layout.
+                var ev = new byte[192];
+                BitConverter.TryWriteBytes(ev.AsSpan(0), 33);                      // type: ClientMessage
+                BitConverter.TryWriteBytes(ev.AsSpan(32), window);                 // window
+                BitConverter.TryWriteBytes(ev.AsSpan(40), (ulong)XInternAtom(d, "WM_PROTOCOLS", 0));
+                BitConverter.TryWriteBytes(ev.AsSpan(48), 32);                     // format
+                BitConverter.TryWriteBytes(ev.AsSpan(56), (ulong)XInternAtom(d, "WM_DELETE_WINDOW", 0));
+                XSendEvent(d, (nuint)window, 0, 0, ev);
+                XFlush(d);
+            }
+            finally { XCloseDisplay(d); }
+        }
+    }
+}
+
+/// <summary>A screen grab, read with window pixels from the top left.</summary>
+internal sealed class Shot
+{
+    private readonly Color32[] pixels;
+    public int Width { get; }
+    public int Height { get; }
+    public string File { get; }
+
+    private Shot(string file, int width, int height, Color32[] pixels) { File = file; Width = width; Height = height; this.pixels = pixels; }
+
+    public static Shot Load(string file)
+    {
+        var tex = DesktopRun.Png(file);
+        return new Shot(file, tex.Width, tex.Height, tex.GetPixels32());
+    }
+
+    /// <summary>The pixel at window point (x, y); the texture's rows run from the bottom.</summary>
+    public Color32 At(int px, int py) => pixels[(Height - 1 - py) * Width + px];
+
+    /// <summary>How many pixels inside the region differ from <paramref name="other"/> by more than <paramref name="tolerance"/> in a channel.</summary>
+    public int ChangedPixels(Shot other, ControlRect region, int tolerance = 24)
+    {
+        int n = 0;
+        for (int py = Math.Max(0, region.Y); py < Math.Min(Height, region.Y + region.Height); py++)
+            for (int px = Math.Max(0, region.X); px < Math.Min(Width, region.X + region.Width); px++)
+            {
+                Color32 a = At(px, py), b = other.At(px, py);
+                if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) n++;
+            }
+        return n;
+    }
+
+    /// <summary>True when at least <paramref name="minPixels"/> pixels of the region changed: more than a caret or a stray edge.</summary>
+    public bool Differs(Shot other, ControlRect region, int minPixels = 40) => ChangedPixels(other, region) >= minPixels;
+
+    /// <summary>The whole window as a region.</summary>
+    public ControlRect Whole => new("window", 0, 0, Width, Height, Width / 2, Height / 2);
+}
