@@ -61,3 +61,32 @@ public class ArabicShapingBenchmarks
         }
     }
 }
+
+/// <summary>
+/// <c>probe-arabic</c>: the cost per character at 50 and 3,200 characters taken in turn, for a
+/// loaded machine where the benchmark's runs, one after another, drift apart.
+/// </summary>
+internal static class ArabicProbe
+{
+    public static bool Run(string[] args)
+    {
+        if (args is not ["probe-arabic"]) return false;
+        var shortLine = new ArabicShapingBenchmarks { Length = 50 };
+        var longLine = new ArabicShapingBenchmarks { Length = 3200 };
+        shortLine.Setup();
+        longLine.Setup();
+        var growth = new List<double>();
+        for (int round = 0; round < 60; round++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < 640; i++) shortLine.ToArabic();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < 10; i++) longLine.ToArabic();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (round >= 10) growth.Add((double)(t2 - t1) / (t1 - t0)); // the same number of characters each
+        }
+        growth.Sort();
+        Console.WriteLine($"per-character cost, 3,200 against 50 characters: median {growth[growth.Count / 2]:0.00} (quartiles {growth[growth.Count / 4]:0.00} .. {growth[3 * growth.Count / 4]:0.00})");
+        return true;
+    }
+}
