@@ -69,13 +69,35 @@ public static class Input
         _ => 0f,
     };
 
-    // The desktop has no touch screen and no motion sensors; the device reads as lying at rest.
-    public static int TouchCount => 0;
-    public static bool TouchSupported => false;
-    public static Touch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index), "No touches on this device");
-    public static Vector3 Acceleration => new(0, 0, -1);
-    public static Quaternion GyroAttitude => Quaternion.Identity;
+    // The desktop has no touch screen and no motion sensors: no touches, and the device reads as
+    // lying face up at rest. Tests (and a host with such devices) feed them through the driver.
+    private static readonly List<Touch> touches = new();
+    private static readonly List<Touch> lastTouches = new();
+    internal static readonly List<(int id, Vector2 position, bool lifted)> pendingFingers = new();
+    internal static bool touchSupported;
+    internal static bool accelerometerSupported;
+    internal static Vector3 pendingAcceleration = AtRest;
+    private static Vector3 acceleration = AtRest;
+
+    /// <summary>Gravity as a device lying face up reads it, in units of g.</summary>
+    public static readonly Vector3 AtRest = new(0, 0, -1);
+
+    /// <summary>Fingers on the screen this frame, in the order they came down; a lifted finger stays one frame as ended.</summary>
+    public static int TouchCount => touches.Count;
+    public static IReadOnlyList<Touch> Touches => touches;
+    public static Touch GetTouch(int index)
+        => (uint)index < (uint)touches.Count ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index), $"{touches.Count} touches this frame");
+    /// <summary>Whether this device has a touch screen (the desktop has none).</summary>
+    public static bool TouchSupported => touchSupported;
     public static bool MultiTouchEnabled { get; set; }
+
+    /// <summary>The accelerometer's reading in g (device axes); <see cref="AtRest"/> without one.</summary>
+    public static Vector3 Acceleration => acceleration;
+    public static bool AccelerometerSupported => accelerometerSupported;
+    /// <summary>The gyroscope; on a device without one it stays disabled and reads at rest.</summary>
+    public static Gyroscope Gyro { get; } = new();
+    public static bool GyroSupported => Gyro.supported;
+    public static Quaternion GyroAttitude => Gyro.Attitude;
 
     internal static void Reset()
     {
@@ -86,6 +108,10 @@ public static class Input
         pendingMouse_Pos = mousePos = mouseDelta = scroll = pendingScroll = Vector2.Zero;
         pendingText.Clear();
         inputString = "";
+        touches.Clear(); lastTouches.Clear(); pendingFingers.Clear();
+        touchSupported = accelerometerSupported = false;
+        pendingAcceleration = acceleration = AtRest;
+        Gyro.Reset();
     }
 
     /// <summary>The input phase: takes what the host gathered since the last frame.</summary>
@@ -112,6 +138,52 @@ public static class Input
         pendingScroll = Vector2.Zero;
         inputString = pendingText.ToString();
         pendingText.Clear();
+        BeginTouches();
+        acceleration = pendingAcceleration;
+        Gyro.BeginFrame();
+    }
+
+    // Phases and movement from the fingers the host reported since the last frame. A finger that
+    // came down and went up in between is reported as begun now and as ended in the next frame.
+    private static void BeginTouches()
+    {
+        lastTouches.Clear();
+        lastTouches.AddRange(touches);
+        touches.Clear();
+        for (int i = 0; i < pendingFingers.Count; i++)
+        {
+            var (id, pos, lifted) = pendingFingers[i];
+            int prev = -1;
+            for (int k = 0; k < lastTouches.Count; k++)
+                if (lastTouches[k].FingerId == id && lastTouches[k].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) { prev = k; break; }
+            if (prev < 0) { touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began)); continue; }
+            var delta = pos - lastTouches[prev].Position;
+            touches.Add(new Touch(id, pos, delta, lifted ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            if (lifted) { pendingFingers.RemoveAt(i); i--; }
+        }
+    }
+}
+
+/// <summary>The gyroscope: off until enabled, and only a device that has one can enable it.</summary>
+public sealed class Gyroscope
+{
+    internal bool supported;
+    private bool enabled;
+    internal Vector3 pendingGravity = Input.AtRest;
+    internal Quaternion pendingAttitude = Quaternion.Identity;
+
+    public bool Enabled { get => enabled; set => enabled = value && supported; }
+    /// <summary>Gravity in device axes, in g.</summary>
+    public Vector3 Gravity { get; private set; } = Input.AtRest;
+    public Quaternion Attitude { get; private set; } = Quaternion.Identity;
+
+    internal void BeginFrame() { Gravity = pendingGravity; Attitude = pendingAttitude; }
+
+    internal void Reset()
+    {
+        supported = enabled = false;
+        pendingGravity = Gravity = Input.AtRest;
+        pendingAttitude = Attitude = Quaternion.Identity;
     }
 }
 
@@ -129,4 +201,37 @@ public sealed class InputDriver
     public void SetMouseButton(int button, bool isDown) { if (isDown) MouseDown(button); else MouseUp(button); }
     public void Scroll(Vector2 delta) => Input.pendingScroll += delta;
     public void TypeText(string text) => Input.pendingText.Append(text);
+
+    /// <summary>Says whether the device has a touch screen, an accelerometer and a gyroscope.</summary>
+    public void SetDevices(bool touchScreen, bool accelerometer = false, bool gyroscope = false)
+    {
+        Input.touchSupported = touchScreen;
+        Input.accelerometerSupported = accelerometer;
+        Input.Gyro.supported = gyroscope;
+        if (!gyroscope) Input.Gyro.Enabled = false;
+    }
+
+    /// <summary>Puts a finger down at a screen position (pixels, origin bottom left), or moves it there.</summary>
+    public void TouchDown(int fingerId, Vector2 position)
+    {
+        var list = Input.pendingFingers;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].id == fingerId && !list[i].lifted) { list[i] = (fingerId, position, false); return; }
+        list.Add((fingerId, position, false));
+    }
+
+    public void TouchMove(int fingerId, Vector2 position) => TouchDown(fingerId, position);
+
+    /// <summary>Lifts a finger; an unknown id does nothing.</summary>
+    public void TouchUp(int fingerId)
+    {
+        var list = Input.pendingFingers;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].id == fingerId && !list[i].lifted) { list[i] = (fingerId, list[i].position, true); return; }
+    }
+
+    /// <summary>Motion readings in g, device axes.</summary>
+    public void SetAcceleration(Vector3 value) => Input.pendingAcceleration = value;
+    public void SetGyroGravity(Vector3 value) => Input.Gyro.pendingGravity = value;
+    public void SetGyroAttitude(Quaternion value) => Input.Gyro.pendingAttitude = value;
 }

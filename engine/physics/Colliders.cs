@@ -24,6 +24,8 @@ public abstract class Collider : GameBehaviour
     private PhysicMaterial? material;
 
     internal RigidBodyShape? shape;
+    // Every shape of a collider made of several (a mesh collider's triangles); null for one shape.
+    internal RigidBodyShape[]? parts;
     internal Jitter2.Dynamics.RigidBody? owner;
     internal Rigidbody? attached;
     internal bool ownsStaticBody;
@@ -50,6 +52,13 @@ public abstract class Collider : GameBehaviour
             var box = shape.WorldBoundingBox;
             var min = new Vector3(box.Min.X, box.Min.Y, box.Min.Z);
             var max = new Vector3(box.Max.X, box.Max.Y, box.Max.Z);
+            if (parts != null)
+                foreach (var p in parts)
+                {
+                    var pb = p.WorldBoundingBox;
+                    min = Vector3.Min(min, new Vector3(pb.Min.X, pb.Min.Y, pb.Min.Z));
+                    max = Vector3.Max(max, new Vector3(pb.Max.X, pb.Max.Y, pb.Max.Z));
+                }
             var b = new Bounds(); b.SetMinMax(min, max);
             return b;
         }
@@ -64,7 +73,7 @@ public abstract class Collider : GameBehaviour
     internal override void OnClonedInternal()
     {
         base.OnClonedInternal();
-        shape = null; owner = null; attached = null; ownsStaticBody = false;
+        shape = null; parts = null; owner = null; attached = null; ownsStaticBody = false;
     }
 
     /// <summary>The closest point of this collider's box to <paramref name="point"/>.</summary>
@@ -78,8 +87,13 @@ public abstract class Collider : GameBehaviour
         if (shape == null) return false;
         var o = new JVector(ray.Origin.X, ray.Origin.Y, ray.Origin.Z);
         var d = new JVector(ray.Direction.X, ray.Direction.Y, ray.Direction.Z);
-        if (!shape.RayCast(o, d, out var n, out var lambda) || lambda > maxDistance) return false;
-        hit = new RaycastHit(ray.GetPoint(lambda), new Vector3(n.X, n.Y, n.Z), lambda, this);
+        bool found = false;
+        float best = maxDistance;
+        JVector bestNormal = default;
+        foreach (var s in parts ?? new[] { shape })
+            if (s.RayCast(o, d, out var n, out var lambda) && lambda <= best) { found = true; best = lambda; bestNormal = n; }
+        if (!found) return false;
+        hit = new RaycastHit(ray.GetPoint(best), new Vector3(bestNormal.X, bestNormal.Y, bestNormal.Z), best, this);
         return true;
     }
 }

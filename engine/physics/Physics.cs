@@ -141,10 +141,11 @@ internal static class PhysicsWorld
     {
         if (c.shape != null && c.owner != null) EndContactsOf(c);
         if (c.shape != null) { shapeOwners.Remove(c.shape); shapeIds.Remove(c.shape.ShapeId); }
-        if (c.owner != null && c.shape != null && world != null)
+        if (c.parts != null) foreach (var s in c.parts) { shapeOwners.Remove(s); shapeIds.Remove(s.ShapeId); }
+        if (c.owner != null && world != null)
         {
             if (c.ownsStaticBody) { world.Remove(c.owner); statics.Remove(c); }
-            else if (c.owner.Shapes.Contains(c.shape))
+            else if (c.shape != null && c.owner.Shapes.Contains(c.shape))
             {
                 c.owner.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 if (c.attached != null) { c.attached.colliders.Remove(c); UpdateMass(c.attached); }
@@ -160,7 +161,7 @@ internal static class PhysicsWorld
                 RaiseTrigger(pair.Item1, pair.Item2, false);
             }
         }
-        c.shape = null; c.owner = null; c.attached = null; c.ownsStaticBody = false;
+        c.shape = null; c.parts = null; c.owner = null; c.attached = null; c.ownsStaticBody = false;
     }
 
     // Jitter drops a removed shape's contacts without ending them: the other side still hears the
@@ -228,7 +229,7 @@ internal static class PhysicsWorld
         foreach (var c in statics)
         {
             var t = c.Transform;
-            if (t.LossyScale != c.builtScale) { dirtyColliders.Add(c); continue; }
+            if (t.LossyScale != c.builtScale || (c is MeshCollider mc && mc.MeshChanged)) { dirtyColliders.Add(c); continue; }
             var pose = (t.Position, t.Rotation);
             if (pose != c.staticPose) PlaceStatic(c);
         }
@@ -258,6 +259,7 @@ internal static class PhysicsWorld
     private static void Attach(Collider c)
     {
         RemoveShape(c, rebuilding: true);
+        if (c is MeshCollider mesh) { AttachMesh(mesh); return; }
         var rb = c.GetComponentInParent<Rigidbody>();
         if (rb != null && (!rb.IsActiveAndEnabled || rb.body == null)) rb = rb.IsActiveAndEnabled ? rb : null;
         if (rb != null && rb.body == null) { dirtyBodies.Add(rb); SyncBodiesOnly(); }
@@ -295,15 +297,43 @@ internal static class PhysicsWorld
             if (c.IsTrigger) sb.AffectedByGravity = false;
             else sb.MotionType = MotionType.Static;
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.owner = sb;
-            c.ownsStaticBody = true;
-            ApplyMaterial(sb, c);
-            statics.Add(c);
-            PlaceStatic(c);
+            OwnStatic(c, sb);
         }
         c.shape = shape;
         shapeOwners[shape] = c;
         shapeIds[shape.ShapeId] = c;
+    }
+
+    // A static body of its own holding one triangle shape per triangle, also under a rigid body.
+    private static void AttachMesh(MeshCollider c)
+    {
+        var scale = c.Transform.LossyScale;
+        c.builtScale = scale;
+        TriangleShape[] triangles;
+        try { triangles = c.BuildTriangles(scale); }
+        catch (Exception e) { Log.Exception(e, c, "mesh collider triangles"); return; }
+        if (!c.warnedBody && c.GetComponentInParent<Rigidbody>() is { IsActiveAndEnabled: true })
+        {
+            c.warnedBody = true;
+            Log.Warning($"Mesh collider {c.Name} is under a rigid body; mesh colliders stay where they are placed", c);
+        }
+        var sb = W.CreateRigidBody();
+        sb.MotionType = MotionType.Static;
+        if (triangles.Length > 0) sb.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+        OwnStatic(c, sb);
+        c.parts = triangles;
+        c.shape = triangles.Length > 0 ? triangles[0] : null;
+        foreach (var s in triangles) { shapeOwners[s] = c; shapeIds[s.ShapeId] = c; }
+    }
+
+    // The collider's own static body, placed where its object is.
+    private static void OwnStatic(Collider c, RigidBody sb)
+    {
+        c.owner = sb;
+        c.ownsStaticBody = true;
+        ApplyMaterial(sb, c);
+        statics.Add(c);
+        PlaceStatic(c);
     }
 
     // Pose of the collider relative to the body, in world units: Jitter's body has no scale.
@@ -556,15 +586,18 @@ internal static class PhysicsWorld
         if (world == null) return Array.Empty<RaycastHit>();
         Sync();
         bool hitTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && Physics.QueriesHitTriggers);
-        var hits = new List<RaycastHit>();
+        // One hit per collider, its nearest: a mesh collider's triangles are one collider.
+        var hits = new Dictionary<Collider, RaycastHit>();
         foreach (var (shape, c) in shapeOwners)
         {
             if (!hitTriggers && c.IsTrigger) continue;
             if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
-            if (shape.RayCast(Rigidbody.ToJ(ray.Origin), Rigidbody.ToJ(ray.Direction), out var n, out var lambda) && lambda <= maxDistance)
-                hits.Add(new RaycastHit(ray.GetPoint(lambda), Rigidbody.ToV(n), lambda, c));
+            if (shape.RayCast(Rigidbody.ToJ(ray.Origin), Rigidbody.ToJ(ray.Direction), out var n, out var lambda) && lambda <= maxDistance
+                && (!hits.TryGetValue(c, out var old) || lambda < old.Distance))
+                hits[c] = new RaycastHit(ray.GetPoint(lambda), Rigidbody.ToV(n), lambda, c);
         }
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return hits.ToArray();
+        var list = hits.Values.ToList();
+        list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return list.ToArray();
     }
 }

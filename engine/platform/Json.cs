@@ -1,5 +1,4 @@
-using System.Collections;
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -19,8 +18,9 @@ public sealed class JsonExcludeAttribute : Attribute { }
 /// Reading maps keys to members by name, skips keys that name no member or a property without a
 /// setter, leaves missing members at their defaults, and fails whole on unreadable text or a
 /// value of the wrong type, so a caller never gets a half-filled record.
+/// Each type's way of being written and read is worked out once (JsonPlans.cs) and shared by all threads.
 /// </summary>
-public static class Json
+public static partial class Json
 {
     private const int MaxDepth = 64;
 
@@ -28,113 +28,131 @@ public static class Json
 
     public static string Serialize(object? value)
     {
-        var sb = new StringBuilder(128);
-        WriteValue(sb, value, 0);
-        return sb.ToString();
-    }
-
-    private static void WriteValue(StringBuilder sb, object? value, int depth)
-    {
-        if (depth > MaxDepth)
+        var o = new JsonOut();
+        try
         {
-            Log.Error("JSON writer: nesting deeper than " + MaxDepth + " levels (a cycle?) written as null");
-            sb.Append("null");
-            return;
+            WriteAny(o, value, 0);
+            return o.ToString();
         }
-        switch (value)
+        finally { o.Dispose(); }
+    }
+
+    private static void WriteValue<T>(JsonOut o, T value, WritePlan<T> plan, int depth)
+    {
+        if (depth > MaxDepth) TooDeep(o);
+        else if (value is null) o.Append("null");
+        else plan.Write(o, value, depth);
+    }
+
+    private static void WriteAny(JsonOut o, object? value, int depth)
+    {
+        if (depth > MaxDepth) TooDeep(o);
+        else if (value is null) o.Append("null");
+        else Writer(value.GetType()).WriteBoxed(o, value, depth);
+    }
+
+    private static void TooDeep(JsonOut o)
+    {
+        Log.Error("JSON writer: nesting deeper than " + MaxDepth + " levels (a cycle?) written as null");
+        o.Append("null");
+    }
+
+    /// <summary>The text being written, in a pooled buffer: only the finished string is allocated.</summary>
+    private sealed class JsonOut : IDisposable
+    {
+        private static readonly SearchValues<char> plain =
+            SearchValues.Create(Enumerable.Range(0x20, 0x7E - 0x20 + 1).Select(i => (char)i).Where(c => c != '"' && c != '\\').ToArray());
+        private char[] buffer = ArrayPool<char>.Shared.Rent(4096);
+        private int length;
+
+        public void Append(char c)
         {
-            case null: sb.Append("null"); return;
-            case string s: WriteString(sb, s); return;
-            case char c: WriteString(sb, c.ToString()); return;
-            case bool b: sb.Append(b ? "true" : "false"); return;
-            case Enum e: sb.Append(Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return;
-            case float f: WriteFloating(sb, f, float.IsFinite(f), f.ToString(CultureInfo.InvariantCulture)); return;
-            case double d: WriteFloating(sb, d, double.IsFinite(d), d.ToString(CultureInfo.InvariantCulture)); return;
-            case decimal m: WriteFloating(sb, m, true, m.ToString(CultureInfo.InvariantCulture)); return;
-            case int or long or short or sbyte or byte or ushort or uint or ulong:
-                sb.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture)); return;
-            case IDictionary dict: WriteDictionary(sb, dict, depth); return;
-            case IEnumerable list:
-                sb.Append('[');
-                bool first = true;
-                foreach (var item in list)
-                {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    WriteValue(sb, item, depth + 1);
-                }
-                sb.Append(']');
-                return;
+            if (length == buffer.Length) Grow(1);
+            buffer[length++] = c;
         }
-        WriteRecord(sb, value, depth);
-    }
 
-    private static void WriteFloating(StringBuilder sb, object value, bool finite, string text)
-    {
-        // JSON has no NaN or infinity; null reads back as the member's default instead of breaking the whole text.
-        if (!finite) { sb.Append("null"); return; }
-        sb.Append(text);
-        if (text.IndexOfAny(['.', 'E', 'e']) < 0) sb.Append(".0");
-    }
-
-    private static void WriteDictionary(StringBuilder sb, IDictionary dict, int depth)
-    {
-        sb.Append('{');
-        bool first = true;
-        foreach (DictionaryEntry e in dict)
+        public void Append(ReadOnlySpan<char> s)
         {
-            if (!first) sb.Append(',');
+            if (s.Length > buffer.Length - length) Grow(s.Length);
+            s.CopyTo(buffer.AsSpan(length));
+            length += s.Length;
+        }
+
+        /// <summary>A comma before every item of a list or object but its first.</summary>
+        public void Separate(ref bool first)
+        {
+            if (!first) Append(',');
             first = false;
-            WriteString(sb, Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "");
-            sb.Append(':');
-            WriteValue(sb, e.Value, depth + 1);
         }
-        sb.Append('}');
-    }
 
-    private static void WriteRecord(StringBuilder sb, object value, int depth)
-    {
-        sb.Append('{');
-        bool first = true;
-        foreach (var m in Members(value.GetType()).Written)
+        public void Formatted<T>(T value) where T : ISpanFormattable
         {
-            object? v;
-            try { v = m.Get(value); }
-            catch (TargetInvocationException e)
+            int written;
+            while (!value.TryFormat(buffer.AsSpan(length), out written, default, CultureInfo.InvariantCulture)) Grow(64);
+            length += written;
+        }
+
+        /// <summary>A number in the shortest form that reads back, marked as floating by a point or an exponent.</summary>
+        public void Floating<T>(T value) where T : ISpanFormattable
+        {
+            int start = length;
+            Formatted(value);
+            if (buffer.AsSpan(start, length - start).IndexOfAny('.', 'E', 'e') < 0) Append(".0");
+        }
+
+        public void Quoted(ReadOnlySpan<char> s)
+        {
+            Append('"');
+            while (true)
             {
-                Log.Error($"JSON writer: {value.GetType().Name}.{m.Name} could not be read: {e.InnerException?.Message}");
-                v = null;
+                int i = s.IndexOfAnyExcept(plain);
+                if (i < 0) break;
+                Append(s[..i]);
+                Escape(s[i]);
+                s = s[(i + 1)..];
             }
-            if (!first) sb.Append(',');
-            first = false;
-            WriteString(sb, m.Name);
-            sb.Append(':');
-            WriteValue(sb, v, depth + 1);
+            Append(s);
+            Append('"');
         }
-        sb.Append('}');
-    }
 
-    private static void WriteString(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        foreach (char c in s)
+        private void Escape(char c)
         {
             switch (c)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\r': sb.Append("\\r"); break;
+                case '"': Append("\\\""); break;
+                case '\\': Append("\\\\"); break;
+                case '\b': Append("\\b"); break;
+                case '\t': Append("\\t"); break;
+                case '\n': Append("\\n"); break;
+                case '\f': Append("\\f"); break;
+                case '\r': Append("\\r"); break;
                 default:
-                    if (c < 0x20 || c > 0x7E) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
+                    const string hex = "0123456789ABCDEF";
+                    Append("\\u");
+                    Append(hex[c >> 12]);
+                    Append(hex[(c >> 8) & 0xF]);
+                    Append(hex[(c >> 4) & 0xF]);
+                    Append(hex[c & 0xF]);
                     break;
             }
         }
-        sb.Append('"');
+
+        private void Grow(int needed)
+        {
+            var bigger = ArrayPool<char>.Shared.Rent(Math.Max(buffer.Length * 2, length + needed));
+            buffer.AsSpan(0, length).CopyTo(bigger);
+            ArrayPool<char>.Shared.Return(buffer);
+            buffer = bigger;
+        }
+
+        public override string ToString() => new(buffer, 0, length);
+
+        public void Dispose()
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+            buffer = [];
+            length = 0;
+        }
     }
 
     // ---- reading ----
@@ -144,205 +162,106 @@ public static class Json
 
     public static object? Deserialize(string? text, Type type) => TryDeserialize(text, type, out var v) ? v : null;
 
-    public static bool TryDeserialize<T>(string? text, out T? value)
-    {
-        bool ok = TryDeserialize(text, typeof(T), out var v);
-        value = ok && v is T t ? t : default;
-        return ok;
-    }
+    public static bool TryDeserialize<T>(string? text, out T? value) => TryRead(text, Reader<T>(), out value);
 
-    public static bool TryDeserialize(string? text, Type type, out object? value)
+    public static bool TryDeserialize(string? text, Type type, out object? value) => Reader(type).TryReadBoxed(text, out value);
+
+    // An unpaired surrogate in the text itself cannot become UTF-8; it must fail the read, not throw.
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static bool TryRead<T>(string? text, ReadPlan<T> plan, out T? value)
     {
-        value = null;
+        value = default;
+        string name = typeof(T).Name;
         if (string.IsNullOrWhiteSpace(text))
         {
-            Log.Error($"JSON of {type.Name} could not be read: the text is empty");
+            Log.Error($"JSON of {name} could not be read: the text is empty");
             return false;
         }
+        byte[]? utf8 = null;
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
-            value = Read(doc.RootElement, type, type.Name);
-            return true;
+            int length = strictUtf8.GetByteCount(text);
+            utf8 = ArrayPool<byte>.Shared.Rent(length);
+            strictUtf8.GetBytes(text, 0, text.Length, utf8, 0);
+            var r = new Utf8JsonReader(utf8.AsSpan(0, length), new JsonReaderOptions { MaxDepth = MaxDepth });
+            try
+            {
+                r.Read();
+                var read = ReadOrDefault(ref r, plan);
+                r.Read(); // throws on anything but white space after the value
+                value = read;
+                return true;
+            }
+            catch (JsonReadException e)
+            {
+                // Text that is broken further on is reported as broken, whatever it held before.
+                while (r.Read()) { }
+                Log.Error($"JSON of {name} could not be read: {name}{e.Path}{e.Message}");
+            }
+        }
+        catch (EncoderFallbackException)
+        {
+            Log.Error($"JSON of {name} could not be read: the text holds an unpaired surrogate");
         }
         catch (JsonException e)
         {
-            Log.Error($"JSON of {type.Name} could not be read: {e.Message}");
+            Log.Error($"JSON of {name} could not be read: {e.Message}");
         }
-        catch (JsonReadException e)
+        finally
         {
-            Log.Error($"JSON of {type.Name} could not be read: {e.Message}");
+            if (utf8 != null) ArrayPool<byte>.Shared.Return(utf8);
         }
         return false;
     }
 
-    private sealed class JsonReadException(string message) : Exception(message);
+    private static T ReadOrDefault<T>(ref Utf8JsonReader r, ReadPlan<T> plan)
+        => r.TokenType == JsonTokenType.Null ? default! : plan.Read(ref r);
 
-    private static JsonReadException Mismatch(JsonElement e, Type type, string path)
-        => new($"{path} holds {e.ValueKind.ToString().ToLowerInvariant()}, not {TypeName(type)}");
+    /// <summary>
+    /// Why a read failed. The path to the failing value is put together only as the failure
+    /// unwinds, each level adding its own step, so a read that succeeds never builds one.
+    /// </summary>
+    private sealed class JsonReadException(string reason) : Exception(reason)
+    {
+        public string Path { get; private set; } = "";
+
+        public void At(string step) => Path = step + Path;
+    }
+
+    private static JsonReadException Mismatch(ref Utf8JsonReader r, Type type)
+        => new($" holds {KindOf(r.TokenType)}, not {TypeName(type)}");
+
+    private static string KindOf(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => "object",
+        JsonTokenType.StartArray => "array",
+        _ => token.ToString().ToLowerInvariant(),
+    };
 
     private static string TypeName(Type t) => Nullable.GetUnderlyingType(t) is { } u ? u.Name : t.Name;
 
-    private static object? Read(JsonElement e, Type type, string path)
-    {
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (e.ValueKind == JsonValueKind.Null)
-            return type.IsValueType && underlying == null ? Activator.CreateInstance(type) : null;
-        type = underlying ?? type;
-
-        if (type == typeof(string))
-            return e.ValueKind == JsonValueKind.String ? StringOf(e, path) : throw Mismatch(e, type, path);
-        if (type == typeof(bool))
-            return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Mismatch(e, type, path) };
-        if (type == typeof(object)) return Untyped(e, path);
-        if (type.IsEnum)
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var n)) return Enum.ToObject(type, n);
-            throw Mismatch(e, type, path);
-        }
-        // char is primitive too: it is written as a one-letter string, and a number is its code.
-        if (type == typeof(char))
-        {
-            if (e.ValueKind == JsonValueKind.Number)
-                return e.TryGetUInt16(out var code) ? (char)code : throw new JsonReadException($"{path} holds {e.GetRawText()}, not a character code");
-            var s = e.ValueKind == JsonValueKind.String ? StringOf(e, path) : null;
-            return s is { Length: 1 } ? s[0] : throw Mismatch(e, type, path);
-        }
-        if (type.IsPrimitive || type == typeof(decimal))
-        {
-            if (e.ValueKind != JsonValueKind.Number) throw Mismatch(e, type, path);
-            return ReadNumber(e, type, path);
-        }
-        if (type.IsArray)
-        {
-            var list = ReadList(e, type.GetElementType()!, path);
-            var arr = Array.CreateInstance(type.GetElementType()!, list.Count);
-            list.CopyTo(arr, 0);
-            return arr;
-        }
-        if (DictionaryValueType(type) is { } valueType)
-        {
-            if (e.ValueKind != JsonValueKind.Object) throw Mismatch(e, type, path);
-            var dictType = type.IsInterface ? typeof(Dictionary<,>).MakeGenericType(typeof(string), valueType) : type;
-            var dict = (IDictionary)Create(dictType, path);
-            foreach (var p in e.EnumerateObject())
-            {
-                var name = NameOf(p, path);
-                dict[name] = Read(p.Value, valueType, path + "." + name);
-            }
-            return dict;
-        }
-        if (ListElementType(type) is { } elementType)
-        {
-            var items = ReadList(e, elementType, path);
-            if (type.IsInterface) return items;
-            var target = (IList)Create(type, path);
-            foreach (var item in items) target.Add(item);
-            return target;
-        }
-        return ReadRecord(e, type, path);
-    }
-
-    private static object ReadNumber(JsonElement e, Type type, string path)
-    {
-        if (type == typeof(double)) return Finite(e, path);
-        if (type == typeof(float))
-        {
-            float f = (float)Finite(e, path);
-            return float.IsFinite(f) ? f : throw new JsonReadException($"{path} holds {e.GetRawText()}, out of range of Single");
-        }
-        if (type == typeof(decimal)) return e.TryGetDecimal(out var m) ? m : throw Mismatch(e, type, path);
-        // Whole numbers written with a point ("3.0") still read as integers; fractions do not.
-        decimal whole;
-        if (e.TryGetInt64(out var l)) whole = l;
-        else if (e.TryGetDecimal(out var d) && decimal.Truncate(d) == d) whole = d;
-        else throw new JsonReadException($"{path} holds {e.GetRawText()}, not a whole {type.Name}");
-        try { return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture); }
-        catch (OverflowException) { throw new JsonReadException($"{path} holds {e.GetRawText()}, out of range of {type.Name}"); }
-        catch (InvalidCastException) { throw new JsonReadException($"{path}: {type.Name} cannot be read from a number"); }
-    }
+    private static string RawText(ref Utf8JsonReader r) => Encoding.UTF8.GetString(r.ValueSpan);
 
     // The runtime reads a number past double's range as infinity, which no record can hold.
-    private static double Finite(JsonElement e, string path)
+    private static double Finite(ref Utf8JsonReader r)
     {
-        double d = e.GetDouble();
-        return double.IsFinite(d) ? d : throw new JsonReadException($"{path} holds {e.GetRawText()}, out of range of Double");
+        double d = r.GetDouble();
+        return double.IsFinite(d) ? d : throw new JsonReadException($" holds {RawText(ref r)}, out of range of Double");
     }
 
     // An escaped lone surrogate ("\udc00") is valid JSON text but no valid string; the runtime
     // throws InvalidOperationException for it, which must end as a failed read like any bad input.
-    private static string StringOf(JsonElement e, string path)
+    private static string StringOf(ref Utf8JsonReader r)
     {
-        try { return e.GetString()!; }
-        catch (InvalidOperationException) { throw new JsonReadException($"{path} holds a string with an unpaired surrogate"); }
+        try { return r.GetString()!; }
+        catch (InvalidOperationException) { throw new JsonReadException(" holds a string with an unpaired surrogate"); }
     }
 
-    private static string NameOf(JsonProperty p, string path)
+    private static string NameOf(ref Utf8JsonReader r)
     {
-        try { return p.Name; }
-        catch (InvalidOperationException) { throw new JsonReadException($"{path} holds a key with an unpaired surrogate"); }
-    }
-
-    private static IList ReadList(JsonElement e, Type elementType, string path)
-    {
-        if (e.ValueKind != JsonValueKind.Array) throw Mismatch(e, elementType.MakeArrayType(), path);
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
-        int i = 0;
-        foreach (var item in e.EnumerateArray()) list.Add(Read(item, elementType, $"{path}[{i++}]"));
-        return list;
-    }
-
-    private static object? Untyped(JsonElement e, string path) => e.ValueKind switch
-    {
-        JsonValueKind.String => StringOf(e, path),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : Finite(e, path),
-        JsonValueKind.Array => e.EnumerateArray().Select((item, i) => Untyped(item, $"{path}[{i}]")).ToList(),
-        JsonValueKind.Object => UntypedObject(e, path),
-        _ => null,
-    };
-
-    // A repeated key keeps its last value, as it does in a typed dictionary.
-    private static Dictionary<string, object?> UntypedObject(JsonElement e, string path)
-    {
-        var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var p in e.EnumerateObject())
-        {
-            var name = NameOf(p, path);
-            dict[name] = Untyped(p.Value, path + "." + name);
-        }
-        return dict;
-    }
-
-    private static object ReadRecord(JsonElement e, Type type, string path)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw Mismatch(e, type, path);
-        var info = Members(type);
-        var record = Create(type, path);
-        foreach (var p in e.EnumerateObject())
-        {
-            var name = NameOf(p, path);
-            if (!info.ByName.TryGetValue(name, out var m) || m.Set == null) continue;
-            var v = Read(p.Value, m.Type, path + "." + name);
-            try { m.Set(record, v); }
-            catch (TargetInvocationException x)
-            {
-                throw new JsonReadException($"{path}.{name} could not be set: {x.InnerException?.Message}");
-            }
-        }
-        return record;
-    }
-
-    private static object Create(Type type, string path)
-    {
-        if (type.IsAbstract || type.IsInterface)
-            throw new JsonReadException($"{path}: {type.Name} is abstract and cannot be made");
-        try { return Activator.CreateInstance(type, nonPublic: true)!; }
-        catch (Exception x) when (x is MissingMethodException or TargetInvocationException or MemberAccessException)
-        {
-            throw new JsonReadException($"{path}: {type.Name} cannot be made ({(x.InnerException ?? x).Message})");
-        }
+        try { return r.GetString()!; }
+        catch (InvalidOperationException) { throw new JsonReadException(" holds a key with an unpaired surrogate"); }
     }
 
     private static Type? ListElementType(Type type)
@@ -366,28 +285,23 @@ public static class Json
 
     // ---- members, in writing order ----
 
-    private sealed record Member(string Name, Type Type, Func<object, object?> Get, Action<object, object?>? Set);
+    private sealed record Member(string Name, Type Type, MemberInfo Info);
 
-    private sealed class TypeMembers
+    private sealed class Shape
     {
         public readonly List<Member> Written = new();
-        public readonly Dictionary<string, Member> ByName = new(StringComparer.Ordinal);
+        public readonly List<Member> Settable = new();
     }
-
-    private static readonly ConcurrentDictionary<Type, TypeMembers> cache = new();
-
-    private static TypeMembers Members(Type type) => cache.GetOrAdd(type, Build);
 
     // Reflection gives no order, so each type's own members go by metadata token (declaration
     // order), the most derived type first, as the runtime lists inherited members.
-    private static TypeMembers Build(Type type)
+    private static Shape ShapeOf(Type type)
     {
         var hierarchy = new List<Type>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType) hierarchy.Add(t);
         const BindingFlags own = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        var props = new List<PropertyInfo>();
-        var fields = new List<FieldInfo>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var result = new Shape();
         foreach (var t in hierarchy)
         {
             foreach (var p in t.GetProperties(own).OrderBy(p => p.MetadataToken))
@@ -395,7 +309,9 @@ public static class Json
                 var getter = p.GetGetMethod();
                 if (getter == null || p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(JsonExcludeAttribute), true)) continue;
                 if (!seen.Add(p.Name)) continue; // an override or a hiding member: the derived one wins
-                props.Add(p);
+                var m = new Member(p.Name, p.PropertyType, p);
+                result.Written.Add(m);
+                if (p.GetSetMethod() != null) result.Settable.Add(m);
             }
         }
         foreach (var t in hierarchy)
@@ -404,22 +320,10 @@ public static class Json
             {
                 if (f.IsDefined(typeof(JsonExcludeAttribute), true)) continue;
                 if (!seen.Add(f.Name)) continue;
-                fields.Add(f);
+                var m = new Member(f.Name, f.FieldType, f);
+                result.Written.Add(m);
+                if (!f.IsInitOnly && !f.IsLiteral) result.Settable.Add(m);
             }
-        }
-        var result = new TypeMembers();
-        foreach (var p in props)
-        {
-            var setter = p.GetSetMethod();
-            var m = new Member(p.Name, p.PropertyType, p.GetValue, setter == null ? null : p.SetValue);
-            result.Written.Add(m);
-            result.ByName[p.Name] = m;
-        }
-        foreach (var f in fields)
-        {
-            var m = new Member(f.Name, f.FieldType, f.GetValue, f.IsInitOnly || f.IsLiteral ? null : f.SetValue);
-            result.Written.Add(m);
-            result.ByName[f.Name] = m;
         }
         return result;
     }

@@ -102,7 +102,7 @@ public sealed class Mesh : EngineObject
 
     internal int[] RawTriangles(int submesh) => submeshes[submesh];
 
-    /// <summary>Sets one submesh's triangle list; indices outside the vertex range are refused.</summary>
+    /// <summary>Sets one submesh's triangle list (a copy: the caller keeps its array); indices outside the vertex range are refused.</summary>
     public void SetTriangles(int[] triangles, int submesh)
     {
         triangles ??= Array.Empty<int>();
@@ -111,7 +111,10 @@ public sealed class Mesh : EngineObject
         foreach (var i in triangles)
             if ((uint)i >= (uint)vertices.Length) { Log.Error($"Mesh {Name}: index {i} is outside {vertices.Length} vertices"); return; }
         while (submeshes.Count <= submesh) submeshes.Add(Array.Empty<int>());
-        submeshes[submesh] = (int[])triangles.Clone();
+        // A list of the same length is copied into the one held, so a per-frame re-sort allocates nothing.
+        var held = submeshes[submesh];
+        if (held.Length == triangles.Length && held.Length > 0) triangles.CopyTo(held, 0);
+        else submeshes[submesh] = (int[])triangles.Clone();
         Changed();
     }
 

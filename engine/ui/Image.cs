@@ -177,7 +177,8 @@ public class RawImage : Graphic
     public Texture? Texture { get => texture; set { if (!ReferenceEquals(texture, value)) { texture = value; SetVerticesDirty(); } } }
     public Rect UVRect { get => uvRect; set { if (uvRect != value) { uvRect = value; SetVerticesDirty(); } } }
 
-    public override Texture? MainTexture => EngineObject.Alive(texture) ? texture : null;
+    /// <summary>The texture, or without one its material's main texture.</summary>
+    public override Texture? MainTexture => EngineObject.Alive(texture) ? texture : Material?.MainTexture;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -189,6 +189,14 @@ public class JsonHostileTests : PlatformTest
     }
 
     [Fact]
+    public void An_unpaired_surrogate_in_the_text_itself_is_a_failed_read()
+    {
+        Assert.False(Json.TryDeserialize<Letters>("{\"name\":\"a" + '\ud800' + "\"}", out var v));
+        Assert.Null(v);
+        Assert.Single(Errors());
+    }
+
+    [Fact]
     public void Paired_surrogates_and_large_finite_numbers_still_read()
     {
         Assert.True(Json.TryDeserialize<Letters>("{\"name\":\"\\ud83d\\ude00\",\"ratio\":1.7e308,\"speed\":3.4e38}", out var v));
@@ -196,5 +204,122 @@ public class JsonHostileTests : PlatformTest
         Assert.Equal(1.7e308, v.ratio);
         Assert.Equal(3.4e38f, v.speed);
         Assert.Equal(v.initial, Json.Deserialize<Letters>(Json.Serialize(v))!.initial);
+    }
+}
+
+public class JsonPathTests : PlatformTest
+{
+    public sealed class Item { public int Cost; }
+    public sealed class Shop
+    {
+        public List<Item>? Items;
+        public int Limit { get; set => field = value >= 0 ? value : throw new InvalidOperationException("negative"); }
+    }
+
+    // The path is put together only once a read fails; it must still lead to the value.
+    [Theory]
+    [InlineData("{\"Items\":[{\"Cost\":1},{\"Cost\":2},{\"Cost\":3},{\"Cost\":\"x\"}]}", typeof(Shop),
+        "JSON of Shop could not be read: Shop.Items[3].Cost holds string, not Int32")]
+    [InlineData("{\"Items\":[{\"Cost\":1}],\"Limit\":-1}", typeof(Shop),
+        "JSON of Shop could not be read: Shop.Limit could not be set: negative")]
+    [InlineData("{\"Items\":{}}", typeof(Shop), "JSON of Shop could not be read: Shop.Items holds object, not Item[]")]
+    [InlineData("[{\"Cost\":1},{\"Cost\":1.5}]", typeof(List<Item>), "JSON of List`1 could not be read: List`1[1].Cost holds 1.5, not a whole Int32")]
+    [InlineData("{\"k\":[{},{\"gems\":true}]}", typeof(Dictionary<string, List<Card>>),
+        "JSON of Dictionary`2 could not be read: Dictionary`2.k[1].gems holds true, not Int32")]
+    [InlineData("{\"a\":[1,{\"b\":1e400}]}", typeof(Dictionary<string, object>),
+        "JSON of Dictionary`2 could not be read: Dictionary`2.a[1].b holds 1e400, out of range of Double")]
+    public void A_failed_read_names_the_member_or_element_that_failed(string text, Type type, string message)
+    {
+        Assert.False(Json.TryDeserialize(text, type, out _));
+        Assert.Equal(message, Assert.Single(Errors()));
+    }
+}
+
+public class JsonShapeTests : PlatformTest
+{
+    public struct Point { public int x; public int Y { get; set; } }
+    public sealed class Hidden
+    {
+        private Hidden() { }
+        public static Hidden Make(int n) => new() { n = n };
+        public int n;
+    }
+    public sealed class Shapes
+    {
+        public Point at;
+        public Point? maybe;
+        public Hidden? hidden;
+        public int Once { get; init; }
+        public readonly int fixedValue = 3;
+        public object? anything;
+        public IReadOnlyList<Point>? path;
+        public object[]? things;
+    }
+    public sealed class Node
+    {
+        public string? name;
+        public List<Node>? children;
+        public Node? next;
+    }
+
+    [Fact]
+    public void Structs_private_constructors_and_init_members_round_trip()
+    {
+        var s = new Shapes { at = new Point { x = 1, Y = 2 }, maybe = new Point { x = 3 }, hidden = Hidden.Make(4), Once = 5, anything = new Point { x = 6 },
+            path = [new Point { Y = 7 }], things = new string[] { "t" } };
+        var text = Json.Serialize(s);
+        Assert.Equal("{\"Once\":5,\"at\":{\"Y\":2,\"x\":1},\"maybe\":{\"Y\":0,\"x\":3},\"hidden\":{\"n\":4},\"fixedValue\":3,"
+            + "\"anything\":{\"Y\":0,\"x\":6},\"path\":[{\"Y\":7,\"x\":0}],\"things\":[\"t\"]}", text);
+        var back = Json.Deserialize<Shapes>(text.Replace("\"fixedValue\":3", "\"fixedValue\":9"))!;
+        Assert.Equal((1, 2), (back.at.x, back.at.Y));
+        Assert.Equal(3, back.maybe!.Value.x);
+        Assert.Equal(4, back.hidden!.n);
+        Assert.Equal(5, back.Once);
+        Assert.Equal(3, back.fixedValue);
+        Assert.Equal(6L, ((Dictionary<string, object?>)back.anything!)["x"]);
+        Assert.Equal(7, Assert.Single(back.path!).Y);
+        Assert.Equal("t", Assert.Single(back.things!));
+        Assert.Equal(new Point { x = 8 }, Json.Deserialize<Point?>("{\"x\":8}"));
+    }
+
+    [Fact]
+    public void A_type_that_holds_itself_round_trips_and_a_cycle_ends_in_null()
+    {
+        var tree = new Node { name = "root", children = [new Node { name = "a", children = [] }, new Node { name = "b" }] };
+        var text = Json.Serialize(tree);
+        Assert.Equal(text, Json.Serialize(Json.Deserialize<Node>(text)));
+        Assert.Empty(Errors());
+
+        var loop = new Node { name = "loop" };
+        loop.next = loop;
+        Assert.EndsWith("\"next\":null" + new string('}', 65), Json.Serialize(loop));
+        Assert.NotEmpty(Errors());
+        Assert.All(Errors(), e => Assert.Contains("nesting deeper than 64 levels", e));
+    }
+
+    public sealed class Fresh { public List<FreshItem>? items; public Dictionary<string, FreshItem[]>? byName; }
+    public sealed class FreshItem { public string? id; public double weight; public FreshItem? inner; }
+
+    // The first uses of a type, from many threads at once, all build or share its plan without a torn read.
+    [Fact]
+    public void Plans_made_from_many_threads_at_once_agree()
+    {
+        var value = new Fresh
+        {
+            items = [new FreshItem { id = "a", weight = 0.5, inner = new FreshItem { id = "b" } }],
+            byName = new() { ["x"] = [new FreshItem { id = "c", weight = 2 }] },
+        };
+        const string expected = "{\"items\":[{\"id\":\"a\",\"weight\":0.5,\"inner\":{\"id\":\"b\",\"weight\":0.0,\"inner\":null}}],"
+            + "\"byName\":{\"x\":[{\"id\":\"c\",\"weight\":2.0,\"inner\":null}]}}";
+        using var start = new Barrier(8);
+        var results = new string?[8];
+        var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            results[i] = Json.Serialize(Json.Deserialize<Fresh>(expected)) + Json.Serialize(value);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.All(results, r => Assert.Equal(expected + expected, r));
     }
 }

@@ -23,6 +23,8 @@ public static class GameStartup
         // The boxes' templates and the themes' sliced sprites, before any screen loads a sprite.
         SceneManager.BeforeFirstSceneLoad -= GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad -= ScreenTemplates.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad += ScreenTemplates.EnsureRegistered;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;
@@ -42,6 +44,7 @@ public static class GameStartup
         ProductsLoader.StartUp(fetch: !screenState);
         if (!screenState) ServerConfig.Create();
         Profile.CheckDailyReward();
+        SocialController.StartUp();
     }
 
     /// <summary>

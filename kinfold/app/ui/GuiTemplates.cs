@@ -116,7 +116,7 @@ public static class GuiTemplates
     }
 
     // Children stacked top down at the full width, the rectangle as tall as they need.
-    private static void GrowingColumn(RectTransform rt, RectOffset padding, float spacing)
+    internal static void GrowingColumn(RectTransform rt, RectOffset padding, float spacing)
     {
         var column = rt.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = padding;

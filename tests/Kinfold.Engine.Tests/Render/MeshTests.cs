@@ -173,4 +173,24 @@ public class MeshTests : EngineTest
         Assert.False(rgb.ReadPixels(new Rect(0, 0, 1, 1), 0, 0));
         Assert.Equal(new Color32(255, 0, 0, 255), rgb.GetPixel32(0, 0));
     }
+
+    [Fact]
+    public void Setting_a_triangle_list_of_the_same_length_copies_into_the_one_held()
+    {
+        var m = Primitives.Cube();
+        var first = m.GetTriangles(0);
+        int version = m.Version;
+        var reversed = first.Reverse().ToArray();
+        m.SetTriangles(reversed, 0);
+        var held = m.RawTriangles(0);
+        reversed[0] = 99;
+        // A copy, still: the caller's array stays its own.
+        Assert.Equal(first.Reverse(), m.GetTriangles(0));
+        m.SetTriangles(first, 0);
+        Assert.Same(held, m.RawTriangles(0));
+        Assert.Equal(first, m.GetTriangles(0));
+        Assert.Equal(version + 2, m.Version);
+        m.SetTriangles(first[..6], 0);
+        Assert.Equal(6, m.GetTriangles(0).Length);
+    }
 }

@@ -16,7 +16,8 @@ public class PushTests : ServerAppTest
         Assert.True(StepUntil(() => Profile.PushToken.Length > 0));
         Assert.Equal(PushService.Token, Profile.PushToken);
         Assert.Equal(pushOn, PushService.IsSubscribed("general"));
-        Assert.Contains(LogLines(), l => l.StartsWith("Push service ready", StringComparison.Ordinal));
+        // The readiness line comes from the dependency check's own thread, maybe after the token.
+        Assert.True(StepUntil(() => LogLines().Any(l => l.StartsWith("Push service ready", StringComparison.Ordinal))));
 
         // A change of the setting alone leaves the subscription as it is.
         Profile.PushNotification = onAtRenewal;
