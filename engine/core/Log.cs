@@ -115,7 +115,7 @@ public static class Log
                 if (level >= LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }
-            sink?.Pending.Add(new PendingLine(entry.Time, level, entry.Message, on));
+            sink?.Append(entry.Time, level, entry.Message, on);
         }
         Logged?.Invoke(entry);
     }
@@ -128,18 +128,23 @@ public static class Log
         try { return o.Name; } catch { return o.GetType().Name; }
     }
 
-    private readonly record struct PendingLine(DateTime Time, LogLevel Level, string Message, string? On);
-
     /// <summary>
-    /// The open log file. Lines wait in <see cref="Pending"/> (under the log's lock); a drain swaps
-    /// the list out under that lock and writes it outside it, one drain at a time.
+    /// The open log file. Lines are formatted as they are logged into a buffer (under the log's
+    /// lock), so nothing of a line outlives its call but its text; a drain swaps the buffer out under
+    /// that lock and writes it outside it, one drain at a time.
     /// </summary>
     private sealed class FileSink
     {
         private static readonly string[] LevelNames = Enum.GetNames<LogLevel>();
 
-        public List<PendingLine> Pending = new();
-        private List<PendingLine> spare = new();
+        // Under the log's lock.
+        private char[] pending = new char[16 * 1024];
+        private int pendingLength;
+        private long secondTicks = -1;
+        private string second = "";
+
+        // Under drainGate.
+        private char[] spare = new char[16 * 1024];
         private readonly StreamWriter writer;
         private readonly object drainGate = new();
         private readonly ManualResetEventSlim stop = new(false);
@@ -159,55 +164,42 @@ public static class Log
             while (!stop.Wait(FileFlushInterval)) Drain();
         }
 
-        public void Drain()
+        /// <summary>Adds the line as <see cref="Line"/> writes it; under the log's lock.</summary>
+        public void Append(DateTime time, LogLevel level, string message, string? on)
         {
-            lock (drainGate)
+            string stamp = Second(time), name = LevelNames[(int)level], newLine = Environment.NewLine;
+            int length = stamp.Length + 4 + 2 + name.Length + 2 + message.Length + (on is null ? 0 : 5 + on.Length + 1) + newLine.Length;
+            if (pendingLength + length > pending.Length)
+                Array.Resize(ref pending, Math.Max(pending.Length * 2, pendingLength + length));
+            var into = pending.AsSpan(pendingLength, length);
+            int k = Put(into, 0, stamp);
+            int ms = time.Millisecond;
+            into[k++] = '.';
+            into[k++] = (char)('0' + ms / 100);
+            into[k++] = (char)('0' + ms / 10 % 10);
+            into[k++] = (char)('0' + ms % 10);
+            k = Put(into, k, " [");
+            k = Put(into, k, name);
+            k = Put(into, k, "] ");
+            k = Put(into, k, message);
+            if (on is not null)
             {
-                if (closed) return;
-                var lines = spare;
-                lock (gate) (Pending, lines) = (lines, Pending);
-                if (lines.Count == 0)
-                {
-                    spare = lines;
-                    return;
-                }
-                try
-                {
-                    Span<char> millis = stackalloc char[4];
-                    millis[0] = '.';
-                    foreach (var l in lines)
-                    {
-                        writer.Write(Second(l.Time));
-                        int ms = l.Time.Millisecond;
-                        millis[1] = (char)('0' + ms / 100);
-                        millis[2] = (char)('0' + ms / 10 % 10);
-                        millis[3] = (char)('0' + ms % 10);
-                        writer.Write(millis);
-                        writer.Write(" [");
-                        writer.Write(LevelNames[(int)l.Level]);
-                        writer.Write("] ");
-                        writer.Write(l.Message);
-                        if (l.On is not null)
-                        {
-                            writer.Write(" (on ");
-                            writer.Write(l.On);
-                            writer.Write(')');
-                        }
-                        writer.WriteLine();
-                    }
-                    writer.Flush();
-                }
-                catch (IOException) { /* a full disk must not stop the game */ }
-                lines.Clear();
-                spare = lines;
+                k = Put(into, k, " (on ");
+                k = Put(into, k, on);
+                into[k++] = ')';
             }
+            Put(into, k, newLine);
+            pendingLength += length;
+        }
+
+        private static int Put(Span<char> into, int at, string s)
+        {
+            s.CopyTo(into[at..]);
+            return at + s.Length;
         }
 
         // A burst of lines shares its second: format it once ("yyyy-MM-dd HH:mm:ss", as the console
         // line has it), then only the milliseconds, which that format writes as three plain digits.
-        private long secondTicks = -1;
-        private string second = "";
-
         private string Second(DateTime time)
         {
             long s = time.Ticks / TimeSpan.TicksPerSecond;
@@ -217,6 +209,30 @@ public static class Log
                 secondTicks = s;
             }
             return second;
+        }
+
+        public void Drain()
+        {
+            lock (drainGate)
+            {
+                if (closed) return;
+                var text = spare;
+                int length;
+                lock (gate)
+                {
+                    (pending, text) = (text, pending);
+                    length = pendingLength;
+                    pendingLength = 0;
+                }
+                spare = text;
+                if (length == 0) return;
+                try
+                {
+                    writer.Write(text, 0, length);
+                    writer.Flush();
+                }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
         }
 
         /// <summary>Stops the writer, writes what is left and closes the file.</summary>
