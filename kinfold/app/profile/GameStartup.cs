@@ -25,12 +25,16 @@ public static class GameStartup
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad -= ScreenTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += ScreenTemplates.EnsureRegistered;
+        // The die's dust, which scenes load by name.
+        SceneManager.BeforeFirstSceneLoad -= DiceCollisionSmoke.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad += DiceCollisionSmoke.EnsureRegistered;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;
         SceneManager.AfterFirstSceneLoad += GuiManager.StartUp;
         SceneManager.AfterFirstSceneLoad -= AfterFirstScene;
         SceneManager.AfterFirstSceneLoad += AfterFirstScene;
+        AvatarAssets.Install();
     }
 
     // The economy and the remote configuration start once the first scene and the message boxes
