@@ -19,7 +19,6 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        ReplayStartupProfile();
         if (opts.DataDir != null) Application.SetPersistentDataPath(opts.DataDir);
         if (opts.ControlMap != null) ControlMapWriter.Install(opts.ControlMap);
 
@@ -38,23 +37,6 @@ public static class Program
         // The game's own scenes run with its start-up; engine and foundation demos without.
         if (GameStartup.IsGameScene(scene)) GameStartup.Install();
         return host.Run(scene);
-    }
-
-    // What the last start compiled (the precompiled images leave the generic code over the
-    // engine's own types, among others) is compiled again on spare cores while the window opens,
-    // and this start's list is written for the next one. The list is kept with the state files;
-    // without it (a first start) nothing changes.
-    private static void ReplayStartupProfile()
-    {
-        try
-        {
-            System.Runtime.ProfileOptimization.SetProfileRoot(Application.StatePath);
-            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Start-up profile not used: {e.Message}");
-        }
     }
 }
 
