@@ -54,6 +54,8 @@ public sealed class Accounts
     private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Profile.Action>> received = new(StringComparer.Ordinal);
     private readonly List<ServerRun> runs = [];
+    // Per player: Unix ms of the last request or chat frame that came from them.
+    private readonly Dictionary<string, long> lastSeen = new(StringComparer.Ordinal);
     // Per player: the (type, client date) of every record applied, and those records in order.
     private readonly Dictionary<string, HashSet<(string type, long date)>> appliedKeys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Profile.Action>> applied = new(StringComparer.Ordinal);
@@ -101,6 +103,37 @@ public sealed class Accounts
             l.Add(record);
             return true;
         }
+    }
+
+    /// <summary>Whether the server keeps a profile of that player.</summary>
+    public bool Has(string id)
+    {
+        lock (gate) return profiles.ContainsKey(id);
+    }
+
+    /// <summary>Forgets the player's profile and records; false when there was none.</summary>
+    public bool Remove(string id)
+    {
+        lock (gate)
+        {
+            received.Remove(id);
+            appliedKeys.Remove(id);
+            applied.Remove(id);
+            lastSeen.Remove(id);
+            return profiles.Remove(id);
+        }
+    }
+
+    /// <summary>The player made a request or sent a chat frame now.</summary>
+    internal void Seen(string id)
+    {
+        lock (gate) lastSeen[id] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
+
+    /// <summary>Unix ms of the player's last request or chat frame; 0 when none came.</summary>
+    public long LastSeen(string id)
+    {
+        lock (gate) return lastSeen.GetValueOrDefault(id);
     }
 
     public ServerRun[] Runs

@@ -48,13 +48,26 @@ internal static class GamePages
             }
         }
         server.Accounts.AddReceived(id, records);
+        server.Accounts.Seen(id);
         var accounts = server.Accounts;
-        var snapshot = accounts.With(id, p =>
+        // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
+        accounts.With(id, p =>
         {
-            if (r.Field("emailId") is { Length: > 0 } email) p.PlayerEmailId = email;
             // A client resends a journal whose reply it lost; each record counts once.
             foreach (var record in records)
                 if (accounts.FirstTime(id, record)) Apply(server, p, record);
+        });
+        return SnapshotReply(server, id);
+    }
+
+    /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
+    internal static PageReply SnapshotReply(StandInServer server, string id)
+    {
+        var accounts = server.Accounts;
+        string email = server.AccountBook.EmailOf(id) ?? "";
+        var snapshot = accounts.With(id, p =>
+        {
+            p.PlayerEmailId = email;
             EconomyPages.BeforeSnapshot(server, p);
             return JsonSerializer.Serialize(p, JsonOptions);
         });
@@ -75,6 +88,9 @@ internal static class GamePages
                 var path = "/images/" + Uri.EscapeDataString(p.PlayerId) + ".jpg";
                 server.AddFile(path, a.NewImage ?? [], "image/jpeg");
                 p.PlayerImageUrl = server.FileUrl(path);
+                break;
+            case DeviceInfoActionV2 a:
+                server.AccountBook.DeviceReported(a.deviceUniqueIdentifier ?? "", p.PlayerId);
                 break;
             case GameEndAction a:
                 p.Gems += 5;

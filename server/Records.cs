@@ -43,6 +43,7 @@ public sealed record PageReply(int Status, byte[] Body, string ContentType = "ap
 {
     public static PageReply Json(string json, int status = 200) => new(status, System.Text.Encoding.UTF8.GetBytes(json));
     public static PageReply Bytes(byte[] data, string contentType) => new(200, data, contentType);
+    public static PageReply Text(string text) => new(200, System.Text.Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
 }
 
 /// <summary>Ways the server misbehaves on purpose.</summary>

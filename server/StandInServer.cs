@@ -42,7 +42,11 @@ public sealed class StandInServer : IAsyncDisposable
         GamePages.Add(this);
         ProbePages.Add(this);
         EconomyPages.Add(this);
+        AccountPages.Add(this);
     }
+
+    /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
+    public AccountBook AccountBook { get; } = new();
 
     /// <summary>The catalogue, published variables, image lists and reward tables.</summary>
     public Economy Economy { get; } = new();
@@ -102,6 +106,7 @@ public sealed class StandInServer : IAsyncDisposable
         Pages.AddSkeletons(this);
         GamePages.Add(this);
         EconomyPages.Add(this);
+        AccountPages.Add(this);
     }
     public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
     public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
@@ -312,6 +317,7 @@ public sealed class StandInServer : IAsyncDisposable
         chats[id] = chat;
         allChats.Enqueue(chat);
         Log?.Invoke($"chat open {raw}");
+        Accounts.Seen(id);
         if (SendWelcome)
         {
             long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -326,6 +332,7 @@ public sealed class StandInServer : IAsyncDisposable
     private async Task OnChatText(ChatConnection from, string text)
     {
         Log?.Invoke($"chat {from.Id}: {text}");
+        Accounts.Seen(from.Id);
         ChatFrame?.Invoke(from, text);
         if (!RelayFrames) return;
         foreach (var other in chats.Values)

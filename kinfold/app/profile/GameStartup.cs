@@ -44,6 +44,7 @@ public static class GameStartup
         ProductsLoader.StartUp(fetch: !screenState);
         if (!screenState) ServerConfig.Create();
         Profile.CheckDailyReward();
+        SocialController.StartUp();
     }
 
     /// <summary>

@@ -21,8 +21,7 @@ public class PlayerScore
     /// copy may be older), otherwise the row's avatar, or the default one when it is empty or unknown.
     /// </summary>
     [JsonExclude]
-    public Sprite? avatarTexture
-        => string.Equals(guid, Profile.Id, StringComparison.Ordinal) ? Profile.PlayerAvatarSprite : Profile.LoadAvatarSprite(avatar);
+    public Sprite? avatarTexture => Profile.AvatarSpriteOf(guid, avatar);
 }
 
 /// <summary>The reply of the leaderboard request: the best players and the player's own row.</summary>

@@ -20,9 +20,14 @@ public partial class Profile
     public static string GameCenterId { get; set; } = "";
     public static string FacebookId { get; set; } = "";
 
+    /// <summary>Makes the first-run player id; tests fix it.</summary>
+    internal static Func<string> NewPlayerId = static () => Guid.NewGuid().ToString();
+
     /// <summary>
-    /// The player id, never empty: the device's identifier (or a new GUID) on the first read, the
-    /// server's id after a sign-in. Kept guarded under "Id" in the key/value preference store.
+    /// The player id, never empty: a new GUID on the first read, the server's id after a sign-in.
+    /// Kept guarded under "Id" in the key/value preference store. The first-run id is not the
+    /// device's identifier: the id is public (leaderboards, cards, chat), and a device sign-in
+    /// proves nothing but the digest of the device's identifier.
     /// </summary>
     public static string Id
     {
@@ -30,7 +35,7 @@ public partial class Profile
         {
             string id = GuardedStore.GetString(IdKey, "");
             if (id.Length > 0 && IsSafePlayerId(id, out _)) return id;
-            id = DeviceIdentity.UniqueIdentifier;
+            id = NewPlayerId();
             if (!IsSafePlayerId(id, out _)) id = Guid.NewGuid().ToString();
             GuardedStore.SetString(IdKey, id);
             return id;

@@ -141,6 +141,13 @@ public partial class Profile
 
     public static Sprite? PlayerAvatarSprite => LoadAvatarSprite(PlayerAvatar);
 
+    /// <summary>
+    /// A player's portrait: the avatar chosen on this device for the player's own id (a server's
+    /// copy may be older), otherwise the picture of <paramref name="avatar"/> or the default one.
+    /// </summary>
+    public static Sprite? AvatarSpriteOf(string? guid, string? avatar)
+        => string.Equals(guid, Id, StringComparison.Ordinal) ? PlayerAvatarSprite : LoadAvatarSprite(avatar);
+
     public static Sprite? DefaultAvatar => defaultAvatar ??= Resources.Load<Sprite>("default_avatar");
 
     public static Texture2D? DefaultMessageIcon => defaultMessageIcon ??= Resources.Load<Texture2D>("default_msg");

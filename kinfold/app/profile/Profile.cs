@@ -136,6 +136,9 @@ public partial class Profile : GameBehaviour
         initialized = false;
         Instance = null;
         userToken = null;
+        NewPlayerId = static () => Guid.NewGuid().ToString();
+        SignInCallBack = null;
+        SignUpCallBack = ForgotPasswordCallBack = ResetPasswordCallBack = LinkAccountCallBack = null;
         OnProfileIdChanged = null;
         ResetPlayerData();
         QualityLevels.Reset();

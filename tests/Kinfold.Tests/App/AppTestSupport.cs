@@ -28,6 +28,16 @@ public abstract class AppTest : IDisposable
     protected string DataDir => Path.Combine(Root, "data");
     protected string PreferencesFile => Path.Combine(Root, "preferences.txt");
 
+    /// <summary>
+    /// Fixes the device's identifier and the first-run player id to <paramref name="id"/>, so the
+    /// player's files have a known name.
+    /// </summary>
+    protected static void FirstRunAs(string id)
+    {
+        DeviceIdentity.Override = () => id;
+        Profile.NewPlayerId = () => id;
+    }
+
     protected static string ProfileFilePath => Profile.ProfilePath(Profile.Id);
     protected static string JournalFilePath => Profile.JournalPath(Profile.Id);
 

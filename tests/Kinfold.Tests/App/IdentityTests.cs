@@ -10,12 +10,16 @@ public class IdentityTests : AppTest
         CredentialStore.UseFile(Path.Combine(Root, "credentials"));
     }
 
-    [Fact]
-    public void With_no_device_id_the_first_id_is_a_new_guid_kept_across_restarts()
+    private const string Guid = "^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$";
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("device-1")]
+    public void The_first_id_is_a_new_guid_whatever_the_device_reports_and_is_kept_across_restarts(string device)
     {
-        DeviceIdentity.Override = () => "";
+        DeviceIdentity.Override = () => device;
         string id = Profile.Id;
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
+        Assert.Matches(Guid, id);
         Assert.Equal(id, Profile.Id);
 
         // Saved at once: a crash right after the first read keeps the id.
@@ -24,40 +28,46 @@ public class IdentityTests : AppTest
     }
 
     [Fact]
-    public void The_first_id_is_the_per_install_device_id_and_each_install_has_its_own()
+    public void The_public_id_says_nothing_of_the_device_id_and_an_id_already_stored_stays()
     {
         string id = Profile.Id;
-        Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Equal(id, CredentialStore.Get(DeviceIdentity.InstallIdKey));
-        Assert.Equal(Profile.getMd5Hash(id), Profile.deviceUniqueIdentifier);
-        Assert.NotEqual(Profile.getMd5Hash(new string('0', 32)), Profile.deviceUniqueIdentifier);
+        Assert.Matches(Guid, id);
+        string device = Profile.deviceUniqueIdentifier;
+        string install = CredentialStore.Get(DeviceIdentity.InstallIdKey)!;
+        Assert.Matches("^[0-9a-f]{32}$", install);
+        Assert.NotEqual(install, id);
+        Assert.Equal(Profile.getMd5Hash(install), device);
+        Assert.NotEqual(Profile.getMd5Hash(id), device);
 
+        // An install that kept its device-derived id from before keeps it.
+        Profile.Id = install;
         Restart();
-        Assert.Equal(Profile.getMd5Hash(id), Profile.deviceUniqueIdentifier);
+        Assert.Equal(install, Profile.Id);
 
         CredentialStore.UseFile(Path.Combine(Root, "other-install"));
-        Assert.NotEqual(Profile.getMd5Hash(id), Profile.deviceUniqueIdentifier);
+        Assert.NotEqual(Profile.getMd5Hash(install), Profile.deviceUniqueIdentifier);
         Assert.Matches("^[0-9a-f]{32}$", Profile.deviceUniqueIdentifier);
     }
 
     [Fact]
-    public void An_edited_id_reads_as_missing_and_is_replaced_by_the_device_id()
+    public void An_edited_id_reads_as_missing_and_is_replaced_by_a_new_guid()
     {
         DeviceIdentity.Override = () => "device-1";
         Profile.Id = "server-77";
         Assert.Equal("server-77", Profile.Id);
 
         Preferences.SetString("Id", "someone-else");
-        Assert.Equal("device-1", Profile.Id);
-        Assert.Equal("device-1", Preferences.GetString("Id"));
+        string id = Profile.Id;
+        Assert.Matches(Guid, id);
+        Assert.Equal(id, Preferences.GetString("Id"));
         Assert.True(Preferences.HasKey("Id_encryption_check"));
         int index = Preferences.GetInt("Id_used_key", -1);
         Assert.InRange(index, 0, 5);
-        Assert.Equal(IntegrityKeySettings.GuardedStore.Digest("string", index, "device-1"), Preferences.GetString("Id_encryption_check"));
+        Assert.Equal(IntegrityKeySettings.GuardedStore.Digest("string", index, id), Preferences.GetString("Id_encryption_check"));
 
         Preferences.DeleteKey("Id_encryption_check");
-        DeviceIdentity.Override = () => "device-2";
-        Assert.Equal("device-2", Profile.Id);
+        Assert.NotEqual(id, Profile.Id);
+        Assert.Matches(Guid, Profile.Id);
     }
 
     [Theory]
@@ -108,7 +118,7 @@ public class IdentityTests : AppTest
         var id = new string(c, count);
         Assert.Equal(safe, Profile.IsSafePlayerId(id, out _));
         if (!safe) return;
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         LoadProfile();
         Assert.True(Profile.SetPath(id));
         Profile.SetInt("gems", 5, true);
@@ -126,7 +136,7 @@ public class IdentityTests : AppTest
     [Fact]
     public void SetPath_refuses_an_unsafe_id_and_changes_nothing()
     {
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         LoadProfile();
         Profile.SetInt("gems", 5, true);
         Assert.False(Profile.SetPath("../evil"));
@@ -139,7 +149,7 @@ public class IdentityTests : AppTest
     [Fact]
     public void SetPath_saves_empties_writes_the_id_loads_and_moves_the_journal_in_that_order()
     {
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         LoadProfile();
         Profile.DoWriting(Profile.Id);
         Profile.StopWriting();                // keep the next record queued

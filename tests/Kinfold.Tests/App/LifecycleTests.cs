@@ -9,7 +9,7 @@ public class LifecycleTests : AppTest
     public LifecycleTests()
     {
         host = new HeadlessHost();
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         SceneManager.Register("First", _ => new GameObject("Thing"));
         SceneManager.Register("Second", _ => new GameObject("Other"));
         GameStartup.Install();

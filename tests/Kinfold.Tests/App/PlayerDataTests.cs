@@ -9,7 +9,7 @@ public class PlayerDataTests : AppTest
 
     public PlayerDataTests()
     {
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         LoadProfile();
         GenericCallBack.OnGemsChanged = () => raised.Add("gems");
         GenericCallBack.OnStarsChanged = () => raised.Add("stars");

@@ -24,7 +24,7 @@ public class ProfileFileTests : AppTest
     public void The_players_folder_and_files_are_the_users_alone()
     {
         if (OperatingSystem.IsWindows()) return;
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         LoadProfile();
         Profile.SetInt("Gems", 3, true);
         Profile.Save();

@@ -18,7 +18,7 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
     {
         Log.ToConsole = false;
         Host = new HeadlessHost(1f / 50f);
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         SceneManager.Register("Empty", _ => { });
     }
 

@@ -15,7 +15,7 @@ public class SnapshotTests : AppTest
 
     public SnapshotTests()
     {
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         LoadProfile();
         Profile.PlayerName = "Before";
         Profile.Relationship = "Son";

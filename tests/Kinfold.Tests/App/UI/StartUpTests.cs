@@ -8,7 +8,7 @@ public class StartUpTests : AppTest
     public void The_games_start_up_makes_one_manager_after_the_first_scene_and_only_game_scenes_are_marked()
     {
         using var host = new HeadlessHost();
-        DeviceIdentity.Override = () => "device-1";
+        FirstRunAs("device-1");
         GameStartup.RegisterScene("app-test-first", _ => new GameObject("Thing"));
         SceneManager.Register("demo-test", _ => new GameObject("Other"));
         GameStartup.Install();

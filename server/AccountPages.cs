@@ -1,0 +1,157 @@
+using System.Text.Json;
+
+namespace Kinfold.StandIn;
+
+/// <summary>
+/// The account pages, answering as the game server does: sign-up with a mailed one-time code,
+/// its status and confirmation, sign-in by e-mail, device or platform id, linking a platform id,
+/// the password reset tied to a confirmed code, deletion and the public player record. Every page
+/// checks its fields. No password or code is ever written to the server's log; a code appears
+/// only in the outbox line of its mail.
+/// </summary>
+internal static class AccountPages
+{
+    private const int RetrySeconds = 5;
+
+    public static void Add(StandInServer server)
+    {
+        var book = server.AccountBook;
+        book.Mail = server.Note;
+        server.SetPage("SignUp.jsp", r => SignUp(server, r));
+        server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(book, r));
+        server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(book, r));
+        server.SetPage("Login.jsp", r => Login(server, r));
+        server.SetPage("LinkSocialUser.jsp", r => Link(server, r));
+        server.SetPage("ForgetPassword.jsp", r => Forgot(book, r));
+        server.SetPage("ResetPassword.jsp", r => Reset(book, r));
+        server.SetPage("DeleteProfile.jsp", r => Delete(server, r));
+        server.SetPage("GetPlayerInfo.jsp", r => PlayerInfo(server, r));
+    }
+
+    internal static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
+
+    private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new { Message = message, Error = "" }));
+
+    /// <summary>The first of the fields that is missing or empty, or a wrong "version"; null when all are there.</summary>
+    private static string? Check(PageRequest r, bool version, params string[] names)
+    {
+        foreach (var name in names.Append("bundle"))
+            if (string.IsNullOrEmpty(r.Field(name))) return "Missing field " + name;
+        if (version && r.Field("version") != "1") return "Unsupported version " + (r.Field("version") ?? "(none)");
+        return null;
+    }
+
+    /// <summary>One bare address: the mail parser takes it and gives back exactly the text.</summary>
+    internal static bool IsBareAddress(string text)
+    {
+        try { return new System.Net.Mail.MailAddress(text).Address == text; }
+        catch (FormatException) { return false; }
+    }
+
+    /// <summary>8 to 20 characters, an upper-case letter, a numeric character, no white space.</summary>
+    internal static bool IsValidPassword(string text)
+        => text.Length is >= 8 and <= 20 && text.Any(char.IsUpper) && text.Any(char.IsNumber) && !text.Any(char.IsWhiteSpace);
+
+    private static PageReply SignUp(StandInServer server, PageRequest r)
+    {
+        if (Check(r, false, "guid", "email", "password") is { } missing) return Error(missing);
+        string guid = r.Field("guid")!, email = r.Field("email")!, password = r.Field("password")!;
+        if (!Profile.IsSafePlayerId(guid, out _)) return Error("Invalid player id");
+        if (!IsBareAddress(email)) return Error("Invalid email address");
+        if (!IsValidPassword(password)) return Error("The password does not meet the rules");
+        server.Accounts.Seen(guid);
+        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Ok("A code has been sent to your email");
+    }
+
+    private static PageReply CheckUserVerify(AccountBook book, PageRequest r)
+    {
+        if (Check(r, false, "email") is { } missing) return Error(missing);
+        var (status, expires) = book.CodeStatus(r.Field("email")!);
+        string json = expires is long ms
+            ? JsonSerializer.Serialize(new { status, expireTime = ms.ToString(System.Globalization.CultureInfo.InvariantCulture), retryDuration = RetrySeconds })
+            : JsonSerializer.Serialize(new { status, retryDuration = RetrySeconds });
+        return PageReply.Json(json);
+    }
+
+    private static PageReply ConfirmPinCode(AccountBook book, PageRequest r)
+    {
+        if (Check(r, false, "email", "pinCode") is { } missing) return Error(missing);
+        return book.Confirm(r.Field("email")!, r.Field("pinCode")!) is { } why ? Error(why) : Ok();
+    }
+
+    private static PageReply Login(StandInServer server, PageRequest r)
+    {
+        if (Check(r, true, "id", "using") is { } missing) return Error(missing);
+        string kind = r.Field("using")!, id = r.Field("id")!;
+        string player;
+        if (kind == LoginKinds.Email)
+        {
+            var (found, error) = server.AccountBook.SignInWithEmail(id, r.Field("password") ?? "");
+            if (found == null) return Error(error!);
+            player = found;
+        }
+        else if (kind == LoginKinds.Device || LoginKinds.Platform.Contains(kind))
+            player = server.AccountBook.SignInWith(kind, id);
+        else return Error("Unknown sign-in kind " + kind);
+        server.Accounts.Seen(player);
+        return GamePages.SnapshotReply(server, player);
+    }
+
+    private static PageReply Link(StandInServer server, PageRequest r)
+    {
+        if (Check(r, false, "guid", "using") is { } missing) return Error(missing);
+        string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = r.Field("guid")!;
+        if (!LoginKinds.Platform.Contains(kind)) return PageReply.Text(kind + " accounts cannot be linked");
+        if (id.Length == 0) return PageReply.Text("no account id");
+        server.Accounts.Seen(guid);
+        return PageReply.Text(server.AccountBook.Link(kind, id, guid));
+    }
+
+    private static PageReply Forgot(AccountBook book, PageRequest r)
+    {
+        if (Check(r, false, "email") is { } missing) return Error(missing);
+        return book.ForgotPassword(r.Field("email")!) is { } why ? Error(why) : Ok("A code has been sent to your email");
+    }
+
+    private static PageReply Reset(AccountBook book, PageRequest r)
+    {
+        if (Check(r, false, "email", "password") is { } missing) return Error(missing);
+        if (!IsValidPassword(r.Field("password")!)) return Error("The password does not meet the rules");
+        return book.ResetPassword(r.Field("email")!, r.Field("password")!) is { } why ? Error(why) : Ok();
+    }
+
+    private static PageReply Delete(StandInServer server, PageRequest r)
+    {
+        if (Check(r, false, "guid") is { } missing) return Error(missing);
+        string guid = r.Field("guid")!;
+        bool hadAccount = server.AccountBook.Remove(guid);
+        bool hadProfile = server.Accounts.Remove(guid);
+        return hadAccount || hadProfile ? Ok() : Error("Unknown player");
+    }
+
+    private static PageReply PlayerInfo(StandInServer server, PageRequest r)
+    {
+        if (Check(r, true, "guid") is { } missing) return Error(missing);
+        string guid = r.Field("guid")!;
+        if (!server.Accounts.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
+        var applied = server.Accounts.Applied(guid).OfType<GameEndAction>().ToArray();
+        bool online = server.Chat(guid) is { IsOpen: true };
+        var json = server.Accounts.With(guid, p => JsonSerializer.Serialize(new
+        {
+            guid = p.PlayerId,
+            name = p.PlayerName,
+            level = 0,
+            lastOnline = server.Accounts.LastSeen(guid),
+            status = online,
+            progress = p.Progress,
+            gems = p.Gems,
+            stars = p.Stars,
+            gamePlayed = applied.Length,
+            gameWon = applied.Count(a => a.won),
+            relationship = p.RelationShip,
+            avatar = p.Avatar,
+            products = p.OwnedProducts,
+        }));
+        return PageReply.Json(json);
+    }
+}

@@ -1,0 +1,178 @@
+using Kinfold.Engine;
+using Kinfold.StandIn;
+
+namespace Kinfold.Tests.App.Account;
+
+public class SignInTests : AccountTest
+{
+    private const string StartId = "device-1";
+
+    public static TheoryData<string, string> Answers()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var answer in new[] { "refused", "500", "404", "error", "accepted", "no profile", "bad id", "unreadable" })
+            foreach (var kind in new[] { "email", "device" })
+                data.Add(answer, kind);
+        return data;
+    }
+
+    private void Script(string answer, string kind)
+    {
+        switch (answer)
+        {
+            case "refused": Server.SetFault("Login.jsp", Fault.Refuse); break;
+            case "500": Server.SetFault("Login.jsp", Fault.ServerError); break;
+            case "404": Server.RemovePage("Login.jsp"); break;
+            case "error": Server.SetPage("Login.jsp", "{\"Profile\":null,\"GameEvents\":[],\"Error\":\"No such account\"}"); break;
+            case "accepted": if (kind == "email") VerifiedAccount("server-ann"); break;
+            case "no profile": Server.SetPage("Login.jsp", "{\"GameEvents\":[],\"Error\":\"\"}"); break;
+            case "bad id": Server.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"../x\",\"Gems\":999},\"Error\":\"\"}"); break;
+            case "unreadable": Server.SetFault("Login.jsp", Fault.UnreadableBody); break;
+        }
+    }
+
+    private static void Start(Profile profile, string kind)
+    {
+        if (kind == "email") profile.LoginWithEmail(Email, Password);
+        else profile.LoginAsGuest();
+    }
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_sign_in_ends_by_the_server_answer(string answer, string kind)
+    {
+        var profile = Game();
+        Profile.IsLoggedIn = true; // signed in before: only a final answer changes it
+        (string, string)? atCallBack = null;
+        Profile.SignInCallBack += () => atCallBack = (Profile.EmailId, Profile.Password);
+        Script(answer, kind);
+        Start(profile, kind);
+
+        if (answer is "refused" or "500")
+        {
+            // No final answer: asked again and again, nothing reported, nothing changed.
+            Assert.True(StepUntil(() => Sent("Login.jsp") >= 3));
+            Host.Step(5);
+            Assert.Equal(0, SignIns);
+            Assert.True(Profile.LoginInProgress);
+            Assert.True(Profile.IsLoggedIn);
+            Assert.Equal(StartId, Profile.Id);
+            Assert.Empty(Boxes);
+            Assert.Equal(0, Sent("UploadGameData.jsp"));
+            if (kind == "email") Assert.Equal((Email, Password), (Profile.EmailId, Profile.Password));
+            return;
+        }
+
+        Assert.True(StepUntil(() => SignIns > 0 && Sent("UploadGameData.jsp") > 0 && !Profile.isUploading));
+        Host.Step(10);
+        Assert.Equal(1, SignIns);
+        Assert.Equal(1, Sent("Login.jsp"));
+        Assert.False(Profile.LoginInProgress);
+
+        bool accepted = answer == "accepted";
+        Assert.Equal(accepted, Profile.IsLoggedIn);
+        string expectedBox = kind == "device" || accepted ? "" : answer == "error" ? "Incorrect username or password" : "Oops! Something went wrong! Please try later";
+        Assert.Equal(expectedBox == "" ? [] : [expectedBox], Boxes);
+
+        // Only a refusal or a 404 clears the stored credentials: the others say nothing of them.
+        bool cleared = kind == "email" && (answer is "404" or "error");
+        // (The upload that follows then takes the e-mail of the server's snapshot, empty for a guest.)
+        if (kind == "email")
+            Assert.Equal(cleared ? ("", "") : (Email, Password), atCallBack);
+
+        string files = string.Join(",", Directory.GetFiles(DataDir).Select(Path.GetFileName));
+        Assert.False(File.Exists(Path.Combine(Root, "x.profile")), files);
+        Assert.False(File.Exists(Path.Combine(DataDir, "x.profile")), files);
+        if (!accepted)
+        {
+            Assert.Equal(StartId, Profile.Id);
+            Assert.NotEqual(999, Profile.Gems);
+            Assert.All(Directory.GetFiles(DataDir), f => Assert.StartsWith(StartId, Path.GetFileName(f)));
+            Assert.DoesNotContain(Server.Accounts.Received(StartId), r => r is LoginAction);
+            return;
+        }
+
+        string player = kind == "email" ? "server-ann" : Server.AccountBook.BoundPlayer("device", Profile.deviceUniqueIdentifier)!;
+        Assert.Equal(player, Profile.Id);
+        Assert.True(File.Exists(Profile.ProfilePath(player)));
+        Assert.Equal(Profile.Id, Server.RequestsFor("UploadGameData.jsp").Last().Field("user"));
+        Assert.Equal(kind == "email" ? 1 : 0, Server.Accounts.Received(player).Count(r => r is LoginAction));
+        Assert.Equal(kind == "email" ? Email : "", Profile.EmailId);
+    }
+
+    [Theory]
+    [InlineData("email", Fault.Refuse)]
+    [InlineData("device", Fault.ServerError)]
+    public void A_failed_request_is_sent_again_after_two_seconds_of_game_time(string kind, Fault fault)
+    {
+        var profile = Game();
+        Server.SetFault("Login.jsp", fault);
+        Start(profile, kind);
+        for (int round = 1; round <= 2; round++)
+        {
+            Assert.True(StepUntil(() => WholeLog.Count(l => l.StartsWith("Login failed, trying again")) == round));
+            Assert.Equal(round, Sent("Login.jsp"));
+            Host.Step(99); // 1.98 s at 50 frames a second
+            Thread.Sleep(100);
+            Assert.Equal(round, Sent("Login.jsp"));
+            Host.Step(2);
+            Assert.True(SpinWait.SpinUntil(() => Sent("Login.jsp") == round + 1, 5000));
+        }
+        Assert.Equal(0, SignIns);
+    }
+
+    [Fact]
+    public void A_second_start_while_a_sign_in_waits_sends_nothing_and_raises_nothing()
+    {
+        var profile = Game();
+        Server.SetFault("Login.jsp", Fault.Refuse);
+        profile.LoginAsGuest();
+        Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("Login failed, trying again"))));
+
+        profile.LoginWithEmail(Email, Password);
+        Thread.Sleep(100);
+        Assert.Equal(1, Sent("Login.jsp"));
+        // The e-mail is stored, but the running task goes on as it was.
+        Assert.Equal((Email, Password), (Profile.EmailId, Profile.Password));
+        Assert.Single(WholeLog, l => l.StartsWith("Trying to Login : "));
+
+        Server.ClearFaults();
+        Assert.True(StepUntil(() => SignIns > 0));
+        Host.Step(10);
+        Assert.Equal(1, SignIns);
+        Assert.All(Server.RequestsFor("Login.jsp"), r => Assert.Equal("device", r.Field("using")));
+    }
+
+    [Fact]
+    public void A_sign_in_with_the_current_id_changes_no_file_and_still_applies_the_reply()
+    {
+        var profile = Game();
+        Server.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"" + StartId + "\",\"Gems\":42},\"GameEvents\":[{\"id\":7,\"name\":\"Spring\"}],\"Error\":\"\"}");
+        profile.LoginAsGuest();
+        Assert.True(StepUntil(() => SignIns > 0));
+        Assert.Equal(StartId, Profile.Id);
+        Assert.True(Profile.IsLoggedIn);
+        Assert.Equal(42, Profile.Gems);
+        Assert.Equal(7, Assert.Single(Profile.Events!).id);
+        Assert.DoesNotContain(WholeLog, l => l.StartsWith("change file to"));
+    }
+
+    [Fact]
+    public void Sign_out_journals_it_clears_the_credentials_and_keeps_the_player()
+    {
+        var profile = Game();
+        Profile.IsLoggedIn = true;
+        Profile.EmailId = Email;
+        Profile.Password = Password;
+        profile.SignOut();
+
+        Assert.Equal(1, SignIns);
+        Assert.False(Profile.IsLoggedIn);
+        Assert.Equal(("", ""), (Profile.EmailId, Profile.Password));
+        Assert.Equal(StartId, Profile.Id);
+        Assert.Equal(0, Sent("Login.jsp") + Sent("DeleteProfile.jsp"));
+        Profile.StopWriting();
+        Profile.Flush(Profile.writingFile);
+        Assert.Contains(ReadJournal(JournalFilePath), r => r is LogoutAction);
+    }
+}
