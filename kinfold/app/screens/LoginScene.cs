@@ -29,7 +29,7 @@ public static class LoginScene
         var titleCanvas = UIFactory.Canvas("Title");
         titleCanvas.SortingOrder = ScreenTemplates.PageSortingOrder + 1;
         var title = UIFactory.Rect("Title", titleCanvas.RectTransform, new(0, 1), new(1, 1), new(0, -14), new(-200, 84), new(0.5f, 1));
-        GuiTemplates.Label(title, 54, true, Color.White, TextAnchor.MiddleCenter, "Welcome to Kinfold!");
+        GuiTemplates.Label(title, 54, true, new Color(0.18f, 0.2f, 0.4f), TextAnchor.MiddleCenter, "Welcome to Kinfold!");
 
         var check = new GameObject("LoginCheck").AddComponent<LoginCheck>();
         check.LoggedIn = SignedInCard(root);
@@ -37,19 +37,28 @@ public static class LoginScene
         if (screen != null)
         {
             check.NotLoggedIn = screen.GameObject;
-            screen.OnSignedIn.AddListener(LoadMainMenu);
+            // Until the menu is there, the scene shows who signed in.
+            screen.OnSignedIn.AddListener(() =>
+            {
+                if (!LoadMainMenu()) check.Activate();
+            });
             // Closing the sign-in screen plays on without an account.
-            if (UTILES.findChildByName<Button>(screen.GameObject, "Close") is { } close) close.OnClick.AddListener(LoadMainMenu);
+            if (UTILES.findChildByName<Button>(screen.GameObject, "Close") is { } close) close.OnClick.AddListener(() => LoadMainMenu());
         }
         check.GameObject.AddComponent<ActivateOnStart>().check = check;
         return screen;
     }
 
     /// <summary>Loads the main menu when the game has it; until then says so in the log.</summary>
-    public static void LoadMainMenu()
+    public static bool LoadMainMenu()
     {
-        if (SceneManager.IsRegistered(MainMenu)) SceneManager.LoadScene(MainMenu);
-        else Log.Info("LoginScene: " + MainMenu + " is not there yet; staying here");
+        if (SceneManager.IsRegistered(MainMenu))
+        {
+            SceneManager.LoadScene(MainMenu);
+            return true;
+        }
+        Log.Info("LoginScene: " + MainMenu + " is not there yet; staying here");
+        return false;
     }
 
     private static GameObject SignedInCard(RectTransform root)
@@ -62,7 +71,7 @@ public static class LoginScene
         ScreenTemplates.Words(UIFactory.Rect("Caption", panel, new(0, 1), new(1, 1), new(0, -40), new(-100, 50), new(0.5f, 1)), "You are signed in", 28, false, new Color(0.46f, 0.38f, 0.31f));
         card.playerName = GuiTemplates.Label(UIFactory.Rect("PlayerName", panel, new(0, 1), new(1, 1), new(0, -100), new(-100, 64), new(0.5f, 1)), 40, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false);
         card.email = GuiTemplates.Label(UIFactory.Rect("PlayerEmail", panel, new(0, 1), new(1, 1), new(0, -170), new(-100, 44), new(0.5f, 1)), 26, false, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false);
-        ScreenTemplates.PressButton("Continue", panel, new(0.5f, 0), new(0, 40), new(360, 84), "button_accept", "Continue", 32).OnClick.AddListener(LoadMainMenu);
+        ScreenTemplates.PressButton("Continue", panel, new(0.5f, 0), new(0, 40), new(360, 84), "button_accept", "Continue", 32).OnClick.AddListener(() => LoadMainMenu());
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }

@@ -280,7 +280,8 @@ public class UICustomSignIn : GameBehaviour
             if (!verified) return;
             box.GameObject.SetActive(false);
             Say(OtpVerified);
-            Show(resetPasswordPanel, true);
+            // The new password takes the place of the e-mail panel, whose field still holds the address.
+            ShowPanel(resetPasswordPanel);
             Destroy(box.GameObject);
         });
     }
