@@ -45,18 +45,21 @@ public static class AccountTemplates
 
     // ---- pieces --------------------------------------------------------------------------------
 
-    /// <summary>A rectangle at (x, y) from the top left of a parent of <paramref name="size"/>, placed by anchors alone.</summary>
-    private static RectTransform Place(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, bool mirrored = false)
+    /// <summary>
+    /// A rectangle at (x, y) from the top left of a parent of <paramref name="size"/>, placed by anchors
+    /// alone and mirrored in right-to-left languages, so every screen mirrors as a whole.
+    /// </summary>
+    private static RectTransform Place(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h)
     {
         var rt = UIFactory.Rect(name, parent, new(x / size.X, 1 - (y + h) / size.Y), new((x + w) / size.X, 1 - y / size.Y), Vector2.Zero, Vector2.Zero);
-        if (mirrored) Mirrored(rt);
+        Mirrored(rt);
         return rt;
     }
 
-    private static Button Press(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string sprite, string label, float font = 30, bool mirrored = false)
+    private static Button Press(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string sprite, string label, float font = 30)
     {
         var b = PressButton(name, parent, size, new Rect(x, y, w, h), sprite, label, font);
-        if (mirrored) Mirrored((RectTransform)b.Transform);
+        Mirrored((RectTransform)b.Transform);
         return b;
     }
 
@@ -73,7 +76,7 @@ public static class AccountTemplates
 
     private static Button CloseCross(RectTransform panel, Vector2 size)
     {
-        var close = Press("Close", panel, size, size.X - 96, 20, 72, 72, "button_reject", "", 40, mirrored: true);
+        var close = Press("Close", panel, size, size.X - 96, 20, 72, 72, "button_reject", "", 40);
         var cross = close.GetComponentInChildren<UITextLocalizer>(true)!;
         // A cross is the same in every language: written as plain text, not a key.
         cross.SetPlainText("\u00D7");
@@ -109,7 +112,7 @@ public static class AccountTemplates
     private static InputField PasswordField(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string placeholder)
     {
         var field = Field(name, parent, size, x, y, w - 70, h, placeholder, ContentType.Password);
-        var eyeRt = Place(name + "Eye", parent, size, x + w - 62, y + (h - 56) / 2, 56, 56, mirrored: true);
+        var eyeRt = Place(name + "Eye", parent, size, x + w - 62, y + (h - 56) / 2, 56, 56);
         var eye = Picture(eyeRt, "images/eye_closed");
         eye.RaycastTarget = true;
         var receiver = eyeRt.GameObject.AddComponent<UIPointerReciever>();
@@ -138,12 +141,12 @@ public static class AccountTemplates
             var toggle = row.GameObject.AddComponent<Toggle>();
             toggle.Interactable = false;
             toggle.Transition = Transition.None;
-            var markRt = Place("Mark", row, new(w - 48, 48), 0, 4, 40, 40, mirrored: true);
+            var markRt = Place("Mark", row, new(w - 48, 48), 0, 4, 40, 40);
             Picture(markRt, "images/check_unmet");
             var met = Picture(UIFactory.Stretch("Met", markRt), "images/check_met");
             toggle.Graphic = met;
             toggle.SetIsOnWithoutNotify(false);
-            var label = Words(Place("Label", row, new(w - 48, 48), 54, 0, w - 110, 48, mirrored: true), rules[i], 24, false, Ink, TextAnchor.MiddleLeft);
+            var label = Words(Place("Label", row, new(w - 48, 48), 54, 0, w - 110, 48), rules[i], 24, false, Ink, TextAnchor.MiddleLeft);
             label.GameObject.AddComponent<UIAlignLocalizer>();
             toggles[i] = toggle;
         }
@@ -212,20 +215,20 @@ public static class AccountTemplates
         screen.signUpConfirmPassword.OnValueChanged.AddListener(screen.OnSignupConfirmPasswordValueChanged);
 
         // The agreement: the toggle, its sentence and the two pages it names.
-        var agree = Place("Agreement", panel, size, 60, 356, 560, 56, mirrored: true);
+        var agree = Place("Agreement", panel, size, 60, 356, 560, 56);
         var toggle = agree.GameObject.AddComponent<Toggle>();
-        var boxRt = Place("Box", agree, new(560, 56), 0, 4, 48, 48, mirrored: true);
+        var boxRt = Place("Box", agree, new(560, 56), 0, 4, 48, 48);
         toggle.TargetGraphic = Picture(boxRt, "images/check_unmet");
         toggle.TargetGraphic.RaycastTarget = true;
         toggle.Graphic = Picture(UIFactory.Stretch("Checkmark", boxRt), "images/check_met");
-        var line = Words(Place("Label", agree, new(560, 56), 62, -6, 498, 68, mirrored: true), AgreementLine, 21, false, Ink, TextAnchor.MiddleLeft);
+        var line = Words(Place("Label", agree, new(560, 56), 62, -6, 498, 68), AgreementLine, 21, false, Ink, TextAnchor.MiddleLeft);
         line.GameObject.AddComponent<UIAlignLocalizer>();
         screen.signUpAgreement = toggle;
         TextLink("Terms", panel, size, 110, 412, 240, 40, "Terms of service", 22).OnClick.AddListener(screen.OpenTOS);
         TextLink("Privacy", panel, size, 360, 412, 240, 40, "Privacy policy", 22).OnClick.AddListener(screen.OpenPrivacyPolicy);
 
-        Press("Back", panel, size, 60, 470, 260, 80, "button", "Back", 30, mirrored: true).OnClick.AddListener(screen.ShowSignIn);
-        screen.signUpBtn = Press("SignUpButton", panel, size, 360, 470, 260, 80, "button_accept", "Sign up", 30, mirrored: true);
+        Press("Back", panel, size, 60, 470, 260, 80, "button", "Back", 30).OnClick.AddListener(screen.ShowSignIn);
+        screen.signUpBtn = Press("SignUpButton", panel, size, 360, 470, 260, 80, "button_accept", "Sign up", 30);
         screen.signUpBtn.OnClick.AddListener(screen.SignUpWithEmail);
         toggle.OnValueChanged.AddListener(screen.OnAgreementChanged);
         panel.GameObject.SetActive(false);
@@ -239,8 +242,8 @@ public static class AccountTemplates
         Title(panel, size, "Forgot password?");
         Words(Place("Hint", panel, size, 60, 100, 520, 70), "Enter your email and we will send you a code", 24, false, Soft);
         screen.forgotPasswordEmail = Field("ForgotPasswordEmail", panel, size, 60, 186, 520, 66, "Email", ContentType.EmailAddress);
-        Press("Back", panel, size, 60, 300, 240, 80, "button", "Back", 30, mirrored: true).OnClick.AddListener(screen.ShowSignIn);
-        Press("SendCode", panel, size, 320, 300, 260, 80, "button_accept", "Send code", 30, mirrored: true).OnClick.AddListener(screen.ForgotPassword);
+        Press("Back", panel, size, 60, 300, 240, 80, "button", "Back", 30).OnClick.AddListener(screen.ShowSignIn);
+        Press("SendCode", panel, size, 320, 300, 260, 80, "button_accept", "Send code", 30).OnClick.AddListener(screen.ForgotPassword);
         panel.GameObject.SetActive(false);
         screen.forgotPasswordPanel = panel.GameObject;
     }
@@ -256,8 +259,8 @@ public static class AccountTemplates
         screen.resetNewPassword.OnValueChanged.AddListener(screen.resetPasswordConditions.OnValueChanged);
         screen.resetNewPassword.OnValueChanged.AddListener(screen.OnResetPasswordValueChanged);
         screen.resetConfirmPassword.OnValueChanged.AddListener(screen.OnResetConfirmPasswordValueChanged);
-        Press("Back", panel, size, 60, 320, 260, 80, "button", "Back", 30, mirrored: true).OnClick.AddListener(screen.ShowSignIn);
-        Press("SavePassword", panel, size, 360, 320, 260, 80, "button_accept", "Save", 30, mirrored: true).OnClick.AddListener(screen.ResetPassword);
+        Press("Back", panel, size, 60, 320, 260, 80, "button", "Back", 30).OnClick.AddListener(screen.ShowSignIn);
+        Press("SavePassword", panel, size, 360, 320, 260, 80, "button_accept", "Save", 30).OnClick.AddListener(screen.ResetPassword);
         panel.GameObject.SetActive(false);
         screen.resetPasswordPanel = panel.GameObject;
     }
@@ -277,14 +280,14 @@ public static class AccountTemplates
         box.OTPInput.TextComponent!.Alignment = TextAnchor.MiddleCenter;
         ((Text)box.OTPInput.Placeholder!).Alignment = TextAnchor.MiddleCenter;
 
-        Words(Place("ExpiryCaption", panel, size, 60, 254, 380, 44, mirrored: true), "Code expires in", 24, false, Soft, TextAnchor.MiddleRight)
+        Words(Place("ExpiryCaption", panel, size, 60, 254, 380, 44), "Code expires in", 24, false, Soft, TextAnchor.MiddleRight)
             .GameObject.AddComponent<UIAlignLocalizer>();
-        box.expiryTimeLabel = GuiTemplates.Label(Place("ExpiryTime", panel, size, 450, 254, 160, 44, mirrored: true), 26, true, Ink, TextAnchor.MiddleLeft);
+        box.expiryTimeLabel = GuiTemplates.Label(Place("ExpiryTime", panel, size, 450, 254, 160, 44), 26, true, Ink, TextAnchor.MiddleLeft);
 
-        box.resendBtn = Press("Resend", panel, size, 60, 320, 270, 80, "button", "Resend", 28, mirrored: true);
+        box.resendBtn = Press("Resend", panel, size, 60, 320, 270, 80, "button", "Resend", 28);
         box.resendBtn.OnClick.AddListener(box.Resend);
-        box.resendLabel = GuiTemplates.Label(Place("ResendTime", panel, size, 60, 404, 270, 40, mirrored: true), 22, false, Soft, TextAnchor.MiddleCenter);
-        Press("Verify", panel, size, 350, 320, 270, 80, "button_accept", "Verify", 30, mirrored: true).OnClick.AddListener(box.Verify);
+        box.resendLabel = GuiTemplates.Label(Place("ResendTime", panel, size, 60, 404, 270, 40), 22, false, Soft, TextAnchor.MiddleCenter);
+        Press("Verify", panel, size, 350, 320, 270, 80, "button_accept", "Verify", 30).OnClick.AddListener(box.Verify);
         return root.GameObject;
     }
 
@@ -300,7 +303,7 @@ public static class AccountTemplates
         CloseCross(panel, size).OnClick.AddListener(page.OnCloseClicked);
 
         // Leading column: the layout and the language.
-        var left = Place("Game", panel, size, 50, 110, 500, 490, mirrored: true);
+        var left = Place("Game", panel, size, 50, 110, 500, 490);
         var colSize = new Vector2(500, 490);
         Skin(left, "panel");
         Words(Place("LayoutCaption", left, colSize, 20, 18, 460, 44), "Game layout", 28, true, Ink);
@@ -308,7 +311,7 @@ public static class AccountTemplates
         for (int i = 0; i < LayoutNames.Length; i++)
         {
             int index = i;
-            var tab = Press("Layout" + i, tabsRt, new(452, 76), i * 232, 0, 220, 76, "button", LayoutNames[i], 24, mirrored: true);
+            var tab = Press("Layout" + i, tabsRt, new(452, 76), i * 232, 0, 220, 76, "button", LayoutNames[i], 24);
             tab.OnClick.AddListener(() => page.SetLayout(index));
         }
         page.layouts = tabsRt.GameObject.AddComponent<TabButtonsGroup>();
@@ -317,14 +320,14 @@ public static class AccountTemplates
         {
             string code = Languages[i];
             float x = 24 + (i % 3) * 152, y = 230 + (i / 3) * 92;
-            var b = Press("Language" + code, left, colSize, x, y, 140, 78, "button", "", 26, mirrored: true);
+            var b = Press("Language" + code, left, colSize, x, y, 140, 78, "button", "", 26);
             // A code is the same in every language.
             b.GetComponentInChildren<UITextLocalizer>(true)!.SetPlainText(code);
             b.OnClick.AddListener(() => page.SetLanguage(code));
         }
 
         // Trailing column: the account and the relationship.
-        var right = Place("Account", panel, size, 570, 110, 500, 490, mirrored: true);
+        var right = Place("Account", panel, size, 570, 110, 500, 490);
         Skin(right, "panel");
         Words(Place("AccountCaption", right, colSize, 20, 18, 460, 44), "Account", 28, true, Ink);
         var pagesRt = Place("SignInOut", right, colSize, 20, 66, 460, 190);
@@ -334,16 +337,16 @@ public static class AccountTemplates
         Press("SignIn", signedOut, pageSize, 80, 90, 300, 78, "button_accept", "Sign in", 28).OnClick.AddListener(page.SignIn);
         var signedIn = UIFactory.Stretch("SignedIn", pagesRt);
         Words(Place("Signed", signedIn, pageSize, 0, 0, 460, 70), "You are signed in", 24, false, Soft);
-        Press("SignOut", signedIn, pageSize, 0, 90, 220, 78, "button", "Sign out", 26, mirrored: true).OnClick.AddListener(page.SignOut);
-        Press("DeleteAccount", signedIn, pageSize, 240, 90, 220, 78, "button_reject", "Delete account", 24, mirrored: true).OnClick.AddListener(page.DeleteAccount);
+        Press("SignOut", signedIn, pageSize, 0, 90, 220, 78, "button", "Sign out", 26).OnClick.AddListener(page.SignOut);
+        Press("DeleteAccount", signedIn, pageSize, 240, 90, 220, 78, "button_reject", "Delete account", 24).OnClick.AddListener(page.DeleteAccount);
         page.signInOut = pagesRt.GameObject.AddComponent<TabPagesGroup>();
 
         Words(Place("RelationCaption", right, colSize, 20, 262, 460, 44), "I am the child's", 26, true, Ink);
         var relation = Place("Relationship", right, colSize, 20, 310, 460, 80);
         var picker = relation.GameObject.AddComponent<UISelectRelation>();
         var relSize = new Vector2(460, 80);
-        picker.BackButton = Press("RelationBack", relation, relSize, 0, 4, 72, 72, "button", "", 36, mirrored: true);
-        picker.NextButton = Press("RelationNext", relation, relSize, 388, 4, 72, 72, "button", "", 36, mirrored: true);
+        picker.BackButton = Press("RelationBack", relation, relSize, 0, 4, 72, 72, "button", "", 36);
+        picker.NextButton = Press("RelationNext", relation, relSize, 388, 4, 72, 72, "button", "", 36);
         // Arrows point the reading way: swapped with the buttons in right-to-left languages.
         picker.BackButton.GetComponentInChildren<UITextLocalizer>(true)!.SetPlainText("\u2039");
         picker.NextButton.GetComponentInChildren<UITextLocalizer>(true)!.SetPlainText("\u203A");
@@ -378,26 +381,26 @@ public static class AccountTemplates
         CloseCross(panel, size).OnClick.AddListener(card.OnClose);
 
         // Portrait and name on the leading side.
-        var frame = Place("Portrait", panel, size, 56, 56, 200, 200, mirrored: true);
+        var frame = Place("Portrait", panel, size, 56, 56, 200, 200);
         Skin(frame, "panel");
         card.PlayerImage = Picture(UIFactory.Stretch("Avatar", frame, 12), "default_avatar");
-        card.PlayerName = Words(Place("PlayerName", panel, size, 280, 70, 420, 64, mirrored: true), "", 38, true, Ink, TextAnchor.MiddleLeft);
+        card.PlayerName = Words(Place("PlayerName", panel, size, 280, 70, 420, 64), "", 38, true, Ink, TextAnchor.MiddleLeft);
         card.PlayerName.GameObject.AddComponent<UIAlignLocalizer>();
-        var markRt = Place("Status", panel, size, 280, 148, 40, 40, mirrored: true);
+        var markRt = Place("Status", panel, size, 280, 148, 40, 40);
         var mark = Picture(markRt, "images/status_online");
         var status = markRt.GameObject.AddComponent<StatusMark>();
         status.target = mark;
         status.offSprite = Resources.Exists("images/status_offline") ? Resources.Load<Sprite>("images/status_offline") : null;
-        status.caption = Words(Place("StatusCaption", panel, size, 330, 140, 180, 56, mirrored: true), "Online", 24, true, Soft, TextAnchor.MiddleLeft);
+        status.caption = Words(Place("StatusCaption", panel, size, 330, 140, 180, 56), "Online", 24, true, Soft, TextAnchor.MiddleLeft);
         status.caption.GameObject.AddComponent<UIAlignLocalizer>();
         card.statusON_Off = status;
-        card.lastOnline = GuiTemplates.Label(Place("LastOnline", panel, size, 500, 140, 260, 56, mirrored: true), 22, false, Soft, TextAnchor.MiddleLeft);
+        card.lastOnline = GuiTemplates.Label(Place("LastOnline", panel, size, 500, 140, 260, 56), 22, false, Soft, TextAnchor.MiddleLeft);
         card.lastOnline.GameObject.AddComponent<UIAlignLocalizer>();
 
         // Progress along the board.
-        Words(Place("ProgressCaption", panel, size, 280, 196, 420, 36, mirrored: true), "Progress", 22, false, Soft, TextAnchor.MiddleLeft)
+        Words(Place("ProgressCaption", panel, size, 280, 196, 420, 36), "Progress", 22, false, Soft, TextAnchor.MiddleLeft)
             .GameObject.AddComponent<UIAlignLocalizer>();
-        card.progress = Bar(Place("ProgressBar", panel, size, 280, 232, 480, 28, mirrored: true));
+        card.progress = Bar(Place("ProgressBar", panel, size, 280, 232, 480, 28));
 
         // Counts: gems, stars, games played and won.
         var stats = Place("Stats", panel, size, 56, 290, 708, 150);
@@ -407,7 +410,7 @@ public static class AccountTemplates
         var values = new Text[cells.Length];
         for (int i = 0; i < cells.Length; i++)
         {
-            var cell = Place("Stat" + i, stats, statSize, 12 + i * 174, 10, 166, 130, mirrored: true);
+            var cell = Place("Stat" + i, stats, statSize, 12 + i * 174, 10, 166, 130);
             var cellSize = new Vector2(166, 130);
             Picture(Place("Icon", cell, cellSize, 8, 12, 52, 52), cells[i].icon);
             values[i] = GuiTemplates.Label(Place("Value", cell, cellSize, 64, 10, 100, 56), 32, true, Ink, TextAnchor.MiddleCenter);
@@ -415,9 +418,9 @@ public static class AccountTemplates
         }
         (card.gems, card.stars, card.gamePlayed, card.gameWon) = (values[0], values[1], values[2], values[3]);
 
-        card.addButton = Press("AddFriend", panel, size, 70, 470, 320, 80, "button_accept", "Add friend", 28, mirrored: true);
+        card.addButton = Press("AddFriend", panel, size, 70, 470, 320, 80, "button_accept", "Add friend", 28);
         card.addButton.OnClick.AddListener(card.OnAdd);
-        card.reportBtn = Press("Report", panel, size, 430, 470, 320, 80, "button_reject", "Report", 28, mirrored: true);
+        card.reportBtn = Press("Report", panel, size, 430, 470, 320, 80, "button_reject", "Report", 28);
 
         // The report field opens over the buttons.
         var report = Place("ReportPanel", panel, size, 40, 454, 740, 112);
@@ -425,7 +428,7 @@ public static class AccountTemplates
         var reportSize = new Vector2(740, 112);
         card.reportText = Field("ReportText", report, reportSize, 20, 20, 470, 72, "Why are you reporting this player?", ContentType.Standard, 24);
         card.reportText.OnValueChanged.AddListener(card.OnReportTextChanged);
-        card.reportSubmitBtn = Press("SendReport", report, reportSize, 510, 20, 210, 72, "button_reject", "Send", 28, mirrored: true);
+        card.reportSubmitBtn = Press("SendReport", report, reportSize, 510, 20, 210, 72, "button_reject", "Send", 28);
         card.reportSubmitBtn.OnClick.AddListener(card.OnReportPlayer);
         card.reportSubmitBtn.OnClick.AddListener(() => report.GameObject.SetActive(false));
         report.GameObject.SetActive(false);
