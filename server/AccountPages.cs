@@ -35,7 +35,7 @@ internal static class AccountPages
     /// <summary>The first of the fields that is missing or empty, or a wrong "version"; null when all are there.</summary>
     private static string? Check(PageRequest r, bool version, params string[] names)
     {
-        foreach (var name in names.Append("bundle"))
+        foreach (var name in version ? names.Append("bundle").Append("version") : names.Append("bundle"))
             if (string.IsNullOrEmpty(r.Field(name))) return "Missing field " + name;
         if (version && r.Field("version") != "1") return "Unsupported version " + (r.Field("version") ?? "(none)");
         return null;

@@ -208,7 +208,10 @@ public class UploadTests : ServerAppTest
         try
         {
             StartWithRecords("a");
-            Server.Accounts.With(Player, p => { p.PlayerEmailId = email; p.OwnedProducts.Add(new string('x', 200_000)); });
+            // The snapshot's e-mail is the player's account's.
+            Assert.Null(Server.AccountBook.SignUp(Player, email, "Hidden7Player"));
+            Assert.Null(Server.AccountBook.Confirm(email, Server.AccountBook.LastCodeFor(email)!));
+            Server.Accounts.With(Player, p => p.OwnedProducts.Add(new string('x', 200_000)));
             UploadNow();
         }
         finally { Log.CloseFile(); }
