@@ -5,8 +5,8 @@ using Kinfold.Engine.UI;
 namespace Kinfold.Bench;
 
 /// <summary>
-/// One headless UI frame (events, layout, draw-list build): a canvas of 500 widgets, and the
-/// 1,000-row recycling list while it scrolls a little every frame.
+/// One headless UI frame (events, layout, draw-list build): a canvas of 500 widgets at rest and
+/// with one text counting up, and the 1,000-row recycling list while it scrolls a little every frame.
 /// </summary>
 [MemoryDiagnoser]
 public class UiBenchmarks
@@ -14,8 +14,10 @@ public class UiBenchmarks
     private HeadlessHost host = null!;
     private RecyclingListView list = null!;
     private float direction = 1;
+    private Text counter = null!;
+    private int count;
 
-    [GlobalSetup(Target = nameof(FrameWith500Widgets))]
+    [GlobalSetup(Targets = new[] { nameof(FrameWith500Widgets), nameof(FrameWith500WidgetsOneChanging) })]
     public void SetupWidgets()
     {
         Log.ToConsole = false;
@@ -31,7 +33,7 @@ public class UiBenchmarks
             var cell = UIFactory.At("Cell" + i, grid, 0, 0, 10, 10);
             UIFactory.Image(cell, new Color(0.9f, 0.9f, 0.95f));
             UIFactory.Button(cell, "B" + i, "Item " + i, 0, 0, 60, 26);
-            UIFactory.Text(UIFactory.At("T" + i, cell, 60, 0, 60, 26), "#" + i, 14);
+            counter = UIFactory.Text(UIFactory.At("T" + i, cell, 60, 0, 60, 26), "#" + i, 14);
         }
         host.Input.MoveMouse(new Vector2(300, 300));
         host.Step(3);
@@ -61,6 +63,17 @@ public class UiBenchmarks
     /// <summary>500 widgets (125 cells, each an image, a button with its label and a text), pointer resting over them.</summary>
     [Benchmark]
     public void FrameWith500Widgets() => host.Step();
+
+    /// <summary>The same canvas while the last cell's text counts up, one change a frame.</summary>
+    [Benchmark]
+    public void FrameWith500WidgetsOneChanging()
+    {
+        counter.Value = Counts[count++ & 1023];
+        host.Step();
+    }
+
+    // Made up front, so the figure is the frame's and not the string's.
+    private static readonly string[] Counts = Enumerable.Range(0, 1024).Select(i => "#" + i).ToArray();
 
     /// <summary>The list moves 37 units a frame, turning at either end, so rows are recycled and refilled.</summary>
     [Benchmark]

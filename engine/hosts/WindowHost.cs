@@ -166,7 +166,12 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        if (open) { Raylib.CloseWindow(); open = false; }
+        if (open)
+        {
+            UI.UISystem.ReleaseWindowResources();
+            Raylib.CloseWindow();
+            open = false;
+        }
         Screen.ResizeRequested = null;
         Log.CloseFile();
         World.Reset();

@@ -144,6 +144,8 @@ public static class CredentialStore
     {
         if (fileValues != null) return fileValues;
         fileValues = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Under the lock: no write of this process is under way, so a temporary file is a killed write's.
+        AtomicFile.RemoveStaleTemporariesOf(FilePath);
         try
         {
             if (File.Exists(FilePath))

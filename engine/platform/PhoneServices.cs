@@ -133,6 +133,8 @@ public static class GamesService
     {
         if (progress != null) return progress;
         progress = new Dictionary<string, double>(StringComparer.Ordinal);
+        // Under the lock: no save of this process is under way, so a temporary file is a killed save's.
+        AtomicFile.RemoveStaleTemporariesOf(FilePath);
         try
         {
             if (File.Exists(FilePath) && Json.TryDeserialize<Dictionary<string, double>>(File.ReadAllText(FilePath), out var read) && read != null)

@@ -104,8 +104,7 @@ public static class Preferences
         HookLifecycle();
         var path = FilePath;
         // Under the lock: no save of this process is under way, so a temporary file is a killed save's.
-        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir && Directory.Exists(dir))
-            AtomicFile.RemoveStaleTemporaries(dir, name => name == Path.GetFileName(path));
+        AtomicFile.RemoveStaleTemporariesOf(path);
         if (!File.Exists(path)) return values;
         try
         {
@@ -223,6 +222,19 @@ public static class AtomicFile
             Log.Warning("Folder could not be searched for left-over temporary files: " + e.Message);
         }
         return removed;
+    }
+
+    /// <summary>
+    /// <see cref="RemoveStaleTemporaries"/> for the one file <paramref name="path"/>: for a store that
+    /// reads its file once, at its first use, while none of its writes can be under way.
+    /// </summary>
+    public static int RemoveStaleTemporariesOf(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var name = Path.GetFileName(full);
+        return Path.GetDirectoryName(full) is { } dir && Directory.Exists(dir)
+            ? RemoveStaleTemporaries(dir, n => n == name)
+            : 0;
     }
 
     private static bool IsRunning(int pid)

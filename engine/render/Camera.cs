@@ -35,7 +35,7 @@ public sealed class Camera : GameBehaviour
 
     /// <summary>
     /// Called after this camera has drawn; a texture it returns replaces the drawn image in the
-    /// camera's viewport (a video overlay uses it). Null leaves the image as drawn.
+    /// camera's viewport, transparent pixels included (a video overlay uses it). Null leaves the image as drawn.
     /// </summary>
     public Func<Camera, Texture?>? ImageOverride { get; set; }
 

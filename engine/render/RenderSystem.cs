@@ -227,8 +227,12 @@ internal static class RenderSystem
                 // In a render texture raylib's 2D y runs up the picture; on the screen down it.
                 float dy = toTexture ? pr.Y : Screen.Height - pr.Y - pr.Height;
                 var src = new Rectangle(0, 0, tex.Width, toTexture ? -tex.Height : tex.Height);
+                // The replacement replaces: its transparent pixels too, not blended over the drawn image.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.DrawTexturePro(tex, src, new Rectangle(pr.X, dy, pr.Width, pr.Height), Vector2.Zero, 0, RlColor.White);
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
         }
         if (toTexture) Raylib.EndTextureMode();
@@ -260,7 +264,9 @@ internal static class RenderSystem
         var fwd = cam.Transform.Forward;
         foreach (var r in renderers)
         {
-            if (!r.wasVisible || !r.IsActiveAndEnabled) continue;
+            // Each camera tests the box itself: a one-off render (a snapshot) draws a renderer made
+            // this frame, before the frame's visibility pass has seen it.
+            if (!r.IsActiveAndEnabled) continue;
             if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             if (r is not MeshRenderer mr || mr.DrawMesh is not { } mesh) continue;
             var b = r.WorldBounds;

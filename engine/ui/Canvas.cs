@@ -24,17 +24,20 @@ public sealed class Canvas : UIBehaviour
     internal int EnableOrder;
     private int sortingOrder;
 
+    private bool overrideSorting, pixelPerfect = true;
+    private float scaleFactor = 1f;
+
     /// <summary>Canvases with a higher order draw above and receive the pointer first.</summary>
-    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
+    public int SortingOrder { get => sortingOrder; set { if (sortingOrder != value) { sortingOrder = value; UISystem.MarkChanged(); } } }
 
     /// <summary>A nested canvas with this set draws as its own layer in <see cref="SortingOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => overrideSorting; set { if (overrideSorting != value) { overrideSorting = value; UISystem.MarkChanged(); } } }
 
     /// <summary>Screen pixels per canvas unit; set by a <see cref="CanvasScaler"/> or by hand.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get => scaleFactor; set { if (scaleFactor != value) { scaleFactor = value; UISystem.MarkChanged(); } } }
 
     /// <summary>Rounds glyph positions to whole pixels for crisp text.</summary>
-    public bool PixelPerfect { get; set; } = true;
+    public bool PixelPerfect { get => pixelPerfect; set { if (pixelPerfect != value) { pixelPerfect = value; UISystem.MarkChanged(); } } }
 
     public bool IsRootCanvas => GetParentCanvas() == null;
 
@@ -69,9 +72,14 @@ public sealed class Canvas : UIBehaviour
         if (!Active.Contains(this)) Active.Add(this);
         EventSystem.EnsureExists();
         UpdateRootRect();
+        UISystem.MarkChanged();
     }
 
-    protected override void OnDisable() => Active.Remove(this);
+    protected override void OnDisable()
+    {
+        Active.Remove(this);
+        UISystem.MarkChanged();
+    }
 
     /// <summary>A root canvas covers the screen: its size, scale and centre follow the window.</summary>
     internal void UpdateRootRect()
@@ -127,11 +135,15 @@ public sealed class CanvasScaler : UIBehaviour
 public sealed class CanvasGroup : UIBehaviour
 {
     private float alpha = 1f;
+    private bool interactable = true, blocksRaycasts = true, ignoreParentGroups;
 
-    public float Alpha { get => alpha; set => alpha = MathEx.Clamp01(value); }
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+    public float Alpha { get => alpha; set { value = MathEx.Clamp01(value); if (alpha != value) { alpha = value; UISystem.MarkGroupsChanged(); } } }
+    public bool Interactable { get => interactable; set { if (interactable != value) { interactable = value; UISystem.MarkGroupsChanged(); } } }
+    public bool BlocksRaycasts { get => blocksRaycasts; set { if (blocksRaycasts != value) { blocksRaycasts = value; UISystem.MarkGroupsChanged(); } } }
+    public bool IgnoreParentGroups { get => ignoreParentGroups; set { if (ignoreParentGroups != value) { ignoreParentGroups = value; UISystem.MarkGroupsChanged(); } } }
+
+    protected override void OnEnable() => UISystem.MarkGroupsChanged();
+    protected override void OnDisable() => UISystem.MarkGroupsChanged();
 
     /// <summary>Alpha, interactable and blocks-raycasts of the groups above and on <paramref name="t"/>.</summary>
     public static (float alpha, bool interactable, bool blocksRaycasts) Effective(Transform t)
@@ -157,6 +169,35 @@ public static class UISystem
 {
     private static bool installed;
     internal static readonly DrawList DrawList = new();
+    private static int changes, builtAt = -1, layersAt = -1, builtWidth, builtHeight;
+    private static bool indicatorBuilt;
+    private static List<Canvas> layers = new();
+    private static readonly List<Graphic> selfChanging = new();
+
+    /// <summary>
+    /// Counts the changes that can alter what the UI draws or what the pointer hits (geometry,
+    /// colour, transform, mask, order, active and enabled flags); the frame rebuilds the draw list
+    /// and raycasts again only after it moved.
+    /// </summary>
+    internal static int Changes => changes;
+
+    internal static void MarkChanged() => changes++;
+
+    /// <summary>Counts changes of canvas groups and of the tree's shape, the part of <see cref="Changes"/> that can change what a group covers.</summary>
+    internal static int GroupChanges { get; private set; }
+
+    internal static void MarkGroupsChanged()
+    {
+        GroupChanges++;
+        changes++;
+    }
+
+    // Graphics that change with time (a blinking caret) are asked once a frame whether they did.
+    internal static void WatchSelfChanging(Graphic g, bool watch)
+    {
+        if (!watch) selfChanging.Remove(g);
+        else if (!selfChanging.Contains(g)) selfChanging.Add(g);
+    }
 
     /// <summary>The draw list of the last frame (built headless too), for tests and tools.</summary>
     public static DrawList LastDrawList => DrawList;
@@ -181,33 +222,59 @@ public static class UISystem
         EventSystem.ForgetCurrent();
         LayoutRebuilder.Reset();
         DrawList.Clear();
+        selfChanging.Clear();
+        MarkGroupsChanged();
     }
 
-    /// <summary>Root canvases (and sorting layers), in drawing order.</summary>
+    /// <summary>Root canvases (and sorting layers), in drawing order; kept while the UI does not change.</summary>
     internal static List<Canvas> Layers()
     {
-        var list = new List<Canvas>();
+        // Enabling, disabling, re-sorting and re-parenting canvases all count as changes. A new
+        // list each time, so whoever is still walking the last one is not disturbed.
+        if (layersAt == changes) return layers;
+        layersAt = changes;
+        layers = new List<Canvas>(layers.Count);
         for (int i = Active.Count - 1; i >= 0; i--)
             if (!Active[i].IsAlive || !Active[i].IsActiveAndEnabled) Active.RemoveAt(i);
         foreach (var c in Active)
-            if (c.IsLayer) list.Add(c);
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder));
-        return list;
+            if (c.IsLayer) layers.Add(c);
+        layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder));
+        return layers;
     }
 
     private static List<Canvas> Active => Canvas.Active;
 
+    /// <summary>Frees what the UI keeps on the GPU (its vertex buffer, the glyph pages); the window calls it before it closes.</summary>
+    internal static void ReleaseWindowResources()
+    {
+        UiGpuBuffer.Release();
+        GlyphAtlas.ReleaseGpu();
+    }
+
     /// <summary>Sizes the canvases to the window and runs the layout pass; the frame calls it, tests may too.</summary>
     public static void LateFrame()
     {
-        foreach (var c in Layers()) c.UpdateRootRect();
+        var list = Layers();
+        for (int i = 0; i < list.Count; i++) list[i].UpdateRootRect();
         LayoutRebuilder.RunPending();
     }
 
-    /// <summary>Builds the frame's draw list and, in a window, draws it.</summary>
+    /// <summary>Brings the frame's draw list up to date (kept as it is while nothing changed) and, in a window, draws it.</summary>
     public static void Render()
     {
-        UIRenderer.Build(Layers(), DrawList);
+        for (int i = selfChanging.Count - 1; i >= 0; i--)
+            if (i < selfChanging.Count) selfChanging[i].CheckSelfChange();
+        // The activity indicator turns by itself: rebuilt every frame it shows, and once as it goes.
+        bool indicator = ActivityIndicator.IsShowing;
+        if (builtAt != changes || builtWidth != Screen.Width || builtHeight != Screen.Height || indicator || indicatorBuilt)
+        {
+            indicatorBuilt = indicator;
+            UIRenderer.Build(Layers(), DrawList);
+            // Building may settle lazily derived state; what it settled is in this list.
+            builtAt = changes;
+            builtWidth = Screen.Width;
+            builtHeight = Screen.Height;
+        }
         if (!Application.IsHeadless) UIRenderer.Submit(DrawList);
     }
 }

@@ -128,17 +128,25 @@ public static class ExecuteEvents
 
     /// <summary>Calls every live handler of <typeparamref name="T"/> on <paramref name="target"/>; true when one was there.</summary>
     public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler
+        => Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>As <see cref="Execute{T}(GameObject, Action{T})"/>, handing <paramref name="arg"/> to a call that need capture nothing.</summary>
+    public static bool Execute<T, TArg>(GameObject? target, TArg arg, Action<T, TArg> call) where T : class, IEventSystemHandler
     {
         if (!EngineObject.Alive(target)) return false;
+        var comps = target!.ComponentList;
         bool any = false;
-        foreach (var c in target!.ComponentList.ToArray())
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && !comps[i].destroyed && Eligible(comps[i])) { any = true; break; }
+        if (!any) return false;
+        // Handlers may add or remove components; call the ones there now.
+        foreach (var c in comps.ToArray())
         {
             if (c is not T h || c.destroyed || !Eligible(c)) continue;
-            any = true;
-            try { call(h); }
+            try { call(h, arg); }
             catch (Exception e) { Log.Exception(e, c, typeof(T).Name); }
         }
-        return any;
+        return true;
     }
 
     /// <summary>The object itself or its nearest ancestor with a live handler of <typeparamref name="T"/>.</summary>
@@ -152,9 +160,12 @@ public static class ExecuteEvents
 
     /// <summary>Bubbles from <paramref name="start"/> up to the first object that handles the event; returns it.</summary>
     public static GameObject? ExecuteHierarchy<T>(GameObject? start, Action<T> call) where T : class, IEventSystemHandler
+        => ExecuteHierarchy<T, Action<T>>(start, call, static (h, c) => c(h));
+
+    public static GameObject? ExecuteHierarchy<T, TArg>(GameObject? start, TArg arg, Action<T, TArg> call) where T : class, IEventSystemHandler
     {
         var handler = GetEventHandler<T>(start);
-        if (handler != null) Execute(handler, call);
+        if (handler != null) Execute(handler, arg, call);
         return handler;
     }
 }
@@ -167,6 +178,10 @@ public static class ExecuteEvents
 public sealed class EventSystem : GameBehaviour
 {
     private readonly List<RaycastResult> hits = new();
+    private readonly List<GameObject> hoverChain = new(), hoverScratch = new();
+    // Where and against which state of the UI the hits were found: a resting pointer over a resting UI keeps them.
+    private Vector2 hitsAt;
+    private int hitsChanges = -1, hitsWidth, hitsHeight;
     private PointerEventData? pointer;
     private GameObject? selected;
     private BaseEventData? baseData;
@@ -275,7 +290,14 @@ public sealed class EventSystem : GameBehaviour
         var pos = Input.MousePosition;
         p.Delta = pos - p.Position;
         p.Position = pos;
-        UIRenderer.RaycastAll(pos, hits);
+        if (pos != hitsAt || hitsChanges != UISystem.Changes || hitsWidth != Screen.Width || hitsHeight != Screen.Height)
+        {
+            UIRenderer.RaycastAll(pos, hits);
+            hitsAt = pos;
+            hitsChanges = UISystem.Changes;
+            hitsWidth = Screen.Width;
+            hitsHeight = Screen.Height;
+        }
         RaycastResult? top = hits.Count > 0 ? hits[0] : null;
         p.PointerCurrentRaycast = top;
         var target = top?.GameObject;
@@ -291,27 +313,31 @@ public sealed class EventSystem : GameBehaviour
         if (wheel != Vector2.Zero && target != null)
         {
             p.ScrollDelta = wheel;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(target, h => h.OnScroll(p));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(target, p, static (h, e) => h.OnScroll(e));
             p.ScrollDelta = Vector2.Zero;
         }
     }
 
     private void UpdateHover(PointerEventData p, GameObject? target)
     {
-        var now = new List<GameObject>();
+        var now = hoverChain;
+        now.Clear();
         for (var t = target?.Transform; t != null; t = t.Parent) now.Add(t.GameObject);
-        foreach (var old in p.Hovered.ToArray())
+        // A handler may change the hovered list; walk a copy.
+        hoverScratch.Clear();
+        hoverScratch.AddRange(p.Hovered);
+        foreach (var old in hoverScratch)
             if (!now.Contains(old) || !old.IsAlive)
             {
                 p.Hovered.Remove(old);
-                ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(p));
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(old, p, static (h, e) => h.OnPointerExit(e));
             }
         p.PointerEnter = target;
         for (int i = now.Count - 1; i >= 0; i--)
             if (!p.Hovered.Contains(now[i]))
             {
                 p.Hovered.Add(now[i]);
-                ExecuteEvents.Execute<IPointerEnterHandler>(now[i], h => h.OnPointerEnter(p));
+                ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(now[i], p, static (h, e) => h.OnPointerEnter(e));
             }
     }
 
@@ -378,7 +404,7 @@ public sealed class EventSystem : GameBehaviour
         if (sel != null)
         {
             var data = BaseData();
-            ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected(data));
+            ExecuteEvents.Execute<IUpdateSelectedHandler, BaseEventData>(sel, data, static (h, d) => h.OnUpdateSelected(d));
             if (data.Used) return;
         }
         if (Input.GetKeyDown(Key.Tab))

@@ -45,6 +45,12 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
     private VertexHelper mesh = new();
     private bool verticesDirty = true;
     private Color tint = Color.White;
+    private int meshVersion;
+    // What this graphic added to the last draw list, and what that depended on, so an unchanged
+    // graphic is copied over instead of being mapped to the screen again.
+    internal EmitKey EmittedKey;
+    internal DrawList? EmittedList;
+    internal int EmittedBuild = -1, EmittedFirstQuad, EmittedQuads;
 
     public static readonly Rect FullUV = new(0, 0, 1, 1);
 
@@ -55,13 +61,13 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
     }
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
-    public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
+    public bool RaycastTarget { get => raycastTarget; set { if (raycastTarget != value) { raycastTarget = value; UISystem.MarkChanged(); } } }
 
     /// <summary>A colour multiplied over <see cref="Color"/> by transitions (button tints, toggle marks), apart from the colour code sets.</summary>
     public Color CanvasTint
     {
         get => tint;
-        set => tint = value;
+        set { if (tint != value) { tint = value; UISystem.MarkChanged(); } }
     }
 
     private Material? material;
@@ -83,7 +89,11 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
     /// <summary>The canvas this graphic draws on.</summary>
     public Canvas? Canvas => Canvas.Of(this);
 
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        UISystem.MarkChanged();
+    }
 
     /// <summary>Asks the layout pass to recompute the sizes of this element's layout parents.</summary>
     public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
@@ -92,22 +102,26 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
 
     /// <summary>Sets the transition tint (the fade itself is immediate).</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
-        => tint = useAlpha ? target : target.WithAlpha(tint.A);
+        => CanvasTint = useAlpha ? target : target.WithAlpha(tint.A);
 
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => tint = tint.WithAlpha(alpha);
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => CanvasTint = tint.WithAlpha(alpha);
 
     public virtual void OnRectTransformDimensionsChange() => SetVerticesDirty();
 
     protected override void OnEnable() { SetAllDirty(); }
-    protected override void OnDisable() { SetLayoutDirty(); }
+    protected override void OnDisable() { SetLayoutDirty(); UISystem.MarkChanged(); }
 
     internal override void PrepareAsCopy()
     {
         base.PrepareAsCopy();
         mesh = new VertexHelper();
         verticesDirty = true;
+        EmittedList = null;
         ResetCopyState();
     }
+
+    /// <summary>For graphics that change with time: marks them dirty when they did (called once a frame while watched).</summary>
+    internal virtual void CheckSelfChange() { }
 
     /// <summary>Engine graphics drop caches a copy must not share with its template.</summary>
     private protected virtual void ResetCopyState() { }
@@ -127,10 +141,18 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
         if (verticesDirty)
         {
             verticesDirty = false;
+            meshVersion++;
             try { OnPopulateMesh(mesh); }
             catch (Exception e) { mesh.Clear(); Log.Exception(e, this, "building UI quads"); }
         }
         return mesh;
+    }
+
+    /// <summary>Brings the local quads (or glyphs) up to date; returns a number that moves whenever they changed.</summary>
+    internal virtual int PrepareToEmit()
+    {
+        GetMesh();
+        return meshVersion;
     }
 
     /// <summary>Adds this graphic's quads to the draw list, mapped to the screen and faded by <paramref name="alpha"/>.</summary>
@@ -140,6 +162,23 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
         if (vh.Vertices.Count == 0) return;
         list.AddMesh(vh.Vertices, Transform.LocalToWorldMatrix, MainTexture, tint * new Color(1, 1, 1, alpha), clip, Material);
     }
+}
+
+/// <summary>What a graphic's screen quads depend on beyond its own quads: unchanged, last frame's quads still hold.</summary>
+internal readonly struct EmitKey(in Matrix4x4 matrix, Color tint, ClipRect clip, int content, Texture? texture, Material? material,
+    bool pixelSnap, int screenWidth, int screenHeight)
+{
+    private readonly Matrix4x4 matrix = matrix;
+    private readonly Color tint = tint;
+    private readonly ClipRect clip = clip;
+    private readonly int content = content, screenWidth = screenWidth, screenHeight = screenHeight;
+    private readonly Texture? texture = texture;
+    private readonly Material? material = material;
+    private readonly bool pixelSnap = pixelSnap;
+
+    public bool Same(in EmitKey o) => content == o.content && ReferenceEquals(texture, o.texture) && ReferenceEquals(material, o.material)
+        && tint == o.tint && clip == o.clip
+        && matrix == o.matrix && pixelSnap == o.pixelSnap && screenWidth == o.screenWidth && screenHeight == o.screenHeight;
 }
 
 /// <summary>A screen-space clipping rectangle (pixels, origin bottom left); <see cref="Active"/> false means none.</summary>

@@ -335,11 +335,31 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 public sealed class InputCaret : Graphic
 {
     internal InputField? Field;
+    private (int caret, int anchor, bool focused, bool shown, int text, Color selection, Color caretColor) drawn;
 
-    internal override void Emit(DrawList list, float alpha, in ClipRect clip)
+    protected override void OnEnable()
     {
+        base.OnEnable();
+        UISystem.WatchSelfChanging(this, true);
+    }
+
+    protected override void OnDisable()
+    {
+        UISystem.WatchSelfChanging(this, false);
+        base.OnDisable();
+    }
+
+    // The caret blinks and follows the field's edits; redraw only when what it shows moved.
+    internal override void CheckSelfChange()
+    {
+        var f = Field;
+        if (f == null || f.TextComponent == null) return;
+        var (caret, anchor, focused) = f.EditState;
+        bool shown = focused && (caret != anchor || !(f.CaretBlinkRate > 0 && Time.RealtimeSinceStartup * f.CaretBlinkRate % 1f > 0.5f));
+        var now = (caret, anchor, focused, shown, focused ? f.TextComponent.PrepareToEmit() : 0, f.SelectionColor, f.CaretColor);
+        if (now == drawn) return;
+        drawn = now;
         SetVerticesDirty();
-        base.Emit(list, alpha, clip);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

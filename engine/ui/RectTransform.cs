@@ -211,6 +211,7 @@ public class RectTransform : Transform
             var local = anchorRef + anchoredPosition;
             bool rectChanged = newRect != rect;
             bool moved = local != appliedLocal || rectChanged;
+            if (moved) UISystem.MarkChanged();
             rect = newRect;
             Version++;
             appliedLocal = local;
@@ -238,6 +239,8 @@ public class RectTransform : Transform
 
     protected override void OnPoseChanged()
     {
+        // This node or one above it moved, turned or scaled: what it draws and where it catches the pointer moved too.
+        UISystem.MarkChanged();
         if (applying) return;
         // Someone set the local position directly: keep it, as a new anchored position.
         var lp = LocalPosition;
@@ -266,11 +269,14 @@ public class RectTransform : Transform
                                     pr.Y + pr.Height * (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y));
         anchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
         appliedParent = null;
+        UISystem.MarkGroupsChanged();
         Apply();
     }
 
     protected override void OnChildrenChanged()
     {
+        // A child came or went (moved here from elsewhere, perhaps from under another canvas group).
+        UISystem.MarkGroupsChanged();
         foreach (var c in GameObject.GetComponents<IChildrenChangedListener>()) c.OnTransformChildrenChanged();
         ChildrenChanged?.Invoke(this);
     }

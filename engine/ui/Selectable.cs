@@ -85,22 +85,28 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
     protected override void OnEnable()
     {
         if (!All.Contains(this)) All.Add(this);
+        // A toggle's whole rectangle catches the pointer while it is enabled.
+        UISystem.MarkChanged();
         ApplyState(true);
     }
 
     protected override void OnDisable()
     {
         All.Remove(this);
+        UISystem.MarkChanged();
         pointerInside = pointerDown = hasSelection = false;
         ApplyState(true);
     }
 
     private SelectionState lastState = (SelectionState)(-1);
     private bool lastGroupInteractable = true;
+    private int groupCheckedAt = -1;
 
-    // Canvas groups can change under us; cheap to check once per frame.
+    // Canvas groups can change under us (or we move under another); look again only after they did.
     protected override void LateUpdate()
     {
+        if (groupCheckedAt == UISystem.GroupChanges) return;
+        groupCheckedAt = UISystem.GroupChanges;
         bool g = CanvasGroup.Effective(Transform).interactable;
         if (g != lastGroupInteractable) { lastGroupInteractable = g; ApplyState(false); }
     }

@@ -19,6 +19,7 @@ public class Text : Graphic, ILayoutElement
     private TextLayout layout = new();
     private bool layoutDirty = true;
     private Rect layoutRect;
+    private int layoutVersion;
     private Vector2? preferredCache;
 
     /// <summary>Raised after the text changed through the setter.</summary>
@@ -73,6 +74,7 @@ public class Text : Graphic, ILayoutElement
             {
                 layoutDirty = false;
                 layoutRect = r;
+                layoutVersion++;
                 TextGenerator.Generate(text, Settings, r, layout);
                 try { OnGlyphsBuilt(layout); }
                 catch (Exception e) { Log.Exception(e, this, "rebuilding glyphs"); }
@@ -134,6 +136,12 @@ public class Text : Graphic, ILayoutElement
     int ILayoutElement.LayoutPriority => 0;
 
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    internal override int PrepareToEmit()
+    {
+        _ = Layout;
+        return layoutVersion;
+    }
 
     internal override void Emit(DrawList list, float alpha, in ClipRect clip)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kinfold.Engine.UI;
@@ -17,8 +18,17 @@ public struct DrawBatch
 public sealed class DrawList
 {
     private UIVertex[] vertices = new UIVertex[4096];
-    private int count;
+    private Texture?[] quadTextures = new Texture?[1024];
+    private Material?[] quadMaterials = new Material?[1024];
+    // The list before the current build: graphics that did not change are copied from it.
+    private UIVertex[] previous = new UIVertex[4096];
+    private Texture?[] previousTextures = new Texture?[1024];
+    private Material?[] previousMaterials = new Material?[1024];
+    private int count, build;
     public readonly List<DrawBatch> Batches = new();
+
+    /// <summary>Moves on every rebuild, so whoever keeps a copy of the list (the GPU buffer) knows to refresh it.</summary>
+    public int Version => build;
 
     /// <summary>Screen pixels per canvas unit of the layer being built.</summary>
     public float Scale { get; internal set; } = 1f;
@@ -29,7 +39,86 @@ public sealed class DrawList
     public int QuadCount => count / 4;
     public ReadOnlySpan<UIVertex> Vertices => vertices.AsSpan(0, count);
 
-    public void Clear() { count = 0; Batches.Clear(); }
+    public void Clear()
+    {
+        count = 0;
+        Batches.Clear();
+        // No graphic may copy its quads from a list that was emptied.
+        build += 2;
+    }
+
+    internal void BeginBuild()
+    {
+        (previous, vertices) = (vertices, previous);
+        (previousTextures, quadTextures) = (quadTextures, previousTextures);
+        (previousMaterials, quadMaterials) = (quadMaterials, previousMaterials);
+        count = 0;
+        Batches.Clear();
+        build++;
+    }
+
+    /// <summary>Adds a graphic's quads: copied from the last build when nothing they depend on changed, else made afresh.</summary>
+    internal void Emit(Graphic g, float alpha, in ClipRect clip)
+    {
+        int content = g.PrepareToEmit();
+        var key = new EmitKey(g.Transform.LocalToWorldMatrix, g.CanvasTint * new Color(1, 1, 1, alpha), clip, content, g.MainTexture,
+            g.Material, PixelSnap, Screen.Width, Screen.Height);
+        int first = count / 4;
+        if (ReferenceEquals(g.EmittedList, this) && g.EmittedBuild == build - 1 && g.EmittedKey.Same(key))
+            Replay(g.EmittedFirstQuad, g.EmittedQuads, clip);
+        else g.Emit(this, alpha, clip);
+        g.EmittedKey = key;
+        g.EmittedList = this;
+        g.EmittedBuild = build;
+        g.EmittedFirstQuad = first;
+        g.EmittedQuads = count / 4 - first;
+    }
+
+    private void Replay(int firstQuad, int quads, in ClipRect clip)
+    {
+        if (quads == 0) return;
+        Reserve(quads * 4);
+        previous.AsSpan(firstQuad * 4, quads * 4).CopyTo(vertices.AsSpan(count));
+        previousTextures.AsSpan(firstQuad, quads).CopyTo(quadTextures.AsSpan(count / 4));
+        previousMaterials.AsSpan(firstQuad, quads).CopyTo(quadMaterials.AsSpan(count / 4));
+        for (int q = 0; q < quads;)
+        {
+            var tex = previousTextures[firstQuad + q];
+            var mat = previousMaterials[firstQuad + q];
+            int run = 1;
+            while (q + run < quads && ReferenceEquals(previousTextures[firstQuad + q + run], tex)
+                && ReferenceEquals(previousMaterials[firstQuad + q + run], mat)) run++;
+            Append(tex, mat, clip, run);
+            q += run;
+        }
+    }
+
+    private void Reserve(int more)
+    {
+        if (count + more <= vertices.Length) return;
+        int size = Math.Max(vertices.Length * 2, count + more);
+        Array.Resize(ref vertices, size);
+        Array.Resize(ref quadTextures, size / 4);
+        Array.Resize(ref quadMaterials, size / 4);
+    }
+
+    // Counts quads already written at the end of the vertices into the batches.
+    private void Append(Texture? texture, Material? material, in ClipRect clip, int quads)
+    {
+        if (Batches.Count > 0)
+        {
+            var last = Batches[^1];
+            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip)
+            {
+                last.VertexCount += quads * 4;
+                Batches[^1] = last;
+                count += quads * 4;
+                return;
+            }
+        }
+        Batches.Add(new DrawBatch { Texture = texture, Material = material, FirstVertex = count, VertexCount = quads * 4, Clip = clip });
+        count += quads * 4;
+    }
 
     private static readonly Rect screenCull = new(-1e6f, -1e6f, 2e6f, 2e6f);
 
@@ -58,21 +147,11 @@ public sealed class DrawList
         if (clip.Active && !clip.Rect.Overlaps(bounds)) return;
         if (!new Rect(-2, -2, Screen.Width + 4, Screen.Height + 4).Overlaps(bounds)) return;
         if (quad[0].Color.A == 0 && quad[1].Color.A == 0 && quad[2].Color.A == 0 && quad[3].Color.A == 0) return;
-        if (count + 4 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        Reserve(4);
         quad.CopyTo(vertices.AsSpan(count));
-        if (Batches.Count > 0)
-        {
-            var last = Batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip)
-            {
-                last.VertexCount += 4;
-                Batches[^1] = last;
-                count += 4;
-                return;
-            }
-        }
-        Batches.Add(new DrawBatch { Texture = texture, Material = material, FirstVertex = count, VertexCount = 4, Clip = clip });
-        count += 4;
+        quadTextures[count / 4] = texture;
+        quadMaterials[count / 4] = material;
+        Append(texture, material, clip, 1);
     }
 }
 
@@ -84,9 +163,10 @@ public static class UIRenderer
 {
     internal static void Build(List<Canvas> layers, DrawList list)
     {
-        list.Clear();
-        foreach (var layer in layers)
+        list.BeginBuild();
+        for (int i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             list.Scale = layer.RootCanvas.ScaleFactor;
             list.PixelSnap = layer.RootCanvas.PixelPerfect;
             float alpha = layer.Transform.Parent == null ? 1f : CanvasGroup.Effective(layer.Transform.Parent).alpha;
@@ -113,7 +193,7 @@ public static class UIRenderer
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            if (c is Graphic gr && gr.Enabled) { if (!HiddenByMask(comps)) gr.Emit(list, alpha, clip); }
+            if (c is Graphic gr && gr.Enabled) { if (!HiddenByMask(comps)) list.Emit(gr, alpha, clip); }
             else if (c is IClipper cl && ((Behaviour)c).Enabled && t is RectTransform rt) childClip = childClip.Intersect(cl.ClipArea(rt));
         }
         var children = t.ChildList;
@@ -132,8 +212,10 @@ public static class UIRenderer
     {
         results.Clear();
         int depth = 0;
-        foreach (var layer in UISystem.Layers())
+        var layers = UISystem.Layers();
+        for (int i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             if (layer.Transform.Parent != null && !CanvasGroup.Effective(layer.Transform.Parent).blocksRaycasts) continue;
             Hit(layer.Transform, layer, screen, ClipRect.None, results, ref depth);
         }
@@ -177,43 +259,64 @@ public static class UIRenderer
 
     // ---- drawing in the window --------------------------------------------------------------
 
-    private const int Quads = 7;
-
     internal static void Submit(DrawList list)
     {
-        var verts = list.Vertices;
-        int h = Screen.Height;
+        if (list.Batches.Count == 0) return;
+        // Whatever raylib batched before the UI (the 3D pass, OnGUI draws) goes first.
+        Rlgl.DrawRenderBatchActive();
+        if (!UiGpuBuffer.Draw(list)) SubmitImmediate(list);
+    }
+
+    // Sets the scissor for a batch's clip (raylib takes it top left, y down).
+    internal static void SetClip(ref ClipRect current, in ClipRect next)
+    {
+        if (next == current) return;
+        if (current.Active) Raylib.EndScissorMode();
+        current = next;
+        if (!current.Active) return;
+        var r = current.Rect;
+        int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
+        int y0 = (int)MathF.Floor(r.YMin), y1 = (int)MathF.Ceiling(r.YMax);
+        Raylib.BeginScissorMode(x0, Screen.Height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    internal static uint TextureId(Texture? t) => t?.GetGpuTexture() is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
+
+    private const int Quads = 7;
+
+    // Where vertex arrays are missing (old GL): raylib's immediate mode, one texture bind a batch.
+    private static void SubmitImmediate(DrawList list)
+    {
         ClipRect current = ClipRect.None;
         foreach (var b in list.Batches)
         {
-            if (b.Clip != current)
-            {
-                if (current.Active) Raylib.EndScissorMode();
-                current = b.Clip;
-                if (current.Active)
-                {
-                    var r = current.Rect;
-                    int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
-                    int y0 = (int)MathF.Floor(r.YMin), y1 = (int)MathF.Ceiling(r.YMax);
-                    Raylib.BeginScissorMode(x0, h - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                }
-            }
-            bool shaded = UIMaterials.Begin(b.Material);
-            uint tex = b.Texture?.GetGpuTexture() is { } gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
-            for (int v = b.FirstVertex; v < b.FirstVertex + b.VertexCount; v += 4)
-            {
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(tex);
-                Rlgl.Begin(Quads);
-                // Raylib wants top left, bottom left, bottom right, top right in its y-down space.
-                Put(verts[v + 1], h, shaded); Put(verts[v], h, shaded); Put(verts[v + 3], h, shaded); Put(verts[v + 2], h, shaded);
-                Rlgl.End();
-            }
-            Rlgl.SetTexture(0);
-            if (shaded) UIMaterials.End();
+            SetClip(ref current, b.Clip);
+            DrawImmediate(list, b);
         }
         if (current.Active) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>One batch through raylib's own batching, with the graphic's material when it has one.</summary>
+    internal static void DrawImmediate(DrawList list, in DrawBatch b)
+    {
+        var verts = list.Vertices;
+        int h = Screen.Height;
+        bool shaded = UIMaterials.Begin(b.Material);
+        uint tex = TextureId(b.Texture);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(Quads);
+        for (int v = b.FirstVertex; v < b.FirstVertex + b.VertexCount; v += 4)
+        {
+            // A full raylib batch is drawn and restarted with the same texture and mode.
+            Rlgl.CheckRenderBatchLimit(4);
+            // Raylib wants top left, bottom left, bottom right, top right in its y-down space.
+            Put(verts[v + 1], h, shaded); Put(verts[v], h, shaded); Put(verts[v + 3], h, shaded); Put(verts[v + 2], h, shaded);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shaded) UIMaterials.End();
+        else Rlgl.DrawRenderBatchActive();
     }
 
     // raylib's own shader samples as given, so v is flipped here; a material's shader gets UVs as
@@ -224,6 +327,159 @@ public static class UIRenderer
         Rlgl.TexCoord2f(v.UV.X, asStored ? v.UV.Y : 1f - v.UV.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
+}
+
+/// <summary>
+/// The UI's quads in one GPU vertex buffer, refilled only when the draw list was rebuilt (or the
+/// window's height moved), drawn with raylib's standard shader in one call per batch.
+/// </summary>
+internal static class UiGpuBuffer
+{
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct GpuVertex
+    {
+        public float X, Y, U, V;
+        public byte R, G, B, A;
+    }
+
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // The standard shader's attribute slots.
+    private const uint PositionSlot = 0, TexCoordSlot = 1, ColorSlot = 3;
+
+    private static uint vao, vbo;
+    private static bool unavailable;
+    private static int capacity, filledVersion = -1, filledHeight;
+    private static DrawList? filledList;
+    private static GpuVertex[] staging = Array.Empty<GpuVertex>();
+
+    /// <summary>Draws the list; false when vertex arrays are not available here.</summary>
+    public static unsafe bool Draw(DrawList list)
+    {
+        if (unavailable) return false;
+        if (vao == 0)
+        {
+            vao = Rlgl.LoadVertexArray();
+            if (vao == 0) { unavailable = true; return false; }
+        }
+        int height = Screen.Height;
+        if (!ReferenceEquals(filledList, list) || filledVersion != list.Version || filledHeight != height) Fill(list, height);
+
+        bool bound = false;
+        ClipRect current = ClipRect.None;
+        foreach (var b in list.Batches)
+        {
+            // Raylib's scissor calls would draw its own batch and unbind this buffer; set the test directly.
+            if (b.Clip != current)
+            {
+                current = b.Clip;
+                if (!current.Active) Rlgl.DisableScissorTest();
+                else
+                {
+                    var r = current.Rect;
+                    int x0 = (int)MathF.Floor(r.XMin), x1 = (int)MathF.Ceiling(r.XMax);
+                    int y0 = (int)MathF.Floor(r.YMin), y1 = (int)MathF.Ceiling(r.YMax);
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+            }
+            if (b.Material != null)
+            {
+                // A graphic's own shader draws through raylib's batching, which binds its own buffers.
+                if (bound) Unbind();
+                bound = false;
+                UIRenderer.DrawImmediate(list, b);
+                continue;
+            }
+            uint texture = UIRenderer.TextureId(b.Texture);
+            if (!bound) Bind();
+            bound = true;
+            Rlgl.EnableTexture(texture);
+            Rlgl.DrawVertexArray(b.FirstVertex / 4 * 6, b.VertexCount / 4 * 6);
+        }
+        if (current.Active) Rlgl.DisableScissorTest();
+        if (bound) Unbind();
+        return true;
+    }
+
+    private static unsafe void Bind()
+    {
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        int* locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        var white = new Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(vao);
+        // Mirrored and turned quads must show too.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void Unbind()
+    {
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    // Two triangles a quad, split as raylib splits its own quads, in raylib's y-down space.
+    private static unsafe void Fill(DrawList list, int height)
+    {
+        var verts = list.Vertices;
+        int n = verts.Length / 4 * 6;
+        if (staging.Length < n) staging = new GpuVertex[Math.Max(n, staging.Length * 2)];
+        int o = 0;
+        for (int v = 0; v + 3 < verts.Length; v += 4)
+        {
+            ref readonly var bl = ref verts[v];
+            ref readonly var tl = ref verts[v + 1];
+            ref readonly var tr = ref verts[v + 2];
+            ref readonly var br = ref verts[v + 3];
+            staging[o++] = Gpu(tl, height); staging[o++] = Gpu(bl, height); staging[o++] = Gpu(br, height);
+            staging[o++] = Gpu(tl, height); staging[o++] = Gpu(br, height); staging[o++] = Gpu(tr, height);
+        }
+        Rlgl.EnableVertexArray(vao);
+        fixed (GpuVertex* p = staging)
+        {
+            if (vbo == 0 || n > capacity)
+            {
+                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                capacity = Math.Max(n, staging.Length);
+                vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(GpuVertex), true);
+                Rlgl.SetVertexAttribute(PositionSlot, 2, GlFloat, false, sizeof(GpuVertex), 0);
+                Rlgl.EnableVertexAttribute(PositionSlot);
+                Rlgl.SetVertexAttribute(TexCoordSlot, 2, GlFloat, false, sizeof(GpuVertex), 8);
+                Rlgl.EnableVertexAttribute(TexCoordSlot);
+                Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(GpuVertex), 16);
+                Rlgl.EnableVertexAttribute(ColorSlot);
+            }
+            if (n > 0) Rlgl.UpdateVertexBuffer(vbo, p, n * sizeof(GpuVertex), 0);
+        }
+        Rlgl.DisableVertexArray();
+        filledList = list;
+        filledVersion = list.Version;
+        filledHeight = height;
+    }
+
+    /// <summary>Frees the buffer while the window (and its GL context) still exists; a later window makes its own.</summary>
+    public static void Release()
+    {
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        vao = vbo = 0;
+        capacity = 0;
+        filledList = null;
+        filledVersion = -1;
+        unavailable = false;
+    }
+
+    private static GpuVertex Gpu(in UIVertex v, int height) => new()
+    {
+        X = v.Position.X, Y = height - v.Position.Y, U = v.UV.X, V = 1f - v.UV.Y,
+        R = v.Color.R, G = v.Color.G, B = v.Color.B, A = v.Color.A,
+    };
 }
 
 /// <summary>Components that clip their children to a screen rectangle.</summary>

@@ -23,6 +23,7 @@ public class StoreTests : PlatformTest
         AtomicFile.SyncFolder = originalSyncFolder;
         Preferences.UseFile(null);
         CredentialStore.UseFile(null);
+        GamesService.UseFile(null);
         base.Dispose();
     }
 
@@ -48,6 +49,36 @@ public class StoreTests : PlatformTest
         Assert.Equal(1, Preferences.GetInt("n"));
         Assert.Equal("old", Preferences.GetString("s"));
         Assert.Empty(Directory.GetFiles(Dir, "prefs.tmp-*")); // the next run's first read removes it
+    }
+
+    // A store's file, its next run (read afresh), a write of a number and the number read back.
+    private static (Action use, Action<int> write, Func<double> read) Store(string store, string file) => store switch
+    {
+        "credentials" => (() => CredentialStore.UseFile(file), n => CredentialStore.Set("k", n.ToString()), () => double.Parse(CredentialStore.Get("k")!)),
+        "achievements" => (() => { GamesService.UseFile(file); GamesService.Authenticate(null); },
+            n => GamesService.ReportProgress("a", n, null), () => GamesService.GetProgress("a")),
+        _ => throw new ArgumentException(store),
+    };
+
+    [Theory]
+    [InlineData("credentials")]
+    [InlineData("achievements")]
+    public void A_store_write_cut_before_its_rename_leaves_no_temporary_file_past_the_next_first_read(string store)
+    {
+        var file = Path.Combine(Dir, store, "store");
+        var (use, write, read) = Store(store, file);
+        use();
+        write(10);
+
+        AtomicFile.BeforeRename = _ => throw new CrashException();
+        Assert.Throws<CrashException>(() => write(20));
+        AtomicFile.BeforeRename = null;
+        var folder = Path.GetDirectoryName(file)!;
+        Assert.NotEmpty(Directory.GetFiles(folder, "store.tmp-*")); // the cut write stays beside it
+
+        use(); // the next run
+        Assert.Equal(10, read());
+        Assert.Empty(Directory.GetFiles(folder, "store.tmp-*"));
     }
 
     [Fact]

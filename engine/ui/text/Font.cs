@@ -5,20 +5,18 @@ namespace Kinfold.Engine.UI;
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
 /// <summary>One glyph's bitmap in an atlas page: where it sits and how it hangs from the pen position.</summary>
-public readonly record struct AtlasGlyph(Texture2D Page, Rect UV, int Width, int Height, float Left, float Top);
+public readonly record struct AtlasGlyph(GlyphPage Page, Rect UV, int Width, int Height, float Left, float Top);
 
 /// <summary>
 /// A UI font read from a font file: metrics for layout (see <see cref="TrueTypeFile"/>) and glyph
-/// bitmaps rasterised on demand per pixel size into atlas pages. Rasterising needs no window, so
-/// text measures and lays out the same headless and on screen.
+/// bitmaps rasterised on demand per pixel size into the atlas pages all fonts share. Rasterising
+/// needs no window, so text measures and lays out the same headless and on screen.
 /// </summary>
 public sealed class Font : EngineObject
 {
     private static readonly Dictionary<FontAsset, Font> byAsset = new(ReferenceEqualityComparer.Instance);
     private readonly byte[] bytes;
     private readonly Dictionary<long, AtlasGlyph?> glyphs = new();
-    private readonly List<AtlasPage> pages = new();
-    private const int PageSize = 1024;
 
     /// <summary>Fonts tried in order for a character the chosen font lacks.</summary>
     public static List<string> FallbackNames { get; } = new()
@@ -163,59 +161,9 @@ public sealed class Font : EngineObject
         finally { Raylib.UnloadFontData(infos, cps.Length); }
     }
 
-    private AtlasGlyph Place(int w, int h, ReadOnlySpan<byte> alpha)
+    private static AtlasGlyph Place(int w, int h, ReadOnlySpan<byte> alpha)
     {
-        AtlasPage? page = null;
-        foreach (var p in pages)
-            if (p.Fits(w, h)) { page = p; break; }
-        if (page == null)
-        {
-            page = new AtlasPage(new Texture2D(PageSize, PageSize, TextureFormat.Alpha8) { Name = Name + " glyphs " + pages.Count });
-            pages.Add(page);
-        }
-        var (x, y) = page.Allocate(w, h);
-        var tex = page.Texture;
-        for (int row = 0; row < h; row++)
-            for (int col = 0; col < w; col++)
-            {
-                byte a = alpha[row * w + col];
-                if (a != 0) tex.SetPixel(x + col, PageSize - 1 - (y + row), new Color(1, 1, 1, a / 255f));
-            }
-        tex.Apply();
-        // UV in texture space with v up: the glyph's top row is its highest v.
-        var uv = new Rect((float)x / PageSize, 1f - (float)(y + h) / PageSize, (float)w / PageSize, (float)h / PageSize);
-        return new AtlasGlyph(tex, uv, w, h, 0, 0);
-    }
-
-    protected internal override void ReleaseResources()
-    {
-        foreach (var p in pages) p.Texture.ReleaseResources();
-    }
-
-    /// <summary>A shelf packer over one texture; rows run from the top down.</summary>
-    private sealed class AtlasPage(Texture2D texture)
-    {
-        private int shelfY = 1, shelfHeight, cursorX = 1;
-        public Texture2D Texture { get; } = texture;
-
-        public bool Fits(int w, int h)
-        {
-            if (cursorX + w + 1 <= PageSize && shelfY + Math.Max(shelfHeight, h) + 1 <= PageSize) return true;
-            return shelfY + shelfHeight + h + 2 <= PageSize && w + 2 <= PageSize;
-        }
-
-        public (int x, int y) Allocate(int w, int h)
-        {
-            if (cursorX + w + 1 > PageSize || shelfY + Math.Max(shelfHeight, h) + 1 > PageSize)
-            {
-                shelfY += shelfHeight + 1;
-                shelfHeight = 0;
-                cursorX = 1;
-            }
-            var at = (cursorX, shelfY);
-            cursorX += w + 1;
-            shelfHeight = Math.Max(shelfHeight, h);
-            return at;
-        }
+        var (page, uv) = GlyphAtlas.Place(w, h, alpha);
+        return new AtlasGlyph(page, uv, w, h, 0, 0);
     }
 }

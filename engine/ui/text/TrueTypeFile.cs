@@ -6,41 +6,49 @@ namespace Kinfold.Engine.UI;
 /// The metrics part of a TrueType file: character map, advances, glyph boxes, line metrics and
 /// pair kerning (the "kern" table and GPOS pair adjustments of the "kern" feature). Outlines are
 /// left to the rasteriser; layout needs only these numbers, so it is identical with or without a window.
+/// Opening a font reads only its line metrics and advances; the character map is read when first
+/// asked, and kerning is looked up in the font's own tables pair by pair, remembering the pairs asked.
 /// </summary>
 public sealed class TrueTypeFile
 {
     private readonly byte[] data;
+    private readonly string name;
     private readonly Dictionary<string, (int offset, int length)> tables = new();
-    private readonly Dictionary<int, int> cmap = new();
-    private readonly Dictionary<uint, short> kerning = new();
+    private Dictionary<int, int>? cmap;
     private ushort[] advances = Array.Empty<ushort>();
-    private int[] glyphOffsets = Array.Empty<int>();
-    private int numHMetrics;
+    private int numHMetrics, loca = -1, glyf = -1, indexToLocFormat;
+    private readonly object gate = new();
 
     public int UnitsPerEm { get; private set; } = 1000;
     public int Ascent { get; private set; }
     public int Descent { get; private set; }
     public int LineGap { get; private set; }
     public int GlyphCount { get; private set; }
-    public bool HasKerning => kerning.Count > 0;
+    public bool HasKerning { get; private set; }
 
-    private TrueTypeFile(byte[] data) => this.data = data;
+    private TrueTypeFile(byte[] data, string name)
+    {
+        this.data = data;
+        this.name = name;
+    }
 
     /// <summary>Reads the tables layout needs; null (with a log line) when the bytes are not a usable TrueType font.</summary>
     public static TrueTypeFile? Parse(byte[] bytes, string name)
     {
         try
         {
-            var f = new TrueTypeFile(bytes);
+            var f = new TrueTypeFile(bytes, name);
             f.Read();
             return f;
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException)
+        catch (Exception e) when (IsBadFont(e))
         {
             Log.Error($"Font {name} could not be read: {e.Message}");
             return null;
         }
     }
+
+    private static bool IsBadFont(Exception e) => e is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException;
 
     private ushort U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(o, 2));
     private short S16(int o) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(o, 2));
@@ -78,22 +86,17 @@ public sealed class TrueTypeFile
         int hmtx = Table("hmtx");
         advances = new ushort[numHMetrics];
         for (int i = 0; i < numHMetrics; i++) advances[i] = U16(hmtx + 4 * i);
-        ReadLoca(indexToLoc);
-        ReadCmap();
-        ReadKern();
-        ReadGposKerning();
+        indexToLocFormat = indexToLoc;
+        loca = Table("loca", false);
+        glyf = Table("glyf", false);
+        int locaEnd = loca < 0 ? 0 : loca + (GlyphCount + 1) * (indexToLoc == 0 ? 2 : 4);
+        if (loca >= 0 && locaEnd > data.Length) throw new InvalidDataException("table 'loca' lies outside the file");
+        // A font without a character map is of no use; find that out now, read the map on first use.
+        if (FindCmapSubtable() < 0) throw new InvalidDataException("no Unicode character map");
+        HasKerning = FindKerning();
     }
 
-    private void ReadLoca(int format)
-    {
-        int loca = Table("loca", false), glyf = Table("glyf", false);
-        if (loca < 0 || glyf < 0) return;
-        glyphOffsets = new int[GlyphCount + 1];
-        for (int i = 0; i <= GlyphCount; i++)
-            glyphOffsets[i] = glyf + (format == 0 ? U16(loca + 2 * i) * 2 : (int)U32(loca + 4 * i));
-    }
-
-    private void ReadCmap()
+    private int FindCmapSubtable()
     {
         int cmapOff = Table("cmap");
         int n = U16(cmapOff + 2);
@@ -112,7 +115,33 @@ public sealed class TrueTypeFile
             };
             if (score > bestScore) { best = sub; bestScore = score; }
         }
-        if (best < 0) throw new InvalidDataException("no Unicode character map");
+        return best;
+    }
+
+    private Dictionary<int, int> Cmap
+    {
+        get
+        {
+            if (cmap != null) return cmap;
+            lock (gate)
+            {
+                if (cmap != null) return cmap;
+                var map = new Dictionary<int, int>();
+                try { ReadCmap(map); }
+                catch (Exception e) when (IsBadFont(e))
+                {
+                    // What was read before the damage stays usable; the rest of the map is missing.
+                    Log.Error($"Font {name}: character map damaged: {e.Message}");
+                }
+                cmap = map;
+                return map;
+            }
+        }
+    }
+
+    private void ReadCmap(Dictionary<int, int> cmap)
+    {
+        int best = FindCmapSubtable();
         if (U16(best) == 12)
         {
             int groups = (int)U32(best + 12);
@@ -147,7 +176,33 @@ public sealed class TrueTypeFile
         }
     }
 
-    private void ReadKern()
+    // ---- kerning, looked up in the font's tables ------------------------------------------
+
+    // Usable "kern" subtables (format 0, horizontal) and the GPOS pair subtables of the "kern"
+    // feature, in the order they apply: the first "kern" subtable holding a pair decides it, then
+    // the first pair subtable with a non-zero adjustment.
+    private readonly List<int> kernSubtables = new(), pairSubtables = new();
+    // Pair to kerning; the same dictionary type as the character map's, so start-up compiles one.
+    private Dictionary<int, int>? kernCache;
+    private const int KernCacheLimit = 1 << 16;
+
+    private bool FindKerning()
+    {
+        try
+        {
+            FindKernSubtables();
+            FindPairSubtables();
+        }
+        catch (Exception e) when (IsBadFont(e))
+        {
+            Log.Error($"Font {name}: kerning tables damaged, text is set without kerning: {e.Message}");
+            kernSubtables.Clear();
+            pairSubtables.Clear();
+        }
+        return kernSubtables.Count > 0 || pairSubtables.Count > 0;
+    }
+
+    private void FindKernSubtables()
     {
         int kern = Table("kern", false);
         if (kern < 0 || U16(kern) != 0) return;
@@ -156,40 +211,33 @@ public sealed class TrueTypeFile
         {
             int length = U16(sub + 2), coverage = U16(sub + 4);
             // Format 0, horizontal, not cross-stream, not minimum values.
-            if ((coverage >> 8) == 0 && (coverage & 0x7) == 1)
-            {
-                int pairs = U16(sub + 6);
-                for (int p = 0; p < pairs; p++)
-                {
-                    int rec = sub + 14 + 6 * p;
-                    kerning.TryAdd(Pair(U16(rec), U16(rec + 2)), S16(rec + 4));
-                }
-            }
+            if ((coverage >> 8) == 0 && (coverage & 0x7) == 1 && U16(sub + 6) > 0) kernSubtables.Add(sub);
             sub += length;
         }
     }
 
-    private static uint Pair(int left, int right) => ((uint)left << 16) | (uint)right;
-
-    private void ReadGposKerning()
+    private void FindPairSubtables()
     {
         int gpos = Table("GPOS", false);
         if (gpos < 0) return;
         int features = gpos + U16(gpos + 6), lookups = gpos + U16(gpos + 8);
-        var lookupIndices = new SortedSet<int>();
+        // Each lookup once, in index order (a plain sorted list: one collection type less to compile at start-up).
+        var lookupIndices = new List<int>();
         int fc = U16(features);
         for (int i = 0; i < fc; i++)
         {
             int rec = features + 2 + 6 * i;
-            if (System.Text.Encoding.ASCII.GetString(data, rec, 4) != "kern") continue;
+            if (data[rec] != 'k' || data[rec + 1] != 'e' || data[rec + 2] != 'r' || data[rec + 3] != 'n') continue;
             int feat = features + U16(rec + 4);
             int lc = U16(feat + 2);
             for (int l = 0; l < lc; l++) lookupIndices.Add(U16(feat + 4 + 2 * l));
         }
+        lookupIndices.Sort();
         int lookupCount = U16(lookups);
-        foreach (int li in lookupIndices)
+        for (int k = 0; k < lookupIndices.Count; k++)
         {
-            if (li >= lookupCount) continue;
+            int li = lookupIndices[k];
+            if ((k > 0 && lookupIndices[k - 1] == li) || li >= lookupCount) continue;
             int lookup = lookups + U16(lookups + 2 + 2 * li);
             int type = U16(lookup), subCount = U16(lookup + 4);
             for (int s = 0; s < subCount; s++)
@@ -197,60 +245,79 @@ public sealed class TrueTypeFile
                 int sub = lookup + U16(lookup + 6 + 2 * s);
                 int t = type;
                 if (t == 9) { t = U16(sub + 2); sub += (int)U32(sub + 4); }
-                if (t == 2) ReadPairPos(sub);
+                // Only the first glyph's x advance is the kerning a left-to-right pen needs.
+                if (t == 2 && (U16(sub) is 1 or 2) && (U16(sub + 4) & 0x4) != 0) pairSubtables.Add(sub);
             }
         }
     }
 
-    private void ReadPairPos(int sub)
+    private static uint Pair(int left, int right) => ((uint)left << 16) | (uint)(right & 0xFFFF);
+
+    private int LookUpKerning(int left, int right)
     {
-        int format = U16(sub);
-        var covered = Coverage(sub + U16(sub + 2));
-        int vf1 = U16(sub + 4), vf2 = U16(sub + 6);
-        int size1 = ValueSize(vf1), size2 = ValueSize(vf2);
-        // Only the first glyph's x advance is the kerning a left-to-right pen needs.
-        if ((vf1 & 0x4) == 0) return;
-        int advOffset = ((vf1 & 1) != 0 ? 2 : 0) + ((vf1 & 2) != 0 ? 2 : 0);
-        if (format == 1)
+        foreach (int sub in kernSubtables)
+            if (KernPair(sub, Pair(left, right)) is { } v) return v;
+        foreach (int sub in pairSubtables)
         {
-            int setCount = U16(sub + 8);
-            for (int i = 0; i < setCount && i < covered.Count; i++)
-            {
-                int set = sub + U16(sub + 10 + 2 * i);
-                int pvc = U16(set);
-                for (int p = 0; p < pvc; p++)
-                {
-                    int rec = set + 2 + p * (2 + size1 + size2);
-                    short v = S16(rec + 2 + advOffset);
-                    if (v != 0) kerning.TryAdd(Pair(covered[i], U16(rec)), v);
-                }
-            }
+            int v = U16(sub) == 1 ? PairPosFormat1(sub, left, right) : PairPosFormat2(sub, left, right);
+            if (v != 0) return v;
         }
-        else if (format == 2)
-        {
-            var class1 = ClassDef(sub + U16(sub + 8));
-            var class2 = ClassDef(sub + U16(sub + 10));
-            int c1Count = U16(sub + 12), c2Count = U16(sub + 14);
-            int recSize = size1 + size2;
-            var byClass2 = new Dictionary<int, List<int>>();
-            foreach (var (g, c) in class2)
-            {
-                if (!byClass2.TryGetValue(c, out var l)) byClass2[c] = l = new List<int>();
-                l.Add(g);
-            }
-            foreach (int left in covered)
-            {
-                int c1 = class1.TryGetValue(left, out var cc) ? cc : 0;
-                if (c1 >= c1Count) continue;
-                for (int c2 = 1; c2 < c2Count; c2++)
-                {
-                    short v = S16(sub + 16 + (c1 * c2Count + c2) * recSize + advOffset);
-                    if (v == 0 || !byClass2.TryGetValue(c2, out var rights)) continue;
-                    foreach (int right in rights) kerning.TryAdd(Pair(left, right), v);
-                }
-            }
-        }
+        return 0;
     }
+
+    // The pairs of a format 0 subtable are sorted by left, then right glyph.
+    private short? KernPair(int sub, uint pair)
+    {
+        int lo = 0, hi = U16(sub + 6) - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int rec = sub + 14 + 6 * mid;
+            uint at = ((uint)U16(rec) << 16) | U16(rec + 2);
+            if (at < pair) lo = mid + 1;
+            else if (at > pair) hi = mid - 1;
+            else
+            {
+                // A pair listed twice counts at its first entry.
+                while (mid > 0 && (((uint)U16(rec - 6) << 16) | U16(rec - 4)) == pair) { mid--; rec -= 6; }
+                return S16(rec + 4);
+            }
+        }
+        return null;
+    }
+
+    private int PairPosFormat1(int sub, int left, int right)
+    {
+        int i = CoverageIndex(sub + U16(sub + 2), left);
+        if (i < 0 || i >= U16(sub + 8)) return 0;
+        int vf1 = U16(sub + 4), vf2 = U16(sub + 6);
+        int recSize = 2 + ValueSize(vf1) + ValueSize(vf2), advOffset = AdvanceOffset(vf1);
+        int set = sub + U16(sub + 10 + 2 * i);
+        int pvc = U16(set);
+        for (int p = 0; p < pvc; p++)
+        {
+            int rec = set + 2 + p * recSize;
+            if (U16(rec) != right) continue;
+            short v = S16(rec + 2 + advOffset);
+            if (v != 0) return v;
+        }
+        return 0;
+    }
+
+    private int PairPosFormat2(int sub, int left, int right)
+    {
+        if (CoverageIndex(sub + U16(sub + 2), left) < 0) return 0;
+        int c1Count = U16(sub + 12), c2Count = U16(sub + 14);
+        int c1 = ClassOf(sub + U16(sub + 8), left) ?? 0;
+        if (c1 >= c1Count) return 0;
+        // Glyphs not listed in the second class definition take no class-pair adjustment.
+        if (ClassOf(sub + U16(sub + 10), right) is not { } c2 || c2 == 0 || c2 >= c2Count) return 0;
+        int vf1 = U16(sub + 4), vf2 = U16(sub + 6);
+        int recSize = ValueSize(vf1) + ValueSize(vf2);
+        return S16(sub + 16 + (c1 * c2Count + c2) * recSize + AdvanceOffset(vf1));
+    }
+
+    private static int AdvanceOffset(int valueFormat) => ((valueFormat & 1) != 0 ? 2 : 0) + ((valueFormat & 2) != 0 ? 2 : 0);
 
     private static int ValueSize(int format)
     {
@@ -259,62 +326,97 @@ public sealed class TrueTypeFile
         return n * 2;
     }
 
-    private List<int> Coverage(int off)
+    // A glyph's index in a coverage table (sorted glyphs, or sorted ranges), -1 when not covered.
+    private int CoverageIndex(int off, int glyph)
     {
-        var list = new List<int>();
         int format = U16(off), count = U16(off + 2);
-        if (format == 1)
-            for (int i = 0; i < count; i++) list.Add(U16(off + 4 + 2 * i));
-        else if (format == 2)
-            for (int i = 0; i < count; i++)
+        int lo = 0, hi = count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (format == 1)
             {
-                int rec = off + 4 + 6 * i;
-                for (int g = U16(rec); g <= U16(rec + 2); g++) list.Add(g);
+                int g = U16(off + 4 + 2 * mid);
+                if (g == glyph) return mid;
+                if (g < glyph) lo = mid + 1; else hi = mid - 1;
             }
-        return list;
+            else if (format == 2)
+            {
+                int rec = off + 4 + 6 * mid;
+                int start = U16(rec), end = U16(rec + 2);
+                if (glyph < start) hi = mid - 1;
+                else if (glyph > end) lo = mid + 1;
+                else return U16(rec + 4) + glyph - start;
+            }
+            else return -1;
+        }
+        return -1;
     }
 
-    private Dictionary<int, int> ClassDef(int off)
+    // A glyph's class in a class definition; null when the table does not list it.
+    private int? ClassOf(int off, int glyph)
     {
-        var map = new Dictionary<int, int>();
         int format = U16(off);
         if (format == 1)
         {
             int start = U16(off + 2), count = U16(off + 4);
-            for (int i = 0; i < count; i++) map[start + i] = U16(off + 6 + 2 * i);
+            return glyph >= start && glyph < start + count ? U16(off + 6 + 2 * (glyph - start)) : null;
         }
-        else if (format == 2)
+        if (format != 2) return null;
+        int lo = 0, hi = U16(off + 2) - 1;
+        while (lo <= hi)
         {
-            int count = U16(off + 2);
-            for (int i = 0; i < count; i++)
-            {
-                int rec = off + 4 + 6 * i;
-                int cls = U16(rec + 4);
-                for (int g = U16(rec); g <= U16(rec + 2); g++) map[g] = cls;
-            }
+            int mid = (lo + hi) >> 1;
+            int rec = off + 4 + 6 * mid;
+            if (glyph < U16(rec)) hi = mid - 1;
+            else if (glyph > U16(rec + 2)) lo = mid + 1;
+            else return U16(rec + 4);
         }
-        return map;
+        return null;
     }
 
     /// <summary>The glyph for a code point, 0 (the missing glyph) when the font has none.</summary>
-    public int GlyphIndex(int codepoint) => cmap.TryGetValue(codepoint, out var g) ? g : 0;
+    public int GlyphIndex(int codepoint) => Cmap.TryGetValue(codepoint, out var g) ? g : 0;
 
-    public bool HasGlyph(int codepoint) => cmap.ContainsKey(codepoint);
+    public bool HasGlyph(int codepoint) => Cmap.ContainsKey(codepoint);
 
-    public IEnumerable<int> Codepoints => cmap.Keys;
+    public IEnumerable<int> Codepoints => Cmap.Keys;
 
     /// <summary>Advance width in font units.</summary>
     public int Advance(int glyph) => advances[Math.Min(glyph, numHMetrics - 1)];
 
     /// <summary>Kerning between two glyphs in font units (negative pulls them together).</summary>
-    public int Kerning(int left, int right) => kerning.TryGetValue(Pair(left, right), out var v) ? v : 0;
+    public int Kerning(int left, int right)
+    {
+        if (!HasKerning) return 0;
+        int key = (int)Pair(left, right);
+        lock (gate)
+        {
+            kernCache ??= new Dictionary<int, int>();
+            if (kernCache.TryGetValue(key, out var known)) return known;
+            int v;
+            try { v = (short)LookUpKerning(left, right); }
+            catch (Exception e) when (IsBadFont(e))
+            {
+                Log.Error($"Font {name}: kerning tables damaged, text is set without kerning: {e.Message}");
+                HasKerning = false;
+                return 0;
+            }
+            // Text asks for the same few thousand pairs again and again; a bound keeps odd text from growing it forever.
+            if (kernCache.Count >= KernCacheLimit) kernCache.Clear();
+            kernCache[key] = v;
+            return v;
+        }
+    }
 
     /// <summary>The glyph's box in font units, y up; empty for blank glyphs.</summary>
     public (int xMin, int yMin, int xMax, int yMax) Box(int glyph)
     {
-        if ((uint)glyph >= (uint)GlyphCount || glyphOffsets.Length == 0) return default;
-        int off = glyphOffsets[glyph];
-        if (glyphOffsets[glyph + 1] <= off) return default;
+        if ((uint)glyph >= (uint)GlyphCount || loca < 0 || glyf < 0) return default;
+        int off = GlyphOffset(glyph);
+        if (GlyphOffset(glyph + 1) <= off || off + 10 > data.Length) return default;
         return (S16(off + 2), S16(off + 4), S16(off + 6), S16(off + 8));
     }
+
+    private int GlyphOffset(int glyph) => glyf + (indexToLocFormat == 0 ? U16(loca + 2 * glyph) * 2 : (int)U32(loca + 4 * glyph));
 }

@@ -31,6 +31,7 @@ public static class GameStartup
         SceneManager.AfterFirstSceneLoad += GuiManager.StartUp;
         SceneManager.AfterFirstSceneLoad -= AfterFirstScene;
         SceneManager.AfterFirstSceneLoad += AfterFirstScene;
+        AvatarAssets.Install();
     }
 
     // The economy and the remote configuration start once the first scene and the message boxes

@@ -37,6 +37,86 @@ public class TextTests : UiTest
         Assert.True(Width("AV", noto, 100) < Width("A", noto, 100) + Width("V", noto, 100) - 1);
     }
 
+    // Kerning is looked up in the font's tables pair by pair; these sums were taken from reading
+    // every pair of the tables up front, over the Latin, Arabic and Devanagari letters and the first 300 glyphs.
+    [Theory]
+    [InlineData("fonts/DejaVuSans", 1955, -1771672390328996097)]
+    [InlineData("fonts/NotoSans-Regular", 3116, 7654545339731714135)]
+    [InlineData("fonts/NotoSans-Bold", 3116, -9015159415942889764)]
+    [InlineData("fonts/NotoSans-Italic", 3175, 6742535329869142183)]
+    [InlineData("fonts/NotoSansArabic-Regular", 0, 0)]
+    [InlineData("fonts/NotoNaskhArabic-Regular", 0, 0)]
+    [InlineData("fonts/NotoSansDevanagari-Regular", 0, 0)]
+    public void Kerning_pairs_match_the_fonts_tables(string name, int kernedPairs, long checksum)
+    {
+        var f = Font.Load(name)!.File;
+        var glyphs = Enumerable.Range(0x20, 0xE0).Concat(Enumerable.Range(0x621, 0x2A)).Concat(Enumerable.Range(0xFE70, 0x8D))
+            .Concat(Enumerable.Range(0x900, 0x80)).Where(f.HasGlyph).Select(f.GlyphIndex)
+            .Concat(Enumerable.Range(0, Math.Min(f.GlyphCount, 300))).Distinct().ToArray();
+        long sum = 0;
+        int kerned = 0;
+        foreach (var l in glyphs)
+            foreach (var r in glyphs)
+                if (f.Kerning(l, r) is var k && k != 0) { kerned++; sum = unchecked(sum * 31 + (l * 7919 + r) * (long)k); }
+        Assert.Equal((kernedPairs, checksum), (kerned, sum));
+    }
+
+    [Fact]
+    public void Glyphs_of_every_font_share_an_atlas_kept_at_a_byte_a_pixel_upright_inside_an_empty_border()
+    {
+        var t = Font.Load("fonts/NotoSans-Regular")!.GetGlyph('T', 48)!.Value;
+        var alef = Font.Load("fonts/NotoSansArabic-Regular")!.GetGlyph(0x0627, 48)!.Value;
+        Assert.Same(t.Page, alef.Page);
+        Assert.True(t.Page.PixelBytes < GlyphPage.Size * GlyphPage.Size / 2, $"{t.Page.PixelBytes} bytes kept");
+        int left = (int)MathF.Round(t.UV.XMin * GlyphPage.Size), top = (int)MathF.Round((1 - t.UV.YMax) * GlyphPage.Size);
+        Assert.Equal(t.Width, (int)MathF.Round(t.UV.Width * GlyphPage.Size));
+        int Ink(int fromRow, int rows)
+        {
+            int n = 0;
+            for (int y = fromRow; y < fromRow + rows; y++)
+                for (int x = left; x < left + t.Width; x++) n += t.Page.CoverageAt(x, y) > 128 ? 1 : 0;
+            return n;
+        }
+        // The bar of a T is at its top, the page's rows run down from the top.
+        Assert.True(Ink(top, t.Height / 4) > 2 * Ink(top + t.Height * 3 / 4, t.Height / 4));
+        for (int x = left - 1; x <= left + t.Width; x++)
+            Assert.Equal((0, 0), ((int)t.Page.CoverageAt(x, top - 1), (int)t.Page.CoverageAt(x, top + t.Height)));
+    }
+
+    [Theory]
+    [InlineData("cut short", false)]
+    [InlineData("kerning tables garbled", true)]
+    public void A_damaged_font_is_refused_or_opens_with_what_is_sound_and_says_so(string damage, bool opens)
+    {
+        var bytes = (byte[])Resources.Load<FontAsset>("fonts/NotoSans-Regular")!.Bytes.Clone();
+        (int offset, int length) Table(string tag)
+        {
+            int n = (bytes[4] << 8) | bytes[5];
+            for (int i = 0; i < n; i++)
+            {
+                int rec = 12 + 16 * i;
+                if (System.Text.Encoding.ASCII.GetString(bytes, rec, 4) != tag) continue;
+                return ((bytes[rec + 8] << 24) | (bytes[rec + 9] << 16) | (bytes[rec + 10] << 8) | bytes[rec + 11],
+                        (bytes[rec + 12] << 24) | (bytes[rec + 13] << 16) | (bytes[rec + 14] << 8) | bytes[rec + 15]);
+            }
+            throw new InvalidOperationException(tag);
+        }
+        if (damage == "cut short") bytes = bytes[..2000];
+        else
+        {
+            // Every offset in the table points far outside the file.
+            var (o, len) = Table("GPOS");
+            bytes.AsSpan(o, len).Fill(0xFF);
+        }
+        var file = TrueTypeFile.Parse(bytes, "damaged");
+        Assert.Equal(opens, file != null);
+        Assert.Contains(Errors(), e => e.StartsWith("Font damaged"));
+        if (file == null) return;
+        // The rest of the font still sets text, without kerning.
+        Assert.True(file.HasGlyph('A'));
+        Assert.Equal(0, file.Kerning(file.GlyphIndex('A'), file.GlyphIndex('V')));
+    }
+
     [Fact]
     public void Rich_text_tags_colour_and_embolden_without_being_drawn()
     {

@@ -44,6 +44,8 @@ public class AchievementTests : ServerAppTest
         StartGame();
         if (signedIn) GamesService.Authenticate(null);
         Host.Step(2);
+        // The records are read from the queue, so the writer must not take them to the journal.
+        Profile.StopWriting();
         lock (Profile.Actions) Profile.Actions.Clear();
         Log.ClearRecent();
         int analyticsBefore = Analytics.Events.Length;

@@ -256,3 +256,31 @@ public class EconomyStartUpTests : ServerAppTest
         Assert.Equal(Profile.UtcClock().Ticks / TimeSpan.TicksPerDay, Profile.LastAppStartTime / TimeSpan.TicksPerDay);
     }
 }
+
+/// <summary>The catalogue the game ships, and what every screen needs to show each product.</summary>
+public class StoredCatalogueTests : AppTest
+{
+    [Fact]
+    public void Every_stored_product_has_its_price_a_name_in_every_language_and_an_avatar_its_portrait()
+    {
+        var products = ProductsCache.StoredProducts();
+        Assert.Equal(
+            "Alpaca_01:0:avatar Panda_01:0:avatar Fox_01:30:avatar Owl_01:30:avatar Rabbit_01:50:avatar Penguin_01:50:avatar " +
+            "Lion_01:80:avatar Elephant_01:120:avatar House_01:10:building Bakery_01:20:building Garden_01:30:building " +
+            "School_01:40:building Library_01:60:building Fountain_01:80:building Market_01:100:building Tower_01:150:building",
+            string.Join(" ", products.Select(p => p.Id + ":" + p.Cost + ":" + p.productType)));
+
+        var rows = OrvaStandardExt.Localize.Localization.Instance!.Items;
+        foreach (var p in products)
+        {
+            var row = Assert.Single(rows, r => r.Key == p.Id);
+            Assert.Equal("Products", row.Description);
+            Assert.All(row.Strings, s => Assert.False(string.IsNullOrWhiteSpace(s), p.Id));
+            if (p.productType == Profile.ProductType.avatar)
+                Assert.Equal(p.Id, Profile.LoadAvatarSprite(p.Id)?.Name);
+        }
+        Assert.Equal("Alpaca_01", Profile.DefaultPlayerAvatar);
+        Assert.Equal("default_avatar", Profile.DefaultAvatar?.Name);
+        Assert.True(Profile.DefaultMessageIcon is { Width: > 2, Height: > 2 });
+    }
+}

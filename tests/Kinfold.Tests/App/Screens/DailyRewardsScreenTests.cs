@@ -87,6 +87,8 @@ public class DailyRewardsScreenTests : ServerAppTest
         Assert.False(screen.ComeBack!.ActiveSelf);
         Assert.Equal(["5 gems", "10 gems", "15 gems", "20 gems", "25 gems", "30 gems", "40 gems", "50 gems"],
             screen.Dayes.Select(d => d!.price!.Value));
+        // The texts promise what the server credits for each slot.
+        Assert.Equal(Kinfold.StandIn.Economy.DailyRewardGems.Select(g => g + " gems"), screen.Dayes.Select(d => d!.price!.Value));
     }
 
     [Fact]

@@ -1,0 +1,158 @@
+using Raylib_cs;
+
+namespace Kinfold.Engine.UI;
+
+/// <summary>
+/// A page of the glyph atlas every UI font shares. It keeps one byte of coverage a pixel (rows
+/// from the top, as the GPU wants them), in bands made as the shelves reach them, and goes up as
+/// grey-and-alpha, white ink with the coverage as alpha, so the standard shader draws it; after
+/// the first upload only the part written since is sent again, through one buffer all pages reuse.
+/// </summary>
+public sealed class GlyphPage : Texture
+{
+    public const int Size = 1024;
+    private const int BandRows = 64;
+    // A screen of text fills a tenth of a page; the rest is never made.
+    private readonly byte[]?[] bands = new byte[Size / BandRows][];
+    private int shelfY = 1, shelfHeight, cursorX = 1;
+    // Written since the last upload: x0, y0 inclusive, x1, y1 exclusive, rows from the top.
+    private int dirtyX0 = Size, dirtyY0 = Size, dirtyX1, dirtyY1;
+    private Raylib_cs.Texture2D gpu;
+    private static byte[] uploadBuffer = Array.Empty<byte>();
+
+    internal GlyphPage(string name)
+    {
+        Name = name;
+        Width = Size;
+        Height = Size;
+    }
+
+    /// <summary>The coverage (0 to 255) of a pixel, rows counted from the top.</summary>
+    public byte CoverageAt(int x, int rowFromTop)
+    {
+        int y = Math.Clamp(rowFromTop, 0, Size - 1);
+        return bands[y / BandRows] is { } band ? band[y % BandRows * Size + Math.Clamp(x, 0, Size - 1)] : (byte)0;
+    }
+
+    /// <summary>Bytes kept for the pixels: one a pixel of the bands in use.</summary>
+    public int PixelBytes => bands.Sum(b => b?.Length ?? 0);
+
+    private Span<byte> Row(int y)
+    {
+        var band = bands[y / BandRows] ??= new byte[BandRows * Size];
+        return band.AsSpan(y % BandRows * Size, Size);
+    }
+
+    // A shelf packer; shelves run from the top down, with a pixel of space around every glyph.
+    internal bool Fits(int w, int h)
+    {
+        if (cursorX + w + 1 <= Size && shelfY + Math.Max(shelfHeight, h) + 1 <= Size) return true;
+        return shelfY + shelfHeight + h + 2 <= Size && w + 2 <= Size;
+    }
+
+    internal (int x, int y) Allocate(int w, int h)
+    {
+        if (cursorX + w + 1 > Size || shelfY + Math.Max(shelfHeight, h) + 1 > Size)
+        {
+            shelfY += shelfHeight + 1;
+            shelfHeight = 0;
+            cursorX = 1;
+        }
+        var at = (cursorX, shelfY);
+        cursorX += w + 1;
+        shelfHeight = Math.Max(shelfHeight, h);
+        return at;
+    }
+
+    internal void Write(int x, int y, int w, int h, ReadOnlySpan<byte> alpha)
+    {
+        for (int row = 0; row < h; row++) alpha.Slice(row * w, w).CopyTo(Row(y + row).Slice(x, w));
+        // The empty pixel around the glyph goes up too: filtering samples it.
+        MarkDirty(x - 1, y - 1, x + w + 1, y + h + 1);
+        Version++;
+    }
+
+    private void MarkDirty(int x0, int y0, int x1, int y1)
+    {
+        dirtyX0 = Math.Max(0, Math.Min(dirtyX0, x0));
+        dirtyY0 = Math.Max(0, Math.Min(dirtyY0, y0));
+        dirtyX1 = Math.Min(Size, Math.Max(dirtyX1, x1));
+        dirtyY1 = Math.Min(Size, Math.Max(dirtyY1, y1));
+    }
+
+    internal override unsafe Raylib_cs.Texture2D? GetGpuTexture()
+    {
+        if (Application.IsHeadless || destroyed) return null;
+        if (gpu.Id == 0)
+        {
+            // Made empty; every row written so far then goes up below.
+            uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
+            if (id == 0) return null;
+            gpu = new Raylib_cs.Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            ApplySampling(gpu, FilterMode, WrapMode);
+            MarkDirty(0, 0, Size, shelfY + shelfHeight + 1);
+        }
+        if (dirtyX1 > dirtyX0 && dirtyY1 > dirtyY0) Upload();
+        return gpu;
+    }
+
+    private unsafe void Upload()
+    {
+        // Even widths keep every row on a four-byte boundary, whatever the unpack alignment.
+        int x0 = dirtyX0 & ~1, x1 = Math.Min(Size, (dirtyX1 + 1) & ~1), y0 = dirtyY0, y1 = dirtyY1;
+        int w = x1 - x0, h = y1 - y0;
+        if (uploadBuffer.Length < w * h * 2) uploadBuffer = new byte[Math.Max(w * h * 2, Math.Min(Size * Size * 2, uploadBuffer.Length * 2))];
+        for (int row = 0; row < h; row++)
+        {
+            var src = Row(y0 + row).Slice(x0, w);
+            var dst = uploadBuffer.AsSpan(row * w * 2, w * 2);
+            for (int i = 0; i < w; i++) { dst[2 * i] = 255; dst[2 * i + 1] = src[i]; }
+        }
+        fixed (byte* p = uploadBuffer) Raylib.UpdateTextureRec(gpu, new Rectangle(x0, y0, w, h), p);
+        dirtyX0 = dirtyY0 = Size;
+        dirtyX1 = dirtyY1 = 0;
+    }
+
+    protected internal override void ReleaseResources()
+    {
+        // After the window has closed its GL context is gone, and with it every GPU texture.
+        if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        gpu = default;
+    }
+}
+
+/// <summary>The glyph pages shared by every UI font: a new page only when the last one is full.</summary>
+internal static class GlyphAtlas
+{
+    private static readonly List<GlyphPage> pages = new();
+
+    public static IReadOnlyList<GlyphPage> Pages => pages;
+
+    /// <summary>Frees the pages' GPU copies while the window still exists; the pixels stay and go up again to a later window.</summary>
+    public static void ReleaseGpu()
+    {
+        lock (pages)
+            foreach (var p in pages) p.ReleaseResources();
+    }
+
+    /// <summary>Places a bitmap (rows from the top, one coverage byte a pixel); returns its page and UV rectangle (v up).</summary>
+    public static (GlyphPage page, Rect uv) Place(int w, int h, ReadOnlySpan<byte> alpha)
+    {
+        lock (pages)
+        {
+            GlyphPage? page = null;
+            foreach (var p in pages)
+                if (p.Fits(w, h)) { page = p; break; }
+            if (page == null)
+            {
+                page = new GlyphPage("UI glyphs " + pages.Count);
+                pages.Add(page);
+            }
+            var (x, y) = page.Allocate(w, h);
+            page.Write(x, y, w, h, alpha);
+            const float s = GlyphPage.Size;
+            // The glyph's top row is its highest v.
+            return (page, new Rect(x / s, 1f - (y + h) / s, w / s, h / s));
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text.RegularExpressions;
+using Kinfold.Engine.UI;
+
+namespace Kinfold.Desktop.Tests;
+
+/// <summary>The avatar carousel played through its window: the buttons, the position bar, the price and Buy or Select.</summary>
+public class AvatarCarouselWindowTests
+{
+    private const string Shows = CarouselDemoPanel.ShownPrefix;
+    private static readonly string[] Ids = { "Alpaca_01", "Panda_01", "Fox_01", "Owl_01", "Rabbit_01", "Penguin_01", "Lion_01", "Elephant_01" };
+    private static readonly Regex Line = new(Regex.Escape(Shows) + @"(\S+) at (\d+) bar ([\d.]+) price (\d+) (Buy|Select)");
+
+    private sealed record Shown(string Id, int Index, float Bar, int Price, string Button);
+
+    private static List<Shown> AllShown(DesktopWindow app)
+        => Line.Matches(app.Output).Select(m => new Shown(m.Groups[1].Value, int.Parse(m.Groups[2].Value),
+            float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value), m.Groups[5].Value)).ToList();
+
+    private static async Task<Shown> WaitShown(DesktopWindow app, int count)
+    {
+        await app.Until(() => AllShown(app).Count >= count, $"the panel's line number {count}");
+        return AllShown(app)[count - 1];
+    }
+
+    // The picture lies between the two arrows.
+    private static ControlRect Picture(ControlRect back, ControlRect next)
+        => new("Picture", back.X + back.Width, back.Y - back.Height * 2, next.X - back.X - back.Width, back.Height * 5, 0, 0);
+
+    private static void AssertAgrees(DesktopWindow app, Shown s, string id, int index)
+    {
+        Assert.Equal((id, index, (float)index), (s.Id, s.Index, s.Bar));
+        // The button the map offers agrees with the price: a free avatar is owned.
+        Assert.Equal(s.Price == 0 ? "Select" : "Buy", s.Button);
+        Assert.Equal(s.Button == "Buy", app.Find("BuyButton") != null);
+        Assert.Equal(s.Button == "Select", app.Find("SelectButton") != null);
+    }
+
+    [Fact]
+    public async Task Next_through_all_eight_and_back_once()
+    {
+        await using var app = await DesktopWindow.Open(AvatarCarouselScene.Name);
+        var next = await app.WaitFor("NextButton");
+        var first = await WaitShown(app, 1);
+        await app.Until(() => app.Find("BackButton") == null, "back not offered on the first avatar");
+        AssertAgrees(app, first, Ids[0], 0);
+        var back = new ControlRect("BackButton", next.X - 420 * next.Width / 72, next.Y, next.Width, next.Height, 0, 0);
+        var picture = Picture(back, next);
+        var before = app.Grab("alpaca");
+
+        for (int i = 1; i < Ids.Length; i++)
+        {
+            await app.Click(next);
+            var shown = await WaitShown(app, i + 1);
+            await app.Until(() => app.Find(shown.Button + "Button") != null, "the button of " + Ids[i]);
+            AssertAgrees(app, shown, Ids[i], i);
+            before = await app.WaitForChange(before, picture, Ids[i]);
+            if (i < Ids.Length - 1) next = await app.WaitFor("NextButton");
+        }
+        // The last avatar offers no next.
+        await app.Until(() => app.Find("NextButton") == null, "next not offered on the last avatar");
+        await app.Click("BackButton");
+        var backAgain = await WaitShown(app, Ids.Length + 1);
+        AssertAgrees(app, backAgain, Ids[^2], Ids.Length - 2);
+        await app.WaitForChange(before, picture, "back");
+        Assert.Equal(0, await app.Close());
+    }
+
+    [Fact]
+    public async Task Next_then_at_once_a_tap_on_the_bar_three_places_on_ends_on_the_bars_place()
+    {
+        await using var app = await DesktopWindow.Open(AvatarCarouselScene.Name);
+        var next = await app.WaitFor("NextButton");
+        var bar = await app.WaitFor("PositionBar");
+        await WaitShown(app, 1);
+        var before = app.Grab("start");
+
+        await app.Click(next);
+        // Positions run right to left from the marker, which stands half a tile left of the bar's centre.
+        int tile = bar.Height;
+        await app.ClickAt(bar.X + bar.Width / 2 - tile * 7 / 2, bar.Y + bar.Height / 2);
+        await app.Until(() => AllShown(app).Count >= 2, "the carousel to stop");
+        // Settled: no further line within a second.
+        int count;
+        do { count = AllShown(app).Count; await Task.Delay(1000); } while (AllShown(app).Count != count);
+        var shown = AllShown(app).Skip(1).ToList();
+        var last = shown[^1];
+        Assert.True(last.Index >= 3, $"the tap three places on moved the carousel only to {last.Index}");
+        Assert.Single(shown, s => s.Index == last.Index);
+        Assert.DoesNotContain(shown, s => s.Index > last.Index);
+        AssertAgrees(app, last, Ids[last.Index], last.Index);
+        await app.WaitForChange(before, bar, "bar");
+        Assert.Equal(0, await app.Close());
+    }
+}
+
+/// <summary>A snapshot taken from a live rig, read back in a real window.</summary>
+public class AvatarSnapshotWindowTests
+{
+    [Fact]
+    public async Task A_snapshot_holds_the_models_colours_and_the_rig_still_draws_afterwards()
+    {
+        await using var app = await DesktopWindow.Open(AvatarCarouselScene.SnapshotName);
+        await app.WaitForOutput(SnapshotDemo.Prefix + "orange");
+        var m = Regex.Match(app.Output, Regex.Escape(SnapshotDemo.Prefix) + @"orange (\d+) opaque (\d+) rig drawn since (\d+)");
+        Assert.True(m.Success, app.Output);
+        int orange = int.Parse(m.Groups[1].Value), opaque = int.Parse(m.Groups[2].Value), drawn = int.Parse(m.Groups[3].Value);
+        // The fox is mostly orange on a transparent ground, and the rig's own texture kept being drawn.
+        Assert.InRange(opaque, 2000, 256 * 256 / 2);
+        Assert.True(orange > opaque / 5, $"{orange} orange of {opaque}");
+        Assert.True(drawn > 0);
+        app.Grab("snapshot");
+        Assert.Equal(0, await app.Close());
+    }
+}
