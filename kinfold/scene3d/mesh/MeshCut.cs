@@ -118,18 +118,22 @@ public static class MeshCut
                 Log.Error("MeshCut: the coordinator thread could not start: " + ex.Message);
                 foreach (var j in jobs) j.Fail(ex);
             }
+            // Seen finished, whether it gave pieces or failed; only a pair handed over marks resultCreated.
+            var seen = new bool[jobs.Length];
             int done = 0;
             while (true)
             {
-                foreach (var job in jobs)
+                for (int i = 0; i < jobs.Length; i++)
                 {
-                    if (job.resultCreated || !job.Finished) continue;
-                    job.resultCreated = true;
+                    var job = jobs[i];
+                    if (seen[i] || !job.Finished) continue;
+                    seen[i] = true;
                     done++;
                     if (job.left != null && job.right != null)
                     {
                         left.Add(job.left);
                         right.Add(job.right);
+                        job.resultCreated = true;
                     }
                 }
                 if (done == jobs.Length) return;
