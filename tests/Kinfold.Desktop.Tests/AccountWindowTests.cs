@@ -42,13 +42,20 @@ public class AccountWindowTests
         var next = await app.WaitFor("Continue", TimeSpan.FromSeconds(30));
         Assert.Null(app.Find("SignInEmail"));
         Assert.Contains("is not there yet", app.Output);
-        var shot = app.Grab(label);
         var panel = new ControlRect("panel", next.X, next.Y - 200, next.Width, 180, 0, 0);
-        int light = 0;
-        for (int y = panel.Y; y < panel.Y + panel.Height; y++)
-            for (int x = panel.X; x < panel.X + panel.Width; x++)
-                if (shot.At(x, y) is { R: > 230, G: > 220, B: > 200 }) light++;
-        Assert.True(light > panel.Width * panel.Height / 3, "the signed-in card is not drawn above Continue");
+        bool CardDrawn(Shot shot)
+        {
+            int light = 0;
+            for (int y = panel.Y; y < panel.Y + panel.Height; y++)
+                for (int x = panel.X; x < panel.X + panel.Width; x++)
+                    if (shot.At(x, y) is { R: > 230, G: > 220, B: > 200 }) light++;
+            return light > panel.Width * panel.Height / 3;
+        }
+        // The screen can lag the control map by a few frames (the closed box's dimming fading out).
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        bool drawn;
+        while (!(drawn = CardDrawn(app.Grab(label))) && DateTime.UtcNow < limit) await Task.Delay(200);
+        Assert.True(drawn, "the signed-in card is not drawn above Continue");
         Assert.DoesNotContain(Password, app.Output);
         Assert.DoesNotContain(NewPassword, app.Output);
     }
