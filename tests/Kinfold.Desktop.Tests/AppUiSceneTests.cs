@@ -38,11 +38,7 @@ public class AppUiSceneTests
     }
 
     [Theory]
-    [InlineData(LanguageCode.EN)]
-    [InlineData(LanguageCode.AR)]
-    [InlineData(LanguageCode.UR)]
-    [InlineData(LanguageCode.HI)]
-    [InlineData(LanguageCode.FIL)]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
     public void Every_label_of_the_gallery_fits_and_its_rows_run_from_the_reading_side(LanguageCode language)
     {
         Log.ToConsole = false;

@@ -1,11 +1,15 @@
 using Kinfold.Engine.UI;
 using OrvaStandardExt.Arabize;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests;
 
 /// <summary>Whether a text shows all of itself in its rectangle.</summary>
 public static class TextFit
 {
+    /// <summary>The game's five languages, for a table of cases.</summary>
+    public static TheoryData<LanguageCode> Languages => new() { LanguageCode.EN, LanguageCode.AR, LanguageCode.UR, LanguageCode.HI, LanguageCode.FIL };
+
     /// <summary>
     /// Wrapped at the rectangle's width, the text needs more lines than the rectangle's height
     /// holds, or one word is wider than it. The first line always shows, so a single line taller than

@@ -18,11 +18,7 @@ public class TextFitTests : ServerAppTest
     }
 
     [Theory]
-    [InlineData(LanguageCode.EN)]
-    [InlineData(LanguageCode.AR)]
-    [InlineData(LanguageCode.UR)]
-    [InlineData(LanguageCode.HI)]
-    [InlineData(LanguageCode.FIL)]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
     public void Every_text_of_the_boxes_and_the_reward_page_fits_its_rectangle(LanguageCode language)
     {
         Localization.CurrentLanguage = language;
