@@ -93,12 +93,15 @@ internal sealed class AppUiDriver : GameBehaviour
         var (name, avatar) = ChatGalleryList.Players[rowSerial++ % ChatGalleryList.Players.Length];
         var row = UIFactory.Rect("Row" + rowSerial, parent, new(0, 1), new(1, 1), Vector2.Zero, new(0, 44), new(0.5f, 1));
         AppUiScene.Themed(row, "panel");
-        var pic = UIFactory.At("Avatar", row, 8, 0, 36, 36, new Vector2(0, 0.5f));
+        // Right to left, the avatar leads from the right and the name reads from beside it.
+        bool rtl = LanguageCodeUtil.GetLangDir(Localization.CurrentLanguage) == LanguageDir.RightToLeft;
+        var side = rtl ? 1f : 0f;
+        var pic = UIFactory.Rect("Avatar", row, new(side, 0.5f), new(side, 0.5f), new(rtl ? -8 : 8, 0), new(36, 36), new(side, 0.5f));
         var img = pic.GameObject.AddComponent<Image>();
         img.Sprite = Resources.Load<Sprite>("images/" + avatar);
         img.PreserveAspect = true;
-        AppUiScene.Label(UIFactory.Rect("Name", row, Vector2.Zero, Vector2.One, new(32, 0), new(-88, 0)), name, 20, true, AppUiScene.Ink,
-            TextAnchor.MiddleLeft, localised: false);
+        AppUiScene.Label(UIFactory.Rect("Name", row, Vector2.Zero, Vector2.One, new(rtl ? -32 : 32, 0), new(-88, 0)), name, 20, true, AppUiScene.Ink,
+            rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, localised: false);
     }
 
     public void PanelDone() => replayPanelAt = Time.UnscaledElapsed + 3f;
@@ -190,7 +193,7 @@ internal sealed class AppUiDriver : GameBehaviour
             32, true, AppUiScene.Ink, TextAnchor.MiddleCenter);
         AppUiScene.Label(UIFactory.Rect("Hint", card, new(0, 1), new(1, 1), new(0, -110), new(-80, 70), new(0.5f, 1)), "Press Escape to go back",
             24, false, AppUiScene.SoftInk, TextAnchor.MiddleCenter);
-        var back = AppUiScene.Button(card, "Back", "Back", "button_accept", 210, -220, 200, 64);
+        var back = AppUiScene.Button(card, 620, "Back", "Back", "button_accept", 210, -220, 200, 64);
         back.OnClick.AddListener(() => GuiManager.Instance?.Pop());
         var p = canvas.GameObject.AddComponent<GalleryPage>();
         p.driver = this;

@@ -97,7 +97,7 @@ public static class AppUiScene
             ("OneButtonBox", "Message", "button_accept", d => d.ShowOneButtonBox()),
             ("TwoButtonBox", "Question", "button_accept", d => d.ShowTwoButtonBox()),
             ("OptionDialog", "Options", "button", d => d.ShowOptions()),
-            ("WaitingOverlay", "please wait", "button", d => d.ShowOverlay()),
+            ("WaitingOverlay", "Wait", "button", d => d.ShowOverlay()),
             ("ActivityIndicator", "Busy", "button", d => d.ShowActivity()),
             ("ScreenFade", "Fade", "button", d => d.FadeOutAndIn()),
             ("PushPage", "Open page", "button_reject", d => d.PushPage()),
@@ -105,7 +105,7 @@ public static class AppUiScene
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, key, sprite, press) = buttons[i];
-            var b = Button(card, name, key, sprite, 24 + (i % 2) * 184, -62 - (i / 2) * 66, 168, 56);
+            var b = Button(card, CardWidth, name, key, sprite, 24 + (i % 2) * 184, -62 - (i / 2) * 66, 168, 56);
             b.OnClick.AddListener(() => press(driver));
         }
 
@@ -114,7 +114,7 @@ public static class AppUiScene
         for (int i = 0; i < marks.Length; i++)
         {
             var (name, key) = marks[i];
-            var rt = UIFactory.At(name, card, 24 + i * 120, -366, 112, 84);
+            var rt = MirrorInRtl(Across(name, card, CardWidth, 24 + i * 120, -366, 112, 84));
             var icon = UIFactory.At("Mark", rt, 0, 0, 48, 48, new Vector2(0.5f, 1));
             var img = Themed(icon, "toggle_on", ImageType.Simple);
             var button = rt.GameObject.AddComponent<Button>();
@@ -135,7 +135,8 @@ public static class AppUiScene
         var bar = barRt.GameObject.AddComponent<TickProgressBar>();
         var tiles = UIFactory.Stretch("Tiles", barRt).GameObject.AddComponent<RawImage>();
         tiles.GameObject.AddComponent<RawImageTheme>().sprite = new TextureLink("tick_tile", "ui/tick_tile");
-        var marker = UIFactory.Stretch("Marker", barRt).GameObject.AddComponent<RawImage>();
+        // The marker rides on the tiles: they slide under it, so it stays on the position it shows.
+        var marker = UIFactory.Stretch("Marker", tiles.RectTransform).GameObject.AddComponent<RawImage>();
         marker.GameObject.AddComponent<RawImageTheme>().sprite = new TextureLink("tick_marker", "ui/tick_marker");
         marker.RaycastTarget = false;
         bar.BarImage = tiles;
@@ -160,14 +161,16 @@ public static class AppUiScene
         for (int i = 0; i < tiles.Length; i++)
         {
             var (image, key) = tiles[i];
-            var tile = UIFactory.At("Tile" + i, panelRt, i * 120, 0, 112, 200);
+            var tile = Across("Tile" + i, panelRt, 352, i * 120, 0, 112, 200);
             Themed(tile, "reward_slot");
             var pic = UIFactory.At("Picture", tile, 0, -24, 80, 80, new Vector2(0.5f, 1));
             var img = pic.GameObject.AddComponent<Image>();
             img.Sprite = Resources.Load<Sprite>("images/" + image);
             img.PreserveAspect = true;
-            Label(UIFactory.Rect("Label", tile, new(0, 0), new(1, 0), new(0, 28), new(-12, 44), new(0.5f, 0)), key, 22, true, Ink, TextAnchor.MiddleCenter);
-            panel.children.Add(AnimatedPanel.Wrap(tile));
+            // Room for two lines: some languages need two words where English has one.
+            Label(UIFactory.Rect("Label", tile, new(0, 0), new(1, 0), new(0, 14), new(-10, 64), new(0.5f, 0)), key, 20, true, Ink, TextAnchor.MiddleCenter);
+            // The wrapper carries the place, so it is the one that changes sides.
+            panel.children.Add(MirrorInRtl(AnimatedPanel.Wrap(tile)));
         }
         panel.AfterAnimation.AddListener(() => driver.PanelDone());
         driver.panel = panel;
@@ -216,6 +219,24 @@ public static class AppUiScene
 
     // ---- pieces ---------------------------------------------------------------------------------
 
+    /// <summary>The width of each card in reference pixels.</summary>
+    private const float CardWidth = 400;
+
+    /// <summary>
+    /// A rectangle whose top left corner is (<paramref name="x"/>, <paramref name="y"/>) in a parent
+    /// <paramref name="parentWidth"/> wide, held by anchors across the parent so that flipping its
+    /// anchors puts it at the same place from the right.
+    /// </summary>
+    internal static RectTransform Across(string name, RectTransform parent, float parentWidth, float x, float y, float w, float h)
+        => UIFactory.Rect(name, parent, new(x / parentWidth, 1), new((x + w) / parentWidth, 1), new(0, y), new(0, h), new(0.5f, 1));
+
+    /// <summary>Right-to-left languages put the rectangle on the other side of its parent.</summary>
+    internal static RectTransform MirrorInRtl(RectTransform rt)
+    {
+        rt.GameObject.AddComponent<UIAlignLocalizer>().alignment = UIAlignLocalizer.Alignment.LeftToRight;
+        return rt;
+    }
+
     /// <summary>A card spanning reference pixels <paramref name="x0"/>..<paramref name="x1"/> and the height less the given margins; mirrored for right-to-left languages.</summary>
     private static RectTransform Column(string name, RectTransform root, float x0, float x1, float top, float bottom)
     {
@@ -228,9 +249,9 @@ public static class AppUiScene
     private static void Section(RectTransform card, string key, float top)
         => Label(UIFactory.Rect(key, card, new(0, 1), new(1, 1), new(0, -top), new(-48, 30), new(0.5f, 1)), key, 20, true, SoftInk, TextAnchor.MiddleLeft);
 
-    internal static Button Button(RectTransform parent, string name, string key, string sprite, float x, float y, float w, float h)
+    internal static Button Button(RectTransform parent, float parentWidth, string name, string key, string sprite, float x, float y, float w, float h)
     {
-        var rt = UIFactory.At(name, parent, x, y, w, h);
+        var rt = MirrorInRtl(Across(name, parent, parentWidth, x, y, w, h));
         var b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = Themed(rt, sprite);
         Label(UIFactory.Stretch("Text", rt, 8), key, 21, true, Color.White, TextAnchor.MiddleCenter);

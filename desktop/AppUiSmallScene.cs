@@ -34,9 +34,13 @@ public static class AppUiSmallScene
     {
         if (language is { } l) Localization.CurrentLanguage = l;
         var canvasGo = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        canvasGo.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(1280, 720);
-        var root = canvasGo.GetComponent<RectTransform>()!;
-        Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>().Color = Paper;
+        var scaler = canvasGo.GetComponent<CanvasScaler>()!;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        // The whole 1280 x 720 layout fits any window, centred; the paper fills what is left around it.
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        var canvasRt = canvasGo.GetComponent<RectTransform>()!;
+        Rect("Backdrop", canvasRt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>().Color = Paper;
+        var root = UIFactory.Rect("Frame", canvasRt, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
 
         BuildMessages(Card("MessagesCard", root, 24, 24, 470, 672));
         var cards = Card("AnimatedCard", root, 518, 24, 360, 330);
@@ -168,14 +172,26 @@ public static class AppUiSmallScene
 
         var toggle = UIFactory.Toggle(card, "SoundToggle", "Sound", 28, -330, null, 298);
         toggle.IsOn = true;
-        if (toggle.TargetGraphic is Image box) box.Color = new Color(0.93f, 0.85f, 0.72f);
-        Relabel(toggle.Transform.Find("Label") as RectTransform, "Sound");
+        // The same marks as the switches above, off under on, so the three read as one set.
+        ((RectTransform)toggle.Transform).SizeDelta = new Vector2(298, 44);
+        if (toggle.TargetGraphic is Image box)
+        {
+            (box.Sprite, box.Type, box.Color, box.PreserveAspect) = (off, ImageType.Simple, Color.White, true);
+            BesideLabel(box.RectTransform, 298);
+        }
+        if (toggle.Graphic is Image tick)
+        {
+            (tick.Sprite, tick.Type, tick.Color, tick.PreserveAspect) = (on, ImageType.Simple, Color.White, true);
+            tick.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        }
+        Relabel(toggle.Transform.Find("Label") as RectTransform, "Sound", 22, false);
+        LabelBeside(toggle.Transform.Find("Label") as RectTransform, 298);
 
         var play = UIFactory.Button(card, "PlayButton", "Play", 28, -400, 298, 64);
         play.Image!.Sprite = Sliced("button_accept", new Vector4(36, 36, 36, 36));
         play.Image.Type = ImageType.Sliced;
         play.Image.Color = Color.White;
-        Relabel(play.Transform.Find("Text") as RectTransform, "Play");
+        Relabel(play.Transform.Find("Text") as RectTransform, "Play", 26, true);
         var sound = play.GameObject.AddComponent<PlaySound>();
         sound.Clip = Resources.Exists("sounds/button_click") ? Resources.Load<AudioClip>("sounds/button_click") : null;
         play.OnClick.AddListener(sound.PlayTheSound);
@@ -190,7 +206,7 @@ public static class AppUiSmallScene
     private static void Mark(RectTransform card, string key, int i, Sprite? on, Sprite? off, bool isOn)
     {
         var rt = UIFactory.At("Mark" + key, card, 28, -196 - 56 * i, 298, 44);
-        var icon = UIFactory.At("Icon", rt, 0, 0, 44, 44);
+        var icon = BesideLabel(UIFactory.Rect("Icon", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), 298);
         var img = icon.GameObject.AddComponent<Image>();
         img.Sprite = on;
         img.PreserveAspect = true;
@@ -198,18 +214,35 @@ public static class AppUiSmallScene
         t.target = img;
         t.offSprite = off;
         t.isOn = isOn;
-        Label(UIFactory.Rect("Label", rt, Vector2.Zero, Vector2.One, new(30, 0), new(-60, 0)), key, 22, false);
+        Label(LabelBeside(UIFactory.Rect("Label", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), 298)!, key, 22, false);
         rt.GameObject.AddComponent<UIPointerReciever>().On_PointerClick += (_, _) => t.isOn = !t.isOn;
         img.RaycastTarget = true;
     }
 
+    // A mark at the start of a row 44 high and the row's label after it: anchors alone place both,
+    // so right-to-left languages put the mark at the right and the label before it.
+    private static RectTransform BesideLabel(RectTransform rt, float rowWidth)
+    {
+        rt.Set(Vector2.Zero, new Vector2(44 / rowWidth, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.GameObject.AddComponent<UIAlignLocalizer>().alignment = UIAlignLocalizer.Alignment.LeftToRight;
+        return rt;
+    }
+
+    private static RectTransform? LabelBeside(RectTransform? rt, float rowWidth)
+    {
+        if (rt == null) return null;
+        rt.Set(new Vector2(62 / rowWidth, 0), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.GameObject.AddComponent<UIAlignLocalizer>().alignment = UIAlignLocalizer.Alignment.LeftToRight;
+        return rt;
+    }
+
     // The factory's labels are plain texts; a screen's labels are shaped and localised.
-    private static void Relabel(RectTransform? rt, string key)
+    private static void Relabel(RectTransform? rt, string key, float size, bool bold)
     {
         if (rt?.GetComponent<Text>() is not { } old) return;
-        var (color, align, size) = (old.Color, old.Alignment, old.FontSize);
+        var (color, align) = (old.Color, old.Alignment);
         EngineObject.DestroyImmediate(old);
-        var label = Label(rt, key, size, false);
+        var label = Label(rt, key, size, bold);
         label.Color = color;
         label.Alignment = align;
     }

@@ -1,10 +1,12 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
+using Kinfold.Tests;
+using OrvaStandardExt.Arabize;
 using OrvaStandardExt.Localize;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The app-ui gallery headless: what its chat rows draw in Arabic.</summary>
+/// <summary>The app-ui gallery headless: what its chat rows draw in Arabic, its labels and sides in every language.</summary>
 public class AppUiSceneTests
 {
     /// <summary>
@@ -33,6 +35,31 @@ public class AppUiSceneTests
             Assert.True(colon >= 0 && colon < slash, $"'{time.Value}': the time is not left of the date");
         }
         Assert.Equal(LanguageCode.AR, Localization.CurrentLanguage);
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void Every_label_of_the_gallery_fits_and_its_rows_run_from_the_reading_side(LanguageCode language)
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost();
+        using var english = new LanguageAfterwards(LanguageCode.EN);
+        Localization.CurrentLanguage = language;
+        AppUiScene.Register();
+        host.Start(AppUiScene.Name);
+        // Past the panel's entry, so its tiles rest at full size.
+        host.Step(120);
+
+        var spilling = EngineObject.FindObjectsOfType<UniversalText>()
+            .Where(t => t.GameObject.ActiveInHierarchy && t.DisplayText.Length > 0 && t.Transform.Parent?.Name is not ("Message" or "Line"))
+            .Where(TextFit.Spills).Select(t => $"{t.Transform.Parent?.Name}: \"{t.Value}\"").ToList();
+        Assert.True(spilling.Count == 0, string.Join("; ", spilling));
+
+        // The first of each row stands where the language starts reading.
+        bool rtl = LanguageCodeUtil.IsRightToLeft(language);
+        float X(string name) => EngineObject.FindObjectsOfType<RectTransform>().Single(r => r.Name == name).WorldRect.Center.X;
+        foreach (var (first, second) in new[] { ("OneButtonBox", "TwoButtonBox"), ("SoundToggle", "MusicToggle"), ("Tile0_place", "Tile1_place") })
+            Assert.True(rtl ? X(first) > X(second) : X(first) < X(second), $"{first} and {second} in {language}");
     }
 
     private sealed class LanguageAfterwards(LanguageCode language) : IDisposable
