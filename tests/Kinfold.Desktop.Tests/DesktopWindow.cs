@@ -128,6 +128,42 @@ internal sealed class DesktopWindow : IAsyncDisposable
         await Task.Delay(SettleMs);
     }
 
+    /// <summary>
+    /// Holds the left button at a window point and moves it by (dx, dy) in even steps, each once the
+    /// app has seen the pointer there, then releases it: a drag as a finger makes it.
+    /// </summary>
+    public async Task DragAt(int px, int py, int dx, int dy, int steps = 10)
+    {
+        Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
+        await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
+        Xdo("mousedown", "1");
+        await UntilPointer(p => p.LeftDown, "the button down");
+        for (int i = 1; i <= steps; i++)
+        {
+            int x = px + dx * i / steps, y = py + dy * i / steps;
+            Xdo("mousemove", "--window", WindowId, x.ToString(), y.ToString());
+            await UntilPointer(p => p.X == x && p.Y == y && p.LeftDown, $"the pointer dragged to ({x}, {y})");
+        }
+        Xdo("mouseup", "1");
+        await UntilPointer(p => !p.LeftDown, "the button up");
+        await Task.Delay(SettleMs);
+    }
+
+    /// <summary>
+    /// Two quick presses at a window point, <paramref name="gapMs"/> apart as the X server sends them
+    /// (one xdotool chain, so no wait of ours stretches the gap); each press and release is read by the
+    /// app even inside one frame.
+    /// </summary>
+    public async Task DoubleClickAt(int px, int py, int gapMs = 100)
+    {
+        Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
+        await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
+        string half = (gapMs / 2 / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Xdo("mousedown", "1", "sleep", half, "mouseup", "1", "sleep", half, "mousedown", "1", "sleep", half, "mouseup", "1");
+        await UntilPointer(p => !p.LeftDown, "the button up");
+        await Task.Delay(SettleMs);
+    }
+
     private Task UntilPointer(Func<PointerState, bool> seen, string what)
         => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 20);
 
