@@ -102,23 +102,23 @@ public static class MenuScenes
         PlayerButton(root);
         FlagButton(root);
 
-        var column = UIFactory.Rect("Buttons", root, new(0.5f, 0), new(0.5f, 0), new(0, 34), new(420, 400), new(0.5f, 0));
-        var play = PressButton("PlayButton", column, new(0.5f, 1), Vector2.Zero, new(420, 92), "button_accept", "Play on this device", 34);
+        var column = UIFactory.Rect("Buttons", root, new(0.5f, 0), new(0.5f, 0), new(0, 30), new(480, 400), new(0.5f, 0));
+        var play = PressButton("PlayButton", column, new(0.5f, 1), Vector2.Zero, new(480, 92), "button_accept", "Play on this device", 32);
         play.OnClick.AddListener(menu.OnSplitScreen);
-        var daily = PressButton("DailyRewardButton", column, new(0.5f, 1), new(0, -104), new(420, 72), "button", "Daily reward", 28);
+        var daily = PressButton("DailyRewardButton", column, new(0.5f, 1), new(0, -104), new(480, 72), "button", "Daily reward", 28);
         daily.OnClick.AddListener(() => GuiManager.Instance?.Push(DailyRewardsTemplate));
-        var settings = PressButton("SettingsButton", column, new(0.5f, 1), new(0, -186), new(420, 72), "button", "Settings", 28);
+        var settings = PressButton("SettingsButton", column, new(0.5f, 1), new(0, -186), new(480, 72), "button", "Settings", 28);
         settings.OnClick.AddListener(() => GuiManager.Instance?.Push(AccountTemplates.SettingsTemplate));
         // Help and Contact us share a row, centred whether Help shows or not.
-        var row = UIFactory.Rect("HelpRow", column, new(0, 1), new(1, 1), new(0, -268), new(0, 72), new(0.5f, 1));
+        var row = UIFactory.Rect("HelpRow", column, new(0, 1), new(1, 1), new(0, -268), new(0, 80), new(0.5f, 1));
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        var help = PressButton("HelpButton", row, new(0.5f, 0.5f), Vector2.Zero, new(204, 72), "button", "Help", 28);
+        var help = PressButton("HelpButton", row, new(0.5f, 0.5f), Vector2.Zero, new(234, 80), "button", "Help", 24);
         help.OnClick.AddListener(menu.OnHelp);
-        var contact = PressButton("ContactButton", row, new(0.5f, 0.5f), Vector2.Zero, new(204, 72), "button", "Contact us", 28);
+        var contact = PressButton("ContactButton", row, new(0.5f, 0.5f), Vector2.Zero, new(234, 80), "button", "Contact us", 24);
         contact.OnClick.AddListener(menu.OnContactUs);
         // Without a help address the button would do nothing, so it shows only while there is one.
         var showHelp = root.GameObject.AddComponent<ShowWhileVariable>();
@@ -349,7 +349,11 @@ public static class MenuScenes
 
     private static (Text, Image) PlayerCard(RectTransform root, string name, float x, GameObject? opens)
     {
-        var (rt, avatar, label, _) = Card(root, name, x);
+        var (rt, avatar, label, line) = Card(root, name, x);
+        // One line only: the name stands in the middle of the card.
+        ((RectTransform)label.Transform).AnchorMin = new Vector2(((RectTransform)label.Transform).AnchorMin.X, 0.1f);
+        ((RectTransform)label.Transform).AnchorMax = new Vector2(((RectTransform)label.Transform).AnchorMax.X, 0.9f);
+        line.GameObject.SetActive(false);
         if (opens != null) Pressable(rt).OnClick.AddListener(() => GuiManager.Instance?.Push(opens));
         return (label, avatar);
     }
