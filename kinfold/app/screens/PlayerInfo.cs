@@ -82,6 +82,8 @@ public class PlayerInfo : GameBehaviour
     {
         GuiManager.ShowProgress("");
         progressShown = true;
+        // The page finishes opening first: a box raised now must not be raised again when it is shown.
+        yield return null;
         while (!ProductsLoader.isProductsListReady) yield return null;
         CloseProgress();
 
