@@ -44,11 +44,20 @@ public class BoardCameraWindowTests
         var (draggedX, _) = Board(dragged);
         Assert.InRange(draggedX - pressedX, -280, -120);
 
-        // Two presses 0.1 s apart: back to the dice view, where the board fills most of the window.
-        await Task.Delay(400);
-        await app.DoubleClickAt(groundX, groundY);
+        // Two presses about 0.1 s apart: back to the dice view, where the board fills most of the window.
+        // A machine too busy to draw two frames within 0.2 s sees two single taps, which leave the
+        // navigation view as it is; then the pair is tried again, a while later.
         Shot? dice = null;
-        await app.Until(() => Board(dice = app.Grab("dice")).count > startCount * 4, "the dice view");
+        bool InDiceView() => Board(dice = app.Grab("dice")).count > startCount * 4;
+        for (int attempt = 0; attempt < 4 && !InDiceView(); attempt++)
+        {
+            await Task.Delay(500);
+            await app.DoubleClickAt(groundX, groundY);
+            // The move takes a second of game time; a slow machine draws it over longer.
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < until && !InDiceView()) await Task.Delay(300);
+        }
+        Assert.True(Board(dice!).count > startCount * 4, $"no dice view after the double presses ({dice!.File})");
         await Task.Delay(1500);
         dice = app.Grab("dice-held");
 

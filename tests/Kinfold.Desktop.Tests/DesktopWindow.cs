@@ -150,17 +150,21 @@ internal sealed class DesktopWindow : IAsyncDisposable
     }
 
     /// <summary>
-    /// Two quick presses at a window point, <paramref name="gapMs"/> apart as the X server sends them
-    /// (one xdotool chain, so no wait of ours stretches the gap); each press and release is read by the
-    /// app even inside one frame.
+    /// Two presses at a window point as quickly as the app can see them apart: each press and
+    /// release goes out once the app has read the step before, so both presses land in frames of
+    /// their own, a frame or two apart (about 0.1 s at a steady frame rate).
     /// </summary>
-    public async Task DoubleClickAt(int px, int py, int gapMs = 100)
+    public async Task DoubleClickAt(int px, int py)
     {
         Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
         await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
-        string half = (gapMs / 2 / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Xdo("mousedown", "1", "sleep", half, "mouseup", "1", "sleep", half, "mousedown", "1", "sleep", half, "mouseup", "1");
-        await UntilPointer(p => !p.LeftDown, "the button up");
+        for (int i = 0; i < 2; i++)
+        {
+            Xdo("mousedown", "1");
+            await UntilPointer(p => p.LeftDown, "the button down");
+            Xdo("mouseup", "1");
+            await UntilPointer(p => !p.LeftDown, "the button up");
+        }
         await Task.Delay(SettleMs);
     }
 

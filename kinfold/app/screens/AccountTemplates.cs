@@ -70,7 +70,10 @@ public static class AccountTemplates
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = Words(UIFactory.Stretch("Text", rt), label, font, true, Link);
+        var text = Words(UIFactory.Stretch("Text", rt), label, font, true, Link);
+        // A long translation takes a second line rather than losing its end.
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        button.TargetGraphic = text;
         return button;
     }
 
@@ -132,7 +135,7 @@ public static class AccountTemplates
         Skin(rt, "panel");
         var list = rt.GameObject.AddComponent<UIPasswordConditions>();
         var box = new Vector2(w, 300);
-        list.title = Words(Place("Title", rt, box, 24, 18, w - 48, 52), ChecklistTitle, 26, true, Ink);
+        list.title = Words(Place("Title", rt, box, 20, 18, w - 40, 52), ChecklistTitle, 24, true, Ink);
         string[] rules = { "8 to 20 characters", "One capital letter", "One number", "No spaces" };
         var toggles = new Toggle[rules.Length];
         for (int i = 0; i < rules.Length; i++)
@@ -146,12 +149,25 @@ public static class AccountTemplates
             var met = Picture(UIFactory.Stretch("Met", markRt), "images/check_met");
             toggle.Graphic = met;
             toggle.SetIsOnWithoutNotify(false);
-            var label = Words(Place("Label", row, new(w - 48, 48), 54, 0, w - 110, 48), rules[i], 24, false, Ink, TextAnchor.MiddleLeft);
+            var label = Words(Place("Label", row, new(w - 48, 48), 52, 0, w - 100, 48), rules[i], 22, false, Ink, TextAnchor.MiddleLeft);
             label.GameObject.AddComponent<UIAlignLocalizer>();
             toggles[i] = toggle;
         }
         (list.requiredLenth, list.oneCapLetter, list.oneNumber, list.noSpace) = (toggles[0], toggles[1], toggles[2], toggles[3]);
         return list;
+    }
+
+    /// <summary>A new password, its confirmation and the checklist beside them, bound to the typed password and the colours.</summary>
+    private static (InputField password, InputField confirm, UIPasswordConditions conditions) NewPassword(RectTransform panel, Vector2 size, (string password, string confirm) names, string placeholder,
+        float y, float confirmY, Action<string> onPassword, Action<string> onConfirm)
+    {
+        var password = PasswordField(names.password, panel, size, 60, y, 560, 66, placeholder);
+        var confirm = PasswordField(names.confirm, panel, size, 60, confirmY, 560, 66, "Confirm password");
+        var conditions = Checklist(panel, size, 644, 112, 380);
+        password.OnValueChanged.AddListener(conditions.OnValueChanged);
+        password.OnValueChanged.AddListener(onPassword);
+        confirm.OnValueChanged.AddListener(onConfirm);
+        return (password, confirm, conditions);
     }
 
     // ---- sign-in screen ------------------------------------------------------------------------
@@ -187,8 +203,8 @@ public static class AccountTemplates
         close.OnClick.AddListener(screen.Close);
         screen.signInEmail = Field("SignInEmail", panel, size, 60, 110, 520, 66, "Email", ContentType.EmailAddress);
         screen.signInPassword = PasswordField("SignInPassword", panel, size, 60, 190, 520, 66, "Password");
-        TextLink("ForgotPassword", panel, size, 60, 262, 250, 44, "Forgot password?", 22).OnClick.AddListener(screen.ShowForgotPassword);
-        TextLink("ForgotEmail", panel, size, 330, 262, 250, 44, "Forgot your email?", 22).OnClick.AddListener(screen.ForgotEmail);
+        TextLink("ForgotPassword", panel, size, 36, 262, 280, 44, "Forgot password?", 19).OnClick.AddListener(screen.ShowForgotPassword);
+        TextLink("ForgotEmail", panel, size, 324, 262, 280, 44, "Forgot your email?", 19).OnClick.AddListener(screen.ForgotEmail);
         Press("SignInButton", panel, size, 60, 320, 520, 80, "button_accept", "Sign in", 32).OnClick.AddListener(screen.SignInWithEmail);
         Press("CreateAccount", panel, size, 60, 414, 520, 72, "button", "Create an account", 28).OnClick.AddListener(screen.ShowSignUp);
         Links(panel, size, 506, screen);
@@ -197,8 +213,8 @@ public static class AccountTemplates
 
     private static void Links(RectTransform panel, Vector2 size, float y, UICustomSignIn screen)
     {
-        TextLink("Terms", panel, size, 40, y, size.X / 2 - 50, 44, "Terms of service", 22).OnClick.AddListener(screen.OpenTOS);
-        TextLink("Privacy", panel, size, size.X / 2 + 10, y, size.X / 2 - 50, 44, "Privacy policy", 22).OnClick.AddListener(screen.OpenPrivacyPolicy);
+        TextLink("Terms", panel, size, 36, y, size.X / 2 - 44, 44, "Terms of service", 20).OnClick.AddListener(screen.OpenTOS);
+        TextLink("Privacy", panel, size, size.X / 2 + 8, y, size.X / 2 - 44, 44, "Privacy policy", 20).OnClick.AddListener(screen.OpenPrivacyPolicy);
     }
 
     private static void BuildSignUpPanel(RectTransform root, UICustomSignIn screen)
@@ -207,12 +223,8 @@ public static class AccountTemplates
         var panel = AccountPanel(root, "SignUpPanel", size);
         Title(panel, size, "Create an account");
         screen.signUpEmail = Field("SignUpEmail", panel, size, 60, 112, 560, 66, "Email", ContentType.EmailAddress);
-        screen.signUpPassword = PasswordField("SignUpPassword", panel, size, 60, 192, 560, 66, "Password");
-        screen.signUpConfirmPassword = PasswordField("SignUpConfirmPassword", panel, size, 60, 272, 560, 66, "Confirm password");
-        screen.signUpPasswordConditions = Checklist(panel, size, 650, 112, 350);
-        screen.signUpPassword.OnValueChanged.AddListener(screen.signUpPasswordConditions.OnValueChanged);
-        screen.signUpPassword.OnValueChanged.AddListener(screen.OnSignupPasswordValueChanged);
-        screen.signUpConfirmPassword.OnValueChanged.AddListener(screen.OnSignupConfirmPasswordValueChanged);
+        (screen.signUpPassword, screen.signUpConfirmPassword, screen.signUpPasswordConditions) = NewPassword(panel, size, ("SignUpPassword", "SignUpConfirmPassword"), "Password", 192, 272,
+            screen.OnSignupPasswordValueChanged, screen.OnSignupConfirmPasswordValueChanged);
 
         // The agreement: the toggle, its sentence and the two pages it names.
         var agree = Place("Agreement", panel, size, 60, 356, 560, 56);
@@ -224,8 +236,8 @@ public static class AccountTemplates
         var line = Words(Place("Label", agree, new(560, 56), 62, -6, 498, 68), AgreementLine, 21, false, Ink, TextAnchor.MiddleLeft);
         line.GameObject.AddComponent<UIAlignLocalizer>();
         screen.signUpAgreement = toggle;
-        TextLink("Terms", panel, size, 110, 412, 240, 40, "Terms of service", 22).OnClick.AddListener(screen.OpenTOS);
-        TextLink("Privacy", panel, size, 360, 412, 240, 40, "Privacy policy", 22).OnClick.AddListener(screen.OpenPrivacyPolicy);
+        TextLink("Terms", panel, size, 100, 412, 260, 40, "Terms of service", 19).OnClick.AddListener(screen.OpenTOS);
+        TextLink("Privacy", panel, size, 370, 412, 250, 40, "Privacy policy", 19).OnClick.AddListener(screen.OpenPrivacyPolicy);
 
         Press("Back", panel, size, 60, 470, 260, 80, "button", "Back", 30).OnClick.AddListener(screen.ShowSignIn);
         screen.signUpBtn = Press("SignUpButton", panel, size, 360, 470, 260, 80, "button_accept", "Sign up", 30);
@@ -253,12 +265,8 @@ public static class AccountTemplates
         var size = new Vector2(1060, 520);
         var panel = AccountPanel(root, "ResetPasswordPanel", size);
         Title(panel, size, "Set a new password");
-        screen.resetNewPassword = PasswordField("ResetNewPassword", panel, size, 60, 130, 560, 66, "New password");
-        screen.resetConfirmPassword = PasswordField("ResetConfirmPassword", panel, size, 60, 214, 560, 66, "Confirm password");
-        screen.resetPasswordConditions = Checklist(panel, size, 650, 112, 350);
-        screen.resetNewPassword.OnValueChanged.AddListener(screen.resetPasswordConditions.OnValueChanged);
-        screen.resetNewPassword.OnValueChanged.AddListener(screen.OnResetPasswordValueChanged);
-        screen.resetConfirmPassword.OnValueChanged.AddListener(screen.OnResetConfirmPasswordValueChanged);
+        (screen.resetNewPassword, screen.resetConfirmPassword, screen.resetPasswordConditions) = NewPassword(panel, size, ("ResetNewPassword", "ResetConfirmPassword"), "New password", 130, 214,
+            screen.OnResetPasswordValueChanged, screen.OnResetConfirmPasswordValueChanged);
         Press("Back", panel, size, 60, 320, 260, 80, "button", "Back", 30).OnClick.AddListener(screen.ShowSignIn);
         Press("SavePassword", panel, size, 360, 320, 260, 80, "button_accept", "Save", 30).OnClick.AddListener(screen.ResetPassword);
         panel.GameObject.SetActive(false);
@@ -414,7 +422,7 @@ public static class AccountTemplates
             var cellSize = new Vector2(166, 130);
             Picture(Place("Icon", cell, cellSize, 8, 12, 52, 52), cells[i].icon);
             values[i] = GuiTemplates.Label(Place("Value", cell, cellSize, 64, 10, 100, 56), 32, true, Ink, TextAnchor.MiddleCenter);
-            Words(Place("Caption", cell, cellSize, 0, 74, 166, 48), cells[i].caption, 20, false, Soft);
+            Words(Place("Caption", cell, cellSize, 0, 74, 166, 48), cells[i].caption, 20, false, Soft).VerticalOverflow = VerticalWrapMode.Overflow;
         }
         (card.gems, card.stars, card.gamePlayed, card.gameWon) = (values[0], values[1], values[2], values[3]);
 

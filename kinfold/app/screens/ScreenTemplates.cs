@@ -46,6 +46,8 @@ public static class ScreenTemplates
         Resources.RegisterTemplate(DailyRewardsTemplate, BuildDailyRewards);
         Resources.RegisterTemplate(UpdateGameTemplate, BuildUpdateGame);
         Resources.RegisterTemplate(ImageListTemplate, BuildImageList);
+        // The account screens too, so the code box is there whenever a sign-in screen is.
+        AccountTemplates.EnsureRegistered();
     }
 
     // Every theme's reward cards, sliced, so the themed links find them ready to stretch.

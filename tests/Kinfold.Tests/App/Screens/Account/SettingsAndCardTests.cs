@@ -68,8 +68,11 @@ public class SettingsAndCardTests : AccountTest
         Profile.Instance!.SignOut();
         Assert.Equal(0, page.signInOut.Index);
 
+        // Opened and closed through the page stack, as the back key closes it.
+        GuiManager.Instance!.Push(page.GameObject);
         int before = Queued().OfType<SettingsAction>().Count();
-        page.HideUI();
+        GuiManager.Instance.Pop();
+        Assert.False(page.GameObject.ActiveSelf);
         Assert.Equal(before + 1, Queued().OfType<SettingsAction>().Count());
     }
 

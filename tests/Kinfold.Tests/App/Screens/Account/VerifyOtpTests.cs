@@ -117,6 +117,26 @@ public class VerifyOtpTests : AccountTest
     }
 
     [Theory]
+    [InlineData(Kinfold.StandIn.Fault.ServerError, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(Kinfold.StandIn.Fault.Refuse, null)]
+    [InlineData(Kinfold.StandIn.Fault.UnreadableBody, "Oops! Something went wrong! Please try later")]
+    public void A_confirmation_that_fails_or_cannot_be_read_answers_false_with_a_box(Kinfold.StandIn.Fault fault, string? text)
+    {
+        var box = Box();
+        var answers = new List<bool>();
+        box.OTPVerificationReply = answers.Add;
+        box.id = Email;
+        Server.SetFault("ConfirmPinCode.jsp", fault);
+        box.OTPInput!.Value = "123456";
+        box.Verify();
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.False(answers[0]);
+        var shown = Assert.Single(Boxes);
+        if (text != null) Assert.Equal(text, shown);
+        Assert.NotEqual("", shown);
+    }
+
+    [Theory]
     [InlineData(UIVerifyOTP.SignupEvent, "SignUp.jsp")]
     [InlineData(UIVerifyOTP.ForgotPasswordEvent, "ForgetPassword.jsp")]
     public void Resend_sends_the_request_again_through_the_sign_in_screen_and_closes_the_box(string resendEvent, string page)
