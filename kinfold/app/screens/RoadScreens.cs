@@ -35,7 +35,6 @@ public static class RoadScreens
     };
 
     private static readonly Color Ink = GuiTemplates.Ink;
-    private static readonly Color Gold = new(1f, 0.78f, 0.25f);
 
     public static void Register()
     {
@@ -69,21 +68,28 @@ public static class RoadScreens
 
     private static Image Skin(RectTransform rt, string sprite, ImageType type = ImageType.Sliced)
     {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Type = type;
+        var img = GuiTemplates.Themed(rt, sprite, type);
         img.RaycastTarget = false;
-        rt.GameObject.AddComponent<ImageTheme>().sprite = new SpriteLink(sprite, "ui/" + sprite);
         return img;
     }
 
-    private static Image Picture(RectTransform rt, string resource)
+    // The road's own sliced pictures, per theme, so their corners keep their shape when stretched.
+    private static readonly (string path, Vector4 border)[] slicedSprites =
     {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Type = ImageType.Simple;
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
-        img.Sprite = Resources.Exists(resource) ? Resources.Load<Sprite>(resource) : null;
-        return img;
+        ("ui/card", new(34, 34, 34, 34)), ("ui/selected", new(38, 38, 38, 38)), ("ui/button_continue", new(30, 30, 30, 30)),
+    };
+
+    private static void RegisterSliced()
+    {
+        foreach (var theme in GraphicThemeSet.Instance?.AvailableThemes ?? new[] { GraphicTheme.ThemeDefaultValue })
+            foreach (var (path, border) in slicedSprites)
+            {
+                var key = theme + "/" + path;
+                if (!Resources.Exists(key) || Resources.Load<Texture2D>(key) is not { } tex) continue;
+                var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100, border);
+                sprite.Name = path[(path.LastIndexOf('/') + 1)..];
+                Resources.Register(key, sprite);
+            }
     }
 
     private static Button Pressable(RectTransform rt, Graphic target)
@@ -103,6 +109,7 @@ public static class RoadScreens
 
     private static GameObject BuildLanguageScreen(bool firstRun)
     {
+        RegisterSliced();
         var root = Screen(firstRun ? "SelectLanguage" : ChangeLanguageButton.PageName, GuiManager.OverlaySortingOrder - 100);
         var gui = root.GameObject.AddComponent<SelectLanguageGui>();
         gui.nextScene = AfterLanguage;
@@ -110,7 +117,7 @@ public static class RoadScreens
 
         RectTransform area = root;
         float top = 0;
-        if (firstRun) Skin(UIFactory.Stretch("Backdrop", root), "backdrop", ImageType.Simple).RaycastTarget = true;
+        if (firstRun) Skin(UIFactory.Stretch("Backdrop", root), "screen_backdrop", ImageType.Simple).RaycastTarget = true;
         else
         {
             // The page stands as a panel over the menu it was opened from, which it dims.
@@ -120,7 +127,7 @@ public static class RoadScreens
             top = 10;
         }
 
-        Picture(UIFactory.Rect("Emblem", area, new(0.5f, 1), new(0.5f, 1), new(0, -28 - top), new(132, 132), new(0.5f, 1)), "ui/emblem");
+        Skin(UIFactory.Rect("Emblem", area, new(0.5f, 1), new(0.5f, 1), new(0, -28 - top), new(132, 132), new(0.5f, 1)), "emblem", ImageType.Simple).PreserveAspect = true;
         var heading = GuiTemplates.Label(UIFactory.Rect("Heading", area, new(0.5f, 1), new(0.5f, 1), new(0, -176 - top), new(900, 64), new(0.5f, 1)), 40, true, Ink, TextAnchor.MiddleCenter);
         heading.Value = "Select your language";
 
@@ -141,11 +148,11 @@ public static class RoadScreens
             if (firstRun)
             {
                 var glow = UIFactory.Stretch("Selected", rt, -10);
-                Skin(glow, "button_accept").Color = Gold;
+                Skin(glow, "selected");
                 glow.GameObject.SetActive(false);
                 lb.selected = glow.GameObject;
             }
-            var face = Skin(UIFactory.Stretch("Face", rt), "panel");
+            var face = Skin(UIFactory.Stretch("Face", rt), "card");
             Pressable(rt, face).OnClick.AddListener(lb.OnClick);
             var flagRt = UIFactory.Rect("Flag", rt, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(132, 88), new(0.5f, 1));
             var flagImage = flagRt.GameObject.AddComponent<RawImage>();
@@ -165,7 +172,7 @@ public static class RoadScreens
         if (firstRun)
         {
             var rt = UIFactory.Rect("Continue", area, new(0.5f, 0), new(0.5f, 0), new(0, 64), new(320, 84), new(0.5f, 0));
-            var button = Pressable(rt, Skin(rt, "button"));
+            var button = Pressable(rt, Skin(rt, "button_continue"));
             button.OnClick.AddListener(gui.OnContinueClicked);
             GuiTemplates.Label(UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 3), new(-28, -8)), 34, true, Color.White, TextAnchor.MiddleCenter).Value = "Continue";
             gui.continueButton = rt.GameObject;
@@ -188,10 +195,11 @@ public static class RoadScreens
         var root = Screen(ProgressLoading.TemplateName, GuiManager.OverlaySortingOrder + 50);
         var loader = root.GameObject.AddComponent<ProgressLoading>();
         root.GameObject.AddComponent<UILocalizeByFlip>();
-        Skin(UIFactory.Stretch("Backdrop", root), "backdrop", ImageType.Simple).RaycastTarget = true;
+        Skin(UIFactory.Stretch("Backdrop", root), "screen_backdrop", ImageType.Simple).RaycastTarget = true;
 
         var spinnerRt = UIFactory.Rect("spinner", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(220, 220));
-        var emblem = Picture(UIFactory.Stretch("Emblem", spinnerRt), "ui/emblem");
+        var emblem = Skin(UIFactory.Stretch("Emblem", spinnerRt), "emblem", ImageType.Simple);
+        emblem.PreserveAspect = true;
         if (Resources.Exists("shaders/pixel_reveal") && Shader.Find("shaders/pixel_reveal") is { } reveal)
             emblem.Material = new Material(reveal) { Name = "pixel_reveal" };
         emblem.GameObject.AddComponent<ProgressiveImage>().PixelIndex = 1;
