@@ -2,6 +2,7 @@ using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt;
 using OrvaStandardExt.Localize;
+using OrvaStandardExt.Theme;
 using OrvaStandardExt.Theme.Links;
 using static Kinfold.ScreenTemplates;
 
@@ -56,22 +57,20 @@ public static class MenuScenes
         RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.56f);
     }
 
-    private static RectTransform Backdrop(string name, string picture)
+    private static RectTransform Backdrop(string name)
     {
         var canvas = UIFactory.Canvas(name);
         canvas.SortingOrder = -10;
         var root = canvas.RectTransform;
-        var town = UIFactory.Stretch("Picture", root).GameObject.AddComponent<Image>();
-        town.Type = ImageType.Simple;
-        town.RaycastTarget = false;
-        town.Sprite = Resources.Exists(picture) ? Resources.Load<Sprite>(picture) : null;
+        Skin(UIFactory.Stretch("Picture", root), "screen_backdrop", ImageType.Simple);
         return root;
     }
 
-    private static Image? OptionalPicture(RectTransform rt, string resource)
+    // A picture of one language's folder, whatever the UI language is when the menu is built.
+    private static Sprite? LanguagePicture(string language, string name)
     {
-        if (!Resources.Exists(resource)) return null;
-        return Picture(rt, resource);
+        var key = GraphicTheme.ThemeDefaultValue + "/" + language + "/ui/" + name;
+        return Resources.Exists(key) ? Resources.Load<Sprite>(key) : null;
     }
 
     // ---- main menu -----------------------------------------------------------------------------
@@ -81,7 +80,7 @@ public static class MenuScenes
         EnsureRegistered();
         AvatarStage();
         new GameObject("Quality").AddComponent<DeviceQualityApply>();
-        Backdrop("Backdrop", "images/demo_street");
+        Backdrop("Backdrop");
 
         var canvas = UIFactory.Canvas("Menu");
         var root = canvas.RectTransform;
@@ -89,11 +88,11 @@ public static class MenuScenes
 
         // The title: a picture per language that has one, over the emblem and the welcome line,
         // which keep the menu whole in every language.
-        var head = UIFactory.Rect("Head", root, new(0.5f, 1), new(0.5f, 1), new(0, -24), new(620, 250), new(0.5f, 1));
-        OptionalPicture(UIFactory.Rect("Emblem", head, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(120, 120), new(0.5f, 1)), "images/emblem");
-        var titles = UIFactory.Rect("Titles", head, new(0, 1), new(1, 1), new(0, -110), new(0, 100), new(0.5f, 1));
-        menu.Title_En = TitlePicture(titles, "Title_En", "images/title_en", "Kinfold");
-        menu.Title_Ar = TitlePicture(titles, "Title_Ar", "images/title_ar", null);
+        var head = UIFactory.Rect("Head", root, new(0.5f, 1), new(0.5f, 1), new(0, -14), new(620, 262), new(0.5f, 1));
+        Skin(UIFactory.Rect("Emblem", head, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(112, 112), new(0.5f, 1)), "emblem", ImageType.Simple).PreserveAspect = true;
+        var titles = UIFactory.Rect("Titles", head, new(0, 1), new(1, 1), new(0, -108), new(0, 96), new(0.5f, 1));
+        menu.Title_En = TitlePicture(titles, "Title_En", LanguagePicture("EN", "Title_En"));
+        menu.Title_Ar = TitlePicture(titles, "Title_Ar", LanguagePicture("AR", "Title_Ar"));
         var language = Localization.CurrentLanguage;
         menu.Title_En.SetActive(language == LanguageCode.EN);
         menu.Title_Ar.SetActive(language == LanguageCode.AR);
@@ -101,6 +100,7 @@ public static class MenuScenes
 
         PlayerButton(root);
         FlagButton(root);
+        WaitingScreen(menu.GameObject);
 
         var column = UIFactory.Rect("Buttons", root, new(0.5f, 0), new(0.5f, 0), new(0, 30), new(480, 400), new(0.5f, 0));
         var play = PressButton("PlayButton", column, new(0.5f, 1), Vector2.Zero, new(480, 92), "button_accept", "Play on this device", 32);
@@ -128,12 +128,33 @@ public static class MenuScenes
         return menu;
     }
 
-    private static GameObject TitlePicture(RectTransform parent, string name, string resource, string? fallback)
+    // The overlay every game start passes through: it covers the menu and takes the pointer, so
+    // a second press cannot start a second game.
+    private static void WaitingScreen(GameObject menu)
     {
-        var rt = UIFactory.Stretch(name, parent);
-        if (Resources.Exists(resource)) Picture(rt, resource);
-        else if (fallback != null) GuiTemplates.Label(rt, 84, true, new Color(0.18f, 0.2f, 0.4f), TextAnchor.MiddleCenter, fallback, localised: false);
-        return rt.GameObject;
+        var canvas = UIFactory.Canvas("WaitUI");
+        canvas.SortingOrder = GuiManager.OverlaySortingOrder - 50;
+        var root = canvas.RectTransform;
+        UIFactory.Image(UIFactory.Stretch("Dim", root), new Color(0.1f, 0.08f, 0.14f, 0.6f)).RaycastTarget = true;
+        var plate = UIFactory.Rect("Plate", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(420, 220));
+        Skin(plate, "dialog");
+        var spinner = UIFactory.Rect("Spinner", plate, new(0.5f, 1), new(0.5f, 1), new(0, -30), new(84, 84), new(0.5f, 1));
+        Skin(spinner, "spinner", ImageType.Simple).PreserveAspect = true;
+        spinner.GameObject.AddComponent<Spinner>().stepSize = -240;
+        Words(UIFactory.Rect("Text", plate, new(0, 0), new(1, 0), new(0, 34), new(-40, 56), new(0.5f, 0)), "Loading...", 32, true, GuiTemplates.Ink);
+        canvas.GameObject.SetActive(false);
+        var waiting = menu.AddComponent<UILoadingScreen>();
+        waiting.waitUI = canvas.GameObject;
+    }
+
+    private static GameObject TitlePicture(RectTransform parent, string name, Sprite? picture)
+    {
+        var img = UIFactory.Stretch(name, parent).GameObject.AddComponent<Image>();
+        img.Type = ImageType.Simple;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        img.Sprite = picture;
+        return img.GameObject;
     }
 
     private static readonly Vector2 ScreenSize = new(1280, 720);
@@ -156,9 +177,10 @@ public static class MenuScenes
         return (rt, avatar, label, line);
     }
 
-    private static Button Pressable(RectTransform rt)
+    private static Button Pressable(RectTransform rt) => Pressable(rt, rt.GameObject.GetComponent<Image>()!);
+
+    private static Button Pressable(RectTransform rt, Graphic plate)
     {
-        var plate = rt.GameObject.GetComponent<Image>()!;
         plate.RaycastTarget = true;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = plate;
@@ -186,29 +208,21 @@ public static class MenuScenes
     // The flag of the game language at the reading end of the top; opens the language page.
     private static void FlagButton(RectTransform root)
     {
-        var rt = AccountTemplates.Place("ChangeLanguageButton", root, ScreenSize, ScreenSize.X - 24 - 104, 20, 104, 104);
-        Skin(rt, "panel");
-        var button = Pressable(rt);
-        var flag = UIFactory.Stretch("Flag", rt, 18).GameObject.AddComponent<Image>();
-        flag.PreserveAspect = true;
-        flag.RaycastTarget = false;
-        var path = "flags/" + FlagName(Profile.CurrentLanguageCode);
-        flag.Sprite = Resources.Exists(path) ? Resources.Load<Sprite>(path) : null;
-        button.OnClick.AddListener(() =>
-        {
-            if (Resources.Exists(LanguagePageTemplate)) GuiManager.Instance?.Push(LanguagePageTemplate);
-            else Log.Warning("Menu: the language page is not there yet");
-        });
+        var rt = AccountTemplates.Place("ChangeLanguageButton", root, ScreenSize, ScreenSize.X - 24 - 128, 26, 128, 92);
+        var flag = rt.GameObject.AddComponent<RawImage>();
+        var path = FlagOf(Profile.CurrentLanguageCode);
+        flag.Texture = Resources.Exists(path) ? Resources.Load<Texture2D>(path) : null;
+        var change = rt.GameObject.AddComponent<ChangeLanguageButton>();
+        var button = Pressable(rt, flag);
+        button.OnClick.AddListener(change.OnClick);
     }
 
-    private static string FlagName(LanguageCode code) => code switch
+    private static string FlagOf(LanguageCode code)
     {
-        LanguageCode.AR => "flag_AE",
-        LanguageCode.UR => "flag_PK",
-        LanguageCode.HI => "flag_IN",
-        LanguageCode.FIL => "flag_PH",
-        _ => "flag_US",
-    };
+        foreach (var language in RoadScreens.Languages)
+            if (language.code == code) return language.flag;
+        return RoadScreens.Languages[0].flag;
+    }
 
     // ---- avatar panel --------------------------------------------------------------------------
 
@@ -330,7 +344,7 @@ public static class MenuScenes
     {
         EnsureRegistered();
         AvatarStage();
-        Backdrop("Backdrop", "images/demo_island");
+        Backdrop("Backdrop");
 
         var canvas = UIFactory.Canvas("Hud");
         var root = canvas.RectTransform;
@@ -341,6 +355,19 @@ public static class MenuScenes
         var p2 = UTILES.findChildByName<PlayerInfo>(p2Page, SecondPanelName)!;
         p2Page.SetActive(false);
         hud.playerTwo = p2;
+
+        var menu = root.GameObject.AddComponent<UIIngameMenu>();
+        var bar = UIFactory.Rect("IngameMenu", root, new(0.5f, 0), new(0.5f, 0), new(0, 28), new(560, 80), new(0.5f, 0));
+        var layout = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 20;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        PressButton("MainMenuButton", bar, new(0.5f, 0.5f), Vector2.Zero, new(260, 80), "button", "Main menu", 30).OnClick.AddListener(menu.GoToMainMenu);
+        // Reloading tells the other player nothing, so only a game on this device offers it.
+        var again = PressButton("PlayAgainButton", bar, new(0.5f, 0.5f), Vector2.Zero, new(260, 80), "button_accept", "Play again", 30);
+        again.OnClick.AddListener(menu.PlayAgain);
+        again.GameObject.SetActive(AppManager.IsSolo);
 
         (hud.playerOneName, hud.playerOneAvatar) = PlayerCard(root, "PlayerOneCard", 24, null);
         (hud.playerTwoName, hud.playerTwoAvatar) = PlayerCard(root, "PlayerTwoCard", ScreenSize.X - 24 - CardSize.X, p2Page);
