@@ -159,6 +159,7 @@ public class PlayerInfo : GameBehaviour
         buyBtn?.GameObject.SetActive(!product.Owned);
         if (GemsAmount != null) ShowPlain(GemsAmount, product.Cost.ToString(CultureInfo.InvariantCulture));
         PreviewCharacter = product.Id;
+        Log.Info($"PlayerInfo: {GameObject.Name} shows {product.Id}");
     }
 
     private void UpdateButtons()

@@ -172,6 +172,8 @@ public class SelectLanguageGui : GameBehaviour
             SelectLanguage(LanguageCode.EN);
         }
         Preferences.SetInt(CheckLanguage.SelectedKey, 1);
+        // The server hands its own language back with every upload: it must hear the choice first.
+        Profile.SaveSettings();
         SceneManager.LoadScene(nextScene);
     }
 
