@@ -25,7 +25,7 @@ public static class GameScenes
             GameStartup.RegisterScene("menu-avatar-" + suffix, _ => In(language, () =>
             {
                 MenuScenes.BuildMainMenu();
-                new GameObject("OpenPanel").AddComponent<OpenOnStart>().template = MenuScenes.OwnPanelTemplate;
+                new GameObject("OpenPanel").AddComponent<OpenAvatarPanel>();
             }));
             GameStartup.RegisterScene("game-" + suffix, _ => In(language, () => MenuScenes.BuildGameScene()));
         }
@@ -35,12 +35,5 @@ public static class GameScenes
     {
         Localization.CurrentLanguage = language;
         build();
-    }
-
-    // Pushes a page once the message boxes exist (after the first scene has loaded).
-    private sealed class OpenOnStart : GameBehaviour
-    {
-        public string template = "";
-        protected override void Start() => GuiManager.Instance?.Push(template);
     }
 }

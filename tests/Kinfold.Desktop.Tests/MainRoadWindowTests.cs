@@ -29,8 +29,10 @@ public class MainRoadWindowTests
         var menu = app.Grab("menu-ar");
 
         await app.Click(player);
+        await app.WaitForOutput(PlayerInfo.ShownPrefix);
+        // The panel slides in once its avatar shows.
+        await Task.Delay(1200);
         var next = await app.WaitFor("NextButton");
-        await app.WaitForOutput("PlayerInfo: PlayerInfo shows");
         var stage = new ControlRect("stage", 480, 150, 320, 320, 0, 0);
         var panel = app.Grab("panel");
         await app.Click(next);

@@ -43,7 +43,7 @@ public static class MenuScenes
 
     // A screen camera that never draws the avatars' layer, "PlayerCameras" for the avatar rigs and
     // a directional light from behind the rigs, a little above and to the side.
-    private static void AvatarStage()
+    public static void AvatarStage()
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -71,6 +71,14 @@ public static class MenuScenes
     {
         var key = GraphicTheme.ThemeDefaultValue + "/" + language + "/ui/" + name;
         return Resources.Exists(key) ? Resources.Load<Sprite>(key) : null;
+    }
+
+    /// <summary>The avatar panel's scene of its own: the stage and the themed backdrop; the panel is pushed once the boxes exist.</summary>
+    public static void BuildAvatarPanelStage()
+    {
+        EnsureRegistered();
+        AvatarStage();
+        Backdrop("Backdrop");
     }
 
     // ---- main menu -----------------------------------------------------------------------------
@@ -177,18 +185,7 @@ public static class MenuScenes
         return (rt, avatar, label, line);
     }
 
-    private static Button Pressable(RectTransform rt) => Pressable(rt, rt.GameObject.GetComponent<Image>()!);
-
-    private static Button Pressable(RectTransform rt, Graphic plate)
-    {
-        plate.RaycastTarget = true;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = plate;
-        var click = rt.GameObject.AddComponent<PlaySound>();
-        click.Clip = Resources.Exists("sounds/button_click") ? Resources.Load<AudioClip>("sounds/button_click") : null;
-        button.OnClick.AddListener(click.PlayTheSound);
-        return button;
-    }
+    private static Button Pressable(RectTransform rt) => ScreenTemplates.Pressable(rt, rt.GameObject.GetComponent<Image>()!);
 
     // The player's button at the reading start of the top: avatar, name and gems; opens the avatar panel.
     private static void PlayerButton(RectTransform root)
@@ -213,7 +210,7 @@ public static class MenuScenes
         var path = FlagOf(Profile.CurrentLanguageCode);
         flag.Texture = Resources.Exists(path) ? Resources.Load<Texture2D>(path) : null;
         var change = rt.GameObject.AddComponent<ChangeLanguageButton>();
-        var button = Pressable(rt, flag);
+        var button = ScreenTemplates.Pressable(rt, flag);
         button.OnClick.AddListener(change.OnClick);
     }
 
@@ -313,19 +310,17 @@ public static class MenuScenes
     private static Button RoundButton(RectTransform panel, string name, string glyph, Vector2 anchor, Vector2 at)
     {
         var rt = UIFactory.Rect(name, panel, anchor, anchor, at, new Vector2(84, 84), new(0.5f, 0.5f));
-        var img = UIFactory.Image(rt, new Color(1f, 0.66f, 0.33f), UIFactory.CircleSprite, ImageType.Simple);
-        var b = rt.GameObject.AddComponent<Button>();
-        b.TargetGraphic = img;
-        var click = rt.GameObject.AddComponent<PlaySound>();
-        click.Clip = Resources.Exists("sounds/button_click") ? Resources.Load<AudioClip>("sounds/button_click") : null;
-        b.OnClick.AddListener(click.PlayTheSound);
+        var b = ScreenTemplates.Pressable(rt, UIFactory.Image(rt, new Color(1f, 0.66f, 0.33f), UIFactory.CircleSprite, ImageType.Simple));
         UIFactory.Text(UIFactory.Rect("Glyph", rt, Vector2.Zero, Vector2.One, new(0, 4), Vector2.Zero), glyph, 64, Color.White, TextAnchor.MiddleCenter, Font.Load("fonts/NotoSans-Bold")).RaycastTarget = false;
         return b;
     }
 
     private static TickProgressBar PositionBar(RectTransform panel)
+        => TickBar(UIFactory.Rect("PositionBar", panel, new(0.5f, 1), new(0.5f, 1), new(0, -452), new(400, 30), new(0.5f, 1)));
+
+    /// <summary>A position bar over <paramref name="barRt"/>: the themes' tile repeated, and the marker.</summary>
+    public static TickProgressBar TickBar(RectTransform barRt)
     {
-        var barRt = UIFactory.Rect("PositionBar", panel, new(0.5f, 1), new(0.5f, 1), new(0, -452), new(400, 30), new(0.5f, 1));
         var tiles = UIFactory.Stretch("Tiles", barRt).GameObject.AddComponent<RawImage>();
         var tileTex = new TextureLink("tick_tile", "ui/tick_tile").Load();
         if (tileTex != null) tileTex.WrapMode = TextureWrapMode.Repeat;

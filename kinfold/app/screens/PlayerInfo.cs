@@ -111,6 +111,7 @@ public class PlayerInfo : GameBehaviour
         carousel.OnSelectionChanged.AddListener(OnStopped);
         ShowProduct(shown);
         UpdateButtons();
+        Report();
 
         animateGUIPosition?.DoTween();
         GenericCallBack.OnBuyAvatarSuccess += OnBuyAvatarSuccess;
@@ -151,6 +152,7 @@ public class PlayerInfo : GameBehaviour
     {
         ShowProduct(ShownProductFor(id));
         UpdateButtons();
+        Report();
     }
 
     private void ShowProduct(Profile.Product product)
@@ -159,7 +161,17 @@ public class PlayerInfo : GameBehaviour
         buyBtn?.GameObject.SetActive(!product.Owned);
         if (GemsAmount != null) ShowPlain(GemsAmount, product.Cost.ToString(CultureInfo.InvariantCulture));
         PreviewCharacter = product.Id;
-        Log.Info($"PlayerInfo: {GameObject.Name} shows {product.Id}");
+    }
+
+    public const string ShownPrefix = "avatar panel shows ";
+
+    // One line per avatar the carousel stops on: window tests follow the panel by it.
+    private void Report()
+    {
+        if (carousel == null) return;
+        var button = selectBtn != null && selectBtn.GameObject.ActiveSelf ? "Select" : "Buy";
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{ShownPrefix}{PreviewCharacter} at {carousel.CurrentIndex} bar {tickProgressBar?.Index ?? -1:0.##} price {GemsAmount?.Value} {button} in {GameObject.Name}"));
     }
 
     private void UpdateButtons()
@@ -193,6 +205,7 @@ public class PlayerInfo : GameBehaviour
         }
         Profile.BuyProduct(product.Id, product.Cost);
         ShowProduct(product);
+        Report();
     }
 
     public void OnDone() => OnDone(false);
