@@ -10,7 +10,8 @@ out vec2 fragTexCoord;
 out vec4 fragColor;
 void main()
 {
-    fragTexCoord = vertexTexCoord;
+    // UI quads hand a material's shader their UVs as stored, v up.
+    fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
