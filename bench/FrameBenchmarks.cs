@@ -7,7 +7,11 @@ namespace Kinfold.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (JournalProbes.Run(args) || ArabicProbe.Run(args)) return;
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
 
 internal sealed class EmptyUpdate : GameBehaviour

@@ -6,24 +6,34 @@ namespace Kinfold.Bench;
 /// <summary>Keeps the profile's files, preferences and credentials in a scratch folder.</summary>
 internal sealed class ScratchProfile : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("kinfold-bench-").FullName;
+    public readonly string Root = Directory.CreateTempSubdirectory("kinfold-bench-").FullName;
     public readonly HeadlessHost Host;
 
     public ScratchProfile()
     {
         Log.ToConsole = false;
         Host = new HeadlessHost();
-        Application.SetPersistentDataPath(Path.Combine(root, "data"));
-        Preferences.UseFile(Path.Combine(root, "preferences.txt"));
-        CredentialStore.UseFile(Path.Combine(root, "credentials"));
+        Application.SetPersistentDataPath(Path.Combine(Root, "data"));
+        Preferences.UseFile(Path.Combine(Root, "preferences.txt"));
+        CredentialStore.UseFile(Path.Combine(Root, "credentials"));
         Profile.StartUp();
+    }
+
+    /// <summary>With the writer thread stopped, for passes flushed by hand, and the log file open as in the game.</summary>
+    public static ScratchProfile ForFlushes()
+    {
+        var s = new ScratchProfile();
+        Profile.StopWriting();
+        Log.OpenFile(Path.Combine(s.Root, "kinfold.log"));
+        return s;
     }
 
     public void Dispose()
     {
+        Log.CloseFile();
         Profile.StopWriting();
         Host.Dispose();
-        Directory.Delete(root, true);
+        Directory.Delete(Root, true);
     }
 }
 
@@ -49,6 +59,9 @@ public class JournalBenchmarks
             lock (Profile.Actions) if (Profile.Actions.Count == 0) break;
             Thread.Sleep(1);
         }
+        // The writer has taken the last records; stopping it waits for its pass to write them.
+        Profile.StopWriting();
+        Profile.DoWriting(Profile.Id);
     }
 }
 

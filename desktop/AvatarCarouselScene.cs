@@ -73,6 +73,8 @@ public static class AvatarCarouselScene
         UIFactory.Image(stage, new Color(0.99f, 0.86f, 0.78f), UIFactory.CircleSprite, ImageType.Simple);
         var picture = UIFactory.Stretch("Picture", stage).GameObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
+        // The rig's texture arrives once the catalogue is in; the fit follows it then.
+        picture.GameObject.AddComponent<RawImageAspectRatio>();
 
         var back = RoundButton(card, "BackButton", "<", new Vector2(0, 1), new Vector2(34, -240));
         var next = RoundButton(card, "NextButton", ">", new Vector2(1, 1), new Vector2(-34 - 72, -240));

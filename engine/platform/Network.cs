@@ -36,7 +36,8 @@ public static class Network
             lock (gate)
             {
                 long now = Environment.TickCount64;
-                if (now - cachedAt < CacheMilliseconds) return cached;
+                // Before the first probe there is nothing cached (the subtraction from MinValue would wrap).
+                if (cachedAt != long.MinValue && now - cachedAt < CacheMilliseconds) return cached;
                 cached = Probe();
                 cachedAt = now;
                 return cached;

@@ -128,6 +128,46 @@ internal sealed class DesktopWindow : IAsyncDisposable
         await Task.Delay(SettleMs);
     }
 
+    /// <summary>
+    /// Holds the left button at a window point and moves it by (dx, dy) in even steps, each once the
+    /// app has seen the pointer there, then releases it: a drag as a finger makes it.
+    /// </summary>
+    public async Task DragAt(int px, int py, int dx, int dy, int steps = 10)
+    {
+        Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
+        await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
+        Xdo("mousedown", "1");
+        await UntilPointer(p => p.LeftDown, "the button down");
+        for (int i = 1; i <= steps; i++)
+        {
+            int x = px + dx * i / steps, y = py + dy * i / steps;
+            Xdo("mousemove", "--window", WindowId, x.ToString(), y.ToString());
+            await UntilPointer(p => p.X == x && p.Y == y && p.LeftDown, $"the pointer dragged to ({x}, {y})");
+        }
+        Xdo("mouseup", "1");
+        await UntilPointer(p => !p.LeftDown, "the button up");
+        await Task.Delay(SettleMs);
+    }
+
+    /// <summary>
+    /// Two presses at a window point as quickly as the app can see them apart: each press and
+    /// release goes out once the app has read the step before, so both presses land in frames of
+    /// their own, a frame or two apart (about 0.1 s at a steady frame rate).
+    /// </summary>
+    public async Task DoubleClickAt(int px, int py)
+    {
+        Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
+        await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
+        for (int i = 0; i < 2; i++)
+        {
+            Xdo("mousedown", "1");
+            await UntilPointer(p => p.LeftDown, "the button down");
+            Xdo("mouseup", "1");
+            await UntilPointer(p => !p.LeftDown, "the button up");
+        }
+        await Task.Delay(SettleMs);
+    }
+
     private Task UntilPointer(Func<PointerState, bool> seen, string what)
         => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 20);
 

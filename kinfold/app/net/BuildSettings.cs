@@ -14,6 +14,8 @@ internal static class BuildSettings
     internal const string AppStoreUrl = "https://apps.apple.com/app/kinfold/id0000000000";
     internal const string TOSURL = "https://kinfold.example.com/terms";
     internal const string PrivacyPolicyURL = "https://kinfold.example.com/privacy";
+    /// <summary>The support team's address: account recovery mails and the no-mail message name it.</summary>
+    internal const string SupportEmail = "support@kinfold.example.com";
     internal const bool Offline = false;
     /// <summary>Hosts of the connectivity probe's test pages, reached over IPv4 and over IPv6.</summary>
     internal const string IPv4TestHost = "ipv4-test.kinfold.example.com";

@@ -21,6 +21,7 @@ public static class ConfigFile
     public static string AppStoreUrl => BuildSettings.AppStoreUrl;
     public static string TOSURL => BuildSettings.TOSURL;
     public static string PrivacyPolicyURL => BuildSettings.PrivacyPolicyURL;
+    public static string SupportEmail => BuildSettings.SupportEmail;
 
     private static Addresses? addresses;
     private static Addresses Current => addresses ??= Addresses.From(ReadOverride());

@@ -25,6 +25,9 @@ public static class GameStartup
         SceneManager.BeforeFirstSceneLoad += GuiTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad -= ScreenTemplates.EnsureRegistered;
         SceneManager.BeforeFirstSceneLoad += ScreenTemplates.EnsureRegistered;
+        // The die's dust, which scenes load by name.
+        SceneManager.BeforeFirstSceneLoad -= DiceCollisionSmoke.EnsureRegistered;
+        SceneManager.BeforeFirstSceneLoad += DiceCollisionSmoke.EnsureRegistered;
         SceneManager.AfterFirstSceneLoad -= Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad += Profile.ApplicationStart;
         SceneManager.AfterFirstSceneLoad -= GuiManager.StartUp;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Kinfold.Engine;
 
@@ -7,19 +8,66 @@ namespace Kinfold;
 public partial class Profile
 {
     /// <summary>Records waiting for the journal. The queue is also its own lock: take it for every access.</summary>
-    public static readonly Queue<Action> Actions = new();
+    public static readonly ActionQueue Actions = new();
 
     private static volatile string? writingFileField;
     private static volatile bool keepWritingField;
     private static Writer? writer;
-    private static readonly HashSet<string> checkedJournals = new(StringComparer.Ordinal);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(2);
     private const int PassMilliseconds = 50;
 
-    // Under the lock of Actions: one buffer reused for every record.
+    // One flush at a time, in queue order; held over the file work, which the queue's lock never is,
+    // so an Add on the game thread never waits for the disk. Everything below is guarded by it.
+    private static readonly object flushGate = new();
+    private static readonly HashSet<string> checkedJournals = new(StringComparer.Ordinal);
+    private static List<Action> spare = new();
     private static readonly MemoryStream recordBuffer = new();
     private static readonly BinaryWriter recordWriter = new(recordBuffer, new UTF8Encoding(false), true);
     private static bool lastFlushFailed;
+
+    /// <summary>
+    /// The journal's queue: first in, first out. A flush takes the whole queue out in one swap and
+    /// puts back, in front of what came meanwhile, whatever it could not write.
+    /// </summary>
+    public sealed class ActionQueue : IEnumerable<Action>
+    {
+        private List<Action> items = new();
+        // Counts the clears, so a flush does not put back records that were dropped while it wrote.
+        private int generation;
+
+        public int Count => items.Count;
+
+        public void Enqueue(Action record) => items.Add(record);
+
+        public void Clear()
+        {
+            items.Clear();
+            generation++;
+        }
+
+        /// <summary>Swaps every queued record into the empty <paramref name="into"/>; returns the generation to put back with.</summary>
+        internal int TakeAll(ref List<Action> into)
+        {
+            (items, into) = (into, items);
+            return generation;
+        }
+
+        /// <summary>
+        /// Puts <paramref name="unwritten"/> back in front of the queue, unless it was cleared since;
+        /// returns a list the caller may reuse once it has emptied it.
+        /// </summary>
+        internal List<Action> PutBack(List<Action> unwritten, int takenGeneration)
+        {
+            if (takenGeneration != generation) return unwritten;
+            unwritten.AddRange(items);
+            (items, unwritten) = (unwritten, items);
+            return unwritten;
+        }
+
+        public List<Action>.Enumerator GetEnumerator() => items.GetEnumerator();
+        IEnumerator<Action> IEnumerable<Action>.GetEnumerator() => GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>Full path of the journal the writer appends to.</summary>
     public static string? writingFile { get => writingFileField; private set => writingFileField = value; }
@@ -41,62 +89,142 @@ public partial class Profile
 
     /// <summary>
     /// Appends the queued records to <paramref name="actionsFile"/>, oldest first, each as one
-    /// whole buffer in one write. A record leaves the queue only once it is written; a failed
-    /// write is cut back off the file and the rest waits for the next flush.
+    /// whole buffer in one write. The queue is swapped out under its lock and written outside it;
+    /// what could not be written goes back in front of the queue, so a record leaves it only once
+    /// written. A failed write is cut back off the file and the rest waits for the next flush.
     /// </summary>
     public static void Flush(string? actionsFile)
     {
         if (string.IsNullOrEmpty(actionsFile)) return;
-        lock (Actions)
+        lock (flushGate)
         {
-            if (Actions.Count == 0) return;
-            FileStream file;
+            var taken = spare;
+            int generation;
+            lock (Actions)
+            {
+                if (Actions.Count == 0) return;
+                generation = Actions.TakeAll(ref taken);
+            }
+            int done = 0;
             try
             {
-                file = new FileStream(actionsFile, JournalOptions);
+                WriteBatch(taken, actionsFile, ref done);
             }
-            catch (Exception e)
+            finally
             {
-                ReportFlushFailure(e, "could not open " + Path.GetFileName(actionsFile));
-                return;
-            }
-            using (file)
-            {
-                // Once per pass, not per record: what was written reaches the disk before a power cut can take it.
-                if (WriteQueue(file, actionsFile)) SyncWritten(file);
+                if (done < taken.Count)
+                {
+                    taken.RemoveRange(0, done);
+                    lock (Actions) taken = Actions.PutBack(taken, generation);
+                }
+                taken.Clear();
+                spare = taken;
             }
         }
     }
 
-    // Under the lock of Actions: writes the queue to the open journal; true when a record was written.
-    private static bool WriteQueue(FileStream file, string actionsFile)
+    // Writes the records in order; done counts those that have left the queue (written, or dropped
+    // as unwritable), kept up to date record by record should anything throw.
+    private static void WriteBatch(List<Action> records, string actionsFile, ref int done)
     {
-        bool wrote = false;
-        while (Actions.Count > 0)
+        FileStream file;
+        try
         {
-            var record = Actions.Peek();
-            if (!Serialize(record, out var bytes))
+            file = new FileStream(actionsFile, JournalOptions);
+        }
+        catch (Exception e)
+        {
+            ReportFlushFailure(e, "could not open " + Path.GetFileName(actionsFile));
+            return;
+        }
+        // Records are serialised a run at a time, then written one write each, then the run's "Save
+        // Action" lines logged: each loop stays small and warm between the system calls.
+        int logged = done;
+        try
+        {
+            using (file)
             {
-                Actions.Dequeue();
-                continue;
+                // Tracked rather than asked of the file for every record: the point a failed write is cut back to.
+                long length = file.Length;
+                bool wrote = false, failed = false;
+                while (done < records.Count && !failed)
+                {
+                    int runStart = done, runEnd = SerializeRun(records, done);
+                    for (int i = runStart; i < runEnd; i++)
+                    {
+                        var record = records[i];
+                        var (start, end, error) = runSlices[i - runStart];
+                        if (error != null)
+                        {
+                            LogSaved(records, ref logged, done);
+                            Log.Error("Dropped a journal record that could not be written (" + record.GetType().Name + "): " + error.Message);
+                            logged = ++done;
+                            continue;
+                        }
+                        try
+                        {
+                            AppendRecord(file, new ReadOnlyMemory<byte>(recordBuffer.GetBuffer(), start, end - start));
+                        }
+                        catch (Exception e)
+                        {
+                            CutBack(file, length);
+                            LogSaved(records, ref logged, done);
+                            ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
+                            failed = true;
+                            break;
+                        }
+                        length += end - start;
+                        wrote = true;
+                        done++;
+                        lastFlushFailed = false;
+                    }
+                    LogSaved(records, ref logged, done);
+                }
+                // Once per pass, not per record: what was written reaches the disk before a power cut can take it.
+                if (wrote) SyncWritten(file);
             }
-            long before = file.Length;
+        }
+        finally
+        {
+            LogSaved(records, ref logged, done);
+        }
+    }
+
+    // The byte range of each record of the run in recordBuffer, or why it could not be serialised.
+    private static readonly List<(int Start, int End, Exception? Error)> runSlices = new();
+    private const int RunRecords = 256;
+    private const int RunBytes = 64 * 1024;
+
+    /// <summary>Serialises records from <paramref name="from"/> into recordBuffer, up to a run's size; returns where the run ends.</summary>
+    private static int SerializeRun(List<Action> records, int from)
+    {
+        recordBuffer.SetLength(0);
+        runSlices.Clear();
+        int i = from;
+        while (i < records.Count && i - from < RunRecords && recordBuffer.Length < RunBytes)
+        {
+            int start = (int)recordBuffer.Length;
             try
             {
-                AppendRecord(file, bytes);
+                records[i].Write(recordWriter);
+                recordWriter.Flush();
+                runSlices.Add((start, (int)recordBuffer.Length, null));
             }
             catch (Exception e)
             {
-                CutBack(file, before);
-                ReportFlushFailure(e, "could not append to " + Path.GetFileName(actionsFile));
-                return wrote;
+                // Nothing of a half-written record stays in the buffer.
+                recordBuffer.SetLength(start);
+                recordBuffer.Position = start;
+                runSlices.Add((start, start, e));
             }
-            Actions.Dequeue();
-            wrote = true;
-            lastFlushFailed = false;
-            Log.Info("Save Action: " + record);
+            i++;
         }
-        return wrote;
+        return i;
+    }
+
+    private static void LogSaved(List<Action> records, ref int logged, int upTo)
+    {
+        for (; logged < upTo; logged++) Log.Info("Save Action: " + records[logged]);
     }
 
     private static void SyncWritten(FileStream file)
@@ -124,24 +252,6 @@ public partial class Profile
     /// <summary>The one write of a whole record; tests make it fail part way.</summary>
     internal static System.Action<FileStream, ReadOnlyMemory<byte>> AppendRecord = static (file, bytes) => file.Write(bytes.Span);
 
-    private static bool Serialize(Action record, out ReadOnlyMemory<byte> bytes)
-    {
-        recordBuffer.SetLength(0);
-        try
-        {
-            record.Write(recordWriter);
-            recordWriter.Flush();
-            bytes = new ReadOnlyMemory<byte>(recordBuffer.GetBuffer(), 0, (int)recordBuffer.Length);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Dropped a journal record that could not be written (" + record.GetType().Name + "): " + e.Message);
-            bytes = default;
-            return false;
-        }
-    }
-
     private static void CutBack(FileStream file, long length)
     {
         try { file.SetLength(length); }
@@ -166,7 +276,7 @@ public partial class Profile
             return;
         }
         string path = JournalPath(id);
-        lock (Actions)
+        lock (flushGate)
         {
             if (checkedJournals.Add(path)) CutTornTail(path);
         }

@@ -131,6 +131,7 @@ public partial class Profile : GameBehaviour
         lock (Actions) Actions.Clear();
         writingFile = null;
         checkedJournals.Clear();
+        lastFlushFailed = false;
         prefs = new Dictionary<string, object?>(StringComparer.Ordinal);
         loaded = false;
         initialized = false;

@@ -3,8 +3,9 @@ using Kinfold.Engine;
 namespace Kinfold;
 
 /// <summary>
-/// The four graphics quality levels (0 lowest to 3 highest) the game switches between. The 3D
-/// appliers follow <see cref="LevelChanged"/>; the level lives for the process.
+/// The four graphics quality levels (0 lowest to 3 highest) the game switches between. Each level
+/// reaches the engine's <see cref="QualitySettings"/> (anti-aliasing, the share of particles, the
+/// render scale); the 3D appliers follow <see cref="LevelChanged"/>. The level lives for the process.
 /// </summary>
 public static class QualityLevels
 {
@@ -24,12 +25,14 @@ public static class QualityLevels
             return;
         }
         Level = level;
+        QualitySettings.SetQualityLevel(level, applyExpensiveChanges);
         LevelChanged?.Invoke(level, applyExpensiveChanges);
     }
 
     internal static void Reset()
     {
         Level = DefaultLevel;
+        QualitySettings.SetQualityLevel(DefaultLevel);
         LevelChanged = null;
     }
 }

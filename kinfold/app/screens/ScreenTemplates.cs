@@ -23,7 +23,7 @@ public static class ScreenTemplates
     public static readonly int[] DailyRewardGems = { 5, 10, 15, 20, 25, 30, 40, 50 };
 
     // Pages sit under the message boxes, so a box raised from a page still covers it.
-    private const int PageSortingOrder = GuiManager.OverlaySortingOrder - 100;
+    internal const int PageSortingOrder = GuiManager.OverlaySortingOrder - 100;
     // Nothing may cover the forced update: it is the last thing the player can do.
     private const int UpdateSortingOrder = GuiManager.OverlaySortingOrder + 100;
 
@@ -46,6 +46,8 @@ public static class ScreenTemplates
         Resources.RegisterTemplate(DailyRewardsTemplate, BuildDailyRewards);
         Resources.RegisterTemplate(UpdateGameTemplate, BuildUpdateGame);
         Resources.RegisterTemplate(ImageListTemplate, BuildImageList);
+        // The account screens too, so the code box is there whenever a sign-in screen is.
+        AccountTemplates.EnsureRegistered();
     }
 
     // Every theme's reward cards, sliced, so the themed links find them ready to stretch.
@@ -64,7 +66,7 @@ public static class ScreenTemplates
 
     // ---- pieces --------------------------------------------------------------------------------
 
-    private static RectTransform Screen(string name, int sortingOrder, bool modal, params Type[] components)
+    internal static RectTransform Screen(string name, int sortingOrder, bool modal, params Type[] components)
     {
         var go = new GameObject(name, new[] { typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(FadeInCanvas) }.Concat(components).ToArray());
         go.GetComponent<Canvas>()!.SortingOrder = sortingOrder;
@@ -77,7 +79,7 @@ public static class ScreenTemplates
         return root;
     }
 
-    private static Image Skin(RectTransform rt, string sprite, ImageType type = ImageType.Sliced)
+    internal static Image Skin(RectTransform rt, string sprite, ImageType type = ImageType.Sliced)
     {
         var img = rt.GameObject.AddComponent<Image>();
         img.Type = type;
@@ -86,7 +88,7 @@ public static class ScreenTemplates
         return img;
     }
 
-    private static Image Picture(RectTransform rt, string resource)
+    internal static Image Picture(RectTransform rt, string resource)
     {
         var img = rt.GameObject.AddComponent<Image>();
         img.Type = ImageType.Simple;
@@ -97,35 +99,35 @@ public static class ScreenTemplates
     }
 
     /// <summary>A localised text in the boxes' type: <paramref name="key"/> is its English sentence.</summary>
-    private static UniversalText Words(RectTransform rt, string key, float size, bool bold, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static UniversalText Words(RectTransform rt, string key, float size, bool bold, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var text = GuiTemplates.Label(rt, size, bold, color, align);
         text.Value = key;
         return text;
     }
 
-    private static RectTransform Dialog(RectTransform root, Vector2 size)
+    internal static RectTransform Dialog(RectTransform root, Vector2 size)
     {
         var panel = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
         Skin(panel, "dialog").RaycastTarget = true;
         return panel;
     }
 
-    private static Button PressButton(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, string sprite, string label, float fontSize)
+    internal static Button PressButton(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, string sprite, string label, float fontSize)
         => PressButton(UIFactory.Rect(name, parent, anchor, anchor, position, size, anchor), sprite, label, fontSize);
 
     /// <summary>
     /// A button at (x, y) from the top left of a parent of <paramref name="parentSize"/>, placed by its
     /// anchors alone, so mirroring the anchors for right-to-left languages mirrors the button.
     /// </summary>
-    private static Button PressButton(string name, RectTransform parent, Vector2 parentSize, Rect at, string sprite, string label, float fontSize)
+    internal static Button PressButton(string name, RectTransform parent, Vector2 parentSize, Rect at, string sprite, string label, float fontSize)
     {
         var min = new Vector2(at.X / parentSize.X, 1 - (at.Y + at.Height) / parentSize.Y);
         var max = new Vector2((at.X + at.Width) / parentSize.X, 1 - at.Y / parentSize.Y);
         return PressButton(UIFactory.Rect(name, parent, min, max, Vector2.Zero, Vector2.Zero), sprite, label, fontSize);
     }
 
-    private static Button PressButton(RectTransform rt, string sprite, string label, float fontSize)
+    internal static Button PressButton(RectTransform rt, string sprite, string label, float fontSize)
     {
         var img = Skin(rt, sprite);
         img.RaycastTarget = true;
@@ -139,7 +141,7 @@ public static class ScreenTemplates
     }
 
     // Right-to-left languages put the element on the other side (its anchors mirrored).
-    private static void Mirrored(RectTransform rt) => rt.GameObject.AddComponent<UIAlignLocalizer>().alignment = UIAlignLocalizer.Alignment.LeftToRight;
+    internal static void Mirrored(RectTransform rt) => rt.GameObject.AddComponent<UIAlignLocalizer>().alignment = UIAlignLocalizer.Alignment.LeftToRight;
 
     // ---- daily rewards -------------------------------------------------------------------------
 

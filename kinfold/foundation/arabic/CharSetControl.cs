@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace OrvaStandardArabic;
 
 /// <summary>How a character joins its neighbours, and whether it has a direction of its own.</summary>
@@ -73,7 +71,11 @@ public sealed class CsRes
     public string convStr = "";
     public string orginalStr = "";
     public int[] charPlaces = Array.Empty<int>();
-    public List<StrIndex> strIndexs = new();
+    private List<StrIndex>? segments;
+
+    /// <summary>The segments in visual order, line after line; laid out again on first use, as drawing needs only <see cref="convStr"/>.</summary>
+    public List<StrIndex> strIndexs
+        => LazyInitializer.EnsureInitialized(ref segments, () => CharSetControl.GCharSetControl.Segments(orginalStr));
 }
 
 /// <summary>
@@ -93,9 +95,11 @@ public sealed class CharSetControl
     private static int uniindex;
 
     public readonly List<ArCharSet> mCharSet = new();
-
-    // Rows by their first character, each list in table order, so a lookup tries only a few rows.
-    private readonly Dictionary<char, ArCharSet[]> byFirstChar;
+    // Rows by their first character, each list in table order, so a lookup tries only a few rows:
+    // a page per high byte of the character, then the low byte.
+    private readonly ArCharSet[]?[]?[] rowPages = new ArCharSet[]?[]?[256];
+    // Characters whose rows are all letters: a letter stands wherever one of them does.
+    private readonly bool[]?[] letterPages = new bool[]?[256];
     private ArCharSet GodName => mCharSet[0];
 
     static CharSetControl()
@@ -106,7 +110,12 @@ public sealed class CharSetControl
     private CharSetControl()
     {
         BuildTable();
-        byFirstChar = mCharSet.GroupBy(r => r.sChar[0]).ToDictionary(g => g.Key, g => g.ToArray());
+        foreach (var g in mCharSet.GroupBy(r => r.sChar[0]))
+        {
+            char c = g.Key;
+            (rowPages[c >> 8] ??= new ArCharSet[]?[256])[c & 0xFF] = g.ToArray();
+            if (g.All(r => r.IsLetter)) (letterPages[c >> 8] ??= new bool[256])[c & 0xFF] = true;
+        }
     }
 
     /// <summary>The shaped, visual-order text of <paramref name="text"/>.</summary>
@@ -125,51 +134,72 @@ public sealed class CharSetControl
         {
             if (arabicTable.TryGetValue(text, out var cached)) return cached;
         }
-        var res = new CsRes { orginalStr = text };
-        if (text.Contains(nlChar))
-        {
-            var lines = text.Split(nlChar);
-            var sb = new StringBuilder(text.Length);
-            for (int i = 0; i < lines.Length; i++)
-            {
-                if (i > 0) sb.Append(nlChar);
-                var segs = ConvertLine(lines[i]);
-                foreach (var s in segs) sb.Append(s.str);
-                res.strIndexs.AddRange(segs);
-            }
-            res.convStr = sb.ToString();
-        }
-        else
-        {
-            res.strIndexs = ConvertLine(text);
-            res.convStr = Join(res.strIndexs);
-        }
+        var res = new CsRes { orginalStr = text, convStr = Shape(text) };
         lock (cacheGate) arabicTable[text] = res;
         return res;
     }
 
-    private static string Join(List<StrIndex> segs)
+    private string Shape(string text)
     {
-        if (segs.Count == 1) return segs[0].str;
-        var sb = new StringBuilder();
-        foreach (var s in segs) sb.Append(s.str);
-        return sb.ToString();
+        var work = Work.ForThisThread();
+        if (text.IndexOf(nlChar) < 0) return Layout(text, work) ? work.Visual.Text(text) : text;
+
+        // Each line on its own; no line comes out longer than it went in.
+        var output = work.Output(text.Length);
+        int length = 0, lineStart = 0;
+        while (true)
+        {
+            int end = text.IndexOf(nlChar, lineStart);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(lineStart, end - lineStart);
+            if (Layout(line, work)) length += work.Visual.CopyTo(line, output.AsSpan(length));
+            else
+            {
+                line.CopyTo(output.AsSpan(length));
+                length += line.Length;
+            }
+            if (end == text.Length) break;
+            output[length++] = nlChar;
+            lineStart = end + 1;
+        }
+        return new string(output, 0, length);
+    }
+
+    /// <summary>The segments of <paramref name="text"/> in visual order, line after line.</summary>
+    internal List<StrIndex> Segments(string text)
+    {
+        var work = Work.ForThisThread();
+        var segs = new List<StrIndex>();
+        foreach (var line in text.Split(nlChar))
+        {
+            if (Layout(line, work)) work.Visual.AddSegments(line, segs);
+            else segs.Add(new StrIndex(line, true, line.Length, 0));
+        }
+        return segs;
     }
 
     // ---- matching ---------------------------------------------------------------------------
 
-    /// <summary>The first row in table order whose input occurs exactly at <paramref name="pos"/>.</summary>
-    internal ArCharSet? RowAt(string text, int pos)
+    private ArCharSet[]? RowsFor(char c) => rowPages[c >> 8]?[c & 0xFF];
+
+    /// <summary>
+    /// The first row in table order whose input occurs exactly at <paramref name="pos"/>;
+    /// <paramref name="found"/> already holds the rows from every later position.
+    /// </summary>
+    private ArCharSet? RowAt(ReadOnlySpan<char> line, int pos, ArCharSet?[] found)
     {
-        if ((uint)pos >= (uint)text.Length || !byFirstChar.TryGetValue(text[pos], out var rows)) return null;
+        var rows = RowsFor(line[pos]);
+        if (rows == null) return null;
+        if (rows.Length == 1 && rows[0].charSize == 1) return rows[0];
+        int left = line.Length - pos;
         foreach (var r in rows)
         {
-            if (r.charSize > text.Length - pos) continue;
-            if (r.charSize > 1 && string.CompareOrdinal(text, pos, r.sChar, 0, r.charSize) != 0) continue;
+            if (r.charSize > left) continue;
+            if (r.charSize > 1 && !line.Slice(pos, r.charSize).SequenceEqual(r.sChar)) continue;
             if (ReferenceEquals(r, GodName))
             {
                 // The ligature stands only where the word ends after its four letters.
-                var next = RowAt(text, pos + r.charSize);
+                var next = r.charSize < left ? found[pos + r.charSize] : null;
                 if (next != null && next.JoinsBefore) continue;
             }
             return r;
@@ -177,37 +207,17 @@ public sealed class CharSetControl
         return null;
     }
 
-    /// <summary>The first row whose input occurs at or after <paramref name="start"/>, and where.</summary>
-    private ArCharSet? FirstRowFrom(string text, int start, out int pos)
-    {
-        for (pos = start; pos < text.Length; pos++)
-        {
-            var r = RowAt(text, pos);
-            if (r != null) return r;
-        }
-        pos = text.Length;
-        return null;
-    }
-
     /// <summary>The flags of the first row from <paramref name="pos"/> that does not carry every bit of <paramref name="mask"/>.</summary>
-    private CharLinkAndDirection JoinClassAfter(string text, int pos, CharLinkAndDirection mask)
+    private static CharLinkAndDirection JoinClassAfter(ArCharSet?[] found, int length, int pos, CharLinkAndDirection mask)
     {
-        while (pos < text.Length)
+        while (pos < length)
         {
-            var r = RowAt(text, pos);
+            var r = found[pos];
             if (r == null) return 0;
             if ((r.Direction & mask) == mask) { pos += r.charSize; continue; }
             return r.Direction;
         }
         return 0;
-    }
-
-    private int NeutralRunLength(string text, int pos)
-    {
-        int len = 0;
-        for (var r = RowAt(text, pos); r != null && r.IsNeutral; r = RowAt(text, pos + len))
-            len += r.charSize;
-        return len;
     }
 
     /// <summary>
@@ -217,45 +227,46 @@ public sealed class CharSetControl
     /// </summary>
     public static bool HasLetterRow(string? text) => !string.IsNullOrEmpty(text) && GCharSetControl.HasLetter(text);
 
-    private bool HasLetter(string line)
+    private bool HasLetter(ReadOnlySpan<char> line)
     {
-        int pos = 0;
-        while (true)
-        {
-            var r = FirstRowFrom(line, pos, out int p);
-            if (r == null) return false;
-            if (r.IsLetter) return true;
-            pos = p + r.charSize;
-        }
+        foreach (char c in line)
+            if (letterPages[c >> 8]?[c & 0xFF] == true) return true;
+        return false;
     }
 
     // ---- the line algorithm -----------------------------------------------------------------
 
-    private static void InsertAt(List<StrIndex> list, int index, StrIndex s)
-        => list.Insert(Math.Clamp(index, 0, list.Count), s);
-
-    /// <summary>One line as segments in visual order, left to right; the paragraph is right to left.</summary>
-    private List<StrIndex> ConvertLine(string line)
+    /// <summary>
+    /// Lays one line out as segments in visual order, left to right, into the work's visual list;
+    /// the paragraph is right to left. False when the line has no letter: it then stands as it is.
+    /// Each position's row is looked up once, from the end of the line back, since the name of
+    /// God depends on the row after it.
+    /// </summary>
+    private bool Layout(ReadOnlySpan<char> line, Work work)
     {
-        var segs = new List<StrIndex>();
-        if (!HasLetter(line))
-        {
-            segs.Add(new StrIndex(line, true, line.Length, 0));
-            return segs;
-        }
+        if (!HasLetter(line)) return false;
+        int n = line.Length;
+        var found = work.Rows(n);
+        for (int i = n - 1; i >= 0; i--) found[i] = RowAt(line, i, found);
+
+        var segs = work.Visual;
+        segs.Clear();
         int start = 0, group = 0;
         bool joinsLeft = false, rtlContext = false;
-        do
+        while (true)
         {
-            var r = FirstRowFrom(line, start, out int p);
-            if (r == null) break;
+            int p = start;
+            while (p < n && found[p] == null) p++;
+            if (p >= n) break;
+            var r = found[p]!;
             if (p > start) joinsLeft = false;
 
-            var mask = r.IsLetter ? CharLinkAndDirection.WidthLess : CharLinkAndDirection.WidthLess | CharLinkAndDirection.noDirection;
-            bool nextJoins = (JoinClassAfter(line, p + r.charSize, mask) & CharLinkAndDirection.RightLinked) != 0;
+            bool letter = r.IsLetter;
+            var mask = letter ? CharLinkAndDirection.WidthLess : CharLinkAndDirection.WidthLess | CharLinkAndDirection.noDirection;
+            bool nextJoins = (JoinClassAfter(found, n, p + r.charSize, mask) & CharLinkAndDirection.RightLinked) != 0;
 
             int link = 0;
-            if (r.IsLetter)
+            if (letter)
             {
                 if (nextJoins && r.JoinsAfter) link |= (int)CharLinkAndDirection.LeftLinked;
                 if (joinsLeft && r.JoinsBefore) link |= (int)CharLinkAndDirection.RightLinked;
@@ -266,7 +277,7 @@ public sealed class CharSetControl
             if (p > start)
             {
                 // Text the table does not know (Latin words, other scripts) stays as it reads.
-                InsertAt(segs, rtlContext ? 0 : group, new StrIndex(line.Substring(start, p - start), true, p - start, start));
+                segs.Insert(rtlContext ? 0 : group, Segment.Text(start, p - start));
                 newGroup = group + 1;
                 carried = false;
                 start = p;
@@ -279,37 +290,191 @@ public sealed class CharSetControl
 
             rtlContext = r.IsNeutral ? nextJoins || carried : true;
 
-            if (r.IsLetter || r.IsMark)
+            if (letter || r.IsMark)
             {
-                var s = r.IsLetter ? r.Form(link) : r.sChar;
-                InsertAt(segs, 0, new StrIndex(s, false, r.charSize, p));
+                segs.Insert(0, Segment.Char(letter ? r.Form(link)[0] : r.sChar[0], false, r.charSize, p));
                 start = p + r.charSize;
-                if (r.IsLetter) joinsLeft = r.JoinsAfter;
+                if (letter) joinsLeft = r.JoinsAfter;
                 group = newGroup;
                 continue;
             }
 
             // A run of neutrals: digits and neutrals in left-to-right context keep their order.
-            int k = NeutralRunLength(line, p);
             int pos = p, c = 0;
-            while (pos < p + k)
+            for (var nr = r; nr != null && nr.IsNeutral; nr = pos < n ? found[pos] : null)
             {
-                var n = RowAt(line, pos)!;
-                var s = rtlContext && n.nChar != ArCharSet.None ? n.nChar : n.sChar;
-                bool ltr = !rtlContext || n.IsDigit;
-                if (ltr) { InsertAt(segs, newGroup + c, new StrIndex(s, true, n.charSize, pos)); c++; }
-                else { InsertAt(segs, 0, new StrIndex(s, false, n.charSize, pos)); c = 0; }
-                pos += n.charSize;
+                var s = rtlContext && nr.nChar != ArCharSet.None ? nr.nChar : nr.sChar;
+                if (!rtlContext || nr.IsDigit) { segs.Insert(newGroup + c, Segment.Char(s[0], true, nr.charSize, pos)); c++; }
+                else { segs.Insert(0, Segment.Char(s[0], false, nr.charSize, pos)); c = 0; }
+                pos += nr.charSize;
             }
-            start = p + k;
-            group = newGroup > 0 ? newGroup + k : 0;
+            group = newGroup > 0 ? newGroup + (pos - p) : 0;
+            start = pos;
             joinsLeft = false;
         }
-        while (start <= line.Length);
 
-        if (start < line.Length)
-            InsertAt(segs, rtlContext ? 0 : group, new StrIndex(line[start..], true, line.Length - start, start));
-        return segs;
+        if (start < n)
+            segs.Insert(rtlContext ? 0 : group, Segment.Text(start, n - start));
+        return true;
+    }
+
+    /// <summary>One output segment: a table character, or a run of the line's own text.</summary>
+    private readonly struct Segment
+    {
+        public readonly int Pos;
+        public readonly int Size;
+        public readonly char Ch;
+        public readonly bool LeftToRight;
+        public readonly bool IsText;
+
+        private Segment(int pos, int size, char ch, bool ltr, bool text)
+        {
+            Pos = pos;
+            Size = size;
+            Ch = ch;
+            LeftToRight = ltr;
+            IsText = text;
+        }
+
+        public static Segment Char(char ch, bool ltr, int size, int pos) => new(pos, size, ch, ltr, false);
+        public static Segment Text(int pos, int size) => new(pos, size, '\0', true, true);
+    }
+
+    /// <summary>
+    /// The segments of a line in visual order, most of them put at the front. Kept reversed in a
+    /// gap buffer, so a put at the front is an append and a run of puts at one place further in
+    /// moves nothing: building a line costs one step a segment, then one reversal.
+    /// </summary>
+    private sealed class VisualList
+    {
+        private Segment[] items = new Segment[256];
+        private int gapStart, gapEnd = 256;
+
+        private int Count => gapStart + items.Length - gapEnd;
+
+        public void Clear()
+        {
+            gapStart = 0;
+            gapEnd = items.Length;
+        }
+
+        /// <summary>Inserts at <paramref name="index"/> of the visual order, clamped to the list.</summary>
+        public void Insert(int index, Segment s)
+        {
+            if (index <= 0 && gapEnd == items.Length && gapStart < gapEnd)
+            {
+                // The common case, a put at the front with the gap already at the stored end.
+                items[gapStart++] = s;
+                return;
+            }
+            int count = Count;
+            index = Math.Clamp(index, 0, count);
+            if (gapStart == gapEnd) Grow();
+            MoveGap(count - index);
+            // At the front: after the gap, so the next put at the front follows on. Further in:
+            // before the gap's end, so the next put at the next place lands on the same spot.
+            if (index == 0) items[gapStart++] = s;
+            else items[--gapEnd] = s;
+        }
+
+        private void MoveGap(int at)
+        {
+            if (at < gapStart)
+            {
+                int k = gapStart - at;
+                Array.Copy(items, at, items, gapEnd - k, k);
+                gapStart = at;
+                gapEnd -= k;
+            }
+            else if (at > gapStart)
+            {
+                int k = at - gapStart;
+                Array.Copy(items, gapEnd, items, gapStart, k);
+                gapStart = at;
+                gapEnd += k;
+            }
+        }
+
+        private void Grow()
+        {
+            var bigger = new Segment[items.Length * 2];
+            int tail = items.Length - gapEnd;
+            Array.Copy(items, 0, bigger, 0, gapStart);
+            Array.Copy(items, gapEnd, bigger, bigger.Length - tail, tail);
+            gapEnd = bigger.Length - tail;
+            items = bigger;
+        }
+
+        /// <summary>The segments in visual order: the stored order reversed.</summary>
+        private IEnumerable<Segment> InOrder()
+        {
+            for (int i = items.Length - 1; i >= gapEnd; i--) yield return items[i];
+            for (int i = gapStart - 1; i >= 0; i--) yield return items[i];
+        }
+
+        /// <summary>Writes the line's visual text to <paramref name="into"/>; returns its length.</summary>
+        public int CopyTo(ReadOnlySpan<char> line, Span<char> into)
+        {
+            int k = 0;
+            // Stored reversed: the visual order reads the stored one from its end.
+            for (int i = items.Length - 1; i >= gapEnd; i--) k = Put(items[i], line, into, k);
+            for (int i = gapStart - 1; i >= 0; i--) k = Put(items[i], line, into, k);
+            return k;
+        }
+
+        private static int Put(in Segment s, ReadOnlySpan<char> line, Span<char> into, int k)
+        {
+            if (!s.IsText)
+            {
+                into[k] = s.Ch;
+                return k + 1;
+            }
+            line.Slice(s.Pos, s.Size).CopyTo(into[k..]);
+            return k + s.Size;
+        }
+
+        public string Text(string line)
+            => string.Create(Measure(), (this, line), static (span, st) => st.Item1.CopyTo(st.line, span));
+
+        private int Measure()
+        {
+            int length = 0;
+            for (int i = gapEnd; i < items.Length; i++) length += items[i].IsText ? items[i].Size : 1;
+            for (int i = gapStart - 1; i >= 0; i--) length += items[i].IsText ? items[i].Size : 1;
+            return length;
+        }
+
+        public void AddSegments(string line, List<StrIndex> into)
+        {
+            foreach (var s in InOrder())
+                into.Add(s.IsText
+                    ? new StrIndex(line.Substring(s.Pos, s.Size), true, s.Size, s.Pos)
+                    : new StrIndex(s.Ch.ToString(), s.LeftToRight, s.Size, s.Pos));
+        }
+    }
+
+    /// <summary>Buffers reused by every conversion on one thread.</summary>
+    private sealed class Work
+    {
+        [ThreadStatic] private static Work? current;
+
+        public readonly VisualList Visual = new();
+        private ArCharSet?[] rows = new ArCharSet?[256];
+        private char[] output = new char[256];
+
+        public static Work ForThisThread() => current ??= new Work();
+
+        public ArCharSet?[] Rows(int length)
+        {
+            if (rows.Length < length) rows = new ArCharSet?[Math.Max(length, rows.Length * 2)];
+            return rows;
+        }
+
+        public char[] Output(int length)
+        {
+            if (output.Length < length) output = new char[Math.Max(length, output.Length * 2)];
+            return output;
+        }
     }
 
     // ---- the table --------------------------------------------------------------------------

@@ -118,18 +118,22 @@ public static class MeshCut
                 Log.Error("MeshCut: the coordinator thread could not start: " + ex.Message);
                 foreach (var j in jobs) j.Fail(ex);
             }
+            // Seen finished, whether it gave pieces or failed; only a pair handed over marks resultCreated.
+            var seen = new bool[jobs.Length];
             int done = 0;
             while (true)
             {
-                foreach (var job in jobs)
+                for (int i = 0; i < jobs.Length; i++)
                 {
-                    if (job.resultCreated || !job.Finished) continue;
-                    job.resultCreated = true;
+                    var job = jobs[i];
+                    if (seen[i] || !job.Finished) continue;
+                    seen[i] = true;
                     done++;
                     if (job.left != null && job.right != null)
                     {
                         left.Add(job.left);
                         right.Add(job.right);
+                        job.resultCreated = true;
                     }
                 }
                 if (done == jobs.Length) return;
@@ -319,6 +323,9 @@ public static class MeshCut
             if (tangents) t[x] = new Vector4(Vector3.Lerp(new Vector3(t[a].X, t[a].Y, t[a].Z), new Vector3(t[b].X, t[b].Y, t[b].Z), k), 0f);
         }
 
+        // Corners 0 and 2 trade places, every attribute with them: the winding turns over.
+        private static void FlipFace(ref int c0, ref int c2) => (c0, c2) = (c2, c0);
+
         private int currentA, currentB, currentC;
         private int Index(int k) => k == 0 ? currentA : k == 1 ? currentB : currentC;
 
@@ -326,7 +333,7 @@ public static class MeshCut
         {
             if (Vector3.DistanceSquared(p[c0], p[c1]) < SameCornerSq || Vector3.DistanceSquared(p[c0], p[c2]) < SameCornerSq) return;
             var reference = normals ? n[c0] : face;
-            if (Vector3.Dot(Vector3.Cross(p[c1] - p[c0], p[c2] - p[c0]), reference) < 0) (c0, c2) = (c2, c0);
+            if (Vector3.Dot(Vector3.Cross(p[c1] - p[c0], p[c2] - p[c0]), reference) < 0) FlipFace(ref c0, ref c2);
             tp[0] = p[c0]; tp[1] = p[c1]; tp[2] = p[c2];
             tu[0] = u[c0]; tu[1] = u[c1]; tu[2] = u[c2];
             tu2[0] = u2[c0]; tu2[1] = u2[c1]; tu2[2] = u2[c2];

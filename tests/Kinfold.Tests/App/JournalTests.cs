@@ -202,6 +202,81 @@ public class JournalTests : AppTest
     }
 
     [Fact]
+    public void An_add_never_waits_for_a_flush_at_the_disk_and_queues_behind_the_records_it_could_not_write()
+    {
+        Profile.Add(new LoginAction { ClientDate = 0 });
+        Profile.Flush(JournalFilePath);
+        using var atDisk = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int writes = 0;
+        Profile.AppendRecord = (file, bytes) =>
+        {
+            if (++writes == 1) { file.Write(bytes.Span); return; }
+            // The second record of the pass: half of it lands, then the disk fails.
+            file.Write(bytes.Span[..(bytes.Length / 2)]);
+            atDisk.Set();
+            release.Wait();
+            throw new IOException("disk full");
+        };
+        for (long n = 1; n <= 3; n++) Profile.Add(new Profile.SetNameAction { ClientDate = n, NewName = "n" + n });
+        var flush = new Thread(() => Profile.Flush(JournalFilePath));
+        flush.Start();
+        Assert.True(atDisk.Wait(10_000));
+
+        // The flush holds the disk; the game thread's records still go straight into the queue.
+        var add = new Thread(() => Profile.Add(new LogoutAction { ClientDate = 4 }));
+        add.Start();
+        bool added = add.Join(10_000);
+        release.Set();
+        flush.Join();
+        Assert.True(added, "Add waited for the disk");
+
+        Assert.Equal([0L, 1L], ReadJournal(JournalFilePath).Select(r => r.ClientDate)); // record 2 cut back whole
+        lock (Profile.Actions) Assert.Equal([2L, 3L, 4L], Profile.Actions.Select(r => r.ClientDate));
+        Profile.AppendRecord = static (file, bytes) => file.Write(bytes.Span);
+        Profile.Flush(JournalFilePath);
+        Assert.Equal([0L, 1L, 2L, 3L, 4L], ReadJournal(JournalFilePath).Select(r => r.ClientDate));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(256)] // the last of the first run of serialised records
+    [InlineData(257)] // the first of the second
+    [InlineData(700)]
+    public void A_write_failing_deep_in_a_long_pass_keeps_what_came_before_synced_and_the_rest_queued(int failAt)
+    {
+        const int Records = 800;
+        var synced = new List<long>();
+        Profile.SyncJournal = f => { f.Flush(true); synced.Add(f.Length); };
+        int writes = 0;
+        Profile.AppendRecord = (file, bytes) =>
+        {
+            if (++writes == failAt) { file.Write(bytes.Span[..1]); throw new IOException("disk full"); }
+            file.Write(bytes.Span);
+        };
+        for (int n = 0; n < Records; n++) Profile.Add(new Profile.SetNameAction { ClientDate = n, NewName = new string('x', n % 300) });
+        Profile.Flush(JournalFilePath);
+
+        Assert.Equal(Enumerable.Range(0, failAt - 1).Select(n => (long)n), ReadJournal(JournalFilePath).Select(r => r.ClientDate));
+        Assert.Equal(failAt == 1 ? [] : [new FileInfo(JournalFilePath).Length], synced);
+        Assert.Equal(failAt - 1, LogLines().Count(l => l.StartsWith("Save Action: SetNameAction")));
+        lock (Profile.Actions) Assert.Equal(Records - failAt + 1, Profile.Actions.Count);
+    }
+
+    [Fact]
+    public void Records_cleared_while_a_failing_flush_holds_them_stay_dropped()
+    {
+        Profile.AppendRecord = (_, _) =>
+        {
+            lock (Profile.Actions) Profile.Actions.Clear(); // as deleting the local profile does
+            throw new IOException("disk full");
+        };
+        Profile.Add(new LoginAction { ClientDate = 1 });
+        Profile.Flush(JournalFilePath);
+        lock (Profile.Actions) Assert.Empty(Profile.Actions);
+    }
+
+    [Fact]
     public void A_journal_that_cannot_be_opened_keeps_every_record_queued()
     {
         Directory.CreateDirectory(JournalFilePath); // a folder where the file should be

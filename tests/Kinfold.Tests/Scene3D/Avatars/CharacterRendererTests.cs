@@ -36,6 +36,19 @@ public class CharacterRendererTests : AvatarTest
         Assert.Equal(1, rig.anchorTrans!.ChildCount);
         Assert.Equal("Owl_01", ModelOf(rig.csItems!).Name);
         Assert.Same(tex, rig.TargetTexture);
+
+        // The same id again still makes a new holder, whose model is cloned anew and pops in again.
+        Host.Step(40);
+        var owl = rig.csItems!;
+        var owlModel = ModelOf(owl);
+        rig.SetModelName("Owl_01");
+        Assert.NotSame(owl, rig.csItems);
+        Assert.False(owl.IsAlive);
+        Assert.False(owlModel.IsAlive);
+        Assert.Equal(1, rig.anchorTrans.ChildCount);
+        Assert.Equal(Vector3.Zero, rig.csItems!.itemTrans!.LocalScale);
+        Host.Step(40);
+        Assert.Equal(rig.csItems.objectScale, rig.csItems.itemTrans.LocalScale.X, 4);
     }
 
     [Fact]

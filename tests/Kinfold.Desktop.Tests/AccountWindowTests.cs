@@ -1,0 +1,105 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using Kinfold.StandIn;
+
+namespace Kinfold.Desktop.Tests;
+
+/// <summary>The account flows played in their window from the sign-in scene, against an in-process stand-in.</summary>
+public class AccountWindowTests
+{
+    private const string Email = "ann@example.com";
+    private const string Password = "Kinfold7Pass";
+    private const string NewPassword = "Brighter9Day";
+
+    private static async Task TypeInto(DesktopWindow app, string field, string text)
+    {
+        await app.Click(field);
+        await app.Type(text);
+    }
+
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > limit) throw new TimeoutException("Waited 20 s for " + what);
+            await Task.Delay(100);
+        }
+    }
+
+    private static async Task EnterCode(DesktopWindow app, StandInServer server, string email)
+    {
+        await app.WaitFor("OTPInput");
+        string? code = null;
+        await Until(() => (code = server.AccountBook.LastCodeFor(email)) != null, "the mailed code");
+        await TypeInto(app, "OTPInput", code!);
+        await app.Click("Verify");
+    }
+
+    // The signed-in card: the player's e-mail on a light panel, and no sign-in field left.
+    private static async Task EndsSignedIn(DesktopWindow app, string label)
+    {
+        var next = await app.WaitFor("Continue", TimeSpan.FromSeconds(30));
+        Assert.Null(app.Find("SignInEmail"));
+        Assert.Contains("is not there yet", app.Output);
+        var shot = app.Grab(label);
+        var panel = new ControlRect("panel", next.X, next.Y - 200, next.Width, 180, 0, 0);
+        int light = 0;
+        for (int y = panel.Y; y < panel.Y + panel.Height; y++)
+            for (int x = panel.X; x < panel.X + panel.Width; x++)
+                if (shot.At(x, y) is { R: > 230, G: > 220, B: > 200 }) light++;
+        Assert.True(light > panel.Width * panel.Height / 3, "the signed-in card is not drawn above Continue");
+        Assert.DoesNotContain(Password, app.Output);
+        Assert.DoesNotContain(NewPassword, app.Output);
+    }
+
+    [Fact]
+    public async Task A_new_player_signs_up_enters_the_mailed_code_and_ends_signed_in()
+    {
+        await using var server = await StandInServer.StartAsync();
+        await using var app = await DesktopWindow.Open("LoginScene", server.BaseUrl);
+        await app.Click("CreateAccount");
+        await TypeInto(app, "SignUpEmail", Email);
+        await TypeInto(app, "SignUpPassword", Password);
+        await TypeInto(app, "SignUpConfirmPassword", Password);
+        await app.Click("Agreement");
+        await app.Click("SignUpButton");
+
+        await EnterCode(app, server, Email);
+        // "You have signed up successfully": its OK signs in with the account just stored.
+        await app.WaitGone("OTPInput");
+        await app.Click("Accept");
+        await EndsSignedIn(app, "signed-up");
+        Assert.Single(server.RequestsFor("Login.jsp"));
+        Assert.Equal(0, await app.Close());
+    }
+
+    [Fact]
+    public async Task A_player_who_forgot_the_password_gets_a_code_sets_a_new_one_and_signs_in_with_it()
+    {
+        await using var server = await StandInServer.StartAsync();
+        Assert.Null(server.AccountBook.SignUp("server-ann", Email, Password));
+        Assert.Null(server.AccountBook.Confirm(Email, server.AccountBook.LastCodeFor(Email)!));
+        await using var app = await DesktopWindow.Open("LoginScene", server.BaseUrl);
+        await app.Click("ForgotPassword");
+        await TypeInto(app, "ForgotPasswordEmail", Email);
+        await app.Click("SendCode");
+        await Until(() => server.RequestsFor("ForgetPassword.jsp").Length == 1, "the reset request");
+
+        await EnterCode(app, server, Email);
+        await app.WaitGone("OTPInput");
+        await app.Click("Accept"); // "OTP verified successfully"
+        await TypeInto(app, "ResetNewPassword", NewPassword);
+        await TypeInto(app, "ResetConfirmPassword", NewPassword);
+        await app.Click("SavePassword");
+        await app.WaitFor("Accept");
+        await app.Click("Accept"); // "Your password has been changed successfully"
+
+        await TypeInto(app, "SignInEmail", Email);
+        await TypeInto(app, "SignInPassword", NewPassword);
+        await app.Click("SignInButton");
+        await EndsSignedIn(app, "new-password");
+        Assert.Single(server.RequestsFor("ResetPassword.jsp"));
+        Assert.Equal(0, await app.Close());
+    }
+}

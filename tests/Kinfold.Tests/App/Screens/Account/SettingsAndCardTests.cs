@@ -1,0 +1,191 @@
+using Kinfold.Engine;
+using Kinfold.Tests.App.Account;
+using OrvaStandardExt;
+using OrvaStandardExt.Localize;
+
+namespace Kinfold.Tests.App.Screens.Account;
+
+/// <summary>The settings page, its relationship picker, and the player card, built from their templates.</summary>
+public class SettingsAndCardTests : AccountTest
+{
+    private static List<Profile.Action> Queued()
+    {
+        lock (Profile.Actions) return Profile.Actions.ToList();
+    }
+
+    private UISettings Page()
+    {
+        Game();
+        AccountTemplates.EnsureRegistered();
+        var page = UTILES.Create(AccountTemplates.SettingsTemplate)!.GetComponent<UISettings>()!;
+        Host.Step();
+        return page;
+    }
+
+    [Theory]
+    [InlineData("AR", LanguageCode.AR)]
+    [InlineData("5", LanguageCode.AR)]
+    [InlineData("ar", LanguageCode.EN)]
+    [InlineData("Arabic", LanguageCode.EN)]
+    [InlineData("AR, UR", LanguageCode.EN)]
+    [InlineData(" AR", LanguageCode.EN)]
+    public void SetLanguage_takes_a_codes_exact_name_or_its_number(string lang, LanguageCode expected)
+    {
+        var page = Page();
+        Localization.CurrentLanguage = LanguageCode.EN;
+        page.SetLanguage(lang);
+        Assert.Equal(expected, Localization.CurrentLanguage);
+        Localization.CurrentLanguage = LanguageCode.EN;
+    }
+
+    [Fact]
+    public void The_picker_starts_on_the_first_entry_clamps_and_steps_with_next_and_back()
+    {
+        var picker = Page().GetComponentInChildren<UISelectRelation>(true)!;
+        Assert.Equal(0, picker.CurrentIndex);
+        Assert.False(picker.BackButton!.Interactable);
+        for (int i = 0; i < 10; i++) picker.Next();
+        Assert.Equal(Profile.RelationShips.Count - 1, picker.CurrentIndex);
+        Assert.False(picker.NextButton!.Interactable);
+        Assert.True(picker.BackButton.Interactable);
+        picker.CurrentIndex = -4;
+        Assert.Equal(0, picker.CurrentIndex);
+        picker.Next();
+        picker.Next();
+        picker.Back();
+        picker.SetRelationShip();
+        Assert.Equal("Father", Profile.Relationship);
+    }
+
+    [Fact]
+    public void Closing_the_page_journals_one_settings_record_and_the_account_page_follows_sign_in()
+    {
+        var page = Page();
+        Assert.Equal(0, page.signInOut!.Index);
+        Profile.IsLoggedIn = true;
+        Profile.SignInCallBack!.Invoke();
+        Assert.Equal(1, page.signInOut.Index);
+        Profile.Instance!.SignOut();
+        Assert.Equal(0, page.signInOut.Index);
+
+        // Opened and closed through the page stack, as the back key closes it.
+        GuiManager.Instance!.Push(page.GameObject);
+        int before = Queued().OfType<SettingsAction>().Count();
+        GuiManager.Instance.Pop();
+        Assert.False(page.GameObject.ActiveSelf);
+        Assert.Equal(before + 1, Queued().OfType<SettingsAction>().Count());
+    }
+
+    [Theory]
+    [InlineData("Yes, delete my account permanently", true, false)]
+    [InlineData("No, Keep my account", false, false)]
+    [InlineData("Maybe", false, true)]
+    [InlineData(null, false, true)]
+    public void The_deletion_menus_commands(string? command, bool deletes, bool logs)
+    {
+        var page = Page();
+        int lines = WholeLog.Length;
+        page.AskDeleteAccountCallback(command);
+        Host.Step(2);
+        Assert.Equal(deletes, StepUntil(() => Sent("DeleteProfile.jsp") == 1, deletes ? 10 : 0.5));
+        Assert.Equal(logs, WholeLog.Skip(lines).Any(l => l.StartsWith("unknown command : (")));
+    }
+
+    // ---- the player card -------------------------------------------------------------------
+
+    private UIUserInfo Card()
+    {
+        Game();
+        Host.Step();
+        AccountTemplates.EnsureRegistered();
+        var card = UTILES.Create(AccountTemplates.UserInfoTemplate)!.GetComponent<UIUserInfo>()!;
+        Host.Step();
+        return card;
+    }
+
+    private void Player(string id, string name) => Server.Accounts.With(id, p => { p.PlayerName = name; p.Gems = 77; });
+
+    [Fact]
+    public void An_offline_player_fills_the_card_with_the_last_time_online_and_the_own_id_does_nothing()
+    {
+        var card = Card();
+        Player("rosa", "Rosa");
+        card.LoadProfile("rosa");
+        Assert.True(StepUntil(() => card.profileInfo != null));
+        Assert.Equal(("Rosa", "77"), (card.PlayerName!.Value, card.gems!.Value));
+        Assert.False(card.statusON_Off!.isOn);
+        Assert.NotEqual("", card.lastOnline!.Value);
+        Assert.True(card.addButton!.Interactable);
+
+        card.LoadProfile(Profile.Id);
+        Host.Step(20);
+        Assert.Single(Server.RequestsFor("GetPlayerInfo.jsp"));
+    }
+
+    [Fact]
+    public void An_online_player_shows_the_mark_on_and_no_time()
+    {
+        var card = Card();
+        card.profileInfo = new ChatUserInfo { guid = "rosa", name = "Rosa", status = true, lastOnline = 1 };
+        card.Fill();
+        Assert.True(card.statusON_Off!.isOn);
+        Assert.Equal("", card.lastOnline!.Value);
+    }
+
+    [Theory]
+    [InlineData("sent", false)]
+    [InlineData("received", false)]
+    [InlineData("friend", false)]
+    [InlineData("none", true)]
+    public void Add_is_offered_only_without_a_request_or_a_friendship(string state, bool offered)
+    {
+        var card = Card();
+        var chat = SocialController.Instance!;
+        switch (state)
+        {
+            case "sent": chat.FriendRequests.Add(new ChatFriendInviteMsg { src = Profile.Id, dst = "rosa" }); break;
+            case "received": chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "rosa", dst = Profile.Id }); break;
+            case "friend": chat.Friends["rosa"] = new ChatUserInfo { guid = "rosa" }; break;
+        }
+        card.profileInfo = new ChatUserInfo { guid = "rosa", name = "Rosa" };
+        card.Fill();
+        Assert.Equal(offered, card.addButton!.Interactable);
+    }
+
+    [Fact]
+    public void Only_the_reply_to_the_latest_call_fills_the_card()
+    {
+        var card = Card();
+        Player("slow", "Slow");
+        Player("fast", "Fast");
+        Server.SetFault("GetPlayerInfo.jsp", Kinfold.StandIn.Fault.Delay);
+        Server.Delay = TimeSpan.FromSeconds(1.5);
+        card.LoadProfile("slow");
+        Assert.True(StepUntil(() => Server.RequestsFor("GetPlayerInfo.jsp").Length == 1));
+        Server.ClearFaults();
+        card.LoadProfile("fast");
+        Assert.True(StepUntil(() => card.profileInfo != null));
+        Assert.Equal("fast", card.profileInfo!.guid);
+        StepUntil(() => false, 2.5);
+        Assert.Equal("Fast", card.PlayerName!.Value);
+        Assert.Equal("fast", card.profileInfo.guid);
+    }
+
+    [Fact]
+    public void Without_a_record_report_and_add_only_log_and_send_stays_off()
+    {
+        var card = Card();
+        card.reportText!.Value = "rude words";
+        Assert.False(card.reportSubmitBtn!.Interactable);
+        card.OnReportPlayer();
+        card.OnAdd();
+        Assert.Empty(Boxes);
+        Assert.Contains(WholeLog, l => l.Contains("nothing to report"));
+
+        card.profileInfo = new ChatUserInfo { guid = "rosa" };
+        card.OnReportTextChanged("   ");
+        Assert.False(card.reportSubmitBtn.Interactable);
+        card.OnReportTextChanged(" rude ");
+        Assert.True(card.reportSubmitBtn.Interactable);
+    }
+}

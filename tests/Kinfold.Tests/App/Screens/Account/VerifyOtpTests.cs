@@ -1,0 +1,156 @@
+using Kinfold.Engine;
+using Kinfold.Tests.App.Account;
+using OrvaStandardExt;
+
+namespace Kinfold.Tests.App.Screens.Account;
+
+/// <summary>The one-time code box on the fixed clock, against the stand-in.</summary>
+public class VerifyOtpTests : AccountTest
+{
+    private static readonly DateTime Now = new(2026, 3, 4, 10, 0, 0, DateTimeKind.Local);
+
+    public VerifyOtpTests() => UIVerifyOTP.Clock = () => Now;
+
+    public override void Dispose()
+    {
+        Network.SimulatedReachability = null;
+        UIVerifyOTP.Clock = static () => DateTime.Now;
+        base.Dispose();
+    }
+
+    private UIVerifyOTP Box()
+    {
+        Game();
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AccountTemplates.EnsureRegistered();
+        var box = GuiManager.Show(UIVerifyOTP.BoxName)!.GetComponent<UIVerifyOTP>()!;
+        Host.Step();
+        return box;
+    }
+
+    [Fact]
+    public void The_resend_countdown_frees_the_button_after_sixty_ticks_and_the_expiry_drops_the_hour()
+    {
+        var box = Box();
+        box.expiry = Now + new TimeSpan(1, 2, 5);
+        for (int i = 0; i < 59; i++) box.Tick();
+        Assert.Equal("1 sec", box.resendLabel!.Value);
+        Assert.False(box.resendBtn!.Interactable);
+        Assert.Equal("02:05", box.expiryTimeLabel!.Value);
+        box.Tick();
+        Assert.Equal("", box.resendLabel.Value);
+        Assert.True(box.resendBtn.Interactable);
+    }
+
+    [Fact]
+    public void An_expired_code_freezes_both_countdowns_with_resend_still_off()
+    {
+        var box = Box();
+        box.expiry = Now.AddSeconds(-1);
+        box.Tick();
+        Assert.Equal("00:00", box.expiryTimeLabel!.Value);
+        Assert.False(box.codeSent);
+        string resend = box.resendLabel!.Value;
+        Host.Step(200);
+        Assert.Equal(resend, box.resendLabel.Value);
+        Assert.False(box.resendBtn!.Interactable);
+    }
+
+    [Theory]
+    [InlineData("{\"status\":\"pending\",\"expireTime\":\"1772618400000\"}", 3f)] // missing: read as 0
+    [InlineData("{\"status\":\"pending\",\"expireTime\":\"1772618400000\",\"retryDuration\":0}", 3f)]
+    [InlineData("{\"status\":\"pending\",\"expireTime\":\"1772618400000\",\"retryDuration\":-2}", 3f)]
+    [InlineData("{\"status\":\"pending\",\"expireTime\":\"1772618400000\",\"retryDuration\":7}", 7f)]
+    public void A_wait_below_one_second_becomes_the_failed_polls_three(string body, float wait)
+    {
+        var box = Box();
+        Assert.Equal(wait, box.TakeStatus(Json.Deserialize<CheckVerifyReply>(body)));
+        Assert.Equal(Profile.Action.FromUnixTime(1772618400000), box.expiry);
+    }
+
+    [Theory]
+    [InlineData("{\"status\":\"pending\",\"retryDuration\":5}")]
+    [InlineData("{\"status\":\"pending\",\"expireTime\":\"soon\",\"retryDuration\":5}")]
+    [InlineData("{\"status\":\"pending\",\"expireTime\":\"17.5\",\"retryDuration\":5}")]
+    public void An_unreadable_expiry_leaves_the_one_there_and_logs(string body)
+    {
+        var box = Box();
+        box.expiry = Now.AddMinutes(4);
+        Assert.Equal(5f, box.TakeStatus(Json.Deserialize<CheckVerifyReply>(body)));
+        Assert.Equal(Now.AddMinutes(4), box.expiry);
+        Assert.Contains(WholeLog, l => l.Contains("expireTime"));
+    }
+
+    [Fact]
+    public void Polling_runs_one_pass_at_a_time_and_a_wrong_code_stops_it_while_the_right_one_still_confirms()
+    {
+        var box = Box();
+        VerifiedAccount("server-ann");
+        Server.AccountBook.SignUp(Profile.Id, "new@example.com", Password);
+        var answers = new List<bool>();
+        box.id = "new@example.com";
+        box.CheckVerify();
+        box.CheckVerify();
+        box.OTPVerificationReply = answers.Add;
+        // The second start stopped the first pass: its one request, the second's, then one every 5 s.
+        Assert.True(StepUntil(() => Sent("CheckUserVerify.jsp") >= 3));
+        Host.Step(100);
+        Assert.Equal(3, Sent("CheckUserVerify.jsp"));
+
+        box.Verify();
+        Assert.Equal([UICustomSignIn.FillAllFields], Boxes);
+        string code = Server.AccountBook.LastCodeFor("new@example.com")!;
+        box.OTPInput!.Value = code == "000000" ? "000001" : "000000";
+        box.Verify();
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.False(answers[0]);
+        Assert.Contains(UIVerifyOTP.WrongCode, Boxes);
+        int polls = Sent("CheckUserVerify.jsp");
+        Host.Step(50 * 8);
+        Assert.Equal(polls, Sent("CheckUserVerify.jsp"));
+
+        box.OTPInput.Value = code;
+        box.Verify();
+        Assert.True(StepUntil(() => answers.Count == 2));
+        Assert.True(answers[1]);
+        Assert.DoesNotContain(WholeLog, l => l.Contains(code, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(Kinfold.StandIn.Fault.ServerError, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(Kinfold.StandIn.Fault.Refuse, null)]
+    [InlineData(Kinfold.StandIn.Fault.UnreadableBody, "Oops! Something went wrong! Please try later")]
+    public void A_confirmation_that_fails_or_cannot_be_read_answers_false_with_a_box(Kinfold.StandIn.Fault fault, string? text)
+    {
+        var box = Box();
+        var answers = new List<bool>();
+        box.OTPVerificationReply = answers.Add;
+        box.id = Email;
+        Server.SetFault("ConfirmPinCode.jsp", fault);
+        box.OTPInput!.Value = "123456";
+        box.Verify();
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.False(answers[0]);
+        var shown = Assert.Single(Boxes);
+        if (text != null) Assert.Equal(text, shown);
+        Assert.NotEqual("", shown);
+    }
+
+    [Theory]
+    [InlineData(UIVerifyOTP.SignupEvent, "SignUp.jsp")]
+    [InlineData(UIVerifyOTP.ForgotPasswordEvent, "ForgetPassword.jsp")]
+    public void Resend_sends_the_request_again_through_the_sign_in_screen_and_closes_the_box(string resendEvent, string page)
+    {
+        var box = Box();
+        VerifiedAccount("server-ann");
+        var screen = UTILES.Create(AccountTemplates.SignInTemplate)!.GetComponent<UICustomSignIn>()!;
+        Host.Step();
+        screen.signUpEmail!.Value = "new@example.com";
+        screen.signUpPassword!.Value = screen.signUpConfirmPassword!.Value = Password;
+        screen.forgotPasswordEmail!.Value = Email;
+        box.resendEvent = resendEvent;
+        box.Resend();
+        Assert.True(StepUntil(() => Sent(page) == 1 && box == null));
+        Assert.True(StepUntil(() => EngineObject.FindObjectOfType<UIVerifyOTP>() != null), "a new box opens once the request succeeded");
+    }
+}
