@@ -79,18 +79,7 @@ public static class RoadScreens
         ("ui/card", new(34, 34, 34, 34)), ("ui/selected", new(38, 38, 38, 38)), ("ui/button_continue", new(30, 30, 30, 30)),
     };
 
-    private static void RegisterSliced()
-    {
-        foreach (var theme in GraphicThemeSet.Instance?.AvailableThemes ?? new[] { GraphicTheme.ThemeDefaultValue })
-            foreach (var (path, border) in slicedSprites)
-            {
-                var key = theme + "/" + path;
-                if (!Resources.Exists(key) || Resources.Load<Texture2D>(key) is not { } tex) continue;
-                var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100, border);
-                sprite.Name = path[(path.LastIndexOf('/') + 1)..];
-                Resources.Register(key, sprite);
-            }
-    }
+    private static void RegisterSliced() => GuiTemplates.RegisterSlicedSprites(slicedSprites);
 
     private static Button Pressable(RectTransform rt, Graphic target)
     {
