@@ -50,10 +50,10 @@ public class LoaderTests : RoadTest
     {
         Start();
         Localization.CurrentLanguage = LanguageCode.FIL;
+        var translations = Tips.Load()!.keys!.Select(k => Localization.GetString(k, "Tips")).ToArray();
+        Assert.DoesNotContain("Come back every day to collect your daily reward of gems.", translations);
         var loader = ProgressLoading.Load("Target", () => { })!;
-        loader.tips!.keys = new[] { "Come back every day to collect your daily reward of gems." };
-        Host.Step();
-        Assert.Equal("Bumalik araw-araw para kunin ang iyong pang-araw-araw na gantimpalang hiyas.", loader.tipsTxt!.Value);
+        Assert.Contains(loader.tipsTxt!.Value, translations);
     }
 
     [Fact]
