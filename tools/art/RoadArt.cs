@@ -12,10 +12,10 @@ public static class RoadArt
     public static void Draw(string root)
     {
         Save(root, "Default/ui/emblem.png", 256, 256, Emblem);
-        Save(root, "Default/ui/screen_backdrop.png", 320, 180, c => ScreenBackdrop(c, "FFE9C7", "F7B98B", "FFFFFF"));
-        Save(root, "Fancy/ui/screen_backdrop.png", 320, 180, c => ScreenBackdrop(c, "2B3170", "121538", "FFD866"));
+        Save(root, "Default/ui/screen_backdrop.png", 320, 180, c => ScreenBackdrop(c, "FFE9C7", "F7B98B", "FFFFFF", "FFFFFF"));
+        Save(root, "Fancy/ui/screen_backdrop.png", 320, 180, c => ScreenBackdrop(c, "2B3170", "121538", "FFD866", "7A6CF0"));
         Save(root, "Default/ui/card.png", 128, 128, c => Panel(c, new SKRect(6, 4, 122, 120), 26, new Look("FFFFFF", "FFF3E2", "F0C27B", 3, 0.1f)));
-        Save(root, "Fancy/ui/card.png", 128, 128, c => Panel(c, new SKRect(6, 4, 122, 120), 26, new Look("3A4286", "232A5E", "FFD866", 3, 0.1f), shadowAlpha: 110));
+        Save(root, "Fancy/ui/card.png", 128, 128, c => Panel(c, new SKRect(6, 4, 122, 120), 26, new Look("FBF8FF", "E2DAFB", "FFD866", 4, 0.1f), shadowAlpha: 120));
         Save(root, "Default/ui/button_continue.png", 192, 80, c => Panel(c, new SKRect(4, 3, 188, 73), 24, new Look("FFB25C", "EE7A2F", "FFFFFF", 4), 3, 2.5f, 60));
         Save(root, "Fancy/ui/button_continue.png", 192, 80, c => Panel(c, new SKRect(4, 3, 188, 73), 24, new Look("8C6CF0", "4C35A8", "FFD866", 4), 3, 2.5f, 90));
         Save(root, "Default/ui/selected.png", 128, 128, c => Glow(c, "FFC23D"));
@@ -74,11 +74,11 @@ public static class RoadArt
     }
 
     // Soft sky with rolling hills; stretched over the screen, so only broad shapes.
-    private static void ScreenBackdrop(SKCanvas c, string top, string bottom, string accent)
+    private static void ScreenBackdrop(SKCanvas c, string top, string bottom, string accent, string glowColor)
     {
         using (var sky = Vertical(0, 180, Hex(top), Hex(bottom))) c.DrawRect(0, 0, 320, 180, sky);
-        using (var glow = Radial(new SKPoint(160, 40), 150, Hex(accent, 90), Hex(accent, 0))) c.DrawRect(0, 0, 320, 180, glow);
-        using var hill = Fill(Hex(accent, 40));
+        using (var glow = Radial(new SKPoint(160, 40), 150, Hex(glowColor, 90), Hex(glowColor, 0))) c.DrawRect(0, 0, 320, 180, glow);
+        using var hill = Fill(Hex(glowColor, 50));
         using var path = new SKPath();
         path.MoveTo(0, 150);
         path.CubicTo(80, 120, 140, 170, 220, 140);

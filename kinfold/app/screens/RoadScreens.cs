@@ -79,18 +79,7 @@ public static class RoadScreens
         ("ui/card", new(34, 34, 34, 34)), ("ui/selected", new(38, 38, 38, 38)), ("ui/button_continue", new(30, 30, 30, 30)),
     };
 
-    private static void RegisterSliced()
-    {
-        foreach (var theme in GraphicThemeSet.Instance?.AvailableThemes ?? new[] { GraphicTheme.ThemeDefaultValue })
-            foreach (var (path, border) in slicedSprites)
-            {
-                var key = theme + "/" + path;
-                if (!Resources.Exists(key) || Resources.Load<Texture2D>(key) is not { } tex) continue;
-                var sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100, border);
-                sprite.Name = path[(path.LastIndexOf('/') + 1)..];
-                Resources.Register(key, sprite);
-            }
-    }
+    private static void RegisterSliced() => GuiTemplates.RegisterSlicedSprites(slicedSprites);
 
     private static Button Pressable(RectTransform rt, Graphic target)
     {
@@ -123,12 +112,15 @@ public static class RoadScreens
             // The page stands as a panel over the menu it was opened from, which it dims.
             UIFactory.Image(UIFactory.Stretch("Dim", root), new Color(0, 0, 0, 0.55f)).RaycastTarget = true;
             area = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1220, 600));
-            Skin(area, "dialog").RaycastTarget = true;
+            Skin(area, "card").RaycastTarget = true;
             top = 10;
         }
 
         Skin(UIFactory.Rect("Emblem", area, new(0.5f, 1), new(0.5f, 1), new(0, -28 - top), new(132, 132), new(0.5f, 1)), "emblem", ImageType.Simple).PreserveAspect = true;
-        var heading = GuiTemplates.Label(UIFactory.Rect("Heading", area, new(0.5f, 1), new(0.5f, 1), new(0, -176 - top), new(900, 64), new(0.5f, 1)), 40, true, Ink, TextAnchor.MiddleCenter);
+        // The heading stands on a plate of its own, readable over either theme's backdrop.
+        var plate = UIFactory.Rect("HeadingPlate", area, new(0.5f, 1), new(0.5f, 1), new(0, -172 - top), new(640, 80), new(0.5f, 1));
+        if (firstRun) Skin(plate, "card");
+        var heading = GuiTemplates.Label(UIFactory.Rect("Heading", plate, Vector2.Zero, Vector2.One, new(0, 2), new(-40, 0)), 40, true, Ink, TextAnchor.MiddleCenter);
         heading.Value = "Select your language";
 
         // The choice becomes the UI language too: the screen turns into it at once.
