@@ -8,6 +8,9 @@ namespace Kinfold.Engine;
 public static class EngineLoop
 {
     private static readonly List<(int order, string name, Action pass)> renderPasses = new();
+    // What a frame walks: made again only when a pass comes or goes, as a new array, so a frame
+    // already walking the old one runs this frame's passes to the end unchanged.
+    private static (int order, string name, Action pass)[]? passSnapshot;
 
     /// <summary>At the start of every frame, after input: work handed over from other threads runs here.</summary>
     public static event Action? FrameStarting;
@@ -22,9 +25,13 @@ public static class EngineLoop
         renderPasses.RemoveAll(p => p.name == name);
         renderPasses.Add((order, name, pass));
         renderPasses.Sort((a, b) => a.order.CompareTo(b.order));
+        passSnapshot = null;
     }
 
-    public static void RemoveRenderPass(string name) => renderPasses.RemoveAll(p => p.name == name);
+    public static void RemoveRenderPass(string name)
+    {
+        if (renderPasses.RemoveAll(p => p.name == name) > 0) passSnapshot = null;
+    }
 
     private static readonly Action<GameBehaviour> fixedUpdate = b => b.CallFixedUpdate();
     private static readonly Action<GameBehaviour> update = b => b.CallUpdate();
@@ -55,7 +62,7 @@ public static class EngineLoop
         Raise(LateFrame, "late frame");
 
         beginRender?.Invoke();
-        foreach (var (_, name, pass) in renderPasses.ToArray())
+        foreach (var (_, name, pass) in passSnapshot ??= renderPasses.ToArray())
         {
             try { pass(); }
             catch (Exception e) { Log.Exception(e, null, "render pass " + name); }
@@ -70,10 +77,11 @@ public static class EngineLoop
 
     private static void Raise(Action? hook, string what)
     {
-        if (hook == null) return;
-        foreach (var h in hook.GetInvocationList())
+        // Walks the handlers the hook had when the call began (a delegate never changes), without
+        // copying them out: handlers added or removed meanwhile count from the next call on.
+        foreach (var h in Delegate.EnumerateInvocationList(hook))
         {
-            try { ((Action)h)(); }
+            try { h(); }
             catch (Exception e) { Log.Exception(e, null, what); }
         }
     }

@@ -25,11 +25,15 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions options;
     private readonly InputDriver input = new();
     private readonly Stopwatch clock = new();
-    private bool quit, minimized, open;
+    // Made once: lambdas over the frame's locals would cost two delegates and a closure a frame.
+    private readonly Action beginDrawing, endDrawing;
+    private bool quit, minimized, open, lastFrame, screenshotTaken;
 
     public WindowHost(WindowOptions? options = null)
     {
         this.options = options ?? new WindowOptions();
+        beginDrawing = BeginDrawing;
+        endDrawing = EndDrawing;
         World.Reset();
         Application.IsHeadless = false;
         Application.QuitRequested = () => quit = true;
@@ -56,7 +60,7 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         SceneManager.LoadFirstScene(firstScene);
         int frames = 0, appliedFps = Application.TargetFrameRate;
-        bool screenshotTaken = false;
+        screenshotTaken = false;
         while (!quit)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -85,18 +89,24 @@ public sealed class WindowHost : IDisposable
             UpdateScreenSize();
             ReadInput();
             frames++;
-            bool lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
-            EngineLoop.RunFrame(dt, now,
-                () => { Raylib.BeginDrawing(); Raylib.ClearBackground(options.ClearColor); },
-                () =>
-                {
-                    if (lastFrame && options.ScreenshotPath != null) screenshotTaken = Screenshot(options.ScreenshotPath);
-                    Raylib.EndDrawing();
-                });
+            lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
+            EngineLoop.RunFrame(dt, now, beginDrawing, endDrawing);
             if (lastFrame) break;
         }
         Application.RunQuit();
         return options.ScreenshotPath != null && !screenshotTaken ? 3 : 0;
+    }
+
+    private void BeginDrawing()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(options.ClearColor);
+    }
+
+    private void EndDrawing()
+    {
+        if (lastFrame && options.ScreenshotPath != null) screenshotTaken = Screenshot(options.ScreenshotPath);
+        Raylib.EndDrawing();
     }
 
     private static bool Screenshot(string path)

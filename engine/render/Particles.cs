@@ -260,8 +260,12 @@ public static class DebugDraw
 
     internal static void Expire()
     {
+        // A loop, not RemoveAll: a lambda capturing the time would cost a closure every frame.
         float now = Time.Elapsed;
-        lines.RemoveAll(l => l.until <= now);
+        int kept = 0;
+        for (int i = 0; i < lines.Count; i++)
+            if (!(lines[i].until <= now)) lines[kept++] = lines[i];
+        lines.RemoveRange(kept, lines.Count - kept);
     }
 
     internal static void DrawAll()

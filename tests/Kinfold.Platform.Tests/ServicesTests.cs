@@ -197,6 +197,25 @@ public class ServicesTests : PlatformTest
     }
 
     [Fact]
+    public void Reachability_asks_the_system_on_its_first_read()
+    {
+        // Nothing cached yet: the first read must probe, not answer the empty cache forever.
+        var type = typeof(Network);
+        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        var cached = type.GetField("cached", Static)!;
+        var cachedAt = type.GetField("cachedAt", Static)!;
+        var probed = (NetworkReachability)type.GetMethod("Probe", Static)!.Invoke(null, null)!;
+        var stale = probed == NetworkReachability.ReachableViaCarrierDataNetwork
+            ? NetworkReachability.NotReachable
+            : NetworkReachability.ReachableViaCarrierDataNetwork;
+        Network.SimulatedReachability = null;
+        cached.SetValue(null, stale);
+        cachedAt.SetValue(null, long.MinValue);
+        Assert.Equal(probed, Network.Reachability);
+        Assert.NotEqual(long.MinValue, (long)cachedAt.GetValue(null)!);
+    }
+
+    [Fact]
     public void Md5_matches_the_rfc_vectors()
     {
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Digest.Md5Hex(""));

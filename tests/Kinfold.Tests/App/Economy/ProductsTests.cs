@@ -108,6 +108,8 @@ public class ProductsTests : EconomyServerTest
     public void A_purchase_spends_journals_owns_and_announces_by_type(string id, string expected)
     {
         StartWithCatalogue();
+        // The record is read from the queue, so the writer must not take it to the journal.
+        Profile.StopWriting();
         var events = new List<string>();
         GenericCallBack.OnBuyProductSuccess = p => events.Add("product " + p);
         GenericCallBack.OnBuyAvatarSuccess = p => events.Add("avatar " + p);

@@ -121,6 +121,74 @@ public class SignInScreenTests : AccountTest
         Assert.Equal(screen.validPassword, screen.resetConfirmPassword!.TextComponent!.Color);
     }
 
+    // The server's contact must be one bare address; anything else falls back to the support address.
+    [Theory]
+    [InlineData("help@kinfold.example", "help@kinfold.example")]
+    [InlineData("Help <help@kinfold.example>", "support")]
+    [InlineData("help@kinfold.example,eve@evil.example", "support")]
+    [InlineData("", "support")]
+    [InlineData(null, "support")]
+    public void The_recovery_mail_goes_to_the_servers_contact_only_when_it_is_one_address(string? contact, string expected)
+    {
+        var screen = Screen();
+        var launched = new List<(string program, string[] args)>();
+        using var launcher = new FakeLauncher(launched);
+        ServerConfig.GVariable.reply = contact == null ? null : Variables(("ForgetEmailContact", contact));
+        try
+        {
+            screen.ForgotEmail();
+            Host.Step(2);
+        }
+        finally { ServerConfig.GVariable.reply = null; }
+
+        var (program, args) = Assert.Single(launched);
+        Assert.Equal("xdg-email", program);
+        string to = expected == "support" ? ConfigFile.SupportEmail : expected;
+        string mailto = Assert.Single(args);
+        Assert.StartsWith("mailto:" + Uri.EscapeDataString(to) + "?subject=" + Uri.EscapeDataString("Account recovery : Kinfold") + "&body=", mailto);
+        Assert.Contains(Uri.EscapeDataString(Profile.Id), mailto);
+        Assert.Contains(WholeLog, l => l == nameof(MailResult.Saved));
+    }
+
+    // Terms and privacy open through the URL opener only: a remote address it refuses opens nothing.
+    [Theory]
+    [InlineData("https://kinfold.example/tos", "https://kinfold.example/tos")]
+    [InlineData("", "build")]
+    [InlineData("file:///etc/passwd", null)]
+    public void Terms_and_privacy_open_the_servers_address_or_the_builds(string remote, string? expected)
+    {
+        var screen = Screen();
+        var launched = new List<(string program, string[] args)>();
+        using var launcher = new FakeLauncher(launched);
+        ServerConfig.GVariable.reply = Variables(("TOSUrl", remote), ("PrivacyPolicyUrl", remote));
+        try
+        {
+            screen.OpenTOS();
+            screen.OpenPrivacyPolicy();
+        }
+        finally { ServerConfig.GVariable.reply = null; }
+
+        string[] opened = launched.Select(l => Assert.Single(l.args)).ToArray();
+        string[] wanted = expected == null ? [] : expected == "build" ? [ConfigFile.TOSURL, ConfigFile.PrivacyPolicyURL] : [expected, expected];
+        Assert.Equal(wanted, opened);
+    }
+
+    private static ServerConfig.ConfigVariableReply Variables(params (string key, string value)[] pairs)
+        => new() { Variables = pairs.Select(p => (ServerConfig.ConfigVariable?)new ServerConfig.ConfigVariable { key = p.key, value = p.value }).ToList() };
+
+    /// <summary>Stands in for the desktop's opener programs, recording what would have started.</summary>
+    private sealed class FakeLauncher : IDisposable
+    {
+        private static readonly System.Reflection.FieldInfo Override = typeof(MailComposer).Assembly
+            .GetType("Kinfold.Engine.DesktopLauncher")!
+            .GetField("Override", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+
+        public FakeLauncher(List<(string program, string[] args)> launched)
+            => Override.SetValue(null, new Func<string, IReadOnlyList<string>, bool>((p, a) => { launched.Add((p, a.ToArray())); return true; }));
+
+        public void Dispose() => Override.SetValue(null, null);
+    }
+
     [Fact]
     public void The_eye_shows_five_characters_while_held_and_five_stars_after()
     {
