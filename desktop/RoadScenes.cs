@@ -48,6 +48,7 @@ public static class RoadScenes
         {
             if (language is { } l) Localization.CurrentLanguage = l;
             var loader = Instantiate(Resources.LoadTemplate(ProgressLoading.TemplateName)!).GetComponent<ProgressLoading>()!;
+            loader.GetComponent<Animation>()!.Play("Show");
             if (loader.tips?.GetRandomKey() is { } key) loader.tipsTxt!.Value = Localization.GetString(key, "Tips");
         }
     }
@@ -65,6 +66,7 @@ public static class RoadScenes
             // The loader's backdrop stands in for the menu; its own sequence never starts.
             loader.GetComponent<Canvas>()!.SortingOrder = 0;
             loader.GetComponent<ProgressLoading>()!.tipsTxt!.Value = "";
+            loader.GetComponent<Animation>()!.Play("Show");
             GuiManager.Show(ChangeLanguageButton.PageName);
         }
     }

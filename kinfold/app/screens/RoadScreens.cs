@@ -194,7 +194,8 @@ public static class RoadScreens
         emblem.PreserveAspect = true;
         if (Resources.Exists("shaders/pixel_reveal") && Shader.Find("shaders/pixel_reveal") is { } reveal)
             emblem.Material = new Material(reveal) { Name = "pixel_reveal" };
-        emblem.GameObject.AddComponent<ProgressiveImage>().PixelIndex = 1;
+        // Revealed by the "Show" clip, from coarse blocks to the whole picture.
+        emblem.GameObject.AddComponent<ProgressiveImage>().PixelIndex = 0;
         var spin = spinnerRt.GameObject.AddComponent<Animation>();
         spin.PlayAutomatically = false;
         spin.AddClip(new AnimationClip("ExpoLogo-HideDown")
@@ -208,6 +209,7 @@ public static class RoadScreens
         var anim = root.GameObject.AddComponent<Animation>();
         anim.PlayAutomatically = false;
         anim.AddClip(new AnimationClip("Show").SetCurve("", ClipProperty.ScaleX, AnimationCurve.Linear(0, 1.08f, 0.4f, 1))
+            .SetCurve("spinner/Emblem", ClipProperty.ColorA, AnimationCurve.Linear(0, 0, 0.9f, 1))
             .SetCurve("", ClipProperty.ScaleY, AnimationCurve.Linear(0, 1.08f, 0.4f, 1)), "Show");
         anim.AddClip(new AnimationClip("Hide").SetCurve("", ClipProperty.ScaleX, AnimationCurve.Linear(0, 1, 0.4f, 0))
             .SetCurve("", ClipProperty.ScaleY, AnimationCurve.Linear(0, 1, 0.4f, 0)), "Hide");

@@ -192,6 +192,7 @@ public class LanguageGateTests : RoadTest
         Assert.Equal(LanguageCode.AR, Localization.CurrentLanguage);
         Assert.Equal(LanguageCode.AR, Profile.CurrentLanguageCode);
         Assert.Equal("اختر لغتك", heading.Value);
+        Assert.Equal("fonts/NotoSansArabic-Bold", heading.Font!.ResourceName);
         Assert.Equal(-x, english.AnchoredPosition.X);
         Assert.Equal(LanguageDir.RightToLeft, screen.GetComponent<UILocalizeByFlip>()!.currentDir);
 
@@ -200,6 +201,7 @@ public class LanguageGateTests : RoadTest
         Assert.Equal(LanguageCode.HI, Localization.CurrentLanguage);
         Assert.Equal(x, english.AnchoredPosition.X);
         Assert.Equal("अपनी भाषा चुनें", heading.Value);
+        Assert.Equal("fonts/NotoSansDevanagari-Bold", heading.Font!.ResourceName);
     }
 
     [Fact]

@@ -76,6 +76,21 @@ public class LoaderTests : RoadTest
         Assert.Equal(0f, shared.GetFloat(ProgressiveImage.PixelIndexProperty));
     }
 
+    [Fact]
+    public void The_loaders_show_clip_reveals_its_emblem_from_blocks_to_the_whole_picture()
+    {
+        Start();
+        var loader = EngineObject.Instantiate(Resources.LoadTemplate(ProgressLoading.TemplateName)!);
+        var emblem = loader.GetComponentInChildren<ProgressiveImage>()!;
+        loader.GetComponent<Animation>()!.Play("Show");
+        Host.Step(2);
+        Assert.NotNull(emblem.material);
+        Host.Step(20);
+        Assert.InRange(emblem.material!.GetFloat(ProgressiveImage.PixelIndexProperty), 0.05f, 0.95f);
+        Host.Step(60);
+        Assert.Equal(1f, emblem.material.GetFloat(ProgressiveImage.PixelIndexProperty));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(0)]

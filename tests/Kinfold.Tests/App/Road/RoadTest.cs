@@ -13,6 +13,8 @@ public abstract class RoadTest : ServerAppTest
     protected RoadTest()
     {
         Log.Logged += Keep;
+        // A world of an earlier test may have loaded the font families from assets since reloaded.
+        FontLocalizer.SetInstance(null);
         SocialController.Posted = Posted.Add;
         SelectLanguageGui.ResetProcessState();
         SceneManager.SceneLoaded += OnLoaded;
@@ -52,6 +54,7 @@ public abstract class RoadTest : ServerAppTest
         GenericCallBack.OnSceneLoaded = null;
         ConfigFile.OFFLINE = BuildSettings.Offline;
         Localization.CurrentLanguage = LanguageCode.EN;
+        FontLocalizer.SetInstance(null);
         base.Dispose();
     }
 }
