@@ -151,17 +151,8 @@ public static class AppUiSmallScene
     private static void BuildControls(RectTransform card)
     {
         Label(UIFactory.Rect("PositionCaption", card, new(0, 1), new(1, 1), new(0, -24), new(-56, 40), new(0.5f, 1)), "Position", 26, true);
-        var barRt = UIFactory.Rect("Tick", card, new(0, 1), new(1, 1), new(0, -80), new(-56, 36), new(0.5f, 1));
-        var tiles = UIFactory.Stretch("Tiles", barRt).GameObject.AddComponent<RawImage>();
-        var tileTex = new TextureLink("tick_tile", "ui/tick_tile").Load();
-        if (tileTex != null) tileTex.WrapMode = TextureWrapMode.Repeat;
-        tiles.Texture = tileTex;
-        var marker = UIFactory.Stretch("Marker", tiles.RectTransform).GameObject.AddComponent<RawImage>();
-        marker.Texture = new TextureLink("tick_marker", "ui/tick_marker").Load();
-        var bar = barRt.GameObject.AddComponent<TickProgressBar>();
+        var bar = MenuScenes.TickBar(UIFactory.Rect("Tick", card, new(0, 1), new(1, 1), new(0, -80), new(-56, 36), new(0.5f, 1)));
         bar.count = 10;
-        bar.BarImage = tiles;
-        bar.TickImage = marker;
         bar.Index = 3;
         Label(UIFactory.Rect("PositionHint", card, new(0, 1), new(1, 1), new(0, -124), new(-56, 52), new(0.5f, 1)), "Tap a dot to move there", 18, false);
 

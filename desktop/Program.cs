@@ -28,7 +28,8 @@ public static class Program
             ScreenshotPath = opts.Screenshot,
         });
         SceneRegistry.RegisterAll();
-        var scene = opts.Scene ?? PlaceholderScene.Name;
+        // The game opens on its language gate; --scene names any other registered scene.
+        var scene = opts.Scene ?? RoadScreens.SelectLanguageScene;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");

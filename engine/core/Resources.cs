@@ -110,6 +110,35 @@ public static class Resources
         return list;
     }
 
+    /// <summary>
+    /// Lets go of every loaded file asset that nothing else holds: the cache drops its own hold,
+    /// a collection runs, and what survived (something still uses it) returns to the cache.
+    /// Registered assets and templates stay. Done when it returns; tasks may yield it.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        int before = fileCache.Count;
+        var held = DropCache();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        foreach (var (path, weak) in held)
+            if (weak.TryGetTarget(out var asset) && asset.IsAlive) fileCache[path] = asset;
+        Log.Info($"Unloaded {before - fileCache.Count} unused assets");
+        var done = new AsyncOperation();
+        done.MarkDone();
+        return done;
+    }
+
+    // A separate frame, so no strong reference to a cached asset outlives the drop on the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(string, WeakReference<EngineObject>)> DropCache()
+    {
+        var held = new List<(string, WeakReference<EngineObject>)>(fileCache.Count);
+        foreach (var kv in fileCache) held.Add((kv.Key, new WeakReference<EngineObject>(kv.Value)));
+        fileCache.Clear();
+        return held;
+    }
+
     private static EngineObject? Find(string? name, Type type, bool logMissing)
     {
         if (string.IsNullOrWhiteSpace(name))

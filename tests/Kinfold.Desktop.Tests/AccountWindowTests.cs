@@ -36,26 +36,13 @@ public class AccountWindowTests
         await app.Click("Verify");
     }
 
-    // The signed-in card: the player's e-mail on a light panel, and no sign-in field left.
+    // A completed sign-in goes on to the main menu, with no sign-in field left.
     private static async Task EndsSignedIn(DesktopWindow app, string label)
     {
-        var next = await app.WaitFor("Continue", TimeSpan.FromSeconds(30));
+        await app.WaitFor("PlayButton", TimeSpan.FromSeconds(30));
+        await app.WaitFor("PlayerButton");
         Assert.Null(app.Find("SignInEmail"));
-        Assert.Contains("is not there yet", app.Output);
-        var panel = new ControlRect("panel", next.X, next.Y - 200, next.Width, 180, 0, 0);
-        bool CardDrawn(Shot shot)
-        {
-            int light = 0;
-            for (int y = panel.Y; y < panel.Y + panel.Height; y++)
-                for (int x = panel.X; x < panel.X + panel.Width; x++)
-                    if (shot.At(x, y) is { R: > 230, G: > 220, B: > 200 }) light++;
-            return light > panel.Width * panel.Height / 3;
-        }
-        // The screen can lag the control map by a few frames (the closed box's dimming fading out).
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        bool drawn;
-        while (!(drawn = CardDrawn(app.Grab(label))) && DateTime.UtcNow < limit) await Task.Delay(200);
-        Assert.True(drawn, "the signed-in card is not drawn above Continue");
+        app.Grab(label);
         Assert.DoesNotContain(Password, app.Output);
         Assert.DoesNotContain(NewPassword, app.Output);
     }
@@ -77,7 +64,8 @@ public class AccountWindowTests
         await app.WaitGone("OTPInput");
         await app.Click("Accept");
         await EndsSignedIn(app, "signed-up");
-        Assert.Single(server.RequestsFor("Login.jsp"));
+        // The sign-in with the new account, then the menu's own with the stored credentials.
+        Assert.Equal(2, server.RequestsFor("Login.jsp").Length);
         Assert.Equal(0, await app.Close());
     }
 

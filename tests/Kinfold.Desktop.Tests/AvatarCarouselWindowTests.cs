@@ -6,7 +6,7 @@ namespace Kinfold.Desktop.Tests;
 /// <summary>The avatar carousel played through its window: the buttons, the position bar, the price and Buy or Select.</summary>
 public class AvatarCarouselWindowTests
 {
-    private const string Shows = CarouselDemoPanel.ShownPrefix;
+    private const string Shows = PlayerInfo.ShownPrefix;
     private static readonly string[] Ids = { "Alpaca_01", "Panda_01", "Fox_01", "Owl_01", "Rabbit_01", "Penguin_01", "Lion_01", "Elephant_01" };
     private static readonly Regex Line = new(Regex.Escape(Shows) + @"(\S+) at (\d+) bar ([\d.]+) price (\d+) (Buy|Select)");
 
@@ -20,6 +20,13 @@ public class AvatarCarouselWindowTests
     {
         await app.Until(() => AllShown(app).Count >= count, $"the panel's line number {count}");
         return AllShown(app)[count - 1];
+    }
+
+    // The panel slides in once its avatar shows: its controls are where they stay when the slide is over.
+    private static async Task<ControlRect> Settled(DesktopWindow app, string control)
+    {
+        await Task.Delay(1200);
+        return await app.WaitFor(control);
     }
 
     // The picture lies between the two arrows.
@@ -39,11 +46,11 @@ public class AvatarCarouselWindowTests
     public async Task Next_through_all_eight_and_back_once()
     {
         await using var app = await DesktopWindow.Open(AvatarCarouselScene.Name);
-        var next = await app.WaitFor("NextButton");
         var first = await WaitShown(app, 1);
+        var next = await Settled(app, "NextButton");
         await app.Until(() => app.Find("BackButton") == null, "back not offered on the first avatar");
         AssertAgrees(app, first, Ids[0], 0);
-        var back = new ControlRect("BackButton", next.X - 420 * next.Width / 72, next.Y, next.Width, next.Height, 0, 0);
+        var back = new ControlRect("BackButton", next.X - 500 * next.Width / 84, next.Y, next.Width, next.Height, 0, 0);
         var picture = Picture(back, next);
         var before = app.Grab("alpaca");
 
@@ -69,9 +76,9 @@ public class AvatarCarouselWindowTests
     public async Task Next_then_at_once_a_tap_on_the_bar_three_places_on_ends_on_the_bars_place()
     {
         await using var app = await DesktopWindow.Open(AvatarCarouselScene.Name);
-        var next = await app.WaitFor("NextButton");
-        var bar = await app.WaitFor("PositionBar");
         await WaitShown(app, 1);
+        var next = await Settled(app, "NextButton");
+        var bar = await app.WaitFor("PositionBar");
         var before = app.Grab("start");
 
         await app.Click(next);

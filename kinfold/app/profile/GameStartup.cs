@@ -35,6 +35,7 @@ public static class GameStartup
         SceneManager.AfterFirstSceneLoad -= AfterFirstScene;
         SceneManager.AfterFirstSceneLoad += AfterFirstScene;
         AvatarAssets.Install();
+        RoadScreens.Register();
     }
 
     // The economy and the remote configuration start once the first scene and the message boxes
@@ -49,6 +50,7 @@ public static class GameStartup
         if (!screenState) ServerConfig.Create();
         Profile.CheckDailyReward();
         SocialController.StartUp();
+        MultiPlayerGameController.StartUp();
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public static class AccountTemplates
     /// A rectangle at (x, y) from the top left of a parent of <paramref name="size"/>, placed by anchors
     /// alone and mirrored in right-to-left languages, so every screen mirrors as a whole.
     /// </summary>
-    private static RectTransform Place(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h)
+    internal static RectTransform Place(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h)
     {
         var rt = UIFactory.Rect(name, parent, new(x / size.X, 1 - (y + h) / size.Y), new((x + w) / size.X, 1 - y / size.Y), Vector2.Zero, Vector2.Zero);
         Mirrored(rt);

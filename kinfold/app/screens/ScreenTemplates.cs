@@ -129,14 +129,20 @@ public static class ScreenTemplates
 
     internal static Button PressButton(RectTransform rt, string sprite, string label, float fontSize)
     {
-        var img = Skin(rt, sprite);
-        img.RaycastTarget = true;
+        var button = Pressable(rt, Skin(rt, sprite));
+        Words(UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 3), new(-28, -8)), label, fontSize, true, Color.White);
+        return button;
+    }
+
+    /// <summary>Makes <paramref name="rt"/> a button drawn by <paramref name="target"/>, with the click sound.</summary>
+    internal static Button Pressable(RectTransform rt, Graphic target)
+    {
+        target.RaycastTarget = true;
         var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = img;
+        button.TargetGraphic = target;
         var click = rt.GameObject.AddComponent<PlaySound>();
         click.Clip = Resources.Exists("sounds/button_click") ? Resources.Load<AudioClip>("sounds/button_click") : null;
         button.OnClick.AddListener(click.PlayTheSound);
-        Words(UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 3), new(-28, -8)), label, fontSize, true, Color.White);
         return button;
     }
 

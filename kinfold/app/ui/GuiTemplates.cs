@@ -60,10 +60,13 @@ public static class GuiTemplates
     }
 
     /// <summary>Registers each theme's UI sprites with their nine-slice borders, so the themed links find them sliced.</summary>
-    public static void RegisterSlicedSprites()
+    public static void RegisterSlicedSprites() => RegisterSlicedSprites(slicedSprites);
+
+    /// <summary>Registers each theme's copy of <paramref name="sprites"/> with its nine-slice border.</summary>
+    public static void RegisterSlicedSprites(IEnumerable<(string path, Vector4 border)> sprites)
     {
         foreach (var theme in GraphicThemeSet.Instance?.AvailableThemes ?? new[] { GraphicTheme.ThemeDefaultValue })
-            foreach (var (path, border) in slicedSprites)
+            foreach (var (path, border) in sprites)
             {
                 var key = theme + "/" + path;
                 if (!Resources.Exists(key) || Resources.Load<Texture2D>(key) is not { } tex) continue;

@@ -125,3 +125,42 @@ public class ChatGameCreateMsg
     public int srcScore;
     public int dstScore;
 }
+
+/// <summary>One record of a running game's history: a game action as text.</summary>
+public class ChatGameTextMsg
+{
+    public long time;
+    public string? src;
+    public string? gameId;
+    public string? msg;
+    public ChatUserInfo? srcInfo;
+}
+
+/// <summary>This player leaves a running game.</summary>
+public class ChatGameLeaveMsg
+{
+    public long time;
+    public string? src;
+    public string? gameId;
+    public ChatUserInfo? srcInfo;
+}
+
+/// <summary>The start of an online game for this player, with the game's history in order.</summary>
+public class ChatGameWelcomeMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+    public string? gameId;
+    public List<ChatGameTextMsg>? messages;
+    public ChatUserInfo? srcInfo;
+    public ChatUserInfo? dstInfo;
+
+    /// <summary>True when the player owns the game.</summary>
+    [JsonExclude]
+    public bool iamtheowner => Profile.Id == src;
+    [JsonExclude]
+    public ChatUserInfo? myInfo => iamtheowner ? srcInfo : dstInfo;
+    [JsonExclude]
+    public ChatUserInfo? otherInfo => iamtheowner ? dstInfo : srcInfo;
+}

@@ -96,7 +96,14 @@ public partial class SocialController : GameBehaviour
     /// Sends one ready frame once the connection is alive. Without a connection object, or with
     /// an empty text or the player signed out, the frame is dropped.
     /// </summary>
-    public void PostToSocket(string text) => StartTask(_PostToSocket(text));
+    public void PostToSocket(string text)
+    {
+        Posted?.Invoke(text);
+        StartTask(_PostToSocket(text));
+    }
+
+    // Tests watch the frames handed over here, before the connection decides their fate.
+    internal static System.Action<string>? Posted;
 
     private IEnumerator _PostToSocket(string text)
     {

@@ -1,0 +1,238 @@
+using System.Reflection;
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using Kinfold.Tests.Scene3D.Avatars;
+using OrvaStandardExt;
+using OrvaStandardExt.Localize;
+
+namespace Kinfold.Tests.App.Menu;
+
+/// <summary>The avatar panel on the real carousel, in its two roles: the player's own and the second player's.</summary>
+public class PlayerInfoTests : AvatarTest
+{
+    public PlayerInfoTests()
+    {
+        Localization.CurrentLanguage = LanguageCode.EN;
+        MenuScenes.EnsureRegistered();
+        GuiManager.StartUp();
+    }
+
+    public override void Dispose()
+    {
+        GenericCallBack.OnBuyProductSuccess = GenericCallBack.OnBuyAvatarSuccess = GenericCallBack.OnBuyBuildingSuccess = null;
+        base.Dispose();
+    }
+
+    private static string[] Boxes => SceneManager.GetActiveScene().GetRootGameObjects()
+        .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
+        .Select(g => UTILES.findChildByName<Text>(g, "msg")!.Value).ToArray();
+
+    private static int AvatarChanges()
+    {
+        lock (Profile.Actions) return Profile.Actions.OfType<Profile.SetAvatarAction>().Count();
+    }
+
+    private PlayerInfo OpenOwn()
+    {
+        GuiManager.Instance!.Push(MenuScenes.OwnPanelTemplate);
+        return Opened(GuiManager.Pages[^1].GetComponentInChildren<PlayerInfo>(true)!);
+    }
+
+    private PlayerInfo OpenSecond()
+    {
+        var hud = MenuScenes.BuildGameScene();
+        var panel = hud.playerTwo!;
+        GuiManager.Instance!.Push(panel.rootGo);
+        return Opened(panel);
+    }
+
+    private PlayerInfo Opened(PlayerInfo panel)
+    {
+        Host.RunUntil(() => panel.Carousel != null || !panel.rootGo!.ActiveSelf, 20);
+        Host.Step(40);
+        return panel;
+    }
+
+    private void MoveTo(PlayerInfo panel, int index)
+    {
+        panel.Carousel!.CurrentIndex = index;
+        Host.Step(60);
+        Assert.False(panel.Carousel.isMoving);
+    }
+
+    // The catalogue as given, each avatar at that price.
+    private static void Catalogue(params (string id, int cost)[] avatars)
+    {
+        var list = avatars.Select(a => new Profile.Product { Id = a.id, Cost = a.cost, productType = Profile.ProductType.avatar }).ToList();
+        typeof(ProductsLoader).GetProperty(nameof(ProductsLoader.AvatarsProducts), BindingFlags.Public | BindingFlags.Static)!.SetValue(null, list);
+    }
+
+    private static string Shown(PlayerInfo p)
+        => $"{p.PreviewCharacter} {p.GemsAmount!.Value} {(p.selectBtn!.GameObject.ActiveSelf ? "Select" : "")}{(p.buyBtn!.GameObject.ActiveSelf ? "Buy" : "")}"
+           + $" back:{p.backBtn!.Interactable} next:{p.nextBtn!.Interactable}";
+
+    [Theory]
+    [InlineData(0, "", "Alpaca_01 0 Select back:False next:True")]
+    [InlineData(2, "", "Fox_01 30 Buy back:True next:True")]
+    [InlineData(2, "Fox_01", "Fox_01 30 Select back:True next:True")]
+    [InlineData(7, "", "Elephant_01 120 Buy back:True next:False")]
+    public void The_buttons_follow_the_avatar_in_front_owned_or_not_first_or_last(int index, string owned, string expected)
+    {
+        UseStoredCatalogue();
+        if (owned.Length > 0) Profile.OwnedProducts = [owned];
+        var panel = OpenOwn();
+        MoveTo(panel, index);
+        Assert.Equal(expected, Shown(panel));
+        Assert.Equal((8, (float)index), (panel.tickProgressBar!.count, panel.tickProgressBar.Index));
+        Assert.Same(panel.Carousel!.TargetTexture, panel.characterImage!.Texture);
+        Assert.Equal((512, 512), (panel.Carousel.TargetTexture!.Width, panel.Carousel.TargetTexture.Height));
+    }
+
+    [Fact]
+    public void The_own_panel_opens_on_the_stored_avatar_and_journals_one_change_per_new_choice()
+    {
+        UseStoredCatalogue();
+        Profile.PlayerAvatar = "Owl_01";
+        Profile.OwnedProducts = ["Owl_01"];
+        var panel = OpenOwn();
+        Assert.Equal(("Owl_01", "Owl_01"), (panel.PreviewCharacter, panel.Carousel!.CurrentCharacter));
+
+        int before = AvatarChanges();
+        MoveTo(panel, 1);
+        panel.SetAvatar();
+        panel.SetAvatar();
+        Assert.Equal("Panda_01", Profile.PlayerAvatar);
+        Assert.Equal(before + 1, AvatarChanges());
+        Assert.False(Preferences.HasKey(panel.GameObject.Name + PlayerInfo.CharacterKeySuffix));
+    }
+
+    [Fact]
+    public void The_second_players_panel_keeps_its_choice_under_its_name_and_never_touches_the_profile()
+    {
+        UseStoredCatalogue();
+        var panel = OpenSecond();
+        Assert.Equal("P2Info", panel.GameObject.Name);
+        int before = AvatarChanges();
+        MoveTo(panel, 1);
+        panel.OnDone(true);
+        Assert.Equal("Panda_01", Preferences.GetString("P2Info- character"));
+        Assert.Equal(Profile.DefaultPlayerAvatar, Profile.PlayerAvatar);
+        Assert.Equal(before, AvatarChanges());
+        Assert.Equal("Player 2", panel.playerName);
+        // The card of the second player shows the choice.
+        Assert.Equal("Player 2", UIController.Instance!.playerTwoName!.Value);
+    }
+
+    [Theory]
+    [InlineData(29, false)]
+    [InlineData(30, true)]
+    public void Buying_spends_the_gems_only_when_there_are_enough_and_does_not_select(int gems, bool bought)
+    {
+        UseStoredCatalogue();
+        Profile.Gems = gems;
+        var panel = OpenOwn();
+        MoveTo(panel, 2);
+        panel.Buy();
+        Host.Step();
+        Assert.Equal(bought ? 0 : gems, Profile.Gems);
+        Assert.Equal(bought, Profile.OwnedProducts.Contains("Fox_01"));
+        Assert.Equal(bought ? Array.Empty<string>() : new[] { PlayerInfo.NotEnoughGemsKey }, Boxes);
+        Assert.Equal(bought ? "Fox_01 30 Select back:True next:True" : "Fox_01 30 Buy back:True next:True", Shown(panel));
+        Assert.Equal(Profile.DefaultPlayerAvatar, Profile.PlayerAvatar);
+    }
+
+    [Fact]
+    public void An_avatar_not_owned_is_never_chosen()
+    {
+        UseStoredCatalogue();
+        var panel = OpenOwn();
+        MoveTo(panel, 3);
+        int before = AvatarChanges();
+        panel.SetAvatar();
+        panel.OnDone(true);
+        Assert.Equal(Profile.DefaultPlayerAvatar, Profile.PlayerAvatar);
+        Assert.Equal(before, AvatarChanges());
+        Assert.Contains(Warnings(), m => m.Contains("Owl_01 is not owned"));
+    }
+
+    [Theory]
+    [InlineData("", "guest name", "guest name")]
+    [InlineData("Mira", "guest name", "Mira")]
+    public void The_own_name_is_the_field_or_when_cleared_the_current_name(string typed, string current, string expected)
+    {
+        UseStoredCatalogue();
+        Profile.SetName(current);
+        var panel = OpenOwn();
+        Assert.Equal(current, panel.nameField!.Value);
+        Assert.Equal(current, ((Text)panel.nameField.Placeholder!).Value);
+        panel.nameField.Value = typed;
+        panel.OnDone();
+        Assert.Equal((expected, expected), (panel.playerName, Profile.PlayerName));
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    [InlineData(1.4f, 1)]
+    [InlineData(0.6f, 1)]
+    public void The_bar_moves_the_carousel_to_its_index_rounded_half_to_even(float barIndex, int expected)
+    {
+        UseStoredCatalogue();
+        var panel = OpenOwn();
+        panel.tickProgressBar!.OnIndexChanged.Invoke(barIndex);
+        Host.Step(80);
+        Assert.Equal(expected, panel.Carousel!.CurrentIndex);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(-2, true)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    public void A_jump_of_more_than_one_place_on_the_bar_switches_quick_mode_on(int shift, bool quick)
+    {
+        UseStoredCatalogue();
+        var panel = OpenOwn();
+        panel.tickProgressBar!.OnInternalMoveChanged.Invoke(shift);
+        Assert.Equal(quick, panel.Carousel!.QuickMode);
+    }
+
+    [Fact]
+    public void An_empty_catalogue_shows_its_box_and_hides_the_panel()
+    {
+        UseStoredCatalogue();
+        Catalogue();
+        var panel = OpenOwn();
+        Assert.Equal(new[] { PlayerInfo.EmptyCatalogueKey }, Boxes);
+        Assert.False(panel.rootGo!.ActiveSelf);
+        Assert.Null(panel.Carousel);
+    }
+
+    [Theory]
+    [InlineData(true, "Panda_01 0 Select")]
+    [InlineData(false, "Fox_01 30 Buy")]
+    public void An_unknown_stored_avatar_shows_the_first_owned_or_with_none_owned_the_first_with_its_price(bool someOwned, string expected)
+    {
+        UseStoredCatalogue();
+        Catalogue(someOwned ? [("Fox_01", 30), ("Panda_01", 0), ("Owl_01", 30)] : [("Fox_01", 30), ("Owl_01", 30)]);
+        Profile.PlayerAvatar = "Dragon_01";
+        var panel = OpenOwn();
+        Assert.StartsWith(expected, Shown(panel));
+    }
+
+    [Fact]
+    public void Closing_the_panel_destroys_the_carousel_after_removing_its_handlers()
+    {
+        UseStoredCatalogue();
+        var panel = OpenOwn();
+        var carousel = panel.Carousel!;
+        int changing = carousel.WhileSelectionChanging.ListenerCount, stopped = carousel.OnSelectionChanged.ListenerCount;
+        GuiManager.Instance!.Pop();
+        Host.Step();
+        Assert.Null(panel.Carousel);
+        Assert.False(carousel.IsAlive);
+        Assert.Equal((changing - 1, stopped - 1), (carousel.WhileSelectionChanging.ListenerCount, carousel.OnSelectionChanged.ListenerCount));
+        Assert.Equal(0, panel.nextBtn!.OnClick.ListenerCount - 1); // the click sound stays
+        Assert.Null(GenericCallBack.OnBuyAvatarSuccess);
+    }
+}
