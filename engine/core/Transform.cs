@@ -289,7 +289,14 @@ public class Transform : Component
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         parent.OnChildrenChanged();
+        ChildrenReordered?.Invoke(parent);
     }
+
+    /// <summary>
+    /// Raised with the parent whenever any node's children change order, whatever its type, for
+    /// whoever keeps a drawing of the tree across frames (the UI).
+    /// </summary>
+    internal static event Action<Transform>? ChildrenReordered;
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

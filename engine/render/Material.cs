@@ -44,6 +44,11 @@ public sealed class Material : EngineObject
 
     public Shader? Shader { get; set; }
 
+    /// <summary>Shown in a kept drawing: its destruction and a new main texture are announced through <see cref="AssetWatch"/>.</summary>
+    internal bool Watched;
+
+    protected internal override void ReleaseResources() => AssetWatch.Changed(Watched);
+
     private bool? transparent;
     /// <summary>Blended and drawn back to front after opaque objects; follows the shader unless set.</summary>
     public bool Transparent { get => transparent ?? Shader?.IsTransparent ?? false; set => transparent = value; }
@@ -80,6 +85,7 @@ public sealed class Material : EngineObject
     public void SetTexture(string name, Texture? texture)
     {
         var slot = Slot(name);
+        if (name == MainTextureProperty && !ReferenceEquals(slot.Texture, texture)) AssetWatch.Changed(Watched);
         slot.Texture = texture;
         textures[name] = slot;
     }

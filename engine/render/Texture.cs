@@ -6,9 +6,26 @@ public enum TextureFormat { RGBA32, RGB24, Alpha8 }
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp, Mirror }
 
+/// <summary>
+/// Whoever keeps a drawing across frames (the UI keeps its draw list) marks the textures, sprites
+/// and materials it shows as watched; when a watched one is destroyed, or a watched material's main
+/// texture is swapped, <see cref="Version"/> moves, and the drawing is made again.
+/// </summary>
+internal static class AssetWatch
+{
+    public static int Version { get; private set; }
+
+    public static void Changed(bool watched) { if (watched) Version++; }
+}
+
 /// <summary>Base of textures: a size and sampling settings. The GPU copy belongs to the renderer.</summary>
 public abstract class Texture : EngineObject
 {
+    /// <summary>Shown in a kept drawing: its destruction is announced through <see cref="AssetWatch"/>.</summary>
+    internal bool Watched;
+
+    protected internal override void ReleaseResources() => AssetWatch.Changed(Watched);
+
     public int Width { get; protected set; }
     public int Height { get; protected set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
@@ -99,6 +116,7 @@ public sealed partial class Texture2D : Texture
 
     protected internal override void ReleaseResources()
     {
+        base.ReleaseResources();
         // After the window has closed its GL context is gone, and with it every GPU texture.
         if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         gpu = default;
@@ -208,6 +226,11 @@ public sealed class Sprite : EngineObject
     public float PixelsPerUnit { get; }
     public Vector4 Border { get; }
     public Vector2 Size => Rect.Size;
+
+    /// <summary>Shown in a kept drawing: its destruction is announced through <see cref="AssetWatch"/>.</summary>
+    internal bool Watched;
+
+    protected internal override void ReleaseResources() => AssetWatch.Changed(Watched);
 
     /// <summary>UV rectangle of the sprite inside its texture.</summary>
     public Rect UV => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);

@@ -169,7 +169,7 @@ public static class UISystem
 {
     private static bool installed;
     internal static readonly DrawList DrawList = new();
-    private static int changes, builtAt = -1, layersAt = -1, builtWidth, builtHeight;
+    private static int changes, builtAt = -1, layersAt = -1, builtWidth, builtHeight, assetsSeen;
     private static bool indicatorBuilt;
     private static List<Canvas> layers = new();
     private static readonly List<Graphic> selfChanging = new();
@@ -212,6 +212,15 @@ public static class UISystem
         EngineLoop.AddRenderPass("ui", RenderOrder, Render);
         EngineLoop.AddRenderPass("ui-capture", int.MaxValue, ScreenCapture.RunPending);
         World.Resetting += OnWorldReset;
+        Transform.ChildrenReordered += OnChildrenReordered;
+    }
+
+    // A rectangle counts its own children's order; a plain node between rectangles does not.
+    private static void OnChildrenReordered(Transform parent)
+    {
+        if (parent is RectTransform) return;
+        for (var t = parent.ParentInternal; t != null; t = t.ParentInternal)
+            if (t is RectTransform) { MarkChanged(); return; }
     }
 
     // A new world keeps no canvas, selection or layout work of the old one.
@@ -264,6 +273,8 @@ public static class UISystem
     {
         for (int i = selfChanging.Count - 1; i >= 0; i--)
             if (i < selfChanging.Count) selfChanging[i].CheckSelfChange();
+        // A texture, sprite or material the list shows was destroyed or swapped its main texture.
+        if (assetsSeen != AssetWatch.Version) { assetsSeen = AssetWatch.Version; MarkChanged(); }
         // The activity indicator turns by itself: rebuilt every frame it shows, and once as it goes.
         bool indicator = ActivityIndicator.IsShowing;
         if (builtAt != changes || builtWidth != Screen.Width || builtHeight != Screen.Height || indicator || indicatorBuilt)

@@ -95,6 +95,9 @@ public abstract class Graphic : UIBehaviour, IRectChangedListener
         UISystem.MarkChanged();
     }
 
+    // For quads found out of date while the list is being built: the build itself is the change.
+    private protected void MarkQuadsStale() => verticesDirty = true;
+
     /// <summary>Asks the layout pass to recompute the sizes of this element's layout parents.</summary>
     public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
 

@@ -27,7 +27,19 @@ public class Image : Graphic
     public bool PreserveAspect { get => preserveAspect; set { if (preserveAspect != value) { preserveAspect = value; SetVerticesDirty(); } } }
     public bool FillCenter { get => fillCenter; set { if (fillCenter != value) { fillCenter = value; SetVerticesDirty(); } } }
 
-    public override Texture? MainTexture => ActiveSprite?.Texture;
+    /// <summary>The sprite's texture; none once that texture was destroyed.</summary>
+    public override Texture? MainTexture => ActiveSprite?.Texture is { IsAlive: true } t ? t : null;
+
+    // The sprite the quads were last built for: one destroyed since takes its UVs and border with it.
+    private Sprite? shownSprite;
+
+    internal override int PrepareToEmit()
+    {
+        var s = ActiveSprite;
+        if (!ReferenceEquals(s, shownSprite)) { shownSprite = s; MarkQuadsStale(); }
+        if (s is not null) s.Watched = true;
+        return base.PrepareToEmit();
+    }
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()

@@ -61,8 +61,13 @@ public sealed class DrawList
     internal void Emit(Graphic g, float alpha, in ClipRect clip)
     {
         int content = g.PrepareToEmit();
-        var key = new EmitKey(g.Transform.LocalToWorldMatrix, g.CanvasTint * new Color(1, 1, 1, alpha), clip, content, g.MainTexture,
-            g.Material, PixelSnap, Screen.Width, Screen.Height);
+        var texture = g.MainTexture;
+        var material = g.Material;
+        // The list is kept across frames: these must say when they go.
+        if (texture is not null) texture.Watched = true;
+        if (material is not null) material.Watched = true;
+        var key = new EmitKey(g.Transform.LocalToWorldMatrix, g.CanvasTint * new Color(1, 1, 1, alpha), clip, content, texture,
+            material, PixelSnap, Screen.Width, Screen.Height);
         int first = count / 4;
         if (ReferenceEquals(g.EmittedList, this) && g.EmittedBuild == build - 1 && g.EmittedKey.Same(key))
             Replay(g.EmittedFirstQuad, g.EmittedQuads, clip);

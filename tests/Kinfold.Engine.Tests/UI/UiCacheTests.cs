@@ -18,7 +18,13 @@ public class DrawListCacheTests : UiTest
         public RectMask2D Clip = null!;
         public Mask Mask = null!;
         public Canvas Overlay = null!;
+        public Sprite Sprite = null!;
+        public RawImage Photo = null!;
+        public Material Shaded = null!;
+        public Image UnderPlain = null!;
     }
+
+    private static Texture2D Tex(string name) => new(8, 8) { Name = name };
 
     private Scene Build()
     {
@@ -44,6 +50,21 @@ public class DrawListCacheTests : UiTest
         var overlay = new GameObject("Overlay", typeof(RectTransform), typeof(Canvas));
         s.Overlay = overlay.GetComponent<Canvas>()!;
         Add<Image>(Rect("top", overlay.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(-30, 0), new(50, 50))).Color = Color.Magenta;
+        // Pictures the UI only refers to: destroying one, or swapping a material's, must still show.
+        s.Sprite = Sprite.Create(Tex("atlas"), new Rect(2, 2, 4, 4), new Vector2(0.5f, 0.5f), 100, new Vector4(1, 1, 1, 1));
+        var icon = Add<Image>(Rect("icon", s.Panel, new(0, 0), new(0, 0), new(120, 60), new(60, 40)));
+        icon.Sprite = s.Sprite;
+        icon.Type = ImageType.Sliced;
+        s.Photo = Add<RawImage>(Rect("photo", s.Panel, new(0, 0), new(0, 0), new(200, 60), new(40, 40)));
+        s.Photo.Texture = Tex("photo");
+        s.Shaded = new Material((Shader?)null) { MainTexture = Tex("first") };
+        Add<RawImage>(Rect("shaded", s.Panel, new(0, 0), new(0, 0), new(260, 60), new(40, 40))).Material = s.Shaded;
+        // Two overlapping images under a node that is no rectangle.
+        var plain = new GameObject("plain").Transform;
+        plain.SetParent(s.Panel, false);
+        s.UnderPlain = Add<Image>(Rect("first", plain, new(0.5f, 0.5f), new(0.5f, 0.5f), new(60, -60), new(50, 50)));
+        s.UnderPlain.Color = Color.Cyan;
+        Add<Image>(Rect("second", plain, new(0.5f, 0.5f), new(0.5f, 0.5f), new(80, -70), new(50, 50))).Color = Color.Black;
         Host.Step(2);
         return s;
     }
@@ -78,6 +99,12 @@ public class DrawListCacheTests : UiTest
         ["canvas group hides"] = s => s.Group.Alpha = 0,
         ["canvas order"] = s => s.Overlay.SortingOrder = -1,
         ["canvas scale"] = s => s.Overlay.ScaleFactor = 2,
+        ["sprite destroyed"] = s => EngineObject.DestroyImmediate(s.Sprite),
+        ["sprite texture destroyed"] = s => EngineObject.DestroyImmediate(s.Sprite.Texture),
+        ["raw texture destroyed"] = s => EngineObject.DestroyImmediate(s.Photo.Texture),
+        ["material texture swapped"] = s => s.Shaded.MainTexture = Tex("second"),
+        ["material destroyed"] = s => EngineObject.DestroyImmediate(s.Shaded),
+        ["sibling order under a plain node"] = s => s.UnderPlain.Transform.SetAsLastSibling(),
     };
 
     [Theory]
