@@ -88,7 +88,12 @@ public sealed class RenderTexture : Texture
 
     internal void MarkDrawn() => Version++;
 
-    protected internal override void ReleaseResources() => Release();
+    protected internal override void ReleaseResources()
+    {
+        // Tells a UI that draws this texture to drop it, as for any other texture.
+        base.ReleaseResources();
+        Release();
+    }
 
     // ---- active texture and temporaries --------------------------------------------------------
 

@@ -21,6 +21,7 @@ public class DrawListCacheTests : UiTest
         public Sprite Sprite = null!;
         public RawImage Photo = null!;
         public Material Shaded = null!;
+        public RenderTexture Screen = null!;
         public Image UnderPlain = null!;
     }
 
@@ -59,6 +60,11 @@ public class DrawListCacheTests : UiTest
         s.Photo.Texture = Tex("photo");
         s.Shaded = new Material((Shader?)null) { MainTexture = Tex("first") };
         Add<RawImage>(Rect("shaded", s.Panel, new(0, 0), new(0, 0), new(260, 60), new(40, 40))).Material = s.Shaded;
+        // A rendered picture with a material to fall back to once the render texture is gone.
+        var screen = Add<RawImage>(Rect("screen", s.Panel, new(0, 0), new(0, 0), new(320, 60), new(40, 40)));
+        s.Screen = new RenderTexture(8, 8) { Name = "screen" };
+        screen.Texture = s.Screen;
+        screen.Material = new Material((Shader?)null) { MainTexture = Tex("fallback") };
         // Two overlapping images under a node that is no rectangle.
         var plain = new GameObject("plain").Transform;
         plain.SetParent(s.Panel, false);
@@ -104,6 +110,7 @@ public class DrawListCacheTests : UiTest
         ["raw texture destroyed"] = s => EngineObject.DestroyImmediate(s.Photo.Texture),
         ["material texture swapped"] = s => s.Shaded.MainTexture = Tex("second"),
         ["material destroyed"] = s => EngineObject.DestroyImmediate(s.Shaded),
+        ["render texture destroyed"] = s => EngineObject.DestroyImmediate(s.Screen),
         ["sibling order under a plain node"] = s => s.UnderPlain.Transform.SetAsLastSibling(),
     };
 
