@@ -81,17 +81,6 @@ public static class RoadScreens
 
     private static void RegisterSliced() => GuiTemplates.RegisterSlicedSprites(slicedSprites);
 
-    private static Button Pressable(RectTransform rt, Graphic target)
-    {
-        target.RaycastTarget = true;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = target;
-        var click = rt.GameObject.AddComponent<PlaySound>();
-        click.Clip = Resources.Exists("sounds/button_click") ? Resources.Load<AudioClip>("sounds/button_click") : null;
-        button.OnClick.AddListener(click.PlayTheSound);
-        return button;
-    }
-
     // ---- the language screen and page ------------------------------------------------------------
 
     private const float ButtonWidth = 200, ButtonHeight = 176, ButtonGap = 22;
@@ -145,7 +134,7 @@ public static class RoadScreens
                 lb.selected = glow.GameObject;
             }
             var face = Skin(UIFactory.Stretch("Face", rt), "card");
-            Pressable(rt, face).OnClick.AddListener(lb.OnClick);
+            ScreenTemplates.Pressable(rt, face).OnClick.AddListener(lb.OnClick);
             var flagRt = UIFactory.Rect("Flag", rt, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(132, 88), new(0.5f, 1));
             var flagImage = flagRt.GameObject.AddComponent<RawImage>();
             flagImage.RaycastTarget = false;
@@ -164,7 +153,7 @@ public static class RoadScreens
         if (firstRun)
         {
             var rt = UIFactory.Rect("Continue", area, new(0.5f, 0), new(0.5f, 0), new(0, 64), new(320, 84), new(0.5f, 0));
-            var button = Pressable(rt, Skin(rt, "button_continue"));
+            var button = ScreenTemplates.Pressable(rt, Skin(rt, "button_continue"));
             button.OnClick.AddListener(gui.OnContinueClicked);
             GuiTemplates.Label(UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 3), new(-28, -8)), 34, true, Color.White, TextAnchor.MiddleCenter).Value = "Continue";
             gui.continueButton = rt.GameObject;
@@ -172,7 +161,7 @@ public static class RoadScreens
         else
         {
             var rt = UIFactory.Rect("Close", area, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(260, 76), new(0.5f, 0));
-            var button = Pressable(rt, Skin(rt, "button"));
+            var button = ScreenTemplates.Pressable(rt, Skin(rt, "button"));
             var page = root.GameObject;
             button.OnClick.AddListener(() => EngineObject.Destroy(page));
             GuiTemplates.Label(UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 3), new(-28, -8)), 32, true, Color.White, TextAnchor.MiddleCenter).Value = "Close";
