@@ -28,11 +28,20 @@ public class MainRoadWindowTests
         var player = await app.WaitFor("PlayerButton");
         var menu = app.Grab("menu-ar");
 
+        // Daily reward opens its page over the menu; Escape closes it.
+        await app.Click("DailyRewardButton");
+        await app.WaitFor("ClaimButton");
+        app.Grab("daily");
+        await app.Press("Escape");
+        await app.WaitGone("ClaimButton");
+
         await app.Click(player);
         await app.WaitForOutput(PlayerInfo.ShownPrefix);
         // The panel slides in once its avatar shows.
         await Task.Delay(1200);
         var next = await app.WaitFor("NextButton");
+        // The carousel does not mirror, so its row keeps one direction in Arabic too.
+        Assert.True(next.X > 640, "next on the right of the carousel");
         var stage = new ControlRect("stage", 480, 150, 320, 320, 0, 0);
         var panel = app.Grab("panel");
         await app.Click(next);
@@ -42,7 +51,8 @@ public class MainRoadWindowTests
 
         await app.Click(play);
         var toMenu = await app.WaitFor("MainMenuButton", TimeSpan.FromSeconds(20));
-        await app.WaitFor("PlayAgainButton");
+        var again = await app.WaitFor("PlayAgainButton");
+        Assert.True(toMenu.X > again.X, "the in-game menu reads from the right in Arabic");
         app.Grab("game");
         await app.Click(toMenu);
         await app.WaitFor("PlayButton", TimeSpan.FromSeconds(20));

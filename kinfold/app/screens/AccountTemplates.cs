@@ -51,10 +51,14 @@ public static class AccountTemplates
     /// </summary>
     internal static RectTransform Place(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h)
     {
-        var rt = UIFactory.Rect(name, parent, new(x / size.X, 1 - (y + h) / size.Y), new((x + w) / size.X, 1 - y / size.Y), Vector2.Zero, Vector2.Zero);
+        var rt = Spot(name, parent, size, x, y, w, h);
         Mirrored(rt);
         return rt;
     }
+
+    /// <summary>An element at (x, y) from the top left of a parent of <paramref name="size"/>, by its anchors alone.</summary>
+    internal static RectTransform Spot(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h)
+        => UIFactory.Rect(name, parent, new(x / size.X, 1 - (y + h) / size.Y), new((x + w) / size.X, 1 - y / size.Y), Vector2.Zero, Vector2.Zero);
 
     private static Button Press(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string sprite, string label, float font = 30)
     {

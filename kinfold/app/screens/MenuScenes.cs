@@ -133,6 +133,8 @@ public static class MenuScenes
         showHelp.key = "HelpUrl";
         showHelp.target = help.GameObject;
         help.GameObject.SetActive(false);
+        // The whole menu turns for right-to-left languages at its root, once all of it exists.
+        root.GameObject.AddComponent<UILocalizeByFlip>();
         return menu;
     }
 
@@ -169,19 +171,19 @@ public static class MenuScenes
     private static readonly Vector2 CardSize = new(340, 104);
 
     // A card of a player: avatar in a ring at the reading start, the name, and an optional second
-    // line. Placed by anchors alone, so the whole card mirrors in right-to-left languages.
+    // line. Placed by anchors alone, so the screen's flip mirrors the whole card in right-to-left languages.
     private static (RectTransform card, Image avatar, Text name, RectTransform line) Card(RectTransform root, string name, float x)
     {
-        var rt = AccountTemplates.Place(name, root, ScreenSize, x, 20, CardSize.X, CardSize.Y);
+        var rt = AccountTemplates.Spot(name, root, ScreenSize, x, 20, CardSize.X, CardSize.Y);
         Skin(rt, "panel");
-        var ring = AccountTemplates.Place("AvatarRing", rt, CardSize, 12, 10, 84, 84);
+        var ring = AccountTemplates.Spot("AvatarRing", rt, CardSize, 12, 10, 84, 84);
         UIFactory.Image(ring, new Color(1f, 0.86f, 0.62f), UIFactory.CircleSprite, ImageType.Simple).RaycastTarget = false;
         var avatar = UIFactory.Stretch("Avatar", ring, 4).GameObject.AddComponent<Image>();
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         // Names are plain text; the localiser only turns their alignment for the reading direction.
-        var label = GuiTemplates.Label(AccountTemplates.Place("Name", rt, CardSize, 110, 10, 214, 44), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
-        var line = AccountTemplates.Place("Line", rt, CardSize, 110, 54, 214, 40);
+        var label = GuiTemplates.Label(AccountTemplates.Spot("Name", rt, CardSize, 110, 10, 214, 44), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        var line = AccountTemplates.Spot("Line", rt, CardSize, 110, 54, 214, 40);
         return (rt, avatar, label, line);
     }
 
@@ -196,8 +198,8 @@ public static class MenuScenes
         info.avatar = avatar;
         info.playerName = name;
         var lineSize = new Vector2(214, 40);
-        Picture(AccountTemplates.Place("Gem", line, lineSize, 0, 2, 36, 36), "images/gem");
-        var gems = GuiTemplates.Label(AccountTemplates.Place("Amount", line, lineSize, 44, 0, 170, 40), 26, true, Soft, TextAnchor.MiddleLeft);
+        Picture(AccountTemplates.Spot("Gem", line, lineSize, 0, 2, 36, 36), "images/gem");
+        var gems = GuiTemplates.Label(AccountTemplates.Spot("Amount", line, lineSize, 44, 0, 170, 40), 26, true, Soft, TextAnchor.MiddleLeft);
         info.gems = gems;
         button.OnClick.AddListener(() => GuiManager.Instance?.Push(OwnPanelTemplate));
     }
@@ -205,7 +207,7 @@ public static class MenuScenes
     // The flag of the game language at the reading end of the top; opens the language page.
     private static void FlagButton(RectTransform root)
     {
-        var rt = AccountTemplates.Place("ChangeLanguageButton", root, ScreenSize, ScreenSize.X - 24 - 128, 26, 128, 92);
+        var rt = AccountTemplates.Spot("ChangeLanguageButton", root, ScreenSize, ScreenSize.X - 24 - 128, 26, 128, 92);
         var flag = rt.GameObject.AddComponent<RawImage>();
         var path = FlagOf(Profile.CurrentLanguageCode);
         flag.Texture = Resources.Exists(path) ? Resources.Load<Texture2D>(path) : null;
@@ -256,36 +258,31 @@ public static class MenuScenes
         picture.GameObject.AddComponent<RawImageAspectRatio>();
         info.characterImage = picture;
 
-        info.backBtn = RoundButton(panel, "BackButton", "\u2039", new(0.5f, 1), new(-250, -236));
-        info.nextBtn = RoundButton(panel, "NextButton", "\u203A", new(0.5f, 1), new(250, -236));
+        info.backBtn = RoundButton(panel, "BackButton", "\u2039", PanelSize.X / 2 - 250 - 42);
+        info.nextBtn = RoundButton(panel, "NextButton", "\u203A", PanelSize.X / 2 + 250 - 42);
 
         info.tickProgressBar = PositionBar(panel);
 
-        // The bottom row reads price, purchase, Done: mirrored as a whole in right-to-left languages.
-        var price = AccountTemplates.Place("Price", panel, PanelSize, 60, PanelSize.Y - 102, 180, 64);
+        // The bottom row reads price, purchase, Done: the page's flip mirrors it as a whole in right-to-left languages.
+        var price = AccountTemplates.Spot("Price", panel, PanelSize, 60, PanelSize.Y - 102, 180, 64);
         var priceSize = new Vector2(180, 64);
-        Picture(AccountTemplates.Place("Gem", price, priceSize, 0, 8, 48, 48), "images/gem");
-        var amount = GuiTemplates.Label(AccountTemplates.Place("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        Picture(AccountTemplates.Spot("Gem", price, priceSize, 0, 8, 48, 48), "images/gem");
+        var amount = GuiTemplates.Label(AccountTemplates.Spot("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
         info.GemsAmount = amount;
 
         var action = new Rect(270, PanelSize.Y - 108, 210, 76);
-        info.buyBtn = Placed(PressButton("BuyButton", panel, PanelSize, action, "button_accept", "Buy", 30));
+        info.buyBtn = PressButton("BuyButton", panel, PanelSize, action, "button_accept", "Buy", 30);
         info.buyBtn.OnClick.AddListener(info.Buy);
-        info.selectBtn = Placed(PressButton("SelectButton", panel, PanelSize, action, "button", "Select", 30));
+        info.selectBtn = PressButton("SelectButton", panel, PanelSize, action, "button", "Select", 30);
         info.selectBtn.OnClick.AddListener(info.SetAvatar);
-        var done = Placed(PressButton("DoneButton", panel, PanelSize, new Rect(PanelSize.X - 60 - 200, PanelSize.Y - 108, 200, 76), "button_accept", "Done", 30));
+        var done = PressButton("DoneButton", panel, PanelSize, new Rect(PanelSize.X - 60 - 200, PanelSize.Y - 108, 200, 76), "button_accept", "Done", 30);
         done.OnClick.AddListener(() =>
         {
             info.OnDone();
             page.Close();
         });
+        root.GameObject.AddComponent<UILocalizeByFlip>();
         return root.GameObject;
-    }
-
-    private static Button Placed(Button button)
-    {
-        Mirrored((RectTransform)button.Transform);
-        return button;
     }
 
     private static InputField NameField(RectTransform panel, string placeholderKey)
@@ -307,9 +304,11 @@ public static class MenuScenes
         return field;
     }
 
-    private static Button RoundButton(RectTransform panel, string name, string glyph, Vector2 anchor, Vector2 at)
+    // A carousel button at x from the panel's left. The carousel does not mirror, so its row keeps
+    // one direction: the button's anchors are turned back after the page's flip has turned them.
+    private static Button RoundButton(RectTransform panel, string name, string glyph, float x)
     {
-        var rt = UIFactory.Rect(name, panel, anchor, anchor, at, new Vector2(84, 84), new(0.5f, 0.5f));
+        var rt = AccountTemplates.Place(name, panel, PanelSize, x, 236 - 42, 84, 84);
         var b = ScreenTemplates.Pressable(rt, UIFactory.Image(rt, new Color(1f, 0.66f, 0.33f), UIFactory.CircleSprite, ImageType.Simple));
         UIFactory.Text(UIFactory.Rect("Glyph", rt, Vector2.Zero, Vector2.One, new(0, 4), Vector2.Zero), glyph, 64, Color.White, TextAnchor.MiddleCenter, Font.Load("fonts/NotoSans-Bold")).RaycastTarget = false;
         return b;
@@ -353,19 +352,18 @@ public static class MenuScenes
 
         var menu = root.GameObject.AddComponent<UIIngameMenu>();
         var bar = UIFactory.Rect("IngameMenu", root, new(0.5f, 0), new(0.5f, 0), new(0, 28), new(560, 80), new(0.5f, 0));
-        var layout = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 20;
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        PressButton("MainMenuButton", bar, new(0.5f, 0.5f), Vector2.Zero, new(260, 80), "button", "Main menu", 30).OnClick.AddListener(menu.GoToMainMenu);
-        // Reloading tells the other player nothing, so only a game on this device offers it.
-        var again = PressButton("PlayAgainButton", bar, new(0.5f, 0.5f), Vector2.Zero, new(260, 80), "button_accept", "Play again", 30);
+        // Placed by position, not by a layout group, so the screen's flip swaps the two in
+        // right-to-left languages. Reloading tells the other player nothing, so only a game on
+        // this device offers it; alone, "Main menu" stands in the middle.
+        bool solo = AppManager.IsSolo;
+        PressButton("MainMenuButton", bar, new(0.5f, 0.5f), new(solo ? -140 : 0, 0), new(260, 80), "button", "Main menu", 30).OnClick.AddListener(menu.GoToMainMenu);
+        var again = PressButton("PlayAgainButton", bar, new(0.5f, 0.5f), new(140, 0), new(260, 80), "button_accept", "Play again", 30);
         again.OnClick.AddListener(menu.PlayAgain);
-        again.GameObject.SetActive(AppManager.IsSolo);
+        again.GameObject.SetActive(solo);
 
         (hud.playerOneName, hud.playerOneAvatar) = PlayerCard(root, "PlayerOneCard", 24, null);
         (hud.playerTwoName, hud.playerTwoAvatar) = PlayerCard(root, "PlayerTwoCard", ScreenSize.X - 24 - CardSize.X, p2Page);
+        root.GameObject.AddComponent<UILocalizeByFlip>();
         return hud;
     }
 
