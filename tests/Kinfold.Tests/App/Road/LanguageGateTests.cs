@@ -55,16 +55,16 @@ public class LanguageGateTests : RoadTest
         var root = new GameObject("Screen", typeof(RectTransform));
         root.SetActive(false);
         var gui = root.AddComponent<SelectLanguageGui>();
-        foreach (var spec in buttons)
+        foreach (var entry in buttons)
         {
-            var go = new GameObject("Button " + spec, typeof(RectTransform));
+            var go = new GameObject("Button " + entry, typeof(RectTransform));
             go.Transform.SetParent(root.Transform);
             var b = go.AddComponent<LanguageButton>();
-            if (spec.StartsWith("G:")) b.languages = spec[2..].Split(',').Select(Enum.Parse<LanguageCode>).ToList();
-            else b.language = Enum.Parse<LanguageCode>(spec);
+            if (entry.StartsWith("G:")) b.languages = entry[2..].Split(',').Select(Enum.Parse<LanguageCode>).ToList();
+            else b.language = Enum.Parse<LanguageCode>(entry);
             var flag = new GameObject("Flag", typeof(RectTransform)).AddComponent<RawImage>();
             flag.Transform.SetParent(go.Transform);
-            flag.Texture = new Texture2D(2, 2) { Name = "flag " + spec };
+            flag.Texture = new Texture2D(2, 2) { Name = "flag " + entry };
             if (withSelected)
             {
                 b.selected = new GameObject("Selected", typeof(RectTransform));
