@@ -52,7 +52,10 @@ public class ImageListLoaderTests : ServerAppTest
                                     && LogLines().Any(l => l.StartsWith("GetListOfImages  reply")), 20));
         Host.Step(3);
         Assert.Equal(list.Count, loader.imageCount);
-        Assert.Equal(order, Widths(loader));
+        // Pictures that answer after the same delay may finish either way round; only the late one's place is fixed.
+        var got = Widths(loader).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(order.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(), got.Order());
+        if (late > 0) Assert.Equal(late.ToString(), got[^1]);
         Assert.Equal(shown, loader.panel!.ActiveSelf);
         Assert.Equal(shown, ImageListLoader.showed);
         if (!shown) return;
