@@ -117,9 +117,9 @@ public static class MenuScenes
         daily.OnClick.AddListener(() => GuiManager.Instance?.Push(DailyRewardsTemplate));
         var settings = PressButton("SettingsButton", column, new(0.5f, 1), new(0, -186), new(480, 72), "button", "Settings", 28);
         settings.OnClick.AddListener(() => GuiManager.Instance?.Push(AccountTemplates.SettingsTemplate));
-        // Help and Contact us share a row, centred whether Help shows or not.
+        // Help and Contact us share a row, centred whether Help shows or not, Help first in reading order.
         var row = UIFactory.Rect("HelpRow", column, new(0, 1), new(1, 1), new(0, -268), new(0, 80), new(0.5f, 1));
-        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var layout = row.GameObject.AddComponent<ReadingOrderLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
