@@ -276,11 +276,9 @@ public static class MenuScenes
         info.selectBtn = PressButton("SelectButton", panel, PanelSize, action, "button", "Select", 30);
         info.selectBtn.OnClick.AddListener(info.SetAvatar);
         var done = PressButton("DoneButton", panel, PanelSize, new Rect(PanelSize.X - 60 - 200, PanelSize.Y - 108, 200, 76), "button_accept", "Done", 30);
-        done.OnClick.AddListener(() =>
-        {
-            info.OnDone();
-            page.Close();
-        });
+        // A method of the page, not a closure: a copy of the template rebinds it to the copy's own panel.
+        page.info = info;
+        done.OnClick.AddListener(page.Done);
         root.GameObject.AddComponent<UILocalizeByFlip>();
         return root.GameObject;
     }
@@ -315,7 +313,11 @@ public static class MenuScenes
     }
 
     private static TickProgressBar PositionBar(RectTransform panel)
-        => TickBar(UIFactory.Rect("PositionBar", panel, new(0.5f, 1), new(0.5f, 1), new(0, -452), new(400, 30), new(0.5f, 1)));
+    {
+        var bar = TickBar(UIFactory.Rect("PositionBar", panel, new(0.5f, 1), new(0.5f, 1), new(0, -452), new(400, 30), new(0.5f, 1)));
+        bar.GameObject.AddComponent<PositionBarFit>().maxWidth = PanelSize.X - 80;
+        return bar;
+    }
 
     /// <summary>A position bar over <paramref name="barRt"/>: the themes' tile repeated, and the marker.</summary>
     public static TickProgressBar TickBar(RectTransform barRt)
@@ -422,3 +424,47 @@ public class ShowWhileVariable : GameBehaviour
         if (target.ActiveSelf != show) target.SetActive(show);
     }
 }
+
+/// <summary>
+/// Sizes a position bar's box to its tiles. The bar keeps the position shown at its middle and slides
+/// its tiles under it, as the carousel slides its avatars under its camera, so the box must be twice as
+/// wide as the tiles for every position to stay in view; more positions than fit make the tiles smaller.
+/// The box stands half a tile to the right, so the marker sits under the middle of the picture in every
+/// language (a screen's flip moves it back, so it is set again each frame).
+/// </summary>
+public class PositionBarFit : GameBehaviour
+{
+    /// <summary>The widest the box may grow, in canvas units.</summary>
+    public float maxWidth = 640;
+    /// <summary>The tiles' height while they fit.</summary>
+    public float tileHeight = 30;
+
+    private TickProgressBar? bar;
+
+    protected override void Awake() => bar = GetComponent<TickProgressBar>();
+
+    protected override void LateUpdate()
+    {
+        if (bar == null || Transform is not RectTransform rt) return;
+        int count = Math.Max(1, bar.count);
+        float aspect = TileAspect(bar.TickImage);
+        float height = MathF.Min(tileHeight, maxWidth / (2 * count * aspect));
+        float tile = height * aspect;
+        var size = new Vector2(2 * count * tile, height);
+        var at = new Vector2(tile / 2, rt.AnchoredPosition.Y);
+        if (rt.SizeDelta == size && rt.AnchoredPosition == at) return;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        bar.dirtyVisual = true;
+    }
+
+    // The bar draws each tile with the marker picture's shape at the box's height.
+    private static float TileAspect(RawImage? tick)
+    {
+        var tex = tick?.MainTexture;
+        if (tex == null) return 1f;
+        float w = tick!.UVRect.Width * tex.Width, h = tick.UVRect.Height * tex.Height;
+        return w > 0 && h > 0 ? w / h : 1f;
+    }
+}
+

@@ -170,6 +170,21 @@ public class PlayerInfoTests : AvatarTest
         Assert.Equal((expected, expected), (panel.playerName, Profile.PlayerName));
     }
 
+    [Fact]
+    public void Done_on_an_opened_panel_keeps_its_typed_name_and_closes_its_page()
+    {
+        UseStoredCatalogue();
+        Profile.SetName("guest name");
+        var panel = OpenOwn();
+        var page = GuiManager.Pages[^1];
+        panel.nameField!.Value = "Mira";
+        UTILES.findChildByName<Button>(page, "DoneButton")!.OnClick.Invoke();
+        Host.Step(2);
+        Assert.Equal("Mira", Profile.PlayerName);
+        Assert.DoesNotContain(page, GuiManager.Pages);
+        Assert.False(page.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(2.5f, 2)]
     [InlineData(3.5f, 4)]

@@ -216,4 +216,18 @@ public class LanguageGateTests : RoadTest
         Assert.Null(gui.continueButton);
         Assert.NotNull(page.GetComponent<LanguageSelector>());
     }
+
+    [Fact]
+    public void The_pages_close_button_closes_that_page_and_the_flag_opens_it_again()
+    {
+        Start();
+        for (int i = 0; i < 2; i++)
+        {
+            var page = GuiManager.Show(ChangeLanguageButton.PageName)!;
+            Host.Step();
+            UTILES.findChildByName<Button>(page, "Close")!.OnClick.Invoke();
+            Host.Step();
+            Assert.False(page.IsAlive, "the page still stands after its close button");
+        }
+    }
 }
