@@ -82,6 +82,23 @@ public class ScreenDirectionTests : AvatarTest
 
     private static float Centre(GameObject root, string child) => ((RectTransform)UTILES.findChildByName<Transform>(root, child)!).WorldRect.Center.X;
 
+    [Fact]
+    public void A_change_of_the_game_language_alone_turns_the_help_row_with_the_screen()
+    {
+        ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply
+        {
+            Variables = new() { new ServerConfig.ConfigVariable { key = "HelpUrl", value = "https://help.example/" } },
+        };
+        MenuScenes.BuildMainMenu();
+        Host.Step(3);
+        var menu = ScreenRoot("Menu");
+        Profile.CurrentLanguageCode = LanguageCode.AR;
+        Host.Step(2);
+        Assert.True(Left(menu, "PlayerButton") > Left(menu, "ChangeLanguageButton"), "the screen did not turn");
+        Assert.True(Centre(menu, "HelpButton") > Centre(menu, "ContactButton"), "the row did not turn with it");
+        Profile.CurrentLanguageCode = LanguageCode.EN;
+    }
+
     [Theory]
     [InlineData(LanguageCode.EN, LanguageCode.AR)]
     [InlineData(LanguageCode.AR, LanguageCode.EN)]
