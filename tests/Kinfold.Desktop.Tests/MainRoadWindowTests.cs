@@ -44,6 +44,8 @@ public class MainRoadWindowTests
         app.Grab("menu-first");
         await app.Until(() => app.Find("PlayerButton") is { X: > 640 }, "the player's button reading from the right in Arabic");
         var player = await app.WaitFor("PlayerButton");
+        // The stand-in publishes a help address: Help comes first, on the right.
+        await app.Until(() => app.Find("HelpButton") is { } h && app.Find("ContactButton") is { } c && h.X > c.X, "Help right of Contact us in Arabic");
         var menuAr = app.Grab("menu-ar");
 
         // Daily reward opens its page over the menu; Escape closes it.
@@ -81,6 +83,7 @@ public class MainRoadWindowTests
         await app.WaitGone("Language_EN");
         await app.Until(() => app.Find("PlayerButton") is { X: < 640 } && app.Find("ChangeLanguageButton") is { X: > 640 }, "the menu reading from the left in English");
         await app.WaitForChange(menuAr, Title, "menu-en");
+        await app.Until(() => app.Find("HelpButton") is { } h && app.Find("ContactButton") is { } c && h.X < c.X, "Help left of Contact us in English");
         play = await app.WaitFor("PlayButton");
 
         await app.Click(play);

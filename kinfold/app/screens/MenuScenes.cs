@@ -20,6 +20,7 @@ public static class MenuScenes
     public const string LanguagePageTemplate = "Messages/select_language_gui";
 
     private static readonly Color Soft = new(0.46f, 0.38f, 0.31f);
+    private static readonly Color SoftOnDark = new(0.86f, 0.82f, 0.96f);
     private static GameObject? marker;
 
     /// <summary>Registers the scenes with the game's start-up.</summary>
@@ -104,7 +105,7 @@ public static class MenuScenes
         var language = Localization.CurrentLanguage;
         menu.Title_En.SetActive(language == LanguageCode.EN);
         menu.Title_Ar.SetActive(language == LanguageCode.AR);
-        Words(UIFactory.Rect("Welcome", head, new(0, 0), new(1, 0), Vector2.Zero, new(0, 48), new(0.5f, 0)), "Welcome to Kinfold!", 34, true, GuiTemplates.Ink);
+        Inked(Words(UIFactory.Rect("Welcome", head, new(0, 0), new(1, 0), Vector2.Zero, new(0, 48), new(0.5f, 0)), "Welcome to Kinfold!", 34, true, GuiTemplates.Ink));
 
         PlayerButton(root);
         FlagButton(root);
@@ -151,10 +152,22 @@ public static class MenuScenes
         var spinner = UIFactory.Rect("Spinner", plate, new(0.5f, 1), new(0.5f, 1), new(0, -30), new(84, 84), new(0.5f, 1));
         Skin(spinner, "spinner", ImageType.Simple).PreserveAspect = true;
         spinner.GameObject.AddComponent<Spinner>().stepSize = -240;
-        Words(UIFactory.Rect("Text", plate, new(0, 0), new(1, 0), new(0, 34), new(-40, 56), new(0.5f, 0)), "Loading...", 32, true, GuiTemplates.Ink);
+        Inked(Words(UIFactory.Rect("Text", plate, new(0, 0), new(1, 0), new(0, 34), new(-40, 56), new(0.5f, 0)), "Loading...", 32, true, GuiTemplates.Ink));
         canvas.GameObject.SetActive(false);
         var waiting = menu.AddComponent<UILoadingScreen>();
         waiting.waitUI = canvas.GameObject;
+    }
+
+    // A text on a plate or the backdrop, which the other theme draws dark.
+    private static T Inked<T>(T text, Color? onDark = null) where T : Text
+    {
+        var ink = text.GameObject.AddComponent<ThemeInk>();
+        if (onDark is { } c)
+        {
+            ink.onDark = c;
+            ink.doLoad();
+        }
+        return text;
     }
 
     private static GameObject TitlePicture(RectTransform parent, string name, Sprite? picture)
@@ -182,7 +195,7 @@ public static class MenuScenes
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         // Names are plain text; the localiser only turns their alignment for the reading direction.
-        var label = GuiTemplates.Label(AccountTemplates.Spot("Name", rt, CardSize, 110, 10, 214, 44), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        var label = Inked(GuiTemplates.Label(AccountTemplates.Spot("Name", rt, CardSize, 110, 10, 214, 44), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft));
         var line = AccountTemplates.Spot("Line", rt, CardSize, 110, 54, 214, 40);
         return (rt, avatar, label, line);
     }
@@ -199,7 +212,7 @@ public static class MenuScenes
         info.playerName = name;
         var lineSize = new Vector2(214, 40);
         Picture(AccountTemplates.Spot("Gem", line, lineSize, 0, 2, 36, 36), "images/gem");
-        var gems = GuiTemplates.Label(AccountTemplates.Spot("Amount", line, lineSize, 44, 0, 170, 40), 26, true, Soft, TextAnchor.MiddleLeft);
+        var gems = Inked(GuiTemplates.Label(AccountTemplates.Spot("Amount", line, lineSize, 44, 0, 170, 40), 26, true, Soft, TextAnchor.MiddleLeft), SoftOnDark);
         info.gems = gems;
         button.OnClick.AddListener(() => GuiManager.Instance?.Push(OwnPanelTemplate));
     }
@@ -267,7 +280,7 @@ public static class MenuScenes
         var price = AccountTemplates.Spot("Price", panel, PanelSize, 60, PanelSize.Y - 102, 180, 64);
         var priceSize = new Vector2(180, 64);
         Picture(AccountTemplates.Spot("Gem", price, priceSize, 0, 8, 48, 48), "images/gem");
-        var amount = GuiTemplates.Label(AccountTemplates.Spot("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        var amount = Inked(GuiTemplates.Label(AccountTemplates.Spot("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft));
         info.GemsAmount = amount;
 
         var action = new Rect(270, PanelSize.Y - 108, 210, 76);
@@ -293,8 +306,8 @@ public static class MenuScenes
         field.CharacterLimit = 24;
         var area = UIFactory.Rect("Text Area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-40, -12));
         area.GameObject.AddComponent<RectMask2D>();
-        var hint = GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), 28, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null);
-        var typed = GuiTemplates.Label(UIFactory.Stretch("Text", area), 30, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false);
+        var hint = Inked(GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), 28, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null), SoftOnDark.WithAlpha(0.7f));
+        var typed = Inked(GuiTemplates.Label(UIFactory.Stretch("Text", area), 30, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false));
         typed.HorizontalOverflow = HorizontalWrapMode.Overflow;
         field.TextComponent = typed;
         field.Placeholder = hint;
