@@ -8,15 +8,8 @@ using OrvaStandardExt.Theme;
 namespace Kinfold.Tests.App.Menu;
 
 /// <summary>The menu's texts stay readable in both themes: the other theme's plates and backdrop are dark.</summary>
-public class MenuThemeTests : AvatarTest
+public class MenuThemeTests : MenuTest
 {
-    public MenuThemeTests()
-    {
-        Localization.CurrentLanguage = LanguageCode.EN;
-        MenuScenes.EnsureRegistered();
-        GuiManager.StartUp();
-    }
-
     public override void Dispose()
     {
         GraphicTheme.Current = GraphicTheme.ThemeDefaultValue;

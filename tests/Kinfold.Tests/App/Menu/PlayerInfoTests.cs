@@ -8,15 +8,8 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Tests.App.Menu;
 
 /// <summary>The avatar panel on the real carousel, in its two roles: the player's own and the second player's.</summary>
-public class PlayerInfoTests : AvatarTest
+public class PlayerInfoTests : MenuTest
 {
-    public PlayerInfoTests()
-    {
-        Localization.CurrentLanguage = LanguageCode.EN;
-        MenuScenes.EnsureRegistered();
-        GuiManager.StartUp();
-    }
-
     public override void Dispose()
     {
         GenericCallBack.OnBuyProductSuccess = GenericCallBack.OnBuyAvatarSuccess = GenericCallBack.OnBuyBuildingSuccess = null;

@@ -7,19 +7,11 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Tests.App.Menu;
 
 /// <summary>The menu, the game scene and the avatar panel turn for right-to-left languages through one flip at each screen's root.</summary>
-public class ScreenDirectionTests : AvatarTest
+public class ScreenDirectionTests : MenuTest
 {
-    public ScreenDirectionTests()
-    {
-        Localization.CurrentLanguage = LanguageCode.EN;
-        MenuScenes.EnsureRegistered();
-        GuiManager.StartUp();
-    }
-
     public override void Dispose()
     {
         ServerConfig.GVariable.reply = null;
-        Localization.CurrentLanguage = LanguageCode.EN;
         base.Dispose();
     }
 
