@@ -1,5 +1,6 @@
 using System.Collections;
 using Kinfold.Engine;
+using Kinfold.Engine.UI;
 
 namespace Kinfold.Desktop;
 
@@ -40,7 +41,24 @@ public static class DiceThrowsScene
         var clouds = island.Transform.Find(IslandScenery.CloudRingName)?.GetComponent<MeshRenderer>();
         BoardCameraRig.Build(BoardLayout.Board, ~(CameraAvatarRendererBase.AvatarLayerMask | DiceAssets.DiceLayerMask), clouds, die,
             die.GetComponent<DiceKnocks>()?.dropSound);
-        new GameObject("Throws").AddComponent<DiceThrowsDemo>().die = die;
+        var demo = new GameObject("Throws").AddComponent<DiceThrowsDemo>();
+        demo.die = die;
+        demo.button = RollButton();
+    }
+
+    // A roll button in the corner with the button die: it tumbles while the die is thrown.
+    private static Button RollButton()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = UIFactory.Canvas("Canvas");
+        var rt = UIFactory.Rect("RollButton", canvas.RectTransform, new(1, 0), new(1, 0), new(-36, 36), new(150, 150), new(1, 0));
+        var back = UIFactory.Image(rt, new Color(1f, 0.8f, 0.45f), UIFactory.CircleSprite, ImageType.Simple);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = back;
+        var picture = UIFactory.Rect("Die", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(140, 140));
+        picture.GameObject.AddComponent<RawImage>().RaycastTarget = false;
+        picture.GameObject.AddComponent<DiceButtonImage>();
+        return button;
     }
 }
 
@@ -48,10 +66,16 @@ public static class DiceThrowsScene
 internal sealed class DiceThrowsDemo : GameBehaviour
 {
     public DiceScript? die;
+    public Button? button;
 
     protected override void Start()
     {
         if (die != null) StartTask(Play(die));
+    }
+
+    protected override void Update()
+    {
+        if (button != null && die != null) button.Interactable = !die.IsReplaying;
     }
 
     private static IEnumerator Play(DiceScript die)
