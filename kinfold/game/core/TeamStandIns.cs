@@ -7,13 +7,6 @@ namespace Kinfold;
 // away (file deleted) once its owner's branch is merged.
 internal static class TeamStandIns
 {
-    extension(DiceScript dice)
-    {
-        public int GetRandomPath(int turn) => -1;
-        public void Roll(int turn, int value, int path) { }
-        public int GetValue() => 1;
-    }
-
     extension(UIController hud)
     {
         public PlayerInfo? P2Info => hud.playerTwo;
