@@ -18,7 +18,7 @@ public class MultiPlayerGameController : GameBehaviour
     public ChatGameWelcomeMsg? _CurrentWelcomeMsgGame { get; private set; }
 
     /// <summary>Received game records not yet played.</summary>
-    public readonly List<object> actions = new();
+    public readonly List<BaseAction> actions = new();
 
     /// <summary>After the first scene has loaded: the persistent controller, unless one exists.</summary>
     public static void StartUp()
