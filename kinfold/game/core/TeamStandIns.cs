@@ -14,27 +14,8 @@ internal static class TeamStandIns
         public int GetValue() => 1;
     }
 
-    extension(UIController hud)
-    {
-        public PlayerInfo? P2Info => hud.playerTwo;
-        public void SetLayout() { }
-        public void Reset() { }
-        public void SetupInGameMessage(TileInfo tile, Action? callBack) { }
-        public void SetupAnswer(string question, string answer, bool correct, bool requireConfirmation) { }
-        public void ShowReply(string text) { }
-        public void ShowMPWinPopup() { }
-        public void ShowMPLosePopup() { }
-        public void ShowSplitGameOver(string winner) { }
-    }
-
     extension(GameController gc)
     {
         public System.Collections.IEnumerator MovePlayerToLocation(int loc, int _turn, bool noValidate) { yield break; }
-        public void HandleGiftOrReward(TileInfo tile, PlayerController player) { }
     }
-}
-
-/// <summary>The gift and reward panels.</summary>
-public class GiftHandler : GameBehaviour
-{
 }

@@ -112,7 +112,7 @@ public partial class GameController
         SetDiceText("");
         if (goTo)
         {
-            yield return MovePlayerToLocation(target, turn, true);
+            yield return this.MovePlayerToLocation(target, turn, false);
             yield break;
         }
         yield return new WaitForSeconds(1);
@@ -140,21 +140,7 @@ public partial class GameController
     private static void Refill(List<InGameMsgs.Reward> list, IEnumerable<InGameMsgs.Reward>? catalogue)
     {
         if (catalogue == null) return;
-        list.AddRange(ShuffledRewards(catalogue));
-    }
-
-    // Every entry sorted by a fresh random 128-bit key.
-    private static List<InGameMsgs.Reward> ShuffledRewards(IEnumerable<InGameMsgs.Reward> items)
-    {
-        var keyed = items.Select(item => (key: RandomKey(), item)).ToList();
-        keyed.Sort((a, b) => a.key.CompareTo(b.key));
-        return keyed.Select(k => k.item).ToList();
-    }
-
-    private static UInt128 RandomKey()
-    {
-        ulong Part() => ((ulong)(uint)GameRandom.Range(int.MinValue, int.MaxValue) << 32) | (uint)GameRandom.Range(int.MinValue, int.MaxValue);
-        return new UInt128(Part(), Part());
+        list.AddRange(Shuffled(catalogue));
     }
 
     // ---- the giving device's choices --------------------------------------------------------
@@ -164,7 +150,7 @@ public partial class GameController
         var (gameId, other) = OtherPlayer();
         if (choice == null)
         {
-            SocialController.SendGems(gameId, other, GiftGems, false);
+            SocialController.Instance?.SendGems(gameId, other, GiftGems, false);
             NextTurn();
             return;
         }
@@ -173,13 +159,13 @@ public partial class GameController
             var square = shown.ToString(CultureInfo.InvariantCulture);
             SubmitAction(new SendGiftAction { gift = GoToGiftMessage, extra = new[] { square }, isReward = false });
             SubmitAction(new GiftLocationAction { loc = target });
-            SocialController.SendGift(gameId, other, GoToGiftMessage, new List<string> { square });
+            SocialController.Instance?.SendGift(gameId, other, GoToGiftMessage, new[] { square });
             ShowGoToMessage(shown);
             RemoveEntry(gifts, choice.message, "gifts");
             return;
         }
         SubmitAction(new SendGiftAction { gift = choice.message, isReward = false });
-        SocialController.SendGift(gameId, other, choice.message, new List<string>());
+        SocialController.Instance?.SendGift(gameId, other, choice.message, Array.Empty<string>());
         ShowMessage(choice.message);
         RemoveEntry(gifts, choice.message, "gifts");
         NextTurn();
@@ -190,7 +176,7 @@ public partial class GameController
         var (gameId, other) = OtherPlayer();
         if (choice == null)
         {
-            SocialController.SendGems(gameId, other, GiftGems, true);
+            SocialController.Instance?.SendGems(gameId, other, GiftGems, true);
             NextTurn();
             return;
         }
@@ -201,7 +187,7 @@ public partial class GameController
             if (rewards.Count(r => !r.tellMeReward) < 2 && InGameMsgs.Instance?.rewards is { } catalogue)
             {
                 var have = rewards.Select(r => r.message).ToHashSet();
-                rewards.InsertRange(0, ShuffledRewards(catalogue.Where(r => !r.tellMeReward && !have.Contains(r.message))));
+                rewards.InsertRange(0, Shuffled(catalogue.Where(r => !r.tellMeReward && !have.Contains(r.message))));
             }
             var offer = rewards.Where(r => !r.tellMeReward).ToList();
             string? gift0 = offer.Count > 0 ? offer[^1].message : null;
@@ -211,7 +197,7 @@ public partial class GameController
             return;
         }
         SubmitAction(new SendGiftAction { gift = choice.message, isReward = true });
-        SocialController.SendGift(gameId, other, choice.message, new List<string>());
+        SocialController.Instance?.SendGift(gameId, other, choice.message, Array.Empty<string>());
         RemoveEntry(rewards, choice.message, "rewards");
         NextTurn();
     }
@@ -262,13 +248,13 @@ public partial class GameController
         if (string.IsNullOrEmpty(reward))
         {
             Profile.Gems -= GiftGems;
-            SocialController.SendGems(gameId, other, GiftGems, true);
+            SocialController.Instance?.SendGems(gameId, other, GiftGems, true);
             ShowLocalizedMessage(FillPlaceholders(Localization.GetString(GemsGivenKey, "Constants"), GiftGems.ToString(CultureInfo.InvariantCulture)));
         }
         else
         {
             SubmitAction(new SendGiftAction { gift = reward, isReward = true });
-            SocialController.SendGift(gameId, other, reward, new List<string>());
+            SocialController.Instance?.SendGift(gameId, other, reward, Array.Empty<string>());
             RemoveEntry(rewards, reward, "rewards");
             ShowMessage(reward);
         }
