@@ -7,27 +7,15 @@ namespace Kinfold;
 // away (file deleted) once its owner's branch is merged.
 internal static class TeamStandIns
 {
-    extension(UIController hud)
+    extension(DiceScript dice)
     {
-        public PlayerInfo? P2Info => hud.playerTwo;
-        public void SetLayout() { }
-        public void Reset() { }
-        public void SetupInGameMessage(TileInfo tile, Action? callBack) { }
-        public void SetupAnswer(string question, string answer, bool correct, bool requireConfirmation) { }
-        public void ShowReply(string text) { }
-        public void ShowMPWinPopup() { }
-        public void ShowMPLosePopup() { }
-        public void ShowSplitGameOver(string winner) { }
+        public int GetRandomPath(int turn) => -1;
+        public void Roll(int turn, int value, int path) { }
+        public int GetValue() => 1;
     }
 
     extension(GameController gc)
     {
         public System.Collections.IEnumerator MovePlayerToLocation(int loc, int _turn, bool noValidate) { yield break; }
-        public void HandleGiftOrReward(TileInfo tile, PlayerController player) { }
     }
-}
-
-/// <summary>The gift and reward panels.</summary>
-public class GiftHandler : GameBehaviour
-{
 }
