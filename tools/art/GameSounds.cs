@@ -140,7 +140,8 @@ public static partial class Sounds
 
     private static float[] Brass(float f, float len)
     {
-        var tone = Tone(len + 0.1f, t => f * (1 + 0.004f * MathF.Sin(2 * MathF.PI * 5.5f * t) * MathF.Min(1, t / 0.3f)), Envelope(0.02f, len + 0.1f, 0.12f), Saw);
-        return LowPass(tone, t => 600 + 2600 * MathF.Min(1, t / 0.05f) * (0.7f + 0.3f * MathF.Exp(-t / 0.2f)));
+        // The tone opens bright on its attack and mellows a little as it holds.
+        return Buzz(len + 0.1f, t => f * (1 + 0.004f * MathF.Sin(2 * MathF.PI * 5.5f * t) * MathF.Min(1, t / 0.3f)),
+            Envelope(0.02f, len + 0.1f, 0.12f), t => 0.35f + 0.4f * MathF.Min(1, t / 0.04f) * (0.75f + 0.25f * MathF.Exp(-t / 0.2f)));
     }
 }

@@ -37,8 +37,11 @@ public static partial class Sounds
     /// <summary>Adds <paramref name="part"/> into <paramref name="into"/> from <paramref name="at"/> seconds on.</summary>
     private static void Mix(float[] into, float[] part, float at, float gain = 1)
     {
+        // The part's last 10 ms ramp down, so a note cut short while it still rings does not click.
         var start = (int)(at * Rate);
-        for (int i = 0; i < part.Length && start + i < into.Length; i++) into[start + i] += part[i] * gain;
+        var ramp = Math.Min(part.Length, Rate / 100);
+        for (int i = 0; i < part.Length && start + i < into.Length; i++)
+            into[start + i] += part[i] * gain * MathF.Min(1, (part.Length - i) / (float)ramp);
     }
 
     /// <summary>A tone whose frequency, in hertz, may change over time; the phase runs on smoothly.</summary>
@@ -52,6 +55,27 @@ public static partial class Sounds
             var t = (float)i / Rate;
             phase += 2 * Math.PI * freq(t) / Rate;
             s[i] = wave((float)(phase % (2 * Math.PI))) * env(t);
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// A buzzy tone (brass, a trunk call) made of its harmonics up to 8 kHz, so it has no aliasing;
+    /// harmonic k is weighted 1/k times brightness^(k-1), the brightness (0 to 1) may change over time.
+    /// </summary>
+    private static float[] Buzz(float seconds, Func<float, float> freq, Func<float, float> env, Func<float, float> brightness)
+    {
+        var s = Buffer(seconds);
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var f = freq(t);
+            phase += 2 * Math.PI * f / Rate;
+            var b = brightness(t);
+            float v = 0, weight = 1;
+            for (int k = 1; k * f < 8000 && k <= 24; k++, weight *= b) v += weight / k * MathF.Sin((float)(k * phase % (2 * Math.PI)));
+            s[i] = v * env(t);
         }
         return s;
     }
@@ -123,9 +147,7 @@ public static partial class Sounds
     private static Func<float, float> Envelope(float attack, float length, float release)
         => t => MathF.Min(1, t / attack) * Math.Clamp((length - t) / release, 0, 1);
 
-    private static float Saw(float phase) => (float)(phase / Math.PI - 1);
-
-    private static float Triangle(float phase) => 2 * MathF.Abs(Saw(phase)) - 1;
+    private static float Triangle(float phase) => 2 * MathF.Abs(phase / MathF.PI - 1) - 1;
 
     private static float Midi(float note) => 440 * MathF.Pow(2, (note - 69) / 12);
 

@@ -21,11 +21,10 @@ public static partial class Sounds
         Func<float, float> pitch = direction > 0
             ? t => 300 + 380 * MathF.Min(1, t / 0.25f) + 25 * MathF.Sin(2 * MathF.PI * 7 * t)
             : t => 330 - 150 * MathF.Min(1, t / 0.7f) + 12 * MathF.Sin(2 * MathF.PI * 4 * t);
-        var tone = Tone(len, pitch, Envelope(0.04f, len, 0.25f), Saw);
+        var tone = Buzz(len, pitch, Envelope(0.04f, len, 0.25f), _ => 0.7f);
         var nasal = BandPass((float[])tone.Clone(), t => pitch(t) * 3, 4);
-        var body = LowPass(tone, _ => 1800);
-        for (int i = 0; i < body.Length; i++) body[i] = body[i] * 0.7f + nasal[i] * 0.5f;
-        return body;
+        for (int i = 0; i < tone.Length; i++) tone[i] = tone[i] * 0.7f + nasal[i] * 0.5f;
+        return tone;
     }
 
     // Soft round hoots: a sine with a breathy edge, each gliding a little up (or down when sad).
@@ -36,9 +35,9 @@ public static partial class Sounds
         {
             var f = Midi(notes[i] - 7);
             var hoot = Tone(each + 0.1f, t => f * (1 + direction * 0.04f * MathF.Min(1, t / each)), Envelope(0.04f, each + 0.1f, 0.1f));
-            var breath = LowPass(Noise(each + 0.1f, 80 + i, Envelope(0.04f, each + 0.1f, 0.1f)), _ => 900);
+            var breath = LowPass(LowPass(Noise(each + 0.1f, 80 + i, Envelope(0.04f, each + 0.1f, 0.1f)), _ => 700), _ => 700);
             Mix(s, hoot, i * (each + 0.08f));
-            Mix(s, breath, i * (each + 0.08f), 0.15f);
+            Mix(s, breath, i * (each + 0.08f), 0.12f);
         }
         return s;
     }
