@@ -136,19 +136,30 @@ public class ShippedDiceThrowsTests : DiceTest
             Assert.InRange(end.pos.X, inner.Min.X + Half, inner.Max.X - Half);
             Assert.InRange(end.pos.Z, inner.Min.Z + Half, inner.Max.Z - Half);
             Assert.True(Vector3.Distance(end.pos, t.keyframes[^2].pos) < 1e-3f, "not at rest at its end");
+            foreach (int tile in BoardLayout.BridgeTiles)
+            {
+                var bridge = BoardLayout.TilePosition(tile);
+                Assert.True(Vector2.Distance(new(bridge.X, bridge.Z), new(end.pos.X, end.pos.Z)) > BoardLayout.TileSize / 2 + Half, $"rests on the bridge of tile {tile}");
+            }
         }
         Assert.Empty(Errors());
     }
 
-    [Fact]
-    public void A_shipped_throw_replayed_onto_another_value_lands_on_it()
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void Every_shipped_throw_replayed_onto_each_value_lands_flat_on_it(int side)
     {
         var die = NewDie();
-        var t = DiceThrowDataAsset.Instance.GetThrows(1)[0];
-        int target = t.value % 6 + 1;
-        die.Roll(1, target, 0);
-        RunThrow(die);
-        Assert.Equal(target, DiceModel.TopFace(die.Transform.Rotation));
-        Assert.True(Vector3.Distance(t.keyframes[^1].pos, die.Transform.Position) < 1e-4f);
+        var throws = DiceThrowDataAsset.Instance.GetThrows(side);
+        for (int path = 0; path < throws.Count; path++)
+            for (int value = 1; value <= 6; value++)
+            {
+                die.Roll(side, value, path);
+                while (die.IsReplaying) Host.Step();
+                Assert.Equal(value, DiceModel.TopFace(die.Transform.Rotation));
+                Assert.True(DiceModel.Uprightness(die.Transform.Rotation) >= 0.995f);
+                Assert.True(LowestCorner(die.Transform) > BoardLayout.PlaneHeight - 0.02f, $"throw {path} onto {value} sinks into the board");
+                Assert.Equal(value, die.GetValue());
+            }
     }
 }
