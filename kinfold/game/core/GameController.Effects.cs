@@ -94,6 +94,8 @@ public partial class GameController
     {
         if (effect == null) yield break;
         var instance = Instantiate(effect);
+        // Templates are kept switched off; the copy plays.
+        instance.SetActive(true);
         var animation = instance.GetComponent<Animation>();
         if (animation == null) yield break;
         yield return new WaitWhile(() => animation.IsPlaying);
@@ -135,6 +137,8 @@ public partial class GameController
         string winner = turn == 1 ? p2Name : p1Name;
         lastWinner = turn;
         if (rollButtonsGroup != null) rollButtonsGroup.Index = -1;
+        // Locked as well as hidden: an extra throw on the last tile has just made a button live.
+        SetRollButtonsInteractable(false);
         if (AppManager.IsMultiplayer)
         {
             Profile.GameEnd(MultiplayerModeName, IsMyTurn);

@@ -1,0 +1,88 @@
+using Kinfold.Engine;
+using T = Kinfold.InGameMsgs.GameMsgType;
+
+namespace Kinfold.Tests.Game.Controller;
+
+/// <summary>The end of the game on the last tile, whatever its text, on one device and on both devices of an online game.</summary>
+public class GameOverTests : ControllerTest
+{
+    public enum Side { Solo, OnTurn, OffTurn }
+
+    private const string FinishPrefix = "ChatGameFinishMsg:";
+
+    public static TheoryData<T, Side> LastTiles()
+    {
+        var data = new TheoryData<T, Side>();
+        foreach (var type in new[] { T.Options, T.FreeText, T.Slogan, T.PlayAgain, T.Reward, T.Gift })
+            foreach (var side in Enum.GetValues<Side>())
+                data.Add(type, side);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LastTiles))]
+    public void The_game_ends_once_and_afterwards_nothing_passes_the_turn_or_throws(T type, Side side)
+    {
+        if (side != Side.Solo) Online(side == Side.OnTurn ? 0 : 1);
+        var gc = Scene();
+        Playing(gc, 0, LastTile);
+        gc.players[1].playerLocation = 12;
+        gc.playActions = side == Side.OffTurn;
+        var tile = Put(gc, LastTile, type);
+
+        Run(gc, gc.ValidateTile(tile, gc.players[0]));
+
+        Assert.False(gc.startGame);
+        Assert.Equal(0, gc.lastWinner);
+        Assert.Equal(-1, gc.rollButtonsGroup!.Index);
+        Assert.Equal(0, gc.turn);
+        Assert.Empty(PublishedOf<NextTurnAction>());
+
+        // A gift claimed later, an answer arriving late, a press on a button: none of them restarts play.
+        gc.playActions = false;
+        gc.NextTurn();
+        gc.NextTurnOnAnswer();
+        gc.RollDice();
+        Run(gc, gc.CheckGameOver());
+        Assert.Equal(0, gc.turn);
+        Assert.Equal(-1, gc.rollButtonsGroup.Index);
+        Assert.Equal(new[] { false, false }, Interactable(gc));
+        Assert.DoesNotContain(Published, a => a is NextTurnAction or ThrowDiceAction);
+
+        var finishes = Posted.Where(p => p.StartsWith(FinishPrefix, StringComparison.Ordinal)).ToList();
+        if (side == Side.Solo)
+        {
+            Assert.Empty(finishes);
+            return;
+        }
+        var finish = Json.Deserialize<ChatGameFinishMsg>(Assert.Single(finishes)[FinishPrefix.Length..])!;
+        // The owner and the invitee, whichever device sends it.
+        var owner = side == Side.OnTurn ? Profile.Id : "other";
+        Assert.Equal((owner, "g-1", LastTile, 12), (finish.src, finish.gameId, finish.srcScore, finish.dstScore));
+        Assert.Null(finish.srcInfo);
+    }
+
+    [Fact]
+    public void A_pawn_short_of_the_last_tile_ends_nothing()
+    {
+        var gc = Scene();
+        Playing(gc, 1, LastTile - 1);
+        gc.players[0].playerLocation = LastTile;
+        Run(gc, gc.CheckGameOver());
+        Assert.True(gc.startGame);
+        Assert.Equal(-1, gc.lastWinner);
+    }
+
+    [Fact]
+    public void Online_the_result_is_recorded_in_the_profile_for_each_device_own_player()
+    {
+        Online(1);
+        var gc = Scene();
+        int gems = Profile.Gems;
+        Playing(gc, 0, LastTile);
+        Run(gc, gc.CheckGameOver());
+        // The other pawn won: the game's gems, no star.
+        Assert.Equal(gems + 5, Profile.Gems);
+        Assert.Equal(0, Profile.Stars);
+    }
+}
