@@ -27,7 +27,7 @@ public static class GameScenes
                 MenuScenes.BuildMainMenu();
                 new GameObject("OpenPanel").AddComponent<OpenAvatarPanel>();
             }));
-            GameStartup.RegisterScene("game-" + suffix, _ => In(language, () => MenuScenes.BuildGameScene()));
+            GameStartup.RegisterScene("game-" + suffix, _ => In(language, () => GameScene.Build()));
         }
     }
 

@@ -9,8 +9,8 @@ using static Kinfold.ScreenTemplates;
 namespace Kinfold;
 
 /// <summary>
-/// Builds the main menu "MainMenu", the game scene "GameScene" (the board's stand-in: two player
-/// cards and the in-game menu) and the avatar panels they open, "PlayerInfo" and "P2Info".
+/// Builds the main menu "MainMenu" and the avatar panel it opens, "PlayerInfo"; registers the game
+/// scene "GameScene", whose start panel holds the second player's panel "P2Info".
 /// </summary>
 public static class MenuScenes
 {
@@ -26,7 +26,7 @@ public static class MenuScenes
     public static void Register()
     {
         GameStartup.RegisterScene(MenuController.SceneName, _ => BuildMainMenu());
-        GameStartup.RegisterScene(MenuController.GameSceneName, _ => BuildGameScene());
+        GameStartup.RegisterScene(MenuController.GameSceneName, _ => GameScene.Build());
     }
 
     /// <summary>The avatar panel's template, once per world.</summary>
@@ -286,8 +286,11 @@ public static class MenuScenes
     }
 
     private static InputField NameField(RectTransform panel, string placeholderKey)
+        => NameField(UIFactory.Rect("nameField", panel, new(0.5f, 1), new(0.5f, 1), new(0, -34), new(460, 64), new(0.5f, 1)), placeholderKey, 28);
+
+    /// <summary>A name field over <paramref name="rt"/> with the hint <paramref name="placeholderKey"/> (none when empty).</summary>
+    internal static InputField NameField(RectTransform rt, string placeholderKey, float fontSize = 28)
     {
-        var rt = UIFactory.Rect("nameField", panel, new(0.5f, 1), new(0.5f, 1), new(0, -34), new(460, 64), new(0.5f, 1));
         var plate = Skin(rt, "panel");
         plate.RaycastTarget = true;
         var field = rt.GameObject.AddComponent<InputField>();
@@ -295,8 +298,8 @@ public static class MenuScenes
         field.CharacterLimit = 24;
         var area = UIFactory.Rect("Text Area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-40, -12));
         area.GameObject.AddComponent<RectMask2D>();
-        var hint = GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), 28, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null);
-        var typed = GuiTemplates.Label(UIFactory.Stretch("Text", area), 30, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false);
+        var hint = GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), fontSize, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null);
+        var typed = GuiTemplates.Label(UIFactory.Stretch("Text", area), fontSize + 2, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false);
         typed.HorizontalOverflow = HorizontalWrapMode.Overflow;
         field.TextComponent = typed;
         field.Placeholder = hint;
@@ -330,52 +333,6 @@ public static class MenuScenes
         bar.BarImage = tiles;
         bar.TickImage = marker;
         return bar;
-    }
-
-    // ---- game scene ----------------------------------------------------------------------------
-
-    public static UIController BuildGameScene()
-    {
-        EnsureRegistered();
-        AvatarStage();
-        Backdrop("Backdrop");
-
-        var canvas = UIFactory.Canvas("Hud");
-        var root = canvas.RectTransform;
-        var hud = root.GameObject.AddComponent<UIController>();
-
-        // The second player's panel lives in the scene, so its name stays for the whole game.
-        var p2Page = BuildAvatarPanel(SecondPanelName, own: false);
-        var p2 = UTILES.findChildByName<PlayerInfo>(p2Page, SecondPanelName)!;
-        p2Page.SetActive(false);
-        hud.playerTwo = p2;
-
-        var menu = root.GameObject.AddComponent<UIIngameMenu>();
-        var bar = UIFactory.Rect("IngameMenu", root, new(0.5f, 0), new(0.5f, 0), new(0, 28), new(560, 80), new(0.5f, 0));
-        // Placed by position, not by a layout group, so the screen's flip swaps the two in
-        // right-to-left languages. Reloading tells the other player nothing, so only a game on
-        // this device offers it; alone, "Main menu" stands in the middle.
-        bool solo = AppManager.IsSolo;
-        PressButton("MainMenuButton", bar, new(0.5f, 0.5f), new(solo ? -140 : 0, 0), new(260, 80), "button", "Main menu", 30).OnClick.AddListener(menu.GoToMainMenu);
-        var again = PressButton("PlayAgainButton", bar, new(0.5f, 0.5f), new(140, 0), new(260, 80), "button_accept", "Play again", 30);
-        again.OnClick.AddListener(menu.PlayAgain);
-        again.GameObject.SetActive(solo);
-
-        (hud.playerOneName, hud.playerOneAvatar) = PlayerCard(root, "PlayerOneCard", 24, null);
-        (hud.playerTwoName, hud.playerTwoAvatar) = PlayerCard(root, "PlayerTwoCard", ScreenSize.X - 24 - CardSize.X, p2Page);
-        root.GameObject.AddComponent<UILocalizeByFlip>();
-        return hud;
-    }
-
-    private static (Text, Image) PlayerCard(RectTransform root, string name, float x, GameObject? opens)
-    {
-        var (rt, avatar, label, line) = Card(root, name, x);
-        // One line only: the name stands in the middle of the card.
-        ((RectTransform)label.Transform).AnchorMin = new Vector2(((RectTransform)label.Transform).AnchorMin.X, 0.1f);
-        ((RectTransform)label.Transform).AnchorMax = new Vector2(((RectTransform)label.Transform).AnchorMax.X, 0.9f);
-        line.GameObject.SetActive(false);
-        if (opens != null) Pressable(rt).OnClick.AddListener(() => GuiManager.Instance?.Push(opens));
-        return (label, avatar);
     }
 }
 

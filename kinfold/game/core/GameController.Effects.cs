@@ -28,7 +28,7 @@ public partial class GameController
         {
             case InGameMsgs.GameMsgType.Reward:
             case InGameMsgs.GameMsgType.Gift:
-                this.HandleGiftOrReward(tile, player);
+                HandleGiftOrReward(tile, player);
                 break;
             case InGameMsgs.GameMsgType.PlayAgain when !playActions:
                 if (onTurn)

@@ -87,7 +87,7 @@ public partial class GameController : GameBehaviour
 
     public string p2Name => AppManager.IsMultiplayer
         ? Welcome?.dstInfo?.name ?? ""
-        : UIController.Instance?.P2Info?.playerName ?? "";
+        : UIController.SecondPlayerName(UIController.Instance?.P2Info);
 
     private static ChatGameWelcomeMsg? Welcome => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame;
 

@@ -1,33 +1,11 @@
-using Kinfold.Engine;
-
 namespace Kinfold;
 
-// Calls into the die, the HUD, the gift panels and the pawn moves that land with their own
-// branches. Members of the real types take precedence over these extensions, so each goes
-// away (file deleted) once its owner's branch is merged.
+// The pawn moves land with the board's branch; a member of the real type takes precedence over
+// this extension, so the file goes once that branch is merged.
 internal static class TeamStandIns
 {
-    extension(UIController hud)
-    {
-        public PlayerInfo? P2Info => hud.playerTwo;
-        public void SetLayout() { }
-        public void Reset() { }
-        public void SetupInGameMessage(TileInfo tile, Action? callBack) { }
-        public void SetupAnswer(string question, string answer, bool correct, bool requireConfirmation) { }
-        public void ShowReply(string text) { }
-        public void ShowMPWinPopup() { }
-        public void ShowMPLosePopup() { }
-        public void ShowSplitGameOver(string winner) { }
-    }
-
     extension(GameController gc)
     {
         public System.Collections.IEnumerator MovePlayerToLocation(int loc, int _turn, bool noValidate) { yield break; }
-        public void HandleGiftOrReward(TileInfo tile, PlayerController player) { }
     }
-}
-
-/// <summary>The gift and reward panels.</summary>
-public class GiftHandler : GameBehaviour
-{
 }
