@@ -25,12 +25,21 @@ public class GameOverTests : ControllerTest
     {
         if (side != Side.Solo) Online(side == Side.OnTurn ? 0 : 1);
         var gc = Scene();
+        var hud = Hud();
         Playing(gc, 0, LastTile);
         gc.players[1].playerLocation = 12;
         gc.playActions = side == Side.OffTurn;
         var tile = Put(gc, LastTile, type);
 
         Run(gc, gc.ValidateTile(tile, gc.players[0]));
+        Host.Step(240);
+
+        // The device on turn won; on one device the popup names pawn 0's player.
+        Assert.Equal([side switch { Side.Solo => "GameOver", Side.OnTurn => "Win", _ => "Lose" }], Popups(hud));
+        if (side == Side.Solo) Assert.Equal(Profile.PlayerName, hud.winLabel!.Value);
+        hud.SplitModeGameOverPopup!.SetActive(false);
+        hud.WinnerPopupMP!.SetActive(false);
+        hud.LoserPopupMP!.SetActive(false);
 
         Assert.False(gc.startGame);
         Assert.Equal(0, gc.lastWinner);
@@ -44,6 +53,8 @@ public class GameOverTests : ControllerTest
         gc.NextTurnOnAnswer();
         gc.RollDice();
         Run(gc, gc.CheckGameOver());
+        Host.Step(240);
+        Assert.Empty(Popups(hud));
         Assert.Equal(0, gc.turn);
         Assert.Equal(-1, gc.rollButtonsGroup.Index);
         Assert.Equal(new[] { false, false }, Interactable(gc));
@@ -60,6 +71,28 @@ public class GameOverTests : ControllerTest
         var owner = side == Side.OnTurn ? Profile.Id : "other";
         Assert.Equal((owner, "g-1", LastTile, 12), (finish.src, finish.gameId, finish.srcScore, finish.dstScore));
         Assert.Null(finish.srcInfo);
+    }
+
+    [Fact]
+    public void On_one_device_the_popup_names_the_winner_after_three_seconds()
+    {
+        var gc = Scene();
+        var hud = Hud();
+        // The second player's panel, never opened: only its typed name counts.
+        var panel = new GameObject("P2Info");
+        panel.SetActive(false);
+        hud.P2Info = panel.AddComponent<PlayerInfo>();
+        hud.P2Info.playerName = "جدّو سامي";
+        gc.lastWinner = 0;
+        Playing(gc, 1, LastTile);
+        var task = gc.StartTask(gc.CheckGameOver());
+        Host.Step(170);
+        Assert.Empty(Popups(hud));
+        Assert.True(Host.RunUntil(() => !task.IsRunning, 30));
+        Assert.Equal(["GameOver"], Popups(hud));
+        Assert.Equal(1, gc.lastWinner);
+        // A name, written as typed, never looked up as a key.
+        Assert.Equal("جدّو سامي", hud.winLabel!.Value);
     }
 
     [Fact]

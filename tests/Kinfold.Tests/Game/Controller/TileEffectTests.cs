@@ -37,6 +37,13 @@ public class TileEffectTests : ControllerTest
         { T.PlayAgain, Side.Solo, "mine", 0, false },
         { T.PlayAgain, Side.OnTurn, "mine", 0, false },
         { T.PlayAgain, Side.OffTurn, "other", 0, false },
+        // Gifts and rewards open their panels; the turn passes when they close.
+        { T.Gift, Side.Solo, "", 0, false },
+        { T.Gift, Side.OnTurn, "", 0, false },
+        { T.Gift, Side.OffTurn, "", 0, false },
+        { T.Reward, Side.Solo, "", 0, false },
+        { T.Reward, Side.OnTurn, "", 0, false },
+        { T.Reward, Side.OffTurn, "", 0, false },
     };
 
     [Theory]
@@ -47,6 +54,7 @@ public class TileEffectTests : ControllerTest
         Run(gc, gc.ValidateTile(tile, gc.players[0]));
 
         string text = type is { } t ? TextOf(t) : "";
+        if (shown == "") text = "";
         Assert.Equal(shown == "mine" ? text : "", Shown(gc.messageText));
         Assert.Equal(shown == "other" ? text : "", Shown(gc.otherMessageText));
         Assert.Equal(turnAfter, gc.turn);
