@@ -5,8 +5,8 @@ namespace Kinfold.Bench;
 
 /// <summary>
 /// Drawing both pawns' throws in advance over the 34-tile board. The worst case runs all 100
-/// passes: the favoured pawn starts on tile 0 while the other stands near the end, so the
-/// favoured list is never the shorter and every pair is drawn. The usual case is a fresh start.
+/// passes: the favoured pawn starts on tile 0 while the other already stands on the last tile
+/// (an empty list), so the favoured list is never the shorter and every pair is drawn. The usual case is a fresh start.
 /// </summary>
 [MemoryDiagnoser]
 public class GameControllerBenchmarks
@@ -40,7 +40,7 @@ public class GameControllerBenchmarks
     public int UpdateRollsAllPasses()
     {
         controller.players[0].playerLocation = 0;
-        controller.players[1].playerLocation = BoardLayout.TileCount - 3;
+        controller.players[1].playerLocation = BoardLayout.TileCount - 1;
         controller.UpdateRolls(0);
         return controller.players[0].rolls.Count;
     }

@@ -47,7 +47,7 @@ public partial class GameController
                     player.Sad();
                     yield return new WaitForSeconds(1f);
                     yield return PlayEffect(tile.effect);
-                    if (!playActions) yield return this.MovePlayerToLocation(0, -1, false);
+                    if (!playActions) yield return MovePlayerToLocation(0, -1, false);
                 }
                 break;
             case InGameMsgs.GameMsgType.Moveto:
@@ -59,7 +59,7 @@ public partial class GameController
                     else player.Sad();
                     yield return new WaitForSeconds(1f);
                     yield return PlayEffect(tile.effect);
-                    if (!playActions) yield return this.MovePlayerToLocation(target, -1, false);
+                    if (!playActions) yield return MovePlayerToLocation(target, -1, false);
                     player.Stand();
                 }
                 break;

@@ -363,7 +363,7 @@ public partial class GameController : GameBehaviour
         {
             int value = dice.GetValue();
             SetDiceText(value.ToString(CultureInfo.InvariantCulture));
-            if (!playActions) yield return this.MovePlayerToLocation(players[turn].playerLocation + value, -1, false);
+            if (!playActions) yield return MovePlayerToLocation(players[turn].playerLocation + value, -1, false);
         }
         rollDiceInProgress = false;
     }

@@ -95,6 +95,29 @@ public class GameOverTests : ControllerTest
         Assert.Equal("جدّو سامي", hud.winLabel!.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_jump_onto_the_last_tile_ends_the_game_once(bool online)
+    {
+        if (online) Online(0);
+        Catalogue.items.Single(i => i.MsgType == T.Moveto).moveToLocation = 30;
+        var gc = Scene();
+        var hud = Hud();
+        Playing(gc, 0, 20);
+        var jump = Put(gc, 20, T.Moveto);
+        Put(gc, LastTile, T.Slogan);
+
+        Run(gc, gc.ValidateTile(jump, gc.players[0]));
+        Host.Step(240);
+
+        Assert.Equal(LastTile, gc.players[0].playerLocation);
+        Assert.Equal([online ? "Win" : "GameOver"], Popups(hud));
+        Assert.Equal(online ? 1 : 0, Posted.Count(p => p.StartsWith(FinishPrefix, StringComparison.Ordinal)));
+        Assert.Equal(0, gc.turn);
+        Assert.Empty(PublishedOf<NextTurnAction>());
+    }
+
     [Fact]
     public void A_pawn_short_of_the_last_tile_ends_nothing()
     {

@@ -101,4 +101,30 @@ public class TileEffectTests : ControllerTest
         Assert.Equal(2, EngineObject.FindObjectsOfType<Transform>(true).Count(t => t.Name.StartsWith("Plain", StringComparison.Ordinal)));
         Run(gc, gc.PlayEffect(null), 1);
     }
+
+    [Theory]
+    // a jump from tile 7 → where pawn 0 ends, the side on turn afterwards, what is published in order
+    [InlineData(T.GotoStart, Side.Solo, 0, 1, "")]
+    [InlineData(T.GotoStart, Side.OnTurn, 0, 1, "SetPlayerToLocationAction:0 NextTurnAction:1")]
+    [InlineData(T.GotoStart, Side.OffTurn, 7, 0, "")]
+    [InlineData(T.Moveto, Side.Solo, 22, 1, "")]
+    [InlineData(T.Moveto, Side.OnTurn, 22, 1, "SetPlayerToLocationAction:22 NextTurnAction:1")]
+    [InlineData(T.Moveto, Side.OffTurn, 7, 0, "")]
+    public void A_jump_moves_the_pawn_on_the_device_on_turn_and_the_landing_tile_passes_the_turn(T type, Side side, int end, int turnAfter, string published)
+    {
+        var gc = Landing(side, type, out var tile);
+        Run(gc, gc.ValidateTile(tile, gc.players[0]));
+
+        Assert.Equal(end, gc.players[0].playerLocation);
+        Assert.Equal(turnAfter, gc.turn);
+        Assert.Equal(side == Side.OffTurn ? "" : TextOf(type), Shown(gc.messageText));
+        var steps = Published.Select(a => a switch
+        {
+            SetPlayerToLocationAction m => "SetPlayerToLocationAction:" + m.loc,
+            NextTurnAction n => "NextTurnAction:" + n.turn,
+            _ => a.GetType().Name,
+        });
+        Assert.Equal(published, string.Join(" ", steps));
+        Assert.Equal(PlayerAnimator.PlayerState.stand, gc.players[0].playerAnimator?.state ?? PlayerAnimator.PlayerState.stand);
+    }
 }
