@@ -57,7 +57,7 @@ public static class RoadArt
         }
     }
 
-    private static void Pawn(SKCanvas c, float x, float baseY, float s, string top, string bottom)
+    internal static void Pawn(SKCanvas c, float x, float baseY, float s, string top, string bottom)
     {
         using var body = Vertical(baseY - 110 * s, baseY, Hex(top), Hex(bottom));
         using var path = new SKPath();
@@ -194,7 +194,7 @@ public static class RoadArt
         StarShape(k, FH * 0.76f, FH / 2, 6, gold);
     });
 
-    private static void StarShape(SKCanvas c, float cx, float cy, float r, SKPaint paint)
+    internal static void StarShape(SKCanvas c, float cx, float cy, float r, SKPaint paint)
     {
         using var path = new SKPath();
         for (int i = 0; i < 10; i++)

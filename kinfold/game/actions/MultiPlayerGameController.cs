@@ -15,7 +15,7 @@ public class MultiPlayerGameController : GameBehaviour
     public static MultiPlayerGameController? Instance { get; private set; }
 
     /// <summary>The welcome of the current multiplayer game, kept until the next one.</summary>
-    public ChatGameWelcomeMsg? _CurrentWelcomeMsgGame { get; private set; }
+    public ChatGameWelcomeMsg? _CurrentWelcomeMsgGame { get; internal set; }
 
     /// <summary>Received game records not yet played.</summary>
     public readonly List<BaseAction> actions = new();
