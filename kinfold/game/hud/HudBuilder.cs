@@ -489,6 +489,8 @@ public static class HudBuilder
         var p2 = UIFactory.Stretch(MenuScenes.SecondPanelName, slot);
         parts.character2Selector = p2.GameObject;
         var second = SecondPlayer(p2);
+        // The controller shows it as it starts (solo only): its carousel and waiting overlay open in a standing scene.
+        p2.GameObject.SetActive(false);
         hud.P2Info = second;
         // Start takes the typed name and the character in front as the second player's.
         parts.startButton.OnClick.AddListener(() => second.OnDone(true));
