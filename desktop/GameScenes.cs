@@ -31,7 +31,7 @@ public static class GameScenes
                     MenuScenes.BuildMainMenu();
                     new GameObject("OpenPanel").AddComponent<OpenAvatarPanel>();
                 }));
-                GameStartup.RegisterScene("game-" + suffix + theme, _ => In(language, themeName, () => MenuScenes.BuildGameScene()));
+                GameStartup.RegisterScene("game-" + suffix + theme, _ => In(language, themeName, () => GameScene.Build()));
             }
     }
 

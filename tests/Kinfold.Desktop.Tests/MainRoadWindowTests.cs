@@ -87,9 +87,11 @@ public class MainRoadWindowTests
         play = await app.WaitFor("PlayButton");
 
         await app.Click(play);
-        var toMenu = await app.WaitFor("MainMenuButton", TimeSpan.FromSeconds(20));
-        var again = await app.WaitFor("PlayAgainButton");
-        Assert.True(toMenu.X < again.X, "the in-game menu reads from the left in English");
+        await app.WaitFor(HudBuilder.StartButtonName, TimeSpan.FromSeconds(20));
+        var toMenu = await app.WaitFor("MenuButton");
+        // The second player's panel stands at the reading end of the start panel: on the right in English.
+        // It slides in from the side once its avatar shows.
+        await app.Until(() => app.Find("NextButton") is { X: > 640 }, "the second player's panel at the reading end in English");
         app.Grab("game");
         await app.Click(toMenu);
         await app.WaitFor("PlayButton", TimeSpan.FromSeconds(20));

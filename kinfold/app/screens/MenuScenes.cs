@@ -9,8 +9,8 @@ using static Kinfold.ScreenTemplates;
 namespace Kinfold;
 
 /// <summary>
-/// Builds the main menu "MainMenu", the game scene "GameScene" (the board's stand-in: two player
-/// cards and the in-game menu) and the avatar panels they open, "PlayerInfo" and "P2Info".
+/// Builds the main menu "MainMenu" and the avatar panel it opens, "PlayerInfo"; registers the game
+/// scene "GameScene", whose start panel holds the second player's panel "P2Info".
 /// </summary>
 public static class MenuScenes
 {
@@ -27,7 +27,7 @@ public static class MenuScenes
     public static void Register()
     {
         GameStartup.RegisterScene(MenuController.SceneName, _ => BuildMainMenu());
-        GameStartup.RegisterScene(MenuController.GameSceneName, _ => BuildGameScene());
+        GameStartup.RegisterScene(MenuController.GameSceneName, _ => GameScene.Build());
     }
 
     /// <summary>The avatar panel's template, once per world.</summary>
@@ -149,9 +149,10 @@ public static class MenuScenes
         UIFactory.Image(UIFactory.Stretch("Dim", root), new Color(0.1f, 0.08f, 0.14f, 0.6f)).RaycastTarget = true;
         var plate = UIFactory.Rect("Plate", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(420, 220));
         Skin(plate, "dialog");
-        var spinner = UIFactory.Rect("Spinner", plate, new(0.5f, 1), new(0.5f, 1), new(0, -30), new(84, 84), new(0.5f, 1));
-        Skin(spinner, "spinner", ImageType.Simple).PreserveAspect = true;
-        spinner.GameObject.AddComponent<Spinner>().stepSize = -240;
+        // The loading die drops in and turns while the game loads.
+        var die = UIFactory.Rect("LoadingDie", plate, new(0.5f, 1), new(0.5f, 1), new(0, -8), new(136, 136), new(0.5f, 1));
+        die.GameObject.AddComponent<RawImage>().RaycastTarget = false;
+        die.GameObject.AddComponent<LoadingDiceImage>();
         Inked(Words(UIFactory.Rect("Text", plate, new(0, 0), new(1, 0), new(0, 34), new(-40, 56), new(0.5f, 0)), "Loading...", 32, true, GuiTemplates.Ink));
         canvas.GameObject.SetActive(false);
         var waiting = menu.AddComponent<UILoadingScreen>();
@@ -297,8 +298,11 @@ public static class MenuScenes
     }
 
     private static InputField NameField(RectTransform panel, string placeholderKey)
+        => NameField(UIFactory.Rect("nameField", panel, new(0.5f, 1), new(0.5f, 1), new(0, -34), new(460, 64), new(0.5f, 1)), placeholderKey, 28);
+
+    /// <summary>A name field over <paramref name="rt"/> with the hint <paramref name="placeholderKey"/> (none when empty).</summary>
+    internal static InputField NameField(RectTransform rt, string placeholderKey, float fontSize = 28)
     {
-        var rt = UIFactory.Rect("nameField", panel, new(0.5f, 1), new(0.5f, 1), new(0, -34), new(460, 64), new(0.5f, 1));
         var plate = Skin(rt, "panel");
         plate.RaycastTarget = true;
         var field = rt.GameObject.AddComponent<InputField>();
@@ -306,8 +310,8 @@ public static class MenuScenes
         field.CharacterLimit = 24;
         var area = UIFactory.Rect("Text Area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-40, -12));
         area.GameObject.AddComponent<RectMask2D>();
-        var hint = Inked(GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), 28, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null), SoftOnDark.WithAlpha(0.7f));
-        var typed = Inked(GuiTemplates.Label(UIFactory.Stretch("Text", area), 30, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false));
+        var hint = Inked(GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), fontSize, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null), SoftOnDark.WithAlpha(0.7f));
+        var typed = Inked(GuiTemplates.Label(UIFactory.Stretch("Text", area), fontSize + 2, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false));
         typed.HorizontalOverflow = HorizontalWrapMode.Overflow;
         field.TextComponent = typed;
         field.Placeholder = hint;
@@ -345,52 +349,6 @@ public static class MenuScenes
         bar.BarImage = tiles;
         bar.TickImage = marker;
         return bar;
-    }
-
-    // ---- game scene ----------------------------------------------------------------------------
-
-    public static UIController BuildGameScene()
-    {
-        EnsureRegistered();
-        AvatarStage();
-        Backdrop("Backdrop");
-
-        var canvas = UIFactory.Canvas("Hud");
-        var root = canvas.RectTransform;
-        var hud = root.GameObject.AddComponent<UIController>();
-
-        // The second player's panel lives in the scene, so its name stays for the whole game.
-        var p2Page = BuildAvatarPanel(SecondPanelName, own: false);
-        var p2 = UTILES.findChildByName<PlayerInfo>(p2Page, SecondPanelName)!;
-        p2Page.SetActive(false);
-        hud.playerTwo = p2;
-
-        var menu = root.GameObject.AddComponent<UIIngameMenu>();
-        var bar = UIFactory.Rect("IngameMenu", root, new(0.5f, 0), new(0.5f, 0), new(0, 28), new(560, 80), new(0.5f, 0));
-        // Placed by position, not by a layout group, so the screen's flip swaps the two in
-        // right-to-left languages. Reloading tells the other player nothing, so only a game on
-        // this device offers it; alone, "Main menu" stands in the middle.
-        bool solo = AppManager.IsSolo;
-        PressButton("MainMenuButton", bar, new(0.5f, 0.5f), new(solo ? -140 : 0, 0), new(260, 80), "button", "Main menu", 30).OnClick.AddListener(menu.GoToMainMenu);
-        var again = PressButton("PlayAgainButton", bar, new(0.5f, 0.5f), new(140, 0), new(260, 80), "button_accept", "Play again", 30);
-        again.OnClick.AddListener(menu.PlayAgain);
-        again.GameObject.SetActive(solo);
-
-        (hud.playerOneName, hud.playerOneAvatar) = PlayerCard(root, "PlayerOneCard", 24, null);
-        (hud.playerTwoName, hud.playerTwoAvatar) = PlayerCard(root, "PlayerTwoCard", ScreenSize.X - 24 - CardSize.X, p2Page);
-        root.GameObject.AddComponent<UILocalizeByFlip>();
-        return hud;
-    }
-
-    private static (Text, Image) PlayerCard(RectTransform root, string name, float x, GameObject? opens)
-    {
-        var (rt, avatar, label, line) = Card(root, name, x);
-        // One line only: the name stands in the middle of the card.
-        ((RectTransform)label.Transform).AnchorMin = new Vector2(((RectTransform)label.Transform).AnchorMin.X, 0.1f);
-        ((RectTransform)label.Transform).AnchorMax = new Vector2(((RectTransform)label.Transform).AnchorMax.X, 0.9f);
-        line.GameObject.SetActive(false);
-        if (opens != null) Pressable(rt).OnClick.AddListener(() => GuiManager.Instance?.Push(opens));
-        return (label, avatar);
     }
 }
 

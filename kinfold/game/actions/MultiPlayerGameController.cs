@@ -15,10 +15,10 @@ public class MultiPlayerGameController : GameBehaviour
     public static MultiPlayerGameController? Instance { get; private set; }
 
     /// <summary>The welcome of the current multiplayer game, kept until the next one.</summary>
-    public ChatGameWelcomeMsg? _CurrentWelcomeMsgGame { get; private set; }
+    public ChatGameWelcomeMsg? _CurrentWelcomeMsgGame { get; internal set; }
 
     /// <summary>Received game records not yet played.</summary>
-    public readonly List<object> actions = new();
+    public readonly List<BaseAction> actions = new();
 
     /// <summary>After the first scene has loaded: the persistent controller, unless one exists.</summary>
     public static void StartUp()

@@ -1,53 +1,369 @@
+using System.Collections;
+using System.Globalization;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
+using OrvaStandardExt;
+using OrvaStandardExt.HUD;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
 /// <summary>
-/// The game scene's two player cards: the profile's name and avatar, and the second player's
-/// from that player's avatar panel. There is one only while the game scene is loaded.
+/// The in-game HUD: the two player cards, the layout page with the two roll panels, the relation
+/// toggle, the answer panels of a question, the answer and verdict popups and the game-over popups.
+/// The game controller drives it; it publishes the answers of the question flow.
 /// </summary>
 public class UIController : GameBehaviour
 {
+    public const string Player1Name = "Player 1";
+    public const string Player2Name = "Player 2";
+    public const string ParentRole = "Parent";
+    public const string ChildRole = "Child";
+    public const int MultiplayerLayout = 2;
+
     public static UIController? Instance { get; private set; }
 
-    /// <summary>The first player's card: the profile.</summary>
-    public Text? playerOneName;
-    public Image? playerOneAvatar;
-    /// <summary>The second player's card, filled from <see cref="playerTwo"/>.</summary>
-    public Text? playerTwoName;
-    public Image? playerTwoAvatar;
-    public PlayerInfo? playerTwo;
+    public Image? myImage;
+    public Text? myName;
+    public Image? otherImage;
+    public Text? otherName;
+    public GameObject? meOwner;
+    public GameObject? OtherPlayerOwner;
+    public TabPagesGroup? otherPlayerStatus;
+    public PlayerInfo? P2Info;
+    public TabPagesGroup? inGameLayouts;
+    public GameObject? OptionsLayout;
+    public Button[] optionButtons = Array.Empty<Button>();
+    public GameObject? FreeTextLayout;
+    public InputField? freeText;
+    public Button? submitFreeText;
+    public GameObject? MessagePopup;
+    public Text? text;
+    public float autoHide = 5;
+    public GameObject? MessageAcceptPopup;
+    public Text? msgAcceptText;
+    public Button? msgAccept;
+    public Button? msgReject;
+    public GameObject? WinnerPopupMP;
+    public Text? winStarLabel;
+    public Text? winGemsLabel;
+    public GameObject? LoserPopupMP;
+    public Text? loseTextLabel;
+    public Text? loseStarLabel;
+    public Text? loseGemsLabel;
+    public GameObject? SplitModeGameOverPopup;
+    public Text? winLabel;
+    public TabPagesGroup? relationToggle;
+    public GameObject? cheatCodePanel;
+
+    private static ChatGameWelcomeMsg? Welcome => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame;
+
+    private static GameController? Controller => GameController.Instance;
 
     protected override void Awake() => Instance = this;
 
-    protected override void OnEnable()
+    protected override void Start()
     {
-        GenericCallBack.OnPlayerNameChanged += UpdateProfiles;
-        GenericCallBack.OnPlayerAvatarChanged += UpdateProfiles;
+        SocialController.OnGameJoinMsg += OnGameJoined;
+        SocialController.OnGameLeaveMsg += OnGameLeave;
+        GenericCallBack.OnInGameLayoutChanged += SetLayout;
         UpdateProfiles();
-    }
-
-    protected override void OnDisable()
-    {
-        GenericCallBack.OnPlayerNameChanged -= UpdateProfiles;
-        GenericCallBack.OnPlayerAvatarChanged -= UpdateProfiles;
+        cheatCodePanel?.SetActive(false);
+        if (relationToggle != null) relationToggle.Index = Profile.IsParent ? 0 : 1;
+        ApplyRelations();
     }
 
     protected override void OnDestroy()
     {
+        SocialController.OnGameJoinMsg -= OnGameJoined;
+        SocialController.OnGameLeaveMsg -= OnGameLeave;
+        GenericCallBack.OnInGameLayoutChanged -= SetLayout;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Shows both players' names and avatars as they stand now.</summary>
+    // ---- cards and roles -----------------------------------------------------------------------
+
+    /// <summary>Refreshes both player cards.</summary>
     public void UpdateProfiles()
     {
-        if (playerOneName != null) PlayerInfo.ShowPlain(playerOneName, Profile.PlayerName);
-        if (playerOneAvatar != null) playerOneAvatar.Sprite = Profile.PlayerAvatarSprite;
-        if (playerTwo == null) return;
-        var name = playerTwo.playerName;
-        if (name.Length == 0 && playerTwo.nameField?.Placeholder is Text hint) name = hint.Value;
-        if (playerTwoName != null) PlayerInfo.ShowPlain(playerTwoName, name);
-        if (playerTwoAvatar != null) playerTwoAvatar.Sprite = Profile.LoadAvatarSprite(playerTwo.SelectedCharacter);
+        if (myName != null) PlayerInfo.ShowPlain(myName, Profile.PlayerName);
+        if (myImage != null) myImage.Sprite = Profile.PlayerAvatarSprite;
+        if (AppManager.IsMultiplayer)
+        {
+            var welcome = Welcome;
+            var other = welcome?.otherInfo;
+            if (otherName != null) PlayerInfo.ShowPlain(otherName, other?.name ?? "");
+            if (otherImage != null) otherImage.Sprite = other?.avatarTexture;
+            if (otherPlayerStatus != null) otherPlayerStatus.Index = other is { status: true } ? 1 : 0;
+            bool owner = welcome?.iamtheowner ?? false;
+            meOwner?.SetActive(owner);
+            OtherPlayerOwner?.SetActive(!owner);
+            return;
+        }
+        if (otherName != null) PlayerInfo.ShowPlain(otherName, SecondPlayerName(P2Info));
+        if (otherImage != null) otherImage.Sprite = Profile.LoadAvatarSprite(P2Info?.SelectedCharacter);
+        meOwner?.SetActive(false);
+        OtherPlayerOwner?.SetActive(false);
     }
+
+    /// <summary>
+    /// The second player's name as typed in the panel; before anything is typed, the panel's hint,
+    /// so the card and the roll panel never stand empty.
+    /// </summary>
+    public static string SecondPlayerName(PlayerInfo? panel)
+    {
+        if (panel == null) return "";
+        if (panel.playerName.Length > 0) return panel.playerName;
+        return panel.nameField?.Placeholder is Text hint ? hint.Value : "";
+    }
+
+    /// <summary>The relation toggle: the local player is the parent on page 0, the child otherwise.</summary>
+    public void OnRelationToggleClicked()
+    {
+        if (relationToggle == null) return;
+        relationToggle.Index = relationToggle.Index == 0 ? 1 : 0;
+        ApplyRelations();
+    }
+
+    // Pawn 0 is the local player's in solo and the owner's in multiplayer; the toggle names the parent.
+    private void ApplyRelations()
+    {
+        var players = Controller?.players;
+        if (players == null || relationToggle == null) return;
+        int page = relationToggle.Index;
+        if (players.Length > 0 && players[0] != null) players[0].relationship = page == 0 ? ParentRole : ChildRole;
+        if (players.Length > 1 && players[1] != null) players[1].relationship = page == 1 ? ParentRole : ChildRole;
+    }
+
+    // ---- layout --------------------------------------------------------------------------------
+
+    /// <summary>Selects the layout page and installs its roll buttons and names in the controller.</summary>
+    public void SetLayout()
+    {
+        if (inGameLayouts == null) return;
+        inGameLayouts.Index = AppManager.IsMultiplayer ? MultiplayerLayout : Profile.InGameLayout;
+        var page = inGameLayouts.CurrentPage;
+        var controller = Controller;
+        if (page == null || controller == null)
+        {
+            Log.Error("SetLayout: no layout page " + inGameLayouts.Index + " or no game controller");
+            return;
+        }
+        var old = controller.rollButtons;
+        if (old != null)
+            foreach (var b in old)
+                b?.OnClick.RemoveListener(controller.RollDice);
+        controller.rollButtonsGroup = page.GetComponent<TabPagesGroup>();
+        controller.rollButtons = new Button[2];
+        controller.rollButtons[0] = InstallPanel(page.GameObject, Player1Name, controller.p1Name, controller)!;
+        controller.rollButtons[1] = InstallPanel(page.GameObject, Player2Name, controller.p2Name, controller)!;
+    }
+
+    private static Button? InstallPanel(GameObject page, string name, string playerName, GameController controller)
+    {
+        var panel = UTILES.findChildByName(page, name);
+        if (panel == null)
+        {
+            Log.Error("SetLayout: the page has no " + name);
+            return null;
+        }
+        var label = panel.GetComponentInChildren<Text>(true);
+        if (label != null) PlayerInfo.ShowPlain(label, playerName);
+        var button = panel.GetComponentInChildren<Button>(true);
+        if (button != null)
+        {
+            // A layout change installs the page again: one listener per button, never two.
+            button.OnClick.RemoveListener(controller.RollDice);
+            button.OnClick.AddListener(controller.RollDice);
+        }
+        return button;
+    }
+
+    // ---- questions -----------------------------------------------------------------------------
+
+    /// <summary>Opens the answer panel of a question on the device that answers.</summary>
+    public void SetupInGameMessage(TileInfo tile, Action? CallBack)
+    {
+        var type = tile.GameMsgType;
+        var options = tile.Options;
+        bool withOptions = type == InGameMsgs.GameMsgType.Options && options.Count > 0;
+        OptionsLayout?.SetActive(withOptions);
+        FreeTextLayout?.SetActive(type == InGameMsgs.GameMsgType.FreeText);
+        var question = tile.message;
+
+        if (type == InGameMsgs.GameMsgType.FreeText)
+        {
+            if (freeText != null) freeText.Value = "";
+            if (submitFreeText != null)
+            {
+                submitFreeText.Interactable = false;
+                submitFreeText.OnClick.RemoveAllListeners();
+                submitFreeText.OnClick.AddListener(() =>
+                {
+                    GameController.SubmitAction(new UserAnswerAction
+                    {
+                        question = question,
+                        answer = freeText?.Value ?? "",
+                        correct = false,
+                        requireConfirmation = true,
+                    });
+                    CallBack?.Invoke();
+                    FreeTextLayout?.SetActive(false);
+                });
+            }
+            return;
+        }
+        if (type != InGameMsgs.GameMsgType.Options)
+        {
+            if (Controller != null) Controller.waitForUserReply = false;
+            CallBack?.Invoke();
+            return;
+        }
+        for (int i = 0; i < optionButtons.Length; i++)
+        {
+            var button = optionButtons[i];
+            if (button == null) continue;
+            if (i >= options.Count)
+            {
+                button.GameObject.SetActive(false);
+                continue;
+            }
+            var option = options[i];
+            button.GameObject.SetActive(true);
+            // A number or a text in Arabic letters is no key: it is written as it stands.
+            UIUtil.SetText(button.GetComponentInChildren<Text>(true), option.message);
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() =>
+            {
+                GameController.SubmitAction(new UserAnswerAction
+                {
+                    question = question,
+                    answer = option.message,
+                    correct = option.correct,
+                    requireConfirmation = false,
+                });
+                if (Controller != null) Controller.waitForUserReply = false;
+                CallBack?.Invoke();
+                OptionsLayout?.SetActive(false);
+            });
+        }
+    }
+
+    /// <summary>The typed answer changed: it may be sent once it holds more than white space.</summary>
+    public void OnFreeTextValueChanged(string str)
+    {
+        if (submitFreeText != null) submitFreeText.Interactable = !string.IsNullOrWhiteSpace(str);
+    }
+
+    /// <summary>Shows a received answer on the device on turn.</summary>
+    public void SetupAnswer(string question, string answer, bool correct, bool requireConfirmation)
+    {
+        if (requireConfirmation)
+        {
+            // Typed by a player: shown as typed, never looked up. The popup is shown before it is
+            // written, since a label that wakes up takes the text it holds as its key.
+            MessageAcceptPopup?.SetActive(true);
+            if (msgAcceptText != null) PlayerInfo.ShowPlain(msgAcceptText, answer);
+            if (msgAccept != null)
+            {
+                msgAccept.OnClick.RemoveAllListeners();
+                msgAccept.OnClick.AddListener(() => AcceptOrRejectAnswer(question, answer, true));
+            }
+            if (msgReject != null)
+            {
+                msgReject.OnClick.RemoveAllListeners();
+                msgReject.OnClick.AddListener(() => AcceptOrRejectAnswer(question, answer, false));
+            }
+            return;
+        }
+        ShowPopup(Localization.GetString(answer, "User Answer"));
+    }
+
+    /// <summary>The verdict on a typed answer: published, and the turn passes.</summary>
+    public void AcceptOrRejectAnswer(string question, string ans, bool accept)
+    {
+        GameController.SubmitAction(new UserAnswerReplyAction { question = question, answer = ans, accept = accept });
+        MessageAcceptPopup?.SetActive(false);
+        var controller = Controller;
+        if (controller == null) return;
+        controller.waitForUserReply = false;
+        controller.NextTurn();
+    }
+
+    /// <summary>A verdict or another text in the self-hiding popup.</summary>
+    public void ShowReply(string text)
+    {
+        Log.Info("SetupPopup : " + text);
+        ShowPopup(text);
+    }
+
+    private void ShowPopup(string value)
+    {
+        MessagePopup?.SetActive(true);
+        if (text != null) PlayerInfo.ShowPlain(text, value);
+        StartTask(HideLater());
+    }
+
+    // Each showing hides the popup once more; a later showing does not cancel an earlier hide.
+    private IEnumerator HideLater()
+    {
+        yield return new WaitForSeconds(autoHide);
+        AutoHide();
+    }
+
+    /// <summary>Hides the message popup and the speech bubbles.</summary>
+    public void AutoHide()
+    {
+        MessagePopup?.SetActive(false);
+        Controller?.HideMessage();
+    }
+
+    // ---- game over -----------------------------------------------------------------------------
+
+    public void ShowMPWinPopup()
+    {
+        WinnerPopupMP?.SetActive(true);
+        ShowNumber(winStarLabel, 1);
+        ShowNumber(winGemsLabel, 5);
+    }
+
+    public void ShowMPLosePopup()
+    {
+        LoserPopupMP?.SetActive(true);
+        if (loseTextLabel != null) PlayerInfo.ShowPlain(loseTextLabel, otherName?.Value ?? "");
+        ShowNumber(loseStarLabel, 0);
+        ShowNumber(loseGemsLabel, 5);
+    }
+
+    /// <summary>The solo game-over popup; the winner's name is a name, written as it stands.</summary>
+    public void ShowSplitGameOver(string winner)
+    {
+        SplitModeGameOverPopup?.SetActive(true);
+        if (winLabel != null) PlayerInfo.ShowPlain(winLabel, winner ?? "");
+    }
+
+    private static void ShowNumber(Text? label, int value)
+    {
+        if (label != null) PlayerInfo.ShowPlain(label, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- the other player online ---------------------------------------------------------------
+
+    public void OnGameJoined(ChatGameJoinMsg obj) => SetOpponentStatus(obj?.src, true);
+
+    public void OnGameLeave(ChatGameLeaveMsg leave) => SetOpponentStatus(leave?.src, false);
+
+    private void SetOpponentStatus(string? src, bool online)
+    {
+        if (!AppManager.IsMultiplayer) return;
+        var other = Welcome?.otherInfo;
+        if (other == null || other.guid == null || other.guid != src) return;
+        other.status = online;
+        if (otherPlayerStatus != null) otherPlayerStatus.Index = online ? 1 : 0;
+    }
+
+    /// <summary>Nothing to keep: the history is not shown.</summary>
+    public void UpdateHistory(int turn, string msg) { }
+
+    public void Reset() { }
 }

@@ -36,7 +36,7 @@ public static class AvatarAssets
         foreach (var id in AvatarModelFactory.Ids)
         {
             var name = id;
-            Resources.RegisterTemplate(AvatarModels.Folder + "/" + name, () => AvatarModelFactory.Build(name));
+            Resources.RegisterTemplate(AvatarModels.Folder + "/" + name, () => PawnSounds.AddVoices(AvatarModelFactory.Build(name), name));
         }
         Resources.RegisterTemplate(CharacterRenderer.TemplateName, BuildRendererTemplate);
         Resources.RegisterTemplate(CharacterSelectionCamera.TemplateName, BuildCarouselTemplate);

@@ -164,3 +164,37 @@ public class ChatGameWelcomeMsg
     [JsonExclude]
     public ChatUserInfo? otherInfo => iamtheowner ? dstInfo : srcInfo;
 }
+
+/// <summary>A player entered a running game.</summary>
+public class ChatGameJoinMsg
+{
+    public long time;
+    public string? src;
+    public string? gameId;
+    public ChatUserInfo? srcInfo;
+}
+
+/// <summary>A game was deleted.</summary>
+public class ChatGameDeleteMsg
+{
+    public long time;
+    public string? src;
+    public string? gameId;
+    public ChatUserInfo? srcInfo;
+}
+
+/// <summary>
+/// The end of a game with both final scores. Unlike every other record, <c>src</c> is the game's
+/// owner and <c>dst</c> the invitee, whichever device sends it.
+/// </summary>
+public class ChatGameFinishMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+    public string? gameId;
+    public int srcScore;
+    public int dstScore;
+    public ChatUserInfo? srcInfo;
+    public ChatUserInfo? dstInfo;
+}

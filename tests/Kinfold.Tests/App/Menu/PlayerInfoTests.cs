@@ -33,10 +33,9 @@ public class PlayerInfoTests : MenuTest
 
     private PlayerInfo OpenSecond()
     {
-        var hud = MenuScenes.BuildGameScene();
-        var panel = hud.playerTwo!;
-        GuiManager.Instance!.Push(panel.rootGo);
-        return Opened(panel);
+        // The second player's panel stands open on the game scene's start panel.
+        var hud = GameScene.Build();
+        return Opened(hud.P2Info!);
     }
 
     private PlayerInfo Opened(PlayerInfo panel)
@@ -113,7 +112,7 @@ public class PlayerInfoTests : MenuTest
         Assert.Equal(before, AvatarChanges());
         Assert.Equal("Player 2", panel.playerName);
         // The card of the second player shows the choice.
-        Assert.Equal("Player 2", UIController.Instance!.playerTwoName!.Value);
+        Assert.Equal("Player 2", UIController.Instance!.otherName!.Value);
     }
 
     [Theory]

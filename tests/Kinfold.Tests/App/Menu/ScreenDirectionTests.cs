@@ -18,21 +18,18 @@ public class ScreenDirectionTests : MenuTest
     private static GameObject ScreenRoot(string name)
         => SceneManager.GetActiveScene().GetRootGameObjects().Single(g => g.Name == name && g.IsAlive);
 
-    private static float X(GameObject root, string child) => ((RectTransform)UTILES.findChildByName<Transform>(root, child)!).AnchoredPosition.X;
-
     private static float Left(GameObject root, string child) => ((RectTransform)UTILES.findChildByName<Transform>(root, child)!).AnchorMin.X;
 
     [Theory]
     [InlineData("menu", "Menu")]
     [InlineData("game", "Hud")]
-    [InlineData("game", "P2Page")]
     [InlineData("panel", "AvatarPage")]
     public void Each_screen_has_one_flip_at_its_root_and_none_inside_it(string screen, string rootName)
     {
         switch (screen)
         {
             case "menu": MenuScenes.BuildMainMenu(); break;
-            case "game": MenuScenes.BuildGameScene(); break;
+            case "game": GameScene.Build(); break;
             default: GuiManager.Instance!.Push(MenuScenes.OwnPanelTemplate); break;
         }
         Host.Step(2);
@@ -62,14 +59,14 @@ public class ScreenDirectionTests : MenuTest
 
         Localization.CurrentLanguage = LanguageCode.EN;
         AppManager.Instance.currentMode = AppManager.GameMode.Solo;
-        MenuScenes.BuildGameScene();
+        GameScene.Build();
         Host.Step(2);
         var hud = ScreenRoot("Hud");
-        Assert.True(X(hud, "MainMenuButton") < X(hud, "PlayAgainButton"));
+        Assert.True(Left(hud, "MainMenuButton") < Left(hud, "PlayAgainButton"));
         Localization.CurrentLanguage = LanguageCode.AR;
         Host.Step(2);
-        Assert.True(X(hud, "MainMenuButton") > X(hud, "PlayAgainButton"));
-        Assert.True(Left(hud, "PlayerOneCard") > Left(hud, "PlayerTwoCard"));
+        Assert.True(Left(hud, "MainMenuButton") > Left(hud, "PlayAgainButton"));
+        Assert.True(Left(hud, "MyCard") > Left(hud, "OtherCard"));
     }
 
     private static float Centre(GameObject root, string child) => ((RectTransform)UTILES.findChildByName<Transform>(root, child)!).WorldRect.Center.X;
