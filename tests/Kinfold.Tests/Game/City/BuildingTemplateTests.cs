@@ -1,0 +1,63 @@
+using Kinfold.Engine;
+
+namespace Kinfold.Tests.Game.City;
+
+/// <summary>The eight building templates as registered: names, spots, fog boxes and the spawn effect.</summary>
+public class BuildingTemplateTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public BuildingTemplateTests()
+    {
+        Log.ToConsole = false;
+        host.Start();
+        CityBuildings.EnsureRegistered();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Every_catalogue_building_has_a_template_whose_fog_box_encloses_its_renderers()
+    {
+        var catalogue = ProductsCache.StoredProducts().Where(p => p.productType == Profile.ProductType.building).Select(p => p.Id);
+        Assert.Equal(catalogue, CityBuildings.Ids);
+        foreach (var id in CityBuildings.Ids)
+        {
+            var template = Resources.LoadTemplate(CityBuildings.TemplateName(id))!;
+            var effect = template.GetComponent<BuildingPopupEffect>()!;
+            Assert.NotNull(effect.spawnEffectTemplate);
+            var origin = template.Transform.Position;
+            foreach (var r in template.GetComponentsInChildren<Renderer>(true))
+            {
+                var box = r.WorldBounds;
+                var within = new Bounds(effect.bounds.Center, effect.bounds.Size + new Vector3(1e-3f));
+                Assert.True(within.Contains(box.Min - origin) && within.Contains(box.Max - origin), id);
+            }
+            // A real building, not the unit box it starts from.
+            Assert.True(effect.bounds.Size.X > 2 && effect.bounds.Size.Y > 1, id);
+        }
+    }
+
+    [Fact]
+    public void The_buildings_stand_on_the_city_land_clear_of_the_board_and_of_each_other()
+    {
+        var city = IslandScenery.CityLand(BoardLayout.Board);
+        var boxes = new List<(string id, Bounds box)>();
+        foreach (var id in CityBuildings.Ids)
+        {
+            var template = Resources.LoadTemplate(CityBuildings.TemplateName(id))!;
+            var effect = template.GetComponent<BuildingPopupEffect>()!;
+            var box = new Bounds(effect.bounds.Center + template.Transform.Position, effect.bounds.Size);
+            Assert.True(box.Min.X >= city.Min.X && box.Max.X <= city.Max.X && box.Min.Z >= city.Min.Z && box.Max.Z <= city.Max.Z, id);
+            Assert.False(Overlap(box, BoardLayout.Board), id + " on the board");
+            Assert.Equal(BoardLayout.Board.Min.Y, template.Transform.Position.Y);
+            boxes.Add((id, box));
+        }
+        for (int i = 0; i < boxes.Count; i++)
+            for (int k = i + 1; k < boxes.Count; k++)
+                Assert.False(Overlap(boxes[i].box, boxes[k].box), boxes[i].id + " and " + boxes[k].id);
+    }
+
+    private static bool Overlap(Bounds a, Bounds b)
+        => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
+}
