@@ -18,6 +18,7 @@ public static class BoardBuilder
     /// <summary>The effect templates of the tiles, "board/effects/&lt;tile&gt;".</summary>
     public const string EffectsFolder = "board/effects/";
     public const string EffectClip = "effect";
+    public const string LandingSound = "sounds/tile_land", JumpSound = "sounds/jump_whoosh";
 
     private static readonly Color Cream = new(0.98f, 0.94f, 0.85f);
     private static readonly Color Felt = new(0.96f, 0.90f, 0.76f);
@@ -60,8 +61,15 @@ public static class BoardBuilder
         var root = new GameObject(BoardName);
         var manager = root.AddComponent<GameTileManager>();
         var marks = new Material(Material.DefaultTransparent) { Name = "Board Marks", MainTexture = BoardMarks.Sheet, Color = Color.White };
+        var landing = Sound(LandingSound);
+        AudioSource? source = null;
+        if (landing != null)
+        {
+            source = root.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+        }
         for (int t = 0; t < BoardLayout.TileCount; t++)
-            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks);
+            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks, source, landing);
         manager.FillChildren();
 
         BuildBase().Transform.SetParent(root.Transform, false);
@@ -72,7 +80,9 @@ public static class BoardBuilder
 
     // ---- Tiles ----
 
-    private static void BuildTile(Transform board, int t, int id, Material marks)
+    private static AudioClip? Sound(string name) => Resources.Exists(name) ? Resources.Load<AudioClip>(name) : null;
+
+    private static void BuildTile(Transform board, int t, int id, Material marks, AudioSource? source, AudioClip? landing)
     {
         var go = new GameObject("Tile " + t);
         go.Transform.SetParent(board, false);
@@ -101,6 +111,8 @@ public static class BoardBuilder
         var anim = go.AddComponent<Animation>();
         anim.PlayAutomatically = false;
         tile.on = PressClip();
+        // The landing knocks softly on the board.
+        if (source != null) tile.on.AddEvent(0, () => source.PlayOneShot(landing, 0.8f));
         tile.off = ReleaseClip();
         anim.AddClip(tile.on, OnClip);
         anim.AddClip(tile.off, OffClip);
@@ -112,7 +124,8 @@ public static class BoardBuilder
             var name = EffectsFolder + t;
             var at = BoardLayout.TilePosition(t);
             var color = TypeColor(type);
-            Resources.RegisterTemplate(name, () => BuildEffect("Tile Effect " + t, at, color));
+            bool jump = type is InGameMsgs.GameMsgType.GotoStart or InGameMsgs.GameMsgType.Moveto;
+            Resources.RegisterTemplate(name, () => BuildEffect("Tile Effect " + t, at, color, jump ? Sound(JumpSound) : null));
             tile.info.effect = Resources.LoadTemplate(name);
         }
     }
@@ -314,12 +327,13 @@ public static class BoardBuilder
 
     /// <summary>
     /// A tile's effect: a ring of light that spreads from the tile and fades, with a burst of
-    /// sparkles; its clip ends after 1.2 s, so the game waits for it.
+    /// sparkles, and the whoosh of a jump when given; its clip ends after 1.2 s, so the game waits for it.
     /// </summary>
-    public static GameObject BuildEffect(string name, Vector3 at, Color color)
+    public static GameObject BuildEffect(string name, Vector3 at, Color color, AudioClip? sound = null)
     {
         var root = new GameObject(name);
         root.Transform.Position = at + new Vector3(0, 0.05f, 0);
+        if (sound != null) root.AddComponent<AudioSource>().Clip = sound;
         var ring = new GameObject("Ring");
         ring.Transform.SetParent(root.Transform, false);
         ring.AddComponent<MeshFilter>().SharedMesh = RingMesh();
