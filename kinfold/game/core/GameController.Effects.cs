@@ -28,7 +28,7 @@ public partial class GameController
         {
             case InGameMsgs.GameMsgType.Reward:
             case InGameMsgs.GameMsgType.Gift:
-                this.HandleGiftOrReward(tile, player);
+                HandleGiftOrReward(tile, player);
                 break;
             case InGameMsgs.GameMsgType.PlayAgain when !playActions:
                 if (onTurn)
@@ -47,7 +47,7 @@ public partial class GameController
                     player.Sad();
                     yield return new WaitForSeconds(1f);
                     yield return PlayEffect(tile.effect);
-                    if (!playActions) yield return this.MovePlayerToLocation(0, -1, false);
+                    if (!playActions) yield return MovePlayerToLocation(0, -1, false);
                 }
                 break;
             case InGameMsgs.GameMsgType.Moveto:
@@ -59,7 +59,7 @@ public partial class GameController
                     else player.Sad();
                     yield return new WaitForSeconds(1f);
                     yield return PlayEffect(tile.effect);
-                    if (!playActions) yield return this.MovePlayerToLocation(target, -1, false);
+                    if (!playActions) yield return MovePlayerToLocation(target, -1, false);
                     player.Stand();
                 }
                 break;
@@ -94,6 +94,8 @@ public partial class GameController
     {
         if (effect == null) yield break;
         var instance = Instantiate(effect);
+        // Templates are kept switched off; the copy plays.
+        instance.SetActive(true);
         var animation = instance.GetComponent<Animation>();
         if (animation == null) yield break;
         yield return new WaitWhile(() => animation.IsPlaying);
@@ -135,6 +137,8 @@ public partial class GameController
         string winner = turn == 1 ? p2Name : p1Name;
         lastWinner = turn;
         if (rollButtonsGroup != null) rollButtonsGroup.Index = -1;
+        // Locked as well as hidden: an extra throw on the last tile has just made a button live.
+        SetRollButtonsInteractable(false);
         if (AppManager.IsMultiplayer)
         {
             Profile.GameEnd(MultiplayerModeName, IsMyTurn);

@@ -87,7 +87,7 @@ public partial class GameController : GameBehaviour
 
     public string p2Name => AppManager.IsMultiplayer
         ? Welcome?.dstInfo?.name ?? ""
-        : UIController.Instance?.P2Info?.playerName ?? "";
+        : UIController.SecondPlayerName(UIController.Instance?.P2Info);
 
     private static ChatGameWelcomeMsg? Welcome => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame;
 
@@ -363,7 +363,7 @@ public partial class GameController : GameBehaviour
         {
             int value = dice.GetValue();
             SetDiceText(value.ToString(CultureInfo.InvariantCulture));
-            if (!playActions) yield return this.MovePlayerToLocation(players[turn].playerLocation + value, -1, false);
+            if (!playActions) yield return MovePlayerToLocation(players[turn].playerLocation + value, -1, false);
         }
         rollDiceInProgress = false;
     }

@@ -117,6 +117,32 @@ public abstract class ControllerTest : AppTest
 
     protected GameController Scene(string name = "Scene") => Scene<GameController>(name);
 
+    /// <summary>The HUD's popups and nothing else, each hidden until shown.</summary>
+    protected UIController Hud()
+    {
+        var canvas = UIFactory.Canvas("Popups");
+        var hud = canvas.GameObject.AddComponent<UIController>();
+        GameObject Popup(string name)
+        {
+            var popup = UIFactory.Stretch(name, canvas.RectTransform).GameObject;
+            popup.SetActive(false);
+            return popup;
+        }
+        hud.WinnerPopupMP = Popup("Win");
+        hud.LoserPopupMP = Popup("Lose");
+        hud.SplitModeGameOverPopup = Popup("GameOver");
+        hud.winLabel = UIFactory.Text(UIFactory.Stretch("Winner", hud.SplitModeGameOverPopup.Transform), "");
+        hud.MessagePopup = Popup("Message");
+        hud.text = UIFactory.Text(UIFactory.Stretch("Text", hud.MessagePopup.Transform), "");
+        Host.Step();
+        return hud;
+    }
+
+    /// <summary>The names of the popups on show.</summary>
+    protected static string[] Popups(UIController hud)
+        => new[] { hud.WinnerPopupMP, hud.LoserPopupMP, hud.SplitModeGameOverPopup, hud.MessagePopup }
+            .Where(p => p!.ActiveSelf).Select(p => p!.Name).ToArray();
+
     private static PlayerController Pawn(string name) => new GameObject(name).AddComponent<PlayerController>();
 
     private static Text Bubble(Canvas canvas, string name)
