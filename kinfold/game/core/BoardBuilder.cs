@@ -21,7 +21,7 @@ public static class BoardBuilder
     public const string LandingSound = "sounds/tile_land", JumpSound = "sounds/jump_whoosh";
 
     private static readonly Color Cream = new(0.98f, 0.94f, 0.85f);
-    private static readonly Color Felt = new(0.96f, 0.90f, 0.76f);
+    private static readonly Color Felt = new(0.88f, 0.80f, 0.64f);
     private static readonly Color Wood = new(0.74f, 0.52f, 0.34f);
     private static readonly Color WoodLight = new(0.88f, 0.68f, 0.46f);
     private static readonly Color WoodDark = new(0.58f, 0.39f, 0.25f);
@@ -423,7 +423,7 @@ public static class BoardBuilder
 
     private static void Road(FacetedMesh mesh)
     {
-        var road = new Color(0.89f, 0.78f, 0.58f);
+        var road = new Color(0.80f, 0.67f, 0.47f);
         float y = BoardLayout.BaseHeight + 0.002f, half = 0.5f;
         const int steps = 8;
         Vector3? lastL = null, lastR = null;
