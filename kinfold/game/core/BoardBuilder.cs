@@ -67,6 +67,7 @@ public static class BoardBuilder
         {
             source = root.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
+            source.Volume = Profile.SFXVolume;
         }
         for (int t = 0; t < BoardLayout.TileCount; t++)
             BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks, source, landing);
@@ -333,7 +334,12 @@ public static class BoardBuilder
     {
         var root = new GameObject(name);
         root.Transform.Position = at + new Vector3(0, 0.05f, 0);
-        if (sound != null) root.AddComponent<AudioSource>().Clip = sound;
+        if (sound != null)
+        {
+            var whoosh = root.AddComponent<AudioSource>();
+            whoosh.Clip = sound;
+            whoosh.Volume = Profile.SFXVolume;
+        }
         var ring = new GameObject("Ring");
         ring.Transform.SetParent(root.Transform, false);
         ring.AddComponent<MeshFilter>().SharedMesh = RingMesh();
@@ -548,6 +554,8 @@ public static class BoardBuilder
         go.Transform.LocalScale = new Vector3(BoardLayout.PawnScale);
         var source = go.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
+        // The sound-effects volume of the settings.
+        source.Volume = Profile.SFXVolume;
         var pawn = go.AddComponent<PlayerController>();
         pawn.playerAnimator = go.AddComponent<PlayerAnimator>();
         pawn.playerAudio = go.AddComponent<PlayerAudio>();
