@@ -59,7 +59,6 @@ public static class HudBuilder
         Cards(root, hud);
         (parts.messageText, parts.otherMessageText) = Bubbles(root);
         parts.diceText = DiceBadge(root);
-        TopBar(root, parts);
         Layouts(root, hud, parts);
         parts.buildBtn = BuildButton(root);
         Questions(root, hud);
@@ -67,6 +66,8 @@ public static class HudBuilder
         GiftPanels(root, parts.gifts);
         GameOver(root, hud, parts.menu);
         StartPanel(root, hud, parts);
+        // Over the start panel too: a player may leave before the game starts.
+        TopBar(root, parts);
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
 
