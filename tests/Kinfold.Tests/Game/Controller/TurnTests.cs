@@ -198,4 +198,23 @@ public class TurnTests : ControllerTest
         gc.SetDiceText(null);
         Assert.False(gc.diceText!.Transform.Parent!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_received_side_that_is_no_pawn_is_logged_and_changes_nothing()
+    {
+        Online(1);
+        var gc = Scene();
+        Playing(gc, 0, 4);
+        gc.players[0].rolls = [2, 3];
+        gc.SetTurn(2);
+        gc.SetWinnerAndRolls(-1, [1], [2]);
+        gc.ApplyRollDice(5, 3, 0);
+        Run(gc, gc.PlayRollDice(2, 3, 0), 2);
+        gc.RemoveDiceRoll(-1, 2);
+
+        Assert.Equal(0, gc.turn);
+        Assert.Equal([2, 3], gc.players[0].rolls);
+        Assert.False(gc.rollDiceInProgress);
+        Assert.Equal(5, Errors().Length);
+    }
 }
