@@ -148,9 +148,10 @@ public static class MenuScenes
         UIFactory.Image(UIFactory.Stretch("Dim", root), new Color(0.1f, 0.08f, 0.14f, 0.6f)).RaycastTarget = true;
         var plate = UIFactory.Rect("Plate", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(420, 220));
         Skin(plate, "dialog");
-        var spinner = UIFactory.Rect("Spinner", plate, new(0.5f, 1), new(0.5f, 1), new(0, -30), new(84, 84), new(0.5f, 1));
-        Skin(spinner, "spinner", ImageType.Simple).PreserveAspect = true;
-        spinner.GameObject.AddComponent<Spinner>().stepSize = -240;
+        // The loading die drops in and turns while the game loads.
+        var die = UIFactory.Rect("LoadingDie", plate, new(0.5f, 1), new(0.5f, 1), new(0, -8), new(136, 136), new(0.5f, 1));
+        die.GameObject.AddComponent<RawImage>().RaycastTarget = false;
+        die.GameObject.AddComponent<LoadingDiceImage>();
         Words(UIFactory.Rect("Text", plate, new(0, 0), new(1, 0), new(0, 34), new(-40, 56), new(0.5f, 0)), "Loading...", 32, true, GuiTemplates.Ink);
         canvas.GameObject.SetActive(false);
         var waiting = menu.AddComponent<UILoadingScreen>();

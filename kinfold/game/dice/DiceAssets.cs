@@ -17,8 +17,9 @@ public static class DiceAssets
     public static readonly Vector3 ButtonPosition = new(0, -800, 0);
     public static readonly Vector3 LoadingPosition = new(40, -800, 0);
     /// <summary>The resting pose of the pictured die: three faces towards the camera.</summary>
-    public static readonly Vector3 RestEuler = new(-28, 40, 18);
+    public static readonly Vector3 RestEuler = new(0, 38, 0);
     private const float PictureDieSize = 0.62f;
+    private const float CameraPitch = 28f;
 
     public static void EnsureRegistered()
     {
@@ -65,12 +66,16 @@ public static class DiceAssets
         return die;
     }
 
-    // Level with the die's centre, so a picture that follows the camera's height stays put.
+    // On an arm tilted over the die, so the camera looks down at three faces; the camera itself
+    // stays at height 0 in its arm, so a picture that follows the camera's height stays put.
     private static Camera PictureCamera(GameObject root)
     {
+        var arm = new GameObject("Arm") { Layer = DiceLayer };
+        arm.Transform.SetParent(root.Transform, false);
+        arm.Transform.LocalRotation = MathEx.Euler(-CameraPitch, 0, 0);
         var go = new GameObject("Camera") { Layer = DiceLayer };
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = new Vector3(0, 0, 2.6f);
+        go.Transform.SetParent(arm.Transform, false);
+        go.Transform.LocalPosition = new Vector3(0, 0, 2.9f);
         go.Transform.LookAt(root.Transform.Position);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 30f;

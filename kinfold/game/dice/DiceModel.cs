@@ -57,13 +57,25 @@ public static class DiceModel
         if (!physics) return go;
         box.Material = new PhysicMaterial("Dice") { Bounciness = 0.3f, DynamicFriction = 0.45f, StaticFriction = 0.5f };
         var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = 0.2f;
+        // A 1 kg body takes the throw's torque range (10 to 100) as a lively but not wild spin.
+        rb.Mass = 1f;
         rb.AngularDrag = 0.4f;
         rb.Drag = 0.05f;
-        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         go.AddComponent<DiceScript>();
         return go;
     }
+
+    /// <summary>The value whose face points most nearly up for a die turned by <paramref name="rotation"/>.</summary>
+    public static int TopFace(Quaternion rotation)
+    {
+        int best = 0;
+        for (int i = 1; i < 6; i++)
+            if (Vector3.Transform(FaceAxes[i], rotation).Y > Vector3.Transform(FaceAxes[best], rotation).Y) best = i;
+        return best + 1;
+    }
+
+    /// <summary>How straight up the top face points: 1 for a die lying flat.</summary>
+    public static float Uprightness(Quaternion rotation) => Vector3.Transform(FaceAxes[TopFace(rotation) - 1], rotation).Y;
 
     /// <summary>The rounded cube with its pips, <paramref name="size"/> along each edge.</summary>
     public static Mesh BuildMesh(float size = Size)

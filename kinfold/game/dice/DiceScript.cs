@@ -55,6 +55,8 @@ public class DiceScript : GameBehaviour
     public Vector3[] valueDirs = Array.Empty<Vector3>();
     public bool overrideDiceValue;
     private int value;
+    // The trigger may report the die entering more than once in a throw; it slows the die once.
+    private bool slowed;
 
     /// <summary>A recorded throw is being replayed.</summary>
     public bool RollFromData => rollWithData != -1;
@@ -122,6 +124,7 @@ public class DiceScript : GameBehaviour
     {
         Turn = turn;
         IsRolling = true;
+        slowed = false;
         float a = GameRandom.Range(rollingForceRange.X, rollingForceRange.Y);
         float b = GameRandom.Range(rollingForceRange.X, rollingForceRange.Y);
         float c = GameRandom.Range(rollingForceRange.X, rollingForceRange.Y);
@@ -195,7 +198,8 @@ public class DiceScript : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (boardBox == null || other.Transform != boardBox) return;
+        if (boardBox == null || other.Transform != boardBox || !IsRolling || slowed) return;
+        slowed = true;
         if (rb != null) rb.Velocity *= 0.25f;
         DiceEnteredBoardBox.Invoke();
     }
