@@ -16,7 +16,6 @@ public static class GameScene
     public const string PlayerCamerasName = "PlayerCameras";
     /// <summary>The device quality from which the cloud ring and the decorative particles show.</summary>
     public const int DecorationQuality = 31;
-    public const string DiceDropSound = "sounds/dice_drop";
 
     /// <summary>What the scene draws with its board camera: everything but the avatars and the die pictures.</summary>
     public static int CullingMask => ~(CameraAvatarRendererBase.AvatarLayerMask | DiceAssets.DiceLayerMask);
@@ -34,10 +33,9 @@ public static class GameScene
         foreach (var particles in island.GetComponentsInChildren<ParticleSystem>(true))
             particles.GameObject.AddComponent<SceneObjectQualityApply>().quality = DecorationQuality;
 
-        var die = Die();
-        var drop = die.GameObject.AddComponent<AudioSource>();
-        drop.PlayOnAwake = false;
-        drop.Clip = Resources.Exists(DiceDropSound) ? Resources.Load<AudioClip>(DiceDropSound) : null;
+        var die = DiceBoard.CreateDie();
+        BlobShadow.Follow(die.Transform, DiceModel.Size * 0.6f);
+        var drop = die.GetComponent<DiceKnocks>()?.dropSound;
         var rig = BoardCameraRig.Build(BoardLayout.Board, CullingMask, cloud?.GetComponent<MeshRenderer>(), die, drop);
         var safeArea = rig.GameObject.AddComponent<CameraSafeArea>();
         safeArea.camera = rig.camera;
@@ -88,24 +86,5 @@ public static class GameScene
         quality.AddComponent<DeviceQualityApply>();
         quality.AddComponent<HDRApply>();
         if (EventSystem.Current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
-    }
-
-    private static DiceScript Die()
-    {
-        var go = DiceModel.Build();
-        var die = go.GetComponent<DiceScript>()!;
-        var root = new GameObject("Dice Places").Transform;
-        die.throwLocations = new[] { Place(root, "Launch 0", BoardLayout.LaunchPoint(0)), Place(root, "Launch 1", BoardLayout.LaunchPoint(1)) };
-        die.boardCenter = Place(root, "Board Center", BoardLayout.Center);
-        go.Transform.Position = BoardLayout.Center + new Vector3(1.5f, DiceModel.Size / 2, 0);
-        return die;
-    }
-
-    private static Transform Place(Transform root, string name, Vector3 at)
-    {
-        var t = new GameObject(name).Transform;
-        t.SetParent(root, false);
-        t.Position = at;
-        return t;
     }
 }

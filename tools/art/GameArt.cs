@@ -13,11 +13,11 @@ public static class GameArt
     public static void Draw(string root)
     {
         Save(root, "Default/ui/game_panel.png", 128, 128, c => Frame(c, new Look("FFFDF7", "FFEFD6", "F2B766", 4, 0.08f), "F7D9A8"));
-        Save(root, "Fancy/ui/game_panel.png", 128, 128, c => Frame(c, new Look("323A72", "1C2046", "FFD866", 4, 0.06f), "8C7BD8"));
-        Save(root, "Default/ui/button_roll.png", 192, 80, c => Button(c, new Look("8FD8FF", "3C8DDE", "FFFFFF", 4)));
-        Save(root, "Fancy/ui/button_roll.png", 192, 80, c => Button(c, new Look("6FC3F0", "2A5FB0", "FFD866", 4)));
-        Save(root, "Default/ui/button_gift.png", 192, 80, c => Button(c, new Look("FF9DBC", "E0487A", "FFFFFF", 4)));
-        Save(root, "Fancy/ui/button_gift.png", 192, 80, c => Button(c, new Look("F57FB0", "A3306A", "FFD866", 4)));
+        Save(root, "Fancy/ui/game_panel.png", 128, 128, c => Frame(c, new Look("323A72", "1C2046", "FFD866", 4, 0), "8C7BD8"));
+        Save(root, "Default/ui/button_roll.png", 192, 80, c => UiArt.Button(c, new Look("8FD8FF", "3C8DDE", "FFFFFF", 4)));
+        Save(root, "Fancy/ui/button_roll.png", 192, 80, c => UiArt.Button(c, new Look("6FC3F0", "2A5FB0", "FFD866", 4)));
+        Save(root, "Default/ui/button_gift.png", 192, 80, c => UiArt.Button(c, new Look("FF9DBC", "E0487A", "FFFFFF", 4)));
+        Save(root, "Fancy/ui/button_gift.png", 192, 80, c => UiArt.Button(c, new Look("F57FB0", "A3306A", "FFD866", 4)));
         Save(root, "Default/ui/button_round.png", 128, 128, c => Disc(c, 64, 62, 54, "FFC06E", "EE7A2F", 6, 70));
         Save(root, "Fancy/ui/button_round.png", 128, 128, c => RoundFancy(c));
 
@@ -45,8 +45,6 @@ public static class GameArt
         r.Inflate(-9, -9);
         c.DrawRoundRect(new SKRoundRect(r, 18), line);
     }
-
-    private static void Button(SKCanvas c, Look look) => Panel(c, new SKRect(4, 3, 188, 73), 24, look, 3, 2.5f, 60);
 
     private static void RoundFancy(SKCanvas c)
     {

@@ -46,7 +46,7 @@ public static class UiArt
 
     private static void Row(SKCanvas c, Look look) => Panel(c, new SKRect(4, 3, 252, 73), 22, look, 3, 2.5f, 55);
 
-    private static void Button(SKCanvas c, Look look) => Panel(c, new SKRect(4, 3, 188, 73), 24, look, 3, 2.5f, 60);
+    internal static void Button(SKCanvas c, Look look) => Panel(c, new SKRect(4, 3, 188, 73), 24, look, 3, 2.5f, 60);
 
     private static void Spinner(SKCanvas c)
     {

@@ -103,8 +103,9 @@ public class GiftHandler : GameBehaviour
         claimLoading?.SetActive(false);
         if (claimGiftText != null)
         {
-            PlayerInfo.ShowPlain(claimGiftText, gift ?? "");
+            // Shown before written: a label that wakes up takes the text it holds as its key.
             claimGiftText.Transform.Parent?.GameObject.SetActive(true);
+            PlayerInfo.ShowPlain(claimGiftText, gift ?? "");
         }
         claimGiftButton?.GameObject.SetActive(true);
         pendingHides.Add(Invoke(HideClaimGift, ClaimShowSeconds));

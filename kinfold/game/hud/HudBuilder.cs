@@ -94,6 +94,17 @@ public static class HudBuilder
         return img;
     }
 
+    // An icon the panels set themselves: no theme may put its own picture back.
+    private static Image SetIcon(RectTransform rt, Sprite? sprite)
+    {
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Type = ImageType.Simple;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        img.Sprite = sprite;
+        return img;
+    }
+
     private static GameObject Panel(RectTransform root, string name, float w, float h, bool dim, float y = 0)
     {
         RectTransform holder = root;
@@ -356,7 +367,7 @@ public static class HudBuilder
         gifts.Open = open;
         var op = Inner(open);
         Words(At("Title", op, os, 30, 24, 380, 44), "Something for you!", 30, true, GuiTemplates.Ink);
-        gifts.iconOpen = Icon(At("Icon", op, os, os.X / 2 - 90, 80, 180, 180), "gift_closed");
+        gifts.iconOpen = SetIcon(At("Icon", op, os, os.X / 2 - 90, 80, 180, 180), gifts.giftSprite);
         gifts.openGiftButton = PressButton(OpenButtonName, op, os, new Rect(80, 290, 280, 84), "button_gift", "Open it!", 30);
         Sound(gifts.openGiftButton.GameObject, "sounds/gift_open");
 
@@ -365,7 +376,7 @@ public static class HudBuilder
         var selector = selectorGo.AddComponent<GiftSelector>();
         gifts.Selector = selector;
         var sp = Inner(selectorGo);
-        gifts.iconSelector = Icon(At("Icon", sp, ss, 30, 24, 96, 96), "gift_open");
+        gifts.iconSelector = SetIcon(At("Icon", sp, ss, 30, 24, 96, 96), gifts.giftOpenSprite);
         Words(At("Title", sp, ss, 140, 36, 510, 72), "What would you like to give?", 30, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
         selector.giftItem1 = PressButton("GiftItem1", sp, ss, new Rect(40, 140, 600, 84), "button", "", 24);
         selector.giftItem1Label = selector.giftItem1.GetComponentInChildren<Text>(true);
@@ -383,7 +394,7 @@ public static class HudBuilder
         var cp = Inner(claim);
         gifts.claimTitleText = GuiTemplates.Label(At("Title", cp, cs, 30, 22, 500, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, "Gift");
         var iconRt = At("Icon", cp, cs, cs.X / 2 - 80, 80, 160, 160);
-        gifts.iconClaim = Icon(iconRt, "gift_open");
+        gifts.iconClaim = SetIcon(iconRt, gifts.giftOpenSprite);
         var loading = At("Loading", cp, cs, cs.X / 2 - 36, 270, 72, 72);
         Icon(loading, "spinner");
         loading.GameObject.AddComponent<Spinner>().stepSize = -240;
@@ -478,6 +489,8 @@ public static class HudBuilder
         var p2 = UIFactory.Stretch(MenuScenes.SecondPanelName, slot);
         parts.character2Selector = p2.GameObject;
         var second = SecondPlayer(p2);
+        // The controller shows it as it starts (solo only): its carousel and waiting overlay open in a standing scene.
+        p2.GameObject.SetActive(false);
         hud.P2Info = second;
         // Start takes the typed name and the character in front as the second player's.
         parts.startButton.OnClick.AddListener(() => second.OnDone(true));

@@ -260,7 +260,9 @@ public class UIController : GameBehaviour
     {
         if (requireConfirmation)
         {
-            // Typed by a player: shown as typed, never looked up.
+            // Typed by a player: shown as typed, never looked up. The popup is shown before it is
+            // written, since a label that wakes up takes the text it holds as its key.
+            MessageAcceptPopup?.SetActive(true);
             if (msgAcceptText != null) PlayerInfo.ShowPlain(msgAcceptText, answer);
             if (msgAccept != null)
             {
@@ -272,7 +274,6 @@ public class UIController : GameBehaviour
                 msgReject.OnClick.RemoveAllListeners();
                 msgReject.OnClick.AddListener(() => AcceptOrRejectAnswer(question, answer, false));
             }
-            MessageAcceptPopup?.SetActive(true);
             return;
         }
         ShowPopup(Localization.GetString(answer, "User Answer"));
@@ -298,8 +299,8 @@ public class UIController : GameBehaviour
 
     private void ShowPopup(string value)
     {
-        if (text != null) PlayerInfo.ShowPlain(text, value);
         MessagePopup?.SetActive(true);
+        if (text != null) PlayerInfo.ShowPlain(text, value);
         StartTask(HideLater());
     }
 
@@ -321,24 +322,24 @@ public class UIController : GameBehaviour
 
     public void ShowMPWinPopup()
     {
+        WinnerPopupMP?.SetActive(true);
         ShowNumber(winStarLabel, 1);
         ShowNumber(winGemsLabel, 5);
-        WinnerPopupMP?.SetActive(true);
     }
 
     public void ShowMPLosePopup()
     {
+        LoserPopupMP?.SetActive(true);
         if (loseTextLabel != null) PlayerInfo.ShowPlain(loseTextLabel, otherName?.Value ?? "");
         ShowNumber(loseStarLabel, 0);
         ShowNumber(loseGemsLabel, 5);
-        LoserPopupMP?.SetActive(true);
     }
 
     /// <summary>The solo game-over popup; the winner's name is a name, written as it stands.</summary>
     public void ShowSplitGameOver(string winner)
     {
-        if (winLabel != null) PlayerInfo.ShowPlain(winLabel, winner ?? "");
         SplitModeGameOverPopup?.SetActive(true);
+        if (winLabel != null) PlayerInfo.ShowPlain(winLabel, winner ?? "");
     }
 
     private static void ShowNumber(Text? label, int value)

@@ -1,0 +1,195 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using Kinfold.Tests.Game.Scene;
+using OrvaStandardExt;
+using OrvaStandardExt.HUD;
+using OrvaStandardExt.Localize;
+
+namespace Kinfold.Tests.Game.Hud;
+
+/// <summary>The in-game HUD on the real game scene: roles, layouts, answer panels, popups and the opponent's status.</summary>
+public class HudTests : GameSceneTest
+{
+    private string Roles() => Controller.players[0].relationship + "/" + Controller.players[1].relationship;
+
+    [Theory]
+    [InlineData("Mother", 0, "Parent/Child")]
+    [InlineData("Grandfather", 0, "Parent/Child")]
+    [InlineData("Son", 1, "Child/Parent")]
+    [InlineData("", 1, "Child/Parent")]
+    public void The_relation_toggle_opens_on_the_profiles_relationship_and_two_presses_return_to_it(string relationship, int page, string roles)
+    {
+        Profile.Relationship = relationship;
+        Build();
+        Assert.Equal((page, roles), (Hud.relationToggle!.Index, Roles()));
+
+        Assert.True(Press(HudBuilder.RelationButtonName));
+        Assert.Equal(1 - page, Hud.relationToggle.Index);
+        Assert.Equal(string.Join("/", roles.Split('/').Reverse()), Roles());
+        Assert.True(Press(HudBuilder.RelationButtonName));
+        Assert.Equal((page, roles), (Hud.relationToggle.Index, Roles()));
+    }
+
+    [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(false, 1, 1)]
+    [InlineData(true, 0, 2)]
+    [InlineData(true, 1, 2)]
+    public void SetLayout_picks_the_page_and_installs_its_two_roll_buttons_once(bool multiplayer, int setting, int page)
+    {
+        Profile.InGameLayout = setting;
+        Build();
+        if (multiplayer) AppManager.Instance.currentMode = AppManager.GameMode.Multiplayer;
+        Hud.SetLayout();
+        var heard = Controller.rollButtons.Select(b => b!.OnClick.ListenerCount).ToArray();
+        Hud.SetLayout();
+        var current = Hud.inGameLayouts!.CurrentPage!;
+        Assert.Equal(page, Hud.inGameLayouts.Index);
+        Assert.Same(current.GetComponent<TabPagesGroup>(), Controller.rollButtonsGroup);
+        Assert.Equal(2, Controller.rollButtons.Length);
+        for (int i = 0; i < 2; i++)
+        {
+            var panel = UTILES.findChildByName(current.GameObject, UIController.Player1Name.Replace("1", (i + 1).ToString()))!;
+            Assert.Same(panel.GetComponentInChildren<Button>(true), Controller.rollButtons[i]);
+            // Installed again, heard once: a second install adds no second call to the controller.
+            Assert.Equal(heard[i], Controller.rollButtons[i]!.OnClick.ListenerCount);
+        }
+        Assert.Equal((Controller.p1Name, Controller.p2Name), (current.GetComponentsInChildren<Text>(true)[0].Value, Controller.rollButtons[1]!.Transform.Parent!.GetComponentsInChildren<Text>(true)[0].Value));
+    }
+
+    [Fact]
+    public void The_option_panel_shows_as_many_buttons_as_options_written_as_they_stand_and_sends_the_pressed_one()
+    {
+        Build();
+        Localization.CurrentLanguage = LanguageCode.AR;
+        var question = PutText(3, InGameMsgs.GameMsgType.Options, "How many legs has a spider?", ("8", true), ("\u0633\u062a\u0629", false));
+        Welcome(new ChatGameWelcomeMsg { src = "other", dst = Profile.Id, gameId = "g1" });
+        int calls = 0;
+        Controller.waitForUserReply = true;
+        Hud.SetupInGameMessage(Controller.tileManager!.tiles[3].info, () => calls++);
+
+        Assert.True(Active(Hud.OptionsLayout));
+        Assert.False(Active(Hud.FreeTextLayout));
+        Assert.Equal(new[] { true, true, false, false }, Hud.optionButtons.Select(b => b.GameObject.ActiveSelf));
+        // A number and an Arabic text are no keys: each button shows its own option, not an earlier question's.
+        Assert.Equal(new[] { "8", "\u0633\u062a\u0629" }, Hud.optionButtons.Take(2).Select(b => b.GetComponentInChildren<Text>()!.Value));
+
+        Hud.optionButtons[0].OnClick.Invoke();
+        var answer = Assert.IsType<UserAnswerAction>(Assert.Single(Published));
+        Assert.Equal((question.message, "8", true, false), (answer.question, answer.answer, answer.correct, answer.requireConfirmation));
+        Assert.Equal((1, false), (calls, Controller.waitForUserReply));
+        Assert.False(Active(Hud.OptionsLayout));
+    }
+
+    [Fact]
+    public void A_typed_answer_of_spaces_cannot_be_sent_and_a_real_one_goes_with_a_request_for_confirmation()
+    {
+        Build();
+        PutText(6, InGameMsgs.GameMsgType.FreeText, "What made you laugh today?");
+        Welcome(new ChatGameWelcomeMsg { src = "other", dst = Profile.Id, gameId = "g1" });
+        int calls = 0;
+        Hud.SetupInGameMessage(Controller.tileManager!.tiles[6].info, () => calls++);
+        Assert.True(Active(Hud.FreeTextLayout));
+        Assert.False(Hud.submitFreeText!.Interactable);
+
+        Hud.freeText!.Value = "   ";
+        Assert.False(Hud.submitFreeText.Interactable);
+        Hud.freeText.Value = " The cat ";
+        Assert.True(Hud.submitFreeText.Interactable);
+        Hud.submitFreeText.OnClick.Invoke();
+
+        var answer = Assert.IsType<UserAnswerAction>(Assert.Single(Published));
+        Assert.Equal((" The cat ", false, true), (answer.answer, answer.correct, answer.requireConfirmation));
+        Assert.Equal(1, calls);
+        Assert.False(Active(Hud.FreeTextLayout));
+    }
+
+    [Fact]
+    public void A_text_without_a_question_closes_both_panels_and_releases_the_turn()
+    {
+        Build();
+        PutText(2, InGameMsgs.GameMsgType.Slogan, "You are kind.");
+        int calls = 0;
+        Controller.waitForUserReply = true;
+        Hud.SetupInGameMessage(Controller.tileManager!.tiles[2].info, () => calls++);
+        Assert.Equal((false, false, false, 1), (Active(Hud.OptionsLayout), Active(Hud.FreeTextLayout), Controller.waitForUserReply, calls));
+    }
+
+    [Fact]
+    public void A_typed_answer_is_shown_as_typed_and_the_verdict_is_sent_and_passes_the_turn()
+    {
+        Build();
+        Start();
+        Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1" });
+        int turn = Controller.turn;
+        Controller.waitForUserReply = true;
+        Hud.SetupAnswer("What made you laugh today?", "Gift", false, true);
+        Assert.True(Active(Hud.MessageAcceptPopup));
+        Assert.Equal("Gift", Shown(Hud.msgAcceptText));
+
+        Hud.msgReject!.OnClick.Invoke();
+        var reply = Assert.IsType<UserAnswerReplyAction>(Published[0]);
+        Assert.Equal(("Gift", false), (reply.answer, reply.accept));
+        Assert.False(Active(Hud.MessageAcceptPopup));
+        Assert.False(Controller.waitForUserReply);
+        Assert.NotEqual(turn, Controller.turn);
+    }
+
+    [Fact]
+    public void The_message_popup_hides_itself_after_five_seconds_each_showing_on_its_own_clock()
+    {
+        Build();
+        Hud.ShowReply("Answer accepted");
+        Seconds(3);
+        Hud.SetupAnswer("q", "Yes", true, false);
+        Assert.Equal("Yes", Shown(Hud.text));
+        Seconds(2.2f);
+        // The first showing's hide is not cancelled by the second.
+        Assert.False(Active(Hud.MessagePopup));
+    }
+
+    [Fact]
+    public void The_solo_popup_writes_the_winners_name_as_it_stands_in_every_language()
+    {
+        Build();
+        Localization.CurrentLanguage = LanguageCode.AR;
+        Hud.ShowSplitGameOver("Play again");
+        Assert.True(Active(Hud.SplitModeGameOverPopup));
+        Host.Step(2);
+        Assert.Equal("Play again", Hud.winLabel!.Value);
+        Assert.False(Hud.winLabel.GetComponent<UITextLocalizer>()!.HasKey);
+    }
+
+    [Fact]
+    public void The_multiplayer_popups_show_the_prizes_and_the_winners_name()
+    {
+        Build();
+        Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", dstInfo = new ChatUserInfo { guid = "other", name = "Nana" } });
+        Hud.UpdateProfiles();
+        Hud.ShowMPWinPopup();
+        Assert.Equal(("1", "5"), (Shown(Hud.winStarLabel), Shown(Hud.winGemsLabel)));
+        Hud.ShowMPLosePopup();
+        Assert.Equal(("Nana", "0", "5"), (Shown(Hud.loseTextLabel), Shown(Hud.loseStarLabel), Shown(Hud.loseGemsLabel)));
+    }
+
+    [Theory]
+    [InlineData("other", true, 1)]
+    [InlineData("stranger", true, 0)]
+    [InlineData("other", false, 0)]
+    public void Only_the_opponent_joining_or_leaving_changes_the_status(string src, bool join, int expected)
+    {
+        Build();
+        var other = new ChatUserInfo { guid = "other", name = "Nana", status = false };
+        Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", dstInfo = other });
+        Hud.UpdateProfiles();
+        if (!join)
+        {
+            SocialController.RaiseGameJoin(new ChatGameJoinMsg { src = "other", gameId = "g1" });
+            SocialController.RaiseGameLeave(new ChatGameLeaveMsg { src = src, gameId = "g1" });
+        }
+        else SocialController.RaiseGameJoin(new ChatGameJoinMsg { src = src, gameId = "g1" });
+        Assert.Equal((expected, expected == 1), (Hud.otherPlayerStatus!.Index, other.status));
+        Assert.True(Active(Hud.meOwner));
+        Assert.False(Active(Hud.OtherPlayerOwner));
+    }
+}
