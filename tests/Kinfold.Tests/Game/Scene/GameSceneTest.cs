@@ -26,13 +26,18 @@ public abstract class GameSceneTest : AvatarTest
         GuiManager.StartUp();
         SocialController.StartUp();
         UseStoredCatalogue();
+        // A first read of the name makes one and reseeds the shared random source from the clock.
+        _ = Profile.PlayerName;
         GameRandom.InitState(77);
-        UseCatalogue(6, 6);
+        if (!ShippedTexts) UseCatalogue(6, 6);
         GameController.PublishAction = Published.Add;
         SocialController.GiftSent = (game, user, gift, extra) => Sent.Add("gift " + gift + (extra is { Length: > 0 } ? " " + string.Join(",", extra) : ""));
         SocialController.GemsSent = (game, user, gems, reward) => Sent.Add("gems " + gems + (reward ? " reward" : ""));
         AppManager.Instance.currentMode = AppManager.GameMode.Solo;
     }
+
+    /// <summary>Plays on the shipped board texts instead of the small catalogue.</summary>
+    protected virtual bool ShippedTexts => false;
 
     /// <summary>A catalogue of one text per type and the given number of plain rewards and gifts.</summary>
     protected void UseCatalogue(int rewards, int gifts, bool goToGift = false, bool tellMe = false)
