@@ -227,7 +227,7 @@ public static class BoardBuilder
             }
         }
         if (type is { } t)
-            quads.Add((up * 0.36f, 0.4f, BoardMarks.IconCell(t), new Color(1, 1, 1, 0.95f)));
+            quads.Add((up * 0.36f, 0.44f, BoardMarks.IconCell(t), Color.Lerp(ink, TypeColor(type), 0.25f)));
 
         var vertices = new List<Vector3>();
         var uvs = new List<Vector2>();
@@ -393,6 +393,9 @@ public static class BoardBuilder
         Shapes.Band(mesh, outer, top - 0.06f, outer, -0.05f, Wood);
         Shapes.Band(mesh, innerWall, top - 0.06f, innerWall, BoardLayout.BaseHeight - 0.01f, WoodDark, inward: true);
 
+        // A sandy road winds under the tiles, so the way reads at a glance.
+        Road(mesh);
+
         // Little footprints between the tiles show the way.
         for (int t = 0; t + 1 < BoardLayout.TileCount; t++)
         {
@@ -404,13 +407,51 @@ public static class BoardBuilder
         return mesh.BuildObject("Board Base", null);
     }
 
+    private static void Road(FacetedMesh mesh)
+    {
+        var road = new Color(0.89f, 0.78f, 0.58f);
+        float y = BoardLayout.BaseHeight + 0.002f, half = 0.5f;
+        const int steps = 8;
+        Vector3? lastL = null, lastR = null;
+        for (int t = 0; t + 1 < BoardLayout.TileCount; t++)
+            for (int k = 0; k <= steps; k++)
+            {
+                if (k == 0 && t > 0) continue;
+                float u = k / (float)steps;
+                var a = BoardLayout.TilePosition(t);
+                var b = BoardLayout.TilePosition(t + 1);
+                // A curve through the tiles: each tile's own direction bends the way between them.
+                float len = Vector3.Distance(a, b);
+                var p = Hermite(a, BoardLayout.PathDirection(t) * len, b, BoardLayout.PathDirection(t + 1) * len, u);
+                var dir = Vector3.Normalize(Vector3.Lerp(BoardLayout.PathDirection(t), BoardLayout.PathDirection(t + 1), u));
+                var across = new Vector3(-dir.Z, 0, dir.X) * half;
+                var l = new Vector3(p.X, y, p.Z) + across;
+                var r = new Vector3(p.X, y, p.Z) - across;
+                if (lastL is { } pl && lastR is { } pr)
+                {
+                    mesh.Triangle(pl, pr, r, road, Vector3.UnitY);
+                    mesh.Triangle(pl, r, l, road, Vector3.UnitY);
+                }
+                lastL = l;
+                lastR = r;
+            }
+    }
+
+    private static Vector3 Hermite(Vector3 p0, Vector3 m0, Vector3 p1, Vector3 m1, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return (2 * t3 - 3 * t2 + 1) * p0 + (t3 - 2 * t2 + t) * m0 + (-2 * t3 + 3 * t2) * p1 + (t3 - t2) * m1;
+    }
+
     private static void BuildStartArch(Transform board)
     {
         var mesh = new FacetedMesh();
         var rot = BoardLayout.TileRotation(0);
         var at = BoardLayout.TilePosition(0);
-        var back = Vector3.Transform(-Vector3.UnitX, rot) * (BoardLayout.TileSize / 2 + 0.05f);
-        var side = Vector3.Transform(Vector3.UnitZ, rot);
+        // Over the start's back edge, turned a little towards the near side so it reads as an arch.
+        var turn = rot * MathEx.Euler(0, 35, 0);
+        var back = Vector3.Transform(-Vector3.UnitX, rot) * (BoardLayout.TileSize / 2 + 0.1f);
+        var side = Vector3.Transform(Vector3.UnitZ, turn);
         const float half = 0.86f, postHeight = 1.1f;
         var post = Primitives.Cylinder(0.5f, 1f, 8);
         var ball = Primitives.Sphere(0.5f, 8, 6);
@@ -484,9 +525,10 @@ public static class BoardBuilder
 
     /// <summary>
     /// A pawn named <paramref name="name"/> with its animator and sounds (the default clips), and its
-    /// soft shadow as an object of its own (loading a character clears the pawn's children).
+    /// soft shadow as an object of its own (loading a character clears the pawn's children), lying on
+    /// the ground at height <paramref name="ground"/>, the board's plane unless said.
     /// </summary>
-    public static PlayerController BuildPawn(string name)
+    public static PlayerController BuildPawn(string name, float ground = BoardLayout.PlaneHeight)
     {
         var go = new GameObject(name);
         go.Transform.LocalScale = new Vector3(BoardLayout.PawnScale);
@@ -497,7 +539,7 @@ public static class BoardBuilder
         pawn.playerAudio = go.AddComponent<PlayerAudio>();
         pawn.playerAudio.audioSource = source;
         PawnSounds.ApplyDefaults(pawn.playerAudio);
-        BlobShadow.Follow(go.Transform, 0.42f);
+        BlobShadow.Follow(go.Transform, 0.42f, ground);
         return pawn;
     }
 }
