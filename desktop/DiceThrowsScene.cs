@@ -7,18 +7,21 @@ namespace Kinfold.Desktop;
 /// <summary>
 /// "dice-throws": every recorded throw of both sides replayed in turn, each onto the next of the
 /// values 1 to 6, over the board on the island, seen from the board camera's dice view. Each
-/// landing is written to the log with the face that ended on top. "menu-loading" shows the main
+/// landing is written to the log with the face that ended on top ("dice-throws-1" begins with side 1). "menu-loading" shows the main
 /// menu under the waiting overlay of the solo start, with its loading die.
 /// </summary>
 [SceneRegistrar]
 public static class DiceThrowsScene
 {
     public const string Name = "dice-throws";
+    /// <summary>The same, side 1's throws first.</summary>
+    public const string SecondSideName = "dice-throws-1";
     public const string LoadingName = "menu-loading";
 
     public static void Register()
     {
-        GameStartup.RegisterScene(Name, _ => Build());
+        GameStartup.RegisterScene(Name, _ => Build(0));
+        GameStartup.RegisterScene(SecondSideName, _ => Build(1));
         GameStartup.RegisterScene(LoadingName, _ =>
         {
             MenuScenes.BuildMainMenu();
@@ -27,29 +30,25 @@ public static class DiceThrowsScene
         });
     }
 
-    private static void Build()
+    private static void Build(int firstSide)
     {
-        new GameObject("PlayerCameras");
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = MathEx.Euler(52, -120, 0);
-        sun.Color = new Color(1f, 0.96f, 0.88f);
-        sun.Intensity = 0.9f;
-        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
+        BoardCameraScene.Common();
         var island = IslandScenery.Build(BoardLayout.Board);
         BoardBuilder.Build();
         var die = DiceBoard.CreateDie();
+        BlobShadow.Follow(die.Transform, DiceModel.Size * 0.6f);
         var clouds = island.Transform.Find(IslandScenery.CloudRingName)?.GetComponent<MeshRenderer>();
         BoardCameraRig.Build(BoardLayout.Board, ~(CameraAvatarRendererBase.AvatarLayerMask | DiceAssets.DiceLayerMask), clouds, die,
             die.GetComponent<DiceKnocks>()?.dropSound);
         var demo = new GameObject("Throws").AddComponent<DiceThrowsDemo>();
         demo.die = die;
+        demo.firstSide = firstSide;
         demo.button = RollButton();
     }
 
     // A roll button in the corner with the button die: it tumbles while the die is thrown.
     private static Button RollButton()
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = UIFactory.Canvas("Canvas");
         var rt = UIFactory.Rect("RollButton", canvas.RectTransform, new(1, 0), new(1, 0), new(-36, 36), new(150, 150), new(1, 0));
         var back = UIFactory.Image(rt, new Color(1f, 0.8f, 0.45f), UIFactory.CircleSprite, ImageType.Simple);
@@ -67,10 +66,11 @@ internal sealed class DiceThrowsDemo : GameBehaviour
 {
     public DiceScript? die;
     public Button? button;
+    public int firstSide;
 
     protected override void Start()
     {
-        if (die != null) StartTask(Play(die));
+        if (die != null) StartTask(Play(die, firstSide));
     }
 
     protected override void Update()
@@ -78,15 +78,16 @@ internal sealed class DiceThrowsDemo : GameBehaviour
         if (button != null && die != null) button.Interactable = !die.IsReplaying;
     }
 
-    private static IEnumerator Play(DiceScript die)
+    private static IEnumerator Play(DiceScript die, int firstSide)
     {
         int value = 0;
         bool ended = false;
         die.RollDiceEnd.AddListener(() => ended = true);
         while (true)
         {
-            for (int side = 0; side < 2; side++)
+            for (int n = 0; n < 2; n++)
             {
+                int side = (firstSide + n) % 2;
                 var throws = DiceThrowDataAsset.Instance.GetThrows(side);
                 for (int path = 0; path < throws.Count; path++)
                 {

@@ -16,6 +16,8 @@ public static class ThrowCheck
     /// <summary>Kept after the die stops moving, so the rest shows before the throw ends.</summary>
     public const float RestSeconds = 0.3f;
     private const float Still = 2e-4f;
+    /// <summary>Tiles whose bridge, arch or flag stands above the plane: a die must not come to rest in them.</summary>
+    public static readonly int[] TallTiles = BoardLayout.BridgeTiles.Concat(new[] { 0, BoardLayout.TileCount - 1 }).ToArray();
 
     /// <summary>A camera at the board camera's dice view over a landscape screen.</summary>
     public static Camera DiceViewCamera()
@@ -58,6 +60,11 @@ public static class ThrowCheck
         var inner = BoardLayout.Inner;
         if (end.pos.X - half < inner.Min.X || end.pos.X + half > inner.Max.X || end.pos.Z - half < inner.Min.Z || end.pos.Z + half > inner.Max.Z) return "off the board";
         if (Vector3.Distance(k[^1].pos, k[^2].pos) > 1e-3f) return "not at rest";
+        foreach (int tile in TallTiles)
+        {
+            var p = BoardLayout.TilePosition(tile);
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(end.pos.X, end.pos.Z)) < BoardLayout.TileSize * 0.75f + half) return "on a bridge, the arch or the flag";
+        }
         for (int i = 0; i < 8; i++)
         {
             var corner = end.pos + Vector3.Transform(new Vector3((i & 1) == 0 ? -half : half, (i & 2) == 0 ? -half : half, (i & 4) == 0 ? -half : half), end.rot);

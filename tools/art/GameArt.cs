@@ -13,7 +13,8 @@ public static class GameArt
     public static void Draw(string root)
     {
         Save(root, "Default/ui/game_panel.png", 128, 128, c => Frame(c, new Look("FFFDF7", "FFEFD6", "F2B766", 4, 0.08f), "F7D9A8"));
-        Save(root, "Fancy/ui/game_panel.png", 128, 128, c => Frame(c, new Look("323A72", "1C2046", "FFD866", 4, 0), "8C7BD8"));
+        // Light in both themes, so the HUD's dark text reads on either; Fancy has the gold edge of its card.
+        Save(root, "Fancy/ui/game_panel.png", 128, 128, c => Frame(c, new Look("FBF8FF", "E2DAFB", "FFD866", 4, 0.06f), "C9BCF2"));
         Save(root, "Default/ui/button_roll.png", 192, 80, c => UiArt.Button(c, new Look("8FD8FF", "3C8DDE", "FFFFFF", 4)));
         Save(root, "Fancy/ui/button_roll.png", 192, 80, c => UiArt.Button(c, new Look("6FC3F0", "2A5FB0", "FFD866", 4)));
         Save(root, "Default/ui/button_gift.png", 192, 80, c => UiArt.Button(c, new Look("FF9DBC", "E0487A", "FFFFFF", 4)));

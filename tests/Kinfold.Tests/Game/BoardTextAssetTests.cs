@@ -53,6 +53,12 @@ public sealed class BoardTextAssetTests : FoundationTest
             Assert.InRange(q.options.Count, 2, 4);
             Assert.Single(q.options, o => o.correct);
         }
+        // A jump's text names the square it goes to, in every language.
+        foreach (var jump in catalogue.items.Where(i => i.MsgType == InGameMsgs.GameMsgType.Moveto))
+        {
+            var row = Localization.Instance!.Items.Single(r => r.Key == jump.message);
+            Assert.All(row.Strings, s => Assert.Matches($@"(?<!\d){jump.moveToLocation}(?!\d)", s));
+        }
         Assert.Single(catalogue.rewards, r => r.tellMeReward);
         Assert.True(catalogue.rewards.Count >= 3, "a tell-me offer needs two other rewards");
         var goTo = Assert.Single(catalogue.gifts, g => g.gotoCommand);
