@@ -11,7 +11,8 @@ public sealed class BlobShadow : GameBehaviour
 {
     public Transform? target;
     public float radius = 0.4f;
-    public float height = BoardLayout.PlaneHeight + 0.012f;
+    /// <summary>The ground the shadow lies on (and from which the target's rise is measured).</summary>
+    public float ground = BoardLayout.PlaneHeight;
     /// <summary>Height over the plane at which the shadow has faded to its least.</summary>
     public float fadeHeight = 3f;
     public float opacity = 0.34f;
@@ -20,8 +21,8 @@ public sealed class BlobShadow : GameBehaviour
     private static Texture2D? soft;
     private static Mesh? quad;
 
-    /// <summary>A shadow object following <paramref name="target"/>.</summary>
-    public static BlobShadow Follow(Transform target, float radius)
+    /// <summary>A shadow object following <paramref name="target"/> over the ground at height <paramref name="ground"/>.</summary>
+    public static BlobShadow Follow(Transform target, float radius, float ground = BoardLayout.PlaneHeight)
     {
         var go = new GameObject("Shadow of " + target.Name);
         go.AddComponent<MeshFilter>().SharedMesh = Quad;
@@ -30,6 +31,7 @@ public sealed class BlobShadow : GameBehaviour
         var shadow = go.AddComponent<BlobShadow>();
         shadow.target = target;
         shadow.radius = radius;
+        shadow.ground = ground;
         shadow.view = view;
         shadow.Place();
         return shadow;
@@ -45,9 +47,9 @@ public sealed class BlobShadow : GameBehaviour
             return;
         }
         var p = target.Position;
-        float rise = MathEx.Clamp01((p.Y - BoardLayout.PlaneHeight) / fadeHeight);
+        float rise = MathEx.Clamp01((p.Y - ground) / fadeHeight);
         float size = radius * 2 * (1 - 0.45f * rise);
-        Transform.Position = new Vector3(p.X, height, p.Z);
+        Transform.Position = new Vector3(p.X, ground + 0.012f, p.Z);
         Transform.LocalScale = new Vector3(size, 1, size);
         if (view != null)
         {

@@ -18,6 +18,7 @@ public static class BoardBuilder
     /// <summary>The effect templates of the tiles, "board/effects/&lt;tile&gt;".</summary>
     public const string EffectsFolder = "board/effects/";
     public const string EffectClip = "effect";
+    public const string LandingSound = "sounds/tile_land", JumpSound = "sounds/jump_whoosh";
 
     private static readonly Color Cream = new(0.98f, 0.94f, 0.85f);
     private static readonly Color Felt = new(0.96f, 0.90f, 0.76f);
@@ -60,8 +61,16 @@ public static class BoardBuilder
         var root = new GameObject(BoardName);
         var manager = root.AddComponent<GameTileManager>();
         var marks = new Material(Material.DefaultTransparent) { Name = "Board Marks", MainTexture = BoardMarks.Sheet, Color = Color.White };
+        var landing = Sound(LandingSound);
+        AudioSource? source = null;
+        if (landing != null)
+        {
+            source = root.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Volume = Profile.SFXVolume;
+        }
         for (int t = 0; t < BoardLayout.TileCount; t++)
-            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks);
+            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks, source, landing);
         manager.FillChildren();
 
         BuildBase().Transform.SetParent(root.Transform, false);
@@ -72,7 +81,9 @@ public static class BoardBuilder
 
     // ---- Tiles ----
 
-    private static void BuildTile(Transform board, int t, int id, Material marks)
+    private static AudioClip? Sound(string name) => Resources.Exists(name) ? Resources.Load<AudioClip>(name) : null;
+
+    private static void BuildTile(Transform board, int t, int id, Material marks, AudioSource? source, AudioClip? landing)
     {
         var go = new GameObject("Tile " + t);
         go.Transform.SetParent(board, false);
@@ -101,6 +112,8 @@ public static class BoardBuilder
         var anim = go.AddComponent<Animation>();
         anim.PlayAutomatically = false;
         tile.on = PressClip();
+        // The landing knocks softly on the board.
+        if (source != null) tile.on.AddEvent(0, () => source.PlayOneShot(landing, 0.8f));
         tile.off = ReleaseClip();
         anim.AddClip(tile.on, OnClip);
         anim.AddClip(tile.off, OffClip);
@@ -112,7 +125,8 @@ public static class BoardBuilder
             var name = EffectsFolder + t;
             var at = BoardLayout.TilePosition(t);
             var color = TypeColor(type);
-            Resources.RegisterTemplate(name, () => BuildEffect("Tile Effect " + t, at, color));
+            bool jump = type is InGameMsgs.GameMsgType.GotoStart or InGameMsgs.GameMsgType.Moveto;
+            Resources.RegisterTemplate(name, () => BuildEffect("Tile Effect " + t, at, color, jump ? Sound(JumpSound) : null));
             tile.info.effect = Resources.LoadTemplate(name);
         }
     }
@@ -227,7 +241,7 @@ public static class BoardBuilder
             }
         }
         if (type is { } t)
-            quads.Add((up * 0.36f, 0.4f, BoardMarks.IconCell(t), new Color(1, 1, 1, 0.95f)));
+            quads.Add((up * 0.36f, 0.44f, BoardMarks.IconCell(t), Color.Lerp(ink, TypeColor(type), 0.25f)));
 
         var vertices = new List<Vector3>();
         var uvs = new List<Vector2>();
@@ -314,12 +328,18 @@ public static class BoardBuilder
 
     /// <summary>
     /// A tile's effect: a ring of light that spreads from the tile and fades, with a burst of
-    /// sparkles; its clip ends after 1.2 s, so the game waits for it.
+    /// sparkles, and the whoosh of a jump when given; its clip ends after 1.2 s, so the game waits for it.
     /// </summary>
-    public static GameObject BuildEffect(string name, Vector3 at, Color color)
+    public static GameObject BuildEffect(string name, Vector3 at, Color color, AudioClip? sound = null)
     {
         var root = new GameObject(name);
         root.Transform.Position = at + new Vector3(0, 0.05f, 0);
+        if (sound != null)
+        {
+            var whoosh = root.AddComponent<AudioSource>();
+            whoosh.Clip = sound;
+            whoosh.Volume = Profile.SFXVolume;
+        }
         var ring = new GameObject("Ring");
         ring.Transform.SetParent(root.Transform, false);
         ring.AddComponent<MeshFilter>().SharedMesh = RingMesh();
@@ -393,6 +413,9 @@ public static class BoardBuilder
         Shapes.Band(mesh, outer, top - 0.06f, outer, -0.05f, Wood);
         Shapes.Band(mesh, innerWall, top - 0.06f, innerWall, BoardLayout.BaseHeight - 0.01f, WoodDark, inward: true);
 
+        // A sandy road winds under the tiles, so the way reads at a glance.
+        Road(mesh);
+
         // Little footprints between the tiles show the way.
         for (int t = 0; t + 1 < BoardLayout.TileCount; t++)
         {
@@ -404,13 +427,51 @@ public static class BoardBuilder
         return mesh.BuildObject("Board Base", null);
     }
 
+    private static void Road(FacetedMesh mesh)
+    {
+        var road = new Color(0.80f, 0.67f, 0.47f);
+        float y = BoardLayout.BaseHeight + 0.002f, half = 0.5f;
+        const int steps = 8;
+        Vector3? lastL = null, lastR = null;
+        for (int t = 0; t + 1 < BoardLayout.TileCount; t++)
+            for (int k = 0; k <= steps; k++)
+            {
+                if (k == 0 && t > 0) continue;
+                float u = k / (float)steps;
+                var a = BoardLayout.TilePosition(t);
+                var b = BoardLayout.TilePosition(t + 1);
+                // A curve through the tiles: each tile's own direction bends the way between them.
+                float len = Vector3.Distance(a, b);
+                var p = Hermite(a, BoardLayout.PathDirection(t) * len, b, BoardLayout.PathDirection(t + 1) * len, u);
+                var dir = Vector3.Normalize(Vector3.Lerp(BoardLayout.PathDirection(t), BoardLayout.PathDirection(t + 1), u));
+                var across = new Vector3(-dir.Z, 0, dir.X) * half;
+                var l = new Vector3(p.X, y, p.Z) + across;
+                var r = new Vector3(p.X, y, p.Z) - across;
+                if (lastL is { } pl && lastR is { } pr)
+                {
+                    mesh.Triangle(pl, pr, r, road, Vector3.UnitY);
+                    mesh.Triangle(pl, r, l, road, Vector3.UnitY);
+                }
+                lastL = l;
+                lastR = r;
+            }
+    }
+
+    private static Vector3 Hermite(Vector3 p0, Vector3 m0, Vector3 p1, Vector3 m1, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return (2 * t3 - 3 * t2 + 1) * p0 + (t3 - 2 * t2 + t) * m0 + (-2 * t3 + 3 * t2) * p1 + (t3 - t2) * m1;
+    }
+
     private static void BuildStartArch(Transform board)
     {
         var mesh = new FacetedMesh();
         var rot = BoardLayout.TileRotation(0);
         var at = BoardLayout.TilePosition(0);
-        var back = Vector3.Transform(-Vector3.UnitX, rot) * (BoardLayout.TileSize / 2 + 0.05f);
-        var side = Vector3.Transform(Vector3.UnitZ, rot);
+        // Over the start's back edge, turned a little towards the near side so it reads as an arch.
+        var turn = rot * MathEx.Euler(0, 35, 0);
+        var back = Vector3.Transform(-Vector3.UnitX, rot) * (BoardLayout.TileSize / 2 + 0.1f);
+        var side = Vector3.Transform(Vector3.UnitZ, turn);
         const float half = 0.86f, postHeight = 1.1f;
         var post = Primitives.Cylinder(0.5f, 1f, 8);
         var ball = Primitives.Sphere(0.5f, 8, 6);
@@ -484,20 +545,23 @@ public static class BoardBuilder
 
     /// <summary>
     /// A pawn named <paramref name="name"/> with its animator and sounds (the default clips), and its
-    /// soft shadow as an object of its own (loading a character clears the pawn's children).
+    /// soft shadow as an object of its own (loading a character clears the pawn's children), lying on
+    /// the ground at height <paramref name="ground"/>, the board's plane unless said.
     /// </summary>
-    public static PlayerController BuildPawn(string name)
+    public static PlayerController BuildPawn(string name, float ground = BoardLayout.PlaneHeight)
     {
         var go = new GameObject(name);
         go.Transform.LocalScale = new Vector3(BoardLayout.PawnScale);
         var source = go.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
+        // The sound-effects volume of the settings.
+        source.Volume = Profile.SFXVolume;
         var pawn = go.AddComponent<PlayerController>();
         pawn.playerAnimator = go.AddComponent<PlayerAnimator>();
         pawn.playerAudio = go.AddComponent<PlayerAudio>();
         pawn.playerAudio.audioSource = source;
         PawnSounds.ApplyDefaults(pawn.playerAudio);
-        BlobShadow.Follow(go.Transform, 0.42f);
+        BlobShadow.Follow(go.Transform, 0.42f, ground);
         return pawn;
     }
 }

@@ -34,9 +34,9 @@ public static class BoardLayout
     /// <summary>A pawn's feet above its tile's position (tiles sit at the plane): for the controller's <c>tileStep</c>.</summary>
     public const float TileStep = 0f;
     /// <summary>Each pawn's distance from the tile's centre when two share it: for the controller's <c>sideStep</c>.</summary>
-    public const float SideStep = 0.33f;
+    public const float SideStep = 0.36f;
     /// <summary>Scale of a pawn's model on the board.</summary>
-    public const float PawnScale = 0.9f;
+    public const float PawnScale = 1.2f;
 
     /// <summary>The tiles without a number, which the board makes bridges over a creek.</summary>
     public static readonly int[] BridgeTiles = { 11, 17, 28 };

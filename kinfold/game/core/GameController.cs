@@ -292,6 +292,7 @@ public partial class GameController : GameBehaviour
     /// <summary>Keeps the list of a pawn thrown on the other device in step with the throw received.</summary>
     public void RemoveDiceRoll(int turn, int value)
     {
+        if (!IsSide(turn, nameof(RemoveDiceRoll))) return;
         var rolls = players[turn].rolls;
         if (rolls.Count == 0) return;
         if (rolls[0] != value) Log.Error(string.Format(CultureInfo.InvariantCulture, "Player {0} rolls are not syncronized!", turn));
@@ -301,6 +302,7 @@ public partial class GameController : GameBehaviour
     /// <summary>Installs the favoured side and both lists as the other device drew them.</summary>
     public void SetWinnerAndRolls(int winner, int[]? winnerRolls, int[]? losserRolls)
     {
+        if (!IsSide(winner, nameof(SetWinnerAndRolls))) return;
         winnerSide = winner;
         players[winner].rolls = winnerRolls?.ToList() ?? new List<int>();
         players[winner == 0 ? 1 : 0].rolls = losserRolls?.ToList() ?? new List<int>();
@@ -341,6 +343,7 @@ public partial class GameController : GameBehaviour
     /// <summary>A throw received while catching up: the list keeps in step, the die does not move.</summary>
     public void ApplyRollDice(int turn, int value, int path)
     {
+        if (!IsSide(turn, nameof(ApplyRollDice))) return;
         HideMessage();
         SetDiceText("");
         RemoveDiceRoll(turn, value);
@@ -350,6 +353,7 @@ public partial class GameController : GameBehaviour
     /// <summary>A throw received live, played on the die; ends when the throw's end step has ended.</summary>
     public IEnumerator PlayRollDice(int turn, int value, int path)
     {
+        if (!IsSide(turn, nameof(PlayRollDice))) yield break;
         rollDiceInProgress = true;
         RemoveDiceRoll(turn, value);
         RollDice(turn, value, path);
@@ -382,6 +386,14 @@ public partial class GameController : GameBehaviour
         Destroy(effect);
     }
 
+    // A side from the other device that is no pawn: logged and left alone, so the game goes on.
+    private static bool IsSide(int side, string operation)
+    {
+        if (side is 0 or 1) return true;
+        Log.Error(operation + ": there is no side " + side.ToString(CultureInfo.InvariantCulture));
+        return false;
+    }
+
     private void SetRollButtonsInteractable(bool on)
     {
         foreach (var b in rollButtons)
@@ -393,6 +405,7 @@ public partial class GameController : GameBehaviour
     /// <summary>Sets the side on turn as the other device passed it.</summary>
     public void SetTurn(int turn)
     {
+        if (!IsSide(turn, nameof(SetTurn))) return;
         this.turn = turn;
         UpdateDiceButtons();
     }

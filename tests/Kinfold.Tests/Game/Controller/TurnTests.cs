@@ -198,4 +198,62 @@ public class TurnTests : ControllerTest
         gc.SetDiceText(null);
         Assert.False(gc.diceText!.Transform.Parent!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_received_side_that_is_no_pawn_is_logged_and_changes_nothing()
+    {
+        Online(1);
+        var gc = Scene();
+        Playing(gc, 0, 4);
+        gc.players[0].rolls = [2, 3];
+        gc.SetTurn(2);
+        gc.SetWinnerAndRolls(-1, [1], [2]);
+        gc.ApplyRollDice(5, 3, 0);
+        Run(gc, gc.PlayRollDice(2, 3, 0), 2);
+        gc.RemoveDiceRoll(-1, 2);
+
+        Assert.Equal(0, gc.turn);
+        Assert.Equal([2, 3], gc.players[0].rolls);
+        Assert.False(gc.rollDiceInProgress);
+        Assert.Equal(5, Errors().Length);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_of_a_throw_shows_the_value_and_walks_the_pawn_unless_the_other_device_move_is_replayed(bool replaying)
+    {
+        var gc = Scene();
+        gc.dice = DiceModel.Build().GetComponent<DiceScript>();
+        Playing(gc, 0, 3);
+        gc.playActions = replaying;
+        gc.dice!.SetValue(4);
+
+        var throwShown = gc.StartTask(gc.PlayRollDice(0, 4, -1));
+        Assert.True(gc.rollDiceInProgress);
+        Host.Step(5);
+        Assert.True(throwShown.IsRunning);
+
+        var end = gc.StartTask(gc.RollDiceEnds());
+        // The badge shows the value while the pawn walks; the landing tile clears it.
+        Assert.Equal("4", Shown(gc.diceText));
+        Assert.True(Host.RunUntil(() => !end.IsRunning, 600));
+        Assert.Equal(replaying ? 3 : 7, gc.players[0].playerLocation);
+        Assert.False(gc.rollDiceInProgress);
+        Host.Step(2);
+        Assert.False(throwShown.IsRunning);
+    }
+
+    [Fact]
+    public void After_the_game_the_end_of_a_throw_moves_no_pawn()
+    {
+        var gc = Scene();
+        gc.dice = DiceModel.Build().GetComponent<DiceScript>();
+        gc.players[0].playerLocation = 3;
+        gc.rollDiceInProgress = true;
+        gc.dice!.SetValue(4);
+        Run(gc, gc.RollDiceEnds());
+        Assert.Equal(3, gc.players[0].playerLocation);
+        Assert.False(gc.rollDiceInProgress);
+    }
 }
