@@ -9,7 +9,7 @@ namespace Kinfold;
 /// spawn effect, and clears the fog over <see cref="bounds"/> from nothing to full within
 /// 1 / <see cref="fadeSpeed"/> seconds; one made while the city loads stands at once and clears at once.
 /// </summary>
-public class BuildingPopupEffect : GameBehaviour
+public class BuildingPopupEffect : MeshFOWElement
 {
     /// <summary>The area the building clears in the fog, relative to the building's position.</summary>
     public Bounds bounds = new(Vector3.Zero, Vector3.One);
@@ -34,7 +34,7 @@ public class BuildingPopupEffect : GameBehaviour
         bool popup = !CityLoader.IsInitializing;
         DestroySpawnEffect();
         fadeValue = popup ? 0f : 1f;
-        RegisterWithFog();
+        MeshFOWPlane.Register(this);
         if (!popup) return;
 
         if (spawnEffectTemplate != null)
@@ -60,35 +60,35 @@ public class BuildingPopupEffect : GameBehaviour
         if (fadeValue < 1f)
         {
             fadeValue = MathEx.MoveTowards(fadeValue, 1f, Time.DeltaTime * fadeSpeed);
-            FogChanged();
+            MeshFOWPlane.SetVerticesDirty();
         }
         if (Transform.HasChanged)
         {
-            FogChanged();
+            MeshFOWPlane.SetVerticesDirty();
             Transform.HasChanged = false;
         }
     }
 
     protected override void OnDisable()
     {
-        UnregisterFromFog();
+        MeshFOWPlane.Unregister(this);
         DestroySpawnEffect();
     }
 
     protected override void OnDestroy()
     {
-        UnregisterFromFog();
+        MeshFOWPlane.Unregister(this);
         DestroySpawnEffect();
     }
 
     /// <summary>
-    /// Clears a cell whose point (in the plane's local space, taken to the world through
-    /// <paramref name="plane"/>) lies in the building's box, scaled by the cleared share.
+    /// Clears a cell whose point (in the plane's local space, taken to the world through the
+    /// plane's transform) lies in the building's box, scaled by the cleared share.
     /// </summary>
-    public void GetColor(Transform plane, ref Color crntColor, Vector3 pos)
+    public override void GetColor(MeshFOWPlane meshFOWPlane, ref Color crntColor, Vector3 pos)
     {
         bs = new Bounds(bounds.Center + Transform.Position, bounds.Size * fadeValue);
-        var p = plane.TransformPoint(pos);
+        var p = meshFOWPlane.Transform.TransformPoint(pos);
         if (bs.Contains(p)) crntColor.A = 0f;
     }
 
@@ -111,9 +111,4 @@ public class BuildingPopupEffect : GameBehaviour
         if (spawnEffect != null) DestroyImmediate(spawnEffect);
         spawnEffect = null;
     }
-
-    // The fog plane's registration; joined to the fog of war's planes.
-    private void RegisterWithFog() { }
-    private void UnregisterFromFog() { }
-    private static void FogChanged() { }
 }

@@ -5,7 +5,7 @@ using OrvaStandardExt;
 namespace Kinfold;
 
 /// <summary>
-/// Puts the city into a scene: the city loader under which the buildings stand, and the buildings
+/// Puts the city into a scene: the fog over the city land (the board kept clear), the city loader under which the buildings stand, and the buildings
 /// shop on the HUD's canvas, opened by the build button. The shop is a full-screen catcher whose bar
 /// lies along the bottom, so "half a screen below" takes the bar out of sight.
 /// </summary>
@@ -34,6 +34,8 @@ public static class CityBuilder
     public static Parts Build(CameraController rig, RectTransform canvas, GameObject? buildButton)
     {
         CityBuildings.EnsureRegistered();
+        // The fog first: the buildings register with every plane that lives when they appear.
+        FogOfWar.Build(IslandScenery.CityLand(BoardLayout.Board), keepClear: BoardLayout.Board);
         var go = new GameObject(CityName, false);
         var loader = go.AddComponent<CityLoader>();
         loader.cameraController = rig;

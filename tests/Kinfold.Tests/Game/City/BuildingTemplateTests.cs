@@ -58,6 +58,37 @@ public class BuildingTemplateTests : IDisposable
                 Assert.False(Overlap(boxes[i].box, boxes[k].box), boxes[i].id + " and " + boxes[k].id);
     }
 
+    public static TheoryData<Vector3, float, bool> Cells => new()
+    {
+        // a world point, the seconds since the building appeared (a share cleared per second), whether the cell clears
+        { new Vector3(7, 1, 3), 2f, true },
+        { new Vector3(8.9f, 1.9f, 3.9f), 2f, true },
+        { new Vector3(9.2f, 1, 3), 2f, false },
+        { new Vector3(7, 2.2f, 3), 2f, false },
+        { new Vector3(7.5f, 1, 3), 0.5f, true },
+        { new Vector3(8.5f, 1, 3), 0.5f, false },
+        { new Vector3(7.2f, 1, 3), 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cells))]
+    public void A_cell_clears_inside_the_buildings_box_grown_to_its_share(Vector3 world, float seconds, bool cleared)
+    {
+        // A turned, raised plane: the point arrives in its frame and must be taken back to the world.
+        var plane = new GameObject("Plane", typeof(MeshFilter), typeof(MeshRenderer)).AddComponent<MeshFOWPlane>();
+        plane.Transform.Position = new Vector3(5, 1, 0);
+        plane.Transform.Rotation = MathEx.Euler(0, 90, 0);
+        var building = new GameObject("Building");
+        building.Transform.Position = new Vector3(7, 0, 3);
+        var effect = building.AddComponent<BuildingPopupEffect>();
+        effect.bounds = new Bounds(new Vector3(0, 1, 0), new Vector3(4, 2, 2));
+        host.Step((int)MathF.Round(seconds / host.FrameStep));
+        var color = new Color(1, 1, 1, 0.9f);
+        effect.GetColor(plane, ref color, plane.Transform.InverseTransformPoint(world));
+        Assert.Equal(cleared ? 0f : 0.9f, color.A);
+        Assert.Contains(effect, plane.meshFOWPlaneChildren);
+    }
+
     private static bool Overlap(Bounds a, Bounds b)
         => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
 }

@@ -157,13 +157,19 @@ public class CityTests : GameSceneTest
         var tower = Loader.Transform.Find("Tower_01")!.GetComponent<BuildingPopupEffect>()!;
         Assert.Equal((Vector3.One, 1f, false), (tower.Transform.LocalScale, tower.FadeValue, tower.spawnEffect != null));
 
+        var fog = Assert.Single(MeshFOWPlane.meshFOWPlanes);
+        Assert.Equal(0, FogAt(fog, tower.Transform.Position));
+
         Profile.BuyProduct("House_01", 0);
         var house = Loader.Transform.Find("House_01")!;
         var effect = house.GetComponent<BuildingPopupEffect>()!;
         Assert.Equal(Vector3.Zero, house.LocalScale);
         Assert.NotNull(effect.spawnEffect);
+        Host.Step(2);
+        Assert.InRange(FogAt(fog, house.Position), 200, 255);
         Seconds(1.02f);
         Assert.Equal(1f, effect.FadeValue);
+        Assert.Equal(0, FogAt(fog, house.Position));
         Assert.Equal(Vector3.Zero, house.LocalScale);
         Seconds(1.2f);
         Assert.InRange(house.LocalScale.X, 0.01f, 0.5f);
@@ -173,6 +179,15 @@ public class CityTests : GameSceneTest
         Seconds(2f);
         Assert.Null(effect.spawnEffect);
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<ParticleSystem>(), p => p.Transform.Root.Name == "BuildingSpawnEffect");
+    }
+
+    // The mask's alpha over a world point.
+    private static byte FogAt(MeshFOWPlane fog, Vector3 world)
+    {
+        var local = fog.Transform.InverseTransformPoint(world);
+        var size = fog.bounds.Size;
+        int x = (int)MathF.Floor((local.X / size.X + 0.5f) * fog.GridCount.x), z = (int)MathF.Floor((local.Z / size.Z + 0.5f) * fog.GridCount.y);
+        return fog.textureMask!.GetPixel32(x, z).A;
     }
 
     public static TheoryData<Vector3, Bounds, Vector3> Glides => new()
