@@ -13,6 +13,8 @@ public static class CityBuildings
     public const string BuildSound = "sounds/build_rise";
     public const string PurchaseSound = "sounds/gem_clink";
     public const string ModelName = "Model";
+    /// <summary>The models are drawn at the board's scale; the city shows them larger, to read from the navigation view.</summary>
+    public const float ModelScale = 1.7f;
 
     /// <summary>The catalogue's buildings, in catalogue order, and where each stands from the board's centre (x, z).</summary>
     public static readonly IReadOnlyList<(string id, Vector2 spot)> Spots = new (string, Vector2)[]
@@ -56,7 +58,8 @@ public static class CityBuildings
     {
         var root = new GameObject(id);
         root.Transform.Position = SpotPosition(spot);
-        BuildingModels.Build(id).BuildObject(ModelName, root.Transform);
+        var model = BuildingModels.Build(id).BuildObject(ModelName, root.Transform);
+        model.Transform.LocalScale = new Vector3(ModelScale);
         var effect = root.AddComponent<BuildingPopupEffect>();
         effect.spawnEffectTemplate = Resources.LoadTemplate(SpawnEffectName);
         effect.Reset();

@@ -41,6 +41,9 @@ public class CityLoader : GameBehaviour
 
     private IEnumerator Load()
     {
+        // The box manager of a first scene starts after the scene is built and forgets any box
+        // raised before it: the overlay waits for the next frame.
+        yield return null;
         GuiManager.ShowProgress("");
         while (!ProductsLoader.isProductsListReady) yield return null;
         yield return null;

@@ -26,6 +26,7 @@ public class BuildingTemplateTests : IDisposable
             var template = Resources.LoadTemplate(CityBuildings.TemplateName(id))!;
             var effect = template.GetComponent<BuildingPopupEffect>()!;
             Assert.NotNull(effect.spawnEffectTemplate);
+            Assert.NotNull(Resources.Load<Sprite>(CityBuildings.IconName(id)));
             var origin = template.Transform.Position;
             foreach (var r in template.GetComponentsInChildren<Renderer>(true))
             {
@@ -87,6 +88,20 @@ public class BuildingTemplateTests : IDisposable
         effect.GetColor(plane, ref color, plane.Transform.InverseTransformPoint(world));
         Assert.Equal(cleared ? 0f : 0.9f, color.A);
         Assert.Contains(effect, plane.meshFOWPlaneChildren);
+    }
+
+    [Fact]
+    public void The_spawn_effect_is_over_within_its_seven_seconds_and_rises_with_the_build_sound()
+    {
+        var effect = EngineObject.Instantiate(Resources.LoadTemplate(CityBuildings.SpawnEffectName)!);
+        var systems = effect.GetComponentsInChildren<ParticleSystem>();
+        Assert.True(systems.Length >= 3);
+        host.Step(10);
+        Assert.Contains(systems, p => p.ParticleCount > 0);
+        host.Step((int)MathF.Ceiling(BuildingSpawnEffect.LastParticle / host.FrameStep));
+        Assert.All(systems, p => Assert.False(p.AnyAlive));
+        var sound = effect.GetComponent<PlaySoundOnEnable>()!.clip!;
+        Assert.InRange(sound.Length, 4.5f, 6.5f);
     }
 
     private static bool Overlap(Bounds a, Bounds b)

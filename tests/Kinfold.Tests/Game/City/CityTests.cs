@@ -76,6 +76,7 @@ public class CityTests : GameSceneTest
         Assert.Equal(standing, Standing);
         Assert.False(CityLoader.IsInitializing);
         Assert.Null(GuiManager.Progress);
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), g => g.IsAlive && g.Name.StartsWith(GuiManager.ProgressTemplate));
         Assert.Empty(Boxes);
     }
 
