@@ -64,13 +64,11 @@ public static class CityBuilder
         ScreenTemplates.Skin(bar, "game_panel").RaycastTarget = true;
         var title = UIFactory.Rect("Title", bar, new(0, 1), new(1, 1), new(0, -8), new(-160, 50), new(0.5f, 1));
         ScreenTemplates.Words(title, Title, 30, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
-        ScreenTemplates.Mirrored(title);
 
         var close = UIFactory.Rect(CloseButtonName, bar, new(1, 1), new(1, 1), new(-14, -10), new(52, 52), new(1, 1));
         var closeButton = ScreenTemplates.Pressable(close, ScreenTemplates.Skin(close, "button_round", ImageType.Simple));
         ScreenTemplates.Skin(UIFactory.Stretch("X", close, 12), "icon_close", ImageType.Simple);
         closeButton.OnClick.AddListener(shop.CloseShop);
-        ScreenTemplates.Mirrored(close);
 
         var view = UIFactory.Rect("List", bar, new(0, 0), new(1, 0), new(0, 18), new(-36, ContentHeight), new(0.5f, 0));
         view.GameObject.AddComponent<RectMask2D>();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -41,11 +42,20 @@ public class UIBuildingsController : GameBehaviour, IPointerClickHandler
         }
         ClearRows();
         if (content == null || rowTemplate == null) yield break;
+        // Rows are made after the screen turned for a right-to-left language: they turn themselves,
+        // and the list runs from the right.
+        bool rightToLeft = LanguageCodeUtil.IsRightToLeft(Localization.CurrentLanguage);
         foreach (var product in buildings)
         {
             var row = Instantiate(rowTemplate, content, false);
             row.Transform.LocalScale = Vector3.One;
-            row.GetComponent<UIBuildingItem>()?.Setup(product);
+            var item = row.GetComponent<UIBuildingItem>();
+            item?.Setup(product);
+            if (!rightToLeft) continue;
+            if (item?.cost != null) item.cost.Alignment = TextAnchor.MiddleRight;
+            foreach (var part in row.GetComponentsInChildren<RectTransform>(true))
+                if (!ReferenceEquals(part, row.Transform)) UILocalizeByFlip.Mirror(part);
+            row.Transform.SetAsFirstSibling();
         }
         var rowSize = ((RectTransform)rowTemplate.Transform).SizeDelta;
         content.SizeDelta = new Vector2(ContentWidth(content.Rect.Height, rowSize, buildings.Count), content.SizeDelta.Y);
