@@ -38,7 +38,7 @@ public static class CityScenes
     }
 }
 
-/// <summary>Puts the game scene on the city's navigation view and opens the shop, as the build button would.</summary>
+/// <summary>Hides the start panel and presses the build button: the shop opens over the city's navigation view.</summary>
 public class CityOpener : GameBehaviour
 {
     protected override void Start() => StartTask(Open());
@@ -48,12 +48,6 @@ public class CityOpener : GameBehaviour
         yield return null;
         var hud = UIController.Instance!;
         UTILES.findChildByName(hud.GameObject, HudBuilder.StartPanelName)?.SetActive(false);
-        var rig = CityLoader.Instance?.cameraController;
-        if (rig != null)
-        {
-            rig.moveToNavigation = true;
-            rig.MoveTo(rig.NavePosition, rig.NaveRotation);
-        }
         UTILES.findChildByName<Button>(hud.GameObject, HudBuilder.BuildButtonName)?.OnClick.Invoke();
     }
 }

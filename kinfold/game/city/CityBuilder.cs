@@ -42,8 +42,27 @@ public static class CityBuilder
         go.SetActive(true);
 
         var shop = BuildShop(canvas);
-        if (buildButton?.GetComponent<Button>() is { } open) open.OnClick.AddListener(() => shop.GameObject.SetActive(true));
+        if (buildButton?.GetComponent<Button>() is { } open)
+            open.OnClick.AddListener(() =>
+            {
+                ToNavigation(rig);
+                shop.GameObject.SetActive(true);
+            });
         return new Parts { loader = loader, shop = shop };
+    }
+
+    /// <summary>
+    /// The city is looked at from the navigation view, and the glides to its buildings are worked
+    /// out for it: the shop brings the camera there as the tap away from the interface would.
+    /// </summary>
+    public static void ToNavigation(CameraController rig)
+    {
+        if (rig.moveToNavigation) return;
+        rig.moveToNavigation = true;
+        rig.MoveTo(rig.NavePosition, rig.NaveRotation, () =>
+        {
+            if (rig.cameraDrag != null) rig.cameraDrag.Enabled = true;
+        });
     }
 
     private static UIBuildingsController BuildShop(RectTransform canvas)

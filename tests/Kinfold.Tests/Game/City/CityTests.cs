@@ -215,6 +215,10 @@ public class CityTests : GameSceneTest
         Host.Step(5);
         var drag = Controller.cameraController!.cameraDrag!;
         var shop = OpenShop();
+        // The shop is looked at from the navigation view, for which the glides are worked out.
+        Host.Step(40);
+        Assert.True(Controller.cameraController.moveToNavigation && drag.Enabled);
+        Assert.True(Quaternion.Dot(Controller.cameraController.NaveRotation, Controller.cameraController.camera!.Transform.Rotation) > 0.9999f);
         CityLoader.TeleportTo("Library_01");
         Row(shop, "House_01").Teleport();
         Host.Step(2);
