@@ -44,7 +44,12 @@ public class CityWindowTests
         await app.Click(buy);
         await app.WaitGone("House_01/" + CityBuilder.BuyButtonName);
         Assert.NotNull(app.Find(CityBuilder.CloseButtonName));
-        await Task.Delay(6000);
+        // The dust and the shimmer, then the growth, for people to look at (each grab takes its time).
+        await Task.Delay(500);
+        app.Grab("dust");
+        await Task.Delay(1500);
+        app.Grab("rising");
+        await Task.Delay(3000);
         var after = app.Grab("house");
         Assert.True(Roof(after, middle) > 600, $"no house standing clear in the middle: {after.File}");
 

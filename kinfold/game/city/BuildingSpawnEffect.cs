@@ -13,6 +13,7 @@ public static class BuildingSpawnEffect
     public const int DustPuffs = 4;
     /// <summary>When the sparkles burst: the building's delay and growth over.</summary>
     public const float SparkleTime = 4.8f;
+    public const float GrowthStart = 2f;
     public const float ShimmerDuration = 4.6f;
     /// <summary>The moment the last particle has faded, at the latest.</summary>
     public const float LastParticle = 6.6f;
@@ -22,45 +23,48 @@ public static class BuildingSpawnEffect
         var go = new GameObject("BuildingSpawnEffect");
         for (int i = 0; i < DustDirections; i++)
         {
-            float a = (i + 0.5f) * MathF.Tau / DustDirections, e = 6 * MathEx.Deg2Rad;
+            float a = (i + 0.5f) * MathF.Tau / DustDirections, e = 12 * MathEx.Deg2Rad;
             var dir = new Vector3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
-            var ps = Emitter(go, "Dust " + i, dir, new Vector3(0, 0.15f, 0));
+            // Above the fog's plane, which hides whatever lies below it beyond the cleared box.
+            var ps = Emitter(go, "Dust " + i, dir, new Vector3(0, 0.9f, 0));
             ps.Duration = 0.1f;
             ps.RateOverTime = 0;
             ps.Bursts.Add(new ParticleSystem.Burst(0, DustPuffs));
             ps.MaxParticles = DustPuffs;
-            ps.StartLifetime = 1.6f;
+            ps.StartLifetime = 2.2f;
             ps.ConeAngle = 18f;
-            ps.StartSpeed = 3.2f;
-            ps.StartSize = 0.9f;
-            ps.EndSizeFactor = 2.6f;
+            ps.StartSpeed = 3.6f;
+            ps.StartSize = 3.2f;
+            ps.EndSizeFactor = 2.2f;
             ps.GravityModifier = -0.03f;
             ps.StartColor = new Color(0.80f, 0.74f, 0.64f, 0.75f);
             ps.EndColor = new Color(0.90f, 0.86f, 0.78f, 0f);
         }
 
-        var shimmer = Emitter(go, "Shimmer", Vector3.UnitY, new Vector3(0, 0.2f, 0));
+        var shimmer = Emitter(go, "Shimmer", Vector3.UnitY, new Vector3(0, 0.9f, 0));
         shimmer.Duration = ShimmerDuration;
-        shimmer.RateOverTime = 16;
-        shimmer.MaxParticles = 40;
+        shimmer.RateOverTime = 26;
+        shimmer.MaxParticles = 60;
         shimmer.StartLifetime = 1.8f;
         shimmer.ConeAngle = 55f;
-        shimmer.StartSpeed = 1.6f;
-        shimmer.StartSize = 0.35f;
+        shimmer.StartSpeed = 2.2f;
+        shimmer.StartSize = 2.6f;
         shimmer.EndSizeFactor = 0.3f;
         shimmer.GravityModifier = -0.12f;
-        shimmer.StartColor = new Color(1f, 0.95f, 0.70f, 0.9f);
-        shimmer.EndColor = new Color(0.80f, 0.92f, 1f, 0f);
+        shimmer.StartColor = new Color(1f, 0.84f, 0.32f, 1f);
+        shimmer.EndColor = new Color(1f, 0.96f, 0.75f, 0f);
 
-        var sparkles = Emitter(go, "Sparkles", Vector3.UnitY, new Vector3(0, 1.8f, 0));
+        var sparkles = Emitter(go, "Sparkles", Vector3.UnitY, new Vector3(0, 3f, 0));
         sparkles.Duration = SparkleTime + 0.1f;
         sparkles.RateOverTime = 0;
+        // A first handful as the building starts to grow, the rest as it reaches its size.
+        sparkles.Bursts.Add(new ParticleSystem.Burst(GrowthStart, 14));
         sparkles.Bursts.Add(new ParticleSystem.Burst(SparkleTime, 36));
-        sparkles.MaxParticles = 36;
-        sparkles.StartLifetime = 1.2f;
+        sparkles.MaxParticles = 50;
+        sparkles.StartLifetime = 1.6f;
         sparkles.ConeAngle = 80f;
-        sparkles.StartSpeed = 4.5f;
-        sparkles.StartSize = 0.3f;
+        sparkles.StartSpeed = 4f;
+        sparkles.StartSize = 2.2f;
         sparkles.EndSizeFactor = 0.2f;
         sparkles.GravityModifier = 0.35f;
         sparkles.StartColor = new Color(1f, 0.88f, 0.36f, 1f);
