@@ -137,12 +137,16 @@ public class ChatRelayTests : ServerTest
         a.Next("ChatPrivateTextMsg");
         Assert.True(Logged("private text from a not delivered to b, who blocked the sender"));
         Assert.Single(b.Of("ChatPrivateTextMsg"));
+        await a.Send("ChatFriendInviteMsg", "{\"time\":9,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"friends?\"}");
+        Assert.True(Logged("friend request from a kept from b, who blocked the sender"));
+        Assert.Empty(b.Of("ChatFriendInviteMsg"));
 
         // The next snapshot holds the delivered text, read, and the block with the card; not the withheld one.
         using var b2 = await ChatPeer.Connect(server, "b");
         var welcome = b2.All[0];
         Assert.Contains("\"messages\":[{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi: \\\"you\\\" é\",\"readed\":true,", welcome);
         Assert.DoesNotContain("second", welcome);
+        Assert.Contains("\"friendsInvites\":[],", welcome);
         Assert.Contains("\"blocks\":[{\"time\":" + T + ",\"src\":\"b\",\"dst\":\"a\",\"dstInfo\":" + CardOf("a", true) + "}]", welcome);
         Assert.Contains("second", (await ChatPeer.Connect(server, "a")).All[0]);
     }
