@@ -226,6 +226,8 @@ public sealed partial class ChatRelay
 
     private Wire.ChatUserInfo Card(string id)
     {
+        // A player whose account is gone keeps only its id; the card does not bring the profile back.
+        if (!Known(id)) return new Wire.ChatUserInfo { guid = id, name = "", relationship = "", avatar = "", products = [] };
         var card = server.Accounts.With(id, p => new Wire.ChatUserInfo
         {
             guid = id,
@@ -255,7 +257,7 @@ public sealed partial class ChatRelay
     {
         time = Now(),
         src = id,
-        friends = FriendIds(id).Select(Card).ToList(),
+        friends = FriendIds(id).Where(Known).Select(Card).ToList(),
         socialFriends = [],
         messages = texts.Where(t => t.Text.src == id || (t.Text.dst == id && !t.HiddenFromDst)).Select(t => WithCard(t.Text)).ToList(),
         channels = channels.Keys.ToList(),
