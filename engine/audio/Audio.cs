@@ -337,8 +337,10 @@ public sealed class AudioSource : GameBehaviour
     internal void Advance(float dt)
     {
         if (AudioListener.Pause) return;
-        foreach (var v in voices.ToArray())
+        // Backwards, so a voice that ends and leaves the list skips none; no copy, so a frame allocates nothing.
+        for (int i = voices.Count - 1; i >= 0; i--)
         {
+            var v = voices[i];
             if (!v.Started)
             {
                 v.Delay -= dt;

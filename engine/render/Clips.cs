@@ -73,6 +73,9 @@ public sealed class AnimationClip : EngineObject
     internal readonly List<(string path, ClipProperty property, AnimationCurve curve)> curves = new();
     private readonly List<AnimationEvent> events = new();
     private float? length;
+    // Worked out once for the frames that play the clip, and again after a curve or event changes.
+    private float? naturalLength;
+    private (string[] path, (ClipProperty property, AnimationCurve curve)[] curves)[]? groups;
 
     public AnimationClip(string name = "Clip") => Name = name;
 
@@ -82,17 +85,20 @@ public sealed class AnimationClip : EngineObject
     /// <summary>The end of the last key or event unless set.</summary>
     public float Length
     {
-        get => length ?? Math.Max(curves.Count == 0 ? 0 : curves.Max(c => c.curve.Duration()), events.Count == 0 ? 0 : events.Max(e => e.Time));
+        get => length ?? (naturalLength ??= Math.Max(curves.Count == 0 ? 0 : curves.Max(c => c.curve.Duration()), events.Count == 0 ? 0 : events.Max(e => e.Time)));
         set => length = value;
     }
 
     public IReadOnlyList<AnimationEvent> Events => events;
+    internal List<AnimationEvent> EventList => events;
     public int CurveCount => curves.Count;
 
     public AnimationClip SetCurve(string path, ClipProperty property, AnimationCurve curve)
     {
         curves.RemoveAll(c => c.path == path && c.property == property);
         curves.Add((path ?? "", property, curve));
+        groups = null;
+        naturalLength = null;
         return this;
     }
 
@@ -110,6 +116,7 @@ public sealed class AnimationClip : EngineObject
     public AnimationClip AddEvent(float time, string functionName)
     {
         events.Add(new AnimationEvent { Time = time, FunctionName = functionName });
+        naturalLength = null;
         events.Sort((a, b) => a.Time.CompareTo(b.Time));
         return this;
     }
@@ -117,6 +124,7 @@ public sealed class AnimationClip : EngineObject
     public AnimationClip AddEvent(float time, Action callback)
     {
         events.Add(new AnimationEvent { Time = time, Callback = callback });
+        naturalLength = null;
         events.Sort((a, b) => a.Time.CompareTo(b.Time));
         return this;
     }
@@ -124,14 +132,17 @@ public sealed class AnimationClip : EngineObject
     /// <summary>Applies the pose at <paramref name="time"/> seconds to <paramref name="root"/> and its children.</summary>
     public void SampleAnimation(GameObject root, float time)
     {
-        foreach (var group in curves.GroupBy(c => c.path))
+        groups ??= curves.GroupBy(c => c.path)
+            .Select(g => (g.Key.Split('/', StringSplitOptions.RemoveEmptyEntries), g.Select(c => (c.property, c.curve)).ToArray()))
+            .ToArray();
+        foreach (var (path, group) in groups)
         {
-            var t = group.Key.Length == 0 ? root.Transform : root.Transform.Find(group.Key);
+            var t = Find(root.Transform, path);
             if (t == null) continue;
             Vector3 pos = t.LocalPosition, euler = t.LocalEulerAngles, scale = t.LocalScale;
             bool movePos = false, moveRot = false, moveScale = false;
             Color? color = null;
-            foreach (var (_, prop, curve) in group)
+            foreach (var (prop, curve) in group)
             {
                 float v = curve.Evaluate(time);
                 switch (prop)
@@ -159,6 +170,22 @@ public sealed class AnimationClip : EngineObject
             if (moveScale) t.LocalScale = scale;
             if (color is { } col) ApplyColor(t.GameObject, col);
         }
+    }
+
+    // As Transform.Find with the path split once, so that playing a clip allocates nothing.
+    private static Transform? Find(Transform root, string[] path)
+    {
+        var t = root;
+        foreach (var part in path)
+        {
+            if (part == "..") { t = t.Parent; if (t == null) return null; continue; }
+            Transform? next = null;
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i).Name == part) { next = t.GetChild(i); break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
     }
 
     private static Color CurrentColor(GameObject go)
@@ -340,8 +367,10 @@ public sealed class Animation : GameBehaviour
     // Events in (from, to]; a clip start passes a from just below 0 so that events at 0 fire.
     private void FireEvents(AnimationState s, float from, float to)
     {
-        foreach (var e in s.Clip.Events)
+        var events = s.Clip.EventList;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (!(e.Time > from && e.Time <= to)) continue;
             if (e.Callback != null)
             {

@@ -20,8 +20,14 @@ public static class GameScene
     /// <summary>What the scene draws with its board camera: everything but the avatars and the die pictures.</summary>
     public static int CullingMask => ~(CameraAvatarRendererBase.AvatarLayerMask | DiceAssets.DiceLayerMask);
 
+    /// <summary>When set, the shared random source is seeded with it as the scene is built, so a game repeats.</summary>
+    public static int? Seed;
+
     public static UIController Build()
     {
+        // The name is made on its first read, which reseeds the random source from the clock.
+        _ = Profile.PlayerName;
+        if (Seed is { } seed) GameRandom.InitState(seed);
         MenuScenes.EnsureRegistered();
         DiceAssets.EnsureRegistered();
         Stage();

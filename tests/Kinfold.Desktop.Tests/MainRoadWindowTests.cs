@@ -50,9 +50,11 @@ public class MainRoadWindowTests
         await app.WaitGone("NextButton");
 
         await app.Click(play);
-        var toMenu = await app.WaitFor("MainMenuButton", TimeSpan.FromSeconds(20));
-        var again = await app.WaitFor("PlayAgainButton");
-        Assert.True(toMenu.X > again.X, "the in-game menu reads from the right in Arabic");
+        await app.WaitFor(HudBuilder.StartButtonName, TimeSpan.FromSeconds(20));
+        var toMenu = await app.WaitFor("MenuButton");
+        // The second player's panel stands at the reading end of the start panel: on the left in Arabic.
+        // It slides in from the side once its avatar shows.
+        await app.Until(() => app.Find("NextButton") is { X: < 640 }, "the second player's panel reading from the right in Arabic");
         app.Grab("game");
         await app.Click(toMenu);
         await app.WaitFor("PlayButton", TimeSpan.FromSeconds(20));

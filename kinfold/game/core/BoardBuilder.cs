@@ -18,9 +18,10 @@ public static class BoardBuilder
     /// <summary>The effect templates of the tiles, "board/effects/&lt;tile&gt;".</summary>
     public const string EffectsFolder = "board/effects/";
     public const string EffectClip = "effect";
+    public const string LandingSound = "sounds/tile_land", JumpSound = "sounds/jump_whoosh";
 
     private static readonly Color Cream = new(0.98f, 0.94f, 0.85f);
-    private static readonly Color Felt = new(0.96f, 0.90f, 0.76f);
+    private static readonly Color Felt = new(0.88f, 0.80f, 0.64f);
     private static readonly Color Wood = new(0.74f, 0.52f, 0.34f);
     private static readonly Color WoodLight = new(0.88f, 0.68f, 0.46f);
     private static readonly Color WoodDark = new(0.58f, 0.39f, 0.25f);
@@ -60,8 +61,16 @@ public static class BoardBuilder
         var root = new GameObject(BoardName);
         var manager = root.AddComponent<GameTileManager>();
         var marks = new Material(Material.DefaultTransparent) { Name = "Board Marks", MainTexture = BoardMarks.Sheet, Color = Color.White };
+        var landing = Sound(LandingSound);
+        AudioSource? source = null;
+        if (landing != null)
+        {
+            source = root.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Volume = Profile.SFXVolume;
+        }
         for (int t = 0; t < BoardLayout.TileCount; t++)
-            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks);
+            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks, source, landing);
         manager.FillChildren();
 
         BuildBase().Transform.SetParent(root.Transform, false);
@@ -72,7 +81,9 @@ public static class BoardBuilder
 
     // ---- Tiles ----
 
-    private static void BuildTile(Transform board, int t, int id, Material marks)
+    private static AudioClip? Sound(string name) => Resources.Exists(name) ? Resources.Load<AudioClip>(name) : null;
+
+    private static void BuildTile(Transform board, int t, int id, Material marks, AudioSource? source, AudioClip? landing)
     {
         var go = new GameObject("Tile " + t);
         go.Transform.SetParent(board, false);
@@ -101,6 +112,8 @@ public static class BoardBuilder
         var anim = go.AddComponent<Animation>();
         anim.PlayAutomatically = false;
         tile.on = PressClip();
+        // The landing knocks softly on the board.
+        if (source != null) tile.on.AddEvent(0, () => source.PlayOneShot(landing, 0.8f));
         tile.off = ReleaseClip();
         anim.AddClip(tile.on, OnClip);
         anim.AddClip(tile.off, OffClip);
@@ -112,7 +125,8 @@ public static class BoardBuilder
             var name = EffectsFolder + t;
             var at = BoardLayout.TilePosition(t);
             var color = TypeColor(type);
-            Resources.RegisterTemplate(name, () => BuildEffect("Tile Effect " + t, at, color));
+            bool jump = type is InGameMsgs.GameMsgType.GotoStart or InGameMsgs.GameMsgType.Moveto;
+            Resources.RegisterTemplate(name, () => BuildEffect("Tile Effect " + t, at, color, jump ? Sound(JumpSound) : null));
             tile.info.effect = Resources.LoadTemplate(name);
         }
     }
@@ -314,12 +328,18 @@ public static class BoardBuilder
 
     /// <summary>
     /// A tile's effect: a ring of light that spreads from the tile and fades, with a burst of
-    /// sparkles; its clip ends after 1.2 s, so the game waits for it.
+    /// sparkles, and the whoosh of a jump when given; its clip ends after 1.2 s, so the game waits for it.
     /// </summary>
-    public static GameObject BuildEffect(string name, Vector3 at, Color color)
+    public static GameObject BuildEffect(string name, Vector3 at, Color color, AudioClip? sound = null)
     {
         var root = new GameObject(name);
         root.Transform.Position = at + new Vector3(0, 0.05f, 0);
+        if (sound != null)
+        {
+            var whoosh = root.AddComponent<AudioSource>();
+            whoosh.Clip = sound;
+            whoosh.Volume = Profile.SFXVolume;
+        }
         var ring = new GameObject("Ring");
         ring.Transform.SetParent(root.Transform, false);
         ring.AddComponent<MeshFilter>().SharedMesh = RingMesh();
@@ -409,7 +429,7 @@ public static class BoardBuilder
 
     private static void Road(FacetedMesh mesh)
     {
-        var road = new Color(0.89f, 0.78f, 0.58f);
+        var road = new Color(0.80f, 0.67f, 0.47f);
         float y = BoardLayout.BaseHeight + 0.002f, half = 0.5f;
         const int steps = 8;
         Vector3? lastL = null, lastR = null;
@@ -534,6 +554,8 @@ public static class BoardBuilder
         go.Transform.LocalScale = new Vector3(BoardLayout.PawnScale);
         var source = go.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
+        // The sound-effects volume of the settings.
+        source.Volume = Profile.SFXVolume;
         var pawn = go.AddComponent<PlayerController>();
         pawn.playerAnimator = go.AddComponent<PlayerAnimator>();
         pawn.playerAudio = go.AddComponent<PlayerAudio>();

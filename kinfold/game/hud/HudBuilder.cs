@@ -59,7 +59,6 @@ public static class HudBuilder
         Cards(root, hud);
         (parts.messageText, parts.otherMessageText) = Bubbles(root);
         parts.diceText = DiceBadge(root);
-        TopBar(root, parts);
         Layouts(root, hud, parts);
         parts.buildBtn = BuildButton(root);
         Questions(root, hud);
@@ -67,6 +66,8 @@ public static class HudBuilder
         GiftPanels(root, parts.gifts);
         GameOver(root, hud, parts.menu);
         StartPanel(root, hud, parts);
+        // Over the start panel too: a player may leave before the game starts.
+        TopBar(root, parts);
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
 
@@ -315,42 +316,42 @@ public static class HudBuilder
 
     private static void GameOver(RectTransform root, UIController hud, UIIngameMenu menu)
     {
-        var ws = new Vector2(560, 420);
+        var ws = new Vector2(580, 460);
         var win = Panel(root, "WinnerPopupMP", ws.X, ws.Y, dim: true);
         hud.WinnerPopupMP = win;
         var wp = Inner(win);
-        Words(At("Title", wp, ws, 30, 30, 500, 60), "You won!", 44, true, GuiTemplates.Ink);
-        (hud.winStarLabel, hud.winGemsLabel) = Prizes(wp, ws, 120);
-        PressButton("Win" + MainMenuButtonName, wp, ws, new Rect(150, 310, 260, 80), "button_accept", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
+        Words(At("Title", wp, ws, 40, 44, 500, 60), "You won!", 44, true, GuiTemplates.Ink);
+        (hud.winStarLabel, hud.winGemsLabel) = Prizes(wp, ws, 116);
+        PressButton("Win" + MainMenuButtonName, wp, ws, new Rect(165, 340, 250, 76), "button_accept", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
         win.AddComponent<Confetti>();
 
         var lose = Panel(root, "LoserPopupMP", ws.X, ws.Y, dim: true);
         hud.LoserPopupMP = lose;
         var lp = Inner(lose);
-        hud.loseTextLabel = Plain(At("Winner", lp, ws, 30, 24, 500, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
-        Words(At("Title", lp, ws, 30, 74, 500, 40), "won this game. Well played!", 26, false, Soft);
-        (hud.loseStarLabel, hud.loseGemsLabel) = Prizes(lp, ws, 130);
-        PressButton("Lose" + MainMenuButtonName, lp, ws, new Rect(150, 310, 260, 80), "button_accept", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
+        hud.loseTextLabel = Plain(At("Winner", lp, ws, 40, 40, 500, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        Words(At("Title", lp, ws, 40, 90, 500, 40), "won this game. Well played!", 26, false, Soft);
+        (hud.loseStarLabel, hud.loseGemsLabel) = Prizes(lp, ws, 136);
+        PressButton("Lose" + MainMenuButtonName, lp, ws, new Rect(165, 340, 250, 76), "button_accept", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
 
-        var ss = new Vector2(640, 440);
+        var ss = new Vector2(640, 510);
         var solo = Panel(root, "SplitModeGameOverPopup", ss.X, ss.Y, dim: true);
         hud.SplitModeGameOverPopup = solo;
         var sp = Inner(solo);
-        Icon(At("Trophy", sp, ss, ss.X / 2 - 60, 24, 120, 120), "icon_star");
-        Words(At("Title", sp, ss, 30, 150, 580, 44), "The winner is", 30, false, Soft);
-        hud.winLabel = Plain(At("Winner", sp, ss, 30, 196, 580, 80), 52, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        Icon(At("Trophy", sp, ss, ss.X / 2 - 55, 52, 110, 110), "icon_star");
+        Words(At("Title", sp, ss, 50, 170, 540, 44), "The winner is", 30, false, Soft);
+        hud.winLabel = Plain(At("Winner", sp, ss, 50, 214, 540, 100), 52, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
         // Placed by position: the root's flip swaps the two in right-to-left languages.
-        PressButton(MainMenuButtonName, sp, ss, new Rect(40, 318, 260, 88), "button", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
-        PressButton(PlayAgainButtonName, sp, ss, new Rect(340, 318, 260, 88), "button_accept", "Play again", 28).OnClick.AddListener(menu.PlayAgain);
+        PressButton(MainMenuButtonName, sp, ss, new Rect(60, 362, 250, 80), "button", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
+        PressButton(PlayAgainButtonName, sp, ss, new Rect(330, 362, 250, 80), "button_accept", "Play again", 28).OnClick.AddListener(menu.PlayAgain);
         solo.AddComponent<Confetti>();
     }
 
     private static (Text stars, Text gems) Prizes(RectTransform panel, Vector2 size, float y)
     {
-        Icon(At("Star", panel, size, 110, y, 110, 110), "icon_star");
-        var stars = Plain(At("Stars", panel, size, 110, y + 112, 110, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
-        Icon(At("Gem", panel, size, 340, y, 110, 110), "icon_gem");
-        var gems = Plain(At("Gems", panel, size, 340, y + 112, 110, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        Icon(At("Star", panel, size, 130, y, 100, 100), "icon_star");
+        var stars = Plain(At("Stars", panel, size, 130, y + 102, 100, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        Icon(At("Gem", panel, size, 350, y, 100, 100), "icon_gem");
+        var gems = Plain(At("Gems", panel, size, 350, y + 102, 100, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
         return (stars, gems);
     }
 
@@ -362,47 +363,47 @@ public static class HudBuilder
         gifts.giftOpenSprite = Sprite("gift_open");
         gifts.rewardSprite = Sprite("reward");
 
-        var os = new Vector2(440, 400);
+        var os = new Vector2(460, 440);
         var open = Panel(root, "GiftOpen", os.X, os.Y, dim: true);
         gifts.Open = open;
         var op = Inner(open);
-        Words(At("Title", op, os, 30, 24, 380, 44), "Something for you!", 30, true, GuiTemplates.Ink);
-        gifts.iconOpen = SetIcon(At("Icon", op, os, os.X / 2 - 90, 80, 180, 180), gifts.giftSprite);
-        gifts.openGiftButton = PressButton(OpenButtonName, op, os, new Rect(80, 290, 280, 84), "button_gift", "Open it!", 30);
+        Words(At("Title", op, os, 44, 46, 372, 44), "Something for you!", 30, true, GuiTemplates.Ink);
+        gifts.iconOpen = SetIcon(At("Icon", op, os, os.X / 2 - 80, 100, 160, 160), gifts.giftSprite);
+        gifts.openGiftButton = PressButton(OpenButtonName, op, os, new Rect(100, 290, 260, 80), "button_gift", "Open it!", 30);
         Sound(gifts.openGiftButton.GameObject, "sounds/gift_open");
 
-        var ss = new Vector2(680, 460);
+        var ss = new Vector2(720, 500);
         var selectorGo = Panel(root, "GiftSelector", ss.X, ss.Y, dim: true);
         var selector = selectorGo.AddComponent<GiftSelector>();
         gifts.Selector = selector;
         var sp = Inner(selectorGo);
-        gifts.iconSelector = SetIcon(At("Icon", sp, ss, 30, 24, 96, 96), gifts.giftOpenSprite);
-        Words(At("Title", sp, ss, 140, 36, 510, 72), "What would you like to give?", 30, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
-        selector.giftItem1 = PressButton("GiftItem1", sp, ss, new Rect(40, 140, 600, 84), "button", "", 24);
+        gifts.iconSelector = SetIcon(At("Icon", sp, ss, 50, 40, 90, 90), gifts.giftOpenSprite);
+        Words(At("Title", sp, ss, 150, 48, 520, 72), "What would you like to give?", 30, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        selector.giftItem1 = PressButton("GiftItem1", sp, ss, new Rect(60, 144, 600, 80), "button", "", 24);
         selector.giftItem1Label = selector.giftItem1.GetComponentInChildren<Text>(true);
-        selector.giftItem2 = PressButton("GiftItem2", sp, ss, new Rect(40, 238, 600, 84), "button", "", 24);
+        selector.giftItem2 = PressButton("GiftItem2", sp, ss, new Rect(60, 234, 600, 80), "button", "", 24);
         selector.giftItem2Label = selector.giftItem2.GetComponentInChildren<Text>(true);
-        var gem = At("GemsButton", sp, ss, 190, 344, 300, 84);
+        var gem = At("GemsButton", sp, ss, 210, 336, 300, 84);
         var gemButton = Pressable(gem, Skin(gem, "button_accept"));
         Icon(At("Gem", gem, new(300, 84), 40, 12, 60, 60), "icon_gem");
         selector.giftGemLabel = Plain(At("Amount", gem, new(300, 84), 110, 8, 150, 68), 36, true, Color.White, TextAnchor.MiddleCenter);
         gemButton.OnClick.AddListener(selector.OnSelectGem);
 
-        var cs = new Vector2(560, 460);
+        var cs = new Vector2(580, 520);
         var claim = Panel(root, "GiftClaim", cs.X, cs.Y, dim: true);
         gifts.Claim = claim;
         var cp = Inner(claim);
-        gifts.claimTitleText = GuiTemplates.Label(At("Title", cp, cs, 30, 22, 500, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, "Gift");
-        var iconRt = At("Icon", cp, cs, cs.X / 2 - 80, 80, 160, 160);
+        gifts.claimTitleText = GuiTemplates.Label(At("Title", cp, cs, 60, 58, 460, 50), 36, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, "Gift");
+        var iconRt = At("Icon", cp, cs, cs.X / 2 - 70, 114, 140, 140);
         gifts.iconClaim = SetIcon(iconRt, gifts.giftOpenSprite);
-        var loading = At("Loading", cp, cs, cs.X / 2 - 36, 270, 72, 72);
+        var loading = At("Loading", cp, cs, cs.X / 2 - 36, 284, 72, 72);
         Icon(loading, "spinner");
         loading.GameObject.AddComponent<Spinner>().stepSize = -240;
         gifts.claimLoading = loading.GameObject;
-        var holder = At("TextHolder", cp, cs, 30, 250, 500, 100);
+        var holder = At("TextHolder", cp, cs, 60, 266, 460, 110);
         gifts.claimGiftText = Plain(UIFactory.Stretch("Text", holder), 28, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
         holder.GameObject.SetActive(false);
-        gifts.claimGiftButton = PressButton(ClaimButtonName, cp, cs, new Rect(140, 362, 280, 80), "button_gift", "Claim", 30);
+        gifts.claimGiftButton = PressButton(ClaimButtonName, cp, cs, new Rect(165, 392, 250, 74), "button_gift", "Claim", 30);
         gifts.claimGiftButton.OnClick.AddListener(gifts.HideClaimGift);
         Sound(claim, "sounds/claim_chime", onEnable: true);
         ClaimClip(claim, iconRt);

@@ -45,6 +45,25 @@ public class ClipTests : EngineTest
     }
 
     [Fact]
+    public void A_clip_changed_after_it_was_sampled_plays_its_new_curves_and_length()
+    {
+        var root = new GameObject("Pawn");
+        var head = new GameObject("Head");
+        head.Transform.SetParent(root.Transform, false);
+        var clip = Walk();
+        clip.SampleAnimation(root, 0.5f);
+        Assert.Equal(1f, clip.Length);
+        clip.SetCurve("Head", ClipProperty.PositionY, AnimationCurve.Linear(0, 0, 2, 4));
+        clip.SetCurve("", ClipProperty.PositionX, AnimationCurve.Linear(0, 0, 1, -1));
+        clip.SampleAnimation(root, 0.5f);
+        Assert.Equal(1f, head.Transform.LocalPosition.Y, 3);
+        Assert.Equal(-0.5f, root.Transform.LocalPosition.X, 3);
+        Assert.Equal(2f, clip.Length);
+        clip.AddEvent(3f, "Late");
+        Assert.Equal(3f, clip.Length);
+    }
+
+    [Fact]
     public void Playing_applies_the_first_pose_at_once_fires_events_and_ends()
     {
         var root = new GameObject("Pawn");

@@ -123,4 +123,28 @@ public class BoardBuildTests : AvatarTest
         // Different digits are different pictures.
         Assert.NotEqual(Ink(BoardMarks.DigitCell(1)), Ink(BoardMarks.DigitCell(8)));
     }
+
+    [Fact]
+    public void A_shadow_lies_under_its_target_on_the_ground_and_fades_as_it_rises_and_goes_with_it()
+    {
+        var die = new GameObject("Die");
+        die.Transform.Position = new Vector3(2, BoardLayout.PlaneHeight + 0.4f, -3);
+        var shadow = BlobShadow.Follow(die.Transform, 0.5f);
+        var view = shadow.GetComponent<MeshRenderer>()!;
+        Host.Step();
+        Assert.Equal(2f, shadow.Transform.Position.X, 4);
+        Assert.Equal(-3f, shadow.Transform.Position.Z, 4);
+        Assert.InRange(shadow.Transform.Position.Y - BoardLayout.PlaneHeight, 0.001f, 0.05f);
+        float near = view.ColorOverride!.Value.A, size = shadow.Transform.LocalScale.X;
+        die.Transform.Position += new Vector3(0, 2.5f, 0);
+        Host.Step();
+        Assert.True(view.ColorOverride!.Value.A < near * 0.6f);
+        Assert.True(shadow.Transform.LocalScale.X < size);
+        die.SetActive(false);
+        Host.Step();
+        Assert.False(view.Enabled);
+        EngineObject.Destroy(die);
+        Host.Step(2);
+        Assert.False(view.Enabled);
+    }
 }

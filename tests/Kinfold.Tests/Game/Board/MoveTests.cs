@@ -211,4 +211,17 @@ public class MoveTests : ControllerTest
         // Facing along the path: the tile's right-hand direction, +x on this board.
         Assert.True(Vector3.Distance(Vector3.UnitX, gc.players[0].Transform.Forward) < 1e-4f);
     }
+
+    [Fact]
+    public void A_jump_tile_effect_is_waited_for_to_the_end_of_its_clip_and_then_removed()
+    {
+        var gc = Scene();
+        Resources.RegisterTemplate("board/effects/test", () => BoardBuilder.BuildEffect("Test Effect", Vector3.Zero, Color.White));
+        var template = Resources.LoadTemplate("board/effects/test")!;
+        float start = Time.Elapsed;
+        Run(gc, gc.PlayEffect(template));
+        Assert.InRange(Time.Elapsed - start, 1.15f, 1.4f);
+        Host.Step();
+        Assert.DoesNotContain(ObjectQuery.All(false), o => o.Name == "Test Effect");
+    }
 }

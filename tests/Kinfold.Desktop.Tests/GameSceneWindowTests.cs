@@ -1,0 +1,171 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using Kinfold.StandIn;
+
+namespace Kinfold.Desktop.Tests;
+
+/// <summary>
+/// A whole game on this device played with the mouse in its window, seeded so that it repeats:
+/// the menu, the start panel, the board camera, the throws, the gifts, the winner's popup.
+/// </summary>
+public class GameSceneWindowTests
+{
+    // The board's cream top, told apart from the meadow, the tiles, the white haze and the HUD's warmer panels.
+    private static bool IsBoard(Color32 c) => c.R >= 250 && c.G >= 250 && c.B is >= 224 and <= 239;
+
+    /// <summary>The middle of the board's pixels between the HUD's top and bottom rows, and how many there are.</summary>
+    private static (double x, int count) Board(Shot shot)
+    {
+        long sum = 0; int n = 0;
+        for (int y = shot.Height / 5; y < shot.Height * 7 / 10; y += 2)
+            for (int x = shot.Width / 6; x < shot.Width * 5 / 6; x += 2)
+                if (IsBoard(shot.At(x, y))) { sum += x; n++; }
+        return (n > 0 ? sum / (double)n : double.NaN, n);
+    }
+
+    /// <summary>
+    /// How far the picture inside <paramref name="region"/> of <paramref name="before"/> moved
+    /// sideways in <paramref name="after"/>: the shift with the fewest differing pixels.
+    /// </summary>
+    private static int Shift(Shot before, Shot after, ControlRect region, int from, int to)
+    {
+        int best = 0; long bestCost = long.MaxValue;
+        for (int dx = from; dx <= to; dx += 2)
+        {
+            long cost = 0;
+            for (int y = region.Y; y < region.Y + region.Height; y += 4)
+                for (int x = region.X; x < region.X + region.Width; x += 4)
+                {
+                    int ax = x + dx;
+                    if (ax < 0 || ax >= after.Width) { cost += 255; continue; }
+                    Color32 a = before.At(x, y), b = after.At(ax, y);
+                    cost += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                }
+            if (cost < bestCost) (best, bestCost) = (dx, cost);
+        }
+        return best;
+    }
+
+    private static int Warm(Shot shot, ControlRect region)
+    {
+        int n = 0;
+        for (int y = region.Y; y < region.Y + region.Height; y += 2)
+            for (int x = region.X; x < region.X + region.Width; x += 2)
+            {
+                var c = shot.At(x, y);
+                if (c.R > 235 && c.G > 215 && c.B > 190) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public async Task A_seeded_game_on_this_device_runs_from_the_menu_to_the_winners_popup_with_the_mouse()
+    {
+        Environment.SetEnvironmentVariable(GameSceneStates.SeedVariable, "11");
+        await using var server = await StandInServer.StartAsync();
+        await using var app = await DesktopWindow.Open("MainMenu", server.BaseUrl);
+        await app.Click(await app.WaitFor("PlayButton", TimeSpan.FromSeconds(30)));
+
+        // The start panel: both players, the relation toggle and Start.
+        var start = await app.WaitFor(HudBuilder.StartButtonName, TimeSpan.FromSeconds(40));
+        await app.WaitFor(HudBuilder.RelationButtonName);
+        await app.WaitFor("NextButton");
+        await Task.Delay(1200);
+        var panel = app.Grab("start-panel");
+        var middle = new ControlRect("panel", 200, 120, 880, 480, 0, 0);
+        Assert.True(Warm(panel, middle) > middle.Width * middle.Height / 8, $"no start panel in {panel.File}");
+
+        await app.Click(start);
+        await app.WaitGone(HudBuilder.StartButtonName);
+        var roll = await app.WaitFor(HudBuilder.RollButtonName, TimeSpan.FromSeconds(20));
+        await Task.Delay(1500);
+        var diceView = app.Grab("dice-view");
+        var (_, diceCount) = Board(diceView);
+        Assert.True(diceCount > 400, $"the board is not in the dice view ({diceCount} pixels, {diceView.File})");
+
+        // A press on open board: the navigation view, where the board lies smaller.
+        int groundX = diceView.Width / 2, groundY = diceView.Height / 2;
+        Shot navigation = diceView;
+        for (int attempt = 0; attempt < 3 && Board(navigation).count > diceCount * 3 / 4; attempt++)
+        {
+            await app.ClickAt(groundX, groundY);
+            await Task.Delay(1800);
+            navigation = app.Grab("navigation");
+        }
+        var (navX, navCount) = Board(navigation);
+        Assert.True(navCount < diceCount * 3 / 4, $"no navigation view: {navCount} against {diceCount} ({navigation.File})");
+
+        // 200 px to the left: the board goes with the pointer.
+        await app.DragAt(groundX + 100, groundY, -200, 0);
+        await Task.Delay(400);
+        var dragged = app.Grab("dragged");
+        var boardBox = new ControlRect("board", (int)navX - 120, navigation.Height / 2 - 60, 240, 120, 0, 0);
+        Assert.InRange(Shift(navigation, dragged, boardBox, -320, 60), -260, -140);
+
+        // Two presses 0.1 s apart: back to the dice view.
+        Shot? back = null;
+        bool InDiceView() => Board(back = app.Grab("dice-again")).count > navCount * 5 / 4;
+        for (int attempt = 0; attempt < 4 && !InDiceView(); attempt++)
+        {
+            await Task.Delay(500);
+            await app.DoubleClickAt(groundX, groundY);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < until && !InDiceView()) await Task.Delay(300);
+        }
+        Assert.True(Board(back!).count > navCount * 5 / 4, $"no dice view after the double presses ({back!.File})");
+        await Task.Delay(1500);
+        var held = app.Grab("dice-held");
+
+        // A press on a button over the board leaves the view as it is.
+        var build = await app.WaitFor(HudBuilder.BuildButtonName);
+        await app.Click(build);
+        await Task.Delay(1200);
+        var after = app.Grab("button");
+        var scene = new ControlRect("scene", 300, 150, 680, 380, 0, 0);
+        Assert.True(after.ChangedPixels(held, scene) < scene.Width * scene.Height / 20,
+            $"{after.ChangedPixels(held, scene)} pixels changed ({held.File} against {after.File})");
+
+        // The first throw: the die flies in the dice view, and the pawn walks.
+        await app.Click(await app.WaitFor(HudBuilder.RollButtonName));
+        await Task.Delay(900);
+        var flying = app.Grab("throw");
+        Assert.True(Board(flying).count > navCount * 5 / 4, $"the throw is not framed by the dice view ({flying.File})");
+        await Task.Delay(3500);
+        app.Grab("first-throw");
+
+        // The rest of the game, pressing what a player would press.
+        bool claimSeen = false;
+        var end = DateTime.UtcNow.AddMinutes(6);
+        while (DateTime.UtcNow < end && app.Find(HudBuilder.PlayAgainButtonName) == null)
+        {
+            if (app.Find(HudBuilder.ClaimButtonName) is { } claim)
+            {
+                if (!claimSeen)
+                {
+                    await Task.Delay(600);
+                    var shot = app.Grab("claim");
+                    var box = new ControlRect("claim", 400, 150, 480, 420, 0, 0);
+                    Assert.True(Warm(shot, box) > box.Width * box.Height / 8, $"no claim panel in {shot.File}");
+                    claimSeen = true;
+                }
+                await app.Click(claim);
+            }
+            else if (app.Find(HudBuilder.OpenButtonName) is { } open) await app.Click(open);
+            else if (app.Find(HudBuilder.RollButtonName) is { } button) await app.Click(button);
+            await Task.Delay(400);
+        }
+        var again = await app.WaitFor(HudBuilder.PlayAgainButtonName, TimeSpan.FromSeconds(20));
+        await app.WaitFor(HudBuilder.MainMenuButtonName);
+        Assert.True(claimSeen, "no gift or reward on the way");
+        await Task.Delay(800);
+        var popup = app.Grab("game-over");
+        var popupBox = new ControlRect("popup", 360, 130, 560, 300, 0, 0);
+        Assert.True(Warm(popup, popupBox) > popupBox.Width * popupBox.Height / 8, $"no game-over popup in {popup.File}");
+        Assert.Null(app.Find(HudBuilder.RollButtonName));
+        Assert.True(again.X > 640, "Play again on the right in English");
+
+        await app.Click(HudBuilder.MainMenuButtonName);
+        await app.WaitFor("PlayButton", TimeSpan.FromSeconds(30));
+        Assert.Equal(0, await app.Close());
+    }
+}
