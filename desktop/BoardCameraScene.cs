@@ -33,7 +33,8 @@ public static class BoardCameraScene
 
     private static int CullingMask => ~CameraAvatarRendererBase.AvatarLayerMask;
 
-    private static void Common()
+    /// <summary>The stage of a board scene: the avatar rigs' holder, the sun, the ambient light and an event system.</summary>
+    internal static void Common()
     {
         new GameObject("PlayerCameras");
         var sun = new GameObject("Sun").AddComponent<Light>();

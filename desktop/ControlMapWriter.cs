@@ -6,7 +6,8 @@ namespace Kinfold.Desktop;
 /// <summary>
 /// Keeps a file listing the controls a player could press now and where the pointer stands
 /// (<see cref="ControlMap"/>), for window tests: rewritten whole, atomically, after the frame's UI is
-/// built and only when something in it changed.
+/// built and only when something in it changed. A last line counts the render textures holding their
+/// buffers (<see cref="ControlMap.RenderTexturesLine"/>), so a test can tell a screen that leaks them.
 /// </summary>
 internal sealed class ControlMapWriter
 {
@@ -26,7 +27,8 @@ internal sealed class ControlMapWriter
 
     private void Write()
     {
-        var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height, ControlMap.CurrentPointer());
+        var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height, ControlMap.CurrentPointer())
+            + $"{ControlMap.RenderTexturesLine} {RenderTexture.CreatedCount}\n";
         if (text == written) return;
         try
         {

@@ -32,12 +32,7 @@ public static class DiceThrowsScene
 
     private static void Build(int firstSide)
     {
-        new GameObject("PlayerCameras");
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = MathEx.Euler(52, -120, 0);
-        sun.Color = new Color(1f, 0.96f, 0.88f);
-        sun.Intensity = 0.9f;
-        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
+        BoardCameraScene.Common();
         var island = IslandScenery.Build(BoardLayout.Board);
         BoardBuilder.Build();
         var die = DiceBoard.CreateDie();
@@ -54,7 +49,6 @@ public static class DiceThrowsScene
     // A roll button in the corner with the button die: it tumbles while the die is thrown.
     private static Button RollButton()
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = UIFactory.Canvas("Canvas");
         var rt = UIFactory.Rect("RollButton", canvas.RectTransform, new(1, 0), new(1, 0), new(-36, 36), new(150, 150), new(1, 0));
         var back = UIFactory.Image(rt, new Color(1f, 0.8f, 0.45f), UIFactory.CircleSprite, ImageType.Simple);

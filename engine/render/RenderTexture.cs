@@ -41,6 +41,9 @@ public sealed class RenderTexture : Texture
 
     public bool IsCreated() => created && !destroyed;
 
+    /// <summary>How many render textures hold their buffers now; one that only grows is a leak.</summary>
+    public static int CreatedCount { get; private set; }
+
     /// <summary>Makes the GPU buffers (in a window); true when the texture can be drawn into.</summary>
     public bool Create()
     {
@@ -53,6 +56,7 @@ public sealed class RenderTexture : Texture
             gpuSampling = null;
         }
         created = true;
+        CreatedCount++;
         Version++;
         return true;
     }
@@ -63,6 +67,7 @@ public sealed class RenderTexture : Texture
         // After the window has closed the buffers are gone with its context.
         if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(gpu);
         gpu = default;
+        if (created) CreatedCount--;
         created = false;
     }
 

@@ -27,6 +27,8 @@ public static class ControlMap
 {
     public const string ScreenLine = "screen";
     public const string PointerLine = "pointer";
+    /// <summary>A line "render-textures N" an app may add: how many render textures hold buffers (<see cref="RenderTexture.CreatedCount"/>).</summary>
+    public const string RenderTexturesLine = "render-textures";
 
     // The centre first; a control whose centre is hollow or covered by a sibling is tried on a grid.
     private static readonly float[] GridFractions = { 0.5f, 1f / 6, 5f / 6 };
@@ -143,6 +145,17 @@ public static class ControlMap
             if (f.Length == 4 && f[0] == PointerLine && int.TryParse(f[1], CultureInfo.InvariantCulture, out int x)
                 && int.TryParse(f[2], CultureInfo.InvariantCulture, out int y))
                 return new PointerState(x, y, f[3] == "1");
+        }
+        return null;
+    }
+
+    /// <summary>The count of a "render-textures N" line, if the map has one.</summary>
+    public static int? ParseRenderTextures(string text)
+    {
+        foreach (var line in text.Split('\n'))
+        {
+            var f = line.Split(' ');
+            if (f.Length == 2 && f[0] == RenderTexturesLine && int.TryParse(f[1], CultureInfo.InvariantCulture, out int n)) return n;
         }
         return null;
     }

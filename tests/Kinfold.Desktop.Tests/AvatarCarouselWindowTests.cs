@@ -3,24 +3,57 @@ using Kinfold.Engine.UI;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The avatar carousel played through its window: the buttons, the position bar, the price and Buy or Select.</summary>
-public class AvatarCarouselWindowTests
+/// <summary>The avatar panel as its log lines tell it: which avatar it stopped on, where the bar stands, the price and the button offered.</summary>
+internal static class PanelLines
 {
-    private const string Shows = PlayerInfo.ShownPrefix;
-    private static readonly string[] Ids = { "Alpaca_01", "Panda_01", "Fox_01", "Owl_01", "Rabbit_01", "Penguin_01", "Lion_01", "Elephant_01" };
-    private static readonly Regex Line = new(Regex.Escape(Shows) + @"(\S+) at (\d+) bar ([\d.]+) price (\d+) (Buy|Select)");
+    private static readonly Regex Line = new(Regex.Escape(PlayerInfo.ShownPrefix) + @"(\S+) at (\d+) bar ([\d.]+) price (\d+) (Buy|Select)");
 
-    private sealed record Shown(string Id, int Index, float Bar, int Price, string Button);
+    public sealed record Shown(string Id, int Index, float Bar, int Price, string Button);
 
-    private static List<Shown> AllShown(DesktopWindow app)
+    public static List<Shown> All(DesktopWindow app)
         => Line.Matches(app.Output).Select(m => new Shown(m.Groups[1].Value, int.Parse(m.Groups[2].Value),
             float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value), m.Groups[5].Value)).ToList();
 
-    private static async Task<Shown> WaitShown(DesktopWindow app, int count)
+    public static async Task<Shown> WaitShown(DesktopWindow app, int count)
     {
-        await app.Until(() => AllShown(app).Count >= count, $"the panel's line number {count}");
-        return AllShown(app)[count - 1];
+        await app.Until(() => All(app).Count >= count, $"the panel's line number {count}");
+        return All(app)[count - 1];
     }
+
+    /// <summary>Waits until no further line comes within a second, and gives the lines after the first <paramref name="skip"/>.</summary>
+    public static async Task<List<Shown>> Settled(DesktopWindow app, int skip)
+    {
+        int count;
+        do { count = All(app).Count; await Task.Delay(1000); } while (All(app).Count != count);
+        return All(app).Skip(skip).ToList();
+    }
+
+    /// <summary>Carousel, bar, price and the button the map offers agree on avatar <paramref name="id"/> at <paramref name="index"/>.</summary>
+    public static void AssertAgrees(DesktopWindow app, Shown s, string id, int index)
+    {
+        Assert.Equal((id, index, (float)index), (s.Id, s.Index, s.Bar));
+        // A free avatar is owned.
+        Assert.Equal(s.Price == 0 ? "Select" : "Buy", s.Button);
+        Assert.Equal(s.Button == "Buy", app.Find("BuyButton") != null);
+        Assert.Equal(s.Button == "Select", app.Find("SelectButton") != null);
+    }
+
+    /// <summary>
+    /// The window point of the bar's tile <paramref name="places"/> on from the one shown: positions run
+    /// right to left from the marker, which stands half a (square) tile left of the bar's centre.
+    /// </summary>
+    public static (int X, int Y) TileOn(ControlRect bar, int places)
+        => (bar.X + bar.Width / 2 - bar.Height / 2 - bar.Height * places, bar.Y + bar.Height / 2);
+}
+
+/// <summary>The avatar carousel played through its window: the buttons, the position bar, the price and Buy or Select.</summary>
+public class AvatarCarouselWindowTests
+{
+    private static readonly string[] Ids = { "Alpaca_01", "Panda_01", "Fox_01", "Owl_01", "Rabbit_01", "Penguin_01", "Lion_01", "Elephant_01" };
+
+    private static Task<PanelLines.Shown> WaitShown(DesktopWindow app, int count) => PanelLines.WaitShown(app, count);
+
+    private static void AssertAgrees(DesktopWindow app, PanelLines.Shown s, string id, int index) => PanelLines.AssertAgrees(app, s, id, index);
 
     // The panel slides in once its avatar shows: its controls are where they stay when the slide is over.
     private static async Task<ControlRect> Settled(DesktopWindow app, string control)
@@ -32,15 +65,6 @@ public class AvatarCarouselWindowTests
     // The picture lies between the two arrows.
     private static ControlRect Picture(ControlRect back, ControlRect next)
         => new("Picture", back.X + back.Width, back.Y - back.Height * 2, next.X - back.X - back.Width, back.Height * 5, 0, 0);
-
-    private static void AssertAgrees(DesktopWindow app, Shown s, string id, int index)
-    {
-        Assert.Equal((id, index, (float)index), (s.Id, s.Index, s.Bar));
-        // The button the map offers agrees with the price: a free avatar is owned.
-        Assert.Equal(s.Price == 0 ? "Select" : "Buy", s.Button);
-        Assert.Equal(s.Button == "Buy", app.Find("BuyButton") != null);
-        Assert.Equal(s.Button == "Select", app.Find("SelectButton") != null);
-    }
 
     [Fact]
     public async Task Next_through_all_eight_and_back_once()
@@ -82,14 +106,10 @@ public class AvatarCarouselWindowTests
         var before = app.Grab("start");
 
         await app.Click(next);
-        // Positions run right to left from the marker, which stands half a tile left of the bar's centre.
-        int tile = bar.Height;
-        await app.ClickAt(bar.X + bar.Width / 2 - tile * 7 / 2, bar.Y + bar.Height / 2);
-        await app.Until(() => AllShown(app).Count >= 2, "the carousel to stop");
-        // Settled: no further line within a second.
-        int count;
-        do { count = AllShown(app).Count; await Task.Delay(1000); } while (AllShown(app).Count != count);
-        var shown = AllShown(app).Skip(1).ToList();
+        var (x, y) = PanelLines.TileOn(bar, 3);
+        await app.ClickAt(x, y);
+        await app.Until(() => PanelLines.All(app).Count >= 2, "the carousel to stop");
+        var shown = await PanelLines.Settled(app, 1);
         var last = shown[^1];
         Assert.True(last.Index >= 3, $"the tap three places on moved the carousel only to {last.Index}");
         Assert.Single(shown, s => s.Index == last.Index);

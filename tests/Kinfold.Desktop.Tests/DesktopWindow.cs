@@ -24,6 +24,7 @@ internal sealed class DesktopWindow : IAsyncDisposable
     private readonly StringBuilder output = new();
     private readonly string mapPath;
     private readonly string name;
+    private readonly bool ownsFolder;
     private int shots;
     private bool closed;
 
@@ -33,9 +34,12 @@ internal sealed class DesktopWindow : IAsyncDisposable
     public string ConfigDir => Path.Combine(Folder.FullName, "config");
     public string StateDir => Path.Combine(Folder.FullName, "state");
 
-    private DesktopWindow(DirectoryInfo folder, XServer x, Process app, string mapPath, string name)
+    private DesktopWindow(DirectoryInfo folder, bool ownsFolder, XServer x, Process app, string mapPath, string name)
     {
         Folder = folder;
+        this.ownsFolder = ownsFolder;
+        // A second run on the same folder numbers its grabs on from the first run's.
+        shots = folder.GetFiles("shot-*.png").Length;
         this.x = x;
         this.app = app;
         this.mapPath = mapPath;
@@ -46,15 +50,25 @@ internal sealed class DesktopWindow : IAsyncDisposable
         app.BeginErrorReadLine();
     }
 
-    /// <summary>Starts the app on <paramref name="scene"/> and waits for its window and its first control map.</summary>
-    public static async Task<DesktopWindow> Open(string scene, string? server = null, params string[] args)
+    /// <summary>Starts the app on <paramref name="scene"/> in a fresh folder and waits for its window and its first control map.</summary>
+    public static Task<DesktopWindow> Open(string scene, string? server = null, params string[] args)
+        => Open(scene, server, null, args);
+
+    /// <summary>
+    /// As <see cref="Open(string, string?, string[])"/>, with the data, config and state folders under
+    /// <paramref name="folder"/> when given: a second run on the same folder starts where the first left
+    /// off. A folder given is the caller's to delete.
+    /// </summary>
+    public static async Task<DesktopWindow> Open(string scene, string? server, DirectoryInfo? folder, params string[] args)
     {
-        var folder = DesktopRun.NewFolder();
+        bool owns = folder == null;
+        folder ??= DesktopRun.NewFolder();
         var x = XServer.Start();
-        var map = Path.Combine(folder.FullName, "controls.txt");
+        // Each run its own map, so a second run never reads the first one's.
+        var map = Path.Combine(folder.FullName, $"controls-{Guid.NewGuid():N}.txt");
         var psi = DesktopRun.StartInfo(folder, ["--scene", scene, "--control-map", map, .. args], server);
         psi.Environment["DISPLAY"] = x.Display;
-        var w = new DesktopWindow(folder, x, Process.Start(psi)!, map, scene);
+        var w = new DesktopWindow(folder, owns, x, Process.Start(psi)!, map, scene);
         try
         {
             await w.Until(() => File.Exists(map), TimeSpan.FromSeconds(90), "the app's first frame");
@@ -98,6 +112,10 @@ internal sealed class DesktopWindow : IAsyncDisposable
 
     public Task WaitGone(string control, TimeSpan? within = null)
         => Until(() => Find(control) == null, within ?? DefaultWait, $"the control '{control}' to go");
+
+    /// <summary>How many render textures the app holds now, as its last control map says.</summary>
+    public int RenderTextures()
+        => (ReadMap() is { } text ? ControlMap.ParseRenderTextures(text) : null) ?? throw new InvalidOperationException("the control map has no render-texture count");
 
     /// <summary>Everything the app has printed so far.</summary>
     public string Output { get { lock (output) return output.ToString(); } }
@@ -200,12 +218,12 @@ internal sealed class DesktopWindow : IAsyncDisposable
     {
         var g = Xdo("getwindowgeometry", "--shell", WindowId).Split('\n')
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-        var file = Path.Combine(Folder.FullName, $"shot-{++shots:00}{(label != null ? "-" + label : "")}.png");
+        var file = Path.Combine(Folder.FullName, $"shot-{name}-{++shots:00}{(label != null ? "-" + label : "")}.png");
         Run("import", ["-window", "root", "-crop", $"{g["WIDTH"]}x{g["HEIGHT"]}+{g["X"]}+{g["Y"]}", "+repage", file]);
         if (Environment.GetEnvironmentVariable("KINFOLD_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
-            File.Copy(file, Path.Combine(keep, $"{name}-{Path.GetFileName(file)}"), true);
+            File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), true);
         }
         return Shot.Load(file);
     }
@@ -254,7 +272,7 @@ internal sealed class DesktopWindow : IAsyncDisposable
         bool clean = closed && app.ExitCode == 0;
         app.Dispose();
         x.Dispose();
-        if (clean) Folder.Delete(true);
+        if (clean && ownsFolder) Folder.Delete(true);
     }
 
     // ---- plumbing ----------------------------------------------------------------------------

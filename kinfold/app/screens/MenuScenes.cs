@@ -20,6 +20,7 @@ public static class MenuScenes
     public const string LanguagePageTemplate = "Messages/select_language_gui";
 
     private static readonly Color Soft = new(0.46f, 0.38f, 0.31f);
+    private static readonly Color SoftOnDark = new(0.86f, 0.82f, 0.96f);
     private static GameObject? marker;
 
     /// <summary>Registers the scenes with the game's start-up.</summary>
@@ -104,7 +105,7 @@ public static class MenuScenes
         var language = Localization.CurrentLanguage;
         menu.Title_En.SetActive(language == LanguageCode.EN);
         menu.Title_Ar.SetActive(language == LanguageCode.AR);
-        Words(UIFactory.Rect("Welcome", head, new(0, 0), new(1, 0), Vector2.Zero, new(0, 48), new(0.5f, 0)), "Welcome to Kinfold!", 34, true, GuiTemplates.Ink);
+        Inked(Words(UIFactory.Rect("Welcome", head, new(0, 0), new(1, 0), Vector2.Zero, new(0, 48), new(0.5f, 0)), "Welcome to Kinfold!", 34, true, GuiTemplates.Ink));
 
         PlayerButton(root);
         FlagButton(root);
@@ -117,9 +118,9 @@ public static class MenuScenes
         daily.OnClick.AddListener(() => GuiManager.Instance?.Push(DailyRewardsTemplate));
         var settings = PressButton("SettingsButton", column, new(0.5f, 1), new(0, -186), new(480, 72), "button", "Settings", 28);
         settings.OnClick.AddListener(() => GuiManager.Instance?.Push(AccountTemplates.SettingsTemplate));
-        // Help and Contact us share a row, centred whether Help shows or not.
+        // Help and Contact us share a row, centred whether Help shows or not, Help first in reading order.
         var row = UIFactory.Rect("HelpRow", column, new(0, 1), new(1, 1), new(0, -268), new(0, 80), new(0.5f, 1));
-        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var layout = row.GameObject.AddComponent<ReadingOrderLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
@@ -152,10 +153,22 @@ public static class MenuScenes
         var die = UIFactory.Rect("LoadingDie", plate, new(0.5f, 1), new(0.5f, 1), new(0, -8), new(136, 136), new(0.5f, 1));
         die.GameObject.AddComponent<RawImage>().RaycastTarget = false;
         die.GameObject.AddComponent<LoadingDiceImage>();
-        Words(UIFactory.Rect("Text", plate, new(0, 0), new(1, 0), new(0, 34), new(-40, 56), new(0.5f, 0)), "Loading...", 32, true, GuiTemplates.Ink);
+        Inked(Words(UIFactory.Rect("Text", plate, new(0, 0), new(1, 0), new(0, 34), new(-40, 56), new(0.5f, 0)), "Loading...", 32, true, GuiTemplates.Ink));
         canvas.GameObject.SetActive(false);
         var waiting = menu.AddComponent<UILoadingScreen>();
         waiting.waitUI = canvas.GameObject;
+    }
+
+    // A text on a plate or the backdrop, which the other theme draws dark.
+    private static T Inked<T>(T text, Color? onDark = null) where T : Text
+    {
+        var ink = text.GameObject.AddComponent<ThemeInk>();
+        if (onDark is { } c)
+        {
+            ink.onDark = c;
+            ink.doLoad();
+        }
+        return text;
     }
 
     private static GameObject TitlePicture(RectTransform parent, string name, Sprite? picture)
@@ -183,7 +196,7 @@ public static class MenuScenes
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         // Names are plain text; the localiser only turns their alignment for the reading direction.
-        var label = GuiTemplates.Label(AccountTemplates.Spot("Name", rt, CardSize, 110, 10, 214, 44), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        var label = Inked(GuiTemplates.Label(AccountTemplates.Spot("Name", rt, CardSize, 110, 10, 214, 44), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft));
         var line = AccountTemplates.Spot("Line", rt, CardSize, 110, 54, 214, 40);
         return (rt, avatar, label, line);
     }
@@ -200,7 +213,7 @@ public static class MenuScenes
         info.playerName = name;
         var lineSize = new Vector2(214, 40);
         Picture(AccountTemplates.Spot("Gem", line, lineSize, 0, 2, 36, 36), "images/gem");
-        var gems = GuiTemplates.Label(AccountTemplates.Spot("Amount", line, lineSize, 44, 0, 170, 40), 26, true, Soft, TextAnchor.MiddleLeft);
+        var gems = Inked(GuiTemplates.Label(AccountTemplates.Spot("Amount", line, lineSize, 44, 0, 170, 40), 26, true, Soft, TextAnchor.MiddleLeft), SoftOnDark);
         info.gems = gems;
         button.OnClick.AddListener(() => GuiManager.Instance?.Push(OwnPanelTemplate));
     }
@@ -268,7 +281,7 @@ public static class MenuScenes
         var price = AccountTemplates.Spot("Price", panel, PanelSize, 60, PanelSize.Y - 102, 180, 64);
         var priceSize = new Vector2(180, 64);
         Picture(AccountTemplates.Spot("Gem", price, priceSize, 0, 8, 48, 48), "images/gem");
-        var amount = GuiTemplates.Label(AccountTemplates.Spot("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        var amount = Inked(GuiTemplates.Label(AccountTemplates.Spot("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft));
         info.GemsAmount = amount;
 
         var action = new Rect(270, PanelSize.Y - 108, 210, 76);
@@ -277,11 +290,9 @@ public static class MenuScenes
         info.selectBtn = PressButton("SelectButton", panel, PanelSize, action, "button", "Select", 30);
         info.selectBtn.OnClick.AddListener(info.SetAvatar);
         var done = PressButton("DoneButton", panel, PanelSize, new Rect(PanelSize.X - 60 - 200, PanelSize.Y - 108, 200, 76), "button_accept", "Done", 30);
-        done.OnClick.AddListener(() =>
-        {
-            info.OnDone();
-            page.Close();
-        });
+        // A method of the page, not a closure: a copy of the template rebinds it to the copy's own panel.
+        page.info = info;
+        done.OnClick.AddListener(page.Done);
         root.GameObject.AddComponent<UILocalizeByFlip>();
         return root.GameObject;
     }
@@ -299,8 +310,8 @@ public static class MenuScenes
         field.CharacterLimit = 24;
         var area = UIFactory.Rect("Text Area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-40, -12));
         area.GameObject.AddComponent<RectMask2D>();
-        var hint = GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), fontSize, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null);
-        var typed = GuiTemplates.Label(UIFactory.Stretch("Text", area), fontSize + 2, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false);
+        var hint = Inked(GuiTemplates.Label(UIFactory.Stretch("Placeholder", area), fontSize, false, Soft.WithAlpha(0.7f), TextAnchor.MiddleCenter, placeholderKey.Length > 0 ? placeholderKey : null), SoftOnDark.WithAlpha(0.7f));
+        var typed = Inked(GuiTemplates.Label(UIFactory.Stretch("Text", area), fontSize + 2, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, localised: false));
         typed.HorizontalOverflow = HorizontalWrapMode.Overflow;
         field.TextComponent = typed;
         field.Placeholder = hint;
@@ -319,7 +330,11 @@ public static class MenuScenes
     }
 
     private static TickProgressBar PositionBar(RectTransform panel)
-        => TickBar(UIFactory.Rect("PositionBar", panel, new(0.5f, 1), new(0.5f, 1), new(0, -452), new(400, 30), new(0.5f, 1)));
+    {
+        var bar = TickBar(UIFactory.Rect("PositionBar", panel, new(0.5f, 1), new(0.5f, 1), new(0, -452), new(400, 30), new(0.5f, 1)));
+        bar.GameObject.AddComponent<PositionBarFit>().maxWidth = PanelSize.X - 80;
+        return bar;
+    }
 
     /// <summary>A position bar over <paramref name="barRt"/>: the themes' tile repeated, and the marker.</summary>
     public static TickProgressBar TickBar(RectTransform barRt)
@@ -380,3 +395,47 @@ public class ShowWhileVariable : GameBehaviour
         if (target.ActiveSelf != show) target.SetActive(show);
     }
 }
+
+/// <summary>
+/// Sizes a position bar's box to its tiles. The bar keeps the position shown at its middle and slides
+/// its tiles under it, as the carousel slides its avatars under its camera, so the box must be twice as
+/// wide as the tiles for every position to stay in view; more positions than fit make the tiles smaller.
+/// The box stands half a tile to the right, so the marker sits under the middle of the picture in every
+/// language (a screen's flip moves it back, so it is set again each frame).
+/// </summary>
+public class PositionBarFit : GameBehaviour
+{
+    /// <summary>The widest the box may grow, in canvas units.</summary>
+    public float maxWidth = 640;
+    /// <summary>The tiles' height while they fit.</summary>
+    public float tileHeight = 30;
+
+    private TickProgressBar? bar;
+
+    protected override void Awake() => bar = GetComponent<TickProgressBar>();
+
+    protected override void LateUpdate()
+    {
+        if (bar == null || Transform is not RectTransform rt) return;
+        int count = Math.Max(1, bar.count);
+        float aspect = TileAspect(bar.TickImage);
+        float height = MathF.Min(tileHeight, maxWidth / (2 * count * aspect));
+        float tile = height * aspect;
+        var size = new Vector2(2 * count * tile, height);
+        var at = new Vector2(tile / 2, rt.AnchoredPosition.Y);
+        if (rt.SizeDelta == size && rt.AnchoredPosition == at) return;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        bar.dirtyVisual = true;
+    }
+
+    // The bar draws each tile with the marker picture's shape at the box's height.
+    private static float TileAspect(RawImage? tick)
+    {
+        var tex = tick?.MainTexture;
+        if (tex == null) return 1f;
+        float w = tick!.UVRect.Width * tex.Width, h = tick.UVRect.Height * tex.Height;
+        return w > 0 && h > 0 ? w / h : 1f;
+    }
+}
+

@@ -283,6 +283,15 @@ public class PlayerInfo : GameBehaviour
 /// </summary>
 public class PlayerInfoPage : GameBehaviour
 {
+    public PlayerInfo? info;
+
+    /// <summary>Done: the panel keeps the name typed, then the page closes.</summary>
+    public void Done()
+    {
+        info?.OnDone();
+        Close();
+    }
+
     public void ShowUI() => GameObject.SetActive(true);
 
     public void HideUI() => GameObject.SetActive(false);

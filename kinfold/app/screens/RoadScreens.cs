@@ -162,8 +162,8 @@ public static class RoadScreens
         {
             var rt = UIFactory.Rect("Close", area, new(0.5f, 0), new(0.5f, 0), new(0, 40), new(260, 76), new(0.5f, 0));
             var button = ScreenTemplates.Pressable(rt, Skin(rt, "button"));
-            var page = root.GameObject;
-            button.OnClick.AddListener(() => EngineObject.Destroy(page));
+            // A method of the page, not a closure: a copy of the template rebinds it to the copy itself.
+            button.OnClick.AddListener(root.GameObject.AddComponent<PageCloser>().Close);
             GuiTemplates.Label(UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 3), new(-28, -8)), 32, true, Color.White, TextAnchor.MiddleCenter).Value = "Close";
         }
         return root.GameObject;
@@ -204,4 +204,10 @@ public static class RoadScreens
             .SetCurve("", ClipProperty.ScaleY, AnimationCurve.Linear(0, 1, 0.4f, 0)), "Hide");
         return root.GameObject;
     }
+}
+
+/// <summary>Closes the page it stands on.</summary>
+public class PageCloser : GameBehaviour
+{
+    public void Close() => Destroy(GameObject);
 }

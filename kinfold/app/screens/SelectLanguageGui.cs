@@ -152,7 +152,13 @@ public class SelectLanguageGui : GameBehaviour
 
     private void SelectLanguageFromProfile(LanguageCode code)
     {
-        if (code != LanguageCode.N) Profile.CurrentLanguageCode = code;
+        if (code != LanguageCode.N)
+        {
+            Profile.CurrentLanguageCode = code;
+            // The page's choice holds at once: the server hands its own language back with every
+            // upload, so it must hear this one (the first-run screen tells it on "Continue").
+            Profile.SaveSettings();
+        }
         var button = buttons.FirstOrDefault(b => b != null && b.language == code)
             ?? buttons.FirstOrDefault(b => b != null && b.languages.Contains(code));
         if (button == null)

@@ -10,19 +10,17 @@ namespace Kinfold;
 /// cannot be pressed and sways ("idle") while it can. One copy of the stored template
 /// "DiceButtonRenderer" is made on first use and kept for the process.
 /// </summary>
-public class DiceButtonRenderer : GameBehaviour
+public class DiceButtonRenderer : DicePictureRenderer
 {
     public const string TemplateName = "DiceButtonRenderer";
     public const string ThrowClip = "throw", IdleClip = "idle";
 
     private static DiceButtonRenderer? instance;
 
-    public Camera? targetCamera;
     /// <summary>Size of the texture made when the camera has none.</summary>
     public (int x, int y) textureSize = (256, 256);
     private Animation[]? animations;
     private bool throwState;
-    private RenderTexture? ownTexture;
 
     /// <summary>The single copy, cloned from the template on first use; none (logged) when the template is missing.</summary>
     public static DiceButtonRenderer? Instance
@@ -51,17 +49,7 @@ public class DiceButtonRenderer : GameBehaviour
     }
 
     /// <summary>The camera's texture; without one, a new one of <see cref="textureSize"/> named after this object.</summary>
-    public Texture? TargetTexture
-    {
-        get
-        {
-            if (targetCamera == null) return null;
-            if (targetCamera.TargetTexture != null) return targetCamera.TargetTexture;
-            ownTexture = new RenderTexture(textureSize.x, textureSize.y, 16, RenderTextureFormat.ARGB32) { Name = Name };
-            targetCamera.TargetTexture = ownTexture;
-            return ownTexture;
-        }
-    }
+    public Texture? TargetTexture => CameraTexture(textureSize.x, textureSize.y);
 
     public void SetThrow(bool value)
     {
@@ -74,10 +62,7 @@ public class DiceButtonRenderer : GameBehaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
-        if (ownTexture == null) return;
-        if (targetCamera != null && ReferenceEquals(targetCamera.TargetTexture, ownTexture)) targetCamera.TargetTexture = null;
-        DestroyImmediate(ownTexture);
-        ownTexture = null;
+        base.OnDestroy();
     }
 }
 

@@ -102,7 +102,8 @@ public class DiceScript : GameBehaviour
             value = random.Range(1, 7);
         }
         rollWithData = path;
-        data = path >= 0 ? throws[path] : DiceDrop.Make(this, turn, value, random);
+        // A recording added while the game runs may hold no pose yet: the made drop stands in.
+        data = path >= 0 && throws[path].keyframes.Count > 0 ? throws[path] : DiceDrop.Make(this, turn, value, random);
 
         rb?.Sleep();
         if (boxCollider != null) boxCollider.Enabled = false;

@@ -9,7 +9,7 @@ namespace Kinfold;
 /// loop ("loadingLoop"), filmed by its own camera into its own texture. The object template
 /// "LoadingDiceRenderer" holds it; a waiting view clones it while it shows.
 /// </summary>
-public class LoadingDiceRenderer : GameBehaviour
+public class LoadingDiceRenderer : DicePictureRenderer
 {
     public const string TemplateName = "LoadingDiceRenderer";
     public const string StartClip = "loadingStart", LoopClip = "loadingLoop";
@@ -17,11 +17,9 @@ public class LoadingDiceRenderer : GameBehaviour
 
     private static LoadingDiceRenderer? instance;
 
-    public Camera? targetCamera;
     private Animation? anim;
     /// <summary>The picture that follows the animated camera; may be absent.</summary>
     public RectTransform? targetRawImage;
-    private RenderTexture? ownTexture;
 
     /// <summary>A single copy, cloned from the template on first use.</summary>
     public static LoadingDiceRenderer? Instance
@@ -40,16 +38,7 @@ public class LoadingDiceRenderer : GameBehaviour
     public static Texture? Texture => Instance?.TargetTexture;
 
     /// <summary>The camera's texture; a copy without one gets its own, so the template holds none.</summary>
-    public Texture? TargetTexture
-    {
-        get
-        {
-            if (targetCamera == null) return null;
-            if (targetCamera.TargetTexture == null)
-                targetCamera.TargetTexture = ownTexture = new RenderTexture(TextureSize, TextureSize, 16, RenderTextureFormat.ARGB32) { Name = Name };
-            return targetCamera.TargetTexture;
-        }
-    }
+    public Texture? TargetTexture => CameraTexture(TextureSize, TextureSize);
 
     /// <summary>A new copy of the template; none (logged) when it is missing.</summary>
     public static LoadingDiceRenderer? Create()
@@ -79,10 +68,7 @@ public class LoadingDiceRenderer : GameBehaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
-        if (ownTexture == null) return;
-        if (targetCamera != null && ReferenceEquals(targetCamera.TargetTexture, ownTexture)) targetCamera.TargetTexture = null;
-        DestroyImmediate(ownTexture);
-        ownTexture = null;
+        base.OnDestroy();
     }
 }
 

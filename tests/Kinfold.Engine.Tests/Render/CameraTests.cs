@@ -42,6 +42,22 @@ public class CameraTests : EngineTest
     }
 
     [Fact]
+    public void The_count_of_render_textures_holding_buffers_rises_on_create_and_falls_on_release_or_destroy()
+    {
+        int before = RenderTexture.CreatedCount;
+        var a = new RenderTexture(8, 8);
+        var b = new RenderTexture(8, 8);
+        Assert.Equal(before, RenderTexture.CreatedCount);
+        Assert.True(a.Create() && a.Create() && b.Create());
+        Assert.Equal(before + 2, RenderTexture.CreatedCount);
+        a.Release();
+        a.Release();
+        Assert.Equal(before + 1, RenderTexture.CreatedCount);
+        EngineObject.DestroyImmediate(b);
+        Assert.Equal(before, RenderTexture.CreatedCount);
+    }
+
+    [Fact]
     public void Screen_coordinates_start_bottom_left_with_plus_x_to_the_right()
     {
         var go = new GameObject("Camera");

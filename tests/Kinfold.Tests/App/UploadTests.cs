@@ -75,6 +75,8 @@ public class UploadTests : ServerAppTest
         StartGame();
         Profile.StopWriting();
         lock (Profile.Actions) Profile.Actions.Clear();
+        // The writer may already have flushed the start-up records before it stopped.
+        File.Delete(Profile.JournalPath(Player));
         UploadNow();
         var r = Assert.Single(Uploads);
         Assert.Equal(["bundle", "user", "version"], r.Fields.Select(f => f.Key));

@@ -8,15 +8,8 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Tests.App.Menu;
 
 /// <summary>The avatar panel on the real carousel, in its two roles: the player's own and the second player's.</summary>
-public class PlayerInfoTests : AvatarTest
+public class PlayerInfoTests : MenuTest
 {
-    public PlayerInfoTests()
-    {
-        Localization.CurrentLanguage = LanguageCode.EN;
-        MenuScenes.EnsureRegistered();
-        GuiManager.StartUp();
-    }
-
     public override void Dispose()
     {
         GenericCallBack.OnBuyProductSuccess = GenericCallBack.OnBuyAvatarSuccess = GenericCallBack.OnBuyBuildingSuccess = null;
@@ -167,6 +160,21 @@ public class PlayerInfoTests : AvatarTest
         panel.nameField.Value = typed;
         panel.OnDone();
         Assert.Equal((expected, expected), (panel.playerName, Profile.PlayerName));
+    }
+
+    [Fact]
+    public void Done_on_an_opened_panel_keeps_its_typed_name_and_closes_its_page()
+    {
+        UseStoredCatalogue();
+        Profile.SetName("guest name");
+        var panel = OpenOwn();
+        var page = GuiManager.Pages[^1];
+        panel.nameField!.Value = "Mira";
+        UTILES.findChildByName<Button>(page, "DoneButton")!.OnClick.Invoke();
+        Host.Step(2);
+        Assert.Equal("Mira", Profile.PlayerName);
+        Assert.DoesNotContain(page, GuiManager.Pages);
+        Assert.False(page.ActiveSelf);
     }
 
     [Theory]

@@ -7,18 +7,11 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Tests.App.Menu;
 
 /// <summary>The menu, the game scene and the avatar panel turn for right-to-left languages through one flip at each screen's root.</summary>
-public class ScreenDirectionTests : AvatarTest
+public class ScreenDirectionTests : MenuTest
 {
-    public ScreenDirectionTests()
-    {
-        Localization.CurrentLanguage = LanguageCode.EN;
-        MenuScenes.EnsureRegistered();
-        GuiManager.StartUp();
-    }
-
     public override void Dispose()
     {
-        Localization.CurrentLanguage = LanguageCode.EN;
+        ServerConfig.GVariable.reply = null;
         base.Dispose();
     }
 
@@ -74,5 +67,50 @@ public class ScreenDirectionTests : AvatarTest
         Host.Step(2);
         Assert.True(Left(hud, "MainMenuButton") > Left(hud, "PlayAgainButton"));
         Assert.True(Left(hud, "MyCard") > Left(hud, "OtherCard"));
+    }
+
+    private static float Centre(GameObject root, string child) => ((RectTransform)UTILES.findChildByName<Transform>(root, child)!).WorldRect.Center.X;
+
+    [Fact]
+    public void A_change_of_the_game_language_alone_turns_the_help_row_with_the_screen()
+    {
+        ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply
+        {
+            Variables = new() { new ServerConfig.ConfigVariable { key = "HelpUrl", value = "https://help.example/" } },
+        };
+        MenuScenes.BuildMainMenu();
+        Host.Step(3);
+        var menu = ScreenRoot("Menu");
+        Profile.CurrentLanguageCode = LanguageCode.AR;
+        Host.Step(2);
+        Assert.True(Left(menu, "PlayerButton") > Left(menu, "ChangeLanguageButton"), "the screen did not turn");
+        Assert.True(Centre(menu, "HelpButton") > Centre(menu, "ContactButton"), "the row did not turn with it");
+        Profile.CurrentLanguageCode = LanguageCode.EN;
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, LanguageCode.AR)]
+    [InlineData(LanguageCode.AR, LanguageCode.EN)]
+    [InlineData(LanguageCode.UR, LanguageCode.HI)]
+    public void Help_comes_first_in_reading_order_beside_contact_us_and_turns_with_a_language_switch(LanguageCode built, LanguageCode switched)
+    {
+        ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply
+        {
+            Variables = new() { new ServerConfig.ConfigVariable { key = "HelpUrl", value = "https://help.example/" } },
+        };
+        Localization.CurrentLanguage = built;
+        MenuScenes.BuildMainMenu();
+        Host.Step(3);
+        var menu = ScreenRoot("Menu");
+        bool HelpOnTheLeft() => Centre(menu, "HelpButton") < Centre(menu, "ContactButton");
+        Assert.True(UTILES.findChildByName<Transform>(menu, "HelpButton")!.GameObject.ActiveInHierarchy);
+        Assert.Equal(LanguageCodeUtil.GetLangDir(built) == LanguageDir.LeftToRight, HelpOnTheLeft());
+
+        Localization.CurrentLanguage = switched;
+        Host.Step(2);
+        Assert.Equal(LanguageCodeUtil.GetLangDir(switched) == LanguageDir.LeftToRight, HelpOnTheLeft());
+        // The pair stays centred on the row, whichever side each stands on.
+        var row = ((RectTransform)UTILES.findChildByName<Transform>(menu, "HelpRow")!).WorldRect.Center.X;
+        Assert.Equal(row, (Centre(menu, "HelpButton") + Centre(menu, "ContactButton")) / 2, 1);
     }
 }

@@ -216,4 +216,30 @@ public class LanguageGateTests : RoadTest
         Assert.Null(gui.continueButton);
         Assert.NotNull(page.GetComponent<LanguageSelector>());
     }
+
+    [Fact]
+    public void A_press_on_the_page_journals_the_language_so_the_servers_reply_does_not_bring_back_the_old_one()
+    {
+        Start();
+        var page = GuiManager.Show(ChangeLanguageButton.PageName)!;
+        Host.Step();
+        UTILES.findChildByName<Button>(page, "Language_AR")!.OnClick.Invoke();
+        // Journalled at once, before any upload takes the journal away.
+        lock (Profile.Actions) Assert.Equal("AR", Profile.Actions.OfType<SettingsAction>().Last().language);
+        Assert.Equal((LanguageCode.AR, LanguageCode.AR), (Localization.CurrentLanguage, Profile.CurrentLanguageCode));
+    }
+
+    [Fact]
+    public void The_pages_close_button_closes_that_page_and_the_flag_opens_it_again()
+    {
+        Start();
+        for (int i = 0; i < 2; i++)
+        {
+            var page = GuiManager.Show(ChangeLanguageButton.PageName)!;
+            Host.Step();
+            UTILES.findChildByName<Button>(page, "Close")!.OnClick.Invoke();
+            Host.Step();
+            Assert.False(page.IsAlive, "the page still stands after its close button");
+        }
+    }
 }

@@ -4,6 +4,8 @@ namespace Kinfold.Tests.Game.Dice;
 
 public class DiceReplayTests : DiceTest
 {
+    public static TheoryData<int> Faces => new() { 1, 2, 3, 4, 5, 6 };
+
     public static TheoryData<int, int> RecordedAndTarget()
     {
         var data = new TheoryData<int, int>();
@@ -123,12 +125,7 @@ public class DiceReplayTests : DiceTest
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Faces))]
     public void A_side_without_recorded_throws_gets_a_drop_from_its_launch_point_onto_the_value(int value)
     {
         var die = NewDie();
@@ -202,12 +199,7 @@ public class DiceReplayTests : DiceTest
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Faces))]
     public void The_model_has_six_faces_on_its_axes_opposite_faces_adding_up_to_seven(int value)
     {
         var die = NewDie();
