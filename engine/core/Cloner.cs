@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Kinfold.Engine;
 
@@ -18,6 +19,8 @@ public interface ICloneForCopy
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    // The closures copied by one clone, so lambdas that shared captured variables share their copies.
+    private static readonly ConditionalWeakTable<Dictionary<EngineObject, EngineObject>, Dictionary<object, object>> closureCopies = new();
     private static readonly MethodInfo memberwise =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -110,6 +113,7 @@ internal static class Cloner
         var type = v.GetType();
         if (type.IsValueType) return v;
         if (depth > 16) return v;
+        if (IsClosure(type)) return RemapClosure(v, type, map, depth);
         if (v is Array arr)
         {
             var copy = (Array)arr.Clone();
@@ -148,6 +152,31 @@ internal static class Cloner
             return copy;
         }
         return v;
+    }
+
+    /// <summary>The compiler's class of a lambda's captured variables.</summary>
+    internal static bool IsClosure(Type t) => t.IsClass && t.IsDefined(typeof(CompilerGeneratedAttribute), false) && t.Name.Contains("DisplayClass");
+
+    // A closure is copied only when it captures something of the copied tree; otherwise it stays shared.
+    // A copied closure's captured values are the copy's own.
+    private static object RemapClosure(object v, Type type, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        var copies = closureCopies.GetOrCreateValue(map);
+        if (copies.TryGetValue(v, out var done)) return done;
+        copies[v] = v;  // a closure reaching itself again stays as it is
+        object? copy = null;
+        foreach (var f in AllFields(type))
+        {
+            var fv = f.GetValue(v);
+            if (fv == null) continue;
+            // Only the tree's objects (and closures holding them) change; lists and the like stay shared.
+            var nfv = fv is EngineObject || IsClosure(fv.GetType()) ? Remap(fv, map, depth + 1) : fv;
+            if (ReferenceEquals(fv, nfv)) continue;
+            copy ??= memberwise.Invoke(v, null)!;
+            f.SetValue(copy, nfv);
+        }
+        copies[v] = copy ?? v;
+        return copies[v];
     }
 
     // Reference-typed fields declared below the engine's base classes (their own state is handled apart).

@@ -34,6 +34,9 @@ public class UIEvent : ICloneForCopy
     {
         if (d.Target is EngineObject eo && remap(eo) is EngineObject other && !ReferenceEquals(other, eo))
             return (T)Delegate.CreateDelegate(typeof(T), other, d.Method);
+        // A lambda's captured objects of the copied tree are the copy's too, as a method's target is.
+        if (d.Target != null && Cloner.IsClosure(d.Target.GetType()) && remap(d.Target) is { } closure && !ReferenceEquals(closure, d.Target))
+            return (T)Delegate.CreateDelegate(typeof(T), closure, d.Method);
         return d;
     }
 }

@@ -18,6 +18,11 @@ public sealed class Holder : GameBehaviour
     protected override void Awake() => AwakeCount++;
 }
 
+public sealed class Pressable : GameBehaviour
+{
+    public Kinfold.Engine.UI.UIEvent Pressed = new();
+}
+
 public class CloneTests : EngineTest
 {
     private static GameObject BuildTree(out GameObject outside)
@@ -111,5 +116,33 @@ public class CloneTests : EngineTest
         Assert.NotSame(partner, copy);
         Assert.Equal("Child", copy.Name);
         Assert.Null(copy.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_lambda_listener_acts_on_the_copy_it_was_cloned_with_and_lambdas_keep_sharing_what_they_captured()
+    {
+        Host.Start();
+        var outside = new GameObject("outside");
+        var root = new GameObject("Root");
+        var panel = new GameObject("Panel");
+        panel.Transform.SetParent(root.Transform, false);
+        var pressable = root.AddComponent<Pressable>();
+        int presses = 0;
+        var seen = new List<string>();
+        pressable.Pressed.AddListener(() => { presses++; panel.SetActive(!panel.ActiveSelf); });
+        pressable.Pressed.AddListener(() => seen.Add(outside.Name + presses));
+
+        var copy = EngineObject.Instantiate(root);
+        copy.GetComponent<Pressable>()!.Pressed.Invoke();
+
+        var copyPanel = copy.Transform.Find("Panel")!.GameObject;
+        Assert.False(copyPanel.ActiveSelf);
+        Assert.True(panel.ActiveSelf);
+        // The copy's lambdas share one copy of what they captured; a captured list stays the same list.
+        Assert.Equal(0, presses);
+        Assert.Equal(["outside1"], seen);
+        pressable.Pressed.Invoke();
+        Assert.Equal((1, false), (presses, panel.ActiveSelf));
+        Assert.False(copyPanel.ActiveSelf);
     }
 }
