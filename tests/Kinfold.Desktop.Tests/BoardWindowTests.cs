@@ -33,7 +33,7 @@ public class BoardWindowTests
             int n = Count(shot, c => Near(c, BoardBuilder.TypeColor(type), 40));
             Assert.True(n > 150, $"{type} tiles: {n} pixels ({shot.File})");
         }
-        Assert.True(Count(shot, c => c.R > 225 && c.G is > 200 and < 250 && c.B is > 150 and < 215) > 20000, "the cream base");
+        Assert.True(Count(shot, c => c.R >= 250 && c.G >= 245 && c.B is >= 215 and <= 240) > 20000, "the cream base");
         Assert.Equal(0, await app.Close());
     }
 

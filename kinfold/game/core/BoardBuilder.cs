@@ -21,7 +21,7 @@ public static class BoardBuilder
     public const string LandingSound = "sounds/tile_land", JumpSound = "sounds/jump_whoosh";
 
     private static readonly Color Cream = new(0.98f, 0.94f, 0.85f);
-    private static readonly Color Felt = new(0.88f, 0.80f, 0.64f);
+    private static readonly Color Felt = new(0.96f, 0.90f, 0.76f);
     private static readonly Color Wood = new(0.74f, 0.52f, 0.34f);
     private static readonly Color WoodLight = new(0.88f, 0.68f, 0.46f);
     private static readonly Color WoodDark = new(0.58f, 0.39f, 0.25f);
