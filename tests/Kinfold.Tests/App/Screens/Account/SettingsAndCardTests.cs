@@ -68,7 +68,9 @@ public class SettingsAndCardTests : AccountTest
         Profile.Instance!.SignOut();
         Assert.Equal(0, page.signInOut.Index);
 
-        // Opened and closed through the page stack, as the back key closes it.
+        // Opened and closed through the page stack, as the back key closes it. The writer thread
+        // would take queued records away while they are counted.
+        Profile.StopWriting();
         GuiManager.Instance!.Push(page.GameObject);
         int before = Queued().OfType<SettingsAction>().Count();
         GuiManager.Instance.Pop();
