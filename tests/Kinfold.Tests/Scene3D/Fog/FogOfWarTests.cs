@@ -385,3 +385,23 @@ public sealed class CityFogTests : Foundation.Utiles.FoundationTest
         Assert.True(inside > 0, "the cloud is not flat");
     }
 }
+
+/// <summary>The fog's steady state: a recomputation assembles its colours in the shared buffer and allocates nothing.</summary>
+public sealed class FogAllocationTests : Foundation.Utiles.FoundationTest
+{
+    [Fact]
+    public void A_recomputation_with_elements_allocates_nothing()
+    {
+        var plane = FogOfWar.Build(new Bounds(Vector3.Zero, new Vector3(40, 1, 40)), keepClear: new Bounds(Vector3.Zero, new Vector3(8, 1, 8)));
+        var go = new GameObject("Sphere", false);
+        go.Transform.SetParent(plane.Transform, false);
+        go.AddComponent<MeshFOWChildSphere>();
+        go.SetActive(true);
+        Host.Step(3);
+        Assert.Equal(2, plane.meshFOWPlaneChildren.Count);
+        plane.RecomputeColors();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) plane.RecomputeColors();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
