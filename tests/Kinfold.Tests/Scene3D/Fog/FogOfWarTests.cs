@@ -319,6 +319,21 @@ public sealed class FogPlaneTests : Foundation.Utiles.FoundationTest
     }
 
     [Fact]
+    public void A_plane_without_renderer_or_material_says_so_once_and_still_keeps_its_mask()
+    {
+        var go = new GameObject("Bare Fog", false);
+        var plane = go.AddComponent<MeshFOWPlane>();
+        go.SetActive(true);
+        Sphere(plane.Transform, Vector3.Zero, speed: 1000);
+        Host.Step(4);
+        Assert.Equal(2, Errors().Length);
+        Assert.Contains(Errors(), e => e.Contains("mesh renderer"));
+        Assert.Contains(Errors(), e => e.Contains("no material"));
+        Assert.Equal(0, Alpha(plane, 20, 20));
+        Assert.Equal(255, Alpha(plane, 0, 0));
+    }
+
+    [Fact]
     public void A_random_hidden_position_comes_from_the_elements_children()
     {
         var plane = Plane();
