@@ -38,10 +38,15 @@ float maskAt(vec2 uv) { return texture(_Mask, uv).a; }
 void main()
 {
     vec4 cloud = texture(_MainTex, cloudUV);
-    // A broad layer over several cells, so the per-cell tiles do not read as a pattern.
-    vec4 broad = texture(_MainTex, cloudUV * 0.21 + vec2(0.37, 0.61));
+    // Two broad layers over several cells, so the per-cell tiles do not read as a pattern, and a
+    // sample a little towards the light that gives the puffs a lit side and a shaded side.
+    vec2 broadUV = cloudUV * 0.19 + vec2(0.37, 0.61);
+    vec2 wideUV = mat2(0.8, -0.6, 0.6, 0.8) * cloudUV * 0.083 + vec2(0.13, 0.29);
+    float broad = texture(_MainTex, broadUV).a;
+    float wide = texture(_MainTex, wideUV).a;
+    float lit = broad - texture(_MainTex, broadUV + vec2(0.045, 0.03)).a;
     vec2 texel = abs(_Mask_ST.xy);
-    vec2 uv = maskUV + (vec2(cloud.r, broad.r) - 0.5) * texel * 1.4;
+    vec2 uv = maskUV + (vec2(broad, wide) - 0.5) * texel * 1.6;
 
     float m = maskAt(uv) * 4.0;
     m += (maskAt(uv + vec2(texel.x, 0.0)) + maskAt(uv - vec2(texel.x, 0.0))
@@ -52,10 +57,13 @@ void main()
 
     vec2 cells = 1.0 / max(texel, vec2(1e-6));
     float border = min(min(cellUV.x, cells.x - cellUV.x), min(cellUV.y, cells.y - cellUV.y));
-    float fade = smoothstep(0.0, 2.5, border + (broad.g - 0.5) * 1.6);
+    float fade = smoothstep(0.0, 2.5, border + (wide - 0.5) * 2.0);
 
-    float shade = cloud.r * 0.55 + broad.r * 0.45;
-    vec3 rgb = _Color.rgb * mix(vec3(0.86, 0.9, 0.96), vec3(1.0), shade);
-    float alpha = clamp(m * (0.82 + 0.36 * (shade - 0.5)) * mix(0.85, 1.0, cloud.a), 0.0, 1.0);
+    float heap = smoothstep(0.2, 0.8, broad * 0.55 + wide * 0.45);
+    float shade = clamp(heap * 0.75 + lit * 1.2 + 0.2, 0.0, 1.0);
+    vec3 rgb = _Color.rgb * mix(cloud.rgb, vec3(1.0), 0.6) * mix(vec3(0.8, 0.85, 0.94), vec3(1.05), shade);
+    float body = mix(0.88, 1.0, heap);
+    // The clear edge eats into the thinner parts of the cloud first.
+    float alpha = smoothstep(0.0, 1.0, clamp(m * 1.15 - (1.0 - body) * 0.5, 0.0, 1.0)) * body;
     finalColor = vec4(rgb, alpha * fade * _Color.a);
 }

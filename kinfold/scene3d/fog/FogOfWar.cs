@@ -17,12 +17,14 @@ public static class FogOfWar
     public const float DefaultHeight = 0.7f;
     /// <summary>White with a high base alpha: the land beneath is hidden but still hinted at.</summary>
     public static readonly Color CityColor = new(1f, 1f, 1f, 0.93f);
+    /// <summary>Room kept clear on every side of the keep-clear box: the clearing's soft edge lies outside the box.</summary>
+    public const float KeepClearMargin = 1.5f;
     /// <summary>Texels along each side of the cloud texture, which the material repeats once per cell.</summary>
     public const int CloudSize = 32;
 
     private static Texture2D? cloud;
 
-    /// <summary>A soft, seamlessly tiling cloud: white puffs with a cool shade between them, alpha a little lower there.</summary>
+    /// <summary>A soft, seamlessly tiling cloud: white puffs with a cool shade between them; the alpha holds the puffs' density, 0 to 1.</summary>
     public static Texture2D CloudTexture => cloud is { IsAlive: true } ? cloud : cloud = MakeCloud(CloudSize, 11);
 
     /// <summary>A new fog material: the fog shader, the cloud texture tiled once per cell, white.</summary>
@@ -44,7 +46,7 @@ public static class FogOfWar
     /// Makes a fog plane over <paramref name="land"/>'s x–z square, <paramref name="height"/> above
     /// its bottom, with a <paramref name="grid"/> × <paramref name="grid"/> mask in
     /// <see cref="CityColor"/>. With <paramref name="keepClear"/> a box element (child
-    /// <see cref="KeepClearName"/>) keeps that box's x–z square clear from the first frame.
+    /// <see cref="KeepClearName"/>) keeps that box's x–z square, and <see cref="KeepClearMargin"/> round it, clear from the first frame.
     /// </summary>
     public static MeshFOWPlane Build(Bounds land, Transform? parent = null, float height = DefaultHeight, int grid = CityGrid, Bounds? keepClear = null)
     {
@@ -65,7 +67,7 @@ public static class FogOfWar
             var clear = new GameObject(KeepClearName).AddComponent<MeshFOWChildBox>();
             clear.Transform.SetParent(go.Transform, false);
             clear.Transform.Position = new Vector3(box.Center.X, go.Transform.Position.Y, box.Center.Z);
-            clear.bounds = new Bounds(Vector3.Zero, new Vector3(box.Size.X, 1f, box.Size.Z));
+            clear.bounds = new Bounds(Vector3.Zero, new Vector3(box.Size.X + 2 * KeepClearMargin, 1f, box.Size.Z + 2 * KeepClearMargin));
             // Full size in its first frame: the board is never left under the fog.
             clear.revealingSpeed = float.MaxValue;
         }
@@ -77,7 +79,8 @@ public static class FogOfWar
     internal static Texture2D MakeCloud(int size, int seed)
     {
         var random = new RandomSource(seed);
-        int[] periods = { 2, 4, 8 };
+        // Few, large features: the texture repeats once per cell, which is small on screen.
+        int[] periods = { 2, 3, 5 };
         float[] weights = { 0.55f, 0.3f, 0.15f };
         var lattices = new float[periods.Length][];
         for (int o = 0; o < periods.Length; o++)
@@ -96,7 +99,7 @@ public static class FogOfWar
                 float puff = MathEx.Clamp01((n - 0.25f) / 0.5f);
                 puff = puff * puff * (3 - 2 * puff);
                 var shade = Color.Lerp(new Color(0.84f, 0.88f, 0.95f), Color.White, puff);
-                pixels[y * size + x] = shade.WithAlpha(0.72f + 0.28f * puff);
+                pixels[y * size + x] = shade.WithAlpha(puff);
             }
         var texture = new Texture2D(size, size) { Name = "Fog Cloud", WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         texture.SetPixels32(pixels);

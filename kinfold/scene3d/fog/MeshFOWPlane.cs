@@ -208,7 +208,7 @@ public class MeshFOWPlane : GameBehaviour
         MeshPlaneCreator.EnsureColors(GridCount.Cells);
     }
 
-    private void RecomputeColors()
+    internal void RecomputeColors()
     {
         var children = meshFOWPlaneChildren;
         for (int i = 0; i < children.Count; i++)

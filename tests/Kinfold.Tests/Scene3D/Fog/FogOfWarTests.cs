@@ -319,6 +319,21 @@ public sealed class FogPlaneTests : Foundation.Utiles.FoundationTest
     }
 
     [Fact]
+    public void A_plane_without_renderer_or_material_says_so_once_and_still_keeps_its_mask()
+    {
+        var go = new GameObject("Bare Fog", false);
+        var plane = go.AddComponent<MeshFOWPlane>();
+        go.SetActive(true);
+        Sphere(plane.Transform, Vector3.Zero, speed: 1000);
+        Host.Step(4);
+        Assert.Equal(2, Errors().Length);
+        Assert.Contains(Errors(), e => e.Contains("mesh renderer"));
+        Assert.Contains(Errors(), e => e.Contains("no material"));
+        Assert.Equal(0, Alpha(plane, 20, 20));
+        Assert.Equal(255, Alpha(plane, 0, 0));
+    }
+
+    [Fact]
     public void A_random_hidden_position_comes_from_the_elements_children()
     {
         var plane = Plane();
@@ -383,5 +398,25 @@ public sealed class CityFogTests : Foundation.Utiles.FoundationTest
         }
         Assert.True(across <= inside + 1, $"across the edge {across}, inside {inside}");
         Assert.True(inside > 0, "the cloud is not flat");
+    }
+}
+
+/// <summary>The fog's steady state: a recomputation assembles its colours in the shared buffer and allocates nothing.</summary>
+public sealed class FogAllocationTests : Foundation.Utiles.FoundationTest
+{
+    [Fact]
+    public void A_recomputation_with_elements_allocates_nothing()
+    {
+        var plane = FogOfWar.Build(new Bounds(Vector3.Zero, new Vector3(40, 1, 40)), keepClear: new Bounds(Vector3.Zero, new Vector3(8, 1, 8)));
+        var go = new GameObject("Sphere", false);
+        go.Transform.SetParent(plane.Transform, false);
+        go.AddComponent<MeshFOWChildSphere>();
+        go.SetActive(true);
+        Host.Step(3);
+        Assert.Equal(2, plane.meshFOWPlaneChildren.Count);
+        plane.RecomputeColors();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) plane.RecomputeColors();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
