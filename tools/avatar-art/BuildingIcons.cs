@@ -60,14 +60,7 @@ internal static class BuildingIcons
         go.Transform.Position = box.Center + from * distance;
         go.Transform.Rotation = MathEx.LookRotation(-from, Vector3.UnitY);
 
-        cam.Render();
-        var previous = RenderTexture.Active;
-        RenderTexture.Active = rt;
-        var tex = new Texture2D(rt.Width, rt.Height);
-        if (!tex.ReadPixels(new Rect(0, 0, rt.Width, rt.Height), 0, 0)) throw new InvalidOperationException("read-back failed (no window?)");
-        RenderTexture.Active = previous;
-        var big = tex.GetPixels32();
-        EngineObject.DestroyImmediate(tex);
+        var big = ArtRun.Grab(cam, rt);
         EngineObject.DestroyImmediate(go);
         EngineObject.DestroyImmediate(rt);
         EngineObject.DestroyImmediate(building);

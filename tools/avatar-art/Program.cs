@@ -152,10 +152,12 @@ internal sealed class ArtRun : GameBehaviour
         Save(Path.Combine(outDir, AvatarAssets.QuickModeVideo + ".png"), sheetW, sheetH, sheet);
     }
 
-    private static Color32[] Grab(CameraAvatarRendererBase rig)
+    private static Color32[] Grab(CameraAvatarRendererBase rig) => Grab(rig.camera!, (RenderTexture)rig.TargetTexture!);
+
+    /// <summary>Renders <paramref name="camera"/> into <paramref name="rt"/> and reads the pixels back.</summary>
+    internal static Color32[] Grab(Camera camera, RenderTexture rt)
     {
-        var rt = (RenderTexture)rig.TargetTexture!;
-        rig.camera!.Render();
+        camera.Render();
         var previous = RenderTexture.Active;
         RenderTexture.Active = rt;
         var tex = new Texture2D(rt.Width, rt.Height);

@@ -18,63 +18,37 @@ public static class BuildingSpawnEffect
     /// <summary>The moment the last particle has faded, at the latest.</summary>
     public const float LastParticle = 6.6f;
 
+    /// <summary>How one emitter of the effect throws and draws its particles.</summary>
+    private readonly record struct Look(float Duration, float Rate, int Max, float Lifetime, float Cone, float Speed,
+        float Size, float EndSize, float Gravity, Color Start, Color End);
+
     internal static GameObject Build()
     {
         var go = new GameObject("BuildingSpawnEffect");
+        var dust = new Look(0.1f, 0, DustPuffs, 2.2f, 18f, 3.6f, 3.2f, 2.2f, -0.03f,
+            new Color(0.80f, 0.74f, 0.64f, 0.75f), new Color(0.90f, 0.86f, 0.78f, 0f));
         for (int i = 0; i < DustDirections; i++)
         {
             float a = (i + 0.5f) * MathF.Tau / DustDirections, e = 12 * MathEx.Deg2Rad;
             var dir = new Vector3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
             // Above the fog's plane, which hides whatever lies below it beyond the cleared box.
-            var ps = Emitter(go, "Dust " + i, dir, new Vector3(0, 0.9f, 0));
-            ps.Duration = 0.1f;
-            ps.RateOverTime = 0;
-            ps.Bursts.Add(new ParticleSystem.Burst(0, DustPuffs));
-            ps.MaxParticles = DustPuffs;
-            ps.StartLifetime = 2.2f;
-            ps.ConeAngle = 18f;
-            ps.StartSpeed = 3.6f;
-            ps.StartSize = 3.2f;
-            ps.EndSizeFactor = 2.2f;
-            ps.GravityModifier = -0.03f;
-            ps.StartColor = new Color(0.80f, 0.74f, 0.64f, 0.75f);
-            ps.EndColor = new Color(0.90f, 0.86f, 0.78f, 0f);
+            Emitter(go, "Dust " + i, dir, new Vector3(0, 0.9f, 0), dust).Bursts.Add(new ParticleSystem.Burst(0, DustPuffs));
         }
 
-        var shimmer = Emitter(go, "Shimmer", Vector3.UnitY, new Vector3(0, 0.9f, 0));
-        shimmer.Duration = ShimmerDuration;
-        shimmer.RateOverTime = 26;
-        shimmer.MaxParticles = 60;
-        shimmer.StartLifetime = 1.8f;
-        shimmer.ConeAngle = 55f;
-        shimmer.StartSpeed = 2.2f;
-        shimmer.StartSize = 2.6f;
-        shimmer.EndSizeFactor = 0.3f;
-        shimmer.GravityModifier = -0.12f;
-        shimmer.StartColor = new Color(1f, 0.84f, 0.32f, 1f);
-        shimmer.EndColor = new Color(1f, 0.96f, 0.75f, 0f);
+        Emitter(go, "Shimmer", Vector3.UnitY, new Vector3(0, 0.9f, 0), new Look(ShimmerDuration, 26, 60, 1.8f, 55f, 2.2f, 2.6f, 0.3f, -0.12f,
+            new Color(1f, 0.84f, 0.32f, 1f), new Color(1f, 0.96f, 0.75f, 0f)));
 
-        var sparkles = Emitter(go, "Sparkles", Vector3.UnitY, new Vector3(0, 3f, 0));
-        sparkles.Duration = SparkleTime + 0.1f;
-        sparkles.RateOverTime = 0;
+        var sparkles = Emitter(go, "Sparkles", Vector3.UnitY, new Vector3(0, 3f, 0), new Look(SparkleTime + 0.1f, 0, 50, 1.6f, 80f, 4f, 2.2f, 0.2f, 0.35f,
+            new Color(1f, 0.88f, 0.36f, 1f), new Color(1f, 1f, 1f, 0f)));
         // A first handful as the building starts to grow, the rest as it reaches its size.
         sparkles.Bursts.Add(new ParticleSystem.Burst(GrowthStart, 14));
         sparkles.Bursts.Add(new ParticleSystem.Burst(SparkleTime, 36));
-        sparkles.MaxParticles = 50;
-        sparkles.StartLifetime = 1.6f;
-        sparkles.ConeAngle = 80f;
-        sparkles.StartSpeed = 4f;
-        sparkles.StartSize = 2.2f;
-        sparkles.EndSizeFactor = 0.2f;
-        sparkles.GravityModifier = 0.35f;
-        sparkles.StartColor = new Color(1f, 0.88f, 0.36f, 1f);
-        sparkles.EndColor = new Color(1f, 1f, 1f, 0f);
 
         go.AddComponent<PlaySoundOnEnable>().clip = CityBuildings.Clip(CityBuildings.BuildSound);
         return go;
     }
 
-    private static ParticleSystem Emitter(GameObject parent, string name, Vector3 dir, Vector3 offset)
+    private static ParticleSystem Emitter(GameObject parent, string name, Vector3 dir, Vector3 offset, Look look)
     {
         var child = new GameObject(name);
         child.Transform.SetParent(parent.Transform, false);
@@ -83,6 +57,17 @@ public static class BuildingSpawnEffect
         var ps = child.AddComponent<ParticleSystem>();
         ps.Loop = false;
         ps.PlayOnAwake = true;
+        ps.Duration = look.Duration;
+        ps.RateOverTime = look.Rate;
+        ps.MaxParticles = look.Max;
+        ps.StartLifetime = look.Lifetime;
+        ps.ConeAngle = look.Cone;
+        ps.StartSpeed = look.Speed;
+        ps.StartSize = look.Size;
+        ps.EndSizeFactor = look.EndSize;
+        ps.GravityModifier = look.Gravity;
+        ps.StartColor = look.Start;
+        ps.EndColor = look.End;
         return ps;
     }
 }

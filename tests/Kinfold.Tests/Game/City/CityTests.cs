@@ -15,10 +15,6 @@ public class CityTests : GameSceneTest
         base.Dispose();
     }
 
-    private static string[] Boxes => SceneManager.GetActiveScene().GetRootGameObjects()
-        .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
-        .Select(g => UTILES.findChildByName<Text>(g, "msg")!.Value).ToArray();
-
     private static CityLoader Loader => CityLoader.Instance!;
 
     private static string[] Standing => Enumerable.Range(0, Loader.Transform.ChildCount)
@@ -77,7 +73,7 @@ public class CityTests : GameSceneTest
         Assert.False(CityLoader.IsInitializing);
         Assert.Null(GuiManager.Progress);
         Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), g => g.IsAlive && g.Name.StartsWith(GuiManager.ProgressTemplate));
-        Assert.Empty(Boxes);
+        Assert.Empty(OneButtonBoxes);
     }
 
     [Fact]
@@ -96,12 +92,12 @@ public class CityTests : GameSceneTest
         Loader.GameObject.SetActive(false);
         Loader.GameObject.SetActive(true);
         Host.Step(5);
-        Assert.Equal(new[] { CityLoader.EmptyListMessage }, Boxes);
+        Assert.Equal(new[] { CityLoader.EmptyListMessage }, OneButtonBoxes);
         // The box of the city's load lies over the build button.
         shop.GameObject.SetActive(true);
         Host.Step(5);
         Assert.False(shop.GameObject.ActiveSelf);
-        Assert.Equal(2, Boxes.Length);
+        Assert.Equal(2, OneButtonBoxes.Length);
         Assert.Null(GuiManager.Progress);
     }
 
@@ -136,7 +132,7 @@ public class CityTests : GameSceneTest
         Assert.Equal(bought ? 0 : gems, Profile.Gems);
         Assert.Equal(bought, Profile.OwnedProducts.Contains("House_01"));
         Assert.Equal(bought ? new[] { "House_01" } : Array.Empty<string>(), Standing);
-        Assert.Equal(bought ? Array.Empty<string>() : new[] { UIBuildingItem.NotEnoughGemsMessage }, Boxes);
+        Assert.Equal(bought ? Array.Empty<string>() : new[] { UIBuildingItem.NotEnoughGemsMessage }, OneButtonBoxes);
         Assert.Equal(!bought, row.buyButton!.GameObject.ActiveSelf);
     }
 
