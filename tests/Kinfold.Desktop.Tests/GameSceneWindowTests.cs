@@ -10,8 +10,9 @@ namespace Kinfold.Desktop.Tests;
 /// </summary>
 public class GameSceneWindowTests
 {
-    // The board's cream top, told apart from the meadow, the tiles, the white haze and the HUD's warmer panels.
-    private static bool IsBoard(Color32 c) => c.R >= 250 && c.G >= 250 && c.B is >= 224 and <= 239;
+    // The board against the island: anything but the meadow's and the trees' greens and the sky's
+    // and the sea's blues, so the board's own colours may change without this test changing.
+    private static bool IsBoard(Color32 c) => !(c.G > c.R + 25 && c.G > c.B + 25) && !(c.B > c.R + 40 && c.B > c.G + 10);
 
     /// <summary>The middle of the board's pixels between the HUD's top and bottom rows, and how many there are.</summary>
     private static (double x, int count) Board(Shot shot)
