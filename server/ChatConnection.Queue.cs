@@ -12,7 +12,9 @@ public sealed partial class ChatConnection
         // A frame larger than the bound still goes to an empty queue.
         if (Volatile.Read(ref relayBytes) > 0 && Volatile.Read(ref relayBytes) + bytes.Length > maxRelayBytes)
         {
-            Drop();
+            // Not inline: the caller holds a lock, and the socket's end runs the close handling.
+            relayed.Writer.TryComplete();
+            _ = Task.Run(Drop);
             return false;
         }
         Interlocked.Add(ref relayBytes, bytes.Length);

@@ -226,6 +226,8 @@ public sealed partial class ChatRelay
 
     private Wire.ChatUserInfo Card(string id)
     {
+        // A player whose account is gone keeps only its id; the card does not bring the profile back.
+        if (!Known(id)) return new Wire.ChatUserInfo { guid = id, name = "", relationship = "", avatar = "", products = [] };
         var card = server.Accounts.With(id, p => new Wire.ChatUserInfo
         {
             guid = id,
@@ -255,11 +257,12 @@ public sealed partial class ChatRelay
     {
         time = Now(),
         src = id,
-        friends = FriendIds(id).Select(Card).ToList(),
+        friends = FriendIds(id).Where(Known).Select(Card).ToList(),
         socialFriends = [],
         messages = texts.Where(t => t.Text.src == id || (t.Text.dst == id && !t.HiddenFromDst)).Select(t => WithCard(t.Text)).ToList(),
         channels = channels.Keys.ToList(),
-        friendsInvites = requests.Where(r => r.src == id || r.dst == id).Select(r => new Wire.ChatFriendInviteMsg
+        // A request from a player this one has blocked was never delivered, so it stays out here too.
+        friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new Wire.ChatFriendInviteMsg
         { time = r.time, src = r.src, dst = r.dst, msg = r.msg, srcInfo = CardOr(r.src, r.srcInfo) }).ToList(),
         blocks = blocks.Where(b => b.src == id).Select(b => WithCard(b)).ToList(),
         inboxMessages = inboxes.TryGetValue(id, out var inbox) ? inbox.Select(Copy).ToList() : [],
