@@ -298,26 +298,23 @@ public partial class SocialController
     private void OnPrivateText(ChatPrivateTextMsg text)
     {
         var me = Profile.Id;
-        if (text.src != me && text.dst != me)
-        {
-            Log.Warning("Private text between two other players dropped");
-            return;
-        }
-        AllPrivateMessages.Add(text);
-        OnNotification?.Invoke();
-        OnReceivePrivateMessages?.Invoke(text);
+        KeepAddressed(text, text.src == me || text.dst == me, "Private text between two other players dropped", AllPrivateMessages, OnReceivePrivateMessages);
     }
 
     private void OnFriendInvite(ChatFriendInviteMsg invite)
+        => KeepAddressed(invite, invite.dst == Profile.Id, "Friend request to another player dropped", FriendRequests, OnReceiveFriendRequest);
+
+    // A record kept only when it concerns this player; then the counters, then its own event.
+    private static void KeepAddressed<T>(T record, bool addressed, string dropped, List<T> into, Action<T>? raised)
     {
-        if (invite.dst != Profile.Id)
+        if (!addressed)
         {
-            Log.Warning("Friend request to another player dropped");
+            Log.Warning(dropped);
             return;
         }
-        FriendRequests.Add(invite);
+        into.Add(record);
         OnNotification?.Invoke();
-        OnReceiveFriendRequest?.Invoke(invite);
+        raised?.Invoke(record);
     }
 
     private void OnFriendAccept(ChatFriendAcceptMsg accept)

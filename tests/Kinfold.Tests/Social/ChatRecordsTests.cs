@@ -89,22 +89,19 @@ public class ChatRecordsTests : ChatTest
         Assert.StartsWith("{\"iconUrl\":\"\",\"id\":1700000000000,\"createTime\":1700000000000,", message.ToJson());
     }
 
+    public static readonly TheoryData<string, string> EscapedIds = new()
+    {
+        { "a b", "a%20b" }, { "é", "%c3%a9" }, { "x?y", "x%3fy" }, { "x#y", "x%23y" }, { "x%y", "x%25y" },
+    };
+
     [Theory]
-    [InlineData("a b", "a%20b")]
-    [InlineData("é", "%c3%a9")]
-    [InlineData("x?y", "x%3fy")]
-    [InlineData("x#y", "x%23y")]
-    [InlineData("x%y", "x%25y")]
+    [MemberData(nameof(EscapedIds))]
     [InlineData("a/b", "a%2fb")]
     [InlineData("~!*'()-_.", "~!*'()-_.")]
     public void An_id_becomes_one_path_segment(string id, string segment) => Assert.Equal(segment, SocialController.PathSegment(id));
 
     [Theory]
-    [InlineData("a b", "a%20b")]
-    [InlineData("é", "%c3%a9")]
-    [InlineData("x?y", "x%3fy")]
-    [InlineData("x#y", "x%23y")]
-    [InlineData("x%y", "x%25y")]
+    [MemberData(nameof(EscapedIds))]
     public void The_server_sees_the_id_escaped_and_reads_it_back_whole(string id, string segment)
     {
         FirstRunAs(id);
