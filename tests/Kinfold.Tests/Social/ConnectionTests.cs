@@ -142,4 +142,31 @@ public class ConnectionTests : ChatTest
         Assert.True(StepUntil(() => Server.ChatConnections.Length == 2 && SocialController.Connected, 30));
         Assert.Contains("Chat message over the size limit: the connection closed, the next check reconnects", WholeLog);
     }
+
+    [Fact]
+    public void After_a_change_of_player_a_post_waits_for_that_players_own_connection()
+    {
+        Connect();
+        Profile.Id = "device-2";
+        Chat.ReportUser("p-2", "mine");
+        Assert.True(StepUntil(() => Server.Chat("device-2")?.Received.Length > 0));
+        Assert.Equal(["mine"], Reports(Server.Chat("device-2")!));
+        Assert.Empty(Reports(Server.Chat(Me)!));
+    }
+
+    [Theory]
+    [InlineData(ChatFault.ForeignWelcomeSrc, "ChatWelcomeMsg src id someone-else  and client id device-1 mismatched ")]
+    [InlineData(ChatFault.OtherCase, "Unknown message chatwelcomemsg")]
+    [InlineData(ChatFault.NoColon, "Unknown message ChatWelcomeMsg{")]
+    public void A_snapshot_spoilt_on_the_way_is_refused_with_a_log_line(ChatFault fault, string line)
+    {
+        Server.Relay.Faults = fault;
+        StartChat();
+        SignedInOnline();
+        Chat.OnSignIn();
+        Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith(line, StringComparison.Ordinal))));
+        Host.Step(5);
+        Assert.False(SocialController.Connected);
+        Assert.DoesNotContain("OnConnected", Events);
+    }
 }
