@@ -16,8 +16,6 @@ public partial class SocialController
     public static event Action<string>? OnSocketError;
 
     private TaskHandle? reconnectTask;
-    // The player id the present socket was opened for.
-    private string? socketPlayer;
 
     /// <summary>The chat address of player <paramref name="id"/>: the chat base, the id as one path segment, "/2".</summary>
     public static string ChatEndpoint(string id) => ConfigFile.CHAT_SERVER_URL + PathSegment(id) + "/2";
@@ -63,7 +61,6 @@ public partial class SocialController
         };
         socket.Error += error => OnSocketError?.Invoke(error);
         ws_iMsg = socket;
-        socketPlayer = Profile.Id;
         socket.Connect();
     }
 

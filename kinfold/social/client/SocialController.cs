@@ -149,7 +149,7 @@ public partial class SocialController : GameBehaviour
         {
             // The socket of each post: a reconnect may have replaced it meanwhile.
             // ... and one of the post's own player: after a change of player the old connection carries nothing more.
-            yield return new WaitUntil(() => waitingPosts.Count == 0 || waitingPosts[0].PlayerId != Profile.Id || SocketReady && socketPlayer == waitingPosts[0].PlayerId);
+            yield return new WaitUntil(() => waitingPosts.Count == 0 || waitingPosts[0].PlayerId != Profile.Id || SocketReady && ws_iMsg!.Url == ChatEndpoint(waitingPosts[0].PlayerId));
             if (waitingPosts.Count == 0) break;
             var post = waitingPosts[0];
             waitingPosts.RemoveAt(0);
@@ -185,7 +185,7 @@ public partial class SocialController : GameBehaviour
         waitingPosts.RemoveAll(p => p.PlayerId != id);
         if (before > waitingPosts.Count) Log.Info(before - waitingPosts.Count + " waiting chat posts dropped: the player id changed");
         // The connection is the old player's: the next one carries the new id.
-        if (ws_iMsg != null && socketPlayer != id && Profile.IsLoggedIn)
+        if (ws_iMsg != null && ws_iMsg.Url != ChatEndpoint(id) && Profile.IsLoggedIn)
         {
             CloseSocketAsync();
             RestartReconnect();
