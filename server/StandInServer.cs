@@ -43,6 +43,7 @@ public sealed class StandInServer : IAsyncDisposable
         ProbePages.Add(this);
         EconomyPages.Add(this);
         AccountPages.Add(this);
+        HappinessPages.Add(this);
     }
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
@@ -53,6 +54,9 @@ public sealed class StandInServer : IAsyncDisposable
 
     /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
     public Accounts Accounts { get; } = new();
+
+    /// <summary>The feedback forms taken by "HappinessVote.jsp".</summary>
+    public HappinessVotes Happiness { get; } = new();
 
     public int Port { get; private set; }
     /// <summary>"http://127.0.0.1:port/Kinfold/": page names are appended directly.</summary>
@@ -107,6 +111,7 @@ public sealed class StandInServer : IAsyncDisposable
         GamePages.Add(this);
         EconomyPages.Add(this);
         AccountPages.Add(this);
+        HappinessPages.Add(this);
     }
     public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
     public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
