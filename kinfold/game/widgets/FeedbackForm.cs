@@ -38,7 +38,6 @@ public static class FeedbackForm
         var root = Screen(TemplateName, PageSortingOrder - 20, false, typeof(UIHappinessMeter), typeof(FeedbackFormView));
         var meter = root.GameObject.GetComponent<UIHappinessMeter>()!;
         var view = root.GameObject.GetComponent<FeedbackFormView>()!;
-        view.meter = meter;
 
         var panel = Dialog(root, PanelSize);
         Words(Place("Title", panel, PanelSize, 60, 24, PanelSize.X - 120, 58), "Tell us what you think", 38, true, GuiTemplates.Ink);
@@ -123,7 +122,7 @@ public static class FeedbackForm
 }
 
 /// <summary>
-/// What the player sees of a send: Submit waits for the overall rating and for a send under way,
+/// What the player sees of a send, for the form on its own object: Submit waits for the overall rating and for a send under way,
 /// and a line says whether the server took the form. After a taken form the faces and the comment
 /// are cleared with the form's votes.
 /// </summary>
@@ -137,6 +136,7 @@ public class FeedbackFormView : GameBehaviour
 
     protected override void OnEnable()
     {
+        meter ??= GetComponent<UIHappinessMeter>();
         if (meter != null) meter.onSubmitted += OnSubmitted;
         Refresh();
     }
