@@ -38,6 +38,7 @@ public static class FeedbackForm
         var root = Screen(TemplateName, PageSortingOrder - 20, false, typeof(UIHappinessMeter), typeof(FeedbackFormView));
         var meter = root.GameObject.GetComponent<UIHappinessMeter>()!;
         var view = root.GameObject.GetComponent<FeedbackFormView>()!;
+        view.meter = meter;
 
         var panel = Dialog(root, PanelSize);
         Words(Place("Title", panel, PanelSize, 60, 24, PanelSize.X - 120, 58), "Tell us what you think", 38, true, GuiTemplates.Ink);
@@ -107,7 +108,8 @@ public static class FeedbackForm
         plate.RaycastTarget = true;
         var field = rt.GameObject.AddComponent<InputField>();
         field.TargetGraphic = plate;
-        field.CharacterLimit = 300;
+        // Three lines of the field's text at most, in every script.
+        field.CharacterLimit = 140;
         var area = UIFactory.Rect("Text Area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-40, -16));
         area.GameObject.AddComponent<RectMask2D>();
         var hint = Words(UIFactory.Stretch("Placeholder", area), "Anything else you would like to tell us?", 24, false, Soft.WithAlpha(0.75f), TextAnchor.UpperLeft);
