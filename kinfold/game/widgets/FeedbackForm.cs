@@ -75,7 +75,7 @@ public static class FeedbackForm
         for (int f = 0; f < FaceSprites.Length; f++)
         {
             int value = f + 1;
-            var rt = Place(((UIHappinessMeter.VoteType)value).ToString(), faces, facesSize, f * 100, 0, 80, 80);
+            var rt = Place(((UIHappinessMeter.VoteType)value).ToString() + row, faces, facesSize, f * 100, 0, 80, 80);
             var hit = rt.GameObject.AddComponent<Image>();
             hit.Color = Color.Clear;
             var ring = Picture(UIFactory.Stretch("Ring", rt), "images/face_ring");

@@ -136,21 +136,31 @@ public class FeedbackFormTests : ServerAppTest
         Assert.Equal(new Uri(ConfigFile.GooglePlayUrl).AbsoluteUri, Assert.Single(args));
     }
 
+    private bool Press(string name)
+    {
+        if (ControlMap.Collect().LastOrDefault(c => c.Name == name) is not { Path: not null } c) return false;
+        Host.Click(new Vector2(c.ClickX, Screen.Height - c.ClickY));
+        Host.Step(2);
+        return true;
+    }
+
     [Fact]
     public void The_screen_sends_the_chosen_faces_row_by_row_and_clears_them_once_taken()
     {
-        StartGame();
-        var meter = FeedbackForm.Create();
+        // Built with its scene, before anything in it wakes, as the desktop's scene does.
+        UIHappinessMeter meter = null!;
+        SceneManager.Register("Feedback", _ => meter = FeedbackForm.Create());
+        GameStartup.Install();
+        Host.Start("Feedback");
         var view = meter.GetComponent<FeedbackFormView>()!;
         Host.Step(2);
         Assert.False(view.submit!.Interactable);
 
-        // Row by row: overall happy, ease normal, look sad, menus happy.
-        int[] faces = { 2, 1, 0, 2 };
-        for (int row = 0; row < faces.Length; row++) view.rows[row].Toggles[faces[row]].IsOn = true;
+        // Row by row with the pointer: overall happy, ease normal, look sad, menus happy.
+        foreach (var face in new[] { "Happy0", "Normal1", "Sad2", "Happy3" }) Assert.True(Press(face), face);
         view.comment!.Value = "Our evening game";
         Assert.True(view.submit.Interactable);
-        view.submit.OnClick.Invoke();
+        Assert.True(Press("Submit"));
         Assert.False(view.submit.Interactable);
         Assert.True(StepUntil(() => !meter.progress));
 
