@@ -5,16 +5,6 @@ namespace Kinfold.Desktop.Tests;
 /// <summary>The feedback form played in its window against an in-process stand-in.</summary>
 public class FeedbackWindowTests
 {
-    private static async Task Until(Func<bool> condition, string what)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > limit) throw new TimeoutException("Waited 20 s for " + what);
-            await Task.Delay(100);
-        }
-    }
-
     [Theory]
     [InlineData("-en")]
     [InlineData("-ar")]
@@ -34,7 +24,7 @@ public class FeedbackWindowTests
         await app.Click(submit);
         await app.Click(submit);
 
-        await Until(() => server.Happiness.All.Length > 0, "the form at the stand-in");
+        await app.Until(() => server.Happiness.All.Length > 0, "the form at the stand-in");
         await Task.Delay(500);
         var vote = Assert.Single(server.Happiness.All);
         Assert.Equal((3, 2, 1, 3, "Fun"), (vote.OverallAppVote, vote.UserFriendlyVote, vote.OverallLookFeelVote, vote.MenusNavigationVote, vote.Feedback));

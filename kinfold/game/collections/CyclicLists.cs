@@ -12,12 +12,7 @@ public class OrderedList<T>
 
     public T Next()
     {
-        if (list.Length == 0)
-        {
-            Log.Error("OrderedList<" + typeof(T).Name + ">.Next: the list is empty");
-            return default!;
-        }
-        if (list.Length == 1) return list[0];
+        if (list.Length <= 1) return CyclicLists.OneOrNone(list, "OrderedList");
         if (current >= list.Length) current = 0;
         return list[current++];
     }
@@ -36,12 +31,7 @@ public class RandomList<T>
 
     public T Next()
     {
-        if (list.Length == 0)
-        {
-            Log.Error("RandomList<" + typeof(T).Name + ">.Next: the list is empty");
-            return default!;
-        }
-        if (list.Length == 1) return list[0];
+        if (list.Length <= 1) return CyclicLists.OneOrNone(list, "RandomList");
         int end = list.Length;
         if (current >= list.Length)
         {
@@ -61,4 +51,15 @@ public class RandomList<T>
 public class RandomIndex : RandomList<int>
 {
     public RandomIndex(int count) : base(Enumerable.Range(0, Math.Max(0, count)).ToArray()) { }
+}
+
+internal static class CyclicLists
+{
+    /// <summary>The one element, or the type's default with an error for an empty list.</summary>
+    internal static T OneOrNone<T>(T[] list, string kind)
+    {
+        if (list.Length == 1) return list[0];
+        Log.Error(kind + "<" + typeof(T).Name + ">.Next: the list is empty");
+        return default!;
+    }
 }
