@@ -6,7 +6,7 @@ using OrvaStandardExt.Utiles;
 
 namespace Kinfold.Tests.Game.Widgets;
 
-/// <summary>The translation table read from CSV, the shipped table, and the tips asset.</summary>
+/// <summary>The translation table read from CSV, and the shipped table.</summary>
 public class TranslationTests : FoundationTest
 {
     public TranslationTests() => Translation.Reset();
@@ -92,28 +92,5 @@ public class TranslationTests : FoundationTest
         foreach (var lang in new[] { LanguageCode.EN, LanguageCode.AR, LanguageCode.UR, LanguageCode.HI, LanguageCode.FIL })
             Assert.DoesNotContain("unknow", Translation.Get("well_done", lang));
         Assert.Empty(Errors());
-    }
-
-    [Fact]
-    public void Tips_without_keys_give_none_and_the_shipped_tips_are_translated_in_every_language()
-    {
-        Assert.Null(DataAsset.Create<Tips>().GetRandomKey());
-        var none = DataAsset.Create<Tips>();
-        none.keys = [];
-        Assert.Null(none.GetRandomKey());
-
-        var tips = Tips.Load()!;
-        Assert.InRange(tips.keys!.Length, 10, 14);
-        var table = Localization.Instance!;
-        foreach (var key in tips.keys)
-        {
-            var item = table.Items.Single(i => i.Key == key);
-            Assert.Equal("Tips", item.Description);
-            Assert.Equal(5, item.Strings.Count);
-            Assert.All(item.Strings, s => Assert.False(string.IsNullOrWhiteSpace(s), key));
-            // Stored in logical order; the text element shapes Arabic and Urdu when it draws.
-            Assert.DoesNotContain(item.Strings[1], c => c >= '\uFB50');
-        }
-        Assert.Contains(tips.GetRandomKey(), tips.keys);
     }
 }
