@@ -69,6 +69,7 @@ public static class GameScene
         controller.sideStep = BoardLayout.SideStep;
         controller.diceEffectTemplate = parts.diceEffectTemplate;
         go.SetActive(true);
+        CityBuilder.Build(rig, (RectTransform)parts.hud.Transform, parts.buildBtn);
 
         var startPanel = parts.startPanel;
         parts.startButton.OnClick.AddListener(() =>

@@ -12,7 +12,10 @@ public class GameSceneWindowTests
 {
     // The board against the island: anything but the meadow's and the trees' greens and the sky's
     // and the sea's blues, so the board's own colours may change without this test changing.
-    private static bool IsBoard(Color32 c) => !(c.G > c.R + 25 && c.G > c.B + 25) && !(c.B > c.R + 40 && c.B > c.G + 10);
+    private static bool IsBoard(Color32 c) => !(c.G > c.R + 25 && c.G > c.B + 25) && !(c.B > c.R + 40 && c.B > c.G + 10) && !IsFog(c);
+
+    // The city's fog round the board: light, and as grey as white is (the board's cream is warmer).
+    private static bool IsFog(Color32 c) => c.R > 150 && Math.Abs(c.R - c.B) < 14 && Math.Abs(c.G - c.B) < 16;
 
     /// <summary>The middle of the board's pixels between the HUD's top and bottom rows, and how many there are.</summary>
     private static (double x, int count) Board(Shot shot)
@@ -103,6 +106,19 @@ public class GameSceneWindowTests
         var boardBox = new ControlRect("board", (int)navX - 120, navigation.Height / 2 - 60, 240, 120, 0, 0);
         Assert.InRange(Shift(navigation, dragged, boardBox, -320, 60), -260, -140);
 
+        // The build button opens the city's shop over the navigation view; its close button, a press
+        // over the board, is no tap on the board: the view stays where it is.
+        await app.Click(await app.WaitFor(HudBuilder.BuildButtonName));
+        await app.WaitFor(CityBuilder.CloseButtonName);
+        await Task.Delay(1500);
+        var (shopX, shopCount) = Board(app.Grab("shop"));
+        Assert.True(shopCount < diceCount * 3 / 4, $"the shop is not over the navigation view ({shopCount} against {diceCount})");
+        await app.Click(CityBuilder.CloseButtonName);
+        await app.WaitGone(CityBuilder.CloseButtonName);
+        await Task.Delay(1200);
+        var (closedX, closedCount) = Board(app.Grab("button"));
+        Assert.True(closedCount < diceCount * 3 / 4 && Math.Abs(closedX - shopX) < 30, $"the view moved on the close button: {shopX} to {closedX}");
+
         // Two presses 0.1 s apart: back to the dice view.
         Shot? back = null;
         bool InDiceView() => Board(back = app.Grab("dice-again")).count > navCount * 5 / 4;
@@ -115,16 +131,7 @@ public class GameSceneWindowTests
         }
         Assert.True(Board(back!).count > navCount * 5 / 4, $"no dice view after the double presses ({back!.File})");
         await Task.Delay(1500);
-        var held = app.Grab("dice-held");
-
-        // A press on a button over the board leaves the view as it is.
-        var build = await app.WaitFor(HudBuilder.BuildButtonName);
-        await app.Click(build);
-        await Task.Delay(1200);
-        var after = app.Grab("button");
-        var scene = new ControlRect("scene", 300, 150, 680, 380, 0, 0);
-        Assert.True(after.ChangedPixels(held, scene) < scene.Width * scene.Height / 20,
-            $"{after.ChangedPixels(held, scene)} pixels changed ({held.File} against {after.File})");
+        app.Grab("dice-held");
 
         // The first throw: the die flies in the dice view, and the pawn walks.
         await app.Click(await app.WaitFor(HudBuilder.RollButtonName));

@@ -9,6 +9,7 @@ public static partial class Sounds
     {
         Wav(root, "sounds/button_click.wav", Click());
         GameSounds(root);
+        CitySounds(root);
         Voices(root);
     }
 

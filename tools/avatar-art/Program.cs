@@ -6,8 +6,8 @@ namespace Kinfold.Tools.AvatarArt;
 /// <summary>
 /// Renders, from the avatar models on the engine's render textures: the portraits
 /// "images/&lt;id&gt;.png" and "default_avatar.png" (three-quarter view, transparent) and the
-/// quick-mode flip-book "video/CharSelectionQuickMode.png". Run under Xvfb from the repository:
-/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project tools/avatar-art -- [portraits|video|all] [OUTDIR]
+/// quick-mode flip-book "video/CharSelectionQuickMode.png"; and the building icons. Run under Xvfb from the repository:
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project tools/avatar-art -- [portraits|video|buildings|all] [OUTDIR]
 /// OUTDIR defaults to assets/.
 /// </summary>
 public static class Program
@@ -55,6 +55,7 @@ internal sealed class ArtRun : GameBehaviour
         {
             if (what is "all" or "portraits") Portraits();
             if (what is "all" or "video") FlipBook();
+            if (what is "all" or "buildings") BuildingIcons.Write(outDir);
         }
         catch (Exception e) { Log.Exception(e, this, "avatar art"); }
         Application.Quit();
@@ -151,10 +152,12 @@ internal sealed class ArtRun : GameBehaviour
         Save(Path.Combine(outDir, AvatarAssets.QuickModeVideo + ".png"), sheetW, sheetH, sheet);
     }
 
-    private static Color32[] Grab(CameraAvatarRendererBase rig)
+    private static Color32[] Grab(CameraAvatarRendererBase rig) => Grab(rig.camera!, (RenderTexture)rig.TargetTexture!);
+
+    /// <summary>Renders <paramref name="camera"/> into <paramref name="rt"/> and reads the pixels back.</summary>
+    internal static Color32[] Grab(Camera camera, RenderTexture rt)
     {
-        var rt = (RenderTexture)rig.TargetTexture!;
-        rig.camera!.Render();
+        camera.Render();
         var previous = RenderTexture.Active;
         RenderTexture.Active = rt;
         var tex = new Texture2D(rt.Width, rt.Height);
@@ -191,7 +194,7 @@ internal sealed class ArtRun : GameBehaviour
         return px;
     }
 
-    private static Color32[] Downsample(Color32[] big, int bigSize, int factor)
+    internal static Color32[] Downsample(Color32[] big, int bigSize, int factor)
     {
         int size = bigSize / factor;
         var acc = new float[size * size * 4];
@@ -209,7 +212,7 @@ internal sealed class ArtRun : GameBehaviour
         return Average(acc, factor * factor);
     }
 
-    private static void Save(string path, int w, int h, Color32[] pixels)
+    internal static void Save(string path, int w, int h, Color32[] pixels)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, ImageCodec.EncodePng(w, h, pixels));

@@ -26,6 +26,11 @@ public abstract class AppTest : IDisposable
     }
 
     protected string DataDir => Path.Combine(Root, "data");
+
+    /// <summary>The texts of the one-button message boxes on screen, oldest first.</summary>
+    protected static string[] OneButtonBoxes => SceneManager.GetActiveScene().GetRootGameObjects()
+        .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
+        .Select(g => OrvaStandardExt.UTILES.findChildByName<Kinfold.Engine.UI.Text>(g, "msg")!.Value).ToArray();
     protected string PreferencesFile => Path.Combine(Root, "preferences.txt");
 
     /// <summary>

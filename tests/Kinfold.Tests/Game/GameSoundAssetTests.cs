@@ -19,6 +19,7 @@ public sealed class GameSoundAssetTests : FoundationTest
     [InlineData("sounds/claim_chime", false)]
     [InlineData("sounds/jump_whoosh", false)]
     [InlineData("sounds/game_over", false)]
+    [InlineData("sounds/gem_clink", false)]
     [InlineData("sounds/voices/elephant_cheer", false)]
     [InlineData("sounds/voices/elephant_sad", false)]
     [InlineData("sounds/voices/elephant_walk", true)]

@@ -5,10 +5,6 @@ namespace Kinfold.Tests.App.Economy;
 
 public class ProductsTests : EconomyServerTest
 {
-    private static string[] Boxes => SceneManager.GetActiveScene().GetRootGameObjects()
-        .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
-        .Select(g => OrvaStandardExt.UTILES.findChildByName<Kinfold.Engine.UI.Text>(g, "msg")!.Value).ToArray();
-
     public override void Dispose()
     {
         GenericCallBack.OnBuyProductSuccess = GenericCallBack.OnBuyAvatarSuccess = GenericCallBack.OnBuyBuildingSuccess = null;
@@ -48,7 +44,7 @@ public class ProductsTests : EconomyServerTest
         var request = Assert.Single(Server.RequestsFor("GetProducts.jsp"));
         Assert.Equal(["guid", "bundle"], request.Fields.Select(f => f.Key));
         Assert.Equal(Profile.Id, request.Field("guid"));
-        var boxes = Boxes;
+        var boxes = OneButtonBoxes;
         Assert.Equal(expectedBoxes, boxes.Length);
         if (answer == "error") Assert.Equal("Shop closed", boxes[0]);
         if (answer == "500") Assert.Contains("500", boxes[0]);
@@ -79,7 +75,7 @@ public class ProductsTests : EconomyServerTest
         StartGame();
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         Host.Step(2);
-        Assert.Empty(Boxes);
+        Assert.Empty(OneButtonBoxes);
         Assert.Equal(StoredIds, ProductsLoader.Instance!.Products.Select(p => p.Id));
         Assert.Equal(30, Server.Accounts.Prices["Fox_01"]);
         var reply = Json.Deserialize<Profile.ServerProductReply>(PostProducts(Profile.Id))!;

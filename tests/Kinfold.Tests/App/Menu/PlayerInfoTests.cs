@@ -16,10 +16,6 @@ public class PlayerInfoTests : MenuTest
         base.Dispose();
     }
 
-    private static string[] Boxes => SceneManager.GetActiveScene().GetRootGameObjects()
-        .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
-        .Select(g => UTILES.findChildByName<Text>(g, "msg")!.Value).ToArray();
-
     private static int AvatarChanges()
     {
         lock (Profile.Actions) return Profile.Actions.OfType<Profile.SetAvatarAction>().Count();
@@ -128,7 +124,7 @@ public class PlayerInfoTests : MenuTest
         Host.Step();
         Assert.Equal(bought ? 0 : gems, Profile.Gems);
         Assert.Equal(bought, Profile.OwnedProducts.Contains("Fox_01"));
-        Assert.Equal(bought ? Array.Empty<string>() : new[] { PlayerInfo.NotEnoughGemsKey }, Boxes);
+        Assert.Equal(bought ? Array.Empty<string>() : new[] { PlayerInfo.NotEnoughGemsKey }, OneButtonBoxes);
         Assert.Equal(bought ? "Fox_01 30 Select back:True next:True" : "Fox_01 30 Buy back:True next:True", Shown(panel));
         Assert.Equal(Profile.DefaultPlayerAvatar, Profile.PlayerAvatar);
     }
@@ -210,7 +206,7 @@ public class PlayerInfoTests : MenuTest
         UseStoredCatalogue();
         Catalogue();
         var panel = OpenOwn();
-        Assert.Equal(new[] { PlayerInfo.EmptyCatalogueKey }, Boxes);
+        Assert.Equal(new[] { PlayerInfo.EmptyCatalogueKey }, OneButtonBoxes);
         Assert.False(panel.rootGo!.ActiveSelf);
         Assert.Null(panel.Carousel);
     }

@@ -35,10 +35,6 @@ public class GiftTests : GameSceneTest
         Host.Step(2);
     }
 
-    private static string[] Alerts() => SceneManager.GetActiveScene().GetRootGameObjects()
-        .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
-        .Select(g => UTILES.findChildByName<Text>(g, "msg")!.Value).ToArray();
-
     [Theory]
     [InlineData(InGameMsgs.GameMsgType.Gift, "closed", "open", "Gift")]
     [InlineData(InGameMsgs.GameMsgType.Reward, "reward", "reward", "Reward")]
@@ -236,7 +232,7 @@ public class GiftTests : GameSceneTest
         Selector.OnSelectGem();
         Host.Step(2);
         Assert.Equal((accepted ? 1 : 0, ownAfter, !accepted), (told, Profile.Gems, Active(Selector.GameObject)));
-        Assert.Equal(accepted ? Array.Empty<string>() : new[] { "Not enough gems" }, Alerts());
+        Assert.Equal(accepted ? Array.Empty<string>() : new[] { "Not enough gems" }, OneButtonBoxes);
     }
 
     // ---- the receiving device -----------------------------------------------------------------

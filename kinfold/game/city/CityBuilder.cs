@@ -1,0 +1,146 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using OrvaStandardExt;
+
+namespace Kinfold;
+
+/// <summary>
+/// Puts the city into a scene: the fog over the city land (the board kept clear), the city loader under which the buildings stand, and the buildings
+/// shop on the HUD's canvas, opened by the build button. The shop is a full-screen catcher whose bar
+/// lies along the bottom, so "half a screen below" takes the bar out of sight.
+/// </summary>
+public static class CityBuilder
+{
+    public const string CityName = "City";
+    public const string ShopName = "BuildingsShop";
+    public const string RowTemplateName = "BuildingRow";
+    public const string CloseButtonName = "CloseShop";
+    public const string BuyButtonName = "Buy";
+    public const string Title = "Buildings";
+
+    /// <summary>The row template's own size; the list scales rows to its content's height.</summary>
+    public static readonly Vector2 RowSize = new(200, 100);
+    public const float ContentHeight = 150f;
+    private const float BarHeight = 236f;
+    private static readonly Vector2 Screen = new(1280, 720);
+
+    public sealed class Parts
+    {
+        public CityLoader loader = null!;
+        public UIBuildingsController shop = null!;
+    }
+
+    /// <summary>The city under <paramref name="rig"/>'s camera and its shop on <paramref name="canvas"/>, opened by <paramref name="buildButton"/>.</summary>
+    public static Parts Build(CameraController rig, RectTransform canvas, GameObject? buildButton)
+    {
+        CityBuildings.EnsureRegistered();
+        // The fog first: the buildings register with every plane that lives when they appear.
+        FogOfWar.Build(IslandScenery.CityLand(BoardLayout.Board), keepClear: BoardLayout.Board);
+        var go = new GameObject(CityName, false);
+        var loader = go.AddComponent<CityLoader>();
+        loader.cameraController = rig;
+        go.SetActive(true);
+
+        var shop = BuildShop(canvas);
+        if (buildButton?.GetComponent<Button>() is { } open)
+            open.OnClick.AddListener(() =>
+            {
+                ToNavigation(rig);
+                shop.GameObject.SetActive(true);
+            });
+        return new Parts { loader = loader, shop = shop };
+    }
+
+    /// <summary>
+    /// The city is looked at from the navigation view, and the glides to its buildings are worked
+    /// out for it: the shop brings the camera there as the tap away from the interface would.
+    /// </summary>
+    public static void ToNavigation(CameraController rig)
+    {
+        if (rig.moveToNavigation) return;
+        rig.moveToNavigation = true;
+        rig.MoveTo(rig.NavePosition, rig.NaveRotation, () =>
+        {
+            if (rig.cameraDrag != null) rig.cameraDrag.Enabled = true;
+        });
+    }
+
+    private static UIBuildingsController BuildShop(RectTransform canvas)
+    {
+        var rt = UIFactory.Stretch(ShopName, canvas);
+        rt.GameObject.SetActive(false);
+        // The whole screen takes the click that closes the shop; only the rows and buttons keep theirs.
+        UIFactory.Image(rt, new Color(0.1f, 0.08f, 0.14f, 0.18f)).RaycastTarget = true;
+        var shop = rt.GameObject.AddComponent<UIBuildingsController>();
+        var slide = rt.GameObject.AddComponent<AnimateGUIPosition>();
+        slide.To = Vector3.Zero;
+        slide.duration = 0.45f;
+        slide.method = EasingMethod.EaseOut;
+        slide.runOnEnable = false;
+        shop.animateGUIPosition = slide;
+
+        var bar = UIFactory.Rect("Bar", rt, new(0, 0), new(1, 0), new(0, 16), new(-48, BarHeight), new(0.5f, 0));
+        ScreenTemplates.Skin(bar, "game_panel").RaycastTarget = true;
+        var title = UIFactory.Rect("Title", bar, new(0, 1), new(1, 1), new(0, -8), new(-160, 50), new(0.5f, 1));
+        ScreenTemplates.Words(title, Title, 30, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+
+        var close = UIFactory.Rect(CloseButtonName, bar, new(1, 1), new(1, 1), new(-14, -10), new(52, 52), new(1, 1));
+        var closeButton = ScreenTemplates.Pressable(close, ScreenTemplates.Skin(close, "button_round", ImageType.Simple));
+        ScreenTemplates.Skin(UIFactory.Stretch("X", close, 12), "icon_close", ImageType.Simple);
+        closeButton.OnClick.AddListener(shop.CloseShop);
+
+        var view = UIFactory.Rect("List", bar, new(0, 0), new(1, 0), new(0, 18), new(-36, ContentHeight), new(0.5f, 0));
+        view.GameObject.AddComponent<RectMask2D>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        var content = UIFactory.Rect("Content", view, new(0, 0), new(0, 1), Vector2.Zero, new(0, 0), new(0, 0.5f));
+        scroll.Content = content;
+        var line = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        line.ChildAlignment = TextAnchor.MiddleLeft;
+        line.ChildControlWidth = line.ChildControlHeight = true;
+        line.ChildForceExpandWidth = line.ChildForceExpandHeight = false;
+        shop.content = content;
+        shop.rowTemplate = RowTemplate();
+        return shop;
+    }
+
+    private static GameObject? rowTemplate;
+
+    /// <summary>One shop row of <see cref="RowSize"/>: its parts are placed by share, so the list may scale it.</summary>
+    public static GameObject RowTemplate()
+    {
+        if (rowTemplate is { IsAlive: true }) return rowTemplate;
+        var holder = GameObject.CreateHidden(RowTemplateName + " Templates");
+        var rt = UIFactory.Rect(RowTemplateName, holder.Transform, new(0, 0.5f), new(0, 0.5f), Vector2.Zero, RowSize, new(0, 0.5f));
+        var item = rt.GameObject.AddComponent<UIBuildingItem>();
+        var row = ScreenTemplates.Pressable(rt, ScreenTemplates.Skin(UIFactory.Stretch("Card", rt, 4), "card"));
+        row.OnClick.AddListener(item.Teleport);
+        var element = rt.GameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = RowSize.X * ContentHeight / RowSize.Y;
+        element.PreferredHeight = ContentHeight;
+
+        var iconBack = Share("IconBack", rt, 0.04f, 0.1f, 0.46f, 0.9f);
+        UIFactory.Image(iconBack, new Color(0.86f, 0.93f, 0.98f), UIFactory.RoundedSprite).RaycastTarget = false;
+        var icon = Share("Icon", iconBack, 0.02f, 0.02f, 0.98f, 0.98f).GameObject.AddComponent<Image>();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        item.icon = icon;
+
+        item.Name = GuiTemplates.Label(Share("Name", rt, 0.5f, 0.64f, 0.97f, 0.92f), 24, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        var gem = Share("Gem", rt, 0.54f, 0.4f, 0.64f, 0.6f);
+        ScreenTemplates.Picture(gem, "images/gem");
+        item.cost = GuiTemplates.Label(Share("Cost", rt, 0.66f, 0.38f, 0.95f, 0.62f), 24, true, GuiTemplates.Ink, TextAnchor.MiddleLeft, localised: false);
+
+        var buy = Share(BuyButtonName, rt, 0.53f, 0.08f, 0.95f, 0.36f);
+        var buyButton = ScreenTemplates.PressButton(buy, "button_accept", "Buy", 22);
+        buyButton.OnClick.AddListener(item.Buy);
+        item.buyButton = buyButton;
+        item.purchaseSound = CityBuildings.Clip(CityBuildings.PurchaseSound);
+        rowTemplate = rt.GameObject;
+        return rowTemplate;
+    }
+
+    private static RectTransform Share(string name, RectTransform parent, float x0, float y0, float x1, float y1)
+        => UIFactory.Rect(name, parent, new(x0, y0), new(x1, y1), Vector2.Zero, Vector2.Zero);
+}
