@@ -28,7 +28,7 @@ internal sealed class ControlMapWriter
     private void Write()
     {
         var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height, ControlMap.CurrentPointer())
-            + $"{ControlMap.RenderTexturesLine} {RenderTexture.CreatedCount}\n";
+            + $"{ControlMap.RenderTexturesLine} {RenderTexture.CreatedCount}\n" + ControlMap.FormatStates();
         if (text == written) return;
         try
         {

@@ -117,6 +117,12 @@ internal sealed class DesktopWindow : IAsyncDisposable
     public int RenderTextures()
         => (ReadMap() is { } text ? ControlMap.ParseRenderTextures(text) : null) ?? throw new InvalidOperationException("the control map has no render-texture count");
 
+    /// <summary>The value of a state the app reports in its control map ("state NAME VALUE"), or null.</summary>
+    public string? State(string name) => ReadMap() is { } text ? ControlMap.ParseState(text, name) : null;
+
+    public Task WaitForState(string name, string value, TimeSpan? within = null)
+        => Until(() => State(name) == value, within ?? DefaultWait, $"the state {name} {value}");
+
     /// <summary>Everything the app has printed so far.</summary>
     public string Output { get { lock (output) return output.ToString(); } }
 
