@@ -497,11 +497,11 @@ public static class HudBuilder
         parts.startButton.OnClick.AddListener(() => second.OnDone(true));
     }
 
-    // A carousel button. The carousel does not mirror, so its row keeps one direction in every language.
-    private static Button RoundButton(RectTransform rt, string glyph)
+    // A carousel button. The carousel does not mirror, so its row keeps one direction in every
+    // language; its arrow is a picture, so no right-to-left text handling can turn it round.
+    private static Button RoundButton(RectTransform rt, bool next)
     {
-        var b = Pressable(rt, UIFactory.Image(rt, new Color(1f, 0.66f, 0.33f), UIFactory.CircleSprite, ImageType.Simple));
-        UIFactory.Text(UIFactory.Rect("Glyph", rt, Vector2.Zero, Vector2.One, new(0, 3), Vector2.Zero), glyph, 46, Color.White, TextAnchor.MiddleCenter, Font.Load("fonts/NotoSans-Bold")).RaycastTarget = false;
+        var b = Pressable(rt, Icon(rt, next ? "icon_arrow_right" : "icon_arrow_left"));
         Mirrored(rt);
         return b;
     }
@@ -533,8 +533,8 @@ public static class HudBuilder
         picture.RaycastTarget = false;
         picture.GameObject.AddComponent<RawImageAspectRatio>();
         info.characterImage = picture;
-        info.backBtn = RoundButton(At("BackButton", p2, s, 0, 146, 60, 60), "\u2039");
-        info.nextBtn = RoundButton(At("NextButton", p2, s, 260, 146, 60, 60), "\u203A");
+        info.backBtn = RoundButton(At("BackButton", p2, s, 0, 146, 60, 60), false);
+        info.nextBtn = RoundButton(At("NextButton", p2, s, 260, 146, 60, 60), true);
         info.tickProgressBar = MenuScenes.TickBar(At("PositionBar", p2, s, 40, 300, 240, 22));
         var price = At("Price", p2, s, 10, 344, 120, 56);
         Icon(At("Gem", price, new(120, 56), 0, 8, 40, 40), "icon_gem");
