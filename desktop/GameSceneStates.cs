@@ -79,20 +79,27 @@ public class GameSceneDirector : GameBehaviour
                 controller.giftHandler!.openGiftButton!.OnClick.Invoke();
                 break;
             case State.Over:
-                controller.SetPlayerToLocation(33, 1);
+                // The second player on the finish, on turn: the game's own end test hides the roll
+                // panels and opens the popup after its pause.
                 controller.SetPlayerToLocation(24, 0);
+                controller.SetPlayerToLocation(33, 1);
+                controller.SetTurn(1);
                 yield return null;
-                hud.ShowSplitGameOver(controller.p2Name);
+                yield return controller.CheckGameOver();
                 break;
             case State.Online:
             case State.OnlineWin:
             case State.OnlineLose:
                 GoOnline(hud, controller);
                 yield return new WaitForSeconds(0.3f);
+                if (state != State.Online && controller.rollButtonsGroup != null) controller.rollButtonsGroup.Index = -1;
                 if (state == State.OnlineWin) hud.ShowMPWinPopup();
                 if (state == State.OnlineLose) hud.ShowMPLosePopup();
                 break;
         }
+        // Held still once the state has settled, so a slow machine's screenshot still finds it.
+        yield return new WaitForSeconds(0.8f);
+        Time.TimeScale = 0;
         Log.Info(GameSceneStates.ReadyLine);
     }
 
@@ -115,6 +122,10 @@ public class GameSceneDirector : GameBehaviour
             .GetSetMethod(true)!.Invoke(online, new object?[] { welcome });
         AppManager.Instance.currentMode = AppManager.GameMode.Multiplayer;
         controller.mutliplayerSite = 0;
+        // As the start of an online game leaves them: no second-player panel, no shop, the friend's pawn.
+        controller.character2Selector?.SetActive(false);
+        controller.buildBtn?.SetActive(false);
+        controller.players[1].LoadCharacter(welcome.dstInfo.avatar);
         hud.UpdateProfiles();
         hud.SetLayout();
         controller.UpdateDiceButtons();

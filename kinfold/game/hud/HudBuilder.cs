@@ -127,6 +127,10 @@ public static class HudBuilder
 
     private static void Cards(RectTransform root, UIController hud)
     {
+        // The cheat-code panel stands hidden in the scene: nothing in the game opens it.
+        var cheats = UIFactory.Stretch("CheatCodePanel", root);
+        cheats.GameObject.SetActive(false);
+        hud.cheatCodePanel = cheats.GameObject;
         (hud.myImage, hud.myName, hud.meOwner) = Card(root, "MyCard", 24);
         (hud.otherImage, hud.otherName, hud.OtherPlayerOwner) = Card(root, "OtherCard", Size.X - 24 - CardSize.X);
         // Offline and online, as a dot beside the other player's name.
@@ -151,6 +155,7 @@ public static class HudBuilder
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         var label = Plain(At("Name", rt, CardSize, 110, 12, 200, 80), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        label.GameObject.AddComponent<FitTextToBox>();
         // The owner's crown: a star on the avatar's ring.
         var owner = At("Owner", rt, CardSize, 70, 4, 34, 34);
         Icon(owner, "icon_star");
