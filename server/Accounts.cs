@@ -48,7 +48,7 @@ public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool
 /// The players the stand-in knows, created on first sight with the server's defaults, with every
 /// journal record each one uploaded and the records applied (each once). Safe to use from the server's threads and from tests.
 /// </summary>
-public sealed class Accounts
+public sealed partial class Accounts
 {
     private readonly object gate = new();
     private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);

@@ -6,7 +6,7 @@ using System.Threading.Channels;
 namespace Kinfold.StandIn;
 
 /// <summary>One chat WebSocket on the stand-in: records what it receives, sends what tests script.</summary>
-public sealed class ChatConnection
+public sealed partial class ChatConnection
 {
     private readonly WebSocket socket;
     private readonly SemaphoreSlim sendGate = new(1, 1);

@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using Kinfold.StandIn;
 
-// Local play: `dotnet run --project server -- --port N` serves the pages and relays chat frames
-// between every connected game window.
+// Local play: `dotnet run --project server -- --port N` serves the pages and the chat server for
+// every connected game window; commands typed on its input steer it ("help" lists them).
 int port = 8080;
 for (int i = 0; i < args.Length; i++)
 {
@@ -11,15 +11,26 @@ for (int i = 0; i < args.Length; i++)
     else { Console.Error.WriteLine("Unknown argument: " + args[i]); return 2; }
 }
 await using var server = await StandInServer.StartAsync(port, line => Console.WriteLine(line));
-server.RelayFrames = true;
 Console.WriteLine($"Kinfold stand-in: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
 var stop = new TaskCompletionSource();
 // `kill PID` stops it as Ctrl+C does: both end here, and the server is disposed on the way out.
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+_ = Task.Run(ReadCommands);
 await stop.Task;
 Console.WriteLine("Kinfold stand-in stopped.");
 return 0;
+
+// Commands until the input ends; an input that is closed from the start (a service) just ends this.
+async Task ReadCommands()
+{
+    string? line;
+    while ((line = await Console.In.ReadLineAsync()) != null)
+    {
+        var reply = await ConsoleCommands.Run(server, line);
+        if (reply.Length > 0) Console.WriteLine(reply);
+    }
+}
 
 void Stop(PosixSignalContext context)
 {

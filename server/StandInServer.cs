@@ -20,7 +20,7 @@ namespace Kinfold.StandIn;
 /// "/Kinfold/im/{id}/2". Every request is recorded; only the newest few keep their bodies (see
 /// <see cref="KeptBodies"/>), so a long run does not keep every upload. Tests start it on port 0 (a free port).
 /// </summary>
-public sealed class StandInServer : IAsyncDisposable
+public sealed partial class StandInServer : IAsyncDisposable
 {
     public const string Root = "/Kinfold/";
 
@@ -38,12 +38,17 @@ public sealed class StandInServer : IAsyncDisposable
     private StandInServer(WebApplication app)
     {
         this.app = app;
+        Relay = new ChatRelay(this);
         Pages.AddSkeletons(this);
         GamePages.Add(this);
         ProbePages.Add(this);
         EconomyPages.Add(this);
         AccountPages.Add(this);
+        SocialPages.Add(this);
     }
+
+    /// <summary>The chat server's side: the players' social state, games and the control of both.</summary>
+    public ChatRelay Relay { get; }
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
     public AccountBook AccountBook { get; } = new();
@@ -67,7 +72,7 @@ public sealed class StandInServer : IAsyncDisposable
 
     /// <summary>Sends "ChatWelcomeMsg:" with the time and the player id first on every chat connection.</summary>
     public bool SendWelcome { get; set; } = true;
-    /// <summary>Relays every text frame received on one chat connection to every other open one.</summary>
+    /// <summary>Relays every text frame received on one chat connection to every other open one, in place of <see cref="Relay"/>.</summary>
     public bool RelayFrames { get; set; }
     /// <summary>Refuses chat upgrades with HTTP 503.</summary>
     public bool RefuseChat { get; set; }
@@ -107,6 +112,7 @@ public sealed class StandInServer : IAsyncDisposable
         GamePages.Add(this);
         EconomyPages.Add(this);
         AccountPages.Add(this);
+        SocialPages.Add(this);
     }
     public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
     public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
@@ -318,14 +324,16 @@ public sealed class StandInServer : IAsyncDisposable
         allChats.Enqueue(chat);
         Log?.Invoke($"chat open {raw}");
         Accounts.Seen(id);
-        if (SendWelcome)
+        if (Relay.Open(chat, SendWelcome) is { } welcome)
         {
-            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            await chat.SendTextAsync("ChatWelcomeMsg:{\"time\":" + now + ",\"src\":" + System.Text.Json.JsonSerializer.Serialize(id) + "}").ConfigureAwait(false);
+            try { await chat.SendTextAsync(welcome).ConfigureAwait(false); }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException) { }
+            Relay.Opened(chat);
         }
         ChatConnected?.Invoke(chat);
         var loop = chat.ReceiveLoop(OnChatText);
         await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
+        Relay.Closed(chat);
         Log?.Invoke($"chat closed {id}");
     }
 
@@ -334,7 +342,11 @@ public sealed class StandInServer : IAsyncDisposable
         Log?.Invoke($"chat {from.Id}: {text}");
         Accounts.Seen(from.Id);
         ChatFrame?.Invoke(from, text);
-        if (!RelayFrames) return;
+        if (!RelayFrames)
+        {
+            Relay.Handle(from, text);
+            return;
+        }
         foreach (var other in chats.Values)
             if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(text).ConfigureAwait(false))
                 Log?.Invoke($"chat {other.Id} dropped: it does not read what is relayed to it");

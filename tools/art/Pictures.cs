@@ -1,11 +1,10 @@
 namespace Kinfold.Tools.Art;
 
-/// <summary>The economy's pictures: portraits, icons, reward slots and the image list's demo pictures.</summary>
+/// <summary>The economy's pictures: icons, reward slots and the image list's demo pictures (the avatars' portraits are rendered from their models by tools/avatar-art).</summary>
 public static class Pictures
 {
     public static void Draw(string root)
     {
-        Portraits.Draw(root);
         Items.Draw(root);
         Scenes.Draw(root);
     }

@@ -1,0 +1,310 @@
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+/// <summary>
+/// A flat quad of fog whose material hides what lies beneath through a mask of one alpha value
+/// per grid cell. Registered elements lower the alpha of the cells they cover. The mask is
+/// recomputed only in a frame in which the plane, its grid, its colour or an element changed.
+/// The object also carries the <see cref="MeshFilter"/> and <see cref="MeshRenderer"/> it fills.
+/// </summary>
+public class MeshFOWPlane : GameBehaviour
+{
+    public const string MaskProperty = "_Mask";
+    private const float Tolerance = 1e-10f;
+
+    /// <summary>Cells along local x and local z; below 1 either becomes 1 in the next update.</summary>
+    public FOWGridCount GridCount = new(40, 40);
+    /// <summary>The colour every cell starts from; its alpha is the fog's base opacity.</summary>
+    public Color color = Color.White;
+    /// <summary>The plane's material; must be set.</summary>
+    public Material? material;
+    /// <summary>Only its size is used: the quad spans size.x by size.z around the plane's local origin.</summary>
+    public Bounds bounds = new(Vector3.Zero, new Vector3(40, 40, 40));
+    public List<MeshFOWElement> meshFOWPlaneChildren = new();
+    public Vector3[]? vertices;
+    public Color[]? colors;
+    public Texture2D? textureMask;
+    public Mesh? mesh;
+    public bool m_GridInfoChanged;
+    public Vector2 lastGraphicRect, lastGridCount;
+    public Color lastColor = new(0, 0, 0, 0);
+    public Material? lastMaterial;
+
+    private MeshRenderer? meshRenderer;
+    private MeshFilter? meshFilter;
+    private bool warnedNoMaterial;
+
+    /// <summary>Every live plane, in the order they were made.</summary>
+    public static readonly List<MeshFOWPlane> meshFOWPlanes = new();
+    private static readonly Vector3[] corners = new Vector3[4];
+
+    static MeshFOWPlane() => WorldEvents.Resetting += meshFOWPlanes.Clear;
+
+    // ---- registration ----------------------------------------------------------------------
+
+    /// <summary>Adds the element to every plane that lacks it; each plane that gained it recomputes.</summary>
+    public static void Register(MeshFOWElement element)
+    {
+        for (int i = 0; i < meshFOWPlanes.Count; i++) meshFOWPlanes[i]._Register(element);
+    }
+
+    /// <summary>Removes the element from every plane that holds it; each plane that lost it recomputes.</summary>
+    public static void Unregister(MeshFOWElement element)
+    {
+        for (int i = 0; i < meshFOWPlanes.Count; i++) meshFOWPlanes[i]._Unregister(element);
+    }
+
+    /// <summary>Marks every plane changed.</summary>
+    public static void SetVerticesDirty()
+    {
+        for (int i = 0; i < meshFOWPlanes.Count; i++) meshFOWPlanes[i]._SetVerticesDirty();
+    }
+
+    public void _Register(MeshFOWElement element)
+    {
+        if (element is null || meshFOWPlaneChildren.Contains(element)) return;
+        meshFOWPlaneChildren.Add(element);
+        m_GridInfoChanged = true;
+    }
+
+    public void _Unregister(MeshFOWElement element)
+    {
+        if (element is null || !meshFOWPlaneChildren.Remove(element)) return;
+        m_GridInfoChanged = true;
+    }
+
+    public void _SetVerticesDirty() => m_GridInfoChanged = true;
+
+    // ---- lifecycle ---------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (!meshFOWPlanes.Contains(this)) meshFOWPlanes.Add(this);
+    }
+
+    protected override void Start()
+    {
+        meshRenderer = GetComponent<MeshRenderer>();
+        meshFilter = GetComponent<MeshFilter>();
+        if (meshRenderer == null || meshFilter == null)
+            Log.Error($"Fog plane {Name} needs a mesh renderer and a mesh filter on its object; it is not drawn");
+    }
+
+    protected override void OnDestroy()
+    {
+        meshFOWPlanes.Remove(this);
+        if (textureMask != null) DestroyImmediate(textureMask);
+        if (mesh != null) DestroyImmediate(mesh);
+        textureMask = null;
+        mesh = null;
+    }
+
+    protected override void Update()
+    {
+        var rect = new Vector2(bounds.Size.X * GridCount.x, bounds.Size.Z * GridCount.y);
+        bool rectChanged = false;
+        if (Vector2.DistanceSquared(rect, lastGraphicRect) >= Tolerance)
+        {
+            lastGraphicRect = rect;
+            rectChanged = true;
+        }
+        bool colorChanged = false;
+        if (ColorDistanceSquared(color, lastColor) >= Tolerance)
+        {
+            lastColor = color;
+            colorChanged = true;
+        }
+        bool hasMask = textureMask != null;
+        if (material != lastMaterial)
+        {
+            lastMaterial = material;
+            if (meshRenderer != null) meshRenderer.SharedMaterial = material;
+        }
+        if (GridCount.x <= 0) GridCount.x = 1;
+        if (GridCount.y <= 0) GridCount.y = 1;
+
+        bool rebuild;
+        var grid = new Vector2(GridCount.x, GridCount.y);
+        if (Vector2.DistanceSquared(grid, lastGridCount) >= Tolerance)
+        {
+            lastGridCount = grid;
+            rebuild = true;
+        }
+        else rebuild = rectChanged || !hasMask;
+
+        if (Transform.HasChanged)
+        {
+            Transform.HasChanged = false;
+            BuildQuadAndMask();
+        }
+        else if (rebuild) BuildQuadAndMask();
+        else if (!colorChanged && !m_GridInfoChanged) return;
+        Apply();
+    }
+
+    private static float ColorDistanceSquared(Color a, Color b)
+    {
+        float r = a.R - b.R, g = a.G - b.G, bl = a.B - b.B, al = a.A - b.A;
+        return r * r + g * g + bl * bl + al * al;
+    }
+
+    /// <summary>Builds the quad and the mask and recomputes the colours at once.</summary>
+    public void Rebuild()
+    {
+        m_GridInfoChanged = false;
+        if (GridCount.x <= 0) GridCount.x = 1;
+        if (GridCount.y <= 0) GridCount.y = 1;
+        BuildQuadAndMask();
+        Apply();
+    }
+
+    // Recomputes the colours and hands mesh, material and mask to the renderer.
+    private void Apply()
+    {
+        m_GridInfoChanged = false;
+        RecomputeColors();
+        if (meshFilter != null) meshFilter.SharedMesh = mesh;
+        if (meshRenderer != null) meshRenderer.SharedMaterial = material;
+        if (material == null)
+        {
+            if (!warnedNoMaterial) Log.Error($"Fog plane {Name} has no material; its mask is kept but not shown");
+            warnedNoMaterial = true;
+            return;
+        }
+        material.SetTexture(MaskProperty, textureMask);
+        material.SetTextureScale(MaskProperty, new Vector2(1f / GridCount.x, 1f / GridCount.y));
+    }
+
+    // ---- quad and mask ---------------------------------------------------------------------
+
+    private void BuildQuadAndMask()
+    {
+        m_GridInfoChanged = false;
+        var creator = new MeshPlaneCreator();
+        var e = bounds.Extents;
+        var s = bounds.Size;
+        corners[0] = new Vector3(-e.X, 0, -e.Z);
+        corners[1] = new Vector3(s.X - e.X, 0, s.Z - e.Z);
+        creator.AddQuad(new Vector2(corners[0].X, corners[0].Z), new Vector2(corners[1].X, corners[1].Z),
+            Vector2.Zero, new Vector2(GridCount.x, GridCount.y));
+        mesh ??= new Mesh(GameObject.Name);
+        creator.Fill(mesh);
+        vertices = mesh.Vertices;
+        colors = mesh.Colors;
+
+        // The mask keeps its texture while its size holds; a new size frees the old one.
+        if (textureMask != null && (textureMask.Width != GridCount.x || textureMask.Height != GridCount.y))
+        {
+            DestroyImmediate(textureMask);
+            textureMask = null;
+        }
+        textureMask ??= new Texture2D(GridCount.x, GridCount.y, TextureFormat.Alpha8)
+        {
+            Name = GameObject.Name + " Mask",
+            FilterMode = FilterMode.Bilinear,
+            WrapMode = TextureWrapMode.Clamp,
+        };
+        MeshPlaneCreator.EnsureColors(GridCount.Cells);
+    }
+
+    internal void RecomputeColors()
+    {
+        var children = meshFOWPlaneChildren;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] != null) children[i].localPosition = children[i].PositionIn(this);
+
+        int gx = GridCount.x, gz = GridCount.y;
+        var e = bounds.Extents;
+        var s = bounds.Size;
+        float stepX = s.X / gx, stepZ = s.Z / gz;
+        var buffer = MeshPlaneCreator.EnsureColors(gx * gz);
+        for (int x = 0; x < gx; x++)
+        {
+            for (int z = 0; z < gz; z++)
+            {
+                var p = new Vector3(stepX * x - e.X, 0, stepZ * z - e.Z);
+                var c = color;
+                for (int i = 0; i < children.Count; i++)
+                {
+                    var child = children[i];
+                    if (child != null) child.GetColor(this, ref c, p);
+                }
+                buffer[x + z * gx] = c;
+            }
+        }
+        if (textureMask == null) return;
+        for (int z = 0; z < gz; z++)
+            for (int x = 0; x < gx; x++)
+                textureMask.SetPixel(x, z, buffer[x + z * gx]);
+        textureMask.Apply();
+    }
+
+    /// <summary>
+    /// One of the direct children of the registered elements, drawn at random, in
+    /// <paramref name="unvealedPoint"/>; false (and <paramref name="unvealedPoint"/> untouched) when there is none.
+    /// </summary>
+    public bool GetRandonHiddenPosition(ref Transform? unvealedPoint)
+    {
+        var points = new List<Transform>();
+        foreach (var element in meshFOWPlaneChildren)
+            if (element != null) points.AddRange(element.Transform.Children);
+        if (points.Count == 0) return false;
+        unvealedPoint = points[GameRandom.Range(0, points.Count)];
+        return true;
+    }
+
+    /// <summary>Builds the plane's quad in fixed scratch arrays and holds the shared colour buffer.</summary>
+    public sealed class MeshPlaneCreator
+    {
+        public const int MaxVertices = 10;
+        public const int MaxColors = 64000;
+
+        /// <summary>
+        /// Where every plane assembles its cell colours before they go to its mask: at least
+        /// <see cref="MaxColors"/>, grown to the largest grid any plane has asked for, never shrunk.
+        /// </summary>
+        public static Color[] newColors = new Color[MaxColors];
+
+        private readonly Vector3[] vertexBuffer = new Vector3[MaxVertices];
+        private readonly Vector2[] uvBuffer = new Vector2[MaxVertices];
+        private readonly int[] indexBuffer = new int[15];
+        private int vertexCount, uvCount, indexCount;
+
+        /// <summary>The shared buffer, grown first when <paramref name="cells"/> do not fit.</summary>
+        public static Color[] EnsureColors(int cells)
+        {
+            if (newColors.Length < cells) newColors = new Color[cells];
+            return newColors;
+        }
+
+        /// <summary>Adds a quad in the x–z plane from corner 1 to corner 2; false once more than 5 vertices are held.</summary>
+        public bool AddQuad(Vector2 corner1, Vector2 corner2, Vector2 uv1, Vector2 uv2)
+        {
+            if (vertexCount > 5) return false;
+            int n = vertexCount;
+            vertexBuffer[n] = new Vector3(corner1.X, 0, corner1.Y);
+            vertexBuffer[n + 1] = new Vector3(corner2.X, 0, corner1.Y);
+            vertexBuffer[n + 2] = new Vector3(corner2.X, 0, corner2.Y);
+            vertexBuffer[n + 3] = new Vector3(corner1.X, 0, corner2.Y);
+            uvBuffer[n] = new Vector2(uv1.X, uv1.Y);
+            uvBuffer[n + 1] = new Vector2(uv2.X, uv1.Y);
+            uvBuffer[n + 2] = new Vector2(uv2.X, uv2.Y);
+            uvBuffer[n + 3] = new Vector2(uv1.X, uv2.Y);
+            vertexCount += 4;
+            uvCount += 4;
+            indexBuffer[indexCount++] = n; indexBuffer[indexCount++] = n + 2; indexBuffer[indexCount++] = n + 1;
+            indexBuffer[indexCount++] = n + 3; indexBuffer[indexCount++] = n + 2; indexBuffer[indexCount++] = n;
+            return true;
+        }
+
+        /// <summary>Clears the mesh and gives it the quads as one submesh.</summary>
+        public void Fill(Mesh target)
+        {
+            target.Clear();
+            target.Vertices = vertexBuffer.AsSpan(0, vertexCount).ToArray();
+            target.UV = uvBuffer.AsSpan(0, uvCount).ToArray();
+            target.SetTriangles(indexBuffer.AsSpan(0, indexCount).ToArray(), 0);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Kinfold.StandIn;
+
+public sealed partial class Accounts
+{
+    /// <summary>The ids of every player the server keeps a profile of, in no set order.</summary>
+    public string[] PlayerIds
+    {
+        get { lock (gate) return profiles.Keys.ToArray(); }
+    }
+}

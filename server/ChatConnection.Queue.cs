@@ -1,0 +1,24 @@
+namespace Kinfold.StandIn;
+
+public sealed partial class ChatConnection
+{
+    /// <summary>
+    /// Queues a frame without waiting, for callers that hold a lock: a peer whose queue is already
+    /// past the bound is dropped as one that does not read; false then.
+    /// </summary>
+    internal bool Queue(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        // A frame larger than the bound still goes to an empty queue.
+        if (Volatile.Read(ref relayBytes) > 0 && Volatile.Read(ref relayBytes) + bytes.Length > maxRelayBytes)
+        {
+            // Not inline: the caller holds a lock, and the socket's end runs the close handling.
+            relayed.Writer.TryComplete();
+            _ = Task.Run(Drop);
+            return false;
+        }
+        Interlocked.Add(ref relayBytes, bytes.Length);
+        if (!relayed.Writer.TryWrite(bytes)) Interlocked.Add(ref relayBytes, -bytes.Length);
+        return true;
+    }
+}

@@ -1,0 +1,404 @@
+using System.Text.Json;
+
+namespace Kinfold.StandIn;
+
+// What each frame a client sends does to the store and who hears of it.
+public sealed partial class ChatRelay
+{
+    // Types the server sends but never takes from a client.
+    private static readonly HashSet<string> ServerOnly = new(StringComparer.Ordinal)
+    {
+        "ChatWelcomeMsg", "ChatFriendStatusMsg", "ChatChannelWelcomeMsg", "ChatGameWelcomeMsg", "IMInboxMessage", "IMGetServerTimeReply",
+    };
+
+    /// <summary>Handles one text frame received on a connection (on that connection's thread).</summary>
+    internal void Handle(ChatConnection from, string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon < 0)
+        {
+            Note($"refused a frame from {from.Id} without a type name ({text.Length} chars)");
+            return;
+        }
+        string type = text[..colon], json = text[(colon + 1)..];
+        lock (gate)
+        {
+            if (!sessions.TryGetValue(from, out var session)) return;
+            try
+            {
+                if (!Dispatch(session, type, json)) Note("Unknown message " + type);
+            }
+            catch (JsonException e)
+            {
+                Note($"refused {type} from {from.Id}: unreadable JSON ({e.Message})");
+            }
+        }
+    }
+
+    private T Read<T>(string json) where T : class
+        => Wire.Read<T>(json) ?? throw new JsonException("null instead of a record");
+
+    // The actor of every frame is the connection's player.
+    private bool Actor(Session s, string type, string? src)
+    {
+        if (src == s.Id) return true;
+        Note($"refused {type} from {s.Id}: src is {src ?? "missing"}");
+        return false;
+    }
+
+    private bool Refuse(Session s, string type, string why)
+    {
+        Note($"refused {type} from {s.Id}: {why}");
+        return true;
+    }
+
+    private bool Dispatch(Session s, string type, string json)
+    {
+        switch (type)
+        {
+            case "ChatPrivateTextMsg": return PrivateText(s, type, Read<Wire.ChatPrivateTextMsg>(json));
+            case "ChatPrivateTextReadedMsg": return TextsRead(s, type, Read<Wire.ChatPrivateTextReadedMsg>(json));
+            case "ChatFriendInviteMsg": return Invite(s, type, Read<Wire.ChatFriendInviteMsg>(json));
+            case "ChatFriendAcceptMsg": return Answer(s, type, Read<Wire.ChatFriendAnswerMsg>(json), accept: true);
+            case "ChatFriendRefuseMsg": return Answer(s, type, Read<Wire.ChatFriendAnswerMsg>(json), accept: false);
+            case "ChatFriendRemoveMsg": return RemoveFriend(s, type, Read<Wire.ChatDstMsg>(json));
+            case "ChatBlockMsg": return Mark(s, type, Read<Wire.ChatDstInfoMsg>(json), blocks);
+            case "ChatMuteMsg": return Mark(s, type, Read<Wire.ChatDstInfoMsg>(json), mutes);
+            case "ChatUnblockMsg": return Unmark(s, type, Read<Wire.ChatDstMsg>(json), blocks);
+            case "ChatUnmuteMsg": return Unmark(s, type, Read<Wire.ChatDstMsg>(json), mutes);
+            case "ChatReportPlayerMsg": return Report(s, type, Read<Wire.ChatReportPlayerMsg>(json));
+            case "ChatSocialFriendsMsg":
+                var social = Read<Wire.ChatSocialFriendsMsg>(json);
+                if (Actor(s, type, social.src)) Note($"{s.Id} sent {social.ids?.Count ?? 0} social friend ids; the stand-in keeps none");
+                return true;
+            case "ChatChannelJoinMsg": return JoinChannel(s, type, Read<Wire.ChatChannelMsg>(json));
+            case "ChatChannelLeaveMsg": return LeaveChannel(s, type, Read<Wire.ChatChannelMsg>(json));
+            case "ChatChannelTextMsg": return ChannelText(s, type, Read<Wire.ChatChannelTextMsg>(json));
+            case "ChatGameCreateMsg": return CreateGame(s, type, Read<Wire.ChatGameCreateMsg>(json));
+            case "ChatGameAcceptMsg": return AcceptGame(s, type, Read<Wire.ChatGameMsg>(json));
+            case "ChatGameJoinMsg": return JoinGame(s, type, Read<Wire.ChatGameMsg>(json));
+            case "ChatGameLeaveMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: false);
+            case "ChatGameRejectMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: true);
+            case "ChatGameDeleteMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: true);
+            case "ChatGameTextMsg": return GameText(s, type, Read<Wire.ChatGameTextMsg>(json));
+            case "ChatGameFinishMsg": return Finish(s, type, Read<Wire.ChatGameFinishMsg>(json));
+            case "SendGems": return Gems(s, type, Read<Wire.SendGems>(json));
+            case "SendGift": return Gift(s, type, Read<Wire.SendGift>(json));
+            case "IMInboxMessageRead": return InboxRead(s, type, Read<Wire.IMInboxMessageRead>(json));
+            case "IMInboxMessageDelete": return InboxDelete(s, type, Read<Wire.IMInboxMessageDelete>(json));
+            default:
+                if (!ServerOnly.Contains(type)) return false;
+                Note($"refused {type} from {s.Id}: only the server sends it");
+                return true;
+        }
+    }
+
+    // Checks the actor and that dst is another player the server knows.
+    private bool ToOther(Session s, string type, string? src, string? dst)
+    {
+        if (!Actor(s, type, src)) return false;
+        if (dst == s.Id) return !Refuse(s, type, "addressed to the sender");
+        if (!Known(dst)) return !Refuse(s, type, $"unknown player {dst ?? "(none)"}");
+        return true;
+    }
+
+    private bool Blocked(string by, string who) => blocks.Any(b => b.src == by && b.dst == who);
+    private bool Muted(string by, string who) => mutes.Any(m => m.src == by && m.dst == who);
+
+    // ---- private texts ----
+
+    private bool PrivateText(Session s, string type, Wire.ChatPrivateTextMsg r)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
+        bool hidden = Blocked(r.dst!, s.Id);
+        var kept = new Wire.ChatPrivateTextMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, readed = false, payload = r.payload, srcInfo = Card(s.Id) };
+        texts.Add(new StoredText(kept, hidden));
+        if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
+        else Deliver(r.dst!, type, kept);
+        Deliver(s.Id, type, kept);
+        return true;
+    }
+
+    private bool TextsRead(Session s, string type, Wire.ChatPrivateTextReadedMsg r)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        foreach (var t in texts)
+            if (t.Text.src == r.dst && t.Text.dst == s.Id) t.Text.readed = true;
+        Deliver(r.dst!, type, new Wire.ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
+        return true;
+    }
+
+    // ---- friends ----
+
+    private bool Invite(Session s, string type, Wire.ChatFriendInviteMsg r)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        if (friendships.Contains(Pair(s.Id, r.dst!))) return Refuse(s, type, $"already friends with {r.dst}");
+        if (requests.Any(q => q.src == s.Id && q.dst == r.dst)) return Refuse(s, type, $"a request to {r.dst} is already open");
+        var kept = new Wire.ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
+        requests.Add(kept);
+        if (Blocked(r.dst!, s.Id)) Note($"friend request from {s.Id} kept from {r.dst}, who blocked the sender");
+        else Deliver(r.dst!, type, kept);
+        return true;
+    }
+
+    // The player answers the request dst sent them.
+    private bool Answer(Session s, string type, Wire.ChatFriendAnswerMsg r, bool accept)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        int i = requests.FindIndex(q => q.src == r.dst && q.dst == s.Id);
+        if (i < 0) return Refuse(s, type, $"no request from {r.dst}");
+        requests.RemoveAt(i);
+        if (accept) friendships.Add(Pair(s.Id, r.dst!));
+        Deliver(r.dst!, type, new Wire.ChatFriendAnswerMsg { time = Now(), src = s.Id, dst = r.dst, srcInfo = Card(s.Id) });
+        return true;
+    }
+
+    private bool RemoveFriend(Session s, string type, Wire.ChatDstMsg r)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        if (!friendships.Remove(Pair(s.Id, r.dst!))) return Refuse(s, type, $"not friends with {r.dst}");
+        Deliver(r.dst!, type, new Wire.ChatDstMsg { time = Now(), src = s.Id, dst = r.dst });
+        return true;
+    }
+
+    // ---- blocks, mutes, reports: kept, nothing sent ----
+
+    private bool Mark(Session s, string type, Wire.ChatDstInfoMsg r, List<Wire.ChatDstInfoMsg> list)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        if (list.Any(m => m.src == s.Id && m.dst == r.dst)) return true;
+        list.Add(new Wire.ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) });
+        return true;
+    }
+
+    private bool Unmark(Session s, string type, Wire.ChatDstMsg r, List<Wire.ChatDstInfoMsg> list)
+    {
+        if (Actor(s, type, r.src)) list.RemoveAll(m => m.src == s.Id && m.dst == r.dst);
+        return true;
+    }
+
+    private bool Report(Session s, string type, Wire.ChatReportPlayerMsg r)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        reports.Add(new Wire.ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report });
+        Note($"{s.Id} reported {r.dst}");
+        return true;
+    }
+
+    // ---- channels ----
+
+    private Channel? ChannelOf(Session s, string type, string? id)
+    {
+        if (id != null && channels.TryGetValue(id, out var c)) return c;
+        Refuse(s, type, $"no channel {id ?? "(none)"}");
+        return null;
+    }
+
+    // Channel texts skip members who blocked or muted the sender.
+    private bool Hears(Session member, string sender) => !Blocked(member.Id, sender) && !Muted(member.Id, sender);
+
+    private bool JoinChannel(Session s, string type, Wire.ChatChannelMsg r)
+    {
+        if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
+        if (!channel.Members.Contains(s))
+        {
+            var joined = new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) };
+            foreach (var member in channel.Members) Send(member, type, joined);
+            channel.Members.Add(s);
+        }
+        Send(s, "ChatChannelWelcomeMsg", new Wire.ChatChannelWelcomeMsg
+        {
+            time = Now(),
+            src = s.Id,
+            channelId = r.channelId,
+            clients = channel.Members.Select(m => m.Id).Distinct().Select(Card).ToList(),
+            messages = channel.Texts.Where(t => Hears(s, t.src!)).ToList(),
+        });
+        return true;
+    }
+
+    private bool LeaveChannel(Session s, string type, Wire.ChatChannelMsg r)
+    {
+        if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
+        if (!channel.Members.Remove(s)) return Refuse(s, type, "not in the channel");
+        var left = new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) };
+        foreach (var member in channel.Members) Send(member, type, left);
+        return true;
+    }
+
+    private bool ChannelText(Session s, string type, Wire.ChatChannelTextMsg r)
+    {
+        if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
+        if (!channel.Members.Contains(s)) return Refuse(s, type, "not in the channel");
+        if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
+        var kept = new Wire.ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
+        channel.Texts.Add(kept);
+        if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
+        foreach (var member in channel.Members)
+            if (member == s || Hears(member, s.Id)) Send(member, type, kept);
+        return true;
+    }
+
+    // ---- games ----
+
+    private GameState? GameOf(Session s, string type, string? gameId)
+    {
+        if (gameId != null && games.TryGetValue(gameId, out var g))
+        {
+            if (g.Has(s.Id)) return g;
+            Refuse(s, type, $"not a player of {gameId}");
+            return null;
+        }
+        Refuse(s, type, $"no game {gameId ?? "(none)"}");
+        return null;
+    }
+
+    private void ToBoth<T>(GameState g, string type, T record)
+    {
+        Deliver(g.Owner, type, record);
+        Deliver(g.Invitee, type, record);
+    }
+
+    private bool CreateGame(Session s, string type, Wire.ChatGameCreateMsg r)
+    {
+        if (!ToOther(s, type, r.src, r.dst)) return true;
+        if (!string.IsNullOrEmpty(r.gameId)) return Refuse(s, type, "an invitation carries no game id");
+        var g = NewGame(s.Id, r.dst!, accepted: false);
+        ToBoth(g, type, GameRecord(g));
+        return true;
+    }
+
+    private GameState NewGame(string owner, string invitee, bool accepted)
+    {
+        var id = "game-" + ++gameCount;
+        var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted });
+        games[id] = g;
+        return g;
+    }
+
+    private bool AcceptGame(Session s, string type, Wire.ChatGameMsg r)
+    {
+        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
+        if (s.Id != g.Invitee) return Refuse(s, type, "only the invitee accepts");
+        g.Record.accepted = true;
+        ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
+        return true;
+    }
+
+    private bool JoinGame(Session s, string type, Wire.ChatGameMsg r)
+    {
+        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
+        if (!g.Record.accepted) return Refuse(s, type, $"{g.Record.gameId} is not accepted yet");
+        Enter(s, g);
+        Deliver(g.Other(s.Id), type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
+        return true;
+    }
+
+    // The player's connection has joined the game: its started flag, and the welcome with the history.
+    private void Enter(Session s, GameState g)
+    {
+        if (s.Id == g.Owner) g.Record.srcStarted = true;
+        else g.Record.dstStarted = true;
+        s.Joined.Add(g.Record.gameId!);
+        Send(s, "ChatGameWelcomeMsg", GameWelcome(g));
+    }
+
+    // Leave, reject and delete go to both players with the actor as src; reject and delete end the game.
+    private bool EndGame(Session s, string type, Wire.ChatGameMsg r, bool remove)
+    {
+        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
+        s.Joined.Remove(g.Record.gameId!);
+        if (remove)
+        {
+            games.Remove(g.Record.gameId!);
+            foreach (var session in sessions.Values) session.Joined.Remove(g.Record.gameId!);
+        }
+        ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
+        return true;
+    }
+
+    private bool GameText(Session s, string type, Wire.ChatGameTextMsg r)
+    {
+        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
+        if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
+        var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
+        g.History.Add(kept);
+        // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
+        if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
+            Send(other, type, new Wire.ChatGameTextMsg { time = kept.time, src = s.Id, gameId = kept.gameId, msg = kept.msg, srcInfo = Card(s.Id) });
+        return true;
+    }
+
+    // The finish names the owner as src on both devices, so it is taken from either player.
+    private bool Finish(Session s, string type, Wire.ChatGameFinishMsg r)
+    {
+        if (GameOf(s, type, r.gameId) is not { } g) return true;
+        if (r.src != g.Owner || r.dst != g.Invitee) return Refuse(s, type, $"src {r.src} and dst {r.dst} are not the game's owner and invitee");
+        var game = g.Record;
+        if (!game.finished) game.finishedTime = Now();
+        game.finished = true;
+        game.srcScore = r.srcScore;
+        game.dstScore = r.dstScore;
+        g.Finishes.Add(s.Id);
+        results[game.gameId!] = (g.Owner, g.Invitee, r.srcScore, r.dstScore);
+        ToBoth(g, type, new Wire.ChatGameFinishMsg
+        {
+            time = Now(), src = g.Owner, dst = g.Invitee, gameId = game.gameId, srcScore = r.srcScore, dstScore = r.dstScore,
+            srcInfo = Card(g.Owner), dstInfo = Card(g.Invitee),
+        });
+        return true;
+    }
+
+    private bool GiftCheck(Session s, string type, string? src, string? dst, string? gameId, out GameState g)
+    {
+        g = null!;
+        if (!Actor(s, type, src) || GameOf(s, type, gameId) is not { } game) return false;
+        if (dst != game.Other(s.Id)) return !Refuse(s, type, $"{dst} is not the other player of {gameId}");
+        g = game;
+        return true;
+    }
+
+    // Moves the gems between the two server profiles, so the next snapshot agrees with both devices.
+    private bool Gems(Session s, string type, Wire.SendGems r)
+    {
+        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out _)) return true;
+        // A count below one would take gems from the receiver; a sender cannot give what it lacks.
+        if (r.gems <= 0) return Refuse(s, type, $"gem count {r.gems}");
+        bool paid = server.Accounts.With(s.Id, p =>
+        {
+            if (p.Gems < r.gems) return false;
+            p.Gems -= r.gems;
+            return true;
+        });
+        if (!paid) return Refuse(s, type, $"{r.gems} gems is more than the sender has");
+        server.Accounts.With(r.dst!, p => { p.Gems += r.gems; });
+        Note($"{s.Id} gave {r.gems} gems to {r.dst}");
+        return true;
+    }
+
+    private bool Gift(Session s, string type, Wire.SendGift r)
+    {
+        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
+        g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
+        return true;
+    }
+
+    // ---- inbox ----
+
+    private bool InboxRead(Session s, string type, Wire.IMInboxMessageRead r)
+    {
+        if (!Actor(s, type, r.src)) return true;
+        if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m) m.readed = true;
+        else Refuse(s, type, $"no inbox message {r.id}");
+        return true;
+    }
+
+    private bool InboxDelete(Session s, string type, Wire.IMInboxMessageDelete r)
+    {
+        if (!Actor(s, type, r.src)) return true;
+        if (inboxes.TryGetValue(s.Id, out var inbox) && r.ids != null) inbox.RemoveAll(m => r.ids.Contains(m.createTime));
+        return true;
+    }
+}

@@ -1,0 +1,308 @@
+using System.Text.Json;
+
+namespace Kinfold.StandIn;
+
+/// <summary>Ways the chat relay misbehaves on purpose, in every frame it sends while set.</summary>
+[Flags]
+public enum ChatFault
+{
+    None = 0,
+    /// <summary>The connection snapshot names <see cref="ChatRelay.ForeignSrc"/> as its player.</summary>
+    ForeignWelcomeSrc = 1,
+    /// <summary>The type name and the JSON text run together, without the ":".</summary>
+    NoColon = 2,
+    /// <summary>The type name goes out in lower case.</summary>
+    OtherCase = 4,
+    /// <summary>The frame is padded with blanks past 16 MiB.</summary>
+    Oversized = 8,
+}
+
+/// <summary>One record of a game's history as the relay keeps it.</summary>
+public sealed record RelayGameText(string Src, string Msg, long Time);
+
+/// <summary>A "SendGift" the relay recorded.</summary>
+public sealed record RelayGift(string Src, string Dst, string? Gift, string[] Extra);
+
+/// <summary>What the relay knows of one online game, copied out.</summary>
+public sealed record RelayGame(
+    string Id, string Owner, string Invitee, bool Accepted, bool OwnerStarted, bool InviteeStarted,
+    bool Finished, long FinishedTime, int OwnerScore, int InviteeScore,
+    IReadOnlyList<RelayGameText> History, IReadOnlyList<string> Finishes, IReadOnlyList<RelayGift> Gifts);
+
+/// <summary>
+/// The chat server's side of the stand-in: one store of players' social state (friends, requests,
+/// blocks, mutes, private texts, channels, games with their histories, inboxes) under one lock,
+/// and the rules by which each frame a client sends changes it and reaches other players.
+/// Frames are queued to the connections while the lock is held, so every player sees changes in
+/// the order the store made them.
+/// </summary>
+public sealed partial class ChatRelay
+{
+    public const string General = "General";
+    /// <summary>Texts a channel keeps, newest last.</summary>
+    public const int ChannelTexts = 50;
+    private const int KeptLogLines = 500;
+    private const int OversizedBytes = (16 << 20) + 1;
+
+    private readonly object gate = new();
+    private readonly StandInServer server;
+    private readonly Dictionary<ChatConnection, Session> sessions = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Session> present = new(StringComparer.Ordinal);
+    private readonly HashSet<(string, string)> friendships = [];
+    private readonly List<Wire.ChatFriendInviteMsg> requests = [];
+    private readonly List<Wire.ChatDstInfoMsg> blocks = [];
+    private readonly List<Wire.ChatDstInfoMsg> mutes = [];
+    private readonly List<Wire.ChatReportPlayerMsg> reports = [];
+    private readonly List<StoredText> texts = [];
+    private readonly Dictionary<string, Channel> channels = new(StringComparer.Ordinal) { [General] = new() };
+    private readonly Dictionary<string, GameState> games = new(StringComparer.Ordinal);
+    // The scores of every finished game, kept after a delete, for the cards' counters.
+    private readonly Dictionary<string, (string src, string dst, int srcScore, int dstScore)> results = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Wire.IMInboxMessage>> inboxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> levels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> lastOnline = new(StringComparer.Ordinal);
+    private readonly Queue<string> log = new();
+    private int gameCount;
+    private long lastInboxTime;
+
+    internal ChatRelay(StandInServer server) => this.server = server;
+
+    /// <summary>Faults applied to every frame the relay sends from now on.</summary>
+    public ChatFault Faults { get; set; }
+    /// <summary>The player the snapshot names under <see cref="ChatFault.ForeignWelcomeSrc"/>.</summary>
+    public string ForeignSrc { get; set; } = "someone-else";
+    /// <summary>The server's clock in Unix ms; tests may fix it.</summary>
+    public Func<long> Now { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private sealed class Session(ChatConnection connection)
+    {
+        public readonly ChatConnection Connection = connection;
+        public string Id => Connection.Id;
+        // Until the snapshot has gone out, frames for the player wait here, so none overtakes it.
+        public bool Live;
+        public readonly List<string> Pending = [];
+        public readonly HashSet<string> Joined = new(StringComparer.Ordinal);
+    }
+
+    private sealed class StoredText(Wire.ChatPrivateTextMsg text, bool hiddenFromDst)
+    {
+        public readonly Wire.ChatPrivateTextMsg Text = text;
+        public readonly bool HiddenFromDst = hiddenFromDst;
+    }
+
+    private sealed class Channel
+    {
+        public readonly List<Session> Members = [];
+        public readonly List<Wire.ChatChannelTextMsg> Texts = [];
+    }
+
+    private sealed class GameState(Wire.ChatGameCreateMsg record)
+    {
+        public readonly Wire.ChatGameCreateMsg Record = record;
+        public readonly List<Wire.ChatGameTextMsg> History = [];
+        public readonly List<string> Finishes = [];
+        public readonly List<RelayGift> Gifts = [];
+        public string Owner => Record.src!;
+        public string Invitee => Record.dst!;
+        public bool Has(string id) => id == Owner || id == Invitee;
+        public string Other(string id) => id == Owner ? Invitee : Owner;
+    }
+
+    /// <summary>The relay's own log lines, oldest first (the newest few hundred).</summary>
+    public string[] Log
+    {
+        get { lock (log) return log.ToArray(); }
+    }
+
+    private void Note(string line)
+    {
+        lock (log)
+        {
+            log.Enqueue(line);
+            while (log.Count > KeptLogLines) log.Dequeue();
+        }
+        server.Note("relay: " + line);
+    }
+
+    // ---- connections ----
+
+    /// <summary>
+    /// A connection opened: the player is known from now on. Returns the snapshot frame to send
+    /// first (null with <paramref name="welcome"/> false); frames for the player wait until <see cref="Opened"/>.
+    /// </summary>
+    internal string? Open(ChatConnection connection, bool welcome)
+    {
+        lock (gate)
+        {
+            server.Accounts.With(connection.Id, _ => { });
+            var session = new Session(connection) { Live = !welcome };
+            sessions[connection] = session;
+            present[connection.Id] = session;
+            if (!welcome)
+            {
+                TellFriendsStatus(connection.Id, true);
+                return null;
+            }
+            var snapshot = Snapshot(connection.Id);
+            if (Faults.HasFlag(ChatFault.ForeignWelcomeSrc)) snapshot.src = ForeignSrc;
+            return Out("ChatWelcomeMsg", snapshot);
+        }
+    }
+
+    /// <summary>The snapshot has gone out: what waited for it follows, and the player's friends hear it is online.</summary>
+    internal void Opened(ChatConnection connection)
+    {
+        lock (gate)
+        {
+            if (!sessions.TryGetValue(connection, out var session) || session.Live) return;
+            session.Live = true;
+            foreach (var text in session.Pending) Queue(session, text);
+            session.Pending.Clear();
+            TellFriendsStatus(connection.Id, true);
+        }
+    }
+
+    internal void Closed(ChatConnection connection)
+    {
+        lock (gate)
+        {
+            if (!sessions.Remove(connection, out var session)) return;
+            foreach (var (id, channel) in channels)
+                if (channel.Members.Remove(session))
+                    foreach (var member in channel.Members)
+                        Send(member, "ChatChannelLeaveMsg", new Wire.ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
+            // A newer connection of the same player keeps it online.
+            if (present.TryGetValue(session.Id, out var p) && ReferenceEquals(p, session))
+            {
+                present.Remove(session.Id);
+                lastOnline[session.Id] = Now();
+                TellFriendsStatus(session.Id, false);
+            }
+        }
+    }
+
+    private void TellFriendsStatus(string id, bool online)
+    {
+        foreach (var friend in FriendIds(id))
+            Deliver(friend, "ChatFriendStatusMsg", new Wire.ChatFriendStatusMsg { time = Now(), src = id, online = online });
+    }
+
+    private bool Online(string id) => present.TryGetValue(id, out var s) && s.Connection.IsOpen;
+
+    // ---- sending ----
+
+    private string Out<T>(string type, T record)
+    {
+        var faults = Faults;
+        if (faults.HasFlag(ChatFault.OtherCase)) type = type.ToLowerInvariant();
+        var json = JsonSerializer.Serialize(record, Wire.Options);
+        var text = faults.HasFlag(ChatFault.NoColon) ? type + json : type + ":" + json;
+        return faults.HasFlag(ChatFault.Oversized) ? text + new string(' ', OversizedBytes) : text;
+    }
+
+    /// <summary>Sends to the player's present connection, if it has one.</summary>
+    private void Deliver<T>(string id, string type, T record)
+    {
+        if (present.TryGetValue(id, out var session)) Send(session, type, record);
+    }
+
+    private void Send<T>(Session session, string type, T record) => Queue(session, Out(type, record));
+
+    private void Queue(Session session, string text)
+    {
+        if (!session.Live) session.Pending.Add(text);
+        else if (session.Connection.IsOpen && !session.Connection.Queue(text))
+            Note($"{session.Id} dropped: it does not read what is sent to it");
+    }
+
+    // ---- cards and the snapshot ----
+
+    private static (string, string) Pair(string a, string b) => string.CompareOrdinal(a, b) < 0 ? (a, b) : (b, a);
+
+    private IEnumerable<string> FriendIds(string id)
+        => friendships.Where(f => f.Item1 == id || f.Item2 == id).Select(f => f.Item1 == id ? f.Item2 : f.Item1).OrderBy(f => f, StringComparer.Ordinal);
+
+    private bool Known(string? id) => !string.IsNullOrEmpty(id) && server.Accounts.Has(id);
+
+    private Wire.ChatUserInfo Card(string id)
+    {
+        // A player whose account is gone keeps only its id; the card does not bring the profile back.
+        if (!Known(id)) return new Wire.ChatUserInfo { guid = id, name = "", relationship = "", avatar = "", products = [] };
+        var card = server.Accounts.With(id, p => new Wire.ChatUserInfo
+        {
+            guid = id,
+            name = p.PlayerName,
+            progress = p.Progress,
+            gems = p.Gems,
+            stars = p.Stars,
+            relationship = p.RelationShip,
+            avatar = p.Avatar,
+            products = p.OwnedProducts.ToList(),
+        });
+        card.level = levels.GetValueOrDefault(id);
+        card.status = Online(id);
+        card.lastOnline = card.status ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Accounts.LastSeen(id);
+        foreach (var r in results.Values)
+        {
+            if (r.src == id) { card.gamePlayed++; if (r.srcScore > r.dstScore) card.gameWon++; }
+            else if (r.dst == id) { card.gamePlayed++; if (r.dstScore > r.srcScore) card.gameWon++; }
+        }
+        return card;
+    }
+
+    // A kept card for a player the server has since forgotten; else the present one.
+    private Wire.ChatUserInfo? CardOr(string? id, Wire.ChatUserInfo? kept) => Known(id) ? Card(id!) : kept;
+
+    private Wire.ChatWelcomeMsg Snapshot(string id) => new()
+    {
+        time = Now(),
+        src = id,
+        friends = FriendIds(id).Where(Known).Select(Card).ToList(),
+        socialFriends = [],
+        messages = texts.Where(t => t.Text.src == id || (t.Text.dst == id && !t.HiddenFromDst)).Select(t => WithCard(t.Text)).ToList(),
+        channels = channels.Keys.ToList(),
+        // A request from a player this one has blocked was never delivered, so it stays out here too.
+        friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new Wire.ChatFriendInviteMsg
+        { time = r.time, src = r.src, dst = r.dst, msg = r.msg, srcInfo = CardOr(r.src, r.srcInfo) }).ToList(),
+        blocks = blocks.Where(b => b.src == id).Select(b => WithCard(b)).ToList(),
+        inboxMessages = inboxes.TryGetValue(id, out var inbox) ? inbox.Select(Copy).ToList() : [],
+        mutes = mutes.Where(m => m.src == id).Select(m => WithCard(m)).ToList(),
+        createdGames = games.Values.Where(g => g.Owner == id).Select(g => GameRecord(g)).ToList(),
+        invitedGames = games.Values.Where(g => g.Invitee == id).Select(g => GameRecord(g)).ToList(),
+    };
+
+    private Wire.ChatPrivateTextMsg WithCard(Wire.ChatPrivateTextMsg t) => new()
+    { time = t.time, src = t.src, dst = t.dst, msg = t.msg, readed = t.readed, payload = t.payload, srcInfo = CardOr(t.src, t.srcInfo) };
+
+    private Wire.ChatDstInfoMsg WithCard(Wire.ChatDstInfoMsg b) => new() { time = b.time, src = b.src, dst = b.dst, dstInfo = CardOr(b.dst, b.dstInfo) };
+
+    private static Wire.IMInboxMessage Copy(Wire.IMInboxMessage m) => new()
+    { createTime = m.createTime, subject = m.subject, description = m.description, detail = m.detail, iconUrl = m.iconUrl, readed = m.readed };
+
+    private Wire.ChatGameCreateMsg GameRecord(GameState g)
+    {
+        var r = g.Record;
+        return new()
+        {
+            time = r.time, src = r.src, dst = r.dst, gameId = r.gameId, srcInfo = Card(g.Owner), dstInfo = Card(g.Invitee),
+            accepted = r.accepted, srcStarted = r.srcStarted, dstStarted = r.dstStarted, finished = r.finished,
+            finishedTime = r.finishedTime, srcScore = r.srcScore, dstScore = r.dstScore,
+        };
+    }
+
+    private Wire.ChatGameWelcomeMsg GameWelcome(GameState g) => new()
+    {
+        time = Now(),
+        src = g.Owner,
+        dst = g.Invitee,
+        gameId = g.Record.gameId,
+        messages = g.History.Select(t => new Wire.ChatGameTextMsg { time = t.time, src = t.src, gameId = t.gameId, msg = t.msg, srcInfo = CardOr(t.src, null) }).ToList(),
+        srcInfo = Card(g.Owner),
+        dstInfo = Card(g.Invitee),
+    };
+
+    private static RelayGame View(GameState g) => new(
+        g.Record.gameId!, g.Owner, g.Invitee, g.Record.accepted, g.Record.srcStarted, g.Record.dstStarted,
+        g.Record.finished, g.Record.finishedTime, g.Record.srcScore, g.Record.dstScore,
+        g.History.Select(t => new RelayGameText(t.src!, t.msg!, t.time)).ToArray(), g.Finishes.ToArray(), g.Gifts.ToArray());
+}

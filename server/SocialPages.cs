@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Kinfold.StandIn;
+
+/// <summary>The game server's pages over the players' cards: the player search and the leaderboard.</summary>
+internal static class SocialPages
+{
+    /// <summary>Most cards a search answers.</summary>
+    public const int SearchLimit = 20;
+    /// <summary>Most entries a leaderboard answers, whatever the limit asked.</summary>
+    public const int LeaderboardLimit = 100;
+
+    public static void Add(StandInServer server)
+    {
+        server.SetPage("PlayerSearch.jsp", r => Search(server, r));
+        server.SetPage("Leaderboard.jsp", r => Leaderboard(server, r));
+    }
+
+    private static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Error = message }));
+
+    private static string? Missing(PageRequest r, params string[] names) => names.FirstOrDefault(n => r.Field(n) == null);
+
+    private static PageReply Search(StandInServer server, PageRequest r)
+    {
+        if (Missing(r, "guid", "bundle", "version", "search") is { } missing) return Error("Missing field " + missing);
+        if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
+        string self = r.Field("guid")!, text = r.Field("search")!.Trim();
+        if (text.Length == 0) return PageReply.Json("[]");
+        var ids = server.Accounts.PlayerIds.Where(id => id != self).ToArray();
+        var cards = server.Relay.Cards(ids)
+            .Where(c => c.guid == text || (c.name ?? "").Contains(text, StringComparison.OrdinalIgnoreCase))
+            // An exact id first, then by name.
+            .OrderBy(c => c.guid == text ? 0 : 1)
+            .ThenBy(c => c.name, StringComparer.OrdinalIgnoreCase)
+            .ThenBy(c => c.guid, StringComparer.Ordinal)
+            .Take(SearchLimit)
+            .ToList();
+        return PageReply.Json(JsonSerializer.Serialize(cards, Wire.Options));
+    }
+
+    /// <summary>The stand-in's own score: stars first, gems break ties.</summary>
+    public static long Score(int stars, int gems) => stars * 100L + gems;
+
+    private static PageReply Leaderboard(StandInServer server, PageRequest r)
+    {
+        if (Missing(r, "bundle", "guid", "limit", "version") is { } missing) return Error("Missing field " + missing);
+        if (!int.TryParse(r.Field("limit"), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)
+            return Error("Bad limit " + r.Field("limit"));
+        string self = r.Field("guid")!;
+        var ids = server.Accounts.PlayerIds;
+        if (!ids.Contains(self)) ids = [.. ids, self];
+        var ranked = server.Relay.Cards(ids)
+            .Select(c => new Wire.PlayerScore
+            {
+                guid = c.guid, name = c.name, avatar = c.avatar, countryCode = "", score = Score(c.stars, c.gems),
+                stars = c.stars, gems = c.gems, progress = c.progress,
+            })
+            .OrderByDescending(s => s.score)
+            .ThenBy(s => s.name, StringComparer.OrdinalIgnoreCase)
+            .ThenBy(s => s.guid, StringComparer.Ordinal)
+            .ToList();
+        int rank = ranked.FindIndex(s => s.guid == self);
+        var reply = new LeaderboardReply
+        {
+            globalRank = rank + 1,
+            global = ranked.Take(Math.Min(limit, LeaderboardLimit)).ToList(),
+            player = ranked[rank],
+        };
+        return PageReply.Json(JsonSerializer.Serialize(reply, Wire.Options));
+    }
+
+#pragma warning disable IDE1006
+    private sealed class LeaderboardReply
+    {
+        public int globalRank;
+        public List<Wire.PlayerScore>? global;
+        public Wire.PlayerScore? player;
+    }
+#pragma warning restore IDE1006
+}

@@ -1,0 +1,449 @@
+using System.Collections.Concurrent;
+using Kinfold.Engine;
+using Kinfold.StandIn;
+
+namespace Kinfold.Platform.Tests;
+
+/// <summary>One player's chat socket to the stand-in, with every frame it heard.</summary>
+internal sealed class ChatPeer : IDisposable
+{
+    private readonly List<string> frames = [];
+    private readonly HashSet<int> taken = [];
+    public readonly WebSocketClient Socket;
+    public readonly ConcurrentQueue<int> Closes = new();
+    public string Id { get; }
+
+    private ChatPeer(StandInServer server, string id)
+    {
+        Id = id;
+        Socket = new WebSocketClient(server.ChatUrl + Uri.EscapeDataString(id) + "/2");
+        Socket.MessageReceived += f => { lock (frames) frames.Add(f.IsText ? f.Text! : "(binary " + f.Data.Length + ")"); };
+        Socket.Closed += (code, _) => Closes.Enqueue(code);
+    }
+
+    /// <summary>Connects and waits for the connection snapshot (or, with a fault, any first frame).</summary>
+    public static async Task<ChatPeer> Connect(StandInServer server, string id)
+    {
+        var peer = new ChatPeer(server, id);
+        Assert.True(await peer.Socket.ConnectAsync(), "no connection for " + id);
+        Assert.True(Wait(() => peer.Count > 0 || !peer.Closes.IsEmpty), id + " heard no snapshot");
+        return peer;
+    }
+
+    public int Count { get { lock (frames) return frames.Count; } }
+    public string[] All { get { lock (frames) return frames.ToArray(); } }
+    public string[] Of(string type) => All.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The next frame of that type not taken before.</summary>
+    public string Next(string type, double seconds = 5)
+    {
+        string? found = null;
+        Assert.True(Wait(() =>
+        {
+            lock (frames)
+                for (int i = 0; i < frames.Count; i++)
+                    if (!taken.Contains(i) && frames[i].StartsWith(type + ":", StringComparison.Ordinal))
+                    {
+                        taken.Add(i);
+                        found = frames[i];
+                        return true;
+                    }
+            return false;
+        }, seconds), $"{Id} heard no {type}; it heard: {string.Join(" | ", All.Select(f => f.Length > 120 ? f[..120] : f))}");
+        return found!;
+    }
+
+    public async Task Send(string type, string json) => Assert.True(await Socket.SendAsync(type + ":" + json), Id + " could not send " + type);
+
+    public static bool Wait(Func<bool> condition, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    public void Dispose() => Socket.Dispose();
+}
+
+/// <summary>The stand-in's chat relay over real sockets: what each frame stores and who hears it, exact to the byte.</summary>
+public class ChatRelayTests : ServerTest
+{
+    private const long T = 1_700_000_000_000;
+
+    private static string Card(string id, string name, bool online, string avatar = "", string relationship = "", int gems = 10, int played = 0, int won = 0, long lastOnline = T)
+        => $"{{\"guid\":\"{id}\",\"name\":\"{name}\",\"level\":0,\"lastOnline\":{(online ? T : lastOnline)},\"status\":{(online ? "true" : "false")},"
+         + $"\"progress\":0,\"gems\":{gems},\"stars\":0,\"gamePlayed\":{played},\"gameWon\":{won},\"relationship\":\"{relationship}\",\"avatar\":\"{avatar}\",\"products\":[]}}";
+
+    private ChatRelay Relay => server.Relay;
+
+    private void Players(params string[] ids)
+    {
+        Relay.Now = () => T;
+        foreach (var id in ids) Relay.AddPlayer(id, "Name " + id, "Owl_01", "Mother");
+    }
+
+    private bool Logged(string line) => ChatPeer.Wait(() => Relay.Log.Contains(line));
+
+    private static string CardOf(string id, bool online, int gems = 10, int played = 0, int won = 0)
+        => Card(id, "Name " + id, online, "Owl_01", "Mother", gems, played, won);
+
+    [Fact]
+    public async Task A_connection_first_gets_its_snapshot_and_friends_hear_it_come_and_go()
+    {
+        Players("a", "b", "c");
+        Relay.MakeFriends("a", "b");
+        long mail = Relay.PushInbox("a", "Hello", "From us", "detail", "");
+        using var b = await ChatPeer.Connect(server, "b");
+        using var a = await ChatPeer.Connect(server, "a");
+
+        Assert.Equal("ChatWelcomeMsg:{\"time\":" + T + ",\"src\":\"a\",\"friends\":[" + CardOf("b", true) + "],\"socialFriends\":[],\"messages\":[],"
+            + "\"channels\":[\"General\"],\"friendsInvites\":[],\"blocks\":[],\"inboxMessages\":[{\"createTime\":" + mail
+            + ",\"subject\":\"Hello\",\"description\":\"From us\",\"detail\":\"detail\",\"iconUrl\":\"\",\"readed\":false}],"
+            + "\"mutes\":[],\"createdGames\":[],\"invitedGames\":[]}", a.All[0]);
+        Assert.Equal("ChatFriendStatusMsg:{\"time\":" + T + ",\"src\":\"a\",\"online\":true}", b.Next("ChatFriendStatusMsg"));
+
+        // A second connection of the same player replaces the first: the old one closing is no sign-off.
+        using var a2 = await ChatPeer.Connect(server, "a");
+        Assert.Equal("ChatFriendStatusMsg:{\"time\":" + T + ",\"src\":\"a\",\"online\":true}", b.Next("ChatFriendStatusMsg"));
+        a.Socket.Close();
+        Thread.Sleep(300);
+        Assert.Equal(2, b.Of("ChatFriendStatusMsg").Length);
+        Assert.True(Relay.DropSocket("a"));
+        Assert.Equal("ChatFriendStatusMsg:{\"time\":" + T + ",\"src\":\"a\",\"online\":false}", b.Next("ChatFriendStatusMsg"));
+        Assert.False(Relay.IsOnline("a"));
+        Assert.Empty(Relay.FriendsOf("c"));
+    }
+
+    [Fact]
+    public async Task Private_texts_reach_both_ends_but_not_a_player_who_blocked_the_sender()
+    {
+        Players("a", "b");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        await a.Send("ChatPrivateTextMsg", "{\"time\":5,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi: \\\"you\\\" é\",\"readed\":false,\"payload\":null,\"srcInfo\":null}");
+        string delivered = "ChatPrivateTextMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi: \\\"you\\\" é\",\"readed\":false,\"payload\":null,\"srcInfo\":" + CardOf("a", true) + "}";
+        Assert.Equal(delivered, b.Next("ChatPrivateTextMsg"));
+        Assert.Equal(delivered, a.Next("ChatPrivateTextMsg"));
+
+        await b.Send("ChatPrivateTextReadedMsg", "{\"time\":6,\"src\":\"b\",\"dst\":\"a\"}");
+        Assert.Equal("ChatPrivateTextReadedMsg:{\"time\":" + T + ",\"src\":\"b\",\"dst\":\"a\"}", a.Next("ChatPrivateTextReadedMsg"));
+
+        await b.Send("ChatBlockMsg", "{\"time\":7,\"src\":\"b\",\"dst\":\"a\",\"dstInfo\":null}");
+        await a.Send("ChatPrivateTextMsg", "{\"time\":8,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"second\"}");
+        a.Next("ChatPrivateTextMsg");
+        Assert.True(Logged("private text from a not delivered to b, who blocked the sender"));
+        Assert.Single(b.Of("ChatPrivateTextMsg"));
+        await a.Send("ChatFriendInviteMsg", "{\"time\":9,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"friends?\"}");
+        Assert.True(Logged("friend request from a kept from b, who blocked the sender"));
+        Assert.Empty(b.Of("ChatFriendInviteMsg"));
+
+        // The next snapshot holds the delivered text, read, and the block with the card; not the withheld one.
+        using var b2 = await ChatPeer.Connect(server, "b");
+        var welcome = b2.All[0];
+        Assert.Contains("\"messages\":[{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi: \\\"you\\\" é\",\"readed\":true,", welcome);
+        Assert.DoesNotContain("second", welcome);
+        Assert.Contains("\"friendsInvites\":[],", welcome);
+        Assert.Contains("\"blocks\":[{\"time\":" + T + ",\"src\":\"b\",\"dst\":\"a\",\"dstInfo\":" + CardOf("a", true) + "}]", welcome);
+        Assert.Contains("second", (await ChatPeer.Connect(server, "a")).All[0]);
+    }
+
+    [Fact]
+    public async Task A_friend_request_is_kept_until_answered_and_each_answer_tells_the_requester()
+    {
+        Players("a", "b", "c");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        using var c = await ChatPeer.Connect(server, "c");
+        await a.Send("ChatFriendInviteMsg", "{\"time\":1,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"be friends\",\"srcInfo\":null}");
+        await a.Send("ChatFriendInviteMsg", "{\"time\":1,\"src\":\"a\",\"dst\":\"c\",\"msg\":\"\",\"srcInfo\":null}");
+        Assert.Equal("ChatFriendInviteMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"msg\":\"be friends\",\"srcInfo\":" + CardOf("a", true) + "}", b.Next("ChatFriendInviteMsg"));
+        c.Next("ChatFriendInviteMsg");
+        // The request is in the next snapshot, and that connection is now the one b hears on.
+        using var b2 = await ChatPeer.Connect(server, "b");
+        Assert.Contains("\"friendsInvites\":[{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"msg\":\"be friends\",", b2.All[0]);
+
+        await b2.Send("ChatFriendAcceptMsg", "{\"time\":2,\"src\":\"b\",\"dst\":\"a\",\"srcInfo\":null}");
+        Assert.Equal("ChatFriendAcceptMsg:{\"time\":" + T + ",\"src\":\"b\",\"dst\":\"a\",\"srcInfo\":" + CardOf("b", true) + "}", a.Next("ChatFriendAcceptMsg"));
+        await c.Send("ChatFriendRefuseMsg", "{\"time\":2,\"src\":\"c\",\"dst\":\"a\",\"srcInfo\":null}");
+        Assert.Equal("ChatFriendRefuseMsg:{\"time\":" + T + ",\"src\":\"c\",\"dst\":\"a\",\"srcInfo\":" + CardOf("c", true) + "}", a.Next("ChatFriendRefuseMsg"));
+        Assert.Equal(["b"], Relay.FriendsOf("a"));
+
+        // A second answer finds no request; a remove tells the other side.
+        await c.Send("ChatFriendAcceptMsg", "{\"time\":3,\"src\":\"c\",\"dst\":\"a\"}");
+        Assert.True(Logged("refused ChatFriendAcceptMsg from c: no request from a"));
+        await a.Send("ChatFriendRemoveMsg", "{\"time\":4,\"src\":\"a\",\"dst\":\"b\"}");
+        Assert.Equal("ChatFriendRemoveMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\"}", b2.Next("ChatFriendRemoveMsg"));
+        Assert.Empty(Relay.FriendsOf("b"));
+        Assert.Contains("\"friendsInvites\":[],", (await ChatPeer.Connect(server, "a")).All[0]);
+    }
+
+    public static TheoryData<string, string, string> Refused => new()
+    {
+        { "ChatPrivateTextMsg:{\"src\":\"b\",\"dst\":\"a\",\"msg\":\"forged\"}", "refused ChatPrivateTextMsg from a: src is b", "" },
+        { "ChatGameTextMsg:{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{}\"}", "refused ChatGameTextMsg from a: src is b", "" },
+        { "ChatBlockMsg:{\"dst\":\"b\"}", "refused ChatBlockMsg from a: src is missing", "" },
+        { "ChatFriendInviteMsg:{\"src\":\"a\",\"dst\":\"nobody\"}", "refused ChatFriendInviteMsg from a: unknown player nobody", "" },
+        { "ChatFriendInviteMsg:{\"src\":\"a\",\"dst\":\"a\"}", "refused ChatFriendInviteMsg from a: addressed to the sender", "" },
+        { "chatprivatetextmsg:{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"x\"}", "Unknown message chatprivatetextmsg", "" },
+        { "ChatTypo:{}", "Unknown message ChatTypo", "" },
+        { "ChatPrivateTextMsg{}", "refused a frame from a without a type name (20 chars)", "" },
+        { "ChatPrivateTextMsg:{\"src\":\"a\",", "", "refused ChatPrivateTextMsg from a: unreadable JSON" },
+        { "ChatPrivateTextMsg:{\"src\":\"a\",\"time\":\"soon\"}", "", "refused ChatPrivateTextMsg from a: unreadable JSON" },
+        { "ChatGameWelcomeMsg:{\"src\":\"a\"}", "refused ChatGameWelcomeMsg from a: only the server sends it", "" },
+        { "ChatGameTextMsg:{\"src\":\"a\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{}\"}", "refused ChatGameTextMsg from a: not a player of game-1", "" },
+        { "ChatGameAcceptMsg:{\"src\":\"a\",\"gameId\":\"game-9\"}", "refused ChatGameAcceptMsg from a: no game game-9", "" },
+        { "ChatGameFinishMsg:{\"src\":\"b\",\"dst\":\"c\",\"gameId\":\"game-1\",\"srcScore\":1}", "refused ChatGameFinishMsg from a: not a player of game-1", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_frame_from_the_wrong_actor_or_out_of_shape_is_logged_and_changes_nothing(string frame, string line, string prefix)
+    {
+        Players("a", "b", "c");
+        var game = Relay.StartGame("b", "c");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        int heard = b.Count;
+        Assert.True(await a.Socket.SendAsync(frame));
+        Assert.True(ChatPeer.Wait(() => Relay.Log.Any(l => line.Length > 0 ? l == line : l.StartsWith(prefix, StringComparison.Ordinal))), string.Join("\n", Relay.Log));
+        await a.Send("ChatPrivateTextMsg", "{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"after\"}");
+        Assert.Contains("\"msg\":\"after\"", b.Next("ChatPrivateTextMsg"));
+        Assert.Equal(heard + 1, b.Count);
+        Assert.Empty(Relay.Game(game)!.History);
+        Assert.Equal((string[])[], Relay.MarksOf("a").blocked);
+        Assert.Empty(Relay.FriendsOf("a"));
+    }
+
+    [Fact]
+    public async Task A_game_goes_from_invitation_to_finish_and_records_reach_only_a_connection_that_joined()
+    {
+        Players("a", "b");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        await a.Send("ChatGameCreateMsg", "{\"iamtheowner\":true,\"iamthewinner\":false,\"time\":1,\"src\":\"a\",\"dst\":\"b\",\"gameId\":null,\"srcInfo\":null,\"dstInfo\":null,"
+            + "\"accepted\":false,\"srcStarted\":false,\"dstStarted\":false,\"finished\":false,\"finishedTime\":0,\"srcScore\":0,\"dstScore\":0}");
+        string created = "ChatGameCreateMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",\"srcInfo\":" + CardOf("a", true) + ",\"dstInfo\":" + CardOf("b", true)
+            + ",\"accepted\":false,\"srcStarted\":false,\"dstStarted\":false,\"finished\":false,\"finishedTime\":0,\"srcScore\":0,\"dstScore\":0}";
+        Assert.Equal(created, a.Next("ChatGameCreateMsg"));
+        Assert.Equal(created, b.Next("ChatGameCreateMsg"));
+
+        await a.Send("ChatGameAcceptMsg", "{\"src\":\"a\",\"gameId\":\"game-1\"}");
+        Assert.True(Logged("refused ChatGameAcceptMsg from a: only the invitee accepts"));
+        await b.Send("ChatGameAcceptMsg", "{\"time\":2,\"src\":\"b\",\"gameId\":\"game-1\",\"srcInfo\":null}");
+        string accept = "ChatGameAcceptMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"srcInfo\":" + CardOf("b", true) + "}";
+        Assert.Equal(accept, a.Next("ChatGameAcceptMsg"));
+        Assert.Equal(accept, b.Next("ChatGameAcceptMsg"));
+
+        await a.Send("ChatGameJoinMsg", "{\"time\":3,\"src\":\"a\",\"gameId\":\"game-1\",\"srcInfo\":null}");
+        Assert.Equal("ChatGameWelcomeMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",\"messages\":[],\"srcInfo\":" + CardOf("a", true) + ",\"dstInfo\":" + CardOf("b", true) + "}",
+            a.Next("ChatGameWelcomeMsg"));
+        Assert.Equal("ChatGameJoinMsg:{\"time\":" + T + ",\"src\":\"a\",\"gameId\":\"game-1\",\"srcInfo\":" + CardOf("a", true) + "}", b.Next("ChatGameJoinMsg"));
+
+        // b is in the menu: the owner's record goes to the history only.
+        const string record = "SetWinnerAction:{\"winner\":1,\"winnerRolls\":[6,6],\"losserRolls\":[1,2,3]}";
+        await a.Send("ChatGameTextMsg", "{\"time\":4,\"src\":\"a\",\"gameId\":\"game-1\",\"msg\":" + System.Text.Json.JsonSerializer.Serialize(record) + ",\"srcInfo\":null}");
+        Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.History.Count == 1));
+        await b.Send("ChatGameJoinMsg", "{\"time\":5,\"src\":\"b\",\"gameId\":\"game-1\"}");
+        Assert.Contains(",\"messages\":[{\"time\":" + T + ",\"src\":\"a\",\"gameId\":\"game-1\",\"msg\":\"SetWinnerAction:{\\\"winner\\\":1,\\\"winnerRolls\\\":[6,6],\\\"losserRolls\\\":[1,2,3]}\",\"srcInfo\":" + CardOf("a", true) + "}],",
+            b.Next("ChatGameWelcomeMsg"));
+        Assert.Empty(b.Of("ChatGameTextMsg"));
+
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1,\\\"value\\\":4,\\\"path\\\":17}\"}");
+        Assert.Equal("ChatGameTextMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1,\\\"value\\\":4,\\\"path\\\":17}\",\"srcInfo\":" + CardOf("b", true) + "}",
+            a.Next("ChatGameTextMsg"));
+        Thread.Sleep(200);
+        Assert.Empty(b.Of("ChatGameTextMsg"));
+
+        // A new connection has joined nothing until it joins again.
+        using var a2 = await ChatPeer.Connect(server, "a");
+        Assert.Contains("\"createdGames\":[{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",", a2.All[0]);
+        Assert.Contains("\"accepted\":true,\"srcStarted\":true,\"dstStarted\":true,", a2.All[0]);
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{\\\"turn\\\":0}\"}");
+        Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.History.Count == 3));
+        Thread.Sleep(200);
+        Assert.Empty(a2.Of("ChatGameTextMsg"));
+        Assert.False(Relay.HasJoined("a", "game-1"));
+
+        // The finish names the owner as src on both devices; each one counts and goes to both.
+        string finish = "{\"time\":6,\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",\"srcScore\":0,\"dstScore\":1,\"srcInfo\":null,\"dstInfo\":null}";
+        await b.Send("ChatGameFinishMsg", finish);
+        await a2.Send("ChatGameFinishMsg", finish);
+        Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.Finishes.Count == 2));
+        var game = Relay.Game("game-1")!;
+        Assert.Equal(["b", "a"], game.Finishes);
+        Assert.True(game.Finished && game.FinishedTime == T && game.InviteeScore == 1);
+        Assert.Equal(["a", "b", "b"], game.History.Select(h => h.Src));
+        Assert.Equal("ChatGameFinishMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",\"srcScore\":0,\"dstScore\":1,\"srcInfo\":"
+            + CardOf("a", true, played: 1) + ",\"dstInfo\":" + CardOf("b", true, played: 1, won: 1) + "}", b.Next("ChatGameFinishMsg"));
+
+        // Leave goes to both; delete to both and ends the game.
+        await b.Send("ChatGameLeaveMsg", "{\"src\":\"b\",\"gameId\":\"game-1\"}");
+        Assert.StartsWith("ChatGameLeaveMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",", a2.Next("ChatGameLeaveMsg"));
+        b.Next("ChatGameLeaveMsg");
+        await a2.Send("ChatGameDeleteMsg", "{\"src\":\"a\",\"gameId\":\"game-1\"}");
+        Assert.StartsWith("ChatGameDeleteMsg:{\"time\":" + T + ",\"src\":\"a\",\"gameId\":\"game-1\",", b.Next("ChatGameDeleteMsg"));
+        Assert.Null(Relay.Game("game-1"));
+        Assert.Contains("\"gamePlayed\":1,\"gameWon\":1,", Relay.CardJson("b"));
+    }
+
+    [Fact]
+    public async Task A_started_game_welcomes_each_connected_player_and_relays_at_once()
+    {
+        Players("a", "b", "c");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        var id = Relay.StartGame("a", "b");
+        Assert.Contains("\"accepted\":true,\"srcStarted\":true,\"dstStarted\":true,", b.Next("ChatGameCreateMsg"));
+        Assert.StartsWith("ChatGameWelcomeMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"" + id + "\",\"messages\":[],", a.Next("ChatGameWelcomeMsg"));
+        b.Next("ChatGameWelcomeMsg");
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\",\"msg\":\"NextTurnAction:{\\\"turn\\\":0}\"}");
+        Assert.Contains("\"msg\":\"NextTurnAction:{\\\"turn\\\":0}\"", a.Next("ChatGameTextMsg"));
+
+        // With only the owner connected, only the owner is welcomed.
+        var second = Relay.StartGame("a", "c");
+        Assert.Contains("\"gameId\":\"" + second + "\"", a.Next("ChatGameWelcomeMsg"));
+        var g = Relay.Game(second)!;
+        Assert.True(g.Accepted && g.OwnerStarted && !g.InviteeStarted);
+        Assert.Throws<ArgumentException>(() => Relay.StartGame("a", "nobody"));
+    }
+
+    [Fact]
+    public async Task Records_of_both_players_sent_at_once_keep_each_senders_order_in_the_history_and_live()
+    {
+        Players("a", "b");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        var id = Relay.StartGame("a", "b");
+        a.Next("ChatGameWelcomeMsg");
+        b.Next("ChatGameWelcomeMsg");
+        const int n = 150;
+        async Task Burst(ChatPeer p) { for (int i = 0; i < n; i++) await p.Send("ChatGameTextMsg", $"{{\"src\":\"{p.Id}\",\"gameId\":\"{id}\",\"msg\":\"NextTurnAction:{{\\\"turn\\\":{i}}}\"}}"); }
+        await Task.WhenAll(Task.Run(() => Burst(a)), Task.Run(() => Burst(b)));
+        Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.History.Count == 2 * n && a.Of("ChatGameTextMsg").Length == n && b.Of("ChatGameTextMsg").Length == n, 15));
+        var history = Relay.Game(id)!.History;
+        var expected = Enumerable.Range(0, n).Select(i => $"NextTurnAction:{{\"turn\":{i}}}").ToArray();
+        Assert.Equal(expected, history.Where(h => h.Src == "a").Select(h => h.Msg));
+        Assert.Equal(expected, history.Where(h => h.Src == "b").Select(h => h.Msg));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => $"\"NextTurnAction:{{\\\"turn\\\":{i}}}\""), b.Of("ChatGameTextMsg").Select(f => f.Split(",\"msg\":")[1].Split(",\"srcInfo\"")[0]));
+    }
+
+    [Theory]
+    [InlineData(5, 5, 15, "")]
+    [InlineData(0, 10, 10, "refused SendGems from a: gem count 0")]
+    [InlineData(-5, 10, 10, "refused SendGems from a: gem count -5")]
+    [InlineData(11, 10, 10, "refused SendGems from a: 11 gems is more than the sender has")]
+    public async Task Gems_move_between_the_two_server_profiles(int gems, int aAfter, int bAfter, string refusal)
+    {
+        Players("a", "b");
+        using var a = await ChatPeer.Connect(server, "a");
+        var id = Relay.StartGame("a", "b");
+        await a.Send("SendGems", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"a\",\"dst\":\"b\",\"gems\":{gems}}}");
+        await a.Send("SendGift", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"a\",\"dst\":\"b\",\"gift\":\"Go to square {{0}}\",\"extra\":[\"12\"]}}");
+        Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.Gifts.Count == 1));
+        if (refusal.Length > 0) Assert.Contains(refusal, Relay.Log);
+        Assert.Equal(aAfter, server.Accounts.With("a", p => p.Gems));
+        Assert.Equal(bAfter, server.Accounts.With("b", p => p.Gems));
+        var gift = Relay.Game(id)!.Gifts.Single();
+        Assert.Equal(("a", "b", "Go to square {0}", "12"), (gift.Src, gift.Dst, gift.Gift, gift.Extra.Single()));
+        // Gems to a player outside the game are refused.
+        await a.Send("SendGems", $"{{\"gameId\":\"{id}\",\"src\":\"a\",\"dst\":\"a\",\"gems\":5}}");
+        Assert.True(Logged($"refused SendGems from a: a is not the other player of {id}"));
+    }
+
+    [Fact]
+    public async Task A_channel_keeps_its_last_fifty_texts_and_tells_every_member()
+    {
+        Players("a", "b", "c");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        await a.Send("ChatChannelJoinMsg", "{\"src\":\"a\",\"channelId\":\"General\"}");
+        Assert.Equal("ChatChannelWelcomeMsg:{\"time\":" + T + ",\"src\":\"a\",\"channelId\":\"General\",\"clients\":[" + CardOf("a", true) + "],\"messages\":[]}", a.Next("ChatChannelWelcomeMsg"));
+        for (int i = 0; i < 60; i++) await a.Send("ChatChannelTextMsg", $"{{\"src\":\"a\",\"channelId\":\"General\",\"msg\":\"t{i}\"}}");
+        Assert.True(ChatPeer.Wait(() => a.Of("ChatChannelTextMsg").Length == 60));
+        Assert.Equal("ChatChannelTextMsg:{\"time\":" + T + ",\"src\":\"a\",\"channelId\":\"General\",\"msg\":\"t0\",\"srcInfo\":" + CardOf("a", true) + "}", a.All.First(f => f.StartsWith("ChatChannelTextMsg:")));
+
+        await b.Send("ChatChannelJoinMsg", "{\"src\":\"b\",\"channelId\":\"General\"}");
+        var welcome = b.Next("ChatChannelWelcomeMsg");
+        Assert.Contains("\"clients\":[" + CardOf("a", true) + "," + CardOf("b", true) + "]", welcome);
+        Assert.Equal(Enumerable.Range(10, 50).Select(i => "t" + i), System.Text.RegularExpressions.Regex.Matches(welcome, "\"msg\":\"(t\\d+)\"").Select(m => m.Groups[1].Value));
+        Assert.Equal("ChatChannelJoinMsg:{\"time\":" + T + ",\"src\":\"b\",\"channelId\":\"General\",\"srcInfo\":" + CardOf("b", true) + "}", a.Next("ChatChannelJoinMsg"));
+
+        // A member who muted the sender does not hear it; a text outside the channel is refused.
+        await a.Send("ChatMuteMsg", "{\"src\":\"a\",\"dst\":\"b\"}");
+        await b.Send("ChatChannelTextMsg", "{\"src\":\"b\",\"channelId\":\"General\",\"msg\":\"muted\"}");
+        Assert.Contains("\"msg\":\"muted\"", b.Next("ChatChannelTextMsg"));
+        using var c = await ChatPeer.Connect(server, "c");
+        await c.Send("ChatChannelTextMsg", "{\"src\":\"c\",\"channelId\":\"General\",\"msg\":\"outsider\"}");
+        Assert.True(Logged("refused ChatChannelTextMsg from c: not in the channel"));
+        Assert.DoesNotContain(a.All, f => f.Contains("\"msg\":\"muted\"") || f.Contains("outsider"));
+
+        // Leaving, by the frame or by the socket closing, tells the others.
+        b.Socket.Close();
+        Assert.StartsWith("ChatChannelLeaveMsg:{\"time\":" + T + ",\"src\":\"b\",\"channelId\":\"General\",", a.Next("ChatChannelLeaveMsg"));
+    }
+
+    [Fact]
+    public async Task Inbox_messages_arrive_live_and_reads_and_deletes_are_kept()
+    {
+        Players("a");
+        using var a = await ChatPeer.Connect(server, "a");
+        long first = Relay.PushInbox("a", "One", iconUrl: "http://127.0.0.1/x.png");
+        long second = Relay.PushInbox("a", "Two");
+        Assert.True(second > first);
+        Assert.Equal("IMInboxMessage:{\"createTime\":" + first + ",\"subject\":\"One\",\"description\":\"\",\"detail\":\"\",\"iconUrl\":\"http://127.0.0.1/x.png\",\"readed\":false}", a.Next("IMInboxMessage"));
+        await a.Send("IMInboxMessageRead", $"{{\"src\":\"a\",\"id\":{first}}}");
+        await a.Send("IMInboxMessageDelete", $"{{\"src\":\"a\",\"ids\":[{second}]}}");
+        await a.Send("IMInboxMessageRead", "{\"src\":\"a\",\"id\":42}");
+        Assert.True(Logged("refused IMInboxMessageRead from a: no inbox message 42"));
+        var snapshot = (await ChatPeer.Connect(server, "a")).All[0];
+        Assert.Contains("\"inboxMessages\":[{\"createTime\":" + first + ",\"subject\":\"One\",\"description\":\"\",\"detail\":\"\",\"iconUrl\":\"http://127.0.0.1/x.png\",\"readed\":true}],", snapshot);
+    }
+
+    [Theory]
+    [InlineData(ChatFault.ForeignWelcomeSrc, "ChatWelcomeMsg:{\"time\":" + "1700000000000" + ",\"src\":\"someone-else\",")]
+    [InlineData(ChatFault.NoColon, "ChatWelcomeMsg{\"time\":")]
+    [InlineData(ChatFault.OtherCase, "chatwelcomemsg:{\"time\":")]
+    public async Task A_fault_mode_bends_every_frame_the_relay_sends(ChatFault fault, string start)
+    {
+        Players("a", "b");
+        Relay.MakeFriends("a", "b");
+        using var b = await ChatPeer.Connect(server, "b");
+        Relay.Faults = fault;
+        using var a = await ChatPeer.Connect(server, "a");
+        Assert.StartsWith(start, a.All[0]);
+        Assert.True(ChatPeer.Wait(() => b.Count == 2));
+        Assert.Equal(fault switch
+        {
+            ChatFault.NoColon => "ChatFriendStatusMsg{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
+            ChatFault.OtherCase => "chatfriendstatusmsg:{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
+            _ => "ChatFriendStatusMsg:{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
+        }, b.All[1]);
+    }
+
+    [Fact]
+    public async Task An_oversized_frame_closes_the_engine_client_with_1009_and_binary_frames_and_drops_reach_the_player()
+    {
+        Players("a");
+        using var a = await ChatPeer.Connect(server, "a");
+        Assert.True(await Relay.SendBinaryAsync("a", [1, 2, 3]));
+        Assert.True(await Relay.SendFrameAsync("a", "ChatGameTextMsg"));
+        Assert.True(ChatPeer.Wait(() => a.All.Contains("ChatGameTextMsg")));
+        Assert.Equal("(binary 3)", a.All[1]);
+        Relay.Faults = ChatFault.Oversized;
+        Relay.PushInbox("a", "big");
+        Assert.True(ChatPeer.Wait(() => !a.Closes.IsEmpty, 15));
+        Assert.Equal([1009], a.Closes);
+        Relay.Faults = ChatFault.None;
+
+        using var again = await ChatPeer.Connect(server, "a");
+        Assert.True(Relay.DropSocket("a"));
+        Assert.True(ChatPeer.Wait(() => !again.Closes.IsEmpty));
+        Assert.Equal([1006], again.Closes);
+        Assert.False(Relay.DropSocket("a"));
+        Assert.False(await Relay.SendFrameAsync("a", "X:{}"));
+    }
+}
