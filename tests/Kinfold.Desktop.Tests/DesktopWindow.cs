@@ -192,8 +192,10 @@ internal sealed class DesktopWindow : IAsyncDisposable
         await Task.Delay(SettleMs);
     }
 
+    // Polled closely: a step sent while the app is still drawing the frame that showed the last one
+    // reaches the very next frame, so a double press spans two frames and not four on a slow machine.
     private Task UntilPointer(Func<PointerState, bool> seen, string what)
-        => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 20);
+        => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 2);
 
     private string? ReadMap()
     {
