@@ -180,6 +180,10 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// </summary>
     public async Task DoubleClickAt(int px, int py)
     {
+        // On a machine so busy that two frames take longer than a double press may, wait a while
+        // for the app to draw steadily again; if it never does, the presses go out all the same.
+        try { await Until(() => State("frames") == "steady", TimeSpan.FromSeconds(45), "steady frames", 10); }
+        catch (TimeoutException) { }
         Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
         await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
         for (int i = 0; i < 2; i++)
