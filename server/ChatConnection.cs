@@ -62,7 +62,9 @@ public sealed partial class ChatConnection
     /// <summary>Drops the socket without a close handshake, as a lost network would.</summary>
     public void Drop()
     {
-        socket.Abort();
+        // A connection whose request has already ended has nothing left to abort.
+        try { socket.Abort(); }
+        catch (ObjectDisposedException) { }
         relayed.Writer.TryComplete();
         Ended.TrySetResult();
     }

@@ -91,8 +91,29 @@ public class ChatPrivateTextMsg
 /// <summary>One message of the player's inbox; <see cref="createTime"/> is its identity.</summary>
 public class IMInboxMessage
 {
-    public string? iconUrl { get; set; }
+    private string? url;
+    private Texture2D? downloaded;
+
+    /// <summary>The icon's address; setting one that is not empty fetches the icon.</summary>
+    public string? iconUrl
+    {
+        get => url;
+        set
+        {
+            url = value;
+            if (string.IsNullOrEmpty(value)) return;
+            DownloadManager.Download(value, null, task =>
+            {
+                if (task.texture != null) downloaded = task.texture;
+            });
+        }
+    }
+
     public long id => createTime;
+
+    /// <summary>The downloaded icon, or the default message icon while there is none.</summary>
+    [JsonExclude]
+    public Texture2D? icon => downloaded ?? Profile.DefaultMessageIcon;
 
     public long createTime;
     public string? subject;
@@ -101,6 +122,8 @@ public class IMInboxMessage
     public bool readed;
     /// <summary>A selection mark of the inbox screen only.</summary>
     public bool selected;
+
+    public string ToJson() => Json.Serialize(this);
 }
 
 /// <summary>An online game and its invitation; one record type fills both game lists.</summary>
@@ -197,4 +220,185 @@ public class ChatGameFinishMsg
     public int dstScore;
     public ChatUserInfo? srcInfo;
     public ChatUserInfo? dstInfo;
+}
+
+/// <summary>The snapshot the server sends first on every connection: the player's whole social state.</summary>
+public class ChatWelcomeMsg
+{
+    public long time;
+    public string? src;
+    public List<ChatUserInfo>? friends;
+    public List<ChatUserInfo>? socialFriends;
+    public List<ChatPrivateTextMsg>? messages;
+    public List<string>? channels;
+    public List<ChatFriendInviteMsg>? friendsInvites;
+    public List<ChatBlockMsg>? blocks;
+    public List<IMInboxMessage>? inboxMessages;
+    public List<ChatMuteMsg>? mutes;
+    public List<ChatGameCreateMsg>? createdGames;
+    public List<ChatGameCreateMsg>? invitedGames;
+}
+
+/// <summary>A channel after joining it: the members present and the recent texts, oldest first.</summary>
+public class ChatChannelWelcomeMsg
+{
+    public long time;
+    public string? src;
+    public string? channelId;
+    public List<ChatUserInfo>? clients;
+    public List<ChatChannelTextMsg>? messages;
+}
+
+/// <summary>The player has read the texts of the conversation partner <c>dst</c>.</summary>
+public class ChatPrivateTextReadedMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+}
+
+/// <summary>A friend request accepted; received, <c>srcInfo</c> is the accepting player's card.</summary>
+public class ChatFriendAcceptMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+    public ChatUserInfo? srcInfo;
+}
+
+public class ChatFriendRefuseMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+    public ChatUserInfo? srcInfo;
+}
+
+public class ChatFriendRemoveMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+}
+
+/// <summary>The friend <c>src</c> went online or offline.</summary>
+public class ChatFriendStatusMsg
+{
+    public long time;
+    public string? src;
+    public bool online;
+}
+
+public class ChatUnblockMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+}
+
+public class ChatUnmuteMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+}
+
+public class ChatSocialFriendsMsg
+{
+    public long time;
+    public string? src;
+    public string? type;
+    public List<string>? ids;
+    public List<ChatUserInfo>? infos;
+}
+
+public class ChatChannelJoinMsg
+{
+    public long time;
+    public string? src;
+    public string? channelId;
+    public ChatUserInfo? srcInfo;
+}
+
+public class ChatChannelLeaveMsg
+{
+    public long time;
+    public string? src;
+    public string? channelId;
+    public ChatUserInfo? srcInfo;
+}
+
+public class ChatChannelTextMsg
+{
+    public long time;
+    public string? src;
+    public string? channelId;
+    public string? msg;
+    public ChatUserInfo? srcInfo;
+
+    /// <summary>A copy with its own copy of the card, so the kept channel does not share the received one.</summary>
+    public ChatChannelTextMsg Copy() => new() { time = time, src = src, channelId = channelId, msg = msg, srcInfo = srcInfo?.Copy() };
+}
+
+public class ChatGameAcceptMsg
+{
+    public long time;
+    public string? src;
+    public string? gameId;
+    public ChatUserInfo? srcInfo;
+}
+
+public class ChatGameRejectMsg
+{
+    public long time;
+    public string? src;
+    public string? gameId;
+    public ChatUserInfo? srcInfo;
+}
+
+public class IMInboxMessageRead
+{
+    public long time;
+    public string? src;
+    /// <summary>The message's <c>createTime</c>.</summary>
+    public long id;
+}
+
+public class IMInboxMessageDelete
+{
+    public long time;
+    public string? src;
+    public List<long>? ids;
+}
+
+/// <summary>Gems given to the other player of a game; <c>gameId</c> comes second on the wire.</summary>
+public class SendGems
+{
+    public long time;
+    public string? gameId;
+    public string? src;
+    public string? dst;
+    public int gems;
+}
+
+/// <summary>A gift or reward text given to the other player of a game; <c>gameId</c> comes second on the wire.</summary>
+public class SendGift
+{
+    public long time;
+    public string? gameId;
+    public string? src;
+    public string? dst;
+    public string? gift;
+    /// <summary>The values for the gift text's placeholders; empty when it has none.</summary>
+    public string[]? extra;
+}
+
+/// <summary>Declared with the records; nothing builds, sends or reads it.</summary>
+public class ChatGameInfo
+{
+    public long time;
+    public string? guid;
+    public ChatUserInfo? src;
+    public ChatUserInfo? dst;
+    public int mode;
 }

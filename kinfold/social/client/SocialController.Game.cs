@@ -10,7 +10,7 @@ public partial class SocialController
     /// <summary>A game was deleted.</summary>
     public static event Action<ChatGameDeleteMsg>? OnGameDeleteMsg;
 
-    // Tests watch the gift calls here; the records themselves are not sent yet.
+    // Tests of the game watch the gift calls here.
     internal static Action<string?, string?, string?, string[]?>? GiftSent;
     internal static Action<string?, string?, int, bool>? GemsSent;
 
@@ -19,6 +19,7 @@ public partial class SocialController
     {
         if (userId == Profile.Id) return;
         GiftSent?.Invoke(gameId, userId, gift, extra);
+        Send(new SendGift { time = Now, gameId = gameId, src = Profile.Id, dst = userId, gift = gift, extra = extra ?? Array.Empty<string>() }, "SendGift");
     }
 
     /// <summary>
@@ -29,6 +30,7 @@ public partial class SocialController
     {
         if (userId == Profile.Id) return;
         GemsSent?.Invoke(gameId, userId, gems, reward);
+        Send(new SendGems { time = Now, gameId = gameId, src = Profile.Id, dst = userId, gems = gems }, "SendGems");
         GameController.SubmitAction(new SendGemsAction { gems = gems, isReward = reward });
     }
 

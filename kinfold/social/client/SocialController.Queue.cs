@@ -1,6 +1,5 @@
 using System.Collections;
 using Kinfold.Engine;
-using OrvaStandardExt;
 
 namespace Kinfold;
 
@@ -10,6 +9,22 @@ namespace Kinfold;
 /// </summary>
 public partial class SocialController
 {
+    /// <summary>Most texts a joined channel keeps.</summary>
+    public const int ChannelTexts = 50;
+
+    /// <summary>One queued socket message: the socket it came from and the frame.</summary>
+    public sealed class ReceivedMesage
+    {
+        public ReceivedMesage(WebSocketClient? sender, WebSocketFrame e)
+        {
+            this.sender = sender;
+            this.e = e;
+        }
+
+        public readonly WebSocketClient? sender;
+        public readonly WebSocketFrame e;
+    }
+
     /// <summary>
     /// The waiting screens lend themselves here: each takes the action that starts the game and
     /// returns the task that runs it after the wait. Empty while no waiting screen is enabled.
@@ -19,24 +34,52 @@ public partial class SocialController
     /// <summary>Raised by the waiting screen's action with the welcome of the game to start.</summary>
     public static event Action<ChatGameWelcomeMsg>? OnGameWelcomeMsg;
 
+    /// <summary>
+    /// A welcome for the game whose scene is running (a join after a reconnect or a resume): it
+    /// loads nothing; the game takes from its history what it has not yet played.
+    /// </summary>
+    internal static Action<ChatGameWelcomeMsg>? RunningGameWelcome;
+
+    public static event Action<ChatUserInfo>? OnFriendAdded;
+    public static event Action<ChatFriendInviteMsg>? OnReceiveFriendRequest;
+    public static event Action<ChatFriendAcceptMsg>? OnFriendRequestAccepted;
+    public static event Action<ChatFriendRefuseMsg>? OnFriendRequestRefused;
+    public static event Action<ChatFriendStatusMsg>? OnReceiveFriendStatus;
+    public static event Action<ChatFriendRemoveMsg>? OnRemoveFriend;
+    public static event Action? OnSocialFriends;
+    public static event Action<ChatPrivateTextMsg>? OnReceivePrivateMessages;
+    public static event Action<IMInboxMessage>? OnReceiveInboxMessage;
+    public static event Action<ChatChannelWelcomeMsg>? OnChatChannelInitialized;
+    public static event Action<ChatChannelJoinMsg>? OnChatChannelJoined;
+    public static event Action<ChatChannelLeaveMsg>? OnChatChannelLeave;
+    public static event Action<ChatChannelTextMsg>? OnChatChannelMessage;
+    public static event Action<ChatGameCreateMsg>? OnGameCreatedMsg;
+    public static event Action<ChatGameCreateMsg>? OnGameInviteMsg;
+    public static event Action<ChatGameAcceptMsg>? OnGameAcceptMsg;
+    public static event Action<ChatGameTextMsg>? OnGameTextMsg;
+    public static event Action<ChatGameRejectMsg>? OnGameRejectMsg;
+    public static event Action<ChatGameFinishMsg>? OnGameFinishMsg;
+
     /// <summary>The last game welcome received, kept whether or not a game started from it.</summary>
     public ChatGameWelcomeMsg? lastGameWelcomeMsg;
 
     /// <summary>Set while a game hand-over runs; the queue keeps its frames meanwhile.</summary>
     public bool pauseMessageQueue;
 
-    private readonly List<WebSocketFrame> messageQueue = new();
+    private readonly List<ReceivedMesage> receivedMessages = new();
 
     /// <summary>Queues one received frame; safe from any thread.</summary>
-    public void EnqueueMessage(WebSocketFrame frame)
+    public void EnqueueMessage(WebSocketFrame frame) => Enqueue(new ReceivedMesage(null, frame));
+
+    private void Enqueue(ReceivedMesage message)
     {
-        lock (messageQueue) messageQueue.Add(frame);
+        lock (receivedMessages) receivedMessages.Add(message);
     }
 
     /// <summary>The frames waiting to be dispatched.</summary>
     public int QueuedMessages
     {
-        get { lock (messageQueue) return messageQueue.Count; }
+        get { lock (receivedMessages) return receivedMessages.Count; }
     }
 
     public void PauseMessageQueue()
@@ -51,56 +94,305 @@ public partial class SocialController
         Log.Info("Resume Message Queue");
     }
 
-    protected override void Update() => DispatchOne();
+    protected override void Update()
+    {
+        DispatchOne();
+        elapsed += Time.DeltaTime;
+        if (elapsed < CheckInterval) return;
+        elapsed = 0;
+        CheckConnection();
+    }
 
     private void DispatchOne()
     {
         if (pauseMessageQueue) return;
-        WebSocketFrame frame;
-        lock (messageQueue)
+        ReceivedMesage message;
+        lock (receivedMessages)
         {
-            if (messageQueue.Count == 0) return;
-            frame = messageQueue[0];
-            messageQueue.RemoveAt(0);
+            if (receivedMessages.Count == 0) return;
+            message = receivedMessages[0];
+            receivedMessages.RemoveAt(0);
         }
-        if (!frame.IsText || frame.Text == null) return;
-        var text = frame.Text;
-        Log.Info("WS OnMessage: " + text);
+        var frame = message.e;
+        if (!frame.IsText || frame.Text == null)
+        {
+            Log.Warning("Chat frame dropped: not a text frame");
+            return;
+        }
+        Dispatch(frame.Text);
+    }
+
+    /// <summary>Applies one received frame text. It has left the queue: a failing frame is dropped, never retried.</summary>
+    internal void Dispatch(string text)
+    {
         int colon = text.IndexOf(':');
         var type = colon < 0 ? text : text[..colon];
+        // The log gets the type and the length only: texts are the players' own words.
+        Log.Info("WS OnMessage: " + ClipName(type) + " (" + text.Length + " chars)");
+        var json = colon < 0 ? null : text[(colon + 1)..];
         try
         {
             switch (type)
             {
-                case nameof(ChatGameWelcomeMsg):
-                    if (colon < 0) throw new FormatException("no ':' in the frame");
-                    OnWelcome(Read<ChatGameWelcomeMsg>(text[(colon + 1)..]));
+                case nameof(ChatWelcomeMsg): OnSnapshot(Read<ChatWelcomeMsg>(json)); break;
+                case nameof(ChatChannelWelcomeMsg): OnChannelWelcome(Read<ChatChannelWelcomeMsg>(json)); break;
+                case nameof(ChatChannelJoinMsg):
+                    var join = Read<ChatChannelJoinMsg>(json);
+                    if (InCurrentChannel(join.channelId)) OnChatChannelJoined?.Invoke(join);
                     break;
+                case nameof(ChatChannelLeaveMsg):
+                    var leave = Read<ChatChannelLeaveMsg>(json);
+                    if (InCurrentChannel(leave.channelId)) OnChatChannelLeave?.Invoke(leave);
+                    break;
+                case nameof(ChatChannelTextMsg): OnChannelText(Read<ChatChannelTextMsg>(json)); break;
+                case nameof(ChatPrivateTextMsg): OnPrivateText(Read<ChatPrivateTextMsg>(json)); break;
+                case nameof(ChatPrivateTextReadedMsg): Read<ChatPrivateTextReadedMsg>(json); break;
+                case nameof(ChatFriendInviteMsg): OnFriendInvite(Read<ChatFriendInviteMsg>(json)); break;
+                case nameof(ChatFriendAcceptMsg): OnFriendAccept(Read<ChatFriendAcceptMsg>(json)); break;
+                case nameof(ChatFriendRefuseMsg):
+                    var refuse = Read<ChatFriendRefuseMsg>(json);
+                    RemoveFirstRequestTo(refuse.src);
+                    OnFriendRequestRefused?.Invoke(refuse);
+                    break;
+                case nameof(ChatFriendStatusMsg):
+                    var status = Read<ChatFriendStatusMsg>(json);
+                    if (status.src != null && Friends.TryGetValue(status.src, out var friend) && friend != null) friend.status = status.online;
+                    OnReceiveFriendStatus?.Invoke(status);
+                    break;
+                case nameof(ChatFriendRemoveMsg):
+                    var remove = Read<ChatFriendRemoveMsg>(json);
+                    if (remove.dst != Profile.Id) break;
+                    if (remove.src != null) Friends.Remove(remove.src);
+                    OnRemoveFriend?.Invoke(remove);
+                    break;
+                case nameof(ChatBlockMsg): Read<ChatBlockMsg>(json); break;
+                case nameof(ChatUnblockMsg): Read<ChatUnblockMsg>(json); break;
+                case nameof(ChatSocialFriendsMsg):
+                    var social = Read<ChatSocialFriendsMsg>(json);
+                    foreach (var card in social.infos ?? new())
+                        if (card?.guid != null) SocialFriends.TryAdd(card.guid, card);
+                    OnSocialFriends?.Invoke();
+                    break;
+                case nameof(ChatGameCreateMsg): OnGameCreate(ReadLogged<ChatGameCreateMsg>(json)); break;
+                case nameof(ChatGameAcceptMsg):
+                    var accept = ReadLogged<ChatGameAcceptMsg>(json);
+                    foreach (var g in AllGames) if (g.gameId == accept.gameId) g.accepted = true;
+                    OnGameAcceptMsg?.Invoke(accept);
+                    break;
+                case nameof(ChatGameJoinMsg): OnGameJoin(ReadLogged<ChatGameJoinMsg>(json)); break;
+                case nameof(ChatGameLeaveMsg): RaiseGameLeave(ReadLogged<ChatGameLeaveMsg>(json)); break;
+                case nameof(ChatGameTextMsg): OnGameTextMsg?.Invoke(ReadLogged<ChatGameTextMsg>(json)); break;
+                case nameof(ChatGameWelcomeMsg): OnWelcome(ReadLogged<ChatGameWelcomeMsg>(json)); break;
+                case nameof(ChatGameRejectMsg):
+                    var reject = ReadLogged<ChatGameRejectMsg>(json);
+                    (reject.src == Profile.Id ? InvitedGames : CreatedGames).RemoveAll(g => g == null || g.gameId == reject.gameId);
+                    OnGameRejectMsg?.Invoke(reject);
+                    break;
+                case nameof(ChatGameDeleteMsg):
+                    var delete = ReadLogged<ChatGameDeleteMsg>(json);
+                    CreatedGames.RemoveAll(g => g == null || g.gameId == delete.gameId);
+                    InvitedGames.RemoveAll(g => g == null || g.gameId == delete.gameId);
+                    RaiseGameDelete(delete);
+                    break;
+                case nameof(ChatGameFinishMsg):
+                    var finish = ReadLogged<ChatGameFinishMsg>(json);
+                    foreach (var g in AllGames)
+                    {
+                        if (g.gameId != finish.gameId) continue;
+                        g.finished = true;
+                        g.srcScore = finish.srcScore;
+                        g.dstScore = finish.dstScore;
+                    }
+                    OnGameFinishMsg?.Invoke(finish);
+                    break;
+                case nameof(IMInboxMessage): OnInboxMessage(Read<IMInboxMessage>(json)); break;
+                case "IMGetServerTimeReply": break;
+                case "SendGems": Read<SendGems>(json); break;
+                case "SendGift": Read<SendGift>(json); break;
                 default:
-                    Log.Info("Chat frame not handled: " + type);
+                    Log.Error("Unknown message " + ClipName(type));
                     break;
             }
         }
         catch (Exception e)
         {
-            // The frame has left the queue: it is dropped and the next one goes in a later frame.
-            Log.Error("Chat frame " + type + " dropped: " + e.Message);
+            Log.Error("Chat frame " + ClipName(type) + " dropped: " + e.Message);
         }
     }
 
-    private static T Read<T>(string json) where T : class
+    private static T Read<T>(string? json) where T : class
     {
-        Log.Info(json);
+        if (json == null) throw new FormatException("no ':' in the frame");
         return Json.TryDeserialize<T>(json, out var value) && value != null
             ? value
-            : throw new FormatException("not a " + typeof(T).Name);
+            : throw new FormatException("not a readable " + typeof(T).Name);
+    }
+
+    // Game records keep their JSON in the log: it is how a game's course is read back.
+    private static T ReadLogged<T>(string? json) where T : class
+    {
+        if (json != null) Log.Info(json);
+        return Read<T>(json);
+    }
+
+    private static List<T> Present<T>(List<T>? items) where T : class
+        => items == null ? new List<T>() : items.Where(i => i != null).ToList();
+
+    private static void FillCards(Dictionary<string, ChatUserInfo> map, List<ChatUserInfo>? cards)
+    {
+        map.Clear();
+        foreach (var card in cards ?? new())
+            if (card?.guid != null) map.TryAdd(card.guid, card);
+    }
+
+    private void OnSnapshot(ChatWelcomeMsg snapshot)
+    {
+        if (snapshot.src != Profile.Id)
+        {
+            Log.Error(string.Format("ChatWelcomeMsg src id {0}  and client id {1} mismatched ", snapshot.src, Profile.Id));
+            return;
+        }
+        lastServerTime = snapshot.time;
+        FillCards(Friends, snapshot.friends);
+        FillCards(SocialFriends, snapshot.socialFriends);
+        AllPrivateMessages = Present(snapshot.messages);
+        AvailableChatChannels = Present(snapshot.channels);
+        FriendRequests = Present(snapshot.friendsInvites);
+        AllInboxMessages = Present(snapshot.inboxMessages);
+        ChatBlockList = Present(snapshot.blocks);
+        MuteList = Present(snapshot.mutes);
+        CreatedGames = Present(snapshot.createdGames);
+        InvitedGames = Present(snapshot.invitedGames);
+        Connected = true;
+        OnConnected?.Invoke();
+        OnNotification?.Invoke();
+    }
+
+    private void OnChannelWelcome(ChatChannelWelcomeMsg welcome)
+    {
+        var texts = Present(welcome.messages);
+        if (texts.Count > ChannelTexts) texts.RemoveRange(0, texts.Count - ChannelTexts);
+        currentChatChannel = new ChatChannelWelcomeMsg
+        {
+            time = welcome.time, src = welcome.src, channelId = welcome.channelId,
+            clients = Present(welcome.clients), messages = texts,
+        };
+        OnChatChannelInitialized?.Invoke(currentChatChannel);
+    }
+
+    private bool InCurrentChannel(string? channelId)
+    {
+        if (currentChatChannel == null) throw new InvalidOperationException("currentChatChannel is null");
+        return currentChatChannel.channelId == channelId;
+    }
+
+    private void OnChannelText(ChatChannelTextMsg text)
+    {
+        if (!InCurrentChannel(text.channelId)) return;
+        var texts = currentChatChannel!.messages ??= new();
+        texts.Add(text.Copy());
+        while (texts.Count > ChannelTexts) texts.RemoveAt(0);
+        OnChatChannelMessage?.Invoke(text);
+    }
+
+    private void OnPrivateText(ChatPrivateTextMsg text)
+    {
+        var me = Profile.Id;
+        KeepAddressed(text, text.src == me || text.dst == me, "Private text between two other players dropped", AllPrivateMessages, OnReceivePrivateMessages);
+    }
+
+    private void OnFriendInvite(ChatFriendInviteMsg invite)
+        => KeepAddressed(invite, invite.dst == Profile.Id, "Friend request to another player dropped", FriendRequests, OnReceiveFriendRequest);
+
+    // A record kept only when it concerns this player; then the counters, then its own event.
+    private static void KeepAddressed<T>(T record, bool addressed, string dropped, List<T> into, Action<T>? raised)
+    {
+        if (!addressed)
+        {
+            Log.Warning(dropped);
+            return;
+        }
+        into.Add(record);
+        OnNotification?.Invoke();
+        raised?.Invoke(record);
+    }
+
+    private void OnFriendAccept(ChatFriendAcceptMsg accept)
+    {
+        // Only the player asked, answering the player's own request, with the card of that player.
+        var me = Profile.Id;
+        var own = FriendRequests.FirstOrDefault(r => r != null && r.src == me && r.dst == accept.src);
+        if (accept.dst != me || accept.src == null || own == null || accept.srcInfo == null || accept.srcInfo.guid != accept.src)
+        {
+            Log.Warning("Friend acceptance from " + accept.src + " ignored: no request of this player to it, or a card of someone else");
+            return;
+        }
+        if (!Friends.ContainsKey(accept.src))
+        {
+            var card = accept.srcInfo.Copy();
+            Friends[accept.src] = card;
+            OnFriendAdded?.Invoke(card);
+        }
+        FriendRequests.Remove(own);
+        OnFriendRequestAccepted?.Invoke(accept);
+    }
+
+    private void RemoveFirstRequestTo(string? id)
+    {
+        int i = FriendRequests.FindIndex(r => r != null && r.dst == id);
+        if (i >= 0) FriendRequests.RemoveAt(i);
+    }
+
+    private void OnGameCreate(ChatGameCreateMsg game)
+    {
+        var me = Profile.Id;
+        if (game.src == me) CreatedGames.Add(game);
+        else if (game.dst == me) InvitedGames.Add(game);
+        OnGameCreatedMsg?.Invoke(game);
+        if (game.dst == me) OnGameInviteMsg?.Invoke(game);
+    }
+
+    private void OnGameJoin(ChatGameJoinMsg join)
+    {
+        foreach (var g in CreatedGames) if (g != null && g.gameId == join.gameId && g.dst == join.src) g.dstStarted = true;
+        foreach (var g in InvitedGames) if (g != null && g.gameId == join.gameId && g.src == join.src) g.srcStarted = true;
+        var other = lastGameWelcomeMsg?.gameId == join.gameId ? lastGameWelcomeMsg?.otherInfo : null;
+        if (other != null && other.guid == join.src) other.status = true;
+        RaiseGameJoin(join);
+    }
+
+    private void OnInboxMessage(IMInboxMessage message)
+    {
+        if (!AllInboxMessages.Any(m => m != null && m.createTime == message.createTime)) AllInboxMessages.Add(message);
+        OnNotification?.Invoke();
+        OnReceiveInboxMessage?.Invoke(message);
     }
 
     private void OnWelcome(ChatGameWelcomeMsg welcome)
     {
+        var me = Profile.Id;
+        if (welcome.src != me && welcome.dst != me)
+        {
+            Log.Warning("Game welcome " + welcome.gameId + " dropped: it names neither player as this one");
+            return;
+        }
         var created = CreatedGames.FirstOrDefault(g => g != null && g.gameId == welcome.gameId && g.src == welcome.src);
         if (created != null) created.srcStarted = true;
+        // The invitee's own game shows "continue" once entered, as the owner's does.
+        var invited = InvitedGames.FirstOrDefault(g => g != null && g.gameId == welcome.gameId && g.dst == me && welcome.dst == me);
+        if (invited != null) invited.dstStarted = true;
         lastGameWelcomeMsg = welcome;
+
+        var game = MultiPlayerGameController.Instance;
+        if (GameController.Instance != null && game != null && game._CurrentWelcomeMsgGame?.gameId == welcome.gameId)
+        {
+            // A join of the game on the board: reloading its scene would play its last step again.
+            Log.Info("Game welcome " + welcome.gameId + " for the running game: no scene load");
+            game._CurrentWelcomeMsgGame = welcome;
+            RunningGameWelcome?.Invoke(welcome);
+            return;
+        }
+
         PauseMessageQueue();
         var start = OnSocialGameStart;
         if (start == null)
@@ -113,15 +405,5 @@ public partial class SocialController
         }
         var task = start(() => OnGameWelcomeMsg?.Invoke(welcome));
         if (task != null) StartTask(task);
-    }
-
-    /// <summary>
-    /// Tells the other player this one leaves <paramref name="gameId"/>. The post runs on this
-    /// persistent object, so a scene change right after does not stop it.
-    /// </summary>
-    public void SendLeaveGame(string gameId)
-    {
-        var leave = new ChatGameLeaveMsg { time = TIMEUTILES.UnixTimeNow, src = Profile.Id, gameId = gameId };
-        PostToSocket(nameof(ChatGameLeaveMsg) + ":" + Json.Serialize(leave));
     }
 }

@@ -6,8 +6,8 @@ namespace Kinfold;
 
 /// <summary>
 /// The chat client: one persistent component for the whole run. This part holds the player's
-/// social lists in memory, the queries and the two posts the player card makes, and the posting
-/// of a ready frame; the connection, the receive queue and the dispatch complete it.
+/// social state and the posting of ready frames; the connection, the receive queue with its
+/// dispatch, and the operations the screens and the game call complete it.
 /// </summary>
 public partial class SocialController : GameBehaviour
 {
@@ -30,8 +30,33 @@ public partial class SocialController : GameBehaviour
     public List<ChatGameCreateMsg> CreatedGames = new();
     public List<ChatGameCreateMsg> InvitedGames = new();
 
-    /// <summary>The chat connection; none until the client connects.</summary>
+    /// <summary>Channel ids from the last snapshot.</summary>
+    public List<string>? AvailableChatChannels;
+    /// <summary>The joined channel: its members and its last texts, at most <see cref="ChannelTexts"/>.</summary>
+    public ChatChannelWelcomeMsg? currentChatChannel;
+
+    /// <summary>The chat connection; none until the client connects, a new one on every connect.</summary>
     public WebSocketClient? ws_iMsg;
+
+    /// <summary>Seconds since the last liveness check.</summary>
+    public float elapsed;
+
+    /// <summary>The <c>time</c> of the last applied snapshot, Unix ms.</summary>
+    public static long lastServerTime;
+
+    /// <summary>A snapshot has been applied on the present connection.</summary>
+    public static bool Connected { get; internal set; }
+
+    public static long ServerTime
+    {
+        get => lastServerTime;
+        set => lastServerTime = value;
+    }
+
+    public static long ServerTimeInSeconds => lastServerTime / 1000;
+
+    /// <summary>A socket exists and is alive (the component's own <c>IsAlive</c> is the engine's).</summary>
+    public bool IsSocketAlive => ws_iMsg != null && ws_iMsg.IsAlive;
 
     /// <summary>After the first scene has loaded: the persistent chat client object.</summary>
     public static void StartUp()
@@ -49,11 +74,29 @@ public partial class SocialController : GameBehaviour
         }
         Instance = this;
         DontDestroyOnLoad(GameObject);
+        // A new chat client has no connection of its own yet.
+        Connected = false;
+        lastServerTime = 0;
+        Profile.SignInCallBack += OnSignIn;
+        Profile.OnProfileIdChanged += OnProfileIdChanged;
+    }
+
+    protected override void Start()
+    {
+        Application.RunInBackground = true;
+        ConnectSocket();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (!ReferenceEquals(Instance, this)) return;
+        StopAllTasks();
+        DisposeSearch();
+        Profile.SignInCallBack -= OnSignIn;
+        Profile.OnProfileIdChanged -= OnProfileIdChanged;
+        ws_iMsg?.ClearHandlers();
+        ws_iMsg?.Close();
+        Instance = null;
     }
 
     /// <summary>Empties every social list (nothing is sent, the connection stays), then <see cref="OnNotification"/>.</summary>
@@ -71,55 +114,94 @@ public partial class SocialController : GameBehaviour
         OnNotification?.Invoke();
     }
 
-    /// <summary>True when a friend request from or to <paramref name="guid"/> is pending.</summary>
-    public bool IsRequestPending(string guid) => FriendRequests.Any(r => r != null && (r.src == guid || r.dst == guid));
-
-    public bool IsFriend(string guid) => guid != null && Friends.ContainsKey(guid);
-
-    /// <summary>Sends a friend request and keeps it as the player's one outgoing request to that player.</summary>
-    public void SendFriendRequest(string userId, string message)
-    {
-        var invite = new ChatFriendInviteMsg { time = TIMEUTILES.UnixTimeNow, src = Profile.Id, dst = userId, msg = message };
-        PostToSocket(nameof(ChatFriendInviteMsg) + ":" + Json.Serialize(invite));
-        if (!FriendRequests.Any(r => r != null && r.dst == userId)) FriendRequests.Add(invite);
-    }
-
-    /// <summary>Reports another player; the player's own id is never reported.</summary>
-    public void ReportUser(string userId, string reportMsg)
-    {
-        if (userId == Profile.Id) return;
-        var report = new ChatReportPlayerMsg { time = TIMEUTILES.UnixTimeNow, src = Profile.Id, dst = userId, report = reportMsg };
-        PostToSocket(nameof(ChatReportPlayerMsg) + ":" + Json.Serialize(report));
-    }
-
     /// <summary>
-    /// Sends one ready frame once the connection is alive. Without a connection object, or with
-    /// an empty text or the player signed out, the frame is dropped.
+    /// Sends one ready frame. Posts wait, in the order they were made, for a live connection and go
+    /// out one at a time on the socket present then. Each is bound to the player id it was made
+    /// for: a post of one player never leaves on another player's connection. An empty text, or
+    /// one posted while signed out, is dropped.
     /// </summary>
     public void PostToSocket(string text)
     {
         Posted?.Invoke(text);
-        StartTask(_PostToSocket(text));
+        if (ws_iMsg == null) Log.Warning("_PostToSocket ws_iMmsg == null");
+        if (string.IsNullOrEmpty(text) || !Profile.IsLoggedIn) return;
+        Log.Info("_PostToSocket ws_iMmsg connected " + (ws_iMsg?.IsConnected ?? false) + " IsAlive " + (ws_iMsg?.IsAlive ?? false));
+        waitingPosts.Add(new WaitingPost(text, Profile.Id));
+        postPump ??= StartTask(SendWaitingPosts());
     }
 
     // Tests watch the frames handed over here, before the connection decides their fate.
     internal static System.Action<string>? Posted;
 
-    private IEnumerator _PostToSocket(string text)
+    private readonly record struct WaitingPost(string Text, string PlayerId);
+
+    private readonly List<WaitingPost> waitingPosts = new();
+    private TaskHandle? postPump;
+
+    /// <summary>Posts not yet handed to a socket.</summary>
+    internal int WaitingPosts => waitingPosts.Count;
+
+    private bool SocketReady => ws_iMsg != null && ws_iMsg.ReadyState is WebSocketReadyState.Open or WebSocketReadyState.Closing && ws_iMsg.IsAlive;
+
+    private IEnumerator SendWaitingPosts()
     {
-        if (ws_iMsg == null)
+        while (waitingPosts.Count > 0)
         {
-            Log.Error("_PostToSocket ws_iMmsg == null");
-            yield break;
+            // The socket of each post: a reconnect may have replaced it meanwhile.
+            // ... and one of the post's own player: after a change of player the old connection carries nothing more.
+            yield return new WaitUntil(() => waitingPosts.Count == 0 || waitingPosts[0].PlayerId != Profile.Id || SocketReady && ws_iMsg!.Url == ChatEndpoint(waitingPosts[0].PlayerId));
+            if (waitingPosts.Count == 0) break;
+            var post = waitingPosts[0];
+            waitingPosts.RemoveAt(0);
+            if (post.PlayerId != Profile.Id || !Profile.IsLoggedIn)
+            {
+                Log.Warning("Chat post of another player dropped: " + FrameForLog(post.Text));
+                continue;
+            }
+            WebSocketSendOperation send;
+            try { send = ws_iMsg!.Send(post.Text); }
+            catch (Exception e)
+            {
+                Log.Error("Chat post " + FrameForLog(post.Text) + " failed: " + e.Message);
+                continue;
+            }
+            yield return send;
+            Log.Info("PostToSocket : " + FrameForLog(post.Text) + ", status " + send.Success);
         }
-        if (string.IsNullOrEmpty(text) || !Profile.IsLoggedIn) yield break;
-        Log.Info("_PostToSocket ws_iMmsg connected " + ws_iMsg.IsConnected + " IsAlive " + ws_iMsg.IsAlive);
-        // The socket of each frame: a reconnect may have replaced it meanwhile.
-        yield return new WaitUntil(() => ws_iMsg != null && ws_iMsg.ReadyState is WebSocketReadyState.Open or WebSocketReadyState.Closing && ws_iMsg.IsAlive);
-        WebSocketSendOperation send;
-        try { send = ws_iMsg!.Send(text); }
-        catch (Exception) { yield break; }
-        yield return send;
-        Log.Info("PostToSocket : " + text + ", status " + send.Success);
+        postPump = null;
     }
+
+    /// <summary>Forgets every waiting post, with one log line giving their number.</summary>
+    private void DropWaitingPosts(string why)
+    {
+        if (waitingPosts.Count == 0) return;
+        Log.Info(waitingPosts.Count + " waiting chat posts dropped: " + why);
+        waitingPosts.Clear();
+    }
+
+    private void OnProfileIdChanged(string id)
+    {
+        int before = waitingPosts.Count;
+        waitingPosts.RemoveAll(p => p.PlayerId != id);
+        if (before > waitingPosts.Count) Log.Info(before - waitingPosts.Count + " waiting chat posts dropped: the player id changed");
+        // The connection is the old player's: the next one carries the new id.
+        if (ws_iMsg != null && ws_iMsg.Url != ChatEndpoint(id) && Profile.IsLoggedIn)
+        {
+            CloseSocketAsync();
+            RestartReconnect();
+        }
+    }
+
+    /// <summary>
+    /// A frame as the log may show it: its type name and its length. Private and channel texts
+    /// are the players' own words and stay out of the log.
+    /// </summary>
+    internal static string FrameForLog(string text)
+    {
+        int colon = text.IndexOf(':');
+        var type = colon < 0 ? text : text[..colon];
+        return ClipName(type) + ": " + text.Length + " chars";
+    }
+
+    private static string ClipName(string type) => type.Length <= 64 ? type : type[..64] + "...";
 }

@@ -110,6 +110,7 @@ public class SocialControllerTests : AccountTest
     [InlineData("other", "Owl_01", "Owl_01")]
     [InlineData("other", "", "default_avatar")]
     [InlineData("other", "Dragon_99", "default_avatar")]
+    [InlineData("other", "../../images/Owl_01", "default_avatar")]
     public void A_cards_avatar_is_the_own_choice_for_the_own_id_else_the_cards(string whose, string avatar, string expected)
     {
         Game();

@@ -111,7 +111,8 @@ public class GameStartTests : RoadTest
     [Theory]
     [InlineData("ChatGameWelcomeMsg", "Chat frame ChatGameWelcomeMsg dropped")]        // no ":" at all
     [InlineData("ChatGameWelcomeMsg:{not json", "Chat frame ChatGameWelcomeMsg dropped")]
-    [InlineData("ChatFriendStatusMsg:{}", "Chat frame not handled: ChatFriendStatusMsg")]
+    [InlineData("chatFriendStatusMsg:{}", "Unknown message chatFriendStatusMsg")]            // a name in other letter case
+    [InlineData("ChatFriendStatusMsg:{\"online\":\"yes\"}", "Chat frame ChatFriendStatusMsg dropped")] // a member of the wrong type
     public void A_bad_or_unknown_frame_is_logged_dropped_and_the_queue_goes_on(string frame, string line)
     {
         Start();

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Text;
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+/// <summary>The chat client's one connection: connecting, the liveness check, reconnecting, sign-in and pause.</summary>
+public partial class SocialController
+{
+    /// <summary>Seconds between two liveness checks; a dead connection is retried once a check.</summary>
+    public const float CheckInterval = 10f;
+
+    public static event Action? OnConnected;
+    public static event Action? OnDisconnected;
+    /// <summary>The socket's error text; raised on the socket's thread.</summary>
+    public static event Action<string>? OnSocketError;
+
+    private TaskHandle? reconnectTask;
+
+    /// <summary>The chat address of player <paramref name="id"/>: the chat base, the id as one path segment, "/2".</summary>
+    public static string ChatEndpoint(string id) => ConfigFile.CHAT_SERVER_URL + PathSegment(id) + "/2";
+
+    /// <summary>
+    /// The id as a URL path segment: "!" to "~" stand as they are, except "?", "#", "%" and "/",
+    /// which would end or change the segment; those and every other character are written as "%"
+    /// and two lower-case hexadecimal digits per byte of their UTF-8 form.
+    /// </summary>
+    public static string PathSegment(string id)
+    {
+        var sb = new StringBuilder(id.Length);
+        foreach (byte b in Encoding.UTF8.GetBytes(id))
+        {
+            if (b is >= (byte)'!' and <= (byte)'~' && b is not ((byte)'?' or (byte)'#' or (byte)'%' or (byte)'/')) sb.Append((char)b);
+            else sb.Append('%').Append(b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Opens a new connection for the signed-in player, unless one is still open or the device is offline.</summary>
+    public void ConnectSocket()
+    {
+        if (ws_iMsg != null && ws_iMsg.ReadyState != WebSocketReadyState.Closed)
+        {
+            Log.Error("please close socket before connect");
+            return;
+        }
+        if (!Profile.IsLoggedIn || !ConfigFile.CheckInternetConnection())
+        {
+            Log.Info("Make sure you login from login scene and your internet connection is fine");
+            return;
+        }
+        var url = ChatEndpoint(Profile.Id);
+        Log.Info("Socket connecting to url : " + url);
+        var socket = new WebSocketClient(url);
+        socket.Opened += () => Log.Info("WS Open");
+        socket.MessageReceived += frame => Enqueue(new ReceivedMesage(socket, frame));
+        socket.Closed += (code, reason) =>
+        {
+            Log.Info("WS Close " + code + (string.IsNullOrEmpty(reason) ? "" : " " + reason));
+            if (code == 1009) Log.Warning("Chat message over the size limit: the connection closed, the next check reconnects");
+        };
+        socket.Error += error => OnSocketError?.Invoke(error);
+        ws_iMsg = socket;
+        socket.Connect();
+    }
+
+    private void CheckConnection()
+    {
+        if (ws_iMsg == null)
+        {
+            ConnectSocket();
+            return;
+        }
+        if (ws_iMsg.IsAlive || !ConfigFile.CheckInternetConnection() || !Profile.IsLoggedIn) return;
+        CloseSocketAsync();
+        RestartReconnect();
+    }
+
+    private void CloseSocketAsync()
+    {
+        if (ws_iMsg?.ReadyState is WebSocketReadyState.Open or WebSocketReadyState.Connecting) _ = ws_iMsg.CloseAsync();
+    }
+
+    private void RestartReconnect()
+    {
+        if (reconnectTask != null) StopTask(reconnectTask);
+        reconnectTask = StartTask(Reconnect());
+    }
+
+    private IEnumerator Reconnect()
+    {
+        Connected = false;
+        var old = ws_iMsg;
+        while (old != null && old.ReadyState != WebSocketReadyState.Closed) yield return null;
+        OnDisconnected?.Invoke();
+        Log.Info("WEBSOCKET IS NOT ALIVE... RECONNECTING...");
+        // Nothing more from the old socket reaches the queue; what it queued before stays.
+        old?.ClearHandlers();
+        reconnectTask = null;
+        ConnectSocket();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        Connected = false;
+        ws_iMsg?.Close();
+        OnDisconnected?.Invoke();
+    }
+
+    /// <summary>After every sign-in attempt, sign-out and account deletion: the connection follows the player signed in now.</summary>
+    public void OnSignIn()
+    {
+        Log.Info("InboxManager -> OnSignIn");
+        if (!Profile.IsLoggedIn)
+        {
+            OnLogout();
+            return;
+        }
+        if (ws_iMsg == null)
+        {
+            ConnectSocket();
+            return;
+        }
+        CloseSocketAsync();
+        RestartReconnect();
+    }
+
+    /// <summary>Closes the connection and drops the posts still waiting; the social lists stay until the next snapshot.</summary>
+    public void OnLogout()
+    {
+        Log.Info("InboxManager -> OnLogout");
+        DropWaitingPosts("signed out");
+        if (ws_iMsg == null) return;
+        CloseSocketAsync();
+        Connected = false;
+        OnDisconnected?.Invoke();
+        ws_iMsg.ClearHandlers();
+    }
+}
