@@ -115,7 +115,8 @@ public partial class GameController
             Log.Error("Only one action could be delayed by design!");
             return;
         }
-        delayActionCoroutine = StartTask(DelayActionCoroutine(action));
+        var task = StartTask(DelayActionCoroutine(action));
+        delayActionCoroutine = task.IsRunning ? task : null;
     }
 
     public IEnumerator DelayActionCoroutine(BaseAction action)

@@ -95,7 +95,10 @@ public class MultiPlayerGameController : GameBehaviour
         var action = GameController.RestoreAction(msg.msg);
         if (action == null) return;
         actions.Add(action);
-        playActionCoroutine ??= StartTask(PlayActionCoroutine());
+        if (playActionCoroutine != null) return;
+        // A batch with nothing to wait for ends inside StartTask and has cleared the handle already.
+        var task = StartTask(PlayActionCoroutine());
+        playActionCoroutine = task.IsRunning ? task : null;
     }
 
     /// <summary>
