@@ -17,6 +17,9 @@ public class MultiPlayerGameController : GameBehaviour
     /// <summary>The welcome of the current multiplayer game, kept until the next one.</summary>
     public ChatGameWelcomeMsg? _CurrentWelcomeMsgGame { get; internal set; }
 
+    /// <summary>Nothing sets it: a game starts from its welcome.</summary>
+    public ChatGameCreateMsg? _CurrentGame { get; internal set; }
+
     /// <summary>Received game records not yet handed to a batch.</summary>
     public readonly List<BaseAction> actions = new();
 
