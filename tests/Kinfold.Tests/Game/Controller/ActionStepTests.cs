@@ -17,6 +17,8 @@ public class ActionStepTests : ControllerTest
         Online(0);
         gc = Scene();
         gc.mutliplayerSite = 0;
+        // The answers and verdicts show on a HUD of this test's own.
+        Hud();
     }
 
     private static BaseAction Record(string name) => name switch
