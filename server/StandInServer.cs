@@ -45,6 +45,7 @@ public sealed partial class StandInServer : IAsyncDisposable
         EconomyPages.Add(this);
         AccountPages.Add(this);
         SocialPages.Add(this);
+        HappinessPages.Add(this);
     }
 
     /// <summary>The chat server's side: the players' social state, games and the control of both.</summary>
@@ -58,6 +59,9 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
     public Accounts Accounts { get; } = new();
+
+    /// <summary>The feedback forms taken by "HappinessVote.jsp".</summary>
+    public HappinessVotes Happiness { get; } = new();
 
     public int Port { get; private set; }
     /// <summary>"http://127.0.0.1:port/Kinfold/": page names are appended directly.</summary>
@@ -113,6 +117,7 @@ public sealed partial class StandInServer : IAsyncDisposable
         EconomyPages.Add(this);
         AccountPages.Add(this);
         SocialPages.Add(this);
+        HappinessPages.Add(this);
     }
     public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
     public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }

@@ -1,7 +1,7 @@
 using Kinfold.Tools.Art;
 
 // Draws the game's images and sounds into assets/. Run by hand from the repository:
-//   dotnet run -c Release --project tools/art [-- ui|pictures|sound|account|road|game]
+//   dotnet run -c Release --project tools/art [-- ui|pictures|sound|account|road|game|feedback]
 //   dotnet run -c Release --project tools/art -- preview SHEET.png SCALE FILE...   (a sheet to look at)
 var what = args.Length > 0 ? args[0] : "all";
 if (what == "preview")
@@ -16,3 +16,4 @@ if (what is "all" or "pictures") Pictures.Draw(root);
 if (what is "all" or "account") AccountArt.Draw(root);
 if (what is "all" or "road") RoadArt.Draw(root);
 if (what is "all" or "game") GameArt.Draw(root);
+if (what is "all" or "feedback") FeedbackArt.Draw(root);

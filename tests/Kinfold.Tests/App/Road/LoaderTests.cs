@@ -21,8 +21,7 @@ public class LoaderTests : RoadTest
         Host.Step();
         Assert.True(ProgressLoading.IsLoading);
         var tip = loader.tipsTxt!.Value;
-        Assert.Contains(tip, new[] { "Roll the die on your turn and move your pawn across the board.",
-            "Play on this device to race a child on one screen, taking turns.", "Come back every day to collect your daily reward of gems." });
+        Assert.Contains(tip, Tips.Load()!.keys!);
 
         Assert.True(Host.RunUntil(() => events.Contains("done"), 1000));
         Assert.Equal(new[] { "loaded EmptyScene", "loaded Target", "announced Target", "done" }, events);
@@ -113,16 +112,22 @@ public class LoaderTests : RoadTest
     }
 
     [Fact]
-    public void The_stored_tips_are_three_keys_each_in_the_table_with_the_tips_description()
+    public void The_stored_tips_are_about_twelve_keys_each_in_the_table_with_the_tips_description()
     {
         Start();
         var tips = Tips.Load()!;
-        Assert.Equal(3, tips.keys!.Length);
+        Assert.InRange(tips.keys!.Length, 10, 14);
         foreach (var key in tips.keys)
+        {
+            var item = Localization.Instance!.Items.Single(i => i.Key == key);
+            Assert.Equal("Tips", item.Description);
+            // Stored in logical order; the text element shapes Arabic and Urdu when it draws.
+            Assert.DoesNotContain(item.Strings[1] + item.Strings[2], c => c >= '\uFB50');
             foreach (var language in new[] { LanguageCode.AR, LanguageCode.UR, LanguageCode.HI, LanguageCode.FIL })
             {
                 Localization.CurrentLanguage = language;
                 Assert.NotEqual(key, Localization.GetString(key, "Tips"));
             }
+        }
     }
 }

@@ -176,19 +176,6 @@ public class SignInScreenTests : AccountTest
     private static ServerConfig.ConfigVariableReply Variables(params (string key, string value)[] pairs)
         => new() { Variables = pairs.Select(p => (ServerConfig.ConfigVariable?)new ServerConfig.ConfigVariable { key = p.key, value = p.value }).ToList() };
 
-    /// <summary>Stands in for the desktop's opener programs, recording what would have started.</summary>
-    private sealed class FakeLauncher : IDisposable
-    {
-        private static readonly System.Reflection.FieldInfo Override = typeof(MailComposer).Assembly
-            .GetType("Kinfold.Engine.DesktopLauncher")!
-            .GetField("Override", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-
-        public FakeLauncher(List<(string program, string[] args)> launched)
-            => Override.SetValue(null, new Func<string, IReadOnlyList<string>, bool>((p, a) => { launched.Add((p, a.ToArray())); return true; }));
-
-        public void Dispose() => Override.SetValue(null, null);
-    }
-
     [Fact]
     public void The_eye_shows_five_characters_while_held_and_five_stars_after()
     {

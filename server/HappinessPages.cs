@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Kinfold.StandIn;
+
+/// <summary>One feedback form as the server took it.</summary>
+public sealed record HappinessVote(string Bundle, string Guid, int OverallAppVote, int UserFriendlyVote, int OverallLookFeelVote, int MenusNavigationVote, string Feedback);
+
+/// <summary>The feedback forms the stand-in has taken, oldest first.</summary>
+public sealed class HappinessVotes
+{
+    private readonly List<HappinessVote> votes = new();
+
+    public HappinessVote[] All { get { lock (votes) return votes.ToArray(); } }
+
+    internal void Add(HappinessVote vote) { lock (votes) votes.Add(vote); }
+}
+
+/// <summary>
+/// "HappinessVote.jsp": takes the four ratings (0 to 3) and the comment of the feedback form and
+/// records them. A form without its fields, or with a rating outside 0 to 3, is answered 400 and
+/// not recorded. The refused, slow and 500 answers are the server's page faults.
+/// </summary>
+internal static class HappinessPages
+{
+    public const string Page = "HappinessVote.jsp";
+
+    private static readonly string[] Ratings = ["overallAppVote", "userFriendlyVote", "overallLookFeelVote", "menusNavigationVote"];
+
+    public static void Add(StandInServer server) => server.SetPage(Page, r => Vote(server, r));
+
+    private static PageReply Refuse(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }), 400);
+
+    private static PageReply Vote(StandInServer server, PageRequest r)
+    {
+        foreach (var name in new[] { "bundle", "guid" })
+            if (string.IsNullOrEmpty(r.Field(name))) return Refuse("Missing field " + name);
+        var ratings = new int[Ratings.Length];
+        for (int i = 0; i < Ratings.Length; i++)
+        {
+            var text = r.Field(Ratings[i]);
+            if (text == null) return Refuse("Missing field " + Ratings[i]);
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ratings[i]) || ratings[i] > 3)
+                return Refuse("Bad " + Ratings[i] + " " + text);
+        }
+        if (ratings[0] == 0) return Refuse("overallAppVote must be selected");
+        server.Happiness.Add(new HappinessVote(r.Field("bundle")!, r.Field("guid")!, ratings[0], ratings[1], ratings[2], ratings[3], r.Field("feedback") ?? ""));
+        return PageReply.Json("{\"Message\":\"Thank you\",\"Error\":\"\"}");
+    }
+}
