@@ -17,8 +17,14 @@ public class MultiPlayerGameController : GameBehaviour
     /// <summary>The welcome of the current multiplayer game, kept until the next one.</summary>
     public ChatGameWelcomeMsg? _CurrentWelcomeMsgGame { get; internal set; }
 
-    /// <summary>Received game records not yet played.</summary>
+    /// <summary>Nothing sets it: a game starts from its welcome.</summary>
+    public ChatGameCreateMsg? _CurrentGame { get; internal set; }
+
+    /// <summary>Received game records not yet handed to a batch.</summary>
     public readonly List<BaseAction> actions = new();
+
+    /// <summary>The batch task that is running, if any.</summary>
+    public TaskHandle? playActionCoroutine;
 
     /// <summary>After the first scene has loaded: the persistent controller, unless one exists.</summary>
     public static void StartUp()
@@ -38,9 +44,17 @@ public class MultiPlayerGameController : GameBehaviour
         DontDestroyOnLoad(GameObject);
     }
 
-    protected override void OnEnable() => SocialController.OnGameWelcomeMsg += OnGameWelcomeMsg;
+    protected override void OnEnable()
+    {
+        SocialController.OnGameWelcomeMsg += OnGameWelcomeMsg;
+        SocialController.OnGameTextMsg += OnGameTextMsg;
+    }
 
-    protected override void OnDisable() => SocialController.OnGameWelcomeMsg -= OnGameWelcomeMsg;
+    protected override void OnDisable()
+    {
+        SocialController.OnGameWelcomeMsg -= OnGameWelcomeMsg;
+        SocialController.OnGameTextMsg -= OnGameTextMsg;
+    }
 
     protected override void OnDestroy()
     {
@@ -70,5 +84,39 @@ public class MultiPlayerGameController : GameBehaviour
     {
         yield return null;
         SocialController.Instance?.ResumeMessageQueue();
+    }
+
+    /// <summary>Queues one record of the running game, received from the other device, and starts a batch unless one runs.</summary>
+    public void OnGameTextMsg(ChatGameTextMsg msg)
+    {
+        if (msg == null) return;
+        if (_CurrentWelcomeMsgGame == null || msg.gameId != _CurrentWelcomeMsgGame.gameId)
+        {
+            Log.Error("Wrong ChatGameTextMsg from game:" + msg.gameId);
+            return;
+        }
+        var action = GameController.RestoreAction(msg.msg);
+        if (action == null) return;
+        actions.Add(action);
+        if (playActionCoroutine != null) return;
+        // A batch with nothing to wait for ends inside StartTask and has cleared the handle already.
+        var task = StartTask(PlayActionCoroutine());
+        playActionCoroutine = task.IsRunning ? task : null;
+    }
+
+    /// <summary>
+    /// Plays every record queued so far as one batch, then the records that came meanwhile as the
+    /// next, one batch at a time and in arrival order.
+    /// </summary>
+    public IEnumerator PlayActionCoroutine()
+    {
+        var batch = new List<BaseAction>(actions);
+        actions.Clear();
+        var gc = GameController.Instance;
+        // The batch runs on the game scene's controller, so it ends with the scene instead of waiting on it for good.
+        if (gc == null) Log.Warning(batch.Count + " game records dropped: no game scene is loaded");
+        else yield return gc.StartTask(gc.PlayActions(batch));
+        if (actions.Count > 0) yield return PlayActionCoroutine();
+        playActionCoroutine = null;
     }
 }
