@@ -107,13 +107,19 @@ public class ChatRelayTests : ServerTest
         Assert.Equal("ChatFriendStatusMsg:{\"time\":" + T + ",\"src\":\"a\",\"online\":true}", b.Next("ChatFriendStatusMsg"));
 
         // A second connection of the same player replaces the first: the old one closing is no sign-off.
+        // Both old connections sit in a channel, so b hears when the relay has handled the close.
+        await b.Send("ChatChannelJoinMsg", "{\"src\":\"b\",\"channelId\":\"General\"}");
+        b.Next("ChatChannelWelcomeMsg");
+        await a.Send("ChatChannelJoinMsg", "{\"src\":\"a\",\"channelId\":\"General\"}");
+        a.Next("ChatChannelWelcomeMsg");
         using var a2 = await ChatPeer.Connect(server, "a");
         Assert.Equal("ChatFriendStatusMsg:{\"time\":" + T + ",\"src\":\"a\",\"online\":true}", b.Next("ChatFriendStatusMsg"));
         a.Socket.Close();
-        Thread.Sleep(300);
-        Assert.Equal(2, b.Of("ChatFriendStatusMsg").Length);
+        b.Next("ChatChannelLeaveMsg");
         Assert.True(Relay.DropSocket("a"));
         Assert.Equal("ChatFriendStatusMsg:{\"time\":" + T + ",\"src\":\"a\",\"online\":false}", b.Next("ChatFriendStatusMsg"));
+        // Whatever the old close sent b came before the drop's sign-off.
+        Assert.Equal(3, b.Of("ChatFriendStatusMsg").Length);
         Assert.False(Relay.IsOnline("a"));
         Assert.Empty(Relay.FriendsOf("c"));
     }
@@ -133,6 +139,8 @@ public class ChatRelayTests : ServerTest
         Assert.Equal("ChatPrivateTextReadedMsg:{\"time\":" + T + ",\"src\":\"b\",\"dst\":\"a\"}", a.Next("ChatPrivateTextReadedMsg"));
 
         await b.Send("ChatBlockMsg", "{\"time\":7,\"src\":\"b\",\"dst\":\"a\",\"dstInfo\":null}");
+        // The block and the text come over two sockets: nothing orders them but waiting for the block.
+        Assert.True(ChatPeer.Wait(() => Relay.MarksOf("b").blocked.Contains("a")));
         await a.Send("ChatPrivateTextMsg", "{\"time\":8,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"second\"}");
         a.Next("ChatPrivateTextMsg");
         Assert.True(Logged("private text from a not delivered to b, who blocked the sender"));
@@ -255,8 +263,6 @@ public class ChatRelayTests : ServerTest
         await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1,\\\"value\\\":4,\\\"path\\\":17}\"}");
         Assert.Equal("ChatGameTextMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1,\\\"value\\\":4,\\\"path\\\":17}\",\"srcInfo\":" + CardOf("b", true) + "}",
             a.Next("ChatGameTextMsg"));
-        Thread.Sleep(200);
-        Assert.Empty(b.Of("ChatGameTextMsg"));
 
         // A new connection has joined nothing until it joins again.
         using var a2 = await ChatPeer.Connect(server, "a");
@@ -264,13 +270,13 @@ public class ChatRelayTests : ServerTest
         Assert.Contains("\"accepted\":true,\"srcStarted\":true,\"dstStarted\":true,", a2.All[0]);
         await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{\\\"turn\\\":0}\"}");
         Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.History.Count == 3));
-        Thread.Sleep(200);
-        Assert.Empty(a2.Of("ChatGameTextMsg"));
         Assert.False(Relay.HasJoined("a", "game-1"));
 
         // The finish names the owner as src on both devices; each one counts and goes to both.
         string finish = "{\"time\":6,\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",\"srcScore\":0,\"dstScore\":1,\"srcInfo\":null,\"dstInfo\":null}";
         await b.Send("ChatGameFinishMsg", finish);
+        // Two sockets: b's finish is recorded first only once the relay has it.
+        Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.Finishes.Count == 1));
         await a2.Send("ChatGameFinishMsg", finish);
         Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.Finishes.Count == 2));
         var game = Relay.Game("game-1")!;
@@ -279,6 +285,10 @@ public class ChatRelayTests : ServerTest
         Assert.Equal(["a", "b", "b"], game.History.Select(h => h.Src));
         Assert.Equal("ChatGameFinishMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",\"srcScore\":0,\"dstScore\":1,\"srcInfo\":"
             + CardOf("a", true, played: 1) + ",\"dstInfo\":" + CardOf("b", true, played: 1, won: 1) + "}", b.Next("ChatGameFinishMsg"));
+        // The finishes went out after both of b's records: a record echoed to b, or sent live to a2, would be here by now.
+        a2.Next("ChatGameFinishMsg");
+        Assert.Empty(b.Of("ChatGameTextMsg"));
+        Assert.Empty(a2.Of("ChatGameTextMsg"));
 
         // Leave goes to both; delete to both and ends the game.
         await b.Send("ChatGameLeaveMsg", "{\"src\":\"b\",\"gameId\":\"game-1\"}");
@@ -374,16 +384,18 @@ public class ChatRelayTests : ServerTest
 
         // A member who muted the sender does not hear it; a text outside the channel is refused.
         await a.Send("ChatMuteMsg", "{\"src\":\"a\",\"dst\":\"b\"}");
+        Assert.True(ChatPeer.Wait(() => Relay.MarksOf("a").muted.Contains("b")));
         await b.Send("ChatChannelTextMsg", "{\"src\":\"b\",\"channelId\":\"General\",\"msg\":\"muted\"}");
         Assert.Contains("\"msg\":\"muted\"", b.Next("ChatChannelTextMsg"));
         using var c = await ChatPeer.Connect(server, "c");
         await c.Send("ChatChannelTextMsg", "{\"src\":\"c\",\"channelId\":\"General\",\"msg\":\"outsider\"}");
         Assert.True(Logged("refused ChatChannelTextMsg from c: not in the channel"));
-        Assert.DoesNotContain(a.All, f => f.Contains("\"msg\":\"muted\"") || f.Contains("outsider"));
 
         // Leaving, by the frame or by the socket closing, tells the others.
         b.Socket.Close();
         Assert.StartsWith("ChatChannelLeaveMsg:{\"time\":" + T + ",\"src\":\"b\",\"channelId\":\"General\",", a.Next("ChatChannelLeaveMsg"));
+        // The leave went out after both texts were handled, so either would have reached a before it.
+        Assert.DoesNotContain(a.All, f => f.Contains("\"msg\":\"muted\"") || f.Contains("outsider"));
     }
 
     [Fact]
