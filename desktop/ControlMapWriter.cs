@@ -12,6 +12,10 @@ namespace Kinfold.Desktop;
 internal sealed class ControlMapWriter
 {
     private const string PassName = "control-map";
+    /// <summary>The state line "state frames steady|slow": steady after three frames each shorter than this.</summary>
+    public const string FramesState = "frames";
+    public const float SteadyFrameSeconds = 0.08f;
+    private int steadyFrames;
     private readonly string path;
     private string? written;
     private bool failed;
@@ -25,10 +29,18 @@ internal sealed class ControlMapWriter
         EngineLoop.AddRenderPass(PassName, UISystem.RenderOrder + 1, writer.Write);
     }
 
+    // Whether the app draws fast enough for gestures timed in real time (a double press in 0.2 s).
+    private bool Steady()
+    {
+        steadyFrames = Time.UnscaledDeltaTime < SteadyFrameSeconds ? steadyFrames + 1 : 0;
+        return steadyFrames >= 3;
+    }
+
     private void Write()
     {
         var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height, ControlMap.CurrentPointer())
-            + $"{ControlMap.RenderTexturesLine} {RenderTexture.CreatedCount}\n";
+            + $"{ControlMap.RenderTexturesLine} {RenderTexture.CreatedCount}\n" + ControlMap.FormatStates()
+            + $"{ControlMap.StateLine} {FramesState} {(Steady() ? "steady" : "slow")}\n";
         if (text == written) return;
         try
         {

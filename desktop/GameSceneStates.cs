@@ -6,9 +6,11 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The game scene in a given state and language, for screenshots: "game-play-LANG" just after the
-/// first throw has landed, "game-claim-LANG" with an open claim panel, "game-over-LANG" at the solo
-/// game-over popup, LANG one of en, ar, ur, hi, fil. KINFOLD_SEED seeds every game scene, so a
+/// The game scene in a given state and language, for screenshots: "game-start-LANG" on the start
+/// panel, "game-play-LANG" just after the first throw has landed, "game-claim-LANG" with an open claim
+/// panel, "game-over-LANG" at the solo game-over popup, and the online game's page
+/// ("game-online-LANG") with its win and lose popups ("game-onlinewin-LANG", "game-onlinelose-LANG"),
+/// LANG one of en, ar, ur, hi, fil. KINFOLD_SEED seeds every game scene, so a
 /// played game repeats.
 /// </summary>
 [SceneRegistrar]
@@ -40,7 +42,10 @@ public static class GameSceneStates
 /// <summary>Brings the game scene to one state by the game's own operations, as a player's presses would.</summary>
 public class GameSceneDirector : GameBehaviour
 {
-    public enum State { Play, Claim, Over }
+    public enum State { Start, Play, Claim, Over, Online, OnlineWin, OnlineLose }
+
+    /// <summary>The other player of the online states, with a long name that must fit its card.</summary>
+    public const string OnlineFriend = "Grandma Rosalind";
 
     public State state;
 
@@ -51,6 +56,11 @@ public class GameSceneDirector : GameBehaviour
         yield return new WaitForSeconds(0.5f);
         var hud = UIController.Instance!;
         var controller = GameController.Instance!;
+        if (state == State.Start)
+        {
+            Log.Info(GameSceneStates.ReadyLine);
+            yield break;
+        }
         var start = UTILES.findChildByName<Kinfold.Engine.UI.Button>(hud.GameObject, HudBuilder.StartButtonName)!;
         start.OnClick.Invoke();
         yield return new WaitForSeconds(1f);
@@ -69,12 +79,55 @@ public class GameSceneDirector : GameBehaviour
                 controller.giftHandler!.openGiftButton!.OnClick.Invoke();
                 break;
             case State.Over:
-                controller.SetPlayerToLocation(33, 1);
+                // The second player on the finish, on turn: the game's own end test hides the roll
+                // panels and opens the popup after its pause.
                 controller.SetPlayerToLocation(24, 0);
+                controller.SetPlayerToLocation(33, 1);
+                controller.SetTurn(1);
                 yield return null;
-                hud.ShowSplitGameOver(controller.p2Name);
+                yield return controller.CheckGameOver();
+                break;
+            case State.Online:
+            case State.OnlineWin:
+            case State.OnlineLose:
+                GoOnline(hud, controller);
+                yield return new WaitForSeconds(0.3f);
+                if (state != State.Online && controller.rollButtonsGroup != null) controller.rollButtonsGroup.Index = -1;
+                if (state == State.OnlineWin) hud.ShowMPWinPopup();
+                if (state == State.OnlineLose) hud.ShowMPLosePopup();
                 break;
         }
+        // Held still once the state has settled, so a slow machine's screenshot still finds it.
+        yield return new WaitForSeconds(0.8f);
+        Time.TimeScale = 0;
         Log.Info(GameSceneStates.ReadyLine);
+    }
+
+    // The HUD of an online game this device owns, with the friend on line, as a welcome would set it;
+    // nothing is sent and nothing is recorded in the profile.
+    private static void GoOnline(UIController hud, GameController controller)
+    {
+        if (MultiPlayerGameController.Instance is not { } online)
+        {
+            Log.Error("No online game controller to show the online page with");
+            return;
+        }
+        var welcome = new ChatGameWelcomeMsg
+        {
+            src = Profile.Id, dst = "friend", gameId = "preview",
+            srcInfo = new ChatUserInfo { guid = Profile.Id, name = Profile.PlayerName, avatar = Profile.PlayerAvatar },
+            dstInfo = new ChatUserInfo { guid = "friend", name = OnlineFriend, avatar = "Owl_01", status = true },
+        };
+        typeof(MultiPlayerGameController).GetProperty(nameof(MultiPlayerGameController._CurrentWelcomeMsgGame))!
+            .GetSetMethod(true)!.Invoke(online, new object?[] { welcome });
+        AppManager.Instance.currentMode = AppManager.GameMode.Multiplayer;
+        controller.mutliplayerSite = 0;
+        // As the start of an online game leaves them: no second-player panel, no shop, the friend's pawn.
+        controller.character2Selector?.SetActive(false);
+        controller.buildBtn?.SetActive(false);
+        controller.players[1].LoadCharacter(welcome.dstInfo.avatar);
+        hud.UpdateProfiles();
+        hud.SetLayout();
+        controller.UpdateDiceButtons();
     }
 }

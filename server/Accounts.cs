@@ -52,6 +52,8 @@ public sealed partial class Accounts
 {
     private readonly object gate = new();
     private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
+    // Players whose account was deleted: a chat connection still open under the old id must not bring it back.
+    private readonly HashSet<string> removed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Profile.Action>> received = new(StringComparer.Ordinal);
     private readonly List<ServerRun> runs = [];
     // Per player: Unix ms of the last request or chat frame that came from them.
@@ -111,6 +113,12 @@ public sealed partial class Accounts
         lock (gate) return profiles.ContainsKey(id);
     }
 
+    /// <summary>Whether the player's account was deleted during this run.</summary>
+    public bool WasRemoved(string id)
+    {
+        lock (gate) return removed.Contains(id);
+    }
+
     /// <summary>Forgets the player's profile and records; false when there was none.</summary>
     public bool Remove(string id)
     {
@@ -120,7 +128,9 @@ public sealed partial class Accounts
             appliedKeys.Remove(id);
             applied.Remove(id);
             lastSeen.Remove(id);
-            return profiles.Remove(id);
+            if (!profiles.Remove(id)) return false;
+            removed.Add(id);
+            return true;
         }
     }
 

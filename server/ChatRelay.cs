@@ -134,7 +134,7 @@ public sealed partial class ChatRelay
     {
         lock (gate)
         {
-            server.Accounts.With(connection.Id, _ => { });
+            if (!server.Accounts.WasRemoved(connection.Id)) server.Accounts.With(connection.Id, _ => { });
             var session = new Session(connection) { Live = !welcome };
             sessions[connection] = session;
             present[connection.Id] = session;

@@ -235,6 +235,8 @@ public sealed class AudioSource : GameBehaviour
     }
 
     private List<Voice> voices = new();
+    // Ended voices wait here for the next play, so a source that plays often allocates nothing.
+    private Stack<Voice> spare = new();
     private Voice? main;
 
     // A copy plays nothing of the original's.
@@ -242,7 +244,18 @@ public sealed class AudioSource : GameBehaviour
     {
         base.OnClonedInternal();
         voices = new List<Voice>();
+        spare = new Stack<Voice>();
         main = null;
+    }
+
+    private Voice Rent(AudioClip clip)
+    {
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Clip = clip;
+        v.Time = 0; v.Delay = 0; v.VolumeScale = 1f;
+        v.Loop = false; v.Main = false; v.Started = false;
+        v.Native = null;
+        return v;
     }
 
     public AudioClip? Clip { get; set; }
@@ -270,7 +283,10 @@ public sealed class AudioSource : GameBehaviour
     {
         StopVoice(main);
         if (Clip == null) { main = null; return; }
-        main = new Voice { Clip = Clip, Delay = Math.Max(0, seconds), Loop = Loop, Main = true };
+        main = Rent(Clip);
+        main.Delay = Math.Max(0, seconds);
+        main.Loop = Loop;
+        main.Main = true;
         voices.Add(main);
         if (main.Delay <= 0) Begin(main);
     }
@@ -279,14 +295,15 @@ public sealed class AudioSource : GameBehaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        var v = new Voice { Clip = clip, VolumeScale = volumeScale };
+        var v = Rent(clip);
+        v.VolumeScale = volumeScale;
         voices.Add(v);
         Begin(v);
     }
 
     public void Stop()
     {
-        foreach (var v in voices.ToArray()) StopVoice(v);
+        for (int i = voices.Count - 1; i >= 0; i--) StopVoice(voices[i]);
         voices.Clear();
         main = null;
     }
@@ -304,8 +321,8 @@ public sealed class AudioSource : GameBehaviour
 
     private void StopVoice(Voice? v)
     {
-        if (v == null) return;
-        voices.Remove(v);
+        if (v == null || !voices.Remove(v)) return;
+        spare.Push(v);
         if (v.Native is { } s && AudioDevice.Ready)
         {
             Raylib.StopSound(s);

@@ -68,6 +68,13 @@ public sealed class Camera : GameBehaviour
     public static IReadOnlyList<Camera> AllCameras => all.Where(c => c.IsActiveAndEnabled).ToArray();
     public static int AllCamerasCount => all.Count(c => c.IsActiveAndEnabled);
 
+    /// <summary>Fills <paramref name="result"/> with the active cameras, without allocating once it has grown.</summary>
+    public static void GetAllCameras(List<Camera> result)
+    {
+        result.Clear();
+        foreach (var c in all) if (c.IsActiveAndEnabled) result.Add(c);
+    }
+
     // Every woken camera is known, so that a disabled one can still be drawn once.
     protected override void Awake() { if (!all.Contains(this)) all.Add(this); RenderSystem.EnsureInstalled(); }
     protected override void OnDestroy() => all.Remove(this);

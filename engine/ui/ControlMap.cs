@@ -29,6 +29,36 @@ public static class ControlMap
     public const string PointerLine = "pointer";
     /// <summary>A line "render-textures N" an app may add: how many render textures hold buffers (<see cref="RenderTexture.CreatedCount"/>).</summary>
     public const string RenderTexturesLine = "render-textures";
+    /// <summary>Lines "state NAME VALUE" an app may add: a screen's own state (a camera's view), for tests to wait on.</summary>
+    public const string StateLine = "state";
+
+    /// <summary>The states a screen reports while it is open, by name; each value is one word.</summary>
+    public static readonly Dictionary<string, Func<string>> States = new();
+
+    /// <summary>The "state" lines of the <see cref="States"/> reported now.</summary>
+    public static string FormatStates()
+    {
+        var sb = new StringBuilder();
+        foreach (var (name, value) in States)
+        {
+            string v;
+            try { v = value(); }
+            catch (Exception e) { v = "error"; Log.Error("The state " + name + " could not be read: " + e.Message); }
+            sb.Append(StateLine).Append(' ').Append(name).Append(' ').Append(v.Replace(' ', '_').ReplaceLineEndings("_")).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The value of state <paramref name="name"/> in a map, if the map reports it.</summary>
+    public static string? ParseState(string text, string name)
+    {
+        foreach (var line in text.Split('\n'))
+        {
+            var f = line.Split(' ');
+            if (f.Length == 3 && f[0] == StateLine && f[1] == name) return f[2];
+        }
+        return null;
+    }
 
     // The centre first; a control whose centre is hollow or covered by a sibling is tried on a grid.
     private static readonly float[] GridFractions = { 0.5f, 1f / 6, 5f / 6 };

@@ -7,16 +7,19 @@ namespace Kinfold.Engine.UI;
 public class UIEvent : ICloneForCopy
 {
     private List<Action> listeners = new();
+    // The listeners as of the last change: a call walks it, so listeners added or removed meanwhile
+    // count from the next call on, and a call allocates nothing.
+    private Action[]? snapshot;
 
     public int ListenerCount => listeners.Count;
-    public void AddListener(Action a) { if (a != null) listeners.Add(a); }
-    public void RemoveListener(Action a) { int i = listeners.LastIndexOf(a); if (i >= 0) listeners.RemoveAt(i); }
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action a) { if (a != null) { listeners.Add(a); snapshot = null; } }
+    public void RemoveListener(Action a) { int i = listeners.LastIndexOf(a); if (i >= 0) { listeners.RemoveAt(i); snapshot = null; } }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
 
     public void Invoke()
     {
         if (listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray())
+        foreach (var l in snapshot ??= listeners.ToArray())
         {
             try { l(); }
             catch (Exception e) { Log.Exception(e, l.Target as EngineObject, "UI event listener"); }
@@ -27,6 +30,7 @@ public class UIEvent : ICloneForCopy
     {
         var copy = (UIEvent)MemberwiseClone();
         copy.listeners = listeners.Select(l => Rebind(l, remap)).ToList();
+        copy.snapshot = null;
         return copy;
     }
 
@@ -45,16 +49,19 @@ public class UIEvent : ICloneForCopy
 public class UIEvent<T> : ICloneForCopy
 {
     private List<Action<T>> listeners = new();
+    // The listeners as of the last change: a call walks it, so listeners added or removed meanwhile
+    // count from the next call on, and a call allocates nothing.
+    private Action<T>[]? snapshot;
 
     public int ListenerCount => listeners.Count;
-    public void AddListener(Action<T> a) { if (a != null) listeners.Add(a); }
-    public void RemoveListener(Action<T> a) { int i = listeners.LastIndexOf(a); if (i >= 0) listeners.RemoveAt(i); }
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action<T> a) { if (a != null) { listeners.Add(a); snapshot = null; } }
+    public void RemoveListener(Action<T> a) { int i = listeners.LastIndexOf(a); if (i >= 0) { listeners.RemoveAt(i); snapshot = null; } }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
 
     public void Invoke(T value)
     {
         if (listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray())
+        foreach (var l in snapshot ??= listeners.ToArray())
         {
             try { l(value); }
             catch (Exception e) { Log.Exception(e, l.Target as EngineObject, "UI event listener"); }
@@ -65,6 +72,7 @@ public class UIEvent<T> : ICloneForCopy
     {
         var copy = (UIEvent<T>)MemberwiseClone();
         copy.listeners = listeners.Select(l => UIEvent.Rebind(l, remap)).ToList();
+        copy.snapshot = null;
         return copy;
     }
 }

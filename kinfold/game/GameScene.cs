@@ -25,8 +25,6 @@ public static class GameScene
 
     public static UIController Build()
     {
-        // The name is made on its first read, which reseeds the random source from the clock.
-        _ = Profile.PlayerName;
         if (Seed is { } seed) GameRandom.InitState(seed);
         MenuScenes.EnsureRegistered();
         DiceAssets.EnsureRegistered();
@@ -46,6 +44,7 @@ public static class GameScene
         var safeArea = rig.GameObject.AddComponent<CameraSafeArea>();
         safeArea.camera = rig.camera;
         rig.GameObject.AddComponent<DynamicResolution>();
+        rig.GameObject.AddComponent<CameraViewState>();
 
         var pawns = new[] { BoardBuilder.BuildPawn("Player 1"), BoardBuilder.BuildPawn("Player 2") };
 
@@ -93,5 +92,25 @@ public static class GameScene
         quality.AddComponent<DeviceQualityApply>();
         quality.AddComponent<HDRApply>();
         if (EventSystem.Current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
+    }
+}
+
+/// <summary>
+/// Reports the board camera's view to the window tests' control map ("state camera dice",
+/// "navigation", or "moving" on the way), so a test waits on the app rather than on the clock.
+/// </summary>
+public sealed class CameraViewState : GameBehaviour
+{
+    public const string StateName = "camera";
+
+    protected override void OnEnable() => ControlMap.States[StateName] = Read;
+    protected override void OnDisable() => ControlMap.States.Remove(StateName);
+
+    private string Read()
+    {
+        var cam = GetComponent<CameraController>();
+        if (cam == null) return "none";
+        if (cam.cMoveTo is { IsRunning: true }) return "moving";
+        return cam.moveToNavigation ? "navigation" : "dice";
     }
 }

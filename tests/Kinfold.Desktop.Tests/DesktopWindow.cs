@@ -117,6 +117,12 @@ internal sealed class DesktopWindow : IAsyncDisposable
     public int RenderTextures()
         => (ReadMap() is { } text ? ControlMap.ParseRenderTextures(text) : null) ?? throw new InvalidOperationException("the control map has no render-texture count");
 
+    /// <summary>The value of a state the app reports in its control map ("state NAME VALUE"), or null.</summary>
+    public string? State(string name) => ReadMap() is { } text ? ControlMap.ParseState(text, name) : null;
+
+    public Task WaitForState(string name, string value, TimeSpan? within = null)
+        => Until(() => State(name) == value, within ?? DefaultWait, $"the state {name} {value}");
+
     /// <summary>Everything the app has printed so far.</summary>
     public string Output { get { lock (output) return output.ToString(); } }
 
@@ -174,6 +180,10 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// </summary>
     public async Task DoubleClickAt(int px, int py)
     {
+        // On a machine so busy that two frames take longer than a double press may, wait a while
+        // for the app to draw steadily again; if it never does, the presses go out all the same.
+        try { await Until(() => State("frames") == "steady", TimeSpan.FromSeconds(45), "steady frames", 10); }
+        catch (TimeoutException) { }
         Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
         await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
         for (int i = 0; i < 2; i++)
@@ -186,8 +196,10 @@ internal sealed class DesktopWindow : IAsyncDisposable
         await Task.Delay(SettleMs);
     }
 
+    // Polled closely: a step sent while the app is still drawing the frame that showed the last one
+    // reaches the very next frame, so a double press spans two frames and not four on a slow machine.
     private Task UntilPointer(Func<PointerState, bool> seen, string what)
-        => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 20);
+        => Until(() => ReadMap() is { } text && ControlMap.ParsePointer(text) is { } p && seen(p), DefaultWait, "the app to see " + what, 2);
 
     private string? ReadMap()
     {

@@ -89,13 +89,10 @@ public class GameSceneWindowTests
 
         // A press on open board: the navigation view, where the board lies smaller.
         int groundX = diceView.Width / 2, groundY = diceView.Height / 2;
-        Shot navigation = diceView;
-        for (int attempt = 0; attempt < 3 && Board(navigation).count > diceCount * 3 / 4; attempt++)
-        {
-            await app.ClickAt(groundX, groundY);
-            await Task.Delay(1800);
-            navigation = app.Grab("navigation");
-        }
+        await app.WaitForState(CameraViewState.StateName, "dice");
+        await app.ClickAt(groundX, groundY);
+        await app.WaitForState(CameraViewState.StateName, "navigation");
+        var navigation = app.Grab("navigation");
         var (navX, navCount) = Board(navigation);
         Assert.True(navCount < diceCount * 3 / 4, $"no navigation view: {navCount} against {diceCount} ({navigation.File})");
 
@@ -119,17 +116,18 @@ public class GameSceneWindowTests
         var (closedX, closedCount) = Board(app.Grab("button"));
         Assert.True(closedCount < diceCount * 3 / 4 && Math.Abs(closedX - shopX) < 30, $"the view moved on the close button: {shopX} to {closedX}");
 
-        // Two presses 0.1 s apart: back to the dice view.
-        Shot? back = null;
-        bool InDiceView() => Board(back = app.Grab("dice-again")).count > navCount * 5 / 4;
-        for (int attempt = 0; attempt < 4 && !InDiceView(); attempt++)
+        // Two presses 0.1 s apart: back to the dice view. Under a heavy load two frames can take
+        // longer than the double press's 0.2 s, so the pair is pressed again until the app has seen
+        // one; a single press never leaves the navigation view.
+        for (int attempt = 0; attempt < 10 && app.State(CameraViewState.StateName) == "navigation"; attempt++)
         {
-            await Task.Delay(500);
             await app.DoubleClickAt(groundX, groundY);
-            var until = DateTime.UtcNow.AddSeconds(5);
-            while (DateTime.UtcNow < until && !InDiceView()) await Task.Delay(300);
+            var until = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < until && app.State(CameraViewState.StateName) == "navigation") await Task.Delay(50);
         }
-        Assert.True(Board(back!).count > navCount * 5 / 4, $"no dice view after the double presses ({back!.File})");
+        await app.WaitForState(CameraViewState.StateName, "dice");
+        var back = app.Grab("dice-again");
+        Assert.True(Board(back).count > navCount * 5 / 4, $"no dice view after the double presses ({back.File})");
         await Task.Delay(1500);
         app.Grab("dice-held");
 

@@ -43,7 +43,7 @@ internal sealed class IntegrityRecord
     /// <summary>floor(r × (count − 1)) for r uniform in [0, 1]: the last key only when r is exactly 1.</summary>
     internal int DrawIndex()
     {
-        int i = (int)MathF.Floor(GameRandom.Value * (keys.Length - 1));
+        int i = (int)MathF.Floor(Profile.OwnRandom.Value * (keys.Length - 1));
         return Math.Clamp(i, 0, keys.Length - 1);
     }
 

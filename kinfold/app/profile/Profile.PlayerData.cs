@@ -76,6 +76,10 @@ public partial class Profile
     /// <summary>The newest picture encode; tests wait on it.</summary>
     internal static Task PictureEncode { get; private set; } = Task.CompletedTask;
 
+    // The profile's own draws (guest names, integrity keys), seeded from the clock: they must neither
+    // reseed nor use up the game's shared source, or a seeded game would not repeat.
+    internal static readonly RandomSource OwnRandom = new(unchecked((int)DateTime.Now.Ticks));
+
     // ---- name --------------------------------------------------------------------------------
 
     /// <summary>The stored name; an empty one makes, stores and journals a guest name first.</summary>
@@ -85,8 +89,7 @@ public partial class Profile
         {
             var name = GetString(PlayerNameKey, "", true);
             if (!string.IsNullOrEmpty(name)) return name;
-            GameRandom.InitState(unchecked((int)DateTime.Now.Ticks));
-            name = "guest " + GameRandom.Range(0, 100).ToString(CultureInfo.InvariantCulture);
+            name = "guest " + OwnRandom.Range(0, 100).ToString(CultureInfo.InvariantCulture);
             ChangeName(name);
             return name;
         }

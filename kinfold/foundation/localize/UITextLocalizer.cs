@@ -51,6 +51,8 @@ public class UITextLocalizer : PreLanguageListener
     /// <summary>The direction the element's alignment is currently laid out for.</summary>
     public LanguageDir currentDir = LanguageDir.LeftToRight;
     public string m_key = "";
+    // Set by SetPlainText, so waking up does not take the shown text for a key.
+    private bool plain;
     protected Text? m_text;
     /// <summary>The text last shown by the localiser.</summary>
     public string localizedStr = "";
@@ -81,6 +83,7 @@ public class UITextLocalizer : PreLanguageListener
         {
             if (value == m_key || !UTILES.IsLocalizable(value)) return;
             m_key = value;
+            plain = false;
             ApplyLanguage(Localization.CurrentLanguage);
         }
     }
@@ -100,6 +103,7 @@ public class UITextLocalizer : PreLanguageListener
     {
         value ??= "";
         m_key = "";
+        plain = true;
         localizedStr = value;
         var t = text;
         if (t != null && t.Value != value) t.Value = value;
@@ -108,7 +112,8 @@ public class UITextLocalizer : PreLanguageListener
     protected override void OnEnable()
     {
         var t = text;
-        if (!HasKey && t != null) key = t.Value;
+        // A text written as plain while the element slept (a name, a typed answer) stays plain.
+        if (!HasKey && !plain && t != null) key = t.Value;
         var current = Localization.CurrentLanguage;
         if (localizedLanguage != (int)current) ApplyLanguage(current);
         Subscribe();

@@ -13,6 +13,10 @@ public partial class GameController
     /// <summary>Seconds after a jump's landing before the tile's effect.</summary>
     public const float AfterJump = 1.5f;
 
+    // Shared waits: a walk allocates nothing per step.
+    private static readonly WaitForSeconds StepWait = new(StepDuration);
+    private static readonly WaitForSeconds AfterJumpWait = new(AfterJump);
+
     /// <summary>
     /// Moves pawn <paramref name="_turn"/> (-1: the pawn on turn) to tile <paramref name="loc"/>:
     /// forward tile by tile, backward in one jump; then, unless <paramref name="noValidate"/>, shows
@@ -45,9 +49,9 @@ public partial class GameController
                 o.DOMove(Side(loc, -1), MakeRoomDuration);
                 p.DOMove(Side(loc, 1), StepDuration);
             }
-            yield return new WaitForSeconds(StepDuration);
+            yield return StepWait;
             tileManager.GetTileForLocation(loc)?.Land(mover);
-            yield return new WaitForSeconds(AfterJump);
+            yield return AfterJumpWait;
         }
         else
         {
@@ -61,7 +65,7 @@ public partial class GameController
                     target = Side(next, 1);
                 }
                 p.DOMove(target, Facing(next), StepDuration);
-                yield return new WaitForSeconds(StepDuration);
+                yield return StepWait;
                 tileManager.GetTileForLocation(next)?.Land(mover);
             }
         }

@@ -127,6 +127,10 @@ public static class HudBuilder
 
     private static void Cards(RectTransform root, UIController hud)
     {
+        // The cheat-code panel stands hidden in the scene: nothing in the game opens it.
+        var cheats = UIFactory.Stretch("CheatCodePanel", root);
+        cheats.GameObject.SetActive(false);
+        hud.cheatCodePanel = cheats.GameObject;
         (hud.myImage, hud.myName, hud.meOwner) = Card(root, "MyCard", 24);
         (hud.otherImage, hud.otherName, hud.OtherPlayerOwner) = Card(root, "OtherCard", Size.X - 24 - CardSize.X);
         // Offline and online, as a dot beside the other player's name.
@@ -151,6 +155,7 @@ public static class HudBuilder
         avatar.PreserveAspect = true;
         avatar.RaycastTarget = false;
         var label = Plain(At("Name", rt, CardSize, 110, 12, 200, 80), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        label.GameObject.AddComponent<FitTextToBox>();
         // The owner's crown: a star on the avatar's ring.
         var owner = At("Owner", rt, CardSize, 70, 4, 34, 34);
         Icon(owner, "icon_star");
@@ -497,11 +502,11 @@ public static class HudBuilder
         parts.startButton.OnClick.AddListener(() => second.OnDone(true));
     }
 
-    // A carousel button. The carousel does not mirror, so its row keeps one direction in every language.
-    private static Button RoundButton(RectTransform rt, string glyph)
+    // A carousel button. The carousel does not mirror, so its row keeps one direction in every
+    // language; its arrow is a picture, so no right-to-left text handling can turn it round.
+    private static Button RoundButton(RectTransform rt, bool next)
     {
-        var b = Pressable(rt, UIFactory.Image(rt, new Color(1f, 0.66f, 0.33f), UIFactory.CircleSprite, ImageType.Simple));
-        UIFactory.Text(UIFactory.Rect("Glyph", rt, Vector2.Zero, Vector2.One, new(0, 3), Vector2.Zero), glyph, 46, Color.White, TextAnchor.MiddleCenter, Font.Load("fonts/NotoSans-Bold")).RaycastTarget = false;
+        var b = Pressable(rt, Icon(rt, next ? "icon_arrow_right" : "icon_arrow_left"));
         Mirrored(rt);
         return b;
     }
@@ -533,8 +538,8 @@ public static class HudBuilder
         picture.RaycastTarget = false;
         picture.GameObject.AddComponent<RawImageAspectRatio>();
         info.characterImage = picture;
-        info.backBtn = RoundButton(At("BackButton", p2, s, 0, 146, 60, 60), "\u2039");
-        info.nextBtn = RoundButton(At("NextButton", p2, s, 260, 146, 60, 60), "\u203A");
+        info.backBtn = RoundButton(At("BackButton", p2, s, 0, 146, 60, 60), false);
+        info.nextBtn = RoundButton(At("NextButton", p2, s, 260, 146, 60, 60), true);
         info.tickProgressBar = MenuScenes.TickBar(At("PositionBar", p2, s, 40, 300, 240, 22));
         var price = At("Price", p2, s, 10, 344, 120, 56);
         Icon(At("Gem", price, new(120, 56), 0, 8, 40, 40), "icon_gem");

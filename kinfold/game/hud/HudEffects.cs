@@ -156,3 +156,44 @@ public class PlaySoundOnEnable : GameBehaviour
         sound.PlayTheSound();
     }
 }
+
+/// <summary>
+/// Keeps a label's text inside its box: a long name, or one drawn in a taller font for another
+/// language, takes a smaller size instead of losing a line. Fitted again only when the text, the
+/// font or the box changes.
+/// </summary>
+public sealed class FitTextToBox : GameBehaviour
+{
+    public const float Step = 2f;
+
+    /// <summary>The size the text takes when it fits; 0 takes the label's size when it first fits.</summary>
+    public float maxSize;
+    public float minSize = 16f;
+    private Text? text;
+    private string? fitted;
+    private Font? fittedFont;
+    private float fittedWidth = -1, fittedHeight = -1;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        text ??= GetComponent<Text>();
+        if (text == null) return;
+        if (text.Transform is not RectTransform rt) return;
+        var box = rt.Rect;
+        if (ReferenceEquals(text.Value, fitted) && text.EffectiveFont == fittedFont && box.Width == fittedWidth && box.Height == fittedHeight) return;
+        if (maxSize <= 0) maxSize = text.FontSize;
+        float size = maxSize;
+        text.FontSize = size;
+        while (size - Step >= minSize && text.PreferredHeightAt(box.Width) > box.Height)
+        {
+            size -= Step;
+            text.FontSize = size;
+        }
+        fitted = text.Value;
+        fittedFont = text.EffectiveFont;
+        fittedWidth = box.Width;
+        fittedHeight = box.Height;
+    }
+}

@@ -6,6 +6,9 @@ namespace Kinfold;
 /// <summary>
 /// Shakes its object and puffs dust at the die on the first bounce of each throw. The shake reads
 /// the world position and writes the local one, which agree on the rig's parentless object.
+/// One shake task and one dust clone serve every throw, so a throw costs the frame no allocation,
+/// and the shake draws from a source of its own: how many frames a shake lasts depends on the
+/// frame rate, which must not move the seeded game's draws.
 /// </summary>
 public class CameraShake : GameBehaviour
 {
@@ -18,8 +21,15 @@ public class CameraShake : GameBehaviour
     public float shakeDuration = 0.2f;
     public float shakeAmount = 0.25f;
     public int bounceCounter;
+    /// <summary>The shake task while a shake runs, else null.</summary>
     public TaskHandle? CameraShakeRot;
     private Vector3 restPosition;
+    private TaskHandle? shaker;
+    private float shakeLeft;
+    private readonly RandomSource noise = new(Environment.TickCount);
+    private GameObject? smoke;
+    private ParticleSystem[] smokeSystems = Array.Empty<ParticleSystem>();
+    private float smokeLeft;
 
     protected override void OnEnable()
     {
@@ -38,10 +48,17 @@ public class CameraShake : GameBehaviour
 
     protected override void OnDisable()
     {
+        StopShake();
         if (diceScript == null) return;
         diceScript.RollDiceStart.RemoveListener(OnRollDiceStart);
         diceScript.DiceBounce.RemoveListener(OnDiceBounce);
         diceScript.RollDiceEnd.RemoveListener(OnRollDiceEnd);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (smoke != null) Destroy(smoke);
+        smoke = null;
     }
 
     private void OnRollDiceStart() => bounceCounter = 0;
@@ -50,9 +67,12 @@ public class CameraShake : GameBehaviour
     {
         if (bounceCounter++ != 0) return;
         StopShake();
-        var handle = StartTask(Shake());
-        CameraShakeRot = handle.IsRunning ? handle : null;
-        StartTask(CollisionEffect());
+        restPosition = Transform.Position;
+        shakeLeft = shakeDuration;
+        if (shaker is not { IsRunning: true }) shaker = StartTask(Shaker());
+        else ShakeStep();
+        CameraShakeRot = shakeLeft > 0 && shaker.IsRunning ? shaker : null;
+        PuffDust();
     }
 
     // A throw can end inside the shake: the camera goes back to rest rather than staying off by a shaken frame.
@@ -60,34 +80,65 @@ public class CameraShake : GameBehaviour
 
     private void StopShake()
     {
-        if (CameraShakeRot is not { IsRunning: true }) return;
-        StopTask(CameraShakeRot);
+        if (CameraShakeRot == null) return;
+        shakeLeft = 0;
         CameraShakeRot = null;
         Transform.LocalPosition = restPosition;
     }
 
-    private IEnumerator Shake()
+    // Lives as long as the object and waits between throws.
+    private IEnumerator Shaker()
     {
-        restPosition = Transform.Position;
-        float timer = shakeDuration;
-        while (timer > 0)
+        while (true)
         {
-            Transform.LocalPosition = restPosition + GameRandom.InsideUnitSphere * shakeAmount;
-            timer -= Time.DeltaTime;
+            ShakeStep();
             yield return null;
         }
-        Transform.LocalPosition = restPosition;
-        CameraShakeRot = null;
     }
 
-    private IEnumerator CollisionEffect()
+    private void ShakeStep()
+    {
+        if (shakeLeft > 0)
+        {
+            Transform.LocalPosition = restPosition + noise.InsideUnitSphere * shakeAmount;
+            shakeLeft -= Time.DeltaTime;
+        }
+        else if (CameraShakeRot != null)
+        {
+            Transform.LocalPosition = restPosition;
+            CameraShakeRot = null;
+        }
+    }
+
+    private void PuffDust()
     {
         if (diceDropSound != null) diceDropSound.Play();
-        if (diceScript == null || Resources.LoadTemplate(SmokeTemplate) is not { } template) yield break;
-        var smoke = Instantiate(template);
+        if (diceScript == null) return;
+        if (smoke == null)
+        {
+            if (Resources.LoadTemplate(SmokeTemplate) is not { } template) return;
+            smoke = Instantiate(template);
+            smokeSystems = smoke.GetComponentsInChildren<ParticleSystem>(true);
+        }
+        else
+        {
+            smoke.SetActive(true);
+            foreach (var ps in smokeSystems)
+            {
+                ps.Clear();
+                ps.Stop();
+                ps.Play();
+            }
+        }
         smoke.Transform.Position = diceScript.Transform.Position;
         smoke.Transform.LocalScale = Vector3.One;
-        yield return new WaitForSeconds(SmokeLifetime);
-        Destroy(smoke);
+        smokeLeft = SmokeLifetime;
+    }
+
+    protected override void Update()
+    {
+        if (smokeLeft <= 0) return;
+        smokeLeft -= Time.DeltaTime;
+        if (smokeLeft <= 0 && smoke != null) smoke.SetActive(false);
     }
 }

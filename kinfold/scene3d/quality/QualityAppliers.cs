@@ -45,6 +45,9 @@ public class HDRApply : GameBehaviour
 {
     public const float CheckInterval = 5f;
     public int debug;
+    // Kept between checks, so a check allocates nothing.
+    private static readonly WaitForSeconds Interval = new(CheckInterval);
+    private readonly List<Camera> cameras = new();
 
     protected override void OnEnable()
     {
@@ -58,13 +61,14 @@ public class HDRApply : GameBehaviour
         {
             debug++;
             bool hdr = Profile.HDR;
-            foreach (var cam in Camera.AllCameras)
+            Camera.GetAllCameras(cameras);
+            foreach (var cam in cameras)
             {
                 // The avatar rigs and other pictures drawn into textures keep their own setting.
                 if (cam.TargetTexture != null) continue;
                 if (cam.AllowHDR != hdr) cam.AllowHDR = hdr;
             }
-            yield return new WaitForSeconds(CheckInterval);
+            yield return Interval;
         }
     }
 }

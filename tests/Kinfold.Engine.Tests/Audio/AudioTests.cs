@@ -115,6 +115,30 @@ public class AudioTests : EngineTest
         Assert.Empty(Errors());
     }
 
+    [Fact]
+    public void A_voice_played_again_after_its_end_starts_fresh()
+    {
+        // Ended voices are reused: a looping main must not pass its loop or its time to the next one-shot.
+        var second = AudioClip.Create("tick", 800, 1, 8000); // 0.1 s
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = AudioClip.Create("tone", 8000, 1, 8000);
+        source.Loop = true;
+        Host.Step();
+        source.Play();
+        Host.Step(90);
+        source.Stop();
+        source.PlayOneShot(second);
+        Assert.Equal(1, source.VoiceCount);
+        Assert.False(source.IsPlaying);
+        Host.Step(12);
+        Assert.Equal(0, source.VoiceCount);
+        source.Play();
+        Assert.Equal(0f, source.Time);
+        Host.Step(6);
+        Assert.InRange(source.Time, 0.05f, 0.15f);
+    }
+
     [Theory]
     [InlineData(2f, 0.45f, 0.55f)]
     [InlineData(8f, 0.2f, 0.3f)] // the sound plays at most four times as fast

@@ -201,4 +201,21 @@ public class EventTests : UiTest
         Assert.Equal("back", string.Join(",", clicks));
         Assert.False(front.RectTransform.ContainsScreenPoint(new Vector2(10, 10)));
     }
+
+    [Fact]
+    public void Listeners_changed_during_a_call_count_from_the_next_call_on()
+    {
+        var calls = new List<string>();
+        var ev = new UIEvent();
+        Action late = () => calls.Add("late");
+        Action first = null!;
+        first = () => { calls.Add("first"); ev.RemoveListener(first); ev.AddListener(late); };
+        ev.AddListener(first);
+        ev.AddListener(() => calls.Add("second"));
+        ev.Invoke();
+        ev.Invoke();
+        ev.RemoveAllListeners();
+        ev.Invoke();
+        Assert.Equal("first,second,second,late", string.Join(",", calls));
+    }
 }

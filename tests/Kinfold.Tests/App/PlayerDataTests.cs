@@ -48,8 +48,12 @@ public class PlayerDataTests : AppTest
         Assert.Equal(("", 0, 0L), (Profile.PushToken, Profile.ConsecutiveDayes, Profile.LastClaimedDay));
         Assert.Empty(raised);
 
-        // The first read of the name makes a guest name and journals it.
+        // The first read of the name makes a guest name and journals it, leaving the game's seeded draws alone.
+        GameRandom.InitState(9);
+        float seeded = GameRandom.Value;
+        GameRandom.InitState(9);
         var name = Profile.PlayerName;
+        Assert.Equal(seeded, GameRandom.Value);
         Assert.Matches("^guest ([0-9]|[1-9][0-9])$", name);
         Assert.True(Profile.IsGuestName);
         Assert.Equal(name, Assert.IsType<Profile.SetNameAction>(Assert.Single(Queued())).NewName);

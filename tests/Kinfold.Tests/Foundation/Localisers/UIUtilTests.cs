@@ -41,6 +41,26 @@ public sealed class UIUtilTests : LocaliserTest
         Assert.Contains("SetText: the label is missing", Errors());
     }
 
+    [Fact]
+    public void A_plain_text_written_while_the_label_sleeps_stays_plain_when_it_wakes()
+    {
+        // A player's name that reads like a key ("Later") must not be translated when its bubble or popup opens.
+        Localization.CurrentLanguage = LanguageCode.AR;
+        var rt = Rect("Asleep", new Vector2(400, 60));
+        rt.GameObject.SetActive(false);
+        var t = rt.GameObject.AddComponent<Text>();
+        t.Font = Font.Load("fonts/NotoSans-Regular");
+        var loc = rt.GameObject.AddComponent<UITextLocalizer>();
+        loc.SetPlainText("Later");
+        rt.GameObject.SetActive(true);
+        Host.Step(2);
+        Assert.Equal("Later", t.Value);
+        Assert.False(loc.HasKey);
+        // A key written afterwards is a key again.
+        UIUtil.SetText(t, "Later");
+        Assert.Equal("لاحقاً", t.Value);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, TextAnchor.UpperRight, TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.MiddleLeft, TextAnchor.MiddleRight, TextAnchor.MiddleLeft)]

@@ -31,6 +31,24 @@ public class HudTests : GameSceneTest
     }
 
     [Theory]
+    [InlineData(LanguageCode.EN)]
+    [InlineData(LanguageCode.AR)]
+    [InlineData(LanguageCode.UR)]
+    public void A_long_name_on_a_player_card_keeps_every_line_inside_the_card(LanguageCode language)
+    {
+        Localization.CurrentLanguage = language;
+        Build();
+        var label = Hud.otherName!;
+        PlayerInfo.ShowPlain(label, "Grandma Rosalind Featherstone");
+        Host.Step(2);
+        var box = ((RectTransform)label.Transform).Rect;
+        Assert.InRange(label.PreferredHeightAt(box.Width), 0, box.Height);
+        PlayerInfo.ShowPlain(label, "Sam");
+        Host.Step(2);
+        Assert.Equal(28, label.FontSize);
+    }
+
+    [Theory]
     [InlineData(false, 0, 0)]
     [InlineData(false, 1, 1)]
     [InlineData(true, 0, 2)]

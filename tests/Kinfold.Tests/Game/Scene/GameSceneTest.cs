@@ -26,8 +26,6 @@ public abstract class GameSceneTest : AvatarTest
         GuiManager.StartUp();
         SocialController.StartUp();
         UseStoredCatalogue();
-        // A first read of the name makes one and reseeds the shared random source from the clock.
-        _ = Profile.PlayerName;
         GameRandom.InitState(77);
         if (!ShippedTexts) UseCatalogue(6, 6);
         GameController.PublishAction = Published.Add;

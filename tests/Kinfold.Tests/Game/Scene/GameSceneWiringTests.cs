@@ -18,6 +18,7 @@ public class GameSceneWiringTests : GameSceneTest
         Assert.Equal(GameScene.DecorationQuality, GameObject.Find(IslandScenery.CloudRingName)!.GetComponent<SceneObjectQualityApply>()!.quality);
         Assert.Equal(34, Controller.tileManager!.tiles.Count);
         Assert.Same(Hud.P2Info!.GameObject, Controller.character2Selector);
+        Assert.False(Hud.cheatCodePanel == null || Active(Hud.cheatCodePanel));
         Assert.True(Active(Controller.character2Selector) && Active(Controller.buildBtn));
         // The first roll group stays hidden until the game starts and installs the live one.
         Assert.False(Active(Controller.rollButtonsGroup!.GameObject));

@@ -121,6 +121,35 @@ public sealed class DragShakeCloudTests : BoardCameraTest
     }
 
     [Fact]
+    public void Later_throws_reuse_the_dust_and_the_shake_and_leave_the_seeded_draws_alone()
+    {
+        MakeRig();
+        var shake = Rig.GetComponent<CameraShake>()!;
+        Host.Step();
+        GameRandom.InitState(5);
+        float expected = GameRandom.Value;
+        ParticleSystem? dust = null;
+        TaskHandle? task = null;
+        GameRandom.InitState(5);
+        for (int throwNo = 0; throwNo < 2; throwNo++)
+        {
+            Die.RollDiceStart.Invoke();
+            Die.DiceBounce.Invoke(3f);
+            var now = EngineObject.FindObjectsOfType<ParticleSystem>().First(p => p.Transform.Parent?.Name == "DiceCollisionSmoke");
+            Assert.Same(dust ?? now, now);
+            Assert.Same(task ?? shake.CameraShakeRot, shake.CameraShakeRot);
+            dust = now;
+            task = shake.CameraShakeRot;
+            Host.Step(5);
+            Assert.True(dust.ParticleCount > 0);
+            Host.Step(190);
+            Assert.Equal(0, SmokeClones());
+            Assert.Null(shake.CameraShakeRot);
+        }
+        Assert.Equal(expected, GameRandom.Value);
+    }
+
+    [Fact]
     public void A_shake_ends_back_at_rest_whether_it_runs_out_or_the_throw_ends_inside_it()
     {
         MakeRig();
