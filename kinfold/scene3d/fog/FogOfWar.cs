@@ -24,7 +24,13 @@ public static class FogOfWar
 
     private static Texture2D? cloud;
 
-    /// <summary>A soft, seamlessly tiling cloud: white puffs with a cool shade between them; the alpha holds the puffs' density, 0 to 1.</summary>
+    /// <summary>Where, in texture units (rows bottom up), the cloud's red channel looks for the light.</summary>
+    internal static readonly Vector2 LightStep = new(0.045f, -0.03f);
+
+    /// <summary>
+    /// A soft, seamlessly tiling cloud: the alpha holds the puffs' density, 0 to 1; red the density
+    /// <see cref="LightStep"/> away, green and blue a cool shade between the puffs.
+    /// </summary>
     public static Texture2D CloudTexture => cloud is { IsAlive: true } ? cloud : cloud = MakeCloud(CloudSize, 11);
 
     /// <summary>A new fog material: the fog shader, the cloud texture tiled once per cell, white.</summary>
@@ -88,18 +94,26 @@ public static class FogOfWar
             lattices[o] = new float[periods[o] * periods[o]];
             for (int i = 0; i < lattices[o].Length; i++) lattices[o][i] = random.Value;
         }
+        float Puff(float u, float v)
+        {
+            float n = 0;
+            for (int o = 0; o < periods.Length; o++)
+                n += weights[o] * Lattice(lattices[o], periods[o], u * periods[o], v * periods[o]);
+            // Rounder puffs: the middle of the range spread out, the ends kept soft.
+            float puff = MathEx.Clamp01((n - 0.25f) / 0.5f);
+            return puff * puff * (3 - 2 * puff);
+        }
         var pixels = new Color32[size * size];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float n = 0;
-                for (int o = 0; o < periods.Length; o++)
-                    n += weights[o] * Lattice(lattices[o], periods[o], (x + 0.5f) / size * periods[o], (y + 0.5f) / size * periods[o]);
-                // Rounder puffs: the middle of the range spread out, the ends kept soft.
-                float puff = MathEx.Clamp01((n - 0.25f) / 0.5f);
-                puff = puff * puff * (3 - 2 * puff);
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                float puff = Puff(u, v);
+                // Red carries the density a step towards the light, so the shader gets the puffs'
+                // lit and shaded sides from the same read as the density; the rest is the shade.
+                float towardsLight = Puff(u + LightStep.X, v + LightStep.Y);
                 var shade = Color.Lerp(new Color(0.84f, 0.88f, 0.95f), Color.White, puff);
-                pixels[y * size + x] = shade.WithAlpha(puff);
+                pixels[y * size + x] = new Color(towardsLight, shade.G, shade.B, puff);
             }
         var texture = new Texture2D(size, size) { Name = "Fog Cloud", WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         texture.SetPixels32(pixels);

@@ -399,6 +399,24 @@ public sealed class CityFogTests : Foundation.Utiles.FoundationTest
         Assert.True(across <= inside + 1, $"across the edge {across}, inside {inside}");
         Assert.True(inside > 0, "the cloud is not flat");
     }
+
+    [Fact]
+    public void The_cloud_red_holds_the_density_a_light_step_away_across_the_wrap()
+    {
+        // 200 texels put the light step on whole texels, so red must match another pixel's alpha exactly.
+        const int n = 200;
+        var cloud = FogOfWar.MakeCloud(n, 11);
+        int dx = (int)MathF.Round(FogOfWar.LightStep.X * n), dy = (int)MathF.Round(FogOfWar.LightStep.Y * n);
+        Assert.NotEqual(0, dx);
+        int worst = 0;
+        for (int y = 0; y < n; y += 7)
+            for (int x = 0; x < n; x += 7)
+            {
+                var lit = cloud.GetPixel32(((x + dx) % n + n) % n, ((y + dy) % n + n) % n);
+                worst = Math.Max(worst, Math.Abs(cloud.GetPixel32(x, y).R - lit.A));
+            }
+        Assert.True(worst <= 1, $"red is off its light step by {worst}");
+    }
 }
 
 /// <summary>The fog's steady state: a recomputation assembles its colours in the shared buffer and allocates nothing.</summary>
