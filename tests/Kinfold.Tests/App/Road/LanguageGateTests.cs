@@ -179,6 +179,8 @@ public class LanguageGateTests : RoadTest
     {
         Start("SelectLanguage");
         Host.Step(2);
+        // The start-up upload's reply brings the server's language; let it land before the presses.
+        Assert.True(StepUntil(() => Server.RequestsFor("UploadGameData.jsp").Length > 0 && !Profile.isUploading));
         var screen = Screen!;
         Assert.True(screen.continueButton!.ActiveSelf);
         Assert.Equal(5, screen.buttons.Count);
