@@ -11,11 +11,12 @@ for (int i = 0; i < args.Length; i++)
     else { Console.Error.WriteLine("Unknown argument: " + args[i]); return 2; }
 }
 await using var server = await StandInServer.StartAsync(port, line => Console.WriteLine(line));
-Console.WriteLine($"Kinfold stand-in: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
 var stop = new TaskCompletionSource();
 // `kill PID` stops it as Ctrl+C does: both end here, and the server is disposed on the way out.
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+// The banner comes last: whoever waits for it may signal at once.
+Console.WriteLine($"Kinfold stand-in: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
 _ = Task.Run(ReadCommands);
 await stop.Task;
 Console.WriteLine("Kinfold stand-in stopped.");

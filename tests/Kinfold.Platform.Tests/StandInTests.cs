@@ -19,6 +19,9 @@ public class StandInTests : ServerTest
     [InlineData(2)] // SIGINT, as Ctrl+C sends
     public async Task The_program_stops_on_a_signal(int signal)
     {
+        // A child inherits an ignored signal (a job started in the background ignores SIGINT) and
+        // the runtime leaves it ignored, so there is nothing to check then.
+        if (IgnoredHere(signal)) return;
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.StandIn.dll"), "--port", "0"])
         {
             RedirectStandardOutput = true,
@@ -37,6 +40,12 @@ public class StandInTests : ServerTest
         {
             if (!process.HasExited) process.Kill();
         }
+    }
+
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     [Fact]
