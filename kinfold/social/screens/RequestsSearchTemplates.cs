@@ -10,14 +10,15 @@ namespace Kinfold;
 /// Builds the friend-request page "Social/FriendRequests" and the player-search page
 /// "Social/Search" in the social pages' frame, and registers them by name.
 /// </summary>
+[SocialTemplates]
 public static class RequestsSearchTemplates
 {
-    public const string FriendRequestsTemplate = "Social/FriendRequests";
-    public const string SearchTemplate = "Social/Search";
+    public const string FriendRequestsTemplate = SocialTemplates.FriendRequests;
+    public const string SearchTemplate = SocialTemplates.Search;
 
-    public const string RequestsTitle = "Friend requests";
+    public const string RequestsTitle = SocialTemplates.RequestsButton;
     public const string NoRequests = "No friend requests yet";
-    public const string SearchTitle = "Find players";
+    public const string SearchTitle = SocialTemplates.SearchButton;
     public const string SearchHint = "Type a player's name";
     public const string Searching = "Searching for players";
 
@@ -43,26 +44,9 @@ public static class RequestsSearchTemplates
     private static Image Icon(RectTransform parent, Vector2 size, string name, float x, float y, float side)
         => ScreenTemplates.Skin(Spot(name, parent, size, x, y, side, side), name, ImageType.Simple);
 
-    /// <summary>A round picture button (one of <see cref="SocialImages"/>' icons).</summary>
+    /// <summary>A round picture button: one of <see cref="SocialImages"/>' icons, whole.</summary>
     private static Button RoundButton(string name, RectTransform parent, Vector2 size, float x, float y, float side, string icon)
-    {
-        var rt = Spot(name, parent, size, x, y, side, side);
-        var image = ScreenTemplates.Skin(rt, icon, ImageType.Simple);
-        image.PreserveAspect = true;
-        return ScreenTemplates.Pressable(rt, image);
-    }
-
-    /// <summary>A themed plate with a round icon at its leading end and a caption.</summary>
-    private static Button LabelledButton(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string plate, string icon, string key, float font)
-    {
-        var rt = Spot(name, parent, size, x, y, w, h);
-        var button = ScreenTemplates.Pressable(rt, ScreenTemplates.Skin(rt, plate));
-        var box = new Vector2(w, h);
-        float side = h - 16;
-        Icon(rt, box, icon, 8, 8, side);
-        Caption(Spot("Text", rt, box, side + 12, 2, w - side - 22, h - 6), key, font, true, Color.White);
-        return button;
-    }
+        => IconButton(name, parent, size, x, y, side, side, icon, null);
 
     // ---- friend requests -------------------------------------------------------------------------
 
@@ -83,17 +67,13 @@ public static class RequestsSearchTemplates
         var size = RequestRowSize;
         var rt = Row(holder, "RequestRow", size);
         var item = rt.GameObject.AddComponent<UIFriendRequestItem>();
-        item.avatar = Avatar(rt, size, 16, 8, 71);
-        item.statusON_Off = Mark("Online", rt, size, 64, 54, 26, 26, "Default/ui/" + SocialImages.Online, "Default/ui/" + SocialImages.Offline);
-        item.name = PlayerLabel(Spot("Name", rt, size, 108, 8, 520, 40), 28, true, Ink);
-        item.level = PlayerLabel(Spot("Level", rt, size, 108, 48, 120, 30), 21, false, Soft);
-        item.lastOnline = PlayerLabel(Spot("LastOnline", rt, size, 232, 48, 400, 30), 21, false, Soft);
+        SocialTemplates.PlayerParts(rt, item, size, withCounter: false);
 
-        var view = RoundButton(UIFriendItem.ViewButtonName, rt, size, 648, 12, 63, SocialImages.Profile);
+        var view = RoundButton(UIFriendItem.ViewButtonName, rt, size, 676, 12, 63, SocialImages.Profile);
         view.OnClick.AddListener(item.OnViewProfile);
-        var refuse = LabelledButton("refuse_Button", rt, size, 726, 12, 180, 63, "button_reject", SocialImages.Reject, "Refuse", 24);
+        var refuse = IconButton("refuse_Button", rt, size, 758, 12, 170, 63, "button_reject", SocialImages.Reject, "Refuse", 24);
         refuse.OnClick.AddListener(item.OnRefuse);
-        var accept = LabelledButton("accept_Button", rt, size, 920, 12, 184, 63, "button_accept", SocialImages.Accept, "Accept", 24);
+        var accept = IconButton("accept_Button", rt, size, 942, 12, 170, 63, "button_accept", SocialImages.Accept, "Accept", 24);
         accept.OnClick.AddListener(item.OnAccept);
         return rt;
     }
@@ -111,7 +91,7 @@ public static class RequestsSearchTemplates
         search.searchInput.OnValueChanged.AddListener(search.OnSearchInputChanged);
         search.resetBtn = RoundButton("ResetButton", panel, ContentSize, 818, 26, 72, SocialImages.Reset);
         search.resetBtn.OnClick.AddListener(search.OnReset);
-        search.searchBtn = LabelledButton("SearchButton", panel, ContentSize, 906, 26, 254, 72, "button_accept", SocialImages.Search, "Search", 28);
+        search.searchBtn = IconButton("SearchButton", panel, ContentSize, 906, 26, 254, 72, "button_accept", SocialImages.Search, "Search", 28);
         search.searchBtn.OnClick.AddListener(search.DoSearch);
 
         search.loadingBar = LoadingBar(panel, ContentSize, 340, 240, 520, 96);
@@ -130,7 +110,6 @@ public static class RequestsSearchTemplates
         plate.RaycastTarget = true;
         var field = rt.GameObject.AddComponent<InputField>();
         field.TargetGraphic = plate;
-        field.CharacterLimit = MaxNameChars;
         var box = new Vector2(w, h);
         Icon(rt, box, SocialImages.Search, 14, (h - 44) / 2, 44).Color = new Color(1, 1, 1, 0.85f);
         var area = Spot("Text Area", rt, box, 70, 6, w - 92, h - 12);
@@ -155,7 +134,7 @@ public static class RequestsSearchTemplates
         var box = new Vector2(w, h);
         var spinner = Spot("Spinner", rt, box, 24, 14, h - 28, h - 28);
         ScreenTemplates.Skin(spinner, "spinner", ImageType.Simple).PreserveAspect = true;
-        spinner.GameObject.AddComponent<Spinner>().stepSize = -300;
+        spinner.GameObject.AddComponent<OrvaStandardExt.Spinner>().stepSize = -300;
         Caption(Spot("Caption", rt, box, h, 8, w - h - 20, h - 16), Searching, 26, true, Ink);
         rt.GameObject.SetActive(false);
         return rt.GameObject;
@@ -172,7 +151,7 @@ public static class RequestsSearchTemplates
         item.name = PlayerLabel(Spot("Name", rt, box, 80, 4, 700, 46), 26, true, Ink);
         item.viewButton = RoundButton("view_Button", rt, box, 804, 2, 50, SocialImages.Profile);
         item.viewButton.OnClick.AddListener(item.OnViewProfile);
-        item.addButton = LabelledButton("add_Button", rt, box, 870, 2, 230, 50, "button_accept", SocialImages.AddFriend, "Add", 22);
+        item.addButton = IconButton("add_Button", rt, box, 870, 2, 230, 50, "button_accept", SocialImages.AddFriend, "Add", 22);
         item.addButton.OnClick.AddListener(item.OnAdd);
         rt.GameObject.SetActive(false);
     }

@@ -38,5 +38,12 @@ public abstract class RequestsSearchTest : ChatTest
             () => { UTILES.findChildByName<Button>(box, "Reject")!.OnClick.Invoke(); Host.Step(); });
     }
 
+    public override void Dispose()
+    {
+        // The chat client's events are static: a page left enabled would hear the next test's world.
+        if (Page != null && Page.IsAlive) Page.SetActive(false);
+        base.Dispose();
+    }
+
     protected string[] PostedOf(string record) => Posted.Where(p => p.StartsWith(record + ":", StringComparison.Ordinal)).ToArray();
 }

@@ -39,13 +39,18 @@ public class SearchPageTests : RequestsSearchTest
     [InlineData("  Ann  ", "Ann")]
     [InlineData("\tAnn\nLee \n", "Ann Lee")]
     [InlineData("Ann \n Lee", "Ann   Lee")]
-    public void The_query_is_sent_trimmed_with_each_line_feed_a_space(string typed, string sent)
+    [InlineData(" \n ", "")]
+    public void A_query_loses_its_blanks_around_and_each_line_feed_becomes_a_space(string typed, string sent)
+        => Assert.Equal(sent, UISearchPage.Normalise(typed));
+
+    [Fact]
+    public void The_query_is_sent_trimmed()
     {
         Open(RequestsSearchTemplates.SearchTemplate);
         Server.SetPage(SocialController.PlayerSearchPage, "[]");
-        TypeAndWait(typed);
-        Assert.Equal([sent], Sent);
-        Assert.Contains("--- Search " + sent, WholeLog);
+        TypeAndWait("  Ann Lee \t");
+        Assert.Equal(["Ann Lee"], Sent);
+        Assert.Contains("--- Search Ann Lee", WholeLog);
     }
 
     [Fact]
