@@ -205,6 +205,20 @@ public class SearchPageTests : RequestsSearchTest
         Assert.True(Search.resetBtn.Interactable);
     }
 
+    [Fact]
+    public void The_profile_button_opens_the_pages_own_player_card_for_that_player()
+    {
+        Open(RequestsSearchTemplates.SearchTemplate, null);
+        Server.SetPage(SocialController.PlayerSearchPage, Players("p-1", "p-2"));
+        TypeAndWait("p");
+        var card = Page.GetComponentInChildren<UIUserInfo>(true)!;
+        Assert.False(card.GameObject.ActiveSelf);
+        RowOf("p-2").OnViewProfile();
+        Assert.True(card.GameObject.ActiveSelf);
+        Assert.Contains("View Profile : p-2", WholeLog);
+        Assert.True(StepUntil(() => Server.RequestsFor("GetPlayerInfo.jsp").Any(r => r.Fields.Any(f => f.Value == "p-2"))));
+    }
+
     private static string Localised(GameObject box, string child)
         => UTILES.findChildByName<Text>(box, child)!.GetComponent<OrvaStandardExt.Localize.UITextLocalizer>()!.key;
 }
