@@ -45,6 +45,9 @@ public abstract class UIChatMessageRow : GameBehaviour
         bool own = string.Equals(src, Profile.Id, StringComparison.Ordinal);
         if (you != null) you.SetActive(own);
         if (other != null) other.SetActive(!own);
+        // Others write from the reading side, the player from the far side; right to left swaps them.
+        if (own) Side(you, !RightToLeft, ref youOnRight);
+        else Side(other, RightToLeft, ref otherOnRight);
         var when = CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
         if (own)
         {
@@ -54,7 +57,7 @@ public abstract class UIChatMessageRow : GameBehaviour
             if (avatarYou != null) avatarYou.Sprite = Profile.PlayerAvatarSprite;
             ChatText.SetPlain(timeYou, when);
             ChatText.SetFitted(messageYou, msg, MaxLines);
-            FitBubble(messageYou, nameYou, levelYou, timeYou);
+            FitBubble(messageYou, nameYou, timeYou);
         }
         else
         {
@@ -65,19 +68,18 @@ public abstract class UIChatMessageRow : GameBehaviour
             if (avatar != null) avatar.Sprite = srcInfo == null ? Profile.DefaultAvatar : srcInfo.avatarTexture;
             ChatText.SetPlain(time, when);
             ChatText.SetFitted(message, msg, MaxLines);
-            FitBubble(message, name, level, time);
+            FitBubble(message, name, time);
         }
     }
 
     // The bubble (the message's parent) as wide as its widest text needs and as tall as its lines,
     // within the row; right-to-left script reads from the right edge of the bubble.
-    private void FitBubble(Text? text, Text? who, Text? lvl, Text? at)
+    private void FitBubble(Text? text, Text? who, Text? at)
     {
         if (text == null || text.Transform.Parent is not RectTransform bubble || bubbleMaxWidth <= 0) return;
         bool rtlText = CharSetControl.HasLetterRow(text.Value);
         text.Alignment = rtlText ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
         if (who != null) who.Alignment = CharSetControl.HasLetterRow(who.Value) || RightToLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
-        if (lvl != null) lvl.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         if (at != null) at.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
 
         float pad = bubblePadding.X;
@@ -89,13 +91,36 @@ public abstract class UIChatMessageRow : GameBehaviour
         var font = text.EffectiveFont;
         int lines = Math.Clamp(layout.Lines.Count, 1, MaxLines);
         float step = font == null ? 0 : font.LineHeight(text.FontSize) * text.LineSpacing;
-        float header = Width(who) + Width(lvl) + 24;
-        float need = MathF.Max(MathF.Max(layout.Size.X, header), Width(at));
+        float header = Width(who) + Width(at) + 24;
+        float need = MathF.Max(layout.Size.X, header);
         float width = Math.Clamp(MathF.Ceiling(need) + 4 + 2 * pad, bubbleMinWidth, bubbleMaxWidth);
         bubble.SizeDelta = new Vector2(width < inner + 2 * pad - 0.5f ? width : bubbleMaxWidth, fullHeight.Value - (MaxLines - lines) * step);
     }
 
     private float? fullHeight;
+    // The template lays both groups out on the left.
+    private bool otherOnRight, youOnRight;
+
+    private static void Side(GameObject? group, bool right, ref bool onRight)
+    {
+        if (group == null || onRight == right) return;
+        onRight = right;
+        foreach (var child in group.Transform.Children)
+            if (child is RectTransform rt) Mirror(rt);
+        // The bubble's tail points at the picture: its plate turns over with the side.
+        if (group.Transform.Find("Bubble/Back") is RectTransform back)
+            back.LocalScale = new Vector3(-back.LocalScale.X, back.LocalScale.Y, back.LocalScale.Z);
+    }
+
+    private static void Mirror(RectTransform rt)
+    {
+        var min = rt.AnchorMin;
+        var max = rt.AnchorMax;
+        rt.AnchorMin = new Vector2(1 - max.X, min.Y);
+        rt.AnchorMax = new Vector2(1 - min.X, max.Y);
+        rt.Pivot = new Vector2(1 - rt.Pivot.X, rt.Pivot.Y);
+        rt.AnchoredPosition = new Vector2(-rt.AnchoredPosition.X, rt.AnchoredPosition.Y);
+    }
 
     private static float Width(Text? label)
         => label == null || label.Value.Length == 0 ? 0
