@@ -76,8 +76,7 @@ public static class SocialChatScenes
             if (!opened && SocialController.Connected && GuiManager.Instance != null)
             {
                 opened = true;
-                SocialChatTemplates.EnsureRegistered();
-                GuiManager.Instance.Push(SocialChatTemplates.ChatTemplate);
+                SocialPage.Open(SocialTemplates.Chat);
                 GuiManager.Pages[^1].GetComponent<UISocialChat>()?.ShowTab(tab);
                 if (tab == UISocialChat.PrivateTab)
                 {

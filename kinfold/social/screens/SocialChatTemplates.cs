@@ -5,12 +5,14 @@ using OrvaStandardExt.Arabize;
 namespace Kinfold;
 
 /// <summary>
-/// Builds the chat page "Social/Chat" in code: a tab for the public channel and a tab for the
-/// private chat, each a list of message bubbles over a field and a send button.
+/// Builds the chat page "Social/Chat" in code on the social page frame: a tab for the public
+/// channel and a tab for the private chat (the friends on the leading side, the conversation
+/// beside them), each a list of message bubbles over a field and a send button.
 /// </summary>
+[SocialTemplates]
 public static class SocialChatTemplates
 {
-    public const string ChatTemplate = "Social/Chat";
+    public const string ChatTemplate = SocialTemplates.Chat;
 
     public const string TitleKey = "Chat";
     public const string ChannelTabKey = "Public chat";
@@ -18,14 +20,13 @@ public static class SocialChatTemplates
     public const string TypeHereKey = "Type a message";
     public const string ChooseFriendKey = "Choose a friend to chat with";
 
-    /// <summary>A row holds the header, three lines of text and the time.</summary>
+    /// <summary>A row holds the header, three lines of text and the room around them.</summary>
     public const int RowHeight = 156;
-    // The header, three lines of 22-point text and the room around them.
     private const float BubbleHeight = 150;
     private const float MessageFont = 22, NameFont = 20, SmallFont = 16;
 
-    private static readonly Color Ink = GuiTemplates.Ink;
-    private static readonly Color Soft = new(0.46f, 0.38f, 0.31f);
+    private static readonly Color Ink = SocialPage.Ink;
+    private static readonly Color Soft = SocialPage.Soft;
 
     private static GameObject? marker;
 
@@ -39,64 +40,59 @@ public static class SocialChatTemplates
         Resources.RegisterTemplate(ChatTemplate, BuildChat);
     }
 
-    private static readonly Vector2 PanelSize = new(1220, 690);
-    private const float Margin = 30, ContentTop = 156, InputHeight = 72, FriendsWidth = 400, Gap = 20;
+    private static readonly Vector2 Content = SocialPage.ContentSize;
+    private const float Margin = 30, TabsY = 18, TabsH = 56, AreaY = 90, InputHeight = 66;
+    private const float FriendsWidth = 410, Gap = 18;
+    private static readonly Vector2 FriendRowSize = new(FriendsWidth - 20, 87);
 
     private static GameObject BuildChat()
     {
-        var root = ScreenTemplates.Screen("SocialChat", ScreenTemplates.PageSortingOrder, true, typeof(UISocialChat));
-        var page = root.GameObject.GetComponent<UISocialChat>()!;
-        var panel = ScreenTemplates.Dialog(root, PanelSize);
+        var page = SocialPage.Build("ChatPage", TitleKey, typeof(UISocialChat));
+        page.withPlayerCard = true;
+        var chat = page.GetComponent<UISocialChat>()!;
+        var content = page.content!;
+        var holder = SocialPage.TemplateHolder(page);
 
-        ScreenTemplates.Words(UIFactory.Rect("Title", panel, new(0, 1), new(1, 1), new(0, -22), new(-400, 60), new(0.5f, 1)), TitleKey, 40, true, Ink);
-        var back = ScreenTemplates.PressButton("Back", panel, PanelSize, new Rect(Margin, 22, 180, 64), "button", "Back", 28);
-        ScreenTemplates.Mirrored((RectTransform)back.Transform);
-        back.OnClick.AddListener(page.OnBack);
-
-        // The two tabs, side by side under the title: the first on the reading side.
-        float tabW = 300, tabY = 92, tabH = 54;
+        // The two tabs side by side, the first on the reading side.
+        const float tabW = 300;
         for (int i = 0; i < 2; i++)
         {
-            float x = PanelSize.X / 2 - tabW - 6 + i * (tabW + 12);
-            var tab = ScreenTemplates.PressButton(i == 0 ? "ChannelTab" : "PrivateTab", panel, PanelSize, new Rect(x, tabY, tabW, tabH), "button",
-                i == 0 ? ChannelTabKey : PrivateTabKey, 26);
-            ScreenTemplates.Mirrored((RectTransform)tab.Transform);
-            page.tabPlates[i] = tab.TargetGraphic as Image;
-            page.tabLabels[i] = tab.GetComponentInChildren<Text>(true);
+            float x = Content.X / 2 - tabW - 6 + i * (tabW + 12);
+            var tab = SocialPage.IconButton(i == 0 ? "ChannelTab" : "PrivateTab", content, Content, x, TabsY, tabW, TabsH, "button",
+                i == 0 ? SocialImages.Chat : SocialImages.Profile, i == 0 ? ChannelTabKey : PrivateTabKey, 24);
+            chat.tabPlates[i] = tab.TargetGraphic as Image;
             int index = i;
-            tab.OnClick.AddListener(() => page.ShowTab(index));
+            tab.OnClick.AddListener(() => chat.ShowTab(index));
         }
+        UINotificationCounter.Create((RectTransform)chat.tabPlates[1]!.Transform, UINotificationCounter.NotificationType.PrivateMessage);
 
-        var content = UIFactory.Rect("Content", panel, Vector2.Zero, Vector2.One, new(0, -(ContentTop - Margin) / 2), new(-2 * Margin, -(ContentTop + Margin)));
-        float contentW = PanelSize.X - 2 * Margin, contentH = PanelSize.Y - ContentTop - Margin;
+        float areaW = Content.X - 2 * Margin, areaH = Content.Y - AreaY - 20;
 
         // Public channel: the whole width.
-        var channelPage = UIFactory.Stretch("ChannelPage", content);
+        var channelPage = SocialPage.Spot("ChannelPage", content, Content, Margin, AreaY, areaW, areaH);
         var channel = channelPage.GameObject.AddComponent<UIChatView>();
-        var (channelList, channelInput, channelSend) = Conversation(channelPage, contentW, contentH, () => MessageRow<UIChatItem>(contentW - 24));
+        var channelRow = MessageRow<UIChatItem>(holder, areaW - 24);
+        var (channelList, channelInput, channelSend) = Conversation(channelPage, new Vector2(areaW, areaH), channelRow);
         channel.Scroll = channelList;
         channel.itemHeight = RowHeight;
         channel.input = channelInput;
         channel.sendBtn = channelSend;
         channel.channelId = UIChatView.GeneralChannel;
         channelSend.OnClick.AddListener(channel.SendChatMessage);
-        page.channelView = channel;
-        page.pages[UISocialChat.ChannelTab] = channelPage.GameObject;
+        chat.channelView = channel;
+        chat.pages[UISocialChat.ChannelTab] = channelPage.GameObject;
 
-        // Private chat: the friends on the leading side, the conversation beside them.
-        var privatePage = UIFactory.Stretch("PrivatePage", content);
+        // Private chat: the friends, the conversation beside them.
+        var privatePage = SocialPage.Spot("PrivatePage", content, Content, Margin, AreaY, areaW, areaH);
+        var areaSize = new Vector2(areaW, areaH);
         var friendsChat = privatePage.GameObject.AddComponent<UIFriendsChat>();
-        var friends = UIFactory.Rect("Friends", privatePage, new(0, 0), new(FriendsWidth / contentW, 1), Vector2.Zero, Vector2.Zero);
-        ScreenTemplates.Mirrored(friends);
-        ScreenTemplates.Skin(friends, "panel");
-        friendsChat.friendsList = FriendsColumn(friends);
+        friendsChat.friendsList = FriendsColumn(holder, privatePage, areaSize);
 
-        var talk = UIFactory.Rect("Conversation", privatePage, new((FriendsWidth + Gap) / contentW, 0), new(1, 1), Vector2.Zero, Vector2.Zero);
-        ScreenTemplates.Mirrored(talk);
-        float talkW = contentW - FriendsWidth - Gap;
-        var viewRt = UIFactory.Stretch("ChatView", talk);
+        float talkW = areaW - FriendsWidth - Gap;
+        var viewRt = SocialPage.Spot("ChatView", privatePage, areaSize, FriendsWidth + Gap, 0, talkW, areaH);
         var view = viewRt.GameObject.AddComponent<UIPrivateChatView>();
-        var (privateList, privateInput, privateSend) = Conversation(viewRt, talkW, contentH, () => MessageRow<UIPrivateChatItem>(talkW - 24));
+        var privateRow = MessageRow<UIPrivateChatItem>(holder, talkW - 24);
+        var (privateList, privateInput, privateSend) = Conversation(viewRt, new Vector2(talkW, areaH), privateRow);
         view.Scroll = privateList;
         view.itemHeight = RowHeight;
         view.input = privateInput;
@@ -104,48 +100,58 @@ public static class SocialChatTemplates
         privateSend.OnClick.AddListener(view.SendPrivateChatMessage);
         friendsChat.chatView = view;
 
-        var hint = UIFactory.Rect("ChooseFriend", talk, new(0, 0.5f), new(1, 0.5f), new(0, 40), new(-80, 80));
-        ScreenTemplates.Words(hint, ChooseFriendKey, 26, false, Soft);
+        var hint = SocialPage.Spot("ChooseFriend", viewRt, new Vector2(talkW, areaH), 40, 150, talkW - 80, 80);
+        SocialPage.Caption(hint, ChooseFriendKey, 26, false, Soft);
         hint.GameObject.AddComponent<ChatHint>().friendsChat = friendsChat;
 
-        page.friendsChat = friendsChat;
-        page.pages[UISocialChat.PrivateTab] = privatePage.GameObject;
+        chat.friendsChat = friendsChat;
+        chat.pages[UISocialChat.PrivateTab] = privatePage.GameObject;
         privatePage.GameObject.SetActive(false);
         channelPage.GameObject.SetActive(false);
-        return root.GameObject;
+        return SocialPage.Finish(page);
     }
 
-    // The friends list of the private chat.
-    private static GameBehaviour? FriendsColumn(RectTransform parent) => null;
+    // The friends of the private chat: a narrow friend row (picture, online mark, unread count,
+    // name, level, last time online); a tap opens the conversation.
+    private static UIFriendsList FriendsColumn(RectTransform holder, RectTransform parent, Vector2 size)
+    {
+        var column = SocialPage.Spot("Friends", parent, size, 0, 0, FriendsWidth, size.Y);
+        ScreenTemplates.Skin(column, "panel");
+        var list = column.GameObject.AddComponent<UIFriendsList>();
+        list.type = UIFriendsList.FriendsType.InGame;
+
+        var rs = FriendRowSize;
+        var rt = SocialPage.Row(holder, "ChatFriendRow", rs);
+        var item = rt.GameObject.AddComponent<UIFriendItem>();
+        item.avatar = SocialPage.Avatar(rt, rs, 12, 8, 71);
+        item.statusON_Off = SocialPage.Mark("statusON_Off", rt, rs, 60, 56, 26, 26, SocialImages.Online, SocialImages.Offline);
+        var (counter, count) = SocialPage.Counter("counterObject", rt, rs, 2, 2, 30);
+        item.counterObject = counter;
+        item.unreadCount = count;
+        item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, rs, 98, 8, rs.X - 150, 40), 24, true, Ink);
+        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, rs, 98, 48, 80, 30), 18, true, Soft);
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, rs, 176, 48, rs.X - 190, 30), 17, false, Soft);
+        item.mute = SocialPage.Mark("mute", rt, rs, rs.X - 48, 25, 36, 36, SocialImages.Muted, null);
+
+        var box = new Vector2(FriendsWidth, size.Y);
+        list.Scroll = SocialPage.List("FriendsList", column, box, 10, 10, rs.X, size.Y - 20, rt.GameObject);
+        list.noFriends = SocialPage.EmptyNote("noFriends", column, box, 20, 120, FriendsWidth - 40, 200, SocialTemplates.NoFriendsNote);
+        return list;
+    }
 
     // A sunken list of bubbles over the field and the send button.
-    private static (RecyclingListView list, InputField input, Button send) Conversation(RectTransform parent, float w, float h, Func<GameObject> row)
+    private static (RecyclingListView list, InputField input, Button send) Conversation(RectTransform parent, Vector2 size, GameObject row)
     {
-        var plate = UIFactory.Rect("Messages", parent, new(0, 0), new(1, 1), new(0, (InputHeight + 14) / 2), new(0, -(InputHeight + 14)));
+        var plate = SocialPage.Spot("Messages", parent, size, 0, 0, size.X, size.Y - InputHeight - 12);
         ScreenTemplates.Skin(plate, "panel");
-        var viewport = UIFactory.Rect("Viewport", plate, Vector2.Zero, Vector2.One, Vector2.Zero, new(-16, -16));
-        viewport.GameObject.AddComponent<RectMask2D>();
-        // Takes the wheel and the drag over the gaps between bubbles too.
-        UIFactory.Image(viewport, Color.Clear, null, ImageType.Simple).RaycastTarget = true;
-        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
-        var list = viewport.GameObject.AddComponent<RecyclingListView>();
-        list.Spacing = 6;
-        var template = row();
-        template.Transform.SetParent(parent, false);
-        template.SetActive(false);
-        list.RowTemplate = template;
+        var plateSize = new Vector2(size.X, size.Y - InputHeight - 12);
+        var list = SocialPage.List("MessageList", plate, plateSize, 8, 8, plateSize.X - 16, plateSize.Y - 16, row, spacing: 6);
+        list.GetComponent<ScrollRect>()!.MovementType = MovementType.Clamped;
 
-        var bar = UIFactory.Rect("InputBar", parent, new(0, 0), new(1, 0), new(0, InputHeight / 2), new(0, InputHeight));
-        // Placed by anchors alone, so that right to left mirrors them.
-        float split = (w - InputHeight - 12) / w;
-        var fieldRt = UIFactory.Rect("Input", bar, new(0, 0), new(split, 1), Vector2.Zero, Vector2.Zero);
-        ScreenTemplates.Mirrored(fieldRt);
-        var input = Field(fieldRt);
-        var sendRt = UIFactory.Rect("Send", bar, new((w - InputHeight) / w, 0), new(1, 1), Vector2.Zero, Vector2.Zero);
-        ScreenTemplates.Mirrored(sendRt);
-        var icon = GuiTemplates.Themed(sendRt, SocialImages.Send, ImageType.Simple);
+        float y = size.Y - InputHeight;
+        var input = Field(SocialPage.Spot("Input", parent, size, 0, y, size.X - InputHeight - 12, InputHeight));
+        var sendRt = SocialPage.Spot("Send", parent, size, size.X - InputHeight, y, InputHeight, InputHeight);
+        var icon = ScreenTemplates.Skin(sendRt, SocialImages.Send, ImageType.Simple);
         icon.PreserveAspect = true;
         var send = ScreenTemplates.Pressable(sendRt, icon);
         return (list, input, send);
@@ -159,12 +165,10 @@ public static class SocialChatTemplates
         field.TargetGraphic = plate;
         var area = UIFactory.Rect("Text Area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-44, -12));
         area.GameObject.AddComponent<RectMask2D>();
-        var hint = ScreenTemplates.Words(UIFactory.Stretch("Placeholder", area), TypeHereKey, 24, false, Soft.WithAlpha(0.75f), TextAnchor.MiddleLeft);
-        hint.GameObject.AddComponent<Kinfold.Engine.UI.LayoutElement>();
-        hint.GameObject.AddComponent<OrvaStandardExt.Localize.UIAlignLocalizer>();
-        var typed = GuiTemplates.Label(UIFactory.Stretch("Text", area), 24, false, Ink, TextAnchor.MiddleLeft, localised: false);
+        var hint = SocialPage.Caption(UIFactory.Stretch("Placeholder", area), TypeHereKey, 24, false, Soft.WithAlpha(0.75f), TextAnchor.MiddleLeft);
+        hint.GameObject.AddComponent<OrvaStandardExt.Localize.UITextLocalizeLayout>();
+        var typed = SocialPage.PlayerLabel(UIFactory.Stretch("Text", area), 24, false, Ink);
         typed.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        typed.SupportRichText = false;
         field.TextComponent = typed;
         field.Placeholder = hint;
         field.CaretColor = Ink;
@@ -175,17 +179,16 @@ public static class SocialChatTemplates
 
     private const float AvatarSize = 64;
 
-    private static GameObject MessageRow<T>(float rowWidth) where T : UIChatMessageRow
+    private static GameObject MessageRow<T>(RectTransform holder, float rowWidth) where T : UIChatMessageRow
     {
-        var row = new GameObject(typeof(T).Name, false, typeof(RectTransform));
-        var rt = (RectTransform)row.Transform;
-        rt.SizeDelta = new Vector2(0, RowHeight);
+        var rt = UIFactory.Rect(typeof(T).Name, holder, new(0, 1), new(1, 1), Vector2.Zero, new(0, RowHeight), new(0.5f, 1));
+        var row = rt.GameObject;
         var item = row.AddComponent<T>();
         item.bubbleMaxWidth = MathF.Round(rowWidth * 0.7f);
 
-        var (other, avatar, name, level, message, time) = Group(rt, "other", SocialImages.OtherBubble);
+        var (other, avatar, name, level, message, time) = Group(rt, "other", SocialImages.OtherBubble, false);
         item.other = other; item.avatar = avatar; item.name = name; item.level = level; item.message = message; item.time = time;
-        var (you, avatarYou, nameYou, levelYou, messageYou, timeYou) = Group(rt, "you", SocialImages.OwnBubble);
+        var (you, avatarYou, nameYou, levelYou, messageYou, timeYou) = Group(rt, "you", SocialImages.OwnBubble, true);
         item.you = you; item.avatarYou = avatarYou; item.nameYou = nameYou; item.levelYou = levelYou; item.messageYou = messageYou; item.timeYou = timeYou;
         you.SetActive(false);
 
@@ -200,7 +203,7 @@ public static class SocialChatTemplates
         return row;
     }
 
-    private static (GameObject group, Image avatar, Text name, Text level, Text message, Text time) Group(RectTransform row, string name, string bubbleSprite)
+    private static (GameObject group, Image avatar, Text name, Text level, Text message, Text time) Group(RectTransform row, string name, string bubbleSprite, bool right)
     {
         var group = UIFactory.Stretch(name, row);
         // The picture in a white ring, the level under it.
@@ -216,8 +219,6 @@ public static class SocialChatTemplates
         var bubble = UIFactory.Rect("Bubble", group, new(0, 1), new(0, 1), new(AvatarSize + 24, -2), new(400, BubbleHeight), new(0, 1));
         var back = UIFactory.Stretch("Back", bubble);
         GuiTemplates.Themed(back, bubbleSprite).RaycastTarget = false;
-        // Both groups start on the left, where the tail points left: the own plate's is drawn on the right.
-        if (bubbleSprite == SocialImages.OwnBubble) back.LocalScale = new Vector3(-1, 1, 1);
 
         var pad = 22f;
         var nameRt = UIFactory.Rect("name", bubble, new(0, 1), new(1, 1), new(0, -10), new(-2 * pad, 26), new(0.5f, 1));
@@ -225,6 +226,10 @@ public static class SocialChatTemplates
         who.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var at = Plain(UIFactory.Rect("time", bubble, new(0, 1), new(1, 1), new(0, -10), new(-2 * pad, 26), new(0.5f, 1)), SmallFont, false, Soft, TextAnchor.MiddleRight);
         var msg = Plain(UIFactory.Rect("message", bubble, Vector2.Zero, Vector2.One, new(0, -12), new(-2 * pad, -60)), MessageFont, false, Ink, TextAnchor.UpperLeft);
+        // The player's own messages stand on the far side, their picture outermost.
+        if (right)
+            foreach (var child in group.Transform.Children)
+                if (child is RectTransform part) UILocalizeByFlip.Mirror(part);
         return (group.GameObject, avatar, who, lvl, msg, at);
     }
 

@@ -45,9 +45,6 @@ public abstract class UIChatMessageRow : GameBehaviour
         bool own = string.Equals(src, Profile.Id, StringComparison.Ordinal);
         if (you != null) you.SetActive(own);
         if (other != null) other.SetActive(!own);
-        // Others write from the reading side, the player from the far side; right to left swaps them.
-        if (own) Side(you, !RightToLeft, ref youOnRight);
-        else Side(other, RightToLeft, ref otherOnRight);
         var when = CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
         if (own)
         {
@@ -82,6 +79,9 @@ public abstract class UIChatMessageRow : GameBehaviour
         if (who != null) who.Alignment = CharSetControl.HasLetterRow(who.Value) || RightToLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         if (at != null) at.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
 
+        // The page turns over as a whole for right to left; the plate's tail must still point at the picture.
+        if (bubble.Find("Back") is RectTransform back) back.LocalScale = new Vector3(RightToLeft ? -1 : 1, 1, 1);
+
         float pad = bubblePadding.X;
         float inner = bubbleMaxWidth - 2 * pad;
         // Laid out at the widest first: that is where the lines were fitted.
@@ -98,30 +98,6 @@ public abstract class UIChatMessageRow : GameBehaviour
     }
 
     private float? fullHeight;
-    // The template lays both groups out on the left.
-    private bool otherOnRight, youOnRight;
-
-    private static void Side(GameObject? group, bool right, ref bool onRight)
-    {
-        if (group == null || onRight == right) return;
-        onRight = right;
-        foreach (var child in group.Transform.Children)
-            if (child is RectTransform rt) Mirror(rt);
-        // The bubble's tail points at the picture: its plate turns over with the side.
-        if (group.Transform.Find("Bubble/Back") is RectTransform back)
-            back.LocalScale = new Vector3(-back.LocalScale.X, back.LocalScale.Y, back.LocalScale.Z);
-    }
-
-    private static void Mirror(RectTransform rt)
-    {
-        var min = rt.AnchorMin;
-        var max = rt.AnchorMax;
-        rt.AnchorMin = new Vector2(1 - max.X, min.Y);
-        rt.AnchorMax = new Vector2(1 - min.X, max.Y);
-        rt.Pivot = new Vector2(1 - rt.Pivot.X, rt.Pivot.Y);
-        rt.AnchoredPosition = new Vector2(-rt.AnchoredPosition.X, rt.AnchoredPosition.Y);
-    }
-
     private static float Width(Text? label)
         => label == null || label.Value.Length == 0 ? 0
             : TextGenerator.Measure(label.Value, label.EffectiveFont, label.FontSize, label.FontStyle, false).X;

@@ -6,8 +6,7 @@ namespace Kinfold;
 /// <summary>
 /// The chat page: two tabs, the public channel and the private chat (friends beside the
 /// conversation). Only the shown tab is enabled, so only its Return key sends and only its rows
-/// follow the chat client. As a page of the stack it hides under a page pushed over it and goes
-/// when popped.
+/// follow the chat client. The page frame (<see cref="SocialPage"/>) answers the page stack.
 /// </summary>
 public class UISocialChat : GameBehaviour
 {
@@ -17,7 +16,6 @@ public class UISocialChat : GameBehaviour
     public GameObject?[] pages = new GameObject?[2];
     /// <summary>The tab buttons' plates, lit for the shown tab.</summary>
     public Image?[] tabPlates = new Image?[2];
-    public Text?[] tabLabels = new Text?[2];
     public UIChatView? channelView;
     public UIFriendsChat? friendsChat;
 
@@ -54,12 +52,4 @@ public class UISocialChat : GameBehaviour
 
     public void ShowChannel() => ShowTab(ChannelTab);
     public void ShowPrivate() => ShowTab(PrivateTab);
-
-    public void OnBack() => GuiManager.Instance?.Pop();
-
-    // The page stack's messages.
-    public void ShowUI() { }
-    public void AnotherUIPushed() => GameObject.SetActive(false);
-    public void AnotherUIPoped() => GameObject.SetActive(true);
-    public void HideUI() => Destroy(GameObject);
 }
