@@ -167,8 +167,10 @@ public static class SocialChatTemplates
         area.GameObject.AddComponent<RectMask2D>();
         var hint = SocialPage.Caption(UIFactory.Stretch("Placeholder", area), TypeHereKey, 24, false, Soft.WithAlpha(0.75f), TextAnchor.MiddleLeft);
         hint.GameObject.AddComponent<OrvaStandardExt.Localize.UITextLocalizeLayout>();
-        var typed = SocialPage.PlayerLabel(UIFactory.Stretch("Text", area), 24, false, Ink);
-        typed.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // Shift+Return makes a new line: the lines grow upwards from the caret's, the field clips them.
+        field.MultiLine = true;
+        var typed = SocialPage.PlayerLabel(UIFactory.Stretch("Text", area), 24, false, Ink, TextAnchor.LowerLeft);
+        typed.VerticalOverflow = VerticalWrapMode.Overflow;
         field.TextComponent = typed;
         field.Placeholder = hint;
         field.CaretColor = Ink;
