@@ -25,7 +25,7 @@ public static class SocialLeaderboardInboxScenes
         foreach (var (suffix, language) in languages)
         {
             GameStartup.RegisterScene(LeaderboardScene + suffix, _ => Build(language, () => true, OpenLeaderboard));
-            GameStartup.RegisterScene(InboxScene + suffix, _ => Build(language, () => SocialController.Connected, OpenInbox));
+            GameStartup.RegisterScene(InboxScene + suffix, _ => Build(language, InboxReady, OpenInbox));
         }
     }
 
@@ -38,6 +38,17 @@ public static class SocialLeaderboardInboxScenes
         opener.ready = () => GuiManager.Instance != null && ready();
         opener.open = open;
     }
+
+    // Once the snapshot is in and its icons have come (a row shows the icon it has when filled),
+    // or after a few seconds without them.
+    private static bool InboxReady()
+    {
+        if (!SocialController.Connected || SocialController.Instance is not { } social) return false;
+        return Time.UnscaledElapsed > IconWaitSeconds
+            || social.AllInboxMessages.All(m => string.IsNullOrEmpty(m.iconUrl) || !ReferenceEquals(m.icon, Profile.DefaultMessageIcon));
+    }
+
+    private const float IconWaitSeconds = 6;
 
     private static void OpenLeaderboard() => GuiManager.Instance!.Push(SocialTemplates.Leaderboard);
 

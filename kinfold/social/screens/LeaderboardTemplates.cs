@@ -1,6 +1,7 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -99,6 +100,7 @@ public static class LeaderboardTemplates
         item.playerName = SocialPage.PlayerLabel(SocialPage.Spot("playerName", rt, size, 178, 8, 288, 64), 26, true, SocialPage.Ink);
 
         item.progress = AccountTemplates.Bar(SocialPage.Spot("progress", rt, size, 490, 28, 190, 24));
+        item.progress.GameObject.AddComponent<ReadingDirectionBar>();
         item.stars = Counted(rt, "stars", 704, "icon_star");
         item.gems = Counted(rt, "gems", 836, "icon_gem");
         item.score = Value(SocialPage.Spot("score", rt, size, 966, 8, 120, 64), 28, Gold);
@@ -118,5 +120,15 @@ public static class LeaderboardTemplates
         var text = SocialPage.PlayerLabel(rt, size, true, color, TextAnchor.MiddleCenter);
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return text;
+    }
+}
+
+/// <summary>A bar that fills from the side the text starts on: from the right in right-to-left languages.</summary>
+public class ReadingDirectionBar : PreLanguageListener
+{
+    public override void ApplyLanguage(LanguageCode language)
+    {
+        if (GetComponent<Slider>() is not { } bar) return;
+        bar.Direction = LanguageCodeUtil.GetLangDir(language) == LanguageDir.RightToLeft ? SliderDirection.RightToLeft : SliderDirection.LeftToRight;
     }
 }
