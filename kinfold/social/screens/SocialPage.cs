@@ -104,6 +104,7 @@ public class SocialPage : GameBehaviour
     /// </summary>
     public static SocialPage Build(string name, string titleKey, params Type[] components)
     {
+        SocialImages.EnsureRegistered();
         var root = ScreenTemplates.Screen(name, ScreenTemplates.PageSortingOrder - 30, false, new[] { typeof(SocialPage) }.Concat(components).ToArray());
         var page = root.GameObject.GetComponent<SocialPage>()!;
         // An opaque backdrop: the page is a screen of its own over the menu, and takes every press.
@@ -181,13 +182,13 @@ public class SocialPage : GameBehaviour
     // ---- pieces of rows ------------------------------------------------------------------------
 
     /// <summary>
-    /// A row template of <paramref name="size"/> on a soft card, pressable as a whole (its own
+    /// A row template of <paramref name="size"/> on the soft row plate, pressable as a whole (its own
     /// button), in <paramref name="holder"/>. Place its parts with <see cref="Spot"/> against <paramref name="size"/>.
     /// </summary>
     public static RectTransform Row(RectTransform holder, string name, Vector2 size)
     {
         var rt = UIFactory.Rect(name, holder, new(0, 1), new(1, 1), Vector2.Zero, new(0, size.Y), new(0.5f, 1));
-        var plate = ScreenTemplates.Skin(rt, "card");
+        var plate = ScreenTemplates.Skin(rt, SocialImages.Row);
         plate.RaycastTarget = true;
         var button = rt.GameObject.AddComponent<Button>();
         // No tint first: setting the target applies the tint of the present state, and an
