@@ -34,6 +34,9 @@ public class UILeaderboard : GameBehaviour
 
     private HttpRequest? request;
 
+    /// <summary>The fetch's request while it runs; none once it has been let go.</summary>
+    internal HttpRequest? Request => request;
+
     protected override void OnEnable()
     {
         StartTask(Fetch());
