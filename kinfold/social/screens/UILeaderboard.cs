@@ -105,7 +105,7 @@ public class UILeaderboard : GameBehaviour
     }
 
     /// <summary>Hides every row and puts it in the pool.</summary>
-    private void Clear()
+    internal void Clear()
     {
         foreach (var row in list)
         {
