@@ -55,8 +55,12 @@ public static class LeaderboardTemplates
         var header = SocialPage.Spot("Header", content, Content, ListX + 12, 18, RowSize.X, 40);
         var headerSize = new Vector2(RowSize.X, 40);
         foreach (var (name, x, w, caption) in Columns)
-            SocialPage.Caption(SocialPage.Spot(name, header, headerSize, x, 0, w, 40), caption, 21, true, SocialPage.Soft,
+        {
+            var words = SocialPage.Caption(SocialPage.Spot(name, header, headerSize, x, 0, w, 40), caption, 21, true, SocialPage.Soft,
                 name == "Player" ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
+            // A longer translation may pass its column's edge rather than lose its end.
+            words.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
 
         var list = SocialPage.Spot("List", content, Content, ListX, ListY, ListW, ListH);
         list.GameObject.AddComponent<Image>().Color = Color.Clear;
