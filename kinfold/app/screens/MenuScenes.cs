@@ -136,6 +136,7 @@ public static class MenuScenes
         help.GameObject.SetActive(false);
         // The whole menu turns for right-to-left languages at its root, once all of it exists.
         root.GameObject.AddComponent<UILocalizeByFlip>();
+        OnlineGamesTemplates.PlaceInvitePopup();
         return menu;
     }
 
