@@ -187,7 +187,7 @@ public sealed partial class ChatRelay
             Deliver(friend, "ChatFriendStatusMsg", new Wire.ChatFriendStatusMsg { time = Now(), src = id, online = online });
     }
 
-    private bool Online(string id) => present.TryGetValue(id, out var s) && s.Connection.IsOpen;
+    private bool Online(string id) => residents.Contains(id) || present.TryGetValue(id, out var s) && s.Connection.IsOpen;
 
     // ---- sending ----
 

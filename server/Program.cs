@@ -3,14 +3,22 @@ using Kinfold.StandIn;
 
 // Local play: `dotnet run --project server -- --port N` serves the pages and the chat server for
 // every connected game window; commands typed on its input steer it ("help" lists them).
+// --demo seeds the demo world (the social screens' players, texts, games and inbox).
 int port = 8080;
+bool demo = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535) { port = p; i++; }
-    else if (args[i] is "--help" or "-h") { Console.WriteLine("Kinfold.StandIn [--port N]"); return 0; }
+    else if (args[i] == "--demo") demo = true;
+    else if (args[i] is "--help" or "-h") { Console.WriteLine("Kinfold.StandIn [--port N] [--demo]"); return 0; }
     else { Console.Error.WriteLine("Unknown argument: " + args[i]); return 2; }
 }
 await using var server = await StandInServer.StartAsync(port, line => Console.WriteLine(line));
+if (demo)
+{
+    DemoWorld.Seed(server);
+    Console.WriteLine($"Demo world seeded: sign in as {DemoWorld.PlayerId}.");
+}
 Console.WriteLine($"Kinfold stand-in: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
 var stop = new TaskCompletionSource();
 // `kill PID` stops it as Ctrl+C does: both end here, and the server is disposed on the way out.

@@ -307,6 +307,9 @@ public partial class Profile
         }
     }
 
+    /// <summary>The player's level; nothing assigns it yet, so it reads 0.</summary>
+    public static int Level;
+
     public static void GameStart(string name) => Add(new GameStartAction { ClientDate = Action.UnixTimeNow, Name = name });
 
     /// <summary>Credits a multiplayer game's end (5 gems, and a star for a win) and journals it.</summary>

@@ -134,6 +134,7 @@ public static class MenuScenes
         showHelp.key = "HelpUrl";
         showHelp.target = help.GameObject;
         help.GameObject.SetActive(false);
+        SocialMenu.Build(root);
         // The whole menu turns for right-to-left languages at its root, once all of it exists.
         root.GameObject.AddComponent<UILocalizeByFlip>();
         OnlineGamesTemplates.PlaceInvitePopup();

@@ -1,0 +1,22 @@
+namespace Kinfold;
+
+/// <summary>
+/// The demo player of the stand-in's demo world, shared by the stand-in (which seeds it) and the
+/// social demo scenes (which sign in as it).
+/// </summary>
+public static class SocialDemo
+{
+    public const string PlayerId = "demo-player";
+    public const string PlayerName = "Maya";
+
+    /// <summary>
+    /// Signs this device in as the demo player, as a sign-in with the server's id does: the
+    /// player's file and journal move to the demo id and the signed-in flag is set. Run it in a
+    /// scene's builder (the profile has started by then); the chat client connects after the scene loads.
+    /// </summary>
+    public static void SignIn()
+    {
+        Profile.SetPath(PlayerId);
+        Profile.IsLoggedIn = true;
+    }
+}

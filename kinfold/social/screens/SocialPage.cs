@@ -1,0 +1,307 @@
+using System.Globalization;
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using OrvaStandardExt;
+using OrvaStandardExt.Arabize;
+using OrvaStandardExt.Localize;
+using OrvaStandardExt.Theme;
+using OrvaStandardExt.Theme.Links;
+
+namespace Kinfold;
+
+/// <summary>
+/// The frame every social screen shares, as a page of the GUI stack: the themed backdrop, a title,
+/// a back button that closes the page, and a content panel below them. A page hides while another
+/// is pushed over it, shows again when it is on top once more, and goes when popped, so only the
+/// top screen is active. The static helpers build the rows and pieces the social screens have in
+/// common, so they all look alike. Everything is placed by anchors alone and the page mirrors as
+/// a whole for right-to-left languages; texts from other players are shown as plain text, cut.
+/// </summary>
+public class SocialPage : GameBehaviour
+{
+    /// <summary>The reference screen the pages are laid out on.</summary>
+    public static readonly Vector2 ScreenSize = new(1280, 720);
+    /// <summary>The content panel's size: every position inside it is measured against this.</summary>
+    public static readonly Vector2 ContentSize = new(1200, 584);
+    /// <summary>The content panel's top, from the screen's top.</summary>
+    public const float ContentTop = 112;
+
+    public static readonly Color Ink = GuiTemplates.Ink;
+    public static readonly Color Soft = new(0.46f, 0.38f, 0.31f);
+    public static readonly Color Online = new(0.20f, 0.62f, 0.42f);
+
+    private const string RegularFont = "fonts/NotoSans-Regular";
+    private const string BoldFont = "fonts/NotoSans-Bold";
+
+    public Text? title;
+    public Button? backButton;
+    /// <summary>The content panel, <see cref="ContentSize"/> in reference units.</summary>
+    public RectTransform? content;
+    /// <summary>The player card template copied into the page on start when set (the rows' profile buttons open it).</summary>
+    public bool withPlayerCard;
+    /// <summary>The player card, once made.</summary>
+    public UIUserInfo? playerCard;
+
+    protected override void Start()
+    {
+        // Added after the page has turned for the reading direction: the card turns itself.
+        if (withPlayerCard && playerCard == null) AddPlayerCard();
+    }
+
+    private void AddPlayerCard()
+    {
+        AccountTemplates.EnsureRegistered();
+        var card = UTILES.Create(AccountTemplates.UserInfoTemplate);
+        if (card == null) return;
+        card.SetActive(false);
+        var rt = (RectTransform)card.Transform;
+        rt.SetParent(Transform, false);
+        rt.Set(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        if (card.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.OverrideSorting = true;
+            canvas.SortingOrder = (GetComponent<Canvas>()?.SortingOrder ?? ScreenTemplates.PageSortingOrder) + 5;
+        }
+        playerCard = card.GetComponent<UIUserInfo>();
+    }
+
+    // ---- the page stack ---------------------------------------------------------------------
+
+    public void ShowUI() => GameObject.SetActive(true);
+
+    /// <summary>Popped: each push makes a new copy, so the old one goes.</summary>
+    public void HideUI() => Destroy(GameObject);
+
+    public void AnotherUIPushed() => GameObject.SetActive(false);
+
+    public void AnotherUIPoped() => GameObject.SetActive(true);
+
+    /// <summary>The back button: pops the page when it is on top, else just closes it.</summary>
+    public void OnBack()
+    {
+        if (GuiManager.Instance != null && GuiManager.Pages.Count > 0 && ReferenceEquals(GuiManager.Pages[^1], GameObject)) GuiManager.Instance.Pop();
+        else Destroy(GameObject);
+    }
+
+    /// <summary>Pushes the page template <paramref name="name"/> over the current one.</summary>
+    public static void Open(string name)
+    {
+        SocialTemplates.EnsureRegistered();
+        if (GuiManager.Instance == null)
+        {
+            Log.Error("No GuiManager to open " + name);
+            return;
+        }
+        GuiManager.Instance.Push(name);
+    }
+
+    // ---- building the frame -----------------------------------------------------------------
+
+    /// <summary>
+    /// A new page named <paramref name="name"/> titled <paramref name="titleKey"/> (a localisation
+    /// key), with <paramref name="components"/> on its root. Add the content to <see cref="content"/>
+    /// and call <see cref="Finish"/> last.
+    /// </summary>
+    public static SocialPage Build(string name, string titleKey, params Type[] components)
+    {
+        var root = ScreenTemplates.Screen(name, ScreenTemplates.PageSortingOrder - 30, false, new[] { typeof(SocialPage) }.Concat(components).ToArray());
+        var page = root.GameObject.GetComponent<SocialPage>()!;
+        // An opaque backdrop: the page is a screen of its own over the menu, and takes every press.
+        ScreenTemplates.Skin(UIFactory.Stretch("Backdrop", root), "screen_backdrop", ImageType.Simple).RaycastTarget = true;
+
+        var header = Spot("Header", root, ScreenSize, 220, 18, ScreenSize.X - 440, 80);
+        ScreenTemplates.Skin(header, "card");
+        page.title = Caption(UIFactory.Stretch("Title", header, 8), titleKey, 40, true, Ink);
+
+        var back = Spot("BackButton", root, ScreenSize, 28, 18, 80, 80);
+        page.backButton = ScreenTemplates.Pressable(back, ScreenTemplates.Skin(back, "button_round", ImageType.Simple));
+        var arrow = back.GameObject.AddComponent<BackArrow>();
+        arrow.glyph = UIFactory.Text(UIFactory.Rect("Arrow", back, Vector2.Zero, Vector2.One, new(0, 5), Vector2.Zero), "\u2039", 60, Color.White, TextAnchor.MiddleCenter, Font.Load(BoldFont));
+        arrow.glyph.RaycastTarget = false;
+        page.backButton.OnClick.AddListener(page.OnBack);
+
+        var panel = Spot("Content", root, ScreenSize, (ScreenSize.X - ContentSize.X) / 2, ContentTop, ContentSize.X, ContentSize.Y);
+        ScreenTemplates.Skin(panel, "dialog").RaycastTarget = true;
+        page.content = panel;
+        return page;
+    }
+
+    /// <summary>Turns the finished page for the reading direction; call once everything is placed.</summary>
+    public static GameObject Finish(SocialPage page)
+    {
+        page.GameObject.AddComponent<UILocalizeByFlip>();
+        return page.GameObject;
+    }
+
+    /// <summary>A holder for row templates inside the page (so the page's turn turns them too), switched off.</summary>
+    public static RectTransform TemplateHolder(SocialPage page)
+    {
+        var holder = UIFactory.Rect("RowTemplates", page.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        holder.GameObject.SetActive(false);
+        return holder;
+    }
+
+    // ---- placing --------------------------------------------------------------------------------
+
+    /// <summary>A rectangle at (x, y) from the top left of a parent of <paramref name="size"/>, held by its anchors alone.</summary>
+    public static RectTransform Spot(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h)
+        => AccountTemplates.Spot(name, parent, size, x, y, w, h);
+
+    // ---- texts ----------------------------------------------------------------------------------
+
+    /// <summary>A translated text: <paramref name="key"/> is its English sentence.</summary>
+    public static UniversalText Caption(RectTransform rt, string key, float size, bool bold, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var text = GuiTemplates.Label(rt, size, bold, color, align);
+        text.Value = key;
+        return text;
+    }
+
+    /// <summary>
+    /// A label for what players and the server write (names, messages, subjects): never looked up
+    /// as a key and never read as rich text; only its alignment follows the reading direction.
+    /// </summary>
+    public static UniversalText PlayerLabel(RectTransform rt, float size, bool bold, Color color, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var text = GuiTemplates.Label(rt, size, bold, color, align, localised: false);
+        text.SupportRichText = false;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.VerticalOverflow = VerticalWrapMode.Truncate;
+        rt.GameObject.AddComponent<UITextLocalizeLayout>();
+        return text;
+    }
+
+    /// <summary>Writes another player's text into a label as it is (rich text off, no key), cut to <paramref name="max"/> characters with "…".</summary>
+    public static void ShowPlain(Text? label, string? text, int max = ChatText.MaxNameChars)
+        => ChatText.SetPlain(label, ChatText.Clip(text, max));
+
+    /// <summary>A number as the lists show it.</summary>
+    public static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // ---- pieces of rows ------------------------------------------------------------------------
+
+    /// <summary>
+    /// A row template of <paramref name="size"/> on a soft card, pressable as a whole (its own
+    /// button), in <paramref name="holder"/>. Place its parts with <see cref="Spot"/> against <paramref name="size"/>.
+    /// </summary>
+    public static RectTransform Row(RectTransform holder, string name, Vector2 size)
+    {
+        var rt = UIFactory.Rect(name, holder, new(0, 1), new(1, 1), Vector2.Zero, new(0, size.Y), new(0.5f, 1));
+        var plate = ScreenTemplates.Skin(rt, "card");
+        plate.RaycastTarget = true;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = plate;
+        button.Transition = Transition.None;
+        return rt;
+    }
+
+    /// <summary>A round avatar picture in a warm ring, showing "default_avatar" until filled.</summary>
+    public static Image Avatar(RectTransform row, Vector2 size, float x, float y, float diameter)
+    {
+        var ring = Spot("AvatarRing", row, size, x, y, diameter, diameter);
+        UIFactory.Image(ring, new Color(1f, 0.86f, 0.62f), UIFactory.CircleSprite, ImageType.Simple).RaycastTarget = false;
+        var pic = UIFactory.Stretch("Avatar", ring, diameter * 0.06f);
+        var img = ScreenTemplates.Picture(pic, "default_avatar");
+        return img;
+    }
+
+    /// <summary>A two-state mark of the theme's pictures: <paramref name="onSprite"/> when on, <paramref name="offSprite"/> when off (none: nothing shows).</summary>
+    public static SpriteToggle Mark(string name, RectTransform row, Vector2 size, float x, float y, float w, float h, string onSprite, string? offSprite)
+    {
+        var rt = Spot(name, row, size, x, y, w, h);
+        var img = ScreenTemplates.Skin(rt, onSprite, ImageType.Simple);
+        img.PreserveAspect = true;
+        var toggle = rt.GameObject.AddComponent<SpriteToggle>();
+        toggle.target = img;
+        toggle.offSprite = (offSprite != null ? SocialImages.Load(offSprite) : null) ?? Transparent;
+        return toggle;
+    }
+
+    private static Sprite? transparent;
+
+    /// <summary>A blank picture, for a mark that shows nothing when off.</summary>
+    public static Sprite Transparent => transparent ??= MakeTransparent();
+
+    private static Sprite MakeTransparent()
+    {
+        // A new texture is all clear.
+        var tex = new Texture2D(2, 2);
+        return Sprite.Create(tex, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>
+    /// A button on the theme's <paramref name="plate"/> with the theme's picture <paramref name="icon"/>
+    /// at its leading end (none: no picture) and the caption <paramref name="labelKey"/> (none: the picture alone, centred).
+    /// </summary>
+    public static Button IconButton(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string plate, string? icon, string? labelKey = null, float fontSize = 22)
+    {
+        var rt = Spot(name, parent, size, x, y, w, h);
+        var button = ScreenTemplates.Pressable(rt, ScreenTemplates.Skin(rt, plate));
+        float side = MathF.Min(w, h) * 0.66f;
+        if (icon != null)
+        {
+            var box = new Vector2(w, h);
+            var at = labelKey == null ? Spot("Icon", rt, box, (w - side) / 2, (h - side) / 2, side, side) : Spot("Icon", rt, box, 10, (h - side) / 2, side, side);
+            ScreenTemplates.Skin(at, icon, ImageType.Simple).PreserveAspect = true;
+        }
+        if (labelKey != null)
+        {
+            float lead = icon != null ? side + 14 : 12;
+            var text = Spot("Text", rt, new Vector2(w, h), lead, 3, w - lead - 12, h - 6);
+            Caption(text, labelKey, fontSize, true, Color.White);
+        }
+        return button;
+    }
+
+    /// <summary>A text button on a themed plate.</summary>
+    public static Button TextButton(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string plate, string labelKey, float fontSize = 24)
+        => IconButton(name, parent, size, x, y, w, h, plate, null, labelKey, fontSize);
+
+    /// <summary>A vertical recycling list at (x, y, w, h) of a parent of <paramref name="size"/>, clipped to its box.</summary>
+    public static RecyclingListView List(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, GameObject rowTemplate, float spacing = 8)
+    {
+        var rt = Spot(name, parent, size, x, y, w, h);
+        var hit = rt.GameObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        rt.GameObject.AddComponent<RectMask2D>();
+        var scroll = rt.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Elastic;
+        var view = rt.GameObject.AddComponent<RecyclingListView>();
+        view.RowTemplate = rowTemplate;
+        view.Spacing = spacing;
+        return view;
+    }
+
+    /// <summary>What a list shows when it has nothing, in the list's place, hidden until the list says so; <paramref name="key"/> its caption (none: the caller fills it).</summary>
+    public static GameObject EmptyNote(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h, string? key)
+    {
+        var rt = Spot(name, parent, size, x, y, w, h);
+        if (key != null) Caption(rt, key, 30, false, Soft).VerticalOverflow = VerticalWrapMode.Overflow;
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    /// <summary>A small count on the theme's badge (hidden while there is nothing to count), for row counters.</summary>
+    public static (GameObject holder, Text count) Counter(string name, RectTransform parent, Vector2 size, float x, float y, float diameter)
+    {
+        var rt = Spot(name, parent, size, x, y, diameter, diameter);
+        ScreenTemplates.Skin(rt, SocialImages.Badge);
+        var text = GuiTemplates.Label(UIFactory.Rect("Count", rt, Vector2.Zero, Vector2.One, new(0, 1), Vector2.Zero), diameter * 0.55f, true, Color.White, TextAnchor.MiddleCenter, localised: false);
+        text.SupportRichText = false;
+        rt.GameObject.SetActive(false);
+        return (rt.GameObject, text);
+    }
+}
+
+/// <summary>The back button's arrow: it points against the reading direction, so it turns in right-to-left languages.</summary>
+public class BackArrow : PreLanguageListener
+{
+    public Text? glyph;
+
+    public override void ApplyLanguage(LanguageCode language)
+    {
+        if (glyph == null) return;
+        glyph.Value = LanguageCodeUtil.GetLangDir(language) == LanguageDir.RightToLeft ? "\u203A" : "\u2039";
+    }
+}

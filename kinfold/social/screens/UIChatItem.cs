@@ -1,0 +1,141 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using OrvaStandardArabic;
+using OrvaStandardExt;
+using OrvaStandardExt.Localize;
+
+namespace Kinfold;
+
+/// <summary>
+/// A message row of the chat views: the player's own messages in the group <see cref="you"/>,
+/// everybody else's in <see cref="other"/>, each a bubble beside the sender's avatar with the
+/// name, "Lvl n", the text in at most <see cref="MaxLines"/> lines and the time. The sender's
+/// words and name are written as plain text, never as a key.
+/// </summary>
+public abstract class UIChatMessageRow : GameBehaviour
+{
+    /// <summary>Lines of a message a row shows; a longer one ends with "…".</summary>
+    public const int MaxLines = 3;
+    /// <summary>The name shown for a sender whose card is missing (a localisation key).</summary>
+    public const string UnknownPlayerKey = "Player";
+
+    public GameObject? other;
+    public Image? avatar;
+    public Text? name;
+    public Text? level;
+    public Text? message;
+    public Text? time;
+
+    public GameObject? you;
+    public Image? avatarYou;
+    public Text? nameYou;
+    public Text? levelYou;
+    public Text? messageYou;
+    public Text? timeYou;
+
+    /// <summary>The widest a bubble may grow, in canvas units; 0 leaves the bubbles as the template has them.</summary>
+    public float bubbleMaxWidth;
+    public float bubbleMinWidth = 220;
+    /// <summary>Room around the bubble's texts: leading and trailing, top, bottom.</summary>
+    public Vector3 bubblePadding = new(22, 12, 12);
+
+    /// <summary>Fills the row for one message; <paramref name="srcInfo"/> is the sender's card as the server sent it.</summary>
+    protected void Fill(string? src, string? msg, long unixMs, ChatUserInfo? srcInfo)
+    {
+        bool own = string.Equals(src, Profile.Id, StringComparison.Ordinal);
+        if (you != null) you.SetActive(own);
+        if (other != null) other.SetActive(!own);
+        var when = CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
+        if (own)
+        {
+            // "You" and "Lvl " are the same in every language.
+            ChatText.SetPlain(nameYou, "You");
+            ChatText.SetPlain(levelYou, "Lvl " + Profile.Level);
+            if (avatarYou != null) avatarYou.Sprite = Profile.PlayerAvatarSprite;
+            ChatText.SetPlain(timeYou, when);
+            ChatText.SetFitted(messageYou, msg, MaxLines);
+            FitBubble(messageYou, nameYou, levelYou, timeYou);
+        }
+        else
+        {
+            // A message without its sender's card still shows, under a neutral name.
+            var who = srcInfo == null ? Localization.GetString(UnknownPlayerKey, "") : ChatText.Clip(srcInfo.name, ChatText.MaxNameChars);
+            ChatText.SetPlain(name, who);
+            ChatText.SetPlain(level, "Lvl " + (srcInfo?.level ?? 0));
+            if (avatar != null) avatar.Sprite = srcInfo == null ? Profile.DefaultAvatar : srcInfo.avatarTexture;
+            ChatText.SetPlain(time, when);
+            ChatText.SetFitted(message, msg, MaxLines);
+            FitBubble(message, name, level, time);
+        }
+    }
+
+    // The bubble (the message's parent) as wide as its widest text needs and as tall as its lines,
+    // within the row; right-to-left script reads from the right edge of the bubble.
+    private void FitBubble(Text? text, Text? who, Text? lvl, Text? at)
+    {
+        if (text == null || text.Transform.Parent is not RectTransform bubble || bubbleMaxWidth <= 0) return;
+        bool rtlText = CharSetControl.HasLetterRow(text.Value);
+        text.Alignment = rtlText ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
+        if (who != null) who.Alignment = CharSetControl.HasLetterRow(who.Value) || RightToLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        if (lvl != null) lvl.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+        if (at != null) at.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+
+        float pad = bubblePadding.X;
+        float inner = bubbleMaxWidth - 2 * pad;
+        // Laid out at the widest first: that is where the lines were fitted.
+        fullHeight ??= bubble.SizeDelta.Y;
+        bubble.SizeDelta = new Vector2(bubbleMaxWidth, fullHeight.Value);
+        var layout = text.Layout;
+        var font = text.EffectiveFont;
+        int lines = Math.Clamp(layout.Lines.Count, 1, MaxLines);
+        float step = font == null ? 0 : font.LineHeight(text.FontSize) * text.LineSpacing;
+        float header = Width(who) + Width(lvl) + 24;
+        float need = MathF.Max(MathF.Max(layout.Size.X, header), Width(at));
+        float width = Math.Clamp(MathF.Ceiling(need) + 4 + 2 * pad, bubbleMinWidth, bubbleMaxWidth);
+        bubble.SizeDelta = new Vector2(width < inner + 2 * pad - 0.5f ? width : bubbleMaxWidth, fullHeight.Value - (MaxLines - lines) * step);
+    }
+
+    private float? fullHeight;
+
+    private static float Width(Text? label)
+        => label == null || label.Value.Length == 0 ? 0
+            : TextGenerator.Measure(label.Value, label.EffectiveFont, label.FontSize, label.FontStyle, false).X;
+
+    private static bool RightToLeft => LanguageCodeUtil.IsRightToLeft(Localization.CurrentLanguage);
+}
+
+/// <summary>A row of the channel view.</summary>
+public class UIChatItem : UIChatMessageRow
+{
+    public ChatChannelTextMsg? chatChannelTextMsg;
+
+    public void Setup(ChatChannelTextMsg chat)
+    {
+        chatChannelTextMsg = chat;
+        if (chat == null) return;
+        Fill(chat.src, chat.msg, chat.time, chat.srcInfo);
+    }
+
+    /// <summary>Opens the sender's card, when the screen has one (the card ignores the player's own id).</summary>
+    public void ViewProfile()
+    {
+        var src = chatChannelTextMsg?.src;
+        Log.Info("View Profile : " + src);
+        if (string.IsNullOrEmpty(src)) return;
+        var card = Transform.Root.GameObject.GetComponentInChildren<UIUserInfo>(true);
+        card?.LoadProfile(src);
+    }
+}
+
+/// <summary>A row of the private conversation view.</summary>
+public class UIPrivateChatItem : UIChatMessageRow
+{
+    public ChatPrivateTextMsg? chatPrivateMsg;
+
+    public virtual void Setup(ChatPrivateTextMsg chat)
+    {
+        chatPrivateMsg = chat;
+        if (chat == null) return;
+        Fill(chat.src, chat.msg, chat.time, chat.srcInfo);
+    }
+}

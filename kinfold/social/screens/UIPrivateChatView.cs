@@ -1,0 +1,83 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+
+namespace Kinfold;
+
+/// <summary>
+/// One private conversation: the texts to and from <see cref="currentChatUser"/> in the order the
+/// chat client holds them, marked read while shown. A sent text is shown when the server's copy
+/// of it comes back.
+/// </summary>
+public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
+{
+    public InputField? input;
+    public Button? sendBtn;
+    /// <summary>The conversation partner; none until the first <see cref="Load"/>, then never cleared.</summary>
+    public ChatUserInfo? currentChatUser;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (input != null) input.Value = "";
+        SocialController.OnReceivePrivateMessages += OnReceivePrivateMessages;
+        if (currentChatUser != null) Show(currentChatUser.guid);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        SocialController.OnReceivePrivateMessages -= OnReceivePrivateMessages;
+    }
+
+    /// <summary>Shows the conversation with <paramref name="user"/>; the one already shown stays as it is.</summary>
+    public void Load(ChatUserInfo user)
+    {
+        if (user == null) return;
+        if (currentChatUser != null && currentChatUser.guid == user.guid) return;
+        currentChatUser = user;
+        Show(user.guid);
+    }
+
+    private void Show(string? guid)
+    {
+        if (SocialController.Instance is not { } chat) return;
+        Initialize(chat.AllPrivateMessages.Where(m => m != null && guid != null && (m.src == guid || m.dst == guid)).ToList());
+        if (guid != null) chat.ReadPrivateMessage(guid);
+    }
+
+    private void OnReceivePrivateMessages(ChatPrivateTextMsg msg)
+    {
+        var guid = currentChatUser?.guid;
+        if (guid == null || msg == null || (msg.src != guid && msg.dst != guid)) return;
+        Add(msg, ListEnd.Bottom);
+        SocialController.Instance?.ReadPrivateMessage(guid);
+    }
+
+    protected override void OnFillItem(int index, GameObject row)
+    {
+        base.OnFillItem(index, row);
+        if (index < 0 || index >= localList.Count) return;
+        row.GetComponent<UIPrivateChatItem>()?.Setup(localList[index]);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(Key.Enter)) SendPrivateChatMessage();
+    }
+
+    /// <summary>Sends the typed text to the partner, then empties the field; offline it says so and keeps the text.</summary>
+    public void SendPrivateChatMessage()
+    {
+        if (!ChatSend.Online()) return;
+        var text = input?.Value ?? "";
+        if (!ChatSend.HasWords(text)) return;
+        if (currentChatUser?.guid is not { } guid)
+        {
+            // Nobody to send to yet: the text waits in the field for a conversation.
+            Log.Warning("Private text not sent: no conversation is open");
+            return;
+        }
+        SocialController.Instance?.SendPrivateMessage(guid, text);
+        if (input != null) input.Value = "";
+    }
+}
