@@ -10,10 +10,11 @@ namespace Kinfold;
 /// "Social/GameInvite", which the main menu places over all its pages. Laid out for the
 /// 1280 x 720 reference screen; each mirrors as a whole in right-to-left languages.
 /// </summary>
+[SocialTemplates]
 public static class OnlineGamesTemplates
 {
-    public const string OnlineGamesTemplate = "Social/OnlineGames";
-    public const string GameInviteTemplate = "Social/GameInvite";
+    public const string OnlineGamesTemplate = SocialTemplates.OnlineGames;
+    public const string GameInviteTemplate = SocialTemplates.GameInvite;
 
     public const string TitleKey = "Online games";
     public const string InviteTitleKey = "Game invitation";
@@ -25,12 +26,9 @@ public static class OnlineGamesTemplates
     // Above every page, under the waiting screen of a game start and the message boxes.
     internal const int InviteSortingOrder = PageSortingOrder + 30;
 
-    private static readonly Color Ink = GuiTemplates.Ink;
-    private static readonly Color Soft = new(0.46f, 0.38f, 0.31f);
-
-    private static readonly Vector2 PanelSize = new(1120, 660);
-    private const float ListWidth = 1040;
-    private static readonly Vector2 RowSize = new(ListWidth, 108);
+    /// <summary>A game row's size; its parts are placed against it.</summary>
+    public static readonly Vector2 RowSize = new(1120, 104);
+    private static readonly Vector2 PopupSize = new(720, 410);
 
     private static GameObject? marker;
 
@@ -39,6 +37,7 @@ public static class OnlineGamesTemplates
         if (marker != null) return;
         marker = GameObject.CreateHidden("OnlineGamesTemplates");
         ScreenTemplates.EnsureRegistered();
+        SocialImages.EnsureRegistered();
         Resources.RegisterTemplate(OnlineGamesTemplate, BuildOnlineGames);
         Resources.RegisterTemplate(GameInviteTemplate, BuildGameInvite);
     }
@@ -50,113 +49,89 @@ public static class OnlineGamesTemplates
         return UTILES.Create(GameInviteTemplate)?.GetComponent<UIGameInvite>();
     }
 
-    private static RectTransform Place(string name, RectTransform parent, Vector2 size, float x, float y, float w, float h)
-        => AccountTemplates.Spot(name, parent, size, x, y, w, h);
-
-    private static Text Line(RectTransform rt, float size, bool bold, Color color, TextAnchor align = TextAnchor.MiddleLeft)
-    {
-        var text = GuiTemplates.Label(rt, size, bold, color, align);
-        text.SupportRichText = false;
-        return text;
-    }
-
     // ---- online games ----------------------------------------------------------------------------
+
+    private static readonly Vector2 Content = SocialPage.ContentSize;
+    private const float ListX = 40, ListY = 28, ListW = 1120, ListH = 528;
 
     private static GameObject BuildOnlineGames()
     {
-        var root = Screen("OnlineGames", PageSortingOrder, true, typeof(SocialGamesPage), typeof(UIOnlineGames));
-        var screen = root.GameObject.GetComponent<UIOnlineGames>()!;
-        var page = root.GameObject.GetComponent<SocialGamesPage>()!;
-        var panel = Dialog(root, PanelSize);
+        var page = SocialPage.Build("OnlineGamesPage", TitleKey, typeof(UIOnlineGames));
+        var screen = page.GetComponent<UIOnlineGames>()!;
+        var content = page.content!;
 
-        Words(Place("Title", panel, PanelSize, 200, 26, PanelSize.X - 400, 64), TitleKey, 42, true, Ink);
-        var back = PressButton("BackButton", panel, PanelSize, new Rect(36, 30, 150, 64), "button", "Back", 28);
-        back.OnClick.AddListener(page.Close);
-
-        // The rows scroll inside a soft well below the title.
-        var well = Place("Well", panel, PanelSize, (PanelSize.X - ListWidth - 24) / 2, 112, ListWidth + 24, PanelSize.Y - 140);
-        Skin(well, "panel").Color = new Color(1, 1, 1, 0.55f);
-        var viewport = UIFactory.Stretch("Viewport", well, 12);
+        // The rows stack in a clipped, scrolling column.
+        var viewport = SocialPage.Spot("Games", content, Content, ListX, ListY, ListW, ListH);
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
         viewport.GameObject.AddComponent<RectMask2D>();
-        var hit = viewport.GameObject.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        var content = UIFactory.Rect("Content", viewport, new(0, 1), new(1, 1), Vector2.Zero, Vector2.Zero, new(0.5f, 1));
-        var rows = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        rows.Spacing = 10;
-        rows.ChildControlWidth = true;
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = true;
-        rows.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var rows = UIFactory.Rect("Content", viewport, new(0, 1), new(1, 1), Vector2.Zero, Vector2.Zero, new(0.5f, 1));
+        var column = rows.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 10;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = false;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        rows.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var scroll = viewport.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
-        scroll.Content = content;
+        scroll.Content = rows;
         scroll.Viewport = viewport;
 
-        var empty = UIFactory.Rect("NoGames", well, new(0, 0.5f), new(1, 0.5f), Vector2.Zero, new(-80, 80));
-        Words(empty, EmptyKey, 30, false, Soft);
-        empty.GameObject.SetActive(false);
+        var empty = SocialPage.EmptyNote("noGames", content, Content, ListX + 160, 150, ListW - 320, 230, null);
+        var emptyRt = (RectTransform)empty.Transform;
+        var emptySize = new Vector2(ListW - 320, 230);
+        ScreenTemplates.Picture(SocialPage.Spot("Picture", emptyRt, emptySize, (emptySize.X - 110) / 2, 0, 110, 110), "images/card_games");
+        SocialPage.Caption(SocialPage.Spot("Text", emptyRt, emptySize, 0, 126, emptySize.X, 70), EmptyKey, 30, false, SocialPage.Soft);
 
-        // The row template waits, switched off, beside the list.
-        var templates = UIFactory.Rect("RowTemplates", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, RowSize);
-        templates.GameObject.SetActive(false);
-        screen.rowTemplate = Row(templates).GameObject;
-        screen.container = content;
-        screen.noGames = empty.GameObject;
-        root.GameObject.AddComponent<UILocalizeByFlip>();
-        return root.GameObject;
+        screen.rowTemplate = Row(SocialPage.TemplateHolder(page)).GameObject;
+        screen.container = rows;
+        screen.noGames = empty;
+        return SocialPage.Finish(page);
     }
 
-    private static UIOnlineGameItem Row(RectTransform parent)
+    /// <summary>A game's row: the other player with the online mark, the game's times and result, and its buttons.</summary>
+    public static UIOnlineGameItem Row(RectTransform holder)
     {
-        var rt = UIFactory.Rect("OnlineGameItem", parent, new(0, 1), new(0, 1), Vector2.Zero, RowSize, new(0, 1));
-        Skin(UIFactory.Stretch("Plate", rt), "panel");
+        var size = RowSize;
+        var rt = SocialPage.Row(holder, "OnlineGameItem", size);
         var item = rt.GameObject.AddComponent<UIOnlineGameItem>();
 
-        var ring = Place("AvatarRing", rt, RowSize, 16, 12, 84, 84);
-        UIFactory.Image(ring, new Color(1f, 0.86f, 0.62f), UIFactory.CircleSprite, ImageType.Simple).RaycastTarget = false;
-        var avatar = UIFactory.Stretch("Avatar", ring, 4).GameObject.AddComponent<Image>();
-        avatar.PreserveAspect = true;
-        avatar.RaycastTarget = false;
-        item.avatar = avatar;
-        item.statusON = Mark(rt, "StatusOn", "images/status_online");
-        item.statusOff = Mark(rt, "StatusOff", "images/status_offline");
+        item.avatar = SocialPage.Avatar(rt, size, 16, 11, 82);
+        item.statusON = Mark(rt, "statusON", SocialImages.Online);
+        item.statusOff = Mark(rt, "statusOff", SocialImages.Offline);
+        item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, size, 116, 12, 500, 44), 28, true, SocialPage.Ink);
+        SocialPage.Caption(SocialPage.Spot("createdCaption", rt, size, 116, 58, 130, 32), CreatedKey, 20, false, SocialPage.Soft, TextAnchor.MiddleLeft);
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 250, 58, 370, 32), 20, true, SocialPage.Soft);
 
-        item.name = Line(Place("Name", rt, RowSize, 116, 14, 500, 44), 30, true, Ink);
-        Words(Place("CreatedCaption", rt, RowSize, 116, 60, 130, 32), CreatedKey, 22, false, Soft, TextAnchor.MiddleLeft);
-        item.lastOnline = Line(Place("Created", rt, RowSize, 250, 60, 370, 32), 22, true, Soft);
-
-        // A finished game shows its result where the buttons of a running one stand.
-        var result = Line(Place("Result", rt, RowSize, RowSize.X - 400, 12, 380, 46), 30, true, Ink, TextAnchor.MiddleRight);
-        result.Value = WinnerKey;
+        // A finished game shows its result where a running game's buttons stand.
+        var result = SocialPage.Caption(SocialPage.Spot("gameResult", rt, size, size.X - 424, 10, 400, 48), WinnerKey, 30, true, SocialPage.Ink, TextAnchor.MiddleRight);
         item.gameResult = result;
-        item.gameTime = Line(Place("Finished", rt, RowSize, RowSize.X - 400, 60, 380, 32), 22, false, Soft, TextAnchor.MiddleRight);
+        item.gameTime = SocialPage.PlayerLabel(SocialPage.Spot("gameTime", rt, size, size.X - 424, 58, 400, 32), 20, false, SocialPage.Soft, TextAnchor.MiddleRight);
 
-        // Two slots at the reading end: the go-ahead button, then the one that takes a game away.
-        var ahead = new Rect(RowSize.X - 392, 22, 180, 64);
-        var away = new Rect(RowSize.X - 200, 22, 180, 64);
-        item.acceptBtn = GameButton(rt, "AcceptButton", ahead, "button_accept", "Accept", item.OnGameAcceptClick);
-        item.startBtn = GameButton(rt, "StartButton", ahead, "button_accept", "Start", item.OnGameStart);
-        item.continueBtn = GameButton(rt, "ContinueButton", ahead, "button_accept", "Continue", item.OnGameStart);
-        item.rejectBtn = GameButton(rt, "RejectButton", away, "button_reject", "Reject", item.OnGameRejectClick);
-        item.cancelBtn = GameButton(rt, "CancelButton", away, "button_reject", "Cancel", item.OnGameCancelClick);
-        item.deleteBtn = GameButton(rt, "DeleteButton", away, "button_reject", "Delete", item.OnGameCancelClick);
+        // Two slots at the reading end: the go-ahead, then what takes a game away.
+        float ahead = size.X - 424, away = size.X - 212, y = 19, w = 196, h = 66;
+        item.acceptBtn = GameButton(rt, "acceptBtn", ahead, y, w, h, "button_accept", SocialImages.Accept, "Accept", item.OnGameAcceptClick);
+        item.startBtn = GameButton(rt, "startBtn", ahead, y, w, h, "button_accept", SocialImages.Start, "Start", item.OnGameStart);
+        item.continueBtn = GameButton(rt, "continueBtn", ahead, y, w, h, "button_continue", SocialImages.Continue, "Continue", item.OnGameStart);
+        item.rejectBtn = GameButton(rt, "rejectBtn", away, y, w, h, "button_reject", SocialImages.Reject, "Reject", item.OnGameRejectClick);
+        item.cancelBtn = GameButton(rt, "cancelBtn", away, y, w, h, "button_reject", SocialImages.Cancel, "Cancel", item.OnGameCancelClick);
+        item.deleteBtn = GameButton(rt, "deleteBtn", away, y, w, h, "button_reject", SocialImages.Delete, "Delete", item.OnGameCancelClick);
         return item;
     }
 
     // The online mark on the avatar ring's lower corner.
     private static GameObject Mark(RectTransform row, string name, string picture)
     {
-        var rt = Place(name, row, RowSize, 76, 72, 28, 28);
-        Picture(rt, picture);
+        var rt = SocialPage.Spot(name, row, RowSize, 72, 66, 28, 28);
+        ScreenTemplates.Skin(rt, picture, ImageType.Simple).PreserveAspect = true;
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }
 
-    private static GameObject GameButton(RectTransform row, string name, Rect at, string sprite, string label, Action onClick)
+    private static GameObject GameButton(RectTransform row, string name, float x, float y, float w, float h, string plate, string icon, string label, Action onClick)
     {
-        var button = PressButton(name, row, RowSize, at, sprite, label, 26);
+        var button = SocialPage.IconButton(name, row, RowSize, x, y, w, h, plate, icon, label, 22);
         button.OnClick.AddListener(onClick);
         button.GameObject.SetActive(false);
         return button.GameObject;
@@ -164,55 +139,30 @@ public static class OnlineGamesTemplates
 
     // ---- invitation popup ---------------------------------------------------------------------
 
-    private static readonly Vector2 PopupSize = new(720, 400);
-
     private static GameObject BuildGameInvite()
     {
         var root = Screen("GameInvite", InviteSortingOrder, false, typeof(UIGameInvite));
         var popup = root.GameObject.GetComponent<UIGameInvite>()!;
 
-        var shown = UIFactory.Stretch("Root", root);
+        var shown = UIFactory.Stretch("rootUI", root);
         // While it shows, the pages behind it take no press.
         Skin(UIFactory.Stretch("Backdrop", shown), "backdrop", ImageType.Simple).RaycastTarget = true;
         var panel = Dialog(shown, PopupSize);
         panel.GameObject.Name = "InvitePanel";
 
-        Picture(Place("Icon", panel, PopupSize, PopupSize.X / 2 - 44, 26, 88, 88), "images/card_games");
-        Words(Place("Title", panel, PopupSize, 60, 116, PopupSize.X - 120, 52), InviteTitleKey, 36, true, Ink);
-        var label = Line(Place("InviteLabel", panel, PopupSize, 56, 170, PopupSize.X - 112, 100), 28, false, Ink, TextAnchor.MiddleCenter);
-        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        Picture(SocialPage.Spot("Icon", panel, PopupSize, PopupSize.X / 2 - 48, 24, 96, 96), "images/card_games");
+        SocialPage.Caption(SocialPage.Spot("Title", panel, PopupSize, 60, 122, PopupSize.X - 120, 52), InviteTitleKey, 36, true, SocialPage.Ink);
+        var label = SocialPage.PlayerLabel(SocialPage.Spot("inviteLabel", panel, PopupSize, 56, 178, PopupSize.X - 112, 96), 28, false, SocialPage.Ink, TextAnchor.MiddleCenter);
         popup.inviteLabel = label;
 
-        float w = 196, gap = 20, y = PopupSize.Y - 108, x0 = (PopupSize.X - 3 * w - 2 * gap) / 2;
-        PressButton("RejectButton", panel, PopupSize, new Rect(x0, y, w, 74), "button_reject", "Reject", 28).OnClick.AddListener(popup.OnRejectClick);
-        PressButton("LaterButton", panel, PopupSize, new Rect(x0 + w + gap, y, w, 74), "button", LaterKey, 28).OnClick.AddListener(popup.OnLaterClick);
-        PressButton("AcceptButton", panel, PopupSize, new Rect(x0 + 2 * (w + gap), y, w, 74), "button_accept", "Accept", 28).OnClick.AddListener(popup.OnAcceptClick);
+        float w = 200, gap = 20, y = PopupSize.Y - 110, x0 = (PopupSize.X - 3 * w - 2 * gap) / 2;
+        SocialPage.IconButton("RejectButton", panel, PopupSize, x0, y, w, 76, "button_reject", SocialImages.Reject, "Reject", 24).OnClick.AddListener(popup.OnRejectClick);
+        SocialPage.TextButton("LaterButton", panel, PopupSize, x0 + w + gap, y, w, 76, "button", LaterKey, 24).OnClick.AddListener(popup.OnLaterClick);
+        SocialPage.IconButton("AcceptButton", panel, PopupSize, x0 + 2 * (w + gap), y, w, 76, "button_accept", SocialImages.Accept, "Accept", 24).OnClick.AddListener(popup.OnAcceptClick);
 
         popup.rootUI = shown.GameObject;
         shown.GameObject.SetActive(false);
         root.GameObject.AddComponent<UILocalizeByFlip>();
         return root.GameObject;
-    }
-}
-
-/// <summary>
-/// Makes a social screen a page of the GUI stack: only the top page is active, so only it
-/// follows the chat client's events; popping it removes it.
-/// </summary>
-public class SocialGamesPage : GameBehaviour
-{
-    public void ShowUI() => GameObject.SetActive(true);
-
-    public void HideUI() => Destroy(GameObject);
-
-    public void AnotherUIPushed() => GameObject.SetActive(false);
-
-    public void AnotherUIPoped() => GameObject.SetActive(true);
-
-    /// <summary>The back button: pops the page when it is on top, else removes it.</summary>
-    public void Close()
-    {
-        if (GuiManager.Instance != null && GuiManager.Pages.Count > 0 && ReferenceEquals(GuiManager.Pages[^1], GameObject)) GuiManager.Instance.Pop();
-        else HideUI();
     }
 }

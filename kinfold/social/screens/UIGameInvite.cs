@@ -51,7 +51,7 @@ public class UIGameInvite : GameBehaviour
         {
             // The name fills the placeholder as a value: it is never read as a format or a key.
             var sentence = Localization.GetString(LabelKey, LabelDescription);
-            SocialText.ShowPlain(inviteLabel, sentence.Replace("{0}", SocialText.NameOf(friend)));
+            ChatText.SetPlain(inviteLabel, sentence.Replace("{0}", UIOnlineGameItem.ShownName(friend)));
         }
         if (rootUI != null) rootUI.SetActive(true);
         Log.Info("Game invitation shown: " + gameId);

@@ -125,6 +125,8 @@ public class UIOnlineGames : GameBehaviour
 public class UIOnlineGameItem : GameBehaviour
 {
     public const string LoserKey = "Loser";
+    /// <summary>The name shown for a player whose card is missing (a localisation key).</summary>
+    public const string UnknownPlayerKey = "Player";
 
     public Text? name;
     public Image? avatar;
@@ -171,14 +173,14 @@ public class UIOnlineGameItem : GameBehaviour
         gameId = msg?.gameId;
         friend = msg == null ? null : msg.iamtheowner ? msg.dstInfo : msg.srcInfo;
 
-        if (name != null) SocialText.ShowName(name, friend);
+        ChatText.SetPlain(name, ShownName(friend));
         if (avatar != null) avatar.Sprite = friend?.avatarTexture ?? Profile.DefaultAvatar;
-        if (lastOnline != null) SocialText.ShowPlain(lastOnline, msg == null ? "" : Format(msg.time));
+        ChatText.SetPlain(lastOnline, msg == null ? "" : Format(msg.time));
         bool finished = msg != null && msg.finished;
         if (gameTime != null)
         {
             gameTime.GameObject.SetActive(finished);
-            SocialText.ShowPlain(gameTime, finished ? Format(msg!.finishedTime) : "");
+            ChatText.SetPlain(gameTime, finished ? Format(msg!.finishedTime) : "");
         }
         if (gameResult != null)
         {
@@ -188,6 +190,10 @@ public class UIOnlineGameItem : GameBehaviour
         UpdateOnlineStatus();
         UpdateGameButtons();
     }
+
+    /// <summary>The card's name as the social screens show it, cut; "Player" in the UI language without a card or a name.</summary>
+    public static string ShownName(ChatUserInfo? card)
+        => string.IsNullOrEmpty(card?.name) ? Localization.GetString(UnknownPlayerKey, "") : ChatText.Clip(card.name, ChatText.MaxNameChars);
 
     private static string Format(long unixMs) => CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
 

@@ -147,7 +147,7 @@ public class GameInviteTests : GamesScreenTest
     {
         StartWithPopup();
         Deliver(Invite("g-1", Json.Serialize(new ChatUserInfo { guid = "p-2", name = new string('x', 200_000) })));
-        Assert.Equal("Your friend: " + new string('x', SocialText.NameLength) + "\u2026 has invited you to play a game", Label);
+        Assert.Equal("Your friend: " + new string('x', ChatText.MaxNameChars) + "\u2026 has invited you to play a game", Label);
     }
 
     [Fact]

@@ -176,9 +176,9 @@ public class OnlineGamesTests : GamesScreenTest
 
     [Theory]
     // Row buttons send only their record; nothing changes until the server answers.
-    [InlineData("AcceptButton", false, "ChatGameAcceptMsg:{\"time\":T,\"src\":\"device-1\",\"gameId\":\"g-1\",\"srcInfo\":null}")]
-    [InlineData("RejectButton", false, "ChatGameRejectMsg:{\"time\":T,\"src\":\"device-1\",\"gameId\":\"g-1\",\"srcInfo\":null}")]
-    [InlineData("CancelButton", true, "ChatGameDeleteMsg:{\"time\":T,\"src\":\"device-1\",\"gameId\":\"g-1\",\"srcInfo\":null}")]
+    [InlineData("acceptBtn", false, "ChatGameAcceptMsg:{\"time\":T,\"src\":\"device-1\",\"gameId\":\"g-1\",\"srcInfo\":null}")]
+    [InlineData("rejectBtn", false, "ChatGameRejectMsg:{\"time\":T,\"src\":\"device-1\",\"gameId\":\"g-1\",\"srcInfo\":null}")]
+    [InlineData("cancelBtn", true, "ChatGameDeleteMsg:{\"time\":T,\"src\":\"device-1\",\"gameId\":\"g-1\",\"srcInfo\":null}")]
     public void A_row_button_sends_its_record_and_waits_for_the_server(string button, bool own, string frame)
     {
         StartChat();
@@ -205,7 +205,7 @@ public class OnlineGamesTests : GamesScreenTest
         Snapshot(started, fresh);
         var screen = OpenScreen();
         Posted.Clear();
-        foreach (var (row, name) in new[] { (screen.list[1], "StartButton"), (screen.list[0], "ContinueButton"), (screen.list[0], "DeleteButton") })
+        foreach (var (row, name) in new[] { (screen.list[1], "startBtn"), (screen.list[0], "continueBtn"), (screen.list[0], "deleteBtn") })
         {
             Host.Click(((RectTransform)UTILES.findChildByName<Button>(row.GameObject, name)!.Transform).WorldRect.Center);
             Host.Step();
@@ -247,7 +247,7 @@ public class OnlineGamesTests : GamesScreenTest
         var name = screen.list[0].name!;
         Assert.Equal("<color=#00000000>Ann", name.Value);
         Assert.False(name.SupportRichText);
-        Assert.Equal(new string('W', SocialText.NameLength) + "\u2026", screen.list[1].name!.Value);
+        Assert.Equal(new string('W', ChatText.MaxNameChars) + "\u2026", screen.list[1].name!.Value);
         // The record keeps the whole name.
         Assert.Equal(200_000, Chat.CreatedGames[1].dstInfo!.name!.Length);
         Assert.Equal(keys, Localization.Instance.Items.Count);
