@@ -151,8 +151,11 @@ public static class SocialChatTemplates
         float y = size.Y - InputHeight;
         var input = Field(SocialPage.Spot("Input", parent, size, 0, y, size.X - InputHeight - 12, InputHeight));
         var sendRt = SocialPage.Spot("Send", parent, size, size.X - InputHeight, y, InputHeight, InputHeight);
-        var icon = ScreenTemplates.Skin(sendRt, SocialImages.Send, ImageType.Simple);
+        // The arrow is a picture of its own, so that it can turn for right to left.
+        var arrow = UIFactory.Stretch("Arrow", sendRt, 0);
+        var icon = ScreenTemplates.Skin(arrow, SocialImages.Send, ImageType.Simple);
         icon.PreserveAspect = true;
+        arrow.GameObject.AddComponent<PointsReadingWay>();
         var send = ScreenTemplates.Pressable(sendRt, icon);
         return (list, input, send);
     }

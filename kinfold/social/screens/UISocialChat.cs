@@ -53,3 +53,14 @@ public class UISocialChat : GameBehaviour
     public void ShowChannel() => ShowTab(ChannelTab);
     public void ShowPrivate() => ShowTab(PrivateTab);
 }
+
+/// <summary>A picture that points the reading way (the send arrow): turned over for right-to-left languages.</summary>
+public class PointsReadingWay : OrvaStandardExt.Localize.PreLanguageListener
+{
+    public override void ApplyLanguage(OrvaStandardExt.Localize.LanguageCode language)
+    {
+        var s = Transform.LocalScale;
+        float x = OrvaStandardExt.Localize.LanguageCodeUtil.IsRightToLeft(language) ? -1 : 1;
+        if (s.X != x) Transform.LocalScale = new Vector3(x, s.Y, s.Z);
+    }
+}
