@@ -151,6 +151,27 @@ public class ChatViewTests : ChatTest
     }
 
     [Fact]
+    public void Shift_Return_makes_a_new_line_in_the_channel_field_and_Return_then_sends_both_lines()
+    {
+        Open(UISocialChat.ChannelTab);
+        var input = Channel.input!;
+        input.ActivateInputField();
+        Host.Input.TypeText("see you");
+        Host.Step();
+        Host.Input.KeyDown(Key.LeftShift);
+        Host.Input.KeyDown(Key.Enter); Host.Step(); Host.Input.KeyUp(Key.Enter); Host.Step();
+        Host.Input.KeyUp(Key.LeftShift); Host.Step();
+        Host.Input.TypeText("at eight");
+        Host.Step();
+        Assert.Empty(Sent(nameof(ChatChannelTextMsg)));
+        Assert.Equal("see you\nat eight", input.Value);
+
+        Host.Input.KeyDown(Key.Enter); Host.Step(); Host.Input.KeyUp(Key.Enter); Host.Step();
+        var frame = Assert.Single(Sent(nameof(ChatChannelTextMsg)));
+        Assert.Equal("see you\nat eight", Json.Deserialize<ChatChannelTextMsg>(frame[(frame.IndexOf(':') + 1)..])!.msg);
+    }
+
+    [Fact]
     public void Sending_before_any_conversation_is_open_sends_nothing_and_keeps_the_text()
     {
         Open(UISocialChat.ChannelTab);
