@@ -191,8 +191,10 @@ public class SocialPage : GameBehaviour
         var plate = ScreenTemplates.Skin(rt, SocialImages.Row);
         plate.RaycastTarget = true;
         var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = plate;
+        // No tint first: setting the target applies the tint of the present state, and an
+        // inactive template's state is the dimmed "disabled" one, which would stay on every row.
         button.Transition = Transition.None;
+        button.TargetGraphic = plate;
         return rt;
     }
 

@@ -12,7 +12,7 @@ public class UIFriendsChat : GameBehaviour
     /// <summary>A second conversation view of the screen; nothing fills or shows it.</summary>
     public UIPrivateChatView? chatbotChatView;
     /// <summary>The screen's friends list; this component does not drive it.</summary>
-    public GameBehaviour? friendsList;
+    public UIFriendsList? friendsList;
     /// <summary>The guid of the open conversation's partner; none at first, never cleared.</summary>
     public string? currentUser;
 

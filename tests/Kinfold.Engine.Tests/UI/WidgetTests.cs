@@ -86,6 +86,25 @@ public class WidgetTests : UiTest
         Assert.False(f.IsFocused);
     }
 
+    [Theory]
+    [InlineData(false, "ab", "ab")]
+    [InlineData(true, "a\nb", "a\nb\n")]
+    public void Only_a_multi_line_field_keeps_line_feeds_and_Shift_Enter_types_one(bool multiLine, string value, string afterShiftEnter)
+    {
+        var f = Field();
+        f.MultiLine = multiLine;
+        f.Value = "a\r\nb";
+        Assert.Equal(value, f.Value);
+        Click(new Vector2(640, 360));
+        f.EditKey(Key.End);
+        Host.Input.KeyDown(Key.LeftShift);
+        Host.Input.KeyDown(Key.Enter); Host.Step(); Host.Input.KeyUp(Key.Enter); Host.Step();
+        Host.Input.KeyUp(Key.LeftShift); Host.Step();
+        Assert.Equal(afterShiftEnter, f.Value);
+        // Shift+Enter ends the editing of a one-line field, as Enter does.
+        Assert.Equal(multiLine, f.IsFocused);
+    }
+
     [Fact]
     public void Long_text_slides_to_keep_the_caret_in_the_box()
     {
