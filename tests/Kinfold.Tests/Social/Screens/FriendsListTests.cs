@@ -125,6 +125,27 @@ public class FriendsListTests : FriendsScreenTest
     }
 
     [Fact]
+    public void Inside_a_private_chat_screen_the_first_fill_opens_the_first_friend_once_and_a_row_press_opens_its_own()
+    {
+        Snapshot();
+        SocialTemplates.EnsureRegistered();
+        var page = UTILES.Create(SocialTemplates.Friends)!;
+        var chat = page.AddComponent<UIFriendsChat>();
+        Host.Step(12);
+        var first = page.GetComponentsInChildren<UIFriendItem>(false).First(r => r.friend != null).friend!.guid;
+        Assert.Equal(first, chat.currentUser);
+
+        var bob = Rows(page).Single(r => r.friend!.guid == "p-bob");
+        bob.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("p-bob", chat.currentUser);
+        // Reloading with a conversation open leaves it open.
+        page.SetActive(false);
+        page.SetActive(true);
+        Host.Step(12);
+        Assert.Equal("p-bob", chat.currentUser);
+    }
+
+    [Fact]
     public void The_row_shows_the_friend_with_counts_marks_and_times()
     {
         var offlineSince = new DateTimeOffset(2026, 3, 14, 15, 9, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
