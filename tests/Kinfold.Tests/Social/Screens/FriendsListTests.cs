@@ -169,14 +169,29 @@ public class FriendsListTests : FriendsScreenTest
     [Theory]
     [InlineData("<color=#00000000>Ann", "<color=#00000000>Ann")]
     [InlineData("<b>Omar</b>", "<b>Omar</b>")]
-    [InlineData("Grandma Rosa the Magnificent of the Northern Hills and Dales", "Grandma Rosa the Magnificent of the Nort\u2026")]
-    public void Names_show_as_written_never_as_tags_or_keys_and_cut_at_forty_characters(string name, string shown)
+    public void Names_show_as_written_never_as_tags_or_keys(string name, string shown)
     {
         Welcome(new ChatWelcomeMsg { friends = [Card("p-1", name) ] });
         var row = Rows(Open(SocialTemplates.Friends))[0];
         Assert.Equal(shown, row.name!.Value);
         Assert.False(row.name.SupportRichText);
         Assert.DoesNotContain(OrvaStandardExt.Localize.Localization.Instance!.Items, i => i.Key == name);
+        Assert.Equal(name, Chat.Friends["p-1"].name);
+    }
+
+    [Theory]
+    [InlineData("Grandma Rosa the Magnificent of the Northern Hills and Dales")]
+    [InlineData("Rosa\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600")]
+    [InlineData("\u0627\u0644\u062C\u062F\u0629 \u0631\u0648\u0632\u0627 \u0627\u0644\u0639\u0638\u064A\u0645\u0629 \u0645\u0646 \u0627\u0644\u062A\u0644\u0627\u0644 \u0627\u0644\u0634\u0645\u0627\u0644\u064A\u0629 \u0627\u0644\u0628\u0639\u064A\u062F\u0629")]
+    public void A_long_name_is_cut_at_forty_characters_and_to_its_one_line_with_an_ellipsis(string name)
+    {
+        Welcome(new ChatWelcomeMsg { friends = [Card("p-1", name)] });
+        var shown = Rows(Open(SocialTemplates.Friends))[0].name!;
+        Assert.EndsWith("\u2026", shown.Value);
+        Assert.StartsWith(shown.Value[..^1].TrimEnd(), name);
+        Assert.InRange(shown.Value.Length, 2, 41);
+        Assert.False(char.IsHighSurrogate(shown.Value[^2]));
+        Assert.Equal(1, shown.Layout.TotalLines);
         Assert.Equal(name, Chat.Friends["p-1"].name);
     }
 
