@@ -137,6 +137,7 @@ public static class MenuScenes
         SocialMenu.Build(root);
         // The whole menu turns for right-to-left languages at its root, once all of it exists.
         root.GameObject.AddComponent<UILocalizeByFlip>();
+        OnlineGamesTemplates.PlaceInvitePopup();
         return menu;
     }
 

@@ -101,7 +101,8 @@ public partial class GameController
             return;
         }
         var msg = new ChatGameTextMsg { time = TIMEUTILES.UnixTimeNow, src = Profile.Id, gameId = gameId, msg = text };
-        SocialController.Instance?.PostToSocket(nameof(ChatGameTextMsg) + ":" + Json.Serialize(msg));
+        // Kept until the server has it: a frame written as the socket dies is sent again after the next join.
+        MultiPlayerGameController.Instance!.SendOwn(msg);
     }
 
     /// <summary>

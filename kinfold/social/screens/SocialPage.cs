@@ -251,7 +251,7 @@ public class SocialPage : GameBehaviour
         {
             float lead = icon != null ? side + 14 : 12;
             var text = Spot("Text", rt, new Vector2(w, h), lead, 3, w - lead - 12, h - 6);
-            Caption(text, labelKey, fontSize, true, Color.White);
+            Caption(text, labelKey, fontSize, true, Color.White).GameObject.AddComponent<ShrinkToFit>();
         }
         return button;
     }
@@ -294,6 +294,44 @@ public class SocialPage : GameBehaviour
         text.SupportRichText = false;
         rt.GameObject.SetActive(false);
         return (rt.GameObject, text);
+    }
+}
+
+/// <summary>
+/// Makes a one-line caption smaller when its text is wider than its box (a long translation),
+/// and back up to its own size when it fits again.
+/// </summary>
+public class ShrinkToFit : GameBehaviour
+{
+    /// <summary>The size the caption has when its text fits; taken from the text at first.</summary>
+    public float fullSize;
+    /// <summary>The smallest it gets, as a part of <see cref="fullSize"/>.</summary>
+    public float smallest = 0.6f;
+
+    private Text? text;
+    private string fitted = "";
+    private float fittedWidth = -1;
+
+    protected override void Awake()
+    {
+        text = GetComponent<Text>();
+        if (text == null) return;
+        if (fullSize <= 0) fullSize = text.FontSize;
+        // One line: a caption that does not fit gets smaller rather than broken in two.
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (text == null || Transform is not RectTransform rt) return;
+        var shown = text is UniversalText u ? u.DisplayText : text.Value;
+        float width = rt.Rect.Width;
+        if (shown == fitted && width == fittedWidth) return;
+        fitted = shown;
+        fittedWidth = width;
+        float needed = TextGenerator.Measure(shown, text.EffectiveFont, fullSize, text.FontStyle, false).X;
+        float size = needed <= width || needed <= 0 ? fullSize : MathF.Max(fullSize * smallest, fullSize * width / needed);
+        text.FontSize = MathF.Floor(size * 2) / 2;
     }
 }
 

@@ -87,7 +87,7 @@ public static class SocialTemplates
         ScreenTemplates.Skin(countPlate, SocialImages.Row);
         var plateSize = new Vector2(300, 64);
         ScreenTemplates.Skin(SocialPage.Spot("OnlineDot", countPlate, plateSize, 18, 20, 24, 24), SocialImages.Online, ImageType.Simple).PreserveAspect = true;
-        SocialPage.Caption(SocialPage.Spot("Caption", countPlate, plateSize, 50, 6, 150, 52), FriendsOnline, 22, true, SocialPage.Soft, TextAnchor.MiddleLeft);
+        SocialPage.Caption(SocialPage.Spot("Caption", countPlate, plateSize, 50, 6, 150, 52), FriendsOnline, 22, true, SocialPage.Soft, TextAnchor.MiddleLeft).GameObject.AddComponent<ShrinkToFit>();
         list.friendsCount = SocialPage.PlayerLabel(SocialPage.Spot("friendsCount", countPlate, plateSize, 204, 6, 82, 52), 28, true, SocialPage.Ink, TextAnchor.MiddleRight);
 
         var blocked = SocialPage.IconButton("BlockListButton", content, Content, 356, 24, 266, 64, "button", SocialImages.Block, BlockListTitle, 20);
@@ -162,6 +162,7 @@ public static class SocialTemplates
         item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, size, 102, 8, 360, 40), 26, true, SocialPage.Ink);
         item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 86, 30), 19, true, SocialPage.Soft);
         item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 190, 48, 270, 30), 18, false, SocialPage.Soft);
+        item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
     }
 
     private static GameObject GameButton(string name, RectTransform row, float x, float y, float w, float h, string plate, string icon, string label, Action onClick)

@@ -1,0 +1,131 @@
+using System.Text.RegularExpressions;
+using Kinfold.StandIn;
+
+namespace Kinfold.Tests.Social.TwoDevice;
+
+/// <summary>
+/// Two devices, each the whole game in its own load context, against one stand-in server on
+/// loopback in this process: A owns the game, B is invited. The stand-in starts the game while both
+/// are in the menu; the loop steps both a frame at a time and lets each press what its player would.
+/// </summary>
+public abstract class TwoDeviceTest : IAsyncLifetime
+{
+    protected const string IdA = "amal-1";
+    protected const string IdB = "bilal-2";
+    protected StandInServer Server = null!;
+    protected Device A = null!, B = null!;
+    protected string GameId = "";
+    private readonly string root = Directory.CreateTempSubdirectory("kinfold-two-").FullName;
+    private readonly Dictionary<Device, int> logMark = new();
+    private int historyMark;
+
+    /// <summary>Every text of the board a gift or a reward, for the gift flows.</summary>
+    protected virtual bool GiftBoard => false;
+
+    public async Task InitializeAsync()
+    {
+        Server = await StandInServer.StartAsync();
+        Server.Relay.AddPlayer(IdA, "Amal", "Panda_01", "Mother");
+        Server.Relay.AddPlayer(IdB, "Bilal", "Fox_01", "Son");
+        Server.Relay.MakeFriends(IdA, IdB);
+        A = Boot(IdA, 11);
+        B = Boot(IdB, 12);
+        Assert.True(Run(() => A.Call<bool>("get_Connected") && B.Call<bool>("get_Connected"), 30), "both devices connect");
+    }
+
+    private Device Boot(string id, int seed)
+    {
+        var device = new Device(id);
+        device.Call(nameof(DeviceDriver.Boot), Path.Combine(root, id), id, Server.BaseUrl, seed, GiftBoard);
+        device.Call(nameof(DeviceDriver.SetGems), 100);
+        logMark[device] = 0;
+        return device;
+    }
+
+    /// <summary>The stand-in starts the game while both are in the menu; both open the game scene.</summary>
+    protected void StartGame()
+    {
+        GameId = Server.Relay.StartGame(IdA, IdB);
+        Assert.True(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game\n" + Tail(A) + "\n" + Tail(B));
+        Assert.Equal((0, 1), (Site(A), Site(B)));
+    }
+
+    /// <summary>The device's scene and last log lines, for a failure's message.</summary>
+    protected static string Tail(Device d, int lines = 40)
+        => d.Id + " in " + d.Call<string>("get_Scene") + ":\n  " + string.Join("\n  ", d.Call<string[]>(nameof(DeviceDriver.LogSince), 0).TakeLast(lines));
+
+    protected static bool Playing(Device d) => d.Call<bool>("get_Playing");
+    protected static int Site(Device d) => d.Call<int>("get_Site");
+    protected static string Board(Device d) => d.Call<string>(nameof(DeviceDriver.Board));
+    protected static bool Busy(Device d) => d.Call<bool>("get_Busy");
+    protected static bool MyTurn(Device d) => d.Call<bool>("get_IsMyTurn");
+
+    /// <summary>Steps both devices until <paramref name="until"/> holds or the wall-clock limit passes; with <paramref name="press"/> each device presses what its player would.</summary>
+    protected bool Run(Func<bool> until, double seconds, bool press = false, Action<Device, string>? pressedBy = null)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (until()) return true;
+            foreach (var d in new[] { A, B })
+            {
+                d.Call(nameof(DeviceDriver.Step), 1);
+                if (!press) continue;
+                var what = d.Call<string>(nameof(DeviceDriver.Act));
+                if (what.Length > 0) pressedBy?.Invoke(d, what);
+            }
+            Thread.Sleep(1);
+        }
+        return until();
+    }
+
+    /// <summary>The game's history at the stand-in.</summary>
+    protected IReadOnlyList<RelayGameText> History => Server.Relay.Game(GameId)!.History;
+
+    private static string TypeOf(string record) => record[..Math.Max(0, record.IndexOf(':'))];
+
+    /// <summary>
+    /// Waits for both devices to settle (nothing in flight, both joined, the history still), then
+    /// checks both boards agree and that since the last check each device played or applied every
+    /// record the other device added to the history exactly once, in kind.
+    /// </summary>
+    protected void Settled(string after, bool freshEntryOf = false, Device? fresh = null)
+    {
+        int count = -1;
+        bool Quiet()
+        {
+            int now = History.Count;
+            bool still = now == count;
+            count = now;
+            return still && !Busy(A) && !Busy(B) && Server.Relay.HasJoined(IdA, GameId) && Server.Relay.HasJoined(IdB, GameId)
+                && Board(A) == Board(B);
+        }
+        bool settled = Run(Quiet, 90);
+        Assert.True(settled, after + ": the boards did not settle: A " + Board(A) + " / B " + Board(B));
+        var history = History;
+        Assert.Equal(history.Count, history.Select(h => h.Src + " " + h.Time + " " + h.Msg).Count());
+        foreach (var (device, other) in new[] { (A, IdB), (B, IdA) })
+        {
+            var lines = device.Call<string[]>(nameof(DeviceDriver.LogSince), logMark[device]);
+            logMark[device] = device.Call<int>("get_LogCount");
+            if (device == fresh) continue;
+            var added = history.Skip(historyMark).Where(h => h.Src == other).Select(h => TypeOf(h.Msg)).ToList();
+            // A received gift's move to its square is held back and played as this device's own step.
+            added.AddRange(added.Where(t => t == nameof(GiftLocationAction)).Select(_ => nameof(SetPlayerToLocationAction)).ToList());
+            var taken = lines.Select(l => Regex.Match(l, "^actions:(\\w+):(Play|Apply)")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+            Assert.Equal(Counted(added), Counted(taken));
+        }
+        historyMark = history.Count;
+    }
+
+    private static string Counted(IEnumerable<string> types)
+        => string.Join(", ", types.GroupBy(t => t).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key + " " + g.Count()));
+
+    public async Task DisposeAsync()
+    {
+        A?.Dispose();
+        B?.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+}
