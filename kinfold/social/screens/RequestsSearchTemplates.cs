@@ -41,12 +41,25 @@ public static class RequestsSearchTemplates
         Resources.RegisterTemplate(SearchTemplate, BuildSearch);
     }
 
+    // Round pictures stay round when the window's shape differs from the layout's.
     private static Image Icon(RectTransform parent, Vector2 size, string name, float x, float y, float side)
-        => ScreenTemplates.Skin(Spot(name, parent, size, x, y, side, side), name, ImageType.Simple);
+    {
+        var image = ScreenTemplates.Skin(Spot(name, parent, size, x, y, side, side), name, ImageType.Simple);
+        image.PreserveAspect = true;
+        return image;
+    }
 
     /// <summary>A round picture button: one of <see cref="SocialImages"/>' icons, whole.</summary>
     private static Button RoundButton(string name, RectTransform parent, Vector2 size, float x, float y, float side, string icon)
-        => IconButton(name, parent, size, x, y, side, side, icon, null);
+    {
+        var button = IconButton(name, parent, size, x, y, side, side, icon, null);
+        if (button.TargetGraphic is Image image)
+        {
+            image.Type = ImageType.Simple;
+            image.PreserveAspect = true;
+        }
+        return button;
+    }
 
     // ---- friend requests -------------------------------------------------------------------------
 
