@@ -43,8 +43,9 @@ public class DemoWorldTests : FriendsScreenTest
         SignInAsDemoPlayer();
         var board = Open(SocialTemplates.Leaderboard).GetComponent<UILeaderboard>()!;
         Assert.True(StepUntil(() => board.Request == null && !board.loading!.ActiveSelf, 20));
-        Assert.Equal(DemoWorld.Players.Length, board.list.Count);
+        // Ranked by the stand-in's score; a player the stand-in met before the sign-in (this device's first id) may follow them.
+        var ranked = DemoWorld.Players.OrderByDescending(p => p.Stars * 100L + p.Gems).Select(p => p.Name).ToArray();
+        Assert.Equal(ranked, board.list.Take(ranked.Length).Select(r => r.playerName!.Value));
         Assert.Equal((SocialDemo.PlayerName, "4"), (board.list[3].playerName!.Value, board.list[3].rank!.Value));
-        Assert.Equal(DemoWorld.Omar.Name, board.list[0].playerName!.Value);
     }
 }
