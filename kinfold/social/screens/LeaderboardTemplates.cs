@@ -73,8 +73,8 @@ public static class LeaderboardTemplates
         board.container = rows;
         board.rowTemplate = BuildRow(SocialPage.TemplateHolder(page)).GameObject;
 
-        // The spinner turns over the list while the ranking loads.
-        var loading = SocialPage.Spot("loading", content, Content, (Content.X - 96) / 2, ListY + (ListH - 96) / 2, 96, 96);
+        // The spinner turns below the list while the ranking loads, where the footer line stands after.
+        var loading = SocialPage.Spot("loading", content, Content, (Content.X - 46) / 2, ListY + ListH + 3, 46, 46);
         ScreenTemplates.Skin(loading, "spinner", ImageType.Simple).PreserveAspect = true;
         loading.GameObject.AddComponent<Spinner>().stepSize = -300;
         loading.GameObject.SetActive(false);

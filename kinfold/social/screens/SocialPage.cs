@@ -315,7 +315,10 @@ public class ShrinkToFit : GameBehaviour
     protected override void Awake()
     {
         text = GetComponent<Text>();
-        if (text != null && fullSize <= 0) fullSize = text.FontSize;
+        if (text == null) return;
+        if (fullSize <= 0) fullSize = text.FontSize;
+        // One line: a caption that does not fit gets smaller rather than broken in two.
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
     }
 
     protected override void LateUpdate()

@@ -162,6 +162,7 @@ public static class SocialTemplates
         item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, size, 102, 8, 360, 40), 26, true, SocialPage.Ink);
         item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 86, 30), 19, true, SocialPage.Soft);
         item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 190, 48, 270, 30), 18, false, SocialPage.Soft);
+        item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
     }
 
     private static GameObject GameButton(string name, RectTransform row, float x, float y, float w, float h, string plate, string icon, string label, Action onClick)

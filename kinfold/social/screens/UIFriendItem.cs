@@ -95,7 +95,8 @@ public class UIFriendItem : GameBehaviour
         ShowChild(DeleteButtonName, true);
         ShowChild(BlockButtonName, true);
         ShowChild(EmotionsName, false);
-        SocialPage.ShowPlain(name, user.name, ChatText.MaxNameChars);
+        // On one line: a long name ends with "…" rather than losing its end unseen.
+        ChatText.SetFitted(name, ChatText.Clip(user.name, ChatText.MaxNameChars), 1);
         if (level != null) SocialPage.ShowPlain(level, "Lvl " + SocialPage.Number(user.level), int.MaxValue);
         if (lastOnline != null)
             SocialPage.ShowPlain(lastOnline, user.status ? "" : CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(user.lastOnline)), int.MaxValue);

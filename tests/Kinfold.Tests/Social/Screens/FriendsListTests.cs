@@ -125,6 +125,27 @@ public class FriendsListTests : FriendsScreenTest
     }
 
     [Fact]
+    public void Inside_a_private_chat_screen_the_first_fill_opens_the_first_friend_once_and_a_row_press_opens_its_own()
+    {
+        Snapshot();
+        SocialTemplates.EnsureRegistered();
+        var page = UTILES.Create(SocialTemplates.Friends)!;
+        var chat = page.AddComponent<UIFriendsChat>();
+        Host.Step(12);
+        var first = page.GetComponentsInChildren<UIFriendItem>(false).First(r => r.friend != null).friend!.guid;
+        Assert.Equal(first, chat.currentUser);
+
+        var bob = Rows(page).Single(r => r.friend!.guid == "p-bob");
+        bob.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("p-bob", chat.currentUser);
+        // Reloading with a conversation open leaves it open.
+        page.SetActive(false);
+        page.SetActive(true);
+        Host.Step(12);
+        Assert.Equal("p-bob", chat.currentUser);
+    }
+
+    [Fact]
     public void The_row_shows_the_friend_with_counts_marks_and_times()
     {
         var offlineSince = new DateTimeOffset(2026, 3, 14, 15, 9, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
@@ -148,14 +169,29 @@ public class FriendsListTests : FriendsScreenTest
     [Theory]
     [InlineData("<color=#00000000>Ann", "<color=#00000000>Ann")]
     [InlineData("<b>Omar</b>", "<b>Omar</b>")]
-    [InlineData("Grandma Rosa the Magnificent of the Northern Hills and Dales", "Grandma Rosa the Magnificent of the Nort\u2026")]
-    public void Names_show_as_written_never_as_tags_or_keys_and_cut_at_forty_characters(string name, string shown)
+    public void Names_show_as_written_never_as_tags_or_keys(string name, string shown)
     {
         Welcome(new ChatWelcomeMsg { friends = [Card("p-1", name) ] });
         var row = Rows(Open(SocialTemplates.Friends))[0];
         Assert.Equal(shown, row.name!.Value);
         Assert.False(row.name.SupportRichText);
         Assert.DoesNotContain(OrvaStandardExt.Localize.Localization.Instance!.Items, i => i.Key == name);
+        Assert.Equal(name, Chat.Friends["p-1"].name);
+    }
+
+    [Theory]
+    [InlineData("Grandma Rosa the Magnificent of the Northern Hills and Dales")]
+    [InlineData("Rosa\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600")]
+    [InlineData("\u0627\u0644\u062C\u062F\u0629 \u0631\u0648\u0632\u0627 \u0627\u0644\u0639\u0638\u064A\u0645\u0629 \u0645\u0646 \u0627\u0644\u062A\u0644\u0627\u0644 \u0627\u0644\u0634\u0645\u0627\u0644\u064A\u0629 \u0627\u0644\u0628\u0639\u064A\u062F\u0629")]
+    public void A_long_name_is_cut_at_forty_characters_and_to_its_one_line_with_an_ellipsis(string name)
+    {
+        Welcome(new ChatWelcomeMsg { friends = [Card("p-1", name)] });
+        var shown = Rows(Open(SocialTemplates.Friends))[0].name!;
+        Assert.EndsWith("\u2026", shown.Value);
+        Assert.StartsWith(shown.Value[..^1].TrimEnd(), name);
+        Assert.InRange(shown.Value.Length, 2, 41);
+        Assert.False(char.IsHighSurrogate(shown.Value[^2]));
+        Assert.Equal(1, shown.Layout.TotalLines);
         Assert.Equal(name, Chat.Friends["p-1"].name);
     }
 
