@@ -8,7 +8,8 @@ namespace Kinfold.Desktop;
 /// The friends page and the block list of the stand-in's demo player: "social-friends" and
 /// "social-blocks" sign in as the demo player, wait for the chat client's snapshot from the server
 /// named by KINFOLD_SERVER (started with --demo) and open their page; "social-menu" is the main menu
-/// of the demo player with the badges' counts. Each also in a given language with "-en", "-ar",
+/// of the demo player with the badges' counts, and "social-friends-card" the friends page with a
+/// friend's player card open. Each also in a given language with "-en", "-ar",
 /// "-ur", "-hi" or "-fil".
 /// </summary>
 [SceneRegistrar]
@@ -17,6 +18,7 @@ public static class SocialFriendsScenes
     public const string FriendsScene = "social-friends";
     public const string BlocksScene = "social-blocks";
     public const string MenuScene = "social-menu";
+    public const string CardScene = "social-friends-card";
 
     private static readonly (string suffix, LanguageCode? language)[] languages =
     {
@@ -30,17 +32,20 @@ public static class SocialFriendsScenes
             GameStartup.RegisterScene(FriendsScene + suffix, _ => Page(language, SocialTemplates.Friends));
             GameStartup.RegisterScene(BlocksScene + suffix, _ => Page(language, SocialTemplates.BlockList));
             GameStartup.RegisterScene(MenuScene + suffix, _ => Menu(language));
+            GameStartup.RegisterScene(CardScene + suffix, _ => Page(language, SocialTemplates.Friends, card: true));
         }
     }
 
-    private static void Page(LanguageCode? language, string page)
+    private static void Page(LanguageCode? language, string page, bool card = false)
     {
         if (language is { } l) Localization.CurrentLanguage = l;
         SocialDemo.SignIn();
         MenuScenes.AvatarStage();
         var backdrop = Kinfold.Engine.UI.UIFactory.Canvas("Backdrop");
         backdrop.SortingOrder = -10;
-        new GameObject("Opener").AddComponent<SocialPageOpener>().page = page;
+        var opener = new GameObject("Opener").AddComponent<SocialPageOpener>();
+        opener.page = page;
+        opener.openCard = card;
     }
 
     private static void Menu(LanguageCode? language)
@@ -55,6 +60,8 @@ public static class SocialFriendsScenes
 internal sealed class SocialPageOpener : GameBehaviour
 {
     public string page = "";
+    /// <summary>Then presses the first friend's profile button.</summary>
+    public bool openCard;
 
     protected override void Start() => StartTask(Open());
 
@@ -68,5 +75,8 @@ internal sealed class SocialPageOpener : GameBehaviour
         }
         if (!SocialController.Connected) Log.Warning("Social page opened without a chat snapshot");
         SocialPage.Open(page);
+        if (!openCard) yield break;
+        for (int i = 0; i < 10; i++) yield return null;
+        GuiManager.Pages[^1].GetComponentsInChildren<UIFriendItem>().FirstOrDefault(r => r.friend != null)?.OnViewProfile();
     }
 }

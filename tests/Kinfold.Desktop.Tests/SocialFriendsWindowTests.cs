@@ -26,14 +26,19 @@ public class SocialFriendsWindowTests
         await using var server = await StandInServer.StartAsync();
         DemoWorld.Seed(server);
         await using var app = await DesktopWindow.Open(SocialFriendsScenes.FriendsScene + language, server.BaseUrl);
-        var invite = await app.WaitFor("inviteButton");
+        await app.WaitFor("inviteButton");
         // Every row of the page's height has its profile, block and remove buttons.
         await Until(() => Count(app, "view_Button") >= 4, "the friend rows");
         Assert.Equal(Count(app, "view_Button"), Count(app, "delete_Button"));
-        await Task.Delay(600);
+        // Past the fade-in and the list's move to its end: two grabs in a row alike.
         var friends = app.Grab("friends");
-        var blank = new ControlRect("row", invite.X, invite.Y + invite.Height + 40, invite.Width, 200, 0, 0);
-        Assert.True(friends.ChangedPixels(app.Grab("again"), blank) < 40, "the page is still moving");
+        await Until(() =>
+        {
+            var now = app.Grab("settled");
+            bool same = !now.Differs(friends, friends.Whole);
+            friends = now;
+            return same;
+        }, "the page to settle");
 
         await app.Click("BlockListButton");
         var unblock = await app.WaitFor("unblockBtn");
