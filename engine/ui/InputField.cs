@@ -25,6 +25,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public int CharacterLimit { get; set; }
     public char AsteriskChar { get; set; } = '*';
     public bool ReadOnly { get; set; }
+    /// <summary>Keeps line feeds in the text; Shift+Enter types one. Enter alone still ends the editing.</summary>
+    public bool MultiLine { get; set; }
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
     public Color SelectionColor { get; set; } = new(0.66f, 0.8f, 1f, 0.75f);
     public float CaretBlinkRate { get; set; } = 0.85f;
@@ -71,7 +73,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     // Keeps what the content type allows, given the text around the insertion point.
     private string Filter(string input, int at, string current)
     {
-        if (ContentType != ContentType.EmailAddress) return input.Replace("\n", "").Replace("\r", "");
+        if (ContentType != ContentType.EmailAddress) return MultiLine ? input.Replace("\r", "") : input.Replace("\n", "").Replace("\r", "");
         var sb = new System.Text.StringBuilder();
         bool hasAt = current.Contains('@');
         foreach (var c in input)
@@ -167,6 +169,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!focused) return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (MultiLine && shift && Input.GetKeyDown(Key.Enter))
+        {
+            InsertRaw("\n");
+            e.Use();
+            return;
+        }
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
         {
             DeactivateInputField();
@@ -234,12 +242,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>Types <paramref name="s"/> at the caret, replacing the selection, within the limit and the content type.</summary>
-    public void Insert(string s)
+    public void Insert(string s) => InsertRaw(s.Where(c => !char.IsControl(c)).Aggregate("", (a, c) => a + c));
+
+    private void InsertRaw(string s)
     {
         if (ReadOnly || !IsInteractable()) return;
         int from = Math.Min(caret, anchor), to = Math.Max(caret, anchor);
         var rest = text.Remove(from, to - from);
-        var add = Filter(s.Where(c => !char.IsControl(c)).Aggregate("", (a, c) => a + c), from, rest);
+        var add = Filter(s, from, rest);
         if (CharacterLimit > 0) add = add[..Math.Min(add.Length, Math.Max(0, CharacterLimit - rest.Length))];
         if (add.Length == 0 && from == to) return;
         Replace(from, to, add);

@@ -1,5 +1,6 @@
 # Draws the themed UI images under assets/Default and assets/Fancy. Run by hand:
 #   python3 tools/foundation/theme_images.py
+# Its drawing helpers are shared with the other image tools.
 # Standard library only; shapes are drawn from distance functions with 4x4 supersampling.
 import math, os, struct, zlib
 
@@ -78,11 +79,12 @@ def arrow(path, right):
         return (*((1, 1, 1) if body or head else hexc("3B8EDB")), 1)
     png(path, s, s, px)
 
-button("Default/ui/button.png", "FFB25B", "F07A2A", (1, 1, 1))
-panel("Default/ui/panel.png", "FFF6E6", "F0C27B")
-star("Default/ui/badge.png")
-arrow("Default/EN/ui/arrow_next.png", True)
-arrow("Default/AR/ui/arrow_next.png", False)
-arrow("Default/UR/ui/arrow_next.png", False)
-button("Fancy/ui/button.png", "9D6BFF", "4B2BB8", hexc("FFD866"))
-panel("Fancy/ui/panel.png", "22264B", "FFD866")
+if __name__ == "__main__":
+    button("Default/ui/button.png", "FFB25B", "F07A2A", (1, 1, 1))
+    panel("Default/ui/panel.png", "FFF6E6", "F0C27B")
+    star("Default/ui/badge.png")
+    arrow("Default/EN/ui/arrow_next.png", True)
+    arrow("Default/AR/ui/arrow_next.png", False)
+    arrow("Default/UR/ui/arrow_next.png", False)
+    button("Fancy/ui/button.png", "9D6BFF", "4B2BB8", hexc("FFD866"))
+    panel("Fancy/ui/panel.png", "22264B", "FFD866")

@@ -3,37 +3,10 @@
 #   python3 tools/social/social_images.py
 # Standard library only; shapes are drawn from distance functions with 4x4 supersampling, as the
 # theme images are. Sliced images get their borders in kinfold/social/screens/SocialImages.cs.
-import math, os, struct, zlib
+import math, os, sys
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "assets")
-
-def png(path, w, h, pixel):
-    rows = bytearray()
-    for y in range(h):
-        rows.append(0)
-        for x in range(w):
-            acc = [0.0, 0.0, 0.0, 0.0]
-            for sy in range(4):
-                for sx in range(4):
-                    r, g, b, a = pixel(x + (sx + 0.5) / 4, y + (sy + 0.5) / 4)
-                    acc[0] += r * a; acc[1] += g * a; acc[2] += b * a; acc[3] += a
-            a = acc[3] / 16
-            rgb = [c / acc[3] if acc[3] > 0 else 0 for c in acc[:3]]
-            rows += bytes(int(round(max(0, min(1, v)) * 255)) for v in rgb + [a])
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b""))
-
-def mix(a, b, t):
-    t = max(0.0, min(1.0, t))
-    return tuple(a[i] + (b[i] - a[i]) * t for i in range(3))
-
-def hexc(s):
-    return tuple(int(s[i:i + 2], 16) / 255 for i in (0, 2, 4))
+sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "foundation"))
+from theme_images import png, mix, hexc  # the theme images' PNG writer and colour helpers
 
 def over(top, below):
     # Straight-alpha "over" of two (r, g, b, a) colours.
@@ -136,7 +109,7 @@ def disc(s, colours, glyph, rim=(1, 1, 1), shadow=True):
         d = circle(u, v, 0, 0, 0.9)
         if d > 0: return out
         if d > -0.09: return over((*rim, 1), out)
-        c = mix(top, bottom, (v + 0.8) / 1.6)
+        c = mix(top, bottom, max(0.0, min(1.0, (v + 0.8) / 1.6)))
         g = circle(u, v, 0, -0.25, 0.62)
         if v < -0.05 and g < 0: c = mix(c, (1, 1, 1), 0.15 * min(1, (-0.05 - v) / 0.3, -g / 0.1))
         c = (*c, 1)

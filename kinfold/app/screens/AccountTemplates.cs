@@ -449,7 +449,7 @@ public static class AccountTemplates
     }
 
     // A bar the player reads but does not drag.
-    private static Slider Bar(RectTransform rt)
+    internal static Slider Bar(RectTransform rt)
     {
         Skin(UIFactory.Stretch("Track", rt), "panel");
         var fillArea = UIFactory.Rect("Fill Area", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-8, -8));

@@ -69,11 +69,11 @@ public static class RequestsSearchTemplates
         var item = rt.GameObject.AddComponent<UIFriendRequestItem>();
         SocialTemplates.PlayerParts(rt, item, size, withCounter: false);
 
-        var view = RoundButton(UIFriendItem.ViewButtonName, rt, size, 676, 12, 63, SocialImages.Profile);
+        var view = RoundButton(UIFriendItem.ViewButtonName, rt, size, 608, 12, 63, SocialImages.Profile);
         view.OnClick.AddListener(item.OnViewProfile);
-        var refuse = IconButton("refuse_Button", rt, size, 758, 12, 170, 63, "button_reject", SocialImages.Reject, "Refuse", 24);
+        var refuse = IconButton("refuse_Button", rt, size, 688, 12, 206, 63, "button_reject", SocialImages.Reject, "Refuse", 22);
         refuse.OnClick.AddListener(item.OnRefuse);
-        var accept = IconButton("accept_Button", rt, size, 942, 12, 170, 63, "button_accept", SocialImages.Accept, "Accept", 24);
+        var accept = IconButton("accept_Button", rt, size, 906, 12, 206, 63, "button_accept", SocialImages.Accept, "Accept", 22);
         accept.OnClick.AddListener(item.OnAccept);
         return rt;
     }

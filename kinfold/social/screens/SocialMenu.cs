@@ -21,9 +21,9 @@ public static class SocialMenu
     {
         ("FriendsButton", FriendsLabel, SocialImages.Profile, SocialTemplates.Friends, UINotificationCounter.NotificationType.FriendRequest),
         ("ChatButton", ChatLabel, SocialImages.Chat, SocialTemplates.Chat, UINotificationCounter.NotificationType.PrivateMessage),
-        ("InboxButton", InboxLabel, SocialImages.Send, SocialTemplates.Inbox, UINotificationCounter.NotificationType.Inbox),
+        ("InboxButton", InboxLabel, SocialImages.Invite, SocialTemplates.Inbox, UINotificationCounter.NotificationType.Inbox),
         ("OnlineGamesButton", OnlineGamesLabel, SocialImages.Start, SocialTemplates.OnlineGames, null),
-        ("LeaderboardButton", LeaderboardLabel, SocialImages.Continue, SocialTemplates.Leaderboard, null),
+        ("LeaderboardButton", LeaderboardLabel, "icon_star", SocialTemplates.Leaderboard, null),
     };
 
     private static readonly Vector2 ScreenSize = SocialPage.ScreenSize;

@@ -104,6 +104,7 @@ public class SocialPage : GameBehaviour
     /// </summary>
     public static SocialPage Build(string name, string titleKey, params Type[] components)
     {
+        SocialImages.EnsureRegistered();
         var root = ScreenTemplates.Screen(name, ScreenTemplates.PageSortingOrder - 30, false, new[] { typeof(SocialPage) }.Concat(components).ToArray());
         var page = root.GameObject.GetComponent<SocialPage>()!;
         // An opaque backdrop: the page is a screen of its own over the menu, and takes every press.
@@ -181,17 +182,19 @@ public class SocialPage : GameBehaviour
     // ---- pieces of rows ------------------------------------------------------------------------
 
     /// <summary>
-    /// A row template of <paramref name="size"/> on a soft card, pressable as a whole (its own
+    /// A row template of <paramref name="size"/> on the soft row plate, pressable as a whole (its own
     /// button), in <paramref name="holder"/>. Place its parts with <see cref="Spot"/> against <paramref name="size"/>.
     /// </summary>
     public static RectTransform Row(RectTransform holder, string name, Vector2 size)
     {
         var rt = UIFactory.Rect(name, holder, new(0, 1), new(1, 1), Vector2.Zero, new(0, size.Y), new(0.5f, 1));
-        var plate = ScreenTemplates.Skin(rt, "card");
+        var plate = ScreenTemplates.Skin(rt, SocialImages.Row);
         plate.RaycastTarget = true;
         var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = plate;
+        // No tint first: setting the target applies the tint of the present state, and an
+        // inactive template's state is the dimmed "disabled" one, which would stay on every row.
         button.Transition = Transition.None;
+        button.TargetGraphic = plate;
         return rt;
     }
 
@@ -248,7 +251,7 @@ public class SocialPage : GameBehaviour
         {
             float lead = icon != null ? side + 14 : 12;
             var text = Spot("Text", rt, new Vector2(w, h), lead, 3, w - lead - 12, h - 6);
-            Caption(text, labelKey, fontSize, true, Color.White);
+            Caption(text, labelKey, fontSize, true, Color.White).GameObject.AddComponent<ShrinkToFit>();
         }
         return button;
     }
@@ -291,6 +294,44 @@ public class SocialPage : GameBehaviour
         text.SupportRichText = false;
         rt.GameObject.SetActive(false);
         return (rt.GameObject, text);
+    }
+}
+
+/// <summary>
+/// Makes a one-line caption smaller when its text is wider than its box (a long translation),
+/// and back up to its own size when it fits again.
+/// </summary>
+public class ShrinkToFit : GameBehaviour
+{
+    /// <summary>The size the caption has when its text fits; taken from the text at first.</summary>
+    public float fullSize;
+    /// <summary>The smallest it gets, as a part of <see cref="fullSize"/>.</summary>
+    public float smallest = 0.6f;
+
+    private Text? text;
+    private string fitted = "";
+    private float fittedWidth = -1;
+
+    protected override void Awake()
+    {
+        text = GetComponent<Text>();
+        if (text == null) return;
+        if (fullSize <= 0) fullSize = text.FontSize;
+        // One line: a caption that does not fit gets smaller rather than broken in two.
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (text == null || Transform is not RectTransform rt) return;
+        var shown = text is UniversalText u ? u.DisplayText : text.Value;
+        float width = rt.Rect.Width;
+        if (shown == fitted && width == fittedWidth) return;
+        fitted = shown;
+        fittedWidth = width;
+        float needed = TextGenerator.Measure(shown, text.EffectiveFont, fullSize, text.FontStyle, false).X;
+        float size = needed <= width || needed <= 0 ? fullSize : MathF.Max(fullSize * smallest, fullSize * width / needed);
+        text.FontSize = MathF.Floor(size * 2) / 2;
     }
 }
 

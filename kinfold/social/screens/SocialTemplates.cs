@@ -83,19 +83,19 @@ public static class SocialTemplates
         list.type = UIFriendsList.FriendsType.InGame;
 
         // The toolbar: the online count on the leading side, the ways to the other pages on the trailing side.
-        var countPlate = SocialPage.Spot("CountPlate", content, Content, 40, 24, 330, 64);
+        var countPlate = SocialPage.Spot("CountPlate", content, Content, 40, 24, 300, 64);
         ScreenTemplates.Skin(countPlate, SocialImages.Row);
-        var plateSize = new Vector2(330, 64);
+        var plateSize = new Vector2(300, 64);
         ScreenTemplates.Skin(SocialPage.Spot("OnlineDot", countPlate, plateSize, 18, 20, 24, 24), SocialImages.Online, ImageType.Simple).PreserveAspect = true;
-        SocialPage.Caption(SocialPage.Spot("Caption", countPlate, plateSize, 52, 6, 186, 52), FriendsOnline, 22, true, SocialPage.Soft, TextAnchor.MiddleLeft);
-        list.friendsCount = SocialPage.PlayerLabel(SocialPage.Spot("friendsCount", countPlate, plateSize, 236, 6, 80, 52), 28, true, SocialPage.Ink, TextAnchor.MiddleRight);
+        SocialPage.Caption(SocialPage.Spot("Caption", countPlate, plateSize, 50, 6, 150, 52), FriendsOnline, 22, true, SocialPage.Soft, TextAnchor.MiddleLeft).GameObject.AddComponent<ShrinkToFit>();
+        list.friendsCount = SocialPage.PlayerLabel(SocialPage.Spot("friendsCount", countPlate, plateSize, 204, 6, 82, 52), 28, true, SocialPage.Ink, TextAnchor.MiddleRight);
 
-        var blocked = SocialPage.IconButton("BlockListButton", content, Content, 452, 24, 220, 64, "button", SocialImages.Block, BlockListTitle, 20);
+        var blocked = SocialPage.IconButton("BlockListButton", content, Content, 356, 24, 266, 64, "button", SocialImages.Block, BlockListTitle, 20);
         blocked.OnClick.AddListener(() => SocialPage.Open(BlockList));
-        var requests = SocialPage.IconButton("RequestsButton", content, Content, 684, 24, 236, 64, "button", SocialImages.AddFriend, RequestsButton, 20);
+        var requests = SocialPage.IconButton("RequestsButton", content, Content, 636, 24, 270, 64, "button", SocialImages.AddFriend, RequestsButton, 20);
         requests.OnClick.AddListener(() => SocialPage.Open(FriendRequests));
         UINotificationCounter.Create((RectTransform)requests.Transform, UINotificationCounter.NotificationType.FriendRequest);
-        var invite = SocialPage.IconButton("inviteButton", content, Content, 932, 24, 228, 64, "button_accept", SocialImages.Search, SearchButton, 20);
+        var invite = SocialPage.IconButton("inviteButton", content, Content, 920, 24, 240, 64, "button_accept", SocialImages.Search, SearchButton, 20);
         invite.OnClick.AddListener(() => SocialPage.Open(Search));
         list.inviteButton = invite;
 
@@ -132,7 +132,7 @@ public static class SocialTemplates
         item.mute = SocialPage.Mark("mute", rt, size, 470, 25, 36, 36, SocialImages.Muted, null);
 
         // One slot for the game buttons: a whole-width one, or two halves.
-        const float slotX = 530, slotY = 14, slotW = 330, slotH = 59, gap = 10, half = (slotW - gap) / 2;
+        const float slotX = 500, slotY = 14, slotW = 370, slotH = 59, gap = 10, half = (slotW - gap) / 2;
         item.inviteBtn = GameButton("inviteBtn", rt, slotX, slotY, slotW, slotH, "button_accept", SocialImages.Invite, InviteLabel, item.OnGameInviteClick);
         item.cancelBtn = GameButton("cancelBtn", rt, slotX, slotY, slotW, slotH, "button_reject", SocialImages.Cancel, "Cancel", item.OnGameCancelClick);
         item.acceptBtn = GameButton("acceptBtn", rt, slotX, slotY, half, slotH, "button_accept", SocialImages.Accept, "Accept", item.OnGameAcceptClick);
@@ -166,7 +166,7 @@ public static class SocialTemplates
 
     private static GameObject GameButton(string name, RectTransform row, float x, float y, float w, float h, string plate, string icon, string label, Action onClick)
     {
-        var b = SocialPage.IconButton(name, row, RowSize, x, y, w, h, plate, "ui/" + icon, label, 21);
+        var b = SocialPage.IconButton(name, row, RowSize, x, y, w, h, plate, icon, label, 21);
         b.OnClick.AddListener(onClick);
         return b.GameObject;
     }

@@ -53,8 +53,7 @@ public abstract class UIChatMessageRow : GameBehaviour
             ChatText.SetPlain(levelYou, "Lvl " + Profile.Level);
             if (avatarYou != null) avatarYou.Sprite = Profile.PlayerAvatarSprite;
             ChatText.SetPlain(timeYou, when);
-            ChatText.SetFitted(messageYou, msg, MaxLines);
-            FitBubble(messageYou, nameYou, levelYou, timeYou);
+            ShowMessage(messageYou, nameYou, timeYou, msg);
         }
         else
         {
@@ -64,39 +63,42 @@ public abstract class UIChatMessageRow : GameBehaviour
             ChatText.SetPlain(level, "Lvl " + (srcInfo?.level ?? 0));
             if (avatar != null) avatar.Sprite = srcInfo == null ? Profile.DefaultAvatar : srcInfo.avatarTexture;
             ChatText.SetPlain(time, when);
-            ChatText.SetFitted(message, msg, MaxLines);
-            FitBubble(message, name, level, time);
+            ShowMessage(message, name, time, msg);
         }
     }
 
-    // The bubble (the message's parent) as wide as its widest text needs and as tall as its lines,
-    // within the row; right-to-left script reads from the right edge of the bubble.
-    private void FitBubble(Text? text, Text? who, Text? lvl, Text? at)
+    // The text is fitted to the widest bubble; the bubble (the message's parent) then shrinks to
+    // its widest line and to its number of lines. Right-to-left script reads from the bubble's right edge.
+    private void ShowMessage(Text? text, Text? who, Text? at, string? msg)
     {
-        if (text == null || text.Transform.Parent is not RectTransform bubble || bubbleMaxWidth <= 0) return;
-        bool rtlText = CharSetControl.HasLetterRow(text.Value);
-        text.Alignment = rtlText ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
+        if (text == null) return;
+        var bubble = text.Transform.Parent as RectTransform;
+        bool sized = bubble != null && bubbleMaxWidth > 0;
+        if (sized)
+        {
+            fullHeight ??= bubble!.SizeDelta.Y;
+            bubble!.SizeDelta = new Vector2(bubbleMaxWidth, fullHeight.Value);
+            // The page turns over as a whole for right to left; the plate's tail must still point at the picture.
+            if (bubble.Find("Back") is RectTransform back) back.LocalScale = new Vector3(RightToLeft ? -1 : 1, 1, 1);
+        }
+        ChatText.SetFitted(text, msg, MaxLines);
+        text.Alignment = CharSetControl.HasLetterRow(text.Value) ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
         if (who != null) who.Alignment = CharSetControl.HasLetterRow(who.Value) || RightToLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
-        if (lvl != null) lvl.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         if (at != null) at.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+        if (!sized) return;
 
-        float pad = bubblePadding.X;
-        float inner = bubbleMaxWidth - 2 * pad;
-        // Laid out at the widest first: that is where the lines were fitted.
-        fullHeight ??= bubble.SizeDelta.Y;
-        bubble.SizeDelta = new Vector2(bubbleMaxWidth, fullHeight.Value);
         var layout = text.Layout;
         var font = text.EffectiveFont;
-        int lines = Math.Clamp(layout.Lines.Count, 1, MaxLines);
+        int lines = Math.Clamp(layout.TotalLines, 1, MaxLines);
         float step = font == null ? 0 : font.LineHeight(text.FontSize) * text.LineSpacing;
-        float header = Width(who) + Width(lvl) + 24;
-        float need = MathF.Max(MathF.Max(layout.Size.X, header), Width(at));
-        float width = Math.Clamp(MathF.Ceiling(need) + 4 + 2 * pad, bubbleMinWidth, bubbleMaxWidth);
-        bubble.SizeDelta = new Vector2(width < inner + 2 * pad - 0.5f ? width : bubbleMaxWidth, fullHeight.Value - (MaxLines - lines) * step);
+        float pad = bubblePadding.X;
+        float need = MathF.Max(layout.Size.X, Width(who) + Width(at) + 24);
+        // A little slack, so that the narrower box breaks the lines where the widest one did.
+        float width = Math.Clamp(MathF.Ceiling(need) + 6 + 2 * pad, bubbleMinWidth, bubbleMaxWidth);
+        bubble!.SizeDelta = new Vector2(width, fullHeight!.Value - (MaxLines - lines) * step);
     }
 
     private float? fullHeight;
-
     private static float Width(Text? label)
         => label == null || label.Value.Length == 0 ? 0
             : TextGenerator.Measure(label.Value, label.EffectiveFont, label.FontSize, label.FontStyle, false).X;

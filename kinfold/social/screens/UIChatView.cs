@@ -40,6 +40,9 @@ public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
         joinedOn = chat.ws_iMsg;
     }
 
+    /// <summary>The texts shown, first row first.</summary>
+    public IReadOnlyList<ChatChannelTextMsg> Messages => localList;
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -99,7 +102,7 @@ public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(Key.Enter)) SendChatMessage();
+        if (ChatSend.ReturnReleased) SendChatMessage();
     }
 
     /// <summary>Sends the typed text to the channel as typed, then empties the field; offline it says so and keeps the text.</summary>
@@ -123,6 +126,9 @@ internal static class ChatSend
         GuiManager.ShowAlert(UIChatView.OfflineText, "OK");
         return false;
     }
+
+    /// <summary>Return let go this frame; with Shift held it made a new line instead.</summary>
+    public static bool ReturnReleased => Input.GetKeyUp(Key.Enter) && !Input.GetKey(Key.LeftShift) && !Input.GetKey(Key.RightShift);
 
     /// <summary>The text has something besides line feeds and blanks.</summary>
     public static bool HasWords(string text) => text.Replace("\n", "").Trim().Length > 0;

@@ -67,8 +67,15 @@ public class UINotificationCounter : GameBehaviour
     /// <summary>Writes <paramref name="count"/> uncapped and shows the badge exactly when it is above zero.</summary>
     public void Set(int count)
     {
-        if (counterText != null) counterText.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (counter != null) counter.SetActive(count > 0);
+        var digits = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (counterText != null) counterText.Value = digits;
+        if (counter != null)
+        {
+            counter.SetActive(count > 0);
+            // Two or more digits widen the circle into a pill around them.
+            if (counter.GetComponent<RectTransform>() is { } rt && rt.Parent is RectTransform holder)
+                rt.SizeDelta = new Vector2(MathF.Max(0, (digits.Length - 1) * holder.SizeDelta.Y * 0.42f), 0);
+        }
     }
 
     /// <summary>
@@ -94,11 +101,10 @@ public class UINotificationCounter : GameBehaviour
         return badge;
     }
 
-    private static readonly Color BadgeRed = new(0.86f, 0.2f, 0.22f);
-
+    // The badge image is a sliced circle, so a wider count stretches it into a pill.
     private static void BadgeLook(RectTransform circle)
     {
-        var image = UIFactory.Image(circle, BadgeRed, UIFactory.CircleSprite, ImageType.Simple);
-        image.RaycastTarget = false;
+        SocialImages.EnsureRegistered();
+        GuiTemplates.Themed(circle, SocialImages.Badge).RaycastTarget = false;
     }
 }

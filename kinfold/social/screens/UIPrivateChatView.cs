@@ -15,6 +15,9 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
     /// <summary>The conversation partner; none until the first <see cref="Load"/>, then never cleared.</summary>
     public ChatUserInfo? currentChatUser;
 
+    /// <summary>The texts shown, first row first.</summary>
+    public IReadOnlyList<ChatPrivateTextMsg> Messages => localList;
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -62,7 +65,7 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(Key.Enter)) SendPrivateChatMessage();
+        if (ChatSend.ReturnReleased) SendPrivateChatMessage();
     }
 
     /// <summary>Sends the typed text to the partner, then empties the field; offline it says so and keeps the text.</summary>

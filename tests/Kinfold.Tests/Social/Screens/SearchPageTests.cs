@@ -104,6 +104,9 @@ public class SearchPageTests : RequestsSearchTest
         Assert.Equal(AllRows.Take(shown), visible);
         Assert.Equal(60f * shown, Search.content!.SizeDelta.Y);
         Assert.Equal(found > 0, Search.content.GameObject.ActiveSelf);
+        // Editable again after any reply, the empty one included, with nothing to alert.
+        Assert.Equal((false, true, true, true), State);
+        Assert.Empty(Boxes("AlertWithOneButton"));
     }
 
     [Theory]

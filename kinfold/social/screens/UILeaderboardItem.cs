@@ -1,0 +1,35 @@
+using System.Globalization;
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+
+namespace Kinfold;
+
+/// <summary>A leaderboard row: rank, avatar, name, progress, stars, gems and score.</summary>
+public class UILeaderboardItem : GameBehaviour
+{
+    public const string NoValue = "--";
+
+    public Text? rank;
+    public Image? avatar;
+    public Text? playerName;
+    public Slider? progress;
+    public Text? stars;
+    public Text? gems;
+    public Text? score;
+
+    public void Setup(int rank, PlayerScore record)
+    {
+        if (this.rank != null) this.rank.Value = RankText(rank);
+        // A name is the player's own words: plain characters, cut when long.
+        ChatText.SetPlain(playerName, ChatText.Clip(record.name, ChatText.MaxNameChars));
+        if (progress != null) progress.Value = (float)record.progress;
+        if (stars != null) stars.Value = record.stars.ToString(CultureInfo.InvariantCulture);
+        if (gems != null) gems.Value = record.gems.ToString(CultureInfo.InvariantCulture);
+        if (score != null) score.Value = ScoreText(record.score);
+        if (avatar != null) avatar.Sprite = record.avatarTexture;
+    }
+
+    public static string RankText(int rank) => rank <= 0 ? NoValue : rank.ToString(CultureInfo.InvariantCulture);
+
+    public static string ScoreText(long score) => score <= 0 ? NoValue : score.ToString(CultureInfo.InvariantCulture);
+}

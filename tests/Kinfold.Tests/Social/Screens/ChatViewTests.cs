@@ -1,0 +1,329 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using OrvaStandardExt.Localize;
+
+namespace Kinfold.Tests.Social.Screens;
+
+/// <summary>
+/// The chat page headless: the chat client filled through its own dispatch, the frames it is
+/// handed written down. Friends Ann (p-a) and Bob (p-b).
+/// </summary>
+public class ChatViewTests : ChatTest
+{
+    private const string Ann = "p-a", Bob = "p-b";
+
+    private UISocialChat Page => GuiManager.Pages[^1].GetComponent<UISocialChat>()!;
+    private UIChatView Channel => Page.channelView!;
+    private UIPrivateChatView Conversation => Page.friendsChat!.chatView!;
+
+    public ChatViewTests() => ChatScreenTest.DropDeadHandlers();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        ChatScreenTest.DropDeadHandlers();
+    }
+
+    private static ChatUserInfo Card(string guid, string name, int level = 3) => new() { guid = guid, name = name, level = level, avatar = "Panda_01" };
+
+    private static ChatPrivateTextMsg Text(string src, string dst, string msg, long time = 1_000, bool withCard = true)
+        => new() { time = time, src = src, dst = dst, msg = msg, srcInfo = withCard && src != Me ? Card(src, src == Ann ? "Ann" : "Bob") : null };
+
+    private static ChatChannelTextMsg Said(string src, string msg, ChatUserInfo? card) => new() { time = 1_000, src = src, channelId = "General", msg = msg, srcInfo = card };
+
+    private static void Relay(string type, object record) => Queue(type + ":" + Json.Serialize(record));
+
+    private void Dispatch(string type, object record)
+    {
+        Relay(type, record);
+        Host.Step(3);
+    }
+
+    /// <summary>The page open on <paramref name="tab"/>; the chat client connected with a snapshot when asked.</summary>
+    private void Open(int tab, bool connected = true, params ChatPrivateTextMsg[] texts)
+    {
+        StartChat();
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (connected) Snapshot(texts);
+        SocialPage.Open(SocialTemplates.Chat);
+        Page.ShowTab(tab);
+        Host.Step(3);
+    }
+
+    private void Snapshot(params ChatPrivateTextMsg[] texts)
+    {
+        Relay(nameof(ChatWelcomeMsg), new ChatWelcomeMsg
+        {
+            time = 1, src = Me, friends = [Card(Ann, "Ann"), Card(Bob, "Bob")], messages = texts.ToList(), channels = ["General"],
+        });
+        Assert.True(Host.RunUntil(() => SocialController.Connected, 20));
+    }
+
+    private void ChannelWelcome(params ChatChannelTextMsg[] texts)
+    {
+        Dispatch(nameof(ChatChannelWelcomeMsg), new ChatChannelWelcomeMsg { time = 2, src = Me, channelId = "General", messages = texts.ToList() });
+        Host.Step(10);
+    }
+
+    private string[] Sent(string type) => Posted.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal)).ToArray();
+
+    private string[] Receipts => Sent(nameof(ChatPrivateTextReadedMsg)).Select(f => Json.Deserialize<ChatPrivateTextReadedMsg>(f[(f.IndexOf(':') + 1)..])!.dst!).ToArray();
+
+    private static GameObject? Alert => GameObject.Find("AlertWithOneButton");
+
+    // ---- joining the channel ---------------------------------------------------------------
+
+    [Fact]
+    public void The_channel_is_joined_once_per_connection_across_connect_pause_and_resume()
+    {
+        Open(UISocialChat.ChannelTab, connected: false);
+        Host.Step(20);
+        Assert.Empty(Sent(nameof(ChatChannelJoinMsg)));
+        Assert.False(Channel.hasJoined);
+
+        // The join task and OnConnected both see the connection: one join.
+        Snapshot();
+        Host.Step(20);
+        var join = Assert.Single(Sent(nameof(ChatChannelJoinMsg)));
+        Assert.Contains("\"channelId\":\"General\"", join);
+        Assert.True(Channel.hasJoined);
+
+        Host.Pause(true);
+        Assert.False(Channel.hasJoined);
+        Host.Pause(false);
+        Host.Step(20);
+        // Resumed but not connected again yet: nothing goes out.
+        Assert.Single(Sent(nameof(ChatChannelJoinMsg)));
+
+        Snapshot();
+        Host.Step(20);
+        Assert.Equal(2, Sent(nameof(ChatChannelJoinMsg)).Length);
+        // A second snapshot on the same connection sends no third join.
+        Snapshot();
+        Host.Step(20);
+        Assert.Equal(2, Sent(nameof(ChatChannelJoinMsg)).Length);
+    }
+
+    // ---- sending -----------------------------------------------------------------------------
+
+    public enum Net { Offline, NotConnected, Connected }
+
+    [Theory]
+    // The connection test comes before the blank test: an empty field offline still says so.
+    [InlineData(UISocialChat.ChannelTab, Net.Offline, "", true, null, "")]
+    [InlineData(UISocialChat.ChannelTab, Net.NotConnected, "hello", true, null, "hello")]
+    [InlineData(UISocialChat.PrivateTab, Net.Offline, "hello", true, null, "hello")]
+    // Blank input sends nothing and stays as typed.
+    [InlineData(UISocialChat.ChannelTab, Net.Connected, " \n \n", false, null, " \n \n")]
+    [InlineData(UISocialChat.PrivateTab, Net.Connected, "\n  ", false, null, "\n  ")]
+    // The channel sends the text as typed; the private chat trims it and turns line feeds into blanks.
+    [InlineData(UISocialChat.ChannelTab, Net.Connected, " see you\nat eight ", false, " see you\nat eight ", "")]
+    [InlineData(UISocialChat.PrivateTab, Net.Connected, " see you\nat eight ", false, "see you at eight", "")]
+    public void Sending_passes_the_connection_then_the_blank_gate(int tab, Net net, string typed, bool alert, string? sent, string left)
+    {
+        Open(tab, connected: net != Net.NotConnected);
+        if (net == Net.Offline) Network.SimulateOffline = true;
+        var input = tab == UISocialChat.ChannelTab ? Channel.input! : Conversation.input!;
+        if (tab == UISocialChat.PrivateTab && net == Net.Connected) Assert.Equal(Ann, Page.friendsChat!.CurrentUser);
+        Posted.Clear();
+        input.Value = typed;
+
+        // Return sends from the tab shown.
+        Host.Input.KeyDown(Key.Enter);
+        Host.Step();
+        Host.Input.KeyUp(Key.Enter);
+        Host.Step();
+
+        Assert.Equal(alert, Alert != null);
+        if (alert) Assert.Equal(UIChatView.OfflineText, Alert!.GetComponentInChildren<UITextLocalizer>(true)!.key);
+        var frames = Sent(tab == UISocialChat.ChannelTab ? nameof(ChatChannelTextMsg) : nameof(ChatPrivateTextMsg));
+        if (sent == null) Assert.Empty(frames);
+        else
+        {
+            var frame = Assert.Single(frames);
+            Assert.Equal(sent, tab == UISocialChat.ChannelTab
+                ? Json.Deserialize<ChatChannelTextMsg>(frame[(frame.IndexOf(':') + 1)..])!.msg
+                : Json.Deserialize<ChatPrivateTextMsg>(frame[(frame.IndexOf(':') + 1)..])!.msg);
+        }
+        Assert.Equal(left, input.Value);
+        // The other tab's view is not active: a single Return sent at most one text.
+        Assert.Empty(Sent(tab == UISocialChat.ChannelTab ? nameof(ChatPrivateTextMsg) : nameof(ChatChannelTextMsg)));
+    }
+
+    [Fact]
+    public void Sending_before_any_conversation_is_open_sends_nothing_and_keeps_the_text()
+    {
+        Open(UISocialChat.ChannelTab);
+        // The private view is shown on its own, with no friend chosen yet.
+        var view = Conversation;
+        view.GameObject.SetActive(true);
+        view.input!.Value = "anyone there?";
+        Posted.Clear();
+        view.SendPrivateChatMessage();
+        Assert.Empty(Sent(nameof(ChatPrivateTextMsg)));
+        Assert.Equal("anyone there?", view.input.Value);
+        Assert.Null(Alert);
+        Assert.Contains("Private text not sent: no conversation is open", WholeLog);
+    }
+
+    // ---- the conversation ------------------------------------------------------------------
+
+    [Fact]
+    public void Switching_from_Ann_to_Bob_sends_Anns_receipt_again_then_Bobs_and_choosing_Bob_again_sends_none()
+    {
+        Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, "hi"), Text(Bob, Me, "yo")]);
+        // The list's first fill opened the first friend by name.
+        Assert.Equal(Ann, Page.friendsChat!.CurrentUser);
+        Assert.Equal([Ann], Receipts);
+        Assert.Equal(1, Chat.TotalUnreadPrivateMsgsCount);
+
+        var bob = Chat.Friends[Bob];
+        Page.friendsChat.LoadChat(bob);
+        Assert.Equal([Ann, Ann, Bob], Receipts);
+        Assert.Equal(["yo"], Conversation.Messages.Select(m => m.msg));
+        Assert.Equal(0, Chat.TotalUnreadPrivateMsgsCount);
+
+        Page.friendsChat.LoadChat(bob);
+        Conversation.Load(bob);
+        Assert.Equal(3, Receipts.Length);
+    }
+
+    [Fact]
+    public void A_conversation_shows_its_texts_in_arrival_order_and_reads_each_new_one_while_shown()
+    {
+        // The server's history out of time order, then live texts older and newer than it.
+        Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, "one", 5_000), Text(Me, Ann, "two", 2_000), Text(Bob, Me, "not ours", 3_000)]);
+        Dispatch(nameof(ChatPrivateTextMsg), Text(Ann, Me, "three", 1_000));
+        Dispatch(nameof(ChatPrivateTextMsg), Text(Bob, Me, "bob's", 9_000));
+        // The player's own text comes back as the server's copy.
+        Dispatch(nameof(ChatPrivateTextMsg), Text(Me, Ann, "four", 8_000));
+
+        Assert.Equal(["one", "two", "three", "four"], Conversation.Messages.Select(m => m.msg));
+        // A receipt on opening and one for each of Ann's live texts shown (the own copy included).
+        Assert.Equal([Ann, Ann, Ann], Receipts);
+        Assert.False(Chat.AllPrivateMessages.Single(m => m.msg == "bob's").readed);
+    }
+
+    [Fact]
+    public void A_hidden_view_follows_nothing_and_shows_the_partners_texts_again_when_shown()
+    {
+        Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, "one")]);
+        Page.ShowTab(UISocialChat.ChannelTab);
+        Dispatch(nameof(ChatPrivateTextMsg), Text(Ann, Me, "while away"));
+        Assert.Equal(["one"], Conversation.Messages.Select(m => m.msg));
+        Assert.Equal(1, Chat.TotalUnreadPrivateMsgsCount);
+
+        Page.ShowTab(UISocialChat.PrivateTab);
+        Host.Step(3);
+        Assert.Equal(["one", "while away"], Conversation.Messages.Select(m => m.msg));
+        Assert.Equal(0, Chat.TotalUnreadPrivateMsgsCount);
+    }
+
+    // ---- the channel's rows --------------------------------------------------------------------
+
+    [Fact]
+    public void A_channel_welcome_fills_the_rows_live_texts_append_and_a_second_welcome_replaces_them()
+    {
+        Open(UISocialChat.ChannelTab);
+        ChannelWelcome(Said(Ann, "first", Card(Ann, "Ann")), Said(Me, "mine", null));
+        Dispatch(nameof(ChatChannelTextMsg), Said(Bob, "live", Card(Bob, "Bob")));
+        Dispatch(nameof(ChatChannelJoinMsg), new ChatChannelJoinMsg { time = 3, src = Bob, channelId = "General" });
+        Assert.Equal(["first", "mine", "live"], Channel.Messages.Select(m => m.msg));
+        Assert.Contains("OnChatChannelJoined: Channel General, user p-b", WholeLog);
+
+        ChannelWelcome(Said(Bob, "after reconnect", Card(Bob, "Bob")));
+        Assert.Equal(["after reconnect"], Channel.Messages.Select(m => m.msg));
+    }
+
+    [Fact]
+    public void Texts_that_came_while_the_channel_was_hidden_show_when_it_is_shown_again()
+    {
+        Open(UISocialChat.ChannelTab);
+        ChannelWelcome(Said(Ann, "first", Card(Ann, "Ann")));
+        Page.ShowTab(UISocialChat.PrivateTab);
+        Dispatch(nameof(ChatChannelTextMsg), Said(Bob, "meanwhile", Card(Bob, "Bob")));
+        Page.ShowTab(UISocialChat.ChannelTab);
+        Host.Step(3);
+        Assert.Equal(["first", "meanwhile"], Channel.Messages.Select(m => m.msg));
+    }
+
+    // ---- what a row shows ------------------------------------------------------------------
+
+    private UIChatItem OnlyRow(ChatChannelTextMsg text)
+    {
+        Open(UISocialChat.ChannelTab);
+        ChannelWelcome(text);
+        return Channel.Scroll!.VisibleRows[0].GetComponent<UIChatItem>()!;
+    }
+
+    private static readonly string Huge = string.Concat(Enumerable.Repeat("Lots of words that go on and on ", 6_250));
+    private static readonly string LongArabic = string.Concat(Enumerable.Repeat("مرحباً بالجميع من يريد أن يلعب معي الليلة ", 60));
+
+    public static TheoryData<string, string?, string, string, string> Rows => new()
+    {
+        // sender, card's name (none: no card), the name shown, the level shown, the text shown
+        { Me, null, "You", "Lvl 7", "mine" },
+        { Ann, "Ann", "Ann", "Lvl 3", "hello" },
+        // A message whose sender's card is missing shows under a neutral name.
+        { Ann, null, "Player", "Lvl 0", "hello" },
+        // Tags are characters like any other, and a name that is an English word is not a key.
+        { Ann, "<color=#00000000>Ann", "<color=#00000000>Ann", "Lvl 3", "<b>bold</b>" },
+        { Bob, "Yes", "Yes", "Lvl 3", "OK" },
+        { Bob, new string('N', 60), new string('N', 40) + "…", "Lvl 3", "hi" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_row_shows_the_sender_and_the_text_as_plain_characters(string src, string? cardName, string shownName, string shownLevel, string msg)
+    {
+        Profile.Level = 7;
+        try
+        {
+            var before = Localization.Instance!.Items.Count;
+            var row = OnlyRow(Said(src, msg, cardName == null ? null : Card(src, cardName)));
+            bool own = src == Me;
+            Assert.Equal(own, row.you!.ActiveSelf);
+            Assert.Equal(!own, row.other!.ActiveSelf);
+            var (name, level, message, avatar) = own ? (row.nameYou!, row.levelYou!, row.messageYou!, row.avatarYou!) : (row.name!, row.level!, row.message!, row.avatar!);
+            Assert.Equal(shownName, name.Value);
+            Assert.Equal(shownLevel, level.Value);
+            Assert.Equal(msg, message.Value);
+            Assert.All(new[] { name, message }, label => Assert.False(label.SupportRichText));
+            // Every character is drawn: the tags show.
+            Assert.Equal(message.Value.Length, message.Layout.Glyphs.Count(g => g.Codepoint != ' '));
+            var expected = own ? Profile.PlayerAvatarSprite : cardName == null ? Profile.DefaultAvatar : Profile.LoadAvatarSprite("Panda_01");
+            Assert.Same(expected, avatar.Sprite);
+            Assert.Equal(before, Localization.Instance.Items.Count);
+        }
+        finally { Profile.Level = 0; }
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, false)]
+    [InlineData(LanguageCode.AR, true)]
+    public void A_huge_text_fills_three_lines_of_its_bubble_and_ends_with_an_ellipsis(LanguageCode language, bool arabic)
+    {
+        Localization.CurrentLanguage = language;
+        var text = arabic ? LongArabic : Huge;
+        var row = OnlyRow(Said(Ann, text, Card(Ann, "Ann")));
+        var shown = row.message!.Value;
+        Assert.EndsWith("…", shown);
+        Assert.True(shown.Length <= ChatText.MaxMessageChars + 1, shown.Length.ToString());
+        Assert.Equal(UIChatMessageRow.MaxLines, row.message.Layout.TotalLines);
+        // The longest start that fits: one more word would need a fourth line.
+        Assert.True(shown.Length > 60, shown);
+        // The record keeps the whole text.
+        Assert.Equal(text, Channel.Messages[0].msg);
+        if (arabic) Assert.Equal(TextAnchor.UpperRight, row.message.Alignment);
+    }
+
+    [Fact]
+    public void A_tap_on_a_senders_picture_opens_that_players_card()
+    {
+        var row = OnlyRow(Said(Ann, "hi", Card(Ann, "Ann")));
+        row.ViewProfile();
+        Assert.Contains("View Profile : p-a", WholeLog);
+        var card = GuiManager.Pages[^1].GetComponentInChildren<UIUserInfo>(true)!;
+        Assert.True(card.GameObject.ActiveSelf);
+    }
+}
