@@ -39,33 +39,26 @@ public static class SocialRequestsSearchScenes
         MenuScenes.AvatarStage();
         var backdrop = Kinfold.Engine.UI.UIFactory.Canvas("Backdrop");
         backdrop.SortingOrder = -10;
-        var opener = new GameObject("Opener").AddComponent<RequestsSearchOpener>();
-        opener.page = page;
-        opener.query = query;
+        var opener = new GameObject("Opener");
+        opener.AddComponent<SocialPageOpener>().page = page;
+        if (query != null) opener.AddComponent<DemoQuery>().query = query;
     }
 }
 
-/// <summary>Opens the page once the chat client has its snapshot (or after 10 s without one); with a query, types it and searches.</summary>
-internal sealed class RequestsSearchOpener : GameBehaviour
+/// <summary>Types the query into the search page once it is open, and searches.</summary>
+internal sealed class DemoQuery : GameBehaviour
 {
-    public string page = "";
-    public string? query;
+    public string query = "";
 
-    protected override void Start() => StartTask(Open());
+    protected override void Start() => StartTask(Run());
 
-    private IEnumerator Open()
+    private IEnumerator Run()
     {
-        float waited = 0;
-        while (!SocialController.Connected && waited < 10)
-        {
-            waited += Time.UnscaledDeltaTime;
-            yield return null;
-        }
-        if (!SocialController.Connected) Log.Warning("Social page opened without a chat snapshot");
-        SocialPage.Open(page);
-        if (query == null) yield break;
+        UISearchPage? search = null;
+        while ((search = GuiManager.LastPushed?.GetComponent<UISearchPage>()) == null) yield return null;
+        // One frame for the page to wake and reset itself.
         yield return null;
-        if (GuiManager.LastPushed?.GetComponent<UISearchPage>() is not { } search || search.searchInput == null) yield break;
+        if (search.searchInput == null) yield break;
         search.searchInput.Value = query;
         search.DoSearch();
     }

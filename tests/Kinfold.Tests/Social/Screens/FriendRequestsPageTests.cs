@@ -9,10 +9,10 @@ public class FriendRequestsPageTests : RequestsSearchTest
     private UIFriendRequestsPage List => Page.GetComponentInChildren<UIFriendRequestsPage>(true)!;
     private GameObject NoRequests => Page.GetComponentInChildren<UIFriendRequestsPage>(true)!.noFriends!;
 
-    private UIFriendRequestItem[] Rows
+    private UIFriendRequestItem[] RequestRows
         => Page.GetComponentsInChildren<UIFriendRequestItem>().Where(r => r.GameObject.ActiveInHierarchy).ToArray();
 
-    private UIFriendRequestItem RowOf(string guid) => Assert.Single(Rows, r => r.friend?.guid == guid);
+    private UIFriendRequestItem RowOf(string guid) => Assert.Single(RequestRows, r => r.friend?.guid == guid);
 
     private string[] ShownSources => List.Shown.Select(r => r.src!).ToArray();
 
@@ -20,8 +20,8 @@ public class FriendRequestsPageTests : RequestsSearchTest
     private void Requests()
     {
         Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = Me, dst = "p-3" });
-        Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-4", dst = Me, srcInfo = Card("p-4", "Layla", online: true) });
-        Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-5", dst = Me, srcInfo = Card("p-5", "Omar") });
+        Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-4", dst = Me, srcInfo = Card("p-4", "Layla", online: true, level: 3) });
+        Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-5", dst = Me, srcInfo = Card("p-5", "Omar", level: 3) });
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class FriendRequestsPageTests : RequestsSearchTest
         RowOf("p-4").OnAccept();
         Host.Step(3);
 
-        Assert.Empty(Boxes("AlertWithTwoButton"));
+        Assert.Empty(Roots("AlertWithTwoButton"));
         Assert.Equal(["OnFriendAdded", "OnFriendRequestAccepted"], Events.Where(e => e.StartsWith("OnFriend")));
         Assert.True(Chat.Friends.ContainsKey("p-4"));
         Assert.Single(PostedOf("ChatFriendAcceptMsg"));
@@ -87,11 +87,10 @@ public class FriendRequestsPageTests : RequestsSearchTest
         Open(RequestsSearchTemplates.FriendRequestsTemplate, Requests);
         RowOf("p-5").OnRefuse();
         Host.Step();
-        var (text, pressYes, pressNo) = Question();
-        Assert.Equal("Are you sure you want to Refuse?", text);
+        Assert.Equal("Are you sure you want to Refuse?", OpenQuestion());
         Assert.Empty(PostedOf("ChatFriendRefuseMsg"));
 
-        (yes ? pressYes : pressNo)();
+        Answer(yes);
         Host.Step(3);
         Assert.Equal(yes ? 1 : 0, PostedOf("ChatFriendRefuseMsg").Length);
         Assert.Equal(yes ? ["p-4"] : ["p-4", "p-5"], ShownSources);
@@ -112,12 +111,12 @@ public class FriendRequestsPageTests : RequestsSearchTest
         Assert.True(Chat.Friends.ContainsKey("p-3"));
         Assert.Equal(["p-4", "p-5", "p-7"], ShownSources);
 
-        var blank = Assert.Single(Rows, r => r.friend == null);
+        var blank = Assert.Single(RequestRows, r => r.friend == null);
         Assert.Equal("", blank.name!.Value);
         blank.OnAccept();
         blank.OnRefuse();
         Host.Step();
-        Assert.Empty(Boxes("AlertWithTwoButton"));
+        Assert.Empty(Roots("AlertWithTwoButton"));
         Assert.Empty(PostedOf("ChatFriendAcceptMsg"));
     }
 

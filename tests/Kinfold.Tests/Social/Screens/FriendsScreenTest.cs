@@ -10,8 +10,10 @@ namespace Kinfold.Tests.Social.Screens;
 /// </summary>
 public abstract class FriendsScreenTest : ChatTest
 {
-    protected FriendsScreenTest()
+    // Started once the stand-in is the game server: started earlier, the start-up's own requests go elsewhere and fail with an alert.
+    public override async Task InitializeAsync()
     {
+        await base.InitializeAsync();
         StartChat();
         Posted.Clear();
     }

@@ -46,7 +46,7 @@ public class SearchPageTests : RequestsSearchTest
     [Fact]
     public void The_query_is_sent_trimmed()
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         Server.SetPage(SocialController.PlayerSearchPage, "[]");
         TypeAndWait("  Ann Lee \t");
         Assert.Equal(["Ann Lee"], Sent);
@@ -56,7 +56,7 @@ public class SearchPageTests : RequestsSearchTest
     [Fact]
     public void A_blank_query_sends_nothing_and_leaves_the_page_editable()
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         Type("  \n \t ");
         Host.Step(3);
         Assert.Empty(Sent);
@@ -67,7 +67,7 @@ public class SearchPageTests : RequestsSearchTest
     [Fact]
     public void Searching_locks_the_query_until_the_reply_and_then_the_page_is_editable_with_reset_usable()
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         var release = new ManualResetEventSlim();
         Server.SetPage(SocialController.PlayerSearchPage, _ => { release.Wait(5000); return PageReply.Json(Players("p-2")); });
         Type("Ann");
@@ -78,7 +78,7 @@ public class SearchPageTests : RequestsSearchTest
         Assert.True(StepUntil(() => Search.users.Count == 1));
         Assert.Equal((false, true, true, true), State);
         Assert.True(Search.content!.GameObject.ActiveSelf);
-        Assert.Empty(Boxes("AlertWithOneButton"));
+        Assert.Empty(Roots("AlertWithOneButton"));
     }
 
     [Theory]
@@ -88,7 +88,7 @@ public class SearchPageTests : RequestsSearchTest
     [InlineData(11, 8)]
     public void The_players_found_fill_the_rows_in_order_without_the_player_and_content_is_as_tall_as_the_rows_shown(int found, int shown)
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         var guids = Enumerable.Range(1, found).Select(i => "p-" + i).ToList();
         // The player's own entry comes back too, and is dropped before the rows are filled.
         guids.Insert(Math.Min(1, guids.Count), Me);
@@ -106,7 +106,7 @@ public class SearchPageTests : RequestsSearchTest
         Assert.Equal(found > 0, Search.content.GameObject.ActiveSelf);
         // Editable again after any reply, the empty one included, with nothing to alert.
         Assert.Equal((false, true, true, true), State);
-        Assert.Empty(Boxes("AlertWithOneButton"));
+        Assert.Empty(Roots("AlertWithOneButton"));
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public class SearchPageTests : RequestsSearchTest
         {
             switch (relation)
             {
-                case "friend": Chat.Friends["p-1"] = Card("p-1"); break;
+                case "friend": Chat.Friends["p-1"] = Card("p-1", "Ann"); break;
                 case "asked me": Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-1", dst = Me }); break;
                 case "asked by me": Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = Me, dst = "p-1" }); break;
                 case "blocked": Chat.ChatBlockList.Add(new ChatBlockMsg { src = Me, dst = "p-1" }); break;
@@ -137,16 +137,15 @@ public class SearchPageTests : RequestsSearchTest
     [InlineData(false)]
     public void Adding_asks_first_and_yes_sends_one_request_and_turns_the_button_off(bool yes)
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         Server.SetPage(SocialController.PlayerSearchPage, Players("p-1", "p-2"));
         TypeAndWait("p");
         var row = RowOf("p-2");
         row.OnAdd();
         Host.Step();
-        var (text, pressYes, pressNo) = Question();
-        Assert.Equal("Are you sure you want to Add?", text);
+        Assert.Equal("Are you sure you want to Add?", OpenQuestion());
 
-        (yes ? pressYes : pressNo)();
+        Answer(yes);
         var sent = PostedOf("ChatFriendInviteMsg");
         Assert.Equal(yes ? 1 : 0, sent.Length);
         if (yes) Assert.Contains("\"dst\":\"p-2\"", sent[0]);
@@ -159,7 +158,7 @@ public class SearchPageTests : RequestsSearchTest
     [InlineData("not a list")]
     public void A_failed_search_returns_to_the_editable_page_with_the_connection_alert(string reply)
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         Server.SetPage(SocialController.PlayerSearchPage, Players("p-1"));
         TypeAndWait("p");
         if (reply == "error") Server.SetFault(SocialController.PlayerSearchPage, Fault.ServerError);
@@ -168,7 +167,7 @@ public class SearchPageTests : RequestsSearchTest
 
         Assert.Equal((false, true, true, true), State);
         Assert.False(Search.content!.GameObject.ActiveSelf);
-        var box = Assert.Single(Boxes("AlertWithOneButton"));
+        var box = Assert.Single(Roots("AlertWithOneButton"));
         Assert.Equal("Please check your internet connection and try again", Localised(box, "msg"));
         Assert.Equal("OK", UTILES.findChildByName<Button>(box, "Accept")!.GetComponentInChildren<Text>()!.GetComponent<OrvaStandardExt.Localize.UITextLocalizer>()!.key);
         // The last players found are kept, as after any reply without a list.
@@ -178,20 +177,20 @@ public class SearchPageTests : RequestsSearchTest
     [Fact]
     public void Without_a_connection_nothing_is_sent_and_the_page_stays_as_it_was()
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         Network.SimulatedReachability = NetworkReachability.NotReachable;
         ConfigFile.OFFLINE = false;
         Type("Ann");
         Host.Step(3);
         Assert.Empty(Sent);
         Assert.Equal((false, true, true, true), State);
-        Assert.Equal("Please check your internet connection and try again", Localised(Assert.Single(Boxes("AlertWithOneButton")), "msg"));
+        Assert.Equal("Please check your internet connection and try again", Localised(Assert.Single(Roots("AlertWithOneButton")), "msg"));
     }
 
     [Fact]
     public void Reset_clears_the_query_and_a_name_written_as_markup_shows_its_characters()
     {
-        Open(RequestsSearchTemplates.SearchTemplate);
+        Open(RequestsSearchTemplates.SearchTemplate, null);
         Server.SetPage(SocialController.PlayerSearchPage, "[{\"guid\":\"p-1\",\"name\":\"<color=#00000000>Ann\"},{\"guid\":\"p-2\",\"name\":\"" + new string('y', 300) + "\"}]");
         TypeAndWait("Ann");
         var name = RowOf("p-1").name!;
@@ -204,6 +203,20 @@ public class SearchPageTests : RequestsSearchTest
         Assert.False(Search.resetBtn!.Interactable);
         Search.OnSearchInputChanged("  x ");
         Assert.True(Search.resetBtn.Interactable);
+    }
+
+    [Fact]
+    public void The_profile_button_opens_the_pages_own_player_card_for_that_player()
+    {
+        Open(RequestsSearchTemplates.SearchTemplate, null);
+        Server.SetPage(SocialController.PlayerSearchPage, Players("p-1", "p-2"));
+        TypeAndWait("p");
+        var card = Page.GetComponentInChildren<UIUserInfo>(true)!;
+        Assert.False(card.GameObject.ActiveSelf);
+        RowOf("p-2").OnViewProfile();
+        Assert.True(card.GameObject.ActiveSelf);
+        Assert.Contains("View Profile : p-2", WholeLog);
+        Assert.True(StepUntil(() => Server.RequestsFor("GetPlayerInfo.jsp").Any(r => r.Fields.Any(f => f.Value == "p-2"))));
     }
 
     private static string Localised(GameObject box, string child)
