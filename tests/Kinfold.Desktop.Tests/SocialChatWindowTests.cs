@@ -1,0 +1,41 @@
+using Kinfold.StandIn;
+
+namespace Kinfold.Desktop.Tests;
+
+/// <summary>The chat page in its window, signed in as the demo player of an in-process stand-in.</summary>
+public class SocialChatWindowTests
+{
+    private static string[] Texts(StandInServer server, string type, string words)
+        => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal) && f.Contains(words, StringComparison.Ordinal)).ToArray() ?? [];
+
+    [Fact]
+    public async Task Typed_texts_go_to_the_open_friend_and_to_the_channel_and_come_back_as_bubbles()
+    {
+        await using var server = await StandInServer.StartAsync();
+        DemoWorld.Seed(server);
+        await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
+
+        // The private tab, the first friend's conversation open.
+        var field = await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+        var list = await app.WaitFor("ChatView/Messages/MessageList");
+        await Task.Delay(600);
+        var before = app.Grab("conversation");
+        await app.Click(field);
+        await app.Type("Shall we play tonight?");
+        await app.Press("Return");
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?").Length == 1, "the private text at the stand-in");
+        Assert.Contains("\"dst\":\"demo-amira\"", Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?")[0]);
+        // The server's copy comes back as the player's own bubble.
+        await app.WaitForChange(before, list, "sent");
+
+        await app.Click("ChannelTab");
+        var channelField = await app.WaitFor("ChannelPage/Input");
+        await app.Click(channelField);
+        await app.Type("Hello everyone");
+        await app.Click("ChannelPage/Send");
+        await app.Until(() => Texts(server, "ChatChannelTextMsg", "Hello everyone").Length == 1, "the channel text at the stand-in");
+        Assert.Single(server.Chat(SocialDemo.PlayerId)!.Received, f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
+        app.Grab("channel");
+        Assert.Equal(0, await app.Close());
+    }
+}
