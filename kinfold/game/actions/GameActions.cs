@@ -181,7 +181,7 @@ public class UserAnswerReplyAction : BaseAction
     public void Apply(GameController gc, int decI)
     {
         GameActions.LogApply(this, gc, decI);
-        if (decI == 1 && !gc.IsMyTurn) gc.OnUserAnswerReply(question, answer, accept);
+        if (gc.ActsOnApply(decI) && !gc.IsMyTurn) gc.OnUserAnswerReply(question, answer, accept);
     }
 
     public string Serialize() => GameActions.TextOf(this);
@@ -269,7 +269,7 @@ public class SendGiftAction : BaseAction
     public void Apply(GameController gc, int decI)
     {
         GameActions.LogApply(this, gc, decI);
-        if (decI == 1 && gc.IsMyTurn) gc.RecieveGift(gift ?? "", extra, isReward);
+        if (gc.ActsOnApply(decI) && gc.IsMyTurn) gc.RecieveGift(gift ?? "", extra, isReward);
     }
 
     public string Serialize() => GameActions.TextOf(this);
@@ -292,7 +292,7 @@ public class SendGemsAction : BaseAction
     public void Apply(GameController gc, int decI)
     {
         GameActions.LogApply(this, gc, decI);
-        if (decI == 1 && gc.IsMyTurn) gc.RecieveGems(gems, isReward);
+        if (gc.ActsOnApply(decI) && gc.IsMyTurn) gc.RecieveGems(gems, isReward);
     }
 
     public string Serialize() => GameActions.TextOf(this);

@@ -88,6 +88,7 @@ public partial class GameController
     public static void SubmitAction(BaseAction action)
     {
         if (action == null || !AppManager.IsMultiplayer) return;
+        if (Instance != null && Instance.IsCompletingOwn(action)) return;
         if (PublishAction != null)
         {
             PublishAction(action);
@@ -101,7 +102,8 @@ public partial class GameController
             return;
         }
         var msg = new ChatGameTextMsg { time = TIMEUTILES.UnixTimeNow, src = Profile.Id, gameId = gameId, msg = text };
-        SocialController.Instance?.PostToSocket(nameof(ChatGameTextMsg) + ":" + Json.Serialize(msg));
+        // Kept until the server has it: a frame written as the socket dies is sent again after the next join.
+        MultiPlayerGameController.Instance!.SendOwn(msg);
     }
 
     /// <summary>

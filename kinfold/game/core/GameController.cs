@@ -98,12 +98,15 @@ public partial class GameController : GameBehaviour
     protected override void Start()
     {
         dice?.RollDiceEnd.AddListener(OnRollDiceEnd);
+        SubscribeGameMessages();
         Init();
     }
 
     protected override void OnDestroy()
     {
         dice?.RollDiceEnd.RemoveListener(OnRollDiceEnd);
+        UnsubscribeGameMessages();
+        MultiPlayerGameController.Instance?.GameSceneEnded(this);
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -125,6 +128,7 @@ public partial class GameController : GameBehaviour
         Reset();
         if (solo) return;
         StartGame();
+        CatchUp();
         Log.Info("Multiplayer Game Started");
     }
 

@@ -263,6 +263,7 @@ public partial class SocialController
         MuteList = Present(snapshot.mutes);
         CreatedGames = Present(snapshot.createdGames);
         InvitedGames = Present(snapshot.invitedGames);
+        ConnectionSerial++;
         Connected = true;
         OnConnected?.Invoke();
         OnNotification?.Invoke();

@@ -47,6 +47,9 @@ public partial class SocialController : GameBehaviour
     /// <summary>A snapshot has been applied on the present connection.</summary>
     public static bool Connected { get; internal set; }
 
+    /// <summary>One more for each applied snapshot: every connection that has its snapshot gets its own number.</summary>
+    public static int ConnectionSerial { get; private set; }
+
     public static long ServerTime
     {
         get => lastServerTime;

@@ -51,6 +51,7 @@ public abstract class ControllerTest : AppTest
     {
         GameController.PublishAction = null;
         SocialController.Posted = null;
+        SocialController.Connected = false;
         AppManager.Instance.currentMode = AppManager.GameMode.Solo;
         InGameMsgs.Forget();
         Localization.SetInstance(null);
@@ -77,10 +78,13 @@ public abstract class ControllerTest : AppTest
             dstInfo = new ChatUserInfo { name = "Guest", avatar = "Fox_01" },
         };
         SocialController.StartUp();
+        // As after the welcome on a live connection: the game is joined on it.
+        SocialController.Connected = true;
+        MultiPlayerGameController.Instance.joinedConnection = MultiPlayerGameController.PresentConnection;
     }
 
     /// <summary>A controller of type <typeparamref name="T"/> over its own board, pawns, panels and labels, started.</summary>
-    protected T Scene<T>(string name = "Scene") where T : GameController
+    protected T Scene<T>(string name = "Scene", bool keepStart = false) where T : GameController
     {
         var board = new GameObject(name + " board").AddComponent<GameTileManager>();
         for (int i = 0; i <= LastTile; i++)
@@ -110,12 +114,13 @@ public abstract class ControllerTest : AppTest
         gc.rollButtonsGroup = panels.GameObject.AddComponent<TabPagesGroup>();
         gc.rollButtons = buttons;
         Host.Step();
-        // From here on the log holds only what the test itself causes.
+        // From here on the log and the published steps hold only what the test itself causes.
         Log.ClearRecent();
+        if (!keepStart) Published.Clear();
         return gc;
     }
 
-    protected GameController Scene(string name = "Scene") => Scene<GameController>(name);
+    protected GameController Scene(string name = "Scene", bool keepStart = false) => Scene<GameController>(name, keepStart);
 
     /// <summary>The HUD's popups and nothing else, each hidden until shown.</summary>
     protected UIController Hud()
