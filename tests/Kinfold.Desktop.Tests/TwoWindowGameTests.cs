@@ -23,6 +23,8 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     private const string TimeScale = "3";
     private static readonly TimeSpan GameLimit = TimeSpan.FromMinutes(20);
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(90);
+    // The chat reconnects at its next 10-second check, a third of that on the raised clock; then it joins.
+    private static readonly TimeSpan RejoinLimit = TimeSpan.FromMinutes(2);
     /// <summary>Records in the history before the owner's socket drops, and more before the invitee's.</summary>
     private const int RecordsBeforeDrop = 8;
 
@@ -99,8 +101,15 @@ public class TwoWindowGameTests(ITestOutputHelper output)
             // Every record of the opponent played or applied once, in the order the server keeps.
             var game = relay.Game(gameId)!;
             output.WriteLine($"{game.History.Count} records; the owner pressed {players[0]}; the invitee pressed {players[1]}");
-            AssertEachOpponentRecordOnce("the owner", game, Invitee, owner.LogText());
-            AssertEachOpponentRecordOnce("the invitee", game, Owner, invitee.LogText());
+            foreach (var (w, who, opponent) in new[] { (owner, "the owner", Invitee), (invitee, "the invitee", Owner) })
+            {
+                var log = w.LogText();
+                AssertEachOpponentRecordOnce(who, game, opponent, log);
+                // Both devices throw from the owner's lists once its draw has arrived.
+                Assert.DoesNotContain("rolls are not syncronized", log);
+                foreach (var line in log.Split('\n').Where(l => RejoinLines.Any(l.Contains)))
+                    output.WriteLine(who + ": " + line.Trim());
+            }
 
             // One finish from each device, with the boards' tiles; no record twice in the history.
             Assert.True(game.Finished);
@@ -136,6 +145,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         int stage = 0, recordsAtRejoin = 0;
         ChatConnection? dropped = null;
         var clock = Stopwatch.StartNew();
+        var sinceDrop = new Stopwatch();
         while (!(GameState.IsOver(owner) && GameState.IsOver(invitee)))
         {
             if (clock.Elapsed > GameLimit)
@@ -153,12 +163,16 @@ public class TwoWindowGameTests(ITestOutputHelper output)
                 {
                     dropped = server.Chat(id);
                     Assert.True(relay.DropSocket(id), id + " had no socket to drop");
+                    sinceDrop.Restart();
                     stage++;
                 }
             }
             else if (stage is 1 or 3)
             {
-                var (id, _, name) = drops[stage / 2];
+                var (id, window, name) = drops[stage / 2];
+                if (sinceDrop.Elapsed > RejoinLimit)
+                    throw new TimeoutException($"The {name} did not join the game again within {RejoinLimit.TotalSeconds} s of its dropped socket"
+                                               + $" (connected: {server.Chat(id) is { IsOpen: true } c && c != dropped}); {Describe(window)}");
                 if (server.Chat(id) is { } now && now != dropped && now.IsOpen && relay.HasJoined(id, gameId))
                 {
                     AssertBoard(owner.Grab("owner-after-" + name + "-drop"));
@@ -192,6 +206,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
 
     // "actions:TYPE:Play gc.IsMyTurn=B json:{...}" and "actions:TYPE:Apply decI=N gc.IsMyTurn=B json:{...}".
     private static readonly Regex ActionLine = new(@"actions:(\w+):(?:Play|Apply)(?: decI=-?\d+)? gc\.IsMyTurn=\w+ json:(.*?)\r?$", RegexOptions.Multiline);
+
+    // What a device logs of its joins again after a dropped socket, shown with the test's output.
+    private static readonly string[] RejoinLines = ["Rejoin ", "running game", "sent again", "kept until"];
 
     private static string TextOf(BaseAction record) => record.Serialize();
 
@@ -285,10 +302,12 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     /// </summary>
     private sealed class Player(DesktopWindow window)
     {
+        private static readonly TimeSpan RetypeAfter = TimeSpan.FromSeconds(15);
         // Typed answers with the characters the record's text form must carry: colons, quotes, an apostrophe.
         private static readonly string[] Answers = ["Grandma's \"apple\" pie: with cream", "Swimming at the lake", "Ten: no, eleven!"];
         private int choices, options, verdicts, typed;
         private bool answerTyped;
+        private readonly Stopwatch sinceTyped = new();
         private readonly SortedDictionary<string, int> pressed = new(StringComparer.Ordinal);
 
         /// <summary>What was pressed, by control name, with how often.</summary>
@@ -303,6 +322,8 @@ public class TwoWindowGameTests(ITestOutputHelper output)
             List<ControlRect> Among(params string[] names) => controls.Where(c => names.Contains(c.Name)).OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
             var field = controls.Where(c => c.Name == "Answer" && c.Path.Contains("FreeTextLayout", StringComparison.Ordinal)).Cast<ControlRect?>().FirstOrDefault();
             if (field == null) answerTyped = false;
+            // Typed while the field did not have the keyboard: the send button never came; type again.
+            if (answerTyped && field != null && Named("SendButton") == null && sinceTyped.Elapsed > RetypeAfter) answerTyped = false;
 
             if (Named(HudBuilder.ClaimButtonName) is { } claim) return await Press(claim);
             if (Named(HudBuilder.OpenButtonName) is { } open) return await Press(open);
@@ -315,6 +336,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
                 await Press(answer);
                 await window.Type(Answers[typed++ % Answers.Length]);
                 answerTyped = true;
+                sinceTyped.Restart();
                 return true;
             }
             if (Named(HudBuilder.RollButtonName) is { } roll) return await Press(roll);
