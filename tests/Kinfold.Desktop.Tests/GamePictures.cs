@@ -14,12 +14,18 @@ internal static class GamePictures
     private static bool IsFog(Color32 c) => c.R > 150 && Math.Abs(c.R - c.B) < 14 && Math.Abs(c.G - c.B) < 16;
 
     /// <summary>The middle of the board's pixels between the HUD's top and bottom rows, and how many there are.</summary>
-    public static (double x, int count) Board(Shot shot)
+    public static (double x, int count) Board(Shot shot) => Middle(shot, IsBoard, 7, 10);
+
+    /// <summary>
+    /// The middle of the pixels of one kind, and how many there are, read on every other pixel of the
+    /// window's central area: a sixth in from each side, from a fifth down to <paramref name="bottom"/>/<paramref name="of"/>.
+    /// </summary>
+    public static (double x, int count) Middle(Shot shot, Func<Color32, bool> kind, int bottom, int of)
     {
         long sum = 0; int n = 0;
-        for (int y = shot.Height / 5; y < shot.Height * 7 / 10; y += 2)
+        for (int y = shot.Height / 5; y < shot.Height * bottom / of; y += 2)
             for (int x = shot.Width / 6; x < shot.Width * 5 / 6; x += 2)
-                if (IsBoard(shot.At(x, y))) { sum += x; n++; }
+                if (kind(shot.At(x, y))) { sum += x; n++; }
         return (n > 0 ? sum / (double)n : double.NaN, n);
     }
 
