@@ -30,9 +30,10 @@ public partial class GameController
         SocialController.OnConnected -= OnChatConnected;
     }
 
-    // Only a message of the game on the board, in an online game, concerns this scene.
-    private static bool IsCurrentGame(string? gameId)
-        => AppManager.IsMultiplayer && !UTILES.IsNullOrEmpty(gameId) && gameId == Welcome?.gameId;
+    // Only a message of the game on the board, in an online game, concerns this scene, and only
+    // while this is the scene's live controller.
+    private bool IsCurrentGame(string? gameId)
+        => ReferenceEquals(Instance, this) && AppManager.IsMultiplayer && !UTILES.IsNullOrEmpty(gameId) && gameId == Welcome?.gameId;
 
     /// <summary>The other player deleted the game on the board: the player is told and goes back to the menu.</summary>
     public void OnGameDelete(ChatGameDeleteMsg msg)
@@ -78,7 +79,7 @@ public partial class GameController
     private void OnChatConnected()
     {
         var mp = MultiPlayerGameController.Instance;
-        if (AppManager.IsMultiplayer && mp != null && !mp.JoinedPresentConnection) StartTask(ReJoin());
+        if (ReferenceEquals(Instance, this) && AppManager.IsMultiplayer && mp != null && !mp.JoinedPresentConnection) StartTask(ReJoin());
     }
 
     /// <summary>
