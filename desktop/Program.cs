@@ -30,6 +30,7 @@ public static class Program
         // Made after the host, whose start resets the clocks.
         Time.TimeScale = opts.TimeScale;
         if (opts.ControlMap != null) GameStateLines.Install();
+        if (opts.ControlMap != null) SocialStateLines.Install();
         SceneRegistry.RegisterAll();
         // The game opens on its language gate; --scene names any other registered scene.
         var scene = opts.Scene ?? RoadScreens.SelectLanguageScene;
