@@ -177,9 +177,20 @@ public sealed class SocialDeviceDriver
 
     public bool IsFriend(string guid) => SocialController.Instance?.IsFriend(guid) == true;
 
-    public void SendPrivate(string guid, string text) => SocialController.Instance!.SendPrivateMessage(guid, text);
+    /// <summary>The player the open conversation is with, or "".</summary>
+    public string Conversation => Active<UIPrivateChatView>().FirstOrDefault()?.currentChatUser?.guid ?? "";
 
-    public void ReadPrivate(string guid) => SocialController.Instance!.ReadPrivateMessage(guid);
+    /// <summary>Types <paramref name="text"/> into the open conversation's field and presses its send button.</summary>
+    public bool Write(string text)
+    {
+        var view = Active<UIPrivateChatView>().FirstOrDefault();
+        if (view?.input == null || view.sendBtn == null) return false;
+        Click(view.input);
+        Host.Input.TypeText(text);
+        device.Step(2);
+        Click(view.sendBtn);
+        return true;
+    }
 
     /// <summary>The private texts from <paramref name="guid"/> to this player, in arrival order.</summary>
     public string[] TextsFrom(string guid)

@@ -94,17 +94,33 @@ public class SocialRoadTests : IAsyncLifetime
         Until("Ann back on her friends page", () => Top(a) == "FriendsPage");
         Until("each sees the other online", () => a.Call<bool>(nameof(SocialDeviceDriver.ShownOnline), IdB) && b.Call<bool>(nameof(SocialDeviceDriver.ShownOnline), IdA));
 
-        // 3. Private texts both ways, the badges rising and falling.
-        a.Call(nameof(SocialDeviceDriver.SendPrivate), IdB, "Hello Ben: shall we play?");
+        // 3. Private texts both ways on the chat page, the badges rising and falling.
+        PressWhen(a, "BackButton");
+        Until("Ann in the menu", () => Top(a) == "");
+        PressWhen(a, "ChatButton");
+        PressWhen(a, "PrivateTab");
+        Until("Ann's conversation with Ben", () => a.Call<string>("get_Conversation") == IdB);
+        Assert.True(a.Call<bool>(nameof(SocialDeviceDriver.Write), "Hello Ben: shall we play?"));
         Until("Ben's chat badge rises", () => Badge(b, "PrivateMessage") == "1");
         Assert.Equal(new[] { "Hello Ben: shall we play?" }, b.Call<string[]>(nameof(SocialDeviceDriver.TextsFrom), IdA));
-        b.Call(nameof(SocialDeviceDriver.ReadPrivate), IdA);
-        Until("Ben's chat badge falls", () => Badge(b, "PrivateMessage") == "");
-        b.Call(nameof(SocialDeviceDriver.SendPrivate), IdA, "Yes!");
-        Until("Ann's chat badge rises", () => Badge(a, "PrivateMessage") == "1");
-        Assert.Equal(new[] { "Yes!" }, a.Call<string[]>(nameof(SocialDeviceDriver.TextsFrom), IdB));
-        a.Call(nameof(SocialDeviceDriver.ReadPrivate), IdB);
-        Until("Ann's chat badge falls", () => Badge(a, "PrivateMessage") == "");
+        PressWhen(b, "BackButton");
+        Until("Ben in the menu", () => Top(b) == "");
+        // With an unread text the page opens on the private tab, on the first friend's conversation, and reads it.
+        PressWhen(b, "ChatButton");
+        Until("Ben's chat badge falls", () => b.Call<string>("get_Conversation") == IdA && Badge(b, "PrivateMessage") == "");
+        Assert.True(b.Call<bool>(nameof(SocialDeviceDriver.Write), "Yes!"));
+        Until("Ann reads Ben's reply in the open conversation", () => a.Call<string[]>(nameof(SocialDeviceDriver.TextsFrom), IdB).SequenceEqual(new[] { "Yes!" }));
+        // Ann's conversation with Ben is open: his reply is read as it comes, so her badge never rises.
+        Run(() => false, 1);
+        Assert.Equal("", Badge(a, "PrivateMessage"));
+
+        // Both back on their friends pages.
+        PressWhen(a, "BackButton");
+        PressWhen(b, "BackButton");
+        Until("both in the menu", () => Top(a) == "" && Top(b) == "");
+        PressWhen(a, "FriendsButton");
+        PressWhen(b, "FriendsButton");
+        Until("both on their friends pages", () => Top(a) == "FriendsPage" && Top(b) == "FriendsPage");
 
         // 4. Ann invites Ben from his row; Ben, his friends list open, accepts in the popup.
         Until("Ann invites from Ben's row", () => PressRow(a, "friend", IdB, "inviteBtn"));
