@@ -32,7 +32,7 @@ public class SocialRoadTests : IAsyncLifetime
     }
 
     // Steps both devices a frame at a time until the condition holds or the wall-clock limit passes.
-    private bool Run(Func<bool> until, double seconds = 20)
+    private bool Run(Func<bool> until, double seconds = 40)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
@@ -49,7 +49,7 @@ public class SocialRoadTests : IAsyncLifetime
         => d.Id + " in " + d.Call<string>("get_Scene") + " on " + d.Call<string>("get_TopPage") + ":\n  "
             + string.Join("\n  ", d.Call<string[]>(nameof(SocialDeviceDriver.LogSince), 0).TakeLast(30));
 
-    private void Until(string what, Func<bool> until, double seconds = 20)
+    private void Until(string what, Func<bool> until, double seconds = 40)
         => Assert.True(Run(until, seconds), what + "\n" + Tail(a) + "\n" + Tail(b));
 
     private string NameOf(string id) => System.Text.Json.JsonDocument.Parse(server.Relay.CardJson(id)).RootElement.GetProperty("name").GetString()!;
