@@ -27,6 +27,10 @@ public static class Program
             MaxFrames = opts.Frames,
             ScreenshotPath = opts.Screenshot,
         });
+        // Made after the host, whose start resets the clocks.
+        Time.TimeScale = opts.TimeScale;
+        if (opts.ControlMap != null) GameStateLines.Install();
+        if (opts.ControlMap != null) SocialStateLines.Install();
         SceneRegistry.RegisterAll();
         // The game opens on its language gate; --scene names any other registered scene.
         var scene = opts.Scene ?? RoadScreens.SelectLanguageScene;
@@ -55,16 +59,23 @@ public static class SceneRegistry
     }
 }
 
-/// <summary>Command line: --scene NAME, --frames N, --screenshot FILE, --data-dir DIR, --control-map FILE.</summary>
-public sealed record DesktopOptions(string? Scene, int Frames, string? Screenshot, string? DataDir, bool Help, string? ControlMap = null)
+/// <summary>
+/// Command line: --scene NAME, --frames N, --screenshot FILE, --data-dir DIR, --control-map FILE,
+/// --time-scale X (the game clock runs X times as fast, for tests that play whole games).
+/// </summary>
+public sealed record DesktopOptions(string? Scene, int Frames, string? Screenshot, string? DataDir, bool Help, string? ControlMap = null, float TimeScale = 1f)
 {
+    /// <summary>The fastest clock a game still plays right at: a frame's step is at most a third of a second times this.</summary>
+    public const float MaxTimeScale = 10f;
+
     public const string Usage =
-        "Usage: Kinfold.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--control-map FILE]";
+        "Usage: Kinfold.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--control-map FILE] [--time-scale X]";
 
     public static DesktopOptions Parse(string[] args)
     {
         string? scene = null, shot = null, data = null, map = null;
         int frames = 0;
+        float scale = 1f;
         bool help = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -79,10 +90,16 @@ public sealed record DesktopOptions(string? Scene, int Frames, string? Screensho
                 case "--screenshot": shot = Value(); break;
                 case "--data-dir": data = Value(); break;
                 case "--control-map": map = Value(); break;
+                case "--time-scale":
+                    var t = Value();
+                    if (!float.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out scale)
+                        || !(scale > 0 && scale <= MaxTimeScale))
+                        throw new ArgumentException($"--time-scale takes a number above 0 and at most {MaxTimeScale}, not '{t}'");
+                    break;
                 case "-h" or "--help": help = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
-        return new DesktopOptions(scene, frames, shot, data, help, map);
+        return new DesktopOptions(scene, frames, shot, data, help, map, scale);
     }
 }

@@ -9,14 +9,7 @@ public class BoardCameraWindowTests
     private static bool IsBoard(Color32 c) => c.R > 200 && c.G is > 165 and < 235 && c.B < 185 && c.R - c.B > 60 && c.R > c.G;
 
     /// <summary>The middle of the board's pixels inside the window's central area, and how many there are.</summary>
-    private static (double x, int count) Board(Shot shot)
-    {
-        long sum = 0; int n = 0;
-        for (int y = shot.Height / 5; y < shot.Height * 4 / 5; y += 2)
-            for (int x = shot.Width / 6; x < shot.Width * 5 / 6; x += 2)
-                if (IsBoard(shot.At(x, y))) { sum += x; n++; }
-        return (n > 0 ? sum / (double)n : double.NaN, n);
-    }
+    private static (double x, int count) Board(Shot shot) => GamePictures.Middle(shot, IsBoard, 4, 5);
 
     [Fact]
     public async Task Taps_drag_and_double_tap_move_the_view_and_a_press_on_the_button_does_not()

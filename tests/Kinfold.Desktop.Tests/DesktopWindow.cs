@@ -59,7 +59,11 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// <paramref name="folder"/> when given: a second run on the same folder starts where the first left
     /// off. A folder given is the caller's to delete.
     /// </summary>
-    public static async Task<DesktopWindow> Open(string scene, string? server, DirectoryInfo? folder, params string[] args)
+    public static Task<DesktopWindow> Open(string scene, string? server, DirectoryInfo? folder, params string[] args)
+        => Open(scene, server, folder, new Dictionary<string, string>(), args);
+
+    /// <summary>As the others, with <paramref name="environment"/> set for the app besides (a seed, say).</summary>
+    public static async Task<DesktopWindow> Open(string scene, string? server, DirectoryInfo? folder, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         bool owns = folder == null;
         folder ??= DesktopRun.NewFolder();
@@ -68,6 +72,7 @@ internal sealed class DesktopWindow : IAsyncDisposable
         var map = Path.Combine(folder.FullName, $"controls-{Guid.NewGuid():N}.txt");
         var psi = DesktopRun.StartInfo(folder, ["--scene", scene, "--control-map", map, .. args], server);
         psi.Environment["DISPLAY"] = x.Display;
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         var w = new DesktopWindow(folder, owns, x, Process.Start(psi)!, map, scene);
         try
         {
@@ -307,9 +312,21 @@ internal sealed class DesktopWindow : IAsyncDisposable
     {
         string text;
         lock (output) text = output.ToString();
-        var log = Path.Combine(StateDir, "Kinfold", "kinfold.log");
-        if (File.Exists(log)) text += File.ReadAllText(log);
+        text += LogText();
         return "\n" + (text.Length > 4000 ? text[^4000..] : text);
+    }
+
+    /// <summary>
+    /// The app's log file as it stands (in the state folder, so it holds every run on the folder);
+    /// read while the app may still be writing it. Whole only once the app has exited.
+    /// </summary>
+    public string LogText()
+    {
+        var log = Path.Combine(StateDir, "Kinfold", "kinfold.log");
+        if (!File.Exists(log)) return "";
+        using var file = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(file);
+        return reader.ReadToEnd();
     }
 
     private string Xdo(params string[] args) => Run("xdotool", args);

@@ -10,23 +10,6 @@ namespace Kinfold.Desktop.Tests;
 /// </summary>
 public class GameSceneWindowTests
 {
-    // The board against the island: anything but the meadow's and the trees' greens and the sky's
-    // and the sea's blues, so the board's own colours may change without this test changing.
-    private static bool IsBoard(Color32 c) => !(c.G > c.R + 25 && c.G > c.B + 25) && !(c.B > c.R + 40 && c.B > c.G + 10) && !IsFog(c);
-
-    // The city's fog round the board: light, and as grey as white is (the board's cream is warmer).
-    private static bool IsFog(Color32 c) => c.R > 150 && Math.Abs(c.R - c.B) < 14 && Math.Abs(c.G - c.B) < 16;
-
-    /// <summary>The middle of the board's pixels between the HUD's top and bottom rows, and how many there are.</summary>
-    private static (double x, int count) Board(Shot shot)
-    {
-        long sum = 0; int n = 0;
-        for (int y = shot.Height / 5; y < shot.Height * 7 / 10; y += 2)
-            for (int x = shot.Width / 6; x < shot.Width * 5 / 6; x += 2)
-                if (IsBoard(shot.At(x, y))) { sum += x; n++; }
-        return (n > 0 ? sum / (double)n : double.NaN, n);
-    }
-
     /// <summary>
     /// How far the picture inside <paramref name="region"/> of <paramref name="before"/> moved
     /// sideways in <paramref name="after"/>: the shift with the fewest differing pixels.
@@ -50,18 +33,6 @@ public class GameSceneWindowTests
         return best;
     }
 
-    private static int Warm(Shot shot, ControlRect region)
-    {
-        int n = 0;
-        for (int y = region.Y; y < region.Y + region.Height; y += 2)
-            for (int x = region.X; x < region.X + region.Width; x += 2)
-            {
-                var c = shot.At(x, y);
-                if (c.R > 235 && c.G > 215 && c.B > 190) n++;
-            }
-        return n;
-    }
-
     [Fact]
     public async Task A_seeded_game_on_this_device_runs_from_the_menu_to_the_winners_popup_with_the_mouse()
     {
@@ -77,14 +48,14 @@ public class GameSceneWindowTests
         await Task.Delay(1200);
         var panel = app.Grab("start-panel");
         var middle = new ControlRect("panel", 200, 120, 880, 480, 0, 0);
-        Assert.True(Warm(panel, middle) > middle.Width * middle.Height / 8, $"no start panel in {panel.File}");
+        Assert.True(GamePictures.Warm(panel, middle) > middle.Width * middle.Height / 8, $"no start panel in {panel.File}");
 
         await app.Click(start);
         await app.WaitGone(HudBuilder.StartButtonName);
         var roll = await app.WaitFor(HudBuilder.RollButtonName, TimeSpan.FromSeconds(20));
         await Task.Delay(1500);
         var diceView = app.Grab("dice-view");
-        var (_, diceCount) = Board(diceView);
+        var (_, diceCount) = GamePictures.Board(diceView);
         Assert.True(diceCount > 400, $"the board is not in the dice view ({diceCount} pixels, {diceView.File})");
 
         // A press on open board: the navigation view, where the board lies smaller.
@@ -93,7 +64,7 @@ public class GameSceneWindowTests
         await app.ClickAt(groundX, groundY);
         await app.WaitForState(CameraViewState.StateName, "navigation");
         var navigation = app.Grab("navigation");
-        var (navX, navCount) = Board(navigation);
+        var (navX, navCount) = GamePictures.Board(navigation);
         Assert.True(navCount < diceCount * 3 / 4, $"no navigation view: {navCount} against {diceCount} ({navigation.File})");
 
         // 200 px to the left: the board goes with the pointer.
@@ -108,12 +79,12 @@ public class GameSceneWindowTests
         await app.Click(await app.WaitFor(HudBuilder.BuildButtonName));
         await app.WaitFor(CityBuilder.CloseButtonName);
         await Task.Delay(1500);
-        var (shopX, shopCount) = Board(app.Grab("shop"));
+        var (shopX, shopCount) = GamePictures.Board(app.Grab("shop"));
         Assert.True(shopCount < diceCount * 3 / 4, $"the shop is not over the navigation view ({shopCount} against {diceCount})");
         await app.Click(CityBuilder.CloseButtonName);
         await app.WaitGone(CityBuilder.CloseButtonName);
         await Task.Delay(1200);
-        var (closedX, closedCount) = Board(app.Grab("button"));
+        var (closedX, closedCount) = GamePictures.Board(app.Grab("button"));
         Assert.True(closedCount < diceCount * 3 / 4 && Math.Abs(closedX - shopX) < 30, $"the view moved on the close button: {shopX} to {closedX}");
 
         // Two presses 0.1 s apart: back to the dice view. Under a heavy load two frames can take
@@ -127,7 +98,7 @@ public class GameSceneWindowTests
         }
         await app.WaitForState(CameraViewState.StateName, "dice");
         var back = app.Grab("dice-again");
-        Assert.True(Board(back).count > navCount * 5 / 4, $"no dice view after the double presses ({back.File})");
+        Assert.True(GamePictures.Board(back).count > navCount * 5 / 4, $"no dice view after the double presses ({back.File})");
         await Task.Delay(1500);
         app.Grab("dice-held");
 
@@ -135,7 +106,7 @@ public class GameSceneWindowTests
         await app.Click(await app.WaitFor(HudBuilder.RollButtonName));
         await Task.Delay(900);
         var flying = app.Grab("throw");
-        Assert.True(Board(flying).count > navCount * 5 / 4, $"the throw is not framed by the dice view ({flying.File})");
+        Assert.True(GamePictures.Board(flying).count > navCount * 5 / 4, $"the throw is not framed by the dice view ({flying.File})");
         await Task.Delay(3500);
         app.Grab("first-throw");
 
@@ -151,7 +122,7 @@ public class GameSceneWindowTests
                     await Task.Delay(600);
                     var shot = app.Grab("claim");
                     var box = new ControlRect("claim", 400, 150, 480, 420, 0, 0);
-                    Assert.True(Warm(shot, box) > box.Width * box.Height / 8, $"no claim panel in {shot.File}");
+                    Assert.True(GamePictures.Warm(shot, box) > box.Width * box.Height / 8, $"no claim panel in {shot.File}");
                     claimSeen = true;
                 }
                 await app.Click(claim);
@@ -166,7 +137,7 @@ public class GameSceneWindowTests
         await Task.Delay(800);
         var popup = app.Grab("game-over");
         var popupBox = new ControlRect("popup", 360, 130, 560, 300, 0, 0);
-        Assert.True(Warm(popup, popupBox) > popupBox.Width * popupBox.Height / 8, $"no game-over popup in {popup.File}");
+        Assert.True(GamePictures.Warm(popup, popupBox) > popupBox.Width * popupBox.Height / 8, $"no game-over popup in {popup.File}");
         Assert.Null(app.Find(HudBuilder.RollButtonName));
         Assert.True(again.X > 640, "Play again on the right in English");
 

@@ -18,12 +18,14 @@ public class WindowTests
     }
 
     [Theory]
-    [InlineData(new[] { "--scene", "MainMenu", "--frames", "3" }, "MainMenu", 3, null, null)]
-    [InlineData(new[] { "--screenshot", "a.png", "--control-map", "m.txt" }, null, 0, "a.png", "m.txt")]
-    public void Options_are_read(string[] args, string? scene, int frames, string? shot, string? map)
+    [InlineData(new[] { "--scene", "MainMenu", "--frames", "3" }, "MainMenu", 3, null, null, 1f)]
+    [InlineData(new[] { "--screenshot", "a.png", "--control-map", "m.txt" }, null, 0, "a.png", "m.txt", 1f)]
+    [InlineData(new[] { "--time-scale", "2.5" }, null, 0, null, null, 2.5f)]
+    [InlineData(new[] { "--time-scale", "10" }, null, 0, null, null, 10f)]
+    public void Options_are_read(string[] args, string? scene, int frames, string? shot, string? map, float scale)
     {
         var o = DesktopOptions.Parse(args);
-        Assert.Equal((scene, frames, shot, map), (o.Scene, o.Frames, o.Screenshot, o.ControlMap));
+        Assert.Equal((scene, frames, shot, map, scale), (o.Scene, o.Frames, o.Screenshot, o.ControlMap, o.TimeScale));
     }
 
     [Theory]
@@ -32,6 +34,12 @@ public class WindowTests
     [InlineData("--bogus")]
     [InlineData("--scene")]
     [InlineData("--control-map")]
+    [InlineData("--time-scale", "0")]
+    [InlineData("--time-scale", "-1")]
+    [InlineData("--time-scale", "11")]
+    [InlineData("--time-scale", "NaN")]
+    [InlineData("--time-scale", "2,5")]
+    [InlineData("--time-scale")]
     public void Bad_options_are_refused(params string[] args)
         => Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
 }

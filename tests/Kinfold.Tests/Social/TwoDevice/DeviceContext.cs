@@ -27,13 +27,14 @@ public sealed class Device : IDisposable
 
     public string Id { get; }
 
-    public Device(string id)
+    /// <summary>A device driven by <paramref name="driverType"/> (a driver class of this test assembly; <see cref="DeviceDriver"/> unless given).</summary>
+    public Device(string id, Type? driverType = null)
     {
         Id = id;
         var folder = Path.GetDirectoryName(typeof(Device).Assembly.Location)!;
         context = new Context(folder);
         var assembly = context.LoadFromAssemblyName(new AssemblyName("Kinfold.Tests"));
-        type = assembly.GetType(typeof(DeviceDriver).FullName!, throwOnError: true)!;
+        type = assembly.GetType((driverType ?? typeof(DeviceDriver)).FullName!, throwOnError: true)!;
         driver = Activator.CreateInstance(type)!;
     }
 

@@ -91,6 +91,9 @@ public sealed class DeviceDriver
         }
     }
 
+    /// <summary>The device's host, for drivers that press other screens.</summary>
+    public HeadlessHost Host => host;
+
     public bool Connected => SocialController.Connected && SocialController.Instance?.IsSocketAlive == true;
 
     public string Scene => SceneManager.GetActiveScene().Name;
