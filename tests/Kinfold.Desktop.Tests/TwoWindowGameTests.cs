@@ -26,7 +26,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     // The chat reconnects at its next 10-second check, a third of that on the raised clock; then it joins.
     private static readonly TimeSpan RejoinLimit = TimeSpan.FromMinutes(2);
     /// <summary>Records in the history before the owner's socket drops, and more before the invitee's.</summary>
-    private const int RecordsBeforeDrop = 8;
+    private const int RecordsBeforeDrop = 16;
 
     [Fact]
     public async Task Two_windows_play_a_seeded_game_through_the_stand_in_and_come_through_a_dropped_socket_each()
@@ -158,7 +158,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
                 // The invitee on turn: for the owner's drop it is mid-game on the other side; for the
                 // invitee's own, its throw goes out while it has no socket.
                 bool due = records >= recordsAtRejoin + RecordsBeforeDrop && window.State(GameState.Turn) == "1"
-                           && (stage == 0 || window.Find(HudBuilder.RollButtonName) != null);
+                           && (stage == 0 || window.Controls().Any(c => c.Name == HudBuilder.RollButtonName));
                 if (due)
                 {
                     dropped = server.Chat(id);
