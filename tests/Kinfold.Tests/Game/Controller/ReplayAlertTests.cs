@@ -1,6 +1,7 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.Game.Controller;
 
@@ -132,5 +133,29 @@ public class ReplayAlertTests : ControllerTest
         SocialController.RaiseGameDelete(new ChatGameDeleteMsg { gameId = "g-1", src = "other" });
         Host.Step();
         Assert.Equal("", Alerts);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "Your friend has left the game", "Leave", "Play")]
+    [InlineData(LanguageCode.AR, "غادر صديقك اللعبة", "مغادرة", "العب")]
+    [InlineData(LanguageCode.UR, "آپ کا دوست کھیل چھوڑ گیا ہے", "چھوڑ دیں", "کھیلیں")]
+    [InlineData(LanguageCode.HI, "आपका दोस्त खेल छोड़कर चला गया है", "छोड़ें", "खेलें")]
+    [InlineData(LanguageCode.FIL, "Umalis na sa laro ang kaibigan mo", "Umalis", "Maglaro")]
+    public void The_alerts_speak_the_player_language_from_the_shipped_table(LanguageCode language, string left, string leave, string play)
+    {
+        Localization.SetInstance(null);
+        Localization.CurrentLanguage = language;
+        try
+        {
+            foreach (var key in new[] { GameController.DeletedAlert, "OK", GameController.LeftAlert, "Leave", "Play" })
+                Assert.NotEqual("", Localization.GetString(key, "test", language, addIfNotExists: false));
+            Assert.Equal([left, leave, play], new[] { GameController.LeftAlert, "Leave", "Play" }.Select(k => Localization.GetString(k, "test", language, addIfNotExists: false)));
+            var gc = Board(online: true);
+            gc.OnGameLeave(new ChatGameLeaveMsg { gameId = "g-1", src = "other" });
+            Host.Step();
+            var shown = UTILES.findChildByName<Text>(Boxes("AlertWithTwoButton").Single(), "msg")!.Value;
+            Assert.Equal(language == LanguageCode.EN, shown == GameController.LeftAlert);
+        }
+        finally { Localization.CurrentLanguage = LanguageCode.EN; }
     }
 }
