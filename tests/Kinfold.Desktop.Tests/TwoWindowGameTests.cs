@@ -25,6 +25,8 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(90);
     // The chat reconnects at its next 10-second check, a third of that on the raised clock; then it joins.
     private static readonly TimeSpan RejoinLimit = TimeSpan.FromMinutes(2);
+    // A step of the game makes a record within seconds; minutes without one is a game that stands still.
+    private static readonly TimeSpan StallLimit = TimeSpan.FromMinutes(4);
     /// <summary>Records in the history before the owner's socket drops, and more before the invitee's.</summary>
     private const int RecordsBeforeDrop = 16;
 
@@ -146,12 +148,22 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         ChatConnection? dropped = null;
         var clock = Stopwatch.StartNew();
         var sinceDrop = new Stopwatch();
+        var sinceRecord = Stopwatch.StartNew();
+        int lastRecords = 0;
         while (!(GameState.IsOver(owner) && GameState.IsOver(invitee)))
         {
             if (clock.Elapsed > GameLimit)
                 throw new TimeoutException($"The game did not end in {GameLimit.TotalMinutes} min (stage {stage}); "
                                            + $"owner {Describe(owner)}, invitee {Describe(invitee)}, {relay.Game(gameId)?.History.Count} records");
             int records = relay.Game(gameId)!.History.Count;
+            if (records != lastRecords)
+            {
+                lastRecords = records;
+                sinceRecord.Restart();
+            }
+            else if (sinceRecord.Elapsed > StallLimit)
+                throw new TimeoutException($"No new record in {StallLimit.TotalMinutes} min: the game stalls (stage {stage}); "
+                                           + $"owner {Describe(owner)}, invitee {Describe(invitee)}, {records} records");
             if (stage is 0 or 2)
             {
                 var (id, window, _) = drops[stage / 2];
