@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using Kinfold.StandIn;
+using OrvaStandardExt.Localize;
 using Xunit.Abstractions;
 
 namespace Kinfold.Desktop.Tests;
@@ -39,8 +40,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         relay.AddPlayer(Invitee, InviteeName, "Panda_01", "Grandson");
         relay.MakeFriends(Owner, Invitee);
         var folders = new[] { DesktopRun.NewFolder(), DesktopRun.NewFolder() };
-        PlayerSeed.Write(folders[0], Owner, OwnerName, "Alpaca_01");
-        PlayerSeed.Write(folders[1], Invitee, InviteeName, "Panda_01");
+        // The grandmother reads English, the grandson Arabic: each device shows the other's steps in its own language.
+        PlayerSeed.Write(folders[0], Owner, OwnerName, "Alpaca_01", LanguageCode.EN);
+        PlayerSeed.Write(folders[1], Invitee, InviteeName, "Panda_01", LanguageCode.AR);
         try
         {
             await Play(server, folders, output);
@@ -103,6 +105,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
             // Every record of the opponent played or applied once, in the order the server keeps.
             var game = relay.Game(gameId)!;
             output.WriteLine($"{game.History.Count} records; the owner pressed {players[0]}; the invitee pressed {players[1]}");
+            // The seeded game meets every kind of step on the way.
+            foreach (var kind in new[] { HudBuilder.RollButtonName, "Option", "AcceptButton", "RejectButton", "Answer", "SendButton", "GiftItem", HudBuilder.OpenButtonName, HudBuilder.ClaimButtonName })
+                Assert.True(players.Any(p => p.Pressed(kind)), $"no {kind} pressed in the seeded game: the seeds no longer lead through every kind of step");
             foreach (var (w, who, opponent) in new[] { (owner, "the owner", Invitee), (invitee, "the invitee", Owner) })
             {
                 var log = w.LogText();
@@ -321,6 +326,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         private bool answerTyped;
         private readonly Stopwatch sinceTyped = new();
         private readonly SortedDictionary<string, int> pressed = new(StringComparer.Ordinal);
+
+        /// <summary>Whether a control whose name starts with <paramref name="name"/> was pressed.</summary>
+        public bool Pressed(string name) => pressed.Keys.Any(k => k.StartsWith(name, StringComparison.Ordinal));
 
         /// <summary>What was pressed, by control name, with how often.</summary>
         public override string ToString() => string.Join(", ", pressed.Select(p => p.Key + " " + p.Value));
