@@ -1,11 +1,12 @@
 using Kinfold.Engine;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold.Desktop.Tests;
 
 /// <summary>
 /// A signed-in player's files in a window's folder (<see cref="DesktopRun.StartInfo"/>), written by
-/// the game's own profile code: the preference file with the guarded player id and the language
-/// already chosen, and the player's profile with the signed-in flag, the name and the avatar. The
+/// the game's own profile code: the preference file with the guarded player id and the interface
+/// language already chosen, and the player's profile with the signed-in flag, the name and the avatar. The
 /// app started on that folder is that player, signed in, and its chat connects as that id.
 /// </summary>
 /// <remarks>
@@ -15,7 +16,7 @@ namespace Kinfold.Desktop.Tests;
 /// </remarks>
 internal static class PlayerSeed
 {
-    public static void Write(DirectoryInfo folder, string id, string name, string avatar)
+    public static void Write(DirectoryInfo folder, string id, string name, string avatar, LanguageCode language)
     {
         var config = Directory.CreateDirectory(Path.Combine(folder.FullName, "config", "Kinfold"));
         var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
@@ -24,6 +25,7 @@ internal static class PlayerSeed
         {
             Profile.Id = id;
             Preferences.SetInt(CheckLanguage.SelectedKey, 1);
+            Preferences.SetInt(Localization.PrefKey, (int)language);
             Preferences.Save();
         }
         finally { Preferences.UseFile(null); }

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using Kinfold.StandIn;
+using OrvaStandardExt.Localize;
 using Xunit.Abstractions;
 
 namespace Kinfold.Desktop.Tests;
@@ -25,8 +26,10 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(90);
     // The chat reconnects at its next 10-second check, a third of that on the raised clock; then it joins.
     private static readonly TimeSpan RejoinLimit = TimeSpan.FromMinutes(2);
+    // A step of the game makes a record within seconds; minutes without one is a game that stands still.
+    private static readonly TimeSpan StallLimit = TimeSpan.FromMinutes(4);
     /// <summary>Records in the history before the owner's socket drops, and more before the invitee's.</summary>
-    private const int RecordsBeforeDrop = 8;
+    private const int RecordsBeforeDrop = 16;
 
     [Fact]
     public async Task Two_windows_play_a_seeded_game_through_the_stand_in_and_come_through_a_dropped_socket_each()
@@ -37,8 +40,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         relay.AddPlayer(Invitee, InviteeName, "Panda_01", "Grandson");
         relay.MakeFriends(Owner, Invitee);
         var folders = new[] { DesktopRun.NewFolder(), DesktopRun.NewFolder() };
-        PlayerSeed.Write(folders[0], Owner, OwnerName, "Alpaca_01");
-        PlayerSeed.Write(folders[1], Invitee, InviteeName, "Panda_01");
+        // The grandmother reads English, the grandson Arabic: each device shows the other's steps in its own language.
+        PlayerSeed.Write(folders[0], Owner, OwnerName, "Alpaca_01", LanguageCode.EN);
+        PlayerSeed.Write(folders[1], Invitee, InviteeName, "Panda_01", LanguageCode.AR);
         try
         {
             await Play(server, folders, output);
@@ -101,6 +105,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
             // Every record of the opponent played or applied once, in the order the server keeps.
             var game = relay.Game(gameId)!;
             output.WriteLine($"{game.History.Count} records; the owner pressed {players[0]}; the invitee pressed {players[1]}");
+            // The seeded game meets every kind of step on the way.
+            foreach (var kind in new[] { HudBuilder.RollButtonName, "Option", "AcceptButton", "RejectButton", "Answer", "SendButton", "GiftItem", HudBuilder.OpenButtonName, HudBuilder.ClaimButtonName })
+                Assert.True(players.Any(p => p.Pressed(kind)), $"no {kind} pressed in the seeded game: the seeds no longer lead through every kind of step");
             foreach (var (w, who, opponent) in new[] { (owner, "the owner", Invitee), (invitee, "the invitee", Owner) })
             {
                 var log = w.LogText();
@@ -146,19 +153,29 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         ChatConnection? dropped = null;
         var clock = Stopwatch.StartNew();
         var sinceDrop = new Stopwatch();
+        var sinceRecord = Stopwatch.StartNew();
+        int lastRecords = 0;
         while (!(GameState.IsOver(owner) && GameState.IsOver(invitee)))
         {
             if (clock.Elapsed > GameLimit)
                 throw new TimeoutException($"The game did not end in {GameLimit.TotalMinutes} min (stage {stage}); "
                                            + $"owner {Describe(owner)}, invitee {Describe(invitee)}, {relay.Game(gameId)?.History.Count} records");
             int records = relay.Game(gameId)!.History.Count;
+            if (records != lastRecords)
+            {
+                lastRecords = records;
+                sinceRecord.Restart();
+            }
+            else if (sinceRecord.Elapsed > StallLimit)
+                throw new TimeoutException($"No new record in {StallLimit.TotalMinutes} min: the game stalls (stage {stage}); "
+                                           + $"owner {Describe(owner)}, invitee {Describe(invitee)}, {records} records");
             if (stage is 0 or 2)
             {
                 var (id, window, _) = drops[stage / 2];
                 // The invitee on turn: for the owner's drop it is mid-game on the other side; for the
                 // invitee's own, its throw goes out while it has no socket.
                 bool due = records >= recordsAtRejoin + RecordsBeforeDrop && window.State(GameState.Turn) == "1"
-                           && (stage == 0 || window.Find(HudBuilder.RollButtonName) != null);
+                           && (stage == 0 || window.Controls().Any(c => c.Name == HudBuilder.RollButtonName));
                 if (due)
                 {
                     dropped = server.Chat(id);
@@ -309,6 +326,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         private bool answerTyped;
         private readonly Stopwatch sinceTyped = new();
         private readonly SortedDictionary<string, int> pressed = new(StringComparer.Ordinal);
+
+        /// <summary>Whether a control whose name starts with <paramref name="name"/> was pressed.</summary>
+        public bool Pressed(string name) => pressed.Keys.Any(k => k.StartsWith(name, StringComparison.Ordinal));
 
         /// <summary>What was pressed, by control name, with how often.</summary>
         public override string ToString() => string.Join(", ", pressed.Select(p => p.Key + " " + p.Value));
