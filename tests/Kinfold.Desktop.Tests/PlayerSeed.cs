@@ -16,7 +16,7 @@ namespace Kinfold.Desktop.Tests;
 /// </remarks>
 internal static class PlayerSeed
 {
-    public static void Write(DirectoryInfo folder, string id, string name, string avatar, LanguageCode language)
+    public static void Write(DirectoryInfo folder, string id, string name, string avatar, LanguageCode language = LanguageCode.EN)
     {
         var config = Directory.CreateDirectory(Path.Combine(folder.FullName, "config", "Kinfold"));
         var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
