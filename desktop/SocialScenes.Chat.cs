@@ -15,14 +15,9 @@ public static class SocialChatScenes
     public const string ChannelScene = "social-channel";
     public const string PrivateScene = "social-private-chat";
 
-    private static readonly (string suffix, LanguageCode? language)[] languages =
-    {
-        ("", null), ("-en", LanguageCode.EN), ("-ar", LanguageCode.AR), ("-ur", LanguageCode.UR), ("-hi", LanguageCode.HI), ("-fil", LanguageCode.FIL),
-    };
-
     public static void Register()
     {
-        foreach (var (suffix, language) in languages)
+        foreach (var (suffix, language) in SocialScene.Languages)
         {
             GameStartup.RegisterScene(ChannelScene + suffix, _ => Build(language, UISocialChat.ChannelTab));
             GameStartup.RegisterScene(PrivateScene + suffix, _ => Build(language, UISocialChat.PrivateTab));
@@ -31,10 +26,16 @@ public static class SocialChatScenes
 
     private static void Build(LanguageCode? language, int tab)
     {
-        if (language is { } l) Localization.CurrentLanguage = l;
-        SocialDemo.SignIn();
+        SocialScene.SignIn(language);
         MenuScenes.BuildMainMenu();
-        new GameObject("ChatOpener").AddComponent<ChatOpener>().tab = tab;
+        SocialScene.When(SocialScene.Chatting, () =>
+        {
+            SocialPage.Open(SocialTemplates.Chat);
+            GuiManager.Pages[^1].GetComponent<UISocialChat>()?.ShowTab(tab);
+            if (tab == UISocialChat.PrivateTab) PrivateTexts();
+            // Channel texts count once the channel's welcome is in.
+            else SocialScene.When(() => SocialController.Instance?.currentChatChannel != null, ChannelTexts, 0);
+        });
     }
 
     // What players write: a long text, Arabic, Urdu and the player's own two lines, passed
@@ -63,33 +64,5 @@ public static class SocialChatScenes
         Relay(nameof(ChatPrivateTextMsg), new ChatPrivateTextMsg { time = now, src = amira, dst = SocialDemo.PlayerId, msg = ArabicText, srcInfo = Card(amira) });
         Relay(nameof(ChatPrivateTextMsg), new ChatPrivateTextMsg { time = now, src = SocialDemo.PlayerId, dst = amira, msg = LongText });
         Relay(nameof(ChatPrivateTextMsg), new ChatPrivateTextMsg { time = now, src = amira, dst = SocialDemo.PlayerId, msg = UrduText, srcInfo = Card(amira) });
-    }
-
-    // Opens the page once the chat client holds the demo world, on the asked tab.
-    private sealed class ChatOpener : GameBehaviour
-    {
-        public int tab;
-        private bool opened, relayed;
-
-        protected override void Update()
-        {
-            if (!opened && SocialController.Connected && GuiManager.Instance != null)
-            {
-                opened = true;
-                SocialPage.Open(SocialTemplates.Chat);
-                GuiManager.Pages[^1].GetComponent<UISocialChat>()?.ShowTab(tab);
-                if (tab == UISocialChat.PrivateTab)
-                {
-                    PrivateTexts();
-                    relayed = true;
-                }
-            }
-            // Channel texts count once the channel's welcome is in.
-            if (opened && !relayed && SocialController.Instance?.currentChatChannel != null)
-            {
-                relayed = true;
-                ChannelTexts();
-            }
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kinfold.Engine;
 using OrvaStandardExt.Localize;
 
@@ -20,14 +19,9 @@ public static class SocialFriendsScenes
     public const string MenuScene = "social-menu";
     public const string CardScene = "social-friends-card";
 
-    private static readonly (string suffix, LanguageCode? language)[] languages =
-    {
-        ("", null), ("-en", LanguageCode.EN), ("-ar", LanguageCode.AR), ("-ur", LanguageCode.UR), ("-hi", LanguageCode.HI), ("-fil", LanguageCode.FIL),
-    };
-
     public static void Register()
     {
-        foreach (var (suffix, language) in languages)
+        foreach (var (suffix, language) in SocialScene.Languages)
         {
             GameStartup.RegisterScene(FriendsScene + suffix, _ => Page(language, SocialTemplates.Friends));
             GameStartup.RegisterScene(BlocksScene + suffix, _ => Page(language, SocialTemplates.BlockList));
@@ -38,45 +32,22 @@ public static class SocialFriendsScenes
 
     private static void Page(LanguageCode? language, string page, bool card = false)
     {
-        if (language is { } l) Localization.CurrentLanguage = l;
-        SocialDemo.SignIn();
-        MenuScenes.AvatarStage();
-        var backdrop = Kinfold.Engine.UI.UIFactory.Canvas("Backdrop");
-        backdrop.SortingOrder = -10;
-        var opener = new GameObject("Opener").AddComponent<SocialPageOpener>();
-        opener.page = page;
-        opener.openCard = card;
+        SocialScene.SignIn(language);
+        SocialScene.Backdrop();
+        SocialScene.When(SocialScene.Chatting, () =>
+        {
+            SocialPage.Open(page);
+            if (!card) return;
+            // The first friend's profile button, once the rows have been filled.
+            int frames = 0;
+            SocialScene.When(() => ++frames > 10,
+                () => GuiManager.Pages[^1].GetComponentsInChildren<UIFriendItem>().FirstOrDefault(r => r.friend != null)?.OnViewProfile(), 0);
+        });
     }
 
     private static void Menu(LanguageCode? language)
     {
-        if (language is { } l) Localization.CurrentLanguage = l;
-        SocialDemo.SignIn();
+        SocialScene.SignIn(language);
         MenuScenes.BuildMainMenu();
-    }
-}
-
-/// <summary>Opens a social page once the chat client has its snapshot (or after 10 s without one, to show the page's empty state).</summary>
-internal sealed class SocialPageOpener : GameBehaviour
-{
-    public string page = "";
-    /// <summary>Then presses the first friend's profile button.</summary>
-    public bool openCard;
-
-    protected override void Start() => StartTask(Open());
-
-    private IEnumerator Open()
-    {
-        float waited = 0;
-        while (!SocialController.Connected && waited < 10)
-        {
-            waited += Time.UnscaledDeltaTime;
-            yield return null;
-        }
-        if (!SocialController.Connected) Log.Warning("Social page opened without a chat snapshot");
-        SocialPage.Open(page);
-        if (!openCard) yield break;
-        for (int i = 0; i < 10; i++) yield return null;
-        GuiManager.Pages[^1].GetComponentsInChildren<UIFriendItem>().FirstOrDefault(r => r.friend != null)?.OnViewProfile();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kinfold.Engine;
 using OrvaStandardExt;
 using OrvaStandardExt.Localize;
@@ -20,14 +19,9 @@ public static class SocialGamesScenes
     public const string InviteScene = "social-invite";
     public const string CannedGameId = "demo-invitation";
 
-    private static readonly (string suffix, LanguageCode? language)[] languages =
-    {
-        ("", null), ("-en", LanguageCode.EN), ("-ar", LanguageCode.AR), ("-ur", LanguageCode.UR), ("-hi", LanguageCode.HI), ("-fil", LanguageCode.FIL),
-    };
-
     public static void Register()
     {
-        foreach (var (suffix, language) in languages)
+        foreach (var (suffix, language) in SocialScene.Languages)
         {
             GameStartup.RegisterScene(OnlineGamesScene + suffix, _ => Build(language, () => SocialPage.Open(SocialTemplates.OnlineGames)));
             GameStartup.RegisterScene(InviteScene + suffix, _ => Build(language, Invite));
@@ -36,10 +30,9 @@ public static class SocialGamesScenes
 
     private static void Build(LanguageCode? language, Action open)
     {
-        if (language is { } l) Localization.CurrentLanguage = l;
-        SocialDemo.SignIn();
+        SocialScene.SignIn(language);
         MenuScenes.BuildMainMenu();
-        new GameObject("Opener").AddComponent<WhenChatConnected>().open = open;
+        SocialScene.When(SocialScene.Chatting, open);
     }
 
     // An invitation as the server sends it: the inviter's card from the snapshot, a game id of its own.
@@ -54,25 +47,5 @@ public static class SocialGamesScenes
             srcInfo = friend?.Copy(),
         };
         chat.EnqueueMessage(new WebSocketFrame(true, nameof(ChatGameCreateMsg) + ":" + Json.Serialize(invitation), Array.Empty<byte>()));
-    }
-}
-
-/// <summary>Runs <see cref="open"/> once the chat client has applied a snapshot (or after 10 s without one).</summary>
-internal sealed class WhenChatConnected : GameBehaviour
-{
-    public Action? open;
-
-    protected override void Start() => StartTask(Open());
-
-    private IEnumerator Open()
-    {
-        float waited = 0;
-        while ((!SocialController.Connected || GuiManager.Instance == null) && waited < 10)
-        {
-            waited += Time.UnscaledDeltaTime;
-            yield return null;
-        }
-        if (!SocialController.Connected) Log.Warning("Opened without a chat snapshot");
-        if (SocialController.Instance != null) open?.Invoke();
     }
 }

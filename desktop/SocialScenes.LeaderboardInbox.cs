@@ -15,14 +15,9 @@ public static class SocialLeaderboardInboxScenes
     public const string LeaderboardScene = "social-leaderboard";
     public const string InboxScene = "social-inbox";
 
-    private static readonly (string suffix, LanguageCode? language)[] languages =
-    {
-        ("", null), ("-en", LanguageCode.EN), ("-ar", LanguageCode.AR), ("-ur", LanguageCode.UR), ("-hi", LanguageCode.HI), ("-fil", LanguageCode.FIL),
-    };
-
     public static void Register()
     {
-        foreach (var (suffix, language) in languages)
+        foreach (var (suffix, language) in SocialScene.Languages)
         {
             GameStartup.RegisterScene(LeaderboardScene + suffix, _ => Build(language, () => true, OpenLeaderboard));
             GameStartup.RegisterScene(InboxScene + suffix, _ => Build(language, InboxReady, OpenInbox));
@@ -31,12 +26,9 @@ public static class SocialLeaderboardInboxScenes
 
     private static void Build(LanguageCode? language, Func<bool> ready, Action open)
     {
-        SocialDemo.SignIn();
-        if (language is { } l) Localization.CurrentLanguage = l;
+        SocialScene.SignIn(language);
         SocialTemplates.EnsureRegistered();
-        var opener = new GameObject("Opener").AddComponent<WhenReady>();
-        opener.ready = () => GuiManager.Instance != null && ready();
-        opener.open = open;
+        SocialScene.When(() => SocialScene.Chatting() && ready(), open);
     }
 
     // Once the snapshot is in and its icons have come (a row shows the icon it has when filled),
@@ -60,20 +52,5 @@ public static class SocialLeaderboardInboxScenes
         var msg = SocialController.Instance?.AllInboxMessages.OrderByDescending(m => m.createTime).FirstOrDefault(m => !m.readed)
             ?? SocialController.Instance?.AllInboxMessages.FirstOrDefault();
         if (inbox != null && msg != null) inbox.OpenMessage(msg);
-    }
-}
-
-/// <summary>Runs <see cref="open"/> once, on the first frame <see cref="ready"/> holds.</summary>
-internal sealed class WhenReady : GameBehaviour
-{
-    public Func<bool>? ready;
-    public Action? open;
-
-    protected override void Update()
-    {
-        if (open == null || ready?.Invoke() == false) return;
-        var run = open;
-        open = null;
-        run();
     }
 }

@@ -18,14 +18,9 @@ public static class SocialRequestsSearchScenes
     /// <summary>Finds friends, players who asked, one the player asked and a blocked player in the demo world.</summary>
     public const string DemoQuery = "o";
 
-    private static readonly (string suffix, LanguageCode? language)[] languages =
-    {
-        ("", null), ("-en", LanguageCode.EN), ("-ar", LanguageCode.AR), ("-ur", LanguageCode.UR), ("-hi", LanguageCode.HI), ("-fil", LanguageCode.FIL),
-    };
-
     public static void Register()
     {
-        foreach (var (suffix, language) in languages)
+        foreach (var (suffix, language) in SocialScene.Languages)
         {
             GameStartup.RegisterScene(RequestsScene + suffix, _ => Page(language, SocialTemplates.FriendRequests, null));
             GameStartup.RegisterScene(SearchScene + suffix, _ => Page(language, SocialTemplates.Search, DemoQuery));
@@ -34,14 +29,10 @@ public static class SocialRequestsSearchScenes
 
     private static void Page(LanguageCode? language, string page, string? query)
     {
-        if (language is { } l) Localization.CurrentLanguage = l;
-        SocialDemo.SignIn();
-        MenuScenes.AvatarStage();
-        var backdrop = Kinfold.Engine.UI.UIFactory.Canvas("Backdrop");
-        backdrop.SortingOrder = -10;
-        var opener = new GameObject("Opener");
-        opener.AddComponent<SocialPageOpener>().page = page;
-        if (query != null) opener.AddComponent<DemoQuery>().query = query;
+        SocialScene.SignIn(language);
+        SocialScene.Backdrop();
+        SocialScene.When(SocialScene.Chatting, () => SocialPage.Open(page));
+        if (query != null) new GameObject("Query").AddComponent<DemoQuery>().query = query;
     }
 }
 

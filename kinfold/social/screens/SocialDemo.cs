@@ -18,5 +18,8 @@ public static class SocialDemo
     {
         Profile.SetPath(PlayerId);
         Profile.IsLoggedIn = true;
+        // The name the server knows, stored as a sign-in's snapshot would store it: a fresh file
+        // would otherwise make up a guest name and upload it over the demo player's own.
+        Profile.PlayerName = PlayerName;
     }
 }
