@@ -88,7 +88,19 @@ public sealed class DeviceDriver
         {
             host.Step();
             frame++;
+            WatchClaim();
         }
+    }
+
+    private bool claimShown;
+
+    // Each time the claim panel shows a gift's text counts once, whether the player claims it or the panel hides itself.
+    private void WatchClaim()
+    {
+        var gifts = Game?.giftHandler;
+        bool shown = gifts?.claimGiftButton?.GameObject.ActiveInHierarchy == true && gifts.Claim?.ActiveInHierarchy == true;
+        if (shown && !claimShown) claims.Add(gifts!.claimGiftText?.Value ?? "");
+        claimShown = shown;
     }
 
     public bool Connected => SocialController.Connected && SocialController.Instance?.IsSocketAlive == true;
@@ -117,6 +129,17 @@ public sealed class DeviceDriver
                 || (gc != null && (gc.lastActionCoroutine != null || gc.delayActionCoroutine != null || gc.rollDiceInProgress || gc.playActions));
         }
     }
+
+    /// <summary>A batch of received records is running.</summary>
+    public bool InBatch => MultiPlayerGameController.Instance?.playActionCoroutine != null;
+
+    /// <summary>Records of <paramref name="sender"/> this device has applied or played in the running game.</summary>
+    public int Taken(string sender) => MultiPlayerGameController.Instance?.Taken(GameId, sender) ?? 0;
+
+    /// <summary>This device's own records of the running game, in order.</summary>
+    public string[] OwnRecords() => (MultiPlayerGameController.Instance?.OwnRecords ?? Array.Empty<string>())
+        .Select(f => Json.Deserialize<ChatGameTextMsg>(f[(f.IndexOf(':') + 1)..]))
+        .Select(m => m!.msg ?? "").ToArray();
 
     public string GameId => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame?.gameId ?? "";
 
@@ -166,6 +189,17 @@ public sealed class DeviceDriver
 
     public string NextChoice => nextChoice;
 
+    /// <summary>"gift" or "reward" while the open panel of a gift or reward to give is pressable, else "".</summary>
+    public string OpenKind
+    {
+        get
+        {
+            var gifts = Game?.giftHandler;
+            if (gifts == null || !Controls.Any(c => c.Name == HudBuilder.OpenButtonName)) return "";
+            return gifts.iconOpen?.Sprite == gifts.rewardSprite ? "reward" : "gift";
+        }
+    }
+
     public void Pause(bool paused) => host.Pause(paused);
 
     public void JoinGame(string gameId) => SocialController.Instance!.SendJoinGame(gameId);
@@ -178,6 +212,7 @@ public sealed class DeviceDriver
     {
         host.Click(new Vector2(c.ClickX, Screen.Height - c.ClickY));
         frame += 3;
+        WatchClaim();
     }
 
     private bool Press(List<ControlRect> controls, string name, string? what = null)
@@ -199,6 +234,9 @@ public sealed class DeviceDriver
         ActOnce(Controls);
         return pressed.Count > before ? pressed[^1] : "";
     }
+
+    /// <summary>Presses the roll button, if it is pressable.</summary>
+    public bool PressRoll() => Press(Controls, HudBuilder.RollButtonName);
 
     /// <summary>Presses the in-game menu's button back to the menu.</summary>
     public bool PressMenu() => Press(Controls, "MenuButton");
@@ -269,7 +307,6 @@ public sealed class DeviceDriver
         }
         if (controls.Any(c => c.Name == HudBuilder.ClaimButtonName))
         {
-            claims.Add(gc.giftHandler?.claimGiftText?.Value ?? "");
             Press(controls, HudBuilder.ClaimButtonName);
             return;
         }

@@ -1,14 +1,87 @@
+using Kinfold.StandIn;
+
 namespace Kinfold.Tests.Social.TwoDevice;
 
-/// <summary>A whole seeded game between two devices over the wire, pressed through the game's own buttons.</summary>
+/// <summary>
+/// A whole seeded game between two devices over the wire, pressed through the game's own buttons,
+/// interrupted the ways a family's devices interrupt it: after each, both boards agree and no
+/// record was played, credited or stored twice.
+/// </summary>
 public class TwoDeviceGameTests : TwoDeviceTest
 {
+    /// <summary>Presses on until <paramref name="until"/> holds; the game must not end first.</summary>
+    private void PlayUntil(string what, Func<bool> until)
+    {
+        bool Over() => A.Call<bool>("get_Over") || B.Call<bool>("get_Over");
+        Assert.True(Run(() => until() || Over(), 60, press: true), what + ": not reached\n" + Why());
+        Assert.False(Over() && !until(), what + ": the game ended first\n" + Why());
+    }
+
     [Fact]
-    public void A_whole_game_ends_with_one_winner_and_both_boards_agree()
+    public void A_whole_game_survives_drops_a_pause_and_a_way_back_through_the_menu_and_each_counts_once()
     {
         StartGame();
         Settled("start");
-        Assert.True(Run(() => A.Call<bool>("get_Over") && B.Call<bool>("get_Over"), 600, press: true), "the game ends: A " + Board(A) + " / B " + Board(B));
+
+        // A's socket drops while A plays a batch of B's records.
+        PlayUntil("a batch on A", () => A.Call<bool>("get_InBatch"));
+        Note("drop A");
+        Assert.True(Server.Relay.DropSocket(IdA));
+        Settled("A dropped mid-batch");
+        Assert.Contains(A.Call<string[]>(nameof(DeviceDriver.LogSince), 0), l => l == "Rejoin " + GameId);
+
+        // B's socket drops just after B throws: the throw and the move after it are on their way.
+        PlayUntil("B on turn", () => B.Call<bool>("get_CanRoll") && !Busy(A) && !Busy(B));
+        Assert.True(B.Call<bool>(nameof(DeviceDriver.PressRoll)));
+        Assert.True(Server.Relay.DropSocket(IdB));
+        Settled("B dropped on turn with posts in flight");
+
+        // A is minimised and restored.
+        PlayUntil("a record of A", () => History.Count > 0 && History[^1].Src == IdA);
+        A.Call(nameof(DeviceDriver.Pause), true);
+        Run(() => false, 1);
+        A.Call(nameof(DeviceDriver.Pause), false);
+        Settled("A paused and resumed");
+
+        // A goes back to the menu, and comes in again from a fresh welcome.
+        PlayUntil("B's record after A's", () => History[^1].Src == IdB);
+        Assert.True(A.Call<bool>(nameof(DeviceDriver.PressMenu)));
+        Assert.True(Run(() => A.Call<string>("get_Scene") == "MainMenu" && !Server.Relay.HasJoined(IdA, GameId), 30), "A back in the menu\n" + Why());
+        A.Call(nameof(DeviceDriver.JoinGame), GameId);
+        Assert.True(Run(() => Playing(A), 60), "A in again\n" + Why());
+        Settled("A in again from a fresh welcome", fresh: A);
+
+        Assert.True(Run(() => A.Call<bool>("get_Over") && B.Call<bool>("get_Over"), 240, press: true), "the game ends\n" + Why());
         Settled("end");
+
+        // One winner and one loser; one game end and one finish from each device.
+        Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Won")));
+        Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Lost")));
+        foreach (var d in new[] { A, B })
+        {
+            Assert.Equal(1, d.Call<int>("get_GameEnds"));
+            Assert.True(Run(() => GameEndsKept(d) >= 1, 30), d.Id + ": the game end neither uploaded nor in the journal");
+            Assert.Equal(1, GameEndsKept(d));
+        }
+        var game = Server.Relay.Game(GameId)!;
+        Assert.True(game.Finished);
+        Assert.Equal([IdA, IdB], game.Finishes.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Distinct game-end records of the device: uploaded to the stand-in, or still in its journal files.</summary>
+    private int GameEndsKept(Device d)
+    {
+        var uploaded = Server.RequestsFor("UploadGameData.jsp").Where(r => r.Field("guid") == d.Id)
+            .SelectMany(r => r.Files.Where(f => f.Field == "actions"))
+            .SelectMany(f => Records(f.Data)).OfType<GameEndAction>().Select(g => g.ClientDate);
+        return uploaded.Distinct().Count() + d.Call<int>(nameof(DeviceDriver.GameEndsOnDisk));
+    }
+
+    private static List<Profile.Action> Records(byte[] bytes)
+    {
+        var list = new List<Profile.Action>();
+        using var r = new BinaryReader(new MemoryStream(bytes));
+        while (r.BaseStream.Position < r.BaseStream.Length && Profile.ReadRecord(r) is { } record) list.Add(record);
+        return list;
     }
 }
