@@ -88,6 +88,7 @@ public partial class GameController
     public static void SubmitAction(BaseAction action)
     {
         if (action == null || !AppManager.IsMultiplayer) return;
+        if (Instance != null && Instance.IsCompletingOwn(action)) return;
         if (PublishAction != null)
         {
             PublishAction(action);

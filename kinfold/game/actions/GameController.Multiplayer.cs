@@ -14,6 +14,9 @@ public partial class GameController
     // The connection on which this scene asked to join again, -1 for none: one join per connection.
     private int rejoinSentOn = -1;
 
+    // The chat client's events are static: a controller of a scene or world that has gone must not act on them.
+    private bool IsLive => ReferenceEquals(Instance, this) && this != null;
+
     private void SubscribeGameMessages()
     {
         SocialController.OnGameLeaveMsg += OnGameLeave;
@@ -30,9 +33,10 @@ public partial class GameController
         SocialController.OnConnected -= OnChatConnected;
     }
 
-    // Only a message of the game on the board, in an online game, concerns this scene.
-    private static bool IsCurrentGame(string? gameId)
-        => AppManager.IsMultiplayer && !UTILES.IsNullOrEmpty(gameId) && gameId == Welcome?.gameId;
+    // Only a message of the game on the board, in an online game, concerns this scene, and only
+    // while this is the scene's live controller.
+    private bool IsCurrentGame(string? gameId)
+        => IsLive && AppManager.IsMultiplayer && !UTILES.IsNullOrEmpty(gameId) && gameId == Welcome?.gameId;
 
     /// <summary>The other player deleted the game on the board: the player is told and goes back to the menu.</summary>
     public void OnGameDelete(ChatGameDeleteMsg msg)
@@ -78,7 +82,7 @@ public partial class GameController
     private void OnChatConnected()
     {
         var mp = MultiPlayerGameController.Instance;
-        if (AppManager.IsMultiplayer && mp != null && !mp.JoinedPresentConnection) StartTask(ReJoin());
+        if (IsLive && AppManager.IsMultiplayer && mp != null && !mp.JoinedPresentConnection) StartTask(ReJoin());
     }
 
     /// <summary>

@@ -72,8 +72,27 @@ public partial class GameController
             try { yield return action.Play(this); }
             finally { playActions = false; }
         }
-        else yield return action.Play(this);
+        else
+        {
+            // This device's own step, interrupted: it is completed, but the step itself is in the
+            // history already, so a move it replays is not published a second time.
+            completingOwn = action as SetPlayerToLocationAction;
+            try { yield return action.Play(this); }
+            finally { completingOwn = null; }
+        }
         lastActionCoroutine = null;
+    }
+
+    // The own move a catch-up is completing; its walk publishes nothing.
+    private SetPlayerToLocationAction? completingOwn;
+
+    /// <summary>The move about to be published is the own move the catch-up completes: it is in the history.</summary>
+    internal bool IsCompletingOwn(BaseAction action)
+    {
+        if (completingOwn == null || action is not SetPlayerToLocationAction move) return false;
+        if (move.loc != completingOwn.loc || move.turn != completingOwn.turn || move.noValidate != completingOwn.noValidate) return false;
+        completingOwn = null;
+        return true;
     }
 
     /// <summary>Plays one batch of received records in order, once a held-back record and a catch-up's last record are done.</summary>

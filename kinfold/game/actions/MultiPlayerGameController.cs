@@ -61,6 +61,10 @@ public class MultiPlayerGameController : GameBehaviour
     /// <summary>This device's records of the running game known so far, in order.</summary>
     public IReadOnlyList<string> OwnRecords => ownRecords;
 
+    // The chat client's events are static: a controller of a world that has gone (compared equal
+    // to null from then on) or a later copy must not act on them.
+    private bool IsLive => ReferenceEquals(Instance, this) && this != null;
+
     private static string? Opponent(ChatGameWelcomeMsg? welcome) => welcome == null ? null : welcome.iamtheowner ? welcome.dst : welcome.src;
 
     /// <summary>Records of <paramref name="sender"/> in game <paramref name="gameId"/> applied or played in this run.</summary>
@@ -106,6 +110,7 @@ public class MultiPlayerGameController : GameBehaviour
 
     private void OnGameWelcomeMsg(ChatGameWelcomeMsg welcome)
     {
+        if (!IsLive) return;
         // The chat queue is paused until the game scene stands, so no record of this game is lost.
         // A batch of the scene about to be replaced would play on a controller that is going away.
         StopBatch();
@@ -139,7 +144,7 @@ public class MultiPlayerGameController : GameBehaviour
     /// </summary>
     public void OnGameTextMsg(ChatGameTextMsg msg)
     {
-        if (msg == null) return;
+        if (msg == null || !IsLive) return;
         var welcome = _CurrentWelcomeMsgGame;
         if (welcome == null || msg.gameId != welcome.gameId)
         {
@@ -309,6 +314,7 @@ public class MultiPlayerGameController : GameBehaviour
     /// </summary>
     private void OnRunningGameWelcome(ChatGameWelcomeMsg welcome)
     {
+        if (!IsLive) return;
         _CurrentWelcomeMsgGame = welcome;
         joinedConnection = PresentConnection;
         var game = welcome.gameId ?? "";

@@ -74,8 +74,8 @@ public class ReplayTests : ControllerTest
         Mp.OnGameTextMsg(Text(new SetPlayerToLocationAction { loc = 1, turn = 0, noValidate = true }));
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 2000));
         Assert.Equal(1, gc.players[0].playerLocation);
-        // The catch-up's last record moved as a step of this device; the received move is not published again.
-        Assert.Equal([3], PublishedOf<SetPlayerToLocationAction>().Select(a => a.loc));
+        // Neither the catch-up's own move, which is in the history already, nor the received move is published again.
+        Assert.Empty(PublishedOf<SetPlayerToLocationAction>());
     }
 
     [Theory]
