@@ -13,8 +13,8 @@ public class TwoDeviceGameTests : TwoDeviceTest
     private void PlayUntil(string what, Func<bool> until)
     {
         bool Over() => A.Call<bool>("get_Over") || B.Call<bool>("get_Over");
-        Assert.True(Run(() => until() || Over(), 60, press: true), what + ": not reached\n" + Why());
-        Assert.False(Over() && !until(), what + ": the game ended first\n" + Why());
+        That(Run(() => until() || Over(), 60, press: true), what + ": not reached");
+        That(!(Over() && !until()), what + ": the game ended first");
     }
 
     [Fact]
@@ -46,12 +46,12 @@ public class TwoDeviceGameTests : TwoDeviceTest
         // A goes back to the menu, and comes in again from a fresh welcome.
         PlayUntil("B's record after A's", () => History[^1].Src == IdB);
         Assert.True(A.Call<bool>(nameof(DeviceDriver.PressMenu)));
-        Assert.True(Run(() => A.Call<string>("get_Scene") == "MainMenu" && !Server.Relay.HasJoined(IdA, GameId), 30), "A back in the menu\n" + Why());
+        That(Run(() => A.Call<string>("get_Scene") == "MainMenu" && !Server.Relay.HasJoined(IdA, GameId), 30), "A back in the menu");
         A.Call(nameof(DeviceDriver.JoinGame), GameId);
-        Assert.True(Run(() => Playing(A), 60), "A in again\n" + Why());
+        That(Run(() => Playing(A), 60), "A in again");
         Settled("A in again from a fresh welcome", fresh: A);
 
-        Assert.True(Run(() => A.Call<bool>("get_Over") && B.Call<bool>("get_Over"), 240, press: true), "the game ends\n" + Why());
+        That(Run(() => A.Call<bool>("get_Over") && B.Call<bool>("get_Over"), 240, press: true), "the game ends");
         Settled("end");
 
         // One winner and one loser; one game end and one finish from each device.

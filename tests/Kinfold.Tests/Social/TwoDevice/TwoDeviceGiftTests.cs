@@ -44,7 +44,7 @@ public class TwoDeviceGiftTests : TwoDeviceTest
         StartGame();
         Settled("start");
         bool Done() => plan.Values.All(q => q.Count == 0) && !Busy(A) && !Busy(B) && History[^1].Msg.StartsWith(nameof(NextTurnAction) + ":");
-        Assert.True(Run(Done, 120, press: true, beforePress: Plan), "every choice made: " + string.Join(", ", made) + "\n" + Why());
+        That(Run(Done, 120, press: true, beforePress: Plan), "every choice made: " + string.Join(", ", made));
         Settled("the six choices");
 
         // The gift records of the history, numbers and texts written as N and T, one line per choice.

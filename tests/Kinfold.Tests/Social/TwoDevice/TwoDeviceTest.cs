@@ -51,7 +51,7 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     protected void StartGame()
     {
         GameId = Server.Relay.StartGame(IdA, IdB);
-        Assert.True(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game\n" + Tail(A) + "\n" + Tail(B));
+        That(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game");
         Assert.Equal((0, 1), (Site(A), Site(B)));
     }
 
@@ -62,11 +62,14 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     /// <summary>Both boards, the history's end and both devices' last log lines.</summary>
     protected string Why()
     {
-        // Both whole logs, when asked for, to read a failure by.
-        if (Environment.GetEnvironmentVariable("KINFOLD_TWO_DEVICE_LOG") is { Length: > 0 } file)
-            File.WriteAllText(file, Tail(A, int.MaxValue) + "\n" + Tail(B, int.MaxValue));
         return "A " + Board(A) + " / B " + Board(B) + "\nsteps: " + string.Join("; ", notes) + "\nhistory:\n  " + string.Join("\n  ", (Server.Relay.Game(GameId)?.History ?? []).Select((h, i) => i + " " + h.Src + " " + h.Msg))
            + "\n" + Tail(A, 80) + "\n" + Tail(B, 80);
+    }
+
+    /// <summary>Fails with <paramref name="what"/> and <see cref="Why"/> unless <paramref name="condition"/> holds; the message is only made on failure.</summary>
+    protected void That(bool condition, string what)
+    {
+        if (!condition) Assert.Fail(what + "\n" + Why());
     }
 
     protected static bool Playing(Device d) => d.Call<bool>("get_Playing");
@@ -116,7 +119,7 @@ public abstract class TwoDeviceTest : IAsyncLifetime
                 && Board(A) == Board(B);
         }
         bool settled = Run(Quiet, 60);
-        Assert.True(settled, after + ": the boards did not settle\n" + Why());
+        That(settled, after + ": the boards did not settle");
         var history = History;
         Assert.Equal(history.Count, history.Select(h => h.Src + " " + h.Time + " " + h.Msg).Count());
         foreach (var (device, other) in new[] { (A, IdB), (B, IdA) })
@@ -153,6 +156,9 @@ public abstract class TwoDeviceTest : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // Both whole logs, when asked for, to read a run by.
+        if (Environment.GetEnvironmentVariable("KINFOLD_TWO_DEVICE_LOG") is { Length: > 0 } file && A != null && B != null)
+            File.WriteAllText(file, Tail(A, int.MaxValue) + "\n" + Tail(B, int.MaxValue));
         A?.Dispose();
         B?.Dispose();
         await Server.DisposeAsync();
