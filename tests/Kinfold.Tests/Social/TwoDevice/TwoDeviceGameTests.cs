@@ -36,10 +36,11 @@ public class TwoDeviceGameTests : TwoDeviceTest
         Assert.True(Server.Relay.DropSocket(IdB));
         Settled("B dropped on turn with posts in flight");
 
-        // A is minimised and restored.
-        PlayUntil("a record of A", () => History.Count > 0 && History[^1].Src == IdA);
+        // A is minimised and runs no frame while B plays on; then A is restored.
+        PlayUntil("B on turn again", () => B.Call<bool>("get_CanRoll") && !Busy(A) && !Busy(B));
+        int before = History.Count;
         A.Call(nameof(DeviceDriver.Pause), true);
-        Run(() => false, 1);
+        That(Run(() => History.Count > before && History[^1].Src == IdB && !Busy(B), 30, press: true, asleep: A), "B plays while A sleeps");
         A.Call(nameof(DeviceDriver.Pause), false);
         Settled("A paused and resumed");
 

@@ -78,8 +78,8 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     protected static bool Busy(Device d) => d.Call<bool>("get_Busy");
     protected static bool MyTurn(Device d) => d.Call<bool>("get_IsMyTurn");
 
-    /// <summary>Steps both devices until <paramref name="until"/> holds or the wall-clock limit passes; with <paramref name="press"/> each device presses what its player would.</summary>
-    protected bool Run(Func<bool> until, double seconds, bool press = false, Action<Device>? beforePress = null)
+    /// <summary>Steps both devices (but <paramref name="asleep"/>) until <paramref name="until"/> holds or the wall-clock limit passes; with <paramref name="press"/> each device presses what its player would.</summary>
+    protected bool Run(Func<bool> until, double seconds, bool press = false, Action<Device>? beforePress = null, Device? asleep = null)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
@@ -87,6 +87,8 @@ public abstract class TwoDeviceTest : IAsyncLifetime
             if (until()) return true;
             foreach (var d in new[] { A, B })
             {
+                // A device put to sleep runs no frame: its socket still takes frames, nothing dispatches them.
+                if (d == asleep) continue;
                 d.Call(nameof(DeviceDriver.Step), 1);
                 if (!press) continue;
                 beforePress?.Invoke(d);
@@ -103,20 +105,27 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     private static string TypeOf(string record) => record[..Math.Max(0, record.IndexOf(':'))];
 
     /// <summary>
-    /// Waits for both devices to settle (nothing in flight, both joined, the history still), then
+    /// Waits for both devices to settle (nothing in flight, both joined, the boards equal, all of it
+    /// still for a while), then
     /// checks both boards agree and that since the last check each device played or applied every
     /// record the other device added to the history exactly once, in kind.
     /// </summary>
-    protected void Settled(string after, bool freshEntryOf = false, Device? fresh = null)
+    protected void Settled(string after, Device? fresh = null)
     {
-        int count = -1;
+        // Quiet for a while, by the frame and by the clock, so a record still on the wire is not missed.
+        string last = "";
+        int polls = 0;
+        var since = DateTime.UtcNow;
         bool Quiet()
         {
-            int now = History.Count;
-            bool still = now == count;
-            count = now;
-            return still && !Busy(A) && !Busy(B) && Server.Relay.HasJoined(IdA, GameId) && Server.Relay.HasJoined(IdB, GameId)
-                && Board(A) == Board(B);
+            bool quiet = !Busy(A) && !Busy(B) && Server.Relay.HasJoined(IdA, GameId) && Server.Relay.HasJoined(IdB, GameId) && Board(A) == Board(B);
+            var state = quiet ? History.Count + " " + Board(A) : "";
+            if (state.Length == 0 || state != last)
+            {
+                (last, polls, since) = (state, 0, DateTime.UtcNow);
+                return false;
+            }
+            return ++polls >= 20 && DateTime.UtcNow - since > TimeSpan.FromMilliseconds(200);
         }
         bool settled = Run(Quiet, 60);
         That(settled, after + ": the boards did not settle");
