@@ -10,12 +10,14 @@ namespace Kinfold.Desktop;
 /// the chat client a canned welcome of a game in progress (about twenty records, this device the
 /// owner, the friend on line), so the waiting screen opens "GameScene" and the game's own catch-up
 /// puts both pawns mid-board with this player on turn. "mp-replay-LANG" does the same in another
-/// language, LANG one of en, ar, ur, hi, fil.
+/// language, LANG one of en, ar, ur, hi, fil; "mp-replay-wait" stops one turn earlier, with the
+/// friend on turn and no roll button for this player.
 /// </summary>
 [SceneRegistrar]
 public static class MultiplayerScenes
 {
     public const string ReplayScene = "mp-replay";
+    public const string WaitScene = "mp-replay-wait";
     public const string ReadyLine = "Replay scene ready";
 
     private static readonly (string suffix, LanguageCode language)[] languages =
@@ -25,16 +27,17 @@ public static class MultiplayerScenes
 
     public static void Register()
     {
-        GameStartup.RegisterScene(ReplayScene, _ => Build(LanguageCode.EN));
+        GameStartup.RegisterScene(ReplayScene, _ => Build(LanguageCode.EN, friendOnTurn: false));
+        GameStartup.RegisterScene(WaitScene, _ => Build(LanguageCode.EN, friendOnTurn: true));
         foreach (var (suffix, language) in languages)
-            GameStartup.RegisterScene(ReplayScene + "-" + suffix, _ => Build(language));
+            GameStartup.RegisterScene(ReplayScene + "-" + suffix, _ => Build(language, friendOnTurn: false));
     }
 
-    private static void Build(LanguageCode language)
+    private static void Build(LanguageCode language, bool friendOnTurn)
     {
         Localization.CurrentLanguage = language;
         MenuScenes.BuildMainMenu();
-        new GameObject("ReplayWelcome").AddComponent<ReplayWelcome>();
+        new GameObject("ReplayWelcome").AddComponent<ReplayWelcome>().friendOnTurn = friendOnTurn;
     }
 }
 
@@ -45,6 +48,9 @@ public sealed class ReplayWelcome : GameBehaviour
     public const string FriendName = "Grandma Rosalind";
     public const string GameId = "replay-demo";
 
+    /// <summary>The history ends with this player's turn passed to the friend.</summary>
+    public bool friendOnTurn;
+
     protected override void Start()
     {
         DontDestroyOnLoad(GameObject);
@@ -54,9 +60,9 @@ public sealed class ReplayWelcome : GameBehaviour
     private IEnumerator Run()
     {
         yield return new WaitUntil(() => SocialController.Instance != null && MultiPlayerGameController.Instance != null);
-        var frame = nameof(ChatGameWelcomeMsg) + ":" + Json.Serialize(Welcome());
+        var frame = nameof(ChatGameWelcomeMsg) + ":" + Json.Serialize(Welcome(friendOnTurn));
         SocialController.Instance!.EnqueueMessage(new WebSocketFrame(true, frame, Array.Empty<byte>()));
-        yield return new WaitUntil(() => GameController.Instance is { startGame: true, lastActionCoroutine: null, playActions: false } gc && gc.IsMyTurn);
+        yield return new WaitUntil(() => GameController.Instance is { startGame: true, lastActionCoroutine: null, playActions: false } gc && gc.IsMyTurn != friendOnTurn);
         var board = GameController.Instance!;
         Log.Info(MultiplayerScenes.ReadyLine + ": tiles " + board.players[0].playerLocation.ToString(CultureInfo.InvariantCulture)
                  + "," + board.players[1].playerLocation.ToString(CultureInfo.InvariantCulture));
@@ -64,9 +70,10 @@ public sealed class ReplayWelcome : GameBehaviour
 
     /// <summary>
     /// A game this device owns, six throws in: the owner's draw, then each side's throw, move and
-    /// turn; the friend's last record gives the turn back to this player.
+    /// turn; the friend's last record gives the turn back to this player. With
+    /// <paramref name="friendOnTurn"/> the friend's last throw is not made yet.
     /// </summary>
-    public static ChatGameWelcomeMsg Welcome()
+    public static ChatGameWelcomeMsg Welcome(bool friendOnTurn)
     {
         var me = Profile.Id;
         int[] mine = { 3, 4, 2, 5, 6, 3, 4, 5, 2, 6, 1, 4 };
@@ -83,6 +90,7 @@ public sealed class ReplayWelcome : GameBehaviour
                 records.Add((src, new SetPlayerToLocationAction { loc = at[side], turn = -1 }));
                 records.Add((src, new NextTurnAction { turn = 1 - side }));
             }
+        if (friendOnTurn) records.RemoveRange(records.Count - 3, 3);
         long time = 1_797_000_000_000;
         var cards = (mine: new ChatUserInfo { guid = me, name = Profile.PlayerName, avatar = Profile.PlayerAvatar, status = true },
                      friend: new ChatUserInfo { guid = FriendId, name = FriendName, avatar = "Owl_01", status = true, relationship = "Grandmother" });
