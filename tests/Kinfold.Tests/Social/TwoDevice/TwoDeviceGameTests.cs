@@ -18,7 +18,7 @@ public class TwoDeviceGameTests : TwoDeviceTest
     }
 
     [Fact]
-    public void A_whole_game_survives_drops_a_pause_and_a_way_back_through_the_menu_and_each_counts_once()
+    public void A_whole_game_survives_a_drop_mid_batch_a_sleep_and_a_way_back_through_the_menu_and_each_counts_once()
     {
         StartGame();
         Settled("start");
@@ -30,32 +30,46 @@ public class TwoDeviceGameTests : TwoDeviceTest
         Settled("A dropped mid-batch");
         Assert.Contains(A.Call<string[]>(nameof(DeviceDriver.LogSince), 0), l => l == "Rejoin " + GameId);
 
-        // B's socket drops just after B throws: the throw and the move after it are on their way.
-        PlayUntil("B on turn", () => B.Call<bool>("get_CanRoll") && !Busy(A) && !Busy(B));
-        Assert.True(B.Call<bool>(nameof(DeviceDriver.PressRoll)));
-        Assert.True(Server.Relay.DropSocket(IdB));
-        Settled("B dropped on turn with posts in flight");
-
         // A is minimised and runs no frame while B plays on; then A is restored.
-        PlayUntil("B on turn again", () => B.Call<bool>("get_CanRoll") && !Busy(A) && !Busy(B));
+        PlayUntil("B on turn", () => B.Call<bool>("get_CanRoll") && !Busy(A) && !Busy(B));
         int before = History.Count;
         A.Call(nameof(DeviceDriver.Pause), true);
         That(Run(() => History.Count > before && History[^1].Src == IdB && !Busy(B), 30, press: true, asleep: A), "B plays while A sleeps");
         A.Call(nameof(DeviceDriver.Pause), false);
         Settled("A paused and resumed");
 
-        // A goes back to the menu, and comes in again from a fresh welcome.
-        PlayUntil("B's record after A's", () => History[^1].Src == IdB);
+        // A goes back to the menu on its own turn, and comes in again from a fresh welcome.
+        PlayUntil("A on turn", () => A.Call<bool>("get_CanRoll") && !Busy(A) && !Busy(B));
         Assert.True(A.Call<bool>(nameof(DeviceDriver.PressMenu)));
         That(Run(() => A.Call<string>("get_Scene") == "MainMenu" && !Server.Relay.HasJoined(IdA, GameId), 30), "A back in the menu");
         A.Call(nameof(DeviceDriver.JoinGame), GameId);
         That(Run(() => Playing(A), 60), "A in again");
         Settled("A in again from a fresh welcome", fresh: A);
 
+        PlayToTheEnd();
+    }
+
+    [Fact]
+    public void A_whole_game_survives_a_drop_of_the_device_on_turn_with_its_records_on_the_way()
+    {
+        StartGame();
+        Settled("start");
+
+        // B's socket drops just after B throws: the throw and the move after it are on their way.
+        PlayUntil("B on turn", () => B.Call<bool>("get_CanRoll") && !Busy(A) && !Busy(B));
+        Assert.True(B.Call<bool>(nameof(DeviceDriver.PressRoll)));
+        Note("drop B");
+        Assert.True(Server.Relay.DropSocket(IdB));
+        Settled("B dropped on turn with posts in flight");
+
+        PlayToTheEnd();
+    }
+
+    /// <summary>Plays on to the end: one winner and one loser, one game end and one finish from each device.</summary>
+    private void PlayToTheEnd()
+    {
         That(Run(() => A.Call<bool>("get_Over") && B.Call<bool>("get_Over"), 240, press: true), "the game ends");
         Settled("end");
-
-        // One winner and one loser; one game end and one finish from each device.
         Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Won")));
         Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Lost")));
         foreach (var d in new[] { A, B })
