@@ -46,7 +46,8 @@ public partial class GameController
                 int decI = history.Count - 1 - i;
                 var kind = kinds?[i] ?? Replay.Own;
                 if (kind == Replay.Taken) ApplyQuietly(history[i], decI);
-                else if (decI >= 1) history[i].Apply(this, decI);
+                // A go-to gift's move is the receiving device's step: it comes as that device's own record.
+                else if (decI >= 1 || (kind == Replay.Own && history[i] is GiftLocationAction)) history[i].Apply(this, decI);
                 else lastActionCoroutine = StartTask(LastActionCoroutine(history[i], received: kind == Replay.Opponent));
             }
         }

@@ -320,12 +320,19 @@ public class MultiPlayerGameController : GameBehaviour
         var game = welcome.gameId ?? "";
         var frames = new Dictionary<string, List<ChatGameTextMsg>>();
         var history = ReadHistory(welcome, frames, countPending: true);
-        int ownInHistory = frames.GetValueOrDefault(Profile.Id)?.Count ?? 0;
+        var ownFrames = frames.GetValueOrDefault(Profile.Id) ?? new();
+        int ownInHistory = ownFrames.Count;
         if (ownRecordsGame != game)
         {
             ownRecordsGame = game;
             ownRecords.Clear();
         }
+        // Each connection carries the own records in order and none rides on to the next, so the
+        // history holds the first of them; anything else is worth a line when boards disagree.
+        int agree = 0;
+        while (agree < ownInHistory && agree < ownRecords.Count && ownFrames[agree].msg == Record(ownRecords[agree])) agree++;
+        if (agree < Math.Min(ownInHistory, ownRecords.Count))
+            Log.Error("Own game record " + agree + " of game " + game + " differs from the history's");
         if (ownRecords.Count > ownInHistory)
         {
             Log.Info(ownRecords.Count - ownInHistory + " own game records of game " + game + " sent again");
@@ -358,5 +365,10 @@ public class MultiPlayerGameController : GameBehaviour
 
     private static string Frame(ChatGameTextMsg msg) => nameof(ChatGameTextMsg) + ":" + Json.Serialize(msg);
 
-    private static void Post(string frame) => SocialController.Instance?.PostToSocket(frame);
+    // The record text inside one of this device's own frames.
+    private static string? Record(string frame)
+        => Json.TryDeserialize<ChatGameTextMsg>(frame[(frame.IndexOf(':') + 1)..], out var msg) ? msg?.msg : null;
+
+    // On the joined connection only: a record must not overtake one lost with an earlier socket.
+    private static void Post(string frame) => SocialController.Instance?.PostOnPresentSocket(frame);
 }

@@ -123,20 +123,34 @@ public partial class SocialController : GameBehaviour
     /// for: a post of one player never leaves on another player's connection. An empty text, or
     /// one posted while signed out, is dropped.
     /// </summary>
-    public void PostToSocket(string text)
+    public void PostToSocket(string text) => Post(text, bound: false);
+
+    /// <summary>
+    /// Sends one ready frame on the present connection only: when that connection is replaced
+    /// before the frame goes out, it is dropped with a log line. A game record that rode on to the
+    /// next connection could reach the server ahead of an earlier one lost with the old socket;
+    /// the game sends both again, in order, once it has joined on the new one.
+    /// </summary>
+    internal void PostOnPresentSocket(string text) => Post(text, bound: true);
+
+    private void Post(string text, bool bound)
     {
         Posted?.Invoke(text);
         if (ws_iMsg == null) Log.Warning("_PostToSocket ws_iMmsg == null");
         if (string.IsNullOrEmpty(text) || !Profile.IsLoggedIn) return;
         Log.Info("_PostToSocket ws_iMmsg connected " + (ws_iMsg?.IsConnected ?? false) + " IsAlive " + (ws_iMsg?.IsAlive ?? false));
-        waitingPosts.Add(new WaitingPost(text, Profile.Id));
+        waitingPosts.Add(new WaitingPost(text, Profile.Id, bound, ws_iMsg));
         postPump ??= StartTask(SendWaitingPosts());
     }
 
     // Tests watch the frames handed over here, before the connection decides their fate.
     internal static System.Action<string>? Posted;
 
-    private readonly record struct WaitingPost(string Text, string PlayerId);
+    private readonly record struct WaitingPost(string Text, string PlayerId, bool Bound, WebSocketClient? Socket)
+    {
+        /// <summary>A post of one connection, which another has replaced.</summary>
+        public bool StaleOn(WebSocketClient? present) => Bound && !ReferenceEquals(Socket, present);
+    }
 
     private readonly List<WaitingPost> waitingPosts = new();
     private TaskHandle? postPump;
@@ -152,10 +166,16 @@ public partial class SocialController : GameBehaviour
         {
             // The socket of each post: a reconnect may have replaced it meanwhile.
             // ... and one of the post's own player: after a change of player the old connection carries nothing more.
-            yield return new WaitUntil(() => waitingPosts.Count == 0 || waitingPosts[0].PlayerId != Profile.Id || SocketReady && ws_iMsg!.Url == ChatEndpoint(waitingPosts[0].PlayerId));
+            yield return new WaitUntil(() => waitingPosts.Count == 0 || waitingPosts[0].PlayerId != Profile.Id || waitingPosts[0].StaleOn(ws_iMsg)
+                                             || SocketReady && ws_iMsg!.Url == ChatEndpoint(waitingPosts[0].PlayerId));
             if (waitingPosts.Count == 0) break;
             var post = waitingPosts[0];
             waitingPosts.RemoveAt(0);
+            if (post.StaleOn(ws_iMsg))
+            {
+                Log.Warning("Chat post of an earlier connection dropped: " + FrameForLog(post.Text));
+                continue;
+            }
             if (post.PlayerId != Profile.Id || !Profile.IsLoggedIn)
             {
                 Log.Warning("Chat post of another player dropped: " + FrameForLog(post.Text));

@@ -54,7 +54,7 @@ public class ReplayCatchUpTests : ControllerTest
             Host.Step();
         }
         Assert.Null(gc.lastActionCoroutine);
-        Assert.True(Host.RunUntil(() => !gc.playActions, 10));
+        Assert.True(Host.RunUntil(() => !gc.playActions && gc.delayActionCoroutine == null, 2000));
     }
 
     public static TheoryData<string, string, string, int, string, int> LastRecords => new()
@@ -67,6 +67,9 @@ public class ReplayCatchUpTests : ControllerTest
         { "own", "gems", "pawn0:0", 1, "", 0 },
         { "opponent", "gems", "pawn0:0", 1, "", 5 },
         { "own", "other", "pawn0:0", 1, "", 0 },
+        // The go-to gift's move is the receiver's own step: the giver puts the pawn there and moves nothing.
+        { "own", "gift", "pawn1:6", 0, "", 0 },
+        { "opponent", "gift", "pawn0:6", 2, "move:6 turn:1", 0 },
         { "opponent", "other", "pawn0:0", 1, "", 0 },
     };
 
@@ -93,6 +96,11 @@ public class ReplayCatchUpTests : ControllerTest
                 // The giver is the device not on turn: the owner gives on the invitee's turn.
                 if (own) before.Add(From(Profile.Id, new NextTurnAction { turn = 1 }));
                 record = new SendGemsAction { gems = 5 };
+                break;
+            case "gift":
+                // The giver is not on turn; the pawn on turn is sent to tile 6.
+                if (own) before.Add(From(Profile.Id, new NextTurnAction { turn = 1 }));
+                record = new GiftLocationAction { loc = 6 };
                 break;
             default:
                 record = new NextTurnAction { turn = 0 };

@@ -64,18 +64,28 @@ public class ReplayLoopbackTests : ChatTest
         Assert.True(StepUntil(() => Played == 1 && gc.turn == 1));
 
         Assert.True(Server.Relay.DropSocket(Me));
+        Chat.elapsed = 0;
         Send(other, Text(gameId, new NextTurnAction { turn = 0 }));
         Send(other, Text(gameId, new NextTurnAction { turn = 1 }));
-        Assert.True(StepUntil(() => Server.Relay.Game(gameId)!.History.Count == 4));
+        Assert.True(StepUntil(() => Server.Relay.Game(gameId)!.History.Count == 4 && Chat.ws_iMsg!.ReadyState == WebSocketReadyState.Closed));
+        // The socket is closed but the check has not yet noticed: a record made now belongs to the
+        // dead connection and must not ride on to the next one ahead of the join (an earlier
+        // record may have been lost with the socket).
+        Assert.True(SocialController.Connected);
+        var early = new GiftLocationAction { loc = 7 };
+        GameController.SubmitAction(early);
         // Noticed at the next check: from then until the join's welcome, own records wait.
         Assert.True(StepUntil(() => !SocialController.Connected, 30));
-        GameController.SubmitAction(new NextTurnAction { turn = 0 });
+        var late = new GiftLocationAction { loc = 8 };
+        GameController.SubmitAction(late);
 
         Assert.True(StepUntil(() => MultiPlayerGameController.Instance!.Taken(gameId, Opponent) == 3 && Played == 3
-                                    && Server.Relay.Game(gameId)!.History.Count == 5, 30));
+                                    && Server.Relay.Game(gameId)!.History.Count == 6, 30));
         Host.Step(10);
         var history = Server.Relay.Game(gameId)!.History;
-        Assert.Equal([Me, Opponent, Opponent, Opponent, Me], history.Select(h => h.Src));
+        Assert.Equal([Me, Opponent, Opponent, Opponent, Me, Me], history.Select(h => h.Src));
+        Assert.Equal([early.Serialize(), late.Serialize()], history.TakeLast(2).Select(h => h.Msg));
+        Assert.Equal(1, WholeLog.Count(l => l.StartsWith("Chat post of an earlier connection dropped: ChatGameTextMsg")));
         Assert.Equal(3, Played);
         Assert.Equal(1, gc.turn);
         Assert.Same(gc, GameController.Instance);
@@ -84,6 +94,8 @@ public class ReplayLoopbackTests : ChatTest
         var connections = Server.ChatConnections.Where(c => c.Id == Me).ToArray();
         Assert.Equal(2, connections.Length);
         Assert.Equal([0, 1], connections.Select(c => c.Received.Count(f => f.StartsWith("ChatGameJoinMsg:"))));
+        var received = connections[1].Received.ToList();
+        Assert.True(received.FindIndex(f => f.StartsWith("ChatGameJoinMsg:")) < received.FindIndex(f => f.Contains("GiftLocationAction")));
         Assert.True(Server.Relay.HasJoined(Me, gameId));
     }
 }
