@@ -114,8 +114,6 @@ public sealed class DeviceDriver
 
     public bool Over => Game is { startGame: false, lastWinner: >= 0 };
 
-    public bool IsMyTurn => Game?.IsMyTurn == true;
-
     public int Site => Game?.mutliplayerSite ?? -1;
 
     /// <summary>A received batch, a catch-up's last record or a held-back record is running, or a received throw shows.</summary>

@@ -55,16 +55,16 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         Assert.Equal((0, 1), (Site(A), Site(B)));
     }
 
-    /// <summary>The device's scene and last log lines, for a failure's message.</summary>
+    /// <summary>The device's scene, its last presses and its last log lines, for a failure's message.</summary>
     protected static string Tail(Device d, int lines = 40)
-        => d.Id + " in " + d.Call<string>("get_Scene") + ":\n  " + string.Join("\n  ", d.Call<string[]>(nameof(DeviceDriver.LogSince), 0).TakeLast(lines));
+        => d.Id + " in " + d.Call<string>("get_Scene") + ", pressed " + string.Join(", ", d.Call<string[]>(nameof(DeviceDriver.Pressed)).TakeLast(12))
+           + ":\n  " + string.Join("\n  ", d.Call<string[]>(nameof(DeviceDriver.LogSince), 0).TakeLast(lines));
 
     /// <summary>Both boards, the history's end and both devices' last log lines.</summary>
     protected string Why()
-    {
-        return "A " + Board(A) + " / B " + Board(B) + "\nsteps: " + string.Join("; ", notes) + "\nhistory:\n  " + string.Join("\n  ", (Server.Relay.Game(GameId)?.History ?? []).Select((h, i) => i + " " + h.Src + " " + h.Msg))
+        => "A " + Board(A) + " / B " + Board(B) + "\nsteps: " + string.Join("; ", notes)
+           + "\nhistory:\n  " + string.Join("\n  ", (Server.Relay.Game(GameId)?.History ?? []).Select((h, i) => i + " " + h.Src + " " + h.Msg))
            + "\n" + Tail(A, 80) + "\n" + Tail(B, 80);
-    }
 
     /// <summary>Fails with <paramref name="what"/> and <see cref="Why"/> unless <paramref name="condition"/> holds; the message is only made on failure.</summary>
     protected void That(bool condition, string what)
@@ -76,7 +76,6 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     protected static int Site(Device d) => d.Call<int>("get_Site");
     protected static string Board(Device d) => d.Call<string>(nameof(DeviceDriver.Board));
     protected static bool Busy(Device d) => d.Call<bool>("get_Busy");
-    protected static bool MyTurn(Device d) => d.Call<bool>("get_IsMyTurn");
 
     /// <summary>Steps both devices (but <paramref name="asleep"/>) until <paramref name="until"/> holds or the wall-clock limit passes; with <paramref name="press"/> each device presses what its player would.</summary>
     protected bool Run(Func<bool> until, double seconds, bool press = false, Action<Device>? beforePress = null, Device? asleep = null)
