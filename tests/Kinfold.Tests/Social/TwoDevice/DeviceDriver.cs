@@ -25,6 +25,7 @@ public sealed class DeviceDriver
     private int lastPress = -1000;
     private int frame;
     private string nextChoice = "";
+    private bool holdAnswers;
 
     /// <summary>Starts the game as a first run in <paramref name="root"/> for <paramref name="id"/> against the server, in the menu and signed in.</summary>
     public void Boot(string root, string id, string serverUrl, int seed, bool giftBoard)
@@ -256,7 +257,7 @@ public sealed class DeviceDriver
             verdicts++;
             return;
         }
-        var options = controls.Where(c => c.Name.StartsWith("Option", StringComparison.Ordinal)).ToList();
+        var options = holdAnswers ? new List<ControlRect>() : controls.Where(c => c.Name.StartsWith("Option", StringComparison.Ordinal)).ToList();
         if (options.Count > 0)
         {
             var option = options[answers++ % options.Count];
@@ -265,7 +266,7 @@ public sealed class DeviceDriver
             Click(option);
             return;
         }
-        if (controls.LastOrDefault(c => c.Name == "Answer") is { Path: not null } field && (UIController.Instance?.FreeTextLayout?.ActiveInHierarchy ?? false))
+        if (!holdAnswers && controls.LastOrDefault(c => c.Name == "Answer") is { Path: not null } field && (UIController.Instance?.FreeTextLayout?.ActiveInHierarchy ?? false))
         {
             Click(field);
             host.Input.TypeText(TypedAnswer);
@@ -310,6 +311,12 @@ public sealed class DeviceDriver
         }
         if (!Busy) Press(controls, HudBuilder.RollButtonName);
     }
+
+    /// <summary>While set, the player leaves questions unanswered (and presses everything else).</summary>
+    public void HoldAnswers(bool hold) => holdAnswers = hold;
+
+    /// <summary>An answer panel (options or a typed answer) waits for this device's player.</summary>
+    public bool Answering => UIController.Instance is { } hud && (hud.OptionsLayout?.ActiveInHierarchy == true || hud.FreeTextLayout?.ActiveInHierarchy == true);
 
     /// <summary>Whether the roll button is pressable on this device now.</summary>
     public bool CanRoll => Controls.Any(c => c.Name == HudBuilder.RollButtonName);

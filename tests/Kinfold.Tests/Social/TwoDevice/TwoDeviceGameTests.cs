@@ -65,6 +65,26 @@ public class TwoDeviceGameTests : TwoDeviceTest
         PlayToTheEnd();
     }
 
+    [Fact(Skip = "The replay does not ask a returning device again for the answer it owes: the opponent's move it had already played is applied quietly and the game waits for ever")]
+    public void A_device_that_leaves_for_the_menu_while_its_player_owes_an_answer_is_asked_again_when_it_comes_back()
+    {
+        StartGame();
+        Settled("start");
+
+        // B lands on a question that A's player answers; A goes to the menu instead, and comes back.
+        A.Call(nameof(DeviceDriver.HoldAnswers), true);
+        PlayUntil("A asked by B's landing", () => A.Call<bool>("get_Answering") && !A.Call<bool>("get_CanRoll") && !Busy(A));
+        Assert.True(A.Call<bool>(nameof(DeviceDriver.PressMenu)));
+        That(Run(() => A.Call<string>("get_Scene") == "MainMenu" && !Server.Relay.HasJoined(IdA, GameId), 30), "A back in the menu");
+        A.Call(nameof(DeviceDriver.JoinGame), GameId);
+        That(Run(() => Playing(A), 60), "A in again");
+        That(Run(() => A.Call<bool>("get_Answering"), 30), "A asked again");
+        Settled("A in again from a fresh welcome", fresh: A);
+        A.Call(nameof(DeviceDriver.HoldAnswers), false);
+
+        PlayToTheEnd();
+    }
+
     /// <summary>Plays on to the end: one winner and one loser, one game end and one finish from each device.</summary>
     private void PlayToTheEnd()
     {
