@@ -12,8 +12,10 @@ public partial class GameController
         Own,
         /// <summary>The other device's step: the last one plays as a received record, publishing nothing.</summary>
         Opponent,
-        /// <summary>Applied or played earlier in this run: put in place silently, nothing acted on again.</summary>
-        Taken,
+        /// <summary>This device's own step, applied or played earlier in this run.</summary>
+        TakenOwn,
+        /// <summary>The other device's step, applied or played earlier in this run.</summary>
+        TakenOpponent,
     }
 
     /// <summary>
@@ -33,8 +35,10 @@ public partial class GameController
 
     /// <summary>
     /// The catch-up with each record marked: a device completes only its own interrupted step;
-    /// the other device's last step plays as received; a record taken earlier in this run is
-    /// neither acted on again nor played.
+    /// the other device's last step plays as received; a record taken earlier in this run is not
+    /// acted on again. Its scene has gone, though, and with it whatever the last record left
+    /// waiting on this device (a question to answer, an offer to choose from): so a taken last
+    /// record plays again as well, unless playing it credits gems or ends the game a second time.
     /// </summary>
     internal void ApplyActions(List<BaseAction> history, IReadOnlyList<Replay>? kinds)
     {
@@ -44,15 +48,26 @@ public partial class GameController
             for (int i = 0; i < history.Count; i++)
             {
                 int decI = history.Count - 1 - i;
+                var action = history[i];
                 var kind = kinds?[i] ?? Replay.Own;
-                if (kind == Replay.Taken) ApplyQuietly(history[i], decI);
+                bool taken = kind is Replay.TakenOwn or Replay.TakenOpponent;
+                bool own = kind is Replay.Own or Replay.TakenOwn;
+                if (decI >= 1 || (taken && !RepeatsSafely(action)))
+                {
+                    if (taken) ApplyQuietly(action, decI);
+                    else action.Apply(this, decI);
+                }
                 // A go-to gift's move is the receiving device's step: it comes as that device's own record.
-                else if (decI >= 1 || (kind == Replay.Own && history[i] is GiftLocationAction)) history[i].Apply(this, decI);
-                else lastActionCoroutine = StartTask(LastActionCoroutine(history[i], received: kind == Replay.Opponent));
+                else if (own && action is GiftLocationAction) action.Apply(this, decI);
+                else lastActionCoroutine = StartTask(LastActionCoroutine(action, received: !own));
             }
         }
         finally { applyActions = false; }
     }
+
+    // Playing it again credits nothing twice: no gems, no second end of the game.
+    private bool RepeatsSafely(BaseAction action)
+        => action is not SendGemsAction && !(action is SetPlayerToLocationAction move && move.loc >= TileCount - 1);
 
     private void ApplyQuietly(BaseAction action, int decI)
     {
@@ -124,7 +139,7 @@ public partial class GameController
         var mp = MultiPlayerGameController.Instance;
         var history = welcome != null && mp != null ? mp.EnterGame(welcome) : new();
         ApplyActions(history.Select(h => h.Action).ToList(),
-            history.Select(h => h.Taken ? Replay.Taken : h.Own ? Replay.Own : Replay.Opponent).ToList());
+            history.Select(h => h.Taken ? h.Own ? Replay.TakenOwn : Replay.TakenOpponent : h.Own ? Replay.Own : Replay.Opponent).ToList());
         if (history.Count == 0 && turn == 0 && iamtheowner)
         {
             SubmitAction(new SetWinnerAction

@@ -125,21 +125,65 @@ public class ReplayCatchUpTests : ControllerTest
 
     [Theory]
     [MemberData(nameof(LastRecords))]
-    public void Entering_again_in_the_same_run_plays_credits_and_publishes_nothing_it_took_before(
+    public void Entering_again_in_the_same_run_credits_nothing_twice_and_replays_what_the_last_record_left_waiting(
         string who, string last, string pawn, int plays, string published, int credited)
     {
-        _ = (pawn, plays, published);
-        var history = History(who, last);
-        var gc = Enter(history);
+        _ = pawn;
+        var gc = Enter(History(who, last));
         Published.Clear();
 
-        // Back in from the menu: every record of this history was taken on the first entry.
+        // Back in from the menu: every record was taken on the first entry. The last one plays
+        // again for what it left waiting in the scene that has gone, except gems, credited once.
+        Log.ClearRecent();
+        gc.Init();
+        Finish(gc);
+        Assert.Equal(last == "gems" ? 0 : plays, Plays);
+        Assert.Equal(published, PublishedText);
+        Assert.Equal(10 + credited, Profile.Gems);
+    }
+
+    [Fact]
+    public void A_question_the_opponent_landed_on_is_asked_again_after_a_way_back_through_the_menu()
+    {
+        var history = History("opponent", "move");
+        Online(0);
+        var gc = Scene();
+        Put(gc, 4, InGameMsgs.GameMsgType.Options);
+        Welcome.messages = history.ToList();
+        gc.Init();
+        Finish(gc);
+        Assert.True(gc.waitForUserReply);
+        Assert.Equal(TextOf(InGameMsgs.GameMsgType.Options), Shown(gc.otherMessageText));
+
+        // The scene that asked has gone with its question.
+        gc.waitForUserReply = false;
+        gc.Init();
+        Assert.Equal("", Shown(gc.otherMessageText));
+        Finish(gc);
+        Assert.True(gc.waitForUserReply);
+        Assert.Equal(TextOf(InGameMsgs.GameMsgType.Options), Shown(gc.otherMessageText));
+        Assert.Equal(4, gc.players[1].playerLocation);
+        Assert.Empty(Published);
+    }
+
+    [Fact]
+    public void A_winning_move_taken_before_is_not_played_again()
+    {
+        Online(0);
+        var gc = Scene();
+        Put(gc, LastTile, InGameMsgs.GameMsgType.Slogan);
+        Welcome.messages = [From(Profile.Id, new NextTurnAction { turn = 1 }), From(Other, new SetPlayerToLocationAction { loc = LastTile, turn = 1 })];
+        gc.Init();
+        Finish(gc);
+        Assert.True(Host.RunUntil(() => Log.Recent().Any(e => e.Message == "ChatGameFinishMsg"), 200));
+        Assert.Equal(1, Plays);
+        Assert.False(gc.startGame);
         Log.ClearRecent();
         gc.Init();
         Finish(gc);
         Assert.Equal(0, Plays);
-        Assert.Empty(Published);
-        Assert.Equal(10 + credited, Profile.Gems);
+        Assert.DoesNotContain(Log.Recent(), e => e.Message == "ChatGameFinishMsg");
+        Assert.Equal(LastTile, gc.players[1].playerLocation);
     }
 
     [Fact]
