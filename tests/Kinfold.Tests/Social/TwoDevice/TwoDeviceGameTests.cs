@@ -65,7 +65,7 @@ public class TwoDeviceGameTests : TwoDeviceTest
         PlayToTheEnd();
     }
 
-    [Fact(Skip = "The replay does not ask a returning device again for the answer it owes: the opponent's move it had already played is applied quietly and the game waits for ever")]
+    [Fact]
     public void A_device_that_leaves_for_the_menu_while_its_player_owes_an_answer_is_asked_again_when_it_comes_back()
     {
         StartGame();
