@@ -25,6 +25,7 @@ public sealed class DeviceDriver
     private int lastPress = -1000;
     private int frame;
     private string nextChoice = "";
+    private bool holdAnswers;
 
     /// <summary>Starts the game as a first run in <paramref name="root"/> for <paramref name="id"/> against the server, in the menu and signed in.</summary>
     public void Boot(string root, string id, string serverUrl, int seed, bool giftBoard)
@@ -88,11 +89,23 @@ public sealed class DeviceDriver
         {
             host.Step();
             frame++;
+            WatchClaim();
         }
     }
 
     /// <summary>The device's host, for drivers that press other screens.</summary>
     public HeadlessHost Host => host;
+
+    private bool claimShown;
+
+    // Each time the claim panel shows a gift's text counts once, whether the player claims it or the panel hides itself.
+    private void WatchClaim()
+    {
+        var gifts = Game?.giftHandler;
+        bool shown = gifts?.claimGiftButton?.GameObject.ActiveInHierarchy == true && gifts.Claim?.ActiveInHierarchy == true;
+        if (shown && !claimShown) claims.Add(gifts!.claimGiftText?.Value ?? "");
+        claimShown = shown;
+    }
 
     public bool Connected => SocialController.Connected && SocialController.Instance?.IsSocketAlive == true;
 
@@ -104,8 +117,6 @@ public sealed class DeviceDriver
     public bool Playing => Game is { startGame: true };
 
     public bool Over => Game is { startGame: false, lastWinner: >= 0 };
-
-    public bool IsMyTurn => Game?.IsMyTurn == true;
 
     public int Site => Game?.mutliplayerSite ?? -1;
 
@@ -120,6 +131,17 @@ public sealed class DeviceDriver
                 || (gc != null && (gc.lastActionCoroutine != null || gc.delayActionCoroutine != null || gc.rollDiceInProgress || gc.playActions));
         }
     }
+
+    /// <summary>A batch of received records is running.</summary>
+    public bool InBatch => MultiPlayerGameController.Instance?.playActionCoroutine != null;
+
+    /// <summary>Records of <paramref name="sender"/> this device has applied or played in the running game.</summary>
+    public int Taken(string sender) => MultiPlayerGameController.Instance?.Taken(GameId, sender) ?? 0;
+
+    /// <summary>This device's own records of the running game, in order.</summary>
+    public string[] OwnRecords() => (MultiPlayerGameController.Instance?.OwnRecords ?? Array.Empty<string>())
+        .Select(f => Json.Deserialize<ChatGameTextMsg>(f[(f.IndexOf(':') + 1)..]))
+        .Select(m => m!.msg ?? "").ToArray();
 
     public string GameId => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame?.gameId ?? "";
 
@@ -169,6 +191,17 @@ public sealed class DeviceDriver
 
     public string NextChoice => nextChoice;
 
+    /// <summary>"gift" or "reward" while the open panel of a gift or reward to give is pressable, else "".</summary>
+    public string OpenKind
+    {
+        get
+        {
+            var gifts = Game?.giftHandler;
+            if (gifts == null || !Controls.Any(c => c.Name == HudBuilder.OpenButtonName)) return "";
+            return gifts.iconOpen?.Sprite == gifts.rewardSprite ? "reward" : "gift";
+        }
+    }
+
     public void Pause(bool paused) => host.Pause(paused);
 
     public void JoinGame(string gameId) => SocialController.Instance!.SendJoinGame(gameId);
@@ -181,6 +214,7 @@ public sealed class DeviceDriver
     {
         host.Click(new Vector2(c.ClickX, Screen.Height - c.ClickY));
         frame += 3;
+        WatchClaim();
     }
 
     private bool Press(List<ControlRect> controls, string name, string? what = null)
@@ -203,6 +237,9 @@ public sealed class DeviceDriver
         return pressed.Count > before ? pressed[^1] : "";
     }
 
+    /// <summary>Presses the roll button, if it is pressable.</summary>
+    public bool PressRoll() => Press(Controls, HudBuilder.RollButtonName);
+
     /// <summary>Presses the in-game menu's button back to the menu.</summary>
     public bool PressMenu() => Press(Controls, "MenuButton");
 
@@ -223,7 +260,7 @@ public sealed class DeviceDriver
             verdicts++;
             return;
         }
-        var options = controls.Where(c => c.Name.StartsWith("Option", StringComparison.Ordinal)).ToList();
+        var options = holdAnswers ? new List<ControlRect>() : controls.Where(c => c.Name.StartsWith("Option", StringComparison.Ordinal)).ToList();
         if (options.Count > 0)
         {
             var option = options[answers++ % options.Count];
@@ -232,7 +269,7 @@ public sealed class DeviceDriver
             Click(option);
             return;
         }
-        if (controls.LastOrDefault(c => c.Name == "Answer") is { Path: not null } field && (UIController.Instance?.FreeTextLayout?.ActiveInHierarchy ?? false))
+        if (!holdAnswers && controls.LastOrDefault(c => c.Name == "Answer") is { Path: not null } field && (UIController.Instance?.FreeTextLayout?.ActiveInHierarchy ?? false))
         {
             Click(field);
             host.Input.TypeText(TypedAnswer);
@@ -272,12 +309,17 @@ public sealed class DeviceDriver
         }
         if (controls.Any(c => c.Name == HudBuilder.ClaimButtonName))
         {
-            claims.Add(gc.giftHandler?.claimGiftText?.Value ?? "");
             Press(controls, HudBuilder.ClaimButtonName);
             return;
         }
         if (!Busy) Press(controls, HudBuilder.RollButtonName);
     }
+
+    /// <summary>While set, the player leaves questions unanswered (and presses everything else).</summary>
+    public void HoldAnswers(bool hold) => holdAnswers = hold;
+
+    /// <summary>An answer panel (options or a typed answer) waits for this device's player.</summary>
+    public bool Answering => UIController.Instance is { } hud && (hud.OptionsLayout?.ActiveInHierarchy == true || hud.FreeTextLayout?.ActiveInHierarchy == true);
 
     /// <summary>Whether the roll button is pressable on this device now.</summary>
     public bool CanRoll => Controls.Any(c => c.Name == HudBuilder.RollButtonName);

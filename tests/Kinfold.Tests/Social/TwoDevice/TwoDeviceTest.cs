@@ -18,6 +18,10 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     private readonly string root = Directory.CreateTempSubdirectory("kinfold-two-").FullName;
     private readonly Dictionary<Device, int> logMark = new();
     private int historyMark;
+    private readonly List<string> notes = new();
+
+    /// <summary>Notes a step of the test with the history's length at that point, for a failure's message.</summary>
+    protected void Note(string step) => notes.Add(step + " at " + (GameId.Length > 0 ? History.Count : 0));
 
     /// <summary>Every text of the board a gift or a reward, for the gift flows.</summary>
     protected virtual bool GiftBoard => false;
@@ -28,7 +32,8 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         Server.Relay.AddPlayer(IdA, "Amal", "Panda_01", "Mother");
         Server.Relay.AddPlayer(IdB, "Bilal", "Fox_01", "Son");
         Server.Relay.MakeFriends(IdA, IdB);
-        A = Boot(IdA, 11);
+        // Seeds with which the child's favoured list is long enough for every interruption.
+        A = Boot(IdA, 10);
         B = Boot(IdB, 12);
         Assert.True(Run(() => A.Call<bool>("get_Connected") && B.Call<bool>("get_Connected"), 30), "both devices connect");
     }
@@ -46,22 +51,34 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     protected void StartGame()
     {
         GameId = Server.Relay.StartGame(IdA, IdB);
-        Assert.True(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game\n" + Tail(A) + "\n" + Tail(B));
+        That(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game");
         Assert.Equal((0, 1), (Site(A), Site(B)));
     }
 
-    /// <summary>The device's scene and last log lines, for a failure's message.</summary>
+    /// <summary>The device's scene, its last presses and its last log lines, for a failure's message.</summary>
     protected static string Tail(Device d, int lines = 40)
-        => d.Id + " in " + d.Call<string>("get_Scene") + ":\n  " + string.Join("\n  ", d.Call<string[]>(nameof(DeviceDriver.LogSince), 0).TakeLast(lines));
+        => d.Id + " in " + d.Call<string>("get_Scene") + ", pressed " + string.Join(", ", d.Call<string[]>(nameof(DeviceDriver.Pressed)).TakeLast(12))
+           + ":\n  " + string.Join("\n  ", d.Call<string[]>(nameof(DeviceDriver.LogSince), 0).TakeLast(lines));
+
+    /// <summary>Both boards, the history's end and both devices' last log lines.</summary>
+    protected string Why()
+        => "A " + Board(A) + " / B " + Board(B) + "\nsteps: " + string.Join("; ", notes)
+           + "\nhistory:\n  " + string.Join("\n  ", (Server.Relay.Game(GameId)?.History ?? []).Select((h, i) => i + " " + h.Src + " " + h.Msg))
+           + "\n" + Tail(A, 80) + "\n" + Tail(B, 80);
+
+    /// <summary>Fails with <paramref name="what"/> and <see cref="Why"/> unless <paramref name="condition"/> holds; the message is only made on failure.</summary>
+    protected void That(bool condition, string what)
+    {
+        if (!condition) Assert.Fail(what + "\n" + Why());
+    }
 
     protected static bool Playing(Device d) => d.Call<bool>("get_Playing");
     protected static int Site(Device d) => d.Call<int>("get_Site");
     protected static string Board(Device d) => d.Call<string>(nameof(DeviceDriver.Board));
     protected static bool Busy(Device d) => d.Call<bool>("get_Busy");
-    protected static bool MyTurn(Device d) => d.Call<bool>("get_IsMyTurn");
 
-    /// <summary>Steps both devices until <paramref name="until"/> holds or the wall-clock limit passes; with <paramref name="press"/> each device presses what its player would.</summary>
-    protected bool Run(Func<bool> until, double seconds, bool press = false, Action<Device, string>? pressedBy = null)
+    /// <summary>Steps both devices (but <paramref name="asleep"/>) until <paramref name="until"/> holds or the wall-clock limit passes; with <paramref name="press"/> each device presses what its player would.</summary>
+    protected bool Run(Func<bool> until, double seconds, bool press = false, Action<Device>? beforePress = null, Device? asleep = null)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
@@ -69,10 +86,12 @@ public abstract class TwoDeviceTest : IAsyncLifetime
             if (until()) return true;
             foreach (var d in new[] { A, B })
             {
+                // A device put to sleep runs no frame: its socket still takes frames, nothing dispatches them.
+                if (d == asleep) continue;
                 d.Call(nameof(DeviceDriver.Step), 1);
                 if (!press) continue;
-                var what = d.Call<string>(nameof(DeviceDriver.Act));
-                if (what.Length > 0) pressedBy?.Invoke(d, what);
+                beforePress?.Invoke(d);
+                d.Call(nameof(DeviceDriver.Act));
             }
             Thread.Sleep(1);
         }
@@ -85,23 +104,30 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     private static string TypeOf(string record) => record[..Math.Max(0, record.IndexOf(':'))];
 
     /// <summary>
-    /// Waits for both devices to settle (nothing in flight, both joined, the history still), then
+    /// Waits for both devices to settle (nothing in flight, both joined, the boards equal, all of it
+    /// still for a while), then
     /// checks both boards agree and that since the last check each device played or applied every
     /// record the other device added to the history exactly once, in kind.
     /// </summary>
-    protected void Settled(string after, bool freshEntryOf = false, Device? fresh = null)
+    protected void Settled(string after, Device? fresh = null)
     {
-        int count = -1;
+        // Quiet for a while, by the frame and by the clock, so a record still on the wire is not missed.
+        string last = "";
+        int polls = 0;
+        var since = DateTime.UtcNow;
         bool Quiet()
         {
-            int now = History.Count;
-            bool still = now == count;
-            count = now;
-            return still && !Busy(A) && !Busy(B) && Server.Relay.HasJoined(IdA, GameId) && Server.Relay.HasJoined(IdB, GameId)
-                && Board(A) == Board(B);
+            bool quiet = !Busy(A) && !Busy(B) && Server.Relay.HasJoined(IdA, GameId) && Server.Relay.HasJoined(IdB, GameId) && Board(A) == Board(B);
+            var state = quiet ? History.Count + " " + Board(A) : "";
+            if (state.Length == 0 || state != last)
+            {
+                (last, polls, since) = (state, 0, DateTime.UtcNow);
+                return false;
+            }
+            return ++polls >= 20 && DateTime.UtcNow - since > TimeSpan.FromMilliseconds(200);
         }
-        bool settled = Run(Quiet, 90);
-        Assert.True(settled, after + ": the boards did not settle: A " + Board(A) + " / B " + Board(B));
+        bool settled = Run(Quiet, 60);
+        That(settled, after + ": the boards did not settle");
         var history = History;
         Assert.Equal(history.Count, history.Select(h => h.Src + " " + h.Time + " " + h.Msg).Count());
         foreach (var (device, other) in new[] { (A, IdB), (B, IdA) })
@@ -116,6 +142,21 @@ public abstract class TwoDeviceTest : IAsyncLifetime
             Assert.Equal(Counted(added), Counted(taken));
         }
         historyMark = history.Count;
+        Note("settled " + after);
+
+        // Each device took every record of the other once, and the history holds each device's own records once, in order.
+        foreach (var (device, id, other) in new[] { (A, IdA, IdB), (B, IdB, IdA) })
+        {
+            Assert.Equal(history.Count(h => h.Src == other), device.Call<int>(nameof(DeviceDriver.Taken), other));
+            Assert.Equal(history.Where(h => h.Src == id).Select(h => h.Msg), device.Call<string[]>(nameof(DeviceDriver.OwnRecords)));
+        }
+
+        // Every gift or gem the other device gave showed one claim here.
+        foreach (var (device, other) in new[] { (A, IdB), (B, IdA) })
+        {
+            int given = history.Count(h => h.Src == other && (h.Msg.StartsWith(nameof(SendGiftAction) + ":") || h.Msg.StartsWith(nameof(SendGemsAction) + ":")));
+            Assert.Equal(given, device.Call<string[]>(nameof(DeviceDriver.Claims)).Length);
+        }
     }
 
     private static string Counted(IEnumerable<string> types)
@@ -123,6 +164,9 @@ public abstract class TwoDeviceTest : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // Both whole logs, when asked for, to read a run by.
+        if (Environment.GetEnvironmentVariable("KINFOLD_TWO_DEVICE_LOG") is { Length: > 0 } file && A != null && B != null)
+            File.WriteAllText(file, Tail(A, int.MaxValue) + "\n" + Tail(B, int.MaxValue));
         A?.Dispose();
         B?.Dispose();
         await Server.DisposeAsync();
