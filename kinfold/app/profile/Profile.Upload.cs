@@ -162,6 +162,7 @@ public partial class Profile
         public IEnumerator Run()
         {
             if (!TakeJournal(out var actions)) yield break; // unreadable: kept for the next upload
+            var taken = TakenValues.Now();
 
             var form = BuildForm(actions, out bool attached);
             int generation = uploadGeneration;
@@ -204,7 +205,7 @@ public partial class Profile
                 Log.Info("Upload reply of player " + id + " dropped: the player changed meanwhile");
                 yield break;
             }
-            SetReply(reply);
+            SetReply(reply, taken);
         }
 
         /// <summary>
@@ -329,11 +330,17 @@ public partial class Profile
     /// Applies an accepted reply: the snapshot, the server's events, the time, the event and the save.
     /// A failure ends it; the steps done stay.
     /// </summary>
-    public static void SetReply(UploadActionsReply reply)
+    public static void SetReply(UploadActionsReply reply) => SetReply(reply, null);
+
+    /// <summary>
+    /// <paramref name="taken"/>: the local values when the upload took its journal; those changed
+    /// since stay, as the snapshot does not hold the changes yet.
+    /// </summary>
+    internal static void SetReply(UploadActionsReply reply, TakenValues? taken)
     {
         try
         {
-            if (reply.Profile != null) SaveSnapshot(reply.Profile);
+            if (reply.Profile != null) SaveSnapshot(reply.Profile, taken);
             if (reply.GameEvents != null) Events = reply.GameEvents;
             LastUploadTime = Action.UnixTimeNow;
             GenericCallBack.OnServerReply?.Invoke(reply);
@@ -346,21 +353,32 @@ public partial class Profile
     }
 
     /// <summary>Merges the server's profile into the local one; members the server left out keep their values.</summary>
-    public static void SaveSnapshot(Snapshot snapshot)
+    public static void SaveSnapshot(Snapshot snapshot) => SaveSnapshot(snapshot, null);
+
+    private static void SaveSnapshot(Snapshot snapshot, TakenValues? taken)
     {
         if (snapshot == null) return;
-        if (snapshot.PlayerName != null) PlayerName = snapshot.PlayerName;
+        // The snapshot is the server's state as of the journal sent. What the player changed while it
+        // was in flight is not in it yet (its record goes with the next upload): that change stays.
+        var now = taken == null ? null : TakenValues.Now();
+        bool Merge<T>(string what, Func<TakenValues, T> value)
+        {
+            if (taken == null || EqualityComparer<T>.Default.Equals(value(taken), value(now!))) return true;
+            Log.Info("Snapshot's " + what + " not merged: changed during the upload");
+            return false;
+        }
+        if (snapshot.PlayerName != null && Merge("name", v => v.Name)) PlayerName = snapshot.PlayerName;
         if (snapshot.PlayerImageUrl != null) PlayerImageUrl = snapshot.PlayerImageUrl;
-        if (snapshot.RelationShip != null) Relationship = snapshot.RelationShip;
+        if (snapshot.RelationShip != null && Merge("relationship", v => v.Relationship)) Relationship = snapshot.RelationShip;
         if (snapshot.PlayerEmailId != null) EmailId = snapshot.PlayerEmailId;
         if (snapshot.Gems is int gems) Gems = gems;
         if (snapshot.Stars is int stars) Stars = stars;
         if (snapshot.Progress is double progress) Progress = progress;
-        if (snapshot.Avatar != null) SetString(PlayerAvatarKey, snapshot.Avatar, true);
+        if (snapshot.Avatar != null && Merge("avatar", v => v.Avatar)) SetString(PlayerAvatarKey, snapshot.Avatar, true);
         if (snapshot.OwnedProducts != null)
             OwnedProducts = snapshot.OwnedProducts.Where(p => !string.IsNullOrEmpty(p)).Select(p => p!).ToList();
-        if (ParseLanguage(snapshot.Language) is LanguageCode code) CurrentLanguageCode = code;
-        if (snapshot.PushNotification is bool push) PushNotification = push;
+        if (ParseLanguage(snapshot.Language) is LanguageCode code && Merge("language", v => v.Language)) CurrentLanguageCode = code;
+        if (snapshot.PushNotification is bool push && Merge("push setting", v => v.Push)) PushNotification = push;
         if (snapshot.Achievements == null) return;
         foreach (var entry in snapshot.Achievements)
         {
@@ -376,6 +394,16 @@ public partial class Profile
             row.claimed = entry.claimed;
         }
         SocialController.OnNotification?.Invoke();
+    }
+
+    /// <summary>
+    /// The merged values the player can change on the device, as they stood when an upload took its
+    /// journal. Read raw: the name's getter would make a guest name.
+    /// </summary>
+    internal sealed record TakenValues(string Name, string? Relationship, string Avatar, LanguageCode Language, bool Push)
+    {
+        public static TakenValues Now()
+            => new(GetString(PlayerNameKey, "", true), Profile.Relationship, GetString(PlayerAvatarKey, "", true), CurrentLanguageCode, PushNotification);
     }
 
     /// <summary>A language code's name as the server sends it ("EN", "AR"); null for anything else, numbers and "N" included.</summary>

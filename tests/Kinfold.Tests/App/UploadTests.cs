@@ -128,6 +128,55 @@ public class UploadTests : ServerAppTest
         Assert.Equal("actions.dat", Uploads[1].Files.Single().FileName);
     }
 
+    // The reply's snapshot is the server's state as of the journal sent: a change made while it was
+    // in flight must survive the reply, one made before the upload took its journal must not.
+    [Theory]
+    [InlineData("name", true)]
+    [InlineData("language", true)]
+    [InlineData("name", false)]
+    [InlineData("language", false)]
+    public void A_change_made_during_the_flight_survives_the_reply_one_made_before_does_not(string field, bool during)
+    {
+        StartGame();
+        Profile.PlayerName = "guest 5";
+        Server.Accounts.With(Player, p => { p.PlayerName = "Hala"; p.Language = "AR"; });
+        if (during)
+        {
+            Server.Fault = Fault.Delay;
+            Server.Delay = TimeSpan.FromSeconds(3);
+        }
+        void Change()
+        {
+            if (field == "language") Profile.CurrentLanguageCode = OrvaStandardExt.Localize.LanguageCode.UR;
+            else if (during) Profile.SetName("Mira"); // journalled; its own upload waits for the running one
+            else Profile.PlayerName = "Mira";
+        }
+        string Local() => field == "language" ? Profile.CurrentLanguageCode.ToString() : Profile.PlayerName;
+
+        if (!during) Change();
+        Profile.Upload();
+        if (during)
+        {
+            Assert.True(StepUntil(() => Uploads.Length == 1));
+            Assert.True(Profile.isUploading);
+            Change();
+        }
+        Assert.True(StepUntil(() => !Profile.isUploading));
+        Assert.Single(Uploads);
+
+        string server = field == "language" ? "AR" : "Hala";
+        Assert.Equal(during ? (field == "language" ? "UR" : "Mira") : server, Local());
+        if (field != "name" || !during) return;
+
+        // The rename's record went with the next upload: the server takes it and hands it back.
+        Server.Fault = Fault.None;
+        UploadNow();
+        Assert.Equal("Mira", Server.Accounts.With(Player, p => p.PlayerName));
+        Assert.Equal("Mira", Profile.PlayerName);
+        Profile.reload();
+        Assert.Equal("Mira", Profile.PlayerName);
+    }
+
     [Theory]
     [InlineData("refused")]
     [InlineData("500")]

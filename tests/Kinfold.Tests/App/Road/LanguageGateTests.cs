@@ -207,6 +207,35 @@ public class LanguageGateTests : RoadTest
     }
 
     [Fact]
+    public void A_press_while_the_start_up_upload_is_in_flight_is_not_set_back_by_its_reply()
+    {
+        Start("SelectLanguage", () =>
+        {
+            Server.Fault = Kinfold.StandIn.Fault.Delay;
+            Server.Delay = TimeSpan.FromSeconds(3);
+        });
+        Assert.True(StepUntil(() => Server.RequestsFor("UploadGameData.jsp").Length == 1 && Screen != null));
+        Assert.True(Profile.isUploading);
+        Screen!.buttons[1].OnClick();
+        Host.Step(2);
+        Assert.Equal(LanguageCode.AR, Profile.CurrentLanguageCode);
+
+        Assert.True(StepUntil(() => !Profile.isUploading));
+        Assert.Contains(WholeLog, l => l.StartsWith("UploadActionsReply "));
+        Host.Step(2);
+        Assert.Equal((LanguageCode.AR, LanguageCode.AR), (Profile.CurrentLanguageCode, Localization.CurrentLanguage));
+        Assert.Equal("AR", Screen!.buttons.Single(b => b.selected!.ActiveSelf).language.ToString());
+
+        // "Continue" tells the server, whose next snapshot then agrees.
+        Server.ClearFaults();
+        Screen!.OnContinueClicked();
+        Profile.Upload();
+        Assert.True(StepUntil(() => !Profile.isUploading && Server.RequestsFor("UploadGameData.jsp").Length >= 2));
+        Assert.Equal("AR", Server.Accounts.With(Profile.Id, p => p.Language));
+        Assert.Equal(LanguageCode.AR, Profile.CurrentLanguageCode);
+    }
+
+    [Fact]
     public void The_page_opened_by_the_flag_button_has_the_five_languages_and_no_continue()
     {
         Start();
