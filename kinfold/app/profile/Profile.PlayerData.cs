@@ -101,7 +101,9 @@ public partial class Profile
     /// <summary>A new name is stored, journalled, announced and uploaded; the current one does nothing.</summary>
     public static void SetName(string name)
     {
-        if (string.Equals(name, PlayerName, StringComparison.Ordinal)) return;
+        // The stored name, not the getter: on a fresh profile the getter would journal a guest name
+        // in the same millisecond, and the server takes a second record of one type and time as a resend.
+        if (string.Equals(name, GetString(PlayerNameKey, "", true), StringComparison.Ordinal)) return;
         ChangeName(name);
     }
 

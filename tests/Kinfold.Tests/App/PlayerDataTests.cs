@@ -123,6 +123,15 @@ public class PlayerDataTests : AppTest
         Assert.True(Profile.IsParent);
     }
 
+    [Fact]
+    public void Naming_a_fresh_profile_journals_the_name_alone()
+    {
+        Profile.SetName("Hala");
+        var record = Assert.IsType<Profile.SetNameAction>(Assert.Single(Queued()));
+        Assert.Equal("Hala", record.NewName);
+        Assert.Equal("Hala", Profile.PlayerName);
+    }
+
     [Theory]
     [InlineData("Mother", true)]
     [InlineData("Grandfather", true)]
