@@ -190,6 +190,29 @@ public class ChatViewTests : ChatTest
     // ---- the conversation ------------------------------------------------------------------
 
     [Fact]
+    public void Typed_text_stays_through_the_first_fill_and_tab_changes_and_goes_with_another_conversation()
+    {
+        StartChat();
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Snapshot(Text(Ann, Me, "hi"));
+        SocialPage.Open(SocialTemplates.Chat);
+        Page.ShowTab(UISocialChat.PrivateTab);
+        // Typed at once, before the friends list has opened its first conversation.
+        Conversation.input!.Value = "hello Ann";
+        Host.Step(3);
+        Assert.Equal(Ann, Page.friendsChat!.CurrentUser);
+        Assert.Equal("hello Ann", Conversation.input.Value);
+
+        Page.ShowTab(UISocialChat.ChannelTab);
+        Page.ShowTab(UISocialChat.PrivateTab);
+        Host.Step(3);
+        Assert.Equal("hello Ann", Conversation.input.Value);
+
+        Page.friendsChat.LoadChat(Chat.Friends[Bob]);
+        Assert.Equal("", Conversation.input.Value);
+    }
+
+    [Fact]
     public void Switching_from_Ann_to_Bob_sends_Anns_receipt_again_then_Bobs_and_choosing_Bob_again_sends_none()
     {
         Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, "hi"), Text(Bob, Me, "yo")]);
