@@ -361,6 +361,28 @@ public class ChatViewTests : ChatTest
         if (arabic) Assert.Equal(TextAnchor.UpperRight, row.message.Alignment);
     }
 
+    [Theory]
+    [InlineData(LanguageCode.EN, "Hello Ben, shall we play?")]
+    [InlineData(LanguageCode.EN, "Hello Ben, shall we play… tonight")]
+    [InlineData(LanguageCode.EN, "ok then")]
+    [InlineData(LanguageCode.AR, "Hello Ben, shall we play?")]
+    [InlineData(LanguageCode.AR, "مرحبا بن، هل نلعب؟")]
+    [InlineData(LanguageCode.UR, "ہیلو بین، کیا ہم کھیلیں؟")]
+    public void A_short_private_text_shows_whole_in_its_shrunk_bubble(LanguageCode language, string msg)
+    {
+        Localization.CurrentLanguage = language;
+        Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, msg)]);
+        Host.Step(3);
+        var label = Conversation.Scroll!.VisibleRows[0].GetComponent<UIPrivateChatItem>()!.message!;
+        var layout = label.Layout;
+        Assert.Equal(msg, label.Value);
+        // One line in the bubble as shrunk to it: nothing dropped, nothing past the right edge.
+        Assert.Equal(1, layout.TotalLines);
+        Assert.Single(layout.Lines);
+        Assert.True(layout.Size.X <= ((RectTransform)label.Transform).Rect.Width, layout.Size.X + " > " + ((RectTransform)label.Transform).Rect.Width);
+        Assert.Equal(msg.Count(c => c != ' '), layout.Glyphs.Count(g => g.Codepoint != ' '));
+    }
+
     [Fact]
     public void A_tap_on_a_senders_picture_opens_that_players_card()
     {
