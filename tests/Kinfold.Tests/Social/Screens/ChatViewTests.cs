@@ -368,6 +368,8 @@ public class ChatViewTests : ChatTest
     [InlineData(LanguageCode.AR, "Hello Ben, shall we play?")]
     [InlineData(LanguageCode.AR, "مرحبا بن، هل نلعب؟")]
     [InlineData(LanguageCode.UR, "ہیلو بین، کیا ہم کھیلیں؟")]
+    [InlineData(LanguageCode.HI, "Hello Ben, shall we play?")]
+    [InlineData(LanguageCode.FIL, "Hello Ben, shall we play?")]
     public void A_short_private_text_shows_whole_in_its_shrunk_bubble(LanguageCode language, string msg)
     {
         Localization.CurrentLanguage = language;
