@@ -59,7 +59,11 @@ public partial class SocialController
             Log.Info("WS Close " + code + (string.IsNullOrEmpty(reason) ? "" : " " + reason));
             if (code == 1009) Log.Warning("Chat message over the size limit: the connection closed, the next check reconnects");
         };
-        socket.Error += error => OnSocketError?.Invoke(error);
+        // Raised on the socket's thread: one already being cleared away stays silent.
+        socket.Error += error =>
+        {
+            if (!shut && ReferenceEquals(ws_iMsg, socket)) OnSocketError?.Invoke(error);
+        };
         ws_iMsg = socket;
         socket.Connect();
     }

@@ -97,9 +97,24 @@ public partial class SocialController : GameBehaviour
         DisposeSearch();
         Profile.SignInCallBack -= OnSignIn;
         Profile.OnProfileIdChanged -= OnProfileIdChanged;
+        ShutSocket();
+        Instance = null;
+    }
+
+    // A world torn down at quit destroys nothing, so the socket is shut here too: left open, it
+    // would raise the static events into whoever listens after this client has gone.
+    protected override void OnApplicationQuit()
+    {
+        if (ReferenceEquals(Instance, this)) ShutSocket();
+    }
+
+    private volatile bool shut;
+
+    private void ShutSocket()
+    {
+        shut = true;
         ws_iMsg?.ClearHandlers();
         ws_iMsg?.Close();
-        Instance = null;
     }
 
     /// <summary>Empties every social list (nothing is sent, the connection stays), then <see cref="OnNotification"/>.</summary>

@@ -20,8 +20,8 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
 
     protected override void OnEnable()
     {
+        // Showing the tab again keeps what the player has typed; only another conversation empties it.
         base.OnEnable();
-        if (input != null) input.Value = "";
         SocialController.OnReceivePrivateMessages += OnReceivePrivateMessages;
         if (currentChatUser != null) Show(currentChatUser.guid);
     }
@@ -37,6 +37,9 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
     {
         if (user == null) return;
         if (currentChatUser != null && currentChatUser.guid == user.guid) return;
+        // Text typed to the previous partner is not carried over; text typed before any
+        // conversation opened is meant for this first one.
+        if (currentChatUser != null && input != null) input.Value = "";
         currentChatUser = user;
         Show(user.guid);
     }

@@ -30,6 +30,20 @@ public class ConnectionTests : ChatTest
     }
 
     [Fact]
+    public void A_client_whose_world_was_torn_down_raises_nothing_when_its_server_drops_the_socket()
+    {
+        Connect();
+        var socket = Chat.ws_iMsg!;
+        var chat = Server.Chat(Me)!;
+        Host.Dispose();
+        lock (Events) Events.Clear();
+        chat.Drop();
+        // The error, when raised, comes before the socket reads Closed.
+        Assert.True(SpinWait.SpinUntil(() => socket.ReadyState == WebSocketReadyState.Closed, TimeSpan.FromSeconds(10)));
+        lock (Events) Assert.Empty(Events);
+    }
+
+    [Fact]
     public void A_dropped_socket_is_replaced_at_the_next_check_and_the_posts_made_meanwhile_go_out_on_it_in_order()
     {
         Connect();

@@ -190,6 +190,29 @@ public class ChatViewTests : ChatTest
     // ---- the conversation ------------------------------------------------------------------
 
     [Fact]
+    public void Typed_text_stays_through_the_first_fill_and_tab_changes_and_goes_with_another_conversation()
+    {
+        StartChat();
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Snapshot(Text(Ann, Me, "hi"));
+        SocialPage.Open(SocialTemplates.Chat);
+        Page.ShowTab(UISocialChat.PrivateTab);
+        // Typed at once, before the friends list has opened its first conversation.
+        Conversation.input!.Value = "hello Ann";
+        Host.Step(3);
+        Assert.Equal(Ann, Page.friendsChat!.CurrentUser);
+        Assert.Equal("hello Ann", Conversation.input.Value);
+
+        Page.ShowTab(UISocialChat.ChannelTab);
+        Page.ShowTab(UISocialChat.PrivateTab);
+        Host.Step(3);
+        Assert.Equal("hello Ann", Conversation.input.Value);
+
+        Page.friendsChat.LoadChat(Chat.Friends[Bob]);
+        Assert.Equal("", Conversation.input.Value);
+    }
+
+    [Fact]
     public void Switching_from_Ann_to_Bob_sends_Anns_receipt_again_then_Bobs_and_choosing_Bob_again_sends_none()
     {
         Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, "hi"), Text(Bob, Me, "yo")]);
@@ -336,6 +359,30 @@ public class ChatViewTests : ChatTest
         // The record keeps the whole text.
         Assert.Equal(text, Channel.Messages[0].msg);
         if (arabic) Assert.Equal(TextAnchor.UpperRight, row.message.Alignment);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "Hello Ben, shall we play?")]
+    [InlineData(LanguageCode.EN, "Hello Ben, shall we play… tonight")]
+    [InlineData(LanguageCode.EN, "ok then")]
+    [InlineData(LanguageCode.AR, "Hello Ben, shall we play?")]
+    [InlineData(LanguageCode.AR, "مرحبا بن، هل نلعب؟")]
+    [InlineData(LanguageCode.UR, "ہیلو بین، کیا ہم کھیلیں؟")]
+    [InlineData(LanguageCode.HI, "Hello Ben, shall we play?")]
+    [InlineData(LanguageCode.FIL, "Hello Ben, shall we play?")]
+    public void A_short_private_text_shows_whole_in_its_shrunk_bubble(LanguageCode language, string msg)
+    {
+        Localization.CurrentLanguage = language;
+        Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, msg)]);
+        Host.Step(3);
+        var label = Conversation.Scroll!.VisibleRows[0].GetComponent<UIPrivateChatItem>()!.message!;
+        var layout = label.Layout;
+        Assert.Equal(msg, label.Value);
+        // One line in the bubble as shrunk to it: nothing dropped, nothing past the right edge.
+        Assert.Equal(1, layout.TotalLines);
+        Assert.Single(layout.Lines);
+        Assert.True(layout.Size.X <= ((RectTransform)label.Transform).Rect.Width, layout.Size.X + " > " + ((RectTransform)label.Transform).Rect.Width);
+        Assert.Equal(msg.Count(c => c != ' '), layout.Glyphs.Count(g => g.Codepoint != ' '));
     }
 
     [Fact]
