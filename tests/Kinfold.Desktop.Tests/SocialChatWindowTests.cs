@@ -16,13 +16,11 @@ public class SocialChatWindowTests
         await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
 
         // The private tab, the first friend's conversation open.
-        var field = await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+        await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
         var list = await app.WaitFor("ChatView/Messages/MessageList");
         await Task.Delay(600);
         var before = app.Grab("conversation");
-        await app.Click(field);
-        await app.Type("Shall we play tonight?");
-        await app.Press("Return");
+        await ChatTyping.SendPrivate(app, "Shall we play tonight?", TimeSpan.FromSeconds(40));
         await app.Until(() => Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?").Length == 1, "the private text at the stand-in");
         Assert.Contains("\"dst\":\"demo-amira\"", Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?")[0]);
         // The server's copy comes back as the player's own bubble.

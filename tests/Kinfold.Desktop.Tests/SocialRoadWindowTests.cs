@@ -144,23 +144,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
     }
 
     // Types a text into the open conversation's field, once the field holds it all, and sends it with Return.
-    private static async Task Write(DesktopWindow w, string text)
-    {
-        var field = await w.WaitFor("ChatView/Input", Long);
-        var expected = text.Replace(' ', '_');
-        for (int attempt = 0; attempt < 3 && w.State(SocialStateLines.Input) != expected; attempt++)
-        {
-            await w.Click(field);
-            // A conversation that loads meanwhile empties the field; what a failed try left is taken back.
-            for (int i = w.State(SocialStateLines.Input)?.Length ?? 0; i > 0; i--) await w.Press("BackSpace");
-            await w.Type(text);
-            try { await w.WaitForState(SocialStateLines.Input, expected, TimeSpan.FromSeconds(5)); }
-            catch (TimeoutException) { }
-        }
-        Assert.Equal(expected, w.State(SocialStateLines.Input));
-        await w.Press("Return");
-        await w.WaitForState(SocialStateLines.Input, "", Long);
-    }
+    private static Task Write(DesktopWindow w, string text) => ChatTyping.SendPrivate(w, text, Long);
 
     // A screen drawn whole: many colours.
     private void Content(Shot shot)

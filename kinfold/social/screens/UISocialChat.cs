@@ -22,8 +22,8 @@ public class UISocialChat : GameBehaviour
     public int CurrentTab { get; private set; } = -1;
 
     public static readonly Color TabOn = Color.White;
-    // The tab not shown is dimmed.
-    public static readonly Color TabOff = new(0.72f, 0.72f, 0.78f);
+    // The tab not shown fades into the page: a darker plate read as the pressed, chosen one.
+    public static readonly Color TabOff = new(1f, 1f, 1f, 0.5f);
 
     protected override void Start()
     {
