@@ -202,9 +202,13 @@ public class SocialPage : GameBehaviour
     public static Image Avatar(RectTransform row, Vector2 size, float x, float y, float diameter)
     {
         var ring = Spot("AvatarRing", row, size, x, y, diameter, diameter);
-        UIFactory.Image(ring, new Color(1f, 0.86f, 0.62f), UIFactory.CircleSprite, ImageType.Simple).RaycastTarget = false;
+        // Round in a window of any shape: the spot follows the row's size on both axes.
+        var disc = UIFactory.Image(ring, new Color(1f, 0.86f, 0.62f), UIFactory.CircleSprite, ImageType.Simple);
+        disc.RaycastTarget = false;
+        disc.PreserveAspect = true;
         var pic = UIFactory.Stretch("Avatar", ring, diameter * 0.06f);
         var img = ScreenTemplates.Picture(pic, "default_avatar");
+        img.PreserveAspect = true;
         return img;
     }
 
