@@ -135,13 +135,14 @@ internal static class AccountPages
         string guid = r.Field("guid")!;
         if (!server.Accounts.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
         var applied = server.Accounts.Applied(guid).OfType<GameEndAction>().ToArray();
-        bool online = server.Chat(guid) is { IsOpen: true };
+        // The chat relay's view, so the card agrees with the friends list.
+        bool online = server.Relay.IsOnline(guid);
         var json = server.Accounts.With(guid, p => JsonSerializer.Serialize(new
         {
             guid = p.PlayerId,
             name = p.PlayerName,
             level = 0,
-            lastOnline = server.Accounts.LastSeen(guid),
+            lastOnline = server.Relay.LastOnline(guid),
             status = online,
             progress = p.Progress,
             gems = p.Gems,

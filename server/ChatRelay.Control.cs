@@ -121,6 +121,12 @@ public sealed partial class ChatRelay
         lock (gate) return Online(id);
     }
 
+    /// <summary>When the player was last online, as the player's card says it (now while online).</summary>
+    public long LastOnline(string id)
+    {
+        lock (gate) return LastOnlineOf(id, Online(id));
+    }
+
     /// <summary>Whether the player's present connection has joined the game (and so takes its records live).</summary>
     public bool HasJoined(string id, string gameId)
     {

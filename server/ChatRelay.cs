@@ -187,6 +187,8 @@ public sealed partial class ChatRelay
             Deliver(friend, "ChatFriendStatusMsg", new Wire.ChatFriendStatusMsg { time = Now(), src = id, online = online });
     }
 
+    private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Accounts.LastSeen(id);
+
     private bool Online(string id) => residents.Contains(id) || present.TryGetValue(id, out var s) && s.Connection.IsOpen;
 
     // ---- sending ----
@@ -241,7 +243,7 @@ public sealed partial class ChatRelay
         });
         card.level = levels.GetValueOrDefault(id);
         card.status = Online(id);
-        card.lastOnline = card.status ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Accounts.LastSeen(id);
+        card.lastOnline = LastOnlineOf(id, card.status);
         foreach (var r in results.Values)
         {
             if (r.src == id) { card.gamePlayed++; if (r.srcScore > r.dstScore) card.gameWon++; }

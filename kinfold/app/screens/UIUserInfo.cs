@@ -86,7 +86,7 @@ public class UIUserInfo : GameBehaviour
         var info = profileInfo;
         if (info == null) return;
         if (lastOnline != null)
-            UIUtil.SetText(lastOnline, info.status ? "" : CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(info.lastOnline)));
+            UIUtil.SetText(lastOnline, CultureUtil.LastOnline(info.status, info.lastOnline));
         if (statusON_Off != null) statusON_Off.isOn = info.status;
         if (PlayerName != null) UIUtil.SetText(PlayerName, info.name ?? "");
         if (PlayerImage != null) PlayerImage.Sprite = info.avatarTexture;

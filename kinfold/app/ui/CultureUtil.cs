@@ -22,6 +22,13 @@ public static class CultureUtil
     internal static string FormatDateTime(DateTime time, DateTime utcNow)
         => time.ToString(TIMEUTILES.IsWithinDays(time, utcNow, 7) ? "ddd hh:mm tt" : "dd/MM/yyyy hh:mm tt", Culture);
 
+    /// <summary>
+    /// A player's last-online time for lists and the player card: empty while the player is online,
+    /// and empty for a time the server does not know (0), which would read as 1970.
+    /// </summary>
+    internal static string LastOnline(bool online, long lastOnlineMs)
+        => online || lastOnlineMs <= 0 ? "" : FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(lastOnlineMs));
+
     /// <summary>"dd MMMM yyyy HH:mm tt": a 24-hour time followed by the designator.</summary>
     public static string FormatLongDateTime(DateTime time) => time.ToString("dd MMMM yyyy HH:mm tt", Culture);
 }

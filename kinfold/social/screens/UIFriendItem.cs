@@ -99,7 +99,7 @@ public class UIFriendItem : GameBehaviour
         ChatText.SetFitted(name, ChatText.Clip(user.name, ChatText.MaxNameChars), 1);
         if (level != null) SocialPage.ShowPlain(level, "Lvl " + SocialPage.Number(user.level), int.MaxValue);
         if (lastOnline != null)
-            SocialPage.ShowPlain(lastOnline, user.status ? "" : CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(user.lastOnline)), int.MaxValue);
+            SocialPage.ShowPlain(lastOnline, CultureUtil.LastOnline(user.status, user.lastOnline), int.MaxValue);
         UpdateOnlineStatus();
         if (avatar != null) avatar.Sprite = user.avatarTexture;
         SetUnreadMessageCount();

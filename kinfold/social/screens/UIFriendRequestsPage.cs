@@ -97,7 +97,7 @@ public class UIFriendRequestItem : UIFriendItem
         SocialPage.ShowPlain(name, friend.name);
         if (level != null) SocialPage.ShowPlain(level, "Lvl " + SocialPage.Number(friend.level), int.MaxValue);
         if (lastOnline != null)
-            SocialPage.ShowPlain(lastOnline, friend.status ? "" : CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(friend.lastOnline)), int.MaxValue);
+            SocialPage.ShowPlain(lastOnline, CultureUtil.LastOnline(friend.status, friend.lastOnline), int.MaxValue);
         UpdateOnlineStatus();
         if (avatar != null) avatar.Sprite = friend.avatarTexture;
     }

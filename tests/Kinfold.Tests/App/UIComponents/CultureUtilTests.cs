@@ -44,6 +44,18 @@ public sealed class CultureUtilTests : FoundationTest
     }
 
     [Theory]
+    [InlineData(true, 1_700_000_000_000L, false)]
+    [InlineData(false, 0L, false)]
+    [InlineData(false, -5L, false)]
+    [InlineData(false, 1_700_000_000_000L, true)]
+    public void A_last_online_time_shows_only_for_an_offline_player_with_a_known_time(bool online, long ms, bool shown)
+    {
+        var text = CultureUtil.LastOnline(online, ms);
+        Assert.Equal(shown, text.Length > 0);
+        Assert.DoesNotContain("1970", text);
+    }
+
+    [Theory]
     [InlineData(LanguageCode.AR, "ar-AE")]
     [InlineData(LanguageCode.AR_SA, "en-US")]
     [InlineData(LanguageCode.UR, "en-US")]

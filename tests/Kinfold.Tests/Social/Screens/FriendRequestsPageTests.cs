@@ -21,7 +21,7 @@ public class FriendRequestsPageTests : RequestsSearchTest
     {
         Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = Me, dst = "p-3" });
         Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-4", dst = Me, srcInfo = Card("p-4", "Layla", online: true, level: 3) });
-        Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-5", dst = Me, srcInfo = Card("p-5", "Omar", level: 3) });
+        Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "p-5", dst = Me, srcInfo = Card("p-5", "Omar", level: 3, lastOnline: 1_700_000_000_000) });
     }
 
     [Fact]

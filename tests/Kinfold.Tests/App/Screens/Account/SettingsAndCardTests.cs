@@ -112,6 +112,7 @@ public class SettingsAndCardTests : AccountTest
     {
         var card = Card();
         Player("rosa", "Rosa");
+        Server.Relay.SeenAt("rosa", 1_700_000_000_000);
         card.LoadProfile("rosa");
         Assert.True(StepUntil(() => card.profileInfo != null));
         Assert.Equal(("Rosa", "77"), (card.PlayerName!.Value, card.gems!.Value));
