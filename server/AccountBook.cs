@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>A code the stand-in "mailed": the address and the code, as the outbox keeps it.</summary>
 public sealed record MailedCode(string Email, string Code);

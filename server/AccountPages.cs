@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>
 /// The account pages, answering as the game server does: sign-up with a mailed one-time code,
@@ -13,7 +13,7 @@ internal static class AccountPages
 {
     private const int RetrySeconds = 5;
 
-    public static void Add(StandInServer server)
+    public static void Add(KinfoldServer server)
     {
         var book = server.AccountBook;
         book.Mail = server.Note;
@@ -52,7 +52,7 @@ internal static class AccountPages
     internal static bool IsValidPassword(string text)
         => text.Length is >= 8 and <= 20 && text.Any(char.IsUpper) && text.Any(char.IsNumber) && !text.Any(char.IsWhiteSpace);
 
-    private static PageReply SignUp(StandInServer server, PageRequest r)
+    private static PageReply SignUp(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "guid", "email", "password") is { } missing) return Error(missing);
         string guid = r.Field("guid")!, email = r.Field("email")!, password = r.Field("password")!;
@@ -79,7 +79,7 @@ internal static class AccountPages
         return book.Confirm(r.Field("email")!, r.Field("pinCode")!) is { } why ? Error(why) : Ok();
     }
 
-    private static PageReply Login(StandInServer server, PageRequest r)
+    private static PageReply Login(KinfoldServer server, PageRequest r)
     {
         if (Check(r, true, "id", "using") is { } missing) return Error(missing);
         string kind = r.Field("using")!, id = r.Field("id")!;
@@ -97,7 +97,7 @@ internal static class AccountPages
         return GamePages.SnapshotReply(server, player);
     }
 
-    private static PageReply Link(StandInServer server, PageRequest r)
+    private static PageReply Link(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "guid", "using") is { } missing) return Error(missing);
         string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = r.Field("guid")!;
@@ -120,7 +120,7 @@ internal static class AccountPages
         return book.ResetPassword(r.Field("email")!, r.Field("password")!) is { } why ? Error(why) : Ok();
     }
 
-    private static PageReply Delete(StandInServer server, PageRequest r)
+    private static PageReply Delete(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "guid") is { } missing) return Error(missing);
         string guid = r.Field("guid")!;
@@ -129,7 +129,7 @@ internal static class AccountPages
         return hadAccount || hadProfile ? Ok() : Error("Unknown player");
     }
 
-    private static PageReply PlayerInfo(StandInServer server, PageRequest r)
+    private static PageReply PlayerInfo(KinfoldServer server, PageRequest r)
     {
         if (Check(r, true, "guid") is { } missing) return Error(missing);
         string guid = r.Field("guid")!;

@@ -1,4 +1,4 @@
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 public sealed partial class Accounts
 {

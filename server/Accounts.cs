@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>One player's profile as the server keeps it; written as the snapshot of a reply.</summary>
 public sealed class ServerProfile

@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>One chat WebSocket on the stand-in: records what it receives, sends what tests script.</summary>
 public sealed partial class ChatConnection

@@ -1,4 +1,4 @@
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 // What tests and the console do to the relay from outside.
 public sealed partial class ChatRelay

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 // What each frame a client sends does to the store and who hears of it.
 public sealed partial class ChatRelay

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>Ways the chat relay misbehaves on purpose, in every frame it sends while set.</summary>
 [Flags]
@@ -45,7 +45,7 @@ public sealed partial class ChatRelay
     private const int OversizedBytes = (16 << 20) + 1;
 
     private readonly object gate = new();
-    private readonly StandInServer server;
+    private readonly KinfoldServer server;
     private readonly Dictionary<ChatConnection, Session> sessions = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Session> present = new(StringComparer.Ordinal);
     private readonly HashSet<(string, string)> friendships = [];
@@ -65,7 +65,7 @@ public sealed partial class ChatRelay
     private int gameCount;
     private long lastInboxTime;
 
-    internal ChatRelay(StandInServer server) => this.server = server;
+    internal ChatRelay(KinfoldServer server) => this.server = server;
 
     /// <summary>Faults applied to every frame the relay sends from now on.</summary>
     public ChatFault Faults { get; set; }

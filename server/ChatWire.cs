@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 // The chat records as they travel: one compact JSON object per record, members in the order the
 // client declares them. The server keeps its own copies of the shapes rather than the client's

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>The commands typed into a running stand-in: one per line, words split at blanks, "double quotes" keep blanks.</summary>
 public static class ConsoleCommands
@@ -20,7 +20,7 @@ public static class ConsoleCommands
         """;
 
     /// <summary>Runs one command line and returns what to print.</summary>
-    public static async Task<string> Run(StandInServer server, string line)
+    public static async Task<string> Run(KinfoldServer server, string line)
     {
         var words = Split(line);
         if (words.Count == 0) return "";

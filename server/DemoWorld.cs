@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>
 /// A small social world for local play and the demo scenes: a dozen players with names, avatars,
@@ -53,7 +53,7 @@ public static class DemoWorld
     public const int ReceivedRequests = 2;
 
     /// <summary>Seeds the world into a running stand-in (its port must be known: icons are served at its address).</summary>
-    public static void Seed(StandInServer server)
+    public static void Seed(KinfoldServer server)
     {
         var relay = server.Relay;
         foreach (var p in Players)
@@ -129,7 +129,7 @@ public static class DemoWorld
     }
 
     // The asset picture served at the path; "" (the default icon) when it is not found.
-    private static string Serve(StandInServer server, string path, string asset)
+    private static string Serve(KinfoldServer server, string path, string asset)
     {
         var root = Resources.AssetsRoot;
         var file = root == null ? null : Path.Combine(root, asset);

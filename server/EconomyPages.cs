@@ -2,7 +2,7 @@ using System.Text.Json;
 using Kinfold.Engine;
 using OrvaStandardExt.Utiles;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>
 /// The stand-in's economy: its catalogue (read from the game's assets/ProductsCache.asset, so its
@@ -80,7 +80,7 @@ internal static class EconomyPages
 {
     private static readonly string[] DemoPictures = ["demo_island", "demo_street", "demo_night"];
 
-    public static void Add(StandInServer server)
+    public static void Add(KinfoldServer server)
     {
         var economy = server.Economy;
         if (economy.Products.Count == 0) LoadCatalogue(server);
@@ -94,7 +94,7 @@ internal static class EconomyPages
 
     private static string? Missing(PageRequest r, params string[] names) => names.FirstOrDefault(n => string.IsNullOrEmpty(r.Field(n)));
 
-    private static void LoadCatalogue(StandInServer server)
+    private static void LoadCatalogue(KinfoldServer server)
     {
         var root = Resources.AssetsRoot;
         var path = root == null ? null : Path.Combine(root, ProductsCache.DATA_NAME + DataAssetFiles.Extension);
@@ -112,7 +112,7 @@ internal static class EconomyPages
         }
     }
 
-    private static void AddDemoPictures(StandInServer server)
+    private static void AddDemoPictures(KinfoldServer server)
     {
         var root = Resources.AssetsRoot;
         var list = new List<string>();
@@ -131,7 +131,7 @@ internal static class EconomyPages
         server.Economy.ImageLists[Economy.DemoImageList] = list;
     }
 
-    private static PageReply GetProducts(StandInServer server, PageRequest r)
+    private static PageReply GetProducts(KinfoldServer server, PageRequest r)
     {
         if (Missing(r, "guid", "bundle") is { } missing) return Error("Missing field " + missing, "Products");
         var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, productType = (int)p.productType });
@@ -139,7 +139,7 @@ internal static class EconomyPages
         return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products) + ",\"Owned\":" + JsonSerializer.Serialize(owned) + ",\"Error\":\"\"}");
     }
 
-    private static PageReply GetConfig(StandInServer server, PageRequest r)
+    private static PageReply GetConfig(KinfoldServer server, PageRequest r)
     {
         if (Missing(r, "bundle", "platform", "bundle_version", "version") is { } missing) return Error("Missing field " + missing, "Variables");
         List<KeyValuePair<string, string>> variables;
@@ -148,7 +148,7 @@ internal static class EconomyPages
         return PageReply.Json("{\"MultiVersion\":1.0,\"Variables\":" + JsonSerializer.Serialize(list) + ",\"DailyRewards\":[],\"Error\":\"\"}");
     }
 
-    private static PageReply GetListOfImages(StandInServer server, PageRequest r)
+    private static PageReply GetListOfImages(KinfoldServer server, PageRequest r)
     {
         if (Missing(r, "key", "bundle") is { } missing) return Error("Missing field " + missing, "ImageUrls");
         var key = r.Field("key")!;
@@ -163,7 +163,7 @@ internal static class EconomyPages
     /// Applies one of the economy's records to the player's profile (under the accounts' lock);
     /// false for a record of another kind.
     /// </summary>
-    public static bool Apply(StandInServer server, ServerProfile p, Profile.Action record)
+    public static bool Apply(KinfoldServer server, ServerProfile p, Profile.Action record)
     {
         switch (record)
         {
@@ -178,7 +178,7 @@ internal static class EconomyPages
         }
     }
 
-    private static void Buy(StandInServer server, ServerProfile p, string? id)
+    private static void Buy(KinfoldServer server, ServerProfile p, string? id)
     {
         if (id == null || !server.Accounts.Prices.TryGetValue(id, out var price))
         {
@@ -199,7 +199,7 @@ internal static class EconomyPages
         p.OwnedProducts.Add(id);
     }
 
-    private static void ClaimAchievement(StandInServer server, ServerProfile p, string? id)
+    private static void ClaimAchievement(KinfoldServer server, ServerProfile p, string? id)
     {
         var row = p.Achievements.FirstOrDefault(x => x.Id == id);
         if (id == null || !Economy.AchievementRewards.TryGetValue(id, out var reward) || row == null || row.Progress < 100 || row.Claimed)
@@ -211,7 +211,7 @@ internal static class EconomyPages
         p.Gems += reward;
     }
 
-    private static void ClaimDaily(StandInServer server, ServerProfile p, int day)
+    private static void ClaimDaily(KinfoldServer server, ServerProfile p, int day)
     {
         var economy = server.Economy;
         var claims = economy.Daily(p.PlayerId);
@@ -228,7 +228,7 @@ internal static class EconomyPages
     private static int Next(int slot) => slot + 1 >= Economy.DailyRewardGems.Count ? 0 : slot + 1;
 
     /// <summary>The daily-reward values of the snapshot as of the server's today.</summary>
-    public static void BeforeSnapshot(StandInServer server, ServerProfile p)
+    public static void BeforeSnapshot(KinfoldServer server, ServerProfile p)
     {
         var claims = server.Economy.Daily(p.PlayerId);
         if (claims.LastDay < 0) return;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>
 /// The pages that answer as the game server does: the journal upload, read with the game's own
@@ -10,7 +10,7 @@ internal static class GamePages
 {
     private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = null };
 
-    public static void Add(StandInServer server)
+    public static void Add(KinfoldServer server)
     {
         server.SetPage("UploadGameData.jsp", r => Upload(server, r));
         server.SetPage("NewRun.jsp", r => NewRun(server.Accounts, r));
@@ -21,7 +21,7 @@ internal static class GamePages
     private static string? Missing(PageRequest r, params string[] names)
         => names.FirstOrDefault(n => string.IsNullOrEmpty(r.Field(n)));
 
-    private static PageReply Upload(StandInServer server, PageRequest r)
+    private static PageReply Upload(KinfoldServer server, PageRequest r)
     {
         if (Missing(r, "bundle", "user", "version") is { } missing) return Error("Missing field " + missing);
         if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
@@ -61,7 +61,7 @@ internal static class GamePages
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
-    internal static PageReply SnapshotReply(StandInServer server, string id)
+    internal static PageReply SnapshotReply(KinfoldServer server, string id)
     {
         var accounts = server.Accounts;
         string email = server.AccountBook.EmailOf(id) ?? "";
@@ -76,7 +76,7 @@ internal static class GamePages
         return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 
-    private static void Apply(StandInServer server, ServerProfile p, Profile.Action record)
+    private static void Apply(KinfoldServer server, ServerProfile p, Profile.Action record)
     {
         if (EconomyPages.Apply(server, p, record)) return;
         switch (record)

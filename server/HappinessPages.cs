@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>One feedback form as the server took it.</summary>
 public sealed record HappinessVote(string Bundle, string Guid, int OverallAppVote, int UserFriendlyVote, int OverallLookFeelVote, int MenusNavigationVote, string Feedback);
@@ -27,11 +27,11 @@ internal static class HappinessPages
 
     private static readonly string[] Ratings = ["overallAppVote", "userFriendlyVote", "overallLookFeelVote", "menusNavigationVote"];
 
-    public static void Add(StandInServer server) => server.SetPage(Page, r => Vote(server, r));
+    public static void Add(KinfoldServer server) => server.SetPage(Page, r => Vote(server, r));
 
     private static PageReply Refuse(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }), 400);
 
-    private static PageReply Vote(StandInServer server, PageRequest r)
+    private static PageReply Vote(KinfoldServer server, PageRequest r)
     {
         foreach (var name in new[] { "bundle", "guid" })
             if (string.IsNullOrEmpty(r.Field(name))) return Refuse("Missing field " + name);

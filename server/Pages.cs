@@ -1,4 +1,4 @@
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>
 /// Skeleton answers for the game server's pages: every page answers an empty success
@@ -14,7 +14,7 @@ internal static class Pages
         "HappinessVote.jsp", "PlayerSearch.jsp", "Leaderboard.jsp",
     ];
 
-    public static void AddSkeletons(StandInServer server)
+    public static void AddSkeletons(KinfoldServer server)
     {
         foreach (var name in Names) server.SetPage(name, "{\"Message\":\"\",\"Error\":\"\"}");
         server.SetPage("PlayerSearch.jsp", "[]");

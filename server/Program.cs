@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 // Local play: `dotnet run --project server -- --port N` serves the pages and the chat server for
 // every connected game window; commands typed on its input steer it ("help" lists them).
@@ -10,10 +10,10 @@ for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535) { port = p; i++; }
     else if (args[i] == "--demo") demo = true;
-    else if (args[i] is "--help" or "-h") { Console.WriteLine("Kinfold.StandIn [--port N] [--demo]"); return 0; }
+    else if (args[i] is "--help" or "-h") { Console.WriteLine("Kinfold.Server [--port N] [--demo]"); return 0; }
     else { Console.Error.WriteLine("Unknown argument: " + args[i]); return 2; }
 }
-await using var server = await StandInServer.StartAsync(port, line => Console.WriteLine(line));
+await using var server = await KinfoldServer.StartAsync(port, line => Console.WriteLine(line));
 if (demo)
 {
     DemoWorld.Seed(server);

@@ -1,4 +1,4 @@
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>A file part of a multipart form, as it arrived.</summary>
 public sealed record FilePart(string Field, string FileName, string ContentType, byte[] Data);
@@ -52,7 +52,7 @@ public enum Fault
     None,
     /// <summary>The connection is reset before any answer.</summary>
     Refuse,
-    /// <summary>The answer waits <see cref="StandInServer.Delay"/> first.</summary>
+    /// <summary>The answer waits <see cref="KinfoldServer.Delay"/> first.</summary>
     Delay,
     /// <summary>HTTP 500.</summary>
     ServerError,

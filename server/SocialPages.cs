@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>The game server's pages over the players' cards: the player search and the leaderboard.</summary>
 internal static class SocialPages
@@ -11,7 +11,7 @@ internal static class SocialPages
     /// <summary>Most entries a leaderboard answers, whatever the limit asked.</summary>
     public const int LeaderboardLimit = 100;
 
-    public static void Add(StandInServer server)
+    public static void Add(KinfoldServer server)
     {
         server.SetPage("PlayerSearch.jsp", r => Search(server, r));
         server.SetPage("Leaderboard.jsp", r => Leaderboard(server, r));
@@ -21,7 +21,7 @@ internal static class SocialPages
 
     private static string? Missing(PageRequest r, params string[] names) => names.FirstOrDefault(n => r.Field(n) == null);
 
-    private static PageReply Search(StandInServer server, PageRequest r)
+    private static PageReply Search(KinfoldServer server, PageRequest r)
     {
         if (Missing(r, "guid", "bundle", "version", "search") is { } missing) return Error("Missing field " + missing);
         if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
@@ -42,7 +42,7 @@ internal static class SocialPages
     /// <summary>The stand-in's own score: stars first, gems break ties.</summary>
     public static long Score(int stars, int gems) => stars * 100L + gems;
 
-    private static PageReply Leaderboard(StandInServer server, PageRequest r)
+    private static PageReply Leaderboard(KinfoldServer server, PageRequest r)
     {
         if (Missing(r, "bundle", "guid", "limit", "version") is { } missing) return Error("Missing field " + missing);
         if (!int.TryParse(r.Field("limit"), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)

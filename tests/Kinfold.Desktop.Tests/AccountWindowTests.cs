@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -27,7 +27,7 @@ public class AccountWindowTests
         }
     }
 
-    private static async Task EnterCode(DesktopWindow app, StandInServer server, string email)
+    private static async Task EnterCode(DesktopWindow app, KinfoldServer server, string email)
     {
         await app.WaitFor("OTPInput");
         string? code = null;
@@ -50,7 +50,7 @@ public class AccountWindowTests
     [Fact]
     public async Task A_new_player_signs_up_enters_the_mailed_code_and_ends_signed_in()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open("LoginScene", server.BaseUrl);
         await app.Click("CreateAccount");
         await TypeInto(app, "SignUpEmail", Email);
@@ -72,7 +72,7 @@ public class AccountWindowTests
     [Fact]
     public async Task A_player_who_forgot_the_password_gets_a_code_sets_a_new_one_and_signs_in_with_it()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         Assert.Null(server.AccountBook.SignUp("server-ann", Email, Password));
         Assert.Null(server.AccountBook.Confirm(Email, server.AccountBook.LastCodeFor(Email)!));
         await using var app = await DesktopWindow.Open("LoginScene", server.BaseUrl);

@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -22,7 +22,7 @@ public class CityWindowTests
     [Fact]
     public async Task A_new_player_buys_the_house_from_the_build_button_and_the_camera_watches_it_rise_out_of_the_fog()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open(MenuController.GameSceneName, server.BaseUrl);
         await app.Click(await app.WaitFor(HudBuilder.StartButtonName, TimeSpan.FromSeconds(40)));
         await app.WaitGone(HudBuilder.StartButtonName);

@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -33,7 +33,7 @@ public class EconomyWindowTests
     [InlineData("-ur")]
     public async Task Claiming_the_days_reward_by_a_press_ticks_the_day_hides_the_button_and_the_stand_in_credits_it(string language)
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open(EconomyScenes.DailyRewardsScene + language, server.BaseUrl);
         var claim = await app.WaitFor("ClaimButton");
         var close = await app.WaitFor("Close");
@@ -67,7 +67,7 @@ public class EconomyWindowTests
     [Fact]
     public async Task The_picture_panel_pages_through_the_stand_ins_demo_list_with_next_and_back()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open(EconomyScenes.ImageListScene + "-en", server.BaseUrl);
         var next = await app.WaitFor("next", TimeSpan.FromSeconds(40));
         Assert.Null(app.Find("back"));
@@ -107,7 +107,7 @@ public class EconomyWindowTests
         Environment.SetEnvironmentVariable("PATH", bin.FullName + Path.PathSeparator + path);
         try
         {
-            await using var server = await StandInServer.StartAsync();
+            await using var server = await KinfoldServer.StartAsync();
             await using var app = await DesktopWindow.Open(EconomyScenes.UpdateGameScene + "-en", server.BaseUrl);
             var update = await app.WaitFor("Update");
             var shown = app.Grab("box");
@@ -141,7 +141,7 @@ public class EconomyWindowTests
     [InlineData(EconomyScenes.ImageListScene + "-ar", "next")]
     public async Task Each_scene_draws_its_panel_over_the_town(string scene, string control)
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open(scene, server.BaseUrl);
         await app.WaitFor(control, TimeSpan.FromSeconds(40));
         // A frame or two for the fade-in to finish.

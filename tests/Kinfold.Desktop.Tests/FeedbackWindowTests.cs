@@ -1,4 +1,4 @@
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -10,7 +10,7 @@ public class FeedbackWindowTests
     [InlineData("-ar")]
     public async Task Faces_and_a_comment_chosen_with_the_mouse_reach_the_stand_in_once(string language)
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open(FeedbackScenes.Name + language, server.BaseUrl);
         await app.WaitFor("Happy0");
         await Task.Delay(600);

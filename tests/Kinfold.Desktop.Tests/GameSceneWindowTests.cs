@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -37,7 +37,7 @@ public class GameSceneWindowTests
     public async Task A_seeded_game_on_this_device_runs_from_the_menu_to_the_winners_popup_with_the_mouse()
     {
         Environment.SetEnvironmentVariable(GameSceneStates.SeedVariable, "11");
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open("MainMenu", server.BaseUrl);
         await app.Click(await app.WaitFor("PlayButton", TimeSpan.FromSeconds(30)));
 

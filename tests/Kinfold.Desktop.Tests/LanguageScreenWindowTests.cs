@@ -1,5 +1,5 @@
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -9,7 +9,7 @@ public class LanguageScreenWindowTests
     [Fact]
     public async Task Each_language_press_turns_the_screen_and_Arabic_and_Urdu_stand_mirrored()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open("SelectLanguage", server.BaseUrl);
         var english = await app.WaitFor("Language_EN");
         var filipino = await app.WaitFor("Language_FIL");

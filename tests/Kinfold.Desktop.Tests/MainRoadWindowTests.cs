@@ -1,5 +1,5 @@
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -12,7 +12,7 @@ public class MainRoadWindowTests
     [Fact]
     public async Task A_first_run_walks_from_the_language_screen_to_a_game_and_back_and_the_next_run_opens_on_the_menu()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         var folder = DesktopRun.NewFolder();
         try
         {
@@ -26,7 +26,7 @@ public class MainRoadWindowTests
         }
     }
 
-    private static async Task FirstRun(StandInServer server, DirectoryInfo folder)
+    private static async Task FirstRun(KinfoldServer server, DirectoryInfo folder)
     {
         await using var app = await DesktopWindow.Open("SelectLanguage", server.BaseUrl, folder);
         await app.WaitFor("Language_EN");
@@ -158,7 +158,7 @@ public class MainRoadWindowTests
     }
 
     // The same data folder again: the language is known, so the menu opens at once, in English.
-    private static async Task NextRun(StandInServer server, DirectoryInfo folder)
+    private static async Task NextRun(KinfoldServer server, DirectoryInfo folder)
     {
         await using var app = await DesktopWindow.Open("SelectLanguage", server.BaseUrl, folder);
         bool gate = false;

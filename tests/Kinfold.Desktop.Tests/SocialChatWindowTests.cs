@@ -1,17 +1,17 @@
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
 /// <summary>The chat page in its window, signed in as the demo player of an in-process stand-in.</summary>
 public class SocialChatWindowTests
 {
-    private static string[] Texts(StandInServer server, string type, string words)
+    private static string[] Texts(KinfoldServer server, string type, string words)
         => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal) && f.Contains(words, StringComparison.Ordinal)).ToArray() ?? [];
 
     [Fact]
     public async Task Typed_texts_go_to_the_open_friend_and_to_the_channel_and_come_back_as_bubbles()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         DemoWorld.Seed(server);
         await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
 

@@ -1,5 +1,5 @@
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
@@ -23,7 +23,7 @@ public class SocialFriendsWindowTests
     [InlineData("-ar")]
     public async Task The_friends_page_lists_the_friends_and_leads_to_the_block_list_where_a_press_unblocks(string language)
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         DemoWorld.Seed(server);
         await using var app = await DesktopWindow.Open(SocialFriendsScenes.FriendsScene + language, server.BaseUrl);
         await app.WaitFor("inviteButton");

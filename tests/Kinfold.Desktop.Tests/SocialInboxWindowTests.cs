@@ -1,19 +1,19 @@
 using System.Text.Json;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
 /// <summary>The inbox and the leaderboard in their window, signed in as the demo player of an in-process stand-in seeded with the demo world.</summary>
 public class SocialInboxWindowTests
 {
-    private static string[] Frames(StandInServer server, string type)
+    private static string[] Frames(KinfoldServer server, string type)
         => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal)).ToArray() ?? [];
 
     [Fact]
     public async Task The_scene_reads_the_newest_unread_message_and_a_pressed_selection_is_deleted_after_yes()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         DemoWorld.Seed(server);
         await using var app = await DesktopWindow.Open(SocialLeaderboardInboxScenes.InboxScene + "-en", server.BaseUrl);
 
@@ -42,7 +42,7 @@ public class SocialInboxWindowTests
     [Fact]
     public async Task The_leaderboard_scene_shows_the_demo_world_ranking_and_its_back_button_closes_it()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         DemoWorld.Seed(server);
         await using var app = await DesktopWindow.Open(SocialLeaderboardInboxScenes.LeaderboardScene + "-ar", server.BaseUrl);
         var back = await app.WaitFor("BackButton", TimeSpan.FromSeconds(40));

@@ -1,5 +1,5 @@
 using Kinfold.Desktop;
-using Kinfold.StandIn;
+using Kinfold.Server;
 using Xunit.Abstractions;
 
 namespace Kinfold.Desktop.Tests;
@@ -20,7 +20,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
     [Fact]
     public async Task Two_windows_befriend_write_read_the_inbox_and_start_a_game()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         var relay = server.Relay;
         relay.AddPlayer(Ann, AnnName, "Panda_01", "Mother");
         relay.AddPlayer(Ben, BenName, "Fox_01", "Son");
@@ -38,10 +38,10 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static Task<DesktopWindow> Open(StandInServer server, DirectoryInfo folder, string seed)
+    private static Task<DesktopWindow> Open(KinfoldServer server, DirectoryInfo folder, string seed)
         => DesktopWindow.Open("SelectLanguage", server.BaseUrl, folder, new Dictionary<string, string> { [GameSceneStates.SeedVariable] = seed });
 
-    private async Task Road(StandInServer server, DirectoryInfo[] folders)
+    private async Task Road(KinfoldServer server, DirectoryInfo[] folders)
     {
         var relay = server.Relay;
         await using var a = await Open(server, folders[0], "31");

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 using OrvaStandardExt.Localize;
 using Xunit.Abstractions;
 
@@ -34,7 +34,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     [Fact]
     public async Task Two_windows_play_a_seeded_game_through_the_stand_in_and_come_through_a_dropped_socket_each()
     {
-        await using var server = await StandInServer.StartAsync();
+        await using var server = await KinfoldServer.StartAsync();
         var relay = server.Relay;
         relay.AddPlayer(Owner, OwnerName, "Alpaca_01", "Grandmother");
         relay.AddPlayer(Invitee, InviteeName, "Panda_01", "Grandson");
@@ -55,11 +55,11 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     }
 
     // Each device its own seed: two devices never share their random draws.
-    private static Task<DesktopWindow> Open(StandInServer server, DirectoryInfo folder, string seed)
+    private static Task<DesktopWindow> Open(KinfoldServer server, DirectoryInfo folder, string seed)
         => DesktopWindow.Open("SelectLanguage", server.BaseUrl, folder,
             new Dictionary<string, string> { [GameSceneStates.SeedVariable] = seed }, "--time-scale", TimeScale);
 
-    private static async Task Play(StandInServer server, DirectoryInfo[] folders, ITestOutputHelper output)
+    private static async Task Play(KinfoldServer server, DirectoryInfo[] folders, ITestOutputHelper output)
     {
         var relay = server.Relay;
         string gameId;
@@ -144,7 +144,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     /// socket once the game is under way and the invitee is on turn, and the invitee's once the owner
     /// is back in the game and the invitee may throw; a grab of both after each rejoin.
     /// </summary>
-    private static async Task<Player[]> PlayToTheEnd(StandInServer server, string gameId, DesktopWindow owner, DesktopWindow invitee)
+    private static async Task<Player[]> PlayToTheEnd(KinfoldServer server, string gameId, DesktopWindow owner, DesktopWindow invitee)
     {
         var relay = server.Relay;
         var drivers = new[] { new Player(owner), new Player(invitee) };
@@ -264,7 +264,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     /// player on all its connections, each record (its device's time and its text) once, one history
     /// entry each. A record sent again after a rejoin although the server had it would be there twice.
     /// </summary>
-    private static void AssertNoRecordTwice(StandInServer server, RelayGame game, string id)
+    private static void AssertNoRecordTwice(KinfoldServer server, RelayGame game, string id)
     {
         const string Prefix = "ChatGameTextMsg:";
         var sent = server.ChatConnections.Where(c => c.Id == id).SelectMany(c => c.Received)

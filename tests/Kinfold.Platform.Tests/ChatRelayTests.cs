@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 
@@ -13,7 +13,7 @@ internal sealed class ChatPeer : IDisposable
     public readonly ConcurrentQueue<int> Closes = new();
     public string Id { get; }
 
-    private ChatPeer(StandInServer server, string id)
+    private ChatPeer(KinfoldServer server, string id)
     {
         Id = id;
         Socket = new WebSocketClient(server.ChatUrl + Uri.EscapeDataString(id) + "/2");
@@ -22,7 +22,7 @@ internal sealed class ChatPeer : IDisposable
     }
 
     /// <summary>Connects and waits for the connection snapshot (or, with a fault, any first frame).</summary>
-    public static async Task<ChatPeer> Connect(StandInServer server, string id)
+    public static async Task<ChatPeer> Connect(KinfoldServer server, string id)
     {
         var peer = new ChatPeer(server, id);
         Assert.True(await peer.Socket.ConnectAsync(), "no connection for " + id);

@@ -1,6 +1,6 @@
 using System.Collections;
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 

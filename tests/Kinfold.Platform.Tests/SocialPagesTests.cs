@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 
@@ -104,7 +104,7 @@ public class SocialPagesTests : ServerTest
     [Fact]
     public async Task The_program_reads_commands_from_its_input()
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.StandIn.dll"), "--port", "0"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.Server.dll"), "--port", "0"])
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,

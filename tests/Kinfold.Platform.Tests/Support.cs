@@ -1,5 +1,5 @@
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 // One engine world per process: the frame loop, the log and the stores are static.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -48,8 +48,8 @@ public abstract class PlatformTest : IDisposable
 /// <summary>A platform test with its own stand-in server on a free loopback port.</summary>
 public abstract class ServerTest : PlatformTest, IAsyncLifetime
 {
-    protected StandInServer server = null!;
+    protected KinfoldServer server = null!;
 
-    public async Task InitializeAsync() => server = await StandInServer.StartAsync();
+    public async Task InitializeAsync() => server = await KinfoldServer.StartAsync();
     public async Task DisposeAsync() => await server.DisposeAsync();
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 

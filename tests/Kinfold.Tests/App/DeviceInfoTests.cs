@@ -56,7 +56,7 @@ public class DeviceInfoTests : ServerAppTest
     public void A_failed_registration_is_dropped_quietly()
     {
         StartGame();
-        Server.SetFault("NewRun.jsp", StandIn.Fault.ServerError);
+        Server.SetFault("NewRun.jsp", global::Kinfold.Server.Fault.ServerError);
         Profile.CollectDeviceInfo();
         Assert.True(StepUntil(() => Server.RequestsFor("NewRun.jsp").Length == 1));
         Host.Step(10);

@@ -1,6 +1,6 @@
 using System.Collections;
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.App;
 
@@ -11,7 +11,7 @@ namespace Kinfold.Tests.App;
 public abstract class ServerAppTest : AppTest, IAsyncLifetime
 {
     protected readonly HeadlessHost Host;
-    protected StandInServer Server = null!;
+    protected KinfoldServer Server = null!;
     private readonly TimeSpan originalTimeout = HttpRequest.DefaultTimeout;
 
     protected ServerAppTest()
@@ -24,7 +24,7 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
 
     public virtual async Task InitializeAsync()
     {
-        Server = await StandInServer.StartAsync();
+        Server = await KinfoldServer.StartAsync();
         ConfigFile.UseServer(Server.BaseUrl);
     }
 

@@ -1,5 +1,5 @@
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Account;
 

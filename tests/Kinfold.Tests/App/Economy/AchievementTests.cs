@@ -125,7 +125,7 @@ public class AchievementTests : ServerAppTest
 }
 
 /// <summary>The stand-in credits its own table for a claim, never the record's amount.</summary>
-public class StandInAchievementTests : EconomyServerTest
+public class ServerAchievementTests : EconomyServerTest
 {
     private Profile.Action Report(string id) => new Profile.ReportAchievmentProgressAction { ClientDate = NextDate(), Id = id, Progress = 100 };
     private Profile.Action Claim(string id, int reward) => new Profile.ClaimAchievementAction { ClientDate = NextDate(), id = id, reward = reward };

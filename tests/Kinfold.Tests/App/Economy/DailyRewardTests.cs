@@ -97,11 +97,11 @@ public class DailyRewardTests : AppTest
 }
 
 /// <summary>The stand-in grants daily rewards by its own clock and table.</summary>
-public class StandInDailyRewardTests : EconomyServerTest
+public class ServerDailyRewardTests : EconomyServerTest
 {
     private long serverDay;
 
-    public StandInDailyRewardTests() => serverDay = 1000;
+    public ServerDailyRewardTests() => serverDay = 1000;
 
     public override async Task InitializeAsync()
     {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Economy;
 

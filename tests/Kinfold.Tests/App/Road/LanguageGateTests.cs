@@ -211,7 +211,7 @@ public class LanguageGateTests : RoadTest
     {
         Start("SelectLanguage", () =>
         {
-            Server.Fault = Kinfold.StandIn.Fault.Delay;
+            Server.Fault = Kinfold.Server.Fault.Delay;
             Server.Delay = TimeSpan.FromSeconds(3);
         });
         Assert.True(StepUntil(() => Server.RequestsFor("UploadGameData.jsp").Length == 1 && Screen != null));

@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 using OrvaStandardExt;
 
 namespace Kinfold.Tests.App.Screens;
@@ -88,7 +88,7 @@ public class DailyRewardsScreenTests : ServerAppTest
         Assert.Equal(["5 gems", "10 gems", "15 gems", "20 gems", "25 gems", "30 gems", "40 gems", "50 gems"],
             screen.Dayes.Select(d => d!.price!.Value));
         // The texts promise what the server credits for each slot.
-        Assert.Equal(Kinfold.StandIn.Economy.DailyRewardGems.Select(g => g + " gems"), screen.Dayes.Select(d => d!.price!.Value));
+        Assert.Equal(Kinfold.Server.Economy.DailyRewardGems.Select(g => g + " gems"), screen.Dayes.Select(d => d!.price!.Value));
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class DailyRewardsScreenTests : ServerAppTest
         Assert.True(StepUntil(() => Server.Accounts.Applied(Profile.Id).OfType<Profile.ClaimDailyRewardAction>().Any()));
         Assert.Equal(Day + 1, Server.Accounts.Applied(Profile.Id).OfType<Profile.ClaimDailyRewardAction>().Single().day);
         // The server counts by its own claims: the first it sees is its first slot.
-        Assert.True(StepUntil(() => Server.Accounts.With(Profile.Id, p => p.Gems) == gemsBefore + Kinfold.StandIn.Economy.DailyRewardGems[0]));
+        Assert.True(StepUntil(() => Server.Accounts.With(Profile.Id, p => p.Gems) == gemsBefore + Kinfold.Server.Economy.DailyRewardGems[0]));
         Assert.True(StepUntil(() => !Profile.isUploading));
 
         // The same UTC day keeps the button hidden; the next day offers the reward again.

@@ -1,6 +1,6 @@
 using System.Text;
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 using OrvaStandardExt;
 
 namespace Kinfold.Tests.Foundation.Utiles;
@@ -10,11 +10,11 @@ public sealed class WWWGetTests : FoundationTest, IAsyncLifetime
 {
     private const string FilePath = "/sheets/table.csv";
     private static readonly string Body = "key,EN,AR\nPlay,Play,العب\n";
-    private StandInServer server = null!;
+    private KinfoldServer server = null!;
 
     public async Task InitializeAsync()
     {
-        server = await StandInServer.StartAsync();
+        server = await KinfoldServer.StartAsync();
         server.AddFile(FilePath, Encoding.UTF8.GetBytes(Body), "text/csv");
         server.Delay = TimeSpan.FromMilliseconds(300);
     }

@@ -15,7 +15,7 @@ public class ChatChannelLoopbackTests : ChatTest
 
     private UISocialChat Page => GuiManager.Pages[^1].GetComponent<UISocialChat>()!;
 
-    private static int Joins(StandIn.ChatConnection c) => c.Received.Count(f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
+    private static int Joins(global::Kinfold.Server.ChatConnection c) => c.Received.Count(f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
 
     [Fact]
     public void A_view_hidden_across_a_reconnect_joins_the_new_connection_once_and_shows_the_servers_copy_of_its_text()

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.Social.Screens;

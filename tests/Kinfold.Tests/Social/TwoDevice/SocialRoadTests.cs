@@ -1,4 +1,4 @@
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.Social.TwoDevice;
 
@@ -11,13 +11,13 @@ public class SocialRoadTests : IAsyncLifetime
 {
     private const string IdA = "ann-1";
     private const string IdB = "ben-2";
-    private StandInServer server = null!;
+    private KinfoldServer server = null!;
     private Device a = null!, b = null!;
     private readonly string root = Directory.CreateTempSubdirectory("kinfold-social-").FullName;
 
     public async Task InitializeAsync()
     {
-        server = await StandInServer.StartAsync();
+        server = await KinfoldServer.StartAsync();
         // Each device makes its own account with its first upload and names its player after it.
         a = Boot(IdA, 21);
         b = Boot(IdB, 22);

@@ -1,4 +1,4 @@
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.Social.TwoDevice;
 

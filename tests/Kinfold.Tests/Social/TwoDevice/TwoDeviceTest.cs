@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.Social.TwoDevice;
 
@@ -12,7 +12,7 @@ public abstract class TwoDeviceTest : IAsyncLifetime
 {
     protected const string IdA = "amal-1";
     protected const string IdB = "bilal-2";
-    protected StandInServer Server = null!;
+    protected KinfoldServer Server = null!;
     protected Device A = null!, B = null!;
     protected string GameId = "";
     private readonly string root = Directory.CreateTempSubdirectory("kinfold-two-").FullName;
@@ -28,7 +28,7 @@ public abstract class TwoDeviceTest : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await StandInServer.StartAsync();
+        Server = await KinfoldServer.StartAsync();
         Server.Relay.AddPlayer(IdA, "Amal", "Panda_01", "Mother");
         Server.Relay.AddPlayer(IdB, "Bilal", "Fox_01", "Son");
         Server.Relay.MakeFriends(IdA, IdB);

@@ -1,6 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
-using Kinfold.StandIn;
+using Kinfold.Server;
 using Kinfold.Tests.App.Account;
 using OrvaStandardExt;
 using OrvaStandardExt.Localize;

@@ -161,7 +161,7 @@ public class SettingsAndCardTests : AccountTest
         var card = Card();
         Player("slow", "Slow");
         Player("fast", "Fast");
-        Server.SetFault("GetPlayerInfo.jsp", Kinfold.StandIn.Fault.Delay);
+        Server.SetFault("GetPlayerInfo.jsp", Kinfold.Server.Fault.Delay);
         Server.Delay = TimeSpan.FromSeconds(1.5);
         card.LoadProfile("slow");
         Assert.True(StepUntil(() => Server.RequestsFor("GetPlayerInfo.jsp").Length == 1));

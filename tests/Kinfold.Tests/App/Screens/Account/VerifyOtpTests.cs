@@ -117,10 +117,10 @@ public class VerifyOtpTests : AccountTest
     }
 
     [Theory]
-    [InlineData(Kinfold.StandIn.Fault.ServerError, "HTTP/1.1 500 Internal Server Error")]
-    [InlineData(Kinfold.StandIn.Fault.Refuse, null)]
-    [InlineData(Kinfold.StandIn.Fault.UnreadableBody, "Oops! Something went wrong! Please try later")]
-    public void A_confirmation_that_fails_or_cannot_be_read_answers_false_with_a_box(Kinfold.StandIn.Fault fault, string? text)
+    [InlineData(Kinfold.Server.Fault.ServerError, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(Kinfold.Server.Fault.Refuse, null)]
+    [InlineData(Kinfold.Server.Fault.UnreadableBody, "Oops! Something went wrong! Please try later")]
+    public void A_confirmation_that_fails_or_cannot_be_read_answers_false_with_a_box(Kinfold.Server.Fault fault, string? text)
     {
         var box = Box();
         var answers = new List<bool>();

@@ -1,10 +1,10 @@
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Economy;
 
 /// <summary>The stand-in's economy pages answer as the game server does.</summary>
-public class StandInEconomyPagesTests : ServerAppTest
+public class ServerEconomyPagesTests : ServerAppTest
 {
     private string Post(string page, params (string name, string value)[] fields)
     {
@@ -25,7 +25,7 @@ public class StandInEconomyPagesTests : ServerAppTest
     [Fact]
     public void The_demo_image_list_names_three_pictures_it_serves_and_an_unknown_key_is_an_error()
     {
-        var reply = Json.Deserialize<ImageListReply>(Post("GetListOfImages.jsp", ("key", Kinfold.StandIn.Economy.DemoImageList), ("bundle", "b")))!;
+        var reply = Json.Deserialize<ImageListReply>(Post("GetListOfImages.jsp", ("key", Kinfold.Server.Economy.DemoImageList), ("bundle", "b")))!;
         Assert.Equal("", reply.Error);
         Assert.Equal(3, reply.ImageUrls!.Count);
         Assert.EndsWith("/images/demo_island.png", reply.ImageUrls[0]);

@@ -4,12 +4,12 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 
 /// <summary>The stand-in server under hostile or careless clients: it stays bounded and answers in kind.</summary>
-public class StandInTests : ServerTest
+public class ServerTests : ServerTest
 {
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
@@ -22,7 +22,7 @@ public class StandInTests : ServerTest
         // A child inherits an ignored signal (a job started in the background ignores SIGINT) and
         // the runtime leaves it ignored, so there is nothing to check then.
         if (IgnoredHere(signal)) return;
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.StandIn.dll"), "--port", "0"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.Server.dll"), "--port", "0"])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,

@@ -1,10 +1,10 @@
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Account;
 
 /// <summary>The stand-in's account pages answer as the game server does, refusals included.</summary>
-public class StandInAccountPagesTests : ServerAppTest
+public class ServerAccountPagesTests : ServerAppTest
 {
     private const string Email = "omar@example.com";
     private const string Password = "Garden4Tea";
@@ -266,7 +266,7 @@ public class StandInAccountPagesTests : ServerAppTest
     public async Task Codes_and_passwords_reach_the_console_only_in_the_mail_line()
     {
         var lines = new List<string>();
-        var server = await StandInServer.StartAsync(0, l => { lock (lines) lines.Add(l); });
+        var server = await KinfoldServer.StartAsync(0, l => { lock (lines) lines.Add(l); });
         try
         {
             ConfigFile.UseServer(server.BaseUrl);

@@ -1,10 +1,10 @@
 using Kinfold.Engine;
-using Kinfold.StandIn;
+using Kinfold.Server;
 
 namespace Kinfold.Tests.App;
 
 /// <summary>The stand-in's own pages answer as the game server does, refusals included.</summary>
-public class StandInPagesTests : ServerAppTest
+public class ServerPagesTests : ServerAppTest
 {
     private string Post(string page, WebForm form)
     {

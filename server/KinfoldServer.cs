@@ -12,7 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
-namespace Kinfold.StandIn;
+namespace Kinfold.Server;
 
 /// <summary>
 /// A stand-in for the game server and the chat server on 127.0.0.1: form-posted pages under
@@ -20,7 +20,7 @@ namespace Kinfold.StandIn;
 /// "/Kinfold/im/{id}/2". Every request is recorded; only the newest few keep their bodies (see
 /// <see cref="KeptBodies"/>), so a long run does not keep every upload. Tests start it on port 0 (a free port).
 /// </summary>
-public sealed partial class StandInServer : IAsyncDisposable
+public sealed partial class KinfoldServer : IAsyncDisposable
 {
     public const string Root = "/Kinfold/";
 
@@ -35,7 +35,7 @@ public sealed partial class StandInServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ChatConnection> allChats = new();
 
-    private StandInServer(WebApplication app)
+    private KinfoldServer(WebApplication app)
     {
         this.app = app;
         Relay = new ChatRelay(this);
@@ -127,13 +127,18 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     public string FileUrl(string path) => $"http://127.0.0.1:{Port}{path}";
 
-    public static async Task<StandInServer> StartAsync(int port = 0, Action<string>? log = null)
+    public static Task<KinfoldServer> StartAsync(int port = 0, Action<string>? log = null)
+        => StartAsync(new ServerOptions { Port = port, Log = log });
+
+    public static async Task<KinfoldServer> StartAsync(ServerOptions options)
     {
+        int port = options.Port;
+        var log = options.Log;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        var server = new StandInServer(app) { Log = log };
+        var server = new KinfoldServer(app) { Log = log };
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Run(server.Handle);
         await app.StartAsync().ConfigureAwait(false);
@@ -356,4 +361,15 @@ public sealed partial class StandInServer : IAsyncDisposable
             if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(text).ConfigureAwait(false))
                 Log?.Invoke($"chat {other.Id} dropped: it does not read what is relayed to it");
     }
+}
+
+/// <summary>How a server starts: where it listens, where it keeps its data and where its lines go.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>Port on the listening address; 0 takes a free one.</summary>
+    public int Port { get; init; }
+    /// <summary>Where console lines go (never the mailed code or a text into a file).</summary>
+    public Action<string>? Log { get; init; }
+    /// <summary>The database file; null keeps everything in memory for the run.</summary>
+    public string? DatabasePath { get; init; }
 }
