@@ -372,4 +372,16 @@ public sealed record ServerOptions
     public Action<string>? Log { get; init; }
     /// <summary>The database file; null keeps everything in memory for the run.</summary>
     public string? DatabasePath { get; init; }
+
+    /// <summary>The user's own database: "$XDG_DATA_HOME/Kinfold/server/kinfold.db" ("~/.local/share" when unset).</summary>
+    public static string DefaultDatabasePath
+    {
+        get
+        {
+            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+                data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(data, "Kinfold", "server", "kinfold.db");
+        }
+    }
 }
