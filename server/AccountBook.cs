@@ -4,11 +4,11 @@ using System.Text;
 
 namespace Kinfold.Server;
 
-/// <summary>A code the stand-in "mailed": the address and the code, as the outbox keeps it.</summary>
+/// <summary>A code the server "mailed": the address and the code, as the outbox keeps it.</summary>
 public sealed record MailedCode(string Email, string Code);
 
 /// <summary>
-/// The sign-in accounts the stand-in keeps for its run, beside the server profiles of
+/// The sign-in accounts the server keeps, beside the server profiles of
 /// <see cref="Accounts"/>: e-mail accounts with their password hashes, the sign-ups waiting for
 /// their code, the one-time codes, and the bindings of device and platform ids to players.
 /// Passwords are kept only as salted PBKDF2 hashes. Safe to use from the server's threads and from tests.

@@ -45,7 +45,7 @@ public sealed class ServerGameEvent
 public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool TrackingEnabled, string DeviceId);
 
 /// <summary>
-/// The players the stand-in knows, created on first sight with the server's defaults, with every
+/// The players the server knows, created on first sight with the server's defaults, with every
 /// journal record each one uploaded and the records applied (each once). Safe to use from the server's threads and from tests.
 /// </summary>
 public sealed partial class Accounts

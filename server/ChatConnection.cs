@@ -5,7 +5,7 @@ using System.Threading.Channels;
 
 namespace Kinfold.Server;
 
-/// <summary>One chat WebSocket on the stand-in: records what it receives, sends what tests script.</summary>
+/// <summary>One chat WebSocket on the server: records what it receives, sends what tests script.</summary>
 public sealed partial class ChatConnection
 {
     private readonly WebSocket socket;

@@ -69,7 +69,7 @@ public sealed partial class ChatRelay
             case "ChatReportPlayerMsg": return Report(s, type, Read<Wire.ChatReportPlayerMsg>(json));
             case "ChatSocialFriendsMsg":
                 var social = Read<Wire.ChatSocialFriendsMsg>(json);
-                if (Actor(s, type, social.src)) Note($"{s.Id} sent {social.ids?.Count ?? 0} social friend ids; the stand-in keeps none");
+                if (Actor(s, type, social.src)) Note($"{s.Id} sent {social.ids?.Count ?? 0} social friend ids; the server keeps none");
                 return true;
             case "ChatChannelJoinMsg": return JoinChannel(s, type, Read<Wire.ChatChannelMsg>(json));
             case "ChatChannelLeaveMsg": return LeaveChannel(s, type, Read<Wire.ChatChannelMsg>(json));

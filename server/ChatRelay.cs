@@ -30,7 +30,7 @@ public sealed record RelayGame(
     IReadOnlyList<RelayGameText> History, IReadOnlyList<string> Finishes, IReadOnlyList<RelayGift> Gifts);
 
 /// <summary>
-/// The chat server's side of the stand-in: one store of players' social state (friends, requests,
+/// The chat server's side of the Kinfold server: one store of players' social state (friends, requests,
 /// blocks, mutes, private texts, channels, games with their histories, inboxes) under one lock,
 /// and the rules by which each frame a client sends changes it and reaches other players.
 /// Frames are queued to the connections while the lock is held, so every player sees changes in

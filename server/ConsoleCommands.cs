@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Kinfold.Server;
 
-/// <summary>The commands typed into a running stand-in: one per line, words split at blanks, "double quotes" keep blanks.</summary>
+/// <summary>The commands typed into a running server: one per line, words split at blanks, "double quotes" keep blanks.</summary>
 public static class ConsoleCommands
 {
     public const string Help = """

@@ -52,7 +52,7 @@ public static class DemoWorld
     /// <summary>Requests others sent the demo player (the friends badge's count).</summary>
     public const int ReceivedRequests = 2;
 
-    /// <summary>Seeds the world into a running stand-in (its port must be known: icons are served at its address).</summary>
+    /// <summary>Seeds the world into a running server (its port must be known: icons are served at its address).</summary>
     public static void Seed(KinfoldServer server)
     {
         var relay = server.Relay;
@@ -135,7 +135,7 @@ public static class DemoWorld
         var file = root == null ? null : Path.Combine(root, asset);
         if (file == null || !File.Exists(file))
         {
-            server.Note("stand-in: demo inbox icon " + asset + " not found");
+            server.Note("demo: inbox icon " + asset + " not found");
             return "";
         }
         server.AddFile(path, File.ReadAllBytes(file), "image/png");

@@ -5,7 +5,7 @@ using OrvaStandardExt.Utiles;
 namespace Kinfold.Server;
 
 /// <summary>
-/// The stand-in's economy: its catalogue (read from the game's assets/ProductsCache.asset, so its
+/// The server's economy: its catalogue (read from the game's assets/ProductsCache.asset, so its
 /// prices are the client's), the variables it publishes, its image lists, and the tables by
 /// which it credits achievement claims and daily rewards. The server keeps the authority: a
 /// record's own amounts are never credited.
@@ -46,7 +46,7 @@ public sealed class Economy
     ];
 
     /// <summary>
-    /// Image lists by key: each entry an address, or a path served by the stand-in ("/images/a.png"),
+    /// Image lists by key: each entry an address, or a path served by the server ("/images/a.png"),
     /// which is answered as this server's address of that file.
     /// </summary>
     public Dictionary<string, List<string>> ImageLists { get; } = new(StringComparer.Ordinal);
@@ -100,7 +100,7 @@ internal static class EconomyPages
         var path = root == null ? null : Path.Combine(root, ProductsCache.DATA_NAME + DataAssetFiles.Extension);
         if (path == null || !File.Exists(path))
         {
-            server.Note("stand-in: no ProductsCache.asset found; the catalogue is empty");
+            server.Note("economy: no ProductsCache.asset found; the catalogue is empty");
             return;
         }
         var cache = DataAssetFiles.Parse<ProductsCache>(File.ReadAllText(path), ProductsCache.DATA_NAME);
@@ -121,7 +121,7 @@ internal static class EconomyPages
             var file = root == null ? null : Path.Combine(root, "images", name + ".png");
             if (file == null || !File.Exists(file))
             {
-                server.Note("stand-in: demo picture " + name + " not found");
+                server.Note("economy: demo picture " + name + " not found");
                 continue;
             }
             var path = "/images/" + name + ".png";
@@ -170,7 +170,7 @@ internal static class EconomyPages
             case BuyProductAction a: Buy(server, p, a.id); return true;
             case PurchaseAction a:
                 // No receipt can be checked here: a store purchase grants nothing.
-                server.Note("stand-in: store purchase of " + a.ProductId + " by " + p.PlayerId + " not granted (receipt not checked)");
+                server.Note("economy: store purchase of " + a.ProductId + " by " + p.PlayerId + " not granted (receipt not checked)");
                 return true;
             case Profile.ClaimAchievementAction a: ClaimAchievement(server, p, a.id); return true;
             case Profile.ClaimDailyRewardAction a: ClaimDaily(server, p, a.day); return true;
@@ -182,17 +182,17 @@ internal static class EconomyPages
     {
         if (id == null || !server.Accounts.Prices.TryGetValue(id, out var price))
         {
-            server.Note("stand-in: purchase of unknown product " + id + " by " + p.PlayerId + " refused");
+            server.Note("economy: purchase of unknown product " + id + " by " + p.PlayerId + " refused");
             return;
         }
         if (p.OwnedProducts.Contains(id))
         {
-            server.Note("stand-in: purchase of " + id + " by " + p.PlayerId + " refused: already owned");
+            server.Note("economy: purchase of " + id + " by " + p.PlayerId + " refused: already owned");
             return;
         }
         if (p.Gems < price)
         {
-            server.Note("stand-in: purchase of " + id + " by " + p.PlayerId + " refused: " + p.Gems + " gems, price " + price);
+            server.Note("economy: purchase of " + id + " by " + p.PlayerId + " refused: " + p.Gems + " gems, price " + price);
             return;
         }
         p.Gems -= price;
@@ -204,7 +204,7 @@ internal static class EconomyPages
         var row = p.Achievements.FirstOrDefault(x => x.Id == id);
         if (id == null || !Economy.AchievementRewards.TryGetValue(id, out var reward) || row == null || row.Progress < 100 || row.Claimed)
         {
-            server.Note("stand-in: achievement claim " + id + " by " + p.PlayerId + " refused (unknown, not done or already claimed)");
+            server.Note("economy: achievement claim " + id + " by " + p.PlayerId + " refused (unknown, not done or already claimed)");
             return;
         }
         row.Claimed = true;
@@ -217,7 +217,7 @@ internal static class EconomyPages
         var claims = economy.Daily(p.PlayerId);
         if (claims.Claimed(day) || day > economy.Today)
         {
-            server.Note("stand-in: daily reward of day " + day + " by " + p.PlayerId + " refused (claimed already or in the future)");
+            server.Note("economy: daily reward of day " + day + " by " + p.PlayerId + " refused (claimed already or in the future)");
             return;
         }
         int slot = claims.LastDay >= 0 && claims.LastDay == day - 1 ? Next(claims.LastSlot) : 0;

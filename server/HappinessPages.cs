@@ -6,7 +6,7 @@ namespace Kinfold.Server;
 /// <summary>One feedback form as the server took it.</summary>
 public sealed record HappinessVote(string Bundle, string Guid, int OverallAppVote, int UserFriendlyVote, int OverallLookFeelVote, int MenusNavigationVote, string Feedback);
 
-/// <summary>The feedback forms the stand-in has taken, oldest first.</summary>
+/// <summary>The feedback forms the server has taken, oldest first.</summary>
 public sealed class HappinessVotes
 {
     private readonly List<HappinessVote> votes = new();

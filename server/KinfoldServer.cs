@@ -15,7 +15,7 @@ using Microsoft.Net.Http.Headers;
 namespace Kinfold.Server;
 
 /// <summary>
-/// A stand-in for the game server and the chat server on 127.0.0.1: form-posted pages under
+/// The Kinfold server: the game server and the chat server in one, form-posted pages under
 /// "/Kinfold/" answered by scripted handlers, files served by path, and the chat WebSocket at
 /// "/Kinfold/im/{id}/2". Every request is recorded; only the newest few keep their bodies (see
 /// <see cref="KeptBodies"/>), so a long run does not keep every upload. Tests start it on port 0 (a free port).

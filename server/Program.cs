@@ -24,10 +24,10 @@ var stop = new TaskCompletionSource();
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 // The banner comes last: whoever waits for it may signal at once.
-Console.WriteLine($"Kinfold stand-in: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
+Console.WriteLine($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
 _ = Task.Run(ReadCommands);
 await stop.Task;
-Console.WriteLine("Kinfold stand-in stopped.");
+Console.WriteLine("Kinfold server stopped.");
 return 0;
 
 // Commands until the input ends; an input that is closed from the start (a service) just ends this.

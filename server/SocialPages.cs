@@ -39,7 +39,7 @@ internal static class SocialPages
         return PageReply.Json(JsonSerializer.Serialize(cards, Wire.Options));
     }
 
-    /// <summary>The stand-in's own score: stars first, gems break ties.</summary>
+    /// <summary>The server's own score: stars first, gems break ties.</summary>
     public static long Score(int stars, int gems) => stars * 100L + gems;
 
     private static PageReply Leaderboard(KinfoldServer server, PageRequest r)

@@ -4,7 +4,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 
-/// <summary>One player's chat socket to the stand-in, with every frame it heard.</summary>
+/// <summary>One player's chat socket to the server, with every frame it heard.</summary>
 internal sealed class ChatPeer : IDisposable
 {
     private readonly List<string> frames = [];
@@ -69,7 +69,7 @@ internal sealed class ChatPeer : IDisposable
     public void Dispose() => Socket.Dispose();
 }
 
-/// <summary>The stand-in's chat relay over real sockets: what each frame stores and who hears it, exact to the byte.</summary>
+/// <summary>The server's chat relay over real sockets: what each frame stores and who hears it, exact to the byte.</summary>
 public class ChatRelayTests : ServerTest
 {
     private const long T = 1_700_000_000_000;

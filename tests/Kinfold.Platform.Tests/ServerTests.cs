@@ -8,7 +8,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 
-/// <summary>The stand-in server under hostile or careless clients: it stays bounded and answers in kind.</summary>
+/// <summary>The server under hostile or careless clients: it stays bounded and answers in kind.</summary>
 public class ServerTests : ServerTest
 {
     [DllImport("libc", SetLastError = true)]
@@ -31,7 +31,7 @@ public class ServerTests : ServerTest
         try
         {
             var banner = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.StartsWith("Kinfold stand-in: pages at", banner);
+            Assert.StartsWith("Kinfold server: pages at", banner);
             Assert.Equal(0, kill(process.Id, signal));
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
             Assert.Equal(0, process.ExitCode);

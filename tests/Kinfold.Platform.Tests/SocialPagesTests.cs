@@ -4,7 +4,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Platform.Tests;
 
-/// <summary>The player search and the leaderboard of the stand-in, and its console commands.</summary>
+/// <summary>The player search and the leaderboard of the server, and its console commands.</summary>
 public class SocialPagesTests : ServerTest
 {
     private async Task<string> Post(string page, params (string key, string value)[] fields)
@@ -113,7 +113,7 @@ public class SocialPagesTests : ServerTest
         using var process = Process.Start(start)!;
         try
         {
-            Assert.StartsWith("Kinfold stand-in: pages at", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.StartsWith("Kinfold server: pages at", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
             await process.StandardInput.WriteLineAsync("player gran \"Gran Ma\" Owl_01 Grandmother");
             await process.StandardInput.FlushAsync();
             Assert.Equal("player gran is Gran Ma", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)));

@@ -45,7 +45,7 @@ public abstract class PlatformTest : IDisposable
     }
 }
 
-/// <summary>A platform test with its own stand-in server on a free loopback port.</summary>
+/// <summary>A platform test with its own server on a free loopback port.</summary>
 public abstract class ServerTest : PlatformTest, IAsyncLifetime
 {
     protected KinfoldServer server = null!;
