@@ -21,13 +21,22 @@ public sealed class AccountBook
     private const int HashBytes = 32;
     private const int HashIterations = 100_000;
 
-    private readonly object gate = new();
+    private readonly ServerStore store;
+    private readonly object gate;
     private readonly Dictionary<string, EmailAccount> byEmail = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, PendingSignUp> pending = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, OneTimeCode> codes = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string kind, string id), string> bindings = new();
     private readonly List<MailedCode> outbox = [];
     private string? nextCode;
+
+    internal AccountBook(ServerStore store)
+    {
+        this.store = store;
+        gate = store.Sync;
+        Load();
+        store.OnReload(Load);
+    }
 
     /// <summary>The book's UTC clock, by which codes expire; tests set a fixed one.</summary>
     public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -78,36 +87,81 @@ public sealed class AccountBook
         lock (gate) return bindings.TryGetValue((kind, id), out var p) ? p : null;
     }
 
+    // The cache as the database holds it.
+    private void Load()
+    {
+        if (!store.Kept) return;
+        lock (gate)
+        {
+            byEmail.Clear(); pending.Clear(); codes.Clear(); bindings.Clear();
+            var emails = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (email, key, player, salt, hash) in store.Query("SELECT email, email_key, player_id, password_salt, password_hash FROM email_account",
+                         r => (r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4])))
+            {
+                byEmail[email] = new EmailAccount(player, email, new PasswordHash(salt, hash));
+                emails[key] = email;
+            }
+            foreach (var (email, key, player, salt, hash) in store.Query("SELECT email, email_key, player_id, password_salt, password_hash FROM pending_signup",
+                         r => (r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4])))
+            {
+                pending[email] = new PendingSignUp(player, email, new PasswordHash(salt, hash));
+                emails.TryAdd(key, email);
+            }
+            foreach (var (key, hash, purpose, expires, confirmed, used) in store.Query("SELECT email_key, code_hash, purpose, expires, confirmed, used FROM one_time_code",
+                         r => (r.GetString(0), (byte[])r[1], r.GetString(2), r.GetInt64(3), r.GetInt64(4) != 0, r.GetInt64(5) != 0)))
+            {
+                // A reset's code outlives no account; a code of an address with neither is of no use.
+                if (!emails.TryGetValue(key, out var email) || !Enum.TryParse<CodePurpose>(purpose, out var kind)) continue;
+                codes[email] = new OneTimeCode(hash, kind, DateTimeOffset.FromUnixTimeMilliseconds(expires).UtcDateTime) { Confirmed = confirmed, Used = used };
+            }
+            foreach (var (kind, id, player) in store.Query("SELECT kind, external_id, player_id FROM binding", r => (r.GetString(0), r.GetString(1), r.GetString(2))))
+                bindings[(kind, id)] = player;
+        }
+    }
+
     // ---- sign-up ---------------------------------------------------------------------------
 
-    public string? SignUp(string playerId, string email, string password)
+    public string? SignUp(string playerId, string email, string password) => store.Change(() =>
     {
-        lock (gate)
-        {
-            if (byEmail.ContainsKey(email)) return "An account with this email already exists";
-            if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
-            pending[email] = new PendingSignUp(playerId, email, PasswordHash.Make(password));
-            IssueCode(email, CodePurpose.SignUp);
-            return null;
-        }
-    }
+        if (byEmail.ContainsKey(email)) return "An account with this email already exists";
+        if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
+        var signUp = new PendingSignUp(playerId, email, PasswordHash.Make(password));
+        pending[email] = signUp;
+        KeepAccount("pending_signup", email, playerId, signUp.Password);
+        IssueCode(email, CodePurpose.SignUp);
+        return null;
+    });
 
-    public string? ForgotPassword(string email)
+    // The address as the tables key it: the same address in any case is one account.
+    private static string Key(string email) => email.ToUpperInvariant();
+
+    private void KeepAccount(string table, string email, string playerId, PasswordHash password)
+        => store.Exec($"INSERT INTO {table} (email, email_key, player_id, password_salt, password_hash) VALUES ($1, $2, $3, $4, $5) "
+            + "ON CONFLICT (email_key) DO UPDATE SET email = excluded.email, player_id = excluded.player_id, "
+            + "password_salt = excluded.password_salt, password_hash = excluded.password_hash",
+            email, Key(email), playerId, password.Salt, password.Hash);
+
+    private void KeepCode(string email, OneTimeCode c)
+        => store.Exec("INSERT INTO one_time_code (email_key, code_hash, purpose, expires, confirmed, used) VALUES ($1, $2, $3, $4, $5, $6) "
+            + "ON CONFLICT (email_key) DO UPDATE SET code_hash = excluded.code_hash, purpose = excluded.purpose, expires = excluded.expires, "
+            + "confirmed = excluded.confirmed, used = excluded.used",
+            Key(email), c.CodeHash, c.Purpose.ToString(), new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds(), c.Confirmed, c.Used);
+
+    public string? ForgotPassword(string email) => store.Change(() =>
     {
-        lock (gate)
-        {
-            if (!byEmail.ContainsKey(email)) return "No account with this email";
-            IssueCode(email, CodePurpose.Reset);
-            return null;
-        }
-    }
+        if (!byEmail.ContainsKey(email)) return "No account with this email";
+        IssueCode(email, CodePurpose.Reset);
+        return null;
+    });
 
     // A new code replaces any earlier one for the address.
     private void IssueCode(string email, CodePurpose purpose)
     {
         string code = nextCode ?? RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         nextCode = null;
-        codes[email] = new OneTimeCode(code, purpose, UtcNow() + CodeValidity);
+        var issued = new OneTimeCode(CodeHash(code), purpose, UtcNow() + CodeValidity);
+        codes[email] = issued;
+        KeepCode(email, issued);
         outbox.Add(new MailedCode(email, code));
         Mail?.Invoke("mail to " + email + ": your Kinfold code is " + code);
     }
@@ -124,37 +178,37 @@ public sealed class AccountBook
         }
     }
 
-    public string? Confirm(string email, string pinCode)
+    public string? Confirm(string email, string pinCode) => store.Change(() =>
     {
-        lock (gate)
+        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || !CryptographicOperations.FixedTimeEquals(c.CodeHash, CodeHash(pinCode)))
+            return "Invalid or expired code";
+        if (c.Purpose == CodePurpose.SignUp)
         {
-            if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || !SameText(c.Code, pinCode))
-                return "Invalid or expired code";
-            if (c.Purpose == CodePurpose.SignUp)
-            {
-                if (!pending.Remove(email, out var p)) return "Invalid or expired code";
-                if (byEmail.ContainsKey(email)) return "An account with this email already exists";
-                if (byEmail.Values.Any(a => a.PlayerId == p.PlayerId)) return "This player already has an account";
-                byEmail[email] = new EmailAccount(p.PlayerId, email, p.Password);
-            }
-            c.Confirmed = true;
-            return null;
+            if (!pending.Remove(email, out var p)) return "Invalid or expired code";
+            store.Exec("DELETE FROM pending_signup WHERE email_key = $1", Key(email));
+            if (byEmail.ContainsKey(email)) return "An account with this email already exists";
+            if (byEmail.Values.Any(a => a.PlayerId == p.PlayerId)) return "This player already has an account";
+            byEmail[email] = new EmailAccount(p.PlayerId, email, p.Password);
+            KeepAccount("email_account", email, p.PlayerId, p.Password);
         }
-    }
+        c.Confirmed = true;
+        KeepCode(email, c);
+        return null;
+    });
 
     /// <summary>A new password, only once per confirmed reset code and within its validity.</summary>
-    public string? ResetPassword(string email, string password)
+    public string? ResetPassword(string email, string password) => store.Change(() =>
     {
-        lock (gate)
-        {
-            if (!codes.TryGetValue(email, out var c) || c.Purpose != CodePurpose.Reset || !c.Confirmed || c.Used
-                || UtcNow() >= c.Expires || !byEmail.TryGetValue(email, out var account))
-                return "Confirm the code sent to your email first";
-            c.Used = true;
-            byEmail[email] = account with { Password = PasswordHash.Make(password) };
-            return null;
-        }
-    }
+        if (!codes.TryGetValue(email, out var c) || c.Purpose != CodePurpose.Reset || !c.Confirmed || c.Used
+            || UtcNow() >= c.Expires || !byEmail.TryGetValue(email, out var account))
+            return "Confirm the code sent to your email first";
+        c.Used = true;
+        KeepCode(email, c);
+        var changed = account with { Password = PasswordHash.Make(password) };
+        byEmail[email] = changed;
+        KeepAccount("email_account", changed.Email, changed.PlayerId, changed.Password);
+        return null;
+    });
 
     // ---- sign-in and bindings ----------------------------------------------------------------
 
@@ -177,39 +231,41 @@ public sealed class AccountBook
     /// The player of a device or platform id: the one bound to it, else (for a device) the first
     /// player whose upload reported it, else a new player under a fresh random id.
     /// </summary>
-    public string SignInWith(string kind, string id)
+    public string SignInWith(string kind, string id) => store.Change(() =>
     {
-        lock (gate)
-        {
-            if (bindings.TryGetValue((kind, id), out var player)) return player;
-            player = Guid.NewGuid().ToString();
-            bindings[(kind, id)] = player;
-            return player;
-        }
+        if (bindings.TryGetValue((kind, id), out var player)) return player;
+        player = Guid.NewGuid().ToString();
+        Bind(kind, id, player);
+        return player;
+    });
+
+    private void Bind(string kind, string id, string player)
+    {
+        bindings[(kind, id)] = player;
+        store.Exec("INSERT INTO binding (kind, external_id, player_id) VALUES ($1, $2, $3)", kind, id, player);
     }
 
     /// <summary>An upload reported this device: its first reporter owns it, unless someone already signed in with it.</summary>
     public void DeviceReported(string deviceId, string playerId)
     {
         if (string.IsNullOrEmpty(deviceId)) return;
-        lock (gate) bindings.TryAdd((LoginKinds.Device, deviceId), playerId);
+        store.Change(() =>
+        {
+            if (!bindings.ContainsKey((LoginKinds.Device, deviceId))) Bind(LoginKinds.Device, deviceId, playerId);
+        });
     }
 
     /// <summary>"success", "already linked" when another player holds the id.</summary>
-    public string Link(string kind, string id, string playerId)
+    public string Link(string kind, string id, string playerId) => store.Change(() =>
     {
-        lock (gate)
-        {
-            if (bindings.TryGetValue((kind, id), out var holder)) return holder == playerId ? "success" : "already linked";
-            bindings[(kind, id)] = playerId;
-            return "success";
-        }
-    }
+        if (bindings.TryGetValue((kind, id), out var holder)) return holder == playerId ? "success" : "already linked";
+        Bind(kind, id, playerId);
+        return "success";
+    });
 
     /// <summary>Removes the player's e-mail account, pending sign-ups, codes and bindings; false when none was there.</summary>
-    public bool Remove(string playerId)
+    public bool Remove(string playerId) => store.Change(() =>
     {
-        lock (gate)
         {
             bool any = false;
             foreach (var email in byEmail.Where(a => a.Value.PlayerId == playerId).Select(a => a.Key).ToList())
@@ -229,18 +285,27 @@ public sealed class AccountBook
                 bindings.Remove(key);
                 any = true;
             }
+            if (any)
+            {
+                // The codes of the player's addresses go with them.
+                store.Exec("DELETE FROM one_time_code WHERE email_key IN (SELECT email_key FROM email_account WHERE player_id = $1 "
+                    + "UNION SELECT email_key FROM pending_signup WHERE player_id = $1)", playerId);
+                store.Exec("DELETE FROM email_account WHERE player_id = $1", playerId);
+                store.Exec("DELETE FROM pending_signup WHERE player_id = $1", playerId);
+                store.Exec("DELETE FROM binding WHERE player_id = $1", playerId);
+            }
             return any;
         }
-    }
+    });
 
-    private static bool SameText(string expected, string given)
-        => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given ?? ""));
+    // Codes are kept only as their hash, so the database holds no code that would still work.
+    private static byte[] CodeHash(string? code) => SHA256.HashData(Encoding.UTF8.GetBytes(code ?? ""));
 
     private enum CodePurpose { SignUp, Reset }
 
-    private sealed class OneTimeCode(string code, CodePurpose purpose, DateTime expires)
+    private sealed class OneTimeCode(byte[] codeHash, CodePurpose purpose, DateTime expires)
     {
-        public string Code { get; } = code;
+        public byte[] CodeHash { get; } = codeHash;
         public CodePurpose Purpose { get; } = purpose;
         public DateTime Expires { get; } = expires;
         public bool Confirmed { get; set; }
@@ -257,11 +322,14 @@ public sealed class AccountBook
         private readonly byte[] salt;
         private readonly byte[] hash;
 
-        private PasswordHash(byte[] salt, byte[] hash)
+        internal PasswordHash(byte[] salt, byte[] hash)
         {
             this.salt = salt;
             this.hash = hash;
         }
+
+        public byte[] Salt => salt;
+        public byte[] Hash => hash;
 
         public static readonly PasswordHash Dummy = Make(Guid.NewGuid().ToString());
 

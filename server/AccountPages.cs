@@ -137,7 +137,7 @@ internal static class AccountPages
         var applied = server.Accounts.Applied(guid).OfType<GameEndAction>().ToArray();
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
-        var json = server.Accounts.With(guid, p => JsonSerializer.Serialize(new
+        var json = server.Accounts.Peek(guid, p => JsonSerializer.Serialize(new
         {
             guid = p.PlayerId,
             name = p.PlayerName,

@@ -50,8 +50,13 @@ public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool
 /// </summary>
 public sealed partial class Accounts
 {
-    private readonly object gate = new();
+    // The unsaved change of a profile shows as a JSON text other than the one last written.
+    private static readonly System.Text.Json.JsonSerializerOptions ProfileJson = new() { PropertyNamingPolicy = null };
+
+    private readonly ServerStore store;
+    private readonly object gate;
     private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> keptJson = new(StringComparer.Ordinal);
     // Players whose account was deleted: a chat connection still open under the old id must not bring it back.
     private readonly HashSet<string> removed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Profile.Action>> received = new(StringComparer.Ordinal);
@@ -61,6 +66,15 @@ public sealed partial class Accounts
     // Per player: the (type, client date) of every record applied, and those records in order.
     private readonly Dictionary<string, HashSet<(string type, long date)>> appliedKeys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Profile.Action>> applied = new(StringComparer.Ordinal);
+    private long appliedSeq;
+
+    internal Accounts(ServerStore store)
+    {
+        this.store = store;
+        gate = store.Sync;
+        Load();
+        store.OnReload(Load);
+    }
 
     /// <summary>Product id to price, filled from the catalogue; a purchase of an id not listed here is refused.</summary>
     public Dictionary<string, int> Prices { get; } = new(StringComparer.Ordinal);
@@ -68,18 +82,37 @@ public sealed partial class Accounts
     /// <summary>The events every reply carries.</summary>
     public List<ServerGameEvent> Events { get; } = [];
 
-    /// <summary>Runs the function on the player's profile (made if new) under the store's lock.</summary>
-    public T With<T>(string id, Func<ServerProfile, T> f)
+    /// <summary>Runs the function on the player's profile (made if new) as one change of the store.</summary>
+    public T With<T>(string id, Func<ServerProfile, T> f) => store.Change(() =>
     {
-        lock (gate) return f(GetOrAdd(id));
+        var p = GetOrAdd(id);
+        var result = f(p);
+        Keep(p);
+        return result;
+    });
+
+    public void With(string id, Action<ServerProfile> f) => With(id, p => { f(p); return 0; });
+
+    /// <summary>Reads the profile of a player the server knows without a change (one it does not know is made, as by <see cref="With{T}"/>).</summary>
+    internal T Peek<T>(string id, Func<ServerProfile, T> read)
+    {
+        lock (gate)
+            if (profiles.TryGetValue(id, out var p)) return read(p);
+        return With(id, read);
     }
 
-    public void With(string id, Action<ServerProfile> f)
+    // Writes the profile when it differs from what the database holds.
+    private void Keep(ServerProfile p)
     {
-        lock (gate) f(GetOrAdd(id));
+        if (!store.Kept) return;
+        var json = System.Text.Json.JsonSerializer.Serialize(p, ProfileJson);
+        if (keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return;
+        store.Exec("INSERT INTO player (id, profile, last_seen) VALUES ($1, $2, $3) ON CONFLICT (id) DO UPDATE SET profile = excluded.profile",
+            p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
+        keptJson[p.PlayerId] = json;
     }
 
-    /// <summary>Every record the player's uploads delivered, in order of arrival.</summary>
+    /// <summary>Every record the player's uploads delivered, in order of arrival (this run's, for inspection).</summary>
     public Profile.Action[] Received(string id)
     {
         lock (gate) return received.TryGetValue(id, out var l) ? l.ToArray() : [];
@@ -95,17 +128,21 @@ public sealed partial class Accounts
     /// True the first time the player's record (same type and client date) is seen, and then
     /// counted as applied; false for a record applied before.
     /// </summary>
-    internal bool FirstTime(string id, Profile.Action record)
+    internal bool FirstTime(string id, Profile.Action record) => store.Change(() =>
     {
-        lock (gate)
+        if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
+        if (!keys.Add((record.GetType().Name, record.ClientDate))) return false;
+        if (!applied.TryGetValue(id, out var l)) applied[id] = l = [];
+        l.Add(record);
+        if (store.Kept)
         {
-            if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
-            if (!keys.Add((record.GetType().Name, record.ClientDate))) return false;
-            if (!applied.TryGetValue(id, out var l)) applied[id] = l = [];
-            l.Add(record);
-            return true;
+            using var bytes = new MemoryStream();
+            using (var w = new BinaryWriter(bytes, System.Text.Encoding.UTF8, leaveOpen: true)) record.Write(w);
+            store.Exec("INSERT INTO applied_record (player_id, type, client_date, seq, record) VALUES ($1, $2, $3, $4, $5)",
+                id, record.GetType().Name, record.ClientDate, ++appliedSeq, bytes.ToArray());
         }
-    }
+        return true;
+    });
 
     /// <summary>Whether the server keeps a profile of that player.</summary>
     public bool Has(string id)
@@ -113,32 +150,36 @@ public sealed partial class Accounts
         lock (gate) return profiles.ContainsKey(id);
     }
 
-    /// <summary>Whether the player's account was deleted during this run.</summary>
+    /// <summary>Whether the player's account was deleted.</summary>
     public bool WasRemoved(string id)
     {
         lock (gate) return removed.Contains(id);
     }
 
     /// <summary>Forgets the player's profile and records; false when there was none.</summary>
-    public bool Remove(string id)
+    public bool Remove(string id) => store.Change(() =>
     {
-        lock (gate)
-        {
-            received.Remove(id);
-            appliedKeys.Remove(id);
-            applied.Remove(id);
-            lastSeen.Remove(id);
-            if (!profiles.Remove(id)) return false;
-            removed.Add(id);
-            return true;
-        }
-    }
+        received.Remove(id);
+        appliedKeys.Remove(id);
+        applied.Remove(id);
+        lastSeen.Remove(id);
+        keptJson.Remove(id);
+        store.Exec("DELETE FROM applied_record WHERE player_id = $1", id);
+        if (!profiles.Remove(id)) return false;
+        store.Exec("DELETE FROM player WHERE id = $1", id);
+        store.Exec("INSERT INTO removed_player (id) VALUES ($1) ON CONFLICT (id) DO NOTHING", id);
+        removed.Add(id);
+        return true;
+    });
 
     /// <summary>The player made a request or sent a chat frame now.</summary>
-    internal void Seen(string id)
+    internal void Seen(string id) => store.Change(() =>
     {
-        lock (gate) lastSeen[id] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    }
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        lastSeen[id] = now;
+        // A player the server has no profile of yet gets the time with its first one.
+        if (profiles.ContainsKey(id)) store.Exec("UPDATE player SET last_seen = $2 WHERE id = $1", id, now);
+    });
 
     /// <summary>Unix ms of the player's last request or chat frame; 0 when none came.</summary>
     public long LastSeen(string id)
@@ -151,10 +192,12 @@ public sealed partial class Accounts
         get { lock (gate) return runs.ToArray(); }
     }
 
-    internal void AddRun(ServerRun run)
+    internal void AddRun(ServerRun run) => store.Change(() =>
     {
-        lock (gate) runs.Add(run);
-    }
+        store.Exec("INSERT INTO run (bundle, platform, ifa, tracking_enabled, device_id) VALUES ($1, $2, $3, $4, $5)",
+            run.Bundle, run.Platform, run.Ifa, run.TrackingEnabled, run.DeviceId);
+        runs.Add(run);
+    });
 
     internal void AddReceived(string id, IEnumerable<Profile.Action> records)
     {
@@ -170,5 +213,38 @@ public sealed partial class Accounts
         if (!profiles.TryGetValue(id, out var p))
             profiles[id] = p = new ServerProfile { PlayerId = id, JoinedDate = DateTime.UtcNow.ToString("yyyy-MM-dd") };
         return p;
+    }
+
+    // The cache as the database holds it.
+    private void Load()
+    {
+        if (!store.Kept) return;
+        lock (gate)
+        {
+            profiles.Clear(); keptJson.Clear(); removed.Clear(); runs.Clear(); lastSeen.Clear();
+            appliedKeys.Clear(); applied.Clear();
+            foreach (var (id, json, seen) in store.Query("SELECT id, profile, last_seen FROM player", r => (r.GetString(0), r.GetString(1), r.GetInt64(2))))
+            {
+                var p = System.Text.Json.JsonSerializer.Deserialize<ServerProfile>(json, ProfileJson) ?? new ServerProfile();
+                p.PlayerId = id;
+                profiles[id] = p;
+                keptJson[id] = json;
+                if (seen > 0) lastSeen[id] = seen;
+            }
+            foreach (var id in store.Query("SELECT id FROM removed_player", r => r.GetString(0))) removed.Add(id);
+            runs.AddRange(store.Query("SELECT bundle, platform, ifa, tracking_enabled, device_id FROM run ORDER BY seq",
+                r => new ServerRun(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3) != 0, r.GetString(4))));
+            appliedSeq = 0;
+            foreach (var (id, seq, bytes) in store.Query("SELECT player_id, seq, record FROM applied_record ORDER BY seq", r => (r.GetString(0), r.GetInt64(1), (byte[])r[2])))
+            {
+                appliedSeq = Math.Max(appliedSeq, seq);
+                using var reader = new BinaryReader(new MemoryStream(bytes));
+                if (Profile.ReadRecord(reader) is not { } record) continue;
+                if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
+                keys.Add((record.GetType().Name, record.ClientDate));
+                if (!applied.TryGetValue(id, out var l)) applied[id] = l = [];
+                l.Add(record);
+            }
+        }
     }
 }

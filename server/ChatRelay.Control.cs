@@ -7,8 +7,7 @@ public sealed partial class ChatRelay
     public void AddPlayer(string id, string name, string avatar = "", string relationship = "")
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
-        lock (gate)
-            server.Accounts.With(id, p =>
+        server.Accounts.With(id, p =>
             {
                 p.PlayerName = name;
                 p.Avatar = avatar;
@@ -19,44 +18,47 @@ public sealed partial class ChatRelay
     /// <summary>The level on the player's card (0 until set).</summary>
     public void SetLevel(string id, int level)
     {
-        lock (gate) levels[id] = level;
+        Change(() =>
+        {
+            levels[id] = level;
+            store.Exec("UPDATE player SET level = $2 WHERE id = $1", id, level);
+        });
     }
 
     /// <summary>Makes two known players friends; an open request between them is settled.</summary>
-    public void MakeFriends(string a, string b)
+    public void MakeFriends(string a, string b) => Change(() =>
     {
-        lock (gate)
-        {
-            if (a == b || !Known(a) || !Known(b)) throw new ArgumentException($"{a} and {b} must be two players the server knows");
-            friendships.Add(Pair(a, b));
-            requests.RemoveAll(r => (r.src == a && r.dst == b) || (r.src == b && r.dst == a));
-        }
-    }
+        if (a == b || !Known(a) || !Known(b)) throw new ArgumentException($"{a} and {b} must be two players the server knows");
+        friendships.Add(Pair(a, b));
+        KeepFriendship(Pair(a, b), true);
+        requests.RemoveAll(r => (r.src == a && r.dst == b) || (r.src == b && r.dst == a));
+        DropRequest(a, b);
+        DropRequest(b, a);
+    });
 
     /// <summary>
     /// Creates an accepted game of <paramref name="owner"/> against <paramref name="invitee"/> and
     /// returns its id. Both hear of the game; each connected player then gets its welcome, as after a join.
     /// </summary>
-    public string StartGame(string owner, string invitee)
+    public string StartGame(string owner, string invitee) => Change(() =>
     {
-        lock (gate)
         {
             if (owner == invitee || !Known(owner) || !Known(invitee)) throw new ArgumentException($"{owner} and {invitee} must be two players the server knows");
             var g = NewGame(owner, invitee, accepted: true);
             g.Record.srcStarted = present.ContainsKey(owner);
             g.Record.dstStarted = present.ContainsKey(invitee);
+            KeepGame(g);
             ToBoth(g, "ChatGameCreateMsg", GameRecord(g));
             foreach (var id in new[] { owner, invitee })
                 if (present.TryGetValue(id, out var s)) Enter(s, g);
             Note($"started {g.Record.gameId}: {owner} against {invitee}");
             return g.Record.gameId!;
         }
-    }
+    });
 
     /// <summary>Puts a message in the player's inbox and sends it when connected; returns its createTime, unique on this server.</summary>
-    public long PushInbox(string id, string subject, string description = "", string detail = "", string iconUrl = "")
+    public long PushInbox(string id, string subject, string description = "", string detail = "", string iconUrl = "") => Change(() =>
     {
-        lock (gate)
         {
             if (!Known(id)) throw new ArgumentException($"unknown player {id}");
             long time = Math.Max(Now(), lastInboxTime + 1);
@@ -64,10 +66,12 @@ public sealed partial class ChatRelay
             var message = new Wire.IMInboxMessage { createTime = time, subject = subject, description = description, detail = detail, iconUrl = iconUrl };
             if (!inboxes.TryGetValue(id, out var inbox)) inboxes[id] = inbox = [];
             inbox.Add(message);
+            KeepCounter("inbox", lastInboxTime);
+            KeepInbox(id, message);
             Deliver(id, "IMInboxMessage", Copy(message));
             return time;
         }
-    }
+    });
 
     private ChatConnection? PresentConnection(string id)
     {

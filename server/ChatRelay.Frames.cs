@@ -21,17 +21,25 @@ public sealed partial class ChatRelay
             return;
         }
         string type = text[..colon], json = text[(colon + 1)..];
-        lock (gate)
+        try
         {
-            if (!sessions.TryGetValue(from, out var session)) return;
-            try
+            // One change per frame: what it sends goes out after it is kept.
+            Change(() =>
             {
-                if (!Dispatch(session, type, json)) Note("Unknown message " + type);
-            }
-            catch (JsonException e)
-            {
-                Note($"refused {type} from {from.Id}: unreadable JSON ({e.Message})");
-            }
+                if (!sessions.TryGetValue(from, out var session)) return;
+                try
+                {
+                    if (!Dispatch(session, type, json)) Note("Unknown message " + type);
+                }
+                catch (JsonException e)
+                {
+                    Note($"refused {type} from {from.Id}: unreadable JSON ({e.Message})");
+                }
+            });
+        }
+        catch (StoreFailedException e)
+        {
+            Note($"refused {type} from {from.Id}: {e.Message}");
         }
     }
 
@@ -113,7 +121,9 @@ public sealed partial class ChatRelay
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
         bool hidden = Blocked(r.dst!, s.Id);
         var kept = new Wire.ChatPrivateTextMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, readed = false, payload = r.payload, srcInfo = Card(s.Id) };
-        texts.Add(new StoredText(kept, hidden));
+        var stored = new StoredText(kept, hidden);
+        texts.Add(stored);
+        KeepText(stored);
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
         else Deliver(r.dst!, type, kept);
         Deliver(s.Id, type, kept);
@@ -125,6 +135,7 @@ public sealed partial class ChatRelay
         if (!ToOther(s, type, r.src, r.dst)) return true;
         foreach (var t in texts)
             if (t.Text.src == r.dst && t.Text.dst == s.Id) t.Text.readed = true;
+        store.Exec("UPDATE private_text SET readed = 1 WHERE src = $1 AND dst = $2", r.dst, s.Id);
         Deliver(r.dst!, type, new Wire.ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
         return true;
     }
@@ -138,6 +149,7 @@ public sealed partial class ChatRelay
         if (requests.Any(q => q.src == s.Id && q.dst == r.dst)) return Refuse(s, type, $"a request to {r.dst} is already open");
         var kept = new Wire.ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
         requests.Add(kept);
+        KeepRequest(kept);
         if (Blocked(r.dst!, s.Id)) Note($"friend request from {s.Id} kept from {r.dst}, who blocked the sender");
         else Deliver(r.dst!, type, kept);
         return true;
@@ -150,7 +162,12 @@ public sealed partial class ChatRelay
         int i = requests.FindIndex(q => q.src == r.dst && q.dst == s.Id);
         if (i < 0) return Refuse(s, type, $"no request from {r.dst}");
         requests.RemoveAt(i);
-        if (accept) friendships.Add(Pair(s.Id, r.dst!));
+        DropRequest(r.dst!, s.Id);
+        if (accept)
+        {
+            friendships.Add(Pair(s.Id, r.dst!));
+            KeepFriendship(Pair(s.Id, r.dst!), true);
+        }
         Deliver(r.dst!, type, new Wire.ChatFriendAnswerMsg { time = Now(), src = s.Id, dst = r.dst, srcInfo = Card(s.Id) });
         return true;
     }
@@ -159,6 +176,7 @@ public sealed partial class ChatRelay
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (!friendships.Remove(Pair(s.Id, r.dst!))) return Refuse(s, type, $"not friends with {r.dst}");
+        KeepFriendship(Pair(s.Id, r.dst!), false);
         Deliver(r.dst!, type, new Wire.ChatDstMsg { time = Now(), src = s.Id, dst = r.dst });
         return true;
     }
@@ -169,20 +187,25 @@ public sealed partial class ChatRelay
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (list.Any(m => m.src == s.Id && m.dst == r.dst)) return true;
-        list.Add(new Wire.ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) });
+        var mark = new Wire.ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) };
+        list.Add(mark);
+        KeepMark(list, mark);
         return true;
     }
 
     private bool Unmark(Session s, string type, Wire.ChatDstMsg r, List<Wire.ChatDstInfoMsg> list)
     {
-        if (Actor(s, type, r.src)) list.RemoveAll(m => m.src == s.Id && m.dst == r.dst);
+        if (Actor(s, type, r.src) && list.RemoveAll(m => m.src == s.Id && m.dst == r.dst) > 0)
+            store.Exec("DELETE FROM player_mark WHERE kind = $1 AND src = $2 AND dst = $3", MarkKind(list), s.Id, r.dst);
         return true;
     }
 
     private bool Report(Session s, string type, Wire.ChatReportPlayerMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
-        reports.Add(new Wire.ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report });
+        var report = new Wire.ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
+        reports.Add(report);
+        store.Exec("INSERT INTO report (src, dst, time, report) VALUES ($1, $2, $3, $4)", report.src, report.dst, report.time, report.report);
         Note($"{s.Id} reported {r.dst}");
         return true;
     }
@@ -236,6 +259,7 @@ public sealed partial class ChatRelay
         var kept = new Wire.ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
+        KeepChannelText(kept);
         foreach (var member in channel.Members)
             if (member == s || Hears(member, s.Id)) Send(member, type, kept);
         return true;
@@ -275,6 +299,8 @@ public sealed partial class ChatRelay
         var id = "game-" + ++gameCount;
         var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted });
         games[id] = g;
+        KeepCounter("game", gameCount);
+        KeepGame(g);
         return g;
     }
 
@@ -283,6 +309,7 @@ public sealed partial class ChatRelay
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (s.Id != g.Invitee) return Refuse(s, type, "only the invitee accepts");
         g.Record.accepted = true;
+        KeepGame(g);
         ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
         return true;
     }
@@ -301,6 +328,7 @@ public sealed partial class ChatRelay
     {
         if (s.Id == g.Owner) g.Record.srcStarted = true;
         else g.Record.dstStarted = true;
+        KeepGame(g);
         s.Joined.Add(g.Record.gameId!);
         Send(s, "ChatGameWelcomeMsg", GameWelcome(g));
     }
@@ -313,6 +341,7 @@ public sealed partial class ChatRelay
         if (remove)
         {
             games.Remove(g.Record.gameId!);
+            DropGame(g.Record.gameId!);
             foreach (var session in sessions.Values) session.Joined.Remove(g.Record.gameId!);
         }
         ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
@@ -325,6 +354,7 @@ public sealed partial class ChatRelay
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
         var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
         g.History.Add(kept);
+        store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);
         // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
         if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
             Send(other, type, new Wire.ChatGameTextMsg { time = kept.time, src = s.Id, gameId = kept.gameId, msg = kept.msg, srcInfo = Card(s.Id) });
@@ -343,6 +373,9 @@ public sealed partial class ChatRelay
         game.dstScore = r.dstScore;
         g.Finishes.Add(s.Id);
         results[game.gameId!] = (g.Owner, g.Invitee, r.srcScore, r.dstScore);
+        KeepGame(g);
+        store.Exec("INSERT INTO game_finish (game_id, seq, src) VALUES ($1, $2, $3)", game.gameId, g.Finishes.Count - 1, s.Id);
+        KeepResult(game.gameId!, results[game.gameId!]);
         ToBoth(g, type, new Wire.ChatGameFinishMsg
         {
             time = Now(), src = g.Owner, dst = g.Invitee, gameId = game.gameId, srcScore = r.srcScore, dstScore = r.dstScore,
@@ -382,6 +415,8 @@ public sealed partial class ChatRelay
     {
         if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
+        store.Exec("INSERT INTO game_gift (game_id, seq, src, dst, gift, extra) VALUES ($1, $2, $3, $4, $5, $6)",
+            g.Record.gameId, g.Gifts.Count - 1, s.Id, r.dst, r.gift, JsonSerializer.Serialize(r.extra ?? []));
         return true;
     }
 
@@ -390,7 +425,11 @@ public sealed partial class ChatRelay
     private bool InboxRead(Session s, string type, Wire.IMInboxMessageRead r)
     {
         if (!Actor(s, type, r.src)) return true;
-        if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m) m.readed = true;
+        if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m)
+        {
+            m.readed = true;
+            store.Exec("UPDATE inbox_message SET readed = 1 WHERE player_id = $1 AND create_time = $2", s.Id, m.createTime);
+        }
         else Refuse(s, type, $"no inbox message {r.id}");
         return true;
     }
@@ -398,7 +437,12 @@ public sealed partial class ChatRelay
     private bool InboxDelete(Session s, string type, Wire.IMInboxMessageDelete r)
     {
         if (!Actor(s, type, r.src)) return true;
-        if (inboxes.TryGetValue(s.Id, out var inbox) && r.ids != null) inbox.RemoveAll(m => r.ids.Contains(m.createTime));
+        if (inboxes.TryGetValue(s.Id, out var inbox) && r.ids != null)
+            foreach (var m in inbox.Where(m => r.ids.Contains(m.createTime)).ToList())
+            {
+                inbox.Remove(m);
+                store.Exec("DELETE FROM inbox_message WHERE player_id = $1 AND create_time = $2", s.Id, m.createTime);
+            }
         return true;
     }
 }

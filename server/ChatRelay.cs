@@ -44,7 +44,7 @@ public sealed partial class ChatRelay
     private const int KeptLogLines = 500;
     private const int OversizedBytes = (16 << 20) + 1;
 
-    private readonly object gate = new();
+    private readonly object gate;
     private readonly KinfoldServer server;
     private readonly Dictionary<ChatConnection, Session> sessions = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Session> present = new(StringComparer.Ordinal);
@@ -65,7 +65,14 @@ public sealed partial class ChatRelay
     private int gameCount;
     private long lastInboxTime;
 
-    internal ChatRelay(KinfoldServer server) => this.server = server;
+    internal ChatRelay(KinfoldServer server)
+    {
+        this.server = server;
+        store = server.Store;
+        gate = store.Sync;
+        Load();
+        store.OnReload(Load);
+    }
 
     /// <summary>Faults applied to every frame the relay sends from now on.</summary>
     public ChatFault Faults { get; set; }
@@ -130,9 +137,8 @@ public sealed partial class ChatRelay
     /// A connection opened: the player is known from now on. Returns the snapshot frame to send
     /// first (null with <paramref name="welcome"/> false); frames for the player wait until <see cref="Opened"/>.
     /// </summary>
-    internal string? Open(ChatConnection connection, bool welcome)
+    internal string? Open(ChatConnection connection, bool welcome) => Change(() =>
     {
-        lock (gate)
         {
             if (!server.Accounts.WasRemoved(connection.Id)) server.Accounts.With(connection.Id, _ => { });
             var session = new Session(connection) { Live = !welcome };
@@ -147,12 +153,11 @@ public sealed partial class ChatRelay
             if (Faults.HasFlag(ChatFault.ForeignWelcomeSrc)) snapshot.src = ForeignSrc;
             return Out("ChatWelcomeMsg", snapshot);
         }
-    }
+    });
 
     /// <summary>The snapshot has gone out: what waited for it follows, and the player's friends hear it is online.</summary>
-    internal void Opened(ChatConnection connection)
+    internal void Opened(ChatConnection connection) => Change(() =>
     {
-        lock (gate)
         {
             if (!sessions.TryGetValue(connection, out var session) || session.Live) return;
             session.Live = true;
@@ -160,11 +165,10 @@ public sealed partial class ChatRelay
             session.Pending.Clear();
             TellFriendsStatus(connection.Id, true);
         }
-    }
+    });
 
-    internal void Closed(ChatConnection connection)
+    internal void Closed(ChatConnection connection) => Change(() =>
     {
-        lock (gate)
         {
             if (!sessions.Remove(connection, out var session)) return;
             foreach (var (id, channel) in channels)
@@ -175,10 +179,16 @@ public sealed partial class ChatRelay
             if (present.TryGetValue(session.Id, out var p) && ReferenceEquals(p, session))
             {
                 present.Remove(session.Id);
-                lastOnline[session.Id] = Now();
+                SetLastOnline(session.Id, Now());
                 TellFriendsStatus(session.Id, false);
             }
         }
+    });
+
+    private void SetLastOnline(string id, long time)
+    {
+        lastOnline[id] = time;
+        store.Exec("UPDATE player SET last_online = $2 WHERE id = $1", id, time);
     }
 
     private void TellFriendsStatus(string id, bool online)
@@ -210,7 +220,10 @@ public sealed partial class ChatRelay
 
     private void Send<T>(Session session, string type, T record) => Queue(session, Out(type, record));
 
-    private void Queue(Session session, string text)
+    // A frame goes out once the change that made it is kept.
+    private void Queue(Session session, string text) => store.AfterCommit(() => QueueNow(session, text));
+
+    private void QueueNow(Session session, string text)
     {
         if (!session.Live) session.Pending.Add(text);
         else if (session.Connection.IsOpen && !session.Connection.Queue(text))
@@ -230,7 +243,7 @@ public sealed partial class ChatRelay
     {
         // A player whose account is gone keeps only its id; the card does not bring the profile back.
         if (!Known(id)) return new Wire.ChatUserInfo { guid = id, name = "", relationship = "", avatar = "", products = [] };
-        var card = server.Accounts.With(id, p => new Wire.ChatUserInfo
+        var card = server.Accounts.Peek(id, p => new Wire.ChatUserInfo
         {
             guid = id,
             name = p.PlayerName,

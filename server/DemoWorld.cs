@@ -151,62 +151,61 @@ public sealed partial class ChatRelay
     /// <summary>The player counts as online (cards and statuses) without a connection of its own.</summary>
     public void KeepOnline(string id)
     {
-        lock (gate) residents.Add(id);
+        Change(() =>
+        {
+            residents.Add(id);
+            store.Exec("UPDATE player SET resident = 1 WHERE id = $1", id);
+        });
     }
 
     /// <summary>When the player was last online, for its card.</summary>
     public void SeenAt(string id, long time)
     {
-        lock (gate) lastOnline[id] = time;
+        Change(() => SetLastOnline(id, time));
     }
 
     /// <summary>An open friend request from <paramref name="src"/> to <paramref name="dst"/>.</summary>
-    public void SeedRequest(string src, string dst, string msg, long time)
+    public void SeedRequest(string src, string dst, string msg, long time) => Change(() =>
     {
-        lock (gate)
-        {
-            RequireKnown(src, dst);
-            requests.Add(new Wire.ChatFriendInviteMsg { time = time, src = src, dst = dst, msg = msg, srcInfo = Card(src) });
-        }
-    }
+        RequireKnown(src, dst);
+        var request = new Wire.ChatFriendInviteMsg { time = time, src = src, dst = dst, msg = msg, srcInfo = Card(src) };
+        requests.Add(request);
+        KeepRequest(request);
+    });
 
     /// <summary>A block (or a mute) of <paramref name="dst"/> by <paramref name="src"/>.</summary>
-    public void SeedMark(string src, string dst, bool blocked, long time)
+    public void SeedMark(string src, string dst, bool blocked, long time) => Change(() =>
     {
-        lock (gate)
-        {
-            RequireKnown(src, dst);
-            (blocked ? blocks : mutes).Add(new Wire.ChatDstInfoMsg { time = time, src = src, dst = dst, dstInfo = Card(dst) });
-        }
-    }
+        RequireKnown(src, dst);
+        var mark = new Wire.ChatDstInfoMsg { time = time, src = src, dst = dst, dstInfo = Card(dst) };
+        (blocked ? blocks : mutes).Add(mark);
+        KeepMark(blocked ? blocks : mutes, mark);
+    });
 
     /// <summary>A private text as if sent at <paramref name="time"/>.</summary>
-    public void SeedText(string src, string dst, string msg, long time, bool read)
+    public void SeedText(string src, string dst, string msg, long time, bool read) => Change(() =>
     {
-        lock (gate)
-        {
-            RequireKnown(src, dst);
-            texts.Add(new StoredText(new Wire.ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false));
-        }
-    }
+        RequireKnown(src, dst);
+        var text = new StoredText(new Wire.ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
+        texts.Add(text);
+        KeepText(text);
+    });
 
     /// <summary>A text among the channel's last ones.</summary>
-    public void SeedChannelText(string channelId, string src, string msg, long time)
+    public void SeedChannelText(string channelId, string src, string msg, long time) => Change(() =>
     {
-        lock (gate)
-        {
-            RequireKnown(src, src);
-            if (!channels.TryGetValue(channelId, out var channel)) channels[channelId] = channel = new Channel();
-            channel.Texts.Add(new Wire.ChatChannelTextMsg { time = time, src = src, channelId = channelId, msg = msg, srcInfo = Card(src) });
-            if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
-        }
-    }
+        RequireKnown(src, src);
+        if (!channels.TryGetValue(channelId, out var channel)) channels[channelId] = channel = new Channel();
+        var text = new Wire.ChatChannelTextMsg { time = time, src = src, channelId = channelId, msg = msg, srcInfo = Card(src) };
+        channel.Texts.Add(text);
+        if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
+        KeepChannelText(text);
+    });
 
     /// <summary>A game of <paramref name="owner"/> against <paramref name="invitee"/> in the given state; returns its id.</summary>
     public string SeedGame(string owner, string invitee, long time, bool accepted = false, bool ownerStarted = false, bool inviteeStarted = false,
-        (long time, int ownerScore, int inviteeScore)? finished = null)
+        (long time, int ownerScore, int inviteeScore)? finished = null) => Change(() =>
     {
-        lock (gate)
         {
             RequireKnown(owner, invitee);
             var g = NewGame(owner, invitee, accepted);
@@ -221,15 +220,16 @@ public sealed partial class ChatRelay
                 r.srcScore = f.ownerScore;
                 r.dstScore = f.inviteeScore;
                 results[r.gameId!] = (owner, invitee, f.ownerScore, f.inviteeScore);
+                KeepResult(r.gameId!, results[r.gameId!]);
             }
+            KeepGame(g);
             return r.gameId!;
         }
-    }
+    });
 
     /// <summary>A message kept in the player's inbox (sent with the next snapshot); returns its createTime.</summary>
-    public long SeedInbox(string id, string subject, string description, string detail, string iconUrl, long time, bool read)
+    public long SeedInbox(string id, string subject, string description, string detail, string iconUrl, long time, bool read) => Change(() =>
     {
-        lock (gate)
         {
             RequireKnown(id, id);
             // createTime is the message's id: keep it unique.
@@ -237,10 +237,13 @@ public sealed partial class ChatRelay
             while (all.Contains(time)) time++;
             lastInboxTime = Math.Max(lastInboxTime, time);
             if (!inboxes.TryGetValue(id, out var inbox)) inboxes[id] = inbox = [];
-            inbox.Add(new Wire.IMInboxMessage { createTime = time, subject = subject, description = description, detail = detail, iconUrl = iconUrl, readed = read });
+            var message = new Wire.IMInboxMessage { createTime = time, subject = subject, description = description, detail = detail, iconUrl = iconUrl, readed = read };
+            inbox.Add(message);
+            KeepCounter("inbox", lastInboxTime);
+            KeepInbox(id, message);
             return time;
         }
-    }
+    });
 
     private void RequireKnown(string a, string b)
     {

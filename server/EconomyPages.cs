@@ -12,6 +12,16 @@ namespace Kinfold.Server;
 /// </summary>
 public sealed class Economy
 {
+    private readonly ServerStore store;
+    private long claimSeq;
+
+    internal Economy(ServerStore store)
+    {
+        this.store = store;
+        Load();
+        store.OnReload(Load);
+    }
+
     public const string DemoImageList = "demo";
 
     /// <summary>The server's amounts for the achievements, by id.</summary>
@@ -63,6 +73,29 @@ public sealed class Economy
     {
         if (!daily.TryGetValue(player, out var d)) daily[player] = d = new DailyClaims();
         return d;
+    }
+
+    /// <summary>Counts the claim of <paramref name="day"/> in <paramref name="slot"/>, kept with the present change.</summary>
+    internal void Claim(string player, long day, int slot)
+    {
+        store.Exec("INSERT INTO daily_claim (player_id, day, slot, seq) VALUES ($1, $2, $3, $4)", player, day, slot, ++claimSeq);
+        Daily(player).Add(day, slot);
+    }
+
+    private void Load()
+    {
+        if (!store.Kept) return;
+        lock (store.Sync)
+        {
+            daily.Clear();
+            claimSeq = 0;
+            foreach (var (player, day, slot, seq) in store.Query("SELECT player_id, day, slot, seq FROM daily_claim ORDER BY seq",
+                         r => (r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetInt64(3))))
+            {
+                Daily(player).Add(day, slot);
+                claimSeq = Math.Max(claimSeq, seq);
+            }
+        }
     }
 
     internal sealed class DailyClaims
@@ -221,7 +254,7 @@ internal static class EconomyPages
             return;
         }
         int slot = claims.LastDay >= 0 && claims.LastDay == day - 1 ? Next(claims.LastSlot) : 0;
-        claims.Add(day, slot);
+        economy.Claim(p.PlayerId, day, slot);
         p.Gems += Economy.DailyRewardGems[slot];
     }
 

@@ -86,7 +86,7 @@ internal static class GamePages
             case Profile.SetRelationShipAction a: p.RelationShip = a.NewRelation ?? ""; break;
             case Profile.SetImageAction a:
                 var path = "/images/" + Uri.EscapeDataString(p.PlayerId) + ".jpg";
-                server.AddFile(path, a.NewImage ?? [], "image/jpeg");
+                server.KeepFile(path, a.NewImage ?? [], "image/jpeg");
                 p.PlayerImageUrl = server.FileUrl(path);
                 break;
             case DeviceInfoActionV2 a:

@@ -9,11 +9,35 @@ public sealed record HappinessVote(string Bundle, string Guid, int OverallAppVot
 /// <summary>The feedback forms the server has taken, oldest first.</summary>
 public sealed class HappinessVotes
 {
+    private readonly ServerStore store;
     private readonly List<HappinessVote> votes = new();
 
-    public HappinessVote[] All { get { lock (votes) return votes.ToArray(); } }
+    internal HappinessVotes(ServerStore store)
+    {
+        this.store = store;
+        Load();
+        store.OnReload(Load);
+    }
 
-    internal void Add(HappinessVote vote) { lock (votes) votes.Add(vote); }
+    public HappinessVote[] All { get { lock (store.Sync) return votes.ToArray(); } }
+
+    internal void Add(HappinessVote v) => store.Change(() =>
+    {
+        store.Exec("INSERT INTO happiness_vote (bundle, guid, overall_app, user_friendly, look_feel, menus_navigation, feedback) VALUES ($1, $2, $3, $4, $5, $6, $7)",
+            v.Bundle, v.Guid, v.OverallAppVote, v.UserFriendlyVote, v.OverallLookFeelVote, v.MenusNavigationVote, v.Feedback);
+        votes.Add(v);
+    });
+
+    private void Load()
+    {
+        if (!store.Kept) return;
+        lock (store.Sync)
+        {
+            votes.Clear();
+            votes.AddRange(store.Query("SELECT bundle, guid, overall_app, user_friendly, look_feel, menus_navigation, feedback FROM happiness_vote ORDER BY seq",
+                r => new HappinessVote(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6))));
+        }
+    }
 }
 
 /// <summary>

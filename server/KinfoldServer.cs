@@ -35,9 +35,16 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ChatConnection> allChats = new();
 
-    private KinfoldServer(WebApplication app)
+    private KinfoldServer(WebApplication app, ServerStore store)
     {
         this.app = app;
+        Store = store;
+        AccountBook = new AccountBook(store);
+        Economy = new Economy(store);
+        Accounts = new Accounts(store);
+        Happiness = new HappinessVotes(store);
+        LoadFiles();
+        store.OnReload(LoadFiles);
         Relay = new ChatRelay(this);
         Pages.AddSkeletons(this);
         GamePages.Add(this);
@@ -51,23 +58,28 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>The chat server's side: the players' social state, games and the control of both.</summary>
     public ChatRelay Relay { get; }
 
+    /// <summary>Where the server keeps what it knows: a database, or memory for the run.</summary>
+    public ServerStore Store { get; }
+
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
-    public AccountBook AccountBook { get; } = new();
+    public AccountBook AccountBook { get; }
 
     /// <summary>The catalogue, published variables, image lists and reward tables.</summary>
-    public Economy Economy { get; } = new();
+    public Economy Economy { get; }
 
     /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
-    public Accounts Accounts { get; } = new();
+    public Accounts Accounts { get; }
 
     /// <summary>The feedback forms taken by "HappinessVote.jsp".</summary>
-    public HappinessVotes Happiness { get; } = new();
+    public HappinessVotes Happiness { get; }
 
     public int Port { get; private set; }
+    // "http://127.0.0.1:port", or "https://HOST:port" when serving another address over TLS.
+    private string origin = "";
     /// <summary>"http://127.0.0.1:port/Kinfold/": page names are appended directly.</summary>
-    public string BaseUrl => $"http://127.0.0.1:{Port}{Root}";
+    public string BaseUrl => $"{origin}{Root}";
     /// <summary>"ws://127.0.0.1:port/Kinfold/im/": the client appends its id, "/" and "2".</summary>
-    public string ChatUrl => $"ws://127.0.0.1:{Port}{Root}im/";
+    public string ChatUrl => $"{(origin.StartsWith("https:", StringComparison.Ordinal) ? "wss" : "ws")}{origin[origin.IndexOf(':')..]}{Root}im/";
 
     /// <summary>Fault for every page without one of its own.</summary>
     public Fault Fault { get; set; }
@@ -122,29 +134,68 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
     public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
 
-    /// <summary>Serves <paramref name="data"/> at GET <paramref name="path"/> (absolute, e.g. "/images/a.png").</summary>
+    /// <summary>Serves <paramref name="data"/> at GET <paramref name="path"/> (absolute, e.g. "/images/a.png") for this run.</summary>
     public void AddFile(string path, byte[] data, string contentType) => files[path] = (data, contentType);
 
-    public string FileUrl(string path) => $"http://127.0.0.1:{Port}{path}";
+    /// <summary>Serves a file a player uploaded, kept with the present change so it outlives the run.</summary>
+    internal void KeepFile(string path, byte[] data, string contentType) => Store.Change(() =>
+    {
+        Store.Exec("INSERT INTO served_file (path, data, content_type) VALUES ($1, $2, $3) "
+            + "ON CONFLICT (path) DO UPDATE SET data = excluded.data, content_type = excluded.content_type", path, data, contentType);
+        Store.AfterCommit(() => AddFile(path, data, contentType));
+    });
+
+    private void LoadFiles()
+    {
+        foreach (var (path, data, type) in Store.Query("SELECT path, data, content_type FROM served_file", r => (r.GetString(0), (byte[])r[1], r.GetString(2))))
+            files[path] = (data, type);
+    }
+
+    public string FileUrl(string path) => $"{origin}{path}";
 
     public static Task<KinfoldServer> StartAsync(int port = 0, Action<string>? log = null)
         => StartAsync(new ServerOptions { Port = port, Log = log });
 
+    /// <summary>
+    /// Starts a server: its store first (a database another server holds fails with
+    /// <see cref="DatabaseInUseException"/>, a damaged or newer one with <see cref="DatabaseRefusedException"/>),
+    /// then the listening socket (a port already taken fails with an <see cref="IOException"/>).
+    /// </summary>
     public static async Task<KinfoldServer> StartAsync(ServerOptions options)
     {
         int port = options.Port;
         var log = options.Log;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var server = new KinfoldServer(app) { Log = log };
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        app.Run(server.Handle);
-        await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
-        return server;
+        if (options.Listen != null && options.Certificate == null)
+            throw new ArgumentException("Another address than the loopback is served only over TLS: give a certificate.", nameof(options));
+        var store = options.DatabasePath == null ? ServerStore.InMemory() : ServerStore.Open(options.DatabasePath);
+        WebApplication? app = null;
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrel(k =>
+            {
+                if (options.Listen is { } address) k.Listen(address, port, l => l.UseHttps(options.Certificate!));
+                else k.Listen(IPAddress.Loopback, port);
+            });
+            app = builder.Build();
+            var server = new KinfoldServer(app, store) { Log = log };
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+            app.Run(server.Handle);
+            await app.StartAsync().ConfigureAwait(false);
+            var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+            server.Port = bound.Port;
+            server.origin = options.Listen is { } listen
+                ? $"https://{options.HostName ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : new UriBuilder("https", listen.ToString()).Host)}:{bound.Port}"
+                : $"http://127.0.0.1:{bound.Port}";
+            return server;
+        }
+        catch
+        {
+            if (app != null) await app.DisposeAsync().ConfigureAwait(false);
+            store.Dispose();
+            throw;
+        }
     }
 
     private Action<string>? Log { get; init; }
@@ -158,6 +209,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
             await app.StopAsync(cts.Token).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        Store.Dispose();
     }
 
     private async Task Handle(HttpContext ctx)
@@ -200,7 +252,13 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         PageReply reply;
-        try { reply = handler(request); }
+        // The page's change commits before its reply goes out.
+        try { reply = Store.Change(() => handler(request)); }
+        catch (StoreFailedException e)
+        {
+            Log?.Invoke($"page {page} not applied: {e.Message}");
+            reply = new PageReply(503, Encoding.UTF8.GetBytes("Service Unavailable"), "text/plain");
+        }
         catch (Exception e)
         {
             Log?.Invoke($"page {page} failed: {e}");
@@ -349,7 +407,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     private async Task OnChatText(ChatConnection from, string text)
     {
-        Log?.Invoke($"chat {from.Id}: {text}");
+        // What a player writes is theirs: the log has the frame's type and size only.
+        int colon = text.IndexOf(':');
+        Log?.Invoke($"chat {from.Id}: {(colon > 0 && colon <= 64 ? text[..colon] : "(no type)")}, {text.Length} chars");
         Accounts.Seen(from.Id);
         ChatFrame?.Invoke(from, text);
         if (!RelayFrames)
@@ -372,6 +432,12 @@ public sealed record ServerOptions
     public Action<string>? Log { get; init; }
     /// <summary>The database file; null keeps everything in memory for the run.</summary>
     public string? DatabasePath { get; init; }
+    /// <summary>An address to serve other than the loopback; only with <see cref="Certificate"/> (https).</summary>
+    public IPAddress? Listen { get; init; }
+    /// <summary>The TLS certificate (with its key) for <see cref="Listen"/>.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; init; }
+    /// <summary>The host name the addresses carry under <see cref="Listen"/>; the machine's name when unset.</summary>
+    public string? HostName { get; init; }
 
     /// <summary>The user's own database: "$XDG_DATA_HOME/Kinfold/server/kinfold.db" ("~/.local/share" when unset).</summary>
     public static string DefaultDatabasePath

@@ -1,30 +1,83 @@
+using System.Net;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Kinfold.Server;
 
-// Local play: `dotnet run --project server -- --port N` serves the pages and the chat server for
-// every connected game window; commands typed on its input steer it ("help" lists them).
-// --demo seeds the demo world (the social screens' players, texts, games and inbox).
+// The Kinfold server: `dotnet run --project server -- --port N` serves the pages and the chat
+// server for every connected game window, keeping what it learns in its database; commands typed
+// on its input steer it ("help" lists them).
+const string Usage = """
+    Kinfold.Server [--port N] [--db FILE | --memory] [--demo] [--listen ADDRESS --cert FILE.pfx]
+      --port N          the port (8080; 0 takes a free one)
+      --db FILE         the database (default: $XDG_DATA_HOME/Kinfold/server/kinfold.db)
+      --memory          keep nothing: a blank server for this run
+      --demo            seed the demo world into an empty database
+      --listen ADDRESS  serve that address (0.0.0.0 for every one) over https instead of the loopback
+      --cert FILE.pfx   the certificate for --listen; its password, if any, in KINFOLD_CERT_PASSWORD
+    """;
 int port = 8080;
-bool demo = false;
+bool demo = false, memory = false;
+string? db = null, cert = null;
+IPAddress? listen = null;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535) { port = p; i++; }
+    string? next = i + 1 < args.Length ? args[i + 1] : null;
+    if (args[i] == "--port" && int.TryParse(next, out var p) && p is >= 0 and <= 65535) { port = p; i++; }
+    else if (args[i] == "--db" && !string.IsNullOrEmpty(next)) { db = next; i++; }
+    else if (args[i] == "--memory") memory = true;
     else if (args[i] == "--demo") demo = true;
-    else if (args[i] is "--help" or "-h") { Console.WriteLine("Kinfold.Server [--port N] [--demo]"); return 0; }
-    else { Console.Error.WriteLine("Unknown argument: " + args[i]); return 2; }
+    else if (args[i] == "--listen" && IPAddress.TryParse(next, out var address)) { listen = address; i++; }
+    else if (args[i] == "--cert" && !string.IsNullOrEmpty(next)) { cert = next; i++; }
+    else if (args[i] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
+    else { Console.Error.WriteLine("Unknown or incomplete argument: " + args[i] + "\n" + Usage); return 2; }
 }
-await using var server = await KinfoldServer.StartAsync(port, line => Console.WriteLine(line));
+if (memory && db != null) { Console.Error.WriteLine("--db and --memory exclude each other."); return 2; }
+// The game takes plain http only from the loopback, so another address is served over TLS alone.
+if ((listen == null) != (cert == null)) { Console.Error.WriteLine("--listen needs --cert FILE.pfx, and --cert needs --listen."); return 2; }
+X509Certificate2? certificate = null;
+if (cert != null)
+{
+    try { certificate = X509CertificateLoader.LoadPkcs12FromFile(cert, Environment.GetEnvironmentVariable("KINFOLD_CERT_PASSWORD")); }
+    catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Kinfold server not started: the certificate {cert} cannot be read ({e.Message}).");
+        return 1;
+    }
+}
+var options = new ServerOptions
+{
+    Port = port,
+    Log = line => Console.WriteLine(line),
+    DatabasePath = memory ? null : db ?? ServerOptions.DefaultDatabasePath,
+    Listen = listen,
+    Certificate = certificate,
+};
+KinfoldServer server;
+try { server = await KinfoldServer.StartAsync(options); }
+catch (IOException e)
+{
+    // A held or damaged database, a full disk, a port in use: the line says which; nothing kept is touched.
+    Console.Error.WriteLine("Kinfold server not started: " + e.Message);
+    return 1;
+}
+await using var running = server;
 if (demo)
 {
-    DemoWorld.Seed(server);
-    Console.WriteLine($"Demo world seeded: sign in as {DemoWorld.PlayerId}.");
+    if (!server.Store.Empty) Console.WriteLine("Demo world not seeded: the database already holds players.");
+    else
+    {
+        // One change: a server killed while seeding has no half-seeded world.
+        server.Store.Change(() => DemoWorld.Seed(server));
+        Console.WriteLine($"Demo world seeded: sign in as {DemoWorld.PlayerId}.");
+    }
 }
 var stop = new TaskCompletionSource();
 // `kill PID` stops it as Ctrl+C does: both end here, and the server is disposed on the way out.
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 // The banner comes last: whoever waits for it may signal at once.
-Console.WriteLine($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}; Ctrl+C or SIGTERM stops it.");
+Console.WriteLine($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Store.Path ?? "in memory"}; Ctrl+C or SIGTERM stops it.");
 _ = Task.Run(ReadCommands);
 await stop.Task;
 Console.WriteLine("Kinfold server stopped.");
@@ -36,7 +89,9 @@ async Task ReadCommands()
     string? line;
     while ((line = await Console.In.ReadLineAsync()) != null)
     {
-        var reply = await ConsoleCommands.Run(server, line);
+        string reply;
+        try { reply = await ConsoleCommands.Run(server, line); }
+        catch (StoreFailedException e) { reply = "not done: " + e.Message; }
         if (reply.Length > 0) Console.WriteLine(reply);
     }
 }

@@ -22,7 +22,7 @@ public class ServerTests : ServerTest
         // A child inherits an ignored signal (a job started in the background ignores SIGINT) and
         // the runtime leaves it ignored, so there is nothing to check then.
         if (IgnoredHere(signal)) return;
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.Server.dll"), "--port", "0"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.Server.dll"), "--port", "0", "--memory"])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,

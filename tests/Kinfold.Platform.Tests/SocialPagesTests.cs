@@ -104,7 +104,7 @@ public class SocialPagesTests : ServerTest
     [Fact]
     public async Task The_program_reads_commands_from_its_input()
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.Server.dll"), "--port", "0"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.Server.dll"), "--port", "0", "--memory"])
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,

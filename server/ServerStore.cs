@@ -1,0 +1,317 @@
+using System.Data;
+using Microsoft.Data.Sqlite;
+
+namespace Kinfold.Server;
+
+/// <summary>Another server process holds the database (its lock file is taken).</summary>
+public sealed class DatabaseInUseException(string message) : IOException(message);
+
+/// <summary>The database cannot be used as it stands: damaged, of a newer schema, or not the server's; it is left as it is.</summary>
+public sealed class DatabaseRefusedException(string message, Exception? inner = null) : IOException(message, inner);
+
+/// <summary>A change could not be kept (a full disk, a failing database); nothing of it was applied.</summary>
+public sealed class StoreFailedException(string message, Exception inner) : IOException(message, inner);
+
+/// <summary>
+/// Where everything the server knows is kept: a SQLite database (write-ahead log, one transaction
+/// per change) or, with no file, memory alone. The pages, the relay and the console commands make
+/// their changes inside <see cref="Change{T}"/>: the objects in memory are the cache, the database
+/// the truth. A change commits before its reply or its frames go out; a change that cannot be kept
+/// is rolled back and the cache is read back from the database, so a failure changes nothing.
+/// One lock guards the whole store, so there is one order of changes and no lock to take before it.
+/// </summary>
+public sealed partial class ServerStore : IDisposable
+{
+    /// <summary>The schema version this server writes (SQLite's user_version).</summary>
+    public const int SchemaVersion = 1;
+    private const string LockSuffix = ".lock";
+
+    private readonly SqliteConnection? db;
+    private readonly FileStream? lockFile;
+    private SqliteTransaction? tx;
+    private int depth;
+    private readonly List<Action> afterCommit = [];
+    private readonly List<Action> reloaders = [];
+
+    /// <summary>The one lock of the server's state.</summary>
+    public object Sync { get; } = new();
+
+    /// <summary>The database file, or null for a store in memory.</summary>
+    public string? Path { get; }
+
+    /// <summary>Whether changes go to a database.</summary>
+    public bool Kept => db != null;
+
+    /// <summary>True when a newly made database had nothing in it yet (so a demo world may be seeded).</summary>
+    public bool Empty { get; private set; } = true;
+
+    private ServerStore(string? path, SqliteConnection? db, FileStream? lockFile)
+    {
+        Path = path;
+        this.db = db;
+        this.lockFile = lockFile;
+    }
+
+    /// <summary>A store in memory only, for tests that want a blank server per run.</summary>
+    public static ServerStore InMemory() => new(null, null, null);
+
+    /// <summary>
+    /// Opens (or makes) the database at <paramref name="path"/>: its folder owner-only, the file
+    /// owner-only, a lock file beside it so only one server writes it.
+    /// </summary>
+    /// <exception cref="DatabaseInUseException">another server holds it</exception>
+    /// <exception cref="DatabaseRefusedException">damaged, newer or foreign; it is not touched</exception>
+    public static ServerStore Open(string path)
+    {
+        path = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        FileStream lockFile;
+        try { lockFile = OwnerOnly(path + LockSuffix, FileMode.OpenOrCreate, FileShare.None); }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        {
+            throw new DatabaseInUseException($"The database {path} is in use by another Kinfold server ({path + LockSuffix} is held).");
+        }
+        SqliteConnection? db = null;
+        try
+        {
+            if (!File.Exists(path)) OwnerOnly(path, FileMode.CreateNew, FileShare.ReadWrite).Dispose();
+            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            db.Open();
+            var store = new ServerStore(path, db, lockFile);
+            store.Prepare();
+            return store;
+        }
+        catch (SqliteException e)
+        {
+            db?.Dispose();
+            lockFile.Dispose();
+            throw new DatabaseRefusedException($"The database {path} cannot be read ({e.Message.TrimEnd('.')}); it is left as it is.", e);
+        }
+        catch
+        {
+            db?.Dispose();
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream OwnerOnly(string path, FileMode mode, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.ReadWrite, Share = share };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, options);
+    }
+
+    // Checks the file before anything is written to it, then makes the schema of an empty one.
+    private void Prepare()
+    {
+        long version = Scalar("PRAGMA user_version");
+        long tables = Scalar("SELECT COUNT(*) FROM sqlite_master");
+        if (version > SchemaVersion)
+            throw new DatabaseRefusedException($"The database {Path} is of schema version {version}, newer than this server's {SchemaVersion}; it is left as it is.");
+        if (version == 0 && tables > 0)
+            throw new DatabaseRefusedException($"The database {Path} is not a Kinfold server's database; it is left as it is.");
+        if (version > 0)
+        {
+            var check = Text("PRAGMA quick_check");
+            if (check != "ok") throw new DatabaseRefusedException($"The database {Path} is damaged ({check}); it is left as it is.");
+        }
+        Run("PRAGMA journal_mode=WAL");
+        // A commit is in the log before it is acknowledged; a killed process loses none of them.
+        Run("PRAGMA synchronous=NORMAL");
+        if (version == 0)
+        {
+            using var t = db!.BeginTransaction();
+            using (var c = db.CreateCommand())
+            {
+                c.Transaction = t;
+                c.CommandText = SchemaText() + $"\nPRAGMA user_version = {SchemaVersion};";
+                c.ExecuteNonQuery();
+            }
+            t.Commit();
+        }
+        else Empty = Scalar("SELECT COUNT(*) FROM player") == 0;
+    }
+
+    private static string SchemaText()
+    {
+        using var stream = typeof(ServerStore).Assembly.GetManifestResourceStream("Kinfold.Server.Schema.sql")
+            ?? throw new InvalidOperationException("the schema is not built into the server");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private long Scalar(string sql)
+    {
+        using var c = db!.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToInt64(c.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private string Text(string sql)
+    {
+        using var c = db!.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToString(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    private void Run(string sql)
+    {
+        using var c = db!.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// The most bytes the database file may take from now on (null: no bound), rounded down to its
+    /// pages; a change past it fails as on a full disk. For trials of that failure.
+    /// </summary>
+    public void LimitSize(long? bytes)
+    {
+        if (db == null) return;
+        lock (Sync)
+        {
+            long pageSize = Scalar("PRAGMA page_size");
+            Run("PRAGMA max_page_count = " + (bytes is long b ? Math.Max(1, b / pageSize) : 4294967294L).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>SQLite's own check of the whole file: "ok" for a sound one.</summary>
+    public string IntegrityCheck()
+    {
+        lock (Sync) return db == null ? "ok" : Text("PRAGMA integrity_check");
+    }
+
+    // ---- changes ----
+
+    /// <summary>
+    /// Runs one change: what it writes commits together when the outermost change ends, and only
+    /// then run the actions it left with <see cref="AfterCommit"/> (the frames it sends). A change
+    /// that fails is rolled back and the cache read back, and a failure to keep it is thrown as
+    /// <see cref="StoreFailedException"/>.
+    /// </summary>
+    public T Change<T>(Func<T> work)
+    {
+        lock (Sync)
+        {
+            depth++;
+            bool outer = depth == 1;
+            try
+            {
+                var result = work();
+                if (outer) Commit();
+                return result;
+            }
+            catch (Exception e) when (outer)
+            {
+                bool wrote = tx != null;
+                Abort();
+                if (wrote) Reload();
+                if (e is SqliteException sql) throw new StoreFailedException("The change could not be kept: " + sql.Message, sql);
+                throw;
+            }
+            finally
+            {
+                depth--;
+                if (outer && afterCommit.Count > 0)
+                {
+                    var actions = afterCommit.ToArray();
+                    afterCommit.Clear();
+                    foreach (var a in actions) a();
+                }
+            }
+        }
+    }
+
+    public void Change(Action work) => Change(() => { work(); return 0; });
+
+    /// <summary>Runs the action once the present change commits (at once outside a change or in memory).</summary>
+    internal void AfterCommit(Action action)
+    {
+        if (db == null || depth == 0) action();
+        else afterCommit.Add(action);
+    }
+
+    /// <summary>Reads the cache back from the database, after a change that could not be kept.</summary>
+    internal void OnReload(Action reload) => reloaders.Add(reload);
+
+    private void Reload()
+    {
+        foreach (var r in reloaders) r();
+    }
+
+    private void Commit()
+    {
+        if (tx == null) return;
+        try { tx.Commit(); }
+        finally
+        {
+            tx.Dispose();
+            tx = null;
+        }
+    }
+
+    private void Abort()
+    {
+        afterCommit.Clear();
+        if (tx == null) return;
+        try { tx.Rollback(); }
+        catch (SqliteException) { }
+        tx.Dispose();
+        tx = null;
+    }
+
+    /// <summary>One statement of the present change; nothing in memory.</summary>
+    internal void Exec(string sql, params object?[] args)
+    {
+        if (db == null) return;
+        if (depth == 0) throw new InvalidOperationException("a write outside a change: " + sql);
+        tx ??= db.BeginTransaction(IsolationLevel.Serializable);
+        using var c = Command(sql, args);
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>Rows of a query, each read by <paramref name="read"/>; none in memory.</summary>
+    internal List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object?[] args)
+    {
+        var rows = new List<T>();
+        if (db == null) return rows;
+        lock (Sync)
+        {
+            using var c = Command(sql, args);
+            using var r = c.ExecuteReader();
+            while (r.Read()) rows.Add(read(r));
+        }
+        return rows;
+    }
+
+    private SqliteCommand Command(string sql, object?[] args)
+    {
+        var c = db!.CreateCommand();
+        c.Transaction = tx;
+        c.CommandText = sql;
+        for (int i = 0; i < args.Length; i++)
+            c.Parameters.AddWithValue("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), args[i] switch
+            {
+                null => DBNull.Value,
+                bool b => b ? 1L : 0L,
+                var v => v,
+            });
+        return c;
+    }
+
+    public void Dispose()
+    {
+        lock (Sync)
+        {
+            Abort();
+            db?.Dispose();
+            lockFile?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Kinfold.Server;
+using Microsoft.Data.Sqlite;
+
+namespace Kinfold.Platform.Tests;
+
+/// <summary>Talks to a server as its clients do: form posts and journal uploads.</summary>
+internal static class Client
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    public static async Task<(HttpStatusCode status, string text)> Post(string baseUrl, string page, params (string name, string value)[] fields)
+    {
+        using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.name, f.value)));
+        using var reply = await Http.PostAsync(baseUrl + page, form);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Uploads the records as one journal of <paramref name="player"/>.</summary>
+    public static async Task<(HttpStatusCode status, string text)> Upload(string baseUrl, string player, params Profile.Action[] records)
+    {
+        var bytes = new MemoryStream();
+        using (var w = new BinaryWriter(bytes)) foreach (var r in records) r.Write(w);
+        using var form = new MultipartFormDataContent();
+        form.Add(new StringContent("b"), "bundle");
+        form.Add(new StringContent(player), "user");
+        form.Add(new StringContent("1"), "version");
+        form.Add(new ByteArrayContent(bytes.ToArray()), "actions", "actions.dat");
+        using var reply = await Http.PostAsync(baseUrl + "UploadGameData.jsp", form);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public static (string name, string value)[] Vote(string guid, string feedback) =>
+    [
+        ("bundle", "b"), ("guid", guid), ("overallAppVote", "3"), ("userFriendlyVote", "2"), ("overallLookFeelVote", "1"),
+        ("menusNavigationVote", "0"), ("feedback", feedback),
+    ];
+}
+
+/// <summary>The server keeps what it knows in its database: across restarts, against a damaged or held file, on a full disk.</summary>
+public class ServerDataTests : IDisposable
+{
+    private const long Clock = 1_760_000_000_000;
+    private readonly string dir = Directory.CreateTempSubdirectory("kinfold-data-").FullName;
+    private string Db => Path.Combine(dir, "server", "kinfold.db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private async Task<KinfoldServer> Start(int port = 0)
+    {
+        var server = await KinfoldServer.StartAsync(new ServerOptions { Port = port, DatabasePath = Db });
+        server.Relay.Now = () => Clock;
+        return server;
+    }
+
+    // What the server holds, as text: every player's profile, card, records, friends and marks, the games, and the rest.
+    private static string Picture(KinfoldServer s)
+    {
+        var lines = new List<string>();
+        foreach (var id in s.Accounts.PlayerIds.Order(StringComparer.Ordinal))
+        {
+            lines.Add(id + " " + s.Accounts.With(id, p => JsonSerializer.Serialize(p)) + " " + s.Relay.CardJson(id));
+            lines.Add("  applied " + string.Join(",", s.Accounts.Applied(id).Select(a => a.GetType().Name + "@" + a.ClientDate)));
+            lines.Add("  friends " + string.Join(",", s.Relay.FriendsOf(id)) + " marks " + JsonSerializer.Serialize(s.Relay.MarksOf(id)));
+            lines.Add("  email " + s.AccountBook.EmailOf(id));
+        }
+        foreach (var id in s.Relay.GameIds.Order(StringComparer.Ordinal))
+        {
+            var g = s.Relay.Game(id)!;
+            lines.Add(JsonSerializer.Serialize(g with { History = [], Finishes = [], Gifts = [] }) + " " + JsonSerializer.Serialize(g.History)
+                + " " + string.Join(",", g.Finishes) + " " + JsonSerializer.Serialize(g.Gifts));
+        }
+        lines.Add("reports " + JsonSerializer.Serialize(s.Relay.Reports));
+        lines.Add("runs " + JsonSerializer.Serialize(s.Accounts.Runs));
+        lines.Add("votes " + JsonSerializer.Serialize(s.Happiness.All));
+        return string.Join("\n", lines);
+    }
+
+    private static async Task<string> Welcome(KinfoldServer s, string id)
+    {
+        using var peer = await ChatPeer.Connect(s, id);
+        var welcome = peer.Next("ChatWelcomeMsg");
+        peer.Socket.Dispose();
+        Assert.True(ChatPeer.Wait(() => !s.Relay.IsOnline(id)), id + " still online");
+        return welcome;
+    }
+
+    [Fact]
+    public async Task Everything_the_server_knows_comes_back_after_a_restart_in_a_file_only_its_owner_reads()
+    {
+        string before, welcome, devicePlayer;
+        var server = await Start();
+        try
+        {
+            Assert.True(server.Store.Empty);
+            DemoWorld.Seed(server);
+            const string me = DemoWorld.PlayerId, rosa = "demo-rosa";
+            // Pages: an account with its code, a device sign-in, a journal, a run, a feedback form.
+            Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", me), ("email", "maya@example.com"), ("password", "Secret7Pass"), ("bundle", "b"))).status);
+            Assert.Null(server.AccountBook.Confirm("maya@example.com", server.AccountBook.LastCodeFor("maya@example.com")!));
+            Assert.Null(server.AccountBook.ForgotPassword("maya@example.com"));
+            var device = JsonDocument.Parse((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "dev-9"), ("using", "device"), ("bundle", "b"), ("version", "1"))).text);
+            devicePlayer = device.RootElement.GetProperty("Profile").GetProperty("PlayerId").GetString()!;
+            long day = DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay;
+            var upload = await Client.Upload(server.BaseUrl, me,
+                new Profile.SetNameAction { ClientDate = 11, NewName = "Maya K" },
+                new GameEndAction { ClientDate = 12, Name = "g", won = true },
+                new Profile.ClaimDailyRewardAction { ClientDate = 13, day = (int)day },
+                new Profile.SetImageAction { ClientDate = 14, NewImage = [1, 2, 3] });
+            Assert.Equal(HttpStatusCode.OK, upload.status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "NewRun.jsp", ("bundle", "b"), ("platform", "linux"), ("isLimitedAdTrackingEnabled", "False"), ("deviceId", "dev-9"))).status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", Client.Vote(me, "kept"))).status);
+            // Frames: a private text read, a block lifted, a report, a game played and given to, an inbox read.
+            server.Relay.SetLevel(me, 7);
+            string game = server.Relay.StartGame(me, rosa);
+            using (var a = await ChatPeer.Connect(server, me))
+            using (var b = await ChatPeer.Connect(server, rosa))
+            {
+                await a.Send("ChatPrivateTextMsg", $$"""{"src":"{{me}}","dst":"{{rosa}}","msg":"the door code"}""");
+                b.Next("ChatPrivateTextMsg");
+                await b.Send("ChatPrivateTextReadedMsg", $$"""{"src":"{{rosa}}","dst":"{{me}}"}""");
+                await a.Send("ChatReportPlayerMsg", $$"""{"src":"{{me}}","dst":"demo-victor","report":"rude"}""");
+                await a.Send("ChatChannelJoinMsg", $$"""{"src":"{{me}}","channelId":"General"}""");
+                await a.Send("ChatChannelTextMsg", $$"""{"src":"{{me}}","channelId":"General","msg":"hello all"}""");
+                await a.Send("ChatGameTextMsg", $$"""{"src":"{{me}}","gameId":"{{game}}","msg":"ThrowAction:{}"}""");
+                await b.Send("SendGems", $$"""{"src":"{{rosa}}","dst":"{{me}}","gameId":"{{game}}","gems":3}""");
+                await b.Send("SendGift", $$"""{"src":"{{rosa}}","dst":"{{me}}","gameId":"{{game}}","gift":"Cake","extra":["x"]}""");
+                await a.Send("ChatGameFinishMsg", $$"""{"src":"{{me}}","dst":"{{rosa}}","gameId":"{{game}}","srcScore":3,"dstScore":1}""");
+                long inbox = server.Relay.PushInbox(me, "Hello");
+                await a.Send("IMInboxMessageRead", $$"""{"src":"{{me}}","id":{{inbox}}}""");
+                b.Next("ChatGameFinishMsg");
+                Assert.True(ChatPeer.Wait(() => server.Relay.Game(game)!.Gifts.Count == 1 && server.Relay.Reports.Length == 1));
+            }
+            // Rosa stays online as the demo world's resident; Maya's connection is gone once she is offline.
+            Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline(me) && server.ChatConnections.All(c => !c.IsOpen)));
+            await Task.Delay(200);
+            welcome = await Welcome(server, me);
+            before = Picture(server);
+            Assert.Contains("Maya K", before);
+            Assert.Contains(devicePlayer, before);
+        }
+        finally { await server.DisposeAsync(); }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(Db)!));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Db));
+        }
+        // No code and no password in the clear in the file.
+        using (var raw = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            raw.Open();
+            using var c = raw.CreateCommand();
+            c.CommandText = "SELECT COUNT(*) FROM one_time_code WHERE typeof(code_hash) = 'blob' AND length(code_hash) = 32";
+            Assert.Equal(1L, c.ExecuteScalar());
+        }
+        foreach (var file in new[] { Db, Db + "-wal" }.Where(File.Exists))
+            Assert.True(File.ReadAllBytes(file).AsSpan().IndexOf("Secret7Pass"u8) < 0, file + " holds the password");
+
+        server = await Start();
+        try
+        {
+            Assert.False(server.Store.Empty);
+            Assert.Equal(before, Picture(server));
+            Assert.Equal(welcome, await Welcome(server, DemoWorld.PlayerId));
+            // The kept password signs in; the kept device id gives the same player.
+            var login = await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Secret7Pass"), ("bundle", "b"), ("version", "1"));
+            Assert.Contains("\"PlayerName\":\"Maya K\"", login.text);
+            Assert.Equal(devicePlayer, server.AccountBook.BoundPlayer("device", "dev-9"));
+            // A second claim of the same day and a journal sent again count nothing.
+            int gems = server.Accounts.With(DemoWorld.PlayerId, p => p.Gems);
+            await Client.Upload(server.BaseUrl, DemoWorld.PlayerId, new GameEndAction { ClientDate = 12, Name = "g", won = true });
+            Assert.Equal(gems, server.Accounts.With(DemoWorld.PlayerId, p => p.Gems));
+            Assert.Equal("ok", server.Store.IntegrityCheck());
+        }
+        finally { await server.DisposeAsync(); }
+    }
+
+    public enum Bad { NotADatabase, Newer, Foreign, DamagedPage }
+
+    [Theory]
+    [InlineData(Bad.NotADatabase, "cannot be read")]
+    [InlineData(Bad.Newer, "newer than this server's")]
+    [InlineData(Bad.Foreign, "not a Kinfold server's database")]
+    [InlineData(Bad.DamagedPage, "damaged")]
+    public async Task A_database_the_server_cannot_use_is_refused_with_a_clear_line_and_left_as_it_is(Bad bad, string why)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Db)!);
+        switch (bad)
+        {
+            case Bad.NotADatabase:
+                File.WriteAllBytes(Db, RandomNumberGenerator.GetBytes(8192));
+                break;
+            case Bad.Newer or Bad.Foreign:
+                using (var raw = new SqliteConnection($"Data Source={Db};Pooling=False"))
+                {
+                    raw.Open();
+                    using var c = raw.CreateCommand();
+                    c.CommandText = bad == Bad.Newer ? "PRAGMA user_version = 99" : "CREATE TABLE notes (x TEXT)";
+                    c.ExecuteNonQuery();
+                }
+                break;
+            case Bad.DamagedPage:
+                var server = await Start();
+                for (int i = 0; i < 300; i++) server.Relay.AddPlayer("p" + i, new string('n', 200));
+                await server.DisposeAsync();
+                var bytes = File.ReadAllBytes(Db);
+                // Past the schema's pages, into the players' table.
+                for (int i = bytes.Length / 2; i < bytes.Length / 2 + 4096; i++) bytes[i] = 0x5A;
+                File.WriteAllBytes(Db, bytes);
+                break;
+        }
+        var kept = File.ReadAllBytes(Db);
+        var e = await Assert.ThrowsAsync<DatabaseRefusedException>(() => Start());
+        Assert.Contains(why, e.Message);
+        Assert.Contains(Db, e.Message);
+        Assert.Equal(kept, File.ReadAllBytes(Db));
+    }
+
+    [Fact]
+    public async Task A_database_another_server_holds_is_refused_and_is_free_once_that_server_stops()
+    {
+        var first = await Start();
+        first.Relay.AddPlayer("kept", "Kept");
+        var e = await Assert.ThrowsAsync<DatabaseInUseException>(() => Start());
+        Assert.Contains("in use by another Kinfold server", e.Message);
+        Assert.Equal("Kept", first.Accounts.With("kept", p => p.PlayerName));
+        // A port already taken fails as a taken port does, and lets the database go.
+        await Assert.ThrowsAnyAsync<IOException>(() => KinfoldServer.StartAsync(new ServerOptions { Port = first.Port, DatabasePath = Path.Combine(dir, "other.db") }));
+        await using (var other = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "other.db") })) { }
+        await first.DisposeAsync();
+        await using var second = await Start();
+        Assert.Equal("Kept", second.Accounts.With("kept", p => p.PlayerName));
+    }
+
+    [Fact]
+    public async Task On_a_full_disk_a_page_answers_503_a_frame_is_refused_and_nothing_kept_is_lost()
+    {
+        await using var server = await Start();
+        server.Relay.AddPlayer("ann", "Ann");
+        server.Relay.AddPlayer("ben", "Ben");
+        server.Relay.MakeFriends("ann", "ben");
+        using var ann = await ChatPeer.Connect(server, "ann");
+        using var ben = await ChatPeer.Connect(server, "ben");
+        string before = Picture(server);
+
+        server.Store.LimitSize(0);
+        var big = new string('x', 64 << 10);
+        var upload = await Client.Upload(server.BaseUrl, "ann", new Profile.SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", Client.Vote("ann", big))).status);
+        await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big}}"}""");
+        Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.StartsWith("refused ChatPrivateTextMsg from ann: The change could not be kept", StringComparison.Ordinal))));
+        Assert.Equal(before, Picture(server));
+        Assert.Empty(ben.Of("ChatPrivateTextMsg"));
+        Assert.Empty(ann.Of("ChatPrivateTextMsg"));
+
+        // With room again the same upload is applied, once.
+        server.Store.LimitSize(null);
+        Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "ann", new Profile.SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
+        Assert.Equal(["SetNameAction", "GameEndAction"], server.Accounts.Applied("ann").Select(a => a.GetType().Name));
+        Assert.Equal("ok", server.Store.IntegrityCheck());
+    }
+}
