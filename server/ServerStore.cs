@@ -30,6 +30,7 @@ public sealed partial class ServerStore : IDisposable
     private readonly FileStream? lockFile;
     private SqliteTransaction? tx;
     private int depth;
+    private bool closed;
     private readonly List<Action> afterCommit = [];
     private readonly List<Action> reloaders = [];
 
@@ -271,6 +272,8 @@ public sealed partial class ServerStore : IDisposable
     {
         if (db == null) return;
         if (depth == 0) throw new InvalidOperationException("a write outside a change: " + sql);
+        // A connection's last frame may come in while the server stops.
+        if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
         tx ??= db.BeginTransaction(IsolationLevel.Serializable);
         using var c = Command(sql, args);
         c.ExecuteNonQuery();
@@ -309,6 +312,7 @@ public sealed partial class ServerStore : IDisposable
     {
         lock (Sync)
         {
+            closed = true;
             Abort();
             db?.Dispose();
             lockFile?.Dispose();

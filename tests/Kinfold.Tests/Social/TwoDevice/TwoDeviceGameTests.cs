@@ -9,14 +9,6 @@ namespace Kinfold.Tests.Social.TwoDevice;
 /// </summary>
 public class TwoDeviceGameTests : TwoDeviceTest
 {
-    /// <summary>Presses on until <paramref name="until"/> holds; the game must not end first.</summary>
-    private void PlayUntil(string what, Func<bool> until)
-    {
-        bool Over() => A.Call<bool>("get_Over") || B.Call<bool>("get_Over");
-        That(Run(() => until() || Over(), 60, press: true), what + ": not reached");
-        That(!(Over() && !until()), what + ": the game ended first");
-    }
-
     [Fact]
     public void A_whole_game_survives_a_drop_mid_batch_a_sleep_and_a_way_back_through_the_menu_and_each_counts_once()
     {
@@ -83,40 +75,5 @@ public class TwoDeviceGameTests : TwoDeviceTest
         A.Call(nameof(DeviceDriver.HoldAnswers), false);
 
         PlayToTheEnd();
-    }
-
-    /// <summary>Plays on to the end: one winner and one loser, one game end and one finish from each device.</summary>
-    private void PlayToTheEnd()
-    {
-        That(Run(() => A.Call<bool>("get_Over") && B.Call<bool>("get_Over"), 240, press: true), "the game ends");
-        Settled("end");
-        Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Won")));
-        Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Lost")));
-        foreach (var d in new[] { A, B })
-        {
-            Assert.Equal(1, d.Call<int>("get_GameEnds"));
-            Assert.True(Run(() => GameEndsKept(d) >= 1, 30), d.Id + ": the game end neither uploaded nor in the journal");
-            Assert.Equal(1, GameEndsKept(d));
-        }
-        var game = Server.Relay.Game(GameId)!;
-        Assert.True(game.Finished);
-        Assert.Equal([IdA, IdB], game.Finishes.Order(StringComparer.Ordinal));
-    }
-
-    /// <summary>Distinct game-end records of the device: uploaded to the stand-in, or still in its journal files.</summary>
-    private int GameEndsKept(Device d)
-    {
-        var uploaded = Server.RequestsFor("UploadGameData.jsp").Where(r => r.Field("guid") == d.Id)
-            .SelectMany(r => r.Files.Where(f => f.Field == "actions"))
-            .SelectMany(f => Records(f.Data)).OfType<GameEndAction>().Select(g => g.ClientDate);
-        return uploaded.Distinct().Count() + d.Call<int>(nameof(DeviceDriver.GameEndsOnDisk));
-    }
-
-    private static List<Profile.Action> Records(byte[] bytes)
-    {
-        var list = new List<Profile.Action>();
-        using var r = new BinaryReader(new MemoryStream(bytes));
-        while (r.BaseStream.Position < r.BaseStream.Length && Profile.ReadRecord(r) is { } record) list.Add(record);
-        return list;
     }
 }

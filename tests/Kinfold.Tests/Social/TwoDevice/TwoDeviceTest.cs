@@ -26,9 +26,30 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     /// <summary>Every text of the board a gift or a reward, for the gift flows.</summary>
     protected virtual bool GiftBoard => false;
 
+    /// <summary>Whether the server keeps its data in a database of the test's own, so that it can be restarted.</summary>
+    protected virtual bool KeepsData => false;
+
+    private ServerOptions Options(int port) => new() { Port = port, DatabasePath = KeepsData ? Path.Combine(root, "server", "kinfold.db") : null };
+
+    // What the servers before a restart received, for the counts over the whole game.
+    private readonly List<PageRequest> earlierRequests = new();
+
+    /// <summary>Every request of that page the server received, before its restarts too.</summary>
+    protected PageRequest[] RequestsFor(string page) => earlierRequests.Where(r => r.Page == page).Concat(Server.RequestsFor(page)).ToArray();
+
+    /// <summary>Stops the server and starts it again on the same port and database, as a machine's restart of it would.</summary>
+    protected void RestartServer()
+    {
+        int port = Server.Port;
+        earlierRequests.AddRange(Server.Requests);
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = KinfoldServer.StartAsync(Options(port)).GetAwaiter().GetResult();
+        Note("server restarted");
+    }
+
     public async Task InitializeAsync()
     {
-        Server = await KinfoldServer.StartAsync();
+        Server = await KinfoldServer.StartAsync(Options(0));
         Server.Relay.AddPlayer(IdA, "Amal", "Panda_01", "Mother");
         Server.Relay.AddPlayer(IdB, "Bilal", "Fox_01", "Son");
         Server.Relay.MakeFriends(IdA, IdB);
@@ -157,6 +178,49 @@ public abstract class TwoDeviceTest : IAsyncLifetime
             int given = history.Count(h => h.Src == other && (h.Msg.StartsWith(nameof(SendGiftAction) + ":") || h.Msg.StartsWith(nameof(SendGemsAction) + ":")));
             Assert.Equal(given, device.Call<string[]>(nameof(DeviceDriver.Claims)).Length);
         }
+    }
+
+    /// <summary>Presses on until <paramref name="until"/> holds; the game must not end first.</summary>
+    protected void PlayUntil(string what, Func<bool> until)
+    {
+        bool Over() => A.Call<bool>("get_Over") || B.Call<bool>("get_Over");
+        That(Run(() => until() || Over(), 60, press: true), what + ": not reached");
+        That(!(Over() && !until()), what + ": the game ended first");
+    }
+
+    /// <summary>Plays on to the end: one winner and one loser, one game end and one finish from each device.</summary>
+    protected void PlayToTheEnd()
+    {
+        That(Run(() => A.Call<bool>("get_Over") && B.Call<bool>("get_Over"), 240, press: true), "the game ends");
+        Settled("end");
+        Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Won")));
+        Assert.Equal(1, new[] { A, B }.Count(d => d.Call<bool>("get_Lost")));
+        foreach (var d in new[] { A, B })
+        {
+            Assert.Equal(1, d.Call<int>("get_GameEnds"));
+            Assert.True(Run(() => GameEndsKept(d) >= 1, 30), d.Id + ": the game end neither uploaded nor in the journal");
+            Assert.Equal(1, GameEndsKept(d));
+        }
+        var game = Server.Relay.Game(GameId)!;
+        Assert.True(game.Finished);
+        Assert.Equal([IdA, IdB], game.Finishes.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Distinct game-end records of the device: uploaded to the server, or still in its journal files.</summary>
+    private int GameEndsKept(Device d)
+    {
+        var uploaded = RequestsFor("UploadGameData.jsp").Where(r => r.Field("guid") == d.Id)
+            .SelectMany(r => r.Files.Where(f => f.Field == "actions"))
+            .SelectMany(f => Records(f.Data)).OfType<GameEndAction>().Select(g => g.ClientDate);
+        return uploaded.Distinct().Count() + d.Call<int>(nameof(DeviceDriver.GameEndsOnDisk));
+    }
+
+    private static List<Profile.Action> Records(byte[] bytes)
+    {
+        var list = new List<Profile.Action>();
+        using var r = new BinaryReader(new MemoryStream(bytes));
+        while (r.BaseStream.Position < r.BaseStream.Length && Profile.ReadRecord(r) is { } record) list.Add(record);
+        return list;
     }
 
     private static string Counted(IEnumerable<string> types)
