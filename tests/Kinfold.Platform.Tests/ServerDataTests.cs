@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
@@ -266,5 +268,64 @@ public class ServerDataTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "ann", new Profile.SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
         Assert.Equal(["SetNameAction", "GameEndAction"], server.Accounts.Applied("ann").Select(a => a.GetType().Name));
         Assert.Equal("ok", server.Store.IntegrityCheck());
+    }
+
+    [Fact]
+    public async Task The_console_has_a_frames_type_and_size_never_what_a_player_wrote()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Log = lines.Enqueue });
+        server.Relay.AddPlayer("ann", "Ann");
+        server.Relay.AddPlayer("ben", "Ben");
+        using var ann = await ChatPeer.Connect(server, "ann");
+        using var ben = await ChatPeer.Connect(server, "ben");
+        string frame = """{"src":"ann","dst":"ben","msg":"the door code is 4711"}""";
+        await ann.Send("ChatPrivateTextMsg", frame);
+        ben.Next("ChatPrivateTextMsg");
+        await ann.Send("ChatChannelJoinMsg", """{"src":"ann","channelId":"General"}""");
+        await ann.Send("ChatChannelTextMsg", """{"src":"ann","channelId":"General","msg":"4711 for all"}""");
+        ann.Next("ChatChannelTextMsg");
+        Assert.Contains($"chat ann: ChatPrivateTextMsg, {"ChatPrivateTextMsg:".Length + frame.Length} chars", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("4711"));
+    }
+
+    [Fact]
+    public async Task Another_address_is_served_only_over_tls_with_the_certificate_given()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=kinfold-family", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+
+        await Assert.ThrowsAsync<ArgumentException>(() => KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback }));
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback, Certificate = certificate });
+        Assert.Equal($"https://127.0.0.1:{server.Port}/Kinfold/", server.BaseUrl);
+        Assert.Equal($"wss://127.0.0.1:{server.Port}/Kinfold/im/", server.ChatUrl);
+
+        // The other machines trust this certificate (here: pinned), never any certificate.
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == certificate.Thumbprint };
+        using var https = new HttpClient(handler);
+        using var reply = await https.PostAsync(server.BaseUrl + "GetConfig.jsp", new FormUrlEncodedContent(
+            [new("bundle", "b"), new("platform", "linux"), new("bundle_version", "1"), new("version", "1")]));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Contains("\"Variables\"", await reply.Content.ReadAsStringAsync());
+        using var socket = new ClientWebSocket();
+        socket.Options.RemoteCertificateValidationCallback = (_, c, _, _) => c?.GetCertHashString() == certificate.Thumbprint;
+        await socket.ConnectAsync(new Uri(server.ChatUrl + "ann/2"), CancellationToken.None);
+        var buffer = new byte[1 << 16];
+        var first = await socket.ReceiveAsync(buffer, CancellationToken.None);
+        Assert.StartsWith("ChatWelcomeMsg:", System.Text.Encoding.UTF8.GetString(buffer, 0, first.Count));
+
+        // Plain http to the same port gets no page.
+        using var plain = new HttpClient();
+        var refused = await Record.ExceptionAsync(async () =>
+        {
+            using var r = await plain.GetAsync($"http://127.0.0.1:{server.Port}/Kinfold/GetConfig.jsp");
+            Assert.NotEqual(HttpStatusCode.OK, r.StatusCode);
+        });
+        Assert.True(refused is null or HttpRequestException, refused?.ToString());
     }
 }
