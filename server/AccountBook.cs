@@ -121,16 +121,23 @@ public sealed class AccountBook
 
     // ---- sign-up ---------------------------------------------------------------------------
 
-    public string? SignUp(string playerId, string email, string password) => store.Change(() =>
+    public string? SignUp(string playerId, string email, string password)
+    {
+        // Hashed before the change, out of the store's lock.
+        var hash = PasswordHash.Make(password);
+        return store.Change(() => SignUp(playerId, email, hash));
+    }
+
+    private string? SignUp(string playerId, string email, PasswordHash hash)
     {
         if (byEmail.ContainsKey(email)) return "An account with this email already exists";
         if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
-        var signUp = new PendingSignUp(playerId, email, PasswordHash.Make(password));
+        var signUp = new PendingSignUp(playerId, email, hash);
         pending[email] = signUp;
         KeepAccount("pending_signup", email, playerId, signUp.Password);
         IssueCode(email, CodePurpose.SignUp);
         return null;
-    });
+    }
 
     // The address as the tables key it: the same address in any case is one account.
     private static string Key(string email) => email.ToUpperInvariant();
@@ -197,32 +204,43 @@ public sealed class AccountBook
     });
 
     /// <summary>A new password, only once per confirmed reset code and within its validity.</summary>
-    public string? ResetPassword(string email, string password) => store.Change(() =>
+    public string? ResetPassword(string email, string password)
+    {
+        var hash = PasswordHash.Make(password);
+        return store.Change(() => ResetPassword(email, hash));
+    }
+
+    private string? ResetPassword(string email, PasswordHash hash)
     {
         if (!codes.TryGetValue(email, out var c) || c.Purpose != CodePurpose.Reset || !c.Confirmed || c.Used
             || UtcNow() >= c.Expires || !byEmail.TryGetValue(email, out var account))
             return "Confirm the code sent to your email first";
         c.Used = true;
         KeepCode(email, c);
-        var changed = account with { Password = PasswordHash.Make(password) };
+        var changed = account with { Password = hash };
         byEmail[email] = changed;
         KeepAccount("email_account", changed.Email, changed.PlayerId, changed.Password);
         return null;
-    });
+    }
 
     // ---- sign-in and bindings ----------------------------------------------------------------
 
     /// <summary>The player of an e-mail sign-in, or the error; an unknown address and a wrong password answer alike.</summary>
     internal (string? player, string? error) SignInWithEmail(string email, string password)
     {
+        EmailAccount? account;
+        bool waiting;
         lock (gate)
         {
-            if (byEmail.TryGetValue(email, out var a))
-                return a.Password.Matches(password) ? (a.PlayerId, null) : (null, IncorrectCredentials);
-            // Hashed all the same, so the answer takes as long for an address nobody has.
-            PasswordHash.Dummy.Matches(password);
-            return pending.ContainsKey(email) ? (null, "This account is not verified yet") : (null, IncorrectCredentials);
+            account = byEmail.GetValueOrDefault(email);
+            waiting = pending.ContainsKey(email);
         }
+        // The hash is worked out of the lock, so a sign-in holds up no other page or frame.
+        if (account != null)
+            return account.Password.Matches(password) ? (account.PlayerId, null) : (null, IncorrectCredentials);
+        // Hashed all the same, so the answer takes as long for an address nobody has.
+        PasswordHash.Dummy.Matches(password);
+        return waiting ? (null, "This account is not verified yet") : (null, IncorrectCredentials);
     }
 
     internal const string IncorrectCredentials = "Incorrect email or password";

@@ -112,7 +112,7 @@ public sealed partial class Accounts
         keptJson[p.PlayerId] = json;
     }
 
-    /// <summary>Every record the player's uploads delivered, in order of arrival (this run's, for inspection).</summary>
+    /// <summary>The records the player's uploads delivered, in order of arrival (this run's newest thousand, for inspection).</summary>
     public Profile.Action[] Received(string id)
     {
         lock (gate) return received.TryGetValue(id, out var l) ? l.ToArray() : [];
@@ -199,12 +199,16 @@ public sealed partial class Accounts
         runs.Add(run);
     });
 
+    // The newest records kept per player for inspection: a server that runs for months keeps no more.
+    private const int KeptReceived = 1000;
+
     internal void AddReceived(string id, IEnumerable<Profile.Action> records)
     {
         lock (gate)
         {
             if (!received.TryGetValue(id, out var l)) received[id] = l = [];
             l.AddRange(records);
+            if (l.Count > KeptReceived) l.RemoveRange(0, l.Count - KeptReceived);
         }
     }
 

@@ -24,6 +24,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 {
     public const string Root = "/Kinfold/";
 
+    // Pages whose password hashing must not hold the store's lock: each of their changes commits on its own, before the reply.
+    private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp" };
+
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, Func<PageRequest, PageReply>> pages = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Fault> pageFaults = new(StringComparer.Ordinal);
@@ -253,7 +256,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         PageReply reply;
         // The page's change commits before its reply goes out.
-        try { reply = Store.Change(() => handler(request)); }
+        try { reply = HashingPages.Contains(page) ? handler(request) : Store.Change(() => handler(request)); }
         catch (StoreFailedException e)
         {
             Log?.Invoke($"page {page} not applied: {e.Message}");
