@@ -232,6 +232,21 @@ public class ServerDataTests : IDisposable
         first.Relay.AddPlayer("kept", "Kept");
         var e = await Assert.ThrowsAsync<DatabaseInUseException>(() => Start());
         Assert.Contains("in use by another Kinfold server", e.Message);
+        // The program says so in one line and does not start.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kinfold.Server.dll"), "--port", "0", "--db", Db])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using (var program = System.Diagnostics.Process.Start(start)!)
+        {
+            var line = await program.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await program.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(1, program.ExitCode);
+            Assert.Equal($"Kinfold server not started: The database {Db} is in use by another Kinfold server ({Db}.lock is held).", line);
+            Assert.Equal("", await program.StandardOutput.ReadToEndAsync());
+        }
         Assert.Equal("Kept", first.Accounts.With("kept", p => p.PlayerName));
         // A port already taken fails as a taken port does, and lets the database go.
         await Assert.ThrowsAnyAsync<IOException>(() => KinfoldServer.StartAsync(new ServerOptions { Port = first.Port, DatabasePath = Path.Combine(dir, "other.db") }));
