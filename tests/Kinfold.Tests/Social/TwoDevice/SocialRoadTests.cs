@@ -3,7 +3,7 @@ using Kinfold.Server;
 namespace Kinfold.Tests.Social.TwoDevice;
 
 /// <summary>
-/// Two devices, each the whole game in its own load context, against one stand-in on loopback:
+/// Two devices, each the whole game in its own load context, against one server on loopback:
 /// two players who are not friends find each other, become friends, write to each other and
 /// start an online game from the friends list and the invitation popup, through the screens.
 /// </summary>
@@ -72,7 +72,7 @@ public class SocialRoadTests : IAsyncLifetime
         Until("Ann's friends page", () => Top(a) == "FriendsPage");
         PressWhen(a, "FindPlayers");
         Until("Ann's search page", () => Top(a).Length > 0 && Top(a) != "FriendsPage");
-        // The stand-in finds a player by its exact id too.
+        // The server finds a player by its exact id too.
         Assert.True(a.Call<bool>(nameof(SocialDeviceDriver.Search), IdB));
         Until("Ben among Ann's results", () => a.Call<string[]>("get_SearchResults").Contains(IdB));
         Assert.True(PressRow(a, "search", IdB, "add_Button"));

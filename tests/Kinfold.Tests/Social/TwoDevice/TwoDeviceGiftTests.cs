@@ -66,7 +66,7 @@ public class TwoDeviceGiftTests : TwoDeviceTest
             var shaped = claims.Select(c => c.StartsWith("You got") || c.StartsWith("Go to square") ? c : "T").Take(expected.Count());
             Assert.Equal(expected.Select(e => e.Replace("5", "N")), shaped);
         }
-        // The chat records the stand-in kept: one per gift, one more per gems choice through the game.
+        // The chat records the server kept: one per gift, one more per gems choice through the game.
         var relay = Server.Relay.Game(GameId)!;
         Assert.Equal(gifts.Count(g => g.StartsWith(nameof(SendGiftAction))), relay.Gifts.Count);
     }

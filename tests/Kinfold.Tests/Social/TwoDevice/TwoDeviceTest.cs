@@ -4,8 +4,8 @@ using Kinfold.Server;
 namespace Kinfold.Tests.Social.TwoDevice;
 
 /// <summary>
-/// Two devices, each the whole game in its own load context, against one stand-in server on
-/// loopback in this process: A owns the game, B is invited. The stand-in starts the game while both
+/// Two devices, each the whole game in its own load context, against one server on
+/// loopback in this process: A owns the game, B is invited. The server starts the game while both
 /// are in the menu; the loop steps both a frame at a time and lets each press what its player would.
 /// </summary>
 public abstract class TwoDeviceTest : IAsyncLifetime
@@ -68,7 +68,7 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         return device;
     }
 
-    /// <summary>The stand-in starts the game while both are in the menu; both open the game scene.</summary>
+    /// <summary>The server starts the game while both are in the menu; both open the game scene.</summary>
     protected void StartGame()
     {
         GameId = Server.Relay.StartGame(IdA, IdB);
@@ -119,7 +119,7 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         return until();
     }
 
-    /// <summary>The game's history at the stand-in.</summary>
+    /// <summary>The game's history at the server.</summary>
     protected IReadOnlyList<RelayGameText> History => Server.Relay.Game(GameId)!.History;
 
     private static string TypeOf(string record) => record[..Math.Max(0, record.IndexOf(':'))];
