@@ -349,7 +349,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     private async Task OnChatText(ChatConnection from, string text)
     {
-        Log?.Invoke($"chat {from.Id}: {text}");
+        // The frame's type and size only: its text may be a private one.
+        int colon = text.IndexOf(':');
+        Log?.Invoke($"chat {from.Id}: {(colon > 0 ? text[..Math.Min(colon, 64)] : "(no type)")} ({text.Length} chars)");
         Accounts.Seen(from.Id);
         ChatFrame?.Invoke(from, text);
         if (!RelayFrames)
