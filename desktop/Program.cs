@@ -32,6 +32,7 @@ public static class Program
         Time.TimeScale = opts.TimeScale;
         if (opts.ControlMap != null) GameStateLines.Install();
         if (opts.ControlMap != null) SocialStateLines.Install();
+        if (opts.ControlMap != null) AppStateLines.Install();
         SceneRegistry.RegisterAll();
         // The game opens on its language gate; --scene names any other registered scene.
         var scene = opts.Scene ?? RoadScreens.SelectLanguageScene;
