@@ -15,8 +15,13 @@ public class LocalServerWindowTests(ITestOutputHelper output)
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(90);
     private const string Hosting = LocalServer.ConsolePrefix + "serving port";
 
-    [Fact]
-    public async Task A_first_start_shows_no_box_over_the_language_gate_and_the_days_reward_raises_the_gems()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("AR")]
+    [InlineData("UR")]
+    [InlineData("HI")]
+    [InlineData("FIL")]
+    public async Task A_first_start_shows_no_box_over_the_language_gate_and_the_days_reward_raises_the_gems(string language)
     {
         var folder = DesktopRun.NewFolder();
         try
@@ -29,22 +34,26 @@ public class LocalServerWindowTests(ITestOutputHelper output)
             await app.Until(() => app.LogText().Contains("GetConfig reply", StringComparison.Ordinal), "the configuration's reply", Long);
             await Task.Delay(1500);
             Assert.Null(app.Find("Accept"));
-            Content(app.Grab("gate"));
+            Content(app.Grab("gate-" + language));
 
+            await app.Click("Language_" + language);
+            await Task.Delay(300);
             await app.Click("Continue");
             await app.WaitFor("PlayButton", Long);
+            await Task.Delay(500);
+            Content(app.Grab("menu-" + language));
             int before = Gems(app);
             await app.Click("DailyRewardButton");
             await app.Click(await app.WaitFor("ClaimButton", Long));
             await app.WaitGone("ClaimButton");
             await app.Until(() => Gems(app) > before, $"the gems above {before} after the claim", Long);
             await Task.Delay(500);
-            Content(app.Grab("claimed"));
+            Content(app.Grab("claimed-" + language));
             await app.Click("Close");
             await app.WaitGone("Close");
             await Task.Delay(500);
             Assert.Null(app.Find("Accept"));
-            Content(app.Grab("menu-after-claim"));
+            Content(app.Grab("menu-after-claim-" + language));
             Assert.Equal(0, await app.Close());
 
             // The hosted server's lines reach standard output alone, never the log file.
