@@ -12,7 +12,7 @@ namespace Kinfold.Desktop.Tests;
 public class LocalServerWindowTests(ITestOutputHelper output)
 {
     private const string Ann = "kin-ann", Ben = "kin-ben";
-    private static readonly TimeSpan Long = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Long = SocialSteps.Long;
     private const string Hosting = LocalServer.ConsolePrefix + "serving port";
 
     [Theory]
@@ -106,17 +106,7 @@ public class LocalServerWindowTests(ITestOutputHelper output)
         foreach (var w in new[] { a, b }) await w.WaitForState(SocialStateLines.Socket, "open", Long);
 
         // Ann finds Ben by his id and adds him; Ben accepts: both went through Ann's server.
-        await Page(a, "FriendsButton", "FriendsPage");
-        await a.Click("FindPlayers");
-        await a.Click(await a.WaitFor("searchInput"));
-        await a.Type(Ben);
-        await a.Click("SearchButton");
-        await a.Click(await a.WaitFor("add_Button", Long));
-        await a.Click(await a.WaitFor("Buttons/Accept"));
-        await b.WaitForState(SocialStateLines.Badges[0].state, "1", Long);
-        await Page(b, "FriendsButton", "FriendsPage");
-        await b.Click("RequestsButton");
-        await b.Click(await b.WaitFor("accept_Button", Long));
+        await b.Click(await SocialSteps.SendFriendRequest(a, b, Ben));
         await b.WaitForState(SocialStateLines.Friends, Ann, Long);
         await a.WaitForState(SocialStateLines.Friends, Ben, Long);
         await b.Click("BackButton");
@@ -154,12 +144,6 @@ public class LocalServerWindowTests(ITestOutputHelper output)
     }
 
     private static int Gems(DesktopWindow w) => int.Parse(w.State(AppStateLines.Gems) ?? "-1");
-
-    private static async Task Page(DesktopWindow w, string button, string page)
-    {
-        await w.Click(await w.WaitFor(button, Long));
-        await w.WaitForState(SocialStateLines.Page, page, Long);
-    }
 
     private void Content(Shot shot)
     {
