@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using Kinfold.Server;
 
 namespace Kinfold.Desktop;
 
@@ -31,6 +32,7 @@ public static class Program
         Time.TimeScale = opts.TimeScale;
         if (opts.ControlMap != null) GameStateLines.Install();
         if (opts.ControlMap != null) SocialStateLines.Install();
+        if (opts.ControlMap != null) AppStateLines.Install();
         SceneRegistry.RegisterAll();
         // The game opens on its language gate; --scene names any other registered scene.
         var scene = opts.Scene ?? RoadScreens.SelectLanguageScene;
@@ -40,8 +42,24 @@ public static class Program
             return 64;
         }
         // The game's own scenes run with its start-up; engine and foundation demos without.
-        if (GameStartup.IsGameScene(scene)) GameStartup.Install();
-        return host.Run(scene);
+        LocalServer? local = null;
+        if (GameStartup.IsGameScene(scene))
+        {
+            GameStartup.Install();
+            // With no server named, the game plays through one on this machine, found or started on a
+            // worker while the first frames draw.
+            if (!ConfigFile.ServerConfigured)
+            {
+                local = LocalServer.Start(LocalServer.PortFromEnvironment(), ServerOptions.DefaultDatabasePath);
+                ConfigFile.UseLocalServer(local.Port);
+            }
+        }
+        try { return host.Run(scene); }
+        finally
+        {
+            // Given up as the window closes, so another window can take the port over.
+            local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }
 

@@ -9,13 +9,15 @@ namespace Kinfold.Desktop;
 /// wait on it: "social-page" (the top page), "social-badge-friends", "-chat" and "-inbox" (the
 /// counts the main menu's badges show, 0 while hidden), "social-online" (the players the friend
 /// rows show online), "social-texts" (private texts received), "social-invite" (shown or hidden),
-/// "social-input" (the text in the open conversation's field), "social-invite-text" (the popup's sentence) and "social-game-loads" (how often the game scene loaded).
+/// "social-input" (the text in the open conversation's field), "social-invite-text" (the popup's sentence), "social-game-loads" (how often the game scene loaded),
+/// "social-friends" (the friends the chat client knows, on any page) and "social-socket" (open or closed).
 /// </summary>
 public static class SocialStateLines
 {
     public const string Page = "social-page", Online = "social-online", Texts = "social-texts";
     public const string Input = "social-input";
     public const string Invite = "social-invite", InviteText = "social-invite-text", GameLoads = "social-game-loads";
+    public const string Friends = "social-friends", Socket = "social-socket";
     public static readonly (string state, UINotificationCounter.NotificationType type)[] Badges =
     {
         ("social-badge-friends", UINotificationCounter.NotificationType.FriendRequest),
@@ -40,6 +42,8 @@ public static class SocialStateLines
         ControlMap.States[Invite] = () => Popup() is { rootUI.ActiveSelf: true } ? "shown" : "hidden";
         ControlMap.States[InviteText] = () => Popup() is { rootUI.ActiveSelf: true } p ? p.inviteLabel?.Value ?? "" : "none";
         ControlMap.States[GameLoads] = () => Num(gameLoads);
+        ControlMap.States[Friends] = () => List(SocialController.Instance?.Friends.Keys ?? Enumerable.Empty<string>());
+        ControlMap.States[Socket] = () => SocialController.Instance?.IsSocketAlive == true ? "open" : "closed";
     }
 
     private static IEnumerable<GameObject> Roots() => SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.IsAlive && g.ActiveInHierarchy);

@@ -156,6 +156,7 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
             if (timeout == System.Threading.Timeout.InfiniteTimeSpan) { }
             else if (timeout <= TimeSpan.Zero) cancel.Cancel();
             else cancel.CancelAfter(timeout);
+            await Network.WaitBeforeConnect(uri, cancel.Token).ConfigureAwait(false);
             if (form != null) message.Content = BuildContent(form);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;

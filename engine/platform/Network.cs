@@ -28,6 +28,15 @@ public static class Network
 
     public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>
+    /// Awaited on a request's or a WebSocket's worker before it connects to an address: a host that
+    /// starts a server in its own process holds the connections to it until it listens, without
+    /// holding a frame. Null: nothing waits. The connection's own time-out runs meanwhile.
+    /// </summary>
+    public static Func<Uri, CancellationToken, Task>? BeforeConnect { get; set; }
+
+    internal static Task WaitBeforeConnect(Uri uri, CancellationToken cancel) => BeforeConnect?.Invoke(uri, cancel) ?? Task.CompletedTask;
+
     public static NetworkReachability Reachability
     {
         get

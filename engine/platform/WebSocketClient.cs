@@ -97,6 +97,7 @@ public sealed class WebSocketClient : IDisposable
             // The HTTP layer would canonicalise the path again (%7E to ~); the invoker sends it as built.
             invoker = new HttpMessageInvoker(new ExactTargetHandler(uri), disposeHandler: true);
             deadline.CancelAfter(ConnectTimeout);
+            await Network.WaitBeforeConnect(uri, deadline.Token).ConfigureAwait(false);
             await socket.ConnectAsync(uri, invoker, deadline.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or UriFormatException or HttpRequestException or IOException or ArgumentException or InvalidOperationException or ObjectDisposedException)

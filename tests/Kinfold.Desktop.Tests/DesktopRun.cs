@@ -28,7 +28,7 @@ internal static class DesktopRun
     /// <summary>
     /// The app with <paramref name="args"/>, its data folder and its XDG config and state folders under
     /// <paramref name="dir"/> ("data", "config", "state"), and the game server pointed at <paramref name="server"/>
-    /// (none: the build's own, never one from the test runner's environment).
+    /// (none: the app's own, never one from the test runner's environment).
     /// </summary>
     public static ProcessStartInfo StartInfo(DirectoryInfo dir, IEnumerable<string> args, string? server)
     {
@@ -41,9 +41,21 @@ internal static class DesktopRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
+        // With no server named the app hosts its own: on a database in this folder and a port of its
+        // own, never the user's nor another test's.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "xdg-data");
+        psi.Environment[LocalServer.PortVariable] = FreePort().ToString();
         if (server != null) psi.Environment[ConfigFile.ServerOverrideVariable] = server;
         else psi.Environment.Remove(ConfigFile.ServerOverrideVariable);
         return psi;
+    }
+
+    /// <summary>A loopback port nobody listens on now.</summary>
+    public static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     public static Texture2D Png(string path)

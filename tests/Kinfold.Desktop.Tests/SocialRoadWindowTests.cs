@@ -51,17 +51,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         await b.WaitForState(SocialStateLines.Badges[0].state, "0");
 
         // 1. Ann searches Ben's name from her empty friends page and adds him; Ben accepts on his requests page.
-        await Page(a, "FriendsButton", "FriendsPage");
-        await a.Click("FindPlayers");
-        await a.Click(await a.WaitFor("searchInput"));
-        await a.Type(BenName);
-        await a.Click("SearchButton");
-        await a.Click(await a.WaitFor("add_Button", Long));
-        await a.Click(await a.WaitFor("Buttons/Accept"));
-        await b.WaitForState(SocialStateLines.Badges[0].state, "1", Long);
-        await Page(b, "FriendsButton", "FriendsPage");
-        await b.Click("RequestsButton");
-        var accept = await b.WaitFor("accept_Button");
+        var accept = await SocialSteps.SendFriendRequest(a, b, BenName);
         await Task.Delay(500);
         Content(b.Grab("requests-page"));
         await b.Click(accept);
@@ -130,12 +120,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         foreach (var w in new[] { a, b }) Assert.Equal(0, await w.Close());
     }
 
-    // Presses a menu or page button and waits for its page on top.
-    private static async Task Page(DesktopWindow w, string button, string page)
-    {
-        await w.Click(await w.WaitFor(button, Long));
-        await w.WaitForState(SocialStateLines.Page, page, Long);
-    }
+    private static Task Page(DesktopWindow w, string button, string page) => SocialSteps.Page(w, button, page);
 
     private static async Task Back(DesktopWindow w, string to)
     {

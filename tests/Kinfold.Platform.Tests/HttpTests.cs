@@ -26,6 +26,30 @@ public class HttpTests : ServerTest
     }
 
     [Fact]
+    public void A_request_to_a_held_address_waits_on_its_worker_until_it_opens_and_ends_at_its_time_out_if_it_never_does()
+    {
+        var open = new TaskCompletionSource();
+        Network.BeforeConnect = (uri, cancel) => uri.Port == server.Port ? open.Task.WaitAsync(cancel) : Task.CompletedTask;
+        try
+        {
+            var held = HttpRequest.GetText(server.BaseUrl + "GetConfig.jsp").Send();
+            var never = HttpRequest.GetText(server.BaseUrl + "GetProducts.jsp");
+            never.Timeout = TimeSpan.FromMilliseconds(200);
+            never.Send();
+            Assert.True(StepUntil(() => never.IsDone, 10), "the held request with a short time-out did not end");
+            Assert.Equal((HttpResult.ConnectionError, "Request timeout"), (never.Result, never.Error));
+            Assert.False(held.IsDone);
+            Assert.Empty(server.Requests);
+
+            open.SetResult();
+            Assert.True(StepUntil(() => held.IsDone, 20), "the request did not go once its address opened");
+            Assert.True(held.IsSuccess, held.Error);
+            Assert.Single(server.RequestsFor("GetConfig.jsp"));
+        }
+        finally { Network.BeforeConnect = null; }
+    }
+
+    [Fact]
     public void Url_encoded_form_fields_arrive_in_order()
     {
         server.SetPage("Echo.jsp", r => PageReply.Json("{\"Error\":\"\",\"n\":" + r.Fields.Count + "}"));

@@ -8,7 +8,11 @@ namespace Kinfold;
 /// </summary>
 internal static class BuildSettings
 {
-    internal const string ServerDomain = "kinfold.example.com";
+    internal const string ServerDomain = PlaceholderDomain;
+    /// <summary>The reserved name a build carries until a deployment names its own server.</summary>
+    internal const string PlaceholderDomain = "kinfold.example.com";
+    /// <summary>Whether this build names a deployment's server; while it does not, the desktop plays through its own.</summary>
+    internal static bool NamesServer => !string.Equals(ServerDomain, PlaceholderDomain, StringComparison.OrdinalIgnoreCase);
     /// <summary>The desktop build's download page on the game's own host: the store page of this build.</summary>
     internal const string DownloadPageUrl = "https://kinfold.example.com/download";
     internal const string AppStoreUrl = "https://apps.apple.com/app/kinfold/id0000000000";

@@ -59,6 +59,17 @@ public static class ConfigFile
     /// </summary>
     internal static void UseServer(string? overrideUrl) => addresses = Addresses.From(overrideUrl);
 
+    /// <summary>
+    /// Whether a server is named: by <see cref="ServerOverrideVariable"/>, by the preference of the
+    /// same purpose, or by a build whose host is a deployment's. Without one the desktop plays
+    /// through a server on its own machine (<see cref="UseLocalServer"/>).
+    /// </summary>
+    public static bool ServerConfigured => ReadOverride() != null || BuildSettings.NamesServer;
+
+    /// <summary>Points the addresses at the Kinfold server on this machine's loopback at <paramref name="port"/>.</summary>
+    public static void UseLocalServer(int port)
+        => addresses = Addresses.From("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Forgets the computed addresses; the next read applies the override again.</summary>
     internal static void Reset() => addresses = null;
 

@@ -218,6 +218,10 @@ public class LifecycleTests : AppTest
         File.WriteAllText(Path.Combine(DataDir, "notes.txt"), "mine");
         Directory.CreateDirectory(Path.Combine(DataDir, "photos"));
         File.WriteAllText(Path.Combine(DataDir, "photos", "x.profile"), "mine");
+        // The desktop's own server keeps its database in the data folder's "server" folder.
+        Directory.CreateDirectory(Path.Combine(DataDir, "server"));
+        foreach (var name in new[] { "kinfold.db", "kinfold.db-wal", "kinfold.db.lock" })
+            File.WriteAllText(Path.Combine(DataDir, "server", name), "kept");
         string deviceId = CredentialStore.Get(DeviceIdentity.InstallIdKey) ?? "";
 
         Profile.Add(new LogoutAction());   // for the deleted account: written to its journal or dropped
@@ -225,6 +229,7 @@ public class LifecycleTests : AppTest
 
         Assert.Equal(["notes.txt"], Directory.GetFiles(DataDir).Select(Path.GetFileName));
         Assert.True(File.Exists(Path.Combine(DataDir, "photos", "x.profile")));
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(DataDir, "server")).Length);
         Assert.Equal("", Profile.EmailId);
         Assert.Equal("", Profile.Password);
         Assert.Equal(deviceId, CredentialStore.Get(DeviceIdentity.InstallIdKey) ?? "");

@@ -72,6 +72,26 @@ public class ConfigFileTests : IDisposable
     }
 
     [Fact]
+    public void A_server_is_named_by_the_environment_or_the_preference_and_else_the_local_one_serves()
+    {
+        Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, null);
+        Preferences.DeleteKey(ConfigFile.ServerOverrideKey);
+        // The build's host is still the placeholder: nothing names a server.
+        Assert.False(ConfigFile.ServerConfigured);
+        ConfigFile.UseLocalServer(47340);
+        Assert.Equal(("http://127.0.0.1:47340/Kinfold/", "ws://127.0.0.1:47340/Kinfold/im/"), (ConfigFile.SERVER_URL, ConfigFile.CHAT_SERVER_URL));
+        try
+        {
+            Preferences.SetString(ConfigFile.ServerOverrideKey, "https://staging.example.org");
+            Assert.True(ConfigFile.ServerConfigured);
+            Preferences.DeleteKey(ConfigFile.ServerOverrideKey);
+            Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, "http://127.0.0.1:4321");
+            Assert.True(ConfigFile.ServerConfigured);
+        }
+        finally { Preferences.DeleteKey(ConfigFile.ServerOverrideKey); }
+    }
+
+    [Fact]
     public void The_environment_variable_overrides_the_host_once_read()
     {
         Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, "http://127.0.0.1:4321");
