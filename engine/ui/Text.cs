@@ -161,8 +161,10 @@ public class Text : Graphic, ILayoutElement
             if (g.Codepoint is ' ' or '\t' or 0xA0) continue;
             int px = (int)MathF.Round(g.Size * scaleX);
             if (px <= 0) continue;
+            AtlasGlyph? ag;
+            if (g.Shaped) { if (!g.Font.TryGetCachedGlyphByIndex(g.Glyph, px, out ag)) ag = g.Font.GetGlyphByIndex(g.Glyph, px); }
             // New glyphs are rasterised together with the rest of the text that needs the same face.
-            if (!g.Font.TryGetCachedGlyph(g.Codepoint, px, out var ag)) ag = g.Font.GetGlyph(g.Codepoint, px, BatchFrom(l, i, g.Font, batch));
+            else if (!g.Font.TryGetCachedGlyph(g.Codepoint, px, out ag)) ag = g.Font.GetGlyph(g.Codepoint, px, BatchFrom(l, i, g.Font, batch));
             if (ag is not { } a) continue;
             var origin = new Vector2(g.Origin.X * m.M11 + g.Origin.Y * m.M21 + m.M41, g.Origin.X * m.M12 + g.Origin.Y * m.M22 + m.M42);
             // The rasteriser's em may differ from the layout's by rounding; bitmaps are drawn one texel per pixel.
@@ -203,7 +205,7 @@ public class Text : Graphic, ILayoutElement
     {
         int n = 0;
         for (int i = start; i < l.Glyphs.Count && n < buffer.Length; i++)
-            if (ReferenceEquals(l.Glyphs[i].Font, font)) buffer[n++] = l.Glyphs[i].Codepoint;
+            if (ReferenceEquals(l.Glyphs[i].Font, font) && !l.Glyphs[i].Shaped) buffer[n++] = l.Glyphs[i].Codepoint;
         return buffer[..n];
     }
 }

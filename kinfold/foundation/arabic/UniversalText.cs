@@ -11,8 +11,8 @@ public enum CharCase { normal = 0, lower = 1, upper = 2, titleCase = 3, sentence
 
 /// <summary>
 /// A text element that draws Arabic and Urdu joined and right to left over several lines with the
-/// engine's left-to-right layout, puts the Devanagari vowel sign i before its consonant for Hindi,
-/// and can change the case of Latin text. Only what is drawn changes; the element's text stays.
+/// engine's left-to-right layout, and can change the case of Latin text. Hindi reaches the engine
+/// in its logical order: the engine shapes Devanagari itself. Only what is drawn changes; the element's text stays.
 /// Latin words inside Arabic text draw from the engine's fallback fonts, since the Arabic and Urdu
 /// faces have no Latin letters.
 /// </summary>
@@ -24,38 +24,20 @@ public class UniversalText : Text
     private Vector2 lastSize;
     private TextSettings lastSettings;
     private readonly TextLayout breaks = new();
-    private Localization? subscribedTable;
 
     private static readonly Regex sentenceStart = new(@"(^[a-z])|\.\s+(.)", RegexOptions.CultureInvariant);
 
     /// <summary>The display text of the last Arabic layout.</summary>
     public string ArabicFixedStr => arabicStr;
 
-    /// <summary>The text as drawn: cased, then shaped for Arabic and Urdu or reordered for Hindi.</summary>
+    /// <summary>The text as drawn: cased, then shaped for Arabic and Urdu.</summary>
     public string DisplayText
     {
         get
         {
             var cased = ApplyCase(Value, charCase);
-            if (OrvaStandardArabic.CharSetControl.HasLetterRow(cased)) return ArabicLayout(cased);
-            if (Localization.CurrentLanguage == LanguageCode.HI) return HindiFixer(cased);
-            return cased;
+            return OrvaStandardArabic.CharSetControl.HasLetterRow(cased) ? ArabicLayout(cased) : cased;
         }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        // The Hindi reordering depends on the UI language, so a switch must redraw.
-        subscribedTable = Localization.Instance;
-        subscribedTable?.OnLanguageChanged.AddListener(SetGlyphsDirty);
-    }
-
-    protected override void OnDisable()
-    {
-        subscribedTable?.OnLanguageChanged.RemoveListener(SetGlyphsDirty);
-        subscribedTable = null;
-        base.OnDisable();
     }
 
     protected override void OnGlyphsBuilt(TextLayout layout)
@@ -85,7 +67,7 @@ public class UniversalText : Text
             {
                 var g = layout.Glyphs[i];
                 g.Origin.X += shift;
-                if (!g.FauxBold && !g.FauxItalic && !ReferenceEquals(g.Font, face) && StyleOfFace(g.Font.ResourceName) == FontStyle.Normal
+                if (!g.FauxBold && !g.FauxItalic && !g.Shaped && !ReferenceEquals(g.Font, face) && StyleOfFace(g.Font.ResourceName) == FontStyle.Normal
                     && g.Font.Variant(style) is { } styled && styled.File.HasGlyph(g.Codepoint))
                 {
                     float advance = styled.File.Advance(styled.File.GlyphIndex(g.Codepoint)) * styled.Scale(g.Size);
@@ -188,7 +170,8 @@ public class UniversalText : Text
 
     /// <summary>
     /// Moves the Devanagari vowel sign i (U+093F) before the consonant it follows, and before a
-    /// consonant with a nukta as a whole; a sign at a word's end stays.
+    /// consonant with a nukta as a whole; a sign at a word's end stays. For a renderer that cannot
+    /// shape: text the engine draws must not pass through it, since its shaper does this itself.
     /// </summary>
     public static string HindiFixer(string text)
     {

@@ -165,14 +165,21 @@ public sealed class UniversalTextTests : LocaliserTest
         Assert.Equal(UTILES.ToArabic("مرحبا"), Drawn(t));
     }
 
+    // The engine's shaper puts the vowel sign i before its consonant; reordered beforehand, the
+    // sign would land before the wrong letter.
     [Fact]
-    public void HindiIsReorderedOnlyWhileTheUiLanguageIsHindi()
+    public void HindiReachesTheShaperInItsLogicalOrderInEveryLanguage()
     {
         const string word = "किसी"; // ka, vowel sign i, sa, vowel sign ii
+        var font = Font.Load("fonts/NotoSansDevanagari-Regular")!;
+        var shaped = Shaping.Shape(font, word, 0, word.Length).Select(g => g.Glyph).ToArray();
+        Assert.Equal(font.File.GlyphIndex(0x0915), shaped[1]); // the sign is drawn first, ka second
         var t = Shaped(word, font: "fonts/NotoSansDevanagari-Regular");
-        Assert.Equal(word, Drawn(t));
+        Assert.Equal(shaped, t.Layout.Glyphs.Select(g => g.GlyphIndex));
         Localization.CurrentLanguage = LanguageCode.HI;
-        Assert.Equal("िकसी", Drawn(t));
+        t.SetGlyphsDirty();
+        Assert.Equal(word, t.DisplayText);
+        Assert.Equal(shaped, t.Layout.Glyphs.Select(g => g.GlyphIndex));
         Assert.Equal(word, t.Value);
     }
 
