@@ -92,8 +92,10 @@ public sealed class TextLayout
     public Vector2 Size;
     /// <summary>Lines the text broke into before truncation.</summary>
     public int TotalLines;
+    /// <summary>The text laid out: the glyphs' <see cref="GlyphQuad.CharIndex"/> index it.</summary>
+    public string Text = "";
 
-    public void Clear() { Glyphs.Clear(); Lines.Clear(); Size = default; TotalLines = 0; }
+    public void Clear() { Glyphs.Clear(); Lines.Clear(); Size = default; TotalLines = 0; Text = ""; }
 }
 
 /// <summary>Text layout from font metrics: rich-text runs, kerning, shaping, line breaking, alignment, truncation.</summary>
@@ -121,6 +123,7 @@ public static class TextGenerator
     public static void Generate(string? text, in TextSettings s, Rect rect, TextLayout into)
     {
         into.Clear();
+        into.Text = text ?? "";
         var font = s.Font ?? Font.Default;
         if (font == null || string.IsNullOrEmpty(text) || s.FontSize <= 0) return;
         var items = itemsCache ??= new List<Item>();
