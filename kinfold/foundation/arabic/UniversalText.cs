@@ -143,9 +143,7 @@ public class UniversalText : Text
             var lineRuns = new List<StyledRuns.Run>();
             StyledRuns.Split(joined.Substring(start, Math.Max(0, end - start)), rich, open, lineRuns);
             StyledRuns.Trim(lineRuns);
-            var lineWords = StyledRuns.Words(lineRuns);
-            lineWords.Reverse();
-            flipped[li] = StyledRuns.Join(lineWords);
+            flipped[li] = VisualLine(StyledRuns.Words(lineRuns));
         }
         var sb = new StringBuilder(joined.Length + 8);
         for (int li = flipped.Length - 1; li >= 0; li--)
@@ -158,6 +156,51 @@ public class UniversalText : Text
         lastSize = size;
         lastSettings = settings;
         return arabicStr;
+    }
+
+    // One line's words, each Arabic word already shaped and right to left, put in visual order:
+    // an Arabic word is one right-to-left unit, every other character one unit of its own type,
+    // so Latin names and numbers keep their inner order and punctuation goes where the
+    // bidirectional algorithm puts it. Each character keeps the tags of its piece.
+    private static string VisualLine(List<List<StyledRuns.Run>> words)
+    {
+        var units = new List<(string text, string open, string close, bool arabic)>();
+        var classes = new List<BidiLine.Cls>();
+        for (int w = 0; w < words.Count; w++)
+        {
+            if (w > 0) { units.Add((" ", "", "", false)); classes.Add(BidiLine.Cls.WS); }
+            var word = words[w];
+            if (word.Any(r => r.Text.Any(c => BidiLine.ClassOf(c) is BidiLine.Cls.AL or BidiLine.Cls.R)))
+            {
+                var sb = new StringBuilder();
+                foreach (var run in word) run.AppendTo(sb);
+                units.Add((sb.ToString(), "", "", true));
+                classes.Add(BidiLine.Cls.AL);
+                continue;
+            }
+            foreach (var run in word)
+                for (int i = 0; i < run.Text.Length; i++)
+                {
+                    int len = char.IsSurrogatePair(run.Text, i) ? 2 : 1;
+                    units.Add((run.Text.Substring(i, len), run.Open, run.Close, false));
+                    classes.Add(BidiLine.ClassOf(char.ConvertToUtf32(run.Text, i)));
+                    i += len - 1;
+                }
+        }
+        var levels = BidiLine.Levels(classes.ToArray());
+        var line = new StringBuilder();
+        string open = "", close = "";
+        foreach (int u in BidiLine.VisualOrder(levels))
+        {
+            var unit = units[u];
+            if (unit.open != open || unit.close != close)
+            {
+                line.Append(close).Append(unit.open);
+                (open, close) = (unit.open, unit.close);
+            }
+            line.Append(!unit.arabic && levels[u] % 2 == 1 && unit.text.Length == 1 ? BidiLine.Mirror(unit.text[0]).ToString() : unit.text);
+        }
+        return line.Append(close).ToString();
     }
 
     // Shapes each piece of one word; in a right-to-left word the pieces trade places as its letters do.
