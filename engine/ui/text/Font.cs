@@ -158,6 +158,17 @@ public sealed class Font : EngineObject
         return glyphs.TryGetValue(key, out g) ? g : null;
     }
 
+    /// <summary>Forgets every font's bitmaps and shaped runs, so the next text lays out and rasterises as on a first frame; the atlas keeps its pages.</summary>
+    internal static void ForgetCaches()
+    {
+        lock (byAsset)
+            foreach (var f in byAsset.Values)
+            {
+                f.glyphs.Clear();
+                lock (f.shaped) f.shaped.Clear();
+            }
+    }
+
     // Glyph indices share the code points' table, marked by a bit no code point has.
     private const uint ByIndex = 1u << 31;
 

@@ -96,6 +96,51 @@ public sealed class TextLayout
     public string Text = "";
 
     public void Clear() { Glyphs.Clear(); Lines.Clear(); Size = default; TotalLines = 0; Text = ""; }
+
+    /// <summary>
+    /// Where a caret before character <paramref name="charIndex"/> of <see cref="Text"/> stands: the
+    /// left edge of the cluster holding it (a caret never stands inside a conjunct or before a mark),
+    /// or the end of the last glyph before it; the line is that glyph's. Glyphs of a shaped cluster
+    /// may be drawn out of order (the vowel sign i before its consonant), so a cluster's edge is its
+    /// leftmost glyph.
+    /// </summary>
+    public (float x, int line) CaretAt(int charIndex)
+    {
+        if (Glyphs.Count == 0) return (0, 0);
+        int best = -1;
+        for (int i = 0; i < Glyphs.Count; i++)
+        {
+            int cluster = ClusterOf(i);
+            if (cluster > charIndex) break;
+            best = i;
+        }
+        if (best < 0) return (Glyphs[0].Origin.X, Glyphs[0].Line);
+        int start = ClusterOf(best);
+        if (start == charIndex || charIndex < ClusterEnd(best))
+        {
+            // Before the cluster itself: its leftmost glyph on the line.
+            float x = float.MaxValue;
+            int line = Glyphs[best].Line;
+            for (int i = 0; i < Glyphs.Count; i++)
+                if (ClusterOf(i) == start && Glyphs[i].Line == line) x = MathF.Min(x, Glyphs[i].Origin.X);
+            return (x, line);
+        }
+        float right = float.MinValue;
+        for (int i = 0; i < Glyphs.Count; i++)
+            if (ClusterOf(i) == start) right = MathF.Max(right, Glyphs[i].Origin.X + Glyphs[i].Advance);
+        return (right, Glyphs[best].Line);
+    }
+
+    private int ClusterOf(int glyph) => Glyphs[glyph].CharIndex;
+
+    // The first character after the glyph's cluster: the next cluster's start, or the text's end.
+    private int ClusterEnd(int glyph)
+    {
+        int start = ClusterOf(glyph);
+        for (int i = glyph + 1; i < Glyphs.Count; i++)
+            if (ClusterOf(i) > start) return ClusterOf(i);
+        return Text.Length;
+    }
 }
 
 /// <summary>Text layout from font metrics: rich-text runs, kerning, shaping, line breaking, alignment, truncation.</summary>

@@ -72,4 +72,38 @@ public class ShapingTests : UiTest
         // Each glyph comes out of the atlas from its own outline.
         Assert.All(glyphs.Where(g => !g.IsBlank), g => Assert.NotNull(g.Font.GetGlyphByIndex(g.Glyph, 40)));
     }
+
+    // A word too wide for its box is cut between clusters: no conjunct or vowel sign is split
+    // from its consonant across two lines.
+    [Theory]
+    [InlineData("स्वागतलीडरबोर्डसंपर्कक्षमाप्रश्नविद्यालयसेटिंग्स", 30)]
+    [InlineData("स्वागतलीडरबोर्डसंपर्कक्षमाप्रश्नविद्यालयसेटिंग्स", 55)]
+    [InlineData("दोस्त किसी स्वागत", 20)]
+    public void Lines_of_hindi_break_only_between_clusters(string text, float width)
+    {
+        var layout = new TextLayout();
+        var s = TextSettings.Default(Font.Load("fonts/NotoSansDevanagari-Regular"), 20);
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        TextGenerator.Generate(text, s, new Rect(0, 0, width, 100), layout);
+        Assert.True(layout.Lines.Count > 2);
+        var whole = Shaping.Shape(Font.Load("fonts/NotoSansDevanagari-Regular")!, text, 0, text.Length).Select(g => g.Cluster).ToHashSet();
+        foreach (var line in layout.Lines.Skip(1))
+            Assert.Contains(line.StartCharIdx, whole);
+        foreach (var cluster in layout.Glyphs.GroupBy(g => g.CharIndex))
+            Assert.Single(cluster.Select(g => g.Line).Distinct());
+    }
+
+    [Fact]
+    public void A_caret_stands_at_a_clusters_left_edge_never_inside_it()
+    {
+        var t = Element("किसी ab", "fonts/NotoSansDevanagari-Regular");
+        var l = t.Layout;
+        var g = l.Glyphs;
+        // The vowel sign i is drawn first but belongs to ka's cluster, which starts at 0.
+        Assert.Equal((g[0].Origin.X, 0), l.CaretAt(0));
+        Assert.Equal(l.CaretAt(0), l.CaretAt(1));
+        Assert.Equal(g.First(x => x.CharIndex == 2).Origin.X, l.CaretAt(2).x);
+        Assert.Equal(g.Single(x => x.Codepoint == 'b').Origin.X, l.CaretAt(6).x);
+        Assert.Equal(g[^1].Origin.X + g[^1].Advance, l.CaretAt(7).x, 3);
+    }
 }
