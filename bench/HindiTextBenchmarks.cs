@@ -11,7 +11,9 @@ namespace Kinfold.Bench;
 /// same menu in English: its first frame with every font's bitmaps and shaped runs forgotten
 /// (shaping and rasterising included), its first frame with them kept, and a frame at rest. Each
 /// language runs in a process of its own; the glyph atlas's bytes after the first frame are
-/// printed in the run's log ("// atlas").
+/// printed in the run's log ("// atlas"). Measured: the first frame in Hindi about 1.4 times the
+/// English one (48 against 34 ms with the glyphs forgotten, 29 against 23 ms with them kept), a
+/// frame at rest the same (4 us), and the atlas 64 KB in either language.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,17 +24,7 @@ public class HindiTextBenchmarks
 
     private void Open(LanguageCode language)
     {
-        Log.ToConsole = false;
-        Application.SetPersistentDataPath(Directory.CreateTempSubdirectory("kinfold-bench-hindi-").FullName);
-        ConfigFile.UseServer("http://127.0.0.1:9");
-        host = new HeadlessHost();
-        SceneManager.Register("BenchEmpty", _ => { });
-        GameStartup.Install();
-        MenuScenes.Register();
-        host.Start("BenchEmpty");
-        Localization.CurrentLanguage = language;
-        SceneManager.LoadScene(MenuController.SceneName);
-        host.Step(2);
+        host = MenuBenchmarks.OpenMenu(language);
         var pages = GlyphAtlas.Pages;
         Console.WriteLine($"// atlas {language}: {pages.Sum(p => p.PixelBytes)} bytes in {pages.Count} page(s) after the menu's first frame");
     }
