@@ -111,6 +111,7 @@ public sealed class Font : EngineObject
     private HarfBuzzSharp.Font? shaper;
     private HarfBuzzSharp.Blob? shaperBlob;
     private HarfBuzzSharp.Face? shaperFace;
+    private bool shaperFailed, outlinesFailed;
     private SKTypeface? outlines;
     private readonly Dictionary<string, ShapedGlyph[]> shaped = new(StringComparer.Ordinal);
 
@@ -120,22 +121,35 @@ public sealed class Font : EngineObject
         lock (shaped)
         {
             if (shaped.TryGetValue(run, out var cached)) return cached;
+            if (shaperFailed) return Array.Empty<ShapedGlyph>();
             if (shaper == null)
             {
-                // The shaper reads the font file in place for as long as the process runs (fonts
-                // are never unloaded), so it gets a copy the collector cannot move or free.
-                var data = System.Runtime.InteropServices.Marshal.AllocHGlobal(bytes.Length);
-                System.Runtime.InteropServices.Marshal.Copy(bytes, 0, data, bytes.Length);
-                shaperBlob = new HarfBuzzSharp.Blob(data, bytes.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
-                shaperFace = new HarfBuzzSharp.Face(shaperBlob, 0) { UnitsPerEm = File.UnitsPerEm };
-                shaper = new HarfBuzzSharp.Font(shaperFace);
-                shaper.SetFunctionsOpenType();
-                shaper.SetScale(File.UnitsPerEm, File.UnitsPerEm);
+                try { MakeShaper(); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
+                {
+                    // Drawn code point by code point instead, as a text without shaping would be.
+                    shaperFailed = true;
+                    Log.Error($"Font {Name}: no shaper ({e.Message}); its text is drawn unshaped");
+                    return Array.Empty<ShapedGlyph>();
+                }
             }
             // Screens show a few hundred words; a text that changes every frame must not grow this without end.
             if (shaped.Count >= 4096) shaped.Clear();
-            return shaped[run] = Shaping.Run(shaper, run);
+            return shaped[run] = Shaping.Run(shaper!, run);
         }
+    }
+
+    private void MakeShaper()
+    {
+        // The shaper reads the font file in place for as long as the process runs (fonts
+        // are never unloaded), so it gets a copy the collector cannot move or free.
+        var data = System.Runtime.InteropServices.Marshal.AllocHGlobal(bytes.Length);
+        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, data, bytes.Length);
+        shaperBlob = new HarfBuzzSharp.Blob(data, bytes.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
+        shaperFace = new HarfBuzzSharp.Face(shaperBlob, 0) { UnitsPerEm = File.UnitsPerEm };
+        shaper = new HarfBuzzSharp.Font(shaperFace);
+        shaper.SetFunctionsOpenType();
+        shaper.SetScale(File.UnitsPerEm, File.UnitsPerEm);
     }
 
     public float Scale(float size) => size / File.UnitsPerEm;
@@ -189,14 +203,16 @@ public sealed class Font : EngineObject
 
     private AtlasGlyph? RasteriseIndex(ushort glyph, int pixelSize)
     {
+        if (outlinesFailed) return null;
         if (outlines == null)
         {
             using var data = SKData.CreateCopy(bytes);
             outlines = SKTypeface.FromData(data);
             if (outlines == null)
             {
-                Log.Error($"Font {Name}: its outlines cannot be read; shaped glyphs are not drawn");
-                outlines = SKTypeface.Default;
+                outlinesFailed = true;
+                Log.Error($"Font {Name}: its outlines cannot be read; its shaped glyphs are not drawn");
+                return null;
             }
         }
         using var font = new SKFont(outlines, pixelSize) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
