@@ -15,19 +15,23 @@ public class MenuBenchmarks
     private HeadlessHost host = null!;
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => host = OpenMenu(LanguageCode.EN);
+
+    /// <summary>A headless host over the game's start-up with "MainMenu" open in <paramref name="language"/>, past its first frames.</summary>
+    internal static HeadlessHost OpenMenu(LanguageCode language)
     {
         Log.ToConsole = false;
         Application.SetPersistentDataPath(Directory.CreateTempSubdirectory("kinfold-bench-menu-").FullName);
         ConfigFile.UseServer("http://127.0.0.1:9");
-        host = new HeadlessHost();
+        var host = new HeadlessHost();
         SceneManager.Register("BenchEmpty", _ => { });
         GameStartup.Install();
         MenuScenes.Register();
         host.Start("BenchEmpty");
-        Localization.CurrentLanguage = LanguageCode.EN;
+        Localization.CurrentLanguage = language;
         SceneManager.LoadScene(MenuController.SceneName);
         host.Step(2);
+        return host;
     }
 
     [GlobalCleanup]

@@ -7,6 +7,40 @@ namespace Kinfold.Engine.UI;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
+    /// <summary>The control-map state counting the viramas drawn visibly before a consonant, where a conjunct or half form belongs.</summary>
+    public const string ViramasState = "text-viramas";
+    /// <summary>The control-map state counting the glyphs of shaped runs the shown texts draw.</summary>
+    public const string ShapedState = "text-shaped";
+
+    static Text()
+    {
+        ControlMap.States.TryAdd(ViramasState, () => CountShown(VisibleViramaBeforeConsonant).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ControlMap.States.TryAdd(ShapedState, () => CountShown((_, g) => g.Shaped).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static int CountShown(Func<Text, GlyphQuad, bool> which)
+    {
+        int n = 0;
+        foreach (var t in FindObjectsOfType<Text>())
+            if (t.IsActiveAndEnabled)
+                foreach (var g in t.Layout.Glyphs)
+                    if (which(t, g)) n++;
+        return n;
+    }
+
+    // The virama's own glyph where the text has a virama followed by a consonant.
+    private static bool VisibleViramaBeforeConsonant(Text t, GlyphQuad g)
+    {
+        const int virama = 0x094D;
+        if (g.GlyphIndex != g.Font.File.GlyphIndex(virama) || !g.Font.File.HasGlyph(virama)) return false;
+        var s = t.Layout.Text;
+        for (int i = g.CharIndex; i + 1 < s.Length && (i == g.CharIndex || !IsConsonant(s[i])); i++)
+            if (s[i] == virama) return IsConsonant(s[i + 1]);
+        return false;
+    }
+
+    private static bool IsConsonant(char c) => c is >= '\u0915' and <= '\u0939' or >= '\u0958' and <= '\u095F';
+
     private string text = "";
     private Font? font;
     private float fontSize = 14;
@@ -161,8 +195,10 @@ public class Text : Graphic, ILayoutElement
             if (g.Codepoint is ' ' or '\t' or 0xA0) continue;
             int px = (int)MathF.Round(g.Size * scaleX);
             if (px <= 0) continue;
+            AtlasGlyph? ag;
+            if (g.Shaped) { if (!g.Font.TryGetCachedGlyphByIndex(g.Glyph, px, out ag)) ag = g.Font.GetGlyphByIndex(g.Glyph, px); }
             // New glyphs are rasterised together with the rest of the text that needs the same face.
-            if (!g.Font.TryGetCachedGlyph(g.Codepoint, px, out var ag)) ag = g.Font.GetGlyph(g.Codepoint, px, BatchFrom(l, i, g.Font, batch));
+            else if (!g.Font.TryGetCachedGlyph(g.Codepoint, px, out ag)) ag = g.Font.GetGlyph(g.Codepoint, px, BatchFrom(l, i, g.Font, batch));
             if (ag is not { } a) continue;
             var origin = new Vector2(g.Origin.X * m.M11 + g.Origin.Y * m.M21 + m.M41, g.Origin.X * m.M12 + g.Origin.Y * m.M22 + m.M42);
             // The rasteriser's em may differ from the layout's by rounding; bitmaps are drawn one texel per pixel.
@@ -203,7 +239,7 @@ public class Text : Graphic, ILayoutElement
     {
         int n = 0;
         for (int i = start; i < l.Glyphs.Count && n < buffer.Length; i++)
-            if (ReferenceEquals(l.Glyphs[i].Font, font)) buffer[n++] = l.Glyphs[i].Codepoint;
+            if (ReferenceEquals(l.Glyphs[i].Font, font) && !l.Glyphs[i].Shaped) buffer[n++] = l.Glyphs[i].Codepoint;
         return buffer[..n];
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SkiaSharp;
 
 namespace Kinfold.Engine.UI;
 
@@ -8,9 +9,10 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 public readonly record struct AtlasGlyph(GlyphPage Page, Rect UV, int Width, int Height, float Left, float Top);
 
 /// <summary>
-/// A UI font read from a font file: metrics for layout (see <see cref="TrueTypeFile"/>) and glyph
-/// bitmaps rasterised on demand per pixel size into the atlas pages all fonts share. Rasterising
-/// needs no window, so text measures and lays out the same headless and on screen.
+/// A UI font read from a font file: metrics for layout (see <see cref="TrueTypeFile"/>), shaping of
+/// the runs that need it (<see cref="Shaping"/>), and glyph bitmaps rasterised on demand per pixel
+/// size into the atlas pages all fonts share, by code point or, for shaped runs, by glyph index.
+/// Neither shaping nor rasterising needs a window, so text lays out the same headless and on screen.
 /// </summary>
 public sealed class Font : EngineObject
 {
@@ -106,6 +108,50 @@ public sealed class Font : EngineObject
         return this;
     }
 
+    private HarfBuzzSharp.Font? shaper;
+    private HarfBuzzSharp.Blob? shaperBlob;
+    private HarfBuzzSharp.Face? shaperFace;
+    private bool shaperFailed, outlinesFailed;
+    private SKTypeface? outlines;
+    private readonly Dictionary<string, ShapedGlyph[]> shaped = new(StringComparer.Ordinal);
+
+    /// <summary>The glyphs HarfBuzz gives for <paramref name="run"/> in this face, kept per run; clusters index the run.</summary>
+    internal ShapedGlyph[] ShapeCached(string run)
+    {
+        lock (shaped)
+        {
+            if (shaped.TryGetValue(run, out var cached)) return cached;
+            if (shaperFailed) return Array.Empty<ShapedGlyph>();
+            if (shaper == null)
+            {
+                try { MakeShaper(); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
+                {
+                    // Drawn code point by code point instead, as a text without shaping would be.
+                    shaperFailed = true;
+                    Log.Error($"Font {Name}: no shaper ({e.Message}); its text is drawn unshaped");
+                    return Array.Empty<ShapedGlyph>();
+                }
+            }
+            // Screens show a few hundred words; a text that changes every frame must not grow this without end.
+            if (shaped.Count >= 4096) shaped.Clear();
+            return shaped[run] = Shaping.Run(shaper!, run);
+        }
+    }
+
+    private void MakeShaper()
+    {
+        // The shaper reads the font file in place for as long as the process runs (fonts
+        // are never unloaded), so it gets a copy the collector cannot move or free.
+        var data = System.Runtime.InteropServices.Marshal.AllocHGlobal(bytes.Length);
+        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, data, bytes.Length);
+        shaperBlob = new HarfBuzzSharp.Blob(data, bytes.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
+        shaperFace = new HarfBuzzSharp.Face(shaperBlob, 0) { UnitsPerEm = File.UnitsPerEm };
+        shaper = new HarfBuzzSharp.Font(shaperFace);
+        shaper.SetFunctionsOpenType();
+        shaper.SetScale(File.UnitsPerEm, File.UnitsPerEm);
+    }
+
     public float Scale(float size) => size / File.UnitsPerEm;
     public float Ascent(float size) => File.Ascent * Scale(size);
     public float Descent(float size) => File.Descent * Scale(size);
@@ -124,6 +170,73 @@ public sealed class Font : EngineObject
         if (glyphs.TryGetValue(key, out var g)) return g;
         Rasterise(codepoint, pixelSize, batch);
         return glyphs.TryGetValue(key, out g) ? g : null;
+    }
+
+    /// <summary>Forgets every font's bitmaps and shaped runs, so the next text lays out and rasterises as on a first frame; the atlas keeps its pages.</summary>
+    internal static void ForgetCaches()
+    {
+        lock (byAsset)
+            foreach (var f in byAsset.Values)
+            {
+                f.glyphs.Clear();
+                lock (f.shaped) f.shaped.Clear();
+            }
+    }
+
+    // Glyph indices share the code points' table, marked by a bit no code point has.
+    private const uint ByIndex = 1u << 31;
+
+    /// <summary>The bitmap of a glyph index (from shaping) at a pixel em size if it was already rasterised.</summary>
+    public bool TryGetCachedGlyphByIndex(int glyph, int pixelSize, out AtlasGlyph? bitmap)
+        => glyphs.TryGetValue(((long)Math.Clamp(pixelSize, 1, 512) << 32) | ByIndex | (uint)glyph, out bitmap);
+
+    /// <summary>The bitmap of a glyph index at a pixel em size, rasterised from its outline when new; null for a blank glyph.</summary>
+    public AtlasGlyph? GetGlyphByIndex(int glyph, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        long key = ((long)pixelSize << 32) | ByIndex | (uint)glyph;
+        if (glyphs.TryGetValue(key, out var g)) return g;
+        g = glyph >= 0 && glyph < File.GlyphCount ? RasteriseIndex((ushort)glyph, pixelSize) : null;
+        glyphs[key] = g;
+        return g;
+    }
+
+    private AtlasGlyph? RasteriseIndex(ushort glyph, int pixelSize)
+    {
+        if (outlinesFailed) return null;
+        if (outlines == null)
+        {
+            using var data = SKData.CreateCopy(bytes);
+            outlines = SKTypeface.FromData(data);
+            if (outlines == null)
+            {
+                outlinesFailed = true;
+                Log.Error($"Font {Name}: its outlines cannot be read; its shaped glyphs are not drawn");
+                return null;
+            }
+        }
+        using var font = new SKFont(outlines, pixelSize) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
+        using var path = font.GetGlyphPath(glyph);
+        if (path == null || path.IsEmpty) return null;
+        // Skia's y runs down from the baseline; the bitmap covers the outline's whole pixels.
+        var b = path.Bounds;
+        int left = (int)MathF.Floor(b.Left), top = (int)MathF.Floor(b.Top);
+        int w = (int)MathF.Ceiling(b.Right) - left, h = (int)MathF.Ceiling(b.Bottom) - top;
+        if (w <= 0 || h <= 0) return null;
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill })
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Translate(-left, -top);
+            canvas.DrawPath(path, paint);
+        }
+        var pixels = bitmap.GetPixelSpan();
+        int stride = bitmap.RowBytes;
+        var alpha = stride == w ? pixels[..(w * h)].ToArray() : new byte[w * h];
+        if (stride != w)
+            for (int row = 0; row < h; row++) pixels.Slice(row * stride, w).CopyTo(alpha.AsSpan(row * w, w));
+        return Place(w, h, alpha) with { Left = left, Top = -top };
     }
 
     private unsafe void Rasterise(int codepoint, int pixelSize, ReadOnlySpan<int> batch)

@@ -25,15 +25,21 @@ public struct TextSettings
 }
 
 /// <summary>
-/// One laid-out character: the pen position on its baseline (<see cref="Origin"/>, local units,
+/// One laid-out glyph: the pen position on its baseline (<see cref="Origin"/>, local units,
 /// y up), its advance and the face it is drawn with. Derived text elements may move, reorder or
-/// replace these before drawing; the bitmap is placed from <see cref="Origin"/> and <see cref="Codepoint"/>.
+/// replace these before drawing; the bitmap is placed from <see cref="Origin"/> and <see cref="Codepoint"/>,
+/// or, for a glyph of a shaped run, from <see cref="Glyph"/>.
 /// </summary>
 public struct GlyphQuad
 {
-    /// <summary>Index of the character in the element's text (UTF-16, tags included).</summary>
+    /// <summary>Index of the character in the element's text (UTF-16, tags included); for a shaped glyph, its cluster's first character.</summary>
     public int CharIndex;
+    /// <summary>The character drawn; for a shaped glyph, the first character of its cluster.</summary>
     public int Codepoint;
+    /// <summary>True when the glyph came from shaping: <see cref="Glyph"/> is then what is drawn.</summary>
+    public bool Shaped;
+    /// <summary>The glyph index in <see cref="Font"/> a shaper chose (meaningful when <see cref="Shaped"/>).</summary>
+    public int Glyph;
     public Font Font;
     public float Size;
     public Vector2 Origin;
@@ -50,13 +56,16 @@ public struct GlyphQuad
     {
         get
         {
-            var b = Font.File.Box(Font.File.GlyphIndex(Codepoint));
+            var b = Font.File.Box(GlyphIndex);
             float s = Font.Scale(Size);
             return Rect.MinMax(Origin.X + b.xMin * s, Origin.Y + b.yMin * s, Origin.X + b.xMax * s, Origin.Y + b.yMax * s);
         }
     }
 
-    public readonly bool IsBlank => Codepoint == ' ' || Codepoint == '\t' || Codepoint == 0xA0 || Font.File.Box(Font.File.GlyphIndex(Codepoint)) == default;
+    public readonly bool IsBlank => Codepoint == ' ' || Codepoint == '\t' || Codepoint == 0xA0 || Font.File.Box(GlyphIndex) == default;
+
+    /// <summary>The glyph index drawn: the shaper's, else the font's glyph for <see cref="Codepoint"/>.</summary>
+    public readonly int GlyphIndex => Shaped ? Glyph : Font.File.GlyphIndex(Codepoint);
 }
 
 /// <summary>One line of laid-out text.</summary>
@@ -83,11 +92,58 @@ public sealed class TextLayout
     public Vector2 Size;
     /// <summary>Lines the text broke into before truncation.</summary>
     public int TotalLines;
+    /// <summary>The text laid out: the glyphs' <see cref="GlyphQuad.CharIndex"/> index it.</summary>
+    public string Text = "";
 
-    public void Clear() { Glyphs.Clear(); Lines.Clear(); Size = default; TotalLines = 0; }
+    public void Clear() { Glyphs.Clear(); Lines.Clear(); Size = default; TotalLines = 0; Text = ""; }
+
+    /// <summary>
+    /// Where a caret before character <paramref name="charIndex"/> of <see cref="Text"/> stands: the
+    /// left edge of the cluster holding it (a caret never stands inside a conjunct or before a mark),
+    /// or the end of the last glyph before it; the line is that glyph's. Glyphs of a shaped cluster
+    /// may be drawn out of order (the vowel sign i before its consonant), so a cluster's edge is its
+    /// leftmost glyph.
+    /// </summary>
+    public (float x, int line) CaretAt(int charIndex)
+    {
+        if (Glyphs.Count == 0) return (0, 0);
+        int best = -1;
+        for (int i = 0; i < Glyphs.Count; i++)
+        {
+            int cluster = ClusterOf(i);
+            if (cluster > charIndex) break;
+            best = i;
+        }
+        if (best < 0) return (Glyphs[0].Origin.X, Glyphs[0].Line);
+        int start = ClusterOf(best);
+        if (start == charIndex || charIndex < ClusterEnd(best))
+        {
+            // Before the cluster itself: its leftmost glyph on the line.
+            float x = float.MaxValue;
+            int line = Glyphs[best].Line;
+            for (int i = 0; i < Glyphs.Count; i++)
+                if (ClusterOf(i) == start && Glyphs[i].Line == line) x = MathF.Min(x, Glyphs[i].Origin.X);
+            return (x, line);
+        }
+        float right = float.MinValue;
+        for (int i = 0; i < Glyphs.Count; i++)
+            if (ClusterOf(i) == start) right = MathF.Max(right, Glyphs[i].Origin.X + Glyphs[i].Advance);
+        return (right, Glyphs[best].Line);
+    }
+
+    private int ClusterOf(int glyph) => Glyphs[glyph].CharIndex;
+
+    // The first character after the glyph's cluster: the next cluster's start, or the text's end.
+    private int ClusterEnd(int glyph)
+    {
+        int start = ClusterOf(glyph);
+        for (int i = glyph + 1; i < Glyphs.Count; i++)
+            if (ClusterOf(i) > start) return ClusterOf(i);
+        return Text.Length;
+    }
 }
 
-/// <summary>Text layout from font metrics: rich-text runs, kerning, line breaking, alignment, truncation.</summary>
+/// <summary>Text layout from font metrics: rich-text runs, kerning, shaping, line breaking, alignment, truncation.</summary>
 public static class TextGenerator
 {
     private struct Item
@@ -97,6 +153,12 @@ public static class TextGenerator
         public float Advance;
         public Color32 Color;
         public bool FauxBold, FauxItalic;
+        /// <summary>A glyph of a shaped run: <see cref="Glyph"/> and the offsets place it.</summary>
+        public bool Shaped;
+        public int Glyph;
+        public float OffsetX, OffsetY;
+        /// <summary>False inside a cluster (a mark, a shaped cluster's later glyphs): no line breaks before it.</summary>
+        public bool ClusterStart;
     }
 
     [ThreadStatic] private static List<Item>? itemsCache;
@@ -106,6 +168,7 @@ public static class TextGenerator
     public static void Generate(string? text, in TextSettings s, Rect rect, TextLayout into)
     {
         into.Clear();
+        into.Text = text ?? "";
         var font = s.Font ?? Font.Default;
         if (font == null || string.IsNullOrEmpty(text) || s.FontSize <= 0) return;
         var items = itemsCache ??= new List<Item>();
@@ -160,8 +223,9 @@ public static class TextGenerator
                 if (it.Cp == '\n') continue;
                 into.Glyphs.Add(new GlyphQuad
                 {
-                    CharIndex = it.Index, Codepoint = it.Cp, Font = it.Font, Size = size, Origin = new Vector2(x, baseline),
+                    CharIndex = it.Index, Codepoint = it.Cp, Font = it.Font, Size = size, Origin = new Vector2(x + it.OffsetX, baseline + it.OffsetY),
                     Advance = it.Advance, Color = it.Color, FauxBold = it.FauxBold, FauxItalic = it.FauxItalic, Line = li,
+                    Shaped = it.Shaped, Glyph = it.Glyph,
                 });
                 x += it.Advance;
             }
@@ -246,11 +310,71 @@ public static class TextGenerator
             items.Add(new Item
             {
                 Cp = cp, Index = index, Font = f, Advance = adv, Color = colors.Count > 0 ? colors.Peek() : baseColor,
-                FauxBold = fauxBold, FauxItalic = fauxItalic,
+                FauxBold = fauxBold, FauxItalic = fauxItalic, ClusterStart = !IsMark(cp), Glyph = glyph,
             });
             prevFont = f;
             prevGlyph = glyph;
         }
+        ShapeRuns(text, s.FontSize, items);
+    }
+
+    private static bool IsMark(int cp)
+    {
+        if (cp is 0x200C or 0x200D) return true;
+        if (cp < 0x300) return false;
+        var cat = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp);
+        return cat is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark
+            or System.Globalization.UnicodeCategory.EnclosingMark;
+    }
+
+    [ThreadStatic] private static List<Item>? shapedCache;
+
+    // Replaces each run of a script that needs shaping (one face, one style, one colour, unbroken
+    // by tags) with the glyphs HarfBuzz gives for it. The run's kerning comes from the shaper too.
+    private static void ShapeRuns(string text, float size, List<Item> items)
+    {
+        int first = items.FindIndex(it => Shaping.NeedsShaping(it.Cp));
+        if (first < 0) return;
+        var output = shapedCache ??= new List<Item>();
+        output.Clear();
+        output.AddRange(items.Take(first));
+        for (int i = first; i < items.Count;)
+        {
+            var it = items[i];
+            if (!Shaping.NeedsShaping(it.Cp)) { output.Add(it); i++; continue; }
+            int end = i + 1, textEnd = it.Index + (it.Cp > 0xFFFF ? 2 : 1);
+            while (end < items.Count)
+            {
+                var n = items[end];
+                if (!(Shaping.NeedsShaping(n.Cp) || Shaping.JoinsShapedRun(n.Cp)) || n.Index != textEnd || !ReferenceEquals(n.Font, it.Font)
+                    || n.Color != it.Color || n.FauxBold != it.FauxBold || n.FauxItalic != it.FauxItalic) break;
+                textEnd += n.Cp > 0xFFFF ? 2 : 1;
+                end++;
+            }
+            var glyphs = Shaping.Shape(it.Font, text, it.Index, textEnd - it.Index);
+            if (glyphs.Count == 0)
+            {
+                for (int k = i; k < end; k++) output.Add(items[k]);
+                i = end;
+                continue;
+            }
+            float scale = it.Font.Scale(size);
+            int lastCluster = -1;
+            foreach (var g in glyphs)
+            {
+                int cp = char.ConvertToUtf32(text, g.Cluster);
+                output.Add(it with
+                {
+                    Cp = cp, Index = g.Cluster, Shaped = true, Glyph = g.Glyph,
+                    Advance = g.XAdvance * scale + (it.FauxBold ? size * 0.03f : 0),
+                    OffsetX = g.XOffset * scale, OffsetY = g.YOffset * scale, ClusterStart = g.Cluster != lastCluster,
+                });
+                lastCluster = g.Cluster;
+            }
+            i = end;
+        }
+        items.Clear();
+        items.AddRange(output);
     }
 
     private static bool TryTag(string text, int at, ref int bold, ref int italic, Stack<Color32> colors, out int end)
@@ -304,18 +428,21 @@ public static class TextGenerator
                 start = i + 1; width = 0; lastBreak = -1;
                 continue;
             }
-            if (!IsBlank(it.Cp) && width + it.Advance > maxWidth + 0.01f && i > start)
+            if (!IsBlank(it.Cp) && width + it.Advance > maxWidth + 0.01f && i > start && ClusterCut(items, start, i) > start)
             {
-                int cut = lastBreak > start ? lastBreak : i;
+                int cut = lastBreak > start ? lastBreak : ClusterCut(items, start, i);
                 lines.Add((start, cut, TrimmedWidth(items, start, cut)));
                 start = cut;
                 width = 0;
                 for (int k = start; k < i; k++) width += items[k].Advance;
                 lastBreak = -1;
-                if (width + it.Advance > maxWidth + 0.01f && i > start)
+                int inner = ClusterCut(items, start, i);
+                if (width + it.Advance > maxWidth + 0.01f && inner > start)
                 {
-                    lines.Add((start, i, TrimmedWidth(items, start, i)));
-                    start = i; width = 0;
+                    lines.Add((start, inner, TrimmedWidth(items, start, inner)));
+                    start = inner;
+                    width = 0;
+                    for (int k = start; k < i; k++) width += items[k].Advance;
                 }
             }
             width += it.Advance;
@@ -323,6 +450,13 @@ public static class TextGenerator
         }
         if (start < items.Count || lines.Count == 0 || items.Count > 0 && items[^1].Cp == '\n')
             lines.Add((start, items.Count, TrimmedWidth(items, start, items.Count)));
+    }
+
+    // A word too wide for the line is cut before the cluster that holds item i, never inside one.
+    private static int ClusterCut(List<Item> items, int start, int i)
+    {
+        while (i > start && !items[i].ClusterStart) i--;
+        return i;
     }
 
     private static float TrimmedWidth(List<Item> items, int start, int end)

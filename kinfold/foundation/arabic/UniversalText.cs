@@ -11,8 +11,8 @@ public enum CharCase { normal = 0, lower = 1, upper = 2, titleCase = 3, sentence
 
 /// <summary>
 /// A text element that draws Arabic and Urdu joined and right to left over several lines with the
-/// engine's left-to-right layout, puts the Devanagari vowel sign i before its consonant for Hindi,
-/// and can change the case of Latin text. Only what is drawn changes; the element's text stays.
+/// engine's left-to-right layout, and can change the case of Latin text. Hindi reaches the engine
+/// in its logical order: the engine shapes Devanagari itself. Only what is drawn changes; the element's text stays.
 /// Latin words inside Arabic text draw from the engine's fallback fonts, since the Arabic and Urdu
 /// faces have no Latin letters.
 /// </summary>
@@ -24,38 +24,20 @@ public class UniversalText : Text
     private Vector2 lastSize;
     private TextSettings lastSettings;
     private readonly TextLayout breaks = new();
-    private Localization? subscribedTable;
 
     private static readonly Regex sentenceStart = new(@"(^[a-z])|\.\s+(.)", RegexOptions.CultureInvariant);
 
     /// <summary>The display text of the last Arabic layout.</summary>
     public string ArabicFixedStr => arabicStr;
 
-    /// <summary>The text as drawn: cased, then shaped for Arabic and Urdu or reordered for Hindi.</summary>
+    /// <summary>The text as drawn: cased, then shaped for Arabic and Urdu.</summary>
     public string DisplayText
     {
         get
         {
             var cased = ApplyCase(Value, charCase);
-            if (OrvaStandardArabic.CharSetControl.HasLetterRow(cased)) return ArabicLayout(cased);
-            if (Localization.CurrentLanguage == LanguageCode.HI) return HindiFixer(cased);
-            return cased;
+            return OrvaStandardArabic.CharSetControl.HasLetterRow(cased) ? ArabicLayout(cased) : cased;
         }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        // The Hindi reordering depends on the UI language, so a switch must redraw.
-        subscribedTable = Localization.Instance;
-        subscribedTable?.OnLanguageChanged.AddListener(SetGlyphsDirty);
-    }
-
-    protected override void OnDisable()
-    {
-        subscribedTable?.OnLanguageChanged.RemoveListener(SetGlyphsDirty);
-        subscribedTable = null;
-        base.OnDisable();
     }
 
     protected override void OnGlyphsBuilt(TextLayout layout)
@@ -85,7 +67,7 @@ public class UniversalText : Text
             {
                 var g = layout.Glyphs[i];
                 g.Origin.X += shift;
-                if (!g.FauxBold && !g.FauxItalic && !ReferenceEquals(g.Font, face) && StyleOfFace(g.Font.ResourceName) == FontStyle.Normal
+                if (!g.FauxBold && !g.FauxItalic && !g.Shaped && !ReferenceEquals(g.Font, face) && StyleOfFace(g.Font.ResourceName) == FontStyle.Normal
                     && g.Font.Variant(style) is { } styled && styled.File.HasGlyph(g.Codepoint))
                 {
                     float advance = styled.File.Advance(styled.File.GlyphIndex(g.Codepoint)) * styled.Scale(g.Size);
@@ -161,9 +143,7 @@ public class UniversalText : Text
             var lineRuns = new List<StyledRuns.Run>();
             StyledRuns.Split(joined.Substring(start, Math.Max(0, end - start)), rich, open, lineRuns);
             StyledRuns.Trim(lineRuns);
-            var lineWords = StyledRuns.Words(lineRuns);
-            lineWords.Reverse();
-            flipped[li] = StyledRuns.Join(lineWords);
+            flipped[li] = VisualLine(StyledRuns.Words(lineRuns));
         }
         var sb = new StringBuilder(joined.Length + 8);
         for (int li = flipped.Length - 1; li >= 0; li--)
@@ -178,6 +158,51 @@ public class UniversalText : Text
         return arabicStr;
     }
 
+    // One line's words, each Arabic word already shaped and right to left, put in visual order:
+    // an Arabic word is one right-to-left unit, every other character one unit of its own type,
+    // so Latin names and numbers keep their inner order and punctuation goes where the
+    // bidirectional algorithm puts it. Each character keeps the tags of its piece.
+    private static string VisualLine(List<List<StyledRuns.Run>> words)
+    {
+        var units = new List<(string text, string open, string close, bool arabic)>();
+        var classes = new List<BidiLine.Cls>();
+        for (int w = 0; w < words.Count; w++)
+        {
+            if (w > 0) { units.Add((" ", "", "", false)); classes.Add(BidiLine.Cls.WS); }
+            var word = words[w];
+            if (word.Any(r => r.Text.Any(c => BidiLine.ClassOf(c) is BidiLine.Cls.AL or BidiLine.Cls.R)))
+            {
+                var sb = new StringBuilder();
+                foreach (var run in word) run.AppendTo(sb);
+                units.Add((sb.ToString(), "", "", true));
+                classes.Add(BidiLine.Cls.AL);
+                continue;
+            }
+            foreach (var run in word)
+                for (int i = 0; i < run.Text.Length; i++)
+                {
+                    int len = char.IsSurrogatePair(run.Text, i) ? 2 : 1;
+                    units.Add((run.Text.Substring(i, len), run.Open, run.Close, false));
+                    classes.Add(BidiLine.ClassOf(char.ConvertToUtf32(run.Text, i)));
+                    i += len - 1;
+                }
+        }
+        var levels = BidiLine.Levels(classes.ToArray());
+        var line = new StringBuilder();
+        string open = "", close = "";
+        foreach (int u in BidiLine.VisualOrder(levels))
+        {
+            var unit = units[u];
+            if (unit.open != open || unit.close != close)
+            {
+                line.Append(close).Append(unit.open);
+                (open, close) = (unit.open, unit.close);
+            }
+            line.Append(!unit.arabic && levels[u] % 2 == 1 && unit.text.Length == 1 ? BidiLine.Mirror(unit.text[0]).ToString() : unit.text);
+        }
+        return line.Append(close).ToString();
+    }
+
     // Shapes each piece of one word; in a right-to-left word the pieces trade places as its letters do.
     private static void ShapeWord(List<StyledRuns.Run> word)
     {
@@ -188,7 +213,8 @@ public class UniversalText : Text
 
     /// <summary>
     /// Moves the Devanagari vowel sign i (U+093F) before the consonant it follows, and before a
-    /// consonant with a nukta as a whole; a sign at a word's end stays.
+    /// consonant with a nukta as a whole; a sign at a word's end stays. For a renderer that cannot
+    /// shape: text the engine draws must not pass through it, since its shaper does this itself.
     /// </summary>
     public static string HindiFixer(string text)
     {

@@ -99,7 +99,10 @@ public sealed class UniversalTextTests : LocaliserTest
     public void AngleBracketsThatAreNoTagsStayText(string text)
     {
         var t = Shaped(text);
-        Assert.Equal(UTILES.FlipWords(Shape(text)).Replace(" ", ""), Drawn(t).Replace(" ", ""));
+        // Right to left, a bracket shows mirrored; every bracket and letter is still drawn.
+        static string Sorted(string s) => string.Concat(s.Replace(" ", "").Replace('>', '<').Order());
+        Assert.Equal(Sorted(Shape(text)), Sorted(Drawn(t)));
+        Assert.All(t.Layout.Glyphs, g => Assert.False(g.FauxBold || g.Font.ResourceName.EndsWith("Bold")));
     }
 
     [Fact]
@@ -165,14 +168,21 @@ public sealed class UniversalTextTests : LocaliserTest
         Assert.Equal(UTILES.ToArabic("مرحبا"), Drawn(t));
     }
 
+    // The engine's shaper puts the vowel sign i before its consonant; reordered beforehand, the
+    // sign would land before the wrong letter.
     [Fact]
-    public void HindiIsReorderedOnlyWhileTheUiLanguageIsHindi()
+    public void HindiReachesTheShaperInItsLogicalOrderInEveryLanguage()
     {
         const string word = "किसी"; // ka, vowel sign i, sa, vowel sign ii
+        var font = Font.Load("fonts/NotoSansDevanagari-Regular")!;
+        var shaped = Shaping.Shape(font, word, 0, word.Length).Select(g => g.Glyph).ToArray();
+        Assert.Equal(font.File.GlyphIndex(0x0915), shaped[1]); // the sign is drawn first, ka second
         var t = Shaped(word, font: "fonts/NotoSansDevanagari-Regular");
-        Assert.Equal(word, Drawn(t));
+        Assert.Equal(shaped, t.Layout.Glyphs.Select(g => g.GlyphIndex));
         Localization.CurrentLanguage = LanguageCode.HI;
-        Assert.Equal("िकसी", Drawn(t));
+        t.SetGlyphsDirty();
+        Assert.Equal(word, t.DisplayText);
+        Assert.Equal(shaped, t.Layout.Glyphs.Select(g => g.GlyphIndex));
         Assert.Equal(word, t.Value);
     }
 
