@@ -52,6 +52,7 @@ public sealed class WindowHost : IDisposable
             return 2;
         }
         open = true;
+        Clipboard.Current = new RaylibClipboard();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
         UpdateScreenSize();
@@ -99,6 +100,11 @@ public sealed class WindowHost : IDisposable
 
     private void BeginDrawing()
     {
+        // A second look at the events before the frame is drawn: raylib keeps only 16 characters and
+        // 16 key presses between two polls, and a click pressed and released between two polls is
+        // never seen, so polling twice a frame halves what a slow frame can lose.
+        Raylib.PollInputEvents();
+        ReadInput();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(options.ClearColor);
     }
@@ -132,7 +138,7 @@ public sealed class WindowHost : IDisposable
     {
         // Presses come from raylib's queue too, so a tap released within the same frame still counts.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyLookup.TryGetValue(k, out var pressed)) input.KeyDown(pressed);
+            if (KeyLookup.TryGetValue(k, out var pressed)) input.KeyPress(pressed);
         foreach (var (key, rl) in KeyMap)
             input.SetKey(key, Raylib.IsKeyDown(rl));
         var m = Raylib.GetMousePosition();
@@ -174,6 +180,13 @@ public sealed class WindowHost : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>The desktop's clipboard through raylib (text only).</summary>
+    private sealed class RaylibClipboard : IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text);
+    }
+
     public void Dispose()
     {
         if (open)
@@ -183,6 +196,7 @@ public sealed class WindowHost : IDisposable
             open = false;
         }
         Screen.ResizeRequested = null;
+        Clipboard.Current = new MemoryClipboard();
         Log.CloseFile();
         World.Reset();
     }

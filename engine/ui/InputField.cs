@@ -3,9 +3,11 @@ namespace Kinfold.Engine.UI;
 public enum ContentType { Standard, EmailAddress, Password }
 
 /// <summary>
-/// A single-line text entry: type, select with Shift and the arrows or the pointer, Backspace,
-/// Delete, Home, End, Ctrl+A; Enter (or Escape) ends the edit. Password fields show masks;
-/// e-mail fields take only the characters of an address. A character limit of 0 means none.
+/// A single-line text entry: type, select with Shift and the arrows, Home and End, a drag of the
+/// pointer or a double click (a word), Backspace, Delete, Ctrl+A, and Ctrl+C, Ctrl+X and Ctrl+V
+/// through <see cref="Clipboard"/>; Enter (or Escape) ends the edit. Password fields show masks
+/// and copy nothing; e-mail fields take only the characters of an address. A character limit of
+/// 0 means none.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, ISubmitHandler
 {
@@ -119,21 +121,64 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public void OnSubmit(BaseEventData e) { if (!focused) ActivateInputField(); }
 
+    /// <summary>Seconds within which a second press on the same spot is a double click.</summary>
+    public const float DoubleClickTime = 0.3f;
+    private const float DoubleClickDistance = 6f;
+    private float lastPressTime = float.NegativeInfinity;
+    private Vector2 lastPressAt;
+
     public override void OnPointerDown(PointerEventData e)
     {
         bool wasFocused = focused;
         base.OnPointerDown(e);
         if (!IsInteractable()) return;
+        float now = Time.UnscaledElapsed;
+        bool second = now - lastPressTime < DoubleClickTime && (e.Position - lastPressAt).Length() <= DoubleClickDistance;
+        lastPressAt = e.Position;
+        // A third quick press starts over rather than counting as another double click.
+        lastPressTime = second ? float.NegativeInfinity : now;
         if (!focused) ActivateInputField();
         // The first click into a field selects everything; later clicks place the caret.
         if (!wasFocused) return;
-        caret = IndexAt(e.Position);
+        int at = IndexAt(e.Position);
+        if (second) { SelectWordAt(at); return; }
+        caret = at;
         if (!(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift))) anchor = caret;
         Refresh();
     }
 
     public void OnPointerClick(PointerEventData e) { }
-    public void OnBeginDrag(PointerEventData e) { }
+
+    // A drag selects from where the press was, also when that press first focused the field.
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (!focused) return;
+        anchor = IndexAt(e.PressPosition);
+        caret = IndexAt(e.Position);
+        Refresh();
+    }
+
+    /// <summary>Selects the word (letters, digits and their marks) around <paramref name="index"/>, or the one character there that is none.</summary>
+    public void SelectWordAt(int index)
+    {
+        index = Math.Clamp(index, 0, text.Length);
+        // Between a word and what follows it, the click belongs to the word before.
+        if (index > 0 && (index == text.Length || !WordChar(text[index])) && WordChar(text[index - 1])) index--;
+        if (index >= text.Length) { caret = anchor = text.Length; Refresh(); return; }
+        int from = index, to = index + 1;
+        if (WordChar(text[index]))
+        {
+            while (from > 0 && WordChar(text[from - 1])) from--;
+            while (to < text.Length && WordChar(text[to])) to++;
+        }
+        else if (char.IsHighSurrogate(text[index]) && to < text.Length) to++;
+        anchor = from;
+        caret = to;
+        Refresh();
+    }
+
+    private static bool WordChar(char c) => char.IsLetterOrDigit(c) || c == '_' || char.GetUnicodeCategory(c) is
+        System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
     public void OnDrag(PointerEventData e)
     {
@@ -169,6 +214,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!focused) return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        // What was typed this frame goes in first: raylib does not say how characters and keys
+        // interleave, and text typed right before Return belongs to the text Return ends.
+        var typed = Input.InputString;
+        if (typed.Length > 0 && !ctrl) { Insert(typed); e.Use(); }
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(Key.A)) { SelectAll(); e.Use(); }
+            if (Input.GetKeyDown(Key.C)) { Copy(); e.Use(); }
+            if (Input.GetKeyDown(Key.X)) { Cut(); e.Use(); }
+            if (Pressed(Key.V)) { Paste(); e.Use(); }
+        }
+        foreach (var k in EditKeys)
+            if (Pressed(k)) { EditKey(k, shift, ctrl); e.Use(); }
         if (MultiLine && shift && Input.GetKeyDown(Key.Enter))
         {
             InsertRaw("\n");
@@ -179,13 +237,37 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             DeactivateInputField();
             e.Use();
-            return;
         }
-        if (ctrl && Input.GetKeyDown(Key.A)) { anchor = 0; caret = text.Length; Refresh(); e.Use(); return; }
-        foreach (var k in EditKeys)
-            if (Pressed(k)) { EditKey(k, shift, ctrl); e.Use(); }
-        var typed = Input.InputString;
-        if (typed.Length > 0 && !ctrl) { Insert(typed); e.Use(); }
+    }
+
+    public void SelectAll() { anchor = 0; caret = text.Length; Refresh(); }
+
+    /// <summary>Puts the selection on the clipboard; a password field copies nothing.</summary>
+    public void Copy()
+    {
+        if (caret == anchor || ContentType == ContentType.Password) return;
+        Clipboard.Text = SelectedText;
+    }
+
+    /// <summary>Copies the selection and takes it out; a read-only field only copies.</summary>
+    public void Cut()
+    {
+        if (caret == anchor || ContentType == ContentType.Password) return;
+        Clipboard.Text = SelectedText;
+        if (!ReadOnly && IsInteractable()) DeleteSelection();
+    }
+
+    /// <summary>
+    /// Types the clipboard's text at the caret as typing would (limit and content type hold). A
+    /// single-line field takes its lines joined by spaces; a multi-line one keeps them.
+    /// </summary>
+    public void Paste()
+    {
+        var pasted = Clipboard.Text;
+        if (pasted.Length == 0) return;
+        var lines = pasted.Replace("\r\n", "\n").Replace('\r', '\n').Replace('\t', ' ').Split('\n');
+        var joined = MultiLine ? string.Join("\n", lines) : string.Join(" ", lines.Select(l => l.Trim()).Where(l => l.Length > 0));
+        InsertRaw(new string(joined.Where(c => c == '\n' || !char.IsControl(c)).ToArray()));
     }
 
     private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };
@@ -242,7 +324,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>Types <paramref name="s"/> at the caret, replacing the selection, within the limit and the content type.</summary>
-    public void Insert(string s) => InsertRaw(s.Where(c => !char.IsControl(c)).Aggregate("", (a, c) => a + c));
+    public void Insert(string s) => InsertRaw(new string(s.Where(c => !char.IsControl(c)).ToArray()));
 
     private void InsertRaw(string s)
     {

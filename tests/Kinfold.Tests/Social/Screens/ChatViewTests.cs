@@ -171,6 +171,32 @@ public class ChatViewTests : ChatTest
         Assert.Equal("see you\nat eight", Json.Deserialize<ChatChannelTextMsg>(frame[(frame.IndexOf(':') + 1)..])!.msg);
     }
 
+    [Theory]
+    [InlineData(UISocialChat.ChannelTab, false)]
+    [InlineData(UISocialChat.ChannelTab, true)]
+    [InlineData(UISocialChat.PrivateTab, false)]
+    [InlineData(UISocialChat.PrivateTab, true)]
+    public void After_a_send_with_Return_the_field_keeps_the_keyboard_for_the_next_text(int tab, bool tapWithinAFrame)
+    {
+        Open(tab);
+        var input = tab == UISocialChat.ChannelTab ? Channel.input! : Conversation.input!;
+        input.ActivateInputField();
+        Posted.Clear();
+        foreach (var text in new[] { "first message", "hello there" })
+        {
+            foreach (var c in text) { Host.Input.TypeText(c.ToString()); Host.Step(); }
+            if (tapWithinAFrame) { Host.Input.KeyPress(Key.Enter); Host.Input.KeyUp(Key.Enter); Host.Step(); }
+            else { Host.Input.KeyDown(Key.Enter); Host.Step(); Host.Input.KeyUp(Key.Enter); Host.Step(); }
+            Host.Step();
+            Assert.True(input.IsFocused);
+        }
+        var sent = tab == UISocialChat.ChannelTab
+            ? Sent(nameof(ChatChannelTextMsg)).Select(f => Json.Deserialize<ChatChannelTextMsg>(f[(f.IndexOf(':') + 1)..])!.msg)
+            : Sent(nameof(ChatPrivateTextMsg)).Select(f => Json.Deserialize<ChatPrivateTextMsg>(f[(f.IndexOf(':') + 1)..])!.msg);
+        Assert.Equal(new[] { "first message", "hello there" }, sent);
+        Assert.Equal("", input.Value);
+    }
+
     [Fact]
     public void Sending_before_any_conversation_is_open_sends_nothing_and_keeps_the_text()
     {
