@@ -216,8 +216,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         // What was typed this frame goes in first: raylib does not say how characters and keys
         // interleave, and text typed right before Return belongs to the text Return ends.
-        var typed = Input.InputString;
-        if (typed.Length > 0 && !ctrl) { Insert(typed); e.Use(); }
+        if (!ctrl && TakeTypedText()) e.Use();
         if (ctrl)
         {
             if (Input.GetKeyDown(Key.A)) { SelectAll(); e.Use(); }
@@ -238,6 +237,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             DeactivateInputField();
             e.Use();
         }
+    }
+
+    // The frame's typed characters (a new string each frame) once a field has taken them: they go into one field, once.
+    private static string? takenText;
+
+    /// <summary>
+    /// Types the characters of this frame that no field has taken yet. A field given the keyboard
+    /// back late in a frame (after a send) calls it so what was typed in that frame is not lost.
+    /// </summary>
+    public bool TakeTypedText()
+    {
+        var typed = Input.InputString;
+        if (!focused || typed.Length == 0 || ReferenceEquals(typed, takenText)) return false;
+        takenText = typed;
+        Insert(typed);
+        return true;
     }
 
     public void SelectAll() { anchor = 0; caret = text.Length; Refresh(); }

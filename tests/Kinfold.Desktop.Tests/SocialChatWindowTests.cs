@@ -36,4 +36,37 @@ public class SocialChatWindowTests
         app.Grab("channel");
         Assert.Equal(0, await app.Close());
     }
+
+    [Fact]
+    public async Task Two_texts_typed_one_after_the_other_with_Return_reach_the_stand_in_whole()
+    {
+        await using var server = await KinfoldServer.StartAsync();
+        DemoWorld.Seed(server);
+        await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
+        await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+        await app.WaitFor("ChatView/Messages/MessageList");
+        await Task.Delay(600);
+
+        // The first text as the helper types it (it waits out the conversation's loading); the
+        // second straight after at a person's pace, with no click: the field still has the keyboard.
+        await ChatTyping.SendPrivate(app, "first message", TimeSpan.FromSeconds(40));
+        await app.Type("hello there");
+        await app.WaitForState(SocialStateLines.Input, "hello_there");
+        await app.Press("Return");
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the stand-in");
+        Assert.Single(Texts(server, "ChatPrivateTextMsg", "first message"));
+        Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)));
+
+        await app.Click("ChannelTab");
+        await app.Click(await app.WaitFor("ChannelPage/Input"));
+        foreach (var text in new[] { "good morning", "see you later" })
+        {
+            await app.Type(text);
+            await app.Press("Return");
+        }
+        await app.Until(() => Texts(server, "ChatChannelTextMsg", "see you later").Length == 1, "the second channel text at the stand-in");
+        Assert.Single(Texts(server, "ChatChannelTextMsg", "good morning"));
+        Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatChannelTextMsg:", StringComparison.Ordinal)));
+        Assert.Equal(0, await app.Close());
+    }
 }

@@ -138,13 +138,16 @@ internal static class ChatSend
     /// <summary>
     /// Gives the field the keyboard back after a send, so the next text can be typed at once: Return
     /// ended the field's edit, and a click on Send took the selection. Called from LateUpdate, after
-    /// the field has seen this frame's keys whichever order the frame ran them in.
+    /// the field has seen this frame's keys whichever order the frame ran them in; letters typed
+    /// in the frame Return was let go, which the field had no keyboard to take, begin the next text.
     /// </summary>
     public static void Refocus(InputField? input, ref bool pending)
     {
         if (!pending) return;
         pending = false;
-        if (input != null && input.IsAlive && input.GameObject.ActiveInHierarchy) input.ActivateInputField();
+        if (input == null || !input.IsAlive || !input.GameObject.ActiveInHierarchy) return;
+        input.ActivateInputField();
+        input.TakeTypedText();
     }
 
     /// <summary>The text has something besides line feeds and blanks.</summary>
