@@ -27,7 +27,7 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch clock = new();
     // Made once: lambdas over the frame's locals would cost two delegates and a closure a frame.
     private readonly Action beginDrawing, endDrawing;
-    private bool quit, minimized, open, lastFrame, screenshotTaken;
+    private bool quit, minimized, open, lastFrame, screenshotTaken, closeSeen;
 
     public WindowHost(WindowOptions? options = null)
     {
@@ -61,10 +61,10 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         SceneManager.LoadFirstScene(firstScene);
         int frames = 0, appliedFps = Application.TargetFrameRate;
-        screenshotTaken = false;
+        screenshotTaken = closeSeen = false;
         while (!quit)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (closeSeen || Raylib.WindowShouldClose()) break;
             if (appliedFps != Application.TargetFrameRate)
             {
                 appliedFps = Application.TargetFrameRate;
@@ -104,6 +104,8 @@ public sealed class WindowHost : IDisposable
         // 16 key presses between two polls, and a click pressed and released between two polls is
         // never seen, so polling twice a frame halves what a slow frame can lose.
         Raylib.PollInputEvents();
+        // Each poll reads the close button afresh and clears it: what this one saw must not be lost.
+        if (Raylib.WindowShouldClose()) closeSeen = true;
         ReadInput();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(options.ClearColor);

@@ -66,6 +66,13 @@ public class AccountWindowTests
         await EndsSignedIn(app, "signed-up");
         // The sign-in with the new account, then the menu's own with the stored credentials.
         Assert.Equal(2, server.RequestsFor("Login.jsp").Length);
+
+        // The player card straight after: a name typed 1.5 s after it opened reaches the server.
+        await app.Click("PlayerButton");
+        await Task.Delay(1500);
+        await TypeInto(app, "nameField", "Ann Lee");
+        await app.Click("DoneButton");
+        await app.WaitForOutput("\"PlayerName\":\"Ann Lee\"", TimeSpan.FromSeconds(30));
         Assert.Equal(0, await app.Close());
     }
 
