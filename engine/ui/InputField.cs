@@ -187,26 +187,87 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         Refresh();
     }
 
-    // The caret index nearest a screen point, from the laid-out glyphs.
+    // The caret index nearest a screen point: on the line nearest it, the caret place nearest it.
     private int IndexAt(Vector2 screen)
     {
         if (textComponent == null || !textComponent.RectTransform.ScreenPointToLocal(screen, out var local)) return caret;
-        var glyphs = textComponent.Layout.Glyphs;
-        for (int i = 0; i < glyphs.Count; i++)
-            if (local.X < glyphs[i].Origin.X + glyphs[i].Advance / 2) return glyphs[i].CharIndex;
-        return text.Length;
+        var (xs, lines) = CaretPlaces();
+        var laid = textComponent.Layout.Lines;
+        int line = 0;
+        for (int k = 1; k < laid.Count; k++)
+            if (MathF.Abs(local.Y - (laid[k].Top - laid[k].Height / 2)) < MathF.Abs(local.Y - (laid[line].Top - laid[line].Height / 2))) line = k;
+        int best = caret;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < xs.Length; i++)
+        {
+            if (laid.Count > 1 && lines[i] != line) continue;
+            float d = MathF.Abs(xs[i] - local.X);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return Math.Min(best, text.Length);
     }
 
     /// <summary>The caret's x in the text element's local space.</summary>
-    internal float CaretX(int index)
+    public float CaretX(int index)
     {
-        if (textComponent == null) return 0;
-        var l = textComponent.Layout;
-        foreach (var g in l.Glyphs)
-            if (g.CharIndex >= index) return g.Origin.X;
-        if (l.Glyphs.Count > 0) { var last = l.Glyphs[^1]; return last.Origin.X + last.Advance; }
-        var r = textComponent.RectTransform.Rect;
-        return (int)textComponent.Alignment % 3 switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax };
+        var (xs, _) = CaretPlaces();
+        return xs[Math.Clamp(index, 0, xs.Length - 1)];
+    }
+
+    /// <summary>
+    /// The x of each caret place 0..length of the shown text, and its line. A right-to-left line that
+    /// the text element drew reordered, one glyph per character (the game's own Arabic and Urdu
+    /// shaping), runs its places from the right; otherwise place i is at the glyph of character i.
+    /// </summary>
+    private (float[] xs, int[] lines) CaretPlaces()
+    {
+        var shown = DisplayText;
+        var xs = new float[shown.Length + 1];
+        var lines = new int[shown.Length + 1];
+        if (textComponent == null) return (xs, lines);
+        var glyphs = textComponent.Layout.Glyphs;
+        if (glyphs.Count == 0)
+        {
+            var r = textComponent.RectTransform.Rect;
+            Array.Fill(xs, (int)textComponent.Alignment % 3 switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax });
+            return (xs, lines);
+        }
+        if (DrawnMirrored(shown, glyphs))
+        {
+            int n = glyphs.Count;
+            var byX = glyphs.OrderBy(g => g.Origin.X).ToArray();
+            for (int i = 0; i < n; i++) xs[i] = byX[n - 1 - i].Origin.X + byX[n - 1 - i].Advance;
+            xs[n] = byX[0].Origin.X;
+            return (xs, lines);
+        }
+        int gi = 0;
+        for (int i = 0; i <= shown.Length; i++)
+        {
+            while (gi < glyphs.Count && glyphs[gi].CharIndex < i) gi++;
+            if (gi < glyphs.Count) { xs[i] = glyphs[gi].Origin.X; lines[i] = glyphs[gi].Line; }
+            else { var last = glyphs[^1]; xs[i] = last.Origin.X + last.Advance; lines[i] = last.Line; }
+        }
+        return (xs, lines);
+    }
+
+    // One line, one glyph per character, led by a right-to-left letter, and not drawn in the typed order.
+    private static bool DrawnMirrored(string shown, List<GlyphQuad> glyphs)
+    {
+        if (glyphs.Count != shown.Length || glyphs[^1].Line != glyphs[0].Line || !StartsRightToLeft(shown)) return false;
+        for (int i = 0; i < glyphs.Count; i++)
+            if (glyphs[i].Codepoint != shown[i]) return true;
+        return false;
+    }
+
+    // The first letter with a direction decides the line's (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms read from the right).
+    private static bool StartsRightToLeft(string s)
+    {
+        foreach (var c in s)
+        {
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+            if (char.IsLetter(c)) return false;
+        }
+        return false;
     }
 
     public void OnUpdateSelected(BaseEventData e)

@@ -239,6 +239,9 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// <summary>The X server's clipboard text, as another program pasting it would read it.</summary>
     public string ReadClipboard() => Run("xclip", ["-selection", "clipboard", "-out"], allowFail: true);
 
+    /// <summary>Sets the X server's keyboard layout ("us", "ara", "pk", "in"): typed text then goes through that keymap.</summary>
+    public void SetKeymap(string layout) => Run("setxkbmap", ["-display", x.Display, layout]);
+
     /// <summary>Types text into whatever has the keyboard.</summary>
     public async Task Type(string text)
     {

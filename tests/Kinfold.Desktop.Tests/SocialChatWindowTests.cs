@@ -1,3 +1,4 @@
+using Kinfold.Engine;
 using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
@@ -34,6 +35,24 @@ public class SocialChatWindowTests
         await app.Until(() => Texts(server, "ChatChannelTextMsg", "Hello everyone").Length == 1, "the channel text at the stand-in");
         Assert.Single(server.Chat(SocialDemo.PlayerId)!.Received, f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
         app.Grab("channel");
+        Assert.Equal(0, await app.Close());
+    }
+
+    [Theory]
+    [InlineData("ara", "مرحبا بك")]
+    [InlineData("pk", "خوش آمدید")]
+    [InlineData("in", "नमस्ते दोस्त")]
+    public async Task A_text_typed_through_an_Arabic_Urdu_or_Hindi_keymap_reaches_the_friend_as_typed(string layout, string text)
+    {
+        await using var server = await KinfoldServer.StartAsync();
+        DemoWorld.Seed(server);
+        await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
+        await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+        await app.WaitFor("ChatView/Messages/MessageList");
+        await Task.Delay(600);
+        app.SetKeymap(layout);
+        await ChatTyping.SendPrivate(app, text, TimeSpan.FromSeconds(40));
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", Json.Serialize(text).Trim('"')).Length == 1, "the text at the stand-in");
         Assert.Equal(0, await app.Close());
     }
 
