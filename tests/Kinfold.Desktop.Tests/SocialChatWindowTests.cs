@@ -9,17 +9,31 @@ public class SocialChatWindowTests
     private static string[] Texts(KinfoldServer server, string type, string words)
         => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal) && f.Contains(words, StringComparison.Ordinal)).ToArray() ?? [];
 
+    /// <summary>The demo world on the stand-in, and the app open on the private tab with the first friend's conversation shown.</summary>
+    private static async Task<DesktopWindow> OpenConversation(KinfoldServer server)
+    {
+        DemoWorld.Seed(server);
+        var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
+        try
+        {
+            await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+            await app.WaitFor("ChatView/Messages/MessageList");
+            await Task.Delay(600);
+            return app;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
     [Fact]
     public async Task Typed_texts_go_to_the_open_friend_and_to_the_channel_and_come_back_as_bubbles()
     {
         await using var server = await KinfoldServer.StartAsync();
-        DemoWorld.Seed(server);
-        await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
-
-        // The private tab, the first friend's conversation open.
-        await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+        await using var app = await OpenConversation(server);
         var list = await app.WaitFor("ChatView/Messages/MessageList");
-        await Task.Delay(600);
         var before = app.Grab("conversation");
         await ChatTyping.SendPrivate(app, "Shall we play tonight?", TimeSpan.FromSeconds(40));
         await app.Until(() => Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?").Length == 1, "the private text at the stand-in");
@@ -45,11 +59,7 @@ public class SocialChatWindowTests
     public async Task A_text_typed_through_an_Arabic_Urdu_or_Hindi_keymap_reaches_the_friend_as_typed(string layout, string text)
     {
         await using var server = await KinfoldServer.StartAsync();
-        DemoWorld.Seed(server);
-        await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
-        await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
-        await app.WaitFor("ChatView/Messages/MessageList");
-        await Task.Delay(600);
+        await using var app = await OpenConversation(server);
         app.SetKeymap(layout);
         await ChatTyping.SendPrivate(app, text, TimeSpan.FromSeconds(40));
         await app.Until(() => Texts(server, "ChatPrivateTextMsg", Json.Serialize(text).Trim('"')).Length == 1, "the text at the stand-in");
@@ -60,11 +70,7 @@ public class SocialChatWindowTests
     public async Task Two_texts_typed_one_after_the_other_with_Return_reach_the_stand_in_whole()
     {
         await using var server = await KinfoldServer.StartAsync();
-        DemoWorld.Seed(server);
-        await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
-        await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
-        await app.WaitFor("ChatView/Messages/MessageList");
-        await Task.Delay(600);
+        await using var app = await OpenConversation(server);
 
         // The first text as the helper types it (it waits out the conversation's loading); the
         // second straight after at a person's pace, with no click: the field still has the keyboard.
