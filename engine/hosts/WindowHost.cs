@@ -27,7 +27,7 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch clock = new();
     // Made once: lambdas over the frame's locals would cost two delegates and a closure a frame.
     private readonly Action beginDrawing, endDrawing;
-    private bool quit, minimized, open, lastFrame, screenshotTaken;
+    private bool quit, minimized, open, lastFrame, screenshotTaken, closeSeen;
 
     public WindowHost(WindowOptions? options = null)
     {
@@ -52,6 +52,7 @@ public sealed class WindowHost : IDisposable
             return 2;
         }
         open = true;
+        Clipboard.Current = new RaylibClipboard();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
         UpdateScreenSize();
@@ -60,10 +61,10 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         SceneManager.LoadFirstScene(firstScene);
         int frames = 0, appliedFps = Application.TargetFrameRate;
-        screenshotTaken = false;
+        screenshotTaken = closeSeen = false;
         while (!quit)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (closeSeen || Raylib.WindowShouldClose()) break;
             if (appliedFps != Application.TargetFrameRate)
             {
                 appliedFps = Application.TargetFrameRate;
@@ -99,6 +100,13 @@ public sealed class WindowHost : IDisposable
 
     private void BeginDrawing()
     {
+        // A second look at the events before the frame is drawn: raylib keeps only 16 characters and
+        // 16 key presses between two polls, and a click pressed and released between two polls is
+        // never seen, so polling twice a frame halves what a slow frame can lose.
+        Raylib.PollInputEvents();
+        // Each poll reads the close button afresh and clears it: what this one saw must not be lost.
+        if (Raylib.WindowShouldClose()) closeSeen = true;
+        ReadInput();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(options.ClearColor);
     }
@@ -132,7 +140,7 @@ public sealed class WindowHost : IDisposable
     {
         // Presses come from raylib's queue too, so a tap released within the same frame still counts.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyLookup.TryGetValue(k, out var pressed)) input.KeyDown(pressed);
+            if (KeyLookup.TryGetValue(k, out var pressed)) input.KeyPress(pressed);
         foreach (var (key, rl) in KeyMap)
             input.SetKey(key, Raylib.IsKeyDown(rl));
         var m = Raylib.GetMousePosition();
@@ -174,6 +182,13 @@ public sealed class WindowHost : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>The desktop's clipboard through raylib (text only).</summary>
+    private sealed class RaylibClipboard : IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text);
+    }
+
     public void Dispose()
     {
         if (open)
@@ -183,6 +198,7 @@ public sealed class WindowHost : IDisposable
             open = false;
         }
         Screen.ResizeRequested = null;
+        Clipboard.Current = new MemoryClipboard();
         Log.CloseFile();
         World.Reset();
     }

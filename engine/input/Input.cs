@@ -54,7 +54,7 @@ public static class Input
     public static Vector2 MouseDelta => mouseDelta;
     /// <summary>Wheel movement this frame; positive Y scrolls up.</summary>
     public static Vector2 MouseScrollDelta => scroll;
-    /// <summary>Characters typed this frame.</summary>
+    /// <summary>Characters typed this frame, in the order they were typed.</summary>
     public static string InputString => inputString;
     public static bool MousePresent => true;
 
@@ -108,6 +108,7 @@ public static class Input
         pendingMouse_Pos = mousePos = mouseDelta = scroll = pendingScroll = Vector2.Zero;
         pendingText.Clear();
         inputString = "";
+        Clipboard.Reset();
         touches.Clear(); lastTouches.Clear(); pendingFingers.Clear();
         touchSupported = accelerometerSupported = false;
         pendingAcceleration = acceleration = AtRest;
@@ -193,6 +194,11 @@ public sealed class InputDriver
     public void KeyDown(Key key) { if (!Input.pendingHeld[(int)key]) Input.pendingDown[(int)key] = true; Input.pendingHeld[(int)key] = true; }
     public void KeyUp(Key key) { if (Input.pendingHeld[(int)key]) Input.pendingUp[(int)key] = true; Input.pendingHeld[(int)key] = false; }
     public void SetKey(Key key, bool isDown) { if (isDown) KeyDown(key); else KeyUp(key); }
+    /// <summary>
+    /// A press the keyboard reported, counted even when the key already read as held: a release and
+    /// a new press between two frames are still a press, and a tap within one frame is down and up.
+    /// </summary>
+    public void KeyPress(Key key) { Input.pendingDown[(int)key] = true; Input.pendingHeld[(int)key] = true; }
 
     /// <summary>Screen pixels, origin bottom left.</summary>
     public void MoveMouse(Vector2 position) => Input.pendingMouse_Pos = position;

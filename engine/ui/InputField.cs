@@ -3,9 +3,11 @@ namespace Kinfold.Engine.UI;
 public enum ContentType { Standard, EmailAddress, Password }
 
 /// <summary>
-/// A single-line text entry: type, select with Shift and the arrows or the pointer, Backspace,
-/// Delete, Home, End, Ctrl+A; Enter (or Escape) ends the edit. Password fields show masks;
-/// e-mail fields take only the characters of an address. A character limit of 0 means none.
+/// A single-line text entry: type, select with Shift and the arrows, Home and End, a drag of the
+/// pointer or a double click (a word), Backspace, Delete, Ctrl+A, and Ctrl+C, Ctrl+X and Ctrl+V
+/// through <see cref="Clipboard"/>; Enter (or Escape) ends the edit. Password fields show masks
+/// and copy nothing; e-mail fields take only the characters of an address. A character limit of
+/// 0 means none.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler, ISubmitHandler
 {
@@ -119,21 +121,64 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public void OnSubmit(BaseEventData e) { if (!focused) ActivateInputField(); }
 
+    /// <summary>Seconds within which a second press on the same spot is a double click.</summary>
+    public const float DoubleClickTime = 0.3f;
+    private const float DoubleClickDistance = 6f;
+    private float lastPressTime = float.NegativeInfinity;
+    private Vector2 lastPressAt;
+
     public override void OnPointerDown(PointerEventData e)
     {
         bool wasFocused = focused;
         base.OnPointerDown(e);
         if (!IsInteractable()) return;
+        float now = Time.UnscaledElapsed;
+        bool second = now - lastPressTime < DoubleClickTime && (e.Position - lastPressAt).Length() <= DoubleClickDistance;
+        lastPressAt = e.Position;
+        // A third quick press starts over rather than counting as another double click.
+        lastPressTime = second ? float.NegativeInfinity : now;
         if (!focused) ActivateInputField();
         // The first click into a field selects everything; later clicks place the caret.
         if (!wasFocused) return;
-        caret = IndexAt(e.Position);
+        int at = IndexAt(e.Position);
+        if (second) { SelectWordAt(at); return; }
+        caret = at;
         if (!(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift))) anchor = caret;
         Refresh();
     }
 
     public void OnPointerClick(PointerEventData e) { }
-    public void OnBeginDrag(PointerEventData e) { }
+
+    // A drag selects from where the press was, also when that press first focused the field.
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (!focused) return;
+        anchor = IndexAt(e.PressPosition);
+        caret = IndexAt(e.Position);
+        Refresh();
+    }
+
+    /// <summary>Selects the word (letters, digits and their marks) around <paramref name="index"/>, or the one character there that is none.</summary>
+    public void SelectWordAt(int index)
+    {
+        index = Math.Clamp(index, 0, text.Length);
+        // Between a word and what follows it, the click belongs to the word before.
+        if (index > 0 && (index == text.Length || !WordChar(text[index])) && WordChar(text[index - 1])) index--;
+        if (index >= text.Length) { caret = anchor = text.Length; Refresh(); return; }
+        int from = index, to = index + 1;
+        if (WordChar(text[index]))
+        {
+            while (from > 0 && WordChar(text[from - 1])) from--;
+            while (to < text.Length && WordChar(text[to])) to++;
+        }
+        else if (char.IsHighSurrogate(text[index]) && to < text.Length) to++;
+        anchor = from;
+        caret = to;
+        Refresh();
+    }
+
+    private static bool WordChar(char c) => char.IsLetterOrDigit(c) || c == '_' || char.GetUnicodeCategory(c) is
+        System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
     public void OnDrag(PointerEventData e)
     {
@@ -142,26 +187,87 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         Refresh();
     }
 
-    // The caret index nearest a screen point, from the laid-out glyphs.
+    // The caret index nearest a screen point: on the line nearest it, the caret place nearest it.
     private int IndexAt(Vector2 screen)
     {
         if (textComponent == null || !textComponent.RectTransform.ScreenPointToLocal(screen, out var local)) return caret;
-        var glyphs = textComponent.Layout.Glyphs;
-        for (int i = 0; i < glyphs.Count; i++)
-            if (local.X < glyphs[i].Origin.X + glyphs[i].Advance / 2) return glyphs[i].CharIndex;
-        return text.Length;
+        var (xs, lines) = CaretPlaces();
+        var laid = textComponent.Layout.Lines;
+        int line = 0;
+        for (int k = 1; k < laid.Count; k++)
+            if (MathF.Abs(local.Y - (laid[k].Top - laid[k].Height / 2)) < MathF.Abs(local.Y - (laid[line].Top - laid[line].Height / 2))) line = k;
+        int best = caret;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < xs.Length; i++)
+        {
+            if (laid.Count > 1 && lines[i] != line) continue;
+            float d = MathF.Abs(xs[i] - local.X);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return Math.Min(best, text.Length);
     }
 
     /// <summary>The caret's x in the text element's local space.</summary>
-    internal float CaretX(int index)
+    public float CaretX(int index)
     {
-        if (textComponent == null) return 0;
-        var l = textComponent.Layout;
-        foreach (var g in l.Glyphs)
-            if (g.CharIndex >= index) return g.Origin.X;
-        if (l.Glyphs.Count > 0) { var last = l.Glyphs[^1]; return last.Origin.X + last.Advance; }
-        var r = textComponent.RectTransform.Rect;
-        return (int)textComponent.Alignment % 3 switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax };
+        var (xs, _) = CaretPlaces();
+        return xs[Math.Clamp(index, 0, xs.Length - 1)];
+    }
+
+    /// <summary>
+    /// The x of each caret place 0..length of the shown text, and its line. A right-to-left line that
+    /// the text element drew reordered, one glyph per character (the game's own Arabic and Urdu
+    /// shaping), runs its places from the right; otherwise place i is at the glyph of character i.
+    /// </summary>
+    private (float[] xs, int[] lines) CaretPlaces()
+    {
+        var shown = DisplayText;
+        var xs = new float[shown.Length + 1];
+        var lines = new int[shown.Length + 1];
+        if (textComponent == null) return (xs, lines);
+        var glyphs = textComponent.Layout.Glyphs;
+        if (glyphs.Count == 0)
+        {
+            var r = textComponent.RectTransform.Rect;
+            Array.Fill(xs, (int)textComponent.Alignment % 3 switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax });
+            return (xs, lines);
+        }
+        if (DrawnMirrored(shown, glyphs))
+        {
+            int n = glyphs.Count;
+            var byX = glyphs.OrderBy(g => g.Origin.X).ToArray();
+            for (int i = 0; i < n; i++) xs[i] = byX[n - 1 - i].Origin.X + byX[n - 1 - i].Advance;
+            xs[n] = byX[0].Origin.X;
+            return (xs, lines);
+        }
+        int gi = 0;
+        for (int i = 0; i <= shown.Length; i++)
+        {
+            while (gi < glyphs.Count && glyphs[gi].CharIndex < i) gi++;
+            if (gi < glyphs.Count) { xs[i] = glyphs[gi].Origin.X; lines[i] = glyphs[gi].Line; }
+            else { var last = glyphs[^1]; xs[i] = last.Origin.X + last.Advance; lines[i] = last.Line; }
+        }
+        return (xs, lines);
+    }
+
+    // One line, one glyph per character, led by a right-to-left letter, and not drawn in the typed order.
+    private static bool DrawnMirrored(string shown, List<GlyphQuad> glyphs)
+    {
+        if (glyphs.Count != shown.Length || glyphs[^1].Line != glyphs[0].Line || !StartsRightToLeft(shown)) return false;
+        for (int i = 0; i < glyphs.Count; i++)
+            if (glyphs[i].Codepoint != shown[i]) return true;
+        return false;
+    }
+
+    // The first letter with a direction decides the line's (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms read from the right).
+    private static bool StartsRightToLeft(string s)
+    {
+        foreach (var c in s)
+        {
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+            if (char.IsLetter(c)) return false;
+        }
+        return false;
     }
 
     public void OnUpdateSelected(BaseEventData e)
@@ -169,6 +275,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!focused) return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        // What was typed this frame goes in first: raylib does not say how characters and keys
+        // interleave, and text typed right before Return belongs to the text Return ends.
+        if (!ctrl && TakeTypedText()) e.Use();
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(Key.A)) { SelectAll(); e.Use(); }
+            if (Input.GetKeyDown(Key.C)) { Copy(); e.Use(); }
+            if (Input.GetKeyDown(Key.X)) { Cut(); e.Use(); }
+            if (Pressed(Key.V)) { Paste(); e.Use(); }
+        }
+        foreach (var k in EditKeys)
+            if (Pressed(k)) { EditKey(k, shift, ctrl); e.Use(); }
         if (MultiLine && shift && Input.GetKeyDown(Key.Enter))
         {
             InsertRaw("\n");
@@ -179,13 +297,53 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             DeactivateInputField();
             e.Use();
-            return;
         }
-        if (ctrl && Input.GetKeyDown(Key.A)) { anchor = 0; caret = text.Length; Refresh(); e.Use(); return; }
-        foreach (var k in EditKeys)
-            if (Pressed(k)) { EditKey(k, shift, ctrl); e.Use(); }
+    }
+
+    // The frame's typed characters (a new string each frame) once a field has taken them: they go into one field, once.
+    private static string? takenText;
+
+    /// <summary>
+    /// Types the characters of this frame that no field has taken yet. A field given the keyboard
+    /// back late in a frame (after a send) calls it so what was typed in that frame is not lost.
+    /// </summary>
+    public bool TakeTypedText()
+    {
         var typed = Input.InputString;
-        if (typed.Length > 0 && !ctrl) { Insert(typed); e.Use(); }
+        if (!focused || typed.Length == 0 || ReferenceEquals(typed, takenText)) return false;
+        takenText = typed;
+        Insert(typed);
+        return true;
+    }
+
+    public void SelectAll() { anchor = 0; caret = text.Length; Refresh(); }
+
+    /// <summary>Puts the selection on the clipboard; a password field copies nothing.</summary>
+    public void Copy()
+    {
+        if (caret == anchor || ContentType == ContentType.Password) return;
+        Clipboard.Text = SelectedText;
+    }
+
+    /// <summary>Copies the selection and takes it out; a read-only field only copies.</summary>
+    public void Cut()
+    {
+        if (caret == anchor || ContentType == ContentType.Password) return;
+        Clipboard.Text = SelectedText;
+        if (!ReadOnly && IsInteractable()) DeleteSelection();
+    }
+
+    /// <summary>
+    /// Types the clipboard's text at the caret as typing would (limit and content type hold). A
+    /// single-line field takes its lines joined by spaces; a multi-line one keeps them.
+    /// </summary>
+    public void Paste()
+    {
+        var pasted = Clipboard.Text;
+        if (pasted.Length == 0) return;
+        var lines = pasted.Replace("\r\n", "\n").Replace('\r', '\n').Replace('\t', ' ').Split('\n');
+        var joined = MultiLine ? string.Join("\n", lines) : string.Join(" ", lines.Select(l => l.Trim()).Where(l => l.Length > 0));
+        InsertRaw(new string(joined.Where(c => c == '\n' || !char.IsControl(c)).ToArray()));
     }
 
     private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };
@@ -242,7 +400,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>Types <paramref name="s"/> at the caret, replacing the selection, within the limit and the content type.</summary>
-    public void Insert(string s) => InsertRaw(s.Where(c => !char.IsControl(c)).Aggregate("", (a, c) => a + c));
+    public void Insert(string s) => InsertRaw(new string(s.Where(c => !char.IsControl(c)).ToArray()));
 
     private void InsertRaw(string s)
     {

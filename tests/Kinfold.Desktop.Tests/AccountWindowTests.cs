@@ -66,6 +66,37 @@ public class AccountWindowTests
         await EndsSignedIn(app, "signed-up");
         // The sign-in with the new account, then the menu's own with the stored credentials.
         Assert.Equal(2, server.RequestsFor("Login.jsp").Length);
+
+        // The player card straight after: a name typed 1.5 s after it opened reaches the server.
+        await app.Click("PlayerButton");
+        await Task.Delay(1500);
+        await TypeInto(app, "nameField", "Ann Lee");
+        await app.Click("DoneButton");
+        await app.WaitForOutput("\"PlayerName\":\"Ann Lee\"", TimeSpan.FromSeconds(30));
+        Assert.Equal(0, await app.Close());
+    }
+
+    [Fact]
+    public async Task A_code_copied_from_the_mail_is_pasted_into_the_code_box_and_confirms_the_account()
+    {
+        await using var server = await KinfoldServer.StartAsync();
+        Assert.Null(server.AccountBook.SignUp("server-ann", Email, Password));
+        var code = server.AccountBook.LastCodeFor(Email)!;
+        await using var app = await DesktopWindow.Open(Desktop.AccountScenes.OtpScene + "-en", server.BaseUrl);
+        var field = await app.WaitFor("OTPInput");
+        // Copied from a mail with its line end, as a reader selecting the line copies it.
+        app.SetClipboard(code + "\n");
+        await app.Click(field);
+        await app.Press("ctrl+v");
+        app.Grab("pasted");
+        // The field's own copy goes back out to the desktop's clipboard.
+        await app.Press("ctrl+a");
+        await app.Press("ctrl+c");
+        await Until(() => app.ReadClipboard() == code, "the field's copy on the clipboard");
+        await app.Click("Verify");
+        await Until(() => server.RequestsFor("ConfirmPinCode.jsp").Length == 1, "the code at the server");
+        Assert.Contains(new KeyValuePair<string, string>("pinCode", code), server.RequestsFor("ConfirmPinCode.jsp")[0].Fields);
+        await Until(() => server.AccountBook.HasAccount(Email), "the account confirmed");
         Assert.Equal(0, await app.Close());
     }
 

@@ -221,6 +221,27 @@ internal sealed class DesktopWindow : IAsyncDisposable
         await Task.Delay(SettleMs);
     }
 
+    /// <summary>
+    /// Puts <paramref name="text"/> on the X server's clipboard as another program does when a player
+    /// copies from it: xclip stays in the background serving it until something else takes the clipboard.
+    /// </summary>
+    public void SetClipboard(string text)
+    {
+        // No output pipes: the background xclip would hold them open, and nothing would read to their end.
+        var psi = new ProcessStartInfo("xclip", ["-selection", "clipboard", "-in"]) { RedirectStandardInput = true };
+        psi.Environment["DISPLAY"] = x.Display;
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Write(text);
+        p.StandardInput.Close();
+        if (!p.WaitForExit(10_000)) throw new TimeoutException("xclip did not take the clipboard");
+    }
+
+    /// <summary>The X server's clipboard text, as another program pasting it would read it.</summary>
+    public string ReadClipboard() => Run("xclip", ["-selection", "clipboard", "-out"], allowFail: true);
+
+    /// <summary>Sets the X server's keyboard layout ("us", "ara", "pk", "in"): typed text then goes through that keymap.</summary>
+    public void SetKeymap(string layout) => Run("setxkbmap", ["-display", x.Display, layout]);
+
     /// <summary>Types text into whatever has the keyboard.</summary>
     public async Task Type(string text)
     {

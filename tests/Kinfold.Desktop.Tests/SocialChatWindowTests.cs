@@ -1,3 +1,4 @@
+using Kinfold.Engine;
 using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
@@ -8,17 +9,31 @@ public class SocialChatWindowTests
     private static string[] Texts(KinfoldServer server, string type, string words)
         => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal) && f.Contains(words, StringComparison.Ordinal)).ToArray() ?? [];
 
+    /// <summary>The demo world on the stand-in, and the app open on the private tab with the first friend's conversation shown.</summary>
+    private static async Task<DesktopWindow> OpenConversation(KinfoldServer server)
+    {
+        DemoWorld.Seed(server);
+        var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
+        try
+        {
+            await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+            await app.WaitFor("ChatView/Messages/MessageList");
+            await Task.Delay(600);
+            return app;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
     [Fact]
     public async Task Typed_texts_go_to_the_open_friend_and_to_the_channel_and_come_back_as_bubbles()
     {
         await using var server = await KinfoldServer.StartAsync();
-        DemoWorld.Seed(server);
-        await using var app = await DesktopWindow.Open(Desktop.SocialChatScenes.PrivateScene + "-en", server.BaseUrl);
-
-        // The private tab, the first friend's conversation open.
-        await app.WaitFor("ChatView/Input", TimeSpan.FromSeconds(40));
+        await using var app = await OpenConversation(server);
         var list = await app.WaitFor("ChatView/Messages/MessageList");
-        await Task.Delay(600);
         var before = app.Grab("conversation");
         await ChatTyping.SendPrivate(app, "Shall we play tonight?", TimeSpan.FromSeconds(40));
         await app.Until(() => Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?").Length == 1, "the private text at the stand-in");
@@ -34,6 +49,49 @@ public class SocialChatWindowTests
         await app.Until(() => Texts(server, "ChatChannelTextMsg", "Hello everyone").Length == 1, "the channel text at the stand-in");
         Assert.Single(server.Chat(SocialDemo.PlayerId)!.Received, f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
         app.Grab("channel");
+        Assert.Equal(0, await app.Close());
+    }
+
+    [Theory]
+    [InlineData("ara", "مرحبا بك")]
+    [InlineData("pk", "خوش آمدید")]
+    [InlineData("in", "नमस्ते दोस्त")]
+    public async Task A_text_typed_through_an_Arabic_Urdu_or_Hindi_keymap_reaches_the_friend_as_typed(string layout, string text)
+    {
+        await using var server = await KinfoldServer.StartAsync();
+        await using var app = await OpenConversation(server);
+        app.SetKeymap(layout);
+        await ChatTyping.SendPrivate(app, text, TimeSpan.FromSeconds(40));
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", Json.Serialize(text).Trim('"')).Length == 1, "the text at the stand-in");
+        Assert.Equal(0, await app.Close());
+    }
+
+    [Fact]
+    public async Task Two_texts_typed_one_after_the_other_with_Return_reach_the_stand_in_whole()
+    {
+        await using var server = await KinfoldServer.StartAsync();
+        await using var app = await OpenConversation(server);
+
+        // The first text as the helper types it (it waits out the conversation's loading); the
+        // second straight after at a person's pace, with no click: the field still has the keyboard.
+        await ChatTyping.SendPrivate(app, "first message", TimeSpan.FromSeconds(40));
+        await app.Type("hello there");
+        await app.WaitForState(SocialStateLines.Input, "hello_there");
+        await app.Press("Return");
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the stand-in");
+        Assert.Single(Texts(server, "ChatPrivateTextMsg", "first message"));
+        Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)));
+
+        await app.Click("ChannelTab");
+        await app.Click(await app.WaitFor("ChannelPage/Input"));
+        foreach (var text in new[] { "good morning", "see you later" })
+        {
+            await app.Type(text);
+            await app.Press("Return");
+        }
+        await app.Until(() => Texts(server, "ChatChannelTextMsg", "see you later").Length == 1, "the second channel text at the stand-in");
+        Assert.Single(Texts(server, "ChatChannelTextMsg", "good morning"));
+        Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatChannelTextMsg:", StringComparison.Ordinal)));
         Assert.Equal(0, await app.Close());
     }
 }

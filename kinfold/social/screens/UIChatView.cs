@@ -100,10 +100,14 @@ public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
         row.GetComponent<UIChatItem>()?.Setup(localList[index]);
     }
 
+    private bool refocus;
+
     protected override void Update()
     {
         if (ChatSend.ReturnReleased) SendChatMessage();
     }
+
+    protected override void LateUpdate() => ChatSend.Refocus(input, ref refocus);
 
     /// <summary>Sends the typed text to the channel as typed, then empties the field; offline it says so and keeps the text.</summary>
     public void SendChatMessage()
@@ -113,6 +117,7 @@ public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
         if (!ChatSend.HasWords(text)) return;
         SocialController.Instance?.SendChatChannelMessage(channelId, text);
         if (input != null) input.Value = "";
+        refocus = true;
     }
 }
 
@@ -129,6 +134,21 @@ internal static class ChatSend
 
     /// <summary>Return let go this frame; with Shift held it made a new line instead.</summary>
     public static bool ReturnReleased => Input.GetKeyUp(Key.Enter) && !Input.GetKey(Key.LeftShift) && !Input.GetKey(Key.RightShift);
+
+    /// <summary>
+    /// Gives the field the keyboard back after a send, so the next text can be typed at once: Return
+    /// ended the field's edit, and a click on Send took the selection. Called from LateUpdate, after
+    /// the field has seen this frame's keys whichever order the frame ran them in; letters typed
+    /// in the frame Return was let go, which the field had no keyboard to take, begin the next text.
+    /// </summary>
+    public static void Refocus(InputField? input, ref bool pending)
+    {
+        if (!pending) return;
+        pending = false;
+        if (input == null || !input.IsAlive || !input.GameObject.ActiveInHierarchy) return;
+        input.ActivateInputField();
+        input.TakeTypedText();
+    }
 
     /// <summary>The text has something besides line feeds and blanks.</summary>
     public static bool HasWords(string text) => text.Replace("\n", "").Trim().Length > 0;

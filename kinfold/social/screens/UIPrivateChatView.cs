@@ -66,10 +66,14 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
         row.GetComponent<UIPrivateChatItem>()?.Setup(localList[index]);
     }
 
+    private bool refocus;
+
     protected override void Update()
     {
         if (ChatSend.ReturnReleased) SendPrivateChatMessage();
     }
+
+    protected override void LateUpdate() => ChatSend.Refocus(input, ref refocus);
 
     /// <summary>Sends the typed text to the partner, then empties the field; offline it says so and keeps the text.</summary>
     public void SendPrivateChatMessage()
@@ -85,5 +89,6 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
         }
         SocialController.Instance?.SendPrivateMessage(guid, text);
         if (input != null) input.Value = "";
+        refocus = true;
     }
 }

@@ -171,6 +171,45 @@ public class ChatViewTests : ChatTest
         Assert.Equal("see you\nat eight", Json.Deserialize<ChatChannelTextMsg>(frame[(frame.IndexOf(':') + 1)..])!.msg);
     }
 
+    public enum ReturnTap { Held, WithinAFrame, NextLetterInTheReleaseFrame }
+
+    [Theory]
+    [InlineData(UISocialChat.ChannelTab, ReturnTap.Held)]
+    [InlineData(UISocialChat.ChannelTab, ReturnTap.WithinAFrame)]
+    [InlineData(UISocialChat.ChannelTab, ReturnTap.NextLetterInTheReleaseFrame)]
+    [InlineData(UISocialChat.PrivateTab, ReturnTap.Held)]
+    [InlineData(UISocialChat.PrivateTab, ReturnTap.WithinAFrame)]
+    [InlineData(UISocialChat.PrivateTab, ReturnTap.NextLetterInTheReleaseFrame)]
+    public void After_a_send_with_Return_the_field_keeps_the_keyboard_for_the_next_text(int tab, ReturnTap tap)
+    {
+        Open(tab);
+        var input = tab == UISocialChat.ChannelTab ? Channel.input! : Conversation.input!;
+        input.ActivateInputField();
+        Posted.Clear();
+        var texts = new[] { "first message", "hello there" };
+        for (int t = 0; t < texts.Length; t++)
+        {
+            // In a slow frame the next text's first letter comes with Return's release.
+            int from = tap == ReturnTap.NextLetterInTheReleaseFrame && t > 0 ? 1 : 0;
+            foreach (var c in texts[t][from..]) { Host.Input.TypeText(c.ToString()); Host.Step(); }
+            if (tap == ReturnTap.WithinAFrame) { Host.Input.KeyPress(Key.Enter); Host.Input.KeyUp(Key.Enter); Host.Step(); }
+            else
+            {
+                Host.Input.KeyDown(Key.Enter); Host.Step(); Host.Step();
+                Host.Input.KeyUp(Key.Enter);
+                if (tap == ReturnTap.NextLetterInTheReleaseFrame && t + 1 < texts.Length) Host.Input.TypeText(texts[t + 1][..1]);
+                Host.Step();
+            }
+            Host.Step();
+            Assert.True(input.IsFocused);
+        }
+        var sent = tab == UISocialChat.ChannelTab
+            ? Sent(nameof(ChatChannelTextMsg)).Select(f => Json.Deserialize<ChatChannelTextMsg>(f[(f.IndexOf(':') + 1)..])!.msg)
+            : Sent(nameof(ChatPrivateTextMsg)).Select(f => Json.Deserialize<ChatPrivateTextMsg>(f[(f.IndexOf(':') + 1)..])!.msg);
+        Assert.Equal(new[] { "first message", "hello there" }, sent);
+        Assert.Equal("", input.Value);
+    }
+
     [Fact]
     public void Sending_before_any_conversation_is_open_sends_nothing_and_keeps_the_text()
     {
