@@ -60,6 +60,7 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         SceneManager.LoadFirstScene(firstScene);
         int frames = 0, appliedFps = Application.TargetFrameRate;
+        var stats = FrameStats.FromEnvironment(options.MaxFrames);
         screenshotTaken = false;
         while (!quit)
         {
@@ -88,11 +89,14 @@ public sealed class WindowHost : IDisposable
             last = now;
             UpdateScreenSize();
             ReadInput();
+            stats?.BeginFrame(frames);
             frames++;
             lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
             EngineLoop.RunFrame(dt, now, beginDrawing, endDrawing);
+            stats?.EndFrame(frames - 1);
             if (lastFrame) break;
         }
+        stats?.Write();
         Application.RunQuit();
         return options.ScreenshotPath != null && !screenshotTaken ? 3 : 0;
     }
