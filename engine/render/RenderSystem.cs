@@ -272,7 +272,7 @@ internal static class RenderSystem
             var b = r.WorldBounds;
             if (!cam.Sees(b)) continue;
             var model = r.Transform.LocalToWorldMatrix;
-            var mats = r.SharedMaterials;
+            var mats = r.SharedMaterialsView;
             float dist = Vector3.Dot(b.Center - camPos, fwd);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
@@ -341,7 +341,8 @@ internal static class RenderSystem
             if (i >= samplers.Count) { native.Maps[i].Texture = default; continue; }
             var name = samplers[i];
             native.Maps[i].Texture = TextureOf(mat, block, name)?.GetGpuTexture() ?? white;
-            SetVec4(mat.Shader, sh, name + "_ST", new Vector4(mat.GetTextureScale(name), mat.GetTextureOffset(name).X, mat.GetTextureOffset(name).Y));
+            var offset = mat.GetTextureOffset(name);
+            SetVec4(mat.Shader, sh, mat.Shader.ScaleOffsetNames[i], new Vector4(mat.GetTextureScale(name), offset.X, offset.Y));
         }
         SetVec4(mat.Shader, sh, Material.ColorProperty, color);
         foreach (var kv in mat.colors) if (kv.Key != Material.ColorProperty) SetVec4(mat.Shader, sh, kv.Key, block != null && block.colors.TryGetValue(kv.Key, out var c2) ? c2 : kv.Value);
