@@ -80,6 +80,9 @@ internal sealed class FrameStats
                 "cpu_ms_per_frame " + (cpuMs / measured).ToString("F3", c),
                 "wall_ms_per_frame " + (wallMs / measured).ToString("F3", c),
                 "peak_kib " + (Process.GetCurrentProcess().PeakWorkingSet64 / 1024).ToString(c),
+                "draw_calls " + RenderSystem.LastDrawCalls.ToString(c),
+                "triangles " + RenderSystem.LastTriangles.ToString(c),
+                "texture_cameras " + RenderSystem.LastTextureCameras.ToString(c),
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

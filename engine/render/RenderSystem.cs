@@ -25,6 +25,10 @@ internal static class RenderSystem
 
     /// <summary>Draw calls issued in the last frame (meshes parts), for benchmarks and checks.</summary>
     public static int LastDrawCalls { get; private set; }
+    /// <summary>Triangles those draw calls drew.</summary>
+    public static int LastTriangles { get; private set; }
+    /// <summary>Cameras drawn into a render texture in the last frame.</summary>
+    public static int LastTextureCameras { get; private set; }
 
     public static void EnsureInstalled()
     {
@@ -72,6 +76,8 @@ internal static class RenderSystem
 
         UpdateVisibility();
         LastDrawCalls = 0;
+        LastTriangles = 0;
+        LastTextureCameras = 0;
         foreach (var cam in order)
         {
             if (cam.pendingOnce.Count > 0) DrawPendingOnce(cam, window);
@@ -161,6 +167,7 @@ internal static class RenderSystem
         {
             if (target!.GpuTarget is not { } rt) return;
             Raylib.BeginTextureMode(rt);
+            LastTextureCameras++;
             fullW = target.Width; fullH = target.Height;
         }
         else { fullW = Raylib.GetRenderWidth(); fullH = Raylib.GetRenderHeight(); }
@@ -309,6 +316,7 @@ internal static class RenderSystem
             if (p.Submesh != item.Submesh) continue;
             Raylib.DrawMesh(p.Mesh, native, model);
             LastDrawCalls++;
+            LastTriangles += p.Mesh.TriangleCount;
         }
     }
 

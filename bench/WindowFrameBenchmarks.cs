@@ -1,0 +1,69 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+
+namespace Kinfold.Bench;
+
+/// <summary>
+/// A solo game's window frame, at rest and while the pawn walks, against the bare Raylib-cs
+/// program drawing what that frame draws (the same mesh parts, triangles, render textures, UI
+/// quads and characters). Each run is a process of <see cref="Frames"/> frames; the columns are
+/// the medians over runs of the second half's figures: bytes the game thread allocated in the
+/// median frame, bytes all threads allocated a frame, the CPU time of all threads a frame, and
+/// the peak resident memory. The mean time is the whole process's and is not the figure.
+/// Needs an X server (Xvfb will do).
+/// </summary>
+[Config(typeof(Config))]
+public class WindowFrameBenchmarks
+{
+    public const int Frames = 240;
+
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
+                .WithWarmupCount(1).WithIterationCount(5).WithInvocationCount(1).WithUnrollFactor(1));
+            AddColumn(
+                new FigureColumn("frame_bytes_median", "Frame bytes", "F0", false),
+                new FigureColumn("all_threads_bytes_per_frame", "All threads bytes", "F0", false),
+                new FigureColumn("cpu_ms_per_frame", "CPU ms/frame", "F1", false),
+                new FigureColumn("cpu_ms_per_frame", "CPU ratio", "F2", true),
+                new FigureColumn(FigureColumn.PeakMemory, "Peak memory (MiB)", "F1", false),
+                new FigureColumn(FigureColumn.PeakMemory, "Peak memory ratio", "F2", true));
+        }
+    }
+
+    private WindowPrograms programs = null!;
+
+    [GlobalSetup(Target = nameof(BareGameLike))]
+    public void SetupBare() => Setup(nameof(BareGameLike));
+
+    [GlobalSetup(Target = nameof(GameAtRest))]
+    public void SetupRest() => Setup(nameof(GameAtRest));
+
+    [GlobalSetup(Target = nameof(GameWalking))]
+    public void SetupWalk() => Setup(nameof(GameWalking));
+
+    private void Setup(string benchmark)
+    {
+        programs = new WindowPrograms();
+        FigureColumn.Clear(benchmark);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => programs.Delete();
+
+    [Benchmark(Baseline = true)]
+    public void BareGameLike() => programs.Run(nameof(BareGameLike), programs.Bare, true, "--game-like", "--frames", Frames.ToString());
+
+    [Benchmark]
+    public void GameAtRest() => Game(nameof(GameAtRest), "game-rest");
+
+    [Benchmark]
+    public void GameWalking() => Game(nameof(GameWalking), "game-walk");
+
+    private void Game(string benchmark, string scene)
+        => programs.Run(benchmark, programs.Desktop, true, "--scene", scene, "--frames", Frames.ToString(), "--data-dir", programs.DataDir);
+}
