@@ -17,14 +17,14 @@ namespace Kinfold.Bench;
 [Config(typeof(Config))]
 public class WindowFrameBenchmarks
 {
-    public const int Frames = 240;
+    public const int Frames = 160;
 
     private sealed class Config : ManualConfig
     {
         public Config()
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-                .WithWarmupCount(1).WithIterationCount(5).WithInvocationCount(1).WithUnrollFactor(1));
+                .WithWarmupCount(1).WithIterationCount(3).WithInvocationCount(1).WithUnrollFactor(1));
             AddColumn(
                 new FigureColumn("frame_bytes_median", "Frame bytes", "F0", false),
                 new FigureColumn("all_threads_bytes_per_frame", "All threads bytes", "F0", false),
