@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Kinfold.Bench;
 
@@ -19,7 +20,9 @@ public class StartupBenchmarks
         public Config()
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-                .WithWarmupCount(2).WithIterationCount(12).WithInvocationCount(1).WithUnrollFactor(1));
+                .WithWarmupCount(2).WithIterationCount(12).WithInvocationCount(1).WithUnrollFactor(1)
+                // The work is the child program's: no generated project to build (slow on a busy machine).
+                .WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(new FigureColumn(FigureColumn.PeakMemory, "Peak memory (MiB)", "F1", false),
                 new FigureColumn(FigureColumn.PeakMemory, "Peak memory ratio", "F2", true));
         }

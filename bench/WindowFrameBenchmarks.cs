@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Kinfold.Bench;
 
@@ -24,7 +25,9 @@ public class WindowFrameBenchmarks
         public Config()
         {
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-                .WithWarmupCount(1).WithIterationCount(3).WithInvocationCount(1).WithUnrollFactor(1));
+                .WithWarmupCount(1).WithIterationCount(3).WithInvocationCount(1).WithUnrollFactor(1)
+                // The work is the child program's: no generated project to build (slow on a busy machine).
+                .WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(
                 new FigureColumn("frame_bytes_median", "Frame bytes", "F0", false),
                 new FigureColumn("all_threads_bytes_per_frame", "All threads bytes", "F0", false),
