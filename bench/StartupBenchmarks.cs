@@ -22,7 +22,7 @@ public class StartupBenchmarks
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
                 .WithWarmupCount(2).WithIterationCount(12).WithInvocationCount(1).WithUnrollFactor(1)
                 // The work is the child program's: no generated project to build (slow on a busy machine).
-                .WithToolchain(InProcessEmitToolchain.Instance));
+                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: false)));
             AddColumn(new FigureColumn(FigureColumn.PeakMemory, "Peak memory (MiB)", "F1", false),
                 new FigureColumn(FigureColumn.PeakMemory, "Peak memory ratio", "F2", true));
         }

@@ -27,7 +27,7 @@ public class WindowFrameBenchmarks
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
                 .WithWarmupCount(1).WithIterationCount(3).WithInvocationCount(1).WithUnrollFactor(1)
                 // The work is the child program's: no generated project to build (slow on a busy machine).
-                .WithToolchain(InProcessEmitToolchain.Instance));
+                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: false)));
             AddColumn(
                 new FigureColumn("frame_bytes_median", "Frame bytes", "F0", false),
                 new FigureColumn("all_threads_bytes_per_frame", "All threads bytes", "F0", false),

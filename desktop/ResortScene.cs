@@ -5,7 +5,8 @@ namespace Kinfold.Desktop;
 /// <summary>
 /// "engine-3d-resort": a red and a blue square in the same place, one mesh, the red triangles
 /// first; from the fourth frame on the same triangles are set in the other order (what a
-/// back-to-front sort does), so the square's colour shows which order the GPU draws.
+/// back-to-front sort does), so the square's colour shows which order the GPU draws. A second
+/// camera draws the squares into a texture, which it need draw again only when they change.
 /// </summary>
 [SceneRegistrar]
 public static class ResortScene
@@ -25,6 +26,13 @@ public static class ResortScene
         cam.OrthographicSize = 2;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Color.Black;
+
+        var probe = new GameObject("Probe Camera");
+        probe.Transform.Position = new Vector3(0, 0, -10);
+        var probeCam = probe.AddComponent<Camera>();
+        probeCam.Orthographic = true;
+        probeCam.OrthographicSize = 2;
+        probeCam.TargetTexture = new RenderTexture(32, 32, 16) { Name = "Probe" };
 
         var corners = new[] { new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0) };
         var mesh = new Mesh("Squares") { Vertices = corners.Concat(corners).ToArray() };
