@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Kinfold.Bench;
 
@@ -13,22 +10,17 @@ namespace Kinfold.Bench;
 /// its own column. Needs an X server (Xvfb will do).
 /// </summary>
 [Config(typeof(Config))]
-public class StartupBenchmarks
+public class StartupBenchmarks : WindowProgramBenchmarks
 {
     private sealed class Config : ManualConfig
     {
         public Config()
         {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-                .WithWarmupCount(2).WithIterationCount(12).WithInvocationCount(1).WithUnrollFactor(1)
-                // The work is the child program's: no generated project to build (slow on a busy machine).
-                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: false)));
+            AddJob(ProgramJob(2, 12));
             AddColumn(new FigureColumn(FigureColumn.PeakMemory, "Peak memory (MiB)", "F1", false),
                 new FigureColumn(FigureColumn.PeakMemory, "Peak memory ratio", "F2", true));
         }
     }
-
-    private WindowPrograms programs = null!;
 
     [GlobalSetup(Target = nameof(BareWindow))]
     public void SetupBare() => Setup(nameof(BareWindow));
@@ -41,15 +33,6 @@ public class StartupBenchmarks
 
     [GlobalSetup(Target = nameof(GameSceneFirstFrame))]
     public void SetupGame() => Setup(nameof(GameSceneFirstFrame));
-
-    private void Setup(string benchmark)
-    {
-        programs = new WindowPrograms();
-        FigureColumn.Clear(benchmark);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => programs.Delete();
 
     [Benchmark(Baseline = true)]
     public void BareWindow() => programs.Run(nameof(BareWindow), programs.Bare, false, "--frames", "1");

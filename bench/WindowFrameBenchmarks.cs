@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Kinfold.Bench;
 
@@ -16,7 +13,7 @@ namespace Kinfold.Bench;
 /// Needs an X server (Xvfb will do).
 /// </summary>
 [Config(typeof(Config))]
-public class WindowFrameBenchmarks
+public class WindowFrameBenchmarks : WindowProgramBenchmarks
 {
     public const int Frames = 160;
 
@@ -24,10 +21,7 @@ public class WindowFrameBenchmarks
     {
         public Config()
         {
-            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-                .WithWarmupCount(1).WithIterationCount(3).WithInvocationCount(1).WithUnrollFactor(1)
-                // The work is the child program's: no generated project to build (slow on a busy machine).
-                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: false)));
+            AddJob(ProgramJob(1, 3));
             AddColumn(
                 new FigureColumn("frame_bytes_median", "Frame bytes", "F0", false),
                 new FigureColumn("all_threads_bytes_per_frame", "All threads bytes", "F0", false),
@@ -38,8 +32,6 @@ public class WindowFrameBenchmarks
         }
     }
 
-    private WindowPrograms programs = null!;
-
     [GlobalSetup(Target = nameof(BareGameLike))]
     public void SetupBare() => Setup(nameof(BareGameLike));
 
@@ -48,15 +40,6 @@ public class WindowFrameBenchmarks
 
     [GlobalSetup(Target = nameof(GameWalking))]
     public void SetupWalk() => Setup(nameof(GameWalking));
-
-    private void Setup(string benchmark)
-    {
-        programs = new WindowPrograms();
-        FigureColumn.Clear(benchmark);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => programs.Delete();
 
     [Benchmark(Baseline = true)]
     public void BareGameLike() => programs.Run(nameof(BareGameLike), programs.Bare, true, "--game-like", "--frames", Frames.ToString());

@@ -1,10 +1,36 @@
 using System.Diagnostics;
 using System.Globalization;
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
 namespace Kinfold.Bench;
+
+/// <summary>Base of the benchmarks that run window programs: each benchmark starts its figures afresh, in a scratch folder of its own.</summary>
+public abstract class WindowProgramBenchmarks
+{
+    private protected WindowPrograms programs = null!;
+
+    /// <summary>One run of the program an iteration, in this process: the work is the child program's,
+    /// so there is no generated project to build (slow on a busy machine).</summary>
+    private protected static Job ProgramJob(int warmups, int iterations)
+        => Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
+            .WithWarmupCount(warmups).WithIterationCount(iterations).WithInvocationCount(1).WithUnrollFactor(1)
+            .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: false));
+
+    private protected void Setup(string benchmark)
+    {
+        programs = new WindowPrograms();
+        FigureColumn.Clear(benchmark);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => programs.Delete();
+}
 
 /// <summary>
 /// Runs the built desktop game or the bare Raylib-cs program as a process of its own, the way the
