@@ -29,14 +29,37 @@ internal sealed class SecondsWaiter : GameBehaviour
     }
 }
 
-/// <summary>The cost of one headless frame with many live behaviours or waiting tasks.</summary>
+internal class VirtualCallee
+{
+    public virtual void Update() { }
+}
+
+internal sealed class EmptyCallee : VirtualCallee
+{
+    public override void Update() { }
+}
+
+/// <summary>
+/// The cost of one headless frame with many live behaviours or waiting tasks; the anchor is a
+/// loop calling an empty virtual method on as many separate objects.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     private HeadlessHost host = null!;
+    private VirtualCallee[] callees = Array.Empty<VirtualCallee>();
 
     [Params(1_000, 10_000)]
     public int Behaviours;
+
+    [GlobalSetup(Target = nameof(VirtualCalls))]
+    public void SetupCalls() => callees = Enumerable.Range(0, Behaviours).Select(VirtualCallee (_) => new EmptyCallee()).ToArray();
+
+    [Benchmark(Baseline = true)]
+    public void VirtualCalls()
+    {
+        foreach (var c in callees) c.Update();
+    }
 
     [GlobalSetup(Target = nameof(FrameWithEmptyUpdates))]
     public void SetupUpdates()
@@ -66,5 +89,5 @@ public class FrameBenchmarks
     public void FrameWithWaitingTasks() => host.Step();
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup() => host?.Dispose();
 }

@@ -33,10 +33,6 @@ public static class EngineLoop
         if (renderPasses.RemoveAll(p => p.name == name) > 0) passSnapshot = null;
     }
 
-    private static readonly Action<GameBehaviour> fixedUpdate = b => b.CallFixedUpdate();
-    private static readonly Action<GameBehaviour> update = b => b.CallUpdate();
-    private static readonly Action<GameBehaviour> lateUpdate = b => b.CallLateUpdate();
-    private static readonly Action<GameBehaviour> gui = b => b.CallOnGUI();
 
     internal static void RunFrame(float unscaledDt, double realNow, Action? beginRender, Action? endRender)
     {
@@ -49,16 +45,16 @@ public static class EngineLoop
             try
             {
                 World.FlushStarts();
-                World.FixedUpdateList.Run(fixedUpdate);
+                World.FixedUpdateList.Run<FixedUpdatePhase>();
                 Raise(FixedStepped, "fixed step");
                 Tasks.ResumeFixed();
             }
             finally { Time.ExitFixedStep(); }
         }
         World.FlushStarts();
-        World.UpdateList.Run(update);
+        World.UpdateList.Run<UpdatePhase>();
         Tasks.ResumeFrame();
-        World.LateUpdateList.Run(lateUpdate);
+        World.LateUpdateList.Run<LateUpdatePhase>();
         Raise(LateFrame, "late frame");
 
         beginRender?.Invoke();
@@ -67,7 +63,7 @@ public static class EngineLoop
             try { pass(); }
             catch (Exception e) { Log.Exception(e, null, "render pass " + name); }
         }
-        World.GuiList.Run(gui);
+        World.GuiList.Run<GuiPhase>();
         endRender?.Invoke();
 
         Tasks.ResumeEndOfFrame();

@@ -46,10 +46,11 @@ public abstract partial class GameBehaviour : Behaviour
     internal void CallAwake() { try { Awake(); } catch (Exception e) { Log.Exception(e, this, "Awake"); } }
     internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { Log.Exception(e, this, "OnEnable"); } }
     internal void CallStart() { try { Start(); } catch (Exception e) { Log.Exception(e, this, "Start"); } }
-    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Log.Exception(e, this, "FixedUpdate"); } }
-    internal void CallUpdate() { try { Update(); } catch (Exception e) { Log.Exception(e, this, "Update"); } }
-    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Log.Exception(e, this, "LateUpdate"); } }
-    internal void CallOnGUI() { try { OnGUI(); } catch (Exception e) { Log.Exception(e, this, "OnGUI"); } }
+    // Unguarded, for the frame's phase walks, which catch around the whole walk.
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnGUI() => OnGUI();
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Log.Exception(e, this, "OnDisable"); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Log.Exception(e, this, "OnDestroy"); } }
     internal void CallPause(bool p) { try { OnApplicationPause(p); } catch (Exception e) { Log.Exception(e, this); } }

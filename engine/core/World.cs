@@ -449,14 +449,31 @@ internal sealed class BehaviourList
         holes = 0;
     }
 
-    /// <summary>Calls <paramref name="call"/> on every started member present when the phase began.</summary>
-    public void Run(Action<GameBehaviour> call)
+    /// <summary>
+    /// Calls the phase's callback on every started member present when the phase began. The call
+    /// is made directly (no delegate, no guard per member): a failing callback is logged and the
+    /// walk goes on with the next member.
+    /// </summary>
+    public void Run<TPhase>() where TPhase : struct, IFramePhase
     {
-        int n = items.Count;
-        for (int i = 0; i < n; i++)
+        var list = items;
+        int n = list.Count, i = 0;
+        while (i < n)
         {
-            var b = items[i];
-            if (b != null && b.started) call(b);
+            try
+            {
+                for (; i < n && i < list.Count; i++)
+                {
+                    var b = list[i];
+                    if (b != null && b.started) TPhase.Call(b);
+                }
+                break;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, i < list.Count ? list[i] : null, TPhase.Name);
+                i++;
+            }
         }
         Compact();
     }
@@ -475,6 +492,37 @@ internal sealed class BehaviourList
         items.RemoveRange(w, items.Count - w);
         holes = 0;
     }
+}
+
+/// <summary>One per-frame callback of the behaviours, named as its failures are logged.</summary>
+internal interface IFramePhase
+{
+    static abstract void Call(GameBehaviour b);
+    static abstract string Name { get; }
+}
+
+internal struct FixedUpdatePhase : IFramePhase
+{
+    public static void Call(GameBehaviour b) => b.InvokeFixedUpdate();
+    public static string Name => "FixedUpdate";
+}
+
+internal struct UpdatePhase : IFramePhase
+{
+    public static void Call(GameBehaviour b) => b.InvokeUpdate();
+    public static string Name => "Update";
+}
+
+internal struct LateUpdatePhase : IFramePhase
+{
+    public static void Call(GameBehaviour b) => b.InvokeLateUpdate();
+    public static string Name => "LateUpdate";
+}
+
+internal struct GuiPhase : IFramePhase
+{
+    public static void Call(GameBehaviour b) => b.InvokeOnGUI();
+    public static string Name => "OnGUI";
 }
 
 internal static partial class World

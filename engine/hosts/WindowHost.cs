@@ -61,6 +61,7 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         SceneManager.LoadFirstScene(firstScene);
         int frames = 0, appliedFps = Application.TargetFrameRate;
+        var stats = FrameStats.FromEnvironment(options.MaxFrames);
         screenshotTaken = closeSeen = false;
         while (!quit)
         {
@@ -89,11 +90,14 @@ public sealed class WindowHost : IDisposable
             last = now;
             UpdateScreenSize();
             ReadInput();
+            stats?.BeginFrame(frames);
             frames++;
             lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
             EngineLoop.RunFrame(dt, now, beginDrawing, endDrawing);
+            stats?.EndFrame(frames - 1);
             if (lastFrame) break;
         }
+        stats?.Write();
         Application.RunQuit();
         return options.ScreenshotPath != null && !screenshotTaken ? 3 : 0;
     }

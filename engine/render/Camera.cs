@@ -45,6 +45,9 @@ public sealed class Camera : GameBehaviour
 
     /// <summary>Settings captured by <see cref="Render"/> on a screen camera, drawn in this frame's pass.</summary>
     internal List<(CameraClearFlags clear, Color background, int mask, Rect rect)> pendingOnce = new();
+    // What the target texture shows: the picture's signature when it was drawn last, kept while
+    // nothing in it changes so an unchanged picture is not drawn again (null: draw next frame).
+    internal int? keptSignature;
 
     internal override void OnClonedInternal()
     {

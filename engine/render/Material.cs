@@ -42,7 +42,11 @@ public sealed class Material : EngineObject
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
     }
 
-    public Shader? Shader { get; set; }
+    public Shader? Shader { get => shader; set { shader = value; Version++; } }
+    private Shader? shader;
+
+    /// <summary>Moves with every change of a property, so a kept picture knows to draw again.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Shown in a kept drawing: its destruction and a new main texture are announced through <see cref="AssetWatch"/>.</summary>
     internal bool Watched;
@@ -51,10 +55,11 @@ public sealed class Material : EngineObject
 
     private bool? transparent;
     /// <summary>Blended and drawn back to front after opaque objects; follows the shader unless set.</summary>
-    public bool Transparent { get => transparent ?? Shader?.IsTransparent ?? false; set => transparent = value; }
+    public bool Transparent { get => transparent ?? Shader?.IsTransparent ?? false; set { transparent = value; Version++; } }
 
     /// <summary>Draw order among materials: lower first; transparent ones always after opaque ones.</summary>
-    public int RenderQueue { get; set; } = 2000;
+    public int RenderQueue { get => renderQueue; set { renderQueue = value; Version++; } }
+    private int renderQueue = 2000;
 
     public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
 
@@ -66,9 +71,9 @@ public sealed class Material : EngineObject
         => colors.ContainsKey(name) || floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name)
            || (Shader != null && (Shader.Samplers.Contains(name) || Shader.FragmentSource.Contains(name) || Shader.VertexSource.Contains(name)));
 
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value) => Set(colors, name, value);
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Black;
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value) => Set(floats, name, value);
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
 
     // By property id (Shader.PropertyToID): an id that no name was given for names nothing.
@@ -77,17 +82,34 @@ public sealed class Material : EngineObject
     public Color GetColor(int id) => Shader.PropertyName(id) is { } n ? GetColor(n) : Color.Black;
     public void SetFloat(int id, float value) { if (Shader.PropertyName(id) is { } n) SetFloat(n, value); }
     public float GetFloat(int id) => Shader.PropertyName(id) is { } n ? GetFloat(n) : 0f;
-    public void SetInt(string name, int value) => floats[name] = value;
+    public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name) => (int)GetFloat(name);
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(string name, Vector4 value) => Set(vectors, name, value);
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    private void Set<T>(Dictionary<string, T> into, string name, T value) { if (Store(into, name, value)) Version++; }
+
+    // A value set again as it was is no change: code that sets its colours every frame leaves a kept picture kept.
+    internal static bool Store<T>(Dictionary<string, T> into, string name, T value)
+    {
+        if (into.TryGetValue(name, out var old) && EqualityComparer<T>.Default.Equals(old, value)) return false;
+        into[name] = value;
+        return true;
+    }
+
+    private void SetSlot(string name, TextureSlot slot)
+    {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old.Texture, slot.Texture) && old.Scale == slot.Scale && old.Offset == slot.Offset) return;
+        textures[name] = slot;
+        Version++;
+    }
 
     public void SetTexture(string name, Texture? texture)
     {
         var slot = Slot(name);
         if (name == MainTextureProperty && !ReferenceEquals(slot.Texture, texture)) AssetWatch.Changed(Watched);
         slot.Texture = texture;
-        textures[name] = slot;
+        SetSlot(name, slot);
     }
 
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var s) && EngineObject.Alive(s.Texture) ? s.Texture : null;
@@ -96,14 +118,14 @@ public sealed class Material : EngineObject
     {
         var slot = Slot(name);
         slot.Scale = scale;
-        textures[name] = slot;
+        SetSlot(name, slot);
     }
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var slot = Slot(name);
         slot.Offset = offset;
-        textures[name] = slot;
+        SetSlot(name, slot);
     }
 
     public Vector2 GetTextureScale(string name) => Slot(name).Scale;
@@ -131,13 +153,28 @@ public sealed class MaterialPropertyBlock
     internal readonly Dictionary<string, Vector4> vectors = new();
     internal readonly Dictionary<string, Texture?> textures = new();
 
+    /// <summary>Moves with every change, as <see cref="Material"/>'s does.</summary>
+    internal int Version { get; private set; }
+
     public bool IsEmpty => colors.Count == 0 && floats.Count == 0 && vectors.Count == 0 && textures.Count == 0;
-    public void SetColor(string name, Color value) => colors[name] = value;
-    public void SetFloat(string name, float value) => floats[name] = value;
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
-    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetColor(string name, Color value) => Set(colors, name, value);
+    public void SetFloat(string name, float value) => Set(floats, name, value);
+    public void SetVector(string name, Vector4 value) => Set(vectors, name, value);
+    public void SetTexture(string name, Texture? value)
+    {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, value)) return;
+        textures[name] = value;
+        Version++;
+    }
+
+    private void Set<T>(Dictionary<string, T> into, string name, T value) { if (Material.Store(into, name, value)) Version++; }
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.Black;
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
-    public void Clear() { colors.Clear(); floats.Clear(); vectors.Clear(); textures.Clear(); }
+    public void Clear()
+    {
+        if (IsEmpty) return;
+        colors.Clear(); floats.Clear(); vectors.Clear(); textures.Clear();
+        Version++;
+    }
 }

@@ -19,6 +19,11 @@ public sealed class Mesh : EngineObject
     private Bounds bounds;
     private List<GpuMeshPart>? gpu;
     private int gpuVersion = -1;
+    // Bumped by every change but a submesh's triangles rewritten at the same length (a re-sort):
+    // while it stands, the GPU copy's vertices are good and only those submeshes' indices are stale.
+    private int shapeVersion;
+    private int gpuShapeVersion = -1;
+    private readonly List<int> reordered = new();
 
     public Mesh() { }
     public Mesh(string name) => Name = name;
@@ -113,8 +118,14 @@ public sealed class Mesh : EngineObject
         while (submeshes.Count <= submesh) submeshes.Add(Array.Empty<int>());
         // A list of the same length is copied into the one held, so a per-frame re-sort allocates nothing.
         var held = submeshes[submesh];
-        if (held.Length == triangles.Length && held.Length > 0) triangles.CopyTo(held, 0);
-        else submeshes[submesh] = (int[])triangles.Clone();
+        if (held.Length == triangles.Length && held.Length > 0)
+        {
+            triangles.CopyTo(held, 0);
+            Version++;
+            if (!reordered.Contains(submesh)) reordered.Add(submesh);
+            return;
+        }
+        submeshes[submesh] = (int[])triangles.Clone();
         Changed();
     }
 
@@ -190,7 +201,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Call after editing arrays in place through the setters' copies and setting them back.</summary>
     public void UploadMeshData() => Changed();
 
-    private void Changed() => Version++;
+    private void Changed() { Version++; shapeVersion++; }
 
     // ---- GPU -----------------------------------------------------------------------------------
 
@@ -199,13 +210,38 @@ public sealed class Mesh : EngineObject
     {
         if (Application.IsHeadless || destroyed) return null;
         if (gpu != null && gpuVersion == Version) return gpu;
+        if (gpu != null && gpuShapeVersion == shapeVersion && RewriteReorderedIndices())
+        {
+            reordered.Clear();
+            gpuVersion = Version;
+            return gpu;
+        }
         ReleaseGpu();
         gpu = new List<GpuMeshPart>();
         for (int s = 0; s < submeshes.Count; s++)
             foreach (var chunk in MeshSplitter.Split(submeshes[s], MeshSplitter.MaxVertices))
                 gpu.Add(GpuMeshPart.Upload(this, s, chunk));
         gpuVersion = Version;
+        gpuShapeVersion = shapeVersion;
+        reordered.Clear();
         return gpu;
+    }
+
+    // A re-sorted submesh drawn as one part goes into that part's index buffer in place.
+    private bool RewriteReorderedIndices()
+    {
+        foreach (int s in reordered)
+        {
+            GpuMeshPart? only = null;
+            foreach (var p in gpu!)
+                if (p.Submesh == s)
+                {
+                    if (only != null) return false;
+                    only = p;
+                }
+            if (only == null || !only.RewriteIndices(submeshes[s], vertices.Length)) return false;
+        }
+        return true;
     }
 
     private void ReleaseGpu()
@@ -268,6 +304,9 @@ internal sealed unsafe class GpuMeshPart
 {
     public Raylib_cs.Mesh Mesh;
     public int Submesh;
+    // The source vertex of each local one, and (made on the first rewrite) the other way round.
+    private int[] vertexMap = Array.Empty<int>();
+    private int[]? localOf;
 
     public static GpuMeshPart Upload(Mesh source, int submesh, (int[] map, ushort[] idx) chunk)
     {
@@ -328,7 +367,31 @@ internal sealed unsafe class GpuMeshPart
         m.Indices = Alloc<ushort>(chunk.idx.Length);
         for (int i = 0; i < chunk.idx.Length; i++) m.Indices[i] = chunk.idx[i];
         Raylib.UploadMesh(ref m, source.IsDynamic);
-        return new GpuMeshPart { Mesh = m, Submesh = submesh };
+        return new GpuMeshPart { Mesh = m, Submesh = submesh, vertexMap = chunk.map };
+    }
+
+    /// <summary>
+    /// Writes a new order of the same triangles into the uploaded index buffer; false when the
+    /// list does not fit this part (another length, or a vertex it does not hold).
+    /// </summary>
+    public bool RewriteIndices(int[] triangles, int sourceVertices)
+    {
+        if (Mesh.Indices == null || triangles.Length != Mesh.TriangleCount * 3) return false;
+        if (localOf == null || localOf.Length != sourceVertices)
+        {
+            localOf = new int[sourceVertices];
+            Array.Fill(localOf, -1);
+            for (int i = 0; i < vertexMap.Length; i++)
+                if ((uint)vertexMap[i] < (uint)sourceVertices) localOf[vertexMap[i]] = i;
+        }
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            int local = (uint)triangles[i] < (uint)localOf.Length ? localOf[triangles[i]] : -1;
+            if (local < 0) return false;
+            Mesh.Indices[i] = (ushort)local;
+        }
+        Raylib.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexIndices, Mesh.Indices, triangles.Length * sizeof(ushort), 0);
+        return true;
     }
 
     private static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));

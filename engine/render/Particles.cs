@@ -180,16 +180,22 @@ public sealed class ParticleSystem : GameBehaviour
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Age / p.Lifetime);
     public float SizeAt(in Particle p) => p.Size * MathEx.LerpUnclamped(1f, EndSizeFactor, MathEx.Clamp01(p.Age / p.Lifetime));
 
+    /// <summary>Whether some live system with particles is on a layer the camera draws.</summary>
+    internal static bool AnyDrawnBy(Camera cam)
+    {
+        foreach (var ps in all)
+            if (ps.DrawnBy(cam)) return true;
+        return false;
+    }
+
+    private bool DrawnBy(Camera cam) => IsActiveAndEnabled && count > 0 && (cam.CullingMask & (1 << (GameObject.Layer & 31))) != 0;
+
     internal static void DrawAll(Camera cam)
     {
         var right = RenderSystem.Mirror(cam.Transform.Right);
         var up = RenderSystem.Mirror(cam.Transform.Up);
         foreach (var ps in all)
-        {
-            if (!ps.IsActiveAndEnabled || ps.count == 0) continue;
-            if ((cam.CullingMask & (1 << (ps.GameObject.Layer & 31))) == 0) continue;
-            ps.Draw(right, up);
-        }
+            if (ps.DrawnBy(cam)) ps.Draw(right, up);
     }
 
     private void Draw(Vector3 right, Vector3 up)

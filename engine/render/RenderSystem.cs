@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -25,6 +26,10 @@ internal static class RenderSystem
 
     /// <summary>Draw calls issued in the last frame (meshes parts), for benchmarks and checks.</summary>
     public static int LastDrawCalls { get; private set; }
+    /// <summary>Triangles those draw calls drew.</summary>
+    public static int LastTriangles { get; private set; }
+    /// <summary>Cameras drawn into a render texture in the last frame.</summary>
+    public static int LastTextureCameras { get; private set; }
 
     public static void EnsureInstalled()
     {
@@ -72,10 +77,12 @@ internal static class RenderSystem
 
         UpdateVisibility();
         LastDrawCalls = 0;
+        LastTriangles = 0;
+        LastTextureCameras = 0;
         foreach (var cam in order)
         {
             if (cam.pendingOnce.Count > 0) DrawPendingOnce(cam, window);
-            if (cam.IsActiveAndEnabled) Draw(cam, window);
+            if (cam.IsActiveAndEnabled) Draw(cam, window, keepUnchanged: true);
         }
         DebugDraw.Expire();
     }
@@ -131,16 +138,92 @@ internal static class RenderSystem
         public Matrix4x4 Model;
     }
 
-    private static void Draw(Camera cam, bool window)
+    /// <param name="keepUnchanged">A camera drawing into a texture leaves it as it is when nothing it shows changed.</param>
+    private static void Draw(Camera cam, bool window, bool keepUnchanged = false)
     {
         cam.RaisePre();
+        // A one-off draw changes the picture with other settings: the next frame's draw is a full one.
+        if (!keepUnchanged) cam.keptSignature = null;
+        if (window && keepUnchanged && cam.TargetTexture is { } target && ShowsAsBefore(cam, target))
+        {
+            cam.RaisePost();
+            return;
+        }
         if (window)
         {
             try { DrawWindow(cam); }
-            catch (Exception e) { Log.Exception(e, cam, "camera draw"); }
+            catch (Exception e)
+            {
+                cam.keptSignature = null;
+                Log.Exception(e, cam, "camera draw");
+            }
         }
         cam.TargetTexture?.MarkDrawn();
         cam.RaisePost();
+    }
+
+    // True when the camera's texture already holds what the camera would draw now; otherwise
+    // keeps the new signature for the next frame. Particles, debug lines and a replaced picture
+    // move on their own: their cameras always draw.
+    private static bool ShowsAsBefore(Camera cam, RenderTexture target)
+    {
+        if (cam.ImageOverride != null || DebugDraw.LineCount > 0 || ParticleSystem.AnyDrawnBy(cam))
+        {
+            cam.keptSignature = null;
+            return false;
+        }
+        int signature = Signature(cam, target);
+        if (cam.keptSignature == signature) return true;
+        cam.keptSignature = signature;
+        return false;
+    }
+
+    private static int Signature(Camera cam, RenderTexture target)
+    {
+        var h = new HashCode();
+        h.Add(target.InstanceId); h.Add(target.Width); h.Add(target.Height); h.Add(target.GpuTarget?.Id ?? 0);
+        h.Add(cam.WorldToCameraMatrix); h.Add(cam.FieldOfView); h.Add(cam.Orthographic); h.Add(cam.OrthographicSize);
+        h.Add(cam.NearClipPlane); h.Add(cam.FarClipPlane); h.Add(cam.Aspect); h.Add(cam.Rect);
+        h.Add(cam.ClearFlags); h.Add(cam.BackgroundColor); h.Add(cam.CullingMask);
+        var light = Light.MainDirectional;
+        if (light != null) { h.Add(light.Transform.Forward); h.Add(light.Color); h.Add(light.Intensity); }
+        h.Add(RenderSettings.AmbientLight);
+        foreach (var r in renderers)
+        {
+            if (!Draws(cam, r, out var mesh, out _)) continue;
+            h.Add(r.InstanceId); h.Add(r.Transform.LocalToWorldMatrix); h.Add(r.ColorOverride); h.Add(r.SortingOrder);
+            h.Add(mesh.InstanceId); h.Add(mesh.Version);
+            var block = r.propertyBlock;
+            if (block != null) { h.Add(RuntimeHelpers.GetHashCode(block)); h.Add(block.Version); }
+            foreach (var mat in r.SharedMaterialsView)
+            {
+                if (mat == null) continue;
+                h.Add(mat.InstanceId); h.Add(mat.Version); h.Add(mat.Shader?.InstanceId ?? 0);
+                if (mat.Shader is not { } shader) { AddTexture(ref h, TextureOf(mat, block, Material.MainTextureProperty)); continue; }
+                for (int i = 0; i < shader.Samplers.Count && i < TextureSlots; i++) AddTexture(ref h, TextureOf(mat, block, shader.Samplers[i]));
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    private static void AddTexture(ref HashCode h, Texture? t)
+    {
+        if (t == null) { h.Add(0); return; }
+        h.Add(t.InstanceId); h.Add(t.Version);
+    }
+
+    // Whether the camera draws the renderer this frame: its mesh and world box when it does.
+    private static bool Draws(Camera cam, Renderer r, out Mesh mesh, out Bounds bounds)
+    {
+        mesh = null!;
+        bounds = default;
+        if (!r.IsActiveAndEnabled) return false;
+        if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) return false;
+        if (r is not MeshRenderer mr || mr.DrawMesh is not { } m) return false;
+        bounds = r.WorldBounds;
+        if (!cam.Sees(bounds)) return false;
+        mesh = m;
+        return true;
     }
 
     internal static Matrix4x4 Mirror(Matrix4x4 m)
@@ -161,6 +244,7 @@ internal static class RenderSystem
         {
             if (target!.GpuTarget is not { } rt) return;
             Raylib.BeginTextureMode(rt);
+            LastTextureCameras++;
             fullW = target.Width; fullH = target.Height;
         }
         else { fullW = Raylib.GetRenderWidth(); fullH = Raylib.GetRenderHeight(); }
@@ -266,13 +350,9 @@ internal static class RenderSystem
         {
             // Each camera tests the box itself: a one-off render (a snapshot) draws a renderer made
             // this frame, before the frame's visibility pass has seen it.
-            if (!r.IsActiveAndEnabled) continue;
-            if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-            if (r is not MeshRenderer mr || mr.DrawMesh is not { } mesh) continue;
-            var b = r.WorldBounds;
-            if (!cam.Sees(b)) continue;
+            if (!Draws(cam, r, out var mesh, out var b)) continue;
             var model = r.Transform.LocalToWorldMatrix;
-            var mats = r.SharedMaterials;
+            var mats = r.SharedMaterialsView;
             float dist = Vector3.Dot(b.Center - camPos, fwd);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
@@ -309,6 +389,7 @@ internal static class RenderSystem
             if (p.Submesh != item.Submesh) continue;
             Raylib.DrawMesh(p.Mesh, native, model);
             LastDrawCalls++;
+            LastTriangles += p.Mesh.TriangleCount;
         }
     }
 
@@ -341,7 +422,8 @@ internal static class RenderSystem
             if (i >= samplers.Count) { native.Maps[i].Texture = default; continue; }
             var name = samplers[i];
             native.Maps[i].Texture = TextureOf(mat, block, name)?.GetGpuTexture() ?? white;
-            SetVec4(mat.Shader, sh, name + "_ST", new Vector4(mat.GetTextureScale(name), mat.GetTextureOffset(name).X, mat.GetTextureOffset(name).Y));
+            var offset = mat.GetTextureOffset(name);
+            SetVec4(mat.Shader, sh, mat.Shader.ScaleOffsetNames[i], new Vector4(mat.GetTextureScale(name), offset.X, offset.Y));
         }
         SetVec4(mat.Shader, sh, Material.ColorProperty, color);
         foreach (var kv in mat.colors) if (kv.Key != Material.ColorProperty) SetVec4(mat.Shader, sh, kv.Key, block != null && block.colors.TryGetValue(kv.Key, out var c2) ? c2 : kv.Value);

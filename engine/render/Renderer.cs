@@ -31,6 +31,9 @@ public abstract class Renderer : GameBehaviour
         set { sharedMaterials = (Material?[])(value ?? Array.Empty<Material?>()).Clone(); ownMaterials = false; }
     }
 
+    /// <summary>The materials as held, for the cameras, which read them for every visible renderer every frame.</summary>
+    internal ReadOnlySpan<Material?> SharedMaterialsView => sharedMaterials;
+
     /// <summary>This renderer's own copy of its first material, made on first use.</summary>
     public Material? Material
     {

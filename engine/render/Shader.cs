@@ -20,7 +20,9 @@ public sealed partial class Shader : EngineObject
         Name = name;
         VertexSource = vertex;
         FragmentSource = fragment;
-        Samplers = SamplerPattern().Matches(fragment).Select(m => m.Groups[1].Value).Distinct().ToArray();
+        var samplers = SamplerPattern().Matches(fragment).Select(m => m.Groups[1].Value).Distinct().ToArray();
+        Samplers = samplers;
+        ScaleOffsetNames = Array.ConvertAll(samplers, n => n + "_ST");
     }
 
     private static readonly Dictionary<string, int> propertyIds = new(StringComparer.Ordinal);
@@ -49,6 +51,8 @@ public sealed partial class Shader : EngineObject
     public string FragmentSource { get; }
     /// <summary>The sampler uniforms in declaration order; at most seven are bound.</summary>
     public IReadOnlyList<string> Samplers { get; }
+    /// <summary>Each sampler's scale-and-offset uniform ("NAME_ST"), named once rather than at every draw.</summary>
+    internal string[] ScaleOffsetNames { get; }
     /// <summary>Drawn after opaque objects, back to front, blended.</summary>
     public bool IsTransparent { get; init; }
     /// <summary>Lit shaders receive the light uniforms.</summary>

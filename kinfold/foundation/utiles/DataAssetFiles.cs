@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Kinfold.Engine;
 
 namespace OrvaStandardExt.Utiles;
@@ -26,6 +27,9 @@ public static class DataAssetFiles
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Converters = { new JsonStringEnumConverter(), new FontByNameConverter() },
+        // The shipped kinds read through metadata made at build time (reflecting over them costs
+        // the first screen a good part of its time); any other kind still reads by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(DataAssetJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Reads a file whose name (without extension) is <paramref name="fileName"/> as a <typeparamref name="T"/>.</summary>
@@ -76,7 +80,7 @@ public static class DataAssetFiles
     }
 
     /// <summary>A font written as its resource name, such as "fonts/NotoSans-Regular".</summary>
-    private sealed class FontByNameConverter : JsonConverter<FontAsset>
+    internal sealed class FontByNameConverter : JsonConverter<FontAsset>
     {
         public override FontAsset? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -89,6 +93,17 @@ public static class DataAssetFiles
             => writer.WriteStringValue("fonts/" + value.Name);
     }
 }
+
+/// <summary>The build-time JSON metadata of the data assets the game ships.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true)]
+[JsonSerializable(typeof(Kinfold.InGameMsgs))]
+[JsonSerializable(typeof(Kinfold.Tips))]
+[JsonSerializable(typeof(Kinfold.ProductsCache))]
+[JsonSerializable(typeof(OrvaStandardExt.ApplicationConfig))]
+[JsonSerializable(typeof(OrvaStandardExt.Theme.GraphicThemeSet))]
+[JsonSerializable(typeof(OrvaStandardExt.Localize.FontLocalizer))]
+[JsonSerializable(typeof(OrvaStandardExt.Localize.Localization))]
+internal sealed partial class DataAssetJson : JsonSerializerContext { }
 
 /// <summary>
 /// The one loaded copy of a data asset read by name: loaded on first use, and again once it was

@@ -50,8 +50,11 @@ public static class BoardMarks
         var font = Font.Load(FontName) ?? Font.Default;
         for (int d = 0; d < 10; d++)
             if (font != null) digitWidths[d] = DrawGlyph(pixels, width, height, DigitCell(d), font, '0' + d);
-        foreach (InGameMsgs.GameMsgType type in Enum.GetValues<InGameMsgs.GameMsgType>())
-            DrawIcon(pixels, width, height, IconCell(type), type, font);
+        // The '?' comes from the font, which is drawn on this thread; the shapes fill cells of
+        // their own, all at once, off the first frame's one core.
+        var types = Enum.GetValues<InGameMsgs.GameMsgType>();
+        DrawIcon(pixels, width, height, IconCell(InGameMsgs.GameMsgType.Options), InGameMsgs.GameMsgType.Options, font);
+        Parallel.ForEach(types.Where(t => t != InGameMsgs.GameMsgType.Options), type => DrawIcon(pixels, width, height, IconCell(type), type, font));
         var t = new Texture2D(width, height) { Name = "Board Marks", FilterMode = FilterMode.Trilinear };
         t.SetPixels32(pixels);
         t.Apply();

@@ -3,10 +3,11 @@ using Kinfold.Engine;
 namespace Kinfold;
 
 /// <summary>
-/// Re-orders its object's triangles every late frame, farthest from the main camera first, so
-/// see-through surfaces draw back to front. Works on the object's own mesh copy; each submesh is
-/// sorted within itself, so every submesh keeps its material. Sorting runs only while the
-/// renderer is in some camera's view, and allocates nothing per frame.
+/// Re-orders its object's triangles, farthest from the main camera first, so see-through
+/// surfaces draw back to front. Works on the object's own mesh copy; each submesh is sorted
+/// within itself, so every submesh keeps its material. Sorting runs only while the renderer is
+/// in some camera's view and the viewer has moved against the object since the last sort (a
+/// still camera leaves the mesh, and its GPU copy, as they are), and allocates nothing per frame.
 /// </summary>
 public sealed class SortTriangles : GameBehaviour
 {
@@ -26,6 +27,15 @@ public sealed class SortTriangles : GameBehaviour
     // The engine tells only enabled components of visibility changes, so the component stays
     // enabled and follows visibility with this flag instead of switching itself off.
     private bool visible = true;
+    private bool sorted;
+    // The viewer in the mesh's coordinates at the last sort.
+    private Vector3 sortedFrom;
+
+    /// <summary>
+    /// How far the viewer may move, as a share of its distance from the mesh's centre, before the
+    /// order is made again: within it only triangles at all but equal distances could swap.
+    /// </summary>
+    internal const float ResortShare = 0.002f;
 
     protected override void Start()
     {
@@ -53,7 +63,13 @@ public sealed class SortTriangles : GameBehaviour
 
     protected override void LateUpdate()
     {
-        if (!visible || Camera.Main is not { } cam) return;
+        if (!visible || Camera.Main is not { } cam || mesh == null || !mesh.IsAlive) return;
+        var local = Transform.InverseTransformPoint(cam.Transform.Position);
+        if (sorted)
+        {
+            float reach = Vector3.Distance(local, mesh.Bounds.Center) * ResortShare;
+            if (Vector3.DistanceSquared(local, sortedFrom) <= reach * reach) return;
+        }
         SortFor(cam.Transform.Position);
     }
 
@@ -62,6 +78,8 @@ public sealed class SortTriangles : GameBehaviour
     {
         if (mesh == null || !mesh.IsAlive) return;
         var local = Transform.InverseTransformPoint(viewer);
+        sorted = true;
+        sortedFrom = local;
         for (int s = 0; s < triangles.Length; s++)
         {
             var tris = triangles[s];

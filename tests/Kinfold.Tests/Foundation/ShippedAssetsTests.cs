@@ -8,6 +8,31 @@ namespace Kinfold.Tests.Foundation;
 /// <summary>The tables the game ships under assets/, read the way the game reads them.</summary>
 public sealed class ShippedAssetsTests : FoundationTest
 {
+    /// <summary>The build-time metadata reads every shipped table as reflection does, field for field.</summary>
+    [Theory]
+    [InlineData("InGameMsgs", typeof(InGameMsgs))]
+    [InlineData("Tips", typeof(Tips))]
+    [InlineData("ProductsCache", typeof(ProductsCache))]
+    [InlineData("ApplicationConfig", typeof(OrvaStandardExt.ApplicationConfig))]
+    [InlineData("GraphicThemeSet", typeof(GraphicThemeSet))]
+    [InlineData("FontLocalizer", typeof(FontLocalizer))]
+    [InlineData("Localization", typeof(Localization))]
+    public void EveryShippedTableReadsTheSameThroughTheBuildTimeMetadata(string file, Type type)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", file + DataAssetFiles.Extension));
+        var reflection = new System.Text.Json.JsonSerializerOptions(DataAssetFiles.Options)
+        {
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+        };
+        Assert.True(DataAssetJson.Default.GetTypeInfo(type) != null, type.Name + " has no build-time metadata");
+        var generated = System.Text.Json.JsonSerializer.Deserialize(json, type, DataAssetFiles.Options);
+        var reflected = System.Text.Json.JsonSerializer.Deserialize(json, type, reflection);
+        // Each copy is an object of its own: only its instance id may differ.
+        string Written(object? asset) => System.Text.RegularExpressions.Regex.Replace(
+            System.Text.Json.JsonSerializer.Serialize(asset, type, reflection), "\"InstanceId\": \\d+", "");
+        Assert.Equal(Written(reflected), Written(generated));
+    }
+
     [Fact]
     public void TheLocalisationTableHasEveryLanguageForEveryRow()
     {

@@ -49,6 +49,29 @@ public sealed class SortAndOverlayTests : MeshTest
         Assert.Equal(new[] { -1f, 0.5f }, Order(own, 1));
     }
 
+    [Fact]
+    public void A_still_viewer_leaves_the_sorted_mesh_as_it_is_and_a_move_sorts_it_again()
+    {
+        var holder = Holder(Soup(new[] { At(1, 3, 2) }));
+        holder.GameObject.AddComponent<SortTriangles>();
+        MainCamera(new Vector3(0, 0.3f, -4));
+        Host.Step(2);
+        var own = holder.SharedMesh!;
+        int version = own.Version;
+        Host.Step(3);
+        Assert.Equal(version, own.Version);
+
+        // A step far smaller than the share of the distance that could change the order.
+        Camera.Main!.Transform.Position += new Vector3(0.001f, 0, 0);
+        Host.Step();
+        Assert.Equal(version, own.Version);
+
+        Camera.Main.Transform.Position = new Vector3(0, 0.3f, 8);
+        Host.Step();
+        Assert.NotEqual(version, own.Version);
+        Assert.Equal(new[] { 1f, 2f, 3f }, Order(own, 0));
+    }
+
     [Theory]
     [InlineData(false, true, 0)]
     [InlineData(true, true, 3)]

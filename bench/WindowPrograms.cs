@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+
+namespace Kinfold.Bench;
+
+/// <summary>Base of the benchmarks that run window programs: each benchmark starts its figures afresh, in a scratch folder of its own.</summary>
+public abstract class WindowProgramBenchmarks
+{
+    private protected WindowPrograms programs = null!;
+
+    /// <summary>One run of the program an iteration, in this process: the work is the child program's,
+    /// so there is no generated project to build (slow on a busy machine).</summary>
+    private protected static Job ProgramJob(int warmups, int iterations)
+        => Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
+            .WithWarmupCount(warmups).WithIterationCount(iterations).WithInvocationCount(1).WithUnrollFactor(1)
+            .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: false));
+
+    private protected void Setup(string benchmark)
+    {
+        programs = new WindowPrograms();
+        FigureColumn.Clear(benchmark);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => programs.Delete();
+}
+
+/// <summary>
+/// Runs the built desktop game or the bare Raylib-cs program as a process of its own, the way the
+/// desktop tests run the app (scratch data and state folders), and keeps its peak resident memory
+/// and, when it wrote them, its frame figures for the columns. Needs an X server (Xvfb will do).
+/// </summary>
+internal sealed class WindowPrograms
+{
+    public const string FrameStatsVariable = "KINFOLD_FRAME_STATS";
+
+    private readonly string repo = RepoRoot();
+    private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("kinfold-window-bench-");
+
+    public string Desktop => Built("desktop", "Kinfold.Desktop.dll");
+    public string Bare => Built("bench/BareWindow", "Kinfold.BareWindow.dll");
+    public string DataDir => Path.Combine(scratch.FullName, "data");
+
+    public void Delete() => scratch.Delete(true);
+
+    private string Built(string project, string dll)
+    {
+        var path = Path.Combine(repo, project, "bin", "Release", "net10.0", dll);
+        if (!File.Exists(path)) throw new FileNotFoundException("Build the solution in Release first", path);
+        return path;
+    }
+
+    /// <summary>Runs the program to its exit; with <paramref name="frameStats"/> its frame figures are kept too.</summary>
+    public void Run(string benchmark, string dll, bool frameStats, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(scratch.FullName, "state");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch.FullName, "config");
+        var stats = Path.Combine(scratch.FullName, "frames.txt");
+        File.Delete(stats);
+        if (frameStats) psi.Environment[FrameStatsVariable] = stats;
+        else psi.Environment.Remove(FrameStatsVariable);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // The high-water mark only grows, so the last reading before the process goes is its peak.
+        long peakKb = 0;
+        var status = $"/proc/{p.Id}/status";
+        while (!p.HasExited)
+        {
+            peakKb = Math.Max(peakKb, HighWaterKb(status));
+            Thread.Sleep(1);
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{benchmark} exited with {p.ExitCode}: {stdout.Result} {stderr.Result}");
+        FigureColumn.Record(benchmark, FigureColumn.PeakMemory, peakKb / 1024.0);
+        if (!frameStats) return;
+        if (!File.Exists(stats)) throw new InvalidOperationException($"{benchmark} wrote no frame figures");
+        foreach (var line in File.ReadAllLines(stats))
+        {
+            var parts = line.Split(' ', 2);
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                FigureColumn.Record(benchmark, parts[0], v);
+        }
+    }
+
+    private static long HighWaterKb(string statusFile)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(statusFile))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kinfold.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("Kinfold.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>
+/// The median over a window benchmark's runs of one figure its programs reported (peak memory,
+/// a frame figure), or that median over the baseline's.
+/// </summary>
+internal sealed class FigureColumn(string figure, string heading, string format, bool ratio) : IColumn
+{
+    public const string PeakMemory = "peak_mib";
+
+    // The benchmarks run in a child process; the figures come back through a scratch folder.
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-figures");
+
+    private static string FileOf(string benchmark, string figure) => Path.Combine(Folder, benchmark + "." + figure + ".txt");
+
+    /// <summary>Forgets what earlier runs of a benchmark recorded.</summary>
+    public static void Clear(string benchmark)
+    {
+        Directory.CreateDirectory(Folder);
+        foreach (var f in Directory.GetFiles(Folder, benchmark + ".*.txt")) File.Delete(f);
+    }
+
+    public static void Record(string benchmark, string figure, double value)
+    {
+        Directory.CreateDirectory(Folder);
+        File.AppendAllText(FileOf(benchmark, figure), value.ToString("R", CultureInfo.InvariantCulture) + "\n");
+    }
+
+    private double? Median(string benchmark)
+    {
+        var file = FileOf(benchmark, figure);
+        if (!File.Exists(file)) return null;
+        var values = File.ReadAllLines(file).Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).Order().ToArray();
+        return values.Length == 0 ? null : values[values.Length / 2];
+    }
+
+    public string Id => figure + (ratio ? "Ratio" : "");
+    public string ColumnName => heading;
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => ratio ? $"{figure} over the baseline's" : $"median {figure} of the program's runs";
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public bool IsAvailable(Summary summary) => true;
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    {
+        var mine = Median(benchmarkCase.Descriptor.WorkloadMethod.Name);
+        if (mine == null) return "?";
+        if (!ratio) return mine.Value.ToString(format, CultureInfo.InvariantCulture);
+        var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline);
+        var anchor = baseline == null ? null : Median(baseline.Descriptor.WorkloadMethod.Name);
+        return anchor is > 0 ? (mine.Value / anchor.Value).ToString("F2", CultureInfo.InvariantCulture) : "?";
+    }
+}
