@@ -55,6 +55,7 @@ public static class HudBuilder
         ("ui/speech_bubble", new Vector4(62, 56, 36, 36)),
         ("ui/button_roll", new Vector4(36, 36, 36, 36)),
         ("ui/button_gift", new Vector4(36, 36, 36, 36)),
+        ("ui/card", new Vector4(34, 34, 34, 34)),
     };
 
     /// <summary>Registers the HUD's sliced pictures for every theme; safe to call more than once.</summary>
