@@ -87,8 +87,19 @@ public static class HudBuilder
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
 
+        // A long word of one language ("Pangunahing menu") takes a smaller size, never loses a line.
+        foreach (var button in root.GameObject.GetComponentsInChildren<Button>(true))
+            if (button.GetComponentInChildren<Text>(true) is { } label) Fitted(label);
+        foreach (var label in new Text[] { parts.messageText, parts.otherMessageText, parts.gifts.claimGiftText!, hud.text!, hud.msgAcceptText! })
+            Fitted(label);
+
         root.GameObject.AddComponent<UILocalizeByFlip>();
         return parts;
+    }
+
+    private static void Fitted(Text label)
+    {
+        if (label.GetComponent<FitTextToBox>() == null) label.GameObject.AddComponent<FitTextToBox>();
     }
 
     // ---- pieces --------------------------------------------------------------------------------
@@ -517,7 +528,8 @@ public static class HudBuilder
         RelationPage(pages, "I am the child", "icon_child");
         hud.relationToggle = pages.GameObject.AddComponent<TabPagesGroup>();
         toggleButton.OnClick.AddListener(hud.OnRelationToggleClicked);
-        Words(At("Hint", middle, mid, 0, 256, 300, 36), "Tap to change", 20, false, Soft);
+        // The Urdu script draws small for its size: 24 keeps every language readable.
+        Words(At("Hint", middle, mid, 0, 254, 300, 40), "Tap to change", 24, false, Soft);
         parts.startButton = PressButton(StartButtonName, middle, mid, new Rect(20, 330, 260, 96), "button_accept", "Start", 38);
 
         // The second player: name and character, kept under the panel's own name between games.
