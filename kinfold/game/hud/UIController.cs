@@ -127,10 +127,12 @@ public class UIController : GameBehaviour
     {
         if (panel == null) return "";
         var name = panel.playerName;
-        var hint = panel.nameField?.Placeholder is Text t ? t.Value : "";
-        // The hint holds its key: with nothing typed the name is the key's words in the language of the moment.
-        if (name.Length == 0 || name == hint) return hint.Length == 0 ? "" : Localization.GetString(hint, "Avatars");
-        return name;
+        if (panel.nameField?.Placeholder is not Text) return name;
+        // Nothing typed: the hint's words, taken in whichever language the panel was left in, are the
+        // default name, which reads in the language of the moment.
+        bool hinted = name.Length == 0 || name == MenuScenes.SecondPlayerKey
+            || Localization.Languages.Any(l => Localization.GetString(MenuScenes.SecondPlayerKey, "Avatars", l, false) == name);
+        return hinted ? Localization.GetString(MenuScenes.SecondPlayerKey, "Avatars") : name;
     }
 
     /// <summary>The relation toggle: the local player is the parent on page 0, the child otherwise.</summary>
