@@ -163,11 +163,6 @@ public class CityTests : GameSceneTest
         }
     }
 
-    private static Rect World(Transform t)
-    {
-        var c = ((RectTransform)t).GetWorldCorners();
-        return Rect.MinMax(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y));
-    }
 
     // A control of one row, found by the row's name in its path.
     private bool PressIn(string row, string name)

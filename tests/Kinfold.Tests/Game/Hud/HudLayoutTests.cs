@@ -9,12 +9,6 @@ namespace Kinfold.Tests.Game.Hud;
 /// <summary>Where the HUD's pieces stand on the screen: the end popups beside the last words, frames, sides in right-to-left, the face-to-face panels.</summary>
 public class HudLayoutTests : GameSceneTest
 {
-    private static Rect World(Transform t)
-    {
-        var c = ((RectTransform)t).GetWorldCorners();
-        return Rect.MinMax(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y));
-    }
-
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     private Rect ScreenRect => World(Hud.Transform);
