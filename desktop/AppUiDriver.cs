@@ -237,7 +237,7 @@ internal sealed class ChatGalleryList : UIInfiniteScroller<ChatGalleryList.Line>
 
     private static readonly string[] Texts =
     {
-        "Good luck on tile 34!",
+        "Good luck at the finish!",
         "أحسنت يا بطل! دورك الآن",
         "کل شام پھر کھیلیں گے؟",
         "बहुत बढ़िया खेल, शाबाश!",

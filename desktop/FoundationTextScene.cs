@@ -48,7 +48,7 @@ public static class FoundationTextScene
         Label(Rect("Title", card, new(0, 1), new(1, 1), new(0, -90), new(-60, 70), new(0.5f, 1)),
             "Welcome to Kinfold!", 46, "fonts/NotoSans-Bold", TextAnchor.MiddleLeft).Color = new Color(0.55f, 0.2f, 0.15f);
         Label(Rect("Paragraph", card, new(0, 0), new(1, 1), new(0, -40), new(-60, -220)),
-            "Roll the die, answer the question on your tile and be the first to reach tile 34!", 34, "fonts/NotoSans-Regular",
+            "Roll the die, answer the question on your tile and be the first to reach the finish!", 34, "fonts/NotoSans-Regular",
             TextAnchor.UpperLeft).Color = new Color(0.15f, 0.15f, 0.2f);
         Label(Rect("Play", card, new(0, 0), new(1, 0), new(0, 30), new(-60, 60), new(0.5f, 0)),
             "Play with a friend", 34, "fonts/NotoSans-Bold", TextAnchor.MiddleLeft).Color = new Color(0.2f, 0.5f, 0.3f);

@@ -8,7 +8,9 @@ namespace Kinfold.Desktop;
 /// <summary>
 /// The game scene in a given state and language, for screenshots: "game-start-LANG" on the start
 /// panel, "game-play-LANG" just after the first throw has landed, "game-claim-LANG" with an open claim
-/// panel, "game-over-LANG" at the solo game-over popup, and the online game's page
+/// panel, "game-over-LANG" at the solo game-over popup with the last tile's words in their bubble,
+/// "game-facing-LANG" just after the start in the face-to-face layout (which it keeps in the
+/// preferences, as the settings would), and the online game's page
 /// ("game-online-LANG") with its win and lose popups ("game-onlinewin-LANG", "game-onlinelose-LANG"),
 /// LANG one of en, ar, ur, hi, fil. KINFOLD_SEED seeds every game scene, so a
 /// played game repeats.
@@ -42,7 +44,7 @@ public static class GameSceneStates
 /// <summary>Brings the game scene to one state by the game's own operations, as a player's presses would.</summary>
 public class GameSceneDirector : GameBehaviour
 {
-    public enum State { Start, Play, Claim, Over, Online, OnlineWin, OnlineLose }
+    public enum State { Start, Play, Claim, Over, Facing, Online, OnlineWin, OnlineLose }
 
     /// <summary>The other player of the online states, with a long name that must fit its card.</summary>
     public const string OnlineFriend = "Grandma Rosalind";
@@ -61,6 +63,7 @@ public class GameSceneDirector : GameBehaviour
             Log.Info(GameSceneStates.ReadyLine);
             yield break;
         }
+        if (state == State.Facing) Profile.InGameLayout = 1;
         var start = UTILES.findChildByName<Kinfold.Engine.UI.Button>(hud.GameObject, HudBuilder.StartButtonName)!;
         start.OnClick.Invoke();
         yield return new WaitForSeconds(1f);
@@ -85,6 +88,7 @@ public class GameSceneDirector : GameBehaviour
                 controller.SetPlayerToLocation(33, 1);
                 controller.SetTurn(1);
                 yield return null;
+                controller.ShowMessage(controller.tileManager!.tiles[33].info.message);
                 yield return controller.CheckGameOver();
                 break;
             case State.Online:

@@ -8,8 +8,9 @@ namespace Kinfold.Desktop;
 /// The game's course as "state" lines of the control map, so window tests wait on the game and
 /// compare two devices' boards: "game-id" (the online game on the board, or none), "game-side"
 /// (this device's pawn online), "game-turn", "game-pawns" (both pawns' tiles, "A,B"), "game-busy"
-/// (yes while a throw, a walk or a replay runs) and "game-over" (win, lose or no). Outside a game
-/// scene every value is "none".
+/// (yes while a throw, a walk or a replay runs) and "game-over" (win, lose or no: online from this
+/// device's side, on one device from the first pawn's, the profile's player). Outside a game scene
+/// every value is "none".
 /// </summary>
 public static class GameStateLines
 {
@@ -22,10 +23,11 @@ public static class GameStateLines
         ControlMap.States[Turn] = () => Read(gc => Num(gc.turn));
         ControlMap.States[Pawns] = () => Read(gc => string.Join(",", gc.players.Select(p => p == null ? "-" : Num(p.playerLocation))));
         ControlMap.States[Busy] = () => Read(gc => IsBusy(gc) ? "yes" : "no");
-        ControlMap.States[Over] = () => Read(_ => UIController.Instance switch
+        ControlMap.States[Over] = () => Read(gc => UIController.Instance switch
         {
             { WinnerPopupMP.ActiveInHierarchy: true } => "win",
             { LoserPopupMP.ActiveInHierarchy: true } => "lose",
+            { SplitModeGameOverPopup.ActiveInHierarchy: true } => gc.lastWinner == 0 ? "win" : "lose",
             _ => "no",
         });
     }

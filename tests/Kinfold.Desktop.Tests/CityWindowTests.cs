@@ -31,7 +31,8 @@ public class CityWindowTests
         var button = await app.WaitFor(HudBuilder.BuildButtonName);
         await app.Click(button);
         await app.WaitFor("House_01/" + CityBuilder.BuyButtonName, TimeSpan.FromSeconds(20));
-        Assert.NotNull(app.Find("Bakery_01/" + CityBuilder.BuyButtonName));
+        // Ten gems do not pay for the bakery: its Buy stands unlit, no control to press.
+        Assert.Null(app.Find("Bakery_01/" + CityBuilder.BuyButtonName));
         // The middle of the picture, above the shop's bar: where the glide brings the house.
         var middle = new ControlRect("middle", 540, 200, 200, 200, 0, 0);
         // Past the slide-in and the camera's move to the navigation view: only then is the button where the map puts it.

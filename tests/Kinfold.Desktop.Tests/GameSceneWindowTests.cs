@@ -34,6 +34,16 @@ public class GameSceneWindowTests
     }
 
     [Fact]
+    public async Task The_solo_end_popup_is_in_the_control_map_from_the_first_pawns_side()
+    {
+        // The second player on the finish: this device's player lost.
+        await using var app = await DesktopWindow.Open("game-over-en", null);
+        await app.WaitFor(HudBuilder.PlayAgainButtonName, TimeSpan.FromSeconds(60));
+        await app.WaitForState(GameStateLines.Over, "lose");
+        Assert.Equal(0, await app.Close());
+    }
+
+    [Fact]
     public async Task A_seeded_game_on_this_device_runs_from_the_menu_to_the_winners_popup_with_the_mouse()
     {
         Environment.SetEnvironmentVariable(GameSceneStates.SeedVariable, "11");

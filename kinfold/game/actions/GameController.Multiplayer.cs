@@ -54,13 +54,14 @@ public partial class GameController
         if (msg == null || !IsCurrentGame(msg.gameId) || msg.src == Profile.Id) return;
         if (gameLeaveMsgObj != null) Destroy(gameLeaveMsgObj);
         var gameId = msg.gameId!;
+        // Playing on is the main choice; leaving, which ends the game for this player, takes the warning's place.
         gameLeaveMsgObj = GuiManager.ShowAlert(LeftAlert,
+            "Play", null,
             "Leave", () =>
             {
                 SocialController.Instance?.SendLeaveGame(gameId);
                 SceneManager.LoadScene(MainMenuScene);
-            },
-            "Play", null);
+            });
     }
 
     /// <summary>A player came back into the game on the board: the leave alert goes, no button run.</summary>

@@ -17,6 +17,10 @@ public static class CityBuilder
     public const string CloseButtonName = "CloseShop";
     public const string BuyButtonName = "Buy";
     public const string Title = "Buildings";
+    public const string OwnedMarkName = "Owned";
+    public const string OwnedLabel = "Owned";
+    // The theme's green of accepted things, dark enough to read on the light card.
+    private static readonly Color OwnedInk = new(0.13f, 0.47f, 0.3f);
 
     /// <summary>The row template's own size; the list scales rows to its content's height.</summary>
     public static readonly Vector2 RowSize = new(200, 100);
@@ -120,22 +124,32 @@ public static class CityBuilder
         element.PreferredWidth = RowSize.X * ContentHeight / RowSize.Y;
         element.PreferredHeight = ContentHeight;
 
-        var iconBack = Share("IconBack", rt, 0.04f, 0.1f, 0.46f, 0.9f);
+        // Everything stands inside the card's drawn edge (about a tenth of its height).
+        var iconBack = Share("IconBack", rt, 0.07f, 0.15f, 0.45f, 0.85f);
         UIFactory.Image(iconBack, new Color(0.86f, 0.93f, 0.98f), UIFactory.RoundedSprite).RaycastTarget = false;
-        var icon = Share("Icon", iconBack, 0.02f, 0.02f, 0.98f, 0.98f).GameObject.AddComponent<Image>();
+        var icon = Share("Icon", iconBack, 0.06f, 0.06f, 0.94f, 0.94f).GameObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         item.icon = icon;
 
-        item.Name = GuiTemplates.Label(Share("Name", rt, 0.5f, 0.64f, 0.97f, 0.92f), 24, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
-        var gem = Share("Gem", rt, 0.54f, 0.4f, 0.64f, 0.6f);
+        item.Name = GuiTemplates.Label(Share("Name", rt, 0.49f, 0.62f, 0.93f, 0.87f), 24, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        var price = Share("Price", rt, 0.49f, 0.4f, 0.93f, 0.62f);
+        var gem = Share("Gem", price, 0.08f, 0.05f, 0.3f, 0.95f);
         ScreenTemplates.Picture(gem, "images/gem");
-        item.cost = GuiTemplates.Label(Share("Cost", rt, 0.66f, 0.38f, 0.95f, 0.62f), 24, true, GuiTemplates.Ink, TextAnchor.MiddleLeft, localised: false);
+        item.cost = GuiTemplates.Label(Share("Cost", price, 0.34f, 0f, 1f, 1f), 24, true, GuiTemplates.Ink, TextAnchor.MiddleLeft, localised: false);
+        item.price = price.GameObject;
 
-        var buy = Share(BuyButtonName, rt, 0.53f, 0.08f, 0.95f, 0.36f);
+        var buy = Share(BuyButtonName, rt, 0.51f, 0.14f, 0.91f, 0.4f);
         var buyButton = ScreenTemplates.PressButton(buy, "button_accept", "Buy", 22);
         buyButton.OnClick.AddListener(item.Buy);
         item.buyButton = buyButton;
+
+        // In the price's place once bought: a tick and the word.
+        var owned = Share(OwnedMarkName, rt, 0.48f, 0.2f, 0.94f, 0.56f);
+        ScreenTemplates.Picture(Share("Tick", owned, 0f, 0.2f, 0.2f, 0.8f), "images/tick");
+        GuiTemplates.Label(Share("Text", owned, 0.2f, 0f, 1f, 1f), 22, true, OwnedInk, TextAnchor.MiddleCenter, OwnedLabel);
+        owned.GameObject.SetActive(false);
+        item.ownedMark = owned.GameObject;
         item.purchaseSound = CityBuildings.Clip(CityBuildings.PurchaseSound);
         rowTemplate = rt.GameObject;
         return rowTemplate;

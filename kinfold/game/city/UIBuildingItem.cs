@@ -4,7 +4,10 @@ using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
-/// <summary>One row of the buildings shop: icon, name, cost in gems and, while not owned, Buy.</summary>
+/// <summary>
+/// One row of the buildings shop: icon and name; while not owned the cost in gems and Buy, lit only
+/// while the gems are enough; once owned the owned mark in their place.
+/// </summary>
 public class UIBuildingItem : GameBehaviour
 {
     public const string NotEnoughGemsMessage = "Ops! You do not have enough gems";
@@ -13,6 +16,9 @@ public class UIBuildingItem : GameBehaviour
     public new Text? Name;
     public Text? cost;
     public Button? buyButton;
+    /// <summary>The cost's gem and number, hidden once the building is owned.</summary>
+    public GameObject? price;
+    public GameObject? ownedMark;
     /// <summary>The clink of the gems paid.</summary>
     public AudioClip? purchaseSound;
 
@@ -34,7 +40,21 @@ public class UIBuildingItem : GameBehaviour
             else Name.Value = productId;
         }
         if (cost != null) cost.Value = product.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        buyButton?.GameObject.SetActive(!product.Owned);
+        ShowOwned(product.Owned);
+    }
+
+    private void ShowOwned(bool owned)
+    {
+        buyButton?.GameObject.SetActive(!owned);
+        price?.SetActive(!owned);
+        ownedMark?.SetActive(owned);
+        Refresh();
+    }
+
+    /// <summary>Lights Buy only while the player's gems pay for the building.</summary>
+    public void Refresh()
+    {
+        if (buyButton != null && _product != null) buyButton.Interactable = Profile.Gems >= _product.Cost;
     }
 
     public void Buy()
@@ -52,7 +72,10 @@ public class UIBuildingItem : GameBehaviour
             sound.Clip = purchaseSound;
             sound.PlayTheSound();
         }
-        buyButton?.GameObject.SetActive(false);
+        ShowOwned(true);
+        // The gems left may no longer pay for the others.
+        foreach (var row in Transform.Parent?.GameObject.GetComponentsInChildren<UIBuildingItem>(true) ?? Array.Empty<UIBuildingItem>())
+            row.Refresh();
     }
 
     /// <summary>Glides the camera to the building once it is owned (its Buy hidden).</summary>

@@ -46,8 +46,24 @@ public static class HudBuilder
         public TabPagesGroup initialRollGroup = null!;
     }
 
+    // The HUD's frames and buttons stretch by nine slices, so their rounded corners and edges keep
+    // their drawn size on any panel (left, bottom, right, top, in sprite pixels). The bubble's left
+    // and bottom slices hold its tail whole.
+    private static readonly (string path, Vector4 border)[] slicedSprites =
+    {
+        ("ui/game_panel", new Vector4(40, 40, 40, 40)),
+        ("ui/speech_bubble", new Vector4(62, 56, 36, 36)),
+        ("ui/button_roll", new Vector4(36, 36, 36, 36)),
+        ("ui/button_gift", new Vector4(36, 36, 36, 36)),
+        ("ui/card", new Vector4(34, 34, 34, 34)),
+    };
+
+    /// <summary>Registers the HUD's sliced pictures for every theme; safe to call more than once.</summary>
+    public static void RegisterSlicedSprites() => GuiTemplates.RegisterSlicedSprites(slicedSprites);
+
     public static Parts Build()
     {
+        RegisterSlicedSprites();
         var canvas = UIFactory.Canvas(RootName);
         var root = canvas.RectTransform;
         var parts = new Parts();
@@ -71,8 +87,19 @@ public static class HudBuilder
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
 
+        // A long word of one language ("Pangunahing menu") takes a smaller size, never loses a line.
+        foreach (var button in root.GameObject.GetComponentsInChildren<Button>(true))
+            if (button.GetComponentInChildren<Text>(true) is { } label) Fitted(label);
+        foreach (var label in new Text[] { parts.messageText, parts.otherMessageText, parts.gifts.claimGiftText!, hud.text!, hud.msgAcceptText! })
+            Fitted(label);
+
         root.GameObject.AddComponent<UILocalizeByFlip>();
         return parts;
+    }
+
+    private static void Fitted(Text label)
+    {
+        if (label.GetComponent<FitTextToBox>() == null) label.GameObject.AddComponent<FitTextToBox>();
     }
 
     // ---- pieces --------------------------------------------------------------------------------
@@ -172,6 +199,8 @@ public static class HudBuilder
     {
         var rt = At(name, root, Size, x, 132, 420, 150);
         Skin(rt, "speech_bubble");
+        // It speaks for a pawn on the board, which is the same in every language: it keeps its side.
+        Mirrored(rt);
         var label = Plain(UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 8), new(-56, -52)), 24, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
         label.VerticalOverflow = VerticalWrapMode.Truncate;
         rt.GameObject.SetActive(false);
@@ -189,7 +218,8 @@ public static class HudBuilder
 
     private static void TopBar(RectTransform root, Parts parts)
     {
-        var rt = At("IngameMenu", root, Size, Size.X / 2 - 90, 20, 180, 60);
+        // Wide enough for the longest language's words ("Pangunahing menu") at full size.
+        var rt = At("IngameMenu", root, Size, Size.X / 2 - 130, 20, 260, 60);
         PressButton(rt, "button", "Main menu", 24).OnClick.AddListener(parts.menu.GoToMainMenu);
         rt.GameObject.Name = "MenuButton";
     }
@@ -198,6 +228,8 @@ public static class HudBuilder
     {
         // The city's shop hangs on this button; the badge counts the buildings the player could buy.
         var rt = At(BuildButtonName, root, Size, 24, Size.Y / 2 - 50, 100, 100);
+        // Beside the board's start in every language: mirrored it would stand on the board's tiles.
+        Mirrored(rt);
         var button = Pressable(rt, Icon(rt, "button_round"));
         Icon(UIFactory.Stretch("City", rt, 14), "icon_city");
         var badge = At("Counter", rt, new(100, 100), 66, -6, 40, 40);
@@ -220,40 +252,49 @@ public static class HudBuilder
         hud.inGameLayouts = layouts.GameObject.AddComponent<TabPagesGroup>();
         var bottom = Size.Y - 20 - RollPanelSize.Y;
         // Side by side: each player at a bottom corner.
-        Page(layouts, LayoutPageNames[0], (24, bottom), (Size.X - 24 - RollPanelSize.X, bottom));
-        // Face to face: one player on each side of the board, half way up.
-        Page(layouts, LayoutPageNames[1], (24, Size.Y / 2 + 20), (Size.X - 24 - RollPanelSize.X, Size.Y / 2 + 20));
+        Page(layouts, LayoutPageNames[0], RollPanelSize, (24, bottom), (Size.X - 24 - RollPanelSize.X, bottom));
+        // Face to face: one player at each side edge, in a panel narrow enough to leave the board's
+        // start square and its pawns in view, below the city button.
+        var s = FacingPanelSize;
+        Page(layouts, LayoutPageNames[1], s, (16, FacingPanelTop), (Size.X - 16 - s.X, FacingPanelTop));
         // Online: only this device's own panel ever shows, in the middle.
         var middle = Size.X / 2 - RollPanelSize.X / 2;
-        var online = Page(layouts, LayoutPageNames[2], (middle, bottom), (middle, bottom));
+        var online = Page(layouts, LayoutPageNames[2], RollPanelSize, (middle, bottom), (middle, bottom));
         parts.initialRollGroup = online;
         hud.inGameLayouts.index = -1;
     }
 
-    private static TabPagesGroup Page(RectTransform layouts, string name, (float x, float y) one, (float x, float y) two)
+    internal static readonly Vector2 FacingPanelSize = new(220, 236);
+    internal const float FacingPanelTop = 424;
+
+    private static TabPagesGroup Page(RectTransform layouts, string name, Vector2 size, (float x, float y) one, (float x, float y) two)
     {
         var page = UIFactory.Stretch(name, layouts);
         var group = page.GameObject.AddComponent<TabPagesGroup>();
-        RollPanel(page, UIController.Player1Name, one);
-        RollPanel(page, UIController.Player2Name, two);
+        RollPanel(page, UIController.Player1Name, size, one);
+        RollPanel(page, UIController.Player2Name, size, two);
         group.index = -1;
         return group;
     }
 
-    private static void RollPanel(RectTransform page, string name, (float x, float y) at)
+    // A wide panel has the die beside the word, a tall one the die above it.
+    private static void RollPanel(RectTransform page, string name, Vector2 size, (float x, float y) at)
     {
-        var rt = At(name, page, Size, at.x, at.y, RollPanelSize.X, RollPanelSize.Y);
+        var rt = At(name, page, Size, at.x, at.y, size.X, size.Y);
         Skin(rt, "game_panel");
         // The name comes first in the panel: the layout writes the player's name into the first label.
-        Plain(At("Name", rt, RollPanelSize, 20, 10, RollPanelSize.X - 40, 44), 26, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
-        var b = At(RollButtonName, rt, RollPanelSize, 30, 60, RollPanelSize.X - 60, 100);
+        Plain(At("Name", rt, size, 20, 10, size.X - 40, 44), 26, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        bool tall = size.Y > size.X;
+        var bs = new Vector2(size.X - (tall ? 40 : 60), size.Y - 76);
+        var b = At(RollButtonName, rt, size, (size.X - bs.X) / 2, 60, bs.X, bs.Y);
         var button = Pressable(b, Skin(b, "button_roll"));
-        var holder = At("Die", b, new(RollPanelSize.X - 60, 100), 10, 6, 88, 88);
+        var holder = tall ? At("Die", b, bs, bs.X / 2 - 40, 10, 80, 80) : At("Die", b, bs, 10, 6, 88, 88);
         Icon(holder, "button_round");
         var picture = UIFactory.Stretch("DiePicture", holder, 6).GameObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         picture.GameObject.AddComponent<DiceButtonImage>();
-        Words(At("Label", b, new(RollPanelSize.X - 60, 100), 104, 8, RollPanelSize.X - 60 - 116, 84), "Roll", 34, true, Color.White);
+        var label = tall ? At("Label", b, bs, 12, 92, bs.X - 24, bs.Y - 100) : At("Label", b, bs, 104, 8, bs.X - 116, 84);
+        Words(label, "Roll", tall ? 30 : 34, true, Color.White);
         button.Interactable = false;
     }
 
@@ -487,7 +528,8 @@ public static class HudBuilder
         RelationPage(pages, "I am the child", "icon_child");
         hud.relationToggle = pages.GameObject.AddComponent<TabPagesGroup>();
         toggleButton.OnClick.AddListener(hud.OnRelationToggleClicked);
-        Words(At("Hint", middle, mid, 0, 256, 300, 36), "Tap to change", 20, false, Soft);
+        // The Urdu script draws small for its size: 24 keeps every language readable.
+        Words(At("Hint", middle, mid, 0, 254, 300, 40), "Tap to change", 24, false, Soft);
         parts.startButton = PressButton(StartButtonName, middle, mid, new Rect(20, 330, 260, 96), "button_accept", "Start", 38);
 
         // The second player: name and character, kept under the panel's own name between games.

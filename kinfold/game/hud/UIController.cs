@@ -67,6 +67,7 @@ public class UIController : GameBehaviour
         SocialController.OnGameJoinMsg += OnGameJoined;
         SocialController.OnGameLeaveMsg += OnGameLeave;
         GenericCallBack.OnInGameLayoutChanged += SetLayout;
+        Localization.Instance?.OnLanguageChanged.AddListener(OnLanguageChanged);
         UpdateProfiles();
         cheatCodePanel?.SetActive(false);
         if (relationToggle != null) relationToggle.Index = Profile.IsParent ? 0 : 1;
@@ -78,6 +79,7 @@ public class UIController : GameBehaviour
         SocialController.OnGameJoinMsg -= OnGameJoined;
         SocialController.OnGameLeaveMsg -= OnGameLeave;
         GenericCallBack.OnInGameLayoutChanged -= SetLayout;
+        Localization.Instance?.OnLanguageChanged.RemoveListener(OnLanguageChanged);
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -106,6 +108,17 @@ public class UIController : GameBehaviour
         OtherPlayerOwner?.SetActive(false);
     }
 
+    // A default name is words of the language: the cards and the roll panels take the new language's.
+    private void OnLanguageChanged()
+    {
+        if (!IsAlive) return;
+        UpdateProfiles();
+        var controller = Controller;
+        if (inGameLayouts?.CurrentPage is not { } page || controller == null) return;
+        ShowPanelName(page.GameObject, Player1Name, controller.p1Name);
+        ShowPanelName(page.GameObject, Player2Name, controller.p2Name);
+    }
+
     /// <summary>
     /// The second player's name as typed in the panel; before anything is typed, the panel's hint,
     /// so the card and the roll panel never stand empty.
@@ -113,8 +126,13 @@ public class UIController : GameBehaviour
     public static string SecondPlayerName(PlayerInfo? panel)
     {
         if (panel == null) return "";
-        if (panel.playerName.Length > 0) return panel.playerName;
-        return panel.nameField?.Placeholder is Text hint ? hint.Value : "";
+        var name = panel.playerName;
+        if (panel.nameField?.Placeholder is not Text) return name;
+        // Nothing typed: the hint's words, taken in whichever language the panel was left in, are the
+        // default name, which reads in the language of the moment.
+        bool hinted = name.Length == 0 || name == MenuScenes.SecondPlayerKey
+            || Localization.Languages.Any(l => Localization.GetString(MenuScenes.SecondPlayerKey, "Avatars", l, false) == name);
+        return hinted ? Localization.GetString(MenuScenes.SecondPlayerKey, "Avatars") : name;
     }
 
     /// <summary>The relation toggle: the local player is the parent on page 0, the child otherwise.</summary>
@@ -167,8 +185,7 @@ public class UIController : GameBehaviour
             Log.Error("SetLayout: the page has no " + name);
             return null;
         }
-        var label = panel.GetComponentInChildren<Text>(true);
-        if (label != null) PlayerInfo.ShowPlain(label, playerName);
+        ShowPanelName(page, name, playerName);
         var button = panel.GetComponentInChildren<Button>(true);
         if (button != null)
         {
@@ -177,6 +194,11 @@ public class UIController : GameBehaviour
             button.OnClick.AddListener(controller.RollDice);
         }
         return button;
+    }
+
+    private static void ShowPanelName(GameObject page, string name, string playerName)
+    {
+        if (UTILES.findChildByName(page, name)?.GetComponentInChildren<Text>(true) is { } label) PlayerInfo.ShowPlain(label, playerName);
     }
 
     // ---- questions -----------------------------------------------------------------------------
@@ -323,6 +345,7 @@ public class UIController : GameBehaviour
     public void ShowMPWinPopup()
     {
         WinnerPopupMP?.SetActive(true);
+        KeepSpeechInView(WinnerPopupMP);
         ShowNumber(winStarLabel, 1);
         ShowNumber(winGemsLabel, 5);
     }
@@ -330,6 +353,7 @@ public class UIController : GameBehaviour
     public void ShowMPLosePopup()
     {
         LoserPopupMP?.SetActive(true);
+        KeepSpeechInView(LoserPopupMP);
         if (loseTextLabel != null) PlayerInfo.ShowPlain(loseTextLabel, otherName?.Value ?? "");
         ShowNumber(loseStarLabel, 0);
         ShowNumber(loseGemsLabel, 5);
@@ -339,7 +363,38 @@ public class UIController : GameBehaviour
     public void ShowSplitGameOver(string winner)
     {
         SplitModeGameOverPopup?.SetActive(true);
+        KeepSpeechInView(SplitModeGameOverPopup);
         if (winLabel != null) PlayerInfo.ShowPlain(winLabel, winner ?? "");
+    }
+
+    // The last tile's words stay readable over an end popup: their bubble comes in front of the
+    // popup's veil, and the popup moves aside until the two no longer overlap.
+    private void KeepSpeechInView(GameObject? popup)
+    {
+        if (popup == null || Transform is not RectTransform root) return;
+        if ((popup.Transform.Find("Panel") ?? popup.Transform) is not RectTransform panel) return;
+        float shift = 0, width = root.Rect.Width;
+        foreach (var label in new[] { Controller?.messageText, Controller?.otherMessageText })
+        {
+            if (label?.Transform.Parent is not RectTransform bubble || !bubble.GameObject.ActiveSelf) continue;
+            bubble.SetAsLastSibling();
+            shift = Aside(bubble.AnchorMin.X * width, bubble.AnchorMax.X * width, panel.SizeDelta.X, width);
+        }
+        panel.AnchoredPosition = new Vector2(shift, panel.AnchoredPosition.Y);
+    }
+
+    /// <summary>
+    /// How far a panel centred on a screen <paramref name="width"/> wide moves sideways to clear a
+    /// bubble spanning <paramref name="bubbleMin"/> to <paramref name="bubbleMax"/>, never past the
+    /// screen's edge: away from the bubble's side, or not at all when they do not overlap.
+    /// </summary>
+    public static float Aside(float bubbleMin, float bubbleMax, float panelWidth, float width)
+    {
+        const float gap = 12, margin = 8;
+        float left = (width - panelWidth) / 2, right = left + panelWidth;
+        if (bubbleMax + gap <= left || bubbleMin - gap >= right) return 0;
+        if (bubbleMin + bubbleMax < width) return Math.Max(0, Math.Min(bubbleMax + gap - left, width - margin - right));
+        return -Math.Max(0, Math.Min(right - (bubbleMin - gap), left - margin));
     }
 
     private static void ShowNumber(Text? label, int value)

@@ -120,21 +120,49 @@ public class CityTests : GameSceneTest
     [Theory]
     [InlineData(10, true)]
     [InlineData(9, false)]
-    public void Buying_takes_exactly_the_cost_or_says_the_gems_are_too_few(int gems, bool bought)
+    public void Buying_takes_exactly_the_cost_and_too_few_gems_leave_Buy_unlit(int gems, bool bought)
     {
         Profile.Gems = gems;
         Build();
         Host.Step(5);
         var shop = OpenShop();
         var row = Row(shop, "House_01");
-        Assert.True(PressIn("House_01", CityBuilder.BuyButtonName));
+        Assert.Equal(bought, row.buyButton!.Interactable);
+        // An unlit Buy is no control a player could press.
+        Assert.Equal(bought, PressIn("House_01", CityBuilder.BuyButtonName));
         Host.Step(2);
         Assert.Equal(bought ? 0 : gems, Profile.Gems);
         Assert.Equal(bought, Profile.OwnedProducts.Contains("House_01"));
         Assert.Equal(bought ? new[] { "House_01" } : Array.Empty<string>(), Standing);
-        Assert.Equal(bought ? Array.Empty<string>() : new[] { UIBuildingItem.NotEnoughGemsMessage }, OneButtonBoxes);
-        Assert.Equal(!bought, row.buyButton!.GameObject.ActiveSelf);
+        Assert.Empty(OneButtonBoxes);
+        // Bought: the owned mark stands where the price was; the next building is out of reach of the gems left.
+        Assert.Equal((!bought, !bought, bought), (row.buyButton.GameObject.ActiveSelf, row.price!.ActiveSelf, row.ownedMark!.ActiveSelf));
+        Assert.False(Row(shop, "Bakery_01").buyButton!.Interactable);
     }
+
+    [Fact]
+    public void Every_part_of_a_shop_row_stands_inside_its_card()
+    {
+        Profile.OwnedProducts = new List<string> { "Garden_01" };
+        Build();
+        Host.Step(5);
+        var shop = OpenShop();
+        Host.Step(2);
+        foreach (var id in new[] { "House_01", "Garden_01" })
+        {
+            var row = Row(shop, id);
+            var card = World(row.Transform.Find("Card")!);
+            // The card's drawn edge and line lie about 10 of its 142 units inside its rectangle.
+            float edge = card.Height * 0.085f;
+            foreach (var part in new[] { "IconBack", "Price", CityBuilder.BuyButtonName, CityBuilder.OwnedMarkName })
+            {
+                var r = World(row.Transform.Find(part)!);
+                Assert.True(r.XMin >= card.XMin + edge && r.XMax <= card.XMax - edge && r.YMin >= card.YMin + edge && r.YMax <= card.YMax - edge,
+                    $"{id}/{part} {r} reaches the edge of its card {card}");
+            }
+        }
+    }
+
 
     // A control of one row, found by the row's name in its path.
     private bool PressIn(string row, string name)

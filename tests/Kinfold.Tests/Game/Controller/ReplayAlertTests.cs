@@ -80,8 +80,8 @@ public class ReplayAlertTests : ControllerTest
     }
 
     [Theory]
-    [InlineData("Accept", true)]
-    [InlineData("Reject", false)]
+    [InlineData("Reject", true)]
+    [InlineData("Accept", false)]
     public void Leave_leaves_the_game_on_the_board_and_goes_to_the_menu_and_play_only_closes_the_alert(string button, bool leaves)
     {
         var gc = Board(online: true);
@@ -89,7 +89,8 @@ public class ReplayAlertTests : ControllerTest
         Host.Step();
         var box = Boxes("AlertWithTwoButton").Single();
         var labels = new[] { "Accept", "Reject" }.Select(b => UTILES.findChildByName<Button>(box, b)!.GetComponentInChildren<Text>()!.Value);
-        Assert.Equal(["Leave", "Play"], labels);
+        // Leave in the box's warning place, Play in its main one.
+        Assert.Equal(["Play", "Leave"], labels);
         Press(box, button);
         Assert.Equal("", Alerts);
         Assert.Equal(leaves ? ["MainMenu"] : [], loaded);

@@ -107,6 +107,13 @@ public abstract class GameSceneTest : AvatarTest
 
     protected static bool Active(GameObject? go) => go != null && go.ActiveInHierarchy;
 
+    /// <summary>The rectangle an element covers on the screen.</summary>
+    protected static Rect World(Transform t)
+    {
+        var c = ((RectTransform)t).GetWorldCorners();
+        return Rect.MinMax(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y));
+    }
+
     public override void Dispose()
     {
         GameController.PublishAction = null;
