@@ -225,18 +225,11 @@ public static class MenuScenes
     {
         var rt = AccountTemplates.Spot("ChangeLanguageButton", root, ScreenSize, ScreenSize.X - 24 - 128, 26, 128, 92);
         var flag = rt.GameObject.AddComponent<RawImage>();
-        var path = FlagOf(Profile.CurrentLanguageCode);
+        var path = ChangeLanguageButton.FlagOf(Localization.CurrentLanguage);
         flag.Texture = Resources.Exists(path) ? Resources.Load<Texture2D>(path) : null;
         var change = rt.GameObject.AddComponent<ChangeLanguageButton>();
         var button = ScreenTemplates.Pressable(rt, flag);
         button.OnClick.AddListener(change.OnClick);
-    }
-
-    private static string FlagOf(LanguageCode code)
-    {
-        foreach (var language in RoadScreens.Languages)
-            if (language.code == code) return language.flag;
-        return RoadScreens.Languages[0].flag;
     }
 
     // ---- avatar panel --------------------------------------------------------------------------
@@ -285,6 +278,7 @@ public static class MenuScenes
         Picture(AccountTemplates.Spot("Gem", price, priceSize, 0, 8, 48, 48), "images/gem");
         var amount = Inked(GuiTemplates.Label(AccountTemplates.Spot("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft));
         info.GemsAmount = amount;
+        info.priceRow = price.GameObject;
 
         var action = new Rect(270, PanelSize.Y - 108, 210, 76);
         info.buyBtn = PressButton("BuyButton", panel, PanelSize, action, "button_accept", "Buy", 30);
@@ -379,7 +373,7 @@ public class MenuPlayerButton : GameBehaviour
     public void Refresh()
     {
         if (avatar != null) avatar.Sprite = Profile.PlayerAvatarSprite;
-        if (playerName != null) PlayerInfo.ShowPlain(playerName, Profile.PlayerName);
+        if (playerName != null) PlayerInfo.ShowPlain(playerName, Profile.ShownPlayerName);
         if (gems != null) PlayerInfo.ShowPlain(gems, Profile.Gems.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

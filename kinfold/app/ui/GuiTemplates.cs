@@ -164,8 +164,8 @@ public static class GuiTemplates
         rowSize.PreferredHeight = 76;
         if (twoButtons)
         {
-            BoxButton("Reject", row, new(0, 0), new(0.48f, 1), "button_reject", true);
-            BoxButton("Accept", row, new(0.52f, 0), new(1, 1), "button_accept", true);
+            BoxButton("Reject", row, new(0, 0), new(0.48f, 1), GuiManager.PlainLook, true);
+            BoxButton("Accept", row, new(0.52f, 0), new(1, 1), GuiManager.MainLook, true);
         }
         else BoxButton("Accept", row, new(0.2f, 0), new(0.8f, 1), "button_accept", false);
         return root.GameObject;

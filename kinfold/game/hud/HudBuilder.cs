@@ -544,6 +544,7 @@ public static class HudBuilder
         var price = At("Price", p2, s, 10, 344, 120, 56);
         Icon(At("Gem", price, new(120, 56), 0, 8, 40, 40), "icon_gem");
         info.GemsAmount = Plain(At("GemsAmount", price, new(120, 56), 46, 0, 74, 56), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        info.priceRow = price.GameObject;
         var action = new Rect(140, 340, 170, 64);
         info.buyBtn = PressButton("BuyButton", p2, s, action, "button_accept", "Buy", 26);
         info.buyBtn.OnClick.AddListener(info.Buy);
