@@ -164,7 +164,7 @@ public static class MenuScenes
     // A text on a plate or the backdrop, which the other theme draws dark.
     private static T Inked<T>(T text, Color? onDark = null) where T : Text
     {
-        var ink = text.GameObject.AddComponent<ThemeInk>();
+        var ink = text.GameObject.GetOrAddComponent<ThemeInk>();
         if (onDark is { } c)
         {
             ink.onDark = c;
@@ -342,6 +342,8 @@ public static class MenuScenes
         var marker = UIFactory.Stretch("Marker", tiles.RectTransform).GameObject.AddComponent<RawImage>();
         marker.Texture = new TextureLink("tick_marker", "ui/tick_marker").Load();
         var bar = barRt.GameObject.AddComponent<TickProgressBar>();
+        // The next button moves right in every language, and so does the marker.
+        bar.rightToLeft = false;
         bar.BarImage = tiles;
         bar.TickImage = marker;
         return bar;
@@ -396,7 +398,8 @@ public class ShowWhileVariable : GameBehaviour
 /// Sizes a position bar's box to its tiles. The bar keeps the position shown at its middle and slides
 /// its tiles under it, as the carousel slides its avatars under its camera, so the box must be twice as
 /// wide as the tiles for every position to stay in view; more positions than fit make the tiles smaller.
-/// The box stands half a tile to the right, so the marker sits under the middle of the picture in every
+/// The marker stands half a tile off the box's middle, towards the start of the positions, so the box
+/// stands half a tile the other way and the marker sits under the middle of the picture in every
 /// language (a screen's flip moves it back, so it is set again each frame).
 /// </summary>
 public class PositionBarFit : GameBehaviour
@@ -418,7 +421,7 @@ public class PositionBarFit : GameBehaviour
         float height = MathF.Min(tileHeight, maxWidth / (2 * count * aspect));
         float tile = height * aspect;
         var size = new Vector2(2 * count * tile, height);
-        var at = new Vector2(tile / 2, rt.AnchoredPosition.Y);
+        var at = new Vector2(bar.rightToLeft ? tile / 2 : -tile / 2, rt.AnchoredPosition.Y);
         if (rt.SizeDelta == size && rt.AnchoredPosition == at) return;
         rt.SizeDelta = size;
         rt.AnchoredPosition = at;

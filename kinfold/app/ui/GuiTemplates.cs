@@ -115,6 +115,8 @@ public static class GuiTemplates
         text.RaycastTarget = false;
         if (key != null) text.Value = key;
         if (localised) rt.GameObject.AddComponent<UITextLocalizer>();
+        // A dark ink turns light where the other theme draws its plate dark.
+        if (ThemeInk.IsDark(color)) rt.GameObject.AddComponent<ThemeInk>();
         return text;
     }
 

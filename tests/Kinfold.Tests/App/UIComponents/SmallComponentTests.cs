@@ -155,6 +155,38 @@ public sealed class SmallComponentTests : HudTest
         Assert.Equal(tick.LocalScale.X, tick.LocalScale.Z);
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f, 1f, 0f, 0.1f)]
+    [InlineData(9f, 0.05f, 0.55f, 0.9f, 1f)]
+    public void Left_to_right_the_first_position_is_the_leftmost_tile_and_the_tiles_slide_the_other_way(float index,
+        float barMin, float barMax, float tickMin, float tickMax)
+    {
+        var bar = Bar();
+        bar.rightToLeft = false;
+        bar.Index = index;
+        bar.Redraw();
+        var tiles = bar.BarImage!.RectTransform;
+        var tick = bar.TickImage!.RectTransform;
+        Assert.Equal((barMin, barMax, tickMin, tickMax), (MathF.Round(tiles.AnchorMin.X, 4), MathF.Round(tiles.AnchorMax.X, 4),
+            MathF.Round(tick.AnchorMin.X, 4), MathF.Round(tick.AnchorMax.X, 4)));
+    }
+
+    [Theory]
+    [InlineData(450f, 0f, 0)]
+    [InlineData(630f, 0f, 9)]
+    [InlineData(450f, 3f, -3)]
+    public void Left_to_right_a_press_asks_for_the_shift_to_the_pressed_tile(float x, float index, int shift)
+    {
+        var bar = Bar();
+        bar.rightToLeft = false;
+        bar.Index = index;
+        bar.Redraw();
+        Host.Step();
+        var tiles = bar.BarImage!.RectTransform.WorldRect;
+        Click(new Vector2(x - 440 + tiles.XMin, 360));
+        Assert.Equal(shift, bar.indexShift);
+    }
+
     // ---- sound, forwarding, pointer ----
 
     [Fact]
