@@ -97,21 +97,25 @@ public static class MenuScenes
 
         // The title: a picture per language that has one, over the emblem and the welcome line,
         // which keep the menu whole in every language.
-        var head = UIFactory.Rect("Head", root, new(0.5f, 1), new(0.5f, 1), new(0, -14), new(620, 262), new(0.5f, 1));
+        // The title and the buttons stand together in the middle: a taller window splits what is
+        // left over above and below them instead of opening a gap between them.
+        var middle = UIFactory.Rect("Middle", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 8), new(620, 676));
+        var head = UIFactory.Rect("Head", middle, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(620, 262), new(0.5f, 1));
         Skin(UIFactory.Rect("Emblem", head, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(112, 112), new(0.5f, 1)), "emblem", ImageType.Simple).PreserveAspect = true;
         var titles = UIFactory.Rect("Titles", head, new(0, 1), new(1, 1), new(0, -108), new(0, 96), new(0.5f, 1));
         menu.Title_En = TitlePicture(titles, "Title_En", LanguagePicture("EN", "Title_En"));
         menu.Title_Ar = TitlePicture(titles, "Title_Ar", LanguagePicture("AR", "Title_Ar"));
-        var language = Localization.CurrentLanguage;
-        menu.Title_En.SetActive(language == LanguageCode.EN);
-        menu.Title_Ar.SetActive(language == LanguageCode.AR);
+        menu.head = head;
+        menu.group = middle;
+        menu.titleBand = 96;
+        menu.UpdateTitle();
         Inked(Words(UIFactory.Rect("Welcome", head, new(0, 0), new(1, 0), Vector2.Zero, new(0, 48), new(0.5f, 0)), "Welcome to Kinfold!", 34, true, GuiTemplates.Ink));
 
         PlayerButton(root);
         FlagButton(root);
         WaitingScreen(menu.GameObject);
 
-        var column = UIFactory.Rect("Buttons", root, new(0.5f, 0), new(0.5f, 0), new(0, 30), new(480, 400), new(0.5f, 0));
+        var column = UIFactory.Rect("Buttons", middle, new(0.5f, 0), new(0.5f, 0), Vector2.Zero, new(480, 400), new(0.5f, 0));
         var play = PressButton("PlayButton", column, new(0.5f, 1), Vector2.Zero, new(480, 92), "button_accept", "Play on this device", 32);
         play.OnClick.AddListener(menu.OnSplitScreen);
         var daily = PressButton("DailyRewardButton", column, new(0.5f, 1), new(0, -104), new(480, 72), "button", "Daily reward", 28);

@@ -189,7 +189,8 @@ public static class HudBuilder
 
     private static void TopBar(RectTransform root, Parts parts)
     {
-        var rt = At("IngameMenu", root, Size, Size.X / 2 - 90, 20, 180, 60);
+        // A fixed size at the top's middle: a narrower window must not squeeze its words.
+        var rt = UIFactory.Rect("IngameMenu", root, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(220, 60), new(0.5f, 1));
         PressButton(rt, "button", "Main menu", 24).OnClick.AddListener(parts.menu.GoToMainMenu);
         rt.GameObject.Name = "MenuButton";
     }
@@ -457,6 +458,12 @@ public static class HudBuilder
         UIFactory.Image(veil, Dim).RaycastTarget = true;
         var panel = UIFactory.Rect("Panel", veil, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -10), StartSize);
         Skin(panel, "dialog").RaycastTarget = true;
+        // Below the players' cards and clear of the city button, in a window of any shape.
+        var fit = panel.GameObject.AddComponent<FitBand>();
+        fit.size = StartSize;
+        fit.top = (16 + CardSize.Y + 10) / Size.Y;
+        fit.bottom = 16 / Size.Y;
+        fit.side = (24 + 100 + 12) / Size.X;
         parts.startPanel = veil.GameObject;
         Words(At("Title", panel, StartSize, 40, 22, StartSize.X - 80, 56), "Who is playing?", 40, true, GuiTemplates.Ink);
 

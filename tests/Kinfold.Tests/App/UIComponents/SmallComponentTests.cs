@@ -187,6 +187,22 @@ public sealed class SmallComponentTests : HudTest
         Assert.Equal(shift, bar.indexShift);
     }
 
+    // ---- fit band ----
+
+    [Theory]
+    [InlineData(1280f, 720f, 0.9567f)] // the band's height bounds it
+    [InlineData(1108f, 831f, 0.8390f)] // 1024 x 768: the width does
+    [InlineData(2560f, 1440f, 1f)] // never larger than laid out
+    public void A_panel_shrinks_into_the_band_below_the_top_and_clear_of_the_sides(float width, float height, float scale)
+    {
+        var fit = new GameObject("Fit").AddComponent<FitBand>();
+        fit.size = new Vector2(1040, 600);
+        fit.top = 130 / 720f;
+        fit.bottom = 16 / 720f;
+        fit.side = 136 / 1280f;
+        Assert.Equal(scale, fit.Scale(width, height), 0.001f);
+    }
+
     // ---- sound, forwarding, pointer ----
 
     [Fact]
