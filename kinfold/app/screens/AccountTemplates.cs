@@ -81,7 +81,8 @@ public static class AccountTemplates
         return button;
     }
 
-    private static Button CloseCross(RectTransform panel, Vector2 size)
+    /// <summary>The theme's round close cross at the top of a panel's reading end.</summary>
+    internal static Button CloseCross(RectTransform panel, Vector2 size)
     {
         var close = Press("Close", panel, size, size.X - 96, 20, 72, 72, "button_reject", "", 40);
         var cross = close.GetComponentInChildren<UITextLocalizer>(true)!;
@@ -292,8 +293,9 @@ public static class AccountTemplates
         box.OTPInput.TextComponent!.Alignment = TextAnchor.MiddleCenter;
         ((Text)box.OTPInput.Placeholder!).Alignment = TextAnchor.MiddleCenter;
 
+        // The caption leans on its timer, which follows it in reading order in either direction.
         Words(Place("ExpiryCaption", panel, size, 60, 254, 380, 44), "Code expires in", 24, false, Soft, TextAnchor.MiddleRight)
-            .GameObject.AddComponent<UIAlignLocalizer>();
+            .GameObject.AddComponent<LeanToReadingEnd>();
         box.expiryTimeLabel = GuiTemplates.Label(Place("ExpiryTime", panel, size, 450, 254, 160, 44), 26, true, Ink, TextAnchor.MiddleLeft);
 
         box.resendBtn = Press("Resend", panel, size, 60, 320, 270, 80, "button", "Resend", 28);

@@ -127,8 +127,10 @@ public static class MenuScenes
         var layout = row.GameObject.AddComponent<ReadingOrderLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        // One button alone takes the row's width, so a long translation of "Contact us" keeps one line.
+        layout.ChildControlWidth = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildControlHeight = layout.ChildForceExpandHeight = false;
         var help = PressButton("HelpButton", row, new(0.5f, 0.5f), Vector2.Zero, new(234, 80), "button", "Help", 24);
         help.OnClick.AddListener(menu.OnHelp);
         var contact = PressButton("ContactButton", row, new(0.5f, 0.5f), Vector2.Zero, new(234, 80), "button", "Contact us", 24);

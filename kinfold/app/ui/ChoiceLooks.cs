@@ -75,3 +75,23 @@ public class ReadingArrow : PreLanguageListener
 
     public override void ApplyLanguage(LanguageCode language) => ThemeLook.Set(GameObject, PictureFor(back, language));
 }
+
+/// <summary>
+/// A caption that leans on what follows it in reading order (a timer after "Code expires in"): its
+/// text keeps to the reading end of its rectangle, the right in left-to-right languages and the
+/// left in right-to-left ones, after any localiser has aligned it.
+/// </summary>
+public class LeanToReadingEnd : GameBehaviour
+{
+    public static TextAnchor For(LanguageCode language)
+        => LanguageCodeUtil.IsRightToLeft(language) ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Text>() is { } text && Localization.Instance != null)
+        {
+            var wanted = For(Localization.CurrentLanguage);
+            if (text.Alignment != wanted) text.Alignment = wanted;
+        }
+    }
+}
