@@ -74,6 +74,31 @@ public class ThemeContrastTests : MenuTest
         Assert.True(faint.Count == 0, $"{screen} in {theme}: " + string.Join("; ", faint));
     }
 
+    public static TheoryData<string, LanguageCode> ScreensInEveryLanguage()
+    {
+        var data = new TheoryData<string, LanguageCode>();
+        foreach (var screen in new[] { "settings", "daily rewards", "boxes", "avatar panel", "start panel" })
+            foreach (var language in new[] { LanguageCode.EN, LanguageCode.AR, LanguageCode.UR, LanguageCode.HI, LanguageCode.FIL })
+                data.Add(screen, language);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensInEveryLanguage))]
+    public void No_text_is_drawn_below_14_px_at_1280_by_720(string screen, LanguageCode language)
+    {
+        UseStoredCatalogue();
+        Localization.CurrentLanguage = language;
+        Open(screen);
+        Host.Step(3);
+        var small = EngineObject.FindObjectsOfType<Text>()
+            .Where(t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0)
+            .Select(t => (t, px: t.FontSize * t.Transform.LossyScale.X))
+            .Where(x => x.px < 14f)
+            .Select(x => $"{x.t.Name} \"{x.t.Value}\" {x.px:0.#} px").ToList();
+        Assert.True(small.Count == 0, $"{screen} in {language}: " + string.Join("; ", small));
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 21f)]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 1f)]

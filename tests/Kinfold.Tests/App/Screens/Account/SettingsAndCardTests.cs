@@ -81,6 +81,23 @@ public class SettingsAndCardTests : AccountTest
         Localization.CurrentLanguage = LanguageCode.EN;
     }
 
+    [Theory]
+    [InlineData(LanguageCode.EN, Engine.UI.TextAnchor.MiddleRight, Engine.UI.TextAnchor.MiddleLeft)]
+    [InlineData(LanguageCode.AR, Engine.UI.TextAnchor.MiddleLeft, Engine.UI.TextAnchor.MiddleRight)]
+    [InlineData(LanguageCode.UR, Engine.UI.TextAnchor.MiddleLeft, Engine.UI.TextAnchor.MiddleRight)]
+    public void The_codes_expiry_caption_and_its_timer_lean_on_each_other_in_both_directions(LanguageCode language, Engine.UI.TextAnchor caption, Engine.UI.TextAnchor timer)
+    {
+        Game();
+        AccountTemplates.EnsureRegistered();
+        Localization.CurrentLanguage = language;
+        var box = UTILES.Create(AccountTemplates.VerifyOTPTemplate)!;
+        Host.Step(2);
+        var captionText = UTILES.findChildByName<Engine.UI.Text>(box, "ExpiryCaption")!;
+        var timerText = box.GetComponent<UIVerifyOTP>()!.expiryTimeLabel!;
+        Assert.Equal((caption, timer), (captionText.Alignment, timerText.Alignment));
+        Localization.CurrentLanguage = LanguageCode.EN;
+    }
+
     [Fact]
     public void The_picker_starts_on_the_first_entry_clamps_and_steps_with_next_and_back()
     {
