@@ -26,10 +26,10 @@ public static class AppUiBoxesScene
         {
             var suffix = "-" + lang.ToString().ToLowerInvariant();
             GameStartup.RegisterScene("app-ui-boxes" + suffix, _ => Build(lang, () =>
-                GuiManager.ShowAlert(LongMessage, "Leave", null, "Stay", null)));
+                GuiManager.ShowAlert(LongMessage, "Leave", null, "Stay", null, BoxChoice.Accept)));
             GameStartup.RegisterScene("app-ui-menu" + suffix, _ => Build(lang, () =>
                 GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report" })));
-            GameStartup.RegisterScene("app-ui-wait" + suffix, _ => Build(lang, () => GuiManager.ShowProgress("please wait")));
+            GameStartup.RegisterScene("app-ui-wait" + suffix, _ => Build(lang, () => GuiManager.ShowProgress("Please wait")));
             GameStartup.RegisterScene("app-ui-indicator" + suffix, _ => Build(lang, GuiManager.ShowNativeProgress));
         }
     }

@@ -119,7 +119,7 @@ internal sealed class AppUiDriver : GameBehaviour
 
     public void ShowOverlay()
     {
-        GuiManager.ShowProgress(Localization.GetString("please wait", "Constants", Localization.CurrentLanguage, false));
+        GuiManager.ShowProgress(Localization.GetString("Please wait", "Constants", Localization.CurrentLanguage, false));
         if (GuiManager.Progress is { } p) p.MaxTime = AppUiScene.OverlayMaxTime;
         overlayOpen = true;
         Status("ShowProgress");

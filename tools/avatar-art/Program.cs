@@ -142,6 +142,7 @@ internal sealed class ArtRun : GameBehaviour
                 Accumulate(acc, Grab(main));
             }
             var pixels = Average(acc, subs);
+            RoundFade(pixels, Size);
             int col = f % AvatarAssets.VideoColumns, row = f / AvatarAssets.VideoColumns;
             // Sheet rows are stored bottom first; frame 0 is the top-left cell.
             int x0 = col * Size, y0 = sheetH - (row + 1) * Size;
@@ -150,6 +151,24 @@ internal sealed class ArtRun : GameBehaviour
         }
         EngineObject.DestroyImmediate(main.GameObject);
         Save(Path.Combine(outDir, AvatarAssets.QuickModeVideo + ".png"), sheetW, sheetH, sheet);
+    }
+
+    /// <summary>
+    /// Fades a square frame out towards a circle inside it: the carousel shows its picture on a round
+    /// stage, and a streak running to the square's edge would show the square.
+    /// </summary>
+    internal static void RoundFade(Color32[] pixels, int size)
+    {
+        float half = size / 2f, inner = half * 0.86f, outer = half * 0.99f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - half, dy = y + 0.5f - half;
+                float t = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - inner) / (outer - inner), 0f, 1f);
+                float keep = 1f - t * t * (3f - 2f * t);
+                ref var c = ref pixels[y * size + x];
+                c.A = (byte)MathF.Round(c.A * keep);
+            }
     }
 
     private static Color32[] Grab(CameraAvatarRendererBase rig) => Grab(rig.camera!, (RenderTexture)rig.TargetTexture!);

@@ -120,10 +120,12 @@ public class ProductsLoader : GameBehaviour
 
         if (request.Result != HttpResult.Success || request.ResponseCode != 200)
         {
-            var error = RequestManager.Succeeded(request, out var why) ? "HTTP " + request.ResponseCode : why;
+            bool answered = RequestManager.Succeeded(request, out var why);
+            var error = answered ? "HTTP " + request.ResponseCode : why;
             Products = ProductsCache.StoredProducts();
             Log.Error("Get Products " + error);
-            ShowError(error);
+            // The player reads a sentence of the language table; the technical reason stays in the log.
+            ShowError(request.ResponseCode > 0 ? Profile.SomethingWentWrong : UICustomSignIn.CheckInternet);
         }
         else if (!RequestManager.TryReadReply<Profile.ServerProductReply>(request, out var reply, out var why))
         {

@@ -96,7 +96,26 @@ public partial class Profile
         set => SetString(PlayerNameKey, value ?? "", true);
     }
 
-    public static bool IsGuestName => PlayerName.StartsWith("guest ", StringComparison.Ordinal);
+    public static bool IsGuestName => PlayerName.StartsWith(GuestPrefix, StringComparison.Ordinal);
+
+    private const string GuestPrefix = "guest ";
+    public const string GuestKey = "Guest";
+
+    /// <summary>The player's name as a player reads it: see <see cref="ShownName"/>.</summary>
+    public static string ShownPlayerName => ShownName(PlayerName);
+
+    /// <summary>
+    /// A name for the screen: a made-up guest name ("guest 64", stored and uploaded so) reads with
+    /// the UI language's word for a guest; any other name is shown exactly as it is.
+    /// </summary>
+    public static string ShownName(string? name)
+    {
+        name ??= "";
+        if (!name.StartsWith(GuestPrefix, StringComparison.Ordinal)) return name;
+        var number = name[GuestPrefix.Length..];
+        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return name;
+        return Localization.GetString(GuestKey, "Constants", Localization.CurrentLanguage, false) + " " + number;
+    }
 
     /// <summary>A new name is stored, journalled, announced and uploaded; the current one does nothing.</summary>
     public static void SetName(string name)

@@ -151,7 +151,8 @@ public partial class Profile
         string path = ProfilePath(id);
         if (!File.Exists(path))
         {
-            Log.Error("Profile file is not exists " + id);
+            // A first run has no file yet: nothing is wrong.
+            Log.Info("Profile file is not exists " + id);
             loaded = true;
             return;
         }

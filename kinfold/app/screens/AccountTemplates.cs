@@ -81,7 +81,8 @@ public static class AccountTemplates
         return button;
     }
 
-    private static Button CloseCross(RectTransform panel, Vector2 size)
+    /// <summary>The theme's round close cross at the top of a panel's reading end.</summary>
+    internal static Button CloseCross(RectTransform panel, Vector2 size)
     {
         var close = Press("Close", panel, size, size.X - 96, 20, 72, 72, "button_reject", "", 40);
         var cross = close.GetComponentInChildren<UITextLocalizer>(true)!;
@@ -292,8 +293,9 @@ public static class AccountTemplates
         box.OTPInput.TextComponent!.Alignment = TextAnchor.MiddleCenter;
         ((Text)box.OTPInput.Placeholder!).Alignment = TextAnchor.MiddleCenter;
 
+        // The caption leans on its timer, which follows it in reading order in either direction.
         Words(Place("ExpiryCaption", panel, size, 60, 254, 380, 44), "Code expires in", 24, false, Soft, TextAnchor.MiddleRight)
-            .GameObject.AddComponent<UIAlignLocalizer>();
+            .GameObject.AddComponent<LeanToReadingEnd>();
         box.expiryTimeLabel = GuiTemplates.Label(Place("ExpiryTime", panel, size, 450, 254, 160, 44), 26, true, Ink, TextAnchor.MiddleLeft);
 
         box.resendBtn = Press("Resend", panel, size, 60, 320, 270, 80, "button", "Resend", 28);
@@ -304,6 +306,31 @@ public static class AccountTemplates
     }
 
     // ---- settings page -------------------------------------------------------------------------
+
+    /// <summary>The relationship picker's caption: the list holds parents and children alike.</summary>
+    public const string RelationCaption = "Who are you in the family?";
+
+    // The chosen one of a row looks chosen: the main colour and the theme's glow around it.
+    private static void Chosen(Button button, string language)
+    {
+        var rt = (RectTransform)button.Transform;
+        var glow = UIFactory.Stretch("Chosen", rt, -8);
+        Skin(glow, "selected").RaycastTarget = false;
+        glow.SetAsFirstSibling();
+        glow.GameObject.SetActive(false);
+        ChosenLook.On(button, glow.GameObject, language);
+    }
+
+    // An arrow of the relationship picker: the buttons swap sides in right-to-left languages and
+    // their pictures turn with them, so each points the way it moves.
+    private static Button Arrow(string name, RectTransform parent, Vector2 size, float x, bool back)
+    {
+        var rt = Place(name, parent, size, x, 4, 72, 72);
+        var img = Skin(rt, back ? ReadingArrow.Left : ReadingArrow.Right, ImageType.Simple);
+        img.PreserveAspect = true;
+        rt.GameObject.AddComponent<ReadingArrow>().back = back;
+        return Pressable(rt, img);
+    }
 
     private static GameObject BuildSettings()
     {
@@ -325,6 +352,7 @@ public static class AccountTemplates
             int index = i;
             var tab = Press("Layout" + i, tabsRt, new(452, 76), i * 232, 0, 220, 76, "button", LayoutNames[i], 24);
             tab.OnClick.AddListener(() => page.SetLayout(index));
+            Chosen(tab, "");
         }
         page.layouts = tabsRt.GameObject.AddComponent<TabButtonsGroup>();
         Words(Place("LanguageCaption", left, colSize, 20, 176, 460, 44), "Language", 28, true, Ink);
@@ -332,10 +360,19 @@ public static class AccountTemplates
         {
             string code = Languages[i];
             float x = 24 + (i % 3) * 152, y = 230 + (i / 3) * 92;
-            var b = Press("Language" + code, left, colSize, x, y, 140, 78, "button", "", 26);
-            // A code is the same in every language.
-            b.GetComponentInChildren<UITextLocalizer>(true)!.SetPlainText(code);
+            var rt = Place("Language" + code, left, colSize, x, y, 140, 78);
+            var b = Pressable(rt, Skin(rt, "button"));
+            // Each language by its own name, in its own script and font, whatever the UI language is.
+            var (_, ownName, font, _) = RoadScreens.Languages.First(l => l.code.ToString() == code);
+            var label = UIFactory.Rect("Text", rt, Vector2.Zero, Vector2.One, new(0, 3), new(-20, -8)).GameObject.AddComponent<UniversalText>();
+            label.Font = Font.Load(font);
+            label.FontSize = 26;
+            label.Color = Color.White;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            label.Value = ownName;
             b.OnClick.AddListener(() => page.SetLanguage(code));
+            Chosen(b, code);
         }
 
         // Trailing column: the account and the relationship.
@@ -353,15 +390,12 @@ public static class AccountTemplates
         Press("DeleteAccount", signedIn, pageSize, 240, 90, 220, 78, "button_reject", "Delete account", 24).OnClick.AddListener(page.DeleteAccount);
         page.signInOut = pagesRt.GameObject.AddComponent<TabPagesGroup>();
 
-        Words(Place("RelationCaption", right, colSize, 20, 262, 460, 44), "I am the child's", 26, true, Ink);
+        Words(Place("RelationCaption", right, colSize, 20, 262, 460, 44), RelationCaption, 26, true, Ink);
         var relation = Place("Relationship", right, colSize, 20, 310, 460, 80);
         var picker = relation.GameObject.AddComponent<UISelectRelation>();
         var relSize = new Vector2(460, 80);
-        picker.BackButton = Press("RelationBack", relation, relSize, 0, 4, 72, 72, "button", "", 36);
-        picker.NextButton = Press("RelationNext", relation, relSize, 388, 4, 72, 72, "button", "", 36);
-        // Arrows point the reading way: swapped with the buttons in right-to-left languages.
-        picker.BackButton.GetComponentInChildren<UITextLocalizer>(true)!.SetPlainText("\u2039");
-        picker.NextButton.GetComponentInChildren<UITextLocalizer>(true)!.SetPlainText("\u203A");
+        picker.BackButton = Arrow("RelationBack", relation, relSize, 0, true);
+        picker.NextButton = Arrow("RelationNext", relation, relSize, 388, false);
         picker.BackButton.OnClick.AddListener(picker.Back);
         picker.NextButton.OnClick.AddListener(picker.Next);
         var word = Place("Word", relation, relSize, 84, 4, 292, 72);

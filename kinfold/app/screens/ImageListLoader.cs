@@ -120,4 +120,7 @@ public class ImageListLoader : GameBehaviour
         index = Math.Max(index - 1, 0);
         ShowImage();
     }
+
+    /// <summary>The close button: the list goes out of the way; the screen around it stays as it was.</summary>
+    public void Close() => GameObject.SetActive(false);
 }

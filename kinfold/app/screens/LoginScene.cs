@@ -92,7 +92,7 @@ public class SignedInCard : GameBehaviour
 
     protected override void OnEnable()
     {
-        if (playerName != null) playerName.Value = Profile.PlayerName;
+        if (playerName != null) PlayerInfo.ShowPlain(playerName, Profile.ShownPlayerName);
         if (email != null)
         {
             email.Value = Profile.EmailId ?? "";

@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using Kinfold.Engine.UI;
 using OrvaStandardExt;
 using OrvaStandardExt.Localize;
 
@@ -18,6 +19,9 @@ public partial class MenuController : GameBehaviour
 
     public GameObject? Title_En;
     public GameObject? Title_Ar;
+    /// <summary>The title's head and the group of head and buttons: without a title picture both close up over its band.</summary>
+    public RectTransform? head, group;
+    public float titleBand;
 
     protected override void OnEnable() => Localization.Instance?.OnLanguageChanged.AddListener(UpdateTitle);
 
@@ -33,9 +37,23 @@ public partial class MenuController : GameBehaviour
     public void UpdateTitle()
     {
         var language = Localization.CurrentLanguage;
-        Title_En?.SetActive(language == LanguageCode.EN);
+        // Filipino is written in the Latin letters of the English title.
+        Title_En?.SetActive(language is LanguageCode.EN or LanguageCode.FIL);
         Title_Ar?.SetActive(language == LanguageCode.AR);
+        CloseUpTitle();
     }
+
+    /// <summary>A language with no title picture shows no empty band: the welcome line and the buttons close up under the emblem.</summary>
+    public void CloseUpTitle()
+    {
+        bool titled = Title_En is { ActiveSelf: true } || Title_Ar is { ActiveSelf: true };
+        if (head == null || group == null) return;
+        float missing = titled ? 0 : titleBand;
+        head.SizeDelta = new Vector2(head.SizeDelta.X, headHeight ??= head.SizeDelta.Y) - new Vector2(0, missing);
+        group.SizeDelta = new Vector2(group.SizeDelta.X, groupHeight ??= group.SizeDelta.Y) - new Vector2(0, missing);
+    }
+
+    private float? headHeight, groupHeight;
 
     public void OnSplitScreen()
     {

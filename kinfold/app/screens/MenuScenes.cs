@@ -97,21 +97,25 @@ public static class MenuScenes
 
         // The title: a picture per language that has one, over the emblem and the welcome line,
         // which keep the menu whole in every language.
-        var head = UIFactory.Rect("Head", root, new(0.5f, 1), new(0.5f, 1), new(0, -14), new(620, 262), new(0.5f, 1));
+        // The title and the buttons stand together in the middle: a taller window splits what is
+        // left over above and below them instead of opening a gap between them.
+        var middle = UIFactory.Rect("Middle", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 8), new(620, 676));
+        var head = UIFactory.Rect("Head", middle, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(620, 262), new(0.5f, 1));
         Skin(UIFactory.Rect("Emblem", head, new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(112, 112), new(0.5f, 1)), "emblem", ImageType.Simple).PreserveAspect = true;
         var titles = UIFactory.Rect("Titles", head, new(0, 1), new(1, 1), new(0, -108), new(0, 96), new(0.5f, 1));
         menu.Title_En = TitlePicture(titles, "Title_En", LanguagePicture("EN", "Title_En"));
         menu.Title_Ar = TitlePicture(titles, "Title_Ar", LanguagePicture("AR", "Title_Ar"));
-        var language = Localization.CurrentLanguage;
-        menu.Title_En.SetActive(language == LanguageCode.EN);
-        menu.Title_Ar.SetActive(language == LanguageCode.AR);
+        menu.head = head;
+        menu.group = middle;
+        menu.titleBand = 96;
+        menu.UpdateTitle();
         Inked(Words(UIFactory.Rect("Welcome", head, new(0, 0), new(1, 0), Vector2.Zero, new(0, 48), new(0.5f, 0)), "Welcome to Kinfold!", 34, true, GuiTemplates.Ink));
 
         PlayerButton(root);
         FlagButton(root);
         WaitingScreen(menu.GameObject);
 
-        var column = UIFactory.Rect("Buttons", root, new(0.5f, 0), new(0.5f, 0), new(0, 30), new(480, 400), new(0.5f, 0));
+        var column = UIFactory.Rect("Buttons", middle, new(0.5f, 0), new(0.5f, 0), Vector2.Zero, new(480, 400), new(0.5f, 0));
         var play = PressButton("PlayButton", column, new(0.5f, 1), Vector2.Zero, new(480, 92), "button_accept", "Play on this device", 32);
         play.OnClick.AddListener(menu.OnSplitScreen);
         var daily = PressButton("DailyRewardButton", column, new(0.5f, 1), new(0, -104), new(480, 72), "button", "Daily reward", 28);
@@ -123,8 +127,10 @@ public static class MenuScenes
         var layout = row.GameObject.AddComponent<ReadingOrderLayoutGroup>();
         layout.Spacing = 12;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        // One button alone takes the row's width, so a long translation of "Contact us" keeps one line.
+        layout.ChildControlWidth = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildControlHeight = layout.ChildForceExpandHeight = false;
         var help = PressButton("HelpButton", row, new(0.5f, 0.5f), Vector2.Zero, new(234, 80), "button", "Help", 24);
         help.OnClick.AddListener(menu.OnHelp);
         var contact = PressButton("ContactButton", row, new(0.5f, 0.5f), Vector2.Zero, new(234, 80), "button", "Contact us", 24);
@@ -164,7 +170,7 @@ public static class MenuScenes
     // A text on a plate or the backdrop, which the other theme draws dark.
     private static T Inked<T>(T text, Color? onDark = null) where T : Text
     {
-        var ink = text.GameObject.AddComponent<ThemeInk>();
+        var ink = text.GameObject.GetOrAddComponent<ThemeInk>();
         if (onDark is { } c)
         {
             ink.onDark = c;
@@ -225,18 +231,11 @@ public static class MenuScenes
     {
         var rt = AccountTemplates.Spot("ChangeLanguageButton", root, ScreenSize, ScreenSize.X - 24 - 128, 26, 128, 92);
         var flag = rt.GameObject.AddComponent<RawImage>();
-        var path = FlagOf(Profile.CurrentLanguageCode);
+        var path = ChangeLanguageButton.FlagOf(Localization.CurrentLanguage);
         flag.Texture = Resources.Exists(path) ? Resources.Load<Texture2D>(path) : null;
         var change = rt.GameObject.AddComponent<ChangeLanguageButton>();
         var button = ScreenTemplates.Pressable(rt, flag);
         button.OnClick.AddListener(change.OnClick);
-    }
-
-    private static string FlagOf(LanguageCode code)
-    {
-        foreach (var language in RoadScreens.Languages)
-            if (language.code == code) return language.flag;
-        return RoadScreens.Languages[0].flag;
     }
 
     // ---- avatar panel --------------------------------------------------------------------------
@@ -285,6 +284,7 @@ public static class MenuScenes
         Picture(AccountTemplates.Spot("Gem", price, priceSize, 0, 8, 48, 48), "images/gem");
         var amount = Inked(GuiTemplates.Label(AccountTemplates.Spot("GemsAmount", price, priceSize, 56, 0, 124, 64), 34, true, GuiTemplates.Ink, TextAnchor.MiddleLeft));
         info.GemsAmount = amount;
+        info.priceRow = price.GameObject;
 
         var action = new Rect(270, PanelSize.Y - 108, 210, 76);
         info.buyBtn = PressButton("BuyButton", panel, PanelSize, action, "button_accept", "Buy", 30);
@@ -348,6 +348,8 @@ public static class MenuScenes
         var marker = UIFactory.Stretch("Marker", tiles.RectTransform).GameObject.AddComponent<RawImage>();
         marker.Texture = new TextureLink("tick_marker", "ui/tick_marker").Load();
         var bar = barRt.GameObject.AddComponent<TickProgressBar>();
+        // The next button moves right in every language, and so does the marker.
+        bar.rightToLeft = false;
         bar.BarImage = tiles;
         bar.TickImage = marker;
         return bar;
@@ -379,7 +381,7 @@ public class MenuPlayerButton : GameBehaviour
     public void Refresh()
     {
         if (avatar != null) avatar.Sprite = Profile.PlayerAvatarSprite;
-        if (playerName != null) PlayerInfo.ShowPlain(playerName, Profile.PlayerName);
+        if (playerName != null) PlayerInfo.ShowPlain(playerName, Profile.ShownPlayerName);
         if (gems != null) PlayerInfo.ShowPlain(gems, Profile.Gems.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
@@ -402,7 +404,8 @@ public class ShowWhileVariable : GameBehaviour
 /// Sizes a position bar's box to its tiles. The bar keeps the position shown at its middle and slides
 /// its tiles under it, as the carousel slides its avatars under its camera, so the box must be twice as
 /// wide as the tiles for every position to stay in view; more positions than fit make the tiles smaller.
-/// The box stands half a tile to the right, so the marker sits under the middle of the picture in every
+/// The marker stands half a tile off the box's middle, towards the start of the positions, so the box
+/// stands half a tile the other way and the marker sits under the middle of the picture in every
 /// language (a screen's flip moves it back, so it is set again each frame).
 /// </summary>
 public class PositionBarFit : GameBehaviour
@@ -424,7 +427,7 @@ public class PositionBarFit : GameBehaviour
         float height = MathF.Min(tileHeight, maxWidth / (2 * count * aspect));
         float tile = height * aspect;
         var size = new Vector2(2 * count * tile, height);
-        var at = new Vector2(tile / 2, rt.AnchoredPosition.Y);
+        var at = new Vector2(bar.rightToLeft ? tile / 2 : -tile / 2, rt.AnchoredPosition.Y);
         if (rt.SizeDelta == size && rt.AnchoredPosition == at) return;
         rt.SizeDelta = size;
         rt.AnchoredPosition = at;

@@ -24,6 +24,8 @@ public class PlayerInfo : GameBehaviour
     public RawImage? characterImage;
     public Button? nextBtn, backBtn, selectBtn, buyBtn;
     public Text? GemsAmount;
+    /// <summary>The price's row (gem and amount), shown only for an avatar still to buy.</summary>
+    public GameObject? priceRow;
     public AnimateGUIPosition? animateGUIPosition;
     public TickProgressBar? tickProgressBar;
     public bool profileAvatar;
@@ -43,7 +45,12 @@ public class PlayerInfo : GameBehaviour
 
     public string SelectedCharacter
     {
-        get => profileAvatar ? Profile.PlayerAvatar : Preferences.GetString(PreferenceKey, "");
+        get
+        {
+            if (profileAvatar) return Profile.PlayerAvatar;
+            var stored = Preferences.GetString(PreferenceKey, "");
+            return stored.Length > 0 ? stored : SecondPlayerDefault();
+        }
         set
         {
             value ??= "";
@@ -72,9 +79,11 @@ public class PlayerInfo : GameBehaviour
         }
         if (me && nameField != null)
         {
-            nameField.SetTextWithoutNotify(Profile.PlayerName);
-            // Clearing the field keeps the current name: the placeholder shows it.
-            if (nameField.Placeholder is Text hint) ShowPlain(hint, Profile.PlayerName);
+            // A made-up guest name is no name to edit: the field starts empty over the guest name
+            // in the UI language. Clearing the field keeps the current name: the placeholder shows it.
+            var shown = Profile.ShownPlayerName;
+            nameField.SetTextWithoutNotify(shown == Profile.PlayerName ? shown : "");
+            if (nameField.Placeholder is Text hint) ShowPlain(hint, shown);
         }
     }
 
@@ -103,7 +112,7 @@ public class PlayerInfo : GameBehaviour
         if (characterImage != null) characterImage.Texture = carousel.TargetTexture;
         carousel.GameObject.SetActive(true);
 
-        var shown = ShownProductFor(SelectedCharacter);
+        var shown = ShownProductFor(OpeningChoice());
         carousel.CurrentCharacter = shown.Id;
         PreviewCharacter = shown.Id;
 
@@ -123,6 +132,25 @@ public class PlayerInfo : GameBehaviour
     /// </summary>
     private static Profile.Product ShownProductFor(string? id)
         => AvatarProduct(id) ?? ProductsLoader.DefaultAvatar ?? ProductsLoader.AvatarsProducts[0];
+
+    // The second player's panel opens on an animal other than the first player's, even when the
+    // first player has since taken the second's: a choice made now is kept as made.
+    private string OpeningChoice()
+    {
+        var chosen = SelectedCharacter;
+        return !profileAvatar && string.Equals(chosen, Profile.PlayerAvatar, StringComparison.Ordinal) ? SecondPlayerDefault() : chosen;
+    }
+
+    /// <summary>
+    /// The second player's avatar before one is chosen: an owned one other than the first player's,
+    /// so two pawns on one tile can be told apart; else any other; else none (the default picture).
+    /// </summary>
+    public static string SecondPlayerDefault()
+    {
+        var first = Profile.PlayerAvatar;
+        var others = ProductsLoader.AvatarsProducts.Where(p => !string.Equals(p.Id, first, StringComparison.Ordinal)).ToList();
+        return (others.FirstOrDefault(p => p.Owned) ?? others.FirstOrDefault())?.Id ?? "";
+    }
 
     private static Profile.Product? AvatarProduct(string? id)
         => string.IsNullOrEmpty(id) ? null : ProductsLoader.AvatarsProducts.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
@@ -159,7 +187,12 @@ public class PlayerInfo : GameBehaviour
     {
         selectBtn?.GameObject.SetActive(product.Owned);
         buyBtn?.GameObject.SetActive(!product.Owned);
-        if (GemsAmount != null) ShowPlain(GemsAmount, product.Cost.ToString(CultureInfo.InvariantCulture));
+        if (GemsAmount != null)
+        {
+            ShowPlain(GemsAmount, product.Cost.ToString(CultureInfo.InvariantCulture));
+            // An owned avatar has no price to show: a "0" beside the gem reads as the player's gems.
+            (priceRow ?? GemsAmount.GameObject).SetActive(!product.Owned);
+        }
         PreviewCharacter = product.Id;
     }
 
@@ -213,7 +246,10 @@ public class PlayerInfo : GameBehaviour
     public void OnDone(bool updateAvatar)
     {
         var typed = nameField?.Value ?? "";
-        var name = typed.Length > 0 ? typed : (nameField?.Placeholder as Text)?.Value ?? "";
+        // Nothing typed keeps the current name: the own player's stored one, not the words shown for it.
+        var name = typed.Length > 0 ? typed
+            : profileAvatar && me ? Profile.PlayerName
+            : (nameField?.Placeholder as Text)?.Value ?? "";
         playerName = name;
         if (profileAvatar && me) Profile.SetName(name);
         if (updateAvatar) ChoosePreview();

@@ -28,7 +28,7 @@ public static class RoadScreens
     {
         (LanguageCode.EN, "English", "fonts/NotoSans-Bold", "flags/flag_US"),
         (LanguageCode.AR, "العربية", "fonts/NotoSansArabic-Bold", "flags/flag_AE"),
-        (LanguageCode.UR, "اردو", "fonts/NotoNaskhArabic-Bold", "flags/flag_PK"),
+        (LanguageCode.UR, "اردو", "fonts/NotoSansArabic-Bold", "flags/flag_PK"),
         // Written without a conjunct, which the engine would draw with a visible virama.
         (LanguageCode.HI, UTILES.ToHindi("हिंदी"), "fonts/NotoSansDevanagari-Bold", "flags/flag_IN"),
         (LanguageCode.FIL, "Filipino", "fonts/NotoSans-Bold", "flags/flag_PH"),
@@ -98,9 +98,10 @@ public static class RoadScreens
         if (firstRun) Skin(UIFactory.Stretch("Backdrop", root), "screen_backdrop", ImageType.Simple).RaycastTarget = true;
         else
         {
-            // The page stands as a panel over the menu it was opened from, which it dims.
+            // The page stands as a panel over the menu it was opened from, which it dims; it covers the
+            // menu's top row whole rather than leaving a strip of it above its edge.
             UIFactory.Image(UIFactory.Stretch("Dim", root), new Color(0, 0, 0, 0.55f)).RaycastTarget = true;
-            area = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1220, 600));
+            area = UIFactory.Rect("Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1220, 688));
             Skin(area, "card").RaycastTarget = true;
             top = 10;
         }

@@ -134,12 +134,19 @@ public static class ScreenTemplates
         return button;
     }
 
+    /// <summary>The tint of a plate that cannot be pressed now.</summary>
+    public static readonly Color DimmedPlate = new(0.74f, 0.74f, 0.74f, 1f);
+
     /// <summary>Makes <paramref name="rt"/> a button drawn by <paramref name="target"/>, with the click sound.</summary>
     internal static Button Pressable(RectTransform rt, Graphic target)
     {
         target.RaycastTarget = true;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = target;
+        // A button that cannot be pressed now greys its plate but keeps it solid: see-through, its words would smear into what is behind.
+        var colors = button.Colors;
+        colors.DisabledColor = DimmedPlate;
+        button.Colors = colors;
         var click = rt.GameObject.AddComponent<PlaySound>();
         click.Clip = Resources.Exists("sounds/button_click") ? Resources.Load<AudioClip>("sounds/button_click") : null;
         button.OnClick.AddListener(click.PlayTheSound);
@@ -204,13 +211,13 @@ public static class ScreenTemplates
         Skin(glow, "reward_slot_highlight");
         glow.GameObject.SetActive(false);
 
-        Words(UIFactory.Rect("Label", slot, new(0, 1), new(1, 1), new(0, -24), new(-36, 40), new(0.5f, 1)), "Day " + (i + 1), 26, true, Soft);
         Picture(UIFactory.Rect("Gem", slot, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 2), new(80, 80)), "images/gem");
-        var price = Words(UIFactory.Rect("Price", slot, new(0, 0), new(1, 0), new(0, 24), new(-36, 40), new(0.5f, 0)),
-            DailyRewardGems[i] + " gems", 26, true, Ink);
-
+        // A claimed day dims its card and gem; its words stand over the veil in the full ink, readable.
         var dark = UIFactory.Stretch("Dark", slot);
         Skin(dark, "reward_slot_dark");
+        Words(UIFactory.Rect("Label", slot, new(0, 1), new(1, 1), new(0, -24), new(-36, 40), new(0.5f, 1)), "Day " + (i + 1), 26, true, Ink);
+        var price = Words(UIFactory.Rect("Price", slot, new(0, 0), new(1, 0), new(0, 24), new(-36, 40), new(0.5f, 0)),
+            DailyRewardGems[i] + " gems", 26, true, Ink);
         // A badge at the gem's trailing corner: placed by anchors, so it changes corner in right-to-left languages.
         var tick = UIFactory.Rect("Tick", slot, new(0.5f + 8 / SlotWidth, 0.5f - 42 / SlotHeight), new(0.5f + 68 / SlotWidth, 0.5f + 18 / SlotHeight), Vector2.Zero, Vector2.Zero);
         Mirrored(tick);
@@ -262,7 +269,8 @@ public static class ScreenTemplates
 
         var panelSize = new Vector2(1000, 660);
         var panel = Dialog(root, panelSize);
-        var frame = UIFactory.Rect("Frame", panel, new(0.5f, 1), new(0.5f, 1), new(0, -36), new(870, 500), new(0.5f, 1));
+        AccountTemplates.CloseCross(panel, panelSize).OnClick.AddListener(loader.Close);
+        var frame = UIFactory.Rect("Frame", panel, new(0.5f, 1), new(0.5f, 1), new(0, -36), new(780, 500), new(0.5f, 1));
         Skin(frame, "panel");
         var image = UIFactory.Rect("Image", frame, Vector2.Zero, Vector2.One, Vector2.Zero, new(-24, -24));
         loader.image = Picture(image, "");

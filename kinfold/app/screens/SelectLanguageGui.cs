@@ -174,7 +174,8 @@ public class SelectLanguageGui : GameBehaviour
     {
         if (selectedLanguage == null)
         {
-            Log.Error("No Language selected");
+            // Continue without a press is an ordinary first run: the default language is taken.
+            Log.Info("No Language selected");
             SelectLanguage(LanguageCode.EN);
         }
         Preferences.SetInt(CheckLanguage.SelectedKey, 1);
@@ -205,16 +206,15 @@ public class ChangeLanguageButton : GameBehaviour
 {
     public const string PageName = "select_language_gui";
 
-    // The languages a flag file exists for, by the start of their code's name.
-    private static readonly string[] flagged = { "AR", "EN", "DE", "ES", "FR", "IT", "RU", "ZH", "DA", "HI", "ID", "JA", "KO", "MS", "PL", "PT", "TR", "VI" };
+    // The flag of the language the screen is shown in, whatever the template was made with.
+    protected override void Start() => ChangeTexture(FlagOf(Localization.CurrentLanguage));
 
-    protected override void Start()
+    /// <summary>The flag picture of a language of the list; English's for any other.</summary>
+    public static string FlagOf(LanguageCode code)
     {
-        // The picture at start is the template's; naming a flag file is not supported.
-        var current = LanguageCodeUtil.ToLanguageCode(Profile.CurrentLanguage);
-        if (current == LanguageCode.N) current = LanguageCode.EN;
-        var name = current.ToString();
-        if (flagged.Any(f => name == f || name.StartsWith(f + "_", StringComparison.Ordinal))) ChangeTexture("flags/flag_" + name);
+        foreach (var language in RoadScreens.Languages)
+            if (language.code == code) return language.flag;
+        return RoadScreens.Languages[0].flag;
     }
 
     public void OnClick() => GuiManager.Show(PageName);
@@ -225,5 +225,15 @@ public class ChangeLanguageButton : GameBehaviour
         if (GetComponent<RawImage>() is { } own) own.Texture = image.Texture;
     }
 
-    public void ChangeTexture(string fileName) => Log.Error("Not implemented");
+    /// <summary>Shows the stored picture <paramref name="fileName"/>; a missing one leaves the picture as it is.</summary>
+    public void ChangeTexture(string fileName)
+    {
+        if (GetComponent<RawImage>() is not { } own) return;
+        if (!Resources.Exists(fileName))
+        {
+            Log.Warning("ChangeLanguageButton: no flag picture " + fileName);
+            return;
+        }
+        own.Texture = Resources.Load<Texture2D>(fileName);
+    }
 }

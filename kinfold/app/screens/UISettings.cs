@@ -143,7 +143,7 @@ public class UISettings : GameBehaviour
     public void SignOut() => Profile.Instance?.SignOut();
 
     public void DeleteAccount()
-        => GuiManager.ShowAlert(DeleteWarning, "Continue", AskDeleteAccount, "Cancel", null);
+        => GuiManager.ShowAlert(DeleteWarning, "Continue", AskDeleteAccount, "Cancel", null, BoxChoice.Accept);
 
     private void AskDeleteAccount()
         => GuiManager.ShowOptionsMenu(DeleteQuestion, AskDeleteAccountCallback, null, new[] { "R#" + DeleteYes, "G#" + DeleteNo });

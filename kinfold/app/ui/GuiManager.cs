@@ -4,6 +4,9 @@ using OrvaStandardExt;
 
 namespace Kinfold;
 
+/// <summary>Which of a two-button box's choices is the one that loses something.</summary>
+public enum BoxChoice { None, Accept, Reject }
+
 /// <summary>
 /// The persistent UI manager: message boxes with one or two buttons, the option-list dialog, the
 /// single waiting overlay, the platform's activity indicator, named UI objects from stored
@@ -71,8 +74,14 @@ public class GuiManager : GameBehaviour
         BindButton(box, "Accept", acceptTxt, OnAccept, close);
     }
 
-    /// <summary>A box with "msg", "Accept" and "Reject"; each button runs its callback, then closes the box. Returns the box.</summary>
-    public static GameObject? ShowAlert(string text, string acceptTxt, Action? OnAccept, string rejectTxt, Action? OnReject)
+    /// <summary>
+    /// A box with "msg", "Accept" and "Reject"; each button runs its callback, then closes the box.
+    /// <paramref name="destructive"/> names the choice that loses something (leaving a game, deleting):
+    /// it takes the warning colour and the other one the main colour; with none, Accept is the main
+    /// choice and Reject a plain one. Returns the box.
+    /// </summary>
+    public static GameObject? ShowAlert(string text, string acceptTxt, Action? OnAccept, string rejectTxt, Action? OnReject,
+        BoxChoice destructive = BoxChoice.None)
     {
         var box = Create(TwoButtonTemplate);
         if (box == null) return null;
@@ -80,8 +89,26 @@ public class GuiManager : GameBehaviour
         var close = BoxCloser(box);
         BindButton(box, "Accept", acceptTxt, OnAccept, close);
         BindButton(box, "Reject", rejectTxt, OnReject, close);
+        var (accept, reject) = ButtonLooks(destructive);
+        SetButtonLook(box, "Accept", accept);
+        SetButtonLook(box, "Reject", reject);
         return box;
     }
+
+    public const string MainLook = "button_accept";
+    public const string WarningLook = "button_reject";
+    public const string PlainLook = "button";
+
+    /// <summary>The theme's button pictures of Accept and Reject for a box whose <paramref name="destructive"/> choice is that.</summary>
+    public static (string accept, string reject) ButtonLooks(BoxChoice destructive) => destructive switch
+    {
+        BoxChoice.Accept => (WarningLook, MainLook),
+        BoxChoice.Reject => (MainLook, WarningLook),
+        _ => (MainLook, PlainLook),
+    };
+
+    private static void SetButtonLook(GameObject box, string name, string look)
+        => ThemeLook.Set(UTILES.findChildByName<Button>(box, name)?.GameObject, look);
 
     /// <summary>The option-list dialog: one coloured row per option; see <see cref="OptionsMenuDlg.Setup"/>.</summary>
     public static void ShowOptionsMenu(string? text, Action<string>? OnOptionClick, Action? OnAbort, string?[]? options)

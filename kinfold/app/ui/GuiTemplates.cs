@@ -115,6 +115,8 @@ public static class GuiTemplates
         text.RaycastTarget = false;
         if (key != null) text.Value = key;
         if (localised) rt.GameObject.AddComponent<UITextLocalizer>();
+        // A dark ink turns light where the other theme draws its plate dark.
+        if (ThemeInk.IsDark(color)) rt.GameObject.AddComponent<ThemeInk>();
         return text;
     }
 
@@ -164,8 +166,8 @@ public static class GuiTemplates
         rowSize.PreferredHeight = 76;
         if (twoButtons)
         {
-            BoxButton("Reject", row, new(0, 0), new(0.48f, 1), "button_reject", true);
-            BoxButton("Accept", row, new(0.52f, 0), new(1, 1), "button_accept", true);
+            BoxButton("Reject", row, new(0, 0), new(0.48f, 1), GuiManager.PlainLook, true);
+            BoxButton("Accept", row, new(0.52f, 0), new(1, 1), GuiManager.MainLook, true);
         }
         else BoxButton("Accept", row, new(0.2f, 0), new(0.8f, 1), "button_accept", false);
         return root.GameObject;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt.Theme;
@@ -5,16 +6,22 @@ using OrvaStandardExt.Theme;
 namespace Kinfold;
 
 /// <summary>
-/// Gives the text on its object the ink of the current theme. The default theme's plates and
-/// backdrops are light and take the text's own colour; themes with dark ones (<see cref="darkThemes"/>)
-/// take <see cref="onDark"/>, or a dark text would vanish on a dark plate.
+/// Gives the text on its object an ink readable in the current theme. The default theme's plates
+/// and backdrops are light and take the text's own colour; the other theme's are mostly dark. With
+/// <see cref="byPlate"/> the text looks at the plate it stands on (the nearest picture behind it,
+/// as the current theme draws it) and keeps its own colour while that reads at
+/// <see cref="MinContrast"/> or better, else takes <see cref="onDark"/>; on no plate, or without
+/// <see cref="byPlate"/>, themes with dark plates (<see cref="darkThemes"/>) take <see cref="onDark"/>.
 /// </summary>
 public class ThemeInk : GraphicTheme
 {
     public static readonly Color LightInk = new(0.97f, 0.95f, 1f);
+    /// <summary>The least contrast a text keeps against its plate.</summary>
+    public const float MinContrast = 4.5f;
 
     public Color onDark = LightInk;
     public List<string> darkThemes = new() { "Fancy" };
+    public bool byPlate = true;
 
     private Color onLight;
     private bool taken;
@@ -27,8 +34,73 @@ public class ThemeInk : GraphicTheme
             onLight = text.Color;
             taken = true;
         }
-        text.Color = darkThemes.Contains(Current) ? onDark : onLight;
+        var plate = byPlate ? PlateBehind(Transform) : null;
+        if (plate is not { } p)
+        {
+            text.Color = darkThemes.Contains(Current) ? onDark : onLight;
+            return;
+        }
+        text.Color = Contrast(onLight, p) >= MinContrast || Contrast(onLight, p) >= Contrast(onDark, p) ? onLight : onDark;
     }
 
     public override void doClean() { }
+
+    /// <summary>Whether a colour is dark enough to be a text ink on a light plate.</summary>
+    public static bool IsDark(Color c) => Luminance(c) < 0.3f;
+
+    // ---- plates --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The colour of the plate behind <paramref name="t"/>: the nearest picture on it or above it
+    /// that covers what is under it, in the current theme; none when it stands on no picture.
+    /// </summary>
+    public static Color? PlateBehind(Transform? t)
+    {
+        for (var at = t?.Parent; at != null; at = at.Parent)
+        {
+            if (at.GameObject.GetComponent<Image>() is not { } img || img.Color.A < 0.3f) continue;
+            var sprite = at.GameObject.GetComponent<ImageTheme>() is { } theme ? theme.sprite?.Load() : img.Sprite;
+            if (sprite == null) continue;
+            if (Average(sprite) is not { } avg) continue;
+            return new Color(avg.R * img.Color.R, avg.G * img.Color.G, avg.B * img.Color.B, 1);
+        }
+        return null;
+    }
+
+    private static readonly ConditionalWeakTable<Sprite, object> averages = new();
+
+    // The mean colour of the middle of a sprite, where a plate's text stands; a clear one gives none.
+    private static Color? Average(Sprite sprite)
+    {
+        if (averages.TryGetValue(sprite, out var known)) return known as Color?;
+        var tex = sprite.Texture;
+        var r = sprite.Rect;
+        float sr = 0, sg = 0, sb = 0, sa = 0;
+        const int steps = 12;
+        for (int j = 0; j < steps; j++)
+            for (int i = 0; i < steps; i++)
+            {
+                var c = tex.GetPixel((int)(r.X + r.Width * (0.25f + 0.5f * (i + 0.5f) / steps)), (int)(r.Y + r.Height * (0.25f + 0.5f * (j + 0.5f) / steps)));
+                sr += c.R * c.A; sg += c.G * c.A; sb += c.B * c.A; sa += c.A;
+            }
+        Color? avg = sa < steps * steps * 0.5f ? null : new Color(sr / sa, sg / sa, sb / sa, 1);
+        averages.AddOrUpdate(sprite, avg!);
+        return avg;
+    }
+
+    // ---- contrast ------------------------------------------------------------------------------
+
+    /// <summary>The relative luminance of a colour (sRGB), 0 for black to 1 for white.</summary>
+    public static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 to 21.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
 }

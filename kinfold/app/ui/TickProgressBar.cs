@@ -5,7 +5,8 @@ namespace Kinfold;
 
 /// <summary>
 /// A position bar of repeated tiles with a marker that glides between positions (the avatar
-/// carousel's indicator). Positions run from right to left: position 0 is the rightmost tile.
+/// carousel's indicator). Positions run from right to left (position 0 is the rightmost tile),
+/// or with <see cref="rightToLeft"/> off from left to right, as a carousel whose next button moves right wants.
 /// A press on a tile glides the marker there at <see cref="internalChangeSpeed"/> positions a second.
 /// The bar is clipped to this object's rectangle by a mask that hides its own graphic.
 /// </summary>
@@ -16,6 +17,7 @@ public class TickProgressBar : GameBehaviour, IPointerDownHandler, IPointerUpHan
     public RawImage? BarImage;
     public RawImage? TickImage;
     public float internalChangeSpeed = 10f;
+    public bool rightToLeft = true;
     public UIEvent<float> OnIndexChanged = new();
     public UIEvent<int> OnInternalMoveChanged = new();
     public bool dirtyVisual;
@@ -63,7 +65,8 @@ public class TickProgressBar : GameBehaviour, IPointerDownHandler, IPointerUpHan
         float width = bar.Rect.Width;
         if (width <= 0) return;
         // The bar's pivot is its left edge, so x runs from 0 at the left.
-        float pointed = Math.Clamp((1f - local.X / width) * count - 0.5f, 0f, count - 1f);
+        float along = local.X / width;
+        float pointed = Math.Clamp((rightToLeft ? 1f - along : along) * count - 0.5f, 0f, count - 1f);
         indexShift = (int)MathF.Round(pointed - m_index, MidpointRounding.ToEven);
     }
 
@@ -104,7 +107,8 @@ public class TickProgressBar : GameBehaviour, IPointerDownHandler, IPointerUpHan
             var r = ((RectTransform)Transform).Rect;
             float w = BarWidthFraction(r);
             float c = 0.5f + w * p / count;
-            BarImage.RectTransform.Set(new Vector2(c - w, 0), new Vector2(c, 1), new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
+            var (min, max) = Along(c - w, c);
+            BarImage.RectTransform.Set(new Vector2(min, 0), new Vector2(max, 1), new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
         }
         if (TickImage != null)
         {
@@ -115,14 +119,18 @@ public class TickProgressBar : GameBehaviour, IPointerDownHandler, IPointerUpHan
                 return;
             }
             TickImage.GameObject.SetActive(true);
-            tick.AnchorMin = new Vector2(1f - (v + 1f) / count, 0);
-            tick.AnchorMax = new Vector2(1f - v / count, 1);
+            var (min, max) = Along(1f - (v + 1f) / count, 1f - v / count);
+            tick.AnchorMin = new Vector2(min, 0);
+            tick.AnchorMax = new Vector2(max, 1);
             tick.AnchoredPosition = Vector2.Zero;
             tick.SizeDelta = Vector2.Zero;
             float s = MathF.Abs(MathF.Cos(MathF.PI * (v - MathF.Truncate(v))));
             tick.LocalScale = new Vector3(s, s, s);
         }
     }
+
+    // A span laid out for right to left, mirrored when the positions run the other way.
+    private (float min, float max) Along(float min, float max) => rightToLeft ? (min, max) : (1f - max, 1f - min);
 
     // Each tile keeps the marker tile's aspect ratio at the bar's height.
     private float BarWidthFraction(Rect r)

@@ -218,8 +218,9 @@ public static class HudBuilder
 
     private static void TopBar(RectTransform root, Parts parts)
     {
-        // Wide enough for the longest language's words ("Pangunahing menu") at full size.
-        var rt = At("IngameMenu", root, Size, Size.X / 2 - 130, 20, 260, 60);
+        // A fixed size at the top's middle, wide enough for the longest language's words
+        // ("Pangunahing menu") at full size: a narrower window must not squeeze them.
+        var rt = UIFactory.Rect("IngameMenu", root, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(260, 60), new(0.5f, 1));
         PressButton(rt, "button", "Main menu", 24).OnClick.AddListener(parts.menu.GoToMainMenu);
         rt.GameObject.Name = "MenuButton";
     }
@@ -498,6 +499,12 @@ public static class HudBuilder
         UIFactory.Image(veil, Dim).RaycastTarget = true;
         var panel = UIFactory.Rect("Panel", veil, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -10), StartSize);
         Skin(panel, "dialog").RaycastTarget = true;
+        // Below the players' cards and clear of the city button, in a window of any shape.
+        var fit = panel.GameObject.AddComponent<FitBand>();
+        fit.size = StartSize;
+        fit.top = (16 + CardSize.Y + 10) / Size.Y;
+        fit.bottom = 16 / Size.Y;
+        fit.side = (24 + 100 + 12) / Size.X;
         parts.startPanel = veil.GameObject;
         Words(At("Title", panel, StartSize, 40, 22, StartSize.X - 80, 56), "Who is playing?", 40, true, GuiTemplates.Ink);
 
@@ -586,6 +593,7 @@ public static class HudBuilder
         var price = At("Price", p2, s, 10, 344, 120, 56);
         Icon(At("Gem", price, new(120, 56), 0, 8, 40, 40), "icon_gem");
         info.GemsAmount = Plain(At("GemsAmount", price, new(120, 56), 46, 0, 74, 56), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+        info.priceRow = price.GameObject;
         var action = new Rect(140, 340, 170, 64);
         info.buyBtn = PressButton("BuyButton", p2, s, action, "button_accept", "Buy", 26);
         info.buyBtn.OnClick.AddListener(info.Buy);

@@ -88,7 +88,7 @@ public class UIController : GameBehaviour
     /// <summary>Refreshes both player cards.</summary>
     public void UpdateProfiles()
     {
-        if (myName != null) PlayerInfo.ShowPlain(myName, Profile.PlayerName);
+        if (myName != null) PlayerInfo.ShowPlain(myName, Profile.ShownPlayerName);
         if (myImage != null) myImage.Sprite = Profile.PlayerAvatarSprite;
         if (AppManager.IsMultiplayer)
         {

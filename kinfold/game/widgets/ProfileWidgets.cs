@@ -89,7 +89,7 @@ public class ShowPlayerInfo : GameBehaviour
 
     private void ShowName()
     {
-        if (playerName != null) PlayerInfo.ShowPlain(playerName, Profile.PlayerName);
+        if (playerName != null) PlayerInfo.ShowPlain(playerName, Profile.ShownPlayerName);
     }
 
     private void ShowGems()

@@ -141,7 +141,8 @@ public class ProfileFileTests : AppTest
         Assert.True(Profile.loaded);
         Assert.Empty(Profile.Keys);
         Assert.Contains(LogLines(LogLevel.Error), l => l == "============ prefs has items load should be called on start ===============");
-        Assert.Contains(LogLines(LogLevel.Error), l => l == "Profile file is not exists " + Profile.Id);
+        Assert.Contains(LogLines(LogLevel.Info), l => l == "Profile file is not exists " + Profile.Id);
+        Assert.DoesNotContain(LogLines(LogLevel.Error), l => l.StartsWith("Profile file is not exists", StringComparison.Ordinal));
     }
 
     [Fact]

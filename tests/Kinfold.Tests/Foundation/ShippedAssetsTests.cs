@@ -114,7 +114,8 @@ public sealed class ShippedAssetsTests : FoundationTest
         var latin = Resources.Load<FontAsset>("fonts/NotoSans-Regular");
         var arabic = FontLocalizer.GetLocalizedFont(LanguageCode.AR, latin, -1);
         Assert.Equal("NotoSansArabic-Regular", arabic!.Name);
-        Assert.Equal("NotoNaskhArabic-Regular", FontLocalizer.GetLocalizedFont(LanguageCode.UR, arabic, (int)LanguageCode.AR)!.Name);
+        // Urdu reads in the Arabic faces, at the size and weight the Arabic labels have.
+        Assert.Equal("NotoSansArabic-Regular", FontLocalizer.GetLocalizedFont(LanguageCode.UR, arabic, (int)LanguageCode.AR)!.Name);
         Assert.Equal("NotoSansDevanagari-Regular", FontLocalizer.GetLocalizedFont(LanguageCode.HI, latin, (int)LanguageCode.FIL)!.Name);
         Assert.Same(latin, FontLocalizer.GetLocalizedFont(LanguageCode.EN, arabic, (int)LanguageCode.AR));
         // A font of no family stays, and so does a family font read in the wrong column.

@@ -47,7 +47,9 @@ public class ProductsTests : EconomyServerTest
         var boxes = OneButtonBoxes;
         Assert.Equal(expectedBoxes, boxes.Length);
         if (answer == "error") Assert.Equal("Shop closed", boxes[0]);
-        if (answer == "500") Assert.Contains("500", boxes[0]);
+        if (answer == "500") Assert.Equal(Profile.SomethingWentWrong, boxes[0]);
+        if (answer == "refused") Assert.Equal(UICustomSignIn.CheckInternet, boxes[0]);
+        if (answer is "500" or "refused") Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Get Products ", StringComparison.Ordinal));
         var ids = ProductsLoader.Instance!.Products.Select(p => p.Id).ToArray();
         if (stored)
         {

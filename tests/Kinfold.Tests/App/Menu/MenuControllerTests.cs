@@ -173,7 +173,7 @@ public class MenuControllerTests : ServerAppTest
     [InlineData(LanguageCode.EN, true, false)]
     [InlineData(LanguageCode.AR, false, true)]
     [InlineData(LanguageCode.UR, false, false)]
-    [InlineData(LanguageCode.FIL, false, false)]
+    [InlineData(LanguageCode.FIL, true, false)]
     public void The_title_follows_the_ui_language_on_its_change_only(LanguageCode language, bool english, bool arabic)
     {
         StartGame();
@@ -195,5 +195,27 @@ public class MenuControllerTests : ServerAppTest
         menu.Enabled = false;
         Localization.CurrentLanguage = language == LanguageCode.EN ? LanguageCode.AR : LanguageCode.EN;
         Assert.Equal((english, arabic), (menu.Title_En.ActiveSelf, menu.Title_Ar.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, 262f)]
+    [InlineData(LanguageCode.AR, 262f)]
+    [InlineData(LanguageCode.FIL, 262f)]
+    [InlineData(LanguageCode.UR, 166f)]
+    [InlineData(LanguageCode.HI, 166f)]
+    public void A_language_without_a_title_picture_closes_up_its_band_and_the_buttons_follow(LanguageCode language, float headHeight)
+    {
+        StartGame();
+        Localization.CurrentLanguage = language;
+        var menu = MenuScenes.BuildMainMenu();
+        Host.Step(2);
+        Assert.Equal(headHeight, menu.head!.SizeDelta.Y);
+        Assert.Equal(676f - (262f - headHeight), menu.group!.SizeDelta.Y);
+        // The title shown is a picture, never an empty one.
+        foreach (var title in new[] { menu.Title_En!, menu.Title_Ar! }.Where(t => t.ActiveSelf))
+            Assert.NotNull(title.GetComponent<Engine.UI.Image>()!.Sprite);
+        // Back to a titled language, the band opens again.
+        Localization.CurrentLanguage = LanguageCode.EN;
+        Assert.Equal(262f, menu.head.SizeDelta.Y);
     }
 }

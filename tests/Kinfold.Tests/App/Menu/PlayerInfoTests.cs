@@ -112,6 +112,52 @@ public class PlayerInfoTests : MenuTest
     }
 
     [Theory]
+    [InlineData("Alpaca_01", "", "Panda_01")]
+    [InlineData("Panda_01", "", "Alpaca_01")]
+    // The first player has since taken the second's animal: the panel steers away from it.
+    [InlineData("Panda_01", "Panda_01", "Alpaca_01")]
+    [InlineData("Alpaca_01", "Fox_01", "Fox_01")]
+    public void The_second_player_opens_on_an_animal_other_than_the_first_players(string first, string stored, string expected)
+    {
+        UseStoredCatalogue();
+        Profile.PlayerAvatar = first;
+        if (stored.Length > 0) Preferences.SetString("P2Info- character", stored);
+        var panel = OpenSecond();
+        Assert.Equal(expected, panel.PreviewCharacter);
+        panel.OnDone(true);
+        Assert.Equal(expected, panel.SelectedCharacter);
+    }
+
+    [Fact]
+    public void An_owned_avatar_shows_no_price_and_one_to_buy_shows_its_price()
+    {
+        UseStoredCatalogue();
+        var panel = OpenOwn();
+        Assert.False(panel.priceRow!.ActiveSelf);
+        MoveTo(panel, 2);
+        Assert.True(panel.priceRow.ActiveSelf);
+        Assert.Equal("30", panel.GemsAmount!.Value);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "Guest 64")]
+    [InlineData(LanguageCode.UR, "مہمان 64")]
+    [InlineData(LanguageCode.HI, "अतिथि 64")]
+    public void A_guest_name_reads_in_the_ui_language_and_done_keeps_it_stored_as_it_was(LanguageCode language, string shown)
+    {
+        UseStoredCatalogue();
+        Localization.CurrentLanguage = language;
+        Profile.SetName("guest 64");
+        var panel = OpenOwn();
+        Assert.Equal(("", shown), (panel.nameField!.Value, ((Text)panel.nameField.Placeholder!).Value));
+        panel.OnDone();
+        Assert.Equal("guest 64", Profile.PlayerName);
+        Assert.Equal(shown, Profile.ShownPlayerName);
+        // Only a made-up guest name is turned: a name is otherwise shown as it is.
+        Assert.Equal("guest star", Profile.ShownName("guest star"));
+    }
+
+    [Theory]
     [InlineData(29, false)]
     [InlineData(30, true)]
     public void Buying_spends_the_gems_only_when_there_are_enough_and_does_not_select(int gems, bool bought)

@@ -153,7 +153,8 @@ public class LanguageGateTests : RoadTest
         gui.nextScene = "MainMenu";
         gui.OnContinueClicked();
         Host.Step(2);
-        Assert.Contains("No Language selected", WholeLog);
+        Assert.Contains("No Language selected", LogLines(LogLevel.Info));
+        Assert.DoesNotContain("No Language selected", LogLines(LogLevel.Error));
         Assert.Equal(!englishButton, WholeLog.Contains("Can not find language gui for EN"));
         Assert.Equal(after, Profile.CurrentLanguageCode);
         Assert.Equal(1, Preferences.GetInt(CheckLanguage.SelectedKey, 0));

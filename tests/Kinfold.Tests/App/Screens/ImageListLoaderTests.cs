@@ -88,6 +88,12 @@ public class ImageListLoaderTests : ServerAppTest
         Look();
         Assert.Equal([(0, false, true), (0, false, true), (199, true, false), (199, true, false), (198, true, true)], seen);
         Assert.Same(loader.sprites[198], loader.image!.Sprite);
+
+        // Its cross closes the list and leaves the screen around it.
+        var close = UTILES.findChildByName<Engine.UI.Button>(loader.panel!, "Close")!;
+        close.OnClick.Invoke();
+        Host.Step();
+        Assert.False(loader.GameObject.ActiveSelf);
     }
 
     [Theory]

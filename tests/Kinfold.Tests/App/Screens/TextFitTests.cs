@@ -28,7 +28,7 @@ public class TextFitTests : ServerAppTest
         GuiManager.ShowAlert("Leave the game? Your progress on this board will be lost and your child will have to start the race again.",
             "Leave", null, "Stay", null);
         GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report" });
-        GuiManager.ShowProgress("please wait");
+        GuiManager.ShowProgress("Please wait");
         Host.Step(3);
 
         var texts = EngineObject.FindObjectsOfType<UniversalText>().Where(t => t.GameObject.ActiveInHierarchy && t.DisplayText.Length > 0).ToList();

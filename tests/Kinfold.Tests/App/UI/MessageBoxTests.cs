@@ -28,6 +28,22 @@ public class MessageBoxTests : GuiTest
         Assert.Empty(Roots("AlertWithTwoButton"));
     }
 
+    private static string Look(GameObject box, string button)
+        => Child<Button>(box, button).GetComponent<OrvaStandardExt.Theme.ImageTheme>()!.sprite.name;
+
+    [Theory]
+    [InlineData(BoxChoice.Accept, "button_reject", "button_accept")]
+    [InlineData(BoxChoice.Reject, "button_accept", "button_reject")]
+    [InlineData(BoxChoice.None, "button_accept", "button")]
+    public void The_destructive_choice_takes_the_warning_colour_and_the_safe_one_the_main_colour(BoxChoice destructive, string accept, string reject)
+    {
+        var box = GuiManager.ShowAlert("Leave the game?", "Leave", null, "Stay", null, destructive)!;
+        Host.Step();
+        Assert.Equal((accept, reject), (Look(box, "Accept"), Look(box, "Reject")));
+        // The picture on screen is the theme's, not only the link.
+        Assert.Same(new OrvaStandardExt.Theme.Links.SpriteLink(accept, "ui/" + accept).Load(), Child<Button>(box, "Accept").GetComponent<Image>()!.Sprite);
+    }
+
     [Fact]
     public void Both_buttons_pressed_in_one_frame_run_only_the_first_callback()
     {
@@ -122,12 +138,12 @@ public class MessageBoxTests : GuiTest
     {
         GuiManager.ShowProgress("Loading...");
         var first = GuiManager.Progress;
-        GuiManager.ShowProgress("please wait");
+        GuiManager.ShowProgress("Please wait");
         Host.Step();
         var overlay = Assert.Single(Roots("ProgressGUI"));
         Assert.True(first == null);
         Assert.Same(overlay.GetComponent<ProgressGUI>(), GuiManager.Progress);
-        Assert.Equal("please wait", GuiManager.Progress!.Caption!.Value);
+        Assert.Equal("Please wait", GuiManager.Progress!.Caption!.Value);
 
         GuiManager.DestroyLastProgress();
         Host.Step();

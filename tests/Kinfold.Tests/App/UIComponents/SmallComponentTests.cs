@@ -155,6 +155,54 @@ public sealed class SmallComponentTests : HudTest
         Assert.Equal(tick.LocalScale.X, tick.LocalScale.Z);
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f, 1f, 0f, 0.1f)]
+    [InlineData(9f, 0.05f, 0.55f, 0.9f, 1f)]
+    public void Left_to_right_the_first_position_is_the_leftmost_tile_and_the_tiles_slide_the_other_way(float index,
+        float barMin, float barMax, float tickMin, float tickMax)
+    {
+        var bar = Bar();
+        bar.rightToLeft = false;
+        bar.Index = index;
+        bar.Redraw();
+        var tiles = bar.BarImage!.RectTransform;
+        var tick = bar.TickImage!.RectTransform;
+        Assert.Equal((barMin, barMax, tickMin, tickMax), (MathF.Round(tiles.AnchorMin.X, 4), MathF.Round(tiles.AnchorMax.X, 4),
+            MathF.Round(tick.AnchorMin.X, 4), MathF.Round(tick.AnchorMax.X, 4)));
+    }
+
+    [Theory]
+    [InlineData(450f, 0f, 0)]
+    [InlineData(630f, 0f, 9)]
+    [InlineData(450f, 3f, -3)]
+    public void Left_to_right_a_press_asks_for_the_shift_to_the_pressed_tile(float x, float index, int shift)
+    {
+        var bar = Bar();
+        bar.rightToLeft = false;
+        bar.Index = index;
+        bar.Redraw();
+        Host.Step();
+        var tiles = bar.BarImage!.RectTransform.WorldRect;
+        Click(new Vector2(x - 440 + tiles.XMin, 360));
+        Assert.Equal(shift, bar.indexShift);
+    }
+
+    // ---- fit band ----
+
+    [Theory]
+    [InlineData(1280f, 720f, 0.9567f)] // the band's height bounds it
+    [InlineData(1108f, 831f, 0.8390f)] // 1024 x 768: the width does
+    [InlineData(2560f, 1440f, 1f)] // never larger than laid out
+    public void A_panel_shrinks_into_the_band_below_the_top_and_clear_of_the_sides(float width, float height, float scale)
+    {
+        var fit = new GameObject("Fit").AddComponent<FitBand>();
+        fit.size = new Vector2(1040, 600);
+        fit.top = 130 / 720f;
+        fit.bottom = 16 / 720f;
+        fit.side = 136 / 1280f;
+        Assert.Equal(scale, fit.Scale(width, height), 0.001f);
+    }
+
     // ---- sound, forwarding, pointer ----
 
     [Fact]

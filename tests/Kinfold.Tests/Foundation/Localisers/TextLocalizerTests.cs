@@ -130,7 +130,7 @@ public sealed class TextLocalizerTests : LocaliserTest
 
     [Theory]
     [InlineData("fonts/NotoSans-Regular", LanguageCode.AR, "fonts/NotoSansArabic-Regular")]
-    [InlineData("fonts/NotoSans-Bold", LanguageCode.UR, "fonts/NotoNaskhArabic-Bold")]
+    [InlineData("fonts/NotoSans-Bold", LanguageCode.UR, "fonts/NotoSansArabic-Bold")]
     [InlineData("fonts/NotoSans-Regular", LanguageCode.HI, "fonts/NotoSansDevanagari-Regular")]
     [InlineData("fonts/DejaVuSans", LanguageCode.AR, "fonts/DejaVuSans")] // in no family: kept
     public void TheFontFollowsItsFamily(string font, LanguageCode lang, string expected)

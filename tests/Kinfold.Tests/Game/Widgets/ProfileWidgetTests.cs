@@ -79,7 +79,7 @@ public class ProfileWidgetTests : AvatarTest
         var canvas = UIFactory.Canvas().RectTransform;
         info.playerName = UIFactory.Text(UIFactory.Stretch("Name", canvas), "");
         go.SetActive(true);
-        Assert.Equal(Profile.PlayerName, info.playerName.Value);
+        Assert.Equal(Profile.ShownPlayerName, info.playerName.Value);
 
         info.playerGems = UIFactory.Text(UIFactory.Stretch("Gems", canvas), "");
         Profile.Gems = 42;

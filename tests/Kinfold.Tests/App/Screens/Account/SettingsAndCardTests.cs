@@ -38,6 +38,66 @@ public class SettingsAndCardTests : AccountTest
         Localization.CurrentLanguage = LanguageCode.EN;
     }
 
+    private static string Plate(Engine.UI.Button b) => b.GetComponent<OrvaStandardExt.Theme.ImageTheme>()!.sprite.name;
+
+    [Theory]
+    [InlineData(LanguageCode.EN, 0)]
+    [InlineData(LanguageCode.UR, 1)]
+    public void The_chosen_language_and_layout_look_chosen_not_dimmed_and_languages_show_their_own_names(LanguageCode language, int layout)
+    {
+        var page = Page();
+        page.SetLayout(layout);
+        Localization.CurrentLanguage = language;
+        Host.Step(2);
+        foreach (var code in AccountTemplates.Languages)
+        {
+            var b = UTILES.findChildByName<Engine.UI.Button>(page.GameObject, "Language" + code)!;
+            bool chosen = code == language.ToString();
+            Assert.Equal((chosen ? "button_accept" : "button", chosen), (Plate(b), UTILES.findChildByName<Engine.Transform>(b.GameObject, "Chosen")!.GameObject.ActiveSelf));
+            Assert.Equal(RoadScreens.Languages.First(l => l.code.ToString() == code).name, b.GetComponentInChildren<Engine.UI.Text>()!.Value);
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            var tab = UTILES.findChildByName<Engine.UI.Button>(page.GameObject, "Layout" + i)!;
+            Assert.Equal(i == layout ? "button_accept" : "button", Plate(tab));
+            Assert.Equal(tab.Colors.NormalColor, tab.Colors.DisabledColor);
+        }
+        Localization.CurrentLanguage = LanguageCode.EN;
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "icon_arrow_left", "icon_arrow_right")]
+    [InlineData(LanguageCode.AR, "icon_arrow_right", "icon_arrow_left")]
+    [InlineData(LanguageCode.UR, "icon_arrow_right", "icon_arrow_left")]
+    public void The_pickers_arrows_point_outward_in_both_reading_directions(LanguageCode language, string back, string next)
+    {
+        var picker = Page().GetComponentInChildren<UISelectRelation>(true)!;
+        Localization.CurrentLanguage = language;
+        Host.Step();
+        Assert.Equal((back, next), (Plate(picker.BackButton!), Plate(picker.NextButton!)));
+        // The back arrow stands on the side it points to.
+        var backX = ((Engine.UI.RectTransform)picker.BackButton!.Transform).AnchorMin.X;
+        Assert.Equal(back == "icon_arrow_left", backX < 0.5f);
+        Localization.CurrentLanguage = LanguageCode.EN;
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, Engine.UI.TextAnchor.MiddleRight, Engine.UI.TextAnchor.MiddleLeft)]
+    [InlineData(LanguageCode.AR, Engine.UI.TextAnchor.MiddleLeft, Engine.UI.TextAnchor.MiddleRight)]
+    [InlineData(LanguageCode.UR, Engine.UI.TextAnchor.MiddleLeft, Engine.UI.TextAnchor.MiddleRight)]
+    public void The_codes_expiry_caption_and_its_timer_lean_on_each_other_in_both_directions(LanguageCode language, Engine.UI.TextAnchor caption, Engine.UI.TextAnchor timer)
+    {
+        Game();
+        AccountTemplates.EnsureRegistered();
+        Localization.CurrentLanguage = language;
+        var box = UTILES.Create(AccountTemplates.VerifyOTPTemplate)!;
+        Host.Step(2);
+        var captionText = UTILES.findChildByName<Engine.UI.Text>(box, "ExpiryCaption")!;
+        var timerText = box.GetComponent<UIVerifyOTP>()!.expiryTimeLabel!;
+        Assert.Equal((caption, timer), (captionText.Alignment, timerText.Alignment));
+        Localization.CurrentLanguage = LanguageCode.EN;
+    }
+
     [Fact]
     public void The_picker_starts_on_the_first_entry_clamps_and_steps_with_next_and_back()
     {

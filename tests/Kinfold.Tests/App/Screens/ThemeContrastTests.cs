@@ -1,0 +1,108 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using Kinfold.Tests.App.Menu;
+using OrvaStandardExt;
+using OrvaStandardExt.Localize;
+using OrvaStandardExt.Theme;
+
+namespace Kinfold.Tests.App.Screens;
+
+/// <summary>
+/// Every text of the menu's pages, boxes and the start panel against the panel it stands on, in both themes: the other
+/// theme draws its dialogs and panels dark, and a dark text there cannot be read.
+/// </summary>
+public class ThemeContrastTests : MenuTest
+{
+    // The theme's plates that carry texts; buttons carry their own white labels.
+    private static readonly HashSet<string> Panels = new(StringComparer.Ordinal) { "dialog", "panel", "card", "game_panel", "reward_slot", "reward_slot_dark", "reward_slot_highlight" };
+
+    public override void Dispose()
+    {
+        GraphicTheme.Current = GraphicTheme.ThemeDefaultValue;
+        base.Dispose();
+    }
+
+    private static void Open(string screen)
+    {
+        switch (screen)
+        {
+            case "settings": GuiManager.Instance!.Push(AccountTemplates.SettingsTemplate); break;
+            case "daily rewards": GuiManager.Instance!.Push(ScreenTemplates.DailyRewardsTemplate); break;
+            case "boxes":
+                GuiManager.ShowAlert("Leave the game? Your progress on this board will be lost and your child will have to start the race again.", "Leave", null, "Stay", null, BoxChoice.Accept);
+                GuiManager.ShowAlert("OK", "OK");
+                break;
+            case "avatar panel": GuiManager.Instance!.Push(MenuScenes.OwnPanelTemplate); break;
+            case "start panel": GameScene.Build(); break;
+        }
+    }
+
+    // The panel behind a text: its nearest themed ancestor picture, as the current theme draws it.
+    private static (string name, Color color)? PanelBehind(Text text)
+    {
+        for (var at = text.Transform.Parent; at != null; at = at.Parent)
+        {
+            if (at.GameObject.GetComponent<Image>() is not { } img || img.Color.A < 0.3f || img.Sprite == null) continue;
+            if (at.GameObject.GetComponent<ImageTheme>() is not { } theme || !Panels.Contains(theme.sprite.name)) return null;
+            return ThemeInk.PlateBehind(text.Transform) is { } c ? (theme.sprite.name, c) : null;
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData("settings", "Default"), InlineData("settings", "Fancy")]
+    [InlineData("daily rewards", "Default"), InlineData("daily rewards", "Fancy")]
+    [InlineData("boxes", "Default"), InlineData("boxes", "Fancy")]
+    [InlineData("avatar panel", "Default"), InlineData("avatar panel", "Fancy")]
+    [InlineData("start panel", "Default"), InlineData("start panel", "Fancy")]
+    public void Every_text_on_a_panel_reads_at_four_and_a_half_to_one_or_better(string screen, string theme)
+    {
+        UseStoredCatalogue();
+        GraphicTheme.Current = theme;
+        Open(screen);
+        Host.Step(3);
+        var checkedTexts = 0;
+        var faint = new List<string>();
+        foreach (var text in EngineObject.FindObjectsOfType<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0))
+        {
+            if (PanelBehind(text) is not { } panel) continue;
+            checkedTexts++;
+            float ratio = ThemeInk.Contrast(text.Color, panel.color);
+            if (ratio < ThemeInk.MinContrast) faint.Add($"{text.Name} \"{text.Value}\" on {panel.name}: {ratio:0.0}");
+        }
+        Assert.True(checkedTexts >= 1, $"{screen}: no text on a panel");
+        Assert.True(faint.Count == 0, $"{screen} in {theme}: " + string.Join("; ", faint));
+    }
+
+    public static TheoryData<string, LanguageCode> ScreensInEveryLanguage()
+    {
+        var data = new TheoryData<string, LanguageCode>();
+        foreach (var screen in new[] { "settings", "daily rewards", "boxes", "avatar panel", "start panel" })
+            foreach (var language in new[] { LanguageCode.EN, LanguageCode.AR, LanguageCode.UR, LanguageCode.HI, LanguageCode.FIL })
+                data.Add(screen, language);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensInEveryLanguage))]
+    public void No_text_is_drawn_below_14_px_at_1280_by_720(string screen, LanguageCode language)
+    {
+        UseStoredCatalogue();
+        Localization.CurrentLanguage = language;
+        Open(screen);
+        Host.Step(3);
+        var small = EngineObject.FindObjectsOfType<Text>()
+            .Where(t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0)
+            .Select(t => (t, px: t.FontSize * t.Transform.LossyScale.X))
+            .Where(x => x.px < 14f)
+            .Select(x => $"{x.t.Name} \"{x.t.Value}\" {x.px:0.#} px").ToList();
+        Assert.True(small.Count == 0, $"{screen} in {language}: " + string.Join("; ", small));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 21f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 1f)]
+    [InlineData(1f, 1f, 1f, 0.4627f, 0.4627f, 0.4627f, 4.54f)]
+    public void The_contrast_is_the_ratio_of_the_lighter_to_the_darker_luminance(float r1, float g1, float b1, float r2, float g2, float b2, float expected)
+        => Assert.Equal(expected, ThemeInk.Contrast(new Color(r1, g1, b1), new Color(r2, g2, b2)), 0.02f);
+}
