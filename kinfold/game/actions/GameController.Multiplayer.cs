@@ -61,7 +61,7 @@ public partial class GameController
             {
                 SocialController.Instance?.SendLeaveGame(gameId);
                 SceneManager.LoadScene(MainMenuScene);
-            });
+            }, BoxChoice.Reject);
     }
 
     /// <summary>A player came back into the game on the board: the leave alert goes, no button run.</summary>
