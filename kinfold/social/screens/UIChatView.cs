@@ -100,6 +100,18 @@ public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
         row.GetComponent<UIChatItem>()?.Setup(localList[index]);
     }
 
+    private readonly ChatRowHeights<ChatChannelTextMsg> heights = new();
+
+    public override void Initialize(List<ChatChannelTextMsg> items)
+    {
+        heights.Clear();
+        base.Initialize(items);
+    }
+
+    protected override int OnHeightItem(int index)
+        => index < 0 || index >= localList.Count ? itemHeight
+            : heights.Get(localList[index], m => UIChatMessageRow.MeasureRow<UIChatItem>(Scroll, row => row.Setup(m), itemHeight));
+
     protected override void Update()
     {
         if (ChatSend.ReturnReleased) SendChatMessage();

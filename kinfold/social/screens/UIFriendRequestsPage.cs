@@ -95,7 +95,7 @@ public class UIFriendRequestItem : UIFriendItem
             return;
         }
         SocialPage.ShowPlain(name, friend.name);
-        if (level != null) SocialPage.ShowPlain(level, "Lvl " + SocialPage.Number(friend.level), int.MaxValue);
+        if (level != null) SocialPage.ShowPlain(level, SocialPage.LevelText(friend.level), int.MaxValue);
         if (lastOnline != null)
             SocialPage.ShowPlain(lastOnline, CultureUtil.LastOnline(friend.status, friend.lastOnline), int.MaxValue);
         UpdateOnlineStatus();

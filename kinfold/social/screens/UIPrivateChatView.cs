@@ -66,6 +66,18 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
         row.GetComponent<UIPrivateChatItem>()?.Setup(localList[index]);
     }
 
+    private readonly ChatRowHeights<ChatPrivateTextMsg> heights = new();
+
+    public override void Initialize(List<ChatPrivateTextMsg> items)
+    {
+        heights.Clear();
+        base.Initialize(items);
+    }
+
+    protected override int OnHeightItem(int index)
+        => index < 0 || index >= localList.Count ? itemHeight
+            : heights.Get(localList[index], m => UIChatMessageRow.MeasureRow<UIPrivateChatItem>(Scroll, row => row.Setup(m), itemHeight));
+
     protected override void Update()
     {
         if (ChatSend.ReturnReleased) SendPrivateChatMessage();
