@@ -65,6 +65,21 @@ public class SocialPage : GameBehaviour
         playerCard = card.GetComponent<UIUserInfo>();
     }
 
+    private PageNote? note;
+
+    /// <summary>
+    /// Says for a moment, at the foot of the page, that something went out (<paramref name="key"/>,
+    /// a localisation key): a friend request, an invitation.
+    /// </summary>
+    public void ShowNote(string key)
+    {
+        note ??= PageNote.Create((RectTransform)Transform);
+        note.Show(key);
+    }
+
+    /// <summary>The page around <paramref name="inside"/>, when there is one, says <paramref name="key"/> for a moment.</summary>
+    public static void Note(Component inside, string key) => inside.GetComponentInParent<SocialPage>(true)?.ShowNote(key);
+
     // ---- the page stack ---------------------------------------------------------------------
 
     public void ShowUI() => GameObject.SetActive(true);
@@ -371,6 +386,38 @@ public class ShrinkToFit : GameBehaviour
         }
         if (oneLine >= floor) return (oneLine, false);
         return (least, true);
+    }
+}
+
+/// <summary>A short line on a plate at the foot of a page, gone after <see cref="Seconds"/>.</summary>
+public class PageNote : GameBehaviour
+{
+    public const float Seconds = 2.5f;
+    public Text? text;
+    private float left;
+
+    public static PageNote Create(RectTransform page)
+    {
+        var rt = UIFactory.Rect("Note", page, new(0.5f, 0), new(0.5f, 0), new(0, 26), new(640, 64), new(0.5f, 0));
+        ScreenTemplates.Skin(rt, "card");
+        var note = rt.GameObject.AddComponent<PageNote>();
+        note.text = SocialPage.Caption(UIFactory.Stretch("Text", rt, 10), "", 24, true, SocialPage.Ink);
+        rt.GameObject.SetActive(false);
+        return note;
+    }
+
+    public void Show(string key)
+    {
+        UIUtil.SetText(text, key);
+        left = Seconds;
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+    }
+
+    protected override void Update()
+    {
+        left -= Time.UnscaledDeltaTime;
+        if (left <= 0) GameObject.SetActive(false);
     }
 }
 

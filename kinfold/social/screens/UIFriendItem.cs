@@ -312,9 +312,13 @@ public class UIFriendItem : GameBehaviour
     /// <summary>Invites the user; the row changes when the server returns the game.</summary>
     public void OnGameInviteClick()
     {
-        if (friend?.guid is not { } guid) return;
-        Chat?.SendCreateGame(guid, "");
+        if (friend?.guid is not { } guid || Chat is not { } chat) return;
+        chat.SendCreateGame(guid, "");
+        SocialPage.Note(this, InviteSentKey);
     }
+
+    /// <summary>What the page says when an invitation went out.</summary>
+    public const string InviteSentKey = "Invitation sent";
 
     public void OnGameCancelClick()
     {
