@@ -154,6 +154,27 @@ internal sealed class ChatRowHeights<T> where T : class
     public void Clear() => known.Clear();
 }
 
+/// <summary>
+/// A chat view's list: each row as tall as its message's bubble, measured on the row template.
+/// </summary>
+public abstract class ChatMessageList<T, TRow> : UIInfiniteScroller<T> where T : class where TRow : UIChatMessageRow
+{
+    private readonly ChatRowHeights<T> heights = new();
+
+    /// <summary>Fills a row (the template, when measuring) for one message.</summary>
+    protected abstract void FillRow(TRow row, T message);
+
+    public override void Initialize(List<T> items)
+    {
+        heights.Clear();
+        base.Initialize(items);
+    }
+
+    protected override int OnHeightItem(int index)
+        => index < 0 || index >= localList.Count ? itemHeight
+            : heights.Get(localList[index], m => UIChatMessageRow.MeasureRow<TRow>(Scroll, row => FillRow(row, m), itemHeight));
+}
+
 /// <summary>A row of the channel view.</summary>
 public class UIChatItem : UIChatMessageRow
 {

@@ -9,7 +9,7 @@ namespace Kinfold;
 /// when the server's channel welcome arrives and appends each text as it comes. A sent text is
 /// shown only when the server's copy of it comes back.
 /// </summary>
-public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
+public class UIChatView : ChatMessageList<ChatChannelTextMsg, UIChatItem>
 {
     public const string GeneralChannel = "General";
     public const string OfflineText = "Please check your internet connection and try again";
@@ -100,17 +100,7 @@ public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
         row.GetComponent<UIChatItem>()?.Setup(localList[index]);
     }
 
-    private readonly ChatRowHeights<ChatChannelTextMsg> heights = new();
-
-    public override void Initialize(List<ChatChannelTextMsg> items)
-    {
-        heights.Clear();
-        base.Initialize(items);
-    }
-
-    protected override int OnHeightItem(int index)
-        => index < 0 || index >= localList.Count ? itemHeight
-            : heights.Get(localList[index], m => UIChatMessageRow.MeasureRow<UIChatItem>(Scroll, row => row.Setup(m), itemHeight));
+    protected override void FillRow(UIChatItem row, ChatChannelTextMsg message) => row.Setup(message);
 
     protected override void Update()
     {

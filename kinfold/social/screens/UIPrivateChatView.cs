@@ -8,7 +8,7 @@ namespace Kinfold;
 /// chat client holds them, marked read while shown. A sent text is shown when the server's copy
 /// of it comes back.
 /// </summary>
-public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
+public class UIPrivateChatView : ChatMessageList<ChatPrivateTextMsg, UIPrivateChatItem>
 {
     public InputField? input;
     public Button? sendBtn;
@@ -66,17 +66,7 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
         row.GetComponent<UIPrivateChatItem>()?.Setup(localList[index]);
     }
 
-    private readonly ChatRowHeights<ChatPrivateTextMsg> heights = new();
-
-    public override void Initialize(List<ChatPrivateTextMsg> items)
-    {
-        heights.Clear();
-        base.Initialize(items);
-    }
-
-    protected override int OnHeightItem(int index)
-        => index < 0 || index >= localList.Count ? itemHeight
-            : heights.Get(localList[index], m => UIChatMessageRow.MeasureRow<UIPrivateChatItem>(Scroll, row => row.Setup(m), itemHeight));
+    protected override void FillRow(UIPrivateChatItem row, ChatPrivateTextMsg message) => row.Setup(message);
 
     protected override void Update()
     {
