@@ -381,11 +381,20 @@ public class ShrinkToFit : GameBehaviour
         for (float size = MathF.Floor(fullSize * 2) / 2; size > MathF.Max(least, oneLine); size -= 0.5f)
         {
             var lines = TextGenerator.Measure(shown, font, size, style, false, box.X, lineSpacing);
-            // A word wider than the box stays whole on its line: that size does not fit either.
-            if (lines.X <= box.X + 0.5f && lines.Y <= box.Y) return (size, true);
+            // Lines break between words only: a word wider than the box would be split.
+            if (lines.Y <= box.Y && WidestWord(shown, font, size, style) <= box.X + 0.5f) return (size, true);
         }
         if (oneLine >= floor) return (oneLine, false);
-        return (least, true);
+        // A word too wide even at the least size stays whole on one line.
+        return (least, WidestWord(shown, font, least, style) <= box.X + 0.5f);
+    }
+
+    private static float WidestWord(string shown, Font? font, float size, FontStyle style)
+    {
+        float widest = 0;
+        foreach (var word in shown.Split(' ', '\n'))
+            if (word.Length > 0) widest = MathF.Max(widest, TextGenerator.Measure(word, font, size, style, false).X);
+        return widest;
     }
 }
 

@@ -58,4 +58,20 @@ public class SocialPagesLookTests : FriendsScreenTest
         }
         Assert.True(small.Count == 0, $"{language}: " + string.Join("; ", small));
     }
+
+    // A caption that does not fit: smaller down to the floor, else broken between words, never inside one.
+    [Theory]
+    [InlineData("Play", 200, 40, 22, false)]
+    [InlineData("Mga hiling na makipagkaibigan", 170, 56, 14, true)]
+    [InlineData("Magpatuloy", 96, 56, 14, false)]
+    [InlineData("Maghanap ng manlalaro", 150, 56, 14, true)]
+    public void A_caption_is_never_below_14_px_and_breaks_only_between_words(string text, float w, float h, float atLeast, bool mayWrap)
+    {
+        var font = Font.Load("fonts/NotoSans-Bold");
+        var (size, wrap) = ShrinkToFit.Fit(text, font, FontStyle.Normal, 1, 22, 0.6f, new Vector2(w, h));
+        Assert.True(size >= atLeast && size >= ShrinkToFit.MinSize, size.ToString());
+        if (!mayWrap) Assert.False(wrap);
+        foreach (var word in text.Split(' ')) Assert.True(TextGenerator.Measure(word, font, size, FontStyle.Normal, false).X <= w + 0.5f || !wrap, word);
+        if (wrap) Assert.True(TextGenerator.Measure(text, font, size, FontStyle.Normal, false, w).Y <= h + 0.5f);
+    }
 }
