@@ -42,6 +42,7 @@ public static class SocialChatScenes
     // through the chat client's dispatch as if the server had relayed them.
     internal const string LongText = "We built the bakery, the mill and the little bridge by the river today, and tomorrow we want to try the lighthouse if we still have enough gems left after the game tonight with grandpa, who always wins!";
     internal const string ArabicText = "مرحباً بالجميع! من يريد أن يلعب معي الليلة؟";
+    internal const string ShortText = "Shall we play tonight?";
     internal const string UrduText = "آج کا کھیل بہت مزے کا تھا، شکریہ!";
 
     private static void Relay(string type, object record) => SocialController.Instance?.EnqueueMessage(
@@ -64,5 +65,6 @@ public static class SocialChatScenes
         Relay(nameof(ChatPrivateTextMsg), new ChatPrivateTextMsg { time = now, src = amira, dst = SocialDemo.PlayerId, msg = ArabicText, srcInfo = Card(amira) });
         Relay(nameof(ChatPrivateTextMsg), new ChatPrivateTextMsg { time = now, src = SocialDemo.PlayerId, dst = amira, msg = LongText });
         Relay(nameof(ChatPrivateTextMsg), new ChatPrivateTextMsg { time = now, src = amira, dst = SocialDemo.PlayerId, msg = UrduText, srcInfo = Card(amira) });
+        Relay(nameof(ChatPrivateTextMsg), new ChatPrivateTextMsg { time = now, src = SocialDemo.PlayerId, dst = amira, msg = ShortText });
     }
 }

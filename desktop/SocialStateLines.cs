@@ -40,7 +40,7 @@ public static class SocialStateLines
         ControlMap.States[Texts] = () => Num(SocialController.Instance?.AllPrivateMessages.Count(m => m.dst == Profile.Id && m.src != Profile.Id) ?? 0);
         ControlMap.States[Input] = () => Roots().SelectMany(g => g.GetComponentsInChildren<UIPrivateChatView>(false)).FirstOrDefault()?.input?.Value ?? "none";
         ControlMap.States[Invite] = () => Popup() is { rootUI.ActiveSelf: true } ? "shown" : "hidden";
-        ControlMap.States[InviteText] = () => Popup() is { rootUI.ActiveSelf: true } p ? p.inviteLabel?.Value ?? "" : "none";
+        ControlMap.States[InviteText] = () => Popup() is { rootUI.ActiveSelf: true } p ? (p.inviteLabel?.Value ?? "").Replace("\n", " ") : "none";
         ControlMap.States[GameLoads] = () => Num(gameLoads);
         ControlMap.States[Friends] = () => List(SocialController.Instance?.Friends.Keys ?? Enumerable.Empty<string>());
         ControlMap.States[Socket] = () => SocialController.Instance?.IsSocketAlive == true ? "open" : "closed";

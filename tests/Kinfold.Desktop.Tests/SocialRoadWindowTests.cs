@@ -97,7 +97,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         await Page(a, "FriendsButton", "FriendsPage");
         await a.Click(await a.WaitFor("inviteBtn", Long));
         await b.WaitForState(SocialStateLines.Invite, "shown", Long);
-        Assert.Equal($"Your_friend:_{AnnName}_has_invited_you_to_play_a_game", b.State(SocialStateLines.InviteText));
+        Assert.Equal($"{AnnName}_has_invited_you_to_play_a_game", b.State(SocialStateLines.InviteText));
         await Task.Delay(500);
         Content(b.Grab("invitation-popup"));
         await b.Click("InvitePanel/AcceptButton");

@@ -430,8 +430,12 @@ public static class AccountTemplates
         var frame = Place("Portrait", panel, size, 56, 56, 200, 200);
         Skin(frame, "panel");
         card.PlayerImage = Picture(UIFactory.Stretch("Avatar", frame, 12), "default_avatar");
-        card.PlayerName = Words(Place("PlayerName", panel, size, 280, 70, 420, 64), "", 38, true, Ink, TextAnchor.MiddleLeft);
+        // A player's name is shown as written, never looked up; a long one breaks into two lines.
+        card.PlayerName = GuiTemplates.Label(Place("PlayerName", panel, size, 280, 56, 420, 88), 38, true, Ink, TextAnchor.MiddleLeft, localised: false);
+        card.PlayerName.SupportRichText = false;
         card.PlayerName.GameObject.AddComponent<UIAlignLocalizer>();
+        card.PlayerName.GameObject.AddComponent<UITextLocalizeLayout>();
+        card.PlayerName.GameObject.AddComponent<ShrinkToFit>();
         var markRt = Place("Status", panel, size, 280, 148, 40, 40);
         var mark = Picture(markRt, "images/status_online");
         var status = markRt.GameObject.AddComponent<StatusMark>();
@@ -440,8 +444,9 @@ public static class AccountTemplates
         status.caption = Words(Place("StatusCaption", panel, size, 330, 140, 180, 56), "Online", 24, true, Soft, TextAnchor.MiddleLeft);
         status.caption.GameObject.AddComponent<UIAlignLocalizer>();
         card.statusON_Off = status;
-        card.lastOnline = GuiTemplates.Label(Place("LastOnline", panel, size, 500, 140, 260, 56), 22, false, Soft, TextAnchor.MiddleLeft);
+        card.lastOnline = GuiTemplates.Label(Place("LastOnline", panel, size, 500, 140, 260, 56), 22, false, Soft, TextAnchor.MiddleLeft, localised: false);
         card.lastOnline.GameObject.AddComponent<UIAlignLocalizer>();
+        card.lastOnline.GameObject.AddComponent<UITextLocalizeLayout>();
 
         // Progress along the board.
         Words(Place("ProgressCaption", panel, size, 280, 196, 420, 36), "Progress", 22, false, Soft, TextAnchor.MiddleLeft)
@@ -495,6 +500,8 @@ public static class AccountTemplates
         slider.Transition = Transition.None;
         slider.MinValue = 0;
         slider.MaxValue = 1;
+        // It fills from the side the reading starts on.
+        rt.GameObject.AddComponent<ReadingDirectionBar>();
         return slider;
     }
 }

@@ -14,6 +14,20 @@ namespace Kinfold;
 public class UIUserInfo : GameBehaviour
 {
     public const string AddQuestion = "Are you sure you want to Add?";
+    public const string AddKey = "Add friend";
+    public const string SentKey = "Request sent";
+
+    /// <summary>Whether a friend request can go to a player.</summary>
+    public enum AddState { Addable, Friend, Pending, Unknown }
+
+    /// <summary>Friends and players with a request pending either way cannot be asked again.</summary>
+    public static AddState AddStateOf(string? guid)
+    {
+        var chat = SocialController.Instance;
+        if (chat == null || string.IsNullOrEmpty(guid)) return AddState.Unknown;
+        if (chat.IsFriend(guid)) return AddState.Friend;
+        return chat.IsRequestPending(guid) ? AddState.Pending : AddState.Addable;
+    }
 
     public Text? PlayerName;
     public Image? PlayerImage;
@@ -36,9 +50,9 @@ public class UIUserInfo : GameBehaviour
 
     protected override void OnEnable()
     {
-        if (PlayerName != null) UIUtil.SetText(PlayerName, "");
-        if (lastOnline != null) UIUtil.SetText(lastOnline, "");
-        if (addButton != null) addButton.Interactable = false;
+        ChatText.SetPlain(PlayerName, "");
+        ChatText.SetPlain(lastOnline, "");
+        ShowAdd(AddState.Unknown);
         if (reportBtn != null) reportBtn.Interactable = true;
         if (reportSubmitBtn != null) reportSubmitBtn.Interactable = false;
         if (reportText != null) reportText.Value = "";
@@ -85,17 +99,17 @@ public class UIUserInfo : GameBehaviour
     {
         var info = profileInfo;
         if (info == null) return;
-        if (lastOnline != null)
-            UIUtil.SetText(lastOnline, CultureUtil.LastOnline(info.status, info.lastOnline));
+        ChatText.SetPlain(lastOnline, CultureUtil.LastOnline(info.status, info.lastOnline));
         if (statusON_Off != null) statusON_Off.isOn = info.status;
-        if (PlayerName != null) UIUtil.SetText(PlayerName, info.name ?? "");
+        // Plain text: a friend named "Mother" or "Settings" keeps that name in every language.
+        ChatText.SetPlain(PlayerName, ChatText.Clip(info.name, ChatText.MaxNameChars));
         if (PlayerImage != null) PlayerImage.Sprite = info.avatarTexture;
         if (progress != null) progress.Value = (float)info.progress;
         SetNumber(gems, info.gems);
         SetNumber(stars, info.stars);
         SetNumber(gamePlayed, info.gamePlayed);
         SetNumber(gameWon, info.gameWon);
-        if (addButton != null) addButton.Interactable = CanAdd(info.guid);
+        ShowAdd(AddStateOf(info.guid));
         // A text typed before the record came may be sent now.
         if (reportText != null) OnReportTextChanged(reportText.Value);
     }
@@ -105,11 +119,13 @@ public class UIUserInfo : GameBehaviour
         if (label != null) UIUtil.SetText(label, value.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static bool CanAdd(string? guid)
+    // A friend's card offers no request; a pending one says it went out.
+    private void ShowAdd(AddState state)
     {
-        var chat = SocialController.Instance;
-        if (chat == null || string.IsNullOrEmpty(guid)) return false;
-        return !chat.IsRequestPending(guid) && !chat.IsFriend(guid);
+        if (addButton == null) return;
+        addButton.GameObject.SetActive(state != AddState.Friend);
+        addButton.Interactable = state == AddState.Addable;
+        UIUtil.SetText(addButton.GetComponentInChildren<Text>(true), state == AddState.Pending ? SentKey : AddKey);
     }
 
     public void OnAdd()
@@ -121,8 +137,8 @@ public class UIUserInfo : GameBehaviour
         }
         GuiManager.ShowAlert(AddQuestion, "Yes", () =>
         {
-            if (addButton != null) addButton.Interactable = false;
             SocialController.Instance?.SendFriendRequest(guid, "");
+            ShowAdd(AddState.Pending);
         }, "No", null);
     }
 

@@ -6,7 +6,8 @@ namespace Kinfold;
 
 /// <summary>
 /// Dates and times of the social lists and the player card, in "ar-AE" while the UI language is
-/// exactly Arabic and in "en-US" for every other language (Urdu and the regional Arabic codes too).
+/// exactly Arabic and in "en-US" for every other language (Urdu and the regional Arabic codes too);
+/// the day and month names and the morning and afternoon marks come from the language table.
 /// </summary>
 public static class CultureUtil
 {
@@ -20,7 +21,7 @@ public static class CultureUtil
     public static string FormatDateTime(DateTime time) => FormatDateTime(time, DateTime.UtcNow);
 
     internal static string FormatDateTime(DateTime time, DateTime utcNow)
-        => time.ToString(TIMEUTILES.IsWithinDays(time, utcNow, 7) ? "ddd hh:mm tt" : "dd/MM/yyyy hh:mm tt", Culture);
+        => DateTimeText.Format(time, TIMEUTILES.IsWithinDays(time, utcNow, 7) ? "ddd hh:mm tt" : "dd/MM/yyyy hh:mm tt", Culture);
 
     /// <summary>
     /// A player's last-online time for lists and the player card: empty while the player is online,
@@ -29,6 +30,9 @@ public static class CultureUtil
     internal static string LastOnline(bool online, long lastOnlineMs)
         => online || lastOnlineMs <= 0 ? "" : FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(lastOnlineMs));
 
-    /// <summary>"dd MMMM yyyy HH:mm tt": a 24-hour time followed by the designator.</summary>
-    public static string FormatLongDateTime(DateTime time) => time.ToString("dd MMMM yyyy HH:mm tt", Culture);
+    /// <summary>
+    /// "dd MMMM yyyy hh:mm tt". A 12-hour clock: the 24-hour "HH" before the designator read
+    /// "23:43 PM".
+    /// </summary>
+    public static string FormatLongDateTime(DateTime time) => DateTimeText.Format(time, "dd MMMM yyyy hh:mm tt", Culture);
 }

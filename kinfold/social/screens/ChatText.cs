@@ -65,4 +65,28 @@ public static class ChatText
     }
 
     private static int Lines(Text label) => label.Layout.TotalLines;
+
+    /// <summary>
+    /// A text that breaks into two lines is broken where both lines come out about as wide, so no
+    /// word ends alone on the second; one line, or more than two, stays as it is.
+    /// </summary>
+    public static void BalanceLines(Text? label)
+    {
+        if (label == null || Lines(label) != 2) return;
+        var text = label.Value;
+        float room = ((RectTransform)label.Transform).Rect.Width;
+        int best = -1;
+        float bestWidth = float.MaxValue;
+        for (int i = text.IndexOf(' '); i > 0; i = text.IndexOf(' ', i + 1))
+        {
+            float a = Width(label, text[..i].TrimEnd()), b = Width(label, text[(i + 1)..].TrimStart());
+            float wider = MathF.Max(a, b);
+            if (wider <= room && wider < bestWidth) (best, bestWidth) = (i, wider);
+        }
+        if (best < 0) return;
+        SetPlain(label, text[..best].TrimEnd() + "\n" + text[(best + 1)..].TrimStart());
+    }
+
+    private static float Width(Text label, string part)
+        => TextGenerator.Measure(part, label.EffectiveFont, label.FontSize, label.FontStyle, false).X;
 }

@@ -27,7 +27,7 @@ public static class LeaderboardTemplates
     // The row's columns (x and width against RowSize) and their captions.
     private static readonly (string name, float x, float w, string caption)[] Columns =
     {
-        ("Rank", 12, 70, "Rank"),
+        ("Rank", 4, 86, "Rank"),
         ("Player", 96, 370, "Player"),
         ("Progress", 480, 210, "Progress"),
         ("Stars", 704, 120, "Stars"),
@@ -58,8 +58,8 @@ public static class LeaderboardTemplates
         {
             var words = SocialPage.Caption(SocialPage.Spot(name, header, headerSize, x, 0, w, 40), caption, 21, true, SocialPage.Soft,
                 name == "Player" ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
-            // A longer translation may pass its column's edge rather than lose its end.
-            words.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            // A longer translation gets smaller (or breaks) within its column, clear of the next one.
+            words.GameObject.AddComponent<ShrinkToFit>();
         }
 
         var list = SocialPage.Spot("List", content, Content, ListX, ListY, ListW, ListH);
@@ -69,6 +69,7 @@ public static class LeaderboardTemplates
         scroll.Horizontal = false;
         var rows = UIFactory.Rect("container", list, new(0, 1), new(1, 1), Vector2.Zero, Vector2.Zero, new(0.5f, 1));
         scroll.Content = rows;
+        ScrollHint.Add(list, scroll);
         GuiTemplates.GrowingColumn(rows, new RectOffset(12, 12, 4, 12), RowSpacing);
         board.container = rows;
         board.rowTemplate = BuildRow(SocialPage.TemplateHolder(page)).GameObject;
@@ -91,9 +92,10 @@ public static class LeaderboardTemplates
     {
         var size = RowSize;
         var rt = UIFactory.Rect("LeaderboardItem", holder, new(0, 1), new(1, 1), Vector2.Zero, new(0, size.Y), new(0.5f, 1));
-        ScreenTemplates.Skin(rt, SocialImages.Row);
+        var plate = ScreenTemplates.Skin(rt, SocialImages.Row);
         rt.GameObject.AddComponent<LayoutElement>().PreferredHeight = size.Y;
         var item = rt.GameObject.AddComponent<UILeaderboardItem>();
+        item.plate = plate;
 
         var medal = SocialPage.Spot("Medal", rt, size, 22, 10, 60, 60);
         ScreenTemplates.Skin(medal, "button_round", ImageType.Simple).PreserveAspect = true;
@@ -104,7 +106,6 @@ public static class LeaderboardTemplates
         item.playerName = SocialPage.PlayerLabel(SocialPage.Spot("playerName", rt, size, 178, 8, 288, 64), 26, true, SocialPage.Ink);
 
         item.progress = AccountTemplates.Bar(SocialPage.Spot("progress", rt, size, 490, 28, 190, 24));
-        item.progress.GameObject.AddComponent<ReadingDirectionBar>();
         item.stars = Counted(rt, "stars", 704, "icon_star");
         item.gems = Counted(rt, "gems", 836, "icon_gem");
         item.score = Value(SocialPage.Spot("score", rt, size, 966, 8, 120, 64), 28, Gold);

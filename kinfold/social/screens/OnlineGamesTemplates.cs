@@ -77,6 +77,7 @@ public static class OnlineGamesTemplates
         scroll.MovementType = MovementType.Clamped;
         scroll.Content = rows;
         scroll.Viewport = viewport;
+        ScrollHint.Add(viewport, scroll);
 
         var empty = SocialPage.EmptyNote("noGames", content, Content, ListX + 160, 150, ListW - 320, 230, null);
         var emptyRt = (RectTransform)empty.Transform;

@@ -24,6 +24,7 @@ public static class RequestsSearchTemplates
 
     /// <summary>The result rows under the search page's content.</summary>
     public const int SearchRows = 8;
+    private const float RowGap = 8;
 
     private static readonly Vector2 RequestRowSize = new(1120, 87);
     private static readonly Vector2 ResultRowSize = new(1120, UISearchPage.RowHeight);
@@ -110,7 +111,16 @@ public static class RequestsSearchTemplates
         search.loadingBar = LoadingBar(panel, ContentSize, 340, 240, 520, 96);
 
         // The rows hang from the top of content, one every row height; content's height is set to the rows shown.
-        var content = UIFactory.Rect("content", panel, new(0, 1), new(1, 1), new(0, -118), new(-80, 0), new(0.5f, 1));
+        // More rows than the panel holds: they scroll, and the marks say so.
+        var viewport = Spot("Results", panel, ContentSize, 40, 116, ContentSize.X - 80, ContentSize.Y - 132);
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
+        viewport.GameObject.AddComponent<RectMask2D>();
+        var content = UIFactory.Rect("content", viewport, new(0, 1), new(1, 1), Vector2.Zero, Vector2.Zero, new(0.5f, 1));
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        scroll.Content = content;
+        ScrollHint.Add(viewport, scroll);
         for (int i = 0; i < SearchRows; i++) ResultRow(content, i);
         search.content = content;
         return Finish(page);
@@ -153,19 +163,24 @@ public static class RequestsSearchTemplates
         return rt.GameObject;
     }
 
+    // A result row looks like the other lists' rows: the row plate, the round avatar, the name,
+    // the card's button and the add button (or, in its place, why there is none).
     private static void ResultRow(RectTransform content, int index)
     {
         var size = ResultRowSize;
-        var rt = UIFactory.Rect("Result" + (index + 1), content, new(0, 1), new(1, 1), new(0, -index * size.Y), new(0, size.Y - 6), new(0.5f, 1));
-        ScreenTemplates.Skin(rt, "card").RaycastTarget = true;
-        var box = new Vector2(size.X, size.Y - 6);
+        var box = new Vector2(size.X, size.Y - RowGap);
+        var rt = UIFactory.Rect("Result" + (index + 1), content, new(0, 1), new(1, 1), new(0, -index * size.Y), new(0, box.Y), new(0.5f, 1));
+        ScreenTemplates.Skin(rt, SocialImages.Row).RaycastTarget = true;
         var item = rt.GameObject.AddComponent<UISearchFriendItem>();
-        item.avatar = Avatar(rt, box, 14, 3, 48);
-        item.name = PlayerLabel(Spot("Name", rt, box, 80, 4, 700, 46), 26, true, Ink);
-        item.viewButton = RoundButton("view_Button", rt, box, 804, 2, 50, SocialImages.Profile);
+        item.avatar = Avatar(rt, box, 14, (box.Y - 66) / 2, 66);
+        item.name = PlayerLabel(Spot("Name", rt, box, 96, 8, 640, box.Y - 16), 26, true, Ink);
+        item.viewButton = RoundButton("view_Button", rt, box, 770, (box.Y - 60) / 2, 60, SocialImages.Profile);
         item.viewButton.OnClick.AddListener(item.OnViewProfile);
-        item.addButton = IconButton("add_Button", rt, box, 870, 2, 230, 50, "button_accept", SocialImages.AddFriend, "Add", 22);
+        item.addButton = IconButton("add_Button", rt, box, 850, (box.Y - 58) / 2, 250, 58, "button_accept", SocialImages.AddFriend, "Add", 22);
         item.addButton.OnClick.AddListener(item.OnAdd);
+        item.state = Caption(Spot("state", rt, box, 850, (box.Y - 58) / 2, 250, 58), "", 21, true, Soft);
+        item.state.GameObject.AddComponent<ShrinkToFit>();
+        item.state.GameObject.SetActive(false);
         rt.GameObject.SetActive(false);
     }
 }

@@ -20,9 +20,10 @@ public static class SocialChatTemplates
     public const string TypeHereKey = "Type a message";
     public const string ChooseFriendKey = "Choose a friend to chat with";
 
-    /// <summary>A row holds the header, three lines of text and the room around them.</summary>
-    public const int RowHeight = 156;
-    private const float BubbleHeight = 150;
+    /// <summary>The tallest row: the header, the most lines a bubble shows and the room around them; each row is as tall as its bubble.</summary>
+    public const int RowHeight = (int)BubbleHeight + 6;
+    // The header and the room around the text, then the lines of the 22-unit font.
+    private const float BubbleHeight = 60 + UIChatMessageRow.MaxLines * 30;
     private const float MessageFont = 22, NameFont = 20, SmallFont = 16;
 
     private static readonly Color Ink = SocialPage.Ink;
@@ -61,6 +62,11 @@ public static class SocialChatTemplates
             var tab = SocialPage.IconButton(i == 0 ? "ChannelTab" : "PrivateTab", content, Content, x, TabsY, tabW, TabsH, "button",
                 i == 0 ? SocialImages.Chat : SocialImages.Profile, i == 0 ? ChannelTabKey : PrivateTabKey, 24);
             chat.tabPlates[i] = tab.TargetGraphic as Image;
+            var off = UIFactory.Stretch("OffPlate", (RectTransform)tab.Transform);
+            ScreenTemplates.Skin(off, "card");
+            off.SetAsFirstSibling();
+            chat.tabOffPlates[i] = off.GameObject;
+            chat.tabLabels[i] = tab.Transform.Find("Text")?.GameObject.GetComponent<Text>();
             int index = i;
             tab.OnClick.AddListener(() => chat.ShowTab(index));
         }
@@ -129,8 +135,9 @@ public static class SocialChatTemplates
         item.counterObject = counter;
         item.unreadCount = count;
         item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, rs, 98, 8, rs.X - 150, 40), 24, true, Ink);
-        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, rs, 98, 48, 80, 30), 18, true, Soft);
-        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, rs, 176, 48, rs.X - 190, 30), 17, false, Soft);
+        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, rs, 98, 48, 92, 30), 18, true, Soft);
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, rs, 196, 48, rs.X - 206, 30), 17, false, Soft);
+        item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
         item.mute = SocialPage.Mark("mute", rt, rs, rs.X - 48, 25, 36, 36, SocialImages.Muted, null);
 
         var box = new Vector2(FriendsWidth, size.Y);
@@ -190,6 +197,8 @@ public static class SocialChatTemplates
         var row = rt.GameObject;
         var item = row.AddComponent<T>();
         item.bubbleMaxWidth = MathF.Round(rowWidth * 0.7f);
+        // The picture from 8 down, the level 12 under it.
+        item.minRowHeight = 8 + AvatarSize + 4 + 22 + UIChatMessageRow.RowGap;
 
         var (other, avatar, name, level, message, time) = Group(rt, "other", SocialImages.OtherBubble, false);
         item.other = other; item.avatar = avatar; item.name = name; item.level = level; item.message = message; item.time = time;

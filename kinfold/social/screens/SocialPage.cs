@@ -65,6 +65,21 @@ public class SocialPage : GameBehaviour
         playerCard = card.GetComponent<UIUserInfo>();
     }
 
+    private PageNote? note;
+
+    /// <summary>
+    /// Says for a moment, at the foot of the page, that something went out (<paramref name="key"/>,
+    /// a localisation key): a friend request, an invitation.
+    /// </summary>
+    public void ShowNote(string key)
+    {
+        note ??= PageNote.Create((RectTransform)Transform);
+        note.Show(key);
+    }
+
+    /// <summary>The page around <paramref name="inside"/>, when there is one, says <paramref name="key"/> for a moment.</summary>
+    public static void Note(Component inside, string key) => inside.GetComponentInParent<SocialPage>(true)?.ShowNote(key);
+
     // ---- the page stack ---------------------------------------------------------------------
 
     public void ShowUI() => GameObject.SetActive(true);
@@ -179,6 +194,12 @@ public class SocialPage : GameBehaviour
     /// <summary>A number as the lists show it.</summary>
     public static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 
+    public const string LevelKey = "Lvl";
+    public const string YouKey = "You";
+
+    /// <summary>A player's level as the rows show it: "Lvl" in the interface language, then the number.</summary>
+    public static string LevelText(long level) => Localization.GetString(LevelKey, "Social") + " " + Number(level);
+
     // ---- pieces of rows ------------------------------------------------------------------------
 
     /// <summary>
@@ -277,6 +298,7 @@ public class SocialPage : GameBehaviour
         var view = rt.GameObject.AddComponent<RecyclingListView>();
         view.RowTemplate = rowTemplate;
         view.Spacing = spacing;
+        ScrollHint.Add(rt, scroll);
         return view;
     }
 
@@ -302,26 +324,29 @@ public class SocialPage : GameBehaviour
 }
 
 /// <summary>
-/// Makes a one-line caption smaller when its text is wider than its box (a long translation),
-/// and back up to its own size when it fits again.
+/// Makes a caption smaller when its text is wider than its box (a long translation), and back up
+/// to its own size when it fits again. It never goes below <see cref="MinSize"/>: a text that does
+/// not fit on one line at that size is broken into lines, as large as the box's height allows.
 /// </summary>
 public class ShrinkToFit : GameBehaviour
 {
+    /// <summary>No caption is smaller than this, in canvas units (pixels at 1280x720).</summary>
+    public const float MinSize = 14;
+
     /// <summary>The size the caption has when its text fits; taken from the text at first.</summary>
     public float fullSize;
-    /// <summary>The smallest it gets, as a part of <see cref="fullSize"/>.</summary>
+    /// <summary>The smallest it gets on one line, as a part of <see cref="fullSize"/> (never below <see cref="MinSize"/>).</summary>
     public float smallest = 0.6f;
 
     private Text? text;
     private string fitted = "";
-    private float fittedWidth = -1;
+    private Vector2 fittedBox = new(-1, -1);
 
     protected override void Awake()
     {
         text = GetComponent<Text>();
         if (text == null) return;
         if (fullSize <= 0) fullSize = text.FontSize;
-        // One line: a caption that does not fit gets smaller rather than broken in two.
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
     }
 
@@ -329,13 +354,138 @@ public class ShrinkToFit : GameBehaviour
     {
         if (text == null || Transform is not RectTransform rt) return;
         var shown = text is UniversalText u ? u.DisplayText : text.Value;
-        float width = rt.Rect.Width;
-        if (shown == fitted && width == fittedWidth) return;
+        var box = new Vector2(rt.Rect.Width, rt.Rect.Height);
+        if (shown == fitted && box == fittedBox) return;
         fitted = shown;
-        fittedWidth = width;
-        float needed = TextGenerator.Measure(shown, text.EffectiveFont, fullSize, text.FontStyle, false).X;
-        float size = needed <= width || needed <= 0 ? fullSize : MathF.Max(fullSize * smallest, fullSize * width / needed);
-        text.FontSize = MathF.Floor(size * 2) / 2;
+        fittedBox = box;
+        var (size, wrap) = Fit(shown, text.EffectiveFont, text.FontStyle, text.LineSpacing, fullSize, smallest, box);
+        text.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        // A broken caption keeps all its lines, even when the last one reaches past the box.
+        if (wrap) text.VerticalOverflow = VerticalWrapMode.Overflow;
+        text.FontSize = size;
+    }
+
+    /// <summary>
+    /// The size for <paramref name="shown"/> in <paramref name="box"/>: the full size when it fits on
+    /// one line, else smaller down to the one-line floor, else the largest size from the full one
+    /// down to <see cref="MinSize"/> whose broken lines fit the box's height (<see cref="MinSize"/> when none does).
+    /// </summary>
+    public static (float size, bool wrap) Fit(string shown, Font? font, FontStyle style, float lineSpacing, float fullSize, float smallest, Vector2 box)
+    {
+        float needed = TextGenerator.Measure(shown, font, fullSize, style, false).X;
+        if (needed <= box.X || needed <= 0) return (fullSize, false);
+        float floor = MathF.Min(fullSize, MathF.Max(MinSize, fullSize * smallest));
+        float oneLine = MathF.Floor(fullSize * box.X / needed * 2) / 2;
+        float least = MathF.Min(fullSize, MinSize);
+        // Broken into lines when that reads larger than squeezed onto one.
+        for (float size = MathF.Floor(fullSize * 2) / 2; size > MathF.Max(least, oneLine); size -= 0.5f)
+        {
+            var lines = TextGenerator.Measure(shown, font, size, style, false, box.X, lineSpacing);
+            // Lines break between words only: a word wider than the box would be split.
+            if (lines.Y <= box.Y && WidestWord(shown, font, size, style) <= box.X + 0.5f) return (size, true);
+        }
+        if (oneLine >= floor) return (oneLine, false);
+        // A word too wide even at the least size stays whole on one line.
+        return (least, WidestWord(shown, font, least, style) <= box.X + 0.5f);
+    }
+
+    private static float WidestWord(string shown, Font? font, float size, FontStyle style)
+    {
+        float widest = 0;
+        foreach (var word in shown.Split(' ', '\n'))
+            if (word.Length > 0) widest = MathF.Max(widest, TextGenerator.Measure(word, font, size, style, false).X);
+        return widest;
+    }
+}
+
+/// <summary>A short line on a plate at the foot of a page, gone after <see cref="Seconds"/>.</summary>
+public class PageNote : GameBehaviour
+{
+    public const float Seconds = 2.5f;
+    public Text? text;
+    private float left;
+
+    public static PageNote Create(RectTransform page)
+    {
+        var rt = UIFactory.Rect("Note", page, new(0.5f, 0), new(0.5f, 0), new(0, 26), new(640, 64), new(0.5f, 0));
+        ScreenTemplates.Skin(rt, "card");
+        var note = rt.GameObject.AddComponent<PageNote>();
+        note.text = SocialPage.Caption(UIFactory.Stretch("Text", rt, 10), "", 24, true, SocialPage.Ink);
+        rt.GameObject.SetActive(false);
+        return note;
+    }
+
+    public void Show(string key)
+    {
+        UIUtil.SetText(text, key);
+        left = Seconds;
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+    }
+
+    protected override void Update()
+    {
+        left -= Time.UnscaledDeltaTime;
+        if (left <= 0) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Small round marks at the top and the bottom edge of a scrolling list, each shown while rows lie
+/// beyond that edge: a list cut mid-row says that it scrolls.
+/// </summary>
+public class ScrollHint : GameBehaviour
+{
+    public ScrollRect? scroll;
+    public GameObject? up;
+    public GameObject? down;
+
+    private const float Diameter = 30;
+
+    /// <summary>Adds the two marks to the list <paramref name="list"/>, which scrolls with <paramref name="scroll"/>.</summary>
+    public static ScrollHint Add(RectTransform list, ScrollRect scroll)
+    {
+        var hint = list.GameObject.AddComponent<ScrollHint>();
+        hint.scroll = scroll;
+        hint.up = Mark(list, "ScrollUp", 1, "\u25B2");
+        hint.down = Mark(list, "ScrollDown", 0, "\u25BC");
+        return hint;
+    }
+
+    private static GameObject Mark(RectTransform list, string name, float edge, string glyph)
+    {
+        var rt = UIFactory.Rect(name, list, new(0.5f, edge), new(0.5f, edge), new(0, edge == 0 ? 4 : -4), new(Diameter, Diameter), new(0.5f, edge));
+        ScreenTemplates.Skin(rt, "button_round", ImageType.Simple);
+        var arrow = UIFactory.Text(UIFactory.Rect("Arrow", rt, Vector2.Zero, Vector2.One, new(0, edge == 0 ? -1 : 1), Vector2.Zero), glyph, 15, Color.White, TextAnchor.MiddleCenter);
+        arrow.RaycastTarget = false;
+        rt.GameObject.SetActive(false);
+        return rt.GameObject;
+    }
+
+    /// <summary>Rows above the view (up) and below it (down).</summary>
+    public (bool above, bool below) Beyond
+    {
+        get
+        {
+            if (scroll?.Content is not { } content) return (false, false);
+            float view = scroll.ViewRect.Rect.Height, total = content.Rect.Height, y = content.AnchoredPosition.Y;
+            return (y > 2, total - view - y > 2);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var (above, below) = Beyond;
+        Show(up, above);
+        Show(down, below);
+    }
+
+    // Over the rows: the list makes its content after the marks, so they move to the end.
+    private void Show(GameObject? mark, bool on)
+    {
+        if (mark == null) return;
+        if (mark.ActiveSelf != on) mark.SetActive(on);
+        if (on && mark.Transform.GetSiblingIndex() != Transform.ChildCount - 1) mark.Transform.SetAsLastSibling();
     }
 }
 

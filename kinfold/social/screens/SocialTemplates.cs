@@ -129,7 +129,8 @@ public static class SocialTemplates
         var rt = SocialPage.Row(holder, "FriendRow", size);
         var item = rt.GameObject.AddComponent<UIFriendItem>();
         PlayerParts(rt, item, size, withCounter: true);
-        item.mute = SocialPage.Mark("mute", rt, size, 470, 25, 36, 36, SocialImages.Muted, null);
+        // Clear of the game buttons' slot, which starts at 500.
+        item.mute = SocialPage.Mark("mute", rt, size, 456, 25, 36, 36, SocialImages.Muted, null);
 
         // One slot for the game buttons: a whole-width one, or two halves.
         const float slotX = 500, slotY = 14, slotW = 370, slotH = 59, gap = 10, half = (slotW - gap) / 2;
@@ -159,7 +160,7 @@ public static class SocialTemplates
             item.counterObject = holder;
             item.unreadCount = count;
         }
-        item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, size, 102, 8, 360, 40), 26, true, SocialPage.Ink);
+        item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, size, 102, 8, 346, 40), 26, true, SocialPage.Ink);
         item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 86, 30), 19, true, SocialPage.Soft);
         item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 190, 48, 270, 30), 18, false, SocialPage.Soft);
         item.lastOnline.GameObject.AddComponent<ShrinkToFit>();

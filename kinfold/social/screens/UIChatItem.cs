@@ -9,13 +9,16 @@ namespace Kinfold;
 /// <summary>
 /// A message row of the chat views: the player's own messages in the group <see cref="you"/>,
 /// everybody else's in <see cref="other"/>, each a bubble beside the sender's avatar with the
-/// name, "Lvl n", the text in at most <see cref="MaxLines"/> lines and the time. The sender's
+/// name, the level, the text in at most <see cref="MaxLines"/> lines and the time. The sender's
 /// words and name are written as plain text, never as a key.
 /// </summary>
 public abstract class UIChatMessageRow : GameBehaviour
 {
-    /// <summary>Lines of a message a row shows; a longer one ends with "…".</summary>
-    public const int MaxLines = 3;
+    /// <summary>
+    /// Lines of a message a row shows; a longer one ends with "…". Rows are as tall as their
+    /// bubbles, so a usual text shows whole; only one longer than a third of the view is cut.
+    /// </summary>
+    public const int MaxLines = 6;
     /// <summary>The name shown for a sender whose card is missing (a localisation key).</summary>
     public const string UnknownPlayerKey = "Player";
 
@@ -38,6 +41,10 @@ public abstract class UIChatMessageRow : GameBehaviour
     public float bubbleMinWidth = 220;
     /// <summary>Room around the bubble's texts: leading and trailing, top, bottom.</summary>
     public Vector3 bubblePadding = new(22, 12, 12);
+    /// <summary>The least a row takes: the picture and the level under it.</summary>
+    public float minRowHeight;
+    /// <summary>The height the last filled message needs: its bubble, or the picture when that is taller.</summary>
+    public float NeededHeight { get; private set; }
 
     /// <summary>Fills the row for one message; <paramref name="srcInfo"/> is the sender's card as the server sent it.</summary>
     protected void Fill(string? src, string? msg, long unixMs, ChatUserInfo? srcInfo)
@@ -48,9 +55,8 @@ public abstract class UIChatMessageRow : GameBehaviour
         var when = CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
         if (own)
         {
-            // "You" and "Lvl " are the same in every language.
-            ChatText.SetPlain(nameYou, "You");
-            ChatText.SetPlain(levelYou, "Lvl " + Profile.Level);
+            ChatText.SetPlain(nameYou, Localization.GetString(SocialPage.YouKey, "Social"));
+            ChatText.SetPlain(levelYou, SocialPage.LevelText(Profile.Level));
             if (avatarYou != null) avatarYou.Sprite = Profile.PlayerAvatarSprite;
             ChatText.SetPlain(timeYou, when);
             ShowMessage(messageYou, nameYou, timeYou, msg);
@@ -60,7 +66,7 @@ public abstract class UIChatMessageRow : GameBehaviour
             // A message without its sender's card still shows, under a neutral name.
             var who = srcInfo == null ? Localization.GetString(UnknownPlayerKey, "") : ChatText.Clip(srcInfo.name, ChatText.MaxNameChars);
             ChatText.SetPlain(name, who);
-            ChatText.SetPlain(level, "Lvl " + (srcInfo?.level ?? 0));
+            ChatText.SetPlain(level, SocialPage.LevelText(srcInfo?.level ?? 0));
             if (avatar != null) avatar.Sprite = srcInfo == null ? Profile.DefaultAvatar : srcInfo.avatarTexture;
             ChatText.SetPlain(time, when);
             ShowMessage(message, name, time, msg);
@@ -85,7 +91,11 @@ public abstract class UIChatMessageRow : GameBehaviour
         text.Alignment = CharSetControl.HasLetterRow(text.Value) ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
         if (who != null) who.Alignment = CharSetControl.HasLetterRow(who.Value) || RightToLeft ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         if (at != null) at.Alignment = RightToLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
-        if (!sized) return;
+        if (!sized)
+        {
+            NeededHeight = MathF.Max(minRowHeight, bubble?.SizeDelta.Y ?? 0);
+            return;
+        }
 
         var layout = text.Layout;
         var font = text.EffectiveFont;
@@ -96,6 +106,21 @@ public abstract class UIChatMessageRow : GameBehaviour
         // A little slack, so that the narrower box breaks the lines where the widest one did.
         float width = Math.Clamp(MathF.Ceiling(need) + 6 + 2 * pad, bubbleMinWidth, bubbleMaxWidth);
         bubble!.SizeDelta = new Vector2(width, fullHeight!.Value - (MaxLines - lines) * step);
+        NeededHeight = MathF.Max(minRowHeight, bubble.SizeDelta.Y - bubble.AnchoredPosition.Y + RowGap);
+    }
+
+    /// <summary>Room under a bubble before the next row's.</summary>
+    public const float RowGap = 4;
+
+    /// <summary>
+    /// The height a row of <paramref name="scroll"/> needs for one message, measured on the list's row
+    /// template filled by <paramref name="fill"/>; <paramref name="fallback"/> without a template.
+    /// </summary>
+    public static int MeasureRow<TRow>(RecyclingListView? scroll, Action<TRow> fill, int fallback) where TRow : UIChatMessageRow
+    {
+        if (scroll?.RowTemplate?.GetComponent<TRow>() is not { } template) return fallback;
+        fill(template);
+        return template.NeededHeight > 0 ? (int)MathF.Ceiling(template.NeededHeight) : fallback;
     }
 
     private float? fullHeight;
@@ -104,6 +129,50 @@ public abstract class UIChatMessageRow : GameBehaviour
             : TextGenerator.Measure(label.Value, label.EffectiveFont, label.FontSize, label.FontStyle, false).X;
 
     private static bool RightToLeft => LanguageCodeUtil.IsRightToLeft(Localization.CurrentLanguage);
+}
+
+/// <summary>
+/// The row heights of a chat view, measured once per message and language: each row is as tall as
+/// its bubble, so that short texts leave no gaps and as many texts as fit are in view.
+/// </summary>
+internal sealed class ChatRowHeights<T> where T : class
+{
+    private readonly Dictionary<T, int> known = new(ReferenceEqualityComparer.Instance);
+    private LanguageCode language;
+
+    public int Get(T item, Func<T, int> measure)
+    {
+        if (language != Localization.CurrentLanguage)
+        {
+            known.Clear();
+            language = Localization.CurrentLanguage;
+        }
+        if (known.TryGetValue(item, out int h)) return h;
+        return known[item] = measure(item);
+    }
+
+    public void Clear() => known.Clear();
+}
+
+/// <summary>
+/// A chat view's list: each row as tall as its message's bubble, measured on the row template.
+/// </summary>
+public abstract class ChatMessageList<T, TRow> : UIInfiniteScroller<T> where T : class where TRow : UIChatMessageRow
+{
+    private readonly ChatRowHeights<T> heights = new();
+
+    /// <summary>Fills a row (the template, when measuring) for one message.</summary>
+    protected abstract void FillRow(TRow row, T message);
+
+    public override void Initialize(List<T> items)
+    {
+        heights.Clear();
+        base.Initialize(items);
+    }
+
+    protected override int OnHeightItem(int index)
+        => index < 0 || index >= localList.Count ? itemHeight
+            : heights.Get(localList[index], m => UIChatMessageRow.MeasureRow<TRow>(Scroll, row => FillRow(row, m), itemHeight));
 }
 
 /// <summary>A row of the channel view.</summary>

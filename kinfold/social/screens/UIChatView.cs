@@ -9,7 +9,7 @@ namespace Kinfold;
 /// when the server's channel welcome arrives and appends each text as it comes. A sent text is
 /// shown only when the server's copy of it comes back.
 /// </summary>
-public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
+public class UIChatView : ChatMessageList<ChatChannelTextMsg, UIChatItem>
 {
     public const string GeneralChannel = "General";
     public const string OfflineText = "Please check your internet connection and try again";
@@ -99,6 +99,8 @@ public class UIChatView : UIInfiniteScroller<ChatChannelTextMsg>
         if (index < 0 || index >= localList.Count) return;
         row.GetComponent<UIChatItem>()?.Setup(localList[index]);
     }
+
+    protected override void FillRow(UIChatItem row, ChatChannelTextMsg message) => row.Setup(message);
 
     private bool refocus;
 

@@ -97,7 +97,7 @@ public class UIFriendItem : GameBehaviour
         ShowChild(EmotionsName, false);
         // On one line: a long name ends with "…" rather than losing its end unseen.
         ChatText.SetFitted(name, ChatText.Clip(user.name, ChatText.MaxNameChars), 1);
-        if (level != null) SocialPage.ShowPlain(level, "Lvl " + SocialPage.Number(user.level), int.MaxValue);
+        if (level != null) SocialPage.ShowPlain(level, SocialPage.LevelText(user.level), int.MaxValue);
         if (lastOnline != null)
             SocialPage.ShowPlain(lastOnline, CultureUtil.LastOnline(user.status, user.lastOnline), int.MaxValue);
         UpdateOnlineStatus();
@@ -312,9 +312,13 @@ public class UIFriendItem : GameBehaviour
     /// <summary>Invites the user; the row changes when the server returns the game.</summary>
     public void OnGameInviteClick()
     {
-        if (friend?.guid is not { } guid) return;
-        Chat?.SendCreateGame(guid, "");
+        if (friend?.guid is not { } guid || Chat is not { } chat) return;
+        chat.SendCreateGame(guid, "");
+        SocialPage.Note(this, InviteSentKey);
     }
+
+    /// <summary>What the page says when an invitation went out.</summary>
+    public const string InviteSentKey = "Invitation sent";
 
     public void OnGameCancelClick()
     {

@@ -95,9 +95,12 @@ public class UIFriendRequestItem : UIFriendItem
             return;
         }
         SocialPage.ShowPlain(name, friend.name);
-        if (level != null) SocialPage.ShowPlain(level, "Lvl " + SocialPage.Number(friend.level), int.MaxValue);
+        if (level != null) SocialPage.ShowPlain(level, SocialPage.LevelText(friend.level), int.MaxValue);
+        // When the request came, on every row alike (the last-online time showed only for
+        // players offline); a request of no known time shows the last-online time instead.
         if (lastOnline != null)
-            SocialPage.ShowPlain(lastOnline, CultureUtil.LastOnline(friend.status, friend.lastOnline), int.MaxValue);
+            SocialPage.ShowPlain(lastOnline, request!.time > 0 ? CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(request.time))
+                : CultureUtil.LastOnline(friend.status, friend.lastOnline), int.MaxValue);
         UpdateOnlineStatus();
         if (avatar != null) avatar.Sprite = friend.avatarTexture;
     }

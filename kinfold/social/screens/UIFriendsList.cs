@@ -100,6 +100,12 @@ public class UIFriendsList : UIInfiniteScroller<ChatUserInfo>
         if (row?.friend != null) chat.LoadChat(row.friend);
     }
 
+    /// <summary>
+    /// Friends read from the top in name order: the list stays where the player left it (the top
+    /// after a load), so the first friend, whose conversation opens first, stays in view.
+    /// </summary>
+    protected override void ScrollDirection() { }
+
     protected override void OnFillItem(int index, GameObject row)
     {
         if (row.GetComponent<UIFriendItem>() is not { } item || index < 0 || index >= localList.Count) return;

@@ -11,7 +11,7 @@ namespace Kinfold;
 /// </summary>
 public class UIGameInvite : GameBehaviour
 {
-    public const string LabelKey = "Your friend: {0} has invited you to play a game";
+    public const string LabelKey = "{0} has invited you to play a game";
     public const string LabelDescription = "Invite Game Label";
 
     /// <summary>The popup's panel, shown while an invitation is displayed.</summary>
@@ -52,6 +52,7 @@ public class UIGameInvite : GameBehaviour
             // The name fills the placeholder as a value: it is never read as a format or a key.
             var sentence = Localization.GetString(LabelKey, LabelDescription);
             ChatText.SetPlain(inviteLabel, sentence.Replace("{0}", UIOnlineGameItem.ShownName(friend)));
+            ChatText.BalanceLines(inviteLabel);
         }
         if (rootUI != null) rootUI.SetActive(true);
         Log.Info("Game invitation shown: " + gameId);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -34,9 +35,9 @@ public class UIInboxItem : GameBehaviour
         if (icon != null) icon.Texture = msg.icon;
     }
 
-    /// <summary>The row's date: local time in the device's culture.</summary>
+    /// <summary>The row's date: local time, its month named in the interface language (the device's culture named it in English).</summary>
     public static string RowDate(long createTime)
-        => TIMEUTILES.UnixTimeStampToDateTime(createTime).ToString(DatePattern, CultureInfo.CurrentCulture);
+        => DateTimeText.Format(TIMEUTILES.UnixTimeStampToDateTime(createTime), DatePattern, CultureUtil.Culture);
 
     /// <summary>Opens the row's message in the detail panel.</summary>
     public void View()

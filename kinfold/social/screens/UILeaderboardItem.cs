@@ -16,6 +16,13 @@ public class UILeaderboardItem : GameBehaviour
     public Text? stars;
     public Text? gems;
     public Text? score;
+    /// <summary>The row's plate: warmer on the player's own row.</summary>
+    public Image? plate;
+
+    public static readonly Color OwnRow = new(1f, 0.80f, 0.45f);
+
+    /// <summary>The row shows the player who is signed in.</summary>
+    public bool IsOwn { get; private set; }
 
     public void Setup(int rank, PlayerScore record)
     {
@@ -27,6 +34,8 @@ public class UILeaderboardItem : GameBehaviour
         if (gems != null) gems.Value = record.gems.ToString(CultureInfo.InvariantCulture);
         if (score != null) score.Value = ScoreText(record.score);
         if (avatar != null) avatar.Sprite = record.avatarTexture;
+        IsOwn = !string.IsNullOrEmpty(record.guid) && record.guid == Profile.Id;
+        if (plate != null) plate.Color = IsOwn ? OwnRow : Color.White;
     }
 
     public static string RankText(int rank) => rank <= 0 ? NoValue : rank.ToString(CultureInfo.InvariantCulture);

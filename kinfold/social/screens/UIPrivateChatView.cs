@@ -8,7 +8,7 @@ namespace Kinfold;
 /// chat client holds them, marked read while shown. A sent text is shown when the server's copy
 /// of it comes back.
 /// </summary>
-public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
+public class UIPrivateChatView : ChatMessageList<ChatPrivateTextMsg, UIPrivateChatItem>
 {
     public InputField? input;
     public Button? sendBtn;
@@ -65,6 +65,8 @@ public class UIPrivateChatView : UIInfiniteScroller<ChatPrivateTextMsg>
         if (index < 0 || index >= localList.Count) return;
         row.GetComponent<UIPrivateChatItem>()?.Setup(localList[index]);
     }
+
+    protected override void FillRow(UIPrivateChatItem row, ChatPrivateTextMsg message) => row.Setup(message);
 
     private bool refocus;
 

@@ -14,7 +14,7 @@ public class UISearchPage : GameBehaviour
     public const string NoConnectionText = "Please check your internet connection and try again";
     public const string OkText = "OK";
     /// <summary>The height of one result row in layout units.</summary>
-    public const float RowHeight = 60;
+    public const float RowHeight = 87;
 
     public RectTransform? content;
     public InputField? searchInput;
@@ -134,7 +134,12 @@ public class UISearchFriendItem : GameBehaviour
     public Image? avatar;
     public Button? addButton;
     public Button? viewButton;
+    /// <summary>Says, in the add button's place, why there is none: already friends, or the request went out.</summary>
+    public Text? state;
     public ChatUserInfo? user;
+
+    public const string FriendKey = "Already friends";
+    public const string SentNoteKey = "Friend request sent";
 
     public void Setup(ChatUserInfo? found)
     {
@@ -142,12 +147,22 @@ public class UISearchFriendItem : GameBehaviour
         if (found == null) return;
         SocialPage.ShowPlain(name, found.name);
         if (avatar != null) avatar.Sprite = found.avatarTexture;
-        if (addButton != null) addButton.Interactable = CanAdd(found.guid);
+        ShowAdd(UIUserInfo.AddStateOf(found.guid));
     }
 
-    // Not when a request is pending either way or the player is already a friend.
-    private static bool CanAdd(string? guid)
-        => guid != null && SocialController.Instance is { } chat && !chat.IsRequestPending(guid) && !chat.IsFriend(guid);
+    // The button only while a request can go; else a word in its place, not a dimmed button.
+    private void ShowAdd(UIUserInfo.AddState add)
+    {
+        bool addable = add == UIUserInfo.AddState.Addable;
+        if (addButton != null)
+        {
+            addButton.GameObject.SetActive(addable);
+            addButton.Interactable = addable;
+        }
+        if (state == null) return;
+        state.GameObject.SetActive(add is UIUserInfo.AddState.Friend or UIUserInfo.AddState.Pending);
+        UIUtil.SetText(state, add == UIUserInfo.AddState.Friend ? FriendKey : UIUserInfo.SentKey);
+    }
 
     /// <summary>Asks, then sends a friend request; the button stays off until the row is filled again.</summary>
     public void OnAdd()
@@ -156,8 +171,10 @@ public class UISearchFriendItem : GameBehaviour
         if (shown?.guid == null) return;
         GuiManager.ShowAlert(AddQuestion, "Yes", () =>
         {
-            if (addButton != null) addButton.Interactable = false;
             SocialController.Instance?.SendFriendRequest(shown.guid, "");
+            if (!ReferenceEquals(user, shown)) return;
+            ShowAdd(UIUserInfo.AddState.Pending);
+            SocialPage.Note(this, SentNoteKey);
         }, "No", null);
     }
 

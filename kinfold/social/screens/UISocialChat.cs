@@ -21,9 +21,15 @@ public class UISocialChat : GameBehaviour
 
     public int CurrentTab { get; private set; } = -1;
 
-    public static readonly Color TabOn = Color.White;
-    // The tab not shown fades into the page: a darker plate read as the pressed, chosen one.
-    public static readonly Color TabOff = new(1f, 1f, 1f, 0.5f);
+    /// <summary>The light plates laid over the tab buttons while their tab is not shown.</summary>
+    public GameObject?[] tabOffPlates = new GameObject?[2];
+    /// <summary>The tab buttons' captions: white on the lit plate, the page's ink on the light one.</summary>
+    public Text?[] tabLabels = new Text?[2];
+
+    // The shown tab is the lit button; the other a light plate with dark words, readable and
+    // plainly not chosen (a faded button read as disabled and its white words were hard to read).
+    public static readonly Color TabOnInk = GuiTemplates.ButtonInk;
+    public static readonly Color TabOffInk = GuiTemplates.Ink;
 
     protected override void Start()
     {
@@ -44,9 +50,10 @@ public class UISocialChat : GameBehaviour
             if (i != index) pages[i]?.SetActive(false);
         }
         pages[index]?.SetActive(true);
-        for (int i = 0; i < tabPlates.Length; i++)
+        for (int i = 0; i < tabOffPlates.Length; i++)
         {
-            if (tabPlates[i] is { } plate) plate.Color = i == index ? TabOn : TabOff;
+            tabOffPlates[i]?.SetActive(i != index);
+            if (tabLabels[i] is { } label) label.Color = i == index ? TabOnInk : TabOffInk;
         }
     }
 

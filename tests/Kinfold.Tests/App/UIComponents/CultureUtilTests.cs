@@ -70,11 +70,11 @@ public sealed class CultureUtilTests : FoundationTest
         var old = Now.AddDays(-30);
         Assert.Equal(recent.ToString("ddd hh:mm tt", c), CultureUtil.FormatDateTime(recent, Now));
         Assert.Equal(old.ToString("dd/MM/yyyy hh:mm tt", c), CultureUtil.FormatDateTime(old, Now));
-        Assert.Equal(recent.ToString("dd MMMM yyyy HH:mm tt", c), CultureUtil.FormatLongDateTime(recent));
+        Assert.Equal(recent.ToString("dd MMMM yyyy hh:mm tt", c), CultureUtil.FormatLongDateTime(recent));
     }
 
     [Fact]
-    public void Arabic_names_and_designator_come_from_ar_AE_and_the_long_form_keeps_a_24_hour_clock()
+    public void Arabic_names_and_designator_come_from_ar_AE_and_the_long_form_has_a_12_hour_clock()
     {
         using var pin = new ClockPin("en-US", "UTC");
         Table(LanguageCode.AR);
@@ -83,6 +83,34 @@ public sealed class CultureUtilTests : FoundationTest
         Assert.EndsWith("م", CultureUtil.FormatDateTime(t, Now));
         Assert.Contains("مارس", CultureUtil.FormatLongDateTime(t));
         Table(LanguageCode.EN);
-        Assert.Equal("20 March 2024 15:05 PM", CultureUtil.FormatLongDateTime(t));
+        Assert.Equal("20 March 2024 03:05 PM", CultureUtil.FormatLongDateTime(t));
+    }
+
+    // The shipped table names the days, months and halves of the day in each language; the culture
+    // keeps its digits and order.
+    [Theory]
+    [InlineData(LanguageCode.EN, "Wed 03:05 PM", "20 March 2024 03:05 PM", "March 20, 2024")]
+    [InlineData(LanguageCode.AR, "الأربعاء 03:05 م", "20 مارس 2024 03:05 م", "مارس 20, 2024")]
+    [InlineData(LanguageCode.UR, "بدھ 03:05 بعد دوپہر", "20 مارچ 2024 03:05 بعد دوپہر", "مارچ 20, 2024")]
+    [InlineData(LanguageCode.HI, "बुध 03:05 अपराह्न", "20 मार्च 2024 03:05 अपराह्न", "मार्च 20, 2024")]
+    [InlineData(LanguageCode.FIL, "Miy 03:05 PM", "20 Marso 2024 03:05 PM", "Marso 20, 2024")]
+    public void Day_and_month_names_and_the_halves_of_the_day_are_in_the_interface_language(LanguageCode language, string recent, string full, string day)
+    {
+        using var pin = new ClockPin("en-US", "UTC");
+        Localization.CurrentLanguage = language;
+        var t = new DateTime(2024, 3, 20, 15, 5, 0, DateTimeKind.Utc);
+        Assert.Equal(recent, CultureUtil.FormatDateTime(t, Now));
+        Assert.Equal(full, CultureUtil.FormatLongDateTime(t));
+        Assert.Equal(day, UIInboxItem.RowDate(new DateTimeOffset(t).ToUnixTimeMilliseconds()));
+        Assert.Equal("09:30 AM".Replace("AM", Localization.GetString(DateTimeText.MorningKey, "test", language)),
+            DateTimeText.Format(new DateTime(2024, 3, 20, 9, 30, 0), "hh:mm tt", CultureInfo.InvariantCulture, language));
+    }
+
+    [Fact]
+    public void A_pattern_s_quoted_and_escaped_parts_stay_as_written_and_a_missing_word_falls_back_to_the_culture()
+    {
+        Table(LanguageCode.HI);
+        var t = new DateTime(2024, 3, 20, 15, 5, 0);
+        Assert.Equal("Wed at ddd 3h PM", DateTimeText.Format(t, "ddd 'at ddd' h\\h tt", CultureInfo.InvariantCulture));
     }
 }

@@ -384,7 +384,7 @@ public class ChatViewTests : ChatTest
     [Theory]
     [InlineData(LanguageCode.EN, false)]
     [InlineData(LanguageCode.AR, true)]
-    public void A_huge_text_fills_three_lines_of_its_bubble_and_ends_with_an_ellipsis(LanguageCode language, bool arabic)
+    public void A_huge_text_fills_the_most_lines_of_its_bubble_and_ends_with_an_ellipsis(LanguageCode language, bool arabic)
     {
         Localization.CurrentLanguage = language;
         var text = arabic ? LongArabic : Huge;
@@ -409,12 +409,18 @@ public class ChatViewTests : ChatTest
     [InlineData(LanguageCode.UR, "ہیلو بین، کیا ہم کھیلیں؟")]
     [InlineData(LanguageCode.HI, "Hello Ben, shall we play?")]
     [InlineData(LanguageCode.FIL, "Hello Ben, shall we play?")]
-    public void A_short_private_text_shows_whole_in_its_shrunk_bubble(LanguageCode language, string msg)
+    // The player's own, on the far side.
+    [InlineData(LanguageCode.EN, "Shall we play tonight?", true)]
+    [InlineData(LanguageCode.AR, "Shall we play tonight?", true)]
+    [InlineData(LanguageCode.UR, "ہیلو بین، کیا ہم کھیلیں؟", true)]
+    [InlineData(LanguageCode.HI, "first message", true)]
+    public void A_short_private_text_shows_whole_in_its_shrunk_bubble(LanguageCode language, string msg, bool own = false)
     {
         Localization.CurrentLanguage = language;
-        Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, msg)]);
+        Open(UISocialChat.PrivateTab, texts: [own ? Text(Me, Ann, msg) : Text(Ann, Me, msg)]);
         Host.Step(3);
-        var label = Conversation.Scroll!.VisibleRows[0].GetComponent<UIPrivateChatItem>()!.message!;
+        var item = Conversation.Scroll!.VisibleRows[0].GetComponent<UIPrivateChatItem>()!;
+        var label = own ? item.messageYou! : item.message!;
         var layout = label.Layout;
         Assert.Equal(msg, label.Value);
         // One line in the bubble as shrunk to it: nothing dropped, nothing past the right edge.
@@ -422,6 +428,49 @@ public class ChatViewTests : ChatTest
         Assert.Single(layout.Lines);
         Assert.True(layout.Size.X <= ((RectTransform)label.Transform).Rect.Width, layout.Size.X + " > " + ((RectTransform)label.Transform).Rect.Width);
         Assert.Equal(msg.Count(c => c != ' '), layout.Glyphs.Count(g => g.Codepoint != ' '));
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN)]
+    [InlineData(LanguageCode.UR)]
+    public void Each_row_is_as_tall_as_its_bubble_so_short_texts_leave_no_gaps(LanguageCode language)
+    {
+        Localization.CurrentLanguage = language;
+        Open(UISocialChat.ChannelTab);
+        var texts = new[] { "hi", "See you all\nat eight!", "ok", "We built the bakery, the mill and the little bridge by the river today, and tomorrow we want to try the lighthouse if we still have enough gems left after the game tonight with grandpa, who always wins!" };
+        ChannelWelcome(texts.Select((t, i) => Said(i == 1 ? Me : Ann, t, Card(Ann, "Ann"))).ToArray());
+        var scroll = Channel.Scroll!;
+        scroll.MoveTo(ListEnd.Top);
+        Host.Step(2);
+        var heights = Enumerable.Range(0, texts.Length).Select(i => scroll.RowTop(i + 1) - scroll.RowTop(i) - scroll.Spacing).ToArray();
+        foreach (var (i, row) in scroll.VisibleRows)
+        {
+            var item = row.GetComponent<UIChatItem>()!;
+            var bubble = (RectTransform)(item.you!.ActiveSelf ? item.messageYou! : item.message!).Transform.Parent!;
+            // The bubble fits its row, and the row has no more than the picture's room under it.
+            Assert.InRange(bubble.Rect.Height, 0, heights[i]);
+            Assert.InRange(heights[i], 0, MathF.Max(item.minRowHeight, bubble.Rect.Height + 2 + UIChatMessageRow.RowGap) + 1);
+        }
+        Assert.Equal(heights[0], heights[2]);
+        Assert.True(heights[0] < heights[1] && heights[1] < heights[3], string.Join(", ", heights));
+        // More rows in view than there would be at the tallest row's height.
+        Assert.True(scroll.VisibleRows.Count > (int)MathF.Ceiling(scroll.ScrollRect!.ViewRect.Rect.Height / SocialChatTemplates.RowHeight) + 1, scroll.VisibleRows.Count.ToString());
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "You", "Lvl 7")]
+    [InlineData(LanguageCode.AR, "أنت", "مستوى 7")]
+    [InlineData(LanguageCode.HI, "आप", "स्तर 7")]
+    public void The_players_own_row_says_you_and_the_level_in_the_interface_language(LanguageCode language, string you, string level)
+    {
+        Localization.CurrentLanguage = language;
+        Profile.Level = 7;
+        try
+        {
+            var row = OnlyRow(Said(Me, "mine", null));
+            Assert.Equal((you, level), (row.nameYou!.Value, row.levelYou!.Value));
+        }
+        finally { Profile.Level = 0; }
     }
 
     [Fact]

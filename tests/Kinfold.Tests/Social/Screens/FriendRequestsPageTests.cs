@@ -43,6 +43,19 @@ public class FriendRequestsPageTests : RequestsSearchTest
     }
 
     [Fact]
+    public void Every_request_shows_when_it_came_whether_its_sender_is_online_or_not()
+    {
+        const long At = 1_700_000_000_000;
+        Open(RequestsSearchTemplates.FriendRequestsTemplate, () =>
+        {
+            Chat.FriendRequests.Add(new ChatFriendInviteMsg { time = At, src = "p-4", dst = Me, srcInfo = Card("p-4", "Layla", online: true) });
+            Chat.FriendRequests.Add(new ChatFriendInviteMsg { time = At + 1, src = "p-5", dst = Me, srcInfo = Card("p-5", "Omar", lastOnline: 5) });
+        });
+        var when = CultureUtil.FormatDateTime(OrvaStandardExt.TIMEUTILES.UnixTimeStampToDateTime(At));
+        Assert.Equal((when, when), (RowOf("p-4").lastOnline!.Value, RowOf("p-5").lastOnline!.Value));
+    }
+
+    [Fact]
     public void With_only_own_sent_requests_the_page_is_empty_and_the_first_received_one_ends_the_note()
     {
         Open(RequestsSearchTemplates.FriendRequestsTemplate, () => Chat.FriendRequests.Add(new ChatFriendInviteMsg { src = Me, dst = "p-3" }));

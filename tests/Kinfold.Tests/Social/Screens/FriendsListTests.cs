@@ -134,6 +134,9 @@ public class FriendsListTests : FriendsScreenTest
         Host.Step(12);
         var first = page.GetComponentsInChildren<UIFriendItem>(false).First(r => r.friend != null).friend!.guid;
         Assert.Equal(first, chat.currentUser);
+        // The list stays at its top, the open friend in view.
+        StepUntil(() => false, 0.4);
+        Assert.Equal(0, page.GetComponentInChildren<UIFriendsList>()!.Scroll!.Content!.AnchoredPosition.Y);
 
         var bob = Rows(page).Single(r => r.friend!.guid == "p-bob");
         bob.GetComponent<Button>()!.OnClick.Invoke();

@@ -23,7 +23,8 @@ public class GameInviteTests : GamesScreenTest
 
     private bool Shown => popup.rootUI!.ActiveSelf;
 
-    private string Label => popup.inviteLabel!.Value;
+    // The sentence as one line: the popup may break it in two.
+    private string Label => popup.inviteLabel!.Value.Replace("\n", " ");
 
     private void Press(string button)
     {
@@ -43,7 +44,7 @@ public class GameInviteTests : GamesScreenTest
         Deliver(Invite("g-1"));
         Assert.True(Shown);
         Assert.Equal("g-1", popup.gameId);
-        Assert.Equal("Your friend: Omar has invited you to play a game", Label);
+        Assert.Equal("Omar has invited you to play a game", Label);
 
         Press("AcceptButton");
         Assert.Equal(new[] { Frame("ChatGameAcceptMsg", "g-1"), Frame("ChatGameJoinMsg", "g-1") }, Sent);
@@ -107,7 +108,7 @@ public class GameInviteTests : GamesScreenTest
         StartWithPopup();
         Deliver(Invite("g-1"), Invite("g-2", "{\"guid\":\"p-3\",\"name\":\"Lina\"}", "p-3"));
         Assert.Equal("g-2", popup.gameId);
-        Assert.Equal("Your friend: Lina has invited you to play a game", Label);
+        Assert.Equal("Lina has invited you to play a game", Label);
         Assert.Equal(new[] { "g-1", "g-2" }, Chat.InvitedGames.Select(g => g.gameId));
 
         // Only the shown game's records close it now.
@@ -123,15 +124,15 @@ public class GameInviteTests : GamesScreenTest
         StartWithPopup();
         Deliver(Invite("g-1", srcInfo: null));
         Assert.True(Shown);
-        Assert.Equal("Your friend: Player has invited you to play a game", Label);
+        Assert.Equal("Player has invited you to play a game", Label);
         Assert.DoesNotContain(WholeLog, l => l.Contains("dropped"));
     }
 
     [Theory]
     // The name is a value: tags stay characters, braces are no format, nothing is looked up.
-    [InlineData("<color=#00000000>Ann", "Your friend: <color=#00000000>Ann has invited you to play a game")]
-    [InlineData("{1}{0} <b>x", "Your friend: {1}{0} <b>x has invited you to play a game")]
-    [InlineData("Play", "Your friend: Play has invited you to play a game")]
+    [InlineData("<color=#00000000>Ann", "<color=#00000000>Ann has invited you to play a game")]
+    [InlineData("{1}{0} <b>x", "{1}{0} <b>x has invited you to play a game")]
+    [InlineData("Play", "Play has invited you to play a game")]
     public void The_inviters_name_fills_the_sentence_as_written(string name, string label)
     {
         StartWithPopup();
@@ -142,12 +143,34 @@ public class GameInviteTests : GamesScreenTest
         Assert.Equal(keys, OrvaStandardExt.Localize.Localization.Instance.Items.Count);
     }
 
+    // No word ends alone on a second line: a sentence in two lines is broken near its middle.
+    [Theory]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.HI, "Grandma Rosalind Fernandez")]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.UR, "Grandma Rosalind Fernandez")]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.EN, "Grandma Rosalind Fernandez of Quezon City")]
+    public void A_sentence_in_two_lines_has_lines_of_about_the_same_width(OrvaStandardExt.Localize.LanguageCode language, string name)
+    {
+        OrvaStandardExt.Localize.Localization.CurrentLanguage = language;
+        try
+        {
+            StartWithPopup();
+            Deliver(Invite("g-1", Json.Serialize(new ChatUserInfo { guid = "p-2", name = name })));
+            Host.Step(2);
+            var lines = popup.inviteLabel!.Layout.Lines;
+            if (lines.Count < 2) return;
+            Assert.Equal(2, lines.Count);
+            float narrow = MathF.Min(lines[0].Width, lines[1].Width), wide = MathF.Max(lines[0].Width, lines[1].Width);
+            Assert.True(narrow > wide * 0.5f, $"{lines[0].Width} and {lines[1].Width}");
+        }
+        finally { OrvaStandardExt.Localize.Localization.CurrentLanguage = OrvaStandardExt.Localize.LanguageCode.EN; }
+    }
+
     [Fact]
     public void A_huge_name_is_cut_in_the_sentence()
     {
         StartWithPopup();
         Deliver(Invite("g-1", Json.Serialize(new ChatUserInfo { guid = "p-2", name = new string('x', 200_000) })));
-        Assert.Equal("Your friend: " + new string('x', ChatText.MaxNameChars) + "\u2026 has invited you to play a game", Label);
+        Assert.Equal(new string('x', ChatText.MaxNameChars) + "\u2026 has invited you to play a game", Label);
     }
 
     [Fact]

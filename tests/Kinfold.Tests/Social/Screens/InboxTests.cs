@@ -46,6 +46,16 @@ public class InboxTests : FriendsScreenTest
         Assert.False(Usable(inbox));
     }
 
+    // The panel shows what the row says, and more when the message has more.
+    [Theory]
+    [InlineData("Double stars all weekend.", "", "Double stars all weekend.")]
+    [InlineData("Double stars all weekend.", null, "Double stars all weekend.")]
+    [InlineData("", "Come back every day.", "Come back every day.")]
+    [InlineData("Same words", " Same words ", "Same words")]
+    [InlineData("50 gems.", "Thank you for playing.", "50 gems.\n\nThank you for playing.")]
+    public void An_opened_message_shows_its_description_then_its_detail(string description, string? detail, string body)
+        => Assert.Equal(body, UIInboxItemDetail.Body(new IMInboxMessage { description = description, detail = detail }));
+
     [Fact]
     public void Opening_a_message_shows_it_in_the_panel_and_reads_it_once()
     {
@@ -56,7 +66,7 @@ public class InboxTests : FriendsScreenTest
         row.View();
         var detail = inbox.inboxItemDetail!;
         Assert.True(detail.GameObject.ActiveSelf);
-        Assert.Equal(("new", "the whole text"), (detail.subject!.Value, detail.body!.Value));
+        Assert.Equal(("new", "about new\n\nthe whole text"), (detail.subject!.Value, detail.body!.Value));
         Assert.Equal(CultureUtil.FormatLongDateTime(OrvaStandardExt.TIMEUTILES.UnixTimeStampToDateTime(2000)), detail.time!.Value);
         Assert.False(row.unreadIcon!.GameObject.ActiveSelf);
         Assert.True(Chat.AllInboxMessages[0].readed);
@@ -178,7 +188,7 @@ public class InboxTests : FriendsScreenTest
         var detail = inbox.inboxItemDetail!;
         Assert.Equal("<color=#00000000>Ann", row.subject!.Value);
         Assert.Equal(new string('x', ChatText.MaxMessageChars) + "…", row.description!.Value);
-        Assert.Equal(("<b>" + huge)[..ChatText.MaxMessageChars] + "…", detail.body!.Value);
+        Assert.Equal(new string('x', ChatText.MaxMessageChars) + "…", detail.body!.Value);
         foreach (var label in new Text[] { row.subject, row.description, detail.subject!, detail.body })
         {
             Assert.False(label.SupportRichText);

@@ -57,11 +57,15 @@ public class LeaderboardTests : FriendsScreenTest
         var own = LeaderboardTemplates.BuildRow(holder);
         own.Setup(4, new PlayerScore { guid = Profile.Id, name = "Me", avatar = "Owl_01", score = 5 });
         Assert.Same(Resources.Load<Sprite>("images/Fox_01"), own.avatar!.Sprite);
+        // The player's own row stands out from the others.
+        Assert.True(own.IsOwn);
+        Assert.Equal(UILeaderboardItem.OwnRow, own.plate!.Color);
         foreach (var key in new[] { "../x", "Nobody_01", "" })
         {
             var other = LeaderboardTemplates.BuildRow(holder);
             other.Setup(5, new PlayerScore { guid = "p-9", name = "Odd", avatar = key, score = 5 });
             Assert.Same(Profile.DefaultAvatar, other.avatar!.Sprite);
+            Assert.Equal((false, Color.White), (other.IsOwn, other.plate!.Color));
         }
     }
 

@@ -102,7 +102,7 @@ public class SearchPageTests : RequestsSearchTest
         Assert.Equal(Enumerable.Range(1, shown).Select(i => "p-" + i), visible.Select(r => r.user!.guid));
         Assert.Equal(visible.Select(r => "Name of " + r.user!.guid), visible.Select(r => r.name!.Value));
         Assert.Equal(AllRows.Take(shown), visible);
-        Assert.Equal(60f * shown, Search.content!.SizeDelta.Y);
+        Assert.Equal(UISearchPage.RowHeight * shown, Search.content!.SizeDelta.Y);
         Assert.Equal(found > 0, Search.content.GameObject.ActiveSelf);
         // Editable again after any reply, the empty one included, with nothing to alert.
         Assert.Equal((false, true, true, true), State);
@@ -110,12 +110,12 @@ public class SearchPageTests : RequestsSearchTest
     }
 
     [Theory]
-    [InlineData("friend", false)]
-    [InlineData("asked me", false)]
-    [InlineData("asked by me", false)]
-    [InlineData("blocked", true)]
-    [InlineData("stranger", true)]
-    public void The_add_button_is_off_for_a_friend_and_for_a_request_either_way(string relation, bool enabled)
+    [InlineData("friend", false, "Already friends")]
+    [InlineData("asked me", false, "Request sent")]
+    [InlineData("asked by me", false, "Request sent")]
+    [InlineData("blocked", true, null)]
+    [InlineData("stranger", true, null)]
+    public void The_add_button_is_off_for_a_friend_and_for_a_request_either_way(string relation, bool enabled, string? why)
     {
         Open(RequestsSearchTemplates.SearchTemplate, () =>
         {
@@ -129,7 +129,11 @@ public class SearchPageTests : RequestsSearchTest
         });
         Server.SetPage(SocialController.PlayerSearchPage, Players("p-1"));
         TypeAndWait("p");
-        Assert.Equal(enabled, RowOf("p-1").addButton!.Interactable);
+        var row = RowOf("p-1");
+        // No dimmed button: the button, or a word in its place.
+        Assert.Equal((enabled, enabled), (row.addButton!.Interactable, row.addButton.GameObject.ActiveSelf));
+        Assert.Equal(why != null, row.state!.GameObject.ActiveSelf);
+        if (why != null) Assert.Equal(why, row.state.GetComponent<OrvaStandardExt.Localize.UITextLocalizer>()!.m_key);
     }
 
     [Theory]
@@ -150,6 +154,10 @@ public class SearchPageTests : RequestsSearchTest
         Assert.Equal(yes ? 1 : 0, sent.Length);
         if (yes) Assert.Contains("\"dst\":\"p-2\"", sent[0]);
         Assert.Equal(!yes, row.addButton!.Interactable);
+        Assert.Equal(yes, row.state!.GameObject.ActiveSelf);
+        // The page says the request went out.
+        var note = Page.GetComponentInChildren<PageNote>(true);
+        Assert.Equal(yes, note is { GameObject.ActiveSelf: true });
         Assert.True(RowOf("p-1").addButton!.Interactable);
     }
 

@@ -162,7 +162,7 @@ public sealed class SocialDeviceDriver
 
     public bool InviteShown => Popup?.rootUI?.ActiveSelf == true;
 
-    public string InviteText => Popup?.inviteLabel?.Value ?? "";
+    public string InviteText => (Popup?.inviteLabel?.Value ?? "").Replace("\n", " ");
 
     /// <summary>Presses the popup's "AcceptButton", "RejectButton" or "LaterButton".</summary>
     public bool PressInvite(string button)

@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using Kinfold.Engine.UI;
 using Kinfold.Tests.App.Account;
 using OrvaStandardExt;
 using OrvaStandardExt.Localize;
@@ -196,11 +197,12 @@ public class SettingsAndCardTests : AccountTest
     }
 
     [Theory]
-    [InlineData("sent", false)]
-    [InlineData("received", false)]
-    [InlineData("friend", false)]
-    [InlineData("none", true)]
-    public void Add_is_offered_only_without_a_request_or_a_friendship(string state, bool offered)
+    [InlineData("sent", false, true, "Request sent")]
+    [InlineData("received", false, true, "Request sent")]
+    // A friend's card has no request to offer at all.
+    [InlineData("friend", false, false, "Add friend")]
+    [InlineData("none", true, true, "Add friend")]
+    public void Add_is_offered_only_without_a_request_or_a_friendship(string state, bool offered, bool shown, string caption)
     {
         var card = Card();
         var chat = SocialController.Instance!;
@@ -212,7 +214,41 @@ public class SettingsAndCardTests : AccountTest
         }
         card.profileInfo = new ChatUserInfo { guid = "rosa", name = "Rosa" };
         card.Fill();
-        Assert.Equal(offered, card.addButton!.Interactable);
+        Assert.Equal((offered, shown), (card.addButton!.Interactable, card.addButton.GameObject.ActiveSelf));
+        Assert.Equal(caption, card.addButton.GetComponentInChildren<OrvaStandardExt.Localize.UITextLocalizer>(true)!.m_key);
+    }
+
+    [Theory]
+    [InlineData("Mother")]
+    [InlineData("Settings")]
+    [InlineData("Continue")]
+    public void A_name_that_is_also_a_text_key_shows_as_written(string name)
+    {
+        OrvaStandardExt.Localize.Localization.CurrentLanguage = OrvaStandardExt.Localize.LanguageCode.AR;
+        try
+        {
+            var card = Card();
+            card.profileInfo = new ChatUserInfo { guid = "rosa", name = name };
+            card.Fill();
+            Host.Step(2);
+            Assert.Equal(name, card.PlayerName!.Value);
+        }
+        finally { OrvaStandardExt.Localize.Localization.CurrentLanguage = OrvaStandardExt.Localize.LanguageCode.EN; }
+    }
+
+    [Fact]
+    public void Yes_to_add_sends_the_request_and_the_button_says_it_went_out()
+    {
+        var card = Card();
+        card.profileInfo = new ChatUserInfo { guid = "rosa", name = "Rosa" };
+        card.Fill();
+        card.OnAdd();
+        Host.Step();
+        var box = SceneManager.GetActiveScene().GetRootGameObjects().Single(g => g.Name == "AlertWithTwoButton" && g.IsAlive);
+        UTILES.findChildByName<Button>(box, "Accept")!.OnClick.Invoke();
+        Host.Step();
+        Assert.False(card.addButton!.Interactable);
+        Assert.Equal(UIUserInfo.SentKey, card.addButton.GetComponentInChildren<OrvaStandardExt.Localize.UITextLocalizer>(true)!.m_key);
     }
 
     [Fact]

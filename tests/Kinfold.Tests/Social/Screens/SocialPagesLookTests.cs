@@ -1,0 +1,77 @@
+using Kinfold.Engine;
+using Kinfold.Engine.UI;
+using Kinfold.Server;
+using OrvaStandardExt.Localize;
+
+namespace Kinfold.Tests.Social.Screens;
+
+/// <summary>The social pages of the stand-in's demo world, filled, in each language: what a player reads on them.</summary>
+public class SocialPagesLookTests : FriendsScreenTest
+{
+    public override void Dispose()
+    {
+        Localization.CurrentLanguage = LanguageCode.EN;
+        base.Dispose();
+    }
+
+    private void SignInAsDemoPlayer(LanguageCode language)
+    {
+        DemoWorld.Seed(Server);
+        SocialDemo.SignIn();
+        Localization.CurrentLanguage = language;
+        SignedInOnline();
+        Chat.OnSignIn();
+        Assert.True(StepUntil(() => SocialController.Connected && Chat.Friends.Count > 0));
+    }
+
+    private static readonly string[] Pages =
+    {
+        SocialTemplates.Friends, SocialTemplates.FriendRequests, SocialTemplates.BlockList, SocialTemplates.Leaderboard,
+        SocialTemplates.Inbox, SocialTemplates.Chat, SocialTemplates.OnlineGames,
+    };
+
+    // Every text shown on the page, once shrinking captions have fitted themselves.
+    private static IEnumerable<Text> Texts(GameObject page)
+        => page.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Enabled && t.Value.Length > 0);
+
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void No_text_on_a_social_page_is_below_14_px(LanguageCode language)
+    {
+        SignInAsDemoPlayer(language);
+        var small = new List<string>();
+        foreach (var name in Pages)
+        {
+            var page = Open(name);
+            Host.Step(30);
+            if (page.GetComponent<UISocialChat>() is { } chat)
+            {
+                chat.ShowTab(UISocialChat.PrivateTab);
+                Host.Step(20);
+                small.AddRange(Texts(page).Where(t => t.FontSize < ShrinkToFit.MinSize).Select(t => $"{name}: {t.Name} \"{t.Value}\" at {t.FontSize}"));
+                chat.ShowTab(UISocialChat.ChannelTab);
+                Host.Step(20);
+            }
+            small.AddRange(Texts(page).Where(t => t.FontSize < ShrinkToFit.MinSize).Select(t => $"{name}: {t.Name} \"{t.Value}\" at {t.FontSize}"));
+            GuiManager.Instance!.Pop();
+            Host.Step(2);
+        }
+        Assert.True(small.Count == 0, $"{language}: " + string.Join("; ", small));
+    }
+
+    // A caption that does not fit: smaller down to the floor, else broken between words, never inside one.
+    [Theory]
+    [InlineData("Play", 200, 40, 22, false)]
+    [InlineData("Mga hiling na makipagkaibigan", 170, 56, 14, true)]
+    [InlineData("Magpatuloy", 96, 56, 14, false)]
+    [InlineData("Maghanap ng manlalaro", 150, 56, 14, true)]
+    public void A_caption_is_never_below_14_px_and_breaks_only_between_words(string text, float w, float h, float atLeast, bool mayWrap)
+    {
+        var font = Font.Load("fonts/NotoSans-Bold");
+        var (size, wrap) = ShrinkToFit.Fit(text, font, FontStyle.Normal, 1, 22, 0.6f, new Vector2(w, h));
+        Assert.True(size >= atLeast && size >= ShrinkToFit.MinSize, size.ToString());
+        if (!mayWrap) Assert.False(wrap);
+        foreach (var word in text.Split(' ')) Assert.True(TextGenerator.Measure(word, font, size, FontStyle.Normal, false).X <= w + 0.5f || !wrap, word);
+        if (wrap) Assert.True(TextGenerator.Measure(text, font, size, FontStyle.Normal, false, w).Y <= h + 0.5f);
+    }
+}
