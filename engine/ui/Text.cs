@@ -32,6 +32,8 @@ public class Text : Graphic, ILayoutElement
     private static bool VisibleViramaBeforeConsonant(Text t, GlyphQuad g)
     {
         const int virama = 0x094D;
+        // Only a Devanagari cluster can hold one; the rest of the screen is passed over cheaply.
+        if (g.Codepoint is < 0x0900 or > 0x097F) return false;
         if (g.GlyphIndex != g.Font.File.GlyphIndex(virama) || !g.Font.File.HasGlyph(virama)) return false;
         var s = t.Layout.Text;
         for (int i = g.CharIndex; i + 1 < s.Length && (i == g.CharIndex || !IsConsonant(s[i])); i++)
