@@ -19,7 +19,7 @@ public class ServerConsoleTests : PlatformTest
         await a.Send("ChatPrivateTextMsg", "{\"time\":5,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"meet me at the lake\"}");
         Assert.Contains("meet me at the lake", b.Next("ChatPrivateTextMsg"));
 
-        Assert.Contains(lines, l => l.StartsWith("chat a: ChatPrivateTextMsg (", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("chat a: ChatPrivateTextMsg, ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("lake", StringComparison.Ordinal));
     }
 }
