@@ -190,7 +190,7 @@ public static class HudBuilder
     private static void TopBar(RectTransform root, Parts parts)
     {
         // A fixed size at the top's middle: a narrower window must not squeeze its words.
-        var rt = UIFactory.Rect("IngameMenu", root, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(220, 60), new(0.5f, 1));
+        var rt = UIFactory.Rect("IngameMenu", root, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(270, 60), new(0.5f, 1));
         PressButton(rt, "button", "Main menu", 24).OnClick.AddListener(parts.menu.GoToMainMenu);
         rt.GameObject.Name = "MenuButton";
     }
