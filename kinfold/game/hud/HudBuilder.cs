@@ -220,7 +220,7 @@ public static class HudBuilder
     {
         // A fixed size at the top's middle, wide enough for the longest language's words
         // ("Pangunahing menu") at full size: a narrower window must not squeeze them.
-        var rt = UIFactory.Rect("IngameMenu", root, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(260, 60), new(0.5f, 1));
+        var rt = UIFactory.Rect("IngameMenu", root, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(270, 60), new(0.5f, 1));
         PressButton(rt, "button", "Main menu", 24).OnClick.AddListener(parts.menu.GoToMainMenu);
         rt.GameObject.Name = "MenuButton";
     }
