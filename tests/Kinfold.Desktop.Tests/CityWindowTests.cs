@@ -50,8 +50,13 @@ public class CityWindowTests
         app.Grab("dust");
         await Task.Delay(1500);
         app.Grab("rising");
-        await Task.Delay(3000);
+        // The glide runs on the game clock: on a slow frame rate it ends later in real time.
         var after = app.Grab("house");
+        for (var until = DateTime.UtcNow.AddSeconds(20); Roof(after, middle) <= 600 && DateTime.UtcNow < until;)
+        {
+            await Task.Delay(1000);
+            after = app.Grab("house");
+        }
         Assert.True(Roof(after, middle) > 600, $"no house standing clear in the middle: {after.File}");
 
         // The badge counted the one building ten gems buy; with the gems spent it counts none and hides.
