@@ -10,6 +10,8 @@ public class ServerReply
     /// <summary>Not read by the game.</summary>
     public string? Message;
     public string? Error;
+    /// <summary>A session token the server issued; kept in the credential store, never logged.</summary>
+    public string? token;
 }
 
 /// <summary>The reply of "Login.jsp".</summary>
@@ -19,6 +21,8 @@ public class LoginReply
     public Profile.Snapshot? Profile;
     public List<Profile.ServerEvent>? GameEvents;
     public string? Error;
+    /// <summary>This device's session token for the signed-in player.</summary>
+    public string? token;
 }
 
 // Sign-in, sign-up, password reset, link, verification, sign-out and deletion. Each operation that
@@ -46,7 +50,7 @@ public partial class Profile
 
     internal const string LoginPage = "Login.jsp";
     internal const string LinkPage = "LinkSocialUser.jsp";
-    internal const string VerifyIdPage = "verify_id.jsp";
+    internal const string VerifyIdPage = RequestManager.VerifyIdPage;
     internal const string SignUpPage = "SignUp.jsp";
     internal const string ForgotPasswordPage = "ForgetPassword.jsp";
     internal const string ResetPasswordPage = "ResetPassword.jsp";
@@ -134,10 +138,14 @@ public partial class Profile
         Add(new LogoutAction { ClientDate = Action.UnixTimeNow });
         IsLoggedIn = false;
         ForgetCredentials();
+        ForgetSessionToken(Id);
         SignInCallBack?.Invoke();
     }
 
-    /// <summary>Asks the server to delete the account; the player is signed out at once.</summary>
+    /// <summary>
+    /// Asks the server to delete the account; the player is signed out at once. The session token
+    /// goes with the request and is forgotten when it ends.
+    /// </summary>
     public void DeleteAccount()
     {
         Log.Info("Delete");
@@ -321,6 +329,7 @@ public partial class Profile
             if (kind == LoginType.email) GuiManager.ShowAlert(SomethingWentWrong, "OK");
             return;
         }
+        KeepSessionToken(reply!.Profile!.PlayerId!, reply.token);
         IsLoggedIn = true;
         try
         {
@@ -383,6 +392,7 @@ public partial class Profile
             Log.Error(name + " reply could not be used (" + why + ")");
             return SomethingWentWrong;
         }
+        if (RequestManager.IsNoError(reply.Error)) KeepSessionToken(Id, reply.token);
         return reply.Error ?? "";
     }
 
@@ -395,15 +405,17 @@ public partial class Profile
         try
         {
             GuiManager.ShowProgress("");
-            Log.Info("Trying to DeleteAccount profile id " + Id);
+            string id = Id;
+            Log.Info("Trying to DeleteAccount profile id " + id);
             var form = new WebForm();
-            form.AddField("guid", Id);
+            form.AddField("guid", id);
             form.AddField("bundle", DeviceInfo.PackageIdentifier);
             string error;
             using (var request = RequestManager.Post(ConfigFile.SERVER_URL + DeleteProfilePage, form))
             {
                 yield return request.Send();
                 GuiManager.DestroyLastProgress();
+                ForgetSessionToken(id);
                 error = ReadServerReply("DeleteAccount", request);
             }
             if (error.Length > 0)

@@ -111,6 +111,69 @@ public partial class Profile
         set => SetCredential(PasswordKey, value);
     }
 
+    /// <summary>Credential-store key of the session token the server gave for <paramref name="id"/>.</summary>
+    internal static string SessionTokenKey(string id) => "PlayerSessionToken:" + id;
+
+    /// <summary>The longest session token kept; a longer reply member is no token of ours.</summary>
+    internal const int MaxSessionTokenLength = 512;
+
+    /// <summary>
+    /// The session token held for the current player id, or null. Read without making a first-run id,
+    /// so a request built before the profile exists carries none.
+    /// </summary>
+    public static string? SessionToken
+    {
+        get
+        {
+            string id = GuardedStore.GetString(IdKey, "");
+            return id.Length == 0 ? null : SessionTokenFor(id);
+        }
+    }
+
+    /// <summary>The session token held for <paramref name="id"/>, or null.</summary>
+    internal static string? SessionTokenFor(string id)
+    {
+        var token = CredentialStore.Get(SessionTokenKey(id));
+        return string.IsNullOrEmpty(token) ? null : token;
+    }
+
+    /// <summary>
+    /// Keeps a token a reply issued for <paramref name="id"/> in the credential store. A reply without
+    /// one leaves the held token as it is; a token that is not base64url text of a sane length is
+    /// refused (its value is never logged).
+    /// </summary>
+    internal static void KeepSessionToken(string id, string? token)
+    {
+        if (token == null) return;
+        if (!IsUsableSessionToken(token))
+        {
+            Log.Error("Session token in the reply refused (" + token.Length + " characters, not base64url text)");
+            return;
+        }
+        if (!IsSafePlayerId(id, out _)) return;
+        if (SessionTokenFor(id) == token) return;
+        CredentialStore.Set(SessionTokenKey(id), token);
+        Log.Info("Session token kept for this device");
+        OnSessionTokenKept?.Invoke(id);
+    }
+
+    /// <summary>Raised when a new session token is kept, with the id it belongs to.</summary>
+    internal static event System.Action<string>? OnSessionTokenKept;
+
+    internal static bool IsUsableSessionToken(string token)
+    {
+        if (token.Length == 0 || token.Length > MaxSessionTokenLength) return false;
+        foreach (char c in token)
+            if (c is not ((>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_' or '=')) return false;
+        return true;
+    }
+
+    /// <summary>Forgets the session token of <paramref name="id"/> on this device.</summary>
+    internal static void ForgetSessionToken(string id)
+    {
+        if (!string.IsNullOrEmpty(id)) CredentialStore.Delete(SessionTokenKey(id));
+    }
+
     /// <summary>The signed-in flag of the current player's file; writing it saves the file at once.</summary>
     public static bool IsLoggedIn
     {

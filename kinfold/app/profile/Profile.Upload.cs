@@ -199,6 +199,7 @@ public partial class Profile
                 yield break;
             }
             Finished = !attached || DeleteSent();
+            KeepSessionToken(id, reply.token);
             if (Id != id)
             {
                 IdChanged = true;

@@ -206,6 +206,7 @@ public class UIVerifyOTP : GameBehaviour
             GuiManager.ShowAlert(WrongCode, "OK");
             return false;
         }
+        Profile.KeepSessionToken(Profile.Id, reply.token);
         return true;
     }
 

@@ -52,6 +52,7 @@ public partial class SocialController
         var url = ChatEndpoint(Profile.Id);
         Log.Info("Socket connecting to url : " + url);
         var socket = new WebSocketClient(url);
+        if (Profile.SessionToken is { } token) socket.SetRequestHeader("Authorization", "Bearer " + token);
         socket.Opened += () => Log.Info("WS Open");
         socket.MessageReceived += frame => Enqueue(new ReceivedMesage(socket, frame));
         socket.Closed += (code, reason) =>
