@@ -63,6 +63,28 @@ public partial class Profile
     internal const string IncorrectCredentials = "Incorrect username or password";
     internal const string AccountDeleted = "Account deleted successfully";
 
+    // The server's refusals, sent as the reply's "Error": each is a row of the language table.
+    internal const string NotSignedInHere = "Not signed in on this device";
+    internal const string TooManyTries = "Too many wrong tries. Please wait a few minutes and try again";
+    internal const string TooManyWrongCodes = "Too many wrong codes. Please ask for a new code";
+    internal const string TooManyCodesSent = "Too many codes sent. Please try again in an hour";
+    internal static readonly string[] RefusalKeys = [NotSignedInHere, TooManyTries, TooManyWrongCodes, TooManyCodesSent];
+
+    /// <summary>The reply's "Error" when it is one of the server's refusals the screens show; else null.</summary>
+    internal static string? RefusalOf(string? body)
+    {
+        if (string.IsNullOrWhiteSpace(body)) return null;
+        try
+        {
+            if (!Json.TryDeserialize<ServerReply>(body, out var reply) || reply?.Error is not { } error) return null;
+            return Array.IndexOf(RefusalKeys, error) >= 0 ? error : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Seconds between two sign-in requests after a failure other than 404.</summary>
     internal const float LoginRetrySeconds = 2f;
     /// <summary>Seconds between two verification requests while the answer is not 200.</summary>
@@ -218,6 +240,23 @@ public partial class Profile
         return true;
     }
 
+    /// <summary>
+    /// <see cref="AccountRequestSucceeded"/>, with a refusal the server explained (a wait, a dead
+    /// code, no session on this device) as its language key, so the player reads it in their language.
+    /// </summary>
+    public static bool AccountRequestSucceeded(HttpRequest request, out string error, out bool refused)
+    {
+        refused = false;
+        if (AccountRequestSucceeded(request, out error)) return true;
+        if (request.ResponseCode is >= 400 and < 500 && RefusalOf(request.Text) is { } key)
+        {
+            Log.Error("Refused by the server (HTTP " + request.ResponseCode + "): " + key);
+            error = key;
+            refused = true;
+        }
+        return false;
+    }
+
     // ---- sign-in -------------------------------------------------------------------------
 
     /// <summary>The "id" field of a sign-in or link of that kind.</summary>
@@ -269,6 +308,18 @@ public partial class Profile
                     }
                     break;
                 }
+                AccountRequestSucceeded(request, out _, out bool refused);
+                if (refused)
+                {
+                    // Asked again at once it would only be refused again (or lengthen the wait).
+                    if (kind == LoginType.email)
+                    {
+                        ForgetCredentials();
+                        GuiManager.ShowAlert(RefusalOf(request.Text)!, "OK");
+                    }
+                    IsLoggedIn = false;
+                    break;
+                }
                 if (request.ResponseCode == 404)
                 {
                     Log.Error("Login failed: " + error);
@@ -314,7 +365,7 @@ public partial class Profile
             if (kind == LoginType.email)
             {
                 ForgetCredentials();
-                GuiManager.ShowAlert(IncorrectCredentials, "OK");
+                GuiManager.ShowAlert(Array.IndexOf(RefusalKeys, reply.Error) >= 0 ? reply.Error! : IncorrectCredentials, "OK");
             }
             return;
         }
@@ -381,7 +432,7 @@ public partial class Profile
     /// </summary>
     private static string ReadServerReply(string name, HttpRequest request)
     {
-        if (!AccountRequestSucceeded(request, out var error))
+        if (!AccountRequestSucceeded(request, out var error, out _))
         {
             Log.Error(name + " " + error);
             return error;

@@ -154,11 +154,41 @@ public partial class Profile
         if (SessionTokenFor(id) == token) return;
         CredentialStore.Set(SessionTokenKey(id), token);
         Log.Info("Session token kept for this device");
-        OnSessionTokenKept?.Invoke(id);
+        if (signInAwaitedFor == id)
+        {
+            // The journal kept waiting since the refusal goes now.
+            signInAwaitedFor = null;
+            Upload();
+        }
     }
 
-    /// <summary>Raised when a new session token is kept, with the id it belongs to.</summary>
-    internal static event System.Action<string>? OnSessionTokenKept;
+    // The id the server refused for want of a session on this device; its uploads wait for a sign-in.
+    private static string? signInAwaitedFor;
+
+    /// <summary>True while the current player's uploads wait for a sign-in that gives this device a token.</summary>
+    internal static bool AwaitsSignIn => signInAwaitedFor is { } id && id == GuardedStore.GetString(IdKey, "") && SessionTokenFor(id) == null;
+
+    /// <summary>
+    /// The server holds <paramref name="id"/> as claimed and took no session of this device for it (a
+    /// profile copied from elsewhere, a lost keyring, a token revoked): the dead token is forgotten,
+    /// the player is told once and offered the sign-in, and play goes on; nothing is sent for the id
+    /// until a sign-in gives a token.
+    /// </summary>
+    internal static void NotSignedInOnThisDevice(string id)
+    {
+        ForgetSessionToken(id);
+        if (signInAwaitedFor == id) return;
+        signInAwaitedFor = id;
+        Log.Warning("Not signed in on this device: uploads wait for a sign-in");
+        GuiManager.ShowAlert(NotSignedInHere, "Sign in", OfferSignIn, "Cancel", null);
+    }
+
+    /// <summary>Opens the sign-in screen over whatever is showing.</summary>
+    internal static void OfferSignIn()
+    {
+        AccountTemplates.EnsureRegistered();
+        if (OrvaStandardExt.UTILES.Create(AccountTemplates.SignInTemplate) == null) Log.Error("Sign-in screen could not be opened");
+    }
 
     internal static bool IsUsableSessionToken(string token)
     {

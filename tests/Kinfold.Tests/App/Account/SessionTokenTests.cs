@@ -175,6 +175,80 @@ public class SessionTokenTests : AccountTest
         }
     }
 
+    private static string[] TwoButtonBoxes => SceneManager.GetActiveScene().GetRootGameObjects()
+        .Where(g => g.Name == "AlertWithTwoButton" && g.IsAlive)
+        .Select(g => OrvaStandardExt.UTILES.findChildByName<Kinfold.Engine.UI.Text>(g, "msg")!.Value).ToArray();
+
+    private static PageReply NotSignedIn(PageRequest _) => PageReply.Json("{\"Error\":\"Not signed in on this device\"}", 401);
+
+    [Fact]
+    public void A_claimed_id_without_a_token_is_told_once_keeps_its_journal_and_uploads_again_after_a_sign_in()
+    {
+        Game();
+        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        Profile.Add(new Profile.SetNameAction { ClientDate = 1000, NewName = "Mira" });
+        UploadAndWait();
+        Assert.True(StepUntil(() => TwoButtonBoxes.Length == 1));
+        Assert.Equal(["Not signed in on this device"], TwoButtonBoxes);
+        Assert.True(Profile.AwaitsSignIn);
+        Assert.True(File.Exists(Profile.SendingPath("device-1")), "the refused journal is kept");
+
+        // Play goes on: more records, more upload calls, nothing sent and no second box.
+        for (int i = 0; i < 5; i++)
+        {
+            Profile.Add(new Profile.SetNameAction { ClientDate = 2000 + i, NewName = "Mira" + i });
+            Profile.Upload();
+            Host.Step(5);
+        }
+        Assert.Equal(1, Sent(Profile.UploadPage));
+        Assert.Single(TwoButtonBoxes);
+
+        // A sign-in that gives this device a token sends the waiting journal at once.
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Profile.KeepSessionToken("device-1", Token);
+        Assert.True(StepUntil(() => Sent(Profile.UploadPage) >= 2 && !Profile.isUploading));
+        var after = Server.RequestsFor(Profile.UploadPage)[1..];
+        Assert.All(after, r => Assert.Equal(Token, r.Field("token")));
+        Assert.NotEmpty(after[0].Files.Single(f => f.Field == "actions").Data);
+        Assert.False(File.Exists(Profile.SendingPath("device-1")));
+        Assert.False(Profile.AwaitsSignIn);
+    }
+
+    [Fact]
+    public void A_revoked_token_is_forgotten_on_the_refusal()
+    {
+        Game();
+        Profile.KeepSessionToken("device-1", Token);
+        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        UploadAndWait();
+        Assert.Null(Profile.SessionTokenFor("device-1"));
+        Assert.True(Profile.AwaitsSignIn);
+    }
+
+    [Theory]
+    [InlineData("Login.jsp", 429, "Too many wrong tries. Please wait a few minutes and try again")]
+    [InlineData("ResetPassword.jsp", 429, "Too many wrong tries. Please wait a few minutes and try again")]
+    [InlineData("ForgetPassword.jsp", 429, "Too many codes sent. Please try again in an hour")]
+    [InlineData("SignUp.jsp", 429, "Too many codes sent. Please try again in an hour")]
+    [InlineData("Login.jsp", 200, "Too many wrong tries. Please wait a few minutes and try again")]
+    public void A_refusal_the_server_explains_is_shown_by_its_key_once_and_not_asked_again(string page, int status, string key)
+    {
+        var profile = Game();
+        Server.SetPage(page, _ => PageReply.Json("{\"Error\":\"" + key + "\"}", status));
+        switch (page)
+        {
+            case "Login.jsp": profile.LoginWithEmail(Email, Password); break;
+            case "ResetPassword.jsp": profile.ResetPassword(Email, Password); break;
+            case "ForgetPassword.jsp": profile.ForgotPassword(Email); break;
+            case "SignUp.jsp": profile.SignUpWithEmail(Email, Password); break;
+        }
+        Assert.True(StepUntil(() => Boxes.Length == 1));
+        Host.Step(200); // past the sign-in's retry delay
+        Assert.Equal([key], Boxes);
+        Assert.Equal(1, Sent(page));
+        Assert.False(Profile.LoginInProgress);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
