@@ -68,7 +68,13 @@ public partial class Profile
     internal const string TooManyTries = "Too many wrong tries. Please wait a few minutes and try again";
     internal const string TooManyWrongCodes = "Too many wrong codes. Please ask for a new code";
     internal const string TooManyCodesSent = "Too many codes sent. Please try again in an hour";
-    internal static readonly string[] RefusalKeys = [NotSignedInHere, TooManyTries, TooManyWrongCodes, TooManyCodesSent];
+    private static readonly string[] refusals = [NotSignedInHere, TooManyTries, TooManyWrongCodes, TooManyCodesSent];
+
+    /// <summary>The refusal keys the server sends and the screens show.</summary>
+    public static IReadOnlyList<string> RefusalKeys => refusals;
+
+    /// <summary>Whether <paramref name="error"/> is one of <see cref="RefusalKeys"/>.</summary>
+    internal static bool IsRefusal(string? error) => error != null && Array.IndexOf(refusals, error) >= 0;
 
     /// <summary>The reply's "Error" when it is one of the server's refusals the screens show; else null.</summary>
     internal static string? RefusalOf(string? body)
@@ -77,7 +83,7 @@ public partial class Profile
         try
         {
             if (!Json.TryDeserialize<ServerReply>(body, out var reply) || reply?.Error is not { } error) return null;
-            return Array.IndexOf(RefusalKeys, error) >= 0 ? error : null;
+            return IsRefusal(error) ? error : null;
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
@@ -365,7 +371,7 @@ public partial class Profile
             if (kind == LoginType.email)
             {
                 ForgetCredentials();
-                GuiManager.ShowAlert(Array.IndexOf(RefusalKeys, reply.Error) >= 0 ? reply.Error! : IncorrectCredentials, "OK");
+                GuiManager.ShowAlert(IsRefusal(reply.Error) ? reply.Error! : IncorrectCredentials, "OK");
             }
             return;
         }

@@ -203,7 +203,7 @@ public class UIVerifyOTP : GameBehaviour
         }
         if (!string.IsNullOrEmpty(reply.Error))
         {
-            GuiManager.ShowAlert(Array.IndexOf(Profile.RefusalKeys, reply.Error) >= 0 ? reply.Error : WrongCode, "OK");
+            GuiManager.ShowAlert(Profile.IsRefusal(reply.Error) ? reply.Error : WrongCode, "OK");
             return false;
         }
         Profile.KeepSessionToken(Profile.Id, reply.token);
