@@ -249,6 +249,66 @@ public class SessionTokenTests : AccountTest
         Assert.False(Profile.LoginInProgress);
     }
 
+    [Fact]
+    public void After_sign_up_code_sign_in_sign_out_and_deletion_no_secret_is_left_outside_the_credential_store()
+    {
+        const string Code = "482913";
+        string[] tokens = ["SignUpTok_AAAAAAAAAAAAAAAA", "CodeTok_BBBBBBBBBBBBBBBBBB", "LoginTok_CCCCCCCCCCCCCCCC"];
+        var profile = Game();
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Server.SetPage(Profile.SignUpPage, "{\"Error\":\"\",\"token\":\"" + tokens[0] + "\"}");
+        Server.SetPage(Profile.ConfirmPinCodePage, "{\"Error\":\"\",\"token\":\"" + tokens[1] + "\"}");
+        Server.SetPage(Profile.LoginPage, "{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"" + tokens[2] + "\"}");
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.SetPage(Profile.DeleteProfilePage, "{\"Error\":\"\"}");
+        string[] secrets = [.. tokens, Password, Code];
+        try
+        {
+            profile.SignUpWithEmail(Email, Password);
+            Assert.True(StepUntil(() => SignUpAnswers.Count == 1));
+            AssertNoSecretLeft(secrets);
+
+            AccountTemplates.EnsureRegistered();
+            var box = GuiManager.Show(UIVerifyOTP.BoxName)!.GetComponent<UIVerifyOTP>()!;
+            Host.Step();
+            box.id = Email;
+            box.OTPInput!.Value = Code;
+            bool? verified = null;
+            box.OTPVerificationReply = v => verified = v;
+            box.Verify();
+            Assert.True(StepUntil(() => verified != null));
+            Assert.True(verified);
+            Assert.Equal(tokens[1], Profile.SessionToken);
+            Assert.Equal(Code, Server.RequestsFor(Profile.ConfirmPinCodePage).Single().Field("pinCode"));
+            AssertNoSecretLeft(secrets);
+
+            profile.LoginWithEmail(Email, Password);
+            Assert.True(StepUntil(() => !Profile.LoginInProgress && Profile.Id == "server-ann"));
+            Assert.Equal(tokens[2], Profile.SessionToken);
+            UploadAndWait();
+            AssertNoSecretLeft(secrets);
+
+            profile.SignOut();
+            Assert.Null(Profile.SessionToken);
+            AssertNoSecretLeft(secrets);
+
+            profile.LoginWithEmail(Email, Password);
+            Assert.True(StepUntil(() => !Profile.LoginInProgress && Profile.SessionToken != null));
+            profile.DeleteAccount();
+            Assert.True(StepUntil(() => Sent(Profile.DeleteProfilePage) == 1 && Profile.SessionTokenFor("server-ann") == null));
+            Assert.Equal(tokens[2], Server.RequestsFor(Profile.DeleteProfilePage)[0].Field("token"));
+            AssertNoSecretLeft(secrets);
+            // The credential store keeps neither the deleted account's token nor its password.
+            var store = File.Exists(CredentialStore.FilePath) ? File.ReadAllText(CredentialStore.FilePath) : "";
+            Assert.DoesNotContain(tokens[2], store);
+            Assert.DoesNotContain(Password, store);
+        }
+        finally
+        {
+            Network.SimulatedReachability = null;
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
