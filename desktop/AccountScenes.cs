@@ -11,7 +11,8 @@ namespace Kinfold.Desktop;
 /// "account-signup" the sign-up panel with a half-typed password, "account-otp" the code box
 /// mid-countdown, "account-settings" the settings page of a signed-in player on the relationship
 /// picker, "account-player-card" the card of an online player. Each opens in the UI language, or in
-/// a given one with "-en", "-ar", "-ur", "-hi" or "-fil".
+/// a given one with "-en", "-ar", "-ur", "-hi" or "-fil". "account-login-refusalN" and
+/// "account-otp-refusalN" add the box of the server's Nth refusal (1 to 4) over that screen.
 /// </summary>
 [SceneRegistrar]
 public static class AccountScenes
@@ -38,6 +39,12 @@ public static class AccountScenes
             GameStartup.RegisterScene(LoginSceneState + suffix, _ => In(language, () => LoginScene.Build()));
             GameStartup.RegisterScene(SignUpScene + suffix, _ => In(language, BuildSignUp));
             GameStartup.RegisterScene(OtpScene + suffix, _ => In(language, BuildOtp));
+            for (int k = 0; k < Profile.RefusalKeys.Count; k++)
+            {
+                string key = Profile.RefusalKeys[k];
+                GameStartup.RegisterScene(LoginSceneState + "-refusal" + (k + 1) + suffix, _ => In(language, () => BuildLoginRefusal(key)));
+                GameStartup.RegisterScene(OtpScene + "-refusal" + (k + 1) + suffix, _ => In(language, () => BuildOtp(key)));
+            }
             GameStartup.RegisterScene(SettingsScene + suffix, _ => In(language, BuildSettings));
             GameStartup.RegisterScene(PlayerCardScene + suffix, _ => In(language, BuildPlayerCard));
         }
@@ -73,7 +80,9 @@ public static class AccountScenes
     }
 
     // A code sent a little while ago: 23 s until a new one may be asked for, 7:35 until it expires.
-    private static void BuildOtp()
+    private static void BuildOtp() => BuildOtp(null);
+
+    private static void BuildOtp(string? refusal)
     {
         var screen = LoginScene.Build();
         new GameObject("Opener").AddComponent<BoxOpener>().open = () =>
@@ -86,7 +95,14 @@ public static class AccountScenes
             box.expireTime = 24;
             box.expiry = DateTime.Now.AddMinutes(7).AddSeconds(36);
             box.elapsed = 1;
+            if (refusal != null) GuiManager.ShowAlert(refusal, "OK");
         };
+    }
+
+    private static void BuildLoginRefusal(string key)
+    {
+        LoginScene.Build();
+        new GameObject("Opener").AddComponent<BoxOpener>().open = () => GuiManager.ShowAlert(key, "OK");
     }
 
     private static void BuildSettings()

@@ -56,6 +56,9 @@ public sealed class WebSocketClient : IDisposable
 
     public string Url { get; }
 
+    /// <summary>Sets a header of the upgrade request; only before <see cref="Connect"/>. Its value is never logged.</summary>
+    public void SetRequestHeader(string name, string value) => socket.Options.SetRequestHeader(name, value);
+
     /// <summary>Longest the connect and the upgrade may take; a server that accepts and never answers ends in the error event.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -11,7 +11,28 @@ namespace Kinfold;
 public static class RequestManager
 {
     /// <summary>Form POST: url-encoded, multipart when the form has a file field; the reply is kept as text.</summary>
-    public static HttpRequest Post(string url, WebForm form) => Bounded(HttpRequest.Post(url, form));
+    public static HttpRequest Post(string url, WebForm form) => Bounded(HttpRequest.Post(url, WithSession(url, form)));
+
+    /// <summary>The page whose own "token" field is the platform's verification token.</summary>
+    internal const string VerifyIdPage = "verify_id.jsp";
+
+    /// <summary>
+    /// Adds the session token held for the current player as the last field of a game-server page:
+    /// "token", or "session" on the verification page. Pages of other hosts never see it, and a
+    /// client that holds no token sends the form as it was.
+    /// </summary>
+    private static WebForm WithSession(string url, WebForm form)
+    {
+        string server = ConfigFile.SERVER_URL;
+        if (!url.StartsWith(server, StringComparison.Ordinal)) return form;
+        var token = Profile.SessionToken;
+        if (token == null) return form;
+        string page = url[server.Length..];
+        int query = page.IndexOf('?');
+        if (query >= 0) page = page[..query];
+        form.AddField(page == VerifyIdPage ? "session" : "token", token);
+        return form;
+    }
 
     /// <summary>GET whose reply is kept as text.</summary>
     public static HttpRequest GetText(string url) => Bounded(HttpRequest.GetText(url));
@@ -110,7 +131,7 @@ public static class RequestManager
     private static readonly System.Text.RegularExpressions.Regex EmailLike =
         new(@"[^\s""'<>(),;:@\\]+@[^\s""'<>(),;:@\\]+", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
-    private static readonly string[] CredentialNameParts = ["mail", "password", "passwd", "token", "secret", "otp", "pin", "code"];
+    private static readonly string[] CredentialNameParts = ["mail", "password", "passwd", "token", "session", "secret", "otp", "pin", "code", "authorization"];
 
     private static bool IsCredentialName(string name)
     {

@@ -10,6 +10,8 @@ public class ServerReply
     /// <summary>Not read by the game.</summary>
     public string? Message;
     public string? Error;
+    /// <summary>A session token the server issued; kept in the credential store, never logged.</summary>
+    public string? token;
 }
 
 /// <summary>The reply of "Login.jsp".</summary>
@@ -19,6 +21,8 @@ public class LoginReply
     public Profile.Snapshot? Profile;
     public List<Profile.ServerEvent>? GameEvents;
     public string? Error;
+    /// <summary>This device's session token for the signed-in player.</summary>
+    public string? token;
 }
 
 // Sign-in, sign-up, password reset, link, verification, sign-out and deletion. Each operation that
@@ -46,7 +50,7 @@ public partial class Profile
 
     internal const string LoginPage = "Login.jsp";
     internal const string LinkPage = "LinkSocialUser.jsp";
-    internal const string VerifyIdPage = "verify_id.jsp";
+    internal const string VerifyIdPage = RequestManager.VerifyIdPage;
     internal const string SignUpPage = "SignUp.jsp";
     internal const string ForgotPasswordPage = "ForgetPassword.jsp";
     internal const string ResetPasswordPage = "ResetPassword.jsp";
@@ -58,6 +62,34 @@ public partial class Profile
     internal const string SomethingWentWrong = "Oops! Something went wrong! Please try later";
     internal const string IncorrectCredentials = "Incorrect username or password";
     internal const string AccountDeleted = "Account deleted successfully";
+
+    // The server's refusals, sent as the reply's "Error": each is a row of the language table.
+    internal const string NotSignedInHere = "Not signed in on this device";
+    internal const string TooManyTries = "Too many wrong tries. Please wait a few minutes and try again";
+    internal const string TooManyWrongCodes = "Too many wrong codes. Please ask for a new code";
+    internal const string TooManyCodesSent = "Too many codes sent. Please try again in an hour";
+    private static readonly string[] refusals = [NotSignedInHere, TooManyTries, TooManyWrongCodes, TooManyCodesSent];
+
+    /// <summary>The refusal keys the server sends and the screens show.</summary>
+    public static IReadOnlyList<string> RefusalKeys => refusals;
+
+    /// <summary>Whether <paramref name="error"/> is one of <see cref="RefusalKeys"/>.</summary>
+    internal static bool IsRefusal(string? error) => error != null && Array.IndexOf(refusals, error) >= 0;
+
+    /// <summary>The reply's "Error" when it is one of the server's refusals the screens show; else null.</summary>
+    internal static string? RefusalOf(string? body)
+    {
+        if (string.IsNullOrWhiteSpace(body)) return null;
+        try
+        {
+            if (!Json.TryDeserialize<ServerReply>(body, out var reply) || reply?.Error is not { } error) return null;
+            return IsRefusal(error) ? error : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Seconds between two sign-in requests after a failure other than 404.</summary>
     internal const float LoginRetrySeconds = 2f;
@@ -134,10 +166,14 @@ public partial class Profile
         Add(new LogoutAction { ClientDate = Action.UnixTimeNow });
         IsLoggedIn = false;
         ForgetCredentials();
+        ForgetSessionToken(Id);
         SignInCallBack?.Invoke();
     }
 
-    /// <summary>Asks the server to delete the account; the player is signed out at once.</summary>
+    /// <summary>
+    /// Asks the server to delete the account; the player is signed out at once. The session token
+    /// goes with the request and is forgotten when it ends.
+    /// </summary>
     public void DeleteAccount()
     {
         Log.Info("Delete");
@@ -210,6 +246,23 @@ public partial class Profile
         return true;
     }
 
+    /// <summary>
+    /// <see cref="AccountRequestSucceeded"/>, with a refusal the server explained (a wait, a dead
+    /// code, no session on this device) as its language key, so the player reads it in their language.
+    /// </summary>
+    public static bool AccountRequestSucceeded(HttpRequest request, out string error, out bool refused)
+    {
+        refused = false;
+        if (AccountRequestSucceeded(request, out error)) return true;
+        if (request.ResponseCode is >= 400 and < 500 && RefusalOf(request.Text) is { } key)
+        {
+            Log.Error("Refused by the server (HTTP " + request.ResponseCode + "): " + key);
+            error = key;
+            refused = true;
+        }
+        return false;
+    }
+
     // ---- sign-in -------------------------------------------------------------------------
 
     /// <summary>The "id" field of a sign-in or link of that kind.</summary>
@@ -261,6 +314,18 @@ public partial class Profile
                     }
                     break;
                 }
+                AccountRequestSucceeded(request, out _, out bool refused);
+                if (refused)
+                {
+                    // Asked again at once it would only be refused again (or lengthen the wait).
+                    if (kind == LoginType.email)
+                    {
+                        ForgetCredentials();
+                        GuiManager.ShowAlert(RefusalOf(request.Text)!, "OK");
+                    }
+                    IsLoggedIn = false;
+                    break;
+                }
                 if (request.ResponseCode == 404)
                 {
                     Log.Error("Login failed: " + error);
@@ -306,7 +371,7 @@ public partial class Profile
             if (kind == LoginType.email)
             {
                 ForgetCredentials();
-                GuiManager.ShowAlert(IncorrectCredentials, "OK");
+                GuiManager.ShowAlert(IsRefusal(reply.Error) ? reply.Error! : IncorrectCredentials, "OK");
             }
             return;
         }
@@ -321,6 +386,7 @@ public partial class Profile
             if (kind == LoginType.email) GuiManager.ShowAlert(SomethingWentWrong, "OK");
             return;
         }
+        KeepSessionToken(reply!.Profile!.PlayerId!, reply.token);
         IsLoggedIn = true;
         try
         {
@@ -372,7 +438,7 @@ public partial class Profile
     /// </summary>
     private static string ReadServerReply(string name, HttpRequest request)
     {
-        if (!AccountRequestSucceeded(request, out var error))
+        if (!AccountRequestSucceeded(request, out var error, out _))
         {
             Log.Error(name + " " + error);
             return error;
@@ -383,6 +449,7 @@ public partial class Profile
             Log.Error(name + " reply could not be used (" + why + ")");
             return SomethingWentWrong;
         }
+        if (RequestManager.IsNoError(reply.Error)) KeepSessionToken(Id, reply.token);
         return reply.Error ?? "";
     }
 
@@ -395,15 +462,17 @@ public partial class Profile
         try
         {
             GuiManager.ShowProgress("");
-            Log.Info("Trying to DeleteAccount profile id " + Id);
+            string id = Id;
+            Log.Info("Trying to DeleteAccount profile id " + id);
             var form = new WebForm();
-            form.AddField("guid", Id);
+            form.AddField("guid", id);
             form.AddField("bundle", DeviceInfo.PackageIdentifier);
             string error;
             using (var request = RequestManager.Post(ConfigFile.SERVER_URL + DeleteProfilePage, form))
             {
                 yield return request.Send();
                 GuiManager.DestroyLastProgress();
+                ForgetSessionToken(id);
                 error = ReadServerReply("DeleteAccount", request);
             }
             if (error.Length > 0)

@@ -111,6 +111,99 @@ public partial class Profile
         set => SetCredential(PasswordKey, value);
     }
 
+    /// <summary>Credential-store key of the session token the server gave for <paramref name="id"/>.</summary>
+    internal static string SessionTokenKey(string id) => "PlayerSessionToken:" + id;
+
+    /// <summary>The longest session token kept; a longer reply member is no token of ours.</summary>
+    internal const int MaxSessionTokenLength = 512;
+
+    /// <summary>
+    /// The session token held for the current player id, or null. Read without making a first-run id,
+    /// so a request built before the profile exists carries none.
+    /// </summary>
+    public static string? SessionToken
+    {
+        get
+        {
+            string id = GuardedStore.GetString(IdKey, "");
+            return id.Length == 0 ? null : SessionTokenFor(id);
+        }
+    }
+
+    /// <summary>The session token held for <paramref name="id"/>, or null.</summary>
+    internal static string? SessionTokenFor(string id)
+    {
+        var token = CredentialStore.Get(SessionTokenKey(id));
+        return string.IsNullOrEmpty(token) ? null : token;
+    }
+
+    /// <summary>
+    /// Keeps a token a reply issued for <paramref name="id"/> in the credential store. A reply without
+    /// one leaves the held token as it is; a token that is not base64url text of a sane length is
+    /// refused (its value is never logged).
+    /// </summary>
+    internal static void KeepSessionToken(string id, string? token)
+    {
+        if (token == null) return;
+        if (!IsUsableSessionToken(token))
+        {
+            Log.Error("Session token in the reply refused (" + token.Length + " characters, not base64url text)");
+            return;
+        }
+        if (!IsSafePlayerId(id, out _)) return;
+        if (SessionTokenFor(id) == token) return;
+        CredentialStore.Set(SessionTokenKey(id), token);
+        Log.Info("Session token kept for this device");
+        if (signInAwaitedFor == id)
+        {
+            // The journal kept waiting since the refusal goes now.
+            signInAwaitedFor = null;
+            Upload();
+        }
+    }
+
+    // The id the server refused for want of a session on this device; its uploads wait for a sign-in.
+    private static string? signInAwaitedFor;
+
+    /// <summary>True while the current player's uploads wait for a sign-in that gives this device a token.</summary>
+    internal static bool AwaitsSignIn => signInAwaitedFor is { } id && id == GuardedStore.GetString(IdKey, "") && SessionTokenFor(id) == null;
+
+    /// <summary>
+    /// The server holds <paramref name="id"/> as claimed and took no session of this device for it (a
+    /// profile copied from elsewhere, a lost keyring, a token revoked): the dead token is forgotten,
+    /// the player is told once and offered the sign-in, and play goes on; nothing is sent for the id
+    /// until a sign-in gives a token.
+    /// </summary>
+    internal static void NotSignedInOnThisDevice(string id)
+    {
+        ForgetSessionToken(id);
+        if (signInAwaitedFor == id) return;
+        signInAwaitedFor = id;
+        Log.Warning("Not signed in on this device: uploads wait for a sign-in");
+        GuiManager.ShowAlert(NotSignedInHere, "Sign in", OfferSignIn, "Cancel", null);
+    }
+
+    /// <summary>Opens the sign-in screen over whatever is showing.</summary>
+    internal static void OfferSignIn()
+    {
+        AccountTemplates.EnsureRegistered();
+        if (OrvaStandardExt.UTILES.Create(AccountTemplates.SignInTemplate) == null) Log.Error("Sign-in screen could not be opened");
+    }
+
+    internal static bool IsUsableSessionToken(string token)
+    {
+        if (token.Length == 0 || token.Length > MaxSessionTokenLength) return false;
+        foreach (char c in token)
+            if (c is not ((>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_' or '=')) return false;
+        return true;
+    }
+
+    /// <summary>Forgets the session token of <paramref name="id"/> on this device.</summary>
+    internal static void ForgetSessionToken(string id)
+    {
+        if (!string.IsNullOrEmpty(id)) CredentialStore.Delete(SessionTokenKey(id));
+    }
+
     /// <summary>The signed-in flag of the current player's file; writing it saves the file at once.</summary>
     public static bool IsLoggedIn
     {

@@ -238,10 +238,12 @@ public partial class Profile
         StopWriting();
         lock (Actions) Actions.Clear();
 
+        string deletedId = GuardedStore.GetString(IdKey, "");
         Preferences.DeleteAll();
         Preferences.Save();
         CredentialStore.Delete(EmailKey);
         CredentialStore.Delete(PasswordKey);
+        ForgetSessionToken(deletedId);
         DeletePlayerFiles();
         DeleteAll();
 

@@ -12,6 +12,8 @@ public partial class Profile
         public List<ServerEvent>? GameEvents;
         /// <summary>Empty or missing on success, else the server's message.</summary>
         public string? Error;
+        /// <summary>Issued by the upload that claims a new id; kept in the credential store.</summary>
+        public string? token;
     }
 
     /// <summary>

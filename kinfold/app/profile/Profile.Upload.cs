@@ -64,6 +64,11 @@ public partial class Profile
             Log.Info("Already Uploading");
             return;
         }
+        if (AwaitsSignIn)
+        {
+            Log.Info("Upload waits for a sign-in on this device");
+            return;
+        }
         isUploading = true;
         var started = new StrongBox<bool>();
         var handle = StartTask(UploadTask(started));
@@ -180,6 +185,7 @@ public partial class Profile
             {
                 // No complete reply: the journal waits as "sending" and goes first next time.
                 Log.Error("Upload actions error : " + error);
+                if (request.ResponseCode == 401 && RefusalOf(request.Text) == NotSignedInHere) NotSignedInOnThisDevice(id);
                 yield break;
             }
             Log.Info("UploadActionsReply " + RequestManager.ForLog(request.Text));
@@ -199,6 +205,7 @@ public partial class Profile
                 yield break;
             }
             Finished = !attached || DeleteSent();
+            KeepSessionToken(id, reply.token);
             if (Id != id)
             {
                 IdChanged = true;

@@ -127,6 +127,7 @@ public partial class Profile : GameBehaviour
     /// <summary>Forgets the process state, as a new process would start. Tests only.</summary>
     internal static void ResetProcessState()
     {
+        signInAwaitedFor = null;
         StopWriting();
         lock (Actions) Actions.Clear();
         writingFile = null;

@@ -187,7 +187,7 @@ public class UIVerifyOTP : GameBehaviour
 
     private static bool ReadConfirmation(HttpRequest request)
     {
-        if (!Profile.AccountRequestSucceeded(request, out var error))
+        if (!Profile.AccountRequestSucceeded(request, out var error, out _))
         {
             Log.Error("verifyOTP " + error);
             GuiManager.ShowAlert(error, "OK");
@@ -203,9 +203,10 @@ public class UIVerifyOTP : GameBehaviour
         }
         if (!string.IsNullOrEmpty(reply.Error))
         {
-            GuiManager.ShowAlert(WrongCode, "OK");
+            GuiManager.ShowAlert(Profile.IsRefusal(reply.Error) ? reply.Error : WrongCode, "OK");
             return false;
         }
+        Profile.KeepSessionToken(Profile.Id, reply.token);
         return true;
     }
 

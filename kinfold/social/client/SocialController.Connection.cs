@@ -36,6 +36,10 @@ public partial class SocialController
         return sb.ToString();
     }
 
+    // How the server closes the upgrade of a claimed id without this device's session.
+    internal const int NotSignedInClose = 1008;
+    internal const string NotSignedInReason = "not signed in";
+
     /// <summary>Opens a new connection for the signed-in player, unless one is still open or the device is offline.</summary>
     public void ConnectSocket()
     {
@@ -49,15 +53,23 @@ public partial class SocialController
             Log.Info("Make sure you login from login scene and your internet connection is fine");
             return;
         }
+        // Refused once already: asked again it would only be closed again.
+        if (Profile.AwaitsSignIn) return;
         var url = ChatEndpoint(Profile.Id);
         Log.Info("Socket connecting to url : " + url);
         var socket = new WebSocketClient(url);
+        if (Profile.SessionToken is { } token) socket.SetRequestHeader("Authorization", "Bearer " + token);
         socket.Opened += () => Log.Info("WS Open");
         socket.MessageReceived += frame => Enqueue(new ReceivedMesage(socket, frame));
         socket.Closed += (code, reason) =>
         {
             Log.Info("WS Close " + code + (string.IsNullOrEmpty(reason) ? "" : " " + reason));
             if (code == 1009) Log.Warning("Chat message over the size limit: the connection closed, the next check reconnects");
+            if (code == NotSignedInClose && reason == NotSignedInReason)
+            {
+                string id = Profile.Id;
+                MainThread.Post(() => Profile.NotSignedInOnThisDevice(id));
+            }
         };
         // Raised on the socket's thread: one already being cleared away stays silent.
         socket.Error += error =>

@@ -1,0 +1,370 @@
+using System.Net;
+using System.Net.Sockets;
+using Kinfold.Engine;
+using Kinfold.Server;
+
+namespace Kinfold.Tests.App.Account;
+
+/// <summary>The session token: kept per player in the credential store, presented on every page and the chat upgrade, forgotten on sign-out and deletion.</summary>
+public class SessionTokenTests : AccountTest
+{
+    private const string Token = "Tq3vX9_kLmN0pQrS-tUvWx";
+    private const string Other = "Zz8yY7xX6wW5vV4uU3tT2s";
+
+    private string Reply(string json) => json.Replace("TOKEN", Token);
+
+    private void Finish(string page, int count = 1) => Assert.True(StepUntil(() => Sent(page) >= count), page + " not sent");
+
+    private void UploadAndWait()
+    {
+        Assert.True(StepUntil(() => !Profile.isUploading), "an earlier upload did not end");
+        int before = Sent(Profile.UploadPage);
+        Profile.Upload();
+        Assert.True(StepUntil(() => Sent(Profile.UploadPage) > before && !Profile.isUploading), "upload did not end");
+    }
+
+    private void Issue(string page, Profile profile)
+    {
+        switch (page)
+        {
+            case "Login.jsp":
+                Server.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"TOKEN\"}"));
+                profile.LoginWithEmail(Email, Password);
+                Assert.True(StepUntil(() => !Profile.LoginInProgress && Sent(page) == 1));
+                break;
+            case "SignUp.jsp":
+            case "ResetPassword.jsp":
+                Server.SetPage(page, Reply("{\"Error\":\"\",\"token\":\"TOKEN\"}"));
+                if (page == "SignUp.jsp") profile.SignUpWithEmail(Email, Password);
+                else profile.ResetPassword(Email, Password);
+                Assert.True(StepUntil(() => SignUpAnswers.Count + ResetAnswers.Count == 1));
+                break;
+            case "UploadGameData.jsp":
+                Server.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"device-1\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"TOKEN\"}"));
+                UploadAndWait();
+                Server.RemovePage(page);
+                break;
+        }
+    }
+
+    /// <summary>Every file under the test's folder but the credential store, and every log line, free of the secrets.</summary>
+    private void AssertNoSecretLeft(params string[] secrets)
+    {
+        Profile.Save();
+        var credentials = Path.GetFullPath(CredentialStore.FilePath);
+        foreach (var file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
+        {
+            if (Path.GetFullPath(file) == credentials) continue;
+            var text = System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(file));
+            foreach (var secret in secrets) Assert.False(text.Contains(secret, StringComparison.Ordinal), secret + " in " + file);
+        }
+        foreach (var line in WholeLog)
+            foreach (var secret in secrets) Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Login.jsp", "server-ann")]
+    [InlineData("SignUp.jsp", "device-1")]
+    [InlineData("ResetPassword.jsp", "device-1")]
+    [InlineData("UploadGameData.jsp", "device-1")]
+    public void A_token_a_reply_issues_is_kept_for_its_player_and_goes_last_on_the_next_pages(string page, string owner)
+    {
+        var profile = Game();
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        UploadAndWait();
+        Assert.Null(Server.RequestsFor(Profile.UploadPage)[0].Field("token"));
+
+        Issue(page, profile);
+        Assert.Equal(owner, Profile.Id);
+        Assert.Equal(Token, Profile.SessionTokenFor(owner));
+        Assert.Equal(Token, CredentialStore.Get(Profile.SessionTokenKey(owner)));
+
+        UploadAndWait();
+        var fields = Server.RequestsFor(Profile.UploadPage).Last().Fields;
+        Assert.Equal(("token", Token), (fields[^1].Key, fields[^1].Value));
+        using (var info = Run(Profile.GetPlayerInfoRequest("p-9")))
+            Assert.Equal("guid,bundle,version,token", string.Join(",", FieldsOf(Profile.PlayerInfoPage)));
+        AssertNoSecretLeft(Token, Password);
+    }
+
+    [Fact]
+    public void Without_a_token_no_page_carries_one_and_the_verification_page_gets_it_as_session()
+    {
+        Game();
+        UploadAndWait();
+        using (Run(Profile.GetPlayerInfoRequest("p-9"))) { }
+        Assert.All(Server.Requests, r => Assert.Null(r.Field("token")));
+
+        Profile.KeepSessionToken(Profile.Id, Token);
+        var form = new WebForm();
+        form.AddField("token", "platform-proof");
+        form.AddField("userID", "g-1");
+        using (Run(RequestManager.Post(ConfigFile.SERVER_URL + Profile.VerifyIdPage, form))) { }
+        var verify = Server.RequestsFor(Profile.VerifyIdPage).Single();
+        Assert.Equal("token,userID,session", string.Join(",", verify.Fields.Select(f => f.Key)));
+        Assert.Equal("platform-proof", verify.Field("token"));
+        Assert.Equal(Token, verify.Field("session"));
+    }
+
+    [Theory]
+    [InlineData("{\"Error\":\"\"}", Token)]                         // no member: the held token stays
+    [InlineData("{\"Error\":\"\",\"token\":\"OTHER\"}", Other)]      // a new one replaces it
+    [InlineData("{\"Error\":\"\",\"token\":\"a b;c\"}", Token)]      // not base64url: refused
+    [InlineData("{\"Error\":\"\",\"token\":\"\"}", Token)]
+    [InlineData("{\"Error\":\"Email already exists\",\"token\":\"OTHER\"}", Token)] // a refusal issues nothing
+    public void A_reply_replaces_the_token_only_with_a_usable_one(string reply, string held)
+    {
+        var profile = Game();
+        Profile.KeepSessionToken(Profile.Id, Token);
+        Server.SetPage(Profile.SignUpPage, reply.Replace("OTHER", Other));
+        profile.SignUpWithEmail(Email, Password);
+        Assert.True(StepUntil(() => SignUpAnswers.Count == 1));
+        Assert.Equal(held, Profile.SessionToken);
+    }
+
+    [Fact]
+    public void Sign_out_forgets_the_token_and_the_pages_after_it_carry_none()
+    {
+        var profile = Game();
+        Profile.KeepSessionToken(Profile.Id, Token);
+        profile.SignOut();
+        Assert.Null(Profile.SessionToken);
+        Assert.Null(CredentialStore.Get(Profile.SessionTokenKey("device-1")));
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        UploadAndWait();
+        Assert.Null(Server.RequestsFor(Profile.UploadPage).Last().Field("token"));
+        AssertNoSecretLeft(Token);
+    }
+
+    [Fact]
+    public void Deletion_sends_the_token_once_then_forgets_it()
+    {
+        var profile = Game();
+        Profile.KeepSessionToken("device-1", Token);
+        Server.SetPage(Profile.DeleteProfilePage, "{\"Error\":\"\"}");
+        profile.DeleteAccount();
+        Finish(Profile.DeleteProfilePage);
+        Assert.True(StepUntil(() => Profile.SessionTokenFor("device-1") == null));
+        Assert.Equal("guid,bundle,token", string.Join(",", FieldsOf(Profile.DeleteProfilePage)));
+        Assert.Equal(Token, Server.RequestsFor(Profile.DeleteProfilePage)[0].Field("token"));
+        AssertNoSecretLeft(Token, Password);
+    }
+
+    [Fact]
+    public async Task Pages_of_another_host_never_see_the_token()
+    {
+        Game();
+        Profile.KeepSessionToken(Profile.Id, Token);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var form = new WebForm();
+            form.AddField("bundle", "b");
+            var request = RequestManager.Post("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/Kinfold/Page.jsp", form);
+            request.Send();
+            using var client = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            var text = await ReadUntil(client.GetStream(), "bundle=b");
+            Assert.DoesNotContain("token", text, StringComparison.OrdinalIgnoreCase);
+            request.Abort();
+            request.Dispose();
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    private static string[] TwoButtonBoxes => SceneManager.GetActiveScene().GetRootGameObjects()
+        .Where(g => g.Name == "AlertWithTwoButton" && g.IsAlive)
+        .Select(g => OrvaStandardExt.UTILES.findChildByName<Kinfold.Engine.UI.Text>(g, "msg")!.Value).ToArray();
+
+    private static PageReply NotSignedIn(PageRequest _) => PageReply.Json("{\"Error\":\"Not signed in on this device\"}", 401);
+
+    [Fact]
+    public void A_claimed_id_without_a_token_is_told_once_keeps_its_journal_and_uploads_again_after_a_sign_in()
+    {
+        Game();
+        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        Profile.Add(new Profile.SetNameAction { ClientDate = 1000, NewName = "Mira" });
+        UploadAndWait();
+        Assert.True(StepUntil(() => TwoButtonBoxes.Length == 1));
+        Assert.Equal(["Not signed in on this device"], TwoButtonBoxes);
+        Assert.True(Profile.AwaitsSignIn);
+        Assert.True(File.Exists(Profile.SendingPath("device-1")), "the refused journal is kept");
+
+        // Play goes on: more records, more upload calls, nothing sent and no second box.
+        for (int i = 0; i < 5; i++)
+        {
+            Profile.Add(new Profile.SetNameAction { ClientDate = 2000 + i, NewName = "Mira" + i });
+            Profile.Upload();
+            Host.Step(5);
+        }
+        Assert.Equal(1, Sent(Profile.UploadPage));
+        Assert.Single(TwoButtonBoxes);
+
+        // A sign-in that gives this device a token sends the waiting journal at once.
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Profile.KeepSessionToken("device-1", Token);
+        Assert.True(StepUntil(() => Sent(Profile.UploadPage) >= 2 && !Profile.isUploading));
+        var after = Server.RequestsFor(Profile.UploadPage)[1..];
+        Assert.All(after, r => Assert.Equal(Token, r.Field("token")));
+        Assert.NotEmpty(after[0].Files.Single(f => f.Field == "actions").Data);
+        Assert.False(File.Exists(Profile.SendingPath("device-1")));
+        Assert.False(Profile.AwaitsSignIn);
+    }
+
+    [Fact]
+    public void A_revoked_token_is_forgotten_on_the_refusal()
+    {
+        Game();
+        Profile.KeepSessionToken("device-1", Token);
+        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        UploadAndWait();
+        Assert.Null(Profile.SessionTokenFor("device-1"));
+        Assert.True(Profile.AwaitsSignIn);
+    }
+
+    [Theory]
+    [InlineData("Login.jsp", 429, "Too many wrong tries. Please wait a few minutes and try again")]
+    [InlineData("ResetPassword.jsp", 429, "Too many wrong tries. Please wait a few minutes and try again")]
+    [InlineData("ForgetPassword.jsp", 429, "Too many codes sent. Please try again in an hour")]
+    [InlineData("SignUp.jsp", 429, "Too many codes sent. Please try again in an hour")]
+    [InlineData("Login.jsp", 200, "Too many wrong tries. Please wait a few minutes and try again")]
+    public void A_refusal_the_server_explains_is_shown_by_its_key_once_and_not_asked_again(string page, int status, string key)
+    {
+        var profile = Game();
+        Server.SetPage(page, _ => PageReply.Json("{\"Error\":\"" + key + "\"}", status));
+        switch (page)
+        {
+            case "Login.jsp": profile.LoginWithEmail(Email, Password); break;
+            case "ResetPassword.jsp": profile.ResetPassword(Email, Password); break;
+            case "ForgetPassword.jsp": profile.ForgotPassword(Email); break;
+            case "SignUp.jsp": profile.SignUpWithEmail(Email, Password); break;
+        }
+        Assert.True(StepUntil(() => Boxes.Length == 1));
+        Host.Step(200); // past the sign-in's retry delay
+        Assert.Equal([key], Boxes);
+        Assert.Equal(1, Sent(page));
+        Assert.False(Profile.LoginInProgress);
+    }
+
+    [Fact]
+    public void After_sign_up_code_sign_in_sign_out_and_deletion_no_secret_is_left_outside_the_credential_store()
+    {
+        const string Code = "482913";
+        string[] tokens = ["SignUpTok_AAAAAAAAAAAAAAAA", "CodeTok_BBBBBBBBBBBBBBBBBB", "LoginTok_CCCCCCCCCCCCCCCC"];
+        var profile = Game();
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Server.SetPage(Profile.SignUpPage, "{\"Error\":\"\",\"token\":\"" + tokens[0] + "\"}");
+        Server.SetPage(Profile.ConfirmPinCodePage, "{\"Error\":\"\",\"token\":\"" + tokens[1] + "\"}");
+        Server.SetPage(Profile.LoginPage, "{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"" + tokens[2] + "\"}");
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.SetPage(Profile.DeleteProfilePage, "{\"Error\":\"\"}");
+        string[] secrets = [.. tokens, Password, Code];
+        try
+        {
+            profile.SignUpWithEmail(Email, Password);
+            Assert.True(StepUntil(() => SignUpAnswers.Count == 1));
+            AssertNoSecretLeft(secrets);
+
+            AccountTemplates.EnsureRegistered();
+            var box = GuiManager.Show(UIVerifyOTP.BoxName)!.GetComponent<UIVerifyOTP>()!;
+            Host.Step();
+            box.id = Email;
+            box.OTPInput!.Value = Code;
+            bool? verified = null;
+            box.OTPVerificationReply = v => verified = v;
+            box.Verify();
+            Assert.True(StepUntil(() => verified != null));
+            Assert.True(verified);
+            Assert.Equal(tokens[1], Profile.SessionToken);
+            Assert.Equal(Code, Server.RequestsFor(Profile.ConfirmPinCodePage).Single().Field("pinCode"));
+            AssertNoSecretLeft(secrets);
+
+            profile.LoginWithEmail(Email, Password);
+            Assert.True(StepUntil(() => !Profile.LoginInProgress && Profile.Id == "server-ann"));
+            Assert.Equal(tokens[2], Profile.SessionToken);
+            UploadAndWait();
+            AssertNoSecretLeft(secrets);
+
+            profile.SignOut();
+            Assert.Null(Profile.SessionToken);
+            AssertNoSecretLeft(secrets);
+
+            profile.LoginWithEmail(Email, Password);
+            Assert.True(StepUntil(() => !Profile.LoginInProgress && Profile.SessionToken != null));
+            profile.DeleteAccount();
+            Assert.True(StepUntil(() => Sent(Profile.DeleteProfilePage) == 1 && Profile.SessionTokenFor("server-ann") == null));
+            Assert.Equal(tokens[2], Server.RequestsFor(Profile.DeleteProfilePage)[0].Field("token"));
+            AssertNoSecretLeft(secrets);
+            // The credential store keeps neither the deleted account's token nor its password.
+            var store = File.Exists(CredentialStore.FilePath) ? File.ReadAllText(CredentialStore.FilePath) : "";
+            Assert.DoesNotContain(tokens[2], store);
+            Assert.DoesNotContain(Password, store);
+        }
+        finally
+        {
+            Network.SimulatedReachability = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_chat_upgrade_carries_the_bearer_header_exactly_when_a_token_is_held(bool held)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            ConfigFile.UseServer("http://127.0.0.1:" + port);
+            Game();
+            Profile.IsLoggedIn = true;
+            if (held) Profile.KeepSessionToken(Profile.Id, Token);
+            var upgrade = ChatUpgrade(listener);
+            SocialController.Instance!.ConnectSocket();
+            Assert.True(StepUntil(() => upgrade.IsCompleted), "no chat upgrade");
+            var head = await upgrade;
+            Assert.StartsWith("GET /Kinfold/im/device-1/2 ", head);
+            var auth = head.Split("\r\n").Where(l => l.StartsWith("Authorization:", StringComparison.OrdinalIgnoreCase)).ToArray();
+            if (held) Assert.Equal(["Authorization: Bearer " + Token], auth);
+            else Assert.Empty(auth);
+            AssertNoSecretLeft(Token);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    // The game's pages reach the same port; the first request for the chat path is the upgrade.
+    private static async Task<string> ChatUpgrade(TcpListener listener)
+    {
+        while (true)
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var head = await ReadHead(client.GetStream());
+            if (head.StartsWith("GET /Kinfold/im/", StringComparison.Ordinal)) return head;
+        }
+    }
+
+    private static Task<string> ReadHead(NetworkStream stream) => ReadUntil(stream, "\r\n\r\n");
+
+    private static async Task<string> ReadUntil(NetworkStream stream, string end)
+    {
+        var bytes = new List<byte>();
+        var buffer = new byte[1024];
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            int n = await stream.ReadAsync(buffer, limit.Token);
+            if (n == 0) break;
+            bytes.AddRange(buffer.AsSpan(0, n).ToArray());
+            var text = System.Text.Encoding.ASCII.GetString(bytes.ToArray());
+            if (text.Contains(end, StringComparison.Ordinal)) return text;
+        }
+        return System.Text.Encoding.ASCII.GetString(bytes.ToArray());
+    }
+}
