@@ -28,6 +28,9 @@ public sealed class WindowHost : IDisposable
     // Made once: lambdas over the frame's locals would cost two delegates and a closure a frame.
     private readonly Action beginDrawing, endDrawing;
     private bool quit, minimized, open, lastFrame, screenshotTaken, closeSeen;
+    // A click that came and went between two polls is shown as held for one frame, then released.
+    private readonly int[] quickClickFrame = { -1, -1, -1 };
+    private int frameNumber;
 
     public WindowHost(WindowOptions? options = null)
     {
@@ -54,6 +57,7 @@ public sealed class WindowHost : IDisposable
         open = true;
         Clipboard.Current = new RaylibClipboard();
         Raylib.SetExitKey(KeyboardKey.Null);
+        ButtonPresses.Install();
         if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
         UpdateScreenSize();
         Screen.ResizeRequested = (w, h, _) => Raylib.SetWindowSize(Math.Max(1, w), Math.Max(1, h));
@@ -92,6 +96,7 @@ public sealed class WindowHost : IDisposable
             ReadInput();
             stats?.BeginFrame(frames);
             frames++;
+            frameNumber = frames;
             lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
             EngineLoop.RunFrame(dt, now, beginDrawing, endDrawing);
             stats?.EndFrame(frames - 1);
@@ -105,8 +110,7 @@ public sealed class WindowHost : IDisposable
     private void BeginDrawing()
     {
         // A second look at the events before the frame is drawn: raylib keeps only 16 characters and
-        // 16 key presses between two polls, and a click pressed and released between two polls is
-        // never seen, so polling twice a frame halves what a slow frame can lose.
+        // 16 key presses between two polls, so polling twice a frame halves what a slow frame can lose.
         Raylib.PollInputEvents();
         // Each poll reads the close button afresh and clears it: what this one saw must not be lost.
         if (Raylib.WindowShouldClose()) closeSeen = true;
@@ -149,13 +153,28 @@ public sealed class WindowHost : IDisposable
             input.SetKey(key, Raylib.IsKeyDown(rl));
         var m = Raylib.GetMousePosition();
         input.MoveMouse(new Vector2(m.X, Screen.Height - m.Y));
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        ReadButton(0, MouseButton.Left);
+        ReadButton(1, MouseButton.Right);
+        ReadButton(2, MouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(wheel);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(ch));
+    }
+
+    private void ReadButton(int button, MouseButton rl)
+    {
+        bool down = Raylib.IsMouseButtonDown(rl);
+        int presses = ButtonPresses.Take(button);
+        if (down) quickClickFrame[button] = -1;
+        else if (presses > 0 && quickClickFrame[button] < 0) quickClickFrame[button] = frameNumber;
+        // Held until a frame has begun with it, so the game sees a press and then a release.
+        if (quickClickFrame[button] >= 0)
+        {
+            if (frameNumber > quickClickFrame[button]) quickClickFrame[button] = -1;
+            else down = true;
+        }
+        input.SetMouseButton(button, down);
     }
 
     private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();

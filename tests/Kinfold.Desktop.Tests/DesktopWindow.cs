@@ -158,6 +158,18 @@ internal sealed class DesktopWindow : IAsyncDisposable
     }
 
     /// <summary>
+    /// A press and release sent together, as a touchpad's tap comes: both reach the app within one
+    /// poll of its events.
+    /// </summary>
+    public async Task TapAt(int px, int py)
+    {
+        Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
+        await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
+        Xdo("click", "1");
+        await Task.Delay(SettleMs);
+    }
+
+    /// <summary>
     /// Holds the left button at a window point and moves it by (dx, dy) in even steps, each once the
     /// app has seen the pointer there, then releases it: a drag as a finger makes it.
     /// </summary>

@@ -29,4 +29,18 @@ public class LanguageScreenWindowTests
         }
         Assert.Equal(0, await app.Close());
     }
+
+    // raylib sees a button only as it stands at each poll; a tap is down and up again by then.
+    [Fact]
+    public async Task A_tap_whose_press_and_release_come_together_still_picks_the_language()
+    {
+        await using var server = await KinfoldServer.StartAsync();
+        await using var app = await DesktopWindow.Open("SelectLanguage", server.BaseUrl);
+        var hindi = await app.WaitFor("Language_HI");
+        var heading = new ControlRect("heading", 0, 150, 1280, 120, 0, 0);
+        var shot = app.Grab("en");
+        await app.TapAt(hindi.ClickX, hindi.ClickY);
+        await app.WaitForChange(shot, heading, "hi");
+        Assert.Equal(0, await app.Close());
+    }
 }
