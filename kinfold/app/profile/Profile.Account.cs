@@ -420,7 +420,7 @@ public partial class Profile
         GuiManager.ShowProgress("");
         var form = new WebForm();
         fill(form);
-        Log.Info("Trying to " + name + "  id " + email + " to profile id " + Id);
+        Log.Info("Trying to " + name + "  id " + RequestManager.MaskedAddress(email) + " to profile id " + Id);
         string error;
         using (var request = RequestManager.Post(ConfigFile.SERVER_URL + page, form))
         {

@@ -93,6 +93,26 @@ public class AccountRequestTests : AccountTest
     }
 
     [Theory]
+    [InlineData("signup", "SignUp.jsp")]
+    [InlineData("forgot", "ForgetPassword.jsp")]
+    [InlineData("reset", "ResetPassword.jsp")]
+    public void Sign_up_and_password_requests_never_log_the_address(string operation, string page)
+    {
+        var profile = Game();
+        Log.ClearRecent();
+        switch (operation)
+        {
+            case "signup": profile.SignUpWithEmail(Email, Password); break;
+            case "forgot": profile.ForgotPassword(Email); break;
+            default: profile.ResetPassword(Email, Password); break;
+        }
+        Assert.True(StepUntil(() => Sent(page) > 0));
+        Host.Step(3);
+        Assert.Contains(Log.Recent(), e => e.Message.StartsWith("Trying to ") && e.Message.Contains("***@***"));
+        Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains(Email) || e.Message.Contains("ann@"));
+    }
+
+    [Theory]
     [InlineData("accepted")]
     [InlineData("refused")]
     [InlineData("500")]
