@@ -92,6 +92,17 @@ public class AccountRequestTests : AccountTest
         Assert.False(Profile.IsLoggedIn);
     }
 
+    [Fact]
+    public void A_player_card_for_an_id_with_a_lone_surrogate_asks_for_nobody()
+    {
+        Game();
+        // Sent as it is, "p\uD800" would arrive as "p\uFFFD": another player's record.
+        Server.Accounts.With("p\uFFFD", p => p.PlayerName = "Someone else");
+        Run(Profile.GetPlayerInfoRequest("p\uD800")).Dispose();
+        Assert.Equal("", Assert.Single(Server.RequestsFor("GetPlayerInfo.jsp")).Field("guid"));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Player info asked for an unusable id"));
+    }
+
     [Theory]
     [InlineData("signup", "SignUp.jsp")]
     [InlineData("forgot", "ForgetPassword.jsp")]
