@@ -31,6 +31,8 @@ public sealed partial class ServerStore : IDisposable
     private SqliteTransaction? tx;
     private int depth;
     private bool closed;
+    // The present outermost change began a transaction: should it fail, even in its commit, the cache is read back.
+    private bool changeWrote;
     private readonly List<Action> afterCommit = [];
     private readonly List<Action> reloaders = [];
 
@@ -210,7 +212,10 @@ public sealed partial class ServerStore : IDisposable
             }
             catch (Exception e) when (outer)
             {
-                bool wrote = tx != null;
+                // Not "tx != null": a commit that failed has already let go of its transaction, and
+                // a cache left ahead of the file would count a record as applied that the file never
+                // kept, write its credit with the next change and apply it again on a resend.
+                bool wrote = changeWrote;
                 Abort();
                 if (wrote) Reload();
                 if (e is SqliteException sql) throw new StoreFailedException("The change could not be kept: " + sql.Message, sql);
@@ -219,6 +224,7 @@ public sealed partial class ServerStore : IDisposable
             finally
             {
                 depth--;
+                if (outer) changeWrote = false;
                 if (outer && afterCommit.Count > 0)
                 {
                     var actions = afterCommit.ToArray();
@@ -246,10 +252,17 @@ public sealed partial class ServerStore : IDisposable
         foreach (var r in reloaders) r();
     }
 
+    /// <summary>Runs just before each commit; a trial throws here to fail a commit as a disk error at the last moment would.</summary>
+    public Action? BeforeCommit { get; set; }
+
     private void Commit()
     {
         if (tx == null) return;
-        try { tx.Commit(); }
+        try
+        {
+            BeforeCommit?.Invoke();
+            tx.Commit();
+        }
         finally
         {
             tx.Dispose();
@@ -275,6 +288,7 @@ public sealed partial class ServerStore : IDisposable
         // A connection's last frame may come in while the server stops.
         if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
         tx ??= db.BeginTransaction(IsolationLevel.Serializable);
+        changeWrote = true;
         using var c = Command(sql, args);
         c.ExecuteNonQuery();
     }

@@ -85,6 +85,17 @@ public static class Application
     /// <summary>Logs live here.</summary>
     public static string StatePath => Ensure(Path.Combine(XdgHome("XDG_STATE_HOME", ".local/state"), "Kinfold"));
 
+    /// <summary>
+    /// At start: the configuration and log folders, wholly the game's, are closed to other users
+    /// with everything in them, however an earlier run left them. Answers how many modes changed.
+    /// </summary>
+    public static int TightenOwnFolders()
+    {
+        int changed = AtomicFile.TightenPrivate(ConfigPath, recurse: true) + AtomicFile.TightenPrivate(StatePath, recurse: true);
+        if (changed > 0) Log.Info("Closed " + changed + " of the game's own folders and files to other users");
+        return changed;
+    }
+
     public static void SetPersistentDataPath(string? path) => dataPathOverride = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -41,6 +41,7 @@ public sealed class WindowHost : IDisposable
         Application.IsHeadless = false;
         Application.QuitRequested = () => quit = true;
         Log.OpenFile(Path.Combine(Application.StatePath, "kinfold.log"));
+        Application.TightenOwnFolders();
     }
 
     /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until the window closes; returns an exit code.</summary>

@@ -58,9 +58,18 @@ public static class CredentialStore
         }
     }
 
+    // A key or value with a lone surrogate has no UTF-8 form: the keyring and the file would keep it
+    // as U+FFFD, where it would meet another key. Refused, with the key's length only in the log.
+    private static bool Refused(string key, string? value, string what)
+    {
+        if (!Utf16.HasUnpairedSurrogate(key) && (value == null || !Utf16.HasUnpairedSurrogate(value))) return false;
+        Log.Warning("Credential " + what + ": the key or value holds an unpaired surrogate (key of " + key.Length + " characters)");
+        return true;
+    }
+
     public static string? Get(string key)
     {
-        if (string.IsNullOrEmpty(key)) return null;
+        if (string.IsNullOrEmpty(key) || Refused(key, null, "lookup refused")) return null;
         lock (gate)
         {
             var k = FromKeyring(key);
@@ -73,8 +82,8 @@ public static class CredentialStore
 
     public static void Set(string key, string value)
     {
-        if (string.IsNullOrEmpty(key)) return;
         value ??= "";
+        if (string.IsNullOrEmpty(key) || Refused(key, value, "not kept")) return;
         lock (gate)
         {
             var keyring = Keyring();
@@ -98,7 +107,7 @@ public static class CredentialStore
 
     public static void Delete(string key)
     {
-        if (string.IsNullOrEmpty(key)) return;
+        if (string.IsNullOrEmpty(key) || Refused(key, null, "not deleted")) return;
         lock (gate)
         {
             ForgetInKeyring(key);

@@ -40,8 +40,20 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 {
     private enum BodyKind { None, Text, Texture }
 
-    /// <summary>Largest reply body kept; a longer one ends the request as a data-processing error.</summary>
+    /// <summary>Largest reply body any request keeps; a longer one ends the request as a data-processing error.</summary>
     public static long MaxBodyBytes { get; set; } = 64L << 20;
+
+    /// <summary>Largest text reply (the JSON pages): a reply is read whole, then decoded and parsed, each a further copy.</summary>
+    public static long MaxTextBytes { get; set; } = 4L << 20;
+
+    /// <summary>
+    /// Largest picture file for a texture of <paramref name="maxPixels"/> pixels: four bytes a pixel
+    /// stored without compression, and room for the file's own headers.
+    /// </summary>
+    public static long MaxTextureFileBytes(long maxPixels) => Math.Max(0, maxPixels) * 4 + (1L << 20);
+
+    /// <summary>The most bytes of reply body this request keeps, below <see cref="MaxBodyBytes"/>.</summary>
+    public long MaxReplyBytes => Math.Min(MaxBodyBytes, body == BodyKind.Texture ? MaxTextureFileBytes(maxPixels) : MaxTextBytes);
 
     /// <summary>Time-out of new requests; a setting, 30 seconds unless changed.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -200,7 +212,8 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         }
         catch (TooLargeException)
         {
-            Finish(HttpResult.DataProcessingError, status, $"Response larger than {MaxBodyBytes} bytes", null, null);
+            Log.Warning($"HTTP {Method} {Url}: reply refused, larger than {MaxReplyBytes} bytes");
+            Finish(HttpResult.DataProcessingError, status, $"Response larger than {MaxReplyBytes} bytes", null, null);
         }
         catch (HttpRequestException e)
         {
@@ -221,19 +234,22 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 
     private async Task<byte[]> ReadBody(HttpContent content)
     {
-        await using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        long limit = MaxReplyBytes;
         long announced = Interlocked.Read(ref expected);
-        if (announced > MaxBodyBytes) throw new TooLargeException();
+        // Refused before a byte is read: an announced length past the bound never reaches memory.
+        if (announced > limit) throw new TooLargeException();
+        await using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
         using var buffer = new MemoryStream(announced > 0 ? (int)Math.Min(announced, 16L << 20) : 16 << 10);
         var chunk = new byte[16 << 10];
         int n;
         while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + n > MaxBodyBytes) throw new TooLargeException();
+            if (buffer.Length + n > limit) throw new TooLargeException();
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }
-        return buffer.ToArray();
+        // The announced length was right: its buffer is the body, with no second copy.
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private static string ConnectionErrorText(HttpRequestException e)

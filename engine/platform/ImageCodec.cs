@@ -20,6 +20,12 @@ public static class ImageCodec
     /// <summary>Default bound on width times height; a caller that needs less (a player's picture) passes its own.</summary>
     public const long MaxPixels = (long)MaxSide * MaxSide;
 
+    /// <summary>
+    /// Bound on a JPEG's pixels: its decoder returns its own array, copied into the texture's, so
+    /// at its peak a JPEG holds two copies. Half the pixels keep that peak at one copy of the largest PNG.
+    /// </summary>
+    public const long MaxJpegPixels = MaxPixels / 2;
+
     public static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47;
     public static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
 
@@ -50,9 +56,10 @@ public static class ImageCodec
             if (!JpegHeadersWhole(data)) { error = "a JPEG header runs past the end of the file"; return false; }
             var info = ImageInfo.FromStream(new MemoryStream(data, false));
             if (info is not { } i || i.Width <= 0 || i.Height <= 0) { error = "the JPEG header has no size"; return false; }
-            if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > maxPixels)
+            long jpegBound = Math.Min(maxPixels, MaxJpegPixels);
+            if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > jpegBound)
             {
-                error = $"{i.Width} x {i.Height} is past the bound of {maxPixels} pixels, {MaxSide} a side";
+                error = $"{i.Width} x {i.Height} is past the bound of {jpegBound} pixels for a JPEG, {MaxSide} a side";
                 return false;
             }
             var img = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);

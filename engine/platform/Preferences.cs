@@ -164,6 +164,54 @@ public static class AtomicFile
         else Directory.CreateDirectory(path, PrivateFolder);
     }
 
+    private const UnixFileMode GroupOrOthers = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>
+    /// Closes a folder of the game's own to the user alone, with its files of the game's own names
+    /// (every file when <paramref name="isOwnName"/> is null) and, with <paramref name="recurse"/>,
+    /// its subfolders: what an earlier run made open to others stays so until rewritten otherwise.
+    /// Links are left alone, so nothing outside is changed. Answers how many modes it changed.
+    /// </summary>
+    public static int TightenPrivate(string folder, Func<string, bool>? isOwnName = null, bool recurse = false)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(folder)) return 0;
+        int changed = 0;
+        try
+        {
+            if (Tighten(new DirectoryInfo(folder))) changed++;
+            foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+            {
+                if (entry.LinkTarget != null) continue;
+                if (entry is DirectoryInfo sub) { if (recurse) changed += TightenPrivate(sub.FullName, isOwnName, true); }
+                else if ((isOwnName == null || isOwnName(entry.Name)) && Tighten(entry)) changed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Folder " + folder + " could not be closed to other users: " + e.Message);
+        }
+        return changed;
+    }
+
+    // Takes away what group and others may do; what the user may do stays.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool Tighten(FileSystemInfo entry)
+    {
+        var now = entry.UnixFileMode;
+        if ((now & GroupOrOthers) == 0) return false;
+        try
+        {
+            entry.UnixFileMode = now & ~GroupOrOthers;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(entry.Name + " could not be closed to other users: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Called with the temporary file's path just before the rename; tests stop the write here, as a crash would.</summary>
     internal static Action<string>? BeforeRename;
 

@@ -191,6 +191,40 @@ public class HttpTests : ServerTest
         if (kind == "404") Assert.Contains("404", r.Error);
     }
 
+    [Theory]
+    [InlineData("page", 5 << 20, false)] // a JSON page past a few MB, as the 63 MB upload reply was
+    [InlineData("page", 3 << 20, true)]
+    [InlineData("picture", (2 << 20) + 1, false)] // a file past what a 64-pixel texture could need
+    [InlineData("picture", 200, true)]
+    public void A_reply_past_its_request_s_bound_fails_cleanly(string kind, int bytes, bool kept)
+    {
+        HttpRequest request;
+        if (kind == "page")
+        {
+            server.SetPage("Big.jsp", _ => PageReply.Json("{\"Error\":\"\",\"x\":\"" + new string('x', bytes) + "\"}"));
+            request = HttpRequest.Post(server.BaseUrl + "Big.jsp", new WebForm());
+        }
+        else
+        {
+            server.AddFile("/images/big.png", new byte[bytes], "image/png");
+            // Bound of 64 pixels: the file may hold 4 bytes a pixel and a megabyte of headers.
+            request = HttpRequest.GetTexture(server.FileUrl("/images/big.png"), 64);
+        }
+        using var r = Run(request);
+        if (kept)
+        {
+            // Inside the bound the body is read: a page arrives, a file that is no picture is refused as such.
+            Assert.NotEqual("Response larger than " + r.MaxReplyBytes + " bytes", r.Error);
+            if (kind == "page") Assert.True(r.IsSuccess, r.Error);
+            return;
+        }
+        Assert.Equal(HttpResult.DataProcessingError, r.Result);
+        Assert.Equal("Response larger than " + r.MaxReplyBytes + " bytes", r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Null(r.Data);
+        Assert.Null(r.Text);
+    }
+
     [Fact]
     public void An_unreadable_body_arrives_for_the_json_reader_to_refuse()
     {

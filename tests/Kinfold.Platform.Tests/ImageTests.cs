@@ -38,6 +38,31 @@ public class ImageTests : PlatformTest
         }
     }
 
+    // A small JPEG whose frame header claims other sizes: only the header says how big it would be.
+    private static byte[] JpegClaiming(int width, int height)
+    {
+        var jpeg = ImageCodec.EncodeToJPG(Sample(), 90);
+        for (int p = 2; p + 9 < jpeg.Length; p++)
+        {
+            if (jpeg[p] != 0xFF || jpeg[p + 1] is not (0xC0 or 0xC2)) continue;
+            jpeg[p + 5] = (byte)(height >> 8); jpeg[p + 6] = (byte)height;
+            jpeg[p + 7] = (byte)(width >> 8); jpeg[p + 8] = (byte)width;
+            return jpeg;
+        }
+        throw new InvalidOperationException("no frame header");
+    }
+
+    [Theory]
+    [InlineData(8192, 8192, ImageCodec.MaxPixels)] // two copies of this would be twice the largest PNG
+    [InlineData(8192, 4097, ImageCodec.MaxPixels)]
+    [InlineData(3000, 3000, 2048L * 2048)] // the caller's own, smaller bound still holds
+    public void A_jpeg_past_its_bound_is_refused_from_its_header(int width, int height, long maxPixels)
+    {
+        Assert.False(ImageCodec.TryDecode(JpegClaiming(width, height), out _, out _, out var pixels, out var why, maxPixels));
+        Assert.Empty(pixels);
+        Assert.Contains($"{width} x {height} is past the bound", why);
+    }
+
     public static IEnumerable<object[]> Broken()
     {
         var png = Sample().EncodeToPNG();

@@ -10,8 +10,9 @@ namespace Kinfold.Platform.Tests;
 
 /// <summary>
 /// The server as its own process on one database, under a mix of pages and frames, killed with
-/// SIGKILL at random moments and started again: every change it acknowledged is there, none twice,
-/// and the file passes SQLite's check. A handful of kills here; KINFOLD_LONG=1 makes it 100.
+/// SIGKILL at random moments and started again: every change it acknowledged is there, none twice
+/// (an upload without a reply goes again after the restart, as the game's does), and the file
+/// passes SQLite's check. A handful of kills here; KINFOLD_LONG=1 makes it 100.
 /// </summary>
 public class KillTrialTests : IDisposable
 {
@@ -21,6 +22,8 @@ public class KillTrialTests : IDisposable
     // What the server acknowledged: a vote's 200, an upload's 200 (its game ends), a text echoed back to its sender.
     private readonly ConcurrentDictionary<string, bool> votes = new(), texts = new();
     private readonly ConcurrentDictionary<long, bool> gameEnds = new();
+    // The journal a client keeps "sending" while no reply came: posted again, first, after the restart.
+    private GameEndAction[]? sending;
 
     public void Dispose()
     {
@@ -95,9 +98,12 @@ public class KillTrialTests : IDisposable
         for (int i = 0; !stop.IsCancellationRequested; i++)
         {
             long date = k * 100_000L + i + 1;
-            var (status, _) = await Client.Upload(baseUrl, "ben", new GameEndAction { ClientDate = date, Name = "trial", won = false });
+            // As the game does: a journal without a reply goes again, alone, before anything newer.
+            sending ??= [new GameEndAction { ClientDate = date, Name = "trial", won = i % 2 == 0 }];
+            var (status, _) = await Client.Upload(baseUrl, "ben", sending);
             Assert.Equal(HttpStatusCode.OK, status);
-            gameEnds[date] = true;
+            foreach (var record in sending) gameEnds[record.ClientDate] = true;
+            sending = null;
         }
     }
 
@@ -143,9 +149,13 @@ public class KillTrialTests : IDisposable
         Assert.Empty(texts.Keys.Except(keptTexts));
         var keptEnds = Rows(db, "SELECT client_date FROM applied_record WHERE player_id = 'ben'").Select(long.Parse).ToList();
         Assert.Empty(gameEnds.Keys.Except(keptEnds));
-        // Each game end was credited once: the profile's gems agree with the records kept.
-        var gems = JsonDocument.Parse(Scalar(db, "SELECT profile FROM player WHERE id = 'ben'")).RootElement.GetProperty("Gems").GetInt32();
-        Assert.True(gems == 10 + 5 * keptEnds.Count, $"kill {k}: {gems} gems for {keptEnds.Count} game ends");
+        // Nothing kept that no client sent: each is acknowledged or still waiting to go again.
+        Assert.Empty(keptEnds.Except(gameEnds.Keys).Except(sending?.Select(r => r.ClientDate) ?? []));
+        // Each game end was credited once: the profile's gems and stars agree with the records kept.
+        var profile = JsonDocument.Parse(Scalar(db, "SELECT profile FROM player WHERE id = 'ben'")).RootElement;
+        int gems = profile.GetProperty("Gems").GetInt32(), stars = profile.GetProperty("Stars").GetInt32();
+        int won = keptEnds.Count(d => (d % 100_000L - 1) % 2 == 0);
+        Assert.True(gems == 10 + 5 * keptEnds.Count && stars == won, $"kill {k}: {gems} gems and {stars} stars for {keptEnds.Count} game ends, {won} won");
     }
 
     private static string Scalar(SqliteConnection db, string sql)

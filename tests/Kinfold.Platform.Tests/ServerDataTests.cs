@@ -286,6 +286,30 @@ public class ServerDataTests : IDisposable
     }
 
     [Fact]
+    public async Task An_upload_whose_commit_fails_counts_nothing_so_its_resend_is_applied_once_across_a_restart()
+    {
+        var first = new GameEndAction { ClientDate = 1, won = true };
+        var second = new GameEndAction { ClientDate = 2, won = true };
+        await using (var server = await Start())
+        {
+            server.Store.BeforeCommit = () => throw new SqliteException("disk I/O error", 10);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Upload(server.BaseUrl, "ann", first)).status);
+            server.Store.BeforeCommit = null;
+            // The client keeps its journal "sending" and posts it again, with what it made since.
+            Assert.Empty(server.Accounts.Applied("ann"));
+            Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "ann", second)).status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "ann", first)).status);
+            Assert.Equal((20, 2), server.Accounts.With("ann", p => (p.Gems, p.Stars)));
+        }
+        await using (var again = await Start())
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Client.Upload(again.BaseUrl, "ann", first, second)).status);
+            Assert.Equal((20, 2), again.Accounts.With("ann", p => (p.Gems, p.Stars)));
+            Assert.Equal([2L, 1L], again.Accounts.Applied("ann").Select(a => a.ClientDate));
+        }
+    }
+
+    [Fact]
     public async Task The_console_has_a_frames_type_and_size_never_what_a_player_wrote()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();

@@ -117,6 +117,61 @@ public class StoreTests : PlatformTest
     }
 
     [Fact]
+    public void Folders_and_files_an_earlier_run_left_open_are_closed_at_start_and_links_are_left_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode Open = (UnixFileMode)0b111_101_101, OpenFile = (UnixFileMode)0b110_100_100;
+        var names = new[] { "XDG_CONFIG_HOME", "XDG_STATE_HOME" };
+        var old = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        foreach (var n in names) Environment.SetEnvironmentVariable(n, Path.Combine(Dir, n));
+        try
+        {
+            // As a run before the folders were private left them: 0755 folders, 0644 files.
+            var config = Application.ConfigPath;
+            var credentials = Directory.CreateDirectory(Path.Combine(config, "credentials")).FullName;
+            var store = Path.Combine(credentials, "store");
+            var prefs = Path.Combine(config, "preferences.txt");
+            var log = Path.Combine(Application.StatePath, "kinfold.log");
+            var outside = Path.Combine(Dir, "outside.txt");
+            foreach (var f in new[] { store, prefs, log, outside }) { File.WriteAllText(f, "x"); File.SetUnixFileMode(f, OpenFile); }
+            foreach (var d in new[] { config, credentials, Application.StatePath }) File.SetUnixFileMode(d, Open);
+            File.CreateSymbolicLink(Path.Combine(config, "link"), outside);
+
+            Assert.Equal(6, Application.TightenOwnFolders());
+
+            foreach (var d in new[] { config, credentials, Application.StatePath })
+                Assert.Equal((d, AtomicFile.PrivateFolder), (d, File.GetUnixFileMode(d)));
+            foreach (var f in new[] { store, prefs, log })
+                Assert.Equal((f, AtomicFile.PrivateFile), (f, File.GetUnixFileMode(f)));
+            Assert.Equal(OpenFile, File.GetUnixFileMode(outside));
+            Assert.Equal(0, Application.TightenOwnFolders()); // nothing left to change
+        }
+        finally
+        {
+            for (int i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], old[i]);
+        }
+    }
+
+    [Fact]
+    public void In_a_shared_data_folder_only_the_files_of_the_games_own_names_are_closed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode OpenFile = (UnixFileMode)0b110_100_100;
+        var folder = Directory.CreateDirectory(Path.Combine(Dir, "data")).FullName;
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        var own = Path.Combine(folder, "p1.profile");
+        var other = Path.Combine(folder, "notes.txt");
+        foreach (var f in new[] { own, other }) { File.WriteAllText(f, "x"); File.SetUnixFileMode(f, OpenFile); }
+        // Execute and write for the user stay as the user set them; only others lose theirs.
+        File.SetUnixFileMode(own, OpenFile | UnixFileMode.UserExecute | UnixFileMode.GroupWrite);
+
+        Assert.Equal(2, AtomicFile.TightenPrivate(folder, n => n.EndsWith(".profile", StringComparison.Ordinal)));
+        Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(folder));
+        Assert.Equal(AtomicFile.PrivateFile | UnixFileMode.UserExecute, File.GetUnixFileMode(own));
+        Assert.Equal(OpenFile, File.GetUnixFileMode(other));
+    }
+
+    [Fact]
     public void An_atomic_write_syncs_the_folder_once_the_new_file_is_in_place()
     {
         var file = Path.Combine(Dir, "sub", "f");

@@ -128,6 +128,9 @@ public static class RequestManager
         return cut ? text + " ... (" + body.Length + " characters in all)" : text;
     }
 
+    /// <summary>An address the player typed, as it may be logged: never any of its text.</summary>
+    public static string MaskedAddress(string? address) => string.IsNullOrEmpty(address) ? "" : "***@***";
+
     private static readonly System.Text.RegularExpressions.Regex EmailLike =
         new(@"[^\s""'<>(),;:@\\]+@[^\s""'<>(),;:@\\]+", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 

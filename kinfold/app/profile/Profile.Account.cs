@@ -217,10 +217,19 @@ public partial class Profile
         return RequestManager.Post(ConfigFile.SERVER_URL + ConfirmPinCodePage, form);
     }
 
-    /// <summary>The unsent request of another player's public record (one <c>ChatUserInfo</c>).</summary>
+    /// <summary>
+    /// The unsent request of another player's public record (one <c>ChatUserInfo</c>). An id that
+    /// cannot be a player's goes as an empty one, which the server refuses: sent as it is, a lone
+    /// surrogate would arrive as U+FFFD and ask for someone else.
+    /// </summary>
     public static HttpRequest GetPlayerInfoRequest(string guid)
     {
         var form = new WebForm();
+        if (guid != null && !IsSafePlayerId(guid, out var why))
+        {
+            Log.Error("Player info asked for an unusable id (" + why + "); asked for none");
+            guid = "";
+        }
         form.AddField("guid", guid ?? "");
         form.AddField("bundle", DeviceInfo.PackageIdentifier);
         form.AddField("version", ConfigFile.SyncProfileVersion);
@@ -420,7 +429,7 @@ public partial class Profile
         GuiManager.ShowProgress("");
         var form = new WebForm();
         fill(form);
-        Log.Info("Trying to " + name + "  id " + email + " to profile id " + Id);
+        Log.Info("Trying to " + name + "  id " + RequestManager.MaskedAddress(email) + " to profile id " + Id);
         string error;
         using (var request = RequestManager.Post(ConfigFile.SERVER_URL + page, form))
         {

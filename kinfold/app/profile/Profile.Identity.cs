@@ -74,7 +74,7 @@ public partial class Profile
         reason = "";
         if (string.IsNullOrEmpty(id)) reason = "empty";
         else if (id.Length > MaxIdLength) reason = "longer than " + MaxIdLength + " characters";
-        else if (HasUnpairedSurrogate(id)) reason = "contains an unpaired surrogate";
+        else if (Utf16.HasUnpairedSurrogate(id)) reason = "contains an unpaired surrogate";
         else if (System.Text.Encoding.UTF8.GetByteCount(id) > MaxIdBytes) reason = "longer than " + MaxIdBytes + " bytes";
         else if (id is "." or "..") reason = "a relative folder name";
         else if (id.IndexOfAny(['/', '\\']) >= 0) reason = "contains a path separator";
@@ -83,14 +83,14 @@ public partial class Profile
         return reason.Length == 0;
     }
 
-    private static bool HasUnpairedSurrogate(string text)
+    /// <summary>
+    /// The path of a player's file in the data folder. An id that cannot name a file is refused here
+    /// too, whoever asks: two ids apart only in lone surrogates would share one file.
+    /// </summary>
+    internal static string PlayerFilePath(string id, string suffix)
     {
-        for (int i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-            else if (char.IsSurrogate(text[i])) return true;
-        }
-        return false;
+        if (!IsSafePlayerId(id, out var why)) throw new ArgumentException("Player id refused for a file name (" + why + ")", nameof(id));
+        return Path.Combine(Application.PersistentDataPath, id + suffix);
     }
 
     /// <summary>The device's id for the server: 32 lower-case hex digits, computed on every read.</summary>
@@ -133,6 +133,8 @@ public partial class Profile
     /// <summary>The session token held for <paramref name="id"/>, or null.</summary>
     internal static string? SessionTokenFor(string id)
     {
+        // An id that cannot be the player's would read another id's token.
+        if (!IsSafePlayerId(id, out _)) return null;
         var token = CredentialStore.Get(SessionTokenKey(id));
         return string.IsNullOrEmpty(token) ? null : token;
     }
@@ -201,7 +203,7 @@ public partial class Profile
     /// <summary>Forgets the session token of <paramref name="id"/> on this device.</summary>
     internal static void ForgetSessionToken(string id)
     {
-        if (!string.IsNullOrEmpty(id)) CredentialStore.Delete(SessionTokenKey(id));
+        if (IsSafePlayerId(id, out _)) CredentialStore.Delete(SessionTokenKey(id));
     }
 
     /// <summary>The signed-in flag of the current player's file; writing it saves the file at once.</summary>

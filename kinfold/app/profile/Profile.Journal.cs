@@ -78,7 +78,7 @@ public partial class Profile
     /// <summary>The running writer thread, or null.</summary>
     public static Thread? writingThread => writer?.Thread;
 
-    internal static string JournalPath(string id) => Path.Combine(Application.PersistentDataPath, id + ".actions");
+    internal static string JournalPath(string id) => PlayerFilePath(id, ".actions");
 
     /// <summary>Queues a record; the writer appends it within one pass.</summary>
     public static void Add(Action ac)

@@ -178,7 +178,7 @@ public partial class Profile
 
     // ---- picture -----------------------------------------------------------------------------
 
-    internal static string PicturePath => Path.Combine(Application.PersistentDataPath, Id + ProfileImageSuffix);
+    internal static string PicturePath => PlayerFilePath(Id, ProfileImageSuffix);
 
     /// <summary>
     /// The address of the player's picture on the server. Setting an address while no picture file

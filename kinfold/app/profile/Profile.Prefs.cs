@@ -11,7 +11,7 @@ public partial class Profile
     private const string CheckSuffix = "_encryption_check";
     private const string IndexSuffix = "_used_key";
 
-    internal static string ProfilePath(string id) => Path.Combine(Application.PersistentDataPath, id + ".profile");
+    internal static string ProfilePath(string id) => PlayerFilePath(id, ".profile");
 
     // ---- setters ----------------------------------------------------------------------------
 

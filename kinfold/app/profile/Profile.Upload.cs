@@ -181,6 +181,12 @@ public partial class Profile
                 Log.Info("Upload reply dropped: the local profile was deleted meanwhile");
                 yield break;
             }
+            if (request.Result == HttpResult.DataProcessingError && request.ResponseCode == 200)
+            {
+                // The server answered in full, so it has the journal; only its reply was past the bound.
+                Finished = !attached || SetAside(UnconfirmedPath(id), "Upload reply could not be used (" + request.Error + ")");
+                yield break;
+            }
             if (!RequestManager.Succeeded(request, out var error))
             {
                 // No complete reply: the journal waits as "sending" and goes first next time.

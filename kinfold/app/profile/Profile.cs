@@ -49,6 +49,9 @@ public partial class Profile : GameBehaviour
     {
         int removed = AtomicFile.RemoveStaleTemporaries(Application.PersistentDataPath, IsPlayerFileName);
         if (removed > 0) Log.Info("Removed " + removed + " temporary file(s) left by interrupted saves");
+        // Files an earlier run left open to other users are closed now, not at their next write.
+        int tightened = AtomicFile.TightenPrivate(Application.PersistentDataPath, IsPlayerFileName);
+        if (tightened > 0) Log.Info("Closed " + tightened + " of the players' files and folders to other users");
     }
 
     /// <summary>After the first scene has loaded: journals the start of this run.</summary>

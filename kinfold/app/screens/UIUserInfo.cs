@@ -62,6 +62,11 @@ public class UIUserInfo : GameBehaviour
     public void LoadProfile(string userId)
     {
         if (string.Equals(userId, Profile.Id, StringComparison.Ordinal)) return;
+        if (!Profile.IsSafePlayerId(userId, out var why))
+        {
+            Log.Error("Player card not shown: the id is unusable (" + why + ")");
+            return;
+        }
         GameObject.SetActive(true);
         // Only the reply to the latest call may fill the card: a slower earlier one would show another player.
         StopTask(fetch);

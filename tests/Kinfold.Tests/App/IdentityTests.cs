@@ -110,6 +110,32 @@ public class IdentityTests : AppTest
     }
 
     [Theory]
+    [InlineData(0xD800, 0xDC00)]
+    [InlineData(0xDBFF, 0xD83D)]
+    public void Ids_apart_only_in_lone_surrogates_never_share_a_file_or_a_credential(int first, int second)
+    {
+        string a = "kf" + (char)first + "x", b = "kf" + (char)second + "x", meeting = "kf\uFFFDx";
+        foreach (var id in new[] { a, b })
+        {
+            Assert.Throws<ArgumentException>(() => Profile.ProfilePath(id));
+            Assert.Throws<ArgumentException>(() => Profile.JournalPath(id));
+        }
+        // The keyring and the credential file keep keys as UTF-8, where both ids are the third one.
+        CredentialStore.Set(Profile.SessionTokenKey(meeting), "token-of-the-third");
+        CredentialStore.Set(Profile.SessionTokenKey(a), "token-of-a");
+        Restart();
+        Assert.Equal("token-of-the-third", Profile.SessionTokenFor(meeting));
+        Assert.Null(Profile.SessionTokenFor(a));
+        Assert.Null(CredentialStore.Get(Profile.SessionTokenKey(b)));
+        Profile.ForgetSessionToken(b);
+        Assert.Equal("token-of-the-third", CredentialStore.Get(Profile.SessionTokenKey(meeting)));
+        Assert.Contains(LogLines(LogLevel.Warning), l => l.StartsWith("Credential not kept: the key or value holds an unpaired surrogate"));
+        // Stored as the player's id by an earlier run, such an id carries no token with the requests.
+        Profile.GuardedStore.SetString(Profile.IdKey, a);
+        Assert.Null(Profile.SessionToken);
+    }
+
+    [Theory]
     [InlineData('\u30A2', 100, false)] // 300 bytes
     [InlineData('\u00E9', 113, false)] // 226 bytes
     [InlineData('\u00E9', 112, true)]  // 224 bytes

@@ -41,6 +41,22 @@ public class LifecycleTests : AppTest
     }
 
     [Fact]
+    public void Start_up_closes_the_players_files_an_earlier_run_left_open_and_no_other_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode OpenFile = (UnixFileMode)0b110_100_100;
+        Directory.CreateDirectory(DataDir);
+        File.SetUnixFileMode(DataDir, (UnixFileMode)0b111_101_101);
+        string[] own = ["device-1.profile", "device-1.actions", "device-1.actions.sending", "device-1ProfileImage.jpg"];
+        foreach (var name in own.Append("notes.txt")) { File.WriteAllBytes(Path.Combine(DataDir, name), []); File.SetUnixFileMode(Path.Combine(DataDir, name), OpenFile); }
+
+        host.Start("First");
+        Assert.Equal(AtomicFile.PrivateFolder, File.GetUnixFileMode(DataDir));
+        foreach (var name in own) Assert.Equal((name, AtomicFile.PrivateFile), (name, File.GetUnixFileMode(Path.Combine(DataDir, name))));
+        Assert.Equal(OpenFile, File.GetUnixFileMode(Path.Combine(DataDir, "notes.txt")));
+    }
+
+    [Fact]
     public void Start_up_creates_one_persistent_profile_loads_the_file_and_starts_the_writer()
     {
         Application.TargetFrameRate = 30; // the start-up, not the engine's default, must make it -1

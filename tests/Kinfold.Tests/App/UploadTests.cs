@@ -222,6 +222,7 @@ public class UploadTests : ServerAppTest
     [InlineData("empty")]
     [InlineData("html")]
     [InlineData("lone surrogate")]
+    [InlineData("too large")]
     public void A_complete_reply_that_cannot_be_read_sets_the_journal_aside_and_lets_the_next_one_go(string failure)
     {
         StartWithRecords("first");
@@ -232,6 +233,7 @@ public class UploadTests : ServerAppTest
             case "empty": Server.SetPage(page, _ => PageReply.Json("")); break;
             case "html": Server.SetPage(page, _ => PageReply.Json("<html>busy</html>")); break;
             case "lone surrogate": Server.SetPage(page, _ => PageReply.Json("{\"Profile\":{\"PlayerName\":\"\\ud83d\"}}")); break;
+            case "too large": Server.SetPage(page, _ => PageReply.Json("{\"Error\":\"\",\"Profile\":{\"PlayerName\":\"" + new string('x', 5 << 20) + "\"}}")); break;
         }
         int gems = Profile.Gems;
         UploadNow();

@@ -92,6 +92,37 @@ public class AccountRequestTests : AccountTest
         Assert.False(Profile.IsLoggedIn);
     }
 
+    [Fact]
+    public void A_player_card_for_an_id_with_a_lone_surrogate_asks_for_nobody()
+    {
+        Game();
+        // Sent as it is, "p\uD800" would arrive as "p\uFFFD": another player's record.
+        Server.Accounts.With("p\uFFFD", p => p.PlayerName = "Someone else");
+        Run(Profile.GetPlayerInfoRequest("p\uD800")).Dispose();
+        Assert.Equal("", Assert.Single(Server.RequestsFor("GetPlayerInfo.jsp")).Field("guid"));
+        Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Player info asked for an unusable id"));
+    }
+
+    [Theory]
+    [InlineData("signup", "SignUp.jsp")]
+    [InlineData("forgot", "ForgetPassword.jsp")]
+    [InlineData("reset", "ResetPassword.jsp")]
+    public void Sign_up_and_password_requests_never_log_the_address(string operation, string page)
+    {
+        var profile = Game();
+        Log.ClearRecent();
+        switch (operation)
+        {
+            case "signup": profile.SignUpWithEmail(Email, Password); break;
+            case "forgot": profile.ForgotPassword(Email); break;
+            default: profile.ResetPassword(Email, Password); break;
+        }
+        Assert.True(StepUntil(() => Sent(page) > 0));
+        Host.Step(3);
+        Assert.Contains(Log.Recent(), e => e.Message.StartsWith("Trying to ") && e.Message.Contains("***@***"));
+        Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains(Email) || e.Message.Contains("ann@"));
+    }
+
     [Theory]
     [InlineData("accepted")]
     [InlineData("refused")]
