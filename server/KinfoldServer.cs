@@ -24,6 +24,23 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 {
     public const string Root = "/Kinfold/";
 
+    // The field that names the player acting, per page; the other pages name none (or, like
+    // "GetPlayerInfo.jsp", name a player they only look at).
+    private static readonly Dictionary<string, string> ActingField = new(StringComparer.Ordinal)
+    {
+        ["UploadGameData.jsp"] = "user",
+        ["SignUp.jsp"] = "guid",
+        ["LinkSocialUser.jsp"] = "guid",
+        ["DeleteProfile.jsp"] = "guid",
+        ["GetProducts.jsp"] = "guid",
+        ["HappinessVote.jsp"] = "guid",
+        ["PlayerSearch.jsp"] = "guid",
+        ["Leaderboard.jsp"] = "guid",
+    };
+
+    /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
+    public const string NotSignedIn = "Not signed in on this device";
+
     // Pages whose password hashing must not hold the store's lock: each of their changes commits on its own, before the reply.
     private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp" };
 
@@ -42,6 +59,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     {
         this.app = app;
         Store = store;
+        Sessions = new Sessions(store);
         AccountBook = new AccountBook(store);
         Economy = new Economy(store);
         Accounts = new Accounts(store);
@@ -63,6 +81,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     /// <summary>Where the server keeps what it knows: a database, or memory for the run.</summary>
     public ServerStore Store { get; }
+
+    /// <summary>The players' session tokens and the ids they have claimed.</summary>
+    public Sessions Sessions { get; }
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
     public AccountBook AccountBook { get; }
@@ -255,6 +276,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         PageReply reply;
+        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Allows(actor, request.Field("token")))
+        {
+            Log?.Invoke($"page {page} refused: {field} names a player not signed in on this device");
+            await Answer(ctx, PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401), fault).ConfigureAwait(false);
+            return;
+        }
         // The page's change commits before its reply goes out.
         try { reply = HashingPages.Contains(page) ? handler(request) : Store.Change(() => handler(request)); }
         catch (StoreFailedException e)
@@ -390,6 +417,18 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         var id = Uri.UnescapeDataString(rest[..slash]);
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+        if (!Sessions.Allows(id, BearerToken(ctx)))
+        {
+            Log?.Invoke($"chat refused {raw}: not signed in");
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await socket.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "not signed in", cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException) { }
+            socket.Dispose();
+            return;
+        }
         var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace);
         chats[id] = chat;
         allChats.Enqueue(chat);
@@ -406,6 +445,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
         Relay.Closed(chat);
         Log?.Invoke($"chat closed {id}");
+    }
+
+    private static string? BearerToken(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
     private async Task OnChatText(ChatConnection from, string text)

@@ -43,6 +43,14 @@ public sealed record PageReply(int Status, byte[] Body, string ContentType = "ap
 {
     public static PageReply Json(string json, int status = 200) => new(status, System.Text.Encoding.UTF8.GetBytes(json));
     public static PageReply Bytes(byte[] data, string contentType) => new(200, data, contentType);
+    /// <summary>This JSON object reply with one more member "token", the session token it hands out.</summary>
+    public PageReply WithToken(string token)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Body)!.AsObject();
+        json["token"] = token;
+        return this with { Body = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()) };
+    }
+
     public static PageReply Text(string text) => new(200, System.Text.Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
 }
 
