@@ -27,6 +27,12 @@ public sealed partial class ChatRelay
             Change(() =>
             {
                 if (!sessions.TryGetValue(from, out var session)) return;
+                // A newer connection of the player has had its welcome: this one speaks for nobody now.
+                if (present.TryGetValue(from.Id, out var newer) && !ReferenceEquals(newer, session) && newer.Live)
+                {
+                    Note($"dropped {type} from {from.Id}: a newer connection has taken over");
+                    return;
+                }
                 try
                 {
                     if (!Dispatch(session, type, json)) Note("Unknown message " + type);
@@ -352,6 +358,7 @@ public sealed partial class ChatRelay
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
+        if (RuleBreak(g, s.Id, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
         var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
         g.History.Add(kept);
         store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);
