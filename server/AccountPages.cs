@@ -30,6 +30,8 @@ internal static class AccountPages
 
     internal static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
 
+    private static PageReply Wait() => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = AccountBook.TooManyTries }), 429);
+
     private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new { Message = message, Error = "" }));
 
     /// <summary>The first of the fields that is missing or empty, or a wrong "version"; null when all are there.</summary>
@@ -76,8 +78,15 @@ internal static class AccountPages
     private static PageReply ConfirmPinCode(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "email", "pinCode") is { } missing) return Error(missing);
-        string email = r.Field("email")!;
-        if (server.AccountBook.Confirm(email, r.Field("pinCode")!) is { } why) return Error(why);
+        string email = r.Field("email")!, from = "code-ip:" + r.ClientAddress;
+        var limits = server.AccountBook.Limits;
+        if (limits.Waiting(from)) return Wait();
+        if (server.AccountBook.Confirm(email, r.Field("pinCode")!) is { } why)
+        {
+            limits.Wrong(from);
+            return Error(why);
+        }
+        limits.Right(from);
         // A confirmed code signs in the account's player on this device.
         return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Sessions.Issue(player)) : Ok();
     }
@@ -89,8 +98,21 @@ internal static class AccountPages
         string player;
         if (kind == LoginKinds.Email)
         {
+            var limits = server.AccountBook.Limits;
+            string account = "login:" + id.ToUpperInvariant(), from = "login-ip:" + r.ClientAddress;
+            if (limits.Waiting(account) || limits.Waiting(from)) return Wait();
             var (found, error) = server.AccountBook.SignInWithEmail(id, r.Field("password") ?? "");
-            if (found == null) return Error(error!);
+            if (found == null)
+            {
+                if (error == AccountBook.IncorrectCredentials)
+                {
+                    limits.Wrong(account);
+                    limits.Wrong(from);
+                }
+                return Error(error!);
+            }
+            limits.Right(account);
+            limits.Right(from);
             player = found;
         }
         else if (kind == LoginKinds.Device || LoginKinds.Platform.Contains(kind))
@@ -121,8 +143,14 @@ internal static class AccountPages
     {
         if (Check(r, false, "email", "password") is { } missing) return Error(missing);
         if (!IsValidPassword(r.Field("password")!)) return Error("The password does not meet the rules");
-        string email = r.Field("email")!;
-        if (server.AccountBook.ResetPassword(email, r.Field("password")!) is { } why) return Error(why);
+        string email = r.Field("email")!, from = "reset-ip:" + r.ClientAddress;
+        var limits = server.AccountBook.Limits;
+        if (limits.Waiting(from)) return Wait();
+        if (server.AccountBook.ResetPassword(email, r.Field("password")!) is { } why)
+        {
+            limits.Wrong(from);
+            return Error(why);
+        }
         if (server.AccountBook.PlayerOf(email) is not { } player) return Ok();
         // A new password signs out every other device: only the token given here stays.
         return server.Store.Change(() =>

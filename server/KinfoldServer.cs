@@ -384,7 +384,11 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 else fields.Add(new(name, Encoding.UTF8.GetString(ms.ToArray())));
             }
         }
-        return new PageRequest { Method = ctx.Request.Method, Page = page, RawTarget = raw, ContentType = type, Fields = fields, Files = parts, Body = body };
+        return new PageRequest
+        {
+            Method = ctx.Request.Method, Page = page, RawTarget = raw, ContentType = type, Fields = fields, Files = parts, Body = body,
+            ClientAddress = ctx.Connection.RemoteIpAddress?.ToString() ?? "",
+        };
     }
 
     private static IEnumerable<KeyValuePair<string, string>> ParseUrlEncoded(string text)

@@ -12,6 +12,8 @@ public sealed class PageRequest
     /// <summary>The request target exactly as sent (escapes and their case kept).</summary>
     public required string RawTarget { get; init; }
     public string ContentType { get; init; } = "";
+    /// <summary>The client's network address, as the connection shows it ("" when unknown).</summary>
+    public string ClientAddress { get; init; } = "";
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; init; } = [];
     public IReadOnlyList<FilePart> Files { get; init; } = [];
     public byte[] Body { get; init; } = [];
@@ -29,6 +31,7 @@ public sealed class PageRequest
         Page = Page,
         RawTarget = RawTarget,
         ContentType = ContentType,
+        ClientAddress = ClientAddress,
         Fields = Fields.Select(f => f.Value.Length > TrimmedFieldChars ? new KeyValuePair<string, string>(f.Key, f.Value[..TrimmedFieldChars]) : f).ToArray(),
         Files = Files.Select(f => f with { Data = [] }).ToArray(),
         Trimmed = true,
