@@ -118,6 +118,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public bool RefuseChat { get; set; }
     /// <summary>Largest chat message taken; a longer one closes the connection with 1009, as the client does.</summary>
     public long MaxChatMessageBytes { get; set; } = 16L << 20;
+    /// <summary>Frames a chat connection may send a second on average (a burst of <see cref="ChatConnection.FrameBurst"/>); tests of many frames raise it.</summary>
+    public double ChatFramesPerSecond { get; set; } = ChatConnection.FramesPerSecond;
     /// <summary>Most bytes of relayed frames waiting for one peer; a peer that does not read past it is dropped.</summary>
     public long MaxRelayQueueBytes { get; set; } = 32L << 20;
     /// <summary>How long a full relay queue may hold the sender back before its peer is dropped as one that does not read.</summary>
@@ -433,7 +435,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             socket.Dispose();
             return;
         }
-        var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace);
+        var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace) { Rate = () => ChatFramesPerSecond };
         chats[id] = chat;
         allChats.Enqueue(chat);
         Log?.Invoke($"chat open {raw}");
@@ -457,8 +459,21 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
+    /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
+    public const string TooFastFrame = "ChatRateLimitMsg";
+
     private async Task OnChatText(ChatConnection from, string text)
     {
+        var (take, tell) = from.Admit();
+        if (!take)
+        {
+            if (tell)
+            {
+                Log?.Invoke($"chat {from.Id}: frames past {ChatConnection.FramesPerSecond} a second are dropped");
+                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new { time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), framesPerSecond = ChatConnection.FramesPerSecond, burst = ChatConnection.FrameBurst }));
+            }
+            return;
+        }
         // What a player writes is theirs: the log has the frame's type and size only.
         int colon = text.IndexOf(':');
         Log?.Invoke($"chat {from.Id}: {(colon > 0 && colon <= 64 ? text[..colon] : "(no type)")}, {text.Length} chars");

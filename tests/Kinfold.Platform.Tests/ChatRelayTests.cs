@@ -331,6 +331,7 @@ public class ChatRelayTests : ServerTest
         a.Next("ChatGameWelcomeMsg");
         b.Next("ChatGameWelcomeMsg");
         const int n = 150;
+        server.ChatFramesPerSecond = double.PositiveInfinity;
         async Task Burst(ChatPeer p) { for (int i = 0; i < n; i++) await p.Send("ChatGameTextMsg", $"{{\"src\":\"{p.Id}\",\"gameId\":\"{id}\",\"msg\":\"SendGemsAction:{{\\\"gems\\\":{i}}}\"}}"); }
         await Task.WhenAll(Task.Run(() => Burst(a)), Task.Run(() => Burst(b)));
         Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.History.Count == 2 * n && a.Of("ChatGameTextMsg").Length == n && b.Of("ChatGameTextMsg").Length == n, 15));

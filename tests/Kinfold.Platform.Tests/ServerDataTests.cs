@@ -277,7 +277,7 @@ public class ServerDataTests : IDisposable
         var upload = await Client.Upload(server.BaseUrl, "ann", new Profile.SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", Client.Vote("ann", big))).status);
-        await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big}}"}""");
+        await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big[..ChatRelay.MaxTextChars]}}"}""");
         Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.StartsWith("refused ChatPrivateTextMsg from ann: The change could not be kept", StringComparison.Ordinal))));
         Assert.Equal(before, Picture(server));
         Assert.Empty(ben.Of("ChatPrivateTextMsg"));
