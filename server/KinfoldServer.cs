@@ -116,8 +116,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public bool RelayFrames { get; set; }
     /// <summary>Refuses chat upgrades with HTTP 503.</summary>
     public bool RefuseChat { get; set; }
-    /// <summary>Largest chat message taken; a longer one closes the connection with 1009, as the client does.</summary>
-    public long MaxChatMessageBytes { get; set; } = 16L << 20;
+    /// <summary>
+    /// Largest chat message taken; a longer one closes the connection with 1009, as the client does.
+    /// A client's frames hold texts of at most 4,000 characters, so a quarter MiB bounds what one
+    /// connection makes the server hold while it reads.
+    /// </summary>
+    public long MaxChatMessageBytes { get; set; } = 256L << 10;
     /// <summary>Frames a chat connection may send a second on average (a burst of <see cref="ChatConnection.FrameBurst"/>); tests of many frames raise it.</summary>
     public double ChatFramesPerSecond { get; set; } = ChatConnection.FramesPerSecond;
     /// <summary>Most bytes of relayed frames waiting for one peer; a peer that does not read past it is dropped.</summary>
