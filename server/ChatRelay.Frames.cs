@@ -27,6 +27,12 @@ public sealed partial class ChatRelay
             Change(() =>
             {
                 if (!sessions.TryGetValue(from, out var session)) return;
+                // A newer connection of the player has had its welcome: this one speaks for nobody now.
+                if (present.TryGetValue(from.Id, out var newer) && !ReferenceEquals(newer, session) && newer.Live)
+                {
+                    Note($"dropped {type} from {from.Id}: a newer connection has taken over");
+                    return;
+                }
                 try
                 {
                     if (!Dispatch(session, type, json)) Note("Unknown message " + type);
@@ -119,15 +125,54 @@ public sealed partial class ChatRelay
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
+        if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) return Refuse(s, type, length);
         bool hidden = Blocked(r.dst!, s.Id);
         var kept = new Wire.ChatPrivateTextMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, readed = false, payload = r.payload, srcInfo = Card(s.Id) };
         var stored = new StoredText(kept, hidden);
         texts.Add(stored);
         KeepText(stored);
+        TrimTexts(s.Id, r.dst!);
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
         else Deliver(r.dst!, type, kept);
         Deliver(s.Id, type, kept);
         return true;
+    }
+
+    private static string? TooLong(string? text)
+        => text != null && text.Length > MaxTextChars ? $"a text of {text.Length} chars, over {MaxTextChars}" : null;
+
+    // The newest texts of a conversation, and no more unread text for a player than the bound.
+    private void TrimTexts(string a, string b)
+    {
+        bool Between(StoredText t) => t.Text.src == a && t.Text.dst == b || t.Text.src == b && t.Text.dst == a;
+        int over = texts.Count(Between) - ConversationTexts;
+        if (over > 0)
+        {
+            RemoveOldest(Between, over);
+            store.Exec("DELETE FROM private_text WHERE seq IN (SELECT seq FROM private_text WHERE (src = $1 AND dst = $2) OR (src = $2 AND dst = $1) ORDER BY seq LIMIT $3)", a, b, over);
+        }
+        bool Unread(StoredText t) => t.Text.dst == b && !t.Text.readed;
+        long chars = texts.Where(Unread).Sum(t => (long)t.Text.msg!.Length + (t.Text.payload?.Length ?? 0));
+        int drop = 0;
+        foreach (var t in texts.Where(Unread))
+        {
+            if (chars <= MaxUnreadChars) break;
+            chars -= t.Text.msg!.Length + (t.Text.payload?.Length ?? 0);
+            drop++;
+        }
+        if (drop > 0)
+        {
+            RemoveOldest(Unread, drop);
+            store.Exec("DELETE FROM private_text WHERE seq IN (SELECT seq FROM private_text WHERE dst = $1 AND readed = 0 ORDER BY seq LIMIT $2)", b, drop);
+            Note($"{drop} unread texts to {b} let go: over {MaxUnreadChars} chars unread");
+        }
+    }
+
+    private void RemoveOldest(Func<StoredText, bool> which, int count)
+    {
+        for (int i = 0; i < texts.Count && count > 0;)
+            if (which(texts[i])) { texts.RemoveAt(i); count--; }
+            else i++;
     }
 
     private bool TextsRead(Session s, string type, Wire.ChatPrivateTextReadedMsg r)
@@ -256,6 +301,7 @@ public sealed partial class ChatRelay
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Contains(s)) return Refuse(s, type, "not in the channel");
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
+        if (TooLong(r.msg) is { } length) return Refuse(s, type, length);
         var kept = new Wire.ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
@@ -352,6 +398,7 @@ public sealed partial class ChatRelay
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
+        if (RuleBreak(g, s.Id, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
         var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
         g.History.Add(kept);
         store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);

@@ -41,6 +41,12 @@ public sealed partial class ChatRelay
     public const string General = "General";
     /// <summary>Texts a channel keeps, newest last.</summary>
     public const int ChannelTexts = 50;
+    /// <summary>Longest private or channel text taken (the client's rows show at most 1,000).</summary>
+    public const int MaxTextChars = 4000;
+    /// <summary>Newest private texts kept per conversation.</summary>
+    public const int ConversationTexts = 200;
+    /// <summary>Most characters of unread private texts kept for one player; the oldest go first.</summary>
+    public const long MaxUnreadChars = 1 << 20;
     private const int KeptLogLines = 500;
     private const int OversizedBytes = (16 << 20) + 1;
 

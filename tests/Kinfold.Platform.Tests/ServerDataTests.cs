@@ -21,7 +21,11 @@ internal static class Client
     }
 
     /// <summary>Uploads the records as one journal of <paramref name="player"/>.</summary>
-    public static async Task<(HttpStatusCode status, string text)> Upload(string baseUrl, string player, params Profile.Action[] records)
+    public static Task<(HttpStatusCode status, string text)> Upload(string baseUrl, string player, params Profile.Action[] records)
+        => UploadAs(baseUrl, player, null, records);
+
+    /// <summary>Uploads the records as one journal of <paramref name="player"/>, with the session token when there is one.</summary>
+    public static async Task<(HttpStatusCode status, string text)> UploadAs(string baseUrl, string player, string? token, params Profile.Action[] records)
     {
         var bytes = new MemoryStream();
         using (var w = new BinaryWriter(bytes)) foreach (var r in records) r.Write(w);
@@ -30,6 +34,7 @@ internal static class Client
         form.Add(new StringContent(player), "user");
         form.Add(new StringContent("1"), "version");
         form.Add(new ByteArrayContent(bytes.ToArray()), "actions", "actions.dat");
+        if (token != null) form.Add(new StringContent(token), "token");
         using var reply = await Http.PostAsync(baseUrl + "UploadGameData.jsp", form);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
@@ -272,7 +277,7 @@ public class ServerDataTests : IDisposable
         var upload = await Client.Upload(server.BaseUrl, "ann", new Profile.SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", Client.Vote("ann", big))).status);
-        await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big}}"}""");
+        await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big[..ChatRelay.MaxTextChars]}}"}""");
         Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.StartsWith("refused ChatPrivateTextMsg from ann: The change could not be kept", StringComparison.Ordinal))));
         Assert.Equal(before, Picture(server));
         Assert.Empty(ben.Of("ChatPrivateTextMsg"));
