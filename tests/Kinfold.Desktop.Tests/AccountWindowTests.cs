@@ -90,8 +90,15 @@ public class AccountWindowTests
         await app.Press("ctrl+v");
         app.Grab("pasted");
         // The field's own copy goes back out to the desktop's clipboard.
-        await app.Press("ctrl+a");
-        await app.Press("ctrl+c");
+        // A chord pressed and let go within one slow frame is not seen as a chord (the window reads the
+        // modifiers as they are at its poll): on a busy machine the pair is pressed again.
+        for (var until = DateTime.UtcNow.AddSeconds(20); app.ReadClipboard() != code && DateTime.UtcNow < until;)
+        {
+            await app.Press("ctrl+a");
+            await Task.Delay(300);
+            await app.Press("ctrl+c");
+            await Task.Delay(700);
+        }
         await Until(() => app.ReadClipboard() == code, "the field's copy on the clipboard");
         await app.Click("Verify");
         await Until(() => server.RequestsFor("ConfirmPinCode.jsp").Length == 1, "the code at the server");
