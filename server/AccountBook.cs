@@ -28,18 +28,30 @@ public sealed class AccountBook
     private readonly Dictionary<string, OneTimeCode> codes = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string kind, string id), string> bindings = new();
     private readonly List<MailedCode> outbox = [];
+    // When codes were mailed to each address within the last hour.
+    private readonly Dictionary<string, Queue<DateTime>> mailed = new(StringComparer.OrdinalIgnoreCase);
+
+    public const int WrongCodesKill = 5;
+    public const int CodesPerHour = 5;
+    public const string TooManyTries = "Too many wrong tries. Please wait a few minutes and try again";
+    public const string TooManyWrongCodes = "Too many wrong codes. Please ask for a new code";
+    public const string TooManyCodes = "Too many codes sent. Please try again in an hour";
     private string? nextCode;
 
     internal AccountBook(ServerStore store)
     {
         this.store = store;
         gate = store.Sync;
+        Limits = new TryLimits(() => UtcNow());
         Load();
         store.OnReload(Load);
     }
 
     /// <summary>The book's UTC clock, by which codes expire; tests set a fixed one.</summary>
     public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>The waits after wrong passwords and codes, per account and per client address.</summary>
+    public TryLimits Limits { get; }
 
     /// <summary>Where a mailed code's line goes besides the outbox (the server's console).</summary>
     internal Action<string>? Mail { get; set; }
@@ -132,6 +144,7 @@ public sealed class AccountBook
     {
         if (byEmail.ContainsKey(email)) return "An account with this email already exists";
         if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
+        if (MailCapped(email)) return TooManyCodes;
         var signUp = new PendingSignUp(playerId, email, hash);
         pending[email] = signUp;
         KeepAccount("pending_signup", email, playerId, signUp.Password);
@@ -157,13 +170,25 @@ public sealed class AccountBook
     public string? ForgotPassword(string email) => store.Change(() =>
     {
         if (!byEmail.ContainsKey(email)) return "No account with this email";
+        if (MailCapped(email)) return TooManyCodes;
         IssueCode(email, CodePurpose.Reset);
         return null;
     });
 
+    // Whether the address has had its codes for this hour.
+    private bool MailCapped(string email)
+    {
+        if (!mailed.TryGetValue(email, out var times)) return false;
+        while (times.Count > 0 && times.Peek() <= UtcNow() - TimeSpan.FromHours(1)) times.Dequeue();
+        if (times.Count == 0) mailed.Remove(email);
+        return times.Count >= CodesPerHour;
+    }
+
     // A new code replaces any earlier one for the address.
     private void IssueCode(string email, CodePurpose purpose)
     {
+        if (!mailed.TryGetValue(email, out var times)) mailed[email] = times = new Queue<DateTime>();
+        times.Enqueue(UtcNow());
         string code = nextCode ?? RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         nextCode = null;
         var issued = new OneTimeCode(CodeHash(code), purpose, UtcNow() + CodeValidity);
@@ -187,8 +212,16 @@ public sealed class AccountBook
 
     public string? Confirm(string email, string pinCode) => store.Change(() =>
     {
-        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || !CryptographicOperations.FixedTimeEquals(c.CodeHash, CodeHash(pinCode)))
+        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires)
             return "Invalid or expired code";
+        if (!CryptographicOperations.FixedTimeEquals(c.CodeHash, CodeHash(pinCode)))
+        {
+            // Enough wrong tries kill the code, so the space of codes cannot be walked.
+            if (++c.Wrong < WrongCodesKill) return "Invalid or expired code";
+            codes.Remove(email);
+            store.Exec("DELETE FROM one_time_code WHERE email_key = $1", Key(email));
+            return TooManyWrongCodes;
+        }
         if (c.Purpose == CodePurpose.SignUp)
         {
             if (!pending.Remove(email, out var p)) return "Invalid or expired code";
@@ -328,6 +361,8 @@ public sealed class AccountBook
         public DateTime Expires { get; } = expires;
         public bool Confirmed { get; set; }
         public bool Used { get; set; }
+        // Wrong tries so far; counted in memory only.
+        public int Wrong { get; set; }
     }
 
     private sealed record PendingSignUp(string PlayerId, string Email, PasswordHash Password);

@@ -19,16 +19,18 @@ internal static class AccountPages
         book.Mail = server.Note;
         server.SetPage("SignUp.jsp", r => SignUp(server, r));
         server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(book, r));
-        server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(book, r));
+        server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(server, r));
         server.SetPage("Login.jsp", r => Login(server, r));
         server.SetPage("LinkSocialUser.jsp", r => Link(server, r));
         server.SetPage("ForgetPassword.jsp", r => Forgot(book, r));
-        server.SetPage("ResetPassword.jsp", r => Reset(book, r));
+        server.SetPage("ResetPassword.jsp", r => Reset(server, r));
         server.SetPage("DeleteProfile.jsp", r => Delete(server, r));
         server.SetPage("GetPlayerInfo.jsp", r => PlayerInfo(server, r));
     }
 
     internal static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
+
+    private static PageReply Wait() => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = AccountBook.TooManyTries }), 429);
 
     private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new { Message = message, Error = "" }));
 
@@ -60,7 +62,7 @@ internal static class AccountPages
         if (!IsBareAddress(email)) return Error("Invalid email address");
         if (!IsValidPassword(password)) return Error("The password does not meet the rules");
         server.Accounts.Seen(guid);
-        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Ok("A code has been sent to your email");
+        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Ok("A code has been sent to your email").WithToken(server.Sessions.Issue(guid));
     }
 
     private static PageReply CheckUserVerify(AccountBook book, PageRequest r)
@@ -73,10 +75,20 @@ internal static class AccountPages
         return PageReply.Json(json);
     }
 
-    private static PageReply ConfirmPinCode(AccountBook book, PageRequest r)
+    private static PageReply ConfirmPinCode(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "email", "pinCode") is { } missing) return Error(missing);
-        return book.Confirm(r.Field("email")!, r.Field("pinCode")!) is { } why ? Error(why) : Ok();
+        string email = r.Field("email")!, from = "code-ip:" + r.ClientAddress;
+        var limits = server.AccountBook.Limits;
+        if (limits.Waiting(from)) return Wait();
+        if (server.AccountBook.Confirm(email, r.Field("pinCode")!) is { } why)
+        {
+            limits.Wrong(from);
+            return Error(why);
+        }
+        limits.Right(from);
+        // A confirmed code signs in the account's player on this device.
+        return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Sessions.Issue(player)) : Ok();
     }
 
     private static PageReply Login(KinfoldServer server, PageRequest r)
@@ -86,15 +98,29 @@ internal static class AccountPages
         string player;
         if (kind == LoginKinds.Email)
         {
+            var limits = server.AccountBook.Limits;
+            string account = "login:" + id.ToUpperInvariant(), from = "login-ip:" + r.ClientAddress;
+            if (limits.Waiting(account) || limits.Waiting(from)) return Wait();
             var (found, error) = server.AccountBook.SignInWithEmail(id, r.Field("password") ?? "");
-            if (found == null) return Error(error!);
+            if (found == null)
+            {
+                if (error == AccountBook.IncorrectCredentials)
+                {
+                    limits.Wrong(account);
+                    limits.Wrong(from);
+                }
+                return Error(error!);
+            }
+            limits.Right(account);
+            limits.Right(from);
             player = found;
         }
         else if (kind == LoginKinds.Device || LoginKinds.Platform.Contains(kind))
             player = server.AccountBook.SignInWith(kind, id);
         else return Error("Unknown sign-in kind " + kind);
         server.Accounts.Seen(player);
-        return GamePages.SnapshotReply(server, player);
+        // Each device that signs in gets its own token.
+        return GamePages.SnapshotReply(server, player).WithToken(server.Sessions.Issue(player));
     }
 
     private static PageReply Link(KinfoldServer server, PageRequest r)
@@ -113,11 +139,26 @@ internal static class AccountPages
         return book.ForgotPassword(r.Field("email")!) is { } why ? Error(why) : Ok("A code has been sent to your email");
     }
 
-    private static PageReply Reset(AccountBook book, PageRequest r)
+    private static PageReply Reset(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "email", "password") is { } missing) return Error(missing);
         if (!IsValidPassword(r.Field("password")!)) return Error("The password does not meet the rules");
-        return book.ResetPassword(r.Field("email")!, r.Field("password")!) is { } why ? Error(why) : Ok();
+        string email = r.Field("email")!, from = "reset-ip:" + r.ClientAddress;
+        var limits = server.AccountBook.Limits;
+        if (limits.Waiting(from)) return Wait();
+        if (server.AccountBook.ResetPassword(email, r.Field("password")!) is { } why)
+        {
+            limits.Wrong(from);
+            return Error(why);
+        }
+        if (server.AccountBook.PlayerOf(email) is not { } player) return Ok();
+        // A new password signs out every other device: only the token given here stays.
+        return server.Store.Change(() =>
+        {
+            var token = server.Sessions.Issue(player);
+            server.Sessions.RevokeAll(player, keep: token);
+            return Ok().WithToken(token);
+        });
     }
 
     private static PageReply Delete(KinfoldServer server, PageRequest r)
@@ -126,6 +167,7 @@ internal static class AccountPages
         string guid = r.Field("guid")!;
         bool hadAccount = server.AccountBook.Remove(guid);
         bool hadProfile = server.Accounts.Remove(guid);
+        server.Sessions.RevokeAll(guid);
         return hadAccount || hadProfile ? Ok() : Error("Unknown player");
     }
 

@@ -17,6 +17,17 @@ public sealed partial class ChatConnection
     private readonly TimeSpan slowPeerGrace;
     private long relayBytes;
 
+    /// <summary>Frames a connection may send: this many a second on average, <see cref="FrameBurst"/> at once.</summary>
+    public const double FramesPerSecond = 20;
+    public const double FrameBurst = 100;
+    /// <summary>How many of the newest received frames <see cref="Received"/> keeps.</summary>
+    public const int KeptReceived = 1000;
+    private double allowance = FrameBurst;
+    // Tests of many frames may raise the rate; the server sets it as the connection opens.
+    internal Func<double> Rate { get; init; } = static () => FramesPerSecond;
+    private long lastFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+    private bool toldTooFast;
+
     internal ChatConnection(string id, string rawTarget, WebSocket socket, long maxMessageBytes, long maxRelayBytes, TimeSpan slowPeerGrace)
     {
         Id = id;
@@ -33,9 +44,29 @@ public sealed partial class ChatConnection
     /// <summary>The request target exactly as the client sent it.</summary>
     public string RawTarget { get; }
     public bool IsOpen => socket.State == WebSocketState.Open;
-    /// <summary>Text frames received, in order.</summary>
+    /// <summary>Text frames received, in order (the newest <see cref="KeptReceived"/>).</summary>
     public string[] Received => received.ToArray();
     public int BinaryFramesReceived { get; private set; }
+
+    /// <summary>
+    /// Whether the frame just received is taken under the rate limit, and whether the sender is to
+    /// be told it is not (once per flood: again only after its allowance has filled up).
+    /// </summary>
+    internal (bool take, bool tell) Admit()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        allowance = Math.Min(FrameBurst, allowance + (double)(now - lastFrame) / System.Diagnostics.Stopwatch.Frequency * Rate());
+        lastFrame = now;
+        if (allowance >= FrameBurst) toldTooFast = false;
+        if (allowance >= 1)
+        {
+            allowance -= 1;
+            return (true, false);
+        }
+        bool tell = !toldTooFast;
+        toldTooFast = true;
+        return (false, tell);
+    }
 
     internal TaskCompletionSource Ended { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -152,6 +183,7 @@ public sealed partial class ChatConnection
                 {
                     var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
                     received.Enqueue(text);
+                    while (received.Count > KeptReceived) received.TryDequeue(out _);
                     await onText(this, text).ConfigureAwait(false);
                 }
                 else BinaryFramesReceived++;

@@ -27,6 +27,11 @@ public sealed partial class ChatRelay
             Change(() =>
             {
                 if (!sessions.TryGetValue(from, out var session)) return;
+                if (session.Superseded)
+                {
+                    Note($"dropped {type} from {from.Id}: a newer connection has taken over");
+                    return;
+                }
                 try
                 {
                     if (!Dispatch(session, type, json)) Note("Unknown message " + type);
@@ -119,15 +124,54 @@ public sealed partial class ChatRelay
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
+        if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) return Refuse(s, type, length);
         bool hidden = Blocked(r.dst!, s.Id);
         var kept = new Wire.ChatPrivateTextMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, readed = false, payload = r.payload, srcInfo = Card(s.Id) };
         var stored = new StoredText(kept, hidden);
         texts.Add(stored);
         KeepText(stored);
+        TrimTexts(s.Id, r.dst!);
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
         else Deliver(r.dst!, type, kept);
         Deliver(s.Id, type, kept);
         return true;
+    }
+
+    private static string? TooLong(string? text)
+        => text != null && text.Length > MaxTextChars ? $"a text of {text.Length} chars, over {MaxTextChars}" : null;
+
+    // The newest texts of a conversation, and no more unread text for a player than the bound.
+    private void TrimTexts(string a, string b)
+    {
+        bool Between(StoredText t) => t.Text.src == a && t.Text.dst == b || t.Text.src == b && t.Text.dst == a;
+        int over = texts.Count(Between) - ConversationTexts;
+        if (over > 0)
+        {
+            RemoveOldest(Between, over);
+            store.Exec("DELETE FROM private_text WHERE seq IN (SELECT seq FROM private_text WHERE (src = $1 AND dst = $2) OR (src = $2 AND dst = $1) ORDER BY seq LIMIT $3)", a, b, over);
+        }
+        bool Unread(StoredText t) => t.Text.dst == b && !t.Text.readed;
+        long chars = texts.Where(Unread).Sum(t => (long)t.Text.msg!.Length + (t.Text.payload?.Length ?? 0));
+        int drop = 0;
+        foreach (var t in texts.Where(Unread))
+        {
+            if (chars <= MaxUnreadChars) break;
+            chars -= t.Text.msg!.Length + (t.Text.payload?.Length ?? 0);
+            drop++;
+        }
+        if (drop > 0)
+        {
+            RemoveOldest(Unread, drop);
+            store.Exec("DELETE FROM private_text WHERE seq IN (SELECT seq FROM private_text WHERE dst = $1 AND readed = 0 ORDER BY seq LIMIT $2)", b, drop);
+            Note($"{drop} unread texts to {b} let go: over {MaxUnreadChars} chars unread");
+        }
+    }
+
+    private void RemoveOldest(Func<StoredText, bool> which, int count)
+    {
+        for (int i = 0; i < texts.Count && count > 0;)
+            if (which(texts[i])) { texts.RemoveAt(i); count--; }
+            else i++;
     }
 
     private bool TextsRead(Session s, string type, Wire.ChatPrivateTextReadedMsg r)
@@ -256,6 +300,7 @@ public sealed partial class ChatRelay
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Contains(s)) return Refuse(s, type, "not in the channel");
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
+        if (TooLong(r.msg) is { } length) return Refuse(s, type, length);
         var kept = new Wire.ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
@@ -330,6 +375,7 @@ public sealed partial class ChatRelay
         else g.Record.dstStarted = true;
         KeepGame(g);
         s.Joined.Add(g.Record.gameId!);
+        s.Places[g.Record.gameId!] = g.Rules.Count(g.Side(s.Id));
         Send(s, "ChatGameWelcomeMsg", GameWelcome(g));
     }
 
@@ -352,8 +398,19 @@ public sealed partial class ChatRelay
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
+        int side = g.Side(s.Id);
+        if (g.Rules.Break(side, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
+        // What this connection sends follows on from the history its welcome carried.
+        int place = s.Places.GetValueOrDefault(g.Record.gameId!, -1);
+        if (g.Rules.IsResend(side, place, r.msg))
+        {
+            s.Places[g.Record.gameId!] = place + 1;
+            Note($"{type} from {s.Id} in {g.Record.gameId} kept once: record {place} sent again");
+            return true;
+        }
         var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
-        g.History.Add(kept);
+        g.Keep(kept);
+        s.Places[g.Record.gameId!] = g.Rules.Count(side);
         store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);
         // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
         if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
@@ -396,7 +453,7 @@ public sealed partial class ChatRelay
     // Moves the gems between the two server profiles, so the next snapshot agrees with both devices.
     private bool Gems(Session s, string type, Wire.SendGems r)
     {
-        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out _)) return true;
+        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         // A count below one would take gems from the receiver; a sender cannot give what it lacks.
         if (r.gems <= 0) return Refuse(s, type, $"gem count {r.gems}");
         bool paid = server.Accounts.With(s.Id, p =>
@@ -407,6 +464,7 @@ public sealed partial class ChatRelay
         });
         if (!paid) return Refuse(s, type, $"{r.gems} gems is more than the sender has");
         server.Accounts.With(r.dst!, p => { p.Gems += r.gems; });
+        g.Rules.Gave(g.Side(s.Id));
         Note($"{s.Id} gave {r.gems} gems to {r.dst}");
         return true;
     }
@@ -415,6 +473,7 @@ public sealed partial class ChatRelay
     {
         if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
+        g.Rules.Gave(g.Side(s.Id));
         store.Exec("INSERT INTO game_gift (game_id, seq, src, dst, gift, extra) VALUES ($1, $2, $3, $4, $5, $6)",
             g.Record.gameId, g.Gifts.Count - 1, s.Id, r.dst, r.gift, JsonSerializer.Serialize(r.extra ?? []));
         return true;

@@ -9,6 +9,7 @@ public static class ConsoleCommands
     public const string Help = """
         player ID NAME [AVATAR [RELATIONSHIP]]   add a player, or rename one
         level ID N                               the level on the player's card
+        token ID                                 a new session token for the player (claims the id)
         friends A B                              make two players friends
         game OWNER INVITEE                       start an accepted game; connected players get its welcome
         inbox ID SUBJECT [DESCRIPTION]           push an inbox message
@@ -33,6 +34,8 @@ public static class ConsoleCommands
                 case ("player", >= 3):
                     relay.AddPlayer(words[1], words[2], words.ElementAtOrDefault(3) ?? "", words.ElementAtOrDefault(4) ?? "");
                     return "player " + words[1] + " is " + words[2];
+                case ("token", 2):
+                    return "token of " + words[1] + " is " + server.Sessions.Mint(words[1]);
                 case ("level", 3) when int.TryParse(words[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var level):
                     relay.SetLevel(words[1], level);
                     return "level of " + words[1] + " is " + level;

@@ -24,6 +24,23 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 {
     public const string Root = "/Kinfold/";
 
+    // The field that names the player acting, per page; the other pages name none (or, like
+    // "GetPlayerInfo.jsp", name a player they only look at).
+    private static readonly Dictionary<string, string> ActingField = new(StringComparer.Ordinal)
+    {
+        ["UploadGameData.jsp"] = "user",
+        ["SignUp.jsp"] = "guid",
+        ["LinkSocialUser.jsp"] = "guid",
+        ["DeleteProfile.jsp"] = "guid",
+        ["GetProducts.jsp"] = "guid",
+        ["HappinessVote.jsp"] = "guid",
+        ["PlayerSearch.jsp"] = "guid",
+        ["Leaderboard.jsp"] = "guid",
+    };
+
+    /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
+    public const string NotSignedIn = "Not signed in on this device";
+
     // Pages whose password hashing must not hold the store's lock: each of their changes commits on its own, before the reply.
     private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp" };
 
@@ -42,6 +59,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     {
         this.app = app;
         Store = store;
+        Sessions = new Sessions(store);
         AccountBook = new AccountBook(store);
         Economy = new Economy(store);
         Accounts = new Accounts(store);
@@ -63,6 +81,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     /// <summary>Where the server keeps what it knows: a database, or memory for the run.</summary>
     public ServerStore Store { get; }
+
+    /// <summary>The players' session tokens and the ids they have claimed.</summary>
+    public Sessions Sessions { get; }
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
     public AccountBook AccountBook { get; }
@@ -95,8 +116,14 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public bool RelayFrames { get; set; }
     /// <summary>Refuses chat upgrades with HTTP 503.</summary>
     public bool RefuseChat { get; set; }
-    /// <summary>Largest chat message taken; a longer one closes the connection with 1009, as the client does.</summary>
-    public long MaxChatMessageBytes { get; set; } = 16L << 20;
+    /// <summary>
+    /// Largest chat message taken; a longer one closes the connection with 1009, as the client does.
+    /// A client's frames hold texts of at most 4,000 characters, so a quarter MiB bounds what one
+    /// connection makes the server hold while it reads.
+    /// </summary>
+    public long MaxChatMessageBytes { get; set; } = 256L << 10;
+    /// <summary>Frames a chat connection may send a second on average (a burst of <see cref="ChatConnection.FrameBurst"/>); tests of many frames raise it.</summary>
+    public double ChatFramesPerSecond { get; set; } = ChatConnection.FramesPerSecond;
     /// <summary>Most bytes of relayed frames waiting for one peer; a peer that does not read past it is dropped.</summary>
     public long MaxRelayQueueBytes { get; set; } = 32L << 20;
     /// <summary>How long a full relay queue may hold the sender back before its peer is dropped as one that does not read.</summary>
@@ -255,6 +282,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         PageReply reply;
+        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Allows(actor, request.Field("token")))
+        {
+            Log?.Invoke($"page {page} refused: {field} names a player not signed in on this device");
+            await Answer(ctx, PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401), fault).ConfigureAwait(false);
+            return;
+        }
         // The page's change commits before its reply goes out.
         try { reply = HashingPages.Contains(page) ? handler(request) : Store.Change(() => handler(request)); }
         catch (StoreFailedException e)
@@ -357,7 +390,11 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 else fields.Add(new(name, Encoding.UTF8.GetString(ms.ToArray())));
             }
         }
-        return new PageRequest { Method = ctx.Request.Method, Page = page, RawTarget = raw, ContentType = type, Fields = fields, Files = parts, Body = body };
+        return new PageRequest
+        {
+            Method = ctx.Request.Method, Page = page, RawTarget = raw, ContentType = type, Fields = fields, Files = parts, Body = body,
+            ClientAddress = ctx.Connection.RemoteIpAddress?.ToString() ?? "",
+        };
     }
 
     private static IEnumerable<KeyValuePair<string, string>> ParseUrlEncoded(string text)
@@ -390,7 +427,19 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         var id = Uri.UnescapeDataString(rest[..slash]);
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace);
+        if (!Sessions.Allows(id, BearerToken(ctx)))
+        {
+            Log?.Invoke($"chat refused {raw}: not signed in");
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await socket.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "not signed in", cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException) { }
+            socket.Dispose();
+            return;
+        }
+        var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace) { Rate = () => ChatFramesPerSecond };
         chats[id] = chat;
         allChats.Enqueue(chat);
         Log?.Invoke($"chat open {raw}");
@@ -408,8 +457,27 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         Log?.Invoke($"chat closed {id}");
     }
 
+    private static string? BearerToken(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
+    public const string TooFastFrame = "ChatRateLimitMsg";
+
     private async Task OnChatText(ChatConnection from, string text)
     {
+        var (take, tell) = from.Admit();
+        if (!take)
+        {
+            if (tell)
+            {
+                Log?.Invoke($"chat {from.Id}: frames past {ChatConnection.FramesPerSecond} a second are dropped");
+                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new { time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), framesPerSecond = ChatConnection.FramesPerSecond, burst = ChatConnection.FrameBurst }));
+            }
+            return;
+        }
         // What a player writes is theirs: the log has the frame's type and size only.
         int colon = text.IndexOf(':');
         Log?.Invoke($"chat {from.Id}: {(colon > 0 && colon <= 64 ? text[..colon] : "(no type)")}, {text.Length} chars");

@@ -12,6 +12,8 @@ public sealed class PageRequest
     /// <summary>The request target exactly as sent (escapes and their case kept).</summary>
     public required string RawTarget { get; init; }
     public string ContentType { get; init; } = "";
+    /// <summary>The client's network address, as the connection shows it ("" when unknown).</summary>
+    public string ClientAddress { get; init; } = "";
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; init; } = [];
     public IReadOnlyList<FilePart> Files { get; init; } = [];
     public byte[] Body { get; init; } = [];
@@ -29,6 +31,7 @@ public sealed class PageRequest
         Page = Page,
         RawTarget = RawTarget,
         ContentType = ContentType,
+        ClientAddress = ClientAddress,
         Fields = Fields.Select(f => f.Value.Length > TrimmedFieldChars ? new KeyValuePair<string, string>(f.Key, f.Value[..TrimmedFieldChars]) : f).ToArray(),
         Files = Files.Select(f => f with { Data = [] }).ToArray(),
         Trimmed = true,
@@ -43,6 +46,14 @@ public sealed record PageReply(int Status, byte[] Body, string ContentType = "ap
 {
     public static PageReply Json(string json, int status = 200) => new(status, System.Text.Encoding.UTF8.GetBytes(json));
     public static PageReply Bytes(byte[] data, string contentType) => new(200, data, contentType);
+    /// <summary>This JSON object reply with one more member "token", the session token it hands out.</summary>
+    public PageReply WithToken(string token)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Body)!.AsObject();
+        json["token"] = token;
+        return this with { Body = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()) };
+    }
+
     public static PageReply Text(string text) => new(200, System.Text.Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
 }
 

@@ -23,7 +23,7 @@ public sealed class StoreFailedException(string message, Exception inner) : IOEx
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
     private const string LockSuffix = ".lock";
 
     private readonly SqliteConnection? db;
@@ -129,16 +129,29 @@ public sealed partial class ServerStore : IDisposable
         Run("PRAGMA synchronous=NORMAL");
         if (version == 0)
         {
-            using var t = db!.BeginTransaction();
-            using (var c = db.CreateCommand())
-            {
-                c.Transaction = t;
-                c.CommandText = SchemaText() + $"\nPRAGMA user_version = {SchemaVersion};";
-                c.ExecuteNonQuery();
-            }
-            t.Commit();
+            Upgrade(SchemaText(), SchemaVersion);
         }
-        else Empty = Scalar("SELECT COUNT(*) FROM player") == 0;
+        else
+        {
+            if (version < 2) Upgrade(Migration2, 2);
+            Empty = Scalar("SELECT COUNT(*) FROM player") == 0;
+        }
+    }
+
+    // What version 2 added to version 1: the session tokens.
+    private const string Migration2 = "CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);\n"
+        + "CREATE TABLE claimed_player (id TEXT PRIMARY KEY);";
+
+    private void Upgrade(string sql, int to)
+    {
+        using var t = db!.BeginTransaction();
+        using (var c = db.CreateCommand())
+        {
+            c.Transaction = t;
+            c.CommandText = sql + $"\nPRAGMA user_version = {to};";
+            c.ExecuteNonQuery();
+        }
+        t.Commit();
     }
 
     private static string SchemaText()

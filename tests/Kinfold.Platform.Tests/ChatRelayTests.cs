@@ -13,18 +13,19 @@ internal sealed class ChatPeer : IDisposable
     public readonly ConcurrentQueue<int> Closes = new();
     public string Id { get; }
 
-    private ChatPeer(KinfoldServer server, string id)
+    private ChatPeer(KinfoldServer server, string id, string? token)
     {
         Id = id;
         Socket = new WebSocketClient(server.ChatUrl + Uri.EscapeDataString(id) + "/2");
+        if (token != null) Socket.SetRequestHeader("Authorization", "Bearer " + token);
         Socket.MessageReceived += f => { lock (frames) frames.Add(f.IsText ? f.Text! : "(binary " + f.Data.Length + ")"); };
         Socket.Closed += (code, _) => Closes.Enqueue(code);
     }
 
     /// <summary>Connects and waits for the connection snapshot (or, with a fault, any first frame).</summary>
-    public static async Task<ChatPeer> Connect(KinfoldServer server, string id)
+    public static async Task<ChatPeer> Connect(KinfoldServer server, string id, string? token = null)
     {
-        var peer = new ChatPeer(server, id);
+        var peer = new ChatPeer(server, id, token);
         Assert.True(await peer.Socket.ConnectAsync(), "no connection for " + id);
         Assert.True(Wait(() => peer.Count > 0 || !peer.Closes.IsEmpty), id + " heard no snapshot");
         return peer;
@@ -260,15 +261,15 @@ public class ChatRelayTests : ServerTest
             b.Next("ChatGameWelcomeMsg"));
         Assert.Empty(b.Of("ChatGameTextMsg"));
 
-        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1,\\\"value\\\":4,\\\"path\\\":17}\"}");
-        Assert.Equal("ChatGameTextMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1,\\\"value\\\":4,\\\"path\\\":17}\",\"srcInfo\":" + CardOf("b", true) + "}",
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"SendGemsAction:{\\\"gems\\\":4}\"}");
+        Assert.Equal("ChatGameTextMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"SendGemsAction:{\\\"gems\\\":4}\",\"srcInfo\":" + CardOf("b", true) + "}",
             a.Next("ChatGameTextMsg"));
 
         // A new connection has joined nothing until it joins again.
         using var a2 = await ChatPeer.Connect(server, "a");
         Assert.Contains("\"createdGames\":[{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",", a2.All[0]);
         Assert.Contains("\"accepted\":true,\"srcStarted\":true,\"dstStarted\":true,", a2.All[0]);
-        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{\\\"turn\\\":0}\"}");
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"SendGemsAction:{\\\"gems\\\":1}\"}");
         Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.History.Count == 3));
         Assert.False(Relay.HasJoined("a", "game-1"));
 
@@ -310,8 +311,8 @@ public class ChatRelayTests : ServerTest
         Assert.Contains("\"accepted\":true,\"srcStarted\":true,\"dstStarted\":true,", b.Next("ChatGameCreateMsg"));
         Assert.StartsWith("ChatGameWelcomeMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"" + id + "\",\"messages\":[],", a.Next("ChatGameWelcomeMsg"));
         b.Next("ChatGameWelcomeMsg");
-        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\",\"msg\":\"NextTurnAction:{\\\"turn\\\":0}\"}");
-        Assert.Contains("\"msg\":\"NextTurnAction:{\\\"turn\\\":0}\"", a.Next("ChatGameTextMsg"));
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\",\"msg\":\"SendGemsAction:{\\\"gems\\\":1}\"}");
+        Assert.Contains("\"msg\":\"SendGemsAction:{\\\"gems\\\":1}\"", a.Next("ChatGameTextMsg"));
 
         // With only the owner connected, only the owner is welcomed.
         var second = Relay.StartGame("a", "c");
@@ -331,14 +332,15 @@ public class ChatRelayTests : ServerTest
         a.Next("ChatGameWelcomeMsg");
         b.Next("ChatGameWelcomeMsg");
         const int n = 150;
-        async Task Burst(ChatPeer p) { for (int i = 0; i < n; i++) await p.Send("ChatGameTextMsg", $"{{\"src\":\"{p.Id}\",\"gameId\":\"{id}\",\"msg\":\"NextTurnAction:{{\\\"turn\\\":{i}}}\"}}"); }
+        server.ChatFramesPerSecond = double.PositiveInfinity;
+        async Task Burst(ChatPeer p) { for (int i = 0; i < n; i++) await p.Send("ChatGameTextMsg", $"{{\"src\":\"{p.Id}\",\"gameId\":\"{id}\",\"msg\":\"SendGemsAction:{{\\\"gems\\\":{i}}}\"}}"); }
         await Task.WhenAll(Task.Run(() => Burst(a)), Task.Run(() => Burst(b)));
         Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.History.Count == 2 * n && a.Of("ChatGameTextMsg").Length == n && b.Of("ChatGameTextMsg").Length == n, 15));
         var history = Relay.Game(id)!.History;
-        var expected = Enumerable.Range(0, n).Select(i => $"NextTurnAction:{{\"turn\":{i}}}").ToArray();
+        var expected = Enumerable.Range(0, n).Select(i => $"SendGemsAction:{{\"gems\":{i}}}").ToArray();
         Assert.Equal(expected, history.Where(h => h.Src == "a").Select(h => h.Msg));
         Assert.Equal(expected, history.Where(h => h.Src == "b").Select(h => h.Msg));
-        Assert.Equal(Enumerable.Range(0, n).Select(i => $"\"NextTurnAction:{{\\\"turn\\\":{i}}}\""), b.Of("ChatGameTextMsg").Select(f => f.Split(",\"msg\":")[1].Split(",\"srcInfo\"")[0]));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => $"\"SendGemsAction:{{\\\"gems\\\":{i}}}\""), b.Of("ChatGameTextMsg").Select(f => f.Split(",\"msg\":")[1].Split(",\"srcInfo\"")[0]));
     }
 
     [Theory]

@@ -131,6 +131,12 @@ public class KillTrialTests : IDisposable
         var kept = JsonDocument.Parse(welcome["ChatWelcomeMsg:".Length..]).RootElement.GetProperty("messages").EnumerateArray()
             .Select(m => m.GetProperty("msg").GetString()!).ToList();
         Assert.Equal(kept.Count, kept.Distinct().Count());
+        // A conversation keeps its newest texts: every acknowledged one until it is full.
+        if (kept.Count >= Kinfold.Server.ChatRelay.ConversationTexts)
+        {
+            Assert.Equal(Kinfold.Server.ChatRelay.ConversationTexts, kept.Count);
+            return;
+        }
         var lost = texts.Keys.Except(kept).ToList();
         Assert.True(lost.Count == 0, $"start {k}: acknowledged texts lost: {string.Join(", ", lost)}");
     }
@@ -146,7 +152,9 @@ public class KillTrialTests : IDisposable
         Assert.Empty(votes.Keys.Except(keptVotes));
         var keptTexts = Rows(db, "SELECT msg FROM private_text");
         Assert.Equal(keptTexts.Count, keptTexts.Distinct().Count());
-        Assert.Empty(texts.Keys.Except(keptTexts));
+        // A conversation keeps its newest texts: every acknowledged one until it is full.
+        if (keptTexts.Count < Kinfold.Server.ChatRelay.ConversationTexts) Assert.Empty(texts.Keys.Except(keptTexts));
+        else Assert.Equal(Kinfold.Server.ChatRelay.ConversationTexts, keptTexts.Count);
         var keptEnds = Rows(db, "SELECT client_date FROM applied_record WHERE player_id = 'ben'").Select(long.Parse).ToList();
         Assert.Empty(gameEnds.Keys.Except(keptEnds));
         // Nothing kept that no client sent: each is acknowledged or still waiting to go again.

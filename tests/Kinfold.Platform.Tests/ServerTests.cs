@@ -83,6 +83,7 @@ public class ServerTests : ServerTest
     {
         server.RelayFrames = true;
         server.SendWelcome = false;
+        server.ChatFramesPerSecond = double.PositiveInfinity;
         server.MaxRelayQueueBytes = 1 << 20;
         server.SlowPeerGrace = TimeSpan.FromSeconds(1);
         using var deaf = await DeafPeer("deaf");

@@ -1,0 +1,226 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Kinfold.Server;
+using Microsoft.Data.Sqlite;
+
+namespace Kinfold.Platform.Tests;
+
+/// <summary>Session tokens over the loopback: who gets one, what a page or a chat upgrade without it may still do, and revocation.</summary>
+public class SessionTests : ServerTest
+{
+    private const string Password = "Secret7Pass";
+
+    private static string? TokenOf(string json)
+        => JsonDocument.Parse(json).RootElement.TryGetProperty("token", out var t) ? t.GetString() : null;
+
+    private static void AssertRefused((HttpStatusCode status, string text) reply)
+    {
+        Assert.Equal(HttpStatusCode.Unauthorized, reply.status);
+        Assert.Equal(KinfoldServer.NotSignedIn, JsonDocument.Parse(reply.text).RootElement.GetProperty("Error").GetString());
+    }
+
+    private string NameOf(string id) => server.Accounts.With(id, p => p.PlayerName);
+
+    // A player whose first upload was answered with its token: the id is claimed from that answer on.
+    private async Task<string> Claimed(string id, string name)
+    {
+        var first = await Client.Upload(server.BaseUrl, id, new Profile.SetNameAction { ClientDate = 1, NewName = name });
+        var token = TokenOf(first.text);
+        Assert.NotNull(token);
+        Assert.True(Convert.FromBase64String(token!.Replace('-', '+').Replace('_', '/') + "=").Length >= 16);
+        Assert.True(server.Sessions.IsClaimed(id));
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token)).status);
+        return token;
+    }
+
+    [Fact]
+    public async Task The_first_upload_claims_the_id_and_only_its_token_acts_for_it_afterwards()
+    {
+        var token = await Claimed("maya", "Maya");
+        // A later upload of a known id hands out no further token.
+        var again = await Client.UploadAs(server.BaseUrl, "maya", token, new Profile.SetNameAction { ClientDate = 2, NewName = "Maya K" });
+        Assert.Null(TokenOf(again.text));
+        Assert.Equal("Maya K", NameOf("maya"));
+
+        AssertRefused(await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 3, NewName = "taken" }));
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", "bm90LWEtdG9rZW4", new Profile.SetNameAction { ClientDate = 4, NewName = "taken" }));
+        // Another player's token does not act for this one.
+        var other = await Claimed("kid", "Kid");
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", other, new Profile.SetNameAction { ClientDate = 5, NewName = "taken" }));
+        Assert.Equal("Maya K", NameOf("maya"));
+    }
+
+    [Fact]
+    public async Task A_request_sent_before_the_first_token_arrived_is_taken_until_that_token_comes_back()
+    {
+        var first = TokenOf((await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).text);
+        Assert.NotNull(first);
+        Assert.True(server.Sessions.IsClaimed("maya"));
+        // The device's other page went out before the answer with the token came in.
+        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "maya"))).status);
+        // A second first upload gets no token of its own.
+        Assert.Null(TokenOf((await Client.Upload(server.BaseUrl, "maya")).text));
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", first)).status);
+        AssertRefused(await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "maya")));
+        AssertRefused(await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 2, NewName = "taken" }));
+        Assert.Equal("Maya", NameOf("maya"));
+    }
+
+    [Fact]
+    public async Task An_id_nobody_claimed_is_served_without_a_token_as_before()
+    {
+        server.Relay.AddPlayer("old", "Old");
+        var reply = await Client.Upload(server.BaseUrl, "old", new Profile.SetNameAction { ClientDate = 1, NewName = "Older" });
+        Assert.Equal(HttpStatusCode.OK, reply.status);
+        Assert.Null(TokenOf(reply.text));
+        Assert.Equal("Older", NameOf("old"));
+        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "PlayerSearch.jsp", ("guid", "old"), ("bundle", "b"), ("version", "1"), ("search", "x"))).status);
+    }
+
+    public static TheoryData<string, string[]> OtherPlayersPages => new()
+    {
+        { "DeleteProfile.jsp", ["guid", "maya", "bundle", "b"] },
+        { "SignUp.jsp", ["guid", "maya", "email", "thief@example.com", "password", Password, "bundle", "b"] },
+        { "LinkSocialUser.jsp", ["guid", "maya", "using", "google", "id", "g-thief", "bundle", "b"] },
+        { "GetProducts.jsp", ["guid", "maya", "bundle", "b"] },
+        { "HappinessVote.jsp", ["bundle", "b", "guid", "maya", "overallAppVote", "3", "userFriendlyVote", "2", "overallLookFeelVote", "1", "menusNavigationVote", "0", "feedback", "x"] },
+        { "PlayerSearch.jsp", ["guid", "maya", "bundle", "b", "version", "1", "search", "x"] },
+        { "Leaderboard.jsp", ["bundle", "b", "guid", "maya", "limit", "5", "version", "1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherPlayersPages))]
+    public async Task A_page_naming_a_claimed_id_without_its_token_is_refused_and_changes_nothing(string page, string[] pairs)
+    {
+        var token = await Claimed("maya", "Maya");
+        var fields = Enumerable.Range(0, pairs.Length / 2).Select(i => (pairs[2 * i], pairs[2 * i + 1])).ToArray();
+        AssertRefused(await Client.Post(server.BaseUrl, page, fields));
+        AssertRefused(await Client.Post(server.BaseUrl, page, [.. fields, ("token", "bm90LWEtdG9rZW4")]));
+        Assert.True(server.Accounts.Has("maya"));
+        Assert.Equal("Maya", NameOf("maya"));
+        Assert.Equal("none", server.AccountBook.CodeStatus("thief@example.com").status);
+        Assert.Null(server.AccountBook.BoundPlayer("google", "g-thief"));
+        Assert.Empty(server.Happiness.All);
+
+        // The same page with the right token goes through.
+        var ok = await Client.Post(server.BaseUrl, page, [.. fields, ("token", token)]);
+        Assert.Equal(HttpStatusCode.OK, ok.status);
+        Assert.DoesNotContain(KinfoldServer.NotSignedIn, ok.text);
+    }
+
+    private async Task<(WebSocket socket, string? first, WebSocketReceiveResult result)> Chat(string id, string? token)
+    {
+        var socket = new ClientWebSocket();
+        if (token != null) socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        await socket.ConnectAsync(new Uri(server.ChatUrl + id + "/2"), CancellationToken.None);
+        var buffer = new byte[1 << 16];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var result = await socket.ReceiveAsync(buffer, cts.Token);
+        return (socket, result.MessageType == WebSocketMessageType.Text ? Encoding.UTF8.GetString(buffer, 0, result.Count) : null, result);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("bm90LWEtdG9rZW4")]
+    [InlineData("other")]
+    public async Task A_chat_upgrade_for_a_claimed_id_without_its_token_is_closed_with_1008(string? presented)
+    {
+        var token = await Claimed("maya", "Maya");
+        var other = await Claimed("kid", "Kid");
+        var (socket, first, result) = await Chat("maya", presented == "other" ? other : presented);
+        using (socket)
+        {
+            Assert.Null(first);
+            Assert.Equal(WebSocketMessageType.Close, result.MessageType);
+            Assert.Equal(WebSocketCloseStatus.PolicyViolation, result.CloseStatus);
+            Assert.Equal("not signed in", result.CloseStatusDescription);
+        }
+        Assert.Null(server.Chat("maya"));
+
+        var (mine, welcome, _) = await Chat("maya", token);
+        using (mine) Assert.StartsWith("ChatWelcomeMsg:", welcome);
+    }
+
+    [Fact]
+    public async Task Each_device_gets_its_own_token_a_reset_keeps_only_its_own_and_deletion_revokes_all()
+    {
+        var first = await Claimed("maya", "Maya");
+        server.AccountBook.FixNextCode("123456");
+        var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first));
+        Assert.NotNull(TokenOf(signUp.text));
+        var confirm = await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "123456"), ("bundle", "b"));
+        Assert.NotNull(TokenOf(confirm.text));
+
+        async Task<string> Login() => TokenOf((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
+        string second = await Login(), third = await Login();
+        Assert.Distinct([first, second, third]);
+        foreach (var t in new[] { first, second, third })
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", t)).status);
+
+        // A reset signs out every other device.
+        server.AccountBook.FixNextCode("654321");
+        await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"));
+        await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "654321"), ("bundle", "b"));
+        var reset = TokenOf((await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"))).text);
+        Assert.NotNull(reset);
+        foreach (var t in new[] { first, second, third })
+            AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", t));
+        Assert.Equal(1, server.Sessions.Count("maya"));
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", reset)).status);
+
+        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", reset!))).status);
+        Assert.Equal(0, server.Sessions.Count("maya"));
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", reset, new Profile.SetNameAction { ClientDate = 9, NewName = "back" }));
+        Assert.False(server.Accounts.Has("maya"));
+    }
+
+    [Fact]
+    public async Task A_sign_out_in_the_journal_revokes_the_token_it_came_with_and_not_a_later_sign_ins()
+    {
+        var first = await Claimed("maya", "Maya");
+        var other = server.Sessions.Mint("maya");
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", first, new LogoutAction { ClientDate = now + 1000 })).status);
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", first));
+        // Another device of the player stays signed in.
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", other)).status);
+
+        // A sign-out that reaches the server only with the token of the next sign-in leaves that token.
+        var later = server.Sessions.Mint("maya");
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now - 1000 })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now + 2000 }, new LoginAction { ClientDate = now + 3000 })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later)).status);
+    }
+
+    [Fact]
+    public async Task A_minted_token_claims_at_once_and_the_database_keeps_only_hashes()
+    {
+        var dir = Directory.CreateTempSubdirectory("kinfold-session-").FullName;
+        var db = Path.Combine(dir, "kinfold.db");
+        try
+        {
+            string token;
+            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db }))
+            {
+                token = kept.Sessions.Mint("ann");
+                Assert.True(kept.Sessions.IsClaimed("ann"));
+                Assert.Equal("token of bob is ", (await ConsoleCommands.Run(kept, "token bob"))[..16]);
+            }
+            SqliteConnection.ClearAllPools();
+            var bytes = File.ReadAllBytes(db).Concat(File.Exists(db + "-wal") ? File.ReadAllBytes(db + "-wal") : []).ToArray();
+            Assert.DoesNotContain(token, Encoding.ASCII.GetString(bytes));
+            await using var again = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
+            Assert.True(again.Sessions.IsClaimed("ann"));
+            Assert.True(again.Sessions.Holds("ann", token));
+            AssertRefused(await Client.Upload(again.BaseUrl, "ann"));
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token)).status);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
