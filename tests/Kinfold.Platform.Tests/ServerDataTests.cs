@@ -298,6 +298,7 @@ public class ServerDataTests : IDisposable
     {
         var first = new GameEndAction { ClientDate = 1, won = true };
         var second = new GameEndAction { ClientDate = 2, won = true };
+        string token;
         await using (var server = await Start())
         {
             server.Store.BeforeCommit = () => throw new SqliteException("disk I/O error", 10);
@@ -305,13 +306,15 @@ public class ServerDataTests : IDisposable
             server.Store.BeforeCommit = null;
             // The client keeps its journal "sending" and posts it again, with what it made since.
             Assert.Empty(server.Accounts.Applied("ann"));
-            Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "ann", second)).status);
-            Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "ann", first)).status);
+            var claimed = await Client.Upload(server.BaseUrl, "ann", second);
+            Assert.Equal(HttpStatusCode.OK, claimed.status);
+            token = JsonDocument.Parse(claimed.text).RootElement.GetProperty("token").GetString()!;
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
             Assert.Equal((20, 2), server.Accounts.With("ann", p => (p.Gems, p.Stars)));
         }
         await using (var again = await Start())
         {
-            Assert.Equal(HttpStatusCode.OK, (await Client.Upload(again.BaseUrl, "ann", first, second)).status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token, first, second)).status);
             Assert.Equal((20, 2), again.Accounts.With("ann", p => (p.Gems, p.Stars)));
             Assert.Equal([2L, 1L], again.Accounts.Applied("ann").Select(a => a.ClientDate));
         }
