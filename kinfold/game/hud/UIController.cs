@@ -66,6 +66,7 @@ public class UIController : GameBehaviour
     // The words the throwing line shows, so they are written only when they change.
     private string shownThrowing = "";
     private bool quitting;
+    private bool gameGone;
 
     private static ChatGameWelcomeMsg? Welcome => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame;
 
@@ -490,7 +491,9 @@ public class UIController : GameBehaviour
     // The server no longer has the game on the board: a box says so and leads to the menu.
     private void OnRunningGameGone(string gameId)
     {
-        if (!IsAlive || gameId != Welcome?.gameId) return;
+        // Every later snapshot says it again: one box is enough.
+        if (!IsAlive || gameId != Welcome?.gameId || gameGone) return;
+        gameGone = true;
         if (Controller is { } c) c.startGame = false;
         GuiManager.ShowAlert(GameGoneAlert, "OK", () => SceneManager.LoadScene(MainMenuScene));
     }
