@@ -36,14 +36,15 @@ public class ConnectionWindowTests(ITestOutputHelper output)
     {
         var folder = DesktopRun.NewFolder();
         PlayerSeed.Write(folder, Invitee, "Sami", "Panda_01", language);
-        var server = await KinfoldServer.StartAsync();
+        KinfoldServer? server = await KinfoldServer.StartAsync();
         int port = server.Port;
         try
         {
             AddPlayers(server.Relay);
             await using var w = await Open(server, folder);
             await w.WaitFor("PlayButton", Long);
-            await w.Until(() => server.Relay.IsOnline(Invitee), "the invitee connected", Long);
+            var relay = server.Relay;
+            await w.Until(() => relay.IsOnline(Invitee), "the invitee connected", Long);
             var gameId = server.Relay.StartGame(Owner, Invitee);
             await w.WaitForState(GameStateLines.Id, gameId, Long);
             // The owner throws first: this device says so.
@@ -54,6 +55,7 @@ public class ConnectionWindowTests(ITestOutputHelper output)
             Content(w.Grab("throwing-" + language));
 
             await server.DisposeAsync();
+            server = null;
             await w.WaitForState(SocialStateLines.Banner, "shown", Long);
             await Task.Delay(500);
             Content(w.Grab("banner-" + language));
@@ -70,6 +72,12 @@ public class ConnectionWindowTests(ITestOutputHelper output)
             await w.WaitFor("PlayButton", Long);
             Assert.Null(w.Find("Accept"));
             Assert.Equal("none", w.State(GameStateLines.Id) ?? "none");
+            // The banner over the menu too.
+            await server.DisposeAsync();
+            server = null;
+            await w.WaitForState(SocialStateLines.Banner, "shown", Long);
+            await Task.Delay(500);
+            Content(w.Grab("menu-banner-" + language));
             Assert.Equal(0, await w.Close());
             folder.Delete(true);
         }
@@ -79,7 +87,7 @@ public class ConnectionWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            await server.DisposeAsync();
+            if (server != null) await server.DisposeAsync();
         }
     }
 

@@ -29,11 +29,11 @@ public class ConnectionBanner : GameBehaviour
         canvas.SortingOrder = SortingOrder;
         canvas.Transform.SetParent(parent, false);
         var root = (RectTransform)canvas.Transform;
-        // Below the game's top bar and clear of the player cards in the corners.
-        var plate = UIFactory.Rect("Plate", root, new(0.5f, 1), new(0.5f, 1), new(0, -92), new(460, 52), new(0.5f, 1));
+        // Below the game's top bar, between the player cards in the corners of the game and of the menu.
+        var plate = UIFactory.Rect("Plate", root, new(0.5f, 1), new(0.5f, 1), new(0, -92), new(540, 50), new(0.5f, 1));
         GuiTemplates.Themed(plate, "dialog").RaycastTarget = false;
         var words = UIFactory.Rect("Text", plate, Vector2.Zero, Vector2.One, new(0, 1), new(-40, -8));
-        var label = GuiTemplates.Label(words, 24, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, LostKey);
+        var label = GuiTemplates.Label(words, 20, true, GuiTemplates.Ink, TextAnchor.MiddleCenter, LostKey);
         label.GameObject.AddComponent<FitTextToBox>();
         var banner = canvas.GameObject.AddComponent<ConnectionBanner>();
         banner.plate = plate.GameObject;
