@@ -283,4 +283,30 @@ public class HudTests : GameSceneTest
         Host.Step();
         Assert.False(Active(Hud.throwingLine));
     }
+    [Fact]
+    public void A_snapshot_without_the_game_on_the_board_ends_it_with_one_box_that_leads_to_the_menu()
+    {
+        var loaded = new List<string>();
+        SceneManager.Register("MainMenu", _ => { });
+        void OnLoaded(Kinfold.Engine.Scene scene, LoadSceneMode mode) => loaded.Add(scene.Name);
+        SceneManager.SceneLoaded += OnLoaded;
+        try
+        {
+            Build();
+            Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", dstInfo = new ChatUserInfo { guid = "other", name = "Nana" } });
+            Controller.startGame = true;
+            var snapshot = "ChatWelcomeMsg:{\"time\":9,\"src\":\"" + Profile.Id + "\",\"createdGames\":[{\"gameId\":\"g2\",\"accepted\":true}]}";
+            SocialController.Instance!.Dispatch(snapshot);
+            SocialController.Instance.Dispatch(snapshot);
+            Host.Step();
+            var boxes = SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.Name == "AlertWithOneButton" && g.IsAlive).ToArray();
+            var box = Assert.Single(boxes);
+            Assert.Equal(UIController.GameGoneAlert, UTILES.findChildByName<Text>(box, "msg")!.Value);
+            Assert.False(Controller.startGame);
+            UTILES.findChildByName<Button>(box, "Accept")!.OnClick.Invoke();
+            Host.Step(2);
+            Assert.Equal(["MainMenu"], loaded);
+        }
+        finally { SceneManager.SceneLoaded -= OnLoaded; }
+    }
 }
