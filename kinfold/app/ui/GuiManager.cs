@@ -46,6 +46,7 @@ public class GuiManager : GameBehaviour
     public static void StartUp()
     {
         pages.Clear();
+        boxes.Clear();
         LastPushed = null;
         Progress = null;
         Instance = null;
