@@ -10,7 +10,8 @@ namespace Kinfold.Desktop;
 /// counts the main menu's badges show, 0 while hidden), "social-online" (the players the friend
 /// rows show online), "social-texts" (private texts received), "social-invite" (shown or hidden),
 /// "social-input" (the text in the open conversation's field), "social-invite-text" (the popup's sentence), "social-game-loads" (how often the game scene loaded),
-/// "social-friends" (the friends the chat client knows, on any page) and "social-socket" (open or closed).
+/// "social-friends" (the friends the chat client knows, on any page), "social-socket" (open or closed),
+/// "social-banner" (the lost-connection banner, shown or hidden) and "social-throwing" (the game's "NAME is throwing…" line, or none).
 /// </summary>
 public static class SocialStateLines
 {
@@ -18,6 +19,7 @@ public static class SocialStateLines
     public const string Input = "social-input";
     public const string Invite = "social-invite", InviteText = "social-invite-text", GameLoads = "social-game-loads";
     public const string Friends = "social-friends", Socket = "social-socket";
+    public const string Banner = "social-banner", Throwing = "social-throwing";
     public static readonly (string state, UINotificationCounter.NotificationType type)[] Badges =
     {
         ("social-badge-friends", UINotificationCounter.NotificationType.FriendRequest),
@@ -44,6 +46,8 @@ public static class SocialStateLines
         ControlMap.States[GameLoads] = () => Num(gameLoads);
         ControlMap.States[Friends] = () => List(SocialController.Instance?.Friends.Keys ?? Enumerable.Empty<string>());
         ControlMap.States[Socket] = () => SocialController.Instance?.IsSocketAlive == true ? "open" : "closed";
+        ControlMap.States[Banner] = () => SocialController.Instance?.GameObject.GetComponentInChildren<ConnectionBanner>(true) is { Shown: true } ? "shown" : "hidden";
+        ControlMap.States[Throwing] = () => UIController.Instance is { throwingLine.ActiveInHierarchy: true } hud ? hud.ThrowingWords() : "none";
     }
 
     private static IEnumerable<GameObject> Roots() => SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.IsAlive && g.ActiveInHierarchy);

@@ -10,7 +10,8 @@ public class UIIngameMenu : GameBehaviour
     /// <summary>Back to the menu; in a multiplayer game the other player is told first.</summary>
     public void GoToMainMenu()
     {
-        if (AppManager.IsMultiplayer)
+        // A finished game has no leaving: the other player is not told "left" after the end.
+        if (AppManager.IsMultiplayer && GameController.Instance is not { IsOver: true })
         {
             var gameId = MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame?.gameId;
             if (gameId == null) Log.Error("GoToMainMenu: no multiplayer game is known; nothing to leave");

@@ -105,7 +105,7 @@ public class UIUserInfo : GameBehaviour
         var info = profileInfo;
         if (info == null) return;
         ChatText.SetPlain(lastOnline, CultureUtil.LastOnline(info.status, info.lastOnline));
-        if (statusON_Off != null) statusON_Off.isOn = info.status;
+        if (statusON_Off != null) statusON_Off.isOn = SocialController.ShownOnline(info.status);
         // Plain text: a friend named "Mother" or "Settings" keeps that name in every language.
         ChatText.SetPlain(PlayerName, ChatText.Clip(info.name, ChatText.MaxNameChars));
         if (PlayerImage != null) PlayerImage.Sprite = info.avatarTexture;

@@ -46,6 +46,7 @@ public class GuiManager : GameBehaviour
     public static void StartUp()
     {
         pages.Clear();
+        boxes.Clear();
         LastPushed = null;
         Progress = null;
         Instance = null;
@@ -64,10 +65,29 @@ public class GuiManager : GameBehaviour
 
     // ---- message boxes ------------------------------------------------------------------
 
+    private static readonly List<GameObject> boxes = new();
+
+    /// <summary>A message box is open in the present scene.</summary>
+    public static bool AnyBoxOpen
+    {
+        get
+        {
+            boxes.RemoveAll(b => b == null || !b.IsAlive);
+            return boxes.Count > 0;
+        }
+    }
+
+    private static GameObject? CreateBox(string template)
+    {
+        var box = Create(template);
+        if (box != null) boxes.Add(box);
+        return box;
+    }
+
     /// <summary>A box with "msg" and one button; the button runs <paramref name="OnAccept"/>, then closes the box.</summary>
     public static void ShowAlert(string text, string acceptTxt, Action? OnAccept = null)
     {
-        var box = Create(OneButtonTemplate);
+        var box = CreateBox(OneButtonTemplate);
         if (box == null) return;
         SetBoxText(box, "msg", text);
         var close = BoxCloser(box);
@@ -83,7 +103,7 @@ public class GuiManager : GameBehaviour
     public static GameObject? ShowAlert(string text, string acceptTxt, Action? OnAccept, string rejectTxt, Action? OnReject,
         BoxChoice destructive = BoxChoice.None)
     {
-        var box = Create(TwoButtonTemplate);
+        var box = CreateBox(TwoButtonTemplate);
         if (box == null) return null;
         SetBoxText(box, "msg", text);
         var close = BoxCloser(box);
@@ -113,7 +133,7 @@ public class GuiManager : GameBehaviour
     /// <summary>The option-list dialog: one coloured row per option; see <see cref="OptionsMenuDlg.Setup"/>.</summary>
     public static void ShowOptionsMenu(string? text, Action<string>? OnOptionClick, Action? OnAbort, string?[]? options)
     {
-        var go = Create(OptionsMenuTemplate);
+        var go = CreateBox(OptionsMenuTemplate);
         var dlg = go?.GetComponent<OptionsMenuDlg>();
         if (dlg == null)
         {

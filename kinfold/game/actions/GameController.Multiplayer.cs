@@ -47,11 +47,12 @@ public partial class GameController
 
     /// <summary>
     /// The other player left the game on the board: the player may leave too or play on (the
-    /// other player may come back). A leave of another game, or this player's own, shows nothing.
+    /// other player may come back). A leave of another game, this player's own, or one after the
+    /// game has ended shows nothing.
     /// </summary>
     public void OnGameLeave(ChatGameLeaveMsg msg)
     {
-        if (msg == null || !IsCurrentGame(msg.gameId) || msg.src == Profile.Id) return;
+        if (msg == null || !IsCurrentGame(msg.gameId) || msg.src == Profile.Id || IsOver) return;
         if (gameLeaveMsgObj != null) Destroy(gameLeaveMsgObj);
         var gameId = msg.gameId!;
         // Playing on is the main choice; leaving, which ends the game for this player, takes the warning's place.

@@ -78,6 +78,9 @@ public partial class GameController : GameBehaviour
     internal const int RollDrawPasses = 100;
     private const string MultiplayerModeName = nameof(AppManager.GameMode.Multiplayer);
 
+    /// <summary>A pawn has reached the last tile: the game in this scene has ended.</summary>
+    public bool IsOver => lastWinner >= 0;
+
     /// <summary>The pawn on turn is this device's own (on one device: pawn 0's turn).</summary>
     public bool IsMyTurn => turn == mutliplayerSite;
 

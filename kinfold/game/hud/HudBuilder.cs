@@ -76,6 +76,7 @@ public static class HudBuilder
         (parts.messageText, parts.otherMessageText) = Bubbles(root);
         parts.diceText = DiceBadge(root);
         Layouts(root, hud, parts);
+        ThrowingLine(root, hud);
         parts.buildBtn = BuildButton(root);
         Questions(root, hud);
         Popups(root, hud);
@@ -263,6 +264,19 @@ public static class HudBuilder
         var online = Page(layouts, LayoutPageNames[2], RollPanelSize, (middle, bottom), (middle, bottom));
         parts.initialRollGroup = online;
         hud.inGameLayouts.index = -1;
+    }
+
+    // Online, where this device's roll panel stands on its own turn: who throws on the other turn.
+    private static void ThrowingLine(RectTransform root, UIController hud)
+    {
+        var size = new Vector2(460, 64);
+        var rt = At(UIController.ThrowingLineName, root, Size, Size.X / 2 - size.X / 2, Size.Y - 20 - RollPanelSize.Y / 2 - size.Y / 2, size.X, size.Y);
+        Skin(rt, "game_panel");
+        var label = Plain(UIFactory.Stretch("Text", rt, 10), 26, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        label.GameObject.AddComponent<FitTextToBox>();
+        hud.throwingLine = rt.GameObject;
+        hud.throwingText = label;
+        rt.GameObject.SetActive(false);
     }
 
     internal static readonly Vector2 FacingPanelSize = new(220, 236);

@@ -20,6 +20,10 @@ public class UIController : GameBehaviour
     public const string ParentRole = "Parent";
     public const string ChildRole = "Child";
     public const int MultiplayerLayout = 2;
+    public const string ThrowingLineName = "ThrowingLine";
+    public const string ThrowingKey = "{0} is throwing…";
+    public const string GameGoneAlert = "This game cannot go on: the server no longer has it";
+    private const string MainMenuScene = "MainMenu";
 
     public static UIController? Instance { get; private set; }
 
@@ -55,6 +59,14 @@ public class UIController : GameBehaviour
     public Text? winLabel;
     public TabPagesGroup? relationToggle;
     public GameObject? cheatCodePanel;
+    /// <summary>Online, on the device not on turn: "NAME is throwing…".</summary>
+    public GameObject? throwingLine;
+    public Text? throwingText;
+
+    // The words the throwing line shows, so they are written only when they change.
+    private string shownThrowing = "";
+    private bool quitting;
+    private bool gameGone;
 
     private static ChatGameWelcomeMsg? Welcome => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame;
 
@@ -66,18 +78,28 @@ public class UIController : GameBehaviour
     {
         SocialController.OnGameJoinMsg += OnGameJoined;
         SocialController.OnGameLeaveMsg += OnGameLeave;
+        SocialController.OnReceiveFriendStatus += OnFriendStatus;
+        SocialController.OnRunningGameGone += OnRunningGameGone;
         GenericCallBack.OnInGameLayoutChanged += SetLayout;
         Localization.Instance?.OnLanguageChanged.AddListener(OnLanguageChanged);
         UpdateProfiles();
         cheatCodePanel?.SetActive(false);
         if (relationToggle != null) relationToggle.Index = Profile.IsParent ? 0 : 1;
         ApplyRelations();
+        // Open on the next start too, should the window close before the game ends.
+        if (AppManager.IsMultiplayer) SocialController.NoteGameUnderWay(Welcome?.gameId);
     }
+
+    protected override void OnApplicationQuit() => quitting = true;
 
     protected override void OnDestroy()
     {
+        // Left for the menu (or another game): no game stands open for the next start.
+        if (!quitting && AppManager.IsMultiplayer) SocialController.NoteGameUnderWay(null);
         SocialController.OnGameJoinMsg -= OnGameJoined;
         SocialController.OnGameLeaveMsg -= OnGameLeave;
+        SocialController.OnReceiveFriendStatus -= OnFriendStatus;
+        SocialController.OnRunningGameGone -= OnRunningGameGone;
         GenericCallBack.OnInGameLayoutChanged -= SetLayout;
         Localization.Instance?.OnLanguageChanged.RemoveListener(OnLanguageChanged);
         if (ReferenceEquals(Instance, this)) Instance = null;
@@ -96,7 +118,7 @@ public class UIController : GameBehaviour
             var other = welcome?.otherInfo;
             if (otherName != null) PlayerInfo.ShowPlain(otherName, other?.name ?? "");
             if (otherImage != null) otherImage.Sprite = other?.avatarTexture;
-            if (otherPlayerStatus != null) otherPlayerStatus.Index = other is { status: true } ? 1 : 0;
+            ShowOpponentMark();
             bool owner = welcome?.iamtheowner ?? false;
             meOwner?.SetActive(owner);
             OtherPlayerOwner?.SetActive(!owner);
@@ -344,6 +366,7 @@ public class UIController : GameBehaviour
 
     public void ShowMPWinPopup()
     {
+        SocialController.NoteGameUnderWay(null);
         WinnerPopupMP?.SetActive(true);
         KeepSpeechInView(WinnerPopupMP);
         ShowNumber(winStarLabel, 1);
@@ -352,6 +375,7 @@ public class UIController : GameBehaviour
 
     public void ShowMPLosePopup()
     {
+        SocialController.NoteGameUnderWay(null);
         LoserPopupMP?.SetActive(true);
         KeepSpeechInView(LoserPopupMP);
         if (loseTextLabel != null) PlayerInfo.ShowPlain(loseTextLabel, otherName?.Value ?? "");
@@ -404,17 +428,74 @@ public class UIController : GameBehaviour
 
     // ---- the other player online ---------------------------------------------------------------
 
-    public void OnGameJoined(ChatGameJoinMsg obj) => SetOpponentStatus(obj?.src, true);
+    // The opponent's mark follows the game's joins and leaves, and goes out when the opponent's
+    // connection drops (the relay tells friends); coming online again it waits for the game's join.
+    public void OnGameJoined(ChatGameJoinMsg obj) => SetOpponentStatus(obj?.gameId, obj?.src, true);
 
-    public void OnGameLeave(ChatGameLeaveMsg leave) => SetOpponentStatus(leave?.src, false);
+    public void OnGameLeave(ChatGameLeaveMsg leave) => SetOpponentStatus(leave?.gameId, leave?.src, false);
 
-    private void SetOpponentStatus(string? src, bool online)
+    private void OnFriendStatus(ChatFriendStatusMsg status)
+    {
+        if (status is { online: false }) SetOpponentStatus(Welcome?.gameId, status.src, false);
+    }
+
+    private void SetOpponentStatus(string? gameId, string? src, bool online)
+    {
+        if (!AppManager.IsMultiplayer || !IsAlive) return;
+        var welcome = Welcome;
+        var other = welcome?.otherInfo;
+        if (other == null || other.guid == null || other.guid != src || gameId != welcome!.gameId) return;
+        other.status = online;
+        ShowOpponentMark();
+    }
+
+    /// <summary>The opponent's mark: lit while the opponent is in the game, grey while this device's own connection is lost.</summary>
+    private void ShowOpponentMark()
+    {
+        if (otherPlayerStatus == null || !AppManager.IsMultiplayer) return;
+        int index = SocialController.ShownOnline(Welcome?.otherInfo?.status == true) ? 1 : 0;
+        if (otherPlayerStatus.Index != index) otherPlayerStatus.Index = index;
+    }
+
+    protected override void Update()
     {
         if (!AppManager.IsMultiplayer) return;
-        var other = Welcome?.otherInfo;
-        if (other == null || other.guid == null || other.guid != src) return;
-        other.status = online;
-        if (otherPlayerStatus != null) otherPlayerStatus.Index = online ? 1 : 0;
+        // The welcome of a join after a reconnect brings a new card: the mark reads it each frame.
+        ShowOpponentMark();
+        ShowThrowingLine();
+    }
+
+    /// <summary>The words of the throwing line now, "" when it is hidden.</summary>
+    public string ThrowingWords()
+    {
+        var c = Controller;
+        if (c == null || !c.startGame || c.IsOver || c.IsMyTurn) return "";
+        // This device has its own part in the other's turn: an answer to give or to judge.
+        if (OptionsLayout is { ActiveSelf: true } || FreeTextLayout is { ActiveSelf: true } || MessageAcceptPopup is { ActiveSelf: true }) return "";
+        var name = ChatText.Clip(c.turn == 1 ? c.p2Name : c.p1Name, ChatText.MaxNameChars);
+        // The name fills the placeholder as a value: it is never read as a format or a key.
+        return Localization.GetString(ThrowingKey, "Messages").Replace("{0}", name);
+    }
+
+    private void ShowThrowingLine()
+    {
+        if (throwingLine == null) return;
+        var words = ThrowingWords();
+        bool show = words.Length > 0;
+        if (throwingLine.ActiveSelf != show) throwingLine.SetActive(show);
+        if (!show || words == shownThrowing) return;
+        shownThrowing = words;
+        ChatText.SetPlain(throwingText, words);
+    }
+
+    // The server no longer has the game on the board: a box says so and leads to the menu.
+    private void OnRunningGameGone(string gameId)
+    {
+        // Every later snapshot says it again: one box is enough.
+        if (!IsAlive || gameId != Welcome?.gameId || gameGone) return;
+        gameGone = true;
+        if (Controller is { } c) c.startGame = false;
+        GuiManager.ShowAlert(GameGoneAlert, "OK", () => SceneManager.LoadScene(MainMenuScene));
     }
 
     /// <summary>Nothing to keep: the history is not shown.</summary>

@@ -17,6 +17,47 @@ public partial class SocialController
 
     private TaskHandle? reconnectTask;
 
+    /// <summary>Seconds a signed-in player's connection may be down before the screens say so.</summary>
+    public const float LostAfter = 3f;
+
+    /// <summary>
+    /// The signed-in player's connection has been down for <see cref="LostAfter"/> seconds or more:
+    /// the banner shows and the online marks stand grey until a snapshot arrives again.
+    /// </summary>
+    public static bool ConnectionLost { get; private set; }
+
+    /// <summary><see cref="ConnectionLost"/> changed; raised on the main thread.</summary>
+    internal static event Action? ConnectionLostChanged;
+
+    // Unscaled time the connection was last seen up (or the player signed out): a raised game clock does not shorten the wait.
+    private float upAt;
+
+    /// <summary>How a player's online mark shows <paramref name="online"/>: grey while this device's own connection is lost.</summary>
+    public static bool ShownOnline(bool online) => online && !ConnectionLost;
+
+    private void WatchConnection()
+    {
+        float now = Time.UnscaledElapsed;
+        bool up = !Profile.IsLoggedIn || Connected && IsSocketAlive;
+        if (up) upAt = now;
+        bool lost = !up && now - upAt >= LostAfter;
+        if (lost == ConnectionLost) return;
+        ConnectionLost = lost;
+        Log.Info(lost ? "Chat connection lost for " + LostAfter + " s: trying again" : "Chat connection back");
+        ConnectionLostChanged?.Invoke();
+    }
+
+    private IEnumerator EachFrame()
+    {
+        upAt = Time.UnscaledElapsed;
+        while (true)
+        {
+            WatchConnection();
+            TakeKeptWelcome();
+            yield return null;
+        }
+    }
+
     /// <summary>The chat address of player <paramref name="id"/>: the chat base, the id as one path segment, "/2".</summary>
     public static string ChatEndpoint(string id) => ConfigFile.CHAT_SERVER_URL + PathSegment(id) + "/2";
 

@@ -394,14 +394,17 @@ public partial class SocialController
             return;
         }
 
+        if (!CanStartGame)
+        {
+            KeepWelcome(welcome);
+            return;
+        }
         PauseMessageQueue();
         var start = OnSocialGameStart;
         if (start == null)
         {
-            // Without a waiting screen no game starts; the queue must go on, or no chat frame
-            // or opponent record would ever be dispatched again this run.
-            Log.Warning("Game welcome " + welcome.gameId + " kept: no waiting screen, no game starts");
-            ResumeMessageQueue();
+            // A finished game's board: the new game replaces it with no waiting screen between.
+            OnGameWelcomeMsg?.Invoke(welcome);
             return;
         }
         var task = start(() => OnGameWelcomeMsg?.Invoke(welcome));

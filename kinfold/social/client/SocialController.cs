@@ -79,14 +79,18 @@ public partial class SocialController : GameBehaviour
         DontDestroyOnLoad(GameObject);
         // A new chat client has no connection of its own yet.
         Connected = false;
+        ConnectionLost = false;
         lastServerTime = 0;
         Profile.SignInCallBack += OnSignIn;
         Profile.OnProfileIdChanged += OnProfileIdChanged;
+        SubscribeWelcomes();
     }
 
     protected override void Start()
     {
         Application.RunInBackground = true;
+        ConnectionBanner.Create(Transform);
+        StartTask(EachFrame());
         ConnectSocket();
     }
 
@@ -97,6 +101,7 @@ public partial class SocialController : GameBehaviour
         DisposeSearch();
         Profile.SignInCallBack -= OnSignIn;
         Profile.OnProfileIdChanged -= OnProfileIdChanged;
+        UnsubscribeWelcomes();
         ShutSocket();
         Instance = null;
     }

@@ -58,6 +58,7 @@ public class UIFriendItem : GameBehaviour
         SocialController.OnGameWelcomeMsg += OnGameWelcomeMsg;
         SocialController.OnGameJoinMsg += OnGameJoinMsg;
         SocialController.OnNotification += OnNotification;
+        SocialController.ConnectionLostChanged += UpdateOnlineStatus;
         ownButton = GetComponent<Button>();
         ownButton?.OnClick.AddListener(OnClick);
     }
@@ -73,6 +74,7 @@ public class UIFriendItem : GameBehaviour
         SocialController.OnGameWelcomeMsg -= OnGameWelcomeMsg;
         SocialController.OnGameJoinMsg -= OnGameJoinMsg;
         SocialController.OnNotification -= OnNotification;
+        SocialController.ConnectionLostChanged -= UpdateOnlineStatus;
         ownButton?.OnClick.RemoveListener(OnClick);
         ownButton = null;
     }
@@ -117,10 +119,10 @@ public class UIFriendItem : GameBehaviour
         if (go != null) go.SetActive(show);
     }
 
-    /// <summary>The online mark follows the user's status.</summary>
+    /// <summary>The online mark follows the user's status, grey while this device's connection is lost.</summary>
     protected void UpdateOnlineStatus()
     {
-        if (statusON_Off != null && friend != null) statusON_Off.isOn = friend.status;
+        if (statusON_Off != null && friend != null) statusON_Off.isOn = SocialController.ShownOnline(friend.status);
     }
 
     /// <summary>The number of unread texts from the user; the counter shows only above 0.</summary>

@@ -156,10 +156,12 @@ public class UIOnlineGameItem : GameBehaviour
         SocialController.OnGameRejectMsg += OnGameRejectMsg;
         SocialController.OnGameWelcomeMsg += OnGameWelcomeMsg;
         SocialController.OnGameJoinMsg += OnGameJoinMsg;
+        SocialController.ConnectionLostChanged += UpdateOnlineStatus;
     }
 
     protected override void OnDisable()
     {
+        SocialController.ConnectionLostChanged -= UpdateOnlineStatus;
         SocialController.OnReceiveFriendStatus -= OnReceiveFriendStatus;
         SocialController.OnGameAcceptMsg -= OnGameAcceptMsg;
         SocialController.OnGameRejectMsg -= OnGameRejectMsg;
@@ -210,8 +212,9 @@ public class UIOnlineGameItem : GameBehaviour
 
     public void UpdateOnlineStatus()
     {
-        if (statusON != null) statusON.SetActive(friend != null && friend.status);
-        if (statusOff != null) statusOff.SetActive(friend != null && !friend.status);
+        bool online = friend != null && SocialController.ShownOnline(friend.status);
+        if (statusON != null) statusON.SetActive(online);
+        if (statusOff != null) statusOff.SetActive(friend != null && !online);
     }
 
     public void UpdateGameButtons()

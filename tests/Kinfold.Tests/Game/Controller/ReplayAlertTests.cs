@@ -66,6 +66,24 @@ public class ReplayAlertTests : ControllerTest
         Assert.Equal(kind == "leave" && shown != "", gc.gameLeaveMsgObj != null);
     }
 
+    [Theory]
+    [InlineData(false, "Your friend has left the game", 1)]
+    [InlineData(true, "", 0)]
+    public void A_finished_game_has_no_leaving_neither_told_nor_sent(bool over, string shown, int leavesSent)
+    {
+        var gc = Board(online: true);
+        if (over) gc.lastWinner = 1;
+        gc.OnGameLeave(new ChatGameLeaveMsg { gameId = "g-1", src = "other" });
+        Host.Step();
+        Assert.Equal(shown, Alerts);
+
+        // The player goes to the menu from the board: the other player hears of it only mid-game.
+        new GameObject("menu").AddComponent<UIIngameMenu>().GoToMainMenu();
+        Host.Step();
+        Assert.Equal(["MainMenu"], loaded);
+        Assert.Equal(leavesSent, Posted.Count(p => p.StartsWith("ChatGameLeaveMsg:") && p.Contains("\"gameId\":\"g-1\"")));
+    }
+
     [Fact]
     public void The_delete_alert_takes_the_player_back_to_the_menu()
     {

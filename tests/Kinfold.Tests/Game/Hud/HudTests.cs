@@ -210,4 +210,103 @@ public class HudTests : GameSceneTest
         Assert.True(Active(Hud.meOwner));
         Assert.False(Active(Hud.OtherPlayerOwner));
     }
+    [Theory]
+    // The game's leave and join of the opponent, a friend status of the opponent going offline, and what leaves the mark alone.
+    [InlineData("leave g1 other", 0)]
+    [InlineData("leave g2 other", 1)]
+    [InlineData("offline other", 0)]
+    [InlineData("offline stranger", 1)]
+    [InlineData("online other", 1)]
+    [InlineData("offline other,join g1 other", 1)]
+    [InlineData("offline other,online other", 0)]
+    [InlineData("leave g1 other,join g2 other", 0)]
+    public void The_opponents_mark_follows_the_games_leave_and_join_and_goes_out_when_the_opponent_drops(string events, int expected)
+    {
+        Build();
+        var other = new ChatUserInfo { guid = "other", name = "Nana" };
+        Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", dstInfo = other });
+        SocialController.RaiseGameJoin(new ChatGameJoinMsg { src = "other", gameId = "g1" });
+        Host.Step();
+        Assert.Equal(1, Hud.otherPlayerStatus!.Index);
+        foreach (var e in events.Split(','))
+        {
+            var w = e.Split(' ');
+            if (w[0] == "leave") SocialController.RaiseGameLeave(new ChatGameLeaveMsg { gameId = w[1], src = w[2] });
+            else if (w[0] == "join") SocialController.RaiseGameJoin(new ChatGameJoinMsg { gameId = w[1], src = w[2] });
+            else SocialController.Instance!.Dispatch("ChatFriendStatusMsg:{\"src\":\"" + w[1] + "\",\"online\":" + (w[0] == "online" ? "true" : "false") + "}");
+            Host.Step();
+        }
+        Assert.Equal(expected, Hud.otherPlayerStatus.Index);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN, "Nana is throwing…")]
+    [InlineData(LanguageCode.AR, "دور Nana في رمي النرد…")]
+    [InlineData(LanguageCode.UR, "Nana پانسہ پھینک رہے ہیں…")]
+    [InlineData(LanguageCode.HI, "Nana पासा फेंक रहे हैं…")]
+    [InlineData(LanguageCode.FIL, "Naghahagis si Nana…")]
+    public void Online_the_device_not_on_turn_says_who_is_throwing_and_the_device_on_turn_does_not(LanguageCode language, string words)
+    {
+        Localization.SetInstance(null);
+        Localization.CurrentLanguage = language;
+        Build();
+        Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", srcInfo = new ChatUserInfo { name = "Me" }, dstInfo = new ChatUserInfo { guid = "other", name = "Nana" } });
+        Controller.startGame = true;
+        Controller.mutliplayerSite = 0;
+        Controller.turn = 1;
+        Host.Step();
+        Assert.True(Active(Hud.throwingLine));
+        Assert.Equal(words, Shown(Hud.throwingText));
+
+        Controller.turn = 0;
+        Host.Step();
+        Assert.False(Active(Hud.throwingLine));
+        // After the end nobody throws.
+        Controller.turn = 1;
+        Controller.lastWinner = 1;
+        Host.Step();
+        Assert.False(Active(Hud.throwingLine));
+    }
+
+    [Fact]
+    public void The_throwing_line_shows_a_name_with_tags_as_typed_and_hides_while_this_device_answers()
+    {
+        Build();
+        Welcome(new ChatGameWelcomeMsg { src = "other", dst = Profile.Id, gameId = "g1", srcInfo = new ChatUserInfo { guid = "other", name = "<b>Nana</b>" }, dstInfo = new ChatUserInfo { name = "Me" } });
+        Controller.startGame = true;
+        Controller.mutliplayerSite = 1;
+        Controller.turn = 0;
+        Host.Step();
+        Assert.Equal("<b>Nana</b> is throwing…", Shown(Hud.throwingText));
+        Assert.False(Hud.throwingText!.SupportRichText);
+        Hud.OptionsLayout!.SetActive(true);
+        Host.Step();
+        Assert.False(Active(Hud.throwingLine));
+    }
+    [Fact]
+    public void A_snapshot_without_the_game_on_the_board_ends_it_with_one_box_that_leads_to_the_menu()
+    {
+        var loaded = new List<string>();
+        SceneManager.Register("MainMenu", _ => { });
+        void OnLoaded(Kinfold.Engine.Scene scene, LoadSceneMode mode) => loaded.Add(scene.Name);
+        SceneManager.SceneLoaded += OnLoaded;
+        try
+        {
+            Build();
+            Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", dstInfo = new ChatUserInfo { guid = "other", name = "Nana" } });
+            Controller.startGame = true;
+            var snapshot = "ChatWelcomeMsg:{\"time\":9,\"src\":\"" + Profile.Id + "\",\"createdGames\":[{\"gameId\":\"g2\",\"accepted\":true}]}";
+            SocialController.Instance!.Dispatch(snapshot);
+            SocialController.Instance.Dispatch(snapshot);
+            Host.Step();
+            var boxes = SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.Name == "AlertWithOneButton" && g.IsAlive).ToArray();
+            var box = Assert.Single(boxes);
+            Assert.Equal(UIController.GameGoneAlert, UTILES.findChildByName<Text>(box, "msg")!.Value);
+            Assert.False(Controller.startGame);
+            UTILES.findChildByName<Button>(box, "Accept")!.OnClick.Invoke();
+            Host.Step(2);
+            Assert.Equal(["MainMenu"], loaded);
+        }
+        finally { SceneManager.SceneLoaded -= OnLoaded; }
+    }
 }
