@@ -43,7 +43,7 @@ public static class SocialStateLines
         ControlMap.States[InviteText] = () => Popup() is { rootUI.ActiveSelf: true } p ? (p.inviteLabel?.Value ?? "").Replace("\n", " ") : "none";
         ControlMap.States[GameLoads] = () => Num(gameLoads);
         ControlMap.States[Friends] = () => List(SocialController.Instance?.Friends.Keys ?? Enumerable.Empty<string>());
-        ControlMap.States[Socket] = () => SocialController.Instance?.IsSocketAlive == true ? "open" : "closed";
+        ControlMap.States[Socket] = () => SocialController.Instance?.IsAlive == true ? "open" : "closed";
     }
 
     private static IEnumerable<GameObject> Roots() => SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.IsAlive && g.ActiveInHierarchy);
