@@ -45,7 +45,7 @@ public static class SocialStateLines
         ControlMap.States[InviteText] = () => Popup() is { rootUI.ActiveSelf: true } p ? (p.inviteLabel?.Value ?? "").Replace("\n", " ") : "none";
         ControlMap.States[GameLoads] = () => Num(gameLoads);
         ControlMap.States[Friends] = () => List(SocialController.Instance?.Friends.Keys ?? Enumerable.Empty<string>());
-        ControlMap.States[Socket] = () => SocialController.Instance?.IsSocketAlive == true ? "open" : "closed";
+        ControlMap.States[Socket] = () => SocialController.Instance?.IsAlive == true ? "open" : "closed";
         ControlMap.States[Banner] = () => SocialController.Instance?.GameObject.GetComponentInChildren<ConnectionBanner>(true) is { Shown: true } ? "shown" : "hidden";
         ControlMap.States[Throwing] = () => UIController.Instance is { throwingLine.ActiveInHierarchy: true } hud ? hud.ThrowingWords() : "none";
     }

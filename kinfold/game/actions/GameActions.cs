@@ -284,7 +284,7 @@ public class SendGemsAction : BaseAction
     public IEnumerator Play(GameController gc)
     {
         GameActions.LogPlay(this, gc);
-        if (gc.IsMyTurn) gc.RecieveGems(gems, isReward);
+        if (gc.IsMyTurn) gc.RecieveGems(this);
         yield return null;
     }
 
@@ -292,7 +292,7 @@ public class SendGemsAction : BaseAction
     public void Apply(GameController gc, int decI)
     {
         GameActions.LogApply(this, gc, decI);
-        if (gc.ActsOnApply(decI) && gc.IsMyTurn) gc.RecieveGems(gems, isReward);
+        if (gc.ActsOnApply(decI) && gc.IsMyTurn) gc.RecieveGems(this);
     }
 
     public string Serialize() => GameActions.TextOf(this);

@@ -89,6 +89,7 @@ public partial class GameController
     {
         if (action == null || !AppManager.IsMultiplayer) return;
         if (Instance != null && Instance.IsCompletingOwn(action)) return;
+        Instance?.Track(action, fromOpponent: false);
         if (PublishAction != null)
         {
             PublishAction(action);

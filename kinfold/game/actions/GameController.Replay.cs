@@ -52,6 +52,9 @@ public partial class GameController
                 var kind = kinds?[i] ?? Replay.Own;
                 bool taken = kind is Replay.TakenOwn or Replay.TakenOpponent;
                 bool own = kind is Replay.Own or Replay.TakenOwn;
+                // The other device's steps pass the same rules in a history as live.
+                if (!own && !Admit(action)) continue;
+                if (own) Track(action, fromOpponent: false);
                 if (decI >= 1 || (taken && !RepeatsSafely(action)))
                 {
                     if (taken) ApplyQuietly(action, decI);
@@ -121,12 +124,17 @@ public partial class GameController
         {
             foreach (var action in batch)
             {
+                // A refused record keeps its place in the sender's order, as the history has it.
                 MultiPlayerGameController.Instance?.Playing(action);
+                if (!Admit(action)) continue;
                 yield return action.Play(this);
             }
         }
         finally { playActions = false; }
     }
+
+    /// <summary>The online game this board plays, null on one device.</summary>
+    public string? PlayingGameId { get; private set; }
 
     /// <summary>
     /// Init's online step: the catch-up on the welcome's history, marked per sender; a new game's
@@ -136,6 +144,7 @@ public partial class GameController
     private void CatchUp()
     {
         var welcome = Welcome;
+        PlayingGameId = welcome?.gameId;
         var mp = MultiPlayerGameController.Instance;
         var history = welcome != null && mp != null ? mp.EnterGame(welcome) : new();
         ApplyActions(history.Select(h => h.Action).ToList(),

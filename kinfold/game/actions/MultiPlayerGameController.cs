@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Kinfold.Engine;
 
 namespace Kinfold;
@@ -161,13 +163,20 @@ public class MultiPlayerGameController : GameBehaviour
             Log.Warning("Game record of game " + msg.gameId + " dropped: this connection has not joined the game yet, its welcome brings it");
             return;
         }
-        if (GameController.Instance == null)
+        if (GameController.Instance is not { } gc)
         {
             Log.Warning("1 game records dropped: no game scene is loaded");
             return;
         }
+        if (!AppManager.IsMultiplayer || gc.PlayingGameId != msg.gameId)
+        {
+            // A late record of a game left for the menu must not play on the board now shown.
+            Log.Warning("Game record of game " + msg.gameId + " dropped: the board shows another game");
+            return;
+        }
         var key = (msg.gameId!, msg.src);
         var action = GameController.RestoreAction(msg.msg);
+        if (action != null) Mark(action, msg);
         if (action == null)
         {
             // It holds its place in the sender's order all the same: the history has it too.
@@ -245,6 +254,15 @@ public class MultiPlayerGameController : GameBehaviour
         StopBatch();
     }
 
+    // Each received record's frame: its game, sender and sending time name it across resends and restarts.
+    private readonly ConditionalWeakTable<BaseAction, string> origins = new();
+
+    private void Mark(BaseAction action, ChatGameTextMsg msg)
+        => origins.AddOrUpdate(action, msg.gameId + "|" + msg.src + "|" + msg.time.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The name of the frame a received record came in, or null for a record made here.</summary>
+    internal string? OriginOf(BaseAction action) => origins.TryGetValue(action, out var origin) ? origin : null;
+
     // ---- the history -----------------------------------------------------------------------------
 
     /// <summary>One record of a welcome's history, as this device replays it.</summary>
@@ -281,6 +299,7 @@ public class MultiPlayerGameController : GameBehaviour
                 known[msg.src] = count;
             }
             var action = GameController.RestoreAction(msg.msg);
+            if (action != null) Mark(action, msg);
             if (action != null) list.Add(new HistoryRecord(action, msg.src, msg.src == me, index < count));
         }
         return list;

@@ -178,11 +178,8 @@ public partial class GameController : GameBehaviour
         Reset();
         turn = lastWinner >= 0 ? lastWinner : 0;
         winnerSide = GameRandom.Range(0, 2);
-        if (p0 != null && p1 != null)
-        {
-            if (p0.IsParentOf(p1)) winnerSide = 1;
-            else if (p1.IsParentOf(p0)) winnerSide = 0;
-        }
+        // The child's side is favoured; between players without that relation the draw stands.
+        if (RelatedFavourite() is { } child) winnerSide = child;
         UpdateRolls(winnerSide);
         UpdateDiceButtons();
     }

@@ -269,8 +269,7 @@ public partial class GameController
         if (gems != GiftGems)
         {
             Log.Warning("RecieveGems: a gift of " + gems + " gems is not one the game gives; it is dropped");
-            giftHandler?.HideClaimGift();
-            waitForUserReply = false;
+            DropGift();
             return;
         }
         Profile.Gems += GiftGems;
@@ -279,19 +278,91 @@ public partial class GameController
         waitForUserReply = false;
     }
 
-    /// <summary>A gift or reward text given by the other player, its placeholders filled from <paramref name="extra"/>.</summary>
+    /// <summary>Where the ids of the gem gifts credited to this player are kept, across restarts.</summary>
+    internal const string CreditedGemGiftsKey = "CreditedGemGifts";
+    /// <summary>How many credited gem gifts are remembered: far more than one game gives.</summary>
+    internal const int CreditedGemGiftsKept = 200;
+
+    // The turn (counted in turn changes) in which gems were last credited, -1 for none.
+    private int gemsCreditedOnTurn = -1;
+
+    /// <summary>
+    /// The gems of one received record: credited once per record (a record played again after a
+    /// catch-up, a restart or a resend credits nothing) and at most once per turn.
+    /// </summary>
+    internal void RecieveGems(SendGemsAction record)
+    {
+        var origin = MultiPlayerGameController.Instance?.OriginOf(record);
+        var credited = Profile.GetStringList(CreditedGemGiftsKey, new List<string>(), true);
+        string? refusal = origin != null && credited.Contains(origin) ? "these gems were credited before"
+            : gemsCreditedOnTurn == turnChanges ? "gems were credited already in this turn" : null;
+        if (refusal != null)
+        {
+            Log.Warning("RecieveGems: " + refusal + "; nothing is credited");
+            DropGift();
+            return;
+        }
+        if (record.gems != GiftGems)
+        {
+            RecieveGems(record.gems, record.isReward);
+            return;
+        }
+        gemsCreditedOnTurn = turnChanges;
+        if (origin != null)
+        {
+            credited.Add(origin);
+            if (credited.Count > CreditedGemGiftsKept) credited.RemoveRange(0, credited.Count - CreditedGemGiftsKept);
+            // Kept in the same store as the gems, so both are saved together or not at all.
+            Profile.SetStringList(CreditedGemGiftsKey, credited, true);
+        }
+        RecieveGems(record.gems, record.isReward);
+    }
+
+    private void DropGift()
+    {
+        giftHandler?.HideClaimGift();
+        waitForUserReply = false;
+    }
+
+    /// <summary>
+    /// A gift or reward text given by the other player. Only the gift table's own texts are shown
+    /// (the go-to gift with its square), as plain text; anything else shows the table's neutral gift.
+    /// </summary>
     public void RecieveGift(string gift, string[]? extra, bool isReward)
     {
-        gift ??= "";
-        var text = Localization.GetString(gift, "InGameMsgs");
-        if (text.Contains("{0}") && extra is { Length: > 0 }) text = FillPlaceholders(text, extra);
+        var text = ReceivedGiftText(gift, extra, out var key);
         giftHandler?.SetupClaim(isReward);
         giftHandler?.ShowClaimGift(text);
         waitForUserReply = false;
-        var key = gift.StartsWith(GoToGiftKey, StringComparison.Ordinal) ? GoToGiftKey : gift;
+        if (key == null) return;
         var entry = gifts.FirstOrDefault(g => g.message == key);
         if (entry != null) gifts.Remove(entry);
         else if (rewards.FirstOrDefault(r => r.message == key) is { } reward) rewards.Remove(reward);
+    }
+
+    // The shown text of a received gift and its table key; a text the table lacks gives the neutral gift and no key.
+    private string ReceivedGiftText(string? gift, string[]? extra, out string? key)
+    {
+        var catalogue = InGameMsgs.Instance;
+        key = null;
+        if (gift == GoToGiftMessage)
+        {
+            if (extra is { Length: 1 } && int.TryParse(extra[0], NumberStyles.None, CultureInfo.InvariantCulture, out int square)
+                && square is > 0 and <= InGameMsgs.LastSquare)
+            {
+                key = GoToGiftKey;
+                return GetGoToMessage(square);
+            }
+        }
+        else if (!string.IsNullOrEmpty(gift) && (catalogue?.gifts.Concat(catalogue.rewards) ?? Enumerable.Empty<InGameMsgs.Reward>())
+                     .Any(r => !r.gotoCommand && r.message == gift))
+        {
+            key = gift;
+            return Localization.GetString(gift, "InGameMsgs");
+        }
+        Log.Warning("RecieveGift: a gift text the gift table lacks; the neutral gift is shown");
+        var neutral = catalogue?.gifts.FirstOrDefault(g => !g.gotoCommand)?.message;
+        return neutral == null ? "" : Localization.GetString(neutral, "InGameMsgs");
     }
 
     /// <summary>

@@ -105,6 +105,8 @@ public class GiftHandler : GameBehaviour
         {
             // Shown before written: a label that wakes up takes the text it holds as its key.
             claimGiftText.Transform.Parent?.GameObject.SetActive(true);
+            // A gift's words may come from the other device: tags in them are shown, never obeyed.
+            claimGiftText.SupportRichText = false;
             PlayerInfo.ShowPlain(claimGiftText, gift ?? "");
         }
         claimGiftButton?.GameObject.SetActive(true);

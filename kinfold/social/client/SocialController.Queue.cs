@@ -1,11 +1,14 @@
 using System.Collections;
+using System.Diagnostics;
 using Kinfold.Engine;
 
 namespace Kinfold;
 
 /// <summary>
 /// The chat client's receive queue: frames arrive on the socket's thread and are dispatched on
-/// the main thread, at most one a frame, so a game scene sees its opponent's records in order.
+/// the main thread in arrival order, as many as fit in a small time budget each frame. A game
+/// frame goes ahead of the chat texts queued before it, so a flood of texts never holds up the
+/// game, and texts beyond what the rows show are dropped.
 /// </summary>
 public partial class SocialController
 {
@@ -23,7 +26,15 @@ public partial class SocialController
 
         public readonly WebSocketClient? sender;
         public readonly WebSocketFrame e;
+
+        // Its place in arrival order, and the kind that decides who may go ahead of whom.
+        internal long order;
+        internal bool isGame;
+        internal bool isText;
     }
+
+    /// <summary>Milliseconds of a frame the queue may take; one queued frame goes each frame whatever it costs.</summary>
+    public const double DispatchBudgetMs = 4;
 
     /// <summary>
     /// The waiting screens lend themselves here: each takes the action that starts the game and
@@ -66,20 +77,43 @@ public partial class SocialController
     /// <summary>Set while a game hand-over runs; the queue keeps its frames meanwhile.</summary>
     public bool pauseMessageQueue;
 
+    // Every frame but the chat texts, in arrival order; the texts in their own list. Both under the first's lock.
     private readonly List<ReceivedMesage> receivedMessages = new();
+    private readonly List<ReceivedMesage> receivedTexts = new();
+    private long arrivals;
+    private int droppedTexts;
 
     /// <summary>Queues one received frame; safe from any thread.</summary>
     public void EnqueueMessage(WebSocketFrame frame) => Enqueue(new ReceivedMesage(null, frame));
 
     private void Enqueue(ReceivedMesage message)
     {
-        lock (receivedMessages) receivedMessages.Add(message);
+        var text = message.e.IsText ? message.e.Text : null;
+        message.isGame = text != null && text.StartsWith("ChatGame", StringComparison.Ordinal);
+        message.isText = text != null && (text.StartsWith(nameof(ChatPrivateTextMsg) + ":", StringComparison.Ordinal)
+                                          || text.StartsWith(nameof(ChatChannelTextMsg) + ":", StringComparison.Ordinal));
+        lock (receivedMessages)
+        {
+            message.order = ++arrivals;
+            if (!message.isText)
+            {
+                receivedMessages.Add(message);
+                return;
+            }
+            receivedTexts.Add(message);
+            // More than the rows show: the oldest go, the server keeps them.
+            if (receivedTexts.Count > ChannelTexts)
+            {
+                receivedTexts.RemoveAt(0);
+                droppedTexts++;
+            }
+        }
     }
 
     /// <summary>The frames waiting to be dispatched.</summary>
     public int QueuedMessages
     {
-        get { lock (receivedMessages) return receivedMessages.Count; }
+        get { lock (receivedMessages) return receivedMessages.Count + receivedTexts.Count; }
     }
 
     public void PauseMessageQueue()
@@ -96,23 +130,52 @@ public partial class SocialController
 
     protected override void Update()
     {
-        DispatchOne();
+        DispatchQueued();
         elapsed += Time.DeltaTime;
         if (elapsed < CheckInterval) return;
         elapsed = 0;
         CheckConnection();
     }
 
-    private void DispatchOne()
+    // As many queued frames as the budget allows, at least one; a welcome that pauses the queue stops it at once.
+    private void DispatchQueued()
     {
-        if (pauseMessageQueue) return;
-        ReceivedMesage message;
+        long start = Stopwatch.GetTimestamp();
+        while (!pauseMessageQueue && TakeNext() is { } message)
+        {
+            DispatchMessage(message);
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= DispatchBudgetMs) break;
+        }
+        int dropped;
         lock (receivedMessages)
         {
-            if (receivedMessages.Count == 0) return;
-            message = receivedMessages[0];
-            receivedMessages.RemoveAt(0);
+            // One line per flood, once its texts have all gone.
+            if (droppedTexts == 0 || receivedTexts.Count > 0) return;
+            dropped = droppedTexts;
+            droppedTexts = 0;
         }
+        Log.Warning(dropped + " chat texts dropped: more came at once than the " + ChannelTexts + " rows show");
+    }
+
+    // The next frame in arrival order, except that a game frame goes ahead of the texts before it.
+    private ReceivedMesage? TakeNext()
+    {
+        lock (receivedMessages)
+        {
+            var main = receivedMessages.Count > 0 ? receivedMessages[0] : null;
+            var text = receivedTexts.Count > 0 ? receivedTexts[0] : null;
+            if (main != null && (text == null || main.isGame || main.order < text.order))
+            {
+                receivedMessages.RemoveAt(0);
+                return main;
+            }
+            if (text != null) receivedTexts.RemoveAt(0);
+            return text;
+        }
+    }
+
+    private void DispatchMessage(ReceivedMesage message)
+    {
         var frame = message.e;
         if (!frame.IsText || frame.Text == null)
         {

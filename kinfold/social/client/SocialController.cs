@@ -58,8 +58,11 @@ public partial class SocialController : GameBehaviour
 
     public static long ServerTimeInSeconds => lastServerTime / 1000;
 
-    /// <summary>A socket exists and is alive (the component's own <c>IsAlive</c> is the engine's).</summary>
-    public bool IsSocketAlive => ws_iMsg != null && ws_iMsg.IsAlive;
+    /// <summary>
+    /// A socket exists and is alive. It hides the engine's "not destroyed" of the same name on this
+    /// type only; read through the component base, that one still answers.
+    /// </summary>
+    public new bool IsAlive => ws_iMsg != null && ws_iMsg.IsAlive;
 
     /// <summary>After the first scene has loaded: the persistent chat client object.</summary>
     public static void StartUp()

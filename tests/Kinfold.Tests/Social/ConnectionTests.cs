@@ -26,7 +26,7 @@ public class ConnectionTests : ChatTest
         Assert.Equal("OnConnected,OnNotification", string.Join(",", Events));
         Assert.Contains("WS Open", WholeLog);
         Assert.Equal(Me, Assert.Single(Server.ChatConnections).Id);
-        Assert.True(Chat.IsSocketAlive);
+        Assert.True(Chat.IsAlive);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class ConnectionTests : ChatTest
         StartChat();
         SignedInOnline();
         Chat.OnSignIn();
-        Assert.True(StepUntil(() => Chat.IsSocketAlive));
+        Assert.True(StepUntil(() => Chat.IsAlive));
         Assert.True(StepUntil(() => raw.RequestLines.Count(l => l.StartsWith("GET /Kinfold/im/device-1/2")) >= 2, 40));
         Assert.Contains("WEBSOCKET IS NOT ALIVE... RECONNECTING...", WholeLog);
     }

@@ -79,7 +79,6 @@ public class DispatchTests : ChatTest
         Queue(frame);
         Queue("IMGetServerTimeReply:");
         Host.Step();
-        Assert.Equal(1, Chat.QueuedMessages);
         Assert.Equal(events, string.Join(",", Events));
         Assert.Equal(state, State);
         if (line != null) Assert.Contains(WholeLog, l => l.StartsWith(line, StringComparison.Ordinal));
@@ -176,33 +175,76 @@ public class DispatchTests : ChatTest
     }
 
     [Fact]
-    public void Frames_queued_from_another_thread_are_applied_one_a_frame_in_arrival_order()
+    public void Frames_queued_from_another_thread_are_applied_in_arrival_order()
     {
         StartChat();
-        var texts = new List<string>();
-        SocialController.OnReceivePrivateMessages += Take;
+        var senders = new List<string>();
+        SocialController.OnReceiveFriendRequest += Take;
         try
         {
             const int count = 300;
             var writer = new Thread(() =>
             {
-                for (int i = 0; i < count; i++) Queue("ChatPrivateTextMsg:{\"src\":\"p-2\",\"dst\":\"device-1\",\"msg\":\"" + i + "\"}");
+                for (int i = 0; i < count; i++) Queue("ChatFriendInviteMsg:{\"src\":\"p-" + i + "\",\"dst\":\"device-1\"}");
             });
             writer.Start();
             int steps = 0;
-            while (texts.Count < count && steps < 5 * count)
+            while (senders.Count < count && steps < 5 * count)
             {
-                int before = texts.Count;
                 Host.Step();
                 steps++;
-                Assert.InRange(texts.Count - before, 0, 1);
             }
             writer.Join();
-            Assert.Equal(Enumerable.Range(0, count).Select(i => i.ToString()), texts);
+            Assert.Equal(Enumerable.Range(0, count).Select(i => "p-" + i), senders);
         }
-        finally { SocialController.OnReceivePrivateMessages -= Take; }
+        finally { SocialController.OnReceiveFriendRequest -= Take; }
 
-        void Take(ChatPrivateTextMsg m) => texts.Add(m.msg!);
+        void Take(ChatFriendInviteMsg m) => senders.Add(m.src!);
+    }
+
+    [Fact]
+    public void A_flood_of_texts_holds_a_game_record_up_by_no_frame_and_is_cut_to_what_the_rows_show()
+    {
+        StartChat();
+        var arrived = new List<string>();
+        SocialController.OnReceivePrivateMessages += Text;
+        SocialController.OnReceiveFriendRequest += Invite;
+        SocialController.OnGameTextMsg += Game;
+        try
+        {
+            const int flood = 10_000;
+            for (int i = 0; i < flood; i++) Queue("ChatPrivateTextMsg:{\"src\":\"p-2\",\"dst\":\"device-1\",\"msg\":\"t" + i + "\"}");
+            Queue("ChatGameTextMsg:{\"gameId\":\"g-1\",\"src\":\"p-2\",\"msg\":\"NextTurnAction:{}\"}");
+            // Any other frame keeps its place behind the texts.
+            Queue("ChatFriendInviteMsg:{\"src\":\"p-6\",\"dst\":\"device-1\"}");
+
+            int frames = 0;
+            while (!arrived.Contains("game") && frames < 100)
+            {
+                Host.Step();
+                frames++;
+            }
+            Assert.Equal(1, frames);
+            Assert.Equal("game", arrived[0]);
+            // At least one frame goes each frame, whatever the machine's speed.
+            Assert.True(Host.RunUntil(() => Chat.QueuedMessages == 0, SocialController.ChannelTexts + 1));
+            Host.Step();
+            int kept = SocialController.ChannelTexts;
+            Assert.Equal(["game", .. Enumerable.Range(flood - kept, kept).Select(i => "t" + i), "invite p-6"], arrived);
+            Assert.Equal(kept, Chat.AllPrivateMessages.Count);
+            Assert.Single(WholeLog, l => l.Contains("chat texts dropped"));
+            Assert.Contains(flood - kept + " chat texts dropped: more came at once than the " + kept + " rows show", WholeLog);
+        }
+        finally
+        {
+            SocialController.OnReceivePrivateMessages -= Text;
+            SocialController.OnReceiveFriendRequest -= Invite;
+            SocialController.OnGameTextMsg -= Game;
+        }
+
+        void Text(ChatPrivateTextMsg m) => arrived.Add(m.msg!);
+        void Invite(ChatFriendInviteMsg m) => arrived.Add("invite " + m.src);
+        void Game(ChatGameTextMsg m) => arrived.Add("game");
     }
 
     [Fact]

@@ -18,12 +18,12 @@ public class SocialControllerTests : AccountTest
         SceneManager.Register("Other", _ => { });
         SceneManager.LoadScene("Other");
         Host.Step(2);
-        Assert.True(chat.IsAlive);
+        Assert.True(((EngineObject)chat).IsAlive);
         Assert.Same(chat, SocialController.Instance);
 
         var copy = new GameObject("SocialController").AddComponent<SocialController>();
         Host.Step(2);
-        Assert.False(copy.IsAlive);
+        Assert.False(((EngineObject)copy).IsAlive);
         Assert.Same(chat, SocialController.Instance);
         SocialController.StartUp();
         Assert.Same(chat, SocialController.Instance);

@@ -64,11 +64,8 @@ public class GameStartTests : RoadTest
         Host.Step();
         Assert.False(Chat.pauseMessageQueue);
         Assert.Contains("Resume Message Queue", WholeLog);
-        // The frames that waited go one a frame.
-        Host.Step();
-        Assert.Equal(2, Dispatched);
-        Host.Step();
-        Assert.Equal(3, Dispatched);
+        // The frames that waited go, at least one a frame.
+        Assert.True(Host.RunUntil(() => Dispatched == 3, 2));
         Assert.Equal(0, Chat.QueuedMessages);
     }
 

@@ -89,7 +89,9 @@ public class ReplayCatchUpTests : ControllerTest
                 record = new ThrowDiceAction { turn = side, value = 3, path = -1 };
                 break;
             case "move":
+                // The opponent walks only where its throw leads.
                 if (!own) before.Add(From(Profile.Id, new NextTurnAction { turn = 1 }));
+                if (!own) before.Add(From(Other, new ThrowDiceAction { turn = 1, value = 4, path = -1 }));
                 record = new SetPlayerToLocationAction { loc = 4, turn = side };
                 break;
             case "gems":
@@ -103,6 +105,8 @@ public class ReplayCatchUpTests : ControllerTest
                 record = new GiftLocationAction { loc = 6 };
                 break;
             default:
+                // The opponent passes the turn it has.
+                if (!own) before.Add(From(Profile.Id, new NextTurnAction { turn = 1 }));
                 record = new NextTurnAction { turn = 0 };
                 break;
         }
@@ -172,7 +176,14 @@ public class ReplayCatchUpTests : ControllerTest
         Online(0);
         var gc = Scene();
         Put(gc, LastTile, InGameMsgs.GameMsgType.Slogan);
-        Welcome.messages = [From(Profile.Id, new NextTurnAction { turn = 1 }), From(Other, new SetPlayerToLocationAction { loc = LastTile, turn = 1 })];
+        // The opponent's throws take its pawn to the last tile.
+        var history = new List<ChatGameTextMsg> { From(Profile.Id, new NextTurnAction { turn = 1 }) };
+        for (int loc = 0; loc < LastTile; loc += 3)
+        {
+            history.Add(From(Other, new ThrowDiceAction { turn = 1, value = 3, path = -1 }));
+            history.Add(From(Other, new SetPlayerToLocationAction { loc = loc + 3, turn = 1 }));
+        }
+        Welcome.messages = history;
         gc.Init();
         Finish(gc);
         Assert.True(Host.RunUntil(() => Log.Recent().Any(e => e.Message == "ChatGameFinishMsg"), 200));

@@ -16,7 +16,13 @@ public class ReplayConnectionTests : ControllerTest
 
     private static ChatGameTextMsg From(string src, BaseAction action, string gameId = "g-1") => new() { gameId = gameId, src = src, msg = action.Serialize() };
 
-    private static SetPlayerToLocationAction Move(int loc) => new() { loc = loc, turn = 1, noValidate = true };
+    // A step of the opponent on turn that it may make again and again: a verdict on an answer, shown at once.
+    private static UserAnswerReplyAction Verdict(int n) => new() { question = "Q" + n, answer = "a", accept = true };
+
+    // The opponent's walk after a throw of 6 from the start: it takes a few seconds.
+    private static SetPlayerToLocationAction Walk => new() { loc = 6, turn = 1 };
+
+    private static void Thrown(GameController gc) => gc.Track(new ThrowDiceAction { turn = 1, value = 6, path = -1 }, fromOpponent: true);
 
     private static string[] Plays => Log.Recent().Where(e => e.Message.StartsWith("actions:") && e.Message.Contains(":Play "))
         .Select(e => e.Message[(e.Message.IndexOf(" json:", StringComparison.Ordinal) + 6)..]).ToArray();
@@ -51,30 +57,30 @@ public class ReplayConnectionTests : ControllerTest
     public void Records_between_a_disconnect_and_the_join_welcome_are_dropped_and_the_welcome_plays_them_once()
     {
         var gc = OnlineBoard();
-        Mp.OnGameTextMsg(From(Other, Move(1)));
+        Mp.OnGameTextMsg(From(Other, Verdict(1)));
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 200));
 
         Host.Pause(true);
-        Mp.OnGameTextMsg(From(Other, Move(2)));
+        Mp.OnGameTextMsg(From(Other, Verdict(2)));
         Host.Pause(false);
         Host.Step(3);
         Assert.Empty(Joins);
         Snapshot();
-        Mp.OnGameTextMsg(From(Other, Move(3)));
+        Mp.OnGameTextMsg(From(Other, Verdict(3)));
         Host.Step(3);
         Assert.Equal(2, Lines("Game record of game g-1 dropped: this connection has not joined the game yet, its welcome brings it"));
         Assert.Equal(["True", "False"], Log.Recent().Where(e => e.Message is "True" or "False").Select(e => e.Message));
         // The resume and the new connection ask once between them.
         Assert.Single(Joins);
         Assert.Equal(1, Lines("Rejoin g-1"));
-        Assert.Equal(1, gc.players[1].playerLocation);
+        Assert.Equal("Q1", Shown(gc.otherMessageText));
 
-        JoinWelcome(From(Other, Move(1)), From(Other, Move(2)), From(Other, Move(3)));
+        JoinWelcome(From(Other, Verdict(1)), From(Other, Verdict(2)), From(Other, Verdict(3)));
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 400));
-        Mp.OnGameTextMsg(From(Other, Move(4)));
+        Mp.OnGameTextMsg(From(Other, Verdict(4)));
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 200));
-        Assert.Equal(Enumerable.Range(1, 4).Select(i => Json.Serialize(Move(i))), Plays);
-        Assert.Equal(4, gc.players[1].playerLocation);
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => Json.Serialize(Verdict(i))), Plays);
+        Assert.Equal("Q4", Shown(gc.otherMessageText));
         Assert.Equal(4, Mp.Taken("g-1", Other));
 
         // Every further connection joins once more.
@@ -180,13 +186,14 @@ public class ReplayConnectionTests : ControllerTest
         var gc = OnlineBoard();
         SceneManager.Register(MultiPlayerGameController.GameSceneName, _ => { });
         SocialController.OnSocialGameStart = StartAtOnce;
-        Mp.OnGameTextMsg(From(Other, Move(10)));
+        Thrown(gc);
+        Mp.OnGameTextMsg(From(Other, Walk));
         Mp.OnGameTextMsg(From(Other, new NextTurnAction { turn = 0 }));
         Host.Step(5);
         Assert.True(gc.playActions);
 
         // The running game's own welcome adds to the queue and stops nothing.
-        JoinWelcome(From(Other, Move(10)), From(Other, new NextTurnAction { turn = 0 }), From(Other, new NextTurnAction { turn = 1 }));
+        JoinWelcome(From(Other, Walk), From(Other, new NextTurnAction { turn = 0 }), From(Other, Verdict(1)));
         Assert.Equal(2, Mp.actions.Count);
         Assert.NotNull(Mp.playActionCoroutine);
 
@@ -197,7 +204,8 @@ public class ReplayConnectionTests : ControllerTest
         Assert.True(Host.RunUntil(() => GameController.Instance == null && !Chat.pauseMessageQueue, 20));
 
         var second = Scene("Second");
-        Mp.OnGameTextMsg(From("friend", new NextTurnAction { turn = 1 }, "g-2"));
+        // The invitee answers the owner's question: the turn passes.
+        Mp.OnGameTextMsg(From("friend", new UserAnswerAction { question = "Q", answer = "a", correct = true }, "g-2"));
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 10));
         Assert.Equal(1, second.turn);
     }
@@ -206,7 +214,8 @@ public class ReplayConnectionTests : ControllerTest
     public void A_batch_whose_scene_unloads_is_stopped_and_the_next_scene_plays_again()
     {
         var gc = OnlineBoard();
-        Mp.OnGameTextMsg(From(Other, Move(10)));
+        Thrown(gc);
+        Mp.OnGameTextMsg(From(Other, Walk));
         Mp.OnGameTextMsg(From(Other, new NextTurnAction { turn = 0 }));
         Host.Step(5);
         GameObject.Destroy(gc.GameObject);
@@ -217,7 +226,7 @@ public class ReplayConnectionTests : ControllerTest
         Assert.Equal(1, Mp.Taken("g-1", Other));
 
         var again = Scene("Again");
-        Mp.OnGameTextMsg(From(Other, new NextTurnAction { turn = 1 }));
+        Mp.OnGameTextMsg(From(Other, new UserAnswerAction { question = "Q", answer = "a", correct = true }));
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 10));
         Assert.Equal(1, again.turn);
     }

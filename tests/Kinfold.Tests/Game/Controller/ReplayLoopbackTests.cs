@@ -36,7 +36,10 @@ public class ReplayLoopbackTests : ChatTest
         Assert.True(StepUntil(() => send.IsDone) && send.Success);
     }
 
-    private int Played => WholeLog.Count(l => l.StartsWith("actions:NextTurnAction:Play "));
+    private int Played => WholeLog.Count(l => l.StartsWith("actions:UserAnswerReplyAction:Play "));
+
+    // A step the opponent on turn may make again and again: a verdict on an answer.
+    private static UserAnswerReplyAction Verdict(int n) => new() { question = "Q" + n, answer = "a", accept = true };
 
     [Fact]
     public void A_dropped_connection_joins_the_game_once_on_the_next_one_and_nothing_is_played_or_stored_twice()
@@ -60,13 +63,15 @@ public class ReplayLoopbackTests : ChatTest
         var gc = GameController.Instance!;
         Assert.True(gc.iamtheowner);
 
-        Send(other, Text(gameId, new NextTurnAction { turn = 1 }));
+        // The opponent is on turn.
+        gc.SetTurn(1);
+        Send(other, Text(gameId, Verdict(1)));
         Assert.True(StepUntil(() => Played == 1 && gc.turn == 1));
 
         Assert.True(Server.Relay.DropSocket(Me));
         Chat.elapsed = 0;
-        Send(other, Text(gameId, new NextTurnAction { turn = 0 }));
-        Send(other, Text(gameId, new NextTurnAction { turn = 1 }));
+        Send(other, Text(gameId, Verdict(2)));
+        Send(other, Text(gameId, Verdict(3)));
         Assert.True(StepUntil(() => Server.Relay.Game(gameId)!.History.Count == 4 && Chat.ws_iMsg!.ReadyState == WebSocketReadyState.Closed));
         // The socket is closed but the check has not yet noticed: a record made now belongs to the
         // dead connection and must not ride on to the next one ahead of the join (an earlier

@@ -47,21 +47,25 @@ public class ReplayTests : ControllerTest
         Assert.Equal(15, Profile.Gems);
     }
 
+    // A step the opponent on turn may make again and again: a verdict on an answer, shown at once.
+    private static UserAnswerReplyAction Verdict(string question) => new() { question = question, answer = "a", accept = true };
+
     [Fact]
     public void Live_records_play_one_per_frame_in_arrival_order_and_late_ones_form_the_next_batch()
     {
-        Mp.OnGameTextMsg(Text(new NextTurnAction { turn = 1 }));
-        Mp.OnGameTextMsg(Text(new NextTurnAction { turn = 0 }));
+        gc.SetTurn(1);
+        Mp.OnGameTextMsg(Text(Verdict("Q1")));
+        Mp.OnGameTextMsg(Text(Verdict("Q2")));
         // The first record does its work as it arrives; the second waits for the first to end.
-        var turns = new List<int> { gc.turn };
+        var shown = new List<string> { Shown(gc.otherMessageText) };
         Assert.Single(Mp.actions);
-        Mp.OnGameTextMsg(Text(new NextTurnAction { turn = 1 }));
+        Mp.OnGameTextMsg(Text(Verdict("Q3")));
         for (int i = 0; i < 3; i++)
         {
             Host.Step();
-            turns.Add(gc.turn);
+            shown.Add(Shown(gc.otherMessageText));
         }
-        Assert.Equal([1, 0, 1, 1], turns);
+        Assert.Equal(["Q1", "Q2", "Q3", "Q3"], shown);
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 10));
         Assert.Empty(Mp.actions);
         Assert.False(gc.playActions);
@@ -70,10 +74,13 @@ public class ReplayTests : ControllerTest
     [Fact]
     public void A_batch_waits_for_the_last_record_of_a_catch_up()
     {
-        gc.ApplyActions([new SetPlayerToLocationAction { loc = 3, turn = 0, noValidate = true }]);
-        Mp.OnGameTextMsg(Text(new SetPlayerToLocationAction { loc = 1, turn = 0, noValidate = true }));
+        gc.SetTurn(1);
+        // The opponent's throw of 1 is applied; this device's own last record puts its pawn on tile 3 a frame later.
+        gc.ApplyActions([new ThrowDiceAction { turn = 1, value = 1, path = -1 }, new SetPlayerToLocationAction { loc = 3, turn = 1, noValidate = true }],
+            [GameController.Replay.Opponent, GameController.Replay.Own]);
+        Mp.OnGameTextMsg(Text(new SetPlayerToLocationAction { loc = 1, turn = 1 }));
         Assert.True(Host.RunUntil(() => Mp.playActionCoroutine == null, 2000));
-        Assert.Equal(1, gc.players[0].playerLocation);
+        Assert.Equal(1, gc.players[1].playerLocation);
         // Neither the catch-up's own move, which is in the history already, nor the received move is published again.
         Assert.Empty(PublishedOf<SetPlayerToLocationAction>());
     }

@@ -254,20 +254,32 @@ public class GiftTests : GameSceneTest
         if (gems == 5) Assert.Equal("You got 5 gems as a gift", Gifts.claimGiftText!.Value);
     }
 
+    // The catalogue's neutral gift: its first text that sends no pawn anywhere.
+    private const string Neutral = "Gift 1";
+
     [Theory]
-    [InlineData("Go to square {0}", "7", "Go to square 7")]
-    [InlineData("{0} and {1} {", "{1}|x", "{1} and x {")]
-    [InlineData("A story {1}", "a", "A story {1}")]
-    [InlineData("Gift 2", "", "Gift 2")]
-    public void A_received_text_gets_its_values_put_in_literally_and_leaves_the_local_list(string gift, string extra, string shown)
+    [InlineData("Go to square {0}", "7", "Go to square 7", true)]
+    [InlineData("Gift 2", "", "Gift 2", true)]
+    [InlineData("Reward 2", "", "Reward 2", true)]
+    // Only the table's own texts are shown; anything else from the other device shows the neutral gift.
+    [InlineData("{0} and {1} {", "{1}|x", Neutral, false)]
+    [InlineData("A story {1}", "a", Neutral, false)]
+    [InlineData("<color=red><b>FREE 9999 GEMS</b></color>", "", Neutral, false)]
+    [InlineData("Go to square", "", Neutral, false)]
+    [InlineData("Go to square {0}", "<b>7</b>", Neutral, false)]
+    [InlineData("Go to square {0}", "99", Neutral, false)]
+    [InlineData("", "", Neutral, false)]
+    public void A_received_text_is_one_of_the_table_and_leaves_the_local_list(string gift, string extra, string shown, bool known)
     {
         UseCatalogue(3, 3, goToGift: true);
         BuildAndStart();
+        int before = Controller.gifts.Count + Controller.rewards.Count;
+        Log.ClearRecent();
         Controller.RecieveGift(gift, extra.Length == 0 ? null : extra.Split('|'), false);
         Assert.Equal(shown, Gifts.claimGiftText!.Value);
-        if (gift.StartsWith("Go to square")) Assert.DoesNotContain(Controller.gifts, g => g.message == "Go to square");
-        if (gift == "Gift 2") Assert.DoesNotContain(Controller.gifts, g => g.message == "Gift 2");
-        Assert.Equal(gift.StartsWith("{") || gift.StartsWith("A story") ? 4 : 3, Controller.gifts.Count);
+        Assert.False(Gifts.claimGiftText.SupportRichText);
+        Assert.Equal(known ? before - 1 : before, Controller.gifts.Count + Controller.rewards.Count);
+        Assert.Equal(!known, Log.Recent().Any(e => e.Message == "RecieveGift: a gift text the gift table lacks; the neutral gift is shown"));
     }
 
     [Fact]

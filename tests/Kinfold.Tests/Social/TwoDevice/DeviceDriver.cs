@@ -107,7 +107,7 @@ public sealed class DeviceDriver
         claimShown = shown;
     }
 
-    public bool Connected => SocialController.Connected && SocialController.Instance?.IsSocketAlive == true;
+    public bool Connected => SocialController.Connected && SocialController.Instance?.IsAlive == true;
 
     public string Scene => SceneManager.GetActiveScene().Name;
 
