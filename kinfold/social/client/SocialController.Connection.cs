@@ -38,7 +38,7 @@ public partial class SocialController
     private void WatchConnection()
     {
         float now = Time.UnscaledElapsed;
-        bool up = !Profile.IsLoggedIn || Connected && IsSocketAlive;
+        bool up = !Profile.IsLoggedIn || Connected && IsAlive;
         if (up) upAt = now;
         bool lost = !up && now - upAt >= LostAfter;
         if (lost == ConnectionLost) return;

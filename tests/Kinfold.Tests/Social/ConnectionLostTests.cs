@@ -31,7 +31,7 @@ public class ConnectionLostTests : ChatTest
         Assert.Equal((false, true), (BannerShown, row.statusON_Off!.isOn));
 
         Server.Chat(Me)!.Drop();
-        Assert.True(StepUntil(() => !Chat.IsSocketAlive));
+        Assert.True(StepUntil(() => !Chat.IsAlive));
         Chat.elapsed = 0;
         // A moment's drop says nothing yet.
         Host.Step((int)((SocialController.LostAfter - 1) * 50));
@@ -42,7 +42,7 @@ public class ConnectionLostTests : ChatTest
         Assert.Contains(WholeLog, l => l.StartsWith("Chat connection lost"));
 
         // The next check reconnects; the snapshot takes both back, and the card keeps its own status.
-        Assert.True(StepUntil(() => SocialController.Connected && Chat.IsSocketAlive, 20));
+        Assert.True(StepUntil(() => SocialController.Connected && Chat.IsAlive, 20));
         Host.Step();
         Assert.Equal((false, true, true), (BannerShown, row.statusON_Off.isOn, row.friend!.status));
         Assert.Contains("Chat connection back", WholeLog);
