@@ -371,6 +371,7 @@ public static class AccountTemplates
             label.Alignment = TextAnchor.MiddleCenter;
             label.RaycastTarget = false;
             label.Value = ownName;
+            ThemeInk.AddLightLabel(label.GameObject);
             b.OnClick.AddListener(() => page.SetLanguage(code));
             Chosen(b, code);
         }

@@ -94,7 +94,7 @@ public class UIController : GameBehaviour
         {
             var welcome = Welcome;
             var other = welcome?.otherInfo;
-            if (otherName != null) PlayerInfo.ShowPlain(otherName, other?.name ?? "");
+            if (otherName != null) PlayerInfo.ShowPlain(otherName, other == null ? "" : ChatText.Name(other.name));
             if (otherImage != null) otherImage.Sprite = other?.avatarTexture;
             if (otherPlayerStatus != null) otherPlayerStatus.Index = other is { status: true } ? 1 : 0;
             bool owner = welcome?.iamtheowner ?? false;

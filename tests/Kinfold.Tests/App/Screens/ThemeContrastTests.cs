@@ -13,7 +13,7 @@ namespace Kinfold.Tests.App.Screens;
 /// </summary>
 public class ThemeContrastTests : MenuTest
 {
-    // The theme's plates that carry texts; buttons carry their own white labels.
+    // The theme's plates that carry texts; a button's label is held to its own plate below.
     private static readonly HashSet<string> Panels = new(StringComparer.Ordinal) { "dialog", "panel", "card", "game_panel", "reward_slot", "reward_slot_dark", "reward_slot_highlight" };
 
     public override void Dispose()
@@ -34,6 +34,7 @@ public class ThemeContrastTests : MenuTest
                 break;
             case "avatar panel": GuiManager.Instance!.Push(MenuScenes.OwnPanelTemplate); break;
             case "start panel": GameScene.Build(); break;
+            case "menu": MenuScenes.BuildMainMenu(); break;
         }
     }
 
@@ -71,6 +72,33 @@ public class ThemeContrastTests : MenuTest
             if (ratio < ThemeInk.MinContrast) faint.Add($"{text.Name} \"{text.Value}\" on {panel.name}: {ratio:0.0}");
         }
         Assert.True(checkedTexts >= 1, $"{screen}: no text on a panel");
+        Assert.True(faint.Count == 0, $"{screen} in {theme}: " + string.Join("; ", faint));
+    }
+
+    [Theory]
+    [InlineData("menu", "Default"), InlineData("menu", "Fancy")]
+    [InlineData("settings", "Default"), InlineData("settings", "Fancy")]
+    [InlineData("daily rewards", "Default"), InlineData("daily rewards", "Fancy")]
+    [InlineData("boxes", "Default"), InlineData("boxes", "Fancy")]
+    [InlineData("avatar panel", "Default"), InlineData("avatar panel", "Fancy")]
+    [InlineData("start panel", "Default"), InlineData("start panel", "Fancy")]
+    public void Every_button_label_reads_on_its_button_at_three_to_one_when_large_and_four_and_a_half_when_small(string screen, string theme)
+    {
+        UseStoredCatalogue();
+        GraphicTheme.Current = theme;
+        Open(screen);
+        Host.Step(3);
+        var checkedLabels = 0;
+        var faint = new List<string>();
+        foreach (var button in EngineObject.FindObjectsOfType<Button>().Where(b => b.GameObject.ActiveInHierarchy))
+            foreach (var text in button.GameObject.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Trim().Length > 1))
+            {
+                if (ThemeInk.PlateBehind(text.Transform) is not { } plate) continue;
+                checkedLabels++;
+                float need = ThemeInk.NeededContrast(text), ratio = ThemeInk.Contrast(text.Color, plate);
+                if (ratio < need) faint.Add($"{button.Name}/{text.Name} \"{text.Value}\": {ratio:0.0} < {need:0.#}");
+            }
+        Assert.True(checkedLabels >= 1, $"{screen}: no button label");
         Assert.True(faint.Count == 0, $"{screen} in {theme}: " + string.Join("; ", faint));
     }
 

@@ -1,6 +1,7 @@
 using Kinfold.Engine;
 using Kinfold.Tests.App.Account;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.App.Screens.Account;
 
@@ -15,6 +16,7 @@ public class VerifyOtpTests : AccountTest
     {
         Network.SimulatedReachability = null;
         UIVerifyOTP.Clock = static () => DateTime.Now;
+        Localization.CurrentLanguage = LanguageCode.EN;
         base.Dispose();
     }
 
@@ -40,6 +42,19 @@ public class VerifyOtpTests : AccountTest
         box.Tick();
         Assert.Equal("", box.resendLabel.Value);
         Assert.True(box.resendBtn.Interactable);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.AR, "59 ث")]
+    [InlineData(LanguageCode.UR, "59 سیکنڈ")]
+    [InlineData(LanguageCode.HI, "59 सेकंड")]
+    [InlineData(LanguageCode.FIL, "59 seg")]
+    public void The_resend_countdown_reads_in_the_ui_language(LanguageCode language, string shown)
+    {
+        var box = Box();
+        Localization.CurrentLanguage = language;
+        box.Tick();
+        Assert.Equal(shown, box.resendLabel!.Value);
     }
 
     [Fact]
