@@ -287,7 +287,9 @@ public static class AccountTemplates
         var size = new Vector2(680, 520);
         var panel = Dialog(root, size);
         CloseCross(panel, size).OnClick.AddListener(box.Close);
-        Words(Place("Title", panel, size, 100, 34, size.X - 200, 100), "Enter the code we sent to your email", 30, true, Ink);
+        // Two lines in a taller script's font take a smaller size, not the loss of the second line.
+        Words(Place("Title", panel, size, 100, 34, size.X - 200, 100), "Enter the code we sent to your email", 30, true, Ink)
+            .GameObject.AddComponent<FitTextToBox>().minSize = 20;
         box.OTPInput = Field("OTPInput", panel, size, 170, 154, 340, 84, "Code", ContentType.Standard, 40);
         box.OTPInput.CharacterLimit = 6;
         box.OTPInput.TextComponent!.Alignment = TextAnchor.MiddleCenter;

@@ -30,7 +30,7 @@ public static class RoadScreens
         (LanguageCode.AR, "العربية", "fonts/NotoSansArabic-Bold", "flags/flag_AE"),
         (LanguageCode.UR, "اردو", "fonts/NotoSansArabic-Bold", "flags/flag_PK"),
         // Written without a conjunct, which the engine would draw with a visible virama.
-        (LanguageCode.HI, UTILES.ToHindi("हिंदी"), "fonts/NotoSansDevanagari-Bold", "flags/flag_IN"),
+        (LanguageCode.HI, "हिंदी", "fonts/NotoSansDevanagari-Bold", "flags/flag_IN"),
         (LanguageCode.FIL, "Filipino", "fonts/NotoSans-Bold", "flags/flag_PH"),
     };
 

@@ -57,6 +57,30 @@ public class VerifyOtpTests : AccountTest
         Assert.Equal(shown, box.resendLabel!.Value);
     }
 
+    [Theory]
+    [InlineData(LanguageCode.EN)]
+    [InlineData(LanguageCode.AR)]
+    [InlineData(LanguageCode.UR)]
+    [InlineData(LanguageCode.HI)]
+    [InlineData(LanguageCode.FIL)]
+    public void The_boxes_title_keeps_all_its_lines_inside_its_box_in_every_language(LanguageCode language)
+    {
+        var box = Box();
+        Localization.CurrentLanguage = language;
+        var title = UTILES.findChildByName<Engine.UI.Text>(box.GameObject, "Title")!;
+        // The face the game's font table gives each script's bold labels.
+        title.Font = Engine.UI.Font.Load(language switch
+        {
+            LanguageCode.AR or LanguageCode.UR => "fonts/NotoSansArabic-Bold",
+            LanguageCode.HI => "fonts/NotoSansDevanagari-Bold",
+            _ => "fonts/NotoSans-Bold",
+        });
+        Host.Step(3);
+        var rect = ((Engine.UI.RectTransform)title.Transform).Rect;
+        Assert.InRange(title.PreferredHeightAt(rect.Width), 0, rect.Height);
+        Assert.True(title.FontSize >= 20, $"{title.FontSize} px");
+    }
+
     [Fact]
     public void An_expired_code_freezes_both_countdowns_with_resend_still_off()
     {
