@@ -78,7 +78,10 @@ public class VerifyOtpTests : AccountTest
         Host.Step(3);
         var rect = ((Engine.UI.RectTransform)title.Transform).Rect;
         Assert.InRange(title.PreferredHeightAt(rect.Width), 0, rect.Height);
-        Assert.True(title.FontSize >= 20, $"{title.FontSize} px");
+        Assert.True(title.FontSize >= 22, $"{title.FontSize} px");
+        // The expiry's caption keeps its last word on its one line.
+        var caption = UTILES.findChildByName<Engine.UI.Text>(box.GameObject, "ExpiryCaption")!;
+        Assert.InRange(caption.PreferredWidth * caption.Transform.LocalScale.X, 0, ((Engine.UI.RectTransform)caption.Transform).Rect.Width + 0.5f);
     }
 
     [Fact]
