@@ -287,15 +287,19 @@ public static class AccountTemplates
         var size = new Vector2(680, 520);
         var panel = Dialog(root, size);
         CloseCross(panel, size).OnClick.AddListener(box.Close);
-        Words(Place("Title", panel, size, 100, 34, size.X - 200, 100), "Enter the code we sent to your email", 30, true, Ink);
+        // Two lines in a taller script's font take a smaller size, not the loss of the second line.
+        Words(Place("Title", panel, size, 100, 22, size.X - 200, 128), "Enter the code we sent to your email", 30, true, Ink)
+            .GameObject.AddComponent<FitTextToBox>().minSize = 22;
         box.OTPInput = Field("OTPInput", panel, size, 170, 154, 340, 84, "Code", ContentType.Standard, 40);
         box.OTPInput.CharacterLimit = 6;
         box.OTPInput.TextComponent!.Alignment = TextAnchor.MiddleCenter;
         ((Text)box.OTPInput.Placeholder!).Alignment = TextAnchor.MiddleCenter;
 
         // The caption leans on its timer, which follows it in reading order in either direction.
-        Words(Place("ExpiryCaption", panel, size, 60, 254, 380, 44), "Code expires in", 24, false, Soft, TextAnchor.MiddleRight)
-            .GameObject.AddComponent<LeanToReadingEnd>();
+        var expiryCaption = Words(Place("ExpiryCaption", panel, size, 60, 254, 380, 44), "Code expires in", 24, false, Soft, TextAnchor.MiddleRight);
+        expiryCaption.GameObject.AddComponent<LeanToReadingEnd>();
+        // A long caption takes a smaller size on its one line, not the loss of its last word.
+        expiryCaption.GameObject.AddComponent<ShrinkToFit>();
         box.expiryTimeLabel = GuiTemplates.Label(Place("ExpiryTime", panel, size, 450, 254, 160, 44), 26, true, Ink, TextAnchor.MiddleLeft);
 
         box.resendBtn = Press("Resend", panel, size, 60, 320, 270, 80, "button", "Resend", 28);
@@ -371,6 +375,7 @@ public static class AccountTemplates
             label.Alignment = TextAnchor.MiddleCenter;
             label.RaycastTarget = false;
             label.Value = ownName;
+            ThemeInk.AddLightLabel(label.GameObject);
             b.OnClick.AddListener(() => page.SetLanguage(code));
             Chosen(b, code);
         }

@@ -107,7 +107,7 @@ public class UIUserInfo : GameBehaviour
         ChatText.SetPlain(lastOnline, CultureUtil.LastOnline(info.status, info.lastOnline));
         if (statusON_Off != null) statusON_Off.isOn = SocialController.ShownOnline(info.status);
         // Plain text: a friend named "Mother" or "Settings" keeps that name in every language.
-        ChatText.SetPlain(PlayerName, ChatText.Clip(info.name, ChatText.MaxNameChars));
+        ChatText.SetPlain(PlayerName, ChatText.Name(info.name));
         if (PlayerImage != null) PlayerImage.Sprite = info.avatarTexture;
         if (progress != null) progress.Value = (float)info.progress;
         SetNumber(gems, info.gems);

@@ -3,6 +3,7 @@ using System.Globalization;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -140,7 +141,7 @@ public class UIVerifyOTP : GameBehaviour
     {
         elapsed = 0;
         expireTime -= 1;
-        SetLabel(resendLabel, string.Format(CultureInfo.InvariantCulture, "{00} sec", expireTime));
+        SetLabel(resendLabel, SecondsText((int)expireTime));
         if (expireTime < 1)
         {
             SetLabel(resendLabel, "");
@@ -157,6 +158,12 @@ public class UIVerifyOTP : GameBehaviour
         var left = expiry - now;
         SetLabel(expiryTimeLabel, string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", left.Minutes, left.Seconds));
     }
+
+    public const string SecondsKey = "{0} sec";
+
+    /// <summary>The resend countdown's seconds in the UI language's words.</summary>
+    internal static string SecondsText(int seconds)
+        => Localization.GetString(SecondsKey, "Account screens").Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     // ---- buttons --------------------------------------------------------------------------
 

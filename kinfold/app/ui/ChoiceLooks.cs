@@ -17,6 +17,8 @@ public static class ThemeLook
         if (string.Equals(theme.sprite?.name, sprite, StringComparison.Ordinal)) return;
         theme.sprite = new SpriteLink(sprite, "ui/" + sprite);
         theme.doLoad();
+        // A label's ink was chosen for the old plate.
+        ThemeInk.Reload(go!);
     }
 }
 

@@ -117,6 +117,8 @@ public static class GuiTemplates
         if (localised) rt.GameObject.AddComponent<UITextLocalizer>();
         // A dark ink turns light where the other theme draws its plate dark.
         if (ThemeInk.IsDark(color)) rt.GameObject.AddComponent<ThemeInk>();
+        // A light ink (a button's label) turns dark where its plate is too light for it.
+        else if (ThemeInk.Luminance(color) > 0.7f) ThemeInk.AddLightLabel(rt.GameObject);
         return text;
     }
 

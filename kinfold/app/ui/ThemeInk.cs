@@ -22,6 +22,11 @@ public class ThemeInk : GraphicTheme
     public Color onDark = LightInk;
     public List<string> darkThemes = new() { "Fancy" };
     public bool byPlate = true;
+    /// <summary>
+    /// A light label (a button's): it keeps its colour where that reads on its plate at the contrast
+    /// its size needs, else takes the plate's own hue darkened, so the button keeps its colours.
+    /// </summary>
+    public bool lightLabel;
 
     private Color onLight;
     private bool taken;
@@ -34,7 +39,12 @@ public class ThemeInk : GraphicTheme
             onLight = text.Color;
             taken = true;
         }
-        var plate = byPlate ? PlateBehind(Transform) : null;
+        var plate = byPlate || lightLabel ? PlateBehind(Transform) : null;
+        if (lightLabel)
+        {
+            text.Color = plate is not { } on || Contrast(onLight, on) >= NeededContrast(text) ? onLight : DarkInkOn(on, NeededContrast(text));
+            return;
+        }
         if (plate is not { } p)
         {
             text.Color = darkThemes.Contains(Current) ? onDark : onLight;
@@ -44,6 +54,32 @@ public class ThemeInk : GraphicTheme
     }
 
     public override void doClean() { }
+
+    /// <summary>Gives the light label on <paramref name="go"/> an ink that reads on its plate: see <see cref="lightLabel"/>.</summary>
+    public static void AddLightLabel(GameObject go)
+    {
+        var ink = go.AddComponent<ThemeInk>();
+        ink.lightLabel = true;
+        // An active label loaded as it was added, before it knew it was a light one.
+        if (ink.IsActiveAndEnabled) ink.doLoad();
+    }
+
+    /// <summary>Loads again the inks of the texts on and under <paramref name="go"/>, whose plate has just changed.</summary>
+    public static void Reload(GameObject go)
+    {
+        foreach (var ink in go.GetComponentsInChildren<ThemeInk>(true)) ink.doLoad();
+    }
+
+    /// <summary>The plate's own hue, darkened until it reads on the plate at <paramref name="need"/>.</summary>
+    public static Color DarkInkOn(Color plate, float need)
+    {
+        for (float shade = 0.32f; shade > 0.02f; shade -= 0.06f)
+        {
+            var ink = new Color(plate.R * shade, plate.G * shade, plate.B * shade, 1);
+            if (Contrast(ink, plate) >= need) return ink;
+        }
+        return new Color(0, 0, 0, 1);
+    }
 
     /// <summary>Whether a colour is dark enough to be a text ink on a light plate.</summary>
     public static bool IsDark(Color c) => Luminance(c) < 0.3f;
@@ -96,6 +132,17 @@ public class ThemeInk : GraphicTheme
         static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
         return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
     }
+
+    /// <summary>The least contrast <paramref name="text"/> needs: large text (24 px, or 18.7 px bold, on the screen) 3:1, smaller <see cref="MinContrast"/>.</summary>
+    public static float NeededContrast(Text text)
+    {
+        float px = text.FontSize * text.Transform.LossyScale.X;
+        bool bold = text.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic || (text.EffectiveFont?.ResourceName.Contains("Bold", StringComparison.Ordinal) ?? false);
+        return px >= 24f || (bold && px >= 18.66f) ? LargeContrast : MinContrast;
+    }
+
+    /// <summary>The least contrast a large text keeps against its plate.</summary>
+    public const float LargeContrast = 3f;
 
     /// <summary>The contrast ratio of two colours, 1 to 21.</summary>
     public static float Contrast(Color a, Color b)

@@ -84,12 +84,13 @@ public partial class GameController : GameBehaviour
     /// <summary>The pawn on turn is this device's own (on one device: pawn 0's turn).</summary>
     public bool IsMyTurn => turn == mutliplayerSite;
 
+    // Names as the cards show them: a guest name reads in the UI language on the roll panel too.
     public string p1Name => AppManager.IsMultiplayer
-        ? Welcome?.srcInfo?.name ?? ""
-        : Profile.PlayerName;
+        ? ChatText.Name(Welcome?.srcInfo?.name)
+        : Profile.ShownPlayerName;
 
     public string p2Name => AppManager.IsMultiplayer
-        ? Welcome?.dstInfo?.name ?? ""
+        ? ChatText.Name(Welcome?.dstInfo?.name)
         : UIController.SecondPlayerName(UIController.Instance?.P2Info);
 
     private static ChatGameWelcomeMsg? Welcome => MultiPlayerGameController.Instance?._CurrentWelcomeMsgGame;

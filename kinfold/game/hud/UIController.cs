@@ -116,7 +116,7 @@ public class UIController : GameBehaviour
         {
             var welcome = Welcome;
             var other = welcome?.otherInfo;
-            if (otherName != null) PlayerInfo.ShowPlain(otherName, other?.name ?? "");
+            if (otherName != null) PlayerInfo.ShowPlain(otherName, other == null ? "" : ChatText.Name(other.name));
             if (otherImage != null) otherImage.Sprite = other?.avatarTexture;
             ShowOpponentMark();
             bool owner = welcome?.iamtheowner ?? false;

@@ -24,6 +24,12 @@ public static class ChatText
         return text[..cut] + Ellipsis;
     }
 
+    /// <summary>
+    /// A player's name as every screen shows it: a made-up guest name in the UI language's words
+    /// (as the player's own card shows it), cut to <see cref="MaxNameChars"/>.
+    /// </summary>
+    public static string Name(string? name) => Clip(Profile.ShownName(name), MaxNameChars);
+
     // A cut never splits a surrogate pair.
     private static int SafeCut(string text, int at)
     {

@@ -28,7 +28,7 @@ public static class OnlineGamesTemplates
 
     /// <summary>A game row's size; its parts are placed against it.</summary>
     public static readonly Vector2 RowSize = new(1120, 104);
-    private static readonly Vector2 PopupSize = new(720, 410);
+    private static readonly Vector2 PopupSize = new(800, 410);
 
     private static GameObject? marker;
 
@@ -156,7 +156,8 @@ public static class OnlineGamesTemplates
         var label = SocialPage.PlayerLabel(SocialPage.Spot("inviteLabel", panel, PopupSize, 56, 178, PopupSize.X - 112, 96), 28, false, SocialPage.Ink, TextAnchor.MiddleCenter);
         popup.inviteLabel = label;
 
-        float w = 200, gap = 20, y = PopupSize.Y - 110, x0 = (PopupSize.X - 3 * w - 2 * gap) / 2;
+        // Wide enough for the longest of the three words in any language on one line.
+        float w = 236, gap = 20, y = PopupSize.Y - 110, x0 = (PopupSize.X - 3 * w - 2 * gap) / 2;
         SocialPage.IconButton("RejectButton", panel, PopupSize, x0, y, w, 76, "button_reject", SocialImages.Reject, "Reject", 24).OnClick.AddListener(popup.OnRejectClick);
         SocialPage.TextButton("LaterButton", panel, PopupSize, x0 + w + gap, y, w, 76, "button", LaterKey, 24).OnClick.AddListener(popup.OnLaterClick);
         SocialPage.IconButton("AcceptButton", panel, PopupSize, x0 + 2 * (w + gap), y, w, 76, "button_accept", SocialImages.Accept, "Accept", 24).OnClick.AddListener(popup.OnAcceptClick);

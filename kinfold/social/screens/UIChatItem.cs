@@ -64,7 +64,7 @@ public abstract class UIChatMessageRow : GameBehaviour
         else
         {
             // A message without its sender's card still shows, under a neutral name.
-            var who = srcInfo == null ? Localization.GetString(UnknownPlayerKey, "") : ChatText.Clip(srcInfo.name, ChatText.MaxNameChars);
+            var who = srcInfo == null ? Localization.GetString(UnknownPlayerKey, "") : ChatText.Name(srcInfo.name);
             ChatText.SetPlain(name, who);
             ChatText.SetPlain(level, SocialPage.LevelText(srcInfo?.level ?? 0));
             if (avatar != null) avatar.Sprite = srcInfo == null ? Profile.DefaultAvatar : srcInfo.avatarTexture;

@@ -98,7 +98,7 @@ public class UIFriendItem : GameBehaviour
         ShowChild(BlockButtonName, true);
         ShowChild(EmotionsName, false);
         // On one line: a long name ends with "…" rather than losing its end unseen.
-        ChatText.SetFitted(name, ChatText.Clip(user.name, ChatText.MaxNameChars), 1);
+        ChatText.SetFitted(name, ChatText.Name(user.name), 1);
         if (level != null) SocialPage.ShowPlain(level, SocialPage.LevelText(user.level), int.MaxValue);
         if (lastOnline != null)
             SocialPage.ShowPlain(lastOnline, CultureUtil.LastOnline(user.status, user.lastOnline), int.MaxValue);

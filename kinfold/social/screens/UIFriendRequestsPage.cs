@@ -94,7 +94,7 @@ public class UIFriendRequestItem : UIFriendItem
             Clear();
             return;
         }
-        SocialPage.ShowPlain(name, friend.name);
+        ChatText.SetPlain(name, ChatText.Name(friend.name));
         if (level != null) SocialPage.ShowPlain(level, SocialPage.LevelText(friend.level), int.MaxValue);
         // When the request came, on every row alike (the last-online time showed only for
         // players offline); a request of no known time shows the last-online time instead.

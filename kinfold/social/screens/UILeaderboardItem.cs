@@ -28,7 +28,7 @@ public class UILeaderboardItem : GameBehaviour
     {
         if (this.rank != null) this.rank.Value = RankText(rank);
         // A name is the player's own words: plain characters, cut when long.
-        ChatText.SetPlain(playerName, ChatText.Clip(record.name, ChatText.MaxNameChars));
+        ChatText.SetPlain(playerName, ChatText.Name(record.name));
         if (progress != null) progress.Value = (float)record.progress;
         if (stars != null) stars.Value = record.stars.ToString(CultureInfo.InvariantCulture);
         if (gems != null) gems.Value = record.gems.ToString(CultureInfo.InvariantCulture);

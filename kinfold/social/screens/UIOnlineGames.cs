@@ -195,7 +195,7 @@ public class UIOnlineGameItem : GameBehaviour
 
     /// <summary>The card's name as the social screens show it, cut; "Player" in the UI language without a card or a name.</summary>
     public static string ShownName(ChatUserInfo? card)
-        => string.IsNullOrEmpty(card?.name) ? Localization.GetString(UnknownPlayerKey, "") : ChatText.Clip(card.name, ChatText.MaxNameChars);
+        => string.IsNullOrEmpty(card?.name) ? Localization.GetString(UnknownPlayerKey, "") : ChatText.Name(card.name);
 
     private static string Format(long unixMs) => CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
 

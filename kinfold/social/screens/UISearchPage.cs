@@ -145,7 +145,7 @@ public class UISearchFriendItem : GameBehaviour
     {
         user = found;
         if (found == null) return;
-        SocialPage.ShowPlain(name, found.name);
+        ChatText.SetPlain(name, ChatText.Name(found.name));
         if (avatar != null) avatar.Sprite = found.avatarTexture;
         ShowAdd(UIUserInfo.AddStateOf(found.guid));
     }

@@ -53,7 +53,10 @@ public class UISocialChat : GameBehaviour
         for (int i = 0; i < tabOffPlates.Length; i++)
         {
             tabOffPlates[i]?.SetActive(i != index);
-            if (tabLabels[i] is { } label) label.Color = i == index ? TabOnInk : TabOffInk;
+            if (tabLabels[i] is not { } label) continue;
+            label.Color = i == index ? TabOnInk : TabOffInk;
+            // The shown tab's label on the button's own plate: the ink that reads there.
+            if (i == index) label.GetComponent<ThemeInk>()?.doLoad();
         }
     }
 

@@ -13,7 +13,7 @@ namespace Kinfold.Tests.App.Screens;
 /// </summary>
 public class ThemeContrastTests : MenuTest
 {
-    // The theme's plates that carry texts; buttons carry their own white labels.
+    // The theme's plates that carry texts; a button's label is held to its own plate below.
     private static readonly HashSet<string> Panels = new(StringComparer.Ordinal) { "dialog", "panel", "card", "game_panel", "reward_slot", "reward_slot_dark", "reward_slot_highlight" };
 
     public override void Dispose()
@@ -34,6 +34,7 @@ public class ThemeContrastTests : MenuTest
                 break;
             case "avatar panel": GuiManager.Instance!.Push(MenuScenes.OwnPanelTemplate); break;
             case "start panel": GameScene.Build(); break;
+            case "menu": MenuScenes.BuildMainMenu(); break;
         }
     }
 
@@ -49,13 +50,19 @@ public class ThemeContrastTests : MenuTest
         return null;
     }
 
-    [Theory]
-    [InlineData("settings", "Default"), InlineData("settings", "Fancy")]
-    [InlineData("daily rewards", "Default"), InlineData("daily rewards", "Fancy")]
-    [InlineData("boxes", "Default"), InlineData("boxes", "Fancy")]
-    [InlineData("avatar panel", "Default"), InlineData("avatar panel", "Fancy")]
-    [InlineData("start panel", "Default"), InlineData("start panel", "Fancy")]
-    public void Every_text_on_a_panel_reads_at_four_and_a_half_to_one_or_better(string screen, string theme)
+    // The menu itself holds buttons and no panel.
+    public static TheoryData<string, string> ScreensInBothThemes(bool withMenu)
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var screen in new[] { "menu", "settings", "daily rewards", "boxes", "avatar panel", "start panel" }.Skip(withMenu ? 0 : 1))
+            foreach (var theme in new[] { "Default", "Fancy" })
+                data.Add(screen, theme);
+        return data;
+    }
+
+    // The texts of a screen in a theme that read below what they need against what stands behind
+    // them; `behind` names a text's plate and the contrast it needs, or none for a text it does not hold.
+    private List<string> Faint(string screen, string theme, Func<Text, (string name, Color color, float need)?> behind)
     {
         UseStoredCatalogue();
         GraphicTheme.Current = theme;
@@ -63,14 +70,32 @@ public class ThemeContrastTests : MenuTest
         Host.Step(3);
         var checkedTexts = 0;
         var faint = new List<string>();
-        foreach (var text in EngineObject.FindObjectsOfType<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0))
+        foreach (var text in EngineObject.FindObjectsOfType<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Trim().Length > 0))
         {
-            if (PanelBehind(text) is not { } panel) continue;
+            if (behind(text) is not { } plate) continue;
             checkedTexts++;
-            float ratio = ThemeInk.Contrast(text.Color, panel.color);
-            if (ratio < ThemeInk.MinContrast) faint.Add($"{text.Name} \"{text.Value}\" on {panel.name}: {ratio:0.0}");
+            float ratio = ThemeInk.Contrast(text.Color, plate.color);
+            if (ratio < plate.need) faint.Add($"{text.Name} \"{text.Value}\" on {plate.name}: {ratio:0.0} < {plate.need:0.#}");
         }
-        Assert.True(checkedTexts >= 1, $"{screen}: no text on a panel");
+        Assert.True(checkedTexts >= 1, $"{screen}: no text to check");
+        return faint;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensInBothThemes), false)]
+    public void Every_text_on_a_panel_reads_at_four_and_a_half_to_one_or_better(string screen, string theme)
+    {
+        var faint = Faint(screen, theme, t => PanelBehind(t) is { } panel ? (panel.name, panel.color, ThemeInk.MinContrast) : null);
+        Assert.True(faint.Count == 0, $"{screen} in {theme}: " + string.Join("; ", faint));
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensInBothThemes), true)]
+    public void Every_button_label_reads_on_its_button_at_three_to_one_when_large_and_four_and_a_half_when_small(string screen, string theme)
+    {
+        // A label of a button, on the button's own plate; a one-character glyph (a cross, an arrow) is a picture.
+        var faint = Faint(screen, theme, t => t.Value.Trim().Length > 1 && t.GetComponentInParent<Button>() is { } button
+            && ThemeInk.PlateBehind(t.Transform) is { } plate ? (button.Name, plate, ThemeInk.NeededContrast(t)) : null);
         Assert.True(faint.Count == 0, $"{screen} in {theme}: " + string.Join("; ", faint));
     }
 

@@ -36,7 +36,7 @@ public class GameOverTests : ControllerTest
 
         // The device on turn won; on one device the popup names pawn 0's player.
         Assert.Equal([side switch { Side.Solo => "GameOver", Side.OnTurn => "Win", _ => "Lose" }], Popups(hud));
-        if (side == Side.Solo) Assert.Equal(Profile.PlayerName, hud.winLabel!.Value);
+        if (side == Side.Solo) Assert.Equal(Profile.ShownPlayerName, hud.winLabel!.Value);
         hud.SplitModeGameOverPopup!.SetActive(false);
         hud.WinnerPopupMP!.SetActive(false);
         hud.LoserPopupMP!.SetActive(false);

@@ -75,6 +75,30 @@ public class HudTests : GameSceneTest
         Assert.Equal((Controller.p1Name, Controller.p2Name), (current.GetComponentsInChildren<Text>(true)[0].Value, Controller.rollButtons[1]!.Transform.Parent!.GetComponentsInChildren<Text>(true)[0].Value));
     }
 
+    [Theory]
+    [InlineData(false, LanguageCode.EN, "Guest 64")]
+    [InlineData(false, LanguageCode.UR, "مہمان 64")]
+    [InlineData(true, LanguageCode.HI, "अतिथि 64")]
+    public void A_guest_name_reads_alike_on_the_card_and_the_roll_panel(bool multiplayer, LanguageCode language, string shown)
+    {
+        Localization.CurrentLanguage = language;
+        Profile.SetName("guest 64");
+        Build();
+        if (multiplayer)
+        {
+            AppManager.Instance.currentMode = AppManager.GameMode.Multiplayer;
+            // The opponent is the guest here: the other card and the other roll panel.
+            Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", srcInfo = new ChatUserInfo { guid = Profile.Id, name = "Maya" },
+                dstInfo = new ChatUserInfo { guid = "other", name = "guest 64" } });
+        }
+        Hud.UpdateProfiles();
+        Hud.SetLayout();
+        var page = Hud.inGameLayouts!.CurrentPage!.GameObject;
+        var panel = UTILES.findChildByName(page, multiplayer ? UIController.Player2Name : UIController.Player1Name)!;
+        var card = multiplayer ? Hud.otherName : Hud.myName;
+        Assert.Equal((shown, shown), (Shown(card), panel.GetComponentInChildren<Text>(true)!.Value));
+    }
+
     [Fact]
     public void The_option_panel_shows_as_many_buttons_as_options_written_as_they_stand_and_sends_the_pressed_one()
     {

@@ -36,6 +36,31 @@ public class GameInviteTests : GamesScreenTest
 
     private static string Frame(string type, string gameId) => $"{type}:{{\"time\":T,\"src\":\"device-1\",\"gameId\":\"{gameId}\",\"srcInfo\":null}}";
 
+    [Theory]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.EN, "fonts/NotoSans-Bold")]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.UR, "fonts/NotoSansArabic-Bold")]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.HI, "fonts/NotoSansDevanagari-Bold")]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.FIL, "fonts/NotoSans-Bold")]
+    public void Each_buttons_words_stay_on_one_line_in_every_language(OrvaStandardExt.Localize.LanguageCode language, string font)
+    {
+        StartWithPopup();
+        Deliver(Invite("g-1"));
+        OrvaStandardExt.Localize.Localization.CurrentLanguage = language;
+        try
+        {
+            Host.Step(2);
+            foreach (var name in new[] { "RejectButton", "LaterButton", "AcceptButton" })
+            {
+                var label = UTILES.findChildByName<Button>(popup.GameObject, name)!.GameObject.GetComponentsInChildren<Text>().First(t => t.Value.Length > 1);
+                var box = ((RectTransform)label.Transform).Rect;
+                // The face the game's font table gives this script's bold labels.
+                var (_, wrap) = ShrinkToFit.Fit(label.Value, Font.Load(font), label.FontStyle, label.LineSpacing, 24, 0.6f, new Vector2(box.Width, box.Height));
+                Assert.False(wrap, $"{name} \"{label.Value}\" breaks into lines in {box.Width:0} px");
+            }
+        }
+        finally { OrvaStandardExt.Localize.Localization.CurrentLanguage = OrvaStandardExt.Localize.LanguageCode.EN; }
+    }
+
     [Fact]
     public void Accept_sends_the_acceptance_then_the_join_and_stays_open_until_that_games_acceptance()
     {

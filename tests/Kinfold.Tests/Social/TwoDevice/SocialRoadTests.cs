@@ -125,7 +125,8 @@ public class SocialRoadTests : IAsyncLifetime
         // 4. Ann invites Ben from his row; Ben, his friends list open, accepts in the popup.
         Until("Ann invites from Ben's row", () => PressRow(a, "friend", IdB, "inviteBtn"));
         Until("Ben's popup opens", () => b.Call<bool>("get_InviteShown"));
-        Assert.Equal(NameOf(IdA) + " has invited you to play a game", b.Call<string>("get_InviteText"));
+        // A made-up guest name reads with the English word for a guest, as on every screen.
+        Assert.Equal(System.Text.RegularExpressions.Regex.Replace(NameOf(IdA), "^guest ", "Guest ") + " has invited you to play a game", b.Call<string>("get_InviteText"));
         Until("Ann's row waits with cancel", () => a.Call<bool>(nameof(SocialDeviceDriver.RowShows), "friend", IdB, "cancelBtn"));
         Assert.True(b.Call<bool>(nameof(SocialDeviceDriver.RowShows), "friend", IdA, "acceptBtn"));
         Assert.True(b.Call<bool>(nameof(SocialDeviceDriver.PressInvite), "AcceptButton"));

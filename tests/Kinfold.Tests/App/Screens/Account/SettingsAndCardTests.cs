@@ -57,6 +57,9 @@ public class SettingsAndCardTests : AccountTest
             Assert.Equal((chosen ? "button_accept" : "button", chosen), (Plate(b), UTILES.findChildByName<Engine.Transform>(b.GameObject, "Chosen")!.GameObject.ActiveSelf));
             Assert.Equal(RoadScreens.Languages.First(l => l.code.ToString() == code).name, b.GetComponentInChildren<Engine.UI.Text>()!.Value);
         }
+        // In typed order: the shaper draws the vowel sign before its consonant itself, and a name
+        // turned for a renderer that draws in sequence shows the sign detached.
+        Assert.Equal("\u0939\u093F\u0902\u0926\u0940", UTILES.findChildByName<Engine.UI.Button>(page.GameObject, "LanguageHI")!.GetComponentInChildren<Engine.UI.Text>()!.Value);
         for (int i = 0; i < 2; i++)
         {
             var tab = UTILES.findChildByName<Engine.UI.Button>(page.GameObject, "Layout" + i)!;

@@ -1,6 +1,7 @@
 using Kinfold.Engine;
 using Kinfold.Tests.App.Account;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.App.Screens.Account;
 
@@ -15,6 +16,7 @@ public class VerifyOtpTests : AccountTest
     {
         Network.SimulatedReachability = null;
         UIVerifyOTP.Clock = static () => DateTime.Now;
+        Localization.CurrentLanguage = LanguageCode.EN;
         base.Dispose();
     }
 
@@ -40,6 +42,46 @@ public class VerifyOtpTests : AccountTest
         box.Tick();
         Assert.Equal("", box.resendLabel.Value);
         Assert.True(box.resendBtn.Interactable);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.AR, "59 ث")]
+    [InlineData(LanguageCode.UR, "59 سیکنڈ")]
+    [InlineData(LanguageCode.HI, "59 सेकंड")]
+    [InlineData(LanguageCode.FIL, "59 seg")]
+    public void The_resend_countdown_reads_in_the_ui_language(LanguageCode language, string shown)
+    {
+        var box = Box();
+        Localization.CurrentLanguage = language;
+        box.Tick();
+        Assert.Equal(shown, box.resendLabel!.Value);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.EN)]
+    [InlineData(LanguageCode.AR)]
+    [InlineData(LanguageCode.UR)]
+    [InlineData(LanguageCode.HI)]
+    [InlineData(LanguageCode.FIL)]
+    public void The_boxes_title_keeps_all_its_lines_inside_its_box_in_every_language(LanguageCode language)
+    {
+        var box = Box();
+        Localization.CurrentLanguage = language;
+        var title = UTILES.findChildByName<Engine.UI.Text>(box.GameObject, "Title")!;
+        // The face the game's font table gives each script's bold labels.
+        title.Font = Engine.UI.Font.Load(language switch
+        {
+            LanguageCode.AR or LanguageCode.UR => "fonts/NotoSansArabic-Bold",
+            LanguageCode.HI => "fonts/NotoSansDevanagari-Bold",
+            _ => "fonts/NotoSans-Bold",
+        });
+        Host.Step(3);
+        var rect = ((Engine.UI.RectTransform)title.Transform).Rect;
+        Assert.InRange(title.PreferredHeightAt(rect.Width), 0, rect.Height);
+        Assert.True(title.FontSize >= 22, $"{title.FontSize} px");
+        // The expiry's caption keeps its last word on its one line.
+        var caption = UTILES.findChildByName<Engine.UI.Text>(box.GameObject, "ExpiryCaption")!;
+        Assert.InRange(caption.PreferredWidth * caption.Transform.LocalScale.X, 0, ((Engine.UI.RectTransform)caption.Transform).Rect.Width + 0.5f);
     }
 
     [Fact]
