@@ -63,8 +63,10 @@ public class ReplayLoopbackTests : ChatTest
         var gc = GameController.Instance!;
         Assert.True(gc.iamtheowner);
 
-        // The opponent is on turn.
+        // The opponent is on turn: the relay takes the opponent's verdicts only then.
         gc.SetTurn(1);
+        GameController.SubmitAction(new NextTurnAction { turn = 1 });
+        Assert.True(StepUntil(() => Server.Relay.Game(gameId)!.History.Count == 2));
         Send(other, Text(gameId, Verdict(1)));
         Assert.True(StepUntil(() => Played == 1 && gc.turn == 1));
 
@@ -72,7 +74,7 @@ public class ReplayLoopbackTests : ChatTest
         Chat.elapsed = 0;
         Send(other, Text(gameId, Verdict(2)));
         Send(other, Text(gameId, Verdict(3)));
-        Assert.True(StepUntil(() => Server.Relay.Game(gameId)!.History.Count == 4 && Chat.ws_iMsg!.ReadyState == WebSocketReadyState.Closed));
+        Assert.True(StepUntil(() => Server.Relay.Game(gameId)!.History.Count == 5 && Chat.ws_iMsg!.ReadyState == WebSocketReadyState.Closed));
         // The socket is closed but the check has not yet noticed: a record made now belongs to the
         // dead connection and must not ride on to the next one ahead of the join (an earlier
         // record may have been lost with the socket).
@@ -85,10 +87,10 @@ public class ReplayLoopbackTests : ChatTest
         GameController.SubmitAction(late);
 
         Assert.True(StepUntil(() => MultiPlayerGameController.Instance!.Taken(gameId, Opponent) == 3 && Played == 3
-                                    && Server.Relay.Game(gameId)!.History.Count == 6, 30));
+                                    && Server.Relay.Game(gameId)!.History.Count == 7, 30));
         Host.Step(10);
         var history = Server.Relay.Game(gameId)!.History;
-        Assert.Equal([Me, Opponent, Opponent, Opponent, Me, Me], history.Select(h => h.Src));
+        Assert.Equal([Me, Me, Opponent, Opponent, Opponent, Me, Me], history.Select(h => h.Src));
         Assert.Equal([early.Serialize(), late.Serialize()], history.TakeLast(2).Select(h => h.Msg));
         Assert.Equal(1, WholeLog.Count(l => l.StartsWith("Chat post of an earlier connection dropped: ChatGameTextMsg")));
         Assert.Equal(3, Played);
