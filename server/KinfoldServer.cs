@@ -311,7 +311,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         {
             // A broken body (a cut or foreign multipart, an overlong part header, a bad chunk size) is the client's fault.
             int status = e is BadHttpRequestException bad ? bad.StatusCode : 400;
-            Log?.Invoke($"{ctx.Request.Method} {raw} refused with {status}: {e.Message}");
+            Log?.Invoke($"{ctx.Request.Method} {PathOf(raw)} refused with {status}: {e.Message}");
             if (!ctx.Response.HasStarted)
                 await Answer(ctx, new PageReply(status, Encoding.UTF8.GetBytes("Bad Request: " + e.Message), "text/plain"), Fault.None).ConfigureAwait(false);
             return;
@@ -363,7 +363,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 requests[i] = requests[i].Trim();
             }
         }
-        Log?.Invoke($"{r.Method} {r.RawTarget} {string.Join("&", r.Fields.Select(f => f.Key))}");
+        // The path and the field names: what a query or a body carries stays out of the log.
+        Log?.Invoke($"{r.Method} {PathOf(r.RawTarget)} {string.Join("&", r.Fields.Select(f => f.Key))}");
         RequestReceived?.Invoke(r);
     }
 
@@ -474,7 +475,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         if (!Sessions.Allows(id, BearerToken(ctx)))
         {
-            Log?.Invoke($"chat refused {raw}: not signed in");
+            Log?.Invoke($"chat refused {PathOf(raw)}: not signed in");
             try
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
@@ -491,7 +492,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         };
         chats[id] = chat;
         allChats[chat] = Interlocked.Increment(ref chatCount);
-        Log?.Invoke($"chat open {raw}");
+        Log?.Invoke($"chat open {PathOf(raw)}");
         Accounts.Seen(id);
         if (Relay.Open(chat, SendWelcome) is { } welcome)
         {
@@ -510,6 +511,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         Log?.Invoke($"chat closed {id}");
     }
+
+    private static string PathOf(string raw) => raw.IndexOf('?') is var q and >= 0 ? raw[..q] : raw;
 
     private static string? BearerToken(HttpContext ctx)
     {
@@ -534,7 +537,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         // What a player writes is theirs: the log has the frame's type and size only.
         int colon = text.IndexOf(':');
-        Log?.Invoke($"chat {from.Id}: {(colon > 0 && colon <= 64 ? text[..colon] : "(no type)")}, {text.Length} chars");
+        Log?.Invoke($"chat {from.Id}: {ChatRelay.TypeOf(text) ?? "(no type)"}, {text.Length} chars");
         Accounts.Seen(from.Id);
         ChatFrame?.Invoke(from, text);
         if (!RelayFrames)
