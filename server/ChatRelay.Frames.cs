@@ -14,13 +14,12 @@ public sealed partial class ChatRelay
     /// <summary>Handles one text frame received on a connection (on that connection's thread).</summary>
     internal void Handle(ChatConnection from, string text)
     {
-        int colon = text.IndexOf(':');
-        if (colon < 0)
+        if (TypeOf(text) is not { } type)
         {
             Note($"refused a frame from {from.Id} without a type name ({text.Length} chars)");
             return;
         }
-        string type = text[..colon], json = text[(colon + 1)..];
+        string json = text[(type.Length + 1)..];
         try
         {
             // One change per frame: what it sends goes out after it is kept.
@@ -46,6 +45,19 @@ public sealed partial class ChatRelay
         {
             Note($"refused {type} from {from.Id}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// A frame's type name: the text before its first colon, when that is a name (letters, digits
+    /// and "_", at most 64); else null. What a player wrote never passes for one in a log line.
+    /// </summary>
+    public static string? TypeOf(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon is < 1 or > 64) return null;
+        for (int i = 0; i < colon; i++)
+            if (!(char.IsAsciiLetterOrDigit(text[i]) || text[i] == '_')) return null;
+        return text[..colon];
     }
 
     private T Read<T>(string json) where T : class

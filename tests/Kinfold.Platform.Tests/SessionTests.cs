@@ -195,6 +195,62 @@ public class SessionTests : ServerTest
     }
 
     [Fact]
+    public async Task No_token_password_or_code_is_left_in_the_servers_files_nor_a_text_in_its_lines_and_the_code_only_in_its_mail_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("kinfold-secrets-").FullName;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        const string Text = "the door code is 4711";
+        var secrets = new List<string> { Password, "Brighter9Day" };
+        try
+        {
+            string code1, code2;
+            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue, Inspect = false }))
+            {
+                string url = kept.BaseUrl;
+                var first = TokenOf((await Client.Upload(url, "maya", new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).text)!;
+                var signUp = TokenOf((await Client.Post(url, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first))).text)!;
+                code1 = kept.AccountBook.LastCodeFor("maya@example.com")!;
+                var confirmed = TokenOf((await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code1), ("bundle", "b"))).text)!;
+                var login = TokenOf((await Client.Post(url, "Login.jsp?password=" + Password, ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
+                await Client.Post(url, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"));
+                code2 = kept.AccountBook.LastCodeFor("maya@example.com")!;
+                await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code2), ("bundle", "b"));
+                var reset = TokenOf((await Client.Post(url, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Brighter9Day"), ("bundle", "b"))).text)!;
+                kept.Relay.AddPlayer("ben", "Ben");
+                using (var maya = await ChatPeer.Connect(kept, "maya", reset))
+                {
+                    await maya.Send("ChatPrivateTextMsg", """{"src":"maya","dst":"ben","msg":"the door code is 4711"}""");
+                    await maya.Send(Text, "no type");
+                    Assert.True(ChatPeer.Wait(() => lines.Count(l => l.Contains("ChatPrivateTextMsg", StringComparison.Ordinal)) > 0));
+                }
+                Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(url, "maya", reset, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
+                var last = kept.Sessions.Mint("maya");
+                Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", last))).status);
+                secrets.AddRange([first, signUp, confirmed, login, reset, last]);
+            }
+            SqliteConnection.ClearAllPools();
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var text = Encoding.Latin1.GetString(File.ReadAllBytes(file));
+                foreach (var secret in secrets.Append(code1).Append(code2)) Assert.DoesNotContain(secret, text);
+            }
+            // The kept text is in the database, as it must be, but in no line.
+            foreach (var line in lines)
+            {
+                foreach (var secret in secrets.Append(Text)) Assert.DoesNotContain(secret, line);
+                if (line.Contains(code1, StringComparison.Ordinal) || line.Contains(code2, StringComparison.Ordinal))
+                    Assert.StartsWith("mail to maya@example.com: ", line);
+            }
+            Assert.Contains(lines, l => l.Contains("ChatPrivateTextMsg, ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_minted_token_claims_at_once_and_the_database_keeps_only_hashes()
     {
         var dir = Directory.CreateTempSubdirectory("kinfold-session-").FullName;
