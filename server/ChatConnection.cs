@@ -16,6 +16,8 @@ public sealed partial class ChatConnection
     private readonly long maxMessageBytes, maxRelayBytes;
     private readonly TimeSpan slowPeerGrace;
     private long relayBytes;
+    // Frames received and handed to the relay but not yet applied.
+    internal int Waiting;
 
     /// <summary>Frames a connection may send: this many a second on average, <see cref="FrameBurst"/> at once.</summary>
     public const double FramesPerSecond = 20;

@@ -59,7 +59,6 @@ public sealed partial class ChatRelay
     private readonly List<Wire.ChatDstInfoMsg> blocks = [];
     private readonly List<Wire.ChatDstInfoMsg> mutes = [];
     private readonly List<Wire.ChatReportPlayerMsg> reports = [];
-    private readonly List<StoredText> texts = [];
     private readonly Dictionary<string, Channel> channels = new(StringComparer.Ordinal) { [General] = new() };
     private readonly Dictionary<string, GameState> games = new(StringComparer.Ordinal);
     // The scores of every finished game, kept after a delete, for the cards' counters.
@@ -78,6 +77,7 @@ public sealed partial class ChatRelay
         gate = store.Sync;
         Load();
         store.OnReload(Load);
+        _ = Task.Run(Work);
     }
 
     /// <summary>Faults applied to every frame the relay sends from now on.</summary>
@@ -95,12 +95,6 @@ public sealed partial class ChatRelay
         public bool Live;
         public readonly List<string> Pending = [];
         public readonly HashSet<string> Joined = new(StringComparer.Ordinal);
-    }
-
-    private sealed class StoredText(Wire.ChatPrivateTextMsg text, bool hiddenFromDst)
-    {
-        public readonly Wire.ChatPrivateTextMsg Text = text;
-        public readonly bool HiddenFromDst = hiddenFromDst;
     }
 
     private sealed class Channel
@@ -173,7 +167,7 @@ public sealed partial class ChatRelay
         }
     });
 
-    internal void Closed(ChatConnection connection) => Change(() =>
+    private void Closed(ChatConnection connection) => Change(() =>
     {
         {
             if (!sessions.Remove(connection, out var session)) return;
@@ -280,7 +274,7 @@ public sealed partial class ChatRelay
         src = id,
         friends = FriendIds(id).Where(Known).Select(Card).ToList(),
         socialFriends = [],
-        messages = texts.Where(t => t.Text.src == id || (t.Text.dst == id && !t.HiddenFromDst)).Select(t => WithCard(t.Text)).ToList(),
+        messages = TextsOf(id).Select(t => WithCard(t.Text)).ToList(),
         channels = channels.Keys.ToList(),
         // A request from a player this one has blocked was never delivered, so it stays out here too.
         friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new Wire.ChatFriendInviteMsg

@@ -187,7 +187,7 @@ public sealed partial class ChatRelay
     {
         RequireKnown(src, dst);
         var text = new StoredText(new Wire.ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
-        texts.Add(text);
+        AddText(text);
         KeepText(text);
     });
 
