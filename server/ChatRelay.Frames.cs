@@ -123,9 +123,10 @@ public sealed partial class ChatRelay
         AddText(stored);
         KeepText(stored);
         TrimTexts(s.Id, r.dst!);
+        var frame = Out(type, kept);
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
-        else Deliver(r.dst!, type, kept);
-        Deliver(s.Id, type, kept);
+        else Deliver(r.dst!, frame);
+        Deliver(s.Id, frame);
         return true;
     }
 
@@ -228,8 +229,8 @@ public sealed partial class ChatRelay
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Contains(s))
         {
-            var joined = new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) };
-            foreach (var member in channel.Members) Send(member, type, joined);
+            var joined = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+            foreach (var member in channel.Members) Queue(member, joined);
             channel.Members.Add(s);
         }
         Send(s, "ChatChannelWelcomeMsg", new Wire.ChatChannelWelcomeMsg
@@ -247,8 +248,8 @@ public sealed partial class ChatRelay
     {
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Remove(s)) return Refuse(s, type, "not in the channel");
-        var left = new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) };
-        foreach (var member in channel.Members) Send(member, type, left);
+        var left = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+        foreach (var member in channel.Members) Queue(member, left);
         return true;
     }
 
@@ -262,8 +263,9 @@ public sealed partial class ChatRelay
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
         KeepChannelText(kept);
+        var frame = Out(type, kept);
         foreach (var member in channel.Members)
-            if (member == s || Hears(member, s.Id)) Send(member, type, kept);
+            if (member == s || Hears(member, s.Id)) Queue(member, frame);
         return true;
     }
 
@@ -283,8 +285,9 @@ public sealed partial class ChatRelay
 
     private void ToBoth<T>(GameState g, string type, T record)
     {
-        Deliver(g.Owner, type, record);
-        Deliver(g.Invitee, type, record);
+        var frame = Out(type, record);
+        Deliver(g.Owner, frame);
+        Deliver(g.Invitee, frame);
     }
 
     private bool CreateGame(Session s, string type, Wire.ChatGameCreateMsg r)
@@ -375,7 +378,7 @@ public sealed partial class ChatRelay
         game.srcScore = r.srcScore;
         game.dstScore = r.dstScore;
         g.Finishes.Add(s.Id);
-        results[game.gameId!] = (g.Owner, g.Invitee, r.srcScore, r.dstScore);
+        SetResult(game.gameId!, (g.Owner, g.Invitee, r.srcScore, r.dstScore));
         KeepGame(g);
         store.Exec("INSERT INTO game_finish (game_id, seq, src) VALUES ($1, $2, $3)", game.gameId, g.Finishes.Count - 1, s.Id);
         KeepResult(game.gameId!, results[game.gameId!]);

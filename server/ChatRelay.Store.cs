@@ -80,7 +80,7 @@ public sealed partial class ChatRelay
         lock (gate)
         {
             friendships.Clear(); requests.Clear(); blocks.Clear(); mutes.Clear(); reports.Clear(); ClearTexts();
-            games.Clear(); results.Clear(); inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
+            games.Clear(); results.Clear(); tallies = null; inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
             foreach (var channel in channels.Values) channel.Texts.Clear();
             gameCount = 0;
             lastInboxTime = 0;
@@ -132,7 +132,7 @@ public sealed partial class ChatRelay
                 if (games.TryGetValue(id, out var g)) g.Gifts.Add(gift);
             foreach (var (id, result) in store.Query("SELECT game_id, owner, invitee, owner_score, invitee_score FROM game_result",
                          r => (r.GetString(0), (r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4)))))
-                results[id] = result;
+                SetResult(id, result);
             foreach (var (id, m) in store.Query("SELECT player_id, create_time, subject, description, detail, icon_url, readed FROM inbox_message ORDER BY create_time",
                          r => (r.GetString(0), new Wire.IMInboxMessage
                          { createTime = r.GetInt64(1), subject = TextOr(r, 2), description = TextOr(r, 3), detail = TextOr(r, 4), iconUrl = TextOr(r, 5), readed = r.GetInt64(6) != 0 })))

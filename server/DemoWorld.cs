@@ -219,7 +219,7 @@ public sealed partial class ChatRelay
                 r.finishedTime = f.time;
                 r.srcScore = f.ownerScore;
                 r.dstScore = f.inviteeScore;
-                results[r.gameId!] = (owner, invitee, f.ownerScore, f.inviteeScore);
+                SetResult(r.gameId!, (owner, invitee, f.ownerScore, f.inviteeScore));
                 KeepResult(r.gameId!, results[r.gameId!]);
             }
             KeepGame(g);

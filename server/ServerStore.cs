@@ -288,9 +288,40 @@ public sealed partial class ServerStore : IDisposable
         // A connection's last frame may come in while the server stops.
         if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
         tx ??= db.BeginTransaction(IsolationLevel.Serializable);
-        using var c = Command(sql, args);
+        var c = Prepared(sql, args.Length);
+        c.Transaction = tx;
+        for (int i = 0; i < args.Length; i++) c.Parameters[i].Value = Value(args[i]);
         c.ExecuteNonQuery();
     }
+
+    // The writes' statements, each parsed once and kept with its parameters; the set of them is small and fixed.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private const int MaxPrepared = 256;
+
+    private SqliteCommand Prepared(string sql, int parameters)
+    {
+        if (prepared.TryGetValue(sql, out var c) && c.Parameters.Count == parameters) return c;
+        if (prepared.Count >= MaxPrepared) DropPrepared();
+        c?.Dispose();
+        c = db!.CreateCommand();
+        c.CommandText = sql;
+        for (int i = 0; i < parameters; i++) c.Parameters.Add(new SqliteParameter("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), DBNull.Value));
+        prepared[sql] = c;
+        return c;
+    }
+
+    private void DropPrepared()
+    {
+        foreach (var c in prepared.Values) c.Dispose();
+        prepared.Clear();
+    }
+
+    private static object Value(object? arg) => arg switch
+    {
+        null => DBNull.Value,
+        bool b => b ? 1L : 0L,
+        var v => v,
+    };
 
     /// <summary>Rows of a query, each read by <paramref name="read"/>; none in memory.</summary>
     internal List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object?[] args)
@@ -312,12 +343,7 @@ public sealed partial class ServerStore : IDisposable
         c.Transaction = tx;
         c.CommandText = sql;
         for (int i = 0; i < args.Length; i++)
-            c.Parameters.AddWithValue("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), args[i] switch
-            {
-                null => DBNull.Value,
-                bool b => b ? 1L : 0L,
-                var v => v,
-            });
+            c.Parameters.AddWithValue("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Value(args[i]));
         return c;
     }
 
@@ -327,6 +353,7 @@ public sealed partial class ServerStore : IDisposable
         {
             closed = true;
             Abort();
+            DropPrepared();
             db?.Dispose();
             lockFile?.Dispose();
         }
