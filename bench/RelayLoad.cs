@@ -15,7 +15,8 @@ internal sealed class RelayLoad
 {
     public const int Clients = 200;
     public const double TextsPerSecond = 10;
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    // Long enough for the relay's code to be compiled at its last tier: the figures are of a relay that has been running.
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(5);
     private static readonly byte[] MsgKey = "\"msg\":\"k"u8.ToArray();
 
     public sealed record Figures(double LatencyP50Ms, double LatencyP99Ms, double ServerCpuSeconds, int Delivered, int Sent, long ConsoleBytes);

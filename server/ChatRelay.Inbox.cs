@@ -1,11 +1,13 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Kinfold.Server;
 
-// Frames reach the relay through one queue that a single worker drains: a connection's thread
-// never waits on the store's lock, and the frames that arrived together are applied in one
-// transaction, whose one commit keeps them all before any frame they send goes out. A
-// connection's close takes the same queue, so it comes after the frames the connection sent.
+// Frames reach the relay through one queue. Whichever connection's thread finds no one else
+// draining it drains it, frames of other connections included, so a thread never waits on
+// another to apply its frame and no thread sits between the sockets and the store; the frames
+// that arrived together are applied in one transaction, whose one commit keeps them all before
+// any frame they send goes out. A connection's close takes the same queue, so it comes after
+// the frames the connection sent.
 public sealed partial class ChatRelay
 {
     private const int MaxBatch = 256;
@@ -20,8 +22,11 @@ public sealed partial class ChatRelay
         public readonly TaskCompletionSource? Done = awaited ? new(TaskCreationOptions.RunContinuationsAsynchronously) : null;
     }
 
-    private readonly Channel<Arrival> arrivals = System.Threading.Channels.Channel.CreateUnbounded<Arrival>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentQueue<Arrival> arrivals = new();
+    // Held by the thread that drains the queue; the others only add to it.
+    private readonly object draining = new();
     private readonly List<Arrival> batch = new(MaxBatch);
+    private volatile bool stopped;
 
     /// <summary>
     /// Takes one text frame received on a connection; a connection's frames are applied in the
@@ -30,31 +35,44 @@ public sealed partial class ChatRelay
     /// </summary>
     internal Task Handle(ChatConnection from, string text)
     {
+        if (stopped) return Task.CompletedTask;
         var arrival = new Arrival(from, text, Interlocked.Increment(ref from.Waiting) > MaxWaiting);
-        if (arrivals.Writer.TryWrite(arrival)) return arrival.Done?.Task ?? Task.CompletedTask;
-        Interlocked.Decrement(ref from.Waiting);
-        return Task.CompletedTask;
+        arrivals.Enqueue(arrival);
+        Drain();
+        return arrival.Done?.Task ?? Task.CompletedTask;
     }
 
     /// <summary>The connection has ended: after the frames it sent, it leaves its channels and its friends hear it is offline.</summary>
     internal Task ClosedAsync(ChatConnection connection)
     {
         var arrival = new Arrival(connection, null, awaited: true);
-        if (arrivals.Writer.TryWrite(arrival)) return arrival.Done!.Task;
-        Closed(connection);
-        return Task.CompletedTask;
+        arrivals.Enqueue(arrival);
+        Drain();
+        return arrival.Done!.Task;
     }
 
     /// <summary>Takes no more frames; those already queued are still applied (or refused by a closed store).</summary>
-    internal void Stop() => arrivals.Writer.TryComplete();
+    internal void Stop() => stopped = true;
 
-    private async Task Work()
+    // Batches one thread drains before it hands the rest to another and goes back to its own connection.
+    private const int MaxRounds = 4;
+
+    private void Drain()
     {
-        var reader = arrivals.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        // A frame added while the drainer lets go is seen here, after it has let go.
+        for (int round = 0; !arrivals.IsEmpty; round++)
         {
-            while (batch.Count < MaxBatch && reader.TryRead(out var arrival)) batch.Add(arrival);
-            try { Apply(batch); }
+            if (round == MaxRounds)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static relay => relay.Drain(), this, preferLocal: false);
+                return;
+            }
+            if (!Monitor.TryEnter(draining)) return;
+            try
+            {
+                while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
+                Apply(batch);
+            }
             finally
             {
                 foreach (var arrival in batch)
@@ -63,6 +81,7 @@ public sealed partial class ChatRelay
                     arrival.Done?.TrySetResult();
                 }
                 batch.Clear();
+                Monitor.Exit(draining);
             }
         }
     }

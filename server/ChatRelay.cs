@@ -79,7 +79,6 @@ public sealed partial class ChatRelay
         gate = store.Sync;
         Load();
         store.OnReload(Load);
-        _ = Task.Run(Work);
     }
 
     /// <summary>Faults applied to every frame the relay sends from now on.</summary>
