@@ -25,7 +25,7 @@ public sealed partial class ChatRelay
         if (!sessions.TryGetValue(from, out var session)) return;
         string type = text[..colon];
         // A newer connection of the player has had its welcome: this one speaks for nobody now.
-        if (present.TryGetValue(from.Id, out var newer) && !ReferenceEquals(newer, session) && newer.Live)
+        if (session.Superseded)
         {
             Note($"dropped {type} from {from.Id}: a newer connection has taken over");
             return;
@@ -335,6 +335,7 @@ public sealed partial class ChatRelay
         else g.Record.dstStarted = true;
         KeepGame(g);
         s.Joined.Add(g.Record.gameId!);
+        s.Places[g.Record.gameId!] = g.Rules.Count(g.Side(s.Id));
         Send(s, "ChatGameWelcomeMsg", GameWelcome(g));
     }
 
@@ -357,9 +358,19 @@ public sealed partial class ChatRelay
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
-        if (RuleBreak(g, s.Id, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
+        int side = g.Side(s.Id);
+        if (g.Rules.Break(side, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
+        // What this connection sends follows on from the history its welcome carried.
+        int place = s.Places.GetValueOrDefault(g.Record.gameId!, -1);
+        if (g.Rules.IsResend(side, place, r.msg))
+        {
+            s.Places[g.Record.gameId!] = place + 1;
+            Note($"{type} from {s.Id} in {g.Record.gameId} kept once: record {place} sent again");
+            return true;
+        }
         var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
-        g.History.Add(kept);
+        g.Keep(kept);
+        s.Places[g.Record.gameId!] = g.Rules.Count(side);
         store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);
         // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
         if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
@@ -402,7 +413,7 @@ public sealed partial class ChatRelay
     // Moves the gems between the two server profiles, so the next snapshot agrees with both devices.
     private bool Gems(Session s, string type, Wire.SendGems r)
     {
-        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out _)) return true;
+        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         // A count below one would take gems from the receiver; a sender cannot give what it lacks.
         if (r.gems <= 0) return Refuse(s, type, $"gem count {r.gems}");
         bool paid = server.Accounts.With(s.Id, p =>
@@ -413,6 +424,7 @@ public sealed partial class ChatRelay
         });
         if (!paid) return Refuse(s, type, $"{r.gems} gems is more than the sender has");
         server.Accounts.With(r.dst!, p => { p.Gems += r.gems; });
+        g.Rules.Gave(g.Side(s.Id));
         Note($"{s.Id} gave {r.gems} gems to {r.dst}");
         return true;
     }
@@ -421,6 +433,7 @@ public sealed partial class ChatRelay
     {
         if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
+        g.Rules.Gave(g.Side(s.Id));
         store.Exec("INSERT INTO game_gift (game_id, seq, src, dst, gift, extra) VALUES ($1, $2, $3, $4, $5, $6)",
             g.Record.gameId, g.Gifts.Count - 1, s.Id, r.dst, r.gift, JsonSerializer.Serialize(r.extra ?? []));
         return true;

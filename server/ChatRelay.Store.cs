@@ -124,7 +124,7 @@ public sealed partial class ChatRelay
                 games[g.Record.gameId!] = g;
             foreach (var (id, t) in store.Query("SELECT game_id, src, time, msg FROM game_record ORDER BY game_id, seq", r => (r.GetString(0), new Wire.ChatGameTextMsg
                      { gameId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3) })))
-                if (games.TryGetValue(id, out var g)) g.History.Add(t);
+                if (games.TryGetValue(id, out var g)) g.Keep(t);
             foreach (var (id, src) in store.Query("SELECT game_id, src FROM game_finish ORDER BY game_id, seq", r => (r.GetString(0), r.GetString(1))))
                 if (games.TryGetValue(id, out var g)) g.Finishes.Add(src);
             foreach (var (id, gift) in store.Query("SELECT game_id, src, dst, gift, extra FROM game_gift ORDER BY game_id, seq", r => (r.GetString(0),

@@ -96,6 +96,10 @@ public sealed partial class ChatRelay
         public bool Live;
         public readonly List<byte[]> Pending = [];
         public readonly HashSet<string> Joined = new(StringComparer.Ordinal);
+        // A newer connection of the player has had its welcome: this one speaks for nobody now.
+        public bool Superseded;
+        // Per game: the number, in the player's own order, of the next record this connection sends.
+        public readonly Dictionary<string, int> Places = new(StringComparer.Ordinal);
     }
 
     private sealed class Channel
@@ -110,10 +114,19 @@ public sealed partial class ChatRelay
         public readonly List<Wire.ChatGameTextMsg> History = [];
         public readonly List<string> Finishes = [];
         public readonly List<RelayGift> Gifts = [];
+        public readonly GameRules Rules = new();
         public string Owner => Record.src!;
         public string Invitee => Record.dst!;
         public bool Has(string id) => id == Owner || id == Invitee;
         public string Other(string id) => id == Owner ? Invitee : Owner;
+        // The owner's side is 0, the invitee's 1.
+        public int Side(string id) => id == Owner ? 0 : 1;
+
+        public void Keep(Wire.ChatGameTextMsg record)
+        {
+            History.Add(record);
+            if (Has(record.src!)) Rules.Kept(Side(record.src!), record.msg!);
+        }
     }
 
     /// <summary>The relay's own log lines, oldest first (the newest few hundred).</summary>
@@ -162,6 +175,8 @@ public sealed partial class ChatRelay
         {
             if (!sessions.TryGetValue(connection, out var session) || session.Live) return;
             session.Live = true;
+            foreach (var other in sessions.Values)
+                if (other != session && other.Id == session.Id) other.Superseded = true;
             foreach (var text in session.Pending) Queue(session, text);
             session.Pending.Clear();
             TellFriendsStatus(connection.Id, true);
