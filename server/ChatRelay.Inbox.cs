@@ -86,26 +86,40 @@ public sealed partial class ChatRelay
         }
     }
 
-    private void Apply(List<Arrival> frames)
+    // The frames between two closes share a change; a close has one of its own, since what it
+    // changes in memory (who is connected) is not read back from the store after a failure.
+    private void Apply(List<Arrival> arrivals)
+    {
+        int start = 0;
+        for (int i = 0; i <= arrivals.Count; i++)
+        {
+            if (i < arrivals.Count && arrivals[i].Text != null) continue;
+            ApplyFrames(arrivals, start, i - start);
+            if (i < arrivals.Count) ApplyOne(arrivals[i]);
+            start = i + 1;
+        }
+    }
+
+    private void ApplyFrames(List<Arrival> arrivals, int start, int count)
     {
         // In memory a change is applied and sent as it is made, so there is no commit to share and nothing to take back.
-        if (store.Kept && frames.Count > 1)
+        if (store.Kept && count > 1)
         {
             try
             {
                 Change(() =>
                 {
-                    foreach (var arrival in frames) ApplyNow(arrival);
+                    for (int i = start; i < start + count; i++) HandleNow(arrivals[i].From, arrivals[i].Text!);
                 });
                 return;
             }
             catch (Exception e)
             {
                 // The batch was rolled back, nothing of it kept or sent: each frame again in a change of its own, so only a failing one is lost.
-                Note($"a batch of {frames.Count} frames was not kept ({e.GetType().Name}); applying them one by one");
+                Note($"a batch of {count} frames was not kept ({e.GetType().Name}); applying them one by one");
             }
         }
-        foreach (var arrival in frames) ApplyOne(arrival);
+        for (int i = start; i < start + count; i++) ApplyOne(arrivals[i]);
     }
 
     private void ApplyOne(Arrival arrival)
