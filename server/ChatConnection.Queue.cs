@@ -12,15 +12,15 @@ public sealed partial class ChatConnection
     internal bool Queue(byte[] bytes)
     {
         // A frame larger than the bound still goes to an empty queue.
-        if (Volatile.Read(ref relayBytes) > 0 && Volatile.Read(ref relayBytes) + bytes.Length > maxRelayBytes)
+        if (Full(bytes.Length))
         {
             // Not inline: the caller holds a lock, and the socket's end runs the close handling.
             relayed.Writer.TryComplete();
             _ = Task.Run(Drop);
             return false;
         }
-        Interlocked.Add(ref relayBytes, bytes.Length);
-        if (!relayed.Writer.TryWrite(bytes)) Interlocked.Add(ref relayBytes, -bytes.Length);
+        Queued(bytes.Length);
+        if (!relayed.Writer.TryWrite(bytes)) Queued(-bytes.Length);
         return true;
     }
 }

@@ -18,6 +18,32 @@ public sealed partial class ChatConnection
     private long relayBytes;
     // Frames received and handed to the relay but not yet applied.
     internal int Waiting;
+    private readonly RelayBudget budget;
+    // Bytes of the frames kept in received.
+    private long receivedBytes;
+
+    /// <summary>Whether <see cref="Received"/> keeps the frames for a test to read; else it stays empty.</summary>
+    internal bool KeepReceived { get; init; } = true;
+    /// <summary>Most bytes (as UTF-16 characters) of received frames kept; the oldest go first.</summary>
+    public const long KeptReceivedChars = 4L << 20;
+
+    /// <summary>Bytes of relayed frames waiting for this peer.</summary>
+    internal long QueuedBytes => Volatile.Read(ref relayBytes);
+
+    // A queue that holds frames takes no more past its own bound; past the whole server's, the
+    // peer holding the most goes, which is this one only if no other holds more.
+    private bool Full(int bytes)
+    {
+        long queued = Volatile.Read(ref relayBytes);
+        if (queued > 0 && queued + bytes > maxRelayBytes) return true;
+        return budget.Over(bytes) && budget.Relieve(this);
+    }
+
+    private void Queued(long bytes)
+    {
+        Interlocked.Add(ref relayBytes, bytes);
+        budget.Add(bytes);
+    }
 
     /// <summary>Frames a connection may send: this many a second on average, <see cref="FrameBurst"/> at once.</summary>
     public const double FramesPerSecond = 20;
@@ -30,8 +56,9 @@ public sealed partial class ChatConnection
     private long lastFrame = System.Diagnostics.Stopwatch.GetTimestamp();
     private bool toldTooFast;
 
-    internal ChatConnection(string id, string rawTarget, WebSocket socket, long maxMessageBytes, long maxRelayBytes, TimeSpan slowPeerGrace)
+    internal ChatConnection(string id, string rawTarget, WebSocket socket, long maxMessageBytes, long maxRelayBytes, TimeSpan slowPeerGrace, RelayBudget? budget = null)
     {
+        this.budget = budget ?? new RelayBudget(static () => long.MaxValue);
         Id = id;
         RawTarget = rawTarget;
         this.socket = socket;
@@ -46,7 +73,7 @@ public sealed partial class ChatConnection
     /// <summary>The request target exactly as the client sent it.</summary>
     public string RawTarget { get; }
     public bool IsOpen => socket.State == WebSocketState.Open;
-    /// <summary>Text frames received, in order (the newest <see cref="KeptReceived"/>).</summary>
+    /// <summary>Text frames received, in order (the newest <see cref="KeptReceived"/>, at most <see cref="KeptReceivedChars"/>), while the server keeps them for inspection.</summary>
     public string[] Received => received.ToArray();
     public int BinaryFramesReceived { get; private set; }
 
@@ -112,7 +139,7 @@ public sealed partial class ChatConnection
         var bytes = Encoding.UTF8.GetBytes(text);
         var giveUp = DateTime.UtcNow + slowPeerGrace;
         // A frame larger than the bound still goes to an empty queue.
-        while (Volatile.Read(ref relayBytes) > 0 && Volatile.Read(ref relayBytes) + bytes.Length > maxRelayBytes)
+        while (Full(bytes.Length))
         {
             var left = giveUp - DateTime.UtcNow;
             if (left <= TimeSpan.Zero || !IsOpen)
@@ -122,8 +149,8 @@ public sealed partial class ChatConnection
             }
             await drained.WaitAsync(left).ConfigureAwait(false);
         }
-        Interlocked.Add(ref relayBytes, bytes.Length);
-        if (!relayed.Writer.TryWrite(bytes)) Interlocked.Add(ref relayBytes, -bytes.Length);
+        Queued(bytes.Length);
+        if (!relayed.Writer.TryWrite(bytes)) Queued(-bytes.Length);
         return true;
     }
 
@@ -133,14 +160,27 @@ public sealed partial class ChatConnection
         {
             await foreach (var bytes in relayed.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                await sendGate.WaitAsync().ConfigureAwait(false);
-                try { await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
-                finally { sendGate.Release(); }
-                Interlocked.Add(ref relayBytes, -bytes.Length);
-                drained.Release();
+                try
+                {
+                    await sendGate.WaitAsync().ConfigureAwait(false);
+                    try { await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
+                    finally { sendGate.Release(); }
+                }
+                finally
+                {
+                    // Sent or not, the frame no longer waits.
+                    Queued(-bytes.Length);
+                    drained.Release();
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException) { Drop(); }
+        finally
+        {
+            // What never went out no longer counts against the whole server's bound.
+            relayed.Writer.TryComplete();
+            while (relayed.Reader.TryRead(out var left)) Queued(-left.Length);
+        }
     }
 
     // As the client does: a message past the limit closes the socket rather than filling memory.
@@ -157,6 +197,14 @@ public sealed partial class ChatConnection
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         socket.Abort();
+    }
+
+    private void Keep(string text)
+    {
+        received.Enqueue(text);
+        Interlocked.Add(ref receivedBytes, text.Length);
+        while ((received.Count > KeptReceived || Volatile.Read(ref receivedBytes) > KeptReceivedChars) && received.Count > 1 && received.TryDequeue(out var old))
+            Interlocked.Add(ref receivedBytes, -old.Length);
     }
 
     internal async Task ReceiveLoop(Func<ChatConnection, string, Task> onText)
@@ -184,8 +232,7 @@ public sealed partial class ChatConnection
                 if (r.MessageType == WebSocketMessageType.Text)
                 {
                     var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
-                    received.Enqueue(text);
-                    while (received.Count > KeptReceived) received.TryDequeue(out _);
+                    if (KeepReceived) Keep(text);
                     await onText(this, text).ConfigureAwait(false);
                 }
                 else BinaryFramesReceived++;

@@ -16,14 +16,12 @@ public sealed partial class ChatRelay
     private void HandleNow(ChatConnection from, string text)
     {
         server.Accounts.Seen(from.Id, frame: true);
-        int colon = text.IndexOf(':');
-        if (colon < 0)
+        if (TypeOf(text) is not { } type)
         {
             Note($"refused a frame from {from.Id} without a type name ({text.Length} chars)");
             return;
         }
         if (!sessions.TryGetValue(from, out var session)) return;
-        string type = text[..colon];
         // A newer connection of the player has had its welcome: this one speaks for nobody now.
         if (session.Superseded)
         {
@@ -32,12 +30,25 @@ public sealed partial class ChatRelay
         }
         try
         {
-            if (!Dispatch(session, type, text.AsSpan(colon + 1))) Note("Unknown message " + type);
+            if (!Dispatch(session, type, text.AsSpan(type.Length + 1))) Note("Unknown message " + type);
         }
         catch (JsonException e)
         {
             Note($"refused {type} from {from.Id}: unreadable JSON ({e.Message})");
         }
+    }
+
+    /// <summary>
+    /// A frame's type name: the text before its first colon, when that is a name (letters, digits
+    /// and "_", at most 64); else null. What a player wrote never passes for one in a log line.
+    /// </summary>
+    public static string? TypeOf(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon is < 1 or > 64) return null;
+        for (int i = 0; i < colon; i++)
+            if (!(char.IsAsciiLetterOrDigit(text[i]) || text[i] == '_')) return null;
+        return text[..colon];
     }
 
     private static T Read<T>(ReadOnlySpan<char> json) where T : class

@@ -125,8 +125,8 @@ public sealed partial class ChatRelay
     private void ApplyOne(Arrival arrival)
     {
         try { Change(() => ApplyNow(arrival)); }
-        catch (StoreFailedException e) { Note($"refused {TypeOf(arrival.Text)} from {arrival.From.Id}: {e.Message}"); }
-        catch (Exception e) { Note($"failed on {TypeOf(arrival.Text)} from {arrival.From.Id}: {e.GetType().Name}: {e.Message}"); }
+        catch (StoreFailedException e) { Note($"refused {TypeName(arrival.Text)} from {arrival.From.Id}: {e.Message}"); }
+        catch (Exception e) { Note($"failed on {TypeName(arrival.Text)} from {arrival.From.Id}: {e.GetType().Name}: {e.Message}"); }
     }
 
     private void ApplyNow(Arrival arrival)
@@ -136,10 +136,5 @@ public sealed partial class ChatRelay
     }
 
     // The type name of a frame for a log line: never anything of its text.
-    private static string TypeOf(string? text)
-    {
-        if (text == null) return "the close";
-        int colon = text.IndexOf(':');
-        return colon is > 0 and <= 64 ? text[..colon] : "(no type)";
-    }
+    private static string TypeName(string? text) => text == null ? "the close" : TypeOf(text) ?? "(no type)";
 }

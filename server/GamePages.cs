@@ -59,8 +59,18 @@ internal static class GamePages
             foreach (var record in records)
                 if (accounts.FirstTime(id, record)) Apply(server, p, record);
         });
+        SignedOut(server, id, r.Field("token"), records);
         var reply = SnapshotReply(server, id);
         return fresh ? reply.WithToken(server.Sessions.Issue(id)) : reply;
+    }
+
+    // A sign-out in the journal ends the session of the token it came with, unless the device
+    // signed in again after it (a later sign-in in the journal, or a token handed out since).
+    private static void SignedOut(KinfoldServer server, string id, string? token, List<Profile.Action> records)
+    {
+        int last = records.FindLastIndex(a => a is LogoutAction);
+        if (last < 0 || records.Skip(last + 1).Any(a => a is LoginAction)) return;
+        if (server.Sessions.Revoke(id, token, records[last].ClientDate)) server.Note($"upload of {id}: signed out, this device's token revoked");
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>

@@ -53,13 +53,17 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     private readonly Queue<int> whole = new();
     private long wholeBytes;
     private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<ChatConnection> allChats = new();
+    // Every connection in the order it opened; a server that keeps nothing for inspection lets closed ones go.
+    private readonly ConcurrentDictionary<ChatConnection, long> allChats = new(ReferenceEqualityComparer.Instance);
+    private long chatCount;
+    private readonly RelayBudget relayBudget;
 
     private KinfoldServer(WebApplication app, ServerStore store)
     {
         this.app = app;
         Store = store;
         Sessions = new Sessions(store);
+        relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
         AccountBook = new AccountBook(store);
         Economy = new Economy(store);
         Accounts = new Accounts(store);
@@ -126,6 +130,21 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public double ChatFramesPerSecond { get; set; } = ChatConnection.FramesPerSecond;
     /// <summary>Most bytes of relayed frames waiting for one peer; a peer that does not read past it is dropped.</summary>
     public long MaxRelayQueueBytes { get; set; } = 32L << 20;
+    /// <summary>Most bytes of relayed frames waiting for all peers together; past it a peer with frames waiting takes no more.</summary>
+    public long MaxRelayTotalBytes { get; set; } = 128L << 20;
+    // Past the whole server's bound the peer holding the most waiting bytes is dropped as one that does not read.
+    private bool Relieve(ChatConnection asking)
+    {
+        var worst = allChats.Keys.Where(c => c.IsOpen).MaxBy(c => c.QueuedBytes);
+        // A peer that reads holds little: the asking one goes only when it holds a lot itself.
+        if (worst == null || ReferenceEquals(worst, asking) || worst.QueuedBytes <= asking.QueuedBytes) return asking.QueuedBytes >= 1 << 20;
+        Log?.Invoke($"chat {worst.Id} dropped: {worst.QueuedBytes} bytes wait for it while the server holds {relayBudget.Total}");
+        _ = Task.Run(worst.Drop);
+        return false;
+    }
+
+    /// <summary>Bytes of relayed frames waiting for all peers together now.</summary>
+    public long RelayQueuedBytes => relayBudget.Total;
     /// <summary>How long a full relay queue may hold the sender back before its peer is dropped as one that does not read.</summary>
     public TimeSpan SlowPeerGrace { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -136,6 +155,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>Raised (on a server thread) for every request, after it has been recorded.</summary>
     public event Action<PageRequest>? RequestReceived;
 
+    /// <summary>
+    /// Whether requests and received chat frames are kept for a test to read (<see cref="Requests"/>,
+    /// <see cref="ChatConnection.Received"/>); a server run for players keeps none of them.
+    /// </summary>
+    public bool Inspect { get; init; } = true;
+
     /// <summary>How many of the newest requests keep their body, files and fields whole; older ones are <see cref="PageRequest.Trimmed"/>.</summary>
     public int KeptBodies { get; set; } = 32;
     /// <summary>Most bytes the whole records may hold together; past it the oldest are trimmed, even among the newest few.</summary>
@@ -143,7 +168,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     public PageRequest[] Requests { get { lock (requests) return requests.ToArray(); } }
     public PageRequest[] RequestsFor(string page) => Requests.Where(r => r.Page == page).ToArray();
-    public ChatConnection[] ChatConnections => allChats.ToArray();
+    public ChatConnection[] ChatConnections => allChats.OrderBy(c => c.Value).Select(c => c.Key).ToArray();
 
     /// <summary>The latest chat connection of that player id, or null.</summary>
     public ChatConnection? Chat(string id) => chats.TryGetValue(id, out var c) ? c : null;
@@ -209,7 +234,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 else k.Listen(IPAddress.Loopback, port);
             });
             app = builder.Build();
-            var server = new KinfoldServer(app, store) { Log = log };
+            var server = new KinfoldServer(app, store) { Log = log, Inspect = options.Inspect };
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             app.Run(server.Handle);
             await app.StartAsync().ConfigureAwait(false);
@@ -235,7 +260,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var c in allChats) c.Drop();
+        foreach (var c in allChats.Keys) c.Drop();
         Relay.Stop();
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
             await app.StopAsync(cts.Token).ConfigureAwait(false);
@@ -263,6 +288,23 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             ctx.Response.StatusCode = 404;
             return;
         }
+        // Large bodies are read a few at a time, so many large uploads at once cannot fill memory.
+        bool large = ctx.Request.ContentLength is null or > LargeBody && !HttpMethods.IsGet(ctx.Request.Method);
+        if (large) await largeBodies.WaitAsync().ConfigureAwait(false);
+        try { await HandlePage(ctx, path, raw).ConfigureAwait(false); }
+        finally
+        {
+            if (large) largeBodies.Release();
+        }
+    }
+
+    /// <summary>A request body past this many bytes (or of no stated length) is read only while fewer than <see cref="LargeBodiesAtOnce"/> others are.</summary>
+    public const long LargeBody = 1 << 20;
+    public const int LargeBodiesAtOnce = 2;
+    private readonly SemaphoreSlim largeBodies = new(LargeBodiesAtOnce);
+
+    private async Task HandlePage(HttpContext ctx, string path, string raw)
+    {
         var page = path[Root.Length..];
         PageRequest request;
         try { request = await ReadRequest(ctx, page, raw).ConfigureAwait(false); }
@@ -270,7 +312,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         {
             // A broken body (a cut or foreign multipart, an overlong part header, a bad chunk size) is the client's fault.
             int status = e is BadHttpRequestException bad ? bad.StatusCode : 400;
-            Log?.Invoke($"{ctx.Request.Method} {raw} refused with {status}: {e.Message}");
+            Log?.Invoke($"{ctx.Request.Method} {PathOf(raw)} refused with {status}: {e.Message}");
             if (!ctx.Response.HasStarted)
                 await Answer(ctx, new PageReply(status, Encoding.UTF8.GetBytes("Bad Request: " + e.Message), "text/plain"), Fault.None).ConfigureAwait(false);
             return;
@@ -308,6 +350,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     private void Record(PageRequest r)
     {
+        if (Inspect)
         lock (requests)
         {
             whole.Enqueue(requests.Count);
@@ -321,7 +364,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 requests[i] = requests[i].Trim();
             }
         }
-        Log?.Invoke($"{r.Method} {r.RawTarget} {string.Join("&", r.Fields.Select(f => f.Key))}");
+        // The path and the field names: what a query or a body carries stays out of the log.
+        Log?.Invoke($"{r.Method} {PathOf(r.RawTarget)} {string.Join("&", r.Fields.Select(f => f.Key))}");
         RequestReceived?.Invoke(r);
     }
 
@@ -363,10 +407,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var parts = new List<FilePart>();
         var type = ctx.Request.ContentType ?? "";
         byte[] body;
-        using (var ms = new MemoryStream())
+        long? stated = ctx.Request.ContentLength;
+        // A body of a stated length is read straight into its own array: one copy of it, not three.
+        using (var ms = stated is > 0 and < int.MaxValue ? new MemoryStream((int)stated.Value) : new MemoryStream())
         {
             await ctx.Request.Body.CopyToAsync(ms).ConfigureAwait(false);
-            body = ms.ToArray();
+            body = ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
         }
         var query = ctx.Request.QueryString.Value;
         if (!string.IsNullOrEmpty(query)) fields.AddRange(ParseUrlEncoded(query.TrimStart('?')));
@@ -430,7 +476,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         if (!Sessions.Allows(id, BearerToken(ctx)))
         {
-            Log?.Invoke($"chat refused {raw}: not signed in");
+            Log?.Invoke($"chat refused {PathOf(raw)}: not signed in");
             try
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
@@ -440,10 +486,14 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             socket.Dispose();
             return;
         }
-        var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace) { Rate = () => ChatFramesPerSecond };
+        var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace, relayBudget)
+        {
+            Rate = () => ChatFramesPerSecond,
+            KeepReceived = Inspect,
+        };
         chats[id] = chat;
-        allChats.Enqueue(chat);
-        Log?.Invoke($"chat open {raw}");
+        allChats[chat] = Interlocked.Increment(ref chatCount);
+        Log?.Invoke($"chat open {PathOf(raw)}");
         Accounts.Seen(id);
         if (Relay.Open(chat, SendWelcome) is { } welcome)
         {
@@ -455,8 +505,15 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var loop = chat.ReceiveLoop(OnChatText);
         await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
         await Relay.ClosedAsync(chat).ConfigureAwait(false);
+        if (!Inspect)
+        {
+            allChats.TryRemove(chat, out _);
+            chats.TryRemove(new KeyValuePair<string, ChatConnection>(id, chat));
+        }
         Log?.Invoke($"chat closed {id}");
     }
+
+    private static string PathOf(string raw) => raw.IndexOf('?') is var q and >= 0 ? raw[..q] : raw;
 
     private static string? BearerToken(HttpContext ctx)
     {
@@ -480,8 +537,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         // What a player writes is theirs: the log has the frame's type and size only.
-        int colon = text.IndexOf(':');
-        Log?.Invoke($"chat {from.Id}: {(colon > 0 && colon <= 64 ? text[..colon] : "(no type)")}, {text.Length} chars");
+        Log?.Invoke($"chat {from.Id}: {ChatRelay.TypeOf(text) ?? "(no type)"}, {text.Length} chars");
         ChatFrame?.Invoke(from, text);
         if (!RelayFrames)
         {
@@ -511,6 +567,8 @@ public sealed record ServerOptions
     public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; init; }
     /// <summary>The host name the addresses carry under <see cref="Listen"/>; the machine's name when unset.</summary>
     public string? HostName { get; init; }
+    /// <summary>Keeps requests and received chat frames for a test to read; a server for players sets it false.</summary>
+    public bool Inspect { get; init; } = true;
 
     /// <summary>The user's own database: "$XDG_DATA_HOME/Kinfold/server/kinfold.db" ("~/.local/share" when unset).</summary>
     public static string DefaultDatabasePath

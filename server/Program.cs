@@ -53,6 +53,7 @@ var options = new ServerOptions
     DatabasePath = memory ? null : db ?? ServerOptions.DefaultDatabasePath,
     Listen = listen,
     Certificate = certificate,
+    Inspect = false,
 };
 KinfoldServer server;
 try { server = await KinfoldServer.StartAsync(options); }

@@ -66,8 +66,8 @@ CREATE TABLE one_time_code (
     confirmed INTEGER NOT NULL DEFAULT 0,
     used INTEGER NOT NULL DEFAULT 0
 );
--- Session tokens, kept as their SHA-256 hash (hex), and the player ids that only their tokens may act for.
-CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL);
+-- Session tokens, kept as their SHA-256 hash (hex) with when they were handed out (Unix ms), and the player ids that only their tokens may act for.
+CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);
 CREATE TABLE claimed_player (id TEXT PRIMARY KEY);
 -- Device and platform ids bound to players.
 CREATE TABLE binding (kind TEXT NOT NULL, external_id TEXT NOT NULL, player_id TEXT NOT NULL, PRIMARY KEY (kind, external_id));

@@ -141,7 +141,7 @@ public sealed partial class ServerStore : IDisposable
     }
 
     // What version 2 added to version 1: the session tokens.
-    private const string Migration2 = "CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL);\n"
+    private const string Migration2 = "CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);\n"
         + "CREATE TABLE claimed_player (id TEXT PRIMARY KEY);";
 
     private void Upgrade(string sql, int to)

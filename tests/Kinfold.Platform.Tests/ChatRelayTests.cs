@@ -13,18 +13,19 @@ internal sealed class ChatPeer : IDisposable
     public readonly ConcurrentQueue<int> Closes = new();
     public string Id { get; }
 
-    private ChatPeer(KinfoldServer server, string id)
+    private ChatPeer(KinfoldServer server, string id, string? token)
     {
         Id = id;
         Socket = new WebSocketClient(server.ChatUrl + Uri.EscapeDataString(id) + "/2");
+        if (token != null) Socket.SetRequestHeader("Authorization", "Bearer " + token);
         Socket.MessageReceived += f => { lock (frames) frames.Add(f.IsText ? f.Text! : "(binary " + f.Data.Length + ")"); };
         Socket.Closed += (code, _) => Closes.Enqueue(code);
     }
 
     /// <summary>Connects and waits for the connection snapshot (or, with a fault, any first frame).</summary>
-    public static async Task<ChatPeer> Connect(KinfoldServer server, string id)
+    public static async Task<ChatPeer> Connect(KinfoldServer server, string id, string? token = null)
     {
-        var peer = new ChatPeer(server, id);
+        var peer = new ChatPeer(server, id, token);
         Assert.True(await peer.Socket.ConnectAsync(), "no connection for " + id);
         Assert.True(Wait(() => peer.Count > 0 || !peer.Closes.IsEmpty), id + " heard no snapshot");
         return peer;

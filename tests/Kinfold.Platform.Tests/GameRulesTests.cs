@@ -73,12 +73,11 @@ public class GameRulesTests : ServerTest
         {
             var steps = before.Length == 0 ? [] : before.Split(';');
             await Play(a, b, id, steps);
-            int heard = b.Of("ChatGameTextMsg").Length;
             await (sender == "a" ? a : b).Send("ChatGameTextMsg", Frame(sender, id, record));
             Assert.True(Logged($"refused ChatGameTextMsg from {sender}: {why} in {id}"), string.Join("\n", Relay.Log));
             // A later record goes through, so the refused one would have arrived before it.
             await a.Send("ChatGameTextMsg", Frame("a", id, Winner));
-            Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == heard + 1));
+            Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == steps.Count(s => s[0] == 'a') + 1));
             Assert.Contains("SetWinnerAction", b.Of("ChatGameTextMsg")[^1]);
             Assert.Equal([.. steps.Select(s => s[2..]), Winner], Relay.Game(id)!.History.Select(h => h.Msg));
         }

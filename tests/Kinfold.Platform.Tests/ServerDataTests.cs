@@ -89,9 +89,9 @@ public class ServerDataTests : IDisposable
         return string.Join("\n", lines);
     }
 
-    private static async Task<string> Welcome(KinfoldServer s, string id)
+    private static async Task<string> Welcome(KinfoldServer s, string id, string? token = null)
     {
-        using var peer = await ChatPeer.Connect(s, id);
+        using var peer = await ChatPeer.Connect(s, id, token);
         var welcome = peer.Next("ChatWelcomeMsg");
         peer.Socket.Dispose();
         Assert.True(ChatPeer.Wait(() => !s.Relay.IsOnline(id)), id + " still online");
@@ -101,7 +101,7 @@ public class ServerDataTests : IDisposable
     [Fact]
     public async Task Everything_the_server_knows_comes_back_after_a_restart_in_a_file_only_its_owner_reads()
     {
-        string before, welcome, devicePlayer;
+        string before, welcome, devicePlayer, token;
         var server = await Start();
         try
         {
@@ -109,24 +109,27 @@ public class ServerDataTests : IDisposable
             DemoWorld.Seed(server);
             const string me = DemoWorld.PlayerId, rosa = "demo-rosa";
             // Pages: an account with its code, a device sign-in, a journal, a run, a feedback form.
-            Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", me), ("email", "maya@example.com"), ("password", "Secret7Pass"), ("bundle", "b"))).status);
+            var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", me), ("email", "maya@example.com"), ("password", "Secret7Pass"), ("bundle", "b"));
+            Assert.Equal(HttpStatusCode.OK, signUp.status);
+            // The sign-up claims the id: from now on its token goes with every request for it.
+            token = JsonDocument.Parse(signUp.text).RootElement.GetProperty("token").GetString()!;
             Assert.Null(server.AccountBook.Confirm("maya@example.com", server.AccountBook.LastCodeFor("maya@example.com")!));
             Assert.Null(server.AccountBook.ForgotPassword("maya@example.com"));
             var device = JsonDocument.Parse((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "dev-9"), ("using", "device"), ("bundle", "b"), ("version", "1"))).text);
             devicePlayer = device.RootElement.GetProperty("Profile").GetProperty("PlayerId").GetString()!;
             long day = DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay;
-            var upload = await Client.Upload(server.BaseUrl, me,
+            var upload = await Client.UploadAs(server.BaseUrl, me, token,
                 new Profile.SetNameAction { ClientDate = 11, NewName = "Maya K" },
                 new GameEndAction { ClientDate = 12, Name = "g", won = true },
                 new Profile.ClaimDailyRewardAction { ClientDate = 13, day = (int)day },
                 new Profile.SetImageAction { ClientDate = 14, NewImage = [1, 2, 3] });
             Assert.Equal(HttpStatusCode.OK, upload.status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "NewRun.jsp", ("bundle", "b"), ("platform", "linux"), ("isLimitedAdTrackingEnabled", "False"), ("deviceId", "dev-9"))).status);
-            Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", Client.Vote(me, "kept"))).status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote(me, "kept"), ("token", token)])).status);
             // Frames: a private text read, a block lifted, a report, a game played and given to, an inbox read.
             server.Relay.SetLevel(me, 7);
             string game = server.Relay.StartGame(me, rosa);
-            using (var a = await ChatPeer.Connect(server, me))
+            using (var a = await ChatPeer.Connect(server, me, token))
             using (var b = await ChatPeer.Connect(server, rosa))
             {
                 await a.Send("ChatPrivateTextMsg", $$"""{"src":"{{me}}","dst":"{{rosa}}","msg":"the door code"}""");
@@ -147,7 +150,7 @@ public class ServerDataTests : IDisposable
             // Rosa stays online as the demo world's resident; Maya's connection is gone once she is offline.
             Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline(me) && server.ChatConnections.All(c => !c.IsOpen)));
             await Task.Delay(200);
-            welcome = await Welcome(server, me);
+            welcome = await Welcome(server, me, token);
             before = Picture(server);
             Assert.Contains("Maya K", before);
             Assert.Contains(devicePlayer, before);
@@ -175,14 +178,14 @@ public class ServerDataTests : IDisposable
         {
             Assert.False(server.Store.Empty);
             Assert.Equal(before, Picture(server));
-            Assert.Equal(welcome, await Welcome(server, DemoWorld.PlayerId));
+            Assert.Equal(welcome, await Welcome(server, DemoWorld.PlayerId, token));
             // The kept password signs in; the kept device id gives the same player.
             var login = await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Secret7Pass"), ("bundle", "b"), ("version", "1"));
             Assert.Contains("\"PlayerName\":\"Maya K\"", login.text);
             Assert.Equal(devicePlayer, server.AccountBook.BoundPlayer("device", "dev-9"));
             // A second claim of the same day and a journal sent again count nothing.
             int gems = server.Accounts.With(DemoWorld.PlayerId, p => p.Gems);
-            await Client.Upload(server.BaseUrl, DemoWorld.PlayerId, new GameEndAction { ClientDate = 12, Name = "g", won = true });
+            await Client.UploadAs(server.BaseUrl, DemoWorld.PlayerId, token, new GameEndAction { ClientDate = 12, Name = "g", won = true });
             Assert.Equal(gems, server.Accounts.With(DemoWorld.PlayerId, p => p.Gems));
             Assert.Equal("ok", server.Store.IntegrityCheck());
         }

@@ -23,15 +23,15 @@ public class SessionTests : ServerTest
 
     private string NameOf(string id) => server.Accounts.With(id, p => p.PlayerName);
 
-    // A player whose device presented its token once, so the id is claimed.
+    // A player whose first upload was answered with its token: the id is claimed from that answer on.
     private async Task<string> Claimed(string id, string name)
     {
         var first = await Client.Upload(server.BaseUrl, id, new Profile.SetNameAction { ClientDate = 1, NewName = name });
         var token = TokenOf(first.text);
         Assert.NotNull(token);
         Assert.True(Convert.FromBase64String(token!.Replace('-', '+').Replace('_', '/') + "=").Length >= 16);
-        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token)).status);
         Assert.True(server.Sessions.IsClaimed(id));
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token)).status);
         return token;
     }
 
@@ -50,6 +50,22 @@ public class SessionTests : ServerTest
         var other = await Claimed("kid", "Kid");
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", other, new Profile.SetNameAction { ClientDate = 5, NewName = "taken" }));
         Assert.Equal("Maya K", NameOf("maya"));
+    }
+
+    [Fact]
+    public async Task A_request_sent_before_the_first_token_arrived_is_taken_until_that_token_comes_back()
+    {
+        var first = TokenOf((await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).text);
+        Assert.NotNull(first);
+        Assert.True(server.Sessions.IsClaimed("maya"));
+        // The device's other page went out before the answer with the token came in.
+        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "maya"))).status);
+        // A second first upload gets no token of its own.
+        Assert.Null(TokenOf((await Client.Upload(server.BaseUrl, "maya")).text));
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", first)).status);
+        AssertRefused(await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "maya")));
+        AssertRefused(await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 2, NewName = "taken" }));
+        Assert.Equal("Maya", NameOf("maya"));
     }
 
     [Fact]
@@ -158,6 +174,80 @@ public class SessionTests : ServerTest
         Assert.Equal(0, server.Sessions.Count("maya"));
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", reset, new Profile.SetNameAction { ClientDate = 9, NewName = "back" }));
         Assert.False(server.Accounts.Has("maya"));
+    }
+
+    [Fact]
+    public async Task A_sign_out_in_the_journal_revokes_the_token_it_came_with_and_not_a_later_sign_ins()
+    {
+        var first = await Claimed("maya", "Maya");
+        var other = server.Sessions.Mint("maya");
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", first, new LogoutAction { ClientDate = now + 1000 })).status);
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", first));
+        // Another device of the player stays signed in.
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", other)).status);
+
+        // A sign-out that reaches the server only with the token of the next sign-in leaves that token.
+        var later = server.Sessions.Mint("maya");
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now - 1000 })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now + 2000 }, new LoginAction { ClientDate = now + 3000 })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later)).status);
+    }
+
+    [Fact]
+    public async Task No_token_password_or_code_is_left_in_the_servers_files_nor_a_text_in_its_lines_and_the_code_only_in_its_mail_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("kinfold-secrets-").FullName;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        const string Text = "the door code is 4711";
+        var secrets = new List<string> { Password, "Brighter9Day" };
+        try
+        {
+            string code1, code2;
+            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue, Inspect = false }))
+            {
+                string url = kept.BaseUrl;
+                var first = TokenOf((await Client.Upload(url, "maya", new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).text)!;
+                var signUp = TokenOf((await Client.Post(url, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first))).text)!;
+                code1 = kept.AccountBook.LastCodeFor("maya@example.com")!;
+                var confirmed = TokenOf((await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code1), ("bundle", "b"))).text)!;
+                var login = TokenOf((await Client.Post(url, "Login.jsp?password=" + Password, ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
+                await Client.Post(url, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"));
+                code2 = kept.AccountBook.LastCodeFor("maya@example.com")!;
+                await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code2), ("bundle", "b"));
+                var reset = TokenOf((await Client.Post(url, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Brighter9Day"), ("bundle", "b"))).text)!;
+                kept.Relay.AddPlayer("ben", "Ben");
+                using (var maya = await ChatPeer.Connect(kept, "maya", reset))
+                {
+                    await maya.Send("ChatPrivateTextMsg", """{"src":"maya","dst":"ben","msg":"the door code is 4711"}""");
+                    await maya.Send(Text, "no type");
+                    Assert.True(ChatPeer.Wait(() => lines.Count(l => l.Contains("ChatPrivateTextMsg", StringComparison.Ordinal)) > 0));
+                }
+                Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(url, "maya", reset, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
+                var last = kept.Sessions.Mint("maya");
+                Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", last))).status);
+                secrets.AddRange([first, signUp, confirmed, login, reset, last]);
+            }
+            SqliteConnection.ClearAllPools();
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var text = Encoding.Latin1.GetString(File.ReadAllBytes(file));
+                foreach (var secret in secrets.Append(code1).Append(code2)) Assert.DoesNotContain(secret, text);
+            }
+            // The kept text is in the database, as it must be, but in no line.
+            foreach (var line in lines)
+            {
+                foreach (var secret in secrets.Append(Text)) Assert.DoesNotContain(secret, line);
+                if (line.Contains(code1, StringComparison.Ordinal) || line.Contains(code2, StringComparison.Ordinal))
+                    Assert.StartsWith("mail to maya@example.com: ", line);
+            }
+            Assert.Contains(lines, l => l.Contains("ChatPrivateTextMsg, ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
