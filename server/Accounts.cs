@@ -163,6 +163,7 @@ public sealed partial class Accounts
         appliedKeys.Remove(id);
         applied.Remove(id);
         lastSeen.Remove(id);
+        seenKept.Remove(id);
         keptJson.Remove(id);
         store.Exec("DELETE FROM applied_record WHERE player_id = $1", id);
         if (!profiles.Remove(id)) return false;
@@ -172,14 +173,27 @@ public sealed partial class Accounts
         return true;
     });
 
-    /// <summary>The player made a request or sent a chat frame now.</summary>
-    internal void Seen(string id) => store.Change(() =>
+    /// <summary>
+    /// The player made a request or sent a chat frame now. A chat frame (<paramref name="frame"/>)
+    /// writes the time to the database only when the written one is a minute old: the relay's
+    /// frames come many a second, and the time in memory is exact either way.
+    /// </summary>
+    internal void Seen(string id, bool frame = false) => store.Change(() =>
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         lastSeen[id] = now;
+        if (frame && seenKept.TryGetValue(id, out var kept) && now - kept < SeenKeptEvery) return;
         // A player the server has no profile of yet gets the time with its first one.
-        if (profiles.ContainsKey(id)) store.Exec("UPDATE player SET last_seen = $2 WHERE id = $1", id, now);
+        if (profiles.ContainsKey(id))
+        {
+            store.Exec("UPDATE player SET last_seen = $2 WHERE id = $1", id, now);
+            seenKept[id] = now;
+        }
     });
+
+    private const long SeenKeptEvery = 60_000;
+    // Per player: the last-seen time last written by a chat frame's change.
+    private readonly Dictionary<string, long> seenKept = new(StringComparer.Ordinal);
 
     /// <summary>Unix ms of the player's last request or chat frame; 0 when none came.</summary>
     public long LastSeen(string id)
@@ -225,7 +239,7 @@ public sealed partial class Accounts
         if (!store.Kept) return;
         lock (gate)
         {
-            profiles.Clear(); keptJson.Clear(); removed.Clear(); runs.Clear(); lastSeen.Clear();
+            profiles.Clear(); keptJson.Clear(); removed.Clear(); runs.Clear(); lastSeen.Clear(); seenKept.Clear();
             appliedKeys.Clear(); applied.Clear();
             foreach (var (id, json, seen) in store.Query("SELECT id, profile, last_seen FROM player", r => (r.GetString(0), r.GetString(1), r.GetInt64(2))))
             {

@@ -6,9 +6,11 @@ public sealed partial class ChatConnection
     /// Queues a frame without waiting, for callers that hold a lock: a peer whose queue is already
     /// past the bound is dropped as one that does not read; false then.
     /// </summary>
-    internal bool Queue(string text)
+    internal bool Queue(string text) => Queue(System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>As <see cref="Queue(string)"/>, with the frame's UTF-8 bytes, which the queue keeps as they are.</summary>
+    internal bool Queue(byte[] bytes)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         // A frame larger than the bound still goes to an empty queue.
         if (Full(bytes.Length))
         {

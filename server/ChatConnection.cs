@@ -16,6 +16,8 @@ public sealed partial class ChatConnection
     private readonly long maxMessageBytes, maxRelayBytes;
     private readonly TimeSpan slowPeerGrace;
     private long relayBytes;
+    // Frames received and handed to the relay but not yet applied.
+    internal int Waiting;
     private readonly RelayBudget budget;
     // Bytes of the frames kept in received.
     private long receivedBytes;

@@ -11,39 +11,30 @@ public sealed partial class ChatRelay
         "ChatWelcomeMsg", "ChatFriendStatusMsg", "ChatChannelWelcomeMsg", "ChatGameWelcomeMsg", "IMInboxMessage", "IMGetServerTimeReply",
     };
 
-    /// <summary>Handles one text frame received on a connection (on that connection's thread).</summary>
-    internal void Handle(ChatConnection from, string text)
+    // One frame: checked, applied to the store and its frames queued for after the commit of the
+    // change it runs in (its own, or the batch's).
+    private void HandleNow(ChatConnection from, string text)
     {
+        server.Accounts.Seen(from.Id, frame: true);
         if (TypeOf(text) is not { } type)
         {
             Note($"refused a frame from {from.Id} without a type name ({text.Length} chars)");
             return;
         }
-        string json = text[(type.Length + 1)..];
+        if (!sessions.TryGetValue(from, out var session)) return;
+        // A newer connection of the player has had its welcome: this one speaks for nobody now.
+        if (session.Superseded)
+        {
+            Note($"dropped {type} from {from.Id}: a newer connection has taken over");
+            return;
+        }
         try
         {
-            // One change per frame: what it sends goes out after it is kept.
-            Change(() =>
-            {
-                if (!sessions.TryGetValue(from, out var session)) return;
-                if (session.Superseded)
-                {
-                    Note($"dropped {type} from {from.Id}: a newer connection has taken over");
-                    return;
-                }
-                try
-                {
-                    if (!Dispatch(session, type, json)) Note("Unknown message " + type);
-                }
-                catch (JsonException e)
-                {
-                    Note($"refused {type} from {from.Id}: unreadable JSON ({e.Message})");
-                }
-            });
+            if (!Dispatch(session, type, text.AsSpan(type.Length + 1))) Note("Unknown message " + type);
         }
-        catch (StoreFailedException e)
+        catch (JsonException e)
         {
-            Note($"refused {type} from {from.Id}: {e.Message}");
+            Note($"refused {type} from {from.Id}: unreadable JSON ({e.Message})");
         }
     }
 
@@ -60,7 +51,7 @@ public sealed partial class ChatRelay
         return text[..colon];
     }
 
-    private T Read<T>(string json) where T : class
+    private static T Read<T>(ReadOnlySpan<char> json) where T : class
         => Wire.Read<T>(json) ?? throw new JsonException("null instead of a record");
 
     // The actor of every frame is the connection's player.
@@ -77,7 +68,7 @@ public sealed partial class ChatRelay
         return true;
     }
 
-    private bool Dispatch(Session s, string type, string json)
+    private bool Dispatch(Session s, string type, ReadOnlySpan<char> json)
     {
         switch (type)
         {
@@ -140,57 +131,23 @@ public sealed partial class ChatRelay
         bool hidden = Blocked(r.dst!, s.Id);
         var kept = new Wire.ChatPrivateTextMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, readed = false, payload = r.payload, srcInfo = Card(s.Id) };
         var stored = new StoredText(kept, hidden);
-        texts.Add(stored);
+        AddText(stored);
         KeepText(stored);
         TrimTexts(s.Id, r.dst!);
+        var frame = Out(type, kept);
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
-        else Deliver(r.dst!, type, kept);
-        Deliver(s.Id, type, kept);
+        else Deliver(r.dst!, frame);
+        Deliver(s.Id, frame);
         return true;
     }
 
     private static string? TooLong(string? text)
         => text != null && text.Length > MaxTextChars ? $"a text of {text.Length} chars, over {MaxTextChars}" : null;
 
-    // The newest texts of a conversation, and no more unread text for a player than the bound.
-    private void TrimTexts(string a, string b)
-    {
-        bool Between(StoredText t) => t.Text.src == a && t.Text.dst == b || t.Text.src == b && t.Text.dst == a;
-        int over = texts.Count(Between) - ConversationTexts;
-        if (over > 0)
-        {
-            RemoveOldest(Between, over);
-            store.Exec("DELETE FROM private_text WHERE seq IN (SELECT seq FROM private_text WHERE (src = $1 AND dst = $2) OR (src = $2 AND dst = $1) ORDER BY seq LIMIT $3)", a, b, over);
-        }
-        bool Unread(StoredText t) => t.Text.dst == b && !t.Text.readed;
-        long chars = texts.Where(Unread).Sum(t => (long)t.Text.msg!.Length + (t.Text.payload?.Length ?? 0));
-        int drop = 0;
-        foreach (var t in texts.Where(Unread))
-        {
-            if (chars <= MaxUnreadChars) break;
-            chars -= t.Text.msg!.Length + (t.Text.payload?.Length ?? 0);
-            drop++;
-        }
-        if (drop > 0)
-        {
-            RemoveOldest(Unread, drop);
-            store.Exec("DELETE FROM private_text WHERE seq IN (SELECT seq FROM private_text WHERE dst = $1 AND readed = 0 ORDER BY seq LIMIT $2)", b, drop);
-            Note($"{drop} unread texts to {b} let go: over {MaxUnreadChars} chars unread");
-        }
-    }
-
-    private void RemoveOldest(Func<StoredText, bool> which, int count)
-    {
-        for (int i = 0; i < texts.Count && count > 0;)
-            if (which(texts[i])) { texts.RemoveAt(i); count--; }
-            else i++;
-    }
-
     private bool TextsRead(Session s, string type, Wire.ChatPrivateTextReadedMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
-        foreach (var t in texts)
-            if (t.Text.src == r.dst && t.Text.dst == s.Id) t.Text.readed = true;
+        ReadAll(r.dst!, s.Id);
         store.Exec("UPDATE private_text SET readed = 1 WHERE src = $1 AND dst = $2", r.dst, s.Id);
         Deliver(r.dst!, type, new Wire.ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
         return true;
@@ -283,8 +240,8 @@ public sealed partial class ChatRelay
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Contains(s))
         {
-            var joined = new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) };
-            foreach (var member in channel.Members) Send(member, type, joined);
+            var joined = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+            foreach (var member in channel.Members) Queue(member, joined);
             channel.Members.Add(s);
         }
         Send(s, "ChatChannelWelcomeMsg", new Wire.ChatChannelWelcomeMsg
@@ -302,8 +259,8 @@ public sealed partial class ChatRelay
     {
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Remove(s)) return Refuse(s, type, "not in the channel");
-        var left = new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) };
-        foreach (var member in channel.Members) Send(member, type, left);
+        var left = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+        foreach (var member in channel.Members) Queue(member, left);
         return true;
     }
 
@@ -317,8 +274,9 @@ public sealed partial class ChatRelay
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
         KeepChannelText(kept);
+        var frame = Out(type, kept);
         foreach (var member in channel.Members)
-            if (member == s || Hears(member, s.Id)) Send(member, type, kept);
+            if (member == s || Hears(member, s.Id)) Queue(member, frame);
         return true;
     }
 
@@ -338,8 +296,9 @@ public sealed partial class ChatRelay
 
     private void ToBoth<T>(GameState g, string type, T record)
     {
-        Deliver(g.Owner, type, record);
-        Deliver(g.Invitee, type, record);
+        var frame = Out(type, record);
+        Deliver(g.Owner, frame);
+        Deliver(g.Invitee, frame);
     }
 
     private bool CreateGame(Session s, string type, Wire.ChatGameCreateMsg r)
@@ -441,7 +400,7 @@ public sealed partial class ChatRelay
         game.srcScore = r.srcScore;
         game.dstScore = r.dstScore;
         g.Finishes.Add(s.Id);
-        results[game.gameId!] = (g.Owner, g.Invitee, r.srcScore, r.dstScore);
+        SetResult(game.gameId!, (g.Owner, g.Invitee, r.srcScore, r.dstScore));
         KeepGame(g);
         store.Exec("INSERT INTO game_finish (game_id, seq, src) VALUES ($1, $2, $3)", game.gameId, g.Finishes.Count - 1, s.Id);
         KeepResult(game.gameId!, results[game.gameId!]);

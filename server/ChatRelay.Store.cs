@@ -40,8 +40,8 @@ public sealed partial class ChatRelay
             MarkKind(list), m.src, m.dst, m.time, CardText(m.dstInfo));
 
     private void KeepText(StoredText t)
-        => store.Exec("INSERT INTO private_text (src, dst, time, msg, readed, payload, src_card, hidden_from_dst) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
-            t.Text.src, t.Text.dst, t.Text.time, t.Text.msg, t.Text.readed, t.Text.payload, CardText(t.Text.srcInfo), t.HiddenFromDst);
+        => store.Exec("INSERT INTO private_text (seq, src, dst, time, msg, readed, payload, src_card, hidden_from_dst) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
+            t.Seq, t.Text.src, t.Text.dst, t.Text.time, t.Text.msg, t.Text.readed, t.Text.payload, CardText(t.Text.srcInfo), t.HiddenFromDst);
 
     private void KeepChannelText(Wire.ChatChannelTextMsg t)
     {
@@ -79,8 +79,8 @@ public sealed partial class ChatRelay
         if (!store.Kept) return;
         lock (gate)
         {
-            friendships.Clear(); requests.Clear(); blocks.Clear(); mutes.Clear(); reports.Clear(); texts.Clear();
-            games.Clear(); results.Clear(); inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
+            friendships.Clear(); requests.Clear(); blocks.Clear(); mutes.Clear(); reports.Clear(); ClearTexts();
+            games.Clear(); results.Clear(); tallies = null; inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
             foreach (var channel in channels.Values) channel.Texts.Clear();
             gameCount = 0;
             lastInboxTime = 0;
@@ -104,9 +104,10 @@ public sealed partial class ChatRelay
                 (kind == "block" ? blocks : mutes).Add(mark);
             reports.AddRange(store.Query("SELECT src, dst, time, report FROM report ORDER BY seq", r => new Wire.ChatReportPlayerMsg
             { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), report = TextOr(r, 3) }));
-            texts.AddRange(store.Query("SELECT src, dst, time, msg, readed, payload, src_card, hidden_from_dst FROM private_text ORDER BY seq", r => new StoredText(
+            foreach (var t in store.Query("SELECT src, dst, time, msg, readed, payload, src_card, hidden_from_dst, seq FROM private_text ORDER BY seq", r => new StoredText(
                 new Wire.ChatPrivateTextMsg { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), readed = r.GetInt64(4) != 0, payload = TextOr(r, 5), srcInfo = CardOf(r, 6) },
-                r.GetInt64(7) != 0)));
+                r.GetInt64(7) != 0) { Seq = r.GetInt64(8) }))
+                AddText(t);
             foreach (var t in store.Query("SELECT channel, src, time, msg, src_card FROM channel_text ORDER BY seq", r => new Wire.ChatChannelTextMsg
                      { channelId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), srcInfo = CardOf(r, 4) }))
             {
@@ -131,7 +132,7 @@ public sealed partial class ChatRelay
                 if (games.TryGetValue(id, out var g)) g.Gifts.Add(gift);
             foreach (var (id, result) in store.Query("SELECT game_id, owner, invitee, owner_score, invitee_score FROM game_result",
                          r => (r.GetString(0), (r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4)))))
-                results[id] = result;
+                SetResult(id, result);
             foreach (var (id, m) in store.Query("SELECT player_id, create_time, subject, description, detail, icon_url, readed FROM inbox_message ORDER BY create_time",
                          r => (r.GetString(0), new Wire.IMInboxMessage
                          { createTime = r.GetInt64(1), subject = TextOr(r, 2), description = TextOr(r, 3), detail = TextOr(r, 4), iconUrl = TextOr(r, 5), readed = r.GetInt64(6) != 0 })))

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace Kinfold.Server;
@@ -59,7 +61,6 @@ public sealed partial class ChatRelay
     private readonly List<Wire.ChatDstInfoMsg> blocks = [];
     private readonly List<Wire.ChatDstInfoMsg> mutes = [];
     private readonly List<Wire.ChatReportPlayerMsg> reports = [];
-    private readonly List<StoredText> texts = [];
     private readonly Dictionary<string, Channel> channels = new(StringComparer.Ordinal) { [General] = new() };
     private readonly Dictionary<string, GameState> games = new(StringComparer.Ordinal);
     // The scores of every finished game, kept after a delete, for the cards' counters.
@@ -93,18 +94,12 @@ public sealed partial class ChatRelay
         public string Id => Connection.Id;
         // Until the snapshot has gone out, frames for the player wait here, so none overtakes it.
         public bool Live;
-        public readonly List<string> Pending = [];
+        public readonly List<byte[]> Pending = [];
         public readonly HashSet<string> Joined = new(StringComparer.Ordinal);
         // A newer connection of the player has had its welcome: this one speaks for nobody now.
         public bool Superseded;
         // Per game: the number, in the player's own order, of the next record this connection sends.
         public readonly Dictionary<string, int> Places = new(StringComparer.Ordinal);
-    }
-
-    private sealed class StoredText(Wire.ChatPrivateTextMsg text, bool hiddenFromDst)
-    {
-        public readonly Wire.ChatPrivateTextMsg Text = text;
-        public readonly bool HiddenFromDst = hiddenFromDst;
     }
 
     private sealed class Channel
@@ -170,7 +165,7 @@ public sealed partial class ChatRelay
             }
             var snapshot = Snapshot(connection.Id);
             if (Faults.HasFlag(ChatFault.ForeignWelcomeSrc)) snapshot.src = ForeignSrc;
-            return Out("ChatWelcomeMsg", snapshot);
+            return OutText("ChatWelcomeMsg", snapshot);
         }
     });
 
@@ -188,14 +183,16 @@ public sealed partial class ChatRelay
         }
     });
 
-    internal void Closed(ChatConnection connection) => Change(() =>
+    private void Closed(ChatConnection connection) => Change(() =>
     {
         {
             if (!sessions.Remove(connection, out var session)) return;
             foreach (var (id, channel) in channels)
                 if (channel.Members.Remove(session))
-                    foreach (var member in channel.Members)
-                        Send(member, "ChatChannelLeaveMsg", new Wire.ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
+                {
+                    var left = Out("ChatChannelLeaveMsg", new Wire.ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
+                    foreach (var member in channel.Members) Queue(member, left);
+                }
             // A newer connection of the same player keeps it online.
             if (present.TryGetValue(session.Id, out var p) && ReferenceEquals(p, session))
             {
@@ -214,8 +211,9 @@ public sealed partial class ChatRelay
 
     private void TellFriendsStatus(string id, bool online)
     {
+        byte[]? status = null;
         foreach (var friend in FriendIds(id))
-            Deliver(friend, "ChatFriendStatusMsg", new Wire.ChatFriendStatusMsg { time = Now(), src = id, online = online });
+            if (present.ContainsKey(friend)) Deliver(friend, status ??= Out("ChatFriendStatusMsg", new Wire.ChatFriendStatusMsg { time = Now(), src = id, online = online }));
     }
 
     private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Accounts.LastSeen(id);
@@ -224,7 +222,8 @@ public sealed partial class ChatRelay
 
     // ---- sending ----
 
-    private string Out<T>(string type, T record)
+    // The frame as text, for the snapshot that goes out on its own.
+    private string OutText<T>(string type, T record)
     {
         var faults = Faults;
         if (faults.HasFlag(ChatFault.OtherCase)) type = type.ToLowerInvariant();
@@ -233,21 +232,45 @@ public sealed partial class ChatRelay
         return faults.HasFlag(ChatFault.Oversized) ? text + new string(' ', OversizedBytes) : text;
     }
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? outBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? outWriter;
+
+    // The frame as the UTF-8 bytes the sockets send, made once however many players it goes to.
+    private byte[] Out<T>(string type, T record)
+    {
+        if (Faults != ChatFault.None) return Encoding.UTF8.GetBytes(OutText(type, record));
+        var buffer = outBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        buffer.Advance(Encoding.UTF8.GetBytes(type, buffer.GetSpan(Encoding.UTF8.GetMaxByteCount(type.Length) + 1)));
+        buffer.GetSpan(1)[0] = (byte)':';
+        buffer.Advance(1);
+        var writer = outWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Wire.Options.Encoder, SkipValidation = true });
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, record, Wire.Options);
+        writer.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
     /// <summary>Sends to the player's present connection, if it has one.</summary>
     private void Deliver<T>(string id, string type, T record)
     {
         if (present.TryGetValue(id, out var session)) Send(session, type, record);
     }
 
+    private void Deliver(string id, byte[] frame)
+    {
+        if (present.TryGetValue(id, out var session)) Queue(session, frame);
+    }
+
     private void Send<T>(Session session, string type, T record) => Queue(session, Out(type, record));
 
     // A frame goes out once the change that made it is kept.
-    private void Queue(Session session, string text) => store.AfterCommit(() => QueueNow(session, text));
+    private void Queue(Session session, byte[] frame) => store.AfterCommit(() => QueueNow(session, frame));
 
-    private void QueueNow(Session session, string text)
+    private void QueueNow(Session session, byte[] frame)
     {
-        if (!session.Live) session.Pending.Add(text);
-        else if (session.Connection.IsOpen && !session.Connection.Queue(text))
+        if (!session.Live) session.Pending.Add(frame);
+        else if (session.Connection.IsOpen && !session.Connection.Queue(frame))
             Note($"{session.Id} dropped: it does not read what is sent to it");
     }
 
@@ -278,12 +301,34 @@ public sealed partial class ChatRelay
         card.level = levels.GetValueOrDefault(id);
         card.status = Online(id);
         card.lastOnline = LastOnlineOf(id, card.status);
+        (card.gamePlayed, card.gameWon) = Tallies().GetValueOrDefault(id);
+        return card;
+    }
+
+    // Games played and won per player, counted again only after a result changed.
+    private Dictionary<string, (int played, int won)>? tallies;
+
+    private Dictionary<string, (int played, int won)> Tallies()
+    {
+        if (tallies != null) return tallies;
+        var counts = new Dictionary<string, (int played, int won)>(StringComparer.Ordinal);
+        void Count(string id, bool won)
+        {
+            var (played, wins) = counts.GetValueOrDefault(id);
+            counts[id] = (played + 1, wins + (won ? 1 : 0));
+        }
         foreach (var r in results.Values)
         {
-            if (r.src == id) { card.gamePlayed++; if (r.srcScore > r.dstScore) card.gameWon++; }
-            else if (r.dst == id) { card.gamePlayed++; if (r.dstScore > r.srcScore) card.gameWon++; }
+            Count(r.src, r.srcScore > r.dstScore);
+            if (r.dst != r.src) Count(r.dst, r.dstScore > r.srcScore);
         }
-        return card;
+        return tallies = counts;
+    }
+
+    private void SetResult(string gameId, (string src, string dst, int srcScore, int dstScore) result)
+    {
+        results[gameId] = result;
+        tallies = null;
     }
 
     // A kept card for a player the server has since forgotten; else the present one.
@@ -295,7 +340,7 @@ public sealed partial class ChatRelay
         src = id,
         friends = FriendIds(id).Where(Known).Select(Card).ToList(),
         socialFriends = [],
-        messages = texts.Where(t => t.Text.src == id || (t.Text.dst == id && !t.HiddenFromDst)).Select(t => WithCard(t.Text)).ToList(),
+        messages = TextsOf(id).Select(t => WithCard(t.Text)).ToList(),
         channels = channels.Keys.ToList(),
         // A request from a player this one has blocked was never delivered, so it stays out here too.
         friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new Wire.ChatFriendInviteMsg

@@ -23,6 +23,7 @@ internal static class Wire
     public static string Frame<T>(string type, T record) => type + ":" + JsonSerializer.Serialize(record, Options);
 
     public static T? Read<T>(string json) where T : class => JsonSerializer.Deserialize<T>(json, Options);
+    public static T? Read<T>(ReadOnlySpan<char> json) where T : class => JsonSerializer.Deserialize<T>(json, Options);
 
     public sealed class ChatUserInfo
     {

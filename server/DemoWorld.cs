@@ -187,7 +187,7 @@ public sealed partial class ChatRelay
     {
         RequireKnown(src, dst);
         var text = new StoredText(new Wire.ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
-        texts.Add(text);
+        AddText(text);
         KeepText(text);
     });
 
@@ -219,7 +219,7 @@ public sealed partial class ChatRelay
                 r.finishedTime = f.time;
                 r.srcScore = f.ownerScore;
                 r.dstScore = f.inviteeScore;
-                results[r.gameId!] = (owner, invitee, f.ownerScore, f.inviteeScore);
+                SetResult(r.gameId!, (owner, invitee, f.ownerScore, f.inviteeScore));
                 KeepResult(r.gameId!, results[r.gameId!]);
             }
             KeepGame(g);

@@ -261,6 +261,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var c in allChats.Keys) c.Drop();
+        Relay.Stop();
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
             await app.StopAsync(cts.Token).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
@@ -503,7 +504,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         ChatConnected?.Invoke(chat);
         var loop = chat.ReceiveLoop(OnChatText);
         await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
-        Relay.Closed(chat);
+        await Relay.ClosedAsync(chat).ConfigureAwait(false);
         if (!Inspect)
         {
             allChats.TryRemove(chat, out _);
@@ -536,15 +537,15 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         // What a player writes is theirs: the log has the frame's type and size only.
-        int colon = text.IndexOf(':');
         Log?.Invoke($"chat {from.Id}: {ChatRelay.TypeOf(text) ?? "(no type)"}, {text.Length} chars");
-        Accounts.Seen(from.Id);
         ChatFrame?.Invoke(from, text);
         if (!RelayFrames)
         {
-            Relay.Handle(from, text);
+            // The relay marks the player seen in the change that applies the frame.
+            await Relay.Handle(from, text).ConfigureAwait(false);
             return;
         }
+        Accounts.Seen(from.Id);
         foreach (var other in chats.Values)
             if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(text).ConfigureAwait(false))
                 Log?.Invoke($"chat {other.Id} dropped: it does not read what is relayed to it");

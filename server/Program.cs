@@ -45,10 +45,11 @@ if (cert != null)
         return 1;
     }
 }
+using var console = new ConsoleLog();
 var options = new ServerOptions
 {
     Port = port,
-    Log = line => Console.WriteLine(line),
+    Log = console.Line,
     DatabasePath = memory ? null : db ?? ServerOptions.DefaultDatabasePath,
     Listen = listen,
     Certificate = certificate,
@@ -65,12 +66,12 @@ catch (IOException e)
 await using var running = server;
 if (demo)
 {
-    if (!server.Store.Empty) Console.WriteLine("Demo world not seeded: the database already holds players.");
+    if (!server.Store.Empty) console.Line("Demo world not seeded: the database already holds players.");
     else
     {
         // One change: a server killed while seeding has no half-seeded world.
         server.Store.Change(() => DemoWorld.Seed(server));
-        Console.WriteLine($"Demo world seeded: sign in as {DemoWorld.PlayerId}.");
+        console.Line($"Demo world seeded: sign in as {DemoWorld.PlayerId}.");
     }
 }
 var stop = new TaskCompletionSource();
@@ -78,10 +79,10 @@ var stop = new TaskCompletionSource();
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 // The banner comes last: whoever waits for it may signal at once.
-Console.WriteLine($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Store.Path ?? "in memory"}; Ctrl+C or SIGTERM stops it.");
+console.Line($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Store.Path ?? "in memory"}; Ctrl+C or SIGTERM stops it.");
 _ = Task.Run(ReadCommands);
 await stop.Task;
-Console.WriteLine("Kinfold server stopped.");
+console.Line("Kinfold server stopped.");
 return 0;
 
 // Commands until the input ends; an input that is closed from the start (a service) just ends this.
@@ -93,7 +94,7 @@ async Task ReadCommands()
         string reply;
         try { reply = await ConsoleCommands.Run(server, line); }
         catch (StoreFailedException e) { reply = "not done: " + e.Message; }
-        if (reply.Length > 0) Console.WriteLine(reply);
+        if (reply.Length > 0) console.Line(reply);
     }
 }
 

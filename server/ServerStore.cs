@@ -87,6 +87,7 @@ public sealed partial class ServerStore : IDisposable
             db.Open();
             var store = new ServerStore(path, db, lockFile);
             store.Prepare();
+            store.StartCheckpoints();
             return store;
         }
         catch (SqliteException e)
@@ -127,6 +128,9 @@ public sealed partial class ServerStore : IDisposable
         Run("PRAGMA journal_mode=WAL");
         // A commit is in the log before it is acknowledged; a killed process loses none of them.
         Run("PRAGMA synchronous=NORMAL");
+        // The log is copied into the file by a connection of its own (below), off the path of the
+        // changes; a commit does it only when that one falls behind by 10,000 pages.
+        Run("PRAGMA wal_autocheckpoint=10000");
         if (version == 0)
         {
             Upgrade(SchemaText(), SchemaVersion);
@@ -195,6 +199,47 @@ public sealed partial class ServerStore : IDisposable
             long pageSize = Scalar("PRAGMA page_size");
             Run("PRAGMA max_page_count = " + (bytes is long b ? Math.Max(1, b / pageSize) : 4294967294L).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+    }
+
+    // ---- checkpoints ----
+
+    private SqliteConnection? checkpoints;
+    private Timer? checkpointTimer;
+    private int checkpointing;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+
+    // Twice a second a second connection copies what the log holds into the file, without
+    // waiting for or holding back the changes (a passive checkpoint): the many small commits of
+    // the relay then rewrite the same pages of the log rather than each sync the file.
+    private void StartCheckpoints()
+    {
+        checkpoints = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+        checkpoints.Open();
+        checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+    }
+
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) == 1) return;
+        try
+        {
+            using var c = checkpoints!.CreateCommand();
+            c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            c.ExecuteNonQuery();
+        }
+        // A busy or closing file is checkpointed next time (or by a commit that finds the log long).
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException) { }
+        finally { Volatile.Write(ref checkpointing, 0); }
+    }
+
+    private void StopCheckpoints()
+    {
+        if (checkpointTimer == null) return;
+        checkpointTimer.Dispose();
+        checkpointTimer = null;
+        // One running now finishes first; none starts after.
+        while (Interlocked.Exchange(ref checkpointing, 1) == 1) Thread.Sleep(1);
+        checkpoints!.Dispose();
     }
 
     /// <summary>SQLite's own check of the whole file: "ok" for a sound one.</summary>
@@ -302,9 +347,40 @@ public sealed partial class ServerStore : IDisposable
         if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
         tx ??= db.BeginTransaction(IsolationLevel.Serializable);
         changeWrote = true;
-        using var c = Command(sql, args);
+        var c = Prepared(sql, args.Length);
+        c.Transaction = tx;
+        for (int i = 0; i < args.Length; i++) c.Parameters[i].Value = Value(args[i]);
         c.ExecuteNonQuery();
     }
+
+    // The writes' statements, each parsed once and kept with its parameters; the set of them is small and fixed.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private const int MaxPrepared = 256;
+
+    private SqliteCommand Prepared(string sql, int parameters)
+    {
+        if (prepared.TryGetValue(sql, out var c) && c.Parameters.Count == parameters) return c;
+        if (prepared.Count >= MaxPrepared) DropPrepared();
+        c?.Dispose();
+        c = db!.CreateCommand();
+        c.CommandText = sql;
+        for (int i = 0; i < parameters; i++) c.Parameters.Add(new SqliteParameter("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), DBNull.Value));
+        prepared[sql] = c;
+        return c;
+    }
+
+    private void DropPrepared()
+    {
+        foreach (var c in prepared.Values) c.Dispose();
+        prepared.Clear();
+    }
+
+    private static object Value(object? arg) => arg switch
+    {
+        null => DBNull.Value,
+        bool b => b ? 1L : 0L,
+        var v => v,
+    };
 
     /// <summary>Rows of a query, each read by <paramref name="read"/>; none in memory.</summary>
     internal List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object?[] args)
@@ -326,21 +402,18 @@ public sealed partial class ServerStore : IDisposable
         c.Transaction = tx;
         c.CommandText = sql;
         for (int i = 0; i < args.Length; i++)
-            c.Parameters.AddWithValue("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), args[i] switch
-            {
-                null => DBNull.Value,
-                bool b => b ? 1L : 0L,
-                var v => v,
-            });
+            c.Parameters.AddWithValue("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Value(args[i]));
         return c;
     }
 
     public void Dispose()
     {
+        StopCheckpoints();
         lock (Sync)
         {
             closed = true;
             Abort();
+            DropPrepared();
             db?.Dispose();
             lockFile?.Dispose();
         }

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Kinfold.Bench;
+
+/// <summary>
+/// The least a chat relay can do, the anchor of the relay's load benchmark: Kestrel's WebSocket at
+/// "/Kinfold/im/{id}/2", and every text frame sent unchanged to the connection its "dst" names and
+/// back to its sender (as the Kinfold relay echoes a private text). No checks, no store, no log.
+/// Runs as a process of its own (`Kinfold.Bench relay-anchor`) and prints its port.
+/// </summary>
+internal static class RelayAnchor
+{
+    private sealed class Peer(WebSocket socket)
+    {
+        public readonly WebSocket Socket = socket;
+        public readonly Channel<byte[]> Out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+
+        public async Task Send()
+        {
+            try
+            {
+                await foreach (var frame in Out.Reader.ReadAllAsync())
+                    await Socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException) { }
+        }
+    }
+
+    private static readonly byte[] DstKey = "\"dst\":\""u8.ToArray();
+
+    public static bool Run(string[] args)
+    {
+        if (args is not ["relay-anchor"]) return false;
+        Serve().GetAwaiter().GetResult();
+        return true;
+    }
+
+    private static async Task Serve()
+    {
+        var peers = new ConcurrentDictionary<string, Peer>(StringComparer.Ordinal);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Run(async ctx =>
+        {
+            var parts = (ctx.Request.Path.Value ?? "").Split('/');
+            if (parts is not ["", "Kinfold", "im", { Length: > 0 } id, "2"] || !ctx.WebSockets.IsWebSocketRequest)
+            {
+                ctx.Response.StatusCode = 404;
+                return;
+            }
+            using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+            var me = new Peer(socket);
+            peers[id] = me;
+            var sending = me.Send();
+            var buffer = new byte[16 << 10];
+            try
+            {
+                while (socket.State == WebSocketState.Open)
+                {
+                    int length = 0;
+                    ValueWebSocketReceiveResult r;
+                    do
+                    {
+                        if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                        r = await socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                        length += r.Count;
+                    } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
+                    if (r.MessageType == WebSocketMessageType.Close) break;
+                    var frame = buffer.AsSpan(0, length);
+                    int at = frame.IndexOf(DstKey);
+                    if (at < 0) continue;
+                    var rest = frame[(at + DstKey.Length)..];
+                    int end = rest.IndexOf((byte)'"');
+                    if (end < 0) continue;
+                    var copy = frame.ToArray();
+                    if (peers.TryGetValue(Encoding.UTF8.GetString(rest[..end]), out var dst)) dst.Out.Writer.TryWrite(copy);
+                    me.Out.Writer.TryWrite(copy);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or IOException) { }
+            peers.TryRemove(new KeyValuePair<string, Peer>(id, me));
+            me.Out.Writer.TryComplete();
+            await sending;
+        });
+        await app.StartAsync();
+        var address = app.Urls.First();
+        Console.WriteLine("relay-anchor listening on " + new Uri(address).Port);
+        // Ends when the benchmark closes its input.
+        while (await Console.In.ReadLineAsync() != null) { }
+        await app.StopAsync();
+    }
+}

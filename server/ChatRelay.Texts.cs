@@ -1,0 +1,97 @@
+namespace Kinfold.Server;
+
+// The kept private texts, indexed by conversation and by each player's unread ones, so a new text
+// costs the same however many the server keeps.
+public sealed partial class ChatRelay
+{
+    private sealed class StoredText(Wire.ChatPrivateTextMsg text, bool hiddenFromDst)
+    {
+        public readonly Wire.ChatPrivateTextMsg Text = text;
+        public readonly bool HiddenFromDst = hiddenFromDst;
+        // Its row in the store, and so its place among all texts.
+        public long Seq;
+        public LinkedListNode<StoredText>? InConversation, InUnread;
+        public long Chars => Text.msg!.Length + (Text.payload?.Length ?? 0);
+    }
+
+    private sealed class UnreadTexts
+    {
+        public readonly LinkedList<StoredText> Texts = new();
+        public long Chars;
+    }
+
+    // Per pair of players (in ordinal order), oldest first.
+    private readonly Dictionary<(string, string), LinkedList<StoredText>> conversations = [];
+    // Per player, the unread texts sent to it, oldest first.
+    private readonly Dictionary<string, UnreadTexts> unread = new(StringComparer.Ordinal);
+    private long lastTextSeq;
+
+    private void ClearTexts()
+    {
+        conversations.Clear();
+        unread.Clear();
+        lastTextSeq = 0;
+    }
+
+    // Indexes a text read from the store (with its seq) or a new one (given the next seq).
+    private void AddText(StoredText t)
+    {
+        if (t.Seq == 0) t.Seq = ++lastTextSeq;
+        else lastTextSeq = Math.Max(lastTextSeq, t.Seq);
+        var pair = Pair(t.Text.src!, t.Text.dst!);
+        if (!conversations.TryGetValue(pair, out var conversation)) conversations[pair] = conversation = new();
+        t.InConversation = conversation.AddLast(t);
+        if (!t.Text.readed) MarkUnread(t);
+    }
+
+    private void MarkUnread(StoredText t)
+    {
+        if (!unread.TryGetValue(t.Text.dst!, out var u)) unread[t.Text.dst!] = u = new();
+        t.InUnread = u.Texts.AddLast(t);
+        u.Chars += t.Chars;
+    }
+
+    private void MarkRead(StoredText t)
+    {
+        t.Text.readed = true;
+        if (t.InUnread is not { } node) return;
+        var u = unread[t.Text.dst!];
+        u.Texts.Remove(node);
+        u.Chars -= t.Chars;
+        t.InUnread = null;
+    }
+
+    private void RemoveText(StoredText t)
+    {
+        MarkRead(t);
+        var pair = Pair(t.Text.src!, t.Text.dst!);
+        var conversation = conversations[pair];
+        conversation.Remove(t.InConversation!);
+        if (conversation.Count == 0) conversations.Remove(pair);
+        store.Exec("DELETE FROM private_text WHERE seq = $1", t.Seq);
+    }
+
+    // The newest texts of a conversation, and no more unread text for a player than the bound.
+    private void TrimTexts(string a, string b)
+    {
+        if (conversations.TryGetValue(Pair(a, b), out var conversation))
+            while (conversation.Count > ConversationTexts) RemoveText(conversation.First!.Value);
+        if (!unread.TryGetValue(b, out var u) || u.Chars <= MaxUnreadChars) return;
+        int drop = 0;
+        for (; u.Chars > MaxUnreadChars; drop++) RemoveText(u.Texts.First!.Value);
+        Note($"{drop} unread texts to {b} let go: over {MaxUnreadChars} chars unread");
+    }
+
+    // Every text src sent dst is read.
+    private void ReadAll(string src, string dst)
+    {
+        if (!conversations.TryGetValue(Pair(src, dst), out var conversation)) return;
+        foreach (var t in conversation)
+            if (t.Text.src == src && t.Text.dst == dst) MarkRead(t);
+    }
+
+    // The texts the player sent, and those sent to it that it may see, in the order they came.
+    private IEnumerable<StoredText> TextsOf(string id)
+        => conversations.Where(c => c.Key.Item1 == id || c.Key.Item2 == id).SelectMany(c => c.Value)
+            .Where(t => t.Text.src == id || !t.HiddenFromDst).OrderBy(t => t.Seq);
+}
