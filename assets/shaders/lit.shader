@@ -1,6 +1,7 @@
 // kind: lit
 // The default lit shader: main texture times colour times vertex colour, lit by one
-// directional light (_LightDir, the direction the light travels) and an ambient term.
+// directional light (_LightDir, the unit direction the light travels) and an ambient term.
+// The colour multiplies per vertex, where it costs a pixel nothing.
 #vertex
 #version 330
 in vec3 vertexPosition;
@@ -10,6 +11,7 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matNormal;
 uniform vec4 _MainTex_ST;
+uniform vec4 _Color;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
@@ -18,7 +20,7 @@ void main()
     vec2 uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragTexCoord = vec2(uv.x, 1.0 - uv.y);
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-    fragColor = vertexColor;
+    fragColor = vertexColor * _Color;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 #fragment
@@ -27,16 +29,15 @@ in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
 uniform sampler2D _MainTex;
-uniform vec4 _Color;
 uniform vec4 _LightDir;
 uniform vec4 _LightColor;
 uniform vec4 _Ambient;
 out vec4 finalColor;
 void main()
 {
-    vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+    vec4 albedo = texture(_MainTex, fragTexCoord) * fragColor;
     vec3 n = normalize(fragNormal);
-    float diffuse = max(dot(n, -normalize(_LightDir.xyz)), 0.0);
+    float diffuse = max(dot(n, -_LightDir.xyz), 0.0);
     vec3 light = _Ambient.rgb + _LightColor.rgb * diffuse;
     finalColor = vec4(albedo.rgb * light, albedo.a);
 }

@@ -308,6 +308,7 @@ internal static partial class World
                 b.CallStart();
             }
         }
+        UpdateList.MarkStarted(); LateUpdateList.MarkStarted(); FixedUpdateList.MarkStarted(); GuiList.MarkStarted();
     }
 
     // ---- destroying -------------------------------------------------------------------------
@@ -419,18 +420,22 @@ internal static partial class World
 internal sealed class BehaviourList
 {
     private readonly int slot;
-    private readonly List<GameBehaviour?> items = new();
-    private int holes;
+    private GameBehaviour?[] items = new GameBehaviour?[16];
+    private int count, holes;
+    // Members below this index have all started: the last start flush saw every one of them, so
+    // the walk reads no flag from them and touches each behaviour only for its call.
+    private int settled;
 
     public BehaviourList(int slot) => this.slot = slot;
 
-    public int Count => items.Count - holes;
+    public int Count => count - holes;
 
     public void Add(GameBehaviour b)
     {
         if (b.listSlots[slot] >= 0) return;
-        b.listSlots[slot] = items.Count;
-        items.Add(b);
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        b.listSlots[slot] = count;
+        items[count++] = b;
     }
 
     public void Remove(GameBehaviour b)
@@ -444,10 +449,13 @@ internal sealed class BehaviourList
 
     public void Clear()
     {
-        foreach (var b in items) if (b != null) b.listSlots[slot] = -1;
-        items.Clear();
-        holes = 0;
+        for (int i = 0; i < count; i++) if (items[i] is { } b) b.listSlots[slot] = -1;
+        Array.Clear(items, 0, count);
+        count = holes = settled = 0;
     }
+
+    /// <summary>Every member has started: called once the start queue is empty.</summary>
+    public void MarkStarted() => settled = count;
 
     /// <summary>
     /// Calls the phase's callback on every started member present when the phase began. The call
@@ -456,40 +464,66 @@ internal sealed class BehaviourList
     /// </summary>
     public void Run<TPhase>() where TPhase : struct, IFramePhase
     {
-        var list = items;
-        int n = list.Count, i = 0;
-        while (i < n)
+        int n = count;
+        cursor = 0;
+        while (cursor < n)
         {
             try
             {
-                for (; i < n && i < list.Count; i++)
-                {
-                    var b = list[i];
-                    if (b != null && b.started) TPhase.Call(b);
-                }
+                Walk<TPhase>(n);
                 break;
             }
             catch (Exception e)
             {
-                Log.Exception(e, i < list.Count ? list[i] : null, TPhase.Name);
-                i++;
+                Log.Exception(e, items[cursor], TPhase.Name);
+                cursor++;
             }
         }
         Compact();
     }
 
+    // The member being called, for the log when its callback throws. The walk itself sits outside
+    // the try so that its loop keeps its counters in registers.
+    private int cursor;
+
+    private void Walk<TPhase>(int n) where TPhase : struct, IFramePhase
+    {
+        int i = cursor;
+        // The array is read afresh for every member: a callback may grow it, and holes made
+        // meanwhile are only in the new one.
+        for (int end = Math.Min(settled, n); i < end; i++)
+        {
+            var b = items[i];
+            if (b is null || b.destroyed) continue;
+            cursor = i;
+            TPhase.Call(b);
+        }
+        for (; i < n; i++)
+        {
+            var b = items[i];
+            if (b is null || b.destroyed || !b.started) continue;
+            cursor = i;
+            TPhase.Call(b);
+        }
+        cursor = n;
+    }
+
     private void Compact()
     {
         if (holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < items.Count; r++)
+        int w = 0, settledAfter = 0;
+        for (int r = 0; r < count; r++)
         {
+            if (r == settled) settledAfter = w;
             var b = items[r];
             if (b == null) continue;
             b.listSlots[slot] = w;
             items[w++] = b;
         }
-        items.RemoveRange(w, items.Count - w);
+        if (settled >= count) settledAfter = w;
+        Array.Clear(items, w, count - w);
+        count = w;
+        settled = settledAfter;
         holes = 0;
     }
 }

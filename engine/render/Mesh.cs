@@ -367,6 +367,13 @@ internal sealed unsafe class GpuMeshPart
         m.Indices = Alloc<ushort>(chunk.idx.Length);
         for (int i = 0; i < chunk.idx.Length; i++) m.Indices[i] = chunk.idx[i];
         Raylib.UploadMesh(ref m, source.IsDynamic);
+        // The GL buffers hold the vertices now and nothing reads raylib's copies again; the
+        // indices stay, for rewrites of the order in place.
+        if (m.VaoId != 0 || m.VboId != null)
+        {
+            Free(ref m.Vertices); Free(ref m.Normals); Free(ref m.TexCoords); Free(ref m.TexCoords2);
+            Free(ref m.Tangents); Free(ref m.Colors);
+        }
         return new GpuMeshPart { Mesh = m, Submesh = submesh, vertexMap = chunk.map };
     }
 
@@ -396,9 +403,15 @@ internal sealed unsafe class GpuMeshPart
 
     private static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
 
+    private static void Free<T>(ref T* p) where T : unmanaged
+    {
+        if (p != null) Raylib.MemFree(p);
+        p = null;
+    }
+
     public void Unload()
     {
-        if (Mesh.VaoId != 0 || Mesh.Vertices != null) Raylib.UnloadMesh(Mesh);
+        if (Mesh.VaoId != 0 || Mesh.Vertices != null || Mesh.Indices != null) Raylib.UnloadMesh(Mesh);
         Mesh = default;
     }
 }

@@ -135,6 +135,8 @@ internal static class RenderSystem
         public Material Material;
         public int Submesh;
         public float Distance;
+        // The opaque pass's order: the distance, or the most for a renderer the viewer stands in.
+        public float Nearness;
         public Matrix4x4 Model;
     }
 
@@ -354,21 +356,30 @@ internal static class RenderSystem
             var model = r.Transform.LocalToWorldMatrix;
             var mats = r.SharedMaterialsView;
             float dist = Vector3.Dot(b.Center - camPos, fwd);
+            float nearness = b.Contains(camPos) ? float.MaxValue : dist;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null || !mat.IsAlive) continue;
-                var item = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, Submesh = s, Distance = dist, Model = model };
+                var item = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, Submesh = s, Distance = dist, Nearness = nearness, Model = model };
                 (mat.Transparent ? transparent : opaque).Add(item);
             }
         }
+        // Nearest first, and whatever surrounds the viewer (a sky) last: what is hidden then fails
+        // the depth test before it is shaded.
         opaque.Sort((a, b) => a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
+            : a.Nearness != b.Nearness ? a.Nearness.CompareTo(b.Nearness)
             : (a.Material.Shader?.InstanceId ?? 0).CompareTo(b.Material.Shader?.InstanceId ?? 0));
         transparent.Sort((a, b) => a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
             : a.Renderer.SortingOrder != b.Renderer.SortingOrder ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : b.Distance.CompareTo(a.Distance));
 
-        foreach (var item in opaque) DrawItemNow(item);
+        // Opaque surfaces replace what is behind them: with blending off the rasteriser writes
+        // their pixels without reading the target back first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        try { foreach (var item in opaque) DrawItemNow(item); }
+        finally { Rlgl.EnableColorBlend(); }
         if (transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -434,7 +445,8 @@ internal static class RenderSystem
         if (mat.Shader.IsLit)
         {
             var light = Light.MainDirectional;
-            var dir = light != null ? Mirror(light.Transform.Forward) : new Vector3(0, -1, 0);
+            // Unit length here, so that the shader does not normalise it for every pixel.
+            var dir = light != null ? Vector3.Normalize(Mirror(light.Transform.Forward)) : new Vector3(0, -1, 0);
             var lc = light != null ? light.Color * light.Intensity : Color.Black;
             var amb = RenderSettings.AmbientLight;
             SetVec4(mat.Shader, sh, "_LightDir", new Vector4(dir, 0));

@@ -133,6 +133,50 @@ public class LifecycleTests : EngineTest
         Assert.Null(GameObject.Find("v"));
     }
 
+    // In one Update: destroys one member before it and one after it, and adds many more, so the
+    // phase lists grow and close their holes while members that have not started sit among them.
+    private sealed class Crowder : GameBehaviour
+    {
+        public GameObject? Before, After;
+        protected override void Update()
+        {
+            if (Before == null) return;
+            DestroyImmediate(Before);
+            Before = null;
+            for (int i = 0; i < 40; i++) new GameObject("n" + i, typeof(Recorder));
+            DestroyImmediate(After!);
+        }
+    }
+
+    [Fact]
+    public void Members_added_and_destroyed_during_update_are_called_only_once_started_and_alive()
+    {
+        Host.Start();
+        var before = new GameObject("b", typeof(Recorder));
+        var crowder = new GameObject("c").AddComponent<Crowder>();
+        var after = new GameObject("a", typeof(Recorder));
+        var stays = new GameObject("s", typeof(Recorder));
+        Host.Step();
+        Recorder.Calls.Clear();
+        crowder.Before = before;
+        crowder.After = after;
+        Host.Step();
+        Recorder.Calls.Add("|");
+        Host.Step();
+        var calls = Recorder.Calls;
+        int mark = calls.IndexOf("|");
+        Assert.DoesNotContain(calls, c => c is "a:Update" or "a:LateUpdate" or "b:LateUpdate");
+        Assert.Equal(new[] { "s:Update", "s:LateUpdate" }, calls.Take(mark).Where(c => c.StartsWith("s:")));
+        // The newcomers wake at once but get no frame callback before their Start, the frame after.
+        Assert.DoesNotContain(calls.Take(mark), c => c.StartsWith('n') && (c.EndsWith(":Update") || c.EndsWith(":LateUpdate") || c.EndsWith(":Start")));
+        for (int i = 0; i < 40; i++)
+        {
+            int start = calls.IndexOf($"n{i}:Start"), update = calls.IndexOf($"n{i}:Update"), late = calls.IndexOf($"n{i}:LateUpdate");
+            Assert.True(mark < start && start < update && update < late, $"n{i}: {start} {update} {late}");
+        }
+        Assert.Equal(new[] { "s:Update", "s:LateUpdate" }, calls.Skip(mark).Where(c => c.StartsWith("s:")));
+    }
+
     // Cleans up its children itself as it goes, as an owner of pooled parts would.
     private sealed class ChildCleaner : GameBehaviour
     {
