@@ -122,21 +122,11 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// across reads spanning <see cref="StillMs"/>. A slide moves it every frame, and its steps go by
     /// the clock, so one the app is still drawing cannot look still unless a frame takes longer than that.
     /// </summary>
-    public async Task<ControlRect> WaitStill(string control, TimeSpan? within = null)
+    public Task<ControlRect> WaitStill(string control, TimeSpan? within = null)
     {
-        var clock = Stopwatch.StartNew();
         var limit = within ?? DefaultWait;
-        var last = await WaitFor(control, limit);
-        var since = Stopwatch.StartNew();
-        while (since.ElapsedMilliseconds < StillMs)
-        {
-            if (clock.Elapsed > limit) throw new TimeoutException($"Waited {limit.TotalSeconds:0} s for the control '{control}' to stand still; folder {Folder.FullName}." + Tail());
-            await Task.Delay(StillMs / 4);
-            var now = await WaitFor(control, limit);
-            if (now.X != last.X || now.Y != last.Y || now.Width != last.Width || now.Height != last.Height) since.Restart();
-            last = now;
-        }
-        return last;
+        return UntilStill(() => WaitFor(control, limit), (a, b) => (a.X, a.Y, a.Width, a.Height) != (b.X, b.Y, b.Width, b.Height),
+            limit, $"the control '{control}' to stand still");
     }
 
     public Task WaitGone(string control, TimeSpan? within = null)
@@ -306,19 +296,22 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// Grabs until the picture inside <paramref name="within"/> (the whole window when none) has
     /// stayed the same for <see cref="StillMs"/> (an entry slide or fade over), and gives the last grab.
     /// </summary>
-    public async Task<Shot> WaitForStill(ControlRect? within = null, string? label = null, TimeSpan? limit = null)
+    public Task<Shot> WaitForStill(ControlRect? within = null, string? label = null, TimeSpan? limit = null)
+        => UntilStill(() => Task.FromResult(Grab(label)), (a, b) => b.Differs(a, within ?? b.Whole), limit ?? DefaultWait,
+            $"the picture inside {within?.Path ?? "the window"} to stand still");
+
+    // Reads until a read has not moved from the one before for StillMs, and gives the last read.
+    private async Task<T> UntilStill<T>(Func<Task<T>> read, Func<T, T, bool> moved, TimeSpan limit, string what)
     {
         var clock = Stopwatch.StartNew();
-        var wait = limit ?? DefaultWait;
-        var last = Grab(label);
-        var region = within ?? last.Whole;
+        var last = await read();
         var since = Stopwatch.StartNew();
         while (since.ElapsedMilliseconds < StillMs)
         {
-            if (clock.Elapsed > wait) throw new TimeoutException($"Waited {wait.TotalSeconds:0} s for the picture inside {region.Path} to stand still (last {last.File})." + Tail());
+            if (clock.Elapsed > limit) throw new TimeoutException($"Waited {limit.TotalSeconds:0} s for {what}; folder {Folder.FullName}." + Tail());
             await Task.Delay(StillMs / 4);
-            var now = Grab(label);
-            if (now.Differs(last, region)) since.Restart();
+            var now = await read();
+            if (moved(last, now)) since.Restart();
             last = now;
         }
         return last;
