@@ -29,8 +29,9 @@ public static class RoadScreens
         (LanguageCode.EN, "English", "fonts/NotoSans-Bold", "flags/flag_US"),
         (LanguageCode.AR, "العربية", "fonts/NotoSansArabic-Bold", "flags/flag_AE"),
         (LanguageCode.UR, "اردو", "fonts/NotoSansArabic-Bold", "flags/flag_PK"),
-        // Written without a conjunct, which the engine would draw with a visible virama.
-        (LanguageCode.HI, UTILES.ToHindi("हिंदी"), "fonts/NotoSansDevanagari-Bold", "flags/flag_IN"),
+        // In logical order: the text renderer shapes Devanagari itself, so a pre-reordered vowel
+        // sign would come out as a lone mark on a dotted circle.
+        (LanguageCode.HI, "हिंदी", "fonts/NotoSansDevanagari-Bold", "flags/flag_IN"),
         (LanguageCode.FIL, "Filipino", "fonts/NotoSans-Bold", "flags/flag_PH"),
     };
 

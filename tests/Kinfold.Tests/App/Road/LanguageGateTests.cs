@@ -249,6 +249,20 @@ public class LanguageGateTests : RoadTest
         Assert.NotNull(page.GetComponent<LanguageSelector>());
     }
 
+    // A name stored pre-reordered for a renderer without shaping comes out of the shaper as a lone
+    // vowel sign on a dotted circle.
+    [Fact]
+    public void Every_languages_own_name_shapes_without_a_lone_mark()
+    {
+        foreach (var (code, name, fontName, _) in RoadScreens.Languages)
+        {
+            var font = Font.Load(fontName)!;
+            var dottedCircle = font.File.GlyphIndex(0x25CC);
+            var glyphs = Shaping.Shape(font, name, 0, name.Length).Select(g => g.Glyph);
+            Assert.True(dottedCircle == 0 || !glyphs.Contains(dottedCircle), $"{code}: {name}");
+        }
+    }
+
     [Fact]
     public void A_press_on_the_page_journals_the_language_so_the_servers_reply_does_not_bring_back_the_old_one()
     {
