@@ -533,3 +533,14 @@ internal sealed class Shot
     /// <summary>The whole window as a region.</summary>
     public ControlRect Whole => new("window", 0, 0, Width, Height, Width / 2, Height / 2);
 }
+
+/// <summary>
+/// Tests with gestures timed in real time (a double press within 0.2 s): they run alone, after the
+/// others, since the game's board draws at a handful of frames a second while a dozen windows share
+/// the machine, and no double press fits into two frames of that.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TimedGestures
+{
+    public const string Name = "timed gestures";
+}

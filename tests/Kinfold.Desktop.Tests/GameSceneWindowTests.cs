@@ -158,14 +158,3 @@ public class GameSceneWindowTests
         Assert.Equal(0, await app.Close());
     }
 }
-
-/// <summary>
-/// Tests with gestures timed in real time (a double press within 0.2 s): they run alone, after the
-/// others, since the game's board draws at a handful of frames a second while a dozen windows share
-/// the machine, and no double press fits into two frames of that.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TimedGestures
-{
-    public const string Name = "timed gestures";
-}
