@@ -56,12 +56,9 @@ public class AvatarCarouselWindowTests
 
     private static void AssertAgrees(DesktopWindow app, PanelLines.Shown s, string id, int index) => PanelLines.AssertAgrees(app, s, id, index);
 
-    // The panel slides in once its avatar shows: its controls are where they stay when the slide is over.
-    private static async Task<ControlRect> Settled(DesktopWindow app, string control)
-    {
-        await Task.Delay(1200);
-        return await app.WaitFor(control);
-    }
+    // The panel slides in once its avatar shows: its controls are where they stay when the slide is
+    // over, however long a busy machine takes over its frames.
+    private static Task<ControlRect> Settled(DesktopWindow app, string control) => app.WaitStill(control);
 
     // The picture lies between the two arrows.
     private static ControlRect Picture(ControlRect back, ControlRect next)
@@ -103,7 +100,7 @@ public class AvatarCarouselWindowTests
         await using var app = await DesktopWindow.Open(AvatarCarouselScene.Name);
         await WaitShown(app, 1);
         var next = await Settled(app, "NextButton");
-        var bar = await app.WaitFor("PositionBar");
+        var bar = await Settled(app, "PositionBar");
         var before = app.Grab("start");
 
         await app.Click(next);

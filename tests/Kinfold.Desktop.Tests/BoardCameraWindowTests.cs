@@ -3,6 +3,7 @@ using Kinfold.Engine;
 namespace Kinfold.Desktop.Tests;
 
 /// <summary>The board camera played with the mouse: taps, a drag, a double tap and a press on the interface.</summary>
+[Collection(TimedGestures.Name)]
 public class BoardCameraWindowTests
 {
     // The plain board's warm top, told apart from the meadow, the sea and the pale shore.
@@ -37,7 +38,7 @@ public class BoardCameraWindowTests
         var (draggedX, _) = Board(dragged);
         Assert.InRange(draggedX - pressedX, -280, -120);
 
-        // Two presses about 0.1 s apart: back to the dice view, where the board fills most of the window.
+        // Two presses two frames apart: back to the dice view, where the board fills most of the window.
         // A machine too busy to draw two frames within 0.2 s sees two single taps, which leave the
         // navigation view as it is; then the pair is tried again, a while later.
         Shot? dice = null;

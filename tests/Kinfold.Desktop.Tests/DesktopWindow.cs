@@ -17,6 +17,8 @@ internal sealed class DesktopWindow : IAsyncDisposable
     /// <summary>How long a key is held (longer than a frame, or the app would never see it down), and a button once the app saw it down.</summary>
     private const int HoldMs = 160;
     private const int SettleMs = 80;
+    /// <summary>How long a control or a picture must stay unchanged to count as at rest.</summary>
+    private const int StillMs = 1000;
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(20);
 
     private readonly XServer x;
@@ -115,6 +117,18 @@ internal sealed class DesktopWindow : IAsyncDisposable
         return found!.Value;
     }
 
+    /// <summary>
+    /// The control once it has stopped moving (a panel's entry slide over): its rectangle unchanged
+    /// across reads spanning <see cref="StillMs"/>. A slide moves it every frame, and its steps go by
+    /// the clock, so one the app is still drawing cannot look still unless a frame takes longer than that.
+    /// </summary>
+    public Task<ControlRect> WaitStill(string control, TimeSpan? within = null)
+    {
+        var limit = within ?? DefaultWait;
+        return UntilStill(() => WaitFor(control, limit), (a, b) => (a.X, a.Y, a.Width, a.Height) != (b.X, b.Y, b.Width, b.Height),
+            limit, $"the control '{control}' to stand still");
+    }
+
     public Task WaitGone(string control, TimeSpan? within = null)
         => Until(() => Find(control) == null, within ?? DefaultWait, $"the control '{control}' to go");
 
@@ -192,8 +206,8 @@ internal sealed class DesktopWindow : IAsyncDisposable
 
     /// <summary>
     /// Two presses at a window point as quickly as the app can see them apart: each press and
-    /// release goes out once the app has read the step before, so both presses land in frames of
-    /// their own, a frame or two apart (about 0.1 s at a steady frame rate).
+    /// release goes out once the app has read the step before, so the presses land two frames
+    /// apart (well under the double press's 0.2 s at a steady frame rate).
     /// </summary>
     public async Task DoubleClickAt(int px, int py)
     {
@@ -203,11 +217,14 @@ internal sealed class DesktopWindow : IAsyncDisposable
         catch (TimeoutException) { }
         Xdo("mousemove", "--window", WindowId, px.ToString(), py.ToString());
         await UntilPointer(p => p.X == px && p.Y == py, $"the pointer at ({px}, {py})");
+        // The steps go out through a connection of our own, not a new xdotool each: starting a
+        // process on a loaded machine can take longer than a frame, and two of them lie between the presses.
+        using var buttons = new X11.Buttons(x.Display);
         for (int i = 0; i < 2; i++)
         {
-            Xdo("mousedown", "1");
+            buttons.Left(down: true);
             await UntilPointer(p => p.LeftDown, "the button down");
-            Xdo("mouseup", "1");
+            buttons.Left(down: false);
             await UntilPointer(p => !p.LeftDown, "the button up");
         }
         await Task.Delay(SettleMs);
@@ -285,6 +302,31 @@ internal sealed class DesktopWindow : IAsyncDisposable
         await Until(() => (now = Grab(label)).Differs(before, region), within ?? DefaultWait,
             $"a change inside {region.Path} ({before.File} against the last grab)");
         return now!;
+    }
+
+    /// <summary>
+    /// Grabs until the picture inside <paramref name="within"/> (the whole window when none) has
+    /// stayed the same for <see cref="StillMs"/> (an entry slide or fade over), and gives the last grab.
+    /// </summary>
+    public Task<Shot> WaitForStill(ControlRect? within = null, string? label = null, TimeSpan? limit = null)
+        => UntilStill(() => Task.FromResult(Grab(label)), (a, b) => b.Differs(a, within ?? b.Whole), limit ?? DefaultWait,
+            $"the picture inside {within?.Path ?? "the window"} to stand still");
+
+    // Reads until a read has not moved from the one before for StillMs, and gives the last read.
+    private async Task<T> UntilStill<T>(Func<Task<T>> read, Func<T, T, bool> moved, TimeSpan limit, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = await read();
+        var since = Stopwatch.StartNew();
+        while (since.ElapsedMilliseconds < StillMs)
+        {
+            if (clock.Elapsed > limit) throw new TimeoutException($"Waited {limit.TotalSeconds:0} s for {what}; folder {Folder.FullName}." + Tail());
+            await Task.Delay(StillMs / 4);
+            var now = await read();
+            if (moved(last, now)) since.Restart();
+            last = now;
+        }
+        return last;
     }
 
     /// <summary>
@@ -422,6 +464,28 @@ internal sealed class DesktopWindow : IAsyncDisposable
         [DllImport(Lib)] private static extern int XFlush(IntPtr display);
         [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
 
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+
+        /// <summary>The mouse's buttons pressed and released through the X test extension, as xdotool does.</summary>
+        public sealed class Buttons : IDisposable
+        {
+            private readonly IntPtr d;
+
+            public Buttons(string display)
+            {
+                d = XOpenDisplay(display);
+                if (d == IntPtr.Zero) throw new InvalidOperationException("cannot open display " + display);
+            }
+
+            public void Left(bool down)
+            {
+                if (XTestFakeButtonEvent(d, 1, down ? 1 : 0, 0) == 0) throw new InvalidOperationException("the X server has no test extension");
+                XFlush(d);
+            }
+
+            public void Dispose() => XCloseDisplay(d);
+        }
+
         public static void SendDeleteWindow(string display, ulong window)
         {
             var d = XOpenDisplay(display);
@@ -480,4 +544,15 @@ internal sealed class Shot
 
     /// <summary>The whole window as a region.</summary>
     public ControlRect Whole => new("window", 0, 0, Width, Height, Width / 2, Height / 2);
+}
+
+/// <summary>
+/// Tests with gestures timed in real time (a double press within 0.2 s): they run alone, after the
+/// others, since the game's board draws at a handful of frames a second while a dozen windows share
+/// the machine, and no double press fits into two frames of that.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TimedGestures
+{
+    public const string Name = "timed gestures";
 }

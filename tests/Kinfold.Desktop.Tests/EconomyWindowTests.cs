@@ -109,8 +109,10 @@ public class EconomyWindowTests
         {
             await using var server = await KinfoldServer.StartAsync();
             await using var app = await DesktopWindow.Open(EconomyScenes.UpdateGameScene + "-en", server.BaseUrl);
+            await app.WaitFor("Update");
+            // Judged against the box at rest, its entry over, and pressed where it rests.
+            var shown = await app.WaitForStill(label: "box");
             var update = await app.WaitFor("Update");
-            var shown = app.Grab("box");
             await app.Press("Escape");
             await Task.Delay(500);
             Assert.NotNull(app.Find("Update"));
@@ -144,9 +146,8 @@ public class EconomyWindowTests
         await using var server = await KinfoldServer.StartAsync();
         await using var app = await DesktopWindow.Open(scene, server.BaseUrl);
         await app.WaitFor(control, TimeSpan.FromSeconds(40));
-        // A frame or two for the fade-in to finish.
-        await Task.Delay(600);
-        var shot = app.Grab("screen");
+        // The box's entry is over once the picture stands still.
+        var shot = await app.WaitForStill(label: "screen");
         var px = Enumerable.Range(0, shot.Height).SelectMany(y => Enumerable.Range(0, shot.Width).Select(x => shot.At(x, y))).ToArray();
         Assert.True(px.Distinct().Count() > 500, "the screen looks flat");
         // The dialog's cream covers a good part of the screen; no other box is over it.

@@ -8,6 +8,7 @@ namespace Kinfold.Desktop.Tests;
 /// A whole game on this device played with the mouse in its window, seeded so that it repeats:
 /// the menu, the start panel, the board camera, the throws, the gifts, the winner's popup.
 /// </summary>
+[Collection(TimedGestures.Name)]
 public class GameSceneWindowTests
 {
     /// <summary>
@@ -43,12 +44,13 @@ public class GameSceneWindowTests
         Assert.Equal(0, await app.Close());
     }
 
-    [Fact(Skip = "After the shop closes over the navigation view, the double press no longer brings the dice view back, even at steady frames; to be found")]
+    [Fact]
     public async Task A_seeded_game_on_this_device_runs_from_the_menu_to_the_winners_popup_with_the_mouse()
     {
-        Environment.SetEnvironmentVariable(GameSceneStates.SeedVariable, "11");
         await using var server = await KinfoldServer.StartAsync();
-        await using var app = await DesktopWindow.Open("MainMenu", server.BaseUrl);
+        // The seed goes to this app alone, not to every app the other tests start after it.
+        await using var app = await DesktopWindow.Open("MainMenu", server.BaseUrl, null,
+            new Dictionary<string, string> { [GameSceneStates.SeedVariable] = "11" });
         await app.Click(await app.WaitFor("PlayButton", TimeSpan.FromSeconds(30)));
 
         // The start panel: both players, the relation toggle and Start.
@@ -97,9 +99,9 @@ public class GameSceneWindowTests
         var (closedX, closedCount) = GamePictures.Board(app.Grab("button"));
         Assert.True(closedCount < diceCount * 3 / 4 && Math.Abs(closedX - shopX) < 30, $"the view moved on the close button: {shopX} to {closedX}");
 
-        // Two presses 0.1 s apart: back to the dice view. Under a heavy load two frames can take
-        // longer than the double press's 0.2 s, so the pair is pressed again until the app has seen
-        // one; a single press never leaves the navigation view.
+        // Two presses two frames apart: back to the dice view. Under a heavy load two frames can
+        // take longer than the double press's 0.2 s, so the pair is pressed again until the app has
+        // seen one; a single press never leaves the navigation view.
         for (int attempt = 0; attempt < 10 && app.State(CameraViewState.StateName) == "navigation"; attempt++)
         {
             await app.DoubleClickAt(groundX, groundY);

@@ -104,19 +104,9 @@ public class MainRoadWindowTests
     {
         await app.Click(player);
         var first = await PanelLines.WaitShown(app, 1);
-        // The panel slides in once its avatar shows.
-        await Task.Delay(1200);
+        // The panel slides in once its avatar shows: the bar has arrived once it stands still.
+        var bar = await app.WaitStill("PositionBar");
         var next = await app.WaitFor("NextButton");
-        var bar = await app.WaitFor("PositionBar");
-        // On a busy machine the slide may still be under way: the bar has arrived once it stands still.
-        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until;)
-        {
-            await Task.Delay(300);
-            var now = await app.WaitFor("PositionBar");
-            if (now.X == bar.X && now.Y == bar.Y) break;
-            bar = now;
-        }
-        next = await app.WaitFor("NextButton");
         // The carousel does not mirror, so its row keeps one direction in Arabic too; the marker stands under the picture.
         Assert.True(next.X > 640, "next on the right of the carousel");
         Assert.InRange(PanelLines.TileOn(bar, 0).X, 630, 650);
