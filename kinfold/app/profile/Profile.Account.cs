@@ -159,14 +159,20 @@ public partial class Profile
     /// <summary>Links the platform's games-service account to this profile.</summary>
     public void LinkWithGoogleOrGameCenter() => AuthenticatePlatformUser(link: true);
 
-    /// <summary>Signs out on this device; nothing is sent, the player id and the files stay.</summary>
+    /// <summary>
+    /// Signs out on this device; the player id and the files stay. The sign-out record is uploaded
+    /// with the session token, so the server ends that session, and the token is forgotten once the
+    /// server has answered that upload; the offline build has no server and forgets it at once.
+    /// </summary>
     public void SignOut()
     {
         Log.Info("SignOut");
         Add(new LogoutAction { ClientDate = Action.UnixTimeNow });
         IsLoggedIn = false;
         ForgetCredentials();
-        ForgetSessionToken(Id);
+        if (ConfigFile.OFFLINE) ForgetSessionToken(Id);
+        else if (isUploading) uploadAgain = true;
+        else Upload();
         SignInCallBack?.Invoke();
     }
 

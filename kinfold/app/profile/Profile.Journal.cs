@@ -369,6 +369,27 @@ public partial class Profile
         return whole;
     }
 
+    /// <summary>
+    /// True when the journal's last sign-out is not followed by a sign-in: the server ends the
+    /// session of the token this journal goes with. A damaged journal is read up to the damage.
+    /// </summary>
+    internal static bool EndsSignedOut(byte[]? journal)
+    {
+        if (journal == null) return false;
+        using var r = new BinaryReader(new MemoryStream(journal), Encoding.UTF8);
+        bool signedOut = false;
+        while (r.BaseStream.Position < r.BaseStream.Length)
+        {
+            Action? record;
+            try { record = ReadRecord(r); }
+            catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException) { break; }
+            if (record == null) break;
+            if (record is LogoutAction) signedOut = true;
+            else if (record is LoginAction) signedOut = false;
+        }
+        return signedOut;
+    }
+
     /// <summary>Reads one record, or null when its type name is not one of the journal's.</summary>
     public static Action? ReadRecord(BinaryReader r)
     {

@@ -21,6 +21,9 @@ public partial class Profile
 
     private static HttpRequest? uploadRequest;
 
+    // A sign-out came while an upload was in flight: its record goes in another upload right after.
+    private static bool uploadAgain;
+
     /// <summary>Deletes a journal the server took; tests make it fail.</summary>
     internal static System.Action<string> DeleteSentFile = File.Delete;
 
@@ -117,6 +120,7 @@ public partial class Profile
         {
             EndUpload();
         }
+        if (uploadAgain) { uploadAgain = false; again = true; }
         if (again) Upload();
     }
 
@@ -163,6 +167,19 @@ public partial class Profile
         public bool Finished { get; private set; }
 
         private readonly string sending = SendingPath(id);
+        private bool signsOut;
+        private string? presented;
+
+        /// <summary>
+        /// The server has answered a journal that ends signed out: the token it went with is
+        /// forgotten, unless a sign-in since has put another in its place.
+        /// </summary>
+        private void ForgetIfSignedOut()
+        {
+            if (!signsOut || presented == null || SessionTokenFor(id) != presented) return;
+            ForgetSessionToken(id);
+            Log.Info("Sign-out sent; this device's session token is forgotten");
+        }
 
         public IEnumerator Run()
         {
@@ -172,6 +189,9 @@ public partial class Profile
             var form = BuildForm(actions, out bool attached);
             int generation = uploadGeneration;
             var request = RequestManager.Post(ConfigFile.SERVER_URL + UploadPage, form);
+            // The token the form carries: a journal that ends signed out revokes it on the server.
+            signsOut = EndsSignedOut(actions);
+            presented = SessionToken;
             uploadRequest = request;
             yield return request.Send();
 
@@ -185,6 +205,7 @@ public partial class Profile
             {
                 // The server answered in full, so it has the journal; only its reply was past the bound.
                 Finished = !attached || SetAside(UnconfirmedPath(id), "Upload reply could not be used (" + request.Error + ")");
+                ForgetIfSignedOut();
                 yield break;
             }
             if (!RequestManager.Succeeded(request, out var error))
@@ -200,6 +221,7 @@ public partial class Profile
                 // A complete 200 reply: the server has taken the journal, so sending it again could
                 // apply it twice, and a reply that never reads would hold back every later upload.
                 Finished = !attached || SetAside(UnconfirmedPath(id), "Upload reply could not be used (" + why + ")");
+                ForgetIfSignedOut();
                 yield break;
             }
             if (!RequestManager.IsNoError(reply.Error))
@@ -208,10 +230,13 @@ public partial class Profile
                 Log.Error("Server refused the journal: " + reply.Error);
                 // Still "sending" when it could not be set aside: this upload goes no further with it.
                 Finished = !attached || SetAside(RejectedPath(id), "Refused journal");
+                ForgetIfSignedOut();
                 yield break;
             }
             Finished = !attached || DeleteSent();
-            KeepSessionToken(id, reply.token);
+            // A signed-out player takes no new session from the reply.
+            if (!signsOut) KeepSessionToken(id, reply.token);
+            ForgetIfSignedOut();
             if (Id != id)
             {
                 IdChanged = true;

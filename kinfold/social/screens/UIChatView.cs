@@ -102,54 +102,101 @@ public class UIChatView : ChatMessageList<ChatChannelTextMsg, UIChatItem>
 
     protected override void FillRow(UIChatItem row, ChatChannelTextMsg message) => row.Setup(message);
 
-    private bool refocus;
+    private readonly ChatSend sender = new();
 
-    protected override void Update()
-    {
-        if (ChatSend.ReturnReleased) SendChatMessage();
-    }
+    protected override void Update() => sender.Update(input, SendChatMessage);
 
-    protected override void LateUpdate() => ChatSend.Refocus(input, ref refocus);
+    protected override void LateUpdate() => sender.Refocus(input);
 
     /// <summary>Sends the typed text to the channel as typed, then empties the field; offline it says so and keeps the text.</summary>
-    public void SendChatMessage()
+    public void SendChatMessage() => sender.Send(input, text =>
     {
-        if (!ChatSend.Online()) return;
-        var text = input?.Value ?? "";
-        if (!ChatSend.HasWords(text)) return;
         SocialController.Instance?.SendChatChannelMessage(channelId, text);
-        if (input != null) input.Value = "";
-        refocus = true;
-    }
+        return true;
+    });
 }
 
-/// <summary>The gates both chat views pass before they send.</summary>
-internal static class ChatSend
+/// <summary>
+/// What both chat views do to send: the connection and blank gates, and the Return key. Return's
+/// press ends the field's edit, yet the text goes out on its release; so the press keeps the text
+/// aside, empties the field and gives it the keyboard back at once, and letters typed while Return
+/// is still down begin the next text.
+/// </summary>
+internal sealed class ChatSend
 {
     /// <summary>True when a text can go out now; otherwise the connection alert is shown.</summary>
     public static bool Online()
     {
-        if (ConfigFile.CheckInternetConnection() && SocialController.Connected) return true;
+        if (CanSend) return true;
         GuiManager.ShowAlert(UIChatView.OfflineText, "OK");
         return false;
     }
 
-    /// <summary>Return let go this frame; with Shift held it made a new line instead.</summary>
-    public static bool ReturnReleased => Input.GetKeyUp(Key.Enter) && !Input.GetKey(Key.LeftShift) && !Input.GetKey(Key.RightShift);
+    private static bool CanSend => ConfigFile.CheckInternetConnection() && SocialController.Connected;
+
+    private static bool Shift => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+
+    /// <summary>The text Return's press took from the field, to go out on its release.</summary>
+    private string? held;
+    private bool refocus;
 
     /// <summary>
-    /// Gives the field the keyboard back after a send, so the next text can be typed at once: Return
-    /// ended the field's edit, and a click on Send took the selection. Called from LateUpdate, after
-    /// the field has seen this frame's keys whichever order the frame ran them in; letters typed
-    /// in the frame Return was let go, which the field had no keyboard to take, begin the next text.
+    /// Called from the view's Update: Return's press takes the text aside, its release sends it
+    /// (with Shift held, Return made a new line instead). Offline the text stays in the field.
     /// </summary>
-    public static void Refocus(InputField? input, ref bool pending)
+    public void Update(InputField? input, Action send)
     {
-        if (!pending) return;
-        pending = false;
+        if (Input.GetKeyDown(Key.Enter) && !Shift && held == null && input != null && CanSend)
+        {
+            // Letters typed in the press frame belong to the text Return ends, whichever of the
+            // field and the view saw the frame first.
+            input.TakeTypedText();
+            if (HasWords(input.Value))
+            {
+                held = input.Value;
+                input.Value = "";
+                refocus = true;
+            }
+        }
+        if (Input.GetKeyUp(Key.Enter) && (held != null || !Shift)) send();
+    }
+
+    /// <summary>
+    /// Gives the field the keyboard back after Return or a send, so the next text can be typed at
+    /// once: Return ended the field's edit, and a click on Send took the selection. Called from
+    /// LateUpdate, after the field has seen this frame's keys whichever order the frame ran them in;
+    /// letters typed in that frame, which the field had no keyboard to take, begin the next text.
+    /// </summary>
+    public void Refocus(InputField? input)
+    {
+        if (!refocus) return;
+        refocus = false;
         if (input == null || !input.IsAlive || !input.GameObject.ActiveInHierarchy) return;
         input.ActivateInputField();
         input.TakeTypedText();
+    }
+
+    /// <summary>
+    /// Sends the text Return kept aside, else the field's, through <paramref name="deliver"/>
+    /// (false: not sent). A text that does not go out is back at the front of the field, before
+    /// anything typed since.
+    /// </summary>
+    public void Send(InputField? input, Func<string, bool> deliver)
+    {
+        var text = held ?? input?.Value ?? "";
+        bool wasHeld = held != null;
+        held = null;
+        if (Online() && HasWords(text) && deliver(text))
+        {
+            if (!wasHeld && input != null) input.Value = "";
+            refocus = true;
+            return;
+        }
+        if (wasHeld && input != null)
+        {
+            input.Value = text + input.Value;
+            input.CaretPosition = input.Value.Length;
+        }
     }
 
     /// <summary>The text has something besides line feeds and blanks.</summary>

@@ -68,29 +68,22 @@ public class UIPrivateChatView : ChatMessageList<ChatPrivateTextMsg, UIPrivateCh
 
     protected override void FillRow(UIPrivateChatItem row, ChatPrivateTextMsg message) => row.Setup(message);
 
-    private bool refocus;
+    private readonly ChatSend sender = new();
 
-    protected override void Update()
-    {
-        if (ChatSend.ReturnReleased) SendPrivateChatMessage();
-    }
+    protected override void Update() => sender.Update(input, SendPrivateChatMessage);
 
-    protected override void LateUpdate() => ChatSend.Refocus(input, ref refocus);
+    protected override void LateUpdate() => sender.Refocus(input);
 
     /// <summary>Sends the typed text to the partner, then empties the field; offline it says so and keeps the text.</summary>
-    public void SendPrivateChatMessage()
+    public void SendPrivateChatMessage() => sender.Send(input, text =>
     {
-        if (!ChatSend.Online()) return;
-        var text = input?.Value ?? "";
-        if (!ChatSend.HasWords(text)) return;
         if (currentChatUser?.guid is not { } guid)
         {
             // Nobody to send to yet: the text waits in the field for a conversation.
             Log.Warning("Private text not sent: no conversation is open");
-            return;
+            return false;
         }
         SocialController.Instance?.SendPrivateMessage(guid, text);
-        if (input != null) input.Value = "";
-        refocus = true;
-    }
+        return true;
+    });
 }

@@ -508,4 +508,43 @@ public class UploadTests : ServerAppTest
         Assert.True(StepUntil(() => Uploads.Length == 1 && !Profile.isUploading));
         Assert.Equal(Player, Uploads[0].Field("user"));
     }
+
+    [Fact]
+    public void Sign_out_goes_up_with_the_token_it_ends_and_the_token_is_forgotten_only_once_the_server_has_it()
+    {
+        StartWithRecords("a");
+        var token = Server.Sessions.Mint(Player);
+        Profile.KeepSessionToken(Player, token);
+        UploadNow();
+        Assert.Equal(token, Uploads[^1].Field("token"));
+        int before = Uploads.Length;
+
+        // The first try meets a server that is down: the token and the records wait for the next upload.
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        int deadPort = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        ConfigFile.UseServer("http://127.0.0.1:" + deadPort + "/");
+        Profile.Add(Named("b"));
+        Profile.Instance!.SignOut();
+        Assert.True(StepUntil(() => File.Exists(Profile.SendingPath(Player)) && !Profile.isUploading), "sign-out not tried");
+        Assert.Equal(before, Uploads.Length);
+        Assert.Equal(token, Profile.SessionToken);
+
+        ConfigFile.UseServer(Server.BaseUrl);
+        UploadNow();
+        var last = Uploads[^1];
+        Assert.Equal(token, last.Field("token"));
+        var records = Sent(last);
+        Assert.Equal(["b"], Names(records));
+        Assert.IsType<LogoutAction>(records[^1]);
+
+        Assert.Null(Profile.SessionToken);
+        Assert.Null(CredentialStore.Get(Profile.SessionTokenKey(Player)));
+        Assert.False(Server.Sessions.Holds(Player, token));
+        var form = new WebForm();
+        foreach (var (name, value) in new[] { ("bundle", Application.Identifier), ("user", Player), ("version", "1"), ("token", token!) }) form.AddField(name, value);
+        using var refused = Run(RequestManager.Post(ConfigFile.SERVER_URL + Profile.UploadPage, form));
+        Assert.Equal(401, refused.ResponseCode);
+    }
 }

@@ -123,14 +123,18 @@ public class SessionTokenTests : AccountTest
     }
 
     [Fact]
-    public void Sign_out_forgets_the_token_and_the_pages_after_it_carry_none()
+    public void Sign_out_goes_up_with_the_token_then_forgets_it_and_the_pages_after_it_carry_none()
     {
         var profile = Game();
         Profile.KeepSessionToken(Profile.Id, Token);
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Assert.True(StepUntil(() => !Profile.isUploading), "an earlier upload did not end");
+        int before = Sent(Profile.UploadPage);
         profile.SignOut();
+        Assert.True(StepUntil(() => Sent(Profile.UploadPage) > before && !Profile.isUploading), "sign-out not uploaded");
+        Assert.Equal(Token, Server.RequestsFor(Profile.UploadPage).Last().Field("token"));
         Assert.Null(Profile.SessionToken);
         Assert.Null(CredentialStore.Get(Profile.SessionTokenKey("device-1")));
-        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
         UploadAndWait();
         Assert.Null(Server.RequestsFor(Profile.UploadPage).Last().Field("token"));
         AssertNoSecretLeft(Token);
@@ -289,7 +293,7 @@ public class SessionTokenTests : AccountTest
             AssertNoSecretLeft(secrets);
 
             profile.SignOut();
-            Assert.Null(Profile.SessionToken);
+            Assert.True(StepUntil(() => Profile.SessionToken == null && !Profile.isUploading), "sign-out not uploaded");
             AssertNoSecretLeft(secrets);
 
             profile.LoginWithEmail(Email, Password);

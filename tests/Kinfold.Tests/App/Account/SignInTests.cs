@@ -171,8 +171,18 @@ public class SignInTests : AccountTest
         Assert.Equal(("", ""), (Profile.EmailId, Profile.Password));
         Assert.Equal(StartId, Profile.Id);
         Assert.Equal(0, Sent("Login.jsp") + Sent("DeleteProfile.jsp"));
+        // The record goes up at once; a server that does not take it leaves it waiting to be sent.
+        Assert.True(StepUntil(() => !Profile.isUploading), "sign-out upload did not end");
         Profile.StopWriting();
         Profile.Flush(Profile.writingFile);
-        Assert.Contains(ReadJournal(JournalFilePath), r => r is LogoutAction);
+        var sending = Profile.SendingPath(StartId);
+        var kept = ReadJournal(JournalFilePath).Concat(File.Exists(sending) ? ReadJournal(sending) : []).ToList();
+        foreach (var upload in Server.RequestsFor(Profile.UploadPage))
+            foreach (var part in upload.Files.Where(f => f.Field == "actions"))
+            {
+                using var r = new BinaryReader(new MemoryStream(part.Data));
+                while (r.BaseStream.Position < r.BaseStream.Length) kept.Add(Profile.ReadRecord(r)!);
+            }
+        Assert.Contains(kept, r => r is LogoutAction);
     }
 }

@@ -171,15 +171,17 @@ public class ChatViewTests : ChatTest
         Assert.Equal("see you\nat eight", Json.Deserialize<ChatChannelTextMsg>(frame[(frame.IndexOf(':') + 1)..])!.msg);
     }
 
-    public enum ReturnTap { Held, WithinAFrame, NextLetterInTheReleaseFrame }
+    public enum ReturnTap { Held, WithinAFrame, NextLetterInTheReleaseFrame, NextLettersWhileHeld }
 
     [Theory]
     [InlineData(UISocialChat.ChannelTab, ReturnTap.Held)]
     [InlineData(UISocialChat.ChannelTab, ReturnTap.WithinAFrame)]
     [InlineData(UISocialChat.ChannelTab, ReturnTap.NextLetterInTheReleaseFrame)]
+    [InlineData(UISocialChat.ChannelTab, ReturnTap.NextLettersWhileHeld)]
     [InlineData(UISocialChat.PrivateTab, ReturnTap.Held)]
     [InlineData(UISocialChat.PrivateTab, ReturnTap.WithinAFrame)]
     [InlineData(UISocialChat.PrivateTab, ReturnTap.NextLetterInTheReleaseFrame)]
+    [InlineData(UISocialChat.PrivateTab, ReturnTap.NextLettersWhileHeld)]
     public void After_a_send_with_Return_the_field_keeps_the_keyboard_for_the_next_text(int tab, ReturnTap tap)
     {
         Open(tab);
@@ -187,17 +189,24 @@ public class ChatViewTests : ChatTest
         input.ActivateInputField();
         Posted.Clear();
         var texts = new[] { "first message", "hello there" };
+        // How much of the next text is typed before Return of the text before is let go.
+        int early = tap switch { ReturnTap.NextLetterInTheReleaseFrame => 1, ReturnTap.NextLettersWhileHeld => 4, _ => 0 };
         for (int t = 0; t < texts.Length; t++)
         {
-            // In a slow frame the next text's first letter comes with Return's release.
-            int from = tap == ReturnTap.NextLetterInTheReleaseFrame && t > 0 ? 1 : 0;
-            foreach (var c in texts[t][from..]) { Host.Input.TypeText(c.ToString()); Host.Step(); }
+            bool last = t + 1 == texts.Length;
+            foreach (var c in texts[t][(t > 0 ? early : 0)..]) { Host.Input.TypeText(c.ToString()); Host.Step(); }
             if (tap == ReturnTap.WithinAFrame) { Host.Input.KeyPress(Key.Enter); Host.Input.KeyUp(Key.Enter); Host.Step(); }
             else
             {
                 Host.Input.KeyDown(Key.Enter); Host.Step(); Host.Step();
+                // A fast typist goes on while Return is still down: a letter a frame.
+                if (tap == ReturnTap.NextLettersWhileHeld && !last)
+                {
+                    foreach (var c in texts[t + 1][..early]) { Host.Input.TypeText(c.ToString()); Host.Step(); }
+                    Assert.Equal(texts[t + 1][..early], input.Value);
+                }
                 Host.Input.KeyUp(Key.Enter);
-                if (tap == ReturnTap.NextLetterInTheReleaseFrame && t + 1 < texts.Length) Host.Input.TypeText(texts[t + 1][..1]);
+                if (tap == ReturnTap.NextLetterInTheReleaseFrame && !last) Host.Input.TypeText(texts[t + 1][..1]);
                 Host.Step();
             }
             Host.Step();
