@@ -103,6 +103,9 @@ public class RelayQueueTests : IDisposable
         using var b = await ChatPeer.Connect(server, "b");
         var a = await ChatPeer.Connect(server, "a");
         for (int i = 0; i < 40; i++) await a.Send("ChatPrivateTextMsg", Text("a", "b", "t" + i));
+        // Closed as a client closes, not torn down: a reset throws away what the server's socket has
+        // not yet read, which no server could apply.
+        await a.Socket.CloseAsync();
         a.Dispose();
         Assert.True(ChatPeer.Wait(() => b.Of("ChatFriendStatusMsg").Any(f => f.Contains("\"online\":false")), 10));
         var heard = b.All.Where(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal) || f.Contains("\"online\":false")).ToArray();
