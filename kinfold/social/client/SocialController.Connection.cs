@@ -35,10 +35,21 @@ public partial class SocialController
     /// <summary>How a player's online mark shows <paramref name="online"/>: grey while this device's own connection is lost.</summary>
     public static bool ShownOnline(bool online) => online && !ConnectionLost;
 
+    // The signed-in flag is a guarded read of the profile (strings and a digest each time): read only
+    // while the socket is down, and then at most twice a second, so a frame at rest allocates nothing.
+    private float signedInReadAt = float.NegativeInfinity;
+    private bool signedIn;
+
     private void WatchConnection()
     {
         float now = Time.UnscaledElapsed;
-        bool up = !Profile.IsLoggedIn || Connected && IsAlive;
+        bool socketUp = Connected && IsAlive;
+        if (!socketUp && now - signedInReadAt >= 0.5f)
+        {
+            signedIn = Profile.IsLoggedIn;
+            signedInReadAt = now;
+        }
+        bool up = socketUp || !signedIn;
         if (up) upAt = now;
         bool lost = !up && now - upAt >= LostAfter;
         if (lost == ConnectionLost) return;
