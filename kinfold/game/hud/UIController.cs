@@ -64,7 +64,7 @@ public class UIController : GameBehaviour
     public Text? throwingText;
 
     // The words the throwing line shows, so they are written only when they change.
-    private string shownThrowing = "";
+    private (int turn, string? name, LanguageCode language) shownThrowingFor = (-1, null, default);
     private bool quitting;
     private bool gameGone;
 
@@ -466,13 +466,20 @@ public class UIController : GameBehaviour
     }
 
     /// <summary>The words of the throwing line now, "" when it is hidden.</summary>
-    public string ThrowingWords()
+    public string ThrowingWords() => ThrowingShown() ? WordsFor(Controller!.turn) : "";
+
+    // The other side is on turn and this device has no part in it (an answer to give or to judge).
+    private bool ThrowingShown()
     {
         var c = Controller;
-        if (c == null || !c.startGame || c.IsOver || c.IsMyTurn) return "";
-        // This device has its own part in the other's turn: an answer to give or to judge.
-        if (OptionsLayout is { ActiveSelf: true } || FreeTextLayout is { ActiveSelf: true } || MessageAcceptPopup is { ActiveSelf: true }) return "";
-        var name = ChatText.Clip(c.turn == 1 ? c.p2Name : c.p1Name, ChatText.MaxNameChars);
+        if (c == null || !c.startGame || c.IsOver || c.IsMyTurn) return false;
+        return OptionsLayout is not { ActiveSelf: true } && FreeTextLayout is not { ActiveSelf: true } && MessageAcceptPopup is not { ActiveSelf: true };
+    }
+
+    private string WordsFor(int turn)
+    {
+        var c = Controller!;
+        var name = ChatText.Clip(turn == 1 ? c.p2Name : c.p1Name, ChatText.MaxNameChars);
         // The name fills the placeholder as a value: it is never read as a format or a key.
         return Localization.GetString(ThrowingKey, "Messages").Replace("{0}", name);
     }
@@ -480,12 +487,15 @@ public class UIController : GameBehaviour
     private void ShowThrowingLine()
     {
         if (throwingLine == null) return;
-        var words = ThrowingWords();
-        bool show = words.Length > 0;
+        bool show = ThrowingShown();
         if (throwingLine.ActiveSelf != show) throwingLine.SetActive(show);
-        if (!show || words == shownThrowing) return;
-        shownThrowing = words;
-        ChatText.SetPlain(throwingText, words);
+        if (!show) return;
+        // The words are made again only when the side on turn, its name or the language changed, not each frame.
+        var c = Controller!;
+        var shownFor = (c.turn, c.turn == 1 ? c.p2Name : c.p1Name, Localization.CurrentLanguage);
+        if (shownFor == shownThrowingFor) return;
+        shownThrowingFor = shownFor;
+        ChatText.SetPlain(throwingText, WordsFor(shownFor.turn));
     }
 
     // The server no longer has the game on the board: a box says so and leads to the menu.
