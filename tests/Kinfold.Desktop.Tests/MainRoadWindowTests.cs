@@ -121,8 +121,9 @@ public class MainRoadWindowTests
             Assert.Equal((index, (float)index), (shown.Index, shown.Bar));
             var now = await app.WaitForChange(shot, Stage, button);
             // The bar slides over a few frames: a busy machine may draw the picture first.
-            if (!now.Differs(shot, bar)) now = await app.WaitForChange(shot, bar, button);
-            shot = now;
+            if (!now.Differs(shot, bar)) await app.WaitForChange(shot, bar, button);
+            // The next step compares against the bar where it comes to rest, not a grab from its first frame of sliding.
+            shot = await app.WaitForStill(bar, button + "-still");
         }
         var beforeTap = app.Grab("before-tap");
 
