@@ -1,5 +1,6 @@
 using System.Data;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Kinfold.Server;
 
@@ -347,31 +348,112 @@ public sealed partial class ServerStore : IDisposable
         if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
         tx ??= db.BeginTransaction(IsolationLevel.Serializable);
         changeWrote = true;
-        var c = Prepared(sql, args.Length);
-        c.Transaction = tx;
-        for (int i = 0; i < args.Length; i++) c.Parameters[i].Value = Value(args[i]);
-        c.ExecuteNonQuery();
+        var (statement, slots) = Prepared(sql, args.Length);
+        try
+        {
+            for (int i = 0; i < args.Length; i++) Bind(statement, slots[i], args[i]);
+            Step(statement);
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
     }
 
-    // The writes' statements, each parsed once and kept with its parameters; the set of them is small and fixed.
-    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    // The writes' statements, each compiled once and stepped straight through SQLite (the relay's
+    // many small writes spent more in the binding layer than in SQLite itself), each with where
+    // "$1", "$2"… sit among its parameters, which SQLite numbers as they first appear. The set
+    // of them is small and fixed.
+    private readonly Dictionary<string, (sqlite3_stmt statement, int[] slots)> prepared = new(StringComparer.Ordinal);
     private const int MaxPrepared = 256;
+    private static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(30);
 
-    private SqliteCommand Prepared(string sql, int parameters)
+    private (sqlite3_stmt statement, int[] slots) Prepared(string sql, int parameters)
     {
-        if (prepared.TryGetValue(sql, out var c) && c.Parameters.Count == parameters) return c;
+        if (prepared.TryGetValue(sql, out var known) && known.slots.Length == parameters) return known;
         if (prepared.Count >= MaxPrepared) DropPrepared();
-        c?.Dispose();
-        c = db!.CreateCommand();
-        c.CommandText = sql;
-        for (int i = 0; i < parameters; i++) c.Parameters.Add(new SqliteParameter("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), DBNull.Value));
-        prepared[sql] = c;
-        return c;
+        if (known.statement != null)
+        {
+            known.statement.Dispose();
+            prepared.Remove(sql);
+        }
+        int rc = raw.sqlite3_prepare_v2(db!.Handle, sql, out sqlite3_stmt? made, out string tail);
+        if (rc != raw.SQLITE_OK || made == null)
+        {
+            made?.Dispose();
+            throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(db.Handle).utf8_to_string()}'.", rc);
+        }
+        var statement = made;
+        // One statement a write: what followed a first one would never run.
+        if (!string.IsNullOrWhiteSpace(tail))
+        {
+            statement.Dispose();
+            throw new ArgumentException("one statement at a time: " + sql, nameof(sql));
+        }
+        var slots = new int[parameters];
+        for (int i = 0; i < parameters; i++)
+        {
+            slots[i] = raw.sqlite3_bind_parameter_index(statement, "$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (slots[i] == 0)
+            {
+                statement.Dispose();
+                throw new ArgumentException($"${i + 1} is not a parameter of: {sql}", nameof(sql));
+            }
+        }
+        prepared[sql] = (statement, slots);
+        return (statement, slots);
+    }
+
+    // The values as the binding layer stores them: text, integers (a bool as 0 or 1), reals, blobs, null.
+    private void Bind(sqlite3_stmt statement, int index, object? arg)
+    {
+        int rc = arg switch
+        {
+            null or DBNull => raw.sqlite3_bind_null(statement, index),
+            string text => raw.sqlite3_bind_text(statement, index, text),
+            long n => raw.sqlite3_bind_int64(statement, index, n),
+            int n => raw.sqlite3_bind_int64(statement, index, n),
+            bool b => raw.sqlite3_bind_int64(statement, index, b ? 1 : 0),
+            short or byte or uint => raw.sqlite3_bind_int64(statement, index, Convert.ToInt64(arg, System.Globalization.CultureInfo.InvariantCulture)),
+            double d => raw.sqlite3_bind_double(statement, index, d),
+            float f => raw.sqlite3_bind_double(statement, index, f),
+            byte[] blob => raw.sqlite3_bind_blob(statement, index, blob),
+            _ => throw new ArgumentException($"a value of type {arg.GetType().Name} is not written to the database", nameof(arg)),
+        };
+        if (rc != raw.SQLITE_OK) Fail(rc);
+    }
+
+    private void Step(sqlite3_stmt statement)
+    {
+        long since = 0;
+        while (true)
+        {
+            int rc = raw.sqlite3_step(statement);
+            if (rc == raw.SQLITE_DONE) return;
+            if (rc == raw.SQLITE_ROW) continue;
+            // Another connection of this process (the checkpoints) may hold the file a moment.
+            if (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && (since == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(since) < BusyWait))
+            {
+                if (since == 0) since = System.Diagnostics.Stopwatch.GetTimestamp();
+                raw.sqlite3_reset(statement);
+                Thread.Sleep(1);
+                continue;
+            }
+            Fail(rc);
+        }
+    }
+
+    // SQLite's own message for the failure, as the binding layer reports it.
+    private void Fail(int rc)
+    {
+        SqliteException.ThrowExceptionForRC(rc, db!.Handle);
+        throw new SqliteException($"SQLite Error {rc}.", rc);
     }
 
     private void DropPrepared()
     {
-        foreach (var c in prepared.Values) c.Dispose();
+        foreach (var (statement, _) in prepared.Values) statement.Dispose();
         prepared.Clear();
     }
 
