@@ -130,11 +130,12 @@ public sealed partial class ChatRelay
         if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) return Refuse(s, type, length);
         bool hidden = Blocked(r.dst!, s.Id);
         var kept = new Wire.ChatPrivateTextMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, readed = false, payload = r.payload, srcInfo = Card(s.Id) };
+        var card = CardJson(kept.srcInfo);
         var stored = new StoredText(kept, hidden);
         AddText(stored);
-        KeepText(stored);
+        KeepText(stored, card);
         TrimTexts(s.Id, r.dst!);
-        var frame = Out(type, kept);
+        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card));
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
         else Deliver(r.dst!, frame);
         Deliver(s.Id, frame);
@@ -271,10 +272,11 @@ public sealed partial class ChatRelay
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
         if (TooLong(r.msg) is { } length) return Refuse(s, type, length);
         var kept = new Wire.ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
+        var card = CardJson(kept.srcInfo);
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
-        KeepChannelText(kept);
-        var frame = Out(type, kept);
+        KeepChannelText(kept, card);
+        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card));
         foreach (var member in channel.Members)
             if (member == s || Hears(member, s.Id)) Queue(member, frame);
         return true;

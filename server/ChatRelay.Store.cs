@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -39,13 +40,16 @@ public sealed partial class ChatRelay
         => store.Exec($"INSERT INTO player_mark (kind, src, dst, time, dst_card, seq) VALUES ($1, $2, $3, $4, $5, {NextSeq("player_mark")})",
             MarkKind(list), m.src, m.dst, m.time, CardText(m.dstInfo));
 
-    private void KeepText(StoredText t)
-        => store.Exec("INSERT INTO private_text (seq, src, dst, time, msg, readed, payload, src_card, hidden_from_dst) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
-            t.Seq, t.Text.src, t.Text.dst, t.Text.time, t.Text.msg, t.Text.readed, t.Text.payload, CardText(t.Text.srcInfo), t.HiddenFromDst);
+    // The card as written for the text's frame, when there is one, else written here.
+    private static string? CardText(Wire.ChatUserInfo? card, byte[]? json) => json != null ? Encoding.UTF8.GetString(json) : CardText(card);
 
-    private void KeepChannelText(Wire.ChatChannelTextMsg t)
+    private void KeepText(StoredText t, byte[]? card = null)
+        => store.Exec("INSERT INTO private_text (seq, src, dst, time, msg, readed, payload, src_card, hidden_from_dst) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
+            t.Seq, t.Text.src, t.Text.dst, t.Text.time, t.Text.msg, t.Text.readed, t.Text.payload, CardText(t.Text.srcInfo, card), t.HiddenFromDst);
+
+    private void KeepChannelText(Wire.ChatChannelTextMsg t, byte[]? card = null)
     {
-        store.Exec("INSERT INTO channel_text (channel, src, time, msg, src_card) VALUES ($1, $2, $3, $4, $5)", t.channelId, t.src, t.time, t.msg, CardText(t.srcInfo));
+        store.Exec("INSERT INTO channel_text (channel, src, time, msg, src_card) VALUES ($1, $2, $3, $4, $5)", t.channelId, t.src, t.time, t.msg, CardText(t.srcInfo, card));
         store.Exec($"DELETE FROM channel_text WHERE channel = $1 AND seq NOT IN (SELECT seq FROM channel_text WHERE channel = $1 ORDER BY seq DESC LIMIT {ChannelTexts})", t.channelId);
     }
 

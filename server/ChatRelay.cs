@@ -232,11 +232,15 @@ public sealed partial class ChatRelay
         return faults.HasFlag(ChatFault.Oversized) ? text + new string(' ', OversizedBytes) : text;
     }
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? outBuffer;
-    [ThreadStatic] private static Utf8JsonWriter? outWriter;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? outBuffer, cardBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? outWriter, cardWriter;
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = Wire.Options.Encoder, SkipValidation = true };
 
     // The frame as the UTF-8 bytes the sockets send, made once however many players it goes to.
-    private byte[] Out<T>(string type, T record)
+    private byte[] Out<T>(string type, T record) => Out(type, record, static (w, r) => JsonSerializer.Serialize(w, r, Wire.Options));
+
+    // The same, its JSON written by write.
+    private byte[] Out<T>(string type, T record, Action<Utf8JsonWriter, T> write)
     {
         if (Faults != ChatFault.None) return Encoding.UTF8.GetBytes(OutText(type, record));
         var buffer = outBuffer ??= new ArrayBufferWriter<byte>(1024);
@@ -244,9 +248,21 @@ public sealed partial class ChatRelay
         buffer.Advance(Encoding.UTF8.GetBytes(type, buffer.GetSpan(Encoding.UTF8.GetMaxByteCount(type.Length) + 1)));
         buffer.GetSpan(1)[0] = (byte)':';
         buffer.Advance(1);
-        var writer = outWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Wire.Options.Encoder, SkipValidation = true });
+        var writer = outWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
         writer.Reset(buffer);
-        JsonSerializer.Serialize(writer, record, Wire.Options);
+        write(writer, record);
+        writer.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    // A card's JSON, written once for a text's frame and its row.
+    private static byte[] CardJson(Wire.ChatUserInfo card)
+    {
+        var buffer = cardBuffer ??= new ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var writer = cardWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        Wire.Write(writer, card);
         writer.Flush();
         return buffer.WrittenSpan.ToArray();
     }
