@@ -12,6 +12,7 @@ namespace Kinfold.Server;
 public sealed class ConsoleLog : IDisposable
 {
     public const int MaxWaiting = 10_000;
+    private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(20);
 
     private readonly Channel<string> lines = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxWaiting)
     { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
@@ -39,6 +40,9 @@ public sealed class ConsoleLog : IDisposable
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
+                // The lines of the next moment go out together: a busy relay logs a line a frame,
+                // and a write and a wake-up for each cost the server more than the frame's own work.
+                await Task.Delay(Gather).ConfigureAwait(false);
                 while (reader.TryRead(out var line)) output.WriteLine(line);
                 if (Interlocked.Exchange(ref dropped, 0) is > 0 and var n) output.WriteLine($"({n} console lines dropped: the console did not take them)");
                 output.Flush();

@@ -29,7 +29,8 @@ public sealed partial class ServerStore : IDisposable
 
     private readonly SqliteConnection? db;
     private readonly FileStream? lockFile;
-    private SqliteTransaction? tx;
+    // The present change has begun its transaction (BEGIN IMMEDIATE, as the binding layer's serializable one).
+    private bool inTransaction;
     private int depth;
     private bool closed;
     // The present outermost change began a transaction: should it fail, even in its commit, the cache is read back.
@@ -316,27 +317,40 @@ public sealed partial class ServerStore : IDisposable
 
     private void Commit()
     {
-        if (tx == null) return;
+        if (!inTransaction) return;
         try
         {
             BeforeCommit?.Invoke();
-            tx.Commit();
+            Run(Prepared("COMMIT", 0).statement);
         }
         finally
         {
-            tx.Dispose();
-            tx = null;
+            inTransaction = false;
+            // A commit that failed may leave the transaction open (or SQLite may have rolled it back itself).
+            RollBackIfOpen();
         }
     }
 
     private void Abort()
     {
         afterCommit.Clear();
-        if (tx == null) return;
-        try { tx.Rollback(); }
+        if (!inTransaction) return;
+        inTransaction = false;
+        RollBackIfOpen();
+    }
+
+    private void RollBackIfOpen()
+    {
+        if (raw.sqlite3_get_autocommit(db!.Handle) != 0) return;
+        try { Run(Prepared("ROLLBACK", 0).statement); }
         catch (SqliteException) { }
-        tx.Dispose();
-        tx = null;
+    }
+
+    private void Begin()
+    {
+        if (inTransaction) return;
+        Run(Prepared("BEGIN IMMEDIATE", 0).statement);
+        inTransaction = true;
     }
 
     /// <summary>One statement of the present change; nothing in memory.</summary>
@@ -346,7 +360,7 @@ public sealed partial class ServerStore : IDisposable
         if (depth == 0) throw new InvalidOperationException("a write outside a change: " + sql);
         // A connection's last frame may come in while the server stops.
         if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
-        tx ??= db.BeginTransaction(IsolationLevel.Serializable);
+        Begin();
         changeWrote = true;
         var (statement, slots) = Prepared(sql, args.Length);
         try
@@ -359,6 +373,12 @@ public sealed partial class ServerStore : IDisposable
             raw.sqlite3_reset(statement);
             raw.sqlite3_clear_bindings(statement);
         }
+    }
+
+    private void Run(sqlite3_stmt statement)
+    {
+        try { Step(statement); }
+        finally { raw.sqlite3_reset(statement); }
     }
 
     // The writes' statements, each compiled once and stepped straight through SQLite (the relay's
@@ -481,7 +501,6 @@ public sealed partial class ServerStore : IDisposable
     private SqliteCommand Command(string sql, object?[] args)
     {
         var c = db!.CreateCommand();
-        c.Transaction = tx;
         c.CommandText = sql;
         for (int i = 0; i < args.Length; i++)
             c.Parameters.AddWithValue("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Value(args[i]));
