@@ -134,9 +134,8 @@ public sealed partial class ChatConnection
     /// a peer that does not read would hold it for ever (or, unbounded, fill memory), so one whose
     /// queue stays full for the grace time is dropped; false then.
     /// </summary>
-    internal async Task<bool> RelayAsync(string text)
+    internal async Task<bool> RelayAsync(byte[] bytes)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
         var giveUp = DateTime.UtcNow + slowPeerGrace;
         // A frame larger than the bound still goes to an empty queue.
         while (Full(bytes.Length))
@@ -207,7 +206,8 @@ public sealed partial class ChatConnection
             Interlocked.Add(ref receivedBytes, -old.Length);
     }
 
-    internal async Task ReceiveLoop(Func<ChatConnection, string, Task> onText)
+    /// <summary>Reads frames until the socket ends, handing each text frame on as its UTF-8 bytes (its own copy: the relay may keep it).</summary>
+    internal async Task ReceiveLoop(Func<ChatConnection, byte[], Task> onText)
     {
         var buffer = new byte[16 << 10];
         var message = new MemoryStream();
@@ -231,9 +231,9 @@ public sealed partial class ChatConnection
                 if (!r.EndOfMessage) continue;
                 if (r.MessageType == WebSocketMessageType.Text)
                 {
-                    var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
-                    if (KeepReceived) Keep(text);
-                    await onText(this, text).ConfigureAwait(false);
+                    var frame = message.ToArray();
+                    if (KeepReceived) Keep(Encoding.UTF8.GetString(frame));
+                    await onText(this, frame).ConfigureAwait(false);
                 }
                 else BinaryFramesReceived++;
                 message.SetLength(0);

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Kinfold.Server;
@@ -13,12 +14,12 @@ public sealed partial class ChatRelay
 
     // One frame: checked, applied to the store and its frames queued for after the commit of the
     // change it runs in (its own, or the batch's).
-    private void HandleNow(ChatConnection from, string text)
+    private void HandleNow(ChatConnection from, byte[] text)
     {
         server.Accounts.Seen(from.Id, frame: true);
         if (TypeOf(text) is not { } type)
         {
-            Note($"refused a frame from {from.Id} without a type name ({text.Length} chars)");
+            Note($"refused a frame from {from.Id} without a type name ({Encoding.UTF8.GetCharCount(text)} chars)");
             return;
         }
         if (!sessions.TryGetValue(from, out var session)) return;
@@ -42,16 +43,17 @@ public sealed partial class ChatRelay
     /// A frame's type name: the text before its first colon, when that is a name (letters, digits
     /// and "_", at most 64); else null. What a player wrote never passes for one in a log line.
     /// </summary>
-    public static string? TypeOf(string text)
+    public static string? TypeOf(ReadOnlySpan<byte> frame)
     {
-        int colon = text.IndexOf(':');
+        int colon = frame.IndexOf((byte)':');
         if (colon is < 1 or > 64) return null;
         for (int i = 0; i < colon; i++)
-            if (!(char.IsAsciiLetterOrDigit(text[i]) || text[i] == '_')) return null;
-        return text[..colon];
+            if (!(char.IsAsciiLetterOrDigit((char)frame[i]) || frame[i] == '_')) return null;
+        // ASCII: as many chars as bytes.
+        return Encoding.ASCII.GetString(frame[..colon]);
     }
 
-    private static T Read<T>(ReadOnlySpan<char> json) where T : class
+    private static T Read<T>(ReadOnlySpan<byte> json) where T : class
         => Wire.Read<T>(json) ?? throw new JsonException("null instead of a record");
 
     // The actor of every frame is the connection's player.
@@ -68,7 +70,7 @@ public sealed partial class ChatRelay
         return true;
     }
 
-    private bool Dispatch(Session s, string type, ReadOnlySpan<char> json)
+    private bool Dispatch(Session s, string type, ReadOnlySpan<byte> json)
     {
         switch (type)
         {

@@ -14,11 +14,11 @@ public sealed partial class ChatRelay
     // Frames of one connection that may wait at once; past it the connection reads no more until one is applied.
     private const int MaxWaiting = 8;
 
-    private sealed class Arrival(ChatConnection from, string? text, bool awaited)
+    private sealed class Arrival(ChatConnection from, byte[]? text, bool awaited)
     {
         public readonly ChatConnection From = from;
-        // Null for the connection's close.
-        public readonly string? Text = text;
+        // The frame's UTF-8 bytes; null for the connection's close.
+        public readonly byte[]? Text = text;
         public readonly TaskCompletionSource? Done = awaited ? new(TaskCreationOptions.RunContinuationsAsynchronously) : null;
     }
 
@@ -33,7 +33,7 @@ public sealed partial class ChatRelay
     /// order they came. The task ends at once, or, when the connection has more frames waiting
     /// than <see cref="MaxWaiting"/>, once this one is applied and kept and what it sends is queued.
     /// </summary>
-    internal Task Handle(ChatConnection from, string text)
+    internal Task Handle(ChatConnection from, byte[] text)
     {
         if (stopped) return Task.CompletedTask;
         var arrival = new Arrival(from, text, Interlocked.Increment(ref from.Waiting) > MaxWaiting);
@@ -136,5 +136,5 @@ public sealed partial class ChatRelay
     }
 
     // The type name of a frame for a log line: never anything of its text.
-    private static string TypeName(string? text) => text == null ? "the close" : TypeOf(text) ?? "(no type)";
+    private static string TypeName(byte[]? text) => text == null ? "the close" : TypeOf(text) ?? "(no type)";
 }

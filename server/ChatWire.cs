@@ -23,7 +23,7 @@ internal static class Wire
     public static string Frame<T>(string type, T record) => type + ":" + JsonSerializer.Serialize(record, Options);
 
     public static T? Read<T>(string json) where T : class => JsonSerializer.Deserialize<T>(json, Options);
-    public static T? Read<T>(ReadOnlySpan<char> json) where T : class => JsonSerializer.Deserialize<T>(json, Options);
+    public static T? Read<T>(ReadOnlySpan<byte> json) where T : class => JsonSerializer.Deserialize<T>(json, Options);
 
     // The records every text carries, written by hand: the same bytes as the serializer's (a
     // test holds them to it), without its per-member work, and the card written once for both

@@ -524,7 +524,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
     public const string TooFastFrame = "ChatRateLimitMsg";
 
-    private async Task OnChatText(ChatConnection from, string text)
+    private async Task OnChatText(ChatConnection from, byte[] frame)
     {
         var (take, tell) = from.Admit();
         if (!take)
@@ -537,17 +537,17 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         // What a player writes is theirs: the log has the frame's type and size only.
-        Log?.Invoke($"chat {from.Id}: {ChatRelay.TypeOf(text) ?? "(no type)"}, {text.Length} chars");
-        ChatFrame?.Invoke(from, text);
+        Log?.Invoke($"chat {from.Id}: {ChatRelay.TypeOf(frame) ?? "(no type)"}, {System.Text.Encoding.UTF8.GetCharCount(frame)} chars");
+        ChatFrame?.Invoke(from, System.Text.Encoding.UTF8.GetString(frame));
         if (!RelayFrames)
         {
             // The relay marks the player seen in the change that applies the frame.
-            await Relay.Handle(from, text).ConfigureAwait(false);
+            await Relay.Handle(from, frame).ConfigureAwait(false);
             return;
         }
         Accounts.Seen(from.Id);
         foreach (var other in chats.Values)
-            if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(text).ConfigureAwait(false))
+            if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(frame).ConfigureAwait(false))
                 Log?.Invoke($"chat {other.Id} dropped: it does not read what is relayed to it");
     }
 }
