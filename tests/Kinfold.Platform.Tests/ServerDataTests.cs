@@ -126,13 +126,13 @@ public class ServerDataTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, upload.status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "NewRun.jsp", ("bundle", "b"), ("platform", "linux"), ("isLimitedAdTrackingEnabled", "False"), ("deviceId", "dev-9"))).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote(me, "kept"), ("token", token)])).status);
-            // Frames: a private text read, a block lifted, a report, a game played and given to, an inbox read.
+            // Frames: a private text read (a NUL and other scripts in it kept whole), a block lifted, a report, a game played and given to, an inbox read.
             server.Relay.SetLevel(me, 7);
             string game = server.Relay.StartGame(me, rosa);
             using (var a = await ChatPeer.Connect(server, me, token))
             using (var b = await ChatPeer.Connect(server, rosa))
             {
-                await a.Send("ChatPrivateTextMsg", $$"""{"src":"{{me}}","dst":"{{rosa}}","msg":"the door code"}""");
+                await a.Send("ChatPrivateTextMsg", $$"""{"src":"{{me}}","dst":"{{rosa}}","msg":"the door code\u0000 é 👵"}""");
                 b.Next("ChatPrivateTextMsg");
                 await b.Send("ChatPrivateTextReadedMsg", $$"""{"src":"{{rosa}}","dst":"{{me}}"}""");
                 await a.Send("ChatReportPlayerMsg", $$"""{"src":"{{me}}","dst":"demo-victor","report":"rude"}""");
