@@ -439,6 +439,9 @@ internal sealed class BehaviourList
     private readonly int slot;
     // Slots below count hold a member or the hole; those above are empty.
     private GameBehaviour[] items = new GameBehaviour[16];
+    // The array the walk in progress holds. A callback that grows the list moves the members to a
+    // new array; the walk goes on over the old one, and removals are written to both.
+    private GameBehaviour[] walking = Array.Empty<GameBehaviour>();
     private int count, holes;
     // Members below this index have all started: the last start flush saw every one of them, so
     // the walk reads no flag from them and touches each behaviour only for its call.
@@ -461,6 +464,7 @@ internal sealed class BehaviourList
         int i = b.listSlots[slot];
         if (i < 0) return;
         items[i] = Hole;
+        if ((uint)i < (uint)walking.Length) walking[i] = Hole;
         b.listSlots[slot] = -1;
         holes++;
     }
@@ -468,7 +472,9 @@ internal sealed class BehaviourList
     public void Clear()
     {
         for (int i = 0; i < count; i++) items[i].listSlots[slot] = -1;
-        Array.Clear(items, 0, count);
+        // Holes rather than nothing, for a walk still going over them.
+        Array.Fill(items, Hole, 0, count);
+        Array.Fill(walking, Hole);
         count = holes = settled = 0;
     }
 
@@ -483,47 +489,62 @@ internal sealed class BehaviourList
     public void Run<TPhase>() where TPhase : struct, IFramePhase
     {
         int n = count;
+        var members = walking = items;
         cursor = 0;
         while (cursor < n)
         {
             try
             {
-                Walk<TPhase>(n);
+                Walk<TPhase>(members, n);
                 break;
             }
             catch (Exception e)
             {
-                Log.Exception(e, items[cursor], TPhase.Name);
+                Log.Exception(e, members[cursor], TPhase.Name);
                 cursor++;
             }
         }
+        walking = Array.Empty<GameBehaviour>();
         Compact();
     }
 
     // The member being called, for the log when its callback throws.
     private int cursor;
 
-    // Kept out of Run, whose try would put the loop's counters on the stack. Members are live and
-    // enabled by construction (every way out of a list, destroying included, puts the hole in its
-    // place there and then), so a settled slot is touched only for its call. The array is read afresh
-    // for every member: a callback may grow it, and holes made meanwhile are only in the new one.
+    // The loops are kept out of Run, whose try would put their counters on the stack, and apart,
+    // so that each keeps all it needs in registers. Members are live and enabled by construction
+    // (every way out of a list, destroying included, puts the hole in its place there and then),
+    // so a member the last start flush saw is touched only for its call.
+    private void Walk<TPhase>(GameBehaviour[] members, int n) where TPhase : struct, IFramePhase
+    {
+        WalkStarted<TPhase>(new ReadOnlySpan<GameBehaviour>(members, 0, Math.Min(settled, n)));
+        WalkRest<TPhase>(new ReadOnlySpan<GameBehaviour>(members, 0, n));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void Walk<TPhase>(int n) where TPhase : struct, IFramePhase
+    private void WalkStarted<TPhase>(ReadOnlySpan<GameBehaviour> members) where TPhase : struct, IFramePhase
     {
         int i = cursor;
-        for (int end = Math.Min(settled, n); i < end; i++)
+        for (; (uint)i < (uint)members.Length; i++)
         {
             cursor = i;
-            TPhase.Call(items[i]);
+            TPhase.Call(members[i]);
         }
-        for (; i < n; i++)
+        cursor = i;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WalkRest<TPhase>(ReadOnlySpan<GameBehaviour> members) where TPhase : struct, IFramePhase
+    {
+        int i = cursor;
+        for (; (uint)i < (uint)members.Length; i++)
         {
-            var b = items[i];
+            var b = members[i];
             if (!b.started) continue;
             cursor = i;
             TPhase.Call(b);
         }
-        cursor = n;
+        cursor = i;
     }
 
     private void Compact()
