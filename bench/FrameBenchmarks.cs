@@ -93,6 +93,13 @@ public class FrameBenchmarks
     [Benchmark]
     public void FrameWithEmptyUpdates() => host.Step();
 
+    [GlobalSetup(Target = nameof(EmptyFrame))]
+    public void SetupEmpty() => Scene(0, "e", go => go);
+
+    /// <summary>A frame of a world with no behaviour: what the frame's own passes cost around the walk (the parameter does not apply).</summary>
+    [Benchmark]
+    public void EmptyFrame() => host.Step();
+
     /// <summary>1,000 tasks waiting on seconds (the parameter does not apply).</summary>
     [Benchmark]
     public void FrameWithWaitingTasks() => host.Step();
