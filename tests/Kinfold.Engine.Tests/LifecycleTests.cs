@@ -80,6 +80,15 @@ public class LifecycleTests : EngineTest
         Host.Step();
     }
 
+    // Records from a clean slate: the frame in which the armed behaviour acts, a "|", the frame after.
+    private void ArmThenTwoFrames(Action arm)
+    {
+        Recorder.Calls.Clear();
+        arm();
+        Host.Step();
+        Frame("|");
+    }
+
     private sealed class Spawner : GameBehaviour
     {
         public bool Spawn;
@@ -157,12 +166,7 @@ public class LifecycleTests : EngineTest
         var after = new GameObject("a", typeof(Recorder));
         var stays = new GameObject("s", typeof(Recorder));
         Host.Step();
-        Recorder.Calls.Clear();
-        crowder.Before = before;
-        crowder.After = after;
-        Host.Step();
-        Recorder.Calls.Add("|");
-        Host.Step();
+        ArmThenTwoFrames(() => (crowder.Before, crowder.After) = (before, after));
         var calls = Recorder.Calls;
         int mark = calls.IndexOf("|");
         Assert.DoesNotContain(calls, c => c is "a:Update" or "a:LateUpdate" or "b:LateUpdate");
@@ -249,12 +253,7 @@ public class LifecycleTests : EngineTest
         var meddler = new GameObject("m").AddComponent<Meddler>();
         target ??= new GameObject("t").AddComponent<Recorder>();
         Host.Step();
-        Recorder.Calls.Clear();
-        meddler.Target = target;
-        meddler.Act = act;
-        Host.Step();
-        Recorder.Calls.Add("|");
-        Host.Step();
+        ArmThenTwoFrames(() => (meddler.Target, meddler.Act) = (target, act));
         Assert.Equal(expected, Recorder.Calls);
     }
 
