@@ -14,7 +14,9 @@ public abstract partial class GameBehaviour : Behaviour
     internal bool enabledInEffect;
     internal bool started;
     internal bool startQueued;
-    internal int[] listSlots = { -1, -1, -1, -1 };
+    // Where this behaviour sits in each phase list, -1 when absent: kept in the object itself, so
+    // a scene of many behaviours is not also a scene of as many small arrays.
+    internal PhaseSlots listSlots = PhaseSlots.None;
     internal List<TaskState>? tasks;
     internal readonly LifecycleInfo info;
 
@@ -24,7 +26,7 @@ public abstract partial class GameBehaviour : Behaviour
     {
         base.PrepareAsCopy();
         awoken = enabledInEffect = started = startQueued = false;
-        listSlots = new[] { -1, -1, -1, -1 };
+        listSlots = PhaseSlots.None;
         tasks = null;
     }
 
@@ -79,6 +81,23 @@ public abstract partial class GameBehaviour : Behaviour
     {
         yield return new WaitForSeconds(seconds);
         action();
+    }
+}
+
+/// <summary>One index per frame phase list (Update, LateUpdate, FixedUpdate, OnGUI).</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct PhaseSlots
+{
+    private int first;
+
+    public static PhaseSlots None
+    {
+        get
+        {
+            var s = new PhaseSlots();
+            ((Span<int>)s).Fill(-1);
+            return s;
+        }
     }
 }
 

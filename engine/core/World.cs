@@ -379,7 +379,7 @@ internal static partial class World
             if (g.destroyed) continue;
             foreach (var c in g.ComponentList)
             {
-                if (c is GameBehaviour b) { RemoveFromLists(b); Tasks.StopAll(b); }
+                if (c is GameBehaviour b) { b.enabledInEffect = false; RemoveFromLists(b); Tasks.StopAll(b); }
                 c.destroyed = true;
                 c.ReleaseResources();
             }
@@ -405,6 +405,10 @@ internal static partial class World
             }
             Tasks.StopAll(b);
             if (b.awoken && !b.destroyed) b.CallOnDestroy();
+            if (b.destroyed) return;
+            // Its own OnDisable or OnDestroy may have enabled it again: it leaves the lists for good.
+            b.enabledInEffect = false;
+            RemoveFromLists(b);
         }
         if (c.destroyed) return;
         c.GameObject.RemoveComponent(c);
@@ -419,8 +423,25 @@ internal static partial class World
 /// </summary>
 internal sealed class BehaviourList
 {
+    // What a hole holds: a behaviour whose callbacks do nothing, so the walk calls every slot it
+    // meets and tests none.
+    private sealed class Vacancy : GameBehaviour
+    {
+        public Vacancy() => started = true;
+        protected override void FixedUpdate() { }
+        protected override void Update() { }
+        protected override void LateUpdate() { }
+        protected override void OnGUI() { }
+    }
+
+    private static readonly Vacancy Hole = new();
+
     private readonly int slot;
-    private GameBehaviour?[] items = new GameBehaviour?[16];
+    // Slots below count hold a member or the hole; those above are empty.
+    private GameBehaviour[] items = new GameBehaviour[16];
+    // The array the walk in progress holds. A callback that grows the list moves the members to a
+    // new array; the walk goes on over the old one, and removals are written to both.
+    private GameBehaviour[] walking = Array.Empty<GameBehaviour>();
     private int count, holes;
     // Members below this index have all started: the last start flush saw every one of them, so
     // the walk reads no flag from them and touches each behaviour only for its call.
@@ -442,15 +463,18 @@ internal sealed class BehaviourList
     {
         int i = b.listSlots[slot];
         if (i < 0) return;
-        items[i] = null;
+        items[i] = Hole;
+        if ((uint)i < (uint)walking.Length) walking[i] = Hole;
         b.listSlots[slot] = -1;
         holes++;
     }
 
     public void Clear()
     {
-        for (int i = 0; i < count; i++) if (items[i] is { } b) b.listSlots[slot] = -1;
-        Array.Clear(items, 0, count);
+        for (int i = 0; i < count; i++) items[i].listSlots[slot] = -1;
+        // Holes rather than nothing, for a walk still going over them.
+        Array.Fill(items, Hole, 0, count);
+        Array.Fill(walking, Hole);
         count = holes = settled = 0;
     }
 
@@ -465,47 +489,62 @@ internal sealed class BehaviourList
     public void Run<TPhase>() where TPhase : struct, IFramePhase
     {
         int n = count;
+        var members = walking = items;
         cursor = 0;
         while (cursor < n)
         {
             try
             {
-                Walk<TPhase>(n);
+                Walk<TPhase>(members, n);
                 break;
             }
             catch (Exception e)
             {
-                Log.Exception(e, items[cursor], TPhase.Name);
+                Log.Exception(e, members[cursor], TPhase.Name);
                 cursor++;
             }
         }
+        walking = Array.Empty<GameBehaviour>();
         Compact();
     }
 
-    // The member being called, for the log when its callback throws. The walk itself sits outside
-    // the try so that its loop keeps its counters in registers.
+    // The member being called, for the log when its callback throws.
     private int cursor;
 
-    private void Walk<TPhase>(int n) where TPhase : struct, IFramePhase
+    // The loops are kept out of Run, whose try would put their counters on the stack, and apart,
+    // so that each keeps all it needs in registers. Members are live and enabled by construction
+    // (every way out of a list, destroying included, puts the hole in its place there and then),
+    // so a member the last start flush saw is touched only for its call.
+    private void Walk<TPhase>(GameBehaviour[] members, int n) where TPhase : struct, IFramePhase
+    {
+        WalkStarted<TPhase>(new ReadOnlySpan<GameBehaviour>(members, 0, Math.Min(settled, n)));
+        WalkRest<TPhase>(new ReadOnlySpan<GameBehaviour>(members, 0, n));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WalkStarted<TPhase>(ReadOnlySpan<GameBehaviour> members) where TPhase : struct, IFramePhase
     {
         int i = cursor;
-        // The array is read afresh for every member: a callback may grow it, and holes made
-        // meanwhile are only in the new one.
-        for (int end = Math.Min(settled, n); i < end; i++)
+        for (; (uint)i < (uint)members.Length; i++)
         {
-            var b = items[i];
-            if (b is null || b.destroyed) continue;
+            cursor = i;
+            TPhase.Call(members[i]);
+        }
+        cursor = i;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WalkRest<TPhase>(ReadOnlySpan<GameBehaviour> members) where TPhase : struct, IFramePhase
+    {
+        int i = cursor;
+        for (; (uint)i < (uint)members.Length; i++)
+        {
+            var b = members[i];
+            if (!b.started) continue;
             cursor = i;
             TPhase.Call(b);
         }
-        for (; i < n; i++)
-        {
-            var b = items[i];
-            if (b is null || b.destroyed || !b.started) continue;
-            cursor = i;
-            TPhase.Call(b);
-        }
-        cursor = n;
+        cursor = i;
     }
 
     private void Compact()
@@ -516,7 +555,7 @@ internal sealed class BehaviourList
         {
             if (r == settled) settledAfter = w;
             var b = items[r];
-            if (b == null) continue;
+            if (ReferenceEquals(b, Hole)) continue;
             b.listSlots[slot] = w;
             items[w++] = b;
         }

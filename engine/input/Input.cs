@@ -23,7 +23,9 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// </summary>
 public static class Input
 {
-    private const int KeyCount = (int)Key.Grave + 1;
+    // The key tables are whole 8-byte words (the last padded with keys that never go down), so the
+    // input phase takes them a word at a time.
+    private const int KeyWords = ((int)Key.Grave + 8) / 8, KeyCount = KeyWords * 8;
     internal static readonly bool[] held = new bool[KeyCount], prevHeld = new bool[KeyCount];
     internal static readonly bool[] pendingHeld = new bool[KeyCount];
     internal static readonly bool[] pendingDown = new bool[KeyCount], pendingUp = new bool[KeyCount];
@@ -118,14 +120,7 @@ public static class Input
     /// <summary>The input phase: takes what the host gathered since the last frame.</summary>
     internal static void BeginFrame()
     {
-        for (int i = 0; i < KeyCount; i++)
-        {
-            // A press and release between two frames still counts as a press this frame.
-            down[i] = pendingDown[i] || (pendingHeld[i] && !held[i]);
-            up[i] = pendingUp[i] || (!pendingHeld[i] && held[i]);
-            held[i] = pendingHeld[i];
-            pendingDown[i] = pendingUp[i] = false;
-        }
+        TakeKeys();
         for (int i = 0; i < 3; i++)
         {
             mouseDown[i] = pendingMouseDown[i] || (pendingMouse[i] && !mouseHeld[i]);
@@ -143,6 +138,30 @@ public static class Input
         acceleration = pendingAcceleration;
         Gyro.BeginFrame();
     }
+
+    // Eight keys at a time: a bool is the byte 0 or 1, so the words' bitwise operations give each
+    // key's answer in its own byte.
+    private static void TakeKeys()
+    {
+        var nowHeld = Words(pendingHeld);
+        var wasHeld = Words(held);
+        var pressed = Words(pendingDown);
+        var released = Words(pendingUp);
+        var downNow = Words(down);
+        var upNow = Words(up);
+        for (int w = 0; w < KeyWords; w++)
+        {
+            ulong now = nowHeld[w], was = wasHeld[w];
+            // A press and release between two frames still counts as a press this frame.
+            downNow[w] = pressed[w] | (now & ~was);
+            upNow[w] = released[w] | (~now & was);
+            wasHeld[w] = now;
+        }
+        pressed.Clear();
+        released.Clear();
+    }
+
+    private static Span<ulong> Words(bool[] keys) => System.Runtime.InteropServices.MemoryMarshal.Cast<bool, ulong>(keys.AsSpan());
 
     // Phases and movement from the fingers the host reported since the last frame. A finger that
     // came down and went up in between is reported as begun now and as ended in the next frame.

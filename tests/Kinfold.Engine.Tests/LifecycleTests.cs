@@ -80,6 +80,15 @@ public class LifecycleTests : EngineTest
         Host.Step();
     }
 
+    // Records from a clean slate: the frame in which the armed behaviour acts, a "|", the frame after.
+    private void ArmThenTwoFrames(Action arm)
+    {
+        Recorder.Calls.Clear();
+        arm();
+        Host.Step();
+        Frame("|");
+    }
+
     private sealed class Spawner : GameBehaviour
     {
         public bool Spawn;
@@ -157,12 +166,7 @@ public class LifecycleTests : EngineTest
         var after = new GameObject("a", typeof(Recorder));
         var stays = new GameObject("s", typeof(Recorder));
         Host.Step();
-        Recorder.Calls.Clear();
-        crowder.Before = before;
-        crowder.After = after;
-        Host.Step();
-        Recorder.Calls.Add("|");
-        Host.Step();
+        ArmThenTwoFrames(() => (crowder.Before, crowder.After) = (before, after));
         var calls = Recorder.Calls;
         int mark = calls.IndexOf("|");
         Assert.DoesNotContain(calls, c => c is "a:Update" or "a:LateUpdate" or "b:LateUpdate");
@@ -201,6 +205,119 @@ public class LifecycleTests : EngineTest
         EngineObject.DestroyImmediate(parent);
         Assert.Equal(new[] { "child:OnDisable", "child:OnDestroy" }, Recorder.Calls);
         Assert.True(child == null);
+    }
+
+    // In its Update does one thing to another member, once.
+    private sealed class Meddler : GameBehaviour
+    {
+        public Recorder? Target;
+        public string Act = "";
+        protected override void Update()
+        {
+            if (Target == null) return;
+            var t = Target;
+            Target = null;
+            switch (Act)
+            {
+                case "disable": t.Enabled = false; break;
+                case "deactivate": t.GameObject.SetActive(false); break;
+                case "destroy": Destroy(t.GameObject); break;
+                case "destroy now": DestroyImmediate(t.GameObject); break;
+                case "disable and enable": t.Enabled = false; t.Enabled = true; break;
+            }
+        }
+    }
+
+    public static TheoryData<string, bool, string[]> MidFrameCases => new()
+    {
+        // A member's turn this frame depends on whether it was still enabled when its turn came.
+        { "disable", false, new[] { "t:OnDisable", "|" } },
+        { "disable", true, new[] { "t:Update", "t:OnDisable", "|" } },
+        { "deactivate", false, new[] { "t:OnDisable", "|" } },
+        { "deactivate", true, new[] { "t:Update", "t:OnDisable", "|" } },
+        // A queued destroy waits for the frame's end; an immediate one takes the rest of the frame.
+        { "destroy", false, new[] { "t:Update", "t:LateUpdate", "t:OnDisable", "t:OnDestroy", "|" } },
+        { "destroy now", false, new[] { "t:OnDisable", "t:OnDestroy", "|" } },
+        { "destroy now", true, new[] { "t:Update", "t:OnDisable", "t:OnDestroy", "|" } },
+        // Enabled again it joins the end of the lists: not this Update, but this LateUpdate and on.
+        { "disable and enable", false, new[] { "t:OnDisable", "t:OnEnable", "t:LateUpdate", "|", "t:Update", "t:LateUpdate" } },
+        { "disable and enable", true, new[] { "t:Update", "t:OnDisable", "t:OnEnable", "t:LateUpdate", "|", "t:Update", "t:LateUpdate" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(MidFrameCases))]
+    public void A_member_changed_by_another_during_update_is_called_as_it_stands_at_its_turn(string act, bool targetFirst, string[] expected)
+    {
+        Host.Start();
+        Recorder? target = targetFirst ? new GameObject("t").AddComponent<Recorder>() : null;
+        var meddler = new GameObject("m").AddComponent<Meddler>();
+        target ??= new GameObject("t").AddComponent<Recorder>();
+        Host.Step();
+        ArmThenTwoFrames(() => (meddler.Target, meddler.Act) = (target, act));
+        Assert.Equal(expected, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Members_are_called_in_the_order_they_were_enabled()
+    {
+        Host.Start();
+        var a = new GameObject("a").AddComponent<Recorder>();
+        var b = new GameObject("b").AddComponent<Recorder>();
+        var c = new GameObject("c").AddComponent<Recorder>();
+        Host.Step();
+        b.Enabled = false;
+        b.Enabled = true;
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        Recorder.Calls.Clear();
+        Host.Step();
+        Assert.Equal(new[] { "c:Update", "b:Update", "a:Update" }, Recorder.Calls.Where(x => x.EndsWith(":Update")));
+    }
+
+    // Turns itself back on while it is being destroyed, as a careless script might.
+    private sealed class Revenant : GameBehaviour
+    {
+        public bool InOnDestroy;
+        public int Updates;
+        protected override void Update() => Updates++;
+        protected override void OnDisable() { if (!InOnDestroy) Revive(); }
+        protected override void OnDestroy() { if (InOnDestroy) Revive(); }
+        private void Revive() { Enabled = false; Enabled = true; }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_behaviour_that_enables_itself_while_destroyed_is_never_called_again(bool wholeObject, bool inOnDestroy)
+    {
+        Host.Start();
+        var r = new GameObject("r").AddComponent<Revenant>();
+        r.InOnDestroy = inOnDestroy;
+        var other = new GameObject("o").AddComponent<Recorder>();
+        Host.Step();
+        int before = r.Updates;
+        if (wholeObject) EngineObject.DestroyImmediate(r.GameObject); else EngineObject.DestroyImmediate(r);
+        Recorder.Calls.Clear();
+        Host.Step(3);
+        Assert.Equal(before, r.Updates);
+        Assert.True(r == null);
+        Assert.Equal(3, Recorder.Calls.Count(x => x == "o:Update"));
+    }
+
+    [Fact]
+    public void A_copy_of_a_behaviour_keeps_its_own_place_in_the_frame()
+    {
+        Host.Start();
+        var original = new GameObject("orig").AddComponent<Recorder>();
+        var copy = EngineObject.InstantiateNamed(original.GameObject, "copy");
+        Host.Step();
+        EngineObject.DestroyImmediate(original.GameObject);
+        Recorder.Calls.Clear();
+        Host.Step(2);
+        Assert.Equal(new[] { "copy:Update", "copy:Update" }, Recorder.Calls.Where(x => x.EndsWith(":Update")));
+        Assert.True(copy.GetComponent<Recorder>() != null);
     }
 
     [Fact]

@@ -76,6 +76,30 @@ public class ServicesTests : EngineTest
         Assert.True(Input.GetMouseButton(0));
     }
 
+    // Keys at the start, in the middle and at the end of the key table, each beside a key that
+    // must stay untouched.
+    [Theory]
+    [InlineData(Key.A, Key.B)]
+    [InlineData(Key.Space, Key.Alpha9)]
+    [InlineData(Key.Grave, Key.Backslash)]
+    public void A_held_key_reads_down_once_held_while_down_and_up_once(Key key, Key neighbour)
+    {
+        Host.Start();
+        var seen = new List<string>();
+        void Frame()
+        {
+            Host.Step();
+            seen.Add($"{Input.GetKeyDown(key)} {Input.GetKey(key)} {Input.GetKeyUp(key)} {Input.GetKey(neighbour) || Input.GetKeyDown(neighbour) || Input.GetKeyUp(neighbour)}");
+        }
+        Host.Input.KeyDown(key);
+        Frame();
+        Frame();
+        Host.Input.KeyUp(key);
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "True True False False", "False True False False", "False False True False", "False False False False" }, seen);
+    }
+
     [Fact]
     public void Time_keeps_scaled_unscaled_and_fixed_steps()
     {
