@@ -17,13 +17,7 @@ public static class UntexturedScene
 
     private static void Build()
     {
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 2;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
+        ResortScene.FrontCamera();
         RenderSettings.AmbientLight = new Color(0.8f, 0.8f, 0.8f, 1f);
 
         var grey = new Texture2D(4, 4) { Name = "Grey" };
