@@ -19,13 +19,7 @@ public static class ResortScene
 
     private static void Build()
     {
-        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camGo.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 2;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
+        FrontCamera();
 
         var probe = new GameObject("Probe Camera");
         probe.Transform.Position = new Vector3(0, 0, -10);
@@ -46,6 +40,19 @@ public static class ResortScene
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = Material.DefaultUnlit;
         go.AddComponent<Reorder>().mesh = mesh;
+    }
+
+    /// <summary>The main camera of the test scenes: 10 units in front of the origin, looking at it square on, 4 units high, on black.</summary>
+    internal static Camera FrontCamera()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 2;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        return cam;
     }
 
     private sealed class Reorder : GameBehaviour

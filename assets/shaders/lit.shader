@@ -1,7 +1,8 @@
 // kind: lit
 // The default lit shader: main texture times colour times vertex colour, lit by one
 // directional light (_LightDir, the unit direction the light travels) and an ambient term.
-// The colour multiplies per vertex, where it costs a pixel nothing.
+// The colour multiplies per vertex, where it costs a pixel nothing. A material without a main
+// texture is drawn by the NO_MAIN_TEXTURE form, which reads no texture at all.
 #vertex
 #version 330
 in vec3 vertexPosition;
@@ -35,7 +36,11 @@ uniform vec4 _Ambient;
 out vec4 finalColor;
 void main()
 {
+#ifdef NO_MAIN_TEXTURE
+    vec4 albedo = fragColor;
+#else
     vec4 albedo = texture(_MainTex, fragTexCoord) * fragColor;
+#endif
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -_LightDir.xyz), 0.0);
     vec3 light = _Ambient.rgb + _LightColor.rgb * diffuse;

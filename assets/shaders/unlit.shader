@@ -1,5 +1,6 @@
 // kind: unlit
-// Main texture times colour times vertex colour, no lighting.
+// Main texture times colour times vertex colour, no lighting; without a main texture (the
+// NO_MAIN_TEXTURE form) colour times vertex colour.
 #vertex
 #version 330
 in vec3 vertexPosition;
@@ -25,5 +26,9 @@ uniform vec4 _Color;
 out vec4 finalColor;
 void main()
 {
+#ifdef NO_MAIN_TEXTURE
+    finalColor = _Color * fragColor;
+#else
     finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+#endif
 }

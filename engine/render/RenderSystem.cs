@@ -406,14 +406,16 @@ internal static class RenderSystem
 
     private static unsafe Raylib_cs.Material Bind(Material mat, Renderer r)
     {
-        var shader = mat.Shader?.GetGpuShader();
+        var block = r.propertyBlock;
+        // Without a main texture the white one stands in: a shader with a form for that skips reading it.
+        bool noMain = TextureOf(mat, block, Material.MainTextureProperty)?.GetGpuTexture() == null;
+        var shader = mat.Shader?.GetGpuShader(noMain);
         uint key = shader?.Id ?? 0;
         if (!nativeMaterials.TryGetValue(key, out var native))
             native = Raylib.LoadMaterialDefault();
         // GL may hand a freed shader's id to a new one: always bind the shader we hold now.
         if (shader is { } s) native.Shader = s;
         nativeMaterials[key] = native;
-        var block = r.propertyBlock;
         var color = block != null && block.colors.TryGetValue(Material.ColorProperty, out var bc) ? bc : mat.Color;
         if (r.ColorOverride is { } over) color *= over;
         var white = Texture2D.WhiteTexture.GetGpuTexture() ?? default;
@@ -434,14 +436,14 @@ internal static class RenderSystem
             var name = samplers[i];
             native.Maps[i].Texture = TextureOf(mat, block, name)?.GetGpuTexture() ?? white;
             var offset = mat.GetTextureOffset(name);
-            SetVec4(mat.Shader, sh, mat.Shader.ScaleOffsetNames[i], new Vector4(mat.GetTextureScale(name), offset.X, offset.Y));
+            SetVec4(mat.Shader, sh, noMain, mat.Shader.ScaleOffsetNames[i], new Vector4(mat.GetTextureScale(name), offset.X, offset.Y));
         }
-        SetVec4(mat.Shader, sh, Material.ColorProperty, color);
-        foreach (var kv in mat.colors) if (kv.Key != Material.ColorProperty) SetVec4(mat.Shader, sh, kv.Key, block != null && block.colors.TryGetValue(kv.Key, out var c2) ? c2 : kv.Value);
-        foreach (var kv in mat.floats) SetFloat(mat.Shader, sh, kv.Key, block != null && block.floats.TryGetValue(kv.Key, out var f2) ? f2 : kv.Value);
-        foreach (var kv in mat.vectors) SetVec4(mat.Shader, sh, kv.Key, block != null && block.vectors.TryGetValue(kv.Key, out var v2) ? v2 : kv.Value);
+        SetVec4(mat.Shader, sh, noMain, Material.ColorProperty, color);
+        foreach (var kv in mat.colors) if (kv.Key != Material.ColorProperty) SetVec4(mat.Shader, sh, noMain, kv.Key, block != null && block.colors.TryGetValue(kv.Key, out var c2) ? c2 : kv.Value);
+        foreach (var kv in mat.floats) SetFloat(mat.Shader, sh, noMain, kv.Key, block != null && block.floats.TryGetValue(kv.Key, out var f2) ? f2 : kv.Value);
+        foreach (var kv in mat.vectors) SetVec4(mat.Shader, sh, noMain, kv.Key, block != null && block.vectors.TryGetValue(kv.Key, out var v2) ? v2 : kv.Value);
         if (block != null)
-            foreach (var kv in block.floats) if (!mat.floats.ContainsKey(kv.Key)) SetFloat(mat.Shader, sh, kv.Key, kv.Value);
+            foreach (var kv in block.floats) if (!mat.floats.ContainsKey(kv.Key)) SetFloat(mat.Shader, sh, noMain, kv.Key, kv.Value);
         if (mat.Shader.IsLit)
         {
             var light = Light.MainDirectional;
@@ -449,9 +451,9 @@ internal static class RenderSystem
             var dir = light != null ? Vector3.Normalize(Mirror(light.Transform.Forward)) : new Vector3(0, -1, 0);
             var lc = light != null ? light.Color * light.Intensity : Color.Black;
             var amb = RenderSettings.AmbientLight;
-            SetVec4(mat.Shader, sh, "_LightDir", new Vector4(dir, 0));
-            SetVec4(mat.Shader, sh, "_LightColor", new Vector4(lc.R, lc.G, lc.B, 1));
-            SetVec4(mat.Shader, sh, "_Ambient", new Vector4(amb.R, amb.G, amb.B, 1));
+            SetVec4(mat.Shader, sh, noMain, "_LightDir", new Vector4(dir, 0));
+            SetVec4(mat.Shader, sh, noMain, "_LightColor", new Vector4(lc.R, lc.G, lc.B, 1));
+            SetVec4(mat.Shader, sh, noMain, "_Ambient", new Vector4(amb.R, amb.G, amb.B, 1));
         }
         return native;
     }
@@ -462,15 +464,15 @@ internal static class RenderSystem
         return mat.GetTexture(name);
     }
 
-    private static void SetVec4(Shader shader, Raylib_cs.Shader gpu, string name, Vector4 v)
+    private static void SetVec4(Shader shader, Raylib_cs.Shader gpu, bool noMain, string name, Vector4 v)
     {
-        int loc = shader.Location(name);
+        int loc = shader.Location(name, noMain);
         if (loc >= 0) Raylib.SetShaderValue(gpu, loc, v, ShaderUniformDataType.Vec4);
     }
 
-    private static void SetFloat(Shader shader, Raylib_cs.Shader gpu, string name, float v)
+    private static void SetFloat(Shader shader, Raylib_cs.Shader gpu, bool noMain, string name, float v)
     {
-        int loc = shader.Location(name);
+        int loc = shader.Location(name, noMain);
         if (loc >= 0) Raylib.SetShaderValue(gpu, loc, v, ShaderUniformDataType.Float);
     }
 

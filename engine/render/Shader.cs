@@ -11,10 +11,6 @@ namespace Kinfold.Engine;
 /// </summary>
 public sealed partial class Shader : EngineObject
 {
-    private Raylib_cs.Shader gpu;
-    private bool gpuTried;
-    private readonly Dictionary<string, int> locations = new();
-
     private Shader(string name, string vertex, string fragment)
     {
         Name = name;
@@ -107,17 +103,47 @@ public sealed partial class Shader : EngineObject
 
     // ---- GPU -----------------------------------------------------------------------------------
 
-    internal Raylib_cs.Shader? GetGpuShader()
+    /// <summary>
+    /// Defined when a shader is compiled for a material without a main texture: a fragment stage
+    /// that tests it skips the read of a plain white texture, which is most of a software
+    /// rasteriser's work for a pixel of such a material.
+    /// </summary>
+    public const string NoMainTextureDefine = "NO_MAIN_TEXTURE";
+
+    private sealed class GpuProgram
+    {
+        public Raylib_cs.Shader Gpu;
+        public bool Tried;
+        public readonly Dictionary<string, int> Locations = new();
+    }
+
+    private readonly GpuProgram textured = new();
+    private GpuProgram? untextured;
+
+    /// <summary>Whether the fragment stage has a form for materials without a main texture.</summary>
+    internal bool HasUntexturedForm => hasUntexturedForm ??= FragmentSource.Contains("#ifdef " + NoMainTextureDefine, StringComparison.Ordinal)
+        || FragmentSource.Contains("#ifndef " + NoMainTextureDefine, StringComparison.Ordinal);
+    private bool? hasUntexturedForm;
+
+    /// <param name="noMainTexture">The form for a material without a main texture, where the shader has one.</param>
+    internal Raylib_cs.Shader? GetGpuShader(bool noMainTexture = false)
     {
         if (Application.IsHeadless || destroyed) return null;
-        if (gpu.Id != 0) return gpu;
-        if (gpuTried) return null;
-        gpuTried = true;
-        gpu = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var program = Program(noMainTexture);
+        if (program.Gpu.Id != 0) return program.Gpu;
+        if (program.Tried) return null;
+        program.Tried = true;
+        var fragment = program == textured ? FragmentSource : WithDefine(FragmentSource, NoMainTextureDefine);
+        var gpu = Raylib.LoadShaderFromMemory(VertexSource, fragment);
         if (gpu.Id == 0 || gpu.Id == Rlgl.GetShaderIdDefault())
         {
+            if (program != textured)
+            {
+                // Its materials are drawn by the full form, which reads the white texture.
+                Log.Error($"Shader {Name} did not compile with {NoMainTextureDefine}; its full form draws instead");
+                return GetGpuShader();
+            }
             Log.Error($"Shader {Name} did not compile; objects using it are drawn with the default shader");
-            gpu = default;
             return null;
         }
         unsafe
@@ -126,20 +152,44 @@ public sealed partial class Shader : EngineObject
             for (int i = 0; i < Samplers.Count && i < RenderSystem.TextureSlots; i++)
                 gpu.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = Raylib.GetShaderLocation(gpu, Samplers[i]);
         }
+        program.Gpu = gpu;
         return gpu;
     }
 
-    internal int Location(string uniform)
+    private GpuProgram Program(bool noMainTexture)
     {
-        if (locations.TryGetValue(uniform, out var loc)) return loc;
-        loc = gpu.Id == 0 ? -1 : Raylib.GetShaderLocation(gpu, uniform);
-        locations[uniform] = loc;
+        if (!noMainTexture || !HasUntexturedForm) return textured;
+        untextured ??= new GpuProgram();
+        return untextured.Tried && untextured.Gpu.Id == 0 ? textured : untextured;
+    }
+
+    // The define goes after the "#version" line, which must come first.
+    internal static string WithDefine(string source, string define)
+    {
+        var line = "#define " + define + "\n";
+        if (!source.StartsWith("#version", StringComparison.Ordinal)) return line + source;
+        int end = source.IndexOf('\n');
+        return end < 0 ? source + "\n" + line : source.Insert(end + 1, line);
+    }
+
+    internal int Location(string uniform, bool noMainTexture = false)
+    {
+        var program = Program(noMainTexture);
+        if (program.Locations.TryGetValue(uniform, out var loc)) return loc;
+        loc = program.Gpu.Id == 0 ? -1 : Raylib.GetShaderLocation(program.Gpu, uniform);
+        program.Locations[uniform] = loc;
         return loc;
     }
 
     protected internal override void ReleaseResources()
     {
-        if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadShader(gpu);
-        gpu = default;
+        Release(textured);
+        if (untextured != null) Release(untextured);
+    }
+
+    private static void Release(GpuProgram program)
+    {
+        if (program.Gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadShader(program.Gpu);
+        program.Gpu = default;
     }
 }

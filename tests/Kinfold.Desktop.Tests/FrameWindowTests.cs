@@ -20,6 +20,28 @@ public class FrameWindowTests
     }
 
     /// <summary>
+    /// A material without a main texture is drawn by its shader's form that reads none, with the
+    /// pixels the white texture gives: lit squares above, unlit below; a grey texture still darkens.
+    /// </summary>
+    [Fact]
+    public async Task A_material_without_a_texture_draws_as_with_the_white_one()
+    {
+        var dir = await DesktopRun.RunScene(UntexturedScene.Name, 3, "shot.png");
+        var shot = DesktopRun.Png(Path.Combine(dir.FullName, "shot.png"));
+        // Squares 2.4 apart in a view 4 high; rows at y = ±1 (origin bottom left).
+        float unit = shot.Height / 4f;
+        Color32 At(int column, int row) => shot.GetPixel32((int)(shot.Width / 2f + (column - 1) * 2.4f * unit), (int)(shot.Height / 2f + (row == 0 ? unit : -unit)));
+        for (int row = 0; row < 2; row++)
+        {
+            Color32 none = At(0, row), white = At(1, row), grey = At(2, row);
+            Assert.Equal(white, none);
+            Assert.True(white.R > 100 && white.R > white.G && white.G > white.B, $"row {row}: {white}");
+            Assert.InRange(grey.R, white.R / 2 - 3, white.R / 2 + 3);
+        }
+        dir.Delete(true);
+    }
+
+    /// <summary>
     /// A solo game in the window allocates nothing on the game thread in a typical frame at rest,
     /// and less than a kilobyte while the pawn walks (the median of the second half of the frames).
     /// </summary>

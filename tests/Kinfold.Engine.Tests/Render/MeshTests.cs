@@ -160,6 +160,22 @@ public class MeshTests : EngineTest
         Assert.Single(Errors());
     }
 
+    /// <summary>The form without a main texture is named right after "#version", which GLSL wants first.</summary>
+    [Theory]
+    [InlineData("#version 330\nvoid main(){}", "#version 330\n#define NO_MAIN_TEXTURE\nvoid main(){}")]
+    [InlineData("#version 330", "#version 330\n#define NO_MAIN_TEXTURE\n")]
+    [InlineData("void main(){}", "#define NO_MAIN_TEXTURE\nvoid main(){}")]
+    public void The_untextured_form_defines_its_name_after_the_version(string source, string compiled)
+        => Assert.Equal(compiled, Shader.WithDefine(source, Shader.NoMainTextureDefine));
+
+    [Theory]
+    [InlineData("lit", true)]
+    [InlineData("unlit", true)]
+    [InlineData("fog", false)]
+    [InlineData("transparent", false)]
+    public void The_shipped_shaders_that_have_an_untextured_form(string name, bool has)
+        => Assert.Equal(has, Shader.Find(name)!.HasUntexturedForm);
+
     [Fact]
     public void Textures_keep_pixels_per_format()
     {
