@@ -65,6 +65,12 @@ internal sealed class WindowPrograms
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(scratch.FullName, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch.FullName, "config");
+        // The game hosts its own server (and its database) unless someone serves its port: a port
+        // of its own makes every run host one, whatever else runs on the machine, and keeps that
+        // database out of the user's folders.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(scratch.FullName, "xdg-data");
+        psi.Environment[LocalServerPortVariable] = FreePort().ToString(CultureInfo.InvariantCulture);
+        psi.Environment.Remove(Kinfold.ConfigFile.ServerOverrideVariable);
         var stats = Path.Combine(scratch.FullName, "frames.txt");
         File.Delete(stats);
         if (frameStats) psi.Environment[FrameStatsVariable] = stats;
@@ -91,6 +97,16 @@ internal sealed class WindowPrograms
             if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
                 FigureColumn.Record(benchmark, parts[0], v);
         }
+    }
+
+    // The desktop's own server's port variable (the desktop is not referenced as a library).
+    private const string LocalServerPortVariable = "KINFOLD_LOCAL_PORT";
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static long HighWaterKb(string statusFile)

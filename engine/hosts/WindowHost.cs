@@ -27,16 +27,20 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch clock = new();
     // Made once: lambdas over the frame's locals would cost two delegates and a closure a frame.
     private readonly Action beginDrawing, endDrawing;
+    private readonly Action<Scene, LoadSceneMode> sceneLoaded;
     private bool quit, minimized, open, lastFrame, screenshotTaken, closeSeen;
     // A click that came and went between two polls is shown as held for one frame, then released.
     private readonly int[] quickClickFrame = { -1, -1, -1 };
     private int frameNumber;
+    // The frame in which the last scene load finished; -1 once its garbage has been let go.
+    private int loadedInFrame = -1;
 
     public WindowHost(WindowOptions? options = null)
     {
         this.options = options ?? new WindowOptions();
         beginDrawing = BeginDrawing;
         endDrawing = EndDrawing;
+        sceneLoaded = (_, _) => loadedInFrame = frameNumber;
         World.Reset();
         Application.IsHeadless = false;
         Application.QuitRequested = () => quit = true;
@@ -64,6 +68,7 @@ public sealed class WindowHost : IDisposable
         Screen.ResizeRequested = (w, h, _) => Raylib.SetWindowSize(Math.Max(1, w), Math.Max(1, h));
         clock.Start();
         double last = 0;
+        SceneManager.SceneLoaded += sceneLoaded;
         SceneManager.LoadFirstScene(firstScene);
         int frames = 0, appliedFps = Application.TargetFrameRate;
         var stats = FrameStats.FromEnvironment(options.MaxFrames);
@@ -102,10 +107,26 @@ public sealed class WindowHost : IDisposable
             EngineLoop.RunFrame(dt, now, beginDrawing, endDrawing);
             stats?.EndFrame(frames - 1);
             if (lastFrame) break;
+            SettleAfterLoad();
         }
+        SceneManager.SceneLoaded -= sceneLoaded;
         stats?.Write();
         Application.RunQuit();
         return options.ScreenshotPath != null && !screenshotTaken ? 3 : 0;
+    }
+
+    /// <summary>
+    /// Building a scene and uploading it in its first frame leave tens of megabytes of garbage
+    /// (build lists, decoded files, upload copies) that a frame at rest never collects, since it
+    /// allocates nothing: once that first frame is drawn, one compacting collection frees it and
+    /// hands the emptied heap back to the system, where a loading screen would have hidden it.
+    /// </summary>
+    private void SettleAfterLoad()
+    {
+        // A load finished inside a frame may not have been drawn by that frame's end.
+        if (loadedInFrame < 0 || frameNumber <= loadedInFrame) return;
+        loadedInFrame = -1;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void BeginDrawing()

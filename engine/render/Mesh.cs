@@ -267,35 +267,57 @@ internal static class MeshSplitter
 {
     public const int MaxVertices = 65535;
 
-    /// <summary>Each chunk: the original vertex index of each local vertex and the local triangle list.</summary>
+    /// <summary>
+    /// Each chunk: the original vertex index of each local vertex and the local triangle list. A
+    /// list that fits one chunk (nearly all do) comes back in arrays of its exact size, made once;
+    /// the vertex lookup is an array borrowed for the call, not a dictionary grown entry by entry.
+    /// </summary>
     public static IEnumerable<(int[] vertexMap, ushort[] indices)> Split(int[] triangles, int maxVertices)
     {
-        if (triangles.Length == 0) yield break;
-        var map = new Dictionary<int, ushort>();
-        var order = new List<int>();
-        var indices = new List<ushort>();
-        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        int usable = triangles.Length - triangles.Length % 3;
+        if (usable == 0) yield break;
+        int top = 0;
+        for (int i = 0; i < usable; i++)
         {
-            int fresh = 0;
-            for (int k = 0; k < 3; k++) if (!map.ContainsKey(triangles[i + k])) fresh++;
-            if (order.Count + fresh > maxVertices)
-            {
-                yield return (order.ToArray(), indices.ToArray());
-                map.Clear(); order.Clear(); indices.Clear();
-            }
-            for (int k = 0; k < 3; k++)
-            {
-                int v = triangles[i + k];
-                if (!map.TryGetValue(v, out var local))
-                {
-                    local = (ushort)order.Count;
-                    map[v] = local;
-                    order.Add(v);
-                }
-                indices.Add(local);
-            }
+            if (triangles[i] < 0) throw new ArgumentOutOfRangeException(nameof(triangles), "A triangle refers to a negative vertex index");
+            top = Math.Max(top, triangles[i]);
         }
-        if (indices.Count > 0) yield return (order.ToArray(), indices.ToArray());
+        var localOf = System.Buffers.ArrayPool<int>.Shared.Rent(top + 1);
+        try
+        {
+            Array.Fill(localOf, -1, 0, top + 1);
+            var order = new int[Math.Min(top + 1, maxVertices)];
+            var indices = new ushort[usable];
+            int vertexCount = 0, indexCount = 0;
+            bool first = true;
+            for (int i = 0; i < usable; i += 3)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (localOf[triangles[i + k]] < 0) fresh++;
+                if (vertexCount + fresh > maxVertices)
+                {
+                    yield return (order.AsSpan(0, vertexCount).ToArray(), indices.AsSpan(0, indexCount).ToArray());
+                    for (int v = 0; v < vertexCount; v++) localOf[order[v]] = -1;
+                    vertexCount = indexCount = 0;
+                    first = false;
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = triangles[i + k];
+                    int local = localOf[v];
+                    if (local < 0)
+                    {
+                        local = localOf[v] = vertexCount;
+                        order[vertexCount++] = v;
+                    }
+                    indices[indexCount++] = (ushort)local;
+                }
+            }
+            if (indexCount == 0) yield break;
+            if (first && vertexCount == order.Length) yield return (order, indices);
+            else yield return (order.AsSpan(0, vertexCount).ToArray(), first ? indices : indices.AsSpan(0, indexCount).ToArray());
+        }
+        finally { System.Buffers.ArrayPool<int>.Shared.Return(localOf); }
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kinfold.Engine;
@@ -83,11 +84,12 @@ public sealed partial class Texture2D : Texture
         {
             // GPU textures are top row first; ours bottom row first, so rows are flipped on upload.
             var top = FlippedRows();
-            fixed (Color32* p = top)
+            try
             {
-                var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Image { Data = top, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = Raylib.LoadTextureFromImage(img);
             }
+            finally { NativeMemory.Free(top); }
             if (gpu.Id == 0) return null;
             gpuVersion = Version;
             gpuSampling = default;
@@ -95,7 +97,8 @@ public sealed partial class Texture2D : Texture
         else if (gpuVersion != Version)
         {
             var top = FlippedRows();
-            fixed (Color32* p = top) Raylib.UpdateTexture(gpu, p);
+            try { Raylib.UpdateTexture(gpu, top); }
+            finally { NativeMemory.Free(top); }
             gpuVersion = Version;
         }
         if (gpuSampling != (FilterMode, WrapMode) || gpuSampling == default)
@@ -106,11 +109,14 @@ public sealed partial class Texture2D : Texture
         return gpu;
     }
 
-    private Color32[] FlippedRows()
+    // A copy for the driver, which keeps its own: made outside the managed heap and freed at once,
+    // so an upload leaves no garbage the size of the picture behind. The caller frees it.
+    private unsafe Color32* FlippedRows()
     {
-        var top = new Color32[pixels.Length];
+        var top = (Color32*)NativeMemory.Alloc((nuint)pixels.Length, (nuint)sizeof(Color32));
+        var rows = new Span<Color32>(top, pixels.Length);
         for (int y = 0; y < Height; y++)
-            pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(top.AsSpan(y * Width, Width));
+            pixels.AsSpan((Height - 1 - y) * Width, Width).CopyTo(rows.Slice(y * Width, Width));
         return top;
     }
 

@@ -94,6 +94,25 @@ public class MeshTests : EngineTest
         Assert.Equal(tris, rebuilt);
     }
 
+    // A vertex shared across a cut must be mapped afresh in the next piece, and unused or
+    // out-of-order vertices must not leave holes in a piece's vertex list.
+    [Theory]
+    [InlineData(new[] { 7, 2, 5, 5, 2, 9 }, 65535, 1)]
+    [InlineData(new[] { 0, 1, 2, 2, 1, 3, 3, 1, 4, 0, 4, 1 }, 4, 2)]
+    [InlineData(new[] { 0, 1, 2, 0, 2, 3, 0, 3, 1 }, 3, 3)]
+    public void Split_pieces_rebuild_the_triangle_list_with_distinct_vertices_within_the_limit(int[] tris, int max, int pieces)
+    {
+        var chunks = MeshSplitter.Split(tris, max).ToList();
+        Assert.Equal(pieces, chunks.Count);
+        Assert.All(chunks, c =>
+        {
+            Assert.True(c.vertexMap.Length <= max);
+            Assert.Equal(c.vertexMap.Length, c.vertexMap.Distinct().Count());
+            Assert.Equal(c.vertexMap.Length, c.indices.Distinct().Count());
+        });
+        Assert.Equal(tris, chunks.SelectMany(c => c.indices.Select(i => c.vertexMap[i])).ToArray());
+    }
+
     [Fact]
     public void Renderer_materials_are_per_submesh_shared_until_asked_for_and_copied_after()
     {
