@@ -65,6 +65,12 @@ internal sealed class WindowPrograms
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(scratch.FullName, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch.FullName, "config");
+        // Kept from run to run, as a player's is: the start-up profiles of the warm-up runs serve the measured ones.
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(scratch.FullName, "cache");
+        // The game hosts its own server, as on a player's machine, never one another program runs.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(scratch.FullName, "xdg-data");
+        psi.Environment["KINFOLD_LOCAL_PORT"] = FreePort().ToString(CultureInfo.InvariantCulture);
+        psi.Environment.Remove("KINFOLD_SERVER");
         var stats = Path.Combine(scratch.FullName, "frames.txt");
         File.Delete(stats);
         if (frameStats) psi.Environment[FrameStatsVariable] = stats;
@@ -91,6 +97,13 @@ internal sealed class WindowPrograms
             if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
                 FigureColumn.Record(benchmark, parts[0], v);
         }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static long HighWaterKb(string statusFile)

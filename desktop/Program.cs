@@ -20,6 +20,8 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        // First, so the worker compiles while everything below runs.
+        StartupJit.Start(opts.Scene ?? RoadScreens.SelectLanguageScene);
         if (opts.DataDir != null) Application.SetPersistentDataPath(opts.DataDir);
         if (opts.ControlMap != null) ControlMapWriter.Install(opts.ControlMap);
 

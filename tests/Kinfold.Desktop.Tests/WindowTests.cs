@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kinfold.Desktop;
 using Kinfold.Engine;
 
@@ -16,6 +17,42 @@ public class WindowTests
         Assert.True(colours > 50, $"only {colours} colours in the screenshot");
         dir.Delete(true);
     }
+
+    /// <summary>
+    /// A start leaves its start-up profile in the cache folder for the next; a profile that is not
+    /// one (cut short, or any other file of that name) neither stops the start nor stays.
+    /// </summary>
+    [Fact]
+    public async Task A_start_replaces_an_unreadable_start_up_profile_with_its_own()
+    {
+        var dir = DesktopRun.NewFolder();
+        var profile = Path.Combine(dir.FullName, "cache", "Kinfold", StartupJit.ProfileName("ui-gallery"));
+        Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+        var junk = new byte[4096];
+        new Random(7).NextBytes(junk);
+        File.WriteAllBytes(profile, junk);
+        var psi = DesktopRun.StartInfo(dir, ["--scene", "ui-gallery", "--frames", "2"], server: null);
+        using (var p = Process.Start(psi)!)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await p.WaitForExitAsync(limit.Token);
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
+        }
+        var written = File.ReadAllBytes(profile);
+        Assert.True(written.Length > 64 && !written.AsSpan(0, 64).SequenceEqual(junk.AsSpan(0, 64)), "the unreadable profile was kept");
+        dir.Delete(true);
+    }
+
+    [Theory]
+    [InlineData("GameScene", "start-GameScene.jitprofile")]
+    [InlineData("ui-gallery", "start-ui-gallery.jitprofile")]
+    [InlineData("../../.bashrc", "start-other.jitprofile")]
+    [InlineData("a/b", "start-other.jitprofile")]
+    [InlineData("", "start-other.jitprofile")]
+    public void A_scene_names_its_profile_only_with_plain_characters(string scene, string file)
+        => Assert.Equal(file, StartupJit.ProfileName(scene));
 
     [Theory]
     [InlineData(new[] { "--scene", "MainMenu", "--frames", "3" }, "MainMenu", 3, null, null, 1f)]
