@@ -19,19 +19,23 @@ public class WindowTests
     }
 
     /// <summary>
-    /// A start leaves its start-up profile in the cache folder for the next; a profile that is not
-    /// one (cut short, or any other file of that name) neither stops the start nor stays.
+    /// A start leaves its start-up profile and the list of the pictures it loaded in the cache
+    /// folder for the next; files there that are not what they should be (cut short, names outside
+    /// the assets) neither stop the start nor stay.
     /// </summary>
     [Fact]
-    public async Task A_start_replaces_an_unreadable_start_up_profile_with_its_own()
+    public async Task A_start_replaces_unreadable_start_up_files_with_its_own()
     {
         var dir = DesktopRun.NewFolder();
-        var profile = Path.Combine(dir.FullName, "cache", "Kinfold", StartupJit.ProfileName("ui-gallery"));
-        Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+        var cache = Path.Combine(dir.FullName, "cache", "Kinfold");
+        var profile = Path.Combine(cache, StartupCache.BaseName("MainMenu") + StartupCache.JitExtension);
+        var pictures = Path.Combine(cache, StartupCache.BaseName("MainMenu") + StartupCache.PicturesExtension);
+        Directory.CreateDirectory(cache);
         var junk = new byte[4096];
         new Random(7).NextBytes(junk);
         File.WriteAllBytes(profile, junk);
-        var psi = DesktopRun.StartInfo(dir, ["--scene", "ui-gallery", "--frames", "2"], server: null);
+        File.WriteAllLines(pictures, ["../../../../etc/hostname", "/etc/hostname", new string('x', 10_000), "images/nothing-here"]);
+        var psi = DesktopRun.StartInfo(dir, ["--scene", "MainMenu", "--frames", "2"], server: null);
         using (var p = Process.Start(psi)!)
         {
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -42,6 +46,10 @@ public class WindowTests
         }
         var written = File.ReadAllBytes(profile);
         Assert.True(written.Length > 64 && !written.AsSpan(0, 64).SequenceEqual(junk.AsSpan(0, 64)), "the unreadable profile was kept");
+        var names = File.ReadAllLines(pictures);
+        Assert.NotEmpty(names);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        Assert.All(names, n => Assert.True(File.Exists(Path.Combine(assets, n + ".png")), n + " is no shipped picture"));
         dir.Delete(true);
     }
 
@@ -52,7 +60,7 @@ public class WindowTests
     [InlineData("a/b", "start-other.jitprofile")]
     [InlineData("", "start-other.jitprofile")]
     public void A_scene_names_its_profile_only_with_plain_characters(string scene, string file)
-        => Assert.Equal(file, StartupJit.ProfileName(scene));
+        => Assert.Equal(file, StartupCache.BaseName(scene) + StartupCache.JitExtension);
 
     [Theory]
     [InlineData(new[] { "--scene", "MainMenu", "--frames", "3" }, "MainMenu", 3, null, null, 1f)]
