@@ -81,6 +81,8 @@ public static class StartupCache
     /// <summary>
     /// After the first frame (or at the end, when there was only one): keeps what this start loaded
     /// for the next, when it differs from what the last one did, and lets go of what nothing took.
+    /// The runtime writes its profile as the process ends: stopped any earlier, it leaves out the
+    /// methods it had compiled ahead, and the start after next loses them.
     /// </summary>
     public static void FirstFrameDone()
     {
