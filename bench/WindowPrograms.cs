@@ -65,6 +65,8 @@ internal sealed class WindowPrograms
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(scratch.FullName, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch.FullName, "config");
+        // Kept from run to run, as a player's is: the start-up profiles of the warm-up runs serve the measured ones.
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(scratch.FullName, "cache");
         // The game hosts its own server (and its database) unless someone serves its port: a port
         // of its own makes every run host one, whatever else runs on the machine, and keeps that
         // database out of the user's folders.

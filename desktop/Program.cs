@@ -20,6 +20,10 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        // The game opens on its language gate; --scene names any other registered scene.
+        var scene = opts.Scene ?? RoadScreens.SelectLanguageScene;
+        // First, so the worker compiles while everything below runs.
+        StartupCache.StartJit(scene);
         if (opts.DataDir != null) Application.SetPersistentDataPath(opts.DataDir);
         if (opts.ControlMap != null) ControlMapWriter.Install(opts.ControlMap);
 
@@ -28,14 +32,13 @@ public static class Program
             MaxFrames = opts.Frames,
             ScreenshotPath = opts.Screenshot,
         });
-        // Made after the host, whose start resets the clocks.
+        // Made after the host, whose start resets the clocks and the resources.
         Time.TimeScale = opts.TimeScale;
+        StartupCache.StartPictures(scene);
         if (opts.ControlMap != null) GameStateLines.Install();
         if (opts.ControlMap != null) SocialStateLines.Install();
         if (opts.ControlMap != null) AppStateLines.Install();
         SceneRegistry.RegisterAll();
-        // The game opens on its language gate; --scene names any other registered scene.
-        var scene = opts.Scene ?? RoadScreens.SelectLanguageScene;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
@@ -57,8 +60,11 @@ public static class Program
         try { return host.Run(scene); }
         finally
         {
-            // Given up as the window closes, so another window can take the port over.
-            local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StartupCache.FirstFrameDone();
+            // Given up while the window closes, so another window can take the port over.
+            var stopping = local == null ? Task.CompletedTask : Task.Run(() => local.DisposeAsync().AsTask());
+            host.Dispose();
+            stopping.GetAwaiter().GetResult();
         }
     }
 }

@@ -85,6 +85,9 @@ public static class Application
     /// <summary>Logs live here.</summary>
     public static string StatePath => Ensure(Path.Combine(XdgHome("XDG_STATE_HOME", ".local/state"), "Kinfold"));
 
+    /// <summary>What the game can make again when it is gone (start-up profiles): the XDG cache folder's.</summary>
+    public static string CachePath => Ensure(Path.Combine(XdgHome("XDG_CACHE_HOME", ".cache"), "Kinfold"));
+
     /// <summary>
     /// At start: the configuration and log folders, wholly the game's, are closed to other users
     /// with everything in them, however an earlier run left them. Answers how many modes changed.

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Kinfold.Engine;
 
 /// <summary>
@@ -22,8 +24,10 @@ public static class Resources
     {
         RegisterLoader(name => new TextAsset(NameOf(name), File.ReadAllBytes(name)), ".txt", ".json", ".csv", ".xml", ".bytes", ".tsv", ".md", ".html");
         RegisterLoader(name => new FontAsset(NameOf(name), File.ReadAllBytes(name), name), ".ttf", ".otf");
-        RegisterLoader(name => Texture2D.FromFile(name), ".png", ".jpg", ".jpeg");
+        RegisterLoader(LoadPicture, PictureExtensions);
     }
+
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
 
     private static string NameOf(string path) => Path.GetFileNameWithoutExtension(path);
 
@@ -50,6 +54,64 @@ public static class Resources
         indexed = false;
         files.Clear();
         fileCache.Clear();
+        EndPrefetch();
+    }
+
+    // ---- Pictures decoded ahead: what a start is known to load, decoded on workers while the window opens ----
+
+    private static readonly ConcurrentDictionary<string, Task<(int w, int h, Color32[] pixels)?>> prefetched = new(StringComparer.Ordinal);
+    private static List<string>? loadedPictures;
+
+    /// <summary>From now on, the names of the pictures read from files are noted, in order, until <see cref="StopNotingPictures"/>.</summary>
+    public static void NotePictures() => loadedPictures = new List<string>();
+
+    /// <summary>The pictures read from files since <see cref="NotePictures"/>, each once; noting stops.</summary>
+    public static IReadOnlyList<string> StopNotingPictures()
+    {
+        var noted = loadedPictures ?? [];
+        loadedPictures = null;
+        return noted.Distinct(cmp).ToList();
+    }
+
+    /// <summary>
+    /// Starts decoding, on worker threads, the pictures of <paramref name="names"/>: resource names
+    /// looked up in the assets' index (a name that is not there is passed over). Loading one of them
+    /// takes its decoded pixels. Call on the thread that loads resources.
+    /// </summary>
+    public static int Prefetch(IEnumerable<string> names)
+    {
+        EnsureIndexed();
+        int started = 0;
+        foreach (var name in names)
+        {
+            if (string.IsNullOrWhiteSpace(name) || !files.TryGetValue(Normalize(name), out var paths)) continue;
+            foreach (var path in paths)
+                if (PictureExtensions.Contains(Path.GetExtension(path), cmp) && prefetched.TryAdd(path, Task.Run(() => Decode(path))))
+                    started++;
+        }
+        return started;
+    }
+
+    /// <summary>Lets go of the pictures decoded ahead that nothing loaded.</summary>
+    public static void EndPrefetch() => prefetched.Clear();
+
+    private static (int w, int h, Color32[] pixels)? Decode(string path)
+    {
+        try { return ImageCodec.TryDecode(File.ReadAllBytes(path), out int w, out int h, out var pixels) ? (w, h, pixels) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // A picture decoded ahead is taken as it is; one that could not be (or was not) is read here,
+    // which also says why it failed.
+    private static EngineObject? LoadPicture(string path)
+    {
+        if (prefetched.TryRemove(path, out var ahead) && ahead.GetAwaiter().GetResult() is { } d)
+        {
+            var tex = new Texture2D(1, 1) { Name = NameOf(path) };
+            tex.Adopt(d.w, d.h, d.pixels);
+            return tex;
+        }
+        return Texture2D.FromFile(path);
     }
 
     /// <summary>Adds a reader for files with the given extensions (for example sounds or models).</summary>
@@ -191,6 +253,7 @@ public static class Resources
             try { asset = load(path, key); }
             catch (Exception e) { Log.Error($"Resource {key} could not be read: {e.Message}"); continue; }
             if (asset == null) continue;
+            if (asset is Texture2D) loadedPictures?.Add(key);
             if (asset.Name.Length == 0) asset.Name = NameOf(path);
             fileCache[path] = asset;
             if (type.IsInstanceOfType(asset)) return asset;

@@ -41,6 +41,7 @@ internal static class DesktopRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir.FullName, "cache");
         // With no server named the app hosts its own: on a database in this folder and a port of its
         // own, never the user's nor another test's.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "xdg-data");

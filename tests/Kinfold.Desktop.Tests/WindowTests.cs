@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kinfold.Desktop;
 using Kinfold.Engine;
 
@@ -16,6 +17,50 @@ public class WindowTests
         Assert.True(colours > 50, $"only {colours} colours in the screenshot");
         dir.Delete(true);
     }
+
+    /// <summary>
+    /// A start leaves its start-up profile and the list of the pictures it loaded in the cache
+    /// folder for the next; files there that are not what they should be (cut short, names outside
+    /// the assets) neither stop the start nor stay.
+    /// </summary>
+    [Fact]
+    public async Task A_start_replaces_unreadable_start_up_files_with_its_own()
+    {
+        var dir = DesktopRun.NewFolder();
+        var cache = Path.Combine(dir.FullName, "cache", "Kinfold");
+        var profile = Path.Combine(cache, StartupCache.BaseName("MainMenu") + StartupCache.JitExtension);
+        var pictures = Path.Combine(cache, StartupCache.BaseName("MainMenu") + StartupCache.PicturesExtension);
+        Directory.CreateDirectory(cache);
+        var junk = new byte[4096];
+        new Random(7).NextBytes(junk);
+        File.WriteAllBytes(profile, junk);
+        File.WriteAllLines(pictures, ["../../../../etc/hostname", "/etc/hostname", new string('x', 10_000), "images/nothing-here"]);
+        var psi = DesktopRun.StartInfo(dir, ["--scene", "MainMenu", "--frames", "2"], server: null);
+        using (var p = Process.Start(psi)!)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await p.WaitForExitAsync(limit.Token);
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
+        }
+        var written = File.ReadAllBytes(profile);
+        Assert.True(written.Length > 64 && !written.AsSpan(0, 64).SequenceEqual(junk.AsSpan(0, 64)), "the unreadable profile was kept");
+        var names = File.ReadAllLines(pictures);
+        Assert.NotEmpty(names);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        Assert.All(names, n => Assert.True(File.Exists(Path.Combine(assets, n + ".png")), n + " is no shipped picture"));
+        dir.Delete(true);
+    }
+
+    [Theory]
+    [InlineData("GameScene", "start-GameScene.jitprofile")]
+    [InlineData("ui-gallery", "start-ui-gallery.jitprofile")]
+    [InlineData("../../.bashrc", "start-other.jitprofile")]
+    [InlineData("a/b", "start-other.jitprofile")]
+    [InlineData("", "start-other.jitprofile")]
+    public void A_scene_names_its_profile_only_with_plain_characters(string scene, string file)
+        => Assert.Equal(file, StartupCache.BaseName(scene) + StartupCache.JitExtension);
 
     [Theory]
     [InlineData(new[] { "--scene", "MainMenu", "--frames", "3" }, "MainMenu", 3, null, null, 1f)]

@@ -13,4 +13,9 @@ internal static class TestDefaults
     [ModuleInitializer]
     internal static void KeepRequestsOnTheMachine()
         => Environment.SetEnvironmentVariable(ConfigFile.ServerOverrideVariable, NowhereServer);
+
+    /// <summary>What the game keeps in its cache folder (the board's marks) stays out of the user's.</summary>
+    [ModuleInitializer]
+    internal static void KeepTheCacheApart()
+        => Environment.SetEnvironmentVariable("XDG_CACHE_HOME", Path.Combine(Path.GetTempPath(), "kinfold-tests-cache-" + Environment.UserName));
 }

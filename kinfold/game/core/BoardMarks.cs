@@ -6,7 +6,9 @@ namespace Kinfold;
 /// <summary>
 /// The picture sheet of the marks printed on the tiles: the digits 0 to 9 from the shipped Latin
 /// font and one icon for each type of board text, white on transparent, in cells of one size.
-/// Made once and kept; the tiles' mark meshes take their cells from it.
+/// Made once and kept; the tiles' mark meshes take their cells from it. Drawing it is slow next
+/// to the rest of the board, so the pixels are kept in the user's cache folder too, under a key
+/// of the font's bytes and this build: a later start of the same build reads them back.
 /// </summary>
 public static class BoardMarks
 {
@@ -20,7 +22,10 @@ public static class BoardMarks
     private static readonly float[] digitWidths = new float[10];
 
     /// <summary>The sheet: digits in cells 0-9, then the icons in type order.</summary>
-    public static Texture2D Sheet => sheet is { IsAlive: true } ? sheet : sheet = Draw();
+    public static Texture2D Sheet => sheet is { IsAlive: true } ? sheet : sheet = Make();
+
+    /// <summary>Lets go of the sheet, so the next use makes it again (tests).</summary>
+    internal static void Forget() => sheet = null;
 
     /// <summary>A digit's inked width as a share of the cell.</summary>
     public static float DigitWidth(int digit)
@@ -43,11 +48,107 @@ public static class BoardMarks
         return new Rect(col * w, 1f - (row + 1) * h, w, h);
     }
 
-    private static Texture2D Draw()
+    private static int Width => Columns * Cell;
+    private static int Height => Rows * Cell;
+
+    private static Texture2D Make()
     {
-        int width = Columns * Cell, height = Rows * Cell;
+        var cache = CacheFile();
+        var pixels = cache == null ? null : ReadCache(cache);
+        if (pixels == null)
+        {
+            pixels = Draw(Font.Load(FontName) ?? Font.Default);
+            if (cache != null) WriteCache(cache, pixels);
+        }
+        var t = new Texture2D(Width, Height) { Name = "Board Marks", FilterMode = FilterMode.Trilinear };
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    // ---- The kept sheet: "KFBM", the sheet's size, the digits' widths, then its pixels row by row ----
+
+    private static ReadOnlySpan<byte> Magic => "KFBM"u8;
+    private static int HeaderBytes => Magic.Length + 8 + digitWidths.Length * 4;
+    internal const string CachePrefix = "board-marks-";
+    internal const string CacheExtension = ".bin";
+
+    /// <summary>The kept sheet's file for this font and this build; null when there is no cache folder.</summary>
+    internal static string? CacheFile()
+    {
+        string folder;
+        try { folder = Application.CachePath; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        Span<byte> build = stackalloc byte[16 + 8];
+        typeof(BoardMarks).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(build);
+        BitConverter.TryWriteBytes(build[16..], Width * 65536L + Height);
+        ulong key = ContentKey(Resources.Load<FontAsset>(FontName)?.Bytes ?? [], ContentKey(build, 14695981039346656037));
+        return Path.Combine(folder, CachePrefix + key.ToString("x16") + CacheExtension);
+    }
+
+    // FNV-1a over 8 bytes a step: a key that changes with the content, not a secret, and quick on
+    // a font file at start.
+    internal static ulong ContentKey(ReadOnlySpan<byte> data, ulong key)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (var w in words) key = (key ^ w) * 1099511628211;
+        foreach (var b in data[(words.Length * 8)..]) key = (key ^ b) * 1099511628211;
+        return key;
+    }
+
+    /// <summary>The kept pixels (and digit widths), or null when the file is missing or not a whole sheet of this size.</summary>
+    internal static Color32[]? ReadCache(string file)
+    {
+        try
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            if (fs.Length != HeaderBytes + Width * Height * 4 || fs.Read(header) != header.Length || !header.StartsWith(Magic)
+                || BitConverter.ToInt32(header[4..]) != Width || BitConverter.ToInt32(header[8..]) != Height)
+            {
+                Log.Warning($"The kept board marks in {file} are not a sheet of this size; drawing them");
+                return null;
+            }
+            // Straight into the pixels: the sheet is big enough that every extra copy is felt at start.
+            var pixels = new Color32[Width * Height];
+            fs.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
+            for (int d = 0; d < digitWidths.Length; d++) digitWidths[d] = BitConverter.ToSingle(header[(12 + d * 4)..]);
+            return pixels;
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The kept board marks could not be read ({e.Message}); drawing them");
+            return null;
+        }
+    }
+
+    // Written whole or not at all, so a start that stops half way leaves no half sheet; sheets of
+    // other builds or fonts go, so the folder keeps one.
+    private static void WriteCache(string file, Color32[] pixels)
+    {
+        var bytes = new byte[HeaderBytes + pixels.Length * 4];
+        Magic.CopyTo(bytes);
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), Width);
+        BitConverter.TryWriteBytes(bytes.AsSpan(8), Height);
+        for (int d = 0; d < digitWidths.Length; d++) BitConverter.TryWriteBytes(bytes.AsSpan(12 + d * 4), digitWidths[d]);
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()).CopyTo(bytes.AsSpan(HeaderBytes));
+        try
+        {
+            AtomicFile.WriteAllBytes(file, bytes);
+            foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, CachePrefix + "*" + CacheExtension))
+                if (old != file) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The board marks could not be kept ({e.Message}); the next start draws them again");
+        }
+    }
+
+    private static Color32[] Draw(Font? font)
+    {
+        int width = Width, height = Height;
         var pixels = new Color32[width * height];
-        var font = Font.Load(FontName) ?? Font.Default;
         for (int d = 0; d < 10; d++)
             if (font != null) digitWidths[d] = DrawGlyph(pixels, width, height, DigitCell(d), font, '0' + d);
         // The '?' comes from the font, which is drawn on this thread; the shapes fill cells of
@@ -55,10 +156,7 @@ public static class BoardMarks
         var types = Enum.GetValues<InGameMsgs.GameMsgType>();
         DrawIcon(pixels, width, height, IconCell(InGameMsgs.GameMsgType.Options), InGameMsgs.GameMsgType.Options, font);
         Parallel.ForEach(types.Where(t => t != InGameMsgs.GameMsgType.Options), type => DrawIcon(pixels, width, height, IconCell(type), type, font));
-        var t = new Texture2D(width, height) { Name = "Board Marks", FilterMode = FilterMode.Trilinear };
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t;
+        return pixels;
     }
 
     // Copies a glyph's coverage, centred, into a cell; returns its inked width as a share of the cell.

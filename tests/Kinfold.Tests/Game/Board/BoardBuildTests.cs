@@ -124,6 +124,37 @@ public class BoardBuildTests : AvatarTest
         Assert.NotEqual(Ink(BoardMarks.DigitCell(1)), Ink(BoardMarks.DigitCell(8)));
     }
 
+    /// <summary>
+    /// The sheet a start draws is kept, and the next start takes exactly those pixels and widths
+    /// from the file; a kept file cut short is drawn again and replaced whole.
+    /// </summary>
+    [Fact]
+    public void The_marks_sheet_is_kept_and_read_back_as_drawn_and_a_cut_file_is_drawn_again()
+    {
+        var file = BoardMarks.CacheFile()!;
+        File.Delete(file);
+        BoardMarks.Forget();
+        var drawn = BoardMarks.Sheet.GetPixels32();
+        var widths = Enumerable.Range(0, 10).Select(BoardMarks.DigitWidth).ToArray();
+        var kept = File.ReadAllBytes(file);
+
+        // A pixel changed in the file shows the next sheet comes from it.
+        var marked = (byte[])kept.Clone();
+        marked[^1] = 77;
+        File.WriteAllBytes(file, marked);
+        BoardMarks.Forget();
+        var read = BoardMarks.Sheet.GetPixels32();
+        Assert.Equal(77, read[^1].A);
+        read[^1] = drawn[^1];
+        Assert.Equal(drawn, read);
+        Assert.Equal(widths, Enumerable.Range(0, 10).Select(BoardMarks.DigitWidth).ToArray());
+
+        File.WriteAllBytes(file, kept[..(kept.Length / 2)]);
+        BoardMarks.Forget();
+        Assert.Equal(drawn, BoardMarks.Sheet.GetPixels32());
+        Assert.Equal(kept, File.ReadAllBytes(file));
+    }
+
     [Fact]
     public void A_shadow_lies_under_its_target_on_the_ground_and_fades_as_it_rises_and_goes_with_it()
     {
