@@ -57,6 +57,17 @@ public static class Program
                 ConfigFile.UseLocalServer(local.Port);
             }
         }
+        // Ctrl+C and SIGTERM close the window as its close button does, so the player's files are
+        // kept and the local server stops; a second one ends the process at once.
+        int signals = 0;
+        void Close(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref signals) > 1) return;
+            context.Cancel = true;
+            host.RequestClose();
+        }
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Close);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Close);
         try { return host.Run(scene); }
         finally
         {

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
@@ -228,6 +229,10 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         {
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
+            // The web host's console lifetime would take Ctrl+C and SIGTERM for itself and swallow
+            // them, so a game hosting this server would not quit on either; whoever runs the server
+            // handles the process's signals.
+            builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
             builder.WebHost.UseKestrel(k =>
             {
                 if (options.Listen is { } address) k.Listen(address, port, l => l.UseHttps(options.Certificate!));
@@ -581,4 +586,11 @@ public sealed record ServerOptions
             return Path.Combine(data, "Kinfold", "server", "kinfold.db");
         }
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class SignalFreeLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

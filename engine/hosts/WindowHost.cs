@@ -29,6 +29,8 @@ public sealed class WindowHost : IDisposable
     private readonly Action beginDrawing, endDrawing;
     private readonly Action<Scene, LoadSceneMode> sceneLoaded;
     private bool quit, minimized, open, lastFrame, screenshotTaken, closeSeen;
+    // Set from another thread (a signal): read by the frame loop as its close button.
+    private volatile bool closeAsked;
     // A click that came and went between two polls is shown as held for one frame, then released.
     private readonly int[] quickClickFrame = { -1, -1, -1 };
     private int frameNumber;
@@ -75,7 +77,7 @@ public sealed class WindowHost : IDisposable
         screenshotTaken = closeSeen = false;
         while (!quit)
         {
-            if (closeSeen || Raylib.WindowShouldClose()) break;
+            if (closeSeen || closeAsked || Raylib.WindowShouldClose()) break;
             if (appliedFps != Application.TargetFrameRate)
             {
                 appliedFps = Application.TargetFrameRate;
@@ -128,6 +130,9 @@ public sealed class WindowHost : IDisposable
         loadedInFrame = -1;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>Closes the window at the next frame as its close button would; safe from any thread.</summary>
+    public void RequestClose() => closeAsked = true;
 
     private void BeginDrawing()
     {

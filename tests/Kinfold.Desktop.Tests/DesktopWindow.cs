@@ -354,6 +354,17 @@ internal sealed class DesktopWindow : IAsyncDisposable
         return app.ExitCode;
     }
 
+    /// <summary>Sends the app a signal ("INT" as Ctrl+C does, "TERM" as `kill` does) and returns its exit code.</summary>
+    public async Task<int> Signal(string signal)
+    {
+        Run("kill", ["-" + signal, app.Id.ToString()]);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try { await app.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { throw new TimeoutException($"The app did not exit after SIG{signal}." + Tail()); }
+        closed = true;
+        return app.ExitCode;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!app.HasExited)

@@ -71,6 +71,19 @@ public class LocalServerWindowTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task Ctrl_C_and_SIGTERM_close_the_window_as_its_close_button_does_and_give_the_local_server_up(string signal)
+    {
+        await using var app = await DesktopWindow.Open("SelectLanguage", server: null);
+        await app.WaitFor("Language_EN", Long);
+        await app.WaitForOutput(Hosting, Long);
+        Assert.Equal(0, await app.Signal(signal));
+        Assert.Contains(LocalServer.ConsolePrefix + "port ", app.Output);
+        Assert.Contains(" given up", app.Output);
+    }
+
     [Fact]
     public async Task Two_windows_find_each_other_befriend_start_a_game_and_the_second_takes_the_server_over_when_the_first_quits()
     {
