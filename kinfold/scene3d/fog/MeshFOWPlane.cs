@@ -263,8 +263,9 @@ public class MeshFOWPlane : GameBehaviour
     // zero is fully clear: the mesh leaves it out. With nothing clear the mesh stays one quad.
     private void DrawOnlyFoggyBlocks()
     {
-        if (mesh == null || textureMask == null) return;
         int gx = GridCount.x, gz = GridCount.y;
+        // A mask not yet resized to the grid says nothing about its cells: the mesh stays as it is.
+        if (mesh == null || textureMask == null || textureMask.Width != gx || textureMask.Height != gz) return;
         int bx = Math.Min(DrawnBlocks, gx), bz = Math.Min(DrawnBlocks, gz);
         if (foggyBlocks.Length != bx * bz) foggyBlocks = new bool[bx * bz];
         var mask = textureMask.RawPixels;
