@@ -5,8 +5,8 @@ namespace Kinfold;
 /// <summary>
 /// A flat quad of fog whose material hides what lies beneath through a mask of one alpha value
 /// per grid cell. Registered elements lower the alpha of the cells they cover. The mask is
-/// recomputed only in a frame in which the plane, its grid, its colour or an element changed.
-/// The object also carries the <see cref="MeshFilter"/> and <see cref="MeshRenderer"/> it fills.
+/// recomputed only in a frame in which the plane, its grid, its colour or an element changed; the
+/// drawn mesh then leaves out the blocks of cells that no foggy cell can reach. The object also carries the <see cref="MeshFilter"/> and <see cref="MeshRenderer"/> it fills.
 /// </summary>
 public class MeshFOWPlane : GameBehaviour
 {
