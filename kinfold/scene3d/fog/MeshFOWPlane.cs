@@ -5,8 +5,8 @@ namespace Kinfold;
 /// <summary>
 /// A flat quad of fog whose material hides what lies beneath through a mask of one alpha value
 /// per grid cell. Registered elements lower the alpha of the cells they cover. The mask is
-/// recomputed only in a frame in which the plane, its grid, its colour or an element changed.
-/// The object also carries the <see cref="MeshFilter"/> and <see cref="MeshRenderer"/> it fills.
+/// recomputed only in a frame in which the plane, its grid, its colour or an element changed; the
+/// drawn mesh then leaves out the blocks of cells that no foggy cell can reach. The object also carries the <see cref="MeshFilter"/> and <see cref="MeshRenderer"/> it fills.
 /// </summary>
 public class MeshFOWPlane : GameBehaviour
 {
@@ -31,9 +31,20 @@ public class MeshFOWPlane : GameBehaviour
     public Color lastColor = new(0, 0, 0, 0);
     public Material? lastMaterial;
 
+    /// <summary>Blocks along each side at most in which the drawn mesh leaves out what is clear.</summary>
+    public const int DrawnBlocks = 20;
+    /// <summary>
+    /// Mask cells round a block that its pixels can read: the shader's wobble shifts a read by up to
+    /// 1.1 cells, and the bilinear filter reaches one cell further.
+    /// </summary>
+    internal const int BlockReach = 2;
+
     private MeshRenderer? meshRenderer;
     private MeshFilter? meshFilter;
     private bool warnedNoMaterial;
+    // Which blocks the mesh now draws, row by row; null while it is the whole quad.
+    private bool[]? drawnBlocks;
+    private bool[] foggyBlocks = Array.Empty<bool>();
 
     /// <summary>Every live plane, in the order they were made.</summary>
     public static readonly List<MeshFOWPlane> meshFOWPlanes = new();
@@ -181,17 +192,7 @@ public class MeshFOWPlane : GameBehaviour
     private void BuildQuadAndMask()
     {
         m_GridInfoChanged = false;
-        var creator = new MeshPlaneCreator();
-        var e = bounds.Extents;
-        var s = bounds.Size;
-        corners[0] = new Vector3(-e.X, 0, -e.Z);
-        corners[1] = new Vector3(s.X - e.X, 0, s.Z - e.Z);
-        creator.AddQuad(new Vector2(corners[0].X, corners[0].Z), new Vector2(corners[1].X, corners[1].Z),
-            Vector2.Zero, new Vector2(GridCount.x, GridCount.y));
-        mesh ??= new Mesh(GameObject.Name);
-        creator.Fill(mesh);
-        vertices = mesh.Vertices;
-        colors = mesh.Colors;
+        FillWholeQuad();
 
         // The mask keeps its texture while its size holds; a new size frees the old one.
         if (textureMask != null && (textureMask.Width != GridCount.x || textureMask.Height != GridCount.y))
@@ -206,6 +207,22 @@ public class MeshFOWPlane : GameBehaviour
             WrapMode = TextureWrapMode.Clamp,
         };
         MeshPlaneCreator.EnsureColors(GridCount.Cells);
+    }
+
+    private void FillWholeQuad()
+    {
+        var creator = new MeshPlaneCreator();
+        var e = bounds.Extents;
+        var s = bounds.Size;
+        corners[0] = new Vector3(-e.X, 0, -e.Z);
+        corners[1] = new Vector3(s.X - e.X, 0, s.Z - e.Z);
+        creator.AddQuad(new Vector2(corners[0].X, corners[0].Z), new Vector2(corners[1].X, corners[1].Z),
+            Vector2.Zero, new Vector2(GridCount.x, GridCount.y));
+        mesh ??= new Mesh(GameObject.Name);
+        creator.Fill(mesh);
+        drawnBlocks = null;
+        vertices = mesh.Vertices;
+        colors = mesh.Colors;
     }
 
     internal void RecomputeColors()
@@ -238,6 +255,75 @@ public class MeshFOWPlane : GameBehaviour
             for (int x = 0; x < gx; x++)
                 textureMask.SetPixel(x, z, buffer[x + z * gx]);
         textureMask.Apply();
+        DrawOnlyFoggyBlocks();
+    }
+
+    // Every pixel of the fog is blended, so the clear parts of a whole quad cost the rasteriser as
+    // much as the fog itself. A block whose mask, and the cells round it its pixels can read, is all
+    // zero is fully clear: the mesh leaves it out. With nothing clear the mesh stays one quad.
+    private void DrawOnlyFoggyBlocks()
+    {
+        int gx = GridCount.x, gz = GridCount.y;
+        // A mask not yet resized to the grid says nothing about its cells: the mesh stays as it is.
+        if (mesh == null || textureMask == null || textureMask.Width != gx || textureMask.Height != gz) return;
+        int bx = Math.Min(DrawnBlocks, gx), bz = Math.Min(DrawnBlocks, gz);
+        if (foggyBlocks.Length != bx * bz) foggyBlocks = new bool[bx * bz];
+        var mask = textureMask.RawPixels;
+        bool all = true;
+        for (int j = 0; j < bz; j++)
+            for (int i = 0; i < bx; i++)
+            {
+                int x0 = Math.Max(0, BlockStart(i, bx, gx) - BlockReach), x1 = Math.Min(gx, BlockStart(i + 1, bx, gx) + BlockReach);
+                int z0 = Math.Max(0, BlockStart(j, bz, gz) - BlockReach), z1 = Math.Min(gz, BlockStart(j + 1, bz, gz) + BlockReach);
+                bool foggy = false;
+                for (int z = z0; z < z1 && !foggy; z++)
+                    for (int x = x0; x < x1; x++)
+                        if (mask[z * gx + x].A != 0) { foggy = true; break; }
+                foggyBlocks[i + j * bx] = foggy;
+                all &= foggy;
+            }
+        if (all)
+        {
+            if (drawnBlocks != null) FillWholeQuad();
+            return;
+        }
+        if (drawnBlocks != null && drawnBlocks.AsSpan().SequenceEqual(foggyBlocks)) return;
+        drawnBlocks = (bool[])foggyBlocks.Clone();
+        FillBlocks(mesh, bx, bz);
+        vertices = mesh.Vertices;
+    }
+
+    private static int BlockStart(int block, int blocks, int cells) => block * cells / blocks;
+
+    // One lattice of vertices shared by the drawn blocks, so neighbouring blocks meet on the same
+    // edges (no seams); positions and cell-unit UVs are those of the whole quad at the same point.
+    private void FillBlocks(Mesh target, int bx, int bz)
+    {
+        int gx = GridCount.x, gz = GridCount.y;
+        var e = bounds.Extents;
+        var s = bounds.Size;
+        var positions = new Vector3[(bx + 1) * (bz + 1)];
+        var uvs = new Vector2[positions.Length];
+        for (int j = 0; j <= bz; j++)
+            for (int i = 0; i <= bx; i++)
+            {
+                float u = BlockStart(i, bx, gx), v = BlockStart(j, bz, gz);
+                positions[i + j * (bx + 1)] = new Vector3(u / gx * s.X - e.X, 0, v / gz * s.Z - e.Z);
+                uvs[i + j * (bx + 1)] = new Vector2(u, v);
+            }
+        var triangles = new List<int>();
+        for (int j = 0; j < bz; j++)
+            for (int i = 0; i < bx; i++)
+            {
+                if (!drawnBlocks![i + j * bx]) continue;
+                int a = i + j * (bx + 1), b = a + 1, c = b + bx + 1, d = a + bx + 1;
+                // The whole quad's winding.
+                triangles.AddRange(new[] { a, c, b, d, c, a });
+            }
+        target.Clear();
+        target.Vertices = positions;
+        target.UV = uvs;
+        target.SetTriangles(triangles.ToArray(), 0);
     }
 
     /// <summary>

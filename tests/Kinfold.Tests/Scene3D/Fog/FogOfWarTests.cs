@@ -233,6 +233,58 @@ public sealed class FogPlaneTests : Foundation.Utiles.FoundationTest
         Assert.Same(plane.material, plane.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
+    // The cells the mesh covers, read from its quads (two triangles, six indices, each), in cell units.
+    private static bool[,] Covered(MeshFOWPlane plane)
+    {
+        var covered = new bool[plane.GridCount.x, plane.GridCount.y];
+        var uv = plane.mesh!.UV;
+        var tris = plane.mesh.Triangles;
+        var vertices = plane.mesh.Vertices;
+        for (int v = 0; v < uv.Length; v++)
+            Assert.Equal(new Vector3(uv[v].X / plane.GridCount.x * 40 - 20, 0, uv[v].Y / plane.GridCount.y * 40 - 20), vertices[v]);
+        for (int t = 0; t < tris.Length; t += 6)
+        {
+            var quad = tris.Skip(t).Take(6).Select(i => uv[i]).ToArray();
+            for (int x = (int)quad.Min(q => q.X); x < (int)quad.Max(q => q.X); x++)
+                for (int z = (int)quad.Min(q => q.Y); z < (int)quad.Max(q => q.Y); z++)
+                    covered[x, z] = true;
+        }
+        return covered;
+    }
+
+    /// <summary>
+    /// The mesh leaves out blocks that are clear, but still covers every cell whose pixels can read
+    /// a foggy mask cell (the shader's wobble and bilinear read reach one cell before and two after);
+    /// with nothing clear it is the one quad again.
+    /// </summary>
+    [Fact]
+    public void The_mesh_leaves_out_only_what_no_fog_can_reach()
+    {
+        var plane = Plane();
+        var box = Element<MeshFOWChildBox>(plane.Transform, new Vector3(3, 0, -5), "Box");
+        box.bounds = new Bounds(Vector3.Zero, new Vector3(15, 2, 9));
+        box.revealingSpeed = float.MaxValue;
+        box.GameObject.SetActive(true);
+        Host.Step(3);
+        var covered = Covered(plane);
+        for (int z = 0; z < 40; z++)
+            for (int x = 0; x < 40; x++)
+            {
+                if (Alpha(plane, x, z) == 0) continue;
+                for (int cz = Math.Max(0, z - 1); cz <= Math.Min(39, z + 2); cz++)
+                    for (int cx = Math.Max(0, x - 1); cx <= Math.Min(39, x + 2); cx++)
+                        Assert.True(covered[cx, cz], $"cell ({cx}, {cz}) next to foggy ({x}, {z}) is not drawn");
+            }
+        // The clearing's middle is left out.
+        Assert.False(covered[23, 15]);
+        Assert.True(plane.mesh!.Triangles.Length < 2 * 20 * 20 * 3);
+
+        EngineObject.Destroy(box.GameObject);
+        Host.Step(2);
+        Assert.Equal(new[] { Vector2.Zero, new Vector2(40, 0), new Vector2(40, 40), new Vector2(0, 40) }, plane.mesh.UV);
+        Assert.Equal(new[] { 0, 2, 1, 3, 2, 0 }, plane.mesh.Triangles);
+    }
+
     /// <summary>A grid count below 1 on either axis becomes 1 in the next update, and the mask follows.</summary>
     [Theory]
     [InlineData(0, 40, 1, 40)]
