@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kinfold.Engine;
 
@@ -38,6 +39,9 @@ public sealed class FacetedMesh
     }
 
     /// <summary>Adds every triangle of <paramref name="source"/> placed by <paramref name="place"/>, in one colour.</summary>
+    // Compiled at once with full optimisation: the precompiled form calls out for every vector
+    // operation, and a start runs this for some 50,000 triangles before any tiering would kick in.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Mesh source, Matrix4x4 place, Color color)
     {
         // The scenery adds hundreds of small shapes: each source vertex is placed once, not once
