@@ -69,8 +69,9 @@ public static class BoardBuilder
             source.PlayOnAwake = false;
             source.Volume = Profile.SFXVolume;
         }
+        var shapes = new TileShapes();
         for (int t = 0; t < BoardLayout.TileCount; t++)
-            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks, source, landing);
+            BuildTile(root.Transform, t, t < ids.Count ? ids[t] : 0, marks, source, landing, shapes);
         manager.FillChildren();
 
         BuildBase().Transform.SetParent(root.Transform, false);
@@ -83,7 +84,26 @@ public static class BoardBuilder
 
     private static AudioClip? Sound(string name) => Resources.Exists(name) ? Resources.Load<AudioClip>(name) : null;
 
-    private static void BuildTile(Transform board, int t, int id, Material marks, AudioSource? source, AudioClip? landing)
+    /// <summary>
+    /// The tiles' shapes that repeat (a slab per colour, the creek, a bridge and props per type),
+    /// built once for one board and shared by its tiles: only the colour of a renderer ever
+    /// changes on a tile, never its mesh. Kept for one build only, as a scene's meshes go with it.
+    /// </summary>
+    private sealed class TileShapes
+    {
+        private readonly Dictionary<(int kind, int type, Color color), Mesh> meshes = new();
+
+        public Mesh Get(int kind, InGameMsgs.GameMsgType? type, Color color, string name, Func<FacetedMesh> build)
+        {
+            var key = (kind, type is { } t ? (int)t : -1, color);
+            if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = build().Build(name);
+            return mesh;
+        }
+    }
+
+    private const int SlabShape = 0, CreekShape = 1, BridgeShape = 2, PropsShape = 3;
+
+    private static void BuildTile(Transform board, int t, int id, Material marks, AudioSource? source, AudioClip? landing, TileShapes shapes)
     {
         var go = new GameObject("Tile " + t);
         go.Transform.SetParent(board, false);
@@ -97,12 +117,13 @@ public static class BoardBuilder
         bool bridge = GameTileManager.SquarePositions[t] < 0;
         if (bridge)
         {
-            Creek().BuildObject("Creek", go.Transform);
-            Bridge(type).BuildObject(SlabName, face.Transform);
+            FacetedMesh.ObjectFor(shapes.Get(CreekShape, null, default, "Creek", Creek), "Creek", go.Transform);
+            FacetedMesh.ObjectFor(shapes.Get(BridgeShape, type, default, SlabName, () => Bridge(type)), SlabName, face.Transform);
         }
         else
         {
-            Slab(TypeColor(type)).BuildObject(SlabName, face.Transform);
+            var color = TypeColor(type);
+            FacetedMesh.ObjectFor(shapes.Get(SlabShape, null, color, SlabName, () => Slab(color)), SlabName, face.Transform);
             var mark = new GameObject("Marks");
             mark.Transform.SetParent(face.Transform, false);
             mark.AddComponent<MeshFilter>().SharedMesh = MarksMesh(go.Transform.Rotation, GameTileManager.SquarePositions[t], type);
@@ -119,7 +140,7 @@ public static class BoardBuilder
         anim.AddClip(tile.off, OffClip);
         anim.Clip = null;
 
-        if (HasProps(type)) tile.info.props = BuildProps(go.Transform, type!.Value);
+        if (HasProps(type)) tile.info.props = BuildProps(go.Transform, type!.Value, shapes);
         if (HasEffect(type))
         {
             var name = EffectsFolder + t;
@@ -276,7 +297,23 @@ public static class BoardBuilder
 
     // ---- Props that pop up on landing ----
 
-    private static GameObject BuildProps(Transform tile, InGameMsgs.GameMsgType type)
+    private static GameObject BuildProps(Transform tile, InGameMsgs.GameMsgType type, TileShapes shapes)
+    {
+        var props = FacetedMesh.ObjectFor(shapes.Get(PropsShape, type, default, PropsName, () => PropsShapeOf(type)), PropsName, tile);
+        // Beside the tile, in the space between the rows.
+        props.Transform.LocalPosition = new Vector3(0.2f, BoardLayout.BaseHeight - BoardLayout.PlaneHeight, BoardLayout.TileSize / 2 + 0.33f);
+        var anim = props.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        var pop = new AnimationClip(PopUp.ClipName);
+        pop.SetVectorCurves("", ClipProperty.ScaleX, (0, new Vector3(0.01f)), (0.18f, new Vector3(1.25f)), (0.32f, new Vector3(0.92f)), (0.42f, Vector3.One));
+        anim.AddClip(pop, PopUp.ClipName);
+        anim.Clip = null;
+        props.AddComponent<PopUp>();
+        props.SetActive(false);
+        return props;
+    }
+
+    private static FacetedMesh PropsShapeOf(InGameMsgs.GameMsgType type)
     {
         var mesh = new FacetedMesh();
         var cube = Primitives.Cube();
@@ -310,18 +347,7 @@ public static class BoardBuilder
                 mesh.Add(cube, Matrix4x4.CreateScale(0.1f, 0.05f, 0.1f) * Matrix4x4.CreateTranslation(0, 0.025f, 0.03f), WoodDark);
                 break;
         }
-        var props = mesh.BuildObject(PropsName, tile);
-        // Beside the tile, in the space between the rows.
-        props.Transform.LocalPosition = new Vector3(0.2f, BoardLayout.BaseHeight - BoardLayout.PlaneHeight, BoardLayout.TileSize / 2 + 0.33f);
-        var anim = props.AddComponent<Animation>();
-        anim.PlayAutomatically = false;
-        var pop = new AnimationClip(PopUp.ClipName);
-        pop.SetVectorCurves("", ClipProperty.ScaleX, (0, new Vector3(0.01f)), (0.18f, new Vector3(1.25f)), (0.32f, new Vector3(0.92f)), (0.42f, Vector3.One));
-        anim.AddClip(pop, PopUp.ClipName);
-        anim.Clip = null;
-        props.AddComponent<PopUp>();
-        props.SetActive(false);
-        return props;
+        return mesh;
     }
 
     // ---- Effects ----

@@ -87,6 +87,28 @@ public class BoardBuildTests : AvatarTest
     }
 
     [Fact]
+    public void Tiles_of_one_colour_share_their_slab_and_a_landing_lights_only_the_tile_landed_on()
+    {
+        var board = BoardBuilder.Build();
+        Host.Step();
+        MeshRenderer Slab(GameTile tile) => tile.Transform.Find(BoardBuilder.FaceName + "/" + BoardBuilder.SlabName)!.GetComponent<MeshRenderer>()!;
+        var squares = board.tiles.Where(t => GameTileManager.SquarePositions[t.IndexInParent] >= 0).ToList();
+        var pair = squares.GroupBy(t => BoardBuilder.TypeColor(t.info.HaveIndex ? t.info.GameMsgType : null)).First(g => g.Count() > 1).Take(2).ToArray();
+        var (landed, other) = (pair[0], pair[1]);
+        var mesh = Slab(landed).GetComponent<MeshFilter>()!.SharedMesh;
+        Assert.Same(mesh, Slab(other).GetComponent<MeshFilter>()!.SharedMesh);
+        // Tiles of other colours draw their own slab.
+        Assert.Contains(squares, t => Slab(t).GetComponent<MeshFilter>()!.SharedMesh != mesh);
+        var before = mesh!.Colors32;
+
+        landed.Land(0);
+        Host.Step(6);
+        Assert.True(Slab(landed).ColorOverride is { R: > 1f });
+        Assert.False(Slab(other).ColorOverride is { R: > 1f });
+        Assert.Equal(before, mesh.Colors32);
+    }
+
+    [Fact]
     public void A_tile_effect_plays_its_clip_to_the_end_and_then_stops()
     {
         var board = BoardBuilder.Build();
