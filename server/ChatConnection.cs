@@ -149,7 +149,8 @@ public sealed partial class ChatConnection
             await drained.WaitAsync(left).ConfigureAwait(false);
         }
         Queued(bytes.Length);
-        if (!relayed.Writer.TryWrite(bytes)) Queued(-bytes.Length);
+        Interlocked.Increment(ref unsent);
+        Enqueue(bytes);
         return true;
     }
 
@@ -169,6 +170,7 @@ public sealed partial class ChatConnection
                 {
                     // Sent or not, the frame no longer waits.
                     Queued(-bytes.Length);
+                    Interlocked.Decrement(ref unsent);
                     drained.Release();
                 }
             }
@@ -178,7 +180,11 @@ public sealed partial class ChatConnection
         {
             // What never went out no longer counts against the whole server's bound.
             relayed.Writer.TryComplete();
-            while (relayed.Reader.TryRead(out var left)) Queued(-left.Length);
+            while (relayed.Reader.TryRead(out var left))
+            {
+                Queued(-left.Length);
+                Interlocked.Decrement(ref unsent);
+            }
         }
     }
 
