@@ -37,12 +37,12 @@ public class EconomyWindowTests
         await using var app = await DesktopWindow.Open(EconomyScenes.DailyRewardsScene + language, server.BaseUrl);
         var claim = await app.WaitFor("ClaimButton");
         var close = await app.WaitFor("Close");
-        // Past the page's fade-in.
-        await Task.Delay(600);
-        var before = app.Grab("unclaimed");
+        // Past the page's fade-in, which a busy machine draws over many more frames.
+        Shot before = app.Grab("unclaimed");
+        await Until(() => GreenPixels(before = app.Grab("unclaimed"), claim) > claim.Width * claim.Height / 3, "the claim button drawn where the map puts it");
+        before = await app.WaitForStill(claim, "unclaimed-still");
         // The days lie between the close button and the claim button.
         var days = new ControlRect("days", 0, close.Y + close.Height, before.Width, claim.Y - close.Y - close.Height, 0, 0);
-        Assert.True(GreenPixels(before, claim) > claim.Width * claim.Height / 3, "the claim button is not drawn where the map puts it");
 
         await app.Click(claim);
         await app.WaitGone("ClaimButton");
