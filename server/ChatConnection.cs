@@ -149,7 +149,8 @@ public sealed partial class ChatConnection
             await drained.WaitAsync(left).ConfigureAwait(false);
         }
         Queued(bytes.Length);
-        if (!relayed.Writer.TryWrite(bytes)) Queued(-bytes.Length);
+        Interlocked.Increment(ref unsent);
+        Enqueue(bytes);
         return true;
     }
 
@@ -169,6 +170,7 @@ public sealed partial class ChatConnection
                 {
                     // Sent or not, the frame no longer waits.
                     Queued(-bytes.Length);
+                    Interlocked.Decrement(ref unsent);
                     drained.Release();
                 }
             }
@@ -178,7 +180,11 @@ public sealed partial class ChatConnection
         {
             // What never went out no longer counts against the whole server's bound.
             relayed.Writer.TryComplete();
-            while (relayed.Reader.TryRead(out var left)) Queued(-left.Length);
+            while (relayed.Reader.TryRead(out var left))
+            {
+                Queued(-left.Length);
+                Interlocked.Decrement(ref unsent);
+            }
         }
     }
 
@@ -209,34 +215,38 @@ public sealed partial class ChatConnection
     /// <summary>Reads frames until the socket ends, handing each text frame on as its UTF-8 bytes (its own copy: the relay may keep it).</summary>
     internal async Task ReceiveLoop(Func<ChatConnection, byte[], Task> onText)
     {
+        // A message's fragments are read one after another into one buffer, grown for a long one.
         var buffer = new byte[16 << 10];
-        var message = new MemoryStream();
+        int length = 0;
         try
         {
             while (socket.State == WebSocketState.Open)
             {
-                var r = await socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
+                if (length == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(maxMessageBytes + 1, buffer.Length * 2L));
+                var r = await socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     if (socket.State == WebSocketState.CloseReceived)
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
                     break;
                 }
-                if (message.Length + r.Count > maxMessageBytes)
+                length += r.Count;
+                if (length > maxMessageBytes)
                 {
                     await RefuseTooBig().ConfigureAwait(false);
                     break;
                 }
-                message.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
                 if (r.MessageType == WebSocketMessageType.Text)
                 {
-                    var frame = message.ToArray();
+                    var frame = buffer.AsSpan(0, length).ToArray();
                     if (KeepReceived) Keep(Encoding.UTF8.GetString(frame));
                     await onText(this, frame).ConfigureAwait(false);
                 }
                 else BinaryFramesReceived++;
-                message.SetLength(0);
+                length = 0;
+                // A long message's buffer is not held for the short ones after it.
+                if (buffer.Length > 64 << 10) buffer = new byte[16 << 10];
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }

@@ -169,7 +169,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     public PageRequest[] Requests { get { lock (requests) return requests.ToArray(); } }
     public PageRequest[] RequestsFor(string page) => Requests.Where(r => r.Page == page).ToArray();
-    public ChatConnection[] ChatConnections => allChats.OrderBy(c => c.Value).Select(c => c.Key).ToArray();
+    // The dictionary's own ToArray is one snapshot; LINQ's reads its count and copies after, and a
+    // connection that ends between the two leaves an empty slot.
+    public ChatConnection[] ChatConnections => allChats.ToArray().OrderBy(c => c.Value).Select(c => c.Key).ToArray();
 
     /// <summary>The latest chat connection of that player id, or null.</summary>
     public ChatConnection? Chat(string id) => chats.TryGetValue(id, out var c) ? c : null;
@@ -233,6 +235,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             // them, so a game hosting this server would not quit on either; whoever runs the server
             // handles the process's signals.
             builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
+            // A chat frame is read, applied and its copies written on the thread the socket's
+            // read completed on, with no hop through the thread pool between the socket and the
+            // relay or back; what could hold that thread long, a page's handler (a password's
+            // hash among them), moves off it first (HandlePage). The standalone server also runs
+            // the sockets' completions inline (Program.cs), without which this gains nothing.
+            builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
             builder.WebHost.UseKestrel(k =>
             {
                 if (options.Listen is { } address) k.Listen(address, port, l => l.UseHttps(options.Certificate!));
@@ -336,6 +344,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             await Answer(ctx, PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401), fault).ConfigureAwait(false);
             return;
         }
+        // Off the socket's thread, which other connections' frames and requests share.
+        await Task.Yield();
         // The page's change commits before its reply goes out.
         try { reply = HashingPages.Contains(page) ? handler(request) : Store.Change(() => handler(request)); }
         catch (StoreFailedException e)

@@ -16,6 +16,12 @@ const string Usage = """
       --listen ADDRESS  serve that address (0.0.0.0 for every one) over https instead of the loopback
       --cert FILE.pfx   the certificate for --listen; its password, if any, in KINFOLD_CERT_PASSWORD
     """;
+// Socket reads complete on the threads that wait for them rather than through the thread pool:
+// with the transport's inline scheduling (KinfoldServer) a chat frame reaches the relay and its
+// copies go out without a hop. Read once, at the first socket, so it is set before anything
+// else; a value the operator gave is kept.
+if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") == null)
+    Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 int port = 8080;
 bool demo = false, memory = false;
 string? db = null, cert = null;
