@@ -69,14 +69,20 @@ public sealed partial class ChatConnection
         Sent(length, failed);
     }
 
+    // Sent or not, a frame no longer counts against the bounds, and a sender waiting for room looks again.
+    private void NoLongerWaits(int length)
+    {
+        Queued(-length);
+        Interlocked.Decrement(ref unsent);
+        drained.Release();
+    }
+
     private static bool Lost(Exception e) => e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException;
 
     private void Sent(int length, bool failed)
     {
         sendGate.Release();
-        Queued(-length);
-        Interlocked.Decrement(ref unsent);
-        drained.Release();
+        NoLongerWaits(length);
         // Not inline: the caller may hold a lock, and the socket's end runs the close handling.
         if (failed) _ = Task.Run(Drop);
     }

@@ -166,13 +166,7 @@ public sealed partial class ChatConnection
                     try { await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
                     finally { sendGate.Release(); }
                 }
-                finally
-                {
-                    // Sent or not, the frame no longer waits.
-                    Queued(-bytes.Length);
-                    Interlocked.Decrement(ref unsent);
-                    drained.Release();
-                }
+                finally { NoLongerWaits(bytes.Length); }
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException) { Drop(); }
