@@ -148,6 +148,7 @@ internal static class Tasks
     public static void ResumeFrame()
     {
         int n = running.Count;
+        if (n == 0) return;
         int frame = Time.FrameCount;
         for (int i = 0; i < n; i++)
         {
