@@ -11,10 +11,25 @@ namespace Kinfold.Desktop;
 /// </summary>
 public static class StartupWarmup
 {
+    private static bool started;
+
     /// <summary>Starts them; returns at once (setting them up is itself done on the worker).</summary>
-    public static void Start() => Task.Run(() =>
+    public static void Start()
     {
-        System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
-        return DataAssetFiles.ReadAhead<Localization>(Localization.DATA_NAME);
-    });
+        started = true;
+        Task.Run(() =>
+        {
+            System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
+            return DataAssetFiles.ReadAhead<Localization>(Localization.DATA_NAME);
+        });
+    }
+
+    /// <summary>
+    /// After the first frame: lets go of what was read ahead and not taken. A start that made none
+    /// (a demo scene) leaves the data assets' reader unloaded, as it was.
+    /// </summary>
+    public static void End()
+    {
+        if (started) DataAssetFiles.EndReadAhead();
+    }
 }
