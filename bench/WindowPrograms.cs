@@ -57,9 +57,16 @@ internal sealed class WindowPrograms
         return path;
     }
 
+    /// <summary>With it set, <see cref="Run"/> keeps the program's /proc smaps at its highest resident size in <see cref="PeakMaps"/>.</summary>
+    public bool KeepMaps { get; init; }
+
+    /// <summary>The smaps of the last run at its highest resident size (with <see cref="KeepMaps"/>).</summary>
+    public string? PeakMaps { get; private set; }
+
     /// <summary>Runs the program to its exit; with <paramref name="frameStats"/> its frame figures are kept too.</summary>
     public void Run(string benchmark, string dll, bool frameStats, params string[] args)
     {
+        PeakMaps = null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -83,9 +90,16 @@ internal sealed class WindowPrograms
         // The high-water mark only grows, so the last reading before the process goes is its peak.
         long peakKb = 0;
         var status = $"/proc/{p.Id}/status";
+        long mappedKb = 0;
         while (!p.HasExited)
         {
             peakKb = Math.Max(peakKb, HighWaterKb(status));
+            // A new high by half a MiB: the maps are read again (reading them takes a while).
+            if (KeepMaps && peakKb > mappedKb + 512 && StatusKb(status, "VmRSS:") is var rss && rss > mappedKb + 512)
+            {
+                try { PeakMaps = File.ReadAllText($"/proc/{p.Id}/smaps"); mappedKb = rss; }
+                catch (IOException) { }
+            }
             Thread.Sleep(1);
         }
         p.WaitForExit();
@@ -111,13 +125,15 @@ internal sealed class WindowPrograms
         return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static long HighWaterKb(string statusFile)
+    private static long HighWaterKb(string statusFile) => StatusKb(statusFile, "VmHWM:");
+
+    private static long StatusKb(string statusFile, string key)
     {
         try
         {
             foreach (var line in File.ReadLines(statusFile))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim());
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
