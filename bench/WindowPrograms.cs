@@ -40,6 +40,7 @@ public abstract class WindowProgramBenchmarks
 internal sealed class WindowPrograms
 {
     public const string FrameStatsVariable = "KINFOLD_FRAME_STATS";
+    public const string FirstFrameVariable = "KINFOLD_FIRST_FRAME";
 
     private readonly string repo = RepoRoot();
     private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("kinfold-window-bench-");
@@ -84,6 +85,12 @@ internal sealed class WindowPrograms
         File.Delete(stats);
         if (frameStats) psi.Environment[FrameStatsVariable] = stats;
         else psi.Environment.Remove(FrameStatsVariable);
+        // Both programs note the monotonic clock as their first frame is on the screen: start to
+        // first frame, apart from what a program does after it (quitting, its exit).
+        var firstFrame = Path.Combine(scratch.FullName, "first-frame.txt");
+        File.Delete(firstFrame);
+        psi.Environment[FirstFrameVariable] = firstFrame;
+        long started = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -105,6 +112,8 @@ internal sealed class WindowPrograms
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{benchmark} exited with {p.ExitCode}: {stdout.Result} {stderr.Result}");
         FigureColumn.Record(benchmark, FigureColumn.PeakMemory, peakKb / 1024.0);
+        if (File.Exists(firstFrame) && long.TryParse(File.ReadAllText(firstFrame), NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown))
+            FigureColumn.Record(benchmark, FigureColumn.FirstFrame, Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds);
         if (!frameStats) return;
         if (!File.Exists(stats)) throw new InvalidOperationException($"{benchmark} wrote no frame figures");
         foreach (var line in File.ReadAllLines(stats))
@@ -155,6 +164,7 @@ internal sealed class WindowPrograms
 internal sealed class FigureColumn(string figure, string heading, string format, bool ratio) : IColumn
 {
     public const string PeakMemory = "peak_mib";
+    public const string FirstFrame = "first_frame_ms";
 
     // The benchmarks run in a child process; the figures come back through a scratch folder.
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-figures");

@@ -108,6 +108,7 @@ public sealed class WindowHost : IDisposable
             lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
             EngineLoop.RunFrame(dt, now, beginDrawing, endDrawing);
             stats?.EndFrame(frames - 1);
+            if (frames == 1) FrameStats.NoteFirstFrame();
             if (lastFrame) break;
             SettleAfterLoad();
         }
