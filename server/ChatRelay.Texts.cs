@@ -90,6 +90,17 @@ public sealed partial class ChatRelay
             if (t.Text.src == src && t.Text.dst == dst) MarkRead(t);
     }
 
+    // A kept text's card stays in its row, where it is read back only for a sender the server has
+    // since forgotten (the rest show their present card), so the many kept texts do not each hold
+    // a card in memory; a relay without a database keeps it with the text.
+    private void LetGoOfCard(StoredText t)
+    {
+        if (store.Kept) t.Text.srcInfo = null;
+    }
+
+    private Wire.ChatUserInfo? KeptCard(StoredText t)
+        => t.Text.srcInfo ?? (store.Kept ? store.Query("SELECT src_card FROM private_text WHERE seq = $1", r => CardOf(r, 0), t.Seq).FirstOrDefault() : null);
+
     // The texts the player sent, and those sent to it that it may see, in the order they came.
     private IEnumerable<StoredText> TextsOf(string id)
         => conversations.Where(c => c.Key.Item1 == id || c.Key.Item2 == id).SelectMany(c => c.Value)
