@@ -2,10 +2,6 @@ using System.Net.WebSockets;
 
 namespace Kinfold.Server;
 
-// Frames for the peer wait in one queue, in the order they were queued, and go out under the send
-// gate: whichever thread takes the gate sends what is queued, so no thread sits waiting for frames
-// and no frame waits for a thread to wake. A frame that arrives while another thread sends is sent
-// by that one, which looks at the queue again after letting go of the gate.
 public sealed partial class ChatConnection
 {
     /// <summary>
@@ -17,75 +13,52 @@ public sealed partial class ChatConnection
     /// <summary>As <see cref="Queue(string)"/>, with the frame's UTF-8 bytes, which the queue keeps as they are.</summary>
     internal bool Queue(byte[] bytes)
     {
-        if (!Hold(bytes)) return false;
-        Flush();
-        return true;
-    }
-
-    /// <summary>
-    /// As <see cref="Queue(byte[])"/>, but the frame only takes its place in the queue: a caller
-    /// that holds a lock keeps the order there and sends with <see cref="Flush"/> once it has let go.
-    /// </summary>
-    internal bool Hold(byte[] bytes)
-    {
         // A frame larger than the bound still goes to an empty queue.
         if (Full(bytes.Length))
         {
             // Not inline: the caller holds a lock, and the socket's end runs the close handling.
-            End();
+            relayed.Writer.TryComplete();
             _ = Task.Run(Drop);
             return false;
         }
-        Take(bytes);
-        return true;
-    }
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> outgoing = new();
-    // The connection sends nothing more: what is queued is let go, and nothing new is taken.
-    private volatile bool ended;
-
-    private void Take(byte[] bytes)
-    {
-        if (ended) return;
         Queued(bytes.Length);
-        outgoing.Enqueue(bytes);
-        // It ended meanwhile, and its leftovers may have been let go before this one came.
-        if (ended) LetGoOfQueued();
-    }
-
-    /// <summary>Sends what is queued, on this thread while the socket takes frames at once.</summary>
-    internal void Flush()
-    {
-        while (!outgoing.IsEmpty && !ended && sendGate.Wait(0))
-            if (!SendQueued()) return;
-    }
-
-    // Under the gate: sends the queued frames in order until none is left (true: the gate is let
-    // go) or one has to wait for the socket (false: its completion goes on with the rest).
-    private bool SendQueued()
-    {
-        while (!ended && outgoing.TryDequeue(out var bytes))
-        {
-            ValueTask sending;
-            try { sending = socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None); }
-            catch (Exception e) when (Lost(e))
-            {
-                Sent(bytes.Length, failed: true);
-                break;
-            }
-            if (!sending.IsCompleted)
-            {
-                _ = SentLater(sending, bytes.Length);
-                return false;
-            }
-            bool failed = false;
-            // Read once, as a ValueTask must be, for its fault.
-            try { sending.GetAwaiter().GetResult(); }
-            catch (Exception e) when (Lost(e)) { failed = true; }
-            Sent(bytes.Length, failed);
-        }
-        sendGate.Release();
+        if (Interlocked.Increment(ref unsent) == 1 && sendGate.Wait(0)) SendNow(bytes);
+        else Enqueue(bytes);
         return true;
+    }
+
+    // Frames queued and not yet sent: in the channel, or being sent by its loop or by SendNow.
+    private int unsent;
+
+    private void Enqueue(byte[] bytes)
+    {
+        if (relayed.Writer.TryWrite(bytes)) return;
+        Queued(-bytes.Length);
+        Interlocked.Decrement(ref unsent);
+    }
+
+    // Nothing was ahead of the frame and no send was under way, so it goes out on this thread
+    // rather than waking the send loop: frames queued meanwhile wait in the channel, whose loop
+    // takes the gate only once this send has let go of it, so the order holds.
+    private void SendNow(byte[] bytes)
+    {
+        ValueTask sending;
+        try { sending = socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None); }
+        catch (Exception e) when (Lost(e))
+        {
+            Sent(bytes.Length, failed: true);
+            return;
+        }
+        if (!sending.IsCompleted)
+        {
+            _ = SentLater(sending, bytes.Length);
+            return;
+        }
+        bool failed = false;
+        // Read once, as a ValueTask must be, for its fault.
+        try { sending.GetAwaiter().GetResult(); }
+        catch (Exception e) when (Lost(e)) { failed = true; }
+        Sent(bytes.Length, failed);
     }
 
     private async Task SentLater(ValueTask sending, int length)
@@ -94,13 +67,13 @@ public sealed partial class ChatConnection
         try { await sending.ConfigureAwait(false); }
         catch (Exception e) when (Lost(e)) { failed = true; }
         Sent(length, failed);
-        if (SendQueued()) Flush();
     }
 
     // Sent or not, a frame no longer counts against the bounds, and a sender waiting for room looks again.
     private void NoLongerWaits(int length)
     {
         Queued(-length);
+        Interlocked.Decrement(ref unsent);
         drained.Release();
     }
 
@@ -108,22 +81,9 @@ public sealed partial class ChatConnection
 
     private void Sent(int length, bool failed)
     {
+        sendGate.Release();
         NoLongerWaits(length);
-        if (!failed) return;
-        End();
         // Not inline: the caller may hold a lock, and the socket's end runs the close handling.
-        _ = Task.Run(Drop);
-    }
-
-    // Sends nothing more; what is still queued no longer counts against the whole server's bound.
-    private void End()
-    {
-        ended = true;
-        LetGoOfQueued();
-    }
-
-    private void LetGoOfQueued()
-    {
-        while (outgoing.TryDequeue(out var left)) NoLongerWaits(left.Length);
+        if (failed) _ = Task.Run(Drop);
     }
 }

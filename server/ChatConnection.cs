@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
+using System.Threading.Channels;
 
 namespace Kinfold.Server;
 
@@ -10,6 +11,7 @@ public sealed partial class ChatConnection
     private readonly WebSocket socket;
     private readonly SemaphoreSlim sendGate = new(1, 1);
     private readonly ConcurrentQueue<string> received = new();
+    private readonly Channel<byte[]> relayed = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SemaphoreSlim drained = new(0);
     private readonly long maxMessageBytes, maxRelayBytes;
     private readonly TimeSpan slowPeerGrace;
@@ -63,6 +65,7 @@ public sealed partial class ChatConnection
         this.maxMessageBytes = maxMessageBytes;
         this.maxRelayBytes = maxRelayBytes;
         this.slowPeerGrace = slowPeerGrace;
+        _ = SendRelayed();
     }
 
     /// <summary>The player id from the path, unescaped.</summary>
@@ -101,8 +104,6 @@ public sealed partial class ChatConnection
         await sendGate.WaitAsync().ConfigureAwait(false);
         try { await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
         finally { sendGate.Release(); }
-        // Frames queued meanwhile waited for the gate.
-        Flush();
     }
 
     public async Task SendBinaryAsync(byte[] data)
@@ -110,7 +111,6 @@ public sealed partial class ChatConnection
         await sendGate.WaitAsync().ConfigureAwait(false);
         try { await socket.SendAsync(data, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false); }
         finally { sendGate.Release(); }
-        Flush();
     }
 
     public async Task CloseAsync(string reason = "closed by server")
@@ -125,7 +125,7 @@ public sealed partial class ChatConnection
         // A connection whose request has already ended has nothing left to abort.
         try { socket.Abort(); }
         catch (ObjectDisposedException) { }
-        End();
+        relayed.Writer.TryComplete();
         Ended.TrySetResult();
     }
 
@@ -148,9 +148,38 @@ public sealed partial class ChatConnection
             }
             await drained.WaitAsync(left).ConfigureAwait(false);
         }
-        Take(bytes);
-        Flush();
+        Queued(bytes.Length);
+        Interlocked.Increment(ref unsent);
+        Enqueue(bytes);
         return true;
+    }
+
+    private async Task SendRelayed()
+    {
+        try
+        {
+            await foreach (var bytes in relayed.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                try
+                {
+                    await sendGate.WaitAsync().ConfigureAwait(false);
+                    try { await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
+                    finally { sendGate.Release(); }
+                }
+                finally { NoLongerWaits(bytes.Length); }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException) { Drop(); }
+        finally
+        {
+            // What never went out no longer counts against the whole server's bound.
+            relayed.Writer.TryComplete();
+            while (relayed.Reader.TryRead(out var left))
+            {
+                Queued(-left.Length);
+                Interlocked.Decrement(ref unsent);
+            }
+        }
     }
 
     // As the client does: a message past the limit closes the socket rather than filling memory.
@@ -217,7 +246,7 @@ public sealed partial class ChatConnection
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         finally
         {
-            End();
+            relayed.Writer.TryComplete();
             Ended.TrySetResult();
         }
     }

@@ -68,36 +68,23 @@ public sealed partial class ChatRelay
                 return;
             }
             if (!Monitor.TryEnter(draining)) return;
-            var sends = toFlush = flushBuffer ??= [];
             try
             {
-                try
-                {
-                    while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
-                    Apply(batch);
-                }
-                finally
-                {
-                    toFlush = null;
-                    foreach (var arrival in batch)
-                    {
-                        if (arrival.Text != null) Interlocked.Decrement(ref arrival.From.Waiting);
-                        arrival.Done?.TrySetResult();
-                    }
-                    batch.Clear();
-                    Monitor.Exit(draining);
-                }
+                while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
+                Apply(batch);
             }
             finally
             {
-                // The frames took their places in order under the lock; the sockets take them now, beside the next batch.
-                foreach (var connection in sends) connection.Flush();
-                sends.Clear();
+                foreach (var arrival in batch)
+                {
+                    if (arrival.Text != null) Interlocked.Decrement(ref arrival.From.Waiting);
+                    arrival.Done?.TrySetResult();
+                }
+                batch.Clear();
+                Monitor.Exit(draining);
             }
         }
     }
-
-    [ThreadStatic] private static List<ChatConnection>? flushBuffer;
 
     // The frames between two closes share a change; a close has one of its own, since what it
     // changes in memory (who is connected) is not read back from the store after a failure.

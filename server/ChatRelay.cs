@@ -287,20 +287,8 @@ public sealed partial class ChatRelay
     private void QueueNow(Session session, byte[] frame)
     {
         if (!session.Live) session.Pending.Add(frame);
-        else if (session.Connection.IsOpen && !Hand(session.Connection, frame))
+        else if (session.Connection.IsOpen && !session.Connection.Queue(frame))
             Note($"{session.Id} dropped: it does not read what is sent to it");
-    }
-
-    // The connections given frames while this thread drains the relay's queue; they send once it
-    // has let go, so the sends of one batch overlap the next batch rather than hold it back.
-    [ThreadStatic] private static List<ChatConnection>? toFlush;
-
-    private static bool Hand(ChatConnection connection, byte[] frame)
-    {
-        if (toFlush is not { } later) return connection.Queue(frame);
-        if (!connection.Hold(frame)) return false;
-        if (later.Count == 0 || !ReferenceEquals(later[^1], connection)) later.Add(connection);
-        return true;
     }
 
     // ---- cards and the snapshot ----
