@@ -47,11 +47,23 @@ public sealed partial class ChatRelay
     {
         int colon = frame.IndexOf((byte)':');
         if (colon is < 1 or > 64) return null;
+        Span<char> name = stackalloc char[colon];
         for (int i = 0; i < colon; i++)
+        {
             if (!(char.IsAsciiLetterOrDigit((char)frame[i]) || frame[i] == '_')) return null;
-        // ASCII: as many chars as bytes.
-        return Encoding.ASCII.GetString(frame[..colon]);
+            name[i] = (char)frame[i];
+        }
+        if (TypeNameLookup.TryGetValue(name, out var known)) return known;
+        var made = new string(name);
+        // The names a client uses are few; one that floods made-up ones gets no more kept.
+        if (keptTypeNames.Count < KeptTypeNames) keptTypeNames.TryAdd(made, made);
+        return made;
     }
+
+    // Each frame's type name as one string, rather than a new one a frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> keptTypeNames = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> TypeNameLookup = keptTypeNames.GetAlternateLookup<ReadOnlySpan<char>>();
+    private const int KeptTypeNames = 256;
 
     private static T Read<T>(ReadOnlySpan<byte> json) where T : class
         => Wire.Read<T>(json) ?? throw new JsonException("null instead of a record");
@@ -131,13 +143,21 @@ public sealed partial class ChatRelay
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
         if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) return Refuse(s, type, length);
         bool hidden = Blocked(r.dst!, s.Id);
-        var kept = new Wire.ChatPrivateTextMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, readed = false, payload = r.payload, srcInfo = Card(s.Id) };
+        // The record read from the frame is not kept elsewhere, so it becomes the kept one.
+        var kept = r;
+        kept.time = Now();
+        kept.src = s.Id;
+        // The id as the relay already holds it, so a kept text holds no string of its own for it.
+        if (present.TryGetValue(r.dst!, out var to)) kept.dst = to.Id;
+        kept.readed = false;
+        kept.srcInfo = Card(s.Id);
         var card = CardJson(kept.srcInfo);
         var stored = new StoredText(kept, hidden);
         AddText(stored);
         KeepText(stored, card);
         TrimTexts(s.Id, r.dst!);
-        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card));
+        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
+        LetGoOfCard(stored);
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
         else Deliver(r.dst!, frame);
         Deliver(s.Id, frame);
@@ -278,7 +298,7 @@ public sealed partial class ChatRelay
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
         KeepChannelText(kept, card);
-        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card));
+        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
         foreach (var member in channel.Members)
             if (member == s || Hears(member, s.Id)) Queue(member, frame);
         return true;

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -41,13 +40,13 @@ public sealed partial class ChatRelay
             MarkKind(list), m.src, m.dst, m.time, CardText(m.dstInfo));
 
     // The card as written for the text's frame, when there is one, else written here.
-    private static string? CardText(Wire.ChatUserInfo? card, byte[]? json) => json != null ? Encoding.UTF8.GetString(json) : CardText(card);
+    private static object? CardText(Wire.ChatUserInfo? card, ReadOnlyMemory<byte>? json) => json is { } written ? new Utf8Text(written) : CardText(card);
 
-    private void KeepText(StoredText t, byte[]? card = null)
+    private void KeepText(StoredText t, ReadOnlyMemory<byte>? card = null)
         => store.Exec("INSERT INTO private_text (seq, src, dst, time, msg, readed, payload, src_card, hidden_from_dst) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
             t.Seq, t.Text.src, t.Text.dst, t.Text.time, t.Text.msg, t.Text.readed, t.Text.payload, CardText(t.Text.srcInfo, card), t.HiddenFromDst);
 
-    private void KeepChannelText(Wire.ChatChannelTextMsg t, byte[]? card = null)
+    private void KeepChannelText(Wire.ChatChannelTextMsg t, ReadOnlyMemory<byte>? card = null)
     {
         store.Exec("INSERT INTO channel_text (channel, src, time, msg, src_card) VALUES ($1, $2, $3, $4, $5)", t.channelId, t.src, t.time, t.msg, CardText(t.srcInfo, card));
         store.Exec($"DELETE FROM channel_text WHERE channel = $1 AND seq NOT IN (SELECT seq FROM channel_text WHERE channel = $1 ORDER BY seq DESC LIMIT {ChannelTexts})", t.channelId);
@@ -108,9 +107,10 @@ public sealed partial class ChatRelay
                 (kind == "block" ? blocks : mutes).Add(mark);
             reports.AddRange(store.Query("SELECT src, dst, time, report FROM report ORDER BY seq", r => new Wire.ChatReportPlayerMsg
             { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), report = TextOr(r, 3) }));
-            foreach (var t in store.Query("SELECT src, dst, time, msg, readed, payload, src_card, hidden_from_dst, seq FROM private_text ORDER BY seq", r => new StoredText(
-                new Wire.ChatPrivateTextMsg { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), readed = r.GetInt64(4) != 0, payload = TextOr(r, 5), srcInfo = CardOf(r, 6) },
-                r.GetInt64(7) != 0) { Seq = r.GetInt64(8) }))
+            // The cards stay in the rows (see KeptCard).
+            foreach (var t in store.Query("SELECT src, dst, time, msg, readed, payload, hidden_from_dst, seq FROM private_text ORDER BY seq", r => new StoredText(
+                new Wire.ChatPrivateTextMsg { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), readed = r.GetInt64(4) != 0, payload = TextOr(r, 5) },
+                r.GetInt64(6) != 0) { Seq = r.GetInt64(7) }))
                 AddText(t);
             foreach (var t in store.Query("SELECT channel, src, time, msg, src_card FROM channel_text ORDER BY seq", r => new Wire.ChatChannelTextMsg
                      { channelId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), srcInfo = CardOf(r, 4) }))

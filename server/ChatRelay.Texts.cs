@@ -10,18 +10,61 @@ public sealed partial class ChatRelay
         public readonly bool HiddenFromDst = hiddenFromDst;
         // Its row in the store, and so its place among all texts.
         public long Seq;
-        public LinkedListNode<StoredText>? InConversation, InUnread;
+        // Its neighbours in its conversation and among its reader's unread texts.
+        public StoredText? PrevSaid, NextSaid, PrevUnread, NextUnread;
+        public bool Unread;
         public long Chars => Text.msg!.Length + (Text.payload?.Length ?? 0);
+    }
+
+    // Texts oldest first, linked through the texts themselves: the server keeps many, and a node
+    // object per list for each would be as many objects again for the collector to copy.
+    private sealed class TextList(bool unread) : IEnumerable<StoredText>
+    {
+        public StoredText? First { get; private set; }
+        private StoredText? last;
+        public int Count { get; private set; }
+
+        private ref StoredText? Prev(StoredText t) => ref unread ? ref t.PrevUnread : ref t.PrevSaid;
+        private ref StoredText? Next(StoredText t) => ref unread ? ref t.NextUnread : ref t.NextSaid;
+
+        public void AddLast(StoredText t)
+        {
+            Prev(t) = last;
+            Next(t) = null;
+            if (last == null) First = t;
+            else Next(last) = t;
+            last = t;
+            Count++;
+        }
+
+        public void Remove(StoredText t)
+        {
+            var prev = Prev(t);
+            var next = Next(t);
+            if (prev == null) First = next;
+            else Next(prev) = next;
+            if (next == null) last = prev;
+            else Prev(next) = prev;
+            Prev(t) = Next(t) = null;
+            Count--;
+        }
+
+        public IEnumerator<StoredText> GetEnumerator()
+        {
+            for (var t = First; t != null; t = Next(t)) yield return t;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private sealed class UnreadTexts
     {
-        public readonly LinkedList<StoredText> Texts = new();
+        public readonly TextList Texts = new(unread: true);
         public long Chars;
     }
 
     // Per pair of players (in ordinal order), oldest first.
-    private readonly Dictionary<(string, string), LinkedList<StoredText>> conversations = [];
+    private readonly Dictionary<(string, string), TextList> conversations = [];
     // Per player, the unread texts sent to it, oldest first.
     private readonly Dictionary<string, UnreadTexts> unread = new(StringComparer.Ordinal);
     private long lastTextSeq;
@@ -39,26 +82,27 @@ public sealed partial class ChatRelay
         if (t.Seq == 0) t.Seq = ++lastTextSeq;
         else lastTextSeq = Math.Max(lastTextSeq, t.Seq);
         var pair = Pair(t.Text.src!, t.Text.dst!);
-        if (!conversations.TryGetValue(pair, out var conversation)) conversations[pair] = conversation = new();
-        t.InConversation = conversation.AddLast(t);
+        if (!conversations.TryGetValue(pair, out var conversation)) conversations[pair] = conversation = new(unread: false);
+        conversation.AddLast(t);
         if (!t.Text.readed) MarkUnread(t);
     }
 
     private void MarkUnread(StoredText t)
     {
         if (!unread.TryGetValue(t.Text.dst!, out var u)) unread[t.Text.dst!] = u = new();
-        t.InUnread = u.Texts.AddLast(t);
+        u.Texts.AddLast(t);
+        t.Unread = true;
         u.Chars += t.Chars;
     }
 
     private void MarkRead(StoredText t)
     {
         t.Text.readed = true;
-        if (t.InUnread is not { } node) return;
+        if (!t.Unread) return;
         var u = unread[t.Text.dst!];
-        u.Texts.Remove(node);
+        u.Texts.Remove(t);
         u.Chars -= t.Chars;
-        t.InUnread = null;
+        t.Unread = false;
     }
 
     private void RemoveText(StoredText t)
@@ -66,7 +110,7 @@ public sealed partial class ChatRelay
         MarkRead(t);
         var pair = Pair(t.Text.src!, t.Text.dst!);
         var conversation = conversations[pair];
-        conversation.Remove(t.InConversation!);
+        conversation.Remove(t);
         if (conversation.Count == 0) conversations.Remove(pair);
         store.Exec("DELETE FROM private_text WHERE seq = $1", t.Seq);
     }
@@ -75,10 +119,10 @@ public sealed partial class ChatRelay
     private void TrimTexts(string a, string b)
     {
         if (conversations.TryGetValue(Pair(a, b), out var conversation))
-            while (conversation.Count > ConversationTexts) RemoveText(conversation.First!.Value);
+            while (conversation.Count > ConversationTexts) RemoveText(conversation.First!);
         if (!unread.TryGetValue(b, out var u) || u.Chars <= MaxUnreadChars) return;
         int drop = 0;
-        for (; u.Chars > MaxUnreadChars; drop++) RemoveText(u.Texts.First!.Value);
+        for (; u.Chars > MaxUnreadChars; drop++) RemoveText(u.Texts.First!);
         Note($"{drop} unread texts to {b} let go: over {MaxUnreadChars} chars unread");
     }
 
@@ -89,6 +133,17 @@ public sealed partial class ChatRelay
         foreach (var t in conversation)
             if (t.Text.src == src && t.Text.dst == dst) MarkRead(t);
     }
+
+    // A kept text's card stays in its row, where it is read back only for a sender the server has
+    // since forgotten (the rest show their present card), so the many kept texts do not each hold
+    // a card in memory; a relay without a database keeps it with the text.
+    private void LetGoOfCard(StoredText t)
+    {
+        if (store.Kept) t.Text.srcInfo = null;
+    }
+
+    private Wire.ChatUserInfo? KeptCard(StoredText t)
+        => t.Text.srcInfo ?? (store.Kept ? store.Query("SELECT src_card FROM private_text WHERE seq = $1", r => CardOf(r, 0), t.Seq).FirstOrDefault() : null);
 
     // The texts the player sent, and those sent to it that it may see, in the order they came.
     private IEnumerable<StoredText> TextsOf(string id)

@@ -255,8 +255,9 @@ public sealed partial class ChatRelay
         return buffer.WrittenSpan.ToArray();
     }
 
-    // A card's JSON, written once for a text's frame and its row.
-    private static byte[] CardJson(Wire.ChatUserInfo card)
+    // A card's JSON, written once for a text's frame and its row: the thread's own buffer, good
+    // until the thread writes the next card.
+    private static ReadOnlyMemory<byte> CardJson(Wire.ChatUserInfo card)
     {
         var buffer = cardBuffer ??= new ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
@@ -264,7 +265,7 @@ public sealed partial class ChatRelay
         writer.Reset(buffer);
         Wire.Write(writer, card);
         writer.Flush();
-        return buffer.WrittenSpan.ToArray();
+        return buffer.WrittenMemory;
     }
 
     /// <summary>Sends to the player's present connection, if it has one.</summary>
@@ -356,7 +357,7 @@ public sealed partial class ChatRelay
         src = id,
         friends = FriendIds(id).Where(Known).Select(Card).ToList(),
         socialFriends = [],
-        messages = TextsOf(id).Select(t => WithCard(t.Text)).ToList(),
+        messages = TextsOf(id).Select(WithCard).ToList(),
         channels = channels.Keys.ToList(),
         // A request from a player this one has blocked was never delivered, so it stays out here too.
         friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new Wire.ChatFriendInviteMsg
@@ -368,8 +369,11 @@ public sealed partial class ChatRelay
         invitedGames = games.Values.Where(g => g.Invitee == id).Select(g => GameRecord(g)).ToList(),
     };
 
-    private Wire.ChatPrivateTextMsg WithCard(Wire.ChatPrivateTextMsg t) => new()
-    { time = t.time, src = t.src, dst = t.dst, msg = t.msg, readed = t.readed, payload = t.payload, srcInfo = CardOr(t.src, t.srcInfo) };
+    private Wire.ChatPrivateTextMsg WithCard(StoredText kept)
+    {
+        var t = kept.Text;
+        return new() { time = t.time, src = t.src, dst = t.dst, msg = t.msg, readed = t.readed, payload = t.payload, srcInfo = Known(t.src) ? Card(t.src!) : KeptCard(kept) };
+    }
 
     private Wire.ChatDstInfoMsg WithCard(Wire.ChatDstInfoMsg b) => new() { time = b.time, src = b.src, dst = b.dst, dstInfo = CardOr(b.dst, b.dstInfo) };
 

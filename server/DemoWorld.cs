@@ -189,6 +189,7 @@ public sealed partial class ChatRelay
         var text = new StoredText(new Wire.ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
         AddText(text);
         KeepText(text);
+        LetGoOfCard(text);
     });
 
     /// <summary>A text among the channel's last ones.</summary>

@@ -10,6 +10,9 @@ public sealed class DatabaseInUseException(string message) : IOException(message
 /// <summary>The database cannot be used as it stands: damaged, of a newer schema, or not the server's; it is left as it is.</summary>
 public sealed class DatabaseRefusedException(string message, Exception? inner = null) : IOException(message, inner);
 
+/// <summary>A text value already in UTF-8, as SQLite keeps it: written as text, with no string made of it on the way.</summary>
+internal readonly record struct Utf8Text(ReadOnlyMemory<byte> Bytes);
+
 /// <summary>A change could not be kept (a full disk, a failing database); nothing of it was applied.</summary>
 public sealed class StoreFailedException(string message, Exception inner) : IOException(message, inner);
 
@@ -431,7 +434,7 @@ public sealed partial class ServerStore : IDisposable
         int rc = arg switch
         {
             null or DBNull => raw.sqlite3_bind_null(statement, index),
-            string text => raw.sqlite3_bind_text(statement, index, text),
+            string text => BindText(statement, index, text),
             long n => raw.sqlite3_bind_int64(statement, index, n),
             int n => raw.sqlite3_bind_int64(statement, index, n),
             bool b => raw.sqlite3_bind_int64(statement, index, b ? 1 : 0),
@@ -439,9 +442,26 @@ public sealed partial class ServerStore : IDisposable
             double d => raw.sqlite3_bind_double(statement, index, d),
             float f => raw.sqlite3_bind_double(statement, index, f),
             byte[] blob => raw.sqlite3_bind_blob(statement, index, blob),
+            Utf8Text utf8 when !utf8.Bytes.IsEmpty => raw.sqlite3_bind_text(statement, index, utf8.Bytes.Span),
+            Utf8Text => raw.sqlite3_bind_text(statement, index, ""),
             _ => throw new ArgumentException($"a value of type {arg.GetType().Name} is not written to the database", nameof(arg)),
         };
         if (rc != raw.SQLITE_OK) Fail(rc);
+    }
+
+    // SQLite copies a bound text, so each is encoded into one buffer kept for it rather than into
+    // an array of its own (the binding layer's way, for every text of every write).
+    private byte[] textBuffer = new byte[1024];
+    private const int LargestBufferedText = 64 << 10;
+
+    private int BindText(sqlite3_stmt statement, int index, string text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        // An empty span would pass SQLite a null pointer, which it takes for NULL.
+        if (text.Length == 0 || most > LargestBufferedText) return raw.sqlite3_bind_text(statement, index, text);
+        if (most > textBuffer.Length) textBuffer = new byte[LargestBufferedText];
+        int length = System.Text.Encoding.UTF8.GetBytes(text, textBuffer);
+        return raw.sqlite3_bind_text(statement, index, textBuffer.AsSpan(0, length));
     }
 
     private void Step(sqlite3_stmt statement)

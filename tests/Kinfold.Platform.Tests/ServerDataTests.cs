@@ -192,6 +192,35 @@ public class ServerDataTests : IDisposable
         finally { await server.DisposeAsync(); }
     }
 
+    [Fact]
+    public async Task A_text_from_a_player_since_deleted_shows_the_card_it_was_sent_with_also_after_a_restart()
+    {
+        static JsonElement Card(string welcome) => JsonDocument.Parse(welcome[(welcome.IndexOf(':') + 1)..]).RootElement.GetProperty("messages")[0].GetProperty("srcInfo");
+        string welcome;
+        var server = await Start();
+        try
+        {
+            server.Relay.AddPlayer("ann", "Ann Lee");
+            server.Relay.AddPlayer("ben", "Ben");
+            using (var ann = await ChatPeer.Connect(server, "ann"))
+            using (var ben = await ChatPeer.Connect(server, "ben"))
+            {
+                await ann.Send("ChatPrivateTextMsg", """{"src":"ann","dst":"ben","msg":"see you"}""");
+                ben.Next("ChatPrivateTextMsg");
+            }
+            Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline("ann") && !server.Relay.IsOnline("ben")));
+            Assert.True(server.Accounts.Remove("ann"));
+            welcome = await Welcome(server, "ben");
+            Assert.Equal("ann", Card(welcome).GetProperty("guid").GetString());
+            Assert.Equal("Ann Lee", Card(welcome).GetProperty("name").GetString());
+        }
+        finally { await server.DisposeAsync(); }
+
+        server = await Start();
+        try { Assert.Equal(welcome, await Welcome(server, "ben")); }
+        finally { await server.DisposeAsync(); }
+    }
+
     public enum Bad { NotADatabase, Newer, Foreign, DamagedPage }
 
     [Theory]
