@@ -6,8 +6,10 @@ namespace Kinfold.Bench;
 /// <summary>
 /// Start to first frame in the real window of the widget gallery, the main menu and the game
 /// scene, against a bare Raylib-cs window program showing one cleared frame: each run is a fresh
-/// process from start to exit after its first frame. The peak resident memory of each program is
-/// its own column. Needs an X server (Xvfb will do).
+/// process from start to exit after its first frame. The time the benchmark gives is start to exit;
+/// the first-frame columns are start to the moment each program's first frame is on the screen (as
+/// the program notes it), which leaves out quitting and the runtime's exit. The peak resident
+/// memory of each program is its own column. Needs an X server (Xvfb will do).
 /// </summary>
 [Config(typeof(Config))]
 public class StartupBenchmarks : WindowProgramBenchmarks
@@ -17,6 +19,8 @@ public class StartupBenchmarks : WindowProgramBenchmarks
         public Config()
         {
             AddJob(ProgramJob(2, 12));
+            AddColumn(new FigureColumn(FigureColumn.FirstFrame, "First frame (ms)", "F0", false),
+                new FigureColumn(FigureColumn.FirstFrame, "First frame ratio", "F2", true));
             AddColumn(new FigureColumn(FigureColumn.PeakMemory, "Peak memory (MiB)", "F1", false),
                 new FigureColumn(FigureColumn.PeakMemory, "Peak memory ratio", "F2", true));
         }

@@ -40,6 +40,7 @@ public abstract class WindowProgramBenchmarks
 internal sealed class WindowPrograms
 {
     public const string FrameStatsVariable = "KINFOLD_FRAME_STATS";
+    public const string FirstFrameVariable = "KINFOLD_FIRST_FRAME";
 
     private readonly string repo = RepoRoot();
     private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("kinfold-window-bench-");
@@ -57,9 +58,16 @@ internal sealed class WindowPrograms
         return path;
     }
 
+    /// <summary>With it set, <see cref="Run"/> keeps the program's /proc smaps at its highest resident size in <see cref="PeakMaps"/>.</summary>
+    public bool KeepMaps { get; init; }
+
+    /// <summary>The smaps of the last run at its highest resident size (with <see cref="KeepMaps"/>).</summary>
+    public string? PeakMaps { get; private set; }
+
     /// <summary>Runs the program to its exit; with <paramref name="frameStats"/> its frame figures are kept too.</summary>
     public void Run(string benchmark, string dll, bool frameStats, params string[] args)
     {
+        PeakMaps = null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -77,20 +85,35 @@ internal sealed class WindowPrograms
         File.Delete(stats);
         if (frameStats) psi.Environment[FrameStatsVariable] = stats;
         else psi.Environment.Remove(FrameStatsVariable);
+        // Both programs note the monotonic clock as their first frame is on the screen: start to
+        // first frame, apart from what a program does after it (quitting, its exit).
+        var firstFrame = Path.Combine(scratch.FullName, "first-frame.txt");
+        File.Delete(firstFrame);
+        psi.Environment[FirstFrameVariable] = firstFrame;
+        long started = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // The high-water mark only grows, so the last reading before the process goes is its peak.
         long peakKb = 0;
         var status = $"/proc/{p.Id}/status";
+        long mappedKb = 0;
         while (!p.HasExited)
         {
             peakKb = Math.Max(peakKb, HighWaterKb(status));
+            // A new high by half a MiB: the maps are read again (reading them takes a while).
+            if (KeepMaps && peakKb > mappedKb + 512 && StatusKb(status, "VmRSS:") is var rss && rss > mappedKb + 512)
+            {
+                try { PeakMaps = File.ReadAllText($"/proc/{p.Id}/smaps"); mappedKb = rss; }
+                catch (IOException) { }
+            }
             Thread.Sleep(1);
         }
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{benchmark} exited with {p.ExitCode}: {stdout.Result} {stderr.Result}");
         FigureColumn.Record(benchmark, FigureColumn.PeakMemory, peakKb / 1024.0);
+        if (File.Exists(firstFrame) && long.TryParse(File.ReadAllText(firstFrame), NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown))
+            FigureColumn.Record(benchmark, FigureColumn.FirstFrame, Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds);
         if (!frameStats) return;
         if (!File.Exists(stats)) throw new InvalidOperationException($"{benchmark} wrote no frame figures");
         foreach (var line in File.ReadAllLines(stats))
@@ -111,13 +134,15 @@ internal sealed class WindowPrograms
         return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static long HighWaterKb(string statusFile)
+    private static long HighWaterKb(string statusFile) => StatusKb(statusFile, "VmHWM:");
+
+    private static long StatusKb(string statusFile, string key)
     {
         try
         {
             foreach (var line in File.ReadLines(statusFile))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim());
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -139,6 +164,7 @@ internal sealed class WindowPrograms
 internal sealed class FigureColumn(string figure, string heading, string format, bool ratio) : IColumn
 {
     public const string PeakMemory = "peak_mib";
+    public const string FirstFrame = "first_frame_ms";
 
     // The benchmarks run in a child process; the figures come back through a scratch folder.
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-figures");

@@ -45,17 +45,27 @@ public static class Program
             return 64;
         }
         // The game's own scenes run with its start-up; engine and foundation demos without.
-        LocalServer? local = null;
+        Task<LocalServer>? local = null;
         if (GameStartup.IsGameScene(scene))
         {
-            GameStartup.Install();
+            StartupWarmup.Start();
             // With no server named, the game plays through one on this machine, found or started on a
-            // worker while the first frames draw.
+            // worker while the first frames draw. Even setting that up and naming its address load code
+            // that costs a start tens of milliseconds, so they are done on a worker while the window
+            // opens; the first scene waits for them (before any other start-up step), so no
+            // connection goes out before the address is set and there is a server to wait on.
             if (!ConfigFile.ServerConfigured)
             {
-                local = LocalServer.Start(LocalServer.PortFromEnvironment(), ServerOptions.DefaultDatabasePath);
-                ConfigFile.UseLocalServer(local.Port);
+                int port = LocalServer.PortFromEnvironment();
+                var starting = local = Task.Run(() =>
+                {
+                    var server = LocalServer.Start(port, ServerOptions.DefaultDatabasePath);
+                    ConfigFile.UseLocalServer(port);
+                    return server;
+                });
+                SceneManager.BeforeFirstSceneLoad += () => starting.GetAwaiter().GetResult();
             }
+            GameStartup.Install();
         }
         // Ctrl+C and SIGTERM close the window as its close button does, so the player's files are
         // kept and the local server stops; a second one ends the process at once.
@@ -73,7 +83,7 @@ public static class Program
         {
             StartupCache.FirstFrameDone();
             // Given up while the window closes, so another window can take the port over.
-            var stopping = local == null ? Task.CompletedTask : Task.Run(() => local.DisposeAsync().AsTask());
+            var stopping = local == null ? Task.CompletedTask : Task.Run(async () => await (await local).DisposeAsync());
             host.Dispose();
             stopping.GetAwaiter().GetResult();
         }

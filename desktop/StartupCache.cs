@@ -90,6 +90,7 @@ public static class StartupCache
         done = true;
         var noted = Resources.StopNotingPictures().Take(MostPictures).ToList();
         Resources.EndPrefetch();
+        StartupWarmup.End();
         if (picturesFile == null || noted.SequenceEqual(lastPictures, StringComparer.Ordinal)) return;
         lastPictures = noted;
         // A cache: whole or not at all (a rename), but not worth waiting on the disk for.

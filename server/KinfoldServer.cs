@@ -229,8 +229,10 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         WebApplication? app = null;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
+            // Only what the server uses: no configuration files (nor their watchers), no logging
+            // providers, no routing, host filtering or forwarded headers, no QUIC, and TLS only
+            // when another address is served.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
             // The web host's console lifetime would take Ctrl+C and SIGTERM for itself and swallow
             // them, so a game hosting this server would not quit on either; whoever runs the server
             // handles the process's signals.
@@ -241,7 +243,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             // hash among them), moves off it first (HandlePage). The standalone server also runs
             // the sockets' completions inline (Program.cs), without which this gains nothing.
             builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
-            builder.WebHost.UseKestrel(k =>
+            builder.WebHost.UseKestrelCore();
+            if (options.Listen != null) builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(k =>
             {
                 if (options.Listen is { } address) k.Listen(address, port, l => l.UseHttps(options.Certificate!));
                 else k.Listen(IPAddress.Loopback, port);

@@ -25,6 +25,7 @@ if (!gameLike)
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(20, 24, 32, 255));
         Raylib.EndDrawing();
+        if (i == 0) NoteFirstFrame();
     }
     Raylib.CloseWindow();
     return 0;
@@ -117,3 +118,12 @@ if (last.VaoId != part.VaoId) Raylib.UnloadMesh(last);
 Raylib.UnloadMesh(part);
 Raylib.CloseWindow();
 return 0;
+
+// As the game does: the monotonic clock's reading once the first frame is on the screen, for the
+// start-up benchmark (KINFOLD_FIRST_FRAME=FILE).
+static void NoteFirstFrame()
+{
+    long now = Stopwatch.GetTimestamp();
+    var path = Environment.GetEnvironmentVariable("KINFOLD_FIRST_FRAME");
+    if (!string.IsNullOrEmpty(path)) File.WriteAllText(path, now.ToString(CultureInfo.InvariantCulture));
+}

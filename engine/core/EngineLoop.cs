@@ -71,7 +71,14 @@ public static class EngineLoop
         SceneManager.ProcessLoads();
     }
 
+    // Most frames have no handler on most hooks: that costs one test.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Raise(Action? hook, string what)
+    {
+        if (hook is not null) RaiseEach(hook, what);
+    }
+
+    private static void RaiseEach(Action hook, string what)
     {
         // Walks the handlers the hook had when the call began (a delegate never changes), without
         // copying them out: handlers added or removed meanwhile count from the next call on.

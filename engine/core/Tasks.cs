@@ -106,11 +106,17 @@ internal static class Tasks
 {
     private static readonly List<TaskState> running = new();
     private static bool hasEndOfFrame, hasFixed;
+    // What the frame pass may skip on: when every task waits on scaled seconds, none is due before
+    // the earliest of them, and none stopped since the last pass (its place is still to be freed).
+    private static double earliestSeconds = double.PositiveInfinity;
+    private static bool othersWaiting, stoppedSincePass;
 
     public static void Reset()
     {
         foreach (var t in running) t.Finished = true;
         running.Clear();
+        earliestSeconds = double.PositiveInfinity;
+        othersWaiting = stoppedSincePass = false;
     }
 
     public static TaskHandle Start(GameBehaviour owner, IEnumerator? routine)
@@ -133,6 +139,7 @@ internal static class Tasks
     {
         if (state.Finished) return;
         state.Finished = true;
+        stoppedSincePass = true;
         state.Owner.tasks?.Remove(state);
     }
 
@@ -142,20 +149,33 @@ internal static class Tasks
         if (list == null || list.Count == 0) return;
         foreach (var t in list) t.Finished = true;
         list.Clear();
+        stoppedSincePass = true;
     }
 
     /// <summary>The per-frame pass, after Update: resumes every task whose wait is over.</summary>
     public static void ResumeFrame()
     {
         int n = running.Count;
+        if (n == 0) return;
+        if (!othersWaiting && !stoppedSincePass && Time.ElapsedPrecise + 1e-6 < earliestSeconds) return;
+        // Found again from what is left after this pass; waits set meanwhile fold in as they are set.
+        earliestSeconds = double.PositiveInfinity;
+        othersWaiting = stoppedSincePass = false;
         int frame = Time.FrameCount;
         for (int i = 0; i < n; i++)
         {
             var t = running[i];
-            if (t.Finished || t.YieldFrame >= frame) continue;
-            if (Ready(t)) Step(t);
+            if (t.Finished) continue;
+            if (t.YieldFrame < frame && Ready(t)) Step(t);
+            if (!t.Finished) NoteWait(t);
         }
         Compact();
+    }
+
+    private static void NoteWait(TaskState t)
+    {
+        if (t.Wait == WaitKind.Seconds) earliestSeconds = Math.Min(earliestSeconds, t.Until);
+        else othersWaiting = true;
     }
 
     public static void ResumeEndOfFrame()
@@ -267,6 +287,7 @@ internal static class Tasks
             case AsyncOperation op: t.Wait = WaitKind.Operation; t.Operation = op; break;
             default: t.Wait = WaitKind.NextFrame; break;
         }
+        NoteWait(t);
     }
 
     private static void Compact()

@@ -486,7 +486,14 @@ internal sealed class BehaviourList
     /// is made directly (no delegate, no guard per member): a failing callback is logged and the
     /// walk goes on with the next member.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Run<TPhase>() where TPhase : struct, IFramePhase
+    {
+        // An empty list (most phases of most frames) costs one test.
+        if (count != 0) RunMembers<TPhase>();
+    }
+
+    private void RunMembers<TPhase>() where TPhase : struct, IFramePhase
     {
         int n = count;
         var members = walking = items;

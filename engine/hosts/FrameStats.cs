@@ -59,6 +59,28 @@ internal sealed class FrameStats
         frameBytes[measured++] = GC.GetAllocatedBytesForCurrentThread() - frameStart;
     }
 
+    public const string FirstFrameVariable = "KINFOLD_FIRST_FRAME";
+
+    /// <summary>
+    /// With KINFOLD_FIRST_FRAME=FILE, writes the monotonic clock's reading (Stopwatch ticks, one
+    /// clock for every process on the machine) as the first frame has been handed to the screen,
+    /// so a benchmark can time start to first frame apart from what the program does after it.
+    /// </summary>
+    public static void NoteFirstFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        var path = Environment.GetEnvironmentVariable(FirstFrameVariable);
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            File.WriteAllText(path, now.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The first frame's time could not be written to {path}: {e.Message}");
+        }
+    }
+
     /// <summary>Writes the figures once the last frame has ended.</summary>
     public void Write()
     {

@@ -108,6 +108,7 @@ public sealed class WindowHost : IDisposable
             lastFrame = options.MaxFrames > 0 && frames >= options.MaxFrames;
             EngineLoop.RunFrame(dt, now, beginDrawing, endDrawing);
             stats?.EndFrame(frames - 1);
+            if (frames == 1) FrameStats.NoteFirstFrame();
             if (lastFrame) break;
             SettleAfterLoad();
         }
@@ -129,6 +130,7 @@ public sealed class WindowHost : IDisposable
         if (loadedInFrame < 0 || frameNumber <= loadedInFrame) return;
         loadedInFrame = -1;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     /// <summary>Closes the window at the next frame as its close button would; safe from any thread.</summary>
@@ -252,4 +254,25 @@ public sealed class WindowHost : IDisposable
         Log.CloseFile();
         World.Reset();
     }
+}
+
+/// <summary>
+/// The C library's allocator keeps what native code freed (decoded pictures, upload copies, the
+/// drivers' build buffers, on whichever thread freed them) for the next allocation, so a process
+/// that settles after a load would hold its high-water mark for good: trimming hands the free
+/// pages of every arena back to the system.
+/// </summary>
+internal static partial class NativeHeap
+{
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        // Another C library than glibc has no such call: nothing to hand back there.
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 }

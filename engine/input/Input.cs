@@ -105,6 +105,7 @@ public static class Input
     {
         Array.Clear(held); Array.Clear(prevHeld); Array.Clear(pendingHeld); Array.Clear(pendingDown); Array.Clear(pendingUp);
         Array.Clear(down); Array.Clear(up);
+        keysChanged = keyEdges = false;
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
         Array.Clear(pendingMouse); Array.Clear(pendingMouseDown); Array.Clear(pendingMouseUp);
         pendingMouse_Pos = mousePos = mouseDelta = scroll = pendingScroll = Vector2.Zero;
@@ -132,17 +133,30 @@ public static class Input
         mousePos = pendingMouse_Pos;
         scroll = pendingScroll;
         pendingScroll = Vector2.Zero;
-        inputString = pendingText.ToString();
-        pendingText.Clear();
+        if (pendingText.Length != 0)
+        {
+            inputString = pendingText.ToString();
+            pendingText.Clear();
+        }
+        else if (inputString.Length != 0) inputString = "";
         BeginTouches();
         acceleration = pendingAcceleration;
         Gyro.BeginFrame();
     }
 
+    // Set by the driver when a key's state changes; cleared by the input phase.
+    internal static bool keysChanged;
+    // The last input phase left a key down or up this frame.
+    private static bool keyEdges;
+
     // Eight keys at a time: a bool is the byte 0 or 1, so the words' bitwise operations give each
-    // key's answer in its own byte.
+    // key's answer in its own byte. With nothing reported since the last frame, and no key down or
+    // up in it, the tables already hold this frame's answers.
     private static void TakeKeys()
     {
+        if (!keysChanged && !keyEdges) return;
+        keysChanged = false;
+        ulong edges = 0;
         var nowHeld = Words(pendingHeld);
         var wasHeld = Words(held);
         var pressed = Words(pendingDown);
@@ -156,9 +170,11 @@ public static class Input
             downNow[w] = pressed[w] | (now & ~was);
             upNow[w] = released[w] | (~now & was);
             wasHeld[w] = now;
+            edges |= downNow[w] | upNow[w];
         }
         pressed.Clear();
         released.Clear();
+        keyEdges = edges != 0;
     }
 
     private static Span<ulong> Words(bool[] keys) => System.Runtime.InteropServices.MemoryMarshal.Cast<bool, ulong>(keys.AsSpan());
@@ -167,6 +183,7 @@ public static class Input
     // came down and went up in between is reported as begun now and as ended in the next frame.
     private static void BeginTouches()
     {
+        if (touches.Count == 0 && pendingFingers.Count == 0) { lastTouches.Clear(); return; }
         lastTouches.Clear();
         lastTouches.AddRange(touches);
         touches.Clear();
@@ -210,14 +227,25 @@ public sealed class Gyroscope
 /// <summary>How a host (or a test) feeds input; it takes effect at the next frame's input phase.</summary>
 public sealed class InputDriver
 {
-    public void KeyDown(Key key) { if (!Input.pendingHeld[(int)key]) Input.pendingDown[(int)key] = true; Input.pendingHeld[(int)key] = true; }
-    public void KeyUp(Key key) { if (Input.pendingHeld[(int)key]) Input.pendingUp[(int)key] = true; Input.pendingHeld[(int)key] = false; }
+    public void KeyDown(Key key)
+    {
+        if (Input.pendingHeld[(int)key]) return;
+        Input.pendingDown[(int)key] = Input.pendingHeld[(int)key] = Input.keysChanged = true;
+    }
+
+    public void KeyUp(Key key)
+    {
+        if (!Input.pendingHeld[(int)key]) return;
+        Input.pendingUp[(int)key] = Input.keysChanged = true;
+        Input.pendingHeld[(int)key] = false;
+    }
+
     public void SetKey(Key key, bool isDown) { if (isDown) KeyDown(key); else KeyUp(key); }
     /// <summary>
     /// A press the keyboard reported, counted even when the key already read as held: a release and
     /// a new press between two frames are still a press, and a tap within one frame is down and up.
     /// </summary>
-    public void KeyPress(Key key) { Input.pendingDown[(int)key] = true; Input.pendingHeld[(int)key] = true; }
+    public void KeyPress(Key key) => Input.pendingDown[(int)key] = Input.pendingHeld[(int)key] = Input.keysChanged = true;
 
     /// <summary>Screen pixels, origin bottom left.</summary>
     public void MoveMouse(Vector2 position) => Input.pendingMouse_Pos = position;

@@ -2,8 +2,8 @@ using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -271,10 +271,20 @@ public static partial class Json
         }
     }
 
+    // The accessors are delegates straight to a property's own methods where the runtime can bind
+    // them (a class's property), else a few instructions of their own: no expression trees, whose
+    // compiler is a library of its own to load and run for every member.
     private static Func<TOwner, TValue> Getter<TOwner, TValue>(MemberInfo member)
     {
-        var owner = Expression.Parameter(typeof(TOwner), "owner");
-        return Expression.Lambda<Func<TOwner, TValue>>(Expression.MakeMemberAccess(owner, member), owner).Compile();
+        if (member is PropertyInfo p && !typeof(TOwner).IsValueType)
+            return p.GetGetMethod()!.CreateDelegate<Func<TOwner, TValue>>();
+        var (method, il) = Accessor("get_" + member.Name, typeof(TValue), typeof(TOwner));
+        if (typeof(TOwner).IsValueType) il.Emit(OpCodes.Ldarga_S, (byte)0);
+        else il.Emit(OpCodes.Ldarg_0);
+        if (member is FieldInfo f) il.Emit(OpCodes.Ldfld, f);
+        else il.Emit(OpCodes.Call, ((PropertyInfo)member).GetGetMethod()!);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<TOwner, TValue>>();
     }
 
     // By reference, so a struct record is filled in place.
@@ -282,9 +292,21 @@ public static partial class Json
 
     private static Setter<TOwner, TValue> SetterOf<TOwner, TValue>(MemberInfo member)
     {
-        var owner = Expression.Parameter(typeof(TOwner).MakeByRefType(), "owner");
-        var value = Expression.Parameter(typeof(TValue), "value");
-        return Expression.Lambda<Setter<TOwner, TValue>>(Expression.Assign(Expression.MakeMemberAccess(owner, member), value), owner, value).Compile();
+        bool inPlace = typeof(TOwner).IsValueType;
+        var (method, il) = Accessor("set_" + member.Name, typeof(void), typeof(TOwner).MakeByRefType(), typeof(TValue));
+        il.Emit(OpCodes.Ldarg_0);
+        if (!inPlace) il.Emit(OpCodes.Ldind_Ref);
+        il.Emit(OpCodes.Ldarg_1);
+        if (member is FieldInfo f) il.Emit(OpCodes.Stfld, f);
+        else il.Emit(inPlace ? OpCodes.Call : OpCodes.Callvirt, ((PropertyInfo)member).GetSetMethod()!);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Setter<TOwner, TValue>>();
+    }
+
+    private static (DynamicMethod, ILGenerator) Accessor(string name, Type returns, params Type[] parameters)
+    {
+        var method = new DynamicMethod(name, returns, parameters, typeof(Json).Module, skipVisibility: true);
+        return (method, method.GetILGenerator());
     }
 
     // ---- reading ----
@@ -633,7 +655,14 @@ public static partial class Json
             var type = typeof(T);
             if (type.IsAbstract || type.IsInterface) return () => throw new JsonReadException($": {type.Name} is abstract and cannot be made");
             var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (ctor != null) return Expression.Lambda<Func<T>>(Expression.New(ctor)).Compile();
+            if (ctor is { IsPublic: true }) return Activator.CreateInstance<T>;
+            if (ctor != null)
+            {
+                var (method, il) = Accessor("new_" + type.Name, type);
+                il.Emit(OpCodes.Newobj, ctor);
+                il.Emit(OpCodes.Ret);
+                return method.CreateDelegate<Func<T>>();
+            }
             if (type.IsValueType) return () => default!;
             return () => (T)Activator.CreateInstance(type, nonPublic: true)!;
         }

@@ -266,6 +266,7 @@ public static class DebugDraw
 
     internal static void Expire()
     {
+        if (lines.Count == 0) return;
         // A loop, not RemoveAll: a lambda capturing the time would cost a closure every frame.
         float now = Time.Elapsed;
         int kept = 0;

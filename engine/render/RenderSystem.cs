@@ -69,7 +69,7 @@ internal static class RenderSystem
 
         order.Clear();
         foreach (var c in Camera.all) if (c.IsActiveAndEnabled || c.pendingOnce.Count > 0) order.Add(c);
-        order.Sort((a, b) =>
+        if (order.Count > 1) order.Sort((a, b) =>
         {
             int ta = a.TargetTexture != null ? 0 : 1, tb = b.TargetTexture != null ? 0 : 1;
             return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
@@ -109,6 +109,7 @@ internal static class RenderSystem
 
     private static void UpdateVisibility()
     {
+        if (renderers.Count == 0) { visibilityPass.Clear(); return; }
         // The callbacks may switch renderers on or off, which changes the list.
         visibilityPass.Clear();
         visibilityPass.AddRange(renderers);

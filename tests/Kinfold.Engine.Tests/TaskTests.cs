@@ -35,6 +35,30 @@ public class TaskTests : EngineTest
         Assert.Equal("scaled:end@15", log[^1]);
     }
 
+    // While every task waits on seconds the frame's task pass rests; waits set in that time, from
+    // outside the frame or from another pass, still resume on their frame.
+    [Fact]
+    public void Waits_set_while_only_a_long_wait_is_pending_resume_on_time()
+    {
+        var r = NewRunner();
+        var log = new List<string>();
+        r.StartTask(Log(log, new WaitForSeconds(1f), "long"));
+        Host.Step(10);
+        r.StartTask(Log(log, new WaitForSeconds(0.1f), "short"));
+        r.StartTask(Log(log, null!, "next"));
+        IEnumerator AfterDrawing()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            yield return Log(log, new WaitForSeconds(0.05f), "drawn");
+        }
+        r.StartTask(AfterDrawing());
+        var stopped = r.StartTask(Log(log, new WaitForSeconds(0.02f), "stopped"));
+        r.StopTask(stopped);
+        Host.Step(60);
+        Assert.Equal(new[] { "long:begin@0", "short:begin@10", "next:begin@10", "stopped:begin@10",
+            "next:end@11", "drawn:begin@11", "drawn:end@14", "short:end@15", "long:end@50" }, log);
+    }
+
     [Fact]
     public void Until_and_while_resume_on_the_frame_the_condition_turns()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -18,6 +19,8 @@ public static class DataAssetFiles
     private static readonly object gate = new();
     private static readonly Dictionary<string, Type> types = new(StringComparer.OrdinalIgnoreCase);
     private static bool loaderAdded;
+    // Files read on a worker before anything asked for them, by full path, with the kind they were read as.
+    private static readonly ConcurrentDictionary<string, (Type type, Task<DataAsset?> read)> ahead = new(StringComparer.Ordinal);
 
     internal static readonly JsonSerializerOptions Options = new()
     {
@@ -54,8 +57,32 @@ public static class DataAssetFiles
             Log.Error($"Data asset {name} has no registered kind; it is ignored");
             return null;
         }
+        if (ahead.TryRemove(Path.GetFullPath(path), out var early) && early.type == type
+            && early.read.GetAwaiter().GetResult() is { } asset)
+            return asset;
         return Parse(File.ReadAllText(path), type, name);
     }
+
+    /// <summary>
+    /// Starts reading the shipped data asset <paramref name="fileName"/> as a <typeparamref name="T"/>
+    /// on a worker; its first load takes that copy instead of reading the file. Only for kinds whose
+    /// reading looks up no other resource (no font fields): the worker touches nothing but the file.
+    /// Done when the returned task is.
+    /// </summary>
+    public static Task ReadAhead<T>(string fileName) where T : DataAsset
+    {
+        var root = Resources.AssetsRoot;
+        if (root == null) return Task.CompletedTask;
+        var path = Path.GetFullPath(Path.Combine(root, fileName + Extension));
+        return ahead.GetOrAdd(path, p => (typeof(T), Task.Run(() =>
+        {
+            try { return File.Exists(p) ? Parse(File.ReadAllText(p), typeof(T), fileName) : null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }))).read;
+    }
+
+    /// <summary>Lets go of the copies read ahead that nothing loaded.</summary>
+    public static void EndReadAhead() => ahead.Clear();
 
     /// <summary>The asset in <paramref name="json"/>, or null with a log line when it cannot be read.</summary>
     public static T? Parse<T>(string json, string name) where T : DataAsset => (T?)Parse(json, typeof(T), name);

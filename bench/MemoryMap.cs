@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Kinfold.Bench;
+
+/// <summary>
+/// `Kinfold.Bench memory-map [SCENE]`: the resident memory of the bare program drawing a game's
+/// frame and of the game's SCENE ("game-rest" unless named), each at its highest, grouped by what
+/// holds it: the collector's regions, the C allocator's thread arenas, other anonymous memory, the
+/// JIT's code and the loader's heaps, and each mapped file (libraries, .dll images). Needs an X
+/// server (Xvfb will do) and a Release build of the solution.
+/// </summary>
+internal static partial class MemoryMap
+{
+    public static bool Run(string[] args)
+    {
+        if (args is not ["memory-map", ..]) return false;
+        var scene = args.Length > 1 ? args[1] : "game-rest";
+        var programs = new WindowPrograms { KeepMaps = true };
+        try
+        {
+            programs.Run("bare", programs.Bare, false, "--game-like", "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture));
+            var bare = Group(programs.PeakMaps ?? "");
+            programs.Run(scene, programs.Desktop, false, "--scene", scene, "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", programs.DataDir);
+            var game = Group(programs.PeakMaps ?? "");
+            Console.WriteLine($"{"resident MiB at the peak",-56}{"bare",9}{scene,12}");
+            foreach (var key in bare.Keys.Union(game.Keys).OrderByDescending(k => Math.Max(bare.GetValueOrDefault(k), game.GetValueOrDefault(k))))
+            {
+                long b = bare.GetValueOrDefault(key), g = game.GetValueOrDefault(key);
+                if (Math.Max(b, g) >= 200) Console.WriteLine($"{key,-56}{b / 1024.0,9:F1}{g / 1024.0,12:F1}");
+            }
+            Console.WriteLine($"{"all",-56}{bare.Values.Sum() / 1024.0,9:F1}{game.Values.Sum() / 1024.0,12:F1}");
+        }
+        finally { programs.Delete(); }
+        return true;
+    }
+
+    [GeneratedRegex(@"^([0-9a-f]+)-([0-9a-f]+) (\S+) \S+ \S+ \S+\s*(.*)$")]
+    private static partial Regex MapLine();
+
+    private sealed record Area(ulong Start, ulong End, string Path, long RssKb);
+
+    /// <summary>Resident KiB by holder.</summary>
+    private static Dictionary<string, long> Group(string smaps)
+    {
+        var areas = new List<Area>();
+        ulong start = 0, end = 0;
+        string path = "";
+        bool open = false;
+        foreach (var line in smaps.Split('\n'))
+        {
+            var m = MapLine().Match(line);
+            if (m.Success)
+            {
+                start = ulong.Parse(m.Groups[1].Value, NumberStyles.HexNumber);
+                end = ulong.Parse(m.Groups[2].Value, NumberStyles.HexNumber);
+                path = m.Groups[4].Value.Trim();
+                open = true;
+            }
+            else if (open && line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                areas.Add(new Area(start, end, path, long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture)));
+                open = false;
+            }
+        }
+        // The collector reserves one vast stretch and commits its regions inside it: the run of
+        // adjoining anonymous areas around the largest one.
+        int largest = -1;
+        for (int i = 0; i < areas.Count; i++)
+            if (areas[i].Path.Length == 0 && (largest < 0 || areas[i].End - areas[i].Start > areas[largest].End - areas[largest].Start)) largest = i;
+        int lo = largest, hi = largest;
+        while (lo > 0 && areas[lo - 1].Path.Length == 0 && areas[lo - 1].End == areas[lo].Start) lo--;
+        while (hi >= 0 && hi < areas.Count - 1 && areas[hi + 1].Path.Length == 0 && areas[hi + 1].Start == areas[hi].End) hi++;
+        var groups = new Dictionary<string, long>(StringComparer.Ordinal);
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            string key;
+            if (a.Path.Length == 0)
+                key = i >= lo && i <= hi ? "anonymous: collector's regions"
+                    // Thread arenas of the C allocator start on 64 MiB boundaries.
+                    : a.Start % (64UL << 20) == 0 ? "anonymous: C allocator's thread arenas" : "anonymous: other (buffers, stacks)";
+            else if (a.Path.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) key = "JIT code and loader heaps";
+            else if (a.Path.StartsWith('[')) key = a.Path == "[heap]" ? "[heap] (C allocator's main arena)" : a.Path;
+            else key = Path.GetFileName(a.Path);
+            groups[key] = groups.GetValueOrDefault(key) + a.RssKb;
+        }
+        return groups;
+    }
+}
