@@ -44,6 +44,8 @@ public class FrameWindowTests
     /// <summary>
     /// A solo game in the window allocates nothing on the game thread in a typical frame at rest,
     /// and less than a kilobyte while the pawn walks (the median of the second half of the frames).
+    /// Of the pictures drawn by cameras of their own, only the roll buttons' swaying die is on
+    /// screen then: the start panel's avatar, closed, is not drawn.
     /// </summary>
     [Theory]
     [InlineData("game-rest", 0)]
@@ -54,6 +56,7 @@ public class FrameWindowTests
         Assert.Equal("80", figures["frames"]);
         long median = long.Parse(figures["frame_bytes_median"]);
         Assert.True(median <= mostBytes, $"{scene}: {median} bytes in the median frame, at most {mostBytes} expected");
+        Assert.Equal("1", figures["texture_cameras"]);
         dir.Delete(true);
     }
 

@@ -17,8 +17,12 @@ public class DiceButtonRenderer : DicePictureRenderer
 
     private static DiceButtonRenderer? instance;
 
-    /// <summary>Size of the texture made when the camera has none.</summary>
-    public (int x, int y) textureSize = (256, 256);
+    /// <summary>The most a roll button shows the die at, in pixels of the game's 1280 x 720 layout.</summary>
+    public const float ShownSize = 76;
+    public const int MaxTextureSize = 256;
+
+    /// <summary>Size of the texture made when the camera has none; (0, 0) sizes it to the window of its first use.</summary>
+    public (int x, int y) textureSize;
     private Animation[]? animations;
     private bool throwState;
 
@@ -49,7 +53,32 @@ public class DiceButtonRenderer : DicePictureRenderer
     }
 
     /// <summary>The camera's texture; without one, a new one of <see cref="textureSize"/> named after this object.</summary>
-    public Texture? TargetTexture => CameraTexture(textureSize.x, textureSize.y);
+    public Texture? TargetTexture
+    {
+        get
+        {
+            if (textureSize.x <= 0 || textureSize.y <= 0)
+            {
+                int side = PictureSide(ShownSize, Screen.Width, Screen.Height, MaxTextureSize);
+                textureSize = (side, side);
+            }
+            return CameraTexture(textureSize.x, textureSize.y);
+        }
+    }
+
+    /// <summary>
+    /// The side of a square picture shown at <paramref name="shown"/> layout pixels in a window of
+    /// <paramref name="width"/> x <paramref name="height"/>: twice the pixels it covers there (the UI
+    /// scales as the canvases do, between the window's width and height), rounded up to a multiple of
+    /// 32, from 32 to <paramref name="max"/>. More costs the rasteriser and shows nothing more. The
+    /// size stays with the texture: a window made larger later shows it scaled up a little.
+    /// </summary>
+    public static int PictureSide(float shown, int width, int height, int max)
+    {
+        double scale = Math.Sqrt(Math.Max(1, width) / 1280.0 * (Math.Max(1, height) / 720.0));
+        int side = (int)Math.Ceiling(2 * shown * scale / 32) * 32;
+        return Math.Clamp(side, 32, max);
+    }
 
     public void SetThrow(bool value)
     {

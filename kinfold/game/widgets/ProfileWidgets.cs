@@ -6,7 +6,8 @@ namespace Kinfold;
 
 /// <summary>
 /// The local player's character turning in a render texture, or the player's picture while no
-/// texture exists. The renderer it makes stays with the widget.
+/// texture exists. The renderer it makes stays with the widget, and its camera draws only while the
+/// widget is shown: a hidden picture (the start panel closed) is not worth the rasteriser's time.
 /// </summary>
 public class ShowPlayerAvatar : GameBehaviour
 {
@@ -19,12 +20,19 @@ public class ShowPlayerAvatar : GameBehaviour
         GenericCallBack.OnServerReply += OnServerReply;
         GenericCallBack.OnPlayerImageChanged += RefreshAvatarImage;
         RefreshAvatarImage();
+        DrawRig(true);
     }
 
     protected override void OnDisable()
     {
         GenericCallBack.OnServerReply -= OnServerReply;
         GenericCallBack.OnPlayerImageChanged -= RefreshAvatarImage;
+        DrawRig(false);
+    }
+
+    private void DrawRig(bool on)
+    {
+        if (characterRenderer != null && characterRenderer.camera != null) characterRenderer.camera.Enabled = on;
     }
 
     private void OnServerReply(Profile.UploadActionsReply _) => RefreshAvatarImage();

@@ -6,18 +6,30 @@ namespace Kinfold.Tests.Game.Dice;
 public class DicePictureTests : DiceTest
 {
     [Fact]
-    public void The_button_die_gives_one_256_pixel_texture_on_its_own_layer()
+    public void The_button_die_gives_one_texture_sized_for_the_window_on_its_own_layer()
     {
         var first = DiceButtonRenderer.Texture;
         var second = DiceButtonRenderer.Texture;
         Assert.NotNull(first);
         Assert.Same(first, second);
-        Assert.Equal((256, 256), (first!.Width, first.Height));
+        // Twice the 76 pixels a roll button shows it at in a 1280 x 720 window, rounded up to 32.
+        Assert.Equal((160, 160), (first!.Width, first.Height));
         var renderer = DiceButtonRenderer.Instance!;
         Assert.Equal(DiceButtonRenderer.TemplateName, renderer.Name);
         Assert.Equal(DiceAssets.DiceLayerMask, renderer.targetCamera!.CullingMask);
         Assert.All(renderer.GetComponentsInChildren<Renderer>(), r => Assert.Equal(DiceAssets.DiceLayer, r.GameObject.Layer));
     }
+
+    [Theory]
+    [InlineData(76, 1280, 720, 160)]
+    [InlineData(76, 1920, 1080, 256)]
+    [InlineData(76, 3840, 2160, 256)]
+    [InlineData(76, 640, 360, 96)]
+    [InlineData(76, 1280, 360, 128)]
+    [InlineData(76, 0, 0, 32)]
+    [InlineData(64, 1280, 720, 128)]
+    public void A_picture_is_twice_the_pixels_it_covers_rounded_up_to_32_and_never_above_the_most(float shown, int w, int h, int side)
+        => Assert.Equal(side, DiceButtonRenderer.PictureSide(shown, w, h, DiceButtonRenderer.MaxTextureSize));
 
     [Fact]
     public void A_roll_button_switches_the_die_from_throw_to_idle_once_when_it_can_be_pressed()

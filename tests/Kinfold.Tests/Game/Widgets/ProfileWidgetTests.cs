@@ -105,4 +105,19 @@ public class ProfileWidgetTests : AvatarTest
         widget.RefreshAvatarImage();
         Assert.Same(first!.TargetTexture, picture.Texture);
     }
+
+    [Fact]
+    public void The_avatar_widgets_camera_draws_only_while_the_widget_is_shown()
+    {
+        var go = new GameObject("Avatar", false);
+        var widget = go.AddComponent<ShowPlayerAvatar>();
+        go.SetActive(true);
+        var camera = widget.characterRenderer!.camera!;
+        Assert.True(camera.IsActiveAndEnabled);
+        go.SetActive(false);
+        Assert.False(camera.IsActiveAndEnabled);
+        go.SetActive(true);
+        Assert.True(camera.IsActiveAndEnabled);
+        Assert.Same(widget.characterRenderer.TargetTexture, camera.TargetTexture);
+    }
 }
