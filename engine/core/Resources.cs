@@ -95,6 +95,9 @@ public static class Resources
     /// <summary>Lets go of the pictures decoded ahead that nothing loaded.</summary>
     public static void EndPrefetch() => prefetched.Clear();
 
+    /// <summary>Done when every picture started ahead has been read and decoded (or failed to be).</summary>
+    internal static Task PrefetchSettled() => Task.WhenAll(prefetched.Values);
+
     private static (int w, int h, Color32[] pixels)? Decode(string path)
     {
         try { return ImageCodec.TryDecode(File.ReadAllBytes(path), out int w, out int h, out var pixels) ? (w, h, pixels) : null; }

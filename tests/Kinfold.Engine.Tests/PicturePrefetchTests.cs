@@ -32,7 +32,9 @@ public class PicturePrefetchTests : EngineTest
         {
             var outside = Path.Combine(Path.GetDirectoryName(root)!, "elsewhere");
             Assert.Equal(2, Resources.Prefetch(["ui/a", "UI\\b", "ui/a", "ui/missing", "../elsewhere", outside, ""]));
-            // The files go before they are loaded: what loads is what was decoded ahead.
+            // The files go before they are loaded (once the workers have read them): what loads is
+            // what was decoded ahead.
+            Assert.True(Resources.PrefetchSettled().Wait(TimeSpan.FromSeconds(30)));
             var expected = Decode(Path.Combine(root, "ui", "a.png"));
             File.Delete(Path.Combine(root, "ui", "a.png"));
             var a = Resources.Load<Texture2D>("ui/a")!;

@@ -170,10 +170,12 @@ public class ConsoleLogTests
         log.Dispose();
         var lines = stream.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var numbered = lines.Where(l => l.StartsWith("line ", StringComparison.Ordinal)).Select(l => int.Parse(l[5..])).ToArray();
-        Assert.Equal(Enumerable.Range(0, numbered.Length), numbered);
+        // Order is kept. A line dropped while the queue is full leaves a gap; once the writer has
+        // taken lines, later ones fit again (on a slow machine that happens while this loop runs).
+        Assert.True(numbered.Zip(numbered.Skip(1)).All(p => p.First < p.Second), "lines out of order");
         if (!held)
         {
-            Assert.Equal(count, numbered.Length);
+            Assert.Equal(Enumerable.Range(0, count), numbered);
             Assert.DoesNotContain(lines, l => l.Contains("dropped"));
             return;
         }
