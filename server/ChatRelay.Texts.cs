@@ -11,8 +11,8 @@ public sealed partial class ChatRelay
         // Its row in the store, and so its place among all texts.
         public long Seq;
         // Its neighbours in its conversation and among its reader's unread texts.
+        // A text not yet read is in its reader's unread list, and only such a text.
         public StoredText? PrevSaid, NextSaid, PrevUnread, NextUnread;
-        public bool Unread;
         public long Chars => Text.msg!.Length + (Text.payload?.Length ?? 0);
     }
 
@@ -91,18 +91,16 @@ public sealed partial class ChatRelay
     {
         if (!unread.TryGetValue(t.Text.dst!, out var u)) unread[t.Text.dst!] = u = new();
         u.Texts.AddLast(t);
-        t.Unread = true;
         u.Chars += t.Chars;
     }
 
     private void MarkRead(StoredText t)
     {
+        if (t.Text.readed) return;
         t.Text.readed = true;
-        if (!t.Unread) return;
         var u = unread[t.Text.dst!];
         u.Texts.Remove(t);
         u.Chars -= t.Chars;
-        t.Unread = false;
     }
 
     private void RemoveText(StoredText t)

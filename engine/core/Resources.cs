@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Kinfold.Engine;
 
 /// <summary>
@@ -59,7 +57,7 @@ public static class Resources
 
     // ---- Pictures decoded ahead: what a start is known to load, decoded on workers while the window opens ----
 
-    private static readonly ConcurrentDictionary<string, Task<(int w, int h, Color32[] pixels)?>> prefetched = new(StringComparer.Ordinal);
+    private static readonly FilesReadAhead<(int w, int h, Color32[] pixels)?> prefetched = new();
     private static List<string>? loadedPictures;
 
     /// <summary>From now on, the names of the pictures read from files are noted, in order, until <see cref="StopNotingPictures"/>.</summary>
@@ -86,7 +84,7 @@ public static class Resources
         {
             if (string.IsNullOrWhiteSpace(name) || !files.TryGetValue(Normalize(name), out var paths)) continue;
             foreach (var path in paths)
-                if (PictureExtensions.Contains(Path.GetExtension(path), cmp) && prefetched.TryAdd(path, Task.Run(() => Decode(path))))
+                if (PictureExtensions.Contains(Path.GetExtension(path), cmp) && prefetched.Start(path, Decode))
                     started++;
         }
         return started;
@@ -96,7 +94,7 @@ public static class Resources
     public static void EndPrefetch() => prefetched.Clear();
 
     /// <summary>Done when every picture started ahead has been read and decoded (or failed to be).</summary>
-    internal static Task PrefetchSettled() => Task.WhenAll(prefetched.Values);
+    internal static Task PrefetchSettled() => prefetched.Settled();
 
     private static (int w, int h, Color32[] pixels)? Decode(string path)
     {
@@ -108,7 +106,7 @@ public static class Resources
     // which also says why it failed.
     private static EngineObject? LoadPicture(string path)
     {
-        if (prefetched.TryRemove(path, out var ahead) && ahead.GetAwaiter().GetResult() is { } d)
+        if (prefetched.TryTake(path, out var ahead) && ahead is { } d)
         {
             var tex = new Texture2D(1, 1) { Name = NameOf(path) };
             tex.Adopt(d.w, d.h, d.pixels);

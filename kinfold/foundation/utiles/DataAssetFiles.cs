@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -19,8 +18,8 @@ public static class DataAssetFiles
     private static readonly object gate = new();
     private static readonly Dictionary<string, Type> types = new(StringComparer.OrdinalIgnoreCase);
     private static bool loaderAdded;
-    // Files read on a worker before anything asked for them, by full path, with the kind they were read as.
-    private static readonly ConcurrentDictionary<string, (Type type, Task<DataAsset?> read)> ahead = new(StringComparer.Ordinal);
+    // Files read on a worker before anything asked for them, with the kind they were read as.
+    private static readonly FilesReadAhead<DataAsset?> ahead = new();
 
     internal static readonly JsonSerializerOptions Options = new()
     {
@@ -57,9 +56,8 @@ public static class DataAssetFiles
             Log.Error($"Data asset {name} has no registered kind; it is ignored");
             return null;
         }
-        if (ahead.TryRemove(Path.GetFullPath(path), out var early) && early.type == type
-            && early.read.GetAwaiter().GetResult() is { } asset)
-            return asset;
+        if (ahead.TryTake(Path.GetFullPath(path), out var early) && early?.GetType() == type)
+            return early;
         return Parse(File.ReadAllText(path), type, name);
     }
 
@@ -74,11 +72,11 @@ public static class DataAssetFiles
         var root = Resources.AssetsRoot;
         if (root == null) return Task.CompletedTask;
         var path = Path.GetFullPath(Path.Combine(root, fileName + Extension));
-        return ahead.GetOrAdd(path, p => (typeof(T), Task.Run(() =>
+        return ahead.Read(path, p =>
         {
             try { return File.Exists(p) ? Parse(File.ReadAllText(p), typeof(T), fileName) : null; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        }))).read;
+        });
     }
 
     /// <summary>Lets go of the copies read ahead that nothing loaded.</summary>
