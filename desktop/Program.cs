@@ -34,26 +34,26 @@ public static class Program
         });
         // Made after the host, whose start resets the clocks and the resources.
         Time.TimeScale = opts.TimeScale;
-        StartupCache.StartPictures(scene);
-        if (opts.ControlMap != null) GameStateLines.Install();
-        if (opts.ControlMap != null) SocialStateLines.Install();
-        if (opts.ControlMap != null) AppStateLines.Install();
-        SceneRegistry.RegisterAll();
-        if (!SceneManager.IsRegistered(scene))
-        {
-            Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
-            return 64;
-        }
-        // The game's own scenes run with its start-up; engine and foundation demos without.
+        // With no server named, a game scene plays through one on this machine, found or started on a
+        // worker while the first frames draw; the first scene waits for it (before any other start-up
+        // step), so no connection goes out before the address is set and there is a server to wait on.
         Task<LocalServer>? local = null;
-        if (GameStartup.IsGameScene(scene))
+        // Runs beside the window's opening, before the first scene is built on the same worker.
+        bool Prepare()
         {
+            StartupCache.StartPictures(scene);
+            if (opts.ControlMap != null) GameStateLines.Install();
+            if (opts.ControlMap != null) SocialStateLines.Install();
+            if (opts.ControlMap != null) AppStateLines.Install();
+            SceneRegistry.RegisterAll();
+            if (!SceneManager.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
+                return false;
+            }
+            // The game's own scenes run with its start-up; engine and foundation demos without.
+            if (!GameStartup.IsGameScene(scene)) return true;
             StartupWarmup.Start();
-            // With no server named, the game plays through one on this machine, found or started on a
-            // worker while the first frames draw. Even setting that up and naming its address load code
-            // that costs a start tens of milliseconds, so they are done on a worker while the window
-            // opens; the first scene waits for them (before any other start-up step), so no
-            // connection goes out before the address is set and there is a server to wait on.
             if (!ConfigFile.ServerConfigured)
             {
                 int port = LocalServer.PortFromEnvironment();
@@ -66,6 +66,7 @@ public static class Program
                 SceneManager.BeforeFirstSceneLoad += () => starting.GetAwaiter().GetResult();
             }
             GameStartup.Install();
+            return true;
         }
         // Ctrl+C and SIGTERM close the window as its close button does, so the player's files are
         // kept and the local server stops; a second one ends the process at once.
@@ -78,7 +79,7 @@ public static class Program
         }
         using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Close);
         using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Close);
-        try { return host.Run(scene); }
+        try { return host.Run(scene, Prepare); }
         finally
         {
             StartupCache.FirstFrameDone();

@@ -26,6 +26,12 @@ public static class Application
     public static bool IsFocused { get; private set; } = true;
     public static bool IsQuitting => quitting;
     public static bool IsHeadless { get; internal set; } = true;
+    /// <summary>
+    /// Whether GPU objects can be made now: set by the window host once its window is open and the
+    /// first scene is built, cleared as it closes. A managed flag, since the first scene is built
+    /// on another thread while the window opens, when asking the driver would race its start.
+    /// </summary>
+    internal static volatile bool HasGraphics;
 
     /// <summary>Frames per second to aim for; -1 leaves it to the display (vsync).</summary>
     public static int TargetFrameRate { get; set; } = -1;

@@ -50,28 +50,44 @@ public sealed class WindowHost : IDisposable
         Application.TightenOwnFolders();
     }
 
-    /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until the window closes; returns an exit code.</summary>
-    public int Run(string? firstScene)
+    /// <summary>The exit code of a run whose first scene its preparation refused (a usage error).</summary>
+    public const int NotPrepared = 64;
+
+    /// <summary>
+    /// Opens the window, loads <paramref name="firstScene"/> and runs until the window closes; returns
+    /// an exit code. <paramref name="prepare"/> (registering scenes, installing start-up steps) runs
+    /// first, on the thread that builds the first scene; false stops the run with <see cref="NotPrepared"/>.
+    /// </summary>
+    public int Run(string? firstScene, Func<bool>? prepare = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        int frameRate = Application.TargetFrameRate;
+        SceneManager.SceneLoaded += sceneLoaded;
+        var building = BuildFirstScene(firstScene, prepare);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        double? built = building.GetAwaiter().GetResult();
+        open = Raylib.IsWindowReady();
+        if (built == null || !open)
         {
+            SceneManager.SceneLoaded -= sceneLoaded;
+            Screen.ResizeRequested = null;
+            if (built == null) return NotPrepared;
             Log.Error("The window could not be opened");
             return 2;
         }
-        open = true;
+        Application.HasGraphics = true;
         Clipboard.Current = new RaylibClipboard();
         Raylib.SetExitKey(KeyboardKey.Null);
         ButtonPresses.Install();
-        if (Application.TargetFrameRate > 0) Raylib.SetTargetFPS(Application.TargetFrameRate);
+        if (frameRate > 0) Raylib.SetTargetFPS(frameRate);
         UpdateScreenSize();
         Screen.ResizeRequested = (w, h, _) => Raylib.SetWindowSize(Math.Max(1, w), Math.Max(1, h));
+        if (resizeAsked is var (askedW, askedH)) Raylib.SetWindowSize(askedW, askedH);
+        // The clocks read as if the build had run after the window opened: the first frame's step and
+        // real time cover it, so what the build started (a pop-in, a fade) is as far on as it was then.
         clock.Start();
-        double last = 0;
-        SceneManager.SceneLoaded += sceneLoaded;
-        SceneManager.LoadFirstScene(firstScene);
+        double sinceBuild = built.Value, last = 0;
         int frames = 0, appliedFps = Application.TargetFrameRate;
         var stats = FrameStats.FromEnvironment(options.MaxFrames);
         screenshotTaken = closeSeen = false;
@@ -94,10 +110,10 @@ public sealed class WindowHost : IDisposable
             {
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
-                last = clock.Elapsed.TotalSeconds;
+                last = clock.Elapsed.TotalSeconds + sinceBuild;
                 continue;
             }
-            double now = clock.Elapsed.TotalSeconds;
+            double now = clock.Elapsed.TotalSeconds + sinceBuild;
             float dt = (float)Math.Min(now - last, 0.25);
             last = now;
             UpdateScreenSize();
@@ -116,6 +132,43 @@ public sealed class WindowHost : IDisposable
         stats?.Write();
         Application.RunQuit();
         return options.ScreenshotPath != null && !screenshotTaken ? 3 : 0;
+    }
+
+    private (int, int)? resizeAsked;
+
+    /// <summary>
+    /// Prepares and builds the first scene on a thread of its own while this one opens the window,
+    /// which keeps it in the driver for hundreds of milliseconds; returns the build's seconds, or
+    /// null when <paramref name="prepare"/> refused the scene. Nothing else touches the engine
+    /// meanwhile, so the build has it to itself as it would on this thread. It makes no GPU objects
+    /// (uploads wait for the first draw, render textures for <see cref="Application.HasGraphics"/>),
+    /// and a window size it asks for is applied once the window is open.
+    /// </summary>
+    private Task<double?> BuildFirstScene(string? firstScene, Func<bool>? prepare)
+    {
+        Screen.Width = options.Width;
+        Screen.Height = options.Height;
+        resizeAsked = null;
+        Screen.ResizeRequested = (w, h, _) => resizeAsked = (Math.Max(1, w), Math.Max(1, h));
+        var done = new TaskCompletionSource<double?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own with a main thread's stack: the pool's are smaller, and busy at start.
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (prepare != null && !prepare())
+                {
+                    done.SetResult(null);
+                    return;
+                }
+                long start = Stopwatch.GetTimestamp();
+                SceneManager.LoadFirstScene(firstScene);
+                done.SetResult(Stopwatch.GetElapsedTime(start).TotalSeconds);
+            }
+            catch (Exception e) { done.SetException(e); }
+        }, 8 << 20) { Name = "first scene", IsBackground = true };
+        thread.Start();
+        return done.Task;
     }
 
     /// <summary>
@@ -246,6 +299,7 @@ public sealed class WindowHost : IDisposable
         if (open)
         {
             UI.UISystem.ReleaseWindowResources();
+            Application.HasGraphics = false;
             Raylib.CloseWindow();
             open = false;
         }

@@ -63,7 +63,7 @@ internal static class RenderSystem
 
     private static void RenderFrame()
     {
-        bool window = !Application.IsHeadless && Raylib.IsWindowReady();
+        bool window = Application.HasGraphics;
         if (window) SyncWindow();
         else ScreenState.UpdateOrientation();
 
@@ -91,7 +91,7 @@ internal static class RenderSystem
     public static void RenderNow(Camera cam)
     {
         EnsureInstalled();
-        Draw(cam, !Application.IsHeadless && Raylib.IsWindowReady());
+        Draw(cam, Application.HasGraphics);
     }
 
     // A screen camera can only draw inside the frame: its one-off draws use the settings it had when asked.

@@ -48,15 +48,16 @@ public sealed class RenderTexture : Texture
     public bool Create()
     {
         if (destroyed) return false;
-        if (created) return true;
-        if (!Application.IsHeadless && Raylib.IsWindowReady())
+        // One made before the window opened (while the first scene was built) gets its buffers now.
+        if (created && (gpu.Id != 0 || !Application.HasGraphics)) return true;
+        if (Application.HasGraphics)
         {
             gpu = Raylib.LoadRenderTexture(Width, Height);
             if (gpu.Id == 0) { Log.Error($"{Name} could not be created"); return false; }
             gpuSampling = null;
         }
+        if (!created) CreatedCount++;
         created = true;
-        CreatedCount++;
         Version++;
         return true;
     }
@@ -153,7 +154,7 @@ public sealed partial class Texture2D
     /// </summary>
     public unsafe bool ReadPixels(Rect source, int destX, int destY)
     {
-        if (Application.IsHeadless || !Raylib.IsWindowReady()) return false;
+        if (!Application.HasGraphics) return false;
         Rlgl.DrawRenderBatchActive();
         var active = RenderTexture.Active;
         Image img;

@@ -25,6 +25,17 @@ internal static class DesktopRun
 
     public static DirectoryInfo NewFolder() => Directory.CreateTempSubdirectory("kinfold-window-");
 
+    /// <summary>Runs the app with <paramref name="args"/> in <paramref name="dir"/> (its own server) to its exit.</summary>
+    public static async Task<(int Code, string Out, string Error)> Exit(DirectoryInfo dir, IEnumerable<string> args)
+    {
+        using var p = Process.Start(StartInfo(dir, args, server: null))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(limit.Token);
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
     /// <summary>
     /// The app with <paramref name="args"/>, its data folder and its XDG config and state folders under
     /// <paramref name="dir"/> ("data", "config", "state"), and the game server pointed at <paramref name="server"/>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kinfold.Desktop;
 using Kinfold.Engine;
 
@@ -35,21 +34,29 @@ public class WindowTests
         new Random(7).NextBytes(junk);
         File.WriteAllBytes(profile, junk);
         File.WriteAllLines(pictures, ["../../../../etc/hostname", "/etc/hostname", new string('x', 10_000), "images/nothing-here"]);
-        var psi = DesktopRun.StartInfo(dir, ["--scene", "MainMenu", "--frames", "2"], server: null);
-        using (var p = Process.Start(psi)!)
-        {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await p.WaitForExitAsync(limit.Token);
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stdout} {await stderr}");
-        }
+        var (code, stdout, stderr) = await DesktopRun.Exit(dir, ["--scene", "MainMenu", "--frames", "2"]);
+        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
         var written = File.ReadAllBytes(profile);
         Assert.True(written.Length > 64 && !written.AsSpan(0, 64).SequenceEqual(junk.AsSpan(0, 64)), "the unreadable profile was kept");
         var names = File.ReadAllLines(pictures);
         Assert.NotEmpty(names);
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Assert.All(names, n => Assert.True(File.Exists(Path.Combine(assets, n + ".png")), n + " is no shipped picture"));
+        dir.Delete(true);
+    }
+
+    /// <summary>
+    /// A scene nobody registered is refused as a usage error, naming the known ones, although the
+    /// window was already opening beside the scenes' registration.
+    /// </summary>
+    [Fact]
+    public async Task An_unknown_scene_is_a_usage_error()
+    {
+        var dir = DesktopRun.NewFolder();
+        var (code, stdout, stderr) = await DesktopRun.Exit(dir, ["--scene", "no-such-scene", "--frames", "2"]);
+        Assert.True(code == 64, $"exit {code}: {stdout} {stderr}");
+        Assert.Contains("Unknown scene 'no-such-scene'", stderr);
+        Assert.Contains("MainMenu", stderr);
         dir.Delete(true);
     }
 
