@@ -240,6 +240,36 @@ public class MeshTests : EngineTest
     }
 
     [Fact]
+    public void A_mesh_uploaded_as_no_longer_readable_keeps_its_counts_and_bounds_only_once_the_gpu_holds_it()
+    {
+        var m = Primitives.Cube();
+        var bounds = m.Bounds;
+        int vertices = m.VertexCount;
+        m.UploadMeshData(markNoLongerReadable: true);
+        // Headless nothing is uploaded, so nothing is let go.
+        Assert.Null(m.GetGpuParts());
+        Assert.True(m.IsReadable);
+        Assert.Equal(vertices, m.Vertices.Length);
+        // What an upload does next.
+        m.DropArrays();
+        Assert.False(m.IsReadable);
+        Assert.Equal((vertices, 1, bounds), (m.VertexCount, m.SubMeshCount, m.Bounds));
+        var readers = new Action[]
+        {
+            () => _ = m.Vertices, () => m.Vertices = [Vector3.Zero], () => _ = m.Normals, () => _ = m.UV, () => _ = m.Colors,
+            () => m.Colors32 = [], () => _ = m.RawVertices.Length, () => _ = m.Triangles, () => m.GetTriangles(0),
+            () => m.SetTriangles([0, 1, 2], 0), () => m.SubMeshCount = 2, () => m.RecalculateNormals(), () => m.RecalculateBounds(),
+            () => m.UploadMeshData(true),
+        };
+        foreach (var read in readers) Assert.Contains("no longer readable", Assert.Throws<InvalidOperationException>(read).Message);
+        // Cleared, it is an empty mesh to fill again.
+        m.Clear();
+        m.Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        m.SetTriangles([0, 1, 2], 0);
+        Assert.Equal([0, 1, 2], m.Triangles);
+    }
+
+    [Fact]
     public void Setting_a_triangle_list_of_the_same_length_copies_into_the_one_held()
     {
         var m = Primitives.Cube();
