@@ -16,8 +16,16 @@ namespace Kinfold;
 /// </summary>
 public partial class GameController : GameBehaviour
 {
-    /// <summary>The controller of the loaded game scene.</summary>
-    public static GameController? Instance { get; private set; }
+    /// <summary>The controller of the loaded game scene; null once it is destroyed, its world reset included.</summary>
+    public static GameController? Instance
+    {
+        // A reset world marks its objects destroyed without running their OnDestroy, and an `is`
+        // pattern or `?.` on the kept reference would skip the destroyed check that == makes.
+        get => instance != null ? instance : null;
+        private set => instance = value;
+    }
+
+    private static GameController? instance;
 
     // Set in the scene unless said otherwise; the order is the scene's.
     public CameraController? cameraController;

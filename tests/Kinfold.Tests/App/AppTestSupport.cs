@@ -23,6 +23,9 @@ public abstract class AppTest : IDisposable
         DeviceIdentity.Override = null;
         Profile.ResetProcessState();
         Log.ClearRecent();
+        // Start hooks lent by a waiting screen of an earlier test's world, whose OnDisable never ran.
+        SocialController.OnSocialGameStart = null;
+        MenuController.OnSplitScreenStart = null;
     }
 
     protected string DataDir => Path.Combine(Root, "data");

@@ -83,6 +83,23 @@ public class KeptWelcomeTests : RoadTest
         Assert.Equal("g-8", MultiPlayerGameController.Instance!._CurrentWelcomeMsgGame?.gameId);
     }
 
+    // A reset world marks its objects destroyed without running their OnDestroy: its finished board is no board to start on.
+    [Fact]
+    public void A_finished_board_left_by_a_reset_world_starts_nothing()
+    {
+        using (var old = new HeadlessHost(1f / 50f))
+        {
+            old.Start("Empty");
+            new GameObject("GameController").AddComponent<GameController>().lastWinner = 0;
+            old.Step();
+        }
+        Start();
+        Queue(Welcome);
+        Queue("IMGetServerTimeReply:");
+        Host.Step(80);
+        AssertKept("no waiting screen, no game starts");
+    }
+
     [Theory]
     [InlineData("ChatGameDeleteMsg:{\"src\":\"p-2\",\"gameId\":\"g-8\"}", "deleted")]
     [InlineData("ChatGameRejectMsg:{\"src\":\"p-2\",\"gameId\":\"g-8\"}", "rejected")]
