@@ -7,10 +7,15 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using KestrelServer = Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServer;
+using KestrelServerOptions = Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.AspNetCore.WebSockets;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 
 namespace Kinfold.Server;
@@ -45,7 +50,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     // Pages whose password hashing must not hold the store's lock: each of their changes commits on its own, before the reply.
     private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp" };
 
-    private readonly WebApplication app;
+    private readonly IServer web;
+    // The TLS server's service container, when it has one.
+    private readonly IAsyncDisposable? host;
     private readonly ConcurrentDictionary<string, Func<PageRequest, PageReply>> pages = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Fault> pageFaults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (byte[] data, string type)> files = new(StringComparer.Ordinal);
@@ -59,9 +66,10 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     private long chatCount;
     private readonly RelayBudget relayBudget;
 
-    private KinfoldServer(WebApplication app, ServerStore store)
+    private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store)
     {
-        this.app = app;
+        this.web = web;
+        this.host = host;
         Store = store;
         Sessions = new Sessions(store);
         relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
@@ -226,36 +234,24 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         if (options.Listen != null && options.Certificate == null)
             throw new ArgumentException("Another address than the loopback is served only over TLS: give a certificate.", nameof(options));
         var store = options.DatabasePath == null ? ServerStore.InMemory() : ServerStore.Open(options.DatabasePath);
-        WebApplication? app = null;
+        IServer? web = null;
+        IAsyncDisposable? host = null;
         try
         {
-            // Only what the server uses: no configuration files (nor their watchers), no logging
-            // providers, no routing, host filtering or forwarded headers, no QUIC, and TLS only
-            // when another address is served.
-            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-            // The web host's console lifetime would take Ctrl+C and SIGTERM for itself and swallow
-            // them, so a game hosting this server would not quit on either; whoever runs the server
-            // handles the process's signals.
-            builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
-            // A chat frame is read, applied and its copies written on the thread the socket's
-            // read completed on, with no hop through the thread pool between the socket and the
-            // relay or back; what could hold that thread long, a page's handler (a password's
-            // hash among them), moves off it first (HandlePage). The standalone server also runs
-            // the sockets' completions inline (Program.cs), without which this gains nothing.
-            builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
-            builder.WebHost.UseKestrelCore();
-            if (options.Listen != null) builder.WebHost.UseKestrelHttpsConfiguration();
-            builder.WebHost.ConfigureKestrel(k =>
+            if (options.Listen is { } address) (web, host) = TlsKestrel(address, port, options.Certificate);
+            else
             {
-                if (options.Listen is { } address) k.Listen(address, port, l => l.UseHttps(options.Certificate!));
-                else k.Listen(IPAddress.Loopback, port);
-            });
-            app = builder.Build();
-            var server = new KinfoldServer(app, store) { Log = log, Inspect = options.Inspect };
-            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-            app.Run(server.Handle);
-            await app.StartAsync().ConfigureAwait(false);
-            var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+                // Kestrel alone, with no web host, service container or middleware pipeline around
+                // it: a game hosting this server loads none of their code.
+                var kestrel = new KestrelServerOptions();
+                kestrel.Listen(IPAddress.Loopback, port);
+                web = new KestrelServer(Options.Create(kestrel), Sockets(), NullLoggerFactory.Instance);
+            }
+            var server = new KinfoldServer(web, host, store) { Log = log, Inspect = options.Inspect };
+            var upgrade = new WebSocketMiddleware(server.Handle, Options.Create(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }), NullLoggerFactory.Instance);
+            // Nothing here takes the process's signals: whoever runs the server handles them.
+            await web.StartAsync(new Application(upgrade.Invoke), CancellationToken.None).ConfigureAwait(false);
+            var bound = new Uri(web.Features.Get<IServerAddressesFeature>()!.Addresses.First());
             server.Port = bound.Port;
             server.origin = options.Listen is { } listen
                 ? $"https://{options.HostName ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : new UriBuilder("https", listen.ToString()).Host)}:{bound.Port}"
@@ -264,10 +260,35 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         catch
         {
-            if (app != null) await app.DisposeAsync().ConfigureAwait(false);
+            web?.Dispose();
+            if (host != null) await host.DisposeAsync().ConfigureAwait(false);
             store.Dispose();
             throw;
         }
+    }
+
+    // A chat frame is read, applied and its copies written on the thread the socket's read
+    // completed on, with no hop through the thread pool between the socket and the relay or back;
+    // what could hold that thread long, a page's handler (a password's hash among them), moves off
+    // it first (HandlePage). The standalone server also runs the sockets' completions inline
+    // (Program.cs), without which this gains nothing.
+    private static SocketTransportFactory Sockets()
+        => new(Options.Create(new SocketTransportOptions { UnsafePreferInlineScheduling = true }), NullLoggerFactory.Instance);
+
+    /// <summary>
+    /// Kestrel set up for TLS, which only its web host's service container can do: built for
+    /// that alone (no configuration files, logging providers or routing) and never started, as the
+    /// server is started by itself. A method of its own, so the loopback server never loads the host's code.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (IServer, IAsyncDisposable) TlsKestrel(IPAddress address, int port, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address, port, l => l.UseHttps(certificate!)));
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(_ => Sockets());
+        var app = builder.Build();
+        return (app.Services.GetRequiredService<IServer>(), app);
     }
 
     private Action<string>? Log { get; init; }
@@ -280,8 +301,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         foreach (var c in allChats.Keys) c.Drop();
         Relay.Stop();
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
-            await app.StopAsync(cts.Token).ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+            await web.StopAsync(cts.Token).ConfigureAwait(false);
+        web.Dispose();
+        if (host != null) await host.DisposeAsync().ConfigureAwait(false);
         Store.Dispose();
     }
 
@@ -602,9 +624,10 @@ public sealed record ServerOptions
     }
 }
 
-/// <summary>A host lifetime that leaves the process's signals alone.</summary>
-internal sealed class SignalFreeLifetime : IHostLifetime
+/// <summary>Each request's context, made from what Kestrel read, handed to one handler.</summary>
+internal sealed class Application(RequestDelegate handler) : IHttpApplication<HttpContext>
 {
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public HttpContext CreateContext(IFeatureCollection contextFeatures) => new DefaultHttpContext(contextFeatures);
+    public Task ProcessRequestAsync(HttpContext context) => handler(context);
+    public void DisposeContext(HttpContext context, Exception? exception) => ((DefaultHttpContext)context).Uninitialize();
 }

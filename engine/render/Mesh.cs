@@ -24,6 +24,9 @@ public sealed class Mesh : EngineObject
     private int shapeVersion;
     private int gpuShapeVersion = -1;
     private readonly List<int> reordered = new();
+    // Set by UploadMeshData(true): once the GPU holds the mesh, its arrays here go.
+    private bool dropAfterUpload;
+    private int droppedVertexCount;
 
     public Mesh() { }
     public Mesh(string name) => Name = name;
@@ -34,13 +37,26 @@ public sealed class Mesh : EngineObject
     public bool IsDynamic { get; private set; }
     public void MarkDynamic() => IsDynamic = true;
 
-    public int VertexCount => vertices.Length;
+    public int VertexCount => IsReadable ? vertices.Length : droppedVertexCount;
+
+    /// <summary>
+    /// Whether the vertices and triangles are kept here to read and change. A mesh uploaded with
+    /// <c>UploadMeshData(true)</c> hands them to the GPU on its first draw and keeps only its
+    /// bounds, vertex and submesh counts; <see cref="Clear"/> makes it readable again, empty.
+    /// </summary>
+    public bool IsReadable { get; private set; } = true;
+
+    private void MustRead()
+    {
+        if (!IsReadable) throw new InvalidOperationException($"The mesh {Name} keeps no vertices or triangles to read or change: it was uploaded as no longer readable");
+    }
 
     public Vector3[] Vertices
     {
-        get => (Vector3[])vertices.Clone();
+        get { MustRead(); return (Vector3[])vertices.Clone(); }
         set
         {
+            MustRead();
             vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
             // Triangles must not point past the new vertex list.
             for (int s = 0; s < submeshes.Count; s++)
@@ -54,25 +70,32 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    public Vector3[] Normals { get => (Vector3[])normals.Clone(); set => SetPerVertex(ref normals, value, "normals"); }
-    public Vector2[] UV { get => (Vector2[])uv.Clone(); set => SetPerVertex(ref uv, value, "uv"); }
-    public Vector2[] UV2 { get => (Vector2[])uv2.Clone(); set => SetPerVertex(ref uv2, value, "uv2"); }
-    public Vector4[] Tangents { get => (Vector4[])tangents.Clone(); set => SetPerVertex(ref tangents, value, "tangents"); }
-    public Color32[] Colors32 { get => (Color32[])colors.Clone(); set => SetPerVertex(ref colors, value, "colours"); }
+    public Vector3[] Normals { get => Copy(normals); set => SetPerVertex(ref normals, value, "normals"); }
+    public Vector2[] UV { get => Copy(uv); set => SetPerVertex(ref uv, value, "uv"); }
+    public Vector2[] UV2 { get => Copy(uv2); set => SetPerVertex(ref uv2, value, "uv2"); }
+    public Vector4[] Tangents { get => Copy(tangents); set => SetPerVertex(ref tangents, value, "tangents"); }
+    public Color32[] Colors32 { get => Copy(colors); set => SetPerVertex(ref colors, value, "colours"); }
+
+    private T[] Copy<T>(T[] held)
+    {
+        MustRead();
+        return (T[])held.Clone();
+    }
 
     public Color[] Colors
     {
-        get => colors.Select(c => (Color)c).ToArray();
+        get { MustRead(); return colors.Select(c => (Color)c).ToArray(); }
         set => Colors32 = value?.Select(c => (Color32)c).ToArray() ?? Array.Empty<Color32>();
     }
 
     /// <summary>Read-only views for the renderer and hot paths.</summary>
-    public ReadOnlySpan<Vector3> RawVertices => vertices;
-    public ReadOnlySpan<Vector3> RawNormals => normals;
+    public ReadOnlySpan<Vector3> RawVertices { get { MustRead(); return vertices; } }
+    public ReadOnlySpan<Vector3> RawNormals { get { MustRead(); return normals; } }
 
     // A per-vertex array must match the vertex count or be empty; a mismatch is refused, not stored.
     private void SetPerVertex<T>(ref T[] field, T[]? value, string what)
     {
+        MustRead();
         if (value == null || value.Length == 0) field = Array.Empty<T>();
         else if (value.Length != vertices.Length)
         {
@@ -88,6 +111,7 @@ public sealed class Mesh : EngineObject
         get => submeshes.Count;
         set
         {
+            MustRead();
             value = Math.Max(1, value);
             while (submeshes.Count < value) submeshes.Add(Array.Empty<int>());
             if (submeshes.Count > value) submeshes.RemoveRange(value, submeshes.Count - value);
@@ -98,18 +122,26 @@ public sealed class Mesh : EngineObject
     /// <summary>All triangles of every submesh, in submesh order.</summary>
     public int[] Triangles
     {
-        get => submeshes.SelectMany(s => s).ToArray();
-        set { submeshes.Clear(); submeshes.Add(Array.Empty<int>()); SetTriangles(value, 0); }
+        get { MustRead(); return submeshes.SelectMany(s => s).ToArray(); }
+        set { MustRead(); submeshes.Clear(); submeshes.Add(Array.Empty<int>()); SetTriangles(value, 0); }
     }
 
     public int[] GetTriangles(int submesh)
-        => (uint)submesh < (uint)submeshes.Count ? (int[])submeshes[submesh].Clone() : Array.Empty<int>();
+    {
+        MustRead();
+        return (uint)submesh < (uint)submeshes.Count ? (int[])submeshes[submesh].Clone() : Array.Empty<int>();
+    }
 
-    internal int[] RawTriangles(int submesh) => submeshes[submesh];
+    internal int[] RawTriangles(int submesh)
+    {
+        MustRead();
+        return submeshes[submesh];
+    }
 
     /// <summary>Sets one submesh's triangle list (a copy: the caller keeps its array); indices outside the vertex range are refused.</summary>
     public void SetTriangles(int[] triangles, int submesh)
     {
+        MustRead();
         triangles ??= Array.Empty<int>();
         if (submesh < 0) { Log.Error($"Mesh {Name}: submesh {submesh} does not exist"); return; }
         if (triangles.Length % 3 != 0) { Log.Error($"Mesh {Name}: triangle list length {triangles.Length} is not a multiple of 3"); return; }
@@ -139,11 +171,14 @@ public sealed class Mesh : EngineObject
         tangents = Array.Empty<Vector4>(); colors = Array.Empty<Color32>();
         submeshes.Clear(); submeshes.Add(Array.Empty<int>());
         bounds = default;
+        IsReadable = true;
+        dropAfterUpload = false;
         Changed();
     }
 
     public void RecalculateBounds()
     {
+        MustRead();
         if (vertices.Length == 0) { bounds = default; return; }
         Vector3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
@@ -153,6 +188,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Area-weighted smooth normals from the triangles (clockwise front faces).</summary>
     public void RecalculateNormals()
     {
+        MustRead();
         var n = new Vector3[vertices.Length];
         foreach (var tris in submeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -169,6 +205,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Tangents from the first UV set; w carries the bitangent's handedness.</summary>
     public void RecalculateTangents()
     {
+        MustRead();
         if (uv.Length != vertices.Length || normals.Length != vertices.Length) return;
         var tan = new Vector3[vertices.Length];
         var bit = new Vector3[vertices.Length];
@@ -201,6 +238,30 @@ public sealed class Mesh : EngineObject
     /// <summary>Call after editing arrays in place through the setters' copies and setting them back.</summary>
     public void UploadMeshData() => Changed();
 
+    /// <summary>
+    /// <see cref="UploadMeshData()"/>; with <paramref name="markNoLongerReadable"/> the vertices
+    /// and triangles are let go once the GPU holds them, for a mesh that is only drawn from then
+    /// on. Headless nothing is uploaded, so they stay.
+    /// </summary>
+    public void UploadMeshData(bool markNoLongerReadable)
+    {
+        MustRead();
+        Changed();
+        dropAfterUpload = markNoLongerReadable;
+    }
+
+    /// <summary>Lets the vertices and triangles go (the GPU holds them); counts and bounds stay.</summary>
+    internal void DropArrays()
+    {
+        droppedVertexCount = vertices.Length;
+        vertices = []; normals = []; uv = []; uv2 = []; tangents = []; colors = [];
+        for (int s = 0; s < submeshes.Count; s++) submeshes[s] = [];
+        reordered.Clear();
+        IsReadable = false;
+        dropAfterUpload = false;
+        if (gpu != null) foreach (var p in gpu) p.ForgetSource();
+    }
+
     private void Changed() { Version++; shapeVersion++; }
 
     // ---- GPU -----------------------------------------------------------------------------------
@@ -210,6 +271,8 @@ public sealed class Mesh : EngineObject
     {
         if (Application.IsHeadless || destroyed) return null;
         if (gpu != null && gpuVersion == Version) return gpu;
+        // Arrays let go after an upload cannot be uploaded again.
+        if (!IsReadable) return gpu;
         if (gpu != null && gpuShapeVersion == shapeVersion && RewriteReorderedIndices())
         {
             reordered.Clear();
@@ -224,6 +287,7 @@ public sealed class Mesh : EngineObject
         gpuVersion = Version;
         gpuShapeVersion = shapeVersion;
         reordered.Clear();
+        if (dropAfterUpload) DropArrays();
         return gpu;
     }
 
@@ -429,6 +493,16 @@ internal sealed unsafe class GpuMeshPart
     {
         if (p != null) Raylib.MemFree(p);
         p = null;
+    }
+
+    /// <summary>
+    /// Its mesh is drawn as uploaded from now on: the vertex map that rewrites of the order need
+    /// goes. The index copy stays, as raylib draws indexed only while it holds one.
+    /// </summary>
+    public void ForgetSource()
+    {
+        vertexMap = [];
+        localOf = null;
     }
 
     public void Unload()

@@ -60,6 +60,8 @@ public abstract class Texture : EngineObject
 public sealed partial class Texture2D : Texture
 {
     private Color32[] pixels;
+    // Set by Apply(true): once the GPU holds the pixels, this copy goes.
+    private bool dropAfterUpload;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
@@ -82,6 +84,8 @@ public sealed partial class Texture2D : Texture
         if (gpu.Id != 0 && (gpu.Width != Width || gpu.Height != Height)) { Raylib.UnloadTexture(gpu); gpu = default; }
         if (gpu.Id == 0)
         {
+            // Pixels let go after an upload cannot be uploaded again.
+            if (!IsReadable) return null;
             // GPU textures are top row first; ours bottom row first, so rows are flipped on upload.
             var top = FlippedRows();
             try
@@ -93,8 +97,9 @@ public sealed partial class Texture2D : Texture
             if (gpu.Id == 0) return null;
             gpuVersion = Version;
             gpuSampling = default;
+            if (dropAfterUpload) DropPixels();
         }
-        else if (gpuVersion != Version)
+        else if (gpuVersion != Version && IsReadable)
         {
             var top = FlippedRows();
             try { Raylib.UpdateTexture(gpu, top); }
@@ -128,25 +133,45 @@ public sealed partial class Texture2D : Texture
         gpu = default;
     }
 
-    public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+    /// <summary>
+    /// Whether the pixels are kept here to read and change. A texture applied with
+    /// <c>Apply(true)</c> hands them to the GPU on its first draw and keeps no copy; it is readable
+    /// again once it is resized or loads an image.
+    /// </summary>
+    public bool IsReadable { get; private set; } = true;
+
+    /// <summary>Lets the pixels go once uploaded (after which only the GPU holds them).</summary>
+    internal void DropPixels()
+    {
+        pixels = [];
+        IsReadable = false;
+        dropAfterUpload = false;
+    }
+
+    private Color32[] Pixels => IsReadable ? pixels
+        : throw new InvalidOperationException($"The texture {Name} keeps no pixels to read or change: it was applied as no longer readable");
+
+    public Color32 GetPixel32(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
     public void SetPixel(int x, int y, Color c)
     {
+        var all = Pixels;
         if ((uint)x >= Width || (uint)y >= Height) return;
-        pixels[y * Width + x] = Quantize(c);
+        all[y * Width + x] = Quantize(c);
     }
 
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     public void SetPixels32(Color32[] colors)
     {
-        if (colors.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size");
-        for (int i = 0; i < colors.Length; i++) pixels[i] = Quantize(colors[i]);
+        var all = Pixels;
+        if (colors.Length != all.Length) throw new ArgumentException("Pixel count does not match the texture size");
+        for (int i = 0; i < colors.Length; i++) all[i] = Quantize(colors[i]);
     }
 
     /// <summary>Read-only view of the pixels, bottom row first.</summary>
-    public ReadOnlySpan<Color32> RawPixels => pixels;
+    public ReadOnlySpan<Color32> RawPixels => Pixels;
 
     private Color32 Quantize(Color32 c) => Format switch
     {
@@ -158,11 +183,24 @@ public sealed partial class Texture2D : Texture
     /// <summary>Marks the pixels as changed; the renderer uploads them before the next draw.</summary>
     public void Apply() => Version++;
 
+    /// <summary>
+    /// <see cref="Apply()"/>; with <paramref name="makeNoLongerReadable"/> the pixels are let go
+    /// once the GPU holds them, for a texture nobody reads back. Headless nothing is uploaded, so
+    /// the pixels stay.
+    /// </summary>
+    public void Apply(bool makeNoLongerReadable)
+    {
+        Apply();
+        dropAfterUpload = makeNoLongerReadable;
+    }
+
     public void Resize(int width, int height)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         pixels = new Color32[Width * Height];
+        IsReadable = true;
+        dropAfterUpload = false;
         Version++;
     }
 
@@ -185,11 +223,13 @@ public sealed partial class Texture2D : Texture
         Height = height;
         Format = TextureFormat.RGBA32;
         pixels = decoded;
+        IsReadable = true;
+        dropAfterUpload = false;
         Version++;
     }
 
     /// <summary>The texture as PNG bytes.</summary>
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Width, Height, pixels);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Width, Height, Pixels);
 
     public static Texture2D? FromFile(string path)
     {

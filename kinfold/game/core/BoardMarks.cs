@@ -62,7 +62,8 @@ public static class BoardMarks
         }
         var t = new Texture2D(Width, Height) { Name = "Board Marks", FilterMode = FilterMode.Trilinear };
         t.SetPixels32(pixels);
-        t.Apply();
+        // Drawn once and never read back: only the GPU keeps the sheet.
+        t.Apply(makeNoLongerReadable: true);
         return t;
     }
 

@@ -210,6 +210,66 @@ public class MeshTests : EngineTest
     }
 
     [Fact]
+    public void A_texture_applied_as_no_longer_readable_keeps_its_pixels_until_the_gpu_holds_them()
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixel(1, 1, new Color(1, 0, 0, 1));
+        t.Apply(makeNoLongerReadable: true);
+        // Headless nothing is uploaded, so nothing is let go.
+        Assert.Null(t.GetGpuTexture());
+        Assert.True(t.IsReadable);
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(1, 1));
+        // What an upload does next: after it every read and change says why it cannot be made.
+        t.DropPixels();
+        Assert.False(t.IsReadable);
+        var readers = new Action[]
+        {
+            () => t.GetPixel32(0, 0), () => t.SetPixel(0, 0, Color.White), () => t.GetPixels32(),
+            () => t.SetPixels32(new Color32[4]), () => _ = t.RawPixels.Length, () => t.EncodeToPNG(),
+        };
+        foreach (var read in readers) Assert.Contains("no longer readable", Assert.Throws<InvalidOperationException>(read).Message);
+        Assert.Equal((2, 2), (t.Width, t.Height));
+        // New pixels make it readable again, and a plain Apply keeps them.
+        t.Resize(3, 1);
+        t.Apply();
+        Assert.True(t.IsReadable);
+        Assert.Equal(new Color32[3], t.GetPixels32());
+        t.DropPixels();
+        Assert.True(t.LoadImage(new Texture2D(1, 1).EncodeToPNG()));
+        Assert.Equal(new Color32(0, 0, 0, 0), t.GetPixel32(0, 0));
+    }
+
+    [Fact]
+    public void A_mesh_uploaded_as_no_longer_readable_keeps_its_counts_and_bounds_only_once_the_gpu_holds_it()
+    {
+        var m = Primitives.Cube();
+        var bounds = m.Bounds;
+        int vertices = m.VertexCount;
+        m.UploadMeshData(markNoLongerReadable: true);
+        // Headless nothing is uploaded, so nothing is let go.
+        Assert.Null(m.GetGpuParts());
+        Assert.True(m.IsReadable);
+        Assert.Equal(vertices, m.Vertices.Length);
+        // What an upload does next.
+        m.DropArrays();
+        Assert.False(m.IsReadable);
+        Assert.Equal((vertices, 1, bounds), (m.VertexCount, m.SubMeshCount, m.Bounds));
+        var readers = new Action[]
+        {
+            () => _ = m.Vertices, () => m.Vertices = [Vector3.Zero], () => _ = m.Normals, () => _ = m.UV, () => _ = m.Colors,
+            () => m.Colors32 = [], () => _ = m.RawVertices.Length, () => _ = m.Triangles, () => m.GetTriangles(0),
+            () => m.SetTriangles([0, 1, 2], 0), () => m.SubMeshCount = 2, () => m.RecalculateNormals(), () => m.RecalculateBounds(),
+            () => m.UploadMeshData(true),
+        };
+        foreach (var read in readers) Assert.Contains("no longer readable", Assert.Throws<InvalidOperationException>(read).Message);
+        // Cleared, it is an empty mesh to fill again.
+        m.Clear();
+        m.Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        m.SetTriangles([0, 1, 2], 0);
+        Assert.Equal([0, 1, 2], m.Triangles);
+    }
+
+    [Fact]
     public void Setting_a_triangle_list_of_the_same_length_copies_into_the_one_held()
     {
         var m = Primitives.Cube();
