@@ -64,8 +64,10 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         int frameRate = Application.TargetFrameRate;
         SceneManager.SceneLoaded += sceneLoaded;
+        windowOpen = false;
         var building = BuildFirstScene(firstScene, prepare);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        windowOpen = true;
         double? built = building.GetAwaiter().GetResult();
         open = Raylib.IsWindowReady();
         if (built == null || !open)
@@ -135,6 +137,7 @@ public sealed class WindowHost : IDisposable
     }
 
     private (int, int)? resizeAsked;
+    private volatile bool windowOpen;
 
     /// <summary>
     /// Prepares and builds the first scene on a thread of its own while this one opens the window,
@@ -163,7 +166,11 @@ public sealed class WindowHost : IDisposable
                 }
                 long start = Stopwatch.GetTimestamp();
                 SceneManager.LoadFirstScene(firstScene);
-                done.SetResult(Stopwatch.GetElapsedTime(start).TotalSeconds);
+                double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                // The build's garbage goes while the window is still opening, which costs the first
+                // frame nothing; once it is open it waits for the collection after the first frame.
+                if (!windowOpen) CollectGarbage();
+                done.SetResult(seconds);
             }
             catch (Exception e) { done.SetException(e); }
         }, 8 << 20) { Name = "first scene", IsBackground = true };
@@ -182,6 +189,12 @@ public sealed class WindowHost : IDisposable
         // A load finished inside a frame may not have been drawn by that frame's end.
         if (loadedInFrame < 0 || frameNumber <= loadedInFrame) return;
         loadedInFrame = -1;
+        CollectGarbage();
+    }
+
+    // One compacting collection, the emptied heap handed back to the system.
+    private static void CollectGarbage()
+    {
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
