@@ -146,6 +146,13 @@ public partial class Profile
         isUploading = false;
     }
 
+    /// <summary>Whether some of the player's records are not on the server yet: queued, in the journal or in flight.</summary>
+    private static bool HasUnsentChanges(string id)
+    {
+        lock (Actions) if (Actions.Count > 0) return true;
+        return isUploading || JournalHasRecords(id) || File.Exists(SendingPath(id));
+    }
+
     private static bool JournalHasRecords(string id)
     {
         try
@@ -401,7 +408,13 @@ public partial class Profile
         var now = taken == null ? null : TakenValues.Now();
         bool Merge<T>(string what, Func<TakenValues, T> value)
         {
-            if (taken == null || EqualityComparer<T>.Default.Equals(value(taken), value(now!))) return true;
+            if (taken == null) return true;
+            if (ReferenceEquals(taken, TakenValues.Unsent))
+            {
+                Log.Info("Snapshot's " + what + " not merged: the player's changes are not on the server yet");
+                return false;
+            }
+            if (EqualityComparer<T>.Default.Equals(value(taken), value(now!))) return true;
             Log.Info("Snapshot's " + what + " not merged: changed during the upload");
             return false;
         }
@@ -442,6 +455,9 @@ public partial class Profile
     {
         public static TakenValues Now()
             => new(GetString(PlayerNameKey, "", true), Profile.Relationship, GetString(PlayerAvatarKey, "", true), CurrentLanguageCode, PushNotification);
+
+        /// <summary>Stands for records the snapshot has not seen at all: none of these values is merged.</summary>
+        public static readonly TakenValues Unsent = new("", null, "", default, false);
     }
 
     /// <summary>A language code's name as the server sends it ("EN", "AR"); null for anything else, numbers and "N" included.</summary>

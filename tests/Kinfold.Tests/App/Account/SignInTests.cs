@@ -157,6 +157,29 @@ public class SignInTests : AccountTest
         Assert.DoesNotContain(WholeLog, l => l.StartsWith("change file to"));
     }
 
+    // A sign-in's snapshot predates the records the server has not had yet: a name typed while
+    // they wait stays (no guest name takes its place) and reaches the server with the next upload.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sign_in_keeps_a_name_the_server_has_not_had_yet(bool unsent)
+    {
+        var profile = Game();
+        if (unsent) Server.SetFault(Profile.UploadPage, Fault.ServerError);
+        Profile.SetName("Ann Lee");
+        Assert.True(StepUntil(() => !Profile.isUploading && (unsent || Profile.Actions.Count == 0
+                                                  && (!File.Exists(JournalFilePath) || new FileInfo(JournalFilePath).Length == 0))));
+        Server.ClearFaults();
+        Server.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"" + StartId + "\",\"PlayerName\":\"" + (unsent ? "" : "Server Ann") + "\"},\"Error\":\"\"}");
+        profile.LoginAsGuest();
+        Assert.True(StepUntil(() => SignIns > 0));
+        Assert.Equal(unsent ? "Ann Lee" : "Server Ann", Profile.PlayerName);
+        if (!unsent) return;
+        Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("UploadActionsReply") && l.Contains("\"PlayerName\":\"Ann Lee\""))));
+        Assert.Equal("Ann Lee", Profile.PlayerName);
+        Assert.DoesNotContain(WholeLog, l => l.Contains("guest "));
+    }
+
     [Fact]
     public void Sign_out_journals_it_clears_the_credentials_and_keeps_the_player()
     {
