@@ -408,7 +408,9 @@ public partial class Profile
             // The snapshot is the server's state before the records it has not had yet: while there
             // are some, the player's own settings stay (a name typed meanwhile would otherwise give
             // way to the server's older or empty one), and the upload after the sign-in merges them.
-            SaveSnapshot(reply!.Profile!, HasUnsentChanges(Id) ? TakenValues.Unsent : null);
+            bool unsent = HasUnsentChanges(Id);
+            if (unsent) Log.Info("Sign-in snapshot: the player's own settings stay until the server has their records");
+            SaveSnapshot(reply!.Profile!, unsent ? TakenValues.Unsent : null);
             if (reply.GameEvents != null) Events = reply.GameEvents;
             if (kind == LoginType.email) Add(new LoginAction { ClientDate = Action.UnixTimeNow });
             Save();

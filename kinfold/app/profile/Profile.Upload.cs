@@ -409,11 +409,7 @@ public partial class Profile
         bool Merge<T>(string what, Func<TakenValues, T> value)
         {
             if (taken == null) return true;
-            if (ReferenceEquals(taken, TakenValues.Unsent))
-            {
-                Log.Info("Snapshot's " + what + " not merged: the player's changes are not on the server yet");
-                return false;
-            }
+            if (ReferenceEquals(taken, TakenValues.Unsent)) return false;
             if (EqualityComparer<T>.Default.Equals(value(taken), value(now!))) return true;
             Log.Info("Snapshot's " + what + " not merged: changed during the upload");
             return false;
