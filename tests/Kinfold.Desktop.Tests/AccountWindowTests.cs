@@ -67,10 +67,13 @@ public class AccountWindowTests
         // The sign-in with the new account, then the menu's own with the stored credentials.
         Assert.Equal(2, server.RequestsFor("Login.jsp").Length);
 
-        // The player card straight after: a name typed 1.5 s after it opened reaches the server.
+        // The player card straight after: a name typed about 1.5 s after it opened reaches the server.
+        // The card slides in, and on a busy machine it may still be sliding then: the field is
+        // pressed where it comes to rest, or the press misses it and the name goes nowhere.
         await app.Click("PlayerButton");
-        await Task.Delay(1500);
-        await TypeInto(app, "nameField", "Ann Lee");
+        await Task.Delay(500);
+        await app.Click(await app.WaitStill("nameField"));
+        await app.Type("Ann Lee");
         await app.Click("DoneButton");
         await app.WaitForOutput("\"PlayerName\":\"Ann Lee\"", TimeSpan.FromSeconds(30));
         Assert.Equal(0, await app.Close());
