@@ -44,6 +44,14 @@ public static class Input
     public static bool GetKey(Key key) => held[(int)key];
     public static bool GetKeyDown(Key key) => down[(int)key];
     public static bool GetKeyUp(Key key) => up[(int)key];
+    /// <summary>
+    /// Either Shift held this frame, or pressed since the last one: a quick chord pressed and let go
+    /// within one slow frame still has its modifier.
+    /// </summary>
+    public static bool ShiftHeld => HeldOrPressed(Key.LeftShift) || HeldOrPressed(Key.RightShift);
+    /// <summary>Either Control, as <see cref="ShiftHeld"/> reads Shift.</summary>
+    public static bool ControlHeld => HeldOrPressed(Key.LeftControl) || HeldOrPressed(Key.RightControl);
+    private static bool HeldOrPressed(Key key) => held[(int)key] || down[(int)key];
     public static bool AnyKey => held.Any(h => h) || mouseHeld.Any(h => h);
     public static bool AnyKeyDown => down.Any(h => h) || mouseDown.Any(h => h);
 

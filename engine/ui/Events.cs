@@ -421,7 +421,7 @@ public sealed class EventSystem : GameBehaviour
         if (Input.GetKeyDown(Key.Tab))
         {
             if (TabHandledElsewhere()) return;
-            bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            bool back = Input.ShiftHeld;
             var next = Selectable.FindNext(sel?.GetComponent<Selectable>(), back);
             if (next != null) next.Select();
             return;

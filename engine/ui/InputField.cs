@@ -143,7 +143,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         int at = IndexAt(e.Position);
         if (second) { SelectWordAt(at); return; }
         caret = at;
-        if (!(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift))) anchor = caret;
+        if (!Input.ShiftHeld) anchor = caret;
         Refresh();
     }
 
@@ -273,11 +273,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public void OnUpdateSelected(BaseEventData e)
     {
         if (!focused) return;
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        bool shift = Input.ShiftHeld;
+        bool ctrl = Input.ControlHeld;
         // What was typed this frame goes in first: raylib does not say how characters and keys
-        // interleave, and text typed right before Return belongs to the text Return ends.
-        if (!ctrl && TakeTypedText()) e.Use();
+        // interleave, and text typed right before Return belongs to the text Return ends. Only a
+        // Control still held keeps it out; one tapped in a slow frame may have come before the letters.
+        if (!(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) && TakeTypedText()) e.Use();
         if (ctrl)
         {
             if (Input.GetKeyDown(Key.A)) { SelectAll(); e.Use(); }

@@ -271,7 +271,7 @@ public class UITabNavigator : GameBehaviour
         if (!EngineObject.Alive(system) || !system!.IsActiveAndEnabled) system = EventSystem.Current;
         var current = system?.CurrentSelectedGameObject?.GetComponent<Selectable>();
         if (system == null || current == null) return;
-        bool up = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool up = Input.ShiftHeld;
         var next = Neighbour(current, up);
         if (next == null)
         {

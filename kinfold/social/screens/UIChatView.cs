@@ -134,7 +134,7 @@ internal sealed class ChatSend
 
     private static bool CanSend => ConfigFile.CheckInternetConnection() && SocialController.Connected;
 
-    private static bool Shift => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+    private static bool Shift => Input.ShiftHeld;
 
     /// <summary>The text Return's press took from the field, to go out on its release.</summary>
     private string? held;

@@ -79,6 +79,35 @@ public class InputFieldEditingTests : UiTest
         Assert.Empty(Errors());
     }
 
+    // Pressed and let go between two frames, as a quick chord on a slow machine comes.
+    private void QuickChord(Key modifier, Key key)
+    {
+        Host.Input.KeyDown(modifier); Host.Input.KeyDown(key);
+        Host.Input.KeyUp(key); Host.Input.KeyUp(modifier);
+        Host.Step();
+    }
+
+    [Fact]
+    public void A_chord_pressed_and_let_go_within_one_frame_keeps_its_modifier()
+    {
+        var f = Field("");
+        Clipboard.Text = "123456";
+        QuickChord(Key.LeftControl, Key.V);
+        Assert.Equal("123456", f.Value);
+        QuickChord(Key.LeftShift, Key.Left);
+        QuickChord(Key.LeftControl, Key.C);
+        Assert.Equal("6", Clipboard.Text);
+        QuickChord(Key.LeftControl, Key.A);
+        QuickChord(Key.LeftControl, Key.X);
+        Assert.Equal("", f.Value);
+        Assert.Equal("123456", Clipboard.Text);
+        // Letters typed in the frame of a Control already let go are typed, not dropped.
+        Host.Input.TypeText("ab");
+        QuickChord(Key.LeftControl, Key.End);
+        Assert.Equal("ab", f.Value);
+        Assert.Empty(Errors());
+    }
+
     private sealed class BrokenClipboard : IClipboard
     {
         public string GetText() => throw new InvalidOperationException("no display");
