@@ -17,21 +17,11 @@ public class AccountWindowTests
         await app.Type(text);
     }
 
-    private static async Task Until(Func<bool> condition, string what)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > limit) throw new TimeoutException("Waited 20 s for " + what);
-            await Task.Delay(100);
-        }
-    }
-
     private static async Task EnterCode(DesktopWindow app, KinfoldServer server, string email)
     {
         await app.WaitFor("OTPInput");
         string? code = null;
-        await Until(() => (code = server.AccountBook.LastCodeFor(email)) != null, "the mailed code");
+        await app.Until(() => (code = server.AccountBook.LastCodeFor(email)) != null, "the mailed code");
         await TypeInto(app, "OTPInput", code!);
         await app.Click("Verify");
     }
@@ -102,11 +92,11 @@ public class AccountWindowTests
             await app.Press("ctrl+c");
             await Task.Delay(700);
         }
-        await Until(() => app.ReadClipboard() == code, "the field's copy on the clipboard");
+        await app.Until(() => app.ReadClipboard() == code, "the field's copy on the clipboard");
         await app.Click("Verify");
-        await Until(() => server.RequestsFor("ConfirmPinCode.jsp").Length == 1, "the code at the server");
+        await app.Until(() => server.RequestsFor("ConfirmPinCode.jsp").Length == 1, "the code at the server");
         Assert.Contains(new KeyValuePair<string, string>("pinCode", code), server.RequestsFor("ConfirmPinCode.jsp")[0].Fields);
-        await Until(() => server.AccountBook.HasAccount(Email), "the account confirmed");
+        await app.Until(() => server.AccountBook.HasAccount(Email), "the account confirmed");
         Assert.Equal(0, await app.Close());
     }
 
@@ -120,7 +110,7 @@ public class AccountWindowTests
         await app.Click("ForgotPassword");
         await TypeInto(app, "ForgotPasswordEmail", Email);
         await app.Click("SendCode");
-        await Until(() => server.RequestsFor("ForgetPassword.jsp").Length == 1, "the reset request");
+        await app.Until(() => server.RequestsFor("ForgetPassword.jsp").Length == 1, "the reset request");
 
         await EnterCode(app, server, Email);
         await app.WaitGone("OTPInput");
