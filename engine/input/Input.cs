@@ -26,7 +26,7 @@ public static class Input
     // The key tables are whole 8-byte words (the last padded with keys that never go down), so the
     // input phase takes them a word at a time.
     private const int KeyWords = ((int)Key.Grave + 8) / 8, KeyCount = KeyWords * 8;
-    internal static readonly bool[] held = new bool[KeyCount], prevHeld = new bool[KeyCount];
+    internal static readonly bool[] held = new bool[KeyCount];
     internal static readonly bool[] pendingHeld = new bool[KeyCount];
     internal static readonly bool[] pendingDown = new bool[KeyCount], pendingUp = new bool[KeyCount];
     private static readonly bool[] down = new bool[KeyCount], up = new bool[KeyCount];
@@ -111,7 +111,7 @@ public static class Input
 
     internal static void Reset()
     {
-        Array.Clear(held); Array.Clear(prevHeld); Array.Clear(pendingHeld); Array.Clear(pendingDown); Array.Clear(pendingUp);
+        Array.Clear(held); Array.Clear(pendingHeld); Array.Clear(pendingDown); Array.Clear(pendingUp);
         Array.Clear(down); Array.Clear(up);
         keysChanged = keyEdges = false;
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
