@@ -260,8 +260,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         catch
         {
-            web?.Dispose();
-            if (host != null) await host.DisposeAsync().ConfigureAwait(false);
+            await DisposeWeb(web, host).ConfigureAwait(false);
             store.Dispose();
             throw;
         }
@@ -291,6 +290,13 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         return (app.Services.GetRequiredService<IServer>(), app);
     }
 
+    // The TLS host's container made its server and disposes it; a server made here is disposed here.
+    private static async ValueTask DisposeWeb(IServer? web, IAsyncDisposable? host)
+    {
+        if (host != null) await host.DisposeAsync().ConfigureAwait(false);
+        else web?.Dispose();
+    }
+
     private Action<string>? Log { get; init; }
 
     /// <summary>A line for the server's log.</summary>
@@ -302,8 +308,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         Relay.Stop();
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
             await web.StopAsync(cts.Token).ConfigureAwait(false);
-        web.Dispose();
-        if (host != null) await host.DisposeAsync().ConfigureAwait(false);
+        await DisposeWeb(web, host).ConfigureAwait(false);
         Store.Dispose();
     }
 

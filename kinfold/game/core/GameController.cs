@@ -20,8 +20,8 @@ public partial class GameController : GameBehaviour
     public static GameController? Instance
     {
         // A reset world marks its objects destroyed without running their OnDestroy, and an `is`
-        // pattern or `?.` on the kept reference would skip the destroyed check that == makes.
-        get => instance != null ? instance : null;
+        // pattern or `?.` on the kept reference would not see that.
+        get => Alive(instance) ? instance : null;
         private set => instance = value;
     }
 
