@@ -45,13 +45,14 @@ public static class Input
     public static bool GetKeyDown(Key key) => down[(int)key];
     public static bool GetKeyUp(Key key) => up[(int)key];
     /// <summary>
-    /// Either Shift held this frame, or pressed since the last one: a quick chord pressed and let go
-    /// within one slow frame still has its modifier.
+    /// Either Shift held at some time since the last frame: held now, pressed or let go since. A quick
+    /// chord on a slow frame (both keys let go by the poll, or the modifier down one frame and up with
+    /// its letter in the next) still has its modifier.
     /// </summary>
-    public static bool ShiftHeld => HeldOrPressed(Key.LeftShift) || HeldOrPressed(Key.RightShift);
+    public static bool ShiftHeld => HeldSinceLastFrame(Key.LeftShift) || HeldSinceLastFrame(Key.RightShift);
     /// <summary>Either Control, as <see cref="ShiftHeld"/> reads Shift.</summary>
-    public static bool ControlHeld => HeldOrPressed(Key.LeftControl) || HeldOrPressed(Key.RightControl);
-    private static bool HeldOrPressed(Key key) => held[(int)key] || down[(int)key];
+    public static bool ControlHeld => HeldSinceLastFrame(Key.LeftControl) || HeldSinceLastFrame(Key.RightControl);
+    private static bool HeldSinceLastFrame(Key key) => held[(int)key] || down[(int)key] || up[(int)key];
     public static bool AnyKey => held.Any(h => h) || mouseHeld.Any(h => h);
     public static bool AnyKeyDown => down.Any(h => h) || mouseDown.Any(h => h);
 

@@ -79,7 +79,7 @@ public class InputFieldEditingTests : UiTest
         Assert.Empty(Errors());
     }
 
-    // Pressed and let go between two frames, as a quick chord on a slow machine comes.
+    // Pressed and let go between two frames, as a quick chord on a slow machine can come.
     private void QuickChord(Key modifier, Key key)
     {
         Host.Input.KeyDown(modifier); Host.Input.KeyDown(key);
@@ -88,7 +88,7 @@ public class InputFieldEditingTests : UiTest
     }
 
     [Fact]
-    public void A_chord_pressed_and_let_go_within_one_frame_keeps_its_modifier()
+    public void A_quick_chord_on_slow_frames_keeps_its_modifier()
     {
         var f = Field("");
         Clipboard.Text = "123456";
@@ -101,6 +101,17 @@ public class InputFieldEditingTests : UiTest
         QuickChord(Key.LeftControl, Key.X);
         Assert.Equal("", f.Value);
         Assert.Equal("123456", Clipboard.Text);
+        // Control down in one frame, let go with its letter in the next.
+        Clipboard.Text = "xy";
+        Host.Input.KeyDown(Key.LeftControl);
+        Host.Step();
+        Host.Input.KeyDown(Key.V); Host.Input.KeyUp(Key.V); Host.Input.KeyUp(Key.LeftControl);
+        Host.Step();
+        Assert.Equal("xy", f.Value);
+        QuickChord(Key.LeftControl, Key.A);
+        Host.Input.KeyDown(Key.Delete); Host.Input.KeyUp(Key.Delete);
+        Host.Step();
+        Assert.Equal("", f.Value);
         // Letters typed in the frame of a Control already let go are typed, not dropped.
         Host.Input.TypeText("ab");
         QuickChord(Key.LeftControl, Key.End);
