@@ -257,4 +257,63 @@ public class InputFieldEditingTests : UiTest
         Host.Input.KeyUp(Key.Backspace); Host.Step();
         Assert.Equal("a", f.Value);
     }
+
+    // One slow frame's keys, in the order pressed: 'text typed, "BS" Backspace, "<" Left, "+<"
+    // Shift+Left (Shift down for it alone), "RET" Return, "^A" Ctrl+A.
+    [Theory]
+    [InlineData("six backspaces", "hello world", "BS BS BS BS BS BS", "hello", "", "")]
+    [InlineData("five shift+left select five", "hello world", "+< +< +< +< +<", "hello world", "world", "")]
+    [InlineData("text between two moves", "", "'ac < 'b < < 'x", "xabc", "", "")]
+    [InlineData("a Return between two texts", "", "'first_message RET 'hello_there RET", "", "", "first_message|hello_there")]
+    [InlineData("select all then type", "old", "^A 'new BS 'w", "new", "", "")]
+    public void Keys_pressed_within_one_frame_count_once_each_in_the_order_typed(string _, string start, string keys, string value, string selected, string returns)
+    {
+        var f = Field(start);
+        Tap(Key.End);
+        var taken = new List<string>();
+        f.ReturnHandler = text => { taken.Add(text); f.Value = ""; return true; };
+        var input = Host.Input;
+        foreach (var k in keys.Split(' '))
+        {
+            switch (k)
+            {
+                case ['\'', .. var text]: input.TypeText(text.Replace('_', ' ')); break;
+                case "^A": input.KeyDown(Key.LeftControl); input.KeyPress(Key.A); input.KeyUp(Key.A); input.KeyUp(Key.LeftControl); break;
+                case ['+', ..]: input.KeyDown(Key.LeftShift); input.KeyPress(Key.Left); input.KeyUp(Key.Left); input.KeyUp(Key.LeftShift); break;
+                default:
+                    var key = k switch { "BS" => Key.Backspace, "<" => Key.Left, _ => Key.Enter };
+                    input.KeyPress(key);
+                    input.KeyUp(key);
+                    break;
+            }
+        }
+        Host.Step();
+        Assert.Equal(value.Replace('_', ' '), f.Value);
+        Assert.Equal(selected, f.SelectedText);
+        Assert.Equal(returns.Length == 0 ? [] : returns.Replace('_', ' ').Split('|'), taken);
+        Assert.True(f.IsFocused);
+    }
+
+    [Fact]
+    public void A_Return_that_ends_the_edit_leaves_the_keys_after_it_to_the_next_field()
+    {
+        var f = Field("one");
+        Tap(Key.End);
+        Host.Input.TypeText(" two");
+        Host.Input.KeyPress(Key.Enter); Host.Input.KeyUp(Key.Enter);
+        Host.Input.TypeText("three");
+        var next = (InputField?)null;
+        f.OnEndEdit.AddListener(_ =>
+        {
+            // What the game does when an edit ends: another field takes the keyboard in that frame.
+            next = Add<InputField>(Rect("next", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -100), new(400, 40)));
+            next.TextComponent = Add<Text>(Rect("Text", next.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+            next.ActivateInputField();
+            next.TakeTypedText();
+        });
+        Host.Step();
+        Assert.Equal("one two", f.Value);
+        Assert.False(f.IsFocused);
+        Assert.Equal("three", next!.Value);
+    }
 }
