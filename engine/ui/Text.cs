@@ -57,6 +57,7 @@ public class Text : Graphic, ILayoutElement
     private Rect layoutRect;
     private int layoutVersion;
     private Vector2? preferredCache;
+    private float fittedSize;
 
     /// <summary>Raised after the text changed through the setter.</summary>
     public UIEvent<string> OnTextChanged = new();
@@ -93,10 +94,10 @@ public class Text : Graphic, ILayoutElement
 
     public Font? EffectiveFont => font ?? Font.Default;
 
-    /// <summary>The settings the layout uses.</summary>
+    /// <summary>The settings the layout uses (at the size the text was fitted to its box).</summary>
     public TextSettings Settings => new()
     {
-        Font = EffectiveFont, FontSize = fontSize, FontStyle = fontStyle, Color = Color, Alignment = alignment,
+        Font = EffectiveFont, FontSize = fittedSize > 0 ? fittedSize : fontSize, FontStyle = fontStyle, Color = Color, Alignment = alignment,
         HorizontalOverflow = horizontalOverflow, VerticalOverflow = verticalOverflow, LineSpacing = lineSpacing, RichText = richText,
     };
 
@@ -111,9 +112,7 @@ public class Text : Graphic, ILayoutElement
                 layoutDirty = false;
                 layoutRect = r;
                 layoutVersion++;
-                TextGenerator.Generate(text, Settings, r, layout);
-                try { OnGlyphsBuilt(layout); }
-                catch (Exception e) { Log.Exception(e, this, "rebuilding glyphs"); }
+                BuildFitted(r);
             }
             return layout;
         }
@@ -121,6 +120,83 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>Lines of the current layout.</summary>
     public IReadOnlyList<TextLine> Lines => Layout.Lines;
+
+    // ---- fitting to the box ---------------------------------------------------------------------
+
+    /// <summary>No text is shrunk below this to fit its box, in canvas units.</summary>
+    public const float MinFitSize = 14;
+    /// <summary>Nor below this part of its own size.</summary>
+    public const float MinFitScale = 0.6f;
+
+    /// <summary>The size the text is drawn at: its own, or smaller where that did not fit its box.</summary>
+    public float FittedSize
+    {
+        get
+        {
+            _ = Layout;
+            return fittedSize > 0 ? fittedSize : fontSize;
+        }
+    }
+
+    /// <summary>The smallest size the text takes to fit its box.</summary>
+    public float FitFloor => MathF.Min(fontSize, MathF.Max(MinFitSize, fontSize * MinFitScale));
+
+    /// <summary>
+    /// True where the drawn text lost words: lines its box could not show, with no "…" to say so.
+    /// A text that fits, or that ends in "…" because not even its smallest size fit, lost none silently.
+    /// </summary>
+    public bool LostWords => Layout.TotalLines > Layout.Lines.Count && !Layout.Ellipsized;
+
+    /// <summary>True where the box held the text only with its last shown line ending in "…".</summary>
+    public bool Ellipsized => Layout.Ellipsized;
+
+    // A text whose box cannot show all its lines never loses words silently: it takes the largest
+    // size down to its floor at which every line shows, and where even the floor does not do, the
+    // last line it shows ends in "…".
+    private void BuildFitted(Rect r)
+    {
+        fittedSize = 0;
+        Build(r);
+        if (verticalOverflow != VerticalWrapMode.Truncate || r.Height <= 0 || layout.TotalLines <= layout.Lines.Count) return;
+        float floor = FitFloor, lo = floor, hi = fontSize;
+        fittedSize = floor;
+        Build(r);
+        if (layout.TotalLines > layout.Lines.Count)
+        {
+            EndWithEllipsis(r);
+            return;
+        }
+        // The largest size that fits, to half a unit.
+        while (hi - lo > 0.5f)
+        {
+            fittedSize = (lo + hi) / 2;
+            Build(r);
+            if (layout.TotalLines > layout.Lines.Count) hi = fittedSize; else lo = fittedSize;
+        }
+        fittedSize = lo;
+        Build(r);
+    }
+
+    private void Build(Rect r)
+    {
+        TextGenerator.Generate(text, Settings, r, layout);
+        try { OnGlyphsBuilt(layout); }
+        catch (Exception e) { Log.Exception(e, this, "rebuilding glyphs"); }
+    }
+
+    /// <summary>Whether the drawn lines read from the right, so a line's end is its left side.</summary>
+    protected virtual bool LinesEndOnTheLeft => false;
+
+    private void EndWithEllipsis(Rect r)
+    {
+        var settings = Settings;
+        settings.Alignment = TextAnchor.UpperLeft;
+        settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        var mark = new TextLayout();
+        TextGenerator.Generate(TextLayout.EllipsisText, settings, new Rect(0, 0, 0, 0), mark);
+        if (mark.Glyphs.Count == 1) layout.EndWithEllipsis(mark.Glyphs[0], r, alignment, LinesEndOnTheLeft);
+    }
 
     /// <summary>Called after layout, before drawing: a derived element may move, reorder or replace glyphs here.</summary>
     protected virtual void OnGlyphsBuilt(TextLayout layout) { }
