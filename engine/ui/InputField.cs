@@ -229,7 +229,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (glyphs.Count == 0)
         {
             var r = textComponent.RectTransform.Rect;
-            Array.Fill(xs, (int)textComponent.Alignment % 3 switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax });
+            Array.Fill(xs, ((int)textComponent.Alignment % 3) switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax });
             return (xs, lines);
         }
         if (DrawnMirrored(shown, glyphs))
@@ -464,6 +464,42 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private float scrollX;
 
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        TypedOnPlaceholderLine();
+    }
+
+    // What the alignment was last worked out from, so it is worked out again only when that changed.
+    private (Font?, float, TextAnchor, Vector2, Font?, float, TextAnchor, Vector2, float) alignedFor;
+    private TextLayout? probe;
+
+    // The typed text stands on the placeholder's line: the two may differ in font and size (the
+    // placeholder in the language's font, the typed text in the one that draws every script), and
+    // each centred in the box their baselines would part. The text moves up or down to the
+    // placeholder's baseline, its caret with it.
+    private void TypedOnPlaceholderLine()
+    {
+        if (textComponent == null || placeholder is not Text hint || !hint.IsAlive || !textComponent.IsAlive) return;
+        var hintLayout = hint.Layout;
+        if (hintLayout.Lines.Count == 0) return;
+        var rt = textComponent.RectTransform;
+        float hintY = hint.Transform.TransformPoint(new Vector3(0, hintLayout.Lines[0].Baseline, 0)).Y;
+        var key = (hint.EffectiveFont, hint.FittedSize, hint.Alignment, hint.RectTransform.Rect.Size, textComponent.EffectiveFont,
+            textComponent.FontSize, textComponent.Alignment, rt.Rect.Size, hintY);
+        if (key == alignedFor) return;
+        alignedFor = key;
+        // Where one typed line's baseline stands, laid out as the text element lays out its first line.
+        probe ??= new TextLayout();
+        TextGenerator.Generate("x", textComponent.Settings, rt.Rect, probe);
+        if (probe.Lines.Count == 0) return;
+        float typedY = rt.TransformPoint(new Vector3(0, probe.Lines[0].Baseline, 0)).Y;
+        float scale = new Vector2(rt.LocalToWorldMatrix.M21, rt.LocalToWorldMatrix.M22).Length();
+        if (scale <= 0 || MathF.Abs(hintY - typedY) < 0.01f) return;
+        rt.AnchoredPosition += new Vector2(0, (hintY - typedY) / scale);
+        if (caretGraphic != null) caretGraphic.RectTransform.AnchoredPosition = rt.AnchoredPosition;
+    }
+
     private void Refresh()
     {
         if (textComponent != null) textComponent.Value = DisplayText;
@@ -576,7 +612,7 @@ public sealed class InputCaret : Graphic
         var line = t.Layout.Lines.Count > 0 ? t.Layout.Lines[0] : default;
         var font = t.EffectiveFont;
         float height = font != null ? font.LineHeight(t.FontSize) : t.FontSize * 1.2f;
-        float top = t.Layout.Lines.Count > 0 ? line.Top : (int)t.Alignment / 3 switch
+        float top = t.Layout.Lines.Count > 0 ? line.Top : ((int)t.Alignment / 3) switch
         {
             0 => r.YMax, 1 => r.Center.Y + height / 2, _ => r.YMin + height,
         };

@@ -316,4 +316,42 @@ public class InputFieldEditingTests : UiTest
         Assert.False(f.IsFocused);
         Assert.Equal("three", next!.Value);
     }
+
+    // An empty field's caret stands where the first letter will (its text's start side, mid-height
+    // for a centred line), and the typed text sits on the placeholder's baseline though the two
+    // differ in font and size.
+    [Theory]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleRight)]
+    [InlineData(TextAnchor.UpperLeft)]
+    public void An_empty_fields_caret_is_at_the_text_start_and_typed_text_is_on_the_placeholders_line(TextAnchor align)
+    {
+        var rt = Rect("field", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 60));
+        Add<Image>(rt);
+        var f = Add<InputField>(rt);
+        var hint = Add<Text>(Rect("Placeholder", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-10, -6)));
+        hint.Font = Font.Load("fonts/NotoSansArabic-Regular");
+        hint.FontSize = 22;
+        hint.Alignment = align;
+        hint.Value = "البريد";
+        var text = Add<Text>(Rect("Text", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-10, -6)));
+        text.Font = Font.Load("fonts/DejaVuSans");
+        text.FontSize = 28;
+        text.Alignment = align;
+        f.TextComponent = text;
+        f.Placeholder = hint;
+        Host.Step();
+        f.ActivateInputField();
+        Host.Step();
+        var box = text.RectTransform.Rect;
+        Assert.Equal(align == TextAnchor.MiddleRight ? box.XMax : box.XMin, f.CaretX(0), 0.01f);
+
+        Host.Input.TypeText("ann");
+        Host.Step(2);
+        float Baseline(Text t) => t.Transform.TransformPoint(new Vector3(0, t.Layout.Lines[0].Baseline, 0)).Y;
+        Assert.Equal(Baseline(hint), Baseline(text), 0.05f);
+        // The caret stands on the text's line, from its top down one line.
+        var caretTop = text.Layout.Lines[0].Top;
+        Assert.InRange(caretTop, box.YMin, box.YMax + 0.5f);
+    }
 }
