@@ -151,30 +151,46 @@ public class Text : Graphic, ILayoutElement
     public bool Ellipsized => Layout.Ellipsized;
 
     // A text whose box cannot show all its lines never loses words silently: it takes the largest
-    // size down to its floor at which every line shows, and where even the floor does not do, the
-    // last line it shows ends in "…".
+    // size down to its floor at which every line shows (and, where one does, no word is broken
+    // across two lines), and where even the floor does not do, the last line it shows ends in "…".
     private void BuildFitted(Rect r)
     {
         fittedSize = 0;
         Build(r);
-        if (verticalOverflow != VerticalWrapMode.Truncate || r.Height <= 0 || layout.TotalLines <= layout.Lines.Count) return;
-        float floor = FitFloor, lo = floor, hi = fontSize;
+        if (verticalOverflow != VerticalWrapMode.Truncate || r.Height <= 0 || Whole(false)) return;
+        float floor = FitFloor;
         fittedSize = floor;
         Build(r);
-        if (layout.TotalLines > layout.Lines.Count)
+        if (!Whole(true))
         {
             EndWithEllipsis(r);
             return;
         }
+        bool wordsWhole = Whole(false);
         // The largest size that fits, to half a unit.
+        float lo = floor, hi = fontSize;
         while (hi - lo > 0.5f)
         {
             fittedSize = (lo + hi) / 2;
             Build(r);
-            if (layout.TotalLines > layout.Lines.Count) hi = fittedSize; else lo = fittedSize;
+            if (Whole(!wordsWhole)) lo = fittedSize; else hi = fittedSize;
         }
         fittedSize = lo;
         Build(r);
+    }
+
+    // Every line shows; unless a broken word is allowed, no line starts inside a word.
+    private bool Whole(bool brokenWordsAllowed)
+    {
+        if (layout.TotalLines > layout.Lines.Count) return false;
+        if (brokenWordsAllowed) return true;
+        var shown = layout.Text;
+        for (int i = 1; i < layout.Lines.Count; i++)
+        {
+            int at = layout.Lines[i].StartCharIdx;
+            if (at > 0 && at <= shown.Length && shown[at - 1] is not (' ' or '\n' or '\t' or '-' or '\u00A0' or '\u3000')) return false;
+        }
+        return true;
     }
 
     private void Build(Rect r)

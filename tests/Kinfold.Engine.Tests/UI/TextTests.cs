@@ -186,11 +186,12 @@ public class TextTests : UiTest
     [InlineData("a\nb\nc", 300, 30, true, true)]
     [InlineData("alpha beta gamma delta epsilon zeta eta theta", 150, 20, true, true)]
     [InlineData("supercalifragilisticexpialidocious", 60, 20, true, true)]
+    [InlineData("Tanggihan", -1, 50, true, false)]   // two lines would hold it at 20, broken inside the word
     public void A_text_too_big_for_its_box_shrinks_then_ends_in_an_ellipsis_and_never_drops_words_silently(
         string value, float width, float height, bool shrinks, bool ellipsis)
     {
-        // Width 0: the whole text on one line at 15.
-        if (width == 0) width = Width(value, Dejavu, 15) + 1;
+        // Width 0: the whole text on one line at 15; -1: the word at 15 (two lines of 20 hold it, broken).
+        if (width <= 0) width = Width(value, Dejavu, 15) + 1;
         var rt = Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(width, height));
         var text = Add<Text>(rt);
         text.Font = Dejavu;
@@ -209,7 +210,12 @@ public class TextTests : UiTest
             var shown = drawn[..^1].TrimEnd();
             Assert.StartsWith(shown, value.Replace("\n", ""));
         }
-        else Assert.Equal(value.Replace(" ", "").Replace("\n", ""), drawn.Replace(" ", ""));
+        else
+        {
+            Assert.Equal(value.Replace(" ", "").Replace("\n", ""), drawn.Replace(" ", ""));
+            // Shrunk rather than broken inside a word.
+            Assert.All(text.Lines.Skip(1), l => Assert.Contains(value[l.StartCharIdx - 1], " \n"));
+        }
         foreach (var g in layout.Glyphs) Assert.True(g.Origin.X + g.Advance <= rt.Rect.XMax + 0.5f && g.Origin.X >= rt.Rect.XMin - 0.5f, drawn);
         // A box of its own height again shows it all at its own size.
         text.VerticalOverflow = VerticalWrapMode.Overflow;
