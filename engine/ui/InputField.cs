@@ -624,7 +624,10 @@ public sealed class InputCaret : Graphic
         }
         // Visible for the first part of each blink period.
         if (f.CaretBlinkRate > 0 && Time.RealtimeSinceStartup * f.CaretBlinkRate % 1f > 0.5f) return;
-        float x = f.CaretX(caret);
-        vh.AddRect(Rect.MinMax(x, top - height, x + MathF.Max(1, t.FontSize / 14f), top), FullUV, f.CaretColor);
+        float x = f.CaretX(caret), width = MathF.Max(1, t.FontSize / 14f);
+        // At the box's right edge (an empty right-aligned field, the end of a right-aligned line) the
+        // caret stands just inside it, where the box's mask still shows it.
+        if (x > r.XMax - width && x <= r.XMax + 0.5f) x = r.XMax - width;
+        vh.AddRect(Rect.MinMax(x, top - height, x + width, top), FullUV, f.CaretColor);
     }
 }
