@@ -1,5 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
+using OrvaStandardExt;
 using OrvaStandardExt.Arabize;
 using OrvaStandardExt.Localize;
 
@@ -66,6 +67,16 @@ public class TextFitTests : ServerAppTest
             GuiManager.Instance.Pop();
             Host.Step(2);
         }
+        // The loader shows one tip of the table at a time: each in its box.
+        var loader = UTILES.Create(ProgressLoading.TemplateName)!.GetComponent<ProgressLoading>()!;
+        Host.Step(2);
+        var tip = (UniversalText)loader.tipsTxt!;
+        foreach (var key in loader.tips!.keys!)
+        {
+            tip.Value = Localization.GetString(key, "Tips");
+            if (TextFit.Spills(tip)) spilling.Add($"tip: \"{tip.Value}\" at {tip.FittedSize:0.#}");
+        }
+        loader.GameObject.SetActive(false);
         var form = FeedbackForm.Create();
         Host.Step(3);
         spilling.AddRange(TextFit.Spilling(form.GameObject).Select(s => "feedback: " + s));
