@@ -83,6 +83,8 @@ public static class Input
     /// once however many came within the frame, and text typed between two presses stands between them.
     /// </summary>
     public static IReadOnlyList<KeyEvent> KeyEvents => events;
+    // Tells one frame's events from any other's, across resets too, for the fields' shared count of those taken.
+    internal static long KeyEventsSerial { get; private set; }
     public static bool MousePresent => true;
 
     /// <summary>"Mouse X", "Mouse Y" and "Mouse ScrollWheel"; "Horizontal"/"Vertical" from the arrow keys.</summary>
@@ -137,6 +139,7 @@ public static class Input
         pendingText.Clear();
         inputString = "";
         pendingEvents.Clear(); events.Clear();
+        KeyEventsSerial++;
         Clipboard.Reset();
         touches.Clear(); lastTouches.Clear(); pendingFingers.Clear();
         touchSupported = accelerometerSupported = false;
@@ -165,6 +168,7 @@ public static class Input
             pendingText.Clear();
         }
         else if (inputString.Length != 0) inputString = "";
+        KeyEventsSerial++;
         if (pendingEvents.Count != 0 || events.Count != 0)
         {
             (events, pendingEvents) = (pendingEvents, events);

@@ -292,7 +292,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public Func<string, bool>? ReturnHandler { get; set; }
 
     // How many of the frame's key events the fields have taken: each goes into one field, once.
-    private static int eventsFrame = -1, eventsTaken;
+    private static long eventsFrame = -1;
+    private static int eventsTaken;
 
     /// <summary>
     /// Takes the key presses and the text of this frame that no field has taken yet, in the order
@@ -304,7 +305,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private bool TakeKeyEvents()
     {
         var events = Input.KeyEvents;
-        if (eventsFrame != Time.FrameCount) { eventsFrame = Time.FrameCount; eventsTaken = 0; }
+        if (eventsFrame != Input.KeyEventsSerial) { eventsFrame = Input.KeyEventsSerial; eventsTaken = 0; }
         bool used = false;
         // A Return or Escape that ends the edit leaves what follows it to whoever has the keyboard next.
         while (focused && eventsTaken < events.Count) used |= Apply(events[eventsTaken++]);
