@@ -12,7 +12,6 @@ namespace Kinfold.Engine;
 /// </summary>
 internal static unsafe class ButtonPresses
 {
-    private const string Library = "libraylib.so";
     private static readonly int[] presses = new int[8];
     private static delegate* unmanaged<IntPtr, int, int, int, void> raylibCallback;
 
@@ -37,39 +36,57 @@ internal static unsafe class ButtonPresses
     /// <summary>Call once the window is open, on the thread that polls its events.</summary>
     public static bool Install()
     {
-        if (Installed || !OperatingSystem.IsLinux()) return Installed;
+        if (Installed) return true;
+        var (previous, why) = WindowLayer.Replace("glfwSetMouseButtonCallback", "MouseButtonCallback", (nint)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnButton);
+        if (previous == 0)
+        {
+            Log.Info($"Quick clicks within one frame are not counted: {why}");
+            return false;
+        }
+        raylibCallback = (delegate* unmanaged<IntPtr, int, int, int, void>)previous;
+        return Installed = true;
+    }
+}
+
+/// <summary>
+/// raylib's window layer (GLFW), linked into its library without being exported: its callback
+/// setters are found through the library's symbol table, so ours can go in front of raylib's own.
+/// </summary>
+internal static unsafe class WindowLayer
+{
+    private const string Library = "libraylib.so";
+
+    /// <summary>
+    /// Sets <paramref name="ours"/> as the current window's callback through the setter named
+    /// <paramref name="setter"/>, and gives raylib's callback it replaced, which must be the one named
+    /// <paramref name="raylibOwn"/> (that shows the addresses are the library's); otherwise raylib is
+    /// left as it was and the answer is 0 with the reason.
+    /// </summary>
+    public static (nint previous, string why) Replace(string setter, string raylibOwn, nint ours)
+    {
+        if (!OperatingSystem.IsLinux()) return (0, "not on Linux");
         try
         {
             var (path, start) = FindMapping();
-            if (path == null) return Fail("raylib's library is not mapped by name");
-            var symbols = ElfSymbols.Functions(path, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "MouseButtonCallback");
-            if (symbols.Count != 3) return Fail("raylib's library has no symbol table for its window layer");
+            if (path == null) return (0, "raylib's library is not mapped by name");
+            var symbols = ElfSymbols.Functions(path, "glfwGetCurrentContext", setter, raylibOwn);
+            if (symbols.Count != 3) return (0, "raylib's library has no symbol table for its window layer");
             var currentContext = (delegate* unmanaged<IntPtr>)(start + symbols["glfwGetCurrentContext"]);
-            var setCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)
-                (start + symbols["glfwSetMouseButtonCallback"]);
+            var set = (delegate* unmanaged<IntPtr, nint, nint>)(start + symbols[setter]);
             var window = currentContext();
-            if (window == IntPtr.Zero) return Fail("no current window");
-            var previous = setCallback(window, &OnButton);
-            // The callback handed back must be raylib's: that shows the addresses are the library's.
-            if ((nint)previous != start + symbols["MouseButtonCallback"])
+            if (window == IntPtr.Zero) return (0, "no current window");
+            var previous = set(window, ours);
+            if (previous != start + symbols[raylibOwn])
             {
-                setCallback(window, previous);
-                return Fail("raylib's button callback is not where its symbol table says");
+                set(window, previous);
+                return (0, $"raylib's callback for {setter} is not where its symbol table says");
             }
-            raylibCallback = previous;
-            Installed = true;
-            return true;
+            return (previous, "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
         {
-            return Fail(e.Message);
+            return (0, e.Message);
         }
-    }
-
-    private static bool Fail(string why)
-    {
-        Log.Info($"Quick clicks within one frame are not counted: {why}");
-        return false;
     }
 
     // The file and load address of raylib's library, from the process's own memory map.

@@ -82,6 +82,7 @@ public sealed class WindowHost : IDisposable
         Clipboard.Current = new RaylibClipboard();
         Raylib.SetExitKey(KeyboardKey.Null);
         ButtonPresses.Install();
+        KeyPresses.Install();
         if (frameRate > 0) Raylib.SetTargetFPS(frameRate);
         UpdateScreenSize();
         Screen.ResizeRequested = (w, h, _) => Raylib.SetWindowSize(Math.Max(1, w), Math.Max(1, h));
@@ -112,6 +113,8 @@ public sealed class WindowHost : IDisposable
             {
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                // Nothing reads the keys of a sleeping window.
+                KeyPresses.Clear();
                 last = clock.Elapsed.TotalSeconds + sinceBuild;
                 continue;
             }
@@ -241,9 +244,8 @@ public sealed class WindowHost : IDisposable
 
     private void ReadInput()
     {
-        // Presses come from raylib's queue too, so a tap released within the same frame still counts.
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyLookup.TryGetValue(k, out var pressed)) input.KeyPress(pressed);
+        if (KeyPresses.Installed) ReadKeysInOrder();
+        else ReadKeyQueues();
         foreach (var (key, rl) in KeyMap)
             input.SetKey(key, Raylib.IsKeyDown(rl));
         var m = Raylib.GetMousePosition();
@@ -253,8 +255,32 @@ public sealed class WindowHost : IDisposable
         ReadButton(2, MouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(wheel);
+    }
+
+    // Every press, release and character in the order the window system gave them, so a tap
+    // released within the frame still counts and the letters after a Return come after it.
+    private void ReadKeysInOrder()
+    {
+        foreach (var e in KeyPresses.Pending)
+        {
+            if (e.Character != 0) input.TypeText(char.ConvertFromUtf32(e.Character));
+            else if (KeyLookup.TryGetValue((KeyboardKey)e.Key, out var key))
+            {
+                if (e.Down) input.KeyPress(key);
+                else input.KeyUp(key);
+            }
+        }
+        KeyPresses.Clear();
+    }
+
+    // raylib's queues say nothing of how characters and presses interleave: the characters go
+    // first, since text typed right before Return belongs to the text Return ends.
+    private void ReadKeyQueues()
+    {
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(ch));
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyLookup.TryGetValue(k, out var pressed)) input.KeyPress(pressed);
     }
 
     private void ReadButton(int button, MouseButton rl)

@@ -15,6 +15,15 @@ public enum Key
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>
+/// One key press or one piece of typed text, with the modifiers held at that moment: what a text
+/// field reads in the order the keyboard gave it. <see cref="Text"/> is null for a key press.
+/// </summary>
+public readonly record struct KeyEvent(Key Key, string? Text, bool Shift, bool Control)
+{
+    public bool IsText => Text != null;
+}
+
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>
@@ -35,6 +44,8 @@ public static class Input
     internal static Vector2 pendingMouse_Pos;
     internal static Vector2 pendingScroll;
     internal static readonly System.Text.StringBuilder pendingText = new();
+    internal static List<KeyEvent> pendingEvents = new();
+    private static List<KeyEvent> events = new();
     private static Vector2 mousePos, mouseDelta, scroll;
     private static string inputString = "";
 
@@ -67,6 +78,13 @@ public static class Input
     public static Vector2 MouseScrollDelta => scroll;
     /// <summary>Characters typed this frame, in the order they were typed.</summary>
     public static string InputString => inputString;
+    /// <summary>
+    /// This frame's key presses and typed text in the order the keyboard gave them: a press counts
+    /// once however many came within the frame, and text typed between two presses stands between them.
+    /// </summary>
+    public static IReadOnlyList<KeyEvent> KeyEvents => events;
+    // Tells one frame's events from any other's, across resets too, for the fields' shared count of those taken.
+    internal static long KeyEventsSerial { get; private set; }
     public static bool MousePresent => true;
 
     /// <summary>"Mouse X", "Mouse Y" and "Mouse ScrollWheel"; "Horizontal"/"Vertical" from the arrow keys.</summary>
@@ -120,6 +138,8 @@ public static class Input
         pendingMouse_Pos = mousePos = mouseDelta = scroll = pendingScroll = Vector2.Zero;
         pendingText.Clear();
         inputString = "";
+        pendingEvents.Clear(); events.Clear();
+        KeyEventsSerial++;
         Clipboard.Reset();
         touches.Clear(); lastTouches.Clear(); pendingFingers.Clear();
         touchSupported = accelerometerSupported = false;
@@ -148,6 +168,12 @@ public static class Input
             pendingText.Clear();
         }
         else if (inputString.Length != 0) inputString = "";
+        KeyEventsSerial++;
+        if (pendingEvents.Count != 0 || events.Count != 0)
+        {
+            (events, pendingEvents) = (pendingEvents, events);
+            pendingEvents.Clear();
+        }
         BeginTouches();
         acceleration = pendingAcceleration;
         Gyro.BeginFrame();
@@ -240,6 +266,15 @@ public sealed class InputDriver
     {
         if (Input.pendingHeld[(int)key]) return;
         Input.pendingDown[(int)key] = Input.pendingHeld[(int)key] = Input.keysChanged = true;
+        Queue(key, null);
+    }
+
+    // In the order reported, with the modifiers held as reported so far.
+    private static void Queue(Key key, string? text)
+    {
+        var held = Input.pendingHeld;
+        Input.pendingEvents.Add(new KeyEvent(key, text, held[(int)Key.LeftShift] || held[(int)Key.RightShift],
+            held[(int)Key.LeftControl] || held[(int)Key.RightControl]));
     }
 
     public void KeyUp(Key key)
@@ -254,7 +289,11 @@ public sealed class InputDriver
     /// A press the keyboard reported, counted even when the key already read as held: a release and
     /// a new press between two frames are still a press, and a tap within one frame is down and up.
     /// </summary>
-    public void KeyPress(Key key) => Input.pendingDown[(int)key] = Input.pendingHeld[(int)key] = Input.keysChanged = true;
+    public void KeyPress(Key key)
+    {
+        Input.pendingDown[(int)key] = Input.pendingHeld[(int)key] = Input.keysChanged = true;
+        Queue(key, null);
+    }
 
     /// <summary>Screen pixels, origin bottom left.</summary>
     public void MoveMouse(Vector2 position) => Input.pendingMouse_Pos = position;
@@ -262,7 +301,15 @@ public sealed class InputDriver
     public void MouseUp(int button = 0) { if (Input.pendingMouse[button]) Input.pendingMouseUp[button] = true; Input.pendingMouse[button] = false; }
     public void SetMouseButton(int button, bool isDown) { if (isDown) MouseDown(button); else MouseUp(button); }
     public void Scroll(Vector2 delta) => Input.pendingScroll += delta;
-    public void TypeText(string text) => Input.pendingText.Append(text);
+    public void TypeText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Input.pendingText.Append(text);
+        // Characters typed one after another with no press between are one piece.
+        var list = Input.pendingEvents;
+        if (list.Count > 0 && list[^1] is { IsText: true } last) list[^1] = last with { Text = last.Text + text };
+        else Queue(Key.None, text);
+    }
 
     /// <summary>Says whether the device has a touch screen, an accelerometer and a gyroscope.</summary>
     public void SetDevices(bool touchScreen, bool accelerometer = false, bool gyroscope = false)

@@ -229,7 +229,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (glyphs.Count == 0)
         {
             var r = textComponent.RectTransform.Rect;
-            Array.Fill(xs, (int)textComponent.Alignment % 3 switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax });
+            Array.Fill(xs, ((int)textComponent.Alignment % 3) switch { 0 => r.XMin, 1 => r.Center.X, _ => r.XMax });
             return (xs, lines);
         }
         if (DrawnMirrored(shown, glyphs))
@@ -273,48 +273,77 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public void OnUpdateSelected(BaseEventData e)
     {
         if (!focused) return;
-        bool shift = Input.ShiftHeld;
-        bool ctrl = Input.ControlHeld;
-        // What was typed this frame goes in first: raylib does not say how characters and keys
-        // interleave, and text typed right before Return belongs to the text Return ends. Only a
-        // Control still held keeps it out; one tapped in a slow frame may have come before the letters.
-        if (!(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) && TakeTypedText()) e.Use();
-        if (ctrl)
+        if (TakeKeyEvents()) e.Use();
+        // A key held down repeats; its presses came through the frame's events.
+        if (focused && RepeatDue() is { } k)
         {
-            if (Input.GetKeyDown(Key.A)) { SelectAll(); e.Use(); }
-            if (Input.GetKeyDown(Key.C)) { Copy(); e.Use(); }
-            if (Input.GetKeyDown(Key.X)) { Cut(); e.Use(); }
-            if (Pressed(Key.V)) { Paste(); e.Use(); }
-        }
-        foreach (var k in EditKeys)
-            if (Pressed(k)) { EditKey(k, shift, ctrl); e.Use(); }
-        if (MultiLine && shift && Input.GetKeyDown(Key.Enter))
-        {
-            InsertRaw("\n");
-            e.Use();
-            return;
-        }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
-        {
-            DeactivateInputField();
+            if (k == Key.V) Paste();
+            else EditKey(k, Input.ShiftHeld, Input.ControlHeld);
             e.Use();
         }
     }
 
-    // The frame's typed characters (a new string each frame) once a field has taken them: they go into one field, once.
-    private static string? takenText;
+    /// <summary>
+    /// Called at each Return typed into the field (Shift+Return in a multi-line field is a new line),
+    /// in the order typed, with the text as it stands then. True takes the Return: the field keeps the
+    /// keyboard and goes on with what was typed after it. Without one, or when it answers false,
+    /// Return ends the edit.
+    /// </summary>
+    public Func<string, bool>? ReturnHandler { get; set; }
+
+    // How many of the frame's key events the fields have taken: each goes into one field, once.
+    private static long eventsFrame = -1;
+    private static int eventsTaken;
 
     /// <summary>
-    /// Types the characters of this frame that no field has taken yet. A field given the keyboard
-    /// back late in a frame (after a send) calls it so what was typed in that frame is not lost.
+    /// Takes the key presses and the text of this frame that no field has taken yet, in the order
+    /// they came. A field given the keyboard back late in a frame (after a send) calls it so what
+    /// was typed in that frame is not lost.
     /// </summary>
-    public bool TakeTypedText()
+    public bool TakeTypedText() => TakeKeyEvents();
+
+    private bool TakeKeyEvents()
     {
-        var typed = Input.InputString;
-        if (!focused || typed.Length == 0 || ReferenceEquals(typed, takenText)) return false;
-        takenText = typed;
-        Insert(typed);
-        return true;
+        var events = Input.KeyEvents;
+        if (eventsFrame != Input.KeyEventsSerial) { eventsFrame = Input.KeyEventsSerial; eventsTaken = 0; }
+        bool used = false;
+        // A Return or Escape that ends the edit leaves what follows it to whoever has the keyboard next.
+        while (focused && eventsTaken < events.Count) used |= Apply(events[eventsTaken++]);
+        return used;
+    }
+
+    private bool Apply(KeyEvent e)
+    {
+        // Text typed with Control down was a shortcut, not letters.
+        if (e.IsText)
+        {
+            if (e.Control) return false;
+            Insert(e.Text!);
+            return true;
+        }
+        bool shift = e.Shift, ctrl = e.Control;
+        switch (e.Key)
+        {
+            case Key.A when ctrl: SelectAll(); return true;
+            case Key.C when ctrl: Copy(); return true;
+            case Key.X when ctrl: Cut(); return true;
+            case Key.V when ctrl: Paste(); StartRepeat(e.Key); return true;
+            case Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End:
+                EditKey(e.Key, shift, ctrl);
+                StartRepeat(e.Key);
+                return true;
+            case Key.Enter when MultiLine && shift:
+                InsertRaw("\n");
+                return true;
+            case Key.Enter:
+                if (!shift && ReturnHandler is { } handler && handler(text)) return true;
+                DeactivateInputField();
+                return true;
+            case Key.Escape:
+                DeactivateInputField();
+                return true;
+        }
+        return false;
     }
 
     public void SelectAll() { anchor = 0; caret = text.Length; Refresh(); }
@@ -347,15 +376,20 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         InsertRaw(new string(joined.Where(c => c == '\n' || !char.IsControl(c)).ToArray()));
     }
 
-    private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };
+    // A held key repeats after half a second, twenty times a second, from its last press.
+    private void StartRepeat(Key k)
+    {
+        repeatKey = k;
+        repeatAt = Time.RealtimeSinceStartup + 0.5f;
+    }
 
-    // A held key repeats after half a second, twenty times a second.
-    private bool Pressed(Key k)
+    private Key? RepeatDue()
     {
         float now = Time.RealtimeSinceStartup;
-        if (Input.GetKeyDown(k)) { repeatKey = k; repeatAt = now + 0.5f; return true; }
-        if (repeatKey == k && Input.GetKey(k) && now >= repeatAt) { repeatAt = now + 0.05f; return true; }
-        return false;
+        if (repeatKey == Key.None || !Input.GetKey(repeatKey) || Input.GetKeyDown(repeatKey) || now < repeatAt) return null;
+        if (repeatKey == Key.V && !Input.ControlHeld) return null;
+        repeatAt = now + 0.05f;
+        return repeatKey;
     }
 
     /// <summary>Applies one editing key as the keyboard would.</summary>
@@ -430,6 +464,42 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public string DisplayText => ContentType == ContentType.Password ? new string(AsteriskChar, text.Length) : text;
 
     private float scrollX;
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        TypedOnPlaceholderLine();
+    }
+
+    // What the alignment was last worked out from, so it is worked out again only when that changed.
+    private (Font?, float, TextAnchor, Vector2, Font?, float, TextAnchor, Vector2, float) alignedFor;
+    private TextLayout? probe;
+
+    // The typed text stands on the placeholder's line: the two may differ in font and size (the
+    // placeholder in the language's font, the typed text in the one that draws every script), and
+    // each centred in the box their baselines would part. The text moves up or down to the
+    // placeholder's baseline, its caret with it.
+    private void TypedOnPlaceholderLine()
+    {
+        if (textComponent == null || placeholder is not Text hint || !hint.IsAlive || !textComponent.IsAlive) return;
+        var hintLayout = hint.Layout;
+        if (hintLayout.Lines.Count == 0) return;
+        var rt = textComponent.RectTransform;
+        float hintY = hint.Transform.TransformPoint(new Vector3(0, hintLayout.Lines[0].Baseline, 0)).Y;
+        var key = (hint.EffectiveFont, hint.FittedSize, hint.Alignment, hint.RectTransform.Rect.Size, textComponent.EffectiveFont,
+            textComponent.FontSize, textComponent.Alignment, rt.Rect.Size, hintY);
+        if (key == alignedFor) return;
+        alignedFor = key;
+        // Where one typed line's baseline stands, laid out as the text element lays out its first line.
+        probe ??= new TextLayout();
+        TextGenerator.Generate("x", textComponent.Settings, rt.Rect, probe);
+        if (probe.Lines.Count == 0) return;
+        float typedY = rt.TransformPoint(new Vector3(0, probe.Lines[0].Baseline, 0)).Y;
+        float scale = new Vector2(rt.LocalToWorldMatrix.M21, rt.LocalToWorldMatrix.M22).Length();
+        if (scale <= 0 || MathF.Abs(hintY - typedY) < 0.01f) return;
+        rt.AnchoredPosition += new Vector2(0, (hintY - typedY) / scale);
+        if (caretGraphic != null) caretGraphic.RectTransform.AnchoredPosition = rt.AnchoredPosition;
+    }
 
     private void Refresh()
     {
@@ -543,7 +613,7 @@ public sealed class InputCaret : Graphic
         var line = t.Layout.Lines.Count > 0 ? t.Layout.Lines[0] : default;
         var font = t.EffectiveFont;
         float height = font != null ? font.LineHeight(t.FontSize) : t.FontSize * 1.2f;
-        float top = t.Layout.Lines.Count > 0 ? line.Top : (int)t.Alignment / 3 switch
+        float top = t.Layout.Lines.Count > 0 ? line.Top : ((int)t.Alignment / 3) switch
         {
             0 => r.YMax, 1 => r.Center.Y + height / 2, _ => r.YMin + height,
         };
@@ -555,7 +625,10 @@ public sealed class InputCaret : Graphic
         }
         // Visible for the first part of each blink period.
         if (f.CaretBlinkRate > 0 && Time.RealtimeSinceStartup * f.CaretBlinkRate % 1f > 0.5f) return;
-        float x = f.CaretX(caret);
-        vh.AddRect(Rect.MinMax(x, top - height, x + MathF.Max(1, t.FontSize / 14f), top), FullUV, f.CaretColor);
+        float x = f.CaretX(caret), width = MathF.Max(1, t.FontSize / 14f);
+        // At the box's right edge (an empty right-aligned field, the end of a right-aligned line) the
+        // caret stands just inside it, where the box's mask still shows it.
+        if (x > r.XMax - width && x <= r.XMax + 0.5f) x = r.XMax - width;
+        vh.AddRect(Rect.MinMax(x, top - height, x + width, top), FullUV, f.CaretColor);
     }
 }

@@ -57,6 +57,7 @@ public class Text : Graphic, ILayoutElement
     private Rect layoutRect;
     private int layoutVersion;
     private Vector2? preferredCache;
+    private float fittedSize;
 
     /// <summary>Raised after the text changed through the setter.</summary>
     public UIEvent<string> OnTextChanged = new();
@@ -93,10 +94,10 @@ public class Text : Graphic, ILayoutElement
 
     public Font? EffectiveFont => font ?? Font.Default;
 
-    /// <summary>The settings the layout uses.</summary>
+    /// <summary>The settings the layout uses (at the size the text was fitted to its box).</summary>
     public TextSettings Settings => new()
     {
-        Font = EffectiveFont, FontSize = fontSize, FontStyle = fontStyle, Color = Color, Alignment = alignment,
+        Font = EffectiveFont, FontSize = fittedSize > 0 ? fittedSize : fontSize, FontStyle = fontStyle, Color = Color, Alignment = alignment,
         HorizontalOverflow = horizontalOverflow, VerticalOverflow = verticalOverflow, LineSpacing = lineSpacing, RichText = richText,
     };
 
@@ -111,9 +112,7 @@ public class Text : Graphic, ILayoutElement
                 layoutDirty = false;
                 layoutRect = r;
                 layoutVersion++;
-                TextGenerator.Generate(text, Settings, r, layout);
-                try { OnGlyphsBuilt(layout); }
-                catch (Exception e) { Log.Exception(e, this, "rebuilding glyphs"); }
+                BuildFitted(r);
             }
             return layout;
         }
@@ -121,6 +120,99 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>Lines of the current layout.</summary>
     public IReadOnlyList<TextLine> Lines => Layout.Lines;
+
+    // ---- fitting to the box ---------------------------------------------------------------------
+
+    /// <summary>No text is shrunk below this to fit its box, in canvas units.</summary>
+    public const float MinFitSize = 14;
+    /// <summary>Nor below this part of its own size.</summary>
+    public const float MinFitScale = 0.6f;
+
+    /// <summary>The size the text is drawn at: its own, or smaller where that did not fit its box.</summary>
+    public float FittedSize
+    {
+        get
+        {
+            _ = Layout;
+            return fittedSize > 0 ? fittedSize : fontSize;
+        }
+    }
+
+    /// <summary>The smallest size the text takes to fit its box.</summary>
+    public float FitFloor => MathF.Min(fontSize, MathF.Max(MinFitSize, fontSize * MinFitScale));
+
+    /// <summary>
+    /// True where the drawn text lost words: lines its box could not show, with no "…" to say so.
+    /// A text that fits, or that ends in "…" because not even its smallest size fit, lost none silently.
+    /// </summary>
+    public bool LostWords => Layout.TotalLines > Layout.Lines.Count && !Layout.Ellipsized;
+
+    /// <summary>True where the box held the text only with its last shown line ending in "…".</summary>
+    public bool Ellipsized => Layout.Ellipsized;
+
+    // A text whose box cannot show all its lines never loses words silently: it takes the largest
+    // size down to its floor at which every line shows (and, where one does, no word is broken
+    // across two lines), and where even the floor does not do, the last line it shows ends in "…".
+    private void BuildFitted(Rect r)
+    {
+        fittedSize = 0;
+        Build(r);
+        if (verticalOverflow != VerticalWrapMode.Truncate || r.Height <= 0 || Whole(false)) return;
+        float floor = FitFloor;
+        fittedSize = floor;
+        Build(r);
+        if (!Whole(true))
+        {
+            EndWithEllipsis(r);
+            return;
+        }
+        bool wordsWhole = Whole(false);
+        // The largest size that fits, to half a unit.
+        float lo = floor, hi = fontSize;
+        while (hi - lo > 0.5f)
+        {
+            fittedSize = (lo + hi) / 2;
+            Build(r);
+            if (Whole(!wordsWhole)) lo = fittedSize; else hi = fittedSize;
+        }
+        fittedSize = lo;
+        Build(r);
+    }
+
+    // Every line shows; unless a broken word is allowed, no line starts inside a word.
+    private bool Whole(bool brokenWordsAllowed)
+    {
+        if (layout.TotalLines > layout.Lines.Count) return false;
+        if (brokenWordsAllowed) return true;
+        var shown = layout.Text;
+        for (int i = 1; i < layout.Lines.Count; i++)
+        {
+            int at = layout.Lines[i].StartCharIdx;
+            if (at > 0 && at <= shown.Length && shown[at - 1] is not (' ' or '\n' or '\t' or '-' or '\u00A0' or '\u3000')) return false;
+        }
+        return true;
+    }
+
+    private void Build(Rect r)
+    {
+        TextGenerator.Generate(text, Settings, r, layout);
+        try { OnGlyphsBuilt(layout); }
+        catch (Exception e) { Log.Exception(e, this, "rebuilding glyphs"); }
+    }
+
+    /// <summary>Whether the drawn lines read from the right, so a line's end is its left side.</summary>
+    protected virtual bool LinesEndOnTheLeft => false;
+
+    private void EndWithEllipsis(Rect r)
+    {
+        var settings = Settings;
+        settings.Alignment = TextAnchor.UpperLeft;
+        settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        var mark = new TextLayout();
+        TextGenerator.Generate(TextLayout.EllipsisText, settings, new Rect(0, 0, 0, 0), mark);
+        if (mark.Glyphs.Count == 1) layout.EndWithEllipsis(mark.Glyphs[0], r, alignment, LinesEndOnTheLeft);
+    }
 
     /// <summary>Called after layout, before drawing: a derived element may move, reorder or replace glyphs here.</summary>
     protected virtual void OnGlyphsBuilt(TextLayout layout) { }

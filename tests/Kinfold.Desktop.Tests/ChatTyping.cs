@@ -8,6 +8,14 @@ internal static class ChatTyping
     /// <summary>Types <paramref name="text"/> into the private chat and sends it with Return.</summary>
     public static async Task SendPrivate(DesktopWindow w, string text, TimeSpan wait)
     {
+        await TypePrivate(w, text, wait);
+        await w.Press("Return");
+        await w.WaitForState(SocialStateLines.Input, "", wait);
+    }
+
+    /// <summary>Types <paramref name="text"/> into the private chat until the field holds it whole.</summary>
+    public static async Task TypePrivate(DesktopWindow w, string text, TimeSpan wait)
+    {
         var field = await w.WaitFor("ChatView/Input", wait);
         var expected = text.Replace(' ', '_');
         for (int attempt = 0; attempt < 3 && w.State(SocialStateLines.Input) != expected; attempt++)
@@ -20,7 +28,5 @@ internal static class ChatTyping
             catch (TimeoutException) { }
         }
         Assert.Equal(expected, w.State(SocialStateLines.Input));
-        await w.Press("Return");
-        await w.WaitForState(SocialStateLines.Input, "", wait);
     }
 }

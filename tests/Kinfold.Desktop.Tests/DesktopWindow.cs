@@ -251,6 +251,31 @@ internal sealed class DesktopWindow : IAsyncDisposable
     }
 
     /// <summary>
+    /// Sends a burst of keys within one frame, as a fast typist on a slow frame does: the app is
+    /// stopped, the xdotool commands go out, and the app goes on and reads them all at its next poll.
+    /// </summary>
+    public async Task InOneFrame(params string[][] xdotoolCommands)
+    {
+        Run("kill", ["-STOP", app.Id.ToString()]);
+        try
+        {
+            foreach (var command in xdotoolCommands) Xdo(command);
+        }
+        finally { Run("kill", ["-CONT", app.Id.ToString()]); }
+        await Task.Delay(SettleMs);
+    }
+
+    // A fast typist's pace. Not none: GLFW drops a press of a key stamped the same millisecond as
+    // that key's last press (as an input method's duplicate), which no keyboard sends.
+    private const string BurstDelayMs = "12";
+
+    /// <summary>An xdotool command typing <paramref name="text"/> at a fast typist's pace, for <see cref="InOneFrame"/>.</summary>
+    public static string[] TypeNow(string text) => ["type", "--delay", BurstDelayMs, "--", text];
+
+    /// <summary>An xdotool command pressing <paramref name="keys"/> ("BackSpace", "shift+Left") one after another at a fast typist's pace.</summary>
+    public static string[] KeysNow(params string[] keys) => ["key", "--delay", BurstDelayMs, .. keys];
+
+    /// <summary>
     /// Puts <paramref name="text"/> on the X server's clipboard as another program does when a player
     /// copies from it: xclip stays in the background serving it until something else takes the clipboard.
     /// </summary>

@@ -94,4 +94,28 @@ public class SocialChatWindowTests
         Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatChannelTextMsg:", StringComparison.Ordinal)));
         Assert.Equal(0, await app.Close());
     }
+
+    [Fact]
+    public async Task Keys_sent_within_one_slow_frame_count_once_each()
+    {
+        await using var server = await KinfoldServer.StartAsync();
+        await using var app = await OpenConversation(server);
+        await ChatTyping.TypePrivate(app, "hello world", TimeSpan.FromSeconds(40));
+        await app.InOneFrame(DesktopWindow.KeysNow(Enumerable.Repeat("BackSpace", 6).ToArray()));
+        await app.WaitForState(SocialStateLines.Input, "hello");
+        // Five Shift+Left select the five letters: what is typed then takes their place.
+        await app.InOneFrame(DesktopWindow.KeysNow(Enumerable.Repeat("shift+Left", 5).ToArray()), DesktopWindow.TypeNow("bye"));
+        await app.WaitForState(SocialStateLines.Input, "bye");
+
+        // Two texts with their Returns in one frame go out as two texts, split where Return was typed.
+        await app.InOneFrame(DesktopWindow.KeysNow(Enumerable.Repeat("BackSpace", 3).ToArray()),
+            DesktopWindow.TypeNow("first message"), DesktopWindow.KeysNow("Return"), DesktopWindow.TypeNow("hello there"), DesktopWindow.KeysNow("Return"));
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the stand-in");
+        var texts = server.Chat(SocialDemo.PlayerId)!.Received.Where(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, texts.Length);
+        Assert.Contains("\"msg\":\"first message\"", texts[0]);
+        Assert.Contains("\"msg\":\"hello there\"", texts[1]);
+        await app.WaitForState(SocialStateLines.Input, "");
+        Assert.Equal(0, await app.Close());
+    }
 }

@@ -2,14 +2,15 @@ namespace Kinfold.Engine.Tests;
 
 public class ButtonPressesTests
 {
-    // The quick-click counting finds raylib's window layer through these symbols; a raylib build
-    // without them would quietly lose taps again.
+    // The quick-click counting and the ordered keys find raylib's window layer through these
+    // symbols; a raylib build without them would quietly lose taps and keys again.
     [Fact]
     public void The_shipped_raylib_has_the_window_layers_symbols()
     {
         var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        var found = ElfSymbols.Functions(lib, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "MouseButtonCallback", "NoSuchFunction");
-        Assert.Equal(new[] { "MouseButtonCallback", "glfwGetCurrentContext", "glfwSetMouseButtonCallback" }, found.Keys.Order(StringComparer.Ordinal));
+        string[] wanted = ["CharCallback", "KeyCallback", "MouseButtonCallback", "glfwGetCurrentContext", "glfwSetCharCallback", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"];
+        var found = ElfSymbols.Functions(lib, [.. wanted, "NoSuchFunction"]);
+        Assert.Equal(wanted, found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, v => Assert.True(v > 0));
     }
 

@@ -95,7 +95,83 @@ public sealed class TextLayout
     /// <summary>The text laid out: the glyphs' <see cref="GlyphQuad.CharIndex"/> index it.</summary>
     public string Text = "";
 
-    public void Clear() { Glyphs.Clear(); Lines.Clear(); Size = default; TotalLines = 0; Text = ""; }
+    /// <summary>True when the last shown line was cut and ends in "…": the box could not show every line.</summary>
+    public bool Ellipsized;
+
+    public void Clear() { Glyphs.Clear(); Lines.Clear(); Size = default; TotalLines = 0; Text = ""; Ellipsized = false; }
+
+    /// <summary>The mark a cut text ends with.</summary>
+    public const string EllipsisText = "…";
+
+    /// <summary>
+    /// Ends the last shown line with <paramref name="mark"/> (a laid-out "…"), taking whole words off
+    /// its end until the line and the mark fit <paramref name="box"/>'s width (characters only where
+    /// one word alone is too wide), then aligns the line again. A line read from the right
+    /// (<paramref name="endsOnTheLeft"/>) ends on its left side: the words go from there.
+    /// </summary>
+    public void EndWithEllipsis(GlyphQuad mark, Rect box, TextAnchor alignment, bool endsOnTheLeft)
+    {
+        if (Lines.Count == 0) return;
+        var line = Lines[^1];
+        int first = line.FirstGlyph, count = line.GlyphCount;
+        var kept = Glyphs.GetRange(first, count);
+        if (endsOnTheLeft) kept.Reverse();
+        // From the line's end: drop blanks, then words, until what is left and the mark fit.
+        float room = box.Width - mark.Advance;
+        while (kept.Count > 0 && (IsBlankGlyph(kept[^1]) || Extent(kept) > room))
+        {
+            int cut = kept.Count - 1;
+            if (!IsBlankGlyph(kept[cut]))
+            {
+                int wordStart = cut;
+                while (wordStart > 0 && !IsBlankGlyph(kept[wordStart - 1])) wordStart--;
+                // A lone word too wide goes by characters; otherwise the whole word goes.
+                cut = wordStart > 0 ? wordStart : ClusterStartOf(kept, cut);
+            }
+            kept.RemoveRange(cut, kept.Count - cut);
+        }
+        if (endsOnTheLeft) kept.Reverse();
+        // Lay the kept glyphs and the mark out along the line from its start, in drawing order.
+        float left = kept.Count > 0 ? kept.Min(g => g.Origin.X) : 0;
+        float width = Extent(kept) + mark.Advance;
+        int h = (int)alignment % 3;
+        float start = h switch { 0 => box.XMin, 1 => box.X + (box.Width - width) / 2, _ => box.XMax - width };
+        float shift = start - left + (endsOnTheLeft ? mark.Advance : 0);
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var g = kept[i];
+            g.Origin.X += shift;
+            kept[i] = g;
+        }
+        mark.Line = Lines.Count - 1;
+        mark.CharIndex = kept.Count > 0 ? (endsOnTheLeft ? kept.Min(g => g.CharIndex) : kept.Max(g => g.CharIndex)) : line.StartCharIdx;
+        mark.Origin = new Vector2(endsOnTheLeft ? start : start + Extent(kept), line.Baseline);
+        if (endsOnTheLeft) kept.Insert(0, mark); else kept.Add(mark);
+        Glyphs.RemoveRange(first, count);
+        Glyphs.InsertRange(first, kept);
+        line.GlyphCount = kept.Count;
+        line.Width = width;
+        Lines[^1] = line;
+        Ellipsized = true;
+    }
+
+    private static bool IsBlankGlyph(GlyphQuad g) => g.Codepoint is ' ' or '\t' or 0xA0 or 0x3000;
+
+    // The width the glyphs take from the leftmost pen position to the rightmost advance.
+    private static float Extent(List<GlyphQuad> glyphs)
+    {
+        if (glyphs.Count == 0) return 0;
+        float l = float.MaxValue, r = float.MinValue;
+        foreach (var g in glyphs) { l = MathF.Min(l, g.Origin.X); r = MathF.Max(r, g.Origin.X + g.Advance); }
+        return r - l;
+    }
+
+    // The first glyph of the cluster holding glyph i, so a cut never splits a conjunct or a mark from its letter.
+    private static int ClusterStartOf(List<GlyphQuad> glyphs, int i)
+    {
+        while (i > 0 && glyphs[i - 1].CharIndex == glyphs[i].CharIndex) i--;
+        return i;
+    }
 
     /// <summary>
     /// Where a caret before character <paramref name="charIndex"/> of <see cref="Text"/> stands: the

@@ -40,6 +40,9 @@ public class UniversalText : Text
         }
     }
 
+    // Arabic and Urdu lines are drawn in their visual order: a line's end is its left side.
+    protected override bool LinesEndOnTheLeft => OrvaStandardArabic.CharSetControl.HasLetterRow(ApplyCase(Value, charCase));
+
     protected override void OnGlyphsBuilt(TextLayout layout)
     {
         var raw = Value;

@@ -8,12 +8,16 @@ namespace Kinfold;
 /// The chat client's receive queue: frames arrive on the socket's thread and are dispatched on
 /// the main thread in arrival order, as many as fit in a small time budget each frame. A game
 /// frame goes ahead of the chat texts queued before it, so a flood of texts never holds up the
-/// game, and texts beyond what the rows show are dropped.
+/// game. Texts beyond what the rows show are dropped, each conversation (and the channel) counted
+/// on its own, so a flood from one never pushes out another's text.
 /// </summary>
 public partial class SocialController
 {
-    /// <summary>Most texts a joined channel keeps.</summary>
+    /// <summary>Most texts a joined channel keeps, and most the queue keeps of one conversation.</summary>
     public const int ChannelTexts = 50;
+
+    /// <summary>Most texts the queue keeps of all conversations together, however many send at once.</summary>
+    public const int QueuedTextsLimit = ChannelTexts * 40;
 
     /// <summary>One queued socket message: the socket it came from and the frame.</summary>
     public sealed class ReceivedMesage
@@ -31,6 +35,24 @@ public partial class SocialController
         internal long order;
         internal bool isGame;
         internal bool isText;
+        // The conversation a text belongs to: the channel, or the pair of players.
+        internal string conversation = "";
+    }
+
+    // Only what names a text's conversation is read on the socket's thread.
+    private sealed class TextAddress
+    {
+        public string? src = null, dst = null, channelId = null;
+    }
+
+    private static string ConversationOf(string frame, bool channel)
+    {
+        int colon = frame.IndexOf(':');
+        if (colon < 0 || !Json.TryDeserialize<TextAddress>(frame[(colon + 1)..], out var a) || a == null) return "";
+        if (channel) return "#" + a.channelId;
+        // Both directions of one conversation share a bound.
+        var (x, y) = string.CompareOrdinal(a.src, a.dst) <= 0 ? (a.src, a.dst) : (a.dst, a.src);
+        return x + "\n" + y;
     }
 
     /// <summary>Milliseconds of a frame the queue may take; one queued frame goes each frame whatever it costs.</summary>
@@ -80,6 +102,7 @@ public partial class SocialController
     // Every frame but the chat texts, in arrival order; the texts in their own list. Both under the first's lock.
     private readonly List<ReceivedMesage> receivedMessages = new();
     private readonly List<ReceivedMesage> receivedTexts = new();
+    private readonly Dictionary<string, int> queuedPerConversation = new();
     private long arrivals;
     private int droppedTexts;
 
@@ -90,8 +113,9 @@ public partial class SocialController
     {
         var text = message.e.IsText ? message.e.Text : null;
         message.isGame = text != null && text.StartsWith("ChatGame", StringComparison.Ordinal);
-        message.isText = text != null && (text.StartsWith(nameof(ChatPrivateTextMsg) + ":", StringComparison.Ordinal)
-                                          || text.StartsWith(nameof(ChatChannelTextMsg) + ":", StringComparison.Ordinal));
+        bool channel = text != null && text.StartsWith(nameof(ChatChannelTextMsg) + ":", StringComparison.Ordinal);
+        message.isText = channel || text != null && text.StartsWith(nameof(ChatPrivateTextMsg) + ":", StringComparison.Ordinal);
+        if (message.isText) message.conversation = ConversationOf(text!, channel);
         lock (receivedMessages)
         {
             message.order = ++arrivals;
@@ -101,13 +125,26 @@ public partial class SocialController
                 return;
             }
             receivedTexts.Add(message);
-            // More than the rows show: the oldest go, the server keeps them.
-            if (receivedTexts.Count > ChannelTexts)
-            {
-                receivedTexts.RemoveAt(0);
-                droppedTexts++;
-            }
+            int queued = queuedPerConversation.GetValueOrDefault(message.conversation) + 1;
+            queuedPerConversation[message.conversation] = queued;
+            // More than the rows show: the conversation's oldest go, the server keeps them.
+            if (queued > ChannelTexts) DropText(receivedTexts.FindIndex(m => m.conversation == message.conversation));
+            if (receivedTexts.Count > QueuedTextsLimit) DropText(0);
         }
+    }
+
+    // Under the queue's lock.
+    private void DropText(int index)
+    {
+        CountOut(receivedTexts[index]);
+        receivedTexts.RemoveAt(index);
+        droppedTexts++;
+    }
+
+    private void CountOut(ReceivedMesage text)
+    {
+        if (queuedPerConversation[text.conversation] is var n && n > 1) queuedPerConversation[text.conversation] = n - 1;
+        else queuedPerConversation.Remove(text.conversation);
     }
 
     /// <summary>The frames waiting to be dispatched.</summary>
@@ -169,7 +206,11 @@ public partial class SocialController
                 receivedMessages.RemoveAt(0);
                 return main;
             }
-            if (text != null) receivedTexts.RemoveAt(0);
+            if (text != null)
+            {
+                receivedTexts.RemoveAt(0);
+                CountOut(text);
+            }
             return text;
         }
     }

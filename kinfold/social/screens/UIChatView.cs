@@ -117,10 +117,10 @@ public class UIChatView : ChatMessageList<ChatChannelTextMsg, UIChatItem>
 }
 
 /// <summary>
-/// What both chat views do to send: the connection and blank gates, and the Return key. Return's
-/// press ends the field's edit, yet the text goes out on its release; so the press keeps the text
-/// aside, empties the field and gives it the keyboard back at once, and letters typed while Return
-/// is still down begin the next text.
+/// What both chat views do to send: the connection and blank gates, and the Return key. The field
+/// hands over each Return in the order typed: the text before it goes aside and the field empties
+/// and keeps the keyboard, so letters typed after a Return (in the same frame or while it is still
+/// down) begin the next text; the texts go out once Return is up, in the order typed.
 /// </summary>
 internal sealed class ChatSend
 {
@@ -136,39 +136,45 @@ internal sealed class ChatSend
 
     private static bool Shift => Input.ShiftHeld;
 
-    /// <summary>The text Return's press took from the field, to go out on its release.</summary>
-    private string? held;
+    /// <summary>The texts Returns took from the field, oldest first, to go out once Return is up.</summary>
+    private readonly Queue<string> held = new();
     private bool refocus;
+    private InputField? hooked;
+    private Action? send;
 
-    /// <summary>
-    /// Called from the view's Update: Return's press takes the text aside, its release sends it
-    /// (with Shift held, Return made a new line instead). Offline the text stays in the field.
-    /// </summary>
+    /// <summary>Called from the view's Update with what sends the view's text.</summary>
     public void Update(InputField? input, Action send)
     {
-        if (Input.GetKeyDown(Key.Enter) && !Shift && held == null && input != null && CanSend)
-        {
-            // Letters typed in the press frame belong to the text Return ends, whichever of the
-            // field and the view saw the frame first.
-            input.TakeTypedText();
-            if (HasWords(input.Value))
-            {
-                held = input.Value;
-                input.Value = "";
-                refocus = true;
-            }
-        }
-        if (Input.GetKeyUp(Key.Enter) && (held != null || !Shift)) send();
+        this.send = send;
+        if (input == null || ReferenceEquals(hooked, input)) return;
+        hooked = input;
+        input.ReturnHandler = text => TakeReturn(input, text);
+    }
+
+    // Offline or blank, the Return is not taken: it ends the edit, and its release shows why nothing went.
+    private bool TakeReturn(InputField input, string text)
+    {
+        if (!CanSend || !HasWords(text)) return false;
+        held.Enqueue(text);
+        input.Value = "";
+        return true;
     }
 
     /// <summary>
-    /// Gives the field the keyboard back after Return or a send, so the next text can be typed at
-    /// once: Return ended the field's edit, and a click on Send took the selection. Called from
-    /// LateUpdate, after the field has seen this frame's keys whichever order the frame ran them in;
-    /// letters typed in that frame, which the field had no keyboard to take, begin the next text.
+    /// Called from LateUpdate, after the field has seen this frame's keys: once Return is up the
+    /// texts it took go out; a Return the field did not take (offline, blank, or a field without the
+    /// keyboard) sends the field's text on its release as the Send button does. Then the field gets
+    /// the keyboard back after a send, so the next text can be typed at once (a click on Send took
+    /// it), and letters typed in that frame, which it had no keyboard to take, begin the next text.
     /// </summary>
     public void Refocus(InputField? input)
     {
+        if (held.Count > 0)
+        {
+            if (!Input.GetKey(Key.Enter))
+                while (held.Count > 0) send?.Invoke();
+        }
+        else if (Input.GetKeyUp(Key.Enter) && !Shift) send?.Invoke();
         if (!refocus) return;
         refocus = false;
         if (input == null || !input.IsAlive || !input.GameObject.ActiveInHierarchy) return;
@@ -177,15 +183,14 @@ internal sealed class ChatSend
     }
 
     /// <summary>
-    /// Sends the text Return kept aside, else the field's, through <paramref name="deliver"/>
-    /// (false: not sent). A text that does not go out is back at the front of the field, before
-    /// anything typed since.
+    /// Sends the oldest text a Return kept aside, else the field's, through <paramref name="deliver"/>
+    /// (false: not sent). Texts that do not go out are back at the front of the field, in the order
+    /// typed, before anything typed since.
     /// </summary>
     public void Send(InputField? input, Func<string, bool> deliver)
     {
-        var text = held ?? input?.Value ?? "";
-        bool wasHeld = held != null;
-        held = null;
+        bool wasHeld = held.Count > 0;
+        var text = wasHeld ? held.Dequeue() : input?.Value ?? "";
         if (Online() && HasWords(text) && deliver(text))
         {
             if (!wasHeld && input != null) input.Value = "";
@@ -194,6 +199,7 @@ internal sealed class ChatSend
         }
         if (wasHeld && input != null)
         {
+            while (held.Count > 0) text += " " + held.Dequeue();
             input.Value = text + input.Value;
             input.CaretPosition = input.Value.Length;
         }

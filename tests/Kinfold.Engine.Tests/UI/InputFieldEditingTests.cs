@@ -257,4 +257,101 @@ public class InputFieldEditingTests : UiTest
         Host.Input.KeyUp(Key.Backspace); Host.Step();
         Assert.Equal("a", f.Value);
     }
+
+    // One slow frame's keys, in the order pressed: 'text typed, "BS" Backspace, "<" Left, "+<"
+    // Shift+Left (Shift down for it alone), "RET" Return, "^A" Ctrl+A.
+    [Theory]
+    [InlineData("six backspaces", "hello world", "BS BS BS BS BS BS", "hello", "", "")]
+    [InlineData("five shift+left select five", "hello world", "+< +< +< +< +<", "hello world", "world", "")]
+    [InlineData("text between two moves", "", "'ac < 'b < < 'x", "xabc", "", "")]
+    [InlineData("a Return between two texts", "", "'first_message RET 'hello_there RET", "", "", "first_message|hello_there")]
+    [InlineData("select all then type", "old", "^A 'new BS 'w", "new", "", "")]
+    public void Keys_pressed_within_one_frame_count_once_each_in_the_order_typed(string _, string start, string keys, string value, string selected, string returns)
+    {
+        var f = Field(start);
+        Tap(Key.End);
+        var taken = new List<string>();
+        f.ReturnHandler = text => { taken.Add(text); f.Value = ""; return true; };
+        var input = Host.Input;
+        foreach (var k in keys.Split(' '))
+        {
+            switch (k)
+            {
+                case ['\'', .. var text]: input.TypeText(text.Replace('_', ' ')); break;
+                case "^A": input.KeyDown(Key.LeftControl); input.KeyPress(Key.A); input.KeyUp(Key.A); input.KeyUp(Key.LeftControl); break;
+                case ['+', ..]: input.KeyDown(Key.LeftShift); input.KeyPress(Key.Left); input.KeyUp(Key.Left); input.KeyUp(Key.LeftShift); break;
+                default:
+                    var key = k switch { "BS" => Key.Backspace, "<" => Key.Left, _ => Key.Enter };
+                    input.KeyPress(key);
+                    input.KeyUp(key);
+                    break;
+            }
+        }
+        Host.Step();
+        Assert.Equal(value.Replace('_', ' '), f.Value);
+        Assert.Equal(selected, f.SelectedText);
+        Assert.Equal(returns.Length == 0 ? [] : returns.Replace('_', ' ').Split('|'), taken);
+        Assert.True(f.IsFocused);
+    }
+
+    [Fact]
+    public void A_Return_that_ends_the_edit_leaves_the_keys_after_it_to_the_next_field()
+    {
+        var f = Field("one");
+        Tap(Key.End);
+        Host.Input.TypeText(" two");
+        Host.Input.KeyPress(Key.Enter); Host.Input.KeyUp(Key.Enter);
+        Host.Input.TypeText("three");
+        var next = (InputField?)null;
+        f.OnEndEdit.AddListener(_ =>
+        {
+            // What the game does when an edit ends: another field takes the keyboard in that frame.
+            next = Add<InputField>(Rect("next", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -100), new(400, 40)));
+            next.TextComponent = Add<Text>(Rect("Text", next.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+            next.ActivateInputField();
+            next.TakeTypedText();
+        });
+        Host.Step();
+        Assert.Equal("one two", f.Value);
+        Assert.False(f.IsFocused);
+        Assert.Equal("three", next!.Value);
+    }
+
+    // An empty field's caret stands where the first letter will (its text's start side, mid-height
+    // for a centred line), and the typed text sits on the placeholder's baseline though the two
+    // differ in font and size.
+    [Theory]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleRight)]
+    [InlineData(TextAnchor.UpperLeft)]
+    public void An_empty_fields_caret_is_at_the_text_start_and_typed_text_is_on_the_placeholders_line(TextAnchor align)
+    {
+        var rt = Rect("field", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 60));
+        Add<Image>(rt);
+        var f = Add<InputField>(rt);
+        var hint = Add<Text>(Rect("Placeholder", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-10, -6)));
+        hint.Font = Font.Load("fonts/NotoSansArabic-Regular");
+        hint.FontSize = 22;
+        hint.Alignment = align;
+        hint.Value = "البريد";
+        var text = Add<Text>(Rect("Text", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new(-10, -6)));
+        text.Font = Font.Load("fonts/DejaVuSans");
+        text.FontSize = 28;
+        text.Alignment = align;
+        f.TextComponent = text;
+        f.Placeholder = hint;
+        Host.Step();
+        f.ActivateInputField();
+        Host.Step();
+        var box = text.RectTransform.Rect;
+        Assert.Equal(align == TextAnchor.MiddleRight ? box.XMax : box.XMin, f.CaretX(0), 0.01f);
+
+        Host.Input.TypeText("ann");
+        Host.Step(2);
+        float Baseline(Text t) => t.Transform.TransformPoint(new Vector3(0, t.Layout.Lines[0].Baseline, 0)).Y;
+        Assert.Equal(Baseline(hint), Baseline(text), 0.05f);
+        // The caret stands on the text's line, from its top down one line.
+        var caretTop = text.Layout.Lines[0].Top;
+        Assert.InRange(caretTop, box.YMin, box.YMax + 0.5f);
+    }
 }

@@ -178,18 +178,49 @@ public class TextTests : UiTest
         ScreenOverlay.DrawColor(Color.Black);   // nothing to draw on headless, and no failure
     }
 
-    [Fact]
-    public void Truncation_drops_lines_that_do_not_fit_but_keeps_the_first()
+    // A box too small for its text: the text shrinks to its floor (14 for a size of 20) until every
+    // line shows, and where not even the floor does, its last shown line ends in "…" in place of the words cut.
+    [Theory]
+    [InlineData("one two", 300, 30, false, false)]
+    [InlineData("one two three four", 0, 30, true, false)]
+    [InlineData("a\nb\nc", 300, 30, true, true)]
+    [InlineData("alpha beta gamma delta epsilon zeta eta theta", 150, 20, true, true)]
+    [InlineData("supercalifragilisticexpialidocious", 60, 20, true, true)]
+    [InlineData("Tanggihan", -1, 50, true, false)]   // two lines would hold it at 20, broken inside the word
+    public void A_text_too_big_for_its_box_shrinks_then_ends_in_an_ellipsis_and_never_drops_words_silently(
+        string value, float width, float height, bool shrinks, bool ellipsis)
     {
-        var rt = Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 30));
+        // Width 0: the whole text on one line at 15; -1: the word at 15 (two lines of 20 hold it, broken).
+        if (width <= 0) width = Width(value, Dejavu, 15) + 1;
+        var rt = Rect("t", CanvasRect, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(width, height));
         var text = Add<Text>(rt);
         text.Font = Dejavu;
         text.FontSize = 20;
-        text.Value = "a\nb\nc";
-        Assert.Single(text.Lines);
-        Assert.Equal(3, text.Layout.TotalLines);
+        text.Value = value;
+        var layout = text.Layout;
+        Assert.False(text.LostWords);
+        Assert.Equal(ellipsis, text.Ellipsized);
+        Assert.Equal(shrinks, text.FittedSize < 20);
+        Assert.True(text.FittedSize >= text.FitFloor);
+        var drawn = new string(layout.Glyphs.Select(g => (char)g.Codepoint).ToArray());
+        if (ellipsis)
+        {
+            Assert.Equal(14, text.FittedSize);
+            Assert.EndsWith(TextLayout.EllipsisText, drawn);
+            var shown = drawn[..^1].TrimEnd();
+            Assert.StartsWith(shown, value.Replace("\n", ""));
+        }
+        else
+        {
+            Assert.Equal(value.Replace(" ", "").Replace("\n", ""), drawn.Replace(" ", ""));
+            // Shrunk rather than broken inside a word.
+            Assert.All(text.Lines.Skip(1), l => Assert.Contains(value[l.StartCharIdx - 1], " \n"));
+        }
+        foreach (var g in layout.Glyphs) Assert.True(g.Origin.X + g.Advance <= rt.Rect.XMax + 0.5f && g.Origin.X >= rt.Rect.XMin - 0.5f, drawn);
+        // A box of its own height again shows it all at its own size.
         text.VerticalOverflow = VerticalWrapMode.Overflow;
-        Assert.Equal(3, text.Lines.Count);
+        Assert.Equal(20, text.FittedSize);
+        Assert.Equal(layout.TotalLines, text.Lines.Count);
     }
 
     [Fact]

@@ -247,6 +247,43 @@ public class DispatchTests : ChatTest
         void Game(ChatGameTextMsg m) => arrived.Add("game");
     }
 
+    [Theory]
+    [InlineData(50)]
+    [InlineData(70)]
+    public void A_flood_from_one_friend_drops_no_text_of_another_conversation(int flood)
+    {
+        StartChat();
+        Queue(ChannelWelcome(0));
+        Host.Step();
+        var arrived = new List<string>();
+        SocialController.OnReceivePrivateMessages += Text;
+        SocialController.OnChatChannelMessage += Channel;
+        try
+        {
+            Queue("ChatPrivateTextMsg:{\"src\":\"p-3\",\"dst\":\"device-1\",\"msg\":\"from A\"}");
+            Queue("ChatChannelTextMsg:{\"channelId\":\"General\",\"msg\":\"to all\",\"srcInfo\":{\"guid\":\"p-4\"}}");
+            // B's texts both ways count as one conversation.
+            for (int i = 0; i < flood; i++)
+                Queue(i % 2 == 0
+                    ? "ChatPrivateTextMsg:{\"src\":\"p-2\",\"dst\":\"device-1\",\"msg\":\"b" + i + "\"}"
+                    : "ChatPrivateTextMsg:{\"src\":\"device-1\",\"dst\":\"p-2\",\"msg\":\"b" + i + "\"}");
+            Assert.True(Host.RunUntil(() => Chat.QueuedMessages == 0, 200));
+            Host.Step();
+            int kept = SocialController.ChannelTexts;
+            Assert.Equal(["from A", "#to all", .. Enumerable.Range(flood - kept, kept).Select(i => "b" + i)], arrived);
+            if (flood > kept) Assert.Contains(flood - kept + " chat texts dropped: more came at once than the " + kept + " rows show", WholeLog);
+            else Assert.DoesNotContain(WholeLog, l => l.Contains("chat texts dropped"));
+        }
+        finally
+        {
+            SocialController.OnReceivePrivateMessages -= Text;
+            SocialController.OnChatChannelMessage -= Channel;
+        }
+
+        void Text(ChatPrivateTextMsg m) => arrived.Add(m.msg!);
+        void Channel(ChatChannelTextMsg m) => arrived.Add("#" + m.msg);
+    }
+
     [Fact]
     public void The_log_names_a_frame_by_type_and_length_never_its_words()
     {

@@ -1,5 +1,6 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
+using OrvaStandardExt;
 using OrvaStandardExt.Arabize;
 using OrvaStandardExt.Localize;
 
@@ -35,5 +36,57 @@ public class TextFitTests : ServerAppTest
         Assert.True(texts.Count > 20, $"only {texts.Count} texts on screen");
         var spilling = texts.Where(TextFit.Spills).Select(t => $"{t.Name} under {t.Transform.Parent?.Name}: \"{t.Value}\"").ToList();
         Assert.True(spilling.Count == 0, $"{language}: " + string.Join("; ", spilling));
+    }
+
+    public static TheoryData<LanguageCode, int, int> BothScreens => TextFit.LanguagesOnBothScreens;
+
+    private static readonly string[] Pages =
+    {
+        ScreenTemplates.DailyRewardsTemplate, AccountTemplates.SignInTemplate, AccountTemplates.SettingsTemplate,
+        AccountTemplates.UserInfoTemplate, MenuScenes.OwnPanelTemplate, MenuScenes.LanguagePageTemplate, ScreenTemplates.ImageListTemplate,
+    };
+
+    // Each page on its own, as a player opens it, then the feedback form and the boxes over the menu.
+    [Theory]
+    [MemberData(nameof(BothScreens))]
+    public void Every_text_of_the_pages_the_form_and_the_boxes_shows_every_word(LanguageCode language, int width, int height)
+    {
+        Localization.CurrentLanguage = language;
+        Screen.SetResolution(width, height, false);
+        StartGame();
+        AccountTemplates.EnsureRegistered();
+        MenuScenes.EnsureRegistered();
+        var spilling = new List<string>();
+        foreach (var name in Pages)
+        {
+            GuiManager.Instance!.Push(name);
+            Host.Step(5);
+            var page = GuiManager.LastPushed;
+            Assert.True(page != null, name);
+            spilling.AddRange(TextFit.Spilling(page!).Select(s => name + ": " + s));
+            GuiManager.Instance.Pop();
+            Host.Step(2);
+        }
+        // The loader shows one tip of the table at a time: each in its box.
+        var loader = UTILES.Create(ProgressLoading.TemplateName)!.GetComponent<ProgressLoading>()!;
+        Host.Step(2);
+        var tip = (UniversalText)loader.tipsTxt!;
+        foreach (var key in loader.tips!.keys!)
+        {
+            tip.Value = Localization.GetString(key, "Tips");
+            if (TextFit.Spills(tip)) spilling.Add($"tip: \"{tip.Value}\" at {tip.FittedSize:0.#}");
+        }
+        loader.GameObject.SetActive(false);
+        var form = FeedbackForm.Create();
+        Host.Step(3);
+        spilling.AddRange(TextFit.Spilling(form.GameObject).Select(s => "feedback: " + s));
+        form.GameObject.SetActive(false);
+        GuiManager.ShowAlert("Leave the game? Your progress on this board will be lost and your child will have to start the race again.",
+            "Leave", null, "Stay", null);
+        GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report" });
+        Host.Step(3);
+        foreach (var root in EngineObject.FindObjectsOfType<Canvas>().Select(c => c.GameObject).Where(g => g.Transform.Parent == null && g.ActiveInHierarchy))
+            spilling.AddRange(TextFit.Spilling(root));
+        Assert.True(spilling.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", spilling.Distinct()));
     }
 }

@@ -39,23 +39,30 @@ public sealed class UniversalTextTests : LocaliserTest
         Assert.Equal(sentence, t.Value); // the element's own text is untouched
     }
 
-    // The box shows two lines of a text that wraps into more: the first two lines must show,
-    // not the first and the last.
+    // A box of two lines for a text that wraps into more: it never drops words silently, and where
+    // it must cut, the first words show, not the first and the last.
     [Fact]
-    public void ALongArabicTextInAShortBoxShowsItsFirstLines()
+    public void ALongArabicTextInAShortBoxShrinksToShowEveryWordOrEndsInAnEllipsisOnItsLeft()
     {
         const string nine = "ارم النرد وأجب عن سؤال خانتك وكن أول من";
         var t = Shaped(nine, width: 140);
-        t.VerticalOverflow = VerticalWrapMode.Truncate;
-        t.RectTransform.SizeDelta = new Vector2(140, t.Font!.LineHeight(20) * 2 + 2);
         _ = t.Layout;
-        var lines = t.ArabicFixedStr.Split('\n');
-        Assert.True(lines.Length >= 3, t.ArabicFixedStr);
-        Assert.Equal(2, t.Lines.Count);
-        Assert.Equal((lines[0] + lines[1]).Replace(" ", ""), Drawn(t).Replace(" ", ""));
-        var shownWords = (lines[0] + " " + lines[1]).Split(' ').Length;
-        var readBack = lines.Take(2).SelectMany(l => l.Split(' ').Reverse());
-        Assert.Equal(Shape(nine).Split(' ').Take(shownWords), readBack);
+        Assert.True(t.ArabicFixedStr.Split('\n').Length >= 3, t.ArabicFixedStr);
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        // Two lines' height at its own size: smaller, it shows every word.
+        t.RectTransform.SizeDelta = new Vector2(140, t.Font!.LineHeight(20) * 2 + 2);
+        Assert.False(t.LostWords);
+        Assert.False(t.Ellipsized);
+        Assert.True(t.FittedSize < 20);
+        Assert.Equal(Shape(nine).Replace(" ", "").Order(), Drawn(t).Replace(" ", "").Order());
+        // One line's height at the floor: the first words read from the right, then "…" on the left.
+        t.RectTransform.SizeDelta = new Vector2(140, t.Font.LineHeight(t.FitFloor) + 1);
+        Assert.False(t.LostWords);
+        Assert.True(t.Ellipsized);
+        var line = t.Layout.Glyphs.Where(g => g.Line == 0).OrderBy(g => g.Origin.X).ToList();
+        Assert.Equal('\u2026', (char)line[0].Codepoint);
+        var readBack = string.Concat(line.Skip(1).Select(g => (char)g.Codepoint)).Trim().Split(' ').Reverse();
+        Assert.Equal(Shape(nine).Split(' ').Take(readBack.Count()), readBack);
     }
 
     private static bool IsBold(GlyphQuad g) => g.FauxBold || g.Font.ResourceName.EndsWith("-Bold", StringComparison.Ordinal);

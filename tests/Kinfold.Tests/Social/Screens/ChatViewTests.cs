@@ -171,7 +171,7 @@ public class ChatViewTests : ChatTest
         Assert.Equal("see you\nat eight", Json.Deserialize<ChatChannelTextMsg>(frame[(frame.IndexOf(':') + 1)..])!.msg);
     }
 
-    public enum ReturnTap { Held, WithinAFrame, NextLetterInTheReleaseFrame, NextLettersWhileHeld }
+    public enum ReturnTap { Held, WithinAFrame, NextLetterInTheReleaseFrame, NextLettersWhileHeld, BothTextsInOneFrame }
 
     [Theory]
     [InlineData(UISocialChat.ChannelTab, ReturnTap.Held)]
@@ -182,6 +182,8 @@ public class ChatViewTests : ChatTest
     [InlineData(UISocialChat.PrivateTab, ReturnTap.WithinAFrame)]
     [InlineData(UISocialChat.PrivateTab, ReturnTap.NextLetterInTheReleaseFrame)]
     [InlineData(UISocialChat.PrivateTab, ReturnTap.NextLettersWhileHeld)]
+    [InlineData(UISocialChat.ChannelTab, ReturnTap.BothTextsInOneFrame)]
+    [InlineData(UISocialChat.PrivateTab, ReturnTap.BothTextsInOneFrame)]
     public void After_a_send_with_Return_the_field_keeps_the_keyboard_for_the_next_text(int tab, ReturnTap tap)
     {
         Open(tab);
@@ -191,7 +193,14 @@ public class ChatViewTests : ChatTest
         var texts = new[] { "first message", "hello there" };
         // How much of the next text is typed before Return of the text before is let go.
         int early = tap switch { ReturnTap.NextLetterInTheReleaseFrame => 1, ReturnTap.NextLettersWhileHeld => 4, _ => 0 };
-        for (int t = 0; t < texts.Length; t++)
+        // A slow frame: both texts and both Returns typed before the next one.
+        if (tap == ReturnTap.BothTextsInOneFrame)
+        {
+            foreach (var text in texts) { Host.Input.TypeText(text); Host.Input.KeyPress(Key.Enter); Host.Input.KeyUp(Key.Enter); }
+            Host.Step(2);
+            Assert.True(input.IsFocused);
+        }
+        for (int t = 0; t < texts.Length && tap != ReturnTap.BothTextsInOneFrame; t++)
         {
             bool last = t + 1 == texts.Length;
             foreach (var c in texts[t][(t > 0 ? early : 0)..]) { Host.Input.TypeText(c.ToString()); Host.Step(); }

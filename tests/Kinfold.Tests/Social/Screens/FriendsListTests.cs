@@ -190,12 +190,19 @@ public class FriendsListTests : FriendsScreenTest
     {
         Welcome(new ChatWelcomeMsg { friends = [Card("p-1", name)] });
         var shown = Rows(Open(SocialTemplates.Friends))[0].name!;
+        Assert.False(shown.LostWords);
+        Assert.Equal(1, shown.Layout.TotalLines);
+        Assert.Equal(name, Chat.Friends["p-1"].name);
+        // Forty characters that fit the line at a smaller size show whole.
+        if (name.Length <= ChatText.MaxNameChars && shown.Value == name)
+        {
+            Assert.True(shown.FittedSize < shown.FontSize);
+            return;
+        }
         Assert.EndsWith("\u2026", shown.Value);
         Assert.StartsWith(shown.Value[..^1].TrimEnd(), name);
         Assert.InRange(shown.Value.Length, 2, 41);
         Assert.False(char.IsHighSurrogate(shown.Value[^2]));
-        Assert.Equal(1, shown.Layout.TotalLines);
-        Assert.Equal(name, Chat.Friends["p-1"].name);
     }
 
     [Theory]

@@ -59,6 +59,35 @@ public class SocialPagesLookTests : FriendsScreenTest
         Assert.True(small.Count == 0, $"{language}: " + string.Join("; ", small));
     }
 
+    public static TheoryData<LanguageCode, int, int> BothScreens => TextFit.LanguagesOnBothScreens;
+
+    // Filled with the demo world's rows: a level, a date, a name shows whole, or at least says it was cut.
+    [Theory]
+    [MemberData(nameof(BothScreens))]
+    public void No_text_on_a_social_page_loses_a_word(LanguageCode language, int width, int height)
+    {
+        Screen.SetResolution(width, height, false);
+        SignInAsDemoPlayer(language);
+        var lost = new List<string>();
+        foreach (var name in Pages)
+        {
+            var page = Open(name);
+            Host.Step(30);
+            if (page.GetComponent<UISocialChat>() is { } chat)
+            {
+                chat.ShowTab(UISocialChat.PrivateTab);
+                Host.Step(20);
+                lost.AddRange(TextFit.Spilling(page).Select(s => name + ": " + s));
+                chat.ShowTab(UISocialChat.ChannelTab);
+                Host.Step(20);
+            }
+            lost.AddRange(TextFit.Spilling(page).Select(s => name + ": " + s));
+            GuiManager.Instance!.Pop();
+            Host.Step(2);
+        }
+        Assert.True(lost.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", lost.Distinct()));
+    }
+
     // A caption that does not fit: smaller down to the floor, else broken between words, never inside one.
     [Theory]
     [InlineData("Play", 200, 40, 22, false)]
