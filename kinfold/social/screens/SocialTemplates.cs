@@ -132,15 +132,16 @@ public static class SocialTemplates
         // Clear of the game buttons' slot, which starts at 500.
         item.mute = SocialPage.Mark("mute", rt, size, 456, 25, 36, 36, SocialImages.Muted, null);
 
-        // One slot for the game buttons: a whole-width one, or two halves.
-        const float slotX = 500, slotY = 14, slotW = 370, slotH = 59, gap = 10, half = (slotW - gap) / 2;
+        // One slot for the game buttons: a whole-width one, or two halves, the one that takes a game
+        // away first and the go-ahead at the reading end, as on the requests and the message boxes.
+        const float slotX = 500, slotY = 14, slotW = 370, slotH = 59, gap = 10, half = (slotW - gap) / 2, ahead = slotX + half + gap;
         item.inviteBtn = GameButton("inviteBtn", rt, slotX, slotY, slotW, slotH, "button_accept", SocialImages.Invite, InviteLabel, item.OnGameInviteClick);
         item.cancelBtn = GameButton("cancelBtn", rt, slotX, slotY, slotW, slotH, "button_reject", SocialImages.Cancel, "Cancel", item.OnGameCancelClick);
-        item.acceptBtn = GameButton("acceptBtn", rt, slotX, slotY, half, slotH, "button_accept", SocialImages.Accept, "Accept", item.OnGameAcceptClick);
-        item.rejectBtn = GameButton("rejectBtn", rt, slotX + half + gap, slotY, half, slotH, "button_reject", SocialImages.Reject, "Reject", item.OnGameRejectClick);
-        item.startBtn = GameButton("startBtn", rt, slotX, slotY, half, slotH, "button_accept", SocialImages.Start, "Start", item.OnGameStart);
-        item.continueBtn = GameButton("continueBtn", rt, slotX, slotY, half, slotH, "button_continue", SocialImages.Continue, "Continue", item.OnGameStart);
-        item.deleteBtn = GameButton("deleteBtn", rt, slotX + half + gap, slotY, half, slotH, "button_reject", SocialImages.Delete, "Delete", item.OnGameCancelClick);
+        item.acceptBtn = GameButton("acceptBtn", rt, ahead, slotY, half, slotH, "button_accept", SocialImages.Accept, "Accept", item.OnGameAcceptClick);
+        item.rejectBtn = GameButton("rejectBtn", rt, slotX, slotY, half, slotH, "button_reject", SocialImages.Reject, "Reject", item.OnGameRejectClick);
+        item.startBtn = GameButton("startBtn", rt, ahead, slotY, half, slotH, "button_accept", SocialImages.Start, "Start", item.OnGameStart);
+        item.continueBtn = GameButton("continueBtn", rt, ahead, slotY, half, slotH, "button_continue", SocialImages.Continue, "Continue", item.OnGameStart);
+        item.deleteBtn = GameButton("deleteBtn", rt, slotX, slotY, half, slotH, "button_reject", SocialImages.Delete, "Delete", item.OnGameCancelClick);
         foreach (var b in new[] { item.cancelBtn, item.acceptBtn, item.rejectBtn, item.startBtn, item.continueBtn, item.deleteBtn }) b.SetActive(false);
 
         RoundButton(UIFriendItem.ViewButtonName, rt, 900, SocialImages.Profile).OnClick.AddListener(item.OnViewProfile);
