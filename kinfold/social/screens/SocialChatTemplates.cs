@@ -135,8 +135,9 @@ public static class SocialChatTemplates
         item.counterObject = counter;
         item.unreadCount = count;
         item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, rs, 98, 8, rs.X - 150, 40), 24, true, Ink);
-        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, rs, 98, 48, 92, 30), 18, true, Soft);
-        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, rs, 196, 48, rs.X - 206, 30), 17, false, Soft);
+        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, rs, 98, 48, 108, 30), 18, true, Soft);
+        item.level.GameObject.AddComponent<ShrinkToFit>();
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, rs, 212, 48, rs.X - 222, 30), 17, false, Soft);
         item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
         item.mute = SocialPage.Mark("mute", rt, rs, rs.X - 48, 25, 36, 36, SocialImages.Muted, null);
 

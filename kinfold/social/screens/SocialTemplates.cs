@@ -162,8 +162,10 @@ public static class SocialTemplates
             item.unreadCount = count;
         }
         item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, size, 102, 8, 346, 40), 26, true, SocialPage.Ink);
-        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 86, 30), 19, true, SocialPage.Soft);
-        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 190, 48, 270, 30), 18, false, SocialPage.Soft);
+        // Room for the longest word for "level" with two digits ("مستوى 21"), so the date never runs into it.
+        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 112, 30), 19, true, SocialPage.Soft);
+        item.level.GameObject.AddComponent<ShrinkToFit>();
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 222, 48, 238, 30), 18, false, SocialPage.Soft);
         item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
     }
 

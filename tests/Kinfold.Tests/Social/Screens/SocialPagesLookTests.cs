@@ -1,6 +1,7 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using Kinfold.Server;
+using OrvaStandardExt.Arabize;
 using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.Social.Screens;
@@ -57,6 +58,55 @@ public class SocialPagesLookTests : FriendsScreenTest
             Host.Step(2);
         }
         Assert.True(small.Count == 0, $"{language}: " + string.Join("; ", small));
+    }
+
+    // A label wider than its box runs into its neighbour: the level into the date beside it.
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void No_text_on_a_social_page_spills_out_of_its_box(LanguageCode language)
+    {
+        SignInAsDemoPlayer(language);
+        var spilt = new List<string>();
+        void Look(string name, GameObject page)
+            => spilt.AddRange(Texts(page).OfType<UniversalText>().Where(TextFit.Spills).Select(t => $"{name}: {t.Name} \"{t.Value}\" in {t.RectTransform.Rect.Width:0}x{t.RectTransform.Rect.Height:0}"));
+        foreach (var name in Pages)
+        {
+            var page = Open(name);
+            Host.Step(30);
+            if (page.GetComponent<UISocialChat>() is { } chat)
+            {
+                chat.ShowTab(UISocialChat.PrivateTab);
+                Host.Step(20);
+                Look(name, page);
+                chat.ShowTab(UISocialChat.ChannelTab);
+                Host.Step(20);
+            }
+            Look(name, page);
+            GuiManager.Instance!.Pop();
+            Host.Step(2);
+        }
+        Assert.True(spilt.Count == 0, $"{language}: " + string.Join("; ", spilt.Distinct()));
+    }
+
+    // The level and the date beside it read as two words, in either direction.
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void A_friend_rows_level_keeps_clear_of_its_date(LanguageCode language)
+    {
+        SignInAsDemoPlayer(language);
+        bool rightToLeft = language is LanguageCode.AR or LanguageCode.UR;
+        var close = new List<string>();
+        var page = Open(SocialTemplates.Friends);
+        Host.Step(30);
+        foreach (var row in Rows(page).Where(r => r.lastOnline!.Value.Length > 0))
+        {
+            var level = (UniversalText)row.level!;
+            float w = TextGenerator.Measure(level.DisplayText, level.EffectiveFont, level.FontSize, level.FontStyle, false).X;
+            Rect l = level.RectTransform.WorldRect, d = row.lastOnline!.RectTransform.WorldRect;
+            float gap = rightToLeft ? l.XMax - w - d.XMax : d.XMin - (l.XMin + w);
+            if (gap < 12) close.Add($"{row.friend!.name}: \"{level.Value}\" {gap:0} px from \"{row.lastOnline.Value}\"");
+        }
+        Assert.True(close.Count == 0, $"{language}: " + string.Join("; ", close));
     }
 
     // A caption that does not fit: smaller down to the floor, else broken between words, never inside one.
