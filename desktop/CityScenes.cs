@@ -28,24 +28,53 @@ public static class CityScenes
             GameStartup.RegisterScene(Name + suffix, _ =>
             {
                 if (language is { } l) Localization.CurrentLanguage = l;
-                var owned = Profile.OwnedProducts.ToList();
-                foreach (var id in SeededBuildings)
-                    if (!owned.Contains(id)) owned.Add(id);
-                Profile.OwnedProducts = owned;
+                Seed();
                 GameScene.Build();
                 new GameObject("CityOpener").AddComponent<CityOpener>();
             });
     }
+
+    /// <summary>Adds the three buildings to the profile's products; true when one was missing.</summary>
+    public static bool Seed()
+    {
+        var owned = Profile.OwnedProducts;
+        if (SeededBuildings.All(owned.Contains)) return false;
+        Profile.OwnedProducts = owned.Union(SeededBuildings).ToList();
+        return true;
+    }
 }
 
-/// <summary>Hides the start panel and presses the build button: the shop opens over the city's navigation view.</summary>
+/// <summary>
+/// Hides the start panel and presses the build button: the shop opens over the city's navigation
+/// view. The server knows nothing of the seeded buildings and its first reply's snapshot replaces
+/// the profile's products, so the opener waits for that reply (a few seconds at most), seeds them
+/// again and lets the city stand them up before the shop is filled.
+/// </summary>
 public class CityOpener : GameBehaviour
 {
-    protected override void Start() => StartTask(Open());
+    private const float MostWait = 5;
+    private bool replied;
+
+    protected override void Start()
+    {
+        GenericCallBack.OnServerReply += OnReply;
+        StartTask(Open());
+    }
+
+    protected override void OnDestroy() => GenericCallBack.OnServerReply -= OnReply;
+
+    private void OnReply(Profile.UploadActionsReply _) => replied = true;
 
     private IEnumerator Open()
     {
         yield return null;
+        for (float waited = 0; !replied && waited < MostWait; waited += Time.UnscaledDeltaTime) yield return null;
+        if (CityScenes.Seed() && FindObjectOfType<CityLoader>() is { } city)
+        {
+            // The loader stands up on each enable what the profile owns and is not there yet.
+            city.GameObject.SetActive(false);
+            city.GameObject.SetActive(true);
+        }
         var hud = UIController.Instance!;
         UTILES.findChildByName(hud.GameObject, HudBuilder.StartPanelName)?.SetActive(false);
         UTILES.findChildByName<Button>(hud.GameObject, HudBuilder.BuildButtonName)?.OnClick.Invoke();

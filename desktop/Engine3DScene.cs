@@ -4,7 +4,7 @@ using Kinfold.Engine.UI;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The engine's 3D parts together: a lit board, a cube that falls and bounces under physics
+/// The engine's 3D parts together: a lit board, a die that falls and bounces under physics
 /// with smoke and a thud at each bounce, a model turning inside a render texture shown in a
 /// UI raw image, and a pawn hopping by a clip. "engine-3d-readback" checks a render texture read back.
 /// </summary>
@@ -57,12 +57,11 @@ public static class Engine3DScene
         smoke.StartColor = new Color(0.62f, 0.56f, 0.5f, 0.9f);
         smoke.EndColor = new Color(0.8f, 0.78f, 0.75f, 0f);
 
-        var cube = Primitives.CreateObject(PrimitiveType.Cube, "Die");
+        // The game's own die, with its pips, rather than a bare coloured cube.
+        var cube = DiceModel.Build("Die", 0.8f, physics: false);
         cube.Transform.Position = new Vector3(0.4f, 3.2f, 0.3f);
         cube.Transform.Rotation = MathEx.Euler(25, 40, 10);
-        cube.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Material.DefaultLit) { Color = new Color(0.92f, 0.3f, 0.25f), Name = "Die" };
-        cube.AddComponent<BoxCollider>().Material = new PhysicMaterial("Die") { Bounciness = 0.45f };
+        cube.GetComponent<BoxCollider>()!.Material = new PhysicMaterial("Die") { Bounciness = 0.45f };
         var body = cube.AddComponent<Rigidbody>();
         body.Mass = 0.2f;
         body.AngularVelocity = new Vector3(2f, 1f, -1.5f);

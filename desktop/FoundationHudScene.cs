@@ -115,7 +115,8 @@ public static class FoundationHudScene
     {
         var go = Ui("ActiveText", root, typeof(CanvasGroup));
         var rt = (RectTransform)go.Transform;
-        rt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(700, 90));
+        // Clear of the window's edge when shown, so the whole strip reads.
+        rt.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(700, 90));
         Img(rt, Ink);
         var label = Label(Rect("Text", rt, Vector2.Zero, Vector2.One, new Vector2(-20, -8), new Vector2(-80, -16)), "", 22, Color.White);
         var arrow = Rect("Arrow", rt, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -22), new Vector2(24, 24));

@@ -61,7 +61,8 @@ public static class RoadScenes
         protected override void Start()
         {
             if (theme != null) GraphicTheme.Current = theme;
-            if (language is { } l) Localization.CurrentLanguage = l;
+            // The game's language too, which the page marks, as a player who chose it has it.
+            if (language is { } l) (Profile.CurrentLanguageCode, Localization.CurrentLanguage) = (l, l);
             var loader = Instantiate(Resources.LoadTemplate(ProgressLoading.TemplateName)!);
             // The loader's backdrop stands in for the menu; its own sequence never starts.
             loader.GetComponent<Canvas>()!.SortingOrder = 0;

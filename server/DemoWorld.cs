@@ -16,7 +16,7 @@ public static class DemoWorld
     /// <summary>A demo player: card, level, and whether the relay keeps it online without a connection.</summary>
     public sealed record Player(string Id, string Name, string Avatar, string Relationship, int Stars, int Gems, double Progress, int Level, bool Online);
 
-    public static readonly Player Me = new(PlayerId, SocialDemo.PlayerName, "Fox_01", "Mother", 64, 420, 0.58, 12, false);
+    public static readonly Player Me = new(PlayerId, SocialDemo.PlayerName, "Fox_01", "Mother", SocialDemo.Stars, SocialDemo.Gems, SocialDemo.Progress, 12, false);
 
     // The friends, in the order of the game states they show on their rows.
     public static readonly Player Rosa = new("demo-rosa", "Grandma Rosa", "Owl_01", "Grandmother", 86, 1250, 0.81, 18, true);

@@ -29,6 +29,23 @@ public sealed class Font : EngineObject
 
     public const string DefaultName = "fonts/NotoSans-Regular";
 
+    /// <summary>
+    /// Line boxes (ascent, descent in font units) laid out in place of a face's declared ones where
+    /// those do not fit its letters, with the margins Noto Sans keeps around its own: Noto Sans
+    /// Arabic declares room for marks stacked far above and below (2.1 em a line against Latin's
+    /// 1.36), so its lines stood twice apart and a one-line label shrank where Latin fills the same
+    /// box; Noto Sans Devanagari's box is centred below its letters, so a centred label rode high.
+    /// </summary>
+    public static Dictionary<string, (int Ascent, int Descent)> LineBoxes { get; } = new()
+    {
+        ["fonts/NotoSansArabic-Regular"] = (1070, -565),
+        ["fonts/NotoSansArabic-Bold"] = (1070, -565),
+        ["fonts/NotoSansDevanagari-Regular"] = (1015, -343),
+        ["fonts/NotoSansDevanagari-Bold"] = (1015, -343),
+    };
+
+    private (int Ascent, int Descent)? lineBox;
+
     private Font(string name, byte[] bytes, TrueTypeFile file)
     {
         Name = name;
@@ -50,6 +67,7 @@ public sealed class Font : EngineObject
             var file = TrueTypeFile.Parse(asset.Bytes, asset.Name);
             if (file == null) return null;
             f = new Font(asset.Name, asset.Bytes, file) { ResourceName = resourceName ?? asset.Name };
+            if (LineBoxes.TryGetValue(f.ResourceName, out var box)) f.lineBox = box;
             byAsset[asset] = f;
             return f;
         }
@@ -153,10 +171,10 @@ public sealed class Font : EngineObject
     }
 
     public float Scale(float size) => size / File.UnitsPerEm;
-    public float Ascent(float size) => File.Ascent * Scale(size);
-    public float Descent(float size) => File.Descent * Scale(size);
+    public float Ascent(float size) => (lineBox?.Ascent ?? File.Ascent) * Scale(size);
+    public float Descent(float size) => (lineBox?.Descent ?? File.Descent) * Scale(size);
     /// <summary>Baseline to baseline distance at <paramref name="size"/> (em size in layout units).</summary>
-    public float LineHeight(float size) => (File.Ascent - File.Descent + File.LineGap) * Scale(size);
+    public float LineHeight(float size) => lineBox is var (a, d) ? (a - d) * Scale(size) : (File.Ascent - File.Descent + File.LineGap) * Scale(size);
 
     /// <summary>The bitmap of a code point at a pixel em size if it was already rasterised (null inside: a blank or missing glyph).</summary>
     public bool TryGetCachedGlyph(int codepoint, int pixelSize, out AtlasGlyph? glyph)

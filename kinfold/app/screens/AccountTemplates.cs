@@ -288,8 +288,9 @@ public static class AccountTemplates
         var panel = Dialog(root, size);
         CloseCross(panel, size).OnClick.AddListener(box.Close);
         // Two lines in a taller script's font take a smaller size, not the loss of the second line.
-        Words(Place("Title", panel, size, 100, 22, size.X - 200, 128), "Enter the code we sent to your email", 30, true, Ink)
-            .GameObject.AddComponent<FitTextToBox>().minSize = 22;
+        var title = Words(Place("Title", panel, size, 100, 22, size.X - 200, 128), "Enter the code we sent to your email", 30, true, Ink);
+        title.GameObject.AddComponent<FitTextToBox>().minSize = 22;
+        title.GameObject.AddComponent<BalancedTitle>();
         box.OTPInput = Field("OTPInput", panel, size, 170, 154, 340, 84, "Code", ContentType.Standard, 40);
         box.OTPInput.CharacterLimit = 6;
         box.OTPInput.TextComponent!.Alignment = TextAnchor.MiddleCenter;

@@ -128,13 +128,11 @@ public static class RoadScreens
             var rt = UIFactory.Rect("Language_" + code, area, new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, firstRun ? -30 : -60), new(ButtonWidth, ButtonHeight));
             var lb = rt.GameObject.AddComponent<LanguageButton>();
             lb.language = code;
-            if (firstRun)
-            {
-                var glow = UIFactory.Stretch("Selected", rt, -10);
-                Skin(glow, "selected");
-                glow.GameObject.SetActive(false);
-                lb.selected = glow.GameObject;
-            }
+            // The current language's tile is marked, on the first-run screen and on the page alike.
+            var glow = UIFactory.Stretch("Selected", rt, -10);
+            Skin(glow, "selected");
+            glow.GameObject.SetActive(false);
+            lb.selected = glow.GameObject;
             var face = Skin(UIFactory.Stretch("Face", rt), "card");
             ScreenTemplates.Pressable(rt, face).OnClick.AddListener(lb.OnClick);
             var flagRt = UIFactory.Rect("Flag", rt, new(0.5f, 1), new(0.5f, 1), new(0, -20), new(132, 88), new(0.5f, 1));

@@ -197,6 +197,9 @@ public static class ScreenTemplates
         return root.GameObject;
     }
 
+    /// <summary>The tint of a claimed day's wash: green over the dimmed card.</summary>
+    public static readonly Color ClaimedWash = new(0.55f, 1f, 0.6f, 0.6f);
+
     private static DailyRewards.DayGui Slot(RectTransform grid, int i, float gridW, float gridH)
     {
         int col = i % SlotColumns, row = i / SlotColumns;
@@ -218,10 +221,15 @@ public static class ScreenTemplates
         Words(UIFactory.Rect("Label", slot, new(0, 1), new(1, 1), new(0, -24), new(-36, 40), new(0.5f, 1)), "Day " + (i + 1), 26, true, Ink);
         var price = Words(UIFactory.Rect("Price", slot, new(0, 0), new(1, 0), new(0, 24), new(-36, 40), new(0.5f, 0)),
             DailyRewardGems[i] + " gems", 26, true, Ink);
-        // A badge at the gem's trailing corner: placed by anchors, so it changes corner in right-to-left languages.
-        var tick = UIFactory.Rect("Tick", slot, new(0.5f + 8 / SlotWidth, 0.5f - 42 / SlotHeight), new(0.5f + 68 / SlotWidth, 0.5f + 18 / SlotHeight), Vector2.Zero, Vector2.Zero);
-        Mirrored(tick);
-        Picture(tick, "images/tick");
+        // A claimed day reads apart from one still to come, both dimmed: a green wash over its card
+        // and a badge at the gem's trailing corner (placed by anchors, so it changes corner in
+        // right-to-left languages).
+        var tick = UIFactory.Stretch("Claimed", slot);
+        Skin(tick, "reward_slot").Color = ClaimedWash;
+        tick.SetSiblingIndex(dark.GetSiblingIndex() + 1);
+        var badge = UIFactory.Rect("Tick", tick, new(0.5f + 4 / SlotWidth, 0.5f - 48 / SlotHeight), new(0.5f + 72 / SlotWidth, 0.5f + 20 / SlotHeight), Vector2.Zero, Vector2.Zero);
+        Mirrored(badge);
+        Picture(badge, "images/tick");
         tick.GameObject.SetActive(false);
         return new DailyRewards.DayGui { dark = dark.GameObject, tick = tick.GameObject, price = price, glow = glow.GameObject };
     }

@@ -132,16 +132,18 @@ public class SelectLanguageGui : GameBehaviour
         Log.Info("language " + code + " selected ");
         if (code != LanguageCode.N) Profile.CurrentLanguageCode = code;
         selectedLanguage = button;
+        Mark(button);
+    }
+
+    // The chosen tile alone is marked, and the menu's flag button takes its flag.
+    private void Mark(LanguageButton button)
+    {
         foreach (var b in buttons)
         {
             if (b == null) continue;
-            if (ReferenceEquals(b, button))
-            {
-                b.selected?.SetActive(true);
-                PassFlag(b);
-            }
-            else b.selected?.SetActive(false);
+            b.selected?.SetActive(ReferenceEquals(b, button));
         }
+        PassFlag(button);
     }
 
     private static void PassFlag(LanguageButton button)
@@ -167,7 +169,7 @@ public class SelectLanguageGui : GameBehaviour
             return;
         }
         selectedLanguage = button;
-        PassFlag(button);
+        Mark(button);
     }
 
     public void OnContinueClicked()

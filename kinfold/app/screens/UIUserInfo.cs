@@ -3,6 +3,7 @@ using System.Globalization;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -18,13 +19,17 @@ public class UIUserInfo : GameBehaviour
     public const string SentKey = "Request sent";
 
     /// <summary>Whether a friend request can go to a player.</summary>
-    public enum AddState { Addable, Friend, Pending, Unknown }
+    public enum AddState { Addable, Friend, Pending, Unknown, Blocked }
 
-    /// <summary>Friends and players with a request pending either way cannot be asked again.</summary>
+    /// <summary>
+    /// Friends and players with a request pending either way cannot be asked again, nor a player
+    /// this one blocked: the block list is where that is undone.
+    /// </summary>
     public static AddState AddStateOf(string? guid)
     {
         var chat = SocialController.Instance;
         if (chat == null || string.IsNullOrEmpty(guid)) return AddState.Unknown;
+        if (chat.ChatBlockList.Any(b => b != null && b.dst == guid)) return AddState.Blocked;
         if (chat.IsFriend(guid)) return AddState.Friend;
         return chat.IsRequestPending(guid) ? AddState.Pending : AddState.Addable;
     }
@@ -124,13 +129,32 @@ public class UIUserInfo : GameBehaviour
         if (label != null) UIUtil.SetText(label, value.ToString(CultureInfo.InvariantCulture));
     }
 
-    // A friend's card offers no request; a pending one says it went out.
+    // A friend's or a blocked player's card offers no request; a pending one says it went out.
     private void ShowAdd(AddState state)
     {
         if (addButton == null) return;
-        addButton.GameObject.SetActive(state != AddState.Friend);
+        bool offered = state is not (AddState.Friend or AddState.Blocked);
+        addButton.GameObject.SetActive(offered);
+        CentreReportWhenAlone(!offered);
         addButton.Interactable = state == AddState.Addable;
         UIUtil.SetText(addButton.GetComponentInChildren<Text>(true), state == AddState.Pending ? SentKey : AddKey);
+    }
+
+    // The report button's horizontal anchors as laid out left to right.
+    private (float min, float max)? reportSpan;
+
+    // Alone on its row, the report button stands in the middle rather than beside a gap.
+    private void CentreReportWhenAlone(bool alone)
+    {
+        if (reportBtn?.Transform is not RectTransform rt) return;
+        // Mirrored for a right-to-left language by its align localiser, which flips what it finds.
+        bool mirrored = reportBtn.GetComponent<UIAlignLocalizer>()?.alignment == UIAlignLocalizer.Alignment.RightToLeft;
+        (float, float) Side((float min, float max) s) => mirrored ? (1 - s.max, 1 - s.min) : s;
+        reportSpan ??= Side((rt.AnchorMin.X, rt.AnchorMax.X));
+        var (min, max) = reportSpan.Value;
+        (min, max) = alone ? (0.5f - (max - min) / 2, 0.5f + (max - min) / 2) : Side((min, max));
+        rt.AnchorMin = new Vector2(min, rt.AnchorMin.Y);
+        rt.AnchorMax = new Vector2(max, rt.AnchorMax.Y);
     }
 
     public void OnAdd()

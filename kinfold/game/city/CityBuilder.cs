@@ -15,6 +15,7 @@ public static class CityBuilder
     public const string ShopName = "BuildingsShop";
     public const string RowTemplateName = "BuildingRow";
     public const string CloseButtonName = "CloseShop";
+    public const string GemsName = "ShopGems";
     public const string BuyButtonName = "Buy";
     public const string Title = "Buildings";
     public const string OwnedMarkName = "Owned";
@@ -87,6 +88,13 @@ public static class CityBuilder
         ScreenTemplates.Skin(bar, "game_panel").RaycastTarget = true;
         var title = UIFactory.Rect("Title", bar, new(0, 1), new(1, 1), new(0, -8), new(-160, 50), new(0.5f, 1));
         ScreenTemplates.Words(title, Title, 30, true, GuiTemplates.Ink, TextAnchor.MiddleLeft);
+
+        // What the player has to spend, beside the close button.
+        var purse = UIFactory.Rect(GemsName, bar, new(1, 1), new(1, 1), new(-84, -10), new(150, 52), new(1, 1));
+        ScreenTemplates.Skin(UIFactory.Rect("Gem", purse, new(0, 0.5f), new(0, 0.5f), new(0, 0), new(36, 36), new(0, 0.5f)), "icon_gem", ImageType.Simple).PreserveAspect = true;
+        var count = GuiTemplates.Label(UIFactory.Rect("Count", purse, Vector2.Zero, Vector2.One, new(22, 0), new(-44, 0)), 28, true, GuiTemplates.Ink, TextAnchor.MiddleLeft, localised: false);
+        count.GameObject.AddComponent<OrvaStandardExt.Localize.UITextLocalizeLayout>();
+        purse.GameObject.AddComponent<ShowPlayerInfo>().playerGems = count;
 
         var close = UIFactory.Rect(CloseButtonName, bar, new(1, 1), new(1, 1), new(-14, -10), new(52, 52), new(1, 1));
         var closeButton = ScreenTemplates.Pressable(close, ScreenTemplates.Skin(close, "button_round", ImageType.Simple));

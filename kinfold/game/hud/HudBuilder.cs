@@ -384,7 +384,7 @@ public static class HudBuilder
         Words(At("Title", wp, ws, 40, 44, 500, 60), "You won!", 44, true, GuiTemplates.Ink);
         (hud.winStarLabel, hud.winGemsLabel) = Prizes(wp, ws, 116);
         PressButton("Win" + MainMenuButtonName, wp, ws, new Rect(165, 340, 250, 76), "button_accept", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
-        win.AddComponent<Confetti>();
+        win.AddComponent<Confetti>().behind = Inner(win);
 
         var lose = Panel(root, "LoserPopupMP", ws.X, ws.Y, dim: true);
         hud.LoserPopupMP = lose;
@@ -404,7 +404,7 @@ public static class HudBuilder
         // Placed by position: the root's flip swaps the two in right-to-left languages.
         PressButton(MainMenuButtonName, sp, ss, new Rect(60, 362, 250, 80), "button", "Main menu", 28).OnClick.AddListener(menu.GoToMainMenu);
         PressButton(PlayAgainButtonName, sp, ss, new Rect(330, 362, 250, 80), "button_accept", "Play again", 28).OnClick.AddListener(menu.PlayAgain);
-        solo.AddComponent<Confetti>();
+        solo.AddComponent<Confetti>().behind = Inner(solo);
     }
 
     private static (Text stars, Text gems) Prizes(RectTransform panel, Vector2 size, float y)

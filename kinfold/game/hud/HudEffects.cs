@@ -83,11 +83,15 @@ public class SparkleBurst : GameBehaviour
     }
 }
 
-/// <summary>Confetti over a popup while it is shown: coloured pieces falling and swaying, over and over.</summary>
+/// <summary>
+/// Confetti over a popup while it is shown: coloured pieces falling and swaying, over and over;
+/// behind <see cref="behind"/> (the popup's card) when set, so no piece covers its words.
+/// </summary>
 public class Confetti : GameBehaviour
 {
     public int count = 48;
     public float fallSpeed = 170;
+    public Transform? behind;
     private RectTransform? layer;
     private Image[]? pieces;
     private Vector3[]? state; // x, phase, speed factor
@@ -103,7 +107,8 @@ public class Confetti : GameBehaviour
     {
         var rt = (RectTransform)Transform;
         layer = UIFactory.Stretch("Confetti", rt);
-        layer.SetAsLastSibling();
+        if (behind != null && behind.Parent == Transform) layer.SetSiblingIndex(behind.GetSiblingIndex());
+        else layer.SetAsLastSibling();
         pieces = new Image[count];
         state = new Vector3[count];
         var random = new RandomSource(11);

@@ -16,11 +16,20 @@ public static class BoardCameraRig
     public const float NavigationPitch = 55f;
     /// <summary>Room around the board's edge in each picture, as a share of the distance.</summary>
     public const float Margin = 1.1f;
+    /// <summary>The room around the board's edge inside an area of the picture kept for it.</summary>
+    public const float AreaMargin = 1.02f;
     /// <summary>Height of the drag's box and of the world box.</summary>
     public const float BoxHeight = 4f;
     /// <summary>The wide and the tall screen the places are framed for.</summary>
     public const float LandscapeAspect = 16f / 9f;
     public const float PortraitAspect = 9f / 16f;
+
+    /// <summary>
+    /// The share of a wide screen the game's HUD leaves to the board in the dice view (left, bottom,
+    /// right, top, from the lower left): below the top bar, above the roll panels in the lower
+    /// corners, right of the city button, so no pawn or tile stands under them.
+    /// </summary>
+    public static readonly (float Left, float Bottom, float Right, float Top) DiceArea = (0.09f, 0.25f, 0.99f, 0.85f);
 
     public static readonly Color NavigationVeil = new(1, 1, 1, 0.55f);
     public static readonly Color DiceVeil = new(1, 1, 1, 0.1f);
@@ -43,7 +52,7 @@ public static class BoardCameraRig
     {
         var city = IslandScenery.CityLand(board);
         var land = IslandScenery.LandBounds(board);
-        var diceL = Frame(board, DicePitch, LandscapeAspect);
+        var diceL = Frame(board, DicePitch, LandscapeAspect, DiceArea);
         var diceP = Frame(board, DicePitch, PortraitAspect);
         var naveL = Frame(city, NavigationPitch, LandscapeAspect);
         // On a tall screen the board's width decides, from the same direction and never closer.
@@ -71,20 +80,36 @@ public static class BoardCameraRig
     /// every corner of the box to lie inside a picture of the aspect, with <see cref="Margin"/>.
     /// </summary>
     public static CameraController.CameraPlace Frame(Bounds box, float pitch, float aspect)
+        => Frame(box, pitch, aspect, (0, 0, 1, 1));
+
+    /// <summary>
+    /// As <see cref="Frame(Bounds, float, float)"/>, with the box inside <paramref name="area"/> of the
+    /// picture (shares of its width and height from the lower left) rather than the whole of it: the
+    /// place stands back for the smaller picture and moves aside so the box's centre shows at the
+    /// area's centre.
+    /// </summary>
+    public static CameraController.CameraPlace Frame(Bounds box, float pitch, float aspect, (float Left, float Bottom, float Right, float Top) area)
     {
         var dir = ViewDirection(pitch);
         var rotation = MathEx.LookRotation(dir, Vector3.UnitY);
         var inverse = Quaternion.Inverse(rotation);
         float tanV = MathF.Tan(FieldOfView * MathEx.Deg2Rad / 2f), tanH = tanV * aspect;
+        float areaH = tanH * (area.Right - area.Left), areaV = tanV * (area.Top - area.Bottom);
         float distance = 0;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
             var c = Vector3.Transform(corner - box.Center, inverse);
-            distance = MathF.Max(distance, MathF.Max(MathF.Abs(c.X) / tanH, MathF.Abs(c.Y) / tanV) - c.Z);
+            distance = MathF.Max(distance, MathF.Max(MathF.Abs(c.X) / areaH, MathF.Abs(c.Y) / areaV) - c.Z);
         }
-        distance *= Margin;
-        return new CameraController.CameraPlace(box.Center - dir * distance, rotation);
+        // An area already keeps clear of the HUD: a little room is enough.
+        distance *= area == (0, 0, 1, 1) ? Margin : AreaMargin;
+        // The area's centre as a share of the half picture, from the picture's centre.
+        float cx = area.Left + area.Right - 1, cy = area.Bottom + area.Top - 1;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var aside = right * (cx * tanH * distance) + up * (cy * tanV * distance);
+        return new CameraController.CameraPlace(box.Center - dir * distance - aside, rotation);
     }
 
     /// <summary>
@@ -117,6 +142,11 @@ public static class BoardCameraRig
         controller.worldBox = worldBox;
         controller.diceScript = die;
         controller.DiceLandscape = layout.DiceLandscape;
+        // A screen narrower than the wide one the places are framed for gets its own, further back.
+        var city = IslandScenery.CityLand(board);
+        controller.LandscapeFor = aspect => aspect >= LandscapeAspect - 0.01f
+            ? (layout.DiceLandscape, layout.NavigationLandscape)
+            : (Frame(board, DicePitch, aspect, DiceArea), Frame(city, NavigationPitch, aspect));
         controller.DicePortrait = layout.DicePortrait;
         controller.NavigationLandscape = layout.NavigationLandscape;
         controller.NavigationPortrait = layout.NavigationPortrait;

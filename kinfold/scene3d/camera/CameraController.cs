@@ -43,10 +43,27 @@ public class CameraController : GameBehaviour
     /// <summary>Landscape only when strictly wider than tall.</summary>
     public static bool IsLandscape => Screen.Height < Screen.Width;
 
-    public Vector3 DicePosition => (IsLandscape ? DiceLandscape : DicePortrait).position;
-    public Quaternion DiceRotation => (IsLandscape ? DiceLandscape : DicePortrait).rotation;
-    public Vector3 NavePosition => (IsLandscape ? NavigationLandscape : NavigationPortrait).position;
-    public Quaternion NaveRotation => (IsLandscape ? NavigationLandscape : NavigationPortrait).rotation;
+    public Vector3 DicePosition => (IsLandscape ? Landscape.dice : DicePortrait).position;
+    public Quaternion DiceRotation => (IsLandscape ? Landscape.dice : DicePortrait).rotation;
+    public Vector3 NavePosition => (IsLandscape ? Landscape.navigation : NavigationPortrait).position;
+    public Quaternion NaveRotation => (IsLandscape ? Landscape.navigation : NavigationPortrait).rotation;
+
+    /// <summary>The dice and navigation places for a wide screen of an aspect; none: the two fixed ones.</summary>
+    public Func<float, (CameraPlace dice, CameraPlace navigation)>? LandscapeFor;
+    private float framedAspect;
+    private (CameraPlace dice, CameraPlace navigation) framed;
+
+    // Worked out again only when the window's shape changes.
+    private (CameraPlace dice, CameraPlace navigation) Landscape
+    {
+        get
+        {
+            if (LandscapeFor == null) return (DiceLandscape, NavigationLandscape);
+            float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+            if (aspect != framedAspect) (framedAspect, framed) = (aspect, LandscapeFor(aspect));
+            return framed;
+        }
+    }
 
     private Transform Moved => camera != null ? camera.Transform : Transform;
 
@@ -134,10 +151,23 @@ public class CameraController : GameBehaviour
         done?.Invoke();
     }
 
+    private (int w, int h) shape;
+
     protected override void LateUpdate()
     {
         if (PlayerFocus) FollowPlayer();
         else if (!DiceThrowFocus) HandleTaps();
+        FollowShape();
+    }
+
+    // A window made narrower or wider while the dice view rests takes the dice place of its new shape.
+    private void FollowShape()
+    {
+        var now = (Screen.Width, Screen.Height);
+        if (now == shape) return;
+        bool resting = shape != default && !moveToNavigation && cMoveTo == null && !PlayerFocus && !DiceThrowFocus;
+        shape = now;
+        if (resting) Moved.SetPositionAndRotation(DicePosition, DiceRotation);
     }
 
     private void HandleTaps()

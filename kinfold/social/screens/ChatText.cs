@@ -1,3 +1,4 @@
+using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt.Localize;
 
@@ -78,7 +79,13 @@ public static class ChatText
     /// </summary>
     public static void BalanceLines(Text? label)
     {
-        if (label == null || Lines(label) != 2) return;
+        if (label != null && Balanced(label) is { } two) SetPlain(label, two);
+    }
+
+    /// <summary>The label's text broken into two lines about as wide, or null when it is not on two lines or cannot be.</summary>
+    public static string? Balanced(Text label)
+    {
+        if (Lines(label) != 2) return null;
         var text = label.Value;
         float room = ((RectTransform)label.Transform).Rect.Width;
         int best = -1;
@@ -89,10 +96,27 @@ public static class ChatText
             float wider = MathF.Max(a, b);
             if (wider <= room && wider < bestWidth) (best, bestWidth) = (i, wider);
         }
-        if (best < 0) return;
-        SetPlain(label, text[..best].TrimEnd() + "\n" + text[(best + 1)..].TrimStart());
+        return best < 0 ? null : text[..best].TrimEnd() + "\n" + text[(best + 1)..].TrimStart();
     }
 
     private static float Width(Text label, string part)
         => TextGenerator.Measure(part, label.EffectiveFont, label.FontSize, label.FontStyle, false).X;
+}
+
+/// <summary>
+/// Keeps a localised title that wraps onto two lines broken where both come out about as wide, so
+/// no word is left alone on the second line; each new translation is balanced again.
+/// </summary>
+public class BalancedTitle : GameBehaviour
+{
+    private Text? label;
+    private string? balanced;
+
+    protected override void LateUpdate()
+    {
+        label ??= GetComponent<Text>();
+        if (label == null || ReferenceEquals(label.Value, balanced) || label.Value.Contains('\n')) return;
+        balanced = ChatText.Balanced(label);
+        if (balanced != null) label.Value = balanced;
+    }
 }

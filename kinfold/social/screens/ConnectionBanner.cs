@@ -29,7 +29,7 @@ public class ConnectionBanner : GameBehaviour
         canvas.SortingOrder = SortingOrder;
         canvas.Transform.SetParent(parent, false);
         var root = (RectTransform)canvas.Transform;
-        // Below the game's top bar, between the player cards in the corners of the game and of the menu.
+        // Below the game's top bar, between the player cards in its corners (on the menu: see LateUpdate).
         var plate = UIFactory.Rect("Plate", root, new(0.5f, 1), new(0.5f, 1), new(0, -92), new(540, 50), new(0.5f, 1));
         GuiTemplates.Themed(plate, "dialog").RaycastTarget = false;
         var words = UIFactory.Rect("Text", plate, Vector2.Zero, Vector2.One, new(0, 1), new(-40, -8));
@@ -48,6 +48,22 @@ public class ConnectionBanner : GameBehaviour
     }
 
     protected override void OnDisable() => SocialController.ConnectionLostChanged -= Follow;
+
+    private Scene? placedFor;
+
+    // The menu's emblem and title fill its top middle, where the banner stands in the game: there it
+    // stands at the foot of the screen instead, below the menu's buttons. Once per scene it shows in.
+    protected override void LateUpdate()
+    {
+        if (plate == null || !plate.ActiveSelf || plate.Transform is not RectTransform rt) return;
+        var scene = SceneManager.GetActiveScene();
+        if (ReferenceEquals(scene, placedFor)) return;
+        placedFor = scene;
+        bool low = FindObjectOfType<MenuController>() != null;
+        float edge = low ? 0 : 1;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, edge);
+        rt.AnchoredPosition = new Vector2(0, low ? 20 : -92);
+    }
 
     private void Follow()
     {

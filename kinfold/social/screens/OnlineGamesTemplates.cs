@@ -110,8 +110,8 @@ public static class OnlineGamesTemplates
         item.gameResult = result;
         item.gameTime = SocialPage.PlayerLabel(SocialPage.Spot("gameTime", rt, size, size.X - 424, 58, 400, 32), 20, false, SocialPage.Soft, TextAnchor.MiddleRight);
 
-        // Two slots at the reading end: the go-ahead, then what takes a game away.
-        float ahead = size.X - 424, away = size.X - 212, y = 19, w = 196, h = 66;
+        // Two slots at the reading end: what takes a game away, then the go-ahead, as on the requests.
+        float away = size.X - 424, ahead = size.X - 212, y = 19, w = 196, h = 66;
         item.acceptBtn = GameButton(rt, "acceptBtn", ahead, y, w, h, "button_accept", SocialImages.Accept, "Accept", item.OnGameAcceptClick);
         item.startBtn = GameButton(rt, "startBtn", ahead, y, w, h, "button_accept", SocialImages.Start, "Start", item.OnGameStart);
         item.continueBtn = GameButton(rt, "continueBtn", ahead, y, w, h, "button_continue", SocialImages.Continue, "Continue", item.OnGameStart);

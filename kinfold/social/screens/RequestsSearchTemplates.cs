@@ -76,7 +76,7 @@ public static class RequestsSearchTemplates
         return Finish(page);
     }
 
-    private static RectTransform RequestRow(RectTransform holder)
+    internal static RectTransform RequestRow(RectTransform holder)
     {
         var size = RequestRowSize;
         var rt = Row(holder, "RequestRow", size);

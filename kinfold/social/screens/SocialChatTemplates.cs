@@ -43,7 +43,7 @@ public static class SocialChatTemplates
 
     private static readonly Vector2 Content = SocialPage.ContentSize;
     private const float Margin = 30, TabsY = 18, TabsH = 56, AreaY = 90, InputHeight = 66;
-    private const float FriendsWidth = 410, Gap = 18;
+    private const float FriendsWidth = 410, Gap = 18, HeaderHeight = 40;
     private static readonly Vector2 FriendRowSize = new(FriendsWidth - 20, 87);
 
     private static GameObject BuildChat()
@@ -98,7 +98,11 @@ public static class SocialChatTemplates
         var viewRt = SocialPage.Spot("ChatView", privatePage, areaSize, FriendsWidth + Gap, 0, talkW, areaH);
         var view = viewRt.GameObject.AddComponent<UIPrivateChatView>();
         var privateRow = MessageRow<UIPrivateChatItem>(holder, talkW - 24);
-        var (privateList, privateInput, privateSend) = Conversation(viewRt, new Vector2(talkW, areaH), privateRow);
+        // A header names the friend the conversation is with.
+        var header = SocialPage.Spot("Partner", viewRt, new Vector2(talkW, areaH), 16, 0, talkW - 32, HeaderHeight);
+        view.partnerName = SocialPage.PlayerLabel(header, 24, true, Ink);
+        view.partnerName.GameObject.AddComponent<ShrinkToFit>();
+        var (privateList, privateInput, privateSend) = Conversation(viewRt, new Vector2(talkW, areaH), privateRow, HeaderHeight + 4);
         view.Scroll = privateList;
         view.itemHeight = RowHeight;
         view.input = privateInput;
@@ -129,14 +133,18 @@ public static class SocialChatTemplates
         var rs = FriendRowSize;
         var rt = SocialPage.Row(holder, "ChatFriendRow", rs);
         var item = rt.GameObject.AddComponent<UIFriendItem>();
+        // The open conversation's row is marked with the warm plate of the player's own leaderboard row.
+        var mark = rt.GameObject.AddComponent<OpenConversationMark>();
+        (mark.row, mark.plate) = (item, rt.GameObject.GetComponent<Image>());
         item.avatar = SocialPage.Avatar(rt, rs, 12, 8, 71);
         item.statusON_Off = SocialPage.Mark("statusON_Off", rt, rs, 60, 56, 26, 26, SocialImages.Online, SocialImages.Offline);
         var (counter, count) = SocialPage.Counter("counterObject", rt, rs, 2, 2, 30);
         item.counterObject = counter;
         item.unreadCount = count;
         item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, rs, 98, 8, rs.X - 150, 40), 24, true, Ink);
-        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, rs, 98, 48, 92, 30), 18, true, Soft);
-        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, rs, 196, 48, rs.X - 206, 30), 17, false, Soft);
+        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, rs, 98, 48, 108, 30), 18, true, Soft);
+        item.level.GameObject.AddComponent<ShrinkToFit>();
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, rs, 212, 48, rs.X - 222, 30), 17, false, Soft);
         item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
         item.mute = SocialPage.Mark("mute", rt, rs, rs.X - 48, 25, 36, 36, SocialImages.Muted, null);
 
@@ -147,11 +155,11 @@ public static class SocialChatTemplates
     }
 
     // A sunken list of bubbles over the field and the send button.
-    private static (RecyclingListView list, InputField input, Button send) Conversation(RectTransform parent, Vector2 size, GameObject row)
+    private static (RecyclingListView list, InputField input, Button send) Conversation(RectTransform parent, Vector2 size, GameObject row, float top = 0)
     {
-        var plate = SocialPage.Spot("Messages", parent, size, 0, 0, size.X, size.Y - InputHeight - 12);
+        var plate = SocialPage.Spot("Messages", parent, size, 0, top, size.X, size.Y - InputHeight - 12 - top);
         ScreenTemplates.Skin(plate, "panel");
-        var plateSize = new Vector2(size.X, size.Y - InputHeight - 12);
+        var plateSize = new Vector2(size.X, size.Y - InputHeight - 12 - top);
         var list = SocialPage.List("MessageList", plate, plateSize, 8, 8, plateSize.X - 16, plateSize.Y - 16, row, spacing: 6);
         list.GetComponent<ScrollRect>()!.MovementType = MovementType.Clamped;
 
@@ -265,5 +273,21 @@ public class ChatHint : GameBehaviour
     {
         bool none = friendsChat != null && friendsChat.CurrentUser == null;
         if (GetComponent<Text>() is { } text && text.Enabled != none) text.Enabled = none;
+    }
+}
+
+/// <summary>Warms its row's plate while the row's friend is the one whose conversation is open beside the list.</summary>
+public class OpenConversationMark : GameBehaviour
+{
+    public UIFriendItem? row;
+    public Image? plate;
+    private UIFriendsChat? friendsChat;
+
+    public bool Open => row?.friend?.guid is { } guid && (friendsChat ??= GetComponentInParent<UIFriendsChat>())?.CurrentUser == guid;
+
+    protected override void LateUpdate()
+    {
+        var color = Open ? UILeaderboardItem.OwnRow : Color.White;
+        if (plate != null && plate.Color != color) plate.Color = color;
     }
 }

@@ -8,6 +8,9 @@ public static class SocialDemo
 {
     public const string PlayerId = "demo-player";
     public const string PlayerName = "Maya";
+    /// <summary>The demo player's stars, gems and progress as the stand-in seeds them.</summary>
+    public const int Stars = 64, Gems = 420;
+    public const double Progress = 0.58;
 
     /// <summary>
     /// Signs this device in as the demo player, as a sign-in with the server's id does: the
@@ -18,8 +21,9 @@ public static class SocialDemo
     {
         Profile.SetPath(PlayerId);
         Profile.IsLoggedIn = true;
-        // The name the server knows, stored as a sign-in's snapshot would store it: a fresh file
-        // would otherwise make up a guest name and upload it over the demo player's own.
-        Profile.PlayerName = PlayerName;
+        // What the server knows, stored as a sign-in's snapshot would store it: a fresh file would
+        // otherwise make up a guest name and upload it over the demo player's own, and show the
+        // starting gems on the menu beside the server's figure on the leaderboard.
+        Profile.SaveSnapshot(new Profile.Snapshot { PlayerName = PlayerName, Gems = Gems, Stars = Stars, Progress = Progress });
     }
 }

@@ -432,31 +432,43 @@ public class PageNote : GameBehaviour
 
 /// <summary>
 /// Small round marks at the top and the bottom edge of a scrolling list, each shown while rows lie
-/// beyond that edge: a list cut mid-row says that it scrolls.
+/// beyond that edge: a list cut mid-row says that it scrolls. A mark stands in a band of its own
+/// at that edge, which the list's clip leaves free of rows while the mark shows, so it never
+/// covers a row's text or buttons.
 /// </summary>
 public class ScrollHint : GameBehaviour
 {
     public ScrollRect? scroll;
     public GameObject? up;
     public GameObject? down;
+    /// <summary>The marks' holder beside the list, over the same rectangle and not clipped by it.</summary>
+    public RectTransform? overlay;
+    public RectMask2D? clip;
 
-    private const float Diameter = 30;
+    private const float Diameter = 26, Margin = 3;
+    /// <summary>The height of the band a shown mark takes from the list's view.</summary>
+    public const float Band = Diameter + 2 * Margin;
 
     /// <summary>Adds the two marks to the list <paramref name="list"/>, which scrolls with <paramref name="scroll"/>.</summary>
     public static ScrollHint Add(RectTransform list, ScrollRect scroll)
     {
         var hint = list.GameObject.AddComponent<ScrollHint>();
         hint.scroll = scroll;
-        hint.up = Mark(list, "ScrollUp", 1, "\u25B2");
-        hint.down = Mark(list, "ScrollDown", 0, "\u25BC");
+        hint.clip = list.GetComponent<RectMask2D>();
+        var overlay = UIFactory.Rect(list.GameObject.Name + "Hints", list.Parent!, list.AnchorMin, list.AnchorMax, list.AnchoredPosition, list.SizeDelta, list.Pivot);
+        overlay.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        overlay.SetSiblingIndex(list.GetSiblingIndex() + 1);
+        hint.overlay = overlay;
+        hint.up = Mark(overlay, "ScrollUp", 1, "\u25B2");
+        hint.down = Mark(overlay, "ScrollDown", 0, "\u25BC");
         return hint;
     }
 
-    private static GameObject Mark(RectTransform list, string name, float edge, string glyph)
+    private static GameObject Mark(RectTransform holder, string name, float edge, string glyph)
     {
-        var rt = UIFactory.Rect(name, list, new(0.5f, edge), new(0.5f, edge), new(0, edge == 0 ? 4 : -4), new(Diameter, Diameter), new(0.5f, edge));
-        ScreenTemplates.Skin(rt, "button_round", ImageType.Simple);
-        var arrow = UIFactory.Text(UIFactory.Rect("Arrow", rt, Vector2.Zero, Vector2.One, new(0, edge == 0 ? -1 : 1), Vector2.Zero), glyph, 15, Color.White, TextAnchor.MiddleCenter);
+        var rt = UIFactory.Rect(name, holder, new(0.5f, edge), new(0.5f, edge), new(0, edge == 0 ? Margin : -Margin), new(Diameter, Diameter), new(0.5f, edge));
+        ScreenTemplates.Skin(rt, "button_round", ImageType.Simple).RaycastTarget = false;
+        var arrow = UIFactory.Text(UIFactory.Rect("Arrow", rt, Vector2.Zero, Vector2.One, new(0, edge == 0 ? -1 : 1), Vector2.Zero), glyph, 14, Color.White, TextAnchor.MiddleCenter);
         arrow.RaycastTarget = false;
         rt.GameObject.SetActive(false);
         return rt.GameObject;
@@ -476,16 +488,34 @@ public class ScrollHint : GameBehaviour
     protected override void LateUpdate()
     {
         var (above, below) = Beyond;
+        Follow();
         Show(up, above);
         Show(down, below);
+        if (clip != null) clip.Padding = new Vector4(0, below ? Band : 0, 0, above ? Band : 0);
     }
 
-    // Over the rows: the list makes its content after the marks, so they move to the end.
-    private void Show(GameObject? mark, bool on)
+    // The holder keeps to the list, which a language's mirroring or a page's resizing may move.
+    private void Follow()
     {
-        if (mark == null) return;
-        if (mark.ActiveSelf != on) mark.SetActive(on);
-        if (on && mark.Transform.GetSiblingIndex() != Transform.ChildCount - 1) mark.Transform.SetAsLastSibling();
+        if (overlay == null || Transform is not RectTransform list) return;
+        overlay.AnchorMin = list.AnchorMin;
+        overlay.AnchorMax = list.AnchorMax;
+        overlay.Pivot = list.Pivot;
+        overlay.AnchoredPosition = list.AnchoredPosition;
+        overlay.SizeDelta = list.SizeDelta;
+    }
+
+    // A hidden list hides its marks with it.
+    protected override void OnEnable() => overlay?.GameObject.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (overlay != null && overlay.IsAlive) overlay.GameObject.SetActive(false);
+    }
+
+    private static void Show(GameObject? mark, bool on)
+    {
+        if (mark != null && mark.ActiveSelf != on) mark.SetActive(on);
     }
 }
 

@@ -132,15 +132,16 @@ public static class SocialTemplates
         // Clear of the game buttons' slot, which starts at 500.
         item.mute = SocialPage.Mark("mute", rt, size, 456, 25, 36, 36, SocialImages.Muted, null);
 
-        // One slot for the game buttons: a whole-width one, or two halves.
-        const float slotX = 500, slotY = 14, slotW = 370, slotH = 59, gap = 10, half = (slotW - gap) / 2;
+        // One slot for the game buttons: a whole-width one, or two halves, the one that takes a game
+        // away first and the go-ahead at the reading end, as on the requests and the message boxes.
+        const float slotX = 500, slotY = 14, slotW = 370, slotH = 59, gap = 10, half = (slotW - gap) / 2, ahead = slotX + half + gap;
         item.inviteBtn = GameButton("inviteBtn", rt, slotX, slotY, slotW, slotH, "button_accept", SocialImages.Invite, InviteLabel, item.OnGameInviteClick);
         item.cancelBtn = GameButton("cancelBtn", rt, slotX, slotY, slotW, slotH, "button_reject", SocialImages.Cancel, "Cancel", item.OnGameCancelClick);
-        item.acceptBtn = GameButton("acceptBtn", rt, slotX, slotY, half, slotH, "button_accept", SocialImages.Accept, "Accept", item.OnGameAcceptClick);
-        item.rejectBtn = GameButton("rejectBtn", rt, slotX + half + gap, slotY, half, slotH, "button_reject", SocialImages.Reject, "Reject", item.OnGameRejectClick);
-        item.startBtn = GameButton("startBtn", rt, slotX, slotY, half, slotH, "button_accept", SocialImages.Start, "Start", item.OnGameStart);
-        item.continueBtn = GameButton("continueBtn", rt, slotX, slotY, half, slotH, "button_continue", SocialImages.Continue, "Continue", item.OnGameStart);
-        item.deleteBtn = GameButton("deleteBtn", rt, slotX + half + gap, slotY, half, slotH, "button_reject", SocialImages.Delete, "Delete", item.OnGameCancelClick);
+        item.acceptBtn = GameButton("acceptBtn", rt, ahead, slotY, half, slotH, "button_accept", SocialImages.Accept, "Accept", item.OnGameAcceptClick);
+        item.rejectBtn = GameButton("rejectBtn", rt, slotX, slotY, half, slotH, "button_reject", SocialImages.Reject, "Reject", item.OnGameRejectClick);
+        item.startBtn = GameButton("startBtn", rt, ahead, slotY, half, slotH, "button_accept", SocialImages.Start, "Start", item.OnGameStart);
+        item.continueBtn = GameButton("continueBtn", rt, ahead, slotY, half, slotH, "button_continue", SocialImages.Continue, "Continue", item.OnGameStart);
+        item.deleteBtn = GameButton("deleteBtn", rt, slotX, slotY, half, slotH, "button_reject", SocialImages.Delete, "Delete", item.OnGameCancelClick);
         foreach (var b in new[] { item.cancelBtn, item.acceptBtn, item.rejectBtn, item.startBtn, item.continueBtn, item.deleteBtn }) b.SetActive(false);
 
         RoundButton(UIFriendItem.ViewButtonName, rt, 900, SocialImages.Profile).OnClick.AddListener(item.OnViewProfile);
@@ -161,8 +162,10 @@ public static class SocialTemplates
             item.unreadCount = count;
         }
         item.name = SocialPage.PlayerLabel(SocialPage.Spot("name", rt, size, 102, 8, 346, 40), 26, true, SocialPage.Ink);
-        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 86, 30), 19, true, SocialPage.Soft);
-        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 190, 48, 270, 30), 18, false, SocialPage.Soft);
+        // Room for the longest word for "level" with two digits ("مستوى 21"), so the date never runs into it.
+        item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 112, 30), 19, true, SocialPage.Soft);
+        item.level.GameObject.AddComponent<ShrinkToFit>();
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 222, 48, 238, 30), 18, false, SocialPage.Soft);
         item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
     }
 

@@ -20,6 +20,7 @@ public class UIFriendItem : GameBehaviour
     public const string ViewButtonName = "view_Button";
     public const string DeleteButtonName = "delete_Button";
     public const string BlockButtonName = "block_Button";
+    public const string CancelOption = "G#Cancel";
     public const string EmotionsName = "Emotions";
 
     public Text? name;
@@ -283,6 +284,8 @@ public class UIFriendItem : GameBehaviour
         {
             IsMuted(friend.guid) ? "UnMute" : "R#Mute",
             friend.IsBlocked ? "UnBlock" : "Y#Block",
+            // A way out that changes nothing, besides a press beside the rows.
+            CancelOption,
         };
         GuiManager.ShowOptionsMenu("", AskMuteOrBlockCallback, null, options);
     }
@@ -300,6 +303,8 @@ public class UIFriendItem : GameBehaviour
                 break;
             case "Block":
                 OnBlock();
+                break;
+            case "Cancel":
                 break;
             default:
                 Log.Error("unknown command : (" + command + ")!");

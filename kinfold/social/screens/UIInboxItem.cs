@@ -9,7 +9,8 @@ namespace Kinfold;
 /// <summary>An inbox row: its number, icon, subject, description, date, unread mark and selection toggle.</summary>
 public class UIInboxItem : GameBehaviour
 {
-    public const string DatePattern = "MMMM dd, yyyy";
+    /// <summary>The date part of the detail panel's long date, so the list and the open message write a date one way.</summary>
+    public const string DatePattern = "dd MMMM yyyy";
 
     public RawImage? icon;
     /// <summary>The unread mark (its object is shown while the message is unread).</summary>

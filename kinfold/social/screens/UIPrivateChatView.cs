@@ -14,6 +14,8 @@ public class UIPrivateChatView : ChatMessageList<ChatPrivateTextMsg, UIPrivateCh
     public Button? sendBtn;
     /// <summary>The conversation partner; none until the first <see cref="Load"/>, then never cleared.</summary>
     public ChatUserInfo? currentChatUser;
+    /// <summary>The header naming the partner; empty while no conversation is open.</summary>
+    public Text? partnerName;
 
     /// <summary>The texts shown, first row first.</summary>
     public IReadOnlyList<ChatPrivateTextMsg> Messages => localList;
@@ -41,6 +43,7 @@ public class UIPrivateChatView : ChatMessageList<ChatPrivateTextMsg, UIPrivateCh
         // conversation opened is meant for this first one.
         if (currentChatUser != null && input != null) input.Value = "";
         currentChatUser = user;
+        ChatText.SetPlain(partnerName, ChatText.Name(user.name));
         Show(user.guid);
     }
 

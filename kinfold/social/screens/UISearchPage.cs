@@ -134,12 +134,13 @@ public class UISearchFriendItem : GameBehaviour
     public Image? avatar;
     public Button? addButton;
     public Button? viewButton;
-    /// <summary>Says, in the add button's place, why there is none: already friends, or the request went out.</summary>
+    /// <summary>Says, in the add button's place, why there is none: already friends, blocked, or the request went out.</summary>
     public Text? state;
     public ChatUserInfo? user;
 
     public const string FriendKey = "Already friends";
     public const string SentNoteKey = "Friend request sent";
+    public const string BlockedKey = "Blocked";
 
     public void Setup(ChatUserInfo? found)
     {
@@ -160,8 +161,13 @@ public class UISearchFriendItem : GameBehaviour
             addButton.Interactable = addable;
         }
         if (state == null) return;
-        state.GameObject.SetActive(add is UIUserInfo.AddState.Friend or UIUserInfo.AddState.Pending);
-        UIUtil.SetText(state, add == UIUserInfo.AddState.Friend ? FriendKey : UIUserInfo.SentKey);
+        state.GameObject.SetActive(add is UIUserInfo.AddState.Friend or UIUserInfo.AddState.Pending or UIUserInfo.AddState.Blocked);
+        UIUtil.SetText(state, add switch
+        {
+            UIUserInfo.AddState.Friend => FriendKey,
+            UIUserInfo.AddState.Blocked => BlockedKey,
+            _ => UIUserInfo.SentKey,
+        });
     }
 
     /// <summary>Asks, then sends a friend request; the button stays off until the row is filled again.</summary>

@@ -162,16 +162,16 @@ public class LanguageGateTests : RoadTest
     }
 
     [Fact]
-    public void The_page_changes_the_language_passes_the_flag_and_leaves_the_lights_and_hides_continue()
+    public void The_page_changes_the_language_passes_the_flag_and_moves_the_light_and_hides_continue()
     {
         var gui = Fixture("Empty", true, "EN", "AR");
         var flag = FlagButton();
         gui.SetLanguage(LanguageCode.AR);
-        Assert.Equal((LanguageCode.AR, "EN", "flag AR"), (Profile.CurrentLanguageCode, Lit(gui), flag.Texture?.Name));
+        Assert.Equal((LanguageCode.AR, "AR", "flag AR"), (Profile.CurrentLanguageCode, Lit(gui), flag.Texture?.Name));
 
-        // A code without a button: the language changes all the same, the flag stays.
+        // A code without a button: the language changes all the same, the flag and the light stay.
         gui.SetLanguage(LanguageCode.UR);
-        Assert.Equal((LanguageCode.UR, "flag AR"), (Profile.CurrentLanguageCode, flag.Texture?.Name));
+        Assert.Equal((LanguageCode.UR, "AR", "flag AR"), (Profile.CurrentLanguageCode, Lit(gui), flag.Texture?.Name));
         Assert.Contains("not able to find button of code UR", WholeLog);
     }
 
@@ -237,14 +237,19 @@ public class LanguageGateTests : RoadTest
     }
 
     [Fact]
-    public void The_page_opened_by_the_flag_button_has_the_five_languages_and_no_continue()
+    public void The_page_opened_by_the_flag_button_has_the_five_languages_the_current_one_marked_and_no_continue()
     {
         Start();
+        Profile.CurrentLanguageCode = LanguageCode.HI;
         var page = GuiManager.Show(ChangeLanguageButton.PageName)!;
         Host.Step();
         var gui = page.GetComponent<SelectLanguageGui>()!;
         Assert.Equal(new[] { "EN", "AR", "UR", "HI", "FIL" }, gui.buttons.Select(b => b.language.ToString()));
-        Assert.All(gui.buttons, b => Assert.Null(b.selected));
+        // Marked as on the first-run screen, and the mark follows a press.
+        string Marked() => string.Join(" ", gui.buttons.Where(b => b.selected!.ActiveSelf).Select(b => b.language));
+        Assert.Equal("HI", Marked());
+        gui.buttons[1].OnClick();
+        Assert.Equal("AR", Marked());
         Assert.Null(gui.continueButton);
         Assert.NotNull(page.GetComponent<LanguageSelector>());
     }

@@ -89,4 +89,36 @@ public class TextFitTests : ServerAppTest
             spilling.AddRange(TextFit.Spilling(root));
         Assert.True(spilling.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", spilling.Distinct()));
     }
+
+    // The code box's title breaks where both lines come out alike, and the player card's captions,
+    // which may run past their boxes, stay inside the card's stats panel.
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void The_code_box_leaves_no_word_alone_and_the_player_cards_captions_fit(LanguageCode language)
+    {
+        Localization.CurrentLanguage = language;
+        StartGame();
+        var box = GuiManager.Show(UIVerifyOTP.BoxName)!;
+        var card = UTILES.Create(AccountTemplates.UserInfoTemplate)!;
+        card.SetActive(true);
+        Host.Step(4);
+
+        var title = UTILES.findChildByName<UniversalText>(box, "Title")!;
+        var lines = title.Value.Split('\n');
+        Assert.True(lines.Length <= 2, title.Value);
+        if (lines.Length == 2)
+        {
+            float a = TextGenerator.Measure(lines[0], title.EffectiveFont, title.FontSize, title.FontStyle, false).X;
+            float b = TextGenerator.Measure(lines[1], title.EffectiveFont, title.FontSize, title.FontStyle, false).X;
+            Assert.True(MathF.Min(a, b) > 0.5f * MathF.Max(a, b), $"{language}: \"{lines[0]}\" over \"{lines[1]}\"");
+        }
+
+        var stats = UTILES.findChildByName<RectTransform>(card, "Stats")!;
+        foreach (var caption in stats.GetComponentsInChildren<UniversalText>().Where(t => t.Name == "Caption"))
+        {
+            var r = caption.RectTransform;
+            float need = TextGenerator.Measure(caption.DisplayText, caption.EffectiveFont, caption.FontSize, caption.FontStyle, false, r.Rect.Width, caption.LineSpacing).Y;
+            Assert.True(need <= r.Rect.Height + 0.5f, $"{language}: \"{caption.Value}\" needs {need:0} px of {r.Rect.Height:0}");
+        }
+    }
 }

@@ -35,6 +35,8 @@ public class ThemeContrastTests : MenuTest
             case "avatar panel": GuiManager.Instance!.Push(MenuScenes.OwnPanelTemplate); break;
             case "start panel": GameScene.Build(); break;
             case "menu": MenuScenes.BuildMainMenu(); break;
+            case "code box": GuiManager.Show(UIVerifyOTP.BoxName); break;
+            case "player card": OrvaStandardExt.UTILES.Create(AccountTemplates.UserInfoTemplate)!.SetActive(true); break;
         }
     }
 
@@ -54,7 +56,7 @@ public class ThemeContrastTests : MenuTest
     public static TheoryData<string, string> ScreensInBothThemes(bool withMenu)
     {
         var data = new TheoryData<string, string>();
-        foreach (var screen in new[] { "menu", "settings", "daily rewards", "boxes", "avatar panel", "start panel" }.Skip(withMenu ? 0 : 1))
+        foreach (var screen in new[] { "menu", "settings", "daily rewards", "boxes", "avatar panel", "start panel", "code box", "player card" }.Skip(withMenu ? 0 : 1))
             foreach (var theme in new[] { "Default", "Fancy" })
                 data.Add(screen, theme);
         return data;

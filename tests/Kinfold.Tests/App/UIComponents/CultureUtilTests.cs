@@ -89,11 +89,11 @@ public sealed class CultureUtilTests : FoundationTest
     // The shipped table names the days, months and halves of the day in each language; the culture
     // keeps its digits and order.
     [Theory]
-    [InlineData(LanguageCode.EN, "Wed 03:05 PM", "20 March 2024 03:05 PM", "March 20, 2024")]
-    [InlineData(LanguageCode.AR, "الأربعاء 03:05 م", "20 مارس 2024 03:05 م", "مارس 20, 2024")]
-    [InlineData(LanguageCode.UR, "بدھ 03:05 بعد دوپہر", "20 مارچ 2024 03:05 بعد دوپہر", "مارچ 20, 2024")]
-    [InlineData(LanguageCode.HI, "बुध 03:05 अपराह्न", "20 मार्च 2024 03:05 अपराह्न", "मार्च 20, 2024")]
-    [InlineData(LanguageCode.FIL, "Miy 03:05 PM", "20 Marso 2024 03:05 PM", "Marso 20, 2024")]
+    [InlineData(LanguageCode.EN, "Wed 03:05 PM", "20 March 2024 03:05 PM", "20 March 2024")]
+    [InlineData(LanguageCode.AR, "الأربعاء 03:05 م", "20 مارس 2024 03:05 م", "20 مارس 2024")]
+    [InlineData(LanguageCode.UR, "بدھ 03:05 بعد دوپہر", "20 مارچ 2024 03:05 بعد دوپہر", "20 مارچ 2024")]
+    [InlineData(LanguageCode.HI, "बुध 03:05 अपराह्न", "20 मार्च 2024 03:05 अपराह्न", "20 मार्च 2024")]
+    [InlineData(LanguageCode.FIL, "Miy 03:05 PM", "20 Marso 2024 03:05 PM", "20 Marso 2024")]
     public void Day_and_month_names_and_the_halves_of_the_day_are_in_the_interface_language(LanguageCode language, string recent, string full, string day)
     {
         using var pin = new ClockPin("en-US", "UTC");
@@ -102,6 +102,8 @@ public sealed class CultureUtilTests : FoundationTest
         Assert.Equal(recent, CultureUtil.FormatDateTime(t, Now));
         Assert.Equal(full, CultureUtil.FormatLongDateTime(t));
         Assert.Equal(day, UIInboxItem.RowDate(new DateTimeOffset(t).ToUnixTimeMilliseconds()));
+        // The inbox's row and its open message write the date the same way.
+        Assert.StartsWith(day + " ", full);
         Assert.Equal("09:30 AM".Replace("AM", Localization.GetString(DateTimeText.MorningKey, "test", language)),
             DateTimeText.Format(new DateTime(2024, 3, 20, 9, 30, 0), "hh:mm tt", CultureInfo.InvariantCulture, language));
     }

@@ -58,9 +58,30 @@ public sealed class BoardCameraRigTests : BoardCameraTest
         Inside(l.DicePortrait, board, BoardCameraRig.PortraitAspect);
         Inside(l.NavigationLandscape, IslandScenery.CityLand(board), BoardCameraRig.LandscapeAspect);
         Inside(l.NavigationPortrait, board, BoardCameraRig.PortraitAspect);
-        // The dice view is close: the board fills most of the picture's width.
-        var near = Corners(board).Select(c => Seen(l.DiceLandscape, c, BoardCameraRig.LandscapeAspect).X).ToArray();
-        Assert.True(near.Max() - near.Min() > 0.5f, "the board is small in the dice view");
+        // The dice view is close: the board fills the area the HUD leaves it across or down.
+        var near = Corners(board).Select(c => Seen(l.DiceLandscape, c, BoardCameraRig.LandscapeAspect)).ToArray();
+        var area = BoardCameraRig.DiceArea;
+        float across = (near.Max(v => v.X) - near.Min(v => v.X)) / (area.Right - area.Left), down = (near.Max(v => v.Y) - near.Min(v => v.Y)) / (area.Top - area.Bottom);
+        Assert.True(MathF.Max(across, down) > 0.75f, $"the board is small in the dice view: {across:0.00} across, {down:0.00} down");
+    }
+
+    // The dice view keeps the board out from under the HUD (top bar, city button, roll panels), and a
+    // screen narrower than the wide one gets a place of its own that shows the whole board.
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(4f / 3f)]
+    [InlineData(1280f / 800f)]
+    public void The_dice_view_keeps_the_board_inside_the_area_the_HUD_leaves_on_any_wide_screen(float aspect)
+    {
+        var controller = BoardCameraRig.Build(Board, ~0);
+        var place = controller.LandscapeFor!(aspect).dice;
+        var area = BoardCameraRig.DiceArea;
+        foreach (var c in Corners(Board))
+        {
+            var v = Seen(place, c, aspect);
+            Assert.True(v.Z > 0 && v.X >= area.Left && v.X <= area.Right && v.Y >= area.Bottom && v.Y <= area.Top, $"{c} at {v} on a screen of {aspect}");
+        }
+        EngineObject.DestroyImmediate(controller.GameObject);
     }
 
     [Fact]

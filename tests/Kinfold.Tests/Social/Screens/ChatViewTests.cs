@@ -270,6 +270,19 @@ public class ChatViewTests : ChatTest
     }
 
     [Fact]
+    public void The_open_conversation_is_named_above_it_and_marked_in_the_friends_column()
+    {
+        Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, "hi"), Text(Bob, Me, "yo")]);
+        string Marked() => string.Join(",", Page.GetComponentsInChildren<OpenConversationMark>()
+            .Where(m => m.GameObject.ActiveInHierarchy && m.Open).Select(m => m.row!.friend!.guid));
+        Host.Step();
+        Assert.Equal((Chat.Friends[Ann].name, Ann), (Conversation.partnerName!.Value, Marked()));
+        Page.friendsChat!.LoadChat(Chat.Friends[Bob]);
+        Host.Step();
+        Assert.Equal((Chat.Friends[Bob].name, Bob), (Conversation.partnerName!.Value, Marked()));
+    }
+
+    [Fact]
     public void Switching_from_Ann_to_Bob_sends_Anns_receipt_again_then_Bobs_and_choosing_Bob_again_sends_none()
     {
         Open(UISocialChat.PrivateTab, texts: [Text(Ann, Me, "hi"), Text(Bob, Me, "yo")]);

@@ -38,7 +38,7 @@ public class DemoWorldTests : FriendsScreenTest
     }
 
     [Fact]
-    public void The_leaderboard_ranks_the_dozen_players_with_the_demo_player_fourth()
+    public void The_leaderboard_ranks_the_dozen_players_with_the_demo_player_fourth_showing_the_menus_figures()
     {
         SignInAsDemoPlayer();
         var board = Open(SocialTemplates.Leaderboard).GetComponent<UILeaderboard>()!;
@@ -47,5 +47,7 @@ public class DemoWorldTests : FriendsScreenTest
         var ranked = DemoWorld.Players.OrderByDescending(p => p.Stars * 100L + p.Gems).Select(p => p.Name).ToArray();
         Assert.Equal(ranked, board.list.Take(ranked.Length).Select(r => r.playerName!.Value));
         Assert.Equal((SocialDemo.PlayerName, "4"), (board.list[3].playerName!.Value, board.list[3].rank!.Value));
+        // The menu's gems and stars are the profile's: her own row shows the same figures.
+        Assert.Equal((Profile.Gems.ToString(), Profile.Stars.ToString()), (board.list[3].gems!.Value, board.list[3].stars!.Value));
     }
 }

@@ -183,10 +183,10 @@ public class FriendRowTests : FriendsScreenTest
     }
 
     [Theory]
-    [InlineData(false, false, "red Mute | yellow Block")]
-    [InlineData(true, false, "green UnMute | yellow Block")]
-    [InlineData(false, true, "red Mute | green UnBlock")]
-    [InlineData(true, true, "green UnMute | green UnBlock")]
+    [InlineData(false, false, "red Mute | yellow Block | green Cancel")]
+    [InlineData(true, false, "green UnMute | yellow Block | green Cancel")]
+    [InlineData(false, true, "red Mute | green UnBlock | green Cancel")]
+    [InlineData(true, true, "green UnMute | green UnBlock | green Cancel")]
     public void The_options_menu_offers_the_opposite_of_how_the_friend_stands(bool muted, bool blocked, string expected)
     {
         Welcome(new ChatWelcomeMsg { friends = [Card(Ann, "Ann")], mutes = muted ? [new ChatMuteMsg { dst = Ann }] : [] });
@@ -227,6 +227,10 @@ public class FriendRowTests : FriendsScreenTest
         Host.Step();
         Assert.Equal(UIFriendItem.UnblockQuestion, OpenQuestion());
         Answer(false);
+        // Cancel asks nothing and sends nothing.
+        row.AskMuteOrBlockCallback("Cancel");
+        Host.Step();
+        Assert.Empty(Roots("AlertWithTwoButton"));
         Assert.Empty(TakeSent());
     }
 

@@ -113,9 +113,9 @@ public class SearchPageTests : RequestsSearchTest
     [InlineData("friend", false, "Already friends")]
     [InlineData("asked me", false, "Request sent")]
     [InlineData("asked by me", false, "Request sent")]
-    [InlineData("blocked", true, null)]
+    [InlineData("blocked", false, "Blocked")]
     [InlineData("stranger", true, null)]
-    public void The_add_button_is_off_for_a_friend_and_for_a_request_either_way(string relation, bool enabled, string? why)
+    public void The_add_button_is_off_for_a_friend_a_blocked_player_and_a_request_either_way(string relation, bool enabled, string? why)
     {
         Open(RequestsSearchTemplates.SearchTemplate, () =>
         {

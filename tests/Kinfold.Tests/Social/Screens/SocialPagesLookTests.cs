@@ -1,6 +1,7 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using Kinfold.Server;
+using OrvaStandardExt.Arabize;
 using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.Social.Screens;
@@ -86,6 +87,27 @@ public class SocialPagesLookTests : FriendsScreenTest
             Host.Step(2);
         }
         Assert.True(lost.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", lost.Distinct()));
+    }
+
+    // The level and the date beside it read as two words, in either direction.
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void A_friend_rows_level_keeps_clear_of_its_date(LanguageCode language)
+    {
+        SignInAsDemoPlayer(language);
+        bool rightToLeft = language is LanguageCode.AR or LanguageCode.UR;
+        var close = new List<string>();
+        var page = Open(SocialTemplates.Friends);
+        Host.Step(30);
+        foreach (var row in Rows(page).Where(r => r.lastOnline!.Value.Length > 0))
+        {
+            var level = (UniversalText)row.level!;
+            float w = TextGenerator.Measure(level.DisplayText, level.EffectiveFont, level.FontSize, level.FontStyle, false).X;
+            Rect l = level.RectTransform.WorldRect, d = row.lastOnline!.RectTransform.WorldRect;
+            float gap = rightToLeft ? l.XMax - w - d.XMax : d.XMin - (l.XMin + w);
+            if (gap < 12) close.Add($"{row.friend!.name}: \"{level.Value}\" {gap:0} px from \"{row.lastOnline.Value}\"");
+        }
+        Assert.True(close.Count == 0, $"{language}: " + string.Join("; ", close));
     }
 
     // A caption that does not fit: smaller down to the floor, else broken between words, never inside one.
