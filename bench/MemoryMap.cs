@@ -4,8 +4,8 @@ using System.Text.RegularExpressions;
 namespace Kinfold.Bench;
 
 /// <summary>
-/// `Kinfold.Bench memory-map [SCENE]`: the resident memory of the bare program drawing a game's
-/// frame and of the game's SCENE ("game-rest" unless named), each at its highest, grouped by what
+/// `Kinfold.Bench memory-map [SCENE]`: the resident memory of the game's SCENE ("game-rest" unless
+/// named) and of the bare program drawing what that run's frame drew, each at its highest, grouped by what
 /// holds it: the collector's regions, the C allocator's thread arenas, other anonymous memory, the
 /// JIT's code and the loader's heaps, and each mapped file (libraries, .dll images). Needs an X
 /// server (Xvfb will do) and a Release build of the solution.
@@ -19,10 +19,10 @@ internal static partial class MemoryMap
         var programs = new WindowPrograms { KeepMaps = true };
         try
         {
-            programs.Run("bare", programs.Bare, false, "--game-like", "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture));
-            var bare = Group(programs.PeakMaps ?? "");
-            programs.Run(scene, programs.Desktop, false, "--scene", scene, "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", programs.DataDir);
+            var figures = programs.Run(scene, programs.Desktop, true, "--scene", scene, "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", programs.DataDir);
             var game = Group(programs.PeakMaps ?? "");
+            programs.Run("bare", programs.Bare, false, WindowPrograms.GameLike(figures, WindowFrameBenchmarks.Frames));
+            var bare = Group(programs.PeakMaps ?? "");
             Console.WriteLine($"{"resident MiB at the peak",-56}{"bare",9}{scene,12}");
             foreach (var key in bare.Keys.Union(game.Keys).OrderByDescending(k => Math.Max(bare.GetValueOrDefault(k), game.GetValueOrDefault(k))))
             {

@@ -13,8 +13,11 @@ namespace Kinfold.Bench;
 /// <summary>
 /// The least a chat relay can do, the anchor of the relay's load benchmark: Kestrel's WebSocket at
 /// "/Kinfold/im/{id}/2", and every text frame sent unchanged to the connection its "dst" names and
-/// back to its sender (as the Kinfold relay echoes a private text). No checks, no store, no log.
-/// Runs as a process of its own (`Kinfold.Bench relay-anchor`) and prints its port.
+/// back to its sender (as the Kinfold relay echoes a private text). No checks, no log; no store,
+/// or with `--db FILE` the least a relay that keeps what it relays does: each text written to
+/// SQLite (WAL, the server's synchronous setting) by one writer in batches, each batch committed
+/// before its texts go out. Runs as a process of its own (`Kinfold.Bench relay-anchor [--db FILE]`)
+/// and prints its port.
 /// </summary>
 internal static class RelayAnchor
 {
@@ -38,14 +41,60 @@ internal static class RelayAnchor
 
     public static bool Run(string[] args)
     {
-        if (args is not ["relay-anchor"]) return false;
-        Serve().GetAwaiter().GetResult();
+        if (args is ["relay-anchor"]) Serve(null).GetAwaiter().GetResult();
+        else if (args is ["relay-anchor", "--db", var db]) Serve(db).GetAwaiter().GetResult();
+        else return false;
         return true;
     }
 
-    private static async Task Serve()
+    private sealed record Text(byte[] Frame, Peer? To, Peer From);
+
+    // The keeping relay's one writer: what came in since its last commit goes in one transaction,
+    // and out once that has committed.
+    private static async Task Keep(string database, ChannelReader<Text> texts)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database);
+        db.Open();
+        void Run(string sql)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = sql;
+            c.ExecuteNonQuery();
+        }
+        Run("PRAGMA journal_mode=WAL");
+        Run("PRAGMA synchronous=NORMAL");
+        Run("CREATE TABLE IF NOT EXISTS texts (id INTEGER PRIMARY KEY, body BLOB NOT NULL)");
+        using var insert = db.CreateCommand();
+        insert.CommandText = "INSERT INTO texts (body) VALUES ($body)";
+        var body = insert.Parameters.Add("$body", Microsoft.Data.Sqlite.SqliteType.Blob);
+        var batch = new List<Text>();
+        while (await texts.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < 512 && texts.TryRead(out var t)) batch.Add(t);
+            using (var tx = db.BeginTransaction())
+            {
+                insert.Transaction = tx;
+                foreach (var t in batch)
+                {
+                    body.Value = t.Frame;
+                    insert.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            foreach (var t in batch)
+            {
+                t.To?.Out.Writer.TryWrite(t.Frame);
+                t.From.Out.Writer.TryWrite(t.Frame);
+            }
+        }
+    }
+
+    private static async Task Serve(string? database)
     {
         var peers = new ConcurrentDictionary<string, Peer>(StringComparer.Ordinal);
+        var kept = Channel.CreateUnbounded<Text>(new UnboundedChannelOptions { SingleReader = true });
+        var keeping = database == null ? Task.CompletedTask : Task.Run(() => Keep(database, kept.Reader));
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
@@ -84,7 +133,13 @@ internal static class RelayAnchor
                     int end = rest.IndexOf((byte)'"');
                     if (end < 0) continue;
                     var copy = frame.ToArray();
-                    if (peers.TryGetValue(Encoding.UTF8.GetString(rest[..end]), out var dst)) dst.Out.Writer.TryWrite(copy);
+                    peers.TryGetValue(Encoding.UTF8.GetString(rest[..end]), out var dst);
+                    if (database != null)
+                    {
+                        kept.Writer.TryWrite(new Text(copy, dst, me));
+                        continue;
+                    }
+                    dst?.Out.Writer.TryWrite(copy);
                     me.Out.Writer.TryWrite(copy);
                 }
             }
@@ -99,5 +154,7 @@ internal static class RelayAnchor
         // Ends when the benchmark closes its input.
         while (await Console.In.ReadLineAsync() != null) { }
         await app.StopAsync();
+        kept.Writer.TryComplete();
+        await keeping;
     }
 }

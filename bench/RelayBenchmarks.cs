@@ -9,10 +9,11 @@ namespace Kinfold.Bench;
 /// <summary>
 /// The chat relay under load: 200 clients, each sending its partner 10 private texts a second, on
 /// the built server (its database, session tokens, rate limits and checks all on) against a
-/// minimal ASP.NET Core WebSocket relay with the same clients. Each iteration is a fresh relay
-/// process; the columns are the median latency of a text to its partner and the relay's CPU over
-/// the measured seconds (KINFOLD_RELAY_SECONDS, 10 by default), and both over the anchor's.
-/// The time column is only the length of a run.
+/// minimal ASP.NET Core WebSocket relay with the same clients that keeps each text in SQLite
+/// before it sends it (the anchor), and, for reference, the same relay keeping nothing. Each
+/// iteration is a fresh relay process; the columns are the median latency of a text to its
+/// partner and the relay's CPU over the measured seconds (KINFOLD_RELAY_SECONDS, 10 by default),
+/// and both over the anchor's. The time column is only the length of a run.
 /// </summary>
 [Config(typeof(Config))]
 public class RelayBenchmarks
@@ -31,6 +32,9 @@ public class RelayBenchmarks
         }
     }
 
+    [GlobalSetup(Target = nameof(KeepingAnchorRelay))]
+    public void SetupKeeping() => FigureColumn.Clear(nameof(KeepingAnchorRelay));
+
     [GlobalSetup(Target = nameof(AnchorRelay))]
     public void SetupAnchor() => FigureColumn.Clear(nameof(AnchorRelay));
 
@@ -38,10 +42,13 @@ public class RelayBenchmarks
     public void SetupKinfold() => FigureColumn.Clear(nameof(KinfoldRelay));
 
     [Benchmark(Baseline = true)]
-    public void AnchorRelay() => Record(nameof(AnchorRelay), RelayLoad.Measure(kinfold: false));
+    public void KeepingAnchorRelay() => Record(nameof(KeepingAnchorRelay), RelayLoad.Measure(RelayLoad.Relay.KeepingAnchor));
 
     [Benchmark]
-    public void KinfoldRelay() => Record(nameof(KinfoldRelay), RelayLoad.Measure(kinfold: true));
+    public void AnchorRelay() => Record(nameof(AnchorRelay), RelayLoad.Measure(RelayLoad.Relay.Anchor));
+
+    [Benchmark]
+    public void KinfoldRelay() => Record(nameof(KinfoldRelay), RelayLoad.Measure(RelayLoad.Relay.Kinfold));
 
     private static void Record(string benchmark, RelayLoad.Figures f)
     {

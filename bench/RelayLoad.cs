@@ -24,23 +24,32 @@ internal sealed class RelayLoad
     /// <summary>Seconds measured per run: KINFOLD_RELAY_SECONDS, else 10.</summary>
     public static double Seconds => double.TryParse(Environment.GetEnvironmentVariable("KINFOLD_RELAY_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 10;
 
-    /// <summary>`Kinfold.Bench relay-load kinfold|anchor`: one run, its figures printed, no BenchmarkDotNet.</summary>
+    /// <summary>The relays the benchmark drives: the built server, the anchor that keeps nothing, and the anchor that keeps each text.</summary>
+    public enum Relay { Kinfold, Anchor, KeepingAnchor }
+
+    /// <summary>`Kinfold.Bench relay-load kinfold|anchor|keeping-anchor`: one run, its figures printed, no BenchmarkDotNet.</summary>
     public static bool Run(string[] args)
     {
-        if (args is not ["relay-load", ("kinfold" or "anchor") and var which]) return false;
-        var f = Measure(which == "kinfold");
+        if (args is not ["relay-load", ("kinfold" or "anchor" or "keeping-anchor") and var which]) return false;
+        var f = Measure(which switch { "kinfold" => Relay.Kinfold, "anchor" => Relay.Anchor, _ => Relay.KeepingAnchor });
         Console.WriteLine($"{which}: latency p50 {f.LatencyP50Ms:F2} ms, p99 {f.LatencyP99Ms:F2} ms, server CPU {f.ServerCpuSeconds:F2} s over {Seconds} s, "
             + $"{f.Delivered} of {f.Sent} texts delivered, {f.ConsoleBytes / 1024} KiB on the console");
         return true;
     }
 
-    /// <summary>One run against a fresh relay: the built Kinfold server (its database in a scratch folder) or the anchor.</summary>
-    public static Figures Measure(bool kinfold)
+    /// <summary>One run against a fresh relay: the built Kinfold server or an anchor (a database of its own in a scratch folder when it keeps).</summary>
+    public static Figures Measure(Relay which)
     {
         var scratch = Directory.CreateTempSubdirectory("kinfold-relay-bench-");
         try
         {
-            using var relay = kinfold ? RelayProcess.Kinfold(Path.Combine(scratch.FullName, "kinfold.db")) : RelayProcess.Anchor();
+            var database = Path.Combine(scratch.FullName, "kinfold.db");
+            using var relay = which switch
+            {
+                Relay.Kinfold => RelayProcess.Kinfold(database),
+                Relay.Anchor => RelayProcess.Anchor(),
+                _ => RelayProcess.Anchor(database),
+            };
             return Task.Run(() => new RelayLoad().Drive(relay)).GetAwaiter().GetResult();
         }
         finally { scratch.Delete(true); }
@@ -165,7 +174,10 @@ internal sealed class RelayProcess : IDisposable
     /// <summary>The built server with a database of its own, its console drained as a terminal would.</summary>
     public static RelayProcess Kinfold(string database) => new(Built("server", "Kinfold.Server.dll"), true, "--port", "0", "--db", database);
 
-    public static RelayProcess Anchor() => new(typeof(RelayAnchor).Assembly.Location, false, "relay-anchor");
+    public static RelayProcess Anchor(string? database = null)
+        => database == null
+            ? new(typeof(RelayAnchor).Assembly.Location, false, "relay-anchor")
+            : new(typeof(RelayAnchor).Assembly.Location, false, "relay-anchor", "--db", database);
 
     public int Port => port.Task.Result;
     public long ConsoleBytes => Interlocked.Read(ref consoleBytes);

@@ -5,11 +5,12 @@ namespace Kinfold.Bench;
 
 /// <summary>
 /// Start to first frame in the real window of the widget gallery, the main menu and the game
-/// scene, against a bare Raylib-cs window program showing one cleared frame: each run is a fresh
-/// process from start to exit after its first frame. The time the benchmark gives is start to exit;
-/// the first-frame columns are start to the moment each program's first frame is on the screen (as
-/// the program notes it), which leaves out quitting and the runtime's exit. The peak resident
-/// memory of each program is its own column. Needs an X server (Xvfb will do).
+/// scene, each run paired with a run of a bare Raylib-cs window program showing one cleared frame
+/// right after it: each run is a fresh process from start to exit after its first frame. The time
+/// the benchmark gives is the pair's, start to exit; the first-frame columns are start to the
+/// moment each program's first frame is on the screen (as the program notes it), which leaves out
+/// quitting and the runtime's exit, and each pair's ratio (median and range). The peak resident
+/// memory of each program has columns of its own. Needs an X server (Xvfb will do).
 /// </summary>
 [Config(typeof(Config))]
 public class StartupBenchmarks : WindowProgramBenchmarks
@@ -19,15 +20,14 @@ public class StartupBenchmarks : WindowProgramBenchmarks
         public Config()
         {
             AddJob(ProgramJob(2, 12));
-            AddColumn(new FigureColumn(FigureColumn.FirstFrame, "First frame (ms)", "F0", false),
-                new FigureColumn(FigureColumn.FirstFrame, "First frame ratio", "F2", true));
-            AddColumn(new FigureColumn(FigureColumn.PeakMemory, "Peak memory (MiB)", "F1", false),
-                new FigureColumn(FigureColumn.PeakMemory, "Peak memory ratio", "F2", true));
+            AddColumn(new FigureColumn(FigureColumn.FirstFrame, "First frame (ms)", "F0"),
+                new FigureColumn(FigureColumn.FirstFrame, "Anchor first frame (ms)", "F0", of: FigureColumn.AnchorSuffix),
+                new FigureColumn(FigureColumn.FirstFrame + FigureColumn.RatioSuffix, "First frame ratio", "F2"));
+            AddColumn(new FigureColumn(FigureColumn.PeakMemory, "Peak memory (MiB)", "F1"),
+                new FigureColumn(FigureColumn.PeakMemory, "Anchor peak (MiB)", "F1", of: FigureColumn.AnchorSuffix),
+                new FigureColumn(FigureColumn.PeakMemory + FigureColumn.RatioSuffix, "Peak memory ratio", "F2"));
         }
     }
-
-    [GlobalSetup(Target = nameof(BareWindow))]
-    public void SetupBare() => Setup(nameof(BareWindow));
 
     [GlobalSetup(Target = nameof(UiGalleryFirstFrame))]
     public void SetupGallery() => Setup(nameof(UiGalleryFirstFrame));
@@ -37,9 +37,6 @@ public class StartupBenchmarks : WindowProgramBenchmarks
 
     [GlobalSetup(Target = nameof(GameSceneFirstFrame))]
     public void SetupGame() => Setup(nameof(GameSceneFirstFrame));
-
-    [Benchmark(Baseline = true)]
-    public void BareWindow() => programs.Run(nameof(BareWindow), programs.Bare, false, "--frames", "1");
 
     [Benchmark]
     public void UiGalleryFirstFrame() => FirstFrame(nameof(UiGalleryFirstFrame), "ui-gallery");
@@ -51,5 +48,5 @@ public class StartupBenchmarks : WindowProgramBenchmarks
     public void GameSceneFirstFrame() => FirstFrame(nameof(GameSceneFirstFrame), "GameScene");
 
     private void FirstFrame(string benchmark, string scene)
-        => programs.Run(benchmark, programs.Desktop, false, "--scene", scene, "--frames", "1", "--data-dir", programs.DataDir);
+        => Pair(benchmark, false, ["--scene", scene, "--frames", "1", "--data-dir", programs.DataDir], _ => ["--frames", "1"]);
 }

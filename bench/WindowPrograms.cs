@@ -26,6 +26,20 @@ public abstract class WindowProgramBenchmarks
     {
         programs = new WindowPrograms();
         FigureColumn.Clear(benchmark);
+        FigureColumn.Clear(benchmark + FigureColumn.AnchorSuffix);
+    }
+
+    /// <summary>
+    /// One run of the game and, right after it, one of its anchor (the bare program, asked with
+    /// <paramref name="anchorArgs"/> from the game's own figures): each figure's ratio is kept per
+    /// pair, so a load that changes between rounds falls on both sides of a ratio alike.
+    /// </summary>
+    private protected void Pair(string benchmark, bool frameStats, string[] gameArgs, Func<IReadOnlyDictionary<string, double>, string[]> anchorArgs)
+    {
+        var game = programs.Run(benchmark, programs.Desktop, frameStats, gameArgs);
+        var anchor = programs.Run(benchmark + FigureColumn.AnchorSuffix, programs.Bare, frameStats, anchorArgs(game));
+        foreach (var (figure, value) in game)
+            if (anchor.TryGetValue(figure, out var under) && under > 0) FigureColumn.Record(benchmark, figure + FigureColumn.RatioSuffix, value / under);
     }
 
     [GlobalCleanup]
@@ -64,8 +78,11 @@ internal sealed class WindowPrograms
     /// <summary>The smaps of the last run at its highest resident size (with <see cref="KeepMaps"/>).</summary>
     public string? PeakMaps { get; private set; }
 
-    /// <summary>Runs the program to its exit; with <paramref name="frameStats"/> its frame figures are kept too.</summary>
-    public void Run(string benchmark, string dll, bool frameStats, params string[] args)
+    /// <summary>
+    /// Runs the program to its exit and records its figures under <paramref name="benchmark"/>; with
+    /// <paramref name="frameStats"/> its frame figures are among them. Returns them.
+    /// </summary>
+    public Dictionary<string, double> Run(string benchmark, string dll, bool frameStats, params string[] args)
     {
         PeakMaps = null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -111,17 +128,30 @@ internal sealed class WindowPrograms
         }
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{benchmark} exited with {p.ExitCode}: {stdout.Result} {stderr.Result}");
-        FigureColumn.Record(benchmark, FigureColumn.PeakMemory, peakKb / 1024.0);
+        var figures = new Dictionary<string, double>(StringComparer.Ordinal) { [FigureColumn.PeakMemory] = peakKb / 1024.0 };
         if (File.Exists(firstFrame) && long.TryParse(File.ReadAllText(firstFrame), NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown))
-            FigureColumn.Record(benchmark, FigureColumn.FirstFrame, Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds);
-        if (!frameStats) return;
-        if (!File.Exists(stats)) throw new InvalidOperationException($"{benchmark} wrote no frame figures");
-        foreach (var line in File.ReadAllLines(stats))
+            figures[FigureColumn.FirstFrame] = Stopwatch.GetElapsedTime(started, shown).TotalMilliseconds;
+        if (frameStats)
         {
-            var parts = line.Split(' ', 2);
-            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
-                FigureColumn.Record(benchmark, parts[0], v);
+            if (!File.Exists(stats)) throw new InvalidOperationException($"{benchmark} wrote no frame figures");
+            foreach (var line in File.ReadAllLines(stats))
+            {
+                var parts = line.Split(' ', 2);
+                if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                    figures[parts[0]] = v;
+            }
         }
+        foreach (var (figure, value) in figures) FigureColumn.Record(benchmark, figure, value);
+        return figures;
+    }
+
+    /// <summary>The bare program's arguments for drawing what the game's run drew in its last frame (its frame figures).</summary>
+    public static string[] GameLike(IReadOnlyDictionary<string, double> game, int frames)
+    {
+        string Count(string figure) => game.TryGetValue(figure, out var v)
+            ? ((long)v).ToString(CultureInfo.InvariantCulture)
+            : throw new InvalidOperationException($"the game's run wrote no {figure}");
+        return ["--game-like", Count("draw_calls"), Count("triangles"), Count("texture_cameras"), "--frames", frames.ToString(CultureInfo.InvariantCulture)];
     }
 
     // The desktop's own server's port variable (the desktop is not referenced as a library).
@@ -158,13 +188,18 @@ internal sealed class WindowPrograms
 }
 
 /// <summary>
-/// The median over a window benchmark's runs of one figure its programs reported (peak memory,
-/// a frame figure), or that median over the baseline's.
+/// The median over a window benchmark's runs of one figure its programs reported (peak memory, a
+/// frame figure, a pair's ratio), of the game's runs or, with <see cref="AnchorSuffix"/>, of its
+/// anchor's; with <paramref name="ratio"/>, that median over the median of the summary's baseline.
 /// </summary>
-internal sealed class FigureColumn(string figure, string heading, string format, bool ratio) : IColumn
+internal sealed class FigureColumn(string figure, string heading, string format, bool ratio = false, string of = "") : IColumn
 {
     public const string PeakMemory = "peak_mib";
     public const string FirstFrame = "first_frame_ms";
+    /// <summary>Added to a benchmark's name for its anchor's runs.</summary>
+    public const string AnchorSuffix = "-anchor";
+    /// <summary>Added to a figure's name for its ratio over the anchor's, one a pair.</summary>
+    public const string RatioSuffix = "_ratio";
 
     // The benchmarks run in a child process; the figures come back through a scratch folder.
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-figures");
@@ -184,22 +219,23 @@ internal sealed class FigureColumn(string figure, string heading, string format,
         File.AppendAllText(FileOf(benchmark, figure), value.ToString("R", CultureInfo.InvariantCulture) + "\n");
     }
 
-    private double? Median(string benchmark)
+    /// <summary>The median and the range of what was recorded, or null.</summary>
+    public static (double median, double min, double max)? Of(string benchmark, string figure)
     {
         var file = FileOf(benchmark, figure);
         if (!File.Exists(file)) return null;
         var values = File.ReadAllLines(file).Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).Order().ToArray();
-        return values.Length == 0 ? null : values[values.Length / 2];
+        return values.Length == 0 ? null : (values[values.Length / 2], values[0], values[^1]);
     }
 
-    public string Id => figure + (ratio ? "Ratio" : "");
+    public string Id => figure + of + (ratio ? "Ratio" : "");
     public string ColumnName => heading;
     public bool AlwaysShow => true;
     public ColumnCategory Category => ColumnCategory.Custom;
     public int PriorityInCategory => 0;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => ratio ? $"{figure} over the baseline's" : $"median {figure} of the program's runs";
+    public string Legend => ratio ? $"{figure} over the baseline's" : $"median {figure} of the {(of.Length == 0 ? "program's" : "anchor's")} runs";
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public bool IsAvailable(Summary summary) => true;
 
@@ -207,11 +243,16 @@ internal sealed class FigureColumn(string figure, string heading, string format,
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
-        var mine = Median(benchmarkCase.Descriptor.WorkloadMethod.Name);
-        if (mine == null) return "?";
-        if (!ratio) return mine.Value.ToString(format, CultureInfo.InvariantCulture);
-        var baseline = summary.BenchmarksCases.FirstOrDefault(c => c.Descriptor.Baseline);
-        var anchor = baseline == null ? null : Median(baseline.Descriptor.WorkloadMethod.Name);
-        return anchor is > 0 ? (mine.Value / anchor.Value).ToString("F2", CultureInfo.InvariantCulture) : "?";
+        if (Of(benchmarkCase.Descriptor.WorkloadMethod.Name + of, figure) is not var (median, min, max)) return "?";
+        var c = CultureInfo.InvariantCulture;
+        if (ratio)
+        {
+            var baseline = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.Baseline);
+            var anchor = baseline == null ? null : Of(baseline.Descriptor.WorkloadMethod.Name, figure);
+            return anchor is var (under, _, _) && under > 0 ? (median / under).ToString("F2", c) : "?";
+        }
+        return figure.EndsWith(RatioSuffix, StringComparison.Ordinal)
+            ? $"{median.ToString(format, c)} ({min.ToString(format, c)}-{max.ToString(format, c)})"
+            : median.ToString(format, c);
     }
 }

@@ -1,5 +1,4 @@
 using Kinfold.Engine;
-using Kinfold.Server;
 
 namespace Kinfold.Desktop;
 
@@ -34,10 +33,9 @@ public static class Program
         });
         // Made after the host, whose start resets the clocks and the resources.
         Time.TimeScale = opts.TimeScale;
-        // With no server named, a game scene plays through one on this machine, found or started on a
-        // worker while the first frames draw; the first scene waits for it (before any other start-up
-        // step), so no connection goes out before the address is set and there is a server to wait on.
-        Task<LocalServer>? local = null;
+        // With no server named, a game scene plays through one on this machine, found or started
+        // once the first frame is on the screen; connections to it wait until then.
+        ServerAfterFirstFrame? local = null;
         // Runs beside the window's opening, before the first scene is built on the same worker.
         bool Prepare()
         {
@@ -54,17 +52,7 @@ public static class Program
             // The game's own scenes run with its start-up; engine and foundation demos without.
             if (!GameStartup.IsGameScene(scene)) return true;
             StartupWarmup.Start();
-            if (!ConfigFile.ServerConfigured)
-            {
-                int port = LocalServer.PortFromEnvironment();
-                var starting = local = Task.Run(() =>
-                {
-                    var server = LocalServer.Start(port, ServerOptions.DefaultDatabasePath);
-                    ConfigFile.UseLocalServer(port);
-                    return server;
-                });
-                SceneManager.BeforeFirstSceneLoad += () => starting.GetAwaiter().GetResult();
-            }
+            if (!ConfigFile.ServerConfigured) local = ServerAfterFirstFrame.Install(LocalServer.PortFromEnvironment());
             GameStartup.Install();
             return true;
         }
@@ -82,9 +70,10 @@ public static class Program
         try { return host.Run(scene, Prepare); }
         finally
         {
+            // Given up while the window closes, so another window can take the port over; a run
+            // that ends before its second frame never starts it.
+            var stopping = local?.StopAsync() ?? Task.CompletedTask;
             StartupCache.FirstFrameDone();
-            // Given up while the window closes, so another window can take the port over.
-            var stopping = local == null ? Task.CompletedTask : Task.Run(async () => await (await local).DisposeAsync());
             host.Dispose();
             stopping.GetAwaiter().GetResult();
         }

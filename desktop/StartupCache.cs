@@ -7,8 +7,9 @@ namespace Kinfold.Desktop;
 /// What the last start of a scene did, kept in the user's cache folder so this start of the same
 /// first scene does it ahead, on workers, while its window opens:
 /// <list type="bullet">
-/// <item>the methods the JIT compiled, through the runtime's own start-up profile (the runtime
-/// checks each assembly of the profile against the loaded one, so another build's is not used);</item>
+/// <item>the methods the JIT compiled up to the first frame, through the runtime's own start-up
+/// profile (the runtime checks each assembly of the profile against the loaded one, so another
+/// build's is not used);</item>
 /// <item>the pictures the scene's build and first frame loaded ("start-SCENE.pictures", one resource
 /// name a line), which are decoded ahead and taken as they are loaded.</item>
 /// </list>
@@ -25,6 +26,12 @@ public static class StartupCache
     private static string? folder, picturesFile;
     private static List<string> lastPictures = [];
     private static bool done;
+
+    /// <summary>
+    /// Raised once, on a worker, after the first frame is on the screen and the JIT profile has
+    /// stopped: what the first frame does not need starts here, out of the profile.
+    /// </summary>
+    public static event Action? AfterFirstFrame;
 
     /// <summary>
     /// The name its files share for a first scene. The scene comes from the command line, so only
@@ -53,6 +60,14 @@ public static class StartupCache
     /// <summary>Starts decoding the pictures the last start of <paramref name="scene"/> loaded, and noting this start's.</summary>
     public static void StartPictures(string scene)
     {
+        int frames = 0;
+        void OnFrame()
+        {
+            if (++frames < 2) return;
+            EngineLoop.FrameStarting -= OnFrame;
+            FirstFrameDone();
+        }
+        EngineLoop.FrameStarting += OnFrame;
         if (folder == null) return;
         picturesFile = Path.Combine(folder, BaseName(scene) + PicturesExtension);
         try
@@ -68,26 +83,26 @@ public static class StartupCache
         }
         Resources.Prefetch(lastPictures);
         Resources.NotePictures();
-        int frames = 0;
-        void OnFrame()
-        {
-            if (++frames < 2) return;
-            EngineLoop.FrameStarting -= OnFrame;
-            FirstFrameDone();
-        }
-        EngineLoop.FrameStarting += OnFrame;
     }
 
     /// <summary>
     /// After the first frame (or at the end, when there was only one): keeps what this start loaded
     /// for the next, when it differs from what the last one did, and lets go of what nothing took.
-    /// The runtime writes its profile as the process ends: stopped any earlier, it leaves out the
-    /// methods it had compiled ahead, and the start after next loses them.
+    /// The JIT profile stops here, on a worker (it is written as it stops): a profile that went on
+    /// to the end would take in whatever the run did later (the hosted server, a game's later
+    /// screens) and make the next start compile and load all of it before its first frame.
     /// </summary>
     public static void FirstFrameDone()
     {
         if (done) return;
         done = true;
+        bool profiling = folder != null;
+        Task.Run(() =>
+        {
+            if (profiling) ProfileOptimization.StartProfile(null);
+            try { AfterFirstFrame?.Invoke(); }
+            catch (Exception e) { Log.Exception(e, null, "after the first frame"); }
+        });
         var noted = Resources.StopNotingPictures().Take(MostPictures).ToList();
         Resources.EndPrefetch();
         StartupWarmup.End();

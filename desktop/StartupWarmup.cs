@@ -5,9 +5,8 @@ namespace Kinfold.Desktop;
 
 /// <summary>
 /// First uses that cost a game scene's start on the main thread and are safe on any thread, made
-/// on workers while the window opens: the system's crypto library, which the player id's digest
-/// loads in the profile's start (about 15 ms), and the table of display texts (the largest data
-/// asset, read by every game scene's build).
+/// on workers while the window opens: the table of display texts (the largest data asset, read by
+/// every game scene's build).
 /// </summary>
 public static class StartupWarmup
 {
@@ -17,11 +16,7 @@ public static class StartupWarmup
     public static void Start()
     {
         started = true;
-        Task.Run(() =>
-        {
-            System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
-            return DataAssetFiles.ReadAhead<Localization>(Localization.DATA_NAME);
-        });
+        Task.Run(() => DataAssetFiles.ReadAhead<Localization>(Localization.DATA_NAME));
     }
 
     /// <summary>

@@ -214,7 +214,7 @@ public sealed class WindowHost : IDisposable
         if (Raylib.WindowShouldClose()) closeSeen = true;
         ReadInput();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(options.ClearColor);
+        if (!RenderSystem.FirstScreenCameraClearsScreen()) Raylib.ClearBackground(options.ClearColor);
     }
 
     private void EndDrawing()

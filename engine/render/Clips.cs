@@ -129,13 +129,25 @@ public sealed class AnimationClip : EngineObject
         return this;
     }
 
+    /// <summary>
+    /// Works out now what the first play would (the curves by path, the length), so that playing
+    /// it later allocates nothing: an <see cref="Animation"/> does this as a clip is added.
+    /// </summary>
+    public void Prepare()
+    {
+        _ = Length;
+        Groups();
+    }
+
+    private (string[] path, (ClipProperty property, AnimationCurve curve)[] curves)[] Groups()
+        => groups ??= curves.GroupBy(c => c.path)
+            .Select(g => (g.Key.Split('/', StringSplitOptions.RemoveEmptyEntries), g.Select(c => (c.property, c.curve)).ToArray()))
+            .ToArray();
+
     /// <summary>Applies the pose at <paramref name="time"/> seconds to <paramref name="root"/> and its children.</summary>
     public void SampleAnimation(GameObject root, float time)
     {
-        groups ??= curves.GroupBy(c => c.path)
-            .Select(g => (g.Key.Split('/', StringSplitOptions.RemoveEmptyEntries), g.Select(c => (c.property, c.curve)).ToArray()))
-            .ToArray();
-        foreach (var (path, group) in groups)
+        foreach (var (path, group) in Groups())
         {
             var t = Find(root.Transform, path);
             if (t == null) continue;
@@ -269,6 +281,7 @@ public sealed class Animation : GameBehaviour
 
     public void AddClip(AnimationClip clip, string name)
     {
+        clip.Prepare();
         states[name] = new AnimationState(name, clip);
         Clip ??= clip;
     }

@@ -333,14 +333,32 @@ internal static class RenderSystem
             case CameraClearFlags.SolidColor:
                 var c = cam.BackgroundColor;
                 Rlgl.ClearColor((byte)(MathEx.Clamp01(c.R) * 255), (byte)(MathEx.Clamp01(c.G) * 255), (byte)(MathEx.Clamp01(c.B) * 255), (byte)(MathEx.Clamp01(c.A) * 255));
-                Rlgl.ClearScreenBuffers();
+                GlClear.Buffers(color: true);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                GlClear.Buffers(color: false);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether the first screen camera of this frame clears all of the screen itself, so that the
+    /// window need not clear it before (a clear of the whole screen, depth and all, is a large part
+    /// of a software rasteriser's frame). A one-off draw of a screen camera keeps the window's clear.
+    /// </summary>
+    public static bool FirstScreenCameraClearsScreen()
+    {
+        if (!installed) return false;
+        Camera? first = null;
+        foreach (var c in Camera.all)
+        {
+            if (c.TargetTexture != null) continue;
+            if (c.pendingOnce.Count > 0) return false;
+            if (c.IsActiveAndEnabled && (first == null || c.Depth < first.Depth)) first = c;
+        }
+        if (first == null || first.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) return false;
+        var r = first.Rect;
+        return r.X <= 0 && r.Y <= 0 && r.X + r.Width >= 1 && r.Y + r.Height >= 1;
     }
 
     private static void DrawRenderers(Camera cam)

@@ -104,8 +104,22 @@ public abstract class Renderer : GameBehaviour
 
     internal void NotifyVisibility(bool visible)
     {
-        foreach (var c in GameObject.ComponentList.ToArray())
-            if (c is GameBehaviour b && !b.destroyed && b.IsActiveAndEnabled) b.CallVisibility(visible);
+        // The callbacks may add or remove components: they walk a copy, in a pooled array, since
+        // pieces pass in and out of view in most frames of a walk.
+        var list = GameObject.ComponentList;
+        int n = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            list.CopyTo(copy);
+            for (int i = 0; i < n; i++)
+                if (copy[i] is GameBehaviour b && !b.destroyed && b.IsActiveAndEnabled) b.CallVisibility(visible);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
     }
 }
 

@@ -46,6 +46,28 @@ public class WindowTests
     }
 
     /// <summary>
+    /// The start-up profile covers a start up to its first frame: a start that went on to host the
+    /// game's server leaves a profile naming none of the server's assemblies, so a later start
+    /// compiles and loads none of them ahead, hosting or not.
+    /// </summary>
+    [Fact]
+    public async Task A_start_that_hosted_the_server_leaves_a_start_up_profile_without_it()
+    {
+        var folder = DesktopRun.NewFolder();
+        await using (var app = await DesktopWindow.Open("MainMenu", server: null, folder))
+        {
+            await app.WaitForOutput(LocalServer.ConsolePrefix + "serving port", SocialSteps.Long);
+            Assert.Equal(0, await app.Close());
+        }
+        var profile = File.ReadAllBytes(Path.Combine(folder.FullName, "cache", "Kinfold", StartupCache.BaseName("MainMenu") + StartupCache.JitExtension));
+        var text = System.Text.Encoding.ASCII.GetString(profile);
+        Assert.Contains("Kinfold.Engine", text);
+        Assert.DoesNotContain("Kinfold.Server", text);
+        Assert.DoesNotContain("Microsoft.AspNetCore", text);
+        folder.Delete(true);
+    }
+
+    /// <summary>
     /// A scene nobody registered is refused as a usage error, naming the known ones, although the
     /// window was already opening beside the scenes' registration.
     /// </summary>

@@ -215,12 +215,35 @@ public class ServicesTests : PlatformTest
         Assert.NotEqual(long.MinValue, (long)cachedAt.GetValue(null)!);
     }
 
-    [Fact]
-    public void Md5_matches_the_rfc_vectors()
+    // RFC 1321's test suite.
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("a", "0cc175b9c0f1b6a831c399e269772661")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("message digest", "f96b697d7cb7938d525a2f31aaf161d0")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "c3fcd3d76192e4007dfb496cca67e13b")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", "d174ab98d277d9f5a5611c2c9f419d9f")]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57edf4a22be3c955ac49da2e2107b67a")]
+    public void Md5_matches_the_rfc_vectors(string text, string expected)
     {
-        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Digest.Md5Hex(""));
-        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Digest.Md5Hex("abc"));
-        Assert.Equal("57edf4a22be3c955ac49da2e2107b67a", Digest.Md5Hex("12345678901234567890123456789012345678901234567890123456789012345678901234567890"));
+        Assert.Equal(expected, Digest.Md5Hex(text));
+        Assert.Equal(expected, Convert.ToHexStringLower(Digest.Md5(text)));
+    }
+
+    [Fact]
+    public void Md5_agrees_with_the_system_library_across_the_padding_boundaries()
+    {
+        // Every length up to three blocks: the tail's 55/56 and 63/64 edges, and whole blocks.
+        var random = new Random(1321);
+        for (int length = 0; length <= 200; length++)
+        {
+            var data = new byte[length];
+            random.NextBytes(data);
+            Assert.Equal(System.Security.Cryptography.MD5.HashData(data), Digest.Md5(data));
+        }
+        var large = new byte[1 << 20];
+        random.NextBytes(large);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(large)), Digest.Md5Hex(large));
     }
 
     [Fact]

@@ -76,7 +76,18 @@ public class GameTile : GameBehaviour
         IndexInParent = index is >= sbyte.MinValue and <= sbyte.MaxValue ? (sbyte)index : (sbyte)-1;
     }
 
-    protected override void Start() => anim = GetComponent<Animation>();
+    protected override void Start()
+    {
+        anim = GetComponent<Animation>();
+        // Added now, as the board starts, so that a pawn's first landing during a walk allocates nothing.
+        Add(on);
+        Add(off);
+    }
+
+    private void Add(AnimationClip? clip)
+    {
+        if (anim != null && clip != null && anim[clip.Name] == null) anim.AddClip(clip, clip.Name);
+    }
 
     // Landings may come before the tile's first frame (a placement as the scene starts).
     private Animation? Anim => anim ??= GetComponent<Animation>();

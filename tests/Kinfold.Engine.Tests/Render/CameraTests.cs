@@ -98,6 +98,49 @@ public class CameraTests : EngineTest
     }
 
     [Fact]
+    public void A_piece_passing_in_and_out_of_view_and_a_clip_added_ahead_playing_for_the_first_time_allocate_nothing()
+    {
+        // What a pawn's walk does in its frames: parts of the board pass in and out of view, and
+        // each tile landed on plays its press clip, most for the first time.
+        MakeCamera();
+        var piece = Primitives.CreateObject(PrimitiveType.Cube);
+        var watcher = piece.AddComponent<CountingWatcher>();
+        var tiles = Enumerable.Range(0, 4).Select(_ =>
+        {
+            var tile = new GameObject("Tile").AddComponent<Animation>();
+            var press = new AnimationClip("press");
+            press.SetCurve("", ClipProperty.PositionY, AnimationCurve.Linear(0, 0, 0.2f, -0.1f));
+            press.AddEvent(0.1f, () => { });
+            tile.AddClip(press, "press");
+            return tile;
+        }).ToArray();
+        Host.Step(2);
+        bool inView = false;
+        void Frame()
+        {
+            inView = !inView;
+            piece.Transform.Position = new Vector3(0, 0, inView ? 2 : -50);
+            Host.Step();
+        }
+        Frame();
+        Frame();
+
+        int changesBefore = watcher.Changes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var tile in tiles)
+        {
+            tile.Play("press");
+            Frame();
+        }
+        for (int i = 0; i < 20; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(24, watcher.Changes - changesBefore);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void A_renderer_switched_off_as_it_comes_into_view_leaves_the_others_seen_that_frame()
     {
         MakeCamera();
@@ -209,6 +252,13 @@ public sealed class VisibilityWatcher : GameBehaviour
     public readonly List<string> Seen = new();
     protected override void OnBecameVisible() => Seen.Add("visible");
     protected override void OnBecameInvisible() => Seen.Add("invisible");
+}
+
+public sealed class CountingWatcher : GameBehaviour
+{
+    public int Changes;
+    protected override void OnBecameVisible() => Changes++;
+    protected override void OnBecameInvisible() => Changes++;
 }
 
 public sealed class HideWhenSeen : GameBehaviour
