@@ -337,7 +337,7 @@ public sealed partial class ChatRelay
     private GameState NewGame(string owner, string invitee, bool accepted)
     {
         var id = "game-" + ++gameCount;
-        var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted });
+        var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted }, Board);
         games[id] = g;
         KeepCounter("game", gameCount);
         KeepGame(g);

@@ -140,7 +140,7 @@ public sealed partial class ChatRelay
                              gameId = r.GetString(0), src = r.GetString(1), dst = r.GetString(2), time = r.GetInt64(3), accepted = r.GetInt64(4) != 0,
                              srcStarted = r.GetInt64(5) != 0, dstStarted = r.GetInt64(6) != 0, finished = r.GetInt64(7) != 0, finishedTime = r.GetInt64(8),
                              srcScore = r.GetInt32(9), dstScore = r.GetInt32(10),
-                         })))
+                         }, Board)))
                 games[g.Record.gameId!] = g;
             foreach (var (id, t, sent) in store.Query("SELECT r.game_id, r.src, r.time, r.msg, s.sent FROM game_record r LEFT JOIN game_record_sent s ON s.game_id = r.game_id AND s.seq = r.seq ORDER BY r.game_id, r.seq",
                          r => (r.GetString(0), new Wire.ChatGameTextMsg { gameId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3) }, r.IsDBNull(4) ? 0 : r.GetInt64(4))))

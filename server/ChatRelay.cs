@@ -84,6 +84,9 @@ public sealed partial class ChatRelay
         Credits = new GameCredits(server, this);
     }
 
+    /// <summary>The board's plan the games' rules follow: each tile's kind of text (the game's own plan unless a test sets another before its games).</summary>
+    public IReadOnlyList<InGameMsgs.GameMsgType?> Board { get; set; } = BoardTexts.Plan;
+
     /// <summary>What the journals' game ends credit.</summary>
     public GameCredits Credits { get; }
 
@@ -114,13 +117,13 @@ public sealed partial class ChatRelay
         public readonly List<Wire.ChatChannelTextMsg> Texts = [];
     }
 
-    private sealed class GameState(Wire.ChatGameCreateMsg record)
+    private sealed class GameState(Wire.ChatGameCreateMsg record, IReadOnlyList<InGameMsgs.GameMsgType?> board)
     {
         public readonly Wire.ChatGameCreateMsg Record = record;
         public readonly List<Wire.ChatGameTextMsg> History = [];
         public readonly List<string> Finishes = [];
         public readonly List<RelayGift> Gifts = [];
-        public readonly GameRules Rules = new();
+        public readonly GameRules Rules = new(board);
         // Gem gifts the relay moved in this game.
         public int GemsMoved;
         public string Owner => Record.src!;

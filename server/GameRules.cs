@@ -40,6 +40,7 @@ public sealed class GameRules
     // a choice offered ("Tell me what you want"), the choice made, the gift given.
     private enum Gift { None, Called, Offered, Chosen, Given }
 
+    private readonly IReadOnlyList<InGameMsgs.GameMsgType?> board;
     private readonly List<string>[] records = [[], []];
     // Each side's records by the time its device stamped them: the same record sent again carries the same.
     private readonly HashSet<(long sent, string record)>[] stamped = [[], []];
@@ -49,6 +50,9 @@ public sealed class GameRules
     private Gift gift;
     private bool rewardTile, giftTextOwed, drawn, thrown;
     private int chars;
+
+    /// <summary>The rules of a game on the board whose tiles carry <paramref name="board"/>'s kinds of text (the game's own plan by default).</summary>
+    public GameRules(IReadOnlyList<InGameMsgs.GameMsgType?>? board = null) => this.board = board ?? BoardTexts.Plan;
 
     /// <summary>The side on turn.</summary>
     public int Turn { get; private set; }
@@ -200,13 +204,13 @@ public sealed class GameRules
     private void Landed(int walker, int loc, bool effect)
     {
         gift = Gift.None;
-        if (loc < 0 || loc >= BoardLayout.TileCount) return;
+        if (loc < 0 || loc >= board.Count) return;
         location[walker] = loc;
-        if (loc == BoardLayout.TileCount - 1) Winner ??= walker;
-        if (effect && BoardTexts.Plan[loc] is InGameMsgs.GameMsgType.Gift or InGameMsgs.GameMsgType.Reward)
+        if (loc == board.Count - 1) Winner ??= walker;
+        if (effect && board[loc] is InGameMsgs.GameMsgType.Gift or InGameMsgs.GameMsgType.Reward)
         {
             gift = Gift.Called;
-            rewardTile = BoardTexts.Plan[loc] == InGameMsgs.GameMsgType.Reward;
+            rewardTile = board[loc] == InGameMsgs.GameMsgType.Reward;
         }
     }
 

@@ -71,6 +71,10 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     /// <summary>The server starts the game while both are in the menu; both open the game scene.</summary>
     protected void StartGame()
     {
+        // The relay's rules follow the board the devices play.
+        if (GiftBoard)
+            Server.Relay.Board = BoardTexts.Plan.Select((type, tile) => type == null ? (InGameMsgs.GameMsgType?)null
+                : tile % 2 == 0 ? InGameMsgs.GameMsgType.Reward : InGameMsgs.GameMsgType.Gift).ToArray();
         GameId = Server.Relay.StartGame(IdA, IdB);
         That(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game");
         Assert.Equal((0, 1), (Site(A), Site(B)));
