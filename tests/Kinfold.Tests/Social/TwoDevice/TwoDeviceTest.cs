@@ -208,6 +208,18 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         var game = Server.Relay.Game(GameId)!;
         Assert.True(game.Finished);
         Assert.Equal([IdA, IdB], game.Finishes.Order(StringComparer.Ordinal));
+        // Each end, uploaded (twice, for a lost reply), credits the game the server saw end, once: a star for the winner.
+        foreach (var d in new[] { A, B })
+            for (int upload = 0; upload < 2; upload++)
+            {
+                d.Call(nameof(DeviceDriver.UploadJournal));
+                That(Run(() => !d.Call<bool>("get_Uploading"), 30), d.Id + ": the upload ends");
+            }
+        foreach (var d in new[] { A, B })
+        {
+            Assert.Equal(GameId, Assert.Single(Server.Relay.Credits.Of(d.Id)).gameId);
+            Assert.Equal(d.Call<bool>("get_Won") ? 1 : 0, Server.Accounts.With(d.Id, p => p.Stars));
+        }
     }
 
     /// <summary>Distinct game-end records of the device: uploaded to the server, or still in its journal files.</summary>
