@@ -88,7 +88,9 @@ public sealed class GameRules
                     if (!onTurn) return "a walk out of turn";
                     return Int(json, "turn", -1) is var walker && (walker == -1 || walker == side) ? null : "a walk for the other side";
                 case nameof(NextTurnAction):
-                    if (Int(json, "turn") is not (0 or 1)) return "a turn for no side";
+                    int to = Int(json, "turn");
+                    if (to is not (0 or 1)) return "a turn for no side";
+                    if (to == Turn) return "the turn is already that side's";
                     // The giver takes the turn after a landing that called for a gift, given or (lost on the way) not.
                     return onTurn || gift != Gift.None ? null : "a turn change out of turn";
                 case nameof(UserAnswerAction):
