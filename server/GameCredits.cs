@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kinfold.Server;
 
 /// <summary>The end of an online game as the relay saw it: the side (0 the owner, 1 the invitee) whose pawn reached the last tile first.</summary>
@@ -72,22 +74,20 @@ public sealed class GameCredits
         if (record.won) p.Stars += 1;
     }
 
+    private const long Day = 86_400_000;
+
     private string? SoloBreak(string id, ServerProfile p, long date)
     {
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (date > now + (long)TimeSpan.FromDays(1).TotalMilliseconds) return "a device time in the future";
-        if (DateTime.TryParseExact(p.JoinedDate, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var joined)
+        long now = new DateTimeOffset(DateTime.SpecifyKind(server.Economy.UtcNow(), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+        if (date > now + Day) return "a device time in the future";
+        if (DateTime.TryParseExact(p.JoinedDate, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var joined)
             && date < new DateTimeOffset(joined, TimeSpan.Zero).ToUnixTimeMilliseconds())
             return "a device time before the server knew the player";
-        var dates = soloDates.GetValueOrDefault(id);
-        if (dates == null) return null;
+        if (!soloDates.TryGetValue(id, out var dates)) return null;
         long floor = (long)SoloFloor.TotalMilliseconds;
         if (dates.GetViewBetween(date - floor + 1, date + floor - 1).Count > 0) return "too soon after another game on the device";
-        long day = Math.DivRem(date, (long)TimeSpan.FromDays(1).TotalMilliseconds, out _);
-        long dayStart = day * (long)TimeSpan.FromDays(1).TotalMilliseconds;
-        if (dates.GetViewBetween(dayStart, dayStart + (long)TimeSpan.FromDays(1).TotalMilliseconds - 1).Count >= SoloPerDay)
-            return $"{SoloPerDay} games on the device credited that day already";
+        long dayStart = date - (date % Day + Day) % Day;
+        if (dates.GetViewBetween(dayStart, dayStart + Day - 1).Count >= SoloPerDay) return $"{SoloPerDay} games on the device credited that day already";
         return null;
     }
 

@@ -4,8 +4,8 @@ namespace Kinfold.Server;
 
 /// <summary>
 /// The rules of one online game as the relay keeps them, from the records it has kept so far:
-/// which side is on turn (side 0 is the owner, who starts; side 1 the invitee), where each pawn
-/// stands, and each side's records in order. A throw, a walk and the verdict on an answer come
+/// which side is on turn (side 0 is the owner, who starts; side 1 the invitee), which pawn
+/// reached the last tile first, and each side's records in order. A throw, a walk and the verdict on an answer come
 /// only from the side on turn and only for its own pawn; the answer to a question from the side
 /// not on turn; the throws drawn in advance only from the owner, once, before the first throw.
 /// A gift or reward comes from the side not on turn, once, and only after the pawn on turn has
@@ -44,7 +44,6 @@ public sealed class GameRules
     private readonly List<string>[] records = [[], []];
     // Each side's records by the time its device stamped them: the same record sent again carries the same.
     private readonly HashSet<(long sent, string record)>[] stamped = [[], []];
-    private readonly int[] location = [0, 0];
     // Gems the relay moved from each side, and the side's gem records that name them.
     private readonly int[] gemsMoved = [0, 0], gemRecords = [0, 0];
     private Gift gift;
@@ -207,7 +206,6 @@ public sealed class GameRules
     {
         gift = Gift.None;
         if (loc < 0 || loc >= board.Count) return;
-        location[walker] = loc;
         if (loc == board.Count - 1) Winner ??= walker;
         if (effect && board[loc] is InGameMsgs.GameMsgType.Gift or InGameMsgs.GameMsgType.Reward)
         {
@@ -215,9 +213,6 @@ public sealed class GameRules
             rewardTile = board[loc] == InGameMsgs.GameMsgType.Reward;
         }
     }
-
-    /// <summary>Where the side's pawn stands, as its walks put it.</summary>
-    public int Location(int side) => location[side];
 
     /// <summary>
     /// Whether <paramref name="record"/>, the side's record number <paramref name="place"/> as its

@@ -197,7 +197,7 @@ public class GameRulesTests : ServerTest
             Assert.Empty(Relay.Game(id)!.History);
             // The owner is still on turn and its device heard nothing.
             await Play(a, b, id, "a|" + Throw0);
-            Assert.Single(b.Of("ChatGameTextMsg"));
+            Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == 1));
             Assert.Empty(a.Of("ChatGameTextMsg"));
         }
     }
