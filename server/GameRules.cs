@@ -163,6 +163,7 @@ public sealed class GameRules
                 case nameof(NextTurnAction) when Int(json, "turn") is var turn and (0 or 1):
                     Turn = turn;
                     gift = Gift.None;
+                    giftTextOwed = false;
                     break;
                 case nameof(SetWinnerAction):
                     drawn = true;
@@ -170,6 +171,7 @@ public sealed class GameRules
                 case nameof(ThrowDiceAction):
                     thrown = true;
                     gift = Gift.None;
+                    giftTextOwed = false;
                     break;
                 case nameof(SetPlayerToLocationAction):
                     int walker = Int(json, "turn", -1);
@@ -205,6 +207,7 @@ public sealed class GameRules
     private void Landed(int walker, int loc, bool effect)
     {
         gift = Gift.None;
+        giftTextOwed = false;
         if (loc < 0 || loc >= board.Count) return;
         if (loc == board.Count - 1) Winner ??= walker;
         if (effect && board[loc] is InGameMsgs.GameMsgType.Gift or InGameMsgs.GameMsgType.Reward)
