@@ -293,6 +293,27 @@ public class ServerDataTests : IDisposable
     }
 
     [Fact]
+    public async Task A_database_of_the_schema_before_the_games_rules_gains_their_tables_and_keeps_its_rows()
+    {
+        var first = await Start();
+        first.Relay.AddPlayer("kept", "Kept");
+        await first.DisposeAsync();
+        // As the previous schema left it: without the tables of the games' rules and credits.
+        using (var raw = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            raw.Open();
+            using var c = raw.CreateCommand();
+            c.CommandText = "DROP TABLE game_record_sent; DROP TABLE game_gems; DROP TABLE game_end; DROP TABLE game_end_credit; PRAGMA user_version = 2;";
+            c.ExecuteNonQuery();
+        }
+        await using var server = await Start();
+        Assert.True(server.Accounts.Has("kept"));
+        Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "solo", new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true })).status);
+        Assert.Single(server.Relay.Credits.Of("solo"));
+        Assert.Equal("ok", server.Store.IntegrityCheck());
+    }
+
+    [Fact]
     public async Task A_database_another_server_holds_is_refused_and_is_free_once_that_server_stops()
     {
         var first = await Start();
