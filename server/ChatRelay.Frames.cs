@@ -337,7 +337,7 @@ public sealed partial class ChatRelay
     private GameState NewGame(string owner, string invitee, bool accepted)
     {
         var id = "game-" + ++gameCount;
-        var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted });
+        var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted }, Board);
         games[id] = g;
         KeepCounter("game", gameCount);
         KeepGame(g);
@@ -394,19 +394,22 @@ public sealed partial class ChatRelay
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
         int side = g.Side(s.Id);
-        if (g.Rules.Break(side, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
-        // What this connection sends follows on from the history its welcome carried.
+        // What this connection sends follows on from the history its welcome carried; the device's
+        // stamp tells a record sent again on a new connection.
         int place = s.Places.GetValueOrDefault(g.Record.gameId!, -1);
-        if (g.Rules.IsResend(side, place, r.msg))
+        if (g.Rules.IsResend(side, place, r.msg, r.time))
         {
-            s.Places[g.Record.gameId!] = place + 1;
-            Note($"{type} from {s.Id} in {g.Record.gameId} kept once: record {place} sent again");
+            if (place >= 0) s.Places[g.Record.gameId!] = place + 1;
+            Note($"{type} from {s.Id} in {g.Record.gameId} kept once: a record sent again");
             return true;
         }
+        if (g.Rules.Break(side, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
         var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
-        g.Keep(kept);
+        g.Keep(kept, r.time);
         s.Places[g.Record.gameId!] = g.Rules.Count(side);
         store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);
+        if (r.time != 0) store.Exec("INSERT INTO game_record_sent (game_id, seq, sent) VALUES ($1, $2, $3)", kept.gameId, g.History.Count - 1, r.time);
+        if (g.Rules.Winner is { } winner && !ends.ContainsKey(g.Record.gameId!)) KeepEnd(g, winner);
         // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
         if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
             Send(other, type, new Wire.ChatGameTextMsg { time = kept.time, src = s.Id, gameId = kept.gameId, msg = kept.msg, srcInfo = Card(s.Id) });
@@ -445,12 +448,14 @@ public sealed partial class ChatRelay
         return true;
     }
 
-    // Moves the gems between the two server profiles, so the next snapshot agrees with both devices.
+    // Moves the gems between the two server profiles, so the next snapshot agrees with both
+    // devices, and tells the receiver: its device credits the gems on this record, not on the giver's.
     private bool Gems(Session s, string type, Wire.SendGems r)
     {
         if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         // A count below one would take gems from the receiver; a sender cannot give what it lacks.
         if (r.gems <= 0) return Refuse(s, type, $"gem count {r.gems}");
+        if (g.Rules.GemsBreak(g.Side(s.Id), r.gems) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
         bool paid = server.Accounts.With(s.Id, p =>
         {
             if (p.Gems < r.gems) return false;
@@ -459,7 +464,12 @@ public sealed partial class ChatRelay
         });
         if (!paid) return Refuse(s, type, $"{r.gems} gems is more than the sender has");
         server.Accounts.With(r.dst!, p => { p.Gems += r.gems; });
-        g.Rules.Gave(g.Side(s.Id));
+        g.Rules.GemsMoved(g.Side(s.Id));
+        var moved = new Wire.SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
+        g.GemsMoved++;
+        store.Exec("INSERT INTO game_gems (game_id, seq, src, dst, gems, time) VALUES ($1, $2, $3, $4, $5, $6)",
+            moved.gameId, g.GemsMoved - 1, moved.src, moved.dst, moved.gems, moved.time);
+        Deliver(r.dst!, type, moved);
         Note($"{s.Id} gave {r.gems} gems to {r.dst}");
         return true;
     }
@@ -467,8 +477,11 @@ public sealed partial class ChatRelay
     private bool Gift(Session s, string type, Wire.SendGift r)
     {
         if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
+        if (g.Rules.GiftTextBreak(g.Side(s.Id)) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
+        if (((r.gift?.Length ?? 0) + (r.extra ?? []).Sum(e => e?.Length ?? 0)) is var length && length > GameRules.MaxRecordChars)
+            return Refuse(s, type, $"a gift of {length} chars, over {GameRules.MaxRecordChars}");
+        g.Rules.GiftTextKept();
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
-        g.Rules.Gave(g.Side(s.Id));
         store.Exec("INSERT INTO game_gift (game_id, seq, src, dst, gift, extra) VALUES ($1, $2, $3, $4, $5, $6)",
             g.Record.gameId, g.Gifts.Count - 1, s.Id, r.dst, r.gift, JsonSerializer.Serialize(r.extra ?? []));
         return true;

@@ -64,9 +64,25 @@ public sealed partial class ChatRelay
 
     private void DropGame(string id)
     {
-        foreach (var table in new[] { "game_record", "game_finish", "game_gift" }) store.Exec($"DELETE FROM {table} WHERE game_id = $1", id);
+        foreach (var table in new[] { "game_record", "game_record_sent", "game_finish", "game_gift", "game_gems" }) store.Exec($"DELETE FROM {table} WHERE game_id = $1", id);
         store.Exec("DELETE FROM game WHERE id = $1", id);
     }
+
+    // The game's history has a pawn on the last tile: the end a game end of either player credits.
+    private void KeepEnd(GameState g, int winner)
+    {
+        var end = new GameEnd(g.Record.gameId!, g.Owner, g.Invitee, winner);
+        ends[end.GameId] = end;
+        store.Exec("INSERT INTO game_end (game_id, owner, invitee, winner, time) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (game_id) DO NOTHING",
+            end.GameId, end.Owner, end.Invitee, winner, Now());
+        Note($"{end.GameId} ended: side {winner} reached the last tile");
+    }
+
+    /// <summary>The ends of the online games <paramref name="player"/> played, in the order the games were made.</summary>
+    internal IEnumerable<GameEnd> EndsOf(string player)
+        => ends.Values.Where(e => e.Owner == player || e.Invitee == player).OrderBy(e => GameNumber(e.GameId)).ThenBy(e => e.GameId, StringComparer.Ordinal);
+
+    private static long GameNumber(string id) => long.TryParse(id.AsSpan(id.LastIndexOf('-') + 1), out var n) ? n : long.MaxValue;
 
     private void KeepResult(string id, (string src, string dst, int srcScore, int dstScore) r)
         => store.Exec("INSERT INTO game_result (game_id, owner, invitee, owner_score, invitee_score) VALUES ($1, $2, $3, $4, $5) "
@@ -83,7 +99,7 @@ public sealed partial class ChatRelay
         lock (gate)
         {
             friendships.Clear(); requests.Clear(); blocks.Clear(); mutes.Clear(); reports.Clear(); ClearTexts();
-            games.Clear(); results.Clear(); tallies = null; inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
+            games.Clear(); ends.Clear(); results.Clear(); tallies = null; inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
             foreach (var channel in channels.Values) channel.Texts.Clear();
             gameCount = 0;
             lastInboxTime = 0;
@@ -124,11 +140,19 @@ public sealed partial class ChatRelay
                              gameId = r.GetString(0), src = r.GetString(1), dst = r.GetString(2), time = r.GetInt64(3), accepted = r.GetInt64(4) != 0,
                              srcStarted = r.GetInt64(5) != 0, dstStarted = r.GetInt64(6) != 0, finished = r.GetInt64(7) != 0, finishedTime = r.GetInt64(8),
                              srcScore = r.GetInt32(9), dstScore = r.GetInt32(10),
-                         })))
+                         }, Board)))
                 games[g.Record.gameId!] = g;
-            foreach (var (id, t) in store.Query("SELECT game_id, src, time, msg FROM game_record ORDER BY game_id, seq", r => (r.GetString(0), new Wire.ChatGameTextMsg
-                     { gameId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3) })))
-                if (games.TryGetValue(id, out var g)) g.Keep(t);
+            foreach (var (id, t, sent) in store.Query("SELECT r.game_id, r.src, r.time, r.msg, s.sent FROM game_record r LEFT JOIN game_record_sent s ON s.game_id = r.game_id AND s.seq = r.seq ORDER BY r.game_id, r.seq",
+                         r => (r.GetString(0), new Wire.ChatGameTextMsg { gameId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3) }, r.IsDBNull(4) ? 0 : r.GetInt64(4))))
+                if (games.TryGetValue(id, out var g)) g.Keep(t, sent);
+            foreach (var (id, src) in store.Query("SELECT game_id, src FROM game_gems ORDER BY game_id, seq", r => (r.GetString(0), r.GetString(1))))
+                if (games.TryGetValue(id, out var g) && g.Has(src))
+                {
+                    g.GemsMoved++;
+                    g.Rules.GemsMoved(g.Side(src));
+                }
+            foreach (var end in store.Query("SELECT game_id, owner, invitee, winner FROM game_end", r => new GameEnd(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt32(3))))
+                ends[end.GameId] = end;
             foreach (var (id, src) in store.Query("SELECT game_id, src FROM game_finish ORDER BY game_id, seq", r => (r.GetString(0), r.GetString(1))))
                 if (games.TryGetValue(id, out var g)) g.Finishes.Add(src);
             foreach (var (id, gift) in store.Query("SELECT game_id, src, dst, gift, extra FROM game_gift ORDER BY game_id, seq", r => (r.GetString(0),

@@ -63,6 +63,8 @@ public sealed partial class ChatRelay
     private readonly List<Wire.ChatReportPlayerMsg> reports = [];
     private readonly Dictionary<string, Channel> channels = new(StringComparer.Ordinal) { [General] = new() };
     private readonly Dictionary<string, GameState> games = new(StringComparer.Ordinal);
+    // The end of every online game as its history showed it, kept after a delete: what a game end credits.
+    private readonly Dictionary<string, GameEnd> ends = new(StringComparer.Ordinal);
     // The scores of every finished game, kept after a delete, for the cards' counters.
     private readonly Dictionary<string, (string src, string dst, int srcScore, int dstScore)> results = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Wire.IMInboxMessage>> inboxes = new(StringComparer.Ordinal);
@@ -79,7 +81,14 @@ public sealed partial class ChatRelay
         gate = store.Sync;
         Load();
         store.OnReload(Load);
+        Credits = new GameCredits(server, this);
     }
+
+    /// <summary>The board's plan the games' rules follow: each tile's kind of text (the game's own plan unless a test sets another before its games).</summary>
+    public IReadOnlyList<InGameMsgs.GameMsgType?> Board { get; set; } = BoardTexts.Plan;
+
+    /// <summary>What the journals' game ends credit.</summary>
+    public GameCredits Credits { get; }
 
     /// <summary>Faults applied to every frame the relay sends from now on.</summary>
     public ChatFault Faults { get; set; }
@@ -108,13 +117,15 @@ public sealed partial class ChatRelay
         public readonly List<Wire.ChatChannelTextMsg> Texts = [];
     }
 
-    private sealed class GameState(Wire.ChatGameCreateMsg record)
+    private sealed class GameState(Wire.ChatGameCreateMsg record, IReadOnlyList<InGameMsgs.GameMsgType?> board)
     {
         public readonly Wire.ChatGameCreateMsg Record = record;
         public readonly List<Wire.ChatGameTextMsg> History = [];
         public readonly List<string> Finishes = [];
         public readonly List<RelayGift> Gifts = [];
-        public readonly GameRules Rules = new();
+        public readonly GameRules Rules = new(board);
+        // Gem gifts the relay moved in this game.
+        public int GemsMoved;
         public string Owner => Record.src!;
         public string Invitee => Record.dst!;
         public bool Has(string id) => id == Owner || id == Invitee;
@@ -122,10 +133,10 @@ public sealed partial class ChatRelay
         // The owner's side is 0, the invitee's 1.
         public int Side(string id) => id == Owner ? 0 : 1;
 
-        public void Keep(Wire.ChatGameTextMsg record)
+        public void Keep(Wire.ChatGameTextMsg record, long sent)
         {
             History.Add(record);
-            if (Has(record.src!)) Rules.Kept(Side(record.src!), record.msg!);
+            if (Has(record.src!)) Rules.Kept(Side(record.src!), record.msg!, sent);
         }
     }
 

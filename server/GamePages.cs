@@ -105,10 +105,7 @@ internal static class GamePages
             case DeviceInfoActionV2 a:
                 server.AccountBook.DeviceReported(a.deviceUniqueIdentifier ?? "", p.PlayerId);
                 break;
-            case GameEndAction a:
-                p.Gems += 5;
-                if (a.won) p.Stars += 1;
-                break;
+            case GameEndAction a: server.Relay.Credits.Credit(p, a); break;
             case SettingsAction a:
                 p.PushNotification = a.pushNotification;
                 if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;

@@ -4,36 +4,82 @@ namespace Kinfold.Server;
 
 /// <summary>
 /// The rules of one online game as the relay keeps them, from the records it has kept so far:
-/// which side is on turn (side 0 is the owner, who starts; side 1 the invitee), and each side's
-/// records in order. A throw, a walk and the verdict on an answer come only from the side on turn
-/// and only for its own pawn; the answer to a question from the side not on turn; the turn passes
-/// from the side on turn, or from the other side once it has given the gift or reward of the
-/// landing (its device passes the turn after giving); the throws drawn in advance only from the owner.
-/// Gifts and rewards themselves cross the turn and are not held to it.
+/// which side is on turn (side 0 is the owner, who starts; side 1 the invitee), which pawn
+/// reached the last tile first, and each side's records in order. A throw, a walk and the verdict on an answer come
+/// only from the side on turn and only for its own pawn; the answer to a question from the side
+/// not on turn; the throws drawn in advance only from the owner, once, before the first throw.
+/// A gift or reward comes from the side not on turn, once, and only after the pawn on turn has
+/// landed on a gift or reward tile; gems only as the relay itself moved them. The turn passes from
+/// the side on turn, or from the giver after such a landing (its device passes the turn after giving).
+/// The relay holds the board's plan, so it knows a landing's tile, but not whether a walk's tile
+/// is where the throw leads: the other device checks that.
 /// </summary>
 public sealed class GameRules
 {
+    /// <summary>The record kinds of the game; any other is refused.</summary>
+    public static readonly IReadOnlySet<string> Kinds = new HashSet<string>(StringComparer.Ordinal)
+    {
+        nameof(NextTurnAction), nameof(SetPlayerToLocationAction), nameof(ThrowDiceAction), nameof(UserAnswerAction),
+        nameof(UserAnswerReplyAction), nameof(GiftLocationAction), nameof(GiftSelectedAction), nameof(SelectGiftAction),
+        nameof(SendGiftAction), nameof(SendGemsAction), nameof(SetWinnerAction),
+    };
+
+    /// <summary>
+    /// Longest record taken. The longest real ones (an answer typed in 80 characters, each one
+    /// escaped, to the longest question; the throws drawn in advance) stay under a thousand.
+    /// </summary>
+    public const int MaxRecordChars = 2000;
+    /// <summary>Most records a game's history holds; a whole game makes a few hundred.</summary>
+    public const int MaxRecords = 2000;
+    /// <summary>Most characters of records a game's history holds; a whole game makes some tens of thousands.</summary>
+    public const int MaxHistoryChars = 256 * 1024;
+    /// <summary>The gems of every gem gift and reward.</summary>
+    public const int GiftGems = 5;
+
+    // Where a landing stands with its gift: none called for, called for by a gift or reward tile,
+    // a choice offered ("Tell me what you want"), the choice made, the gift given.
+    private enum Gift { None, Called, Offered, Chosen, Given }
+
+    private readonly IReadOnlyList<InGameMsgs.GameMsgType?> board;
     private readonly List<string>[] records = [[], []];
-    // The side not on turn has given the landing's gift or gems since the turn last passed.
-    private bool gave;
+    // Each side's records by the time its device stamped them: the same record sent again carries the same.
+    private readonly HashSet<(long sent, string record)>[] stamped = [[], []];
+    // Gems the relay moved from each side, and the side's gem records that name them.
+    private readonly int[] gemsMoved = [0, 0], gemRecords = [0, 0];
+    private Gift gift;
+    private bool rewardTile, giftTextOwed, drawn, thrown;
+    private int chars;
+
+    /// <summary>The rules of a game on the board whose tiles carry <paramref name="board"/>'s kinds of text (the game's own plan by default).</summary>
+    public GameRules(IReadOnlyList<InGameMsgs.GameMsgType?>? board = null) => this.board = board ?? BoardTexts.Plan;
 
     /// <summary>The side on turn.</summary>
     public int Turn { get; private set; }
 
+    /// <summary>The side whose pawn reached the last tile first, or null while the game goes on.</summary>
+    public int? Winner { get; private set; }
+
     /// <summary>How many records of the side have been kept.</summary>
     public int Count(int side) => records[side].Count;
+
+    /// <summary>How many records, and how many characters of them, the history holds.</summary>
+    public (int records, int chars) Size => (records[0].Count + records[1].Count, chars);
 
     /// <summary>Why <paramref name="record"/> from <paramref name="side"/> breaks the rules, or null when it keeps to them.</summary>
     public string? Break(int side, string record)
     {
+        if (record.Length > MaxRecordChars) return $"a record of {record.Length} chars, over {MaxRecordChars}";
+        if (Size.records >= MaxRecords || chars + record.Length > MaxHistoryChars) return "the game's history is full";
         var (kind, json) = Split(record);
+        if (!Kinds.Contains(kind)) return "a record of a kind the game does not have";
         bool onTurn = side == Turn;
         try
         {
             switch (kind)
             {
                 case nameof(SetWinnerAction):
-                    return side == 0 ? null : "only the owner draws the throws";
+                    if (side != 0) return "only the owner draws the throws";
+                    return drawn ? "the throws were drawn already" : thrown ? "the throws drawn after the first throw" : null;
                 case nameof(ThrowDiceAction):
                     if (!onTurn) return "a throw out of turn";
                     return Int(json, "turn") == side ? null : "a throw for the other side";
@@ -41,12 +87,30 @@ public sealed class GameRules
                     if (!onTurn) return "a walk out of turn";
                     return Int(json, "turn", -1) is var walker && (walker == -1 || walker == side) ? null : "a walk for the other side";
                 case nameof(NextTurnAction):
-                    if (Int(json, "turn") is not (0 or 1)) return "a turn for no side";
-                    return onTurn || gave ? null : "a turn change out of turn";
+                    int to = Int(json, "turn");
+                    if (to is not (0 or 1)) return "a turn for no side";
+                    if (to == Turn) return "the turn is already that side's";
+                    // The giver takes the turn after a landing that called for a gift, given or (lost on the way) not.
+                    return onTurn || gift != Gift.None ? null : "a turn change out of turn";
                 case nameof(UserAnswerAction):
                     return onTurn ? "an answer from the side on turn" : null;
                 case nameof(UserAnswerReplyAction):
                     return onTurn ? null : "a verdict out of turn";
+                case nameof(SendGiftAction):
+                    return Giving(side);
+                case nameof(SendGemsAction):
+                    if (Giving(side) is { } why) return why;
+                    if (Int(json, "gems") != GiftGems) return $"a gift of {Int(json, "gems")} gems";
+                    return gemsMoved[side] > gemRecords[side] ? null : "gems the server did not move";
+                case nameof(SelectGiftAction):
+                    if (onTurn) return "an offer from the side on turn";
+                    return gift == Gift.Called && rewardTile ? null : "an offer no reward calls for";
+                case nameof(GiftSelectedAction):
+                    if (!onTurn) return "a reward chosen out of turn";
+                    return gift == Gift.Offered ? null : "a choice no offer asked for";
+                case nameof(GiftLocationAction):
+                    if (onTurn) return "a go-to gift from the side on turn";
+                    return gift == Gift.Given && !rewardTile ? null : "a go-to no gift calls for";
                 default:
                     return null;
             }
@@ -57,10 +121,40 @@ public sealed class GameRules
         }
     }
 
-    /// <summary>The record from <paramref name="side"/> is kept: the turn and the side's order move on.</summary>
-    public void Kept(int side, string record)
+    // A gift or reward: from the side not on turn, on a landing that calls for one (or the choice it offered), once.
+    private string? Giving(int side)
+    {
+        if (side == Turn) return "a gift from the side on turn";
+        return gift is Gift.Called or Gift.Chosen ? null : "a gift no landing calls for";
+    }
+
+    /// <summary>Why the relay may not move gems of <paramref name="side"/> now, or null when the game calls for them.</summary>
+    public string? GemsBreak(int side, int gems)
+    {
+        if (gems != GiftGems) return $"a gift of {gems} gems";
+        if (Giving(side) is { } why) return why;
+        return gemsMoved[side] > gemRecords[side] ? "gems moved already for this gift" : null;
+    }
+
+    /// <summary>The relay moved one gem gift of <paramref name="side"/>.</summary>
+    public void GemsMoved(int side) => gemsMoved[side]++;
+
+    /// <summary>Why the relay may not keep a gift text of <paramref name="side"/> now, or null when one was given.</summary>
+    public string? GiftTextBreak(int side)
+        => giftTextOwed && side != Turn ? null : "a gift text no gift of the game goes with";
+
+    /// <summary>The relay kept the gift text of the gift just given.</summary>
+    public void GiftTextKept() => giftTextOwed = false;
+
+    /// <summary>
+    /// The record from <paramref name="side"/>, stamped <paramref name="sent"/> by its device (0:
+    /// unknown), is kept: the turn, the pawns and the side's order move on.
+    /// </summary>
+    public void Kept(int side, string record, long sent = 0)
     {
         records[side].Add(record);
+        chars += record.Length;
+        if (sent != 0) stamped[side].Add((sent, record));
         var (kind, json) = Split(record);
         try
         {
@@ -68,10 +162,38 @@ public sealed class GameRules
             {
                 case nameof(NextTurnAction) when Int(json, "turn") is var turn and (0 or 1):
                     Turn = turn;
-                    gave = false;
+                    gift = Gift.None;
+                    giftTextOwed = false;
                     break;
-                case nameof(SendGiftAction) when side != Turn:
-                    gave = true;
+                case nameof(SetWinnerAction):
+                    drawn = true;
+                    break;
+                case nameof(ThrowDiceAction):
+                    thrown = true;
+                    gift = Gift.None;
+                    giftTextOwed = false;
+                    break;
+                case nameof(SetPlayerToLocationAction):
+                    int walker = Int(json, "turn", -1);
+                    Landed(walker is 0 or 1 ? walker : side, Int(json, "loc"), !Bool(json, "noValidate"));
+                    break;
+                case nameof(GiftLocationAction):
+                    // The pawn on turn is put on the gift's square; its device walks there next.
+                    gift = Gift.None;
+                    break;
+                case nameof(SendGiftAction):
+                    gift = Gift.Given;
+                    giftTextOwed = true;
+                    break;
+                case nameof(SendGemsAction):
+                    gift = Gift.Given;
+                    gemRecords[side]++;
+                    break;
+                case nameof(SelectGiftAction):
+                    gift = Gift.Offered;
+                    break;
+                case nameof(GiftSelectedAction):
+                    gift = Gift.Chosen;
                     break;
             }
         }
@@ -81,19 +203,29 @@ public sealed class GameRules
         }
     }
 
-    /// <summary>The side not on turn gave gems or a gift of the game outside its records.</summary>
-    public void Gave(int side)
+    // A pawn's walk: past the last tile the throw is wasted; a landing with its tile's effect may call for a gift.
+    private void Landed(int walker, int loc, bool effect)
     {
-        if (side != Turn) gave = true;
+        gift = Gift.None;
+        giftTextOwed = false;
+        if (loc < 0 || loc >= board.Count) return;
+        if (loc == board.Count - 1) Winner ??= walker;
+        if (effect && board[loc] is InGameMsgs.GameMsgType.Gift or InGameMsgs.GameMsgType.Reward)
+        {
+            gift = Gift.Called;
+            rewardTile = board[loc] == InGameMsgs.GameMsgType.Reward;
+        }
     }
 
     /// <summary>
     /// Whether <paramref name="record"/>, the side's record number <paramref name="place"/> as its
-    /// connection counts them, is one already kept at that place: the same record sent again after
-    /// a reconnect. A record equal to an earlier one at a new place (the same throw twice) is not.
+    /// connection counts them and stamped <paramref name="sent"/> by its device, is one already
+    /// kept: the same record sent again, at its place or after a reconnect (its stamp tells it from
+    /// the same record made again, such as the same throw twice).
     /// </summary>
-    public bool IsResend(int side, int place, string record)
-        => place >= 0 && place < records[side].Count && records[side][place] == record;
+    public bool IsResend(int side, int place, string record, long sent = 0)
+        => (place >= 0 && place < records[side].Count && records[side][place] == record)
+           || (sent != 0 && stamped[side].Contains((sent, record)));
 
     private static (string kind, string json) Split(string record)
     {
@@ -104,8 +236,21 @@ public sealed class GameRules
     // An integer member of the record's JSON; a missing one is the default.
     private static int Int(string json, string name, int missing = 0)
     {
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+        using var doc = Object(json);
         return doc.RootElement.TryGetProperty(name, out var v) ? v.GetInt32() : missing;
+    }
+
+    private static bool Bool(string json, string name)
+    {
+        using var doc = Object(json);
+        return doc.RootElement.TryGetProperty(name, out var v) && v.GetBoolean();
+    }
+
+    private static JsonDocument Object(string json)
+    {
+        var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+        doc.Dispose();
+        throw new JsonException("not an object");
     }
 }

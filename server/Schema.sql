@@ -112,3 +112,13 @@ CREATE TABLE inbox_message (
 );
 -- Counters that must not go back after a restart: the last game number, the last inbox time.
 CREATE TABLE counter (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+
+-- Online games as the relay holds their rules, and what the journals' game ends credited.
+-- The device's stamp of each game record, by which the same record sent again is known.
+CREATE TABLE game_record_sent (game_id TEXT NOT NULL, seq INTEGER NOT NULL, sent INTEGER NOT NULL, PRIMARY KEY (game_id, seq));
+-- Gem gifts the relay moved between the two players of a game.
+CREATE TABLE game_gems (game_id TEXT NOT NULL, seq INTEGER NOT NULL, src TEXT NOT NULL, dst TEXT NOT NULL, gems INTEGER NOT NULL, time INTEGER NOT NULL, PRIMARY KEY (game_id, seq));
+-- The end of each online game as its history showed it (winner 0: the owner, 1: the invitee), kept after the game is deleted.
+CREATE TABLE game_end (game_id TEXT PRIMARY KEY, owner TEXT NOT NULL, invitee TEXT NOT NULL, winner INTEGER NOT NULL, time INTEGER NOT NULL);
+-- Game ends credited, each naming its journal record (its client date) and, for an online game, the game.
+CREATE TABLE game_end_credit (player_id TEXT NOT NULL, client_date INTEGER NOT NULL, game_id TEXT, won INTEGER NOT NULL, PRIMARY KEY (player_id, client_date));

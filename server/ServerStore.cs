@@ -27,7 +27,7 @@ public sealed class StoreFailedException(string message, Exception inner) : IOEx
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
     private const string LockSuffix = ".lock";
 
     private readonly SqliteConnection? db;
@@ -143,6 +143,7 @@ public sealed partial class ServerStore : IDisposable
         else
         {
             if (version < 2) Upgrade(Migration2, 2);
+            if (version < 3) Upgrade(Migration3, 3);
             Empty = Scalar("SELECT COUNT(*) FROM player") == 0;
         }
     }
@@ -150,6 +151,18 @@ public sealed partial class ServerStore : IDisposable
     // What version 2 added to version 1: the session tokens.
     private const string Migration2 = "CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);\n"
         + "CREATE TABLE claimed_player (id TEXT PRIMARY KEY);";
+
+    // What version 3 added to version 2: the online games' stamps, gems and ends, and the game ends credited.
+    private static string Migration3 => Block(SchemaText(), "-- Online games as the relay holds their rules");
+
+    // A block of the schema: from its heading line to the next blank line.
+    private static string Block(string schema, string heading)
+    {
+        int start = schema.IndexOf(heading, StringComparison.Ordinal);
+        if (start < 0) throw new InvalidOperationException("the schema lacks the block " + heading);
+        int end = schema.IndexOf("\n\n", start, StringComparison.Ordinal);
+        return end < 0 ? schema[start..] : schema[start..end];
+    }
 
     private void Upgrade(string sql, int to)
     {

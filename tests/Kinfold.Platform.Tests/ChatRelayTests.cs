@@ -261,15 +261,15 @@ public class ChatRelayTests : ServerTest
             b.Next("ChatGameWelcomeMsg"));
         Assert.Empty(b.Of("ChatGameTextMsg"));
 
-        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"SendGemsAction:{\\\"gems\\\":4}\"}");
-        Assert.Equal("ChatGameTextMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"SendGemsAction:{\\\"gems\\\":4}\",\"srcInfo\":" + CardOf("b", true) + "}",
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"UserAnswerAction:{\\\"question\\\":4}\"}");
+        Assert.Equal("ChatGameTextMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"UserAnswerAction:{\\\"question\\\":4}\",\"srcInfo\":" + CardOf("b", true) + "}",
             a.Next("ChatGameTextMsg"));
 
         // A new connection has joined nothing until it joins again.
         using var a2 = await ChatPeer.Connect(server, "a");
         Assert.Contains("\"createdGames\":[{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"game-1\",", a2.All[0]);
         Assert.Contains("\"accepted\":true,\"srcStarted\":true,\"dstStarted\":true,", a2.All[0]);
-        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"SendGemsAction:{\\\"gems\\\":1}\"}");
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"UserAnswerAction:{\\\"question\\\":1}\"}");
         Assert.True(ChatPeer.Wait(() => Relay.Game("game-1")!.History.Count == 3));
         Assert.False(Relay.HasJoined("a", "game-1"));
 
@@ -311,8 +311,8 @@ public class ChatRelayTests : ServerTest
         Assert.Contains("\"accepted\":true,\"srcStarted\":true,\"dstStarted\":true,", b.Next("ChatGameCreateMsg"));
         Assert.StartsWith("ChatGameWelcomeMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\",\"gameId\":\"" + id + "\",\"messages\":[],", a.Next("ChatGameWelcomeMsg"));
         b.Next("ChatGameWelcomeMsg");
-        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\",\"msg\":\"SendGemsAction:{\\\"gems\\\":1}\"}");
-        Assert.Contains("\"msg\":\"SendGemsAction:{\\\"gems\\\":1}\"", a.Next("ChatGameTextMsg"));
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\",\"msg\":\"UserAnswerAction:{\\\"question\\\":1}\"}");
+        Assert.Contains("\"msg\":\"UserAnswerAction:{\\\"question\\\":1}\"", a.Next("ChatGameTextMsg"));
 
         // With only the owner connected, only the owner is welcomed.
         var second = Relay.StartGame("a", "c");
@@ -333,37 +333,47 @@ public class ChatRelayTests : ServerTest
         b.Next("ChatGameWelcomeMsg");
         const int n = 150;
         server.ChatFramesPerSecond = double.PositiveInfinity;
-        async Task Burst(ChatPeer p) { for (int i = 0; i < n; i++) await p.Send("ChatGameTextMsg", $"{{\"src\":\"{p.Id}\",\"gameId\":\"{id}\",\"msg\":\"SendGemsAction:{{\\\"gems\\\":{i}}}\"}}"); }
+        // The owner on turn throws again and again; the invitee answers.
+        static string Record(string id, int i) => id == "a" ? $"ThrowDiceAction:{{\"turn\":0,\"value\":1,\"path\":{i}}}" : $"UserAnswerAction:{{\"question\":{i}}}";
+        async Task Burst(ChatPeer p) { for (int i = 0; i < n; i++) await p.Send("ChatGameTextMsg", $"{{\"src\":\"{p.Id}\",\"gameId\":\"{id}\",\"msg\":{System.Text.Json.JsonSerializer.Serialize(Record(p.Id, i))}}}"); }
         await Task.WhenAll(Task.Run(() => Burst(a)), Task.Run(() => Burst(b)));
         Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.History.Count == 2 * n && a.Of("ChatGameTextMsg").Length == n && b.Of("ChatGameTextMsg").Length == n, 15));
         var history = Relay.Game(id)!.History;
-        var expected = Enumerable.Range(0, n).Select(i => $"SendGemsAction:{{\"gems\":{i}}}").ToArray();
-        Assert.Equal(expected, history.Where(h => h.Src == "a").Select(h => h.Msg));
-        Assert.Equal(expected, history.Where(h => h.Src == "b").Select(h => h.Msg));
-        Assert.Equal(Enumerable.Range(0, n).Select(i => $"\"SendGemsAction:{{\\\"gems\\\":{i}}}\""), b.Of("ChatGameTextMsg").Select(f => f.Split(",\"msg\":")[1].Split(",\"srcInfo\"")[0]));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => Record("a", i)), history.Where(h => h.Src == "a").Select(h => h.Msg));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => Record("b", i)), history.Where(h => h.Src == "b").Select(h => h.Msg));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => System.Text.Json.JsonSerializer.Serialize(Record("a", i), Kinfold.Server.Wire.Options)), b.Of("ChatGameTextMsg").Select(f => f.Split(",\"msg\":")[1].Split(",\"srcInfo\"")[0]));
     }
 
     [Theory]
-    [InlineData(5, 5, 15, "")]
-    [InlineData(0, 10, 10, "refused SendGems from a: gem count 0")]
-    [InlineData(-5, 10, 10, "refused SendGems from a: gem count -5")]
-    [InlineData(11, 10, 10, "refused SendGems from a: 11 gems is more than the sender has")]
-    public async Task Gems_move_between_the_two_server_profiles(int gems, int aAfter, int bAfter, string refusal)
+    [InlineData(5, 10, 5, 15, "")]
+    [InlineData(0, 10, 10, 10, "refused SendGems from b: gem count 0")]
+    [InlineData(-5, 10, 10, 10, "refused SendGems from b: gem count -5")]
+    [InlineData(5, 3, 3, 10, "refused SendGems from b: 5 gems is more than the sender has")]
+    public async Task Gems_move_between_the_two_server_profiles(int gems, int bBefore, int bAfter, int aAfter, string refusal)
     {
         Players("a", "b");
+        server.Accounts.With("b", p => { p.Gems = bBefore; });
         using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
         var id = Relay.StartGame("a", "b");
-        await a.Send("SendGems", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"a\",\"dst\":\"b\",\"gems\":{gems}}}");
-        await a.Send("SendGift", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"a\",\"dst\":\"b\",\"gift\":\"Go to square {{0}}\",\"extra\":[\"12\"]}}");
+        // The owner's pawn lands on a gift tile: the invitee gives.
+        foreach (var record in new[] { "ThrowDiceAction:{\"turn\":0,\"value\":4,\"path\":0}", "SetPlayerToLocationAction:{\"loc\":4,\"turn\":-1,\"noValidate\":false}" })
+            await a.Send("ChatGameTextMsg", "{\"src\":\"a\",\"gameId\":\"" + id + "\",\"msg\":" + System.Text.Json.JsonSerializer.Serialize(record) + "}");
+        Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.History.Count == 2));
+        await b.Send("SendGems", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"a\",\"gems\":{gems}}}");
+        await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\",\"msg\":\"SendGiftAction:{\\\"gift\\\":\\\"Go to square {0}\\\",\\\"extra\\\":[\\\"12\\\"]}\"}");
+        await b.Send("SendGift", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"a\",\"gift\":\"Go to square {{0}}\",\"extra\":[\"12\"]}}");
         Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.Gifts.Count == 1));
         if (refusal.Length > 0) Assert.Contains(refusal, Relay.Log);
-        Assert.Equal(aAfter, server.Accounts.With("a", p => p.Gems));
         Assert.Equal(bAfter, server.Accounts.With("b", p => p.Gems));
+        Assert.Equal(aAfter, server.Accounts.With("a", p => p.Gems));
         var gift = Relay.Game(id)!.Gifts.Single();
-        Assert.Equal(("a", "b", "Go to square {0}", "12"), (gift.Src, gift.Dst, gift.Gift, gift.Extra.Single()));
-        // Gems to a player outside the game are refused.
-        await a.Send("SendGems", $"{{\"gameId\":\"{id}\",\"src\":\"a\",\"dst\":\"a\",\"gems\":5}}");
-        Assert.True(Logged($"refused SendGems from a: a is not the other player of {id}"));
+        Assert.Equal(("b", "a", "Go to square {0}", "12"), (gift.Src, gift.Dst, gift.Gift, gift.Extra.Single()));
+        // Gems to a player outside the game are refused, and so is a second text for the one gift.
+        await b.Send("SendGems", $"{{\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"b\",\"gems\":5}}");
+        Assert.True(Logged($"refused SendGems from b: b is not the other player of {id}"));
+        await b.Send("SendGift", $"{{\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"a\",\"gift\":\"A hug\"}}");
+        Assert.True(Logged($"refused SendGift from b: a gift text no gift of the game goes with in {id}"));
     }
 
     [Fact]

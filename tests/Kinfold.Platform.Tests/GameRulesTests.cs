@@ -31,11 +31,21 @@ public class GameRulesTests : ServerTest
     private const string Throw1 = "ThrowDiceAction:{\"turn\":1,\"value\":4,\"path\":1}";
     private const string Walk = "SetPlayerToLocationAction:{\"loc\":3,\"turn\":-1,\"noValidate\":false}";
     private const string WalkOf1 = "SetPlayerToLocationAction:{\"loc\":3,\"turn\":1,\"noValidate\":false}";
+    // Tile 4 is a gift tile, tile 8 a reward tile.
+    private const string ToGift = "SetPlayerToLocationAction:{\"loc\":4,\"turn\":-1,\"noValidate\":false}";
+    private const string ToReward = "SetPlayerToLocationAction:{\"loc\":8,\"turn\":-1,\"noValidate\":false}";
+    private const string OntoGift = "SetPlayerToLocationAction:{\"loc\":4,\"turn\":-1,\"noValidate\":true}";
     private const string To1 = "NextTurnAction:{\"turn\":1}";
     private const string To0 = "NextTurnAction:{\"turn\":0}";
     private const string Answer = "UserAnswerAction:{\"question\":\"q\",\"answer\":\"x\",\"correct\":true,\"requireConfirmation\":false}";
     private const string Verdict = "UserAnswerReplyAction:{\"question\":\"q\",\"answer\":\"x\",\"accept\":true}";
     private const string Gift = "SendGiftAction:{\"gift\":\"A hug\",\"extra\":null,\"isReward\":false}";
+    private const string GoTo = "SendGiftAction:{\"gift\":\"Go to square {0}\",\"extra\":[\"7\"],\"isReward\":false}";
+    private const string GoToTile = "GiftLocationAction:{\"loc\":7}";
+    private const string Gems = "SendGemsAction:{\"gems\":5,\"isReward\":false}";
+    private const string Offer = "SelectGiftAction:{\"gems\":10,\"gift0\":\"A hug\",\"gift1\":\"A song\"}";
+    private const string Chosen = "GiftSelectedAction:{\"gems\":-1,\"gift\":\"A song\"}";
+    private const string Reward = "SendGiftAction:{\"gift\":\"A song\",\"extra\":null,\"isReward\":true}";
 
     // Records sent in order as "sender|record"; each is kept before the next goes.
     private async Task Play(ChatPeer a, ChatPeer b, string id, params string[] steps)
@@ -49,22 +59,57 @@ public class GameRulesTests : ServerTest
         }
     }
 
+    private Task GiveGems(ChatPeer giver, string id, int gems = 5)
+        => giver.Send("SendGems", "{\"src\":\"" + giver.Id + "\",\"dst\":\"" + (giver.Id == "a" ? "b" : "a") + "\",\"gameId\":\"" + id + "\",\"gems\":" + gems + "}");
+
     // Owner a is side 0 and starts; invitee b is side 1.
+    public static TheoryData<string, string, string, string> Hostile => new()
+    {
+        { "", "b", Winner, "only the owner draws the throws" },
+        { "a|" + Winner, "a", Winner, "the throws were drawn already" },
+        { "a|" + Throw0, "a", Winner, "the throws drawn after the first throw" },
+        { "", "b", Throw1, "a throw out of turn" },
+        { "", "a", Throw1, "a throw for the other side" },
+        { "", "b", Walk, "a walk out of turn" },
+        { "", "a", WalkOf1, "a walk for the other side" },
+        { "", "b", To1, "a turn change out of turn" },
+        { "", "a", "NextTurnAction:{\"turn\":2}", "a turn for no side" },
+        { "", "a", Answer, "an answer from the side on turn" },
+        { "", "b", Verdict, "a verdict out of turn" },
+        { "", "a", "ThrowDiceAction:[0]", "an unreadable ThrowDiceAction" },
+        { "a|" + Throw0 + ";a|" + To1, "a", Throw0, "a throw out of turn" },
+        { "a|" + Throw0 + ";a|" + To1, "a", To0, "a turn change out of turn" },
+        // A gift of the previous turn does not let the side take the next one.
+        { "a|" + Throw0 + ";a|" + ToGift + ";b|" + Gift + ";b|" + To1 + ";b|" + Throw1 + ";b|" + To0, "b", To1, "a turn change out of turn" },
+        // Gifts only where a landing on a gift or reward tile calls for one, from the side not on turn, once.
+        { "", "b", Gift, "a gift no landing calls for" },
+        { "a|" + Throw0 + ";a|" + Walk, "b", Gift, "a gift no landing calls for" },
+        { "a|" + Throw0 + ";a|" + OntoGift, "b", Gift, "a gift no landing calls for" },
+        { "a|" + Throw0 + ";a|" + ToGift, "a", Gift, "a gift from the side on turn" },
+        { "a|" + Throw0 + ";a|" + ToGift + ";b|" + Gift, "b", Reward, "a gift no landing calls for" },
+        { "a|" + Throw0 + ";a|" + ToGift + ";a|" + Throw0, "b", Gift, "a gift no landing calls for" },
+        { "a|" + Throw0 + ";a|" + ToGift, "b", Gems, "gems the server did not move" },
+        { "a|" + Throw0 + ";a|" + ToGift, "b", "SendGemsAction:{\"gems\":50,\"isReward\":false}", "a gift of 50 gems" },
+        { "a|" + Throw0 + ";a|" + ToGift, "b", Offer, "an offer no reward calls for" },
+        { "a|" + Throw0 + ";a|" + ToReward, "a", Chosen, "a choice no offer asked for" },
+        { "a|" + Throw0 + ";a|" + ToReward + ";b|" + Offer, "b", Chosen, "a reward chosen out of turn" },
+        { "a|" + Throw0 + ";a|" + ToGift, "b", GoToTile, "a go-to no gift calls for" },
+        { "a|" + Throw0 + ";a|" + ToReward + ";b|" + Reward, "b", GoToTile, "a go-to no gift calls for" },
+        // Kinds the game does not have, and records longer than any real one.
+        { "", "a", "BuyGemsAction:{\"gems\":500}", "a record of a kind the game does not have" },
+        { "", "a", "no kind at all", "a record of a kind the game does not have" },
+        { "", "b", LongAnswer(GameRules.MaxRecordChars + 1), $"a record of {GameRules.MaxRecordChars + 1} chars, over {GameRules.MaxRecordChars}" },
+    };
+
+    // An answer of the side not on turn, padded to exactly <paramref name="length"/> characters.
+    private static string LongAnswer(int length)
+    {
+        const string head = "UserAnswerAction:{\"question\":\"q\",\"answer\":\"", tail = "\",\"correct\":false,\"requireConfirmation\":true}";
+        return head + new string('x', length - head.Length - tail.Length) + tail;
+    }
+
     [Theory]
-    [InlineData("", "b", Winner, "only the owner draws the throws")]
-    [InlineData("", "b", Throw1, "a throw out of turn")]
-    [InlineData("", "a", Throw1, "a throw for the other side")]
-    [InlineData("", "b", Walk, "a walk out of turn")]
-    [InlineData("", "a", WalkOf1, "a walk for the other side")]
-    [InlineData("", "b", To1, "a turn change out of turn")]
-    [InlineData("", "a", "NextTurnAction:{\"turn\":2}", "a turn for no side")]
-    [InlineData("", "a", Answer, "an answer from the side on turn")]
-    [InlineData("", "b", Verdict, "a verdict out of turn")]
-    [InlineData("", "a", "ThrowDiceAction:[0]", "an unreadable ThrowDiceAction")]
-    [InlineData("a|" + Throw0 + ";a|" + To1, "a", Throw0, "a throw out of turn")]
-    [InlineData("a|" + Throw0 + ";a|" + To1, "a", To0, "a turn change out of turn")]
-    // A gift of the previous turn does not let the side take the next one.
-    [InlineData("a|" + Walk + ";b|" + Gift + ";b|" + To1 + ";b|" + Throw1 + ";b|" + To0, "b", To1, "a turn change out of turn")]
+    [MemberData(nameof(Hostile))]
     public async Task A_record_against_the_rules_is_refused_logged_and_not_kept(string before, string sender, string record, string why)
     {
         var (a, b, id) = await Game();
@@ -75,11 +120,13 @@ public class GameRulesTests : ServerTest
             await Play(a, b, id, steps);
             await (sender == "a" ? a : b).Send("ChatGameTextMsg", Frame(sender, id, record));
             Assert.True(Logged($"refused ChatGameTextMsg from {sender}: {why} in {id}"), string.Join("\n", Relay.Log));
-            // A later record goes through, so the refused one would have arrived before it.
-            await a.Send("ChatGameTextMsg", Frame("a", id, Winner));
-            Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == steps.Count(s => s[0] == 'a') + 1));
-            Assert.Contains("SetWinnerAction", b.Of("ChatGameTextMsg")[^1]);
-            Assert.Equal([.. steps.Select(s => s[2..]), Winner], Relay.Game(id)!.History.Select(h => h.Msg));
+            // A later answer of the side not on turn goes through, so the refused record would have arrived before it.
+            bool invitee = steps.LastOrDefault(s => s.Contains(nameof(NextTurnAction), StringComparison.Ordinal)) is not { } turn || turn.EndsWith(To0, StringComparison.Ordinal);
+            var (answerer, hearer) = invitee ? (b, a) : (a, b);
+            await answerer.Send("ChatGameTextMsg", Frame(answerer.Id, id, Answer));
+            Assert.True(ChatPeer.Wait(() => hearer.Of("ChatGameTextMsg").Length == steps.Count(s => s[0] == answerer.Id[0]) + 1));
+            Assert.Contains(nameof(UserAnswerAction), hearer.Of("ChatGameTextMsg")[^1]);
+            Assert.Equal([.. steps.Select(s => s[2..]), Answer], Relay.Game(id)!.History.Select(h => h.Msg));
         }
     }
 
@@ -90,7 +137,13 @@ public class GameRulesTests : ServerTest
     // An extra throw: the same throw and walk twice in one turn.
     [InlineData("a|" + Throw0 + ";a|" + Walk + ";a|" + Throw0 + ";a|" + Walk + ";a|" + To1)]
     // The side not on turn gives the landing's gift and passes the turn to itself, as its device does.
-    [InlineData("a|" + Throw0 + ";a|" + Walk + ";b|" + Gift + ";b|" + To1 + ";b|" + Throw1)]
+    [InlineData("a|" + Throw0 + ";a|" + ToGift + ";b|" + Gift + ";b|" + To1 + ";b|" + Throw1)]
+    // A reward tile's "Tell me what you want": the offer, the choice on turn, the reward, the giver's turn.
+    [InlineData("a|" + Throw0 + ";a|" + ToReward + ";b|" + Offer + ";a|" + Chosen + ";b|" + Reward + ";b|" + To1)]
+    // A go-to gift: the receiver walks to its square and the game goes on from there; the turn passes from it.
+    [InlineData("a|" + Throw0 + ";a|" + ToGift + ";b|" + GoTo + ";b|" + GoToTile + ";a|" + "SetPlayerToLocationAction:{\"loc\":7,\"turn\":-1,\"noValidate\":false}" + ";a|" + To1)]
+    // A landing whose gift got lost on the way: the giver still takes the turn.
+    [InlineData("a|" + Throw0 + ";a|" + ToGift + ";b|" + To1 + ";b|" + Throw1)]
     public async Task Records_that_keep_to_the_rules_are_all_kept_and_relayed(string steps)
     {
         var (a, b, id) = await Game();
@@ -106,18 +159,98 @@ public class GameRulesTests : ServerTest
     }
 
     [Fact]
-    public async Task Gems_given_by_the_side_not_on_turn_let_it_pass_the_turn_to_itself()
+    public async Task Gems_move_once_per_landing_that_calls_for_them_and_their_record_follows_the_move()
     {
         var (a, b, id) = await Game();
         using (a)
         using (b)
         {
             server.Accounts.With("b", p => { p.Gems = 20; });
-            await Play(a, b, id, "a|" + Throw0, "a|" + Walk);
-            await b.Send("SendGems", "{\"src\":\"b\",\"dst\":\"a\",\"gameId\":\"" + id + "\",\"gems\":5,\"isReward\":false}");
-            await Play(a, b, id, "b|" + To1, "b|" + Throw1);
+            // No landing calls for gems yet: none move.
+            await GiveGems(b, id);
+            Assert.True(Logged($"refused SendGems from b: a gift no landing calls for in {id}"));
+            await Play(a, b, id, "a|" + Throw0, "a|" + ToGift);
+            await GiveGems(b, id, 4);
+            Assert.True(Logged($"refused SendGems from b: a gift of 4 gems in {id}"));
+            await GiveGems(b, id);
+            // The receiver hears of the move from the server, before the giver's record.
+            Assert.Contains("\"src\":\"b\",\"dst\":\"a\",\"gems\":5", a.Next("SendGems"));
+            await GiveGems(b, id);
+            Assert.True(Logged($"refused SendGems from b: gems moved already for this gift in {id}"));
+            await Play(a, b, id, "b|" + Gems, "b|" + To1, "b|" + Throw1);
+            Assert.Equal((15, 15), (server.Accounts.With("b", p => p.Gems), server.Accounts.With("a", p => p.Gems)));
+            Assert.Single(a.Of("SendGems"));
         }
     }
+
+    [Fact]
+    public async Task A_gift_no_landing_called_for_takes_neither_the_turn_nor_a_step_of_the_other_side()
+    {
+        var (a, b, id) = await Game();
+        using (a)
+        using (b)
+        {
+            foreach (var record in new[] { Gift, To1, Throw1, "SetPlayerToLocationAction:{\"loc\":6,\"turn\":1,\"noValidate\":false}" })
+                await b.Send("ChatGameTextMsg", Frame("b", id, record));
+            Assert.True(Logged($"refused ChatGameTextMsg from b: a walk out of turn in {id}"), string.Join("\n", Relay.Log));
+            Assert.Equal(4, Relay.Log.Count(l => l.StartsWith("refused ChatGameTextMsg from b: ", StringComparison.Ordinal)));
+            Assert.Empty(Relay.Game(id)!.History);
+            // The owner is still on turn and its device heard nothing.
+            await Play(a, b, id, "a|" + Throw0);
+            Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == 1));
+            Assert.Empty(a.Of("ChatGameTextMsg"));
+        }
+    }
+
+    [Fact]
+    public async Task A_record_sent_again_on_a_new_connection_is_kept_once()
+    {
+        var (a, b, id) = await Game();
+        using (b)
+        {
+            const string stamped = "{\"time\":1234,\"src\":\"a\",\"gameId\":\"GAME\",\"msg\":\"ThrowDiceAction:{\\\"turn\\\":0,\\\"value\\\":3,\\\"path\\\":0}\"}";
+            var frame = stamped.Replace("GAME", id, StringComparison.Ordinal);
+            await a.Send("ChatGameTextMsg", frame);
+            b.Next("ChatGameTextMsg");
+            a.Dispose();
+            // The new connection sends it again, before and after its join: neither is a new step.
+            using var a2 = await ChatPeer.Connect(server, "a");
+            await a2.Send("ChatGameTextMsg", frame);
+            await a2.Send("ChatGameJoinMsg", "{\"src\":\"a\",\"gameId\":\"" + id + "\"}");
+            a2.Next("ChatGameWelcomeMsg");
+            await a2.Send("ChatGameTextMsg", frame);
+            Assert.True(ChatPeer.Wait(() => Relay.Log.Count(l => l.Contains("kept once: a record sent again", StringComparison.Ordinal)) == 2));
+            // The same throw made again, with its own stamp, is a new step.
+            await a2.Send("ChatGameTextMsg", frame.Replace("1234", "1300", StringComparison.Ordinal));
+            Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == 2));
+            Assert.Equal([Throw0, Throw0], Relay.Game(id)!.History.Select(h => h.Msg));
+        }
+    }
+
+    [Theory]
+    // Many short records, and few long ones: each bound stops the history.
+    [InlineData(100, GameRules.MaxRecords)]
+    [InlineData(GameRules.MaxRecordChars, GameRules.MaxHistoryChars / GameRules.MaxRecordChars)]
+    public async Task A_history_is_bounded_in_records_and_characters_and_its_welcome_with_it(int length, int fit)
+    {
+        var (a, b, id) = await Game();
+        using (a)
+        using (b)
+        {
+            server.ChatFramesPerSecond = double.PositiveInfinity;
+            var answer = LongAnswer(length);
+            for (int i = 0; i <= fit; i++) await b.Send("ChatGameTextMsg", Frame("b", id, answer));
+            Assert.True(Logged($"refused ChatGameTextMsg from b: the game's history is full in {id}"), string.Join("\n", Relay.Log.TakeLast(5)));
+            Assert.Equal(fit, Relay.Game(id)!.History.Count);
+            Assert.True(ChatPeer.Wait(() => a.Of("ChatGameTextMsg").Length == fit));
+            await b.Send("ChatGameJoinMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\"}");
+            var welcome = b.Next("ChatGameWelcomeMsg");
+            Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(welcome), 1, MaxWelcomeBytes);
+        }
+    }
+
+    // The welcome of a full history: its records, and each one's envelope with the sender's card.
+    private const int MaxWelcomeBytes = 2 << 20;
 
     // Each side's records as kept, and which of them a connection sends again at the same place.
     [Theory]

@@ -24,6 +24,7 @@ public class KillTrialTests : IDisposable
     private readonly ConcurrentDictionary<long, bool> gameEnds = new();
     // The journal a client keeps "sending" while no reply came: posted again, first, after the restart.
     private GameEndAction[]? sending;
+    private readonly long start = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     public void Dispose()
     {
@@ -97,7 +98,8 @@ public class KillTrialTests : IDisposable
     {
         for (int i = 0; !stop.IsCancellationRequested; i++)
         {
-            long date = k * 100_000L + i + 1;
+            // Games on one device, each a real game's time after the one before.
+            long date = start + (k * 100_000L + i) * (long)Kinfold.Server.GameCredits.SoloFloor.TotalMilliseconds;
             // As the game does: a journal without a reply goes again, alone, before anything newer.
             sending ??= [new GameEndAction { ClientDate = date, Name = "trial", won = i % 2 == 0 }];
             var (status, _) = await Client.Upload(baseUrl, "ben", sending);
@@ -159,11 +161,13 @@ public class KillTrialTests : IDisposable
         Assert.Empty(gameEnds.Keys.Except(keptEnds));
         // Nothing kept that no client sent: each is acknowledged or still waiting to go again.
         Assert.Empty(keptEnds.Except(gameEnds.Keys).Except(sending?.Select(r => r.ClientDate) ?? []));
-        // Each game end was credited once: the profile's gems and stars agree with the records kept.
+        // Each game end was credited once: the profile's gems and stars agree with the credits kept.
         var profile = JsonDocument.Parse(Scalar(db, "SELECT profile FROM player WHERE id = 'ben'")).RootElement;
         int gems = profile.GetProperty("Gems").GetInt32(), stars = profile.GetProperty("Stars").GetInt32();
-        int won = keptEnds.Count(d => (d % 100_000L - 1) % 2 == 0);
-        Assert.True(gems == 10 + 5 * keptEnds.Count && stars == won, $"kill {k}: {gems} gems and {stars} stars for {keptEnds.Count} game ends, {won} won");
+        int credited = int.Parse(Scalar(db, "SELECT COUNT(*) FROM game_end_credit WHERE player_id = 'ben'"), System.Globalization.CultureInfo.InvariantCulture);
+        int won = int.Parse(Scalar(db, "SELECT COUNT(*) FROM game_end_credit WHERE player_id = 'ben' AND won = 1"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(credited > 0 || keptEnds.Count == 0, $"kill {k}: none of {keptEnds.Count} game ends credited");
+        Assert.True(gems == 10 + 5 * credited && stars == won, $"kill {k}: {gems} gems and {stars} stars for {credited} game ends credited, {won} won");
     }
 
     private static string Scalar(SqliteConnection db, string sql)

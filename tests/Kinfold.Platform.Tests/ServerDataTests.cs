@@ -101,7 +101,9 @@ public class ServerDataTests : IDisposable
     [Fact]
     public async Task Everything_the_server_knows_comes_back_after_a_restart_in_a_file_only_its_owner_reads()
     {
-        string before, welcome, devicePlayer, token;
+        string before, welcome, devicePlayer, token, game;
+        long soloEnd = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        static string Record(string src, string game, long time, string record) => "{\"time\":" + time + ",\"src\":\"" + src + "\",\"gameId\":\"" + game + "\",\"msg\":" + JsonSerializer.Serialize(record) + "}";
         var server = await Start();
         try
         {
@@ -120,7 +122,7 @@ public class ServerDataTests : IDisposable
             long day = DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay;
             var upload = await Client.UploadAs(server.BaseUrl, me, token,
                 new Profile.SetNameAction { ClientDate = 11, NewName = "Maya K" },
-                new GameEndAction { ClientDate = 12, Name = "g", won = true },
+                new GameEndAction { ClientDate = soloEnd, Name = "Solo", won = true },
                 new Profile.ClaimDailyRewardAction { ClientDate = 13, day = (int)day },
                 new Profile.SetImageAction { ClientDate = 14, NewImage = [1, 2, 3] });
             Assert.Equal(HttpStatusCode.OK, upload.status);
@@ -128,7 +130,7 @@ public class ServerDataTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote(me, "kept"), ("token", token)])).status);
             // Frames: a private text read (a NUL and other scripts in it kept whole), a block lifted, a report, a game played and given to, an inbox read.
             server.Relay.SetLevel(me, 7);
-            string game = server.Relay.StartGame(me, rosa);
+            game = server.Relay.StartGame(me, rosa);
             using (var a = await ChatPeer.Connect(server, me, token))
             using (var b = await ChatPeer.Connect(server, rosa))
             {
@@ -138,15 +140,33 @@ public class ServerDataTests : IDisposable
                 await a.Send("ChatReportPlayerMsg", $$"""{"src":"{{me}}","dst":"demo-victor","report":"rude"}""");
                 await a.Send("ChatChannelJoinMsg", $$"""{"src":"{{me}}","channelId":"General"}""");
                 await a.Send("ChatChannelTextMsg", $$"""{"src":"{{me}}","channelId":"General","msg":"hello all"}""");
-                await a.Send("ChatGameTextMsg", $$"""{"src":"{{me}}","gameId":"{{game}}","msg":"ThrowAction:{}"}""");
-                await b.Send("SendGems", $$"""{"src":"{{rosa}}","dst":"{{me}}","gameId":"{{game}}","gems":3}""");
+                // A game: Maya lands on a gift tile and gets a gift, Rosa on a reward tile and gets gems, Maya reaches the last tile.
+                await a.Send("ChatGameTextMsg", Record(me, game, 21, "ThrowDiceAction:{\"turn\":0,\"value\":4,\"path\":0}"));
+                await a.Send("ChatGameTextMsg", Record(me, game, 22, "SetPlayerToLocationAction:{\"loc\":4,\"turn\":-1,\"noValidate\":false}"));
+                Assert.True(ChatPeer.Wait(() => server.Relay.Game(game)!.History.Count == 2));
+                await b.Send("ChatGameTextMsg", Record(rosa, game, 31, "SendGiftAction:{\"gift\":\"Cake\",\"extra\":[\"x\"],\"isReward\":false}"));
                 await b.Send("SendGift", $$"""{"src":"{{rosa}}","dst":"{{me}}","gameId":"{{game}}","gift":"Cake","extra":["x"]}""");
-                await a.Send("ChatGameFinishMsg", $$"""{"src":"{{me}}","dst":"{{rosa}}","gameId":"{{game}}","srcScore":3,"dstScore":1}""");
+                await b.Send("ChatGameTextMsg", Record(rosa, game, 32, "NextTurnAction:{\"turn\":1}"));
+                await b.Send("ChatGameTextMsg", Record(rosa, game, 33, "ThrowDiceAction:{\"turn\":1,\"value\":6,\"path\":0}"));
+                await b.Send("ChatGameTextMsg", Record(rosa, game, 34, "SetPlayerToLocationAction:{\"loc\":8,\"turn\":-1,\"noValidate\":false}"));
+                Assert.True(ChatPeer.Wait(() => server.Relay.Game(game)!.History.Count == 6));
+                await a.Send("SendGems", $$"""{"src":"{{me}}","dst":"{{rosa}}","gameId":"{{game}}","gems":5}""");
+                await a.Send("ChatGameTextMsg", Record(me, game, 23, "SendGemsAction:{\"gems\":5,\"isReward\":true}"));
+                await a.Send("ChatGameTextMsg", Record(me, game, 24, "NextTurnAction:{\"turn\":0}"));
+                await a.Send("ChatGameTextMsg", Record(me, game, 25, "ThrowDiceAction:{\"turn\":0,\"value\":5,\"path\":0}"));
+                await a.Send("ChatGameTextMsg", Record(me, game, 26, "SetPlayerToLocationAction:{\"loc\":33,\"turn\":-1,\"noValidate\":false}"));
+                Assert.True(ChatPeer.Wait(() => server.Relay.Game(game)!.History.Count == 10), string.Join("\n", server.Relay.Log.TakeLast(5)));
+                await a.Send("ChatGameFinishMsg", $$"""{"src":"{{me}}","dst":"{{rosa}}","gameId":"{{game}}","srcScore":33,"dstScore":8}""");
                 long inbox = server.Relay.PushInbox(me, "Hello");
                 await a.Send("IMInboxMessageRead", $$"""{"src":"{{me}}","id":{{inbox}}}""");
                 b.Next("ChatGameFinishMsg");
                 Assert.True(ChatPeer.Wait(() => server.Relay.Game(game)!.Gifts.Count == 1 && server.Relay.Reports.Length == 1));
             }
+            // Maya's end of that game credits her 5 gems and a star.
+            int beforeEnd = server.Accounts.With(me, p => p.Gems);
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, me, token, new GameEndAction { ClientDate = soloEnd + 1, Name = "Multiplayer", won = true })).status);
+            Assert.Equal(beforeEnd + 5, server.Accounts.With(me, p => p.Gems));
+            Assert.Equal([(soloEnd, (string?)null), (soloEnd + 1, game)], server.Relay.Credits.Of(me));
             // Rosa stays online as the demo world's resident; Maya's connection is gone once she is offline.
             Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline(me) && server.ChatConnections.All(c => !c.IsOpen)));
             await Task.Delay(200);
@@ -183,10 +203,20 @@ public class ServerDataTests : IDisposable
             var login = await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Secret7Pass"), ("bundle", "b"), ("version", "1"));
             Assert.Contains("\"PlayerName\":\"Maya K\"", login.text);
             Assert.Equal(devicePlayer, server.AccountBook.BoundPlayer("device", "dev-9"));
-            // A second claim of the same day and a journal sent again count nothing.
+            // A journal sent again, and a second end of the one online game, count nothing.
             int gems = server.Accounts.With(DemoWorld.PlayerId, p => p.Gems);
-            await Client.UploadAs(server.BaseUrl, DemoWorld.PlayerId, token, new GameEndAction { ClientDate = 12, Name = "g", won = true });
+            await Client.UploadAs(server.BaseUrl, DemoWorld.PlayerId, token, new GameEndAction { ClientDate = soloEnd, Name = "Solo", won = true },
+                new GameEndAction { ClientDate = soloEnd + 2, Name = "Multiplayer", won = true });
             Assert.Equal(gems, server.Accounts.With(DemoWorld.PlayerId, p => p.Gems));
+            // The game's rules came back: its records' stamps, the gems moved and its end.
+            using (var a = await ChatPeer.Connect(server, DemoWorld.PlayerId, token))
+            {
+                await a.Send("ChatGameTextMsg", Record(DemoWorld.PlayerId, game, 26, "SetPlayerToLocationAction:{\"loc\":33,\"turn\":-1,\"noValidate\":false}"));
+                await a.Send("ChatGameTextMsg", Record(DemoWorld.PlayerId, game, 27, "SendGemsAction:{\"gems\":5,\"isReward\":true}"));
+                Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.Contains("a gift from the side on turn", StringComparison.Ordinal))));
+                Assert.Contains(server.Relay.Log, l => l.Contains("kept once: a record sent again", StringComparison.Ordinal));
+            }
+            Assert.Equal(10, server.Relay.Game(game)!.History.Count);
             Assert.Equal("ok", server.Store.IntegrityCheck());
         }
         finally { await server.DisposeAsync(); }
@@ -263,6 +293,27 @@ public class ServerDataTests : IDisposable
     }
 
     [Fact]
+    public async Task A_database_of_the_schema_before_the_games_rules_gains_their_tables_and_keeps_its_rows()
+    {
+        var first = await Start();
+        first.Relay.AddPlayer("kept", "Kept");
+        await first.DisposeAsync();
+        // As the previous schema left it: without the tables of the games' rules and credits.
+        using (var raw = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            raw.Open();
+            using var c = raw.CreateCommand();
+            c.CommandText = "DROP TABLE game_record_sent; DROP TABLE game_gems; DROP TABLE game_end; DROP TABLE game_end_credit; PRAGMA user_version = 2;";
+            c.ExecuteNonQuery();
+        }
+        await using var server = await Start();
+        Assert.True(server.Accounts.Has("kept"));
+        Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "solo", new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true })).status);
+        Assert.Single(server.Relay.Credits.Of("solo"));
+        Assert.Equal("ok", server.Store.IntegrityCheck());
+    }
+
+    [Fact]
     public async Task A_database_another_server_holds_is_refused_and_is_free_once_that_server_stops()
     {
         var first = await Start();
@@ -325,8 +376,10 @@ public class ServerDataTests : IDisposable
     [Fact]
     public async Task An_upload_whose_commit_fails_counts_nothing_so_its_resend_is_applied_once_across_a_restart()
     {
-        var first = new GameEndAction { ClientDate = 1, won = true };
-        var second = new GameEndAction { ClientDate = 2, won = true };
+        // Two games on one device, a real game's time apart.
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var first = new GameEndAction { ClientDate = now, won = true };
+        var second = new GameEndAction { ClientDate = now + (long)Kinfold.Server.GameCredits.SoloFloor.TotalMilliseconds, won = true };
         string token;
         await using (var server = await Start())
         {
@@ -345,7 +398,7 @@ public class ServerDataTests : IDisposable
         {
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token, first, second)).status);
             Assert.Equal((20, 2), again.Accounts.With("ann", p => (p.Gems, p.Stars)));
-            Assert.Equal([2L, 1L], again.Accounts.Applied("ann").Select(a => a.ClientDate));
+            Assert.Equal([second.ClientDate, first.ClientDate], again.Accounts.Applied("ann").Select(a => a.ClientDate));
         }
     }
 

@@ -94,6 +94,7 @@ public class MultiPlayerGameController : GameBehaviour
     {
         SocialController.OnGameWelcomeMsg += OnGameWelcomeMsg;
         SocialController.OnGameTextMsg += OnGameTextMsg;
+        SocialController.OnGemsMoved += OnGemsMoved;
         SocialController.RunningGameWelcome += OnRunningGameWelcome;
     }
 
@@ -101,6 +102,7 @@ public class MultiPlayerGameController : GameBehaviour
     {
         SocialController.OnGameWelcomeMsg -= OnGameWelcomeMsg;
         SocialController.OnGameTextMsg -= OnGameTextMsg;
+        SocialController.OnGemsMoved -= OnGemsMoved;
         SocialController.RunningGameWelcome -= OnRunningGameWelcome;
     }
 
@@ -262,6 +264,32 @@ public class MultiPlayerGameController : GameBehaviour
 
     /// <summary>The name of the frame a received record came in, or null for a record made here.</summary>
     internal string? OriginOf(BaseAction action) => origins.TryGetValue(action, out var origin) ? origin : null;
+
+    // The server's records of gems it moved to this player, not yet matched by the giver's record.
+    private readonly List<SendGems> movedGems = new();
+    private const int MovedGemsKept = 20;
+
+    /// <summary>The server moved gems to this player: the giver's record of them may now credit them.</summary>
+    public void OnGemsMoved(SendGems moved)
+    {
+        if (!IsLive || moved == null) return;
+        if (moved.dst != Profile.Id || moved.gems <= 0 || string.IsNullOrEmpty(moved.gameId))
+        {
+            Log.Warning("Gems the server moved to another player or of no game ignored");
+            return;
+        }
+        movedGems.Add(moved);
+        if (movedGems.Count > MovedGemsKept) movedGems.RemoveRange(0, movedGems.Count - MovedGemsKept);
+    }
+
+    /// <summary>Takes the server's record of <paramref name="gems"/> gems that <paramref name="giver"/> gave in the game; false when the server moved none.</summary>
+    internal bool TakeMovedGems(string gameId, string giver, int gems)
+    {
+        int i = movedGems.FindIndex(m => m.gameId == gameId && m.src == giver && m.gems == gems);
+        if (i < 0) return false;
+        movedGems.RemoveAt(i);
+        return true;
+    }
 
     // ---- the history -----------------------------------------------------------------------------
 

@@ -288,14 +288,19 @@ public partial class GameController
 
     /// <summary>
     /// The gems of one received record: credited once per record (a record played again after a
-    /// catch-up, a restart or a resend credits nothing) and at most once per turn.
+    /// catch-up, a restart or a resend credits nothing), at most once per turn, and only as the
+    /// server's own record of the gift says it moved them.
     /// </summary>
     internal void RecieveGems(SendGemsAction record)
     {
-        var origin = MultiPlayerGameController.Instance?.OriginOf(record);
+        var mp = MultiPlayerGameController.Instance;
+        var origin = mp?.OriginOf(record);
         var credited = Profile.GetStringList(CreditedGemGiftsKey, new List<string>(), true);
+        var (gameId, giver) = OtherPlayer();
+        // Gems move only on the server: the giver's record alone credits nothing here.
         string? refusal = origin != null && credited.Contains(origin) ? "these gems were credited before"
-            : gemsCreditedOnTurn == turnChanges ? "gems were credited already in this turn" : null;
+            : gemsCreditedOnTurn == turnChanges ? "gems were credited already in this turn"
+            : mp == null || !mp.TakeMovedGems(gameId, giver, record.gems) ? "the server moved no such gems" : null;
         if (refusal != null)
         {
             Log.Warning("RecieveGems: " + refusal + "; nothing is credited");

@@ -90,6 +90,8 @@ public partial class SocialController
     public static event Action<ChatGameCreateMsg>? OnGameInviteMsg;
     public static event Action<ChatGameAcceptMsg>? OnGameAcceptMsg;
     public static event Action<ChatGameTextMsg>? OnGameTextMsg;
+    /// <summary>The server moved gems of a game's gift: its own record, which the receiver credits.</summary>
+    public static event Action<SendGems>? OnGemsMoved;
     public static event Action<ChatGameRejectMsg>? OnGameRejectMsg;
     public static event Action<ChatGameFinishMsg>? OnGameFinishMsg;
 
@@ -311,7 +313,7 @@ public partial class SocialController
                     break;
                 case nameof(IMInboxMessage): OnInboxMessage(Read<IMInboxMessage>(json)); break;
                 case "IMGetServerTimeReply": break;
-                case "SendGems": Read<SendGems>(json); break;
+                case "SendGems": OnGemsMoved?.Invoke(Read<SendGems>(json)); break;
                 case "SendGift": Read<SendGift>(json); break;
                 default:
                     Log.Error("Unknown message " + ClipName(type));

@@ -43,7 +43,7 @@ public class ServerPagesTests : ServerAppTest
     public void A_damaged_journal_is_refused_whole_and_a_whole_one_applied()
     {
         Host.Start("Empty");
-        var good = Journal(new GameEndAction { ClientDate = 1, Name = "Multiplayer", won = true }, new BuyProductAction { ClientDate = 2, id = "Fox_02" });
+        var good = Journal(new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true }, new BuyProductAction { ClientDate = 2, id = "Fox_02" });
         Server.Accounts.Prices["Fox_02"] = 4;
 
         var cut = Form(("bundle", "b"), ("user", "u1"), ("version", "1"));

@@ -298,7 +298,10 @@ public class UploadTests : ServerAppTest
         Assert.True(Profile.keepWriting);
     }
 
-    private static Profile.Action Game(long date) => new GameEndAction { ClientDate = date, Name = "Multiplayer", won = true };
+    // Games on this device, a real game's time apart, each named by its number.
+    private static readonly long FirstGame = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private static long Date(int game) => FirstGame + game * (long)Kinfold.Server.GameCredits.SoloFloor.TotalMilliseconds;
+    private static Profile.Action Game(int game) => new GameEndAction { ClientDate = Date(game), Name = "Solo", won = true };
 
     [Theory]
     [InlineData("connection error")]
@@ -311,8 +314,8 @@ public class UploadTests : ServerAppTest
     public void Every_record_is_applied_by_the_server_once_or_kept_aside_never_lost_never_sent_again(string failure)
     {
         StartGame();
-        Profile.Add(Game(1001));
-        Profile.Add(Game(1002));
+        Profile.Add(Game(1));
+        Profile.Add(Game(2));
         const string page = "UploadGameData.jsp";
         switch (failure)
         {
@@ -333,7 +336,7 @@ public class UploadTests : ServerAppTest
         HttpRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
         Server.ClearFaults();
         Server.RestorePages();
-        Profile.Add(Game(1003));
+        Profile.Add(Game(3));
         UploadNow();
         UploadNow();
 
@@ -341,7 +344,7 @@ public class UploadTests : ServerAppTest
         var received = Uploads.SelectMany(Sent).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
         var keptAside = ReadJournal(Profile.UnconfirmedPath(Player)).Concat(ReadJournal(Profile.RejectedPath(Player)))
             .OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
-        foreach (long date in new long[] { 1001, 1002, 1003 })
+        foreach (long date in new[] { Date(1), Date(2), Date(3) })
         {
             int times = applied.Count(d => d == date);
             Assert.True(times == 1 || keptAside.Contains(date), $"record {date} was lost");
@@ -352,7 +355,7 @@ public class UploadTests : ServerAppTest
         Assert.Equal(Server.Accounts.With(Player, p => p.Gems), Profile.Gems);
         Assert.False(File.Exists(Profile.SendingPath(Player)));
         if (failure is "timeout" or "500" or "cut-off body")
-            Assert.Equal(2, received.Count(d => d == 1001)); // the resend came, and counted once
+            Assert.Equal(2, received.Count(d => d == Date(1))); // the resend came, and counted once
     }
 
     [Fact]
@@ -464,7 +467,7 @@ public class UploadTests : ServerAppTest
     public void An_accepted_reply_is_merged_announced_and_saved()
     {
         StartGame();
-        Profile.GameEnd("Multiplayer", true);
+        Profile.GameEnd("Solo", true);
         Server.Accounts.With(Player, p => { p.PlayerName = "Hala"; p.OwnedProducts.Add("Fox_02"); p.Language = "AR"; });
         Server.Accounts.Events.Add(new ServerGameEvent { Id = 5, Name = "Spring" });
         Profile.UploadActionsReply? reply = null;

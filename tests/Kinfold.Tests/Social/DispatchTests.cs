@@ -66,7 +66,7 @@ public class DispatchTests : ChatTest
     [InlineData("ChatSocialFriendsMsg:{\"infos\":[{\"guid\":\"s-1\"},null]}", "OnSocialFriends", Base, null)]
     // Read and nothing else, or not read at all.
     [InlineData("ChatBlockMsg:{\"src\":\"p-2\",\"dst\":\"device-1\"}", "", Base, null)]
-    [InlineData("SendGems:{\"time\":1,\"gameId\":\"g-1\",\"gems\":5}", "", Base, null)]
+    [InlineData("SendGems:{\"time\":1,\"gameId\":\"g-1\",\"gems\":5}", "OnGemsMoved", Base, null)]
     [InlineData("IMGetServerTimeReply:not json at all", "", Base, null)]
     // Malformed frames: logged by type and reason, dropped.
     [InlineData("chatWelcomeMsg:{\"src\":\"device-1\"}", "", Base, "Unknown message chatWelcomeMsg")]

@@ -236,9 +236,10 @@ public class ServerAccountPagesTests : ServerAppTest
     public void A_player_record_holds_only_the_public_members_and_an_unknown_id_is_404()
     {
         Account("p-1");
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Assert.Equal(Email, Upload("p-1", [
-            new GameEndAction { ClientDate = 1, Name = "Solo", won = true },
-            new GameEndAction { ClientDate = 2, Name = "Solo", won = false },
+            new GameEndAction { ClientDate = now, Name = "Solo", won = true },
+            new GameEndAction { ClientDate = now + (long)Kinfold.Server.GameCredits.SoloFloor.TotalMilliseconds, Name = "Solo", won = false },
             new Profile.SetNameAction { ClientDate = 3, NewName = "Omar" },
         ]).PlayerEmailId);
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

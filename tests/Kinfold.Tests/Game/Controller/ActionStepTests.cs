@@ -98,6 +98,8 @@ public class ActionStepTests : ControllerTest
         gc.winnerSide = -1;
         Published.Clear();
         Log.ClearRecent();
+        // Gems credit only as the server's record of the gift says.
+        if (name == "gems") ServerMovedGems();
         var before = Probe();
         var record = Record(name);
 

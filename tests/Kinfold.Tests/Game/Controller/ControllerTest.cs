@@ -83,13 +83,19 @@ public abstract class ControllerTest : AppTest
         MultiPlayerGameController.Instance.joinedConnection = MultiPlayerGameController.PresentConnection;
     }
 
+    /// <summary>The server's record that it moved <paramref name="gems"/> gems of the other player to this one in game "g-1".</summary>
+    protected static void ServerMovedGems(int gems = 5)
+        => MultiPlayerGameController.Instance!.OnGemsMoved(new SendGems { time = 1, gameId = "g-1", src = "other", dst = Profile.Id, gems = gems });
+
     /// <summary>A controller of type <typeparamref name="T"/> over its own board, pawns, panels and labels, started.</summary>
-    protected T Scene<T>(string name = "Scene", bool keepStart = false) where T : GameController
+    protected T Scene<T>(string name = "Scene", bool keepStart = false, int giftTile = -1) where T : GameController
     {
         var board = new GameObject(name + " board").AddComponent<GameTileManager>();
         for (int i = 0; i <= LastTile; i++)
         {
             var tile = new GameObject("Tile " + i).AddComponent<GameTile>();
+            // A gift tile from the start, for a history whose landing calls for a gift.
+            if (i == giftTile) tile.info.tileIndex = MsgId(InGameMsgs.GameMsgType.Gift);
             tile.Transform.SetParent(board.Transform, false);
             tile.Transform.LocalPosition = new Vector3(i * 2f, 0, 0);
             board.tiles.Add(tile);
@@ -120,7 +126,7 @@ public abstract class ControllerTest : AppTest
         return gc;
     }
 
-    protected GameController Scene(string name = "Scene", bool keepStart = false) => Scene<GameController>(name, keepStart);
+    protected GameController Scene(string name = "Scene", bool keepStart = false, int giftTile = -1) => Scene<GameController>(name, keepStart, giftTile);
 
     /// <summary>The HUD's popups and nothing else, each hidden until shown.</summary>
     protected UIController Hud()

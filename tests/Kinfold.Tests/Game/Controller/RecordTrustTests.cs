@@ -116,22 +116,51 @@ public class RecordTrustTests : ControllerTest
         Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains(" of the other device refused: "));
     }
 
+    private const int GiftTile = 4;
+
+    // This device's pawn, on turn, lands on the gift tile: the other side may give.
+    private void LandOnGift()
+    {
+        Put(gc, GiftTile, InGameMsgs.GameMsgType.Gift);
+        GameController.SubmitAction(new SetPlayerToLocationAction { loc = GiftTile, turn = -1 });
+    }
+
+    private int Refused(string why) => Log.Recent().Count(e => e.Message.Contains(" of the other device refused: " + why, StringComparison.Ordinal));
+
     [Fact]
-    public void The_giver_may_take_the_turn_once_it_has_given_and_its_gems_count_once_per_record()
+    public void The_giver_may_take_the_turn_once_it_has_given_and_its_gems_count_once_per_record_the_server_moved()
     {
         Board(0);
+        // No landing calls for a gift: gems and the turn are refused.
+        Receive(new SendGemsAction { gems = 5 });
+        Receive(new NextTurnAction { turn = 1 });
+        Assert.Equal((0, 10), (gc.turn, Profile.Gems));
+        Assert.Equal(1, Refused("a gift no landing calls for"));
+
+        // The giver's record alone credits nothing: the server moved no gems.
+        LandOnGift();
+        Receive(new SendGemsAction { gems = 5 });
+        Assert.Equal(10, Profile.Gems);
+        Assert.Single(Log.Recent(), e => e.Message == "RecieveGems: the server moved no such gems; nothing is credited");
+
+        Receive(new NextTurnAction { turn = 1 });
+        Receive(new NextTurnAction { turn = 0 });
+        LandOnGift();
+        ServerMovedGems();
         var gems = From(new SendGemsAction { gems = 5 });
         for (int i = 0; i < 20; i++) Receive(gems);
         Assert.Equal(15, Profile.Gems);
         // Another record in the same turn gives nothing either.
         Receive(new SendGemsAction { gems = 5 });
         Assert.Equal(15, Profile.Gems);
+        Assert.Equal(21, Refused("a gift no landing calls for"));
         Receive(new NextTurnAction { turn = 1 });
         Assert.Equal(1, gc.turn);
-        Assert.Equal(1, Log.Recent().Count(e => e.Message == "RecieveGems: gems were credited already in this turn; nothing is credited"));
 
         // A new turn of this device: a gift of the next landing counts again.
         Receive(new NextTurnAction { turn = 0 });
+        LandOnGift();
+        ServerMovedGems();
         Receive(new SendGemsAction { gems = 5 });
         Assert.Equal(20, Profile.Gems);
     }
@@ -140,29 +169,35 @@ public class RecordTrustTests : ControllerTest
     public void Gems_credited_before_a_restart_are_not_credited_again_by_the_history()
     {
         Board(0);
+        LandOnGift();
+        ServerMovedGems();
+        var landing = From(new SetPlayerToLocationAction { loc = GiftTile, turn = -1 }, Profile.Id);
         var gems = From(new SendGemsAction { gems = 5 });
         Receive(gems);
         Assert.Equal(15, Profile.Gems);
 
         // A new run: nothing of this one is remembered but the profile. The history's gems are
-        // the last record but one, which a catch-up credits.
-        GameObject.Destroy(gc.GameObject);
-        GameObject.Destroy(Mp.GameObject);
-        Host.Step();
-        Online(0);
-        Mp._CurrentWelcomeMsgGame!.messages = [gems, From(new UserAnswerAction { question = "Q", answer = "a" })];
-        var again = Scene("Restarted");
-        Assert.True(Host.RunUntil(() => again.lastActionCoroutine == null, 10));
+        // the last record but one, which a catch-up credits when the server's record is there.
+        Restart([landing, gems, From(new UserAnswerAction { question = "Q", answer = "a" })], "Restarted", moved: true);
         Assert.Equal(15, Profile.Gems);
 
-        // A history whose gems were never credited here still credits them.
-        GameObject.Destroy(again.GameObject);
+        // Gems never credited here: only with the server's record of them.
+        Restart([landing, From(new SendGemsAction { gems = 5 }), From(new UserAnswerAction { question = "Q", answer = "a" })], "Unmoved", moved: false);
+        Assert.Equal(15, Profile.Gems);
+        Restart([landing, From(new SendGemsAction { gems = 5 }), From(new UserAnswerAction { question = "Q", answer = "a" })], "Fresh", moved: true);
+        Assert.Equal(20, Profile.Gems);
+    }
+
+    private void Restart(List<ChatGameTextMsg> history, string name, bool moved)
+    {
+        if (GameController.Instance is { } old) GameObject.Destroy(old.GameObject);
         GameObject.Destroy(Mp.GameObject);
         Host.Step();
         Online(0);
-        Mp._CurrentWelcomeMsgGame!.messages = [From(new SendGemsAction { gems = 5 }), From(new UserAnswerAction { question = "Q", answer = "a" })];
-        Scene("Fresh");
-        Assert.Equal(20, Profile.Gems);
+        if (moved) ServerMovedGems();
+        Mp._CurrentWelcomeMsgGame!.messages = history;
+        var again = Scene(name, giftTile: GiftTile);
+        Assert.True(Host.RunUntil(() => again.lastActionCoroutine == null, 10));
     }
 
     [Fact]

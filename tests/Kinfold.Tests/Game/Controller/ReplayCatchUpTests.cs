@@ -10,6 +10,14 @@ namespace Kinfold.Tests.Game.Controller;
 public class ReplayCatchUpTests : ControllerTest
 {
     private const string Other = "other";
+    private const int GiftTile = 2;
+
+    // The owner's pawn lands on the gift tile: the opponent may give.
+    private static ChatGameTextMsg[] OnGiftTile() =>
+    [
+        From(Profile.Id, new ThrowDiceAction { turn = 0, value = GiftTile, path = -1 }),
+        From(Profile.Id, new SetPlayerToLocationAction { loc = GiftTile, turn = -1 }),
+    ];
 
     private static ChatGameWelcomeMsg Welcome => MultiPlayerGameController.Instance!._CurrentWelcomeMsgGame!;
 
@@ -33,6 +41,9 @@ public class ReplayCatchUpTests : ControllerTest
     {
         Online(0);
         var gc = Scene();
+        Put(gc, GiftTile, InGameMsgs.GameMsgType.Gift);
+        // The server moved the gems of the opponent's gift, if it gives any.
+        ServerMovedGems();
         gc.dice = DiceModel.Build().GetComponent<DiceScript>();
         Welcome.messages = history.ToList();
         Log.ClearRecent();
@@ -65,7 +76,7 @@ public class ReplayCatchUpTests : ControllerTest
         { "own", "move", "pawn0:4", 1, "turn:1", 0 },
         { "opponent", "move", "pawn1:4", 1, "", 0 },
         { "own", "gems", "pawn0:0", 1, "", 0 },
-        { "opponent", "gems", "pawn0:0", 1, "", 5 },
+        { "opponent", "gems", "pawn0:2", 1, "", 5 },
         { "own", "other", "pawn0:0", 1, "", 0 },
         // The go-to gift's move is the receiver's own step: the giver puts the pawn there and moves nothing.
         { "own", "gift", "pawn1:6", 0, "", 0 },
@@ -97,11 +108,13 @@ public class ReplayCatchUpTests : ControllerTest
             case "gems":
                 // The giver is the device not on turn: the owner gives on the invitee's turn.
                 if (own) before.Add(From(Profile.Id, new NextTurnAction { turn = 1 }));
+                else before.AddRange(OnGiftTile());
                 record = new SendGemsAction { gems = 5 };
                 break;
             case "gift":
-                // The giver is not on turn; the pawn on turn is sent to tile 6.
+                // The giver is not on turn; the pawn on turn is sent to tile 6 by a go-to gift.
                 if (own) before.Add(From(Profile.Id, new NextTurnAction { turn = 1 }));
+                else before.AddRange([.. OnGiftTile(), From(Other, new SendGiftAction { gift = "Go to square {0}", extra = ["6"] })]);
                 record = new GiftLocationAction { loc = 6 };
                 break;
             default:
@@ -200,7 +213,7 @@ public class ReplayCatchUpTests : ControllerTest
     [Fact]
     public void Gems_just_before_the_last_record_are_credited_on_the_first_entry_only()
     {
-        var gc = Enter(From(Other, new SendGemsAction { gems = 5 }), From(Other, new UserAnswerAction { question = "q", answer = "a" }));
+        var gc = Enter([.. OnGiftTile(), From(Other, new SendGemsAction { gems = 5 }), From(Other, new UserAnswerAction { question = "q", answer = "a" })]);
         Assert.Equal(15, Profile.Gems);
         Assert.Contains(Log.Recent(), e => e.Message == "Multiplayer Game Started");
         Log.ClearRecent();

@@ -79,11 +79,11 @@ public class ReplayLoopbackTests : ChatTest
         // dead connection and must not ride on to the next one ahead of the join (an earlier
         // record may have been lost with the socket).
         Assert.True(SocialController.Connected);
-        var early = new GiftLocationAction { loc = 7 };
+        var early = new UserAnswerAction { question = "Q7", answer = "a" };
         GameController.SubmitAction(early);
         // Noticed at the next check: from then until the join's welcome, own records wait.
         Assert.True(StepUntil(() => !SocialController.Connected, 30));
-        var late = new GiftLocationAction { loc = 8 };
+        var late = new UserAnswerAction { question = "Q8", answer = "a" };
         GameController.SubmitAction(late);
 
         Assert.True(StepUntil(() => MultiPlayerGameController.Instance!.Taken(gameId, Opponent) == 3 && Played == 3
@@ -102,7 +102,7 @@ public class ReplayLoopbackTests : ChatTest
         Assert.Equal(2, connections.Length);
         Assert.Equal([0, 1], connections.Select(c => c.Received.Count(f => f.StartsWith("ChatGameJoinMsg:"))));
         var received = connections[1].Received.ToList();
-        Assert.True(received.FindIndex(f => f.StartsWith("ChatGameJoinMsg:")) < received.FindIndex(f => f.Contains("GiftLocationAction")));
+        Assert.True(received.FindIndex(f => f.StartsWith("ChatGameJoinMsg:")) < received.FindIndex(f => f.Contains("UserAnswerAction")));
         Assert.True(Server.Relay.HasJoined(Me, gameId));
     }
 }

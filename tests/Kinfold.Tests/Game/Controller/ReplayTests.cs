@@ -22,6 +22,7 @@ public class ReplayTests : ControllerTest
     [Fact]
     public void A_catch_up_applies_all_but_the_last_record_at_once_and_plays_the_last_a_frame_later()
     {
+        ServerMovedGems();
         gc.ApplyActions([
             new SetPlayerToLocationAction { loc = 5, turn = 0 },
             new SendGemsAction { gems = 5 },
@@ -41,6 +42,7 @@ public class ReplayTests : ControllerTest
     {
         gc.ApplyActions([]);
         Assert.Null(gc.lastActionCoroutine);
+        ServerMovedGems();
         gc.ApplyActions([new SendGemsAction { gems = 5 }]);
         Assert.Equal(10, Profile.Gems);
         Assert.True(Host.RunUntil(() => gc.lastActionCoroutine == null, 5));

@@ -172,6 +172,11 @@ public sealed class DeviceDriver
         return count;
     }
 
+    /// <summary>Sends the journal now; <see cref="Uploading"/> tells when the reply is in.</summary>
+    public void UploadJournal() => Profile.Upload();
+
+    public bool Uploading => Profile.isUploading;
+
     public string[] Pressed() => pressed.ToArray();
 
     public string[] Claims() => claims.ToArray();

@@ -71,6 +71,10 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     /// <summary>The server starts the game while both are in the menu; both open the game scene.</summary>
     protected void StartGame()
     {
+        // The relay's rules follow the board the devices play.
+        if (GiftBoard)
+            Server.Relay.Board = BoardTexts.Plan.Select((type, tile) => type == null ? (InGameMsgs.GameMsgType?)null
+                : tile % 2 == 0 ? InGameMsgs.GameMsgType.Reward : InGameMsgs.GameMsgType.Gift).ToArray();
         GameId = Server.Relay.StartGame(IdA, IdB);
         That(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game");
         Assert.Equal((0, 1), (Site(A), Site(B)));
@@ -204,6 +208,18 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         var game = Server.Relay.Game(GameId)!;
         Assert.True(game.Finished);
         Assert.Equal([IdA, IdB], game.Finishes.Order(StringComparer.Ordinal));
+        // Each end, uploaded (twice, for a lost reply), credits the game the server saw end, once: a star for the winner.
+        foreach (var d in new[] { A, B })
+            for (int upload = 0; upload < 2; upload++)
+            {
+                d.Call(nameof(DeviceDriver.UploadJournal));
+                That(Run(() => !d.Call<bool>("get_Uploading"), 30), d.Id + ": the upload ends");
+            }
+        foreach (var d in new[] { A, B })
+        {
+            Assert.Equal(GameId, Assert.Single(Server.Relay.Credits.Of(d.Id)).gameId);
+            Assert.Equal(d.Call<bool>("get_Won") ? 1 : 0, Server.Accounts.With(d.Id, p => p.Stars));
+        }
     }
 
     /// <summary>Distinct game-end records of the device: uploaded to the server, or still in its journal files.</summary>

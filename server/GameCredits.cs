@@ -1,0 +1,137 @@
+using System.Globalization;
+
+namespace Kinfold.Server;
+
+/// <summary>The end of an online game as the relay saw it: the side (0 the owner, 1 the invitee) whose pawn reached the last tile first.</summary>
+public sealed record GameEnd(string GameId, string Owner, string Invitee, int Winner)
+{
+    /// <summary>Whether <paramref name="player"/> won this game.</summary>
+    public bool Won(string player) => (Winner == 0 ? Owner : Invitee) == player;
+}
+
+/// <summary>
+/// What a journal's game end credits (5 gems, and a star for a win), each once and named by its
+/// record. An online game's end credits only a game the relay saw end with that result, and each
+/// such game once per player. A game on one device is played there alone, so the server cannot
+/// check it; it bounds it to the pace a real game allows: a floor of device time between two, a
+/// cap a device day, and no time before the server first knew the player or past tomorrow.
+/// </summary>
+public sealed class GameCredits
+{
+    /// <summary>The name the game gives an online game's end.</summary>
+    public const string OnlineName = "Multiplayer";
+    public const int Gems = 5;
+    /// <summary>Device time that must lie between two credited games on one device; a whole game takes minutes.</summary>
+    public static readonly TimeSpan SoloFloor = TimeSpan.FromMinutes(2);
+    /// <summary>Most games on one device credited in one device day.</summary>
+    public const int SoloPerDay = 24;
+
+    private readonly KinfoldServer server;
+    private readonly ChatRelay relay;
+    private readonly ServerStore store;
+    // Per player: the client dates of the credited records, and the online games credited.
+    private readonly Dictionary<string, SortedSet<long>> soloDates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> onlineGames = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string id, long date), string?> credited = [];
+
+    internal GameCredits(KinfoldServer server, ChatRelay relay)
+    {
+        this.server = server;
+        this.relay = relay;
+        store = server.Store;
+        Load();
+        store.OnReload(Load);
+    }
+
+    /// <summary>Credits the game end <paramref name="record"/> to <paramref name="p"/> when the rules allow it (under the store's lock).</summary>
+    internal void Credit(ServerProfile p, GameEndAction record)
+    {
+        string id = p.PlayerId;
+        if (credited.ContainsKey((id, record.ClientDate)))
+        {
+            Refused(id, record, "credited before");
+            return;
+        }
+        string? gameId = null;
+        if (record.Name == OnlineName)
+        {
+            var games = onlineGames.GetValueOrDefault(id);
+            var end = relay.EndsOf(id).FirstOrDefault(e => games?.Contains(e.GameId) != true && e.Won(id) == record.won);
+            if (end == null)
+            {
+                Refused(id, record, "no online game of the player ended so on this server");
+                return;
+            }
+            gameId = end.GameId;
+        }
+        else if (SoloBreak(id, p, record.ClientDate) is { } why)
+        {
+            Refused(id, record, why);
+            return;
+        }
+        Keep(id, record.ClientDate, gameId, record.won);
+        p.Gems += Gems;
+        if (record.won) p.Stars += 1;
+    }
+
+    private const long Day = 86_400_000;
+
+    private string? SoloBreak(string id, ServerProfile p, long date)
+    {
+        long now = new DateTimeOffset(DateTime.SpecifyKind(server.Economy.UtcNow(), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+        if (date > now + Day) return "a device time in the future";
+        if (DateTime.TryParseExact(p.JoinedDate, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var joined)
+            && date < new DateTimeOffset(joined, TimeSpan.Zero).ToUnixTimeMilliseconds())
+            return "a device time before the server knew the player";
+        if (!soloDates.TryGetValue(id, out var dates)) return null;
+        long floor = (long)SoloFloor.TotalMilliseconds;
+        if (dates.GetViewBetween(date - floor + 1, date + floor - 1).Count > 0) return "too soon after another game on the device";
+        long dayStart = date - (date % Day + Day) % Day;
+        if (dates.GetViewBetween(dayStart, dayStart + Day - 1).Count >= SoloPerDay) return $"{SoloPerDay} games on the device credited that day already";
+        return null;
+    }
+
+    private void Refused(string id, GameEndAction record, string why)
+        => server.Note($"upload of {id}: game end {record.ClientDate} ({record.Name}) credits nothing: {why}");
+
+    private void Keep(string id, long date, string? gameId, bool won)
+    {
+        Add(id, date, gameId);
+        store.Exec("INSERT INTO game_end_credit (player_id, client_date, game_id, won) VALUES ($1, $2, $3, $4)", id, date, gameId, won);
+    }
+
+    private void Add(string id, long date, string? gameId)
+    {
+        credited[(id, date)] = gameId;
+        if (gameId != null)
+        {
+            if (!onlineGames.TryGetValue(id, out var games)) onlineGames[id] = games = new(StringComparer.Ordinal);
+            games.Add(gameId);
+        }
+        else
+        {
+            if (!soloDates.TryGetValue(id, out var dates)) soloDates[id] = dates = [];
+            dates.Add(date);
+        }
+    }
+
+    /// <summary>The game ends credited to the player: each one's client date and its online game (null for one on one device), oldest first.</summary>
+    public (long date, string? gameId)[] Of(string id)
+    {
+        lock (store.Sync) return credited.Where(c => c.Key.id == id).Select(c => (c.Key.date, c.Value)).OrderBy(c => c.date).ToArray();
+    }
+
+    private void Load()
+    {
+        if (!store.Kept) return;
+        lock (store.Sync)
+        {
+            soloDates.Clear();
+            onlineGames.Clear();
+            credited.Clear();
+            foreach (var (id, date, game) in store.Query("SELECT player_id, client_date, game_id FROM game_end_credit",
+                         r => (r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2))))
+                Add(id, date, game);
+        }
+    }
+}
