@@ -356,13 +356,17 @@ public class ShrinkToFit : GameBehaviour
         var shown = text is UniversalText u ? u.DisplayText : text.Value;
         var box = new Vector2(rt.Rect.Width, rt.Rect.Height);
         if (shown == fitted && box == fittedBox) return;
-        fitted = shown;
         fittedBox = box;
-        var (size, wrap) = Fit(shown, text.EffectiveFont, text.FontStyle, text.LineSpacing, fullSize, smallest, box);
+        // Measured on one line: a right-to-left text's drawn form carries the breaks of its
+        // current wrapping, and fitting those would undo the wrap the next frame, and so on.
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var oneLine = text is UniversalText one ? one.DisplayText : text.Value;
+        var (size, wrap) = Fit(oneLine, text.EffectiveFont, text.FontStyle, text.LineSpacing, fullSize, smallest, box);
         text.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
         // A broken caption keeps all its lines, even when the last one reaches past the box.
         if (wrap) text.VerticalOverflow = VerticalWrapMode.Overflow;
         text.FontSize = size;
+        fitted = text is UniversalText drawn ? drawn.DisplayText : text.Value;
     }
 
     /// <summary>
