@@ -221,10 +221,13 @@ public sealed class AccountBook
         }
     }
 
-    /// <summary>Confirms the code the device of <paramref name="asker"/> asked for; another device's try is not even counted.</summary>
-    public string? Confirm(string email, string pinCode, string asker) => store.Change(() =>
+    /// <summary>
+    /// Confirms the code the device of <paramref name="asker"/> asked for (null: the server's own
+    /// confirmation, for a tester); another device's try is not even counted.
+    /// </summary>
+    public string? Confirm(string email, string pinCode, string? asker = null) => store.Change(() =>
     {
-        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || c.Asker != asker)
+        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || (asker != null && c.Asker != asker))
             return "Invalid or expired code";
         if (!CryptographicOperations.FixedTimeEquals(c.CodeHash, CodeHash(pinCode)))
         {
