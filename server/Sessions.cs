@@ -76,16 +76,32 @@ public sealed class Sessions
     /// A fresh token for the device that shows <paramref name="key"/> for <paramref name="player"/>,
     /// or null when the key is not the player's: it is when it is
     /// one of the player's keys, when the device also shows one of the player's tokens (the key is
-    /// added), or when nobody has claimed the id and <paramref name="mayClaim"/> lets this key claim it.
+    /// added, and that token, now the key's, is the one handed back), or when nobody has claimed the id and <paramref name="mayClaim"/> lets this key claim it.
     /// </summary>
     internal string? Open(string player, string key, string? token, bool mayClaim) => store.Change(() =>
     {
         var hash = HashOf(key);
-        if (keys.TryGetValue(hash, out var holder)) return holder == player ? Issue(player, hash) : null;
-        if (!Holds(player, token) && (claimed.Contains(player) || !mayClaim)) return null;
-        keys[hash] = player;
-        store.Exec("INSERT INTO device_key (key_hash, player_id, added) VALUES ($1, $2, $3)", hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        return Issue(player, hash);
+        bool signedIn = Holds(player, token);
+        if (keys.TryGetValue(hash, out var holder))
+        {
+            if (holder != player) return null;
+            if (!signedIn) return Issue(player, hash);
+        }
+        else
+        {
+            if (!signedIn && (claimed.Contains(player) || !mayClaim)) return null;
+            keys[hash] = player;
+            store.Exec("INSERT INTO device_key (key_hash, player_id, added) VALUES ($1, $2, $3)", hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            if (!signedIn) return Issue(player, hash);
+        }
+        // A sign-in's token now belongs to the key, so a sign-out with it revokes the key too; it stays the device's token.
+        var tokenHash = HashOf(token!);
+        if (tokens[tokenHash].Key == null)
+        {
+            tokens[tokenHash] = tokens[tokenHash] with { Key = hash };
+            store.Exec("UPDATE session_token SET key_hash = $1 WHERE token_hash = $2", hash, tokenHash);
+        }
+        return token;
     });
 
     /// <summary>A new token for the player, in the present change, which claims the id; only its hash is kept.</summary>

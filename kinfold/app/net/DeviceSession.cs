@@ -33,6 +33,7 @@ internal static class DeviceSession
             var fresh = await Fresh(id, key, token, sent, cancel).ConfigureAwait(false);
             if (fresh == null) return false;
             form.SetField(field, fresh);
+            Keep(id, fresh, sent);
             return true;
         };
     }
@@ -49,7 +50,7 @@ internal static class DeviceSession
             if (newest.TryGetValue(id, out var known) && known != stale) return Task.FromResult<string?>(known);
             if (asking.TryGetValue(id, out var running)) return running;
             if (key == null) return Task.FromResult<string?>(null);
-            var task = Task.Run(() => Ask(id, key, held == stale ? null : held, cancel), CancellationToken.None);
+            var task = Task.Run(() => Ask(id, key, held == stale ? null : held, stale ?? held, cancel), CancellationToken.None);
             asking[id] = task;
             return task;
         }
@@ -68,6 +69,13 @@ internal static class DeviceSession
         lock (gate) newest.Remove(id);
     }
 
+    // Kept on the main thread in place of the token it replaces; one a sign-in kept meanwhile stays.
+    private static void Keep(string id, string token, string? replaces) => MainThread.Post(() =>
+    {
+        if (Profile.SessionTokenFor(id) is { } now && now != replaces) return;
+        Profile.KeepSessionToken(id, token, fromKey: true);
+    });
+
     /// <summary>Forgets everything, as a new process would start. Tests only.</summary>
     internal static void ResetProcessState()
     {
@@ -78,7 +86,8 @@ internal static class DeviceSession
         }
     }
 
-    private static async Task<string?> Ask(string id, string key, string? held, CancellationToken cancel)
+    // The token the answer takes the place of (null: none held): one a sign-in kept meanwhile stays.
+    private static async Task<string?> Ask(string id, string key, string? held, string? replaces, CancellationToken cancel)
     {
         string? token = null;
         try
@@ -93,7 +102,7 @@ internal static class DeviceSession
             request.Completed += _ => done.TrySetResult();
             request.Send();
             using (cancel.Register(request.Abort)) await done.Task.ConfigureAwait(false);
-            if (request.ResponseCode == 401 && Profile.RefusalOf(request.Text) == KeyRefused)
+            if (request.ResponseCode == 401 && RequestManager.TryReadReply<ServerReply>(request, out var refusal, out _) && refusal.Error == KeyRefused)
             {
                 Log.Warning("This device's key was refused for the player");
                 MainThread.Post(() => Profile.KeyRefusedHere(id));
@@ -111,7 +120,7 @@ internal static class DeviceSession
                 return null;
             }
             token = reply.token;
-            MainThread.Post(() => Profile.KeepSessionToken(id, reply.token, fromKey: true));
+            Keep(id, token, replaces);
             return token;
         }
         finally

@@ -39,8 +39,14 @@ public static class RequestManager
         string field = page == VerifyIdPage ? "session" : "token";
         var token = Profile.SessionTokenFor(id);
         if (token != null) form.AddField(field, token);
+        // Only a page that acts for a player, or asks about a code, needs a session: the others take none from the key.
+        if (form.FieldValue("guid") == null && form.FieldValue("user") == null && !AskingPages.Contains(page)) return;
         DeviceSession.Attach(request, id, Profile.DeviceKeyFor(id), token, field);
     }
+
+    // The account pages whose answer belongs to the device that asked: a code's, a reset's.
+    private static readonly HashSet<string> AskingPages = new(StringComparer.Ordinal)
+        { "ForgetPassword.jsp", "CheckUserVerify.jsp", "ConfirmPinCode.jsp", "ResetPassword.jsp" };
 
     /// <summary>GET whose reply is kept as text.</summary>
     public static HttpRequest GetText(string url) => Bounded(HttpRequest.GetText(url));

@@ -270,7 +270,9 @@ public partial class Profile
     /// <summary>Forgets the session token of <paramref name="id"/> on this device.</summary>
     internal static void ForgetSessionToken(string id)
     {
-        if (IsSafePlayerId(id, out _)) CredentialStore.Delete(SessionTokenKey(id));
+        if (!IsSafePlayerId(id, out _)) return;
+        CredentialStore.Delete(SessionTokenKey(id));
+        DeviceSession.Forget(id);
     }
 
     /// <summary>The signed-in flag of the current player's file; writing it saves the file at once.</summary>
