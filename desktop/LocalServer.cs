@@ -262,9 +262,13 @@ public static class LocalServerBoxes
     /// Tells the player, once, that the game's data at <paramref name="database"/> cannot be read:
     /// on the main thread, as soon as a scene stands to show the box in.
     /// </summary>
+    // On a line of its own, as a file address: beginning and ending with letters, it keeps its
+    // slashes in place in a right-to-left language too.
+    private static string Path(string database) => "\n" + new Uri(System.IO.Path.GetFullPath(database)).AbsoluteUri;
+
     public static void DataUnreadable(string database) => MainThread.Post(() =>
     {
-        void Show() => GuiManager.ShowAlert(OrvaStandardExt.Localize.Localization.GetString(DataUnreadableKey, "Messages").Replace("{0}", database, StringComparison.Ordinal), "OK");
+        void Show() => GuiManager.ShowAlert(OrvaStandardExt.Localize.Localization.GetString(DataUnreadableKey, "Messages").Replace("{0}", Path(database), StringComparison.Ordinal), "OK");
         if (SceneManager.GetActiveScene().GetRootGameObjects().Length > 0)
         {
             Show();
