@@ -52,7 +52,7 @@ public static class Program
             // The game's own scenes run with its start-up; engine and foundation demos without.
             if (!GameStartup.IsGameScene(scene)) return true;
             StartupWarmup.Start();
-            if (!ConfigFile.ServerConfigured) local = ServerAfterFirstFrame.Install(LocalServer.PortFromEnvironment());
+            if (!ConfigFile.ServerConfigured) local = ServerAfterFirstFrame.Install(LocalServer.SocketFromEnvironment());
             GameStartup.Install();
             return true;
         }

@@ -64,6 +64,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     // Every connection in the order it opened; a server that keeps nothing for inspection lets closed ones go.
     private readonly ConcurrentDictionary<ChatConnection, long> allChats = new(ReferenceEqualityComparer.Instance);
     private long chatCount;
+    // The hash of the token each open connection came with.
+    private readonly ConcurrentDictionary<ChatConnection, string> chatTokens = new(ReferenceEqualityComparer.Instance);
     private readonly RelayBudget relayBudget;
 
     private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store)
@@ -72,6 +74,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         this.host = host;
         Store = store;
         Sessions = new Sessions(store);
+        Sessions.Revoked += CloseRevoked;
         relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
         AccountBook = new AccountBook(store);
         Economy = new Economy(store);
@@ -244,13 +247,26 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 // Kestrel alone, with no web host, service container or middleware pipeline around
                 // it: a game hosting this server loads none of their code.
                 var kestrel = new KestrelServerOptions();
-                kestrel.Listen(IPAddress.Loopback, port);
+                if (options.UnixSocket is { } socket)
+                {
+                    // The database's lock is held: a socket file left there is a stopped server's.
+                    if (File.Exists(socket)) File.Delete(socket);
+                    kestrel.ListenUnixSocket(socket);
+                }
+                else kestrel.Listen(IPAddress.Loopback, port);
                 web = new KestrelServer(Options.Create(kestrel), Sockets(), NullLoggerFactory.Instance);
             }
             var server = new KinfoldServer(web, host, store) { Log = log, Inspect = options.Inspect };
+            if (store.StartNote is { } note) log?.Invoke(note);
+            store.FileLost += line => log?.Invoke(line);
             var upgrade = new WebSocketMiddleware(server.Handle, Options.Create(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }), NullLoggerFactory.Instance);
             // Nothing here takes the process's signals: whoever runs the server handles them.
             await web.StartAsync(new Application(upgrade.Invoke), CancellationToken.None).ConfigureAwait(false);
+            if (options.UnixSocket != null)
+            {
+                server.origin = "http://" + options.SocketHost;
+                return server;
+            }
             var bound = new Uri(web.Features.Get<IServerAddressesFeature>()!.Addresses.First());
             server.Port = bound.Port;
             server.origin = options.Listen is { } listen
@@ -369,7 +385,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         PageReply reply;
-        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Allows(actor, request.Field("token")))
+        // A page that acts for a player is taken only with one of its tokens: a device gets one from its key first.
+        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Holds(actor, request.Field("token")))
         {
             Log?.Invoke($"page {page} refused: {field} names a player not signed in on this device");
             await Answer(ctx, PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401), fault).ConfigureAwait(false);
@@ -520,7 +537,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         var id = Uri.UnescapeDataString(rest[..slash]);
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        if (!Sessions.Allows(id, BearerToken(ctx)))
+        var presented = BearerToken(ctx);
+        if (!Sessions.Holds(id, presented))
         {
             Log?.Invoke($"chat refused {PathOf(raw)}: not signed in");
             try
@@ -535,8 +553,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace, relayBudget)
         {
             Rate = () => ChatFramesPerSecond,
+            Allowance = AllowanceOf(id),
             KeepReceived = Inspect,
         };
+        // Revoking the token closes the connection it opened.
+        chatTokens[chat] = Sessions.HashOf(presented!);
+        if (!Sessions.IsLive(chatTokens[chat])) chat.Drop();
         chats[id] = chat;
         allChats[chat] = Interlocked.Increment(ref chatCount);
         Log?.Invoke($"chat open {PathOf(raw)}");
@@ -551,12 +573,44 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var loop = chat.ReceiveLoop(OnChatText);
         await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
         await Relay.ClosedAsync(chat).ConfigureAwait(false);
+        chatTokens.TryRemove(chat, out _);
+        LetGo(chat.Allowance, id);
         if (!Inspect)
         {
             allChats.TryRemove(chat, out _);
             chats.TryRemove(new KeyValuePair<string, ChatConnection>(id, chat));
         }
         Log?.Invoke($"chat closed {id}");
+    }
+
+    // One allowance of frames per player, shared by all its connections.
+    private readonly Dictionary<string, FrameAllowance> allowances = new(StringComparer.Ordinal);
+
+    private FrameAllowance AllowanceOf(string id)
+    {
+        lock (allowances)
+        {
+            if (!allowances.TryGetValue(id, out var a)) allowances[id] = a = new FrameAllowance();
+            a.Users++;
+            return a;
+        }
+    }
+
+    private void LetGo(FrameAllowance allowance, string id)
+    {
+        lock (allowances)
+            if (--allowance.Users == 0 && allowances.TryGetValue(id, out var a) && ReferenceEquals(a, allowance)) allowances.Remove(id);
+    }
+
+    private void CloseRevoked(IReadOnlyCollection<string> hashes)
+    {
+        var gone = hashes as ISet<string> ?? new HashSet<string>(hashes, StringComparer.Ordinal);
+        foreach (var (chat, hash) in chatTokens)
+            if (gone.Contains(hash))
+            {
+                Log?.Invoke($"chat {chat.Id} closed: its session was revoked");
+                _ = Task.Run(chat.Drop);
+            }
     }
 
     private static string PathOf(string raw) => raw.IndexOf('?') is var q and >= 0 ? raw[..q] : raw;
@@ -615,6 +669,13 @@ public sealed record ServerOptions
     public string? HostName { get; init; }
     /// <summary>Keeps requests and received chat frames for a test to read; a server for players sets it false.</summary>
     public bool Inspect { get; init; } = true;
+    /// <summary>
+    /// A Unix domain socket to listen on in place of the loopback port: the server of one user,
+    /// reached by nobody the socket's folder keeps out. A socket file left by a stopped server is replaced.
+    /// </summary>
+    public string? UnixSocket { get; init; }
+    /// <summary>The host name the addresses carry on <see cref="UnixSocket"/> (the clients map it to the socket).</summary>
+    public string SocketHost { get; init; } = "kinfold.local";
 
     /// <summary>The user's own database: "$XDG_DATA_HOME/Kinfold/server/kinfold.db" ("~/.local/share" when unset).</summary>
     public static string DefaultDatabasePath

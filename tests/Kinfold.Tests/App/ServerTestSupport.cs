@@ -40,6 +40,28 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
     protected bool StepUntil(Func<bool> condition, double seconds = 10)
         => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
+    private readonly Dictionary<string, string> tokens = [];
+
+    /// <summary>A session of <paramref name="player"/> on the stand-in, for a form posted in that player's name.</summary>
+    protected string TokenOf(string player)
+    {
+        // A reset or a deletion may have revoked the one given before.
+        if (!tokens.TryGetValue(player, out var token) || !Server.Sessions.Holds(player, token)) tokens[player] = token = Server.Sessions.Mint(player);
+        return token;
+    }
+
+    /// <summary>The device gets its session from its key now, as its first page for the player would.</summary>
+    protected void HoldSession()
+    {
+        string id = Profile.Id;
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent([new("bundle", "b"), new("guid", id), new("key", Profile.DeviceKeyFor(id)!)]);
+        using var reply = http.PostAsync(Server.BaseUrl + DeviceSession.Page, form).GetAwaiter().GetResult();
+        var token = Json.Deserialize<ServerReply>(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult())!.token;
+        Profile.KeepSessionToken(id, token, fromKey: true);
+        Assert.Equal(token, Profile.SessionTokenFor(id));
+    }
+
     private sealed class Runner : GameBehaviour { }
 
     /// <summary>Sends the request from a task, as the game does, and steps until it completes.</summary>

@@ -50,7 +50,7 @@ public class FeedbackFormTests : ServerAppTest
         Assert.Equal("POST", request.Method);
         Assert.Equal(
             [("bundle", Profile.BundleIdentifier), ("guid", Profile.Id), ("overallAppVote", "3"), ("userFriendlyVote", "3"),
-             ("overallLookFeelVote", "3"), ("menusNavigationVote", "3"), ("feedback", "Lovely")],
+             ("overallLookFeelVote", "3"), ("menusNavigationVote", "3"), ("feedback", "Lovely"), ("token", Profile.SessionTokenFor(Profile.Id)!)],
             request.Fields.Select(f => (f.Key, f.Value)));
         Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 3, 3, 3, 3, "Lovely"), Assert.Single(Server.Happiness.All));
         Assert.Equal((VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, ""), Input(meter));
@@ -84,6 +84,8 @@ public class FeedbackFormTests : ServerAppTest
     public void Only_a_taken_form_clears_the_input_and_a_kept_one_can_be_sent_again(Fault fault, int overall, string? error)
     {
         var meter = Meter();
+        // The device holds its session already: the page alone runs against the short time-out.
+        HoldSession();
         Server.SetFault(Page, fault);
         // Slow: the server answers after the client has given up.
         HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
