@@ -15,11 +15,14 @@ public class GameCreditTests : ServerTest
 
     private (int gems, int stars) Balance(string id) => server.Accounts.With(id, p => (p.Gems, p.Stars));
 
+    // A first upload of an id claims it with a new device key first.
     private async Task<string> Upload(string id, string? token, params Profile.Action[] records)
     {
-        var (status, text) = await Client.UploadAs(server.BaseUrl, id, token, records);
+        token ??= await Client.Session(server.BaseUrl, id);
+        Assert.NotNull(token);
+        var (status, _) = await Client.UploadAs(server.BaseUrl, id, token, records);
         Assert.Equal(HttpStatusCode.OK, status);
-        return JsonDocument.Parse(text).RootElement.TryGetProperty("token", out var t) ? t.GetString()! : token!;
+        return token;
     }
 
     private static GameEndAction End(long date, bool won, string name = GameCredits.OnlineName) => new() { ClientDate = date, Name = name, won = won };

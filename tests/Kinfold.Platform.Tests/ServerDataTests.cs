@@ -317,7 +317,7 @@ public class ServerDataTests : IDisposable
         }
         await using var server = await Start();
         Assert.True(server.Accounts.Has("kept"));
-        Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "solo", new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "solo", await Client.Session(server.BaseUrl, "solo"), new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true })).status);
         Assert.Single(server.Relay.Credits.Of("solo"));
         Assert.Equal("ok", server.Store.IntegrityCheck());
     }
