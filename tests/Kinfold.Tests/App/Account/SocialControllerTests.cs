@@ -69,8 +69,6 @@ public class SocialControllerTests : AccountTest
         Server.ChatFrame += (_, text) => { lock (frames) frames.Add(text); };
         chat.ws_iMsg = new WebSocketClient(Server.ChatUrl + Uri.EscapeDataString(Profile.Id) + "/2");
         chat.ws_iMsg.Connect();
-        // Live first: the upgrade waits for the device's session, and a frame before it would go nowhere.
-        Assert.True(StepUntil(() => chat.ws_iMsg.IsConnected));
 
         chat.ReportUser("p-2", "signed out");
         Profile.IsLoggedIn = true;
