@@ -68,7 +68,10 @@ public class SocialControllerTests : AccountTest
         var frames = new List<string>();
         Server.ChatFrame += (_, text) => { lock (frames) frames.Add(text); };
         chat.ws_iMsg = new WebSocketClient(Server.ChatUrl + Uri.EscapeDataString(Profile.Id) + "/2");
+        // The upgrade needs the player's session, as the controller's own connection carries it.
+        chat.ws_iMsg.SetRequestHeader("Authorization", "Bearer " + TokenOf(Profile.Id));
         chat.ws_iMsg.Connect();
+        Assert.True(StepUntil(() => chat.ws_iMsg.IsConnected));
 
         chat.ReportUser("p-2", "signed out");
         Profile.IsLoggedIn = true;
