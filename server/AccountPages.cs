@@ -6,8 +6,8 @@ namespace Kinfold.Server;
 /// The account pages, answering as the game server does: sign-up with a mailed one-time code,
 /// its status and confirmation, sign-in by e-mail, device or platform id, linking a platform id,
 /// the password reset tied to a confirmed code, deletion and the public player record. Every page
-/// checks its fields. No password or code is ever written to the server's log; a code appears
-/// only in the outbox line of its mail.
+/// checks its fields. No password is ever written to the server's log; a code appears only in the
+/// outbox line of a server without mail, whose console is where its player's code waits.
 /// </summary>
 internal static class AccountPages
 {
@@ -16,13 +16,17 @@ internal static class AccountPages
     public static void Add(KinfoldServer server)
     {
         var book = server.AccountBook;
-        book.Mail = server.Note;
+        // Only a server without mail prints a code: its console is where the player's code waits.
+        book.Mail = line =>
+        {
+            if (server.Mailer.Road == MailRoad.Console) server.Note(line);
+        };
         server.SetPage("SignUp.jsp", r => SignUp(server, r));
         server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(book, r));
         server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(server, r));
         server.SetPage("Login.jsp", r => Login(server, r));
         server.SetPage("LinkSocialUser.jsp", r => Link(server, r));
-        server.SetPage("ForgetPassword.jsp", r => Forgot(book, r));
+        server.SetPage("ForgetPassword.jsp", r => Forgot(server, r));
         server.SetPage("ResetPassword.jsp", r => Reset(server, r));
         server.SetPage("DeleteProfile.jsp", r => Delete(server, r));
         server.SetPage("GetPlayerInfo.jsp", r => PlayerInfo(server, r));
@@ -62,7 +66,7 @@ internal static class AccountPages
         if (!IsBareAddress(email)) return Error("Invalid email address");
         if (!IsValidPassword(password)) return Error("The password does not meet the rules");
         server.Accounts.Seen(guid);
-        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Ok("A code has been sent to your email").WithToken(server.Sessions.Issue(guid));
+        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Mailed(server, email, false).WithToken(server.Sessions.Issue(guid));
     }
 
     private static PageReply CheckUserVerify(AccountBook book, PageRequest r)
@@ -133,11 +137,43 @@ internal static class AccountPages
         return PageReply.Text(server.AccountBook.Link(kind, id, guid));
     }
 
-    private static PageReply Forgot(AccountBook book, PageRequest r)
+    private static PageReply Forgot(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "email") is { } missing) return Error(missing);
-        return book.ForgotPassword(r.Field("email")!) is { } why ? Error(why) : Ok("A code has been sent to your email");
+        return server.AccountBook.ForgotPassword(r.Field("email")!) is { } why ? Error(why) : Mailed(server, r.Field("email")!, true);
     }
+
+    /// <summary>The "Error" of a code the mail server did not take; the player may ask for it again.</summary>
+    public const string MailNotSent = "The code could not be mailed. Please try again later";
+
+    /// <summary>The reply's "mail" field: where the code went, so the box says that and nothing else.</summary>
+    public const string SentByMail = "sent", OnTheConsole = "console", ToThisDevice = "device";
+
+    // Sends the address's newest code by the server's road and says in the reply where it went; only
+    // the desktop's own server, which no other user reaches, hands the code itself back.
+    private static PageReply Mailed(KinfoldServer server, string email, bool reset)
+    {
+        var mailer = server.Mailer;
+        string code = server.AccountBook.LastCodeFor(email) ?? "";
+        switch (mailer.Road)
+        {
+            case MailRoad.Smtp when mailer.SendCode(email, code, reset) is { } why:
+                server.Note($"mail to {email} not sent: {why}");
+                return Error(MailNotSent);
+            case MailRoad.Smtp:
+                server.Note($"mail to {email} sent");
+                return Delivered("A code has been sent to your email", SentByMail, null);
+            case MailRoad.Device:
+                return Delivered("No mail server is set up", ToThisDevice, code);
+            default:
+                return Delivered("Ask the person who runs the game server for your code", OnTheConsole, null);
+        }
+    }
+
+    private static PageReply Delivered(string message, string road, string? code)
+        => PageReply.Json(code == null
+            ? JsonSerializer.Serialize(new { Message = message, Error = "", mail = road })
+            : JsonSerializer.Serialize(new { Message = message, Error = "", mail = road, code }));
 
     private static PageReply Reset(KinfoldServer server, PageRequest r)
     {
