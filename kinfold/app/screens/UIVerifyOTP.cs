@@ -29,6 +29,7 @@ public class UIVerifyOTP : GameBehaviour
     /// <summary>Local "now" of the expiry countdown; tests fix it.</summary>
     internal static Func<DateTime> Clock = static () => DateTime.Now;
 
+    public Text? title;
     public InputField? OTPInput;
     public Button? resendBtn;
     public Text? resendLabel;
@@ -62,6 +63,24 @@ public class UIVerifyOTP : GameBehaviour
     private static void SetLabel(Text? label, string value)
     {
         if (label != null) UIUtil.SetText(label, value);
+    }
+
+    // ---- where the code went ------------------------------------------------------------------
+
+    public const string MailedTitle = "Enter the code we sent to your email";
+    public const string ConsoleTitle = "Ask the person who runs the game server for your code";
+    public const string HandedBackTitle = "No mail server is set up, so your code is filled in below";
+
+    /// <summary>
+    /// Says where the code went, as the server's reply named it: mailed (also when it named
+    /// nothing), on the server's console, or handed back here, where it is filled in. The box never
+    /// claims a mail the server did not send.
+    /// </summary>
+    public void ShowDelivery(string? road, string? code)
+    {
+        bool here = road == "device" && !string.IsNullOrEmpty(code);
+        SetLabel(title, here ? HandedBackTitle : road == "console" ? ConsoleTitle : MailedTitle);
+        if (here && OTPInput != null) OTPInput.Value = code!;
     }
 
     // ---- status polling -------------------------------------------------------------------
@@ -194,10 +213,10 @@ public class UIVerifyOTP : GameBehaviour
 
     private static bool ReadConfirmation(HttpRequest request)
     {
-        if (!Profile.AccountRequestSucceeded(request, out var error, out _))
+        if (!Profile.AccountRequestSucceeded(request, out var error, out bool refused))
         {
             Log.Error("verifyOTP " + error);
-            GuiManager.ShowAlert(error, "OK");
+            GuiManager.ShowAlert(refused ? error : RequestTrouble.For(request), "OK");
             return false;
         }
         Log.Info("verifyOTP  reply : " + RequestManager.ForLog(request.Text));

@@ -124,7 +124,7 @@ public class UIOnlineGames : GameBehaviour
 /// </summary>
 public class UIOnlineGameItem : GameBehaviour
 {
-    public const string LoserKey = "Loser";
+    public const string LoserKey = "Lost";
     /// <summary>The name shown for a player whose card is missing (a localisation key).</summary>
     public const string UnknownPlayerKey = "Player";
 
@@ -199,7 +199,7 @@ public class UIOnlineGameItem : GameBehaviour
 
     private static string Format(long unixMs) => CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
 
-    // A tie is no win: both sides read "Loser". A win shows the template's own text again,
+    // A tie is no win: both sides read "Lost". A win shows the template's own text again,
     // also on a row that showed a loss for another game.
     private void ShowResult(bool won)
     {
