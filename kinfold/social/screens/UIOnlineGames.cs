@@ -212,10 +212,21 @@ public class UIOnlineGameItem : GameBehaviour
 
     public void UpdateOnlineStatus()
     {
-        bool online = friend != null && SocialController.ShownOnline(friend.status);
-        if (statusON != null) statusON.SetActive(online);
-        if (statusOff != null) statusOff.SetActive(friend != null && !online);
+        bool online = friend != null && SocialController.ShownOnline(Presence(friend));
+        if (statusON != null && statusON.ActiveSelf != online) statusON.SetActive(online);
+        bool off = friend != null && !online;
+        if (statusOff != null && statusOff.ActiveSelf != off) statusOff.SetActive(off);
     }
+
+    // The game record's card keeps the presence of when the record was made (a restart's snapshot
+    // brings it as stored); a friend's presence is the friends list's, as the friends page shows it.
+    private static bool Presence(ChatUserInfo card)
+        => card.guid != null && SocialController.Instance is { } social && social.Friends.TryGetValue(card.guid, out var listed) && listed != null
+            ? listed.status
+            : card.status;
+
+    // The friends list may arrive, or change, after the row was set up.
+    protected override void LateUpdate() => UpdateOnlineStatus();
 
     public void UpdateGameButtons()
     {

@@ -151,6 +151,24 @@ public class OnlineGamesTests : GamesScreenTest
     }
 
     [Fact]
+    public void After_a_restart_a_game_row_shows_the_friends_presence_as_the_friends_list_has_it_not_the_records_stored_card()
+    {
+        StartChat();
+        // The stored game's card says offline; the snapshot's friends list says the friend is online.
+        var snapshot = new ChatWelcomeMsg
+        {
+            time = 5, src = Me, friends = [Card("p-2", online: true)],
+            createdGames = [Game("g-1", own: true)],
+        };
+        Deliver("ChatWelcomeMsg:" + Json.Serialize(snapshot));
+        var row = Assert.Single(OpenScreen().list);
+        Host.Step();
+        Assert.Equal("on", Marks(row));
+        Deliver("ChatFriendStatusMsg:{\"src\":\"p-2\",\"online\":false}");
+        Assert.Equal("off", Marks(row));
+    }
+
+    [Fact]
     public void An_acceptance_and_presence_change_the_row_they_concern()
     {
         StartChat();
