@@ -383,7 +383,7 @@ public partial class Profile
     /// <summary>A 200 reply: the sign-in is accepted only with a snapshot naming a usable player id.</summary>
     private static void EndLogin(LoginType kind, string? body)
     {
-        Log.Info("Login reply : " + RequestManager.ForLog(body));
+        Log.Info("Login: " + RequestManager.ReplyForLog(LoginPage, body));
         LoginReply? reply = null;
         string why;
         try
@@ -482,7 +482,7 @@ public partial class Profile
             Log.Error(name + " " + error);
             return refused ? error : RequestTrouble.For(request);
         }
-        Log.Info(name + "  reply : " + RequestManager.ForLog(request.Text));
+        Log.Info(name + ": " + RequestManager.ReplyForLog(request));
         if (!RequestManager.TryReadReply<ServerReply>(request, out var reply, out var why))
         {
             Log.Error(name + " reply could not be used (" + why + ")");
@@ -572,7 +572,7 @@ public partial class Profile
             }
             answer = request.Text ?? "";
         }
-        Log.Info("LinkAccount reply : " + RequestManager.ForLog(answer));
+        Log.Info("LinkAccount: " + RequestManager.ReplyForLog(LinkPage, answer));
         if (answer == "already linked")
         {
             switch (kind)
@@ -611,7 +611,7 @@ public partial class Profile
 
     private static void EndVerifyId(string userId, string? body)
     {
-        Log.Info("Verify id reply : " + RequestManager.ForLog(body));
+        Log.Info("Verify id: " + RequestManager.ReplyForLog(VerifyIdPage, body));
         try
         {
             if (string.IsNullOrWhiteSpace(body) || !Json.TryDeserialize<VerifyIdReply>(body, out var reply) || reply == null)

@@ -103,12 +103,12 @@ public class UIVerifyOTP : GameBehaviour
                 yield return request.Send();
                 if (!Profile.AccountRequestSucceeded(request, out var error))
                 {
-                    Log.Error("CheckUserVerify " + error + " : " + RequestManager.ForLog(request.Text));
+                    Log.Error("CheckUserVerify " + error + ": " + RequestManager.ReplyForLog(request));
                     wait = FailedPollSeconds;
                 }
                 else
                 {
-                    Log.Info("CheckUserVerify  reply : " + RequestManager.ForLog(request.Text));
+                    Log.Info("CheckUserVerify: " + RequestManager.ReplyForLog(request));
                     var reply = ReadStatus(request.Text);
                     if (reply?.status == "success")
                     {
@@ -219,7 +219,7 @@ public class UIVerifyOTP : GameBehaviour
             GuiManager.ShowAlert(refused ? error : RequestTrouble.For(request), "OK");
             return false;
         }
-        Log.Info("verifyOTP  reply : " + RequestManager.ForLog(request.Text));
+        Log.Info("verifyOTP: " + RequestManager.ReplyForLog(request));
         if (!RequestManager.TryReadReply<ServerReply>(request, out var reply, out var why))
         {
             // A reply nobody can read confirms nothing.
