@@ -137,7 +137,7 @@ public sealed class LocalServer : IAsyncDisposable
         KinfoldServer started;
         try
         {
-            started = await KinfoldServer.StartAsync(new ServerOptions { Port = Port, DatabasePath = DatabasePath, Log = Say, Inspect = false }).ConfigureAwait(false);
+            started = await KinfoldServer.StartAsync(new ServerOptions { Port = Port, DatabasePath = DatabasePath, Log = Say, Inspect = false, Mail = Mailer.ToDevice }).ConfigureAwait(false);
         }
         catch (Exception e)
         {
