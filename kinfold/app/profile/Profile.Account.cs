@@ -77,7 +77,7 @@ public partial class Profile
     internal const string TooManyWrongCodes = "Too many wrong codes. Please ask for a new code";
     internal const string TooManyCodesSent = "Too many codes sent. Please try again in an hour";
     /// <summary>The server's mail server did not take the code; asking again sends a new one.</summary>
-    internal const string MailNotSent = "The code could not be mailed. Please try again later";
+    public const string MailNotSent = "The code could not be mailed. Please try again later";
     private static readonly string[] refusals = [NotSignedInHere, TooManyTries, TooManyWrongCodes, TooManyCodesSent];
 
     /// <summary>The refusal keys the server sends and the screens show.</summary>
