@@ -66,6 +66,9 @@ public class UIController : GameBehaviour
     /// <summary>Online: "Reconnecting…" while this device is cut off, "NAME left the game, waiting…" while the other player is, else on the device not on turn "NAME is throwing…".</summary>
     public GameObject? throwingLine;
     public Text? throwingText;
+    /// <summary>How far the line stands above its place while it says something else than who throws: this device's roll panel may be there.</summary>
+    public float lineRaise;
+    private Vector2? lineHome;
 
     // What the line shows, so its words are written only when it changes.
     private enum LineKind { None, Reconnecting, PartnerLeft, Throwing }
@@ -511,6 +514,12 @@ public class UIController : GameBehaviour
         bool show = line.kind != LineKind.None;
         if (throwingLine.ActiveSelf != show) throwingLine.SetActive(show);
         if (!show) return;
+        if (throwingLine.Transform is RectTransform rt)
+        {
+            var home = lineHome ??= rt.AnchoredPosition;
+            var at = line.kind == LineKind.Throwing ? home : home + new Vector2(0, lineRaise);
+            if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+        }
         // The words are made again only when what the line says, a name or the language changed, not each frame.
         if (line == shownLine) return;
         shownLine = line;
