@@ -54,7 +54,7 @@ public sealed class AccountBook
     public TryLimits Limits { get; }
 
     /// <summary>Where a mailed code's line goes besides the outbox (the server's console).</summary>
-    internal Action<string>? Mail { get; set; }
+    internal Action<string, string>? Mail { get; set; }
 
     /// <summary>Every code "mailed" so far, oldest first.</summary>
     public MailedCode[] Outbox
@@ -119,12 +119,12 @@ public sealed class AccountBook
                 pending[email] = new PendingSignUp(player, email, new PasswordHash(salt, hash));
                 emails.TryAdd(key, email);
             }
-            foreach (var (key, hash, purpose, expires, confirmed, used) in store.Query("SELECT email_key, code_hash, purpose, expires, confirmed, used FROM one_time_code",
-                         r => (r.GetString(0), (byte[])r[1], r.GetString(2), r.GetInt64(3), r.GetInt64(4) != 0, r.GetInt64(5) != 0)))
+            foreach (var (key, hash, purpose, expires, confirmed, used, asker) in store.Query("SELECT email_key, code_hash, purpose, expires, confirmed, used, asker FROM one_time_code",
+                         r => (r.GetString(0), (byte[])r[1], r.GetString(2), r.GetInt64(3), r.GetInt64(4) != 0, r.GetInt64(5) != 0, r.IsDBNull(6) ? "" : r.GetString(6))))
             {
                 // A reset's code outlives no account; a code of an address with neither is of no use.
                 if (!emails.TryGetValue(key, out var email) || !Enum.TryParse<CodePurpose>(purpose, out var kind)) continue;
-                codes[email] = new OneTimeCode(hash, kind, DateTimeOffset.FromUnixTimeMilliseconds(expires).UtcDateTime) { Confirmed = confirmed, Used = used };
+                codes[email] = new OneTimeCode(hash, kind, DateTimeOffset.FromUnixTimeMilliseconds(expires).UtcDateTime, asker) { Confirmed = confirmed, Used = used };
             }
             foreach (var (kind, id, player) in store.Query("SELECT kind, external_id, player_id FROM binding", r => (r.GetString(0), r.GetString(1), r.GetString(2))))
                 bindings[(kind, id)] = player;
@@ -144,11 +144,15 @@ public sealed class AccountBook
     {
         if (byEmail.ContainsKey(email)) return "An account with this email already exists";
         if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
+        // A sign-up waiting for its code is its device's until the code expires: another cannot put its own password in its place.
+        if (pending.TryGetValue(email, out var waiting) && waiting.PlayerId != playerId
+            && codes.TryGetValue(email, out var waitingCode) && UtcNow() < waitingCode.Expires)
+            return SignUpWaiting;
         if (MailCapped(email)) return TooManyCodes;
         var signUp = new PendingSignUp(playerId, email, hash);
         pending[email] = signUp;
         KeepAccount("pending_signup", email, playerId, signUp.Password);
-        IssueCode(email, CodePurpose.SignUp);
+        IssueCode(email, CodePurpose.SignUp, playerId);
         return null;
     }
 
@@ -162,16 +166,20 @@ public sealed class AccountBook
             email, Key(email), playerId, password.Salt, password.Hash);
 
     private void KeepCode(string email, OneTimeCode c)
-        => store.Exec("INSERT INTO one_time_code (email_key, code_hash, purpose, expires, confirmed, used) VALUES ($1, $2, $3, $4, $5, $6) "
+        => store.Exec("INSERT INTO one_time_code (email_key, code_hash, purpose, expires, confirmed, used, asker) VALUES ($1, $2, $3, $4, $5, $6, $7) "
             + "ON CONFLICT (email_key) DO UPDATE SET code_hash = excluded.code_hash, purpose = excluded.purpose, expires = excluded.expires, "
-            + "confirmed = excluded.confirmed, used = excluded.used",
-            Key(email), c.CodeHash, c.Purpose.ToString(), new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds(), c.Confirmed, c.Used);
+            + "confirmed = excluded.confirmed, used = excluded.used, asker = excluded.asker",
+            Key(email), c.CodeHash, c.Purpose.ToString(), new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds(), c.Confirmed, c.Used, c.Asker);
 
-    public string? ForgotPassword(string email) => store.Change(() =>
+    /// <summary>The answer to a second sign-up for an address whose first waits for its code.</summary>
+    public const string SignUpWaiting = "A sign-up for this email is waiting for its code";
+
+    /// <summary>A reset code for the account, bound to the player <paramref name="asker"/> whose device asked: only it may confirm and use it.</summary>
+    public string? ForgotPassword(string email, string asker) => store.Change(() =>
     {
         if (!byEmail.ContainsKey(email)) return "No account with this email";
         if (MailCapped(email)) return TooManyCodes;
-        IssueCode(email, CodePurpose.Reset);
+        IssueCode(email, CodePurpose.Reset, asker);
         return null;
     });
 
@@ -185,34 +193,41 @@ public sealed class AccountBook
     }
 
     // A new code replaces any earlier one for the address.
-    private void IssueCode(string email, CodePurpose purpose)
+    private void IssueCode(string email, CodePurpose purpose, string asker)
     {
         if (!mailed.TryGetValue(email, out var times)) mailed[email] = times = new Queue<DateTime>();
         times.Enqueue(UtcNow());
         string code = nextCode ?? RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         nextCode = null;
-        var issued = new OneTimeCode(CodeHash(code), purpose, UtcNow() + CodeValidity);
+        var issued = new OneTimeCode(CodeHash(code), purpose, UtcNow() + CodeValidity, asker);
         codes[email] = issued;
         KeepCode(email, issued);
         outbox.Add(new MailedCode(email, code));
-        Mail?.Invoke("mail to " + email + ": your Kinfold code is " + code);
+        Mail?.Invoke(email, code);
     }
 
-    /// <summary>The status of the address's code, for "CheckUserVerify.jsp".</summary>
-    public (string status, long? expireTime) CodeStatus(string email)
+    /// <summary>
+    /// The status of the address's code, for "CheckUserVerify.jsp": "none" to every device but the
+    /// one that asked for it (<paramref name="asker"/>; null: the server's own view).
+    /// </summary>
+    public (string status, long? expireTime) CodeStatus(string email, string? asker = null)
     {
         lock (gate)
         {
-            if (!codes.TryGetValue(email, out var c)) return ("none", null);
+            if (!codes.TryGetValue(email, out var c) || (asker != null && c.Asker != asker)) return ("none", null);
             long expires = new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds();
             if (c.Confirmed) return ("success", expires);
             return (UtcNow() >= c.Expires ? "expired" : "pending", expires);
         }
     }
 
-    public string? Confirm(string email, string pinCode) => store.Change(() =>
+    /// <summary>
+    /// Confirms the code the device of <paramref name="asker"/> asked for (null: the server's own
+    /// confirmation, for a tester); another device's try is not even counted.
+    /// </summary>
+    public string? Confirm(string email, string pinCode, string? asker = null) => store.Change(() =>
     {
-        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires)
+        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || (asker != null && c.Asker != asker))
             return "Invalid or expired code";
         if (!CryptographicOperations.FixedTimeEquals(c.CodeHash, CodeHash(pinCode)))
         {
@@ -237,16 +252,17 @@ public sealed class AccountBook
     });
 
     /// <summary>A new password, only once per confirmed reset code and within its validity.</summary>
-    public string? ResetPassword(string email, string password)
+    /// <summary>A new password, only for the device of <paramref name="asker"/> that asked for the reset.</summary>
+    public string? ResetPassword(string email, string password, string asker)
     {
         var hash = PasswordHash.Make(password);
-        return store.Change(() => ResetPassword(email, hash));
+        return store.Change(() => ResetPassword(email, hash, asker));
     }
 
-    private string? ResetPassword(string email, PasswordHash hash)
+    private string? ResetPassword(string email, PasswordHash hash, string asker)
     {
         if (!codes.TryGetValue(email, out var c) || c.Purpose != CodePurpose.Reset || !c.Confirmed || c.Used
-            || UtcNow() >= c.Expires || !byEmail.TryGetValue(email, out var account))
+            || UtcNow() >= c.Expires || c.Asker != asker || !byEmail.TryGetValue(email, out var account))
             return "Confirm the code sent to your email first";
         c.Used = true;
         KeepCode(email, c);
@@ -354,8 +370,10 @@ public sealed class AccountBook
 
     private enum CodePurpose { SignUp, Reset }
 
-    private sealed class OneTimeCode(byte[] codeHash, CodePurpose purpose, DateTime expires)
+    private sealed class OneTimeCode(byte[] codeHash, CodePurpose purpose, DateTime expires, string asker)
     {
+        /// <summary>The player whose device asked for the code: only it may confirm and use it.</summary>
+        public string Asker { get; } = asker;
         public byte[] CodeHash { get; } = codeHash;
         public CodePurpose Purpose { get; } = purpose;
         public DateTime Expires { get; } = expires;

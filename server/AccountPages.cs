@@ -17,12 +17,13 @@ internal static class AccountPages
     {
         var book = server.AccountBook;
         // Only a server without mail prints a code: its console is where the player's code waits.
-        book.Mail = line =>
+        book.Mail = (email, code) =>
         {
-            if (server.Mailer.Road == MailRoad.Console) server.Note(line);
+            if (server.Mailer.Road == MailRoad.Console) SendCode(server, email, code);
         };
+        server.SetPage(SessionPage, r => Session(server, r));
         server.SetPage("SignUp.jsp", r => SignUp(server, r));
-        server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(book, r));
+        server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(server, r));
         server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(server, r));
         server.SetPage("Login.jsp", r => Login(server, r));
         server.SetPage("LinkSocialUser.jsp", r => Link(server, r));
@@ -31,6 +32,38 @@ internal static class AccountPages
         server.SetPage("DeleteProfile.jsp", r => Delete(server, r));
         server.SetPage("GetPlayerInfo.jsp", r => PlayerInfo(server, r));
     }
+
+    /// <summary>Where a device shows its key for a session.</summary>
+    public const string SessionPage = "Session.jsp";
+
+    /// <summary>
+    /// Sends a one-time code to the address. The server has no mail of its own: the code goes to
+    /// its console, the one line that ever holds it.
+    /// </summary>
+    private static void SendCode(KinfoldServer server, string email, string code)
+        => server.Note("mail to " + email + ": your Kinfold code is " + code);
+
+    // A fresh token for the device's key: "guid" and "key", with the device's token when it holds
+    // one (a sign-in's, to which the key is added).
+    private static PageReply Session(KinfoldServer server, PageRequest r)
+    {
+        if (Check(r, false, "guid", "key") is { } missing) return Error(missing);
+        string guid = r.Field("guid")!, key = r.Field("key")!;
+        if (!Profile.IsSafePlayerId(guid, out _)) return Error("Invalid player id");
+        if (!Sessions.IsKey(key)) return Error("Invalid key");
+        var token = server.Sessions.Open(guid, key, r.Field("token"), mayClaim: !server.Accounts.WasRemoved(guid));
+        if (token == null)
+        {
+            server.Note($"session of {guid} refused: the key shown is not the player's");
+            return PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = Sessions.KeyRefused }), 401);
+        }
+        return Ok().WithToken(token);
+    }
+
+    // The player whose token the request carries: the device that asks.
+    private static string? Asker(KinfoldServer server, PageRequest r) => server.Sessions.PlayerOf(r.Field("token"));
+
+    private static PageReply NotSignedIn() => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = KinfoldServer.NotSignedIn }), 401);
 
     internal static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
 
@@ -69,10 +102,11 @@ internal static class AccountPages
         return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Mailed(server, email, false).WithToken(server.Sessions.Issue(guid));
     }
 
-    private static PageReply CheckUserVerify(AccountBook book, PageRequest r)
+    private static PageReply CheckUserVerify(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "email") is { } missing) return Error(missing);
-        var (status, expires) = book.CodeStatus(r.Field("email")!);
+        // A device that did not ask for the code hears nothing of it.
+        var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, Asker(server, r) ?? "");
         string json = expires is long ms
             ? JsonSerializer.Serialize(new { status, expireTime = ms.ToString(System.Globalization.CultureInfo.InvariantCulture), retryDuration = RetrySeconds })
             : JsonSerializer.Serialize(new { status, retryDuration = RetrySeconds });
@@ -84,12 +118,8 @@ internal static class AccountPages
         if (Check(r, false, "email", "pinCode") is { } missing) return Error(missing);
         string email = r.Field("email")!, from = "code-ip:" + r.ClientAddress;
         var limits = server.AccountBook.Limits;
-        if (limits.Waiting(from)) return Wait();
-        if (server.AccountBook.Confirm(email, r.Field("pinCode")!) is { } why)
-        {
-            limits.Wrong(from);
-            return Error(why);
-        }
+        if (!limits.Begin(from)) return Wait();
+        if (server.AccountBook.Confirm(email, r.Field("pinCode")!, Asker(server, r) ?? "") is { } why) return Error(why);
         limits.Right(from);
         // A confirmed code signs in the account's player on this device.
         return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Sessions.Issue(player)) : Ok();
@@ -104,14 +134,15 @@ internal static class AccountPages
         {
             var limits = server.AccountBook.Limits;
             string account = "login:" + id.ToUpperInvariant(), from = "login-ip:" + r.ClientAddress;
-            if (limits.Waiting(account) || limits.Waiting(from)) return Wait();
+            // The try is taken before the slow hash is worked out: however many arrive at once, no more are judged than allowed.
+            if (!limits.Begin(account, from)) return Wait();
             var (found, error) = server.AccountBook.SignInWithEmail(id, r.Field("password") ?? "");
             if (found == null)
             {
-                if (error == AccountBook.IncorrectCredentials)
+                if (error != AccountBook.IncorrectCredentials)
                 {
-                    limits.Wrong(account);
-                    limits.Wrong(from);
+                    limits.Right(account);
+                    limits.Right(from);
                 }
                 return Error(error!);
             }
@@ -140,7 +171,9 @@ internal static class AccountPages
     private static PageReply Forgot(KinfoldServer server, PageRequest r)
     {
         if (Check(r, false, "email") is { } missing) return Error(missing);
-        return server.AccountBook.ForgotPassword(r.Field("email")!) is { } why ? Error(why) : Mailed(server, r.Field("email")!, true);
+        // The reset is bound to the device that asks: only it may confirm the code and set the password.
+        if (Asker(server, r) is not { } asker) return NotSignedIn();
+        return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Error(why) : Mailed(server, r.Field("email")!, true);
     }
 
     /// <summary>The "Error" of a code the mail server did not take; the player may ask for it again.</summary>
@@ -181,12 +214,9 @@ internal static class AccountPages
         if (!IsValidPassword(r.Field("password")!)) return Error("The password does not meet the rules");
         string email = r.Field("email")!, from = "reset-ip:" + r.ClientAddress;
         var limits = server.AccountBook.Limits;
-        if (limits.Waiting(from)) return Wait();
-        if (server.AccountBook.ResetPassword(email, r.Field("password")!) is { } why)
-        {
-            limits.Wrong(from);
-            return Error(why);
-        }
+        if (!limits.Begin(from)) return Wait();
+        if (server.AccountBook.ResetPassword(email, r.Field("password")!, Asker(server, r) ?? "") is { } why) return Error(why);
+        limits.Right(from);
         if (server.AccountBook.PlayerOf(email) is not { } player) return Ok();
         // A new password signs out every other device: only the token given here stays.
         return server.Store.Change(() =>
@@ -204,6 +234,8 @@ internal static class AccountPages
         bool hadAccount = server.AccountBook.Remove(guid);
         bool hadProfile = server.Accounts.Remove(guid);
         server.Sessions.RevokeAll(guid);
+        // Nothing of the account stays in the file's freed pages or its log.
+        server.Store.AfterCommit(server.Store.Scrub);
         return hadAccount || hadProfile ? Ok() : Error("Unknown player");
     }
 

@@ -50,10 +50,10 @@ public sealed partial class ChatConnection
     public const double FrameBurst = 100;
     /// <summary>How many of the newest received frames <see cref="Received"/> keeps.</summary>
     public const int KeptReceived = 1000;
-    private double allowance = FrameBurst;
     // Tests of many frames may raise the rate; the server sets it as the connection opens.
     internal Func<double> Rate { get; init; } = static () => FramesPerSecond;
-    private long lastFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+    /// <summary>The frames the player may still send: every connection of one player draws on the same.</summary>
+    internal FrameAllowance Allowance { get; init; } = new();
     private bool toldTooFast;
 
     internal ChatConnection(string id, string rawTarget, WebSocket socket, long maxMessageBytes, long maxRelayBytes, TimeSpan slowPeerGrace, RelayBudget? budget = null)
@@ -83,15 +83,9 @@ public sealed partial class ChatConnection
     /// </summary>
     internal (bool take, bool tell) Admit()
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        allowance = Math.Min(FrameBurst, allowance + (double)(now - lastFrame) / System.Diagnostics.Stopwatch.Frequency * Rate());
-        lastFrame = now;
-        if (allowance >= FrameBurst) toldTooFast = false;
-        if (allowance >= 1)
-        {
-            allowance -= 1;
-            return (true, false);
-        }
+        var (take, full) = Allowance.Take(Rate());
+        if (full) toldTooFast = false;
+        if (take) return (true, false);
         bool tell = !toldTooFast;
         toldTooFast = true;
         return (false, tell);
@@ -248,6 +242,31 @@ public sealed partial class ChatConnection
         {
             relayed.Writer.TryComplete();
             Ended.TrySetResult();
+        }
+    }
+}
+
+/// <summary>A player's frames under the rate limit: <see cref="ChatConnection.FramesPerSecond"/> on average, <see cref="ChatConnection.FrameBurst"/> at once.</summary>
+internal sealed class FrameAllowance
+{
+    private double allowance = ChatConnection.FrameBurst;
+    private long lastFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Connections drawing on it; the server forgets it when the last one closes.</summary>
+    internal int Users;
+
+    /// <summary>Whether one more frame is taken, and whether the allowance was full before it.</summary>
+    public (bool take, bool full) Take(double rate)
+    {
+        lock (this)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            allowance = Math.Min(ChatConnection.FrameBurst, allowance + (double)(now - lastFrame) / System.Diagnostics.Stopwatch.Frequency * rate);
+            lastFrame = now;
+            bool full = allowance >= ChatConnection.FrameBurst;
+            if (allowance < 1) return (false, full);
+            allowance -= 1;
+            return (true, full);
         }
     }
 }

@@ -26,8 +26,6 @@ internal static class GamePages
         if (Missing(r, "bundle", "user", "version") is { } missing) return Error("Missing field " + missing);
         if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
         string id = r.Field("user")!;
-        // The first upload of an id the server does not know claims it: it gets the id's first token.
-        bool fresh = !server.Accounts.Has(id) && !server.Accounts.WasRemoved(id) && !server.Sessions.IsClaimed(id);
         var file = r.Files.FirstOrDefault(f => f.Field == "actions");
         if (file != null && file.FileName != "actions.dat") return Error("Unexpected file " + file.FileName);
 
@@ -60,8 +58,7 @@ internal static class GamePages
                 if (accounts.FirstTime(id, record)) Apply(server, p, record);
         });
         SignedOut(server, id, r.Field("token"), records);
-        var reply = SnapshotReply(server, id);
-        return fresh ? reply.WithToken(server.Sessions.Issue(id)) : reply;
+        return SnapshotReply(server, id);
     }
 
     // A sign-out in the journal ends the session of the token it came with, unless the device

@@ -64,6 +64,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     // Every connection in the order it opened; a server that keeps nothing for inspection lets closed ones go.
     private readonly ConcurrentDictionary<ChatConnection, long> allChats = new(ReferenceEqualityComparer.Instance);
     private long chatCount;
+    // The hash of the token each open connection came with.
+    private readonly ConcurrentDictionary<ChatConnection, string> chatTokens = new(ReferenceEqualityComparer.Instance);
     private readonly RelayBudget relayBudget;
 
     private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store)
@@ -72,6 +74,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         this.host = host;
         Store = store;
         Sessions = new Sessions(store);
+        Sessions.Revoked += CloseRevoked;
         relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
         AccountBook = new AccountBook(store);
         Economy = new Economy(store);
@@ -386,7 +389,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             return;
         }
         PageReply reply;
-        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Allows(actor, request.Field("token")))
+        // A page that acts for a player is taken only with one of its tokens: a device gets one from its key first.
+        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Holds(actor, request.Field("token")))
         {
             Log?.Invoke($"page {page} refused: {field} names a player not signed in on this device");
             await Answer(ctx, PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401), fault).ConfigureAwait(false);
@@ -537,7 +541,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         var id = Uri.UnescapeDataString(rest[..slash]);
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        if (!Sessions.Allows(id, BearerToken(ctx)))
+        var presented = BearerToken(ctx);
+        if (!Sessions.Holds(id, presented))
         {
             Log?.Invoke($"chat refused {PathOf(raw)}: not signed in");
             try
@@ -552,8 +557,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace, relayBudget)
         {
             Rate = () => ChatFramesPerSecond,
+            Allowance = AllowanceOf(id),
             KeepReceived = Inspect,
         };
+        // Revoking the token closes the connection it opened.
+        chatTokens[chat] = Sessions.HashOf(presented!);
+        if (!Sessions.IsLive(chatTokens[chat])) chat.Drop();
         chats[id] = chat;
         allChats[chat] = Interlocked.Increment(ref chatCount);
         Log?.Invoke($"chat open {PathOf(raw)}");
@@ -568,12 +577,44 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var loop = chat.ReceiveLoop(OnChatText);
         await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
         await Relay.ClosedAsync(chat).ConfigureAwait(false);
+        chatTokens.TryRemove(chat, out _);
+        LetGo(chat.Allowance, id);
         if (!Inspect)
         {
             allChats.TryRemove(chat, out _);
             chats.TryRemove(new KeyValuePair<string, ChatConnection>(id, chat));
         }
         Log?.Invoke($"chat closed {id}");
+    }
+
+    // One allowance of frames per player, shared by all its connections.
+    private readonly Dictionary<string, FrameAllowance> allowances = new(StringComparer.Ordinal);
+
+    private FrameAllowance AllowanceOf(string id)
+    {
+        lock (allowances)
+        {
+            if (!allowances.TryGetValue(id, out var a)) allowances[id] = a = new FrameAllowance();
+            a.Users++;
+            return a;
+        }
+    }
+
+    private void LetGo(FrameAllowance allowance, string id)
+    {
+        lock (allowances)
+            if (--allowance.Users == 0 && allowances.TryGetValue(id, out var a) && ReferenceEquals(a, allowance)) allowances.Remove(id);
+    }
+
+    private void CloseRevoked(IReadOnlyCollection<string> hashes)
+    {
+        var gone = hashes as ISet<string> ?? new HashSet<string>(hashes, StringComparer.Ordinal);
+        foreach (var (chat, hash) in chatTokens)
+            if (gone.Contains(hash))
+            {
+                Log?.Invoke($"chat {chat.Id} closed: its session was revoked");
+                _ = Task.Run(chat.Drop);
+            }
     }
 
     private static string PathOf(string raw) => raw.IndexOf('?') is var q and >= 0 ? raw[..q] : raw;

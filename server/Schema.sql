@@ -64,11 +64,16 @@ CREATE TABLE one_time_code (
     purpose TEXT NOT NULL,
     expires INTEGER NOT NULL,
     confirmed INTEGER NOT NULL DEFAULT 0,
-    used INTEGER NOT NULL DEFAULT 0
+    used INTEGER NOT NULL DEFAULT 0,
+    -- The player whose device asked for the code: only it may confirm and use it.
+    asker TEXT
 );
--- Session tokens, kept as their SHA-256 hash (hex) with when they were handed out (Unix ms), and the player ids that only their tokens may act for.
-CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);
+-- Session tokens, kept as their SHA-256 hash (hex) with when they were handed out (Unix ms) and the
+-- device key they were handed out for (null: a sign-in's); the devices' keys, kept as their hash;
+-- and the player ids a key or token has claimed, which only their own keys and tokens act for.
+CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL, key_hash TEXT);
 CREATE TABLE claimed_player (id TEXT PRIMARY KEY);
+CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);
 -- Device and platform ids bound to players.
 CREATE TABLE binding (kind TEXT NOT NULL, external_id TEXT NOT NULL, player_id TEXT NOT NULL, PRIMARY KEY (kind, external_id));
 

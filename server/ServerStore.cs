@@ -27,7 +27,7 @@ public sealed class StoreFailedException(string message, Exception inner) : IOEx
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
     private const string LockSuffix = ".lock";
 
     private readonly SqliteConnection? db;
@@ -130,6 +130,8 @@ public sealed partial class ServerStore : IDisposable
             var check = Text("PRAGMA quick_check");
             if (check != "ok") throw new DatabaseRefusedException($"The database {Path} is damaged ({check}); it is left as it is.");
         }
+        // What a change deletes is overwritten, not left in freed pages.
+        Run("PRAGMA secure_delete=ON");
         Run("PRAGMA journal_mode=WAL");
         // A commit is in the log before it is acknowledged; a killed process loses none of them.
         Run("PRAGMA synchronous=NORMAL");
@@ -143,6 +145,7 @@ public sealed partial class ServerStore : IDisposable
         else
         {
             if (version < 2) Upgrade(Migration2, 2);
+            if (version < 3) Upgrade(Migration3, 3);
             Empty = Scalar("SELECT COUNT(*) FROM player") == 0;
         }
     }
@@ -150,6 +153,11 @@ public sealed partial class ServerStore : IDisposable
     // What version 2 added to version 1: the session tokens.
     private const string Migration2 = "CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);\n"
         + "CREATE TABLE claimed_player (id TEXT PRIMARY KEY);";
+
+    // What version 3 added: the devices' keys, which key a token was handed out for, and who asked for a code.
+    private const string Migration3 = "CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);\n"
+        + "ALTER TABLE session_token ADD COLUMN key_hash TEXT;\n"
+        + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
 
     private void Upgrade(string sql, int to)
     {
@@ -203,6 +211,20 @@ public sealed partial class ServerStore : IDisposable
         {
             long pageSize = Scalar("PRAGMA page_size");
             Run("PRAGMA max_page_count = " + (bytes is long b ? Math.Max(1, b / pageSize) : 4294967294L).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>
+    /// Copies the log into the file and empties it, so rows a change deleted are in neither any
+    /// more (the file overwrote them already). A busy file is left for the next checkpoint.
+    /// </summary>
+    internal void Scrub()
+    {
+        if (db == null) return;
+        lock (Sync)
+        {
+            try { Run("PRAGMA wal_checkpoint(TRUNCATE)"); }
+            catch (SqliteException) { }
         }
     }
 

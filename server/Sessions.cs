@@ -4,29 +4,29 @@ using System.Text;
 namespace Kinfold.Server;
 
 /// <summary>
-/// The players' session tokens: 256 random bits each, handed out once as base64url text and kept
-/// only as their SHA-256 hash. A player id is claimed as the server first hands out one of its
-/// tokens (its first upload, a sign-up, a sign-in): from then on a page or a chat upgrade naming
-/// that id is taken only with one of its tokens. An id nobody has claimed yet is taken as it was
-/// before tokens, so a client that holds none keeps working until its id is claimed; so is a
-/// request sent while the id's first token was on its way (until that token comes back, at most
-/// <see cref="Landing"/>).
+/// The players' device keys and session tokens. A device makes a random key for its player id
+/// and shows it (on "Session.jsp") whenever it needs a session: an id no key or token has claimed
+/// yet is claimed by the first key shown for it, and from then on a token is handed out only for
+/// one of the id's keys, or with one of its tokens (which adds the key: a sign-in's device). Every
+/// page or chat upgrade that acts for a player needs one of its tokens; there is no id served
+/// without proof. Keys and tokens are 256 random bits, and only their SHA-256 hashes are kept.
 /// </summary>
 public sealed class Sessions
 {
-    private const int TokenBytes = 32;
+    private const int SecretBytes = 32;
+
+    /// <summary>The "Error" text of "Session.jsp" for a key that is not the player's.</summary>
+    public const string KeyRefused = "This device's key is not this player's";
 
     private readonly ServerStore store;
     private readonly object gate;
-    // Token hash (hex) to the player it signs in and when it was handed out (Unix ms).
-    private readonly Dictionary<string, (string Player, long Issued)> tokens = new(StringComparer.Ordinal);
+    // Token hash (hex) to the player it signs in, when it was handed out (Unix ms) and the key it came for (null: a sign-in's).
+    private readonly Dictionary<string, Token> tokens = new(StringComparer.Ordinal);
+    // Key hash (hex) to its player.
+    private readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
     private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
-    // Ids claimed by their first token a moment ago, until the token has come back once: a
-    // request the device sent before the answer that carried the token is still taken.
-    private readonly Dictionary<string, long> landing = new(StringComparer.Ordinal);
 
-    /// <summary>How long after an id's first token a request without it is still taken, unless the token has come back.</summary>
-    public static readonly TimeSpan Landing = TimeSpan.FromSeconds(30);
+    private sealed record Token(string Player, long Issued, string? Key);
 
     internal Sessions(ServerStore store)
     {
@@ -36,51 +36,92 @@ public sealed class Sessions
         store.OnReload(Load);
     }
 
+    /// <summary>Raised after the change that revoked them commits, with the hashes of the tokens revoked.</summary>
+    internal event Action<IReadOnlyCollection<string>>? Revoked;
+
     private void Load()
     {
         if (!store.Kept) return;
         lock (gate)
         {
             tokens.Clear();
+            keys.Clear();
             claimed.Clear();
-            foreach (var (hash, player, issued) in store.Query("SELECT token_hash, player_id, issued FROM session_token", r => (r.GetString(0), r.GetString(1), r.GetInt64(2))))
-                tokens[hash] = (player, issued);
+            foreach (var (hash, player, issued, key) in store.Query("SELECT token_hash, player_id, issued, key_hash FROM session_token",
+                         r => (r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3))))
+                tokens[hash] = new Token(player, issued, key);
+            foreach (var (hash, player) in store.Query("SELECT key_hash, player_id FROM device_key", r => (r.GetString(0), r.GetString(1))))
+                keys[hash] = player;
             foreach (var id in store.Query("SELECT id FROM claimed_player", r => r.GetString(0)))
                 claimed.Add(id);
         }
     }
 
-    private static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    /// <summary>The hash a token or key is kept as.</summary>
+    internal static string HashOf(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
-    /// <summary>A new token for the player, in the present change, which claims the id; only its hash is kept.</summary>
-    internal string Issue(string player) => Issue(player, landing: true);
-
-    private string Issue(string player, bool landing) => store.Change(() =>
+    /// <summary>Whether the text can be a device key: base64url of 256 bits.</summary>
+    public static bool IsKey(string? text)
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
-        var hash = Hash(token);
-        long issued = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        tokens[hash] = (player, issued);
-        store.Exec("INSERT INTO session_token (token_hash, player_id, issued) VALUES ($1, $2, $3)", hash, player, issued);
-        Claim(player, landing);
+        if (text is not { Length: 43 }) return false;
+        foreach (char c in text)
+            if (c is not ((>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_')) return false;
+        return true;
+    }
+
+    /// <summary>A new device key, as a device makes one.</summary>
+    public static string NewKey() => Base64Url(RandomNumberGenerator.GetBytes(SecretBytes));
+
+    /// <summary>
+    /// A fresh token for the device that shows <paramref name="key"/> for <paramref name="player"/>,
+    /// or null when the key is not the player's: it is when it is
+    /// one of the player's keys, when the device also shows one of the player's tokens (the key is
+    /// added, and that token, now the key's, is the one handed back), or when nobody has claimed the id and <paramref name="mayClaim"/> lets this key claim it.
+    /// </summary>
+    internal string? Open(string player, string key, string? token, bool mayClaim) => store.Change(() =>
+    {
+        var hash = HashOf(key);
+        bool signedIn = Holds(player, token);
+        if (keys.TryGetValue(hash, out var holder))
+        {
+            if (holder != player) return null;
+            if (!signedIn) return Issue(player, hash);
+        }
+        else
+        {
+            if (!signedIn && (claimed.Contains(player) || !mayClaim)) return null;
+            keys[hash] = player;
+            store.Exec("INSERT INTO device_key (key_hash, player_id, added) VALUES ($1, $2, $3)", hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            if (!signedIn) return Issue(player, hash);
+        }
+        // A sign-in's token now belongs to the key, so a sign-out with it revokes the key too; it stays the device's token.
+        var tokenHash = HashOf(token!);
+        if (tokens[tokenHash].Key == null)
+        {
+            tokens[tokenHash] = tokens[tokenHash] with { Key = hash };
+            store.Exec("UPDATE session_token SET key_hash = $1 WHERE token_hash = $2", hash, tokenHash);
+        }
         return token;
     });
 
-    /// <summary>A token for the player, handed to a tester or the console rather than a device: no request waits for it.</summary>
-    public string Mint(string player) => Issue(player, landing: false);
+    /// <summary>A new token for the player, in the present change, which claims the id; only its hash is kept.</summary>
+    internal string Issue(string player) => Issue(player, null);
 
-    private void Claim(string player, bool landing)
+    private string Issue(string player, string? keyHash) => store.Change(() =>
     {
-        if (!claimed.Add(player)) return;
-        store.Exec("INSERT OR IGNORE INTO claimed_player (id) VALUES ($1)", player);
-        if (!landing) return;
-        long now = Environment.TickCount64;
-        if (this.landing.Count > 1000)
-            foreach (var id in this.landing.Where(l => l.Value <= now).Select(l => l.Key).ToList()) this.landing.Remove(id);
-        this.landing[player] = now + (long)Landing.TotalMilliseconds;
-    }
+        var token = Base64Url(RandomNumberGenerator.GetBytes(SecretBytes));
+        var hash = HashOf(token);
+        long issued = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        tokens[hash] = new Token(player, issued, keyHash);
+        store.Exec("INSERT INTO session_token (token_hash, player_id, issued, key_hash) VALUES ($1, $2, $3, $4)", hash, player, issued, keyHash);
+        if (claimed.Add(player)) store.Exec("INSERT OR IGNORE INTO claimed_player (id) VALUES ($1)", player);
+        return token;
+    });
 
-    /// <summary>Whether the id has been claimed, so only its tokens act for it.</summary>
+    /// <summary>A token for the player, handed to a tester or the console rather than a device.</summary>
+    public string Mint(string player) => Issue(player, null);
+
+    /// <summary>Whether a key or a token has claimed the id.</summary>
     public bool IsClaimed(string player)
     {
         lock (gate) return claimed.Contains(player);
@@ -90,59 +131,83 @@ public sealed class Sessions
     public bool Holds(string player, string? token)
     {
         if (string.IsNullOrEmpty(token)) return false;
-        lock (gate) return tokens.TryGetValue(Hash(token), out var t) && t.Player == player;
+        lock (gate) return tokens.TryGetValue(HashOf(token), out var t) && t.Player == player;
     }
 
-    /// <summary>
-    /// Whether a request may act as the player: with one of its tokens, or without one while nobody
-    /// has claimed the id or while its first token is still on its way to the device.
-    /// </summary>
-    public bool Allows(string player, string? token)
+    /// <summary>The player the token signs in, or null.</summary>
+    public string? PlayerOf(string? token)
     {
-        lock (gate)
-        {
-            if (Holds(player, token))
-            {
-                landing.Remove(player);
-                return true;
-            }
-            if (!claimed.Contains(player)) return true;
-            if (!landing.TryGetValue(player, out var until)) return false;
-            if (Environment.TickCount64 < until) return true;
-            landing.Remove(player);
-            return false;
-        }
+        if (string.IsNullOrEmpty(token)) return null;
+        lock (gate) return tokens.TryGetValue(HashOf(token), out var t) ? t.Player : null;
+    }
+
+    /// <summary>Whether the key is one of the player's.</summary>
+    public bool HoldsKey(string player, string key)
+    {
+        lock (gate) return keys.TryGetValue(HashOf(key), out var p) && p == player;
     }
 
     /// <summary>
-    /// Revokes the one token if it is the player's and was handed out before <paramref name="signedOut"/>
-    /// (Unix ms): a token of a later sign-in on the device stays.
+    /// A sign-out: revokes the one token if it is the player's and was handed out before
+    /// <paramref name="signedOut"/> (Unix ms), with the device key it came for and that key's other
+    /// tokens. A token of a later sign-in on the device stays.
     /// </summary>
     internal bool Revoke(string player, string? token, long signedOut) => store.Change(() =>
     {
         if (string.IsNullOrEmpty(token)) return false;
-        var hash = Hash(token);
+        var hash = HashOf(token);
         if (!tokens.TryGetValue(hash, out var t) || t.Player != player || t.Issued >= signedOut) return false;
-        tokens.Remove(hash);
-        store.Exec("DELETE FROM session_token WHERE token_hash = $1", hash);
+        var gone = new List<string> { hash };
+        if (t.Key != null)
+        {
+            RemoveKey(t.Key);
+            gone.AddRange(tokens.Where(o => o.Value.Key == t.Key && o.Key != hash).Select(o => o.Key));
+        }
+        RemoveTokens(gone);
         return true;
     });
 
-    /// <summary>Revokes every token of the player but <paramref name="keep"/> (none when null).</summary>
+    /// <summary>Revokes every token and key of the player but the token <paramref name="keep"/> (none when null).</summary>
     internal void RevokeAll(string player, string? keep = null) => store.Change(() =>
     {
-        var kept = keep == null ? null : Hash(keep);
-        foreach (var hash in tokens.Where(t => t.Value.Player == player && t.Key != kept).Select(t => t.Key).ToList())
+        var kept = keep == null ? null : HashOf(keep);
+        foreach (var key in keys.Where(k => k.Value == player).Select(k => k.Key).ToList()) RemoveKey(key);
+        RemoveTokens(tokens.Where(t => t.Value.Player == player && t.Key != kept).Select(t => t.Key).ToList());
+    });
+
+    private void RemoveKey(string hash)
+    {
+        keys.Remove(hash);
+        store.Exec("DELETE FROM device_key WHERE key_hash = $1", hash);
+    }
+
+    private void RemoveTokens(List<string> hashes)
+    {
+        if (hashes.Count == 0) return;
+        foreach (var hash in hashes)
         {
             tokens.Remove(hash);
             store.Exec("DELETE FROM session_token WHERE token_hash = $1", hash);
         }
-    });
+        store.AfterCommit(() => Revoked?.Invoke(hashes));
+    }
+
+    /// <summary>Whether a token of this hash is live.</summary>
+    internal bool IsLive(string tokenHash)
+    {
+        lock (gate) return tokens.ContainsKey(tokenHash);
+    }
 
     /// <summary>How many live tokens the player has.</summary>
     public int Count(string player)
     {
         lock (gate) return tokens.Values.Count(t => t.Player == player);
+    }
+
+    /// <summary>How many keys the player has.</summary>
+    public int KeyCount(string player)
+    {
+        lock (gate) return keys.Values.Count(p => p == player);
     }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -22,20 +22,39 @@ public sealed class TryLimits(Func<DateTime> utcNow)
 
     public void Wrong(string key)
     {
+        lock (keys) CountWrong(key);
+    }
+
+    /// <summary>
+    /// Takes a try for every key before it is judged, counted as wrong until <see cref="Right"/>
+    /// says otherwise: false, and nothing counted, while one of them must wait. However many tries
+    /// arrive at once, no more are judged than the keys allow.
+    /// </summary>
+    public bool Begin(params string[] tried)
+    {
         lock (keys)
         {
-            if (keys.Count >= MaxKeys) Forget();
-            var (wrong, _) = keys.GetValueOrDefault(key);
-            wrong++;
-            var until = DateTime.MinValue;
-            if (wrong >= FreeTries)
-            {
-                int doublings = Math.Min(wrong - FreeTries, 20);
-                var wait = TimeSpan.FromTicks(Math.Min(FirstWait.Ticks << doublings, LongestWait.Ticks));
-                until = utcNow() + wait;
-            }
-            keys[key] = (wrong, until);
+            var now = utcNow();
+            foreach (var key in tried)
+                if (keys.TryGetValue(key, out var k) && now < k.until) return false;
+            foreach (var key in tried) CountWrong(key);
+            return true;
         }
+    }
+
+    private void CountWrong(string key)
+    {
+        if (keys.Count >= MaxKeys) Forget();
+        var (wrong, _) = keys.GetValueOrDefault(key);
+        wrong++;
+        var until = DateTime.MinValue;
+        if (wrong >= FreeTries)
+        {
+            int doublings = Math.Min(wrong - FreeTries, 20);
+            var wait = TimeSpan.FromTicks(Math.Min(FirstWait.Ticks << doublings, LongestWait.Ticks));
+            until = utcNow() + wait;
+        }
+        keys[key] = (wrong, until);
     }
 
     public void Right(string key)

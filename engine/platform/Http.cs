@@ -22,6 +22,17 @@ public sealed class WebForm
 
     public void AddField(string name, string value) => fields.Add(new Field(name ?? "", value ?? "", null, null, null));
 
+    /// <summary>Gives the field <paramref name="name"/> this value: the first such field's, or a new last field.</summary>
+    public void SetField(string name, string value)
+    {
+        int at = fields.FindIndex(f => f.Name == name && !f.IsFile);
+        if (at < 0) AddField(name, value);
+        else fields[at] = fields[at] with { Value = value ?? "" };
+    }
+
+    /// <summary>The value of the first text field <paramref name="name"/>, or null.</summary>
+    public string? FieldValue(string name) => fields.Find(f => f.Name == name && !f.IsFile).Value;
+
     public void AddField(string name, int value) => AddField(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A file part: its field name, file name and content type are the caller's.</summary>
@@ -159,9 +170,22 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         Abort();
     }
 
-    private async Task Transfer(Uri uri)
+    /// <summary>
+    /// Proof of who sends the form, worked out on the transfer's worker: before the first send
+    /// (false), and once more after a 401 reply (true), when it may put a fresh proof in the form
+    /// and answer true to send it again.
+    /// </summary>
+    public Func<WebForm, bool, CancellationToken, Task<bool>>? Prove { get; set; }
+
+    private async Task<HttpResponseMessage> SendOnce(Uri uri)
     {
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (form != null) message.Content = BuildContent(form);
+        return await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+    }
+
+    private async Task Transfer(Uri uri)
+    {
         long status = 0;
         try
         {
@@ -171,8 +195,14 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
             else if (timeout <= TimeSpan.Zero) cancel.Cancel();
             else cancel.CancelAfter(timeout);
             await Network.WaitBeforeConnect(uri, cancel.Token).ConfigureAwait(false);
-            if (form != null) message.Content = BuildContent(form);
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (Prove != null && form != null) await Prove(form, false, cancel.Token).ConfigureAwait(false);
+            var first = await SendOnce(uri).ConfigureAwait(false);
+            if (first.StatusCode == HttpStatusCode.Unauthorized && Prove != null && form != null && await Prove(form, true, cancel.Token).ConfigureAwait(false))
+            {
+                first.Dispose();
+                first = await SendOnce(uri).ConfigureAwait(false);
+            }
+            using var response = first;
             int code = (int)response.StatusCode;
             status = code;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

@@ -21,7 +21,7 @@ public class ChatReceiveTests : IAsyncLifetime
     public async Task A_message_in_fragments_arrives_whole_and_so_does_the_next(int length, int fragments)
     {
         server.Relay.AddPlayer("frag", "Frag");
-        using var socket = new ClientWebSocket();
+        using var socket = new ClientWebSocket().SignedAs(server, "frag");
         await socket.ConnectAsync(new Uri(server.ChatUrl + "frag/2"), CancellationToken.None);
         var text = "ChatPingMsg:" + string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + i % 26)));
         var bytes = Encoding.UTF8.GetBytes(text);

@@ -23,9 +23,10 @@ internal sealed class ChatPeer : IDisposable
     }
 
     /// <summary>Connects and waits for the connection snapshot (or, with a fault, any first frame).</summary>
+    /// <summary>Connects with <paramref name="token"/>, or one minted for the player: a connection needs the player's session.</summary>
     public static async Task<ChatPeer> Connect(KinfoldServer server, string id, string? token = null)
     {
-        var peer = new ChatPeer(server, id, token);
+        var peer = new ChatPeer(server, id, token ?? server.Sessions.Mint(id));
         Assert.True(await peer.Socket.ConnectAsync(), "no connection for " + id);
         Assert.True(Wait(() => peer.Count > 0 || !peer.Closes.IsEmpty), id + " heard no snapshot");
         return peer;

@@ -43,8 +43,11 @@ public class KillTrialTests : IDisposable
             {
                 using var stop = new CancellationTokenSource();
                 // Ann's welcome first: the texts acknowledged before every earlier kill, each once.
-                using var ann = await Chat(chatUrl, "ann", stop.Token);
-                using var ben = await Chat(chatUrl, "ben", stop.Token);
+                // Each player's device shows its key for a session, as a device does after every start.
+                annToken = (await Client.Session(baseUrl, "ann", annKey))!;
+                benToken = (await Client.Session(baseUrl, "ben", benKey))!;
+                using var ann = await Chat(chatUrl, "ann", annToken, stop.Token);
+                using var ben = await Chat(chatUrl, "ben", benToken, stop.Token);
                 CheckWelcome(await ann.Frames.Reader.ReadAsync(stop.Token), k);
                 var mix = Task.WhenAll(Votes(baseUrl, k, stop.Token), Uploads(baseUrl, k, stop.Token), Texts(ann, k, stop.Token));
                 await Task.Delay(random.Next(80, 500));
@@ -82,12 +85,15 @@ public class KillTrialTests : IDisposable
         return process;
     }
 
+    private readonly string annKey = Kinfold.Server.Sessions.NewKey(), benKey = Kinfold.Server.Sessions.NewKey();
+    private string annToken = "", benToken = "";
+
     private async Task Votes(string baseUrl, int k, CancellationToken stop)
     {
         for (int i = 0; !stop.IsCancellationRequested; i++)
         {
             string feedback = $"v-{k}-{i}";
-            var (status, _) = await Client.Post(baseUrl, "HappinessVote.jsp", Client.Vote("ann", feedback));
+            var (status, _) = await Client.Post(baseUrl, "HappinessVote.jsp", [.. Client.Vote("ann", feedback), ("token", annToken)]);
             Assert.Equal(HttpStatusCode.OK, status);
             votes[feedback] = true;
         }
@@ -100,7 +106,7 @@ public class KillTrialTests : IDisposable
             long date = k * 100_000L + i + 1;
             // As the game does: a journal without a reply goes again, alone, before anything newer.
             sending ??= [new GameEndAction { ClientDate = date, Name = "trial", won = i % 2 == 0 }];
-            var (status, _) = await Client.Upload(baseUrl, "ben", sending);
+            var (status, _) = await Client.UploadAs(baseUrl, "ben", benToken, sending);
             Assert.Equal(HttpStatusCode.OK, status);
             foreach (var record in sending) gameEnds[record.ClientDate] = true;
             sending = null;
@@ -183,9 +189,10 @@ public class KillTrialTests : IDisposable
         return rows;
     }
 
-    private static async Task<Peer> Chat(string chatUrl, string id, CancellationToken stop)
+    private static async Task<Peer> Chat(string chatUrl, string id, string token, CancellationToken stop)
     {
         var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
         await socket.ConnectAsync(new Uri(chatUrl + id + "/2"), stop);
         var peer = new Peer(socket);
         _ = peer.Read();

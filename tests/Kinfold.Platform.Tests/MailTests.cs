@@ -125,14 +125,20 @@ public class MailTests : PlatformTest
     private static Mailer Trusting(SmtpSink sink, int? port = null)
         => Mailer.Through(new SmtpSettings("localhost", port ?? sink.Port, "game@example.org", "family", "mail-pass"), sink.Trusts);
 
-    private static async Task<JsonElement> Page(KinfoldServer server, string page, params (string, string)[] fields)
+    // This device's session for the player "maya", renewed by any reply that carries one.
+    private string? token;
+
+    private async Task<JsonElement> Page(KinfoldServer server, string page, params (string, string)[] fields)
     {
-        var (status, text) = await Client.Post(server.BaseUrl, page, [.. fields, ("bundle", "b")]);
+        token ??= await Client.Session(server.BaseUrl, "maya");
+        var (status, text) = await Client.Post(server.BaseUrl, page, [.. fields, ("bundle", "b"), ("token", token!)]);
         Assert.Equal(HttpStatusCode.OK, status);
-        return JsonDocument.Parse(text).RootElement;
+        var reply = JsonDocument.Parse(text).RootElement;
+        if (reply.TryGetProperty("token", out var fresh) && fresh.GetString() is { Length: > 0 } t) token = t;
+        return reply;
     }
 
-    private static Task<JsonElement> SignUp(KinfoldServer server)
+    private Task<JsonElement> SignUp(KinfoldServer server)
         => Page(server, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password));
 
     [Fact]

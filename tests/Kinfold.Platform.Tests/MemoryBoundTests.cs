@@ -29,7 +29,7 @@ public class MemoryBoundTests : IAsyncLifetime
 
     private async Task<ClientWebSocket> Open(string id)
     {
-        var socket = new ClientWebSocket();
+        var socket = new ClientWebSocket().SignedAs(server, id);
         await socket.ConnectAsync(new Uri(server.ChatUrl + id + "/2"), CancellationToken.None);
         return socket;
     }
@@ -107,6 +107,7 @@ public class MemoryBoundTests : IAsyncLifetime
                 { new StringContent("up-" + i), "user" },
                 { new StringContent("1"), "version" },
                 { new ByteArrayContent(picture), "image", "picture.jpg" },
+                { new StringContent(server.Sessions.Mint("up-" + i)), "token" },
             };
             using var reply = await http.PostAsync(server.BaseUrl + "UploadGameData.jsp", form);
             return reply.StatusCode;

@@ -20,6 +20,13 @@ internal static class Client
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A device's first session for <paramref name="player"/>: a new key claims the id; the token, or null when refused.</summary>
+    public static async Task<string?> Session(string baseUrl, string player, string? key = null)
+    {
+        var reply = await Post(baseUrl, "Session.jsp", ("bundle", "b"), ("guid", player), ("key", key ?? Sessions.NewKey()));
+        return reply.status == HttpStatusCode.OK && JsonDocument.Parse(reply.text).RootElement.TryGetProperty("token", out var t) ? t.GetString() : null;
+    }
+
     /// <summary>Uploads the records as one journal of <paramref name="player"/>.</summary>
     public static Task<(HttpStatusCode status, string text)> Upload(string baseUrl, string player, params Profile.Action[] records)
         => UploadAs(baseUrl, player, null, records);
@@ -109,12 +116,13 @@ public class ServerDataTests : IDisposable
             DemoWorld.Seed(server);
             const string me = DemoWorld.PlayerId, rosa = "demo-rosa";
             // Pages: an account with its code, a device sign-in, a journal, a run, a feedback form.
-            var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", me), ("email", "maya@example.com"), ("password", "Secret7Pass"), ("bundle", "b"));
+            // The device's key claims the id: from now on its token goes with every request for it.
+            var first = (await Client.Session(server.BaseUrl, me))!;
+            var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", me), ("email", "maya@example.com"), ("password", "Secret7Pass"), ("bundle", "b"), ("token", first));
             Assert.Equal(HttpStatusCode.OK, signUp.status);
-            // The sign-up claims the id: from now on its token goes with every request for it.
             token = JsonDocument.Parse(signUp.text).RootElement.GetProperty("token").GetString()!;
             Assert.Null(server.AccountBook.Confirm("maya@example.com", server.AccountBook.LastCodeFor("maya@example.com")!));
-            Assert.Null(server.AccountBook.ForgotPassword("maya@example.com"));
+            Assert.Null(server.AccountBook.ForgotPassword("maya@example.com", me));
             var device = JsonDocument.Parse((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "dev-9"), ("using", "device"), ("bundle", "b"), ("version", "1"))).text);
             devicePlayer = device.RootElement.GetProperty("Profile").GetProperty("PlayerId").GetString()!;
             long day = DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay;
@@ -302,13 +310,14 @@ public class ServerDataTests : IDisposable
         server.Relay.MakeFriends("ann", "ben");
         using var ann = await ChatPeer.Connect(server, "ann");
         using var ben = await ChatPeer.Connect(server, "ben");
+        var token = server.Sessions.Mint("ann");
         string before = Picture(server);
 
         server.Store.LimitSize(0);
         var big = new string('x', 64 << 10);
-        var upload = await Client.Upload(server.BaseUrl, "ann", new Profile.SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
+        var upload = await Client.UploadAs(server.BaseUrl, "ann", token, new Profile.SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", Client.Vote("ann", big))).status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote("ann", big), ("token", token)])).status);
         await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big[..ChatRelay.MaxTextChars]}}"}""");
         Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.StartsWith("refused ChatPrivateTextMsg from ann: The change could not be kept", StringComparison.Ordinal))));
         Assert.Equal(before, Picture(server));
@@ -317,7 +326,7 @@ public class ServerDataTests : IDisposable
 
         // With room again the same upload is applied, once.
         server.Store.LimitSize(null);
-        Assert.Equal(HttpStatusCode.OK, (await Client.Upload(server.BaseUrl, "ann", new Profile.SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, new Profile.SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
         Assert.Equal(["SetNameAction", "GameEndAction"], server.Accounts.Applied("ann").Select(a => a.GetType().Name));
         Assert.Equal("ok", server.Store.IntegrityCheck());
     }
@@ -330,14 +339,13 @@ public class ServerDataTests : IDisposable
         string token;
         await using (var server = await Start())
         {
+            token = (await Client.Session(server.BaseUrl, "ann"))!;
             server.Store.BeforeCommit = () => throw new SqliteException("disk I/O error", 10);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Upload(server.BaseUrl, "ann", first)).status);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
             server.Store.BeforeCommit = null;
             // The client keeps its journal "sending" and posts it again, with what it made since.
             Assert.Empty(server.Accounts.Applied("ann"));
-            var claimed = await Client.Upload(server.BaseUrl, "ann", second);
-            Assert.Equal(HttpStatusCode.OK, claimed.status);
-            token = JsonDocument.Parse(claimed.text).RootElement.GetProperty("token").GetString()!;
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, second)).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
             Assert.Equal((20, 2), server.Accounts.With("ann", p => (p.Gems, p.Stars)));
         }
@@ -405,7 +413,7 @@ public class ServerDataTests : IDisposable
             [new("bundle", "b"), new("platform", "linux"), new("bundle_version", "1"), new("version", "1")]));
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Contains("\"Variables\"", await reply.Content.ReadAsStringAsync());
-        using var socket = new ClientWebSocket();
+        using var socket = new ClientWebSocket().SignedAs(server, "ann");
         socket.Options.RemoteCertificateValidationCallback = (_, c, _, _) => c?.GetCertHashString() == certificate.Thumbprint;
         await socket.ConnectAsync(new Uri(server.ChatUrl + "ann/2"), CancellationToken.None);
         var buffer = new byte[1 << 16];

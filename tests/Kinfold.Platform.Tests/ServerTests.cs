@@ -55,7 +55,7 @@ public class ServerTests : ServerTest
         server.MaxChatMessageBytes = 4096;
         server.SendWelcome = false;
         var closed = new ConcurrentQueue<int>();
-        using var ws = new WebSocketClient(server.ChatUrl + "big/2");
+        using var ws = new WebSocketClient(server.ChatUrl + "big/2").SignedAs(server, "big");
         ws.Closed += (code, _) => closed.Enqueue(code);
         Assert.True(await ws.ConnectAsync());
         Assert.True(Within(() => server.Chat("big") != null, 5));
@@ -73,7 +73,7 @@ public class ServerTests : ServerTest
         await tcp.ConnectAsync("127.0.0.1", server.Port);
         tcp.ReceiveBufferSize = 64 << 10;
         await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
-            $"GET /Kinfold/im/{id}/2 HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+            $"GET /Kinfold/im/{id}/2 HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nAuthorization: Bearer {server.Sessions.Mint(id)}\r\n" +
             "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n"));
         Assert.True(Within(() => server.Chat(id) != null, 5));
         return tcp;
@@ -89,9 +89,9 @@ public class ServerTests : ServerTest
         server.SlowPeerGrace = TimeSpan.FromSeconds(1);
         using var deaf = await DeafPeer("deaf");
         int heard = 0;
-        using var listener = new WebSocketClient(server.ChatUrl + "listener/2");
+        using var listener = new WebSocketClient(server.ChatUrl + "listener/2").SignedAs(server, "listener");
         listener.MessageReceived += _ => Interlocked.Increment(ref heard);
-        using var sender = new WebSocketClient(server.ChatUrl + "sender/2");
+        using var sender = new WebSocketClient(server.ChatUrl + "sender/2").SignedAs(server, "sender");
         Assert.True(await listener.ConnectAsync());
         Assert.True(await sender.ConnectAsync());
         Assert.True(Within(() => server.Chat("listener") != null && server.Chat("sender") != null, 5));

@@ -23,60 +23,107 @@ public class SessionTests : ServerTest
 
     private string NameOf(string id) => server.Accounts.With(id, p => p.PlayerName);
 
-    // A player whose first upload was answered with its token: the id is claimed from that answer on.
+    private static async Task<(HttpStatusCode status, string text)> Session(string baseUrl, string id, string key, string? token = null)
+        => await Client.Post(baseUrl, "Session.jsp", [("bundle", "b"), ("guid", id), ("key", key), .. token == null ? Array.Empty<(string, string)>() : [("token", token)]]);
+
+    // A player whose device's key claimed the id and whose first upload named it.
     private async Task<string> Claimed(string id, string name)
     {
-        var first = await Client.Upload(server.BaseUrl, id, new Profile.SetNameAction { ClientDate = 1, NewName = name });
-        var token = TokenOf(first.text);
+        var token = await Client.Session(server.BaseUrl, id);
         Assert.NotNull(token);
         Assert.True(Convert.FromBase64String(token!.Replace('-', '+').Replace('_', '/') + "=").Length >= 16);
         Assert.True(server.Sessions.IsClaimed(id));
-        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token)).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token, new Profile.SetNameAction { ClientDate = 1, NewName = name })).status);
         return token;
     }
 
     [Fact]
-    public async Task The_first_upload_claims_the_id_and_only_its_token_acts_for_it_afterwards()
+    public async Task A_new_key_claims_the_id_and_only_its_tokens_act_for_it_afterwards()
     {
         var token = await Claimed("maya", "Maya");
-        // A later upload of a known id hands out no further token.
+        // An upload hands out no token: the key does.
         var again = await Client.UploadAs(server.BaseUrl, "maya", token, new Profile.SetNameAction { ClientDate = 2, NewName = "Maya K" });
         Assert.Null(TokenOf(again.text));
         Assert.Equal("Maya K", NameOf("maya"));
 
         AssertRefused(await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 3, NewName = "taken" }));
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", "bm90LWEtdG9rZW4", new Profile.SetNameAction { ClientDate = 4, NewName = "taken" }));
-        // Another player's token does not act for this one.
+        // Another player's token does not act for this one, and another key gets none.
         var other = await Claimed("kid", "Kid");
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", other, new Profile.SetNameAction { ClientDate = 5, NewName = "taken" }));
+        Assert.Null(await Client.Session(server.BaseUrl, "maya"));
         Assert.Equal("Maya K", NameOf("maya"));
     }
 
     [Fact]
-    public async Task A_request_sent_before_the_first_token_arrived_is_taken_until_that_token_comes_back()
+    public async Task A_lost_reply_costs_nothing_the_key_asks_again_even_after_a_restart()
     {
-        var first = TokenOf((await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).text);
-        Assert.NotNull(first);
-        Assert.True(server.Sessions.IsClaimed("maya"));
-        // The device's other page went out before the answer with the token came in.
-        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "maya"))).status);
-        // A second first upload gets no token of its own.
-        Assert.Null(TokenOf((await Client.Upload(server.BaseUrl, "maya")).text));
-        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", first)).status);
-        AssertRefused(await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "maya")));
-        AssertRefused(await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 2, NewName = "taken" }));
-        Assert.Equal("Maya", NameOf("maya"));
+        var dir = Directory.CreateTempSubdirectory("kinfold-keys-").FullName;
+        var db = Path.Combine(dir, "kinfold.db");
+        try
+        {
+            var key = Sessions.NewKey();
+            await using (var first = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db }))
+            {
+                // The first reply never reached the device; it asks again with the same key.
+                Assert.Equal(HttpStatusCode.OK, (await Session(first.BaseUrl, "maya", key)).status);
+                var token = TokenOf((await Session(first.BaseUrl, "maya", key)).text);
+                Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(first.BaseUrl, "maya", token, new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).status);
+            }
+            SqliteConnection.ClearAllPools();
+            await using var again = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
+            // Long after, and on a server started again: the key still gets a session, and nobody else does.
+            var later = TokenOf((await Session(again.BaseUrl, "maya", key)).text);
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "maya", later, new Profile.SetNameAction { ClientDate = 2, NewName = "Maya K" })).status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.Post(again.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", later!))).status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Session(again.BaseUrl, "maya", Sessions.NewKey())).status);
+            Assert.Equal("Maya K", again.Accounts.With("maya", p => p.PlayerName));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
-    public async Task An_id_nobody_claimed_is_served_without_a_token_as_before()
+    public async Task No_page_serves_an_id_without_its_token_so_none_makes_an_unclaimed_profile()
+    {
+        AssertRefused(await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new")));
+        AssertRefused(await Client.Upload(server.BaseUrl, "new", new Profile.SetNameAction { ClientDate = 1, NewName = "New" }));
+        AssertRefused(await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "new"), ("email", "new@example.com"), ("password", Password), ("bundle", "b")));
+        Assert.False(server.Accounts.Has("new"));
+        Assert.False(server.Sessions.IsClaimed("new"));
+        var (socket, first, result) = await Chat("new", null);
+        using (socket) Assert.Equal(WebSocketCloseStatus.PolicyViolation, result.CloseStatus);
+        Assert.Null(first);
+
+        // With the key's token the products page makes the profile, claimed.
+        var token = await Client.Session(server.BaseUrl, "new");
+        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new"), ("token", token!))).status);
+        Assert.True(server.Accounts.Has("new"));
+        Assert.True(server.Sessions.IsClaimed("new"));
+    }
+
+    [Fact]
+    public async Task An_id_the_server_holds_that_no_key_claimed_is_claimed_by_the_first_key_shown_once()
     {
         server.Relay.AddPlayer("old", "Old");
-        var reply = await Client.Upload(server.BaseUrl, "old", new Profile.SetNameAction { ClientDate = 1, NewName = "Older" });
-        Assert.Equal(HttpStatusCode.OK, reply.status);
-        Assert.Null(TokenOf(reply.text));
-        Assert.Equal("Older", NameOf("old"));
-        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "PlayerSearch.jsp", ("guid", "old"), ("bundle", "b"), ("version", "1"), ("search", "x"))).status);
+        string key = Sessions.NewKey();
+        var token = TokenOf((await Session(server.BaseUrl, "old", key)).text);
+        Assert.NotNull(token);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "old", Sessions.NewKey())).status);
+        Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "old", key)).status);
+        // A token from before keys adds the device's key to its player.
+        var minted = server.Sessions.Mint("older");
+        string second = Sessions.NewKey();
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "older", second)).status);
+        Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "older", second, minted)).status);
+        Assert.True(server.Sessions.HoldsKey("older", second));
+        // A deleted player's id is claimed by nobody.
+        var gone = await Claimed("gone", "Gone");
+        Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "gone"), ("bundle", "b"), ("token", gone))).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "gone", Sessions.NewKey())).status);
     }
 
     public static TheoryData<string, string[]> OtherPlayersPages => new()
@@ -98,6 +145,10 @@ public class SessionTests : ServerTest
         var fields = Enumerable.Range(0, pairs.Length / 2).Select(i => (pairs[2 * i], pairs[2 * i + 1])).ToArray();
         AssertRefused(await Client.Post(server.BaseUrl, page, fields));
         AssertRefused(await Client.Post(server.BaseUrl, page, [.. fields, ("token", "bm90LWEtdG9rZW4")]));
+        // A real player who knows the id and not its key: its own token, and no session from a key of its own.
+        var thief = await Claimed("thief", "Thief");
+        AssertRefused(await Client.Post(server.BaseUrl, page, [.. fields, ("token", thief)]));
+        Assert.Null(await Client.Session(server.BaseUrl, "maya"));
         Assert.True(server.Accounts.Has("maya"));
         Assert.Equal("Maya", NameOf("maya"));
         Assert.Equal("none", server.AccountBook.CodeStatus("thief@example.com").status);
@@ -150,7 +201,7 @@ public class SessionTests : ServerTest
         server.AccountBook.FixNextCode("123456");
         var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first));
         Assert.NotNull(TokenOf(signUp.text));
-        var confirm = await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "123456"), ("bundle", "b"));
+        var confirm = await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "123456"), ("bundle", "b"), ("token", first));
         Assert.NotNull(TokenOf(confirm.text));
 
         async Task<string> Login() => TokenOf((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
@@ -161,9 +212,9 @@ public class SessionTests : ServerTest
 
         // A reset signs out every other device.
         server.AccountBook.FixNextCode("654321");
-        await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"));
-        await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "654321"), ("bundle", "b"));
-        var reset = TokenOf((await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"))).text);
+        await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"), ("token", second));
+        await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "654321"), ("bundle", "b"), ("token", second));
+        var reset = TokenOf((await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"), ("token", second))).text);
         Assert.NotNull(reset);
         foreach (var t in new[] { first, second, third })
             AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", t));
@@ -207,15 +258,15 @@ public class SessionTests : ServerTest
             await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue, Inspect = false }))
             {
                 string url = kept.BaseUrl;
-                var first = TokenOf((await Client.Upload(url, "maya", new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).text)!;
+                var first = (await Client.Session(url, "maya"))!;
                 var signUp = TokenOf((await Client.Post(url, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first))).text)!;
                 code1 = kept.AccountBook.LastCodeFor("maya@example.com")!;
-                var confirmed = TokenOf((await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code1), ("bundle", "b"))).text)!;
+                var confirmed = TokenOf((await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code1), ("bundle", "b"), ("token", first))).text)!;
                 var login = TokenOf((await Client.Post(url, "Login.jsp?password=" + Password, ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
-                await Client.Post(url, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"));
+                await Client.Post(url, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"), ("token", login));
                 code2 = kept.AccountBook.LastCodeFor("maya@example.com")!;
-                await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code2), ("bundle", "b"));
-                var reset = TokenOf((await Client.Post(url, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Brighter9Day"), ("bundle", "b"))).text)!;
+                await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code2), ("bundle", "b"), ("token", login));
+                var reset = TokenOf((await Client.Post(url, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Brighter9Day"), ("bundle", "b"), ("token", login))).text)!;
                 kept.Relay.AddPlayer("ben", "Ben");
                 using (var maya = await ChatPeer.Connect(kept, "maya", reset))
                 {

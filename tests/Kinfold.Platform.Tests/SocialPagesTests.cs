@@ -10,6 +10,9 @@ public class SocialPagesTests : ServerTest
     private async Task<string> Post(string page, params (string key, string value)[] fields)
     {
         using var client = new HttpClient();
+        // The player asking signs in with its session.
+        var guid = fields.FirstOrDefault(f => f.key == "guid").value;
+        if (guid != null) fields = [.. fields, ("token", server.Sessions.Mint(guid))];
         using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
         using var reply = await client.PostAsync(server.BaseUrl + page, form);
         return await reply.Content.ReadAsStringAsync();

@@ -53,3 +53,19 @@ public abstract class ServerTest : PlatformTest, IAsyncLifetime
     public async Task InitializeAsync() => server = await KinfoldServer.StartAsync();
     public async Task DisposeAsync() => await server.DisposeAsync();
 }
+
+/// <summary>Chat connections sign in with a token minted for their player, as a device's session would.</summary>
+internal static class SignedSockets
+{
+    public static WebSocketClient SignedAs(this WebSocketClient socket, KinfoldServer server, string id)
+    {
+        socket.SetRequestHeader("Authorization", "Bearer " + server.Sessions.Mint(id));
+        return socket;
+    }
+
+    public static System.Net.WebSockets.ClientWebSocket SignedAs(this System.Net.WebSockets.ClientWebSocket socket, KinfoldServer server, string id)
+    {
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + server.Sessions.Mint(id));
+        return socket;
+    }
+}

@@ -12,9 +12,15 @@ public class TryLimitTests : ServerTest
 
     private void Pass(TimeSpan time) => now += time;
 
+    // The device that asks: its player's session goes with every page.
+    private string device = "maya";
+    private readonly Dictionary<string, string> tokens = [];
+
     private async Task<(HttpStatusCode status, string error)> Post(string page, params (string, string)[] fields)
     {
-        var (status, text) = await Client.Post(server.BaseUrl, page, [.. fields, ("bundle", "b")]);
+        string player = fields.FirstOrDefault(f => f.Item1 == "guid").Item2 ?? device;
+        if (!tokens.TryGetValue(player, out var token)) tokens[player] = token = server.Sessions.Mint(player);
+        var (status, text) = await Client.Post(server.BaseUrl, page, [.. fields, ("bundle", "b"), ("token", token)]);
         return (status, JsonDocument.Parse(text).RootElement.TryGetProperty("Error", out var e) ? e.GetString() ?? "" : "");
     }
 
@@ -23,6 +29,7 @@ public class TryLimitTests : ServerTest
 
     private async Task Account(string guid, string email)
     {
+        device = guid;
         server.AccountBook.UtcNow = () => now;
         server.AccountBook.FixNextCode("111111");
         Assert.Equal("", (await Post("SignUp.jsp", ("guid", guid), ("email", email), ("password", Password))).error);

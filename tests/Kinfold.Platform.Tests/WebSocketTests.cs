@@ -12,7 +12,7 @@ public class WebSocketTests : ServerTest
         var events = new ConcurrentQueue<string>();
         int testThread = Environment.CurrentManagedThreadId;
         var threads = new ConcurrentBag<int>();
-        using var ws = new WebSocketClient(server.ChatUrl + "p%20one%2fx/2");
+        using var ws = new WebSocketClient(server.ChatUrl + "p%20one%2fx/2").SignedAs(server, "p one/x");
         ws.Opened += () => { events.Enqueue("open"); threads.Add(Environment.CurrentManagedThreadId); };
         ws.MessageReceived += f => { events.Enqueue((f.IsText ? "text:" : "binary:") + (f.Text ?? f.Data.Length.ToString())); threads.Add(Environment.CurrentManagedThreadId); };
         ws.Closed += (code, _) => events.Enqueue("closed:" + code);
@@ -47,7 +47,7 @@ public class WebSocketTests : ServerTest
     [Fact]
     public async Task Sends_started_in_one_frame_all_complete_in_order()
     {
-        using var ws = new WebSocketClient(server.ChatUrl + "multi/2");
+        using var ws = new WebSocketClient(server.ChatUrl + "multi/2").SignedAs(server, "multi");
         Assert.True(await ws.ConnectAsync());
         Assert.True(Within(() => server.Chat("multi") != null, 5));
         var ops = Enumerable.Range(0, 20).Select(i => ws.Send("Frame:" + i)).ToArray();
@@ -61,7 +61,7 @@ public class WebSocketTests : ServerTest
     public async Task A_dropped_socket_raises_error_then_close_and_a_refused_one_fails_to_connect()
     {
         var events = new ConcurrentQueue<string>();
-        using var ws = new WebSocketClient(server.ChatUrl + "drop/2");
+        using var ws = new WebSocketClient(server.ChatUrl + "drop/2").SignedAs(server, "drop");
         ws.Error += e => events.Enqueue("error");
         ws.Closed += (code, _) => events.Enqueue("closed:" + code);
         Assert.True(await ws.ConnectAsync());
@@ -73,7 +73,7 @@ public class WebSocketTests : ServerTest
 
         server.RefuseChat = true;
         var refusedEvents = new ConcurrentQueue<string>();
-        using var refused = new WebSocketClient(server.ChatUrl + "other/2");
+        using var refused = new WebSocketClient(server.ChatUrl + "other/2").SignedAs(server, "other");
         refused.Error += e => refusedEvents.Enqueue("error:" + (e.Length > 0));
         refused.Closed += (code, _) => refusedEvents.Enqueue("closed");
         Assert.False(await refused.ConnectAsync());
@@ -85,7 +85,7 @@ public class WebSocketTests : ServerTest
     public async Task A_message_past_the_size_limit_closes_the_socket_instead_of_filling_memory()
     {
         var events = new ConcurrentQueue<string>();
-        using var ws = new WebSocketClient(server.ChatUrl + "huge/2") { MaxMessageBytes = 4096 };
+        using var ws = new WebSocketClient(server.ChatUrl + "huge/2") { MaxMessageBytes = 4096 }.SignedAs(server, "huge");
         ws.MessageReceived += f => events.Enqueue("message:" + f.Data.Length);
         ws.Error += e => events.Enqueue("error");
         ws.Closed += (code, _) => events.Enqueue("closed:" + code);
@@ -102,7 +102,7 @@ public class WebSocketTests : ServerTest
     public async Task A_detached_handler_hears_nothing_more()
     {
         int heard = 0;
-        using var ws = new WebSocketClient(server.ChatUrl + "detach/2");
+        using var ws = new WebSocketClient(server.ChatUrl + "detach/2").SignedAs(server, "detach");
         Action<WebSocketFrame> h = _ => Interlocked.Increment(ref heard);
         ws.MessageReceived += h;
         Assert.True(await ws.ConnectAsync());
@@ -145,8 +145,8 @@ public class WebSocketTests : ServerTest
         server.RelayFrames = true;
         server.SendWelcome = false;
         var heard = new ConcurrentQueue<string>();
-        using var a = new WebSocketClient(server.ChatUrl + "a/2");
-        using var b = new WebSocketClient(server.ChatUrl + "b/2");
+        using var a = new WebSocketClient(server.ChatUrl + "a/2").SignedAs(server, "a");
+        using var b = new WebSocketClient(server.ChatUrl + "b/2").SignedAs(server, "b");
         b.MessageReceived += f => heard.Enqueue(f.Text!);
         Assert.True(await a.ConnectAsync());
         Assert.True(await b.ConnectAsync());

@@ -11,28 +11,42 @@ namespace Kinfold;
 public static class RequestManager
 {
     /// <summary>Form POST: url-encoded, multipart when the form has a file field; the reply is kept as text.</summary>
-    public static HttpRequest Post(string url, WebForm form) => Bounded(HttpRequest.Post(url, WithSession(url, form)));
+    public static HttpRequest Post(string url, WebForm form)
+    {
+        var request = Bounded(HttpRequest.Post(url, form));
+        WithSession(request, url, form);
+        return request;
+    }
 
     /// <summary>The page whose own "token" field is the platform's verification token.</summary>
     internal const string VerifyIdPage = "verify_id.jsp";
 
     /// <summary>
     /// Adds the session token held for the current player as the last field of a game-server page:
-    /// "token", or "session" on the verification page. Pages of other hosts never see it, and a
-    /// client that holds no token sends the form as it was.
+    /// "token", or "session" on the verification page. A device that holds none, or whose token the
+    /// page refuses, gets a fresh one from its key first. Pages of other hosts never see either.
     /// </summary>
-    private static WebForm WithSession(string url, WebForm form)
+    private static void WithSession(HttpRequest request, string url, WebForm form)
     {
         string server = ConfigFile.SERVER_URL;
-        if (!url.StartsWith(server, StringComparison.Ordinal)) return form;
-        var token = Profile.SessionToken;
-        if (token == null) return form;
+        if (!url.StartsWith(server, StringComparison.Ordinal)) return;
         string page = url[server.Length..];
         int query = page.IndexOf('?');
         if (query >= 0) page = page[..query];
-        form.AddField(page == VerifyIdPage ? "session" : "token", token);
-        return form;
+        if (page == DeviceSession.Page) return;
+        string? id = Profile.StoredId;
+        if (id == null) return;
+        string field = page == VerifyIdPage ? "session" : "token";
+        var token = Profile.SessionTokenFor(id);
+        if (token != null) form.AddField(field, token);
+        // Only a page that acts for a player, or asks about a code, needs a session: the others take none from the key.
+        if (form.FieldValue("guid") == null && form.FieldValue("user") == null && !AskingPages.Contains(page)) return;
+        DeviceSession.Attach(request, id, Profile.DeviceKeyFor(id), token, field);
     }
+
+    // The account pages whose answer belongs to the device that asked: a code's, a reset's.
+    private static readonly HashSet<string> AskingPages = new(StringComparer.Ordinal)
+        { "ForgetPassword.jsp", "CheckUserVerify.jsp", "ConfirmPinCode.jsp", "ResetPassword.jsp" };
 
     /// <summary>GET whose reply is kept as text.</summary>
     public static HttpRequest GetText(string url) => Bounded(HttpRequest.GetText(url));

@@ -185,7 +185,7 @@ public partial class Profile
         Add(new LogoutAction { ClientDate = Action.UnixTimeNow });
         IsLoggedIn = false;
         ForgetCredentials();
-        if (ConfigFile.OFFLINE) ForgetSessionToken(Id);
+        if (ConfigFile.OFFLINE) SignedOutHere(Id);
         else if (isUploading) uploadAgain = true;
         else Upload();
         SignInCallBack?.Invoke();
@@ -512,9 +512,10 @@ public partial class Profile
             {
                 yield return request.Send();
                 GuiManager.DestroyLastProgress();
-                ForgetSessionToken(id);
                 error = ReadServerReply("DeleteAccount", request);
             }
+            // The server revoked every key and token of the account with it.
+            if (error.Length == 0) ForgetDeviceSession(id);
             if (error.Length > 0)
             {
                 GuiManager.ShowAlert(error, "OK");

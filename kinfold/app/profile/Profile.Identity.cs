@@ -142,9 +142,10 @@ public partial class Profile
     /// <summary>
     /// Keeps a token a reply issued for <paramref name="id"/> in the credential store. A reply without
     /// one leaves the held token as it is; a token that is not base64url text of a sane length is
-    /// refused (its value is never logged).
+    /// refused (its value is never logged). A token a sign-in gave (not <paramref name="fromKey"/>)
+    /// has the device's key added to its player, so the device can always get a session of its own.
     /// </summary>
-    internal static void KeepSessionToken(string id, string? token)
+    internal static void KeepSessionToken(string id, string? token, bool fromKey = false)
     {
         if (token == null) return;
         if (!IsUsableSessionToken(token))
@@ -153,36 +154,92 @@ public partial class Profile
             return;
         }
         if (!IsSafePlayerId(id, out _)) return;
+        bool waited = AwaitsSignInFor(id);
+        keyRefusedFor.Remove(id);
+        if (CredentialStore.Has(SignedOutKey(id))) CredentialStore.Delete(SignedOutKey(id));
+        if (!fromKey && DeviceKeyFor(id) is { } key) DeviceSession.Bind(id, key, token);
         if (SessionTokenFor(id) == token) return;
         CredentialStore.Set(SessionTokenKey(id), token);
         Log.Info("Session token kept for this device");
-        if (signInAwaitedFor == id)
+        // The journal kept waiting for a sign-in goes now.
+        if (waited && Instance != null) Upload();
+    }
+
+    /// <summary>Credential-store key of the device's own key for <paramref name="id"/>.</summary>
+    internal static string DeviceKeyKey(string id) => "PlayerDeviceKey:" + id;
+
+    // Marks an id signed out on this device: it makes no new key for it until a sign-in.
+    private static string SignedOutKey(string id) => "PlayerSignedOut:" + id;
+
+    /// <summary>The stored player id, or null before the first one is made (nothing is made here).</summary>
+    internal static string? StoredId
+    {
+        get
         {
-            // The journal kept waiting since the refusal goes now.
-            signInAwaitedFor = null;
-            Upload();
+            string id = GuardedStore.GetString(IdKey, "");
+            return id.Length > 0 && IsSafePlayerId(id, out _) ? id : null;
         }
     }
 
-    // The id the server refused for want of a session on this device; its uploads wait for a sign-in.
-    private static string? signInAwaitedFor;
-
-    /// <summary>True while the current player's uploads wait for a sign-in that gives this device a token.</summary>
-    internal static bool AwaitsSignIn => signInAwaitedFor is { } id && id == GuardedStore.GetString(IdKey, "") && SessionTokenFor(id) == null;
+    /// <summary>
+    /// The device's key for <paramref name="id"/>: 256 random bits made on the first use and kept in
+    /// the credential store beside the token. None for an id signed out on this device.
+    /// </summary>
+    internal static string? DeviceKeyFor(string id)
+    {
+        if (!IsSafePlayerId(id, out _)) return null;
+        var key = CredentialStore.Get(DeviceKeyKey(id));
+        if (!string.IsNullOrEmpty(key)) return key;
+        if (CredentialStore.Has(SignedOutKey(id))) return null;
+        key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        CredentialStore.Set(DeviceKeyKey(id), key);
+        return key;
+    }
 
     /// <summary>
-    /// The server holds <paramref name="id"/> as claimed and took no session of this device for it (a
-    /// profile copied from elsewhere, a lost keyring, a token revoked): the dead token is forgotten,
-    /// the player is told once and offered the sign-in, and play goes on; nothing is sent for the id
-    /// until a sign-in gives a token.
+    /// The server has ended this device's session of <paramref name="id"/> (a sign-out it took): the
+    /// token and the key go, and the id plays on without a session; what it journals waits for the next sign-in.
     /// </summary>
-    internal static void NotSignedInOnThisDevice(string id)
+    internal static void SignedOutHere(string id)
+    {
+        if (!IsSafePlayerId(id, out _)) return;
+        ForgetSessionToken(id);
+        CredentialStore.Delete(DeviceKeyKey(id));
+        CredentialStore.Set(SignedOutKey(id), "1");
+        DeviceSession.Forget(id);
+        Log.Info("Signed out on this device: the journal waits for the next sign-in");
+    }
+
+    // Ids whose key the server refused this run; the player has been told once.
+    private static readonly HashSet<string> keyRefusedFor = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The server refused this device's key for <paramref name="id"/> (a profile copied from elsewhere, a
+    /// lost keyring, another device's claim): the player is told once and offered the sign-in, and play
+    /// goes on; uploads wait for a sign-in.
+    /// </summary>
+    internal static void KeyRefusedHere(string id)
     {
         ForgetSessionToken(id);
-        if (signInAwaitedFor == id) return;
-        signInAwaitedFor = id;
-        Log.Warning("Not signed in on this device: uploads wait for a sign-in");
+        if (!keyRefusedFor.Add(id)) return;
+        Log.Warning("This device's key was refused: uploads wait for a sign-in");
         GuiManager.ShowAlert(NotSignedInHere, "Sign in", OfferSignIn, "Cancel", null);
+    }
+
+    private static bool AwaitsSignInFor(string id)
+        => SessionTokenFor(id) == null && (keyRefusedFor.Contains(id) || CredentialStore.Has(SignedOutKey(id)));
+
+    /// <summary>True while the current player's uploads wait for a sign-in: signed out here, or the device's key refused.</summary>
+    internal static bool AwaitsSignIn => StoredId is { } id && AwaitsSignInFor(id);
+
+    /// <summary>
+    /// A page refused the token <paramref name="presented"/> for <paramref name="id"/> even after the key
+    /// was asked for a fresh one: that token is dead and goes; the next request asks the key again.
+    /// </summary>
+    internal static void NotSignedInOnThisDevice(string id, string? presented)
+    {
+        if (presented != null && SessionTokenFor(id) == presented) ForgetSessionToken(id);
+        Log.Warning("Not signed in on this device: the journal waits for the next upload");
     }
 
     /// <summary>Opens the sign-in screen over whatever is showing.</summary>
@@ -200,10 +257,22 @@ public partial class Profile
         return true;
     }
 
+    /// <summary>Forgets the token and the key of <paramref name="id"/> on this device (its account is gone).</summary>
+    internal static void ForgetDeviceSession(string id)
+    {
+        if (!IsSafePlayerId(id, out _)) return;
+        ForgetSessionToken(id);
+        CredentialStore.Delete(DeviceKeyKey(id));
+        CredentialStore.Delete(SignedOutKey(id));
+        DeviceSession.Forget(id);
+    }
+
     /// <summary>Forgets the session token of <paramref name="id"/> on this device.</summary>
     internal static void ForgetSessionToken(string id)
     {
-        if (IsSafePlayerId(id, out _)) CredentialStore.Delete(SessionTokenKey(id));
+        if (!IsSafePlayerId(id, out _)) return;
+        CredentialStore.Delete(SessionTokenKey(id));
+        DeviceSession.Forget(id);
     }
 
     /// <summary>The signed-in flag of the current player's file; writing it saves the file at once.</summary>

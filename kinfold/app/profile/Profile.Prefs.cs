@@ -243,7 +243,7 @@ public partial class Profile
         Preferences.Save();
         CredentialStore.Delete(EmailKey);
         CredentialStore.Delete(PasswordKey);
-        ForgetSessionToken(deletedId);
+        ForgetDeviceSession(deletedId);
         DeletePlayerFiles();
         DeleteAll();
 

@@ -16,6 +16,9 @@ public partial class Profile
     /// <summary>True while an upload runs; at most one runs at a time.</summary>
     public static bool isUploading { get; private set; }
 
+    // The player whose records the running upload carries.
+    private static string? uploadingId;
+
     /// <summary>Unix milliseconds at which the last reply was applied.</summary>
     public static long LastUploadTime { get; private set; }
 
@@ -87,6 +90,7 @@ public partial class Profile
     {
         started.Value = true;
         string id = Id;
+        uploadingId = id;
         bool again = false;
         try
         {
@@ -131,6 +135,7 @@ public partial class Profile
         uploadRequest = null;
         DoWriting(Id);
         isUploading = false;
+        uploadingId = null;
     }
 
     /// <summary>
@@ -144,13 +149,17 @@ public partial class Profile
         uploadRequest?.Dispose();
         uploadRequest = null;
         isUploading = false;
+        uploadingId = null;
     }
 
-    /// <summary>Whether some of the player's records are not on the server yet: queued, in the journal or in flight.</summary>
+    /// <summary>
+    /// Whether some of the player's records are not on the server yet: queued, in the journal or in
+    /// flight. An upload of another id in flight holds none of them.
+    /// </summary>
     private static bool HasUnsentChanges(string id)
     {
         lock (Actions) if (Actions.Count > 0) return true;
-        return isUploading || JournalHasRecords(id) || File.Exists(SendingPath(id));
+        return (isUploading && uploadingId == id) || JournalHasRecords(id) || File.Exists(SendingPath(id));
     }
 
     private static bool JournalHasRecords(string id)
@@ -183,9 +192,8 @@ public partial class Profile
         /// </summary>
         private void ForgetIfSignedOut()
         {
-            if (!signsOut || presented == null || SessionTokenFor(id) != presented) return;
-            ForgetSessionToken(id);
-            Log.Info("Sign-out sent; this device's session token is forgotten");
+            if (!signsOut || presented == null || (SessionTokenFor(id) is { } held && held != presented)) return;
+            SignedOutHere(id);
         }
 
         public IEnumerator Run()
@@ -198,9 +206,10 @@ public partial class Profile
             var request = RequestManager.Post(ConfigFile.SERVER_URL + UploadPage, form);
             // The token the form carries: a journal that ends signed out revokes it on the server.
             signsOut = EndsSignedOut(actions);
-            presented = SessionToken;
             uploadRequest = request;
             yield return request.Send();
+            // The token the form went with: the held one, or a fresh one from the key.
+            presented = form.FieldValue("token");
 
             if (generation != uploadGeneration)
             {
@@ -219,7 +228,7 @@ public partial class Profile
             {
                 // No complete reply: the journal waits as "sending" and goes first next time.
                 Log.Error("Upload actions error : " + error);
-                if (request.ResponseCode == 401 && RefusalOf(request.Text) == NotSignedInHere) NotSignedInOnThisDevice(id);
+                if (request.ResponseCode == 401 && RefusalOf(request.Text) == NotSignedInHere) NotSignedInOnThisDevice(id, presented);
                 yield break;
             }
             Log.Info("UploadActionsReply: " + RequestManager.ReplyForLog(request));

@@ -130,7 +130,8 @@ public partial class Profile : GameBehaviour
     /// <summary>Forgets the process state, as a new process would start. Tests only.</summary>
     internal static void ResetProcessState()
     {
-        signInAwaitedFor = null;
+        keyRefusedFor.Clear();
+        DeviceSession.ResetProcessState();
         StopWriting();
         lock (Actions) Actions.Clear();
         writingFile = null;

@@ -111,23 +111,26 @@ public partial class SocialController
             if (waiting) Log.Info("Make sure you login from login scene and your internet connection is fine");
         }
         if (waiting) return;
-        // Refused once already: asked again it would only be closed again.
+        // Signed out here, or the key refused: asked again it would only be closed again.
         if (Profile.AwaitsSignIn) return;
-        var url = ChatEndpoint(Profile.Id);
+        string id = Profile.Id;
+        if (Profile.SessionTokenFor(id) is not { } token)
+        {
+            AskSession(id);
+            return;
+        }
+        var url = ChatEndpoint(id);
         Log.Info("Socket connecting to url : " + url);
         var socket = new WebSocketClient(url);
-        if (Profile.SessionToken is { } token) socket.SetRequestHeader("Authorization", "Bearer " + token);
+        socket.SetRequestHeader("Authorization", "Bearer " + token);
         socket.Opened += () => Log.Info("WS Open");
         socket.MessageReceived += frame => Enqueue(new ReceivedMesage(socket, frame));
         socket.Closed += (code, reason) =>
         {
             Log.Info("WS Close " + code + (string.IsNullOrEmpty(reason) ? "" : " " + reason));
             if (code == 1009) Log.Warning("Chat message over the size limit: the connection closed, the next check reconnects");
-            if (code == NotSignedInClose && reason == NotSignedInReason)
-            {
-                string id = Profile.Id;
-                MainThread.Post(() => Profile.NotSignedInOnThisDevice(id));
-            }
+            // The token is dead (revoked, or from another database): the next check asks the key for a fresh one.
+            if (code == NotSignedInClose && reason == NotSignedInReason) MainThread.Post(() => Profile.NotSignedInOnThisDevice(id, token));
         };
         // Raised on the socket's thread: one already being cleared away stays silent.
         socket.Error += error =>
@@ -136,6 +139,23 @@ public partial class SocialController
         };
         ws_iMsg = socket;
         socket.Connect();
+    }
+
+    private bool askingSession;
+
+    // The device holds no token for the player: it asks its key for one, and connects once it has it.
+    private void AskSession(string id)
+    {
+        if (askingSession) return;
+        var key = Profile.DeviceKeyFor(id);
+        if (key == null) return;
+        askingSession = true;
+        DeviceSession.Fresh(id, key, null, null, CancellationToken.None).ContinueWith(t => MainThread.Post(() =>
+        {
+            askingSession = false;
+            if (t.Result == null || shut || Profile.Id != id || !Profile.IsLoggedIn) return;
+            if (ws_iMsg == null || ws_iMsg.ReadyState == WebSocketReadyState.Closed) ConnectSocket();
+        }), TaskScheduler.Default);
     }
 
     private void CheckConnection()

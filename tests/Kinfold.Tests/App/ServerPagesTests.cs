@@ -13,10 +13,16 @@ public class ServerPagesTests : ServerAppTest
         return request.Text!;
     }
 
-    private static WebForm Form(params (string name, string value)[] fields)
+    // The player a form without one of its own is posted for: the one that asked last.
+    private string asker = "p-1";
+
+    // Posted in the name of the player it names (or the one that asked last), with that player's session first.
+    private WebForm Form(params (string name, string value)[] fields)
     {
         var form = new WebForm();
         foreach (var (n, v) in fields) form.AddField(n, v);
+        if ((form.FieldValue("guid") ?? form.FieldValue("user")) is { } named) asker = named;
+        form.AddField("token", TokenOf(asker));
         return form;
     }
 

@@ -40,6 +40,16 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
     protected bool StepUntil(Func<bool> condition, double seconds = 10)
         => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
+    private readonly Dictionary<string, string> tokens = [];
+
+    /// <summary>A session of <paramref name="player"/> on the stand-in, for a form posted in that player's name.</summary>
+    protected string TokenOf(string player)
+    {
+        // A reset or a deletion may have revoked the one given before.
+        if (!tokens.TryGetValue(player, out var token) || !Server.Sessions.Holds(player, token)) tokens[player] = token = Server.Sessions.Mint(player);
+        return token;
+    }
+
     private sealed class Runner : GameBehaviour { }
 
     /// <summary>Sends the request from a task, as the game does, and steps until it completes.</summary>

@@ -57,7 +57,7 @@ public class UploadTests : ServerAppTest
         Assert.StartsWith("multipart/form-data", r.ContentType);
         Assert.Equal(
             [new("bundle", Application.Identifier), new("user", Player), new("googleId", "g-1"), new("emailId", "p@example.org"),
-             new("fcmToken", "token-1"), new KeyValuePair<string, string>("version", "1")],
+             new("fcmToken", "token-1"), new KeyValuePair<string, string>("version", "1"), new("token", Profile.SessionTokenFor(Player)!)],
             r.Fields);
         var file = Assert.Single(r.Files);
         Assert.Equal(("actions", "actions.dat", "application/octet-stream"), (file.Field, file.FileName, file.ContentType));
@@ -79,7 +79,7 @@ public class UploadTests : ServerAppTest
         File.Delete(Profile.JournalPath(Player));
         UploadNow();
         var r = Assert.Single(Uploads);
-        Assert.Equal(["bundle", "user", "version"], r.Fields.Select(f => f.Key));
+        Assert.Equal(["bundle", "user", "version", "token"], r.Fields.Select(f => f.Key));
         Assert.Empty(r.Files);
         Assert.True(Profile.keepWriting);
     }

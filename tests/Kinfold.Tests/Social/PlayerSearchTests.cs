@@ -40,7 +40,7 @@ public class PlayerSearchTests : ChatTest
         Search("slow", "fast");
         var cards = Assert.Single(results);
         Assert.Equal(["fast-1", "fast-2"], cards!.Select(c => c.guid));
-        Assert.Equal(["guid", "bundle", "version", "search"], FieldsOf(SocialController.PlayerSearchPage));
+        Assert.Equal(["guid", "bundle", "version", "search", "token"], FieldsOf(SocialController.PlayerSearchPage));
         Assert.Equal((Me, "1"), (Server.RequestsFor(SocialController.PlayerSearchPage)[^1].Fields[0].Value, Server.RequestsFor(SocialController.PlayerSearchPage)[^1].Fields[2].Value));
         Assert.Contains("Unique SearchUser count : 2", WholeLog);
     }

@@ -42,12 +42,17 @@ public class AccountRequestTests : AccountTest
             case "GetPlayerInfo.jsp": Run(Profile.GetPlayerInfoRequest("other-7")).Dispose(); break;
         }
         Assert.True(StepUntil(() => Sent(page) > 0));
-        var fields = Server.RequestsFor(page)[0].Fields;
+        IReadOnlyList<KeyValuePair<string, string>> fields = Server.RequestsFor(page)[0].Fields;
         string bundle = DeviceInfo.PackageIdentifier;
         var want = expected.Select(e => e
             .Replace("<device>", Profile.deviceUniqueIdentifier)
             .Replace("<player>", player)
             .Replace("<platform>", GamesService.LocalUserId)).ToArray();
+        // The device's session goes last on a page that acts for a player or asks about a code ("session" on the verification page).
+        string session = page == "verify_id.jsp" ? "session" : "token";
+        if (expected.Any(e => e.StartsWith("guid=", StringComparison.Ordinal)) || page is "CheckUserVerify.jsp" or "ConfirmPinCode.jsp" or "ForgetPassword.jsp" or "ResetPassword.jsp")
+            Assert.Equal(session, fields[^1].Key);
+        if (fields[^1].Key == session && !expected[^1].StartsWith(session + "=", StringComparison.Ordinal)) fields = fields.SkipLast(1).ToList();
         Assert.Equal(want.Select(w => w.Split('=')[0]), fields.Select(f => f.Key));
         foreach (var w in want.Where(w => w.Contains('=')))
             Assert.Equal(w.Split('=', 2)[1], fields.First(f => f.Key == w.Split('=')[0]).Value);

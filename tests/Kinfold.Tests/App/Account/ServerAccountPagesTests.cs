@@ -255,10 +255,16 @@ public class ServerAccountPagesTests : ServerAppTest
         Assert.Equal(404, unknown.ResponseCode);
     }
 
-    private static WebForm Form(params (string name, string value)[] fields)
+    // The player a form without one of its own is posted for: the one that asked last.
+    private string asker = "p-1";
+
+    // Posted in the name of the player it names (or the one that asked last), with that player's session first.
+    private WebForm Form(params (string name, string value)[] fields)
     {
         var form = new WebForm();
         foreach (var (n, v) in fields) form.AddField(n, v);
+        if ((form.FieldValue("guid") ?? form.FieldValue("user")) is { } named) asker = named;
+        form.AddField("token", TokenOf(asker));
         return form;
     }
 
@@ -267,6 +273,8 @@ public class ServerAccountPagesTests : ServerAppTest
     {
         var lines = new List<string>();
         var server = await KinfoldServer.StartAsync(0, l => { lock (lines) lines.Add(l); });
+        var stand = Server;
+        Server = server;
         try
         {
             ConfigFile.UseServer(server.BaseUrl);
@@ -283,6 +291,7 @@ public class ServerAccountPagesTests : ServerAppTest
         }
         finally
         {
+            Server = stand;
             await server.DisposeAsync();
         }
     }

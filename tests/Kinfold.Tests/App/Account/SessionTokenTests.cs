@@ -5,13 +5,33 @@ using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Account;
 
-/// <summary>The session token: kept per player in the credential store, presented on every page and the chat upgrade, forgotten on sign-out and deletion.</summary>
+/// <summary>
+/// The session token: kept per player in the credential store, presented on every page and the chat
+/// upgrade, forgotten on sign-out and deletion. The stand-in's pages that are set up here hand out
+/// tokens it minted, as a sign-in would.
+/// </summary>
 public class SessionTokenTests : AccountTest
 {
-    private const string Token = "Tq3vX9_kLmN0pQrS-tUvWx";
-    private const string Other = "Zz8yY7xX6wW5vV4uU3tT2s";
+    // Tokens of device-1 ("TOKEN", "OTHER" in a reply) and of the account server-ann.
+    private string Token = "", Other = "", AnnToken = "";
+    // A token no server ever gave.
+    private const string Stale = "St4le_t0kEn_AAAAAAAAAA";
 
-    private string Reply(string json) => json.Replace("TOKEN", Token);
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        // The device's key has claimed its id before the tokens below make it a claimed one.
+        using (var http = new HttpClient())
+        using (var form = new FormUrlEncodedContent([new("bundle", "b"), new("guid", "device-1"), new("key", Profile.DeviceKeyFor("device-1")!)]))
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(Server.BaseUrl + DeviceSession.Page, form)).StatusCode);
+        Token = Server.Sessions.Mint("device-1");
+        Other = Server.Sessions.Mint("device-1");
+        AnnToken = Server.Sessions.Mint("server-ann");
+    }
+
+    private string Reply(string json) => json.Replace("ANN", AnnToken).Replace("TOKEN", Token).Replace("OTHER", Other);
+
+    private string Owners(string owner) => owner == "server-ann" ? AnnToken : Token;
 
     private void Finish(string page, int count = 1) => Assert.True(StepUntil(() => Sent(page) >= count), page + " not sent");
 
@@ -28,7 +48,7 @@ public class SessionTokenTests : AccountTest
         switch (page)
         {
             case "Login.jsp":
-                Server.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"TOKEN\"}"));
+                Server.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"ANN\"}"));
                 profile.LoginWithEmail(Email, Password);
                 Assert.True(StepUntil(() => !Profile.LoginInProgress && Sent(page) == 1));
                 break;
@@ -72,30 +92,35 @@ public class SessionTokenTests : AccountTest
         var profile = Game();
         Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
         UploadAndWait();
-        Assert.Null(Server.RequestsFor(Profile.UploadPage)[0].Field("token"));
+        // The first upload goes with the token the device's key got.
+        Assert.True(Server.Sessions.Holds("device-1", Server.RequestsFor(Profile.UploadPage)[0].Field("token")));
 
         Issue(page, profile);
         Assert.Equal(owner, Profile.Id);
-        Assert.Equal(Token, Profile.SessionTokenFor(owner));
-        Assert.Equal(Token, CredentialStore.Get(Profile.SessionTokenKey(owner)));
+        Assert.Equal(Owners(owner), Profile.SessionTokenFor(owner));
+        Assert.Equal(Owners(owner), CredentialStore.Get(Profile.SessionTokenKey(owner)));
 
         UploadAndWait();
         var fields = Server.RequestsFor(Profile.UploadPage).Last().Fields;
-        Assert.Equal(("token", Token), (fields[^1].Key, fields[^1].Value));
+        Assert.Equal(("token", Owners(owner)), (fields[^1].Key, fields[^1].Value));
         using (var info = Run(Profile.GetPlayerInfoRequest("p-9")))
             Assert.Equal("guid,bundle,version,token", string.Join(",", FieldsOf(Profile.PlayerInfoPage)));
-        AssertNoSecretLeft(Token, Password);
+        AssertNoSecretLeft(Owners(owner), Password);
     }
 
     [Fact]
-    public void Without_a_token_no_page_carries_one_and_the_verification_page_gets_it_as_session()
+    public void Without_a_token_a_page_that_needs_none_carries_none_and_the_verification_page_gets_it_as_session()
     {
+        // Only requests made here, once the state is set, are looked at: the game's own start-up pages may still be on their way.
         Game();
-        UploadAndWait();
-        using (Run(Profile.GetPlayerInfoRequest("p-9"))) { }
-        Assert.All(Server.Requests, r => Assert.Null(r.Field("token")));
+        Assert.True(StepUntil(() => !Profile.isUploading), "the start-up upload did not end");
+        Profile.ForgetSessionToken(Profile.Id);
+        var bare = new WebForm();
+        bare.AddField("bundle", "b");
+        using (Run(RequestManager.Post(ConfigFile.SERVER_URL + "Nothing.jsp", bare))) { }
+        Assert.Null(Server.RequestsFor("Nothing.jsp").Single().Field("token"));
 
-        Profile.KeepSessionToken(Profile.Id, Token);
+        Profile.KeepSessionToken(Profile.Id, Token, fromKey: true);
         var form = new WebForm();
         form.AddField("token", "platform-proof");
         form.AddField("userID", "g-1");
@@ -107,23 +132,23 @@ public class SessionTokenTests : AccountTest
     }
 
     [Theory]
-    [InlineData("{\"Error\":\"\"}", Token)]                         // no member: the held token stays
-    [InlineData("{\"Error\":\"\",\"token\":\"OTHER\"}", Other)]      // a new one replaces it
-    [InlineData("{\"Error\":\"\",\"token\":\"a b;c\"}", Token)]      // not base64url: refused
-    [InlineData("{\"Error\":\"\",\"token\":\"\"}", Token)]
-    [InlineData("{\"Error\":\"Email already exists\",\"token\":\"OTHER\"}", Token)] // a refusal issues nothing
+    [InlineData("{\"Error\":\"\"}", "TOKEN")]                         // no member: the held token stays
+    [InlineData("{\"Error\":\"\",\"token\":\"OTHER\"}", "OTHER")]      // a new one replaces it
+    [InlineData("{\"Error\":\"\",\"token\":\"a b;c\"}", "TOKEN")]      // not base64url: refused
+    [InlineData("{\"Error\":\"\",\"token\":\"\"}", "TOKEN")]
+    [InlineData("{\"Error\":\"Email already exists\",\"token\":\"OTHER\"}", "TOKEN")] // a refusal issues nothing
     public void A_reply_replaces_the_token_only_with_a_usable_one(string reply, string held)
     {
         var profile = Game();
         Profile.KeepSessionToken(Profile.Id, Token);
-        Server.SetPage(Profile.SignUpPage, reply.Replace("OTHER", Other));
+        Server.SetPage(Profile.SignUpPage, Reply(reply));
         profile.SignUpWithEmail(Email, Password);
         Assert.True(StepUntil(() => SignUpAnswers.Count == 1));
-        Assert.Equal(held, Profile.SessionToken);
+        Assert.Equal(Reply(held), Profile.SessionToken);
     }
 
     [Fact]
-    public void Sign_out_goes_up_with_the_token_then_forgets_it_and_the_pages_after_it_carry_none()
+    public void Sign_out_goes_up_with_the_token_then_forgets_it_and_the_key_and_play_goes_on_with_the_journal_kept_for_the_next_sign_in()
     {
         var profile = Game();
         Profile.KeepSessionToken(Profile.Id, Token);
@@ -133,11 +158,31 @@ public class SessionTokenTests : AccountTest
         profile.SignOut();
         Assert.True(StepUntil(() => Sent(Profile.UploadPage) > before && !Profile.isUploading), "sign-out not uploaded");
         Assert.Equal(Token, Server.RequestsFor(Profile.UploadPage).Last().Field("token"));
-        Assert.Null(Profile.SessionToken);
+        Assert.True(StepUntil(() => Profile.SessionToken == null));
         Assert.Null(CredentialStore.Get(Profile.SessionTokenKey("device-1")));
-        UploadAndWait();
-        Assert.Null(Server.RequestsFor(Profile.UploadPage).Last().Field("token"));
-        AssertNoSecretLeft(Token);
+        Assert.Null(CredentialStore.Get(Profile.DeviceKeyKey("device-1")));
+
+        // Playing on: records made and uploads asked for, none sent, no box, nothing lost.
+        int sessions = Sent(DeviceSession.Page), uploads = Sent(Profile.UploadPage);
+        for (int i = 0; i < 3; i++)
+        {
+            Profile.Add(new Profile.SetNameAction { ClientDate = 5000 + i, NewName = "Ann" + i });
+            Profile.Upload();
+            Host.Step(10);
+        }
+        Assert.Equal(uploads, Sent(Profile.UploadPage));
+        Assert.Equal(sessions, Sent(DeviceSession.Page));
+        Assert.Empty(Boxes);
+        Assert.Empty(TwoButtonBoxes);
+        Assert.Equal("device-1", Profile.Id);
+
+        // The next sign-in sends what waited.
+        Profile.KeepSessionToken("device-1", Other);
+        Assert.True(StepUntil(() => Sent(Profile.UploadPage) > uploads && !Profile.isUploading), "the kept journal did not go");
+        var sent = Server.RequestsFor(Profile.UploadPage)[uploads..];
+        Assert.Equal(Other, sent[0].Field("token"));
+        Assert.Contains("Ann2", System.Text.Encoding.UTF8.GetString(sent.SelectMany(r => r.Files).Single(f => f.Field == "actions").Data));
+        AssertNoSecretLeft(Token, Other);
     }
 
     [Fact]
@@ -185,33 +230,41 @@ public class SessionTokenTests : AccountTest
 
     private static PageReply NotSignedIn(PageRequest _) => PageReply.Json("{\"Error\":\"Not signed in on this device\"}", 401);
 
+    private static PageReply KeyRefused(PageRequest _) => PageReply.Json("{\"Error\":\"" + Sessions.KeyRefused + "\"}", 401);
+
     [Fact]
-    public void A_claimed_id_without_a_token_is_told_once_keeps_its_journal_and_uploads_again_after_a_sign_in()
+    public void A_refused_key_is_told_once_keeps_its_journal_and_uploads_again_after_a_sign_in()
     {
         Game();
+        Assert.True(StepUntil(() => !Profile.isUploading), "the start-up upload did not end");
+        Profile.ForgetSessionToken("device-1");
+        Server.SetPage(DeviceSession.Page, KeyRefused);
         Server.SetPage(Profile.UploadPage, NotSignedIn);
         Profile.Add(new Profile.SetNameAction { ClientDate = 1000, NewName = "Mira" });
-        UploadAndWait();
+        Profile.Upload();
         Assert.True(StepUntil(() => TwoButtonBoxes.Length == 1));
         Assert.Equal(["Not signed in on this device"], TwoButtonBoxes);
-        Assert.True(Profile.AwaitsSignIn);
+        Assert.True(StepUntil(() => !Profile.isUploading && Profile.AwaitsSignIn));
         Assert.True(File.Exists(Profile.SendingPath("device-1")), "the refused journal is kept");
 
         // Play goes on: more records, more upload calls, nothing sent and no second box.
+        int sent = Sent(Profile.UploadPage);
         for (int i = 0; i < 5; i++)
         {
             Profile.Add(new Profile.SetNameAction { ClientDate = 2000 + i, NewName = "Mira" + i });
             Profile.Upload();
             Host.Step(5);
         }
-        Assert.Equal(1, Sent(Profile.UploadPage));
+        Assert.Equal(sent, Sent(Profile.UploadPage));
         Assert.Single(TwoButtonBoxes);
 
         // A sign-in that gives this device a token sends the waiting journal at once.
         Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.RestorePages();
+        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
         Profile.KeepSessionToken("device-1", Token);
-        Assert.True(StepUntil(() => Sent(Profile.UploadPage) >= 2 && !Profile.isUploading));
-        var after = Server.RequestsFor(Profile.UploadPage)[1..];
+        Assert.True(StepUntil(() => Sent(Profile.UploadPage) > sent && !Profile.isUploading));
+        var after = Server.RequestsFor(Profile.UploadPage)[sent..];
         Assert.All(after, r => Assert.Equal(Token, r.Field("token")));
         Assert.NotEmpty(after[0].Files.Single(f => f.Field == "actions").Data);
         Assert.False(File.Exists(Profile.SendingPath("device-1")));
@@ -219,14 +272,29 @@ public class SessionTokenTests : AccountTest
     }
 
     [Fact]
-    public void A_revoked_token_is_forgotten_on_the_refusal()
+    public void A_refused_token_is_answered_once_with_a_fresh_one_from_the_key_and_the_page_goes_again()
     {
         Game();
-        Profile.KeepSessionToken("device-1", Token);
-        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        Assert.True(StepUntil(() => !Profile.isUploading), "the start-up upload did not end");
+        Profile.KeepSessionToken("device-1", Stale, fromKey: true);
+        int before = Sent(Profile.UploadPage);
         UploadAndWait();
-        Assert.Null(Profile.SessionTokenFor("device-1"));
-        Assert.True(Profile.AwaitsSignIn);
+        var sent = Server.RequestsFor(Profile.UploadPage)[before..];
+        Assert.Equal(2, sent.Length);
+        Assert.Equal(Stale, sent[0].Field("token"));
+        var fresh = sent[1].Field("token");
+        Assert.True(Server.Sessions.Holds("device-1", fresh));
+        Assert.True(StepUntil(() => Profile.SessionTokenFor("device-1") == fresh));
+        Assert.False(Profile.AwaitsSignIn);
+        Assert.Empty(TwoButtonBoxes);
+
+        // Refused again with the fresh one too: the page is not asked a third time, and play goes on.
+        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        before = Sent(Profile.UploadPage);
+        UploadAndWait();
+        Assert.Equal(2, Sent(Profile.UploadPage) - before);
+        Assert.Empty(TwoButtonBoxes);
+        Assert.False(Profile.AwaitsSignIn);
     }
 
     [Theory]
@@ -257,7 +325,7 @@ public class SessionTokenTests : AccountTest
     public void After_sign_up_code_sign_in_sign_out_and_deletion_no_secret_is_left_outside_the_credential_store()
     {
         const string Code = "482913";
-        string[] tokens = ["SignUpTok_AAAAAAAAAAAAAAAA", "CodeTok_BBBBBBBBBBBBBBBBBB", "LoginTok_CCCCCCCCCCCCCCCC"];
+        string[] tokens = [Server.Sessions.Mint("device-1"), Server.Sessions.Mint("device-1"), Server.Sessions.Mint("server-ann")];
         var profile = Game();
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Server.SetPage(Profile.SignUpPage, "{\"Error\":\"\",\"token\":\"" + tokens[0] + "\"}");
@@ -316,7 +384,7 @@ public class SessionTokenTests : AccountTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task The_chat_upgrade_carries_the_bearer_header_exactly_when_a_token_is_held(bool held)
+    public async Task The_chat_upgrade_carries_the_bearer_header_of_the_token_held_or_of_one_the_key_got_first(bool held)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -326,15 +394,16 @@ public class SessionTokenTests : AccountTest
             ConfigFile.UseServer("http://127.0.0.1:" + port);
             Game();
             Profile.IsLoggedIn = true;
-            if (held) Profile.KeepSessionToken(Profile.Id, Token);
+            if (held) Profile.KeepSessionToken(Profile.Id, Token, fromKey: true);
+            else Profile.ForgetSessionToken(Profile.Id);
             var upgrade = ChatUpgrade(listener);
             SocialController.Instance!.ConnectSocket();
             Assert.True(StepUntil(() => upgrade.IsCompleted), "no chat upgrade");
             var head = await upgrade;
             Assert.StartsWith("GET /Kinfold/im/device-1/2 ", head);
             var auth = head.Split("\r\n").Where(l => l.StartsWith("Authorization:", StringComparison.OrdinalIgnoreCase)).ToArray();
-            if (held) Assert.Equal(["Authorization: Bearer " + Token], auth);
-            else Assert.Empty(auth);
+            // Without one, the device's key got one first.
+            Assert.Equal(["Authorization: Bearer " + (held ? Token : ListenerToken)], auth);
             AssertNoSecretLeft(Token);
         }
         finally
@@ -343,7 +412,9 @@ public class SessionTokenTests : AccountTest
         }
     }
 
-    // The game's pages reach the same port; the first request for the chat path is the upgrade.
+    private const string ListenerToken = "L1stEnEr_t0kEn_AAAAAAA";
+
+    // The game's pages reach the same port (the session page is answered with a fresh token); the first request for the chat path is the upgrade.
     private static async Task<string> ChatUpgrade(TcpListener listener)
     {
         while (true)
@@ -351,6 +422,10 @@ public class SessionTokenTests : AccountTest
             using var client = await listener.AcceptTcpClientAsync();
             var head = await ReadHead(client.GetStream());
             if (head.StartsWith("GET /Kinfold/im/", StringComparison.Ordinal)) return head;
+            if (!head.StartsWith("POST /Kinfold/" + DeviceSession.Page, StringComparison.Ordinal)) continue;
+            var body = "{\"Error\":\"\",\"token\":\"" + ListenerToken + "\"}";
+            await client.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\nContent-Length: " + body.Length + "\r\n\r\n" + body));
         }
     }
 

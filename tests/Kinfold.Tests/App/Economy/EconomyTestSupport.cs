@@ -17,6 +17,7 @@ public abstract class EconomyServerTest : ServerAppTest
         var form = new WebForm();
         form.AddField("bundle", "b");
         form.AddField("user", Player);
+        form.AddField("token", TokenOf(Player));
         form.AddField("version", "1");
         if (records.Length > 0) form.AddBinaryData("actions", ms.ToArray(), "actions.dat");
         using var request = Run(RequestManager.Post(ConfigFile.SERVER_URL + "UploadGameData.jsp", form));

@@ -42,7 +42,7 @@ public class ProductsTests : EconomyServerTest
         Host.Step(5);
 
         var request = Assert.Single(Server.RequestsFor("GetProducts.jsp"));
-        Assert.Equal(["guid", "bundle"], request.Fields.Select(f => f.Key));
+        Assert.Equal(["guid", "bundle", "token"], request.Fields.Select(f => f.Key));
         Assert.Equal(Profile.Id, request.Field("guid"));
         var boxes = OneButtonBoxes;
         Assert.Equal(expectedBoxes, boxes.Length);

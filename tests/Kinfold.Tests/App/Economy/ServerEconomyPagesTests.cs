@@ -11,6 +11,7 @@ public class ServerEconomyPagesTests : ServerAppTest
         Host.Start("Empty");
         var form = new WebForm();
         foreach (var (n, v) in fields) form.AddField(n, v);
+        if (form.FieldValue("guid") is { } player) form.AddField("token", TokenOf(player));
         using var request = Run(RequestManager.Post(ConfigFile.SERVER_URL + page, form));
         Assert.True(RequestManager.Succeeded(request, out var error), error);
         return request.Text!;

@@ -50,7 +50,7 @@ public class FeedbackFormTests : ServerAppTest
         Assert.Equal("POST", request.Method);
         Assert.Equal(
             [("bundle", Profile.BundleIdentifier), ("guid", Profile.Id), ("overallAppVote", "3"), ("userFriendlyVote", "3"),
-             ("overallLookFeelVote", "3"), ("menusNavigationVote", "3"), ("feedback", "Lovely")],
+             ("overallLookFeelVote", "3"), ("menusNavigationVote", "3"), ("feedback", "Lovely"), ("token", Profile.SessionTokenFor(Profile.Id)!)],
             request.Fields.Select(f => (f.Key, f.Value)));
         Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 3, 3, 3, 3, "Lovely"), Assert.Single(Server.Happiness.All));
         Assert.Equal((VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, ""), Input(meter));

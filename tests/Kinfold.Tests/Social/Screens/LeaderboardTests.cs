@@ -93,7 +93,7 @@ public class LeaderboardTests : FriendsScreenTest
         Assert.True(board.loading!.ActiveSelf);
         Assert.False(board.hide!.ActiveSelf);
         var request = Assert.Single(Server.RequestsFor(UILeaderboard.LeaderboardPage));
-        Assert.Equal(["bundle", "guid", "limit", "version"], request.Fields.Select(f => f.Key));
+        Assert.Equal(["bundle", "guid", "limit", "version", "token"], request.Fields.Select(f => f.Key));
         Assert.Equal((Me, "100", "1"), (request.Field("guid"), request.Field("limit"), request.Field("version")));
 
         // Each further row a tenth of a second after the previous one.

@@ -1,0 +1,135 @@
+using Kinfold.Engine;
+
+namespace Kinfold;
+
+/// <summary>
+/// The device's proof for a game-server page: the session token it holds for the player, or, when
+/// it holds none or the page answers 401, a fresh one from "Session.jsp" for the device's key. A
+/// lost reply costs nothing: the key asks again. Several pages that need a token at once share
+/// one request for it. Neither key nor token ever reaches the log.
+/// </summary>
+internal static class DeviceSession
+{
+    internal const string Page = "Session.jsp";
+    private const string KeyRefused = "This device's key is not this player's";
+
+    private static readonly object gate = new();
+    // The request for a token under way per player id, and the newest token it brought.
+    private static readonly Dictionary<string, Task<string?>> asking = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> newest = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Lets the request prove the player <paramref name="id"/>: <paramref name="token"/> (the one held
+    /// now) or a fresh one from <paramref name="key"/>, in the form's field <paramref name="field"/>.
+    /// Read on the main thread; the proof is worked out on the request's worker.
+    /// </summary>
+    internal static void Attach(HttpRequest request, string id, string? key, string? token, string field)
+    {
+        if (key == null && token == null) return;
+        request.Prove = async (form, again, cancel) =>
+        {
+            var sent = form.FieldValue(field);
+            if (!again && sent != null) return true;
+            var fresh = await Fresh(id, key, token, sent, cancel).ConfigureAwait(false);
+            if (fresh == null) return false;
+            form.SetField(field, fresh);
+            Keep(id, fresh, sent);
+            return true;
+        };
+    }
+
+    /// <summary>
+    /// A token for the player other than <paramref name="stale"/>: the newest one another request
+    /// brought, else one asked for now with the key (and the token held, which adds the key to a
+    /// sign-in's player). Null when there is no key, the key is refused or the server cannot be reached.
+    /// </summary>
+    internal static Task<string?> Fresh(string id, string? key, string? held, string? stale, CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            if (newest.TryGetValue(id, out var known) && known != stale) return Task.FromResult<string?>(known);
+            if (asking.TryGetValue(id, out var running)) return running;
+            if (key == null) return Task.FromResult<string?>(null);
+            var task = Task.Run(() => Ask(id, key, held == stale ? null : held, stale ?? held, cancel), CancellationToken.None);
+            asking[id] = task;
+            return task;
+        }
+    }
+
+    /// <summary>Binds the device's key to the player of a token a sign-in gave, so the device keeps a session of its own.</summary>
+    internal static void Bind(string id, string key, string token)
+    {
+        lock (gate) newest.Remove(id);
+        _ = Fresh(id, key, token, null, CancellationToken.None);
+    }
+
+    /// <summary>Forgets what the requests brought for the player (a sign-out or a deleted account).</summary>
+    internal static void Forget(string id)
+    {
+        lock (gate) newest.Remove(id);
+    }
+
+    // Kept on the main thread in place of the token it replaces; one a sign-in kept meanwhile stays.
+    private static void Keep(string id, string token, string? replaces) => MainThread.Post(() =>
+    {
+        if (Profile.SessionTokenFor(id) is { } now && now != replaces) return;
+        Profile.KeepSessionToken(id, token, fromKey: true);
+    });
+
+    /// <summary>Forgets everything, as a new process would start. Tests only.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (gate)
+        {
+            newest.Clear();
+            asking.Clear();
+        }
+    }
+
+    // The token the answer takes the place of (null: none held): one a sign-in kept meanwhile stays.
+    private static async Task<string?> Ask(string id, string key, string? held, string? replaces, CancellationToken cancel)
+    {
+        string? token = null;
+        try
+        {
+            var form = RequestManager.BundleForm();
+            form.AddField("guid", id);
+            form.AddField("key", key);
+            if (held != null) form.AddField("token", held);
+            using var request = HttpRequest.Post(ConfigFile.SERVER_URL + Page, form);
+            request.Timeout = HttpRequest.DefaultTimeout;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            request.Completed += _ => done.TrySetResult();
+            request.Send();
+            using (cancel.Register(request.Abort)) await done.Task.ConfigureAwait(false);
+            if (request.ResponseCode == 401 && RequestManager.TryReadReply<ServerReply>(request, out var refusal, out _) && refusal.Error == KeyRefused)
+            {
+                Log.Warning("This device's key was refused for the player");
+                MainThread.Post(() => Profile.KeyRefusedHere(id));
+                return null;
+            }
+            if (!RequestManager.Succeeded(request, out var error))
+            {
+                Log.Warning("No session for the player (" + error + ")");
+                return null;
+            }
+            if (!RequestManager.TryReadReply<ServerReply>(request, out var reply, out var why) || !RequestManager.IsNoError(reply.Error)
+                || reply.token == null || !Profile.IsUsableSessionToken(reply.token))
+            {
+                Log.Warning("No session for the player: the reply holds none (" + (why.Length > 0 ? why : "no token") + ")");
+                return null;
+            }
+            token = reply.token;
+            Keep(id, token, replaces);
+            return token;
+        }
+        finally
+        {
+            lock (gate)
+            {
+                asking.Remove(id);
+                if (token != null) newest[id] = token;
+            }
+        }
+    }
+}
