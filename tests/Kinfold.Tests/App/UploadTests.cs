@@ -513,6 +513,8 @@ public class UploadTests : ServerAppTest
     public void Sign_out_goes_up_with_the_token_it_ends_and_the_token_is_forgotten_only_once_the_server_has_it()
     {
         StartWithRecords("a");
+        // A sign-in's token, once the device's key has claimed its id.
+        Assert.True(StepUntil(() => Server.Sessions.KeyCount(Player) == 1));
         var token = Server.Sessions.Mint(Player);
         Profile.KeepSessionToken(Player, token);
         UploadNow();

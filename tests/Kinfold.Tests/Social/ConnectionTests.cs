@@ -141,6 +141,8 @@ public class ConnectionTests : ChatTest
         ConfigFile.UseServer("http://127.0.0.1:" + raw.Port);
         StartChat();
         SignedInOnline();
+        // A session held already: the bare socket server has no session page.
+        Profile.KeepSessionToken(Profile.Id, "Raw_t0kEn_AAAAAAAAAAAA", fromKey: true);
         Chat.OnSignIn();
         Assert.True(StepUntil(() => Chat.IsAlive));
         Assert.True(StepUntil(() => raw.RequestLines.Count(l => l.StartsWith("GET /Kinfold/im/device-1/2")) >= 2, 40));
