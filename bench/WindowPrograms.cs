@@ -75,11 +75,11 @@ internal sealed class WindowPrograms
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch.FullName, "config");
         // Kept from run to run, as a player's is: the start-up profiles of the warm-up runs serve the measured ones.
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(scratch.FullName, "cache");
-        // The game hosts its own server (and its database) unless someone serves its port: a port
-        // of its own makes every run host one, whatever else runs on the machine, and keeps that
-        // database out of the user's folders.
+        // The game hosts its own server (and its database) unless one of the user's serves its
+        // socket: a runtime folder of its own makes every run host one, whatever else runs on the
+        // machine, and keeps that database out of the user's folders.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(scratch.FullName, "xdg-data");
-        psi.Environment[LocalServerPortVariable] = FreePort().ToString(CultureInfo.InvariantCulture);
+        psi.Environment["XDG_RUNTIME_DIR"] = Directory.CreateTempSubdirectory("kr-").FullName;
         psi.Environment.Remove(Kinfold.ConfigFile.ServerOverrideVariable);
         var stats = Path.Combine(scratch.FullName, "frames.txt");
         File.Delete(stats);
@@ -124,15 +124,6 @@ internal sealed class WindowPrograms
         }
     }
 
-    // The desktop's own server's port variable (the desktop is not referenced as a library).
-    private const string LocalServerPortVariable = "KINFOLD_LOCAL_PORT";
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     private static long HighWaterKb(string statusFile) => StatusKb(statusFile, "VmHWM:");
 

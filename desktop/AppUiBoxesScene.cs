@@ -11,7 +11,8 @@ namespace Kinfold.Desktop;
 /// The game's message boxes over a small themed screen, one state per scene, for screenshots:
 /// "app-ui-boxes-LANG" the two-button box with a long message, "app-ui-menu-LANG" the option
 /// dialog with a title and a red, a yellow and a green row, "app-ui-wait-LANG" the waiting
-/// overlay, "app-ui-indicator-LANG" the platform's activity indicator. LANG is en, ar, ur, hi or fil.
+/// overlay, "app-ui-indicator-LANG" the platform's activity indicator, "app-ui-data-LANG" the box of a
+/// game database that cannot be read, "app-ui-key-LANG" the box of a refused device key. LANG is en, ar, ur, hi or fil.
 /// </summary>
 [SceneRegistrar]
 public static class AppUiBoxesScene
@@ -31,6 +32,9 @@ public static class AppUiBoxesScene
                 GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report" })));
             GameStartup.RegisterScene("app-ui-wait" + suffix, _ => Build(lang, () => GuiManager.ShowProgress("Please wait")));
             GameStartup.RegisterScene("app-ui-indicator" + suffix, _ => Build(lang, GuiManager.ShowNativeProgress));
+            // The desktop's own server over a database it cannot read, and a device whose key the server refused.
+            GameStartup.RegisterScene("app-ui-data" + suffix, _ => Build(lang, () => LocalServerBoxes.DataUnreadable("/home/ann/.local/share/Kinfold/server/kinfold.db")));
+            GameStartup.RegisterScene("app-ui-key" + suffix, _ => Build(lang, () => GuiManager.ShowAlert("Not signed in on this device", "Sign in", null, "Cancel", null)));
         }
     }
 

@@ -1,26 +1,26 @@
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Kinfold.Engine;
 using Kinfold.Server;
 
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The app's own game server, for a machine where none is configured: a Kinfold server on a fixed
-/// loopback port. Whoever answers there serves this window; when nobody does, this process starts
-/// one on the user's default database. Connections to the port wait on their workers (never the
-/// frame) while a server is being found or started. A window whose server went away (its host
-/// quit) finds nobody at its next connection and starts one itself; the database's lock leaves
-/// one writer when two windows try at once, and the one that loses finds the other's.
+/// The app's own game server, for a machine where none is configured: a Kinfold server of this
+/// user alone, on a Unix domain socket in a folder only the user may enter (under
+/// "$XDG_RUNTIME_DIR"), so no other user of the machine reaches it. Whoever answers there serves
+/// this window; when nobody does, this process starts one on the user's default database.
+/// Connections to it wait on their workers (never the frame) while a server is being found or
+/// started. A window whose server went away (its host quit) finds nobody at its next connection
+/// and starts one itself; the database's lock leaves one writer when two windows try at once, and
+/// the one that loses finds the other's. A database the server refuses (damaged, newer, read-only)
+/// is said once, and not tried again at every request.
 /// </summary>
 public sealed class LocalServer : IAsyncDisposable
 {
-    /// <summary>The port the desktop's own server listens on unless <see cref="PortVariable"/> names another.</summary>
-    public const int DefaultPort = 47340;
+    /// <summary>The host name the game's addresses carry for this server; its connections go to the socket.</summary>
+    public const string Host = "kinfold.local";
 
-    /// <summary>Environment variable of another port (tests give each their own).</summary>
-    public const string PortVariable = "KINFOLD_LOCAL_PORT";
+    /// <summary>The socket's file name in the user's runtime folder.</summary>
+    public const string SocketName = "server.sock";
 
     /// <summary>What begins every line of the hosted server on standard output.</summary>
     public const string ConsolePrefix = "[server] ";
@@ -30,74 +30,113 @@ public sealed class LocalServer : IAsyncDisposable
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(2);
 
-    // Its own client: the engine's waits at the gate this class keeps.
-    private static readonly HttpClient probe = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero, UseProxy = false })
-        { Timeout = ProbeTimeout };
-
     private readonly object gate = new();
     private readonly CancellationTokenSource stopping = new();
+    private readonly HttpClient probe;
     private Task ready = Task.CompletedTask;
     private KinfoldServer? hosted;
     private long checkedAt;
     private bool saidForeign;
 
-    private LocalServer(int port, string database)
+    private LocalServer(string socket, string database)
     {
-        Port = port;
+        SocketPath = socket;
         DatabasePath = database;
+        // Its own client: the engine's waits at the gate this class keeps.
+        probe = new HttpClient(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.Zero,
+            UseProxy = false,
+            ConnectCallback = async (_, cancel) =>
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                try
+                {
+                    await s.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(SocketPath), cancel).ConfigureAwait(false);
+                    return new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
+                }
+                catch
+                {
+                    s.Dispose();
+                    throw;
+                }
+            },
+        }) { Timeout = ProbeTimeout };
     }
 
-    public int Port { get; }
+    /// <summary>The socket the server listens on.</summary>
+    public string SocketPath { get; }
     public string DatabasePath { get; }
 
-    /// <summary>Whether this process serves the port now.</summary>
+    /// <summary>Whether this process serves the socket now.</summary>
     public bool IsHosting { get { lock (gate) return hosted != null; } }
 
-    /// <summary>Settles once a Kinfold server answers on the port (this one's or another window's).</summary>
+    /// <summary>Settles once a Kinfold server answers on the socket (this one's or another window's), or the database is refused.</summary>
     public Task Ready { get { lock (gate) return ready; } }
 
+    /// <summary>Why the database cannot be served (damaged, newer, read-only), once it has been refused; else null.</summary>
+    public string? Refused { get; private set; }
+
+    /// <summary>Raised once, on a worker, when the database is refused: the player is told the game's data cannot be read.</summary>
+    public event Action<string>? DatabaseRefused;
+
     /// <summary>
-    /// The port from <see cref="PortVariable"/>, or <see cref="DefaultPort"/> (with a line on the
-    /// console when the variable holds no port).
+    /// The user's own socket: "server.sock" in "$XDG_RUNTIME_DIR/kinfold" (a folder of the user's in
+    /// the temporary folder when that is unset). The folder is made owner-only; one another user owns is refused.
     /// </summary>
-    public static int PortFromEnvironment()
+    public static string SocketFromEnvironment()
     {
-        var text = Environment.GetEnvironmentVariable(PortVariable);
-        if (string.IsNullOrWhiteSpace(text)) return DefaultPort;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535) return port;
-        Console.Error.WriteLine($"{PortVariable}={text} is no port; the local server uses {DefaultPort}");
-        return DefaultPort;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        string folder = !string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime)
+            ? Path.Combine(runtime, "kinfold")
+            : Path.Combine(Path.GetTempPath(), "kinfold-" + Environment.UserName);
+        OwnFolder(folder);
+        return Path.Combine(folder, SocketName);
+    }
+
+    // The folder exists, is the user's and only the user's: nobody else may reach (or replace) the socket in it.
+    private static void OwnFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var info = Directory.CreateDirectory(folder, OwnerOnly);
+        if (info.LinkTarget != null) throw new IOException($"{folder} is a link; the local server's socket is kept only in a folder of this user's");
+        // Only the folder's owner may set its mode: a folder another user made fails here.
+        try { File.SetUnixFileMode(folder, OwnerOnly); }
+        catch (UnauthorizedAccessException) { throw new IOException($"{folder} belongs to another user; the local server's socket is kept only in a folder of this user's"); }
     }
 
     /// <summary>
-    /// Starts finding or hosting the server on a worker and holds connections to the port until
-    /// one answers; returns at once.
+    /// Starts finding or hosting the server on a worker and holds connections to it until one
+    /// answers; returns at once. The game's addresses point at <see cref="Host"/>.
     /// </summary>
-    public static LocalServer Start(int port, string database)
+    public static LocalServer Start(string socket, string database)
     {
-        var server = new LocalServer(port, database);
+        var server = new LocalServer(socket, database);
         lock (server.gate)
         {
             server.checkedAt = Environment.TickCount64;
             server.ready = Task.Run(server.Settle);
         }
+        Network.LocalSockets[Host] = socket;
         Network.BeforeConnect = server.BeforeConnect;
         return server;
     }
 
     private Task BeforeConnect(Uri uri, CancellationToken cancel)
-        => uri.Port == Port && IsLoopback(uri) ? Current().WaitAsync(cancel) : Task.CompletedTask;
-
-    private static bool IsLoopback(Uri uri)
-        => uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+        => string.Equals(uri.Host, Host, StringComparison.OrdinalIgnoreCase) ? Current().WaitAsync(cancel) : Task.CompletedTask;
 
     // What a connection waits for: the settling under way, or (at most once a second while another
-    // process serves) a check that someone still listens.
+    // process serves) a check that someone still listens. A refused database is not tried again.
     private Task Current()
     {
         lock (gate)
         {
-            if (hosted != null || !ready.IsCompleted || stopping.IsCancellationRequested) return ready;
+            if (hosted != null || Refused != null || !ready.IsCompleted || stopping.IsCancellationRequested) return ready;
             long now = Environment.TickCount64;
             if (now - checkedAt < RecheckMilliseconds) return ready;
             checkedAt = now;
@@ -107,14 +146,14 @@ public sealed class LocalServer : IAsyncDisposable
 
     private async Task Recheck()
     {
-        if (await Listening().ConfigureAwait(false)) return;
-        Say($"nobody serves port {Port} any more; taking it over");
+        if (await AnswersAsKinfold().ConfigureAwait(false)) return;
+        Say("nobody serves " + SocketPath + " any more; taking it over");
         await Settle().ConfigureAwait(false);
     }
 
-    // Until a Kinfold server answers on the port: another window's if it is there, else this one's.
-    // A start that fails (the port or the database taken by a window starting at the same moment)
-    // pauses a little, differently each time, and looks again.
+    // Until a Kinfold server answers on the socket: another window's if it is there, else this one's.
+    // A start that fails (the database taken by a window starting at the same moment) pauses a
+    // little, differently each time, and looks again; a database refused for what it is stops it.
     private async Task Settle()
     {
         var pause = TimeSpan.FromMilliseconds(150);
@@ -122,7 +161,7 @@ public sealed class LocalServer : IAsyncDisposable
         {
             if (await AnswersAsKinfold().ConfigureAwait(false))
             {
-                Say($"playing through the Kinfold server on port {Port}");
+                Say("playing through the Kinfold server at " + SocketPath);
                 return;
             }
             if (await TryHost().ConfigureAwait(false)) return;
@@ -137,11 +176,19 @@ public sealed class LocalServer : IAsyncDisposable
         KinfoldServer started;
         try
         {
-            started = await KinfoldServer.StartAsync(new ServerOptions { Port = Port, DatabasePath = DatabasePath, Log = Say, Inspect = false, Mail = Mailer.ToDevice }).ConfigureAwait(false);
+            started = await KinfoldServer.StartAsync(new ServerOptions { UnixSocket = SocketPath, DatabasePath = DatabasePath, Log = Say, Inspect = false, Mail = Mailer.ToDevice }).ConfigureAwait(false);
+        }
+        catch (DatabaseRefusedException e)
+        {
+            // Damaged, newer or read-only: trying again changes nothing. Said once, to the player too.
+            Say(e.Message);
+            Refused = e.Message;
+            DatabaseRefused?.Invoke(DatabasePath);
+            return true;
         }
         catch (Exception e)
         {
-            Say($"could not serve port {Port} ({e.GetType().Name}: {e.Message}); looking again");
+            Say($"could not serve {SocketPath} ({e.GetType().Name}: {e.Message}); looking again");
             return false;
         }
         bool keep;
@@ -156,20 +203,8 @@ public sealed class LocalServer : IAsyncDisposable
             await started.DisposeAsync().ConfigureAwait(false);
             return true;
         }
-        Say($"serving port {Port} on {DatabasePath}");
+        Say($"serving {SocketPath} on {DatabasePath}");
         return true;
-    }
-
-    private async Task<bool> Listening()
-    {
-        using var client = new TcpClient();
-        using var limit = new CancellationTokenSource(ProbeTimeout);
-        try
-        {
-            await client.ConnectAsync(IPAddress.Loopback, Port, limit.Token).ConfigureAwait(false);
-            return true;
-        }
-        catch (Exception e) when (e is SocketException or OperationCanceledException) { return false; }
     }
 
     // A cheap page only a Kinfold server answers so: the configuration, asked for without its fields.
@@ -177,18 +212,18 @@ public sealed class LocalServer : IAsyncDisposable
     {
         try
         {
-            using var reply = await probe.GetAsync($"http://127.0.0.1:{Port}{KinfoldServer.Root}GetConfig.jsp", stopping.Token).ConfigureAwait(false);
+            using var reply = await probe.GetAsync($"http://{Host}{KinfoldServer.Root}GetConfig.jsp", stopping.Token).ConfigureAwait(false);
             if (!reply.IsSuccessStatusCode) return Foreign($"HTTP {(int)reply.StatusCode}");
             var body = await reply.Content.ReadAsStringAsync(stopping.Token).ConfigureAwait(false);
             return body.Contains("\"Variables\"", StringComparison.Ordinal) || Foreign("a reply no Kinfold server gives");
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException) { return false; }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { return false; }
     }
 
-    // Something else holds the port: said once, and looked at again later (it may go away).
+    // Something else answers on the socket: said once, and looked at again later (it may go away).
     private bool Foreign(string what)
     {
-        if (!saidForeign) Say($"port {Port} answers with {what}: it is not a Kinfold server; set {PortVariable} to another port or {ConfigFile.ServerOverrideVariable} to a server");
+        if (!saidForeign) Say($"{SocketPath} answers with {what}: it is not a Kinfold server; set {ConfigFile.ServerOverrideVariable} to a server");
         saidForeign = true;
         return false;
     }
@@ -197,7 +232,7 @@ public sealed class LocalServer : IAsyncDisposable
     // file: the mailed one-time codes are among them.
     private static void Say(string line) => Console.Out.WriteLine(ConsolePrefix + line);
 
-    /// <summary>Stops waiting and, when this process serves the port, stops the server so another window can take it.</summary>
+    /// <summary>Stops waiting and, when this process serves the socket, stops the server so another window can take it.</summary>
     public async ValueTask DisposeAsync()
     {
         KinfoldServer? server;
@@ -209,9 +244,41 @@ public sealed class LocalServer : IAsyncDisposable
             hosted = null;
         }
         if (Network.BeforeConnect == BeforeConnect) Network.BeforeConnect = null;
+        probe.Dispose();
         if (server == null) return;
         try { await server.DisposeAsync().ConfigureAwait(false); }
         catch (Exception e) { Say($"stopping: {e.GetType().Name}: {e.Message}"); }
-        Say($"port {Port} given up");
+        Say(SocketPath + " given up");
     }
+}
+
+/// <summary>What the player is told of the desktop's own server.</summary>
+public static class LocalServerBoxes
+{
+    /// <summary>The box's text, with the database's path for "{0}".</summary>
+    public const string DataUnreadableKey = "The game's data cannot be read. It is kept in {0}";
+
+    /// <summary>
+    /// Tells the player, once, that the game's data at <paramref name="database"/> cannot be read:
+    /// on the main thread, as soon as a scene stands to show the box in.
+    /// </summary>
+    // On a line of its own, as a file address: beginning and ending with letters, it keeps its
+    // slashes in place in a right-to-left language too.
+    private static string Path(string database) => "\n" + new Uri(System.IO.Path.GetFullPath(database)).AbsoluteUri;
+
+    public static void DataUnreadable(string database) => MainThread.Post(() =>
+    {
+        void Show() => GuiManager.ShowAlert(OrvaStandardExt.Localize.Localization.GetString(DataUnreadableKey, "Messages").Replace("{0}", Path(database), StringComparison.Ordinal), "OK");
+        if (SceneManager.GetActiveScene().GetRootGameObjects().Length > 0)
+        {
+            Show();
+            return;
+        }
+        void Once(Scene? _, Scene __)
+        {
+            SceneManager.ActiveSceneChanged -= Once;
+            MainThread.Post(Show);
+        }
+        SceneManager.ActiveSceneChanged += Once;
+    });
 }

@@ -56,11 +56,11 @@ public static class Program
             StartupWarmup.Start();
             if (!ConfigFile.ServerConfigured)
             {
-                int port = LocalServer.PortFromEnvironment();
                 var starting = local = Task.Run(() =>
                 {
-                    var server = LocalServer.Start(port, ServerOptions.DefaultDatabasePath);
-                    ConfigFile.UseLocalServer(port);
+                    var server = LocalServer.Start(LocalServer.SocketFromEnvironment(), ServerOptions.DefaultDatabasePath);
+                    server.DatabaseRefused += LocalServerBoxes.DataUnreadable;
+                    ConfigFile.UseLocalServer(LocalServer.Host);
                     return server;
                 });
                 SceneManager.BeforeFirstSceneLoad += () => starting.GetAwaiter().GetResult();

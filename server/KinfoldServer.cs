@@ -250,13 +250,26 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 // Kestrel alone, with no web host, service container or middleware pipeline around
                 // it: a game hosting this server loads none of their code.
                 var kestrel = new KestrelServerOptions();
-                kestrel.Listen(IPAddress.Loopback, port);
+                if (options.UnixSocket is { } socket)
+                {
+                    // The database's lock is held: a socket file left there is a stopped server's.
+                    if (File.Exists(socket)) File.Delete(socket);
+                    kestrel.ListenUnixSocket(socket);
+                }
+                else kestrel.Listen(IPAddress.Loopback, port);
                 web = new KestrelServer(Options.Create(kestrel), Sockets(), NullLoggerFactory.Instance);
             }
             var server = new KinfoldServer(web, host, store) { Log = log, Inspect = options.Inspect, Mailer = options.Mail };
+            if (store.StartNote is { } note) log?.Invoke(note);
+            store.FileLost += line => log?.Invoke(line);
             var upgrade = new WebSocketMiddleware(server.Handle, Options.Create(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }), NullLoggerFactory.Instance);
             // Nothing here takes the process's signals: whoever runs the server handles them.
             await web.StartAsync(new Application(upgrade.Invoke), CancellationToken.None).ConfigureAwait(false);
+            if (options.UnixSocket != null)
+            {
+                server.origin = "http://" + options.SocketHost;
+                return server;
+            }
             var bound = new Uri(web.Features.Get<IServerAddressesFeature>()!.Addresses.First());
             server.Port = bound.Port;
             server.origin = options.Listen is { } listen
@@ -675,6 +688,13 @@ public sealed record ServerOptions
     public Mailer Mail { get; init; } = Mailer.OnConsole;
     /// <summary>Keeps requests and received chat frames for a test to read; a server for players sets it false.</summary>
     public bool Inspect { get; init; } = true;
+    /// <summary>
+    /// A Unix domain socket to listen on in place of the loopback port: the server of one user,
+    /// reached by nobody the socket's folder keeps out. A socket file left by a stopped server is replaced.
+    /// </summary>
+    public string? UnixSocket { get; init; }
+    /// <summary>The host name the addresses carry on <see cref="UnixSocket"/> (the clients map it to the socket).</summary>
+    public string SocketHost { get; init; } = "kinfold.local";
 
     /// <summary>The user's own database: "$XDG_DATA_HOME/Kinfold/server/kinfold.db" ("~/.local/share" when unset).</summary>
     public static string DefaultDatabasePath

@@ -14,7 +14,7 @@ public sealed class DatabaseRefusedException(string message, Exception? inner = 
 internal readonly record struct Utf8Text(ReadOnlyMemory<byte> Bytes);
 
 /// <summary>A change could not be kept (a full disk, a failing database); nothing of it was applied.</summary>
-public sealed class StoreFailedException(string message, Exception inner) : IOException(message, inner);
+public sealed class StoreFailedException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>
 /// Where everything the server knows is kept: a SQLite database (write-ahead log, one transaction
@@ -53,6 +53,15 @@ public sealed partial class ServerStore : IDisposable
     /// <summary>True when a newly made database had nothing in it yet (so a demo world may be seeded).</summary>
     public bool Empty { get; private set; } = true;
 
+    /// <summary>What the start has to say about the file: a first start, or a database gone from beside its lock; null when neither.</summary>
+    public string? StartNote { get; private set; }
+
+    /// <summary>The database file was deleted or moved while the server ran: no change is taken any more.</summary>
+    public bool Lost { get; private set; }
+
+    /// <summary>Raised once, with the console's line, when the database file is found gone.</summary>
+    public event Action<string>? FileLost;
+
     private ServerStore(string? path, SqliteConnection? db, FileStream? lockFile)
     {
         Path = path;
@@ -78,19 +87,35 @@ public sealed partial class ServerStore : IDisposable
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
             else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+        if (ReadOnly(path))
+            throw new DatabaseRefusedException($"The database {path} is read-only: a server must write it. Make it writable, or name another with --database.");
+        bool lockWasThere = File.Exists(path + LockSuffix);
         FileStream lockFile;
         try { lockFile = OwnerOnly(path + LockSuffix, FileMode.OpenOrCreate, FileShare.None); }
+        catch (UnauthorizedAccessException)
+        {
+            throw new DatabaseRefusedException($"The database {path} is read-only: its lock file {path + LockSuffix} cannot be written.");
+        }
+        catch (IOException e) when (e.HResult == ReadOnlyFileSystem)
+        {
+            throw new DatabaseRefusedException($"The database {path} is on a read-only file system: a server must write it.");
+        }
         catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
         {
             throw new DatabaseInUseException($"The database {path} is in use by another Kinfold server ({path + LockSuffix} is held).");
         }
+        string? note = null;
+        if (!File.Exists(path))
+            note = lockWasThere
+                ? $"The database {path} is gone, though its lock file is still there: it was deleted or moved. A new, empty database is made in its place; to have the old data back, stop the server and put the old file back."
+                : $"No database at {path} yet: a new one is made (a first start).";
         SqliteConnection? db = null;
         try
         {
             if (!File.Exists(path)) OwnerOnly(path, FileMode.CreateNew, FileShare.ReadWrite).Dispose();
             db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
             db.Open();
-            var store = new ServerStore(path, db, lockFile);
+            var store = new ServerStore(path, db, lockFile) { StartNote = note };
             store.Prepare();
             store.StartCheckpoints();
             return store;
@@ -107,6 +132,30 @@ public sealed partial class ServerStore : IDisposable
             lockFile.Dispose();
             throw;
         }
+    }
+
+    // EROFS as .NET reports it.
+    private const int ReadOnlyFileSystem = 30;
+
+    // A file whose owner may not write it (or Windows' read-only mark): refused before anything is opened, whoever runs the server.
+    private static bool ReadOnly(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
+        return (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
+    }
+
+    // A change to a file deleted or moved would be acknowledged and then lost: it is refused, with one line said.
+    private void CheckFile()
+    {
+        if (Path == null) return;
+        if (!Lost && File.Exists(Path)) return;
+        if (!Lost)
+        {
+            Lost = true;
+            FileLost?.Invoke($"The database {Path} was deleted or moved while the server ran: no change is taken any more. Stop the server, put the file back and start it again.");
+        }
+        throw new StoreFailedException($"The database {Path} is gone; the change is not taken.");
     }
 
     private static FileStream OwnerOnly(string path, FileMode mode, FileShare share)
@@ -287,6 +336,7 @@ public sealed partial class ServerStore : IDisposable
     {
         lock (Sync)
         {
+            if (depth == 0) CheckFile();
             depth++;
             bool outer = depth == 1;
             try

@@ -74,6 +74,7 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        ConnectCallback = Network.Connect,
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 

@@ -37,6 +37,32 @@ public static class Network
 
     internal static Task WaitBeforeConnect(Uri uri, CancellationToken cancel) => BeforeConnect?.Invoke(uri, cancel) ?? Task.CompletedTask;
 
+    /// <summary>
+    /// Host names whose connections go to a Unix domain socket instead of the network: a server of
+    /// this user's own, reached through a file only this user may open. Set before the first request.
+    /// </summary>
+    public static System.Collections.Concurrent.ConcurrentDictionary<string, string> LocalSockets { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The connection of every request and WebSocket: a local socket for its host, else TCP.</summary>
+    internal static async ValueTask<Stream> Connect(System.Net.Http.SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var endPoint = LocalSockets.TryGetValue(context.DnsEndPoint.Host, out var path)
+            ? (System.Net.EndPoint)new System.Net.Sockets.UnixDomainSocketEndPoint(path) : context.DnsEndPoint;
+        var socket = endPoint is System.Net.Sockets.UnixDomainSocketEndPoint
+            ? new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified)
+            : new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(endPoint, cancel).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
     public static NetworkReachability Reachability
     {
         get

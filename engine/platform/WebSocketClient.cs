@@ -334,7 +334,7 @@ public sealed class WebSocketClient : IDisposable
     }
 
     // Puts the request target back exactly as the caller built it.
-    private sealed class ExactTargetHandler(Uri original) : DelegatingHandler(new SocketsHttpHandler())
+    private sealed class ExactTargetHandler(Uri original) : DelegatingHandler(new SocketsHttpHandler { ConnectCallback = Network.Connect })
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {

@@ -53,14 +53,20 @@ internal static class DesktopRun
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.FullName, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir.FullName, "cache");
-        // With no server named the app hosts its own: on a database in this folder and a port of its
-        // own, never the user's nor another test's.
+        // With no server named the app hosts its own: on a database in this folder and a socket in a
+        // runtime folder of its own, never the user's nor another test's.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "xdg-data");
-        psi.Environment[LocalServer.PortVariable] = FreePort().ToString();
+        psi.Environment["XDG_RUNTIME_DIR"] = NewRuntimeFolder();
         if (server != null) psi.Environment[ConfigFile.ServerOverrideVariable] = server;
         else psi.Environment.Remove(ConfigFile.ServerOverrideVariable);
         return psi;
     }
+
+    /// <summary>
+    /// A runtime folder standing for one user's: short, since a socket's path in it is bounded
+    /// (108 bytes); under the temporary folder, which the system clears.
+    /// </summary>
+    public static string NewRuntimeFolder() => Directory.CreateTempSubdirectory("kr-").FullName;
 
     /// <summary>A loopback port nobody listens on now.</summary>
     public static int FreePort()

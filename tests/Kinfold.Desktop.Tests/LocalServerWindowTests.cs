@@ -4,8 +4,8 @@ using Xunit.Abstractions;
 namespace Kinfold.Desktop.Tests;
 
 /// <summary>
-/// The app with no server named: it plays through its own, hosted in the first window on a port of
-/// the test's and a database in the test's folder, which a second window of the same user finds,
+/// The app with no server named: it plays through its own, hosted in the first window on a socket in
+/// a runtime folder of the test's and a database in the test's folder, which a second window of the same user finds,
 /// and which the second takes over when the first quits.
 /// </summary>
 [Collection(SeededProfiles.Name)]
@@ -13,7 +13,7 @@ public class LocalServerWindowTests(ITestOutputHelper output)
 {
     private const string Ann = "kin-ann", Ben = "kin-ben";
     private static readonly TimeSpan Long = SocialSteps.Long;
-    private const string Hosting = LocalServer.ConsolePrefix + "serving port";
+    private const string Hosting = LocalServer.ConsolePrefix + "serving ";
 
     [Theory]
     [InlineData("EN")]
@@ -60,7 +60,7 @@ public class LocalServerWindowTests(ITestOutputHelper output)
             var log = app.LogText();
             Assert.DoesNotContain(LocalServer.ConsolePrefix, log);
             Assert.DoesNotContain("/Kinfold/GetConfig.jsp bundle", log);
-            Assert.Contains(LocalServer.ConsolePrefix + "port ", app.Output);
+            Assert.Contains(" given up", app.Output);
             // On the default database of the data home the test gave it.
             Assert.Contains(" on " + Path.Combine(folder.FullName, "xdg-data", "Kinfold", "server", "kinfold.db"), app.Output);
             folder.Delete(true);
@@ -80,7 +80,7 @@ public class LocalServerWindowTests(ITestOutputHelper output)
         await app.WaitFor("Language_EN", Long);
         await app.WaitForOutput(Hosting, Long);
         Assert.Equal(0, await app.Signal(signal));
-        Assert.Contains(LocalServer.ConsolePrefix + "port ", app.Output);
+        Assert.Contains(LocalServer.ConsolePrefix, app.Output);
         Assert.Contains(" given up", app.Output);
     }
 
@@ -90,12 +90,12 @@ public class LocalServerWindowTests(ITestOutputHelper output)
         var folders = new[] { DesktopRun.NewFolder(), DesktopRun.NewFolder() };
         PlayerSeed.Write(folders[0], Ann, "Ann", "Panda_01");
         PlayerSeed.Write(folders[1], Ben, "Ben", "Fox_01");
-        // One user's machine: one data home (so one database) and one port for both windows.
+        // One user's machine: one data home (so one database) and one runtime folder (so one socket) for both windows.
         var home = DesktopRun.NewFolder();
         var shared = new Dictionary<string, string>
         {
             ["XDG_DATA_HOME"] = home.FullName,
-            [LocalServer.PortVariable] = DesktopRun.FreePort().ToString(),
+            ["XDG_RUNTIME_DIR"] = DesktopRun.NewRuntimeFolder(),
         };
         try
         {
@@ -138,10 +138,10 @@ public class LocalServerWindowTests(ITestOutputHelper output)
         await Task.Delay(1000);
         Content(b.Grab("game"));
 
-        // Ann's window, the host, quits: Ben's finds nobody on the port, serves it itself on the same
+        // Ann's window, the host, quits: Ben's finds nobody on the socket, serves it itself on the same
         // database, reconnects, and still knows Ann as his friend.
         Assert.Equal(0, await a.Close());
-        Assert.Contains(LocalServer.ConsolePrefix + "port ", a.Output);
+        Assert.Contains(" given up", a.Output);
         await b.WaitForOutput(Hosting, Long);
         await b.WaitForOutput(LocalServer.ConsolePrefix + "chat open", Long);
         await b.WaitForState(SocialStateLines.Socket, "open", Long);

@@ -66,9 +66,12 @@ public static class ConfigFile
     /// </summary>
     public static bool ServerConfigured => ReadOverride() != null || BuildSettings.NamesServer;
 
-    /// <summary>Points the addresses at the Kinfold server on this machine's loopback at <paramref name="port"/>.</summary>
-    public static void UseLocalServer(int port)
-        => addresses = Addresses.From("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>
+    /// Points the addresses at the Kinfold server of this user's own, under the host name its local
+    /// socket is reached by: plain http, as a loopback address would be, since nothing leaves the machine.
+    /// </summary>
+    public static void UseLocalServer(string host)
+        => addresses = new Addresses("http", "ws", host);
 
     /// <summary>Forgets the computed addresses; the next read applies the override again.</summary>
     internal static void Reset() => addresses = null;

@@ -85,8 +85,8 @@ public class ConfigFileTests : IDisposable
         Preferences.DeleteKey(ConfigFile.ServerOverrideKey);
         // The build's host is still the placeholder: nothing names a server.
         Assert.False(ConfigFile.ServerConfigured);
-        ConfigFile.UseLocalServer(47340);
-        Assert.Equal(("http://127.0.0.1:47340/Kinfold/", "ws://127.0.0.1:47340/Kinfold/im/"), (ConfigFile.SERVER_URL, ConfigFile.CHAT_SERVER_URL));
+        ConfigFile.UseLocalServer("kinfold.local");
+        Assert.Equal(("http://kinfold.local/Kinfold/", "ws://kinfold.local/Kinfold/im/"), (ConfigFile.SERVER_URL, ConfigFile.CHAT_SERVER_URL));
         try
         {
             Preferences.SetString(ConfigFile.ServerOverrideKey, "https://staging.example.org");

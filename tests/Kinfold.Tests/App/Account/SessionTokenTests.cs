@@ -105,7 +105,8 @@ public class SessionTokenTests : AccountTest
         Assert.Equal(("token", Owners(owner)), (fields[^1].Key, fields[^1].Value));
         using (var info = Run(Profile.GetPlayerInfoRequest("p-9")))
             Assert.Equal("guid,bundle,version,token", string.Join(",", FieldsOf(Profile.PlayerInfoPage)));
-        AssertNoSecretLeft(Owners(owner), Password);
+        // Nor the device's key, which only the credential store keeps.
+        AssertNoSecretLeft(Owners(owner), Password, CredentialStore.Get(Profile.DeviceKeyKey("device-1"))!);
     }
 
     [Fact]
