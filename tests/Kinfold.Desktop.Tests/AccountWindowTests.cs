@@ -96,9 +96,12 @@ public class AccountWindowTests
     public async Task A_code_copied_from_the_mail_is_pasted_into_the_code_box_and_confirms_the_account()
     {
         await using var server = await KinfoldServer.StartAsync();
+        // The sign-up is this device's: its code is confirmed only by the player that asked for it.
         Assert.Null(server.AccountBook.SignUp("server-ann", Email, Password));
         var code = server.AccountBook.LastCodeFor(Email)!;
-        await using var app = await DesktopWindow.Open(Desktop.AccountScenes.OtpScene + "-en", server.BaseUrl);
+        var folder = DesktopRun.NewFolder();
+        PlayerSeed.Write(folder, "server-ann", "Ann", "Panda_01");
+        await using var app = await DesktopWindow.Open(Desktop.AccountScenes.OtpScene + "-en", server.BaseUrl, folder);
         var field = await app.WaitFor("OTPInput");
         // Copied from a mail with its line end, as a reader selecting the line copies it.
         app.SetClipboard(code + "\n");

@@ -23,7 +23,7 @@ public class DeviceInfoTests : ServerAppTest
         Assert.Equal(
             [new("bundle", Application.Identifier), new("platform", Application.Platform.ToString()),
              new("isLimitedAdTrackingEnabled", "False"), new KeyValuePair<string, string>("deviceId", Profile.deviceUniqueIdentifier)],
-            r.Fields);
+            r.Fields.Where(f => f.Key != "token"));
         Assert.Matches("^[0-9a-f]{32}$", Profile.deviceUniqueIdentifier);
 
         var info = JournalledDeviceInfo();
@@ -46,7 +46,8 @@ public class DeviceInfoTests : ServerAppTest
         completion!("ad-123", true, "partial answer");
         Assert.True(StepUntil(() => Server.Accounts.Runs.Length == 1));
         var r = Server.RequestsFor("NewRun.jsp").Single();
-        Assert.Equal(["bundle", "platform", "ifa", "isLimitedAdTrackingEnabled", "deviceId"], r.Fields.Select(f => f.Key));
+        // A session the device holds by then goes last, as on every page of the game server.
+        Assert.Equal(["bundle", "platform", "ifa", "isLimitedAdTrackingEnabled", "deviceId"], r.Fields.Select(f => f.Key).Where(k => k != "token"));
         Assert.Equal(("ad-123", "True"), (r.Field("ifa"), r.Field("isLimitedAdTrackingEnabled")));
         Assert.Contains("AdvertisingIdentifierCallback partial answer", LogLines(LogLevel.Error));
         Assert.Equal(("ad-123", true), (JournalledDeviceInfo().advertisingIdentifier, JournalledDeviceInfo().advertisingTrackingEnabled));

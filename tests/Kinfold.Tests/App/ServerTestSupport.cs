@@ -50,6 +50,18 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
         return token;
     }
 
+    /// <summary>The device gets its session from its key now, as its first page for the player would.</summary>
+    protected void HoldSession()
+    {
+        string id = Profile.Id;
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent([new("bundle", "b"), new("guid", id), new("key", Profile.DeviceKeyFor(id)!)]);
+        using var reply = http.PostAsync(Server.BaseUrl + DeviceSession.Page, form).GetAwaiter().GetResult();
+        var token = Json.Deserialize<ServerReply>(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult())!.token;
+        Profile.KeepSessionToken(id, token, fromKey: true);
+        Assert.Equal(token, Profile.SessionTokenFor(id));
+    }
+
     private sealed class Runner : GameBehaviour { }
 
     /// <summary>Sends the request from a task, as the game does, and steps until it completes.</summary>

@@ -164,7 +164,7 @@ public class ServerConfigTests : ServerAppTest
 
         var request = Assert.Single(Server.RequestsFor("GetConfig.jsp"));
         Assert.Equal([("bundle", Profile.BundleIdentifier), ("platform", "android"), ("bundle_version", "0.1f"), ("version", "1")],
-            request.Fields.Select(f => (f.Key, f.Value)));
+            request.Fields.Where(f => f.Key != "token").Select(f => (f.Key, f.Value)));
     }
 
     [Fact]

@@ -84,6 +84,8 @@ public class FeedbackFormTests : ServerAppTest
     public void Only_a_taken_form_clears_the_input_and_a_kept_one_can_be_sent_again(Fault fault, int overall, string? error)
     {
         var meter = Meter();
+        // The device holds its session already: the page alone runs against the short time-out.
+        HoldSession();
         Server.SetFault(Page, fault);
         // Slow: the server answers after the client has given up.
         HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
