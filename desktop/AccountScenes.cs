@@ -12,7 +12,10 @@ namespace Kinfold.Desktop;
 /// mid-countdown, "account-settings" the settings page of a signed-in player on the relationship
 /// picker, "account-player-card" the card of an online player. Each opens in the UI language, or in
 /// a given one with "-en", "-ar", "-ur", "-hi" or "-fil". "account-login-refusalN" and
-/// "account-otp-refusalN" add the box of the server's Nth refusal (1 to 4) over that screen.
+/// "account-otp-refusalN" add the box of the server's Nth refusal (1 to 4) over that screen;
+/// "account-otp-device" and "account-otp-console" show the box as a server without mail fills it,
+/// and "account-login-certificate" and "account-login-mail" the boxes of a refused certificate and
+/// of a mail server that did not take the code.
 /// </summary>
 [SceneRegistrar]
 public static class AccountScenes
@@ -45,6 +48,10 @@ public static class AccountScenes
                 GameStartup.RegisterScene(LoginSceneState + "-refusal" + (k + 1) + suffix, _ => In(language, () => BuildLoginRefusal(key)));
                 GameStartup.RegisterScene(OtpScene + "-refusal" + (k + 1) + suffix, _ => In(language, () => BuildOtp(key)));
             }
+            GameStartup.RegisterScene(OtpScene + "-device" + suffix, _ => In(language, () => BuildOtp(null, "device")));
+            GameStartup.RegisterScene(OtpScene + "-console" + suffix, _ => In(language, () => BuildOtp(null, "console")));
+            GameStartup.RegisterScene(LoginSceneState + "-certificate" + suffix, _ => In(language, () => BuildLoginRefusal(RequestTrouble.CertificateNotTrusted)));
+            GameStartup.RegisterScene(LoginSceneState + "-mail" + suffix, _ => In(language, () => BuildLoginRefusal(Profile.MailNotSent)));
             GameStartup.RegisterScene(SettingsScene + suffix, _ => In(language, BuildSettings));
             GameStartup.RegisterScene(PlayerCardScene + suffix, _ => In(language, BuildPlayerCard));
         }
@@ -82,7 +89,7 @@ public static class AccountScenes
     // A code sent a little while ago: 23 s until a new one may be asked for, 7:35 until it expires.
     private static void BuildOtp() => BuildOtp(null);
 
-    private static void BuildOtp(string? refusal)
+    private static void BuildOtp(string? refusal, string? road = null)
     {
         var screen = LoginScene.Build();
         new GameObject("Opener").AddComponent<BoxOpener>().open = () =>
@@ -95,6 +102,7 @@ public static class AccountScenes
             box.expireTime = 24;
             box.expiry = DateTime.Now.AddMinutes(7).AddSeconds(36);
             box.elapsed = 1;
+            if (road != null) box.ShowDelivery(road, "482913");
             if (refusal != null) GuiManager.ShowAlert(refusal, "OK");
         };
     }
@@ -111,6 +119,7 @@ public static class AccountScenes
         new GameObject("Opener").AddComponent<BoxOpener>().open = () =>
         {
             Profile.IsLoggedIn = true;
+            Profile.EmailId = "rosa.family@example.com";
             Profile.Relationship = "Grandmother";
             GuiManager.Instance?.Push(UTILES.Create(AccountTemplates.SettingsTemplate));
         };

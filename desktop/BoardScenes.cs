@@ -49,7 +49,7 @@ public static class BoardScenes
         die.Transform.SetPositionAndRotation(BoardLayout.Center + new Vector3(0.1f, DiceModel.Size / 2, 2.9f), MathEx.Euler(0, 25, 0));
         BlobShadow.Follow(die.Transform, DiceModel.Size * 0.75f);
 
-        var pawns = new[] { BoardBuilder.BuildPawn("Player 1"), BoardBuilder.BuildPawn("Player 2") };
+        var pawns = new[] { BoardBuilder.BuildPawn("Player 1", 0), BoardBuilder.BuildPawn("Player 2", 1) };
         var demo = new GameObject("Board Demo").AddComponent<BoardDemo>();
         demo.board = board;
         demo.pawns = pawns;

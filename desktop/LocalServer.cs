@@ -176,7 +176,7 @@ public sealed class LocalServer : IAsyncDisposable
         KinfoldServer started;
         try
         {
-            started = await KinfoldServer.StartAsync(new ServerOptions { UnixSocket = SocketPath, DatabasePath = DatabasePath, Log = Say, Inspect = false }).ConfigureAwait(false);
+            started = await KinfoldServer.StartAsync(new ServerOptions { UnixSocket = SocketPath, DatabasePath = DatabasePath, Log = Say, Inspect = false, Mail = Mailer.ToDevice }).ConfigureAwait(false);
         }
         catch (DatabaseRefusedException e)
         {

@@ -11,13 +11,15 @@ namespace Kinfold.Desktop;
 /// owner, the friend on line), so the waiting screen opens "GameScene" and the game's own catch-up
 /// puts both pawns mid-board with this player on turn. "mp-replay-LANG" does the same in another
 /// language, LANG one of en, ar, ur, hi, fil; "mp-replay-wait" stops one turn earlier, with the
-/// friend on turn and no roll button for this player.
+/// friend on turn and no roll button for this player; "mp-replay-left-LANG" has the friend leave the
+/// caught-up game, so the board waits for the friend by name.
 /// </summary>
 [SceneRegistrar]
 public static class MultiplayerScenes
 {
     public const string ReplayScene = "mp-replay";
     public const string WaitScene = "mp-replay-wait";
+    public const string LeftScene = "mp-replay-left";
     public const string ReadyLine = "Replay scene ready";
 
     private static readonly (string suffix, LanguageCode language)[] languages =
@@ -30,14 +32,19 @@ public static class MultiplayerScenes
         GameStartup.RegisterScene(ReplayScene, _ => Build(LanguageCode.EN, friendOnTurn: false));
         GameStartup.RegisterScene(WaitScene, _ => Build(LanguageCode.EN, friendOnTurn: true));
         foreach (var (suffix, language) in languages)
+        {
             GameStartup.RegisterScene(ReplayScene + "-" + suffix, _ => Build(language, friendOnTurn: false));
+            GameStartup.RegisterScene(LeftScene + "-" + suffix, _ => Build(language, friendOnTurn: false, friendLeaves: true));
+        }
     }
 
-    private static void Build(LanguageCode language, bool friendOnTurn)
+    private static void Build(LanguageCode language, bool friendOnTurn, bool friendLeaves = false)
     {
         Localization.CurrentLanguage = language;
         MenuScenes.BuildMainMenu();
-        new GameObject("ReplayWelcome").AddComponent<ReplayWelcome>().friendOnTurn = friendOnTurn;
+        var welcome = new GameObject("ReplayWelcome").AddComponent<ReplayWelcome>();
+        welcome.friendOnTurn = friendOnTurn;
+        welcome.friendLeaves = friendLeaves;
     }
 }
 
@@ -50,6 +57,8 @@ public sealed class ReplayWelcome : GameBehaviour
 
     /// <summary>The history ends with this player's turn passed to the friend.</summary>
     public bool friendOnTurn;
+    /// <summary>Once caught up, the friend's connection drops, as the relay tells it when a window goes.</summary>
+    public bool friendLeaves;
 
     protected override void Start()
     {
@@ -63,6 +72,8 @@ public sealed class ReplayWelcome : GameBehaviour
         var frame = nameof(ChatGameWelcomeMsg) + ":" + Json.Serialize(Welcome(friendOnTurn));
         SocialController.Instance!.EnqueueMessage(new WebSocketFrame(true, frame, Array.Empty<byte>()));
         yield return new WaitUntil(() => GameController.Instance is { startGame: true, lastActionCoroutine: null, playActions: false } gc && gc.IsMyTurn != friendOnTurn);
+        if (friendLeaves)
+            SocialController.Instance!.EnqueueMessage(new WebSocketFrame(true, nameof(ChatFriendStatusMsg) + ":" + Json.Serialize(new ChatFriendStatusMsg { src = FriendId, online = false }), Array.Empty<byte>()));
         var board = GameController.Instance!;
         Log.Info(MultiplayerScenes.ReadyLine + ": tiles " + board.players[0].playerLocation.ToString(CultureInfo.InvariantCulture)
                  + "," + board.players[1].playerLocation.ToString(CultureInfo.InvariantCulture));

@@ -6,8 +6,8 @@ namespace Kinfold.Server;
 /// The account pages, answering as the game server does: sign-up with a mailed one-time code,
 /// its status and confirmation, sign-in by e-mail, device or platform id, linking a platform id,
 /// the password reset tied to a confirmed code, deletion and the public player record. Every page
-/// checks its fields. No password or code is ever written to the server's log; a code appears
-/// only in the outbox line of its mail.
+/// checks its fields. No password is ever written to the server's log; a code appears only in the
+/// outbox line of a server without mail, whose console is where its player's code waits.
 /// </summary>
 internal static class AccountPages
 {
@@ -16,7 +16,11 @@ internal static class AccountPages
     public static void Add(KinfoldServer server)
     {
         var book = server.AccountBook;
-        book.Mail = (email, code) => SendCode(server, email, code);
+        // Only a server without mail prints a code: its console is where the player's code waits.
+        book.Mail = (email, code) =>
+        {
+            if (server.Mailer.Road == MailRoad.Console) SendCode(server, email, code);
+        };
         server.SetPage(SessionPage, r => Session(server, r));
         server.SetPage("SignUp.jsp", r => SignUp(server, r));
         server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(server, r));
@@ -95,7 +99,7 @@ internal static class AccountPages
         if (!IsBareAddress(email)) return Error("Invalid email address");
         if (!IsValidPassword(password)) return Error("The password does not meet the rules");
         server.Accounts.Seen(guid);
-        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Ok("A code has been sent to your email").WithToken(server.Sessions.Issue(guid));
+        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Mailed(server, email, false).WithToken(server.Sessions.Issue(guid));
     }
 
     private static PageReply CheckUserVerify(KinfoldServer server, PageRequest r)
@@ -169,8 +173,40 @@ internal static class AccountPages
         if (Check(r, false, "email") is { } missing) return Error(missing);
         // The reset is bound to the device that asks: only it may confirm the code and set the password.
         if (Asker(server, r) is not { } asker) return NotSignedIn();
-        return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Error(why) : Ok("A code has been sent to your email");
+        return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Error(why) : Mailed(server, r.Field("email")!, true);
     }
+
+    /// <summary>The "Error" of a code the mail server did not take; the player may ask for it again.</summary>
+    public const string MailNotSent = "The code could not be mailed. Please try again later";
+
+    /// <summary>The reply's "mail" field: where the code went, so the box says that and nothing else.</summary>
+    public const string SentByMail = "sent", OnTheConsole = "console", ToThisDevice = "device";
+
+    // Sends the address's newest code by the server's road and says in the reply where it went; only
+    // the desktop's own server, which no other user reaches, hands the code itself back.
+    private static PageReply Mailed(KinfoldServer server, string email, bool reset)
+    {
+        var mailer = server.Mailer;
+        string code = server.AccountBook.LastCodeFor(email) ?? "";
+        switch (mailer.Road)
+        {
+            case MailRoad.Smtp when mailer.SendCode(email, code, reset) is { } why:
+                server.Note($"mail to {email} not sent: {why}");
+                return Error(MailNotSent);
+            case MailRoad.Smtp:
+                server.Note($"mail to {email} sent");
+                return Delivered("A code has been sent to your email", SentByMail, null);
+            case MailRoad.Device:
+                return Delivered("No mail server is set up", ToThisDevice, code);
+            default:
+                return Delivered("Ask the person who runs the game server for your code", OnTheConsole, null);
+        }
+    }
+
+    private static PageReply Delivered(string message, string road, string? code)
+        => PageReply.Json(code == null
+            ? JsonSerializer.Serialize(new { Message = message, Error = "", mail = road })
+            : JsonSerializer.Serialize(new { Message = message, Error = "", mail = road, code }));
 
     private static PageReply Reset(KinfoldServer server, PageRequest r)
     {

@@ -47,8 +47,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
     public const string NotSignedIn = "Not signed in on this device";
 
-    // Pages whose password hashing must not hold the store's lock: each of their changes commits on its own, before the reply.
-    private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp" };
+    // Pages whose password hashing or mailing must not hold the store's lock: each of their changes commits on its own, before the reply.
+    private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp", "ForgetPassword.jsp" };
 
     private readonly IServer web;
     // The TLS server's service container, when it has one.
@@ -103,6 +103,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
     public AccountBook AccountBook { get; }
+
+    /// <summary>Where the one-time codes go: a mail server, the console, or the window that asked.</summary>
+    public Mailer Mailer { get; set; } = Mailer.OnConsole;
 
     /// <summary>The catalogue, published variables, image lists and reward tables.</summary>
     public Economy Economy { get; }
@@ -256,7 +259,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 else kestrel.Listen(IPAddress.Loopback, port);
                 web = new KestrelServer(Options.Create(kestrel), Sockets(), NullLoggerFactory.Instance);
             }
-            var server = new KinfoldServer(web, host, store) { Log = log, Inspect = options.Inspect };
+            var server = new KinfoldServer(web, host, store) { Log = log, Inspect = options.Inspect, Mailer = options.Mail };
             if (store.StartNote is { } note) log?.Invoke(note);
             store.FileLost += line => log?.Invoke(line);
             var upgrade = new WebSocketMiddleware(server.Handle, Options.Create(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }), NullLoggerFactory.Instance);
@@ -270,7 +273,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             var bound = new Uri(web.Features.Get<IServerAddressesFeature>()!.Addresses.First());
             server.Port = bound.Port;
             server.origin = options.Listen is { } listen
-                ? $"https://{options.HostName ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : new UriBuilder("https", listen.ToString()).Host)}:{bound.Port}"
+                ? $"https://{options.HostName ?? CertificateName(options.Certificate) ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : new UriBuilder("https", listen.ToString()).Host)}:{bound.Port}"
                 : $"http://127.0.0.1:{bound.Port}";
             return server;
         }
@@ -280,6 +283,20 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             store.Dispose();
             throw;
         }
+    }
+
+    // The name the certificate was made for, the one a client's check accepts: its first DNS name,
+    // else its first address, else (a certificate with no alternative names) its common name.
+    private static string? CertificateName(System.Security.Cryptography.X509Certificates.X509Certificate2? certificate)
+    {
+        if (certificate == null) return null;
+        var names = certificate.Extensions.OfType<System.Security.Cryptography.X509Certificates.X509SubjectAlternativeNameExtension>().FirstOrDefault();
+        if (names != null)
+        {
+            if (names.EnumerateDnsNames().FirstOrDefault() is { Length: > 0 } dns) return dns;
+            if (names.EnumerateIPAddresses().FirstOrDefault() is { } ip) return new UriBuilder("https", ip.ToString()).Host;
+        }
+        return certificate.GetNameInfo(System.Security.Cryptography.X509Certificates.X509NameType.SimpleName, false) is { Length: > 0 } cn ? cn : null;
     }
 
     // A chat frame is read, applied and its copies written on the thread the socket's read
@@ -665,8 +682,10 @@ public sealed record ServerOptions
     public IPAddress? Listen { get; init; }
     /// <summary>The TLS certificate (with its key) for <see cref="Listen"/>.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; init; }
-    /// <summary>The host name the addresses carry under <see cref="Listen"/>; the machine's name when unset.</summary>
+    /// <summary>The host name the addresses carry under <see cref="Listen"/>; the certificate's name when unset.</summary>
     public string? HostName { get; init; }
+    /// <summary>Where the one-time codes go; the console unless set.</summary>
+    public Mailer Mail { get; init; } = Mailer.OnConsole;
     /// <summary>Keeps requests and received chat frames for a test to read; a server for players sets it false.</summary>
     public bool Inspect { get; init; } = true;
     /// <summary>

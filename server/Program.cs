@@ -8,13 +8,16 @@ using Kinfold.Server;
 // server for every connected game window, keeping what it learns in its database; commands typed
 // on its input steer it ("help" lists them).
 const string Usage = """
-    Kinfold.Server [--port N] [--db FILE | --memory] [--demo] [--listen ADDRESS --cert FILE.pfx]
+    Kinfold.Server [--port N] [--db FILE | --memory] [--demo] [--listen ADDRESS --cert FILE.pfx] [--smtp HOST:PORT --mail-from ADDRESS]
       --port N          the port (8080; 0 takes a free one)
       --db FILE         the database (default: $XDG_DATA_HOME/Kinfold/server/kinfold.db)
       --memory          keep nothing: a blank server for this run
       --demo            seed the demo world into an empty database
       --listen ADDRESS  serve that address (0.0.0.0 for every one) over https instead of the loopback
       --cert FILE.pfx   the certificate for --listen; its password, if any, in KINFOLD_CERT_PASSWORD
+      --smtp HOST:PORT  mail the one-time codes through this mail server (STARTTLS; TLS on 465), as
+                        KINFOLD_SMTP_USER with KINFOLD_SMTP_PASSWORD when set; without it they are printed here
+      --mail-from ADDR  the mails' sender (default: KINFOLD_SMTP_USER when it is an address)
     """;
 // Socket reads complete on the threads that wait for them rather than through the thread pool:
 // with the transport's inline scheduling (KinfoldServer) a chat frame reaches the relay and its
@@ -24,7 +27,7 @@ if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLET
     Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 int port = 8080;
 bool demo = false, memory = false;
-string? db = null, cert = null;
+string? db = null, cert = null, smtp = null, mailFrom = null;
 IPAddress? listen = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -35,6 +38,8 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--demo") demo = true;
     else if (args[i] == "--listen" && IPAddress.TryParse(next, out var address)) { listen = address; i++; }
     else if (args[i] == "--cert" && !string.IsNullOrEmpty(next)) { cert = next; i++; }
+    else if (args[i] == "--smtp" && SmtpSettings.TryParseAddress(next, out _, out _)) { smtp = next; i++; }
+    else if (args[i] == "--mail-from" && !string.IsNullOrEmpty(next)) { mailFrom = next; i++; }
     else if (args[i] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
     else { Console.Error.WriteLine("Unknown or incomplete argument: " + args[i] + "\n" + Usage); return 2; }
 }
@@ -51,6 +56,20 @@ if (cert != null)
         return 1;
     }
 }
+var mailer = Mailer.OnConsole;
+if (smtp != null)
+{
+    SmtpSettings.TryParseAddress(smtp, out var smtpHost, out var smtpPort);
+    string? user = Environment.GetEnvironmentVariable(SmtpSettings.UserVariable) is { Length: > 0 } u ? u : null;
+    string? from = mailFrom ?? (user != null && AccountPages.IsBareAddress(user) ? user : null);
+    if (from == null || !AccountPages.IsBareAddress(from))
+    {
+        Console.Error.WriteLine("--smtp needs --mail-from ADDRESS (one bare address), unless " + SmtpSettings.UserVariable + " is one.");
+        return 2;
+    }
+    mailer = Mailer.Through(new SmtpSettings(smtpHost, smtpPort, from, user, Environment.GetEnvironmentVariable(SmtpSettings.PasswordVariable)));
+}
+else if (mailFrom != null) { Console.Error.WriteLine("--mail-from needs --smtp HOST:PORT."); return 2; }
 using var console = new ConsoleLog();
 var options = new ServerOptions
 {
@@ -60,6 +79,7 @@ var options = new ServerOptions
     Listen = listen,
     Certificate = certificate,
     Inspect = false,
+    Mail = mailer,
 };
 KinfoldServer server;
 try { server = await KinfoldServer.StartAsync(options); }
@@ -85,7 +105,7 @@ var stop = new TaskCompletionSource();
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 // The banner comes last: whoever waits for it may signal at once.
-console.Line($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Store.Path ?? "in memory"}; Ctrl+C or SIGTERM stops it.");
+console.Line($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Store.Path ?? "in memory"}; {mailer.StartLine} Ctrl+C or SIGTERM stops it.");
 _ = Task.Run(ReadCommands);
 await stop.Task;
 console.Line("Kinfold server stopped.");

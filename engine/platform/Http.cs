@@ -120,6 +120,8 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     public string? Text { get; private set; }
     public Texture2D? Texture { get; private set; }
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    /// <summary>The server was reached but its TLS certificate was refused: not trusted here, or made for another name.</summary>
+    public bool CertificateRefused { get; private set; }
 
     /// <summary>Wraps decoded pixels as the texture, on the main thread; tests make it fail.</summary>
     internal Func<int, int, Color32[], Texture2D>? MakeTexture { get; set; }
@@ -248,6 +250,8 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         }
         catch (HttpRequestException e)
         {
+            CertificateRefused = e.HttpRequestError == HttpRequestError.SecureConnectionError
+                && e.InnerException is System.Security.Authentication.AuthenticationException;
             Finish(HttpResult.ConnectionError, (long?)e.StatusCode ?? 0, ConnectionErrorText(e), null, null);
         }
         catch (IOException e)

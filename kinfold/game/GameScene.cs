@@ -46,7 +46,7 @@ public static class GameScene
         rig.GameObject.AddComponent<DynamicResolution>();
         rig.GameObject.AddComponent<CameraViewState>();
 
-        var pawns = new[] { BoardBuilder.BuildPawn("Player 1"), BoardBuilder.BuildPawn("Player 2") };
+        var pawns = new[] { BoardBuilder.BuildPawn("Player 1", 0), BoardBuilder.BuildPawn("Player 2", 1) };
 
         var parts = HudBuilder.Build();
 

@@ -65,7 +65,30 @@ public class AccountWindowTests
         await app.Click(await app.WaitStill("nameField"));
         await app.Type("Ann Lee");
         await app.Click("DoneButton");
-        await app.WaitForOutput("\"PlayerName\":\"Ann Lee\"", TimeSpan.FromSeconds(30));
+        await app.Until(() => server.AccountBook.PlayerOf(Email) is { } id && server.Accounts.Has(id) && server.Accounts.With(id, p => p.PlayerName) == "Ann Lee",
+            "the name at the server", TimeSpan.FromSeconds(30));
+        Assert.Equal(0, await app.Close());
+    }
+
+    // The desktop's own server has no mail: it hands the code to the window, whose box holds it.
+    [Fact]
+    public async Task With_its_own_server_the_window_is_handed_its_code_in_the_box_and_signs_up_with_it()
+    {
+        await using var app = await DesktopWindow.Open("LoginScene", null);
+        await app.Click("CreateAccount");
+        await TypeInto(app, "SignUpEmail", Email);
+        await TypeInto(app, "SignUpPassword", Password);
+        await TypeInto(app, "SignUpConfirmPassword", Password);
+        await app.Click("Agreement");
+        await app.Click("SignUpButton");
+
+        await app.WaitStill("OTPInput");
+        app.Grab("code-handed-back");
+        await app.Click("Verify");
+        await app.WaitGone("OTPInput");
+        await app.Click("Accept");
+        await EndsSignedIn(app, "signed-up-locally");
+        Assert.DoesNotContain("your Kinfold code is", app.Output);
         Assert.Equal(0, await app.Close());
     }
 

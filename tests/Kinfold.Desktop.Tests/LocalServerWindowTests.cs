@@ -31,7 +31,7 @@ public class LocalServerWindowTests(ITestOutputHelper output)
             await app.WaitForOutput(Hosting, Long);
             // The start-up's requests (configuration, products, the first upload) answered: no box came up meanwhile.
             await app.WaitForOutput(LocalServer.ConsolePrefix + "POST /Kinfold/GetConfig.jsp", Long);
-            await app.Until(() => app.LogText().Contains("GetConfig reply", StringComparison.Ordinal), "the configuration's reply", Long);
+            await app.Until(() => app.LogText().Contains("GetConfig.jsp reply", StringComparison.Ordinal), "the configuration's reply", Long);
             await Task.Delay(1500);
             Assert.Null(app.Find("Accept"));
             Content(app.Grab("gate-" + language));

@@ -16,7 +16,8 @@ namespace Kinfold.Desktop.Tests;
 /// </remarks>
 internal static class PlayerSeed
 {
-    public static void Write(DirectoryInfo folder, string id, string name, string avatar, LanguageCode language = LanguageCode.EN)
+    /// <param name="languageChosen">false: the home's first start, which asks for the language first.</param>
+    public static void Write(DirectoryInfo folder, string id, string name, string avatar, LanguageCode language = LanguageCode.EN, bool languageChosen = true)
     {
         var config = Directory.CreateDirectory(Path.Combine(folder.FullName, "config", "Kinfold"));
         var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
@@ -24,8 +25,11 @@ internal static class PlayerSeed
         try
         {
             Profile.Id = id;
-            Preferences.SetInt(CheckLanguage.SelectedKey, 1);
-            Preferences.SetInt(Localization.PrefKey, (int)language);
+            if (languageChosen)
+            {
+                Preferences.SetInt(CheckLanguage.SelectedKey, 1);
+                Preferences.SetInt(Localization.PrefKey, (int)language);
+            }
             Preferences.Save();
         }
         finally { Preferences.UseFile(null); }

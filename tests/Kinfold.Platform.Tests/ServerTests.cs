@@ -32,6 +32,7 @@ public class ServerTests : ServerTest
         {
             var banner = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.StartsWith("Kinfold server: pages at", banner);
+            Assert.Contains("Mail: off (no --smtp)", banner);
             Assert.Equal(0, kill(process.Id, signal));
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(15));
             Assert.Equal(0, process.ExitCode);

@@ -142,6 +142,18 @@ public static class RequestManager
         return cut ? text + " ... (" + body.Length + " characters in all)" : text;
     }
 
+    /// <summary>A reply as the log and the terminal show it: its page and its size, never its body.</summary>
+    public static string ReplyForLog(HttpRequest request)
+    {
+        string page = Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) ? uri.Segments[^1] : request.Url;
+        long bytes = request.Data?.LongLength ?? (request.Text == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(request.Text));
+        return page + " reply, " + bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+    }
+
+    /// <summary><see cref="ReplyForLog(HttpRequest)"/> of a body read from the page <paramref name="page"/>.</summary>
+    public static string ReplyForLog(string page, string? body)
+        => page + " reply, " + (body == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(body)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+
     /// <summary>An address the player typed, as it may be logged: never any of its text.</summary>
     public static string MaskedAddress(string? address) => string.IsNullOrEmpty(address) ? "" : "***@***";
 

@@ -125,7 +125,7 @@ public class ServerConfig : GameBehaviour
         decimal published = 0;
         if (RequestManager.IsNoError(reply.Error))
         {
-            Log.Info("GetConfig reply : " + body);
+            Log.Info("GetConfig: " + RequestManager.ReplyForLog("GetConfig.jsp", body));
             published = ParseVersion(GVariable.Get("AndroidVersion", "0.0"));
         }
         Fetched = true;

@@ -125,7 +125,7 @@ public class ProductsLoader : GameBehaviour
             Products = ProductsCache.StoredProducts();
             Log.Error("Get Products " + error);
             // The player reads a sentence of the language table; the technical reason stays in the log.
-            ShowError(request.ResponseCode > 0 ? Profile.SomethingWentWrong : UICustomSignIn.CheckInternet);
+            ShowError(RequestTrouble.For(request));
         }
         else if (!RequestManager.TryReadReply<Profile.ServerProductReply>(request, out var reply, out var why))
         {

@@ -12,6 +12,14 @@ public class ServerReply
     public string? Error;
     /// <summary>A session token the server issued; kept in the credential store, never logged.</summary>
     public string? token;
+    /// <summary>
+    /// Where a one-time code went: "sent" (mailed), "console" (the server's console, for whoever runs
+    /// it), "device" (handed back in <see cref="code"/> by the desktop's own server). A server that
+    /// names none mails.
+    /// </summary>
+    public string? mail;
+    /// <summary>The one-time code itself, from the desktop's own server alone; never logged.</summary>
+    public string? code;
 }
 
 /// <summary>The reply of "Login.jsp".</summary>
@@ -68,6 +76,8 @@ public partial class Profile
     internal const string TooManyTries = "Too many wrong tries. Please wait a few minutes and try again";
     internal const string TooManyWrongCodes = "Too many wrong codes. Please ask for a new code";
     internal const string TooManyCodesSent = "Too many codes sent. Please try again in an hour";
+    /// <summary>The server's mail server did not take the code; asking again sends a new one.</summary>
+    public const string MailNotSent = "The code could not be mailed. Please try again later";
     private static readonly string[] refusals = [NotSignedInHere, TooManyTries, TooManyWrongCodes, TooManyCodesSent];
 
     /// <summary>The refusal keys the server sends and the screens show.</summary>
@@ -102,6 +112,11 @@ public partial class Profile
     public static System.Action<string>? SignUpCallBack;
     /// <summary>When the password-reset request ends: the error text, empty on success.</summary>
     public static System.Action<string>? ForgotPasswordCallBack;
+    /// <summary>
+    /// Where the code of the latest sign-up or reset request went (the reply's "mail") and, from the
+    /// desktop's own server, the code itself; both null when the reply named neither.
+    /// </summary>
+    public static (string? road, string? code) LastCodeDelivery { get; private set; }
     /// <summary>When the new-password request ends: the error text, empty on success.</summary>
     public static System.Action<string>? ResetPasswordCallBack;
     /// <summary>When the link request ends: the reply text, or the transport's error text.</summary>
@@ -368,7 +383,7 @@ public partial class Profile
     /// <summary>A 200 reply: the sign-in is accepted only with a snapshot naming a usable player id.</summary>
     private static void EndLogin(LoginType kind, string? body)
     {
-        Log.Info("Login reply : " + RequestManager.ForLog(body));
+        Log.Info("Login: " + RequestManager.ReplyForLog(LoginPage, body));
         LoginReply? reply = null;
         string why;
         try
@@ -446,7 +461,8 @@ public partial class Profile
         {
             yield return request.Send();
             GuiManager.DestroyLastProgress();
-            error = ReadServerReply(name, request);
+            error = ReadServerReply(name, request, out var reply);
+            LastCodeDelivery = (reply?.mail, reply?.code);
         }
         if (error.Length > 0) GuiManager.ShowAlert(error, "OK");
         callback()?.Invoke(error);
@@ -456,20 +472,24 @@ public partial class Profile
     /// The error text of a finished account request: the transport's, the reply's <c>Error</c>, or,
     /// for a reply that cannot be read, the general failure text (a reply nobody can read is no success).
     /// </summary>
-    private static string ReadServerReply(string name, HttpRequest request)
+    private static string ReadServerReply(string name, HttpRequest request) => ReadServerReply(name, request, out _);
+
+    private static string ReadServerReply(string name, HttpRequest request, out ServerReply? read)
     {
-        if (!AccountRequestSucceeded(request, out var error, out _))
+        read = null;
+        if (!AccountRequestSucceeded(request, out var error, out bool refused))
         {
             Log.Error(name + " " + error);
-            return error;
+            return refused ? error : RequestTrouble.For(request);
         }
-        Log.Info(name + "  reply : " + RequestManager.ForLog(request.Text));
+        Log.Info(name + ": " + RequestManager.ReplyForLog(request));
         if (!RequestManager.TryReadReply<ServerReply>(request, out var reply, out var why))
         {
             Log.Error(name + " reply could not be used (" + why + ")");
             return SomethingWentWrong;
         }
         if (RequestManager.IsNoError(reply.Error)) KeepSessionToken(Id, reply.token);
+        read = reply;
         return reply.Error ?? "";
     }
 
@@ -553,7 +573,7 @@ public partial class Profile
             }
             answer = request.Text ?? "";
         }
-        Log.Info("LinkAccount reply : " + RequestManager.ForLog(answer));
+        Log.Info("LinkAccount: " + RequestManager.ReplyForLog(LinkPage, answer));
         if (answer == "already linked")
         {
             switch (kind)
@@ -592,7 +612,7 @@ public partial class Profile
 
     private static void EndVerifyId(string userId, string? body)
     {
-        Log.Info("Verify id reply : " + RequestManager.ForLog(body));
+        Log.Info("Verify id: " + RequestManager.ReplyForLog(VerifyIdPage, body));
         try
         {
             if (string.IsNullOrWhiteSpace(body) || !Json.TryDeserialize<VerifyIdReply>(body, out var reply) || reply == null)

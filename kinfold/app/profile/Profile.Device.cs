@@ -74,7 +74,7 @@ public partial class Profile
         form.AddField("deviceId", DeviceUniqueIdentifier ?? "");
         using var request = RequestManager.Post(ConfigFile.SERVER_URL + NewRunPage, form);
         yield return request.Send();
-        if (RequestManager.Succeeded(request, out _)) Log.Info("NewRun reply : " + RequestManager.ForLog(request.Text));
+        if (RequestManager.Succeeded(request, out _)) Log.Info("NewRun: " + RequestManager.ReplyForLog(request));
     }
 }
 

@@ -231,7 +231,7 @@ public partial class Profile
                 if (request.ResponseCode == 401 && RefusalOf(request.Text) == NotSignedInHere) NotSignedInOnThisDevice(id, presented);
                 yield break;
             }
-            Log.Info("UploadActionsReply " + RequestManager.ForLog(request.Text));
+            Log.Info("UploadActionsReply: " + RequestManager.ReplyForLog(request));
             if (!RequestManager.TryReadReply<UploadActionsReply>(request, out var reply, out var why))
             {
                 // A complete 200 reply: the server has taken the journal, so sending it again could

@@ -288,9 +288,9 @@ public static class AccountTemplates
         var panel = Dialog(root, size);
         CloseCross(panel, size).OnClick.AddListener(box.Close);
         // Two lines in a taller script's font take a smaller size, not the loss of the second line.
-        var title = Words(Place("Title", panel, size, 100, 22, size.X - 200, 128), "Enter the code we sent to your email", 30, true, Ink);
-        title.GameObject.AddComponent<FitTextToBox>().minSize = 22;
-        title.GameObject.AddComponent<BalancedTitle>();
+        box.title = Words(Place("Title", panel, size, 100, 22, size.X - 200, 128), UIVerifyOTP.MailedTitle, 30, true, Ink);
+        box.title.GameObject.AddComponent<FitTextToBox>().minSize = 22;
+        box.title.GameObject.AddComponent<BalancedTitle>();
         box.OTPInput = Field("OTPInput", panel, size, 170, 154, 340, 84, "Code", ContentType.Standard, 40);
         box.OTPInput.CharacterLimit = 6;
         box.OTPInput.TextComponent!.Alignment = TextAnchor.MiddleCenter;
@@ -391,7 +391,10 @@ public static class AccountTemplates
         Words(Place("Why", signedOut, pageSize, 0, 0, 460, 80), "Sign in to keep your progress on every device", 22, false, Soft);
         Press("SignIn", signedOut, pageSize, 80, 90, 300, 78, "button_accept", "Sign in", 28).OnClick.AddListener(page.SignIn);
         var signedIn = UIFactory.Stretch("SignedIn", pagesRt);
-        Words(Place("Signed", signedIn, pageSize, 0, 0, 460, 70), "You are signed in", 24, false, Soft);
+        page.signedInCaption = Words(Place("Signed", signedIn, pageSize, 0, 0, 460, 44), UISettings.SignedInKey, 24, false, Soft);
+        // The address as typed, in no language's words: the caption above says what it is.
+        page.signedInEmail = GuiTemplates.Label(Place("SignedEmail", signedIn, pageSize, 0, 44, 460, 40), 22, true, Ink, TextAnchor.MiddleCenter, localised: false);
+        page.signedInEmail.GameObject.AddComponent<ShrinkToFit>();
         Press("SignOut", signedIn, pageSize, 0, 90, 220, 78, "button", "Sign out", 26).OnClick.AddListener(page.SignOut);
         Press("DeleteAccount", signedIn, pageSize, 240, 90, 220, 78, "button_reject", "Delete account", 24).OnClick.AddListener(page.DeleteAccount);
         page.signInOut = pagesRt.GameObject.AddComponent<TabPagesGroup>();

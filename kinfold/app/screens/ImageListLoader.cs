@@ -62,7 +62,7 @@ public class ImageListLoader : GameBehaviour
             Log.Error("GetListOfImages " + error);
             yield break;
         }
-        Log.Info("GetListOfImages  reply : " + RequestManager.ForLog(request.Text));
+        Log.Info("GetListOfImages: " + RequestManager.ReplyForLog(request));
         if (!RequestManager.IsNoError(reply.Error))
         {
             Log.Error("GetListOfImages " + reply.Error);

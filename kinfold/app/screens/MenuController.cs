@@ -86,7 +86,9 @@ public partial class MenuController : GameBehaviour
     public void OnHelp()
     {
         var url = ServerConfig.GVariable.Get("HelpUrl");
+        // Until the server has named its help page there is none to open, and the player is told so.
         if (!UTILES.IsNullOrEmpty(url)) UrlOpener.Open(url);
+        else GuiManager.ShowAlert(Profile.SomethingWentWrong, "OK");
     }
 
     /// <summary>The built-in support address: the recipient when the server names none it can use.</summary>

@@ -122,7 +122,8 @@ public static class MenuScenes
         daily.OnClick.AddListener(() => GuiManager.Instance?.Push(DailyRewardsTemplate));
         var settings = PressButton("SettingsButton", column, new(0.5f, 1), new(0, -186), new(480, 72), "button", "Settings", 28);
         settings.OnClick.AddListener(() => GuiManager.Instance?.Push(AccountTemplates.SettingsTemplate));
-        // Help and Contact us share a row, centred whether Help shows or not, Help first in reading order.
+        // Help and Contact us share a row, centred, Help first in reading order. Both always show: a
+        // server that could not be reached (its help address among what it did not send) takes no button away.
         var row = UIFactory.Rect("HelpRow", column, new(0, 1), new(1, 1), new(0, -268), new(0, 80), new(0.5f, 1));
         var layout = row.GameObject.AddComponent<ReadingOrderLayoutGroup>();
         layout.Spacing = 12;
@@ -135,11 +136,6 @@ public static class MenuScenes
         help.OnClick.AddListener(menu.OnHelp);
         var contact = PressButton("ContactButton", row, new(0.5f, 0.5f), Vector2.Zero, new(234, 80), "button", "Contact us", 24);
         contact.OnClick.AddListener(menu.OnContactUs);
-        // Without a help address the button would do nothing, so it shows only while there is one.
-        var showHelp = root.GameObject.AddComponent<ShowWhileVariable>();
-        showHelp.key = "HelpUrl";
-        showHelp.target = help.GameObject;
-        help.GameObject.SetActive(false);
         SocialMenu.Build(root);
         // The whole menu turns for right-to-left languages at its root, once all of it exists.
         root.GameObject.AddComponent<UILocalizeByFlip>();
@@ -386,19 +382,6 @@ public class MenuPlayerButton : GameBehaviour
     }
 }
 
-/// <summary>Shows <see cref="target"/> exactly while the server publishes a non-empty remote variable <see cref="key"/>.</summary>
-public class ShowWhileVariable : GameBehaviour
-{
-    public string key = "";
-    public GameObject? target;
-
-    protected override void Update()
-    {
-        if (target == null) return;
-        bool show = !UTILES.IsNullOrEmpty(ServerConfig.GVariable.Get(key));
-        if (target.ActiveSelf != show) target.SetActive(show);
-    }
-}
 
 /// <summary>
 /// Sizes a position bar's box to its tiles. The bar keeps the position shown at its middle and slides

@@ -16,7 +16,7 @@ public class PlayerInfo : GameBehaviour
 {
     public const string CharacterKeySuffix = "- character";
     public const string EmptyCatalogueKey = "Avatars List is Empty";
-    public const string NotEnoughGemsKey = "Ops! You do not have enough gems";
+    public const string NotEnoughGemsKey = "Oops! You do not have enough gems";
 
     public (int Width, int Height) textureSize = (256, 256);
     public GameObject? rootGo;

@@ -74,13 +74,8 @@ public static class RoadScreens
         return img;
     }
 
-    // The road's own sliced pictures, per theme, so their corners keep their shape when stretched.
-    private static readonly (string path, Vector4 border)[] slicedSprites =
-    {
-        ("ui/card", new(34, 34, 34, 34)), ("ui/selected", new(38, 38, 38, 38)), ("ui/button_continue", new(30, 30, 30, 30)),
-    };
-
-    private static void RegisterSliced() => GuiTemplates.RegisterSlicedSprites(slicedSprites);
+    // The road's sliced pictures, per theme, so their corners keep their shape when stretched.
+    private static void RegisterSliced() => GuiTemplates.RegisterSlicedSprites();
 
     // ---- the language screen and page ------------------------------------------------------------
 

@@ -302,6 +302,7 @@ public class UICustomSignIn : GameBehaviour
         if (box == null) return;
         box.id = email;
         box.resendEvent = resendEvent;
+        box.ShowDelivery(Profile.LastCodeDelivery.road, Profile.LastCodeDelivery.code);
         box.CheckVerify();
         box.OTPVerificationReply = verified =>
         {

@@ -83,6 +83,12 @@ public class UISettings : GameBehaviour
     public TabButtonsGroup? layouts;
     public TabPagesGroup? signInOut;
     public GameObject? signInGUI;
+    /// <summary>The signed-in page's caption and, for an e-mail account, its address below it.</summary>
+    public Text? signedInCaption;
+    public Text? signedInEmail;
+
+    public const string SignedInKey = "You are signed in";
+    public const string SignedInAsKey = "You are signed in as";
 
     protected override void OnEnable()
     {
@@ -100,6 +106,9 @@ public class UISettings : GameBehaviour
     private void OnSignInChanged()
     {
         if (signInOut != null) signInOut.Index = Profile.IsLoggedIn ? 1 : 0;
+        string email = Profile.IsLoggedIn ? Profile.EmailId : "";
+        if (signedInCaption != null) UIUtil.SetText(signedInCaption, email.Length > 0 ? SignedInAsKey : SignedInKey);
+        if (signedInEmail != null) signedInEmail.Value = email;
     }
 
     private void Refresh()

@@ -87,7 +87,7 @@ public class UIUserInfo : GameBehaviour
             yield return request.Send();
             if (RequestManager.Succeeded(request, out var error))
             {
-                Log.Info("profile_info for : " + userId + "---" + RequestManager.ForLog(request.Text));
+                Log.Info("profile_info for " + userId + ": " + RequestManager.ReplyForLog(request));
                 if (RequestManager.TryReadReply<ChatUserInfo>(request, out var info, out var why))
                 {
                     profileInfo = info;

@@ -29,6 +29,7 @@ public class UIVerifyOTP : GameBehaviour
     /// <summary>Local "now" of the expiry countdown; tests fix it.</summary>
     internal static Func<DateTime> Clock = static () => DateTime.Now;
 
+    public Text? title;
     public InputField? OTPInput;
     public Button? resendBtn;
     public Text? resendLabel;
@@ -64,6 +65,24 @@ public class UIVerifyOTP : GameBehaviour
         if (label != null) UIUtil.SetText(label, value);
     }
 
+    // ---- where the code went ------------------------------------------------------------------
+
+    public const string MailedTitle = "Enter the code we sent to your email";
+    public const string ConsoleTitle = "Ask the person who runs the game server for your code";
+    public const string HandedBackTitle = "No mail server is set up, so your code is filled in below";
+
+    /// <summary>
+    /// Says where the code went, as the server's reply named it: mailed (also when it named
+    /// nothing), on the server's console, or handed back here, where it is filled in. The box never
+    /// claims a mail the server did not send.
+    /// </summary>
+    public void ShowDelivery(string? road, string? code)
+    {
+        bool here = road == "device" && !string.IsNullOrEmpty(code);
+        SetLabel(title, here ? HandedBackTitle : road == "console" ? ConsoleTitle : MailedTitle);
+        if (here && OTPInput != null) OTPInput.Value = code!;
+    }
+
     // ---- status polling -------------------------------------------------------------------
 
     /// <summary>Starts asking the server for the state of the code sent to <see cref="id"/>; one pass at a time.</summary>
@@ -84,12 +103,12 @@ public class UIVerifyOTP : GameBehaviour
                 yield return request.Send();
                 if (!Profile.AccountRequestSucceeded(request, out var error))
                 {
-                    Log.Error("CheckUserVerify " + error + " : " + RequestManager.ForLog(request.Text));
+                    Log.Error("CheckUserVerify " + error + ": " + RequestManager.ReplyForLog(request));
                     wait = FailedPollSeconds;
                 }
                 else
                 {
-                    Log.Info("CheckUserVerify  reply : " + RequestManager.ForLog(request.Text));
+                    Log.Info("CheckUserVerify: " + RequestManager.ReplyForLog(request));
                     var reply = ReadStatus(request.Text);
                     if (reply?.status == "success")
                     {
@@ -194,13 +213,13 @@ public class UIVerifyOTP : GameBehaviour
 
     private static bool ReadConfirmation(HttpRequest request)
     {
-        if (!Profile.AccountRequestSucceeded(request, out var error, out _))
+        if (!Profile.AccountRequestSucceeded(request, out var error, out bool refused))
         {
             Log.Error("verifyOTP " + error);
-            GuiManager.ShowAlert(error, "OK");
+            GuiManager.ShowAlert(refused ? error : RequestTrouble.For(request), "OK");
             return false;
         }
-        Log.Info("verifyOTP  reply : " + RequestManager.ForLog(request.Text));
+        Log.Info("verifyOTP: " + RequestManager.ReplyForLog(request));
         if (!RequestManager.TryReadReply<ServerReply>(request, out var reply, out var why))
         {
             // A reply nobody can read confirms nothing.

@@ -44,6 +44,12 @@ public static class GuiTemplates
         ("ui/button_reject", new Vector4(36, 36, 36, 36)),
         ("ui/panel", new Vector4(28, 28, 28, 28)),
         ("ui/button", new Vector4(24, 24, 24, 24)),
+        // Shared by the road, the settings and the social pages' title bars: registered with the
+        // rest, not by the first screen that happens to use them (a start past the language screen
+        // would find them unsliced).
+        ("ui/card", new Vector4(34, 34, 34, 34)),
+        ("ui/selected", new Vector4(38, 38, 38, 38)),
+        ("ui/button_continue", new Vector4(30, 30, 30, 30)),
     };
 
     /// <summary>Registers the templates once per world (a new world forgets every template).</summary>

@@ -10,7 +10,7 @@ namespace Kinfold;
 /// </summary>
 public class UIBuildingItem : GameBehaviour
 {
-    public const string NotEnoughGemsMessage = "Ops! You do not have enough gems";
+    public const string NotEnoughGemsMessage = "Oops! You do not have enough gems";
 
     public Image? icon;
     public new Text? Name;

@@ -5,7 +5,8 @@ namespace Kinfold;
 /// <summary>
 /// A soft round shadow on the board under something that moves over it (a pawn, the die): the
 /// engine draws no shadows. It lives on an object of its own, follows its target every frame,
-/// and grows fainter and smaller as the target rises above the plane.
+/// and grows fainter and smaller as the target rises above the plane. A ring of a colour is drawn the
+/// same way: two pawns of the same animal are told apart by their rings.
 /// </summary>
 public sealed class BlobShadow : GameBehaviour
 {
@@ -16,18 +17,37 @@ public sealed class BlobShadow : GameBehaviour
     /// <summary>Height over the plane at which the shadow has faded to its least.</summary>
     public float fadeHeight = 3f;
     public float opacity = 0.34f;
+    /// <summary>The spot's colour; its alpha is <see cref="opacity"/>.</summary>
+    public Color tint = new(0.16f, 0.12f, 0.2f, 1);
 
     private MeshRenderer? view;
-    private static Texture2D? soft;
+    private static Texture2D? soft, ringTexture;
     private static Mesh? quad;
 
     /// <summary>A shadow object following <paramref name="target"/> over the ground at height <paramref name="ground"/>.</summary>
     public static BlobShadow Follow(Transform target, float radius, float ground = BoardLayout.PlaneHeight)
+        => Make("Shadow of ", Soft, target, radius, ground);
+
+    /// <summary>A ring of <paramref name="colour"/> on the ground around <paramref name="target"/>, over its shadow.</summary>
+    public static BlobShadow Ring(Transform target, float radius, Color colour, float ground = BoardLayout.PlaneHeight)
     {
-        var go = new GameObject("Shadow of " + target.Name);
+        var ring = Make("Ring of ", RingTexture, target, radius, ground);
+        ring.tint = colour;
+        ring.opacity = 0.95f;
+        ring.lift = 0.016f;
+        ring.Place();
+        return ring;
+    }
+
+    // Above the ground, so the board does not hide it; a ring lies just over the shadow.
+    private float lift = 0.012f;
+
+    private static BlobShadow Make(string prefix, Texture2D texture, Transform target, float radius, float ground)
+    {
+        var go = new GameObject(prefix + target.Name);
         go.AddComponent<MeshFilter>().SharedMesh = Quad;
         var view = go.AddComponent<MeshRenderer>();
-        view.SharedMaterial = new Material(Material.DefaultTransparent) { Name = "Blob Shadow", MainTexture = Soft, Color = Color.White };
+        view.SharedMaterial = new Material(Material.DefaultTransparent) { Name = "Blob Shadow", MainTexture = texture, Color = Color.White };
         var shadow = go.AddComponent<BlobShadow>();
         shadow.target = target;
         shadow.radius = radius;
@@ -49,12 +69,12 @@ public sealed class BlobShadow : GameBehaviour
         var p = target.Position;
         float rise = MathEx.Clamp01((p.Y - ground) / fadeHeight);
         float size = radius * 2 * (1 - 0.45f * rise);
-        Transform.Position = new Vector3(p.X, ground + 0.012f, p.Z);
+        Transform.Position = new Vector3(p.X, ground + lift, p.Z);
         Transform.LocalScale = new Vector3(size, 1, size);
         if (view != null)
         {
             view.Enabled = target.GameObject.ActiveInHierarchy;
-            view.ColorOverride = new Color(0.16f, 0.12f, 0.2f, opacity * (1 - 0.7f * rise));
+            view.ColorOverride = new Color(tint.R, tint.G, tint.B, opacity * (1 - 0.7f * rise));
         }
     }
 
@@ -96,6 +116,27 @@ public sealed class BlobShadow : GameBehaviour
                 }
             t.Apply();
             return soft = t;
+        }
+    }
+
+    // A band near the edge, soft on both sides.
+    private static Texture2D RingTexture
+    {
+        get
+        {
+            if (ringTexture is { IsAlive: true }) return ringTexture;
+            const int n = 128;
+            var t = new Texture2D(n, n) { Name = "Pawn Ring" };
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = MathEx.Clamp01(1 - MathF.Abs(d - 0.8f) / 0.17f);
+                    t.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+                }
+            t.Apply();
+            return ringTexture = t;
         }
     }
 }

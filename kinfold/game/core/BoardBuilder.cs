@@ -574,7 +574,15 @@ public static class BoardBuilder
     /// soft shadow as an object of its own (loading a character clears the pawn's children), lying on
     /// the ground at height <paramref name="ground"/>, the board's plane unless said.
     /// </summary>
-    public static PlayerController BuildPawn(string name, float ground = BoardLayout.PlaneHeight)
+    public static PlayerController BuildPawn(string name, float ground = BoardLayout.PlaneHeight) => BuildPawn(name, null, ground);
+
+    /// <summary>The rings of the two sides' pawns: two players of the same animal are told apart by them.</summary>
+    public static readonly Color[] PawnRings = [new(0.95f, 0.55f, 0.16f, 1), new(0.2f, 0.62f, 0.92f, 1)];
+
+    /// <summary>A side's pawn (0 or 1), with its ring of <see cref="PawnRings"/> on the ground.</summary>
+    public static PlayerController BuildPawn(string name, int side, float ground = BoardLayout.PlaneHeight) => BuildPawn(name, (int?)side, ground);
+
+    private static PlayerController BuildPawn(string name, int? side, float ground)
     {
         var go = new GameObject(name);
         go.Transform.LocalScale = new Vector3(BoardLayout.PawnScale);
@@ -588,6 +596,7 @@ public static class BoardBuilder
         pawn.playerAudio.audioSource = source;
         PawnSounds.ApplyDefaults(pawn.playerAudio);
         BlobShadow.Follow(go.Transform, 0.42f, ground);
+        if (side is { } s) BlobShadow.Ring(go.Transform, 0.5f, PawnRings[s], ground);
         return pawn;
     }
 }

@@ -276,6 +276,7 @@ public static class HudBuilder
         label.GameObject.AddComponent<FitTextToBox>();
         hud.throwingLine = rt.GameObject;
         hud.throwingText = label;
+        hud.lineRaise = RollPanelSize.Y / 2 + size.Y / 2 + 8;
         rt.GameObject.SetActive(false);
     }
 

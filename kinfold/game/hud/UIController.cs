@@ -22,6 +22,10 @@ public class UIController : GameBehaviour
     public const int MultiplayerLayout = 2;
     public const string ThrowingLineName = "ThrowingLine";
     public const string ThrowingKey = "{0} is throwing…";
+    /// <summary>Online, while the other player's connection is gone mid-game.</summary>
+    public const string PartnerLeftKey = "{0} left the game, waiting…";
+    /// <summary>Online, while this device's own connection is lost.</summary>
+    public const string ReconnectingKey = "Reconnecting…";
     public const string GameGoneAlert = "This game cannot go on: the server no longer has it";
     private const string MainMenuScene = "MainMenu";
 
@@ -59,12 +63,18 @@ public class UIController : GameBehaviour
     public Text? winLabel;
     public TabPagesGroup? relationToggle;
     public GameObject? cheatCodePanel;
-    /// <summary>Online, on the device not on turn: "NAME is throwing…".</summary>
+    /// <summary>Online: "Reconnecting…" while this device is cut off, "NAME left the game, waiting…" while the other player is, else on the device not on turn "NAME is throwing…".</summary>
     public GameObject? throwingLine;
     public Text? throwingText;
+    /// <summary>How far the line stands above its place while it says something else than who throws: this device's roll panel may be there.</summary>
+    public float lineRaise;
+    private Vector2? lineHome;
 
-    // The words the throwing line shows, so they are written only when they change.
-    private (int turn, string? name, LanguageCode language) shownThrowingFor = (-1, null, default);
+    // What the line shows, so its words are written only when it changes.
+    private enum LineKind { None, Reconnecting, PartnerLeft, Throwing }
+    private (LineKind kind, int turn, string? name, LanguageCode language) shownLine = (LineKind.None, -1, null, default);
+    // The other player's connection went (a leave, or the relay's word that it dropped) and no join came since.
+    private bool partnerGone;
     private bool quitting;
     private bool gameGone;
 
@@ -446,6 +456,7 @@ public class UIController : GameBehaviour
         var other = welcome?.otherInfo;
         if (other == null || other.guid == null || other.guid != src || gameId != welcome!.gameId) return;
         other.status = online;
+        partnerGone = !online;
         ShowOpponentMark();
     }
 
@@ -466,7 +477,7 @@ public class UIController : GameBehaviour
     }
 
     /// <summary>The words of the throwing line now, "" when it is hidden.</summary>
-    public string ThrowingWords() => ThrowingShown() ? WordsFor(Controller!.turn) : "";
+    public string ThrowingWords() => Line() is { kind: not LineKind.None } line ? WordsFor(line) : "";
 
     // The other side is on turn and this device has no part in it (an answer to give or to judge).
     private bool ThrowingShown()
@@ -476,26 +487,43 @@ public class UIController : GameBehaviour
         return OptionsLayout is not { ActiveSelf: true } && FreeTextLayout is not { ActiveSelf: true } && MessageAcceptPopup is not { ActiveSelf: true };
     }
 
-    private string WordsFor(int turn)
+    // A lost connection comes first: while it lasts nothing else is known; then the other player's.
+    private (LineKind kind, int turn, string? name, LanguageCode language) Line()
     {
-        var c = Controller!;
-        var name = ChatText.Clip(turn == 1 ? c.p2Name : c.p1Name, ChatText.MaxNameChars);
+        var c = Controller;
+        var language = Localization.CurrentLanguage;
+        if (c == null || !c.startGame || c.IsOver) return (LineKind.None, -1, null, language);
+        if (SocialController.ConnectionLost) return (LineKind.Reconnecting, -1, null, language);
+        if (partnerGone) return (LineKind.PartnerLeft, -1, Welcome?.otherInfo?.name, language);
+        if (!ThrowingShown()) return (LineKind.None, -1, null, language);
+        return (LineKind.Throwing, c.turn, c.turn == 1 ? c.p2Name : c.p1Name, language);
+    }
+
+    private static string WordsFor((LineKind kind, int turn, string? name, LanguageCode language) line)
+    {
+        if (line.kind == LineKind.Reconnecting) return Localization.GetString(ReconnectingKey, "Messages");
+        var name = ChatText.Clip(string.IsNullOrEmpty(line.name) ? Localization.GetString(UIOnlineGameItem.UnknownPlayerKey, "") : line.name, ChatText.MaxNameChars);
         // The name fills the placeholder as a value: it is never read as a format or a key.
-        return Localization.GetString(ThrowingKey, "Messages").Replace("{0}", name);
+        return Localization.GetString(line.kind == LineKind.PartnerLeft ? PartnerLeftKey : ThrowingKey, "Messages").Replace("{0}", name);
     }
 
     private void ShowThrowingLine()
     {
         if (throwingLine == null) return;
-        bool show = ThrowingShown();
+        var line = Line();
+        bool show = line.kind != LineKind.None;
         if (throwingLine.ActiveSelf != show) throwingLine.SetActive(show);
         if (!show) return;
-        // The words are made again only when the side on turn, its name or the language changed, not each frame.
-        var c = Controller!;
-        var shownFor = (c.turn, c.turn == 1 ? c.p2Name : c.p1Name, Localization.CurrentLanguage);
-        if (shownFor == shownThrowingFor) return;
-        shownThrowingFor = shownFor;
-        ChatText.SetPlain(throwingText, WordsFor(shownFor.turn));
+        if (throwingLine.Transform is RectTransform rt)
+        {
+            var home = lineHome ??= rt.AnchoredPosition;
+            var at = line.kind == LineKind.Throwing ? home : home + new Vector2(0, lineRaise);
+            if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+        }
+        // The words are made again only when what the line says, a name or the language changed, not each frame.
+        if (line == shownLine) return;
+        shownLine = line;
+        ChatText.SetPlain(throwingText, WordsFor(line));
     }
 
     // The server no longer has the game on the board: a box says so and leads to the menu.

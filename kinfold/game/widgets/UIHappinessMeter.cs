@@ -63,7 +63,7 @@ public class UIHappinessMeter : GameBehaviour
         bool sent = RequestManager.Succeeded(request, out var error);
         if (sent)
         {
-            Log.Info("Happiness vote reply : " + RequestManager.ForLog(request.Text));
+            Log.Info("Happiness vote: " + RequestManager.ReplyForLog(request));
             overallAppVote = userFriendlyVote = overallLookFeelVote = menusNavigationVote = VoteType.NotSelected;
             feedback = "";
         }

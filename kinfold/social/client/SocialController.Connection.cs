@@ -92,6 +92,9 @@ public partial class SocialController
     internal const int NotSignedInClose = 1008;
     internal const string NotSignedInReason = "not signed in";
 
+    // Whether the last check found no signed-in player or no network.
+    private bool waitingForSignIn;
+
     /// <summary>Opens a new connection for the signed-in player, unless one is still open or the device is offline.</summary>
     public void ConnectSocket()
     {
@@ -100,11 +103,14 @@ public partial class SocialController
             Log.Error("please close socket before connect");
             return;
         }
-        if (!Profile.IsLoggedIn || !ConfigFile.CheckInternetConnection())
+        bool waiting = !Profile.IsLoggedIn || !ConfigFile.CheckInternetConnection();
+        // The check runs every few seconds: its line is written when the state changes, not each time.
+        if (waiting != waitingForSignIn)
         {
-            Log.Info("Make sure you login from login scene and your internet connection is fine");
-            return;
+            waitingForSignIn = waiting;
+            if (waiting) Log.Info("Make sure you login from login scene and your internet connection is fine");
         }
+        if (waiting) return;
         // Signed out here, or the key refused: asked again it would only be closed again.
         if (Profile.AwaitsSignIn) return;
         string id = Profile.Id;

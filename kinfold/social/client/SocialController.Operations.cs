@@ -257,7 +257,7 @@ public partial class SocialController
             Log.Error("SearchUser failed: " + error);
         else
         {
-            Log.Info("SearchUser : " + RequestManager.ForLog(request.Text));
+            Log.Info("SearchUser: " + RequestManager.ReplyForLog(request));
             if (Json.TryDeserialize<List<ChatUserInfo>>(request.Text, out var cards) && cards != null)
             {
                 found = cards.Where(c => c != null).ToList();

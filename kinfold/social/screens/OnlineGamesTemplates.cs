@@ -18,7 +18,7 @@ public static class OnlineGamesTemplates
 
     public const string TitleKey = "Online games";
     public const string InviteTitleKey = "Game invitation";
-    public const string WinnerKey = "Winner";
+    public const string WinnerKey = "Won";
     public const string LaterKey = "Later";
     public const string CreatedKey = "Created";
     public const string EmptyKey = "No online games yet";

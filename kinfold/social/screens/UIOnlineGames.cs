@@ -124,7 +124,7 @@ public class UIOnlineGames : GameBehaviour
 /// </summary>
 public class UIOnlineGameItem : GameBehaviour
 {
-    public const string LoserKey = "Loser";
+    public const string LoserKey = "Lost";
     /// <summary>The name shown for a player whose card is missing (a localisation key).</summary>
     public const string UnknownPlayerKey = "Player";
 
@@ -199,7 +199,7 @@ public class UIOnlineGameItem : GameBehaviour
 
     private static string Format(long unixMs) => CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(unixMs));
 
-    // A tie is no win: both sides read "Loser". A win shows the template's own text again,
+    // A tie is no win: both sides read "Lost". A win shows the template's own text again,
     // also on a row that showed a loss for another game.
     private void ShowResult(bool won)
     {
@@ -212,10 +212,21 @@ public class UIOnlineGameItem : GameBehaviour
 
     public void UpdateOnlineStatus()
     {
-        bool online = friend != null && SocialController.ShownOnline(friend.status);
-        if (statusON != null) statusON.SetActive(online);
-        if (statusOff != null) statusOff.SetActive(friend != null && !online);
+        bool online = friend != null && SocialController.ShownOnline(Presence(friend));
+        if (statusON != null && statusON.ActiveSelf != online) statusON.SetActive(online);
+        bool off = friend != null && !online;
+        if (statusOff != null && statusOff.ActiveSelf != off) statusOff.SetActive(off);
     }
+
+    // The game record's card keeps the presence of when the record was made (a restart's snapshot
+    // brings it as stored); a friend's presence is the friends list's, as the friends page shows it.
+    private static bool Presence(ChatUserInfo card)
+        => card.guid != null && SocialController.Instance is { } social && social.Friends.TryGetValue(card.guid, out var listed) && listed != null
+            ? listed.status
+            : card.status;
+
+    // The friends list may arrive, or change, after the row was set up.
+    protected override void LateUpdate() => UpdateOnlineStatus();
 
     public void UpdateGameButtons()
     {

@@ -17,7 +17,7 @@ public class DeviceInfoTests : ServerAppTest
         StartGame();
         Profile.PushToken = "token-1";
         new GameObject("AppManager").AddComponent<AppManager>();
-        Assert.True(StepUntil(() => Server.Accounts.Runs.Length == 1 && LogLines().Any(l => l.StartsWith("NewRun reply : "))));
+        Assert.True(StepUntil(() => Server.Accounts.Runs.Length == 1 && LogLines().Any(l => l.StartsWith("NewRun: NewRun.jsp reply, "))));
 
         var r = Server.RequestsFor("NewRun.jsp").Single();
         Assert.Equal(
@@ -61,7 +61,7 @@ public class DeviceInfoTests : ServerAppTest
         Profile.CollectDeviceInfo();
         Assert.True(StepUntil(() => Server.RequestsFor("NewRun.jsp").Length == 1));
         Host.Step(10);
-        Assert.DoesNotContain(LogLines(), l => l.StartsWith("NewRun reply"));
+        Assert.DoesNotContain(LogLines(), l => l.StartsWith("NewRun: "));
         Assert.Single(Server.RequestsFor("NewRun.jsp"));
     }
 }

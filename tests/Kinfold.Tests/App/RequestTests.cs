@@ -63,6 +63,13 @@ public class ConfigFileTests : IDisposable
     public void Replies_are_logged_with_credential_members_masked(string body, string logged)
         => Assert.Equal(logged, RequestManager.ForLog(body));
 
+    [Theory]
+    [InlineData("{\"PlayerEmailId\":\"p@example.org\",\"Gems\":5}", "Login.jsp reply, 42 bytes")]
+    [InlineData("{\"Name\":\"Zoë\"}", "Login.jsp reply, 15 bytes")]
+    [InlineData(null, "Login.jsp reply, 0 bytes")]
+    public void A_reply_reaches_the_log_as_its_page_and_size_never_its_body(string? body, string logged)
+        => Assert.Equal(logged, RequestManager.ReplyForLog("Login.jsp", body));
+
     [Fact]
     public void A_long_reply_is_logged_cut_to_a_few_kilobytes()
     {

@@ -270,9 +270,9 @@ public class UploadTests : ServerAppTest
         finally { Log.CloseFile(); }
 
         Assert.Equal(email, Profile.EmailId); // merged, so the reply did carry it
-        var line = Assert.Single(LogLines(), l => l.StartsWith("UploadActionsReply "));
-        Assert.InRange(line.Length, 100, 5000);
-        Assert.Contains("\"PlayerEmailId\":\"***\"", line);
+        // A reply of 200 kB is a line of its page and size.
+        var line = Assert.Single(LogLines(), l => l.StartsWith("UploadActionsReply: "));
+        Assert.Matches(@"^UploadActionsReply: UploadGameData\.jsp reply, \d{6} bytes$", line);
         Assert.DoesNotContain(Log.Recent(), e => e.Message.Contains(email));
         Assert.DoesNotContain(email, File.ReadAllText(logFile));
     }

@@ -75,7 +75,9 @@ public class ConnectionTests : ChatTest
         Assert.Null(Chat.ws_iMsg);
         Assert.Empty(Server.ChatConnections);
         Assert.Equal(1, Chat.WaitingPosts);
-        Assert.Contains("Make sure you login from login scene and your internet connection is fine", WholeLog);
+        // Checked again and again while offline, the line is written once for the state.
+        Host.Step(3 * CheckSteps);
+        Assert.Single(WholeLog, l => l == "Make sure you login from login scene and your internet connection is fine");
 
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Assert.True(StepUntil(() => Server.Chat(Me)?.Received.Any(f => f.StartsWith("ChatBlockMsg:")) == true, 20));

@@ -243,7 +243,7 @@ public class AccountRequestTests : AccountTest
         Server.SetPage("verify_id.jsp", reply);
         profile.onGameCenterAuthDone("tok-secret");
         profile.StartVerifyId();
-        Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("Verify id reply : "))));
+        Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("Verify id: "))));
         Host.Step(5);
         Assert.Equal(newId == "" ? start : newId, Profile.Id);
         Assert.DoesNotContain(WholeLog, l => l.Contains("tok-secret"));

@@ -175,7 +175,7 @@ public class SignInTests : AccountTest
         Assert.True(StepUntil(() => SignIns > 0));
         Assert.Equal(unsent ? "Ann Lee" : "Server Ann", Profile.PlayerName);
         if (!unsent) return;
-        Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("UploadActionsReply") && l.Contains("\"PlayerName\":\"Ann Lee\""))));
+        Assert.True(StepUntil(() => Server.Accounts.Has(StartId) && Server.Accounts.With(StartId, p => p.PlayerName) == "Ann Lee" && !Profile.isUploading));
         Assert.Equal("Ann Lee", Profile.PlayerName);
         Assert.DoesNotContain(WholeLog, l => l.Contains("guest "));
     }

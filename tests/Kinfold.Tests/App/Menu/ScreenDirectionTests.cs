@@ -88,6 +88,24 @@ public class ScreenDirectionTests : MenuTest
         Profile.CurrentLanguageCode = LanguageCode.EN;
     }
 
+    [Fact]
+    public void A_server_that_sent_no_help_address_takes_no_button_from_the_menu_and_help_then_says_so_in_a_box()
+    {
+        ServerConfig.GVariable.reply = null;
+        MenuScenes.BuildMainMenu();
+        Host.Step(3);
+        var menu = ScreenRoot("Menu");
+        var help = UTILES.findChildByName<Button>(menu, "HelpButton")!;
+        Assert.True(help.GameObject.ActiveInHierarchy);
+        help.OnClick.Invoke();
+        Host.Step();
+        var box = SceneManager.GetActiveScene().GetRootGameObjects().Single(g => g.Name == "AlertWithOneButton" && g.IsAlive);
+        UTILES.findChildByName<Button>(box, "Accept")!.OnClick.Invoke();
+        Host.Step(3);
+        foreach (var name in new[] { "PlayButton", "DailyRewardButton", "SettingsButton", "HelpButton", "ContactButton" })
+            Assert.True(UTILES.findChildByName<Transform>(menu, name)!.GameObject.ActiveInHierarchy, name);
+    }
+
     [Theory]
     [InlineData(LanguageCode.EN, LanguageCode.AR)]
     [InlineData(LanguageCode.AR, LanguageCode.EN)]

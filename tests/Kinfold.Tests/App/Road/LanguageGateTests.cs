@@ -222,7 +222,7 @@ public class LanguageGateTests : RoadTest
         Assert.Equal(LanguageCode.AR, Profile.CurrentLanguageCode);
 
         Assert.True(StepUntil(() => !Profile.isUploading));
-        Assert.Contains(WholeLog, l => l.StartsWith("UploadActionsReply "));
+        Assert.Contains(WholeLog, l => l.StartsWith("UploadActionsReply: "));
         Host.Step(2);
         Assert.Equal((LanguageCode.AR, LanguageCode.AR), (Profile.CurrentLanguageCode, Localization.CurrentLanguage));
         Assert.Equal("AR", Screen!.buttons.Single(b => b.selected!.ActiveSelf).language.ToString());

@@ -49,7 +49,7 @@ public class ImageListLoaderTests : ServerAppTest
         var loader = Open("family");
         Assert.True(StepUntil(() => DownloadManager.succeed.Count + DownloadManager.faild.Count == list.Count
                                     && DownloadManager.toDownload.Count + DownloadManager.downloading.Count + DownloadManager.retry.Count == 0
-                                    && LogLines().Any(l => l.StartsWith("GetListOfImages  reply")), 20));
+                                    && LogLines().Any(l => l.StartsWith("GetListOfImages: ")), 20));
         Host.Step(3);
         Assert.Equal(list.Count, loader.imageCount);
         // Pictures that answer after the same delay may finish either way round; only the late one's place is fixed.

@@ -307,6 +307,37 @@ public class HudTests : GameSceneTest
         Host.Step();
         Assert.False(Active(Hud.throwingLine));
     }
+    [Theory]
+    [InlineData(LanguageCode.EN, "Nana left the game, waiting…")]
+    [InlineData(LanguageCode.AR, "غادر Nana اللعبة، بانتظار عودته…")]
+    [InlineData(LanguageCode.FIL, "Umalis si Nana sa laro, naghihintay…")]
+    public void A_partner_who_leaves_mid_game_is_waited_for_by_name_until_the_partner_joins_again(LanguageCode language, string words)
+    {
+        Localization.SetInstance(null);
+        Localization.CurrentLanguage = language;
+        Build();
+        Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", srcInfo = new ChatUserInfo { name = "Me" }, dstInfo = new ChatUserInfo { guid = "other", name = "Nana", status = true } });
+        Controller.startGame = true;
+        Controller.mutliplayerSite = 0;
+        // On this device's own turn no line shows, until the partner goes.
+        Controller.turn = 0;
+        Host.Step();
+        Assert.False(Active(Hud.throwingLine));
+
+        Hud.OnGameLeave(new ChatGameLeaveMsg { gameId = "g1", src = "other" });
+        Host.Step();
+        Assert.True(Active(Hud.throwingLine));
+        Assert.Equal(words, Shown(Hud.throwingText));
+        // Another game's leave or another player's is not this partner's.
+        Hud.OnGameJoined(new ChatGameJoinMsg { gameId = "g2", src = "other" });
+        Host.Step();
+        Assert.Equal(words, Shown(Hud.throwingText));
+
+        Hud.OnGameJoined(new ChatGameJoinMsg { gameId = "g1", src = "other" });
+        Host.Step();
+        Assert.False(Active(Hud.throwingLine));
+    }
+
     [Fact]
     public void A_snapshot_without_the_game_on_the_board_ends_it_with_one_box_that_leads_to_the_menu()
     {

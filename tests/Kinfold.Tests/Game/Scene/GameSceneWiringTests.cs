@@ -6,6 +6,23 @@ namespace Kinfold.Tests.Game.Scene;
 public class GameSceneWiringTests : GameSceneTest
 {
     [Fact]
+    public void Each_sides_pawn_walks_with_a_ring_of_its_own_colour_so_two_of_the_same_animal_are_told_apart()
+    {
+        Build();
+        Start();
+        var rings = EngineObject.FindObjectsOfType<BlobShadow>().Where(b => b.GameObject.Name.StartsWith("Ring of ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, rings.Length);
+        var byPawn = rings.ToDictionary(r => r.target!.GameObject.Name);
+        Assert.NotEqual(byPawn["Player 1"].tint, byPawn["Player 2"].tint);
+        foreach (var pawn in Controller.players)
+        {
+            var ring = byPawn[pawn!.GameObject.Name];
+            Assert.Equal(pawn.Transform.Position.X, ring.Transform.Position.X, 3);
+            Assert.Equal(pawn.Transform.Position.Z, ring.Transform.Position.Z, 3);
+        }
+    }
+
+    [Fact]
     public void The_scene_hands_the_controller_its_parts_and_keeps_the_avatars_out_of_its_camera()
     {
         Build();

@@ -54,7 +54,7 @@ public class FeedbackFormTests : ServerAppTest
             request.Fields.Select(f => (f.Key, f.Value)));
         Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 3, 3, 3, 3, "Lovely"), Assert.Single(Server.Happiness.All));
         Assert.Equal((VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, ""), Input(meter));
-        Assert.Contains(LogLines(LogLevel.Info), l => l.StartsWith("Happiness vote reply : ") && l.Contains("Thank you"));
+        Assert.Contains(LogLines(LogLevel.Info), l => l.StartsWith("Happiness vote: HappinessVote.jsp reply, ", StringComparison.Ordinal) && !l.Contains("Thank you"));
     }
 
     [Fact]

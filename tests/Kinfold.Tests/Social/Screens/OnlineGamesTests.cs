@@ -50,13 +50,13 @@ public class OnlineGamesTests : GamesScreenTest
     }
 
     [Theory]
-    [InlineData(true, 3, 1, "Winner")]
-    [InlineData(true, 1, 3, "Loser")]
-    [InlineData(false, 1, 3, "Winner")]
-    [InlineData(false, 3, 1, "Loser")]
+    [InlineData(true, 3, 1, "Won")]
+    [InlineData(true, 1, 3, "Lost")]
+    [InlineData(false, 1, 3, "Won")]
+    [InlineData(false, 3, 1, "Lost")]
     // A tie is no win for either side.
-    [InlineData(true, 2, 2, "Loser")]
-    [InlineData(false, 2, 2, "Loser")]
+    [InlineData(true, 2, 2, "Lost")]
+    [InlineData(false, 2, 2, "Lost")]
     public void A_finished_game_reads_its_result_for_this_player(bool own, int srcScore, int dstScore, string result)
     {
         StartChat();
@@ -86,16 +86,16 @@ public class OnlineGamesTests : GamesScreenTest
         var screen = OpenScreen();
         Assert.Equal("lost,won", Ids(screen));
         var lostRow = screen.list[0];
-        Assert.Equal("Loser", lostRow.gameResult!.Value);
+        Assert.Equal("Lost", lostRow.gameResult!.Value);
 
         // The lost game goes; a new older game rebuilds the list, and the first pooled row (the
-        // one that read "Loser") now shows the win.
+        // one that read "Lost") now shows the win.
         Deliver("ChatGameDeleteMsg:{\"src\":\"p-2\",\"gameId\":\"lost\"}");
         Assert.Equal("won", Ids(screen));
         Deliver("ChatGameCreateMsg:{\"time\":50,\"src\":\"p-2\",\"dst\":\"device-1\",\"gameId\":\"new\"}");
         Assert.Equal("won,new", Ids(screen));
         Assert.Same(lostRow, screen.list[0]);
-        Assert.Equal("Winner", lostRow.gameResult.Value);
+        Assert.Equal("Won", lostRow.gameResult.Value);
         Assert.True(lostRow.gameResult.GameObject.ActiveSelf);
         // ... and the row that showed a finished game shows none of its marks for a running one.
         Assert.False(screen.list[1].gameResult!.GameObject.ActiveSelf);
@@ -148,6 +148,24 @@ public class OnlineGamesTests : GamesScreenTest
         // The next refresh drops the rejected game: the chat client no longer lists it.
         Deliver("ChatGameCreateMsg:{\"time\":50,\"src\":\"p-6\",\"dst\":\"device-1\",\"gameId\":\"new\"}");
         Assert.Equal("new", Ids(screen));
+    }
+
+    [Fact]
+    public void After_a_restart_a_game_row_shows_the_friends_presence_as_the_friends_list_has_it_not_the_records_stored_card()
+    {
+        StartChat();
+        // The stored game's card says offline; the snapshot's friends list says the friend is online.
+        var snapshot = new ChatWelcomeMsg
+        {
+            time = 5, src = Me, friends = [Card("p-2", online: true)],
+            createdGames = [Game("g-1", own: true)],
+        };
+        Deliver("ChatWelcomeMsg:" + Json.Serialize(snapshot));
+        var row = Assert.Single(OpenScreen().list);
+        Host.Step();
+        Assert.Equal("on", Marks(row));
+        Deliver("ChatFriendStatusMsg:{\"src\":\"p-2\",\"online\":false}");
+        Assert.Equal("off", Marks(row));
     }
 
     [Fact]

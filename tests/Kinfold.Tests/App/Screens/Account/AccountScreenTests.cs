@@ -239,5 +239,59 @@ public class SignInScreenTests : AccountTest
         Assert.Equal(player, Profile.Id);
         Assert.DoesNotContain(WholeLog, l => l.Contains(Password, StringComparison.Ordinal));
     }
-}
 
+    // The code box says where the code went and never claims a mail that was not sent.
+    [Theory]
+    [InlineData("device")]
+    [InlineData("console")]
+    public void The_code_box_says_where_the_code_went_and_fills_in_a_code_handed_back(string road)
+    {
+        Server.Mailer = road == "device" ? Mailer.ToDevice : Mailer.OnConsole;
+        SignUp(Screen());
+        UIVerifyOTP? box = null;
+        Assert.True(StepUntil(() => (box = EngineObject.FindObjectOfType<UIVerifyOTP>()) != null));
+        string code = Server.AccountBook.LastCodeFor(Email)!;
+        if (road == "device")
+        {
+            Assert.Equal(UIVerifyOTP.HandedBackTitle, box!.title!.Value);
+            Assert.Equal(code, box.OTPInput!.Value);
+        }
+        else
+        {
+            Assert.Equal(UIVerifyOTP.ConsoleTitle, box!.title!.Value);
+            Assert.Equal("", box.OTPInput!.Value);
+        }
+        Assert.DoesNotContain(WholeLog, l => l.Contains(code, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_mail_server_that_is_down_is_said_in_a_box_and_the_code_is_sent_again_when_it_is_back()
+    {
+        int closed;
+        using (var nobody = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            nobody.Start();
+            closed = ((System.Net.IPEndPoint)nobody.LocalEndpoint).Port;
+        }
+        Server.Mailer = Mailer.Through(new SmtpSettings("127.0.0.1", closed, "game@example.org"));
+        var screen = Screen();
+        SignUp(screen);
+        Assert.True(StepUntil(() => Boxes.Contains(Profile.MailNotSent)));
+        Assert.Null(EngineObject.FindObjectOfType<UIVerifyOTP>());
+
+        Server.Mailer = Mailer.ToDevice;
+        screen.SignUpWithEmail();
+        UIVerifyOTP? box = null;
+        Assert.True(StepUntil(() => (box = EngineObject.FindObjectOfType<UIVerifyOTP>()) != null));
+        Assert.Equal(Server.AccountBook.LastCodeFor(Email), box!.OTPInput!.Value);
+    }
+
+    private static void SignUp(UICustomSignIn screen)
+    {
+        screen.ShowSignUp();
+        Type(screen.signUpEmail, Email);
+        Type(screen.signUpPassword, Password);
+        Type(screen.signUpConfirmPassword, Password);
+        screen.SignUpWithEmail();
+    }
+}

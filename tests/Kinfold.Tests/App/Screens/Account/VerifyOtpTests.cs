@@ -159,7 +159,8 @@ public class VerifyOtpTests : AccountTest
     }
 
     [Theory]
-    [InlineData(Kinfold.Server.Fault.ServerError, "HTTP/1.1 500 Internal Server Error")]
+    // The platform's own text (an HTTP status line, a socket's error) goes to the log, never into the box.
+    [InlineData(Kinfold.Server.Fault.ServerError, "Oops! Something went wrong! Please try later")]
     [InlineData(Kinfold.Server.Fault.Refuse, null)]
     [InlineData(Kinfold.Server.Fault.UnreadableBody, "Oops! Something went wrong! Please try later")]
     public void A_confirmation_that_fails_or_cannot_be_read_answers_false_with_a_box(Kinfold.Server.Fault fault, string? text)
