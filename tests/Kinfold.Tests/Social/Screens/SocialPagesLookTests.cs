@@ -35,12 +35,9 @@ public class SocialPagesLookTests : FriendsScreenTest
     private static IEnumerable<Text> Texts(GameObject page)
         => page.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Enabled && t.Value.Length > 0);
 
-    [Theory]
-    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
-    public void No_text_on_a_social_page_is_below_14_px(LanguageCode language)
+    // Opens each page in turn and looks at it, the chat on both its tabs.
+    private void EachPage(Action<string, GameObject> look)
     {
-        SignInAsDemoPlayer(language);
-        var small = new List<string>();
         foreach (var name in Pages)
         {
             var page = Open(name);
@@ -49,14 +46,23 @@ public class SocialPagesLookTests : FriendsScreenTest
             {
                 chat.ShowTab(UISocialChat.PrivateTab);
                 Host.Step(20);
-                small.AddRange(Texts(page).Where(t => t.FontSize < ShrinkToFit.MinSize).Select(t => $"{name}: {t.Name} \"{t.Value}\" at {t.FontSize}"));
+                look(name, page);
                 chat.ShowTab(UISocialChat.ChannelTab);
                 Host.Step(20);
             }
-            small.AddRange(Texts(page).Where(t => t.FontSize < ShrinkToFit.MinSize).Select(t => $"{name}: {t.Name} \"{t.Value}\" at {t.FontSize}"));
+            look(name, page);
             GuiManager.Instance!.Pop();
             Host.Step(2);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void No_text_on_a_social_page_is_below_14_px(LanguageCode language)
+    {
+        SignInAsDemoPlayer(language);
+        var small = new List<string>();
+        EachPage((name, page) => small.AddRange(Texts(page).Where(t => t.FontSize < ShrinkToFit.MinSize).Select(t => $"{name}: {t.Name} \"{t.Value}\" at {t.FontSize}")));
         Assert.True(small.Count == 0, $"{language}: " + string.Join("; ", small));
     }
 
@@ -70,22 +76,7 @@ public class SocialPagesLookTests : FriendsScreenTest
         Screen.SetResolution(width, height, false);
         SignInAsDemoPlayer(language);
         var lost = new List<string>();
-        foreach (var name in Pages)
-        {
-            var page = Open(name);
-            Host.Step(30);
-            if (page.GetComponent<UISocialChat>() is { } chat)
-            {
-                chat.ShowTab(UISocialChat.PrivateTab);
-                Host.Step(20);
-                lost.AddRange(TextFit.Spilling(page).Select(s => name + ": " + s));
-                chat.ShowTab(UISocialChat.ChannelTab);
-                Host.Step(20);
-            }
-            lost.AddRange(TextFit.Spilling(page).Select(s => name + ": " + s));
-            GuiManager.Instance!.Pop();
-            Host.Step(2);
-        }
+        EachPage((name, page) => lost.AddRange(TextFit.Spilling(page).Select(s => name + ": " + s)));
         Assert.True(lost.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", lost.Distinct()));
     }
 
