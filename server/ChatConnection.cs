@@ -116,11 +116,27 @@ public sealed partial class ChatConnection
     /// <summary>Drops the socket without a close handshake, as a lost network would.</summary>
     public void Drop()
     {
-        // A connection whose request has already ended has nothing left to abort.
-        try { socket.Abort(); }
-        catch (ObjectDisposedException) { }
+        // A connection whose request has already ended has nothing left to abort, and its context
+        // may already serve another request.
+        lock (life)
+        {
+            if (!requestEnded)
+            {
+                try { socket.Abort(); }
+                catch (ObjectDisposedException) { }
+            }
+        }
         relayed.Writer.TryComplete();
         Ended.TrySetResult();
+    }
+
+    private readonly object life = new();
+    private bool requestEnded;
+
+    /// <summary>The upgrade's request has ended: a later <see cref="Drop"/> leaves the socket alone.</summary>
+    internal void RequestEnded()
+    {
+        lock (life) requestEnded = true;
     }
 
     /// <summary>

@@ -578,26 +578,31 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         if (!Sessions.IsLive(chatTokens[chat])) chat.Drop();
         chats[id] = chat;
         allChats[chat] = Interlocked.Increment(ref chatCount);
-        Log?.Invoke($"chat open {PathOf(raw)}");
-        Accounts.Seen(id);
-        if (Relay.Open(chat, SendWelcome) is { } welcome)
+        try
         {
-            try { await chat.SendTextAsync(welcome).ConfigureAwait(false); }
-            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException) { }
-            Relay.Opened(chat);
+            Log?.Invoke($"chat open {PathOf(raw)}");
+            Accounts.Seen(id);
+            if (Relay.Open(chat, SendWelcome) is { } welcome)
+            {
+                try { await chat.SendTextAsync(welcome).ConfigureAwait(false); }
+                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException) { }
+                Relay.Opened(chat);
+            }
+            ChatConnected?.Invoke(chat);
+            var loop = chat.ReceiveLoop(OnChatText);
+            await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
+            await Relay.ClosedAsync(chat).ConfigureAwait(false);
+            chatTokens.TryRemove(chat, out _);
+            LetGo(chat.Allowance, id);
+            if (!Inspect)
+            {
+                allChats.TryRemove(chat, out _);
+                chats.TryRemove(new KeyValuePair<string, ChatConnection>(id, chat));
+            }
+            Log?.Invoke($"chat closed {id}");
         }
-        ChatConnected?.Invoke(chat);
-        var loop = chat.ReceiveLoop(OnChatText);
-        await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
-        await Relay.ClosedAsync(chat).ConfigureAwait(false);
-        chatTokens.TryRemove(chat, out _);
-        LetGo(chat.Allowance, id);
-        if (!Inspect)
-        {
-            allChats.TryRemove(chat, out _);
-            chats.TryRemove(new KeyValuePair<string, ChatConnection>(id, chat));
-        }
-        Log?.Invoke($"chat closed {id}");
+        // Past here the request's context goes back to the server's pool: nothing may abort it.
+        finally { chat.RequestEnded(); }
     }
 
     // One allowance of frames per player, shared by all its connections.

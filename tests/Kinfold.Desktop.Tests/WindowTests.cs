@@ -56,7 +56,7 @@ public class WindowTests
         var folder = DesktopRun.NewFolder();
         await using (var app = await DesktopWindow.Open("MainMenu", server: null, folder))
         {
-            await app.WaitForOutput(LocalServer.ConsolePrefix + "serving port", SocialSteps.Long);
+            await app.WaitForOutput(LocalServer.ConsolePrefix + "serving ", SocialSteps.Long);
             Assert.Equal(0, await app.Close());
         }
         var profile = File.ReadAllBytes(Path.Combine(folder.FullName, "cache", "Kinfold", StartupCache.BaseName("MainMenu") + StartupCache.JitExtension));

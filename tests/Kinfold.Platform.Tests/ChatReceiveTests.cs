@@ -32,6 +32,8 @@ public class ChatReceiveTests : IAsyncLifetime
             await socket.SendAsync(bytes.AsMemory(at, end - at), WebSocketMessageType.Text, end == bytes.Length, CancellationToken.None);
         }
         await socket.SendAsync("ChatPingMsg:after"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+        // The client's side of the upgrade can finish before the server has taken the connection in.
+        Assert.True(ChatPeer.Wait(() => server.ChatConnections.Any(c => c.Id == "frag")));
         var chat = server.ChatConnections.Single(c => c.Id == "frag");
         Assert.True(ChatPeer.Wait(() => chat.Received.Length == 2), $"{chat.Received.Length} messages received");
         Assert.Equal([text, "ChatPingMsg:after"], chat.Received);
