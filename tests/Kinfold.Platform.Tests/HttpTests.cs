@@ -195,15 +195,7 @@ public class HttpTests : ServerTest
     [Fact]
     public async Task A_server_whose_certificate_is_not_trusted_here_is_told_apart_from_one_that_cannot_be_reached()
     {
-        using var key = System.Security.Cryptography.RSA.Create(2048);
-        var made = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
-            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
-        var names = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
-        names.AddIpAddress(System.Net.IPAddress.Loopback);
-        made.CertificateExtensions.Add(names.Build());
-        using var self = made.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(
-            self.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx), null);
+        using var certificate = TestCertificates.SelfSigned("CN=127.0.0.1", ip: System.Net.IPAddress.Loopback);
         await using var family = await KinfoldServer.StartAsync(new ServerOptions { Listen = System.Net.IPAddress.Loopback, Certificate = certificate });
 
         using var untrusted = Run(HttpRequest.Post(family.BaseUrl + "GetConfig.jsp", new WebForm()));

@@ -433,13 +433,7 @@ public class ServerDataTests : IDisposable
     [Fact]
     public async Task A_family_server_names_itself_by_the_name_its_certificate_was_made_for()
     {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=kinfold-family", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName("family-pc.lan");
-        request.CertificateExtensions.Add(names.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        using var certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        using var certificate = TestCertificates.SelfSigned("CN=kinfold-family", dns: "family-pc.lan");
         await using var server = await KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback, Certificate = certificate });
         Assert.Equal($"https://family-pc.lan:{server.Port}/Kinfold/", server.BaseUrl);
     }
@@ -447,13 +441,7 @@ public class ServerDataTests : IDisposable
     [Fact]
     public async Task Another_address_is_served_only_over_tls_with_the_certificate_given()
     {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=kinfold-family", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        using var certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        using var certificate = TestCertificates.SelfSigned("CN=kinfold-family", ip: IPAddress.Loopback);
 
         await Assert.ThrowsAsync<ArgumentException>(() => KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback }));
         await using var server = await KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback, Certificate = certificate });
