@@ -125,111 +125,20 @@ public static class RequestManager
     /// <summary>True for a reply record's "Error" that means success: empty or missing.</summary>
     public static bool IsNoError(string? error) => string.IsNullOrEmpty(error);
 
-    /// <summary>How much of a reply body goes to the log.</summary>
-    internal const int LoggedReplyChars = 4096;
-
-    /// <summary>
-    /// A reply body as it may be logged: its first few KB, with the values of credential members
-    /// (e-mail, password, tokens, one-time codes) and any e-mail address masked. A large reply
-    /// is not copied into the log whole.
-    /// </summary>
-    public static string ForLog(string? body)
-    {
-        if (string.IsNullOrEmpty(body)) return "";
-        bool cut = body.Length > LoggedReplyChars;
-        var text = MaskCredentials(cut ? body[..LoggedReplyChars] : body);
-        text = EmailLike.Replace(text, "***@***");
-        return cut ? text + " ... (" + body.Length + " characters in all)" : text;
-    }
-
     /// <summary>A reply as the log and the terminal show it: its page and its size, never its body.</summary>
     public static string ReplyForLog(HttpRequest request)
     {
         string page = Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) ? uri.Segments[^1] : request.Url;
-        long bytes = request.Data?.LongLength ?? (request.Text == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(request.Text));
-        return page + " reply, " + bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+        return Sized(page, request.Data?.LongLength ?? TextBytes(request.Text));
     }
 
     /// <summary><see cref="ReplyForLog(HttpRequest)"/> of a body read from the page <paramref name="page"/>.</summary>
-    public static string ReplyForLog(string page, string? body)
-        => page + " reply, " + (body == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(body)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+    public static string ReplyForLog(string page, string? body) => Sized(page, TextBytes(body));
+
+    private static long TextBytes(string? text) => text == null ? 0 : System.Text.Encoding.UTF8.GetByteCount(text);
+
+    private static string Sized(string page, long bytes) => page + " reply, " + bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
 
     /// <summary>An address the player typed, as it may be logged: never any of its text.</summary>
     public static string MaskedAddress(string? address) => string.IsNullOrEmpty(address) ? "" : "***@***";
-
-    private static readonly System.Text.RegularExpressions.Regex EmailLike =
-        new(@"[^\s""'<>(),;:@\\]+@[^\s""'<>(),;:@\\]+", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
-
-    private static readonly string[] CredentialNameParts = ["mail", "password", "passwd", "token", "session", "secret", "otp", "pin", "code", "authorization"];
-
-    private static bool IsCredentialName(string name)
-    {
-        foreach (var part in CredentialNameParts)
-            if (name.Contains(part, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
-    }
-
-    /// <summary>
-    /// Replaces the value of every JSON member whose name looks like a credential with "***". Works on
-    /// a cut text too: a value that runs to the end is masked to the end.
-    /// </summary>
-    internal static string MaskCredentials(string json)
-    {
-        var sb = new System.Text.StringBuilder(json.Length);
-        int i = 0;
-        while (i < json.Length)
-        {
-            if (json[i] != '"') { sb.Append(json[i++]); continue; }
-            int end = StringEnd(json, i);
-            string name = json[(i + 1)..Math.Max(i + 1, end - 1)];
-            sb.Append(json, i, end - i);
-            i = end;
-            int colon = SkipSpace(json, i);
-            if (colon >= json.Length || json[colon] != ':' || !IsCredentialName(name)) continue;
-            int value = SkipSpace(json, colon + 1);
-            sb.Append(json, i, value - i);
-            if (value >= json.Length) break;
-            sb.Append("\"***\"");
-            i = ValueEnd(json, value);
-        }
-        return sb.ToString();
-    }
-
-    private static int SkipSpace(string s, int i)
-    {
-        while (i < s.Length && char.IsWhiteSpace(s[i])) i++;
-        return i;
-    }
-
-    // Index just after the closing quote of the string that opens at i, or the text's end.
-    private static int StringEnd(string s, int i)
-    {
-        for (i++; i < s.Length; i++)
-        {
-            if (s[i] == '\\') i++;
-            else if (s[i] == '"') return i + 1;
-        }
-        return s.Length;
-    }
-
-    // Index just after the JSON value that starts at i (string, object, array or literal), or the text's end.
-    private static int ValueEnd(string s, int i)
-    {
-        if (s[i] == '"') return StringEnd(s, i);
-        if (s[i] is '{' or '[')
-        {
-            int depth = 0;
-            while (i < s.Length)
-            {
-                char c = s[i];
-                if (c == '"') { i = StringEnd(s, i); continue; }
-                if (c is '{' or '[') depth++;
-                else if (c is '}' or ']' && --depth == 0) return i + 1;
-                i++;
-            }
-            return s.Length;
-        }
-        while (i < s.Length && s[i] is not (',' or '}' or ']') && !char.IsWhiteSpace(s[i])) i++;
-        return i;
-    }
 }

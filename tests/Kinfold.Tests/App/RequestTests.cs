@@ -54,29 +54,11 @@ public class ConfigFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"PlayerEmailId\":\"p@example.org\",\"Gems\":5}", "{\"PlayerEmailId\":\"***\",\"Gems\":5}")]
-    [InlineData("{\"Password\" : \"a\\\"b\", \"PinCode\":1234,\"n\":1}", "{\"Password\" : \"***\", \"PinCode\":\"***\",\"n\":1}")]
-    [InlineData("{\"Tokens\":[\"a\",{\"b\":\"]\"}],\"n\":1}", "{\"Tokens\":\"***\",\"n\":1}")]
-    [InlineData("{\"Profile\":{\"userToken\":\"abc", "{\"Profile\":{\"userToken\":\"***\"")]
-    [InlineData("{\"Message\":\"write to me@example.org\"}", "{\"Message\":\"write to ***@***\"}")]
-    [InlineData("<html>Busy</html>", "<html>Busy</html>")]
-    public void Replies_are_logged_with_credential_members_masked(string body, string logged)
-        => Assert.Equal(logged, RequestManager.ForLog(body));
-
-    [Theory]
     [InlineData("{\"PlayerEmailId\":\"p@example.org\",\"Gems\":5}", "Login.jsp reply, 42 bytes")]
     [InlineData("{\"Name\":\"Zoë\"}", "Login.jsp reply, 15 bytes")]
     [InlineData(null, "Login.jsp reply, 0 bytes")]
     public void A_reply_reaches_the_log_as_its_page_and_size_never_its_body(string? body, string logged)
         => Assert.Equal(logged, RequestManager.ReplyForLog("Login.jsp", body));
-
-    [Fact]
-    public void A_long_reply_is_logged_cut_to_a_few_kilobytes()
-    {
-        var logged = RequestManager.ForLog("{\"Name\":\"" + new string('x', 1_000_000) + "\"}");
-        Assert.InRange(logged.Length, RequestManager.LoggedReplyChars, RequestManager.LoggedReplyChars + 100);
-        Assert.EndsWith("(1000011 characters in all)", logged);
-    }
 
     [Fact]
     public void A_server_is_named_by_the_environment_or_the_preference_and_else_the_local_one_serves()
