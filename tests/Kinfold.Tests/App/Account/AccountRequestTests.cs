@@ -135,6 +135,9 @@ public class AccountRequestTests : AccountTest
     public void A_deletion_signs_out_at_once_and_wipes_the_device_only_when_accepted(string answer)
     {
         var profile = Game();
+        // The catalogue asked for at start must have its answer first: once the account is gone,
+        // its refusal would be a box of its own.
+        Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         string player = Profile.Id;
         Profile.NewPlayerId = () => "after-wipe";
         Server.Accounts.With(player, _ => { });
