@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>Guessing over the loopback: wrong codes kill the code, mailed codes are capped, wrong passwords and resets make the next try wait.</summary>
 public class TryLimitTests : ServerTest

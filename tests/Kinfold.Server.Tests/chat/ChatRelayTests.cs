@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Kinfold.Engine;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>One player's chat socket to the server, with every frame it heard.</summary>
 internal sealed class ChatPeer : IDisposable

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Kinfold.Server;
 using W = Kinfold.Server.Wire;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>The records the relay writes by hand are the very bytes the serializer writes for them.</summary>
 public class WireWriterTests

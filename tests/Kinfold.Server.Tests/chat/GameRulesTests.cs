@@ -1,6 +1,6 @@
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>The relay keeps to the game's rules: turn order, each side's own pawn, the owner's draw, one copy of a record sent again, and no frame of a superseded connection.</summary>
 public class GameRulesTests : ServerTest

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>Session tokens over the loopback: who gets one, what a page or a chat upgrade without it may still do, and revocation.</summary>
 public class SessionTests : ServerTest

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>
 /// What the journals' game ends credit: an online game only as the relay saw it end, once per

@@ -2,7 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>How the server reads a chat message off its socket: fragments put back together, long ones and the short ones after them whole.</summary>
 public class ChatReceiveTests : IAsyncLifetime

@@ -2,7 +2,7 @@ using System.Net;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>The database's own faults: deleted or moved under a running server, gone from beside its lock, read-only.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]

@@ -4,7 +4,7 @@ using Kinfold.Server;
 // One engine world per process: the frame loop, the log and the stores are static.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.TestSupport;
 
 /// <summary>A fresh headless world and a scratch folder per test.</summary>
 public abstract class PlatformTest : IDisposable

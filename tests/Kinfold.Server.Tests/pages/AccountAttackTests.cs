@@ -4,7 +4,7 @@ using System.Text.Json;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>
 /// A real, signed-in player with a session of its own against another's account: a sign-up waiting

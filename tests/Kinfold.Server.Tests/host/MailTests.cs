@@ -8,7 +8,7 @@ using System.Text;
 using System.Text.Json;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>
 /// A mail server of the tests' own: it speaks enough SMTP for one client at a time (EHLO,

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>The player search and the leaderboard of the server, and its console commands.</summary>
 public class SocialPagesTests : ServerTest

@@ -6,7 +6,7 @@ using System.Text.Json;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>Talks to a server as its clients do: form posts and journal uploads.</summary>
 internal static class Client

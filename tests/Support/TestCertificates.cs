@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.TestSupport;
 
 /// <summary>Self-signed certificates for the tests' own TLS servers, valid from yesterday to tomorrow.</summary>
 public static class TestCertificates

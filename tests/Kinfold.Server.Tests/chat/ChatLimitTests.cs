@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>Floods and large texts over the loopback: the rate limit, the text size, the caps on kept private texts.</summary>
 public class ChatLimitTests : ServerTest

@@ -4,7 +4,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>
 /// What the server holds under hostile peers, with nothing kept for inspection: peers that never

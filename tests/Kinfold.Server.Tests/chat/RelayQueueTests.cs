@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>
 /// The relay with its database: frames handed to one worker and kept in batches, the kept private

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kinfold.Server;
+namespace Kinfold.TestSupport;
 
 /// <summary>
 /// A WebSocket endpoint on a bare TCP listener with its own handshake and framing, for what

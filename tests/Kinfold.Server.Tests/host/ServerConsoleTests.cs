@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>What the server's console lines say of the chat: the desktop that hosts it prints them on its standard output.</summary>
 public class ServerConsoleTests : PlatformTest

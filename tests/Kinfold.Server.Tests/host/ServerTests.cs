@@ -6,7 +6,7 @@ using System.Text;
 using Kinfold.Engine;
 using Kinfold.Server;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>The server under hostile or careless clients: it stays bounded and answers in kind.</summary>
 public class ServerTests : ServerTest
