@@ -12,7 +12,7 @@ namespace Kinfold.Desktop;
 /// "economy-update-game" the forced-update box, "economy-image-list" the picture panel on its
 /// first picture. Each opens in the UI language, or in a given one with "-en", "-ar", "-ur",
 /// "-hi" or "-fil". They talk to the game server as the game does, so run them with the game
-/// pointed at a stand-in (KINFOLD_SERVER): it serves the catalogue and the picture list "demo".
+/// pointed at a server (KINFOLD_SERVER): it serves the catalogue and the picture list "demo".
 /// </summary>
 [SceneRegistrar]
 public static class EconomyScenes

@@ -4,10 +4,10 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The chat page over the main menu, signed in as the stand-in's demo player: "social-channel"
+/// The chat page over the main menu, signed in as the server's demo player: "social-channel"
 /// on the public channel, "social-private-chat" on the private chat with the first friend's
 /// conversation open. Each also with "-en", "-ar", "-ur", "-hi" or "-fil". Run them against a
-/// stand-in started with --demo (KINFOLD_SERVER).
+/// server started with --demo (KINFOLD_SERVER).
 /// </summary>
 [SceneRegistrar]
 public static class SocialChatScenes

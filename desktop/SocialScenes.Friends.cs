@@ -4,7 +4,7 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The friends page and the block list of the stand-in's demo player: "social-friends" and
+/// The friends page and the block list of the server's demo player: "social-friends" and
 /// "social-blocks" sign in as the demo player, wait for the chat client's snapshot from the server
 /// named by KINFOLD_SERVER (started with --demo) and open their page; "social-menu" is the main menu
 /// of the demo player with the badges' counts, and "social-friends-card" the friends page with a

@@ -5,7 +5,7 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The online games of the stand-in's demo player over the main menu: "social-online-games" opens
+/// The online games of the server's demo player over the main menu: "social-online-games" opens
 /// the online-games page once the chat client has its snapshot from the server named by
 /// KINFOLD_SERVER (started with --demo); "social-invite" hands the chat client a canned invitation
 /// from the demo player's first online friend, through its own dispatch as if the server had sent

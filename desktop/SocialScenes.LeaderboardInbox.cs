@@ -4,7 +4,7 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The leaderboard and the inbox, each signed in as the demo player against the stand-in named by
+/// The leaderboard and the inbox, each signed in as the demo player against the server named by
 /// KINFOLD_SERVER and started with --demo: "social-leaderboard" the ranking as it fills,
 /// "social-inbox" the inbox with its newest unread message open in the detail panel. Each opens in
 /// the UI language, or in a given one with "-en", "-ar", "-ur", "-hi" or "-fil".

@@ -5,7 +5,7 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// The friend-request page and the player search of the stand-in's demo player: "social-requests"
+/// The friend-request page and the player search of the server's demo player: "social-requests"
 /// and "social-search" sign in as the demo player, wait for the chat client's snapshot from the
 /// server named by KINFOLD_SERVER (started with --demo) and open their page; the search page then
 /// runs one query. Each also in a given language with "-en", "-ar", "-ur", "-hi" or "-fil".

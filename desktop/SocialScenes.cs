@@ -5,7 +5,7 @@ using OrvaStandardExt.Localize;
 namespace Kinfold.Desktop;
 
 /// <summary>
-/// What the social scenes share: the language suffixes, signing in as the stand-in's demo player,
+/// What the social scenes share: the language suffixes, signing in as the server's demo player,
 /// the backdrop a page opens over, and opening a page once the chat client is ready for it.
 /// </summary>
 internal static class SocialScene

@@ -4,7 +4,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The account flows played in their window from the sign-in scene, against an in-process stand-in.</summary>
+/// <summary>The account flows played in their window from the sign-in scene, against an in-process server.</summary>
 public class AccountWindowTests
 {
     private const string Email = "ann@example.com";

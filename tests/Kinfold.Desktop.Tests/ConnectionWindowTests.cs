@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Kinfold.Desktop.Tests;
 
 /// <summary>
-/// What a player sees when the connection or the game goes: the stand-in stopped under a running
+/// What a player sees when the connection or the game goes: the server stopped under a running
 /// game and started again blank on the same port, and a window closed mid-game and started again.
 /// </summary>
 [Collection(SeededProfiles.Name)]

@@ -4,7 +4,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The economy's screens played in their window, against an in-process stand-in the app is pointed at.</summary>
+/// <summary>The economy's screens played in their window, against an in-process server the app is pointed at.</summary>
 public class EconomyWindowTests
 {
     private static bool Green(Color32 c) => c.G > c.R + 50 && c.G > c.B + 20;
@@ -51,10 +51,10 @@ public class EconomyWindowTests
         Assert.True(GreenPixels(after, claim) < claim.Width * claim.Height / 20, "the claim button is still drawn");
         Assert.NotNull(app.Find("Close"));
 
-        // The upload carries the claim of today, and the stand-in credits its own first slot to a new player.
+        // The upload carries the claim of today, and the server credits its own first slot to a new player.
         string player = "";
         await Until(() => server.RequestsFor("UploadGameData.jsp").FirstOrDefault() is { } r && (player = r.Field("user") ?? "") != ""
-                          && server.Accounts.Applied(player).OfType<Profile.ClaimDailyRewardAction>().Any(), "the claim at the stand-in");
+                          && server.Accounts.Applied(player).OfType<Profile.ClaimDailyRewardAction>().Any(), "the claim at the server");
         var claimed = Assert.Single(server.Accounts.Applied(player).OfType<Profile.ClaimDailyRewardAction>());
         Assert.Equal(DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay, claimed.day);
         Assert.Equal(new ServerProfile().Gems + Economy.DailyRewardGems[0], server.Accounts.With(player, p => p.Gems));

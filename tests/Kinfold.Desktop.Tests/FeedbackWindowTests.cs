@@ -2,7 +2,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The feedback form played in its window against an in-process stand-in.</summary>
+/// <summary>The feedback form played in its window against an in-process server.</summary>
 public class FeedbackWindowTests
 {
     [Theory]
@@ -24,7 +24,7 @@ public class FeedbackWindowTests
         await app.Click(submit);
         await app.Click(submit);
 
-        await app.Until(() => server.Happiness.All.Length > 0, "the form at the stand-in");
+        await app.Until(() => server.Happiness.All.Length > 0, "the form at the server");
         await Task.Delay(500);
         var vote = Assert.Single(server.Happiness.All);
         Assert.Equal((3, 2, 1, 3, "Fun"), (vote.OverallAppVote, vote.UserFriendlyVote, vote.OverallLookFeelVote, vote.MenusNavigationVote, vote.Feedback));

@@ -44,7 +44,7 @@ public class MainRoadWindowTests
         app.Grab("menu-first");
         await app.Until(() => app.Find("PlayerButton") is { X: > 640 }, "the player's button reading from the right in Arabic");
         var player = await app.WaitFor("PlayerButton");
-        // The stand-in publishes a help address: Help comes first, on the right.
+        // The server publishes a help address: Help comes first, on the right.
         await app.Until(() => app.Find("HelpButton") is { } h && app.Find("ContactButton") is { } c && h.X > c.X, "Help right of Contact us in Arabic");
         var menuAr = app.Grab("menu-ar");
 

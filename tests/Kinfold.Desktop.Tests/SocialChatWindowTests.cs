@@ -3,13 +3,13 @@ using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The chat page in its window, signed in as the demo player of an in-process stand-in.</summary>
+/// <summary>The chat page in its window, signed in as the demo player of an in-process server.</summary>
 public class SocialChatWindowTests
 {
     private static string[] Texts(KinfoldServer server, string type, string words)
         => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal) && f.Contains(words, StringComparison.Ordinal)).ToArray() ?? [];
 
-    /// <summary>The demo world on the stand-in, and the app open on the private tab with the first friend's conversation shown.</summary>
+    /// <summary>The demo world on the server, and the app open on the private tab with the first friend's conversation shown.</summary>
     private static async Task<DesktopWindow> OpenConversation(KinfoldServer server)
     {
         DemoWorld.Seed(server);
@@ -36,7 +36,7 @@ public class SocialChatWindowTests
         var list = await app.WaitFor("ChatView/Messages/MessageList");
         var before = app.Grab("conversation");
         await ChatTyping.SendPrivate(app, "Shall we play tonight?", TimeSpan.FromSeconds(40));
-        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?").Length == 1, "the private text at the stand-in");
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?").Length == 1, "the private text at the server");
         Assert.Contains("\"dst\":\"demo-amira\"", Texts(server, "ChatPrivateTextMsg", "Shall we play tonight?")[0]);
         // The server's copy comes back as the player's own bubble.
         await app.WaitForChange(before, list, "sent");
@@ -46,7 +46,7 @@ public class SocialChatWindowTests
         await app.Click(channelField);
         await app.Type("Hello everyone");
         await app.Click("ChannelPage/Send");
-        await app.Until(() => Texts(server, "ChatChannelTextMsg", "Hello everyone").Length == 1, "the channel text at the stand-in");
+        await app.Until(() => Texts(server, "ChatChannelTextMsg", "Hello everyone").Length == 1, "the channel text at the server");
         Assert.Single(server.Chat(SocialDemo.PlayerId)!.Received, f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
         app.Grab("channel");
         Assert.Equal(0, await app.Close());
@@ -62,7 +62,7 @@ public class SocialChatWindowTests
         await using var app = await OpenConversation(server);
         app.SetKeymap(layout);
         await ChatTyping.SendPrivate(app, text, TimeSpan.FromSeconds(40));
-        await app.Until(() => Texts(server, "ChatPrivateTextMsg", Json.Serialize(text).Trim('"')).Length == 1, "the text at the stand-in");
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", Json.Serialize(text).Trim('"')).Length == 1, "the text at the server");
         Assert.Equal(0, await app.Close());
     }
 
@@ -78,7 +78,7 @@ public class SocialChatWindowTests
         await app.Type("hello there");
         await app.WaitForState(SocialStateLines.Input, "hello_there");
         await app.Press("Return");
-        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the stand-in");
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the server");
         Assert.Single(Texts(server, "ChatPrivateTextMsg", "first message"));
         Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)));
 
@@ -89,7 +89,7 @@ public class SocialChatWindowTests
             await app.Type(text);
             await app.Press("Return");
         }
-        await app.Until(() => Texts(server, "ChatChannelTextMsg", "see you later").Length == 1, "the second channel text at the stand-in");
+        await app.Until(() => Texts(server, "ChatChannelTextMsg", "see you later").Length == 1, "the second channel text at the server");
         Assert.Single(Texts(server, "ChatChannelTextMsg", "good morning"));
         Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatChannelTextMsg:", StringComparison.Ordinal)));
         Assert.Equal(0, await app.Close());
@@ -110,7 +110,7 @@ public class SocialChatWindowTests
         // Two texts with their Returns in one frame go out as two texts, split where Return was typed.
         await app.InOneFrame(DesktopWindow.KeysNow(Enumerable.Repeat("BackSpace", 3).ToArray()),
             DesktopWindow.TypeNow("first message"), DesktopWindow.KeysNow("Return"), DesktopWindow.TypeNow("hello there"), DesktopWindow.KeysNow("Return"));
-        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the stand-in");
+        await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the server");
         var texts = server.Chat(SocialDemo.PlayerId)!.Received.Where(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, texts.Length);
         Assert.Contains("\"msg\":\"first message\"", texts[0]);

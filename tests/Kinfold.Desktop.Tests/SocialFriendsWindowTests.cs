@@ -3,7 +3,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The friends page and the block list of the demo player, played in the window by pointer presses against the stand-in.</summary>
+/// <summary>The friends page and the block list of the demo player, played in the window by pointer presses against the server.</summary>
 public class SocialFriendsWindowTests
 {
     private static async Task Until(Func<bool> condition, string what)
@@ -49,7 +49,7 @@ public class SocialFriendsWindowTests
         await app.Click(unblock);
         await app.Click(await app.WaitFor("AlertWithTwoButton/Panel/Buttons/Accept"));
         await app.WaitGone("unblockBtn");
-        await Until(() => server.Chat(SocialDemo.PlayerId)?.Received.Any(f => f.StartsWith("ChatUnblockMsg:", StringComparison.Ordinal)) == true, "the unblock at the stand-in");
+        await Until(() => server.Chat(SocialDemo.PlayerId)?.Received.Any(f => f.StartsWith("ChatUnblockMsg:", StringComparison.Ordinal)) == true, "the unblock at the server");
 
         await app.Click("BackButton");
         await app.WaitFor("inviteButton");

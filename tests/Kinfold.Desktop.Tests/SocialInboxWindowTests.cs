@@ -4,7 +4,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Desktop.Tests;
 
-/// <summary>The inbox and the leaderboard in their window, signed in as the demo player of an in-process stand-in seeded with the demo world.</summary>
+/// <summary>The inbox and the leaderboard in their window, signed in as the demo player of an in-process server seeded with the demo world.</summary>
 public class SocialInboxWindowTests
 {
     private static string[] Frames(KinfoldServer server, string type)
@@ -17,7 +17,7 @@ public class SocialInboxWindowTests
         DemoWorld.Seed(server);
         await using var app = await DesktopWindow.Open(SocialLeaderboardInboxScenes.InboxScene + "-en", server.BaseUrl);
 
-        // The scene opened one message: its read record reached the stand-in.
+        // The scene opened one message: its read record reached the server.
         await app.Until(() => Frames(server, "IMInboxMessageRead").Length == 1, "the read record", TimeSpan.FromSeconds(40));
         long read = JsonDocument.Parse(Frames(server, "IMInboxMessageRead")[0].Split(':', 2)[1]).RootElement.GetProperty("id").GetInt64();
         await app.WaitFor("inboxItemDetail/Close");

@@ -6,7 +6,7 @@ namespace Kinfold.Desktop.Tests;
 
 /// <summary>
 /// The social road as two players see it: two app windows, each a process of its own with folders
-/// of its own, signed in as two players of the stand-in who are not friends yet. They find each
+/// of its own, signed in as two players of the server who are not friends yet. They find each
 /// other, become friends, write to each other, one reads and deletes an inbox message, and they
 /// start an online game from the friend row and the invitation popup, pressed and typed as players would.
 /// </summary>
@@ -47,7 +47,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         await using var a = await Open(server, folders[0], "31");
         await using var b = await Open(server, folders[1], "32");
         foreach (var w in new[] { a, b }) await w.WaitFor("FriendsButton", Long);
-        await a.Until(() => relay.IsOnline(Ann) && relay.IsOnline(Ben), "both players connected to the stand-in", Long);
+        await a.Until(() => relay.IsOnline(Ann) && relay.IsOnline(Ben), "both players connected to the server", Long);
         await b.WaitForState(SocialStateLines.Badges[0].state, "0");
 
         // 1. Ann searches Ben's name from her empty friends page and adds him; Ben accepts on his requests page.
@@ -55,7 +55,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         await Task.Delay(500);
         Content(b.Grab("requests-page"));
         await b.Click(accept);
-        await b.Until(() => relay.FriendsOf(Ben).Contains(Ann), "Ann and Ben friends at the stand-in", Long);
+        await b.Until(() => relay.FriendsOf(Ben).Contains(Ann), "Ann and Ben friends at the server", Long);
         await b.WaitForState(SocialStateLines.Badges[0].state, "0");
 
         // 2. Back on the friends pages, each sees the other online.
@@ -80,7 +80,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         await a.WaitForState(SocialStateLines.Texts, "1", Long);
         Assert.Equal("0", a.State(SocialStateLines.Badges[1].state));
 
-        // 4. The stand-in pushes an inbox message to Ben: he opens it, the badge goes, and he deletes it.
+        // 4. The server pushes an inbox message to Ben: he opens it, the badge goes, and he deletes it.
         relay.PushInbox(Ben, "A gift of gems", "For the whole family");
         await b.WaitForState(SocialStateLines.Badges[2].state, "1", Long);
         await Back(b, "none");

@@ -11,8 +11,8 @@ namespace Kinfold.Desktop.Tests;
 
 /// <summary>
 /// The online game as two players see it: two app windows, each a process of its own on an X
-/// server of its own with folders of its own, signed in as two friends of the stand-in, play a
-/// whole seeded game through the stand-in's chat relay, pressed and typed as the players would.
+/// server of its own with folders of its own, signed in as two friends on the server, play a
+/// whole seeded game through the server's chat relay, pressed and typed as the players would.
 /// The relay drops the owner's socket mid-game and later the invitee's while the invitee is on turn.
 /// </summary>
 [Collection(SeededProfiles.Name)]
@@ -70,7 +70,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
             var both = new[] { owner, invitee };
             // Both in the menu, whose waiting screen starts a game, and both connected.
             foreach (var w in both) await w.WaitFor("PlayButton", Long);
-            await owner.Until(() => relay.IsOnline(Owner) && relay.IsOnline(Invitee), "both players connected to the stand-in", Long);
+            await owner.Until(() => relay.IsOnline(Owner) && relay.IsOnline(Invitee), "both players connected to the server", Long);
             gameId = relay.StartGame(Owner, Invitee);
             foreach (var w in both) await w.WaitForState(GameState.Id, gameId, Long);
             Assert.Equal(("0", "1"), (owner.State(GameState.Side), invitee.State(GameState.Side)));
@@ -260,7 +260,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Every record a device sent reached the history once: the frames the stand-in received from the
+    /// Every record a device sent reached the history once: the frames the server received from the
     /// player on all its connections, each record (its device's time and its text) once, one history
     /// entry each. A record sent again after a rejoin although the server had it would be there twice.
     /// </summary>

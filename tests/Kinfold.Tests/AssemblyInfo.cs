@@ -7,7 +7,7 @@ namespace Kinfold.Tests;
 
 internal static class TestDefaults
 {
-    /// <summary>A loopback port nothing listens on: a request that no test aimed at the stand-in is refused here, never sent off the machine.</summary>
+    /// <summary>A loopback port nothing listens on: a request that no test aimed at the server is refused here, never sent off the machine.</summary>
     public const string NowhereServer = "http://127.0.0.1:9";
 
     [ModuleInitializer]

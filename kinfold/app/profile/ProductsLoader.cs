@@ -6,7 +6,7 @@ namespace Kinfold;
 
 /// <summary>
 /// The catalogue stored with the game ("ProductsCache"): what the player can buy when the server
-/// cannot be asked. The stand-in server reads the same file for its prices.
+/// cannot be asked. The game server reads the same file for its prices.
 /// </summary>
 public class ProductsCache : DataAsset
 {

@@ -3,7 +3,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Tests.App;
 
-/// <summary>The stand-in's own pages answer as the game server does, refusals included.</summary>
+/// <summary>The server's own pages answer as the game server does, refusals included.</summary>
 public class ServerPagesTests : ServerAppTest
 {
     private string Post(string page, WebForm form)

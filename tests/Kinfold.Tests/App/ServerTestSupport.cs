@@ -5,7 +5,7 @@ using Kinfold.Server;
 namespace Kinfold.Tests.App;
 
 /// <summary>
-/// An app test with a running world, the profile started as at launch, and its own stand-in
+/// An app test with a running world, the profile started as at launch, and its own server
 /// server on a free loopback port that the game's addresses point at.
 /// </summary>
 public abstract class ServerAppTest : AppTest, IAsyncLifetime
@@ -42,7 +42,7 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
 
     private readonly Dictionary<string, string> tokens = [];
 
-    /// <summary>A session of <paramref name="player"/> on the stand-in, for a form posted in that player's name.</summary>
+    /// <summary>A session of <paramref name="player"/> on the server, for a form posted in that player's name.</summary>
     protected string TokenOf(string player)
     {
         // A reset or a deletion may have revoked the one given before.

@@ -6,7 +6,7 @@ using Kinfold.Tests.App.Road;
 
 namespace Kinfold.Tests.Social;
 
-/// <summary>The game started against its stand-in, with the chat client's events written down in order.</summary>
+/// <summary>The game started against its server, with the chat client's events written down in order.</summary>
 public abstract class ChatTest : RoadTest
 {
     protected const string Me = "device-1";

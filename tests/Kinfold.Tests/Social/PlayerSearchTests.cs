@@ -2,7 +2,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Tests.Social;
 
-/// <summary>The player search against the stand-in's page: its form, the newest search winning, failures answered.</summary>
+/// <summary>The player search against the server's page: its form, the newest search winning, failures answered.</summary>
 public class PlayerSearchTests : ChatTest
 {
     private readonly List<List<ChatUserInfo>?> results = [];

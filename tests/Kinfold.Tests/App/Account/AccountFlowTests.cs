@@ -2,7 +2,7 @@ using Kinfold.Engine;
 
 namespace Kinfold.Tests.App.Account;
 
-/// <summary>The account flows from the first request to the signed-in player, against the stand-in.</summary>
+/// <summary>The account flows from the first request to the signed-in player, against the server.</summary>
 public class AccountFlowTests : AccountTest
 {
     private const string NewPassword = "Brighter9Day";

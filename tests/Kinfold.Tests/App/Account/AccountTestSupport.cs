@@ -4,7 +4,7 @@ using Kinfold.Server;
 namespace Kinfold.Tests.App.Account;
 
 /// <summary>
-/// A started game against its own stand-in, with the account callbacks counted, the message
+/// A started game against its own server, with the account callbacks counted, the message
 /// boxes readable and every log line of the test kept.
 /// </summary>
 public abstract class AccountTest : ServerAppTest
@@ -54,7 +54,7 @@ public abstract class AccountTest : ServerAppTest
 
     protected int Sent(string page) => Server.RequestsFor(page).Length;
 
-    /// <summary>A verified e-mail account of <paramref name="player"/>, made through the stand-in's own book.</summary>
+    /// <summary>A verified e-mail account of <paramref name="player"/>, made through the server's own book.</summary>
     protected void VerifiedAccount(string player, string email = Email, string password = Password)
     {
         Assert.Null(Server.AccountBook.SignUp(player, email, password));

@@ -4,7 +4,7 @@ using Kinfold.Server;
 namespace Kinfold.Tests.App.Account;
 
 /// <summary>
-/// The device's key against the stand-in's own pages: first starts that end with the id claimed by
+/// The device's key against the server's own pages: first starts that end with the id claimed by
 /// this device and the game playing, and a sign-in to another id while the guest's upload is held.
 /// </summary>
 public class DeviceKeyTests : AccountTest

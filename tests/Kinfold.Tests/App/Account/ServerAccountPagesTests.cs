@@ -3,7 +3,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Account;
 
-/// <summary>The stand-in's account pages answer as the game server does, refusals included.</summary>
+/// <summary>The server's account pages answer as the game server does, refusals included.</summary>
 public class ServerAccountPagesTests : ServerAppTest
 {
     private const string Email = "omar@example.com";

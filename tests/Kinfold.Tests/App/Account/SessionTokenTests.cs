@@ -7,7 +7,7 @@ namespace Kinfold.Tests.App.Account;
 
 /// <summary>
 /// The session token: kept per player in the credential store, presented on every page and the chat
-/// upgrade, forgotten on sign-out and deletion. The stand-in's pages that are set up here hand out
+/// upgrade, forgotten on sign-out and deletion. The server's pages that are set up here hand out
 /// tokens it minted, as a sign-in would.
 /// </summary>
 public class SessionTokenTests : AccountTest

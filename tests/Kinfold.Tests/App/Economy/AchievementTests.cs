@@ -124,7 +124,7 @@ public class AchievementTests : ServerAppTest
     }
 }
 
-/// <summary>The stand-in credits its own table for a claim, never the record's amount.</summary>
+/// <summary>The server credits its own table for a claim, never the record's amount.</summary>
 public class ServerAchievementTests : EconomyServerTest
 {
     private Profile.Action Report(string id) => new Profile.ReportAchievmentProgressAction { ClientDate = NextDate(), Id = id, Progress = 100 };

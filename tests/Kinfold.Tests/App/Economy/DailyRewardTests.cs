@@ -96,7 +96,7 @@ public class DailyRewardTests : AppTest
     }
 }
 
-/// <summary>The stand-in grants daily rewards by its own clock and table.</summary>
+/// <summary>The server grants daily rewards by its own clock and table.</summary>
 public class ServerDailyRewardTests : EconomyServerTest
 {
     private long serverDay;

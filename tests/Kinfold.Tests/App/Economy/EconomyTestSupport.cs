@@ -3,7 +3,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Economy;
 
-/// <summary>Uploads journals straight to the stand-in, as a client's upload does, and reads its reply.</summary>
+/// <summary>Uploads journals straight to the server, as a client's upload does, and reads its reply.</summary>
 public abstract class EconomyServerTest : ServerAppTest
 {
     protected const string Player = "player-e";

@@ -199,7 +199,7 @@ public class ProductsTests : EconomyServerTest
         Assert.Equal(expected, ProductsLoader.DefaultAvatar?.Id ?? "");
     }
 
-    // ---- at the stand-in ----
+    // ---- at the server ----
 
     [Theory]
     [InlineData("Fox_01", 40, 10, true)]

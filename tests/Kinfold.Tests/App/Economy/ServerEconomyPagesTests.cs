@@ -3,7 +3,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Tests.App.Economy;
 
-/// <summary>The stand-in's economy pages answer as the game server does.</summary>
+/// <summary>The server's economy pages answer as the game server does.</summary>
 public class ServerEconomyPagesTests : ServerAppTest
 {
     private string Post(string page, params (string name, string value)[] fields)

@@ -5,7 +5,7 @@ using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.App.Menu;
 
-/// <summary>The main menu: its automatic sign-in against the stand-in, the solo start, the contact mail and the title.</summary>
+/// <summary>The main menu: its automatic sign-in against the server, the solo start, the contact mail and the title.</summary>
 public class MenuControllerTests : ServerAppTest
 {
     private readonly List<string> built = new();

@@ -3,7 +3,7 @@ using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.App.Road;
 
-/// <summary>The game started against its stand-in with every log line kept and the road's statics reset.</summary>
+/// <summary>The game started against its server with every log line kept and the road's statics reset.</summary>
 public abstract class RoadTest : ServerAppTest
 {
     private readonly List<string> wholeLog = [];

@@ -5,7 +5,7 @@ using OrvaStandardExt;
 
 namespace Kinfold.Tests.App.Screens;
 
-/// <summary>The daily-reward page over the game's start-up, its claim against the stand-in.</summary>
+/// <summary>The daily-reward page over the game's start-up, its claim against the server.</summary>
 public class DailyRewardsScreenTests : ServerAppTest
 {
     private const long Day = 739_251; // 2025-01-01

@@ -4,7 +4,7 @@ using OrvaStandardExt;
 
 namespace Kinfold.Tests.App.Screens;
 
-/// <summary>The picture panel against the stand-in's image lists, with its delays and faults.</summary>
+/// <summary>The picture panel against the server's image lists, with its delays and faults.</summary>
 public class ImageListLoaderTests : ServerAppTest
 {
     public ImageListLoaderTests() => ImageListLoader.showed = false;

@@ -5,7 +5,7 @@ using OrvaStandardExt;
 
 namespace Kinfold.Tests.Foundation.Utiles;
 
-/// <summary>The GET task against the stand-in server over loopback.</summary>
+/// <summary>The GET task against the test server over loopback.</summary>
 public sealed class WWWGetTests : FoundationTest, IAsyncLifetime
 {
     private const string FilePath = "/sheets/table.csv";

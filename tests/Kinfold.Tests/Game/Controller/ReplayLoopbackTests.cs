@@ -5,7 +5,7 @@ using Kinfold.Tests.Social;
 namespace Kinfold.Tests.Game.Controller;
 
 /// <summary>
-/// The running game against the stand-in over loopback: a dropped connection is followed by one
+/// The running game against the server over loopback: a dropped connection is followed by one
 /// join on the new connection, whose welcome brings the opponent's records missed meanwhile and
 /// takes this device's record made meanwhile.
 /// </summary>

@@ -6,7 +6,7 @@ using static Kinfold.UIHappinessMeter;
 
 namespace Kinfold.Tests.Game.Widgets;
 
-/// <summary>The feedback form against the stand-in over loopback: what it posts, once, and when it keeps the player's input.</summary>
+/// <summary>The feedback form against the server over loopback: what it posts, once, and when it keeps the player's input.</summary>
 public class FeedbackFormTests : ServerAppTest
 {
     private const string Page = "HappinessVote.jsp";

@@ -2,7 +2,7 @@ using Kinfold.Engine;
 
 namespace Kinfold.Tests.Social.Screens;
 
-/// <summary>The channel view against the stand-in over loopback, across a dropped connection.</summary>
+/// <summary>The channel view against the server over loopback, across a dropped connection.</summary>
 public class ChatChannelLoopbackTests : ChatTest
 {
     public ChatChannelLoopbackTests() => ChatScreenTest.DropDeadHandlers();

@@ -2,7 +2,7 @@ using Kinfold.Server;
 
 namespace Kinfold.Tests.Social.Screens;
 
-/// <summary>The stand-in's demo world, as the demo player's chat client and screens see it over loopback.</summary>
+/// <summary>The server's demo world, as the demo player's chat client and screens see it over loopback.</summary>
 public class DemoWorldTests : FriendsScreenTest
 {
     private void SignInAsDemoPlayer()
@@ -33,7 +33,7 @@ public class DemoWorldTests : FriendsScreenTest
         Assert.Equal(6, open.Select(g => (g.src == SocialDemo.PlayerId, g.accepted, g.srcStarted, g.dstStarted)).Distinct().Count());
         Assert.Equal(3, Chat.AllGames.Count(g => g.finished));
 
-        // The icons are served by the stand-in and arrive; one message keeps the default icon.
+        // The icons are served by the server and arrive; one message keeps the default icon.
         Assert.True(StepUntil(() => Chat.AllInboxMessages.Count(m => !ReferenceEquals(m.icon, Profile.DefaultMessageIcon)) == 4));
     }
 
@@ -43,7 +43,7 @@ public class DemoWorldTests : FriendsScreenTest
         SignInAsDemoPlayer();
         var board = Open(SocialTemplates.Leaderboard).GetComponent<UILeaderboard>()!;
         Assert.True(StepUntil(() => board.Request == null && !board.loading!.ActiveSelf, 20));
-        // Ranked by the stand-in's score; a player the stand-in met before the sign-in (this device's first id) may follow them.
+        // Ranked by the server's score; a player the server met before the sign-in (this device's first id) may follow them.
         var ranked = DemoWorld.Players.OrderByDescending(p => p.Stars * 100L + p.Gems).Select(p => p.Name).ToArray();
         Assert.Equal(ranked, board.list.Take(ranked.Length).Select(r => r.playerName!.Value));
         Assert.Equal((SocialDemo.PlayerName, "4"), (board.list[3].playerName!.Value, board.list[3].rank!.Value));

@@ -10,7 +10,7 @@ namespace Kinfold.Tests.Social.Screens;
 /// </summary>
 public abstract class FriendsScreenTest : ChatTest
 {
-    // Started once the stand-in is the game server: started earlier, the start-up's own requests go elsewhere and fail with an alert.
+    // Started once the server is the game server: started earlier, the start-up's own requests go elsewhere and fail with an alert.
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();

@@ -6,7 +6,7 @@ using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.Social.Screens;
 
-/// <summary>The leaderboard page against the stand-in's "Leaderboard.jsp", on the host's fixed clock of 1/50 s.</summary>
+/// <summary>The leaderboard page against the server's "Leaderboard.jsp", on the host's fixed clock of 1/50 s.</summary>
 public class LeaderboardTests : FriendsScreenTest
 {
     // 0.1 s between rows at 50 frames a second.

@@ -5,7 +5,7 @@ using OrvaStandardExt;
 
 namespace Kinfold.Tests.Social.Screens;
 
-/// <summary>The search page against the stand-in's player search: the query sent, the rows filled, the two states and the failures.</summary>
+/// <summary>The search page against the server's player search: the query sent, the rows filled, the two states and the failures.</summary>
 public class SearchPageTests : RequestsSearchTest
 {
     private UISearchPage Search => Page.GetComponent<UISearchPage>()!;

@@ -6,7 +6,7 @@ using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.Social.Screens;
 
-/// <summary>The social pages of the stand-in's demo world, filled, in each language: what a player reads on them.</summary>
+/// <summary>The social pages of the server's demo world, filled, in each language: what a player reads on them.</summary>
 public class SocialPagesLookTests : FriendsScreenTest
 {
     public override void Dispose()

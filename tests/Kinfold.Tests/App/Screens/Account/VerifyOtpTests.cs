@@ -5,7 +5,7 @@ using OrvaStandardExt.Localize;
 
 namespace Kinfold.Tests.App.Screens.Account;
 
-/// <summary>The one-time code box on the fixed clock, against the stand-in.</summary>
+/// <summary>The one-time code box on the fixed clock, against the server.</summary>
 public class VerifyOtpTests : AccountTest
 {
     private static readonly DateTime Now = new(2026, 3, 4, 10, 0, 0, DateTimeKind.Local);
