@@ -78,7 +78,7 @@ public sealed class Economy
     /// <summary>Counts the claim of <paramref name="day"/> in <paramref name="slot"/>, kept with the present change.</summary>
     internal void Claim(string player, long day, int slot)
     {
-        store.Exec("INSERT INTO daily_claim (player_id, day, slot, seq) VALUES ($1, $2, $3, $4)", player, day, slot, ++claimSeq);
+        store.KeepDailyClaim(player, day, slot, ++claimSeq);
         Daily(player).Add(day, slot);
     }
 
@@ -89,8 +89,7 @@ public sealed class Economy
         {
             daily.Clear();
             claimSeq = 0;
-            foreach (var (player, day, slot, seq) in store.Query("SELECT player_id, day, slot, seq FROM daily_claim ORDER BY seq",
-                         r => (r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetInt64(3))))
+            foreach (var (player, day, slot, seq) in store.ReadDailyClaims())
             {
                 Daily(player).Add(day, slot);
                 claimSeq = Math.Max(claimSeq, seq);

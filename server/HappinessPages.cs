@@ -23,8 +23,7 @@ public sealed class HappinessVotes
 
     internal void Add(HappinessVote v) => store.Change(() =>
     {
-        store.Exec("INSERT INTO happiness_vote (bundle, guid, overall_app, user_friendly, look_feel, menus_navigation, feedback) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-            v.Bundle, v.Guid, v.OverallAppVote, v.UserFriendlyVote, v.OverallLookFeelVote, v.MenusNavigationVote, v.Feedback);
+        store.KeepHappinessVote(v);
         votes.Add(v);
     });
 
@@ -34,8 +33,7 @@ public sealed class HappinessVotes
         lock (store.Sync)
         {
             votes.Clear();
-            votes.AddRange(store.Query("SELECT bundle, guid, overall_app, user_friendly, look_feel, menus_navigation, feedback FROM happiness_vote ORDER BY seq",
-                r => new HappinessVote(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6))));
+            votes.AddRange(store.ReadHappinessVotes());
         }
     }
 }

@@ -212,14 +212,13 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>Serves a file a player uploaded, kept with the present change so it outlives the run.</summary>
     internal void KeepFile(string path, byte[] data, string contentType) => Store.Change(() =>
     {
-        Store.Exec("INSERT INTO served_file (path, data, content_type) VALUES ($1, $2, $3) "
-            + "ON CONFLICT (path) DO UPDATE SET data = excluded.data, content_type = excluded.content_type", path, data, contentType);
+        Store.KeepServedFile(path, data, contentType);
         Store.AfterCommit(() => AddFile(path, data, contentType));
     });
 
     private void LoadFiles()
     {
-        foreach (var (path, data, type) in Store.Query("SELECT path, data, content_type FROM served_file", r => (r.GetString(0), (byte[])r[1], r.GetString(2))))
+        foreach (var (path, data, type) in Store.ReadServedFiles())
             files[path] = (data, type);
     }
 
