@@ -21,16 +21,18 @@ internal static class AccountPages
         {
             if (server.Mailer.Road == MailRoad.Console) SendCode(server, email, code);
         };
-        server.SetPage(SessionPage, r => Session(server, r));
-        server.SetPage("SignUp.jsp", r => SignUp(server, r));
-        server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(server, r));
-        server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(server, r));
-        server.SetPage("Login.jsp", r => Login(server, r));
-        server.SetPage("LinkSocialUser.jsp", r => Link(server, r));
-        server.SetPage("ForgetPassword.jsp", r => Forgot(server, r));
-        server.SetPage("ResetPassword.jsp", r => Reset(server, r));
-        server.SetPage("DeleteProfile.jsp", r => Delete(server, r));
-        server.SetPage("GetPlayerInfo.jsp", r => PlayerInfo(server, r));
+        var forGuid = Acting.For("guid", Error);
+        // A device shows its key here for its first token; the code pages answer whoever's token comes; the player record is public.
+        server.AddPage(SessionPage, r => Session(server, r));
+        server.AddPage("SignUp.jsp", forGuid, (r, player) => SignUp(server, r, player));
+        server.AddPage("CheckUserVerify.jsp", r => CheckUserVerify(server, r));
+        server.AddPage("ConfirmPinCode.jsp", r => ConfirmPinCode(server, r));
+        server.AddPage("Login.jsp", r => Login(server, r));
+        server.AddPage("LinkSocialUser.jsp", forGuid, (r, player) => Link(server, r, player));
+        server.AddPage("ForgetPassword.jsp", r => Forgot(server, r));
+        server.AddPage("ResetPassword.jsp", r => Reset(server, r));
+        server.AddPage("DeleteProfile.jsp", forGuid, (r, player) => Delete(server, r, player));
+        server.AddPage("GetPlayerInfo.jsp", r => PlayerInfo(server, r));
     }
 
     /// <summary>Where a device shows its key for a session.</summary>
@@ -63,8 +65,6 @@ internal static class AccountPages
     // The player whose token the request carries: the device that asks.
     private static string? Asker(KinfoldServer server, PageRequest r) => server.Sessions.PlayerOf(r.Field("token"));
 
-    private static PageReply NotSignedIn() => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = KinfoldServer.NotSignedIn }), 401);
-
     internal static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
 
     private static PageReply Wait() => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = AccountBook.TooManyTries }), 429);
@@ -91,10 +91,10 @@ internal static class AccountPages
     internal static bool IsValidPassword(string text)
         => text.Length is >= 8 and <= 20 && text.Any(char.IsUpper) && text.Any(char.IsNumber) && !text.Any(char.IsWhiteSpace);
 
-    private static PageReply SignUp(KinfoldServer server, PageRequest r)
+    private static PageReply SignUp(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Check(r, false, "guid", "email", "password") is { } missing) return Error(missing);
-        string guid = r.Field("guid")!, email = r.Field("email")!, password = r.Field("password")!;
+        if (Check(r, false, "email", "password") is { } missing) return Error(missing);
+        string guid = player.Id, email = r.Field("email")!, password = r.Field("password")!;
         if (!Profile.IsSafePlayerId(guid, out _)) return Error("Invalid player id");
         if (!IsBareAddress(email)) return Error("Invalid email address");
         if (!IsValidPassword(password)) return Error("The password does not meet the rules");
@@ -158,10 +158,10 @@ internal static class AccountPages
         return GamePages.SnapshotReply(server, player).WithToken(server.Sessions.Issue(player));
     }
 
-    private static PageReply Link(KinfoldServer server, PageRequest r)
+    private static PageReply Link(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Check(r, false, "guid", "using") is { } missing) return Error(missing);
-        string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = r.Field("guid")!;
+        if (Check(r, false, "using") is { } missing) return Error(missing);
+        string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = player.Id;
         if (!LoginKinds.Platform.Contains(kind)) return PageReply.Text(kind + " accounts cannot be linked");
         if (id.Length == 0) return PageReply.Text("no account id");
         server.Accounts.Seen(guid);
@@ -172,7 +172,7 @@ internal static class AccountPages
     {
         if (Check(r, false, "email") is { } missing) return Error(missing);
         // The reset is bound to the device that asks: only it may confirm the code and set the password.
-        if (Asker(server, r) is not { } asker) return NotSignedIn();
+        if (Asker(server, r) is not { } asker) throw new PageRefused(KinfoldServer.NotSignedInReply());
         return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Error(why) : Mailed(server, r.Field("email")!, true);
     }
 
@@ -227,10 +227,10 @@ internal static class AccountPages
         });
     }
 
-    private static PageReply Delete(KinfoldServer server, PageRequest r)
+    private static PageReply Delete(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Check(r, false, "guid") is { } missing) return Error(missing);
-        string guid = r.Field("guid")!;
+        if (Check(r, false) is { } missing) return Error(missing);
+        string guid = player.Id;
         bool hadAccount = server.AccountBook.Remove(guid);
         bool hadProfile = server.Accounts.Remove(guid);
         server.Sessions.RevokeAll(guid);

@@ -117,9 +117,10 @@ internal static class EconomyPages
         var economy = server.Economy;
         if (economy.Products.Count == 0) LoadCatalogue(server);
         if (!economy.ImageLists.ContainsKey(Economy.DemoImageList)) AddDemoPictures(server);
-        server.SetPage("GetProducts.jsp", r => GetProducts(server, r));
-        server.SetPage("GetConfig.jsp", r => GetConfig(server, r));
-        server.SetPage("GetListOfImages.jsp", r => GetListOfImages(server, r));
+        // The catalogue answers with what the player owns; the variables and image lists are for every device.
+        server.AddPage("GetProducts.jsp", Acting.For("guid", m => Error(m, "Products")), (r, player) => GetProducts(server, r, player));
+        server.AddPage("GetConfig.jsp", r => GetConfig(server, r));
+        server.AddPage("GetListOfImages.jsp", r => GetListOfImages(server, r));
     }
 
     private static PageReply Error(string message, string list) => PageReply.Json("{\"" + list + "\":[],\"Error\":" + JsonSerializer.Serialize(message) + "}");
@@ -163,11 +164,11 @@ internal static class EconomyPages
         server.Economy.ImageLists[Economy.DemoImageList] = list;
     }
 
-    private static PageReply GetProducts(KinfoldServer server, PageRequest r)
+    private static PageReply GetProducts(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "guid", "bundle") is { } missing) return Error("Missing field " + missing, "Products");
+        if (Missing(r, "bundle") is { } missing) return Error("Missing field " + missing, "Products");
         var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, productType = (int)p.productType });
-        var owned = server.Accounts.With(r.Field("guid")!, p => p.OwnedProducts.ToList());
+        var owned = server.Accounts.With(player.Id, p => p.OwnedProducts.ToList());
         return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products) + ",\"Owned\":" + JsonSerializer.Serialize(owned) + ",\"Error\":\"\"}");
     }
 

@@ -12,8 +12,9 @@ internal static class GamePages
 
     public static void Add(KinfoldServer server)
     {
-        server.SetPage("UploadGameData.jsp", r => Upload(server, r));
-        server.SetPage("NewRun.jsp", r => NewRun(server.Accounts, r));
+        server.AddPage("UploadGameData.jsp", Acting.For("user", Error), (r, player) => Upload(server, r, player));
+        // A run is registered by its device before any player signs in on it.
+        server.AddPage("NewRun.jsp", r => NewRun(server.Accounts, r));
     }
 
     private static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
@@ -21,11 +22,11 @@ internal static class GamePages
     private static string? Missing(PageRequest r, params string[] names)
         => names.FirstOrDefault(n => string.IsNullOrEmpty(r.Field(n)));
 
-    private static PageReply Upload(KinfoldServer server, PageRequest r)
+    private static PageReply Upload(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "bundle", "user", "version") is { } missing) return Error("Missing field " + missing);
+        if (Missing(r, "bundle", "version") is { } missing) return Error("Missing field " + missing);
         if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
-        string id = r.Field("user")!;
+        string id = player.Id;
         var file = r.Files.FirstOrDefault(f => f.Field == "actions");
         if (file != null && file.FileName != "actions.dat") return Error("Unexpected file " + file.FileName);
 

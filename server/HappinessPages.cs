@@ -49,14 +49,13 @@ internal static class HappinessPages
 
     private static readonly string[] Ratings = ["overallAppVote", "userFriendlyVote", "overallLookFeelVote", "menusNavigationVote"];
 
-    public static void Add(KinfoldServer server) => server.SetPage(Page, r => Vote(server, r));
+    public static void Add(KinfoldServer server) => server.AddPage(Page, Acting.For("guid", Refuse), (r, player) => Vote(server, r, player));
 
     private static PageReply Refuse(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }), 400);
 
-    private static PageReply Vote(KinfoldServer server, PageRequest r)
+    private static PageReply Vote(KinfoldServer server, PageRequest r, Player player)
     {
-        foreach (var name in new[] { "bundle", "guid" })
-            if (string.IsNullOrEmpty(r.Field(name))) return Refuse("Missing field " + name);
+        if (string.IsNullOrEmpty(r.Field("bundle"))) return Refuse("Missing field bundle");
         var ratings = new int[Ratings.Length];
         for (int i = 0; i < Ratings.Length; i++)
         {
@@ -66,7 +65,7 @@ internal static class HappinessPages
                 return Refuse("Bad " + Ratings[i] + " " + text);
         }
         if (ratings[0] == 0) return Refuse("overallAppVote must be selected");
-        server.Happiness.Add(new HappinessVote(r.Field("bundle")!, r.Field("guid")!, ratings[0], ratings[1], ratings[2], ratings[3], r.Field("feedback") ?? ""));
+        server.Happiness.Add(new HappinessVote(r.Field("bundle")!, player.Id, ratings[0], ratings[1], ratings[2], ratings[3], r.Field("feedback") ?? ""));
         return PageReply.Json("{\"Message\":\"Thank you\",\"Error\":\"\"}");
     }
 }

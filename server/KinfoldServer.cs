@@ -30,20 +30,6 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 {
     public const string Root = "/Kinfold/";
 
-    // The field that names the player acting, per page; the other pages name none (or, like
-    // "GetPlayerInfo.jsp", name a player they only look at).
-    private static readonly Dictionary<string, string> ActingField = new(StringComparer.Ordinal)
-    {
-        ["UploadGameData.jsp"] = "user",
-        ["SignUp.jsp"] = "guid",
-        ["LinkSocialUser.jsp"] = "guid",
-        ["DeleteProfile.jsp"] = "guid",
-        ["GetProducts.jsp"] = "guid",
-        ["HappinessVote.jsp"] = "guid",
-        ["PlayerSearch.jsp"] = "guid",
-        ["Leaderboard.jsp"] = "guid",
-    };
-
     /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
     public const string NotSignedIn = "Not signed in on this device";
 
@@ -53,7 +39,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     private readonly IServer web;
     // The TLS server's service container, when it has one.
     private readonly IAsyncDisposable? host;
-    private readonly ConcurrentDictionary<string, Func<PageRequest, PageReply>> pages = new(StringComparer.Ordinal);
+    // Each page with who it acts for; a handler of a page that acts for nobody is handed no player.
+    private readonly ConcurrentDictionary<string, (Acting acting, Func<PageRequest, Player?, PageReply> handler)> pages = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Fault> pageFaults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (byte[] data, string type)> files = new(StringComparer.Ordinal);
     private readonly List<PageRequest> requests = new();
@@ -190,8 +177,23 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>The latest chat connection of that player id, or null.</summary>
     public ChatConnection? Chat(string id) => chats.TryGetValue(id, out var c) ? c : null;
 
-    public void SetPage(string page, Func<PageRequest, PageReply> handler) => pages[page] = handler;
-    public void SetPage(string page, string json) => pages[page] = _ => PageReply.Json(json);
+    /// <summary>Scripts the page's answer; the page still acts for whom it was registered to act for.</summary>
+    public void SetPage(string page, Func<PageRequest, PageReply> handler)
+        => pages.AddOrUpdate(page, _ => (Acting.Nobody, (r, _) => handler(r)), (_, known) => (known.acting, (r, _) => handler(r)));
+    public void SetPage(string page, string json) => SetPage(page, _ => PageReply.Json(json));
+
+    /// <summary>Registers a page that acts for the player <paramref name="acting"/> names, handed that player once its token is checked.</summary>
+    internal void AddPage(string page, Acting acting, Func<PageRequest, Player, PageReply> handler)
+    {
+        if (acting.Field == null) throw new ArgumentException("a page that acts for a player names its field", nameof(acting));
+        pages[page] = (acting, (r, player) => handler(r, player!.Value));
+    }
+
+    /// <summary>Registers a page that acts for nobody.</summary>
+    internal void AddPage(string page, Func<PageRequest, PageReply> handler) => pages[page] = (Acting.Nobody, (r, _) => handler(r));
+
+    /// <summary>The field that names the player each registered page acts for (null: nobody).</summary>
+    internal IReadOnlyDictionary<string, string?> ActingFields => pages.ToDictionary(p => p.Key, p => p.Value.acting.Field, StringComparer.Ordinal);
     public void RemovePage(string page) => pages.TryRemove(page, out _);
     /// <summary>Puts every page back to its built-in answer.</summary>
     public void RestorePages()
@@ -395,23 +397,25 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         Record(request);
         var fault = FaultFor(page);
-        if (!pages.TryGetValue(page, out var handler))
+        if (!pages.TryGetValue(page, out var entry))
         {
             await Answer(ctx, new PageReply(404, Encoding.UTF8.GetBytes("Not Found"), "text/plain"), fault).ConfigureAwait(false);
             return;
         }
         PageReply reply;
-        // A page that acts for a player is taken only with one of its tokens: a device gets one from its key first.
-        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Holds(actor, request.Field("token")))
+        try
         {
-            Log?.Invoke($"page {page} refused: {field} names a player not signed in on this device");
-            await Answer(ctx, PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401), fault).ConfigureAwait(false);
-            return;
+            var player = Actor(page, entry.acting, request);
+            // Off the socket's thread, which other connections' frames and requests share.
+            await Task.Yield();
+            // The page's change commits before its reply goes out.
+            reply = HashingPages.Contains(page) ? entry.handler(request, player) : Store.Change(() => entry.handler(request, player));
         }
-        // Off the socket's thread, which other connections' frames and requests share.
-        await Task.Yield();
-        // The page's change commits before its reply goes out.
-        try { reply = HashingPages.Contains(page) ? handler(request) : Store.Change(() => handler(request)); }
+        catch (PageRefused refused)
+        {
+            if (refused.Note != null) Log?.Invoke($"page {page} refused: {refused.Note}");
+            reply = refused.Reply;
+        }
         catch (StoreFailedException e)
         {
             Log?.Invoke($"page {page} not applied: {e.Message}");
@@ -419,10 +423,29 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         catch (Exception e)
         {
+            // What went wrong is the log's; the client hears only that something did.
             Log?.Invoke($"page {page} failed: {e}");
-            reply = new PageReply(500, Encoding.UTF8.GetBytes(e.Message), "text/plain");
+            reply = new PageReply(500, Encoding.UTF8.GetBytes(InternalError), "text/plain");
         }
         await Answer(ctx, reply, fault).ConfigureAwait(false);
+    }
+
+    /// <summary>The body of a page whose handler failed.</summary>
+    public const string InternalError = "internal error";
+
+    /// <summary>The 401 reply of a page that names a player the request holds no token of.</summary>
+    internal static PageReply NotSignedInReply() => PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401);
+
+    // The player the page acts for, checked once here: a page that acts for a player is taken only
+    // with one of its tokens (a device gets one from its key first).
+    private Player? Actor(string page, Acting acting, PageRequest request)
+    {
+        if (acting.Field is not { } field) return null;
+        var named = request.Field(field);
+        if (named == null) throw new PageRefused(acting.Missing!("Missing field " + field));
+        if (named.Length == 0 || !Sessions.Holds(named, request.Field("token")))
+            throw new PageRefused(NotSignedInReply(), $"{field} names a player not signed in on this device");
+        return new Player(named);
     }
 
     private Fault FaultFor(string page) => pageFaults.TryGetValue(page, out var f) ? f : Fault;
