@@ -49,22 +49,21 @@ internal static class HappinessPages
 
     private static readonly string[] Ratings = ["overallAppVote", "userFriendlyVote", "overallLookFeelVote", "menusNavigationVote"];
 
-    public static void Add(KinfoldServer server) => server.AddPage(Page, Acting.For("guid", Refuse), (r, player) => Vote(server, r, player));
+    public static void Add(KinfoldServer server) => server.AddPage(Page, Acting.For("guid", Errors), (r, player) => Vote(server, r, player));
 
-    private static PageReply Refuse(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }), 400);
+    private static readonly PageErrors Errors = PageErrors.Plain.WithStatus(400);
 
     private static PageReply Vote(KinfoldServer server, PageRequest r, Player player)
     {
-        if (string.IsNullOrEmpty(r.Field("bundle"))) return Refuse("Missing field bundle");
+        Errors.Require(r, ["bundle", .. Ratings]);
         var ratings = new int[Ratings.Length];
         for (int i = 0; i < Ratings.Length; i++)
         {
             var text = r.Field(Ratings[i]);
-            if (text == null) return Refuse("Missing field " + Ratings[i]);
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ratings[i]) || ratings[i] > 3)
-                return Refuse("Bad " + Ratings[i] + " " + text);
+                throw Errors.Refusal("Bad " + Ratings[i] + " " + text);
         }
-        if (ratings[0] == 0) return Refuse("overallAppVote must be selected");
+        if (ratings[0] == 0) throw Errors.Refusal("overallAppVote must be selected");
         server.Happiness.Add(new HappinessVote(r.Field("bundle")!, player.Id, ratings[0], ratings[1], ratings[2], ratings[3], r.Field("feedback") ?? ""));
         return PageReply.Json("{\"Message\":\"Thank you\",\"Error\":\"\"}");
     }

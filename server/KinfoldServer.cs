@@ -148,8 +148,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         pages[page] = (acting, (r, player) => handler(r, player!.Value));
     }
 
-    /// <summary>Registers a page that acts for nobody.</summary>
-    internal void AddPage(string page, Func<PageRequest, PageReply> handler) => pages[page] = (Acting.Nobody, (r, _) => handler(r));
+    /// <summary>Registers a page that acts for nobody (<paramref name="acting"/> is <see cref="Acting.Nobody"/>).</summary>
+    internal void AddPage(string page, Acting acting, Func<PageRequest, PageReply> handler)
+    {
+        if (acting.Field != null) throw new ArgumentException("a page that acts for a player is handed the player", nameof(acting));
+        pages[page] = (acting, (r, _) => handler(r));
+    }
 
     /// <summary>The field that names the player each registered page acts for (null: nobody).</summary>
     internal IReadOnlyDictionary<string, string?> ActingFields => pages.ToDictionary(p => p.Key, p => p.Value.acting.Field, StringComparer.Ordinal);
@@ -355,13 +359,9 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             // Off the socket's thread, which other connections' frames and requests share.
             await Task.Yield();
             // The page's change commits before its reply goes out.
-            reply = HashingPages.Contains(page) ? entry.handler(request, player) : Store.Change(() => entry.handler(request, player));
+            reply = HashingPages.Contains(page) ? Answered(page, entry.handler, request, player) : Store.Change(() => Answered(page, entry.handler, request, player));
         }
-        catch (PageRefused refused)
-        {
-            if (refused.Note != null) Log?.Invoke($"page {page} refused: {refused.Note}");
-            reply = refused.Reply;
-        }
+        catch (PageRefused refused) { reply = Refused(page, refused); }
         catch (StoreFailedException e)
         {
             Log?.Invoke($"page {page} not applied: {e.Message}");
@@ -376,6 +376,19 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         await Answer(ctx, reply, fault).ConfigureAwait(false);
     }
 
+    // A refusal is the page's answer: caught inside the change, so what the page changed before it commits.
+    private PageReply Answered(string page, Func<PageRequest, Player?, PageReply> handler, PageRequest request, Player? player)
+    {
+        try { return handler(request, player); }
+        catch (PageRefused refused) { return Refused(page, refused); }
+    }
+
+    private PageReply Refused(string page, PageRefused refused)
+    {
+        if (refused.Note != null) Log?.Invoke($"page {page} refused: {refused.Note}");
+        return refused.Reply;
+    }
+
     /// <summary>The body of a page whose handler failed.</summary>
     public const string InternalError = "internal error";
 
@@ -388,7 +401,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     {
         if (acting.Field is not { } field) return null;
         var named = request.Field(field);
-        if (named == null) throw new PageRefused(acting.Missing!("Missing field " + field));
+        if (named == null) throw acting.Missing!.Refusal("Missing field " + field);
         if (named.Length == 0 || !Sessions.Holds(named, request.Field("token")))
             throw new PageRefused(NotSignedInReply(), $"{field} names a player not signed in on this device");
         return new Player(named);

@@ -13,18 +13,18 @@ internal static class SocialPages
 
     public static void Add(KinfoldServer server)
     {
-        server.AddPage("PlayerSearch.jsp", Acting.For("guid", Error), (r, player) => Search(server, r, player));
-        server.AddPage("Leaderboard.jsp", Acting.For("guid", Error), (r, player) => Leaderboard(server, r, player));
+        server.AddPage("PlayerSearch.jsp", Acting.For("guid", Errors), (r, player) => Search(server, r, player));
+        server.AddPage("Leaderboard.jsp", Acting.For("guid", Errors), (r, player) => Leaderboard(server, r, player));
     }
 
-    private static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Error = message }));
-
-    private static string? Missing(PageRequest r, params string[] names) => names.FirstOrDefault(n => r.Field(n) == null);
+    private static readonly PageErrors Errors = PageErrors.Bare;
 
     private static PageReply Search(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "bundle", "version", "search") is { } missing) return Error("Missing field " + missing);
-        if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
+        Errors.Require(r, "bundle", "version");
+        // An empty search is a search for nobody.
+        if (r.Field("search") == null) throw Errors.Refusal("Missing field search");
+        if (r.Field("version") != "1") throw Errors.Refusal("Unsupported version " + r.Field("version"));
         string self = player.Id, text = r.Field("search")!.Trim();
         if (text.Length == 0) return PageReply.Json("[]");
         var ids = server.Accounts.PlayerIds.Where(id => id != self).ToArray();
@@ -44,9 +44,9 @@ internal static class SocialPages
 
     private static PageReply Leaderboard(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "bundle", "limit", "version") is { } missing) return Error("Missing field " + missing);
+        Errors.Require(r, "bundle", "limit", "version");
         if (!int.TryParse(r.Field("limit"), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)
-            return Error("Bad limit " + r.Field("limit"));
+            throw Errors.Refusal("Bad limit " + r.Field("limit"));
         string self = player.Id;
         var ids = server.Accounts.PlayerIds;
         if (!ids.Contains(self)) ids = [.. ids, self];

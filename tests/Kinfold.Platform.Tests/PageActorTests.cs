@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Kinfold.Server;
+using Microsoft.Data.Sqlite;
 
 namespace Kinfold.Platform.Tests;
 
@@ -59,5 +60,35 @@ public class PageActorTests : ServerTest
         Assert.Equal(HttpStatusCode.InternalServerError, status);
         Assert.Equal(KinfoldServer.InternalError, text);
         Assert.Contains(lines, l => l.Contains("page GetConfig.jsp failed") && l.Contains("the secret of the failure"));
+    }
+
+    [Fact]
+    public async Task A_refusal_is_an_answer_what_the_page_changed_before_it_is_kept()
+    {
+        var dir = Directory.CreateTempSubdirectory("kinfold-refusal-").FullName;
+        var options = new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db") };
+        try
+        {
+            await using (var first = await KinfoldServer.StartAsync(options))
+            {
+                var token = first.Sessions.Mint("maya");
+                async Task<string?> Post(string page, params (string, string)[] fields)
+                    => System.Text.Json.JsonDocument.Parse((await Client.Post(first.BaseUrl, page, [.. fields, ("bundle", "b"), ("token", token)])).text)
+                        .RootElement.GetProperty("Error").GetString();
+                first.AccountBook.FixNextCode("424242");
+                Assert.Equal("", await Post("SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", "Secret7Pass")));
+                for (int i = 1; i < AccountBook.WrongCodesKill; i++) await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "000000"));
+                // The refusal that kills the code deletes it in the same change.
+                Assert.Equal(AccountBook.TooManyWrongCodes, await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "000000")));
+            }
+            await using var again = await KinfoldServer.StartAsync(options);
+            var (_, text) = await Client.Post(again.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "424242"), ("bundle", "b"), ("token", again.Sessions.Mint("maya")));
+            Assert.Contains("Invalid or expired code", text);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }
