@@ -57,7 +57,7 @@ internal static class AccountPages
         if (token == null)
         {
             server.Note($"session of {guid} refused: the key shown is not the player's");
-            return PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = Sessions.KeyRefused }), 401);
+            throw Errors.Refusal(Sessions.KeyRefused, 401);
         }
         return Ok().WithToken(token);
     }

@@ -393,7 +393,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public const string InternalError = "internal error";
 
     /// <summary>The 401 reply of a page that names a player the request holds no token of.</summary>
-    internal static PageReply NotSignedInReply() => PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401);
+    internal static PageReply NotSignedInReply() => PageErrors.Plain.Reply(NotSignedIn, 401);
 
     // The player the page acts for, checked once here: a page that acts for a player is taken only
     // with one of its tokens (a device gets one from its key first).
