@@ -21,7 +21,7 @@ public sealed partial class ChatRelay
         Change(() =>
         {
             levels[id] = level;
-            store.Exec("UPDATE player SET level = $2 WHERE id = $1", id, level);
+            store.KeepLevel(id, level);
         });
     }
 

@@ -171,7 +171,7 @@ public sealed partial class ChatRelay
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         ReadAll(r.dst!, s.Id);
-        store.Exec("UPDATE private_text SET readed = 1 WHERE src = $1 AND dst = $2", r.dst, s.Id);
+        store.KeepTextsRead(r.dst!, s.Id);
         Deliver(r.dst!, type, new Wire.ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
         return true;
     }
@@ -232,7 +232,7 @@ public sealed partial class ChatRelay
     private bool Unmark(Session s, string type, Wire.ChatDstMsg r, List<Wire.ChatDstInfoMsg> list)
     {
         if (Actor(s, type, r.src) && list.RemoveAll(m => m.src == s.Id && m.dst == r.dst) > 0)
-            store.Exec("DELETE FROM player_mark WHERE kind = $1 AND src = $2 AND dst = $3", MarkKind(list), s.Id, r.dst);
+            store.DropMark(MarkKind(list), s.Id, r.dst!);
         return true;
     }
 
@@ -241,7 +241,7 @@ public sealed partial class ChatRelay
         if (!ToOther(s, type, r.src, r.dst)) return true;
         var report = new Wire.ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
         reports.Add(report);
-        store.Exec("INSERT INTO report (src, dst, time, report) VALUES ($1, $2, $3, $4)", report.src, report.dst, report.time, report.report);
+        store.KeepReport(report.src!, report.dst!, report.time, report.report);
         Note($"{s.Id} reported {r.dst}");
         return true;
     }
@@ -407,8 +407,7 @@ public sealed partial class ChatRelay
         var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
         g.Keep(kept, r.time);
         s.Places[g.Record.gameId!] = g.Rules.Count(side);
-        store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);
-        if (r.time != 0) store.Exec("INSERT INTO game_record_sent (game_id, seq, sent) VALUES ($1, $2, $3)", kept.gameId, g.History.Count - 1, r.time);
+        store.KeepGameRecord(kept.gameId!, g.History.Count - 1, kept.src!, kept.time, kept.msg!, r.time);
         if (g.Rules.Winner is { } winner && !ends.ContainsKey(g.Record.gameId!)) KeepEnd(g, winner);
         // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
         if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
@@ -429,7 +428,7 @@ public sealed partial class ChatRelay
         g.Finishes.Add(s.Id);
         SetResult(game.gameId!, (g.Owner, g.Invitee, r.srcScore, r.dstScore));
         KeepGame(g);
-        store.Exec("INSERT INTO game_finish (game_id, seq, src) VALUES ($1, $2, $3)", game.gameId, g.Finishes.Count - 1, s.Id);
+        store.KeepGameFinish(game.gameId!, g.Finishes.Count - 1, s.Id);
         KeepResult(game.gameId!, results[game.gameId!]);
         ToBoth(g, type, new Wire.ChatGameFinishMsg
         {
@@ -467,8 +466,7 @@ public sealed partial class ChatRelay
         g.Rules.GemsMoved(g.Side(s.Id));
         var moved = new Wire.SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
         g.GemsMoved++;
-        store.Exec("INSERT INTO game_gems (game_id, seq, src, dst, gems, time) VALUES ($1, $2, $3, $4, $5, $6)",
-            moved.gameId, g.GemsMoved - 1, moved.src, moved.dst, moved.gems, moved.time);
+        store.KeepGameGems(moved.gameId!, g.GemsMoved - 1, moved.src, moved.dst!, moved.gems, moved.time);
         Deliver(r.dst!, type, moved);
         Note($"{s.Id} gave {r.gems} gems to {r.dst}");
         return true;
@@ -482,8 +480,7 @@ public sealed partial class ChatRelay
             return Refuse(s, type, $"a gift of {length} chars, over {GameRules.MaxRecordChars}");
         g.Rules.GiftTextKept();
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
-        store.Exec("INSERT INTO game_gift (game_id, seq, src, dst, gift, extra) VALUES ($1, $2, $3, $4, $5, $6)",
-            g.Record.gameId, g.Gifts.Count - 1, s.Id, r.dst, r.gift, JsonSerializer.Serialize(r.extra ?? []));
+        store.KeepGameGift(g.Record.gameId!, g.Gifts.Count - 1, s.Id, r.dst!, r.gift, JsonSerializer.Serialize(r.extra ?? []));
         return true;
     }
 
@@ -495,7 +492,7 @@ public sealed partial class ChatRelay
         if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m)
         {
             m.readed = true;
-            store.Exec("UPDATE inbox_message SET readed = 1 WHERE player_id = $1 AND create_time = $2", s.Id, m.createTime);
+            store.KeepInboxRead(s.Id, m.createTime);
         }
         else Refuse(s, type, $"no inbox message {r.id}");
         return true;
@@ -508,7 +505,7 @@ public sealed partial class ChatRelay
             foreach (var m in inbox.Where(m => r.ids.Contains(m.createTime)).ToList())
             {
                 inbox.Remove(m);
-                store.Exec("DELETE FROM inbox_message WHERE player_id = $1 AND create_time = $2", s.Id, m.createTime);
+                store.DropInboxMessage(s.Id, m.createTime);
             }
         return true;
     }

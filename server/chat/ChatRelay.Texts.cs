@@ -110,7 +110,7 @@ public sealed partial class ChatRelay
         var conversation = conversations[pair];
         conversation.Remove(t);
         if (conversation.Count == 0) conversations.Remove(pair);
-        store.Exec("DELETE FROM private_text WHERE seq = $1", t.Seq);
+        store.DropPrivateText(t.Seq);
     }
 
     // The newest texts of a conversation, and no more unread text for a player than the bound.
@@ -141,7 +141,7 @@ public sealed partial class ChatRelay
     }
 
     private Wire.ChatUserInfo? KeptCard(StoredText t)
-        => t.Text.srcInfo ?? (store.Kept ? store.Query("SELECT src_card FROM private_text WHERE seq = $1", r => CardOf(r, 0), t.Seq).FirstOrDefault() : null);
+        => t.Text.srcInfo ?? (store.Kept ? CardOf(store.ReadPrivateTextCard(t.Seq)) : null);
 
     // The texts the player sent, and those sent to it that it may see, in the order they came.
     private IEnumerable<StoredText> TextsOf(string id)

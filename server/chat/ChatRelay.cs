@@ -217,7 +217,7 @@ public sealed partial class ChatRelay
     private void SetLastOnline(string id, long time)
     {
         lastOnline[id] = time;
-        store.Exec("UPDATE player SET last_online = $2 WHERE id = $1", id, time);
+        store.KeepLastOnline(id, time);
     }
 
     private void TellFriendsStatus(string id, bool online)

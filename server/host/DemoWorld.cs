@@ -154,7 +154,7 @@ public sealed partial class ChatRelay
         Change(() =>
         {
             residents.Add(id);
-            store.Exec("UPDATE player SET resident = 1 WHERE id = $1", id);
+            store.KeepResident(id);
         });
     }
 

@@ -30,20 +30,6 @@ public sealed partial class KinfoldServer : IAsyncDisposable
 {
     public const string Root = "/Kinfold/";
 
-    // The field that names the player acting, per page; the other pages name none (or, like
-    // "GetPlayerInfo.jsp", name a player they only look at).
-    private static readonly Dictionary<string, string> ActingField = new(StringComparer.Ordinal)
-    {
-        ["UploadGameData.jsp"] = "user",
-        ["SignUp.jsp"] = "guid",
-        ["LinkSocialUser.jsp"] = "guid",
-        ["DeleteProfile.jsp"] = "guid",
-        ["GetProducts.jsp"] = "guid",
-        ["HappinessVote.jsp"] = "guid",
-        ["PlayerSearch.jsp"] = "guid",
-        ["Leaderboard.jsp"] = "guid",
-    };
-
     /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
     public const string NotSignedIn = "Not signed in on this device";
 
@@ -53,7 +39,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     private readonly IServer web;
     // The TLS server's service container, when it has one.
     private readonly IAsyncDisposable? host;
-    private readonly ConcurrentDictionary<string, Func<PageRequest, PageReply>> pages = new(StringComparer.Ordinal);
+    // Each page with who it acts for; a handler of a page that acts for nobody is handed no player.
+    private readonly ConcurrentDictionary<string, (Acting acting, Func<PageRequest, Player?, PageReply> handler)> pages = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Fault> pageFaults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (byte[] data, string type)> files = new(StringComparer.Ordinal);
     private readonly List<PageRequest> requests = new();
@@ -124,17 +111,6 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>"ws://127.0.0.1:port/Kinfold/im/": the client appends its id, "/" and "2".</summary>
     public string ChatUrl => $"{(origin.StartsWith("https:", StringComparison.Ordinal) ? "wss" : "ws")}{origin[origin.IndexOf(':')..]}{Root}im/";
 
-    /// <summary>Fault for every page without one of its own.</summary>
-    public Fault Fault { get; set; }
-    /// <summary>How long <see cref="Fault.Delay"/> waits.</summary>
-    public TimeSpan Delay { get; set; } = TimeSpan.FromSeconds(2);
-
-    /// <summary>Sends "ChatWelcomeMsg:" with the time and the player id first on every chat connection.</summary>
-    public bool SendWelcome { get; set; } = true;
-    /// <summary>Relays every text frame received on one chat connection to every other open one, in place of <see cref="Relay"/>.</summary>
-    public bool RelayFrames { get; set; }
-    /// <summary>Refuses chat upgrades with HTTP 503.</summary>
-    public bool RefuseChat { get; set; }
     /// <summary>
     /// Largest chat message taken; a longer one closes the connection with 1009, as the client does.
     /// A client's frames hold texts of at most 4,000 characters, so a quarter MiB bounds what one
@@ -163,48 +139,24 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>How long a full relay queue may hold the sender back before its peer is dropped as one that does not read.</summary>
     public TimeSpan SlowPeerGrace { get; set; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Raised (on a server thread) when a chat connection opens, after the welcome.</summary>
-    public event Action<ChatConnection>? ChatConnected;
-    /// <summary>Raised (on a server thread) for every text frame a chat connection receives.</summary>
-    public event Action<ChatConnection, string>? ChatFrame;
-    /// <summary>Raised (on a server thread) for every request, after it has been recorded.</summary>
-    public event Action<PageRequest>? RequestReceived;
 
-    /// <summary>
-    /// Whether requests and received chat frames are kept for a test to read (<see cref="Requests"/>,
-    /// <see cref="ChatConnection.Received"/>); a server run for players keeps none of them.
-    /// </summary>
-    public bool Inspect { get; init; } = true;
 
-    /// <summary>How many of the newest requests keep their body, files and fields whole; older ones are <see cref="PageRequest.Trimmed"/>.</summary>
-    public int KeptBodies { get; set; } = 32;
-    /// <summary>Most bytes the whole records may hold together; past it the oldest are trimmed, even among the newest few.</summary>
-    public long MaxKeptBodyBytes { get; set; } = 64L << 20;
-
-    public PageRequest[] Requests { get { lock (requests) return requests.ToArray(); } }
-    public PageRequest[] RequestsFor(string page) => Requests.Where(r => r.Page == page).ToArray();
-    // The dictionary's own ToArray is one snapshot; LINQ's reads its count and copies after, and a
-    // connection that ends between the two leaves an empty slot.
-    public ChatConnection[] ChatConnections => allChats.ToArray().OrderBy(c => c.Value).Select(c => c.Key).ToArray();
-
-    /// <summary>The latest chat connection of that player id, or null.</summary>
-    public ChatConnection? Chat(string id) => chats.TryGetValue(id, out var c) ? c : null;
-
-    public void SetPage(string page, Func<PageRequest, PageReply> handler) => pages[page] = handler;
-    public void SetPage(string page, string json) => pages[page] = _ => PageReply.Json(json);
-    public void RemovePage(string page) => pages.TryRemove(page, out _);
-    /// <summary>Puts every page back to its built-in answer.</summary>
-    public void RestorePages()
+    /// <summary>Registers a page that acts for the player <paramref name="acting"/> names, handed that player once its token is checked.</summary>
+    internal void AddPage(string page, Acting acting, Func<PageRequest, Player, PageReply> handler)
     {
-        Pages.AddSkeletons(this);
-        GamePages.Add(this);
-        EconomyPages.Add(this);
-        AccountPages.Add(this);
-        SocialPages.Add(this);
-        HappinessPages.Add(this);
+        if (acting.Field == null) throw new ArgumentException("a page that acts for a player names its field", nameof(acting));
+        pages[page] = (acting, (r, player) => handler(r, player!.Value));
     }
-    public void SetFault(string page, Fault fault) => pageFaults[page] = fault;
-    public void ClearFaults() { pageFaults.Clear(); Fault = Fault.None; }
+
+    /// <summary>Registers a page that acts for nobody (<paramref name="acting"/> is <see cref="Acting.Nobody"/>).</summary>
+    internal void AddPage(string page, Acting acting, Func<PageRequest, PageReply> handler)
+    {
+        if (acting.Field != null) throw new ArgumentException("a page that acts for a player is handed the player", nameof(acting));
+        pages[page] = (acting, (r, _) => handler(r));
+    }
+
+    /// <summary>The field that names the player each registered page acts for (null: nobody).</summary>
+    internal IReadOnlyDictionary<string, string?> ActingFields => pages.ToDictionary(p => p.Key, p => p.Value.acting.Field, StringComparer.Ordinal);
 
     /// <summary>Serves <paramref name="data"/> at GET <paramref name="path"/> (absolute, e.g. "/images/a.png") for this run.</summary>
     public void AddFile(string path, byte[] data, string contentType) => files[path] = (data, contentType);
@@ -212,14 +164,13 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     /// <summary>Serves a file a player uploaded, kept with the present change so it outlives the run.</summary>
     internal void KeepFile(string path, byte[] data, string contentType) => Store.Change(() =>
     {
-        Store.Exec("INSERT INTO served_file (path, data, content_type) VALUES ($1, $2, $3) "
-            + "ON CONFLICT (path) DO UPDATE SET data = excluded.data, content_type = excluded.content_type", path, data, contentType);
+        Store.KeepServedFile(path, data, contentType);
         Store.AfterCommit(() => AddFile(path, data, contentType));
     });
 
     private void LoadFiles()
     {
-        foreach (var (path, data, type) in Store.Query("SELECT path, data, content_type FROM served_file", r => (r.GetString(0), (byte[])r[1], r.GetString(2))))
+        foreach (var (path, data, type) in Store.ReadServedFiles())
             files[path] = (data, type);
     }
 
@@ -396,23 +347,21 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         Record(request);
         var fault = FaultFor(page);
-        if (!pages.TryGetValue(page, out var handler))
+        if (!pages.TryGetValue(page, out var entry))
         {
             await Answer(ctx, new PageReply(404, Encoding.UTF8.GetBytes("Not Found"), "text/plain"), fault).ConfigureAwait(false);
             return;
         }
         PageReply reply;
-        // A page that acts for a player is taken only with one of its tokens: a device gets one from its key first.
-        if (ActingField.TryGetValue(page, out var field) && request.Field(field) is { Length: > 0 } actor && !Sessions.Holds(actor, request.Field("token")))
+        try
         {
-            Log?.Invoke($"page {page} refused: {field} names a player not signed in on this device");
-            await Answer(ctx, PageReply.Json(System.Text.Json.JsonSerializer.Serialize(new { Message = "", Error = NotSignedIn }), 401), fault).ConfigureAwait(false);
-            return;
+            var player = Actor(page, entry.acting, request);
+            // Off the socket's thread, which other connections' frames and requests share.
+            await Task.Yield();
+            // The page's change commits before its reply goes out.
+            reply = HashingPages.Contains(page) ? Answered(page, entry.handler, request, player) : Store.Change(() => Answered(page, entry.handler, request, player));
         }
-        // Off the socket's thread, which other connections' frames and requests share.
-        await Task.Yield();
-        // The page's change commits before its reply goes out.
-        try { reply = HashingPages.Contains(page) ? handler(request) : Store.Change(() => handler(request)); }
+        catch (PageRefused refused) { reply = Refused(page, refused); }
         catch (StoreFailedException e)
         {
             Log?.Invoke($"page {page} not applied: {e.Message}");
@@ -420,34 +369,46 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         }
         catch (Exception e)
         {
+            // What went wrong is the log's; the client hears only that something did.
             Log?.Invoke($"page {page} failed: {e}");
-            reply = new PageReply(500, Encoding.UTF8.GetBytes(e.Message), "text/plain");
+            reply = new PageReply(500, Encoding.UTF8.GetBytes(InternalError), "text/plain");
         }
         await Answer(ctx, reply, fault).ConfigureAwait(false);
     }
 
+    // A refusal is the page's answer: caught inside the change, so what the page changed before it commits.
+    private PageReply Answered(string page, Func<PageRequest, Player?, PageReply> handler, PageRequest request, Player? player)
+    {
+        try { return handler(request, player); }
+        catch (PageRefused refused) { return Refused(page, refused); }
+    }
+
+    private PageReply Refused(string page, PageRefused refused)
+    {
+        if (refused.Note != null) Log?.Invoke($"page {page} refused: {refused.Note}");
+        return refused.Reply;
+    }
+
+    /// <summary>The body of a page whose handler failed.</summary>
+    public const string InternalError = "internal error";
+
+    /// <summary>The 401 reply of a page that names a player the request holds no token of.</summary>
+    internal static PageReply NotSignedInReply() => PageErrors.Plain.Reply(NotSignedIn, 401);
+
+    // The player the page acts for, checked once here: a page that acts for a player is taken only
+    // with one of its tokens (a device gets one from its key first).
+    private Player? Actor(string page, Acting acting, PageRequest request)
+    {
+        if (acting.Field is not { } field) return null;
+        var named = request.Field(field);
+        if (named == null) throw acting.Missing!.Refusal("Missing field " + field);
+        if (named.Length == 0 || !Sessions.Holds(named, request.Field("token")))
+            throw new PageRefused(NotSignedInReply(), $"{field} names a player not signed in on this device");
+        return new Player(named);
+    }
+
     private Fault FaultFor(string page) => pageFaults.TryGetValue(page, out var f) ? f : Fault;
 
-    private void Record(PageRequest r)
-    {
-        if (Inspect)
-        lock (requests)
-        {
-            whole.Enqueue(requests.Count);
-            wholeBytes += r.Weight;
-            requests.Add(r);
-            // The newest always stays whole, so a test can read what it has just sent.
-            while (whole.Count > 1 && (whole.Count > KeptBodies || wholeBytes > MaxKeptBodyBytes))
-            {
-                int i = whole.Dequeue();
-                wholeBytes -= requests[i].Weight;
-                requests[i] = requests[i].Trim();
-            }
-        }
-        // The path and the field names: what a query or a body carries stays out of the log.
-        Log?.Invoke($"{r.Method} {PathOf(r.RawTarget)} {string.Join("&", r.Fields.Select(f => f.Key))}");
-        RequestReceived?.Invoke(r);
-    }
 
     private async Task Answer(HttpContext ctx, PageReply reply, Fault fault)
     {

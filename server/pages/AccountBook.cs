@@ -107,26 +107,23 @@ public sealed class AccountBook
         {
             byEmail.Clear(); pending.Clear(); codes.Clear(); bindings.Clear();
             var emails = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var (email, key, player, salt, hash) in store.Query("SELECT email, email_key, player_id, password_salt, password_hash FROM email_account",
-                         r => (r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4])))
+            foreach (var (email, key, player, salt, hash) in store.ReadEmailAccounts())
             {
                 byEmail[email] = new EmailAccount(player, email, new PasswordHash(salt, hash));
                 emails[key] = email;
             }
-            foreach (var (email, key, player, salt, hash) in store.Query("SELECT email, email_key, player_id, password_salt, password_hash FROM pending_signup",
-                         r => (r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r[3], (byte[])r[4])))
+            foreach (var (email, key, player, salt, hash) in store.ReadPendingSignUps())
             {
                 pending[email] = new PendingSignUp(player, email, new PasswordHash(salt, hash));
                 emails.TryAdd(key, email);
             }
-            foreach (var (key, hash, purpose, expires, confirmed, used, asker) in store.Query("SELECT email_key, code_hash, purpose, expires, confirmed, used, asker FROM one_time_code",
-                         r => (r.GetString(0), (byte[])r[1], r.GetString(2), r.GetInt64(3), r.GetInt64(4) != 0, r.GetInt64(5) != 0, r.IsDBNull(6) ? "" : r.GetString(6))))
+            foreach (var (key, hash, purpose, expires, confirmed, used, asker) in store.ReadCodes())
             {
                 // A reset's code outlives no account; a code of an address with neither is of no use.
                 if (!emails.TryGetValue(key, out var email) || !Enum.TryParse<CodePurpose>(purpose, out var kind)) continue;
                 codes[email] = new OneTimeCode(hash, kind, DateTimeOffset.FromUnixTimeMilliseconds(expires).UtcDateTime, asker) { Confirmed = confirmed, Used = used };
             }
-            foreach (var (kind, id, player) in store.Query("SELECT kind, external_id, player_id FROM binding", r => (r.GetString(0), r.GetString(1), r.GetString(2))))
+            foreach (var (kind, id, player) in store.ReadBindings())
                 bindings[(kind, id)] = player;
         }
     }
@@ -151,7 +148,7 @@ public sealed class AccountBook
         if (MailCapped(email)) return TooManyCodes;
         var signUp = new PendingSignUp(playerId, email, hash);
         pending[email] = signUp;
-        KeepAccount("pending_signup", email, playerId, signUp.Password);
+        store.KeepPendingSignUp(email, Key(email), playerId, signUp.Password.Salt, signUp.Password.Hash);
         IssueCode(email, CodePurpose.SignUp, playerId);
         return null;
     }
@@ -159,17 +156,11 @@ public sealed class AccountBook
     // The address as the tables key it: the same address in any case is one account.
     private static string Key(string email) => email.ToUpperInvariant();
 
-    private void KeepAccount(string table, string email, string playerId, PasswordHash password)
-        => store.Exec($"INSERT INTO {table} (email, email_key, player_id, password_salt, password_hash) VALUES ($1, $2, $3, $4, $5) "
-            + "ON CONFLICT (email_key) DO UPDATE SET email = excluded.email, player_id = excluded.player_id, "
-            + "password_salt = excluded.password_salt, password_hash = excluded.password_hash",
-            email, Key(email), playerId, password.Salt, password.Hash);
+    private void KeepAccount(string email, string playerId, PasswordHash password)
+        => store.KeepEmailAccount(email, Key(email), playerId, password.Salt, password.Hash);
 
     private void KeepCode(string email, OneTimeCode c)
-        => store.Exec("INSERT INTO one_time_code (email_key, code_hash, purpose, expires, confirmed, used, asker) VALUES ($1, $2, $3, $4, $5, $6, $7) "
-            + "ON CONFLICT (email_key) DO UPDATE SET code_hash = excluded.code_hash, purpose = excluded.purpose, expires = excluded.expires, "
-            + "confirmed = excluded.confirmed, used = excluded.used, asker = excluded.asker",
-            Key(email), c.CodeHash, c.Purpose.ToString(), new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds(), c.Confirmed, c.Used, c.Asker);
+        => store.KeepCode(Key(email), c.CodeHash, c.Purpose.ToString(), new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds(), c.Confirmed, c.Used, c.Asker);
 
     /// <summary>The answer to a second sign-up for an address whose first waits for its code.</summary>
     public const string SignUpWaiting = "A sign-up for this email is waiting for its code";
@@ -234,17 +225,17 @@ public sealed class AccountBook
             // Enough wrong tries kill the code, so the space of codes cannot be walked.
             if (++c.Wrong < WrongCodesKill) return "Invalid or expired code";
             codes.Remove(email);
-            store.Exec("DELETE FROM one_time_code WHERE email_key = $1", Key(email));
+            store.DropCode(Key(email));
             return TooManyWrongCodes;
         }
         if (c.Purpose == CodePurpose.SignUp)
         {
             if (!pending.Remove(email, out var p)) return "Invalid or expired code";
-            store.Exec("DELETE FROM pending_signup WHERE email_key = $1", Key(email));
+            store.DropPendingSignUp(Key(email));
             if (byEmail.ContainsKey(email)) return "An account with this email already exists";
             if (byEmail.Values.Any(a => a.PlayerId == p.PlayerId)) return "This player already has an account";
             byEmail[email] = new EmailAccount(p.PlayerId, email, p.Password);
-            KeepAccount("email_account", email, p.PlayerId, p.Password);
+            KeepAccount(email, p.PlayerId, p.Password);
         }
         c.Confirmed = true;
         KeepCode(email, c);
@@ -268,7 +259,7 @@ public sealed class AccountBook
         KeepCode(email, c);
         var changed = account with { Password = hash };
         byEmail[email] = changed;
-        KeepAccount("email_account", changed.Email, changed.PlayerId, changed.Password);
+        KeepAccount(changed.Email, changed.PlayerId, changed.Password);
         return null;
     }
 
@@ -309,7 +300,7 @@ public sealed class AccountBook
     private void Bind(string kind, string id, string player)
     {
         bindings[(kind, id)] = player;
-        store.Exec("INSERT INTO binding (kind, external_id, player_id) VALUES ($1, $2, $3)", kind, id, player);
+        store.KeepBinding(kind, id, player);
     }
 
     /// <summary>An upload reported this device: its first reporter owns it, unless someone already signed in with it.</summary>
@@ -355,11 +346,7 @@ public sealed class AccountBook
             if (any)
             {
                 // The codes of the player's addresses go with them.
-                store.Exec("DELETE FROM one_time_code WHERE email_key IN (SELECT email_key FROM email_account WHERE player_id = $1 "
-                    + "UNION SELECT email_key FROM pending_signup WHERE player_id = $1)", playerId);
-                store.Exec("DELETE FROM email_account WHERE player_id = $1", playerId);
-                store.Exec("DELETE FROM pending_signup WHERE player_id = $1", playerId);
-                store.Exec("DELETE FROM binding WHERE player_id = $1", playerId);
+                store.DropSignInsOf(playerId);
             }
             return any;
         }

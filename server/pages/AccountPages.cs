@@ -21,16 +21,18 @@ internal static class AccountPages
         {
             if (server.Mailer.Road == MailRoad.Console) SendCode(server, email, code);
         };
-        server.SetPage(SessionPage, r => Session(server, r));
-        server.SetPage("SignUp.jsp", r => SignUp(server, r));
-        server.SetPage("CheckUserVerify.jsp", r => CheckUserVerify(server, r));
-        server.SetPage("ConfirmPinCode.jsp", r => ConfirmPinCode(server, r));
-        server.SetPage("Login.jsp", r => Login(server, r));
-        server.SetPage("LinkSocialUser.jsp", r => Link(server, r));
-        server.SetPage("ForgetPassword.jsp", r => Forgot(server, r));
-        server.SetPage("ResetPassword.jsp", r => Reset(server, r));
-        server.SetPage("DeleteProfile.jsp", r => Delete(server, r));
-        server.SetPage("GetPlayerInfo.jsp", r => PlayerInfo(server, r));
+        var forGuid = Acting.For("guid", Errors);
+        // A device shows its key here for its first token; the code pages answer whoever's token comes; the player record is public.
+        server.AddPage(SessionPage, Acting.Nobody, r => Session(server, r));
+        server.AddPage("SignUp.jsp", forGuid, (r, player) => SignUp(server, r, player));
+        server.AddPage("CheckUserVerify.jsp", Acting.Nobody, r => CheckUserVerify(server, r));
+        server.AddPage("ConfirmPinCode.jsp", Acting.Nobody, r => ConfirmPinCode(server, r));
+        server.AddPage("Login.jsp", Acting.Nobody, r => Login(server, r));
+        server.AddPage("LinkSocialUser.jsp", forGuid, (r, player) => Link(server, r, player));
+        server.AddPage("ForgetPassword.jsp", Acting.Nobody, r => Forgot(server, r));
+        server.AddPage("ResetPassword.jsp", Acting.Nobody, r => Reset(server, r));
+        server.AddPage("DeleteProfile.jsp", forGuid, (r, player) => Delete(server, r, player));
+        server.AddPage("GetPlayerInfo.jsp", Acting.Nobody, r => PlayerInfo(server, r));
     }
 
     /// <summary>Where a device shows its key for a session.</summary>
@@ -47,15 +49,15 @@ internal static class AccountPages
     // one (a sign-in's, to which the key is added).
     private static PageReply Session(KinfoldServer server, PageRequest r)
     {
-        if (Check(r, false, "guid", "key") is { } missing) return Error(missing);
+        Check(r, false, "guid", "key");
         string guid = r.Field("guid")!, key = r.Field("key")!;
-        if (!Profile.IsSafePlayerId(guid, out _)) return Error("Invalid player id");
-        if (!Sessions.IsKey(key)) return Error("Invalid key");
+        if (!Profile.IsSafePlayerId(guid, out _)) throw Errors.Refusal("Invalid player id");
+        if (!Sessions.IsKey(key)) throw Errors.Refusal("Invalid key");
         var token = server.Sessions.Open(guid, key, r.Field("token"), mayClaim: !server.Accounts.WasRemoved(guid));
         if (token == null)
         {
             server.Note($"session of {guid} refused: the key shown is not the player's");
-            return PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = Sessions.KeyRefused }), 401);
+            throw Errors.Refusal(Sessions.KeyRefused, 401);
         }
         return Ok().WithToken(token);
     }
@@ -63,21 +65,17 @@ internal static class AccountPages
     // The player whose token the request carries: the device that asks.
     private static string? Asker(KinfoldServer server, PageRequest r) => server.Sessions.PlayerOf(r.Field("token"));
 
-    private static PageReply NotSignedIn() => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = KinfoldServer.NotSignedIn }), 401);
+    private static readonly PageErrors Errors = PageErrors.Plain;
 
-    internal static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
-
-    private static PageReply Wait() => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = AccountBook.TooManyTries }), 429);
+    private static PageRefused Wait() => Errors.Refusal(AccountBook.TooManyTries, 429);
 
     private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new { Message = message, Error = "" }));
 
-    /// <summary>The first of the fields that is missing or empty, or a wrong "version"; null when all are there.</summary>
-    private static string? Check(PageRequest r, bool version, params string[] names)
+    /// <summary>Refuses the first of the fields (and "bundle", and "version" when <paramref name="version"/>) that is missing, or a wrong "version".</summary>
+    private static void Check(PageRequest r, bool version, params string[] names)
     {
-        foreach (var name in version ? names.Append("bundle").Append("version") : names.Append("bundle"))
-            if (string.IsNullOrEmpty(r.Field(name))) return "Missing field " + name;
-        if (version && r.Field("version") != "1") return "Unsupported version " + (r.Field("version") ?? "(none)");
-        return null;
+        Errors.Require(r, [.. names, "bundle", .. version ? ["version"] : Array.Empty<string>()]);
+        if (version && r.Field("version") != "1") throw Errors.Refusal("Unsupported version " + r.Field("version"));
     }
 
     /// <summary>One bare address: the mail parser takes it and gives back exactly the text.</summary>
@@ -91,20 +89,20 @@ internal static class AccountPages
     internal static bool IsValidPassword(string text)
         => text.Length is >= 8 and <= 20 && text.Any(char.IsUpper) && text.Any(char.IsNumber) && !text.Any(char.IsWhiteSpace);
 
-    private static PageReply SignUp(KinfoldServer server, PageRequest r)
+    private static PageReply SignUp(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Check(r, false, "guid", "email", "password") is { } missing) return Error(missing);
-        string guid = r.Field("guid")!, email = r.Field("email")!, password = r.Field("password")!;
-        if (!Profile.IsSafePlayerId(guid, out _)) return Error("Invalid player id");
-        if (!IsBareAddress(email)) return Error("Invalid email address");
-        if (!IsValidPassword(password)) return Error("The password does not meet the rules");
+        Check(r, false, "email", "password");
+        string guid = player.Id, email = r.Field("email")!, password = r.Field("password")!;
+        if (!Profile.IsSafePlayerId(guid, out _)) throw Errors.Refusal("Invalid player id");
+        if (!IsBareAddress(email)) throw Errors.Refusal("Invalid email address");
+        if (!IsValidPassword(password)) throw Errors.Refusal("The password does not meet the rules");
         server.Accounts.Seen(guid);
-        return server.AccountBook.SignUp(guid, email, password) is { } why ? Error(why) : Mailed(server, email, false).WithToken(server.Sessions.Issue(guid));
+        return server.AccountBook.SignUp(guid, email, password) is { } why ? Errors.Reply(why) : Mailed(server, email, false).WithToken(server.Sessions.Issue(guid));
     }
 
     private static PageReply CheckUserVerify(KinfoldServer server, PageRequest r)
     {
-        if (Check(r, false, "email") is { } missing) return Error(missing);
+        Check(r, false, "email");
         // A device that did not ask for the code hears nothing of it.
         var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, Asker(server, r) ?? "");
         string json = expires is long ms
@@ -115,11 +113,11 @@ internal static class AccountPages
 
     private static PageReply ConfirmPinCode(KinfoldServer server, PageRequest r)
     {
-        if (Check(r, false, "email", "pinCode") is { } missing) return Error(missing);
+        Check(r, false, "email", "pinCode");
         string email = r.Field("email")!, from = "code-ip:" + r.ClientAddress;
         var limits = server.AccountBook.Limits;
-        if (!limits.Begin(from)) return Wait();
-        if (server.AccountBook.Confirm(email, r.Field("pinCode")!, Asker(server, r) ?? "") is { } why) return Error(why);
+        if (!limits.Begin(from)) throw Wait();
+        if (server.AccountBook.Confirm(email, r.Field("pinCode")!, Asker(server, r) ?? "") is { } why) throw Errors.Refusal(why);
         limits.Right(from);
         // A confirmed code signs in the account's player on this device.
         return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Sessions.Issue(player)) : Ok();
@@ -127,7 +125,7 @@ internal static class AccountPages
 
     private static PageReply Login(KinfoldServer server, PageRequest r)
     {
-        if (Check(r, true, "id", "using") is { } missing) return Error(missing);
+        Check(r, true, "id", "using");
         string kind = r.Field("using")!, id = r.Field("id")!;
         string player;
         if (kind == LoginKinds.Email)
@@ -135,7 +133,7 @@ internal static class AccountPages
             var limits = server.AccountBook.Limits;
             string account = "login:" + id.ToUpperInvariant(), from = "login-ip:" + r.ClientAddress;
             // The try is taken before the slow hash is worked out: however many arrive at once, no more are judged than allowed.
-            if (!limits.Begin(account, from)) return Wait();
+            if (!limits.Begin(account, from)) throw Wait();
             var (found, error) = server.AccountBook.SignInWithEmail(id, r.Field("password") ?? "");
             if (found == null)
             {
@@ -144,7 +142,7 @@ internal static class AccountPages
                     limits.Right(account);
                     limits.Right(from);
                 }
-                return Error(error!);
+                throw Errors.Refusal(error!);
             }
             limits.Right(account);
             limits.Right(from);
@@ -152,16 +150,16 @@ internal static class AccountPages
         }
         else if (kind == LoginKinds.Device || LoginKinds.Platform.Contains(kind))
             player = server.AccountBook.SignInWith(kind, id);
-        else return Error("Unknown sign-in kind " + kind);
+        else throw Errors.Refusal("Unknown sign-in kind " + kind);
         server.Accounts.Seen(player);
         // Each device that signs in gets its own token.
         return GamePages.SnapshotReply(server, player).WithToken(server.Sessions.Issue(player));
     }
 
-    private static PageReply Link(KinfoldServer server, PageRequest r)
+    private static PageReply Link(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Check(r, false, "guid", "using") is { } missing) return Error(missing);
-        string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = r.Field("guid")!;
+        Check(r, false, "using");
+        string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = player.Id;
         if (!LoginKinds.Platform.Contains(kind)) return PageReply.Text(kind + " accounts cannot be linked");
         if (id.Length == 0) return PageReply.Text("no account id");
         server.Accounts.Seen(guid);
@@ -170,10 +168,10 @@ internal static class AccountPages
 
     private static PageReply Forgot(KinfoldServer server, PageRequest r)
     {
-        if (Check(r, false, "email") is { } missing) return Error(missing);
+        Check(r, false, "email");
         // The reset is bound to the device that asks: only it may confirm the code and set the password.
-        if (Asker(server, r) is not { } asker) return NotSignedIn();
-        return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Error(why) : Mailed(server, r.Field("email")!, true);
+        if (Asker(server, r) is not { } asker) throw new PageRefused(KinfoldServer.NotSignedInReply());
+        return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Errors.Reply(why) : Mailed(server, r.Field("email")!, true);
     }
 
     /// <summary>The "Error" of a code the mail server did not take; the player may ask for it again.</summary>
@@ -192,7 +190,7 @@ internal static class AccountPages
         {
             case MailRoad.Smtp when mailer.SendCode(email, code, reset) is { } why:
                 server.Note($"mail to {email} not sent: {why}");
-                return Error(MailNotSent);
+                throw Errors.Refusal(MailNotSent);
             case MailRoad.Smtp:
                 server.Note($"mail to {email} sent");
                 return Delivered("A code has been sent to your email", SentByMail, null);
@@ -210,12 +208,12 @@ internal static class AccountPages
 
     private static PageReply Reset(KinfoldServer server, PageRequest r)
     {
-        if (Check(r, false, "email", "password") is { } missing) return Error(missing);
-        if (!IsValidPassword(r.Field("password")!)) return Error("The password does not meet the rules");
+        Check(r, false, "email", "password");
+        if (!IsValidPassword(r.Field("password")!)) throw Errors.Refusal("The password does not meet the rules");
         string email = r.Field("email")!, from = "reset-ip:" + r.ClientAddress;
         var limits = server.AccountBook.Limits;
-        if (!limits.Begin(from)) return Wait();
-        if (server.AccountBook.ResetPassword(email, r.Field("password")!, Asker(server, r) ?? "") is { } why) return Error(why);
+        if (!limits.Begin(from)) throw Wait();
+        if (server.AccountBook.ResetPassword(email, r.Field("password")!, Asker(server, r) ?? "") is { } why) throw Errors.Refusal(why);
         limits.Right(from);
         if (server.AccountBook.PlayerOf(email) is not { } player) return Ok();
         // A new password signs out every other device: only the token given here stays.
@@ -227,21 +225,21 @@ internal static class AccountPages
         });
     }
 
-    private static PageReply Delete(KinfoldServer server, PageRequest r)
+    private static PageReply Delete(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Check(r, false, "guid") is { } missing) return Error(missing);
-        string guid = r.Field("guid")!;
+        Check(r, false);
+        string guid = player.Id;
         bool hadAccount = server.AccountBook.Remove(guid);
         bool hadProfile = server.Accounts.Remove(guid);
         server.Sessions.RevokeAll(guid);
         // Nothing of the account stays in the file's freed pages or its log.
         server.Store.AfterCommit(server.Store.Scrub);
-        return hadAccount || hadProfile ? Ok() : Error("Unknown player");
+        return hadAccount || hadProfile ? Ok() : Errors.Reply("Unknown player");
     }
 
     private static PageReply PlayerInfo(KinfoldServer server, PageRequest r)
     {
-        if (Check(r, true, "guid") is { } missing) return Error(missing);
+        Check(r, true, "guid");
         string guid = r.Field("guid")!;
         if (!server.Accounts.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
         var applied = server.Accounts.Applied(guid).OfType<GameEndAction>().ToArray();

@@ -107,8 +107,7 @@ public sealed partial class Accounts
         if (!store.Kept) return;
         var json = System.Text.Json.JsonSerializer.Serialize(p, ProfileJson);
         if (keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return;
-        store.Exec("INSERT INTO player (id, profile, last_seen) VALUES ($1, $2, $3) ON CONFLICT (id) DO UPDATE SET profile = excluded.profile",
-            p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
+        store.KeepProfile(p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
         keptJson[p.PlayerId] = json;
     }
 
@@ -138,8 +137,7 @@ public sealed partial class Accounts
         {
             using var bytes = new MemoryStream();
             using (var w = new BinaryWriter(bytes, System.Text.Encoding.UTF8, leaveOpen: true)) record.Write(w);
-            store.Exec("INSERT INTO applied_record (player_id, type, client_date, seq, record) VALUES ($1, $2, $3, $4, $5)",
-                id, record.GetType().Name, record.ClientDate, ++appliedSeq, bytes.ToArray());
+            store.KeepAppliedRecord(id, record.GetType().Name, record.ClientDate, ++appliedSeq, bytes.ToArray());
         }
         return true;
     });
@@ -165,10 +163,9 @@ public sealed partial class Accounts
         lastSeen.Remove(id);
         seenKept.Remove(id);
         keptJson.Remove(id);
-        store.Exec("DELETE FROM applied_record WHERE player_id = $1", id);
+        store.DropAppliedRecords(id);
         if (!profiles.Remove(id)) return false;
-        store.Exec("DELETE FROM player WHERE id = $1", id);
-        store.Exec("INSERT INTO removed_player (id) VALUES ($1) ON CONFLICT (id) DO NOTHING", id);
+        store.DropPlayer(id);
         removed.Add(id);
         return true;
     });
@@ -186,7 +183,7 @@ public sealed partial class Accounts
         // A player the server has no profile of yet gets the time with its first one.
         if (profiles.ContainsKey(id))
         {
-            store.Exec("UPDATE player SET last_seen = $2 WHERE id = $1", id, now);
+            store.KeepLastSeen(id, now);
             seenKept[id] = now;
         }
     });
@@ -208,8 +205,7 @@ public sealed partial class Accounts
 
     internal void AddRun(ServerRun run) => store.Change(() =>
     {
-        store.Exec("INSERT INTO run (bundle, platform, ifa, tracking_enabled, device_id) VALUES ($1, $2, $3, $4, $5)",
-            run.Bundle, run.Platform, run.Ifa, run.TrackingEnabled, run.DeviceId);
+        store.KeepRun(run);
         runs.Add(run);
     });
 
@@ -241,7 +237,7 @@ public sealed partial class Accounts
         {
             profiles.Clear(); keptJson.Clear(); removed.Clear(); runs.Clear(); lastSeen.Clear(); seenKept.Clear();
             appliedKeys.Clear(); applied.Clear();
-            foreach (var (id, json, seen) in store.Query("SELECT id, profile, last_seen FROM player", r => (r.GetString(0), r.GetString(1), r.GetInt64(2))))
+            foreach (var (id, json, seen) in store.ReadProfiles())
             {
                 var p = System.Text.Json.JsonSerializer.Deserialize<ServerProfile>(json, ProfileJson) ?? new ServerProfile();
                 p.PlayerId = id;
@@ -249,11 +245,10 @@ public sealed partial class Accounts
                 keptJson[id] = json;
                 if (seen > 0) lastSeen[id] = seen;
             }
-            foreach (var id in store.Query("SELECT id FROM removed_player", r => r.GetString(0))) removed.Add(id);
-            runs.AddRange(store.Query("SELECT bundle, platform, ifa, tracking_enabled, device_id FROM run ORDER BY seq",
-                r => new ServerRun(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3) != 0, r.GetString(4))));
+            foreach (var id in store.ReadRemovedPlayers()) removed.Add(id);
+            runs.AddRange(store.ReadRuns());
             appliedSeq = 0;
-            foreach (var (id, seq, bytes) in store.Query("SELECT player_id, seq, record FROM applied_record ORDER BY seq", r => (r.GetString(0), r.GetInt64(1), (byte[])r[2])))
+            foreach (var (id, seq, bytes) in store.ReadAppliedRecords())
             {
                 appliedSeq = Math.Max(appliedSeq, seq);
                 using var reader = new BinaryReader(new MemoryStream(bytes));

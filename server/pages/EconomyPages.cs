@@ -78,7 +78,7 @@ public sealed class Economy
     /// <summary>Counts the claim of <paramref name="day"/> in <paramref name="slot"/>, kept with the present change.</summary>
     internal void Claim(string player, long day, int slot)
     {
-        store.Exec("INSERT INTO daily_claim (player_id, day, slot, seq) VALUES ($1, $2, $3, $4)", player, day, slot, ++claimSeq);
+        store.KeepDailyClaim(player, day, slot, ++claimSeq);
         Daily(player).Add(day, slot);
     }
 
@@ -89,8 +89,7 @@ public sealed class Economy
         {
             daily.Clear();
             claimSeq = 0;
-            foreach (var (player, day, slot, seq) in store.Query("SELECT player_id, day, slot, seq FROM daily_claim ORDER BY seq",
-                         r => (r.GetString(0), r.GetInt64(1), r.GetInt32(2), r.GetInt64(3))))
+            foreach (var (player, day, slot, seq) in store.ReadDailyClaims())
             {
                 Daily(player).Add(day, slot);
                 claimSeq = Math.Max(claimSeq, seq);
@@ -118,14 +117,14 @@ internal static class EconomyPages
         var economy = server.Economy;
         if (economy.Products.Count == 0) LoadCatalogue(server);
         if (!economy.ImageLists.ContainsKey(Economy.DemoImageList)) AddDemoPictures(server);
-        server.SetPage("GetProducts.jsp", r => GetProducts(server, r));
-        server.SetPage("GetConfig.jsp", r => GetConfig(server, r));
-        server.SetPage("GetListOfImages.jsp", r => GetListOfImages(server, r));
+        // The catalogue answers with what the player owns; the variables and image lists are for every device.
+        server.AddPage("GetProducts.jsp", Acting.For("guid", Products), (r, player) => GetProducts(server, r, player));
+        server.AddPage("GetConfig.jsp", Acting.Nobody, r => GetConfig(server, r));
+        server.AddPage("GetListOfImages.jsp", Acting.Nobody, r => GetListOfImages(server, r));
     }
 
-    private static PageReply Error(string message, string list) => PageReply.Json("{\"" + list + "\":[],\"Error\":" + JsonSerializer.Serialize(message) + "}");
+    private static readonly PageErrors Products = PageErrors.Listed("Products"), Variables = PageErrors.Listed("Variables"), ImageUrls = PageErrors.Listed("ImageUrls");
 
-    private static string? Missing(PageRequest r, params string[] names) => names.FirstOrDefault(n => string.IsNullOrEmpty(r.Field(n)));
 
     private static void LoadCatalogue(KinfoldServer server)
     {
@@ -164,17 +163,17 @@ internal static class EconomyPages
         server.Economy.ImageLists[Economy.DemoImageList] = list;
     }
 
-    private static PageReply GetProducts(KinfoldServer server, PageRequest r)
+    private static PageReply GetProducts(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "guid", "bundle") is { } missing) return Error("Missing field " + missing, "Products");
+        Products.Require(r, "bundle");
         var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, productType = (int)p.productType });
-        var owned = server.Accounts.With(r.Field("guid")!, p => p.OwnedProducts.ToList());
+        var owned = server.Accounts.With(player.Id, p => p.OwnedProducts.ToList());
         return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products) + ",\"Owned\":" + JsonSerializer.Serialize(owned) + ",\"Error\":\"\"}");
     }
 
     private static PageReply GetConfig(KinfoldServer server, PageRequest r)
     {
-        if (Missing(r, "bundle", "platform", "bundle_version", "version") is { } missing) return Error("Missing field " + missing, "Variables");
+        Variables.Require(r, "bundle", "platform", "bundle_version", "version");
         List<KeyValuePair<string, string>> variables;
         lock (server.Economy.Variables) variables = server.Economy.Variables.ToList();
         var list = variables.Select(v => new { key = v.Key, value = v.Value });
@@ -183,11 +182,11 @@ internal static class EconomyPages
 
     private static PageReply GetListOfImages(KinfoldServer server, PageRequest r)
     {
-        if (Missing(r, "key", "bundle") is { } missing) return Error("Missing field " + missing, "ImageUrls");
+        ImageUrls.Require(r, "key", "bundle");
         var key = r.Field("key")!;
         List<string>? list;
         lock (server.Economy.ImageLists) list = server.Economy.ImageLists.TryGetValue(key, out var l) ? l.ToList() : null;
-        if (list == null) return Error("Unknown image list " + key, "ImageUrls");
+        if (list == null) throw ImageUrls.Refusal("Unknown image list " + key);
         var urls = list.Select(u => u.StartsWith('/') ? server.FileUrl(u) : u);
         return PageReply.Json("{\"ImageUrls\":" + JsonSerializer.Serialize(urls) + ",\"Error\":\"\"}");
     }

@@ -97,7 +97,7 @@ public sealed class GameCredits
     private void Keep(string id, long date, string? gameId, bool won)
     {
         Add(id, date, gameId);
-        store.Exec("INSERT INTO game_end_credit (player_id, client_date, game_id, won) VALUES ($1, $2, $3, $4)", id, date, gameId, won);
+        store.KeepGameEndCredit(id, date, gameId, won);
     }
 
     private void Add(string id, long date, string? gameId)
@@ -129,8 +129,7 @@ public sealed class GameCredits
             soloDates.Clear();
             onlineGames.Clear();
             credited.Clear();
-            foreach (var (id, date, game) in store.Query("SELECT player_id, client_date, game_id FROM game_end_credit",
-                         r => (r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2))))
+            foreach (var (id, date, game) in store.ReadGameEndCredits())
                 Add(id, date, game);
         }
     }

@@ -12,22 +12,20 @@ internal static class GamePages
 
     public static void Add(KinfoldServer server)
     {
-        server.SetPage("UploadGameData.jsp", r => Upload(server, r));
-        server.SetPage("NewRun.jsp", r => NewRun(server.Accounts, r));
+        server.AddPage("UploadGameData.jsp", Acting.For("user", Errors), (r, player) => Upload(server, r, player));
+        // A run is registered by its device before any player signs in on it.
+        server.AddPage("NewRun.jsp", Acting.Nobody, r => NewRun(server.Accounts, r));
     }
 
-    private static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }));
+    private static readonly PageErrors Errors = PageErrors.Plain;
 
-    private static string? Missing(PageRequest r, params string[] names)
-        => names.FirstOrDefault(n => string.IsNullOrEmpty(r.Field(n)));
-
-    private static PageReply Upload(KinfoldServer server, PageRequest r)
+    private static PageReply Upload(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "bundle", "user", "version") is { } missing) return Error("Missing field " + missing);
-        if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
-        string id = r.Field("user")!;
+        Errors.Require(r, "bundle", "version");
+        if (r.Field("version") != "1") throw Errors.Refusal("Unsupported version " + r.Field("version"));
+        string id = player.Id;
         var file = r.Files.FirstOrDefault(f => f.Field == "actions");
-        if (file != null && file.FileName != "actions.dat") return Error("Unexpected file " + file.FileName);
+        if (file != null && file.FileName != "actions.dat") throw Errors.Refusal("Unexpected file " + file.FileName);
 
         // Read the whole journal before applying any of it: a damaged one changes nothing.
         var records = new List<Profile.Action>();
@@ -41,9 +39,9 @@ internal static class GamePages
                 try { record = Profile.ReadRecord(reader); }
                 catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException or IOException)
                 {
-                    return Error("Unreadable actions at byte " + stream.Position);
+                    throw Errors.Refusal("Unreadable actions at byte " + stream.Position);
                 }
-                if (record == null) return Error("Unknown action at byte " + stream.Position);
+                if (record == null) throw Errors.Refusal("Unknown action at byte " + stream.Position);
                 records.Add(record);
             }
         }
@@ -124,9 +122,9 @@ internal static class GamePages
 
     private static PageReply NewRun(Accounts accounts, PageRequest r)
     {
-        if (Missing(r, "bundle", "platform", "isLimitedAdTrackingEnabled", "deviceId") is { } missing) return Error("Missing field " + missing);
+        Errors.Require(r, "bundle", "platform", "isLimitedAdTrackingEnabled", "deviceId");
         var flag = r.Field("isLimitedAdTrackingEnabled");
-        if (flag is not ("True" or "False")) return Error("Bad isLimitedAdTrackingEnabled " + flag);
+        if (flag is not ("True" or "False")) throw Errors.Refusal("Bad isLimitedAdTrackingEnabled " + flag);
         accounts.AddRun(new ServerRun(r.Field("bundle")!, r.Field("platform")!, r.Field("ifa"), flag == "True", r.Field("deviceId")!));
         return PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}");
     }

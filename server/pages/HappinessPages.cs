@@ -23,8 +23,7 @@ public sealed class HappinessVotes
 
     internal void Add(HappinessVote v) => store.Change(() =>
     {
-        store.Exec("INSERT INTO happiness_vote (bundle, guid, overall_app, user_friendly, look_feel, menus_navigation, feedback) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-            v.Bundle, v.Guid, v.OverallAppVote, v.UserFriendlyVote, v.OverallLookFeelVote, v.MenusNavigationVote, v.Feedback);
+        store.KeepHappinessVote(v);
         votes.Add(v);
     });
 
@@ -34,8 +33,7 @@ public sealed class HappinessVotes
         lock (store.Sync)
         {
             votes.Clear();
-            votes.AddRange(store.Query("SELECT bundle, guid, overall_app, user_friendly, look_feel, menus_navigation, feedback FROM happiness_vote ORDER BY seq",
-                r => new HappinessVote(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6))));
+            votes.AddRange(store.ReadHappinessVotes());
         }
     }
 }
@@ -51,24 +49,22 @@ internal static class HappinessPages
 
     private static readonly string[] Ratings = ["overallAppVote", "userFriendlyVote", "overallLookFeelVote", "menusNavigationVote"];
 
-    public static void Add(KinfoldServer server) => server.SetPage(Page, r => Vote(server, r));
+    public static void Add(KinfoldServer server) => server.AddPage(Page, Acting.For("guid", Errors), (r, player) => Vote(server, r, player));
 
-    private static PageReply Refuse(string message) => PageReply.Json(JsonSerializer.Serialize(new { Message = "", Error = message }), 400);
+    private static readonly PageErrors Errors = PageErrors.Plain.WithStatus(400);
 
-    private static PageReply Vote(KinfoldServer server, PageRequest r)
+    private static PageReply Vote(KinfoldServer server, PageRequest r, Player player)
     {
-        foreach (var name in new[] { "bundle", "guid" })
-            if (string.IsNullOrEmpty(r.Field(name))) return Refuse("Missing field " + name);
+        Errors.Require(r, ["bundle", .. Ratings]);
         var ratings = new int[Ratings.Length];
         for (int i = 0; i < Ratings.Length; i++)
         {
             var text = r.Field(Ratings[i]);
-            if (text == null) return Refuse("Missing field " + Ratings[i]);
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ratings[i]) || ratings[i] > 3)
-                return Refuse("Bad " + Ratings[i] + " " + text);
+                throw Errors.Refusal("Bad " + Ratings[i] + " " + text);
         }
-        if (ratings[0] == 0) return Refuse("overallAppVote must be selected");
-        server.Happiness.Add(new HappinessVote(r.Field("bundle")!, r.Field("guid")!, ratings[0], ratings[1], ratings[2], ratings[3], r.Field("feedback") ?? ""));
+        if (ratings[0] == 0) throw Errors.Refusal("overallAppVote must be selected");
+        server.Happiness.Add(new HappinessVote(r.Field("bundle")!, player.Id, ratings[0], ratings[1], ratings[2], ratings[3], r.Field("feedback") ?? ""));
         return PageReply.Json("{\"Message\":\"Thank you\",\"Error\":\"\"}");
     }
 }

@@ -14,9 +14,76 @@ internal static class Pages
         "HappinessVote.jsp", "PlayerSearch.jsp", "Leaderboard.jsp",
     ];
 
+    // Each acts for nobody until the page's own registration, which follows, says whom it acts for.
     public static void AddSkeletons(KinfoldServer server)
     {
-        foreach (var name in Names) server.SetPage(name, "{\"Message\":\"\",\"Error\":\"\"}");
-        server.SetPage("PlayerSearch.jsp", "[]");
+        foreach (var name in Names) server.AddPage(name, Acting.Nobody, _ => PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}"));
+        server.AddPage("PlayerSearch.jsp", Acting.Nobody, _ => PageReply.Json("[]"));
     }
+}
+
+/// <summary>The player a page acts for, as the router proved it: the page's acting field named it and the request carried one of its tokens.</summary>
+public readonly record struct Player(string Id);
+
+/// <summary>
+/// Who a page acts for, declared where it is registered: a player named by <see cref="Field"/>,
+/// or nobody. A request without that field is answered <see cref="Missing"/>'s reply (each kind
+/// of page keeps the shape its clients read); one that names a player it holds no token of, 401.
+/// </summary>
+public sealed record Acting(string? Field, PageErrors? Missing)
+{
+    /// <summary>The page acts for no player (sign-in, codes, public lists, probes).</summary>
+    public static readonly Acting Nobody = new(null, null);
+
+    /// <summary>The page acts for the player its <paramref name="field"/> names; a request without it is refused as <paramref name="errors"/> word it.</summary>
+    public static Acting For(string field, PageErrors errors) => new(field, errors);
+}
+
+/// <summary>
+/// How a kind of page words its refusals, in the shape its clients read: the "Error" of a JSON
+/// object, beside an empty "Message" (<see cref="Plain"/>), alone (<see cref="Bare"/>) or beside
+/// the empty list the page answers (<see cref="Listed"/>). A field is missing when it is absent or empty.
+/// </summary>
+public sealed class PageErrors
+{
+    private readonly string head;
+    private readonly int status;
+
+    private PageErrors(string head, int status)
+    {
+        this.head = head;
+        this.status = status;
+    }
+
+    public static readonly PageErrors Plain = new("{\"Message\":\"\",\"Error\":", 200);
+    public static readonly PageErrors Bare = new("{\"Error\":", 200);
+    public static PageErrors Listed(string list) => new("{\"" + list + "\":[],\"Error\":", 200);
+
+    /// <summary>The same shape answered with another status.</summary>
+    public PageErrors WithStatus(int other) => new(head, other);
+
+    /// <summary>The reply that says <paramref name="error"/>.</summary>
+    public PageReply Reply(string error, int? status = null) => PageReply.Json(head + System.Text.Json.JsonSerializer.Serialize(error) + "}", status ?? this.status);
+
+    /// <summary>The refusal that answers <see cref="Reply"/>; thrown where the rule is checked.</summary>
+    public PageRefused Refusal(string error, int? status = null) => new(Reply(error, status));
+
+    /// <summary>Refuses with the first of <paramref name="names"/> that is missing.</summary>
+    public void Require(PageRequest r, params string[] names)
+    {
+        foreach (var name in names)
+            if (string.IsNullOrEmpty(r.Field(name))) throw Refusal("Missing field " + name);
+    }
+}
+
+/// <summary>
+/// A page's rule refused the request: thrown where the rule is checked, answered once by the router
+/// with <see cref="Reply"/>. A refusal is an answer, not a failure: what the page changed before it is kept.
+/// </summary>
+public sealed class PageRefused(PageReply reply, string? note = null) : Exception(note ?? "refused")
+{
+    public PageReply Reply { get; } = reply;
+
+    /// <summary>What the server's log says of the refusal, if anything.</summary>
+    public string? Note { get; } = note;
 }

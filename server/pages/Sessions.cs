@@ -47,12 +47,11 @@ public sealed class Sessions
             tokens.Clear();
             keys.Clear();
             claimed.Clear();
-            foreach (var (hash, player, issued, key) in store.Query("SELECT token_hash, player_id, issued, key_hash FROM session_token",
-                         r => (r.GetString(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3))))
+            foreach (var (hash, player, issued, key) in store.ReadTokens())
                 tokens[hash] = new Token(player, issued, key);
-            foreach (var (hash, player) in store.Query("SELECT key_hash, player_id FROM device_key", r => (r.GetString(0), r.GetString(1))))
+            foreach (var (hash, player) in store.ReadDeviceKeys())
                 keys[hash] = player;
-            foreach (var id in store.Query("SELECT id FROM claimed_player", r => r.GetString(0)))
+            foreach (var id in store.ReadClaims())
                 claimed.Add(id);
         }
     }
@@ -91,7 +90,7 @@ public sealed class Sessions
         {
             if (!signedIn && (claimed.Contains(player) || !mayClaim)) return null;
             keys[hash] = player;
-            store.Exec("INSERT INTO device_key (key_hash, player_id, added) VALUES ($1, $2, $3)", hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            store.KeepDeviceKey(hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             if (!signedIn) return Issue(player, hash);
         }
         // A sign-in's token now belongs to the key, so a sign-out with it revokes the key too; it stays the device's token.
@@ -99,7 +98,7 @@ public sealed class Sessions
         if (tokens[tokenHash].Key == null)
         {
             tokens[tokenHash] = tokens[tokenHash] with { Key = hash };
-            store.Exec("UPDATE session_token SET key_hash = $1 WHERE token_hash = $2", hash, tokenHash);
+            store.KeepTokenKey(tokenHash, hash);
         }
         return token;
     });
@@ -113,8 +112,8 @@ public sealed class Sessions
         var hash = HashOf(token);
         long issued = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         tokens[hash] = new Token(player, issued, keyHash);
-        store.Exec("INSERT INTO session_token (token_hash, player_id, issued, key_hash) VALUES ($1, $2, $3, $4)", hash, player, issued, keyHash);
-        if (claimed.Add(player)) store.Exec("INSERT OR IGNORE INTO claimed_player (id) VALUES ($1)", player);
+        store.KeepToken(hash, player, issued, keyHash);
+        if (claimed.Add(player)) store.KeepClaim(player);
         return token;
     });
 
@@ -178,7 +177,7 @@ public sealed class Sessions
     private void RemoveKey(string hash)
     {
         keys.Remove(hash);
-        store.Exec("DELETE FROM device_key WHERE key_hash = $1", hash);
+        store.DropDeviceKey(hash);
     }
 
     private void RemoveTokens(List<string> hashes)
@@ -187,7 +186,7 @@ public sealed class Sessions
         foreach (var hash in hashes)
         {
             tokens.Remove(hash);
-            store.Exec("DELETE FROM session_token WHERE token_hash = $1", hash);
+            store.DropToken(hash);
         }
         store.AfterCommit(() => Revoked?.Invoke(hashes));
     }

@@ -13,19 +13,19 @@ internal static class SocialPages
 
     public static void Add(KinfoldServer server)
     {
-        server.SetPage("PlayerSearch.jsp", r => Search(server, r));
-        server.SetPage("Leaderboard.jsp", r => Leaderboard(server, r));
+        server.AddPage("PlayerSearch.jsp", Acting.For("guid", Errors), (r, player) => Search(server, r, player));
+        server.AddPage("Leaderboard.jsp", Acting.For("guid", Errors), (r, player) => Leaderboard(server, r, player));
     }
 
-    private static PageReply Error(string message) => PageReply.Json(JsonSerializer.Serialize(new { Error = message }));
+    private static readonly PageErrors Errors = PageErrors.Bare;
 
-    private static string? Missing(PageRequest r, params string[] names) => names.FirstOrDefault(n => r.Field(n) == null);
-
-    private static PageReply Search(KinfoldServer server, PageRequest r)
+    private static PageReply Search(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "guid", "bundle", "version", "search") is { } missing) return Error("Missing field " + missing);
-        if (r.Field("version") != "1") return Error("Unsupported version " + r.Field("version"));
-        string self = r.Field("guid")!, text = r.Field("search")!.Trim();
+        Errors.Require(r, "bundle", "version");
+        // An empty search is a search for nobody.
+        if (r.Field("search") == null) throw Errors.Refusal("Missing field search");
+        if (r.Field("version") != "1") throw Errors.Refusal("Unsupported version " + r.Field("version"));
+        string self = player.Id, text = r.Field("search")!.Trim();
         if (text.Length == 0) return PageReply.Json("[]");
         var ids = server.Accounts.PlayerIds.Where(id => id != self).ToArray();
         var cards = server.Relay.Cards(ids)
@@ -42,12 +42,12 @@ internal static class SocialPages
     /// <summary>The server's own score: stars first, gems break ties.</summary>
     public static long Score(int stars, int gems) => stars * 100L + gems;
 
-    private static PageReply Leaderboard(KinfoldServer server, PageRequest r)
+    private static PageReply Leaderboard(KinfoldServer server, PageRequest r, Player player)
     {
-        if (Missing(r, "bundle", "guid", "limit", "version") is { } missing) return Error("Missing field " + missing);
+        Errors.Require(r, "bundle", "limit", "version");
         if (!int.TryParse(r.Field("limit"), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)
-            return Error("Bad limit " + r.Field("limit"));
-        string self = r.Field("guid")!;
+            throw Errors.Refusal("Bad limit " + r.Field("limit"));
+        string self = player.Id;
         var ids = server.Accounts.PlayerIds;
         if (!ids.Contains(self)) ids = [.. ids, self];
         var ranked = server.Relay.Cards(ids)

@@ -165,82 +165,6 @@ public sealed partial class ServerStore : IDisposable
         return new FileStream(path, options);
     }
 
-    // Checks the file before anything is written to it, then makes the schema of an empty one.
-    private void Prepare()
-    {
-        long version = Scalar("PRAGMA user_version");
-        long tables = Scalar("SELECT COUNT(*) FROM sqlite_master");
-        if (version > SchemaVersion)
-            throw new DatabaseRefusedException($"The database {Path} is of schema version {version}, newer than this server's {SchemaVersion}; it is left as it is.");
-        if (version == 0 && tables > 0)
-            throw new DatabaseRefusedException($"The database {Path} is not a Kinfold server's database; it is left as it is.");
-        if (version > 0)
-        {
-            var check = Text("PRAGMA quick_check");
-            if (check != "ok") throw new DatabaseRefusedException($"The database {Path} is damaged ({check}); it is left as it is.");
-        }
-        // What a change deletes is overwritten, not left in freed pages.
-        Run("PRAGMA secure_delete=ON");
-        Run("PRAGMA journal_mode=WAL");
-        // A commit is in the log before it is acknowledged; a killed process loses none of them.
-        Run("PRAGMA synchronous=NORMAL");
-        // The log is copied into the file by a connection of its own (below), off the path of the
-        // changes; a commit does it only when that one falls behind by 10,000 pages.
-        Run("PRAGMA wal_autocheckpoint=10000");
-        if (version == 0)
-        {
-            Upgrade(SchemaText(), SchemaVersion);
-        }
-        else
-        {
-            if (version < 2) Upgrade(Migration2, 2);
-            if (version < 3) Upgrade(Migration3, 3);
-            if (version < 4) Upgrade(Migration4, 4);
-            Empty = Scalar("SELECT COUNT(*) FROM player") == 0;
-        }
-    }
-
-    // What version 2 added to version 1: the session tokens.
-    private const string Migration2 = "CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);\n"
-        + "CREATE TABLE claimed_player (id TEXT PRIMARY KEY);";
-
-    // What version 3 added to version 2: the online games' stamps, gems and ends, and the game ends credited.
-    private static string Migration3 => Block(SchemaText(), "-- Online games as the relay holds their rules");
-
-    // A block of the schema: from its heading line to the next blank line.
-    private static string Block(string schema, string heading)
-    {
-        int start = schema.IndexOf(heading, StringComparison.Ordinal);
-        if (start < 0) throw new InvalidOperationException("the schema lacks the block " + heading);
-        int end = schema.IndexOf("\n\n", start, StringComparison.Ordinal);
-        return end < 0 ? schema[start..] : schema[start..end];
-    }
-
-    // What version 4 added: the devices' keys, which key a token was handed out for, and who asked for a code.
-    private const string Migration4 = "CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);\n"
-        + "ALTER TABLE session_token ADD COLUMN key_hash TEXT;\n"
-        + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
-
-    private void Upgrade(string sql, int to)
-    {
-        using var t = db!.BeginTransaction();
-        using (var c = db.CreateCommand())
-        {
-            c.Transaction = t;
-            c.CommandText = sql + $"\nPRAGMA user_version = {to};";
-            c.ExecuteNonQuery();
-        }
-        t.Commit();
-    }
-
-    private static string SchemaText()
-    {
-        using var stream = typeof(ServerStore).Assembly.GetManifestResourceStream("Kinfold.Server.Schema.sql")
-            ?? throw new InvalidOperationException("the schema is not built into the server");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
     private long Scalar(string sql)
     {
         using var c = db!.CreateCommand();
@@ -271,8 +195,7 @@ public sealed partial class ServerStore : IDisposable
         if (db == null) return;
         lock (Sync)
         {
-            long pageSize = Scalar("PRAGMA page_size");
-            Run("PRAGMA max_page_count = " + (bytes is long b ? Math.Max(1, b / pageSize) : 4294967294L).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetMostPages(bytes is long b ? Math.Max(1, b / PageSize()) : 4294967294L);
         }
     }
 
@@ -285,7 +208,7 @@ public sealed partial class ServerStore : IDisposable
         if (db == null) return;
         lock (Sync)
         {
-            try { Run("PRAGMA wal_checkpoint(TRUNCATE)"); }
+            try { TruncateLog(); }
             catch (SqliteException) { }
         }
     }
@@ -312,9 +235,7 @@ public sealed partial class ServerStore : IDisposable
         if (Interlocked.Exchange(ref checkpointing, 1) == 1) return;
         try
         {
-            using var c = checkpoints!.CreateCommand();
-            c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            c.ExecuteNonQuery();
+            CopyLog(checkpoints!);
         }
         // A busy or closing file is checkpointed next time (or by a commit that finds the log long).
         catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException) { }
@@ -334,7 +255,7 @@ public sealed partial class ServerStore : IDisposable
     /// <summary>SQLite's own check of the whole file: "ok" for a sound one.</summary>
     public string IntegrityCheck()
     {
-        lock (Sync) return db == null ? "ok" : Text("PRAGMA integrity_check");
+        lock (Sync) return db == null ? "ok" : WholeCheck();
     }
 
     // ---- changes ----
@@ -442,7 +363,7 @@ public sealed partial class ServerStore : IDisposable
     }
 
     /// <summary>One statement of the present change; nothing in memory.</summary>
-    internal void Exec(string sql, params object?[] args)
+    private void Exec(string sql, params object?[] args)
     {
         if (db == null) return;
         if (depth == 0) throw new InvalidOperationException("a write outside a change: " + sql);
@@ -590,7 +511,7 @@ public sealed partial class ServerStore : IDisposable
     };
 
     /// <summary>Rows of a query, each read by <paramref name="read"/>; none in memory.</summary>
-    internal List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object?[] args)
+    private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object?[] args)
     {
         var rows = new List<T>();
         if (db == null) return rows;

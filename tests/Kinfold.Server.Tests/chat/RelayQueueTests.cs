@@ -67,9 +67,10 @@ public class RelayQueueTests : IDisposable
                 await d.Send("ChatPrivateTextMsg", Text("d", "b", big));
             }
             Assert.True(ChatPeer.Wait(() => c.Of("ChatPrivateTextMsg").Length == 150 && d.Of("ChatPrivateTextMsg").Length == 150, 30));
-            // Offline, so the cards in the snapshot read the same after the restart.
+            // Offline, so the cards in the snapshot read the same after the restart: offline once the
+            // server has taken each close in (a closed socket alone shows offline with the last request's time).
             foreach (var peer in new[] { a, c, d }) peer.Dispose();
-            Assert.True(ChatPeer.Wait(() => new[] { "a", "c", "d" }.All(id => !server.Relay.IsOnline(id))));
+            Assert.True(ChatPeer.Wait(() => new[] { "a", "c", "d" }.All(id => !server.Relay.IsOnline(id) && server.Relay.LastOnline(id) == 1_760_000_000_000)));
             before = await Welcome(server, "b");
             var msgs = Msgs(before);
             Assert.Equal(Enumerable.Range(10, 200).Select(i => "t" + i), msgs.Where(m => m.StartsWith('t')));
@@ -91,6 +92,31 @@ public class RelayQueueTests : IDisposable
             Assert.Equal("ok", server.Store.IntegrityCheck());
         }
         finally { await server.DisposeAsync(); }
+    }
+
+    [Fact]
+    public async Task A_players_last_online_time_outlasts_a_restart_whether_it_left_before_the_stop_or_with_it()
+    {
+        var server = await Start();
+        try
+        {
+            server.Relay.AddPlayer("stayed", "Stayed");
+            var gone = await ChatPeer.Connect(server, "gone");
+            gone.Next("ChatWelcomeMsg");
+            gone.Dispose();
+            // Offline as soon as its socket is closed, and last online once the server has taken the close in.
+            Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline("gone") && server.Relay.LastOnline("gone") == 1_760_000_000_000));
+            server.Relay.Now = () => 1_760_000_500_000;
+            var stayed = await ChatPeer.Connect(server, "stayed");
+            stayed.Next("ChatWelcomeMsg");
+        }
+        finally { await server.DisposeAsync(); }
+
+        await using var again = await Start();
+        again.Relay.Now = () => 1_770_000_000_000;
+        Assert.Equal(1_760_000_000_000, again.Relay.LastOnline("gone"));
+        // Still connected when the server stopped: last online then.
+        Assert.Equal(1_760_000_500_000, again.Relay.LastOnline("stayed"));
     }
 
     [Fact]

@@ -1,0 +1,121 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kinfold.Server;
+
+// The file's schema and SQLite's own settings and checks: its version, the upgrades from older
+// versions, the connection's set-up, the log's checkpoints and the bound on the file's size.
+public sealed partial class ServerStore
+{
+    // Checks the file before anything is written to it, then makes the schema of an empty one.
+    private void Prepare()
+    {
+        long version = StoredVersion();
+        long tables = TableCount();
+        if (version > SchemaVersion)
+            throw new DatabaseRefusedException($"The database {Path} is of schema version {version}, newer than this server's {SchemaVersion}; it is left as it is.");
+        if (version == 0 && tables > 0)
+            throw new DatabaseRefusedException($"The database {Path} is not a Kinfold server's database; it is left as it is.");
+        if (version > 0)
+        {
+            var check = QuickCheck();
+            if (check != "ok") throw new DatabaseRefusedException($"The database {Path} is damaged ({check}); it is left as it is.");
+        }
+        SetUpConnection();
+        if (version == 0)
+        {
+            Upgrade(SchemaText(), SchemaVersion);
+        }
+        else
+        {
+            if (version < 2) Upgrade(Migration2, 2);
+            if (version < 3) Upgrade(Migration3, 3);
+            if (version < 4) Upgrade(Migration4, 4);
+            Empty = PlayerCount() == 0;
+        }
+    }
+
+    // What version 2 added to version 1: the session tokens.
+    private const string Migration2 = "CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL);\n"
+        + "CREATE TABLE claimed_player (id TEXT PRIMARY KEY);";
+
+    // What version 3 added to version 2: the online games' stamps, gems and ends, and the game ends credited.
+    private static string Migration3 => Block(SchemaText(), "-- Online games as the relay holds their rules");
+
+    // A block of the schema: from its heading line to the next blank line.
+    private static string Block(string schema, string heading)
+    {
+        int start = schema.IndexOf(heading, StringComparison.Ordinal);
+        if (start < 0) throw new InvalidOperationException("the schema lacks the block " + heading);
+        int end = schema.IndexOf("\n\n", start, StringComparison.Ordinal);
+        return end < 0 ? schema[start..] : schema[start..end];
+    }
+
+    // What version 4 added: the devices' keys, which key a token was handed out for, and who asked for a code.
+    private const string Migration4 = "CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);\n"
+        + "ALTER TABLE session_token ADD COLUMN key_hash TEXT;\n"
+        + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
+
+    private void Upgrade(string sql, int to)
+    {
+        using var t = db!.BeginTransaction();
+        using (var c = db.CreateCommand())
+        {
+            c.Transaction = t;
+            c.CommandText = sql + $"\nPRAGMA user_version = {to};";
+            c.ExecuteNonQuery();
+        }
+        t.Commit();
+    }
+
+    private static string SchemaText()
+    {
+        using var stream = typeof(ServerStore).Assembly.GetManifestResourceStream("Kinfold.Server.Schema.sql")
+            ?? throw new InvalidOperationException("the schema is not built into the server");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The schema version the file holds (0: none yet).</summary>
+    private long StoredVersion() => Scalar("PRAGMA user_version");
+
+    /// <summary>How many tables, indexes and views the file holds.</summary>
+    private long TableCount() => Scalar("SELECT COUNT(*) FROM sqlite_master");
+
+    /// <summary>How many players the file holds.</summary>
+    private long PlayerCount() => Scalar("SELECT COUNT(*) FROM player");
+
+    /// <summary>SQLite's quick check of the file: "ok" for a sound one, else what it found.</summary>
+    private string QuickCheck() => Text("PRAGMA quick_check");
+
+    /// <summary>SQLite's check of the whole file: "ok" for a sound one, else what it found.</summary>
+    private string WholeCheck() => Text("PRAGMA integrity_check");
+
+    private void SetUpConnection()
+    {
+        // What a change deletes is overwritten, not left in freed pages.
+        Run("PRAGMA secure_delete=ON");
+        Run("PRAGMA journal_mode=WAL");
+        // A commit is in the log before it is acknowledged; a killed process loses none of them.
+        Run("PRAGMA synchronous=NORMAL");
+        // The log is copied into the file by a connection of its own (below), off the path of the
+        // changes; a commit does it only when that one falls behind by 10,000 pages.
+        Run("PRAGMA wal_autocheckpoint=10000");
+    }
+
+    /// <summary>The size of the file's pages in bytes.</summary>
+    private long PageSize() => Scalar("PRAGMA page_size");
+
+    /// <summary>Bounds the file to <paramref name="pages"/> pages.</summary>
+    private void SetMostPages(long pages) => Run("PRAGMA max_page_count = " + pages.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Copies the log into the file and empties it; throws when the file is busy.</summary>
+    private void TruncateLog() => Run("PRAGMA wal_checkpoint(TRUNCATE)");
+
+    /// <summary>Copies what the log holds into the file on <paramref name="connection"/>, without waiting for the changes or holding them back.</summary>
+    private static void CopyLog(SqliteConnection connection)
+    {
+        using var c = connection.CreateCommand();
+        c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        c.ExecuteNonQuery();
+    }
+}
