@@ -3,7 +3,7 @@ using System.Net;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
 
-namespace Kinfold.Platform.Tests;
+namespace Kinfold.Server.Tests;
 
 /// <summary>The router's one check of who a page acts for, and its one answer to a handler that fails.</summary>
 public class PageActorTests : ServerTest
