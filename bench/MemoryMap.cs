@@ -4,8 +4,10 @@ using System.Text.RegularExpressions;
 namespace Kinfold.Bench;
 
 /// <summary>
-/// `Kinfold.Bench memory-map [SCENE]`: the resident memory of the game's SCENE ("game-rest" unless
-/// named) and of the bare program drawing what that run's frame drew, each at its highest, grouped by what
+/// `Kinfold.Bench memory-map [SCENE] [ROUNDS]`: after one run that writes the start-up cache, ROUNDS
+/// (1 unless given) back-to-back pairs of the game's SCENE ("game-rest" unless named) and the bare
+/// program drawing what that run's frame drew: each pair's peak ratio, and the last pair's resident
+/// memory at its highest, grouped by what
 /// holds it: the collector's regions, the C allocator's thread arenas, other anonymous memory, the
 /// JIT's code and the loader's heaps, and each mapped file (libraries, .dll images). Needs an X
 /// server (Xvfb will do) and a Release build of the solution.
@@ -16,14 +18,29 @@ internal static partial class MemoryMap
     {
         if (args is not ["memory-map", ..]) return false;
         var scene = args.Length > 1 ? args[1] : "game-rest";
+        int rounds = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : 1;
         var programs = new WindowPrograms { KeepMaps = true };
         try
         {
-            var figures = programs.Run(scene, programs.Desktop, true, "--scene", scene, "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", programs.DataDir);
-            var game = Group(programs.PeakMaps ?? "");
-            programs.Run("bare", programs.Bare, false, WindowPrograms.GameLike(figures, WindowFrameBenchmarks.Frames));
-            var bare = Group(programs.PeakMaps ?? "");
-            Console.WriteLine($"{"resident MiB at the peak",-56}{"bare",9}{scene,12}");
+            string[] gameArgs = ["--scene", scene, "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", programs.DataDir];
+            // A first run writes the start-up cache the measured ones read, as a player's second start does.
+            programs.Run(scene, programs.Desktop, true, gameArgs);
+            Dictionary<string, long> game = [], bare = [];
+            var ratios = new List<double>();
+            Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            for (int round = 0; round < rounds; round++)
+            {
+                var figures = programs.Run(scene, programs.Desktop, true, gameArgs);
+                game = Group(programs.PeakMaps ?? "");
+                var anchor = programs.Run("bare", programs.Bare, false, WindowPrograms.GameLike(figures, WindowFrameBenchmarks.Frames));
+                bare = Group(programs.PeakMaps ?? "");
+                double g = figures[FigureColumn.PeakMemory], b = anchor[FigureColumn.PeakMemory];
+                ratios.Add(g / b);
+                Console.WriteLine($"peak {g:F1} MiB against {b:F1} MiB: {g / b:F2}");
+            }
+            ratios.Sort();
+            Console.WriteLine($"peak ratio, median of {rounds}: {ratios[rounds / 2]:F2} ({ratios[0]:F2}-{ratios[^1]:F2}); load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            Console.WriteLine($"{"resident MiB at the peak, last pair",-56}{"bare",9}{scene,12}");
             foreach (var key in bare.Keys.Union(game.Keys).OrderByDescending(k => Math.Max(bare.GetValueOrDefault(k), game.GetValueOrDefault(k))))
             {
                 long b = bare.GetValueOrDefault(key), g = game.GetValueOrDefault(key);

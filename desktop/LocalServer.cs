@@ -210,6 +210,10 @@ public sealed class LocalServer : IAsyncDisposable
     // A cheap page only a Kinfold server answers so: the configuration, asked for without its fields.
     private async Task<bool> AnswersAsKinfold()
     {
+        // Nobody listens where there is no socket. Asked anyway, the refused connection would
+        // throw, and the runtime's stack trace of a socket error reads every frame's symbol file,
+        // whose readers stay in memory for the rest of the run.
+        if (!File.Exists(SocketPath)) return false;
         try
         {
             using var reply = await probe.GetAsync($"http://{Host}{KinfoldServer.Root}GetConfig.jsp", stopping.Token).ConfigureAwait(false);

@@ -109,7 +109,7 @@ public static class Resources
         if (prefetched.TryTake(path, out var ahead) && ahead is { } d)
         {
             var tex = new Texture2D(1, 1) { Name = NameOf(path) };
-            tex.Adopt(d.w, d.h, d.pixels);
+            tex.Adopt(d.w, d.h, d.pixels, path);
             return tex;
         }
         return Texture2D.FromFile(path);

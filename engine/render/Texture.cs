@@ -62,6 +62,10 @@ public sealed partial class Texture2D : Texture
     private Color32[] pixels;
     // Set by Apply(true): once the GPU holds the pixels, this copy goes.
     private bool dropAfterUpload;
+    // The picture file these pixels were read from, while they are still the file's: once the GPU
+    // holds them the copy here goes, and a read decodes the file again.
+    private string? sourceFile;
+    private bool pixelsInFile;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
@@ -86,6 +90,7 @@ public sealed partial class Texture2D : Texture
         {
             // Pixels let go after an upload cannot be uploaded again.
             if (!IsReadable) return null;
+            RestorePixels();
             // GPU textures are top row first; ours bottom row first, so rows are flipped on upload.
             var top = FlippedRows();
             try
@@ -97,10 +102,11 @@ public sealed partial class Texture2D : Texture
             if (gpu.Id == 0) return null;
             gpuVersion = Version;
             gpuSampling = default;
-            if (dropAfterUpload) DropPixels();
+            AfterUpload();
         }
         else if (gpuVersion != Version && IsReadable)
         {
+            RestorePixels();
             var top = FlippedRows();
             try { Raylib.UpdateTexture(gpu, top); }
             finally { NativeMemory.Free(top); }
@@ -146,17 +152,75 @@ public sealed partial class Texture2D : Texture
         pixels = [];
         IsReadable = false;
         dropAfterUpload = false;
+        pixelsInFile = false;
     }
 
-    private Color32[] Pixels => IsReadable ? pixels
-        : throw new InvalidOperationException($"The texture {Name} keeps no pixels to read or change: it was applied as no longer readable");
+    /// <summary>
+    /// The GPU holds the pixels now: a texture applied as no longer readable lets them go for
+    /// good; one whose pixels are still its file's lets this copy go until something reads them.
+    /// </summary>
+    internal void AfterUpload()
+    {
+        if (dropAfterUpload) DropPixels();
+        else if (sourceFile != null && !pixelsInFile)
+        {
+            pixels = [];
+            pixelsInFile = true;
+        }
+    }
+
+    // Reads the file again for pixels let go after an upload. A file that is gone, or no longer
+    // the picture it was, leaves the texture blank at its size, said once.
+    private void RestorePixels()
+    {
+        if (!pixelsInFile) return;
+        pixelsInFile = false;
+        var file = sourceFile!;
+        sourceFile = null;
+        try
+        {
+            if (ImageCodec.TryDecode(File.ReadAllBytes(file), out int w, out int h, out var again) && w == Width && h == Height)
+            {
+                pixels = again;
+                sourceFile = file;
+                return;
+            }
+            Log.Error($"The picture {file} of the texture {Name} changed since it was loaded; its pixels read as blank");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The picture {file} of the texture {Name} could not be read again ({e.Message}); its pixels read as blank");
+        }
+        pixels = new Color32[Width * Height];
+    }
+
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (!IsReadable) throw new InvalidOperationException($"The texture {Name} keeps no pixels to read or change: it was applied as no longer readable");
+            RestorePixels();
+            return pixels;
+        }
+    }
+
+    // Pixels about to change are no longer the file's.
+    private Color32[] PixelsToChange
+    {
+        get
+        {
+            var all = Pixels;
+            sourceFile = null;
+            return all;
+        }
+    }
 
     public Color32 GetPixel32(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
     public void SetPixel(int x, int y, Color c)
     {
-        var all = Pixels;
+        var all = PixelsToChange;
         if ((uint)x >= Width || (uint)y >= Height) return;
         all[y * Width + x] = Quantize(c);
     }
@@ -165,7 +229,7 @@ public sealed partial class Texture2D : Texture
 
     public void SetPixels32(Color32[] colors)
     {
-        var all = Pixels;
+        var all = PixelsToChange;
         if (colors.Length != all.Length) throw new ArgumentException("Pixel count does not match the texture size");
         for (int i = 0; i < colors.Length; i++) all[i] = Quantize(colors[i]);
     }
@@ -201,6 +265,7 @@ public sealed partial class Texture2D : Texture
         pixels = new Color32[Width * Height];
         IsReadable = true;
         dropAfterUpload = false;
+        (sourceFile, pixelsInFile) = (null, false);
         Version++;
     }
 
@@ -215,8 +280,8 @@ public sealed partial class Texture2D : Texture
         return true;
     }
 
-    /// <summary>Takes decoded pixels (bottom row first) as they are, without a copy.</summary>
-    internal void Adopt(int width, int height, Color32[] decoded)
+    /// <summary>Takes decoded pixels (bottom row first) as they are, without a copy; with <paramref name="file"/>, they are that picture file's.</summary>
+    internal void Adopt(int width, int height, Color32[] decoded, string? file = null)
     {
         if (decoded.Length != width * height) throw new ArgumentException("Pixel count does not match the size");
         Width = width;
@@ -225,6 +290,7 @@ public sealed partial class Texture2D : Texture
         pixels = decoded;
         IsReadable = true;
         dropAfterUpload = false;
+        (sourceFile, pixelsInFile) = (file == null ? null : Path.GetFullPath(file), false);
         Version++;
     }
 
@@ -234,7 +300,11 @@ public sealed partial class Texture2D : Texture
     public static Texture2D? FromFile(string path)
     {
         var tex = new Texture2D(1, 1) { Name = Path.GetFileNameWithoutExtension(path) };
-        if (tex.LoadImage(File.ReadAllBytes(path))) return tex;
+        if (tex.LoadImage(File.ReadAllBytes(path)))
+        {
+            tex.sourceFile = Path.GetFullPath(path);
+            return tex;
+        }
         Log.Error($"Image {tex.Name} could not be decoded");
         return null;
     }
