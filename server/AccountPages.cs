@@ -49,7 +49,7 @@ internal static class AccountPages
     {
         if (Check(r, false, "guid", "key") is { } missing) return Error(missing);
         string guid = r.Field("guid")!, key = r.Field("key")!;
-        if (!Profile.IsSafePlayerId(guid, out _)) return Error("Invalid player id");
+        if (!PlayerIds.IsSafe(guid, out _)) return Error("Invalid player id");
         if (!Sessions.IsKey(key)) return Error("Invalid key");
         var token = server.Sessions.Open(guid, key, r.Field("token"), mayClaim: !server.Accounts.WasRemoved(guid));
         if (token == null)
@@ -95,7 +95,7 @@ internal static class AccountPages
     {
         if (Check(r, false, "guid", "email", "password") is { } missing) return Error(missing);
         string guid = r.Field("guid")!, email = r.Field("email")!, password = r.Field("password")!;
-        if (!Profile.IsSafePlayerId(guid, out _)) return Error("Invalid player id");
+        if (!PlayerIds.IsSafe(guid, out _)) return Error("Invalid player id");
         if (!IsBareAddress(email)) return Error("Invalid email address");
         if (!IsValidPassword(password)) return Error("The password does not meet the rules");
         server.Accounts.Seen(guid);

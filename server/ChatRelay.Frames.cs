@@ -86,36 +86,36 @@ public sealed partial class ChatRelay
     {
         switch (type)
         {
-            case "ChatPrivateTextMsg": return PrivateText(s, type, Read<Wire.ChatPrivateTextMsg>(json));
-            case "ChatPrivateTextReadedMsg": return TextsRead(s, type, Read<Wire.ChatPrivateTextReadedMsg>(json));
-            case "ChatFriendInviteMsg": return Invite(s, type, Read<Wire.ChatFriendInviteMsg>(json));
-            case "ChatFriendAcceptMsg": return Answer(s, type, Read<Wire.ChatFriendAnswerMsg>(json), accept: true);
-            case "ChatFriendRefuseMsg": return Answer(s, type, Read<Wire.ChatFriendAnswerMsg>(json), accept: false);
-            case "ChatFriendRemoveMsg": return RemoveFriend(s, type, Read<Wire.ChatDstMsg>(json));
-            case "ChatBlockMsg": return Mark(s, type, Read<Wire.ChatDstInfoMsg>(json), blocks);
-            case "ChatMuteMsg": return Mark(s, type, Read<Wire.ChatDstInfoMsg>(json), mutes);
-            case "ChatUnblockMsg": return Unmark(s, type, Read<Wire.ChatDstMsg>(json), blocks);
-            case "ChatUnmuteMsg": return Unmark(s, type, Read<Wire.ChatDstMsg>(json), mutes);
-            case "ChatReportPlayerMsg": return Report(s, type, Read<Wire.ChatReportPlayerMsg>(json));
+            case "ChatPrivateTextMsg": return PrivateText(s, type, Read<ChatPrivateTextMsg>(json));
+            case "ChatPrivateTextReadedMsg": return TextsRead(s, type, Read<ChatPrivateTextReadedMsg>(json));
+            case "ChatFriendInviteMsg": return Invite(s, type, Read<ChatFriendInviteMsg>(json));
+            case "ChatFriendAcceptMsg": return Answer(s, type, Read<ChatFriendAnswerMsg>(json), accept: true);
+            case "ChatFriendRefuseMsg": return Answer(s, type, Read<ChatFriendAnswerMsg>(json), accept: false);
+            case "ChatFriendRemoveMsg": return RemoveFriend(s, type, Read<ChatDstMsg>(json));
+            case "ChatBlockMsg": return Mark(s, type, Read<ChatDstInfoMsg>(json), blocks);
+            case "ChatMuteMsg": return Mark(s, type, Read<ChatDstInfoMsg>(json), mutes);
+            case "ChatUnblockMsg": return Unmark(s, type, Read<ChatDstMsg>(json), blocks);
+            case "ChatUnmuteMsg": return Unmark(s, type, Read<ChatDstMsg>(json), mutes);
+            case "ChatReportPlayerMsg": return Report(s, type, Read<ChatReportPlayerMsg>(json));
             case "ChatSocialFriendsMsg":
-                var social = Read<Wire.ChatSocialFriendsMsg>(json);
+                var social = Read<ChatSocialFriendsMsg>(json);
                 if (Actor(s, type, social.src)) Note($"{s.Id} sent {social.ids?.Count ?? 0} social friend ids; the server keeps none");
                 return true;
-            case "ChatChannelJoinMsg": return JoinChannel(s, type, Read<Wire.ChatChannelMsg>(json));
-            case "ChatChannelLeaveMsg": return LeaveChannel(s, type, Read<Wire.ChatChannelMsg>(json));
-            case "ChatChannelTextMsg": return ChannelText(s, type, Read<Wire.ChatChannelTextMsg>(json));
-            case "ChatGameCreateMsg": return CreateGame(s, type, Read<Wire.ChatGameCreateMsg>(json));
-            case "ChatGameAcceptMsg": return AcceptGame(s, type, Read<Wire.ChatGameMsg>(json));
-            case "ChatGameJoinMsg": return JoinGame(s, type, Read<Wire.ChatGameMsg>(json));
-            case "ChatGameLeaveMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: false);
-            case "ChatGameRejectMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: true);
-            case "ChatGameDeleteMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: true);
-            case "ChatGameTextMsg": return GameText(s, type, Read<Wire.ChatGameTextMsg>(json));
-            case "ChatGameFinishMsg": return Finish(s, type, Read<Wire.ChatGameFinishMsg>(json));
-            case "SendGems": return Gems(s, type, Read<Wire.SendGems>(json));
-            case "SendGift": return Gift(s, type, Read<Wire.SendGift>(json));
-            case "IMInboxMessageRead": return InboxRead(s, type, Read<Wire.IMInboxMessageRead>(json));
-            case "IMInboxMessageDelete": return InboxDelete(s, type, Read<Wire.IMInboxMessageDelete>(json));
+            case "ChatChannelJoinMsg": return JoinChannel(s, type, Read<ChatChannelMsg>(json));
+            case "ChatChannelLeaveMsg": return LeaveChannel(s, type, Read<ChatChannelMsg>(json));
+            case "ChatChannelTextMsg": return ChannelText(s, type, Read<ChatChannelTextMsg>(json));
+            case "ChatGameCreateMsg": return CreateGame(s, type, Read<ChatGameCreateMsg>(json));
+            case "ChatGameAcceptMsg": return AcceptGame(s, type, Read<ChatGameMsg>(json));
+            case "ChatGameJoinMsg": return JoinGame(s, type, Read<ChatGameMsg>(json));
+            case "ChatGameLeaveMsg": return EndGame(s, type, Read<ChatGameMsg>(json), remove: false);
+            case "ChatGameRejectMsg": return EndGame(s, type, Read<ChatGameMsg>(json), remove: true);
+            case "ChatGameDeleteMsg": return EndGame(s, type, Read<ChatGameMsg>(json), remove: true);
+            case "ChatGameTextMsg": return GameText(s, type, Read<ChatGameTextMsg>(json));
+            case "ChatGameFinishMsg": return Finish(s, type, Read<ChatGameFinishMsg>(json));
+            case "SendGems": return Gems(s, type, Read<SendGems>(json));
+            case "SendGift": return Gift(s, type, Read<SendGift>(json));
+            case "IMInboxMessageRead": return InboxRead(s, type, Read<IMInboxMessageRead>(json));
+            case "IMInboxMessageDelete": return InboxDelete(s, type, Read<IMInboxMessageDelete>(json));
             default:
                 if (!ServerOnly.Contains(type)) return false;
                 Note($"refused {type} from {s.Id}: only the server sends it");
@@ -137,7 +137,7 @@ public sealed partial class ChatRelay
 
     // ---- private texts ----
 
-    private bool PrivateText(Session s, string type, Wire.ChatPrivateTextMsg r)
+    private bool PrivateText(Session s, string type, ChatPrivateTextMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
@@ -167,23 +167,23 @@ public sealed partial class ChatRelay
     private static string? TooLong(string? text)
         => text != null && text.Length > MaxTextChars ? $"a text of {text.Length} chars, over {MaxTextChars}" : null;
 
-    private bool TextsRead(Session s, string type, Wire.ChatPrivateTextReadedMsg r)
+    private bool TextsRead(Session s, string type, ChatPrivateTextReadedMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         ReadAll(r.dst!, s.Id);
         store.Exec("UPDATE private_text SET readed = 1 WHERE src = $1 AND dst = $2", r.dst, s.Id);
-        Deliver(r.dst!, type, new Wire.ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
+        Deliver(r.dst!, type, new ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
         return true;
     }
 
     // ---- friends ----
 
-    private bool Invite(Session s, string type, Wire.ChatFriendInviteMsg r)
+    private bool Invite(Session s, string type, ChatFriendInviteMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (friendships.Contains(Pair(s.Id, r.dst!))) return Refuse(s, type, $"already friends with {r.dst}");
         if (requests.Any(q => q.src == s.Id && q.dst == r.dst)) return Refuse(s, type, $"a request to {r.dst} is already open");
-        var kept = new Wire.ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
+        var kept = new ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
         requests.Add(kept);
         KeepRequest(kept);
         if (Blocked(r.dst!, s.Id)) Note($"friend request from {s.Id} kept from {r.dst}, who blocked the sender");
@@ -192,7 +192,7 @@ public sealed partial class ChatRelay
     }
 
     // The player answers the request dst sent them.
-    private bool Answer(Session s, string type, Wire.ChatFriendAnswerMsg r, bool accept)
+    private bool Answer(Session s, string type, ChatFriendAnswerMsg r, bool accept)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         int i = requests.FindIndex(q => q.src == r.dst && q.dst == s.Id);
@@ -204,42 +204,42 @@ public sealed partial class ChatRelay
             friendships.Add(Pair(s.Id, r.dst!));
             KeepFriendship(Pair(s.Id, r.dst!), true);
         }
-        Deliver(r.dst!, type, new Wire.ChatFriendAnswerMsg { time = Now(), src = s.Id, dst = r.dst, srcInfo = Card(s.Id) });
+        Deliver(r.dst!, type, new ChatFriendAnswerMsg { time = Now(), src = s.Id, dst = r.dst, srcInfo = Card(s.Id) });
         return true;
     }
 
-    private bool RemoveFriend(Session s, string type, Wire.ChatDstMsg r)
+    private bool RemoveFriend(Session s, string type, ChatDstMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (!friendships.Remove(Pair(s.Id, r.dst!))) return Refuse(s, type, $"not friends with {r.dst}");
         KeepFriendship(Pair(s.Id, r.dst!), false);
-        Deliver(r.dst!, type, new Wire.ChatDstMsg { time = Now(), src = s.Id, dst = r.dst });
+        Deliver(r.dst!, type, new ChatDstMsg { time = Now(), src = s.Id, dst = r.dst });
         return true;
     }
 
     // ---- blocks, mutes, reports: kept, nothing sent ----
 
-    private bool Mark(Session s, string type, Wire.ChatDstInfoMsg r, List<Wire.ChatDstInfoMsg> list)
+    private bool Mark(Session s, string type, ChatDstInfoMsg r, List<ChatDstInfoMsg> list)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (list.Any(m => m.src == s.Id && m.dst == r.dst)) return true;
-        var mark = new Wire.ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) };
+        var mark = new ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) };
         list.Add(mark);
         KeepMark(list, mark);
         return true;
     }
 
-    private bool Unmark(Session s, string type, Wire.ChatDstMsg r, List<Wire.ChatDstInfoMsg> list)
+    private bool Unmark(Session s, string type, ChatDstMsg r, List<ChatDstInfoMsg> list)
     {
         if (Actor(s, type, r.src) && list.RemoveAll(m => m.src == s.Id && m.dst == r.dst) > 0)
             store.Exec("DELETE FROM player_mark WHERE kind = $1 AND src = $2 AND dst = $3", MarkKind(list), s.Id, r.dst);
         return true;
     }
 
-    private bool Report(Session s, string type, Wire.ChatReportPlayerMsg r)
+    private bool Report(Session s, string type, ChatReportPlayerMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
-        var report = new Wire.ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
+        var report = new ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
         reports.Add(report);
         store.Exec("INSERT INTO report (src, dst, time, report) VALUES ($1, $2, $3, $4)", report.src, report.dst, report.time, report.report);
         Note($"{s.Id} reported {r.dst}");
@@ -258,16 +258,16 @@ public sealed partial class ChatRelay
     // Channel texts skip members who blocked or muted the sender.
     private bool Hears(Session member, string sender) => !Blocked(member.Id, sender) && !Muted(member.Id, sender);
 
-    private bool JoinChannel(Session s, string type, Wire.ChatChannelMsg r)
+    private bool JoinChannel(Session s, string type, ChatChannelMsg r)
     {
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Contains(s))
         {
-            var joined = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+            var joined = Out(type, new ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
             foreach (var member in channel.Members) Queue(member, joined);
             channel.Members.Add(s);
         }
-        Send(s, "ChatChannelWelcomeMsg", new Wire.ChatChannelWelcomeMsg
+        Send(s, "ChatChannelWelcomeMsg", new ChatChannelWelcomeMsg
         {
             time = Now(),
             src = s.Id,
@@ -278,22 +278,22 @@ public sealed partial class ChatRelay
         return true;
     }
 
-    private bool LeaveChannel(Session s, string type, Wire.ChatChannelMsg r)
+    private bool LeaveChannel(Session s, string type, ChatChannelMsg r)
     {
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Remove(s)) return Refuse(s, type, "not in the channel");
-        var left = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+        var left = Out(type, new ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
         foreach (var member in channel.Members) Queue(member, left);
         return true;
     }
 
-    private bool ChannelText(Session s, string type, Wire.ChatChannelTextMsg r)
+    private bool ChannelText(Session s, string type, ChatChannelTextMsg r)
     {
         if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
         if (!channel.Members.Contains(s)) return Refuse(s, type, "not in the channel");
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
         if (TooLong(r.msg) is { } length) return Refuse(s, type, length);
-        var kept = new Wire.ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
+        var kept = new ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
         var card = CardJson(kept.srcInfo);
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
@@ -325,7 +325,7 @@ public sealed partial class ChatRelay
         Deliver(g.Invitee, frame);
     }
 
-    private bool CreateGame(Session s, string type, Wire.ChatGameCreateMsg r)
+    private bool CreateGame(Session s, string type, ChatGameCreateMsg r)
     {
         if (!ToOther(s, type, r.src, r.dst)) return true;
         if (!string.IsNullOrEmpty(r.gameId)) return Refuse(s, type, "an invitation carries no game id");
@@ -337,29 +337,29 @@ public sealed partial class ChatRelay
     private GameState NewGame(string owner, string invitee, bool accepted)
     {
         var id = "game-" + ++gameCount;
-        var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted }, Board);
+        var g = new GameState(new ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted }, Board);
         games[id] = g;
         KeepCounter("game", gameCount);
         KeepGame(g);
         return g;
     }
 
-    private bool AcceptGame(Session s, string type, Wire.ChatGameMsg r)
+    private bool AcceptGame(Session s, string type, ChatGameMsg r)
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (s.Id != g.Invitee) return Refuse(s, type, "only the invitee accepts");
         g.Record.accepted = true;
         KeepGame(g);
-        ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
+        ToBoth(g, type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
         return true;
     }
 
-    private bool JoinGame(Session s, string type, Wire.ChatGameMsg r)
+    private bool JoinGame(Session s, string type, ChatGameMsg r)
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (!g.Record.accepted) return Refuse(s, type, $"{g.Record.gameId} is not accepted yet");
         Enter(s, g);
-        Deliver(g.Other(s.Id), type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
+        Deliver(g.Other(s.Id), type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
         return true;
     }
 
@@ -375,7 +375,7 @@ public sealed partial class ChatRelay
     }
 
     // Leave, reject and delete go to both players with the actor as src; reject and delete end the game.
-    private bool EndGame(Session s, string type, Wire.ChatGameMsg r, bool remove)
+    private bool EndGame(Session s, string type, ChatGameMsg r, bool remove)
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         s.Joined.Remove(g.Record.gameId!);
@@ -385,11 +385,11 @@ public sealed partial class ChatRelay
             DropGame(g.Record.gameId!);
             foreach (var session in sessions.Values) session.Joined.Remove(g.Record.gameId!);
         }
-        ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
+        ToBoth(g, type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
         return true;
     }
 
-    private bool GameText(Session s, string type, Wire.ChatGameTextMsg r)
+    private bool GameText(Session s, string type, ChatGameTextMsg r)
     {
         if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
         if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
@@ -404,7 +404,7 @@ public sealed partial class ChatRelay
             return true;
         }
         if (g.Rules.Break(side, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
-        var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
+        var kept = new ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
         g.Keep(kept, r.time);
         s.Places[g.Record.gameId!] = g.Rules.Count(side);
         store.Exec("INSERT INTO game_record (game_id, seq, src, time, msg) VALUES ($1, $2, $3, $4, $5)", kept.gameId, g.History.Count - 1, kept.src, kept.time, kept.msg);
@@ -412,12 +412,12 @@ public sealed partial class ChatRelay
         if (g.Rules.Winner is { } winner && !ends.ContainsKey(g.Record.gameId!)) KeepEnd(g, winner);
         // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
         if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
-            Send(other, type, new Wire.ChatGameTextMsg { time = kept.time, src = s.Id, gameId = kept.gameId, msg = kept.msg, srcInfo = Card(s.Id) });
+            Send(other, type, new ChatGameTextMsg { time = kept.time, src = s.Id, gameId = kept.gameId, msg = kept.msg, srcInfo = Card(s.Id) });
         return true;
     }
 
     // The finish names the owner as src on both devices, so it is taken from either player.
-    private bool Finish(Session s, string type, Wire.ChatGameFinishMsg r)
+    private bool Finish(Session s, string type, ChatGameFinishMsg r)
     {
         if (GameOf(s, type, r.gameId) is not { } g) return true;
         if (r.src != g.Owner || r.dst != g.Invitee) return Refuse(s, type, $"src {r.src} and dst {r.dst} are not the game's owner and invitee");
@@ -431,7 +431,7 @@ public sealed partial class ChatRelay
         KeepGame(g);
         store.Exec("INSERT INTO game_finish (game_id, seq, src) VALUES ($1, $2, $3)", game.gameId, g.Finishes.Count - 1, s.Id);
         KeepResult(game.gameId!, results[game.gameId!]);
-        ToBoth(g, type, new Wire.ChatGameFinishMsg
+        ToBoth(g, type, new ChatGameFinishMsg
         {
             time = Now(), src = g.Owner, dst = g.Invitee, gameId = game.gameId, srcScore = r.srcScore, dstScore = r.dstScore,
             srcInfo = Card(g.Owner), dstInfo = Card(g.Invitee),
@@ -450,7 +450,7 @@ public sealed partial class ChatRelay
 
     // Moves the gems between the two server profiles, so the next snapshot agrees with both
     // devices, and tells the receiver: its device credits the gems on this record, not on the giver's.
-    private bool Gems(Session s, string type, Wire.SendGems r)
+    private bool Gems(Session s, string type, SendGems r)
     {
         if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         // A count below one would take gems from the receiver; a sender cannot give what it lacks.
@@ -465,7 +465,7 @@ public sealed partial class ChatRelay
         if (!paid) return Refuse(s, type, $"{r.gems} gems is more than the sender has");
         server.Accounts.With(r.dst!, p => { p.Gems += r.gems; });
         g.Rules.GemsMoved(g.Side(s.Id));
-        var moved = new Wire.SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
+        var moved = new SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
         g.GemsMoved++;
         store.Exec("INSERT INTO game_gems (game_id, seq, src, dst, gems, time) VALUES ($1, $2, $3, $4, $5, $6)",
             moved.gameId, g.GemsMoved - 1, moved.src, moved.dst, moved.gems, moved.time);
@@ -474,7 +474,7 @@ public sealed partial class ChatRelay
         return true;
     }
 
-    private bool Gift(Session s, string type, Wire.SendGift r)
+    private bool Gift(Session s, string type, SendGift r)
     {
         if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
         if (g.Rules.GiftTextBreak(g.Side(s.Id)) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
@@ -489,7 +489,7 @@ public sealed partial class ChatRelay
 
     // ---- inbox ----
 
-    private bool InboxRead(Session s, string type, Wire.IMInboxMessageRead r)
+    private bool InboxRead(Session s, string type, IMInboxMessageRead r)
     {
         if (!Actor(s, type, r.src)) return true;
         if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m)
@@ -501,7 +501,7 @@ public sealed partial class ChatRelay
         return true;
     }
 
-    private bool InboxDelete(Session s, string type, Wire.IMInboxMessageDelete r)
+    private bool InboxDelete(Session s, string type, IMInboxMessageDelete r)
     {
         if (!Actor(s, type, r.src)) return true;
         if (inboxes.TryGetValue(s.Id, out var inbox) && r.ids != null)

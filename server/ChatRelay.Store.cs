@@ -11,8 +11,8 @@ public sealed partial class ChatRelay
     private T Change<T>(Func<T> work) => store.Change(work);
     private void Change(Action work) => store.Change(work);
 
-    private static string? CardText(Wire.ChatUserInfo? card) => card == null ? null : JsonSerializer.Serialize(card, Wire.Options);
-    private static Wire.ChatUserInfo? CardOf(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : Wire.Read<Wire.ChatUserInfo>(r.GetString(i));
+    private static string? CardText(ChatUserInfo? card) => card == null ? null : JsonSerializer.Serialize(card, Wire.Options);
+    private static ChatUserInfo? CardOf(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : Wire.Read<ChatUserInfo>(r.GetString(i));
     private static string? TextOr(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
     // A new row's place after every row of the table.
@@ -27,26 +27,26 @@ public sealed partial class ChatRelay
         else store.Exec("DELETE FROM friendship WHERE a = $1 AND b = $2", pair.a, pair.b);
     }
 
-    private void KeepRequest(Wire.ChatFriendInviteMsg r)
+    private void KeepRequest(ChatFriendInviteMsg r)
         => store.Exec($"INSERT INTO friend_request (src, dst, time, msg, src_card, seq) VALUES ($1, $2, $3, $4, $5, {NextSeq("friend_request")})",
             r.src, r.dst, r.time, r.msg, CardText(r.srcInfo));
 
     private void DropRequest(string src, string dst) => store.Exec("DELETE FROM friend_request WHERE src = $1 AND dst = $2", src, dst);
 
-    private string MarkKind(List<Wire.ChatDstInfoMsg> list) => ReferenceEquals(list, blocks) ? "block" : "mute";
+    private string MarkKind(List<ChatDstInfoMsg> list) => ReferenceEquals(list, blocks) ? "block" : "mute";
 
-    private void KeepMark(List<Wire.ChatDstInfoMsg> list, Wire.ChatDstInfoMsg m)
+    private void KeepMark(List<ChatDstInfoMsg> list, ChatDstInfoMsg m)
         => store.Exec($"INSERT INTO player_mark (kind, src, dst, time, dst_card, seq) VALUES ($1, $2, $3, $4, $5, {NextSeq("player_mark")})",
             MarkKind(list), m.src, m.dst, m.time, CardText(m.dstInfo));
 
     // The card as written for the text's frame, when there is one, else written here.
-    private static object? CardText(Wire.ChatUserInfo? card, ReadOnlyMemory<byte>? json) => json is { } written ? new Utf8Text(written) : CardText(card);
+    private static object? CardText(ChatUserInfo? card, ReadOnlyMemory<byte>? json) => json is { } written ? new Utf8Text(written) : CardText(card);
 
     private void KeepText(StoredText t, ReadOnlyMemory<byte>? card = null)
         => store.Exec("INSERT INTO private_text (seq, src, dst, time, msg, readed, payload, src_card, hidden_from_dst) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)",
             t.Seq, t.Text.src, t.Text.dst, t.Text.time, t.Text.msg, t.Text.readed, t.Text.payload, CardText(t.Text.srcInfo, card), t.HiddenFromDst);
 
-    private void KeepChannelText(Wire.ChatChannelTextMsg t, ReadOnlyMemory<byte>? card = null)
+    private void KeepChannelText(ChatChannelTextMsg t, ReadOnlyMemory<byte>? card = null)
     {
         store.Exec("INSERT INTO channel_text (channel, src, time, msg, src_card) VALUES ($1, $2, $3, $4, $5)", t.channelId, t.src, t.time, t.msg, CardText(t.srcInfo, card));
         store.Exec($"DELETE FROM channel_text WHERE channel = $1 AND seq NOT IN (SELECT seq FROM channel_text WHERE channel = $1 ORDER BY seq DESC LIMIT {ChannelTexts})", t.channelId);
@@ -88,7 +88,7 @@ public sealed partial class ChatRelay
         => store.Exec("INSERT INTO game_result (game_id, owner, invitee, owner_score, invitee_score) VALUES ($1, $2, $3, $4, $5) "
             + "ON CONFLICT (game_id) DO UPDATE SET owner_score = excluded.owner_score, invitee_score = excluded.invitee_score", id, r.src, r.dst, r.srcScore, r.dstScore);
 
-    private void KeepInbox(string id, Wire.IMInboxMessage m)
+    private void KeepInbox(string id, IMInboxMessage m)
         => store.Exec("INSERT INTO inbox_message (player_id, create_time, subject, description, detail, icon_url, readed) VALUES ($1, $2, $3, $4, $5, $6, $7)",
             id, m.createTime, m.subject, m.description, m.detail, m.iconUrl, m.readed);
 
@@ -116,26 +116,26 @@ public sealed partial class ChatRelay
                 if (resident) residents.Add(id);
             }
             foreach (var pair in store.Query("SELECT a, b FROM friendship", r => (r.GetString(0), r.GetString(1)))) friendships.Add(pair);
-            requests.AddRange(store.Query("SELECT src, dst, time, msg, src_card FROM friend_request ORDER BY seq", r => new Wire.ChatFriendInviteMsg
+            requests.AddRange(store.Query("SELECT src, dst, time, msg, src_card FROM friend_request ORDER BY seq", r => new ChatFriendInviteMsg
             { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), msg = TextOr(r, 3), srcInfo = CardOf(r, 4) }));
-            foreach (var (kind, mark) in store.Query("SELECT kind, src, dst, time, dst_card FROM player_mark ORDER BY seq", r => (r.GetString(0), new Wire.ChatDstInfoMsg
+            foreach (var (kind, mark) in store.Query("SELECT kind, src, dst, time, dst_card FROM player_mark ORDER BY seq", r => (r.GetString(0), new ChatDstInfoMsg
                      { src = r.GetString(1), dst = r.GetString(2), time = r.GetInt64(3), dstInfo = CardOf(r, 4) })))
                 (kind == "block" ? blocks : mutes).Add(mark);
-            reports.AddRange(store.Query("SELECT src, dst, time, report FROM report ORDER BY seq", r => new Wire.ChatReportPlayerMsg
+            reports.AddRange(store.Query("SELECT src, dst, time, report FROM report ORDER BY seq", r => new ChatReportPlayerMsg
             { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), report = TextOr(r, 3) }));
             // The cards stay in the rows (see KeptCard).
             foreach (var t in store.Query("SELECT src, dst, time, msg, readed, payload, hidden_from_dst, seq FROM private_text ORDER BY seq", r => new StoredText(
-                new Wire.ChatPrivateTextMsg { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), readed = r.GetInt64(4) != 0, payload = TextOr(r, 5) },
+                new ChatPrivateTextMsg { src = r.GetString(0), dst = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), readed = r.GetInt64(4) != 0, payload = TextOr(r, 5) },
                 r.GetInt64(6) != 0) { Seq = r.GetInt64(7) }))
                 AddText(t);
-            foreach (var t in store.Query("SELECT channel, src, time, msg, src_card FROM channel_text ORDER BY seq", r => new Wire.ChatChannelTextMsg
+            foreach (var t in store.Query("SELECT channel, src, time, msg, src_card FROM channel_text ORDER BY seq", r => new ChatChannelTextMsg
                      { channelId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3), srcInfo = CardOf(r, 4) }))
             {
                 if (!channels.TryGetValue(t.channelId!, out var channel)) channels[t.channelId!] = channel = new Channel();
                 channel.Texts.Add(t);
             }
             foreach (var g in store.Query("SELECT id, owner, invitee, time, accepted, owner_started, invitee_started, finished, finished_time, owner_score, invitee_score FROM game",
-                         r => new GameState(new Wire.ChatGameCreateMsg
+                         r => new GameState(new ChatGameCreateMsg
                          {
                              gameId = r.GetString(0), src = r.GetString(1), dst = r.GetString(2), time = r.GetInt64(3), accepted = r.GetInt64(4) != 0,
                              srcStarted = r.GetInt64(5) != 0, dstStarted = r.GetInt64(6) != 0, finished = r.GetInt64(7) != 0, finishedTime = r.GetInt64(8),
@@ -143,7 +143,7 @@ public sealed partial class ChatRelay
                          }, Board)))
                 games[g.Record.gameId!] = g;
             foreach (var (id, t, sent) in store.Query("SELECT r.game_id, r.src, r.time, r.msg, s.sent FROM game_record r LEFT JOIN game_record_sent s ON s.game_id = r.game_id AND s.seq = r.seq ORDER BY r.game_id, r.seq",
-                         r => (r.GetString(0), new Wire.ChatGameTextMsg { gameId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3) }, r.IsDBNull(4) ? 0 : r.GetInt64(4))))
+                         r => (r.GetString(0), new ChatGameTextMsg { gameId = r.GetString(0), src = r.GetString(1), time = r.GetInt64(2), msg = r.GetString(3) }, r.IsDBNull(4) ? 0 : r.GetInt64(4))))
                 if (games.TryGetValue(id, out var g)) g.Keep(t, sent);
             foreach (var (id, src) in store.Query("SELECT game_id, src FROM game_gems ORDER BY game_id, seq", r => (r.GetString(0), r.GetString(1))))
                 if (games.TryGetValue(id, out var g) && g.Has(src))
@@ -162,7 +162,7 @@ public sealed partial class ChatRelay
                          r => (r.GetString(0), (r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4)))))
                 SetResult(id, result);
             foreach (var (id, m) in store.Query("SELECT player_id, create_time, subject, description, detail, icon_url, readed FROM inbox_message ORDER BY create_time",
-                         r => (r.GetString(0), new Wire.IMInboxMessage
+                         r => (r.GetString(0), new IMInboxMessage
                          { createTime = r.GetInt64(1), subject = TextOr(r, 2), description = TextOr(r, 3), detail = TextOr(r, 4), iconUrl = TextOr(r, 5), readed = r.GetInt64(6) != 0 })))
             {
                 if (!inboxes.TryGetValue(id, out var inbox)) inboxes[id] = inbox = [];

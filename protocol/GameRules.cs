@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kinfold.Server;
+namespace Kinfold;
 
 /// <summary>
 /// The rules of one online game as the relay keeps them, from the records it has kept so far:
@@ -19,9 +19,9 @@ public sealed class GameRules
     /// <summary>The record kinds of the game; any other is refused.</summary>
     public static readonly IReadOnlySet<string> Kinds = new HashSet<string>(StringComparer.Ordinal)
     {
-        nameof(NextTurnAction), nameof(SetPlayerToLocationAction), nameof(ThrowDiceAction), nameof(UserAnswerAction),
-        nameof(UserAnswerReplyAction), nameof(GiftLocationAction), nameof(GiftSelectedAction), nameof(SelectGiftAction),
-        nameof(SendGiftAction), nameof(SendGemsAction), nameof(SetWinnerAction),
+        GameRecords.NextTurnAction, GameRecords.SetPlayerToLocationAction, GameRecords.ThrowDiceAction, GameRecords.UserAnswerAction,
+        GameRecords.UserAnswerReplyAction, GameRecords.GiftLocationAction, GameRecords.GiftSelectedAction, GameRecords.SelectGiftAction,
+        GameRecords.SendGiftAction, GameRecords.SendGemsAction, GameRecords.SetWinnerAction,
     };
 
     /// <summary>
@@ -40,7 +40,7 @@ public sealed class GameRules
     // a choice offered ("Tell me what you want"), the choice made, the gift given.
     private enum Gift { None, Called, Offered, Chosen, Given }
 
-    private readonly IReadOnlyList<InGameMsgs.GameMsgType?> board;
+    private readonly IReadOnlyList<TileText?> board;
     private readonly List<string>[] records = [[], []];
     // Each side's records by the time its device stamped them: the same record sent again carries the same.
     private readonly HashSet<(long sent, string record)>[] stamped = [[], []];
@@ -51,7 +51,7 @@ public sealed class GameRules
     private int chars;
 
     /// <summary>The rules of a game on the board whose tiles carry <paramref name="board"/>'s kinds of text (the game's own plan by default).</summary>
-    public GameRules(IReadOnlyList<InGameMsgs.GameMsgType?>? board = null) => this.board = board ?? BoardTexts.Plan;
+    public GameRules(IReadOnlyList<TileText?>? board = null) => this.board = board ?? BoardPlan.Tiles;
 
     /// <summary>The side on turn.</summary>
     public int Turn { get; private set; }
@@ -77,38 +77,38 @@ public sealed class GameRules
         {
             switch (kind)
             {
-                case nameof(SetWinnerAction):
+                case GameRecords.SetWinnerAction:
                     if (side != 0) return "only the owner draws the throws";
                     return drawn ? "the throws were drawn already" : thrown ? "the throws drawn after the first throw" : null;
-                case nameof(ThrowDiceAction):
+                case GameRecords.ThrowDiceAction:
                     if (!onTurn) return "a throw out of turn";
                     return Int(json, "turn") == side ? null : "a throw for the other side";
-                case nameof(SetPlayerToLocationAction):
+                case GameRecords.SetPlayerToLocationAction:
                     if (!onTurn) return "a walk out of turn";
                     return Int(json, "turn", -1) is var walker && (walker == -1 || walker == side) ? null : "a walk for the other side";
-                case nameof(NextTurnAction):
+                case GameRecords.NextTurnAction:
                     int to = Int(json, "turn");
                     if (to is not (0 or 1)) return "a turn for no side";
                     if (to == Turn) return "the turn is already that side's";
                     // The giver takes the turn after a landing that called for a gift, given or (lost on the way) not.
                     return onTurn || gift != Gift.None ? null : "a turn change out of turn";
-                case nameof(UserAnswerAction):
+                case GameRecords.UserAnswerAction:
                     return onTurn ? "an answer from the side on turn" : null;
-                case nameof(UserAnswerReplyAction):
+                case GameRecords.UserAnswerReplyAction:
                     return onTurn ? null : "a verdict out of turn";
-                case nameof(SendGiftAction):
+                case GameRecords.SendGiftAction:
                     return Giving(side);
-                case nameof(SendGemsAction):
+                case GameRecords.SendGemsAction:
                     if (Giving(side) is { } why) return why;
                     if (Int(json, "gems") != GiftGems) return $"a gift of {Int(json, "gems")} gems";
                     return gemsMoved[side] > gemRecords[side] ? null : "gems the server did not move";
-                case nameof(SelectGiftAction):
+                case GameRecords.SelectGiftAction:
                     if (onTurn) return "an offer from the side on turn";
                     return gift == Gift.Called && rewardTile ? null : "an offer no reward calls for";
-                case nameof(GiftSelectedAction):
+                case GameRecords.GiftSelectedAction:
                     if (!onTurn) return "a reward chosen out of turn";
                     return gift == Gift.Offered ? null : "a choice no offer asked for";
-                case nameof(GiftLocationAction):
+                case GameRecords.GiftLocationAction:
                     if (onTurn) return "a go-to gift from the side on turn";
                     return gift == Gift.Given && !rewardTile ? null : "a go-to no gift calls for";
                 default:
@@ -160,39 +160,39 @@ public sealed class GameRules
         {
             switch (kind)
             {
-                case nameof(NextTurnAction) when Int(json, "turn") is var turn and (0 or 1):
+                case GameRecords.NextTurnAction when Int(json, "turn") is var turn and (0 or 1):
                     Turn = turn;
                     gift = Gift.None;
                     giftTextOwed = false;
                     break;
-                case nameof(SetWinnerAction):
+                case GameRecords.SetWinnerAction:
                     drawn = true;
                     break;
-                case nameof(ThrowDiceAction):
+                case GameRecords.ThrowDiceAction:
                     thrown = true;
                     gift = Gift.None;
                     giftTextOwed = false;
                     break;
-                case nameof(SetPlayerToLocationAction):
+                case GameRecords.SetPlayerToLocationAction:
                     int walker = Int(json, "turn", -1);
                     Landed(walker is 0 or 1 ? walker : side, Int(json, "loc"), !Bool(json, "noValidate"));
                     break;
-                case nameof(GiftLocationAction):
+                case GameRecords.GiftLocationAction:
                     // The pawn on turn is put on the gift's square; its device walks there next.
                     gift = Gift.None;
                     break;
-                case nameof(SendGiftAction):
+                case GameRecords.SendGiftAction:
                     gift = Gift.Given;
                     giftTextOwed = true;
                     break;
-                case nameof(SendGemsAction):
+                case GameRecords.SendGemsAction:
                     gift = Gift.Given;
                     gemRecords[side]++;
                     break;
-                case nameof(SelectGiftAction):
+                case GameRecords.SelectGiftAction:
                     gift = Gift.Offered;
                     break;
-                case nameof(GiftSelectedAction):
+                case GameRecords.GiftSelectedAction:
                     gift = Gift.Chosen;
                     break;
             }
@@ -210,10 +210,10 @@ public sealed class GameRules
         giftTextOwed = false;
         if (loc < 0 || loc >= board.Count) return;
         if (loc == board.Count - 1) Winner ??= walker;
-        if (effect && board[loc] is InGameMsgs.GameMsgType.Gift or InGameMsgs.GameMsgType.Reward)
+        if (effect && board[loc] is TileText.Gift or TileText.Reward)
         {
             gift = Gift.Called;
-            rewardTile = board[loc] == InGameMsgs.GameMsgType.Reward;
+            rewardTile = board[loc] == TileText.Reward;
         }
     }
 
@@ -253,4 +253,20 @@ public sealed class GameRules
         doc.Dispose();
         throw new JsonException("not an object");
     }
+}
+
+/// <summary>The names of the game's records as they travel, each the name of the game's own action class.</summary>
+public static class GameRecords
+{
+    public const string NextTurnAction = "NextTurnAction";
+    public const string SetPlayerToLocationAction = "SetPlayerToLocationAction";
+    public const string ThrowDiceAction = "ThrowDiceAction";
+    public const string UserAnswerAction = "UserAnswerAction";
+    public const string UserAnswerReplyAction = "UserAnswerReplyAction";
+    public const string GiftLocationAction = "GiftLocationAction";
+    public const string GiftSelectedAction = "GiftSelectedAction";
+    public const string SelectGiftAction = "SelectGiftAction";
+    public const string SendGiftAction = "SendGiftAction";
+    public const string SendGemsAction = "SendGemsAction";
+    public const string SetWinnerAction = "SetWinnerAction";
 }
