@@ -3,16 +3,11 @@ using System.Text.Json;
 namespace Kinfold;
 
 /// <summary>
-/// The rules of one online game as the relay keeps them, from the records it has kept so far:
-/// which side is on turn (side 0 is the owner, who starts; side 1 the invitee), which pawn
-/// reached the last tile first, and each side's records in order. A throw, a walk and the verdict on an answer come
-/// only from the side on turn and only for its own pawn; the answer to a question from the side
-/// not on turn; the throws drawn in advance only from the owner, once, before the first throw.
-/// A gift or reward comes from the side not on turn, once, and only after the pawn on turn has
-/// landed on a gift or reward tile; gems only as the relay itself moved them. The turn passes from
-/// the side on turn, or from the giver after such a landing (its device passes the turn after giving).
-/// The relay holds the board's plan, so it knows a landing's tile, but not whether a walk's tile
-/// is where the throw leads: the other device checks that.
+/// The rules of one online game as the relay keeps them, from the records it has kept so far: the
+/// turn table (<see cref="TurnTable"/>) both ends hold a game to, which pawn reached the last tile
+/// first, each side's records in order, and what only the relay sees: the gems it moved for a gift
+/// and the gift text that goes with a gift. The relay holds the board's plan, so it knows a
+/// landing's tile, but not whether a walk's tile is where the throw leads: the other device checks that.
 /// </summary>
 public sealed class GameRules
 {
@@ -36,25 +31,21 @@ public sealed class GameRules
     /// <summary>The gems of every gem gift and reward.</summary>
     public const int GiftGems = 5;
 
-    // Where a landing stands with its gift: none called for, called for by a gift or reward tile,
-    // a choice offered ("Tell me what you want"), the choice made, the gift given.
-    private enum Gift { None, Called, Offered, Chosen, Given }
-
     private readonly IReadOnlyList<TileText?> board;
     private readonly List<string>[] records = [[], []];
     // Each side's records by the time its device stamped them: the same record sent again carries the same.
     private readonly HashSet<(long sent, string record)>[] stamped = [[], []];
     // Gems the relay moved from each side, and the side's gem records that name them.
     private readonly int[] gemsMoved = [0, 0], gemRecords = [0, 0];
-    private Gift gift;
-    private bool rewardTile, giftTextOwed, drawn, thrown;
+    private readonly TurnTable table = new();
+    private bool giftTextOwed;
     private int chars;
 
     /// <summary>The rules of a game on the board whose tiles carry <paramref name="board"/>'s kinds of text (the game's own plan by default).</summary>
     public GameRules(IReadOnlyList<TileText?>? board = null) => this.board = board ?? BoardPlan.Tiles;
 
     /// <summary>The side on turn.</summary>
-    public int Turn { get; private set; }
+    public int Turn => table.Turn;
 
     /// <summary>The side whose pawn reached the last tile first, or null while the game goes on.</summary>
     public int? Winner { get; private set; }
@@ -70,50 +61,15 @@ public sealed class GameRules
     {
         if (record.Length > MaxRecordChars) return $"a record of {record.Length} chars, over {MaxRecordChars}";
         if (Size.records >= MaxRecords || chars + record.Length > MaxHistoryChars) return "the game's history is full";
-        var (kind, json) = Split(record);
+        var kind = KindOf(record);
         if (!Kinds.Contains(kind)) return "a record of a kind the game does not have";
-        bool onTurn = side == Turn;
         try
         {
-            switch (kind)
-            {
-                case GameRecords.SetWinnerAction:
-                    if (side != 0) return "only the owner draws the throws";
-                    return drawn ? "the throws were drawn already" : thrown ? "the throws drawn after the first throw" : null;
-                case GameRecords.ThrowDiceAction:
-                    if (!onTurn) return "a throw out of turn";
-                    return Int(json, "turn") == side ? null : "a throw for the other side";
-                case GameRecords.SetPlayerToLocationAction:
-                    if (!onTurn) return "a walk out of turn";
-                    return Int(json, "turn", -1) is var walker && (walker == -1 || walker == side) ? null : "a walk for the other side";
-                case GameRecords.NextTurnAction:
-                    int to = Int(json, "turn");
-                    if (to is not (0 or 1)) return "a turn for no side";
-                    if (to == Turn) return "the turn is already that side's";
-                    // The giver takes the turn after a landing that called for a gift, given or (lost on the way) not.
-                    return onTurn || gift != Gift.None ? null : "a turn change out of turn";
-                case GameRecords.UserAnswerAction:
-                    return onTurn ? "an answer from the side on turn" : null;
-                case GameRecords.UserAnswerReplyAction:
-                    return onTurn ? null : "a verdict out of turn";
-                case GameRecords.SendGiftAction:
-                    return Giving(side);
-                case GameRecords.SendGemsAction:
-                    if (Giving(side) is { } why) return why;
-                    if (Int(json, "gems") != GiftGems) return $"a gift of {Int(json, "gems")} gems";
-                    return gemsMoved[side] > gemRecords[side] ? null : "gems the server did not move";
-                case GameRecords.SelectGiftAction:
-                    if (onTurn) return "an offer from the side on turn";
-                    return gift == Gift.Called && rewardTile ? null : "an offer no reward calls for";
-                case GameRecords.GiftSelectedAction:
-                    if (!onTurn) return "a reward chosen out of turn";
-                    return gift == Gift.Offered ? null : "a choice no offer asked for";
-                case GameRecords.GiftLocationAction:
-                    if (onTurn) return "a go-to gift from the side on turn";
-                    return gift == Gift.Given && !rewardTile ? null : "a go-to no gift calls for";
-                default:
-                    return null;
-            }
+            var read = ReadOnce(record);
+            if (table.Break(side, kind, read.Named) is { } why) return why;
+            if (kind != GameRecords.SendGemsAction) return null;
+            if (read.Gems != GiftGems) return $"a gift of {read.Gems} gems";
+            return gemsMoved[side] > gemRecords[side] ? null : "gems the server did not move";
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -121,18 +77,23 @@ public sealed class GameRules
         }
     }
 
-    // A gift or reward: from the side not on turn, on a landing that calls for one (or the choice it offered), once.
-    private string? Giving(int side)
+    // The record last held to the rules, as read: keeping it next reads it no second time.
+    private string? lastText;
+    private TurnRecord lastRead;
+
+    private TurnRecord ReadOnce(string record)
     {
-        if (side == Turn) return "a gift from the side on turn";
-        return gift is Gift.Called or Gift.Chosen ? null : "a gift no landing calls for";
+        if (ReferenceEquals(record, lastText)) return lastRead;
+        var read = TurnRecord.Read(record);
+        (lastText, lastRead) = (record, read);
+        return read;
     }
 
     /// <summary>Why the relay may not move gems of <paramref name="side"/> now, or null when the game calls for them.</summary>
     public string? GemsBreak(int side, int gems)
     {
         if (gems != GiftGems) return $"a gift of {gems} gems";
-        if (Giving(side) is { } why) return why;
+        if (table.Giving(side) is { } why) return why;
         return gemsMoved[side] > gemRecords[side] ? "gems moved already for this gift" : null;
     }
 
@@ -155,45 +116,25 @@ public sealed class GameRules
         records[side].Add(record);
         chars += record.Length;
         if (sent != 0) stamped[side].Add((sent, record));
-        var (kind, json) = Split(record);
         try
         {
+            var read = ReadOnce(record);
+            var kind = read.Kind;
+            int named = read.Named;
+            table.Played(kind, named);
             switch (kind)
             {
-                case GameRecords.NextTurnAction when Int(json, "turn") is var turn and (0 or 1):
-                    Turn = turn;
-                    gift = Gift.None;
-                    giftTextOwed = false;
-                    break;
-                case GameRecords.SetWinnerAction:
-                    drawn = true;
-                    break;
-                case GameRecords.ThrowDiceAction:
-                    thrown = true;
-                    gift = Gift.None;
+                case GameRecords.NextTurnAction or GameRecords.ThrowDiceAction:
                     giftTextOwed = false;
                     break;
                 case GameRecords.SetPlayerToLocationAction:
-                    int walker = Int(json, "turn", -1);
-                    Landed(walker is 0 or 1 ? walker : side, Int(json, "loc"), !Bool(json, "noValidate"));
-                    break;
-                case GameRecords.GiftLocationAction:
-                    // The pawn on turn is put on the gift's square; its device walks there next.
-                    gift = Gift.None;
+                    Landed(named is 0 or 1 ? named : side, read.Loc, !read.NoValidate);
                     break;
                 case GameRecords.SendGiftAction:
-                    gift = Gift.Given;
                     giftTextOwed = true;
                     break;
                 case GameRecords.SendGemsAction:
-                    gift = Gift.Given;
                     gemRecords[side]++;
-                    break;
-                case GameRecords.SelectGiftAction:
-                    gift = Gift.Offered;
-                    break;
-                case GameRecords.GiftSelectedAction:
-                    gift = Gift.Chosen;
                     break;
             }
         }
@@ -206,15 +147,10 @@ public sealed class GameRules
     // A pawn's walk: past the last tile the throw is wasted; a landing with its tile's effect may call for a gift.
     private void Landed(int walker, int loc, bool effect)
     {
-        gift = Gift.None;
         giftTextOwed = false;
-        if (loc < 0 || loc >= board.Count) return;
-        if (loc == board.Count - 1) Winner ??= walker;
-        if (effect && board[loc] is TileText.Gift or TileText.Reward)
-        {
-            gift = Gift.Called;
-            rewardTile = board[loc] == TileText.Reward;
-        }
+        bool onBoard = loc >= 0 && loc < board.Count;
+        if (onBoard && loc == board.Count - 1) Winner ??= walker;
+        table.Landed(onBoard ? board[loc] : null, effect);
     }
 
     /// <summary>
@@ -227,31 +163,36 @@ public sealed class GameRules
         => (place >= 0 && place < records[side].Count && records[side][place] == record)
            || (sent != 0 && stamped[side].Contains((sent, record)));
 
-    private static (string kind, string json) Split(string record)
+    private static string KindOf(string record)
     {
         int colon = record.IndexOf(':');
-        return colon > 0 ? (record[..colon], record[(colon + 1)..]) : ("", "");
+        return colon > 0 ? record[..colon] : "";
     }
+}
 
-    // An integer member of the record's JSON; a missing one is the default.
-    private static int Int(string json, string name, int missing = 0)
+/// <summary>
+/// What the turn rules read of a game record ("Kind:{json}"), read from its text once: its kind,
+/// the side it names (a throw's pawn or a turn change's side, 0 when missing; a walk's pawn, -1
+/// when missing: the pawn on turn), a walk's tile and whether it skips the tile's effect, the gems
+/// of a gem gift. Only the records whose members the rules read are parsed; an unreadable one throws.
+/// </summary>
+public readonly record struct TurnRecord(string Kind, int Named, int Loc, bool NoValidate, int Gems)
+{
+    public static TurnRecord Read(string record)
     {
-        using var doc = Object(json);
-        return doc.RootElement.TryGetProperty(name, out var v) ? v.GetInt32() : missing;
-    }
-
-    private static bool Bool(string json, string name)
-    {
-        using var doc = Object(json);
-        return doc.RootElement.TryGetProperty(name, out var v) && v.GetBoolean();
-    }
-
-    private static JsonDocument Object(string json)
-    {
-        var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
-        doc.Dispose();
-        throw new JsonException("not an object");
+        int colon = record.IndexOf(':');
+        if (colon <= 0) return new("", -1, 0, false, 0);
+        var kind = record[..colon];
+        bool walk = kind == GameRecords.SetPlayerToLocationAction;
+        if (!walk && kind is not (GameRecords.ThrowDiceAction or GameRecords.NextTurnAction or GameRecords.SendGemsAction))
+            return new(kind, -1, 0, false, 0);
+        using var doc = JsonDocument.Parse(record.AsMemory(colon + 1));
+        var o = doc.RootElement;
+        if (o.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+        int Int(string name, int missing) => o.TryGetProperty(name, out var v) ? v.GetInt32() : missing;
+        return kind == GameRecords.SendGemsAction
+            ? new(kind, -1, 0, false, Int("gems", 0))
+            : new(kind, Int("turn", walk ? -1 : 0), walk ? Int("loc", 0) : 0, walk && o.TryGetProperty("noValidate", out var nv) && nv.GetBoolean(), 0);
     }
 }
 

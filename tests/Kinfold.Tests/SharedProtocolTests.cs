@@ -30,5 +30,5 @@ public class SharedProtocolTests
 
     [Fact]
     public void The_id_byte_budget_leaves_room_for_every_file_the_game_names_after_an_id()
-        => Assert.Equal(Profile.MaxIdBytes, PlayerIds.MaxBytes);
+        => Assert.Equal(PlayerIds.MaxBytes, Profile.MaxIdBytes);
 }
