@@ -63,7 +63,7 @@ public sealed partial class ChatRelay
             if (!Known(id)) throw new ArgumentException($"unknown player {id}");
             long time = Math.Max(Now(), lastInboxTime + 1);
             lastInboxTime = time;
-            var message = new Wire.IMInboxMessage { createTime = time, subject = subject, description = description, detail = detail, iconUrl = iconUrl };
+            var message = new IMInboxMessage { createTime = time, subject = subject, description = description, detail = detail, iconUrl = iconUrl };
             if (!inboxes.TryGetValue(id, out var inbox)) inboxes[id] = inbox = [];
             inbox.Add(message);
             KeepCounter("inbox", lastInboxTime);
@@ -156,7 +156,7 @@ public sealed partial class ChatRelay
     }
 
     /// <summary>The cards of the players for the search and leaderboard pages.</summary>
-    internal Wire.ChatUserInfo[] Cards(IEnumerable<string> ids)
+    internal ChatUserInfo[] Cards(IEnumerable<string> ids)
     {
         lock (gate) return ids.Select(Card).ToArray();
     }

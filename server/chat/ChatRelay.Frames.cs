@@ -33,11 +33,12 @@ public sealed partial class ChatRelay
         {
             if (!Dispatch(session, type, text.AsSpan(type.Length + 1))) Note("Unknown message " + type);
         }
-        catch (JsonException e)
-        {
-            Note($"refused {type} from {from.Id}: unreadable JSON ({e.Message})");
-        }
+        catch (FrameRefusedException e) { NoteRefused(type, from.Id, e.Message); }
+        catch (JsonException e) { NoteRefused(type, from.Id, $"unreadable JSON ({e.Message})"); }
     }
+
+    // Every refusal of a frame is logged once, in this one shape.
+    private void NoteRefused(string type, string from, string why) => Note($"refused {type} from {from}: {why}");
 
     /// <summary>
     /// A frame's type name: the text before its first colon, when that is a name (letters, digits
@@ -69,67 +70,60 @@ public sealed partial class ChatRelay
         => Wire.Read<T>(json) ?? throw new JsonException("null instead of a record");
 
     // The actor of every frame is the connection's player.
-    private bool Actor(Session s, string type, string? src)
+    private static void Actor(Session s, string? src)
     {
-        if (src == s.Id) return true;
-        Note($"refused {type} from {s.Id}: src is {src ?? "missing"}");
-        return false;
+        if (src != s.Id) throw new FrameRefusedException($"src is {src ?? "missing"}");
     }
 
-    private bool Refuse(Session s, string type, string why)
-    {
-        Note($"refused {type} from {s.Id}: {why}");
-        return true;
-    }
+    private static FrameRefusedException Refused(string why) => new(why);
 
     private bool Dispatch(Session s, string type, ReadOnlySpan<byte> json)
     {
         switch (type)
         {
-            case "ChatPrivateTextMsg": return PrivateText(s, type, Read<Wire.ChatPrivateTextMsg>(json));
-            case "ChatPrivateTextReadedMsg": return TextsRead(s, type, Read<Wire.ChatPrivateTextReadedMsg>(json));
-            case "ChatFriendInviteMsg": return Invite(s, type, Read<Wire.ChatFriendInviteMsg>(json));
-            case "ChatFriendAcceptMsg": return Answer(s, type, Read<Wire.ChatFriendAnswerMsg>(json), accept: true);
-            case "ChatFriendRefuseMsg": return Answer(s, type, Read<Wire.ChatFriendAnswerMsg>(json), accept: false);
-            case "ChatFriendRemoveMsg": return RemoveFriend(s, type, Read<Wire.ChatDstMsg>(json));
-            case "ChatBlockMsg": return Mark(s, type, Read<Wire.ChatDstInfoMsg>(json), blocks);
-            case "ChatMuteMsg": return Mark(s, type, Read<Wire.ChatDstInfoMsg>(json), mutes);
-            case "ChatUnblockMsg": return Unmark(s, type, Read<Wire.ChatDstMsg>(json), blocks);
-            case "ChatUnmuteMsg": return Unmark(s, type, Read<Wire.ChatDstMsg>(json), mutes);
-            case "ChatReportPlayerMsg": return Report(s, type, Read<Wire.ChatReportPlayerMsg>(json));
+            case "ChatPrivateTextMsg": PrivateText(s, type, Read<ChatPrivateTextMsg>(json)); return true;
+            case "ChatPrivateTextReadedMsg": TextsRead(s, type, Read<ChatPrivateTextReadedMsg>(json)); return true;
+            case "ChatFriendInviteMsg": Invite(s, type, Read<ChatFriendInviteMsg>(json)); return true;
+            case "ChatFriendAcceptMsg": Answer(s, type, Read<ChatFriendAnswerMsg>(json), accept: true); return true;
+            case "ChatFriendRefuseMsg": Answer(s, type, Read<ChatFriendAnswerMsg>(json), accept: false); return true;
+            case "ChatFriendRemoveMsg": RemoveFriend(s, type, Read<ChatDstMsg>(json)); return true;
+            case "ChatBlockMsg": Mark(s, type, Read<ChatDstInfoMsg>(json), blocks); return true;
+            case "ChatMuteMsg": Mark(s, type, Read<ChatDstInfoMsg>(json), mutes); return true;
+            case "ChatUnblockMsg": Unmark(s, type, Read<ChatDstMsg>(json), blocks); return true;
+            case "ChatUnmuteMsg": Unmark(s, type, Read<ChatDstMsg>(json), mutes); return true;
+            case "ChatReportPlayerMsg": Report(s, type, Read<ChatReportPlayerMsg>(json)); return true;
             case "ChatSocialFriendsMsg":
-                var social = Read<Wire.ChatSocialFriendsMsg>(json);
-                if (Actor(s, type, social.src)) Note($"{s.Id} sent {social.ids?.Count ?? 0} social friend ids; the server keeps none");
+                var social = Read<ChatSocialFriendsMsg>(json);
+                Actor(s, social.src);
+                Note($"{s.Id} sent {social.ids?.Count ?? 0} social friend ids; the server keeps none");
                 return true;
-            case "ChatChannelJoinMsg": return JoinChannel(s, type, Read<Wire.ChatChannelMsg>(json));
-            case "ChatChannelLeaveMsg": return LeaveChannel(s, type, Read<Wire.ChatChannelMsg>(json));
-            case "ChatChannelTextMsg": return ChannelText(s, type, Read<Wire.ChatChannelTextMsg>(json));
-            case "ChatGameCreateMsg": return CreateGame(s, type, Read<Wire.ChatGameCreateMsg>(json));
-            case "ChatGameAcceptMsg": return AcceptGame(s, type, Read<Wire.ChatGameMsg>(json));
-            case "ChatGameJoinMsg": return JoinGame(s, type, Read<Wire.ChatGameMsg>(json));
-            case "ChatGameLeaveMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: false);
-            case "ChatGameRejectMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: true);
-            case "ChatGameDeleteMsg": return EndGame(s, type, Read<Wire.ChatGameMsg>(json), remove: true);
-            case "ChatGameTextMsg": return GameText(s, type, Read<Wire.ChatGameTextMsg>(json));
-            case "ChatGameFinishMsg": return Finish(s, type, Read<Wire.ChatGameFinishMsg>(json));
-            case "SendGems": return Gems(s, type, Read<Wire.SendGems>(json));
-            case "SendGift": return Gift(s, type, Read<Wire.SendGift>(json));
-            case "IMInboxMessageRead": return InboxRead(s, type, Read<Wire.IMInboxMessageRead>(json));
-            case "IMInboxMessageDelete": return InboxDelete(s, type, Read<Wire.IMInboxMessageDelete>(json));
+            case "ChatChannelJoinMsg": JoinChannel(s, type, Read<ChatChannelMsg>(json)); return true;
+            case "ChatChannelLeaveMsg": LeaveChannel(s, type, Read<ChatChannelMsg>(json)); return true;
+            case "ChatChannelTextMsg": ChannelText(s, type, Read<ChatChannelTextMsg>(json)); return true;
+            case "ChatGameCreateMsg": CreateGame(s, type, Read<ChatGameCreateMsg>(json)); return true;
+            case "ChatGameAcceptMsg": AcceptGame(s, type, Read<ChatGameMsg>(json)); return true;
+            case "ChatGameJoinMsg": JoinGame(s, type, Read<ChatGameMsg>(json)); return true;
+            case "ChatGameLeaveMsg": EndGame(s, type, Read<ChatGameMsg>(json), remove: false); return true;
+            case "ChatGameRejectMsg": EndGame(s, type, Read<ChatGameMsg>(json), remove: true); return true;
+            case "ChatGameDeleteMsg": EndGame(s, type, Read<ChatGameMsg>(json), remove: true); return true;
+            case "ChatGameTextMsg": GameText(s, type, Read<ChatGameTextMsg>(json)); return true;
+            case "ChatGameFinishMsg": Finish(s, type, Read<ChatGameFinishMsg>(json)); return true;
+            case "SendGems": Gems(s, type, Read<SendGems>(json)); return true;
+            case "SendGift": Gift(s, type, Read<SendGift>(json)); return true;
+            case "IMInboxMessageRead": InboxRead(s, type, Read<IMInboxMessageRead>(json)); return true;
+            case "IMInboxMessageDelete": InboxDelete(s, type, Read<IMInboxMessageDelete>(json)); return true;
             default:
                 if (!ServerOnly.Contains(type)) return false;
-                Note($"refused {type} from {s.Id}: only the server sends it");
-                return true;
+                throw Refused("only the server sends it");
         }
     }
 
     // Checks the actor and that dst is another player the server knows.
-    private bool ToOther(Session s, string type, string? src, string? dst)
+    private void ToOther(Session s, string? src, string? dst)
     {
-        if (!Actor(s, type, src)) return false;
-        if (dst == s.Id) return !Refuse(s, type, "addressed to the sender");
-        if (!Known(dst)) return !Refuse(s, type, $"unknown player {dst ?? "(none)"}");
-        return true;
+        Actor(s, src);
+        if (dst == s.Id) throw Refused("addressed to the sender");
+        if (!Known(dst)) throw Refused($"unknown player {dst ?? "(none)"}");
     }
 
     private bool Blocked(string by, string who) => blocks.Any(b => b.src == by && b.dst == who);
@@ -137,11 +131,11 @@ public sealed partial class ChatRelay
 
     // ---- private texts ----
 
-    private bool PrivateText(Session s, string type, Wire.ChatPrivateTextMsg r)
+    private void PrivateText(Session s, string type, ChatPrivateTextMsg r)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
-        if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
-        if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) return Refuse(s, type, length);
+        ToOther(s, r.src, r.dst);
+        if (string.IsNullOrEmpty(r.msg)) throw Refused("no text");
+        if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) throw Refused(length);
         bool hidden = Blocked(r.dst!, s.Id);
         // The record read from the frame is not kept elsewhere, so it becomes the kept one.
         var kept = r;
@@ -161,42 +155,39 @@ public sealed partial class ChatRelay
         if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
         else Deliver(r.dst!, frame);
         Deliver(s.Id, frame);
-        return true;
     }
 
     private static string? TooLong(string? text)
         => text != null && text.Length > MaxTextChars ? $"a text of {text.Length} chars, over {MaxTextChars}" : null;
 
-    private bool TextsRead(Session s, string type, Wire.ChatPrivateTextReadedMsg r)
+    private void TextsRead(Session s, string type, ChatPrivateTextReadedMsg r)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
+        ToOther(s, r.src, r.dst);
         ReadAll(r.dst!, s.Id);
         store.KeepTextsRead(r.dst!, s.Id);
-        Deliver(r.dst!, type, new Wire.ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
-        return true;
+        Deliver(r.dst!, type, new ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
     }
 
     // ---- friends ----
 
-    private bool Invite(Session s, string type, Wire.ChatFriendInviteMsg r)
+    private void Invite(Session s, string type, ChatFriendInviteMsg r)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
-        if (friendships.Contains(Pair(s.Id, r.dst!))) return Refuse(s, type, $"already friends with {r.dst}");
-        if (requests.Any(q => q.src == s.Id && q.dst == r.dst)) return Refuse(s, type, $"a request to {r.dst} is already open");
-        var kept = new Wire.ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
+        ToOther(s, r.src, r.dst);
+        if (friendships.Contains(Pair(s.Id, r.dst!))) throw Refused($"already friends with {r.dst}");
+        if (requests.Any(q => q.src == s.Id && q.dst == r.dst)) throw Refused($"a request to {r.dst} is already open");
+        var kept = new ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
         requests.Add(kept);
         KeepRequest(kept);
         if (Blocked(r.dst!, s.Id)) Note($"friend request from {s.Id} kept from {r.dst}, who blocked the sender");
         else Deliver(r.dst!, type, kept);
-        return true;
     }
 
     // The player answers the request dst sent them.
-    private bool Answer(Session s, string type, Wire.ChatFriendAnswerMsg r, bool accept)
+    private void Answer(Session s, string type, ChatFriendAnswerMsg r, bool accept)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
+        ToOther(s, r.src, r.dst);
         int i = requests.FindIndex(q => q.src == r.dst && q.dst == s.Id);
-        if (i < 0) return Refuse(s, type, $"no request from {r.dst}");
+        if (i < 0) throw Refused($"no request from {r.dst}");
         requests.RemoveAt(i);
         DropRequest(r.dst!, s.Id);
         if (accept)
@@ -204,70 +195,63 @@ public sealed partial class ChatRelay
             friendships.Add(Pair(s.Id, r.dst!));
             KeepFriendship(Pair(s.Id, r.dst!), true);
         }
-        Deliver(r.dst!, type, new Wire.ChatFriendAnswerMsg { time = Now(), src = s.Id, dst = r.dst, srcInfo = Card(s.Id) });
-        return true;
+        Deliver(r.dst!, type, new ChatFriendAnswerMsg { time = Now(), src = s.Id, dst = r.dst, srcInfo = Card(s.Id) });
     }
 
-    private bool RemoveFriend(Session s, string type, Wire.ChatDstMsg r)
+    private void RemoveFriend(Session s, string type, ChatDstMsg r)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
-        if (!friendships.Remove(Pair(s.Id, r.dst!))) return Refuse(s, type, $"not friends with {r.dst}");
+        ToOther(s, r.src, r.dst);
+        if (!friendships.Remove(Pair(s.Id, r.dst!))) throw Refused($"not friends with {r.dst}");
         KeepFriendship(Pair(s.Id, r.dst!), false);
-        Deliver(r.dst!, type, new Wire.ChatDstMsg { time = Now(), src = s.Id, dst = r.dst });
-        return true;
+        Deliver(r.dst!, type, new ChatDstMsg { time = Now(), src = s.Id, dst = r.dst });
     }
 
     // ---- blocks, mutes, reports: kept, nothing sent ----
 
-    private bool Mark(Session s, string type, Wire.ChatDstInfoMsg r, List<Wire.ChatDstInfoMsg> list)
+    private void Mark(Session s, string type, ChatDstInfoMsg r, List<ChatDstInfoMsg> list)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
-        if (list.Any(m => m.src == s.Id && m.dst == r.dst)) return true;
-        var mark = new Wire.ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) };
+        ToOther(s, r.src, r.dst);
+        if (list.Any(m => m.src == s.Id && m.dst == r.dst)) return;
+        var mark = new ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) };
         list.Add(mark);
         KeepMark(list, mark);
-        return true;
     }
 
-    private bool Unmark(Session s, string type, Wire.ChatDstMsg r, List<Wire.ChatDstInfoMsg> list)
+    private void Unmark(Session s, string type, ChatDstMsg r, List<ChatDstInfoMsg> list)
     {
-        if (Actor(s, type, r.src) && list.RemoveAll(m => m.src == s.Id && m.dst == r.dst) > 0)
+        Actor(s, r.src);
+        if (list.RemoveAll(m => m.src == s.Id && m.dst == r.dst) > 0)
             store.DropMark(MarkKind(list), s.Id, r.dst!);
-        return true;
     }
 
-    private bool Report(Session s, string type, Wire.ChatReportPlayerMsg r)
+    private void Report(Session s, string type, ChatReportPlayerMsg r)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
-        var report = new Wire.ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
+        ToOther(s, r.src, r.dst);
+        var report = new ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
         reports.Add(report);
         store.KeepReport(report.src!, report.dst!, report.time, report.report);
         Note($"{s.Id} reported {r.dst}");
-        return true;
     }
 
     // ---- channels ----
 
-    private Channel? ChannelOf(Session s, string type, string? id)
-    {
-        if (id != null && channels.TryGetValue(id, out var c)) return c;
-        Refuse(s, type, $"no channel {id ?? "(none)"}");
-        return null;
-    }
+    private Channel ChannelOf(string? id)
+        => id != null && channels.TryGetValue(id, out var c) ? c : throw Refused($"no channel {id ?? "(none)"}");
 
     // Channel texts skip members who blocked or muted the sender.
     private bool Hears(Session member, string sender) => !Blocked(member.Id, sender) && !Muted(member.Id, sender);
 
-    private bool JoinChannel(Session s, string type, Wire.ChatChannelMsg r)
+    private void JoinChannel(Session s, string type, ChatChannelMsg r)
     {
-        if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
+        Actor(s, r.src);
+        var channel = ChannelOf(r.channelId);
         if (!channel.Members.Contains(s))
         {
-            var joined = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+            var joined = Out(type, new ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
             foreach (var member in channel.Members) Queue(member, joined);
             channel.Members.Add(s);
         }
-        Send(s, "ChatChannelWelcomeMsg", new Wire.ChatChannelWelcomeMsg
+        Send(s, "ChatChannelWelcomeMsg", new ChatChannelWelcomeMsg
         {
             time = Now(),
             src = s.Id,
@@ -275,25 +259,25 @@ public sealed partial class ChatRelay
             clients = channel.Members.Select(m => m.Id).Distinct().Select(Card).ToList(),
             messages = channel.Texts.Where(t => Hears(s, t.src!)).ToList(),
         });
-        return true;
     }
 
-    private bool LeaveChannel(Session s, string type, Wire.ChatChannelMsg r)
+    private void LeaveChannel(Session s, string type, ChatChannelMsg r)
     {
-        if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
-        if (!channel.Members.Remove(s)) return Refuse(s, type, "not in the channel");
-        var left = Out(type, new Wire.ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
+        Actor(s, r.src);
+        var channel = ChannelOf(r.channelId);
+        if (!channel.Members.Remove(s)) throw Refused("not in the channel");
+        var left = Out(type, new ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
         foreach (var member in channel.Members) Queue(member, left);
-        return true;
     }
 
-    private bool ChannelText(Session s, string type, Wire.ChatChannelTextMsg r)
+    private void ChannelText(Session s, string type, ChatChannelTextMsg r)
     {
-        if (!Actor(s, type, r.src) || ChannelOf(s, type, r.channelId) is not { } channel) return true;
-        if (!channel.Members.Contains(s)) return Refuse(s, type, "not in the channel");
-        if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no text");
-        if (TooLong(r.msg) is { } length) return Refuse(s, type, length);
-        var kept = new Wire.ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
+        Actor(s, r.src);
+        var channel = ChannelOf(r.channelId);
+        if (!channel.Members.Contains(s)) throw Refused("not in the channel");
+        if (string.IsNullOrEmpty(r.msg)) throw Refused("no text");
+        if (TooLong(r.msg) is { } length) throw Refused(length);
+        var kept = new ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
         var card = CardJson(kept.srcInfo);
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
@@ -301,21 +285,14 @@ public sealed partial class ChatRelay
         var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
         foreach (var member in channel.Members)
             if (member == s || Hears(member, s.Id)) Queue(member, frame);
-        return true;
     }
 
     // ---- games ----
 
-    private GameState? GameOf(Session s, string type, string? gameId)
+    private GameState GameOf(Session s, string? gameId)
     {
-        if (gameId != null && games.TryGetValue(gameId, out var g))
-        {
-            if (g.Has(s.Id)) return g;
-            Refuse(s, type, $"not a player of {gameId}");
-            return null;
-        }
-        Refuse(s, type, $"no game {gameId ?? "(none)"}");
-        return null;
+        if (gameId == null || !games.TryGetValue(gameId, out var g)) throw Refused($"no game {gameId ?? "(none)"}");
+        return g.Has(s.Id) ? g : throw Refused($"not a player of {gameId}");
     }
 
     private void ToBoth<T>(GameState g, string type, T record)
@@ -325,42 +302,41 @@ public sealed partial class ChatRelay
         Deliver(g.Invitee, frame);
     }
 
-    private bool CreateGame(Session s, string type, Wire.ChatGameCreateMsg r)
+    private void CreateGame(Session s, string type, ChatGameCreateMsg r)
     {
-        if (!ToOther(s, type, r.src, r.dst)) return true;
-        if (!string.IsNullOrEmpty(r.gameId)) return Refuse(s, type, "an invitation carries no game id");
+        ToOther(s, r.src, r.dst);
+        if (!string.IsNullOrEmpty(r.gameId)) throw Refused("an invitation carries no game id");
         var g = NewGame(s.Id, r.dst!, accepted: false);
         ToBoth(g, type, GameRecord(g));
-        return true;
     }
 
     private GameState NewGame(string owner, string invitee, bool accepted)
     {
         var id = "game-" + ++gameCount;
-        var g = new GameState(new Wire.ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted }, Board);
+        var g = new GameState(new ChatGameCreateMsg { time = Now(), src = owner, dst = invitee, gameId = id, accepted = accepted }, Board);
         games[id] = g;
         KeepCounter("game", gameCount);
         KeepGame(g);
         return g;
     }
 
-    private bool AcceptGame(Session s, string type, Wire.ChatGameMsg r)
+    private void AcceptGame(Session s, string type, ChatGameMsg r)
     {
-        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
-        if (s.Id != g.Invitee) return Refuse(s, type, "only the invitee accepts");
+        Actor(s, r.src);
+        var g = GameOf(s, r.gameId);
+        if (s.Id != g.Invitee) throw Refused("only the invitee accepts");
         g.Record.accepted = true;
         KeepGame(g);
-        ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
-        return true;
+        ToBoth(g, type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
     }
 
-    private bool JoinGame(Session s, string type, Wire.ChatGameMsg r)
+    private void JoinGame(Session s, string type, ChatGameMsg r)
     {
-        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
-        if (!g.Record.accepted) return Refuse(s, type, $"{g.Record.gameId} is not accepted yet");
+        Actor(s, r.src);
+        var g = GameOf(s, r.gameId);
+        if (!g.Record.accepted) throw Refused($"{g.Record.gameId} is not accepted yet");
         Enter(s, g);
-        Deliver(g.Other(s.Id), type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
-        return true;
+        Deliver(g.Other(s.Id), type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
     }
 
     // The player's connection has joined the game: its started flag, and the welcome with the history.
@@ -375,9 +351,10 @@ public sealed partial class ChatRelay
     }
 
     // Leave, reject and delete go to both players with the actor as src; reject and delete end the game.
-    private bool EndGame(Session s, string type, Wire.ChatGameMsg r, bool remove)
+    private void EndGame(Session s, string type, ChatGameMsg r, bool remove)
     {
-        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
+        Actor(s, r.src);
+        var g = GameOf(s, r.gameId);
         s.Joined.Remove(g.Record.gameId!);
         if (remove)
         {
@@ -385,14 +362,14 @@ public sealed partial class ChatRelay
             DropGame(g.Record.gameId!);
             foreach (var session in sessions.Values) session.Joined.Remove(g.Record.gameId!);
         }
-        ToBoth(g, type, new Wire.ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
-        return true;
+        ToBoth(g, type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
     }
 
-    private bool GameText(Session s, string type, Wire.ChatGameTextMsg r)
+    private void GameText(Session s, string type, ChatGameTextMsg r)
     {
-        if (!Actor(s, type, r.src) || GameOf(s, type, r.gameId) is not { } g) return true;
-        if (string.IsNullOrEmpty(r.msg)) return Refuse(s, type, "no record");
+        Actor(s, r.src);
+        var g = GameOf(s, r.gameId);
+        if (string.IsNullOrEmpty(r.msg)) throw Refused("no record");
         int side = g.Side(s.Id);
         // What this connection sends follows on from the history its welcome carried; the device's
         // stamp tells a record sent again on a new connection.
@@ -401,25 +378,24 @@ public sealed partial class ChatRelay
         {
             if (place >= 0) s.Places[g.Record.gameId!] = place + 1;
             Note($"{type} from {s.Id} in {g.Record.gameId} kept once: a record sent again");
-            return true;
+            return;
         }
-        if (g.Rules.Break(side, r.msg) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
-        var kept = new Wire.ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
+        if (g.Rules.Break(side, r.msg) is { } why) throw Refused($"{why} in {g.Record.gameId}");
+        var kept = new ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
         g.Keep(kept, r.time);
         s.Places[g.Record.gameId!] = g.Rules.Count(side);
         store.KeepGameRecord(kept.gameId!, g.History.Count - 1, kept.src!, kept.time, kept.msg!, r.time);
         if (g.Rules.Winner is { } winner && !ends.ContainsKey(g.Record.gameId!)) KeepEnd(g, winner);
         // Only a connection that has joined the game takes its records live; the others find them in the next welcome.
         if (present.TryGetValue(g.Other(s.Id), out var other) && other.Joined.Contains(g.Record.gameId!))
-            Send(other, type, new Wire.ChatGameTextMsg { time = kept.time, src = s.Id, gameId = kept.gameId, msg = kept.msg, srcInfo = Card(s.Id) });
-        return true;
+            Send(other, type, new ChatGameTextMsg { time = kept.time, src = s.Id, gameId = kept.gameId, msg = kept.msg, srcInfo = Card(s.Id) });
     }
 
     // The finish names the owner as src on both devices, so it is taken from either player.
-    private bool Finish(Session s, string type, Wire.ChatGameFinishMsg r)
+    private void Finish(Session s, string type, ChatGameFinishMsg r)
     {
-        if (GameOf(s, type, r.gameId) is not { } g) return true;
-        if (r.src != g.Owner || r.dst != g.Invitee) return Refuse(s, type, $"src {r.src} and dst {r.dst} are not the game's owner and invitee");
+        var g = GameOf(s, r.gameId);
+        if (r.src != g.Owner || r.dst != g.Invitee) throw Refused($"src {r.src} and dst {r.dst} are not the game's owner and invitee");
         var game = g.Record;
         if (!game.finished) game.finishedTime = Now();
         game.finished = true;
@@ -430,83 +406,83 @@ public sealed partial class ChatRelay
         KeepGame(g);
         store.KeepGameFinish(game.gameId!, g.Finishes.Count - 1, s.Id);
         KeepResult(game.gameId!, results[game.gameId!]);
-        ToBoth(g, type, new Wire.ChatGameFinishMsg
+        ToBoth(g, type, new ChatGameFinishMsg
         {
             time = Now(), src = g.Owner, dst = g.Invitee, gameId = game.gameId, srcScore = r.srcScore, dstScore = r.dstScore,
             srcInfo = Card(g.Owner), dstInfo = Card(g.Invitee),
         });
-        return true;
     }
 
-    private bool GiftCheck(Session s, string type, string? src, string? dst, string? gameId, out GameState g)
+    // The game of a gift from its actor to the other player of the game.
+    private GameState GiftGame(Session s, string? src, string? dst, string? gameId)
     {
-        g = null!;
-        if (!Actor(s, type, src) || GameOf(s, type, gameId) is not { } game) return false;
-        if (dst != game.Other(s.Id)) return !Refuse(s, type, $"{dst} is not the other player of {gameId}");
-        g = game;
-        return true;
+        Actor(s, src);
+        var game = GameOf(s, gameId);
+        return dst == game.Other(s.Id) ? game : throw Refused($"{dst} is not the other player of {gameId}");
     }
 
     // Moves the gems between the two server profiles, so the next snapshot agrees with both
     // devices, and tells the receiver: its device credits the gems on this record, not on the giver's.
-    private bool Gems(Session s, string type, Wire.SendGems r)
+    private void Gems(Session s, string type, SendGems r)
     {
-        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
+        var g = GiftGame(s, r.src, r.dst, r.gameId);
         // A count below one would take gems from the receiver; a sender cannot give what it lacks.
-        if (r.gems <= 0) return Refuse(s, type, $"gem count {r.gems}");
-        if (g.Rules.GemsBreak(g.Side(s.Id), r.gems) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
+        if (r.gems <= 0) throw Refused($"gem count {r.gems}");
+        if (g.Rules.GemsBreak(g.Side(s.Id), r.gems) is { } why) throw Refused($"{why} in {g.Record.gameId}");
         bool paid = server.Accounts.With(s.Id, p =>
         {
             if (p.Gems < r.gems) return false;
             p.Gems -= r.gems;
             return true;
         });
-        if (!paid) return Refuse(s, type, $"{r.gems} gems is more than the sender has");
+        if (!paid) throw Refused($"{r.gems} gems is more than the sender has");
         server.Accounts.With(r.dst!, p => { p.Gems += r.gems; });
         g.Rules.GemsMoved(g.Side(s.Id));
-        var moved = new Wire.SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
+        var moved = new SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
         g.GemsMoved++;
         store.KeepGameGems(moved.gameId!, g.GemsMoved - 1, moved.src, moved.dst!, moved.gems, moved.time);
         Deliver(r.dst!, type, moved);
         Note($"{s.Id} gave {r.gems} gems to {r.dst}");
-        return true;
     }
 
-    private bool Gift(Session s, string type, Wire.SendGift r)
+    private void Gift(Session s, string type, SendGift r)
     {
-        if (!GiftCheck(s, type, r.src, r.dst, r.gameId, out var g)) return true;
-        if (g.Rules.GiftTextBreak(g.Side(s.Id)) is { } why) return Refuse(s, type, $"{why} in {g.Record.gameId}");
+        var g = GiftGame(s, r.src, r.dst, r.gameId);
+        if (g.Rules.GiftTextBreak(g.Side(s.Id)) is { } why) throw Refused($"{why} in {g.Record.gameId}");
         if (((r.gift?.Length ?? 0) + (r.extra ?? []).Sum(e => e?.Length ?? 0)) is var length && length > GameRules.MaxRecordChars)
-            return Refuse(s, type, $"a gift of {length} chars, over {GameRules.MaxRecordChars}");
+            throw Refused($"a gift of {length} chars, over {GameRules.MaxRecordChars}");
         g.Rules.GiftTextKept();
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
         store.KeepGameGift(g.Record.gameId!, g.Gifts.Count - 1, s.Id, r.dst!, r.gift, JsonSerializer.Serialize(r.extra ?? []));
-        return true;
     }
 
     // ---- inbox ----
 
-    private bool InboxRead(Session s, string type, Wire.IMInboxMessageRead r)
+    private void InboxRead(Session s, string type, IMInboxMessageRead r)
     {
-        if (!Actor(s, type, r.src)) return true;
+        Actor(s, r.src);
         if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m)
         {
             m.readed = true;
             store.KeepInboxRead(s.Id, m.createTime);
         }
-        else Refuse(s, type, $"no inbox message {r.id}");
-        return true;
+        else throw Refused($"no inbox message {r.id}");
     }
 
-    private bool InboxDelete(Session s, string type, Wire.IMInboxMessageDelete r)
+    private void InboxDelete(Session s, string type, IMInboxMessageDelete r)
     {
-        if (!Actor(s, type, r.src)) return true;
+        Actor(s, r.src);
         if (inboxes.TryGetValue(s.Id, out var inbox) && r.ids != null)
             foreach (var m in inbox.Where(m => r.ids.Contains(m.createTime)).ToList())
             {
                 inbox.Remove(m);
                 store.DropInboxMessage(s.Id, m.createTime);
             }
-        return true;
     }
 }
+
+/// <summary>
+/// A frame the relay will not apply, thrown where the rule it breaks is checked, with why; the
+/// frame's handling stops there and the refusal is logged once. Nothing is sent back.
+/// </summary>
+public sealed class FrameRefusedException(string why) : Exception(why);

@@ -10,8 +10,8 @@ public sealed partial class ChatRelay
     private T Change<T>(Func<T> work) => store.Change(work);
     private void Change(Action work) => store.Change(work);
 
-    private static string? CardText(Wire.ChatUserInfo? card) => card == null ? null : JsonSerializer.Serialize(card, Wire.Options);
-    private static Wire.ChatUserInfo? CardOf(string? json) => json == null ? null : Wire.Read<Wire.ChatUserInfo>(json);
+    private static string? CardText(ChatUserInfo? card) => card == null ? null : JsonSerializer.Serialize(card, Wire.Options);
+    private static ChatUserInfo? CardOf(string? json) => json == null ? null : Wire.Read<ChatUserInfo>(json);
 
     private void KeepCounter(string name, long value) => store.KeepCounter(name, value);
 
@@ -21,23 +21,23 @@ public sealed partial class ChatRelay
         else store.DropFriendship(pair.a, pair.b);
     }
 
-    private void KeepRequest(Wire.ChatFriendInviteMsg r) => store.KeepFriendRequest(r.src!, r.dst!, r.time, r.msg, CardText(r.srcInfo));
+    private void KeepRequest(ChatFriendInviteMsg r) => store.KeepFriendRequest(r.src!, r.dst!, r.time, r.msg, CardText(r.srcInfo));
 
     private void DropRequest(string src, string dst) => store.DropFriendRequest(src, dst);
 
-    private string MarkKind(List<Wire.ChatDstInfoMsg> list) => ReferenceEquals(list, blocks) ? "block" : "mute";
+    private string MarkKind(List<ChatDstInfoMsg> list) => ReferenceEquals(list, blocks) ? "block" : "mute";
 
-    private void KeepMark(List<Wire.ChatDstInfoMsg> list, Wire.ChatDstInfoMsg m) => store.KeepMark(MarkKind(list), m.src!, m.dst!, m.time, CardText(m.dstInfo));
+    private void KeepMark(List<ChatDstInfoMsg> list, ChatDstInfoMsg m) => store.KeepMark(MarkKind(list), m.src!, m.dst!, m.time, CardText(m.dstInfo));
 
     // The card as written for the text's frame, when there is one, else written here.
-    private static Utf8Text? CardJson(Wire.ChatUserInfo? card, ReadOnlyMemory<byte>? json)
+    private static Utf8Text? CardJson(ChatUserInfo? card, ReadOnlyMemory<byte>? json)
         => json is { } written ? new Utf8Text(written) : card == null ? null : new Utf8Text(JsonSerializer.SerializeToUtf8Bytes(card, Wire.Options));
 
     private void KeepText(StoredText t, ReadOnlyMemory<byte>? card = null)
         => store.KeepPrivateText(new StoredPrivateText(t.Seq, t.Text.src!, t.Text.dst!, t.Text.time, t.Text.msg!, t.Text.readed, t.Text.payload, t.HiddenFromDst),
             CardJson(t.Text.srcInfo, card));
 
-    private void KeepChannelText(Wire.ChatChannelTextMsg t, ReadOnlyMemory<byte>? card = null)
+    private void KeepChannelText(ChatChannelTextMsg t, ReadOnlyMemory<byte>? card = null)
         => store.KeepChannelText(t.channelId!, t.src!, t.time, t.msg!, CardJson(t.srcInfo, card), ChannelTexts);
 
     private void KeepGame(GameState g)
@@ -65,7 +65,7 @@ public sealed partial class ChatRelay
 
     private void KeepResult(string id, (string src, string dst, int srcScore, int dstScore) r) => store.KeepGameResult(id, r.src, r.dst, r.srcScore, r.dstScore);
 
-    private void KeepInbox(string id, Wire.IMInboxMessage m) => store.KeepInboxMessage(id, m.createTime, m.subject, m.description, m.detail, m.iconUrl, m.readed);
+    private void KeepInbox(string id, IMInboxMessage m) => store.KeepInboxMessage(id, m.createTime, m.subject, m.description, m.detail, m.iconUrl, m.readed);
 
     // The cache as the database holds it; who is connected stays as it is.
     private void Load()
@@ -91,28 +91,28 @@ public sealed partial class ChatRelay
             }
             foreach (var pair in store.ReadFriendships()) friendships.Add(pair);
             foreach (var r in store.ReadFriendRequests())
-                requests.Add(new Wire.ChatFriendInviteMsg { src = r.Src, dst = r.Dst, time = r.Time, msg = r.Msg, srcInfo = CardOf(r.SrcCard) });
+                requests.Add(new ChatFriendInviteMsg { src = r.Src, dst = r.Dst, time = r.Time, msg = r.Msg, srcInfo = CardOf(r.SrcCard) });
             foreach (var m in store.ReadMarks())
-                (m.Kind == "block" ? blocks : mutes).Add(new Wire.ChatDstInfoMsg { src = m.Src, dst = m.Dst, time = m.Time, dstInfo = CardOf(m.DstCard) });
+                (m.Kind == "block" ? blocks : mutes).Add(new ChatDstInfoMsg { src = m.Src, dst = m.Dst, time = m.Time, dstInfo = CardOf(m.DstCard) });
             foreach (var r in store.ReadReports())
-                reports.Add(new Wire.ChatReportPlayerMsg { src = r.Src, dst = r.Dst, time = r.Time, report = r.Report });
+                reports.Add(new ChatReportPlayerMsg { src = r.Src, dst = r.Dst, time = r.Time, report = r.Report });
             // The cards stay in the rows (see KeptCard).
             foreach (var t in store.ReadPrivateTexts())
-                AddText(new StoredText(new Wire.ChatPrivateTextMsg { src = t.Src, dst = t.Dst, time = t.Time, msg = t.Msg, readed = t.Readed, payload = t.Payload }, t.HiddenFromDst)
+                AddText(new StoredText(new ChatPrivateTextMsg { src = t.Src, dst = t.Dst, time = t.Time, msg = t.Msg, readed = t.Readed, payload = t.Payload }, t.HiddenFromDst)
                 { Seq = t.Seq });
             foreach (var t in store.ReadChannelTexts())
             {
                 if (!channels.TryGetValue(t.Channel, out var channel)) channels[t.Channel] = channel = new Channel();
-                channel.Texts.Add(new Wire.ChatChannelTextMsg { channelId = t.Channel, src = t.Src, time = t.Time, msg = t.Msg, srcInfo = CardOf(t.SrcCard) });
+                channel.Texts.Add(new ChatChannelTextMsg { channelId = t.Channel, src = t.Src, time = t.Time, msg = t.Msg, srcInfo = CardOf(t.SrcCard) });
             }
             foreach (var r in store.ReadGames())
-                games[r.Id] = new GameState(new Wire.ChatGameCreateMsg
+                games[r.Id] = new GameState(new ChatGameCreateMsg
                 {
                     gameId = r.Id, src = r.Owner, dst = r.Invitee, time = r.Time, accepted = r.Accepted, srcStarted = r.OwnerStarted, dstStarted = r.InviteeStarted,
                     finished = r.Finished, finishedTime = r.FinishedTime, srcScore = r.OwnerScore, dstScore = r.InviteeScore,
                 }, Board);
             foreach (var r in store.ReadGameRecords())
-                if (games.TryGetValue(r.GameId, out var g)) g.Keep(new Wire.ChatGameTextMsg { gameId = r.GameId, src = r.Src, time = r.Time, msg = r.Msg }, r.Sent);
+                if (games.TryGetValue(r.GameId, out var g)) g.Keep(new ChatGameTextMsg { gameId = r.GameId, src = r.Src, time = r.Time, msg = r.Msg }, r.Sent);
             foreach (var (id, src) in store.ReadGameGems())
                 if (games.TryGetValue(id, out var g) && g.Has(src))
                 {
@@ -130,7 +130,7 @@ public sealed partial class ChatRelay
             foreach (var m in store.ReadInboxMessages())
             {
                 if (!inboxes.TryGetValue(m.PlayerId, out var inbox)) inboxes[m.PlayerId] = inbox = [];
-                inbox.Add(new Wire.IMInboxMessage { createTime = m.CreateTime, subject = m.Subject, description = m.Description, detail = m.Detail, iconUrl = m.IconUrl, readed = m.Readed });
+                inbox.Add(new IMInboxMessage { createTime = m.CreateTime, subject = m.Subject, description = m.Description, detail = m.Detail, iconUrl = m.IconUrl, readed = m.Readed });
             }
             // Joined games of connections that outlived a failed change: only the games still there.
             foreach (var session in sessions.Values) session.Joined.RemoveWhere(id => !games.ContainsKey(id));

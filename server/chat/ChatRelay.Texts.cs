@@ -4,9 +4,9 @@ namespace Kinfold.Server;
 // costs the same however many the server keeps.
 public sealed partial class ChatRelay
 {
-    private sealed class StoredText(Wire.ChatPrivateTextMsg text, bool hiddenFromDst)
+    private sealed class StoredText(ChatPrivateTextMsg text, bool hiddenFromDst)
     {
-        public readonly Wire.ChatPrivateTextMsg Text = text;
+        public readonly ChatPrivateTextMsg Text = text;
         public readonly bool HiddenFromDst = hiddenFromDst;
         // Its row in the store, and so its place among all texts.
         public long Seq;
@@ -140,7 +140,7 @@ public sealed partial class ChatRelay
         if (store.Kept) t.Text.srcInfo = null;
     }
 
-    private Wire.ChatUserInfo? KeptCard(StoredText t)
+    private ChatUserInfo? KeptCard(StoredText t)
         => t.Text.srcInfo ?? (store.Kept ? CardOf(store.ReadPrivateTextCard(t.Seq)) : null);
 
     // The texts the player sent, and those sent to it that it may see, in the order they came.

@@ -57,17 +57,17 @@ public sealed partial class ChatRelay
     private readonly Dictionary<ChatConnection, Session> sessions = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Session> present = new(StringComparer.Ordinal);
     private readonly HashSet<(string, string)> friendships = [];
-    private readonly List<Wire.ChatFriendInviteMsg> requests = [];
-    private readonly List<Wire.ChatDstInfoMsg> blocks = [];
-    private readonly List<Wire.ChatDstInfoMsg> mutes = [];
-    private readonly List<Wire.ChatReportPlayerMsg> reports = [];
+    private readonly List<ChatFriendInviteMsg> requests = [];
+    private readonly List<ChatDstInfoMsg> blocks = [];
+    private readonly List<ChatDstInfoMsg> mutes = [];
+    private readonly List<ChatReportPlayerMsg> reports = [];
     private readonly Dictionary<string, Channel> channels = new(StringComparer.Ordinal) { [General] = new() };
     private readonly Dictionary<string, GameState> games = new(StringComparer.Ordinal);
     // The end of every online game as its history showed it, kept after a delete: what a game end credits.
     private readonly Dictionary<string, GameEnd> ends = new(StringComparer.Ordinal);
     // The scores of every finished game, kept after a delete, for the cards' counters.
     private readonly Dictionary<string, (string src, string dst, int srcScore, int dstScore)> results = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Wire.IMInboxMessage>> inboxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<IMInboxMessage>> inboxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> levels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> lastOnline = new(StringComparer.Ordinal);
     private readonly Queue<string> log = new();
@@ -85,7 +85,7 @@ public sealed partial class ChatRelay
     }
 
     /// <summary>The board's plan the games' rules follow: each tile's kind of text (the game's own plan unless a test sets another before its games).</summary>
-    public IReadOnlyList<InGameMsgs.GameMsgType?> Board { get; set; } = BoardTexts.Plan;
+    public IReadOnlyList<TileText?> Board { get; set; } = BoardPlan.Tiles;
 
     /// <summary>What the journals' game ends credit.</summary>
     public GameCredits Credits { get; }
@@ -114,13 +114,13 @@ public sealed partial class ChatRelay
     private sealed class Channel
     {
         public readonly List<Session> Members = [];
-        public readonly List<Wire.ChatChannelTextMsg> Texts = [];
+        public readonly List<ChatChannelTextMsg> Texts = [];
     }
 
-    private sealed class GameState(Wire.ChatGameCreateMsg record, IReadOnlyList<InGameMsgs.GameMsgType?> board)
+    private sealed class GameState(ChatGameCreateMsg record, IReadOnlyList<TileText?> board)
     {
-        public readonly Wire.ChatGameCreateMsg Record = record;
-        public readonly List<Wire.ChatGameTextMsg> History = [];
+        public readonly ChatGameCreateMsg Record = record;
+        public readonly List<ChatGameTextMsg> History = [];
         public readonly List<string> Finishes = [];
         public readonly List<RelayGift> Gifts = [];
         public readonly GameRules Rules = new(board);
@@ -133,7 +133,7 @@ public sealed partial class ChatRelay
         // The owner's side is 0, the invitee's 1.
         public int Side(string id) => id == Owner ? 0 : 1;
 
-        public void Keep(Wire.ChatGameTextMsg record, long sent)
+        public void Keep(ChatGameTextMsg record, long sent)
         {
             History.Add(record);
             if (Has(record.src!)) Rules.Kept(Side(record.src!), record.msg!, sent);
@@ -201,7 +201,7 @@ public sealed partial class ChatRelay
             foreach (var (id, channel) in channels)
                 if (channel.Members.Remove(session))
                 {
-                    var left = Out("ChatChannelLeaveMsg", new Wire.ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
+                    var left = Out("ChatChannelLeaveMsg", new ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
                     foreach (var member in channel.Members) Queue(member, left);
                 }
             // A newer connection of the same player keeps it online.
@@ -224,7 +224,7 @@ public sealed partial class ChatRelay
     {
         byte[]? status = null;
         foreach (var friend in FriendIds(id))
-            if (present.ContainsKey(friend)) Deliver(friend, status ??= Out("ChatFriendStatusMsg", new Wire.ChatFriendStatusMsg { time = Now(), src = id, online = online }));
+            if (present.ContainsKey(friend)) Deliver(friend, status ??= Out("ChatFriendStatusMsg", new ChatFriendStatusMsg { time = Now(), src = id, online = online }));
     }
 
     private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Accounts.LastSeen(id);
@@ -268,7 +268,7 @@ public sealed partial class ChatRelay
 
     // A card's JSON, written once for a text's frame and its row: the thread's own buffer, good
     // until the thread writes the next card.
-    private static ReadOnlyMemory<byte> CardJson(Wire.ChatUserInfo card)
+    private static ReadOnlyMemory<byte> CardJson(ChatUserInfo card)
     {
         var buffer = cardBuffer ??= new ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
@@ -311,11 +311,11 @@ public sealed partial class ChatRelay
 
     private bool Known(string? id) => !string.IsNullOrEmpty(id) && server.Accounts.Has(id);
 
-    private Wire.ChatUserInfo Card(string id)
+    private ChatUserInfo Card(string id)
     {
         // A player whose account is gone keeps only its id; the card does not bring the profile back.
-        if (!Known(id)) return new Wire.ChatUserInfo { guid = id, name = "", relationship = "", avatar = "", products = [] };
-        var card = server.Accounts.Peek(id, p => new Wire.ChatUserInfo
+        if (!Known(id)) return new ChatUserInfo { guid = id, name = "", relationship = "", avatar = "", products = [] };
+        var card = server.Accounts.Peek(id, p => new ChatUserInfo
         {
             guid = id,
             name = p.PlayerName,
@@ -360,9 +360,9 @@ public sealed partial class ChatRelay
     }
 
     // A kept card for a player the server has since forgotten; else the present one.
-    private Wire.ChatUserInfo? CardOr(string? id, Wire.ChatUserInfo? kept) => Known(id) ? Card(id!) : kept;
+    private ChatUserInfo? CardOr(string? id, ChatUserInfo? kept) => Known(id) ? Card(id!) : kept;
 
-    private Wire.ChatWelcomeMsg Snapshot(string id) => new()
+    private ChatWelcomeMsg Snapshot(string id) => new()
     {
         time = Now(),
         src = id,
@@ -371,27 +371,27 @@ public sealed partial class ChatRelay
         messages = TextsOf(id).Select(WithCard).ToList(),
         channels = channels.Keys.ToList(),
         // A request from a player this one has blocked was never delivered, so it stays out here too.
-        friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new Wire.ChatFriendInviteMsg
+        friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new ChatFriendInviteMsg
         { time = r.time, src = r.src, dst = r.dst, msg = r.msg, srcInfo = CardOr(r.src, r.srcInfo) }).ToList(),
-        blocks = blocks.Where(b => b.src == id).Select(b => WithCard(b)).ToList(),
+        blocks = blocks.Where(b => b.src == id).Select(WithCard<ChatBlockMsg>).ToList(),
         inboxMessages = inboxes.TryGetValue(id, out var inbox) ? inbox.Select(Copy).ToList() : [],
-        mutes = mutes.Where(m => m.src == id).Select(m => WithCard(m)).ToList(),
+        mutes = mutes.Where(m => m.src == id).Select(WithCard<ChatMuteMsg>).ToList(),
         createdGames = games.Values.Where(g => g.Owner == id).Select(g => GameRecord(g)).ToList(),
         invitedGames = games.Values.Where(g => g.Invitee == id).Select(g => GameRecord(g)).ToList(),
     };
 
-    private Wire.ChatPrivateTextMsg WithCard(StoredText kept)
+    private ChatPrivateTextMsg WithCard(StoredText kept)
     {
         var t = kept.Text;
         return new() { time = t.time, src = t.src, dst = t.dst, msg = t.msg, readed = t.readed, payload = t.payload, srcInfo = Known(t.src) ? Card(t.src!) : KeptCard(kept) };
     }
 
-    private Wire.ChatDstInfoMsg WithCard(Wire.ChatDstInfoMsg b) => new() { time = b.time, src = b.src, dst = b.dst, dstInfo = CardOr(b.dst, b.dstInfo) };
+    private T WithCard<T>(ChatDstInfoMsg b) where T : ChatDstInfoMsg, new() => new() { time = b.time, src = b.src, dst = b.dst, dstInfo = CardOr(b.dst, b.dstInfo) };
 
-    private static Wire.IMInboxMessage Copy(Wire.IMInboxMessage m) => new()
+    private static IMInboxMessage Copy(IMInboxMessage m) => new()
     { createTime = m.createTime, subject = m.subject, description = m.description, detail = m.detail, iconUrl = m.iconUrl, readed = m.readed };
 
-    private Wire.ChatGameCreateMsg GameRecord(GameState g)
+    private ChatGameCreateMsg GameRecord(GameState g)
     {
         var r = g.Record;
         return new()
@@ -402,13 +402,13 @@ public sealed partial class ChatRelay
         };
     }
 
-    private Wire.ChatGameWelcomeMsg GameWelcome(GameState g) => new()
+    private ChatGameWelcomeMsg GameWelcome(GameState g) => new()
     {
         time = Now(),
         src = g.Owner,
         dst = g.Invitee,
         gameId = g.Record.gameId,
-        messages = g.History.Select(t => new Wire.ChatGameTextMsg { time = t.time, src = t.src, gameId = t.gameId, msg = t.msg, srcInfo = CardOr(t.src, null) }).ToList(),
+        messages = g.History.Select(t => new ChatGameTextMsg { time = t.time, src = t.src, gameId = t.gameId, msg = t.msg, srcInfo = CardOr(t.src, null) }).ToList(),
         srcInfo = Card(g.Owner),
         dstInfo = Card(g.Invitee),
     };

@@ -1,5 +1,3 @@
-using Kinfold.Engine;
-
 namespace Kinfold.Server;
 
 /// <summary>
@@ -11,12 +9,12 @@ namespace Kinfold.Server;
 /// </summary>
 public static class DemoWorld
 {
-    public const string PlayerId = SocialDemo.PlayerId;
+    public const string PlayerId = DemoPlayer.Id;
 
     /// <summary>A demo player: card, level, and whether the relay keeps it online without a connection.</summary>
     public sealed record Player(string Id, string Name, string Avatar, string Relationship, int Stars, int Gems, double Progress, int Level, bool Online);
 
-    public static readonly Player Me = new(PlayerId, SocialDemo.PlayerName, "Fox_01", "Mother", SocialDemo.Stars, SocialDemo.Gems, SocialDemo.Progress, 12, false);
+    public static readonly Player Me = new(PlayerId, DemoPlayer.Name, "Fox_01", "Mother", DemoPlayer.Stars, DemoPlayer.Gems, DemoPlayer.Progress, 12, false);
 
     // The friends, in the order of the game states they show on their rows.
     public static readonly Player Rosa = new("demo-rosa", "Grandma Rosa", "Owl_01", "Grandmother", 86, 1250, 0.81, 18, true);
@@ -131,7 +129,7 @@ public static class DemoWorld
     // The asset picture served at the path; "" (the default icon) when it is not found.
     private static string Serve(KinfoldServer server, string path, string asset)
     {
-        var root = Resources.AssetsRoot;
+        var root = ServerAssets.Root;
         var file = root == null ? null : Path.Combine(root, asset);
         if (file == null || !File.Exists(file))
         {
@@ -168,7 +166,7 @@ public sealed partial class ChatRelay
     public void SeedRequest(string src, string dst, string msg, long time) => Change(() =>
     {
         RequireKnown(src, dst);
-        var request = new Wire.ChatFriendInviteMsg { time = time, src = src, dst = dst, msg = msg, srcInfo = Card(src) };
+        var request = new ChatFriendInviteMsg { time = time, src = src, dst = dst, msg = msg, srcInfo = Card(src) };
         requests.Add(request);
         KeepRequest(request);
     });
@@ -177,7 +175,7 @@ public sealed partial class ChatRelay
     public void SeedMark(string src, string dst, bool blocked, long time) => Change(() =>
     {
         RequireKnown(src, dst);
-        var mark = new Wire.ChatDstInfoMsg { time = time, src = src, dst = dst, dstInfo = Card(dst) };
+        var mark = new ChatDstInfoMsg { time = time, src = src, dst = dst, dstInfo = Card(dst) };
         (blocked ? blocks : mutes).Add(mark);
         KeepMark(blocked ? blocks : mutes, mark);
     });
@@ -186,7 +184,7 @@ public sealed partial class ChatRelay
     public void SeedText(string src, string dst, string msg, long time, bool read) => Change(() =>
     {
         RequireKnown(src, dst);
-        var text = new StoredText(new Wire.ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
+        var text = new StoredText(new ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
         AddText(text);
         KeepText(text);
         LetGoOfCard(text);
@@ -197,7 +195,7 @@ public sealed partial class ChatRelay
     {
         RequireKnown(src, src);
         if (!channels.TryGetValue(channelId, out var channel)) channels[channelId] = channel = new Channel();
-        var text = new Wire.ChatChannelTextMsg { time = time, src = src, channelId = channelId, msg = msg, srcInfo = Card(src) };
+        var text = new ChatChannelTextMsg { time = time, src = src, channelId = channelId, msg = msg, srcInfo = Card(src) };
         channel.Texts.Add(text);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
         KeepChannelText(text);
@@ -238,7 +236,7 @@ public sealed partial class ChatRelay
             while (all.Contains(time)) time++;
             lastInboxTime = Math.Max(lastInboxTime, time);
             if (!inboxes.TryGetValue(id, out var inbox)) inboxes[id] = inbox = [];
-            var message = new Wire.IMInboxMessage { createTime = time, subject = subject, description = description, detail = detail, iconUrl = iconUrl, readed = read };
+            var message = new IMInboxMessage { createTime = time, subject = subject, description = description, detail = detail, iconUrl = iconUrl, readed = read };
             inbox.Add(message);
             KeepCounter("inbox", lastInboxTime);
             KeepInbox(id, message);

@@ -51,7 +51,7 @@ internal static class AccountPages
     {
         Check(r, false, "guid", "key");
         string guid = r.Field("guid")!, key = r.Field("key")!;
-        if (!Profile.IsSafePlayerId(guid, out _)) throw Errors.Refusal("Invalid player id");
+        if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
         if (!Sessions.IsKey(key)) throw Errors.Refusal("Invalid key");
         var token = server.Sessions.Open(guid, key, r.Field("token"), mayClaim: !server.Accounts.WasRemoved(guid));
         if (token == null)
@@ -93,7 +93,7 @@ internal static class AccountPages
     {
         Check(r, false, "email", "password");
         string guid = player.Id, email = r.Field("email")!, password = r.Field("password")!;
-        if (!Profile.IsSafePlayerId(guid, out _)) throw Errors.Refusal("Invalid player id");
+        if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
         if (!IsBareAddress(email)) throw Errors.Refusal("Invalid email address");
         if (!IsValidPassword(password)) throw Errors.Refusal("The password does not meet the rules");
         server.Accounts.Seen(guid);

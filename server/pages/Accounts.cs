@@ -59,13 +59,13 @@ public sealed partial class Accounts
     private readonly Dictionary<string, string> keptJson = new(StringComparer.Ordinal);
     // Players whose account was deleted: a chat connection still open under the old id must not bring it back.
     private readonly HashSet<string> removed = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Profile.Action>> received = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ProfileAction>> received = new(StringComparer.Ordinal);
     private readonly List<ServerRun> runs = [];
     // Per player: Unix ms of the last request or chat frame that came from them.
     private readonly Dictionary<string, long> lastSeen = new(StringComparer.Ordinal);
     // Per player: the (type, client date) of every record applied, and those records in order.
     private readonly Dictionary<string, HashSet<(string type, long date)>> appliedKeys = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Profile.Action>> applied = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ProfileAction>> applied = new(StringComparer.Ordinal);
     private long appliedSeq;
 
     internal Accounts(ServerStore store)
@@ -112,13 +112,13 @@ public sealed partial class Accounts
     }
 
     /// <summary>The records the player's uploads delivered, in order of arrival (this run's newest thousand, for inspection).</summary>
-    public Profile.Action[] Received(string id)
+    public ProfileAction[] Received(string id)
     {
         lock (gate) return received.TryGetValue(id, out var l) ? l.ToArray() : [];
     }
 
     /// <summary>Every record applied to the player's profile, each once, in order.</summary>
-    public Profile.Action[] Applied(string id)
+    public ProfileAction[] Applied(string id)
     {
         lock (gate) return applied.TryGetValue(id, out var l) ? l.ToArray() : [];
     }
@@ -127,7 +127,7 @@ public sealed partial class Accounts
     /// True the first time the player's record (same type and client date) is seen, and then
     /// counted as applied; false for a record applied before.
     /// </summary>
-    internal bool FirstTime(string id, Profile.Action record) => store.Change(() =>
+    internal bool FirstTime(string id, ProfileAction record) => store.Change(() =>
     {
         if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
         if (!keys.Add((record.GetType().Name, record.ClientDate))) return false;
@@ -212,7 +212,7 @@ public sealed partial class Accounts
     // The newest records kept per player for inspection: a server that runs for months keeps no more.
     private const int KeptReceived = 1000;
 
-    internal void AddReceived(string id, IEnumerable<Profile.Action> records)
+    internal void AddReceived(string id, IEnumerable<ProfileAction> records)
     {
         lock (gate)
         {
@@ -252,7 +252,7 @@ public sealed partial class Accounts
             {
                 appliedSeq = Math.Max(appliedSeq, seq);
                 using var reader = new BinaryReader(new MemoryStream(bytes));
-                if (Profile.ReadRecord(reader) is not { } record) continue;
+                if (ProfileAction.ReadRecord(reader) is not { } record) continue;
                 if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
                 keys.Add((record.GetType().Name, record.ClientDate));
                 if (!applied.TryGetValue(id, out var l)) applied[id] = l = [];

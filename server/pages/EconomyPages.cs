@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Kinfold.Engine;
-using OrvaStandardExt.Utiles;
 
 namespace Kinfold.Server;
 
@@ -42,7 +40,7 @@ public sealed class Economy
     public static readonly IReadOnlyList<int> DailyRewardGems = [5, 10, 15, 20, 25, 30, 40, 50];
 
     /// <summary>The catalogue as "GetProducts.jsp" answers it, in file order.</summary>
-    public List<Profile.Product> Products { get; } = new();
+    public List<ServerAssets.Product> Products { get; } = new();
 
     /// <summary>The variables "GetConfig.jsp" publishes, in order; tests change them.</summary>
     public List<KeyValuePair<string, string>> Variables { get; } =
@@ -128,17 +126,10 @@ internal static class EconomyPages
 
     private static void LoadCatalogue(KinfoldServer server)
     {
-        var root = Resources.AssetsRoot;
-        var path = root == null ? null : Path.Combine(root, ProductsCache.DATA_NAME + DataAssetFiles.Extension);
-        if (path == null || !File.Exists(path))
+        var products = ServerAssets.Catalogue(out var why);
+        if (why.Length > 0) server.Note("economy: " + why + "; the catalogue is empty");
+        foreach (var p in products)
         {
-            server.Note("economy: no ProductsCache.asset found; the catalogue is empty");
-            return;
-        }
-        var cache = DataAssetFiles.Parse<ProductsCache>(File.ReadAllText(path), ProductsCache.DATA_NAME);
-        foreach (var p in cache?.Products ?? [])
-        {
-            if (p == null || string.IsNullOrEmpty(p.Id)) continue;
             server.Economy.Products.Add(p);
             server.Accounts.Prices.TryAdd(p.Id, p.Cost);
         }
@@ -146,7 +137,7 @@ internal static class EconomyPages
 
     private static void AddDemoPictures(KinfoldServer server)
     {
-        var root = Resources.AssetsRoot;
+        var root = ServerAssets.Root;
         var list = new List<string>();
         foreach (var name in DemoPictures)
         {
@@ -166,7 +157,7 @@ internal static class EconomyPages
     private static PageReply GetProducts(KinfoldServer server, PageRequest r, Player player)
     {
         Products.Require(r, "bundle");
-        var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, productType = (int)p.productType });
+        var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, p.productType });
         var owned = server.Accounts.With(player.Id, p => p.OwnedProducts.ToList());
         return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products) + ",\"Owned\":" + JsonSerializer.Serialize(owned) + ",\"Error\":\"\"}");
     }
@@ -195,7 +186,7 @@ internal static class EconomyPages
     /// Applies one of the economy's records to the player's profile (under the accounts' lock);
     /// false for a record of another kind.
     /// </summary>
-    public static bool Apply(KinfoldServer server, ServerProfile p, Profile.Action record)
+    public static bool Apply(KinfoldServer server, ServerProfile p, ProfileAction record)
     {
         switch (record)
         {
@@ -204,8 +195,8 @@ internal static class EconomyPages
                 // No receipt can be checked here: a store purchase grants nothing.
                 server.Note("economy: store purchase of " + a.ProductId + " by " + p.PlayerId + " not granted (receipt not checked)");
                 return true;
-            case Profile.ClaimAchievementAction a: ClaimAchievement(server, p, a.id); return true;
-            case Profile.ClaimDailyRewardAction a: ClaimDaily(server, p, a.day); return true;
+            case ClaimAchievementAction a: ClaimAchievement(server, p, a.id); return true;
+            case ClaimDailyRewardAction a: ClaimDaily(server, p, a.day); return true;
             default: return false;
         }
     }

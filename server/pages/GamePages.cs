@@ -28,15 +28,15 @@ internal static class GamePages
         if (file != null && file.FileName != "actions.dat") throw Errors.Refusal("Unexpected file " + file.FileName);
 
         // Read the whole journal before applying any of it: a damaged one changes nothing.
-        var records = new List<Profile.Action>();
+        var records = new List<ProfileAction>();
         if (file != null)
         {
             using var stream = new MemoryStream(file.Data);
             using var reader = new BinaryReader(stream);
             while (stream.Position < stream.Length)
             {
-                Profile.Action? record;
-                try { record = Profile.ReadRecord(reader); }
+                ProfileAction? record;
+                try { record = ProfileAction.ReadRecord(reader); }
                 catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException or IOException)
                 {
                     throw Errors.Refusal("Unreadable actions at byte " + stream.Position);
@@ -61,7 +61,7 @@ internal static class GamePages
 
     // A sign-out in the journal ends the session of the token it came with, unless the device
     // signed in again after it (a later sign-in in the journal, or a token handed out since).
-    private static void SignedOut(KinfoldServer server, string id, string? token, List<Profile.Action> records)
+    private static void SignedOut(KinfoldServer server, string id, string? token, List<ProfileAction> records)
     {
         int last = records.FindLastIndex(a => a is LogoutAction);
         if (last < 0 || records.Skip(last + 1).Any(a => a is LoginAction)) return;
@@ -84,15 +84,15 @@ internal static class GamePages
         return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 
-    private static void Apply(KinfoldServer server, ServerProfile p, Profile.Action record)
+    private static void Apply(KinfoldServer server, ServerProfile p, ProfileAction record)
     {
         if (EconomyPages.Apply(server, p, record)) return;
         switch (record)
         {
-            case Profile.SetNameAction a: p.PlayerName = a.NewName ?? ""; break;
-            case Profile.SetAvatarAction a: p.Avatar = a.NewAvatar ?? ""; break;
-            case Profile.SetRelationShipAction a: p.RelationShip = a.NewRelation ?? ""; break;
-            case Profile.SetImageAction a:
+            case SetNameAction a: p.PlayerName = a.NewName ?? ""; break;
+            case SetAvatarAction a: p.Avatar = a.NewAvatar ?? ""; break;
+            case SetRelationShipAction a: p.RelationShip = a.NewRelation ?? ""; break;
+            case SetImageAction a:
                 var path = "/images/" + Uri.EscapeDataString(p.PlayerId) + ".jpg";
                 server.KeepFile(path, a.NewImage ?? [], "image/jpeg");
                 p.PlayerImageUrl = server.FileUrl(path);
@@ -105,11 +105,11 @@ internal static class GamePages
                 p.PushNotification = a.pushNotification;
                 if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;
                 break;
-            case Profile.ReportAchievmentProgressAction a: Achievement(p, a.Id).Progress = a.Progress; break;
-            case Profile.JoinEventAction a:
+            case ReportAchievmentProgressAction a: Achievement(p, a.Id).Progress = a.Progress; break;
+            case JoinEventAction a:
                 if (!p.JoinedEvents.Contains(a.eventId)) p.JoinedEvents.Add(a.eventId);
                 break;
-            case Profile.LeaveEventAction a: p.JoinedEvents.Remove(a.eventId); break;
+            case LeaveEventAction a: p.JoinedEvents.Remove(a.eventId); break;
         }
     }
 

@@ -51,7 +51,7 @@ internal static class SocialPages
         var ids = server.Accounts.PlayerIds;
         if (!ids.Contains(self)) ids = [.. ids, self];
         var ranked = server.Relay.Cards(ids)
-            .Select(c => new Wire.PlayerScore
+            .Select(c => new PlayerScore
             {
                 guid = c.guid, name = c.name, avatar = c.avatar, countryCode = "", score = Score(c.stars, c.gems),
                 stars = c.stars, gems = c.gems, progress = c.progress,
@@ -69,13 +69,4 @@ internal static class SocialPages
         };
         return PageReply.Json(JsonSerializer.Serialize(reply, Wire.Options));
     }
-
-#pragma warning disable IDE1006
-    private sealed class LeaderboardReply
-    {
-        public int globalRank;
-        public List<Wire.PlayerScore>? global;
-        public Wire.PlayerScore? player;
-    }
-#pragma warning restore IDE1006
 }

@@ -280,20 +280,20 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     }
 
     /// <summary>Every record of the player's journal files (the current one and any waiting upload), read with the game's reader.</summary>
-    private static List<Profile.Action> JournalRecords(DirectoryInfo folder, string id)
+    private static List<ProfileAction> JournalRecords(DirectoryInfo folder, string id)
     {
-        var records = new List<Profile.Action>();
+        var records = new List<ProfileAction>();
         foreach (var file in new DirectoryInfo(Path.Combine(folder.FullName, "data")).GetFiles(id + ".actions*"))
         {
             using var stream = file.OpenRead();
             using var reader = new BinaryReader(stream);
             while (stream.Position < stream.Length)
-                records.Add(Profile.ReadRecord(reader) ?? throw new InvalidDataException($"unknown record in {file.Name} at {stream.Position}"));
+                records.Add(ProfileAction.ReadRecord(reader) ?? throw new InvalidDataException($"unknown record in {file.Name} at {stream.Position}"));
         }
         return records;
     }
 
-    private static void AssertGameRecords(IEnumerable<Profile.Action> records, bool won, string where)
+    private static void AssertGameRecords(IEnumerable<ProfileAction> records, bool won, string where)
     {
         var list = records.ToList();
         Assert.True(list.OfType<GameStartAction>().Count(s => s.Name == "Multiplayer") == 1, $"not one online game start in {where}");

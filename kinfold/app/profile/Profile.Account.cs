@@ -182,7 +182,7 @@ public partial class Profile
     public void SignOut()
     {
         Log.Info("SignOut");
-        Add(new LogoutAction { ClientDate = Action.UnixTimeNow });
+        Add(new LogoutAction { ClientDate = ProfileAction.UnixTimeNow });
         IsLoggedIn = false;
         ForgetCredentials();
         if (ConfigFile.OFFLINE) SignedOutHere(Id);
@@ -427,7 +427,7 @@ public partial class Profile
             if (unsent) Log.Info("Sign-in snapshot: the player's own settings stay until the server has their records");
             SaveSnapshot(reply!.Profile!, unsent ? TakenValues.Unsent : null);
             if (reply.GameEvents != null) Events = reply.GameEvents;
-            if (kind == LoginType.email) Add(new LoginAction { ClientDate = Action.UnixTimeNow });
+            if (kind == LoginType.email) Add(new LoginAction { ClientDate = ProfileAction.UnixTimeNow });
             Save();
         }
         catch (Exception e)
@@ -655,7 +655,7 @@ public class CheckVerifyReply
             || !long.TryParse(expireTime, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms)
             || ms < -62135596800000L || ms > 253402300799999L)
             return false;
-        local = Profile.Action.FromUnixTime(ms);
+        local = ProfileAction.FromUnixTime(ms);
         return true;
     }
 }

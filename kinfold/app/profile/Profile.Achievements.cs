@@ -107,7 +107,7 @@ public partial class Profile
         XP += row.xp;
         if (GamesService.IsAuthenticated)
             GamesService.ReportProgress(row.androidID, progress, ok => Log.Info("Achievement Unlocked -- Status : " + (ok ? "True" : "False")));
-        Add(new ReportAchievmentProgressAction { ClientDate = Action.UnixTimeNow, Id = id, Progress = progress });
+        Add(new ReportAchievmentProgressAction { ClientDate = ProfileAction.UnixTimeNow, Id = id, Progress = progress });
         Analytics.LogEvent("AchievementUnlocked", ("id", id));
     }
 
@@ -118,7 +118,7 @@ public partial class Profile
     public static void ClaimAchievement(string id, int reward)
     {
         GenericCallBack.OnElectronsRewarded?.Invoke(reward);
-        Add(new ClaimAchievementAction { ClientDate = Action.UnixTimeNow, id = id, reward = reward });
+        Add(new ClaimAchievementAction { ClientDate = ProfileAction.UnixTimeNow, id = id, reward = reward });
         Analytics.LogEvent("AchievementClaimed", ("id", id), ("reward", reward));
     }
 
@@ -133,14 +133,14 @@ public partial class Profile
         JoinedEvents ??= new List<int>();
         if (JoinedEvents.Contains(eventId)) return;
         JoinedEvents.Add(eventId);
-        Add(new JoinEventAction { ClientDate = Action.UnixTimeNow, eventId = eventId });
+        Add(new JoinEventAction { ClientDate = ProfileAction.UnixTimeNow, eventId = eventId });
     }
 
     /// <summary>Leaves a joined event the server published; anything else is ignored.</summary>
     public static void LeaveEvent(int eventId)
     {
         if (!IsPublishedEvent(eventId) || JoinedEvents == null || !JoinedEvents.Remove(eventId)) return;
-        Add(new LeaveEventAction { ClientDate = Action.UnixTimeNow, eventId = eventId });
+        Add(new LeaveEventAction { ClientDate = ProfileAction.UnixTimeNow, eventId = eventId });
     }
 
     /// <summary>The first published event not joined yet, or null.</summary>

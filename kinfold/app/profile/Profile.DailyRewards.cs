@@ -53,7 +53,7 @@ public partial class Profile
     public static void ClaimDailyReward()
     {
         long today = Today;
-        Add(new ClaimDailyRewardAction { ClientDate = Action.UnixTimeNow, day = (int)today });
+        Add(new ClaimDailyRewardAction { ClientDate = ProfileAction.UnixTimeNow, day = (int)today });
         LastClaimedDay = today;
     }
 }

@@ -43,7 +43,7 @@ public partial class Profile
     {
         Add(new DeviceInfoActionV2
         {
-            ClientDate = Action.UnixTimeNow,
+            ClientDate = ProfileAction.UnixTimeNow,
             advertisingTrackingEnabled = AdvertisingTrackingEnabled,
             advertisingIdentifier = AdvertisingIdentifier,
             deviceUniqueIdentifier = DeviceUniqueIdentifier,

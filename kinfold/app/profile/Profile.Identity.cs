@@ -8,7 +8,6 @@ public partial class Profile
     internal const string IdKey = "Id";
     internal const string EmailKey = "PlayerEmail";
     internal const string PasswordKey = "PlayerPassword";
-    private const int MaxIdLength = 128;
 
     private static string? userToken;
 
@@ -63,25 +62,8 @@ public partial class Profile
     /// <summary>The most UTF-8 bytes an id may have so that every file named after it fits.</summary>
     internal static int MaxIdBytes => MaxFileNameBytes - LongestSuffixBytes;
 
-    /// <summary>
-    /// Whether an id can name the player's files: not empty, at most 128 characters and short
-    /// enough in UTF-8 for every file name built from it, not "." or "..", whole characters only
-    /// (an unpaired surrogate would become U+FFFD on disk and share another id's files), and free of
-    /// path separators, control characters and characters file names cannot hold.
-    /// </summary>
-    public static bool IsSafePlayerId(string? id, out string reason)
-    {
-        reason = "";
-        if (string.IsNullOrEmpty(id)) reason = "empty";
-        else if (id.Length > MaxIdLength) reason = "longer than " + MaxIdLength + " characters";
-        else if (Utf16.HasUnpairedSurrogate(id)) reason = "contains an unpaired surrogate";
-        else if (System.Text.Encoding.UTF8.GetByteCount(id) > MaxIdBytes) reason = "longer than " + MaxIdBytes + " bytes";
-        else if (id is "." or "..") reason = "a relative folder name";
-        else if (id.IndexOfAny(['/', '\\']) >= 0) reason = "contains a path separator";
-        else if (id.Any(char.IsControl)) reason = "contains a control character";
-        else if (id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) reason = "contains a character invalid in file names";
-        return reason.Length == 0;
-    }
+    /// <summary>Whether an id can name the player's files (<see cref="PlayerIds.IsSafe"/>, the rule the server holds ids to too).</summary>
+    public static bool IsSafePlayerId(string? id, out string reason) => PlayerIds.IsSafe(id, out reason);
 
     /// <summary>
     /// The path of a player's file in the data folder. An id that cannot name a file is refused here

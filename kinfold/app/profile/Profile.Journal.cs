@@ -20,7 +20,7 @@ public partial class Profile
     // so an Add on the game thread never waits for the disk. Everything below is guarded by it.
     private static readonly object flushGate = new();
     private static readonly HashSet<string> checkedJournals = new(StringComparer.Ordinal);
-    private static List<Action> spare = new();
+    private static List<ProfileAction> spare = new();
     private static readonly MemoryStream recordBuffer = new();
     private static readonly BinaryWriter recordWriter = new(recordBuffer, new UTF8Encoding(false), true);
     private static bool lastFlushFailed;
@@ -29,15 +29,15 @@ public partial class Profile
     /// The journal's queue: first in, first out. A flush takes the whole queue out in one swap and
     /// puts back, in front of what came meanwhile, whatever it could not write.
     /// </summary>
-    public sealed class ActionQueue : IEnumerable<Action>
+    public sealed class ActionQueue : IEnumerable<ProfileAction>
     {
-        private List<Action> items = new();
+        private List<ProfileAction> items = new();
         // Counts the clears, so a flush does not put back records that were dropped while it wrote.
         private int generation;
 
         public int Count => items.Count;
 
-        public void Enqueue(Action record) => items.Add(record);
+        public void Enqueue(ProfileAction record) => items.Add(record);
 
         public void Clear()
         {
@@ -46,7 +46,7 @@ public partial class Profile
         }
 
         /// <summary>Swaps every queued record into the empty <paramref name="into"/>; returns the generation to put back with.</summary>
-        internal int TakeAll(ref List<Action> into)
+        internal int TakeAll(ref List<ProfileAction> into)
         {
             (items, into) = (into, items);
             return generation;
@@ -56,7 +56,7 @@ public partial class Profile
         /// Puts <paramref name="unwritten"/> back in front of the queue, unless it was cleared since;
         /// returns a list the caller may reuse once it has emptied it.
         /// </summary>
-        internal List<Action> PutBack(List<Action> unwritten, int takenGeneration)
+        internal List<ProfileAction> PutBack(List<ProfileAction> unwritten, int takenGeneration)
         {
             if (takenGeneration != generation) return unwritten;
             unwritten.AddRange(items);
@@ -64,8 +64,8 @@ public partial class Profile
             return unwritten;
         }
 
-        public List<Action>.Enumerator GetEnumerator() => items.GetEnumerator();
-        IEnumerator<Action> IEnumerable<Action>.GetEnumerator() => GetEnumerator();
+        public List<ProfileAction>.Enumerator GetEnumerator() => items.GetEnumerator();
+        IEnumerator<ProfileAction> IEnumerable<ProfileAction>.GetEnumerator() => GetEnumerator();
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
@@ -81,7 +81,7 @@ public partial class Profile
     internal static string JournalPath(string id) => PlayerFilePath(id, ".actions");
 
     /// <summary>Queues a record; the writer appends it within one pass.</summary>
-    public static void Add(Action ac)
+    public static void Add(ProfileAction ac)
     {
         if (ac == null) return;
         lock (Actions) Actions.Enqueue(ac);
@@ -125,7 +125,7 @@ public partial class Profile
 
     // Writes the records in order; done counts those that have left the queue (written, or dropped
     // as unwritable), kept up to date record by record should anything throw.
-    private static void WriteBatch(List<Action> records, string actionsFile, ref int done)
+    private static void WriteBatch(List<ProfileAction> records, string actionsFile, ref int done)
     {
         FileStream file;
         try
@@ -196,7 +196,7 @@ public partial class Profile
     private const int RunBytes = 64 * 1024;
 
     /// <summary>Serialises records from <paramref name="from"/> into recordBuffer, up to a run's size; returns where the run ends.</summary>
-    private static int SerializeRun(List<Action> records, int from)
+    private static int SerializeRun(List<ProfileAction> records, int from)
     {
         recordBuffer.SetLength(0);
         runSlices.Clear();
@@ -222,7 +222,7 @@ public partial class Profile
         return i;
     }
 
-    private static void LogSaved(List<Action> records, ref int logged, int upTo)
+    private static void LogSaved(List<ProfileAction> records, ref int logged, int upTo)
     {
         for (; logged < upTo; logged++) Log.Info("Save Action: " + records[logged]);
     }
@@ -357,7 +357,7 @@ public partial class Profile
         {
             try
             {
-                var record = ReadRecord(r);
+                var record = ProfileAction.ReadRecord(r);
                 if (record == null) break;
             }
             catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException)
@@ -367,6 +367,12 @@ public partial class Profile
             whole = stream.Position;
         }
         return whole;
+    }
+
+    /// <summary>The journal's clock, by the name the game's records have always used for it.</summary>
+    public static class Action
+    {
+        public static long UnixTimeNow => ProfileAction.UnixTimeNow;
     }
 
     /// <summary>
@@ -380,25 +386,13 @@ public partial class Profile
         bool signedOut = false;
         while (r.BaseStream.Position < r.BaseStream.Length)
         {
-            Action? record;
-            try { record = ReadRecord(r); }
+            ProfileAction? record;
+            try { record = ProfileAction.ReadRecord(r); }
             catch (Exception e) when (e is EndOfStreamException or FormatException or InvalidDataException) { break; }
             if (record == null) break;
             if (record is LogoutAction) signedOut = true;
             else if (record is LoginAction) signedOut = false;
         }
         return signedOut;
-    }
-
-    /// <summary>Reads one record, or null when its type name is not one of the journal's.</summary>
-    public static Action? ReadRecord(BinaryReader r)
-    {
-        long start = r.BaseStream.Position;
-        string name = r.ReadText();
-        if (!Action.Factories.TryGetValue(name, out var make)) return null;
-        r.BaseStream.Position = start;
-        var record = make();
-        record.Read(r, 1f);
-        return record;
     }
 }

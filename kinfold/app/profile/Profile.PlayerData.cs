@@ -129,7 +129,7 @@ public partial class Profile
     private static void ChangeName(string name)
     {
         SetString(PlayerNameKey, name, true);
-        Add(new SetNameAction { ClientDate = Action.UnixTimeNow, NewName = name });
+        Add(new SetNameAction { ClientDate = ProfileAction.UnixTimeNow, NewName = name });
         GenericCallBack.OnPlayerNameChanged?.Invoke();
         Upload();
     }
@@ -152,7 +152,7 @@ public partial class Profile
     public static void SetAvatar(string avatar)
     {
         SetString(PlayerAvatarKey, avatar, true);
-        Add(new SetAvatarAction { ClientDate = Action.UnixTimeNow, NewAvatar = avatar });
+        Add(new SetAvatarAction { ClientDate = ProfileAction.UnixTimeNow, NewAvatar = avatar });
         GenericCallBack.OnPlayerAvatarChanged?.Invoke();
     }
 
@@ -279,7 +279,7 @@ public partial class Profile
     /// <summary>Journals the picture's bytes, writes them as the picture file and announces it.</summary>
     public static void SetImage(byte[] image)
     {
-        var action = new SetImageAction { ClientDate = Action.UnixTimeNow, NewImage = image };
+        var action = new SetImageAction { ClientDate = ProfileAction.UnixTimeNow, NewImage = image };
         playerImage = null;
         playerImageSprite = null;
         pictureWrite++;
@@ -301,7 +301,7 @@ public partial class Profile
     {
         if (string.Equals(relation, Relationship, StringComparison.Ordinal)) return;
         Relationship = relation;
-        Add(new SetRelationShipAction { ClientDate = Action.UnixTimeNow, NewRelation = relation });
+        Add(new SetRelationShipAction { ClientDate = ProfileAction.UnixTimeNow, NewRelation = relation });
         GenericCallBack.OnPlayerNameChanged?.Invoke();
         Upload();
     }
@@ -331,14 +331,14 @@ public partial class Profile
     /// <summary>The player's level; nothing assigns it yet, so it reads 0.</summary>
     public static int Level;
 
-    public static void GameStart(string name) => Add(new GameStartAction { ClientDate = Action.UnixTimeNow, Name = name });
+    public static void GameStart(string name) => Add(new GameStartAction { ClientDate = ProfileAction.UnixTimeNow, Name = name });
 
     /// <summary>Credits a multiplayer game's end (5 gems, and a star for a win) and journals it.</summary>
     public static void GameEnd(string name, bool won)
     {
         Gems += won ? WIN_GEMS : LOSE_GEMS;
         Stars += won ? WIN_STARS : LOSE_STARS;
-        Add(new GameEndAction { ClientDate = Action.UnixTimeNow, Name = name, won = won });
+        Add(new GameEndAction { ClientDate = ProfileAction.UnixTimeNow, Name = name, won = won });
     }
 
     // ---- settings ----------------------------------------------------------------------------
@@ -579,7 +579,7 @@ public partial class Profile
     {
         Add(new SettingsAction
         {
-            ClientDate = Action.UnixTimeNow,
+            ClientDate = ProfileAction.UnixTimeNow,
             language = Localization.CurrentLanguage.ToString(),
             backgroundMusic = BackgroundMusic,
             sfxMusic = SFXMusic,

@@ -71,7 +71,7 @@ public partial class Profile
     public static void BuyProduct(string productId, int cost)
     {
         Gems -= cost;
-        Add(new BuyProductAction { ClientDate = Action.UnixTimeNow, id = productId });
+        Add(new BuyProductAction { ClientDate = ProfileAction.UnixTimeNow, id = productId });
         OwnedProducts = [.. OwnedProducts, productId];
         GenericCallBack.OnBuyProductSuccess?.Invoke(productId);
         switch (ProductsLoader.Get(productId)?.productType)
@@ -83,5 +83,5 @@ public partial class Profile
 
     /// <summary>Journals a purchase made through the platform's store; the server checks the receipt.</summary>
     public static void Purchased(string productId, string userId, string reciept)
-        => Add(new PurchaseAction { ClientDate = Action.UnixTimeNow, ProductId = productId, UserId = userId, Reciept = reciept });
+        => Add(new PurchaseAction { ClientDate = ProfileAction.UnixTimeNow, ProductId = productId, UserId = userId, Reciept = reciept });
 }

@@ -396,7 +396,7 @@ public partial class Profile
         {
             if (reply.Profile != null) SaveSnapshot(reply.Profile, taken);
             if (reply.GameEvents != null) Events = reply.GameEvents;
-            LastUploadTime = Action.UnixTimeNow;
+            LastUploadTime = ProfileAction.UnixTimeNow;
             GenericCallBack.OnServerReply?.Invoke(reply);
             Save();
         }

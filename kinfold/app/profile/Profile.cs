@@ -59,7 +59,7 @@ public partial class Profile : GameBehaviour
     {
         Add(new ApplicationStartAction
         {
-            ClientDate = Action.UnixTimeNow,
+            ClientDate = ProfileAction.UnixTimeNow,
             Platform = Application.Platform.ToString(),
             Device = DeviceIdentity.DeviceName,
         });
@@ -71,7 +71,7 @@ public partial class Profile : GameBehaviour
     /// </summary>
     public static void ApplicationQuit()
     {
-        long now = Action.UnixTimeNow;
+        long now = ProfileAction.UnixTimeNow;
         var quit = new ApplicationQuitAction { ClientDate = now };
         QuitTime = now;
         Add(quit);

@@ -14,18 +14,9 @@ public partial class GameController
     // landing on a jump tile, the jump's target; after this device's go-to gift, the gift's square.
     private int? opponentWalkTo;
 
-    // Where the landing of the pawn on turn stands with its gift: none called for, called for by a
-    // gift or reward tile, a choice offered ("Tell me what you want"), the choice made, the gift
-    // given. The giver may take the turn once a landing has called for a gift.
-    private enum GiftStage { None, Called, Offered, Chosen, Given }
-    private GiftStage giftStage;
-    private bool giftOfReward;
-
-    // A throw of the game has been played: the favoured side and its throws are settled.
-    private bool throwSeen;
-
-    // The favoured side and its throws have been drawn: once a game.
-    private bool winnerSeen;
+    // Who may send which record when, and the giver's pass: the table the relay holds the game to
+    // too. This device adds what it alone sees: the walk's tile and the favoured side.
+    private readonly TurnTable turnTable = new();
 
     // Turn changes seen, so a gift is taken at most once per turn.
     private int turnChanges;
@@ -38,51 +29,28 @@ public partial class GameController
     /// </summary>
     internal string? Refusal(BaseAction action)
     {
-        int me = mutliplayerSite, other = OpponentSide;
+        if (turnTable.Break(OpponentSide, action.GetType().Name, Named(action), turn) is { } why) return why;
         switch (action)
         {
-            case NextTurnAction a:
-                if (a.turn == turn) return "the turn is already side " + Num(turn) + "'s";
-                if (turn == other) return null;
-                return giftStage != GiftStage.None ? null : "side " + Num(other) + " takes the turn out of turn";
-            case ThrowDiceAction a:
-                if (a.turn == me) return "a throw for this device's side";
-                return turn == other ? null : "a throw out of turn";
             case SetPlayerToLocationAction a:
-                int mover = a.turn == -1 ? turn : a.turn;
-                if (mover == me) return "a move of this device's pawn";
-                if (turn != other) return "a move out of turn";
                 if (a.noValidate) return "a move without its tile's effect";
                 if (opponentWalkTo is not { } to) return "a walk to tile " + Num(a.loc) + " that follows no throw";
                 return a.loc == to ? null : "a walk to tile " + Num(a.loc) + " where the throw leads to tile " + Num(to);
-            case SendGiftAction:
-            case SendGemsAction:
-                // The giver is the side not on turn; its gift goes to the pawn on turn, once a landing calls for it.
-                if (turn != me) return "a gift while side " + Num(other) + " is on turn";
-                return giftStage is GiftStage.Called or GiftStage.Chosen ? null : "a gift no landing calls for";
-            case SelectGiftAction:
-                if (turn != me) return "a gift while side " + Num(other) + " is on turn";
-                return giftStage == GiftStage.Called && giftOfReward ? null : "an offer no reward calls for";
-            case GiftLocationAction:
-                if (turn != me) return "a gift while side " + Num(other) + " is on turn";
-                return giftStage == GiftStage.Given && !giftOfReward ? null : "a go-to no gift calls for";
-            case GiftSelectedAction:
-                if (turn != other) return "a reward chosen out of turn";
-                return giftStage == GiftStage.Offered ? null : "a choice no offer asked for";
-            case UserAnswerAction:
-                return turn == me ? null : "an answer while side " + Num(other) + " is on turn";
-            case UserAnswerReplyAction:
-                return turn == other ? null : "a verdict while side " + Num(me) + " is on turn";
             case SetWinnerAction a:
-                if (iamtheowner) return "the favoured side from the side that does not own the game";
-                if (winnerSeen) return "the favoured side drawn a second time";
-                if (throwSeen) return "the favoured side once the game's throws have begun";
-                if (RelatedFavourite() is { } child && a.winner != child) return "the parent's side favoured over the child's";
-                return null;
+                return RelatedFavourite() is { } child && a.winner != child ? "the parent's side favoured over the child's" : null;
             default:
                 return null;
         }
     }
+
+    // The side a record names: a throw's or a walk's pawn, a turn change's new side; -1 for the rest.
+    private static int Named(BaseAction action) => action switch
+    {
+        NextTurnAction a => a.turn,
+        ThrowDiceAction a => a.turn,
+        SetPlayerToLocationAction a => a.turn,
+        _ => -1,
+    };
 
     /// <summary>
     /// Plays the part of a record that this device keeps in mind for the next ones; runs for every
@@ -90,16 +58,14 @@ public partial class GameController
     /// </summary>
     internal void Track(BaseAction action, bool fromOpponent)
     {
+        turnTable.Played(action.GetType().Name, Named(action));
         switch (action)
         {
             case NextTurnAction:
                 turnChanges++;
-                giftStage = GiftStage.None;
                 opponentWalkTo = null;
                 break;
             case ThrowDiceAction a:
-                throwSeen = true;
-                giftStage = GiftStage.None;
                 if (fromOpponent && a.turn is 0 or 1) opponentWalkTo = players[a.turn].playerLocation + a.value;
                 break;
             case SetPlayerToLocationAction a:
@@ -110,20 +76,7 @@ public partial class GameController
                 opponentWalkTo = next != a.loc ? next : null;
                 break;
             case GiftLocationAction a:
-                giftStage = GiftStage.None;
                 if (!fromOpponent) opponentWalkTo = a.loc;
-                break;
-            case SendGiftAction or SendGemsAction:
-                giftStage = GiftStage.Given;
-                break;
-            case SelectGiftAction:
-                giftStage = GiftStage.Offered;
-                break;
-            case GiftSelectedAction:
-                giftStage = GiftStage.Chosen;
-                break;
-            case SetWinnerAction:
-                winnerSeen = true;
                 break;
         }
     }
@@ -131,12 +84,8 @@ public partial class GameController
     // The walk of the pawn on turn: a landing with its tile's effect on a gift or reward tile calls for a gift.
     private void Landed(SetPlayerToLocationAction a)
     {
-        giftStage = GiftStage.None;
-        if (a.noValidate || a.loc < 0 || a.loc >= TileCount) return;
-        var info = tileManager?.GetTileForLocation(a.loc)?.info;
-        if (info == null || !info.HaveIndex || info.GameMsgType is not (InGameMsgs.GameMsgType.Gift or InGameMsgs.GameMsgType.Reward)) return;
-        giftStage = GiftStage.Called;
-        giftOfReward = info.GameMsgType == InGameMsgs.GameMsgType.Reward;
+        var info = a.loc >= 0 && a.loc < TileCount ? tileManager?.GetTileForLocation(a.loc)?.info : null;
+        turnTable.Landed(info is { HaveIndex: true } ? (TileText)(int)info.GameMsgType : null, !a.noValidate);
     }
 
     /// <summary>Checks a record of the other device and keeps its part in mind; false when it is refused.</summary>

@@ -7,22 +7,9 @@ namespace Kinfold;
 /// </summary>
 public static class BoardTexts
 {
-    public static readonly InGameMsgs.GameMsgType?[] Plan = BuildPlan();
+    /// <summary>The shared plan (<see cref="BoardPlan"/>) in the catalogue's own kinds, which have the same names and values.</summary>
+    public static readonly InGameMsgs.GameMsgType?[] Plan = BoardPlan.Tiles.Select(t => (InGameMsgs.GameMsgType?)t).ToArray();
 
     /// <summary>Each tile's <see cref="TileInfo.tileIndex"/>: its own index, or 0 for a tile without text.</summary>
     public static readonly int[] TileIds = Plan.Select((type, tile) => type == null ? 0 : tile).ToArray();
-
-    private static InGameMsgs.GameMsgType?[] BuildPlan()
-    {
-        const InGameMsgs.GameMsgType O = InGameMsgs.GameMsgType.Options, R = InGameMsgs.GameMsgType.Reward,
-            G = InGameMsgs.GameMsgType.Gift, P = InGameMsgs.GameMsgType.PlayAgain, B = InGameMsgs.GameMsgType.GotoStart,
-            S = InGameMsgs.GameMsgType.Slogan, M = InGameMsgs.GameMsgType.Moveto, F = InGameMsgs.GameMsgType.FreeText;
-        return new InGameMsgs.GameMsgType?[]
-        {
-            null, O, S, O, G, P, F, M, R, O, F,
-            null, O, S, G, O, M, null, R, O, P,
-            F, null, M, O, G, O, S, null, R, B,
-            F, O, S,
-        };
-    }
 }

@@ -52,7 +52,7 @@ public partial class SocialController
 
     /// <summary>Invites a friend to a new game; the game is listed when the server returns it with its id.</summary>
     public void SendCreateGame(string friendId, string message)
-        => Send(new ChatGameCreateMsg { time = Now, src = Profile.Id, dst = friendId }, nameof(ChatGameCreateMsg));
+        => Send(new OwnGameInvitation { time = Now, src = Profile.Id, dst = friendId }, nameof(ChatGameCreateMsg));
 
     public void SendAcceptGame(string gameId)
         => Send(new ChatGameAcceptMsg { time = Now, src = Profile.Id, gameId = gameId }, nameof(ChatGameAcceptMsg));

@@ -365,6 +365,7 @@ public partial class SocialController
         AvailableChatChannels = Present(snapshot.channels);
         FriendRequests = Present(snapshot.friendsInvites);
         AllInboxMessages = Present(snapshot.inboxMessages);
+        foreach (var m in AllInboxMessages) m?.FetchIcon();
         ChatBlockList = Present(snapshot.blocks);
         MuteList = Present(snapshot.mutes);
         CreatedGames = Present(snapshot.createdGames);
@@ -470,6 +471,7 @@ public partial class SocialController
 
     private void OnInboxMessage(IMInboxMessage message)
     {
+        message.FetchIcon();
         if (!AllInboxMessages.Any(m => m != null && m.createTime == message.createTime)) AllInboxMessages.Add(message);
         OnNotification?.Invoke();
         OnReceiveInboxMessage?.Invoke(message);

@@ -219,9 +219,13 @@ public class ChatRelayTests : ServerTest
         using var b = await ChatPeer.Connect(server, "b");
         int heard = b.Count;
         Assert.True(await a.Socket.SendAsync(frame));
-        Assert.True(ChatPeer.Wait(() => Relay.Log.Any(l => line.Length > 0 ? l == line : l.StartsWith(prefix, StringComparison.Ordinal))), string.Join("\n", Relay.Log));
+        bool Said(string l) => line.Length > 0 ? l == line : l.StartsWith(prefix, StringComparison.Ordinal);
+        Assert.True(ChatPeer.Wait(() => Relay.Log.Any(Said)), string.Join("\n", Relay.Log));
         await a.Send("ChatPrivateTextMsg", "{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"after\"}");
         Assert.Contains("\"msg\":\"after\"", b.Next("ChatPrivateTextMsg"));
+        // Logged once, and nothing else of the frame is: the refusal stops its handling where it is found.
+        Assert.Single(Relay.Log, Said);
+        Assert.Single(Relay.Log, l => l.StartsWith("refused", StringComparison.Ordinal) || l.StartsWith("Unknown", StringComparison.Ordinal));
         Assert.Equal(heard + 1, b.Count);
         Assert.Empty(Relay.Game(game)!.History);
         Assert.Equal((string[])[], Relay.MarksOf("a").blocked);

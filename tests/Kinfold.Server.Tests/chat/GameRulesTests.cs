@@ -121,11 +121,11 @@ public class GameRulesTests : ServerTest
             await (sender == "a" ? a : b).Send("ChatGameTextMsg", Frame(sender, id, record));
             Assert.True(Logged($"refused ChatGameTextMsg from {sender}: {why} in {id}"), string.Join("\n", Relay.Log));
             // A later answer of the side not on turn goes through, so the refused record would have arrived before it.
-            bool invitee = steps.LastOrDefault(s => s.Contains(nameof(NextTurnAction), StringComparison.Ordinal)) is not { } turn || turn.EndsWith(To0, StringComparison.Ordinal);
+            bool invitee = steps.LastOrDefault(s => s.Contains(GameRecords.NextTurnAction, StringComparison.Ordinal)) is not { } turn || turn.EndsWith(To0, StringComparison.Ordinal);
             var (answerer, hearer) = invitee ? (b, a) : (a, b);
             await answerer.Send("ChatGameTextMsg", Frame(answerer.Id, id, Answer));
             Assert.True(ChatPeer.Wait(() => hearer.Of("ChatGameTextMsg").Length == steps.Count(s => s[0] == answerer.Id[0]) + 1));
-            Assert.Contains(nameof(UserAnswerAction), hearer.Of("ChatGameTextMsg")[^1]);
+            Assert.Contains(GameRecords.UserAnswerAction, hearer.Of("ChatGameTextMsg")[^1]);
             Assert.Equal([.. steps.Select(s => s[2..]), Answer], Relay.Game(id)!.History.Select(h => h.Msg));
         }
     }

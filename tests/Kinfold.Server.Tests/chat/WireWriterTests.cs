@@ -16,7 +16,7 @@ public class WireWriterTests
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static byte[] CardBytes(W.ChatUserInfo card) => Encoding.UTF8.GetBytes(Written(w => W.Write(w, card)));
+    private static byte[] CardBytes(ChatUserInfo card) => Encoding.UTF8.GetBytes(Written(w => W.Write(w, card)));
 
     public static TheoryData<string?, string?, double, long, string[]?> Cards => new()
     {
@@ -31,7 +31,7 @@ public class WireWriterTests
     [MemberData(nameof(Cards))]
     public void Cards_and_the_texts_that_carry_them_match_the_serializer(string? guid, string? name, double progress, long lastOnline, string[]? products)
     {
-        var card = new W.ChatUserInfo
+        var card = new ChatUserInfo
         {
             guid = guid, name = name, level = int.MaxValue, lastOnline = lastOnline, status = products != null, progress = progress, gems = int.MinValue,
             stars = 3, gamePlayed = 7, gameWon = 2, relationship = name, avatar = guid, products = products?.ToList(),
@@ -40,9 +40,9 @@ public class WireWriterTests
 
         foreach (var withCard in new[] { true, false })
         {
-            var text = new W.ChatPrivateTextMsg { time = lastOnline, src = guid, dst = name, msg = name, readed = withCard, payload = withCard ? null : guid, srcInfo = withCard ? card : null };
+            var text = new ChatPrivateTextMsg { time = lastOnline, src = guid, dst = name, msg = name, readed = withCard, payload = withCard ? null : guid, srcInfo = withCard ? card : null };
             Assert.Equal(JsonSerializer.Serialize(text, W.Options), Written(w => W.Write(w, text, withCard ? CardBytes(card) : default)));
-            var said = new W.ChatChannelTextMsg { time = lastOnline, src = guid, channelId = ChatRelay.General, msg = name, srcInfo = withCard ? card : null };
+            var said = new ChatChannelTextMsg { time = lastOnline, src = guid, channelId = ChatRelay.General, msg = name, srcInfo = withCard ? card : null };
             Assert.Equal(JsonSerializer.Serialize(said, W.Options), Written(w => W.Write(w, said, withCard ? CardBytes(card) : default)));
         }
     }

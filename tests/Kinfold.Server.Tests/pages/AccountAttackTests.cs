@@ -163,7 +163,7 @@ public class AccountAttackTests : ServerTest
                 Assert.Equal("", ErrorOf((await Client.Post(kept.BaseUrl, "SignUp.jsp", ("guid", "rosa"), ("email", address), ("password", Password), ("bundle", "b"), ("token", token))).text));
                 Assert.Null(kept.AccountBook.Confirm(address, kept.AccountBook.LastCodeFor(address)!));
                 for (int i = 0; i < 5; i++)
-                    Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(kept.BaseUrl, "rosa", token, new Profile.SetNameAction { ClientDate = i + 1, NewName = "Rosa " + i })).status);
+                    Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(kept.BaseUrl, "rosa", token, new SetNameAction { ClientDate = i + 1, NewName = "Rosa " + i })).status);
                 Assert.Equal(HttpStatusCode.OK, (await Client.Post(kept.BaseUrl, "DeleteProfile.jsp", ("guid", "rosa"), ("bundle", "b"), ("token", token))).status);
                 Assert.Null(kept.AccountBook.PlayerOf(address));
                 Assert.All(Directory.EnumerateFiles(dir).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)), f => Assert.False(Encoding.Latin1.GetString(File.ReadAllBytes(f)).Contains(address, StringComparison.OrdinalIgnoreCase), f));

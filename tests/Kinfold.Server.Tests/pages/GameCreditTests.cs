@@ -16,7 +16,7 @@ public class GameCreditTests : ServerTest
     private (int gems, int stars) Balance(string id) => server.Accounts.With(id, p => (p.Gems, p.Stars));
 
     // A first upload of an id claims it with a new device key first.
-    private async Task<string> Upload(string id, string? token, params Profile.Action[] records)
+    private async Task<string> Upload(string id, string? token, params ProfileAction[] records)
     {
         token ??= await Client.Session(server.BaseUrl, id);
         Assert.NotNull(token);
@@ -33,7 +33,7 @@ public class GameCreditTests : ServerTest
     [Fact]
     public async Task A_thousand_online_game_ends_no_game_saw_credit_nothing()
     {
-        var records = Enumerable.Range(0, 1000).Select(i => (Profile.Action)End(now + i, won: true)).ToArray();
+        var records = Enumerable.Range(0, 1000).Select(i => (ProfileAction)End(now + i, won: true)).ToArray();
         await Upload("cheat", null, records);
         Assert.Equal((10, 0), Balance("cheat"));
         Assert.Empty(server.Relay.Credits.Of("cheat"));
@@ -57,7 +57,7 @@ public class GameCreditTests : ServerTest
         var day = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime.Date;
         if (step == 0) first = new DateTimeOffset(day, TimeSpan.Zero).ToUnixTimeMilliseconds();
         server.Accounts.With("solo", p => { p.JoinedDate = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
-        var records = Enumerable.Range(0, count).Select(i => (Profile.Action)End(first + i * gap, won: i % 2 == 0, name: "Solo")).ToArray();
+        var records = Enumerable.Range(0, count).Select(i => (ProfileAction)End(first + i * gap, won: i % 2 == 0, name: "Solo")).ToArray();
         await Upload("solo", null, records);
         Assert.Equal(credited, server.Relay.Credits.Of("solo").Length);
         Assert.Equal(10 + 5 * credited, Balance("solo").gems);

@@ -28,11 +28,11 @@ internal static class Client
     }
 
     /// <summary>Uploads the records as one journal of <paramref name="player"/>.</summary>
-    public static Task<(HttpStatusCode status, string text)> Upload(string baseUrl, string player, params Profile.Action[] records)
+    public static Task<(HttpStatusCode status, string text)> Upload(string baseUrl, string player, params ProfileAction[] records)
         => UploadAs(baseUrl, player, null, records);
 
     /// <summary>Uploads the records as one journal of <paramref name="player"/>, with the session token when there is one.</summary>
-    public static async Task<(HttpStatusCode status, string text)> UploadAs(string baseUrl, string player, string? token, params Profile.Action[] records)
+    public static async Task<(HttpStatusCode status, string text)> UploadAs(string baseUrl, string player, string? token, params ProfileAction[] records)
     {
         var bytes = new MemoryStream();
         using (var w = new BinaryWriter(bytes)) foreach (var r in records) r.Write(w);
@@ -129,10 +129,10 @@ public class ServerDataTests : IDisposable
             devicePlayer = device.RootElement.GetProperty("Profile").GetProperty("PlayerId").GetString()!;
             long day = DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay;
             var upload = await Client.UploadAs(server.BaseUrl, me, token,
-                new Profile.SetNameAction { ClientDate = 11, NewName = "Maya K" },
+                new SetNameAction { ClientDate = 11, NewName = "Maya K" },
                 new GameEndAction { ClientDate = soloEnd, Name = "Solo", won = true },
-                new Profile.ClaimDailyRewardAction { ClientDate = 13, day = (int)day },
-                new Profile.SetImageAction { ClientDate = 14, NewImage = [1, 2, 3] });
+                new ClaimDailyRewardAction { ClientDate = 13, day = (int)day },
+                new SetImageAction { ClientDate = 14, NewImage = [1, 2, 3] });
             Assert.Equal(HttpStatusCode.OK, upload.status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "NewRun.jsp", ("bundle", "b"), ("platform", "linux"), ("isLimitedAdTrackingEnabled", "False"), ("deviceId", "dev-9"))).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote(me, "kept"), ("token", token)])).status);
@@ -367,7 +367,7 @@ public class ServerDataTests : IDisposable
 
         server.Store.LimitSize(0);
         var big = new string('x', 64 << 10);
-        var upload = await Client.UploadAs(server.BaseUrl, "ann", token, new Profile.SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
+        var upload = await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote("ann", big), ("token", token)])).status);
         await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big[..ChatRelay.MaxTextChars]}}"}""");
@@ -378,7 +378,7 @@ public class ServerDataTests : IDisposable
 
         // With room again the same upload is applied, once.
         server.Store.LimitSize(null);
-        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, new Profile.SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
         Assert.Equal(["SetNameAction", "GameEndAction"], server.Accounts.Applied("ann").Select(a => a.GetType().Name));
         Assert.Equal("ok", server.Store.IntegrityCheck());
     }

@@ -33,7 +33,7 @@ public class SessionTests : ServerTest
         Assert.NotNull(token);
         Assert.True(Convert.FromBase64String(token!.Replace('-', '+').Replace('_', '/') + "=").Length >= 16);
         Assert.True(server.Sessions.IsClaimed(id));
-        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token, new Profile.SetNameAction { ClientDate = 1, NewName = name })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token, new SetNameAction { ClientDate = 1, NewName = name })).status);
         return token;
     }
 
@@ -42,15 +42,15 @@ public class SessionTests : ServerTest
     {
         var token = await Claimed("maya", "Maya");
         // An upload hands out no token: the key does.
-        var again = await Client.UploadAs(server.BaseUrl, "maya", token, new Profile.SetNameAction { ClientDate = 2, NewName = "Maya K" });
+        var again = await Client.UploadAs(server.BaseUrl, "maya", token, new SetNameAction { ClientDate = 2, NewName = "Maya K" });
         Assert.Null(TokenOf(again.text));
         Assert.Equal("Maya K", NameOf("maya"));
 
-        AssertRefused(await Client.Upload(server.BaseUrl, "maya", new Profile.SetNameAction { ClientDate = 3, NewName = "taken" }));
-        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", "bm90LWEtdG9rZW4", new Profile.SetNameAction { ClientDate = 4, NewName = "taken" }));
+        AssertRefused(await Client.Upload(server.BaseUrl, "maya", new SetNameAction { ClientDate = 3, NewName = "taken" }));
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", "bm90LWEtdG9rZW4", new SetNameAction { ClientDate = 4, NewName = "taken" }));
         // Another player's token does not act for this one, and another key gets none.
         var other = await Claimed("kid", "Kid");
-        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", other, new Profile.SetNameAction { ClientDate = 5, NewName = "taken" }));
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", other, new SetNameAction { ClientDate = 5, NewName = "taken" }));
         Assert.Null(await Client.Session(server.BaseUrl, "maya"));
         Assert.Equal("Maya K", NameOf("maya"));
     }
@@ -68,13 +68,13 @@ public class SessionTests : ServerTest
                 // The first reply never reached the device; it asks again with the same key.
                 Assert.Equal(HttpStatusCode.OK, (await Session(first.BaseUrl, "maya", key)).status);
                 var token = TokenOf((await Session(first.BaseUrl, "maya", key)).text);
-                Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(first.BaseUrl, "maya", token, new Profile.SetNameAction { ClientDate = 1, NewName = "Maya" })).status);
+                Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(first.BaseUrl, "maya", token, new SetNameAction { ClientDate = 1, NewName = "Maya" })).status);
             }
             SqliteConnection.ClearAllPools();
             await using var again = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
             // Long after, and on a server started again: the key still gets a session, and nobody else does.
             var later = TokenOf((await Session(again.BaseUrl, "maya", key)).text);
-            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "maya", later, new Profile.SetNameAction { ClientDate = 2, NewName = "Maya K" })).status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "maya", later, new SetNameAction { ClientDate = 2, NewName = "Maya K" })).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(again.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", later!))).status);
             Assert.Equal(HttpStatusCode.Unauthorized, (await Session(again.BaseUrl, "maya", Sessions.NewKey())).status);
             Assert.Equal("Maya K", again.Accounts.With("maya", p => p.PlayerName));
@@ -90,7 +90,7 @@ public class SessionTests : ServerTest
     public async Task No_page_serves_an_id_without_its_token_so_none_makes_an_unclaimed_profile()
     {
         AssertRefused(await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new")));
-        AssertRefused(await Client.Upload(server.BaseUrl, "new", new Profile.SetNameAction { ClientDate = 1, NewName = "New" }));
+        AssertRefused(await Client.Upload(server.BaseUrl, "new", new SetNameAction { ClientDate = 1, NewName = "New" }));
         AssertRefused(await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "new"), ("email", "new@example.com"), ("password", Password), ("bundle", "b")));
         Assert.False(server.Accounts.Has("new"));
         Assert.False(server.Sessions.IsClaimed("new"));
@@ -223,7 +223,7 @@ public class SessionTests : ServerTest
 
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", reset!))).status);
         Assert.Equal(0, server.Sessions.Count("maya"));
-        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", reset, new Profile.SetNameAction { ClientDate = 9, NewName = "back" }));
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", reset, new SetNameAction { ClientDate = 9, NewName = "back" }));
         Assert.False(server.Accounts.Has("maya"));
     }
 

@@ -28,11 +28,11 @@ public class StoreFaultTests : IDisposable
     {
         await using var server = await Start();
         var token = (await Client.Session(server.BaseUrl, "ann"))!;
-        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, new Profile.SetNameAction { ClientDate = 1, NewName = "Ann" })).status);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 1, NewName = "Ann" })).status);
         if (moved) File.Move(Db, Db + ".elsewhere");
         else File.Delete(Db);
         for (int i = 0; i < 3; i++)
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, new Profile.SetNameAction { ClientDate = 2 + i, NewName = "Lost" })).status);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 2 + i, NewName = "Lost" })).status);
         Assert.True(server.Store.Lost);
         Assert.Single(lines, l => l.Contains("was deleted or moved while the server ran", StringComparison.Ordinal));
         Assert.Equal("Ann", server.Accounts.Peek("ann", p => p.PlayerName));

@@ -65,14 +65,14 @@ public abstract class AppTest : IDisposable
     protected static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
     /// <summary>Every record of a journal file, in order; fails on anything after the last whole record.</summary>
-    protected static List<Profile.Action> ReadJournal(string path)
+    protected static List<ProfileAction> ReadJournal(string path)
     {
-        var list = new List<Profile.Action>();
+        var list = new List<ProfileAction>();
         if (!File.Exists(path)) return list;
         using var fs = File.OpenRead(path);
         using var r = new BinaryReader(fs);
         while (fs.Position < fs.Length)
-            list.Add(Profile.ReadRecord(r) ?? throw new Xunit.Sdk.XunitException("unknown record at " + fs.Position));
+            list.Add(ProfileAction.ReadRecord(r) ?? throw new Xunit.Sdk.XunitException("unknown record at " + fs.Position));
         return list;
     }
 

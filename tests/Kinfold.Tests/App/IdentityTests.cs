@@ -150,7 +150,7 @@ public class IdentityTests : AppTest
         Profile.SetInt("gems", 5, true);
         Profile.Save();
         Profile.SetImage([1, 2, 3]);
-        Profile.Add(new Profile.SetNameAction { ClientDate = 1, NewName = "n" });
+        Profile.Add(new SetNameAction { ClientDate = 1, NewName = "n" });
         Profile.StopWriting();
         Profile.Flush(Profile.writingFile);
         Assert.True(File.Exists(Profile.ProfilePath(id)));

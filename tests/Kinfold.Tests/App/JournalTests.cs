@@ -19,7 +19,7 @@ public class JournalTests : AppTest
         return d;
     }
 
-    private static readonly Dictionary<string, Func<Profile.Action>> Samples = new()
+    private static readonly Dictionary<string, Func<ProfileAction>> Samples = new()
     {
         ["ApplicationStartAction"] = () => new ApplicationStartAction { Platform = "LinuxDesktop", Device = "pc-1" },
         ["ApplicationQuitAction"] = () => new ApplicationQuitAction(),
@@ -33,16 +33,16 @@ public class JournalTests : AppTest
         ["DeviceInfoAction"] = () => Device(new DeviceInfoAction()),
         ["DeviceInfoActionV1"] = () => { var d = (DeviceInfoActionV1)Device(new DeviceInfoActionV1()); d.platform = "LinuxDesktop"; return d; },
         ["DeviceInfoActionV2"] = () => { var d = (DeviceInfoActionV2)Device(new DeviceInfoActionV2()); d.platform = "LinuxDesktop"; d.pushToken = "tok"; return d; },
-        ["SetAvatarAction"] = () => new Profile.SetAvatarAction { NewAvatar = "fox" },
-        ["SetImageAction"] = () => new Profile.SetImageAction { NewImage = [1, 2, 3] },
-        ["SetNameAction"] = () => new Profile.SetNameAction { NewName = "Ünal" },
-        ["SetRelationShipAction"] = () => new Profile.SetRelationShipAction { NewRelation = "Mother" },
-        ["ShareAction"] = () => new Profile.ShareAction { guid = "g-1" },
-        ["ClaimAchievementAction"] = () => new Profile.ClaimAchievementAction { id = "ach1", reward = 25 },
-        ["ReportAchievmentProgressAction"] = () => new Profile.ReportAchievmentProgressAction { Id = "ach2", Progress = 0.5f },
-        ["ClaimDailyRewardAction"] = () => new Profile.ClaimDailyRewardAction { day = 739000 },
-        ["JoinEventAction"] = () => new Profile.JoinEventAction { eventId = 7 },
-        ["LeaveEventAction"] = () => new Profile.LeaveEventAction { eventId = -1 },
+        ["SetAvatarAction"] = () => new SetAvatarAction { NewAvatar = "fox" },
+        ["SetImageAction"] = () => new SetImageAction { NewImage = [1, 2, 3] },
+        ["SetNameAction"] = () => new SetNameAction { NewName = "Ünal" },
+        ["SetRelationShipAction"] = () => new SetRelationShipAction { NewRelation = "Mother" },
+        ["ShareAction"] = () => new ShareAction { guid = "g-1" },
+        ["ClaimAchievementAction"] = () => new ClaimAchievementAction { id = "ach1", reward = 25 },
+        ["ReportAchievmentProgressAction"] = () => new ReportAchievmentProgressAction { Id = "ach2", Progress = 0.5f },
+        ["ClaimDailyRewardAction"] = () => new ClaimDailyRewardAction { day = 739000 },
+        ["JoinEventAction"] = () => new JoinEventAction { eventId = 7 },
+        ["LeaveEventAction"] = () => new LeaveEventAction { eventId = -1 },
     };
 
     // Type name, ClientDate 1700000000123 (7B 68 E5 CF 8B 01 00 00), then the record's own fields.
@@ -99,7 +99,7 @@ public class JournalTests : AppTest
         var synced = new List<long>();
         Profile.SyncJournal = f => { f.Flush(true); synced.Add(f.Length); };
         var path = Path.Combine(DataDir, "p.actions");
-        for (int n = 0; n < 5; n++) Profile.Add(new Profile.SetNameAction { ClientDate = n, NewName = "n" + n });
+        for (int n = 0; n < 5; n++) Profile.Add(new SetNameAction { ClientDate = n, NewName = "n" + n });
         Profile.Flush(path);
         Assert.Equal([new FileInfo(path).Length], synced);
         Profile.Flush(path);
@@ -108,17 +108,17 @@ public class JournalTests : AppTest
 
     [Fact]
     public void The_sample_table_covers_every_record_type()
-        => Assert.Equal(Profile.Action.Factories.Keys.Order(), Samples.Keys.Order());
+        => Assert.Equal(ProfileAction.Factories.Keys.Order(), Samples.Keys.Order());
 
     [Fact]
     public void A_picture_record_without_a_picture_writes_only_the_length_zero()
     {
-        Profile.Add(new Profile.SetImageAction { ClientDate = 0, NewImage = null });
+        Profile.Add(new SetImageAction { ClientDate = 0, NewImage = null });
         Profile.Flush(JournalFilePath);
         var bytes = File.ReadAllBytes(JournalFilePath);
         Assert.Equal(new byte[4], bytes[^4..]);
         Assert.Equal(1 + "SetImageAction".Length + 8 + 4, bytes.Length);
-        Assert.Empty(((Profile.SetImageAction)ReadJournal(JournalFilePath)[0]).NewImage!);
+        Assert.Empty(((SetImageAction)ReadJournal(JournalFilePath)[0]).NewImage!);
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public class JournalTests : AppTest
             Assert.Equal(Enumerable.Range(0, PerProducer).Select(i => who + ":" + i), records.Where(r => r.StartsWith(who + ":")));
     }
 
-    private sealed class BrokenAction : Profile.Action
+    private sealed class BrokenAction : ProfileAction
     {
         public override void Write(BinaryWriter w)
         {
@@ -187,7 +187,7 @@ public class JournalTests : AppTest
             file.Write(bytes.Span[..(bytes.Length / 2)]);
             throw new IOException("disk full");
         };
-        Profile.Add(new Profile.SetNameAction { ClientDate = 2, NewName = "Sara" });
+        Profile.Add(new SetNameAction { ClientDate = 2, NewName = "Sara" });
         Profile.Add(new LogoutAction { ClientDate = 3 });
         Profile.Flush(JournalFilePath);
         Profile.Flush(JournalFilePath);
@@ -218,7 +218,7 @@ public class JournalTests : AppTest
             release.Wait();
             throw new IOException("disk full");
         };
-        for (long n = 1; n <= 3; n++) Profile.Add(new Profile.SetNameAction { ClientDate = n, NewName = "n" + n });
+        for (long n = 1; n <= 3; n++) Profile.Add(new SetNameAction { ClientDate = n, NewName = "n" + n });
         var flush = new Thread(() => Profile.Flush(JournalFilePath));
         flush.Start();
         Assert.True(atDisk.Wait(10_000));
@@ -254,7 +254,7 @@ public class JournalTests : AppTest
             if (++writes == failAt) { file.Write(bytes.Span[..1]); throw new IOException("disk full"); }
             file.Write(bytes.Span);
         };
-        for (int n = 0; n < Records; n++) Profile.Add(new Profile.SetNameAction { ClientDate = n, NewName = new string('x', n % 300) });
+        for (int n = 0; n < Records; n++) Profile.Add(new SetNameAction { ClientDate = n, NewName = new string('x', n % 300) });
         Profile.Flush(JournalFilePath);
 
         Assert.Equal(Enumerable.Range(0, failAt - 1).Select(n => (long)n), ReadJournal(JournalFilePath).Select(r => r.ClientDate));
@@ -290,7 +290,7 @@ public class JournalTests : AppTest
     public void A_torn_tail_left_by_a_killed_process_is_cut_at_start_up()
     {
         Profile.Add(new LoginAction { ClientDate = 1 });
-        Profile.Add(new Profile.SetNameAction { ClientDate = 2, NewName = "Sara" });
+        Profile.Add(new SetNameAction { ClientDate = 2, NewName = "Sara" });
         Profile.Flush(JournalFilePath);
         var bytes = File.ReadAllBytes(JournalFilePath);
         int first = 1 + "LoginAction".Length + 8;

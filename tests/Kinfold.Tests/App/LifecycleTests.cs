@@ -108,7 +108,7 @@ public class LifecycleTests : AppTest
         var start = Assert.IsType<ApplicationStartAction>(Assert.Single(ReadJournal(Profile.JournalPath("device-1"))));
         Assert.Equal(Application.Platform.ToString(), start.Platform);
         Assert.False(string.IsNullOrEmpty(start.Device));
-        Assert.InRange(start.ClientDate, Profile.Action.UnixTimeNow - 60_000, Profile.Action.UnixTimeNow);
+        Assert.InRange(start.ClientDate, ProfileAction.UnixTimeNow - 60_000, ProfileAction.UnixTimeNow);
     }
 
     [Fact]

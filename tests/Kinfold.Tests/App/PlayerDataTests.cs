@@ -30,7 +30,7 @@ public class PlayerDataTests : AppTest
         base.Dispose();
     }
 
-    private static List<Profile.Action> Queued()
+    private static List<ProfileAction> Queued()
     {
         lock (Profile.Actions) return Profile.Actions.ToList();
     }
@@ -56,7 +56,7 @@ public class PlayerDataTests : AppTest
         Assert.Equal(seeded, GameRandom.Value);
         Assert.Matches("^guest ([0-9]|[1-9][0-9])$", name);
         Assert.True(Profile.IsGuestName);
-        Assert.Equal(name, Assert.IsType<Profile.SetNameAction>(Assert.Single(Queued())).NewName);
+        Assert.Equal(name, Assert.IsType<SetNameAction>(Assert.Single(Queued())).NewName);
         Assert.Equal(["name"], raised);
         Assert.Equal(name, Profile.PlayerName);
     }
@@ -113,11 +113,11 @@ public class PlayerDataTests : AppTest
 
         Profile.SetAvatar("Alpaca_01");
         Profile.SetAvatar("Alpaca_01");
-        Assert.Equal(2, Queued().OfType<Profile.SetAvatarAction>().Count());
+        Assert.Equal(2, Queued().OfType<SetAvatarAction>().Count());
         Assert.Equal(["avatar", "avatar"], raised);
 
         Profile.SetRelationship("Grandmother");
-        var rel = Assert.IsType<Profile.SetRelationShipAction>(Queued().Last());
+        var rel = Assert.IsType<SetRelationShipAction>(Queued().Last());
         Assert.Equal("Grandmother", rel.NewRelation);
         Assert.Equal("name", raised.Last());
         Assert.True(Profile.IsParent);
@@ -127,7 +127,7 @@ public class PlayerDataTests : AppTest
     public void Naming_a_fresh_profile_journals_the_name_alone()
     {
         Profile.SetName("Hala");
-        var record = Assert.IsType<Profile.SetNameAction>(Assert.Single(Queued()));
+        var record = Assert.IsType<SetNameAction>(Assert.Single(Queued()));
         Assert.Equal("Hala", record.NewName);
         Assert.Equal("Hala", Profile.PlayerName);
     }
@@ -254,7 +254,7 @@ public class PlayerDataTests : AppTest
         Profile.SetImage(png);
         Assert.Equal(png, File.ReadAllBytes(Profile.PicturePath));
         Assert.Equal(5, Profile.PlayerImage.Width);
-        Assert.Equal(png, Assert.IsType<Profile.SetImageAction>(Assert.Single(Queued())).NewImage);
+        Assert.Equal(png, Assert.IsType<SetImageAction>(Assert.Single(Queued())).NewImage);
         Assert.Equal(["image", "image"], raised);
     }
 

@@ -28,7 +28,7 @@ public class ProfileFileTests : AppTest
         LoadProfile();
         Profile.SetInt("Gems", 3, true);
         Profile.Save();
-        Profile.Add(new Profile.SetNameAction { ClientDate = 1, NewName = "n" });
+        Profile.Add(new SetNameAction { ClientDate = 1, NewName = "n" });
         Profile.Flush(JournalFilePath);
         Profile.SetImage([1, 2, 3]);
 

@@ -26,7 +26,7 @@ public class ServerPagesTests : ServerAppTest
         return form;
     }
 
-    private static byte[] Journal(params Profile.Action[] records)
+    private static byte[] Journal(params ProfileAction[] records)
     {
         var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms)) foreach (var r in records) r.Write(w);

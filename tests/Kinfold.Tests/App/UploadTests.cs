@@ -7,12 +7,12 @@ public class UploadTests : ServerAppTest
 {
     private const string Player = "device-1";
 
-    private static Profile.SetNameAction Named(string name) => new() { ClientDate = 1000, NewName = name };
+    private static SetNameAction Named(string name) => new() { ClientDate = 1000, NewName = name };
 
-    private static string[] Names(IEnumerable<Profile.Action> records)
-        => records.OfType<Profile.SetNameAction>().Select(a => a.NewName!).ToArray();
+    private static string[] Names(IEnumerable<ProfileAction> records)
+        => records.OfType<SetNameAction>().Select(a => a.NewName!).ToArray();
 
-    private static void WriteRecords(string path, params Profile.Action[] records)
+    private static void WriteRecords(string path, params ProfileAction[] records)
     {
         using var w = new BinaryWriter(File.Open(path, FileMode.Append));
         foreach (var r in records) r.Write(w);
@@ -26,13 +26,13 @@ public class UploadTests : ServerAppTest
     }
 
     /// <summary>The records of a request's journal part, read as the server reads them.</summary>
-    private static List<Profile.Action> Sent(PageRequest r)
+    private static List<ProfileAction> Sent(PageRequest r)
     {
-        var list = new List<Profile.Action>();
+        var list = new List<ProfileAction>();
         var file = r.Files.SingleOrDefault(f => f.Field == "actions");
         if (file == null) return list;
         using var reader = new BinaryReader(new MemoryStream(file.Data));
-        while (reader.BaseStream.Position < reader.BaseStream.Length) list.Add(Profile.ReadRecord(reader)!);
+        while (reader.BaseStream.Position < reader.BaseStream.Length) list.Add(ProfileAction.ReadRecord(reader)!);
         return list;
     }
 
@@ -301,7 +301,7 @@ public class UploadTests : ServerAppTest
     // Games on this device, a real game's time apart, each named by its number.
     private static readonly long FirstGame = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     private static long Date(int game) => FirstGame + game * (long)Kinfold.Server.GameCredits.SoloFloor.TotalMilliseconds;
-    private static Profile.Action Game(int game) => new GameEndAction { ClientDate = Date(game), Name = "Solo", won = true };
+    private static ProfileAction Game(int game) => new GameEndAction { ClientDate = Date(game), Name = "Solo", won = true };
 
     [Theory]
     [InlineData("connection error")]
@@ -481,7 +481,7 @@ public class UploadTests : ServerAppTest
         Assert.Equal(["Fox_02"], Profile.OwnedProducts);
         Assert.Equal(OrvaStandardExt.Localize.LanguageCode.AR, Profile.CurrentLanguageCode);
         Assert.Equal(5, Assert.Single(Profile.Events!).id);
-        Assert.InRange(Profile.LastUploadTime, Profile.Action.UnixTimeNow - 60_000, Profile.Action.UnixTimeNow);
+        Assert.InRange(Profile.LastUploadTime, ProfileAction.UnixTimeNow - 60_000, ProfileAction.UnixTimeNow);
         Profile.reload();
         Assert.Equal("Hala", Profile.PlayerName);
     }

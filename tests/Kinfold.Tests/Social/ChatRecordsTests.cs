@@ -86,7 +86,7 @@ public class ChatRecordsTests : ChatTest
         Assert.Same(Profile.DefaultMessageIcon, message.icon);
         Host.Step(5);
         Assert.DoesNotContain(Server.Requests, r => r.Method == "GET");
-        Assert.StartsWith("{\"iconUrl\":\"\",\"id\":1700000000000,\"createTime\":1700000000000,", message.ToJson());
+        Assert.StartsWith("{\"createTime\":1700000000000,\"subject\":\"Hi\",", message.ToJson());
     }
 
     public static readonly TheoryData<string, string> EscapedIds = new()

@@ -105,7 +105,7 @@ public class DeviceKeyTests : AccountTest
         var profile = Game();
         Assert.True(StepUntil(() => Server.Sessions.KeyCount(Me) == 1 && !Profile.isUploading));
         using var held = HoldUploads(Me);
-        Profile.Add(new Profile.SetAvatarAction { ClientDate = 3000, NewAvatar = "Fox_01" });
+        Profile.Add(new SetAvatarAction { ClientDate = 3000, NewAvatar = "Fox_01" });
         Profile.Upload();
         Assert.True(StepUntil(() => Profile.isUploading && Server.RequestsFor(Profile.UploadPage).Any(r => r.Field("user") == Me && r.Files.Count > 0)));
 

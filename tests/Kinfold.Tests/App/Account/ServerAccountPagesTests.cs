@@ -42,7 +42,7 @@ public class ServerAccountPagesTests : ServerAppTest
     }
 
     /// <summary>Uploads the records as the player's journal; the reply's snapshot.</summary>
-    private Profile.Snapshot Upload(string player, Profile.Action[] records, params (string name, string value)[] extra)
+    private Profile.Snapshot Upload(string player, ProfileAction[] records, params (string name, string value)[] extra)
     {
         var journal = new MemoryStream();
         using (var w = new BinaryWriter(journal)) foreach (var r in records) r.Write(w);
@@ -240,7 +240,7 @@ public class ServerAccountPagesTests : ServerAppTest
         Assert.Equal(Email, Upload("p-1", [
             new GameEndAction { ClientDate = now, Name = "Solo", won = true },
             new GameEndAction { ClientDate = now + (long)Kinfold.Server.GameCredits.SoloFloor.TotalMilliseconds, Name = "Solo", won = false },
-            new Profile.SetNameAction { ClientDate = 3, NewName = "Omar" },
+            new SetNameAction { ClientDate = 3, NewName = "Omar" },
         ]).PlayerEmailId);
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 

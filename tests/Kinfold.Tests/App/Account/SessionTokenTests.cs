@@ -167,7 +167,7 @@ public class SessionTokenTests : AccountTest
         int sessions = Sent(DeviceSession.Page), uploads = Sent(Profile.UploadPage);
         for (int i = 0; i < 3; i++)
         {
-            Profile.Add(new Profile.SetNameAction { ClientDate = 5000 + i, NewName = "Ann" + i });
+            Profile.Add(new SetNameAction { ClientDate = 5000 + i, NewName = "Ann" + i });
             Profile.Upload();
             Host.Step(10);
         }
@@ -241,7 +241,7 @@ public class SessionTokenTests : AccountTest
         Profile.ForgetSessionToken("device-1");
         Server.SetPage(DeviceSession.Page, KeyRefused);
         Server.SetPage(Profile.UploadPage, NotSignedIn);
-        Profile.Add(new Profile.SetNameAction { ClientDate = 1000, NewName = "Mira" });
+        Profile.Add(new SetNameAction { ClientDate = 1000, NewName = "Mira" });
         Profile.Upload();
         Assert.True(StepUntil(() => TwoButtonBoxes.Length == 1));
         Assert.Equal(["Not signed in on this device"], TwoButtonBoxes);
@@ -252,7 +252,7 @@ public class SessionTokenTests : AccountTest
         int sent = Sent(Profile.UploadPage);
         for (int i = 0; i < 5; i++)
         {
-            Profile.Add(new Profile.SetNameAction { ClientDate = 2000 + i, NewName = "Mira" + i });
+            Profile.Add(new SetNameAction { ClientDate = 2000 + i, NewName = "Mira" + i });
             Profile.Upload();
             Host.Step(5);
         }

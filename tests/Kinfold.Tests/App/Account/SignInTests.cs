@@ -204,7 +204,7 @@ public class SignInTests : AccountTest
             foreach (var part in upload.Files.Where(f => f.Field == "actions"))
             {
                 using var r = new BinaryReader(new MemoryStream(part.Data));
-                while (r.BaseStream.Position < r.BaseStream.Length) kept.Add(Profile.ReadRecord(r)!);
+                while (r.BaseStream.Position < r.BaseStream.Length) kept.Add(ProfileAction.ReadRecord(r)!);
             }
         Assert.Contains(kept, r => r is LogoutAction);
     }

@@ -19,15 +19,15 @@ public class AchievementTests : ServerAppTest
         base.Dispose();
     }
 
-    private static List<Profile.Action> Queued()
+    private static List<ProfileAction> Queued()
     {
         lock (Profile.Actions) return Profile.Actions.ToList();
     }
 
-    private static string Describe(Profile.Action a) => a switch
+    private static string Describe(ProfileAction a) => a switch
     {
-        Profile.ReportAchievmentProgressAction r => "report " + r.Id + " " + r.Progress.ToString(CultureInfo.InvariantCulture),
-        Profile.ClaimAchievementAction c => "claim " + c.id + " " + c.reward,
+        ReportAchievmentProgressAction r => "report " + r.Id + " " + r.Progress.ToString(CultureInfo.InvariantCulture),
+        ClaimAchievementAction c => "claim " + c.id + " " + c.reward,
         _ => a.GetType().Name,
     };
 
@@ -114,8 +114,8 @@ public class AchievementTests : ServerAppTest
         Assert.Equal(available, Profile.GetAvailableEvent()?.id.ToString(CultureInfo.InvariantCulture) ?? "none");
         var journal = Queued().Select(a => a switch
         {
-            Profile.JoinEventAction j => "JoinEventAction " + j.eventId,
-            Profile.LeaveEventAction l => "LeaveEventAction " + l.eventId,
+            JoinEventAction j => "JoinEventAction " + j.eventId,
+            LeaveEventAction l => "LeaveEventAction " + l.eventId,
             _ => a.GetType().Name,
         });
         Assert.Equal(records, string.Join("|", journal));
@@ -127,8 +127,8 @@ public class AchievementTests : ServerAppTest
 /// <summary>The server credits its own table for a claim, never the record's amount.</summary>
 public class ServerAchievementTests : EconomyServerTest
 {
-    private Profile.Action Report(string id) => new Profile.ReportAchievmentProgressAction { ClientDate = NextDate(), Id = id, Progress = 100 };
-    private Profile.Action Claim(string id, int reward) => new Profile.ClaimAchievementAction { ClientDate = NextDate(), id = id, reward = reward };
+    private ProfileAction Report(string id) => new ReportAchievmentProgressAction { ClientDate = NextDate(), Id = id, Progress = 100 };
+    private ProfileAction Claim(string id, int reward) => new ClaimAchievementAction { ClientDate = NextDate(), id = id, reward = reward };
 
     [Theory]
     [InlineData("WinMarsRace", true, 20)]

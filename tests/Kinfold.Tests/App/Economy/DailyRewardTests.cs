@@ -44,9 +44,9 @@ public class DailyRewardTests : AppTest
         Assert.False(Profile.IsDailyRewardClaimed);
         Profile.ClaimDailyReward();
 
-        List<Profile.Action> queued;
+        List<ProfileAction> queued;
         lock (Profile.Actions) queued = Profile.Actions.ToList();
-        Assert.Equal(739_251, Assert.IsType<Profile.ClaimDailyRewardAction>(Assert.Single(queued)).day);
+        Assert.Equal(739_251, Assert.IsType<ClaimDailyRewardAction>(Assert.Single(queued)).day);
         Assert.Equal(739_251, Profile.LastClaimedDay);
         Assert.True(Profile.IsDailyRewardClaimed);
 
@@ -109,7 +109,7 @@ public class ServerDailyRewardTests : EconomyServerTest
         Server.Economy.UtcNow = () => new DateTime(serverDay * TimeSpan.TicksPerDay + TimeSpan.TicksPerHour, DateTimeKind.Utc);
     }
 
-    private Profile.Snapshot Claim(int day) => UploadRecords(new Profile.ClaimDailyRewardAction { ClientDate = NextDate(), day = day });
+    private Profile.Snapshot Claim(int day) => UploadRecords(new ClaimDailyRewardAction { ClientDate = NextDate(), day = day });
 
     [Theory]
     // server day: claimed day -> gems credited, snapshot slot
@@ -140,7 +140,7 @@ public class ServerDailyRewardTests : EconomyServerTest
         Assert.Equal(0, Profile.ConsecutiveDayes);
         Profile.ClaimDailyReward();
         Profile.Upload();
-        Assert.True(StepUntil(() => !Profile.isUploading && Server.Accounts.Received(Profile.Id).OfType<Profile.ClaimDailyRewardAction>().Any()));
+        Assert.True(StepUntil(() => !Profile.isUploading && Server.Accounts.Received(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
         Assert.True(StepUntil(() => !Profile.isUploading));
         Assert.Equal(Profile.DEFAULT_GEMS + 5, Profile.Gems);
         Assert.Equal((0, serverDay), (Profile.ConsecutiveDayes, Profile.LastClaimedDay));

@@ -9,7 +9,7 @@ public abstract class EconomyServerTest : ServerAppTest
     protected const string Player = "player-e";
 
     /// <summary>Posts the records as one journal of <see cref="Player"/>; the reply's snapshot.</summary>
-    protected Profile.Snapshot UploadRecords(params Profile.Action[] records)
+    protected Profile.Snapshot UploadRecords(params ProfileAction[] records)
     {
         Host.Start("Empty");
         var ms = new MemoryStream();

@@ -125,7 +125,7 @@ public class ProductsTests : EconomyServerTest
         Assert.Equal(30 - cost, Profile.Gems);
         Assert.Equal(2, gemsEvents);
         Assert.Contains(id, Profile.OwnedProducts);
-        List<Profile.Action> queued;
+        List<ProfileAction> queued;
         lock (Profile.Actions) queued = Profile.Actions.ToList();
         Assert.Equal(id, Assert.IsType<BuyProductAction>(Assert.Single(queued)).id);
     }

@@ -18,7 +18,7 @@ public class PlayerInfoTests : MenuTest
 
     private static int AvatarChanges()
     {
-        lock (Profile.Actions) return Profile.Actions.OfType<Profile.SetAvatarAction>().Count();
+        lock (Profile.Actions) return Profile.Actions.OfType<SetAvatarAction>().Count();
     }
 
     private PlayerInfo OpenOwn()

@@ -110,8 +110,8 @@ public class DailyRewardsScreenTests : ServerAppTest
         Assert.True(screen.ComeBack!.ActiveSelf);
         Assert.Equal("dt dt *t d d d d d", Slots(screen));
 
-        Assert.True(StepUntil(() => Server.Accounts.Applied(Profile.Id).OfType<Profile.ClaimDailyRewardAction>().Any()));
-        Assert.Equal(Day + 1, Server.Accounts.Applied(Profile.Id).OfType<Profile.ClaimDailyRewardAction>().Single().day);
+        Assert.True(StepUntil(() => Server.Accounts.Applied(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
+        Assert.Equal(Day + 1, Server.Accounts.Applied(Profile.Id).OfType<ClaimDailyRewardAction>().Single().day);
         // The server counts by its own claims: the first it sees is its first slot.
         Assert.True(StepUntil(() => Server.Accounts.With(Profile.Id, p => p.Gems) == gemsBefore + Kinfold.Server.Economy.DailyRewardGems[0]));
         Assert.True(StepUntil(() => !Profile.isUploading));

@@ -75,11 +75,11 @@ public sealed class DeviceDriver
         InGameMsgs.Forget();
     }
 
-    private static List<Profile.Action> Records(byte[] bytes)
+    private static List<ProfileAction> Records(byte[] bytes)
     {
-        var list = new List<Profile.Action>();
+        var list = new List<ProfileAction>();
         using var r = new BinaryReader(new MemoryStream(bytes));
-        while (r.BaseStream.Position < r.BaseStream.Length && Profile.ReadRecord(r) is { } record) list.Add(record);
+        while (r.BaseStream.Position < r.BaseStream.Length && ProfileAction.ReadRecord(r) is { } record) list.Add(record);
         return list;
     }
 

@@ -73,8 +73,8 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     {
         // The relay's rules follow the board the devices play.
         if (GiftBoard)
-            Server.Relay.Board = BoardTexts.Plan.Select((type, tile) => type == null ? (InGameMsgs.GameMsgType?)null
-                : tile % 2 == 0 ? InGameMsgs.GameMsgType.Reward : InGameMsgs.GameMsgType.Gift).ToArray();
+            Server.Relay.Board = BoardPlan.Tiles.Select((type, tile) => type == null ? (TileText?)null
+                : tile % 2 == 0 ? TileText.Reward : TileText.Gift).ToArray();
         GameId = Server.Relay.StartGame(IdA, IdB);
         That(Run(() => Playing(A) && Playing(B), 60), "both devices enter the game");
         Assert.Equal((0, 1), (Site(A), Site(B)));
@@ -231,11 +231,11 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         return uploaded.Distinct().Count() + d.Call<int>(nameof(DeviceDriver.GameEndsOnDisk));
     }
 
-    private static List<Profile.Action> Records(byte[] bytes)
+    private static List<ProfileAction> Records(byte[] bytes)
     {
-        var list = new List<Profile.Action>();
+        var list = new List<ProfileAction>();
         using var r = new BinaryReader(new MemoryStream(bytes));
-        while (r.BaseStream.Position < r.BaseStream.Length && Profile.ReadRecord(r) is { } record) list.Add(record);
+        while (r.BaseStream.Position < r.BaseStream.Length && ProfileAction.ReadRecord(r) is { } record) list.Add(record);
         return list;
     }
 

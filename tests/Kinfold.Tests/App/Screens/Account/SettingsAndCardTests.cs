@@ -9,7 +9,7 @@ namespace Kinfold.Tests.App.Screens.Account;
 /// <summary>The settings page, its relationship picker, and the player card, built from their templates.</summary>
 public class SettingsAndCardTests : AccountTest
 {
-    private static List<Profile.Action> Queued()
+    private static List<ProfileAction> Queued()
     {
         lock (Profile.Actions) return Profile.Actions.ToList();
     }

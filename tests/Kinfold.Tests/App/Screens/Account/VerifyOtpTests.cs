@@ -107,7 +107,7 @@ public class VerifyOtpTests : AccountTest
     {
         var box = Box();
         Assert.Equal(wait, box.TakeStatus(Json.Deserialize<CheckVerifyReply>(body)));
-        Assert.Equal(Profile.Action.FromUnixTime(1772618400000), box.expiry);
+        Assert.Equal(ProfileAction.FromUnixTime(1772618400000), box.expiry);
     }
 
     [Theory]

@@ -1,9 +1,10 @@
-using Kinfold.Engine;
-
 namespace Kinfold;
 
-// The chat records the player card and the social lists use, as plain data; JSON members in
-// declaration order.
+// The chat records as they travel, as plain data: public fields only, JSON members in declaration
+// order, written the same by the game's writer and the server's. What the screens derive from a
+// record (pictures, owner checks, selection marks) is the game's, as extensions beside its chat client.
+// Records of one shape share a base that holds every member, so a kind adds no member of its own.
+#pragma warning disable IDE1006 // the wire names are lower case
 
 /// <summary>The card of a player.</summary>
 public class ChatUserInfo
@@ -24,15 +25,6 @@ public class ChatUserInfo
     /// <summary>An avatar key.</summary>
     public string? avatar;
     public List<string>? products;
-
-    /// <summary>The player's own avatar for the own id, else the picture of <see cref="avatar"/> (the default for an unknown one).</summary>
-    [JsonExclude]
-    public Sprite? avatarTexture => Profile.AvatarSpriteOf(guid, avatar);
-
-    /// <summary>True when the player has blocked this player.</summary>
-    public bool IsBlocked => SocialController.Instance is { } chat && chat.ChatBlockList.Any(b => b != null && b.dst == guid);
-
-    public bool IsChatbot => false;
 
     /// <summary>A copy of every member but <see cref="products"/>, which the copy leaves null.</summary>
     public ChatUserInfo Copy() => new()
@@ -59,8 +51,8 @@ public class ChatReportPlayerMsg
     public string? report;
 }
 
-/// <summary>A block, and an entry of the block list (<c>dst</c> is the blocked player).</summary>
-public class ChatBlockMsg
+/// <summary>A record about another player <c>dst</c>, with that player's card.</summary>
+public class ChatDstInfoMsg
 {
     public long time;
     public string? src;
@@ -68,14 +60,11 @@ public class ChatBlockMsg
     public ChatUserInfo? dstInfo;
 }
 
+/// <summary>A block, and an entry of the block list (<c>dst</c> is the blocked player).</summary>
+public sealed class ChatBlockMsg : ChatDstInfoMsg;
+
 /// <summary>A mute, and an entry of the mute list (<c>dst</c> is the muted player).</summary>
-public class ChatMuteMsg
-{
-    public long time;
-    public string? src;
-    public string? dst;
-    public ChatUserInfo? dstInfo;
-}
+public sealed class ChatMuteMsg : ChatDstInfoMsg;
 
 public class ChatPrivateTextMsg
 {
@@ -91,49 +80,17 @@ public class ChatPrivateTextMsg
 /// <summary>One message of the player's inbox; <see cref="createTime"/> is its identity.</summary>
 public class IMInboxMessage
 {
-    private string? url;
-    private Texture2D? downloaded;
-
-    /// <summary>The icon's address; setting one that is not empty fetches the icon.</summary>
-    public string? iconUrl
-    {
-        get => url;
-        set
-        {
-            url = value;
-            if (string.IsNullOrEmpty(value)) return;
-            DownloadManager.Download(value, null, task =>
-            {
-                if (task.texture != null) downloaded = task.texture;
-            });
-        }
-    }
-
-    public long id => createTime;
-
-    /// <summary>The downloaded icon, or the default message icon while there is none.</summary>
-    [JsonExclude]
-    public Texture2D? icon => downloaded ?? Profile.DefaultMessageIcon;
-
     public long createTime;
     public string? subject;
     public string? description;
     public string? detail;
+    public string? iconUrl;
     public bool readed;
-    /// <summary>A selection mark of the inbox screen only.</summary>
-    public bool selected;
-
-    public string ToJson() => Json.Serialize(this);
 }
 
 /// <summary>An online game and its invitation; one record type fills both game lists.</summary>
 public class ChatGameCreateMsg
 {
-    /// <summary>True when the player created the game.</summary>
-    public bool iamtheowner => Profile.Id == src;
-    /// <summary>The player's score beats the other's; equal scores are no win.</summary>
-    public bool iamthewinner => iamtheowner ? srcScore > dstScore : dstScore > srcScore;
-
     public long time;
     public string? src;
     public string? dst;
@@ -159,15 +116,6 @@ public class ChatGameTextMsg
     public ChatUserInfo? srcInfo;
 }
 
-/// <summary>This player leaves a running game.</summary>
-public class ChatGameLeaveMsg
-{
-    public long time;
-    public string? src;
-    public string? gameId;
-    public ChatUserInfo? srcInfo;
-}
-
 /// <summary>The start of an online game for this player, with the game's history in order.</summary>
 public class ChatGameWelcomeMsg
 {
@@ -178,32 +126,6 @@ public class ChatGameWelcomeMsg
     public List<ChatGameTextMsg>? messages;
     public ChatUserInfo? srcInfo;
     public ChatUserInfo? dstInfo;
-
-    /// <summary>True when the player owns the game.</summary>
-    [JsonExclude]
-    public bool iamtheowner => Profile.Id == src;
-    [JsonExclude]
-    public ChatUserInfo? myInfo => iamtheowner ? srcInfo : dstInfo;
-    [JsonExclude]
-    public ChatUserInfo? otherInfo => iamtheowner ? dstInfo : srcInfo;
-}
-
-/// <summary>A player entered a running game.</summary>
-public class ChatGameJoinMsg
-{
-    public long time;
-    public string? src;
-    public string? gameId;
-    public ChatUserInfo? srcInfo;
-}
-
-/// <summary>A game was deleted.</summary>
-public class ChatGameDeleteMsg
-{
-    public long time;
-    public string? src;
-    public string? gameId;
-    public ChatUserInfo? srcInfo;
 }
 
 /// <summary>
@@ -257,29 +179,33 @@ public class ChatPrivateTextReadedMsg
     public string? dst;
 }
 
+/// <summary>An answer to a friend request; received, <c>srcInfo</c> is the answering player's card.</summary>
+public class ChatFriendAnswerMsg
+{
+    public long time;
+    public string? src;
+    public string? dst;
+    public ChatUserInfo? srcInfo;
+}
+
 /// <summary>A friend request accepted; received, <c>srcInfo</c> is the accepting player's card.</summary>
-public class ChatFriendAcceptMsg
+public sealed class ChatFriendAcceptMsg : ChatFriendAnswerMsg;
+
+public sealed class ChatFriendRefuseMsg : ChatFriendAnswerMsg;
+
+/// <summary>A record about another player <c>dst</c> and nothing more: a friend removed, an unblock, an unmute.</summary>
+public class ChatDstMsg
 {
     public long time;
     public string? src;
     public string? dst;
-    public ChatUserInfo? srcInfo;
 }
 
-public class ChatFriendRefuseMsg
-{
-    public long time;
-    public string? src;
-    public string? dst;
-    public ChatUserInfo? srcInfo;
-}
+public sealed class ChatFriendRemoveMsg : ChatDstMsg;
 
-public class ChatFriendRemoveMsg
-{
-    public long time;
-    public string? src;
-    public string? dst;
-}
+public sealed class ChatUnblockMsg : ChatDstMsg;
+
+public sealed class ChatUnmuteMsg : ChatDstMsg;
 
 /// <summary>The friend <c>src</c> went online or offline.</summary>
 public class ChatFriendStatusMsg
@@ -287,20 +213,6 @@ public class ChatFriendStatusMsg
     public long time;
     public string? src;
     public bool online;
-}
-
-public class ChatUnblockMsg
-{
-    public long time;
-    public string? src;
-    public string? dst;
-}
-
-public class ChatUnmuteMsg
-{
-    public long time;
-    public string? src;
-    public string? dst;
 }
 
 public class ChatSocialFriendsMsg
@@ -312,7 +224,8 @@ public class ChatSocialFriendsMsg
     public List<ChatUserInfo>? infos;
 }
 
-public class ChatChannelJoinMsg
+/// <summary>A player entering or leaving a channel.</summary>
+public class ChatChannelMsg
 {
     public long time;
     public string? src;
@@ -320,13 +233,9 @@ public class ChatChannelJoinMsg
     public ChatUserInfo? srcInfo;
 }
 
-public class ChatChannelLeaveMsg
-{
-    public long time;
-    public string? src;
-    public string? channelId;
-    public ChatUserInfo? srcInfo;
-}
+public sealed class ChatChannelJoinMsg : ChatChannelMsg;
+
+public sealed class ChatChannelLeaveMsg : ChatChannelMsg;
 
 public class ChatChannelTextMsg
 {
@@ -338,22 +247,6 @@ public class ChatChannelTextMsg
 
     /// <summary>A copy with its own copy of the card, so the kept channel does not share the received one.</summary>
     public ChatChannelTextMsg Copy() => new() { time = time, src = src, channelId = channelId, msg = msg, srcInfo = srcInfo?.Copy() };
-}
-
-public class ChatGameAcceptMsg
-{
-    public long time;
-    public string? src;
-    public string? gameId;
-    public ChatUserInfo? srcInfo;
-}
-
-public class ChatGameRejectMsg
-{
-    public long time;
-    public string? src;
-    public string? gameId;
-    public ChatUserInfo? srcInfo;
 }
 
 public class IMInboxMessageRead
@@ -370,6 +263,28 @@ public class IMInboxMessageDelete
     public string? src;
     public List<long>? ids;
 }
+
+/// <summary>A step of a game by <c>src</c>: its accept, join, leave, reject or delete.</summary>
+public class ChatGameMsg
+{
+    public long time;
+    public string? src;
+    public string? gameId;
+    public ChatUserInfo? srcInfo;
+}
+
+public sealed class ChatGameAcceptMsg : ChatGameMsg;
+
+/// <summary>A player entered a running game.</summary>
+public sealed class ChatGameJoinMsg : ChatGameMsg;
+
+/// <summary>This player leaves a running game.</summary>
+public sealed class ChatGameLeaveMsg : ChatGameMsg;
+
+public sealed class ChatGameRejectMsg : ChatGameMsg;
+
+/// <summary>A game was deleted.</summary>
+public sealed class ChatGameDeleteMsg : ChatGameMsg;
 
 /// <summary>Gems given to the other player of a game; <c>gameId</c> comes second on the wire.</summary>
 public class SendGems
@@ -402,3 +317,4 @@ public class ChatGameInfo
     public ChatUserInfo? dst;
     public int mode;
 }
+#pragma warning restore IDE1006

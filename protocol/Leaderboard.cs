@@ -1,6 +1,6 @@
-using Kinfold.Engine;
-
 namespace Kinfold;
+
+#pragma warning disable IDE1006 // the wire names are lower case
 
 /// <summary>One leaderboard row as the server sends it.</summary>
 public class PlayerScore
@@ -15,13 +15,6 @@ public class PlayerScore
     public int stars;
     public int gems;
     public double progress;
-
-    /// <summary>
-    /// The row's portrait: the player's own current avatar for the player's own row (the server's
-    /// copy may be older), otherwise the row's avatar, or the default one when it is empty or unknown.
-    /// </summary>
-    [JsonExclude]
-    public Sprite? avatarTexture => Profile.AvatarSpriteOf(guid, avatar);
 }
 
 /// <summary>The reply of the leaderboard request: the best players and the player's own row.</summary>
@@ -32,3 +25,4 @@ public class LeaderboardReply
     public List<PlayerScore>? global;
     public PlayerScore? player;
 }
+#pragma warning restore IDE1006

@@ -1,5 +1,4 @@
 using System.Text;
-using Kinfold.Engine;
 
 namespace Kinfold;
 
@@ -19,8 +18,6 @@ public static class System_IO_Extending
     public static void Write(this BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
 
     public static void Write(this BinaryWriter w, Quaternion q) { w.Write(q.X); w.Write(q.Y); w.Write(q.Z); w.Write(q.W); }
-
-    public static void Write(this BinaryWriter w, Color q) { w.Write(q.R); w.Write(q.G); w.Write(q.B); w.Write(q.A); }
 
     public static void WriteBytes(this BinaryWriter w, byte[]? bytes)
     {
@@ -57,8 +54,6 @@ public static class System_IO_Extending
 
     public static Quaternion ReadQuaternion(this BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
-    public static Color ReadColor(this BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-
     public static string[] ReadArrayString(this BinaryReader r)
     {
         int count = ReadCount(r, 1);
@@ -71,7 +66,7 @@ public static class System_IO_Extending
     /// An int32 count of items that take at least <paramref name="minItemBytes"/> each; a count
     /// the rest of the data cannot hold means the data is cut.
     /// </summary>
-    internal static int ReadCount(BinaryReader r, int minItemBytes)
+    public static int ReadCount(BinaryReader r, int minItemBytes)
     {
         int count = r.ReadInt32();
         if (count <= 0) return 0;

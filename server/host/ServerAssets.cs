@@ -1,0 +1,76 @@
+using System.Text.Json;
+
+namespace Kinfold.Server;
+
+/// <summary>The game's assets folder, which the server serves pictures from and reads the catalogue of.</summary>
+public static class ServerAssets
+{
+    private static string? root;
+
+    /// <summary>KINFOLD_ASSETS_DIR when it names a folder, else the first "assets" folder up from the server's own; null without one.</summary>
+    public static string? Root
+    {
+        get
+        {
+            if (root != null) return root;
+            var env = Environment.GetEnvironmentVariable("KINFOLD_ASSETS_DIR");
+            if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return root = Path.GetFullPath(env);
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(candidate)) return root = candidate;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>One product of the catalogue the game ships: its id, its price in gems and its kind as the catalogue reply numbers it.</summary>
+    public sealed record Product(string Id, int Cost, int productType);
+
+#pragma warning disable CS0649 // filled by the JSON reader
+    private sealed class CatalogueFile
+    {
+        public List<CatalogueEntry?>? Products;
+    }
+
+    private sealed class CatalogueEntry
+    {
+        public string? Id;
+        public int Cost;
+        public string? productType;
+    }
+#pragma warning restore CS0649
+
+    private static readonly JsonSerializerOptions CatalogueJson = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>
+    /// The products of "ProductsCache.asset" (JSON with comments; kinds by name), in file order;
+    /// none when the file is missing or unreadable, with the reason in <paramref name="why"/>.
+    /// </summary>
+    public static List<Product> Catalogue(out string why)
+    {
+        why = "";
+        var path = Root == null ? null : Path.Combine(Root, "ProductsCache.asset");
+        if (path == null || !File.Exists(path))
+        {
+            why = "no ProductsCache.asset found";
+            return [];
+        }
+        CatalogueFile? file;
+        try { file = JsonSerializer.Deserialize<CatalogueFile>(File.ReadAllText(path), CatalogueJson); }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            why = "ProductsCache.asset unreadable (" + e.Message + ")";
+            return [];
+        }
+        return (file?.Products ?? [])
+            .Where(p => p != null && !string.IsNullOrEmpty(p.Id))
+            .Select(p => new Product(p!.Id!, p.Cost, p.productType switch { "avatar" => 1, "building" => 2, _ => 0 }))
+            .ToList();
+    }
+}
