@@ -7,7 +7,7 @@ public sealed partial class ChatRelay
     public void AddPlayer(string id, string name, string avatar = "", string relationship = "")
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
-        server.Accounts.With(id, p =>
+        server.Profiles.With(id, p =>
             {
                 p.PlayerName = name;
                 p.Avatar = avatar;

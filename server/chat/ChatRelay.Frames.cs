@@ -16,13 +16,13 @@ public sealed partial class ChatRelay
     // change it runs in (its own, or the batch's).
     private void HandleNow(ChatConnection from, byte[] text)
     {
-        server.Accounts.Seen(from.Id, frame: true);
+        server.Profiles.Seen(from.Id, frame: true);
         if (TypeOf(text) is not { } type)
         {
             Note($"refused a frame from {from.Id} without a type name ({Encoding.UTF8.GetCharCount(text)} chars)");
             return;
         }
-        if (!sessions.TryGetValue(from, out var session)) return;
+        if (!presences.TryGetValue(from, out var session)) return;
         // A newer connection of the player has had its welcome: this one speaks for nobody now.
         if (session.Superseded)
         {
@@ -70,14 +70,14 @@ public sealed partial class ChatRelay
         => Wire.Read<T>(json) ?? throw new JsonException("null instead of a record");
 
     // The actor of every frame is the connection's player.
-    private static void Actor(Session s, string? src)
+    private static void Actor(Presence s, string? src)
     {
         if (src != s.Id) throw new FrameRefusedException($"src is {src ?? "missing"}");
     }
 
     private static FrameRefusedException Refused(string why) => new(why);
 
-    private bool Dispatch(Session s, string type, ReadOnlySpan<byte> json)
+    private bool Dispatch(Presence s, string type, ReadOnlySpan<byte> json)
     {
         switch (type)
         {
@@ -119,7 +119,7 @@ public sealed partial class ChatRelay
     }
 
     // Checks the actor and that dst is another player the server knows.
-    private void ToOther(Session s, string? src, string? dst)
+    private void ToOther(Presence s, string? src, string? dst)
     {
         Actor(s, src);
         if (dst == s.Id) throw Refused("addressed to the sender");
@@ -131,7 +131,7 @@ public sealed partial class ChatRelay
 
     // ---- private texts ----
 
-    private void PrivateText(Session s, string type, ChatPrivateTextMsg r)
+    private void PrivateText(Presence s, string type, ChatPrivateTextMsg r)
     {
         ToOther(s, r.src, r.dst);
         if (string.IsNullOrEmpty(r.msg)) throw Refused("no text");
@@ -160,7 +160,7 @@ public sealed partial class ChatRelay
     private static string? TooLong(string? text)
         => text != null && text.Length > MaxTextChars ? $"a text of {text.Length} chars, over {MaxTextChars}" : null;
 
-    private void TextsRead(Session s, string type, ChatPrivateTextReadedMsg r)
+    private void TextsRead(Presence s, string type, ChatPrivateTextReadedMsg r)
     {
         ToOther(s, r.src, r.dst);
         ReadAll(r.dst!, s.Id);
@@ -170,7 +170,7 @@ public sealed partial class ChatRelay
 
     // ---- friends ----
 
-    private void Invite(Session s, string type, ChatFriendInviteMsg r)
+    private void Invite(Presence s, string type, ChatFriendInviteMsg r)
     {
         ToOther(s, r.src, r.dst);
         if (friendships.Contains(Pair(s.Id, r.dst!))) throw Refused($"already friends with {r.dst}");
@@ -183,7 +183,7 @@ public sealed partial class ChatRelay
     }
 
     // The player answers the request dst sent them.
-    private void Answer(Session s, string type, ChatFriendAnswerMsg r, bool accept)
+    private void Answer(Presence s, string type, ChatFriendAnswerMsg r, bool accept)
     {
         ToOther(s, r.src, r.dst);
         int i = requests.FindIndex(q => q.src == r.dst && q.dst == s.Id);
@@ -198,7 +198,7 @@ public sealed partial class ChatRelay
         Deliver(r.dst!, type, new ChatFriendAnswerMsg { time = Now(), src = s.Id, dst = r.dst, srcInfo = Card(s.Id) });
     }
 
-    private void RemoveFriend(Session s, string type, ChatDstMsg r)
+    private void RemoveFriend(Presence s, string type, ChatDstMsg r)
     {
         ToOther(s, r.src, r.dst);
         if (!friendships.Remove(Pair(s.Id, r.dst!))) throw Refused($"not friends with {r.dst}");
@@ -208,7 +208,7 @@ public sealed partial class ChatRelay
 
     // ---- blocks, mutes, reports: kept, nothing sent ----
 
-    private void Mark(Session s, string type, ChatDstInfoMsg r, List<ChatDstInfoMsg> list)
+    private void Mark(Presence s, string type, ChatDstInfoMsg r, List<ChatDstInfoMsg> list)
     {
         ToOther(s, r.src, r.dst);
         if (list.Any(m => m.src == s.Id && m.dst == r.dst)) return;
@@ -217,14 +217,14 @@ public sealed partial class ChatRelay
         KeepMark(list, mark);
     }
 
-    private void Unmark(Session s, string type, ChatDstMsg r, List<ChatDstInfoMsg> list)
+    private void Unmark(Presence s, string type, ChatDstMsg r, List<ChatDstInfoMsg> list)
     {
         Actor(s, r.src);
         if (list.RemoveAll(m => m.src == s.Id && m.dst == r.dst) > 0)
             store.DropMark(MarkKind(list), s.Id, r.dst!);
     }
 
-    private void Report(Session s, string type, ChatReportPlayerMsg r)
+    private void Report(Presence s, string type, ChatReportPlayerMsg r)
     {
         ToOther(s, r.src, r.dst);
         var report = new ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
@@ -239,9 +239,9 @@ public sealed partial class ChatRelay
         => id != null && channels.TryGetValue(id, out var c) ? c : throw Refused($"no channel {id ?? "(none)"}");
 
     // Channel texts skip members who blocked or muted the sender.
-    private bool Hears(Session member, string sender) => !Blocked(member.Id, sender) && !Muted(member.Id, sender);
+    private bool Hears(Presence member, string sender) => !Blocked(member.Id, sender) && !Muted(member.Id, sender);
 
-    private void JoinChannel(Session s, string type, ChatChannelMsg r)
+    private void JoinChannel(Presence s, string type, ChatChannelMsg r)
     {
         Actor(s, r.src);
         var channel = ChannelOf(r.channelId);
@@ -261,7 +261,7 @@ public sealed partial class ChatRelay
         });
     }
 
-    private void LeaveChannel(Session s, string type, ChatChannelMsg r)
+    private void LeaveChannel(Presence s, string type, ChatChannelMsg r)
     {
         Actor(s, r.src);
         var channel = ChannelOf(r.channelId);
@@ -270,7 +270,7 @@ public sealed partial class ChatRelay
         foreach (var member in channel.Members) Queue(member, left);
     }
 
-    private void ChannelText(Session s, string type, ChatChannelTextMsg r)
+    private void ChannelText(Presence s, string type, ChatChannelTextMsg r)
     {
         Actor(s, r.src);
         var channel = ChannelOf(r.channelId);
@@ -289,7 +289,7 @@ public sealed partial class ChatRelay
 
     // ---- games ----
 
-    private GameState GameOf(Session s, string? gameId)
+    private GameState GameOf(Presence s, string? gameId)
     {
         if (gameId == null || !games.TryGetValue(gameId, out var g)) throw Refused($"no game {gameId ?? "(none)"}");
         return g.Has(s.Id) ? g : throw Refused($"not a player of {gameId}");
@@ -302,7 +302,7 @@ public sealed partial class ChatRelay
         Deliver(g.Invitee, frame);
     }
 
-    private void CreateGame(Session s, string type, ChatGameCreateMsg r)
+    private void CreateGame(Presence s, string type, ChatGameCreateMsg r)
     {
         ToOther(s, r.src, r.dst);
         if (!string.IsNullOrEmpty(r.gameId)) throw Refused("an invitation carries no game id");
@@ -320,7 +320,7 @@ public sealed partial class ChatRelay
         return g;
     }
 
-    private void AcceptGame(Session s, string type, ChatGameMsg r)
+    private void AcceptGame(Presence s, string type, ChatGameMsg r)
     {
         Actor(s, r.src);
         var g = GameOf(s, r.gameId);
@@ -330,7 +330,7 @@ public sealed partial class ChatRelay
         ToBoth(g, type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
     }
 
-    private void JoinGame(Session s, string type, ChatGameMsg r)
+    private void JoinGame(Presence s, string type, ChatGameMsg r)
     {
         Actor(s, r.src);
         var g = GameOf(s, r.gameId);
@@ -340,7 +340,7 @@ public sealed partial class ChatRelay
     }
 
     // The player's connection has joined the game: its started flag, and the welcome with the history.
-    private void Enter(Session s, GameState g)
+    private void Enter(Presence s, GameState g)
     {
         if (s.Id == g.Owner) g.Record.srcStarted = true;
         else g.Record.dstStarted = true;
@@ -351,7 +351,7 @@ public sealed partial class ChatRelay
     }
 
     // Leave, reject and delete go to both players with the actor as src; reject and delete end the game.
-    private void EndGame(Session s, string type, ChatGameMsg r, bool remove)
+    private void EndGame(Presence s, string type, ChatGameMsg r, bool remove)
     {
         Actor(s, r.src);
         var g = GameOf(s, r.gameId);
@@ -360,12 +360,12 @@ public sealed partial class ChatRelay
         {
             games.Remove(g.Record.gameId!);
             DropGame(g.Record.gameId!);
-            foreach (var session in sessions.Values) session.Joined.Remove(g.Record.gameId!);
+            foreach (var session in presences.Values) session.Joined.Remove(g.Record.gameId!);
         }
         ToBoth(g, type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
     }
 
-    private void GameText(Session s, string type, ChatGameTextMsg r)
+    private void GameText(Presence s, string type, ChatGameTextMsg r)
     {
         Actor(s, r.src);
         var g = GameOf(s, r.gameId);
@@ -392,7 +392,7 @@ public sealed partial class ChatRelay
     }
 
     // The finish names the owner as src on both devices, so it is taken from either player.
-    private void Finish(Session s, string type, ChatGameFinishMsg r)
+    private void Finish(Presence s, string type, ChatGameFinishMsg r)
     {
         var g = GameOf(s, r.gameId);
         if (r.src != g.Owner || r.dst != g.Invitee) throw Refused($"src {r.src} and dst {r.dst} are not the game's owner and invitee");
@@ -414,7 +414,7 @@ public sealed partial class ChatRelay
     }
 
     // The game of a gift from its actor to the other player of the game.
-    private GameState GiftGame(Session s, string? src, string? dst, string? gameId)
+    private GameState GiftGame(Presence s, string? src, string? dst, string? gameId)
     {
         Actor(s, src);
         var game = GameOf(s, gameId);
@@ -423,20 +423,20 @@ public sealed partial class ChatRelay
 
     // Moves the gems between the two server profiles, so the next snapshot agrees with both
     // devices, and tells the receiver: its device credits the gems on this record, not on the giver's.
-    private void Gems(Session s, string type, SendGems r)
+    private void Gems(Presence s, string type, SendGems r)
     {
         var g = GiftGame(s, r.src, r.dst, r.gameId);
         // A count below one would take gems from the receiver; a sender cannot give what it lacks.
         if (r.gems <= 0) throw Refused($"gem count {r.gems}");
         if (g.Rules.GemsBreak(g.Side(s.Id), r.gems) is { } why) throw Refused($"{why} in {g.Record.gameId}");
-        bool paid = server.Accounts.With(s.Id, p =>
+        bool paid = server.Profiles.With(s.Id, p =>
         {
             if (p.Gems < r.gems) return false;
             p.Gems -= r.gems;
             return true;
         });
         if (!paid) throw Refused($"{r.gems} gems is more than the sender has");
-        server.Accounts.With(r.dst!, p => { p.Gems += r.gems; });
+        server.Profiles.With(r.dst!, p => { p.Gems += r.gems; });
         g.Rules.GemsMoved(g.Side(s.Id));
         var moved = new SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
         g.GemsMoved++;
@@ -445,7 +445,7 @@ public sealed partial class ChatRelay
         Note($"{s.Id} gave {r.gems} gems to {r.dst}");
     }
 
-    private void Gift(Session s, string type, SendGift r)
+    private void Gift(Presence s, string type, SendGift r)
     {
         var g = GiftGame(s, r.src, r.dst, r.gameId);
         if (g.Rules.GiftTextBreak(g.Side(s.Id)) is { } why) throw Refused($"{why} in {g.Record.gameId}");
@@ -458,7 +458,7 @@ public sealed partial class ChatRelay
 
     // ---- inbox ----
 
-    private void InboxRead(Session s, string type, IMInboxMessageRead r)
+    private void InboxRead(Presence s, string type, IMInboxMessageRead r)
     {
         Actor(s, r.src);
         if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m)
@@ -469,7 +469,7 @@ public sealed partial class ChatRelay
         else throw Refused($"no inbox message {r.id}");
     }
 
-    private void InboxDelete(Session s, string type, IMInboxMessageDelete r)
+    private void InboxDelete(Presence s, string type, IMInboxMessageDelete r)
     {
         Actor(s, r.src);
         if (inboxes.TryGetValue(s.Id, out var inbox) && r.ids != null)

@@ -133,7 +133,7 @@ public sealed partial class ChatRelay
                 inbox.Add(new IMInboxMessage { createTime = m.CreateTime, subject = m.Subject, description = m.Description, detail = m.Detail, iconUrl = m.IconUrl, readed = m.Readed });
             }
             // Joined games of connections that outlived a failed change: only the games still there.
-            foreach (var session in sessions.Values) session.Joined.RemoveWhere(id => !games.ContainsKey(id));
+            foreach (var session in presences.Values) session.Joined.RemoveWhere(id => !games.ContainsKey(id));
         }
     }
 }

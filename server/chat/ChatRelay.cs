@@ -54,8 +54,8 @@ public sealed partial class ChatRelay
 
     private readonly object gate;
     private readonly KinfoldServer server;
-    private readonly Dictionary<ChatConnection, Session> sessions = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, Session> present = new(StringComparer.Ordinal);
+    private readonly Dictionary<ChatConnection, Presence> presences = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Presence> present = new(StringComparer.Ordinal);
     private readonly HashSet<(string, string)> friendships = [];
     private readonly List<ChatFriendInviteMsg> requests = [];
     private readonly List<ChatDstInfoMsg> blocks = [];
@@ -97,7 +97,8 @@ public sealed partial class ChatRelay
     /// <summary>The server's clock in Unix ms; tests may fix it.</summary>
     public Func<long> Now { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private sealed class Session(ChatConnection connection)
+    // A player present on the relay through one connection: what it joined and what waits for its welcome.
+    private sealed class Presence(ChatConnection connection)
     {
         public readonly ChatConnection Connection = connection;
         public string Id => Connection.Id;
@@ -113,7 +114,7 @@ public sealed partial class ChatRelay
 
     private sealed class Channel
     {
-        public readonly List<Session> Members = [];
+        public readonly List<Presence> Members = [];
         public readonly List<ChatChannelTextMsg> Texts = [];
     }
 
@@ -165,9 +166,9 @@ public sealed partial class ChatRelay
     internal string? Open(ChatConnection connection, bool welcome) => Change(() =>
     {
         {
-            if (!server.Accounts.WasRemoved(connection.Id)) server.Accounts.With(connection.Id, _ => { });
-            var session = new Session(connection) { Live = !welcome };
-            sessions[connection] = session;
+            if (!server.Profiles.WasRemoved(connection.Id)) server.Profiles.With(connection.Id, _ => { });
+            var session = new Presence(connection) { Live = !welcome };
+            presences[connection] = session;
             present[connection.Id] = session;
             if (!welcome)
             {
@@ -184,9 +185,9 @@ public sealed partial class ChatRelay
     internal void Opened(ChatConnection connection) => Change(() =>
     {
         {
-            if (!sessions.TryGetValue(connection, out var session) || session.Live) return;
+            if (!presences.TryGetValue(connection, out var session) || session.Live) return;
             session.Live = true;
-            foreach (var other in sessions.Values)
+            foreach (var other in presences.Values)
                 if (other != session && other.Id == session.Id) other.Superseded = true;
             foreach (var text in session.Pending) Queue(session, text);
             session.Pending.Clear();
@@ -197,7 +198,7 @@ public sealed partial class ChatRelay
     private void Closed(ChatConnection connection) => Change(() =>
     {
         {
-            if (!sessions.Remove(connection, out var session)) return;
+            if (!presences.Remove(connection, out var session)) return;
             foreach (var (id, channel) in channels)
                 if (channel.Members.Remove(session))
                 {
@@ -227,7 +228,7 @@ public sealed partial class ChatRelay
             if (present.ContainsKey(friend)) Deliver(friend, status ??= Out("ChatFriendStatusMsg", new ChatFriendStatusMsg { time = Now(), src = id, online = online }));
     }
 
-    private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Accounts.LastSeen(id);
+    private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Profiles.LastSeen(id);
 
     private bool Online(string id) => residents.Contains(id) || present.TryGetValue(id, out var s) && s.Connection.IsOpen;
 
@@ -290,12 +291,12 @@ public sealed partial class ChatRelay
         if (present.TryGetValue(id, out var session)) Queue(session, frame);
     }
 
-    private void Send<T>(Session session, string type, T record) => Queue(session, Out(type, record));
+    private void Send<T>(Presence session, string type, T record) => Queue(session, Out(type, record));
 
     // A frame goes out once the change that made it is kept.
-    private void Queue(Session session, byte[] frame) => store.AfterCommit(() => QueueNow(session, frame));
+    private void Queue(Presence session, byte[] frame) => store.AfterCommit(() => QueueNow(session, frame));
 
-    private void QueueNow(Session session, byte[] frame)
+    private void QueueNow(Presence session, byte[] frame)
     {
         if (!session.Live) session.Pending.Add(frame);
         else if (session.Connection.IsOpen && !session.Connection.Queue(frame))
@@ -309,13 +310,13 @@ public sealed partial class ChatRelay
     private IEnumerable<string> FriendIds(string id)
         => friendships.Where(f => f.Item1 == id || f.Item2 == id).Select(f => f.Item1 == id ? f.Item2 : f.Item1).OrderBy(f => f, StringComparer.Ordinal);
 
-    private bool Known(string? id) => !string.IsNullOrEmpty(id) && server.Accounts.Has(id);
+    private bool Known(string? id) => !string.IsNullOrEmpty(id) && server.Profiles.Has(id);
 
     private ChatUserInfo Card(string id)
     {
         // A player whose account is gone keeps only its id; the card does not bring the profile back.
         if (!Known(id)) return new ChatUserInfo { guid = id, name = "", relationship = "", avatar = "", products = [] };
-        var card = server.Accounts.Peek(id, p => new ChatUserInfo
+        var card = server.Profiles.Peek(id, p => new ChatUserInfo
         {
             guid = id,
             name = p.PlayerName,

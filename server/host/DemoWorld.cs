@@ -58,7 +58,7 @@ public static class DemoWorld
         {
             relay.AddPlayer(p.Id, p.Name, p.Avatar, p.Relationship);
             relay.SetLevel(p.Id, p.Level);
-            server.Accounts.With(p.Id, s =>
+            server.Profiles.With(p.Id, s =>
             {
                 s.Stars = p.Stars;
                 s.Gems = p.Gems;

@@ -60,12 +60,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         this.web = web;
         this.host = host;
         Store = store;
-        Sessions = new Sessions(store);
-        Sessions.Revoked += CloseRevoked;
+        Tokens = new TokenStore(store);
+        Tokens.Revoked += CloseRevoked;
         relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
         AccountBook = new AccountBook(store);
         Economy = new Economy(store);
-        Accounts = new Accounts(store);
+        Profiles = new ServerProfiles(store);
         Happiness = new HappinessVotes(store);
         LoadFiles();
         store.OnReload(LoadFiles);
@@ -86,7 +86,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public ServerStore Store { get; }
 
     /// <summary>The players' session tokens and the ids they have claimed.</summary>
-    public Sessions Sessions { get; }
+    public TokenStore Tokens { get; }
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
     public AccountBook AccountBook { get; }
@@ -98,7 +98,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
     public Economy Economy { get; }
 
     /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
-    public Accounts Accounts { get; }
+    public ServerProfiles Profiles { get; }
 
     /// <summary>The feedback forms taken by "HappinessVote.jsp".</summary>
     public HappinessVotes Happiness { get; }
@@ -402,7 +402,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         if (acting.Field is not { } field) return null;
         var named = request.Field(field);
         if (named == null) throw acting.Missing!.Refusal("Missing field " + field);
-        if (named.Length == 0 || !Sessions.Holds(named, request.Field("token")))
+        if (named.Length == 0 || !Tokens.Holds(named, request.Field("token")))
             throw new PageRefused(NotSignedInReply(), $"{field} names a player not signed in on this device");
         return new Player(named);
     }
@@ -516,7 +516,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         var id = Uri.UnescapeDataString(rest[..slash]);
         var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var presented = BearerToken(ctx);
-        if (!Sessions.Holds(id, presented))
+        if (!Tokens.Holds(id, presented))
         {
             Log?.Invoke($"chat refused {PathOf(raw)}: not signed in");
             try
@@ -535,14 +535,14 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             KeepReceived = Inspect,
         };
         // Revoking the token closes the connection it opened.
-        chatTokens[chat] = Sessions.HashOf(presented!);
-        if (!Sessions.IsLive(chatTokens[chat])) chat.Drop();
+        chatTokens[chat] = TokenStore.HashOf(presented!);
+        if (!Tokens.IsLive(chatTokens[chat])) chat.Drop();
         chats[id] = chat;
         allChats[chat] = Interlocked.Increment(ref chatCount);
         try
         {
             Log?.Invoke($"chat open {PathOf(raw)}");
-            Accounts.Seen(id);
+            Profiles.Seen(id);
             if (Relay.Open(chat, SendWelcome) is { } welcome)
             {
                 try { await chat.SendTextAsync(welcome).ConfigureAwait(false); }
@@ -628,7 +628,7 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             await Relay.Handle(from, frame).ConfigureAwait(false);
             return;
         }
-        Accounts.Seen(from.Id);
+        Profiles.Seen(from.Id);
         foreach (var other in chats.Values)
             if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(frame).ConfigureAwait(false))
                 Log?.Invoke($"chat {other.Id} dropped: it does not read what is relayed to it");

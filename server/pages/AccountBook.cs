@@ -9,7 +9,7 @@ public sealed record MailedCode(string Email, string Code);
 
 /// <summary>
 /// The sign-in accounts the server keeps, beside the server profiles of
-/// <see cref="Accounts"/>: e-mail accounts with their password hashes, the sign-ups waiting for
+/// <see cref="ServerProfiles"/>: e-mail accounts with their password hashes, the sign-ups waiting for
 /// their code, the one-time codes, and the bindings of device and platform ids to players.
 /// Passwords are kept only as salted PBKDF2 hashes. Safe to use from the server's threads and from tests.
 /// </summary>

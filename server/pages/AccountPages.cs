@@ -52,18 +52,18 @@ internal static class AccountPages
         Check(r, false, "guid", "key");
         string guid = r.Field("guid")!, key = r.Field("key")!;
         if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
-        if (!Sessions.IsKey(key)) throw Errors.Refusal("Invalid key");
-        var token = server.Sessions.Open(guid, key, r.Field("token"), mayClaim: !server.Accounts.WasRemoved(guid));
+        if (!TokenStore.IsKey(key)) throw Errors.Refusal("Invalid key");
+        var token = server.Tokens.Open(guid, key, r.Field("token"), mayClaim: !server.Profiles.WasRemoved(guid));
         if (token == null)
         {
             server.Note($"session of {guid} refused: the key shown is not the player's");
-            throw Errors.Refusal(Sessions.KeyRefused, 401);
+            throw Errors.Refusal(TokenStore.KeyRefused, 401);
         }
         return Ok().WithToken(token);
     }
 
     // The player whose token the request carries: the device that asks.
-    private static string? Asker(KinfoldServer server, PageRequest r) => server.Sessions.PlayerOf(r.Field("token"));
+    private static string? Asker(KinfoldServer server, PageRequest r) => server.Tokens.PlayerOf(r.Field("token"));
 
     private static readonly PageErrors Errors = PageErrors.Plain;
 
@@ -96,8 +96,8 @@ internal static class AccountPages
         if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
         if (!IsBareAddress(email)) throw Errors.Refusal("Invalid email address");
         if (!IsValidPassword(password)) throw Errors.Refusal("The password does not meet the rules");
-        server.Accounts.Seen(guid);
-        return server.AccountBook.SignUp(guid, email, password) is { } why ? Errors.Reply(why) : Mailed(server, email, false).WithToken(server.Sessions.Issue(guid));
+        server.Profiles.Seen(guid);
+        return server.AccountBook.SignUp(guid, email, password) is { } why ? Errors.Reply(why) : Mailed(server, email, false).WithToken(server.Tokens.Issue(guid));
     }
 
     private static PageReply CheckUserVerify(KinfoldServer server, PageRequest r)
@@ -120,7 +120,7 @@ internal static class AccountPages
         if (server.AccountBook.Confirm(email, r.Field("pinCode")!, Asker(server, r) ?? "") is { } why) throw Errors.Refusal(why);
         limits.Right(from);
         // A confirmed code signs in the account's player on this device.
-        return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Sessions.Issue(player)) : Ok();
+        return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Tokens.Issue(player)) : Ok();
     }
 
     private static PageReply Login(KinfoldServer server, PageRequest r)
@@ -151,9 +151,9 @@ internal static class AccountPages
         else if (kind == LoginKinds.Device || LoginKinds.Platform.Contains(kind))
             player = server.AccountBook.SignInWith(kind, id);
         else throw Errors.Refusal("Unknown sign-in kind " + kind);
-        server.Accounts.Seen(player);
+        server.Profiles.Seen(player);
         // Each device that signs in gets its own token.
-        return GamePages.SnapshotReply(server, player).WithToken(server.Sessions.Issue(player));
+        return GamePages.SnapshotReply(server, player).WithToken(server.Tokens.Issue(player));
     }
 
     private static PageReply Link(KinfoldServer server, PageRequest r, Player player)
@@ -162,7 +162,7 @@ internal static class AccountPages
         string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = player.Id;
         if (!LoginKinds.Platform.Contains(kind)) return PageReply.Text(kind + " accounts cannot be linked");
         if (id.Length == 0) return PageReply.Text("no account id");
-        server.Accounts.Seen(guid);
+        server.Profiles.Seen(guid);
         return PageReply.Text(server.AccountBook.Link(kind, id, guid));
     }
 
@@ -219,8 +219,8 @@ internal static class AccountPages
         // A new password signs out every other device: only the token given here stays.
         return server.Store.Change(() =>
         {
-            var token = server.Sessions.Issue(player);
-            server.Sessions.RevokeAll(player, keep: token);
+            var token = server.Tokens.Issue(player);
+            server.Tokens.RevokeAll(player, keep: token);
             return Ok().WithToken(token);
         });
     }
@@ -230,8 +230,8 @@ internal static class AccountPages
         Check(r, false);
         string guid = player.Id;
         bool hadAccount = server.AccountBook.Remove(guid);
-        bool hadProfile = server.Accounts.Remove(guid);
-        server.Sessions.RevokeAll(guid);
+        bool hadProfile = server.Profiles.Remove(guid);
+        server.Tokens.RevokeAll(guid);
         // Nothing of the account stays in the file's freed pages or its log.
         server.Store.AfterCommit(server.Store.Scrub);
         return hadAccount || hadProfile ? Ok() : Errors.Reply("Unknown player");
@@ -241,11 +241,11 @@ internal static class AccountPages
     {
         Check(r, true, "guid");
         string guid = r.Field("guid")!;
-        if (!server.Accounts.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
-        var applied = server.Accounts.Applied(guid).OfType<GameEndAction>().ToArray();
+        if (!server.Profiles.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
+        var applied = server.Profiles.Applied(guid).OfType<GameEndAction>().ToArray();
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
-        var json = server.Accounts.Peek(guid, p => JsonSerializer.Serialize(new
+        var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new
         {
             guid = p.PlayerId,
             name = p.PlayerName,

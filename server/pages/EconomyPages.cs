@@ -131,7 +131,7 @@ internal static class EconomyPages
         foreach (var p in products)
         {
             server.Economy.Products.Add(p);
-            server.Accounts.Prices.TryAdd(p.Id, p.Cost);
+            server.Profiles.Prices.TryAdd(p.Id, p.Cost);
         }
     }
 
@@ -158,7 +158,7 @@ internal static class EconomyPages
     {
         Products.Require(r, "bundle");
         var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, p.productType });
-        var owned = server.Accounts.With(player.Id, p => p.OwnedProducts.ToList());
+        var owned = server.Profiles.With(player.Id, p => p.OwnedProducts.ToList());
         return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products) + ",\"Owned\":" + JsonSerializer.Serialize(owned) + ",\"Error\":\"\"}");
     }
 
@@ -203,7 +203,7 @@ internal static class EconomyPages
 
     private static void Buy(KinfoldServer server, ServerProfile p, string? id)
     {
-        if (id == null || !server.Accounts.Prices.TryGetValue(id, out var price))
+        if (id == null || !server.Profiles.Prices.TryGetValue(id, out var price))
         {
             server.Note("economy: purchase of unknown product " + id + " by " + p.PlayerId + " refused");
             return;

@@ -14,7 +14,7 @@ internal static class GamePages
     {
         server.AddPage("UploadGameData.jsp", Acting.For("user", Errors), (r, player) => Upload(server, r, player));
         // A run is registered by its device before any player signs in on it.
-        server.AddPage("NewRun.jsp", Acting.Nobody, r => NewRun(server.Accounts, r));
+        server.AddPage("NewRun.jsp", Acting.Nobody, r => NewRun(server.Profiles, r));
     }
 
     private static readonly PageErrors Errors = PageErrors.Plain;
@@ -45,9 +45,9 @@ internal static class GamePages
                 records.Add(record);
             }
         }
-        server.Accounts.AddReceived(id, records);
-        server.Accounts.Seen(id);
-        var accounts = server.Accounts;
+        server.Profiles.AddReceived(id, records);
+        server.Profiles.Seen(id);
+        var accounts = server.Profiles;
         // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
         accounts.With(id, p =>
         {
@@ -65,13 +65,13 @@ internal static class GamePages
     {
         int last = records.FindLastIndex(a => a is LogoutAction);
         if (last < 0 || records.Skip(last + 1).Any(a => a is LoginAction)) return;
-        if (server.Sessions.Revoke(id, token, records[last].ClientDate)) server.Note($"upload of {id}: signed out, this device's token revoked");
+        if (server.Tokens.Revoke(id, token, records[last].ClientDate)) server.Note($"upload of {id}: signed out, this device's token revoked");
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
     internal static PageReply SnapshotReply(KinfoldServer server, string id)
     {
-        var accounts = server.Accounts;
+        var accounts = server.Profiles;
         string email = server.AccountBook.EmailOf(id) ?? "";
         var snapshot = accounts.With(id, p =>
         {
@@ -120,7 +120,7 @@ internal static class GamePages
         return a;
     }
 
-    private static PageReply NewRun(Accounts accounts, PageRequest r)
+    private static PageReply NewRun(ServerProfiles accounts, PageRequest r)
     {
         Errors.Require(r, "bundle", "platform", "isLimitedAdTrackingEnabled", "deviceId");
         var flag = r.Field("isLimitedAdTrackingEnabled");

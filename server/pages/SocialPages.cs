@@ -27,7 +27,7 @@ internal static class SocialPages
         if (r.Field("version") != "1") throw Errors.Refusal("Unsupported version " + r.Field("version"));
         string self = player.Id, text = r.Field("search")!.Trim();
         if (text.Length == 0) return PageReply.Json("[]");
-        var ids = server.Accounts.PlayerIds.Where(id => id != self).ToArray();
+        var ids = server.Profiles.PlayerIds.Where(id => id != self).ToArray();
         var cards = server.Relay.Cards(ids)
             .Where(c => c.guid == text || (c.name ?? "").Contains(text, StringComparison.OrdinalIgnoreCase))
             // An exact id first, then by name.
@@ -48,7 +48,7 @@ internal static class SocialPages
         if (!int.TryParse(r.Field("limit"), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)
             throw Errors.Refusal("Bad limit " + r.Field("limit"));
         string self = player.Id;
-        var ids = server.Accounts.PlayerIds;
+        var ids = server.Profiles.PlayerIds;
         if (!ids.Contains(self)) ids = [.. ids, self];
         var ranked = server.Relay.Cards(ids)
             .Select(c => new PlayerScore

@@ -65,7 +65,7 @@ public class AccountWindowTests
         await app.Click(await app.WaitStill("nameField"));
         await app.Type("Ann Lee");
         await app.Click("DoneButton");
-        await app.Until(() => server.AccountBook.PlayerOf(Email) is { } id && server.Accounts.Has(id) && server.Accounts.With(id, p => p.PlayerName) == "Ann Lee",
+        await app.Until(() => server.AccountBook.PlayerOf(Email) is { } id && server.Profiles.Has(id) && server.Profiles.With(id, p => p.PlayerName) == "Ann Lee",
             "the name at the server", TimeSpan.FromSeconds(30));
         Assert.Equal(0, await app.Close());
     }

@@ -54,10 +54,10 @@ public class EconomyWindowTests
         // The upload carries the claim of today, and the server credits its own first slot to a new player.
         string player = "";
         await Until(() => server.RequestsFor("UploadGameData.jsp").FirstOrDefault() is { } r && (player = r.Field("user") ?? "") != ""
-                          && server.Accounts.Applied(player).OfType<ClaimDailyRewardAction>().Any(), "the claim at the server");
-        var claimed = Assert.Single(server.Accounts.Applied(player).OfType<ClaimDailyRewardAction>());
+                          && server.Profiles.Applied(player).OfType<ClaimDailyRewardAction>().Any(), "the claim at the server");
+        var claimed = Assert.Single(server.Profiles.Applied(player).OfType<ClaimDailyRewardAction>());
         Assert.Equal(DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay, claimed.day);
-        Assert.Equal(new ServerProfile().Gems + Economy.DailyRewardGems[0], server.Accounts.With(player, p => p.Gems));
+        Assert.Equal(new ServerProfile().Gems + Economy.DailyRewardGems[0], server.Profiles.With(player, p => p.Gems));
 
         await app.Click("Close");
         await app.WaitGone("Close");

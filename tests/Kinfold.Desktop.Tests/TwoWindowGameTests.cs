@@ -133,9 +133,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
             AssertGameRecords(JournalRecords(folders[i], id), won, id + "'s journal");
             await using var again = await Open(server, folders[i], i == 0 ? "11" : "23");
             await again.WaitFor("PlayButton", Long);
-            await again.Until(() => server.Accounts.Received(id).OfType<GameEndAction>().Any(), "the game's end uploaded by " + id, Long);
+            await again.Until(() => server.Profiles.Received(id).OfType<GameEndAction>().Any(), "the game's end uploaded by " + id, Long);
             Assert.Equal(0, await again.Close());
-            AssertGameRecords(server.Accounts.Received(id), won, id + "'s uploads");
+            AssertGameRecords(server.Profiles.Received(id), won, id + "'s uploads");
         }
     }
 

@@ -26,7 +26,7 @@ internal sealed class ChatPeer : IDisposable
     /// <summary>Connects with <paramref name="token"/>, or one minted for the player: a connection needs the player's session.</summary>
     public static async Task<ChatPeer> Connect(KinfoldServer server, string id, string? token = null)
     {
-        var peer = new ChatPeer(server, id, token ?? server.Sessions.Mint(id));
+        var peer = new ChatPeer(server, id, token ?? server.Tokens.Mint(id));
         Assert.True(await peer.Socket.ConnectAsync(), "no connection for " + id);
         Assert.True(Wait(() => peer.Count > 0 || !peer.Closes.IsEmpty), id + " heard no snapshot");
         return peer;
@@ -357,7 +357,7 @@ public class ChatRelayTests : ServerTest
     public async Task Gems_move_between_the_two_server_profiles(int gems, int bBefore, int bAfter, int aAfter, string refusal)
     {
         Players("a", "b");
-        server.Accounts.With("b", p => { p.Gems = bBefore; });
+        server.Profiles.With("b", p => { p.Gems = bBefore; });
         using var a = await ChatPeer.Connect(server, "a");
         using var b = await ChatPeer.Connect(server, "b");
         var id = Relay.StartGame("a", "b");
@@ -370,8 +370,8 @@ public class ChatRelayTests : ServerTest
         await b.Send("SendGift", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"a\",\"gift\":\"Go to square {{0}}\",\"extra\":[\"12\"]}}");
         Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.Gifts.Count == 1));
         if (refusal.Length > 0) Assert.Contains(refusal, Relay.Log);
-        Assert.Equal(bAfter, server.Accounts.With("b", p => p.Gems));
-        Assert.Equal(aAfter, server.Accounts.With("a", p => p.Gems));
+        Assert.Equal(bAfter, server.Profiles.With("b", p => p.Gems));
+        Assert.Equal(aAfter, server.Profiles.With("a", p => p.Gems));
         var gift = Relay.Game(id)!.Gifts.Single();
         Assert.Equal(("b", "a", "Go to square {0}", "12"), (gift.Src, gift.Dst, gift.Gift, gift.Extra.Single()));
         // Gems to a player outside the game are refused, and so is a second text for the one gift.

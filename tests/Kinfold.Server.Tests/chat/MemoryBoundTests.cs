@@ -107,7 +107,7 @@ public class MemoryBoundTests : IAsyncLifetime
                 { new StringContent("up-" + i), "user" },
                 { new StringContent("1"), "version" },
                 { new ByteArrayContent(picture), "image", "picture.jpg" },
-                { new StringContent(server.Sessions.Mint("up-" + i)), "token" },
+                { new StringContent(server.Tokens.Mint("up-" + i)), "token" },
             };
             using var reply = await http.PostAsync(server.BaseUrl + "UploadGameData.jsp", form);
             return reply.StatusCode;

@@ -86,7 +86,7 @@ public class KillTrialTests : IDisposable
         return process;
     }
 
-    private readonly string annKey = Kinfold.Server.Sessions.NewKey(), benKey = Kinfold.Server.Sessions.NewKey();
+    private readonly string annKey = Kinfold.Server.TokenStore.NewKey(), benKey = Kinfold.Server.TokenStore.NewKey();
     private string annToken = "", benToken = "";
 
     private async Task Votes(string baseUrl, int k, CancellationToken stop)

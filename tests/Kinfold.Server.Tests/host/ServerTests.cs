@@ -73,7 +73,7 @@ public class ServerTests : ServerTest
         await tcp.ConnectAsync("127.0.0.1", server.Port);
         tcp.ReceiveBufferSize = 64 << 10;
         await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
-            $"GET /Kinfold/im/{id}/2 HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nAuthorization: Bearer {server.Sessions.Mint(id)}\r\n" +
+            $"GET /Kinfold/im/{id}/2 HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nAuthorization: Bearer {server.Tokens.Mint(id)}\r\n" +
             "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n"));
         Assert.True(Within(() => server.Chat(id) != null, 5));
         return tcp;

@@ -74,8 +74,8 @@ public class AccountAttackTests : ServerTest
 
         var reset = await Post("ResetPassword.jsp", device, ("email", Email), ("password", "Other8Pass"));
         Assert.Equal("", ErrorOf(reset.text));
-        Assert.True(server.Sessions.Holds("maya", TokenOf(reset.text)));
-        Assert.False(server.Sessions.Holds("maya", owner));
+        Assert.True(server.Tokens.Holds("maya", TokenOf(reset.text)));
+        Assert.False(server.Tokens.Holds("maya", owner));
     }
 
     public enum Ending { SignOut, Reset, Deletion }
@@ -107,7 +107,7 @@ public class AccountAttackTests : ServerTest
                 await Post("DeleteProfile.jsp", token, ("guid", "maya"));
                 break;
         }
-        Assert.False(server.Sessions.Holds("maya", token));
+        Assert.False(server.Tokens.Holds("maya", token));
         Assert.True(ChatPeer.Wait(() => !first.Closes.IsEmpty && !second.Closes.IsEmpty, 10), "a connection of the revoked session stayed open");
         // What is sent to the player now reaches none of them.
         Assert.All(server.ChatConnections.Where(c => c.Id == "maya"), c => Assert.False(c.IsOpen));

@@ -13,7 +13,7 @@ public class GameCreditTests : ServerTest
     private static readonly long Floor = (long)GameCredits.SoloFloor.TotalMilliseconds;
     private readonly long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private (int gems, int stars) Balance(string id) => server.Accounts.With(id, p => (p.Gems, p.Stars));
+    private (int gems, int stars) Balance(string id) => server.Profiles.With(id, p => (p.Gems, p.Stars));
 
     // A first upload of an id claims it with a new device key first.
     private async Task<string> Upload(string id, string? token, params ProfileAction[] records)
@@ -38,7 +38,7 @@ public class GameCreditTests : ServerTest
         Assert.Equal((10, 0), Balance("cheat"));
         Assert.Empty(server.Relay.Credits.Of("cheat"));
         // Each is still a record applied once, and says why it credited nothing.
-        Assert.Equal(1000, server.Accounts.Applied("cheat").Length);
+        Assert.Equal(1000, server.Profiles.Applied("cheat").Length);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class GameCreditTests : ServerTest
         // The player is known from today (UTC) on.
         var day = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime.Date;
         if (step == 0) first = new DateTimeOffset(day, TimeSpan.Zero).ToUnixTimeMilliseconds();
-        server.Accounts.With("solo", p => { p.JoinedDate = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
+        server.Profiles.With("solo", p => { p.JoinedDate = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
         var records = Enumerable.Range(0, count).Select(i => (ProfileAction)End(first + i * gap, won: i % 2 == 0, name: "Solo")).ToArray();
         await Upload("solo", null, records);
         Assert.Equal(credited, server.Relay.Credits.Of("solo").Length);

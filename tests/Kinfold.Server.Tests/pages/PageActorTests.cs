@@ -35,8 +35,8 @@ public class PageActorTests : ServerTest
     [MemberData(nameof(ActingPages))]
     public async Task A_page_acting_for_a_player_refuses_an_empty_unknown_or_other_players_field_with_one_401(string page, string field)
     {
-        var maya = server.Sessions.Mint("maya");
-        server.Sessions.Mint("kid");
+        var maya = server.Tokens.Mint("maya");
+        server.Tokens.Mint("kid");
         async Task<(HttpStatusCode status, string text)> As(string named, string? token)
             => await Client.Post(server.BaseUrl, page, [(field, named), ("bundle", "b"), ("version", "1"), .. token == null ? Array.Empty<(string, string)>() : [("token", token)]]);
 
@@ -71,7 +71,7 @@ public class PageActorTests : ServerTest
         {
             await using (var first = await KinfoldServer.StartAsync(options))
             {
-                var token = first.Sessions.Mint("maya");
+                var token = first.Tokens.Mint("maya");
                 async Task<string?> Post(string page, params (string, string)[] fields)
                     => System.Text.Json.JsonDocument.Parse((await Client.Post(first.BaseUrl, page, [.. fields, ("bundle", "b"), ("token", token)])).text)
                         .RootElement.GetProperty("Error").GetString();
@@ -82,7 +82,7 @@ public class PageActorTests : ServerTest
                 Assert.Equal(AccountBook.TooManyWrongCodes, await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "000000")));
             }
             await using var again = await KinfoldServer.StartAsync(options);
-            var (_, text) = await Client.Post(again.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "424242"), ("bundle", "b"), ("token", again.Sessions.Mint("maya")));
+            var (_, text) = await Client.Post(again.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "424242"), ("bundle", "b"), ("token", again.Tokens.Mint("maya")));
             Assert.Contains("Invalid or expired code", text);
         }
         finally

@@ -23,7 +23,7 @@ internal static class Client
     /// <summary>A device's first session for <paramref name="player"/>: a new key claims the id; the token, or null when refused.</summary>
     public static async Task<string?> Session(string baseUrl, string player, string? key = null)
     {
-        var reply = await Post(baseUrl, "Session.jsp", ("bundle", "b"), ("guid", player), ("key", key ?? Sessions.NewKey()));
+        var reply = await Post(baseUrl, "Session.jsp", ("bundle", "b"), ("guid", player), ("key", key ?? TokenStore.NewKey()));
         return reply.status == HttpStatusCode.OK && JsonDocument.Parse(reply.text).RootElement.TryGetProperty("token", out var t) ? t.GetString() : null;
     }
 
@@ -77,10 +77,10 @@ public class ServerDataTests : IDisposable
     private static string Picture(KinfoldServer s)
     {
         var lines = new List<string>();
-        foreach (var id in s.Accounts.PlayerIds.Order(StringComparer.Ordinal))
+        foreach (var id in s.Profiles.PlayerIds.Order(StringComparer.Ordinal))
         {
-            lines.Add(id + " " + s.Accounts.With(id, p => JsonSerializer.Serialize(p)) + " " + s.Relay.CardJson(id));
-            lines.Add("  applied " + string.Join(",", s.Accounts.Applied(id).Select(a => a.GetType().Name + "@" + a.ClientDate)));
+            lines.Add(id + " " + s.Profiles.With(id, p => JsonSerializer.Serialize(p)) + " " + s.Relay.CardJson(id));
+            lines.Add("  applied " + string.Join(",", s.Profiles.Applied(id).Select(a => a.GetType().Name + "@" + a.ClientDate)));
             lines.Add("  friends " + string.Join(",", s.Relay.FriendsOf(id)) + " marks " + JsonSerializer.Serialize(s.Relay.MarksOf(id)));
             lines.Add("  email " + s.AccountBook.EmailOf(id));
         }
@@ -91,7 +91,7 @@ public class ServerDataTests : IDisposable
                 + " " + string.Join(",", g.Finishes) + " " + JsonSerializer.Serialize(g.Gifts));
         }
         lines.Add("reports " + JsonSerializer.Serialize(s.Relay.Reports));
-        lines.Add("runs " + JsonSerializer.Serialize(s.Accounts.Runs));
+        lines.Add("runs " + JsonSerializer.Serialize(s.Profiles.Runs));
         lines.Add("votes " + JsonSerializer.Serialize(s.Happiness.All));
         return string.Join("\n", lines);
     }
@@ -171,9 +171,9 @@ public class ServerDataTests : IDisposable
                 Assert.True(ChatPeer.Wait(() => server.Relay.Game(game)!.Gifts.Count == 1 && server.Relay.Reports.Length == 1));
             }
             // Maya's end of that game credits her 5 gems and a star.
-            int beforeEnd = server.Accounts.With(me, p => p.Gems);
+            int beforeEnd = server.Profiles.With(me, p => p.Gems);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, me, token, new GameEndAction { ClientDate = soloEnd + 1, Name = "Multiplayer", won = true })).status);
-            Assert.Equal(beforeEnd + 5, server.Accounts.With(me, p => p.Gems));
+            Assert.Equal(beforeEnd + 5, server.Profiles.With(me, p => p.Gems));
             Assert.Equal([(soloEnd, (string?)null), (soloEnd + 1, game)], server.Relay.Credits.Of(me));
             // Rosa stays online as the demo world's resident; Maya's connection is gone once she is offline.
             Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline(me) && server.ChatConnections.All(c => !c.IsOpen)));
@@ -212,10 +212,10 @@ public class ServerDataTests : IDisposable
             Assert.Contains("\"PlayerName\":\"Maya K\"", login.text);
             Assert.Equal(devicePlayer, server.AccountBook.BoundPlayer("device", "dev-9"));
             // A journal sent again, and a second end of the one online game, count nothing.
-            int gems = server.Accounts.With(DemoWorld.PlayerId, p => p.Gems);
+            int gems = server.Profiles.With(DemoWorld.PlayerId, p => p.Gems);
             await Client.UploadAs(server.BaseUrl, DemoWorld.PlayerId, token, new GameEndAction { ClientDate = soloEnd, Name = "Solo", won = true },
                 new GameEndAction { ClientDate = soloEnd + 2, Name = "Multiplayer", won = true });
-            Assert.Equal(gems, server.Accounts.With(DemoWorld.PlayerId, p => p.Gems));
+            Assert.Equal(gems, server.Profiles.With(DemoWorld.PlayerId, p => p.Gems));
             // The game's rules came back: its records' stamps, the gems moved and its end.
             using (var a = await ChatPeer.Connect(server, DemoWorld.PlayerId, token))
             {
@@ -247,7 +247,7 @@ public class ServerDataTests : IDisposable
                 ben.Next("ChatPrivateTextMsg");
             }
             Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline("ann") && !server.Relay.IsOnline("ben")));
-            Assert.True(server.Accounts.Remove("ann"));
+            Assert.True(server.Profiles.Remove("ann"));
             welcome = await Welcome(server, "ben");
             Assert.Equal("ann", Card(welcome).GetProperty("guid").GetString());
             Assert.Equal("Ann Lee", Card(welcome).GetProperty("name").GetString());
@@ -316,7 +316,7 @@ public class ServerDataTests : IDisposable
             c.ExecuteNonQuery();
         }
         await using var server = await Start();
-        Assert.True(server.Accounts.Has("kept"));
+        Assert.True(server.Profiles.Has("kept"));
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "solo", await Client.Session(server.BaseUrl, "solo"), new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true })).status);
         Assert.Single(server.Relay.Credits.Of("solo"));
         Assert.Equal("ok", server.Store.IntegrityCheck());
@@ -344,13 +344,13 @@ public class ServerDataTests : IDisposable
             Assert.Equal($"Kinfold server not started: The database {Db} is in use by another Kinfold server ({Db}.lock is held).", line);
             Assert.Equal("", await program.StandardOutput.ReadToEndAsync());
         }
-        Assert.Equal("Kept", first.Accounts.With("kept", p => p.PlayerName));
+        Assert.Equal("Kept", first.Profiles.With("kept", p => p.PlayerName));
         // A port already taken fails as a taken port does, and lets the database go.
         await Assert.ThrowsAnyAsync<IOException>(() => KinfoldServer.StartAsync(new ServerOptions { Port = first.Port, DatabasePath = Path.Combine(dir, "other.db") }));
         await using (var other = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "other.db") })) { }
         await first.DisposeAsync();
         await using var second = await Start();
-        Assert.Equal("Kept", second.Accounts.With("kept", p => p.PlayerName));
+        Assert.Equal("Kept", second.Profiles.With("kept", p => p.PlayerName));
     }
 
     [Fact]
@@ -362,7 +362,7 @@ public class ServerDataTests : IDisposable
         server.Relay.MakeFriends("ann", "ben");
         using var ann = await ChatPeer.Connect(server, "ann");
         using var ben = await ChatPeer.Connect(server, "ben");
-        var token = server.Sessions.Mint("ann");
+        var token = server.Tokens.Mint("ann");
         string before = Picture(server);
 
         server.Store.LimitSize(0);
@@ -379,7 +379,7 @@ public class ServerDataTests : IDisposable
         // With room again the same upload is applied, once.
         server.Store.LimitSize(null);
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
-        Assert.Equal(["SetNameAction", "GameEndAction"], server.Accounts.Applied("ann").Select(a => a.GetType().Name));
+        Assert.Equal(["SetNameAction", "GameEndAction"], server.Profiles.Applied("ann").Select(a => a.GetType().Name));
         Assert.Equal("ok", server.Store.IntegrityCheck());
     }
 
@@ -398,16 +398,16 @@ public class ServerDataTests : IDisposable
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
             server.Store.BeforeCommit = null;
             // The client keeps its journal "sending" and posts it again, with what it made since.
-            Assert.Empty(server.Accounts.Applied("ann"));
+            Assert.Empty(server.Profiles.Applied("ann"));
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, second)).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
-            Assert.Equal((20, 2), server.Accounts.With("ann", p => (p.Gems, p.Stars)));
+            Assert.Equal((20, 2), server.Profiles.With("ann", p => (p.Gems, p.Stars)));
         }
         await using (var again = await Start())
         {
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token, first, second)).status);
-            Assert.Equal((20, 2), again.Accounts.With("ann", p => (p.Gems, p.Stars)));
-            Assert.Equal([second.ClientDate, first.ClientDate], again.Accounts.Applied("ann").Select(a => a.ClientDate));
+            Assert.Equal((20, 2), again.Profiles.With("ann", p => (p.Gems, p.Stars)));
+            Assert.Equal([second.ClientDate, first.ClientDate], again.Profiles.Applied("ann").Select(a => a.ClientDate));
         }
     }
 

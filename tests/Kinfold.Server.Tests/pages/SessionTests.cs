@@ -21,7 +21,7 @@ public class SessionTests : ServerTest
         Assert.Equal(KinfoldServer.NotSignedIn, JsonDocument.Parse(reply.text).RootElement.GetProperty("Error").GetString());
     }
 
-    private string NameOf(string id) => server.Accounts.With(id, p => p.PlayerName);
+    private string NameOf(string id) => server.Profiles.With(id, p => p.PlayerName);
 
     private static async Task<(HttpStatusCode status, string text)> Session(string baseUrl, string id, string key, string? token = null)
         => await Client.Post(baseUrl, "Session.jsp", [("bundle", "b"), ("guid", id), ("key", key), .. token == null ? Array.Empty<(string, string)>() : [("token", token)]]);
@@ -32,7 +32,7 @@ public class SessionTests : ServerTest
         var token = await Client.Session(server.BaseUrl, id);
         Assert.NotNull(token);
         Assert.True(Convert.FromBase64String(token!.Replace('-', '+').Replace('_', '/') + "=").Length >= 16);
-        Assert.True(server.Sessions.IsClaimed(id));
+        Assert.True(server.Tokens.IsClaimed(id));
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token, new SetNameAction { ClientDate = 1, NewName = name })).status);
         return token;
     }
@@ -62,7 +62,7 @@ public class SessionTests : ServerTest
         var db = Path.Combine(dir, "kinfold.db");
         try
         {
-            var key = Sessions.NewKey();
+            var key = TokenStore.NewKey();
             await using (var first = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db }))
             {
                 // The first reply never reached the device; it asks again with the same key.
@@ -76,8 +76,8 @@ public class SessionTests : ServerTest
             var later = TokenOf((await Session(again.BaseUrl, "maya", key)).text);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "maya", later, new SetNameAction { ClientDate = 2, NewName = "Maya K" })).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(again.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", later!))).status);
-            Assert.Equal(HttpStatusCode.Unauthorized, (await Session(again.BaseUrl, "maya", Sessions.NewKey())).status);
-            Assert.Equal("Maya K", again.Accounts.With("maya", p => p.PlayerName));
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Session(again.BaseUrl, "maya", TokenStore.NewKey())).status);
+            Assert.Equal("Maya K", again.Profiles.With("maya", p => p.PlayerName));
         }
         finally
         {
@@ -92,8 +92,8 @@ public class SessionTests : ServerTest
         AssertRefused(await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new")));
         AssertRefused(await Client.Upload(server.BaseUrl, "new", new SetNameAction { ClientDate = 1, NewName = "New" }));
         AssertRefused(await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "new"), ("email", "new@example.com"), ("password", Password), ("bundle", "b")));
-        Assert.False(server.Accounts.Has("new"));
-        Assert.False(server.Sessions.IsClaimed("new"));
+        Assert.False(server.Profiles.Has("new"));
+        Assert.False(server.Tokens.IsClaimed("new"));
         var (socket, first, result) = await Chat("new", null);
         using (socket) Assert.Equal(WebSocketCloseStatus.PolicyViolation, result.CloseStatus);
         Assert.Null(first);
@@ -101,29 +101,29 @@ public class SessionTests : ServerTest
         // With the key's token the products page makes the profile, claimed.
         var token = await Client.Session(server.BaseUrl, "new");
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new"), ("token", token!))).status);
-        Assert.True(server.Accounts.Has("new"));
-        Assert.True(server.Sessions.IsClaimed("new"));
+        Assert.True(server.Profiles.Has("new"));
+        Assert.True(server.Tokens.IsClaimed("new"));
     }
 
     [Fact]
     public async Task An_id_the_server_holds_that_no_key_claimed_is_claimed_by_the_first_key_shown_once()
     {
         server.Relay.AddPlayer("old", "Old");
-        string key = Sessions.NewKey();
+        string key = TokenStore.NewKey();
         var token = TokenOf((await Session(server.BaseUrl, "old", key)).text);
         Assert.NotNull(token);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "old", Sessions.NewKey())).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "old", TokenStore.NewKey())).status);
         Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "old", key)).status);
         // A token from before keys adds the device's key to its player.
-        var minted = server.Sessions.Mint("older");
-        string second = Sessions.NewKey();
+        var minted = server.Tokens.Mint("older");
+        string second = TokenStore.NewKey();
         Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "older", second)).status);
         Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "older", second, minted)).status);
-        Assert.True(server.Sessions.HoldsKey("older", second));
+        Assert.True(server.Tokens.HoldsKey("older", second));
         // A deleted player's id is claimed by nobody.
         var gone = await Claimed("gone", "Gone");
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "gone"), ("bundle", "b"), ("token", gone))).status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "gone", Sessions.NewKey())).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "gone", TokenStore.NewKey())).status);
     }
 
     public static TheoryData<string, string[]> OtherPlayersPages => new()
@@ -149,7 +149,7 @@ public class SessionTests : ServerTest
         var thief = await Claimed("thief", "Thief");
         AssertRefused(await Client.Post(server.BaseUrl, page, [.. fields, ("token", thief)]));
         Assert.Null(await Client.Session(server.BaseUrl, "maya"));
-        Assert.True(server.Accounts.Has("maya"));
+        Assert.True(server.Profiles.Has("maya"));
         Assert.Equal("Maya", NameOf("maya"));
         Assert.Equal("none", server.AccountBook.CodeStatus("thief@example.com").status);
         Assert.Null(server.AccountBook.BoundPlayer("google", "g-thief"));
@@ -218,20 +218,20 @@ public class SessionTests : ServerTest
         Assert.NotNull(reset);
         foreach (var t in new[] { first, second, third })
             AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", t));
-        Assert.Equal(1, server.Sessions.Count("maya"));
+        Assert.Equal(1, server.Tokens.Count("maya"));
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", reset)).status);
 
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", reset!))).status);
-        Assert.Equal(0, server.Sessions.Count("maya"));
+        Assert.Equal(0, server.Tokens.Count("maya"));
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", reset, new SetNameAction { ClientDate = 9, NewName = "back" }));
-        Assert.False(server.Accounts.Has("maya"));
+        Assert.False(server.Profiles.Has("maya"));
     }
 
     [Fact]
     public async Task A_sign_out_in_the_journal_revokes_the_token_it_came_with_and_not_a_later_sign_ins()
     {
         var first = await Claimed("maya", "Maya");
-        var other = server.Sessions.Mint("maya");
+        var other = server.Tokens.Mint("maya");
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", first, new LogoutAction { ClientDate = now + 1000 })).status);
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", first));
@@ -239,7 +239,7 @@ public class SessionTests : ServerTest
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", other)).status);
 
         // A sign-out that reaches the server only with the token of the next sign-in leaves that token.
-        var later = server.Sessions.Mint("maya");
+        var later = server.Tokens.Mint("maya");
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now - 1000 })).status);
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now + 2000 }, new LoginAction { ClientDate = now + 3000 })).status);
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later)).status);
@@ -275,7 +275,7 @@ public class SessionTests : ServerTest
                     Assert.True(ChatPeer.Wait(() => lines.Count(l => l.Contains("ChatPrivateTextMsg", StringComparison.Ordinal)) > 0));
                 }
                 Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(url, "maya", reset, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
-                var last = kept.Sessions.Mint("maya");
+                var last = kept.Tokens.Mint("maya");
                 Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", last))).status);
                 secrets.AddRange([first, signUp, confirmed, login, reset, last]);
             }
@@ -311,16 +311,16 @@ public class SessionTests : ServerTest
             string token;
             await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db }))
             {
-                token = kept.Sessions.Mint("ann");
-                Assert.True(kept.Sessions.IsClaimed("ann"));
+                token = kept.Tokens.Mint("ann");
+                Assert.True(kept.Tokens.IsClaimed("ann"));
                 Assert.Equal("token of bob is ", (await ConsoleCommands.Run(kept, "token bob"))[..16]);
             }
             SqliteConnection.ClearAllPools();
             var bytes = File.ReadAllBytes(db).Concat(File.Exists(db + "-wal") ? File.ReadAllBytes(db + "-wal") : []).ToArray();
             Assert.DoesNotContain(token, Encoding.ASCII.GetString(bytes));
             await using var again = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
-            Assert.True(again.Sessions.IsClaimed("ann"));
-            Assert.True(again.Sessions.Holds("ann", token));
+            Assert.True(again.Tokens.IsClaimed("ann"));
+            Assert.True(again.Tokens.Holds("ann", token));
             AssertRefused(await Client.Upload(again.BaseUrl, "ann"));
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token)).status);
         }

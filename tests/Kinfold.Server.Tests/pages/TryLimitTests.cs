@@ -19,7 +19,7 @@ public class TryLimitTests : ServerTest
     private async Task<(HttpStatusCode status, string error)> Post(string page, params (string, string)[] fields)
     {
         string player = fields.FirstOrDefault(f => f.Item1 == "guid").Item2 ?? device;
-        if (!tokens.TryGetValue(player, out var token)) tokens[player] = token = server.Sessions.Mint(player);
+        if (!tokens.TryGetValue(player, out var token)) tokens[player] = token = server.Tokens.Mint(player);
         var (status, text) = await Client.Post(server.BaseUrl, page, [.. fields, ("bundle", "b"), ("token", token)]);
         return (status, JsonDocument.Parse(text).RootElement.TryGetProperty("Error", out var e) ? e.GetString() ?? "" : "");
     }

@@ -35,7 +35,7 @@ public class StoreFaultTests : IDisposable
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 2 + i, NewName = "Lost" })).status);
         Assert.True(server.Store.Lost);
         Assert.Single(lines, l => l.Contains("was deleted or moved while the server ran", StringComparison.Ordinal));
-        Assert.Equal("Ann", server.Accounts.Peek("ann", p => p.PlayerName));
+        Assert.Equal("Ann", server.Profiles.Peek("ann", p => p.PlayerName));
     }
 
     [Fact]

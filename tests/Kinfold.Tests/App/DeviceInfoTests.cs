@@ -17,7 +17,7 @@ public class DeviceInfoTests : ServerAppTest
         StartGame();
         Profile.PushToken = "token-1";
         new GameObject("AppManager").AddComponent<AppManager>();
-        Assert.True(StepUntil(() => Server.Accounts.Runs.Length == 1 && LogLines().Any(l => l.StartsWith("NewRun: NewRun.jsp reply, "))));
+        Assert.True(StepUntil(() => Server.Profiles.Runs.Length == 1 && LogLines().Any(l => l.StartsWith("NewRun: NewRun.jsp reply, "))));
 
         var r = Server.RequestsFor("NewRun.jsp").Single();
         Assert.Equal(
@@ -44,7 +44,7 @@ public class DeviceInfoTests : ServerAppTest
         Assert.Empty(Server.RequestsFor("NewRun.jsp"));
 
         completion!("ad-123", true, "partial answer");
-        Assert.True(StepUntil(() => Server.Accounts.Runs.Length == 1));
+        Assert.True(StepUntil(() => Server.Profiles.Runs.Length == 1));
         var r = Server.RequestsFor("NewRun.jsp").Single();
         // A session the device holds by then goes last, as on every page of the game server.
         Assert.Equal(["bundle", "platform", "ifa", "isLimitedAdTrackingEnabled", "deviceId"], r.Fields.Select(f => f.Key).Where(k => k != "token"));

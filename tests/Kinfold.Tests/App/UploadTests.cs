@@ -61,7 +61,7 @@ public class UploadTests : ServerAppTest
             r.Fields);
         var file = Assert.Single(r.Files);
         Assert.Equal(("actions", "actions.dat", "application/octet-stream"), (file.Field, file.FileName, file.ContentType));
-        var received = Server.Accounts.Received(Player);
+        var received = Server.Profiles.Received(Player);
         Assert.IsType<ApplicationStartAction>(received[0]);
         Assert.Equal(["a", "b"], Names(received));
         Assert.False(File.Exists(Profile.JournalPath(Player)) && new FileInfo(Profile.JournalPath(Player)).Length > 0);
@@ -119,12 +119,12 @@ public class UploadTests : ServerAppTest
         Assert.True(StepUntil(() => Uploads.Length == 1));
         Profile.Add(Named("during"));
         Assert.True(StepUntil(() => !Profile.isUploading));
-        Assert.Equal(["before"], Names(Server.Accounts.Received(Player)));
+        Assert.Equal(["before"], Names(Server.Profiles.Received(Player)));
         Assert.True(StepUntil(() => ReadJournal(Profile.JournalPath(Player)).Count == 1), "the record did not reach the new journal");
 
         Server.Fault = Fault.None;
         UploadNow();
-        Assert.Equal(["before", "during"], Names(Server.Accounts.Received(Player)));
+        Assert.Equal(["before", "during"], Names(Server.Profiles.Received(Player)));
         Assert.Equal("actions.dat", Uploads[1].Files.Single().FileName);
     }
 
@@ -139,7 +139,7 @@ public class UploadTests : ServerAppTest
     {
         StartGame();
         Profile.PlayerName = "guest 5";
-        Server.Accounts.With(Player, p => { p.PlayerName = "Hala"; p.Language = "AR"; });
+        Server.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.Language = "AR"; });
         if (during)
         {
             Server.Fault = Fault.Delay;
@@ -171,7 +171,7 @@ public class UploadTests : ServerAppTest
         // The rename's record went with the next upload: the server takes it and hands it back.
         Server.Fault = Fault.None;
         UploadNow();
-        Assert.Equal("Mira", Server.Accounts.With(Player, p => p.PlayerName));
+        Assert.Equal("Mira", Server.Profiles.With(Player, p => p.PlayerName));
         Assert.Equal("Mira", Profile.PlayerName);
         Profile.reload();
         Assert.Equal("Mira", Profile.PlayerName);
@@ -264,7 +264,7 @@ public class UploadTests : ServerAppTest
             // The snapshot's e-mail is the player's account's.
             Assert.Null(Server.AccountBook.SignUp(Player, email, "Hidden7Player"));
             Assert.Null(Server.AccountBook.Confirm(email, Server.AccountBook.LastCodeFor(email)!));
-            Server.Accounts.With(Player, p => p.OwnedProducts.Add(new string('x', 200_000)));
+            Server.Profiles.With(Player, p => p.OwnedProducts.Add(new string('x', 200_000)));
             UploadNow();
         }
         finally { Log.CloseFile(); }
@@ -281,7 +281,7 @@ public class UploadTests : ServerAppTest
     public void Deleting_the_local_profile_drops_the_reply_in_flight()
     {
         StartWithRecords("old account");
-        Server.Accounts.With(Player, p => { p.Gems = 500; p.PlayerName = "Old"; p.PlayerEmailId = "old@example.org"; });
+        Server.Profiles.With(Player, p => { p.Gems = 500; p.PlayerName = "Old"; p.PlayerEmailId = "old@example.org"; });
         Server.Fault = Fault.Delay;
         Server.Delay = TimeSpan.FromMilliseconds(500);
         Profile.Upload();
@@ -340,7 +340,7 @@ public class UploadTests : ServerAppTest
         UploadNow();
         UploadNow();
 
-        var applied = Server.Accounts.Applied(Player).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
+        var applied = Server.Profiles.Applied(Player).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
         var received = Uploads.SelectMany(Sent).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
         var keptAside = ReadJournal(Profile.UnconfirmedPath(Player)).Concat(ReadJournal(Profile.RejectedPath(Player)))
             .OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
@@ -351,8 +351,8 @@ public class UploadTests : ServerAppTest
             Assert.True(times <= 1, $"record {date} was applied {times} times");
             if (keptAside.Contains(date)) Assert.Equal(1, received.Count(d => d == date));
         }
-        Assert.Equal(10 + 5 * applied.Length, Server.Accounts.With(Player, p => p.Gems));
-        Assert.Equal(Server.Accounts.With(Player, p => p.Gems), Profile.Gems);
+        Assert.Equal(10 + 5 * applied.Length, Server.Profiles.With(Player, p => p.Gems));
+        Assert.Equal(Server.Profiles.With(Player, p => p.Gems), Profile.Gems);
         Assert.False(File.Exists(Profile.SendingPath(Player)));
         if (failure is "timeout" or "500" or "cut-off body")
             Assert.Equal(2, received.Count(d => d == Date(1))); // the resend came, and counted once
@@ -409,7 +409,7 @@ public class UploadTests : ServerAppTest
         Profile.DeleteSentFile = File.Delete;
         Profile.Add(Named("later"));
         UploadNow();
-        Assert.Equal(["crashed", "new", "later"], Names(Server.Accounts.Received(Player)));
+        Assert.Equal(["crashed", "new", "later"], Names(Server.Profiles.Received(Player)));
     }
 
     [Fact]
@@ -423,7 +423,7 @@ public class UploadTests : ServerAppTest
         Assert.Equal(2, Uploads.Length);
         Assert.Equal(["crashed"], Names(Sent(Uploads[0])));
         Assert.Equal(["older journal", "new"], Names(Sent(Uploads[1])));
-        Assert.Equal(["crashed", "older journal", "new"], Names(Server.Accounts.Received(Player)));
+        Assert.Equal(["crashed", "older journal", "new"], Names(Server.Profiles.Received(Player)));
         Assert.False(File.Exists(Profile.SendingPath(Player)));
     }
 
@@ -443,7 +443,7 @@ public class UploadTests : ServerAppTest
     public void A_sign_in_during_the_flight_keeps_the_new_players_journal_and_drops_the_old_reply()
     {
         StartWithRecords("old player");
-        Server.Accounts.With(Player, p => p.Gems = 500);
+        Server.Profiles.With(Player, p => p.Gems = 500);
         Server.Fault = Fault.Delay;
         Server.Delay = TimeSpan.FromMilliseconds(500);
         Profile.Upload();
@@ -457,9 +457,9 @@ public class UploadTests : ServerAppTest
         Assert.Equal("player-2", Profile.Id);
         Assert.Equal(Profile.DEFAULT_GEMS, Profile.Gems);
         Assert.False(File.Exists(Profile.SendingPath(Player)));
-        Assert.Equal(["old player"], Names(Server.Accounts.Received(Player)));
+        Assert.Equal(["old player"], Names(Server.Profiles.Received(Player)));
         Assert.Equal("player-2", Uploads[1].Field("user"));
-        Assert.Equal(["new player"], Names(Server.Accounts.Received("player-2")));
+        Assert.Equal(["new player"], Names(Server.Profiles.Received("player-2")));
         Assert.Equal(Profile.JournalPath("player-2"), Profile.writingFile);
     }
 
@@ -468,8 +468,8 @@ public class UploadTests : ServerAppTest
     {
         StartGame();
         Profile.GameEnd("Solo", true);
-        Server.Accounts.With(Player, p => { p.PlayerName = "Hala"; p.OwnedProducts.Add("Fox_02"); p.Language = "AR"; });
-        Server.Accounts.Events.Add(new ServerGameEvent { Id = 5, Name = "Spring" });
+        Server.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.OwnedProducts.Add("Fox_02"); p.Language = "AR"; });
+        Server.Profiles.Events.Add(new ServerGameEvent { Id = 5, Name = "Spring" });
         Profile.UploadActionsReply? reply = null;
         GenericCallBack.OnServerReply = r => reply = r;
         UploadNow();
@@ -517,8 +517,8 @@ public class UploadTests : ServerAppTest
     {
         StartWithRecords("a");
         // A sign-in's token, once the device's key has claimed its id.
-        Assert.True(StepUntil(() => Server.Sessions.KeyCount(Player) == 1));
-        var token = Server.Sessions.Mint(Player);
+        Assert.True(StepUntil(() => Server.Tokens.KeyCount(Player) == 1));
+        var token = Server.Tokens.Mint(Player);
         Profile.KeepSessionToken(Player, token);
         UploadNow();
         Assert.Equal(token, Uploads[^1].Field("token"));
@@ -546,7 +546,7 @@ public class UploadTests : ServerAppTest
 
         Assert.Null(Profile.SessionToken);
         Assert.Null(CredentialStore.Get(Profile.SessionTokenKey(Player)));
-        Assert.False(Server.Sessions.Holds(Player, token));
+        Assert.False(Server.Tokens.Holds(Player, token));
         var form = new WebForm();
         foreach (var (name, value) in new[] { ("bundle", Application.Identifier), ("user", Player), ("version", "1"), ("token", token!) }) form.AddField(name, value);
         using var refused = Run(RequestManager.Post(ConfigFile.SERVER_URL + Profile.UploadPage, form));

@@ -102,7 +102,7 @@ public class AccountRequestTests : AccountTest
     {
         Game();
         // Sent as it is, "p\uD800" would arrive as "p\uFFFD": another player's record.
-        Server.Accounts.With("p\uFFFD", p => p.PlayerName = "Someone else");
+        Server.Profiles.With("p\uFFFD", p => p.PlayerName = "Someone else");
         Run(Profile.GetPlayerInfoRequest("p\uD800")).Dispose();
         Assert.Equal("", Assert.Single(Server.RequestsFor("GetPlayerInfo.jsp")).Field("guid"));
         Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Player info asked for an unusable id"));
@@ -140,7 +140,7 @@ public class AccountRequestTests : AccountTest
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         string player = Profile.Id;
         Profile.NewPlayerId = () => "after-wipe";
-        Server.Accounts.With(player, _ => { });
+        Server.Profiles.With(player, _ => { });
         if (answer == "refused") Server.SetPage("DeleteProfile.jsp", "{\"Message\":\"\",\"Error\":\"Not now\"}");
         Server.SetFault("DeleteProfile.jsp", answer == "500" ? Fault.ServerError : Fault.Delay);
         Server.Delay = TimeSpan.FromMilliseconds(300);
@@ -179,7 +179,7 @@ public class AccountRequestTests : AccountTest
         Assert.Equal(accepted ? 0 : 1, chat.FriendRequests.Count);
         Assert.Equal(accepted ? 1 : 0, notified);
         Assert.Equal(accepted ? (int?)null : 5, Profile.HasKey("gems") ? Profile.GetInt("gems") : null);
-        Assert.False(Server.Accounts.Has(player) && accepted);
+        Assert.False(Server.Profiles.Has(player) && accepted);
         string box = Assert.Single(Boxes);
         if (accepted) Assert.Equal("Account deleted successfully", box);
         else if (answer == "refused") Assert.Equal("Not now", box);

@@ -11,7 +11,7 @@ public class DeviceKeyTests : AccountTest
 {
     private const string Me = "device-1";
 
-    private string ServerName(string id) => Server.Accounts.With(id, p => p.PlayerName);
+    private string ServerName(string id) => Server.Profiles.With(id, p => p.PlayerName);
 
     // Uploads of the player are held at the server until let go.
     private ManualResetEventSlim HoldUploads(string player)
@@ -26,10 +26,10 @@ public class DeviceKeyTests : AccountTest
 
     private void PlaysOn()
     {
-        Assert.True(StepUntil(() => Server.Sessions.IsClaimed(Me) && Server.Sessions.KeyCount(Me) == 1 && !Profile.isUploading), "the id was not claimed");
-        Assert.True(Server.Sessions.HoldsKey(Me, CredentialStore.Get(Profile.DeviceKeyKey(Me))!));
+        Assert.True(StepUntil(() => Server.Tokens.IsClaimed(Me) && Server.Tokens.KeyCount(Me) == 1 && !Profile.isUploading), "the id was not claimed");
+        Assert.True(Server.Tokens.HoldsKey(Me, CredentialStore.Get(Profile.DeviceKeyKey(Me))!));
         Profile.SetName("Mira");
-        Assert.True(StepUntil(() => Server.Accounts.Has(Me) && ServerName(Me) == "Mira" && !Profile.isUploading), "the name did not reach the server");
+        Assert.True(StepUntil(() => Server.Profiles.Has(Me) && ServerName(Me) == "Mira" && !Profile.isUploading), "the name did not reach the server");
         Assert.Empty(Boxes);
         Assert.DoesNotContain(WholeLog, l => l.Contains("Not signed in on this device", StringComparison.Ordinal));
         Assert.False(Profile.AwaitsSignIn);
@@ -66,15 +66,15 @@ public class DeviceKeyTests : AccountTest
                     break;
                 case FirstStart.ProductsFirst:
                     // The products page makes the server's profile: it comes with the key's token, and the profile is claimed.
-                    Assert.True(StepUntil(() => Server.Accounts.Has(Me)));
+                    Assert.True(StepUntil(() => Server.Profiles.Has(Me)));
                     var products = Server.RequestsFor("GetProducts.jsp")[0];
-                    Assert.True(Server.Sessions.Holds(Me, products.Field("token")));
-                    Assert.True(Server.Sessions.IsClaimed(Me));
+                    Assert.True(Server.Tokens.Holds(Me, products.Field("token")));
+                    Assert.True(Server.Tokens.IsClaimed(Me));
                     held!.Set();
                     break;
                 case FirstStart.ServerRestartedBeforeTheFirstUpload:
                     // The products page claimed the id; the first upload goes to the server started again.
-                    Assert.True(StepUntil(() => Server.Sessions.IsClaimed(Me) && Server.RequestsFor("GetProducts.jsp").Length > 0));
+                    Assert.True(StepUntil(() => Server.Tokens.IsClaimed(Me) && Server.RequestsFor("GetProducts.jsp").Length > 0));
                     Assert.Equal(0, Sent(Profile.UploadPage));
                     var first = Server;
                     await first.DisposeAsync();
@@ -101,9 +101,9 @@ public class DeviceKeyTests : AccountTest
     public void A_sign_in_to_another_id_with_the_guests_upload_held_takes_the_accounts_name_on_device_and_server()
     {
         VerifiedAccount("server-rosa");
-        Server.Accounts.With("server-rosa", p => { p.PlayerName = "Rosa"; });
+        Server.Profiles.With("server-rosa", p => { p.PlayerName = "Rosa"; });
         var profile = Game();
-        Assert.True(StepUntil(() => Server.Sessions.KeyCount(Me) == 1 && !Profile.isUploading));
+        Assert.True(StepUntil(() => Server.Tokens.KeyCount(Me) == 1 && !Profile.isUploading));
         using var held = HoldUploads(Me);
         Profile.Add(new SetAvatarAction { ClientDate = 3000, NewAvatar = "Fox_01" });
         Profile.Upload();

@@ -222,11 +222,11 @@ public class ServerAccountPagesTests : ServerAppTest
     {
         Account("p-1");
         Server.AccountBook.Link("google", "g-1", "p-1");
-        Server.Accounts.With("p-1", p => { p.Gems = 50; });
+        Server.Profiles.With("p-1", p => { p.Gems = 50; });
         Assert.NotEqual("", Error("DeleteProfile.jsp", ("guid", "nobody"), ("bundle", "b")));
         Assert.Equal("", Error("DeleteProfile.jsp", ("guid", "p-1"), ("bundle", "b")));
 
-        Assert.False(Server.Accounts.Has("p-1") || Server.AccountBook.HasAccount(Email));
+        Assert.False(Server.Profiles.Has("p-1") || Server.AccountBook.HasAccount(Email));
         Assert.NotEqual("", Login("email", Email, Password).Error);
         Assert.NotEqual("p-1", Login("google", "g-1").Profile!.PlayerId);
         Assert.Equal("", SignUp("p-1")); // the address is free again

@@ -24,9 +24,9 @@ public class SessionTokenTests : AccountTest
         using (var http = new HttpClient())
         using (var form = new FormUrlEncodedContent([new("bundle", "b"), new("guid", "device-1"), new("key", Profile.DeviceKeyFor("device-1")!)]))
             Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(Server.BaseUrl + DeviceSession.Page, form)).StatusCode);
-        Token = Server.Sessions.Mint("device-1");
-        Other = Server.Sessions.Mint("device-1");
-        AnnToken = Server.Sessions.Mint("server-ann");
+        Token = Server.Tokens.Mint("device-1");
+        Other = Server.Tokens.Mint("device-1");
+        AnnToken = Server.Tokens.Mint("server-ann");
     }
 
     private string Reply(string json) => json.Replace("ANN", AnnToken).Replace("TOKEN", Token).Replace("OTHER", Other);
@@ -93,7 +93,7 @@ public class SessionTokenTests : AccountTest
         Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
         UploadAndWait();
         // The first upload goes with the token the device's key got.
-        Assert.True(Server.Sessions.Holds("device-1", Server.RequestsFor(Profile.UploadPage)[0].Field("token")));
+        Assert.True(Server.Tokens.Holds("device-1", Server.RequestsFor(Profile.UploadPage)[0].Field("token")));
 
         Issue(page, profile);
         Assert.Equal(owner, Profile.Id);
@@ -231,7 +231,7 @@ public class SessionTokenTests : AccountTest
 
     private static PageReply NotSignedIn(PageRequest _) => PageReply.Json("{\"Error\":\"Not signed in on this device\"}", 401);
 
-    private static PageReply KeyRefused(PageRequest _) => PageReply.Json("{\"Error\":\"" + Sessions.KeyRefused + "\"}", 401);
+    private static PageReply KeyRefused(PageRequest _) => PageReply.Json("{\"Error\":\"" + TokenStore.KeyRefused + "\"}", 401);
 
     [Fact]
     public void A_refused_key_is_told_once_keeps_its_journal_and_uploads_again_after_a_sign_in()
@@ -284,7 +284,7 @@ public class SessionTokenTests : AccountTest
         Assert.Equal(2, sent.Length);
         Assert.Equal(Stale, sent[0].Field("token"));
         var fresh = sent[1].Field("token");
-        Assert.True(Server.Sessions.Holds("device-1", fresh));
+        Assert.True(Server.Tokens.Holds("device-1", fresh));
         Assert.True(StepUntil(() => Profile.SessionTokenFor("device-1") == fresh));
         Assert.False(Profile.AwaitsSignIn);
         Assert.Empty(TwoButtonBoxes);
@@ -326,7 +326,7 @@ public class SessionTokenTests : AccountTest
     public void After_sign_up_code_sign_in_sign_out_and_deletion_no_secret_is_left_outside_the_credential_store()
     {
         const string Code = "482913";
-        string[] tokens = [Server.Sessions.Mint("device-1"), Server.Sessions.Mint("device-1"), Server.Sessions.Mint("server-ann")];
+        string[] tokens = [Server.Tokens.Mint("device-1"), Server.Tokens.Mint("device-1"), Server.Tokens.Mint("server-ann")];
         var profile = Game();
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Server.SetPage(Profile.SignUpPage, "{\"Error\":\"\",\"token\":\"" + tokens[0] + "\"}");

@@ -88,7 +88,7 @@ public class SignInTests : AccountTest
             Assert.Equal(StartId, Profile.Id);
             Assert.NotEqual(999, Profile.Gems);
             Assert.All(Directory.GetFiles(DataDir), f => Assert.StartsWith(StartId, Path.GetFileName(f)));
-            Assert.DoesNotContain(Server.Accounts.Received(StartId), r => r is LoginAction);
+            Assert.DoesNotContain(Server.Profiles.Received(StartId), r => r is LoginAction);
             return;
         }
 
@@ -96,7 +96,7 @@ public class SignInTests : AccountTest
         Assert.Equal(player, Profile.Id);
         Assert.True(File.Exists(Profile.ProfilePath(player)));
         Assert.Equal(Profile.Id, Server.RequestsFor("UploadGameData.jsp").Last().Field("user"));
-        Assert.Equal(kind == "email" ? 1 : 0, Server.Accounts.Received(player).Count(r => r is LoginAction));
+        Assert.Equal(kind == "email" ? 1 : 0, Server.Profiles.Received(player).Count(r => r is LoginAction));
         Assert.Equal(kind == "email" ? Email : "", Profile.EmailId);
     }
 
@@ -175,7 +175,7 @@ public class SignInTests : AccountTest
         Assert.True(StepUntil(() => SignIns > 0));
         Assert.Equal(unsent ? "Ann Lee" : "Server Ann", Profile.PlayerName);
         if (!unsent) return;
-        Assert.True(StepUntil(() => Server.Accounts.Has(StartId) && Server.Accounts.With(StartId, p => p.PlayerName) == "Ann Lee" && !Profile.isUploading));
+        Assert.True(StepUntil(() => Server.Profiles.Has(StartId) && Server.Profiles.With(StartId, p => p.PlayerName) == "Ann Lee" && !Profile.isUploading));
         Assert.Equal("Ann Lee", Profile.PlayerName);
         Assert.DoesNotContain(WholeLog, l => l.Contains("guest "));
     }

@@ -140,7 +140,7 @@ public class ServerDailyRewardTests : EconomyServerTest
         Assert.Equal(0, Profile.ConsecutiveDayes);
         Profile.ClaimDailyReward();
         Profile.Upload();
-        Assert.True(StepUntil(() => !Profile.isUploading && Server.Accounts.Received(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
+        Assert.True(StepUntil(() => !Profile.isUploading && Server.Profiles.Received(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
         Assert.True(StepUntil(() => !Profile.isUploading));
         Assert.Equal(Profile.DEFAULT_GEMS + 5, Profile.Gems);
         Assert.Equal((0, serverDay), (Profile.ConsecutiveDayes, Profile.LastClaimedDay));

@@ -73,13 +73,13 @@ public class ProductsTests : EconomyServerTest
     [Fact]
     public void The_stand_in_serves_the_stored_catalogue_and_the_players_owned_ids()
     {
-        Server.Accounts.With(Profile.Id, p => p.OwnedProducts.Add("Fox_01"));
+        Server.Profiles.With(Profile.Id, p => p.OwnedProducts.Add("Fox_01"));
         StartGame();
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         Host.Step(2);
         Assert.Empty(OneButtonBoxes);
         Assert.Equal(StoredIds, ProductsLoader.Instance!.Products.Select(p => p.Id));
-        Assert.Equal(30, Server.Accounts.Prices["Fox_01"]);
+        Assert.Equal(30, Server.Profiles.Prices["Fox_01"]);
         var reply = Json.Deserialize<Profile.ServerProductReply>(PostProducts(Profile.Id))!;
         Assert.Equal(["Fox_01"], reply.Owned!);
     }
@@ -186,7 +186,7 @@ public class ProductsTests : EconomyServerTest
     [InlineData("Alpaca_01:30,Panda_01:30,owned:Panda_01", "Panda_01")]
     public void The_default_avatar_is_the_first_free_or_owned_one(string prices, string expected)
     {
-        Server.Accounts.Prices.Clear();
+        Server.Profiles.Prices.Clear();
         if (prices.Length > 0)
         {
             var parts = prices.Split(',');
@@ -225,13 +225,13 @@ public class ProductsTests : EconomyServerTest
     {
         StartWithCatalogue();
         Profile.Gems = 40;
-        Server.Accounts.With(Profile.Id, p => { p.Gems = 40; });
+        Server.Profiles.With(Profile.Id, p => { p.Gems = 40; });
         Profile.BuyProduct("Owl_01", 30);
         Profile.Upload();
         Assert.True(StepUntil(() => !Profile.isUploading && Server.RequestsFor("UploadGameData.jsp").Length > 0));
         Assert.Equal(10, Profile.Gems);
         Assert.Equal(["Owl_01"], Profile.OwnedProducts);
-        Assert.Equal(10, Server.Accounts.With(Profile.Id, p => p.Gems));
+        Assert.Equal(10, Server.Profiles.With(Profile.Id, p => p.Gems));
     }
 }
 

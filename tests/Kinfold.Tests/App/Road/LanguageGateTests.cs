@@ -232,7 +232,7 @@ public class LanguageGateTests : RoadTest
         Screen!.OnContinueClicked();
         Profile.Upload();
         Assert.True(StepUntil(() => !Profile.isUploading && Server.RequestsFor("UploadGameData.jsp").Length >= 2));
-        Assert.Equal("AR", Server.Accounts.With(Profile.Id, p => p.Language));
+        Assert.Equal("AR", Server.Profiles.With(Profile.Id, p => p.Language));
         Assert.Equal(LanguageCode.AR, Profile.CurrentLanguageCode);
     }
 

@@ -54,7 +54,7 @@ public class ReplayLoopbackTests : ChatTest
         Assert.True(StepUntil(() => SocialController.Connected));
 
         using var other = new WebSocketClient(SocialController.ChatEndpoint(Opponent));
-        other.SetRequestHeader("Authorization", "Bearer " + Server.Sessions.Mint(Opponent));
+        other.SetRequestHeader("Authorization", "Bearer " + Server.Tokens.Mint(Opponent));
         other.Connect();
         Assert.True(StepUntil(() => Server.Relay.IsOnline(Opponent)));
         // A controller of an earlier world may still stand in the static until the scene's own starts.

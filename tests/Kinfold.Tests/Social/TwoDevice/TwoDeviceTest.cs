@@ -218,7 +218,7 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         foreach (var d in new[] { A, B })
         {
             Assert.Equal(GameId, Assert.Single(Server.Relay.Credits.Of(d.Id)).gameId);
-            Assert.Equal(d.Call<bool>("get_Won") ? 1 : 0, Server.Accounts.With(d.Id, p => p.Stars));
+            Assert.Equal(d.Call<bool>("get_Won") ? 1 : 0, Server.Profiles.With(d.Id, p => p.Stars));
         }
     }
 

@@ -169,7 +169,7 @@ public class SettingsAndCardTests : AccountTest
         return card;
     }
 
-    private void Player(string id, string name) => Server.Accounts.With(id, p => { p.PlayerName = name; p.Gems = 77; });
+    private void Player(string id, string name) => Server.Profiles.With(id, p => { p.PlayerName = name; p.Gems = 77; });
 
     [Fact]
     public void An_offline_player_fills_the_card_with_the_last_time_online_and_the_own_id_does_nothing()

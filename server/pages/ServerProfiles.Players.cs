@@ -1,6 +1,6 @@
 namespace Kinfold.Server;
 
-public sealed partial class Accounts
+public sealed partial class ServerProfiles
 {
     /// <summary>The ids of every player the server keeps a profile of, in no set order.</summary>
     public string[] PlayerIds

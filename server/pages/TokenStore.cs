@@ -11,7 +11,7 @@ namespace Kinfold.Server;
 /// page or chat upgrade that acts for a player needs one of its tokens; there is no id served
 /// without proof. Keys and tokens are 256 random bits, and only their SHA-256 hashes are kept.
 /// </summary>
-public sealed class Sessions
+public sealed class TokenStore
 {
     private const int SecretBytes = 32;
 
@@ -28,7 +28,7 @@ public sealed class Sessions
 
     private sealed record Token(string Player, long Issued, string? Key);
 
-    internal Sessions(ServerStore store)
+    internal TokenStore(ServerStore store)
     {
         this.store = store;
         gate = store.Sync;

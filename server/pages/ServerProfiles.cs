@@ -48,7 +48,7 @@ public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool
 /// The players the server knows, created on first sight with the server's defaults, with every
 /// journal record each one uploaded and the records applied (each once). Safe to use from the server's threads and from tests.
 /// </summary>
-public sealed partial class Accounts
+public sealed partial class ServerProfiles
 {
     // The unsaved change of a profile shows as a JSON text other than the one last written.
     private static readonly System.Text.Json.JsonSerializerOptions ProfileJson = new() { PropertyNamingPolicy = null };
@@ -68,7 +68,7 @@ public sealed partial class Accounts
     private readonly Dictionary<string, List<ProfileAction>> applied = new(StringComparer.Ordinal);
     private long appliedSeq;
 
-    internal Accounts(ServerStore store)
+    internal ServerProfiles(ServerStore store)
     {
         this.store = store;
         gate = store.Sync;
