@@ -85,6 +85,7 @@ public static class HudBuilder
         StartPanel(root, hud, parts);
         // Over the start panel too: a player may leave before the game starts.
         TopBar(root, parts);
+        KeepSpeechOffThePawns(root, parts);
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
 
@@ -206,6 +207,20 @@ public static class HudBuilder
         label.VerticalOverflow = VerticalWrapMode.Truncate;
         rt.GameObject.SetActive(false);
         return label;
+    }
+
+    // The bubbles move off both pawns, and off the cards, the top bar, the city button, the die's
+    // badge, the roll panels, the status line and the answer panels while those are shown.
+    private static void KeepSpeechOffThePawns(RectTransform root, Parts parts)
+    {
+        var keeper = root.GameObject.AddComponent<SpeechBubbles>();
+        keeper.bubbles = new[] { (RectTransform)parts.messageText.Transform.Parent!, (RectTransform)parts.otherMessageText.Transform.Parent! };
+        var names = new HashSet<string>
+        {
+            "MyCard", "OtherCard", "MenuButton", BuildButtonName, "DiceBadge", UIController.ThrowingLineName,
+            UIController.Player1Name, UIController.Player2Name, "OptionsLayout", "FreeTextLayout",
+        };
+        keeper.pieces = root.GameObject.GetComponentsInChildren<RectTransform>(true).Where(rt => names.Contains(rt.GameObject.Name)).ToArray();
     }
 
     private static Text DiceBadge(RectTransform root)
