@@ -85,7 +85,7 @@ public static class HudBuilder
         StartPanel(root, hud, parts);
         // Over the start panel too: a player may leave before the game starts.
         TopBar(root, parts);
-        KeepSpeechOffThePawns(root, parts);
+        KeepPawnsInView(root, parts);
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
 
@@ -210,17 +210,21 @@ public static class HudBuilder
     }
 
     // The bubbles move off both pawns, and off the cards, the top bar, the city button, the die's
-    // badge, the roll panels, the status line and the answer panels while those are shown.
-    private static void KeepSpeechOffThePawns(RectTransform root, Parts parts)
+    // badge, the roll panels, the status line and the answer panels while those are shown; the
+    // cards and the city button, which keep their corners, turn see-through over a pawn.
+    private static void KeepPawnsInView(RectTransform root, Parts parts)
     {
-        var keeper = root.GameObject.AddComponent<SpeechBubbles>();
+        var keeper = root.GameObject.AddComponent<HudClearOfPawns>();
         keeper.bubbles = new[] { (RectTransform)parts.messageText.Transform.Parent!, (RectTransform)parts.otherMessageText.Transform.Parent! };
         var names = new HashSet<string>
         {
             "MyCard", "OtherCard", "MenuButton", BuildButtonName, "DiceBadge", UIController.ThrowingLineName,
             UIController.Player1Name, UIController.Player2Name, "OptionsLayout", "FreeTextLayout",
         };
-        keeper.pieces = root.GameObject.GetComponentsInChildren<RectTransform>(true).Where(rt => names.Contains(rt.GameObject.Name)).ToArray();
+        var all = root.GameObject.GetComponentsInChildren<RectTransform>(true);
+        keeper.pieces = all.Where(rt => names.Contains(rt.GameObject.Name)).ToArray();
+        keeper.seeThrough = all.Where(rt => rt.GameObject.Name is "MyCard" or "OtherCard" or BuildButtonName)
+            .Select(rt => rt.GetComponent<CanvasGroup>() ?? rt.GameObject.AddComponent<CanvasGroup>()).ToArray();
     }
 
     private static Text DiceBadge(RectTransform root)

@@ -4,14 +4,22 @@ using Kinfold.Engine.UI;
 namespace Kinfold;
 
 /// <summary>
-/// Keeps the speech bubbles off both pawns: the camera follows the pawn that walks, so the other
-/// one may stand anywhere on the screen, under a bubble's usual place among them. A shown bubble
-/// stays where it is while neither pawn nor another piece of the HUD is under it; otherwise it
-/// goes to the free place nearest its usual one (the one least in the way when none is free).
-/// Each showing starts from the usual place.
+/// Keeps both pawns in sight under the HUD: the camera follows the pawn that walks, so the other
+/// one may stand anywhere on the screen. A shown speech bubble stays where it is while neither
+/// pawn nor another piece of the HUD is under it; otherwise it goes to the free place nearest its
+/// usual one (the one least in the way when none is free), and each showing starts from the usual
+/// place. The pieces that stay in their corners (the cards, the city button) turn see-through
+/// while a pawn stands under them.
 /// </summary>
-public sealed class SpeechBubbles : GameBehaviour
+public sealed class HudClearOfPawns : GameBehaviour
 {
+    /// <summary>How opaque a see-through piece is over a pawn.</summary>
+    public const float SeeThroughAlpha = 0.35f;
+    /// <summary>The part of a pawn's box a piece must cover to turn see-through.</summary>
+    public const float Covering = 0.08f;
+    /// <summary>Alpha a second on the way between opaque and see-through.</summary>
+    public const float FadeSpeed = 4f;
+
     /// <summary>Room kept between a bubble and what it keeps clear of, and from the screen's edge, in screen pixels at 720 high.</summary>
     public const float Gap = 8;
     /// <summary>The grid candidate places are tried on, as parts of the bubble's own size.</summary>
@@ -20,6 +28,8 @@ public sealed class SpeechBubbles : GameBehaviour
     public RectTransform[] bubbles = Array.Empty<RectTransform>();
     /// <summary>The HUD's other pieces a bubble keeps off while they are shown.</summary>
     public RectTransform[] pieces = Array.Empty<RectTransform>();
+    /// <summary>Pieces that fade while a pawn stands under them.</summary>
+    public CanvasGroup[] seeThrough = Array.Empty<CanvasGroup>();
 
     private (Vector2 min, Vector2 max)[] home = Array.Empty<(Vector2, Vector2)>();
     private bool[] wasShown = Array.Empty<bool>();
@@ -31,7 +41,7 @@ public sealed class SpeechBubbles : GameBehaviour
 
     protected override void LateUpdate() => Place();
 
-    /// <summary>Moves each shown bubble off the pawns and the HUD where it must; public for tests that step no frame.</summary>
+    /// <summary>Moves each shown bubble off the pawns and the HUD where it must and fades the pieces over a pawn; public for tests.</summary>
     public void Place()
     {
         if (home.Length != bubbles.Length)
@@ -39,7 +49,7 @@ public sealed class SpeechBubbles : GameBehaviour
             home = bubbles.Select(b => (b.AnchorMin, b.AnchorMax)).ToArray();
             wasShown = new bool[bubbles.Length];
         }
-        int pawnCount = -1;
+        int pawnCount = FindPawns();
         for (int i = 0; i < bubbles.Length; i++)
         {
             var bubble = bubbles[i];
@@ -51,9 +61,23 @@ public sealed class SpeechBubbles : GameBehaviour
             }
             wasShown[i] = shown;
             if (!shown || bubble!.Parent is not RectTransform root) continue;
-            if (pawnCount < 0) pawnCount = FindPawns();
             Keep(bubble, root, home[i], pawnCount);
         }
+        foreach (var group in seeThrough)
+        {
+            if (group == null || group.Transform is not RectTransform rt || !group.GameObject.ActiveInHierarchy) continue;
+            float target = Covers(rt.WorldRect, pawnCount) ? SeeThroughAlpha : 1f;
+            float step = FadeSpeed * Time.UnscaledDeltaTime;
+            group.Alpha = MathF.Abs(target - group.Alpha) <= step ? target : group.Alpha + MathF.Sign(target - group.Alpha) * step;
+        }
+    }
+
+    /// <summary>Whether <paramref name="piece"/> covers a fair part of a pawn's box.</summary>
+    private bool Covers(Rect piece, int pawnCount)
+    {
+        for (int p = 0; p < pawnCount; p++)
+            if (Overlap(piece, pawns[p]) > Covering * pawns[p].Width * pawns[p].Height) return true;
+        return false;
     }
 
     private void Keep(RectTransform bubble, RectTransform root, (Vector2 min, Vector2 max) usual, int pawnCount)

@@ -8,7 +8,7 @@ namespace Kinfold.Tests.Game.Hud;
 /// The close view that follows the pawn that walked shows the other pawn wherever their tiles put
 /// it: the words of the tile stay off both pawns, on the screen and off the HUD's other pieces.
 /// </summary>
-public class SpeechBubbleTests : GameSceneTest
+public class HudClearOfPawnsTests : GameSceneTest
 {
     public static TheoryData<int, int, int, int, int> Cases()
     {
@@ -20,6 +20,32 @@ public class SpeechBubbleTests : GameSceneTest
         return cases;
     }
 
+    // The view on tile 10 shows the pawn of tile 12 at the screen's left, under the city button.
+    [Fact]
+    public void The_city_button_turns_see_through_while_a_pawn_stands_under_it_and_back_after()
+    {
+        Build();
+        Start();
+        var city = Hud.GetComponent<HudClearOfPawns>()!.seeThrough.Single(g => g.GameObject.Name == HudBuilder.BuildButtonName);
+        Follow(0, 10, 12);
+        Host.Step(60);
+        Assert.Equal(HudClearOfPawns.SeeThroughAlpha, city.Alpha, 3);
+        Assert.All(Hud.GetComponent<HudClearOfPawns>()!.seeThrough.Where(g => g != city), g => Assert.Equal(1f, g.Alpha, 3));
+        Controller.SetPlayerToLocation(9, 1);
+        Host.Step(60);
+        Assert.Equal(1f, city.Alpha, 3);
+    }
+
+    private void Follow(int mover, int tile, int other)
+    {
+        Controller.SetPlayerToLocation(other, 1 - mover);
+        Controller.SetPlayerToLocation(tile, mover);
+        var camera = Controller.cameraController!;
+        camera.StartPlayerFocus(Controller.players[mover].Transform);
+        Host.Step(30);
+        camera.StopPlayerFocus();
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void The_tiles_words_keep_off_both_pawns_and_the_hud(int width, int height, int mover, int tile, int other)
@@ -27,12 +53,8 @@ public class SpeechBubbleTests : GameSceneTest
         Screen.SetResolution(width, height, false);
         Build();
         Start();
-        Controller.SetPlayerToLocation(other, 1 - mover);
-        Controller.SetPlayerToLocation(tile, mover);
+        Follow(mover, tile, other);
         var camera = Controller.cameraController!;
-        camera.StartPlayerFocus(Controller.players[mover].Transform);
-        Host.Step(30);
-        camera.StopPlayerFocus();
         Controller.ShowLocalizedMessage("How many legs does a spider have?", mover == 0);
         Host.Step(3);
 
@@ -44,11 +66,11 @@ public class SpeechBubbleTests : GameSceneTest
         var corners = new Vector3[8];
         foreach (var pawn in Controller.players)
         {
-            var box = SpeechBubbles.ScreenBox(pawn.GetComponentsInChildren<Renderer>(), camera.camera!, corners);
+            var box = HudClearOfPawns.ScreenBox(pawn.GetComponentsInChildren<Renderer>(), camera.camera!, corners);
             Assert.True(box.HasValue, "a pawn out of view");
             Assert.False(at.Overlaps(box!.Value), $"the bubble at {at} hides the pawn on tile {pawn.playerLocation} at {box}");
         }
-        foreach (var piece in Hud.GetComponent<SpeechBubbles>()!.pieces.Where(p => p.GameObject.ActiveInHierarchy))
+        foreach (var piece in Hud.GetComponent<HudClearOfPawns>()!.pieces.Where(p => p.GameObject.ActiveInHierarchy))
             Assert.False(at.Overlaps(piece.WorldRect), $"the bubble at {at} covers {piece.GameObject.Name} at {piece.WorldRect}");
     }
 }
