@@ -162,9 +162,9 @@ public static class HudBuilder
         hud.cheatCodePanel = cheats.GameObject;
         (hud.myImage, hud.myName, hud.meOwner) = Card(root, "MyCard", 24);
         (hud.otherImage, hud.otherName, hud.OtherPlayerOwner) = Card(root, "OtherCard", Size.X - 24 - CardSize.X);
-        // Offline and online, as a dot beside the other player's name.
+        // Offline and online, as a dot on the rim of the other player's avatar, clear of a long name.
         var card = (RectTransform)UTILES.findChildByName(root.GameObject, "OtherCard")!.Transform;
-        var status = At("OnlineStatus", card, CardSize, CardSize.X - 34, 14, 20, 20);
+        var status = At("OnlineStatus", card, CardSize, 76, 70, 22, 22);
         var offline = UIFactory.Stretch("Offline", status);
         UIFactory.Image(offline, new Color(0.72f, 0.7f, 0.7f), UIFactory.CircleSprite, ImageType.Simple).RaycastTarget = false;
         var online = UIFactory.Stretch("Online", status);
