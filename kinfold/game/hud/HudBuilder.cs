@@ -210,7 +210,7 @@ public static class HudBuilder
     }
 
     // The bubbles move off both pawns, and off the cards, the top bar, the city button, the die's
-    // badge, the roll panels, the status line and the answer panels while those are shown; the
+    // badge, the roll panels, the status line, the answer panels and the popups while those are shown; the
     // cards and the city button, which keep their corners, turn see-through over a pawn.
     private static void KeepPawnsInView(RectTransform root, Parts parts)
     {
@@ -222,7 +222,8 @@ public static class HudBuilder
             UIController.Player1Name, UIController.Player2Name, "OptionsLayout", "FreeTextLayout",
         };
         var all = root.GameObject.GetComponentsInChildren<RectTransform>(true);
-        keeper.pieces = all.Where(rt => names.Contains(rt.GameObject.Name)).ToArray();
+        // A popup's own panel too, but not the veil around it.
+        keeper.pieces = all.Where(rt => names.Contains(rt.GameObject.Name) || (rt.GameObject.Name == "Panel" && rt.Parent?.Parent == root)).ToArray();
         keeper.seeThrough = all.Where(rt => rt.GameObject.Name is "MyCard" or "OtherCard" or BuildButtonName)
             .Select(rt => rt.GetComponent<CanvasGroup>() ?? rt.GameObject.AddComponent<CanvasGroup>()).ToArray();
     }
