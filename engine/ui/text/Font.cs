@@ -101,6 +101,22 @@ public sealed class Font : EngineObject
     }
 
     private (int Ascent, int Descent)? lineBox;
+    private bool lineBoxKnown;
+
+    // A face whose declared box sits off its letters (Noto Sans Devanagari's lies below them, so a
+    // centred label rode high) is centred from its ink, as the default face is; worked out on first
+    // use, once the default face can be read.
+    private (int Ascent, int Descent)? LineBox
+    {
+        get
+        {
+            if (lineBoxKnown) return lineBox;
+            if (ReferenceFile() is not { } reference) return null;
+            lineBox = InkCentredBox(File, reference);
+            lineBoxKnown = true;
+            return lineBox;
+        }
+    }
     private static TrueTypeFile? referenceFile;
 
     private Font(string name, byte[] bytes, TrueTypeFile file)
@@ -124,11 +140,8 @@ public sealed class Font : EngineObject
             var file = TrueTypeFile.Parse(asset.Bytes, asset.Name);
             if (file == null) return null;
             f = new Font(asset.Name, asset.Bytes, file) { ResourceName = resourceName ?? asset.Name };
-            if (LineBoxes.TryGetValue(f.ResourceName, out var box)) f.lineBox = box;
-            // A face whose declared box sits off its letters (Noto Sans Devanagari's lies below
-            // them, so a centred label rode high) is centred from its ink, as the default face is.
-            else if (f.ResourceName != DefaultName && ReferenceFile() is { } reference)
-                f.lineBox = InkCentredBox(file, reference);
+            if (LineBoxes.TryGetValue(f.ResourceName, out var box)) (f.lineBox, f.lineBoxKnown) = (box, true);
+            else if (f.ResourceName == DefaultName) f.lineBoxKnown = true;
             byAsset[asset] = f;
             return f;
         }
@@ -239,10 +252,10 @@ public sealed class Font : EngineObject
     }
 
     public float Scale(float size) => size / File.UnitsPerEm;
-    public float Ascent(float size) => (lineBox?.Ascent ?? File.Ascent) * Scale(size);
-    public float Descent(float size) => (lineBox?.Descent ?? File.Descent) * Scale(size);
+    public float Ascent(float size) => (LineBox?.Ascent ?? File.Ascent) * Scale(size);
+    public float Descent(float size) => (LineBox?.Descent ?? File.Descent) * Scale(size);
     /// <summary>Baseline to baseline distance at <paramref name="size"/> (em size in layout units).</summary>
-    public float LineHeight(float size) => lineBox is var (a, d) ? (a - d) * Scale(size) : (File.Ascent - File.Descent + File.LineGap) * Scale(size);
+    public float LineHeight(float size) => LineBox is var (a, d) ? (a - d) * Scale(size) : (File.Ascent - File.Descent + File.LineGap) * Scale(size);
 
     /// <summary>The bitmap of a code point at a pixel em size if it was already rasterised (null inside: a blank or missing glyph).</summary>
     public bool TryGetCachedGlyph(int codepoint, int pixelSize, out AtlasGlyph? glyph)

@@ -210,8 +210,9 @@ public static class HudBuilder
     }
 
     // The bubbles move off both pawns, and off the cards, the top bar, the city button, the die's
-    // badge, the roll panels, the status line, the answer panels and the popups while those are shown; the
-    // cards and the city button, which keep their corners, turn see-through over a pawn.
+    // badge, the roll panels, the status line, the answer panels and the popups while those are shown;
+    // the pieces that keep their places (the cards, the top bar, the city button, the roll panels)
+    // turn see-through over a pawn.
     private static void KeepPawnsInView(RectTransform root, Parts parts)
     {
         var keeper = root.GameObject.AddComponent<HudClearOfPawns>();
@@ -224,7 +225,8 @@ public static class HudBuilder
         var all = root.GameObject.GetComponentsInChildren<RectTransform>(true);
         // A popup's own panel too, but not the veil around it.
         keeper.pieces = all.Where(rt => names.Contains(rt.GameObject.Name) || (rt.GameObject.Name == "Panel" && rt.Parent?.Parent == root)).ToArray();
-        keeper.seeThrough = all.Where(rt => rt.GameObject.Name is "MyCard" or "OtherCard" or BuildButtonName)
+        keeper.seeThrough = all.Where(rt => rt.GameObject.Name is "MyCard" or "OtherCard" or BuildButtonName or "MenuButton"
+                or UIController.Player1Name or UIController.Player2Name)
             .Select(rt => rt.GetComponent<CanvasGroup>() ?? rt.GameObject.AddComponent<CanvasGroup>()).ToArray();
     }
 

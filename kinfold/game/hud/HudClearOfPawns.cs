@@ -8,13 +8,13 @@ namespace Kinfold;
 /// one may stand anywhere on the screen. A shown speech bubble stays where it is while neither
 /// pawn nor another piece of the HUD is under it; otherwise it goes to the free place nearest its
 /// usual one (the one least in the way when none is free), and each showing starts from the usual
-/// place. The pieces that stay in their corners (the cards, the city button) turn see-through
-/// while a pawn stands under them.
+/// place. The pieces that keep their places (the cards, the top bar, the city button, the roll
+/// panels) turn see-through while a pawn stands under them, and can still be pressed.
 /// </summary>
 public sealed class HudClearOfPawns : GameBehaviour
 {
     /// <summary>How opaque a see-through piece is over a pawn.</summary>
-    public const float SeeThroughAlpha = 0.35f;
+    public const float SeeThroughAlpha = 0.45f;
     /// <summary>The part of a pawn's box a piece must cover to turn see-through.</summary>
     public const float Covering = 0.08f;
     /// <summary>Alpha a second on the way between opaque and see-through.</summary>

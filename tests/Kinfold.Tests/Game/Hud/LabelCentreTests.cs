@@ -15,13 +15,22 @@ namespace Kinfold.Tests.Game.Hud;
 /// </summary>
 public class LabelCentreTests : GameSceneTest
 {
-    [Theory]
-    [InlineData(LanguageCode.EN)]
-    [InlineData(LanguageCode.FIL)]
-    [InlineData(LanguageCode.HI)]
-    public void Button_labels_and_the_language_names_stand_in_the_middle_of_their_boxes(LanguageCode language)
+    public static TheoryData<LanguageCode, int, int> Cases()
     {
+        var cases = new TheoryData<LanguageCode, int, int>();
+        foreach (var language in new[] { LanguageCode.EN, LanguageCode.FIL, LanguageCode.HI })
+            foreach (var (w, h) in new[] { (1280, 720), (1024, 768) }) cases.Add(language, w, h);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Button_labels_and_the_language_names_stand_in_the_middle_of_their_boxes(LanguageCode language, int width, int height)
+    {
+        // The fonts of each language as this test's resources hold them, not a former test's.
+        FontLocalizer.SetInstance(null);
         Localization.CurrentLanguage = language;
+        Screen.SetResolution(width, height, false);
         Build();
         foreach (var name in new[] { "SplitModeGameOverPopup", "GiftOpen", "GiftClaim", "MessageAcceptPopup" })
             UTILES.findChildByName(Hud.GameObject, name)!.SetActive(true);
@@ -41,8 +50,8 @@ public class LabelCentreTests : GameSceneTest
             var line = t.Lines[0];
             float top = t.Layout.Glyphs.Where(g => !g.IsBlank).Max(g => g.Bounds.YMax);
             float shift = (line.Baseline + top) / 2 - t.RectTransform.Rect.Center.Y;
-            if (MathF.Abs(shift) > 1f) off.Add($"\"{t.Value}\" {shift:+0.0;-0.0} px at {t.FittedSize:0.#}");
+            if (MathF.Abs(shift) > 1f) off.Add($"\"{t.Value}\" {shift:+0.0;-0.0} px at {t.FittedSize:0.#} in {t.EffectiveFont?.ResourceName}");
         }
-        Assert.True(off.Count == 0, $"{language}: " + string.Join("; ", off));
+        Assert.True(off.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", off));
     }
 }
