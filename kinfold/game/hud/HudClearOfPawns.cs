@@ -53,15 +53,21 @@ public sealed class HudClearOfPawns : GameBehaviour
         for (int i = 0; i < bubbles.Length; i++)
         {
             var bubble = bubbles[i];
-            bool shown = bubble != null && bubble.GameObject.ActiveInHierarchy;
-            if (shown && !wasShown[i])
+            if (bubble == null) continue;
+            bool shown = bubble.GameObject.ActiveInHierarchy;
+            // A hidden bubble goes back to its usual place, which it keeps as a change of language
+            // mirrors it.
+            if (!shown)
             {
-                bubble!.AnchorMin = home[i].min;
-                bubble.AnchorMax = home[i].max;
+                if (wasShown[i])
+                {
+                    bubble.AnchorMin = home[i].min;
+                    bubble.AnchorMax = home[i].max;
+                }
+                else home[i] = (bubble.AnchorMin, bubble.AnchorMax);
             }
             wasShown[i] = shown;
-            if (!shown || bubble!.Parent is not RectTransform root) continue;
-            Keep(bubble, root, home[i], pawnCount);
+            if (shown && bubble.Parent is RectTransform root) Keep(bubble, root, home[i], pawnCount);
         }
         foreach (var group in seeThrough)
         {

@@ -36,6 +36,26 @@ public class HudClearOfPawnsTests : GameSceneTest
         Assert.Equal(1f, city.Alpha, 3);
     }
 
+    [Fact]
+    public void A_bubble_moved_off_a_pawn_shows_again_in_its_usual_place()
+    {
+        Build();
+        Start();
+        var bubble = (RectTransform)Controller.messageText!.Transform.Parent!;
+        var usual = (bubble.AnchorMin, bubble.AnchorMax);
+        Follow(0, 1, 0);
+        Controller.ShowLocalizedMessage("How many legs does a spider have?", true);
+        Host.Step(3);
+        Assert.NotEqual(usual, (bubble.AnchorMin, bubble.AnchorMax));
+        Controller.HideMessage();
+        Host.Step(2);
+        // Both pawns on one tile in the middle of the view: the usual place is free again.
+        Follow(0, 3, 3);
+        Controller.ShowLocalizedMessage("How many legs does a spider have?", true);
+        Host.Step(3);
+        Assert.Equal(usual, (bubble.AnchorMin, bubble.AnchorMax));
+    }
+
     private void Follow(int mover, int tile, int other)
     {
         Controller.SetPlayerToLocation(other, 1 - mover);
