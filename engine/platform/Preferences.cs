@@ -196,16 +196,18 @@ public static class AtomicFile
 
     // Takes away what group and others may do; what the user may do stays.
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static bool Tighten(FileSystemInfo entry)
+    internal static bool Tighten(FileSystemInfo entry)
     {
         var now = entry.UnixFileMode;
-        if ((now & GroupOrOthers) == 0) return false;
+        // A file gone since its folder was read (another window's temporary file, renamed) has
+        // no mode to read: there is nothing left to close.
+        if ((int)now < 0 || (now & GroupOrOthers) == 0) return false;
         try
         {
             entry.UnixFileMode = now & ~GroupOrOthers;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning(entry.Name + " could not be closed to other users: " + e.Message);
             return false;

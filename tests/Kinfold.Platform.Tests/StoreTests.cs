@@ -171,6 +171,19 @@ public class StoreTests : PlatformTest
         Assert.Equal(OpenFile, File.GetUnixFileMode(other));
     }
 
+    // Another window renames its temporary file away between the folder's listing and the look at it.
+    [Fact]
+    public void A_file_gone_since_its_folder_was_read_is_passed_over()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(Dir, "p1.profile.tmp");
+        File.WriteAllText(path, "x");
+        var entry = new FileInfo(path);
+        File.Delete(path);
+        // The listing's entry of a file gone before its status was read has no mode.
+        Assert.False(AtomicFile.Tighten(entry));
+    }
+
     [Fact]
     public void An_atomic_write_syncs_the_folder_once_the_new_file_is_in_place()
     {

@@ -33,18 +33,91 @@ public sealed class Font : EngineObject
     /// Line boxes (ascent, descent in font units) laid out in place of a face's declared ones where
     /// those do not fit its letters, with the margins Noto Sans keeps around its own: Noto Sans
     /// Arabic declares room for marks stacked far above and below (2.1 em a line against Latin's
-    /// 1.36), so its lines stood twice apart and a one-line label shrank where Latin fills the same
-    /// box; Noto Sans Devanagari's box is centred below its letters, so a centred label rode high.
+    /// 1.36), so its lines stood twice apart and a one-line label shrank where Latin fills the same box.
     /// </summary>
     public static Dictionary<string, (int Ascent, int Descent)> LineBoxes { get; } = new()
     {
         ["fonts/NotoSansArabic-Regular"] = (1070, -565),
         ["fonts/NotoSansArabic-Bold"] = (1070, -565),
-        ["fonts/NotoSansDevanagari-Regular"] = (1015, -343),
-        ["fonts/NotoSansDevanagari-Bold"] = (1015, -343),
     };
 
+    /// <summary>
+    /// The band a face's words usually fill, in font units: from its letters' usual foot (the
+    /// median bottom of their ink) to what its taller letters and marks reach (nine in ten tops lie
+    /// below it). Measured over the face's own script: the basic Latin letters of a Latin face, else
+    /// the letters and marks of the block most of its letters are in (Devanagari's vowel signs
+    /// above the headline among them).
+    /// </summary>
+    public static (float Bottom, float Top) InkBand(TrueTypeFile file)
+    {
+        static bool Basic(int cp) => cp is >= 'A' and <= 'Z' or >= 'a' and <= 'z';
+        static System.Globalization.UnicodeCategory Category(int cp) => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp);
+        static bool Letter(int cp) => Category(cp) is System.Globalization.UnicodeCategory.UppercaseLetter
+            or System.Globalization.UnicodeCategory.LowercaseLetter or System.Globalization.UnicodeCategory.OtherLetter;
+        static bool Mark(int cp) => Category(cp) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark;
+
+        Func<int, bool> mine;
+        if (Enumerable.Range('A', 26).Concat(Enumerable.Range('a', 26)).All(file.HasGlyph)) mine = Basic;
+        else
+        {
+            var blocks = file.Codepoints.Where(cp => cp is > 0x24F and <= 0xFFFF && Letter(cp)).GroupBy(cp => cp >> 7).OrderByDescending(g => g.Count()).FirstOrDefault();
+            if (blocks == null) return (file.Descent, file.Ascent);
+            int block = blocks.Key;
+            mine = cp => cp >> 7 == block && (Letter(cp) || Mark(cp));
+        }
+        var tops = new List<int>();
+        var bottoms = new List<int>();
+        foreach (int cp in file.Codepoints)
+        {
+            if (cp > 0xFFFF || !mine(cp)) continue;
+            var box = file.Box(file.GlyphIndex(cp));
+            if (box.yMax <= box.yMin) continue;
+            tops.Add(box.yMax);
+            if (Letter(cp)) bottoms.Add(box.yMin);
+        }
+        if (bottoms.Count == 0) return (file.Descent, file.Ascent);
+        tops.Sort();
+        bottoms.Sort();
+        return (bottoms[bottoms.Count / 2], tops[(int)MathF.Round(0.9f * (tops.Count - 1))]);
+    }
+
+    /// <summary>
+    /// The line box that centres <paramref name="file"/>'s words as <paramref name="reference"/>
+    /// centres its own: the reference box's centre stands a share of its ink band above that band's
+    /// centre, and this face's box stands the same share of its own band above its band's centre,
+    /// at the face's declared height. Null when that is within a hundredth of an em of the declared
+    /// box: the face is centred already.
+    /// </summary>
+    public static (int Ascent, int Descent)? InkCentredBox(TrueTypeFile file, TrueTypeFile reference)
+    {
+        var (rb, rt) = InkBand(reference);
+        float refShare = ((reference.Ascent + reference.Descent) / 2f - (rb + rt) / 2f) / MathF.Max(1, rt - rb);
+        var (b, t) = InkBand(file);
+        float centre = (b + t) / 2f + refShare * (t - b);
+        float half = (file.Ascent - file.Descent + file.LineGap) / 2f;
+        float declared = (file.Ascent + file.Descent) / 2f;
+        if (MathF.Abs(centre - declared) <= 0.01f * file.UnitsPerEm) return null;
+        return ((int)MathF.Round(centre + half), (int)MathF.Round(centre - half));
+    }
+
     private (int Ascent, int Descent)? lineBox;
+    private bool lineBoxKnown;
+
+    // A face whose declared box sits off its letters (Noto Sans Devanagari's lies below them, so a
+    // centred label rode high) is centred from its ink, as the default face is; worked out on first
+    // use, once the default face can be read.
+    private (int Ascent, int Descent)? LineBox
+    {
+        get
+        {
+            if (lineBoxKnown) return lineBox;
+            if (ReferenceFile() is not { } reference) return null;
+            lineBox = InkCentredBox(File, reference);
+            lineBoxKnown = true;
+            return lineBox;
+        }
+    }
+    private static TrueTypeFile? referenceFile;
 
     private Font(string name, byte[] bytes, TrueTypeFile file)
     {
@@ -67,10 +140,18 @@ public sealed class Font : EngineObject
             var file = TrueTypeFile.Parse(asset.Bytes, asset.Name);
             if (file == null) return null;
             f = new Font(asset.Name, asset.Bytes, file) { ResourceName = resourceName ?? asset.Name };
-            if (LineBoxes.TryGetValue(f.ResourceName, out var box)) f.lineBox = box;
+            if (LineBoxes.TryGetValue(f.ResourceName, out var box)) (f.lineBox, f.lineBoxKnown) = (box, true);
+            else if (f.ResourceName == DefaultName) f.lineBoxKnown = true;
             byAsset[asset] = f;
             return f;
         }
+    }
+
+    private static TrueTypeFile? ReferenceFile()
+    {
+        if (referenceFile == null && Resources.Exists(DefaultName) && Resources.Load<FontAsset>(DefaultName) is { } asset)
+            referenceFile = TrueTypeFile.Parse(asset.Bytes, asset.Name);
+        return referenceFile;
     }
 
     /// <summary>A font by resource name, e.g. "fonts/NotoSansArabic-Regular"; null (logged) when missing.</summary>
@@ -171,10 +252,10 @@ public sealed class Font : EngineObject
     }
 
     public float Scale(float size) => size / File.UnitsPerEm;
-    public float Ascent(float size) => (lineBox?.Ascent ?? File.Ascent) * Scale(size);
-    public float Descent(float size) => (lineBox?.Descent ?? File.Descent) * Scale(size);
+    public float Ascent(float size) => (LineBox?.Ascent ?? File.Ascent) * Scale(size);
+    public float Descent(float size) => (LineBox?.Descent ?? File.Descent) * Scale(size);
     /// <summary>Baseline to baseline distance at <paramref name="size"/> (em size in layout units).</summary>
-    public float LineHeight(float size) => lineBox is var (a, d) ? (a - d) * Scale(size) : (File.Ascent - File.Descent + File.LineGap) * Scale(size);
+    public float LineHeight(float size) => LineBox is var (a, d) ? (a - d) * Scale(size) : (File.Ascent - File.Descent + File.LineGap) * Scale(size);
 
     /// <summary>The bitmap of a code point at a pixel em size if it was already rasterised (null inside: a blank or missing glyph).</summary>
     public bool TryGetCachedGlyph(int codepoint, int pixelSize, out AtlasGlyph? glyph)

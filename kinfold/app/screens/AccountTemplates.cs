@@ -439,12 +439,14 @@ public static class AccountTemplates
         var frame = Place("Portrait", panel, size, 56, 56, 200, 200);
         Skin(frame, "panel");
         card.PlayerImage = Picture(UIFactory.Stretch("Avatar", frame, 12), "default_avatar");
-        // A player's name is shown as written, never looked up; a long one breaks into two lines.
+        // A player's name is shown as written, never looked up; a long one breaks into two lines,
+        // then gets smaller, and past the text's smallest size ends in "…" rather than at the edge.
         card.PlayerName = GuiTemplates.Label(Place("PlayerName", panel, size, 280, 56, 420, 88), 38, true, Ink, TextAnchor.MiddleLeft, localised: false);
         card.PlayerName.SupportRichText = false;
+        card.PlayerName.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        card.PlayerName.VerticalOverflow = VerticalWrapMode.Truncate;
         card.PlayerName.GameObject.AddComponent<UIAlignLocalizer>();
         card.PlayerName.GameObject.AddComponent<UITextLocalizeLayout>();
-        card.PlayerName.GameObject.AddComponent<ShrinkToFit>();
         var markRt = Place("Status", panel, size, 280, 148, 40, 40);
         var mark = Picture(markRt, "images/status_online");
         var status = markRt.GameObject.AddComponent<StatusMark>();

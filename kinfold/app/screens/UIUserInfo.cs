@@ -129,32 +129,19 @@ public class UIUserInfo : GameBehaviour
         if (label != null) UIUtil.SetText(label, value.ToString(CultureInfo.InvariantCulture));
     }
 
-    // A friend's or a blocked player's card offers no request; a pending one says it went out.
+    // The button stays on its row whatever the state, so the card keeps its two buttons side by
+    // side: it says why it cannot be pressed for a friend, a blocked player or a request already out.
     private void ShowAdd(AddState state)
     {
         if (addButton == null) return;
-        bool offered = state is not (AddState.Friend or AddState.Blocked);
-        addButton.GameObject.SetActive(offered);
-        CentreReportWhenAlone(!offered);
         addButton.Interactable = state == AddState.Addable;
-        UIUtil.SetText(addButton.GetComponentInChildren<Text>(true), state == AddState.Pending ? SentKey : AddKey);
-    }
-
-    // The report button's horizontal anchors as laid out left to right.
-    private (float min, float max)? reportSpan;
-
-    // Alone on its row, the report button stands in the middle rather than beside a gap.
-    private void CentreReportWhenAlone(bool alone)
-    {
-        if (reportBtn?.Transform is not RectTransform rt) return;
-        // Mirrored for a right-to-left language by its align localiser, which flips what it finds.
-        bool mirrored = reportBtn.GetComponent<UIAlignLocalizer>()?.alignment == UIAlignLocalizer.Alignment.RightToLeft;
-        (float, float) Side((float min, float max) s) => mirrored ? (1 - s.max, 1 - s.min) : s;
-        reportSpan ??= Side((rt.AnchorMin.X, rt.AnchorMax.X));
-        var (min, max) = reportSpan.Value;
-        (min, max) = alone ? (0.5f - (max - min) / 2, 0.5f + (max - min) / 2) : Side((min, max));
-        rt.AnchorMin = new Vector2(min, rt.AnchorMin.Y);
-        rt.AnchorMax = new Vector2(max, rt.AnchorMax.Y);
+        UIUtil.SetText(addButton.GetComponentInChildren<Text>(true), state switch
+        {
+            AddState.Pending => SentKey,
+            AddState.Friend => UISearchFriendItem.FriendKey,
+            AddState.Blocked => UISearchFriendItem.BlockedKey,
+            _ => AddKey,
+        });
     }
 
     public void OnAdd()

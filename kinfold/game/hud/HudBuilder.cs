@@ -85,6 +85,7 @@ public static class HudBuilder
         StartPanel(root, hud, parts);
         // Over the start panel too: a player may leave before the game starts.
         TopBar(root, parts);
+        KeepPawnsInView(root, parts);
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
 
@@ -161,9 +162,9 @@ public static class HudBuilder
         hud.cheatCodePanel = cheats.GameObject;
         (hud.myImage, hud.myName, hud.meOwner) = Card(root, "MyCard", 24);
         (hud.otherImage, hud.otherName, hud.OtherPlayerOwner) = Card(root, "OtherCard", Size.X - 24 - CardSize.X);
-        // Offline and online, as a dot beside the other player's name.
+        // Offline and online, as a dot on the rim of the other player's avatar, clear of a long name.
         var card = (RectTransform)UTILES.findChildByName(root.GameObject, "OtherCard")!.Transform;
-        var status = At("OnlineStatus", card, CardSize, CardSize.X - 34, 14, 20, 20);
+        var status = At("OnlineStatus", card, CardSize, 76, 70, 22, 22);
         var offline = UIFactory.Stretch("Offline", status);
         UIFactory.Image(offline, new Color(0.72f, 0.7f, 0.7f), UIFactory.CircleSprite, ImageType.Simple).RaycastTarget = false;
         var online = UIFactory.Stretch("Online", status);
@@ -206,6 +207,27 @@ public static class HudBuilder
         label.VerticalOverflow = VerticalWrapMode.Truncate;
         rt.GameObject.SetActive(false);
         return label;
+    }
+
+    // The bubbles move off both pawns, and off the cards, the top bar, the city button, the die's
+    // badge, the roll panels, the status line, the answer panels and the popups while those are shown;
+    // the pieces that keep their places (the cards, the top bar, the city button, the roll panels)
+    // turn see-through over a pawn.
+    private static void KeepPawnsInView(RectTransform root, Parts parts)
+    {
+        var keeper = root.GameObject.AddComponent<HudClearOfPawns>();
+        keeper.bubbles = new[] { (RectTransform)parts.messageText.Transform.Parent!, (RectTransform)parts.otherMessageText.Transform.Parent! };
+        var names = new HashSet<string>
+        {
+            "MyCard", "OtherCard", "MenuButton", BuildButtonName, "DiceBadge", UIController.ThrowingLineName,
+            UIController.Player1Name, UIController.Player2Name, "OptionsLayout", "FreeTextLayout",
+        };
+        var all = root.GameObject.GetComponentsInChildren<RectTransform>(true);
+        // A popup's own panel too, but not the veil around it.
+        keeper.pieces = all.Where(rt => names.Contains(rt.GameObject.Name) || (rt.GameObject.Name == "Panel" && rt.Parent?.Parent == root)).ToArray();
+        keeper.seeThrough = all.Where(rt => rt.GameObject.Name is "MyCard" or "OtherCard" or BuildButtonName or "MenuButton"
+                or UIController.Player1Name or UIController.Player2Name)
+            .Select(rt => rt.GetComponent<CanvasGroup>() ?? rt.GameObject.AddComponent<CanvasGroup>()).ToArray();
     }
 
     private static Text DiceBadge(RectTransform root)

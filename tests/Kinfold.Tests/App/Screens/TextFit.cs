@@ -34,9 +34,15 @@ public static class TextFit
     /// or ending in "…": a text of the game's own needs no cut), or, wrapped at the rectangle's
     /// width, one word wider than it (unwrapped: the line wider than it).
     /// </summary>
-    public static bool Spills(UniversalText t)
+    public static bool Spills(UniversalText t) => t.Ellipsized || Cuts(t);
+
+    /// <summary>
+    /// The box cut what a player wrote (a name): lines lost with no "…", or a line wider than the
+    /// box, which its edge cuts mid-word. A "…" after the text's smallest size is its fair end.
+    /// </summary>
+    public static bool Cuts(UniversalText t)
     {
-        if (t.LostWords || t.Ellipsized) return true;
+        if (t.LostWords) return true;
         var r = t.RectTransform.Rect;
         bool wraps = t.HorizontalOverflow == HorizontalWrapMode.Wrap;
         var need = TextGenerator.Measure(t.DisplayText, t.EffectiveFont, t.FittedSize, t.FontStyle, t.SupportRichText,

@@ -90,6 +90,39 @@ public class TextFitTests : ServerAppTest
         Assert.True(spilling.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", spilling.Distinct()));
     }
 
+    /// <summary>Long names as players write them: 32 characters in words, one long word, another script.</summary>
+    public static readonly string[] LongNames =
+    {
+        "Grandma Rosalind the Magnificent", "Featherstonehaugh-Cholmondeley X", "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW",
+        "جدتي روزاليند العظيمة من المدينة",
+    };
+
+    // The card's name takes two lines, then a smaller size, then a "…": never the card's edge or
+    // the status line below it.
+    [Theory]
+    [MemberData(nameof(BothScreens))]
+    public void A_long_name_on_the_player_card_is_never_cut_at_its_edge(LanguageCode language, int width, int height)
+    {
+        Localization.CurrentLanguage = language;
+        Screen.SetResolution(width, height, false);
+        StartGame();
+        var card = UTILES.Create(AccountTemplates.UserInfoTemplate)!.GetComponent<UIUserInfo>()!;
+        card.GameObject.SetActive(true);
+        var cut = new List<string>();
+        foreach (var name in LongNames)
+        {
+            card.profileInfo = new ChatUserInfo { guid = "rosa", name = name };
+            card.Fill();
+            Host.Step(3);
+            var label = (UniversalText)card.PlayerName!;
+            var box = label.RectTransform.Rect;
+            float tall = TextGenerator.Measure(label.DisplayText, label.EffectiveFont, label.FittedSize, label.FontStyle, false, box.Width, label.LineSpacing).Y;
+            if (TextFit.Cuts(label) || (label.VerticalOverflow == VerticalWrapMode.Overflow && tall > box.Height + 0.5f))
+                cut.Add($"\"{name}\" at {label.FittedSize:0.#}");
+        }
+        Assert.True(cut.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", cut));
+    }
+
     // The code box's title breaks where both lines come out alike, and the player card's captions,
     // which may run past their boxes, stay inside the card's stats panel.
     [Theory]

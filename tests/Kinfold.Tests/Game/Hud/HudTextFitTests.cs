@@ -36,6 +36,14 @@ public class HudTextFitTests : GameSceneTest
             Controller.ShowLocalizedMessage(Localization.GetString(m.message, InGameMsgs.LocalizationDescription, language), true);
             if (TextFit.Spills(bubble)) spilling.Add($"bubble: \"{bubble.Value}\" at {bubble.FittedSize:0.#}");
         }
+        // The players' cards hold long names too, smaller or ending in "…".
+        foreach (var name in TextFitTests.LongNames)
+            foreach (var card in new[] { Hud.myName!, Hud.otherName! })
+            {
+                PlayerInfo.ShowPlain(card, name);
+                Host.Step(2);
+                if (TextFit.Cuts((UniversalText)card)) spilling.Add($"{card.Transform.Parent?.Name}: \"{name}\" at {card.FittedSize:0.#}");
+            }
         Assert.True(spilling.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", spilling));
     }
 }

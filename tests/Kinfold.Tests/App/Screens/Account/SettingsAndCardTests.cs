@@ -200,12 +200,13 @@ public class SettingsAndCardTests : AccountTest
     }
 
     [Theory]
-    [InlineData("sent", false, true, "Request sent")]
-    [InlineData("received", false, true, "Request sent")]
-    // A friend's card has no request to offer at all.
-    [InlineData("friend", false, false, "Add friend")]
-    [InlineData("none", true, true, "Add friend")]
-    public void Add_is_offered_only_without_a_request_or_a_friendship(string state, bool offered, bool shown, string caption)
+    [InlineData("sent", false, "Request sent")]
+    [InlineData("received", false, "Request sent")]
+    // A friend's or a blocked player's card keeps the button beside Report, saying why it is off.
+    [InlineData("friend", false, "Already friends")]
+    [InlineData("blocked", false, "Blocked")]
+    [InlineData("none", true, "Add friend")]
+    public void Add_is_offered_only_without_a_request_or_a_friendship(string state, bool offered, string caption)
     {
         var card = Card();
         var chat = SocialController.Instance!;
@@ -214,10 +215,11 @@ public class SettingsAndCardTests : AccountTest
             case "sent": chat.FriendRequests.Add(new ChatFriendInviteMsg { src = Profile.Id, dst = "rosa" }); break;
             case "received": chat.FriendRequests.Add(new ChatFriendInviteMsg { src = "rosa", dst = Profile.Id }); break;
             case "friend": chat.Friends["rosa"] = new ChatUserInfo { guid = "rosa" }; break;
+            case "blocked": chat.ChatBlockList.Add(new ChatBlockMsg { src = Profile.Id, dst = "rosa" }); break;
         }
         card.profileInfo = new ChatUserInfo { guid = "rosa", name = "Rosa" };
         card.Fill();
-        Assert.Equal((offered, shown), (card.addButton!.Interactable, card.addButton.GameObject.ActiveSelf));
+        Assert.Equal((offered, true), (card.addButton!.Interactable, card.addButton.GameObject.ActiveSelf));
         Assert.Equal(caption, card.addButton.GetComponentInChildren<OrvaStandardExt.Localize.UITextLocalizer>(true)!.m_key);
     }
 
