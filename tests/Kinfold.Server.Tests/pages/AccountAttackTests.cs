@@ -144,6 +144,9 @@ public class AccountAttackTests : ServerTest
     {
         Assert.Null(server.AccountBook.SignUp("maya", Email, Password));
         Assert.Null(server.AccountBook.Confirm(Email, server.AccountBook.LastCodeFor(Email)!));
+        // The book's clock stands still: on a slow machine the first wait could end while the tries still arrive.
+        var now = DateTime.UtcNow;
+        server.AccountBook.UtcNow = () => now;
         var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ =>
             Client.Post(server.BaseUrl, "Login.jsp", ("id", Email), ("using", "email"), ("password", "Wrong1Pass"), ("bundle", "b"), ("version", "1"))));
         Assert.Equal(TryLimits.FreeTries, replies.Count(r => ErrorOf(r.text) == "Incorrect email or password"));
