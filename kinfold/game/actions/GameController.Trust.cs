@@ -29,7 +29,8 @@ public partial class GameController
     /// </summary>
     internal string? Refusal(BaseAction action)
     {
-        if (turnTable.Break(OpponentSide, action.GetType().Name, Named(action), turn) is { } why) return why;
+        var read = Read(action);
+        if (turnTable.Break(OpponentSide, read.Kind, read.Named, turn) is { } why) return why;
         switch (action)
         {
             case SetPlayerToLocationAction a:
@@ -43,14 +44,9 @@ public partial class GameController
         }
     }
 
-    // The side a record names: a throw's or a walk's pawn, a turn change's new side; -1 for the rest.
-    private static int Named(BaseAction action) => action switch
-    {
-        NextTurnAction a => a.turn,
-        ThrowDiceAction a => a.turn,
-        SetPlayerToLocationAction a => a.turn,
-        _ => -1,
-    };
+    // What the table reads of a record, read by the relay's own reader from the record as this
+    // device will play it, so both ends judge one reading.
+    private static TurnRecord Read(BaseAction action) => TurnRecord.Read(action.Serialize());
 
     /// <summary>
     /// Plays the part of a record that this device keeps in mind for the next ones; runs for every
@@ -58,7 +54,8 @@ public partial class GameController
     /// </summary>
     internal void Track(BaseAction action, bool fromOpponent)
     {
-        turnTable.Played(action.GetType().Name, Named(action));
+        var read = Read(action);
+        turnTable.Played(read.Kind, read.Named);
         switch (action)
         {
             case NextTurnAction:
