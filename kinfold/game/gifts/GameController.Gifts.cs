@@ -158,8 +158,10 @@ public partial class GameController
         {
             var square = shown.ToString(CultureInfo.InvariantCulture);
             SubmitAction(new SendGiftAction { gift = GoToGiftMessage, extra = new[] { square }, isReward = false });
-            SubmitAction(new GiftLocationAction { loc = target });
+            // The gift's text goes before the go-to: the other pawn's walk there ends the gift, and
+            // a text that reached the server after it would be refused.
             SocialController.Instance?.SendGift(gameId, other, GoToGiftMessage, new[] { square });
+            SubmitAction(new GiftLocationAction { loc = target });
             ShowGoToMessage(shown);
             RemoveEntry(gifts, choice.message, "gifts");
             return;
