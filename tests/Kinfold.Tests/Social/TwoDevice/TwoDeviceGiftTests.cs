@@ -66,6 +66,14 @@ public class TwoDeviceGiftTests : TwoDeviceTest
             var shaped = claims.Select(c => c.StartsWith("You got") || c.StartsWith("Go to square") ? c : "T").Take(expected.Count());
             Assert.Equal(expected.Select(e => e.Replace("5", "N")), shaped);
         }
+        // A go-to's text reaches the server before the go-to: the other pawn's walk there ends the gift.
+        foreach (var giver in made.Where(m => m.EndsWith(" gift goto", StringComparison.Ordinal)).Select(m => m[..m.IndexOf(' ')]).Distinct())
+        {
+            var frames = Server.Chat(giver)!.Received.ToList();
+            int text = frames.FindIndex(f => f.StartsWith("SendGift:", StringComparison.Ordinal) && f.Contains("Go to square", StringComparison.Ordinal));
+            int goTo = frames.FindIndex(f => f.StartsWith(nameof(ChatGameTextMsg) + ":", StringComparison.Ordinal) && f.Contains(nameof(GiftLocationAction), StringComparison.Ordinal));
+            Assert.True(text >= 0 && goTo > text, $"the go-to's text at {text}, the go-to at {goTo}");
+        }
         // The chat records the server kept: one per gift, one more per gems choice through the game.
         var relay = Server.Relay.Game(GameId)!;
         Assert.True(gifts.Count(g => g.StartsWith(nameof(SendGiftAction))) == relay.Gifts.Count,
