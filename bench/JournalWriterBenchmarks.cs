@@ -30,7 +30,7 @@ public class JournalWriterBenchmarks
         bytes = new byte[Records][];
         for (int i = 0; i < Records; i++)
         {
-            records[i] = new BuyProductAction { ClientDate = Profile.Action.UnixTimeNow, id = "avatar_" + i };
+            records[i] = new BuyProductAction { ClientDate = ProfileAction.UnixTimeNow, id = "avatar_" + i };
             using var ms = new MemoryStream();
             using (var w = new BinaryWriter(ms)) records[i].Write(w);
             bytes[i] = ms.ToArray();

@@ -53,7 +53,7 @@ public class JournalBenchmarks
     public void Append10000ThroughTheWriter()
     {
         for (int i = 0; i < 10_000; i++)
-            Profile.Add(new BuyProductAction { ClientDate = Profile.Action.UnixTimeNow, id = "avatar_" + i });
+            Profile.Add(new BuyProductAction { ClientDate = ProfileAction.UnixTimeNow, id = "avatar_" + i });
         while (true)
         {
             lock (Profile.Actions) if (Profile.Actions.Count == 0) break;

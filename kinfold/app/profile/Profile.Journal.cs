@@ -369,12 +369,6 @@ public partial class Profile
         return whole;
     }
 
-    /// <summary>The journal's clock, by the name the game's records have always used for it.</summary>
-    public static class Action
-    {
-        public static long UnixTimeNow => ProfileAction.UnixTimeNow;
-    }
-
     /// <summary>
     /// True when the journal's last sign-out is not followed by a sign-in: the server ends the
     /// session of the token this journal goes with. A damaged journal is read up to the damage.

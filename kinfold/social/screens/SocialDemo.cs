@@ -1,16 +1,16 @@
 namespace Kinfold;
 
 /// <summary>
-/// The demo player of the stand-in's demo world, shared by the stand-in (which seeds it) and the
-/// social demo scenes (which sign in as it).
+/// The demo player of the server's demo world (<see cref="DemoPlayer"/>, which the server seeds),
+/// as the social demo scenes sign in as it.
 /// </summary>
 public static class SocialDemo
 {
-    public const string PlayerId = "demo-player";
-    public const string PlayerName = "Maya";
-    /// <summary>The demo player's stars, gems and progress as the stand-in seeds them.</summary>
-    public const int Stars = 64, Gems = 420;
-    public const double Progress = 0.58;
+    public const string PlayerId = DemoPlayer.Id;
+    public const string PlayerName = DemoPlayer.Name;
+    /// <summary>The demo player's stars, gems and progress as the server seeds them.</summary>
+    public const int Stars = DemoPlayer.Stars, Gems = DemoPlayer.Gems;
+    public const double Progress = DemoPlayer.Progress;
 
     /// <summary>
     /// Signs this device in as the demo player, as a sign-in with the server's id does: the
