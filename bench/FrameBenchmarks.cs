@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using Kinfold.Engine;
 
@@ -64,6 +66,7 @@ internal sealed class EmptyTick : AnchorBehaviour
 [WarmupCount(5)]
 [IterationCount(20)]
 [IterationTime(250)]
+[Config(typeof(GameRuntime.Config))]
 public class FrameBenchmarks
 {
     private HeadlessHost host = null!;
@@ -168,6 +171,7 @@ internal static class FrameRatio
     public static bool Run(string[] args)
     {
         if (args is not ["frame-ratio", ..]) return false;
+        if (!GameRuntime.InEffect) return GameRuntime.RunAgain(args);
         double seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20;
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
         foreach (int count in new[] { 1_000, 10_000 }) Measure(count, seconds / 2);
@@ -210,5 +214,36 @@ internal static class FrameRatio
     {
         var r = over.Zip(under, (o, u) => o / u).Order().ToArray();
         return $"{r[r.Length / 2]:F2} ({r[r.Length / 4]:F2}-{r[3 * r.Length / 4]:F2})";
+    }
+}
+
+/// <summary>
+/// The runtime setting the game ships with (the desktop project's <c>TieredPGO</c> off), under
+/// which the frame rows and their anchors run alike. With the dynamic profile on, the JIT turns an
+/// anchor's loop over one empty callee into a type test, which no loop of the game's gets.
+/// </summary>
+internal static class GameRuntime
+{
+    private const string ProfileSwitch = "DOTNET_TieredPGO";
+
+    public static bool InEffect => Environment.GetEnvironmentVariable(ProfileSwitch) == "0";
+
+    public sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithEnvironmentVariables(new BenchmarkDotNet.Jobs.EnvironmentVariable(ProfileSwitch, "0")));
+    }
+
+    /// <summary>Runs this program again with the game's setting (the runtime reads it only at start) and passes its exit code on.</summary>
+    public static bool RunAgain(string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Kinfold.Bench", StringComparison.Ordinal))
+            start.ArgumentList.Add(typeof(GameRuntime).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[ProfileSwitch] = "0";
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        Environment.ExitCode = child.ExitCode;
+        return true;
     }
 }
