@@ -1,5 +1,4 @@
 using Raylib_cs;
-using SkiaSharp;
 
 namespace Kinfold.Engine.UI;
 
@@ -211,7 +210,7 @@ public sealed class Font : EngineObject
     private HarfBuzzSharp.Blob? shaperBlob;
     private HarfBuzzSharp.Face? shaperFace;
     private bool shaperFailed, outlinesFailed;
-    private SKTypeface? outlines;
+    private System.Runtime.InteropServices.GCHandle pinned;
     private readonly Dictionary<string, ShapedGlyph[]> shaped = new(StringComparer.Ordinal);
 
     /// <summary>The glyphs HarfBuzz gives for <paramref name="run"/> in this face, kept per run; clusters index the run.</summary>
@@ -240,11 +239,10 @@ public sealed class Font : EngineObject
 
     private void MakeShaper()
     {
-        // The shaper reads the font file in place for as long as the process runs (fonts
-        // are never unloaded), so it gets a copy the collector cannot move or free.
-        var data = System.Runtime.InteropServices.Marshal.AllocHGlobal(bytes.Length);
-        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, data, bytes.Length);
-        shaperBlob = new HarfBuzzSharp.Blob(data, bytes.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
+        // The shaper reads the font file in place for as long as the process runs (fonts are
+        // never unloaded): the one copy the engine holds, pinned so the collector cannot move it.
+        if (!pinned.IsAllocated) pinned = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        shaperBlob = new HarfBuzzSharp.Blob(pinned.AddrOfPinnedObject(), bytes.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
         shaperFace = new HarfBuzzSharp.Face(shaperBlob, 0) { UnitsPerEm = File.UnitsPerEm };
         shaper = new HarfBuzzSharp.Font(shaperFace);
         shaper.SetFunctionsOpenType();
@@ -303,39 +301,21 @@ public sealed class Font : EngineObject
     private AtlasGlyph? RasteriseIndex(ushort glyph, int pixelSize)
     {
         if (outlinesFailed) return null;
-        if (outlines == null)
+        var outlinePoints = new List<OutlinePoint>();
+        var outlineEnds = new List<int>();
+        try
         {
-            using var data = SKData.CreateCopy(bytes);
-            outlines = SKTypeface.FromData(data);
-            if (outlines == null)
-            {
-                outlinesFailed = true;
-                Log.Error($"Font {Name}: its outlines cannot be read; its shaped glyphs are not drawn");
-                return null;
-            }
+            if (!File.Outline(glyph, outlinePoints, outlineEnds)) return null;
         }
-        using var font = new SKFont(outlines, pixelSize) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
-        using var path = font.GetGlyphPath(glyph);
-        if (path == null || path.IsEmpty) return null;
-        // Skia's y runs down from the baseline; the bitmap covers the outline's whole pixels.
-        var b = path.Bounds;
-        int left = (int)MathF.Floor(b.Left), top = (int)MathF.Floor(b.Top);
-        int w = (int)MathF.Ceiling(b.Right) - left, h = (int)MathF.Ceiling(b.Bottom) - top;
-        if (w <= 0 || h <= 0) return null;
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill })
+        catch (InvalidDataException e)
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Translate(-left, -top);
-            canvas.DrawPath(path, paint);
+            // One damaged glyph says the table is not to be trusted; its text keeps its layout, blank.
+            outlinesFailed = true;
+            Log.Error($"Font {Name}: its outlines cannot be read ({e.Message}); its shaped glyphs are not drawn");
+            return null;
         }
-        var pixels = bitmap.GetPixelSpan();
-        int stride = bitmap.RowBytes;
-        var alpha = stride == w ? pixels[..(w * h)].ToArray() : new byte[w * h];
-        if (stride != w)
-            for (int row = 0; row < h; row++) pixels.Slice(row * stride, w).CopyTo(alpha.AsSpan(row * w, w));
-        return Place(w, h, alpha) with { Left = left, Top = -top };
+        if (CoverageRasteriser.Glyph(outlinePoints, outlineEnds, Scale(pixelSize)) is not var (alpha, w, h, left, top)) return null;
+        return Place(w, h, alpha) with { Left = left, Top = top };
     }
 
     private unsafe void Rasterise(int codepoint, int pixelSize, ReadOnlySpan<int> batch)

@@ -2,10 +2,13 @@ using System.Buffers.Binary;
 
 namespace Kinfold.Engine.UI;
 
+/// <summary>One point of a glyph's outline in font units: on the curve, or a quadratic curve's control point.</summary>
+public readonly record struct OutlinePoint(float X, float Y, bool OnCurve);
+
 /// <summary>
 /// The metrics part of a TrueType file: character map, advances, glyph boxes, line metrics and
-/// pair kerning (the "kern" table and GPOS pair adjustments of the "kern" feature). Outlines are
-/// left to the rasteriser; layout needs only these numbers, so it is identical with or without a window.
+/// pair kerning (the "kern" table and GPOS pair adjustments of the "kern" feature), and the glyphs'
+/// outlines for the rasteriser; layout needs only the numbers, so it is identical with or without a window.
 /// Opening a font reads only its line metrics and advances; the character map is read when first
 /// asked, and kerning is looked up in the font's own tables pair by pair, remembering the pairs asked.
 /// </summary>
@@ -417,6 +420,148 @@ public sealed class TrueTypeFile
         if (GlyphOffset(glyph + 1) <= off || off + 10 > data.Length) return default;
         return (S16(off + 2), S16(off + 4), S16(off + 6), S16(off + 8));
     }
+
+    /// <summary>
+    /// The glyph's outline in font units, y up: its points (on the curve, or the control point of a
+    /// quadratic curve between two) and the index of each contour's last point, the parts of a
+    /// composite glyph placed and transformed. False, with nothing added, for a blank glyph; a
+    /// damaged one throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public bool Outline(int glyph, List<OutlinePoint> points, List<int> contourEnds)
+    {
+        int firstPoint = points.Count, firstContour = contourEnds.Count;
+        try
+        {
+            AddOutline(glyph, points, contourEnds, 0);
+        }
+        catch (Exception e) when (IsBadFont(e))
+        {
+            points.RemoveRange(firstPoint, points.Count - firstPoint);
+            contourEnds.RemoveRange(firstContour, contourEnds.Count - firstContour);
+            if (e is InvalidDataException) throw;
+            throw new InvalidDataException($"glyph {glyph} lies outside its table", e);
+        }
+        return contourEnds.Count > firstContour;
+    }
+
+    // Composite glyphs nest; a deeper nesting than any real font uses is a loop in a damaged one.
+    private const int MaxComponentDepth = 8;
+
+    private void AddOutline(int glyph, List<OutlinePoint> points, List<int> contourEnds, int depth)
+    {
+        if (depth > MaxComponentDepth) throw new InvalidDataException($"glyph {glyph}: components nest too deep");
+        if ((uint)glyph >= (uint)GlyphCount || loca < 0 || glyf < 0) return;
+        int off = GlyphOffset(glyph), end = GlyphOffset(glyph + 1);
+        if (end <= off) return;
+        if (end > data.Length) throw new InvalidDataException($"glyph {glyph} lies outside the file");
+        int contours = S16(off);
+        if (contours >= 0) AddSimple(off, contours, points, contourEnds);
+        else AddComposite(off + 10, points, contourEnds, depth);
+    }
+
+    private void AddSimple(int off, int contours, List<OutlinePoint> points, List<int> contourEnds)
+    {
+        int ends = off + 10;
+        int count = contours == 0 ? 0 : U16(ends + 2 * (contours - 1)) + 1;
+        int at = ends + 2 * contours;
+        at += 2 + U16(at);
+        // Flags first (each may repeat), then all x deltas, then all y deltas.
+        var flags = count <= 512 ? stackalloc byte[count] : new byte[count];
+        for (int i = 0; i < count;)
+        {
+            byte f = data[at++];
+            flags[i++] = f;
+            if ((f & 8) != 0)
+                for (int n = data[at++]; n > 0; n--)
+                {
+                    if (i >= count) throw new InvalidDataException("a glyph's flags run past its points");
+                    flags[i++] = f;
+                }
+        }
+        int first = points.Count;
+        int x = 0;
+        for (int i = 0; i < count; i++)
+        {
+            byte f = flags[i];
+            if ((f & 2) != 0) { int d = data[at++]; x += (f & 16) != 0 ? d : -d; }
+            else if ((f & 16) == 0) { x += S16(at); at += 2; }
+            points.Add(new OutlinePoint(x, 0, (f & 1) != 0));
+        }
+        int y = 0;
+        for (int i = 0; i < count; i++)
+        {
+            byte f = flags[i];
+            if ((f & 4) != 0) { int d = data[at++]; y += (f & 32) != 0 ? d : -d; }
+            else if ((f & 32) == 0) { y += S16(at); at += 2; }
+            points[first + i] = points[first + i] with { Y = y };
+        }
+        int previous = -1;
+        for (int c = 0; c < contours; c++)
+        {
+            int last = U16(ends + 2 * c);
+            if (last <= previous || last >= count) throw new InvalidDataException("a glyph's contours are out of order");
+            contourEnds.Add(first + last);
+            previous = last;
+        }
+    }
+
+    private void AddComposite(int at, List<OutlinePoint> points, List<int> contourEnds, int depth)
+    {
+        int start = points.Count;
+        const int ArgsAreWords = 1, ArgsAreXY = 2, HaveScale = 8, MoreComponents = 32, HaveXYScale = 64, HaveTwoByTwo = 128, ScaledOffset = 0x800;
+        int flags;
+        do
+        {
+            flags = U16(at);
+            int component = U16(at + 2);
+            at += 4;
+            int a1, a2;
+            if ((flags & ArgsAreWords) != 0)
+            {
+                a1 = (flags & ArgsAreXY) != 0 ? S16(at) : U16(at);
+                a2 = (flags & ArgsAreXY) != 0 ? S16(at + 2) : U16(at + 2);
+                at += 4;
+            }
+            else
+            {
+                a1 = (flags & ArgsAreXY) != 0 ? (sbyte)data[at] : data[at];
+                a2 = (flags & ArgsAreXY) != 0 ? (sbyte)data[at + 1] : data[at + 1];
+                at += 2;
+            }
+            float xx = 1, xy = 0, yx = 0, yy = 1;
+            if ((flags & HaveScale) != 0) { xx = yy = F2Dot14(at); at += 2; }
+            else if ((flags & HaveXYScale) != 0) { xx = F2Dot14(at); yy = F2Dot14(at + 2); at += 4; }
+            else if ((flags & HaveTwoByTwo) != 0) { xx = F2Dot14(at); xy = F2Dot14(at + 2); yx = F2Dot14(at + 4); yy = F2Dot14(at + 6); at += 8; }
+
+            int first = points.Count;
+            AddOutline(component, points, contourEnds, depth + 1);
+            for (int i = first; i < points.Count; i++)
+            {
+                var p = points[i];
+                points[i] = p with { X = xx * p.X + yx * p.Y, Y = xy * p.X + yy * p.Y };
+            }
+            float dx, dy;
+            if ((flags & ArgsAreXY) != 0)
+            {
+                (dx, dy) = (a1, a2);
+                if ((flags & ScaledOffset) != 0) (dx, dy) = (xx * a1 + yx * a2, xy * a1 + yy * a2);
+            }
+            else
+            {
+                // The component's point a2 lands on the point a1 of what is placed so far.
+                int parent = start + a1, child = first + a2;
+                if (parent >= first || child >= points.Count) throw new InvalidDataException("a component is anchored to a point it lacks");
+                (dx, dy) = (points[parent].X - points[child].X, points[parent].Y - points[child].Y);
+            }
+            for (int i = first; i < points.Count; i++)
+            {
+                var p = points[i];
+                points[i] = p with { X = p.X + dx, Y = p.Y + dy };
+            }
+        } while ((flags & MoreComponents) != 0);
+    }
+
+    private float F2Dot14(int o) => S16(o) / 16384f;
 
     private int GlyphOffset(int glyph) => glyf + (indexToLocFormat == 0 ? U16(loca + 2 * glyph) * 2 : (int)U32(loca + 4 * glyph));
 }
