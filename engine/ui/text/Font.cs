@@ -16,7 +16,6 @@ public readonly record struct AtlasGlyph(GlyphPage Page, Rect UV, int Width, int
 public sealed class Font : EngineObject
 {
     private static readonly Dictionary<FontAsset, Font> byAsset = new(ReferenceEqualityComparer.Instance);
-    private readonly byte[] bytes;
     private readonly Dictionary<long, AtlasGlyph?> glyphs = new();
 
     /// <summary>Fonts tried in order for a character the chosen font lacks.</summary>
@@ -118,10 +117,9 @@ public sealed class Font : EngineObject
     }
     private static TrueTypeFile? referenceFile;
 
-    private Font(string name, byte[] bytes, TrueTypeFile file)
+    private Font(string name, TrueTypeFile file)
     {
         Name = name;
-        this.bytes = bytes;
         File = file;
     }
 
@@ -136,9 +134,9 @@ public sealed class Font : EngineObject
         lock (byAsset)
         {
             if (byAsset.TryGetValue(asset, out var f)) return f;
-            var file = TrueTypeFile.Parse(asset.Bytes, asset.Name);
+            var file = TrueTypeFile.Parse(asset.Data, asset.Name);
             if (file == null) return null;
-            f = new Font(asset.Name, asset.Bytes, file) { ResourceName = resourceName ?? asset.Name };
+            f = new Font(asset.Name, file) { ResourceName = resourceName ?? asset.Name };
             if (LineBoxes.TryGetValue(f.ResourceName, out var box)) (f.lineBox, f.lineBoxKnown) = (box, true);
             else if (f.ResourceName == DefaultName) f.lineBoxKnown = true;
             byAsset[asset] = f;
@@ -149,7 +147,7 @@ public sealed class Font : EngineObject
     private static TrueTypeFile? ReferenceFile()
     {
         if (referenceFile == null && Resources.Exists(DefaultName) && Resources.Load<FontAsset>(DefaultName) is { } asset)
-            referenceFile = TrueTypeFile.Parse(asset.Bytes, asset.Name);
+            referenceFile = FromAsset(asset, DefaultName)?.File;
         return referenceFile;
     }
 
@@ -210,7 +208,6 @@ public sealed class Font : EngineObject
     private HarfBuzzSharp.Blob? shaperBlob;
     private HarfBuzzSharp.Face? shaperFace;
     private bool shaperFailed, outlinesFailed;
-    private System.Runtime.InteropServices.GCHandle pinned;
     private readonly Dictionary<string, ShapedGlyph[]> shaped = new(StringComparer.Ordinal);
 
     /// <summary>The glyphs HarfBuzz gives for <paramref name="run"/> in this face, kept per run; clusters index the run.</summary>
@@ -240,9 +237,8 @@ public sealed class Font : EngineObject
     private void MakeShaper()
     {
         // The shaper reads the font file in place for as long as the process runs (fonts are
-        // never unloaded): the one copy the engine holds, pinned so the collector cannot move it.
-        if (!pinned.IsAllocated) pinned = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
-        shaperBlob = new HarfBuzzSharp.Blob(pinned.AddrOfPinnedObject(), bytes.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
+        // never unloaded): the one copy every reader of the font shares, which stays put.
+        shaperBlob = new HarfBuzzSharp.Blob(File.Data.Address, File.Data.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
         shaperFace = new HarfBuzzSharp.Face(shaperBlob, 0) { UnitsPerEm = File.UnitsPerEm };
         shaper = new HarfBuzzSharp.Font(shaperFace);
         shaper.SetFunctionsOpenType();
@@ -334,9 +330,9 @@ public sealed class Font : EngineObject
         int ascentPx = (int)(File.Ascent * stbScale);
         var cps = wanted.ToArray();
         GlyphInfo* infos;
-        fixed (byte* data = bytes)
+        fixed (byte* data = File.Data.AsSpan())
         fixed (int* cp = cps)
-            infos = Raylib.LoadFontData(data, bytes.Length, rasterSize, cp, cps.Length, FontType.Default);
+            infos = Raylib.LoadFontData(data, File.Data.Length, rasterSize, cp, cps.Length, FontType.Default);
         if (infos == null) return;
         try
         {

@@ -14,7 +14,7 @@ public readonly record struct OutlinePoint(float X, float Y, bool OnCurve);
 /// </summary>
 public sealed class TrueTypeFile
 {
-    private readonly byte[] data;
+    private readonly FontData data;
     private readonly string name;
     private readonly Dictionary<string, (int offset, int length)> tables = new();
     private Dictionary<int, int>? cmap;
@@ -29,14 +29,17 @@ public sealed class TrueTypeFile
     public int GlyphCount { get; private set; }
     public bool HasKerning { get; private set; }
 
-    private TrueTypeFile(byte[] data, string name)
+    private TrueTypeFile(FontData data, string name)
     {
         this.data = data;
         this.name = name;
     }
 
     /// <summary>Reads the tables layout needs; null (with a log line) when the bytes are not a usable TrueType font.</summary>
-    public static TrueTypeFile? Parse(byte[] bytes, string name)
+    public static TrueTypeFile? Parse(byte[] bytes, string name) => Parse(new FontData(bytes), name);
+
+    /// <inheritdoc cref="Parse(byte[], string)"/>
+    public static TrueTypeFile? Parse(FontData bytes, string name)
     {
         try
         {
@@ -53,9 +56,14 @@ public sealed class TrueTypeFile
 
     private static bool IsBadFont(Exception e) => e is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException;
 
-    private ushort U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(o, 2));
-    private short S16(int o) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(o, 2));
-    private uint U32(int o) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(o, 4));
+    private ReadOnlySpan<byte> D => data.AsSpan();
+
+    /// <summary>The bytes read, for the rasteriser and the shaper, which read the same copy.</summary>
+    public FontData Data => data;
+
+    private ushort U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(D.Slice(o, 2));
+    private short S16(int o) => BinaryPrimitives.ReadInt16BigEndian(D.Slice(o, 2));
+    private uint U32(int o) => BinaryPrimitives.ReadUInt32BigEndian(D.Slice(o, 4));
 
     private int Table(string tag, bool required = true)
     {
@@ -72,7 +80,7 @@ public sealed class TrueTypeFile
         for (int i = 0; i < count; i++)
         {
             int rec = 12 + 16 * i;
-            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            var tag = System.Text.Encoding.ASCII.GetString(D.Slice(rec, 4));
             int off = (int)U32(rec + 8), len = (int)U32(rec + 12);
             if (off < 0 || len < 0 || off + len > data.Length) throw new InvalidDataException($"table '{tag}' lies outside the file");
             tables[tag] = (off, len);
@@ -230,7 +238,7 @@ public sealed class TrueTypeFile
         for (int i = 0; i < fc; i++)
         {
             int rec = features + 2 + 6 * i;
-            if (data[rec] != 'k' || data[rec + 1] != 'e' || data[rec + 2] != 'r' || data[rec + 3] != 'n') continue;
+            if (D[rec] != 'k' || D[rec + 1] != 'e' || D[rec + 2] != 'r' || D[rec + 3] != 'n') continue;
             int feat = features + U16(rec + 4);
             int lc = U16(feat + 2);
             for (int l = 0; l < lc; l++) lookupIndices.Add(U16(feat + 4 + 2 * l));
@@ -469,10 +477,10 @@ public sealed class TrueTypeFile
         var flags = count <= 512 ? stackalloc byte[count] : new byte[count];
         for (int i = 0; i < count;)
         {
-            byte f = data[at++];
+            byte f = D[at++];
             flags[i++] = f;
             if ((f & 8) != 0)
-                for (int n = data[at++]; n > 0; n--)
+                for (int n = D[at++]; n > 0; n--)
                 {
                     if (i >= count) throw new InvalidDataException("a glyph's flags run past its points");
                     flags[i++] = f;
@@ -483,7 +491,7 @@ public sealed class TrueTypeFile
         for (int i = 0; i < count; i++)
         {
             byte f = flags[i];
-            if ((f & 2) != 0) { int d = data[at++]; x += (f & 16) != 0 ? d : -d; }
+            if ((f & 2) != 0) { int d = D[at++]; x += (f & 16) != 0 ? d : -d; }
             else if ((f & 16) == 0) { x += S16(at); at += 2; }
             points.Add(new OutlinePoint(x, 0, (f & 1) != 0));
         }
@@ -491,7 +499,7 @@ public sealed class TrueTypeFile
         for (int i = 0; i < count; i++)
         {
             byte f = flags[i];
-            if ((f & 4) != 0) { int d = data[at++]; y += (f & 32) != 0 ? d : -d; }
+            if ((f & 4) != 0) { int d = D[at++]; y += (f & 32) != 0 ? d : -d; }
             else if ((f & 32) == 0) { y += S16(at); at += 2; }
             points[first + i] = points[first + i] with { Y = y };
         }
@@ -524,8 +532,8 @@ public sealed class TrueTypeFile
             }
             else
             {
-                a1 = (flags & ArgsAreXY) != 0 ? (sbyte)data[at] : data[at];
-                a2 = (flags & ArgsAreXY) != 0 ? (sbyte)data[at + 1] : data[at + 1];
+                a1 = (flags & ArgsAreXY) != 0 ? (sbyte)D[at] : D[at];
+                a2 = (flags & ArgsAreXY) != 0 ? (sbyte)D[at + 1] : D[at + 1];
                 at += 2;
             }
             float xx = 1, xy = 0, yx = 0, yy = 1;

@@ -169,3 +169,33 @@ public class GlyphRasterTests : UiTest
         Assert.NotNull(font.GetGlyph(0x915, 40));
     }
 }
+
+public class FontFileTests : UiTest
+{
+    [Fact]
+    public void A_shipped_font_is_one_mapped_copy_that_its_reader_and_the_shaper_share()
+    {
+        var asset = Resources.Load<FontAsset>("fonts/NotoSansDevanagari-Regular")!;
+        var font = Font.Load("fonts/NotoSansDevanagari-Regular")!;
+        Assert.Same(asset.Data, font.File.Data);
+        Assert.Equal(File.ReadAllBytes(asset.SourcePath!), asset.Data.AsSpan().ToArray());
+        Assert.NotEmpty(Shaping.Shape(font, "क्षमा", 0, 5));
+        Assert.Equal(asset.Data.Address, font.File.Data.Address);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void A_font_file_empty_or_cut_short_is_refused_with_a_log_line(int length)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"kinfold-font-{Guid.NewGuid():N}.ttf");
+        var whole = Resources.Load<FontAsset>("fonts/NotoSans-Regular")!.Bytes;
+        File.WriteAllBytes(path, whole[..length]);
+        try
+        {
+            Assert.Null(Font.FromAsset(new FontAsset("cut", path)));
+            Assert.Contains(Errors(), e => e.StartsWith("Font cut could not be read"));
+        }
+        finally { File.Delete(path); }
+    }
+}
