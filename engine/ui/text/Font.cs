@@ -204,9 +204,7 @@ public sealed class Font : EngineObject
         return this;
     }
 
-    private HarfBuzzSharp.Font? shaper;
-    private HarfBuzzSharp.Blob? shaperBlob;
-    private HarfBuzzSharp.Face? shaperFace;
+    private Shaper? shaper;
     private bool shaperFailed, outlinesFailed;
     private readonly Dictionary<string, ShapedGlyph[]> shaped = new(StringComparer.Ordinal);
 
@@ -219,7 +217,8 @@ public sealed class Font : EngineObject
             if (shaperFailed) return Array.Empty<ShapedGlyph>();
             if (shaper == null)
             {
-                try { MakeShaper(); }
+                // The shaper reads the font file in place: the one copy every reader of the font shares.
+                try { shaper = Shaper.Create(File.Data, File.UnitsPerEm); }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
                 {
                     // Drawn code point by code point instead, as a text without shaping would be.
@@ -230,19 +229,8 @@ public sealed class Font : EngineObject
             }
             // Screens show a few hundred words; a text that changes every frame must not grow this without end.
             if (shaped.Count >= 4096) shaped.Clear();
-            return shaped[run] = Shaping.Run(shaper!, run);
+            return shaped[run] = shaper!.Run(run);
         }
-    }
-
-    private void MakeShaper()
-    {
-        // The shaper reads the font file in place for as long as the process runs (fonts are
-        // never unloaded): the one copy every reader of the font shares, which stays put.
-        shaperBlob = new HarfBuzzSharp.Blob(File.Data.Address, File.Data.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
-        shaperFace = new HarfBuzzSharp.Face(shaperBlob, 0) { UnitsPerEm = File.UnitsPerEm };
-        shaper = new HarfBuzzSharp.Font(shaperFace);
-        shaper.SetFunctionsOpenType();
-        shaper.SetScale(File.UnitsPerEm, File.UnitsPerEm);
     }
 
     public float Scale(float size) => size / File.UnitsPerEm;
