@@ -150,12 +150,21 @@ internal static unsafe class InkSwizzle
         if (!looked)
         {
             looked = true;
-            if (OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glBindTexture", out var b)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexParameteri", out var p))
+            // Asked of the GLX library the window opened its context through (GLVND's, else the
+            // old libGL), so no other library is loaded for it.
+            if (OperatingSystem.IsLinux()
+                && (System.Runtime.InteropServices.NativeLibrary.TryLoad("libGLX.so.0", out var glx) || System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out glx))
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(glx, "glXGetProcAddress", out var lookUp))
             {
-                bind = (delegate* unmanaged<uint, uint, void>)b;
-                parameter = (delegate* unmanaged<uint, uint, int, void>)p;
+                var find = (delegate* unmanaged<byte*, IntPtr>)lookUp;
+                IntPtr b, p;
+                fixed (byte* name = "glBindTexture\0"u8) b = find(name);
+                fixed (byte* name = "glTexParameteri\0"u8) p = find(name);
+                if (b != IntPtr.Zero && p != IntPtr.Zero)
+                {
+                    bind = (delegate* unmanaged<uint, uint, void>)b;
+                    parameter = (delegate* unmanaged<uint, uint, int, void>)p;
+                }
             }
         }
         if (bind == null) return false;
