@@ -4,9 +4,10 @@ using System.Text.RegularExpressions;
 namespace Kinfold.Bench;
 
 /// <summary>
-/// `Kinfold.Bench memory-map [SCENE] [ROUNDS]`: after one run that writes the start-up cache, ROUNDS
+/// `Kinfold.Bench memory-map [SCENE] [ROUNDS] [FRAMES]`: after one run that writes the start-up cache, ROUNDS
 /// (1 unless given) back-to-back pairs of the game's SCENE ("game-rest" unless named) and the bare
-/// program drawing what that run's frame drew: each pair's peak ratio, and the last pair's resident
+/// program drawing what that run's frame drew (with FRAMES, both run that many frames, the bare
+/// program as a bare window, as the start-up benchmark pairs them): each pair's peak ratio, and the last pair's resident
 /// memory at its highest, grouped by what
 /// holds it: the collector's regions, the C allocator's thread arenas, other anonymous memory, the
 /// JIT's code and the loader's heaps, and each mapped file (libraries, .dll images). Needs an X
@@ -19,20 +20,23 @@ internal static partial class MemoryMap
         if (args is not ["memory-map", ..]) return false;
         var scene = args.Length > 1 ? args[1] : "game-rest";
         int rounds = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : 1;
+        // A frame count runs that many frames against a bare window's as many, as the start-up benchmark pairs them.
+        int? frames = args.Length > 3 && int.TryParse(args[3], CultureInfo.InvariantCulture, out var f) ? Math.Max(1, f) : null;
+        var frameArg = (frames ?? WindowFrameBenchmarks.Frames).ToString(CultureInfo.InvariantCulture);
         var programs = new WindowPrograms { KeepMaps = true };
         try
         {
-            string[] gameArgs = ["--scene", scene, "--frames", WindowFrameBenchmarks.Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", programs.DataDir];
+            string[] gameArgs = ["--scene", scene, "--frames", frameArg, "--data-dir", programs.DataDir];
             // A first run writes the start-up cache the measured ones read, as a player's second start does.
-            programs.Run(scene, programs.Desktop, true, gameArgs);
+            programs.Run(scene, programs.Desktop, frames == null, gameArgs);
             Dictionary<string, long> game = [], bare = [];
             var ratios = new List<double>();
             Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
             for (int round = 0; round < rounds; round++)
             {
-                var figures = programs.Run(scene, programs.Desktop, true, gameArgs);
+                var figures = programs.Run(scene, programs.Desktop, frames == null, gameArgs);
                 game = Group(programs.PeakMaps ?? "");
-                var anchor = programs.Run("bare", programs.Bare, false, WindowPrograms.GameLike(figures, WindowFrameBenchmarks.Frames));
+                var anchor = programs.Run("bare", programs.Bare, false, frames == null ? WindowPrograms.GameLike(figures, WindowFrameBenchmarks.Frames) : ["--frames", frameArg]);
                 bare = Group(programs.PeakMaps ?? "");
                 double g = figures[FigureColumn.PeakMemory], b = anchor[FigureColumn.PeakMemory];
                 ratios.Add(g / b);

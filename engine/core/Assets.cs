@@ -19,8 +19,19 @@ public sealed class TextAsset : EngineObject
 /// <summary>A font file's bytes; the UI lays text out from them.</summary>
 public sealed class FontAsset : EngineObject
 {
-    public FontAsset(string name, byte[] bytes, string? sourcePath = null) { Name = name; Bytes = bytes; SourcePath = sourcePath; }
-    public byte[] Bytes { get; }
+    private byte[]? bytes;
+
+    public FontAsset(string name, byte[] bytes, string? sourcePath = null) { Name = name; this.bytes = bytes; Data = new UI.FontData(bytes); SourcePath = sourcePath; }
+
+    /// <summary>A font file mapped, not read: only what is drawn from it is paged in.</summary>
+    public FontAsset(string name, string sourcePath) { Name = name; Data = UI.FontData.Map(sourcePath); SourcePath = sourcePath; }
+
+    /// <summary>The file's one copy, which every reader of the font shares.</summary>
+    public UI.FontData Data { get; }
+
+    /// <summary>The bytes as an array of their own (a copy of a mapped file, made on first use).</summary>
+    public byte[] Bytes => bytes ??= Data.ToArray();
+
     public string? SourcePath { get; }
 }
 

@@ -21,7 +21,7 @@ public static class Resources
     static Resources()
     {
         RegisterLoader(name => new TextAsset(NameOf(name), File.ReadAllBytes(name)), ".txt", ".json", ".csv", ".xml", ".bytes", ".tsv", ".md", ".html");
-        RegisterLoader(name => new FontAsset(NameOf(name), File.ReadAllBytes(name), name), ".ttf", ".otf");
+        RegisterLoader(name => new FontAsset(NameOf(name), name), ".ttf", ".otf");
         RegisterLoader(LoadPicture, PictureExtensions);
     }
 

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using SkiaSharp;
 
 namespace Kinfold.Engine.UI;
 
@@ -17,7 +16,6 @@ public readonly record struct AtlasGlyph(GlyphPage Page, Rect UV, int Width, int
 public sealed class Font : EngineObject
 {
     private static readonly Dictionary<FontAsset, Font> byAsset = new(ReferenceEqualityComparer.Instance);
-    private readonly byte[] bytes;
     private readonly Dictionary<long, AtlasGlyph?> glyphs = new();
 
     /// <summary>Fonts tried in order for a character the chosen font lacks.</summary>
@@ -119,10 +117,9 @@ public sealed class Font : EngineObject
     }
     private static TrueTypeFile? referenceFile;
 
-    private Font(string name, byte[] bytes, TrueTypeFile file)
+    private Font(string name, TrueTypeFile file)
     {
         Name = name;
-        this.bytes = bytes;
         File = file;
     }
 
@@ -137,9 +134,9 @@ public sealed class Font : EngineObject
         lock (byAsset)
         {
             if (byAsset.TryGetValue(asset, out var f)) return f;
-            var file = TrueTypeFile.Parse(asset.Bytes, asset.Name);
+            var file = TrueTypeFile.Parse(asset.Data, asset.Name);
             if (file == null) return null;
-            f = new Font(asset.Name, asset.Bytes, file) { ResourceName = resourceName ?? asset.Name };
+            f = new Font(asset.Name, file) { ResourceName = resourceName ?? asset.Name };
             if (LineBoxes.TryGetValue(f.ResourceName, out var box)) (f.lineBox, f.lineBoxKnown) = (box, true);
             else if (f.ResourceName == DefaultName) f.lineBoxKnown = true;
             byAsset[asset] = f;
@@ -150,7 +147,7 @@ public sealed class Font : EngineObject
     private static TrueTypeFile? ReferenceFile()
     {
         if (referenceFile == null && Resources.Exists(DefaultName) && Resources.Load<FontAsset>(DefaultName) is { } asset)
-            referenceFile = TrueTypeFile.Parse(asset.Bytes, asset.Name);
+            referenceFile = FromAsset(asset, DefaultName)?.File;
         return referenceFile;
     }
 
@@ -207,11 +204,8 @@ public sealed class Font : EngineObject
         return this;
     }
 
-    private HarfBuzzSharp.Font? shaper;
-    private HarfBuzzSharp.Blob? shaperBlob;
-    private HarfBuzzSharp.Face? shaperFace;
+    private Shaper? shaper;
     private bool shaperFailed, outlinesFailed;
-    private SKTypeface? outlines;
     private readonly Dictionary<string, ShapedGlyph[]> shaped = new(StringComparer.Ordinal);
 
     /// <summary>The glyphs HarfBuzz gives for <paramref name="run"/> in this face, kept per run; clusters index the run.</summary>
@@ -223,7 +217,8 @@ public sealed class Font : EngineObject
             if (shaperFailed) return Array.Empty<ShapedGlyph>();
             if (shaper == null)
             {
-                try { MakeShaper(); }
+                // The shaper reads the font file in place: the one copy every reader of the font shares.
+                try { shaper = Shaper.Create(File.Data, File.UnitsPerEm); }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
                 {
                     // Drawn code point by code point instead, as a text without shaping would be.
@@ -234,21 +229,8 @@ public sealed class Font : EngineObject
             }
             // Screens show a few hundred words; a text that changes every frame must not grow this without end.
             if (shaped.Count >= 4096) shaped.Clear();
-            return shaped[run] = Shaping.Run(shaper!, run);
+            return shaped[run] = shaper!.Run(run);
         }
-    }
-
-    private void MakeShaper()
-    {
-        // The shaper reads the font file in place for as long as the process runs (fonts
-        // are never unloaded), so it gets a copy the collector cannot move or free.
-        var data = System.Runtime.InteropServices.Marshal.AllocHGlobal(bytes.Length);
-        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, data, bytes.Length);
-        shaperBlob = new HarfBuzzSharp.Blob(data, bytes.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
-        shaperFace = new HarfBuzzSharp.Face(shaperBlob, 0) { UnitsPerEm = File.UnitsPerEm };
-        shaper = new HarfBuzzSharp.Font(shaperFace);
-        shaper.SetFunctionsOpenType();
-        shaper.SetScale(File.UnitsPerEm, File.UnitsPerEm);
     }
 
     public float Scale(float size) => size / File.UnitsPerEm;
@@ -303,39 +285,21 @@ public sealed class Font : EngineObject
     private AtlasGlyph? RasteriseIndex(ushort glyph, int pixelSize)
     {
         if (outlinesFailed) return null;
-        if (outlines == null)
+        var outlinePoints = new List<OutlinePoint>();
+        var outlineEnds = new List<int>();
+        try
         {
-            using var data = SKData.CreateCopy(bytes);
-            outlines = SKTypeface.FromData(data);
-            if (outlines == null)
-            {
-                outlinesFailed = true;
-                Log.Error($"Font {Name}: its outlines cannot be read; its shaped glyphs are not drawn");
-                return null;
-            }
+            if (!File.Outline(glyph, outlinePoints, outlineEnds)) return null;
         }
-        using var font = new SKFont(outlines, pixelSize) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
-        using var path = font.GetGlyphPath(glyph);
-        if (path == null || path.IsEmpty) return null;
-        // Skia's y runs down from the baseline; the bitmap covers the outline's whole pixels.
-        var b = path.Bounds;
-        int left = (int)MathF.Floor(b.Left), top = (int)MathF.Floor(b.Top);
-        int w = (int)MathF.Ceiling(b.Right) - left, h = (int)MathF.Ceiling(b.Bottom) - top;
-        if (w <= 0 || h <= 0) return null;
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill })
+        catch (InvalidDataException e)
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Translate(-left, -top);
-            canvas.DrawPath(path, paint);
+            // One damaged glyph says the table is not to be trusted; its text keeps its layout, blank.
+            outlinesFailed = true;
+            Log.Error($"Font {Name}: its outlines cannot be read ({e.Message}); its shaped glyphs are not drawn");
+            return null;
         }
-        var pixels = bitmap.GetPixelSpan();
-        int stride = bitmap.RowBytes;
-        var alpha = stride == w ? pixels[..(w * h)].ToArray() : new byte[w * h];
-        if (stride != w)
-            for (int row = 0; row < h; row++) pixels.Slice(row * stride, w).CopyTo(alpha.AsSpan(row * w, w));
-        return Place(w, h, alpha) with { Left = left, Top = -top };
+        if (CoverageRasteriser.Glyph(outlinePoints, outlineEnds, Scale(pixelSize)) is not var (alpha, w, h, left, top)) return null;
+        return Place(w, h, alpha) with { Left = left, Top = top };
     }
 
     private unsafe void Rasterise(int codepoint, int pixelSize, ReadOnlySpan<int> batch)
@@ -354,9 +318,9 @@ public sealed class Font : EngineObject
         int ascentPx = (int)(File.Ascent * stbScale);
         var cps = wanted.ToArray();
         GlyphInfo* infos;
-        fixed (byte* data = bytes)
+        fixed (byte* data = File.Data.AsSpan())
         fixed (int* cp = cps)
-            infos = Raylib.LoadFontData(data, bytes.Length, rasterSize, cp, cps.Length, FontType.Default);
+            infos = Raylib.LoadFontData(data, File.Data.Length, rasterSize, cp, cps.Length, FontType.Default);
         if (infos == null) return;
         try
         {

@@ -5,7 +5,8 @@ namespace Kinfold.Engine.UI;
 /// <summary>
 /// A page of the glyph atlas every UI font shares. It keeps one byte of coverage a pixel (rows
 /// from the top, as the GPU wants them), in bands made as the shelves reach them, and goes up as
-/// grey-and-alpha, white ink with the coverage as alpha, so the standard shader draws it; after
+/// white ink with the coverage as alpha, so the standard shader draws it: one byte a pixel that
+/// the texture reads as alpha, or grey-and-alpha where the driver cannot be told so; after
 /// the first upload only the part written since is sent again, through one buffer all pages reuse.
 /// </summary>
 public sealed class GlyphPage : Texture
@@ -85,10 +86,18 @@ public sealed class GlyphPage : Texture
         if (Application.IsHeadless || destroyed) return null;
         if (gpu.Id == 0)
         {
-            // Made empty; every row written so far then goes up below.
-            uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
+            // Made empty; every row written so far then goes up below. One byte a pixel, read as
+            // white ink with the byte as its alpha, where the driver lets the texture say so.
+            var format = PixelFormat.UncompressedGrayscale;
+            uint id = Rlgl.LoadTexture(null, Size, Size, format, 1);
+            if (id != 0 && !InkSwizzle.Apply(id))
+            {
+                Rlgl.UnloadTexture(id);
+                format = PixelFormat.UncompressedGrayAlpha;
+                id = Rlgl.LoadTexture(null, Size, Size, format, 1);
+            }
             if (id == 0) return null;
-            gpu = new Raylib_cs.Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            gpu = new Raylib_cs.Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = format };
             ApplySampling(gpu, FilterMode, WrapMode);
             MarkDirty(0, 0, Size, shelfY + shelfHeight + 1);
         }
@@ -98,15 +107,17 @@ public sealed class GlyphPage : Texture
 
     private unsafe void Upload()
     {
-        // Even widths keep every row on a four-byte boundary, whatever the unpack alignment.
-        int x0 = dirtyX0 & ~1, x1 = Math.Min(Size, (dirtyX1 + 1) & ~1), y0 = dirtyY0, y1 = dirtyY1;
+        // Widths of four bytes' multiples keep every row on a four-byte boundary, whatever the unpack alignment.
+        int x0 = dirtyX0 & ~3, x1 = Math.Min(Size, (dirtyX1 + 3) & ~3), y0 = dirtyY0, y1 = dirtyY1;
         int w = x1 - x0, h = y1 - y0;
-        if (uploadBuffer.Length < w * h * 2) uploadBuffer = new byte[Math.Max(w * h * 2, Math.Min(Size * Size * 2, uploadBuffer.Length * 2))];
+        int bytes = gpu.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
+        if (uploadBuffer.Length < w * h * bytes) uploadBuffer = new byte[Math.Max(w * h * bytes, Math.Min(Size * Size * bytes, uploadBuffer.Length * 2))];
         for (int row = 0; row < h; row++)
         {
             var src = Row(y0 + row).Slice(x0, w);
-            var dst = uploadBuffer.AsSpan(row * w * 2, w * 2);
-            for (int i = 0; i < w; i++) { dst[2 * i] = 255; dst[2 * i + 1] = src[i]; }
+            var dst = uploadBuffer.AsSpan(row * w * bytes, w * bytes);
+            if (bytes == 1) src.CopyTo(dst);
+            else for (int i = 0; i < w; i++) { dst[2 * i] = 255; dst[2 * i + 1] = src[i]; }
         }
         fixed (byte* p = uploadBuffer) Raylib.UpdateTextureRec(gpu, new Rectangle(x0, y0, w, h), p);
         dirtyX0 = dirtyY0 = Size;
@@ -118,6 +129,52 @@ public sealed class GlyphPage : Texture
         // After the window has closed its GL context is gone, and with it every GPU texture.
         if (gpu.Id != 0 && !Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         gpu = default;
+    }
+}
+
+/// <summary>
+/// Tells the GL a one-channel texture's red byte is its alpha and its colour white, so a glyph page
+/// costs the driver one byte a pixel instead of two.
+/// </summary>
+internal static unsafe class InkSwizzle
+{
+    private const uint Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    private const int One = 1, Red = 0x1903;
+    private static delegate* unmanaged<uint, uint, void> bind;
+    private static delegate* unmanaged<uint, uint, int, void> parameter;
+    private static bool looked;
+
+    /// <summary>False where the GL's functions cannot be found; the texture is left as it was.</summary>
+    public static bool Apply(uint texture)
+    {
+        if (!looked)
+        {
+            looked = true;
+            // Asked of the GLX library the window opened its context through (GLVND's, else the
+            // old libGL), so no other library is loaded for it.
+            if (OperatingSystem.IsLinux()
+                && (System.Runtime.InteropServices.NativeLibrary.TryLoad("libGLX.so.0", out var glx) || System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out glx))
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(glx, "glXGetProcAddress", out var lookUp))
+            {
+                var find = (delegate* unmanaged<byte*, IntPtr>)lookUp;
+                IntPtr b, p;
+                fixed (byte* name = "glBindTexture\0"u8) b = find(name);
+                fixed (byte* name = "glTexParameteri\0"u8) p = find(name);
+                if (b != IntPtr.Zero && p != IntPtr.Zero)
+                {
+                    bind = (delegate* unmanaged<uint, uint, void>)b;
+                    parameter = (delegate* unmanaged<uint, uint, int, void>)p;
+                }
+            }
+        }
+        if (bind == null) return false;
+        bind(Texture2D, texture);
+        parameter(Texture2D, SwizzleR, One);
+        parameter(Texture2D, SwizzleG, One);
+        parameter(Texture2D, SwizzleB, One);
+        parameter(Texture2D, SwizzleA, Red);
+        bind(Texture2D, 0);
+        return true;
     }
 }
 

@@ -1,4 +1,4 @@
-using HarfBuzzSharp;
+using System.Runtime.InteropServices;
 
 namespace Kinfold.Engine.UI;
 
@@ -35,22 +35,84 @@ public static class Shaping
         return moved;
     }
 
-    private static readonly Language hindi = new("hi");
+}
 
-    /// <summary>Shapes one run with HarfBuzz in the font's own units.</summary>
-    internal static ShapedGlyph[] Run(HarfBuzzSharp.Font hb, string run)
+/// <summary>
+/// HarfBuzz's OpenType shaper over one face, called straight in its native library: a face read in
+/// place from the font's one copy, at its own units, with HarfBuzz's own OpenType functions.
+/// </summary>
+internal sealed unsafe class Shaper
+{
+    private const string Library = "libHarfBuzzSharp";
+    private const int ReadOnly = 1;
+    private static IntPtr hindi;
+    private readonly IntPtr font;
+
+    private Shaper(IntPtr font) => this.font = font;
+
+    /// <summary>A shaper over <paramref name="data"/>, which must live as long as the process (fonts are never unloaded).</summary>
+    public static Shaper Create(FontData data, int unitsPerEm)
     {
-        using var buffer = new HarfBuzzSharp.Buffer();
-        buffer.AddUtf16(run);
-        buffer.GuessSegmentProperties();
+        var blob = hb_blob_create(data.Address, (uint)data.Length, ReadOnly, IntPtr.Zero, IntPtr.Zero);
+        var face = hb_face_create(blob, 0);
+        hb_face_set_upem(face, (uint)unitsPerEm);
+        var font = hb_font_create(face);
+        hb_ot_font_set_funcs(font);
+        hb_font_set_scale(font, unitsPerEm, unitsPerEm);
         // Fixed, so the result does not follow the machine's locale.
-        buffer.Language = hindi;
-        hb.Shape(buffer);
-        var infos = buffer.GlyphInfos;
-        var positions = buffer.GlyphPositions;
-        var result = new ShapedGlyph[infos.Length];
-        for (int i = 0; i < infos.Length; i++)
-            result[i] = new ShapedGlyph((int)infos[i].Codepoint, (int)infos[i].Cluster, positions[i].XAdvance, positions[i].XOffset, positions[i].YOffset);
-        return result;
+        if (hindi == IntPtr.Zero)
+            fixed (byte* tag = "hi"u8) hindi = hb_language_from_string(tag, 2);
+        return new Shaper(font);
     }
+
+    /// <summary>Shapes one run in the font's own units.</summary>
+    public ShapedGlyph[] Run(string run)
+    {
+        var buffer = hb_buffer_create();
+        try
+        {
+            fixed (char* text = run) hb_buffer_add_utf16(buffer, text, run.Length, 0, run.Length);
+            hb_buffer_guess_segment_properties(buffer);
+            hb_buffer_set_language(buffer, hindi);
+            hb_shape(font, buffer, IntPtr.Zero, 0);
+            uint count, positionCount;
+            var infos = hb_buffer_get_glyph_infos(buffer, &count);
+            var positions = hb_buffer_get_glyph_positions(buffer, &positionCount);
+            var result = new ShapedGlyph[Math.Min(count, positionCount)];
+            for (int i = 0; i < result.Length; i++)
+                result[i] = new ShapedGlyph((int)infos[i].Codepoint, (int)infos[i].Cluster, positions[i].XAdvance, positions[i].XOffset, positions[i].YOffset);
+            return result;
+        }
+        finally { hb_buffer_destroy(buffer); }
+    }
+
+    // HarfBuzz's hb_glyph_info_t and hb_glyph_position_t, written by the library only.
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct GlyphInfo(uint codepoint, uint mask, uint cluster, uint var1, uint var2)
+    {
+        public readonly uint Codepoint = codepoint, Mask = mask, Cluster = cluster, Var1 = var1, Var2 = var2;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct GlyphPosition(int xAdvance, int yAdvance, int xOffset, int yOffset, uint var)
+    {
+        public readonly int XAdvance = xAdvance, YAdvance = yAdvance, XOffset = xOffset, YOffset = yOffset;
+        public readonly uint Var = var;
+    }
+
+    [DllImport(Library)] private static extern IntPtr hb_blob_create(IntPtr data, uint length, int mode, IntPtr userData, IntPtr destroy);
+    [DllImport(Library)] private static extern IntPtr hb_face_create(IntPtr blob, uint index);
+    [DllImport(Library)] private static extern void hb_face_set_upem(IntPtr face, uint upem);
+    [DllImport(Library)] private static extern IntPtr hb_font_create(IntPtr face);
+    [DllImport(Library)] private static extern void hb_ot_font_set_funcs(IntPtr font);
+    [DllImport(Library)] private static extern void hb_font_set_scale(IntPtr font, int x, int y);
+    [DllImport(Library)] private static extern IntPtr hb_language_from_string(byte* tag, int length);
+    [DllImport(Library)] private static extern IntPtr hb_buffer_create();
+    [DllImport(Library)] private static extern void hb_buffer_destroy(IntPtr buffer);
+    [DllImport(Library)] private static extern void hb_buffer_add_utf16(IntPtr buffer, char* text, int length, uint itemOffset, int itemLength);
+    [DllImport(Library)] private static extern void hb_buffer_guess_segment_properties(IntPtr buffer);
+    [DllImport(Library)] private static extern void hb_buffer_set_language(IntPtr buffer, IntPtr language);
+    [DllImport(Library)] private static extern void hb_shape(IntPtr font, IntPtr buffer, IntPtr features, uint featureCount);
+    [DllImport(Library)] private static extern GlyphInfo* hb_buffer_get_glyph_infos(IntPtr buffer, uint* length);
+    [DllImport(Library)] private static extern GlyphPosition* hb_buffer_get_glyph_positions(IntPtr buffer, uint* length);
 }

@@ -2,16 +2,19 @@ using System.Buffers.Binary;
 
 namespace Kinfold.Engine.UI;
 
+/// <summary>One point of a glyph's outline in font units: on the curve, or a quadratic curve's control point.</summary>
+public readonly record struct OutlinePoint(float X, float Y, bool OnCurve);
+
 /// <summary>
 /// The metrics part of a TrueType file: character map, advances, glyph boxes, line metrics and
-/// pair kerning (the "kern" table and GPOS pair adjustments of the "kern" feature). Outlines are
-/// left to the rasteriser; layout needs only these numbers, so it is identical with or without a window.
+/// pair kerning (the "kern" table and GPOS pair adjustments of the "kern" feature), and the glyphs'
+/// outlines for the rasteriser; layout needs only the numbers, so it is identical with or without a window.
 /// Opening a font reads only its line metrics and advances; the character map is read when first
 /// asked, and kerning is looked up in the font's own tables pair by pair, remembering the pairs asked.
 /// </summary>
 public sealed class TrueTypeFile
 {
-    private readonly byte[] data;
+    private readonly FontData data;
     private readonly string name;
     private readonly Dictionary<string, (int offset, int length)> tables = new();
     private Dictionary<int, int>? cmap;
@@ -26,14 +29,17 @@ public sealed class TrueTypeFile
     public int GlyphCount { get; private set; }
     public bool HasKerning { get; private set; }
 
-    private TrueTypeFile(byte[] data, string name)
+    private TrueTypeFile(FontData data, string name)
     {
         this.data = data;
         this.name = name;
     }
 
     /// <summary>Reads the tables layout needs; null (with a log line) when the bytes are not a usable TrueType font.</summary>
-    public static TrueTypeFile? Parse(byte[] bytes, string name)
+    public static TrueTypeFile? Parse(byte[] bytes, string name) => Parse(new FontData(bytes), name);
+
+    /// <inheritdoc cref="Parse(byte[], string)"/>
+    public static TrueTypeFile? Parse(FontData bytes, string name)
     {
         try
         {
@@ -50,9 +56,14 @@ public sealed class TrueTypeFile
 
     private static bool IsBadFont(Exception e) => e is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException;
 
-    private ushort U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(o, 2));
-    private short S16(int o) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(o, 2));
-    private uint U32(int o) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(o, 4));
+    private ReadOnlySpan<byte> D => data.AsSpan();
+
+    /// <summary>The bytes read, for the rasteriser and the shaper, which read the same copy.</summary>
+    public FontData Data => data;
+
+    private ushort U16(int o) => BinaryPrimitives.ReadUInt16BigEndian(D.Slice(o, 2));
+    private short S16(int o) => BinaryPrimitives.ReadInt16BigEndian(D.Slice(o, 2));
+    private uint U32(int o) => BinaryPrimitives.ReadUInt32BigEndian(D.Slice(o, 4));
 
     private int Table(string tag, bool required = true)
     {
@@ -69,7 +80,7 @@ public sealed class TrueTypeFile
         for (int i = 0; i < count; i++)
         {
             int rec = 12 + 16 * i;
-            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            var tag = System.Text.Encoding.ASCII.GetString(D.Slice(rec, 4));
             int off = (int)U32(rec + 8), len = (int)U32(rec + 12);
             if (off < 0 || len < 0 || off + len > data.Length) throw new InvalidDataException($"table '{tag}' lies outside the file");
             tables[tag] = (off, len);
@@ -227,7 +238,7 @@ public sealed class TrueTypeFile
         for (int i = 0; i < fc; i++)
         {
             int rec = features + 2 + 6 * i;
-            if (data[rec] != 'k' || data[rec + 1] != 'e' || data[rec + 2] != 'r' || data[rec + 3] != 'n') continue;
+            if (D[rec] != 'k' || D[rec + 1] != 'e' || D[rec + 2] != 'r' || D[rec + 3] != 'n') continue;
             int feat = features + U16(rec + 4);
             int lc = U16(feat + 2);
             for (int l = 0; l < lc; l++) lookupIndices.Add(U16(feat + 4 + 2 * l));
@@ -417,6 +428,148 @@ public sealed class TrueTypeFile
         if (GlyphOffset(glyph + 1) <= off || off + 10 > data.Length) return default;
         return (S16(off + 2), S16(off + 4), S16(off + 6), S16(off + 8));
     }
+
+    /// <summary>
+    /// The glyph's outline in font units, y up: its points (on the curve, or the control point of a
+    /// quadratic curve between two) and the index of each contour's last point, the parts of a
+    /// composite glyph placed and transformed. False, with nothing added, for a blank glyph; a
+    /// damaged one throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public bool Outline(int glyph, List<OutlinePoint> points, List<int> contourEnds)
+    {
+        int firstPoint = points.Count, firstContour = contourEnds.Count;
+        try
+        {
+            AddOutline(glyph, points, contourEnds, 0);
+        }
+        catch (Exception e) when (IsBadFont(e))
+        {
+            points.RemoveRange(firstPoint, points.Count - firstPoint);
+            contourEnds.RemoveRange(firstContour, contourEnds.Count - firstContour);
+            if (e is InvalidDataException) throw;
+            throw new InvalidDataException($"glyph {glyph} lies outside its table", e);
+        }
+        return contourEnds.Count > firstContour;
+    }
+
+    // Composite glyphs nest; a deeper nesting than any real font uses is a loop in a damaged one.
+    private const int MaxComponentDepth = 8;
+
+    private void AddOutline(int glyph, List<OutlinePoint> points, List<int> contourEnds, int depth)
+    {
+        if (depth > MaxComponentDepth) throw new InvalidDataException($"glyph {glyph}: components nest too deep");
+        if ((uint)glyph >= (uint)GlyphCount || loca < 0 || glyf < 0) return;
+        int off = GlyphOffset(glyph), end = GlyphOffset(glyph + 1);
+        if (end <= off) return;
+        if (end > data.Length) throw new InvalidDataException($"glyph {glyph} lies outside the file");
+        int contours = S16(off);
+        if (contours >= 0) AddSimple(off, contours, points, contourEnds);
+        else AddComposite(off + 10, points, contourEnds, depth);
+    }
+
+    private void AddSimple(int off, int contours, List<OutlinePoint> points, List<int> contourEnds)
+    {
+        int ends = off + 10;
+        int count = contours == 0 ? 0 : U16(ends + 2 * (contours - 1)) + 1;
+        int at = ends + 2 * contours;
+        at += 2 + U16(at);
+        // Flags first (each may repeat), then all x deltas, then all y deltas.
+        var flags = count <= 512 ? stackalloc byte[count] : new byte[count];
+        for (int i = 0; i < count;)
+        {
+            byte f = D[at++];
+            flags[i++] = f;
+            if ((f & 8) != 0)
+                for (int n = D[at++]; n > 0; n--)
+                {
+                    if (i >= count) throw new InvalidDataException("a glyph's flags run past its points");
+                    flags[i++] = f;
+                }
+        }
+        int first = points.Count;
+        int x = 0;
+        for (int i = 0; i < count; i++)
+        {
+            byte f = flags[i];
+            if ((f & 2) != 0) { int d = D[at++]; x += (f & 16) != 0 ? d : -d; }
+            else if ((f & 16) == 0) { x += S16(at); at += 2; }
+            points.Add(new OutlinePoint(x, 0, (f & 1) != 0));
+        }
+        int y = 0;
+        for (int i = 0; i < count; i++)
+        {
+            byte f = flags[i];
+            if ((f & 4) != 0) { int d = D[at++]; y += (f & 32) != 0 ? d : -d; }
+            else if ((f & 32) == 0) { y += S16(at); at += 2; }
+            points[first + i] = points[first + i] with { Y = y };
+        }
+        int previous = -1;
+        for (int c = 0; c < contours; c++)
+        {
+            int last = U16(ends + 2 * c);
+            if (last <= previous || last >= count) throw new InvalidDataException("a glyph's contours are out of order");
+            contourEnds.Add(first + last);
+            previous = last;
+        }
+    }
+
+    private void AddComposite(int at, List<OutlinePoint> points, List<int> contourEnds, int depth)
+    {
+        int start = points.Count;
+        const int ArgsAreWords = 1, ArgsAreXY = 2, HaveScale = 8, MoreComponents = 32, HaveXYScale = 64, HaveTwoByTwo = 128, ScaledOffset = 0x800;
+        int flags;
+        do
+        {
+            flags = U16(at);
+            int component = U16(at + 2);
+            at += 4;
+            int a1, a2;
+            if ((flags & ArgsAreWords) != 0)
+            {
+                a1 = (flags & ArgsAreXY) != 0 ? S16(at) : U16(at);
+                a2 = (flags & ArgsAreXY) != 0 ? S16(at + 2) : U16(at + 2);
+                at += 4;
+            }
+            else
+            {
+                a1 = (flags & ArgsAreXY) != 0 ? (sbyte)D[at] : D[at];
+                a2 = (flags & ArgsAreXY) != 0 ? (sbyte)D[at + 1] : D[at + 1];
+                at += 2;
+            }
+            float xx = 1, xy = 0, yx = 0, yy = 1;
+            if ((flags & HaveScale) != 0) { xx = yy = F2Dot14(at); at += 2; }
+            else if ((flags & HaveXYScale) != 0) { xx = F2Dot14(at); yy = F2Dot14(at + 2); at += 4; }
+            else if ((flags & HaveTwoByTwo) != 0) { xx = F2Dot14(at); xy = F2Dot14(at + 2); yx = F2Dot14(at + 4); yy = F2Dot14(at + 6); at += 8; }
+
+            int first = points.Count;
+            AddOutline(component, points, contourEnds, depth + 1);
+            for (int i = first; i < points.Count; i++)
+            {
+                var p = points[i];
+                points[i] = p with { X = xx * p.X + yx * p.Y, Y = xy * p.X + yy * p.Y };
+            }
+            float dx, dy;
+            if ((flags & ArgsAreXY) != 0)
+            {
+                (dx, dy) = (a1, a2);
+                if ((flags & ScaledOffset) != 0) (dx, dy) = (xx * a1 + yx * a2, xy * a1 + yy * a2);
+            }
+            else
+            {
+                // The component's point a2 lands on the point a1 of what is placed so far.
+                int parent = start + a1, child = first + a2;
+                if (parent >= first || child >= points.Count) throw new InvalidDataException("a component is anchored to a point it lacks");
+                (dx, dy) = (points[parent].X - points[child].X, points[parent].Y - points[child].Y);
+            }
+            for (int i = first; i < points.Count; i++)
+            {
+                var p = points[i];
+                points[i] = p with { X = p.X + dx, Y = p.Y + dy };
+            }
+        } while ((flags & MoreComponents) != 0);
+    }
+
+    private float F2Dot14(int o) => S16(o) / 16384f;
 
     private int GlyphOffset(int glyph) => glyf + (indexToLocFormat == 0 ? U16(loca + 2 * glyph) * 2 : (int)U32(loca + 4 * glyph));
 }

@@ -83,7 +83,7 @@ public static class BoardMarks
         Span<byte> build = stackalloc byte[16 + 8];
         typeof(BoardMarks).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(build);
         BitConverter.TryWriteBytes(build[16..], Width * 65536L + Height);
-        ulong key = ContentKey(Resources.Load<FontAsset>(FontName)?.Bytes ?? [], ContentKey(build, 14695981039346656037));
+        ulong key = ContentKey(Resources.Load<FontAsset>(FontName) is { } font ? font.Data.AsSpan() : default, ContentKey(build, 14695981039346656037));
         return Path.Combine(folder, CachePrefix + key.ToString("x16") + CacheExtension);
     }
 
