@@ -8,7 +8,7 @@ namespace OrvaStandardExt.Arabize;
 /// while each piece keeps its tags: a piece is written back wrapped in every tag open around it,
 /// which stays balanced wherever the pieces end up.
 /// </summary>
-internal static class StyledRuns
+internal static partial class StyledRuns
 {
     /// <summary>A piece of text and the tags open around it, outermost first.</summary>
     internal readonly record struct Run(string Text, string Open, string Close)
@@ -23,7 +23,9 @@ internal static class StyledRuns
     }
 
     // The tags the engine's layout reads as style; anything else between angle brackets is text.
-    private static readonly Regex tag = new("<(/?)(b|i|color)(=[^<>]+)?>", RegexOptions.CultureInvariant);
+    // Generated at build time, as are the game's other patterns: no pattern is parsed at run time.
+    [GeneratedRegex("<(/?)(b|i|color)(=[^<>]+)?>", RegexOptions.CultureInvariant)]
+    private static partial Regex Tag();
 
     /// <summary>
     /// Appends the pieces of <paramref name="text"/> to <paramref name="into"/>. <paramref name="open"/>
@@ -39,7 +41,7 @@ internal static class StyledRuns
         }
         var piece = new StringBuilder();
         int at = 0;
-        foreach (Match m in tag.Matches(text))
+        foreach (Match m in Tag().Matches(text))
         {
             piece.Append(text, at, m.Index - at);
             at = m.Index + m.Length;

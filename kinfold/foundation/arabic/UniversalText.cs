@@ -16,7 +16,7 @@ public enum CharCase { normal = 0, lower = 1, upper = 2, titleCase = 3, sentence
 /// Latin words inside Arabic text draw from the engine's fallback fonts, since the Arabic and Urdu
 /// faces have no Latin letters.
 /// </summary>
-public class UniversalText : Text
+public partial class UniversalText : Text
 {
     public CharCase charCase = CharCase.normal;
     private string _lastText = "";
@@ -25,7 +25,8 @@ public class UniversalText : Text
     private TextSettings lastSettings;
     private readonly TextLayout breaks = new();
 
-    private static readonly Regex sentenceStart = new(@"(^[a-z])|\.\s+(.)", RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"(^[a-z])|\.\s+(.)", RegexOptions.CultureInvariant)]
+    private static partial Regex SentenceStart();
 
     /// <summary>The display text of the last Arabic layout.</summary>
     public string ArabicFixedStr => arabicStr;
@@ -107,7 +108,7 @@ public class UniversalText : Text
         CharCase.lower => text.ToLower(CultureInfo.CurrentCulture),
         CharCase.upper => text.ToUpper(CultureInfo.CurrentCulture),
         CharCase.titleCase => CultureInfo.CurrentCulture.TextInfo.ToTitleCase(text),
-        CharCase.sentenceCase => sentenceStart.Replace(text.ToLower(CultureInfo.CurrentCulture), m => m.Value.ToUpper(CultureInfo.CurrentCulture)),
+        CharCase.sentenceCase => SentenceStart().Replace(text.ToLower(CultureInfo.CurrentCulture), m => m.Value.ToUpper(CultureInfo.CurrentCulture)),
         _ => text,
     };
 

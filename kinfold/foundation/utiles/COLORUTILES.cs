@@ -9,7 +9,8 @@ public static partial class COLORUTILES
 {
     public const string hexRegex = "^#?(?:[0-9a-fA-F]{3,4}){1,2}$";
 
-    private static readonly Regex hexPattern = new(hexRegex, RegexOptions.CultureInvariant);
+    [GeneratedRegex(hexRegex, RegexOptions.CultureInvariant)]
+    private static partial Regex HexPattern();
 
     /// <summary>The text in a rich-text colour tag; an empty text stays as it is.</summary>
     public static string? Coloring(string? text, Color32 color)
@@ -44,7 +45,7 @@ public static partial class COLORUTILES
     {
         color = new Color32(0, 0, 0, 0);
         // "$" also matches before a final line feed, which is no digit.
-        if (hex == null || hex.EndsWith('\n') || !hexPattern.IsMatch(hex)) return false;
+        if (hex == null || hex.EndsWith('\n') || !HexPattern().IsMatch(hex)) return false;
         var digits = hex.StartsWith('#') ? hex[1..] : hex;
         int n = digits.Length;
         byte Pair(int i) => byte.Parse(digits.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
