@@ -192,8 +192,18 @@ internal sealed class FigureColumn(string figure, string heading, string format,
     /// <summary>Added to a figure's name for its ratio over the anchor's, one a pair.</summary>
     public const string RatioSuffix = "_ratio";
 
-    // The benchmarks run in a child process; the figures come back through a scratch folder.
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-figures");
+    // The benchmarks may run in a child process; the figures come back through a scratch folder,
+    // one for each run of the bench program (its children inherit its name), so that another run
+    // on the same machine neither clears these figures nor mixes its own in.
+    private const string FolderVariable = "KINFOLD_BENCH_FIGURES";
+    private static readonly string Folder = Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 } named ? named : NewFolder();
+
+    private static string NewFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-figures-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Environment.SetEnvironmentVariable(FolderVariable, folder);
+        return folder;
+    }
 
     private static string FileOf(string benchmark, string figure) => Path.Combine(Folder, benchmark + "." + figure + ".txt");
 

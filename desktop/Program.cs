@@ -86,11 +86,47 @@ public sealed class SceneRegistrarAttribute : Attribute { }
 
 public static class SceneRegistry
 {
+    // Named here, not looked for: a search of the assembly would load every one of its types (a
+    // few hundred) into a start that shows one scene. A test holds this list to the marked classes.
+    private static readonly Action[] registrars =
+    [
+        AccountScenes.Register,
+        AppUiBoxesScene.Register,
+        AppUiScene.Register,
+        AppUiSmallScene.Register,
+        AvatarCarouselScene.Register,
+        BoardCameraScene.Register,
+        BoardScenes.Register,
+        CityScenes.Register,
+        DiceThrowsScene.Register,
+        EconomyScenes.Register,
+        Engine3DScene.Register,
+        FeedbackScenes.Register,
+        FogScene.Register,
+        FoundationHudScene.Register,
+        FoundationTextScene.Register,
+        FrameScenes.Register,
+        GameSceneStates.Register,
+        GameScenes.Register,
+        MultiplayerScenes.Register,
+        PlaceholderScene.Register,
+        ResortScene.Register,
+        RoadScenes.Register,
+        SocialChatScenes.Register,
+        SocialFriendsScenes.Register,
+        SocialGamesScenes.Register,
+        SocialLeaderboardInboxScenes.Register,
+        SocialRequestsSearchScenes.Register,
+        UiGalleryScene.Register,
+        UntexturedScene.Register,
+    ];
+
+    /// <summary>The classes whose Register() <see cref="RegisterAll"/> calls.</summary>
+    public static IEnumerable<Type> Registrars => registrars.Select(r => r.Method.DeclaringType!);
+
     public static void RegisterAll()
     {
-        foreach (var t in typeof(SceneRegistry).Assembly.GetTypes())
-            if (t.IsDefined(typeof(SceneRegistrarAttribute), false))
-                t.GetMethod("Register", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.Invoke(null, null);
+        foreach (var register in registrars) register();
     }
 }
 

@@ -34,15 +34,19 @@ internal static class AudioDevice
     }
 }
 
-/// <summary>Samples (interleaved floats in -1..1) with a channel count and rate, read from WAV or OGG or made in code.</summary>
+/// <summary>
+/// Samples (interleaved floats in -1..1) with a channel count and rate, read from WAV or OGG or
+/// made in code. They are kept as 16-bit samples, as the sound files hold them and the device
+/// plays them: half the memory of floats, for no difference a player hears.
+/// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private float[] data;
+    private short[] data;
     private Sound native;
     private bool nativeTried;
     private int nativeVersion = -1, version;
 
-    private AudioClip(string name, float[] data, int channels, int frequency)
+    private AudioClip(string name, short[] data, int channels, int frequency)
     {
         Name = name;
         this.data = data;
@@ -57,7 +61,7 @@ public sealed class AudioClip : EngineObject
     public float Length => Samples / (float)Frequency;
 
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
-        => new(name, new float[Math.Max(0, lengthSamples) * Math.Max(1, channels)], channels, frequency);
+        => new(name, new short[Math.Max(0, lengthSamples) * Math.Max(1, channels)], channels, frequency);
 
     public bool SetData(float[] samples, int offsetSamples)
     {
@@ -65,7 +69,7 @@ public sealed class AudioClip : EngineObject
         int start = offsetSamples * Channels;
         int n = Math.Min(samples.Length, data.Length - start);
         if (n <= 0) return false;
-        Array.Copy(samples, 0, data, start, n);
+        for (int i = 0; i < n; i++) data[start + i] = ToSample(samples[i]);
         version++;
         return true;
     }
@@ -76,9 +80,13 @@ public sealed class AudioClip : EngineObject
         int start = offsetSamples * Channels;
         int n = Math.Min(into.Length, data.Length - start);
         if (n <= 0) return false;
-        Array.Copy(data, start, into, 0, n);
+        for (int i = 0; i < n; i++) into[i] = data[start + i] / Full;
         return true;
     }
+
+    private const float Full = short.MaxValue;
+
+    private static short ToSample(float value) => (short)Math.Clamp(MathF.Round(value * Full), short.MinValue, short.MaxValue);
 
     /// <summary>Decodes WAV or OGG bytes; null with a log line when they are not a sound.</summary>
     public static unsafe AudioClip? Decode(string name, byte[] bytes, string extension)
@@ -90,8 +98,8 @@ public sealed class AudioClip : EngineObject
         try
         {
             float* samples = Raylib.LoadWaveSamples(wave);
-            var copy = new float[wave.SampleCount];
-            new ReadOnlySpan<float>(samples, (int)wave.SampleCount).CopyTo(copy);
+            var copy = new short[wave.SampleCount];
+            for (int i = 0; i < copy.Length; i++) copy[i] = ToSample(samples[i]);
             Raylib.UnloadWaveSamples(samples);
             return new AudioClip(name, copy, (int)wave.Channels, (int)wave.SampleRate);
         }
@@ -107,9 +115,9 @@ public sealed class AudioClip : EngineObject
         nativeTried = true;
         nativeVersion = version;
         if (data.Length == 0) return null;
-        fixed (float* p = data)
+        fixed (short* p = data)
         {
-            var wave = new Wave { SampleCount = (uint)data.Length / (uint)Channels, SampleRate = (uint)Frequency, SampleSize = 32, Channels = (uint)Channels, Data = p };
+            var wave = new Wave { SampleCount = (uint)data.Length / (uint)Channels, SampleRate = (uint)Frequency, SampleSize = 16, Channels = (uint)Channels, Data = p };
             native = Raylib.LoadSoundFromWave(wave);
         }
         return native.FrameCount != 0 ? native : null;

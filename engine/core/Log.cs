@@ -151,7 +151,9 @@ public static class Log
         private Thread? thread;
         private bool closed;
 
-        public FileSink(FileStream file) => writer = new StreamWriter(file, bufferSize: 64 * 1024);
+        // The lines come in batches already (the pending buffer above): a small buffer of the
+        // writer's own only cuts a batch into the file's writes.
+        public FileSink(FileStream file) => writer = new StreamWriter(file, bufferSize: 4 * 1024);
 
         public void Start()
         {

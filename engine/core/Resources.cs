@@ -130,6 +130,19 @@ public static class Resources
         fileCache.Clear();
     }
 
+    /// <summary>
+    /// Lets go of the decoded pixels of every loaded picture file not yet drawn (a drawn one let
+    /// its copy go at upload): a scene's build loads pictures it shows only later, or never (every
+    /// theme's sliced sprites), and one drawn later reads its file again. Returns how many let go.
+    /// </summary>
+    public static int LetGoOfUndrawnPictures()
+    {
+        int let = 0;
+        foreach (var asset in fileCache.Values)
+            if (asset is Texture2D { IsAlive: true } tex && tex.LetPixelsGoToFile()) let++;
+        return let;
+    }
+
     public static string Normalize(string name) => name.Replace('\\', '/').Trim('/');
 
     /// <summary>Registers an asset under a name; several assets of different types may share a name.</summary>

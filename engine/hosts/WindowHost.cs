@@ -192,6 +192,8 @@ public sealed class WindowHost : IDisposable
         // A load finished inside a frame may not have been drawn by that frame's end.
         if (loadedInFrame < 0 || frameNumber <= loadedInFrame) return;
         loadedInFrame = -1;
+        // What the first frame did not draw is not worth a copy of its pixels in the heap.
+        Resources.LetGoOfUndrawnPictures();
         CollectGarbage();
     }
 

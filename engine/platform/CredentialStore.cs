@@ -120,10 +120,16 @@ public static class CredentialStore
         if (!keyringResolved)
         {
             keyringResolved = true;
-            keyring = SecretServiceKeyring.TryCreate();
+            // With no session bus there is no keyring to ask, and the D-Bus library is not even loaded.
+            var bus = Environment.GetEnvironmentVariable(SecretServiceKeyring.BusVariable);
+            keyring = OperatingSystem.IsWindows() || string.IsNullOrEmpty(bus) ? null : CreateKeyring(bus);
         }
         return keyring;
     }
+
+    // Apart, so only a call loads the keyring's code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static ISecretKeyring? CreateKeyring(string bus) => SecretServiceKeyring.TryCreate(bus);
 
     private static void ReleaseKeyring()
     {

@@ -10,6 +10,8 @@ namespace Kinfold.Engine;
 /// </summary>
 internal sealed class SecretServiceKeyring : ISecretKeyring, IDisposable
 {
+    /// <summary>Where the session bus is, when there is one.</summary>
+    public const string BusVariable = "DBUS_SESSION_BUS_ADDRESS";
     private const string Service = "org.freedesktop.secrets";
     private const string ServicePath = "/org/freedesktop/secrets";
     private const string ServiceInterface = "org.freedesktop.Secret.Service";
@@ -32,7 +34,7 @@ internal sealed class SecretServiceKeyring : ISecretKeyring, IDisposable
     public static SecretServiceKeyring? TryCreate(string? busAddress = null)
     {
         if (OperatingSystem.IsWindows()) return null;
-        var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        var address = busAddress ?? Environment.GetEnvironmentVariable(BusVariable);
         if (string.IsNullOrEmpty(address)) return null;
         DBusConnection? connection = null;
         try

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Kinfold.Engine;
@@ -16,7 +15,7 @@ public sealed partial class Shader : EngineObject
         Name = name;
         VertexSource = vertex;
         FragmentSource = fragment;
-        var samplers = SamplerPattern().Matches(fragment).Select(m => m.Groups[1].Value).Distinct().ToArray();
+        var samplers = SamplerNames(fragment).Distinct().ToArray();
         Samplers = samplers;
         ScaleOffsetNames = Array.ConvertAll(samplers, n => n + "_ST");
     }
@@ -54,11 +53,45 @@ public sealed partial class Shader : EngineObject
     /// <summary>Lit shaders receive the light uniforms.</summary>
     public bool IsLit { get; init; }
 
-    [GeneratedRegex(@"\blit\b")]
-    private static partial Regex LitPattern();
+    // Read by hand rather than by regular expressions, which a game otherwise without them would load for these two.
 
-    [GeneratedRegex(@"uniform\s+sampler2D\s+(\w+)\s*;")]
-    private static partial Regex SamplerPattern();
+    // "lit" as a word of its own in the header.
+    private static bool SaysLit(string header)
+    {
+        for (int at = header.IndexOf("lit", StringComparison.Ordinal); at >= 0; at = header.IndexOf("lit", at + 1, StringComparison.Ordinal))
+            if ((at == 0 || !IsWordChar(header[at - 1])) && (at + 3 == header.Length || !IsWordChar(header[at + 3]))) return true;
+        return false;
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_' || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.ConnectorPunctuation;
+
+    // The names of "uniform sampler2D NAME;" declarations, in order.
+    private static IEnumerable<string> SamplerNames(string source)
+    {
+        const string Uniform = "uniform", Sampler = "sampler2D";
+        for (int at = source.IndexOf(Uniform, StringComparison.Ordinal); at >= 0; at = source.IndexOf(Uniform, at + 1, StringComparison.Ordinal))
+        {
+            int k = at + Uniform.Length;
+            int spaces = Spaces(source, k);
+            if (spaces == 0 || string.CompareOrdinal(source, k + spaces, Sampler, 0, Sampler.Length) != 0) continue;
+            k += spaces + Sampler.Length;
+            spaces = Spaces(source, k);
+            if (spaces == 0) continue;
+            k += spaces;
+            int nameStart = k;
+            while (k < source.Length && IsWordChar(source[k])) k++;
+            if (k == nameStart) continue;
+            int end = k + Spaces(source, k);
+            if (end < source.Length && source[end] == ';') yield return source[nameStart..k];
+        }
+    }
+
+    private static int Spaces(string s, int from)
+    {
+        int k = from;
+        while (k < s.Length && char.IsWhiteSpace(s[k])) k++;
+        return k - from;
+    }
 
     /// <summary>Parses a ".shader" file's text; null (with a log line) when a stage is missing.</summary>
     public static Shader? Parse(string name, string text)
@@ -76,7 +109,7 @@ public sealed partial class Shader : EngineObject
         return new Shader(name, vs, fs)
         {
             IsTransparent = header.Contains("transparent", StringComparison.OrdinalIgnoreCase),
-            IsLit = LitPattern().IsMatch(header),
+            IsLit = SaysLit(header),
         };
     }
 

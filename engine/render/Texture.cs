@@ -162,11 +162,19 @@ public sealed partial class Texture2D : Texture
     internal void AfterUpload()
     {
         if (dropAfterUpload) DropPixels();
-        else if (sourceFile != null && !pixelsInFile)
-        {
-            pixels = [];
-            pixelsInFile = true;
-        }
+        else LetPixelsGoToFile();
+    }
+
+    /// <summary>
+    /// Lets this copy of a picture file's pixels go while they are still the file's: a draw or a
+    /// read decodes the file again. False when there was none to let go.
+    /// </summary>
+    internal bool LetPixelsGoToFile()
+    {
+        if (sourceFile == null || pixelsInFile || pixels.Length == 0) return false;
+        pixels = [];
+        pixelsInFile = true;
+        return true;
     }
 
     // Reads the file again for pixels let go after an upload. A file that is gone, or no longer

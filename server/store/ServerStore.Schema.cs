@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Kinfold.Server;
 
 // The file's schema and SQLite's own settings and checks: its version, the upgrades from older
@@ -55,16 +53,20 @@ public sealed partial class ServerStore
         + "ALTER TABLE session_token ADD COLUMN key_hash TEXT;\n"
         + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
 
+    // The whole upgrade or none of it, as one transaction.
     private void Upgrade(string sql, int to)
     {
-        using var t = db!.BeginTransaction();
-        using (var c = db.CreateCommand())
+        Run("BEGIN IMMEDIATE");
+        try
         {
-            c.Transaction = t;
-            c.CommandText = sql + $"\nPRAGMA user_version = {to};";
-            c.ExecuteNonQuery();
+            SqliteCalls.RunScript(db!, sql + $"\nPRAGMA user_version = {to};");
+            Run("COMMIT");
         }
-        t.Commit();
+        catch
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(db!) == 0) SqliteCalls.RunScript(db!, "ROLLBACK");
+            throw;
+        }
     }
 
     private static string SchemaText()
@@ -112,10 +114,5 @@ public sealed partial class ServerStore
     private void TruncateLog() => Run("PRAGMA wal_checkpoint(TRUNCATE)");
 
     /// <summary>Copies what the log holds into the file on <paramref name="connection"/>, without waiting for the changes or holding them back.</summary>
-    private static void CopyLog(SqliteConnection connection)
-    {
-        using var c = connection.CreateCommand();
-        c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-        c.ExecuteNonQuery();
-    }
+    private static void CopyLog(SQLitePCL.sqlite3 connection) => SqliteCalls.Run(connection, "PRAGMA wal_checkpoint(PASSIVE)");
 }

@@ -47,5 +47,5 @@ public sealed partial class ServerStore
     internal List<(string Src, string Dst, long Time, string? Report)> ReadReports()
         => Query("SELECT src, dst, time, report FROM report ORDER BY seq", r => (r.GetString(0), r.GetString(1), r.GetInt64(2), TextOr(r, 3)));
 
-    private static string? TextOr(Microsoft.Data.Sqlite.SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    private static string? TextOr(Row r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }

@@ -1,5 +1,3 @@
-using System.Data;
-using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
 namespace Kinfold.Server;
@@ -30,7 +28,7 @@ public sealed partial class ServerStore : IDisposable
     public const int SchemaVersion = 4;
     private const string LockSuffix = ".lock";
 
-    private readonly SqliteConnection? db;
+    private readonly sqlite3? db;
     private readonly FileStream? lockFile;
     // The present change has begun its transaction (BEGIN IMMEDIATE, as the binding layer's serializable one).
     private bool inTransaction;
@@ -62,7 +60,7 @@ public sealed partial class ServerStore : IDisposable
     /// <summary>Raised once, with the console's line, when the database file is found gone.</summary>
     public event Action<string>? FileLost;
 
-    private ServerStore(string? path, SqliteConnection? db, FileStream? lockFile)
+    private ServerStore(string? path, sqlite3? db, FileStream? lockFile)
     {
         Path = path;
         this.db = db;
@@ -109,18 +107,17 @@ public sealed partial class ServerStore : IDisposable
             note = lockWasThere
                 ? $"The database {path} is gone, though its lock file is still there: it was deleted or moved. A new, empty database is made in its place; to have the old data back, stop the server and put the old file back."
                 : $"No database at {path} yet: a new one is made (a first start).";
-        SqliteConnection? db = null;
+        sqlite3? db = null;
         try
         {
             if (!File.Exists(path)) OwnerOnly(path, FileMode.CreateNew, FileShare.ReadWrite).Dispose();
-            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
-            db.Open();
+            db = SqliteCalls.Open(path);
             var store = new ServerStore(path, db, lockFile) { StartNote = note };
             store.Prepare();
             store.StartCheckpoints();
             return store;
         }
-        catch (SqliteException e)
+        catch (SqliteFailure e)
         {
             db?.Dispose();
             lockFile.Dispose();
@@ -165,26 +162,11 @@ public sealed partial class ServerStore : IDisposable
         return new FileStream(path, options);
     }
 
-    private long Scalar(string sql)
-    {
-        using var c = db!.CreateCommand();
-        c.CommandText = sql;
-        return Convert.ToInt64(c.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private long Scalar(string sql) => Convert.ToInt64(SqliteCalls.Scalar(db!, sql) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
 
-    private string Text(string sql)
-    {
-        using var c = db!.CreateCommand();
-        c.CommandText = sql;
-        return Convert.ToString(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
-    }
+    private string Text(string sql) => Convert.ToString(SqliteCalls.Scalar(db!, sql), System.Globalization.CultureInfo.InvariantCulture) ?? "";
 
-    private void Run(string sql)
-    {
-        using var c = db!.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
-    }
+    private void Run(string sql) => SqliteCalls.Run(db!, sql);
 
     /// <summary>
     /// The most bytes the database file may take from now on (null: no bound), rounded down to its
@@ -209,13 +191,13 @@ public sealed partial class ServerStore : IDisposable
         lock (Sync)
         {
             try { TruncateLog(); }
-            catch (SqliteException) { }
+            catch (SqliteFailure) { }
         }
     }
 
     // ---- checkpoints ----
 
-    private SqliteConnection? checkpoints;
+    private sqlite3? checkpoints;
     private Timer? checkpointTimer;
     private int checkpointing;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
@@ -225,8 +207,7 @@ public sealed partial class ServerStore : IDisposable
     // the relay then rewrite the same pages of the log rather than each sync the file.
     private void StartCheckpoints()
     {
-        checkpoints = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
-        checkpoints.Open();
+        checkpoints = SqliteCalls.Open(Path!);
         checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
     }
 
@@ -238,7 +219,7 @@ public sealed partial class ServerStore : IDisposable
             CopyLog(checkpoints!);
         }
         // A busy or closing file is checkpointed next time (or by a commit that finds the log long).
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException) { }
+        catch (Exception e) when (e is SqliteFailure or InvalidOperationException or ObjectDisposedException) { }
         finally { Volatile.Write(ref checkpointing, 0); }
     }
 
@@ -287,7 +268,7 @@ public sealed partial class ServerStore : IDisposable
                 bool wrote = changeWrote;
                 Abort();
                 if (wrote) Reload();
-                if (e is SqliteException sql) throw new StoreFailedException("The change could not be kept: " + sql.Message, sql);
+                if (e is SqliteFailure sql) throw new StoreFailedException("The change could not be kept: " + sql.Message, sql);
                 throw;
             }
             finally
@@ -350,9 +331,9 @@ public sealed partial class ServerStore : IDisposable
 
     private void RollBackIfOpen()
     {
-        if (raw.sqlite3_get_autocommit(db!.Handle) != 0) return;
+        if (raw.sqlite3_get_autocommit(db!) != 0) return;
         try { Run(Prepared("ROLLBACK", 0).statement); }
-        catch (SqliteException) { }
+        catch (SqliteFailure) { }
     }
 
     private void Begin()
@@ -396,7 +377,6 @@ public sealed partial class ServerStore : IDisposable
     // of them is small and fixed.
     private readonly Dictionary<string, (sqlite3_stmt statement, int[] slots)> prepared = new(StringComparer.Ordinal);
     private const int MaxPrepared = 256;
-    private static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(30);
 
     private (sqlite3_stmt statement, int[] slots) Prepared(string sql, int parameters)
     {
@@ -407,19 +387,8 @@ public sealed partial class ServerStore : IDisposable
             known.statement.Dispose();
             prepared.Remove(sql);
         }
-        int rc = raw.sqlite3_prepare_v2(db!.Handle, sql, out sqlite3_stmt? made, out string tail);
-        if (rc != raw.SQLITE_OK || made == null)
-        {
-            made?.Dispose();
-            throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(db.Handle).utf8_to_string()}'.", rc);
-        }
-        var statement = made;
         // One statement a write: what followed a first one would never run.
-        if (!string.IsNullOrWhiteSpace(tail))
-        {
-            statement.Dispose();
-            throw new ArgumentException("one statement at a time: " + sql, nameof(sql));
-        }
+        var statement = SqliteCalls.Prepare(db!, sql);
         var slots = new int[parameters];
         for (int i = 0; i < parameters; i++)
         {
@@ -472,30 +441,11 @@ public sealed partial class ServerStore : IDisposable
 
     private void Step(sqlite3_stmt statement)
     {
-        long since = 0;
-        while (true)
-        {
-            int rc = raw.sqlite3_step(statement);
-            if (rc == raw.SQLITE_DONE) return;
-            if (rc == raw.SQLITE_ROW) continue;
-            // Another connection of this process (the checkpoints) may hold the file a moment.
-            if (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && (since == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(since) < BusyWait))
-            {
-                if (since == 0) since = System.Diagnostics.Stopwatch.GetTimestamp();
-                raw.sqlite3_reset(statement);
-                Thread.Sleep(1);
-                continue;
-            }
-            Fail(rc);
-        }
+        while (SqliteCalls.Step(db!, statement)) { }
     }
 
-    // SQLite's own message for the failure, as the binding layer reports it.
-    private void Fail(int rc)
-    {
-        SqliteException.ThrowExceptionForRC(rc, db!.Handle);
-        throw new SqliteException($"SQLite Error {rc}.", rc);
-    }
+    // SQLite's own message for the failure.
+    private void Fail(int rc) => throw SqliteCalls.Failure(rc, db);
 
     private void DropPrepared()
     {
@@ -503,34 +453,23 @@ public sealed partial class ServerStore : IDisposable
         prepared.Clear();
     }
 
-    private static object Value(object? arg) => arg switch
-    {
-        null => DBNull.Value,
-        bool b => b ? 1L : 0L,
-        var v => v,
-    };
-
     /// <summary>Rows of a query, each read by <paramref name="read"/>; none in memory.</summary>
-    private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params object?[] args)
+    private List<T> Query<T>(string sql, Func<Row, T> read, params object?[] args)
     {
         var rows = new List<T>();
         if (db == null) return rows;
         lock (Sync)
         {
-            using var c = Command(sql, args);
-            using var r = c.ExecuteReader();
-            while (r.Read()) rows.Add(read(r));
+            using var statement = SqliteCalls.Prepare(db, sql);
+            for (int i = 0; i < args.Length; i++)
+            {
+                int slot = raw.sqlite3_bind_parameter_index(statement, "$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (slot == 0) throw new ArgumentException($"${i + 1} is not a parameter of: {sql}", nameof(sql));
+                Bind(statement, slot, args[i]);
+            }
+            while (SqliteCalls.Step(db, statement, rows.Count > 0)) rows.Add(read(new Row(statement)));
         }
         return rows;
-    }
-
-    private SqliteCommand Command(string sql, object?[] args)
-    {
-        var c = db!.CreateCommand();
-        c.CommandText = sql;
-        for (int i = 0; i < args.Length; i++)
-            c.Parameters.AddWithValue("$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Value(args[i]));
-        return c;
     }
 
     public void Dispose()

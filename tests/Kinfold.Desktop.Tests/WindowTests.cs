@@ -116,4 +116,11 @@ public class WindowTests
     [InlineData("--time-scale")]
     public void Bad_options_are_refused(params string[] args)
         => Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    [Fact]
+    public void The_scene_registry_calls_every_marked_registrar_once()
+    {
+        var marked = typeof(SceneRegistry).Assembly.GetTypes().Where(t => t.IsDefined(typeof(SceneRegistrarAttribute), false)).OrderBy(t => t.FullName);
+        Assert.Equal(marked, SceneRegistry.Registrars.OrderBy(t => t.FullName));
+    }
 }

@@ -1,8 +1,9 @@
 namespace Kinfold.Engine.Tests;
 
 /// <summary>
-/// A picture file's texture lets its pixels go once the GPU holds them and reads them from the
-/// file again when asked; pixels changed in code are never swapped for the file's.
+/// A picture file's texture lets its pixels go once the GPU holds them (or when its scene's first
+/// frame did not draw it) and reads them from the file again when asked; pixels changed in code
+/// are never swapped for the file's.
 /// </summary>
 public class TexturePixelsAfterUploadTests : EngineTest
 {
@@ -121,6 +122,24 @@ public class TexturePixelsAfterUploadTests : EngineTest
             // Said once: the blank pixels are the texture's own from now on.
             t.GetPixels32();
             Assert.Single(Errors());
+        });
+    }
+
+    [Fact]
+    public void Undrawn_pictures_let_their_pixels_go_and_read_the_file_again_while_changed_ones_keep_theirs()
+    {
+        WithPicture((dir, file) =>
+        {
+            File.Copy(file, Path.Combine(dir, "q.png"));
+            var kept = Resources.Load<Texture2D>("p")!;
+            var changed = Resources.Load<Texture2D>("q")!;
+            changed.SetPixel(0, 0, new Color32(1, 2, 3, 4));
+            Assert.Equal(1, Resources.LetGoOfUndrawnPictures());
+            // Nothing left to let go the second time; the changed one never had its file's pixels.
+            Assert.Equal(0, Resources.LetGoOfUndrawnPictures());
+            Assert.Equal(Picture, kept.GetPixels32());
+            Assert.Equal(new Color32(1, 2, 3, 4), changed.GetPixel32(0, 0));
+            Assert.Empty(Errors());
         });
     }
 

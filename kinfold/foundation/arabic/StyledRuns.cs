@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace OrvaStandardExt.Arabize;
 
@@ -22,8 +21,40 @@ internal static class StyledRuns
         }
     }
 
-    // The tags the engine's layout reads as style; anything else between angle brackets is text.
-    private static readonly Regex tag = new("<(/?)(b|i|color)(=[^<>]+)?>", RegexOptions.CultureInvariant);
+    // The tags the engine's layout reads as style: "<b>", "<i>", "<color=…>" and their closings,
+    // a value being anything up to the '>' but another bracket. Anything else between angle
+    // brackets is text. Read by hand: the game keeps the regular expression library unloaded.
+    private static readonly string[] TagNames = ["b", "i", "color"];
+
+    /// <summary>The next tag at or after <paramref name="from"/>: where it starts, its length, whether it closes, its name and whether it has a value.</summary>
+    private static bool NextTag(string text, int from, out int start, out int length, out bool closing, out string name, out bool valued)
+    {
+        for (start = text.IndexOf('<', from); start >= 0; start = text.IndexOf('<', start + 1))
+        {
+            int k = start + 1;
+            closing = k < text.Length && text[k] == '/';
+            if (closing) k++;
+            foreach (var candidate in TagNames)
+            {
+                if (string.CompareOrdinal(text, k, candidate, 0, candidate.Length) != 0) continue;
+                int end = k + candidate.Length;
+                valued = end < text.Length && text[end] == '=';
+                if (valued)
+                {
+                    int v = end + 1;
+                    while (v < text.Length && text[v] != '<' && text[v] != '>') v++;
+                    if (v == end + 1) continue;
+                    end = v;
+                }
+                if (end >= text.Length || text[end] != '>') continue;
+                length = end + 1 - start;
+                name = candidate;
+                return true;
+            }
+        }
+        (length, closing, name, valued) = (0, false, "", false);
+        return false;
+    }
 
     /// <summary>
     /// Appends the pieces of <paramref name="text"/> to <paramref name="into"/>. <paramref name="open"/>
@@ -39,23 +70,22 @@ internal static class StyledRuns
         }
         var piece = new StringBuilder();
         int at = 0;
-        foreach (Match m in tag.Matches(text))
+        while (NextTag(text, at, out int index, out int length, out bool closing, out string name, out bool valued))
         {
-            piece.Append(text, at, m.Index - at);
-            at = m.Index + m.Length;
-            bool closing = m.Groups[1].Length > 0, valued = m.Groups[3].Success;
-            string name = m.Groups[2].Value;
+            piece.Append(text, at, index - at);
+            at = index + length;
+            string tag = text.Substring(index, length);
             int openAt = closing ? open.FindLastIndex(t => NameOf(t) == name) : -1;
             // Only <color=...> carries a value, and a closing tag must close something.
             bool isTag = closing ? !valued && openAt >= 0 : valued == (name == "color");
             if (!isTag)
             {
-                piece.Append(m.Value);
+                piece.Append(tag);
                 continue;
             }
             Flush(piece, open, into);
             if (closing) open.RemoveAt(openAt);
-            else open.Add(m.Value);
+            else open.Add(tag);
         }
         piece.Append(text, at, text.Length - at);
         Flush(piece, open, into);

@@ -25,7 +25,6 @@ public class UniversalText : Text
     private TextSettings lastSettings;
     private readonly TextLayout breaks = new();
 
-    private static readonly Regex sentenceStart = new(@"(^[a-z])|\.\s+(.)", RegexOptions.CultureInvariant);
 
     /// <summary>The display text of the last Arabic layout.</summary>
     public string ArabicFixedStr => arabicStr;
@@ -102,12 +101,30 @@ public class UniversalText : Text
         return FontStyle.Normal;
     }
 
+    // A capital to begin the text (a letter a-z) and after each full stop and the spaces after it.
+    private static string SentenceCase(string lower)
+    {
+        var sb = new StringBuilder(lower);
+        if (sb.Length > 0 && sb[0] is >= 'a' and <= 'z') sb[0] = char.ToUpper(sb[0], CultureInfo.CurrentCulture);
+        for (int i = 0; i < sb.Length; i++)
+        {
+            if (sb[i] != '.') continue;
+            int k = i + 1;
+            while (k < sb.Length && char.IsWhiteSpace(sb[k])) k++;
+            // A stop needs a space after it and something after the spaces.
+            if (k == i + 1 || k >= sb.Length) continue;
+            sb[k] = char.ToUpper(sb[k], CultureInfo.CurrentCulture);
+            i = k;
+        }
+        return sb.ToString();
+    }
+
     public static string ApplyCase(string text, CharCase mode) => mode switch
     {
         CharCase.lower => text.ToLower(CultureInfo.CurrentCulture),
         CharCase.upper => text.ToUpper(CultureInfo.CurrentCulture),
         CharCase.titleCase => CultureInfo.CurrentCulture.TextInfo.ToTitleCase(text),
-        CharCase.sentenceCase => sentenceStart.Replace(text.ToLower(CultureInfo.CurrentCulture), m => m.Value.ToUpper(CultureInfo.CurrentCulture)),
+        CharCase.sentenceCase => SentenceCase(text.ToLower(CultureInfo.CurrentCulture)),
         _ => text,
     };
 

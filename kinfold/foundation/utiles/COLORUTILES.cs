@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Kinfold.Engine;
 
 namespace OrvaStandardExt;
@@ -9,7 +8,14 @@ public static partial class COLORUTILES
 {
     public const string hexRegex = "^#?(?:[0-9a-fA-F]{3,4}){1,2}$";
 
-    private static readonly Regex hexPattern = new(hexRegex, RegexOptions.CultureInvariant);
+    // What the pattern above matches: "#" or not, then 3, 4, 6, 7 or 8 hexadecimal digits.
+    private static bool IsHexColour(string hex)
+    {
+        var digits = hex.AsSpan(hex.StartsWith('#') ? 1 : 0);
+        return digits.Length is 3 or 4 or 6 or 7 or 8 && !digits.ContainsAnyExcept(HexDigits);
+    }
+
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
 
     /// <summary>The text in a rich-text colour tag; an empty text stays as it is.</summary>
     public static string? Coloring(string? text, Color32 color)
@@ -43,8 +49,7 @@ public static partial class COLORUTILES
     public static bool tryHexToColor(string? hex, out Color32 color)
     {
         color = new Color32(0, 0, 0, 0);
-        // "$" also matches before a final line feed, which is no digit.
-        if (hex == null || hex.EndsWith('\n') || !hexPattern.IsMatch(hex)) return false;
+        if (hex == null || !IsHexColour(hex)) return false;
         var digits = hex.StartsWith('#') ? hex[1..] : hex;
         int n = digits.Length;
         byte Pair(int i) => byte.Parse(digits.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);

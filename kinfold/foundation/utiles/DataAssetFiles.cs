@@ -28,7 +28,7 @@ public static class DataAssetFiles
         AllowTrailingCommas = true,
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new JsonStringEnumConverter(), new FontByNameConverter() },
+        Converters = { new EnumByNameConverter(), new FontByNameConverter() },
         // The shipped kinds read through metadata made at build time (reflecting over them costs
         // the first screen a good part of its time); any other kind still reads by reflection.
         TypeInfoResolver = JsonTypeInfoResolver.Combine(DataAssetJson.Default, new DefaultJsonTypeInfoResolver()),
@@ -105,6 +105,38 @@ public static class DataAssetFiles
     }
 
     /// <summary>A font written as its resource name, such as "fonts/NotoSans-Regular".</summary>
+    /// <summary>
+    /// Enums by name as the serializer's own string converter has them (any case, a number too;
+    /// written as the name), without its check of numbers in text, which loads the whole regular
+    /// expression library into a start that needs none of it.
+    /// </summary>
+    internal sealed class EnumByNameConverter : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+            => (JsonConverter)Activator.CreateInstance(typeof(ByName<>).MakeGenericType(typeToConvert))!;
+
+        private sealed class ByName<T> : JsonConverter<T> where T : struct, Enum
+        {
+            public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            {
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long n)) return (T)Enum.ToObject(typeof(T), n);
+                if (reader.TokenType == JsonTokenType.String && reader.GetString() is { } name && Enum.TryParse(name, ignoreCase: true, out T value))
+                    return value;
+                throw new JsonException($"Not a {typeof(T).Name}: {(reader.TokenType == JsonTokenType.String ? reader.GetString() : reader.TokenType.ToString())}");
+            }
+
+            public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+            {
+                var name = value.ToString();
+                // A value with no name is written as its number.
+                if (name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] == '-')) writer.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                else writer.WriteStringValue(name);
+            }
+        }
+    }
+
     internal sealed class FontByNameConverter : JsonConverter<FontAsset>
     {
         public override FontAsset? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)

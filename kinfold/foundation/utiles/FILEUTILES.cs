@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Serialization;
 using Kinfold.Engine;
@@ -60,11 +59,23 @@ public static partial class FILEUTILES
 /// <summary>A file name with every character the platform forbids replaced.</summary>
 public sealed class SanitizedFileName
 {
-    private static readonly Regex removeInvalidChars =
-        new("[" + Regex.Escape(new string(Path.GetInvalidFileNameChars())) + "]", RegexOptions.CultureInvariant);
+    private static readonly System.Buffers.SearchValues<char> invalidChars = System.Buffers.SearchValues.Create(Path.GetInvalidFileNameChars());
 
     public SanitizedFileName(string fileName, string replacement = "_")
-        => Value = removeInvalidChars.Replace(fileName ?? "", replacement ?? "");
+    {
+        fileName ??= "";
+        replacement ??= "";
+        if (fileName.AsSpan().IndexOfAny(invalidChars) < 0)
+        {
+            Value = fileName;
+            return;
+        }
+        var sb = new System.Text.StringBuilder(fileName.Length);
+        foreach (char c in fileName)
+            if (invalidChars.Contains(c)) sb.Append(replacement);
+            else sb.Append(c);
+        Value = sb.ToString();
+    }
 
     public string Value { get; }
 

@@ -344,13 +344,12 @@ public class MeshFOWPlane : GameBehaviour
     public sealed class MeshPlaneCreator
     {
         public const int MaxVertices = 10;
-        public const int MaxColors = 64000;
 
         /// <summary>
-        /// Where every plane assembles its cell colours before they go to its mask: at least
-        /// <see cref="MaxColors"/>, grown to the largest grid any plane has asked for, never shrunk.
+        /// Where every plane assembles its cell colours before they go to its mask: grown to the
+        /// largest grid any plane has asked for, never shrunk (a grid is rarely past a few thousand cells).
         /// </summary>
-        public static Color[] newColors = new Color[MaxColors];
+        public static Color[] newColors = [];
 
         private readonly Vector3[] vertexBuffer = new Vector3[MaxVertices];
         private readonly Vector2[] uvBuffer = new Vector2[MaxVertices];

@@ -34,6 +34,20 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void Samples_set_in_code_read_back_to_sixteen_bits_and_past_full_scale_are_held_at_it()
+    {
+        var clip = AudioClip.Create("made", 4, 1, 8000);
+        Assert.True(clip.SetData([0.25f, -0.75f, 1.5f, -2f], 0));
+        var data = new float[4];
+        Assert.True(clip.GetData(data, 0));
+        Assert.Equal(0.25f, data[0], 4);
+        Assert.Equal(-0.75f, data[1], 4);
+        // Clipped, not wrapped round to the other sign.
+        Assert.Equal(1f, data[2], 4);
+        Assert.InRange(data[3], -1.001f, -1f);
+    }
+
+    [Fact]
     public void Sounds_in_the_assets_folder_load_by_name()
     {
         var dir = Directory.CreateTempSubdirectory("kinfold-sounds-");

@@ -394,7 +394,7 @@ public class ServerDataTests : IDisposable
         await using (var server = await Start())
         {
             token = (await Client.Session(server.BaseUrl, "ann"))!;
-            server.Store.BeforeCommit = () => throw new SqliteException("disk I/O error", 10);
+            server.Store.BeforeCommit = () => throw new SqliteFailure("SQLite Error 10: 'disk I/O error'.", 10);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
             server.Store.BeforeCommit = null;
             // The client keeps its journal "sending" and posts it again, with what it made since.

@@ -33,6 +33,27 @@ public sealed class ShippedAssetsTests : FoundationTest
         Assert.Equal(Written(reflected), Written(generated));
     }
 
+    /// <summary>The tables' enums read and write as the serializer's own string converter has them.</summary>
+    [Theory]
+    [InlineData("\"FIL\"", LanguageCode.FIL)]
+    [InlineData("\"fil\"", LanguageCode.FIL)]
+    [InlineData("80", LanguageCode.FIL)]
+    [InlineData("\"80\"", LanguageCode.FIL)]
+    [InlineData("\"EN\"", LanguageCode.EN)]
+    public void LanguagesReadByNameInAnyCaseOrByNumberAndWriteAsTheirNames(string json, LanguageCode expected)
+    {
+        var theirs = new System.Text.Json.JsonSerializerOptions { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+        Assert.Equal(expected, System.Text.Json.JsonSerializer.Deserialize<LanguageCode>(json, theirs));
+        Assert.Equal(expected, System.Text.Json.JsonSerializer.Deserialize<LanguageCode>(json, DataAssetFiles.Options));
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, theirs), System.Text.Json.JsonSerializer.Serialize(expected, DataAssetFiles.Options));
+    }
+
+    [Theory]
+    [InlineData("\"Klingon\"")]
+    [InlineData("true")]
+    public void AWordThatIsNoLanguageIsRefusedAsBadJson(string json)
+        => Assert.Throws<System.Text.Json.JsonException>(() => System.Text.Json.JsonSerializer.Deserialize<LanguageCode>(json, DataAssetFiles.Options));
+
     [Fact]
     public void TheLocalisationTableHasEveryLanguageForEveryRow()
     {
