@@ -3,7 +3,8 @@
 // "_Mask" alpha, whose scale maps the cells back onto the mask. The mask's own bilinear filter
 // and a cloud-driven wobble give the clearings soft, ragged edges instead of cell steps, and the
 // fog thins out over the last cells of the plane's border. Everything linear across the quad is
-// worked out per vertex; a pixel makes three cloud reads and one mask read.
+// worked out per vertex; a pixel makes three cloud reads and one mask read, and in the SOLID_FOG
+// form, for the blocks deep in the fog, only the three cloud reads.
 #vertex
 #version 330
 in vec3 vertexPosition;
@@ -53,7 +54,13 @@ void main()
     float lit = broad - layer.r;
     float wide = texture(_MainTex, layerUV.zw).a;
 
+#ifdef SOLID_FOG
+    // Drawn only where every mask cell a pixel can read holds at least the plane's base fog
+    // (236/255): there the clear edge's term below is 1 whatever the mask says, so it is not read.
+    float m = 1.0;
+#else
     float m = texture(_Mask, maskUV + (vec2(broad, wide) - 0.5) * wobble).a;
+#endif
 
     float border = min(min(edges.x, edges.z), min(edges.y, edges.w));
     float fade = smoothstep(0.0, 2.5, border + (wide - 0.5) * 2.0);

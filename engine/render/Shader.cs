@@ -154,8 +154,7 @@ public sealed partial class Shader : EngineObject
     private GpuProgram? untextured;
 
     /// <summary>Whether the fragment stage has a form for materials without a main texture.</summary>
-    internal bool HasUntexturedForm => hasUntexturedForm ??= FragmentSource.Contains("#ifdef " + NoMainTextureDefine, StringComparison.Ordinal)
-        || FragmentSource.Contains("#ifndef " + NoMainTextureDefine, StringComparison.Ordinal);
+    internal bool HasUntexturedForm => hasUntexturedForm ??= HasForm(NoMainTextureDefine);
     private bool? hasUntexturedForm;
 
     /// <param name="noMainTexture">The form for a material without a main texture, where the shader has one.</param>
@@ -196,6 +195,25 @@ public sealed partial class Shader : EngineObject
         return untextured.Tried && untextured.Gpu.Id == 0 ? textured : untextured;
     }
 
+    /// <summary>Whether the fragment stage has a form selected by <paramref name="define"/> (an "#ifdef" or "#ifndef" of it).</summary>
+    public bool HasForm(string define)
+        => FragmentSource.Contains("#ifdef " + define, StringComparison.Ordinal) || FragmentSource.Contains("#ifndef " + define, StringComparison.Ordinal);
+
+    private Dictionary<string, Shader>? forms;
+
+    /// <summary>
+    /// This shader compiled with <paramref name="define"/> defined in its fragment stage, made once
+    /// and kept: a material can draw the parts where a shader's general work is not needed with it.
+    /// </summary>
+    public Shader WithForm(string define)
+    {
+        forms ??= new Dictionary<string, Shader>();
+        if (forms.TryGetValue(define, out var form) && form.IsAlive) return form;
+        form = new Shader(Name + " " + define, VertexSource, WithDefine(FragmentSource, define)) { IsLit = IsLit, IsTransparent = IsTransparent };
+        forms[define] = form;
+        return form;
+    }
+
     // The define goes after the "#version" line, which must come first.
     internal static string WithDefine(string source, string define)
     {
@@ -218,6 +236,8 @@ public sealed partial class Shader : EngineObject
     {
         Release(textured);
         if (untextured != null) Release(untextured);
+        if (forms != null)
+            foreach (var form in forms.Values) DestroyImmediate(form);
     }
 
     private static void Release(GpuProgram program)

@@ -38,13 +38,29 @@ public class MeshFOWPlane : GameBehaviour
     /// 1.1 cells, and the bilinear filter reaches one cell further.
     /// </summary>
     internal const int BlockReach = 2;
+    /// <summary>
+    /// The form of the material's shader for blocks deep in the fog: it reads no mask, which is
+    /// right only where every cell its pixels can read is at least <see cref="SolidMask"/>.
+    /// </summary>
+    public const string SolidDefine = "SOLID_FOG";
+    /// <summary>
+    /// The least mask alpha at which the fog's clear edge no longer shows (the shader's edge term
+    /// saturates from 236); one step above it, so that the bilinear filter's rounding stays clear of it.
+    /// </summary>
+    internal const byte SolidMask = 237;
 
     private MeshRenderer? meshRenderer;
     private MeshFilter? meshFilter;
     private bool warnedNoMaterial;
-    // Which blocks the mesh now draws, row by row; null while it is the whole quad.
-    private bool[]? drawnBlocks;
-    private bool[] foggyBlocks = Array.Empty<bool>();
+    // What the mesh now draws of each block, row by row; null while it is the whole quad.
+    private Block[]? drawnBlocks;
+    private Block[] foggyBlocks = Array.Empty<Block>();
+    // The material drawn over the solid blocks: the plane's own, in its shader's solid form.
+    private Material? solidMaterial;
+    // What the renderer was last given: the plane's material and the solid blocks' one.
+    private readonly Material?[] drawnMaterials = new Material?[2];
+
+    private enum Block : byte { Clear, Foggy, Solid }
 
     /// <summary>Every live plane, in the order they were made.</summary>
     public static readonly List<MeshFOWPlane> meshFOWPlanes = new();
@@ -107,6 +123,8 @@ public class MeshFOWPlane : GameBehaviour
         meshFOWPlanes.Remove(this);
         if (textureMask != null) DestroyImmediate(textureMask);
         if (mesh != null) DestroyImmediate(mesh);
+        if (solidMaterial != null) DestroyImmediate(solidMaterial);
+        solidMaterial = null;
         textureMask = null;
         mesh = null;
     }
@@ -130,7 +148,8 @@ public class MeshFOWPlane : GameBehaviour
         if (material != lastMaterial)
         {
             lastMaterial = material;
-            if (meshRenderer != null) meshRenderer.SharedMaterial = material;
+            // Apply hands it to the renderer, with its solid form.
+            m_GridInfoChanged = true;
         }
         if (GridCount.x <= 0) GridCount.x = 1;
         if (GridCount.y <= 0) GridCount.y = 1;
@@ -174,17 +193,51 @@ public class MeshFOWPlane : GameBehaviour
     private void Apply()
     {
         m_GridInfoChanged = false;
+        SyncSolidMaterial();
         RecomputeColors();
         if (meshFilter != null) meshFilter.SharedMesh = mesh;
-        if (meshRenderer != null) meshRenderer.SharedMaterial = material;
+        if (meshRenderer != null)
+        {
+            // The mesh's second submesh, when it has one, holds the solid blocks.
+            var solid = solidMaterial ?? material;
+            if (meshRenderer.SharedMaterial != material || drawnMaterials[1] != solid)
+            {
+                drawnMaterials[0] = material;
+                drawnMaterials[1] = solid;
+                meshRenderer.SharedMaterials = drawnMaterials;
+            }
+        }
         if (material == null)
         {
             if (!warnedNoMaterial) Log.Error($"Fog plane {Name} has no material; its mask is kept but not shown");
             warnedNoMaterial = true;
             return;
         }
+        var maskScale = new Vector2(1f / GridCount.x, 1f / GridCount.y);
         material.SetTexture(MaskProperty, textureMask);
-        material.SetTextureScale(MaskProperty, new Vector2(1f / GridCount.x, 1f / GridCount.y));
+        material.SetTextureScale(MaskProperty, maskScale);
+        // The solid form reads no mask, but its scale still gives the plane's cells for the border's fade.
+        solidMaterial?.SetTextureScale(MaskProperty, maskScale);
+    }
+
+    // The solid form draws what the plane's material draws, in the same order, but for the mask.
+    private void SyncSolidMaterial()
+    {
+        if (material?.Shader is not { } shader || !shader.HasForm(SolidDefine))
+        {
+            if (solidMaterial != null) DestroyImmediate(solidMaterial);
+            solidMaterial = null;
+            return;
+        }
+        var form = shader.WithForm(SolidDefine);
+        solidMaterial ??= new Material(material) { Name = material.Name + " Solid" };
+        if (solidMaterial.Shader != form) solidMaterial.Shader = form;
+        solidMaterial.RenderQueue = material.RenderQueue;
+        solidMaterial.Transparent = material.Transparent;
+        solidMaterial.Color = material.Color;
+        solidMaterial.MainTexture = material.MainTexture;
+        solidMaterial.MainTextureScale = material.MainTextureScale;
+        solidMaterial.MainTextureOffset = material.MainTextureOffset;
     }
 
     // ---- quad and mask ---------------------------------------------------------------------
@@ -260,27 +313,35 @@ public class MeshFOWPlane : GameBehaviour
 
     // Every pixel of the fog is blended, so the clear parts of a whole quad cost the rasteriser as
     // much as the fog itself. A block whose mask, and the cells round it its pixels can read, is all
-    // zero is fully clear: the mesh leaves it out. With nothing clear the mesh stays one quad.
+    // zero is fully clear: the mesh leaves it out. One whose cells are all thick enough is solid:
+    // the shader's solid form draws it, without the mask read. With nothing clear or solid the
+    // mesh stays one quad.
     private void DrawOnlyFoggyBlocks()
     {
         int gx = GridCount.x, gz = GridCount.y;
         // A mask not yet resized to the grid says nothing about its cells: the mesh stays as it is.
         if (mesh == null || textureMask == null || textureMask.Width != gx || textureMask.Height != gz) return;
         int bx = Math.Min(DrawnBlocks, gx), bz = Math.Min(DrawnBlocks, gz);
-        if (foggyBlocks.Length != bx * bz) foggyBlocks = new bool[bx * bz];
+        if (foggyBlocks.Length != bx * bz) foggyBlocks = new Block[bx * bz];
         var mask = textureMask.RawPixels;
+        bool solidForm = solidMaterial != null;
         bool all = true;
         for (int j = 0; j < bz; j++)
             for (int i = 0; i < bx; i++)
             {
                 int x0 = Math.Max(0, BlockStart(i, bx, gx) - BlockReach), x1 = Math.Min(gx, BlockStart(i + 1, bx, gx) + BlockReach);
                 int z0 = Math.Max(0, BlockStart(j, bz, gz) - BlockReach), z1 = Math.Min(gz, BlockStart(j + 1, bz, gz) + BlockReach);
-                bool foggy = false;
-                for (int z = z0; z < z1 && !foggy; z++)
+                byte least = byte.MaxValue, most = 0;
+                for (int z = z0; z < z1; z++)
                     for (int x = x0; x < x1; x++)
-                        if (mask[z * gx + x].A != 0) { foggy = true; break; }
-                foggyBlocks[i + j * bx] = foggy;
-                all &= foggy;
+                    {
+                        byte a = mask[z * gx + x].A;
+                        if (a < least) least = a;
+                        if (a > most) most = a;
+                    }
+                var block = most == 0 ? Block.Clear : solidForm && least >= SolidMask ? Block.Solid : Block.Foggy;
+                foggyBlocks[i + j * bx] = block;
+                all &= block == Block.Foggy;
             }
         if (all)
         {
@@ -288,7 +349,7 @@ public class MeshFOWPlane : GameBehaviour
             return;
         }
         if (drawnBlocks != null && drawnBlocks.AsSpan().SequenceEqual(foggyBlocks)) return;
-        drawnBlocks = (bool[])foggyBlocks.Clone();
+        drawnBlocks = (Block[])foggyBlocks.Clone();
         FillBlocks(mesh, bx, bz);
         vertices = mesh.Vertices;
     }
@@ -311,19 +372,22 @@ public class MeshFOWPlane : GameBehaviour
                 positions[i + j * (bx + 1)] = new Vector3(u / gx * s.X - e.X, 0, v / gz * s.Z - e.Z);
                 uvs[i + j * (bx + 1)] = new Vector2(u, v);
             }
-        var triangles = new List<int>();
+        var foggy = new List<int>();
+        var solid = new List<int>();
         for (int j = 0; j < bz; j++)
             for (int i = 0; i < bx; i++)
             {
-                if (!drawnBlocks![i + j * bx]) continue;
+                var block = drawnBlocks![i + j * bx];
+                if (block == Block.Clear) continue;
                 int a = i + j * (bx + 1), b = a + 1, c = b + bx + 1, d = a + bx + 1;
                 // The whole quad's winding.
-                triangles.AddRange(new[] { a, c, b, d, c, a });
+                (block == Block.Solid ? solid : foggy).AddRange(new[] { a, c, b, d, c, a });
             }
         target.Clear();
         target.Vertices = positions;
         target.UV = uvs;
-        target.SetTriangles(triangles.ToArray(), 0);
+        target.SetTriangles(foggy.ToArray(), 0);
+        target.SetTriangles(solid.ToArray(), 1);
     }
 
     /// <summary>

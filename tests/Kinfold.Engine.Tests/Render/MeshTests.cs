@@ -195,6 +195,25 @@ public class MeshTests : EngineTest
     public void The_shipped_shaders_that_have_an_untextured_form(string name, bool has)
         => Assert.Equal(has, Shader.Find(name)!.HasUntexturedForm);
 
+    /// <summary>A named form is made once per define, keeps the shader's samplers and kind, and goes with its shader.</summary>
+    [Fact]
+    public void A_shaders_form_is_kept_per_define_and_destroyed_with_it()
+    {
+        var shader = Shader.Parse("solid test", "// unlit, transparent\n#vertex\n#version 330\nvoid main(){}\n#fragment\n#version 330\n"
+            + "uniform sampler2D _MainTex;\nuniform sampler2D _Mask;\nvoid main(){\n#ifdef SOLID\n#else\n#endif\n}")!;
+        Assert.True(shader.HasForm("SOLID"));
+        Assert.False(shader.HasForm("OTHER"));
+        var form = shader.WithForm("SOLID");
+        Assert.Same(form, shader.WithForm("SOLID"));
+        Assert.NotSame(form, shader.WithForm("OTHER"));
+        Assert.StartsWith("#version 330\n#define SOLID\n", form.FragmentSource);
+        Assert.Equal(shader.VertexSource, form.VertexSource);
+        Assert.Equal(shader.Samplers, form.Samplers);
+        Assert.Equal((true, false), (form.IsTransparent, form.IsLit));
+        EngineObject.DestroyImmediate(shader);
+        Assert.False(form.IsAlive);
+    }
+
     [Fact]
     public void Textures_keep_pixels_per_format()
     {

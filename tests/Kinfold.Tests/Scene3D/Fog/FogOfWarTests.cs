@@ -427,6 +427,44 @@ public sealed class CityFogTests : Foundation.Utiles.FoundationTest
         Assert.Empty(Errors());
     }
 
+    /// <summary>
+    /// Blocks whose every readable mask cell holds the base fog go to a second submesh, drawn by the
+    /// shader's form without the mask read; a block any thinner cell can reach stays with the full form.
+    /// </summary>
+    [Fact]
+    public void Blocks_deep_in_the_fog_are_drawn_by_the_form_without_the_mask()
+    {
+        var land = new Bounds(Vector3.Zero, new Vector3(40, 1, 40));
+        var plane = FogOfWar.Build(land, keepClear: new Bounds(Vector3.Zero, new Vector3(10, 1, 10)));
+        Host.Step(3);
+        var mesh = plane.mesh!;
+        Assert.Equal(2, mesh.SubMeshCount);
+        var materials = plane.GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Same(plane.material, materials[0]);
+        var solid = materials[1]!;
+        Assert.Same(plane.material!.Shader!.WithForm(MeshFOWPlane.SolidDefine), solid.Shader);
+        Assert.Equal((plane.material.RenderQueue, true), (solid.RenderQueue, solid.Transparent));
+        Assert.Same(plane.material.MainTexture, solid.MainTexture);
+        // The border's fade counts the cells through the mask's scale.
+        Assert.Equal(plane.material.GetTextureScale(MeshFOWPlane.MaskProperty), solid.GetTextureScale(MeshFOWPlane.MaskProperty));
+
+        var uv = mesh.UV;
+        var mask = plane.textureMask!;
+        // Every cell a solid quad's pixels can read (one cell before, two after) is base fog.
+        var solidTris = mesh.GetTriangles(1);
+        Assert.NotEmpty(solidTris);
+        for (int t = 0; t < solidTris.Length; t += 6)
+        {
+            var quad = solidTris.Skip(t).Take(6).Select(i => uv[i]).ToArray();
+            for (int x = Math.Max(0, (int)quad.Min(q => q.X) - 1); x < Math.Min(40, (int)quad.Max(q => q.X) + 2); x++)
+                for (int z = Math.Max(0, (int)quad.Min(q => q.Y) - 1); z < Math.Min(40, (int)quad.Max(q => q.Y) + 2); z++)
+                    Assert.True(mask.GetPixel32(x, z).A >= MeshFOWPlane.SolidMask, $"solid quad reads cell ({x}, {z})");
+        }
+        // The clearing's edge is drawn by the full form.
+        Assert.NotEmpty(mesh.GetTriangles(0));
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void The_fog_material_draws_after_what_it_covers_with_a_seamless_cloud_repeated_per_cell()
     {
