@@ -330,6 +330,7 @@ public sealed class Mesh : EngineObject
 internal static class MeshSplitter
 {
     public const int MaxVertices = 65535;
+    private const int PooledLookup = 1 << 14;
 
     /// <summary>
     /// Each chunk: the original vertex index of each local vertex and the local triangle list. A
@@ -346,7 +347,10 @@ internal static class MeshSplitter
             if (triangles[i] < 0) throw new ArgumentOutOfRangeException(nameof(triangles), "A triangle refers to a negative vertex index");
             top = Math.Max(top, triangles[i]);
         }
-        var localOf = System.Buffers.ArrayPool<int>.Shared.Rent(top + 1);
+        // The shared pool would keep a large lookup (the scenery's is half a MiB) for the rest of
+        // the run: only small ones are borrowed, a large one goes with the call.
+        bool pooled = top < PooledLookup;
+        var localOf = pooled ? System.Buffers.ArrayPool<int>.Shared.Rent(top + 1) : new int[top + 1];
         try
         {
             Array.Fill(localOf, -1, 0, top + 1);
@@ -381,7 +385,7 @@ internal static class MeshSplitter
             if (first && vertexCount == order.Length) yield return (order, indices);
             else yield return (order.AsSpan(0, vertexCount).ToArray(), first ? indices : indices.AsSpan(0, indexCount).ToArray());
         }
-        finally { System.Buffers.ArrayPool<int>.Shared.Return(localOf); }
+        finally { if (pooled) System.Buffers.ArrayPool<int>.Shared.Return(localOf); }
     }
 }
 

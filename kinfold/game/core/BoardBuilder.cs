@@ -87,7 +87,8 @@ public static class BoardBuilder
     /// <summary>
     /// The tiles' shapes that repeat (a slab per colour, the creek, a bridge and props per type),
     /// built once for one board and shared by its tiles: only the colour of a renderer ever
-    /// changes on a tile, never its mesh. Kept for one build only, as a scene's meshes go with it.
+    /// changes on a tile, never its mesh, so the GPU alone keeps them. Kept for one build only, as a
+    /// scene's meshes go with it.
     /// </summary>
     private sealed class TileShapes
     {
@@ -96,7 +97,7 @@ public static class BoardBuilder
         public Mesh Get(int kind, InGameMsgs.GameMsgType? type, Color color, string name, Func<FacetedMesh> build)
         {
             var key = (kind, type is { } t ? (int)t : -1, color);
-            if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = build().Build(name);
+            if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = build().BuildDrawnOnly(name);
             return mesh;
         }
     }

@@ -101,9 +101,24 @@ public sealed class FacetedMesh
         return mesh;
     }
 
+    /// <summary>
+    /// <see cref="Build"/> for a mesh that is only ever drawn, never read or changed again: once
+    /// the GPU holds it, its arrays go.
+    /// </summary>
+    public Mesh BuildDrawnOnly(string name)
+    {
+        var mesh = Build(name);
+        mesh.UploadMeshData(markNoLongerReadable: true);
+        return mesh;
+    }
+
     /// <summary>An object drawing the mesh in the default lit material (the vertex colours carry the colour).</summary>
     public GameObject BuildObject(string name, Transform? parent, Material? material = null)
         => ObjectFor(Build(name), name, parent, material);
+
+    /// <summary><see cref="BuildObject"/> drawing a mesh made by <see cref="BuildDrawnOnly"/>.</summary>
+    public GameObject BuildDrawnOnlyObject(string name, Transform? parent, Material? material = null)
+        => ObjectFor(BuildDrawnOnly(name), name, parent, material);
 
     /// <summary>An object drawing an already built mesh (one several objects share) in the default lit material.</summary>
     public static GameObject ObjectFor(Mesh mesh, string name, Transform? parent, Material? material = null)

@@ -56,13 +56,11 @@ public static class IslandScenery
         var root = new GameObject(RootName);
         var random = new RandomSource(seed);
         var c = new Vector3(board.Center.X, board.Min.Y, board.Center.Z);
-        Ground(c, random).BuildObject("Meadow", root.Transform);
-        Sea(c).BuildObject("Sea", root.Transform);
-        // The largest mesh of the scene, only ever drawn: the GPU alone keeps it.
-        var props = Props(board, c, random).Build("Trees Rocks Flowers");
-        props.UploadMeshData(markNoLongerReadable: true);
-        FacetedMesh.ObjectFor(props, "Trees Rocks Flowers", root.Transform);
-        SkyDome(c).BuildObject("Sky", root.Transform, Material.DefaultUnlit);
+        // The island's meshes are only ever drawn: the GPU alone keeps them.
+        Ground(c, random).BuildDrawnOnlyObject("Meadow", root.Transform);
+        Sea(c).BuildDrawnOnlyObject("Sea", root.Transform);
+        Props(board, c, random).BuildDrawnOnlyObject("Trees Rocks Flowers", root.Transform);
+        SkyDome(c).BuildDrawnOnlyObject("Sky", root.Transform, Material.DefaultUnlit);
         CloudRing.Build(c, root.Transform, random);
         return root;
     }
