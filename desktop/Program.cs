@@ -43,18 +43,24 @@ public static class Program
             if (opts.ControlMap != null) GameStateLines.Install();
             if (opts.ControlMap != null) SocialStateLines.Install();
             if (opts.ControlMap != null) AppStateLines.Install();
-            SceneRegistry.RegisterAll();
+            if (SceneRegistry.RegisterFor(scene)) return true;
             if (!SceneManager.IsRegistered(scene))
             {
                 Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
                 return false;
             }
-            // The game's own scenes run with its start-up; engine and foundation demos without.
-            if (!GameStartup.IsGameScene(scene)) return true;
+            StartGame();
+            return true;
+        }
+        // Apart, so that compiling Prepare does not load the game's assembly for an engine scene.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        void StartGame()
+        {
+            // The game's own scenes run with its start-up; its demo scenes without.
+            if (!GameStartup.IsGameScene(scene)) return;
             StartupWarmup.Start();
             if (!ConfigFile.ServerConfigured) local = ServerAfterFirstFrame.Install(LocalServer.SocketFromEnvironment());
             GameStartup.Install();
-            return true;
         }
         // Ctrl+C and SIGTERM close the window as its close button does, so the player's files are
         // kept and the local server stops; a second one ends the process at once.
@@ -88,7 +94,18 @@ public static class SceneRegistry
 {
     // Named here, not looked for: a search of the assembly would load every one of its types (a
     // few hundred) into a start that shows one scene. A test holds this list to the marked classes.
-    private static readonly Action[] registrars =
+    private static readonly Action[] engineRegistrars =
+    [
+        Engine3DScene.Register,
+        PlaceholderScene.Register,
+        ResortScene.Register,
+        UiGalleryScene.Register,
+        UntexturedScene.Register,
+    ];
+
+    // Their scenes are the game's or use its foundation, so calling any of them loads the game's
+    // assembly: a start that opens one of the engine's own scenes leaves them uncalled.
+    private static readonly Action[] gameRegistrars =
     [
         AccountScenes.Register,
         AppUiBoxesScene.Register,
@@ -100,7 +117,6 @@ public static class SceneRegistry
         CityScenes.Register,
         DiceThrowsScene.Register,
         EconomyScenes.Register,
-        Engine3DScene.Register,
         FeedbackScenes.Register,
         FogScene.Register,
         FoundationHudScene.Register,
@@ -109,24 +125,28 @@ public static class SceneRegistry
         GameSceneStates.Register,
         GameScenes.Register,
         MultiplayerScenes.Register,
-        PlaceholderScene.Register,
-        ResortScene.Register,
         RoadScenes.Register,
         SocialChatScenes.Register,
         SocialFriendsScenes.Register,
         SocialGamesScenes.Register,
         SocialLeaderboardInboxScenes.Register,
         SocialRequestsSearchScenes.Register,
-        UiGalleryScene.Register,
-        UntexturedScene.Register,
     ];
 
-    /// <summary>The classes whose Register() <see cref="RegisterAll"/> calls.</summary>
-    public static IEnumerable<Type> Registrars => registrars.Select(r => r.Method.DeclaringType!);
+    /// <summary>The classes whose Register() <see cref="RegisterFor"/> calls.</summary>
+    public static IEnumerable<Type> Registrars => engineRegistrars.Concat(gameRegistrars).Select(r => r.Method.DeclaringType!);
 
-    public static void RegisterAll()
+    /// <summary>
+    /// Registers the scenes a start that opens <paramref name="first"/> can reach: the engine's own,
+    /// and the game's unless <paramref name="first"/> is one of the engine's (none of those loads
+    /// another scene). Returns whether <paramref name="first"/> is one of the engine's.
+    /// </summary>
+    public static bool RegisterFor(string first)
     {
-        foreach (var register in registrars) register();
+        foreach (var register in engineRegistrars) register();
+        if (SceneManager.IsRegistered(first)) return true;
+        foreach (var register in gameRegistrars) register();
+        return false;
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Kinfold.Engine;
 
 /// <summary>
@@ -10,30 +8,51 @@ namespace Kinfold.Engine;
 /// </summary>
 public sealed class FilesReadAhead<T>
 {
-    private readonly ConcurrentDictionary<string, Task<T>> reads = new(StringComparer.Ordinal);
+    // Locked, not concurrent: a few dozen files a start, and the concurrent collections' assembly
+    // stays unloaded in a start that needs none.
+    private readonly Dictionary<string, Task<T>> reads = new(StringComparer.Ordinal);
 
     /// <summary>Starts <paramref name="read"/> of <paramref name="path"/> on a worker; false when it was already started.</summary>
     public bool Start(string path, Func<string, T> read)
     {
-        if (reads.ContainsKey(path)) return false;
-        return reads.TryAdd(path, Task.Run(() => read(path)));
+        lock (reads)
+        {
+            if (reads.ContainsKey(path)) return false;
+            reads.Add(path, Task.Run(() => read(path)));
+            return true;
+        }
     }
 
     /// <summary>The same read as <see cref="Start"/>, done when the worker is.</summary>
-    public Task<T> Read(string path, Func<string, T> read) => reads.GetOrAdd(path, p => Task.Run(() => read(p)));
+    public Task<T> Read(string path, Func<string, T> read)
+    {
+        lock (reads)
+        {
+            if (!reads.TryGetValue(path, out var task)) reads.Add(path, task = Task.Run(() => read(path)));
+            return task;
+        }
+    }
 
     /// <summary>What the worker made of <paramref name="path"/>, once: false when nothing read it ahead.</summary>
     public bool TryTake(string path, out T made)
     {
         made = default!;
-        if (!reads.TryRemove(path, out var read)) return false;
+        Task<T>? read;
+        lock (reads)
+            if (!reads.Remove(path, out read)) return false;
         made = read.GetAwaiter().GetResult();
         return true;
     }
 
     /// <summary>Lets go of what nothing took.</summary>
-    public void Clear() => reads.Clear();
+    public void Clear()
+    {
+        lock (reads) reads.Clear();
+    }
 
     /// <summary>Done when every read started so far is.</summary>
-    public Task Settled() => Task.WhenAll(reads.Values);
+    public Task Settled()
+    {
+        lock (reads) return Task.WhenAll([.. reads.Values]);
+    }
 }

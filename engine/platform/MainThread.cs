@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Kinfold.Engine;
 
 /// <summary>
@@ -8,23 +6,31 @@ namespace Kinfold.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> queue = new();
+    // A locked list, not a concurrent queue: a handful of posts a frame, and the concurrent
+    // collections' assembly stays unloaded in a start that needs none.
+    private static readonly object gate = new();
+    private static List<Action> queue = [];
+    private static List<Action>? running;
 
     static MainThread()
     {
         EngineLoop.FrameStarting += Pump;
-        World.Resetting += () => queue.Clear();
+        World.Resetting += () =>
+        {
+            // A reset from a callback drops the rest of its batch too.
+            lock (gate) { queue.Clear(); running?.Clear(); }
+        };
     }
 
     /// <summary>Queues <paramref name="action"/> for the next frame; safe from any thread.</summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        queue.Enqueue(action);
+        lock (gate) queue.Add(action);
     }
 
     /// <summary>Number of actions waiting for the next frame.</summary>
-    public static int Pending => queue.Count;
+    public static int Pending { get { lock (gate) return queue.Count; } }
 
     /// <summary>
     /// Runs what was queued before this call; actions queued while it runs wait for the next
@@ -32,11 +38,18 @@ public static class MainThread
     /// </summary>
     public static void Pump()
     {
-        int n = queue.Count;
-        for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
+        List<Action> batch;
+        lock (gate)
         {
-            try { a(); }
+            if (queue.Count == 0) return;
+            running = batch = queue;
+            queue = [];
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            try { batch[i](); }
             catch (Exception e) { Log.Exception(e, null, "main-thread callback"); }
         }
+        lock (gate) if (ReferenceEquals(running, batch)) running = null;
     }
 }

@@ -123,4 +123,15 @@ public class WindowTests
         var marked = typeof(SceneRegistry).Assembly.GetTypes().Where(t => t.IsDefined(typeof(SceneRegistrarAttribute), false)).OrderBy(t => t.FullName);
         Assert.Equal(marked, SceneRegistry.Registrars.OrderBy(t => t.FullName));
     }
+
+    // An engine scene's start leaves the game's registrars uncalled, and with them the game's assembly.
+    [Theory]
+    [InlineData("ui-gallery", true)]
+    [InlineData("engine-3d", true)]
+    [InlineData("MainMenu", false)]
+    public void A_start_tells_the_engine_scenes_from_the_game_ones(string scene, bool engine)
+    {
+        Assert.Equal(engine, SceneRegistry.RegisterFor(scene));
+        Assert.True(SceneManager.IsRegistered(scene));
+    }
 }
