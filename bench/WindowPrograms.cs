@@ -202,6 +202,12 @@ internal sealed class FigureColumn(string figure, string heading, string format,
     {
         var folder = Path.Combine(Path.GetTempPath(), "kinfold-bench-figures-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Environment.SetEnvironmentVariable(FolderVariable, folder);
+        // The run that named it clears it away once its children have reported.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
         return folder;
     }
 

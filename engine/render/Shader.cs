@@ -8,7 +8,7 @@ namespace Kinfold.Engine;
 /// "transparent"). Its sampler2D uniforms are the named textures a material
 /// can set; "texture0" is the main texture.
 /// </summary>
-public sealed partial class Shader : EngineObject
+public sealed class Shader : EngineObject
 {
     private Shader(string name, string vertex, string fragment)
     {

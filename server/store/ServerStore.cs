@@ -389,18 +389,27 @@ public sealed partial class ServerStore : IDisposable
         }
         // One statement a write: what followed a first one would never run.
         var statement = SqliteCalls.Prepare(db!, sql);
+        int[] slots;
+        try { slots = Slots(statement, sql, parameters); }
+        catch
+        {
+            statement.Dispose();
+            throw;
+        }
+        prepared[sql] = (statement, slots);
+        return (statement, slots);
+    }
+
+    // Where "$1", "$2"… sit among the statement's parameters; one it lacks is refused.
+    private static int[] Slots(sqlite3_stmt statement, string sql, int parameters)
+    {
         var slots = new int[parameters];
         for (int i = 0; i < parameters; i++)
         {
             slots[i] = raw.sqlite3_bind_parameter_index(statement, "$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (slots[i] == 0)
-            {
-                statement.Dispose();
-                throw new ArgumentException($"${i + 1} is not a parameter of: {sql}", nameof(sql));
-            }
+            if (slots[i] == 0) throw new ArgumentException($"${i + 1} is not a parameter of: {sql}", nameof(sql));
         }
-        prepared[sql] = (statement, slots);
-        return (statement, slots);
+        return slots;
     }
 
     // The values as the binding layer stores them: text, integers (a bool as 0 or 1), reals, blobs, null.
@@ -461,12 +470,8 @@ public sealed partial class ServerStore : IDisposable
         lock (Sync)
         {
             using var statement = SqliteCalls.Prepare(db, sql);
-            for (int i = 0; i < args.Length; i++)
-            {
-                int slot = raw.sqlite3_bind_parameter_index(statement, "$" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                if (slot == 0) throw new ArgumentException($"${i + 1} is not a parameter of: {sql}", nameof(sql));
-                Bind(statement, slot, args[i]);
-            }
+            var slots = Slots(statement, sql, args.Length);
+            for (int i = 0; i < args.Length; i++) Bind(statement, slots[i], args[i]);
             while (SqliteCalls.Step(db, statement, rows.Count > 0)) rows.Add(read(new Row(statement)));
         }
         return rows;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt.Localize;
@@ -24,7 +23,6 @@ public class UniversalText : Text
     private Vector2 lastSize;
     private TextSettings lastSettings;
     private readonly TextLayout breaks = new();
-
 
     /// <summary>The display text of the last Arabic layout.</summary>
     public string ArabicFixedStr => arabicStr;

@@ -104,7 +104,6 @@ public static class DataAssetFiles
         }
     }
 
-    /// <summary>A font written as its resource name, such as "fonts/NotoSans-Regular".</summary>
     /// <summary>
     /// Enums by name as the serializer's own string converter has them (any case, a number too;
     /// written as the name), without its check of numbers in text, which loads the whole regular
@@ -137,6 +136,7 @@ public static class DataAssetFiles
         }
     }
 
+    /// <summary>A font written as its resource name, such as "fonts/NotoSans-Regular".</summary>
     internal sealed class FontByNameConverter : JsonConverter<FontAsset>
     {
         public override FontAsset? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
