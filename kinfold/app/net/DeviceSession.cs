@@ -17,6 +17,11 @@ internal static class DeviceSession
     // The request for a token under way per player id, and the newest token it brought.
     private static readonly Dictionary<string, Task<string?>> asking = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> newest = new(StringComparer.Ordinal);
+    // How many times each player's session here has ended (a sign-out, a deleted account): a token
+    // asked for before the end is not kept after it.
+    private static readonly Dictionary<string, int> ends = new(StringComparer.Ordinal);
+
+    private static int EndsOf(string id) => ends.GetValueOrDefault(id);
 
     /// <summary>
     /// Lets the request prove the player <paramref name="id"/>: <paramref name="token"/> (the one held
@@ -30,10 +35,12 @@ internal static class DeviceSession
         {
             var sent = form.FieldValue(field);
             if (!again && sent != null) return true;
+            int era;
+            lock (gate) era = EndsOf(id);
             var fresh = await Fresh(id, key, token, sent, cancel).ConfigureAwait(false);
             if (fresh == null) return false;
             form.SetField(field, fresh);
-            Keep(id, fresh, sent);
+            Keep(id, fresh, sent, era);
             return true;
         };
     }
@@ -50,7 +57,8 @@ internal static class DeviceSession
             if (newest.TryGetValue(id, out var known) && known != stale) return Task.FromResult<string?>(known);
             if (asking.TryGetValue(id, out var running)) return running;
             if (key == null) return Task.FromResult<string?>(null);
-            var task = Task.Run(() => Ask(id, key, held == stale ? null : held, stale ?? held, cancel), CancellationToken.None);
+            int era = EndsOf(id);
+            var task = Task.Run(() => Ask(id, key, held == stale ? null : held, stale ?? held, era, cancel), CancellationToken.None);
             asking[id] = task;
             return task;
         }
@@ -63,15 +71,28 @@ internal static class DeviceSession
         _ = Fresh(id, key, token, null, CancellationToken.None);
     }
 
-    /// <summary>Forgets what the requests brought for the player (a sign-out or a deleted account).</summary>
+    /// <summary>Forgets what the requests brought for the player (a token found dead: the key may ask again).</summary>
     internal static void Forget(string id)
     {
         lock (gate) newest.Remove(id);
     }
 
-    // Kept on the main thread in place of the token it replaces; one a sign-in kept meanwhile stays.
-    private static void Keep(string id, string token, string? replaces) => MainThread.Post(() =>
+    /// <summary>The player's session here has ended (a sign-out or a deleted account): what the requests brought goes, and what they bring later is not kept.</summary>
+    internal static void End(string id)
     {
+        lock (gate)
+        {
+            newest.Remove(id);
+            ends[id] = EndsOf(id) + 1;
+        }
+    }
+
+    // Kept on the main thread in place of the token it replaces; one a sign-in kept meanwhile stays,
+    // and one asked for before the session ended is dropped.
+    private static void Keep(string id, string token, string? replaces, int era) => MainThread.Post(() =>
+    {
+        lock (gate)
+            if (EndsOf(id) != era) return;
         if (Profile.SessionTokenFor(id) is { } now && now != replaces) return;
         Profile.KeepSessionToken(id, token, fromKey: true);
     });
@@ -83,11 +104,12 @@ internal static class DeviceSession
         {
             newest.Clear();
             asking.Clear();
+            ends.Clear();
         }
     }
 
     // The token the answer takes the place of (null: none held): one a sign-in kept meanwhile stays.
-    private static async Task<string?> Ask(string id, string key, string? held, string? replaces, CancellationToken cancel)
+    private static async Task<string?> Ask(string id, string key, string? held, string? replaces, int era, CancellationToken cancel)
     {
         string? token = null;
         try
@@ -119,8 +141,14 @@ internal static class DeviceSession
                 Log.Warning("No session for the player: the reply holds none (" + (why.Length > 0 ? why : "no token") + ")");
                 return null;
             }
+            lock (gate)
+                if (EndsOf(id) != era)
+                {
+                    Log.Info("A session asked for before the sign-out is not kept");
+                    return null;
+                }
             token = reply.token;
-            Keep(id, token, replaces);
+            Keep(id, token, replaces, era);
             return token;
         }
         finally
@@ -128,7 +156,7 @@ internal static class DeviceSession
             lock (gate)
             {
                 asking.Remove(id);
-                if (token != null) newest[id] = token;
+                if (token != null && EndsOf(id) == era) newest[id] = token;
             }
         }
     }

@@ -188,7 +188,7 @@ public partial class Profile
         ForgetSessionToken(id);
         CredentialStore.Delete(DeviceKeyKey(id));
         CredentialStore.Set(SignedOutKey(id), "1");
-        DeviceSession.Forget(id);
+        DeviceSession.End(id);
         Log.Info("Signed out on this device: the journal waits for the next sign-in");
     }
 
@@ -246,7 +246,7 @@ public partial class Profile
         ForgetSessionToken(id);
         CredentialStore.Delete(DeviceKeyKey(id));
         CredentialStore.Delete(SignedOutKey(id));
-        DeviceSession.Forget(id);
+        DeviceSession.End(id);
     }
 
     /// <summary>Forgets the session token of <paramref name="id"/> on this device.</summary>

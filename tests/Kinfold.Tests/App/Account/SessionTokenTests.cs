@@ -187,6 +187,35 @@ public class SessionTokenTests : AccountTest
     }
 
     [Fact]
+    public async Task A_token_the_key_asked_for_before_a_sign_out_is_not_kept_after_it()
+    {
+        Game();
+        // Whatever the start asked for is in; the ask below goes to the server afresh.
+        var key = Profile.DeviceKeyFor("device-1");
+        var first = DeviceSession.Fresh("device-1", key, null, null, CancellationToken.None);
+        Assert.True(StepUntil(() => first.IsCompleted), "the start's ask did not end");
+        Assert.NotNull(await first);
+        DeviceSession.Forget("device-1");
+        using var arrived = new ManualResetEventSlim();
+        using var answer = new ManualResetEventSlim();
+        Server.SetPage(DeviceSession.Page, _ =>
+        {
+            arrived.Set();
+            answer.Wait(TimeSpan.FromMinutes(1));
+            return PageReply.Json(Reply("{\"Error\":\"\",\"token\":\"OTHER\"}"));
+        });
+        var asked = DeviceSession.Fresh("device-1", key, null, null, CancellationToken.None);
+        Assert.True(arrived.Wait(TimeSpan.FromMinutes(1)), "the key's request did not reach the server");
+        Profile.SignedOutHere("device-1");
+        answer.Set();
+        Assert.True(StepUntil(() => asked.IsCompleted), "the key's request did not end");
+        Host.Step(10);
+        Assert.Null(await asked);
+        Assert.Null(Profile.SessionTokenFor("device-1"));
+        Assert.Null(await DeviceSession.Fresh("device-1", null, null, null, CancellationToken.None));
+    }
+
+    [Fact]
     public void Deletion_sends_the_token_once_then_forgets_it()
     {
         var profile = Game();
