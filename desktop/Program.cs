@@ -43,13 +43,18 @@ public static class Program
             if (opts.ControlMap != null) GameStateLines.Install();
             if (opts.ControlMap != null) SocialStateLines.Install();
             if (opts.ControlMap != null) AppStateLines.Install();
-            if (SceneRegistry.RegisterFor(scene)) return true;
-            if (!SceneManager.IsRegistered(scene))
+            if (!SceneRegistry.RegisterFor(scene))
             {
-                Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
-                return false;
+                if (!SceneManager.IsRegistered(scene))
+                {
+                    Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
+                    return false;
+                }
+                StartGame();
             }
-            StartGame();
+            // The first frame's UI is laid out and its texts shaped and rasterised on this thread,
+            // once the scene is built, while the window is still opening.
+            SceneManager.AfterFirstSceneLoad += Kinfold.Engine.UI.UISystem.PrepareFirstFrame;
             return true;
         }
         // Apart, so that compiling Prepare does not load the game's assembly for an engine scene.
