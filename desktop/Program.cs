@@ -36,9 +36,14 @@ public static class Program
         // With no server named, a game scene plays through one on this machine, found or started
         // once the first frame is on the screen; connections to it wait until then.
         ServerAfterFirstFrame? local = null;
+        System.Runtime.InteropServices.PosixSignalRegistration? onInterrupt = null, onTerminate = null;
         // Runs beside the window's opening, before the first scene is built on the same worker.
         bool Prepare()
         {
+            // Here rather than on the window's thread, whose every millisecond before the window
+            // opens delays the first frame.
+            onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Close);
+            onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Close);
             StartupCache.StartPictures(scene);
             if (opts.ControlMap != null) GameStateLines.Install();
             if (opts.ControlMap != null) SocialStateLines.Install();
@@ -76,8 +81,6 @@ public static class Program
             context.Cancel = true;
             host.RequestClose();
         }
-        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Close);
-        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Close);
         try { return host.Run(scene, Prepare); }
         finally
         {
@@ -87,6 +90,8 @@ public static class Program
             StartupCache.FirstFrameDone();
             host.Dispose();
             stopping.GetAwaiter().GetResult();
+            onInterrupt?.Dispose();
+            onTerminate?.Dispose();
         }
     }
 }
