@@ -62,6 +62,30 @@ internal static unsafe class WindowLayer
         "glfwSetCharCallback", "CharCallback", "glfwSetKeyCallback", "KeyCallback",
     ];
     private static (string? path, nint start, Dictionary<string, long> symbols)? found;
+    private static readonly object looking = new();
+
+    /// <summary>
+    /// Finds raylib's library and reads its symbols, if not done yet; safe on any thread once the
+    /// library is loaded, so the window's thread need not wait for it.
+    /// </summary>
+    public static void LookUp()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        lock (looking)
+        {
+            if (found != null) return;
+            try
+            {
+                var (mapped, at) = FindMapping();
+                found = (mapped, at, mapped == null ? new() : ElfSymbols.Functions(mapped, Symbols));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
+            {
+                Log.Info($"raylib's window layer cannot be looked up: {e.Message}");
+                found = (null, 0, new());
+            }
+        }
+    }
 
     /// <summary>
     /// Sets <paramref name="ours"/> as the current window's callback through the setter named
@@ -74,12 +98,8 @@ internal static unsafe class WindowLayer
         if (!OperatingSystem.IsLinux()) return (0, "not on Linux");
         try
         {
-            if (found == null)
-            {
-                var (mapped, at) = FindMapping();
-                found = (mapped, at, mapped == null ? new() : ElfSymbols.Functions(mapped, Symbols));
-            }
-            var (path, start, symbols) = found.Value;
+            LookUp();
+            var (path, start, symbols) = found!.Value;
             if (path == null) return (0, "raylib's library is not mapped by name");
             if (!symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey(setter) || !symbols.ContainsKey(raylibOwn))
                 return (0, "raylib's library has no symbol table for its window layer");
