@@ -17,8 +17,8 @@ public sealed class GlyphPage : Texture
     public const int Size = 1024;
     /// <summary>
     /// A page's height: a screen of text fills a tenth of it or less, and the driver keeps a page's
-    /// texture whole from its first upload, written or not (a megabyte at 1,024 rows, most of a
-    /// first frame's memory beyond a bare window's). A screen with more text takes another page.
+    /// texture whole from its first upload, written or not (a megabyte at 1,024 rows, on the first
+    /// frame's path). A screen with more text takes another page.
     /// </summary>
     public const int Rows = 256;
     private const int BandRows = 64;
