@@ -36,20 +36,30 @@ public static class Program
         // With no server named, a game scene plays through one on this machine, found or started
         // once the first frame is on the screen; connections to it wait until then.
         ServerAfterFirstFrame? local = null;
+        System.Runtime.InteropServices.PosixSignalRegistration? onInterrupt = null, onTerminate = null;
         // Runs beside the window's opening, before the first scene is built on the same worker.
         bool Prepare()
         {
+            // Here rather than on the window's thread, whose every millisecond before the window
+            // opens delays the first frame.
+            onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Close);
+            onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Close);
             StartupCache.StartPictures(scene);
             if (opts.ControlMap != null) GameStateLines.Install();
             if (opts.ControlMap != null) SocialStateLines.Install();
             if (opts.ControlMap != null) AppStateLines.Install();
-            if (SceneRegistry.RegisterFor(scene)) return true;
-            if (!SceneManager.IsRegistered(scene))
+            if (!SceneRegistry.RegisterFor(scene))
             {
-                Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
-                return false;
+                if (!SceneManager.IsRegistered(scene))
+                {
+                    Console.Error.WriteLine($"Unknown scene '{scene}'. Known: {string.Join(", ", SceneManager.RegisteredScenes)}");
+                    return false;
+                }
+                StartGame();
             }
-            StartGame();
+            // The first frame's UI is laid out and its texts shaped and rasterised on this thread,
+            // once the scene is built, while the window is still opening.
+            SceneManager.AfterFirstSceneLoad += Kinfold.Engine.UI.UISystem.PrepareFirstFrame;
             return true;
         }
         // Apart, so that compiling Prepare does not load the game's assembly for an engine scene.
@@ -71,8 +81,6 @@ public static class Program
             context.Cancel = true;
             host.RequestClose();
         }
-        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Close);
-        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Close);
         try { return host.Run(scene, Prepare); }
         finally
         {
@@ -82,6 +90,8 @@ public static class Program
             StartupCache.FirstFrameDone();
             host.Dispose();
             stopping.GetAwaiter().GetResult();
+            onInterrupt?.Dispose();
+            onTerminate?.Dispose();
         }
     }
 }

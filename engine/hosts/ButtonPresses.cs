@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Kinfold.Engine;
 
@@ -56,6 +55,38 @@ internal static unsafe class WindowLayer
 {
     private const string Library = "libraylib.so";
 
+    // Every symbol the hooks use, looked up in one reading of the table for all of them.
+    private static readonly string[] Symbols =
+    [
+        "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "MouseButtonCallback",
+        "glfwSetCharCallback", "CharCallback", "glfwSetKeyCallback", "KeyCallback",
+    ];
+    private static (string? path, nint start, Dictionary<string, long> symbols)? found;
+    private static readonly object looking = new();
+
+    /// <summary>
+    /// Finds raylib's library and reads its symbols, if not done yet; safe on any thread once the
+    /// library is loaded, so the window's thread need not wait for it.
+    /// </summary>
+    public static void LookUp()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        lock (looking)
+        {
+            if (found != null) return;
+            try
+            {
+                var (mapped, at) = FindMapping();
+                found = (mapped, at, mapped == null ? new() : ElfSymbols.Functions(mapped, Symbols));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
+            {
+                Log.Info($"raylib's window layer cannot be looked up: {e.Message}");
+                found = (null, 0, new());
+            }
+        }
+    }
+
     /// <summary>
     /// Sets <paramref name="ours"/> as the current window's callback through the setter named
     /// <paramref name="setter"/>, and gives raylib's callback it replaced, which must be the one named
@@ -67,10 +98,11 @@ internal static unsafe class WindowLayer
         if (!OperatingSystem.IsLinux()) return (0, "not on Linux");
         try
         {
-            var (path, start) = FindMapping();
+            LookUp();
+            var (path, start, symbols) = found!.Value;
             if (path == null) return (0, "raylib's library is not mapped by name");
-            var symbols = ElfSymbols.Functions(path, "glfwGetCurrentContext", setter, raylibOwn);
-            if (symbols.Count != 3) return (0, "raylib's library has no symbol table for its window layer");
+            if (!symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey(setter) || !symbols.ContainsKey(raylibOwn))
+                return (0, "raylib's library has no symbol table for its window layer");
             var currentContext = (delegate* unmanaged<IntPtr>)(start + symbols["glfwGetCurrentContext"]);
             var set = (delegate* unmanaged<IntPtr, nint, nint>)(start + symbols[setter]);
             var window = currentContext();
@@ -103,37 +135,85 @@ internal static unsafe class WindowLayer
     }
 }
 
-/// <summary>Reads function symbols from a 64-bit little-endian ELF file's symbol table.</summary>
-internal static class ElfSymbols
+/// <summary>
+/// Reads function symbols from a 64-bit little-endian ELF file's symbol table. Only the headers and
+/// the tables are read, into memory given back at once: the library itself is megabytes, read on
+/// the first frame's path.
+/// </summary>
+internal static unsafe class ElfSymbols
 {
     public static Dictionary<string, long> Functions(string path, params string[] names)
     {
         var found = new Dictionary<string, long>();
-        var b = File.ReadAllBytes(path);
-        if (b.Length < 64 || b[0] != 0x7F || b[1] != (byte)'E' || b[2] != (byte)'L' || b[3] != (byte)'F' || b[4] != 2 || b[5] != 1)
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        Span<byte> head = stackalloc byte[64];
+        if (length < 64 || RandomAccess.Read(file, head, 0) < 64
+            || head[0] != 0x7F || head[1] != (byte)'E' || head[2] != (byte)'L' || head[3] != (byte)'F' || head[4] != 2 || head[5] != 1)
             return found;
-        var span = b.AsSpan();
-        long shoff = Read64(span, 0x28);
-        int shentsize = Read16(span, 0x3A), shnum = Read16(span, 0x3C);
+        long shoff = Read64(head, 0x28);
+        int shentsize = Read16(head, 0x3A), shnum = Read16(head, 0x3C);
+        if (shentsize < 64) return found;
+        var wanted = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n)).ToArray();
+        using var sections = Chunk.Read(file, length, shoff, (long)shnum * shentsize);
+        if (sections == null) return found;
         for (int i = 0; i < shnum; i++)
         {
-            var sh = span.Slice(checked((int)(shoff + (long)i * shentsize)), 64);
+            var sh = sections.Span.Slice(i * shentsize, 64);
             if (Read32(sh, 4) != 2) continue; // SHT_SYMTAB
             long off = Read64(sh, 0x18), size = Read64(sh, 0x20);
             int link = Read32(sh, 0x28);
-            long strings = Read64(span.Slice(checked((int)(shoff + (long)link * shentsize)), 64), 0x18);
-            for (long s = off; s + 24 <= off + size; s += 24)
+            if ((uint)link >= (uint)shnum) continue;
+            var str = sections.Span.Slice(link * shentsize, 64);
+            using var symbols = Chunk.Read(file, length, off, size);
+            using var strings = Chunk.Read(file, length, Read64(str, 0x18), Read64(str, 0x20));
+            if (symbols == null || strings == null) continue;
+            var table = strings.Span;
+            for (int s = 0; s + 24 <= symbols.Span.Length; s += 24)
             {
-                var sym = span.Slice(checked((int)s), 24);
+                var sym = symbols.Span.Slice(s, 24);
                 if ((sym[4] & 0xF) != 2) continue; // STT_FUNC
-                int start = checked((int)(strings + Read32(sym, 0)));
-                int end = span[start..].IndexOf((byte)0);
+                int start = Read32(sym, 0);
+                if ((uint)start >= (uint)table.Length) continue;
+                int end = table[start..].IndexOf((byte)0);
                 if (end <= 0) continue;
-                var name = Encoding.ASCII.GetString(span.Slice(start, end));
-                if (Array.IndexOf(names, name) >= 0) found[name] = Read64(sym, 8);
+                var name = table.Slice(start, end);
+                for (int n = 0; n < wanted.Length; n++)
+                    if (name.SequenceEqual(wanted[n])) found[names[n]] = Read64(sym, 8);
             }
         }
         return found;
+    }
+
+    // A stretch of the file in memory of its own, freed when disposed; null where the file has no such stretch.
+    private sealed class Chunk : IDisposable
+    {
+        private byte* bytes;
+        private readonly int length;
+
+        private Chunk(int length)
+        {
+            this.length = length;
+            bytes = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, length));
+        }
+
+        public Span<byte> Span => new(bytes, length);
+
+        public static Chunk? Read(Microsoft.Win32.SafeHandles.SafeFileHandle file, long fileLength, long offset, long size)
+        {
+            // Tables are far smaller than this; a larger size is a damaged header.
+            if (offset < 0 || size < 0 || size > 64 << 20 || offset > fileLength - size) return null;
+            var chunk = new Chunk((int)size);
+            if (RandomAccess.Read(file, chunk.Span, offset) == size) return chunk;
+            chunk.Dispose();
+            return null;
+        }
+
+        public void Dispose()
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(bytes);
+            bytes = null;
+        }
     }
 
     private static int Read16(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);

@@ -162,6 +162,8 @@ public sealed class WindowHost : IDisposable
         {
             try
             {
+                // Read here, off the window's thread: the input hooks want it once the window is open.
+                WindowLayer.LookUp();
                 if (prepare != null && !prepare())
                 {
                     done.SetResult(null);

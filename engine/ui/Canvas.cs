@@ -271,6 +271,24 @@ public static class UISystem
     /// <summary>Brings the frame's draw list up to date (kept as it is while nothing changed) and, in a window, draws it.</summary>
     public static void Render()
     {
+        BuildDrawList();
+        if (!Application.IsHeadless) UIRenderer.Submit(DrawList);
+    }
+
+    /// <summary>
+    /// Lays out and builds the draw list of a scene that is built but not yet started, as its first
+    /// frame would, without drawing: its texts are shaped and their glyphs rasterised here, on the
+    /// thread that built the scene while the window opens, and the first frame redoes only what its
+    /// Start and Update change. Touches no GPU object.
+    /// </summary>
+    public static void PrepareFirstFrame()
+    {
+        LateFrame();
+        BuildDrawList();
+    }
+
+    private static void BuildDrawList()
+    {
         for (int i = selfChanging.Count - 1; i >= 0; i--)
             if (i < selfChanging.Count) selfChanging[i].CheckSelfChange();
         // A texture, sprite or material the list shows was destroyed or swapped its main texture.
@@ -286,6 +304,5 @@ public static class UISystem
             builtWidth = Screen.Width;
             builtHeight = Screen.Height;
         }
-        if (!Application.IsHeadless) UIRenderer.Submit(DrawList);
     }
 }

@@ -27,4 +27,26 @@ public class ButtonPressesTests
         }
         finally { File.Delete(path); }
     }
+
+    // A damaged header points past the file: no symbols, not a read past its end.
+    [Theory]
+    [InlineData(0x7FFF_FFFF_FFFF_FF00L, 1)]
+    [InlineData(64L, 3)]
+    public void A_section_table_beyond_the_file_has_no_symbols(long sectionTable, int sections)
+    {
+        var head = new byte[128];
+        "\x7FELF"u8.CopyTo(head);
+        head[4] = 2;
+        head[5] = 1;
+        BitConverter.TryWriteBytes(head.AsSpan(0x28), sectionTable);
+        BitConverter.TryWriteBytes(head.AsSpan(0x3A), (ushort)64);
+        BitConverter.TryWriteBytes(head.AsSpan(0x3C), (ushort)sections);
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, head);
+            Assert.Empty(ElfSymbols.Functions(path, "glfwGetCurrentContext"));
+        }
+        finally { File.Delete(path); }
+    }
 }

@@ -3,35 +3,51 @@ using Raylib_cs;
 namespace Kinfold.Engine.UI;
 
 /// <summary>
-/// A page of the glyph atlas every UI font shares. It keeps one byte of coverage a pixel (rows
-/// from the top, as the GPU wants them), in bands made as the shelves reach them, and goes up as
+/// A page of the glyph atlas every UI font shares, <see cref="Size"/> pixels wide and
+/// <see cref="Rows"/> high (a glyph taller than that gets a page high enough for it). It keeps one
+/// byte of coverage a pixel (rows from the top, as the GPU wants them), in bands made as the
+/// shelves reach them, and goes up as
 /// white ink with the coverage as alpha, so the standard shader draws it: one byte a pixel that
 /// the texture reads as alpha, or grey-and-alpha where the driver cannot be told so; after
 /// the first upload only the part written since is sent again, through one buffer all pages reuse.
 /// </summary>
 public sealed class GlyphPage : Texture
 {
+    /// <summary>A page's width.</summary>
     public const int Size = 1024;
+    /// <summary>
+    /// A page's height: a screen of text fills a tenth of it or less, and the driver keeps a page's
+    /// texture whole from its first upload, written or not (a megabyte at 1,024 rows, on the first
+    /// frame's path). A screen with more text takes another page.
+    /// </summary>
+    public const int Rows = 256;
     private const int BandRows = 64;
-    // A screen of text fills a tenth of a page; the rest is never made.
-    private readonly byte[]?[] bands = new byte[Size / BandRows][];
+    // Bands the shelves have not reached yet are never made.
+    private readonly byte[]?[] bands;
+    private readonly int rows;
     private int shelfY = 1, shelfHeight, cursorX = 1;
     // Written since the last upload: x0, y0 inclusive, x1, y1 exclusive, rows from the top.
-    private int dirtyX0 = Size, dirtyY0 = Size, dirtyX1, dirtyY1;
+    private int dirtyX0 = Size, dirtyY0, dirtyX1, dirtyY1;
     private Raylib_cs.Texture2D gpu;
     private static byte[] uploadBuffer = Array.Empty<byte>();
 
-    internal GlyphPage(string name)
+    internal GlyphPage(string name, int rows = Rows)
     {
         Name = name;
+        this.rows = Math.Max(BandRows, (rows + BandRows - 1) / BandRows * BandRows);
+        bands = new byte[this.rows / BandRows][];
+        dirtyY0 = this.rows;
         Width = Size;
-        Height = Size;
+        Height = this.rows;
     }
+
+    /// <summary>The height of a page that holds a glyph <paramref name="h"/> pixels high with the empty pixel around it.</summary>
+    internal static int RowsFor(int h) => Math.Max(Rows, h + 2);
 
     /// <summary>The coverage (0 to 255) of a pixel, rows counted from the top.</summary>
     public byte CoverageAt(int x, int rowFromTop)
     {
-        int y = Math.Clamp(rowFromTop, 0, Size - 1);
+        int y = Math.Clamp(rowFromTop, 0, rows - 1);
         return bands[y / BandRows] is { } band ? band[y % BandRows * Size + Math.Clamp(x, 0, Size - 1)] : (byte)0;
     }
 
@@ -47,13 +63,13 @@ public sealed class GlyphPage : Texture
     // A shelf packer; shelves run from the top down, with a pixel of space around every glyph.
     internal bool Fits(int w, int h)
     {
-        if (cursorX + w + 1 <= Size && shelfY + Math.Max(shelfHeight, h) + 1 <= Size) return true;
-        return shelfY + shelfHeight + h + 2 <= Size && w + 2 <= Size;
+        if (cursorX + w + 1 <= Size && shelfY + Math.Max(shelfHeight, h) + 1 <= rows) return true;
+        return shelfY + shelfHeight + h + 2 <= rows && w + 2 <= Size;
     }
 
     internal (int x, int y) Allocate(int w, int h)
     {
-        if (cursorX + w + 1 > Size || shelfY + Math.Max(shelfHeight, h) + 1 > Size)
+        if (cursorX + w + 1 > Size || shelfY + Math.Max(shelfHeight, h) + 1 > rows)
         {
             shelfY += shelfHeight + 1;
             shelfHeight = 0;
@@ -78,7 +94,7 @@ public sealed class GlyphPage : Texture
         dirtyX0 = Math.Max(0, Math.Min(dirtyX0, x0));
         dirtyY0 = Math.Max(0, Math.Min(dirtyY0, y0));
         dirtyX1 = Math.Min(Size, Math.Max(dirtyX1, x1));
-        dirtyY1 = Math.Min(Size, Math.Max(dirtyY1, y1));
+        dirtyY1 = Math.Min(rows, Math.Max(dirtyY1, y1));
     }
 
     internal override unsafe Raylib_cs.Texture2D? GetGpuTexture()
@@ -89,15 +105,15 @@ public sealed class GlyphPage : Texture
             // Made empty; every row written so far then goes up below. One byte a pixel, read as
             // white ink with the byte as its alpha, where the driver lets the texture say so.
             var format = PixelFormat.UncompressedGrayscale;
-            uint id = Rlgl.LoadTexture(null, Size, Size, format, 1);
+            uint id = Rlgl.LoadTexture(null, Size, rows, format, 1);
             if (id != 0 && !InkSwizzle.Apply(id))
             {
                 Rlgl.UnloadTexture(id);
                 format = PixelFormat.UncompressedGrayAlpha;
-                id = Rlgl.LoadTexture(null, Size, Size, format, 1);
+                id = Rlgl.LoadTexture(null, Size, rows, format, 1);
             }
             if (id == 0) return null;
-            gpu = new Raylib_cs.Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = format };
+            gpu = new Raylib_cs.Texture2D { Id = id, Width = Size, Height = rows, Mipmaps = 1, Format = format };
             ApplySampling(gpu, FilterMode, WrapMode);
             MarkDirty(0, 0, Size, shelfY + shelfHeight + 1);
         }
@@ -111,7 +127,7 @@ public sealed class GlyphPage : Texture
         int x0 = dirtyX0 & ~3, x1 = Math.Min(Size, (dirtyX1 + 3) & ~3), y0 = dirtyY0, y1 = dirtyY1;
         int w = x1 - x0, h = y1 - y0;
         int bytes = gpu.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
-        if (uploadBuffer.Length < w * h * bytes) uploadBuffer = new byte[Math.Max(w * h * bytes, Math.Min(Size * Size * bytes, uploadBuffer.Length * 2))];
+        if (uploadBuffer.Length < w * h * bytes) uploadBuffer = new byte[Math.Max(w * h * bytes, Math.Min(Size * Rows * bytes, uploadBuffer.Length * 2))];
         for (int row = 0; row < h; row++)
         {
             var src = Row(y0 + row).Slice(x0, w);
@@ -120,7 +136,8 @@ public sealed class GlyphPage : Texture
             else for (int i = 0; i < w; i++) { dst[2 * i] = 255; dst[2 * i + 1] = src[i]; }
         }
         fixed (byte* p = uploadBuffer) Raylib.UpdateTextureRec(gpu, new Rectangle(x0, y0, w, h), p);
-        dirtyX0 = dirtyY0 = Size;
+        dirtyX0 = Size;
+        dirtyY0 = rows;
         dirtyX1 = dirtyY1 = 0;
     }
 
@@ -202,14 +219,14 @@ internal static class GlyphAtlas
                 if (p.Fits(w, h)) { page = p; break; }
             if (page == null)
             {
-                page = new GlyphPage("UI glyphs " + pages.Count);
+                page = new GlyphPage("UI glyphs " + pages.Count, GlyphPage.RowsFor(h));
                 pages.Add(page);
             }
             var (x, y) = page.Allocate(w, h);
             page.Write(x, y, w, h, alpha);
-            const float s = GlyphPage.Size;
+            float sw = page.Width, sh = page.Height;
             // The glyph's top row is its highest v.
-            return (page, new Rect(x / s, 1f - (y + h) / s, w / s, h / s));
+            return (page, new Rect(x / sw, 1f - (y + h) / sh, w / sw, h / sh));
         }
     }
 }

@@ -165,8 +165,8 @@ public static class BoardMarks
     {
         var glyph = font.GetGlyph(codepoint, size);
         if (glyph is not { } g || g.Width == 0) return 0.3f;
-        int x0 = (int)MathF.Round(g.UV.X * GlyphPage.Size);
-        int y0 = (int)MathF.Round((1f - g.UV.Y - g.UV.Height) * GlyphPage.Size);
+        int x0 = (int)MathF.Round(g.UV.X * g.Page.Width);
+        int y0 = (int)MathF.Round((1f - g.UV.Y - g.UV.Height) * g.Page.Height);
         int cx = cell % Columns * Cell, cyTop = cell / Columns * Cell;
         int ox = (Cell - g.Width) / 2, oy = (Cell - g.Height) / 2;
         for (int y = 0; y < g.Height && y + oy < Cell; y++)

@@ -67,9 +67,10 @@ public class TextTests : UiTest
         var t = Font.Load("fonts/NotoSans-Regular")!.GetGlyph('T', 48)!.Value;
         var alef = Font.Load("fonts/NotoSansArabic-Regular")!.GetGlyph(0x0627, 48)!.Value;
         Assert.Same(t.Page, alef.Page);
-        Assert.True(t.Page.PixelBytes < GlyphPage.Size * GlyphPage.Size / 2, $"{t.Page.PixelBytes} bytes kept");
-        int left = (int)MathF.Round(t.UV.XMin * GlyphPage.Size), top = (int)MathF.Round((1 - t.UV.YMax) * GlyphPage.Size);
-        Assert.Equal(t.Width, (int)MathF.Round(t.UV.Width * GlyphPage.Size));
+        Assert.True(t.Page.PixelBytes < t.Page.Width * t.Page.Height / 2, $"{t.Page.PixelBytes} bytes kept");
+        int left = (int)MathF.Round(t.UV.XMin * t.Page.Width), top = (int)MathF.Round((1 - t.UV.YMax) * t.Page.Height);
+        Assert.Equal(t.Width, (int)MathF.Round(t.UV.Width * t.Page.Width));
+        Assert.Equal(t.Height, (int)MathF.Round(t.UV.Height * t.Page.Height));
         int Ink(int fromRow, int rows)
         {
             int n = 0;
@@ -81,6 +82,26 @@ public class TextTests : UiTest
         Assert.True(Ink(top, t.Height / 4) > 2 * Ink(top + t.Height * 3 / 4, t.Height / 4));
         for (int x = left - 1; x <= left + t.Width; x++)
             Assert.Equal((0, 0), ((int)t.Page.CoverageAt(x, top - 1), (int)t.Page.CoverageAt(x, top + t.Height)));
+    }
+
+    // Pages are wide and low; a glyph taller than one gets a page that holds it, drawn whole.
+    [Fact]
+    public void A_glyph_taller_than_a_page_gets_a_page_high_enough_for_it()
+    {
+        var font = Font.Load("fonts/NotoSans-Regular")!;
+        var small = font.GetGlyph('H', 20)!.Value;
+        var tall = font.GetGlyph('H', 400)!.Value;
+        Assert.True(tall.Height + 2 > GlyphPage.Rows, $"{tall.Height} rows fit a page");
+        Assert.NotSame(small.Page, tall.Page);
+        Assert.True(tall.Page.Height >= tall.Height + 2);
+        int left = (int)MathF.Round(tall.UV.XMin * tall.Page.Width), top = (int)MathF.Round((1 - tall.UV.YMax) * tall.Page.Height);
+        Assert.Equal(tall.Height, (int)MathF.Round(tall.UV.Height * tall.Page.Height));
+        // Both stems of the H run from its top row to its bottom one.
+        Assert.True(tall.Page.CoverageAt(left + tall.Width / 8, top) > 128);
+        Assert.True(tall.Page.CoverageAt(left + tall.Width / 8, top + tall.Height - 1) > 128);
+        Assert.Equal(0, tall.Page.CoverageAt(left + tall.Width / 2, top + 2));
+        // The next small glyph still goes where there is room, not onto a page of its own.
+        Assert.Same(small.Page, font.GetGlyph('I', 20)!.Value.Page);
     }
 
     [Theory]

@@ -191,7 +191,7 @@ public class DrawListCacheTests : UiTest
         Assert.Equal(resting, Snapshot(UISystem.LastDrawList));
     }
 
-    private static string Fresh()
+    internal static string Fresh()
     {
         var list = new DrawList();
         UIRenderer.Build(UISystem.Layers(), list);
@@ -199,7 +199,7 @@ public class DrawListCacheTests : UiTest
     }
 
     // Vertices and batches as text, so a failure shows where the lists part.
-    private static string Snapshot(DrawList list)
+    internal static string Snapshot(DrawList list)
     {
         var sb = new System.Text.StringBuilder();
         foreach (var b in list.Batches)
