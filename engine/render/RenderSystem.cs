@@ -136,7 +136,7 @@ internal static class RenderSystem
         public Material Material;
         public int Submesh;
         public float Distance;
-        // The opaque pass's order: the distance, or the most for a renderer the viewer stands in.
+        // The opaque pass's order (OpaqueOrder).
         public float Nearness;
         public Matrix4x4 Model;
     }
@@ -375,7 +375,7 @@ internal static class RenderSystem
             var model = r.Transform.LocalToWorldMatrix;
             var mats = r.SharedMaterialsView;
             float dist = Vector3.Dot(b.Center - camPos, fwd);
-            float nearness = b.Contains(camPos) ? float.MaxValue : dist;
+            float nearness = OpaqueOrder(b, camPos, fwd);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
@@ -384,8 +384,7 @@ internal static class RenderSystem
                 (mat.Transparent ? transparent : opaque).Add(item);
             }
         }
-        // Nearest first, and whatever surrounds the viewer (a sky) last: what is hidden then fails
-        // the depth test before it is shaded.
+        // Front to back by OpaqueOrder: what is hidden then fails the depth test before it is shaded.
         opaque.Sort((a, b) => a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
             : a.Nearness != b.Nearness ? a.Nearness.CompareTo(b.Nearness)
             : (a.Material.Shader?.InstanceId ?? 0).CompareTo(b.Material.Shader?.InstanceId ?? 0));
@@ -406,6 +405,19 @@ internal static class RenderSystem
             foreach (var item in transparent) DrawItemNow(item);
             Rlgl.EnableDepthMask();
         }
+    }
+
+    /// <summary>
+    /// Where a box goes in the opaque pass, the lowest first: the distance along the view of its far
+    /// corner, so that what stands on a large surface (the tiles on the board, the board on the
+    /// meadow) is drawn before it, though the surface's middle may be nearer, and the surface is
+    /// not shaded there only to be drawn over; a box round the viewer (a sky) goes last.
+    /// </summary>
+    internal static float OpaqueOrder(in Bounds b, Vector3 viewer, Vector3 forward)
+    {
+        if (b.Contains(viewer)) return float.MaxValue;
+        var e = b.Extents;
+        return Vector3.Dot(b.Center - viewer, forward) + Math.Abs(e.X * forward.X) + Math.Abs(e.Y * forward.Y) + Math.Abs(e.Z * forward.Z);
     }
 
     private static void DrawItemNow(in DrawItem item)

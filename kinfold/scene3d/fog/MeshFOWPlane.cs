@@ -358,6 +358,11 @@ public class MeshFOWPlane : GameBehaviour
 
     // One lattice of vertices shared by the drawn blocks, so neighbouring blocks meet on the same
     // edges (no seams); positions and cell-unit UVs are those of the whole quad at the same point.
+    // Every triangle edge costs the rasteriser: a 4x4 group of pixels an edge crosses is shaded
+    // once for each triangle that touches it. So rows of blocks alike are one band, and each run of
+    // one kind across a band is one strip of triangles from its bottom edge to its top, through
+    // every lattice point a neighbouring run has on those edges: no vertex lies inside another
+    // triangle's edge, where rounding could leave a pixel undrawn or drawn twice.
     private void FillBlocks(Mesh target, int bx, int bz)
     {
         int gx = GridCount.x, gz = GridCount.y;
@@ -372,22 +377,86 @@ public class MeshFOWPlane : GameBehaviour
                 positions[i + j * (bx + 1)] = new Vector3(u / gx * s.X - e.X, 0, v / gz * s.Z - e.Z);
                 uvs[i + j * (bx + 1)] = new Vector2(u, v);
             }
+        var blocks = drawnBlocks!;
+        // Bands: the first row of each, and bz at the end.
+        var bandStarts = new List<int> { 0 };
+        for (int j = 1; j < bz; j++)
+            if (!blocks.AsSpan(j * bx, bx).SequenceEqual(blocks.AsSpan((j - 1) * bx, bx))) bandStarts.Add(j);
+        bandStarts.Add(bz);
+        // Where a band's row changes kind, and both ends.
+        bool[] Breaks(int row)
+        {
+            var at = new bool[bx + 1];
+            at[0] = at[bx] = true;
+            for (int i = 1; i < bx; i++) at[i] = blocks[row * bx + i] != blocks[row * bx + i - 1];
+            return at;
+        }
+        var bandBreaks = new bool[bandStarts.Count - 1][];
+        for (int b = 0; b < bandBreaks.Length; b++) bandBreaks[b] = Breaks(bandStarts[b]);
         var foggy = new List<int>();
         var solid = new List<int>();
-        for (int j = 0; j < bz; j++)
-            for (int i = 0; i < bx; i++)
+        var bottom = new List<int>();
+        var top = new List<int>();
+        for (int b = 0; b < bandBreaks.Length; b++)
+        {
+            int j0 = bandStarts[b], j1 = bandStarts[b + 1];
+            var below = b > 0 ? bandBreaks[b - 1] : null;
+            var above = b + 1 < bandBreaks.Length ? bandBreaks[b + 1] : null;
+            var own = bandBreaks[b];
+            for (int i0 = 0; i0 < bx;)
             {
-                var block = drawnBlocks![i + j * bx];
-                if (block == Block.Clear) continue;
-                int a = i + j * (bx + 1), b = a + 1, c = b + bx + 1, d = a + bx + 1;
-                // The whole quad's winding.
-                (block == Block.Solid ? solid : foggy).AddRange(new[] { a, c, b, d, c, a });
+                int i1 = i0 + 1;
+                while (!own[i1]) i1++;
+                var block = blocks[j0 * bx + i0];
+                if (block != Block.Clear)
+                {
+                    bottom.Clear();
+                    top.Clear();
+                    for (int i = i0; i <= i1; i++)
+                    {
+                        if (i == i0 || i == i1 || below?[i] == true) bottom.Add(i + j0 * (bx + 1));
+                        if (i == i0 || i == i1 || above?[i] == true) top.Add(i + j1 * (bx + 1));
+                    }
+                    Strip(bottom, top, uvs, block == Block.Solid ? solid : foggy);
+                }
+                i0 = i1;
             }
+        }
         target.Clear();
         target.Vertices = positions;
         target.UV = uvs;
         target.SetTriangles(foggy.ToArray(), 0);
         target.SetTriangles(solid.ToArray(), 1);
+    }
+
+    // Triangles between two rows of points that start and end at the same u, in the whole quad's
+    // winding, each taking the nearer next point of either row.
+    private static void Strip(List<int> bottom, List<int> top, Vector2[] uvs, List<int> into)
+    {
+        int p = 0, q = 0;
+        while (p < bottom.Count - 1 || q < top.Count - 1)
+        {
+            bool alongBottom = q == top.Count - 1 || (p < bottom.Count - 1 && uvs[bottom[p + 1]].X <= uvs[top[q + 1]].X);
+            if (alongBottom)
+            {
+                Triangle(bottom[p], bottom[p + 1], top[q], uvs, into);
+                p++;
+            }
+            else
+            {
+                Triangle(bottom[p], top[q + 1], top[q], uvs, into);
+                q++;
+            }
+        }
+    }
+
+    private static void Triangle(int a, int b, int c, Vector2[] uvs, List<int> into)
+    {
+        var ab = uvs[b] - uvs[a];
+        var ac = uvs[c] - uvs[a];
+        // The whole quad's triangles turn clockwise in u and v.
+        if (ab.X * ac.Y - ab.Y * ac.X < 0) into.AddRange([a, b, c]);
+        else into.AddRange([a, c, b]);
     }
 
     /// <summary>

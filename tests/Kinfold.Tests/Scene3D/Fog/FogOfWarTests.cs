@@ -233,25 +233,6 @@ public sealed class FogPlaneTests : Foundation.Utiles.FoundationTest
         Assert.Same(plane.material, plane.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
-    // The cells the mesh covers, read from its quads (two triangles, six indices, each), in cell units.
-    private static bool[,] Covered(MeshFOWPlane plane)
-    {
-        var covered = new bool[plane.GridCount.x, plane.GridCount.y];
-        var uv = plane.mesh!.UV;
-        var tris = plane.mesh.Triangles;
-        var vertices = plane.mesh.Vertices;
-        for (int v = 0; v < uv.Length; v++)
-            Assert.Equal(new Vector3(uv[v].X / plane.GridCount.x * 40 - 20, 0, uv[v].Y / plane.GridCount.y * 40 - 20), vertices[v]);
-        for (int t = 0; t < tris.Length; t += 6)
-        {
-            var quad = tris.Skip(t).Take(6).Select(i => uv[i]).ToArray();
-            for (int x = (int)quad.Min(q => q.X); x < (int)quad.Max(q => q.X); x++)
-                for (int z = (int)quad.Min(q => q.Y); z < (int)quad.Max(q => q.Y); z++)
-                    covered[x, z] = true;
-        }
-        return covered;
-    }
-
     /// <summary>
     /// The mesh leaves out blocks that are clear, but still covers every cell whose pixels can read
     /// a foggy mask cell (the shader's wobble and bilinear read reach one cell before and two after);
@@ -266,7 +247,7 @@ public sealed class FogPlaneTests : Foundation.Utiles.FoundationTest
         box.revealingSpeed = float.MaxValue;
         box.GameObject.SetActive(true);
         Host.Step(3);
-        var covered = Covered(plane);
+        var covered = FogMesh.Covered(plane);
         for (int z = 0; z < 40; z++)
             for (int x = 0; x < 40; x++)
             {
@@ -277,7 +258,10 @@ public sealed class FogPlaneTests : Foundation.Utiles.FoundationTest
             }
         // The clearing's middle is left out.
         Assert.False(covered[23, 15]);
-        Assert.True(plane.mesh!.Triangles.Length < 2 * 20 * 20 * 3);
+        FogMesh.AssertWatertight(plane);
+        // Runs of blocks alike are drawn as few triangles: far fewer than two a drawn block.
+        int drawnBlocks = Enumerable.Range(0, 20 * 20).Count(i => covered[i % 20 * 2, i / 20 * 2]);
+        Assert.True(plane.mesh!.Triangles.Length / 3 < drawnBlocks / 2, $"{plane.mesh.Triangles.Length / 3} triangles for {drawnBlocks} blocks");
 
         EngineObject.Destroy(box.GameObject);
         Host.Step(2);
@@ -448,20 +432,21 @@ public sealed class CityFogTests : Foundation.Utiles.FoundationTest
         // The border's fade counts the cells through the mask's scale.
         Assert.Equal(plane.material.GetTextureScale(MeshFOWPlane.MaskProperty), solid.GetTextureScale(MeshFOWPlane.MaskProperty));
 
-        var uv = mesh.UV;
         var mask = plane.textureMask!;
         // Every cell a solid quad's pixels can read (one cell before, two after) is base fog.
-        var solidTris = mesh.GetTriangles(1);
-        Assert.NotEmpty(solidTris);
-        for (int t = 0; t < solidTris.Length; t += 6)
-        {
-            var quad = solidTris.Skip(t).Take(6).Select(i => uv[i]).ToArray();
-            for (int x = Math.Max(0, (int)quad.Min(q => q.X) - 1); x < Math.Min(40, (int)quad.Max(q => q.X) + 2); x++)
-                for (int z = Math.Max(0, (int)quad.Min(q => q.Y) - 1); z < Math.Min(40, (int)quad.Max(q => q.Y) + 2); z++)
-                    Assert.True(mask.GetPixel32(x, z).A >= MeshFOWPlane.SolidMask, $"solid quad reads cell ({x}, {z})");
-        }
-        // The clearing's edge is drawn by the full form.
+        var solidCells = FogMesh.Covered(plane, 1);
+        Assert.Contains(true, solidCells.Cast<bool>());
+        for (int cx = 0; cx < 40; cx++)
+            for (int cz = 0; cz < 40; cz++)
+            {
+                if (!solidCells[cx, cz]) continue;
+                for (int x = Math.Max(0, cx - 1); x < Math.Min(40, cx + 3); x++)
+                    for (int z = Math.Max(0, cz - 1); z < Math.Min(40, cz + 3); z++)
+                        Assert.True(mask.GetPixel32(x, z).A >= MeshFOWPlane.SolidMask, $"solid cell ({cx}, {cz}) reads cell ({x}, {z})");
+            }
+        // The clearing's edge is drawn by the full form, and the two forms meet without a seam.
         Assert.NotEmpty(mesh.GetTriangles(0));
+        FogMesh.AssertWatertight(plane);
         Assert.Empty(Errors());
     }
 
@@ -526,5 +511,63 @@ public sealed class FogAllocationTests : Foundation.Utiles.FoundationTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 5; i++) plane.RecomputeColors();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+/// <summary>The fog plane's drawn mesh read back in cell units.</summary>
+internal static class FogMesh
+{
+    // The cells the mesh covers, read from its triangles (a cell whose middle lies in one), in cell units.
+    internal static bool[,] Covered(MeshFOWPlane plane, int submesh = -1)
+    {
+        var covered = new bool[plane.GridCount.x, plane.GridCount.y];
+        var uv = plane.mesh!.UV;
+        var vertices = plane.mesh.Vertices;
+        for (int v = 0; v < uv.Length; v++)
+            Assert.Equal(new Vector3(uv[v].X / plane.GridCount.x * 40 - 20, 0, uv[v].Y / plane.GridCount.y * 40 - 20), vertices[v]);
+        foreach (var (a, b, c) in Triangles(plane, submesh))
+            for (int x = 0; x < plane.GridCount.x; x++)
+                for (int z = 0; z < plane.GridCount.y; z++)
+                    if (Inside(new Vector2(x + 0.5f, z + 0.5f), a, b, c)) covered[x, z] = true;
+        return covered;
+    }
+
+    internal static IEnumerable<(Vector2 a, Vector2 b, Vector2 c)> Triangles(MeshFOWPlane plane, int submesh = -1)
+    {
+        var uv = plane.mesh!.UV;
+        var tris = submesh < 0 ? plane.mesh.Triangles : plane.mesh.GetTriangles(submesh);
+        for (int t = 0; t < tris.Length; t += 3) yield return (uv[tris[t]], uv[tris[t + 1]], uv[tris[t + 2]]);
+    }
+
+    internal static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    internal static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+        return (d1 <= 0 && d2 <= 0 && d3 <= 0) || (d1 >= 0 && d2 >= 0 && d3 >= 0);
+    }
+
+    // Every triangle turns as the whole quad's do, none overlaps another (their areas add up to the
+    // cells covered), and no vertex lies inside another triangle's edge, where rounding on the GPU
+    // could leave a pixel between two triangles undrawn or drawn twice.
+    internal static void AssertWatertight(MeshFOWPlane plane)
+    {
+        var uv = plane.mesh!.UV;
+        var used = plane.mesh.Triangles.Distinct().Select(i => uv[i]).ToArray();
+        float area = 0;
+        foreach (var (a, b, c) in Triangles(plane))
+        {
+            float turn = Cross(a, b, c);
+            Assert.True(turn < 0, $"triangle {a} {b} {c} turns the other way or is empty");
+            area -= turn / 2;
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                foreach (var v in used)
+                {
+                    if (v == p || v == q || Math.Abs(Cross(p, q, v)) > 1e-4f) continue;
+                    Assert.False(Vector2.Dot(v - p, q - p) > 0 && Vector2.Dot(v - q, p - q) > 0, $"vertex {v} lies inside the edge {p} {q}");
+                }
+        }
+        var covered = Covered(plane);
+        Assert.Equal(covered.Cast<bool>().Count(c => c), area, 3);
     }
 }
