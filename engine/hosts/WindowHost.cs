@@ -358,8 +358,11 @@ public sealed class WindowHost : IDisposable
 /// that settles after a load would hold its high-water mark for good: trimming hands the free
 /// pages of every arena back to the system.
 /// </summary>
-internal static partial class NativeHeap
+public static partial class NativeHeap
 {
+    // glibc's mallopt parameter for the most arenas it makes.
+    private const int ArenaMaxParameter = -8;
+
     // How long after a load the free pages keep being handed back, and how often.
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan SettleInterval = TimeSpan.FromMilliseconds(150);
@@ -395,6 +398,21 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Caps the C allocator's arenas. glibc gives each new thread that allocates an arena of its
+    /// own, up to eight a core, and each keeps what its thread freed: the JIT's scratch, the
+    /// drivers' and the server's threads each hold a few hundred KiB that only they can reuse. A
+    /// game's few busy threads share two with next to no waiting. Called first thing at start,
+    /// before any thread of the app's own allocates; threads that already have an arena keep it.
+    /// </summary>
+    public static void LimitArenas(int arenas)
+    {
+        if (!OperatingSystem.IsLinux() || arenas < 1) return;
+        try { mallopt(ArenaMaxParameter, arenas); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
     internal static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -406,4 +424,7 @@ internal static partial class NativeHeap
 
     [System.Runtime.InteropServices.LibraryImport("libc")]
     private static partial int malloc_trim(nuint pad);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int mallopt(int parameter, int value);
 }
