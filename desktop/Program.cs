@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas(2);
         DesktopOptions opts;
         try { opts = DesktopOptions.Parse(args); }
         catch (ArgumentException e)

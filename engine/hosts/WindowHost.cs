@@ -197,6 +197,7 @@ public sealed class WindowHost : IDisposable
         // What the first frame did not draw is not worth a copy of its pixels in the heap.
         Resources.LetGoOfUndrawnPictures();
         CollectGarbage();
+        NativeHeap.TrimWhileSettling();
     }
 
     // One compacting collection, the emptied heap handed back to the system.
@@ -359,9 +360,62 @@ public sealed class WindowHost : IDisposable
 /// that settles after a load would hold its high-water mark for good: trimming hands the free
 /// pages of every arena back to the system.
 /// </summary>
-internal static partial class NativeHeap
+public static partial class NativeHeap
 {
-    public static void Trim()
+    // glibc's mallopt parameter for the most arenas it makes.
+    private const int ArenaMaxParameter = -8;
+
+    // How long after a load the free pages keep being handed back, and how often.
+    private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan SettleInterval = TimeSpan.FromMilliseconds(150);
+    private static readonly object settleGate = new();
+    private static Timer? settling;
+    private static long settleUntil;
+
+    /// <summary>
+    /// Trims at short intervals for a few seconds, on a worker. The seconds after a load (the
+    /// game's own server starting, the first requests, the JIT compiling its optimised copies of
+    /// the hot methods) free native scratch a piece at a time all over the arenas, and the next
+    /// allocations take fresh pages beside it: handed back as it goes, it never adds to the
+    /// process's highest. A later load starts the seconds again.
+    /// </summary>
+    internal static void TrimWhileSettling()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        lock (settleGate)
+        {
+            settleUntil = Environment.TickCount64 + (long)SettleTime.TotalMilliseconds;
+            settling ??= new Timer(_ => SettleTick(), null, SettleInterval, SettleInterval);
+        }
+    }
+
+    private static void SettleTick()
+    {
+        Trim();
+        lock (settleGate)
+        {
+            if (settling == null || Environment.TickCount64 < settleUntil) return;
+            settling.Dispose();
+            settling = null;
+        }
+    }
+
+    /// <summary>
+    /// Caps the C allocator's arenas. glibc gives each new thread that allocates an arena of its
+    /// own, up to eight a core, and each keeps what its thread freed: the JIT's scratch, the
+    /// drivers' and the server's threads each hold a few hundred KiB that only they can reuse. A
+    /// game's few busy threads share two with next to no waiting. Called first thing at start,
+    /// before any thread of the app's own allocates; threads that already have an arena keep it.
+    /// </summary>
+    public static void LimitArenas(int arenas)
+    {
+        if (!OperatingSystem.IsLinux() || arenas < 1) return;
+        try { mallopt(ArenaMaxParameter, arenas); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    internal static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
         try { malloc_trim(0); }
@@ -372,4 +426,7 @@ internal static partial class NativeHeap
 
     [System.Runtime.InteropServices.LibraryImport("libc")]
     private static partial int malloc_trim(nuint pad);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int mallopt(int parameter, int value);
 }
