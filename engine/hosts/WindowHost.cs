@@ -403,9 +403,9 @@ public static partial class NativeHeap
     /// <summary>
     /// Caps the C allocator's arenas. glibc gives each new thread that allocates an arena of its
     /// own, up to eight a core, and each keeps what its thread freed: the JIT's scratch, the
-    /// drivers' and the server's threads each hold a few hundred KiB that only they can reuse. A
-    /// game's few busy threads share two with next to no waiting. Called first thing at start,
-    /// before any thread of the app's own allocates; threads that already have an arena keep it.
+    /// drivers' and the server's threads would each hold a few hundred KiB that only they reuse.
+    /// Called first thing in Main: the runtime's own threads have made their arenas by then, and
+    /// the threads started later share those instead of making more, with next to no waiting.
     /// </summary>
     public static void LimitArenas(int arenas)
     {
