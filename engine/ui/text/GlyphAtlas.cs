@@ -24,7 +24,6 @@ public sealed class GlyphPage : Texture
     private const int BandRows = 64;
     // Bands the shelves have not reached yet are never made.
     private readonly byte[]?[] bands;
-    private readonly int rows;
     private int shelfY = 1, shelfHeight, cursorX = 1;
     // Written since the last upload: x0, y0 inclusive, x1, y1 exclusive, rows from the top.
     private int dirtyX0 = Size, dirtyY0, dirtyX1, dirtyY1;
@@ -34,11 +33,10 @@ public sealed class GlyphPage : Texture
     internal GlyphPage(string name, int rows = Rows)
     {
         Name = name;
-        this.rows = Math.Max(BandRows, (rows + BandRows - 1) / BandRows * BandRows);
-        bands = new byte[this.rows / BandRows][];
-        dirtyY0 = this.rows;
         Width = Size;
-        Height = this.rows;
+        Height = Math.Max(BandRows, (rows + BandRows - 1) / BandRows * BandRows);
+        bands = new byte[Height / BandRows][];
+        dirtyY0 = Height;
     }
 
     /// <summary>The height of a page that holds a glyph <paramref name="h"/> pixels high with the empty pixel around it.</summary>
@@ -47,7 +45,7 @@ public sealed class GlyphPage : Texture
     /// <summary>The coverage (0 to 255) of a pixel, rows counted from the top.</summary>
     public byte CoverageAt(int x, int rowFromTop)
     {
-        int y = Math.Clamp(rowFromTop, 0, rows - 1);
+        int y = Math.Clamp(rowFromTop, 0, Height - 1);
         return bands[y / BandRows] is { } band ? band[y % BandRows * Size + Math.Clamp(x, 0, Size - 1)] : (byte)0;
     }
 
@@ -63,13 +61,13 @@ public sealed class GlyphPage : Texture
     // A shelf packer; shelves run from the top down, with a pixel of space around every glyph.
     internal bool Fits(int w, int h)
     {
-        if (cursorX + w + 1 <= Size && shelfY + Math.Max(shelfHeight, h) + 1 <= rows) return true;
-        return shelfY + shelfHeight + h + 2 <= rows && w + 2 <= Size;
+        if (cursorX + w + 1 <= Size && shelfY + Math.Max(shelfHeight, h) + 1 <= Height) return true;
+        return shelfY + shelfHeight + h + 2 <= Height && w + 2 <= Size;
     }
 
     internal (int x, int y) Allocate(int w, int h)
     {
-        if (cursorX + w + 1 > Size || shelfY + Math.Max(shelfHeight, h) + 1 > rows)
+        if (cursorX + w + 1 > Size || shelfY + Math.Max(shelfHeight, h) + 1 > Height)
         {
             shelfY += shelfHeight + 1;
             shelfHeight = 0;
@@ -94,7 +92,7 @@ public sealed class GlyphPage : Texture
         dirtyX0 = Math.Max(0, Math.Min(dirtyX0, x0));
         dirtyY0 = Math.Max(0, Math.Min(dirtyY0, y0));
         dirtyX1 = Math.Min(Size, Math.Max(dirtyX1, x1));
-        dirtyY1 = Math.Min(rows, Math.Max(dirtyY1, y1));
+        dirtyY1 = Math.Min(Height, Math.Max(dirtyY1, y1));
     }
 
     internal override unsafe Raylib_cs.Texture2D? GetGpuTexture()
@@ -105,15 +103,15 @@ public sealed class GlyphPage : Texture
             // Made empty; every row written so far then goes up below. One byte a pixel, read as
             // white ink with the byte as its alpha, where the driver lets the texture say so.
             var format = PixelFormat.UncompressedGrayscale;
-            uint id = Rlgl.LoadTexture(null, Size, rows, format, 1);
+            uint id = Rlgl.LoadTexture(null, Size, Height, format, 1);
             if (id != 0 && !InkSwizzle.Apply(id))
             {
                 Rlgl.UnloadTexture(id);
                 format = PixelFormat.UncompressedGrayAlpha;
-                id = Rlgl.LoadTexture(null, Size, rows, format, 1);
+                id = Rlgl.LoadTexture(null, Size, Height, format, 1);
             }
             if (id == 0) return null;
-            gpu = new Raylib_cs.Texture2D { Id = id, Width = Size, Height = rows, Mipmaps = 1, Format = format };
+            gpu = new Raylib_cs.Texture2D { Id = id, Width = Size, Height = this.Height, Mipmaps = 1, Format = format };
             ApplySampling(gpu, FilterMode, WrapMode);
             MarkDirty(0, 0, Size, shelfY + shelfHeight + 1);
         }
@@ -137,7 +135,7 @@ public sealed class GlyphPage : Texture
         }
         fixed (byte* p = uploadBuffer) Raylib.UpdateTextureRec(gpu, new Rectangle(x0, y0, w, h), p);
         dirtyX0 = Size;
-        dirtyY0 = rows;
+        dirtyY0 = Height;
         dirtyX1 = dirtyY1 = 0;
     }
 
