@@ -7,6 +7,7 @@ namespace Kinfold.Tests.App.Economy;
 public class ServerConfigTests : ServerAppTest
 {
     private readonly List<float> attempts = new();
+    private readonly List<float> refusals = new();
     private readonly string originalVersion = Application.Version;
     private readonly CultureInfo originalCulture = CultureInfo.CurrentCulture;
 
@@ -20,6 +21,7 @@ public class ServerConfigTests : ServerAppTest
     private void OnLogged(LogEntry e)
     {
         if (e.Message == "GetConfigVariables") attempts.Add(Time.Elapsed);
+        else if (e.Level == LogLevel.Error && e.Message.StartsWith(ConfigFile.InformationServer + "GetConfig.jsp -- > ", StringComparison.Ordinal)) refusals.Add(Time.Elapsed);
     }
 
     public override void Dispose()
@@ -76,12 +78,16 @@ public class ServerConfigTests : ServerAppTest
         Server.SetFault("GetConfig.jsp", Fault.Refuse);
         StartGame();
         Assert.True(StepUntil(() => attempts.Count == 4, 30));
-        // Each attempt polls one second before it sees the refusal, then waits.
-        var gaps = attempts.Zip(attempts.Skip(1), (a, b) => b - a).ToArray();
-        Assert.Equal(3, gaps.Length);
-        Assert.InRange(gaps[0], 6.99f, 7.1f);
-        Assert.InRange(gaps[1], 9.99f, 10.1f);
-        Assert.InRange(gaps[2], 12.99f, 13.1f);
+        // The wait runs from the poll that saw the refusal; how many one-second polls that took
+        // depends on how soon the reply came, which a loaded machine stretches.
+        Assert.Equal(3, refusals.Count);
+        float[] waits = [6f, 9f, 12f];
+        for (int i = 0; i < 3; i++)
+        {
+            float polled = refusals[i] - attempts[i];
+            Assert.True(polled >= 0.99f && Math.Abs(polled - MathF.Round(polled)) < 0.1f, $"attempt {i + 1} saw its refusal after {polled} s, not at a whole poll");
+            Assert.InRange(attempts[i + 1] - refusals[i], waits[i] - 0.01f, waits[i] + 0.1f);
+        }
         Assert.Equal(12f, EngineObject.FindObjectOfType<ServerConfig>()!.wait);
         Assert.Equal(3, LogLines(LogLevel.Error).Count(l => l.StartsWith(ConfigFile.InformationServer + "GetConfig.jsp -- > ", StringComparison.Ordinal)));
         Assert.False(ServerConfig.Fetched);
