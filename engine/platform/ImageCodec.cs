@@ -53,28 +53,7 @@ public static class ImageCodec
                 error = why ?? "";
                 return why == null;
             }
-            if (!JpegHeadersWhole(data)) { error = "a JPEG header runs past the end of the file"; return false; }
-            var info = ImageInfo.FromStream(new MemoryStream(data, false));
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0) { error = "the JPEG header has no size"; return false; }
-            long jpegBound = Math.Min(maxPixels, MaxJpegPixels);
-            if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > jpegBound)
-            {
-                error = $"{i.Width} x {i.Height} is past the bound of {jpegBound} pixels for a JPEG, {MaxSide} a side";
-                return false;
-            }
-            var img = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
-            if (img?.Data == null || img.Width != i.Width || img.Height != i.Height || img.Data.Length < img.Width * img.Height * 4)
-            {
-                error = "the JPEG data is broken";
-                return false;
-            }
-            int w = img.Width, h = img.Height;
-            var result = new Color32[w * h];
-            // Files are top row first; rows are copied whole, flipped.
-            var src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, w * h * 4));
-            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(result.AsSpan(y * w, w));
-            (width, height, pixels) = (w, h, result);
-            return true;
+            return TryDecodeJpeg(data, maxPixels, out width, out height, out pixels, out error);
         }
         // Out of memory too: a file within the bounds can still be too big for a capped process.
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException
@@ -88,6 +67,37 @@ public static class ImageCodec
     }
 
     private static string NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? "the file cannot be decoded" : s;
+
+    // Apart, so that a start that decodes only PNGs never loads the JPEG library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool TryDecodeJpeg(byte[] data, long maxPixels, out int width, out int height, out Color32[] pixels, out string error)
+    {
+        width = height = 0;
+        pixels = [];
+        error = "";
+        if (!JpegHeadersWhole(data)) { error = "a JPEG header runs past the end of the file"; return false; }
+        var info = ImageInfo.FromStream(new MemoryStream(data, false));
+        if (info is not { } i || i.Width <= 0 || i.Height <= 0) { error = "the JPEG header has no size"; return false; }
+        long jpegBound = Math.Min(maxPixels, MaxJpegPixels);
+        if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > jpegBound)
+        {
+            error = $"{i.Width} x {i.Height} is past the bound of {jpegBound} pixels for a JPEG, {MaxSide} a side";
+            return false;
+        }
+        var img = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
+        if (img?.Data == null || img.Width != i.Width || img.Height != i.Height || img.Data.Length < img.Width * img.Height * 4)
+        {
+            error = "the JPEG data is broken";
+            return false;
+        }
+        int w = img.Width, h = img.Height;
+        var result = new Color32[w * h];
+        // Files are top row first; rows are copied whole, flipped.
+        var src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, w * h * 4));
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(result.AsSpan(y * w, w));
+        (width, height, pixels) = (w, h, result);
+        return true;
+    }
 
     /// <summary>
     /// Walks the chunks: each length must fit in the bytes present. The decoder reserves what a
