@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -244,7 +243,7 @@ internal static class PngReader
         long needed = 0;
         foreach (var (pw, ph, _) in Passes(h)) needed += ph * (1 + h.RowBytes(pw));
         var result = new Color32[h.Width * h.Height];
-        using var z = new ZLibStream(new SegmentStream(data, idat), CompressionMode.Decompress);
+        using var z = new Inflater(data, idat);
         int maxRow = (int)h.RowBytes(h.Width);
         var cur = new byte[maxRow + 1];
         var prev = new byte[maxRow + 1];
@@ -384,33 +383,4 @@ internal static class PngReader
         16 => (row[n * 2] << 8) | row[n * 2 + 1],
         _ => (row[n * depth / 8] >> (8 - depth - n * depth % 8)) & ((1 << depth) - 1),
     };
-
-    /// <summary>The data chunks read in order as one stream, without copying them together.</summary>
-    private sealed class SegmentStream(byte[] data, List<(int offset, int length)> segments) : Stream
-    {
-        private int segment, at;
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            while (segment < segments.Count && at == segments[segment].length) { segment++; at = 0; }
-            if (segment == segments.Count || buffer.Length == 0) return 0;
-            var (off, len) = segments[segment];
-            int n = Math.Min(buffer.Length, len - at);
-            data.AsSpan(off + at, n).CopyTo(buffer);
-            at += n;
-            return n;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
 }
