@@ -119,7 +119,13 @@ internal sealed class Inflater : Stream
                     break;
                 case State.Coded:
                     if (!Symbol(out int symbol)) { state = State.Ended; return; }
-                    if (symbol < 256) ring[(int)(produced++ & RingMask)] = (byte)symbol;
+                    if (symbol < 256)
+                    {
+                        ring[(int)(produced++ & RingMask)] = (byte)symbol;
+                        // Runs of literals without a trip round the states.
+                        while (produced < stop && literals.TryLiteral(this, out int literal))
+                            ring[(int)(produced++ & RingMask)] = (byte)literal;
+                    }
                     else if (symbol == 256) state = State.BlockStart;
                     else if (!Match(symbol - 257)) { state = State.Ended; return; }
                     break;
@@ -233,6 +239,16 @@ internal sealed class Inflater : Stream
     // At least n bits in hand (n <= 32); false when the data ends first.
     private bool Fill(int n)
     {
+        if (bitCount >= n) return true;
+        if (inputEnd - inputAt >= 8)
+        {
+            // Eight bytes at once, of which the whole ones that fit are taken; the part of the next
+            // byte that also lands above them is the same bits that byte brings when it is taken.
+            bits |= System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(input.AsSpan(inputAt)) << bitCount;
+            inputAt += (63 - bitCount) >> 3;
+            bitCount |= 56;
+            return true;
+        }
         while (bitCount <= 56 && inputAt < inputEnd)
         {
             bits |= (ulong)input[inputAt++] << bitCount;
@@ -266,13 +282,18 @@ internal sealed class Inflater : Stream
     }
 
     /// <summary>
-    /// A canonical Huffman code, looked up by its longest code's worth of bits at once: each entry
-    /// holds a symbol and its code's length, 0 where no code leads.
+    /// A canonical Huffman code. Codes of up to <see cref="FastBits"/> bits are looked up at once
+    /// (an entry holds a symbol and its code's length, 0 where no code leads); the rare longer ones
+    /// are walked bit by bit, so building a block's table stays small.
     /// </summary>
     private sealed class Huffman
     {
-        private uint[] table = [];
-        private int maxLength;
+        private const int FastBits = 10;
+        private const uint Longer = 1u << 31;
+        private readonly uint[] table = new uint[1 << FastBits];
+        private readonly int[] count = new int[16];
+        private readonly ushort[] sorted = new ushort[288];
+        private int maxLength, tableBits;
 
         /// <summary>
         /// Builds the code of these code lengths. As in zlib, an incomplete code is refused, but for
@@ -281,7 +302,7 @@ internal sealed class Inflater : Stream
         /// </summary>
         public void Build(ReadOnlySpan<byte> lengths, bool lengthsCode = false)
         {
-            Span<int> count = stackalloc int[16];
+            Array.Clear(count);
             foreach (byte l in lengths) count[l]++;
             count[0] = 0;
             maxLength = 0;
@@ -295,38 +316,78 @@ internal sealed class Inflater : Stream
             }
             if (room > 0 && maxLength > 0 && (lengthsCode || maxLength != 1)) throw new InvalidDataException("a code is incomplete");
             Span<int> next = stackalloc int[16];
+            Span<int> offset = stackalloc int[16];
             for (int l = 1, code = 0; l < 16; l++)
             {
                 code = (code + count[l - 1]) << 1;
                 next[l] = code;
+                offset[l] = l == 1 ? 0 : offset[l - 1] + count[l - 1];
             }
-            int size = 1 << maxLength;
-            if (table.Length < size) table = new uint[size];
-            else Array.Clear(table, 0, size);
+            tableBits = Math.Min(maxLength, FastBits);
+            int size = 1 << tableBits;
+            Array.Clear(table, 0, size);
             for (int symbol = 0; symbol < lengths.Length; symbol++)
             {
                 int l = lengths[symbol];
                 if (l == 0) continue;
+                sorted[offset[l]++] = (ushort)symbol;
                 int code = next[l]++;
                 int reversed = 0;
                 for (int i = 0; i < l; i++) reversed |= ((code >> i) & 1) << (l - 1 - i);
-                for (int at = reversed; at < size; at += 1 << l) table[at] = (uint)(symbol << 4 | l);
+                if (l <= tableBits)
+                    for (int at = reversed; at < size; at += 1 << l) table[at] = (uint)(symbol << 4 | l);
+                else table[reversed & (size - 1)] = Longer;
             }
+        }
+
+        /// <summary>The next symbol when it is a literal and its code is in hand; nothing is taken otherwise.</summary>
+        public bool TryLiteral(Inflater z, out int literal)
+        {
+            z.Fill(tableBits);
+            uint entry = table[(int)(z.bits & ((1UL << tableBits) - 1))];
+            int length = (int)(entry & 15);
+            literal = (int)(entry >> 4);
+            if (length == 0 || length > z.bitCount || literal > 255 || (entry & Longer) != 0) return false;
+            z.Take(length);
+            return true;
         }
 
         // False when the data ends first; broken data (no code matches) throws.
         public bool Decode(Inflater z, out int symbol)
         {
             symbol = 0;
-            z.Fill(maxLength);
             if (maxLength == 0) throw new InvalidDataException("a block uses an empty code");
-            uint entry = table[(int)(z.bits & ((1UL << maxLength) - 1))];
+            z.Fill(maxLength);
+            uint entry = table[(int)(z.bits & ((1UL << tableBits) - 1))];
             int length = (int)(entry & 15);
-            if (length == 0) return z.bitCount >= maxLength ? throw new InvalidDataException("no code matches the data") : false;
+            if ((entry & Longer) != 0) return DecodeLong(z, out symbol);
+            if (length == 0) return z.bitCount >= tableBits ? throw new InvalidDataException("no code matches the data") : false;
             if (length > z.bitCount) return false;
             z.Take(length);
             symbol = (int)(entry >> 4);
             return true;
+        }
+
+        // The canonical walk: at each length, the codes of that length are the next count of values.
+        private bool DecodeLong(Inflater z, out int symbol)
+        {
+            symbol = 0;
+            int code = 0, first = 0, index = 0;
+            for (int l = 1; l <= maxLength; l++)
+            {
+                if (l > z.bitCount) return false;
+                code |= (int)(z.bits >> (l - 1)) & 1;
+                if (code - first < count[l])
+                {
+                    z.Take(l);
+                    symbol = sorted[index + code - first];
+                    return true;
+                }
+                index += count[l];
+                first = (first + count[l]) << 1;
+                code <<= 1;
+            }
+            throw new InvalidDataException("no code matches the data");
         }
     }
 
