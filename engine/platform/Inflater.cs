@@ -25,7 +25,7 @@ internal sealed class Inflater : Stream
         [0, 0, 0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 9, 9, 10, 10, 11, 11, 12, 12, 13, 13];
     private static readonly byte[] CodeLengthOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
 
-    private enum State { BlockStart, Stored, Coded, Trailer, Ended }
+    private enum State { Header, BlockStart, Stored, Coded, Trailer, Ended }
 
     private readonly byte[] input;
     private readonly int inputEnd;
@@ -35,7 +35,7 @@ internal sealed class Inflater : Stream
 
     private readonly byte[] ring = new byte[RingBytes];
     private long produced, delivered;
-    private State state = State.BlockStart;
+    private State state = State.Header;
     private bool lastBlock;
     private int storedLeft, copyLeft, copyDistance;
     private readonly Huffman literals = new(), distances = new(), lengthCode = new();
@@ -60,6 +60,12 @@ internal sealed class Inflater : Stream
                 inputEnd += s.length;
             }
         }
+    }
+
+    // Read with the first bytes, so that making the reader never throws.
+    private void ReadHeader()
+    {
+        state = State.BlockStart;
         if (!Fill(16)) { state = State.Ended; return; }
         uint cmf = Take(8), flg = Take(8);
         if ((cmf & 0x0F) != 8 || cmf >> 4 > 7 || (cmf << 8 | flg) % 31 != 0)
@@ -72,6 +78,7 @@ internal sealed class Inflater : Stream
     public override int Read(Span<byte> buffer)
     {
         int n = 0;
+        if (state == State.Header && buffer.Length > 0) ReadHeader();
         while (n < buffer.Length)
         {
             if (produced == delivered)
