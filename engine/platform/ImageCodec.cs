@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -53,28 +52,7 @@ public static class ImageCodec
                 error = why ?? "";
                 return why == null;
             }
-            if (!JpegHeadersWhole(data)) { error = "a JPEG header runs past the end of the file"; return false; }
-            var info = ImageInfo.FromStream(new MemoryStream(data, false));
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0) { error = "the JPEG header has no size"; return false; }
-            long jpegBound = Math.Min(maxPixels, MaxJpegPixels);
-            if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > jpegBound)
-            {
-                error = $"{i.Width} x {i.Height} is past the bound of {jpegBound} pixels for a JPEG, {MaxSide} a side";
-                return false;
-            }
-            var img = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
-            if (img?.Data == null || img.Width != i.Width || img.Height != i.Height || img.Data.Length < img.Width * img.Height * 4)
-            {
-                error = "the JPEG data is broken";
-                return false;
-            }
-            int w = img.Width, h = img.Height;
-            var result = new Color32[w * h];
-            // Files are top row first; rows are copied whole, flipped.
-            var src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, w * h * 4));
-            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(result.AsSpan(y * w, w));
-            (width, height, pixels) = (w, h, result);
-            return true;
+            return TryDecodeJpeg(data, maxPixels, out width, out height, out pixels, out error);
         }
         // Out of memory too: a file within the bounds can still be too big for a capped process.
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException
@@ -88,6 +66,37 @@ public static class ImageCodec
     }
 
     private static string NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? "the file cannot be decoded" : s;
+
+    // Apart, so that a start that decodes only PNGs never loads the JPEG library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool TryDecodeJpeg(byte[] data, long maxPixels, out int width, out int height, out Color32[] pixels, out string error)
+    {
+        width = height = 0;
+        pixels = [];
+        error = "";
+        if (!JpegHeadersWhole(data)) { error = "a JPEG header runs past the end of the file"; return false; }
+        var info = ImageInfo.FromStream(new MemoryStream(data, false));
+        if (info is not { } i || i.Width <= 0 || i.Height <= 0) { error = "the JPEG header has no size"; return false; }
+        long jpegBound = Math.Min(maxPixels, MaxJpegPixels);
+        if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > jpegBound)
+        {
+            error = $"{i.Width} x {i.Height} is past the bound of {jpegBound} pixels for a JPEG, {MaxSide} a side";
+            return false;
+        }
+        var img = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
+        if (img?.Data == null || img.Width != i.Width || img.Height != i.Height || img.Data.Length < img.Width * img.Height * 4)
+        {
+            error = "the JPEG data is broken";
+            return false;
+        }
+        int w = img.Width, h = img.Height;
+        var result = new Color32[w * h];
+        // Files are top row first; rows are copied whole, flipped.
+        var src = MemoryMarshal.Cast<byte, Color32>(img.Data.AsSpan(0, w * h * 4));
+        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * w, w).CopyTo(result.AsSpan(y * w, w));
+        (width, height, pixels) = (w, h, result);
+        return true;
+    }
 
     /// <summary>
     /// Walks the chunks: each length must fit in the bytes present. The decoder reserves what a
@@ -234,7 +243,7 @@ internal static class PngReader
         long needed = 0;
         foreach (var (pw, ph, _) in Passes(h)) needed += ph * (1 + h.RowBytes(pw));
         var result = new Color32[h.Width * h.Height];
-        using var z = new ZLibStream(new SegmentStream(data, idat), CompressionMode.Decompress);
+        using var z = new Inflater(data, idat);
         int maxRow = (int)h.RowBytes(h.Width);
         var cur = new byte[maxRow + 1];
         var prev = new byte[maxRow + 1];
@@ -374,33 +383,4 @@ internal static class PngReader
         16 => (row[n * 2] << 8) | row[n * 2 + 1],
         _ => (row[n * depth / 8] >> (8 - depth - n * depth % 8)) & ((1 << depth) - 1),
     };
-
-    /// <summary>The data chunks read in order as one stream, without copying them together.</summary>
-    private sealed class SegmentStream(byte[] data, List<(int offset, int length)> segments) : Stream
-    {
-        private int segment, at;
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            while (segment < segments.Count && at == segments[segment].length) { segment++; at = 0; }
-            if (segment == segments.Count || buffer.Length == 0) return 0;
-            var (off, len) = segments[segment];
-            int n = Math.Min(buffer.Length, len - at);
-            data.AsSpan(off + at, n).CopyTo(buffer);
-            at += n;
-            return n;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
 }

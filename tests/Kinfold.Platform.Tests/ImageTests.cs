@@ -345,6 +345,21 @@ public class ImageTests : PlatformTest
         Assert.Equal("the data ends before the last row", error);
     }
 
+    [Theory]
+    [InlineData(true, "the data cannot be inflated: not a zlib stream")]
+    [InlineData(false, "the data cannot be inflated: the data does not match its checksum")]
+    public void A_png_whose_data_is_broken_is_refused_with_the_reason(bool header, string reason)
+    {
+        var png = BuildPng(40, 40, 2, 8, rng: new Random(3));
+        // The stream's first byte (its method) or its last (the checksum's, in the second data chunk).
+        int first = png.AsSpan().IndexOf("IDAT"u8) + 4, second = png.AsSpan().LastIndexOf("IDAT"u8);
+        int secondLength = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(second - 4));
+        png[header ? first : second + 4 + secondLength - 1] ^= 0x01;
+        Assert.False(ImageCodec.TryDecode(png, out _, out _, out var pixels, out var error));
+        Assert.Equal(reason, error);
+        Assert.Empty(pixels);
+    }
+
     private static void FixHeaderCrc(byte[] png)
     {
         var ms = new MemoryStream();
