@@ -11,13 +11,18 @@ namespace Kinfold.Bench;
 /// memory at its highest, grouped by what
 /// holds it: the collector's regions, the C allocator's thread arenas, other anonymous memory, the
 /// JIT's code and the loader's heaps, and each mapped file (libraries, .dll images). Needs an X
-/// server (Xvfb will do) and a Release build of the solution.
+/// server (Xvfb will do) and a Release build of the solution. With `--timeline` anywhere among the
+/// arguments, the last pair's game run is also mapped every 100 ms: its resident memory by coarse
+/// holder over time, and the top of each of its two rises (the load with its first frame, until the
+/// collection after it; the rest after).
 /// </summary>
 internal static partial class MemoryMap
 {
     public static bool Run(string[] args)
     {
         if (args is not ["memory-map", ..]) return false;
+        bool timeline = args.Contains("--timeline");
+        args = [.. args.Where(a => a != "--timeline")];
         var scene = args.Length > 1 ? args[1] : "game-rest";
         int rounds = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : 1;
         // A frame count runs that many frames against a bare window's as many, as the start-up benchmark pairs them.
@@ -32,9 +37,12 @@ internal static partial class MemoryMap
             Dictionary<string, long> game = [], bare = [];
             var ratios = new List<double>();
             Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            var samples = new List<(long Ms, Dictionary<string, long> Kb)>();
             for (int round = 0; round < rounds; round++)
             {
+                if (timeline && round == rounds - 1) programs.SampleMaps = (ms, maps) => samples.Add((ms, Coarse(Group(maps))));
                 var figures = programs.Run(scene, programs.Desktop, frames == null, gameArgs);
+                programs.SampleMaps = null;
                 game = Group(programs.PeakMaps ?? "");
                 var anchor = programs.Run("bare", programs.Bare, false, frames == null ? WindowPrograms.GameLike(figures, WindowFrameBenchmarks.Frames) : ["--frames", frameArg]);
                 bare = Group(programs.PeakMaps ?? "");
@@ -51,9 +59,62 @@ internal static partial class MemoryMap
                 if (Math.Max(b, g) >= 200) Console.WriteLine($"{key,-56}{b / 1024.0,9:F1}{g / 1024.0,12:F1}");
             }
             Console.WriteLine($"{"all",-56}{bare.Values.Sum() / 1024.0,9:F1}{game.Values.Sum() / 1024.0,12:F1}");
+            if (timeline) WriteTimeline(samples, Coarse(bare));
         }
         finally { programs.Delete(); }
         return true;
+    }
+
+    // The timeline's columns: the anonymous holders as they are, the mapped files in two.
+    private static readonly string[] CoarseHolders =
+    [
+        "anonymous: collector's regions", "anonymous: C allocator's thread arenas", "[heap] (C allocator's main arena)",
+        "JIT code and loader heaps", "anonymous: other (buffers, stacks)", "System.Private.CoreLib.dll", "other files",
+    ];
+
+    private static readonly string[] CoarseTitles = ["collector", "arenas", "main", "JIT+load", "anon", "CoreLib", "files"];
+
+    private static Dictionary<string, long> Coarse(Dictionary<string, long> groups)
+    {
+        var coarse = CoarseHolders.ToDictionary(h => h, _ => 0L, StringComparer.Ordinal);
+        foreach (var (key, kb) in groups)
+        {
+            var holder = coarse.ContainsKey(key) ? key : "other files";
+            coarse[holder] += kb;
+        }
+        return coarse;
+    }
+
+    /// <summary>
+    /// The samples' totals and holders, and the top of each rise: the load's, up to the first fall
+    /// of 4 MiB or more (the collection after the first frame), and the rest's after it.
+    /// </summary>
+    private static void WriteTimeline(List<(long Ms, Dictionary<string, long> Kb)> samples, Dictionary<string, long> bare)
+    {
+        // A sample read while the process was going has nothing mapped.
+        samples.RemoveAll(s => s.Kb.Values.Sum() == 0);
+        if (samples.Count == 0) return;
+        string Row(string label, Dictionary<string, long> kb)
+            => $"{label,-12}{kb.Values.Sum() / 1024.0,8:F1}" + string.Concat(CoarseHolders.Select(h => $"{kb[h] / 1024.0,10:F1}"));
+        Console.WriteLine($"{"MiB at (s)",-12}{"all",8}" + string.Concat(CoarseTitles.Select(t => $"{t,10}")));
+        foreach (var (ms, kb) in samples) Console.WriteLine(Row((ms / 1000.0).ToString("F1", CultureInfo.InvariantCulture), kb));
+        long top = 0;
+        int fall = samples.Count;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            long all = samples[i].Kb.Values.Sum();
+            top = Math.Max(top, all);
+            if (top - all >= 4 << 10) { fall = i; break; }
+        }
+        int Highest(int from, int to) => Enumerable.Range(from, to - from).MaxBy(i => samples[i].Kb.Values.Sum());
+        Console.WriteLine(Row("bare peak", bare));
+        int load = Highest(0, fall);
+        Console.WriteLine(Row(FormattableString.Invariant($"load {samples[load].Ms / 1000.0:F1}"), samples[load].Kb));
+        if (fall < samples.Count)
+        {
+            int rest = Highest(fall, samples.Count);
+            Console.WriteLine(Row(FormattableString.Invariant($"rest {samples[rest].Ms / 1000.0:F1}"), samples[rest].Kb));
+        }
     }
 
     [GeneratedRegex(@"^([0-9a-f]+)-([0-9a-f]+) (\S+) \S+ \S+ \S+\s*(.*)$")]

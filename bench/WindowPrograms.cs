@@ -78,6 +78,11 @@ internal sealed class WindowPrograms
     /// <summary>The smaps of the last run at its highest resident size (with <see cref="KeepMaps"/>).</summary>
     public string? PeakMaps { get; private set; }
 
+    /// <summary>With it set, <see cref="Run"/> hands it the program's smaps every <see cref="SampleInterval"/> (milliseconds since its start, the text).</summary>
+    public Action<long, string>? SampleMaps { get; set; }
+
+    private static readonly TimeSpan SampleInterval = TimeSpan.FromMilliseconds(100);
+
     /// <summary>
     /// Runs the program to its exit and records its figures under <paramref name="benchmark"/>; with
     /// <paramref name="frameStats"/> its frame figures are among them. Returns them.
@@ -114,9 +119,15 @@ internal sealed class WindowPrograms
         // The high-water mark only grows, so the last reading before the process goes is its peak.
         long peakKb = 0;
         var status = $"/proc/{p.Id}/status";
-        long mappedKb = 0;
+        long mappedKb = 0, sampled = -SampleInterval.Ticks;
         while (!p.HasExited)
         {
+            if (SampleMaps != null && Stopwatch.GetElapsedTime(started).Ticks - sampled >= SampleInterval.Ticks)
+            {
+                sampled = Stopwatch.GetElapsedTime(started).Ticks;
+                try { SampleMaps((long)Stopwatch.GetElapsedTime(started).TotalMilliseconds, File.ReadAllText($"/proc/{p.Id}/smaps")); }
+                catch (IOException) { }
+            }
             peakKb = Math.Max(peakKb, HighWaterKb(status));
             // A new high by half a MiB: the maps are read again (reading them takes a while).
             if (KeepMaps && peakKb > mappedKb + 512 && StatusKb(status, "VmRSS:") is var rss && rss > mappedKb + 512)

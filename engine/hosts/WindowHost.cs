@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Diagnostics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -64,10 +65,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         int frameRate = Application.TargetFrameRate;
         SceneManager.SceneLoaded += sceneLoaded;
-        windowOpen = false;
         var building = BuildFirstScene(firstScene, prepare);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        windowOpen = true;
         double? built = building.GetAwaiter().GetResult();
         open = Raylib.IsWindowReady();
         if (built == null || !open)
@@ -140,7 +139,6 @@ public sealed class WindowHost : IDisposable
     }
 
     private (int, int)? resizeAsked;
-    private volatile bool windowOpen;
 
     /// <summary>
     /// Prepares and builds the first scene on a thread of its own while this one opens the window,
@@ -172,9 +170,10 @@ public sealed class WindowHost : IDisposable
                 long start = Stopwatch.GetTimestamp();
                 SceneManager.LoadFirstScene(firstScene);
                 double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                // The build's garbage goes while the window is still opening, which costs the first
-                // frame nothing; once it is open it waits for the collection after the first frame.
-                if (!windowOpen) CollectGarbage();
+                // The build's garbage goes before the first frame's uploads add theirs: together they
+                // would make the process's highest. While the window is still opening this costs the
+                // first frame nothing; once it is open, the few milliseconds of one collection.
+                CollectGarbage();
                 done.SetResult(seconds);
             }
             catch (Exception e) { done.SetException(e); }
@@ -358,7 +357,8 @@ public sealed class WindowHost : IDisposable
 /// The C library's allocator keeps what native code freed (decoded pictures, upload copies, the
 /// drivers' build buffers, on whichever thread freed them) for the next allocation, so a process
 /// that settles after a load would hold its high-water mark for good: trimming hands the free
-/// pages of every arena back to the system.
+/// pages of every arena back to the system. It also lets go of the pages the runtime read from
+/// the assemblies' files to load their types (<see cref="LetGoOfAssemblyFilePages"/>).
 /// </summary>
 public static partial class NativeHeap
 {
@@ -422,6 +422,72 @@ public static partial class NativeHeap
         // Another C library than glibc has no such call: nothing to hand back there.
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
+        LetGoOfAssemblyFilePages();
+    }
+
+    // Read into one buffer kept for the purpose: the trims run while the game rests, when nothing
+    // else allocates, and a collector that is never asked to run keeps all they would leave.
+    private static byte[] maps = new byte[256 << 10];
+    private static readonly List<(nint Start, nuint Size)> mapped = [];
+    private static readonly object mapsGate = new();
+    private const int DontNeed = 4;
+
+    /// <summary>
+    /// Beside the image it runs, the runtime maps each assembly's file whole, read-only and shared,
+    /// for its metadata: the pages it read there while it loaded the types (some 10 MiB for the
+    /// game, its server and their libraries) stay counted in the process's resident memory long
+    /// after. They are the file's own pages in the system's cache, so letting go of them loses
+    /// nothing: a later read of the metadata faults them back in from the cache.
+    /// </summary>
+    internal static void LetGoOfAssemblyFilePages()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        lock (mapsGate)
+        {
+            int length;
+            try { length = ReadAll("/proc/self/maps", ref maps); }
+            catch (IOException) { return; }
+            catch (UnauthorizedAccessException) { return; }
+            AssemblyFileMappings(maps.AsSpan(0, length), mapped);
+            try
+            {
+                foreach (var (start, size) in mapped) madvise(start, size, DontNeed);
+            }
+            catch (EntryPointNotFoundException) { }
+            catch (DllNotFoundException) { }
+        }
+    }
+
+    private static int ReadAll(string path, ref byte[] buffer)
+    {
+        using var handle = File.OpenHandle(path);
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+            int read = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+            if (read <= 0) return length;
+            length += read;
+        }
+    }
+
+    /// <summary>Fills <paramref name="found"/> with the read-only shared mappings of .dll files in <paramref name="maps"/> (the text of /proc/PID/maps): start and length.</summary>
+    internal static void AssemblyFileMappings(ReadOnlySpan<byte> maps, List<(nint Start, nuint Size)> found)
+    {
+        found.Clear();
+        while (!maps.IsEmpty)
+        {
+            int end = maps.IndexOf((byte)'\n');
+            var line = end < 0 ? maps : maps[..end];
+            maps = end < 0 ? default : maps[(end + 1)..];
+            // "start-end perms offset dev inode path"
+            int dash = line.IndexOf((byte)'-'), space = line.IndexOf((byte)' ');
+            if (dash <= 0 || space < dash || line.Length < space + 5 || !line.Slice(space + 1, 4).SequenceEqual("r--s"u8)) continue;
+            if (!line.TrimEnd((byte)' ').EndsWith(".dll"u8)) continue;
+            if (!Utf8Parser.TryParse(line[..dash], out ulong start, out int used, 'x') || used != dash) continue;
+            if (!Utf8Parser.TryParse(line[(dash + 1)..space], out ulong stop, out used, 'x') || used != space - dash - 1 || stop <= start) continue;
+            found.Add(((nint)start, (nuint)(stop - start)));
+        }
     }
 
     [System.Runtime.InteropServices.LibraryImport("libc")]
@@ -429,4 +495,7 @@ public static partial class NativeHeap
 
     [System.Runtime.InteropServices.LibraryImport("libc")]
     private static partial int mallopt(int parameter, int value);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int madvise(nint start, nuint length, int advice);
 }

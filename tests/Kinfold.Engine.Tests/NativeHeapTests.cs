@@ -1,0 +1,66 @@
+using System.IO.MemoryMappedFiles;
+using System.Text;
+using Kinfold.Engine;
+
+namespace Kinfold.Engine.Tests;
+
+public sealed class NativeHeapTests
+{
+    private static List<(nint Start, nuint Size)> Mappings(string maps)
+    {
+        var found = new List<(nint, nuint)>();
+        NativeHeap.AssemblyFileMappings(Encoding.UTF8.GetBytes(maps), found);
+        return found;
+    }
+
+    [Theory]
+    // An assembly's whole file, mapped for its metadata.
+    [InlineData("7f0000001000-7f0000004000 r--s 00000000 08:01 42 /usr/share/dotnet/shared/Microsoft.NETCore.App/10.0.0/System.Private.CoreLib.dll\n", 0x7f0000001000L, 0x3000L)]
+    // The last line has no line break; a path may hold spaces.
+    [InlineData("00400000-00401000 r-xp 00000000 08:01 7 /usr/bin/dotnet\n7f00000a0000-7f00000a2000 r--s 00000000 08:01 9 /home/a b/Kinfold.dll", 0x7f00000a0000L, 0x2000L)]
+    // The image it runs (private: a page it wrote would be lost), other shared files, another program's memory.
+    [InlineData("7f0000001000-7f0000004000 r--p 00000000 08:01 42 /opt/Kinfold.dll\n", 0L, 0L)]
+    [InlineData("7f0000001000-7f0000004000 r-xp 00000000 08:01 42 /opt/Kinfold.dll\n", 0L, 0L)]
+    [InlineData("7f0000001000-7f0000004000 rw-s 00000000 00:01 5 /memfd:doublemapper (deleted)\n", 0L, 0L)]
+    [InlineData("7f0000001000-7f0000004000 r--s 00000000 08:01 42 /usr/share/fonts/NotoSans.ttf\n", 0L, 0L)]
+    [InlineData("7f0000001000-7f0000004000 r--s 00000000 08:01 42 /opt/Kinfold.dll (deleted)\n", 0L, 0L)]
+    // Lines that are not a mapping's.
+    [InlineData("7f00zz001000-7f0000004000 r--s 00000000 08:01 42 /opt/Kinfold.dll\n", 0L, 0L)]
+    [InlineData("7f0000004000-7f0000001000 r--s 00000000 08:01 42 /opt/Kinfold.dll\n", 0L, 0L)]
+    [InlineData("r--s Kinfold.dll\n\n", 0L, 0L)]
+    public void Only_read_only_shared_mappings_of_assembly_files_are_let_go_of(string maps, long start, long size)
+    {
+        var found = Mappings(maps);
+        if (size == 0) Assert.Empty(found);
+        else Assert.Equal([((nint)start, (nuint)size)], found);
+    }
+
+    [Fact]
+    public void A_mapped_assembly_file_reads_the_same_after_its_pages_are_let_go_of()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("kinfold-maps-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Mapped.dll");
+            var bytes = new byte[64 << 10];
+            new Random(7).NextBytes(bytes);
+            File.WriteAllBytes(path, bytes);
+            using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            using var view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            var before = new byte[bytes.Length];
+            view.ReadArray(0, before, 0, before.Length);
+
+            // Found in the process's own maps, the mapping is among those let go of.
+            long at = view.SafeMemoryMappedViewHandle.DangerousGetHandle() + view.PointerOffset;
+            Assert.Contains(Mappings(File.ReadAllText("/proc/self/maps")), m => m.Start <= at && at < m.Start + (long)m.Size);
+            NativeHeap.LetGoOfAssemblyFilePages();
+
+            var after = new byte[bytes.Length];
+            view.ReadArray(0, after, 0, after.Length);
+            Assert.Equal(bytes, before);
+            Assert.Equal(bytes, after);
+        }
+        finally { dir.Delete(true); }
+    }
+}
