@@ -428,7 +428,7 @@ public static partial class NativeHeap
     // Read into one buffer kept for the purpose: the trims run while the game rests, when nothing
     // else allocates, and a collector that is never asked to run keeps all they would leave.
     private static byte[] maps = new byte[256 << 10];
-    private static readonly List<(nint Start, nuint Size)> mapped = [];
+    private static List<(nint Start, nuint Size)> mapped = [], mappedBefore = [];
     private static readonly object mapsGate = new();
     private const int DontNeed = 4;
 
@@ -437,7 +437,10 @@ public static partial class NativeHeap
     /// for its metadata: the pages it read there while it loaded the types (some 10 MiB for the
     /// game, its server and their libraries) stay counted in the process's resident memory long
     /// after. They are the file's own pages in the system's cache, so letting go of them loses
-    /// nothing: a later read of the metadata faults them back in from the cache.
+    /// nothing: a later read of the metadata faults them back in from the cache. Only a mapping
+    /// already there, the same, at the previous call is let go of: the runtime keeps its own for
+    /// good, while one that comes and goes (a reader's) could be unmapped between the reading of
+    /// the maps and the call, and its range given to memory whose contents the call would drop.
     /// </summary>
     internal static void LetGoOfAssemblyFilePages()
     {
@@ -451,10 +454,12 @@ public static partial class NativeHeap
             AssemblyFileMappings(maps.AsSpan(0, length), mapped);
             try
             {
-                foreach (var (start, size) in mapped) madvise(start, size, DontNeed);
+                foreach (var m in mapped)
+                    if (mappedBefore.Contains(m)) madvise(m.Start, m.Size, DontNeed);
             }
             catch (EntryPointNotFoundException) { }
             catch (DllNotFoundException) { }
+            (mapped, mappedBefore) = (mappedBefore, mapped);
         }
     }
 

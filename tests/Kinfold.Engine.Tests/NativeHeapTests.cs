@@ -51,10 +51,14 @@ public sealed class NativeHeapTests
             var before = new byte[bytes.Length];
             view.ReadArray(0, before, 0, before.Length);
 
-            // Found in the process's own maps, the mapping is among those let go of.
+            // Found in the process's own maps, the mapping is among those let go of, but only once
+            // it has been there at a call before: a mapping new since then may be one that goes.
             long at = view.SafeMemoryMappedViewHandle.DangerousGetHandle() + view.PointerOffset;
             Assert.Contains(Mappings(File.ReadAllText("/proc/self/maps")), m => m.Start <= at && at < m.Start + (long)m.Size);
             NativeHeap.LetGoOfAssemblyFilePages();
+            Assert.Equal(bytes.Length / 1024, ResidentKib(at));
+            NativeHeap.LetGoOfAssemblyFilePages();
+            Assert.Equal(0, ResidentKib(at));
 
             var after = new byte[bytes.Length];
             view.ReadArray(0, after, 0, after.Length);
@@ -62,5 +66,21 @@ public sealed class NativeHeapTests
             Assert.Equal(bytes, after);
         }
         finally { dir.Delete(true); }
+    }
+
+    // The resident KiB of the mapping that holds an address, from the process's own smaps.
+    private static long ResidentKib(long address)
+    {
+        bool inside = false;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            int dash = line.IndexOf('-'), space = line.IndexOf(' ');
+            if (dash > 0 && space > dash && long.TryParse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, null, out long start)
+                && long.TryParse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, null, out long end))
+                inside = start <= address && address < end;
+            else if (inside && line.StartsWith("Rss:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException("the mapping is not in the process's maps");
     }
 }
