@@ -103,3 +103,23 @@ public class ServerJsonTests
     public void A_catalogue_the_reflection_reader_refused_is_refused(string text)
         => Assert.ThrowsAny<JsonException>(() => JsonSerializer.Deserialize(text, CatalogueJson.Default.CatalogueFile));
 }
+
+/// <summary>The server's own SHA-256 gives the system's digest, across the block and padding boundaries.</summary>
+public class Sha256Tests
+{
+    [Fact]
+    public void Digests_match_the_systems_for_every_length_around_the_blocks()
+    {
+        var random = new Random(7);
+        for (int length = 0; length <= 300; length++)
+        {
+            var data = new byte[length];
+            random.NextBytes(data);
+            Assert.Equal(System.Security.Cryptography.SHA256.HashData(data), Sha256.Hash(data));
+        }
+    }
+
+    [Fact]
+    public void The_standards_example_gives_its_digest()
+        => Assert.Equal("BA7816BF8F01CFEA414140DE5DAE2223B00361A396177A9CB410FF61F20015AD", Convert.ToHexString(Sha256.Hash("abc"u8)));
+}
