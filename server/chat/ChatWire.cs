@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Kinfold.Server;
 
@@ -16,9 +15,6 @@ internal static class Wire
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         // Names and texts in any script go out as they are, as the client writes them.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        // The records' metadata is made when the server is built (WireJson); a type it lacks is
-        // still written, by reflection, in the same bytes.
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(WireJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string Frame<T>(string type, T record) => type + ":" + JsonSerializer.Serialize(record, Options);
@@ -90,49 +86,3 @@ internal static class Wire
         else w.WriteRawValue(card, skipInputValidation: true);
     }
 }
-
-// The chat records and the pages' lists of them, as Wire.Options writes and reads them.
-[JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
-[JsonSerializable(typeof(ChatUserInfo))]
-[JsonSerializable(typeof(ChatFriendInviteMsg))]
-[JsonSerializable(typeof(ChatReportPlayerMsg))]
-[JsonSerializable(typeof(ChatDstInfoMsg))]
-[JsonSerializable(typeof(ChatBlockMsg))]
-[JsonSerializable(typeof(ChatMuteMsg))]
-[JsonSerializable(typeof(ChatPrivateTextMsg))]
-[JsonSerializable(typeof(IMInboxMessage))]
-[JsonSerializable(typeof(ChatGameCreateMsg))]
-[JsonSerializable(typeof(ChatGameTextMsg))]
-[JsonSerializable(typeof(ChatGameWelcomeMsg))]
-[JsonSerializable(typeof(ChatGameFinishMsg))]
-[JsonSerializable(typeof(ChatWelcomeMsg))]
-[JsonSerializable(typeof(ChatChannelWelcomeMsg))]
-[JsonSerializable(typeof(ChatPrivateTextReadedMsg))]
-[JsonSerializable(typeof(ChatFriendAnswerMsg))]
-[JsonSerializable(typeof(ChatFriendAcceptMsg))]
-[JsonSerializable(typeof(ChatFriendRefuseMsg))]
-[JsonSerializable(typeof(ChatDstMsg))]
-[JsonSerializable(typeof(ChatFriendRemoveMsg))]
-[JsonSerializable(typeof(ChatUnblockMsg))]
-[JsonSerializable(typeof(ChatUnmuteMsg))]
-[JsonSerializable(typeof(ChatFriendStatusMsg))]
-[JsonSerializable(typeof(ChatSocialFriendsMsg))]
-[JsonSerializable(typeof(ChatChannelMsg))]
-[JsonSerializable(typeof(ChatChannelJoinMsg))]
-[JsonSerializable(typeof(ChatChannelLeaveMsg))]
-[JsonSerializable(typeof(ChatChannelTextMsg))]
-[JsonSerializable(typeof(IMInboxMessageRead))]
-[JsonSerializable(typeof(IMInboxMessageDelete))]
-[JsonSerializable(typeof(ChatGameMsg))]
-[JsonSerializable(typeof(ChatGameAcceptMsg))]
-[JsonSerializable(typeof(ChatGameJoinMsg))]
-[JsonSerializable(typeof(ChatGameLeaveMsg))]
-[JsonSerializable(typeof(ChatGameRejectMsg))]
-[JsonSerializable(typeof(ChatGameDeleteMsg))]
-[JsonSerializable(typeof(SendGems))]
-[JsonSerializable(typeof(SendGift))]
-[JsonSerializable(typeof(ChatGameInfo))]
-[JsonSerializable(typeof(PlayerScore))]
-[JsonSerializable(typeof(LeaderboardReply))]
-[JsonSerializable(typeof(List<ChatUserInfo>))]
-internal sealed partial class WireJson : JsonSerializerContext;

@@ -93,8 +93,6 @@ public class GoldenFrameTests
         var record = JsonSerializer.Deserialize(frame, type, W.Options);
         Assert.NotNull(record);
         Assert.Equal(name + ":" + frame, name + ":" + JsonSerializer.Serialize(record, type, W.Options));
-        // Written from the metadata made at build time, not by the reflection the options fall back to.
-        Assert.NotNull(WireJson.Default.GetTypeInfo(type));
     }
 
     [Theory]
