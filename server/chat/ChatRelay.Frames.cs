@@ -453,7 +453,7 @@ public sealed partial class ChatRelay
             throw Refused($"a gift of {length} chars, over {GameRules.MaxRecordChars}");
         g.Rules.GiftTextKept();
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
-        store.KeepGameGift(g.Record.gameId!, g.Gifts.Count - 1, s.Id, r.dst!, r.gift, JsonSerializer.Serialize(r.extra ?? []));
+        store.KeepGameGift(g.Record.gameId!, g.Gifts.Count - 1, s.Id, r.dst!, r.gift, JsonSerializer.Serialize(r.extra ?? [], ServerJson.Default.StringArray));
     }
 
     // ---- inbox ----

@@ -124,7 +124,7 @@ public sealed partial class ChatRelay
             foreach (var (id, src) in store.ReadGameFinishes())
                 if (games.TryGetValue(id, out var g)) g.Finishes.Add(src);
             foreach (var r in store.ReadGameGifts())
-                if (games.TryGetValue(r.GameId, out var g)) g.Gifts.Add(new RelayGift(r.Src, r.Dst, r.Gift, JsonSerializer.Deserialize<string[]>(r.Extra) ?? []));
+                if (games.TryGetValue(r.GameId, out var g)) g.Gifts.Add(new RelayGift(r.Src, r.Dst, r.Gift, JsonSerializer.Deserialize(r.Extra, ServerJson.Default.StringArray) ?? []));
             foreach (var r in store.ReadGameResults())
                 SetResult(r.GameId, (r.Owner, r.Invitee, r.OwnerScore, r.InviteeScore));
             foreach (var m in store.ReadInboxMessages())

@@ -125,7 +125,7 @@ public sealed partial class KinfoldServer
             if (tell)
             {
                 Log?.Invoke($"chat {from.Id}: frames past {ChatConnection.FramesPerSecond} a second are dropped");
-                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new { time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), framesPerSecond = ChatConnection.FramesPerSecond, burst = ChatConnection.FrameBurst }));
+                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new TooFastNote(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ChatConnection.FramesPerSecond, ChatConnection.FrameBurst), ServerJson.Default.TooFastNote));
             }
             return;
         }

@@ -192,9 +192,8 @@ public sealed partial class KinfoldServer : IAsyncDisposable
             var server = new KinfoldServer(web, host, store) { Log = log, Inspect = options.Inspect, Mailer = options.Mail };
             if (store.StartNote is { } note) log?.Invoke(note);
             store.FileLost += line => log?.Invoke(line);
-            var upgrade = new WebSocketMiddleware(server.Handle, Options.Create(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }), NullLoggerFactory.Instance);
             // Nothing here takes the process's signals: whoever runs the server handles them.
-            await web.StartAsync(new Application(upgrade.Invoke), CancellationToken.None).ConfigureAwait(false);
+            await web.StartAsync(new Application(server.Serve), CancellationToken.None).ConfigureAwait(false);
             if (options.UnixSocket != null)
             {
                 server.origin = "http://" + options.SocketHost;
@@ -275,11 +274,27 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         Store.Dispose();
     }
 
+    private const string ChatRoot = Root + "im/";
+    private RequestDelegate? upgrade;
+
+    // Only the chat's requests pass the WebSocket upgrade, made at the first of them: a server
+    // that is never asked for a chat (a game's own, before its player signs in) loads none of the
+    // WebSocket code.
+    private Task Serve(HttpContext ctx)
+        => (ctx.Request.Path.Value ?? "").StartsWith(ChatRoot, StringComparison.Ordinal) ? (upgrade ?? Upgrade())(ctx) : Handle(ctx);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private RequestDelegate Upgrade()
+    {
+        var made = new WebSocketMiddleware(Handle, Options.Create(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }), NullLoggerFactory.Instance);
+        return Interlocked.CompareExchange(ref upgrade, made.Invoke, null) ?? upgrade!;
+    }
+
     private async Task Handle(HttpContext ctx)
     {
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.ToString();
         var path = ctx.Request.Path.Value ?? "/";
-        if (path.StartsWith(Root + "im/", StringComparison.Ordinal))
+        if (path.StartsWith(ChatRoot, StringComparison.Ordinal))
         {
             await HandleChat(ctx, path, raw).ConfigureAwait(false);
             return;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Kinfold.Server;
 
@@ -27,26 +28,6 @@ public static class ServerAssets
     /// <summary>One product of the catalogue the game ships: its id, its price in gems and its kind as the catalogue reply numbers it.</summary>
     public sealed record Product(string Id, int Cost, int productType);
 
-#pragma warning disable CS0649 // filled by the JSON reader
-    private sealed class CatalogueFile
-    {
-        public List<CatalogueEntry?>? Products;
-    }
-
-    private sealed class CatalogueEntry
-    {
-        public string? Id;
-        public int Cost;
-        public string? productType;
-    }
-#pragma warning restore CS0649
-
-    private static readonly JsonSerializerOptions CatalogueJson = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>
     /// The products of "ProductsCache.asset" (JSON with comments; kinds by name), in file order;
@@ -62,7 +43,7 @@ public static class ServerAssets
             return [];
         }
         CatalogueFile? file;
-        try { file = JsonSerializer.Deserialize<CatalogueFile>(File.ReadAllText(path), CatalogueJson); }
+        try { file = JsonSerializer.Deserialize(File.ReadAllText(path), CatalogueJson.Default.CatalogueFile); }
         catch (Exception e) when (e is JsonException or IOException)
         {
             why = "ProductsCache.asset unreadable (" + e.Message + ")";
@@ -74,3 +55,22 @@ public static class ServerAssets
             .ToList();
     }
 }
+
+#pragma warning disable CS0649 // filled by the JSON reader
+internal sealed class CatalogueFile
+{
+    public List<CatalogueEntry?>? Products;
+}
+
+internal sealed class CatalogueEntry
+{
+    public string? Id;
+    public int Cost;
+    public string? productType;
+}
+#pragma warning restore CS0649
+
+// The catalogue file's reader, made when the server is built (see ServerJson).
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(CatalogueFile))]
+internal sealed partial class CatalogueJson : JsonSerializerContext;

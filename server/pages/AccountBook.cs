@@ -353,7 +353,7 @@ public sealed class AccountBook
     });
 
     // Codes are kept only as their hash, so the database holds no code that would still work.
-    private static byte[] CodeHash(string? code) => SHA256.HashData(Encoding.UTF8.GetBytes(code ?? ""));
+    private static byte[] CodeHash(string? code) => Sha256.Hash(Encoding.UTF8.GetBytes(code ?? ""));
 
     private enum CodePurpose { SignUp, Reset }
 

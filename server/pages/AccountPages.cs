@@ -69,7 +69,7 @@ internal static class AccountPages
 
     private static PageRefused Wait() => Errors.Refusal(AccountBook.TooManyTries, 429);
 
-    private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new { Message = message, Error = "" }));
+    private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new MessageReply(message, ""), ServerJson.Default.MessageReply));
 
     /// <summary>Refuses the first of the fields (and "bundle", and "version" when <paramref name="version"/>) that is missing, or a wrong "version".</summary>
     private static void Check(PageRequest r, bool version, params string[] names)
@@ -106,8 +106,8 @@ internal static class AccountPages
         // A device that did not ask for the code hears nothing of it.
         var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, Asker(server, r) ?? "");
         string json = expires is long ms
-            ? JsonSerializer.Serialize(new { status, expireTime = ms.ToString(System.Globalization.CultureInfo.InvariantCulture), retryDuration = RetrySeconds })
-            : JsonSerializer.Serialize(new { status, retryDuration = RetrySeconds });
+            ? JsonSerializer.Serialize(new CodeStatusReply(status, ms.ToString(System.Globalization.CultureInfo.InvariantCulture), RetrySeconds), ServerJson.Default.CodeStatusReply)
+            : JsonSerializer.Serialize(new CodeRetryReply(status, RetrySeconds), ServerJson.Default.CodeRetryReply);
         return PageReply.Json(json);
     }
 
@@ -203,8 +203,8 @@ internal static class AccountPages
 
     private static PageReply Delivered(string message, string road, string? code)
         => PageReply.Json(code == null
-            ? JsonSerializer.Serialize(new { Message = message, Error = "", mail = road })
-            : JsonSerializer.Serialize(new { Message = message, Error = "", mail = road, code }));
+            ? JsonSerializer.Serialize(new MailedReply(message, "", road), ServerJson.Default.MailedReply)
+            : JsonSerializer.Serialize(new MailedCodeReply(message, "", road, code), ServerJson.Default.MailedCodeReply));
 
     private static PageReply Reset(KinfoldServer server, PageRequest r)
     {
@@ -245,22 +245,20 @@ internal static class AccountPages
         var applied = server.Profiles.Applied(guid).OfType<GameEndAction>().ToArray();
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
-        var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new
-        {
-            guid = p.PlayerId,
-            name = p.PlayerName,
-            level = 0,
-            lastOnline = server.Relay.LastOnline(guid),
-            status = online,
-            progress = p.Progress,
-            gems = p.Gems,
-            stars = p.Stars,
-            gamePlayed = applied.Length,
-            gameWon = applied.Count(a => a.won),
-            relationship = p.RelationShip,
-            avatar = p.Avatar,
-            products = p.OwnedProducts,
-        }));
+        var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
+            guid: p.PlayerId,
+            name: p.PlayerName,
+            level: 0,
+            lastOnline: server.Relay.LastOnline(guid),
+            status: online,
+            progress: p.Progress,
+            gems: p.Gems,
+            stars: p.Stars,
+            gamePlayed: applied.Length,
+            gameWon: applied.Count(a => a.won),
+            relationship: p.RelationShip,
+            avatar: p.Avatar,
+            products: p.OwnedProducts), ServerJson.Default.PlayerCard));
         return PageReply.Json(json);
     }
 }

@@ -157,9 +157,9 @@ internal static class EconomyPages
     private static PageReply GetProducts(KinfoldServer server, PageRequest r, Player player)
     {
         Products.Require(r, "bundle");
-        var products = server.Economy.Products.Select(p => new { p.Id, p.Cost, p.productType });
+        var products = server.Economy.Products.Select(p => new ProductEntry(p.Id, p.Cost, p.productType)).ToList();
         var owned = server.Profiles.With(player.Id, p => p.OwnedProducts.ToList());
-        return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products) + ",\"Owned\":" + JsonSerializer.Serialize(owned) + ",\"Error\":\"\"}");
+        return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products, ServerJson.Default.ListProductEntry) + ",\"Owned\":" + JsonSerializer.Serialize(owned, ServerJson.Default.ListString) + ",\"Error\":\"\"}");
     }
 
     private static PageReply GetConfig(KinfoldServer server, PageRequest r)
@@ -167,8 +167,8 @@ internal static class EconomyPages
         Variables.Require(r, "bundle", "platform", "bundle_version", "version");
         List<KeyValuePair<string, string>> variables;
         lock (server.Economy.Variables) variables = server.Economy.Variables.ToList();
-        var list = variables.Select(v => new { key = v.Key, value = v.Value });
-        return PageReply.Json("{\"MultiVersion\":1.0,\"Variables\":" + JsonSerializer.Serialize(list) + ",\"DailyRewards\":[],\"Error\":\"\"}");
+        var list = variables.Select(v => new VariableEntry(v.Key, v.Value)).ToList();
+        return PageReply.Json("{\"MultiVersion\":1.0,\"Variables\":" + JsonSerializer.Serialize(list, ServerJson.Default.ListVariableEntry) + ",\"DailyRewards\":[],\"Error\":\"\"}");
     }
 
     private static PageReply GetListOfImages(KinfoldServer server, PageRequest r)
@@ -178,8 +178,8 @@ internal static class EconomyPages
         List<string>? list;
         lock (server.Economy.ImageLists) list = server.Economy.ImageLists.TryGetValue(key, out var l) ? l.ToList() : null;
         if (list == null) throw ImageUrls.Refusal("Unknown image list " + key);
-        var urls = list.Select(u => u.StartsWith('/') ? server.FileUrl(u) : u);
-        return PageReply.Json("{\"ImageUrls\":" + JsonSerializer.Serialize(urls) + ",\"Error\":\"\"}");
+        var urls = list.Select(u => u.StartsWith('/') ? server.FileUrl(u) : u).ToList();
+        return PageReply.Json("{\"ImageUrls\":" + JsonSerializer.Serialize(urls, ServerJson.Default.ListString) + ",\"Error\":\"\"}");
     }
 
     /// <summary>

@@ -8,8 +8,6 @@ namespace Kinfold.Server;
 /// </summary>
 internal static class GamePages
 {
-    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = null };
-
     public static void Add(KinfoldServer server)
     {
         server.AddPage("UploadGameData.jsp", Acting.For("user", Errors), (r, player) => Upload(server, r, player));
@@ -77,10 +75,10 @@ internal static class GamePages
         {
             p.PlayerEmailId = email;
             EconomyPages.BeforeSnapshot(server, p);
-            return JsonSerializer.Serialize(p, JsonOptions);
+            return JsonSerializer.Serialize(p, ServerJson.Default.ServerProfile);
         });
         string events;
-        lock (accounts.Events) events = JsonSerializer.Serialize(accounts.Events, JsonOptions);
+        lock (accounts.Events) events = JsonSerializer.Serialize(accounts.Events, ServerJson.Default.ListServerGameEvent);
         return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 

@@ -63,7 +63,7 @@ public sealed class PageErrors
     public PageErrors WithStatus(int other) => new(head, other);
 
     /// <summary>The reply that says <paramref name="error"/>.</summary>
-    public PageReply Reply(string error, int? status = null) => PageReply.Json(head + System.Text.Json.JsonSerializer.Serialize(error) + "}", status ?? this.status);
+    public PageReply Reply(string error, int? status = null) => PageReply.Json(head + System.Text.Json.JsonSerializer.Serialize(error, ServerJson.Default.String) + "}", status ?? this.status);
 
     /// <summary>The refusal that answers <see cref="Reply"/>; thrown where the rule is checked.</summary>
     public PageRefused Refusal(string error, int? status = null) => new(Reply(error, status));

@@ -50,9 +50,6 @@ public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool
 /// </summary>
 public sealed partial class ServerProfiles
 {
-    // The unsaved change of a profile shows as a JSON text other than the one last written.
-    private static readonly System.Text.Json.JsonSerializerOptions ProfileJson = new() { PropertyNamingPolicy = null };
-
     private readonly ServerStore store;
     private readonly object gate;
     private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
@@ -105,7 +102,8 @@ public sealed partial class ServerProfiles
     private void Keep(ServerProfile p)
     {
         if (!store.Kept) return;
-        var json = System.Text.Json.JsonSerializer.Serialize(p, ProfileJson);
+        // The unsaved change of a profile shows as a JSON text other than the one last written.
+        var json = System.Text.Json.JsonSerializer.Serialize(p, ServerJson.Default.ServerProfile);
         if (keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return;
         store.KeepProfile(p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
         keptJson[p.PlayerId] = json;
@@ -239,7 +237,7 @@ public sealed partial class ServerProfiles
             appliedKeys.Clear(); applied.Clear();
             foreach (var (id, json, seen) in store.ReadProfiles())
             {
-                var p = System.Text.Json.JsonSerializer.Deserialize<ServerProfile>(json, ProfileJson) ?? new ServerProfile();
+                var p = System.Text.Json.JsonSerializer.Deserialize(json, ServerJson.Default.ServerProfile) ?? new ServerProfile();
                 p.PlayerId = id;
                 profiles[id] = p;
                 keptJson[id] = json;

@@ -57,7 +57,7 @@ public sealed class TokenStore
     }
 
     /// <summary>The hash a token or key is kept as.</summary>
-    internal static string HashOf(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+    internal static string HashOf(string secret) => Convert.ToHexString(Sha256.Hash(Encoding.UTF8.GetBytes(secret)));
 
     /// <summary>Whether the text can be a device key: base64url of 256 bits.</summary>
     public static bool IsKey(string? text)
