@@ -358,7 +358,7 @@ public sealed class WindowHost : IDisposable
 /// drivers' build buffers, on whichever thread freed them) for the next allocation, so a process
 /// that settles after a load would hold its high-water mark for good: trimming hands the free
 /// pages of every arena back to the system. It also lets go of the pages the runtime read from
-/// the assemblies' files to load their types (<see cref="LetGoOfAssemblyFilePages"/>).
+/// the assemblies' files and never wrote (<see cref="LetGoOfAssemblyFilePages"/>).
 /// </summary>
 public static partial class NativeHeap
 {
@@ -425,22 +425,28 @@ public static partial class NativeHeap
         LetGoOfAssemblyFilePages();
     }
 
-    // Read into one buffer kept for the purpose: the trims run while the game rests, when nothing
+    // Read into buffers kept for the purpose: the trims run while the game rests, when nothing
     // else allocates, and a collector that is never asked to run keeps all they would leave.
     private static byte[] maps = new byte[256 << 10];
-    private static List<(nint Start, nuint Size)> mapped = [], mappedBefore = [];
+    private static readonly long[] pageEntries = new long[4096];
+    private static List<AssemblyMapping> mapped = [], mappedBefore = [];
     private static readonly object mapsGate = new();
     private const int DontNeed = 4;
 
+    /// <summary>A mapping of an assembly's file: its whole file shared (metadata), or a section of its image (private).</summary>
+    internal readonly record struct AssemblyMapping(nint Start, nuint Size, bool Private);
+
     /// <summary>
-    /// Beside the image it runs, the runtime maps each assembly's file whole, read-only and shared,
-    /// for its metadata: the pages it read there while it loaded the types (some 10 MiB for the
-    /// game, its server and their libraries) stay counted in the process's resident memory long
-    /// after. They are the file's own pages in the system's cache, so letting go of them loses
-    /// nothing: a later read of the metadata faults them back in from the cache. Only a mapping
-    /// already there, the same, at the previous call is let go of: the runtime keeps its own for
-    /// good, while one that comes and goes (a reader's) could be unmapped between the reading of
-    /// the maps and the call, and its range given to memory whose contents the call would drop.
+    /// The runtime maps each assembly's file whole, read-only and shared, for its metadata, and its
+    /// image's sections privately for the code. The pages it read while it loaded the types and ran
+    /// the start-up's code once (some 15 MiB for the game, its server and their libraries) stay
+    /// counted in the process's resident memory long after. Those the process never wrote are the
+    /// file's own pages in the system's cache, so letting go of them loses nothing: a later read
+    /// faults them back in from the cache. A private page the process wrote (a relocation) is its
+    /// own copy and is never touched: each private page is checked in /proc/self/pagemap first.
+    /// Only a mapping already there, the same, at the previous call is let go of: the runtime keeps
+    /// its own for good, while one that comes and goes (a reader's, an image being relocated) could
+    /// change between the reading of the maps and the call.
     /// </summary>
     internal static void LetGoOfAssemblyFilePages()
     {
@@ -454,14 +460,50 @@ public static partial class NativeHeap
             AssemblyFileMappings(maps.AsSpan(0, length), mapped);
             try
             {
-                foreach (var m in mapped)
-                    if (mappedBefore.Contains(m)) madvise(m.Start, m.Size, DontNeed);
+                Microsoft.Win32.SafeHandles.SafeFileHandle? pagemap = null;
+                try
+                {
+                    foreach (var m in mapped)
+                    {
+                        if (!mappedBefore.Contains(m)) continue;
+                        if (!m.Private) { madvise(m.Start, m.Size, DontNeed); continue; }
+                        pagemap ??= File.OpenHandle("/proc/self/pagemap");
+                        LetGoOfUnwrittenPages(pagemap, m.Start, m.Size);
+                    }
+                }
+                finally { pagemap?.Dispose(); }
             }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
             catch (EntryPointNotFoundException) { }
             catch (DllNotFoundException) { }
             (mapped, mappedBefore) = (mappedBefore, mapped);
         }
     }
+
+    // Lets go of the runs of pages resident and still the file's own (not a private copy the
+    // process wrote), by the present (63) and file-page (61) bits of their pagemap entries.
+    private static void LetGoOfUnwrittenPages(Microsoft.Win32.SafeHandles.SafeFileHandle pagemap, nint start, nuint size)
+    {
+        long page = Environment.SystemPageSize, first = start / page, count = (long)size / page;
+        for (long done = 0; done < count;)
+        {
+            int wanted = (int)Math.Min(count - done, pageEntries.Length);
+            int n = RandomAccess.Read(pagemap, System.Runtime.InteropServices.MemoryMarshal.AsBytes(pageEntries.AsSpan(0, wanted)), (first + done) * sizeof(long)) / sizeof(long);
+            if (n == 0) return;
+            for (int i = 0; i < n;)
+            {
+                if (!Unwritten(pageEntries[i])) { i++; continue; }
+                int j = i + 1;
+                while (j < n && Unwritten(pageEntries[j])) j++;
+                madvise((nint)(start + (done + i) * page), (nuint)((j - i) * page), DontNeed);
+                i = j;
+            }
+            done += n;
+        }
+    }
+
+    private static bool Unwritten(long pagemapEntry) => pagemapEntry < 0 && (pagemapEntry & (1L << 61)) != 0;
 
     private static int ReadAll(string path, ref byte[] buffer)
     {
@@ -476,8 +518,12 @@ public static partial class NativeHeap
         }
     }
 
-    /// <summary>Fills <paramref name="found"/> with the read-only shared mappings of .dll files in <paramref name="maps"/> (the text of /proc/PID/maps): start and length.</summary>
-    internal static void AssemblyFileMappings(ReadOnlySpan<byte> maps, List<(nint Start, nuint Size)> found)
+    /// <summary>
+    /// Fills <paramref name="found"/> with the read-only mappings of .dll files in <paramref name="maps"/>
+    /// (the text of /proc/PID/maps): the shared whole files and the private sections the process
+    /// cannot write (code and read-only data; never a writable one).
+    /// </summary>
+    internal static void AssemblyFileMappings(ReadOnlySpan<byte> maps, List<AssemblyMapping> found)
     {
         found.Clear();
         while (!maps.IsEmpty)
@@ -487,11 +533,14 @@ public static partial class NativeHeap
             maps = end < 0 ? default : maps[(end + 1)..];
             // "start-end perms offset dev inode path"
             int dash = line.IndexOf((byte)'-'), space = line.IndexOf((byte)' ');
-            if (dash <= 0 || space < dash || line.Length < space + 5 || !line.Slice(space + 1, 4).SequenceEqual("r--s"u8)) continue;
+            if (dash <= 0 || space < dash || line.Length < space + 5) continue;
+            var perms = line.Slice(space + 1, 4);
+            bool shared = perms.SequenceEqual("r--s"u8);
+            if (!shared && !perms.SequenceEqual("r--p"u8) && !perms.SequenceEqual("r-xp"u8)) continue;
             if (!line.TrimEnd((byte)' ').EndsWith(".dll"u8)) continue;
             if (!Utf8Parser.TryParse(line[..dash], out ulong start, out int used, 'x') || used != dash) continue;
             if (!Utf8Parser.TryParse(line[(dash + 1)..space], out ulong stop, out used, 'x') || used != space - dash - 1 || stop <= start) continue;
-            found.Add(((nint)start, (nuint)(stop - start)));
+            found.Add(new((nint)start, (nuint)(stop - start), !shared));
         }
     }
 
