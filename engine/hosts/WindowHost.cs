@@ -46,6 +46,7 @@ public sealed class WindowHost : IDisposable
         sceneLoaded = (_, _) => loadedInFrame = frameNumber;
         World.Reset();
         Application.IsHeadless = false;
+        UploadGarbage.Collect = CollectGarbage;
         Application.QuitRequested = () => quit = true;
         Log.OpenFile(Path.Combine(Application.StatePath, "kinfold.log"));
         Application.TightenOwnFolders();
@@ -203,6 +204,7 @@ public sealed class WindowHost : IDisposable
     private static void CollectGarbage()
     {
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        UploadGarbage.Collected();
         NativeHeap.Trim();
     }
 
@@ -347,6 +349,7 @@ public sealed class WindowHost : IDisposable
             open = false;
         }
         Screen.ResizeRequested = null;
+        UploadGarbage.Collect = null;
         Clipboard.Current = new MemoryClipboard();
         Log.CloseFile();
         World.Reset();

@@ -253,6 +253,9 @@ public sealed class Mesh : EngineObject
     /// <summary>Lets the vertices and triangles go (the GPU holds them); counts and bounds stay.</summary>
     internal void DropArrays()
     {
+        long size = vertices.Length * 12L + normals.Length * 12L + uv.Length * 8L + uv2.Length * 8L + tangents.Length * 16L + colors.Length * 4L;
+        foreach (var s in submeshes) size += s.Length * 4L;
+        UploadGarbage.Note(size);
         droppedVertexCount = vertices.Length;
         vertices = []; normals = []; uv = []; uv2 = []; tangents = []; colors = [];
         for (int s = 0; s < submeshes.Count; s++) submeshes[s] = [];

@@ -161,8 +161,10 @@ public sealed partial class Texture2D : Texture
     /// </summary>
     internal void AfterUpload()
     {
+        long size = (long)pixels.Length * 4;
         if (dropAfterUpload) DropPixels();
-        else LetPixelsGoToFile();
+        else if (!LetPixelsGoToFile()) return;
+        UploadGarbage.Note(size);
     }
 
     /// <summary>
