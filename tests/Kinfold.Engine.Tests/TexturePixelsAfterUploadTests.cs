@@ -155,4 +155,48 @@ public class TexturePixelsAfterUploadTests : EngineTest
             Assert.Throws<InvalidOperationException>(() => t.GetPixels32());
         });
     }
+
+    [Fact]
+    public void Pixels_let_go_after_uploads_are_collected_once_they_pass_four_mebibytes()
+    {
+        int collections = 0;
+        var dir = Directory.CreateTempSubdirectory("kinfold-upload-");
+        UploadGarbage.Collected();
+        UploadGarbage.Collect = () => { collections++; UploadGarbage.Collected(); };
+        try
+        {
+            // 1,024 x 512 pixels are 2 MiB: the second texture let go reaches the mark.
+            static Texture2D LetGo()
+            {
+                var t = new Texture2D(1024, 512);
+                t.Apply(makeNoLongerReadable: true);
+                t.AfterUpload();
+                return t;
+            }
+            LetGo();
+            Assert.Equal(0, collections);
+            LetGo();
+            Assert.Equal(1, collections);
+            // Pixels that stay (a texture made in code and still readable) are no garbage.
+            var kept = new Texture2D(2048, 1024);
+            kept.Apply();
+            kept.AfterUpload();
+            Assert.True(kept.IsReadable);
+            LetGo();
+            Assert.Equal(1, collections);
+            // A picture file's pixels let go to the file count too: 2 MiB more reach the mark.
+            var file = Path.Combine(dir.FullName, "large.png");
+            File.WriteAllBytes(file, ImageCodec.EncodePng(1024, 512, new Color32[1024 * 512]));
+            var picture = Texture2D.FromFile(file)!;
+            picture.AfterUpload();
+            Assert.True(picture.IsReadable);
+            Assert.Equal(2, collections);
+        }
+        finally
+        {
+            UploadGarbage.Collect = null;
+            UploadGarbage.Collected();
+            dir.Delete(true);
+        }
+    }
 }
