@@ -394,7 +394,8 @@ public static partial class NativeHeap
 
     private static void SettleTick()
     {
-        Trim();
+        // Not the images' pages: the code each frame runs would fault back in at every tick.
+        Trim(images: false);
         lock (settleGate)
         {
             if (settling == null || Environment.TickCount64 < settleUntil) return;
@@ -418,14 +419,19 @@ public static partial class NativeHeap
         catch (DllNotFoundException) { }
     }
 
-    internal static void Trim()
+    /// <summary>
+    /// Hands the C allocator's free pages back and lets go of the assemblies' file pages: with
+    /// <paramref name="images"/>, their images' unwritten pages too, which a collection after a load
+    /// asks for once (the code only the load ran stays out, the code a frame runs comes back once).
+    /// </summary>
+    internal static void Trim(bool images = true)
     {
         if (!OperatingSystem.IsLinux()) return;
         try { malloc_trim(0); }
         // Another C library than glibc has no such call: nothing to hand back there.
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
-        LetGoOfAssemblyFilePages();
+        LetGoOfAssemblyFilePages(images);
     }
 
     // Read into buffers kept for the purpose: the trims run while the game rests, when nothing
@@ -451,7 +457,7 @@ public static partial class NativeHeap
     /// its own for good, while one that comes and goes (a reader's, an image being relocated) could
     /// change between the reading of the maps and the call.
     /// </summary>
-    internal static void LetGoOfAssemblyFilePages()
+    internal static void LetGoOfAssemblyFilePages(bool images = true)
     {
         if (!OperatingSystem.IsLinux()) return;
         lock (mapsGate)
@@ -468,7 +474,7 @@ public static partial class NativeHeap
                 {
                     foreach (var m in mapped)
                     {
-                        if (!mappedBefore.Contains(m)) continue;
+                        if ((m.Private && !images) || !mappedBefore.Contains(m)) continue;
                         if (!m.Private) { madvise(m.Start, m.Size, DontNeed); continue; }
                         pagemap ??= File.OpenHandle("/proc/self/pagemap");
                         LetGoOfUnwrittenPages(pagemap, m.Start, m.Size);
