@@ -11,14 +11,13 @@ internal static class UploadGarbage
     internal const long CollectPast = 4 << 20;
     private static long bytes;
 
-    /// <summary>The collection to run; the window's host sets it (headless, nothing is uploaded).</summary>
+    /// <summary>The collection to run, which calls <see cref="Collected"/>; the window's host sets it (headless, nothing is uploaded).</summary>
     internal static Action? Collect { get; set; }
 
     internal static void Note(long letGo)
     {
-        if (letGo <= 0 || Interlocked.Add(ref bytes, letGo) < CollectPast) return;
-        Interlocked.Exchange(ref bytes, 0);
-        Collect?.Invoke();
+        // The collection resets the count (Collected).
+        if (letGo > 0 && Interlocked.Add(ref bytes, letGo) >= CollectPast) Collect?.Invoke();
     }
 
     /// <summary>A collection ran: what was let go before it is gone.</summary>

@@ -14,9 +14,7 @@ namespace Kinfold.Server;
 [JsonSerializable(typeof(List<string>))]
 [JsonSerializable(typeof(MessageReply))]
 [JsonSerializable(typeof(MailedReply))]
-[JsonSerializable(typeof(MailedCodeReply))]
 [JsonSerializable(typeof(CodeStatusReply))]
-[JsonSerializable(typeof(CodeRetryReply))]
 [JsonSerializable(typeof(List<ProductEntry>))]
 [JsonSerializable(typeof(List<VariableEntry>))]
 [JsonSerializable(typeof(PlayerCard))]
@@ -26,17 +24,13 @@ internal sealed partial class ServerJson : JsonSerializerContext;
 /// <summary>The reply of a page that did what it was asked.</summary>
 internal sealed record MessageReply(string Message, string Error);
 
-/// <summary>A one-time code is under way: which road it took.</summary>
-internal sealed record MailedReply(string Message, string Error, string mail);
+/// <summary>A one-time code is under way: which road it took, and the code when it is shown on this device.</summary>
+internal sealed record MailedReply(string Message, string Error, string mail,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? code = null);
 
-/// <summary>A one-time code shown on this device, the code with it.</summary>
-internal sealed record MailedCodeReply(string Message, string Error, string mail, string code);
-
-/// <summary>A pending code's state, with when it expires.</summary>
-internal sealed record CodeStatusReply(string status, string expireTime, int retryDuration);
-
-/// <summary>A code's state with no expiry to tell.</summary>
-internal sealed record CodeRetryReply(string status, int retryDuration);
+/// <summary>A code's state, with when it expires when a code is pending.</summary>
+internal sealed record CodeStatusReply(string status,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? expireTime, int retryDuration);
 
 /// <summary>One product of the catalogue reply.</summary>
 internal sealed record ProductEntry(string Id, int Cost, int productType);

@@ -105,10 +105,8 @@ internal static class AccountPages
         Check(r, false, "email");
         // A device that did not ask for the code hears nothing of it.
         var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, Asker(server, r) ?? "");
-        string json = expires is long ms
-            ? JsonSerializer.Serialize(new CodeStatusReply(status, ms.ToString(System.Globalization.CultureInfo.InvariantCulture), RetrySeconds), ServerJson.Default.CodeStatusReply)
-            : JsonSerializer.Serialize(new CodeRetryReply(status, RetrySeconds), ServerJson.Default.CodeRetryReply);
-        return PageReply.Json(json);
+        var expireTime = expires is long ms ? ms.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        return PageReply.Json(JsonSerializer.Serialize(new CodeStatusReply(status, expireTime, RetrySeconds), ServerJson.Default.CodeStatusReply));
     }
 
     private static PageReply ConfirmPinCode(KinfoldServer server, PageRequest r)
@@ -202,9 +200,7 @@ internal static class AccountPages
     }
 
     private static PageReply Delivered(string message, string road, string? code)
-        => PageReply.Json(code == null
-            ? JsonSerializer.Serialize(new MailedReply(message, "", road), ServerJson.Default.MailedReply)
-            : JsonSerializer.Serialize(new MailedCodeReply(message, "", road, code), ServerJson.Default.MailedCodeReply));
+        => PageReply.Json(JsonSerializer.Serialize(new MailedReply(message, "", road, code), ServerJson.Default.MailedReply));
 
     private static PageReply Reset(KinfoldServer server, PageRequest r)
     {

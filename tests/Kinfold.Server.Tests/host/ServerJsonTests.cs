@@ -29,9 +29,9 @@ public class ServerJsonTests
         Assert.Equal(JsonSerializer.Serialize(text, Reflection), JsonSerializer.Serialize(text, d.String));
         Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "" }, Reflection), JsonSerializer.Serialize(new MessageReply(text, ""), d.MessageReply));
         Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "", mail = text }, Reflection), JsonSerializer.Serialize(new MailedReply(text, "", text), d.MailedReply));
-        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "", mail = "device", code = text }, Reflection), JsonSerializer.Serialize(new MailedCodeReply(text, "", "device", text), d.MailedCodeReply));
+        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "", mail = "device", code = text }, Reflection), JsonSerializer.Serialize(new MailedReply(text, "", "device", text), d.MailedReply));
         Assert.Equal(JsonSerializer.Serialize(new { status = text, expireTime = "1700000000000", retryDuration = 5 }, Reflection), JsonSerializer.Serialize(new CodeStatusReply(text, "1700000000000", 5), d.CodeStatusReply));
-        Assert.Equal(JsonSerializer.Serialize(new { status = text, retryDuration = 5 }, Reflection), JsonSerializer.Serialize(new CodeRetryReply(text, 5), d.CodeRetryReply));
+        Assert.Equal(JsonSerializer.Serialize(new { status = text, retryDuration = 5 }, Reflection), JsonSerializer.Serialize(new CodeStatusReply(text, null, 5), d.CodeStatusReply));
         Assert.Equal(
             JsonSerializer.Serialize(new[] { new { Id = text, Cost = int.MaxValue, productType = 2 }, new { Id = "", Cost = -1, productType = 0 } }.Select(p => p), Reflection),
             JsonSerializer.Serialize([new ProductEntry(text, int.MaxValue, 2), new ProductEntry("", -1, 0)], d.ListProductEntry));
