@@ -37,10 +37,10 @@ internal static partial class MemoryMap
             Dictionary<string, long> game = [], bare = [];
             var ratios = new List<double>();
             Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
-            var samples = new List<(long Ms, Dictionary<string, long> Kb)>();
+            var samples = new List<(long Ms, Dictionary<string, long> Kb, long HighKb)>();
             for (int round = 0; round < rounds; round++)
             {
-                if (timeline && round == rounds - 1) programs.SampleMaps = (ms, maps) => samples.Add((ms, Coarse(Group(maps))));
+                if (timeline && round == rounds - 1) programs.SampleMaps = (ms, maps, high) => samples.Add((ms, Coarse(Group(maps)), high));
                 var figures = programs.Run(scene, programs.Desktop, frames == null, gameArgs);
                 programs.SampleMaps = null;
                 game = Group(programs.PeakMaps ?? "");
@@ -89,15 +89,16 @@ internal static partial class MemoryMap
     /// The samples' totals and holders, and the top of each rise: the load's, up to the first fall
     /// of 4 MiB or more (the collection after the first frame), and the rest's after it.
     /// </summary>
-    private static void WriteTimeline(List<(long Ms, Dictionary<string, long> Kb)> samples, Dictionary<string, long> bare)
+    private static void WriteTimeline(List<(long Ms, Dictionary<string, long> Kb, long HighKb)> samples, Dictionary<string, long> bare)
     {
         // A sample read while the process was going has nothing mapped.
         samples.RemoveAll(s => s.Kb.Values.Sum() == 0);
         if (samples.Count == 0) return;
         string Row(string label, Dictionary<string, long> kb)
             => $"{label,-12}{kb.Values.Sum() / 1024.0,8:F1}" + string.Concat(CoarseHolders.Select(h => $"{kb[h] / 1024.0,10:F1}"));
-        Console.WriteLine($"{"MiB at (s)",-12}{"all",8}" + string.Concat(CoarseTitles.Select(t => $"{t,10}")));
-        foreach (var (ms, kb) in samples) Console.WriteLine(Row((ms / 1000.0).ToString("F1", CultureInfo.InvariantCulture), kb));
+        // The high-water mark beside each sample shows where the peak was reached, between samples too.
+        Console.WriteLine($"{"MiB at (s)",-12}{"all",8}" + string.Concat(CoarseTitles.Select(t => $"{t,10}")) + $"{"highest",10}");
+        foreach (var (ms, kb, high) in samples) Console.WriteLine(Row((ms / 1000.0).ToString("F1", CultureInfo.InvariantCulture), kb) + $"{high / 1024.0,10:F1}");
         long top = 0;
         int fall = samples.Count;
         for (int i = 0; i < samples.Count; i++)

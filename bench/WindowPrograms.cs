@@ -78,8 +78,8 @@ internal sealed class WindowPrograms
     /// <summary>The smaps of the last run at its highest resident size (with <see cref="KeepMaps"/>).</summary>
     public string? PeakMaps { get; private set; }
 
-    /// <summary>With it set, <see cref="Run"/> hands it the program's smaps every <see cref="SampleInterval"/> (milliseconds since its start, the text).</summary>
-    public Action<long, string>? SampleMaps { get; set; }
+    /// <summary>With it set, <see cref="Run"/> hands it the program's smaps every <see cref="SampleInterval"/> (milliseconds since its start, the text, its high-water mark in KiB so far).</summary>
+    public Action<long, string, long>? SampleMaps { get; set; }
 
     private static readonly TimeSpan SampleInterval = TimeSpan.FromMilliseconds(100);
 
@@ -125,7 +125,7 @@ internal sealed class WindowPrograms
             if (SampleMaps != null && Stopwatch.GetElapsedTime(started).Ticks - sampled >= SampleInterval.Ticks)
             {
                 sampled = Stopwatch.GetElapsedTime(started).Ticks;
-                try { SampleMaps((long)Stopwatch.GetElapsedTime(started).TotalMilliseconds, File.ReadAllText($"/proc/{p.Id}/smaps")); }
+                try { SampleMaps((long)Stopwatch.GetElapsedTime(started).TotalMilliseconds, File.ReadAllText($"/proc/{p.Id}/smaps"), HighWaterKb(status)); }
                 catch (IOException) { }
             }
             peakKb = Math.Max(peakKb, HighWaterKb(status));

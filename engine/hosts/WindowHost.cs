@@ -200,13 +200,7 @@ public sealed class WindowHost : IDisposable
         NativeHeap.TrimWhileSettling();
     }
 
-    // One compacting collection, the emptied heap handed back to the system.
-    private static void CollectGarbage()
-    {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        UploadGarbage.Collected();
-        NativeHeap.Trim();
-    }
+    private static void CollectGarbage() => NativeHeap.Collect();
 
     /// <summary>Closes the window at the next frame as its close button would; safe from any thread.</summary>
     public void RequestClose() => closeAsked = true;
@@ -371,17 +365,49 @@ public static partial class NativeHeap
     // How long after a load the free pages keep being handed back, and how often.
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan SettleInterval = TimeSpan.FromMilliseconds(150);
+    // How long after a load run off the frame its collection waits: its first uses come right after it.
+    internal static readonly TimeSpan CollectAfterLoad = TimeSpan.FromMilliseconds(600);
     private static readonly object settleGate = new();
     private static Timer? settling;
     private static long settleUntil;
+    private static readonly SettleSteps steps = new();
+
+    /// <summary>One compacting collection, the emptied heap handed back to the system.</summary>
+    internal static void Collect()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        UploadGarbage.Collected();
+        Trim();
+    }
 
     /// <summary>
-    /// Trims at short intervals for a few seconds, on a worker. The seconds after a load (the
-    /// game's own server starting, the first requests, the JIT compiling its optimised copies of
-    /// the hot methods) free native scratch a piece at a time all over the arenas, and the next
-    /// allocations take fresh pages beside it: handed back as it goes, it never adds to the
-    /// process's highest. A later load starts the seconds again.
+    /// Marks a load made off the frame (the game's own server starting) until the scope is disposed,
+    /// and settles after it as after a scene's: while it runs, each settling trim lets go of the
+    /// images' pages too, since the code it runs once need not stay; once it has ended and its first
+    /// uses have had a moment, one compacting collection hands its garbage back and lets go of the
+    /// pages it left.
     /// </summary>
+    public static IDisposable Loading()
+    {
+        if (!OperatingSystem.IsLinux()) return LoadScope.None;
+        lock (settleGate) steps.LoadStarted();
+        TrimWhileSettling();
+        return new LoadScope();
+    }
+
+    private sealed class LoadScope : IDisposable
+    {
+        public static readonly IDisposable None = new LoadScope { ended = 1 };
+        private int ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref ended, 1) != 0) return;
+            lock (settleGate) steps.LoadEnded(Environment.TickCount64 + (long)CollectAfterLoad.TotalMilliseconds);
+            TrimWhileSettling();
+        }
+    }
+
     internal static void TrimWhileSettling()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -394,13 +420,45 @@ public static partial class NativeHeap
 
     private static void SettleTick()
     {
-        // Not the images' pages: the code each frame runs would fault back in at every tick.
-        Trim(images: false);
+        SettleStep step;
+        lock (settleGate) step = steps.Next(Environment.TickCount64);
+        if (step == SettleStep.Collect) Collect();
+        // Not the images' pages unless a load runs: the code each frame runs would fault back in at every tick.
+        else Trim(images: step == SettleStep.TrimWithImages);
         lock (settleGate)
         {
-            if (settling == null || Environment.TickCount64 < settleUntil) return;
+            if (settling == null || Environment.TickCount64 < settleUntil || steps.Pending) return;
             settling.Dispose();
             settling = null;
+        }
+    }
+
+    internal enum SettleStep { Trim, TrimWithImages, Collect }
+
+    /// <summary>What each settling tick does, by the loads made off the frame (<see cref="Loading"/>) and the clock.</summary>
+    internal sealed class SettleSteps
+    {
+        private int running;
+        private long collectAt = long.MaxValue;
+
+        /// <summary>Whether a load runs or its collection is still to come.</summary>
+        public bool Pending => running > 0 || collectAt != long.MaxValue;
+
+        public void LoadStarted() => running++;
+
+        /// <summary>A load returned; its collection comes at the first tick from <paramref name="collectAt"/> on, once no other load runs.</summary>
+        public void LoadEnded(long collectAt)
+        {
+            running = Math.Max(0, running - 1);
+            this.collectAt = this.collectAt == long.MaxValue ? collectAt : Math.Max(this.collectAt, collectAt);
+        }
+
+        public SettleStep Next(long now)
+        {
+            if (running > 0) return SettleStep.TrimWithImages;
+            if (now < collectAt) return SettleStep.Trim;
+            collectAt = long.MaxValue;
+            return SettleStep.Collect;
         }
     }
 
