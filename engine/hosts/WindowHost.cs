@@ -408,6 +408,13 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Trims at short intervals for a few seconds, on a worker. The seconds after a load (the
+    /// game's own server starting, the first requests, the JIT compiling its optimised copies of
+    /// the hot methods) free native scratch a piece at a time all over the arenas, and the next
+    /// allocations take fresh pages beside it: handed back as it goes, it never adds to the
+    /// process's highest. A later load starts the seconds again.
+    /// </summary>
     internal static void TrimWhileSettling()
     {
         if (!OperatingSystem.IsLinux()) return;
