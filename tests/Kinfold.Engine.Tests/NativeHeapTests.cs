@@ -60,6 +60,11 @@ public sealed unsafe class NativeHeapTests
             image.Slice(page, page).Fill(0x5a);
             Assert.Equal(0, mprotect(at, (nuint)bytes.Length, ProtRead));
 
+            // An image outside the ones a load may let go of (mapped while it runs) keeps every page.
+            NativeHeap.LetGoOfAssemblyFilePages(onlyImages: new HashSet<nint>());
+            NativeHeap.LetGoOfAssemblyFilePages(onlyImages: new HashSet<nint>());
+            Assert.Equal(4 * page / 1024, ResidentKib(at));
+
             NativeHeap.LetGoOfAssemblyFilePages();
             NativeHeap.LetGoOfAssemblyFilePages();
 
