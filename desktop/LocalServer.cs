@@ -174,6 +174,8 @@ public sealed class LocalServer : IAsyncDisposable
     private async Task<bool> TryHost()
     {
         KinfoldServer started;
+        // The server's start runs a great deal of code once, beside the frames: settled as a load.
+        using var load = NativeHeap.Loading();
         try
         {
             started = await KinfoldServer.StartAsync(new ServerOptions { UnixSocket = SocketPath, DatabasePath = DatabasePath, Log = Say, Inspect = false, Mail = Mailer.ToDevice }).ConfigureAwait(false);

@@ -85,12 +85,12 @@ public static class Program
         try { return host.Run(scene, Prepare); }
         finally
         {
-            // Given up while the window closes, so another window can take the port over; a run
-            // that ends before its second frame never starts it.
-            var stopping = local?.StopAsync() ?? Task.CompletedTask;
+            // The window goes first, so the server's stop (code run once, at the very end) never
+            // adds to the driver's memory; then the socket is given up for another window to take
+            // over. A run that ends before its second frame never starts the server.
             StartupCache.FirstFrameDone();
             host.Dispose();
-            stopping.GetAwaiter().GetResult();
+            (local?.StopAsync() ?? Task.CompletedTask).GetAwaiter().GetResult();
             onInterrupt?.Dispose();
             onTerminate?.Dispose();
         }

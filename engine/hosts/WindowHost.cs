@@ -200,13 +200,7 @@ public sealed class WindowHost : IDisposable
         NativeHeap.TrimWhileSettling();
     }
 
-    // One compacting collection, the emptied heap handed back to the system.
-    private static void CollectGarbage()
-    {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        UploadGarbage.Collected();
-        NativeHeap.Trim();
-    }
+    private static void CollectGarbage() => NativeHeap.Collect();
 
     /// <summary>Closes the window at the next frame as its close button would; safe from any thread.</summary>
     public void RequestClose() => closeAsked = true;
@@ -371,9 +365,76 @@ public static partial class NativeHeap
     // How long after a load the free pages keep being handed back, and how often.
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan SettleInterval = TimeSpan.FromMilliseconds(150);
+    // How long after a load run off the frame its collection waits: its first uses come right after it.
+    internal static readonly TimeSpan CollectAfterLoad = TimeSpan.FromMilliseconds(600);
     private static readonly object settleGate = new();
     private static Timer? settling;
     private static long settleUntil;
+    private static readonly SettleSteps steps = new();
+    // The images mapped before the loads under way began: loaded and relocated long since, so their
+    // pages may go while a load runs; an image the load is mapping now could be relocated meanwhile.
+    private static HashSet<nint>? imagesBeforeLoad;
+
+    /// <summary>One compacting collection, the emptied heap handed back to the system.</summary>
+    internal static void Collect()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        UploadGarbage.Collected();
+        Trim();
+    }
+
+    /// <summary>
+    /// Marks a load made off the frame (the game's own server starting) until the scope is disposed,
+    /// and settles after it as after a scene's: while it runs, each settling trim lets go of the
+    /// pages of the images mapped before it began too, since the code it runs of theirs once need
+    /// not stay (the images it maps itself are left alone until it has ended: the runtime may still
+    /// be relocating them); once it has ended and its first uses have had a moment, one compacting
+    /// collection hands its garbage back and lets go of the pages it left, as the collection after
+    /// a scene's first frame does.
+    /// </summary>
+    public static IDisposable Loading()
+    {
+        if (!OperatingSystem.IsLinux()) return LoadScope.None;
+        var before = MappedImages();
+        lock (settleGate)
+        {
+            steps.LoadStarted();
+            // A load begun before another's collection keeps the older set: its images were there first.
+            imagesBeforeLoad ??= before;
+        }
+        TrimWhileSettling();
+        return new LoadScope();
+    }
+
+    // The starts of the images' private mappings now; null when the maps cannot be read.
+    private static HashSet<nint>? MappedImages()
+    {
+        lock (mapsGate)
+        {
+            try
+            {
+                int length = ReadAll("/proc/self/maps", ref maps);
+                var found = new List<AssemblyMapping>();
+                AssemblyFileMappings(maps.AsSpan(0, length), found);
+                return found.Where(m => m.Private).Select(m => m.Start).ToHashSet();
+            }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+    }
+
+    private sealed class LoadScope : IDisposable
+    {
+        public static readonly IDisposable None = new LoadScope { ended = 1 };
+        private int ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref ended, 1) != 0) return;
+            lock (settleGate) steps.LoadEnded(Environment.TickCount64 + (long)CollectAfterLoad.TotalMilliseconds);
+            TrimWhileSettling();
+        }
+    }
 
     /// <summary>
     /// Trims at short intervals for a few seconds, on a worker. The seconds after a load (the
@@ -394,13 +455,53 @@ public static partial class NativeHeap
 
     private static void SettleTick()
     {
-        // Not the images' pages: the code each frame runs would fault back in at every tick.
-        Trim(images: false);
+        SettleStep step;
+        HashSet<nint>? before;
         lock (settleGate)
         {
-            if (settling == null || Environment.TickCount64 < settleUntil) return;
+            step = steps.Next(Environment.TickCount64);
+            before = imagesBeforeLoad;
+            if (step == SettleStep.Collect) imagesBeforeLoad = null;
+        }
+        if (step == SettleStep.Collect) Collect();
+        // Not the images' pages unless a load runs (the code each frame runs would fault back in at
+        // every tick), and then only those of the images mapped before it.
+        else if (step == SettleStep.TrimWithImages && before != null) Trim(onlyImages: before);
+        else Trim(images: false);
+        lock (settleGate)
+        {
+            if (settling == null || Environment.TickCount64 < settleUntil || steps.Pending) return;
             settling.Dispose();
             settling = null;
+        }
+    }
+
+    internal enum SettleStep { Trim, TrimWithImages, Collect }
+
+    /// <summary>What each settling tick does, by the loads made off the frame (<see cref="Loading"/>) and the clock.</summary>
+    internal sealed class SettleSteps
+    {
+        private int running;
+        private long collectAt = long.MaxValue;
+
+        /// <summary>Whether a load runs or its collection is still to come.</summary>
+        public bool Pending => running > 0 || collectAt != long.MaxValue;
+
+        public void LoadStarted() => running++;
+
+        /// <summary>A load returned; its collection comes at the first tick from <paramref name="collectAt"/> on, once no other load runs.</summary>
+        public void LoadEnded(long collectAt)
+        {
+            running = Math.Max(0, running - 1);
+            this.collectAt = this.collectAt == long.MaxValue ? collectAt : Math.Max(this.collectAt, collectAt);
+        }
+
+        public SettleStep Next(long now)
+        {
+            if (running > 0) return SettleStep.TrimWithImages;
+            if (now < collectAt) return SettleStep.Trim;
+            collectAt = long.MaxValue;
+            return SettleStep.Collect;
         }
     }
 
@@ -421,17 +522,18 @@ public static partial class NativeHeap
 
     /// <summary>
     /// Hands the C allocator's free pages back and lets go of the assemblies' file pages: with
-    /// <paramref name="images"/>, their images' unwritten pages too, which a collection after a load
-    /// asks for once (the code only the load ran stays out, the code a frame runs comes back once).
+    /// <paramref name="images"/>, their images' unwritten pages too (with <paramref name="onlyImages"/>,
+    /// only of the images whose mappings start there), which a collection after a load asks for once
+    /// (the code only the load ran stays out, the code a frame runs comes back once).
     /// </summary>
-    internal static void Trim(bool images = true)
+    internal static void Trim(bool images = true, IReadOnlySet<nint>? onlyImages = null)
     {
         if (!OperatingSystem.IsLinux()) return;
         try { malloc_trim(0); }
         // Another C library than glibc has no such call: nothing to hand back there.
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
-        LetGoOfAssemblyFilePages(images);
+        LetGoOfAssemblyFilePages(images, onlyImages);
     }
 
     // Read into buffers kept for the purpose: the trims run while the game rests, when nothing
@@ -457,7 +559,7 @@ public static partial class NativeHeap
     /// its own for good, while one that comes and goes (a reader's, an image being relocated) could
     /// change between the reading of the maps and the call.
     /// </summary>
-    internal static void LetGoOfAssemblyFilePages(bool images = true)
+    internal static void LetGoOfAssemblyFilePages(bool images = true, IReadOnlySet<nint>? onlyImages = null)
     {
         if (!OperatingSystem.IsLinux()) return;
         lock (mapsGate)
@@ -474,7 +576,7 @@ public static partial class NativeHeap
                 {
                     foreach (var m in mapped)
                     {
-                        if ((m.Private && !images) || !mappedBefore.Contains(m)) continue;
+                        if ((m.Private && (!images || onlyImages?.Contains(m.Start) == false)) || !mappedBefore.Contains(m)) continue;
                         if (!m.Private) { madvise(m.Start, m.Size, DontNeed); continue; }
                         pagemap ??= File.OpenHandle("/proc/self/pagemap");
                         LetGoOfUnwrittenPages(pagemap, m.Start, m.Size);

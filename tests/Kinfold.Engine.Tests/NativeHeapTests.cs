@@ -60,6 +60,11 @@ public sealed unsafe class NativeHeapTests
             image.Slice(page, page).Fill(0x5a);
             Assert.Equal(0, mprotect(at, (nuint)bytes.Length, ProtRead));
 
+            // An image outside the ones a load may let go of (mapped while it runs) keeps every page.
+            NativeHeap.LetGoOfAssemblyFilePages(onlyImages: new HashSet<nint>());
+            NativeHeap.LetGoOfAssemblyFilePages(onlyImages: new HashSet<nint>());
+            Assert.Equal(4 * page / 1024, ResidentKib(at));
+
             NativeHeap.LetGoOfAssemblyFilePages();
             NativeHeap.LetGoOfAssemblyFilePages();
 
@@ -118,6 +123,45 @@ public sealed unsafe class NativeHeapTests
             Assert.Equal(bytes, after);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_load_off_the_frame_trims_with_the_images_while_it_runs_and_is_collected_once_after_it()
+    {
+        var steps = new NativeHeap.SettleSteps();
+        Assert.Equal(NativeHeap.SettleStep.Trim, steps.Next(0));
+        Assert.False(steps.Pending);
+
+        steps.LoadStarted();
+        Assert.True(steps.Pending);
+        Assert.Equal(NativeHeap.SettleStep.TrimWithImages, steps.Next(10));
+        steps.LoadEnded(collectAt: 1000);
+        Assert.Equal(NativeHeap.SettleStep.Trim, steps.Next(999));
+        Assert.True(steps.Pending);
+        Assert.Equal(NativeHeap.SettleStep.Collect, steps.Next(1000));
+        Assert.False(steps.Pending);
+        // Once only: the ticks after it trim as before.
+        Assert.Equal(NativeHeap.SettleStep.Trim, steps.Next(5000));
+    }
+
+    [Fact]
+    public void Overlapping_loads_are_collected_once_after_the_last_has_ended()
+    {
+        var steps = new NativeHeap.SettleSteps();
+        steps.LoadStarted();
+        steps.LoadStarted();
+        steps.LoadEnded(collectAt: 1000);
+        // The other still runs: its code is still let go of, and nothing is collected under it.
+        Assert.Equal(NativeHeap.SettleStep.TrimWithImages, steps.Next(5000));
+        steps.LoadEnded(collectAt: 800);
+        Assert.Equal(NativeHeap.SettleStep.Trim, steps.Next(999));
+        Assert.Equal(NativeHeap.SettleStep.Collect, steps.Next(1000));
+        Assert.Equal(NativeHeap.SettleStep.Trim, steps.Next(1150));
+        // An end with no load running leaves the count at none, and a later load still counts.
+        steps.LoadEnded(collectAt: 2000);
+        Assert.Equal(NativeHeap.SettleStep.Collect, steps.Next(2000));
+        steps.LoadStarted();
+        Assert.Equal(NativeHeap.SettleStep.TrimWithImages, steps.Next(2100));
     }
 
     // The resident KiB of the mapping that holds an address, from the process's own smaps.
