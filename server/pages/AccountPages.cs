@@ -69,7 +69,7 @@ internal static class AccountPages
 
     private static PageRefused Wait() => Errors.Refusal(AccountBook.TooManyTries, 429);
 
-    private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new MessageReply(message, ""), ServerJson.Default.MessageReply));
+    private static PageReply Ok(string message = "") => PageReply.Json(Pages.Done(message), ReplyJson.Default.ServerReply);
 
     /// <summary>Refuses the first of the fields (and "bundle", and "version" when <paramref name="version"/>) that is missing, or a wrong "version".</summary>
     private static void Check(PageRequest r, bool version, params string[] names)
@@ -106,7 +106,7 @@ internal static class AccountPages
         // A device that did not ask for the code hears nothing of it.
         var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, Asker(server, r) ?? "");
         var expireTime = expires is long ms ? ms.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
-        return PageReply.Json(JsonSerializer.Serialize(new CodeStatusReply(status, expireTime, RetrySeconds), ServerJson.Default.CodeStatusReply));
+        return PageReply.Json(new CheckVerifyReply { status = status, expireTime = expireTime, retryDuration = RetrySeconds }, ReplyJson.Default.CheckVerifyReply);
     }
 
     private static PageReply ConfirmPinCode(KinfoldServer server, PageRequest r)
@@ -200,7 +200,7 @@ internal static class AccountPages
     }
 
     private static PageReply Delivered(string message, string road, string? code)
-        => PageReply.Json(JsonSerializer.Serialize(new MailedReply(message, "", road, code), ServerJson.Default.MailedReply));
+        => PageReply.Json(new ServerReply { Message = message, Error = "", mail = road, code = code }, ReplyJson.Default.ServerReply);
 
     private static PageReply Reset(KinfoldServer server, PageRequest r)
     {
@@ -241,20 +241,22 @@ internal static class AccountPages
         var applied = server.Profiles.Applied(guid).OfType<GameEndAction>().ToArray();
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
-        var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
-            guid: p.PlayerId,
-            name: p.PlayerName,
-            level: 0,
-            lastOnline: server.Relay.LastOnline(guid),
-            status: online,
-            progress: p.Progress,
-            gems: p.Gems,
-            stars: p.Stars,
-            gamePlayed: applied.Length,
-            gameWon: applied.Count(a => a.won),
-            relationship: p.RelationShip,
-            avatar: p.Avatar,
-            products: p.OwnedProducts), ServerJson.Default.PlayerCard));
-        return PageReply.Json(json);
+        var card = server.Profiles.Peek(guid, p => new ChatUserInfo
+        {
+            guid = p.PlayerId,
+            name = p.PlayerName,
+            level = 0,
+            lastOnline = server.Relay.LastOnline(guid),
+            status = online,
+            progress = p.Progress,
+            gems = p.Gems,
+            stars = p.Stars,
+            gamePlayed = applied.Length,
+            gameWon = applied.Count(a => a.won),
+            relationship = p.RelationShip,
+            avatar = p.Avatar,
+            products = [.. p.OwnedProducts],
+        });
+        return PageReply.Json(card, ReplyJson.Default.ChatUserInfo);
     }
 }

@@ -40,7 +40,7 @@ public sealed class Economy
     public static readonly IReadOnlyList<int> DailyRewardGems = [5, 10, 15, 20, 25, 30, 40, 50];
 
     /// <summary>The catalogue as "GetProducts.jsp" answers it, in file order.</summary>
-    public List<ServerAssets.Product> Products { get; } = new();
+    public List<Product> Products { get; } = new();
 
     /// <summary>The variables "GetConfig.jsp" publishes, in order; tests change them.</summary>
     public List<KeyValuePair<string, string>> Variables { get; } =
@@ -121,7 +121,10 @@ internal static class EconomyPages
         server.AddPage("GetListOfImages.jsp", Acting.Nobody, r => GetListOfImages(server, r));
     }
 
-    private static readonly PageErrors Products = PageErrors.Listed("Products"), Variables = PageErrors.Listed("Variables"), ImageUrls = PageErrors.Listed("ImageUrls");
+    private static readonly PageErrors
+        Products = PageErrors.Listed(e => new ServerProductReply { Products = [], Error = e }, ReplyJson.Default.ServerProductReply),
+        Variables = PageErrors.Listed(e => new ConfigVariableReply { Variables = [], Error = e }, ReplyJson.Default.ConfigVariableReply),
+        ImageUrls = PageErrors.Listed(e => new ImageListReply { ImageUrls = [], Error = e }, ReplyJson.Default.ImageListReply);
 
 
     private static void LoadCatalogue(KinfoldServer server)
@@ -157,9 +160,8 @@ internal static class EconomyPages
     private static PageReply GetProducts(KinfoldServer server, PageRequest r, Player player)
     {
         Products.Require(r, "bundle");
-        var products = server.Economy.Products.Select(p => new ProductEntry(p.Id, p.Cost, p.productType)).ToList();
-        var owned = server.Profiles.With(player.Id, p => p.OwnedProducts.ToList());
-        return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products, ServerJson.Default.ListProductEntry) + ",\"Owned\":" + JsonSerializer.Serialize(owned, ServerJson.Default.ListString) + ",\"Error\":\"\"}");
+        var owned = server.Profiles.With(player.Id, p => p.OwnedProducts.ToList<string?>());
+        return PageReply.Json(new ServerProductReply { Products = [.. server.Economy.Products], Owned = owned, Error = "" }, ReplyJson.Default.ServerProductReply);
     }
 
     private static PageReply GetConfig(KinfoldServer server, PageRequest r)
@@ -167,8 +169,13 @@ internal static class EconomyPages
         Variables.Require(r, "bundle", "platform", "bundle_version", "version");
         List<KeyValuePair<string, string>> variables;
         lock (server.Economy.Variables) variables = server.Economy.Variables.ToList();
-        var list = variables.Select(v => new VariableEntry(v.Key, v.Value)).ToList();
-        return PageReply.Json("{\"MultiVersion\":1.0,\"Variables\":" + JsonSerializer.Serialize(list, ServerJson.Default.ListVariableEntry) + ",\"DailyRewards\":[],\"Error\":\"\"}");
+        return PageReply.Json(new ConfigVariableReply
+        {
+            MultiVersion = 1.0,
+            Variables = variables.Select(v => (ConfigVariable?)new ConfigVariable { key = v.Key, value = v.Value }).ToList(),
+            DailyRewards = [],
+            Error = "",
+        }, ReplyJson.Default.ConfigVariableReply);
     }
 
     private static PageReply GetListOfImages(KinfoldServer server, PageRequest r)
@@ -178,8 +185,8 @@ internal static class EconomyPages
         List<string>? list;
         lock (server.Economy.ImageLists) list = server.Economy.ImageLists.TryGetValue(key, out var l) ? l.ToList() : null;
         if (list == null) throw ImageUrls.Refusal("Unknown image list " + key);
-        var urls = list.Select(u => u.StartsWith('/') ? server.FileUrl(u) : u).ToList();
-        return PageReply.Json("{\"ImageUrls\":" + JsonSerializer.Serialize(urls, ServerJson.Default.ListString) + ",\"Error\":\"\"}");
+        var urls = list.Select(u => (string?)(u.StartsWith('/') ? server.FileUrl(u) : u)).ToList();
+        return PageReply.Json(new ImageListReply { ImageUrls = urls, Error = "" }, ReplyJson.Default.ImageListReply);
     }
 
     /// <summary>

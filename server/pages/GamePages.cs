@@ -71,15 +71,16 @@ internal static class GamePages
     {
         var accounts = server.Profiles;
         string email = server.AccountBook.EmailOf(id) ?? "";
-        var snapshot = accounts.With(id, p =>
+        List<ServerGameEvent> events;
+        lock (accounts.Events) events = [.. accounts.Events];
+        // Written while the profile is held: the reply is this moment's profile.
+        return accounts.With(id, p =>
         {
             p.PlayerEmailId = email;
             EconomyPages.BeforeSnapshot(server, p);
-            return JsonSerializer.Serialize(p, ServerJson.Default.ServerProfile);
+            return PageReply.Json(new ProfileReply<ServerProfile, ServerGameEvent> { Profile = p, GameEvents = events, Error = "" },
+                ReplyJson.Default.ProfileReplyServerProfileServerGameEvent);
         });
-        string events;
-        lock (accounts.Events) events = JsonSerializer.Serialize(accounts.Events, ServerJson.Default.ListServerGameEvent);
-        return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 
     private static void Apply(KinfoldServer server, ServerProfile p, ProfileAction record)
@@ -124,6 +125,6 @@ internal static class GamePages
         var flag = r.Field("isLimitedAdTrackingEnabled");
         if (flag is not ("True" or "False")) throw Errors.Refusal("Bad isLimitedAdTrackingEnabled " + flag);
         accounts.AddRun(new ServerRun(r.Field("bundle")!, r.Field("platform")!, r.Field("ifa"), flag == "True", r.Field("deviceId")!));
-        return PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}");
+        return PageReply.Json(Pages.Done(), ReplyJson.Default.ServerReply);
     }
 }
