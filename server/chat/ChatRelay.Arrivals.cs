@@ -125,7 +125,7 @@ public sealed partial class ChatRelay
     private void ApplyOne(Arrival arrival)
     {
         try { Change(() => ApplyNow(arrival)); }
-        catch (StoreFailedException e) { Note($"refused {TypeName(arrival.Text)} from {arrival.From.Id}: {e.Message}"); }
+        catch (StoreFailedException e) { Refuse(TypeName(arrival.Text), arrival.From.Id, FrameRefusal.NotKept, e.Message); }
         catch (Exception e) { Note($"failed on {TypeName(arrival.Text)} from {arrival.From.Id}: {e.GetType().Name}: {e.Message}"); }
     }
 

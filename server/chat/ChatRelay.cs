@@ -177,7 +177,7 @@ public sealed partial class ChatRelay
             }
             var snapshot = Snapshot(connection.Id);
             if (Faults.HasFlag(ChatFault.ForeignWelcomeSrc)) snapshot.src = ForeignSrc;
-            return OutText("ChatWelcomeMsg", snapshot);
+            return OutText(nameof(ChatWelcomeMsg), snapshot);
         }
     });
 
@@ -202,7 +202,7 @@ public sealed partial class ChatRelay
             foreach (var (id, channel) in channels)
                 if (channel.Members.Remove(session))
                 {
-                    var left = Out("ChatChannelLeaveMsg", new ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
+                    var left = Out(nameof(ChatChannelLeaveMsg), new ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
                     foreach (var member in channel.Members) Queue(member, left);
                 }
             // A newer connection of the same player keeps it online.
@@ -225,7 +225,7 @@ public sealed partial class ChatRelay
     {
         byte[]? status = null;
         foreach (var friend in FriendIds(id))
-            if (present.ContainsKey(friend)) Deliver(friend, status ??= Out("ChatFriendStatusMsg", new ChatFriendStatusMsg { time = Now(), src = id, online = online }));
+            if (present.ContainsKey(friend)) Deliver(friend, status ??= Out(nameof(ChatFriendStatusMsg), new ChatFriendStatusMsg { time = Now(), src = id, online = online }));
     }
 
     private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Profiles.LastSeen(id);

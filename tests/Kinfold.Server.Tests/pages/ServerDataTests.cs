@@ -221,8 +221,8 @@ public class ServerDataTests : IDisposable
             {
                 await a.Send("ChatGameTextMsg", Record(DemoWorld.PlayerId, game, 26, "SetPlayerToLocationAction:{\"loc\":33,\"turn\":-1,\"noValidate\":false}"));
                 await a.Send("ChatGameTextMsg", Record(DemoWorld.PlayerId, game, 27, "SendGemsAction:{\"gems\":5,\"isReward\":true}"));
-                Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.Contains("a gift from the side on turn", StringComparison.Ordinal))));
-                Assert.Contains(server.Relay.Log, l => l.Contains("kept once: a record sent again", StringComparison.Ordinal));
+                // The stamp of the first is known again, so it is kept once; the second breaks the rules it broke before.
+                Assert.True(server.Relay.Refused("ChatGameTextMsg", DemoWorld.PlayerId, FrameRefusal.AgainstTheRules, $"a gift from the side on turn in {game}"), server.Relay.Said());
             }
             Assert.Equal(10, server.Relay.Game(game)!.History.Count);
             Assert.Equal("ok", server.Store.IntegrityCheck());
@@ -371,7 +371,7 @@ public class ServerDataTests : IDisposable
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote("ann", big), ("token", token)])).status);
         await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big[..ChatRelay.MaxTextChars]}}"}""");
-        Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.StartsWith("refused ChatPrivateTextMsg from ann: The change could not be kept", StringComparison.Ordinal))));
+        Assert.True(server.Relay.Refused("ChatPrivateTextMsg", "ann", FrameRefusal.NotKept));
         Assert.Equal(before, Picture(server));
         Assert.Empty(ben.Of("ChatPrivateTextMsg"));
         Assert.Empty(ann.Of("ChatPrivateTextMsg"));
