@@ -15,10 +15,10 @@ internal static class Pages
     ];
 
     // Each acts for nobody until the page's own registration, which follows, says whom it acts for.
-    public static void AddSkeletons(KinfoldServer server)
+    public static void AddSkeletons(PageRouter router)
     {
-        foreach (var name in Names) server.AddPage(name, Acting.Nobody, _ => PageReply.Json(Done(), ReplyJson.Default.ServerReply));
-        server.AddPage("PlayerSearch.jsp", Acting.Nobody, _ => PageReply.Json([], ReplyJson.Default.ListChatUserInfo));
+        foreach (var name in Names) router.AddPage(name, Acting.Nobody, _ => PageReply.Json(Done(), ReplyJson.Default.ServerReply));
+        router.AddPage("PlayerSearch.jsp", Acting.Nobody, _ => PageReply.Json([], ReplyJson.Default.ListChatUserInfo));
     }
 
     /// <summary>The reply of a page that did what it was asked, saying <paramref name="message"/>.</summary>
