@@ -55,7 +55,7 @@ public sealed partial class ChatRelay
             refusals.Enqueue(new RefusedFrame(type, player, reason, detail));
             while (refusals.Count > KeptLogLines) refusals.Dequeue();
         }
-        Note($"refused {type} from {player}: {detail}");
+        ChatLog.Refused(Logger, type, player, detail, reason);
     }
 
     /// <summary>
@@ -168,7 +168,7 @@ public sealed partial class ChatRelay
         TrimTexts(s.Id, r.dst!);
         var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
         LetGoOfCard(stored);
-        if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
+        if (hidden) ChatLog.TextWithheld(Logger, s.Id, r.dst);
         else Deliver(r.dst!, frame);
         Deliver(s.Id, frame);
     }
@@ -194,7 +194,7 @@ public sealed partial class ChatRelay
         var kept = new ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
         requests.Add(kept);
         KeepRequest(kept);
-        if (Blocked(r.dst!, s.Id)) Note($"friend request from {s.Id} kept from {r.dst}, who blocked the sender");
+        if (Blocked(r.dst!, s.Id)) ChatLog.RequestWithheld(Logger, s.Id, r.dst);
         else Deliver(r.dst!, type, kept);
     }
 
@@ -245,11 +245,11 @@ public sealed partial class ChatRelay
         var report = new ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
         reports.Add(report);
         store.KeepReport(report.src!, report.dst!, report.time, report.report);
-        Note($"{s.Id} reported {r.dst}");
+        ChatLog.Reported(Logger, s.Id, r.dst);
     }
 
     private void SocialFriends(Presence s, ChatSocialFriendsMsg r)
-        => Note($"{s.Id} sent {r.ids?.Count ?? 0} social friend ids; the server keeps none");
+        => ChatLog.SocialFriends(Logger, s.Id, r.ids?.Count ?? 0);
 
     // ---- channels ----
 
@@ -388,7 +388,7 @@ public sealed partial class ChatRelay
         if (g.Rules.IsResend(side, place, r.msg, r.time))
         {
             if (place >= 0) s.Places[g.Record.gameId!] = place + 1;
-            Note($"{type} from {s.Id} in {g.Record.gameId} kept once: a record sent again");
+            ChatLog.SentAgain(Logger, type, s.Id, g.Record.gameId);
             return;
         }
         if (g.Rules.Break(side, r.msg) is { } why) throw Refused(FrameRefusal.AgainstTheRules, $"{why} in {g.Record.gameId}");
@@ -452,7 +452,7 @@ public sealed partial class ChatRelay
         g.GemsMoved++;
         store.KeepGameGems(moved.gameId!, g.GemsMoved - 1, moved.src, moved.dst!, moved.gems, moved.time);
         Deliver(r.dst!, type, moved);
-        Note($"{s.Id} gave {r.gems} gems to {r.dst}");
+        ChatLog.GemsGiven(Logger, s.Id, r.gems, r.dst);
     }
 
     private void Gift(Presence s, SendGift r)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
@@ -143,15 +144,9 @@ public sealed partial class ChatRelay : IRelayView
         get { lock (log) return log.ToArray(); }
     }
 
-    private void Note(string line)
-    {
-        lock (log)
-        {
-            log.Enqueue(line);
-            while (log.Count > KeptLogLines) log.Dequeue();
-        }
-        server.Note("relay: " + line);
-    }
+    // The relay's lines go to the server's log and are kept (the newest few hundred) for a test to read.
+    private ILogger Logger => logger ??= new KeptLines(server.Logs.CreateLogger("Kinfold.Server.Relay"), log, KeptLogLines);
+    private ILogger? logger;
 
     // ---- connections ----
 
@@ -296,7 +291,7 @@ public sealed partial class ChatRelay : IRelayView
     {
         if (!session.Live) session.Pending.Add(frame);
         else if (session.Connection.IsOpen && !session.Connection.Queue(frame))
-            Note($"{session.Id} dropped: it does not read what is sent to it");
+            ChatLog.NotReading(Logger, session.Id);
     }
 
     // ---- cards and the snapshot ----

@@ -43,7 +43,7 @@ internal static class AccountPages
     /// its console, the one line that ever holds it.
     /// </summary>
     private static void SendCode(ServerServices server, string email, string code)
-        => server.Note("mail to " + email + ": your Kinfold code is " + code);
+        => PageLog.CodeOnTheConsole(server.Log, email, code);
 
     // A fresh token for the device's key: "guid" and "key", with the device's token when it holds
     // one (a sign-in's, to which the key is added).
@@ -56,7 +56,7 @@ internal static class AccountPages
         var token = server.Tokens.Open(guid, key, r.Field("token"), mayClaim: !server.Profiles.WasRemoved(guid));
         if (token == null)
         {
-            server.Note($"session of {guid} refused: the key shown is not the player's");
+            PageLog.SessionRefused(server.Log, guid);
             throw Errors.Refusal(TokenStore.KeyRefused, 401);
         }
         return Ok().WithToken(token);
@@ -187,10 +187,10 @@ internal static class AccountPages
         switch (mailer.Road)
         {
             case MailRoad.Smtp when mailer.SendCode(email, code, reset) is { } why:
-                server.Note($"mail to {email} not sent: {why}");
+                PageLog.MailNotSent(server.Log, email, why);
                 throw Errors.Refusal(MailNotSent);
             case MailRoad.Smtp:
-                server.Note($"mail to {email} sent");
+                PageLog.MailSent(server.Log, email);
                 return Delivered("A code has been sent to your email", SentByMail, null);
             case MailRoad.Device:
                 return Delivered("No mail server is set up", ToThisDevice, code);

@@ -27,7 +27,7 @@ internal static class EconomyPages
     private static void LoadCatalogue(ServerServices server)
     {
         var products = ServerAssets.Catalogue(out var why);
-        if (why.Length > 0) server.Note("economy: " + why + "; the catalogue is empty");
+        if (why.Length > 0) PageLog.CatalogueEmpty(server.Log, why);
         foreach (var p in products)
         {
             server.Economy.Products.Add(p);
@@ -44,7 +44,7 @@ internal static class EconomyPages
             var file = root == null ? null : Path.Combine(root, "images", name + ".png");
             if (file == null || !File.Exists(file))
             {
-                server.Note("economy: demo picture " + name + " not found");
+                PageLog.DemoPictureMissing(server.Log, name);
                 continue;
             }
             var path = "/images/" + name + ".png";
@@ -97,7 +97,7 @@ internal static class EconomyPages
             case BuyProductAction a: Buy(server, p, a.id); return true;
             case PurchaseAction a:
                 // No receipt can be checked here: a store purchase grants nothing.
-                server.Note("economy: store purchase of " + a.ProductId + " by " + p.PlayerId + " not granted (receipt not checked)");
+                PageLog.StorePurchase(server.Log, a.ProductId, p.PlayerId);
                 return true;
             case ClaimAchievementAction a: ClaimAchievement(server, p, a.id); return true;
             case ClaimDailyRewardAction a: ClaimDaily(server, p, a.day); return true;
@@ -109,17 +109,17 @@ internal static class EconomyPages
     {
         if (id == null || !server.Profiles.Prices.TryGetValue(id, out var price))
         {
-            server.Note("economy: purchase of unknown product " + id + " by " + p.PlayerId + " refused");
+            PageLog.PurchaseRefused(server.Log, id, p.PlayerId, "no such product");
             return;
         }
         if (p.OwnedProducts.Contains(id))
         {
-            server.Note("economy: purchase of " + id + " by " + p.PlayerId + " refused: already owned");
+            PageLog.PurchaseRefused(server.Log, id, p.PlayerId, "already owned");
             return;
         }
         if (p.Gems < price)
         {
-            server.Note("economy: purchase of " + id + " by " + p.PlayerId + " refused: " + p.Gems + " gems, price " + price);
+            PageLog.PurchaseRefused(server.Log, id, p.PlayerId, $"{p.Gems} gems, price {price}");
             return;
         }
         p.Gems -= price;
@@ -131,7 +131,7 @@ internal static class EconomyPages
         var row = p.Achievements.FirstOrDefault(x => x.Id == id);
         if (id == null || !Economy.AchievementRewards.TryGetValue(id, out var reward) || row == null || row.Progress < 100 || row.Claimed)
         {
-            server.Note("economy: achievement claim " + id + " by " + p.PlayerId + " refused (unknown, not done or already claimed)");
+            PageLog.ClaimRefused(server.Log, id, p.PlayerId);
             return;
         }
         row.Claimed = true;
@@ -144,7 +144,7 @@ internal static class EconomyPages
         var claims = economy.Daily(p.PlayerId);
         if (claims.Claimed(day) || day > economy.Today)
         {
-            server.Note("economy: daily reward of day " + day + " by " + p.PlayerId + " refused (claimed already or in the future)");
+            PageLog.DailyRefused(server.Log, day, p.PlayerId);
             return;
         }
         int slot = claims.LastDay >= 0 && claims.LastDay == day - 1 ? Next(claims.LastSlot) : 0;

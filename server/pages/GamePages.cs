@@ -63,7 +63,7 @@ internal static class GamePages
     {
         int last = records.FindLastIndex(a => a is LogoutAction);
         if (last < 0 || records.Skip(last + 1).Any(a => a is LoginAction)) return;
-        if (server.Tokens.Revoke(id, token, records[last].ClientDate)) server.Note($"upload of {id}: signed out, this device's token revoked");
+        if (server.Tokens.Revoke(id, token, records[last].ClientDate)) PageLog.SignedOut(server.Log, id);
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Kinfold.Server;
 
 /// <summary>
@@ -7,11 +9,10 @@ namespace Kinfold.Server;
 /// </summary>
 public sealed class ServerServices
 {
-    private readonly Action<string>? log;
-
-    internal ServerServices(ServerStore store, Action<string>? log, Mailer mailer)
+    internal ServerServices(ServerStore store, ILoggerFactory logs, Mailer mailer)
     {
-        this.log = log;
+        Logs = logs;
+        Log = logs.CreateLogger("Kinfold.Server");
         Store = store;
         Mailer = mailer;
         Tokens = new TokenStore(store);
@@ -56,8 +57,11 @@ public sealed class ServerServices
     /// </summary>
     public IRelayView Relay { get; internal set; } = null!;
 
-    /// <summary>A line for the server's log.</summary>
-    internal void Note(string line) => log?.Invoke(line);
+    /// <summary>Where the server's lines go, with their levels.</summary>
+    internal ILoggerFactory Logs { get; }
+
+    /// <summary>The log of the pages and the services.</summary>
+    internal ILogger Log { get; }
 }
 
 /// <summary>What the pages and the credits read of the relay, without reaching into it.</summary>

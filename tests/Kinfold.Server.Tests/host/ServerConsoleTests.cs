@@ -10,7 +10,7 @@ public class ServerConsoleTests : PlatformTest
     public async Task A_relayed_private_text_is_named_on_the_console_by_its_type_and_size_never_by_its_words()
     {
         var lines = new ConcurrentQueue<string>();
-        await using var server = await KinfoldServer.StartAsync(0, lines.Enqueue);
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue, LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug });
         server.Relay.AddPlayer("a", "Ann", "Owl_01", "Mother");
         server.Relay.AddPlayer("b", "Ben", "Owl_01", "Son");
         server.Relay.MakeFriends("a", "b");
@@ -19,7 +19,7 @@ public class ServerConsoleTests : PlatformTest
         await a.Send("ChatPrivateTextMsg", "{\"time\":5,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"meet me at the lake\"}");
         Assert.Contains("meet me at the lake", b.Next("ChatPrivateTextMsg"));
 
-        Assert.Contains(lines, l => l.StartsWith("chat a: ChatPrivateTextMsg, ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("debug: chat a: ChatPrivateTextMsg, ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("lake", StringComparison.Ordinal));
     }
 }

@@ -415,7 +415,7 @@ public class ServerDataTests : IDisposable
     public async Task The_console_has_a_frames_type_and_size_never_what_a_player_wrote()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue });
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue, LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug });
         server.Relay.AddPlayer("ann", "Ann");
         server.Relay.AddPlayer("ben", "Ben");
         using var ann = await ChatPeer.Connect(server, "ann");
@@ -426,7 +426,7 @@ public class ServerDataTests : IDisposable
         await ann.Send("ChatChannelJoinMsg", """{"src":"ann","channelId":"General"}""");
         await ann.Send("ChatChannelTextMsg", """{"src":"ann","channelId":"General","msg":"4711 for all"}""");
         ann.Next("ChatChannelTextMsg");
-        Assert.Contains($"chat ann: ChatPrivateTextMsg, {"ChatPrivateTextMsg:".Length + frame.Length} chars", lines);
+        Assert.Contains($"debug: chat ann: ChatPrivateTextMsg, {"ChatPrivateTextMsg:".Length + frame.Length} chars", lines);
         Assert.DoesNotContain(lines, l => l.Contains("4711"));
     }
 

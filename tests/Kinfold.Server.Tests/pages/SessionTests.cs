@@ -255,7 +255,7 @@ public class SessionTests : ServerTest
         try
         {
             string code1, code2;
-            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue }))
+            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue, LogLevel = Microsoft.Extensions.Logging.LogLevel.Trace }))
             {
                 string url = kept.BaseUrl;
                 var first = (await Client.Session(url, "maya"))!;
