@@ -343,4 +343,12 @@ public class ChatGameInfo
     public ChatUserInfo? dst;
     public int mode;
 }
+/// <summary>What the server tells a connection that sends frames too fast: past this rate they are dropped.</summary>
+public class ChatRateLimitMsg
+{
+    public long time;
+    public double framesPerSecond;
+    public double burst;
+}
+
 #pragma warning restore IDE1006

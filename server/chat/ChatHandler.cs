@@ -193,7 +193,7 @@ public sealed class ChatHandler
     }
 
     /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
-    public const string TooFastFrame = "ChatRateLimitMsg";
+    public const string TooFastFrame = nameof(ChatRateLimitMsg);
 
     private async Task OnChatText(ChatConnection from, byte[] frame)
     {
@@ -203,7 +203,7 @@ public sealed class ChatHandler
             if (tell)
             {
                 ChatLog.TooFast(log, from.Id, ChatConnection.FramesPerSecond);
-                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new TooFastNote(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ChatConnection.FramesPerSecond, ChatConnection.FrameBurst), ServerJson.Default.TooFastNote));
+                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new ChatRateLimitMsg { time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), framesPerSecond = ChatConnection.FramesPerSecond, burst = ChatConnection.FrameBurst }, ReplyJson.Default.ChatRateLimitMsg));
             }
             return;
         }

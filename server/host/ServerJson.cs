@@ -12,7 +12,6 @@ namespace Kinfold.Server;
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(string[]))]
 [JsonSerializable(typeof(List<string>))]
-[JsonSerializable(typeof(TooFastNote))]
 internal sealed partial class ServerJson : JsonSerializerContext;
 
 // The page replies, as protocol/ defines them for both sides: fields, and a member left null is
@@ -26,7 +25,5 @@ internal sealed partial class ServerJson : JsonSerializerContext;
 [JsonSerializable(typeof(ImageListReply))]
 [JsonSerializable(typeof(ChatUserInfo))]
 [JsonSerializable(typeof(List<ChatUserInfo>))]
+[JsonSerializable(typeof(ChatRateLimitMsg))]
 internal sealed partial class ReplyJson : JsonSerializerContext;
-
-/// <summary>What a chat connection that sends too fast is told.</summary>
-internal sealed record TooFastNote(long time, double framesPerSecond, double burst);

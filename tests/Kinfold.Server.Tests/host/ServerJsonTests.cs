@@ -43,7 +43,7 @@ public class ServerJsonTests
         Assert.Equal(JsonSerializer.Serialize(new { ImageUrls = new[] { text, "/images/a b.png" }, Error = "" }, Reflection), JsonSerializer.Serialize(new ImageListReply { ImageUrls = [text, "/images/a b.png"], Error = "" }, r.ImageListReply));
         Assert.Equal(JsonSerializer.Serialize(new[] { text, "/images/a b.png" }.Select(u => u), Reflection), JsonSerializer.Serialize([text, "/images/a b.png"], d.ListString));
         Assert.Equal(JsonSerializer.Serialize(new[] { text, "" }, Reflection), JsonSerializer.Serialize([text, ""], d.StringArray));
-        Assert.Equal(JsonSerializer.Serialize(new { time = 1_700_000_000_123L, framesPerSecond = 20.0, burst = 100.0 }, Reflection), JsonSerializer.Serialize(new TooFastNote(1_700_000_000_123L, 20, 100), d.TooFastNote));
+        Assert.Equal(JsonSerializer.Serialize(new { time = 1_700_000_000_123L, framesPerSecond = 20.0, burst = 100.0 }, Reflection), JsonSerializer.Serialize(new ChatRateLimitMsg { time = 1_700_000_000_123L, framesPerSecond = 20, burst = 100 }, r.ChatRateLimitMsg));
     }
 
     public static TheoryData<double, long> Numbers => new()
