@@ -6,7 +6,7 @@ namespace Kinfold.Server;
 // names; what a field holds (a password, a key, a token) never reaches a line.
 internal static partial class PageLog
 {
-    [LoggerMessage(Level = LogLevel.Debug, Message = "{Method} {Path} {Fields}")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} {Fields}")]
     public static partial void Request(ILogger log, string method, string path, string fields);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Path} refused with {Status}: {Why}")]

@@ -71,7 +71,7 @@ public sealed class PageRouter
     private void Record(PageRequest r)
     {
         // The path and the field names: what a query or a body carries stays out of the log.
-        if (log.IsEnabled(LogLevel.Debug)) PageLog.Request(log, r.Method, PageRequest.PathOf(r.RawTarget), string.Join("&", r.Fields.Select(f => f.Key)));
+        if (log.IsEnabled(LogLevel.Information)) PageLog.Request(log, r.Method, PageRequest.PathOf(r.RawTarget), string.Join("&", r.Fields.Select(f => f.Key)));
         controls?.Record(r);
     }
 
