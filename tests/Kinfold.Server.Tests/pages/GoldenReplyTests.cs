@@ -7,7 +7,7 @@ namespace Kinfold.Server.Tests;
 /// <summary>
 /// One reply per page and per kind of refusal, byte for byte as the server writes it: a member
 /// renamed, moved, dropped, retyped or escaped otherwise shows here. What differs from run to run
-/// (tokens, times, the port, the day) is put in a fixed form first.
+/// (tokens, codes, times, the port, the day) is put in a fixed form first.
 /// </summary>
 public class GoldenReplyTests
 {
@@ -26,7 +26,7 @@ public class GoldenReplyTests
         { "SignUp", 200,
             "{\"Message\":\"Ask the person who runs the game server for your code\",\"Error\":\"\",\"mail\":\"console\",\"token\":\"TOKEN\"}" },
         { "SignUp, the desktop's own server", 200,
-            "{\"Message\":\"No mail server is set up\",\"Error\":\"\",\"mail\":\"device\",\"code\":\"CODE\",\"token\":\"TOKEN\"}" },
+            "{\"Message\":\"No mail server is set up\",\"Error\":\"\",\"mail\":\"device\",\"code\":\"SECRET\",\"token\":\"TOKEN\"}" },
         { "CheckUserVerify none", 200,
             "{\"status\":\"none\",\"retryDuration\":5}" },
         { "CheckUserVerify pending", 200,
@@ -83,7 +83,7 @@ public class GoldenReplyTests
         ["Session"] = s => Client.Post(s.BaseUrl, "Session.jsp", ("bundle", "b"), ("guid", "gold"), ("key", TokenStore.NewKey())),
         ["Session refused"] = s => Client.Post(s.BaseUrl, "Session.jsp", ("bundle", "b"), ("guid", "gold"), ("key", "not a key")),
         ["Missing field"] = s => Client.Post(s.BaseUrl, "Session.jsp", ("bundle", "b"), ("key", "k")),
-        ["Not signed in"] = s => Client.Post(s.BaseUrl, "SignUp.jsp", ("bundle", "b"), ("guid", "gold"), ("token", "bm90LWEtdG9rZW4")),
+        ["Not signed in"] = s => Client.Post(s.BaseUrl, "DeleteProfile.jsp", ("bundle", "b"), ("guid", "gold"), ("token", "bm90LWEtdG9rZW4")),
         ["SignUp"] = async s => await Client_SignUp(s, await Token(s)),
         ["SignUp, the desktop's own server"] = async s => await Client_SignUp(s, await Token(s)),
         ["CheckUserVerify none"] = s => Client.Post(s.BaseUrl, "CheckUserVerify.jsp", ("bundle", "b"), ("email", "gold@example.com")),
@@ -154,7 +154,7 @@ public class GoldenReplyTests
     private static string Fixed(KinfoldServer s, string text)
     {
         text = text.Replace(s.BaseUrl.Replace("/Kinfold/", ""), "ORIGIN");
-        text = Regex.Replace(text, "\"code\":\"[^\"]*\"", "\"code\":\"CODE\"");
+        text = Regex.Replace(text, "\"(code|ticket)\":\"[^\"]*\"", "\"$1\":\"SECRET\"");
         text = Regex.Replace(text, "\"token\":\"[^\"]*\"", "\"token\":\"TOKEN\"");
         text = Regex.Replace(text, "\"(expireTime|lastOnline)\":(\"?)[0-9]+", "\"$1\":$2TIME");
         text = Regex.Replace(text, "\"PlayerId\":\"[0-9a-f-]{36}\"", "\"PlayerId\":\"NEW\"");
