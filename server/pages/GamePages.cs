@@ -44,14 +44,16 @@ internal static class GamePages
             }
         }
         server.Profiles.AddReceived(id, records);
-        server.Profiles.Seen(id);
         var accounts = server.Profiles;
+        string device = server.Tokens.DeviceOf(r.Field("token"));
         // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
         accounts.With(id, p =>
         {
+            // One commit with the records.
+            accounts.Seen(id);
             // A client resends a journal whose reply it lost; each record counts once.
             foreach (var record in records)
-                if (accounts.FirstTime(id, record)) Apply(server, p, record);
+                if (accounts.FirstTime(id, device, record)) Apply(server, p, record);
         });
         SignedOut(server, id, r.Field("token"), records);
         return SnapshotReply(server, id);

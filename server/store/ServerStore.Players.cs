@@ -1,6 +1,6 @@
 namespace Kinfold.Server;
 
-// The players: their profiles and cards, the deleted ids, the journal records applied and the daily claims.
+// The players: their profiles and cards, the deleted ids, the stamps of the journal records applied and the daily claims.
 public sealed partial class ServerStore
 {
     /// <summary>Writes the player's profile (JSON); a new row takes <paramref name="lastSeen"/>, a kept one keeps its card's columns.</summary>
@@ -39,16 +39,31 @@ public sealed partial class ServerStore
     /// <summary>The ids of deleted players.</summary>
     internal List<string> ReadRemovedPlayers() => Query("SELECT id FROM removed_player", r => r.GetString(0));
 
-    /// <summary>Keeps a journal record applied to the player's profile, under its (type, client date) key and its place <paramref name="seq"/>.</summary>
-    internal void KeepAppliedRecord(string id, string type, long clientDate, long seq, byte[] record)
-        => Exec("INSERT INTO applied_record (player_id, type, client_date, seq, record) VALUES ($1, $2, $3, $4, $5)", id, type, clientDate, seq, record);
+    /// <summary>Keeps the stamp (type, client date) of a journal record applied from the player's device.</summary>
+    internal void KeepAppliedStamp(string id, string device, string type, long clientDate)
+        => Exec("INSERT INTO applied_stamp (player_id, device, type, client_date) VALUES ($1, $2, $3, $4)", id, device, type, clientDate);
 
-    /// <summary>Deletes every record applied to the player's profile.</summary>
-    internal void DropAppliedRecords(string id) => Exec("DELETE FROM applied_record WHERE player_id = $1", id);
+    /// <summary>Raises the device's floor: its records at or below it count as applied, and their stamps go.</summary>
+    internal void KeepAppliedFloor(string id, string device, long floor)
+    {
+        Exec("INSERT INTO applied_floor (player_id, device, floor) VALUES ($1, $2, $3) ON CONFLICT (player_id, device) DO UPDATE SET floor = excluded.floor", id, device, floor);
+        Exec("DELETE FROM applied_stamp WHERE player_id = $1 AND device = $2 AND client_date <= $3", id, device, floor);
+    }
 
-    /// <summary>Every applied record (as written) with its player and place, in the order applied.</summary>
-    internal List<(string PlayerId, long Seq, byte[] Record)> ReadAppliedRecords()
-        => Query("SELECT player_id, seq, record FROM applied_record ORDER BY seq", r => (r.GetString(0), r.GetInt64(1), (byte[])r[2]));
+    /// <summary>Deletes what was kept of the records applied to the player's profile.</summary>
+    internal void DropApplied(string id)
+    {
+        Exec("DELETE FROM applied_stamp WHERE player_id = $1", id);
+        Exec("DELETE FROM applied_floor WHERE player_id = $1", id);
+    }
+
+    /// <summary>The device's floor (null: none yet) and the stamps of the records applied above it.</summary>
+    internal (long? Floor, List<(long Date, string Type)> Stamps) ReadApplied(string id, string device)
+    {
+        var floors = Query("SELECT floor FROM applied_floor WHERE player_id = $1 AND device = $2", r => r.GetInt64(0), id, device);
+        var stamps = Query("SELECT client_date, type FROM applied_stamp WHERE player_id = $1 AND device = $2", r => (r.GetInt64(0), r.GetString(1)), id, device);
+        return (floors.Count > 0 ? floors[0] : null, stamps);
+    }
 
     /// <summary>Keeps the player's daily claim of <paramref name="day"/> in <paramref name="slot"/>, at place <paramref name="seq"/>.</summary>
     internal void KeepDailyClaim(string id, long day, int slot, long seq)

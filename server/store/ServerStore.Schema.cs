@@ -28,6 +28,12 @@ public sealed partial class ServerStore
             if (version < 2) Upgrade(Migration2, 2);
             if (version < 3) Upgrade(Migration3, 3);
             if (version < 4) Upgrade(Migration4, 4);
+            if (version < 5)
+            {
+                Upgrade(Migration5, 5);
+                // The old records' pages go back to the disk, not only to the file's free list.
+                Run("VACUUM");
+            }
             Empty = PlayerCount() == 0;
         }
     }
@@ -52,6 +58,16 @@ public sealed partial class ServerStore
     private const string Migration4 = "CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);\n"
         + "ALTER TABLE session_token ADD COLUMN key_hash TEXT;\n"
         + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
+
+    // What version 5 changed: every applied record was kept for good; now each device's newest
+    // stamps and a floor are. The old records fold into a window of their own, which every device's
+    // records are checked against: their newest stamps, and the newest date of the rest as its floor.
+    private static string Migration5 => Block(SchemaText(), "-- What was applied of each device's journal") + "\n"
+        + "CREATE TEMP TABLE ranked AS SELECT player_id, type, client_date, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY client_date DESC, type DESC) AS n FROM applied_record;\n"
+        + $"INSERT INTO applied_stamp (player_id, device, type, client_date) SELECT player_id, '{ServerProfiles.BeforeDevices}', type, client_date FROM ranked WHERE n <= {ServerProfiles.WindowStamps};\n"
+        + $"INSERT INTO applied_floor (player_id, device, floor) SELECT player_id, '{ServerProfiles.BeforeDevices}', MAX(client_date) FROM ranked WHERE n > {ServerProfiles.WindowStamps} GROUP BY player_id;\n"
+        + "DROP TABLE ranked;\n"
+        + "DROP TABLE applied_record;";
 
     // The whole upgrade or none of it, as one transaction.
     private void Upgrade(string sql, int to)
@@ -110,8 +126,9 @@ public sealed partial class ServerStore
     /// <summary>Bounds the file to <paramref name="pages"/> pages.</summary>
     private void SetMostPages(long pages) => Run("PRAGMA max_page_count = " + pages.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>Copies the log into the file and empties it; throws when the file is busy.</summary>
-    private void TruncateLog() => Run("PRAGMA wal_checkpoint(TRUNCATE)");
+    /// <summary>Copies the log into the file and empties it; false when the file was busy and the log is not all copied.</summary>
+    // The checkpoint answers busy in its first column rather than as an error.
+    private bool TruncateLog() => Scalar("PRAGMA wal_checkpoint(TRUNCATE)") == 0;
 
     /// <summary>Copies what the log holds into the file on <paramref name="connection"/>, without waiting for the changes or holding them back.</summary>
     private static void CopyLog(SQLitePCL.sqlite3 connection) => SqliteCalls.Run(connection, "PRAGMA wal_checkpoint(PASSIVE)");

@@ -20,12 +20,13 @@ public sealed class StoreFailedException(string message, Exception? inner = null
 /// their changes inside <see cref="Change{T}"/>: the objects in memory are the cache, the database
 /// the truth. A change commits before its reply or its frames go out; a change that cannot be kept
 /// is rolled back and the cache is read back from the database, so a failure changes nothing.
-/// One lock guards the whole store, so there is one order of changes and no lock to take before it.
+/// One lock guards the store's changes, so there is one order of them and no lock to take before
+/// it; reads of the caches do not take it, so no read waits behind a commit.
 /// </summary>
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
     private const string LockSuffix = ".lock";
 
     private readonly sqlite3? db;
@@ -183,16 +184,23 @@ public sealed partial class ServerStore : IDisposable
 
     /// <summary>
     /// Copies the log into the file and empties it, so rows a change deleted are in neither any
-    /// more (the file overwrote them already). A busy file is left for the next checkpoint.
+    /// more (the file overwrote them already). The store's own checkpoints wait meanwhile, and a
+    /// checkpoint that finds the file busy is tried again until it has done the whole log.
     /// </summary>
     internal void Scrub()
     {
         if (db == null) return;
-        lock (Sync)
+        PauseCheckpoints();
+        try
         {
-            try { TruncateLog(); }
-            catch (SqliteFailure) { }
+            for (int tries = 0; ; tries++)
+            {
+                lock (Sync)
+                    if (TruncateLog()) return;
+                Thread.Sleep(Math.Min(tries, 10));
+            }
         }
+        finally { ResumeCheckpoints(); }
     }
 
     // ---- checkpoints ----
@@ -228,10 +236,18 @@ public sealed partial class ServerStore : IDisposable
         if (checkpointTimer == null) return;
         checkpointTimer.Dispose();
         checkpointTimer = null;
-        // One running now finishes first; none starts after.
-        while (Interlocked.Exchange(ref checkpointing, 1) == 1) Thread.Sleep(1);
+        PauseCheckpoints();
         checkpoints!.Dispose();
     }
+
+    // One running now finishes first; none starts until they are resumed.
+    private void PauseCheckpoints()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.Exchange(ref checkpointing, 1) == 1) spin.SpinOnce();
+    }
+
+    private void ResumeCheckpoints() => Volatile.Write(ref checkpointing, 0);
 
     /// <summary>SQLite's own check of the whole file: "ok" for a sound one.</summary>
     public string IntegrityCheck()
@@ -243,12 +259,15 @@ public sealed partial class ServerStore : IDisposable
 
     /// <summary>
     /// Runs one change: what it writes commits together when the outermost change ends, and only
-    /// then run the actions it left with <see cref="AfterCommit"/> (the frames it sends). A change
+    /// then, once the store's lock is let go, run the actions it left with <see cref="AfterCommit"/>
+    /// (the frames it sends), in the order of the commits, before the call returns. A change
     /// that fails is rolled back and the cache read back, and a failure to keep it is thrown as
     /// <see cref="StoreFailedException"/>.
     /// </summary>
     public T Change<T>(Func<T> work)
     {
+        long sendsThrough = 0;
+        T result;
         lock (Sync)
         {
             if (depth == 0) CheckFile();
@@ -256,9 +275,8 @@ public sealed partial class ServerStore : IDisposable
             bool outer = depth == 1;
             try
             {
-                var result = work();
+                result = work();
                 if (outer) Commit();
-                return result;
             }
             catch (Exception e) when (outer)
             {
@@ -277,15 +295,52 @@ public sealed partial class ServerStore : IDisposable
                 if (outer) changeWrote = false;
                 if (outer && afterCommit.Count > 0)
                 {
-                    var actions = afterCommit.ToArray();
+                    // Queued in the order of the commits, under the lock; run once it is let go.
+                    foreach (var a in afterCommit) committed.Enqueue(a);
+                    sendsThrough = Volatile.Read(ref queued) + afterCommit.Count;
+                    Volatile.Write(ref queued, sendsThrough);
                     afterCommit.Clear();
-                    foreach (var a in actions) a();
                 }
             }
         }
+        if (sendsThrough > 0) RunCommitted(sendsThrough);
+        return result;
     }
 
     public void Change(Action work) => Change(() => { work(); return 0; });
+
+    // What committed changes left to do, in the order of their commits; one thread at a time runs
+    // them, out of the store's lock, so a change's frames go out in order and no page waits on a send.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> committed = new();
+    private readonly object running = new();
+    private long queued, ran;
+
+    // Runs the committed actions until the caller's own (those through the count) have run. A
+    // runner looks again once it lets go, so an action queued as it let go is never left behind.
+    private void RunCommitted(long through)
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            if (Monitor.TryEnter(running))
+            {
+                try
+                {
+                    while (committed.TryDequeue(out var action))
+                    {
+                        try { action(); }
+                        finally { Volatile.Write(ref ran, ran + 1); }
+                    }
+                }
+                finally { Monitor.Exit(running); }
+                if (committed.IsEmpty) return;
+                continue;
+            }
+            // A caller that holds the store's lock waits for no runner, which may need that lock: the runner takes its actions.
+            if (Volatile.Read(ref ran) >= through || Monitor.IsEntered(Sync)) return;
+            spin.SpinOnce();
+        }
+    }
 
     /// <summary>Runs the action once the present change commits (at once outside a change or in memory).</summary>
     internal void AfterCommit(Action action)

@@ -163,8 +163,10 @@ public class KillTrialTests : IDisposable
         // A conversation keeps its newest texts: every acknowledged one until it is full.
         if (keptTexts.Count < Kinfold.Server.ChatRelay.ConversationTexts) Assert.Empty(texts.Keys.Except(keptTexts));
         else Assert.Equal(Kinfold.Server.ChatRelay.ConversationTexts, keptTexts.Count);
-        var keptEnds = Rows(db, "SELECT client_date FROM applied_record WHERE player_id = 'ben'").Select(long.Parse).ToList();
-        Assert.Empty(gameEnds.Keys.Except(keptEnds));
+        var keptEnds = Rows(db, "SELECT client_date FROM applied_stamp WHERE player_id = 'ben'").Select(long.Parse).ToList();
+        // Past the window, a floor stands for the oldest: every end at or below it counts as kept.
+        long floor = long.Parse(Scalar(db, "SELECT COALESCE(MAX(floor), -1) FROM applied_floor WHERE player_id = 'ben'"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Empty(gameEnds.Keys.Where(d => d > floor).Except(keptEnds));
         // Nothing kept that no client sent: each is acknowledged or still waiting to go again.
         Assert.Empty(keptEnds.Except(gameEnds.Keys).Except(sending?.Select(r => r.ClientDate) ?? []));
         // Each game end was credited once: the profile's gems and stars agree with the credits kept.
