@@ -107,6 +107,17 @@ public sealed partial class ServerProfiles
 
     public void With(string id, Action<ServerProfile> f) => With(id, p => { f(p); return 0; });
 
+    /// <summary>As <see cref="With(string, Action{ServerProfile})"/>, and the profile's JSON after it: the one text both kept and sent.</summary>
+    internal string Snapshot(string id, Action<ServerProfile> f) => store.Change(() =>
+    {
+        var p = GetOrAdd(id);
+        lock (p)
+        {
+            f(p);
+            return Keep(p, always: true)!;
+        }
+    });
+
     /// <summary>Reads the profile of a player the server knows without a change (one it does not know is made, as by <see cref="With{T}"/>).</summary>
     internal T Peek<T>(string id, Func<ServerProfile, T> read)
     {
@@ -115,15 +126,16 @@ public sealed partial class ServerProfiles
         return With(id, read);
     }
 
-    // Writes the profile when it differs from what the database holds.
-    private void Keep(ServerProfile p)
+    // Writes the profile when it differs from what the database holds; its JSON, when there was a reason to make it.
+    private string? Keep(ServerProfile p, bool always = false)
     {
-        if (!store.Kept) return;
+        if (!store.Kept && !always) return null;
         // The unsaved change of a profile shows as a JSON text other than the one last written.
         var json = System.Text.Json.JsonSerializer.Serialize(p, ServerJson.Default.ServerProfile);
-        if (keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return;
+        if (!store.Kept || keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return json;
         store.KeepProfile(p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
         keptJson[p.PlayerId] = json;
+        return json;
     }
 
     /// <summary>The records the player's uploads delivered, in order of arrival (this run's newest thousand, for inspection).</summary>
@@ -139,40 +151,77 @@ public sealed partial class ServerProfiles
     }
 
     /// <summary>
-    /// True the first time the record (same type and client date) of the player's
-    /// <paramref name="device"/> is seen, and then counted as applied; false for a record applied
-    /// before, or one at or below the device's floor (older than its newest stamps kept).
+    /// The records of the player's <paramref name="device"/> seen for the first time (same type and
+    /// client date), in order, now counted as applied; a record applied before, or one at or below
+    /// the device's floor (older than its newest stamps kept), is left out.
     /// </summary>
-    internal bool FirstTime(string id, string device, ProfileAction record) => store.Change(() =>
+    internal List<ProfileAction> FirstTime(string id, string device, IEnumerable<ProfileAction> records) => store.Change(() =>
     {
         var window = Window(id, device);
-        var stamp = (record.ClientDate, record.GetType().Name);
-        if (stamp.ClientDate <= window.Floor || window.Stamps.Contains(stamp)) return false;
         // What was applied before devices were told apart stays as it was then, and counts for every device.
         var before = Window(id, BeforeDevices);
-        if (stamp.ClientDate <= before.Floor || before.Stamps.Contains(stamp)) return false;
-        window.Stamps.Add(stamp);
-        store.KeepAppliedStamp(id, device, stamp.Item2, stamp.ClientDate);
-        // Let go of the oldest in steps, so a floor is written once in many records.
+        var first = new List<ProfileAction>();
+        foreach (var record in records)
+        {
+            var stamp = (record.ClientDate, record.GetType().Name);
+            if (stamp.ClientDate <= window.Floor || window.Stamps.Contains(stamp)) continue;
+            if (stamp.ClientDate <= before.Floor || before.Stamps.Contains(stamp)) continue;
+            window.Stamps.Add(stamp);
+            first.Add(record);
+        }
+        if (first.Count == 0) return first;
+        // The oldest go in steps, down to the window's size.
         if (window.Stamps.Count >= 2 * WindowStamps)
         {
             window.Floor = window.Stamps.ElementAt(window.Stamps.Count - WindowStamps - 1).date;
             window.Stamps.RemoveWhere(s => s.date <= window.Floor);
-            store.KeepAppliedFloor(id, device, window.Floor);
         }
-        Remember(applied, id, [record]);
-        return true;
+        if (store.Kept) store.KeepAppliedWindow(id, device, window.Floor, WriteStamps(window.Stamps));
+        Remember(applied, id, first);
+        return first;
     });
 
     private AppliedWindow Window(string id, string device)
     {
         if (windows.TryGetValue((id, device), out var window)) return window;
         window = new AppliedWindow();
-        var (floor, stamps) = store.ReadApplied(id, device);
-        if (floor is long f) window.Floor = f;
-        foreach (var s in stamps) window.Stamps.Add(s);
+        if (store.ReadApplied(id, device) is var (floor, stamps))
+        {
+            window.Floor = floor;
+            foreach (var s in ReadStamps(stamps)) window.Stamps.Add(s);
+        }
         windows[(id, device)] = window;
         return window;
+    }
+
+    /// <summary>The stamps as the store keeps them: per type, its name and its dates.</summary>
+    internal static byte[] WriteStamps(IEnumerable<(long date, string type)> stamps)
+    {
+        using var bytes = new MemoryStream();
+        using (var w = new BinaryWriter(bytes))
+        {
+            var types = stamps.GroupBy(s => s.type, StringComparer.Ordinal).ToList();
+            w.Write(types.Count);
+            foreach (var type in types)
+            {
+                w.Write(type.Key);
+                w.Write(type.Count());
+                foreach (var (date, _) in type) w.Write(date);
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    internal static List<(long date, string type)> ReadStamps(byte[] bytes)
+    {
+        var stamps = new List<(long, string)>();
+        using var r = new BinaryReader(new MemoryStream(bytes));
+        for (int types = r.ReadInt32(); types > 0; types--)
+        {
+            var type = string.Intern(r.ReadString());
+            for (int n = r.ReadInt32(); n > 0; n--) stamps.Add((r.ReadInt64(), type));
+        }
+        return stamps;
     }
 
     /// <summary>Whether the server keeps a profile of that player.</summary>

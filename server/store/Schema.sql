@@ -15,18 +15,12 @@ CREATE TABLE player (
 CREATE TABLE removed_player (id TEXT PRIMARY KEY);
 -- What was applied of each device's journal, so a journal sent again counts once: the stamps
 -- (type, client date) of its newest records, and a floor at or below which every record counts
--- as applied. Bounded per device, however many records it ever sent.
-CREATE TABLE applied_stamp (
-    player_id TEXT NOT NULL,
-    device TEXT NOT NULL,
-    type TEXT NOT NULL,
-    client_date INTEGER NOT NULL,
-    PRIMARY KEY (player_id, device, client_date, type)
-);
-CREATE TABLE applied_floor (
+-- as applied. One row a device, bounded however many records it ever sent.
+CREATE TABLE applied_window (
     player_id TEXT NOT NULL,
     device TEXT NOT NULL,
     floor INTEGER NOT NULL,
+    stamps BLOB NOT NULL,
     PRIMARY KEY (player_id, device)
 );
 

@@ -39,30 +39,19 @@ public sealed partial class ServerStore
     /// <summary>The ids of deleted players.</summary>
     internal List<string> ReadRemovedPlayers() => Query("SELECT id FROM removed_player", r => r.GetString(0));
 
-    /// <summary>Keeps the stamp (type, client date) of a journal record applied from the player's device.</summary>
-    internal void KeepAppliedStamp(string id, string device, string type, long clientDate)
-        => Exec("INSERT INTO applied_stamp (player_id, device, type, client_date) VALUES ($1, $2, $3, $4)", id, device, type, clientDate);
-
-    /// <summary>Raises the device's floor: its records at or below it count as applied, and their stamps go.</summary>
-    internal void KeepAppliedFloor(string id, string device, long floor)
-    {
-        Exec("INSERT INTO applied_floor (player_id, device, floor) VALUES ($1, $2, $3) ON CONFLICT (player_id, device) DO UPDATE SET floor = excluded.floor", id, device, floor);
-        Exec("DELETE FROM applied_stamp WHERE player_id = $1 AND device = $2 AND client_date <= $3", id, device, floor);
-    }
+    /// <summary>Writes what was applied of the device's journal: its floor and its stamps (as <see cref="ServerProfiles"/> writes them).</summary>
+    internal void KeepAppliedWindow(string id, string device, long floor, byte[] stamps)
+        => Exec("INSERT INTO applied_window (player_id, device, floor, stamps) VALUES ($1, $2, $3, $4) ON CONFLICT (player_id, device) DO UPDATE SET floor = excluded.floor, stamps = excluded.stamps",
+            id, device, floor, stamps);
 
     /// <summary>Deletes what was kept of the records applied to the player's profile.</summary>
-    internal void DropApplied(string id)
-    {
-        Exec("DELETE FROM applied_stamp WHERE player_id = $1", id);
-        Exec("DELETE FROM applied_floor WHERE player_id = $1", id);
-    }
+    internal void DropApplied(string id) => Exec("DELETE FROM applied_window WHERE player_id = $1", id);
 
-    /// <summary>The device's floor (null: none yet) and the stamps of the records applied above it.</summary>
-    internal (long? Floor, List<(long Date, string Type)> Stamps) ReadApplied(string id, string device)
+    /// <summary>The device's floor and stamps; null when it has applied nothing yet.</summary>
+    internal (long Floor, byte[] Stamps)? ReadApplied(string id, string device)
     {
-        var floors = Query("SELECT floor FROM applied_floor WHERE player_id = $1 AND device = $2", r => r.GetInt64(0), id, device);
-        var stamps = Query("SELECT client_date, type FROM applied_stamp WHERE player_id = $1 AND device = $2", r => (r.GetInt64(0), r.GetString(1)), id, device);
-        return (floors.Count > 0 ? floors[0] : null, stamps);
+        var rows = Query("SELECT floor, stamps FROM applied_window WHERE player_id = $1 AND device = $2", r => (r.GetInt64(0), (byte[])r[1]), id, device);
+        return rows.Count > 0 ? rows[0] : null;
     }
 
     /// <summary>Keeps the player's daily claim of <paramref name="day"/> in <paramref name="slot"/>, at place <paramref name="seq"/>.</summary>

@@ -30,7 +30,7 @@ public sealed partial class ServerStore
             if (version < 4) Upgrade(Migration4, 4);
             if (version < 5)
             {
-                Upgrade(Migration5, 5);
+                FoldAppliedRecords();
                 // The old records' pages go back to the disk, not only to the file's free list.
                 Run("VACUUM");
             }
@@ -60,14 +60,31 @@ public sealed partial class ServerStore
         + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
 
     // What version 5 changed: every applied record was kept for good; now each device's newest
-    // stamps and a floor are. The old records fold into a window of their own, which every device's
-    // records are checked against: their newest stamps, and the newest date of the rest as its floor.
-    private static string Migration5 => Block(SchemaText(), "-- What was applied of each device's journal") + "\n"
-        + "CREATE TEMP TABLE ranked AS SELECT player_id, type, client_date, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY client_date DESC, type DESC) AS n FROM applied_record;\n"
-        + $"INSERT INTO applied_stamp (player_id, device, type, client_date) SELECT player_id, '{ServerProfiles.BeforeDevices}', type, client_date FROM ranked WHERE n <= {ServerProfiles.WindowStamps};\n"
-        + $"INSERT INTO applied_floor (player_id, device, floor) SELECT player_id, '{ServerProfiles.BeforeDevices}', MAX(client_date) FROM ranked WHERE n > {ServerProfiles.WindowStamps} GROUP BY player_id;\n"
-        + "DROP TABLE ranked;\n"
-        + "DROP TABLE applied_record;";
+    // stamps and a floor are. The old records fold into a window of their own, which every
+    // device's records are checked against: each player's newest stamps, and the newest date of
+    // the rest as its floor; then their table goes. The whole upgrade or none of it.
+    private void FoldAppliedRecords()
+    {
+        const string ranked = "SELECT player_id, type, client_date, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY client_date DESC, type DESC) AS n FROM applied_record";
+        Run("BEGIN IMMEDIATE");
+        try
+        {
+            SqliteCalls.RunScript(db!, Block(SchemaText(), "-- What was applied of each device's journal"));
+            var stamps = Query($"SELECT player_id, client_date, type FROM ({ranked}) WHERE n <= $1", r => (r.GetString(0), r.GetInt64(1), r.GetString(2)), ServerProfiles.WindowStamps);
+            var floors = Query($"SELECT player_id, MAX(client_date) FROM ({ranked}) WHERE n > $1 GROUP BY player_id", r => (r.GetString(0), r.GetInt64(1)), ServerProfiles.WindowStamps)
+                .ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
+            foreach (var player in stamps.GroupBy(s => s.Item1, StringComparer.Ordinal))
+                RunNow("INSERT INTO applied_window (player_id, device, floor, stamps) VALUES ($1, $2, $3, $4)", player.Key, ServerProfiles.BeforeDevices,
+                    floors.TryGetValue(player.Key, out var floor) ? floor : long.MinValue, ServerProfiles.WriteStamps(player.Select(s => (s.Item2, s.Item3))));
+            SqliteCalls.RunScript(db!, "DROP TABLE applied_record;\nPRAGMA user_version = 5;");
+            Run("COMMIT");
+        }
+        catch
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(db!) == 0) SqliteCalls.RunScript(db!, "ROLLBACK");
+            throw;
+        }
+    }
 
     // The whole upgrade or none of it, as one transaction.
     private void Upgrade(string sql, int to)
@@ -116,8 +133,11 @@ public sealed partial class ServerStore
         // A commit is in the log before it is acknowledged; a killed process loses none of them.
         Run("PRAGMA synchronous=NORMAL");
         // The log is copied into the file by a connection of its own (below), off the path of the
-        // changes; a commit does it only when that one falls behind by 10,000 pages.
-        Run("PRAGMA wal_autocheckpoint=10000");
+        // changes; a commit does it only when that one falls behind by 1,000 pages (4 MiB), which
+        // under a steady stream of changes is the only checkpoint that catches up with the log, so
+        // the log starts over from there; a log that grew past 4 MiB is cut back to it then.
+        Run("PRAGMA wal_autocheckpoint=1000");
+        Run("PRAGMA journal_size_limit=4194304");
     }
 
     /// <summary>The size of the file's pages in bytes.</summary>

@@ -407,6 +407,12 @@ public sealed partial class ServerStore : IDisposable
         if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
         Begin();
         changeWrote = true;
+        RunNow(sql, args);
+    }
+
+    // One statement, compiled once, its parameters bound.
+    private void RunNow(string sql, params object?[] args)
+    {
         var (statement, slots) = Prepared(sql, args.Length);
         try
         {

@@ -13,7 +13,7 @@ namespace Kinfold.Server.Tests;
 public class AppliedWindowTests : IDisposable
 {
     /// <summary>The table of applied records as the schema before the windows had it.</summary>
-    internal const string OldAppliedTable = "DROP TABLE applied_stamp; DROP TABLE applied_floor; "
+    internal const string OldAppliedTable = "DROP TABLE applied_window; "
         + "CREATE TABLE applied_record (player_id TEXT NOT NULL, type TEXT NOT NULL, client_date INTEGER NOT NULL, seq INTEGER NOT NULL, record BLOB NOT NULL, PRIMARY KEY (player_id, type, client_date)); ";
 
     private readonly string dir = Directory.CreateTempSubdirectory("kinfold-window-").FullName;
@@ -32,6 +32,25 @@ public class AppliedWindowTests : IDisposable
 
     private static async Task Upload(KinfoldServer server, string player, string token, params ProfileAction[] records)
         => Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, player, token, records)).status);
+
+    /// <summary>The player's windows as the file holds them: each device's floor and stamps.</summary>
+    internal static List<(string device, long floor, List<(long date, string type)> stamps)> Windows(SqliteConnection db, string player)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT device, floor, stamps FROM applied_window WHERE player_id = $p";
+        c.Parameters.AddWithValue("$p", player);
+        using var r = c.ExecuteReader();
+        var windows = new List<(string, long, List<(long, string)>)>();
+        while (r.Read()) windows.Add((r.GetString(0), r.GetInt64(1), ServerProfiles.ReadStamps((byte[])r[2])));
+        return windows;
+    }
+
+    private List<(string device, long floor, List<(long date, string type)> stamps)> Windows(string player)
+    {
+        using var db = new SqliteConnection($"Data Source={Db};Pooling=False");
+        db.Open();
+        return Windows(db, player);
+    }
 
     private long Count(string sql)
     {
@@ -59,7 +78,11 @@ public class AppliedWindowTests : IDisposable
             await Upload(server, "ann", server.Tokens.Mint("ann"), Names(1, 3));
             Assert.Equal(603, server.Profiles.Applied("ann").Length);
         }
-        Assert.InRange(Count("SELECT COUNT(*) FROM applied_stamp WHERE player_id = 'ann'"), 1, 2 * ServerProfiles.WindowStamps + 3);
+        // What the file keeps is bounded by the window, not by the 603 records.
+        var windows = Windows("ann");
+        Assert.Equal(2, windows.Count);
+        Assert.All(windows, w => Assert.InRange(w.stamps.Count, 1, 2 * ServerProfiles.WindowStamps));
+        Assert.Equal(600, windows.Max(w => w.floor) + windows.Max(w => w.stamps.Count(s => s.date > w.floor)));
         await using (var again = await Start())
         {
             await Upload(again, "ann", token, [.. Names(1, 3), .. Names(590, 601)]);
@@ -90,9 +113,10 @@ public class AppliedWindowTests : IDisposable
             Assert.Equal([301L], server.Profiles.Applied("ann").Select(a => a.ClientDate));
         }
         Assert.Equal(0, Count("SELECT COUNT(*) FROM sqlite_master WHERE name = 'applied_record'"));
-        Assert.Equal(ServerProfiles.WindowStamps, Count($"SELECT COUNT(*) FROM applied_stamp WHERE player_id = 'ann' AND device = '{ServerProfiles.BeforeDevices}'"));
-        Assert.Equal(300 - ServerProfiles.WindowStamps, Count("SELECT floor FROM applied_floor WHERE player_id = 'ann'"));
-        Assert.Equal(1, Count("SELECT COUNT(*) FROM applied_stamp WHERE player_id = 'ben' AND client_date = 7"));
+        var before = Windows("ann").Single(w => w.device == ServerProfiles.BeforeDevices);
+        Assert.Equal(300 - ServerProfiles.WindowStamps, before.floor);
+        Assert.Equal(Enumerable.Range(300 - ServerProfiles.WindowStamps + 1, ServerProfiles.WindowStamps).Select(d => (long)d), before.stamps.Select(s => s.date).Order());
+        Assert.Equal([(7L, "GameEndAction")], Windows("ben").Single().stamps);
         Assert.Equal(ServerStore.SchemaVersion, Count("PRAGMA user_version"));
     }
 
@@ -123,9 +147,9 @@ public class AppliedWindowTests : IDisposable
             Assert.Equal(journals * records, server.Profiles.Applied(id).Select(a => a.ClientDate).Distinct().Count());
             Assert.Equal("n" + journals * records, server.Profiles.Peek(id, p => p.PlayerName));
         }
-        Assert.Equal(players * journals * records, Count("SELECT COUNT(*) FROM applied_stamp"));
-        Assert.Equal(players * journals * records, Count("SELECT COUNT(DISTINCT player_id || ':' || client_date) FROM applied_stamp"));
         Assert.Equal(players, Count("SELECT COUNT(*) FROM player WHERE profile LIKE '%\"PlayerName\":\"n" + journals * records + "\"%'"));
+        for (int i = 0; i < players; i++)
+            Assert.Equal(Enumerable.Range(1, journals * records).Select(d => (long)d), Windows("p" + i).Single().stamps.Select(s => s.date).Order());
     }
 
     [Fact]
