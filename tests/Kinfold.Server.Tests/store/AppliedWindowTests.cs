@@ -69,14 +69,14 @@ public class AppliedWindowTests : IDisposable
         {
             token = (await Client.Session(server.BaseUrl, "ann"))!;
             await Upload(server, "ann", token, Names(1, 600));
-            Assert.Equal(600, server.Profiles.Applied("ann").Length);
+            Assert.Equal(600, server.Services.Profiles.Applied("ann").Length);
             // The oldest are below the floor by now, the newest among the stamps: neither counts again.
             await Upload(server, "ann", token, [.. Names(1, 20), .. Names(580, 600)]);
-            Assert.Equal(600, server.Profiles.Applied("ann").Length);
-            Assert.Equal("n600", server.Profiles.Peek("ann", p => p.PlayerName));
+            Assert.Equal(600, server.Services.Profiles.Applied("ann").Length);
+            Assert.Equal("n600", server.Services.Profiles.Peek("ann", p => p.PlayerName));
             // A session of no key (a sign-in's) has a window of its own: the same dates are its own records.
-            await Upload(server, "ann", server.Tokens.Mint("ann"), Names(1, 3));
-            Assert.Equal(603, server.Profiles.Applied("ann").Length);
+            await Upload(server, "ann", server.Services.Tokens.Mint("ann"), Names(1, 3));
+            Assert.Equal(603, server.Services.Profiles.Applied("ann").Length);
         }
         // What the file keeps is bounded by the window, not by the 603 records.
         var windows = Windows("ann");
@@ -86,8 +86,8 @@ public class AppliedWindowTests : IDisposable
         await using (var again = await Start())
         {
             await Upload(again, "ann", token, [.. Names(1, 3), .. Names(590, 601)]);
-            Assert.Equal([601L], again.Profiles.Applied("ann").Select(a => a.ClientDate));
-            Assert.Equal("n601", again.Profiles.Peek("ann", p => p.PlayerName));
+            Assert.Equal([601L], again.Services.Profiles.Applied("ann").Select(a => a.ClientDate));
+            Assert.Equal("n601", again.Services.Profiles.Peek("ann", p => p.PlayerName));
         }
     }
 
@@ -107,10 +107,10 @@ public class AppliedWindowTests : IDisposable
         }
         await using (var server = await Start())
         {
-            Assert.Equal("ok", server.Store.IntegrityCheck());
+            Assert.Equal("ok", server.Services.Store.IntegrityCheck());
             // Below the floor, among the stamps, and another player's one record: none counts again.
             await Upload(server, "ann", token, [.. Names(10, 10), .. Names(300, 301)]);
-            Assert.Equal([301L], server.Profiles.Applied("ann").Select(a => a.ClientDate));
+            Assert.Equal([301L], server.Services.Profiles.Applied("ann").Select(a => a.ClientDate));
         }
         Assert.Equal(0, Count("SELECT COUNT(*) FROM sqlite_master WHERE name = 'applied_record'"));
         var before = Windows("ann").Single(w => w.device == ServerProfiles.BeforeDevices);
@@ -143,9 +143,9 @@ public class AppliedWindowTests : IDisposable
         for (int i = 0; i < players; i++)
         {
             string id = "p" + i;
-            Assert.Equal(journals * records, server.Profiles.Applied(id).Length);
-            Assert.Equal(journals * records, server.Profiles.Applied(id).Select(a => a.ClientDate).Distinct().Count());
-            Assert.Equal("n" + journals * records, server.Profiles.Peek(id, p => p.PlayerName));
+            Assert.Equal(journals * records, server.Services.Profiles.Applied(id).Length);
+            Assert.Equal(journals * records, server.Services.Profiles.Applied(id).Select(a => a.ClientDate).Distinct().Count());
+            Assert.Equal("n" + journals * records, server.Services.Profiles.Peek(id, p => p.PlayerName));
         }
         Assert.Equal(players, Count("SELECT COUNT(*) FROM player WHERE profile LIKE '%\"PlayerName\":\"n" + journals * records + "\"%'"));
         for (int i = 0; i < players; i++)
@@ -170,13 +170,13 @@ public class AppliedWindowTests : IDisposable
         {
             string id = "maya" + i, email = $"maya{i}@example.com";
             var token = (await Client.Session(url, id))!;
-            server.AccountBook.FixNextCode("123456");
+            server.Services.AccountBook.FixNextCode("123456");
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "SignUp.jsp", ("guid", id), ("email", email), ("password", "Bright9Day"), ("bundle", "b"), ("token", token))).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "ConfirmPinCode.jsp", ("email", email), ("pinCode", "123456"), ("bundle", "b"), ("token", token))).status);
-            Assert.Equal(email, server.AccountBook.EmailOf(id));
+            Assert.Equal(email, server.Services.AccountBook.EmailOf(id));
             // The e-mail goes into the profile's snapshot too.
             await Upload(server, id, token, Names(1, 1));
-            var last = server.Tokens.Mint(id);
+            var last = server.Services.Tokens.Mint(id);
             // A reader of the file (a backup, an inspecting tool) holds the log back from being emptied for a while.
             using (var reader = new SqliteConnection($"Data Source={Db};Pooling=False"))
             {
@@ -189,7 +189,7 @@ public class AppliedWindowTests : IDisposable
                     c.ExecuteScalar();
                 }
                 var deleting = Client.Post(url, "DeleteProfile.jsp", ("guid", id), ("bundle", "b"), ("token", last));
-                Assert.True(ChatPeer.Wait(() => !server.Profiles.Has(id)), id + " not deleted");
+                Assert.True(ChatPeer.Wait(() => !server.Services.Profiles.Has(id)), id + " not deleted");
                 read.Commit();
                 Assert.Equal(HttpStatusCode.OK, (await deleting).status);
             }
