@@ -192,7 +192,7 @@ public sealed class AccountBook
     {
         if (!mailed.TryGetValue(email, out var times)) mailed[email] = times = new Queue<DateTime>();
         times.Enqueue(UtcNow());
-        string code = nextCode ?? RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        string code = nextCode ?? SecretRandom.Below(1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         nextCode = null;
         var issued = new OneTimeCode(CodeHash(code), purpose, UtcNow() + CodeValidity, asker);
         codes[email] = issued;

@@ -69,7 +69,7 @@ public sealed class TokenStore
     }
 
     /// <summary>A new device key, as a device makes one.</summary>
-    public static string NewKey() => Base64Url(RandomNumberGenerator.GetBytes(SecretBytes));
+    public static string NewKey() => Base64Url(SecretRandom.Get(SecretBytes));
 
     /// <summary>
     /// A fresh token for the device that shows <paramref name="key"/> for <paramref name="player"/>,
@@ -108,7 +108,7 @@ public sealed class TokenStore
 
     private string Issue(string player, string? keyHash) => store.Change(() =>
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(SecretBytes));
+        var token = Base64Url(SecretRandom.Get(SecretBytes));
         var hash = HashOf(token);
         long issued = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         tokens[hash] = new Token(player, issued, keyHash);
