@@ -54,7 +54,7 @@ public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool
 public sealed partial class ServerProfiles
 {
     /// <summary>Stamps of applied records kept per device above its floor (the window a journal sent again is checked against).</summary>
-    public const int WindowStamps = 256;
+    public const int WindowStamps = 128;
 
     /// <summary>The device whose window holds what was applied before devices were told apart; none uploads as it.</summary>
     internal const string BeforeDevices = "*";
@@ -73,11 +73,34 @@ public sealed partial class ServerProfiles
     // Per player and device: what was applied of its journal, read from the store at its first upload.
     private readonly Dictionary<(string id, string device), AppliedWindow> windows = [];
 
-    // Every record of the device at or below Floor counts as applied; above it, those in Stamps were.
+    // Every record of the device at or below Floor counts as applied; above it, those in Stamps
+    // were, kept in order of date then type: a device's dates mostly grow, so a new stamp goes at
+    // the end and the oldest go from the front.
     private sealed class AppliedWindow
     {
         public long Floor = long.MinValue;
-        public readonly SortedSet<(long date, string type)> Stamps = [];
+        public readonly List<(long date, string type)> Stamps = [];
+
+        private static readonly Comparer<(long date, string type)> Order = Comparer<(long date, string type)>.Create(
+            static (a, b) => a.date != b.date ? a.date.CompareTo(b.date) : string.CompareOrdinal(a.type, b.type));
+
+        public bool Applied((long date, string type) stamp) => stamp.date <= Floor || Stamps.BinarySearch(stamp, Order) >= 0;
+
+        public void Add((long date, string type) stamp)
+        {
+            int at = Stamps.Count == 0 || Order.Compare(Stamps[^1], stamp) < 0 ? Stamps.Count : ~Stamps.BinarySearch(stamp, Order);
+            Stamps.Insert(at, stamp);
+        }
+
+        // The oldest go in steps, down to the window's size, so the row is not rewritten smaller every time.
+        public void Trim()
+        {
+            if (Stamps.Count < 2 * WindowStamps) return;
+            Floor = Stamps[Stamps.Count - WindowStamps - 1].date;
+            int gone = 0;
+            while (gone < Stamps.Count && Stamps[gone].date <= Floor) gone++;
+            Stamps.RemoveRange(0, gone);
+        }
     }
 
     internal ServerProfiles(ServerStore store)
@@ -164,18 +187,12 @@ public sealed partial class ServerProfiles
         foreach (var record in records)
         {
             var stamp = (record.ClientDate, record.GetType().Name);
-            if (stamp.ClientDate <= window.Floor || window.Stamps.Contains(stamp)) continue;
-            if (stamp.ClientDate <= before.Floor || before.Stamps.Contains(stamp)) continue;
-            window.Stamps.Add(stamp);
+            if (window.Applied(stamp) || before.Applied(stamp)) continue;
+            window.Add(stamp);
             first.Add(record);
         }
         if (first.Count == 0) return first;
-        // The oldest go in steps, down to the window's size.
-        if (window.Stamps.Count >= 2 * WindowStamps)
-        {
-            window.Floor = window.Stamps.ElementAt(window.Stamps.Count - WindowStamps - 1).date;
-            window.Stamps.RemoveWhere(s => s.date <= window.Floor);
-        }
+        window.Trim();
         if (store.Kept) store.KeepAppliedWindow(id, device, window.Floor, WriteStamps(window.Stamps));
         Remember(applied, id, first);
         return first;
@@ -188,25 +205,40 @@ public sealed partial class ServerProfiles
         if (store.ReadApplied(id, device) is var (floor, stamps))
         {
             window.Floor = floor;
-            foreach (var s in ReadStamps(stamps)) window.Stamps.Add(s);
+            foreach (var s in ReadStamps(stamps)) window.Add(s);
         }
         windows[(id, device)] = window;
         return window;
     }
 
-    /// <summary>The stamps as the store keeps them: per type, its name and its dates.</summary>
+    /// <summary>The stamps as the store keeps them: the types' names, then each stamp's date and type (its place among the names).</summary>
     internal static byte[] WriteStamps(IEnumerable<(long date, string type)> stamps)
     {
-        using var bytes = new MemoryStream();
+        var types = new List<string>();
+        var places = new List<byte>();
+        var dates = new List<long>();
+        foreach (var (date, type) in stamps)
+        {
+            // A handful of record types: a look along the list beats a map.
+            int place = types.IndexOf(type);
+            if (place < 0)
+            {
+                place = types.Count;
+                types.Add(type);
+            }
+            places.Add(checked((byte)place));
+            dates.Add(date);
+        }
+        using var bytes = new MemoryStream(16 + 9 * dates.Count);
         using (var w = new BinaryWriter(bytes))
         {
-            var types = stamps.GroupBy(s => s.type, StringComparer.Ordinal).ToList();
             w.Write(types.Count);
-            foreach (var type in types)
+            foreach (var type in types) w.Write(type);
+            w.Write(dates.Count);
+            for (int i = 0; i < dates.Count; i++)
             {
-                w.Write(type.Key);
-                w.Write(type.Count());
-                foreach (var (date, _) in type) w.Write(date);
+                w.Write(dates[i]);
+                w.Write(places[i]);
             }
         }
         return bytes.ToArray();
@@ -214,12 +246,15 @@ public sealed partial class ServerProfiles
 
     internal static List<(long date, string type)> ReadStamps(byte[] bytes)
     {
-        var stamps = new List<(long, string)>();
         using var r = new BinaryReader(new MemoryStream(bytes));
-        for (int types = r.ReadInt32(); types > 0; types--)
+        var types = new string[r.ReadInt32()];
+        for (int i = 0; i < types.Length; i++) types[i] = string.Intern(r.ReadString());
+        int count = r.ReadInt32();
+        var stamps = new List<(long, string)>(count);
+        for (int i = 0; i < count; i++)
         {
-            var type = string.Intern(r.ReadString());
-            for (int n = r.ReadInt32(); n > 0; n--) stamps.Add((r.ReadInt64(), type));
+            long date = r.ReadInt64();
+            stamps.Add((date, types[r.ReadByte()]));
         }
         return stamps;
     }
