@@ -40,7 +40,8 @@ internal static class PageLoad
     {
         var ids = Enumerable.Range(0, players).Select(Id).ToArray();
         var tokens = await server.Tokens(ids).ConfigureAwait(false);
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = players * 2 }) { Timeout = TimeSpan.FromSeconds(60) };
+        // Each player from an address of its own, as players are.
+        var clients = Enumerable.Range(0, players).Select(i => new HttpClient(LoopbackSource.Handler(i)) { Timeout = TimeSpan.FromSeconds(60) }).ToArray();
         string url = $"http://127.0.0.1:{server.Port}/Kinfold/UploadGameData.jsp";
         var latencies = Enumerable.Range(0, players).Select(_ => new List<double>(1 << 16)).ToArray();
         bool measuring = false, running = true;
@@ -63,7 +64,7 @@ internal static class PageLoad
                     { new ByteArrayContent(journal.ToArray()), "actions", "actions.dat" },
                 };
                 long start = Stopwatch.GetTimestamp();
-                using var reply = await http.PostAsync(url, form).ConfigureAwait(false);
+                using var reply = await clients[i].PostAsync(url, form).ConfigureAwait(false);
                 var snapshot = await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 bool counted = Volatile.Read(ref measuring);
                 if (reply.StatusCode != HttpStatusCode.OK || snapshot.Length == 0) Interlocked.Increment(ref failed);
@@ -93,6 +94,7 @@ internal static class PageLoad
         Console.WriteLine($"after {elapsed:F0} s: database {Mib(Size(database)):F1} MiB, server RSS {Mib(server.Resident()):F1} MiB");
         Volatile.Write(ref running, false);
         await Task.WhenAll(loops).ConfigureAwait(false);
+        foreach (var c in clients) c.Dispose();
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         Console.WriteLine($"{players} players: {done / elapsed:F0} uploads/s, p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms, "

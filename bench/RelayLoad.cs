@@ -76,11 +76,14 @@ internal sealed class RelayLoad
     {
         var tokens = await relay.Tokens(Enumerable.Range(0, Clients).Select(Id)).ConfigureAwait(false);
         var sockets = new ClientWebSocket[Clients];
+        var invokers = new HttpMessageInvoker[Clients];
         for (int i = 0; i < Clients; i++)
         {
             var socket = new ClientWebSocket();
             if (tokens.TryGetValue(Id(i), out var token)) socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-            await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{relay.Port}/Kinfold/im/{Id(i)}/2"), CancellationToken.None).ConfigureAwait(false);
+            // Each from an address of its own, as players are; its handler lives as long as its socket.
+            var invoker = invokers[i] = new HttpMessageInvoker(LoopbackSource.Handler(i));
+            await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{relay.Port}/Kinfold/im/{Id(i)}/2"), invoker, CancellationToken.None).ConfigureAwait(false);
             sockets[i] = socket;
         }
         var receivers = Enumerable.Range(0, Clients).Select(i => Receive(i, sockets[i])).ToArray();
@@ -101,6 +104,7 @@ internal sealed class RelayLoad
         await Task.Delay(500).ConfigureAwait(false);
         foreach (var s in sockets) s.Abort();
         await Task.WhenAll(receivers).ConfigureAwait(false);
+        foreach (var invoker in invokers) invoker.Dispose();
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         return new Figures(P(0.5), P(0.99), cpu.TotalSeconds, all.Length, sentMeasured, console);
