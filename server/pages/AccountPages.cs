@@ -244,7 +244,7 @@ internal static class AccountPages
         var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
             guid: p.PlayerId,
             name: p.PlayerName,
-            level: 0,
+            level: server.Relay.LevelOf(guid),
             lastOnline: server.Relay.LastOnline(guid),
             status: online,
             progress: p.Progress,

@@ -56,7 +56,8 @@ public abstract class UIChatMessageRow : GameBehaviour
         if (own)
         {
             ChatText.SetPlain(nameYou, Localization.GetString(SocialPage.YouKey, "Social"));
-            ChatText.SetPlain(levelYou, SocialPage.LevelText(Profile.Level));
+            // The server's card of the sender, as every other row and the leaderboard read it.
+            ChatText.SetPlain(levelYou, SocialPage.LevelText(srcInfo?.level ?? Profile.Level));
             if (avatarYou != null) avatarYou.Sprite = Profile.PlayerAvatarSprite;
             ChatText.SetPlain(timeYou, when);
             ShowMessage(messageYou, nameYou, timeYou, msg);

@@ -377,6 +377,8 @@ public class ChatViewTests : ChatTest
     {
         // sender, card's name (none: no card), the name shown, the level shown, the text shown
         { Me, null, "You", "Lvl 7", "mine" },
+        // The player's own text with the server's card: the server's level, as others read it.
+        { Me, "Maya", "You", "Lvl 3", "mine" },
         { Ann, "Ann", "Ann", "Lvl 3", "hello" },
         // A message whose sender's card is missing shows under a neutral name.
         { Ann, null, "Player", "Lvl 0", "hello" },
