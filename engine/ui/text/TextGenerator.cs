@@ -490,12 +490,79 @@ public static class TextGenerator
 
     private static bool IsBlank(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
 
-    // Breaks after blanks and hyphens, between ideographs, and inside a word only when it alone is too wide.
+    // Breaks after blanks and hyphens, between ideographs, and inside a word only when it alone is
+    // too wide; then a paragraph whose last line would hold one word alone is balanced.
     private static void BreakLines(List<Item> items, float maxWidth, List<(int, int, float)> lines)
     {
-        int start = 0, lastBreak = -1;
+        Greedy(items, 0, items.Count, maxWidth, lines);
+        // An empty text, or one that ends in a hard break, has an empty line last.
+        if (lines.Count == 0 || items[^1].Cp == '\n') lines.Add((items.Count, items.Count, 0));
+        if (float.IsPositiveInfinity(maxWidth)) return;
+        // Each paragraph on its own: a hard break ends one.
+        int first = 0;
+        while (first < lines.Count)
+        {
+            int last = first;
+            while (last + 1 < lines.Count && !EndsWithNewline(items, lines[last])) last++;
+            if (last > first && LoneWord(items, lines[last])) last = Balance(items, first, last, maxWidth, lines);
+            first = last + 1;
+        }
+    }
+
+    /// <summary>The narrowest box a paragraph takes the same lines in, when that leaves no word alone on its last line.</summary>
+    private static int Balance(List<Item> items, int first, int last, float maxWidth, List<(int, int, float)> lines)
+    {
+        int start = lines[first].Item1, end = lines[last].Item2, count = last - first + 1;
+        if (end <= start) return last;
+        var trial = new List<(int, int, float)>();
+        float widest = 0;
+        for (int i = first; i <= last; i++) widest = MathF.Max(widest, lines[i].Item3);
+        float lo = 0, hi = widest;
+        List<(int, int, float)>? best = null;
+        for (int step = 0; step < 16 && hi - lo > 0.5f; step++)
+        {
+            float w = (lo + hi) / 2;
+            trial.Clear();
+            Greedy(items, start, end, w, trial);
+            if (trial.Count == count && !trial.Any(l => CutsWord(items, l)))
+            {
+                hi = w;
+                best = new List<(int, int, float)>(trial);
+            }
+            else lo = w;
+        }
+        if (best == null || LoneWord(items, best[^1])) return last;
+        lines.RemoveRange(first, count);
+        lines.InsertRange(first, best);
+        return last;
+    }
+
+    private static bool EndsWithNewline(List<Item> items, (int start, int end, float width) line)
+        => line.end > line.start && items[line.end - 1].Cp == '\n';
+
+    // A line of one word: no blank inside it once its trailing blanks are left off.
+    private static bool LoneWord(List<Item> items, (int start, int end, float width) line)
+    {
+        int end = line.end;
+        while (end > line.start && (IsBlank(items[end - 1].Cp) || items[end - 1].Cp == '\n')) end--;
+        for (int i = line.start; i < end; i++) if (IsBlank(items[i].Cp)) return false;
+        return end > line.start;
+    }
+
+    // A line that ends inside a word: the next character is no blank and the last one no break.
+    private static bool CutsWord(List<Item> items, (int start, int end, float width) line)
+    {
+        if (line.end >= items.Count || line.end <= line.start) return false;
+        int before = items[line.end - 1].Cp;
+        return !IsBlank(before) && before != '-' && before != '\n' && !(before >= 0x2E80 && before <= 0x9FFF)
+            && !(items[line.end].Cp >= 0x2E80 && items[line.end].Cp <= 0x9FFF);
+    }
+
+    private static void Greedy(List<Item> items, int from, int to, float maxWidth, List<(int, int, float)> lines)
+    {
+        int start = from, lastBreak = -1;
         float width = 0;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var it = items[i];
             if (it.Cp == '\n')
@@ -524,8 +591,7 @@ public static class TextGenerator
             width += it.Advance;
             if (IsBlank(it.Cp) || it.Cp == '-' || it.Cp >= 0x2E80 && it.Cp <= 0x9FFF) lastBreak = i + 1;
         }
-        if (start < items.Count || lines.Count == 0 || items.Count > 0 && items[^1].Cp == '\n')
-            lines.Add((start, items.Count, TrimmedWidth(items, start, items.Count)));
+        if (start < to) lines.Add((start, to, TrimmedWidth(items, start, to)));
     }
 
     // A word too wide for the line is cut before the cluster that holds item i, never inside one.
