@@ -13,7 +13,7 @@ internal static class AccountPages
 {
     private const int RetrySeconds = 5;
 
-    public static void Add(KinfoldServer server)
+    public static void Add(PageRouter router, ServerServices server)
     {
         var book = server.AccountBook;
         // Only a server without mail prints a code: its console is where the player's code waits.
@@ -23,16 +23,16 @@ internal static class AccountPages
         };
         var forGuid = Acting.For("guid", Errors);
         // A device shows its key here for its first token; the code pages answer whoever's token comes; the player record is public.
-        server.AddPage(SessionPage, Acting.Nobody, r => Session(server, r));
-        server.AddPage("SignUp.jsp", forGuid, (r, player) => SignUp(server, r, player));
-        server.AddPage("CheckUserVerify.jsp", Acting.Nobody, r => CheckUserVerify(server, r));
-        server.AddPage("ConfirmPinCode.jsp", Acting.Nobody, r => ConfirmPinCode(server, r));
-        server.AddPage("Login.jsp", Acting.Nobody, r => Login(server, r));
-        server.AddPage("LinkSocialUser.jsp", forGuid, (r, player) => Link(server, r, player));
-        server.AddPage("ForgetPassword.jsp", Acting.Nobody, r => Forgot(server, r));
-        server.AddPage("ResetPassword.jsp", Acting.Nobody, r => Reset(server, r));
-        server.AddPage("DeleteProfile.jsp", forGuid, (r, player) => Delete(server, r, player));
-        server.AddPage("GetPlayerInfo.jsp", Acting.Nobody, r => PlayerInfo(server, r));
+        router.AddPage(SessionPage, Acting.Nobody, r => Session(server, r));
+        router.AddPage("SignUp.jsp", forGuid, (r, player) => SignUp(server, r, player));
+        router.AddPage("CheckUserVerify.jsp", Acting.Nobody, r => CheckUserVerify(server, r));
+        router.AddPage("ConfirmPinCode.jsp", Acting.Nobody, r => ConfirmPinCode(server, r));
+        router.AddPage("Login.jsp", Acting.Nobody, r => Login(server, r));
+        router.AddPage("LinkSocialUser.jsp", forGuid, (r, player) => Link(server, r, player));
+        router.AddPage("ForgetPassword.jsp", Acting.Nobody, r => Forgot(server, r));
+        router.AddPage("ResetPassword.jsp", Acting.Nobody, r => Reset(server, r));
+        router.AddPage("DeleteProfile.jsp", forGuid, (r, player) => Delete(server, r, player));
+        router.AddPage("GetPlayerInfo.jsp", Acting.Nobody, r => PlayerInfo(server, r));
     }
 
     /// <summary>Where a device shows its key for a session.</summary>
@@ -42,12 +42,12 @@ internal static class AccountPages
     /// Sends a one-time code to the address. The server has no mail of its own: the code goes to
     /// its console, the one line that ever holds it.
     /// </summary>
-    private static void SendCode(KinfoldServer server, string email, string code)
+    private static void SendCode(ServerServices server, string email, string code)
         => server.Note("mail to " + email + ": your Kinfold code is " + code);
 
     // A fresh token for the device's key: "guid" and "key", with the device's token when it holds
     // one (a sign-in's, to which the key is added).
-    private static PageReply Session(KinfoldServer server, PageRequest r)
+    private static PageReply Session(ServerServices server, PageRequest r)
     {
         Check(r, false, "guid", "key");
         string guid = r.Field("guid")!, key = r.Field("key")!;
@@ -63,7 +63,7 @@ internal static class AccountPages
     }
 
     // The player whose token the request carries: the device that asks.
-    private static string? Asker(KinfoldServer server, PageRequest r) => server.Tokens.PlayerOf(r.Field("token"));
+    private static string? Asker(ServerServices server, PageRequest r) => server.Tokens.PlayerOf(r.Field("token"));
 
     private static readonly PageErrors Errors = PageErrors.Plain;
 
@@ -89,7 +89,7 @@ internal static class AccountPages
     internal static bool IsValidPassword(string text)
         => text.Length is >= 8 and <= 20 && text.Any(char.IsUpper) && text.Any(char.IsNumber) && !text.Any(char.IsWhiteSpace);
 
-    private static PageReply SignUp(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply SignUp(ServerServices server, PageRequest r, Player player)
     {
         Check(r, false, "email", "password");
         string guid = player.Id, email = r.Field("email")!, password = r.Field("password")!;
@@ -100,7 +100,7 @@ internal static class AccountPages
         return server.AccountBook.SignUp(guid, email, password) is { } why ? Errors.Reply(why) : Mailed(server, email, false).WithToken(server.Tokens.Issue(guid));
     }
 
-    private static PageReply CheckUserVerify(KinfoldServer server, PageRequest r)
+    private static PageReply CheckUserVerify(ServerServices server, PageRequest r)
     {
         Check(r, false, "email");
         // A device that did not ask for the code hears nothing of it.
@@ -109,7 +109,7 @@ internal static class AccountPages
         return PageReply.Json(JsonSerializer.Serialize(new CodeStatusReply(status, expireTime, RetrySeconds), ServerJson.Default.CodeStatusReply));
     }
 
-    private static PageReply ConfirmPinCode(KinfoldServer server, PageRequest r)
+    private static PageReply ConfirmPinCode(ServerServices server, PageRequest r)
     {
         Check(r, false, "email", "pinCode");
         string email = r.Field("email")!, from = "code-ip:" + r.ClientAddress;
@@ -121,7 +121,7 @@ internal static class AccountPages
         return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Tokens.Issue(player)) : Ok();
     }
 
-    private static PageReply Login(KinfoldServer server, PageRequest r)
+    private static PageReply Login(ServerServices server, PageRequest r)
     {
         Check(r, true, "id", "using");
         string kind = r.Field("using")!, id = r.Field("id")!;
@@ -154,7 +154,7 @@ internal static class AccountPages
         return GamePages.SnapshotReply(server, player).WithToken(server.Tokens.Issue(player));
     }
 
-    private static PageReply Link(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Link(ServerServices server, PageRequest r, Player player)
     {
         Check(r, false, "using");
         string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = player.Id;
@@ -164,11 +164,11 @@ internal static class AccountPages
         return PageReply.Text(server.AccountBook.Link(kind, id, guid));
     }
 
-    private static PageReply Forgot(KinfoldServer server, PageRequest r)
+    private static PageReply Forgot(ServerServices server, PageRequest r)
     {
         Check(r, false, "email");
         // The reset is bound to the device that asks: only it may confirm the code and set the password.
-        if (Asker(server, r) is not { } asker) throw new PageRefused(KinfoldServer.NotSignedInReply());
+        if (Asker(server, r) is not { } asker) throw new PageRefused(PageRouter.NotSignedInReply());
         return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Errors.Reply(why) : Mailed(server, r.Field("email")!, true);
     }
 
@@ -180,7 +180,7 @@ internal static class AccountPages
 
     // Sends the address's newest code by the server's road and says in the reply where it went; only
     // the desktop's own server, which no other user reaches, hands the code itself back.
-    private static PageReply Mailed(KinfoldServer server, string email, bool reset)
+    private static PageReply Mailed(ServerServices server, string email, bool reset)
     {
         var mailer = server.Mailer;
         string code = server.AccountBook.LastCodeFor(email) ?? "";
@@ -202,7 +202,7 @@ internal static class AccountPages
     private static PageReply Delivered(string message, string road, string? code)
         => PageReply.Json(JsonSerializer.Serialize(new MailedReply(message, "", road, code), ServerJson.Default.MailedReply));
 
-    private static PageReply Reset(KinfoldServer server, PageRequest r)
+    private static PageReply Reset(ServerServices server, PageRequest r)
     {
         Check(r, false, "email", "password");
         if (!IsValidPassword(r.Field("password")!)) throw Errors.Refusal("The password does not meet the rules");
@@ -221,7 +221,7 @@ internal static class AccountPages
         });
     }
 
-    private static PageReply Delete(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Delete(ServerServices server, PageRequest r, Player player)
     {
         Check(r, false);
         string guid = player.Id;
@@ -233,7 +233,7 @@ internal static class AccountPages
         return hadAccount || hadProfile ? Ok() : Errors.Reply("Unknown player");
     }
 
-    private static PageReply PlayerInfo(KinfoldServer server, PageRequest r)
+    private static PageReply PlayerInfo(ServerServices server, PageRequest r)
     {
         Check(r, true, "guid");
         string guid = r.Field("guid")!;

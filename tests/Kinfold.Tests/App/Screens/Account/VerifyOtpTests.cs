@@ -128,7 +128,7 @@ public class VerifyOtpTests : AccountTest
     {
         var box = Box();
         VerifiedAccount("server-ann");
-        Server.AccountBook.SignUp(Profile.Id, "new@example.com", Password);
+        Server.Services.AccountBook.SignUp(Profile.Id, "new@example.com", Password);
         var answers = new List<bool>();
         box.id = "new@example.com";
         box.CheckVerify();
@@ -141,7 +141,7 @@ public class VerifyOtpTests : AccountTest
 
         box.Verify();
         Assert.Equal([UICustomSignIn.FillAllFields], Boxes);
-        string code = Server.AccountBook.LastCodeFor("new@example.com")!;
+        string code = Server.Services.AccountBook.LastCodeFor("new@example.com")!;
         box.OTPInput!.Value = code == "000000" ? "000001" : "000000";
         box.Verify();
         Assert.True(StepUntil(() => answers.Count == 1));
@@ -169,7 +169,7 @@ public class VerifyOtpTests : AccountTest
         var answers = new List<bool>();
         box.OTPVerificationReply = answers.Add;
         box.id = Email;
-        Server.SetFault("ConfirmPinCode.jsp", fault);
+        Server.Controls.SetFault("ConfirmPinCode.jsp", fault);
         box.OTPInput!.Value = "123456";
         box.Verify();
         Assert.True(StepUntil(() => answers.Count == 1));
