@@ -188,7 +188,7 @@ public class Text : Graphic, ILayoutElement
         for (int i = 1; i < layout.Lines.Count; i++)
         {
             int at = layout.Lines[i].StartCharIdx;
-            if (at > 0 && at <= shown.Length && shown[at - 1] is not (' ' or '\n' or '\t' or '-' or '\u00A0' or '\u3000')) return false;
+            if (at > 0 && at <= shown.Length && shown[at - 1] is not (' ' or '\n' or '\t' or '\u00A0' or '\u3000') && !TextGenerator.BreaksAfter(shown[at - 1])) return false;
         }
         return true;
     }

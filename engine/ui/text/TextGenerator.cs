@@ -296,7 +296,7 @@ public static class TextGenerator
             for (int i = start; i < end; i++)
             {
                 var it = items[i];
-                if (it.Cp == '\n') continue;
+                if (it.Cp is '\n' or 0x200E or 0x200F) continue;
                 into.Glyphs.Add(new GlyphQuad
                 {
                     CharIndex = it.Index, Codepoint = it.Cp, Font = it.Font, Size = size, Origin = new Vector2(x + it.OffsetX, baseline + it.OffsetY),
@@ -364,7 +364,8 @@ public static class TextGenerator
             var f = face.ForCodepoint(cp);
             float adv;
             int glyph;
-            if (cp == '\n') { adv = 0; glyph = -1; }
+            // The direction marks steer the order of a line, they take no room and are never drawn.
+            if (cp is '\n' or 0x200E or 0x200F) { adv = 0; glyph = -1; }
             else if (cp == '\t')
             {
                 glyph = f.File.GlyphIndex(' ');
@@ -490,7 +491,10 @@ public static class TextGenerator
 
     private static bool IsBlank(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
 
-    // Breaks after blanks and hyphens, between ideographs, and inside a word only when it alone is
+    /// <summary>A line may end after a hyphen or a path's separator: a folder's name breaks between its parts, never inside one.</summary>
+    public static bool BreaksAfter(int cp) => cp is '-' or '/' or '\\';
+
+    // Breaks after blanks, hyphens and path separators, between ideographs, and inside a word only when it alone is
     // too wide; then a paragraph whose last line would hold one word alone is balanced.
     private static void BreakLines(List<Item> items, float maxWidth, List<(int, int, float)> lines)
     {
@@ -554,7 +558,7 @@ public static class TextGenerator
     {
         if (line.end >= items.Count || line.end <= line.start) return false;
         int before = items[line.end - 1].Cp;
-        return !IsBlank(before) && before != '-' && before != '\n' && !(before >= 0x2E80 && before <= 0x9FFF)
+        return !IsBlank(before) && !BreaksAfter(before) && before != '\n' && !(before >= 0x2E80 && before <= 0x9FFF)
             && !(items[line.end].Cp >= 0x2E80 && items[line.end].Cp <= 0x9FFF);
     }
 
@@ -589,7 +593,7 @@ public static class TextGenerator
                 }
             }
             width += it.Advance;
-            if (IsBlank(it.Cp) || it.Cp == '-' || it.Cp >= 0x2E80 && it.Cp <= 0x9FFF) lastBreak = i + 1;
+            if (IsBlank(it.Cp) || BreaksAfter(it.Cp) || it.Cp >= 0x2E80 && it.Cp <= 0x9FFF) lastBreak = i + 1;
         }
         if (start < to) lines.Add((start, to, TrimmedWidth(items, start, to)));
     }
