@@ -138,6 +138,8 @@ public class UIController : GameBehaviour
         }
         if (otherName != null) PlayerInfo.ShowPlain(otherName, SecondPlayerName(P2Info));
         if (otherImage != null) otherImage.Sprite = Profile.LoadAvatarSprite(P2Info?.SelectedCharacter);
+        // Before the catalogue is read the second player has no avatar of its own yet.
+        cardBeforeCatalogue = !ProductsLoader.isProductsListReady;
         meOwner?.SetActive(false);
         OtherPlayerOwner?.SetActive(false);
     }
@@ -470,8 +472,13 @@ public class UIController : GameBehaviour
         if (otherPlayerStatus.Index != index) otherPlayerStatus.Index = index;
     }
 
+    // The second player's card was drawn before the catalogue named its avatar (a scene opened
+    // straight away): drawn again once it is read, as the road through the menu shows it.
+    private bool cardBeforeCatalogue;
+
     protected override void Update()
     {
+        if (cardBeforeCatalogue && ProductsLoader.isProductsListReady) UpdateProfiles();
         if (!AppManager.IsMultiplayer) return;
         // The welcome of a join after a reconnect brings a new card: the mark reads it each frame.
         ShowOpponentMark();

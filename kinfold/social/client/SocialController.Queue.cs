@@ -334,10 +334,11 @@ public partial class SocialController
             : throw new FormatException("not a readable " + typeof(T).Name);
     }
 
-    // Game records keep their JSON in the log: it is how a game's course is read back.
+    // Game records keep their JSON in the log file: it is how a game's course is read back; the
+    // terminal gets their type and size.
     private static T ReadLogged<T>(string? json) where T : class
     {
-        if (json != null) Log.Info(json);
+        if (json != null) Log.InfoInFile(json, typeof(T).Name + " (" + json.Length + " chars)");
         return Read<T>(json);
     }
 

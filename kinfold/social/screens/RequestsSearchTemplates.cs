@@ -21,7 +21,7 @@ public static class RequestsSearchTemplates
     public const string SearchTitle = SocialTemplates.SearchButton;
     public const string SearchHint = "Type a player's name";
     public const string Searching = "Searching for players";
-    public const string NoPlayersFound = "No players were found with that name";
+    public const string NoPlayersFound = "No players were found with that name.";
 
     /// <summary>The result rows under the search page's content.</summary>
     public const int SearchRows = 8;
