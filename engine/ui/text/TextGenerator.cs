@@ -513,7 +513,10 @@ public static class TextGenerator
         }
     }
 
-    /// <summary>The narrowest box a paragraph takes the same lines in, when that leaves no word alone on its last line.</summary>
+    /// <summary>
+    /// The widest box, no wider than the paragraph's, in which it keeps its number of lines, cuts no
+    /// word and leaves no word alone on its last line: as few words as will do move down.
+    /// </summary>
     private static int Balance(List<Item> items, int first, int last, float maxWidth, List<(int, int, float)> lines)
     {
         int start = lines[first].Item1, end = lines[last].Item2, count = last - first + 1;
@@ -521,23 +524,30 @@ public static class TextGenerator
         var trial = new List<(int, int, float)>();
         float widest = 0;
         for (int i = first; i <= last; i++) widest = MathF.Max(widest, lines[i].Item3);
+        bool Fits(float w, bool lone)
+        {
+            trial.Clear();
+            Greedy(items, start, end, w, trial);
+            return trial.Count == count && !trial.Any(l => CutsWord(items, l)) && (lone || !LoneWord(items, trial[^1]));
+        }
+        // The narrowest box that keeps the lines: the most even the paragraph gets.
         float lo = 0, hi = widest;
-        List<(int, int, float)>? best = null;
         for (int step = 0; step < 16 && hi - lo > 0.5f; step++)
         {
             float w = (lo + hi) / 2;
-            trial.Clear();
-            Greedy(items, start, end, w, trial);
-            if (trial.Count == count && !trial.Any(l => CutsWord(items, l)))
-            {
-                hi = w;
-                best = new List<(int, int, float)>(trial);
-            }
-            else lo = w;
+            if (Fits(w, lone: true)) hi = w; else lo = w;
         }
-        if (best == null || LoneWord(items, best[^1])) return last;
+        if (!Fits(hi, lone: false)) return last;
+        // From there the widest that still gives the last word company.
+        float good = hi, bad = widest;
+        for (int step = 0; step < 16 && bad - good > 0.5f; step++)
+        {
+            float w = (good + bad) / 2;
+            if (Fits(w, lone: false)) good = w; else bad = w;
+        }
+        Fits(good, lone: false);
         lines.RemoveRange(first, count);
-        lines.InsertRange(first, best);
+        lines.InsertRange(first, trial);
         return last;
     }
 

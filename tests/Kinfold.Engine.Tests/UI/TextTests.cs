@@ -38,11 +38,12 @@ public class TextTests : UiTest
     private static string[] LinesOf(TextLayout l)
         => l.Lines.Select((line, i) => l.Text[line.StartCharIdx..(i + 1 < l.Lines.Count ? l.Lines[i + 1].StartCharIdx : l.Text.Length)]).ToArray();
 
-    // A last line of one word takes company from the lines above while their count stays; a
-    // paragraph of its own is balanced on its own, and a text that cannot be stays as it was.
+    // A last line of one word takes company from the line above (as few words as will do) while
+    // the count of lines stays; a paragraph of its own is balanced on its own, and a text that
+    // cannot be stays as it was.
     [Theory]
-    [InlineData("aa bb cc dd ee ff gg", "aa bb cc dd ee ff", new[] { "aa bb cc ", "dd ee ff gg" })]
-    [InlineData("xx\naa bb cc dd ee ff gg", "aa bb cc dd ee ff", new[] { "xx\n", "aa bb cc ", "dd ee ff gg" })]
+    [InlineData("aa bb cc dd ee ff gg", "aa bb cc dd ee ff", new[] { "aa bb cc dd ee ", "ff gg" })]
+    [InlineData("xx\naa bb cc dd ee ff gg", "aa bb cc dd ee ff", new[] { "xx\n", "aa bb cc dd ee ", "ff gg" })]
     [InlineData("one two three", "one two", new[] { "one two ", "three" })]
     public void A_last_word_is_not_left_alone_where_the_lines_can_share(string text, string fits, string[] lines)
         => Assert.Equal(lines, LinesOf(Laid(text, Width(fits, Dejavu, 20) + 1)));
