@@ -201,11 +201,7 @@ public class InboxTests : FriendsScreenTest
     // The server's own messages are the table's keys: each reads in the interface language, in the
     // row and in the open message; a text that is no inbox key (a player's, an operator's) stands.
     [Theory]
-    [InlineData(LanguageCode.EN)]
-    [InlineData(LanguageCode.AR)]
-    [InlineData(LanguageCode.UR)]
-    [InlineData(LanguageCode.HI)]
-    [InlineData(LanguageCode.FIL)]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
     public void The_servers_own_messages_read_in_the_interface_language(LanguageCode language)
     {
         Localization.CurrentLanguage = language;
