@@ -291,7 +291,7 @@ public class SessionTests : ServerTest
             {
                 foreach (var secret in secrets.Append(Text)) Assert.DoesNotContain(secret, line);
                 if (line.Contains(code1, StringComparison.Ordinal) || line.Contains(code2, StringComparison.Ordinal))
-                    Assert.StartsWith("mail to maya@example.com: ", line);
+                    Assert.StartsWith("no mail server, so nothing was mailed: the code for maya@example.com is ", line);
             }
         }
         finally
