@@ -192,6 +192,18 @@ public sealed class ChatHandler
         return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
+    // Frames taken since the last count was logged, and when that was (Environment.TickCount64).
+    private long framesTaken, framesCountedAt = Environment.TickCount64;
+
+    // A line a minute with the count, not one a frame: thousands come a second.
+    private void CountFrame()
+    {
+        Interlocked.Increment(ref framesTaken);
+        long at = Volatile.Read(ref framesCountedAt), now = Environment.TickCount64;
+        if (now - at < 60_000 || Interlocked.CompareExchange(ref framesCountedAt, now, at) != at) return;
+        ChatLog.FramesCounted(log, Interlocked.Exchange(ref framesTaken, 0));
+    }
+
     /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
     public const string TooFastFrame = nameof(ChatRateLimitMsg);
 
@@ -207,7 +219,8 @@ public sealed class ChatHandler
             }
             return;
         }
-        // What a player writes is theirs: the log has the frame's type and size only.
+        CountFrame();
+        // What a player writes is theirs: a frame's line, at debug, has its type and size only.
         if (log.IsEnabled(LogLevel.Debug)) ChatLog.Frame(log, from.Id, ChatRelay.TypeOf(frame) ?? "(no type)", System.Text.Encoding.UTF8.GetCharCount(frame));
         controls?.Received(from, frame);
         if (controls?.RelayFrames != true)

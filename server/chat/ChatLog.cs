@@ -70,6 +70,9 @@ internal static partial class ChatLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "chat {Player}: frames past {PerSecond} a second are dropped")]
     public static partial void TooFast(ILogger log, string player, double perSecond);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "chat: {Count} frames taken in the last minute")]
+    public static partial void FramesCounted(ILogger log, long count);
+
     [LoggerMessage(Level = LogLevel.Debug, Message = "chat {Player}: {Type}, {Chars} chars")]
     public static partial void Frame(ILogger log, string player, string type, int chars);
 

@@ -19,7 +19,7 @@ internal sealed partial class ServerJson : JsonSerializerContext;
 [JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(ServerReply))]
 [JsonSerializable(typeof(CheckVerifyReply))]
-[JsonSerializable(typeof(ProfileReply<ServerProfile, ServerGameEvent>))]
+[JsonSerializable(typeof(ProfileReply<RawJson, ServerGameEvent>))]
 [JsonSerializable(typeof(ServerProductReply))]
 [JsonSerializable(typeof(ConfigVariableReply))]
 [JsonSerializable(typeof(ImageListReply))]
@@ -27,3 +27,18 @@ internal sealed partial class ServerJson : JsonSerializerContext;
 [JsonSerializable(typeof(List<ChatUserInfo>))]
 [JsonSerializable(typeof(ChatRateLimitMsg))]
 internal sealed partial class ReplyJson : JsonSerializerContext;
+
+/// <summary>JSON written already (the text the store keeps of a profile), put into a reply as it stands.</summary>
+[JsonConverter(typeof(RawJsonConverter))]
+internal readonly record struct RawJson(string Text);
+
+internal sealed class RawJsonConverter : JsonConverter<RawJson>
+{
+    public override RawJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var document = JsonDocument.ParseValue(ref reader);
+        return new RawJson(document.RootElement.GetRawText());
+    }
+
+    public override void Write(Utf8JsonWriter writer, RawJson value, JsonSerializerOptions options) => writer.WriteRawValue(value.Text, skipInputValidation: true);
+}

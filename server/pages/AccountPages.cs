@@ -245,7 +245,7 @@ internal static class AccountPages
         {
             guid = p.PlayerId,
             name = p.PlayerName,
-            level = 0,
+            level = server.Relay.LevelOf(guid),
             lastOnline = server.Relay.LastOnline(guid),
             status = online,
             progress = p.Progress,

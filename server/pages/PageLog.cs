@@ -25,7 +25,7 @@ internal static partial class PageLog
     public static partial void SessionRefused(ILogger log, string player);
 
     // The outbox of a server without mail: its console is where the player's code waits, and this the one line that holds it.
-    [LoggerMessage(Level = LogLevel.Information, Message = "mail to {Address}: your Kinfold code is {Code}")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "no mail server, so nothing was mailed: the code for {Address} is {Code}")]
     public static partial void CodeOnTheConsole(ILogger log, string address, string code);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "mail to {Address} not sent: {Why}")]

@@ -7,7 +7,7 @@ namespace Kinfold.Server.Tests;
 public class ServerConsoleTests : PlatformTest
 {
     [Fact]
-    public async Task A_relayed_private_text_is_named_on_the_console_by_its_type_and_size_never_by_its_words()
+    public async Task A_relayed_private_texts_words_are_never_on_the_console()
     {
         var lines = new ConcurrentQueue<string>();
         await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue, LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug });

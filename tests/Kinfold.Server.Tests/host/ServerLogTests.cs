@@ -59,7 +59,7 @@ public class ServerLogTests
         {
             // The outbox of a server without mail is the one line a code is on: its console is where the player's code waits.
             var holding = lines.Where(l => l.Contains(secret, StringComparison.Ordinal)).ToArray();
-            if (!toDevice && (secret == code || secret == second)) Assert.Equal([$"mail to {Email}: your Kinfold code is {secret}"], holding);
+            if (!toDevice && (secret == code || secret == second)) Assert.Equal([$"no mail server, so nothing was mailed: the code for {Email} is {secret}"], holding);
             else Assert.Empty(holding);
         }
     }
