@@ -28,6 +28,7 @@ public sealed partial class ServerStore
             if (version < 2) Upgrade(Migration2, 2);
             if (version < 3) Upgrade(Migration3, 3);
             if (version < 4) Upgrade(Migration4, 4);
+            if (version < 5) Upgrade(Migration5(fromBeforeKeys: version < 4), 5);
             Empty = PlayerCount() == 0;
         }
     }
@@ -52,6 +53,11 @@ public sealed partial class ServerStore
     private const string Migration4 = "CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);\n"
         + "ALTER TABLE session_token ADD COLUMN key_hash TEXT;\n"
         + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
+
+    // What version 5 added: the players of a database made before keys, which alone the first key
+    // shown may claim; a database that had keys already made its unclaimed players itself.
+    private static string Migration5(bool fromBeforeKeys) => "CREATE TABLE prekey_player (id TEXT PRIMARY KEY);"
+        + (fromBeforeKeys ? "\nINSERT INTO prekey_player (id) SELECT id FROM player WHERE id NOT IN (SELECT id FROM claimed_player);" : "");
 
     // The whole upgrade or none of it, as one transaction.
     private void Upgrade(string sql, int to)

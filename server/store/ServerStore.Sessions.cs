@@ -35,4 +35,7 @@ public sealed partial class ServerStore
 
     /// <summary>The player ids a key or token has claimed.</summary>
     internal List<string> ReadClaims() => Query("SELECT id FROM claimed_player", r => r.GetString(0));
+
+    /// <summary>The players of a database made before keys that the first key shown may claim.</summary>
+    internal List<string> ReadPreKeyPlayers() => Query("SELECT id FROM prekey_player", r => r.GetString(0));
 }
