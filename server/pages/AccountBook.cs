@@ -93,6 +93,14 @@ public sealed class AccountBook
         lock (gate) return byEmail.Values.FirstOrDefault(a => a.PlayerId == playerId)?.Email;
     }
 
+    /// <summary>Whether an account holds the player: a verified e-mail or a platform id bound to it.</summary>
+    public bool HoldsPlayer(string playerId)
+    {
+        lock (gate)
+            return byEmail.Values.Any(a => a.PlayerId == playerId)
+                || bindings.Any(b => b.Value == playerId && b.Key.kind != LoginKinds.Device);
+    }
+
     /// <summary>The player bound to a device or platform id of that kind, or null.</summary>
     public string? BoundPlayer(string kind, string id)
     {
@@ -130,14 +138,15 @@ public sealed class AccountBook
 
     // ---- sign-up ---------------------------------------------------------------------------
 
-    public string? SignUp(string playerId, string email, string password)
+    /// <summary>A sign-up of the player, its code bound to <paramref name="asker"/> (the device that asked; by default the player).</summary>
+    public string? SignUp(string playerId, string email, string password, string? asker = null)
     {
         // Hashed before the change, out of the store's lock.
         var hash = PasswordHash.Make(password);
-        return store.Change(() => SignUp(playerId, email, hash));
+        return store.Change(() => SignUp(playerId, email, hash, asker ?? playerId));
     }
 
-    private string? SignUp(string playerId, string email, PasswordHash hash)
+    private string? SignUp(string playerId, string email, PasswordHash hash, string asker)
     {
         if (byEmail.ContainsKey(email)) return "An account with this email already exists";
         if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
@@ -149,7 +158,7 @@ public sealed class AccountBook
         var signUp = new PendingSignUp(playerId, email, hash);
         pending[email] = signUp;
         store.KeepPendingSignUp(email, Key(email), playerId, signUp.Password.Salt, signUp.Password.Hash);
-        IssueCode(email, CodePurpose.SignUp, playerId);
+        IssueCode(email, CodePurpose.SignUp, asker);
         return null;
     }
 
@@ -165,7 +174,7 @@ public sealed class AccountBook
     /// <summary>The answer to a second sign-up for an address whose first waits for its code.</summary>
     public const string SignUpWaiting = "A sign-up for this email is waiting for its code";
 
-    /// <summary>A reset code for the account, bound to the player <paramref name="asker"/> whose device asked: only it may confirm and use it.</summary>
+    /// <summary>A reset code for the account, bound to <paramref name="asker"/>, the device that asked: only it may confirm and use it.</summary>
     public string? ForgotPassword(string email, string asker) => store.Change(() =>
     {
         if (!byEmail.ContainsKey(email)) return "No account with this email";
@@ -359,7 +368,7 @@ public sealed class AccountBook
 
     private sealed class OneTimeCode(byte[] codeHash, CodePurpose purpose, DateTime expires, string asker)
     {
-        /// <summary>The player whose device asked for the code: only it may confirm and use it.</summary>
+        /// <summary>Who asked for the code (the hash of the secret its device was handed): only it may confirm and use it.</summary>
         public string Asker { get; } = asker;
         public byte[] CodeHash { get; } = codeHash;
         public CodePurpose Purpose { get; } = purpose;

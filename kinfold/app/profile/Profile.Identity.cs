@@ -197,15 +197,43 @@ public partial class Profile
 
     /// <summary>
     /// The server refused this device's key for <paramref name="id"/> (a profile copied from elsewhere, a
-    /// lost keyring, another device's claim): the player is told once and offered the sign-in, and play
-    /// goes on; uploads wait for a sign-in.
+    /// lost or cut keyring, another device's claim). A guest's id, which no account holds, has nothing
+    /// left to prove it: the device starts a new guest and plays on with its uploads. An account's id
+    /// waits for a sign-in: the player is told once and offered it, and play goes on meanwhile.
     /// </summary>
-    internal static void KeyRefusedHere(string id)
+    internal static void KeyRefusedHere(string id, bool guest = false)
     {
         ForgetSessionToken(id);
+        if (guest && id == StoredId)
+        {
+            StartNewGuest(id);
+            return;
+        }
         if (!keyRefusedFor.Add(id)) return;
         Log.Warning("This device's key was refused: uploads wait for a sign-in");
         GuiManager.ShowAlert(NotSignedInHere, "Sign in", OfferSignIn, "Cancel", null);
+    }
+
+    /// <summary>What the player reads once when the device had to start a new guest.</summary>
+    internal const string ProgressNotProved = "This device's earlier progress could not be proved, so a new guest has started here";
+
+    // The refused guest's files stay where they are; the new id gets a new key on its first request.
+    private static void StartNewGuest(string refused)
+    {
+        CredentialStore.Delete(DeviceKeyKey(refused));
+        DeviceSession.End(refused);
+        string fresh = NewGuestId();
+        if (!SetPath(fresh)) return;
+        Log.Warning("This guest's key was refused: a new guest has started on this device");
+        GuiManager.ShowAlert(ProgressNotProved, "OK");
+        if (Instance != null) Upload();
+    }
+
+    /// <summary>A new player id that names no player yet (never the one given).</summary>
+    internal static string NewGuestId()
+    {
+        string id = NewPlayerId();
+        return IsSafePlayerId(id, out _) && id != StoredId ? id : Guid.NewGuid().ToString();
     }
 
     private static bool AwaitsSignInFor(string id)
@@ -213,6 +241,9 @@ public partial class Profile
 
     /// <summary>True while the current player's uploads wait for a sign-in: signed out here, or the device's key refused.</summary>
     internal static bool AwaitsSignIn => StoredId is { } id && AwaitsSignInFor(id);
+
+    /// <summary>True when this device holds no session of the current player and cannot get one from its key: online play needs a sign-in.</summary>
+    public static bool IsSignedOutHere => AwaitsSignIn;
 
     /// <summary>
     /// A page refused the token <paramref name="presented"/> for <paramref name="id"/> even after the key
