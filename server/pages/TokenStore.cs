@@ -135,6 +135,12 @@ public sealed class TokenStore
         lock (gate) return fromBeforeKeys.Contains(player);
     }
 
+    /// <summary>Lets the first key shown claim an id the server made, as one of a database made before keys.</summary>
+    internal void AllowFirstKey(string player) => store.Change(() =>
+    {
+        if (fromBeforeKeys.Add(player)) store.KeepPreKeyPlayer(player);
+    });
+
     /// <summary>Whether a key or a token has claimed the id.</summary>
     public bool IsClaimed(string player)
     {
