@@ -93,6 +93,12 @@ public sealed class AccountBook
         lock (gate) return byEmail.Values.FirstOrDefault(a => a.PlayerId == playerId)?.Email;
     }
 
+    /// <summary>
+    /// Who asks about a code: the device holding the secret handed out with it ("ticket"), kept as its
+    /// hash. A request without one is nobody's, which no code is bound to.
+    /// </summary>
+    public static string AskerOf(string? ticket) => "ticket:" + (string.IsNullOrEmpty(ticket) ? "" : TokenStore.HashOf(ticket));
+
     /// <summary>Whether an account holds the player: a verified e-mail or a platform id bound to it.</summary>
     public bool HoldsPlayer(string playerId)
     {

@@ -72,13 +72,9 @@ internal static class AccountPages
     private static bool MayClaim(KinfoldServer server, string guid)
         => !server.Profiles.WasRemoved(guid) && (!server.Profiles.Has(guid) || server.Tokens.IsFromBeforeKeys(guid));
 
-    // Who asks about a code: the device holding the secret handed out with it ("ticket"). A request
-    // without one is nobody's, which no code is bound to.
-    private static string AskerOf(string? ticket) => TicketAsker + (string.IsNullOrEmpty(ticket) ? "" : TokenStore.HashOf(ticket));
+    private static string AskerOf(string? ticket) => AccountBook.AskerOf(ticket);
 
-    private const string TicketAsker = "ticket:";
-
-    private static string AskerOf(PageRequest r) => AskerOf(r.Field("ticket"));
+    private static string AskerOf(PageRequest r) => AccountBook.AskerOf(r.Field("ticket"));
 
     private static readonly PageErrors Errors = PageErrors.Plain;
 
@@ -121,7 +117,8 @@ internal static class AccountPages
         }
         server.Profiles.Seen(guid);
         var ticket = TokenStore.NewKey();
-        if (server.AccountBook.SignUp(guid, email, password, AskerOf(ticket)) is { } why) return token == null ? Errors.Reply(why) : Errors.Reply(why).WithToken(token);
+        // A refused sign-up keeps the new id's claim: the device's key opens it again on its next try.
+        if (server.AccountBook.SignUp(guid, email, password, AskerOf(ticket)) is { } why) return Errors.Reply(why);
         var mailed = Mailed(server, email, false, ticket);
         return token == null ? mailed : mailed.WithToken(token);
     }

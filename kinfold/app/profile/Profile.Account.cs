@@ -191,6 +191,12 @@ public partial class Profile
     // The secrets the server handed with each address's latest code: they bind the code to this device.
     private static readonly Dictionary<string, string> codeTickets = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Keeps the secret a code request for <paramref name="email"/> was handed, for that code's pages; never logged.</summary>
+    internal static void KeepCodeTicket(string? email, string ticket)
+    {
+        if (!string.IsNullOrEmpty(email)) codeTickets[email] = ticket;
+    }
+
     private static void AddTicket(WebForm form, string? email)
     {
         if (email != null && codeTickets.TryGetValue(email, out var ticket)) form.AddField("ticket", ticket);
@@ -494,7 +500,7 @@ public partial class Profile
             GuiManager.DestroyLastProgress();
             error = ReadServerReply(name, request, out var reply, id);
             LastCodeDelivery = (reply?.mail, reply?.code);
-            if (error.Length == 0 && reply?.ticket is { Length: > 0 } ticket && email != null) codeTickets[email] = ticket;
+            if (error.Length == 0 && reply?.ticket is { Length: > 0 } ticket) KeepCodeTicket(email, ticket);
         }
         if (error.Length > 0) GuiManager.ShowAlert(error, "OK");
         callback()?.Invoke(error);
@@ -520,8 +526,8 @@ public partial class Profile
             Log.Error(name + " reply could not be used (" + why + ")");
             return SomethingWentWrong;
         }
-        // A sign-up without a session brings its new id's first token, whatever its answer.
-        if (tokenFor != null) KeepSessionToken(tokenFor, reply.token, fromKey: true);
+        // Only a sign-up hands out a token, for the id it signed up (a new one's first, when the device had no session).
+        if (tokenFor != null && RequestManager.IsNoError(reply.Error)) KeepSessionToken(tokenFor, reply.token, fromKey: true);
         read = reply;
         return reply.Error ?? "";
     }
