@@ -178,7 +178,7 @@ public sealed class LocalServer : IAsyncDisposable
         using var load = NativeHeap.Loading();
         try
         {
-            started = await KinfoldServer.StartAsync(new ServerOptions { UnixSocket = SocketPath, DatabasePath = DatabasePath, Log = Say, Inspect = false, Mail = Mailer.ToDevice }).ConfigureAwait(false);
+            started = await KinfoldServer.StartAsync(new ServerOptions { UnixSocket = SocketPath, DatabasePath = DatabasePath, Log = Say, Mail = Mailer.ToDevice }).ConfigureAwait(false);
         }
         catch (DatabaseRefusedException e)
         {

@@ -156,7 +156,7 @@ public sealed partial class ChatRelay
     }
 
     /// <summary>The cards of the players for the search and leaderboard pages.</summary>
-    internal ChatUserInfo[] Cards(IEnumerable<string> ids)
+    public ChatUserInfo[] Cards(IEnumerable<string> ids)
     {
         lock (gate) return ids.Select(Card).ToArray();
     }

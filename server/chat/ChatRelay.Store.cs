@@ -58,7 +58,7 @@ public sealed partial class ChatRelay
     }
 
     /// <summary>The ends of the online games <paramref name="player"/> played, in the order the games were made.</summary>
-    internal IEnumerable<GameEnd> EndsOf(string player)
+    public IEnumerable<GameEnd> EndsOf(string player)
         => ends.Values.Where(e => e.Owner == player || e.Invitee == player).OrderBy(e => GameNumber(e.GameId)).ThenBy(e => e.GameId, StringComparer.Ordinal);
 
     private static long GameNumber(string id) => long.TryParse(id.AsSpan(id.LastIndexOf('-') + 1), out var n) ? n : long.MaxValue;

@@ -38,7 +38,7 @@ public sealed record RelayGame(
 /// Frames are queued to the connections while the lock is held, so every player sees changes in
 /// the order the store made them.
 /// </summary>
-public sealed partial class ChatRelay
+public sealed partial class ChatRelay : IRelayView
 {
     public const string General = "General";
     /// <summary>Texts a channel keeps, newest last.</summary>
@@ -53,7 +53,7 @@ public sealed partial class ChatRelay
     private const int OversizedBytes = (16 << 20) + 1;
 
     private readonly object gate;
-    private readonly KinfoldServer server;
+    private readonly ServerServices server;
     private readonly Dictionary<ChatConnection, Presence> presences = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Presence> present = new(StringComparer.Ordinal);
     private readonly HashSet<(string, string)> friendships = [];
@@ -74,21 +74,17 @@ public sealed partial class ChatRelay
     private int gameCount;
     private long lastInboxTime;
 
-    internal ChatRelay(KinfoldServer server)
+    internal ChatRelay(ServerServices server)
     {
         this.server = server;
         store = server.Store;
         gate = store.Sync;
         Load();
         store.OnReload(Load);
-        Credits = new GameCredits(server, this);
     }
 
     /// <summary>The board's plan the games' rules follow: each tile's kind of text (the game's own plan unless a test sets another before its games).</summary>
     public IReadOnlyList<TileText?> Board { get; set; } = BoardPlan.Tiles;
-
-    /// <summary>What the journals' game ends credit.</summary>
-    public GameCredits Credits { get; }
 
     /// <summary>Faults applied to every frame the relay sends from now on.</summary>
     public ChatFault Faults { get; set; }

@@ -35,7 +35,7 @@ public static class ConsoleCommands
                     relay.AddPlayer(words[1], words[2], words.ElementAtOrDefault(3) ?? "", words.ElementAtOrDefault(4) ?? "");
                     return "player " + words[1] + " is " + words[2];
                 case ("token", 2):
-                    return "token of " + words[1] + " is " + server.Tokens.Mint(words[1]);
+                    return "token of " + words[1] + " is " + server.Services.Tokens.Mint(words[1]);
                 case ("level", 3) when int.TryParse(words[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var level):
                     relay.SetLevel(words[1], level);
                     return "level of " + words[1] + " is " + level;
@@ -58,7 +58,7 @@ public static class ConsoleCommands
                     relay.Faults = fault;
                     return "fault " + fault;
                 case ("players", 1):
-                    return string.Join("\n", server.Profiles.PlayerIds.Order(StringComparer.Ordinal)
+                    return string.Join("\n", server.Services.Profiles.PlayerIds.Order(StringComparer.Ordinal)
                         .Select(id => id + (relay.IsOnline(id) ? " (online)" : "") + " " + relay.CardJson(id)));
                 case ("games", 1):
                     return string.Join("\n", relay.GameIds.Select(relay.Game).OfType<RelayGame>().Select(g =>

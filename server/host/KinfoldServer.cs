@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Net;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,144 +17,60 @@ using Microsoft.Extensions.Options;
 namespace Kinfold.Server;
 
 /// <summary>
-/// The Kinfold server: the game server and the chat server in one, form-posted pages under
-/// "/Kinfold/" answered by scripted handlers, files served by path, and the chat WebSocket at
-/// "/Kinfold/im/{id}/2". Every request is recorded; only the newest few keep their bodies (see
-/// <see cref="KeptBodies"/>), so a long run does not keep every upload. Tests start it on port 0 (a free port).
+/// The Kinfold server's host: it starts Kestrel, wires the shared services once and hands them to
+/// the page router and the relay with its chat handler, and sends each request to one of them. Tests
+/// start it on port 0 (a free port) and steer it through the <see cref="ServerControls"/> they pass in.
 /// </summary>
-public sealed partial class KinfoldServer : IAsyncDisposable
+public sealed class KinfoldServer : IAsyncDisposable
 {
-    public const string Root = "/Kinfold/";
-
-    /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
-    public const string NotSignedIn = "Not signed in on this device";
-
-    // Pages whose password hashing or mailing must not hold the store's lock: each of their changes commits on its own, before the reply.
-    private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp", "ForgetPassword.jsp" };
+    public const string Root = PageRouter.Root;
 
     private readonly IServer web;
     // The TLS server's service container, when it has one.
     private readonly IAsyncDisposable? host;
-    // Each page with who it acts for; a handler of a page that acts for nobody is handed no player.
-    private readonly ConcurrentDictionary<string, (Acting acting, Func<PageRequest, Player?, PageReply> handler)> pages = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Fault> pageFaults = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, (byte[] data, string type)> files = new(StringComparer.Ordinal);
-    private readonly List<PageRequest> requests = new();
-    // Indexes into requests of the records still kept whole, oldest first, and their bytes.
-    private readonly Queue<int> whole = new();
-    private long wholeBytes;
-    private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
-    // Every connection in the order it opened; a server that keeps nothing for inspection lets closed ones go.
-    private readonly ConcurrentDictionary<ChatConnection, long> allChats = new(ReferenceEqualityComparer.Instance);
-    private long chatCount;
-    // The hash of the token each open connection came with.
-    private readonly ConcurrentDictionary<ChatConnection, string> chatTokens = new(ReferenceEqualityComparer.Instance);
-    private readonly RelayBudget relayBudget;
+    private readonly ServerControls? controls;
 
-    private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store)
+    private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store, ServerOptions options)
     {
         this.web = web;
         this.host = host;
-        Store = store;
-        Tokens = new TokenStore(store);
-        Tokens.Revoked += CloseRevoked;
-        relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
-        AccountBook = new AccountBook(store);
-        Economy = new Economy(store);
-        Profiles = new ServerProfiles(store);
-        Happiness = new HappinessVotes(store);
-        LoadFiles();
-        store.OnReload(LoadFiles);
-        Relay = new ChatRelay(this);
-        Pages.AddSkeletons(this);
-        GamePages.Add(this);
-        ProbePages.Add(this);
-        EconomyPages.Add(this);
-        AccountPages.Add(this);
-        SocialPages.Add(this);
-        HappinessPages.Add(this);
+        controls = options.Controls;
+        Services = new ServerServices(store, options.Log, options.Mail);
+        Relay = new ChatRelay(Services);
+        Services.Relay = Relay;
+        Chats = new ChatHandler(Services, Relay, controls, options.Log);
+        Router = new PageRouter(Services, controls, options.Log);
     }
+
+    /// <summary>The services the pages and the relay share.</summary>
+    public ServerServices Services { get; }
 
     /// <summary>The chat server's side: the players' social state, games and the control of both.</summary>
     public ChatRelay Relay { get; }
 
-    /// <summary>Where the server keeps what it knows: a database, or memory for the run.</summary>
-    public ServerStore Store { get; }
+    /// <summary>The chat's connections and their bounds.</summary>
+    public ChatHandler Chats { get; }
 
-    /// <summary>The players' session tokens and the ids they have claimed.</summary>
-    public TokenStore Tokens { get; }
+    internal PageRouter Router { get; }
 
-    /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
-    public AccountBook AccountBook { get; }
-
-    /// <summary>Where the one-time codes go: a mail server, the console, or the window that asked.</summary>
-    public Mailer Mailer { get; set; } = Mailer.OnConsole;
-
-    /// <summary>The catalogue, published variables, image lists and reward tables.</summary>
-    public Economy Economy { get; }
-
-    /// <summary>The players' server profiles, the records they uploaded and the registered runs.</summary>
-    public ServerProfiles Profiles { get; }
-
-    /// <summary>The feedback forms taken by "HappinessVote.jsp".</summary>
-    public HappinessVotes Happiness { get; }
+    /// <summary>The test controls this server was started with.</summary>
+    public ServerControls Controls => controls ?? throw new InvalidOperationException("the server was started without test controls");
 
     public int Port { get; private set; }
     // "http://127.0.0.1:port", or "https://HOST:port" when serving another address over TLS.
     private string origin = "";
+    private string Origin
+    {
+        set => origin = Services.Files.Origin = value;
+    }
     /// <summary>"http://127.0.0.1:port/Kinfold/": page names are appended directly.</summary>
     public string BaseUrl => $"{origin}{Root}";
     /// <summary>"ws://127.0.0.1:port/Kinfold/im/": the client appends its id, "/" and "2".</summary>
-    public string ChatUrl => $"{(origin.StartsWith("https:", StringComparison.Ordinal) ? "wss" : "ws")}{origin[origin.IndexOf(':')..]}{Root}im/";
+    public string ChatUrl => $"{(origin.StartsWith("https:", StringComparison.Ordinal) ? "wss" : "ws")}{origin[origin.IndexOf(':')..]}{ChatHandler.Root}";
 
-    /// <summary>
-    /// Largest chat message taken; a longer one closes the connection with 1009, as the client does.
-    /// A client's frames hold texts of at most 4,000 characters, so a quarter MiB bounds what one
-    /// connection makes the server hold while it reads.
-    /// </summary>
-    public long MaxChatMessageBytes { get; set; } = 256L << 10;
-    /// <summary>Frames a chat connection may send a second on average (a burst of <see cref="ChatConnection.FrameBurst"/>); tests of many frames raise it.</summary>
-    public double ChatFramesPerSecond { get; set; } = ChatConnection.FramesPerSecond;
-    /// <summary>Most bytes of relayed frames waiting for one peer; a peer that does not read past it is dropped.</summary>
-    public long MaxRelayQueueBytes { get; set; } = 32L << 20;
-    /// <summary>Most bytes of relayed frames waiting for all peers together; past it a peer with frames waiting takes no more.</summary>
-    public long MaxRelayTotalBytes { get; set; } = 128L << 20;
-    // Past the whole server's bound the peer holding the most waiting bytes is dropped as one that does not read.
-    private bool Relieve(ChatConnection asking)
-    {
-        var worst = allChats.Keys.Where(c => c.IsOpen).MaxBy(c => c.QueuedBytes);
-        // A peer that reads holds little: the asking one goes only when it holds a lot itself.
-        if (worst == null || ReferenceEquals(worst, asking) || worst.QueuedBytes <= asking.QueuedBytes) return asking.QueuedBytes >= 1 << 20;
-        Log?.Invoke($"chat {worst.Id} dropped: {worst.QueuedBytes} bytes wait for it while the server holds {relayBudget.Total}");
-        _ = Task.Run(worst.Drop);
-        return false;
-    }
-
-    /// <summary>Bytes of relayed frames waiting for all peers together now.</summary>
-    public long RelayQueuedBytes => relayBudget.Total;
-    /// <summary>How long a full relay queue may hold the sender back before its peer is dropped as one that does not read.</summary>
-    public TimeSpan SlowPeerGrace { get; set; } = TimeSpan.FromSeconds(5);
-
-    /// <summary>Serves <paramref name="data"/> at GET <paramref name="path"/> (absolute, e.g. "/images/a.png") for this run.</summary>
-    public void AddFile(string path, byte[] data, string contentType) => files[path] = (data, contentType);
-
-    /// <summary>Serves a file a player uploaded, kept with the present change so it outlives the run.</summary>
-    internal void KeepFile(string path, byte[] data, string contentType) => Store.Change(() =>
-    {
-        Store.KeepServedFile(path, data, contentType);
-        Store.AfterCommit(() => AddFile(path, data, contentType));
-    });
-
-    private void LoadFiles()
-    {
-        foreach (var (path, data, type) in Store.ReadServedFiles())
-            files[path] = (data, type);
-    }
-
-    public string FileUrl(string path) => $"{origin}{path}";
-
-    public static Task<KinfoldServer> StartAsync(int port = 0, Action<string>? log = null)
-        => StartAsync(new ServerOptions { Port = port, Log = log });
+    /// <summary>A server on the loopback, in memory, steered through <paramref name="controls"/> (fresh ones that keep every request when none are given).</summary>
+    public static Task<KinfoldServer> StartAsync(int port = 0, Action<string>? log = null, ServerControls? controls = null)
+        => StartAsync(new ServerOptions { Port = port, Log = log, Controls = controls ?? new ServerControls { KeepRequests = true } });
 
     /// <summary>
     /// Starts a server: its store first (a database another server holds fails with
@@ -189,19 +103,19 @@ public sealed partial class KinfoldServer : IAsyncDisposable
                 else kestrel.Listen(IPAddress.Loopback, port);
                 web = new KestrelServer(Options.Create(kestrel), Sockets(), NullLoggerFactory.Instance);
             }
-            var server = new KinfoldServer(web, host, store) { Log = log, Inspect = options.Inspect, Mailer = options.Mail };
+            var server = new KinfoldServer(web, host, store, options);
             if (store.StartNote is { } note) log?.Invoke(note);
             store.FileLost += line => log?.Invoke(line);
             // Nothing here takes the process's signals: whoever runs the server handles them.
             await web.StartAsync(new Application(server.Serve), CancellationToken.None).ConfigureAwait(false);
             if (options.UnixSocket != null)
             {
-                server.origin = "http://" + options.SocketHost;
+                server.Origin = "http://" + options.SocketHost;
                 return server;
             }
             var bound = new Uri(web.Features.Get<IServerAddressesFeature>()!.Addresses.First());
             server.Port = bound.Port;
-            server.origin = options.Listen is { } listen
+            server.Origin = options.Listen is { } listen
                 ? $"https://{options.HostName ?? CertificateName(options.Certificate) ?? (listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.IPv6Any) ? Dns.GetHostName() : new UriBuilder("https", listen.ToString()).Host)}:{bound.Port}"
                 : $"http://127.0.0.1:{bound.Port}";
             return server;
@@ -259,22 +173,17 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         else web?.Dispose();
     }
 
-    private Action<string>? Log { get; init; }
-
-    /// <summary>A line for the server's log.</summary>
-    internal void Note(string line) => Log?.Invoke(line);
-
     public async ValueTask DisposeAsync()
     {
-        foreach (var c in allChats.Keys) c.Drop();
+        Chats.DropAll();
         Relay.Stop();
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
             await web.StopAsync(cts.Token).ConfigureAwait(false);
         await DisposeWeb(web, host).ConfigureAwait(false);
-        Store.Dispose();
+        Services.Store.Dispose();
     }
 
-    private const string ChatRoot = Root + "im/";
+    private const string ChatRoot = ChatHandler.Root;
     private RequestDelegate? upgrade;
 
     // Only the chat's requests pass the WebSocket upgrade, made at the first of them: a server
@@ -290,36 +199,12 @@ public sealed partial class KinfoldServer : IAsyncDisposable
         return Interlocked.CompareExchange(ref upgrade, made.Invoke, null) ?? upgrade!;
     }
 
-    private async Task Handle(HttpContext ctx)
+    private Task Handle(HttpContext ctx)
     {
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.ToString();
         var path = ctx.Request.Path.Value ?? "/";
-        if (path.StartsWith(ChatRoot, StringComparison.Ordinal))
-        {
-            await HandleChat(ctx, path, raw).ConfigureAwait(false);
-            return;
-        }
-        if (ctx.Request.Method == "GET" && files.TryGetValue(path, out var file))
-        {
-            Record(new PageRequest { Method = "GET", Page = path, RawTarget = raw });
-            await Answer(ctx, new PageReply(200, file.data, file.type), FaultFor(path)).ConfigureAwait(false);
-            return;
-        }
-        if (!path.StartsWith(Root, StringComparison.Ordinal) || path.Length == Root.Length)
-        {
-            ctx.Response.StatusCode = 404;
-            return;
-        }
-        // Large bodies are read a few at a time, so many large uploads at once cannot fill memory.
-        bool large = ctx.Request.ContentLength is null or > LargeBody && !HttpMethods.IsGet(ctx.Request.Method);
-        if (large) await largeBodies.WaitAsync().ConfigureAwait(false);
-        try { await HandlePage(ctx, path, raw).ConfigureAwait(false); }
-        finally
-        {
-            if (large) largeBodies.Release();
-        }
+        return path.StartsWith(ChatRoot, StringComparison.Ordinal) ? Chats.Handle(ctx, raw) : Router.Handle(ctx, path, raw);
     }
-
 }
 
 /// <summary>How a server starts: where it listens, where it keeps its data and where its lines go.</summary>
@@ -339,8 +224,8 @@ public sealed record ServerOptions
     public string? HostName { get; init; }
     /// <summary>Where the one-time codes go; the console unless set.</summary>
     public Mailer Mail { get; init; } = Mailer.OnConsole;
-    /// <summary>Keeps requests and received chat frames for a test to read; a server for players sets it false.</summary>
-    public bool Inspect { get; init; } = true;
+    /// <summary>What a test steers and reads (faults, scripted pages, the record of requests); null for a server for players.</summary>
+    public ServerControls? Controls { get; init; }
     /// <summary>
     /// A Unix domain socket to listen on in place of the loopback port: the server of one user,
     /// reached by nobody the socket's folder keeps out. A socket file left by a stopped server is replaced.

@@ -78,7 +78,6 @@ var options = new ServerOptions
     DatabasePath = memory ? null : db ?? ServerOptions.DefaultDatabasePath,
     Listen = listen,
     Certificate = certificate,
-    Inspect = false,
     Mail = mailer,
 };
 KinfoldServer server;
@@ -92,11 +91,11 @@ catch (IOException e)
 await using var running = server;
 if (demo)
 {
-    if (!server.Store.Empty) console.Line("Demo world not seeded: the database already holds players.");
+    if (!server.Services.Store.Empty) console.Line("Demo world not seeded: the database already holds players.");
     else
     {
         // One change: a server killed while seeding has no half-seeded world.
-        server.Store.Change(() => DemoWorld.Seed(server));
+        server.Services.Store.Change(() => DemoWorld.Seed(server));
         console.Line($"Demo world seeded: sign in as {DemoWorld.PlayerId}.");
     }
 }
@@ -105,7 +104,7 @@ var stop = new TaskCompletionSource();
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 // The banner comes last: whoever waits for it may signal at once.
-console.Line($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Store.Path ?? "in memory"}; {mailer.StartLine} Ctrl+C or SIGTERM stops it.");
+console.Line($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Services.Store.Path ?? "in memory"}; {mailer.StartLine} Ctrl+C or SIGTERM stops it.");
 _ = Task.Run(ReadCommands);
 await stop.Task;
 console.Line("Kinfold server stopped.");

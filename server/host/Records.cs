@@ -25,6 +25,9 @@ public sealed class PageRequest
     /// <summary>What the record holds of the request, roughly in bytes.</summary>
     internal long Weight => Body.Length + Files.Sum(f => (long)f.Data.Length) + Fields.Sum(f => 2L * f.Value.Length);
 
+    /// <summary>The path of a request target, without its query.</summary>
+    internal static string PathOf(string raw) => raw.IndexOf('?') is var q and >= 0 ? raw[..q] : raw;
+
     internal PageRequest Trim() => new()
     {
         Method = Method,
@@ -63,7 +66,7 @@ public enum Fault
     None,
     /// <summary>The connection is reset before any answer.</summary>
     Refuse,
-    /// <summary>The answer waits <see cref="KinfoldServer.Delay"/> first.</summary>
+    /// <summary>The answer waits <see cref="ServerControls.Delay"/> first.</summary>
     Delay,
     /// <summary>HTTP 500.</summary>
     ServerError,

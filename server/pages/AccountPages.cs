@@ -13,7 +13,7 @@ internal static class AccountPages
 {
     private const int RetrySeconds = 5;
 
-    public static void Add(KinfoldServer server)
+    public static void Add(PageRouter router, ServerServices server)
     {
         var book = server.AccountBook;
         // Only a server without mail prints a code: its console is where the player's code waits.
@@ -25,16 +25,16 @@ internal static class AccountPages
         // A device shows its key here for its token. A sign-up takes the device's session if there is
         // one and its key otherwise; the reset and the code pages need none (the secret handed out
         // with the code binds them to the device that asked); the player record is public.
-        server.AddPage(SessionPage, Acting.Nobody, r => Session(server, r));
-        server.AddPageIfSignedIn("SignUp.jsp", Acting.IfSignedIn("guid"), (r, player) => SignUp(server, r, player));
-        server.AddPage("CheckUserVerify.jsp", Acting.Nobody, r => CheckUserVerify(server, r));
-        server.AddPage("ConfirmPinCode.jsp", Acting.Nobody, r => ConfirmPinCode(server, r));
-        server.AddPage("Login.jsp", Acting.Nobody, r => Login(server, r));
-        server.AddPage("LinkSocialUser.jsp", forGuid, (r, player) => Link(server, r, player));
-        server.AddPage("ForgetPassword.jsp", Acting.Nobody, r => Forgot(server, r));
-        server.AddPage("ResetPassword.jsp", Acting.Nobody, r => Reset(server, r));
-        server.AddPage("DeleteProfile.jsp", forGuid, (r, player) => Delete(server, r, player));
-        server.AddPage("GetPlayerInfo.jsp", Acting.Nobody, r => PlayerInfo(server, r));
+        router.AddPage(SessionPage, Acting.Nobody, r => Session(server, r));
+        router.AddPageIfSignedIn("SignUp.jsp", Acting.IfSignedIn("guid"), (r, player) => SignUp(server, r, player));
+        router.AddPage("CheckUserVerify.jsp", Acting.Nobody, r => CheckUserVerify(server, r));
+        router.AddPage("ConfirmPinCode.jsp", Acting.Nobody, r => ConfirmPinCode(server, r));
+        router.AddPage("Login.jsp", Acting.Nobody, r => Login(server, r));
+        router.AddPage("LinkSocialUser.jsp", forGuid, (r, player) => Link(server, r, player));
+        router.AddPage("ForgetPassword.jsp", Acting.Nobody, r => Forgot(server, r));
+        router.AddPage("ResetPassword.jsp", Acting.Nobody, r => Reset(server, r));
+        router.AddPage("DeleteProfile.jsp", forGuid, (r, player) => Delete(server, r, player));
+        router.AddPage("GetPlayerInfo.jsp", Acting.Nobody, r => PlayerInfo(server, r));
     }
 
     /// <summary>Where a device shows its key for a session.</summary>
@@ -44,12 +44,12 @@ internal static class AccountPages
     /// Sends a one-time code to the address. The server has no mail of its own: the code goes to
     /// its console, the one line that ever holds it.
     /// </summary>
-    private static void SendCode(KinfoldServer server, string email, string code)
+    private static void SendCode(ServerServices server, string email, string code)
         => server.Note("mail to " + email + ": your Kinfold code is " + code);
 
     // A fresh token for the device's key: "guid" and "key", with the device's token when it holds
     // one (a sign-in's, to which the key is added).
-    private static PageReply Session(KinfoldServer server, PageRequest r)
+    private static PageReply Session(ServerServices server, PageRequest r)
     {
         Check(r, false, "guid", "key");
         string guid = r.Field("guid")!;
@@ -60,7 +60,7 @@ internal static class AccountPages
     // The token the key opens for the id, or the refusal a device acts on: a key that is not the
     // id's, or cannot be one (cut, torn), is refused alike, worded by whether an account holds the
     // id (the device asks for a sign-in) or not (a guest starts afresh).
-    private static string Opened(KinfoldServer server, string guid, string key, string? token)
+    private static string Opened(ServerServices server, string guid, string key, string? token)
     {
         if (TokenStore.IsKey(key) && server.Tokens.Open(guid, key, token, MayClaim(server, guid)) is { } opened) return opened;
         server.Note($"session of {guid} refused: the key shown is not the player's");
@@ -69,7 +69,7 @@ internal static class AccountPages
 
     // An unknown key claims only an id nobody holds: not one removed, nor one the server made itself
     // (the console, the demo world), unless the id comes from a database made before keys.
-    private static bool MayClaim(KinfoldServer server, string guid)
+    private static bool MayClaim(ServerServices server, string guid)
         => !server.Profiles.WasRemoved(guid) && (!server.Profiles.Has(guid) || server.Tokens.IsFromBeforeKeys(guid));
 
     private static string AskerOf(string? ticket) => AccountBook.AskerOf(ticket);
@@ -102,7 +102,7 @@ internal static class AccountPages
 
     // The account is made on the id the device proves: its session's player, or, without a session,
     // the id its key opens (its own, or a fresh one it claims now), whose token goes back with the code.
-    private static PageReply SignUp(KinfoldServer server, PageRequest r, Player? player)
+    private static PageReply SignUp(ServerServices server, PageRequest r, Player? player)
     {
         Check(r, false, "guid", "email", "password");
         string guid = r.Field("guid")!, email = r.Field("email")!, password = r.Field("password")!;
@@ -112,7 +112,7 @@ internal static class AccountPages
         string? token = null;
         if (player == null)
         {
-            if (string.IsNullOrEmpty(r.Field("key"))) throw new PageRefused(KinfoldServer.NotSignedInReply(), "a sign-up without a session shows no key");
+            if (string.IsNullOrEmpty(r.Field("key"))) throw new PageRefused(PageRouter.NotSignedInReply(), "a sign-up without a session shows no key");
             token = Opened(server, guid, r.Field("key")!, null);
         }
         server.Profiles.Seen(guid);
@@ -123,7 +123,7 @@ internal static class AccountPages
         return token == null ? mailed : mailed.WithToken(token);
     }
 
-    private static PageReply CheckUserVerify(KinfoldServer server, PageRequest r)
+    private static PageReply CheckUserVerify(ServerServices server, PageRequest r)
     {
         Check(r, false, "email");
         // A device that did not ask for the code hears nothing of it.
@@ -134,7 +134,7 @@ internal static class AccountPages
 
     // A confirmed code hands out no session: a sign-up's device has its own already, and a reset
     // ends in a sign-in with the new password.
-    private static PageReply ConfirmPinCode(KinfoldServer server, PageRequest r)
+    private static PageReply ConfirmPinCode(ServerServices server, PageRequest r)
     {
         Check(r, false, "email", "pinCode");
         string email = r.Field("email")!, from = "code-ip:" + r.ClientAddress;
@@ -145,7 +145,7 @@ internal static class AccountPages
         return Ok();
     }
 
-    private static PageReply Login(KinfoldServer server, PageRequest r)
+    private static PageReply Login(ServerServices server, PageRequest r)
     {
         Check(r, true, "id", "using");
         string kind = r.Field("using")!, id = r.Field("id")!;
@@ -178,7 +178,7 @@ internal static class AccountPages
         return GamePages.SnapshotReply(server, player).WithToken(server.Tokens.Issue(player));
     }
 
-    private static PageReply Link(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Link(ServerServices server, PageRequest r, Player player)
     {
         Check(r, false, "using");
         string kind = r.Field("using")!, id = r.Field("id") ?? "", guid = player.Id;
@@ -188,7 +188,7 @@ internal static class AccountPages
         return PageReply.Text(server.AccountBook.Link(kind, id, guid));
     }
 
-    private static PageReply Forgot(KinfoldServer server, PageRequest r)
+    private static PageReply Forgot(ServerServices server, PageRequest r)
     {
         Check(r, false, "email");
         // The reset is bound to the device that asks, by the secret it is handed: only it may confirm the code and set the password.
@@ -204,7 +204,7 @@ internal static class AccountPages
 
     // Sends the address's newest code by the server's road and says in the reply where it went; only
     // the desktop's own server, which no other user reaches, hands the code itself back.
-    private static PageReply Mailed(KinfoldServer server, string email, bool reset, string ticket)
+    private static PageReply Mailed(ServerServices server, string email, bool reset, string ticket)
     {
         var mailer = server.Mailer;
         string code = server.AccountBook.LastCodeFor(email) ?? "";
@@ -226,7 +226,7 @@ internal static class AccountPages
     private static PageReply Delivered(string message, string road, string? code, string ticket)
         => PageReply.Json(JsonSerializer.Serialize(new MailedReply(message, "", road, code, ticket), ServerJson.Default.MailedReply));
 
-    private static PageReply Reset(KinfoldServer server, PageRequest r)
+    private static PageReply Reset(ServerServices server, PageRequest r)
     {
         Check(r, false, "email", "password");
         if (!IsValidPassword(r.Field("password")!)) throw Errors.Refusal("The password does not meet the rules");
@@ -240,7 +240,7 @@ internal static class AccountPages
         return Ok();
     }
 
-    private static PageReply Delete(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Delete(ServerServices server, PageRequest r, Player player)
     {
         Check(r, false);
         string guid = player.Id;
@@ -252,7 +252,7 @@ internal static class AccountPages
         return hadAccount || hadProfile ? Ok() : Errors.Reply("Unknown player");
     }
 
-    private static PageReply PlayerInfo(KinfoldServer server, PageRequest r)
+    private static PageReply PlayerInfo(ServerServices server, PageRequest r)
     {
         Check(r, true, "guid");
         string guid = r.Field("guid")!;

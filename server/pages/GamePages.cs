@@ -8,16 +8,16 @@ namespace Kinfold.Server;
 /// </summary>
 internal static class GamePages
 {
-    public static void Add(KinfoldServer server)
+    public static void Add(PageRouter router, ServerServices server)
     {
-        server.AddPage("UploadGameData.jsp", Acting.For("user", Errors), (r, player) => Upload(server, r, player));
+        router.AddPage("UploadGameData.jsp", Acting.For("user", Errors), (r, player) => Upload(server, r, player));
         // A run is registered by its device before any player signs in on it.
-        server.AddPage("NewRun.jsp", Acting.Nobody, r => NewRun(server.Profiles, r));
+        router.AddPage("NewRun.jsp", Acting.Nobody, r => NewRun(server.Profiles, r));
     }
 
     private static readonly PageErrors Errors = PageErrors.Plain;
 
-    private static PageReply Upload(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Upload(ServerServices server, PageRequest r, Player player)
     {
         Errors.Require(r, "bundle", "version");
         if (r.Field("version") != "1") throw Errors.Refusal("Unsupported version " + r.Field("version"));
@@ -59,7 +59,7 @@ internal static class GamePages
 
     // A sign-out in the journal ends the session of the token it came with, unless the device
     // signed in again after it (a later sign-in in the journal, or a token handed out since).
-    private static void SignedOut(KinfoldServer server, string id, string? token, List<ProfileAction> records)
+    private static void SignedOut(ServerServices server, string id, string? token, List<ProfileAction> records)
     {
         int last = records.FindLastIndex(a => a is LogoutAction);
         if (last < 0 || records.Skip(last + 1).Any(a => a is LoginAction)) return;
@@ -67,7 +67,7 @@ internal static class GamePages
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
-    internal static PageReply SnapshotReply(KinfoldServer server, string id)
+    internal static PageReply SnapshotReply(ServerServices server, string id)
     {
         var accounts = server.Profiles;
         string email = server.AccountBook.EmailOf(id) ?? "";
@@ -82,7 +82,7 @@ internal static class GamePages
         return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 
-    private static void Apply(KinfoldServer server, ServerProfile p, ProfileAction record)
+    private static void Apply(ServerServices server, ServerProfile p, ProfileAction record)
     {
         if (EconomyPages.Apply(server, p, record)) return;
         switch (record)
@@ -92,13 +92,13 @@ internal static class GamePages
             case SetRelationShipAction a: p.RelationShip = a.NewRelation ?? ""; break;
             case SetImageAction a:
                 var path = "/images/" + Uri.EscapeDataString(p.PlayerId) + ".jpg";
-                server.KeepFile(path, a.NewImage ?? [], "image/jpeg");
-                p.PlayerImageUrl = server.FileUrl(path);
+                server.Files.KeepFile(path, a.NewImage ?? [], "image/jpeg");
+                p.PlayerImageUrl = server.Files.FileUrl(path);
                 break;
             case DeviceInfoActionV2 a:
                 server.AccountBook.DeviceReported(a.deviceUniqueIdentifier ?? "", p.PlayerId);
                 break;
-            case GameEndAction a: server.Relay.Credits.Credit(p, a); break;
+            case GameEndAction a: server.Credits.Credit(p, a); break;
             case SettingsAction a:
                 p.PushNotification = a.pushNotification;
                 if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;

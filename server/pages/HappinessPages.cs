@@ -3,41 +3,6 @@ using System.Text.Json;
 
 namespace Kinfold.Server;
 
-/// <summary>One feedback form as the server took it.</summary>
-public sealed record HappinessVote(string Bundle, string Guid, int OverallAppVote, int UserFriendlyVote, int OverallLookFeelVote, int MenusNavigationVote, string Feedback);
-
-/// <summary>The feedback forms the server has taken, oldest first.</summary>
-public sealed class HappinessVotes
-{
-    private readonly ServerStore store;
-    private readonly List<HappinessVote> votes = new();
-
-    internal HappinessVotes(ServerStore store)
-    {
-        this.store = store;
-        Load();
-        store.OnReload(Load);
-    }
-
-    public HappinessVote[] All { get { lock (store.Sync) return votes.ToArray(); } }
-
-    internal void Add(HappinessVote v) => store.Change(() =>
-    {
-        store.KeepHappinessVote(v);
-        votes.Add(v);
-    });
-
-    private void Load()
-    {
-        if (!store.Kept) return;
-        lock (store.Sync)
-        {
-            votes.Clear();
-            votes.AddRange(store.ReadHappinessVotes());
-        }
-    }
-}
-
 /// <summary>
 /// "HappinessVote.jsp": takes the four ratings (0 to 3) and the comment of the feedback form and
 /// records them. A form without its fields, or with a rating outside 0 to 3, is answered 400 and
@@ -49,11 +14,11 @@ internal static class HappinessPages
 
     private static readonly string[] Ratings = ["overallAppVote", "userFriendlyVote", "overallLookFeelVote", "menusNavigationVote"];
 
-    public static void Add(KinfoldServer server) => server.AddPage(Page, Acting.For("guid", Errors), (r, player) => Vote(server, r, player));
+    public static void Add(PageRouter router, ServerServices server) => router.AddPage(Page, Acting.For("guid", Errors), (r, player) => Vote(server, r, player));
 
     private static readonly PageErrors Errors = PageErrors.Plain.WithStatus(400);
 
-    private static PageReply Vote(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Vote(ServerServices server, PageRequest r, Player player)
     {
         Errors.Require(r, ["bundle", .. Ratings]);
         var ratings = new int[Ratings.Length];

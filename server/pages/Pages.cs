@@ -15,10 +15,10 @@ internal static class Pages
     ];
 
     // Each acts for nobody until the page's own registration, which follows, says whom it acts for.
-    public static void AddSkeletons(KinfoldServer server)
+    public static void AddSkeletons(PageRouter router)
     {
-        foreach (var name in Names) server.AddPage(name, Acting.Nobody, _ => PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}"));
-        server.AddPage("PlayerSearch.jsp", Acting.Nobody, _ => PageReply.Json("[]"));
+        foreach (var name in Names) router.AddPage(name, Acting.Nobody, _ => PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}"));
+        router.AddPage("PlayerSearch.jsp", Acting.Nobody, _ => PageReply.Json("[]"));
     }
 }
 

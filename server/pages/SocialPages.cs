@@ -11,15 +11,15 @@ internal static class SocialPages
     /// <summary>Most entries a leaderboard answers, whatever the limit asked.</summary>
     public const int LeaderboardLimit = 100;
 
-    public static void Add(KinfoldServer server)
+    public static void Add(PageRouter router, ServerServices server)
     {
-        server.AddPage("PlayerSearch.jsp", Acting.For("guid", Errors), (r, player) => Search(server, r, player));
-        server.AddPage("Leaderboard.jsp", Acting.For("guid", Errors), (r, player) => Leaderboard(server, r, player));
+        router.AddPage("PlayerSearch.jsp", Acting.For("guid", Errors), (r, player) => Search(server, r, player));
+        router.AddPage("Leaderboard.jsp", Acting.For("guid", Errors), (r, player) => Leaderboard(server, r, player));
     }
 
     private static readonly PageErrors Errors = PageErrors.Bare;
 
-    private static PageReply Search(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Search(ServerServices server, PageRequest r, Player player)
     {
         Errors.Require(r, "bundle", "version");
         // An empty search is a search for nobody.
@@ -42,7 +42,7 @@ internal static class SocialPages
     /// <summary>The server's own score: stars first, gems break ties.</summary>
     public static long Score(int stars, int gems) => stars * 100L + gems;
 
-    private static PageReply Leaderboard(KinfoldServer server, PageRequest r, Player player)
+    private static PageReply Leaderboard(ServerServices server, PageRequest r, Player player)
     {
         Errors.Require(r, "bundle", "limit", "version");
         if (!int.TryParse(r.Field("limit"), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)

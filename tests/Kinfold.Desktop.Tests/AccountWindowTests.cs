@@ -21,7 +21,7 @@ public class AccountWindowTests
     {
         await app.WaitFor("OTPInput");
         string? code = null;
-        await app.Until(() => (code = server.AccountBook.LastCodeFor(email)) != null, "the mailed code");
+        await app.Until(() => (code = server.Services.AccountBook.LastCodeFor(email)) != null, "the mailed code");
         await TypeInto(app, "OTPInput", code!);
         await app.Click("Verify");
     }
@@ -55,7 +55,7 @@ public class AccountWindowTests
         await app.Click("Accept");
         await EndsSignedIn(app, "signed-up");
         // The sign-in with the new account, then the menu's own with the stored credentials.
-        Assert.Equal(2, server.RequestsFor("Login.jsp").Length);
+        Assert.Equal(2, server.Controls.RequestsFor("Login.jsp").Length);
 
         // The player card straight after: a name typed about 1.5 s after it opened reaches the server.
         // The card slides in, and on a busy machine it may still be sliding then: the field is
@@ -65,7 +65,7 @@ public class AccountWindowTests
         await app.Click(await app.WaitStill("nameField"));
         await app.Type("Ann Lee");
         await app.Click("DoneButton");
-        await app.Until(() => server.AccountBook.PlayerOf(Email) is { } id && server.Profiles.Has(id) && server.Profiles.With(id, p => p.PlayerName) == "Ann Lee",
+        await app.Until(() => server.Services.AccountBook.PlayerOf(Email) is { } id && server.Services.Profiles.Has(id) && server.Services.Profiles.With(id, p => p.PlayerName) == "Ann Lee",
             "the name at the server", TimeSpan.FromSeconds(30));
         Assert.Equal(0, await app.Close());
     }
@@ -97,8 +97,8 @@ public class AccountWindowTests
     {
         await using var server = await KinfoldServer.StartAsync();
         // The sign-up is this device's: its code is confirmed only by the player that asked for it.
-        Assert.Null(server.AccountBook.SignUp("server-ann", Email, Password));
-        var code = server.AccountBook.LastCodeFor(Email)!;
+        Assert.Null(server.Services.AccountBook.SignUp("server-ann", Email, Password));
+        var code = server.Services.AccountBook.LastCodeFor(Email)!;
         var folder = DesktopRun.NewFolder();
         PlayerSeed.Write(folder, "server-ann", "Ann", "Panda_01");
         await using var app = await DesktopWindow.Open(Desktop.AccountScenes.OtpScene + "-en", server.BaseUrl, folder);
@@ -120,9 +120,9 @@ public class AccountWindowTests
         }
         await app.Until(() => app.ReadClipboard() == code, "the field's copy on the clipboard");
         await app.Click("Verify");
-        await app.Until(() => server.RequestsFor("ConfirmPinCode.jsp").Length == 1, "the code at the server");
-        Assert.Contains(new KeyValuePair<string, string>("pinCode", code), server.RequestsFor("ConfirmPinCode.jsp")[0].Fields);
-        await app.Until(() => server.AccountBook.HasAccount(Email), "the account confirmed");
+        await app.Until(() => server.Controls.RequestsFor("ConfirmPinCode.jsp").Length == 1, "the code at the server");
+        Assert.Contains(new KeyValuePair<string, string>("pinCode", code), server.Controls.RequestsFor("ConfirmPinCode.jsp")[0].Fields);
+        await app.Until(() => server.Services.AccountBook.HasAccount(Email), "the account confirmed");
         Assert.Equal(0, await app.Close());
     }
 
@@ -130,13 +130,13 @@ public class AccountWindowTests
     public async Task A_player_who_forgot_the_password_gets_a_code_sets_a_new_one_and_signs_in_with_it()
     {
         await using var server = await KinfoldServer.StartAsync();
-        Assert.Null(server.AccountBook.SignUp("server-ann", Email, Password));
-        Assert.Null(server.AccountBook.Confirm(Email, server.AccountBook.LastCodeFor(Email)!));
+        Assert.Null(server.Services.AccountBook.SignUp("server-ann", Email, Password));
+        Assert.Null(server.Services.AccountBook.Confirm(Email, server.Services.AccountBook.LastCodeFor(Email)!));
         await using var app = await DesktopWindow.Open("LoginScene", server.BaseUrl);
         await app.Click("ForgotPassword");
         await TypeInto(app, "ForgotPasswordEmail", Email);
         await app.Click("SendCode");
-        await app.Until(() => server.RequestsFor("ForgetPassword.jsp").Length == 1, "the reset request");
+        await app.Until(() => server.Controls.RequestsFor("ForgetPassword.jsp").Length == 1, "the reset request");
 
         await EnterCode(app, server, Email);
         await app.WaitGone("OTPInput");
@@ -151,7 +151,7 @@ public class AccountWindowTests
         await TypeInto(app, "SignInPassword", NewPassword);
         await app.Click("SignInButton");
         await EndsSignedIn(app, "new-password");
-        Assert.Single(server.RequestsFor("ResetPassword.jsp"));
+        Assert.Single(server.Controls.RequestsFor("ResetPassword.jsp"));
         Assert.Equal(0, await app.Close());
     }
 }

@@ -53,11 +53,11 @@ public class EconomyWindowTests
 
         // The upload carries the claim of today, and the server credits its own first slot to a new player.
         string player = "";
-        await Until(() => server.RequestsFor("UploadGameData.jsp").FirstOrDefault() is { } r && (player = r.Field("user") ?? "") != ""
-                          && server.Profiles.Applied(player).OfType<ClaimDailyRewardAction>().Any(), "the claim at the server");
-        var claimed = Assert.Single(server.Profiles.Applied(player).OfType<ClaimDailyRewardAction>());
+        await Until(() => server.Controls.RequestsFor("UploadGameData.jsp").FirstOrDefault() is { } r && (player = r.Field("user") ?? "") != ""
+                          && server.Services.Profiles.Applied(player).OfType<ClaimDailyRewardAction>().Any(), "the claim at the server");
+        var claimed = Assert.Single(server.Services.Profiles.Applied(player).OfType<ClaimDailyRewardAction>());
         Assert.Equal(DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay, claimed.day);
-        Assert.Equal(new ServerProfile().Gems + Economy.DailyRewardGems[0], server.Profiles.With(player, p => p.Gems));
+        Assert.Equal(new ServerProfile().Gems + Economy.DailyRewardGems[0], server.Services.Profiles.With(player, p => p.Gems));
 
         await app.Click("Close");
         await app.WaitGone("Close");
@@ -72,7 +72,7 @@ public class EconomyWindowTests
         var next = await app.WaitFor("next", TimeSpan.FromSeconds(40));
         Assert.Null(app.Find("back"));
         await Task.Delay(300);
-        Assert.Single(server.RequestsFor("GetListOfImages.jsp"));
+        Assert.Single(server.Controls.RequestsFor("GetListOfImages.jsp"));
         // The picture sits above the buttons.
         var picture = new ControlRect("picture", 0, 0, app.Grab().Width, next.Y, 0, 0);
         var first = app.Grab("first");
@@ -90,7 +90,7 @@ public class EconomyWindowTests
         var again = await app.WaitForChange(third, picture, "second-again");
         Assert.False(again.Differs(second, picture), "back did not bring the second picture back");
         foreach (var name in new[] { "demo_island", "demo_street", "demo_night" })
-            Assert.Single(server.RequestsFor("/images/" + name + ".png"));
+            Assert.Single(server.Controls.RequestsFor("/images/" + name + ".png"));
         Assert.Equal(0, await app.Close());
     }
 

@@ -24,11 +24,11 @@ public class FeedbackWindowTests
         await app.Click(submit);
         await app.Click(submit);
 
-        await app.Until(() => server.Happiness.All.Length > 0, "the form at the server");
+        await app.Until(() => server.Services.Happiness.All.Length > 0, "the form at the server");
         await Task.Delay(500);
-        var vote = Assert.Single(server.Happiness.All);
+        var vote = Assert.Single(server.Services.Happiness.All);
         Assert.Equal((3, 2, 1, 3, "Fun"), (vote.OverallAppVote, vote.UserFriendlyVote, vote.OverallLookFeelVote, vote.MenusNavigationVote, vote.Feedback));
-        Assert.Single(server.RequestsFor("HappinessVote.jsp"));
+        Assert.Single(server.Controls.RequestsFor("HappinessVote.jsp"));
         Assert.Equal(0, await app.Close());
     }
 }

@@ -7,7 +7,7 @@ namespace Kinfold.Desktop.Tests;
 public class SocialChatWindowTests
 {
     private static string[] Texts(KinfoldServer server, string type, string words)
-        => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal) && f.Contains(words, StringComparison.Ordinal)).ToArray() ?? [];
+        => server.Chats.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal) && f.Contains(words, StringComparison.Ordinal)).ToArray() ?? [];
 
     /// <summary>The demo world on the server, and the app open on the private tab with the first friend's conversation shown.</summary>
     private static async Task<DesktopWindow> OpenConversation(KinfoldServer server)
@@ -47,7 +47,7 @@ public class SocialChatWindowTests
         await app.Type("Hello everyone");
         await app.Click("ChannelPage/Send");
         await app.Until(() => Texts(server, "ChatChannelTextMsg", "Hello everyone").Length == 1, "the channel text at the server");
-        Assert.Single(server.Chat(SocialDemo.PlayerId)!.Received, f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
+        Assert.Single(server.Chats.Chat(SocialDemo.PlayerId)!.Received, f => f.StartsWith("ChatChannelJoinMsg:", StringComparison.Ordinal));
         app.Grab("channel");
         Assert.Equal(0, await app.Close());
     }
@@ -80,7 +80,7 @@ public class SocialChatWindowTests
         await app.Press("Return");
         await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the server");
         Assert.Single(Texts(server, "ChatPrivateTextMsg", "first message"));
-        Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)));
+        Assert.Equal(2, server.Chats.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)));
 
         await app.Click("ChannelTab");
         await app.Click(await app.WaitFor("ChannelPage/Input"));
@@ -91,7 +91,7 @@ public class SocialChatWindowTests
         }
         await app.Until(() => Texts(server, "ChatChannelTextMsg", "see you later").Length == 1, "the second channel text at the server");
         Assert.Single(Texts(server, "ChatChannelTextMsg", "good morning"));
-        Assert.Equal(2, server.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatChannelTextMsg:", StringComparison.Ordinal)));
+        Assert.Equal(2, server.Chats.Chat(SocialDemo.PlayerId)!.Received.Count(f => f.StartsWith("ChatChannelTextMsg:", StringComparison.Ordinal)));
         Assert.Equal(0, await app.Close());
     }
 
@@ -111,7 +111,7 @@ public class SocialChatWindowTests
         await app.InOneFrame(DesktopWindow.KeysNow(Enumerable.Repeat("BackSpace", 3).ToArray()),
             DesktopWindow.TypeNow("first message"), DesktopWindow.KeysNow("Return"), DesktopWindow.TypeNow("hello there"), DesktopWindow.KeysNow("Return"));
         await app.Until(() => Texts(server, "ChatPrivateTextMsg", "hello there").Length == 1, "the second private text at the server");
-        var texts = server.Chat(SocialDemo.PlayerId)!.Received.Where(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)).ToArray();
+        var texts = server.Chats.Chat(SocialDemo.PlayerId)!.Received.Where(f => f.StartsWith("ChatPrivateTextMsg:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, texts.Length);
         Assert.Contains("\"msg\":\"first message\"", texts[0]);
         Assert.Contains("\"msg\":\"hello there\"", texts[1]);

@@ -49,7 +49,7 @@ public class SocialFriendsWindowTests
         await app.Click(unblock);
         await app.Click(await app.WaitFor("AlertWithTwoButton/Panel/Buttons/Accept"));
         await app.WaitGone("unblockBtn");
-        await Until(() => server.Chat(SocialDemo.PlayerId)?.Received.Any(f => f.StartsWith("ChatUnblockMsg:", StringComparison.Ordinal)) == true, "the unblock at the server");
+        await Until(() => server.Chats.Chat(SocialDemo.PlayerId)?.Received.Any(f => f.StartsWith("ChatUnblockMsg:", StringComparison.Ordinal)) == true, "the unblock at the server");
 
         await app.Click("BackButton");
         await app.WaitFor("inviteButton");

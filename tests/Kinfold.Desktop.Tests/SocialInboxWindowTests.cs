@@ -8,7 +8,7 @@ namespace Kinfold.Desktop.Tests;
 public class SocialInboxWindowTests
 {
     private static string[] Frames(KinfoldServer server, string type)
-        => server.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal)).ToArray() ?? [];
+        => server.Chats.Chat(SocialDemo.PlayerId)?.Received.Where(f => f.StartsWith(type + ":", StringComparison.Ordinal)).ToArray() ?? [];
 
     [Fact]
     public async Task The_scene_reads_the_newest_unread_message_and_a_pressed_selection_is_deleted_after_yes()
@@ -46,8 +46,8 @@ public class SocialInboxWindowTests
         DemoWorld.Seed(server);
         await using var app = await DesktopWindow.Open(SocialLeaderboardInboxScenes.LeaderboardScene + "-ar", server.BaseUrl);
         var back = await app.WaitFor("BackButton", TimeSpan.FromSeconds(40));
-        await app.Until(() => server.RequestsFor(UILeaderboard.LeaderboardPage).Length == 1, "the ranking's request");
-        Assert.Equal(SocialDemo.PlayerId, server.RequestsFor(UILeaderboard.LeaderboardPage)[0].Field("guid"));
+        await app.Until(() => server.Controls.RequestsFor(UILeaderboard.LeaderboardPage).Length == 1, "the ranking's request");
+        Assert.Equal(SocialDemo.PlayerId, server.Controls.RequestsFor(UILeaderboard.LeaderboardPage)[0].Field("guid"));
         // Right to left: the back button stands on the right.
         Assert.True(back.X > app.Grab().Width / 2);
         await app.Click(back);

@@ -115,7 +115,7 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
             output.WriteLine(shot.File);
         }
         // Ben joined from the popup (his friends list was closed), and each window loaded the game once.
-        Assert.Equal(1, server.ChatConnections.Where(c => c.Id == Ben).SelectMany(c => c.Received).Count(f => f.StartsWith("ChatGameJoinMsg:", StringComparison.Ordinal)));
+        Assert.Equal(1, server.Chats.ChatConnections.Where(c => c.Id == Ben).SelectMany(c => c.Received).Count(f => f.StartsWith("ChatGameJoinMsg:", StringComparison.Ordinal)));
         foreach (var w in new[] { a, b }) Assert.Equal("1", w.State(SocialStateLines.GameLoads));
         foreach (var w in new[] { a, b }) Assert.Equal(0, await w.Close());
     }

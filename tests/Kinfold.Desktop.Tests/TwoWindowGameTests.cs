@@ -133,9 +133,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
             AssertGameRecords(JournalRecords(folders[i], id), won, id + "'s journal");
             await using var again = await Open(server, folders[i], i == 0 ? "11" : "23");
             await again.WaitFor("PlayButton", Long);
-            await again.Until(() => server.Profiles.Received(id).OfType<GameEndAction>().Any(), "the game's end uploaded by " + id, Long);
+            await again.Until(() => server.Services.Profiles.Received(id).OfType<GameEndAction>().Any(), "the game's end uploaded by " + id, Long);
             Assert.Equal(0, await again.Close());
-            AssertGameRecords(server.Profiles.Received(id), won, id + "'s uploads");
+            AssertGameRecords(server.Services.Profiles.Received(id), won, id + "'s uploads");
         }
     }
 
@@ -178,7 +178,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
                            && (stage == 0 || window.Controls().Any(c => c.Name == HudBuilder.RollButtonName));
                 if (due)
                 {
-                    dropped = server.Chat(id);
+                    dropped = server.Chats.Chat(id);
                     Assert.True(relay.DropSocket(id), id + " had no socket to drop");
                     sinceDrop.Restart();
                     stage++;
@@ -189,8 +189,8 @@ public class TwoWindowGameTests(ITestOutputHelper output)
                 var (id, window, name) = drops[stage / 2];
                 if (sinceDrop.Elapsed > RejoinLimit)
                     throw new TimeoutException($"The {name} did not join the game again within {RejoinLimit.TotalSeconds} s of its dropped socket"
-                                               + $" (connected: {server.Chat(id) is { IsOpen: true } c && c != dropped}); {Describe(window)}");
-                if (server.Chat(id) is { } now && now != dropped && now.IsOpen && relay.HasJoined(id, gameId))
+                                               + $" (connected: {server.Chats.Chat(id) is { IsOpen: true } c && c != dropped}); {Describe(window)}");
+                if (server.Chats.Chat(id) is { } now && now != dropped && now.IsOpen && relay.HasJoined(id, gameId))
                 {
                     AssertBoard(owner.Grab("owner-after-" + name + "-drop"));
                     AssertBoard(invitee.Grab("invitee-after-" + name + "-drop"));
@@ -267,7 +267,7 @@ public class TwoWindowGameTests(ITestOutputHelper output)
     private static void AssertNoRecordTwice(KinfoldServer server, RelayGame game, string id)
     {
         const string Prefix = "ChatGameTextMsg:";
-        var sent = server.ChatConnections.Where(c => c.Id == id).SelectMany(c => c.Received)
+        var sent = server.Chats.ChatConnections.Where(c => c.Id == id).SelectMany(c => c.Received)
             .Where(f => f.StartsWith(Prefix, StringComparison.Ordinal))
             .Select(f =>
             {

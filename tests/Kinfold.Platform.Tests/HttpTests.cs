@@ -39,12 +39,12 @@ public class HttpTests : ServerTest
             Assert.True(StepUntil(() => never.IsDone, 10), "the held request with a short time-out did not end");
             Assert.Equal((HttpResult.ConnectionError, "Request timeout"), (never.Result, never.Error));
             Assert.False(held.IsDone);
-            Assert.Empty(server.Requests);
+            Assert.Empty(server.Controls.Requests);
 
             open.SetResult();
             Assert.True(StepUntil(() => held.IsDone, 20), "the request did not go once its address opened");
             Assert.True(held.IsSuccess, held.Error);
-            Assert.Single(server.RequestsFor("GetConfig.jsp"));
+            Assert.Single(server.Controls.RequestsFor("GetConfig.jsp"));
         }
         finally { Network.BeforeConnect = null; }
     }
@@ -52,7 +52,7 @@ public class HttpTests : ServerTest
     [Fact]
     public void Url_encoded_form_fields_arrive_in_order()
     {
-        server.SetPage("Echo.jsp", r => PageReply.Json("{\"Error\":\"\",\"n\":" + r.Fields.Count + "}"));
+        server.Controls.SetPage("Echo.jsp", r => PageReply.Json("{\"Error\":\"\",\"n\":" + r.Fields.Count + "}"));
         var form = new WebForm();
         form.AddField("zeta", "1");
         form.AddField("alpha", "a b&c=d+é");
@@ -62,7 +62,7 @@ public class HttpTests : ServerTest
         Assert.Equal(HttpResult.Success, r.Result);
         Assert.Equal(200, r.ResponseCode);
         Assert.Equal("{\"Error\":\"\",\"n\":4}", r.Text);
-        var got = server.RequestsFor("Echo.jsp").Single();
+        var got = server.Controls.RequestsFor("Echo.jsp").Single();
         Assert.StartsWith("application/x-www-form-urlencoded", got.ContentType);
         Assert.Equal([new("zeta", "1"), new("alpha", "a b&c=d+é"), new("zeta", "2"), new KeyValuePair<string, string>("version", "1")], got.Fields);
     }
@@ -76,7 +76,7 @@ public class HttpTests : ServerTest
         form.AddField("bundle", "com.kinfold.game");
         var r = Run(HttpRequest.Post(server.BaseUrl + "UploadGameData.jsp", form));
         Assert.True(r.IsSuccess, r.Error);
-        var got = server.RequestsFor("UploadGameData.jsp").Single();
+        var got = server.Controls.RequestsFor("UploadGameData.jsp").Single();
         Assert.StartsWith("multipart/form-data", got.ContentType);
         Assert.Equal(["guid", "bundle"], got.Fields.Select(f => f.Key));
         var file = Assert.Single(got.Files);
@@ -93,8 +93,8 @@ public class HttpTests : ServerTest
         source.SetPixel(0, 0, Color.Red);
         source.SetPixel(2, 1, Color.Blue);
         var bytes = kind == "png" ? source.EncodeToPNG() : ImageCodec.EncodeToJPG(source, 95);
-        server.AddFile("/images/a." + kind, bytes, "image/" + kind);
-        var r = Run(HttpRequest.GetTexture(server.FileUrl("/images/a." + kind)));
+        server.Services.Files.AddFile("/images/a." + kind, bytes, "image/" + kind);
+        var r = Run(HttpRequest.GetTexture(server.Services.Files.FileUrl("/images/a." + kind)));
         Assert.Equal(HttpResult.Success, r.Result);
         Assert.Equal((3, 2), (r.Texture!.Width, r.Texture.Height));
         var bottomLeft = r.Texture.GetPixel32(0, 0);
@@ -104,14 +104,14 @@ public class HttpTests : ServerTest
     [Fact]
     public void A_texture_past_the_callers_pixel_bound_is_refused_and_the_request_still_ends()
     {
-        server.AddFile("/images/big.png", ImageTests.GreyPng(8192, 8192), "image/png");
-        using var refused = Run(HttpRequest.GetTexture(server.FileUrl("/images/big.png"), 2048L * 2048));
+        server.Services.Files.AddFile("/images/big.png", ImageTests.GreyPng(8192, 8192), "image/png");
+        using var refused = Run(HttpRequest.GetTexture(server.Services.Files.FileUrl("/images/big.png"), 2048L * 2048));
         Assert.Equal((HttpResult.DataProcessingError, 200L), (refused.Result, refused.ResponseCode));
         Assert.Equal("Texture could not be decoded", refused.Error);
         Assert.Null(refused.Texture);
 
-        server.AddFile("/images/small.png", ImageTests.GreyPng(2048, 2048), "image/png");
-        using var taken = Run(HttpRequest.GetTexture(server.FileUrl("/images/small.png"), 2048L * 2048));
+        server.Services.Files.AddFile("/images/small.png", ImageTests.GreyPng(2048, 2048), "image/png");
+        using var taken = Run(HttpRequest.GetTexture(server.Services.Files.FileUrl("/images/small.png"), 2048L * 2048));
         Assert.Equal(HttpResult.Success, taken.Result);
         Assert.Equal((2048, 2048), (taken.Texture!.Width, taken.Texture.Height));
         Assert.Null(taken.Text);
@@ -122,8 +122,8 @@ public class HttpTests : ServerTest
     [InlineData(typeof(InvalidOperationException))]
     public void A_request_whose_completion_throws_still_ends_with_an_error(Type thrown)
     {
-        server.AddFile("/images/a.png", ImageTests.GreyPng(3, 2), "image/png");
-        var request = HttpRequest.GetTexture(server.FileUrl("/images/a.png"));
+        server.Services.Files.AddFile("/images/a.png", ImageTests.GreyPng(3, 2), "image/png");
+        var request = HttpRequest.GetTexture(server.Services.Files.FileUrl("/images/a.png"));
         request.MakeTexture = (_, _, _) => throw (Exception)Activator.CreateInstance(thrown)!;
         using var r = Run(request);
         Assert.True(r.IsDone);
@@ -135,11 +135,11 @@ public class HttpTests : ServerTest
     [Fact]
     public void Text_get_reports_progress_and_a_bare_get_keeps_no_body()
     {
-        server.AddFile("/big.txt", System.Text.Encoding.UTF8.GetBytes(new string('k', 300_000)), "text/plain; charset=utf-8");
-        var text = Run(HttpRequest.GetText(server.FileUrl("/big.txt")));
+        server.Services.Files.AddFile("/big.txt", System.Text.Encoding.UTF8.GetBytes(new string('k', 300_000)), "text/plain; charset=utf-8");
+        var text = Run(HttpRequest.GetText(server.Services.Files.FileUrl("/big.txt")));
         Assert.Equal(300_000, text.Text!.Length);
         Assert.Equal(1f, text.DownloadProgress);
-        var bare = Run(HttpRequest.Get(server.FileUrl("/big.txt")));
+        var bare = Run(HttpRequest.Get(server.Services.Files.FileUrl("/big.txt")));
         Assert.Equal((HttpResult.Success, 200L), (bare.Result, bare.ResponseCode));
         Assert.Null(bare.Text);
         Assert.Null(bare.Data);
@@ -161,27 +161,27 @@ public class HttpTests : ServerTest
     [MemberData(nameof(Failures))]
     public void Failures_give_their_result_class_and_an_error_text(string kind, HttpResult result, long code)
     {
-        server.AddFile("/images/bad.png", [1, 2, 3, 4, 5, 6, 7, 8, 9], "image/png");
+        server.Services.Files.AddFile("/images/bad.png", [1, 2, 3, 4, 5, 6, 7, 8, 9], "image/png");
         HttpRequest request;
         switch (kind)
         {
             case "404": request = HttpRequest.Post(server.BaseUrl + "Nothing.jsp", new WebForm()); break;
-            case "500": server.SetFault("Login.jsp", Fault.ServerError); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
+            case "500": server.Controls.SetFault("Login.jsp", Fault.ServerError); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
             case "refused": request = HttpRequest.GetText($"http://127.0.0.1:{FreePort()}/Kinfold/Login.jsp"); break;
-            case "reset": server.SetFault("Login.jsp", Fault.Refuse); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
+            case "reset": server.Controls.SetFault("Login.jsp", Fault.Refuse); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
             case "timeout":
-                server.Fault = Fault.Delay;
-                server.Delay = TimeSpan.FromSeconds(10);
+                server.Controls.Fault = Fault.Delay;
+                server.Controls.Delay = TimeSpan.FromSeconds(10);
                 request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm());
                 request.Timeout = TimeSpan.FromMilliseconds(300);
                 break;
             case "too large":
-                server.AddFile("/big.bin", new byte[3000], "application/octet-stream");
+                server.Services.Files.AddFile("/big.bin", new byte[3000], "application/octet-stream");
                 HttpRequest.MaxBodyBytes = 2000;
-                request = HttpRequest.GetText(server.FileUrl("/big.bin"));
+                request = HttpRequest.GetText(server.Services.Files.FileUrl("/big.bin"));
                 break;
-            case "truncated": server.SetFault("Login.jsp", Fault.TruncatedBody); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
-            default: request = HttpRequest.GetTexture(server.FileUrl("/images/bad.png")); break;
+            case "truncated": server.Controls.SetFault("Login.jsp", Fault.TruncatedBody); request = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()); break;
+            default: request = HttpRequest.GetTexture(server.Services.Files.FileUrl("/images/bad.png")); break;
         }
         using var r = Run(request);
         Assert.Equal(result, r.Result);
@@ -196,7 +196,7 @@ public class HttpTests : ServerTest
     public async Task A_server_whose_certificate_is_not_trusted_here_is_told_apart_from_one_that_cannot_be_reached()
     {
         using var certificate = TestCertificates.SelfSigned("CN=127.0.0.1", ip: System.Net.IPAddress.Loopback);
-        await using var family = await KinfoldServer.StartAsync(new ServerOptions { Listen = System.Net.IPAddress.Loopback, Certificate = certificate });
+        await using var family = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Listen = System.Net.IPAddress.Loopback, Certificate = certificate });
 
         using var untrusted = Run(HttpRequest.Post(family.BaseUrl + "GetConfig.jsp", new WebForm()));
         Assert.Equal(HttpResult.ConnectionError, untrusted.Result);
@@ -215,14 +215,14 @@ public class HttpTests : ServerTest
         HttpRequest request;
         if (kind == "page")
         {
-            server.SetPage("Big.jsp", _ => PageReply.Json("{\"Error\":\"\",\"x\":\"" + new string('x', bytes) + "\"}"));
+            server.Controls.SetPage("Big.jsp", _ => PageReply.Json("{\"Error\":\"\",\"x\":\"" + new string('x', bytes) + "\"}"));
             request = HttpRequest.Post(server.BaseUrl + "Big.jsp", new WebForm());
         }
         else
         {
-            server.AddFile("/images/big.png", new byte[bytes], "image/png");
+            server.Services.Files.AddFile("/images/big.png", new byte[bytes], "image/png");
             // Bound of 64 pixels: the file may hold 4 bytes a pixel and a megabyte of headers.
-            request = HttpRequest.GetTexture(server.FileUrl("/images/big.png"), 64);
+            request = HttpRequest.GetTexture(server.Services.Files.FileUrl("/images/big.png"), 64);
         }
         using var r = Run(request);
         if (kept)
@@ -242,7 +242,7 @@ public class HttpTests : ServerTest
     [Fact]
     public void An_unreadable_body_arrives_for_the_json_reader_to_refuse()
     {
-        server.SetFault("GetConfig.jsp", Fault.UnreadableBody);
+        server.Controls.SetFault("GetConfig.jsp", Fault.UnreadableBody);
         var r = Run(HttpRequest.Post(server.BaseUrl + "GetConfig.jsp", new WebForm()));
         Assert.Equal(HttpResult.Success, r.Result);
         Assert.False(Json.TryDeserialize<Dictionary<string, string>>(r.Text, out _));
@@ -251,8 +251,8 @@ public class HttpTests : ServerTest
     [Fact]
     public void Abort_ends_a_request_as_a_connection_error()
     {
-        server.Fault = Fault.Delay;
-        server.Delay = TimeSpan.FromSeconds(10);
+        server.Controls.Fault = Fault.Delay;
+        server.Controls.Delay = TimeSpan.FromSeconds(10);
         var r = HttpRequest.Post(server.BaseUrl + "Login.jsp", new WebForm()).Send();
         Host.Step(2);
         r.Abort();

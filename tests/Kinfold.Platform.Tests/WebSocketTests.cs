@@ -21,8 +21,8 @@ public class WebSocketTests : ServerTest
         Assert.True(await ws.ConnectAsync());
         Assert.True(ws.IsConnected && ws.IsAlive);
         Assert.Equal(WebSocketReadyState.Open, ws.ReadyState);
-        Assert.True(Within(() => server.Chat("p one/x") != null, 5));
-        var chat = server.Chat("p one/x")!;
+        Assert.True(Within(() => server.Chats.Chat("p one/x") != null, 5));
+        var chat = server.Chats.Chat("p one/x")!;
         Assert.Equal("/Kinfold/im/p%20one%2fx/2", chat.RawTarget);
 
         Assert.True(await ws.SendAsync("ChatPing:{\"a\":\"é\"}"));
@@ -49,12 +49,12 @@ public class WebSocketTests : ServerTest
     {
         using var ws = new WebSocketClient(server.ChatUrl + "multi/2").SignedAs(server, "multi");
         Assert.True(await ws.ConnectAsync());
-        Assert.True(Within(() => server.Chat("multi") != null, 5));
+        Assert.True(Within(() => server.Chats.Chat("multi") != null, 5));
         var ops = Enumerable.Range(0, 20).Select(i => ws.Send("Frame:" + i)).ToArray();
         Assert.True(StepUntil(() => ops.All(o => o.IsDone), 10));
         Assert.All(ops, o => Assert.True(o.Success, o.Error));
-        Assert.True(Within(() => server.Chat("multi")!.Received.Length == 20, 5));
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => "Frame:" + i), server.Chat("multi")!.Received);
+        Assert.True(Within(() => server.Chats.Chat("multi")!.Received.Length == 20, 5));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "Frame:" + i), server.Chats.Chat("multi")!.Received);
     }
 
     [Fact]
@@ -65,13 +65,13 @@ public class WebSocketTests : ServerTest
         ws.Error += e => events.Enqueue("error");
         ws.Closed += (code, _) => events.Enqueue("closed:" + code);
         Assert.True(await ws.ConnectAsync());
-        Assert.True(Within(() => server.Chat("drop") != null, 5));
-        server.Chat("drop")!.Drop();
+        Assert.True(Within(() => server.Chats.Chat("drop") != null, 5));
+        server.Chats.Chat("drop")!.Drop();
         Assert.True(Within(() => events.Count == 2, 5));
         Assert.Equal(["error", "closed:1006"], events);
         Assert.False(ws.IsAlive);
 
-        server.RefuseChat = true;
+        server.Controls.RefuseChat = true;
         var refusedEvents = new ConcurrentQueue<string>();
         using var refused = new WebSocketClient(server.ChatUrl + "other/2").SignedAs(server, "other");
         refused.Error += e => refusedEvents.Enqueue("error:" + (e.Length > 0));
@@ -92,7 +92,7 @@ public class WebSocketTests : ServerTest
         Assert.True(await ws.ConnectAsync());
         Assert.True(Within(() => events.Count == 1, 5)); // the welcome
         events.Clear();
-        await server.Chat("huge")!.SendTextAsync("Big:" + new string('x', 10000));
+        await server.Chats.Chat("huge")!.SendTextAsync("Big:" + new string('x', 10000));
         Assert.True(Within(() => events.Count == 2, 5));
         Assert.Equal(["error", "closed:1009"], events);
         Assert.False(ws.IsConnected);
@@ -108,7 +108,7 @@ public class WebSocketTests : ServerTest
         Assert.True(await ws.ConnectAsync());
         Assert.True(Within(() => heard == 1, 5)); // the welcome
         ws.MessageReceived -= h;
-        await server.Chat("detach")!.SendTextAsync("X:{}");
+        await server.Chats.Chat("detach")!.SendTextAsync("X:{}");
         Thread.Sleep(200);
         Assert.Equal(1, heard);
     }
@@ -142,15 +142,15 @@ public class WebSocketTests : ServerTest
     [Fact]
     public async Task The_stand_in_relays_frames_between_players()
     {
-        server.RelayFrames = true;
-        server.SendWelcome = false;
+        server.Controls.RelayFrames = true;
+        server.Controls.SendWelcome = false;
         var heard = new ConcurrentQueue<string>();
         using var a = new WebSocketClient(server.ChatUrl + "a/2").SignedAs(server, "a");
         using var b = new WebSocketClient(server.ChatUrl + "b/2").SignedAs(server, "b");
         b.MessageReceived += f => heard.Enqueue(f.Text!);
         Assert.True(await a.ConnectAsync());
         Assert.True(await b.ConnectAsync());
-        Assert.True(Within(() => server.Chat("a") != null && server.Chat("b") != null, 5));
+        Assert.True(Within(() => server.Chats.Chat("a") != null && server.Chats.Chat("b") != null, 5));
         Assert.True(await a.SendAsync("ChatGameTextMsg:{\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1}\"}"));
         Assert.True(Within(() => heard.Count == 1, 5));
         Assert.Equal("ChatGameTextMsg:{\"msg\":\"ThrowDiceAction:{\\\"turn\\\":1}\"}", heard.Single());

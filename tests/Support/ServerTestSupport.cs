@@ -59,13 +59,13 @@ internal static class SignedSockets
 {
     public static WebSocketClient SignedAs(this WebSocketClient socket, KinfoldServer server, string id)
     {
-        socket.SetRequestHeader("Authorization", "Bearer " + server.Tokens.Mint(id));
+        socket.SetRequestHeader("Authorization", "Bearer " + server.Services.Tokens.Mint(id));
         return socket;
     }
 
     public static System.Net.WebSockets.ClientWebSocket SignedAs(this System.Net.WebSockets.ClientWebSocket socket, KinfoldServer server, string id)
     {
-        socket.Options.SetRequestHeader("Authorization", "Bearer " + server.Tokens.Mint(id));
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + server.Services.Tokens.Mint(id));
         return socket;
     }
 }

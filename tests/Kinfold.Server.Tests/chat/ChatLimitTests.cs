@@ -16,15 +16,15 @@ public class ChatLimitTests : ServerTest
     {
         Relay.AddPlayer("a", "A");
         int handled = 0;
-        server.ChatFrame += (_, _) => Interlocked.Increment(ref handled);
+        server.Controls.ChatFrame += (_, _) => Interlocked.Increment(ref handled);
         using var a = await ChatPeer.Connect(server, "a");
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < 1000; i++) await a.Send("IMGetServerTime", "{\"src\":\"a\"}");
-        Assert.True(ChatPeer.Wait(() => a.Of(KinfoldServer.TooFastFrame).Length == 1));
+        Assert.True(ChatPeer.Wait(() => a.Of(ChatHandler.TooFastFrame).Length == 1));
         await Task.Delay(200);
         double seconds = clock.Elapsed.TotalSeconds + 0.2;
         Assert.InRange(handled, (int)ChatConnection.FrameBurst, (int)(ChatConnection.FrameBurst + ChatConnection.FramesPerSecond * seconds) + 1);
-        Assert.Single(a.Of(KinfoldServer.TooFastFrame));
+        Assert.Single(a.Of(ChatHandler.TooFastFrame));
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class ChatLimitTests : ServerTest
     [Fact]
     public async Task Kept_texts_are_the_newest_two_hundred_a_conversation_and_a_megabyte_unread_a_player()
     {
-        server.ChatFramesPerSecond = double.PositiveInfinity;
+        server.Chats.ChatFramesPerSecond = double.PositiveInfinity;
         foreach (var id in new[] { "a", "c", "b" }) Relay.AddPlayer(id, id);
         using var a = await ChatPeer.Connect(server, "a");
         for (int i = 0; i < 210; i++) await a.Send("ChatPrivateTextMsg", Text("a", "b", "t" + i));

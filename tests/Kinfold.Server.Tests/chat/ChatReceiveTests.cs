@@ -9,7 +9,7 @@ public class ChatReceiveTests : IAsyncLifetime
 {
     private KinfoldServer server = null!;
 
-    public async Task InitializeAsync() => server = await KinfoldServer.StartAsync(new ServerOptions());
+    public async Task InitializeAsync() => server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true } });
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Theory]
@@ -33,8 +33,8 @@ public class ChatReceiveTests : IAsyncLifetime
         }
         await socket.SendAsync("ChatPingMsg:after"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
         // The client's side of the upgrade can finish before the server has taken the connection in.
-        Assert.True(ChatPeer.Wait(() => server.ChatConnections.Any(c => c.Id == "frag")));
-        var chat = server.ChatConnections.Single(c => c.Id == "frag");
+        Assert.True(ChatPeer.Wait(() => server.Chats.ChatConnections.Any(c => c.Id == "frag")));
+        var chat = server.Chats.ChatConnections.Single(c => c.Id == "frag");
         Assert.True(ChatPeer.Wait(() => chat.Received.Length == 2), $"{chat.Received.Length} messages received");
         Assert.Equal([text, "ChatPingMsg:after"], chat.Received);
         Assert.Equal(WebSocketState.Open, socket.State);

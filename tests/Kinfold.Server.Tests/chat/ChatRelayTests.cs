@@ -26,7 +26,7 @@ internal sealed class ChatPeer : IDisposable
     /// <summary>Connects with <paramref name="token"/>, or one minted for the player: a connection needs the player's session.</summary>
     public static async Task<ChatPeer> Connect(KinfoldServer server, string id, string? token = null)
     {
-        var peer = new ChatPeer(server, id, token ?? server.Tokens.Mint(id));
+        var peer = new ChatPeer(server, id, token ?? server.Services.Tokens.Mint(id));
         Assert.True(await peer.Socket.ConnectAsync(), "no connection for " + id);
         Assert.True(Wait(() => peer.Count > 0 || !peer.Closes.IsEmpty), id + " heard no snapshot");
         return peer;
@@ -337,7 +337,7 @@ public class ChatRelayTests : ServerTest
         a.Next("ChatGameWelcomeMsg");
         b.Next("ChatGameWelcomeMsg");
         const int n = 150;
-        server.ChatFramesPerSecond = double.PositiveInfinity;
+        server.Chats.ChatFramesPerSecond = double.PositiveInfinity;
         // The owner on turn throws again and again; the invitee answers.
         static string Record(string id, int i) => id == "a" ? $"ThrowDiceAction:{{\"turn\":0,\"value\":1,\"path\":{i}}}" : $"UserAnswerAction:{{\"question\":{i}}}";
         async Task Burst(ChatPeer p) { for (int i = 0; i < n; i++) await p.Send("ChatGameTextMsg", $"{{\"src\":\"{p.Id}\",\"gameId\":\"{id}\",\"msg\":{System.Text.Json.JsonSerializer.Serialize(Record(p.Id, i))}}}"); }
@@ -357,7 +357,7 @@ public class ChatRelayTests : ServerTest
     public async Task Gems_move_between_the_two_server_profiles(int gems, int bBefore, int bAfter, int aAfter, string refusal)
     {
         Players("a", "b");
-        server.Profiles.With("b", p => { p.Gems = bBefore; });
+        server.Services.Profiles.With("b", p => { p.Gems = bBefore; });
         using var a = await ChatPeer.Connect(server, "a");
         using var b = await ChatPeer.Connect(server, "b");
         var id = Relay.StartGame("a", "b");
@@ -370,8 +370,8 @@ public class ChatRelayTests : ServerTest
         await b.Send("SendGift", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"a\",\"gift\":\"Go to square {{0}}\",\"extra\":[\"12\"]}}");
         Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.Gifts.Count == 1));
         if (refusal.Length > 0) Assert.Contains(refusal, Relay.Log);
-        Assert.Equal(bAfter, server.Profiles.With("b", p => p.Gems));
-        Assert.Equal(aAfter, server.Profiles.With("a", p => p.Gems));
+        Assert.Equal(bAfter, server.Services.Profiles.With("b", p => p.Gems));
+        Assert.Equal(aAfter, server.Services.Profiles.With("a", p => p.Gems));
         var gift = Relay.Game(id)!.Gifts.Single();
         Assert.Equal(("b", "a", "Go to square {0}", "12"), (gift.Src, gift.Dst, gift.Gift, gift.Extra.Single()));
         // Gems to a player outside the game are refused, and so is a second text for the one gift.

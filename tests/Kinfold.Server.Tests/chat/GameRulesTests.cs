@@ -165,7 +165,7 @@ public class GameRulesTests : ServerTest
         using (a)
         using (b)
         {
-            server.Profiles.With("b", p => { p.Gems = 20; });
+            server.Services.Profiles.With("b", p => { p.Gems = 20; });
             // No landing calls for gems yet: none move.
             await GiveGems(b, id);
             Assert.True(Logged($"refused SendGems from b: a gift no landing calls for in {id}"));
@@ -178,7 +178,7 @@ public class GameRulesTests : ServerTest
             await GiveGems(b, id);
             Assert.True(Logged($"refused SendGems from b: gems moved already for this gift in {id}"));
             await Play(a, b, id, "b|" + Gems, "b|" + To1, "b|" + Throw1);
-            Assert.Equal((15, 15), (server.Profiles.With("b", p => p.Gems), server.Profiles.With("a", p => p.Gems)));
+            Assert.Equal((15, 15), (server.Services.Profiles.With("b", p => p.Gems), server.Services.Profiles.With("a", p => p.Gems)));
             Assert.Single(a.Of("SendGems"));
         }
     }
@@ -237,7 +237,7 @@ public class GameRulesTests : ServerTest
         using (a)
         using (b)
         {
-            server.ChatFramesPerSecond = double.PositiveInfinity;
+            server.Chats.ChatFramesPerSecond = double.PositiveInfinity;
             var answer = LongAnswer(length);
             for (int i = 0; i <= fit; i++) await b.Send("ChatGameTextMsg", Frame("b", id, answer));
             Assert.True(Logged($"refused ChatGameTextMsg from b: the game's history is full in {id}"), string.Join("\n", Relay.Log.TakeLast(5)));

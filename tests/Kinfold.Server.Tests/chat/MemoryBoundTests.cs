@@ -16,7 +16,7 @@ public class MemoryBoundTests : IAsyncLifetime
     private static readonly bool Long = Environment.GetEnvironmentVariable("KINFOLD_LONG") == "1";
     private KinfoldServer server = null!;
 
-    public async Task InitializeAsync() => server = await KinfoldServer.StartAsync(new ServerOptions { Inspect = false });
+    public async Task InitializeAsync() => server = await KinfoldServer.StartAsync(new ServerOptions());
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     private static void Resident(string when)
@@ -40,10 +40,10 @@ public class MemoryBoundTests : IAsyncLifetime
     [Fact]
     public async Task Peers_that_never_read_are_dropped_before_their_queues_pass_the_whole_servers_bound()
     {
-        server.MaxRelayQueueBytes = 4 << 20;
-        server.MaxRelayTotalBytes = 10 << 20;
-        server.ChatFramesPerSecond = 1e6;
-        server.SlowPeerGrace = TimeSpan.FromSeconds(1);
+        server.Chats.MaxRelayQueueBytes = 4 << 20;
+        server.Chats.MaxRelayTotalBytes = 10 << 20;
+        server.Chats.ChatFramesPerSecond = 1e6;
+        server.Chats.SlowPeerGrace = TimeSpan.FromSeconds(1);
         var ids = Enumerable.Range(0, 6).Select(i => "deaf-" + i).ToArray();
         foreach (var id in ids.Append("loud")) server.Relay.AddPlayer(id, id);
         // They join the channel and never read another byte.
@@ -68,17 +68,17 @@ public class MemoryBoundTests : IAsyncLifetime
         for (int i = 0; i < frames && loud.State == WebSocketState.Open; i++)
         {
             await Send(loud, "ChatChannelTextMsg:{\"src\":\"loud\",\"channelId\":\"General\",\"msg\":\"" + text + "\"}");
-            most = Math.Max(most, server.RelayQueuedBytes);
+            most = Math.Max(most, server.Chats.RelayQueuedBytes);
             if (i % 1000 == 0) Resident($"after {i} channel texts");
         }
         // The peer let go still counts until its socket has ended.
-        Assert.True(most <= server.MaxRelayTotalBytes + server.MaxRelayQueueBytes, $"{most} bytes queued");
-        Assert.True(ChatPeer.Wait(() => server.ChatConnections.Count(c => c.Id.StartsWith("deaf-", StringComparison.Ordinal)) == 0, 30),
+        Assert.True(most <= server.Chats.MaxRelayTotalBytes + server.Chats.MaxRelayQueueBytes, $"{most} bytes queued");
+        Assert.True(ChatPeer.Wait(() => server.Chats.ChatConnections.Count(c => c.Id.StartsWith("deaf-", StringComparison.Ordinal)) == 0, 30),
             "a peer that never reads is still held");
-        Assert.True(ChatPeer.Wait(() => server.RelayQueuedBytes == 0, 30), $"{server.RelayQueuedBytes} bytes still counted");
+        Assert.True(ChatPeer.Wait(() => server.Chats.RelayQueuedBytes == 0, 30), $"{server.Chats.RelayQueuedBytes} bytes still counted");
         // The sender that reads is served all along, and nothing was kept of what it sent.
         Assert.Equal(WebSocketState.Open, loud.State);
-        Assert.All(server.ChatConnections, c => Assert.Empty(c.Received));
+        Assert.All(server.Chats.ChatConnections, c => Assert.Empty(c.Received));
         foreach (var s in deaf) s.Abort();
         Resident("after the deaf peers went");
     }
@@ -107,13 +107,12 @@ public class MemoryBoundTests : IAsyncLifetime
                 { new StringContent("up-" + i), "user" },
                 { new StringContent("1"), "version" },
                 { new ByteArrayContent(picture), "image", "picture.jpg" },
-                { new StringContent(server.Tokens.Mint("up-" + i)), "token" },
+                { new StringContent(server.Services.Tokens.Mint("up-" + i)), "token" },
             };
             using var reply = await http.PostAsync(server.BaseUrl + "UploadGameData.jsp", form);
             return reply.StatusCode;
         }));
         Resident($"after {uploads} uploads of {size >> 20} MB");
         Assert.All(replies, s => Assert.Equal(HttpStatusCode.OK, s));
-        Assert.Empty(server.Requests);
     }
 }

@@ -22,8 +22,8 @@ public class RelayQueueTests : IDisposable
 
     private async Task<KinfoldServer> Start()
     {
-        var server = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Db });
-        server.ChatFramesPerSecond = double.PositiveInfinity;
+        var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, DatabasePath = Db });
+        server.Chats.ChatFramesPerSecond = double.PositiveInfinity;
         server.Relay.Now = () => 1_760_000_000_000;
         return server;
     }
@@ -89,7 +89,7 @@ public class RelayQueueTests : IDisposable
             var msgs = Msgs(await Welcome(server, "b"));
             Assert.Equal("after", msgs[^1]);
             Assert.Equal(199, msgs.Count(m => m.StartsWith('t')));
-            Assert.Equal("ok", server.Store.IntegrityCheck());
+            Assert.Equal("ok", server.Services.Store.IntegrityCheck());
         }
         finally { await server.DisposeAsync(); }
     }
@@ -148,13 +148,13 @@ public class RelayQueueTests : IDisposable
         server.Relay.AddPlayer("b", "B");
         using var a = await ChatPeer.Connect(server, "a");
         using var b = await ChatPeer.Connect(server, "b");
-        server.Store.LimitSize(0);
+        server.Services.Store.LimitSize(0);
         // Sent back to back, so they reach the worker together and fail as a batch first; each needs pages the file may not take.
         var fill = new string('x', ChatRelay.MaxTextChars - 8);
         for (int i = 0; i < 30; i++) await a.Send("ChatPrivateTextMsg", Text("a", "b", "lost" + i + fill));
         Assert.True(ChatPeer.Wait(() => server.Relay.Log.Count(l => l.StartsWith("refused ChatPrivateTextMsg from a: The change could not be kept", StringComparison.Ordinal)) == 30, 20),
             string.Join("\n", server.Relay.Log));
-        server.Store.LimitSize(null);
+        server.Services.Store.LimitSize(null);
         await a.Send("ChatPrivateTextMsg", Text("a", "b", "kept"));
         Assert.Contains("\"kept\"", b.Next("ChatPrivateTextMsg"));
         Assert.DoesNotContain(b.All.Concat(a.All), f => f.Contains("lost"));

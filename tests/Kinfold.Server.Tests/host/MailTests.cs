@@ -113,7 +113,7 @@ public class MailTests : PlatformTest
     private const string Password = "Secret7Pass";
     private readonly ConcurrentQueue<string> console = new();
 
-    private Task<KinfoldServer> Start(Mailer mailer) => KinfoldServer.StartAsync(new ServerOptions { Log = console.Enqueue, Mail = mailer });
+    private Task<KinfoldServer> Start(Mailer mailer) => KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = console.Enqueue, Mail = mailer });
 
     // The sink's own certificate is the one trusted, as a family trusts its mail server's.
     private static Mailer Trusting(SmtpSink sink, int? port = null)
@@ -146,7 +146,7 @@ public class MailTests : PlatformTest
         Assert.Equal(AccountPages.SentByMail, reply.GetProperty("mail").GetString());
         Assert.False(reply.TryGetProperty("code", out _));
 
-        var code = server.AccountBook.LastCodeFor("maya@example.com")!;
+        var code = server.Services.AccountBook.LastCodeFor("maya@example.com")!;
         var mail = Assert.Single(sink.Mails);
         Assert.Contains("To: maya@example.com", mail);
         Assert.Contains("From: game@example.org", mail);
@@ -181,9 +181,9 @@ public class MailTests : PlatformTest
 
         // The mail server is back: asking again mails a code that confirms.
         sink.RefuseRecipients = false;
-        server.Mailer = Trusting(sink);
+        server.Services.Mailer = Trusting(sink);
         Assert.Equal("", (await SignUp(server)).GetProperty("Error").GetString());
-        var code = server.AccountBook.LastCodeFor("maya@example.com")!;
+        var code = server.Services.AccountBook.LastCodeFor("maya@example.com")!;
         Assert.Contains(code, Assert.Single(sink.Mails));
         Assert.Equal("", (await Page(server, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code))).GetProperty("Error").GetString());
     }
@@ -205,7 +205,7 @@ public class MailTests : PlatformTest
         Assert.Equal(AccountPages.OnTheConsole, reply.GetProperty("mail").GetString());
         Assert.Equal("Ask the person who runs the game server for your code", reply.GetProperty("Message").GetString());
         Assert.False(reply.TryGetProperty("code", out _));
-        var code = server.AccountBook.LastCodeFor("maya@example.com")!;
+        var code = server.Services.AccountBook.LastCodeFor("maya@example.com")!;
         Assert.Contains(console, l => l.Contains("maya@example.com") && l.EndsWith(code, StringComparison.Ordinal));
     }
 
@@ -214,7 +214,7 @@ public class MailTests : PlatformTest
     {
         await using var server = await Start(Mailer.ToDevice);
         var reply = await SignUp(server);
-        var code = server.AccountBook.LastCodeFor("maya@example.com")!;
+        var code = server.Services.AccountBook.LastCodeFor("maya@example.com")!;
         Assert.Equal(AccountPages.ToThisDevice, reply.GetProperty("mail").GetString());
         Assert.Equal(code, reply.GetProperty("code").GetString());
         Assert.DoesNotContain(console, l => l.Contains(code));
@@ -222,7 +222,7 @@ public class MailTests : PlatformTest
         // A reset's code comes back the same way.
         Assert.Equal("", (await Page(server, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code))).GetProperty("Error").GetString());
         var reset = await Page(server, "ForgetPassword.jsp", ("email", "maya@example.com"));
-        Assert.Equal(server.AccountBook.LastCodeFor("maya@example.com"), reset.GetProperty("code").GetString());
+        Assert.Equal(server.Services.AccountBook.LastCodeFor("maya@example.com"), reset.GetProperty("code").GetString());
     }
 
     [Theory]

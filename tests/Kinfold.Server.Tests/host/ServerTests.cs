@@ -52,18 +52,18 @@ public class ServerTests : ServerTest
     [Fact]
     public async Task A_chat_message_past_the_limit_closes_the_connection_and_is_not_kept()
     {
-        server.MaxChatMessageBytes = 4096;
-        server.SendWelcome = false;
+        server.Chats.MaxChatMessageBytes = 4096;
+        server.Controls.SendWelcome = false;
         var closed = new ConcurrentQueue<int>();
         using var ws = new WebSocketClient(server.ChatUrl + "big/2").SignedAs(server, "big");
         ws.Closed += (code, _) => closed.Enqueue(code);
         Assert.True(await ws.ConnectAsync());
-        Assert.True(Within(() => server.Chat("big") != null, 5));
+        Assert.True(Within(() => server.Chats.Chat("big") != null, 5));
         Assert.True(await ws.SendAsync("Small:{}"));
         Assert.True(await ws.SendAsync("Big:" + new string('x', 10_000)));
         Assert.True(Within(() => !closed.IsEmpty, 5));
         Assert.Equal([1009], closed);
-        Assert.Equal(["Small:{}"], server.Chat("big")!.Received);
+        Assert.Equal(["Small:{}"], server.Chats.Chat("big")!.Received);
     }
 
     // Upgrades a bare TCP connection and then never reads from it.
@@ -73,20 +73,20 @@ public class ServerTests : ServerTest
         await tcp.ConnectAsync("127.0.0.1", server.Port);
         tcp.ReceiveBufferSize = 64 << 10;
         await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
-            $"GET /Kinfold/im/{id}/2 HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nAuthorization: Bearer {server.Tokens.Mint(id)}\r\n" +
+            $"GET /Kinfold/im/{id}/2 HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nAuthorization: Bearer {server.Services.Tokens.Mint(id)}\r\n" +
             "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n"));
-        Assert.True(Within(() => server.Chat(id) != null, 5));
+        Assert.True(Within(() => server.Chats.Chat(id) != null, 5));
         return tcp;
     }
 
     [Fact]
     public async Task A_peer_that_never_reads_is_dropped_and_the_others_still_get_every_frame()
     {
-        server.RelayFrames = true;
-        server.SendWelcome = false;
-        server.ChatFramesPerSecond = double.PositiveInfinity;
-        server.MaxRelayQueueBytes = 1 << 20;
-        server.SlowPeerGrace = TimeSpan.FromSeconds(1);
+        server.Controls.RelayFrames = true;
+        server.Controls.SendWelcome = false;
+        server.Chats.ChatFramesPerSecond = double.PositiveInfinity;
+        server.Chats.MaxRelayQueueBytes = 1 << 20;
+        server.Chats.SlowPeerGrace = TimeSpan.FromSeconds(1);
         using var deaf = await DeafPeer("deaf");
         int heard = 0;
         using var listener = new WebSocketClient(server.ChatUrl + "listener/2").SignedAs(server, "listener");
@@ -94,14 +94,14 @@ public class ServerTests : ServerTest
         using var sender = new WebSocketClient(server.ChatUrl + "sender/2").SignedAs(server, "sender");
         Assert.True(await listener.ConnectAsync());
         Assert.True(await sender.ConnectAsync());
-        Assert.True(Within(() => server.Chat("listener") != null && server.Chat("sender") != null, 5));
+        Assert.True(Within(() => server.Chats.Chat("listener") != null && server.Chats.Chat("sender") != null, 5));
 
         var frame = "ChatTextMsg:" + new string('y', 64 << 10);
         const int frames = 400; // 26 MB: far past what the socket buffers of the deaf peer take
         for (int i = 0; i < frames; i++) Assert.True(await sender.SendAsync(frame));
-        Assert.True(Within(() => !server.Chat("deaf")!.IsOpen, 15), "the deaf peer is still served");
+        Assert.True(Within(() => !server.Chats.Chat("deaf")!.IsOpen, 15), "the deaf peer is still served");
         Assert.True(Within(() => Volatile.Read(ref heard) == frames, 15), $"the listener heard {heard} of {frames}");
-        Assert.True(server.Chat("listener")!.IsOpen);
+        Assert.True(server.Chats.Chat("listener")!.IsOpen);
     }
 
     private async Task Post(int fileBytes)
@@ -117,10 +117,10 @@ public class ServerTests : ServerTest
     [InlineData(32, 10L, 1)] // but the newest always stays whole
     public async Task Only_the_newest_requests_keep_their_bodies(int kept, long maxBytes, int expectedWhole)
     {
-        server.KeptBodies = kept;
-        server.MaxKeptBodyBytes = maxBytes;
+        server.Controls.KeptBodies = kept;
+        server.Controls.MaxKeptBodyBytes = maxBytes;
         for (int i = 0; i < 5; i++) await Post(1000);
-        var all = server.RequestsFor("NewRun.jsp");
+        var all = server.Controls.RequestsFor("NewRun.jsp");
         Assert.Equal(5, all.Length);
         Assert.Equal(Enumerable.Repeat(true, 5 - expectedWhole).Concat(Enumerable.Repeat(false, expectedWhole)), all.Select(r => r.Trimmed));
         Assert.All(all, r => Assert.Equal("1", r.Field("version")));

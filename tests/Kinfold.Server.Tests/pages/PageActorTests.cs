@@ -15,7 +15,7 @@ public class PageActorTests : ServerTest
         try
         {
             var data = new TheoryData<string, string>();
-            foreach (var (page, field) in server.ActingFields.Where(p => p.Value != null).OrderBy(p => p.Key, StringComparer.Ordinal)) data.Add(page, field!);
+            foreach (var (page, field) in server.Router.ActingFields.Where(p => p.Value != null).OrderBy(p => p.Key, StringComparer.Ordinal)) data.Add(page, field!);
             return data;
         }
         finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
@@ -28,17 +28,17 @@ public class PageActorTests : ServerTest
         Assert.Equal(
             ["DeleteProfile.jsp:guid", "HappinessVote.jsp:guid", "Leaderboard.jsp:guid", "LinkSocialUser.jsp:guid",
              "PlayerSearch.jsp:guid", "UploadGameData.jsp:user"],
-            server.ActingFields.Where(p => p.Value != null).Select(p => p.Key + ":" + p.Value).Order(StringComparer.Ordinal));
+            server.Router.ActingFields.Where(p => p.Value != null).Select(p => p.Key + ":" + p.Value).Order(StringComparer.Ordinal));
         // These answer a device without a session too: the catalogue with nothing owned, a sign-up on the id its key proves.
-        Assert.Equal(["GetProducts.jsp:guid", "SignUp.jsp:guid"], server.OptionalSessionFields.Select(p => p.Key + ":" + p.Value).Order(StringComparer.Ordinal));
+        Assert.Equal(["GetProducts.jsp:guid", "SignUp.jsp:guid"], server.Router.OptionalSessionFields.Select(p => p.Key + ":" + p.Value).Order(StringComparer.Ordinal));
     }
 
     [Theory]
     [MemberData(nameof(ActingPages))]
     public async Task A_page_acting_for_a_player_refuses_an_empty_unknown_or_other_players_field_with_one_401(string page, string field)
     {
-        var maya = server.Tokens.Mint("maya");
-        server.Tokens.Mint("kid");
+        var maya = server.Services.Tokens.Mint("maya");
+        server.Services.Tokens.Mint("kid");
         async Task<(HttpStatusCode status, string text)> As(string named, string? token)
             => await Client.Post(server.BaseUrl, page, [(field, named), ("bundle", "b"), ("version", "1"), .. token == null ? Array.Empty<(string, string)>() : [("token", token)]]);
 
@@ -46,7 +46,7 @@ public class PageActorTests : ServerTest
         foreach (var reply in refused)
         {
             Assert.Equal(HttpStatusCode.Unauthorized, reply.status);
-            Assert.Equal("{\"Message\":\"\",\"Error\":\"" + KinfoldServer.NotSignedIn + "\"}", reply.text);
+            Assert.Equal("{\"Message\":\"\",\"Error\":\"" + PageRouter.NotSignedIn + "\"}", reply.text);
         }
         // The player's own token passes the router: the page answers it, whatever its other fields lack.
         Assert.NotEqual(HttpStatusCode.Unauthorized, (await As("maya", maya)).status);
@@ -57,10 +57,10 @@ public class PageActorTests : ServerTest
     {
         var lines = new ConcurrentQueue<string>();
         await using var logged = await KinfoldServer.StartAsync(log: lines.Enqueue);
-        logged.SetPage("GetConfig.jsp", _ => throw new InvalidOperationException("the secret of the failure"));
+        logged.Controls.SetPage("GetConfig.jsp", _ => throw new InvalidOperationException("the secret of the failure"));
         var (status, text) = await Client.Post(logged.BaseUrl, "GetConfig.jsp", ("bundle", "b"));
         Assert.Equal(HttpStatusCode.InternalServerError, status);
-        Assert.Equal(KinfoldServer.InternalError, text);
+        Assert.Equal(PageRouter.InternalError, text);
         Assert.Contains(lines, l => l.Contains("page GetConfig.jsp failed") && l.Contains("the secret of the failure"));
     }
 
@@ -73,18 +73,18 @@ public class PageActorTests : ServerTest
         {
             await using (var first = await KinfoldServer.StartAsync(options))
             {
-                var token = first.Tokens.Mint("maya");
+                var token = first.Services.Tokens.Mint("maya");
                 async Task<string?> Post(string page, params (string, string)[] fields)
                     => System.Text.Json.JsonDocument.Parse((await Client.Post(first.BaseUrl, page, [.. fields, ("bundle", "b"), ("token", token)])).text)
                         .RootElement.GetProperty("Error").GetString();
-                first.AccountBook.FixNextCode("424242");
+                first.Services.AccountBook.FixNextCode("424242");
                 Assert.Equal("", await Post("SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", "Secret7Pass")));
                 for (int i = 1; i < AccountBook.WrongCodesKill; i++) await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "000000"));
                 // The refusal that kills the code deletes it in the same change.
                 Assert.Equal(AccountBook.TooManyWrongCodes, await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "000000")));
             }
             await using var again = await KinfoldServer.StartAsync(options);
-            var (_, text) = await Client.Post(again.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "424242"), ("bundle", "b"), ("token", again.Tokens.Mint("maya")));
+            var (_, text) = await Client.Post(again.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "424242"), ("bundle", "b"), ("token", again.Services.Tokens.Mint("maya")));
             Assert.Contains("Invalid or expired code", text);
         }
         finally

@@ -86,7 +86,7 @@ public class ServerDataTests : IDisposable
 
     private async Task<KinfoldServer> Start(int port = 0)
     {
-        var server = await KinfoldServer.StartAsync(new ServerOptions { Port = port, DatabasePath = Db });
+        var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Port = port, DatabasePath = Db });
         server.Relay.Now = () => Clock;
         return server;
     }
@@ -95,12 +95,12 @@ public class ServerDataTests : IDisposable
     private static string Picture(KinfoldServer s)
     {
         var lines = new List<string>();
-        foreach (var id in s.Profiles.PlayerIds.Order(StringComparer.Ordinal))
+        foreach (var id in s.Services.Profiles.PlayerIds.Order(StringComparer.Ordinal))
         {
-            lines.Add(id + " " + s.Profiles.With(id, p => JsonSerializer.Serialize(p)) + " " + s.Relay.CardJson(id));
-            lines.Add("  applied " + string.Join(",", s.Profiles.Applied(id).Select(a => a.GetType().Name + "@" + a.ClientDate)));
+            lines.Add(id + " " + s.Services.Profiles.With(id, p => JsonSerializer.Serialize(p)) + " " + s.Relay.CardJson(id));
+            lines.Add("  applied " + string.Join(",", s.Services.Profiles.Applied(id).Select(a => a.GetType().Name + "@" + a.ClientDate)));
             lines.Add("  friends " + string.Join(",", s.Relay.FriendsOf(id)) + " marks " + JsonSerializer.Serialize(s.Relay.MarksOf(id)));
-            lines.Add("  email " + s.AccountBook.EmailOf(id));
+            lines.Add("  email " + s.Services.AccountBook.EmailOf(id));
         }
         foreach (var id in s.Relay.GameIds.Order(StringComparer.Ordinal))
         {
@@ -109,8 +109,8 @@ public class ServerDataTests : IDisposable
                 + " " + string.Join(",", g.Finishes) + " " + JsonSerializer.Serialize(g.Gifts));
         }
         lines.Add("reports " + JsonSerializer.Serialize(s.Relay.Reports));
-        lines.Add("runs " + JsonSerializer.Serialize(s.Profiles.Runs));
-        lines.Add("votes " + JsonSerializer.Serialize(s.Happiness.All));
+        lines.Add("runs " + JsonSerializer.Serialize(s.Services.Profiles.Runs));
+        lines.Add("votes " + JsonSerializer.Serialize(s.Services.Happiness.All));
         return string.Join("\n", lines);
     }
 
@@ -132,7 +132,7 @@ public class ServerDataTests : IDisposable
         var server = await Start();
         try
         {
-            Assert.True(server.Store.Empty);
+            Assert.True(server.Services.Store.Empty);
             DemoWorld.Seed(server);
             const string me = DemoWorld.PlayerId, rosa = "demo-rosa";
             // Pages: an account with its code, a device sign-in, a journal, a run, a feedback form.
@@ -141,8 +141,8 @@ public class ServerDataTests : IDisposable
             var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", me), ("email", "maya@example.com"), ("password", "Secret7Pass"), ("bundle", "b"), ("token", first));
             Assert.Equal(HttpStatusCode.OK, signUp.status);
             token = first;
-            Assert.Null(server.AccountBook.Confirm("maya@example.com", server.AccountBook.LastCodeFor("maya@example.com")!));
-            Assert.Null(server.AccountBook.ForgotPassword("maya@example.com", me));
+            Assert.Null(server.Services.AccountBook.Confirm("maya@example.com", server.Services.AccountBook.LastCodeFor("maya@example.com")!));
+            Assert.Null(server.Services.AccountBook.ForgotPassword("maya@example.com", me));
             var device = JsonDocument.Parse((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "dev-9"), ("using", "device"), ("bundle", "b"), ("version", "1"))).text);
             devicePlayer = device.RootElement.GetProperty("Profile").GetProperty("PlayerId").GetString()!;
             long day = DateTime.UtcNow.Ticks / TimeSpan.TicksPerDay;
@@ -189,12 +189,12 @@ public class ServerDataTests : IDisposable
                 Assert.True(ChatPeer.Wait(() => server.Relay.Game(game)!.Gifts.Count == 1 && server.Relay.Reports.Length == 1));
             }
             // Maya's end of that game credits her 5 gems and a star.
-            int beforeEnd = server.Profiles.With(me, p => p.Gems);
+            int beforeEnd = server.Services.Profiles.With(me, p => p.Gems);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, me, token, new GameEndAction { ClientDate = soloEnd + 1, Name = "Multiplayer", won = true })).status);
-            Assert.Equal(beforeEnd + 5, server.Profiles.With(me, p => p.Gems));
-            Assert.Equal([(soloEnd, (string?)null), (soloEnd + 1, game)], server.Relay.Credits.Of(me));
+            Assert.Equal(beforeEnd + 5, server.Services.Profiles.With(me, p => p.Gems));
+            Assert.Equal([(soloEnd, (string?)null), (soloEnd + 1, game)], server.Services.Credits.Of(me));
             // Rosa stays online as the demo world's resident; Maya's connection is gone once she is offline.
-            Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline(me) && server.ChatConnections.All(c => !c.IsOpen)));
+            Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline(me) && server.Chats.ChatConnections.All(c => !c.IsOpen)));
             await Task.Delay(200);
             welcome = await Welcome(server, me, token);
             before = Picture(server);
@@ -222,18 +222,18 @@ public class ServerDataTests : IDisposable
         server = await Start();
         try
         {
-            Assert.False(server.Store.Empty);
+            Assert.False(server.Services.Store.Empty);
             Assert.Equal(before, Picture(server));
             Assert.Equal(welcome, await Welcome(server, DemoWorld.PlayerId, token));
             // The kept password signs in; the kept device id gives the same player.
             var login = await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Secret7Pass"), ("bundle", "b"), ("version", "1"));
             Assert.Contains("\"PlayerName\":\"Maya K\"", login.text);
-            Assert.Equal(devicePlayer, server.AccountBook.BoundPlayer("device", "dev-9"));
+            Assert.Equal(devicePlayer, server.Services.AccountBook.BoundPlayer("device", "dev-9"));
             // A journal sent again, and a second end of the one online game, count nothing.
-            int gems = server.Profiles.With(DemoWorld.PlayerId, p => p.Gems);
+            int gems = server.Services.Profiles.With(DemoWorld.PlayerId, p => p.Gems);
             await Client.UploadAs(server.BaseUrl, DemoWorld.PlayerId, token, new GameEndAction { ClientDate = soloEnd, Name = "Solo", won = true },
                 new GameEndAction { ClientDate = soloEnd + 2, Name = "Multiplayer", won = true });
-            Assert.Equal(gems, server.Profiles.With(DemoWorld.PlayerId, p => p.Gems));
+            Assert.Equal(gems, server.Services.Profiles.With(DemoWorld.PlayerId, p => p.Gems));
             // The game's rules came back: its records' stamps, the gems moved and its end.
             using (var a = await ChatPeer.Connect(server, DemoWorld.PlayerId, token))
             {
@@ -243,7 +243,7 @@ public class ServerDataTests : IDisposable
                 Assert.Contains(server.Relay.Log, l => l.Contains("kept once: a record sent again", StringComparison.Ordinal));
             }
             Assert.Equal(10, server.Relay.Game(game)!.History.Count);
-            Assert.Equal("ok", server.Store.IntegrityCheck());
+            Assert.Equal("ok", server.Services.Store.IntegrityCheck());
         }
         finally { await server.DisposeAsync(); }
     }
@@ -265,7 +265,7 @@ public class ServerDataTests : IDisposable
                 ben.Next("ChatPrivateTextMsg");
             }
             Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline("ann") && !server.Relay.IsOnline("ben")));
-            Assert.True(server.Profiles.Remove("ann"));
+            Assert.True(server.Services.Profiles.Remove("ann"));
             welcome = await Welcome(server, "ben");
             Assert.Equal("ann", Card(welcome).GetProperty("guid").GetString());
             Assert.Equal("Ann Lee", Card(welcome).GetProperty("name").GetString());
@@ -334,13 +334,13 @@ public class ServerDataTests : IDisposable
             c.ExecuteNonQuery();
         }
         await using var server = await Start();
-        Assert.True(server.Profiles.Has("kept"));
+        Assert.True(server.Services.Profiles.Has("kept"));
         // A player from before keys is its device's to claim with the first key it shows, and only that one.
         Assert.NotNull(await Client.Session(server.BaseUrl, "kept"));
         Assert.Null(await Client.Session(server.BaseUrl, "kept"));
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "solo", await Client.Session(server.BaseUrl, "solo"), new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true })).status);
-        Assert.Single(server.Relay.Credits.Of("solo"));
-        Assert.Equal("ok", server.Store.IntegrityCheck());
+        Assert.Single(server.Services.Credits.Of("solo"));
+        Assert.Equal("ok", server.Services.Store.IntegrityCheck());
     }
 
     [Fact]
@@ -365,13 +365,13 @@ public class ServerDataTests : IDisposable
             Assert.Equal($"Kinfold server not started: The database {Db} is in use by another Kinfold server ({Db}.lock is held).", line);
             Assert.Equal("", await program.StandardOutput.ReadToEndAsync());
         }
-        Assert.Equal("Kept", first.Profiles.With("kept", p => p.PlayerName));
+        Assert.Equal("Kept", first.Services.Profiles.With("kept", p => p.PlayerName));
         // A port already taken fails as a taken port does, and lets the database go.
-        await Assert.ThrowsAnyAsync<IOException>(() => KinfoldServer.StartAsync(new ServerOptions { Port = first.Port, DatabasePath = Path.Combine(dir, "other.db") }));
-        await using (var other = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "other.db") })) { }
+        await Assert.ThrowsAnyAsync<IOException>(() => KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Port = first.Port, DatabasePath = Path.Combine(dir, "other.db") }));
+        await using (var other = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, DatabasePath = Path.Combine(dir, "other.db") })) { }
         await first.DisposeAsync();
         await using var second = await Start();
-        Assert.Equal("Kept", second.Profiles.With("kept", p => p.PlayerName));
+        Assert.Equal("Kept", second.Services.Profiles.With("kept", p => p.PlayerName));
     }
 
     [Fact]
@@ -383,10 +383,10 @@ public class ServerDataTests : IDisposable
         server.Relay.MakeFriends("ann", "ben");
         using var ann = await ChatPeer.Connect(server, "ann");
         using var ben = await ChatPeer.Connect(server, "ben");
-        var token = server.Tokens.Mint("ann");
+        var token = server.Services.Tokens.Mint("ann");
         string before = Picture(server);
 
-        server.Store.LimitSize(0);
+        server.Services.Store.LimitSize(0);
         var big = new string('x', 64 << 10);
         var upload = await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 1, NewName = big }, new GameEndAction { ClientDate = 2, won = true });
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
@@ -398,10 +398,10 @@ public class ServerDataTests : IDisposable
         Assert.Empty(ann.Of("ChatPrivateTextMsg"));
 
         // With room again the same upload is applied, once.
-        server.Store.LimitSize(null);
+        server.Services.Store.LimitSize(null);
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 1, NewName = "Ann B" }, new GameEndAction { ClientDate = 2, won = true })).status);
-        Assert.Equal(["SetNameAction", "GameEndAction"], server.Profiles.Applied("ann").Select(a => a.GetType().Name));
-        Assert.Equal("ok", server.Store.IntegrityCheck());
+        Assert.Equal(["SetNameAction", "GameEndAction"], server.Services.Profiles.Applied("ann").Select(a => a.GetType().Name));
+        Assert.Equal("ok", server.Services.Store.IntegrityCheck());
     }
 
     [Fact]
@@ -415,20 +415,20 @@ public class ServerDataTests : IDisposable
         await using (var server = await Start())
         {
             token = (await Client.Session(server.BaseUrl, "ann"))!;
-            server.Store.BeforeCommit = () => throw new SqliteFailure("SQLite Error 10: 'disk I/O error'.", 10);
+            server.Services.Store.BeforeCommit = () => throw new SqliteFailure("SQLite Error 10: 'disk I/O error'.", 10);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
-            server.Store.BeforeCommit = null;
+            server.Services.Store.BeforeCommit = null;
             // The client keeps its journal "sending" and posts it again, with what it made since.
-            Assert.Empty(server.Profiles.Applied("ann"));
+            Assert.Empty(server.Services.Profiles.Applied("ann"));
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, second)).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, first)).status);
-            Assert.Equal((20, 2), server.Profiles.With("ann", p => (p.Gems, p.Stars)));
+            Assert.Equal((20, 2), server.Services.Profiles.With("ann", p => (p.Gems, p.Stars)));
         }
         await using (var again = await Start())
         {
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token, first, second)).status);
-            Assert.Equal((20, 2), again.Profiles.With("ann", p => (p.Gems, p.Stars)));
-            Assert.Equal([second.ClientDate, first.ClientDate], again.Profiles.Applied("ann").Select(a => a.ClientDate));
+            Assert.Equal((20, 2), again.Services.Profiles.With("ann", p => (p.Gems, p.Stars)));
+            Assert.Equal([second.ClientDate, first.ClientDate], again.Services.Profiles.Applied("ann").Select(a => a.ClientDate));
         }
     }
 
@@ -436,7 +436,7 @@ public class ServerDataTests : IDisposable
     public async Task The_console_has_a_frames_type_and_size_never_what_a_player_wrote()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Log = lines.Enqueue });
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue });
         server.Relay.AddPlayer("ann", "Ann");
         server.Relay.AddPlayer("ben", "Ben");
         using var ann = await ChatPeer.Connect(server, "ann");
@@ -455,7 +455,7 @@ public class ServerDataTests : IDisposable
     public async Task A_family_server_names_itself_by_the_name_its_certificate_was_made_for()
     {
         using var certificate = TestCertificates.SelfSigned("CN=kinfold-family", dns: "family-pc.lan");
-        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback, Certificate = certificate });
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Listen = IPAddress.Loopback, Certificate = certificate });
         Assert.Equal($"https://family-pc.lan:{server.Port}/Kinfold/", server.BaseUrl);
     }
 
@@ -464,8 +464,8 @@ public class ServerDataTests : IDisposable
     {
         using var certificate = TestCertificates.SelfSigned("CN=kinfold-family", ip: IPAddress.Loopback);
 
-        await Assert.ThrowsAsync<ArgumentException>(() => KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback }));
-        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Listen = IPAddress.Loopback, Certificate = certificate });
+        await Assert.ThrowsAsync<ArgumentException>(() => KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Listen = IPAddress.Loopback }));
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Listen = IPAddress.Loopback, Certificate = certificate });
         Assert.Equal($"https://127.0.0.1:{server.Port}/Kinfold/", server.BaseUrl);
         Assert.Equal($"wss://127.0.0.1:{server.Port}/Kinfold/im/", server.ChatUrl);
 

@@ -18,10 +18,10 @@ public class SessionTests : ServerTest
     private static void AssertRefused((HttpStatusCode status, string text) reply)
     {
         Assert.Equal(HttpStatusCode.Unauthorized, reply.status);
-        Assert.Equal(KinfoldServer.NotSignedIn, JsonDocument.Parse(reply.text).RootElement.GetProperty("Error").GetString());
+        Assert.Equal(PageRouter.NotSignedIn, JsonDocument.Parse(reply.text).RootElement.GetProperty("Error").GetString());
     }
 
-    private string NameOf(string id) => server.Profiles.With(id, p => p.PlayerName);
+    private string NameOf(string id) => server.Services.Profiles.With(id, p => p.PlayerName);
 
     private static async Task<(HttpStatusCode status, string text)> Session(string baseUrl, string id, string key, string? token = null)
         => await Client.Post(baseUrl, "Session.jsp", [("bundle", "b"), ("guid", id), ("key", key), .. token == null ? Array.Empty<(string, string)>() : [("token", token)]]);
@@ -32,7 +32,7 @@ public class SessionTests : ServerTest
         var token = await Client.Session(server.BaseUrl, id);
         Assert.NotNull(token);
         Assert.True(Convert.FromBase64String(token!.Replace('-', '+').Replace('_', '/') + "=").Length >= 16);
-        Assert.True(server.Tokens.IsClaimed(id));
+        Assert.True(server.Services.Tokens.IsClaimed(id));
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, id, token, new SetNameAction { ClientDate = 1, NewName = name })).status);
         return token;
     }
@@ -63,7 +63,7 @@ public class SessionTests : ServerTest
         try
         {
             var key = TokenStore.NewKey();
-            await using (var first = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db }))
+            await using (var first = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, DatabasePath = db }))
             {
                 // The first reply never reached the device; it asks again with the same key.
                 Assert.Equal(HttpStatusCode.OK, (await Session(first.BaseUrl, "maya", key)).status);
@@ -71,13 +71,13 @@ public class SessionTests : ServerTest
                 Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(first.BaseUrl, "maya", token, new SetNameAction { ClientDate = 1, NewName = "Maya" })).status);
             }
             SqliteConnection.ClearAllPools();
-            await using var again = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
+            await using var again = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, DatabasePath = db });
             // Long after, and on a server started again: the key still gets a session, and nobody else does.
             var later = TokenOf((await Session(again.BaseUrl, "maya", key)).text);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "maya", later, new SetNameAction { ClientDate = 2, NewName = "Maya K" })).status);
             Assert.Equal(HttpStatusCode.OK, (await Client.Post(again.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", later!))).status);
             Assert.Equal(HttpStatusCode.Unauthorized, (await Session(again.BaseUrl, "maya", TokenStore.NewKey())).status);
-            Assert.Equal("Maya K", again.Profiles.With("maya", p => p.PlayerName));
+            Assert.Equal("Maya K", again.Services.Profiles.With("maya", p => p.PlayerName));
         }
         finally
         {
@@ -95,8 +95,8 @@ public class SessionTests : ServerTest
         Assert.Equal(0, JsonDocument.Parse(catalogue.text).RootElement.GetProperty("Owned").GetArrayLength());
         AssertRefused(await Client.Upload(server.BaseUrl, "new", new SetNameAction { ClientDate = 1, NewName = "New" }));
         AssertRefused(await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "new"), ("email", "new@example.com"), ("password", Password), ("bundle", "b")));
-        Assert.False(server.Profiles.Has("new"));
-        Assert.False(server.Tokens.IsClaimed("new"));
+        Assert.False(server.Services.Profiles.Has("new"));
+        Assert.False(server.Services.Tokens.IsClaimed("new"));
         var (socket, first, result) = await Chat("new", null);
         using (socket) Assert.Equal(WebSocketCloseStatus.PolicyViolation, result.CloseStatus);
         Assert.Null(first);
@@ -104,8 +104,8 @@ public class SessionTests : ServerTest
         // With the key's token the products page makes the profile, claimed.
         var token = await Client.Session(server.BaseUrl, "new");
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new"), ("token", token!))).status);
-        Assert.True(server.Profiles.Has("new"));
-        Assert.True(server.Tokens.IsClaimed("new"));
+        Assert.True(server.Services.Profiles.Has("new"));
+        Assert.True(server.Services.Tokens.IsClaimed("new"));
     }
 
     [Fact]
@@ -119,23 +119,23 @@ public class SessionTests : ServerTest
             var refused = await Session(server.BaseUrl, id, TokenStore.NewKey());
             Assert.Equal(HttpStatusCode.Unauthorized, refused.status);
             Assert.Equal(TokenStore.GuestKeyRefused, JsonDocument.Parse(refused.text).RootElement.GetProperty("Error").GetString());
-            Assert.False(server.Tokens.IsClaimed(id));
+            Assert.False(server.Services.Tokens.IsClaimed(id));
         }
         Assert.Equal("Kenji", NameOf("known-1"));
 
         server.Relay.AddPlayer("old", "Old");
-        server.Tokens.AllowFirstKey("old");
+        server.Services.Tokens.AllowFirstKey("old");
         string key = TokenStore.NewKey();
         var token = TokenOf((await Session(server.BaseUrl, "old", key)).text);
         Assert.NotNull(token);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "old", TokenStore.NewKey())).status);
         Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "old", key)).status);
         // A token from before keys adds the device's key to its player.
-        var minted = server.Tokens.Mint("older");
+        var minted = server.Services.Tokens.Mint("older");
         string second = TokenStore.NewKey();
         Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "older", second)).status);
         Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "older", second, minted)).status);
-        Assert.True(server.Tokens.HoldsKey("older", second));
+        Assert.True(server.Services.Tokens.HoldsKey("older", second));
         // A deleted player's id is claimed by nobody.
         var gone = await Claimed("gone", "Gone");
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "gone"), ("bundle", "b"), ("token", gone))).status);
@@ -164,16 +164,16 @@ public class SessionTests : ServerTest
         var thief = await Claimed("thief", "Thief");
         AssertRefused(await Client.Post(server.BaseUrl, page, [.. fields, ("token", thief)]));
         Assert.Null(await Client.Session(server.BaseUrl, "maya"));
-        Assert.True(server.Profiles.Has("maya"));
+        Assert.True(server.Services.Profiles.Has("maya"));
         Assert.Equal("Maya", NameOf("maya"));
-        Assert.Equal("none", server.AccountBook.CodeStatus("thief@example.com").status);
-        Assert.Null(server.AccountBook.BoundPlayer("google", "g-thief"));
-        Assert.Empty(server.Happiness.All);
+        Assert.Equal("none", server.Services.AccountBook.CodeStatus("thief@example.com").status);
+        Assert.Null(server.Services.AccountBook.BoundPlayer("google", "g-thief"));
+        Assert.Empty(server.Services.Happiness.All);
 
         // The same page with the right token goes through.
         var ok = await Client.Post(server.BaseUrl, page, [.. fields, ("token", token)]);
         Assert.Equal(HttpStatusCode.OK, ok.status);
-        Assert.DoesNotContain(KinfoldServer.NotSignedIn, ok.text);
+        Assert.DoesNotContain(PageRouter.NotSignedIn, ok.text);
     }
 
     private async Task<(WebSocket socket, string? first, WebSocketReceiveResult result)> Chat(string id, string? token)
@@ -203,7 +203,7 @@ public class SessionTests : ServerTest
             Assert.Equal(WebSocketCloseStatus.PolicyViolation, result.CloseStatus);
             Assert.Equal("not signed in", result.CloseStatusDescription);
         }
-        Assert.Null(server.Chat("maya"));
+        Assert.Null(server.Chats.Chat("maya"));
 
         var (mine, welcome, _) = await Chat("maya", token);
         using (mine) Assert.StartsWith("ChatWelcomeMsg:", welcome);
@@ -213,7 +213,7 @@ public class SessionTests : ServerTest
     public async Task Each_device_gets_its_own_token_a_reset_keeps_only_its_own_and_deletion_revokes_all()
     {
         var first = await Claimed("maya", "Maya");
-        server.AccountBook.FixNextCode("123456");
+        server.Services.AccountBook.FixNextCode("123456");
         // A device with a session of its own is handed no other by its sign-up or its code.
         var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first));
         Assert.Null(TokenOf(signUp.text));
@@ -228,27 +228,27 @@ public class SessionTests : ServerTest
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", t)).status);
 
         // A reset signs out every device; the one that asked signs in with the new password.
-        server.AccountBook.FixNextCode("654321");
+        server.Services.AccountBook.FixNextCode("654321");
         await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"), ("token", second));
         await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "654321"), ("bundle", "b"), ("token", second));
         Assert.Null(TokenOf((await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"), ("token", second))).text));
         foreach (var t in new[] { first, second, third })
             AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", t));
-        Assert.Equal(0, server.Tokens.Count("maya"));
+        Assert.Equal(0, server.Services.Tokens.Count("maya"));
         var reset = await Login("Other8Pass");
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", reset)).status);
 
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", reset!))).status);
-        Assert.Equal(0, server.Tokens.Count("maya"));
+        Assert.Equal(0, server.Services.Tokens.Count("maya"));
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", reset, new SetNameAction { ClientDate = 9, NewName = "back" }));
-        Assert.False(server.Profiles.Has("maya"));
+        Assert.False(server.Services.Profiles.Has("maya"));
     }
 
     [Fact]
     public async Task A_sign_out_in_the_journal_revokes_the_token_it_came_with_and_not_a_later_sign_ins()
     {
         var first = await Claimed("maya", "Maya");
-        var other = server.Tokens.Mint("maya");
+        var other = server.Services.Tokens.Mint("maya");
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", first, new LogoutAction { ClientDate = now + 1000 })).status);
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", first));
@@ -256,7 +256,7 @@ public class SessionTests : ServerTest
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", other)).status);
 
         // A sign-out that reaches the server only with the token of the next sign-in leaves that token.
-        var later = server.Tokens.Mint("maya");
+        var later = server.Services.Tokens.Mint("maya");
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now - 1000 })).status);
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later, new LogoutAction { ClientDate = now + 2000 }, new LoginAction { ClientDate = now + 3000 })).status);
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", later)).status);
@@ -272,16 +272,16 @@ public class SessionTests : ServerTest
         try
         {
             string code1, code2;
-            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue, Inspect = false }))
+            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue }))
             {
                 string url = kept.BaseUrl;
                 var first = (await Client.Session(url, "maya"))!;
                 var signUp = Client.TicketOf((await Client.Post(url, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first))).text)!;
-                code1 = kept.AccountBook.LastCodeFor("maya@example.com")!;
+                code1 = kept.Services.AccountBook.LastCodeFor("maya@example.com")!;
                 await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code1), ("bundle", "b"), ("token", first));
                 var login = TokenOf((await Client.Post(url, "Login.jsp?password=" + Password, ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
                 var forgot = Client.TicketOf((await Client.Post(url, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"), ("token", login))).text)!;
-                code2 = kept.AccountBook.LastCodeFor("maya@example.com")!;
+                code2 = kept.Services.AccountBook.LastCodeFor("maya@example.com")!;
                 await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code2), ("bundle", "b"), ("token", login));
                 await Client.Post(url, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Brighter9Day"), ("bundle", "b"), ("token", login));
                 var reset = TokenOf((await Client.Post(url, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Brighter9Day"), ("bundle", "b"), ("version", "1"))).text)!;
@@ -293,7 +293,7 @@ public class SessionTests : ServerTest
                     Assert.True(ChatPeer.Wait(() => lines.Count(l => l.Contains("ChatPrivateTextMsg", StringComparison.Ordinal)) > 0));
                 }
                 Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(url, "maya", reset, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
-                var last = kept.Tokens.Mint("maya");
+                var last = kept.Services.Tokens.Mint("maya");
                 Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", last))).status);
                 secrets.AddRange([first, signUp, forgot, login, reset, last]);
             }
@@ -340,14 +340,14 @@ public class SessionTests : ServerTest
         Assert.NotNull(await Client.Session(server.BaseUrl, "maya", key));
         if (account)
         {
-            Assert.Null(server.AccountBook.SignUp("maya", "maya@example.com", Password));
-            Assert.Null(server.AccountBook.Confirm("maya@example.com", server.AccountBook.LastCodeFor("maya@example.com")!));
+            Assert.Null(server.Services.AccountBook.SignUp("maya", "maya@example.com", Password));
+            Assert.Null(server.Services.AccountBook.Confirm("maya@example.com", server.Services.AccountBook.LastCodeFor("maya@example.com")!));
         }
         string shown = damage switch { "cut" => key[..20], "torn" => key[..42] + "\"", _ => TokenStore.NewKey() };
         var (status, text) = await Session(server.BaseUrl, "maya", shown);
         Assert.Equal(HttpStatusCode.Unauthorized, status);
         Assert.Equal(account ? TokenStore.KeyRefused : TokenStore.GuestKeyRefused, JsonDocument.Parse(text).RootElement.GetProperty("Error").GetString());
-        Assert.Equal(1, server.Tokens.KeyCount("maya"));
+        Assert.Equal(1, server.Services.Tokens.KeyCount("maya"));
     }
 
     // The roads of a device that holds no session of its player: signed out, or its key refused.
@@ -357,8 +357,8 @@ public class SessionTests : ServerTest
     public async Task A_device_without_a_session_signs_up_on_an_id_it_proves_and_resets_a_password_and_gains_no_other_session(string state)
     {
         var owner = await Claimed("maya", "Maya");
-        Assert.Null(server.AccountBook.SignUp("maya", "maya@example.com", Password));
-        Assert.Null(server.AccountBook.Confirm("maya@example.com", server.AccountBook.LastCodeFor("maya@example.com")!));
+        Assert.Null(server.Services.AccountBook.SignUp("maya", "maya@example.com", Password));
+        Assert.Null(server.Services.AccountBook.Confirm("maya@example.com", server.Services.AccountBook.LastCodeFor("maya@example.com")!));
         string? held = null;
         if (state == "signed out")
         {
@@ -374,22 +374,22 @@ public class SessionTests : ServerTest
 
         // A new id with a new key: the account is made there, and its token is that id's alone.
         string kidKey = TokenStore.NewKey();
-        server.AccountBook.FixNextCode("111111");
+        server.Services.AccountBook.FixNextCode("111111");
         var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "kid"), ("key", kidKey), ("email", "kid@example.com"), ("password", Password), ("bundle", "b"));
         Assert.Equal(HttpStatusCode.OK, signUp.status);
         var kidToken = TokenOf(signUp.text);
         var signUpTicket = Client.TicketOf(signUp.text);
-        Assert.True(server.Tokens.Holds("kid", kidToken));
-        Assert.False(server.Tokens.Holds("maya", kidToken));
+        Assert.True(server.Services.Tokens.Holds("kid", kidToken));
+        Assert.False(server.Services.Tokens.Holds("maya", kidToken));
         Assert.Equal("pending", JsonDocument.Parse((await Client.Post(server.BaseUrl, "CheckUserVerify.jsp", ("email", "kid@example.com"), ("bundle", "b"), ("ticket", signUpTicket!))).text).RootElement.GetProperty("status").GetString());
         Assert.Equal("none", JsonDocument.Parse((await Client.Post(server.BaseUrl, "CheckUserVerify.jsp", ("email", "kid@example.com"), ("bundle", "b"))).text).RootElement.GetProperty("status").GetString());
         var confirmed = await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "kid@example.com"), ("pinCode", "111111"), ("bundle", "b"), ("ticket", signUpTicket!));
         Assert.Equal("", JsonDocument.Parse(confirmed.text).RootElement.GetProperty("Error").GetString());
-        Assert.Equal("kid", server.AccountBook.PlayerOf("kid@example.com"));
+        Assert.Equal("kid", server.Services.AccountBook.PlayerOf("kid@example.com"));
         Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "kid", kidKey)).status);
 
         // A reset asked for without a session: the code and the new password are the asking device's alone.
-        server.AccountBook.FixNextCode("222222");
+        server.Services.AccountBook.FixNextCode("222222");
         var forgot = await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"));
         Assert.Equal(HttpStatusCode.OK, forgot.status);
         var ticket = Client.TicketOf(forgot.text);
@@ -400,7 +400,7 @@ public class SessionTests : ServerTest
         var reset = await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"), ("ticket", ticket!));
         Assert.Equal("", JsonDocument.Parse(reset.text).RootElement.GetProperty("Error").GetString());
         Assert.Null(TokenOf(reset.text));
-        Assert.Equal(0, server.Tokens.Count("maya"));
+        Assert.Equal(0, server.Services.Tokens.Count("maya"));
         AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", owner));
         // The account's session comes back only by its new password.
         var back = TokenOf((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Other8Pass"), ("bundle", "b"), ("version", "1"))).text);
@@ -415,18 +415,18 @@ public class SessionTests : ServerTest
         try
         {
             string token;
-            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db }))
+            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, DatabasePath = db }))
             {
-                token = kept.Tokens.Mint("ann");
-                Assert.True(kept.Tokens.IsClaimed("ann"));
+                token = kept.Services.Tokens.Mint("ann");
+                Assert.True(kept.Services.Tokens.IsClaimed("ann"));
                 Assert.Equal("token of bob is ", (await ConsoleCommands.Run(kept, "token bob"))[..16]);
             }
             SqliteConnection.ClearAllPools();
             var bytes = File.ReadAllBytes(db).Concat(File.Exists(db + "-wal") ? File.ReadAllBytes(db + "-wal") : []).ToArray();
             Assert.DoesNotContain(token, Encoding.ASCII.GetString(bytes));
-            await using var again = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
-            Assert.True(again.Tokens.IsClaimed("ann"));
-            Assert.True(again.Tokens.Holds("ann", token));
+            await using var again = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, DatabasePath = db });
+            Assert.True(again.Services.Tokens.IsClaimed("ann"));
+            Assert.True(again.Services.Tokens.Holds("ann", token));
             AssertRefused(await Client.Upload(again.BaseUrl, "ann"));
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token)).status);
         }

@@ -12,7 +12,7 @@ public class SocialPagesTests : ServerTest
         using var client = new HttpClient();
         // The player asking signs in with its session.
         var guid = fields.FirstOrDefault(f => f.key == "guid").value;
-        if (guid != null) fields = [.. fields, ("token", server.Tokens.Mint(guid))];
+        if (guid != null) fields = [.. fields, ("token", server.Services.Tokens.Mint(guid))];
         using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
         using var reply = await client.PostAsync(server.BaseUrl + page, form);
         return await reply.Content.ReadAsStringAsync();
@@ -64,7 +64,7 @@ public class SocialPagesTests : ServerTest
         foreach (var (id, stars, gems) in players)
         {
             server.Relay.AddPlayer(id, id.ToUpperInvariant(), "Owl_01");
-            server.Profiles.With(id, p => { p.Stars = stars; p.Gems = gems; });
+            server.Services.Profiles.With(id, p => { p.Stars = stars; p.Gems = gems; });
         }
         var reply = JsonDocument.Parse(await Board("me", "3")).RootElement;
         Assert.Equal(["top", "mid", "tie"], reply.GetProperty("global").EnumerateArray().Select(s => s.GetProperty("guid").GetString()));

@@ -19,7 +19,7 @@ public class StoreFaultTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private Task<KinfoldServer> Start() => KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Db, Log = lines.Enqueue });
+    private Task<KinfoldServer> Start() => KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, DatabasePath = Db, Log = lines.Enqueue });
 
     [Theory]
     [InlineData(false)]
@@ -33,9 +33,9 @@ public class StoreFaultTests : IDisposable
         else File.Delete(Db);
         for (int i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, new SetNameAction { ClientDate = 2 + i, NewName = "Lost" })).status);
-        Assert.True(server.Store.Lost);
+        Assert.True(server.Services.Store.Lost);
         Assert.Single(lines, l => l.Contains("was deleted or moved while the server ran", StringComparison.Ordinal));
-        Assert.Equal("Ann", server.Profiles.Peek("ann", p => p.PlayerName));
+        Assert.Equal("Ann", server.Services.Profiles.Peek("ann", p => p.PlayerName));
     }
 
     [Fact]

@@ -17,9 +17,9 @@ public class DeviceInfoTests : ServerAppTest
         StartGame();
         Profile.PushToken = "token-1";
         new GameObject("AppManager").AddComponent<AppManager>();
-        Assert.True(StepUntil(() => Server.Profiles.Runs.Length == 1 && LogLines().Any(l => l.StartsWith("NewRun: NewRun.jsp reply, "))));
+        Assert.True(StepUntil(() => Server.Services.Profiles.Runs.Length == 1 && LogLines().Any(l => l.StartsWith("NewRun: NewRun.jsp reply, "))));
 
-        var r = Server.RequestsFor("NewRun.jsp").Single();
+        var r = Server.Controls.RequestsFor("NewRun.jsp").Single();
         Assert.Equal(
             [new("bundle", Application.Identifier), new("platform", Application.Platform.ToString()),
              new("isLimitedAdTrackingEnabled", "False"), new KeyValuePair<string, string>("deviceId", Profile.deviceUniqueIdentifier)],
@@ -41,11 +41,11 @@ public class DeviceInfoTests : ServerAppTest
         Profile.RequestAdvertisingIdentifier = c => { completion = c; return true; };
         Profile.CollectDeviceInfo();
         Host.Step(3);
-        Assert.Empty(Server.RequestsFor("NewRun.jsp"));
+        Assert.Empty(Server.Controls.RequestsFor("NewRun.jsp"));
 
         completion!("ad-123", true, "partial answer");
-        Assert.True(StepUntil(() => Server.Profiles.Runs.Length == 1));
-        var r = Server.RequestsFor("NewRun.jsp").Single();
+        Assert.True(StepUntil(() => Server.Services.Profiles.Runs.Length == 1));
+        var r = Server.Controls.RequestsFor("NewRun.jsp").Single();
         // A session the device holds by then goes last, as on every page of the game server.
         Assert.Equal(["bundle", "platform", "ifa", "isLimitedAdTrackingEnabled", "deviceId"], r.Fields.Select(f => f.Key).Where(k => k != "token"));
         Assert.Equal(("ad-123", "True"), (r.Field("ifa"), r.Field("isLimitedAdTrackingEnabled")));
@@ -57,11 +57,11 @@ public class DeviceInfoTests : ServerAppTest
     public void A_failed_registration_is_dropped_quietly()
     {
         StartGame();
-        Server.SetFault("NewRun.jsp", global::Kinfold.Server.Fault.ServerError);
+        Server.Controls.SetFault("NewRun.jsp", global::Kinfold.Server.Fault.ServerError);
         Profile.CollectDeviceInfo();
-        Assert.True(StepUntil(() => Server.RequestsFor("NewRun.jsp").Length == 1));
+        Assert.True(StepUntil(() => Server.Controls.RequestsFor("NewRun.jsp").Length == 1));
         Host.Step(10);
         Assert.DoesNotContain(LogLines(), l => l.StartsWith("NewRun: "));
-        Assert.Single(Server.RequestsFor("NewRun.jsp"));
+        Assert.Single(Server.Controls.RequestsFor("NewRun.jsp"));
     }
 }

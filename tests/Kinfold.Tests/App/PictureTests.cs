@@ -7,8 +7,8 @@ public class PictureTests : ServerAppTest
 {
     private string ServePicture(int size)
     {
-        Server.AddFile("/images/p.png", new Texture2D(size, size).EncodeToPNG(), "image/png");
-        return Server.FileUrl("/images/p.png");
+        Server.Services.Files.AddFile("/images/p.png", new Texture2D(size, size).EncodeToPNG(), "image/png");
+        return Server.Services.Files.FileUrl("/images/p.png");
     }
 
     [Fact]
@@ -26,7 +26,7 @@ public class PictureTests : ServerAppTest
         // An existing file is not replaced by a new address.
         Profile.PlayerImageUrl = ServePicture(8);
         Host.Step(20);
-        Assert.Single(Server.RequestsFor("/images/p.png"));
+        Assert.Single(Server.Controls.RequestsFor("/images/p.png"));
     }
 
     [Fact]
@@ -34,10 +34,10 @@ public class PictureTests : ServerAppTest
     {
         StartGame();
         var url = ServePicture(6);
-        Server.SetFault("/images/p.png", Fault.Delay);
-        Server.Delay = TimeSpan.FromMilliseconds(400);
+        Server.Controls.SetFault("/images/p.png", Fault.Delay);
+        Server.Controls.Delay = TimeSpan.FromMilliseconds(400);
         Profile.PlayerImageUrl = url;
-        Assert.True(StepUntil(() => Server.RequestsFor("/images/p.png").Length == 1));
+        Assert.True(StepUntil(() => Server.Controls.RequestsFor("/images/p.png").Length == 1));
         Assert.True(Profile.SetPath("player-2"));
         Assert.True(StepUntil(() => LogLines().Contains("Profile picture of an earlier player dropped")));
         Assert.False(File.Exists(Profile.PicturePath));
@@ -48,8 +48,8 @@ public class PictureTests : ServerAppTest
     public void A_picture_of_more_than_2048_by_2048_pixels_is_refused()
     {
         StartGame();
-        Server.AddFile("/images/big.png", new Texture2D(2049, 2048).EncodeToPNG(), "image/png");
-        Profile.PlayerImageUrl = Server.FileUrl("/images/big.png");
+        Server.Services.Files.AddFile("/images/big.png", new Texture2D(2049, 2048).EncodeToPNG(), "image/png");
+        Profile.PlayerImageUrl = Server.Services.Files.FileUrl("/images/big.png");
         Assert.True(StepUntil(() => LogLines().Contains("Profile picture download failed: Texture could not be decoded")));
         Assert.False(File.Exists(Profile.PicturePath));
     }

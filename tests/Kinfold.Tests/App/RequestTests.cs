@@ -113,21 +113,21 @@ public class RequestManagerTests : ServerAppTest
     {
         Host.Start("Empty");
         HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
-        Server.Fault = Fault.Delay;
-        Server.Delay = TimeSpan.FromSeconds(30);
+        Server.Controls.Fault = Fault.Delay;
+        Server.Controls.Delay = TimeSpan.FromSeconds(30);
         using var r = Run(RequestManager.Post(ConfigFile.SERVER_URL + "Login.jsp", RequestManager.BundleForm()));
         Assert.Equal(HttpResult.ConnectionError, r.Result);
         Assert.False(RequestManager.Succeeded(r, out var error));
         Assert.Equal("Request timeout", error);
-        Assert.Equal(Application.Identifier, Server.RequestsFor("Login.jsp").Single().Field("bundle"));
+        Assert.Equal(Application.Identifier, Server.Controls.RequestsFor("Login.jsp").Single().Field("bundle"));
     }
 
     [Fact]
     public void A_data_processing_error_is_a_failure()
     {
         Host.Start("Empty");
-        Server.AddFile("/images/bad.png", [1, 2, 3], "image/png");
-        using var r = Run(RequestManager.GetTexture(Server.FileUrl("/images/bad.png")));
+        Server.Services.Files.AddFile("/images/bad.png", [1, 2, 3], "image/png");
+        using var r = Run(RequestManager.GetTexture(Server.Services.Files.FileUrl("/images/bad.png")));
         Assert.Equal(HttpResult.DataProcessingError, r.Result);
         Assert.False(RequestManager.Succeeded(r, out var error));
         Assert.False(string.IsNullOrEmpty(error));
@@ -143,7 +143,7 @@ public class RequestManagerTests : ServerAppTest
     public void Replies_read_as_records_whose_empty_or_missing_error_is_success(string body, bool readable, bool ok)
     {
         Host.Start("Empty");
-        Server.SetPage("GetConfig.jsp", _ => PageReply.Json(body));
+        Server.Controls.SetPage("GetConfig.jsp", _ => PageReply.Json(body));
         using var r = Run(RequestManager.Post(ConfigFile.InformationServer + "GetConfig.jsp", new WebForm()));
         Assert.True(RequestManager.Succeeded(r, out _));
         Assert.Equal(readable, RequestManager.TryReadReply<Reply>(r, out var reply, out var why));

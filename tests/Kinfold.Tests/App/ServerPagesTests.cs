@@ -50,13 +50,13 @@ public class ServerPagesTests : ServerAppTest
     {
         Host.Start("Empty");
         var good = Journal(new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true }, new BuyProductAction { ClientDate = 2, id = "Fox_02" });
-        Server.Profiles.Prices["Fox_02"] = 4;
+        Server.Services.Profiles.Prices["Fox_02"] = 4;
 
         var cut = Form(("bundle", "b"), ("user", "u1"), ("version", "1"));
         cut.AddBinaryData("actions", good[..^3], "actions.dat");
         var refused = Json.Deserialize<Profile.UploadActionsReply>(Post("UploadGameData.jsp", cut))!;
         Assert.StartsWith("Unreadable actions", refused.Error);
-        Assert.Empty(Server.Profiles.Received("u1"));
+        Assert.Empty(Server.Services.Profiles.Received("u1"));
 
         var whole = Form(("bundle", "b"), ("user", "u1"), ("version", "1"));
         whole.AddBinaryData("actions", good, "actions.dat");
@@ -79,6 +79,6 @@ public class ServerPagesTests : ServerAppTest
         var fields = new[] { ("bundle", "b"), ("platform", "LinuxPlayer"), ("isLimitedAdTrackingEnabled", "False"), ("deviceId", "d") }
             .Where(f => f.Item1 != left).ToArray();
         Assert.Contains("Missing field " + left, Post("NewRun.jsp", Form(fields)));
-        Assert.Empty(Server.Profiles.Runs);
+        Assert.Empty(Server.Services.Profiles.Runs);
     }
 }

@@ -46,7 +46,7 @@ public abstract class ServerAppTest : AppTest, IAsyncLifetime
     protected string TokenOf(string player)
     {
         // A reset or a deletion may have revoked the one given before.
-        if (!tokens.TryGetValue(player, out var token) || !Server.Tokens.Holds(player, token)) tokens[player] = token = Server.Tokens.Mint(player);
+        if (!tokens.TryGetValue(player, out var token) || !Server.Services.Tokens.Holds(player, token)) tokens[player] = token = Server.Services.Tokens.Mint(player);
         return token;
     }
 

@@ -36,7 +36,7 @@ public class UploadTests : ServerAppTest
         return list;
     }
 
-    private PageRequest[] Uploads => Server.RequestsFor("UploadGameData.jsp");
+    private PageRequest[] Uploads => Server.Controls.RequestsFor("UploadGameData.jsp");
 
     // The device's key claims its id before a test makes the server know the player: the server
     // lets no key claim an id it made itself.
@@ -70,7 +70,7 @@ public class UploadTests : ServerAppTest
             r.Fields);
         var file = Assert.Single(r.Files);
         Assert.Equal(("actions", "actions.dat", "application/octet-stream"), (file.Field, file.FileName, file.ContentType));
-        var received = Server.Profiles.Received(Player);
+        var received = Server.Services.Profiles.Received(Player);
         Assert.IsType<ApplicationStartAction>(received[0]);
         Assert.Equal(["a", "b"], Names(received));
         Assert.False(File.Exists(Profile.JournalPath(Player)) && new FileInfo(Profile.JournalPath(Player)).Length > 0);
@@ -122,18 +122,18 @@ public class UploadTests : ServerAppTest
     public void Records_made_during_the_flight_stay_for_the_next_upload()
     {
         StartWithRecords("before");
-        Server.Fault = Fault.Delay;
-        Server.Delay = TimeSpan.FromMilliseconds(600);
+        Server.Controls.Fault = Fault.Delay;
+        Server.Controls.Delay = TimeSpan.FromMilliseconds(600);
         Profile.Upload();
         Assert.True(StepUntil(() => Uploads.Length == 1));
         Profile.Add(Named("during"));
         Assert.True(StepUntil(() => !Profile.isUploading));
-        Assert.Equal(["before"], Names(Server.Profiles.Received(Player)));
+        Assert.Equal(["before"], Names(Server.Services.Profiles.Received(Player)));
         Assert.True(StepUntil(() => ReadJournal(Profile.JournalPath(Player)).Count == 1), "the record did not reach the new journal");
 
-        Server.Fault = Fault.None;
+        Server.Controls.Fault = Fault.None;
         UploadNow();
-        Assert.Equal(["before", "during"], Names(Server.Profiles.Received(Player)));
+        Assert.Equal(["before", "during"], Names(Server.Services.Profiles.Received(Player)));
         Assert.Equal("actions.dat", Uploads[1].Files.Single().FileName);
     }
 
@@ -149,11 +149,11 @@ public class UploadTests : ServerAppTest
         StartGame();
         Profile.PlayerName = "guest 5";
         ClaimFirst();
-        Server.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.Language = "AR"; });
+        Server.Services.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.Language = "AR"; });
         if (during)
         {
-            Server.Fault = Fault.Delay;
-            Server.Delay = TimeSpan.FromSeconds(3);
+            Server.Controls.Fault = Fault.Delay;
+            Server.Controls.Delay = TimeSpan.FromSeconds(3);
         }
         void Change()
         {
@@ -179,9 +179,9 @@ public class UploadTests : ServerAppTest
         if (field != "name" || !during) return;
 
         // The rename's record went with the next upload: the server takes it and hands it back.
-        Server.Fault = Fault.None;
+        Server.Controls.Fault = Fault.None;
         UploadNow();
-        Assert.Equal("Mira", Server.Profiles.With(Player, p => p.PlayerName));
+        Assert.Equal("Mira", Server.Services.Profiles.With(Player, p => p.PlayerName));
         Assert.Equal("Mira", Profile.PlayerName);
         Profile.reload();
         Assert.Equal("Mira", Profile.PlayerName);
@@ -198,13 +198,13 @@ public class UploadTests : ServerAppTest
         var page = "UploadGameData.jsp";
         switch (failure)
         {
-            case "refused": Server.SetFault(page, Fault.Refuse); break;
-            case "500": Server.SetFault(page, Fault.ServerError); break;
-            case "truncated": Server.SetFault(page, Fault.TruncatedBody); break;
+            case "refused": Server.Controls.SetFault(page, Fault.Refuse); break;
+            case "500": Server.Controls.SetFault(page, Fault.ServerError); break;
+            case "truncated": Server.Controls.SetFault(page, Fault.TruncatedBody); break;
             case "timeout":
                 HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
-                Server.SetFault(page, Fault.Delay);
-                Server.Delay = TimeSpan.FromSeconds(5);
+                Server.Controls.SetFault(page, Fault.Delay);
+                Server.Controls.Delay = TimeSpan.FromSeconds(5);
                 break;
         }
         int gems = Profile.Gems;
@@ -215,8 +215,8 @@ public class UploadTests : ServerAppTest
         Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Upload actions error : "));
 
         Profile.Add(Named("second"));
-        Server.ClearFaults();
-        Server.RestorePages();
+        Server.Controls.ClearFaults();
+        Server.Controls.RestorePages();
         HttpRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
         var before = Uploads.Length;
         UploadNow();
@@ -239,11 +239,11 @@ public class UploadTests : ServerAppTest
         const string page = "UploadGameData.jsp";
         switch (failure)
         {
-            case "unreadable": Server.SetFault(page, Fault.UnreadableBody); break;
-            case "empty": Server.SetPage(page, _ => PageReply.Json("")); break;
-            case "html": Server.SetPage(page, _ => PageReply.Json("<html>busy</html>")); break;
-            case "lone surrogate": Server.SetPage(page, _ => PageReply.Json("{\"Profile\":{\"PlayerName\":\"\\ud83d\"}}")); break;
-            case "too large": Server.SetPage(page, _ => PageReply.Json("{\"Error\":\"\",\"Profile\":{\"PlayerName\":\"" + new string('x', 5 << 20) + "\"}}")); break;
+            case "unreadable": Server.Controls.SetFault(page, Fault.UnreadableBody); break;
+            case "empty": Server.Controls.SetPage(page, _ => PageReply.Json("")); break;
+            case "html": Server.Controls.SetPage(page, _ => PageReply.Json("<html>busy</html>")); break;
+            case "lone surrogate": Server.Controls.SetPage(page, _ => PageReply.Json("{\"Profile\":{\"PlayerName\":\"\\ud83d\"}}")); break;
+            case "too large": Server.Controls.SetPage(page, _ => PageReply.Json("{\"Error\":\"\",\"Profile\":{\"PlayerName\":\"" + new string('x', 5 << 20) + "\"}}")); break;
         }
         int gems = Profile.Gems;
         UploadNow();
@@ -254,8 +254,8 @@ public class UploadTests : ServerAppTest
         Assert.True(Profile.keepWriting);
 
         Profile.Add(Named("second"));
-        Server.ClearFaults();
-        Server.RestorePages();
+        Server.Controls.ClearFaults();
+        Server.Controls.RestorePages();
         int before = Uploads.Length;
         UploadNow();
         Assert.Equal(["second"], Names(Sent(Assert.Single(Uploads[before..]))));
@@ -273,9 +273,9 @@ public class UploadTests : ServerAppTest
             StartWithRecords("a");
             ClaimFirst();
             // The snapshot's e-mail is the player's account's.
-            Assert.Null(Server.AccountBook.SignUp(Player, email, "Hidden7Player"));
-            Assert.Null(Server.AccountBook.Confirm(email, Server.AccountBook.LastCodeFor(email)!));
-            Server.Profiles.With(Player, p => p.OwnedProducts.Add(new string('x', 200_000)));
+            Assert.Null(Server.Services.AccountBook.SignUp(Player, email, "Hidden7Player"));
+            Assert.Null(Server.Services.AccountBook.Confirm(email, Server.Services.AccountBook.LastCodeFor(email)!));
+            Server.Services.Profiles.With(Player, p => p.OwnedProducts.Add(new string('x', 200_000)));
             UploadNow();
         }
         finally { Log.CloseFile(); }
@@ -293,9 +293,9 @@ public class UploadTests : ServerAppTest
     {
         StartWithRecords("old account");
         ClaimFirst();
-        Server.Profiles.With(Player, p => { p.Gems = 500; p.PlayerName = "Old"; p.PlayerEmailId = "old@example.org"; });
-        Server.Fault = Fault.Delay;
-        Server.Delay = TimeSpan.FromMilliseconds(500);
+        Server.Services.Profiles.With(Player, p => { p.Gems = 500; p.PlayerName = "Old"; p.PlayerEmailId = "old@example.org"; });
+        Server.Controls.Fault = Fault.Delay;
+        Server.Controls.Delay = TimeSpan.FromMilliseconds(500);
         Profile.Upload();
         Assert.True(StepUntil(() => Uploads.Length == 1));
         Profile.DeleteLocalProfile();
@@ -334,25 +334,25 @@ public class UploadTests : ServerAppTest
             case "connection error": ConfigFile.UseServer(TestDefaults.NowhereServer); break;
             case "timeout":
                 HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
-                Server.SetFault(page, Fault.Delay);
-                Server.Delay = TimeSpan.FromSeconds(5);
+                Server.Controls.SetFault(page, Fault.Delay);
+                Server.Controls.Delay = TimeSpan.FromSeconds(5);
                 break;
-            case "500": Server.SetFault(page, Fault.ServerError); break;
-            case "cut-off body": Server.SetFault(page, Fault.TruncatedBody); break;
-            case "unreadable 200": Server.SetFault(page, Fault.UnreadableBody); break;
-            case "200 with Error": Server.SetPage(page, _ => PageReply.Json("{\"Error\":\"Invalid actions\"}")); break;
+            case "500": Server.Controls.SetFault(page, Fault.ServerError); break;
+            case "cut-off body": Server.Controls.SetFault(page, Fault.TruncatedBody); break;
+            case "unreadable 200": Server.Controls.SetFault(page, Fault.UnreadableBody); break;
+            case "200 with Error": Server.Controls.SetPage(page, _ => PageReply.Json("{\"Error\":\"Invalid actions\"}")); break;
         }
         UploadNow();
 
         ConfigFile.UseServer(Server.BaseUrl);
         HttpRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
-        Server.ClearFaults();
-        Server.RestorePages();
+        Server.Controls.ClearFaults();
+        Server.Controls.RestorePages();
         Profile.Add(Game(3));
         UploadNow();
         UploadNow();
 
-        var applied = Server.Profiles.Applied(Player).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
+        var applied = Server.Services.Profiles.Applied(Player).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
         var received = Uploads.SelectMany(Sent).OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
         var keptAside = ReadJournal(Profile.UnconfirmedPath(Player)).Concat(ReadJournal(Profile.RejectedPath(Player)))
             .OfType<GameEndAction>().Select(a => a.ClientDate).ToArray();
@@ -363,8 +363,8 @@ public class UploadTests : ServerAppTest
             Assert.True(times <= 1, $"record {date} was applied {times} times");
             if (keptAside.Contains(date)) Assert.Equal(1, received.Count(d => d == date));
         }
-        Assert.Equal(10 + 5 * applied.Length, Server.Profiles.With(Player, p => p.Gems));
-        Assert.Equal(Server.Profiles.With(Player, p => p.Gems), Profile.Gems);
+        Assert.Equal(10 + 5 * applied.Length, Server.Services.Profiles.With(Player, p => p.Gems));
+        Assert.Equal(Server.Services.Profiles.With(Player, p => p.Gems), Profile.Gems);
         Assert.False(File.Exists(Profile.SendingPath(Player)));
         if (failure is "timeout" or "500" or "cut-off body")
             Assert.Equal(2, received.Count(d => d == Date(1))); // the resend came, and counted once
@@ -374,7 +374,7 @@ public class UploadTests : ServerAppTest
     public void A_refused_journal_is_set_aside_and_never_sent_again()
     {
         StartWithRecords("refused");
-        Server.SetPage("UploadGameData.jsp", _ => PageReply.Json("{\"Error\":\"Invalid actions\"}"));
+        Server.Controls.SetPage("UploadGameData.jsp", _ => PageReply.Json("{\"Error\":\"Invalid actions\"}"));
         int replies = 0;
         GenericCallBack.OnServerReply = _ => replies++;
         UploadNow();
@@ -388,7 +388,7 @@ public class UploadTests : ServerAppTest
         Profile.Add(Named("again"));
         UploadNow();
         Assert.Equal(["refused", "again"], Names(ReadJournal(Profile.RejectedPath(Player))));
-        Server.RestorePages();
+        Server.Controls.RestorePages();
         Profile.Add(Named("later"));
         UploadNow();
         Assert.Equal(["later"], Names(Sent(Uploads.Last())));
@@ -402,7 +402,7 @@ public class UploadTests : ServerAppTest
         WriteRecords(Profile.SendingPath(Player), Named("crashed"));
         Directory.CreateDirectory(Profile.RejectedPath(Player));
         StartWithRecords("new");
-        Server.SetPage("UploadGameData.jsp", _ => PageReply.Json("{\"Error\":\"Invalid actions\"}"));
+        Server.Controls.SetPage("UploadGameData.jsp", _ => PageReply.Json("{\"Error\":\"Invalid actions\"}"));
         UploadNow();
         Assert.Single(Uploads);
         Assert.Equal(["crashed"], Names(ReadJournal(Profile.SendingPath(Player))));
@@ -421,7 +421,7 @@ public class UploadTests : ServerAppTest
         Profile.DeleteSentFile = File.Delete;
         Profile.Add(Named("later"));
         UploadNow();
-        Assert.Equal(["crashed", "new", "later"], Names(Server.Profiles.Received(Player)));
+        Assert.Equal(["crashed", "new", "later"], Names(Server.Services.Profiles.Received(Player)));
     }
 
     [Fact]
@@ -435,7 +435,7 @@ public class UploadTests : ServerAppTest
         Assert.Equal(2, Uploads.Length);
         Assert.Equal(["crashed"], Names(Sent(Uploads[0])));
         Assert.Equal(["older journal", "new"], Names(Sent(Uploads[1])));
-        Assert.Equal(["crashed", "older journal", "new"], Names(Server.Profiles.Received(Player)));
+        Assert.Equal(["crashed", "older journal", "new"], Names(Server.Services.Profiles.Received(Player)));
         Assert.False(File.Exists(Profile.SendingPath(Player)));
     }
 
@@ -456,12 +456,12 @@ public class UploadTests : ServerAppTest
     {
         StartWithRecords("old player");
         ClaimFirst();
-        Server.Profiles.With(Player, p => p.Gems = 500);
-        Server.Fault = Fault.Delay;
-        Server.Delay = TimeSpan.FromMilliseconds(500);
+        Server.Services.Profiles.With(Player, p => p.Gems = 500);
+        Server.Controls.Fault = Fault.Delay;
+        Server.Controls.Delay = TimeSpan.FromMilliseconds(500);
         Profile.Upload();
         Assert.True(StepUntil(() => Uploads.Length == 1));
-        Server.Fault = Fault.None;
+        Server.Controls.Fault = Fault.None;
         Assert.True(Profile.SetPath("player-2"));
         Profile.Add(Named("new player"));
         Profile.Upload(); // the sign-in's own upload, refused while one runs
@@ -470,9 +470,9 @@ public class UploadTests : ServerAppTest
         Assert.Equal("player-2", Profile.Id);
         Assert.Equal(Profile.DEFAULT_GEMS, Profile.Gems);
         Assert.False(File.Exists(Profile.SendingPath(Player)));
-        Assert.Equal(["old player"], Names(Server.Profiles.Received(Player)));
+        Assert.Equal(["old player"], Names(Server.Services.Profiles.Received(Player)));
         Assert.Equal("player-2", Uploads[1].Field("user"));
-        Assert.Equal(["new player"], Names(Server.Profiles.Received("player-2")));
+        Assert.Equal(["new player"], Names(Server.Services.Profiles.Received("player-2")));
         Assert.Equal(Profile.JournalPath("player-2"), Profile.writingFile);
     }
 
@@ -482,8 +482,8 @@ public class UploadTests : ServerAppTest
         StartGame();
         Profile.GameEnd("Solo", true);
         ClaimFirst();
-        Server.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.OwnedProducts.Add("Fox_02"); p.Language = "AR"; });
-        Server.Profiles.Events.Add(new ServerGameEvent { Id = 5, Name = "Spring" });
+        Server.Services.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.OwnedProducts.Add("Fox_02"); p.Language = "AR"; });
+        Server.Services.Profiles.Events.Add(new ServerGameEvent { Id = 5, Name = "Spring" });
         Profile.UploadActionsReply? reply = null;
         GenericCallBack.OnServerReply = r => reply = r;
         UploadNow();
@@ -531,8 +531,8 @@ public class UploadTests : ServerAppTest
     {
         StartWithRecords("a");
         // A sign-in's token, once the device's key has claimed its id.
-        Assert.True(StepUntil(() => Server.Tokens.KeyCount(Player) == 1));
-        var token = Server.Tokens.Mint(Player);
+        Assert.True(StepUntil(() => Server.Services.Tokens.KeyCount(Player) == 1));
+        var token = Server.Services.Tokens.Mint(Player);
         Profile.KeepSessionToken(Player, token);
         UploadNow();
         Assert.Equal(token, Uploads[^1].Field("token"));
@@ -560,7 +560,7 @@ public class UploadTests : ServerAppTest
 
         Assert.Null(Profile.SessionToken);
         Assert.Null(CredentialStore.Get(Profile.SessionTokenKey(Player)));
-        Assert.False(Server.Tokens.Holds(Player, token));
+        Assert.False(Server.Services.Tokens.Holds(Player, token));
         var form = new WebForm();
         foreach (var (name, value) in new[] { ("bundle", Application.Identifier), ("user", Player), ("version", "1"), ("token", token!) }) form.AddField(name, value);
         using var refused = Run(RequestManager.Post(ConfigFile.SERVER_URL + Profile.UploadPage, form));

@@ -85,7 +85,7 @@ public class ChatRecordsTests : ChatTest
         Assert.Equal((1700000000000L, "Hi"), (message.id, message.subject));
         Assert.Same(Profile.DefaultMessageIcon, message.icon);
         Host.Step(5);
-        Assert.DoesNotContain(Server.Requests, r => r.Method == "GET");
+        Assert.DoesNotContain(Server.Controls.Requests, r => r.Method == "GET");
         Assert.StartsWith("{\"createTime\":1700000000000,\"subject\":\"Hi\",", message.ToJson());
     }
 
@@ -109,7 +109,7 @@ public class ChatRecordsTests : ChatTest
         SignedInOnline();
         Chat.OnSignIn();
         Assert.True(StepUntil(() => SocialController.Connected));
-        var chat = Assert.Single(Server.ChatConnections);
+        var chat = Assert.Single(Server.Chats.ChatConnections);
         Assert.Equal(("/Kinfold/im/" + segment + "/2", id), (chat.RawTarget, chat.Id));
         Assert.Contains("Socket connecting to url : " + Server.ChatUrl + segment + "/2", WholeLog);
     }

@@ -30,7 +30,7 @@ public class ConnectionLostTests : ChatTest
         Host.Step();
         Assert.Equal((false, true), (BannerShown, row.statusON_Off!.isOn));
 
-        Server.Chat(Me)!.Drop();
+        Server.Chats.Chat(Me)!.Drop();
         Assert.True(StepUntil(() => !Chat.IsAlive));
         Chat.elapsed = 0;
         // A moment's drop says nothing yet.

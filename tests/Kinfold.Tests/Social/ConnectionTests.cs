@@ -25,7 +25,7 @@ public class ConnectionTests : ChatTest
         Connect();
         Assert.Equal("OnConnected,OnNotification", string.Join(",", Events));
         Assert.Contains("WS Open", WholeLog);
-        Assert.Equal(Me, Assert.Single(Server.ChatConnections).Id);
+        Assert.Equal(Me, Assert.Single(Server.Chats.ChatConnections).Id);
         Assert.True(Chat.IsAlive);
     }
 
@@ -34,7 +34,7 @@ public class ConnectionTests : ChatTest
     {
         Connect();
         var socket = Chat.ws_iMsg!;
-        var chat = Server.Chat(Me)!;
+        var chat = Server.Chats.Chat(Me)!;
         Host.Dispose();
         lock (Events) Events.Clear();
         chat.Drop();
@@ -47,17 +47,17 @@ public class ConnectionTests : ChatTest
     public void A_dropped_socket_is_replaced_at_the_next_check_and_the_posts_made_meanwhile_go_out_on_it_in_order()
     {
         Connect();
-        Server.Chat(Me)!.Drop();
+        Server.Chats.Chat(Me)!.Drop();
         Assert.True(StepUntil(() => Chat.ws_iMsg!.ReadyState == WebSocketReadyState.Closed));
         Chat.elapsed = 0;
         foreach (var words in new[] { "one", "two", "three" }) Chat.ReportUser("p-2", words);
         Host.Step(CheckSteps - 10);
-        Assert.Single(Server.ChatConnections);
+        Assert.Single(Server.Chats.ChatConnections);
         Assert.Equal(3, Chat.WaitingPosts);
 
-        Assert.True(StepUntil(() => Server.ChatConnections.Length == 2 && Reports(Server.Chat(Me)!).Length == 3));
-        Assert.Equal(["one", "two", "three"], Reports(Server.Chat(Me)!));
-        Assert.Empty(Reports(Server.ChatConnections[0]));
+        Assert.True(StepUntil(() => Server.Chats.ChatConnections.Length == 2 && Reports(Server.Chats.Chat(Me)!).Length == 3));
+        Assert.Equal(["one", "two", "three"], Reports(Server.Chats.Chat(Me)!));
+        Assert.Empty(Reports(Server.Chats.ChatConnections[0]));
         Assert.Contains("WEBSOCKET IS NOT ALIVE... RECONNECTING...", WholeLog);
         // The drop is also reported as a socket error, from the socket's thread.
         Assert.Equal("OnConnected,OnNotification,OnDisconnected,OnConnected,OnNotification", string.Join(",", Events.Where(e => e != "OnSocketError")));
@@ -73,14 +73,14 @@ public class ConnectionTests : ChatTest
         Chat.BlockUser("p-2", null);
         Host.Step(2 * CheckSteps);
         Assert.Null(Chat.ws_iMsg);
-        Assert.Empty(Server.ChatConnections);
+        Assert.Empty(Server.Chats.ChatConnections);
         Assert.Equal(1, Chat.WaitingPosts);
         // Checked again and again while offline, the line is written once for the state.
         Host.Step(3 * CheckSteps);
         Assert.Single(WholeLog, l => l == "Make sure you login from login scene and your internet connection is fine");
 
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Assert.True(StepUntil(() => Server.Chat(Me)?.Received.Any(f => f.StartsWith("ChatBlockMsg:")) == true, 20));
+        Assert.True(StepUntil(() => Server.Chats.Chat(Me)?.Received.Any(f => f.StartsWith("ChatBlockMsg:")) == true, 20));
         Assert.Equal(0, Chat.WaitingPosts);
     }
 
@@ -109,8 +109,8 @@ public class ConnectionTests : ChatTest
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Chat.ReportUser("p-2", "mine");
         Chat.OnSignIn();
-        Assert.True(StepUntil(() => Server.ChatConnections.Any(c => Reports(c).Length > 0)));
-        var chat = Assert.Single(Server.ChatConnections);
+        Assert.True(StepUntil(() => Server.Chats.ChatConnections.Any(c => Reports(c).Length > 0)));
+        var chat = Assert.Single(Server.Chats.ChatConnections);
         Assert.Equal(["mine"], Reports(chat));
         Assert.DoesNotContain(chat.Received, f => f.StartsWith("ChatFriendRemoveMsg:"));
     }
@@ -125,12 +125,12 @@ public class ConnectionTests : ChatTest
         Assert.False(SocialController.Connected);
         Assert.Single(Chat.Friends);
         Host.Step(2 * CheckSteps);
-        Assert.Single(Server.ChatConnections);
+        Assert.Single(Server.Chats.ChatConnections);
 
         Profile.IsLoggedIn = true;
         Chat.OnSignIn();
         Assert.True(StepUntil(() => SocialController.Connected));
-        Assert.Equal(2, Server.ChatConnections.Length);
+        Assert.Equal(2, Server.Chats.ChatConnections.Length);
         Assert.Empty(Chat.Friends);
     }
 
@@ -157,7 +157,7 @@ public class ConnectionTests : ChatTest
         Chat.JoinChatChannel("General");
         Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("WS Close 1009")), 30));
         Server.Relay.Faults = ChatFault.None;
-        Assert.True(StepUntil(() => Server.ChatConnections.Length == 2 && SocialController.Connected, 30));
+        Assert.True(StepUntil(() => Server.Chats.ChatConnections.Length == 2 && SocialController.Connected, 30));
         Assert.Contains("Chat message over the size limit: the connection closed, the next check reconnects", WholeLog);
     }
 
@@ -167,9 +167,9 @@ public class ConnectionTests : ChatTest
         Connect();
         Profile.Id = "device-2";
         Chat.ReportUser("p-2", "mine");
-        Assert.True(StepUntil(() => Server.Chat("device-2")?.Received.Length > 0));
-        Assert.Equal(["mine"], Reports(Server.Chat("device-2")!));
-        Assert.Empty(Reports(Server.Chat(Me)!));
+        Assert.True(StepUntil(() => Server.Chats.Chat("device-2")?.Received.Length > 0));
+        Assert.Equal(["mine"], Reports(Server.Chats.Chat("device-2")!));
+        Assert.Empty(Reports(Server.Chats.Chat(Me)!));
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public class PlayerSearchTests : ChatTest
     public void Of_two_quick_searches_only_the_newer_answers_with_the_cards_in_order()
     {
         StartChat();
-        Server.SetPage(SocialController.PlayerSearchPage, r =>
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, r =>
         {
             var text = r.Fields.First(f => f.Key == "search").Value;
             if (text == "slow") Thread.Sleep(500);
@@ -41,11 +41,11 @@ public class PlayerSearchTests : ChatTest
         var cards = Assert.Single(results);
         Assert.Equal(["fast-1", "fast-2"], cards!.Select(c => c.guid));
         Assert.Equal(["guid", "bundle", "version", "search", "token"], FieldsOf(SocialController.PlayerSearchPage));
-        Assert.Equal((Me, "1"), (Server.RequestsFor(SocialController.PlayerSearchPage)[^1].Fields[0].Value, Server.RequestsFor(SocialController.PlayerSearchPage)[^1].Fields[2].Value));
+        Assert.Equal((Me, "1"), (Server.Controls.RequestsFor(SocialController.PlayerSearchPage)[^1].Fields[0].Value, Server.Controls.RequestsFor(SocialController.PlayerSearchPage)[^1].Fields[2].Value));
         Assert.Contains("Unique SearchUser count : 2", WholeLog);
     }
 
-    private string[] FieldsOf(string page) => Server.RequestsFor(page)[^1].Fields.Select(f => f.Key).ToArray();
+    private string[] FieldsOf(string page) => Server.Controls.RequestsFor(page)[^1].Fields.Select(f => f.Key).ToArray();
 
     [Theory]
     [InlineData("error")]
@@ -55,8 +55,8 @@ public class PlayerSearchTests : ChatTest
     public void A_failed_search_answers_with_no_list(string reply)
     {
         StartChat();
-        if (reply == "error") Server.SetFault(SocialController.PlayerSearchPage, Fault.ServerError);
-        else Server.SetPage(SocialController.PlayerSearchPage, reply);
+        if (reply == "error") Server.Controls.SetFault(SocialController.PlayerSearchPage, Fault.ServerError);
+        else Server.Controls.SetPage(SocialController.PlayerSearchPage, reply);
         Search("anyone");
         Assert.Null(Assert.Single(results));
         Assert.Contains(WholeLog, l => l.StartsWith("SearchUser failed: "));
@@ -66,7 +66,7 @@ public class PlayerSearchTests : ChatTest
     public void An_empty_reply_list_is_a_search_that_found_nobody()
     {
         StartChat();
-        Server.SetPage(SocialController.PlayerSearchPage, "[]");
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, "[]");
         Search("nobody");
         Assert.Empty(Assert.Single(results)!);
     }

@@ -50,7 +50,7 @@ public class AccountFlowTests : AccountTest
         Assert.True(pending.TryGetExpireDateTime(out var expiry));
         Assert.InRange(expiry - DateTime.Now, TimeSpan.FromMinutes(9), TimeSpan.FromMinutes(10.1));
 
-        string code = Server.AccountBook.LastCodeFor(Email)!;
+        string code = Server.Services.AccountBook.LastCodeFor(Email)!;
         Assert.Matches("^[0-9]{6}$", code);
         Assert.NotEqual("", Confirm(Wrong(code)));
         Assert.Equal("pending", Status().status);
@@ -74,7 +74,7 @@ public class AccountFlowTests : AccountTest
     {
         var profile = Game();
         VerifiedAccount("server-ann");
-        string signUpCode = Server.AccountBook.LastCodeFor(Email)!;
+        string signUpCode = Server.Services.AccountBook.LastCodeFor(Email)!;
 
         // No confirmed reset code: refused.
         profile.ResetPassword(Email, NewPassword);
@@ -85,7 +85,7 @@ public class AccountFlowTests : AccountTest
         profile.ForgotPassword(Email);
         Assert.True(StepUntil(() => ForgotAnswers.Count == 1));
         Assert.Equal("", ForgotAnswers[0]);
-        string code = Server.AccountBook.LastCodeFor(Email)!;
+        string code = Server.Services.AccountBook.LastCodeFor(Email)!;
         Assert.Equal("pending", Status().status);
 
         // Mailed but not confirmed: still refused.

@@ -42,7 +42,7 @@ public class AccountRequestTests : AccountTest
             case "GetPlayerInfo.jsp": Run(Profile.GetPlayerInfoRequest("other-7")).Dispose(); break;
         }
         Assert.True(StepUntil(() => Sent(page) > 0));
-        IReadOnlyList<KeyValuePair<string, string>> fields = Server.RequestsFor(page)[0].Fields;
+        IReadOnlyList<KeyValuePair<string, string>> fields = Server.Controls.RequestsFor(page)[0].Fields;
         string bundle = DeviceInfo.PackageIdentifier;
         var want = expected.Select(e => e
             .Replace("<device>", Profile.deviceUniqueIdentifier)
@@ -75,8 +75,8 @@ public class AccountRequestTests : AccountTest
         if (operation == "forgot" && fault == "") VerifiedAccount("someone");
         if (operation == "signup" && fault == "error") VerifiedAccount("someone");
         string page = operation switch { "signup" => "SignUp.jsp", "forgot" => "ForgetPassword.jsp", _ => "ResetPassword.jsp" };
-        if (fault == "500") Server.SetFault(page, Fault.ServerError);
-        if (fault == "unreadable") Server.SetFault(page, Fault.UnreadableBody);
+        if (fault == "500") Server.Controls.SetFault(page, Fault.ServerError);
+        if (fault == "unreadable") Server.Controls.SetFault(page, Fault.UnreadableBody);
         var answers = operation switch { "signup" => SignUpAnswers, "forgot" => ForgotAnswers, _ => ResetAnswers };
 
         switch (operation)
@@ -104,9 +104,9 @@ public class AccountRequestTests : AccountTest
     {
         Game();
         // Sent as it is, "p\uD800" would arrive as "p\uFFFD": another player's record.
-        Server.Profiles.With("p\uFFFD", p => p.PlayerName = "Someone else");
+        Server.Services.Profiles.With("p\uFFFD", p => p.PlayerName = "Someone else");
         Run(Profile.GetPlayerInfoRequest("p\uD800")).Dispose();
-        Assert.Equal("", Assert.Single(Server.RequestsFor("GetPlayerInfo.jsp")).Field("guid"));
+        Assert.Equal("", Assert.Single(Server.Controls.RequestsFor("GetPlayerInfo.jsp")).Field("guid"));
         Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Player info asked for an unusable id"));
     }
 
@@ -142,10 +142,10 @@ public class AccountRequestTests : AccountTest
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         string player = Profile.Id;
         Profile.NewPlayerId = () => "after-wipe";
-        Server.Profiles.With(player, _ => { });
-        if (answer == "refused") Server.SetPage("DeleteProfile.jsp", "{\"Message\":\"\",\"Error\":\"Not now\"}");
-        Server.SetFault("DeleteProfile.jsp", answer == "500" ? Fault.ServerError : Fault.Delay);
-        Server.Delay = TimeSpan.FromMilliseconds(300);
+        Server.Services.Profiles.With(player, _ => { });
+        if (answer == "refused") Server.Controls.SetPage("DeleteProfile.jsp", "{\"Message\":\"\",\"Error\":\"Not now\"}");
+        Server.Controls.SetFault("DeleteProfile.jsp", answer == "500" ? Fault.ServerError : Fault.Delay);
+        Server.Controls.Delay = TimeSpan.FromMilliseconds(300);
         Profile.IsLoggedIn = true;
         Profile.EmailId = Email;
         Profile.Password = Password;
@@ -181,7 +181,7 @@ public class AccountRequestTests : AccountTest
         Assert.Equal(accepted ? 0 : 1, chat.FriendRequests.Count);
         Assert.Equal(accepted ? 1 : 0, notified);
         Assert.Equal(accepted ? (int?)null : 5, Profile.HasKey("gems") ? Profile.GetInt("gems") : null);
-        Assert.False(Server.Profiles.Has(player) && accepted);
+        Assert.False(Server.Services.Profiles.Has(player) && accepted);
         string box = Assert.Single(Boxes);
         if (accepted) Assert.Equal("Account deleted successfully", box);
         else if (answer == "refused") Assert.Equal("Not now", box);
@@ -197,8 +197,8 @@ public class AccountRequestTests : AccountTest
         var profile = Game();
         var answers = new List<string>();
         Profile.LinkAccountCallBack += answers.Add;
-        if (expected == "already linked") Server.AccountBook.Link("google", "local-" + DeviceInfo.UniqueIdentifier[..12], "another");
-        if (fault == "500") Server.SetFault("LinkSocialUser.jsp", Fault.ServerError);
+        if (expected == "already linked") Server.Services.AccountBook.Link("google", "local-" + DeviceInfo.UniqueIdentifier[..12], "another");
+        if (fault == "500") Server.Controls.SetFault("LinkSocialUser.jsp", Fault.ServerError);
 
         profile.LinkWithGoogleOrGameCenter();
         Assert.True(StepUntil(() => answers.Count > 0));
@@ -222,10 +222,10 @@ public class AccountRequestTests : AccountTest
         var profile = Game();
         profile.LoginUsingGoogleOrGameCenter();
         Assert.True(StepUntil(() => SignIns > 0));
-        Assert.Equal("google", Server.RequestsFor("Login.jsp")[0].Field("using"));
-        Assert.Equal(GamesService.LocalUserId, Server.RequestsFor("Login.jsp")[0].Field("id"));
+        Assert.Equal("google", Server.Controls.RequestsFor("Login.jsp")[0].Field("using"));
+        Assert.Equal(GamesService.LocalUserId, Server.Controls.RequestsFor("Login.jsp")[0].Field("id"));
         Assert.True(Profile.IsLoggedIn);
-        Assert.Equal(Server.AccountBook.BoundPlayer("google", GamesService.LocalUserId), Profile.Id);
+        Assert.Equal(Server.Services.AccountBook.BoundPlayer("google", GamesService.LocalUserId), Profile.Id);
         Assert.Empty(Boxes);
 
         Profile.GoogleId = "";
@@ -245,7 +245,7 @@ public class AccountRequestTests : AccountTest
     {
         var profile = Game();
         string start = Profile.Id;
-        Server.SetPage("verify_id.jsp", reply);
+        Server.Controls.SetPage("verify_id.jsp", reply);
         profile.onGameCenterAuthDone("tok-secret");
         profile.StartVerifyId();
         Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("Verify id: "))));
@@ -258,13 +258,13 @@ public class AccountRequestTests : AccountTest
     public void A_verification_is_asked_again_every_five_seconds_until_answered()
     {
         var profile = Game();
-        Server.SetFault("verify_id.jsp", Fault.ServerError);
+        Server.Controls.SetFault("verify_id.jsp", Fault.ServerError);
         profile.onGameCenterAuthDone("tok");
         profile.StartVerifyId();
         Assert.True(StepUntil(() => WholeLog.Count(l => l.StartsWith("VerifyId ")) == 2, 20));
         Assert.Equal(2, Sent("verify_id.jsp"));
-        Server.ClearFaults();
-        Server.SetPage("verify_id.jsp", "{\"userID\":\"server-v\"}");
+        Server.Controls.ClearFaults();
+        Server.Controls.SetPage("verify_id.jsp", "{\"userID\":\"server-v\"}");
         Assert.True(StepUntil(() => Profile.Id == "server-v", 20));
         Assert.Equal(3, Sent("verify_id.jsp"));
     }

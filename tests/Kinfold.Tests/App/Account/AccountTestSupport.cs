@@ -52,17 +52,17 @@ public abstract class AccountTest : ServerAppTest
 
     protected static bool OverlayShown => GuiManager.Progress != null;
 
-    protected int Sent(string page) => Server.RequestsFor(page).Length;
+    protected int Sent(string page) => Server.Controls.RequestsFor(page).Length;
 
     /// <summary>A verified e-mail account of <paramref name="player"/>, made through the server's own book.</summary>
     protected void VerifiedAccount(string player, string email = Email, string password = Password)
     {
-        Assert.Null(Server.AccountBook.SignUp(player, email, password));
-        Assert.Null(Server.AccountBook.Confirm(email, Server.AccountBook.LastCodeFor(email)!));
+        Assert.Null(Server.Services.AccountBook.SignUp(player, email, password));
+        Assert.Null(Server.Services.AccountBook.Confirm(email, Server.Services.AccountBook.LastCodeFor(email)!));
     }
 
     /// <summary>The field names of the last request to <paramref name="page"/>, in order.</summary>
-    protected string[] FieldsOf(string page) => Server.RequestsFor(page).Last().Fields.Select(f => f.Key).ToArray();
+    protected string[] FieldsOf(string page) => Server.Controls.RequestsFor(page).Last().Fields.Select(f => f.Key).ToArray();
 
     public override void Dispose()
     {

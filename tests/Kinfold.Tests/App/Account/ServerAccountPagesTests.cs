@@ -13,7 +13,7 @@ public class ServerAccountPagesTests : ServerAppTest
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Server.AccountBook.UtcNow = () => now;
+        Server.Services.AccountBook.UtcNow = () => now;
         Host.Start("Empty");
     }
 
@@ -57,7 +57,7 @@ public class ServerAccountPagesTests : ServerAppTest
         return Json.Deserialize<Profile.UploadActionsReply>(upload.Text)!.Profile!;
     }
 
-    private string Code(string email = Email) => Server.AccountBook.LastCodeFor(email)!;
+    private string Code(string email = Email) => Server.Services.AccountBook.LastCodeFor(email)!;
 
     private void Account(string guid = "p-1")
     {
@@ -103,7 +103,7 @@ public class ServerAccountPagesTests : ServerAppTest
     public void A_sign_up_needs_one_bare_address_and_a_password_that_obeys_the_rule(string email, string password, string error)
     {
         Assert.Equal(error, SignUp("p-1", email, password));
-        Assert.Equal(error == "" ? 1 : 0, Server.AccountBook.Outbox.Length);
+        Assert.Equal(error == "" ? 1 : 0, Server.Services.AccountBook.Outbox.Length);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class ServerAccountPagesTests : ServerAppTest
         Assert.Equal(new DateTimeOffset(now.AddMinutes(10)).ToUnixTimeMilliseconds().ToString(), pending.expireTime);
 
         // "Resend": the sign-up again, a new code; the first no longer confirms.
-        Server.AccountBook.FixNextCode(first == "111111" ? "222222" : "111111");
+        Server.Services.AccountBook.FixNextCode(first == "111111" ? "222222" : "111111");
         Assert.Equal("", SignUp());
         string second = Code();
         Assert.NotEqual(first, second);
@@ -130,7 +130,7 @@ public class ServerAccountPagesTests : ServerAppTest
         Assert.Equal("expired", Status().status);
         Assert.NotNull(Status().expireTime);
         Assert.NotEqual("", Confirm(second));
-        Assert.False(Server.AccountBook.HasAccount(Email));
+        Assert.False(Server.Services.AccountBook.HasAccount(Email));
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public class ServerAccountPagesTests : ServerAppTest
     [InlineData("facebook", "", "no account id")]
     public void A_link_answers_in_plain_text(string kind, string id, string expected)
     {
-        Server.AccountBook.Link("google", "held", "someone-else");
+        Server.Services.AccountBook.Link("google", "held", "someone-else");
         Assert.Equal(expected, Post("LinkSocialUser.jsp", ("guid", "p-1"), ("id", id), ("using", kind), ("bundle", "b")));
         if (expected == "success") Assert.Equal("p-1", Login(kind, id).Profile!.PlayerId);
     }
@@ -226,12 +226,12 @@ public class ServerAccountPagesTests : ServerAppTest
     public void A_deletion_removes_the_account_its_bindings_and_its_server_profile()
     {
         Account("p-1");
-        Server.AccountBook.Link("google", "g-1", "p-1");
-        Server.Profiles.With("p-1", p => { p.Gems = 50; });
+        Server.Services.AccountBook.Link("google", "g-1", "p-1");
+        Server.Services.Profiles.With("p-1", p => { p.Gems = 50; });
         Assert.NotEqual("", Error("DeleteProfile.jsp", ("guid", "nobody"), ("bundle", "b")));
         Assert.Equal("", Error("DeleteProfile.jsp", ("guid", "p-1"), ("bundle", "b")));
 
-        Assert.False(Server.Profiles.Has("p-1") || Server.AccountBook.HasAccount(Email));
+        Assert.False(Server.Services.Profiles.Has("p-1") || Server.Services.AccountBook.HasAccount(Email));
         Assert.NotEqual("", Login("email", Email, Password).Error);
         Assert.NotEqual("p-1", Login("google", "g-1").Profile!.PlayerId);
         Assert.Equal("", SignUp("p-1")); // the address is free again
@@ -285,7 +285,7 @@ public class ServerAccountPagesTests : ServerAppTest
         {
             ConfigFile.UseServer(server.BaseUrl);
             Assert.Equal("", SignUp());
-            string code = server.AccountBook.LastCodeFor(Email)!;
+            string code = server.Services.AccountBook.LastCodeFor(Email)!;
             Assert.Equal("", Confirm(code));
             Assert.Equal("", Login("email", Email, Password).Error);
             string[] all;
@@ -293,7 +293,7 @@ public class ServerAccountPagesTests : ServerAppTest
             Assert.Single(all, l => l.Contains(code));
             Assert.Contains(all, l => l.Contains(Email) && l.Contains(code));
             Assert.DoesNotContain(all, l => l.Contains(Password));
-            Assert.All(server.Requests, r => Assert.DoesNotContain(code, r.RawTarget));
+            Assert.All(server.Controls.Requests, r => Assert.DoesNotContain(code, r.RawTarget));
         }
         finally
         {

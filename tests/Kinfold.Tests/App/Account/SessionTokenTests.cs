@@ -24,9 +24,9 @@ public class SessionTokenTests : AccountTest
         using (var http = new HttpClient())
         using (var form = new FormUrlEncodedContent([new("bundle", "b"), new("guid", "device-1"), new("key", Profile.DeviceKeyFor("device-1")!)]))
             Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(Server.BaseUrl + DeviceSession.Page, form)).StatusCode);
-        Token = Server.Tokens.Mint("device-1");
-        Other = Server.Tokens.Mint("device-1");
-        AnnToken = Server.Tokens.Mint("server-ann");
+        Token = Server.Services.Tokens.Mint("device-1");
+        Other = Server.Services.Tokens.Mint("device-1");
+        AnnToken = Server.Services.Tokens.Mint("server-ann");
     }
 
     private string Reply(string json) => json.Replace("ANN", AnnToken).Replace("TOKEN", Token).Replace("OTHER", Other);
@@ -48,21 +48,21 @@ public class SessionTokenTests : AccountTest
         switch (page)
         {
             case "Login.jsp":
-                Server.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"ANN\"}"));
+                Server.Controls.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"ANN\"}"));
                 profile.LoginWithEmail(Email, Password);
                 Assert.True(StepUntil(() => !Profile.LoginInProgress && Sent(page) == 1));
                 break;
             case "SignUp.jsp":
             case "ResetPassword.jsp":
-                Server.SetPage(page, Reply("{\"Error\":\"\",\"token\":\"TOKEN\"}"));
+                Server.Controls.SetPage(page, Reply("{\"Error\":\"\",\"token\":\"TOKEN\"}"));
                 if (page == "SignUp.jsp") profile.SignUpWithEmail(Email, Password);
                 else profile.ResetPassword(Email, Password);
                 Assert.True(StepUntil(() => SignUpAnswers.Count + ResetAnswers.Count == 1));
                 break;
             case "UploadGameData.jsp":
-                Server.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"device-1\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"TOKEN\"}"));
+                Server.Controls.SetPage(page, Reply("{\"Profile\":{\"PlayerId\":\"device-1\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"TOKEN\"}"));
                 UploadAndWait();
-                Server.RemovePage(page);
+                Server.Controls.RemovePage(page);
                 break;
         }
     }
@@ -89,10 +89,10 @@ public class SessionTokenTests : AccountTest
     public void A_token_a_reply_issues_is_kept_for_its_player_and_goes_last_on_the_next_pages(string page, string owner)
     {
         var profile = Game();
-        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.Controls.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
         UploadAndWait();
         // The first upload goes with the token the device's key got.
-        Assert.True(Server.Tokens.Holds("device-1", Server.RequestsFor(Profile.UploadPage)[0].Field("token")));
+        Assert.True(Server.Services.Tokens.Holds("device-1", Server.Controls.RequestsFor(Profile.UploadPage)[0].Field("token")));
 
         Issue(page, profile);
         Assert.Equal(owner, Profile.Id);
@@ -100,7 +100,7 @@ public class SessionTokenTests : AccountTest
         Assert.Equal(Owners(owner), CredentialStore.Get(Profile.SessionTokenKey(owner)));
 
         UploadAndWait();
-        var fields = Server.RequestsFor(Profile.UploadPage).Last().Fields;
+        var fields = Server.Controls.RequestsFor(Profile.UploadPage).Last().Fields;
         Assert.Equal(("token", Owners(owner)), (fields[^1].Key, fields[^1].Value));
         using (var info = Run(Profile.GetPlayerInfoRequest("p-9")))
             Assert.Equal("guid,bundle,version", string.Join(",", FieldsOf(Profile.PlayerInfoPage)));
@@ -118,14 +118,14 @@ public class SessionTokenTests : AccountTest
         var bare = new WebForm();
         bare.AddField("bundle", "b");
         using (Run(RequestManager.Post(ConfigFile.SERVER_URL + "Nothing.jsp", bare))) { }
-        Assert.Null(Server.RequestsFor("Nothing.jsp").Single().Field("token"));
+        Assert.Null(Server.Controls.RequestsFor("Nothing.jsp").Single().Field("token"));
 
         Profile.KeepSessionToken(Profile.Id, Token, fromKey: true);
         var form = new WebForm();
         form.AddField("token", "platform-proof");
         form.AddField("userID", "g-1");
         using (Run(RequestManager.Post(ConfigFile.SERVER_URL + Profile.VerifyIdPage, form))) { }
-        var verify = Server.RequestsFor(Profile.VerifyIdPage).Single();
+        var verify = Server.Controls.RequestsFor(Profile.VerifyIdPage).Single();
         Assert.Equal("token,userID,session", string.Join(",", verify.Fields.Select(f => f.Key)));
         Assert.Equal("platform-proof", verify.Field("token"));
         Assert.Equal(Token, verify.Field("session"));
@@ -141,7 +141,7 @@ public class SessionTokenTests : AccountTest
     {
         var profile = Game();
         Profile.KeepSessionToken(Profile.Id, Token);
-        Server.SetPage(Profile.SignUpPage, Reply(reply));
+        Server.Controls.SetPage(Profile.SignUpPage, Reply(reply));
         profile.SignUpWithEmail(Email, Password);
         Assert.True(StepUntil(() => SignUpAnswers.Count == 1));
         Assert.Equal(Reply(held), Profile.SessionToken);
@@ -152,12 +152,12 @@ public class SessionTokenTests : AccountTest
     {
         var profile = Game();
         Profile.KeepSessionToken(Profile.Id, Token);
-        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.Controls.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
         Assert.True(StepUntil(() => !Profile.isUploading), "an earlier upload did not end");
         int before = Sent(Profile.UploadPage);
         profile.SignOut();
         Assert.True(StepUntil(() => Sent(Profile.UploadPage) > before && !Profile.isUploading), "sign-out not uploaded");
-        Assert.Equal(Token, Server.RequestsFor(Profile.UploadPage).Last().Field("token"));
+        Assert.Equal(Token, Server.Controls.RequestsFor(Profile.UploadPage).Last().Field("token"));
         Assert.True(StepUntil(() => Profile.SessionToken == null));
         Assert.Null(CredentialStore.Get(Profile.SessionTokenKey("device-1")));
         Assert.Null(CredentialStore.Get(Profile.DeviceKeyKey("device-1")));
@@ -179,7 +179,7 @@ public class SessionTokenTests : AccountTest
         // The next sign-in sends what waited.
         Profile.KeepSessionToken("device-1", Other);
         Assert.True(StepUntil(() => Sent(Profile.UploadPage) > uploads && !Profile.isUploading), "the kept journal did not go");
-        var sent = Server.RequestsFor(Profile.UploadPage)[uploads..];
+        var sent = Server.Controls.RequestsFor(Profile.UploadPage)[uploads..];
         Assert.Equal(Other, sent[0].Field("token"));
         Assert.Contains("Ann2", System.Text.Encoding.UTF8.GetString(sent.SelectMany(r => r.Files).Single(f => f.Field == "actions").Data));
         AssertNoSecretLeft(Token, Other);
@@ -197,7 +197,7 @@ public class SessionTokenTests : AccountTest
         DeviceSession.Forget("device-1");
         using var arrived = new ManualResetEventSlim();
         using var answer = new ManualResetEventSlim();
-        Server.SetPage(DeviceSession.Page, _ =>
+        Server.Controls.SetPage(DeviceSession.Page, _ =>
         {
             arrived.Set();
             answer.Wait(TimeSpan.FromMinutes(1));
@@ -219,12 +219,12 @@ public class SessionTokenTests : AccountTest
     {
         var profile = Game();
         Profile.KeepSessionToken("device-1", Token);
-        Server.SetPage(Profile.DeleteProfilePage, "{\"Error\":\"\"}");
+        Server.Controls.SetPage(Profile.DeleteProfilePage, "{\"Error\":\"\"}");
         profile.DeleteAccount();
         Finish(Profile.DeleteProfilePage);
         Assert.True(StepUntil(() => Profile.SessionTokenFor("device-1") == null));
         Assert.Equal("guid,bundle,token", string.Join(",", FieldsOf(Profile.DeleteProfilePage)));
-        Assert.Equal(Token, Server.RequestsFor(Profile.DeleteProfilePage)[0].Field("token"));
+        Assert.Equal(Token, Server.Controls.RequestsFor(Profile.DeleteProfilePage)[0].Field("token"));
         AssertNoSecretLeft(Token, Password);
     }
 
@@ -267,8 +267,8 @@ public class SessionTokenTests : AccountTest
         Game();
         Assert.True(StepUntil(() => !Profile.isUploading), "the start-up upload did not end");
         Profile.ForgetSessionToken("device-1");
-        Server.SetPage(DeviceSession.Page, KeyRefused);
-        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        Server.Controls.SetPage(DeviceSession.Page, KeyRefused);
+        Server.Controls.SetPage(Profile.UploadPage, NotSignedIn);
         Profile.Add(new SetNameAction { ClientDate = 1000, NewName = "Mira" });
         Profile.Upload();
         Assert.True(StepUntil(() => TwoButtonBoxes.Length == 1));
@@ -288,12 +288,12 @@ public class SessionTokenTests : AccountTest
         Assert.Single(TwoButtonBoxes);
 
         // A sign-in that gives this device a token sends the waiting journal at once.
-        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
-        Server.RestorePages();
-        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.Controls.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.Controls.RestorePages();
+        Server.Controls.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
         Profile.KeepSessionToken("device-1", Token);
         Assert.True(StepUntil(() => Sent(Profile.UploadPage) > sent && !Profile.isUploading));
-        var after = Server.RequestsFor(Profile.UploadPage)[sent..];
+        var after = Server.Controls.RequestsFor(Profile.UploadPage)[sent..];
         Assert.All(after, r => Assert.Equal(Token, r.Field("token")));
         Assert.NotEmpty(after[0].Files.Single(f => f.Field == "actions").Data);
         Assert.False(File.Exists(Profile.SendingPath("device-1")));
@@ -308,17 +308,17 @@ public class SessionTokenTests : AccountTest
         Profile.KeepSessionToken("device-1", Stale, fromKey: true);
         int before = Sent(Profile.UploadPage);
         UploadAndWait();
-        var sent = Server.RequestsFor(Profile.UploadPage)[before..];
+        var sent = Server.Controls.RequestsFor(Profile.UploadPage)[before..];
         Assert.Equal(2, sent.Length);
         Assert.Equal(Stale, sent[0].Field("token"));
         var fresh = sent[1].Field("token");
-        Assert.True(Server.Tokens.Holds("device-1", fresh));
+        Assert.True(Server.Services.Tokens.Holds("device-1", fresh));
         Assert.True(StepUntil(() => Profile.SessionTokenFor("device-1") == fresh));
         Assert.False(Profile.AwaitsSignIn);
         Assert.Empty(TwoButtonBoxes);
 
         // Refused again with the fresh one too: the page is not asked a third time, and play goes on.
-        Server.SetPage(Profile.UploadPage, NotSignedIn);
+        Server.Controls.SetPage(Profile.UploadPage, NotSignedIn);
         before = Sent(Profile.UploadPage);
         UploadAndWait();
         Assert.Equal(2, Sent(Profile.UploadPage) - before);
@@ -335,7 +335,7 @@ public class SessionTokenTests : AccountTest
     public void A_refusal_the_server_explains_is_shown_by_its_key_once_and_not_asked_again(string page, int status, string key)
     {
         var profile = Game();
-        Server.SetPage(page, _ => PageReply.Json("{\"Error\":\"" + key + "\"}", status));
+        Server.Controls.SetPage(page, _ => PageReply.Json("{\"Error\":\"" + key + "\"}", status));
         switch (page)
         {
             case "Login.jsp": profile.LoginWithEmail(Email, Password); break;
@@ -354,14 +354,14 @@ public class SessionTokenTests : AccountTest
     public void After_sign_up_code_sign_in_sign_out_and_deletion_no_secret_is_left_outside_the_credential_store()
     {
         const string Code = "482913";
-        string[] tokens = [Server.Tokens.Mint("device-1"), Server.Tokens.Mint("device-1"), Server.Tokens.Mint("server-ann")];
+        string[] tokens = [Server.Services.Tokens.Mint("device-1"), Server.Services.Tokens.Mint("device-1"), Server.Services.Tokens.Mint("server-ann")];
         var profile = Game();
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Server.SetPage(Profile.SignUpPage, "{\"Error\":\"\",\"token\":\"" + tokens[0] + "\"}");
-        Server.SetPage(Profile.ConfirmPinCodePage, "{\"Error\":\"\",\"token\":\"" + tokens[1] + "\"}");
-        Server.SetPage(Profile.LoginPage, "{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"" + tokens[2] + "\"}");
-        Server.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
-        Server.SetPage(Profile.DeleteProfilePage, "{\"Error\":\"\"}");
+        Server.Controls.SetPage(Profile.SignUpPage, "{\"Error\":\"\",\"token\":\"" + tokens[0] + "\"}");
+        Server.Controls.SetPage(Profile.ConfirmPinCodePage, "{\"Error\":\"\",\"token\":\"" + tokens[1] + "\"}");
+        Server.Controls.SetPage(Profile.LoginPage, "{\"Profile\":{\"PlayerId\":\"server-ann\"},\"GameEvents\":[],\"Error\":\"\",\"token\":\"" + tokens[2] + "\"}");
+        Server.Controls.SetPage(Profile.UploadPage, "{\"Error\":\"\"}");
+        Server.Controls.SetPage(Profile.DeleteProfilePage, "{\"Error\":\"\"}");
         string[] secrets = [.. tokens, Password, Code];
         try
         {
@@ -380,7 +380,7 @@ public class SessionTokenTests : AccountTest
             Assert.True(StepUntil(() => verified != null));
             Assert.True(verified);
             Assert.Equal(tokens[1], Profile.SessionToken);
-            Assert.Equal(Code, Server.RequestsFor(Profile.ConfirmPinCodePage).Single().Field("pinCode"));
+            Assert.Equal(Code, Server.Controls.RequestsFor(Profile.ConfirmPinCodePage).Single().Field("pinCode"));
             AssertNoSecretLeft(secrets);
 
             profile.LoginWithEmail(Email, Password);
@@ -397,7 +397,7 @@ public class SessionTokenTests : AccountTest
             Assert.True(StepUntil(() => !Profile.LoginInProgress && Profile.SessionToken != null));
             profile.DeleteAccount();
             Assert.True(StepUntil(() => Sent(Profile.DeleteProfilePage) == 1 && Profile.SessionTokenFor("server-ann") == null));
-            Assert.Equal(tokens[2], Server.RequestsFor(Profile.DeleteProfilePage)[0].Field("token"));
+            Assert.Equal(tokens[2], Server.Controls.RequestsFor(Profile.DeleteProfilePage)[0].Field("token"));
             AssertNoSecretLeft(secrets);
             // The credential store keeps neither the deleted account's token nor its password.
             var store = File.Exists(CredentialStore.FilePath) ? File.ReadAllText(CredentialStore.FilePath) : "";

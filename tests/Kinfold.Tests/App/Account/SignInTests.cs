@@ -20,14 +20,14 @@ public class SignInTests : AccountTest
     {
         switch (answer)
         {
-            case "refused": Server.SetFault("Login.jsp", Fault.Refuse); break;
-            case "500": Server.SetFault("Login.jsp", Fault.ServerError); break;
-            case "404": Server.RemovePage("Login.jsp"); break;
-            case "error": Server.SetPage("Login.jsp", "{\"Profile\":null,\"GameEvents\":[],\"Error\":\"No such account\"}"); break;
+            case "refused": Server.Controls.SetFault("Login.jsp", Fault.Refuse); break;
+            case "500": Server.Controls.SetFault("Login.jsp", Fault.ServerError); break;
+            case "404": Server.Controls.RemovePage("Login.jsp"); break;
+            case "error": Server.Controls.SetPage("Login.jsp", "{\"Profile\":null,\"GameEvents\":[],\"Error\":\"No such account\"}"); break;
             case "accepted": if (kind == "email") VerifiedAccount("server-ann"); break;
-            case "no profile": Server.SetPage("Login.jsp", "{\"GameEvents\":[],\"Error\":\"\"}"); break;
-            case "bad id": Server.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"../x\",\"Gems\":999},\"Error\":\"\"}"); break;
-            case "unreadable": Server.SetFault("Login.jsp", Fault.UnreadableBody); break;
+            case "no profile": Server.Controls.SetPage("Login.jsp", "{\"GameEvents\":[],\"Error\":\"\"}"); break;
+            case "bad id": Server.Controls.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"../x\",\"Gems\":999},\"Error\":\"\"}"); break;
+            case "unreadable": Server.Controls.SetFault("Login.jsp", Fault.UnreadableBody); break;
         }
     }
 
@@ -88,15 +88,15 @@ public class SignInTests : AccountTest
             Assert.Equal(StartId, Profile.Id);
             Assert.NotEqual(999, Profile.Gems);
             Assert.All(Directory.GetFiles(DataDir), f => Assert.StartsWith(StartId, Path.GetFileName(f)));
-            Assert.DoesNotContain(Server.Profiles.Received(StartId), r => r is LoginAction);
+            Assert.DoesNotContain(Server.Services.Profiles.Received(StartId), r => r is LoginAction);
             return;
         }
 
-        string player = kind == "email" ? "server-ann" : Server.AccountBook.BoundPlayer("device", Profile.deviceUniqueIdentifier)!;
+        string player = kind == "email" ? "server-ann" : Server.Services.AccountBook.BoundPlayer("device", Profile.deviceUniqueIdentifier)!;
         Assert.Equal(player, Profile.Id);
         Assert.True(File.Exists(Profile.ProfilePath(player)));
-        Assert.Equal(Profile.Id, Server.RequestsFor("UploadGameData.jsp").Last().Field("user"));
-        Assert.Equal(kind == "email" ? 1 : 0, Server.Profiles.Received(player).Count(r => r is LoginAction));
+        Assert.Equal(Profile.Id, Server.Controls.RequestsFor("UploadGameData.jsp").Last().Field("user"));
+        Assert.Equal(kind == "email" ? 1 : 0, Server.Services.Profiles.Received(player).Count(r => r is LoginAction));
         Assert.Equal(kind == "email" ? Email : "", Profile.EmailId);
     }
 
@@ -106,7 +106,7 @@ public class SignInTests : AccountTest
     public void A_failed_request_is_sent_again_after_two_seconds_of_game_time(string kind, Fault fault)
     {
         var profile = Game();
-        Server.SetFault("Login.jsp", fault);
+        Server.Controls.SetFault("Login.jsp", fault);
         Start(profile, kind);
         for (int round = 1; round <= 2; round++)
         {
@@ -125,7 +125,7 @@ public class SignInTests : AccountTest
     public void A_second_start_while_a_sign_in_waits_sends_nothing_and_raises_nothing()
     {
         var profile = Game();
-        Server.SetFault("Login.jsp", Fault.Refuse);
+        Server.Controls.SetFault("Login.jsp", Fault.Refuse);
         profile.LoginAsGuest();
         Assert.True(StepUntil(() => WholeLog.Any(l => l.StartsWith("Login failed, trying again"))));
 
@@ -136,18 +136,18 @@ public class SignInTests : AccountTest
         Assert.Equal((Email, Password), (Profile.EmailId, Profile.Password));
         Assert.Single(WholeLog, l => l.StartsWith("Trying to Login : "));
 
-        Server.ClearFaults();
+        Server.Controls.ClearFaults();
         Assert.True(StepUntil(() => SignIns > 0));
         Host.Step(10);
         Assert.Equal(1, SignIns);
-        Assert.All(Server.RequestsFor("Login.jsp"), r => Assert.Equal("device", r.Field("using")));
+        Assert.All(Server.Controls.RequestsFor("Login.jsp"), r => Assert.Equal("device", r.Field("using")));
     }
 
     [Fact]
     public void A_sign_in_with_the_current_id_changes_no_file_and_still_applies_the_reply()
     {
         var profile = Game();
-        Server.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"" + StartId + "\",\"Gems\":42},\"GameEvents\":[{\"id\":7,\"name\":\"Spring\"}],\"Error\":\"\"}");
+        Server.Controls.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"" + StartId + "\",\"Gems\":42},\"GameEvents\":[{\"id\":7,\"name\":\"Spring\"}],\"Error\":\"\"}");
         profile.LoginAsGuest();
         Assert.True(StepUntil(() => SignIns > 0));
         Assert.Equal(StartId, Profile.Id);
@@ -165,17 +165,17 @@ public class SignInTests : AccountTest
     public void A_sign_in_keeps_a_name_the_server_has_not_had_yet(bool unsent)
     {
         var profile = Game();
-        if (unsent) Server.SetFault(Profile.UploadPage, Fault.ServerError);
+        if (unsent) Server.Controls.SetFault(Profile.UploadPage, Fault.ServerError);
         Profile.SetName("Ann Lee");
         Assert.True(StepUntil(() => !Profile.isUploading && (unsent || Profile.Actions.Count == 0
                                                   && (!File.Exists(JournalFilePath) || new FileInfo(JournalFilePath).Length == 0))));
-        Server.ClearFaults();
-        Server.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"" + StartId + "\",\"PlayerName\":\"" + (unsent ? "" : "Server Ann") + "\"},\"Error\":\"\"}");
+        Server.Controls.ClearFaults();
+        Server.Controls.SetPage("Login.jsp", "{\"Profile\":{\"PlayerId\":\"" + StartId + "\",\"PlayerName\":\"" + (unsent ? "" : "Server Ann") + "\"},\"Error\":\"\"}");
         profile.LoginAsGuest();
         Assert.True(StepUntil(() => SignIns > 0));
         Assert.Equal(unsent ? "Ann Lee" : "Server Ann", Profile.PlayerName);
         if (!unsent) return;
-        Assert.True(StepUntil(() => Server.Profiles.Has(StartId) && Server.Profiles.With(StartId, p => p.PlayerName) == "Ann Lee" && !Profile.isUploading));
+        Assert.True(StepUntil(() => Server.Services.Profiles.Has(StartId) && Server.Services.Profiles.With(StartId, p => p.PlayerName) == "Ann Lee" && !Profile.isUploading));
         Assert.Equal("Ann Lee", Profile.PlayerName);
         Assert.DoesNotContain(WholeLog, l => l.Contains("guest "));
     }
@@ -200,7 +200,7 @@ public class SignInTests : AccountTest
         Profile.Flush(Profile.writingFile);
         var sending = Profile.SendingPath(StartId);
         var kept = ReadJournal(JournalFilePath).Concat(File.Exists(sending) ? ReadJournal(sending) : []).ToList();
-        foreach (var upload in Server.RequestsFor(Profile.UploadPage))
+        foreach (var upload in Server.Controls.RequestsFor(Profile.UploadPage))
             foreach (var part in upload.Files.Where(f => f.Field == "actions"))
             {
                 using var r = new BinaryReader(new MemoryStream(part.Data));

@@ -66,7 +66,7 @@ public class SocialControllerTests : AccountTest
     {
         var chat = Chat();
         var frames = new List<string>();
-        Server.ChatFrame += (_, text) => { lock (frames) frames.Add(text); };
+        Server.Controls.ChatFrame += (_, text) => { lock (frames) frames.Add(text); };
         chat.ws_iMsg = new WebSocketClient(Server.ChatUrl + Uri.EscapeDataString(Profile.Id) + "/2");
         // The upgrade needs the player's session, as the controller's own connection carries it.
         chat.ws_iMsg.SetRequestHeader("Authorization", "Bearer " + TokenOf(Profile.Id));

@@ -106,7 +106,7 @@ public class ServerDailyRewardTests : EconomyServerTest
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Server.Economy.UtcNow = () => new DateTime(serverDay * TimeSpan.TicksPerDay + TimeSpan.TicksPerHour, DateTimeKind.Utc);
+        Server.Services.Economy.UtcNow = () => new DateTime(serverDay * TimeSpan.TicksPerDay + TimeSpan.TicksPerHour, DateTimeKind.Utc);
     }
 
     private Profile.Snapshot Claim(int day) => UploadRecords(new ClaimDailyRewardAction { ClientDate = NextDate(), day = day });
@@ -140,7 +140,7 @@ public class ServerDailyRewardTests : EconomyServerTest
         Assert.Equal(0, Profile.ConsecutiveDayes);
         Profile.ClaimDailyReward();
         Profile.Upload();
-        Assert.True(StepUntil(() => !Profile.isUploading && Server.Profiles.Received(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
+        Assert.True(StepUntil(() => !Profile.isUploading && Server.Services.Profiles.Received(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
         Assert.True(StepUntil(() => !Profile.isUploading));
         Assert.Equal(Profile.DEFAULT_GEMS + 5, Profile.Gems);
         Assert.Equal((0, serverDay), (Profile.ConsecutiveDayes, Profile.LastClaimedDay));

@@ -8,17 +8,17 @@ public class DownloadTests : ServerAppTest
     private string Serve(string name, int size = 4)
     {
         var path = "/images/" + name + ".png";
-        Server.AddFile(path, new Texture2D(size, size).EncodeToPNG(), "image/png");
-        return Server.FileUrl(path);
+        Server.Services.Files.AddFile(path, new Texture2D(size, size).EncodeToPNG(), "image/png");
+        return Server.Services.Files.FileUrl(path);
     }
 
     [Fact]
     public void Ten_addresses_asked_in_one_frame_start_one_a_frame_and_at_most_five_at_once()
     {
         Host.Start("Empty");
-        Server.Delay = TimeSpan.FromMilliseconds(1500);
+        Server.Controls.Delay = TimeSpan.FromMilliseconds(1500);
         var urls = Enumerable.Range(0, 10).Select(i => Serve("n" + i)).ToArray();
-        foreach (var i in Enumerable.Range(0, 10)) Server.SetFault("/images/n" + i + ".png", Fault.Delay);
+        foreach (var i in Enumerable.Range(0, 10)) Server.Controls.SetFault("/images/n" + i + ".png", Fault.Delay);
         var done = new List<string>();
         foreach (var url in urls) DownloadManager.Download(url, null, t => done.Add(t.url!));
         Assert.Equal(10, DownloadManager.toDownload.Count);
@@ -64,7 +64,7 @@ public class DownloadTests : ServerAppTest
         Assert.True(calledBack);
         Assert.Same(first, again);
         Host.Step(10);
-        Assert.Single(Server.RequestsFor("/images/shared.png"));
+        Assert.Single(Server.Controls.RequestsFor("/images/shared.png"));
         Assert.Equal(3, heard.Count);
     }
 
@@ -81,8 +81,8 @@ public class DownloadTests : ServerAppTest
             "garbage" => Serve("garbage"),
             _ => fault,
         };
-        if (fault == "500") Server.SetFault("/images/broken.png", Fault.ServerError);
-        if (fault == "garbage") Server.AddFile("/images/garbage.png", [1, 2, 3, 4], "image/png");
+        if (fault == "500") Server.Controls.SetFault("/images/broken.png", Fault.ServerError);
+        if (fault == "garbage") Server.Services.Files.AddFile("/images/garbage.png", [1, 2, 3, 4], "image/png");
         var errors = new List<string>();
         var task = DownloadManager.Download(url, null, t => errors.Add(t.error));
         Assert.True(StepUntil(() => DownloadManager.faild.Contains(task)));
@@ -90,7 +90,7 @@ public class DownloadTests : ServerAppTest
         Assert.All(errors, e => Assert.NotEqual("", e));
         Assert.Equal(3, task.failsCount);
         Assert.Null(task.texture);
-        if (fault == "500") Assert.Equal(3, Server.RequestsFor("/images/broken.png").Length);
+        if (fault == "500") Assert.Equal(3, Server.Controls.RequestsFor("/images/broken.png").Length);
 
         bool late = false;
         Assert.Same(task, DownloadManager.Download(url, null, _ => late = true));

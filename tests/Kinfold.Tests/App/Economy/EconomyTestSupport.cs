@@ -27,9 +27,9 @@ public abstract class EconomyServerTest : ServerAppTest
         return reply.Profile!;
     }
 
-    protected int ServerGems => Server.Profiles.With(Player, p => p.Gems);
+    protected int ServerGems => Server.Services.Profiles.With(Player, p => p.Gems);
 
-    protected void SetServerGems(int gems) => Server.Profiles.With(Player, p => { p.Gems = gems; });
+    protected void SetServerGems(int gems) => Server.Services.Profiles.With(Player, p => { p.Gems = gems; });
 
     private long clientDate = 1000;
 

@@ -31,17 +31,17 @@ public class ProductsTests : EconomyServerTest
     {
         switch (answer)
         {
-            case "refused": Server.SetFault("GetProducts.jsp", Fault.Refuse); break;
-            case "500": Server.SetFault("GetProducts.jsp", Fault.ServerError); break;
-            case "error": Server.SetPage("GetProducts.jsp", "{\"Products\":[],\"Error\":\"Shop closed\"}"); break;
-            case "accepted": Server.SetPage("GetProducts.jsp", ServerCatalogue); break;
-            case "unreadable": Server.SetFault("GetProducts.jsp", Fault.UnreadableBody); break;
+            case "refused": Server.Controls.SetFault("GetProducts.jsp", Fault.Refuse); break;
+            case "500": Server.Controls.SetFault("GetProducts.jsp", Fault.ServerError); break;
+            case "error": Server.Controls.SetPage("GetProducts.jsp", "{\"Products\":[],\"Error\":\"Shop closed\"}"); break;
+            case "accepted": Server.Controls.SetPage("GetProducts.jsp", ServerCatalogue); break;
+            case "unreadable": Server.Controls.SetFault("GetProducts.jsp", Fault.UnreadableBody); break;
         }
         StartGame();
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         Host.Step(5);
 
-        var request = Assert.Single(Server.RequestsFor("GetProducts.jsp"));
+        var request = Assert.Single(Server.Controls.RequestsFor("GetProducts.jsp"));
         Assert.Equal(["guid", "bundle", "token"], request.Fields.Select(f => f.Key));
         Assert.Equal(Profile.Id, request.Field("guid"));
         var boxes = OneButtonBoxes;
@@ -73,13 +73,13 @@ public class ProductsTests : EconomyServerTest
     [Fact]
     public void The_stand_in_serves_the_stored_catalogue_and_the_players_owned_ids()
     {
-        Server.Profiles.With(Profile.Id, p => p.OwnedProducts.Add("Fox_01"));
+        Server.Services.Profiles.With(Profile.Id, p => p.OwnedProducts.Add("Fox_01"));
         StartGame();
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         Host.Step(2);
         Assert.Empty(OneButtonBoxes);
         Assert.Equal(StoredIds, ProductsLoader.Instance!.Products.Select(p => p.Id));
-        Assert.Equal(30, Server.Profiles.Prices["Fox_01"]);
+        Assert.Equal(30, Server.Services.Profiles.Prices["Fox_01"]);
         var reply = Json.Deserialize<Profile.ServerProductReply>(PostProducts(Profile.Id))!;
         Assert.Equal(["Fox_01"], reply.Owned!);
     }
@@ -186,13 +186,13 @@ public class ProductsTests : EconomyServerTest
     [InlineData("Alpaca_01:30,Panda_01:30,owned:Panda_01", "Panda_01")]
     public void The_default_avatar_is_the_first_free_or_owned_one(string prices, string expected)
     {
-        Server.Profiles.Prices.Clear();
+        Server.Services.Profiles.Prices.Clear();
         if (prices.Length > 0)
         {
             var parts = prices.Split(',');
             var products = parts.Where(p => !p.StartsWith("owned:")).Select(p => p.Split(':'))
                 .Select(p => "{\"Id\":\"" + p[0] + "\",\"Cost\":" + p[1] + ",\"productType\":1}");
-            Server.SetPage("GetProducts.jsp", "{\"Products\":[" + string.Join(",", products) + "],\"Error\":\"\"}");
+            Server.Controls.SetPage("GetProducts.jsp", "{\"Products\":[" + string.Join(",", products) + "],\"Error\":\"\"}");
         }
         StartWithCatalogue();
         foreach (var owned in prices.Split(',').Where(p => p.StartsWith("owned:"))) Profile.OwnedProducts = [owned[6..]];
@@ -225,13 +225,13 @@ public class ProductsTests : EconomyServerTest
     {
         StartWithCatalogue();
         Profile.Gems = 40;
-        Server.Profiles.With(Profile.Id, p => { p.Gems = 40; });
+        Server.Services.Profiles.With(Profile.Id, p => { p.Gems = 40; });
         Profile.BuyProduct("Owl_01", 30);
         Profile.Upload();
-        Assert.True(StepUntil(() => !Profile.isUploading && Server.RequestsFor("UploadGameData.jsp").Length > 0));
+        Assert.True(StepUntil(() => !Profile.isUploading && Server.Controls.RequestsFor("UploadGameData.jsp").Length > 0));
         Assert.Equal(10, Profile.Gems);
         Assert.Equal(["Owl_01"], Profile.OwnedProducts);
-        Assert.Equal(10, Server.Profiles.With(Profile.Id, p => p.Gems));
+        Assert.Equal(10, Server.Services.Profiles.With(Profile.Id, p => p.Gems));
     }
 }
 
@@ -248,8 +248,8 @@ public class EconomyStartUpTests : ServerAppTest
         Host.Start(first);
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady && (!flow || ServerConfig.Fetched)));
         Host.Step(20);
-        Assert.Equal(flow ? 1 : 0, Server.RequestsFor("GetProducts.jsp").Length);
-        Assert.Equal(flow ? 1 : 0, Server.RequestsFor("GetConfig.jsp").Length);
+        Assert.Equal(flow ? 1 : 0, Server.Controls.RequestsFor("GetProducts.jsp").Length);
+        Assert.Equal(flow ? 1 : 0, Server.Controls.RequestsFor("GetConfig.jsp").Length);
         Assert.Equal(16, ProductsLoader.Instance!.Products.Count);
         Assert.Equal(flow, GameObject.Find("ServerConfig") != null);
         Assert.NotNull(GameObject.Find("PushMessaging"));

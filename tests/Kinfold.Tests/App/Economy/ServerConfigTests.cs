@@ -35,7 +35,7 @@ public class ServerConfigTests : ServerAppTest
     // By the box's name, so the game's own template counts as well as this test's stand-in.
     private static int Boxes => EngineObject.FindObjectsOfType<Transform>().Count(t => t.Parent == null && t.GameObject.Name == "UpdateGame");
 
-    private int Requests => Server.RequestsFor("GetConfig.jsp").Length;
+    private int Requests => Server.Controls.RequestsFor("GetConfig.jsp").Length;
 
     /// <summary>Steps with the game clock no faster than the wall clock, for replies that take real seconds.</summary>
     private bool StepInRealTime(Func<bool> condition, double seconds)
@@ -52,8 +52,8 @@ public class ServerConfigTests : ServerAppTest
 
     private void Publish(string? version)
     {
-        Server.Economy.Variables.RemoveAll(v => v.Key == "AndroidVersion");
-        if (version != null) Server.Economy.Variables.Insert(0, new("AndroidVersion", version));
+        Server.Services.Economy.Variables.RemoveAll(v => v.Key == "AndroidVersion");
+        if (version != null) Server.Services.Economy.Variables.Insert(0, new("AndroidVersion", version));
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class ServerConfigTests : ServerAppTest
     [Fact]
     public void Failed_attempts_wait_six_nine_and_twelve_seconds()
     {
-        Server.SetFault("GetConfig.jsp", Fault.Refuse);
+        Server.Controls.SetFault("GetConfig.jsp", Fault.Refuse);
         StartGame();
         Assert.True(StepUntil(() => attempts.Count == 4, 30));
         // The wait runs from the poll that saw the refusal; how many one-second polls that took
@@ -97,12 +97,12 @@ public class ServerConfigTests : ServerAppTest
     public void After_a_time_out_a_server_that_answers_in_three_seconds_is_heard_on_the_next_attempt()
     {
         // The first attempt spends its whole ten-second budget; the next one still gets ten.
-        Server.Delay = TimeSpan.FromSeconds(60);
-        Server.SetFault("GetConfig.jsp", Fault.Delay);
+        Server.Controls.Delay = TimeSpan.FromSeconds(60);
+        Server.Controls.SetFault("GetConfig.jsp", Fault.Delay);
         StartGame();
         Assert.True(StepUntil(() => LogLines(LogLevel.Error).Contains(ConfigFile.InformationServer + "GetConfig.jsp -- > ")));
         Assert.InRange(attempts[0], 0f, 0.1f);
-        Server.Delay = TimeSpan.FromSeconds(3);
+        Server.Controls.Delay = TimeSpan.FromSeconds(3);
         Assert.True(StepUntil(() => Requests == 2));
         Assert.True(StepInRealTime(() => ServerConfig.Fetched, 12), "the slow reply was abandoned");
         Assert.Equal(2, Requests);
@@ -159,7 +159,7 @@ public class ServerConfigTests : ServerAppTest
         Assert.Null(ServerConfig.GVariable.Get("HelpUrl"));
         Assert.Equal(ConfigFile.TOSURL, ServerConfig.GVariable.Get("TOSUrl", ConfigFile.TOSURL));
 
-        Server.SetPage("GetConfig.jsp", "{\"MultiVersion\":1.0,\"Variables\":[{\"key\":\"HelpUrl\",\"value\":\"https://a.example/help\"}," +
+        Server.Controls.SetPage("GetConfig.jsp", "{\"MultiVersion\":1.0,\"Variables\":[{\"key\":\"HelpUrl\",\"value\":\"https://a.example/help\"}," +
             "{\"key\":\"HelpUrl\",\"value\":\"https://b.example/help\"},{\"key\":\"TOSUrl\",\"value\":\"\"},null],\"DailyRewards\":[{\"rank\":1,\"gems\":5,\"electrons\":0}],\"Error\":\"\"}");
         StartGame();
         Assert.True(StepUntil(() => ServerConfig.Fetched));
@@ -168,7 +168,7 @@ public class ServerConfigTests : ServerAppTest
         Assert.Equal("", ServerConfig.GVariable.Get("TOSUrl", ConfigFile.TOSURL));
         Assert.Equal("support@x", ServerConfig.GVariable.Get("ContactUsEmail", "support@x"));
 
-        var request = Assert.Single(Server.RequestsFor("GetConfig.jsp"));
+        var request = Assert.Single(Server.Controls.RequestsFor("GetConfig.jsp"));
         Assert.Equal([("bundle", Profile.BundleIdentifier), ("platform", "android"), ("bundle_version", "0.1f"), ("version", "1")],
             request.Fields.Where(f => f.Key != "token").Select(f => (f.Key, f.Value)));
     }
@@ -176,7 +176,7 @@ public class ServerConfigTests : ServerAppTest
     [Fact]
     public void A_reply_with_an_error_counts_as_fetched_without_an_update_check()
     {
-        Server.SetPage("GetConfig.jsp", "{\"Variables\":[{\"key\":\"AndroidVersion\",\"value\":\"9\"}],\"Error\":\"Maintenance\"}");
+        Server.Controls.SetPage("GetConfig.jsp", "{\"Variables\":[{\"key\":\"AndroidVersion\",\"value\":\"9\"}],\"Error\":\"Maintenance\"}");
         StartGame();
         Assert.True(StepUntil(() => ServerConfig.Fetched));
         Host.Step(30 * 50);

@@ -51,8 +51,8 @@ public class MenuControllerTests : ServerAppTest
     public void The_menu_signs_in_again_only_when_signed_in_online_and_with_both_credentials(bool loggedIn, bool online, string email, string password, bool expected)
     {
         StartGame();
-        StepUntil(() => Server.RequestsFor("UploadGameData.jsp").Count() > 0, 2);
-        int before = Server.RequestsFor("Login.jsp").Count();
+        StepUntil(() => Server.Controls.RequestsFor("UploadGameData.jsp").Count() > 0, 2);
+        int before = Server.Controls.RequestsFor("Login.jsp").Count();
         Profile.IsLoggedIn = loggedIn;
         Profile.EmailId = email;
         Profile.Password = password;
@@ -60,10 +60,10 @@ public class MenuControllerTests : ServerAppTest
         else Network.SimulateOffline = true;
 
         Menu();
-        if (expected) Assert.True(StepUntil(() => Server.RequestsFor("Login.jsp").Count() > before, 5));
+        if (expected) Assert.True(StepUntil(() => Server.Controls.RequestsFor("Login.jsp").Count() > before, 5));
         else Host.Step(40);
 
-        var logins = Server.RequestsFor("Login.jsp").Skip(before).ToList();
+        var logins = Server.Controls.RequestsFor("Login.jsp").Skip(before).ToList();
         Assert.Equal(expected ? 1 : 0, logins.Count);
         if (expected) Assert.Equal("email", logins[0].Field("using"));
     }

@@ -36,7 +36,7 @@ public class LanguageGateTests : RoadTest
         Start("SelectLanguage", () => Preferences.SetInt(CheckLanguage.SelectedKey, 1));
         Host.Step(3);
         Assert.Equal("MainMenu", ActiveScene);
-        Assert.True(StepUntil(() => Server.RequestsFor("NewRun.jsp").Length == 1 && Server.RequestsFor("UploadGameData.jsp").Length >= 1));
+        Assert.True(StepUntil(() => Server.Controls.RequestsFor("NewRun.jsp").Length == 1 && Server.Controls.RequestsFor("UploadGameData.jsp").Length >= 1));
         Assert.True(AppManager.Instance.IsAlive);
         Assert.NotNull(MultiPlayerGameController.Instance);
     }
@@ -181,7 +181,7 @@ public class LanguageGateTests : RoadTest
         Start("SelectLanguage");
         Host.Step(2);
         // The start-up upload's reply brings the server's language; let it land before the presses.
-        Assert.True(StepUntil(() => Server.RequestsFor("UploadGameData.jsp").Length > 0 && !Profile.isUploading));
+        Assert.True(StepUntil(() => Server.Controls.RequestsFor("UploadGameData.jsp").Length > 0 && !Profile.isUploading));
         var screen = Screen!;
         Assert.True(screen.continueButton!.ActiveSelf);
         Assert.Equal(5, screen.buttons.Count);
@@ -212,10 +212,10 @@ public class LanguageGateTests : RoadTest
     {
         Start("SelectLanguage", () =>
         {
-            Server.Fault = Kinfold.Server.Fault.Delay;
-            Server.Delay = TimeSpan.FromSeconds(3);
+            Server.Controls.Fault = Kinfold.Server.Fault.Delay;
+            Server.Controls.Delay = TimeSpan.FromSeconds(3);
         });
-        Assert.True(StepUntil(() => Server.RequestsFor("UploadGameData.jsp").Length == 1 && Screen != null));
+        Assert.True(StepUntil(() => Server.Controls.RequestsFor("UploadGameData.jsp").Length == 1 && Screen != null));
         Assert.True(Profile.isUploading);
         Screen!.buttons[1].OnClick();
         Host.Step(2);
@@ -228,11 +228,11 @@ public class LanguageGateTests : RoadTest
         Assert.Equal("AR", Screen!.buttons.Single(b => b.selected!.ActiveSelf).language.ToString());
 
         // "Continue" tells the server, whose next snapshot then agrees.
-        Server.ClearFaults();
+        Server.Controls.ClearFaults();
         Screen!.OnContinueClicked();
         Profile.Upload();
-        Assert.True(StepUntil(() => !Profile.isUploading && Server.RequestsFor("UploadGameData.jsp").Length >= 2));
-        Assert.Equal("AR", Server.Profiles.With(Profile.Id, p => p.Language));
+        Assert.True(StepUntil(() => !Profile.isUploading && Server.Controls.RequestsFor("UploadGameData.jsp").Length >= 2));
+        Assert.Equal("AR", Server.Services.Profiles.With(Profile.Id, p => p.Language));
         Assert.Equal(LanguageCode.AR, Profile.CurrentLanguageCode);
     }
 

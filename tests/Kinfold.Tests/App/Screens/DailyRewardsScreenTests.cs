@@ -19,7 +19,7 @@ public class DailyRewardsScreenTests : ServerAppTest
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Server.Economy.UtcNow = () => now;
+        Server.Services.Economy.UtcNow = () => now;
     }
 
     public override void Dispose()
@@ -100,7 +100,7 @@ public class DailyRewardsScreenTests : ServerAppTest
         Profile.LastClaimedDay = Day - 1;
         var screen = Open();
         Assert.True(screen.ClaimButton!.ActiveSelf);
-        int gemsBefore = Server.Profiles.With(Profile.Id, p => p.Gems);
+        int gemsBefore = Server.Services.Profiles.With(Profile.Id, p => p.Gems);
 
         // The page was opened on the last second of the day; the press comes on the next.
         now = now.AddSeconds(1);
@@ -110,10 +110,10 @@ public class DailyRewardsScreenTests : ServerAppTest
         Assert.True(screen.ComeBack!.ActiveSelf);
         Assert.Equal("dt dt *t d d d d d", Slots(screen));
 
-        Assert.True(StepUntil(() => Server.Profiles.Applied(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
-        Assert.Equal(Day + 1, Server.Profiles.Applied(Profile.Id).OfType<ClaimDailyRewardAction>().Single().day);
+        Assert.True(StepUntil(() => Server.Services.Profiles.Applied(Profile.Id).OfType<ClaimDailyRewardAction>().Any()));
+        Assert.Equal(Day + 1, Server.Services.Profiles.Applied(Profile.Id).OfType<ClaimDailyRewardAction>().Single().day);
         // The server counts by its own claims: the first it sees is its first slot.
-        Assert.True(StepUntil(() => Server.Profiles.With(Profile.Id, p => p.Gems) == gemsBefore + Kinfold.Server.Economy.DailyRewardGems[0]));
+        Assert.True(StepUntil(() => Server.Services.Profiles.With(Profile.Id, p => p.Gems) == gemsBefore + Kinfold.Server.Economy.DailyRewardGems[0]));
         Assert.True(StepUntil(() => !Profile.isUploading));
 
         // The same UTC day keeps the button hidden; the next day offers the reward again.

@@ -19,7 +19,7 @@ public class ImageListLoaderTests : ServerAppTest
     private string Picture(int width)
     {
         var path = "/lists/p" + width + ".png";
-        Server.AddFile(path, new Texture2D(width, 3).EncodeToPNG(), "image/png");
+        Server.Services.Files.AddFile(path, new Texture2D(width, 3).EncodeToPNG(), "image/png");
         return path;
     }
 
@@ -41,10 +41,10 @@ public class ImageListLoaderTests : ServerAppTest
     {
         StartGame();
         var list = widths.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => Picture(int.Parse(w))).ToList();
-        Server.Economy.ImageLists["family"] = list;
-        Server.Delay = TimeSpan.FromMilliseconds(800);
-        if (late > 0) Server.SetFault("/lists/p" + late + ".png", Fault.Delay);
-        if (failing > 0) Server.SetFault("/lists/p" + failing + ".png", Fault.ServerError);
+        Server.Services.Economy.ImageLists["family"] = list;
+        Server.Controls.Delay = TimeSpan.FromMilliseconds(800);
+        if (late > 0) Server.Controls.SetFault("/lists/p" + late + ".png", Fault.Delay);
+        if (failing > 0) Server.Controls.SetFault("/lists/p" + failing + ".png", Fault.ServerError);
 
         var loader = Open("family");
         Assert.True(StepUntil(() => DownloadManager.succeed.Count + DownloadManager.faild.Count == list.Count
@@ -68,9 +68,9 @@ public class ImageListLoaderTests : ServerAppTest
     public void A_long_list_of_200_pictures_is_shown_and_paged_to_its_end_and_back()
     {
         StartGame();
-        Server.AddFile("/lists/one.png", new Texture2D(2, 2).EncodeToPNG(), "image/png");
+        Server.Services.Files.AddFile("/lists/one.png", new Texture2D(2, 2).EncodeToPNG(), "image/png");
         // Two hundred addresses of one file: each its own download.
-        Server.Economy.ImageLists["long"] = Enumerable.Range(0, 200).Select(i => "/lists/one.png?n=" + i).ToList();
+        Server.Services.Economy.ImageLists["long"] = Enumerable.Range(0, 200).Select(i => "/lists/one.png?n=" + i).ToList();
         var loader = Open("long");
         Assert.True(StepUntil(() => loader.panel!.ActiveSelf, 60));
         Assert.Equal((200, 200), (loader.imageCount, loader.sprites.Count));
@@ -103,9 +103,9 @@ public class ImageListLoaderTests : ServerAppTest
     public void A_failed_or_refused_list_logs_and_shows_nothing(string how, string logged)
     {
         StartGame();
-        Server.Economy.ImageLists["family"] = [Picture(4)];
-        if (how == "refused") Server.SetFault("GetListOfImages.jsp", Fault.Refuse);
-        if (how == "unreadable") Server.SetPage("GetListOfImages.jsp", "{not json");
+        Server.Services.Economy.ImageLists["family"] = [Picture(4)];
+        if (how == "refused") Server.Controls.SetFault("GetListOfImages.jsp", Fault.Refuse);
+        if (how == "unreadable") Server.Controls.SetPage("GetListOfImages.jsp", "{not json");
         var loader = Open(how == "unknown" ? "unknown" : "family");
         Assert.True(StepUntil(() => LogLines(LogLevel.Error).Any(l => l.StartsWith(logged))));
         Host.Step(10);
@@ -117,13 +117,13 @@ public class ImageListLoaderTests : ServerAppTest
     public void Once_a_list_was_shown_no_other_panel_of_the_run_asks_for_one()
     {
         StartGame();
-        Server.Economy.ImageLists["family"] = [Picture(4)];
+        Server.Services.Economy.ImageLists["family"] = [Picture(4)];
         var first = Open("family");
         Assert.True(StepUntil(() => first.panel!.ActiveSelf));
-        int asked = Server.RequestsFor("GetListOfImages.jsp").Length;
+        int asked = Server.Controls.RequestsFor("GetListOfImages.jsp").Length;
         var second = Open("family");
         Host.Step(20);
-        Assert.Equal(asked, Server.RequestsFor("GetListOfImages.jsp").Length);
+        Assert.Equal(asked, Server.Controls.RequestsFor("GetListOfImages.jsp").Length);
         Assert.False(second.panel!.ActiveSelf);
     }
 }

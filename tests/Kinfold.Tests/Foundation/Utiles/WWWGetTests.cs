@@ -15,8 +15,8 @@ public sealed class WWWGetTests : FoundationTest, IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await KinfoldServer.StartAsync();
-        server.AddFile(FilePath, Encoding.UTF8.GetBytes(Body), "text/csv");
-        server.Delay = TimeSpan.FromMilliseconds(300);
+        server.Services.Files.AddFile(FilePath, Encoding.UTF8.GetBytes(Body), "text/csv");
+        server.Controls.Delay = TimeSpan.FromMilliseconds(300);
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -46,8 +46,8 @@ public sealed class WWWGetTests : FoundationTest, IAsyncLifetime
     [InlineData(Fault.TruncatedBody, false)]
     public void Ends_once_in_success_or_failure(Fault fault, bool succeeds)
     {
-        server.SetFault(FilePath, fault);
-        var o = Get(server.FileUrl(FilePath));
+        server.Controls.SetFault(FilePath, fault);
+        var o = Get(server.Services.Files.FileUrl(FilePath));
         Assert.Equal(succeeds, o.Successes.Count == 1);
         if (succeeds) Assert.Equal(Body, o.Successes[0].Text);
         else Assert.NotEqual("", o.Failures[0].Error);
@@ -57,9 +57,9 @@ public sealed class WWWGetTests : FoundationTest, IAsyncLifetime
     [Fact]
     public void A_slow_reply_reports_progress_once_a_frame_until_it_ends()
     {
-        server.SetFault(FilePath, Fault.Delay);
+        server.Controls.SetFault(FilePath, Fault.Delay);
         var frames = new List<int>();
-        var o = Get(server.FileUrl(FilePath), _ => frames.Add(Time.FrameCount));
+        var o = Get(server.Services.Files.FileUrl(FilePath), _ => frames.Add(Time.FrameCount));
         Assert.True(frames.Count >= 5, $"{frames.Count} progress calls");
         Assert.Equal(Enumerable.Range(frames[0], frames.Count), frames);
         Assert.Single(o.Successes);
@@ -71,7 +71,7 @@ public sealed class WWWGetTests : FoundationTest, IAsyncLifetime
     [InlineData(null)]
     public void A_missing_page_or_a_malformed_address_fails(string? path)
     {
-        var url = path == null ? null! : path.StartsWith('/') ? server.FileUrl(path) : path;
+        var url = path == null ? null! : path.StartsWith('/') ? server.Services.Files.FileUrl(path) : path;
         var o = Get(url);
         Assert.Single(o.Failures);
         Assert.Empty(o.Successes);
@@ -80,8 +80,8 @@ public sealed class WWWGetTests : FoundationTest, IAsyncLifetime
     [Fact]
     public void A_throwing_callback_does_not_stop_the_final_call()
     {
-        server.SetFault(FilePath, Fault.Delay);
-        var o = Get(server.FileUrl(FilePath), _ => throw new InvalidOperationException("listener fault"));
+        server.Controls.SetFault(FilePath, Fault.Delay);
+        var o = Get(server.Services.Files.FileUrl(FilePath), _ => throw new InvalidOperationException("listener fault"));
         Assert.Single(o.Successes);
         Assert.Contains(Log.Recent(), e => e.Message.Contains("listener fault") || e.Message.Contains("WWWGet"));
     }

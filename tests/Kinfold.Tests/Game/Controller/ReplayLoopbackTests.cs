@@ -54,7 +54,7 @@ public class ReplayLoopbackTests : ChatTest
         Assert.True(StepUntil(() => SocialController.Connected));
 
         using var other = new WebSocketClient(SocialController.ChatEndpoint(Opponent));
-        other.SetRequestHeader("Authorization", "Bearer " + Server.Tokens.Mint(Opponent));
+        other.SetRequestHeader("Authorization", "Bearer " + Server.Services.Tokens.Mint(Opponent));
         other.Connect();
         Assert.True(StepUntil(() => Server.Relay.IsOnline(Opponent)));
         // A controller of an earlier world may still stand in the static until the scene's own starts.
@@ -99,7 +99,7 @@ public class ReplayLoopbackTests : ChatTest
         Assert.Same(gc, GameController.Instance);
         Assert.Equal(1, WholeLog.Count(l => l == "Rejoin " + gameId));
 
-        var connections = Server.ChatConnections.Where(c => c.Id == Me).ToArray();
+        var connections = Server.Chats.ChatConnections.Where(c => c.Id == Me).ToArray();
         Assert.Equal(2, connections.Length);
         Assert.Equal([0, 1], connections.Select(c => c.Received.Count(f => f.StartsWith("ChatGameJoinMsg:"))));
         var received = connections[1].Received.ToList();

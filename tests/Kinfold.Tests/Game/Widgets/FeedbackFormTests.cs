@@ -46,13 +46,13 @@ public class FeedbackFormTests : ServerAppTest
         Assert.True(StepUntil(() => !meter.progress));
         Host.Step(5);
 
-        var request = Assert.Single(Server.RequestsFor(Page));
+        var request = Assert.Single(Server.Controls.RequestsFor(Page));
         Assert.Equal("POST", request.Method);
         Assert.Equal(
             [("bundle", Profile.BundleIdentifier), ("guid", Profile.Id), ("overallAppVote", "3"), ("userFriendlyVote", "3"),
              ("overallLookFeelVote", "3"), ("menusNavigationVote", "3"), ("feedback", "Lovely"), ("token", Profile.SessionTokenFor(Profile.Id)!)],
             request.Fields.Select(f => (f.Key, f.Value)));
-        Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 3, 3, 3, 3, "Lovely"), Assert.Single(Server.Happiness.All));
+        Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 3, 3, 3, 3, "Lovely"), Assert.Single(Server.Services.Happiness.All));
         Assert.Equal((VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, VoteType.NotSelected, ""), Input(meter));
         Assert.Contains(LogLines(LogLevel.Info), l => l.StartsWith("Happiness vote: HappinessVote.jsp reply, ", StringComparison.Ordinal) && !l.Contains("Thank you"));
     }
@@ -65,7 +65,7 @@ public class FeedbackFormTests : ServerAppTest
         meter.OnSubmit();
         Assert.False(meter.progress);
         Host.Step(10);
-        Assert.Empty(Server.RequestsFor(Page));
+        Assert.Empty(Server.Controls.RequestsFor(Page));
         Assert.Contains("overallAppVote must be selected", LogLines());
     }
 
@@ -86,7 +86,7 @@ public class FeedbackFormTests : ServerAppTest
         var meter = Meter();
         // The device holds its session already: the page alone runs against the short time-out.
         HoldSession();
-        Server.SetFault(Page, fault);
+        Server.Controls.SetFault(Page, fault);
         // Slow: the server answers after the client has given up.
         HttpRequest.DefaultTimeout = TimeSpan.FromMilliseconds(300);
         Fill(meter, overall, 1, 2, 3, "Fix the menus");
@@ -101,10 +101,10 @@ public class FeedbackFormTests : ServerAppTest
         Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith(error));
 
         // A second try, once the server is well, sends the same input and clears it.
-        Server.ClearFaults();
+        Server.Controls.ClearFaults();
         meter.onOverAllAppVote(2);
         Send(meter);
-        Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 2, 1, 2, 3, "Fix the menus"), Server.Happiness.All[^1]);
+        Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 2, 1, 2, 3, "Fix the menus"), Server.Services.Happiness.All[^1]);
         Assert.Equal(VoteType.NotSelected, meter.overallAppVote);
     }
 
@@ -112,7 +112,7 @@ public class FeedbackFormTests : ServerAppTest
     public void A_form_switched_off_mid_send_keeps_its_input_and_can_send_again()
     {
         var meter = Meter();
-        Server.SetFault(Page, Fault.Delay);
+        Server.Controls.SetFault(Page, Fault.Delay);
         Fill(meter, 1, 1, 1, 1, "slow");
         meter.OnSubmit();
         Host.Step(2);
@@ -120,11 +120,11 @@ public class FeedbackFormTests : ServerAppTest
         Assert.False(meter.progress);
         Assert.Equal((VoteType.Sad, VoteType.Sad, VoteType.Sad, VoteType.Sad, "slow"), Input(meter));
 
-        Server.ClearFaults();
+        Server.Controls.ClearFaults();
         meter.GameObject.SetActive(true);
         Send(meter);
         Assert.Equal(VoteType.NotSelected, meter.overallAppVote);
-        Assert.Contains(Server.Happiness.All, v => v.Feedback == "slow");
+        Assert.Contains(Server.Services.Happiness.All, v => v.Feedback == "slow");
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public class FeedbackFormTests : ServerAppTest
         Assert.False(view.submit.Interactable);
         Assert.True(StepUntil(() => !meter.progress));
 
-        Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 3, 2, 1, 3, "Our evening game"), Assert.Single(Server.Happiness.All));
+        Assert.Equal(new HappinessVote(Profile.BundleIdentifier, Profile.Id, 3, 2, 1, 3, "Our evening game"), Assert.Single(Server.Services.Happiness.All));
         Assert.All(view.rows, r => Assert.False(r.AnyTogglesOn()));
         Assert.Equal("", view.comment.Value);
         Assert.Equal("Thank you for your feedback!", view.status!.Value);

@@ -28,14 +28,14 @@ public class ChatChannelLoopbackTests : ChatTest
         Page.ShowTab(UISocialChat.ChannelTab);
         var channel = Page.channelView!;
         Assert.True(StepUntil(() => Chat.currentChatChannel != null));
-        var first = Server.Chat(Me)!;
+        var first = Server.Chats.Chat(Me)!;
         Assert.Equal(1, Joins(first));
 
         // Hidden, the view hears neither the drop nor the new connection.
         Page.ShowTab(UISocialChat.PrivateTab);
         first.Drop();
-        Assert.True(StepUntil(() => Server.ChatConnections.Length == 2 && SocialController.Connected, 30));
-        var second = Server.Chat(Me)!;
+        Assert.True(StepUntil(() => Server.Chats.ChatConnections.Length == 2 && SocialController.Connected, 30));
+        var second = Server.Chats.Chat(Me)!;
         Assert.Equal(0, Joins(second));
 
         Page.ShowTab(UISocialChat.ChannelTab);

@@ -20,7 +20,7 @@ public class LeaderboardTests : FriendsScreenTest
             player = new { guid = Me, name = "Me", score = 1 },
         });
 
-    private void Serve(string body) => Server.SetPage(UILeaderboard.LeaderboardPage, _ => PageReply.Json(body));
+    private void Serve(string body) => Server.Controls.SetPage(UILeaderboard.LeaderboardPage, _ => PageReply.Json(body));
 
     private UILeaderboard OpenBoard() => Open(SocialTemplates.Leaderboard).GetComponent<UILeaderboard>()!;
 
@@ -92,7 +92,7 @@ public class LeaderboardTests : FriendsScreenTest
         Assert.Single(board.list);
         Assert.True(board.loading!.ActiveSelf);
         Assert.False(board.hide!.ActiveSelf);
-        var request = Assert.Single(Server.RequestsFor(UILeaderboard.LeaderboardPage));
+        var request = Assert.Single(Server.Controls.RequestsFor(UILeaderboard.LeaderboardPage));
         Assert.Equal(["bundle", "guid", "limit", "version", "token"], request.Fields.Select(f => f.Key));
         Assert.Equal((Me, "100", "1"), (request.Field("guid"), request.Field("limit"), request.Field("version")));
 
@@ -173,8 +173,8 @@ public class LeaderboardTests : FriendsScreenTest
         Serve(Reply(2));
         var board = OpenBoard();
         Assert.True(StepUntil(() => Done(board)));
-        if (reply.StartsWith("fault:")) Server.SetFault(UILeaderboard.LeaderboardPage, Enum.Parse<Fault>(reply[6..]));
-        else Server.SetPage(UILeaderboard.LeaderboardPage, _ => PageReply.Text(reply));
+        if (reply.StartsWith("fault:")) Server.Controls.SetFault(UILeaderboard.LeaderboardPage, Enum.Parse<Fault>(reply[6..]));
+        else Server.Controls.SetPage(UILeaderboard.LeaderboardPage, _ => PageReply.Text(reply));
         board.GameObject.SetActive(false);
         board.GameObject.SetActive(true);
         Assert.True(StepUntil(() => Done(board)));
@@ -187,8 +187,8 @@ public class LeaderboardTests : FriendsScreenTest
     [Fact]
     public void Disabled_while_waiting_for_the_reply_the_request_is_let_go_and_enabling_fetches_anew()
     {
-        Server.SetFault(UILeaderboard.LeaderboardPage, Fault.Delay);
-        Server.Delay = TimeSpan.FromSeconds(30);
+        Server.Controls.SetFault(UILeaderboard.LeaderboardPage, Fault.Delay);
+        Server.Controls.Delay = TimeSpan.FromSeconds(30);
         Serve(Reply(3));
         var board = OpenBoard();
         var first = board.Request;
@@ -199,7 +199,7 @@ public class LeaderboardTests : FriendsScreenTest
         Assert.True(StepUntil(() => first!.IsDone));
         Assert.False(first!.IsSuccess);
 
-        Server.SetFault(UILeaderboard.LeaderboardPage, Fault.None);
+        Server.Controls.SetFault(UILeaderboard.LeaderboardPage, Fault.None);
         board.GameObject.SetActive(true);
         Assert.True(StepUntil(() => Done(board), 20));
         Assert.Equal("Player 1,Player 2,Player 3", Names(board));
@@ -217,7 +217,7 @@ public class LeaderboardTests : FriendsScreenTest
 
         board.GameObject.SetActive(true);
         Assert.True(StepUntil(() => Done(board), 20));
-        Assert.Equal(2, Server.RequestsFor(UILeaderboard.LeaderboardPage).Length);
+        Assert.Equal(2, Server.Controls.RequestsFor(UILeaderboard.LeaderboardPage).Length);
         Assert.Equal("Player 1,Player 2,Player 3,Player 4,Player 5,Player 6", Names(board));
         Assert.Equal(6, Clones(board));
     }

@@ -34,7 +34,7 @@ public class RequestsSearchTextFitTests : RequestsSearchTest
         var search = GuiManager.LastPushed!.GetComponent<UISearchPage>()!;
         Host.Step(3);
         var release = new ManualResetEventSlim();
-        Server.SetPage(SocialController.PlayerSearchPage, _ => { release.Wait(5000); return PageReply.Json("[]"); });
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, _ => { release.Wait(5000); return PageReply.Json("[]"); });
         search.searchInput!.Value = "Rosa";
         search.DoSearch();
         Host.Step(3);

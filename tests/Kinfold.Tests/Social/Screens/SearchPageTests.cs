@@ -17,7 +17,7 @@ public class SearchPageTests : RequestsSearchTest
     private static string Players(params string[] guids)
         => "[" + string.Join(",", guids.Select(g => "{\"guid\":\"" + g + "\",\"name\":\"Name of " + g + "\"}")) + "]";
 
-    private string[] Sent => Server.RequestsFor(SocialController.PlayerSearchPage).Select(r => r.Fields.First(f => f.Key == "search").Value).ToArray();
+    private string[] Sent => Server.Controls.RequestsFor(SocialController.PlayerSearchPage).Select(r => r.Fields.First(f => f.Key == "search").Value).ToArray();
 
     private void Type(string query)
     {
@@ -47,7 +47,7 @@ public class SearchPageTests : RequestsSearchTest
     public void The_query_is_sent_trimmed()
     {
         Open(RequestsSearchTemplates.SearchTemplate, null);
-        Server.SetPage(SocialController.PlayerSearchPage, "[]");
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, "[]");
         TypeAndWait("  Ann Lee \t");
         Assert.Equal(["Ann Lee"], Sent);
         Assert.Contains("--- Search Ann Lee", WholeLog);
@@ -69,7 +69,7 @@ public class SearchPageTests : RequestsSearchTest
     {
         Open(RequestsSearchTemplates.SearchTemplate, null);
         var release = new ManualResetEventSlim();
-        Server.SetPage(SocialController.PlayerSearchPage, _ => { release.Wait(5000); return PageReply.Json(Players("p-2")); });
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, _ => { release.Wait(5000); return PageReply.Json(Players("p-2")); });
         Type("Ann");
         Host.Step(2);
         Assert.Equal((true, false, false, true), State);
@@ -92,7 +92,7 @@ public class SearchPageTests : RequestsSearchTest
         var guids = Enumerable.Range(1, found).Select(i => "p-" + i).ToList();
         // The player's own entry comes back too, and is dropped before the rows are filled.
         guids.Insert(Math.Min(1, guids.Count), Me);
-        Server.SetPage(SocialController.PlayerSearchPage, Players(guids.ToArray()));
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, Players(guids.ToArray()));
         TypeAndWait("p");
 
         Assert.Equal(found, Search.users.Count);
@@ -127,7 +127,7 @@ public class SearchPageTests : RequestsSearchTest
                 case "blocked": Chat.ChatBlockList.Add(new ChatBlockMsg { src = Me, dst = "p-1" }); break;
             }
         });
-        Server.SetPage(SocialController.PlayerSearchPage, Players("p-1"));
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, Players("p-1"));
         TypeAndWait("p");
         var row = RowOf("p-1");
         // No dimmed button: the button, or a word in its place.
@@ -142,7 +142,7 @@ public class SearchPageTests : RequestsSearchTest
     public void Adding_asks_first_and_yes_sends_one_request_and_turns_the_button_off(bool yes)
     {
         Open(RequestsSearchTemplates.SearchTemplate, null);
-        Server.SetPage(SocialController.PlayerSearchPage, Players("p-1", "p-2"));
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, Players("p-1", "p-2"));
         TypeAndWait("p");
         var row = RowOf("p-2");
         row.OnAdd();
@@ -167,10 +167,10 @@ public class SearchPageTests : RequestsSearchTest
     public void A_failed_search_returns_to_the_editable_page_with_the_connection_alert(string reply)
     {
         Open(RequestsSearchTemplates.SearchTemplate, null);
-        Server.SetPage(SocialController.PlayerSearchPage, Players("p-1"));
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, Players("p-1"));
         TypeAndWait("p");
-        if (reply == "error") Server.SetFault(SocialController.PlayerSearchPage, Fault.ServerError);
-        else Server.SetPage(SocialController.PlayerSearchPage, "{\"oops\":1}");
+        if (reply == "error") Server.Controls.SetFault(SocialController.PlayerSearchPage, Fault.ServerError);
+        else Server.Controls.SetPage(SocialController.PlayerSearchPage, "{\"oops\":1}");
         TypeAndWait("q");
 
         Assert.Equal((false, true, true, true), State);
@@ -199,7 +199,7 @@ public class SearchPageTests : RequestsSearchTest
     public void Reset_clears_the_query_and_a_name_written_as_markup_shows_its_characters()
     {
         Open(RequestsSearchTemplates.SearchTemplate, null);
-        Server.SetPage(SocialController.PlayerSearchPage, "[{\"guid\":\"p-1\",\"name\":\"<color=#00000000>Ann\"},{\"guid\":\"p-2\",\"name\":\"" + new string('y', 300) + "\"}]");
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, "[{\"guid\":\"p-1\",\"name\":\"<color=#00000000>Ann\"},{\"guid\":\"p-2\",\"name\":\"" + new string('y', 300) + "\"}]");
         TypeAndWait("Ann");
         var name = RowOf("p-1").name!;
         Assert.Equal("<color=#00000000>Ann", name.Value);
@@ -217,14 +217,14 @@ public class SearchPageTests : RequestsSearchTest
     public void The_profile_button_opens_the_pages_own_player_card_for_that_player()
     {
         Open(RequestsSearchTemplates.SearchTemplate, null);
-        Server.SetPage(SocialController.PlayerSearchPage, Players("p-1", "p-2"));
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, Players("p-1", "p-2"));
         TypeAndWait("p");
         var card = Page.GetComponentInChildren<UIUserInfo>(true)!;
         Assert.False(card.GameObject.ActiveSelf);
         RowOf("p-2").OnViewProfile();
         Assert.True(card.GameObject.ActiveSelf);
         Assert.Contains("View Profile : p-2", WholeLog);
-        Assert.True(StepUntil(() => Server.RequestsFor("GetPlayerInfo.jsp").Any(r => r.Fields.Any(f => f.Value == "p-2"))));
+        Assert.True(StepUntil(() => Server.Controls.RequestsFor("GetPlayerInfo.jsp").Any(r => r.Fields.Any(f => f.Value == "p-2"))));
     }
 
     private static string Localised(GameObject box, string child)

@@ -69,7 +69,7 @@ public class TwoDeviceGiftTests : TwoDeviceTest
         // A go-to's text reaches the server before the go-to: the other pawn's walk there ends the gift.
         foreach (var giver in made.Where(m => m.EndsWith(" gift goto", StringComparison.Ordinal)).Select(m => m[..m.IndexOf(' ')]).Distinct())
         {
-            var frames = Server.Chat(giver)!.Received.ToList();
+            var frames = Server.Chats.Chat(giver)!.Received.ToList();
             int text = frames.FindIndex(f => f.StartsWith("SendGift:", StringComparison.Ordinal) && f.Contains("Go to square", StringComparison.Ordinal));
             int goTo = frames.FindIndex(f => f.StartsWith(nameof(ChatGameTextMsg) + ":", StringComparison.Ordinal) && f.Contains(nameof(GiftLocationAction), StringComparison.Ordinal));
             Assert.True(text >= 0 && goTo > text, $"the go-to's text at {text}, the go-to at {goTo}");

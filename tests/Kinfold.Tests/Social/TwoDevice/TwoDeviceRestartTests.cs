@@ -30,6 +30,6 @@ public class TwoDeviceRestartTests : TwoDeviceTest
         Settled("server restarted with A's throw on its way");
 
         PlayToTheEnd();
-        Assert.Equal("ok", Server.Store.IntegrityCheck());
+        Assert.Equal("ok", Server.Services.Store.IntegrityCheck());
     }
 }

@@ -29,19 +29,19 @@ public abstract class TwoDeviceTest : IAsyncLifetime
     /// <summary>Whether the server keeps its data in a database of the test's own, so that it can be restarted.</summary>
     protected virtual bool KeepsData => false;
 
-    private ServerOptions Options(int port) => new() { Port = port, DatabasePath = KeepsData ? Path.Combine(root, "server", "kinfold.db") : null };
+    private ServerOptions Options(int port) => new() { Controls = new() { KeepRequests = true }, Port = port, DatabasePath = KeepsData ? Path.Combine(root, "server", "kinfold.db") : null };
 
     // What the servers before a restart received, for the counts over the whole game.
     private readonly List<PageRequest> earlierRequests = new();
 
     /// <summary>Every request of that page the server received, before its restarts too.</summary>
-    protected PageRequest[] RequestsFor(string page) => earlierRequests.Where(r => r.Page == page).Concat(Server.RequestsFor(page)).ToArray();
+    protected PageRequest[] RequestsFor(string page) => earlierRequests.Where(r => r.Page == page).Concat(Server.Controls.RequestsFor(page)).ToArray();
 
     /// <summary>Stops the server and starts it again on the same port and database, as a machine's restart of it would.</summary>
     protected void RestartServer()
     {
         int port = Server.Port;
-        earlierRequests.AddRange(Server.Requests);
+        earlierRequests.AddRange(Server.Controls.Requests);
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Server = KinfoldServer.StartAsync(Options(port)).GetAwaiter().GetResult();
         Note("server restarted");
@@ -217,8 +217,8 @@ public abstract class TwoDeviceTest : IAsyncLifetime
             }
         foreach (var d in new[] { A, B })
         {
-            Assert.Equal(GameId, Assert.Single(Server.Relay.Credits.Of(d.Id)).gameId);
-            Assert.Equal(d.Call<bool>("get_Won") ? 1 : 0, Server.Profiles.With(d.Id, p => p.Stars));
+            Assert.Equal(GameId, Assert.Single(Server.Services.Credits.Of(d.Id)).gameId);
+            Assert.Equal(d.Call<bool>("get_Won") ? 1 : 0, Server.Services.Profiles.With(d.Id, p => p.Stars));
         }
     }
 

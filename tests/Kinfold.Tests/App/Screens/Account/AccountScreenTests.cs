@@ -226,7 +226,7 @@ public class SignInScreenTests : AccountTest
         Assert.Equal((Email, UIVerifyOTP.SignupEvent), (box!.id, box.resendEvent));
         Assert.Equal(("", ""), (Profile.EmailId, Profile.Password));
 
-        box.OTPInput!.Value = Server.AccountBook.LastCodeFor(Email)!;
+        box.OTPInput!.Value = Server.Services.AccountBook.LastCodeFor(Email)!;
         box.Verify();
         Assert.True(StepUntil(() => Boxes.Contains(UICustomSignIn.SignedUp)));
         Assert.Equal((Email, Password), (Profile.EmailId, Profile.Password));
@@ -246,11 +246,11 @@ public class SignInScreenTests : AccountTest
     [InlineData("console")]
     public void The_code_box_says_where_the_code_went_and_fills_in_a_code_handed_back(string road)
     {
-        Server.Mailer = road == "device" ? Mailer.ToDevice : Mailer.OnConsole;
+        Server.Services.Mailer = road == "device" ? Mailer.ToDevice : Mailer.OnConsole;
         SignUp(Screen());
         UIVerifyOTP? box = null;
         Assert.True(StepUntil(() => (box = EngineObject.FindObjectOfType<UIVerifyOTP>()) != null));
-        string code = Server.AccountBook.LastCodeFor(Email)!;
+        string code = Server.Services.AccountBook.LastCodeFor(Email)!;
         if (road == "device")
         {
             Assert.Equal(UIVerifyOTP.HandedBackTitle, box!.title!.Value);
@@ -273,17 +273,17 @@ public class SignInScreenTests : AccountTest
             nobody.Start();
             closed = ((System.Net.IPEndPoint)nobody.LocalEndpoint).Port;
         }
-        Server.Mailer = Mailer.Through(new SmtpSettings("127.0.0.1", closed, "game@example.org"));
+        Server.Services.Mailer = Mailer.Through(new SmtpSettings("127.0.0.1", closed, "game@example.org"));
         var screen = Screen();
         SignUp(screen);
         Assert.True(StepUntil(() => Boxes.Contains(Profile.MailNotSent)));
         Assert.Null(EngineObject.FindObjectOfType<UIVerifyOTP>());
 
-        Server.Mailer = Mailer.ToDevice;
+        Server.Services.Mailer = Mailer.ToDevice;
         screen.SignUpWithEmail();
         UIVerifyOTP? box = null;
         Assert.True(StepUntil(() => (box = EngineObject.FindObjectOfType<UIVerifyOTP>()) != null));
-        Assert.Equal(Server.AccountBook.LastCodeFor(Email), box!.OTPInput!.Value);
+        Assert.Equal(Server.Services.AccountBook.LastCodeFor(Email), box!.OTPInput!.Value);
     }
 
     private static void SignUp(UICustomSignIn screen)

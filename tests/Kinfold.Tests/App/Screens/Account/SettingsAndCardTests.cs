@@ -169,7 +169,7 @@ public class SettingsAndCardTests : AccountTest
         return card;
     }
 
-    private void Player(string id, string name) => Server.Profiles.With(id, p => { p.PlayerName = name; p.Gems = 77; });
+    private void Player(string id, string name) => Server.Services.Profiles.With(id, p => { p.PlayerName = name; p.Gems = 77; });
 
     [Fact]
     public void An_offline_player_fills_the_card_with_the_last_time_online_and_the_own_id_does_nothing()
@@ -186,7 +186,7 @@ public class SettingsAndCardTests : AccountTest
 
         card.LoadProfile(Profile.Id);
         Host.Step(20);
-        Assert.Single(Server.RequestsFor("GetPlayerInfo.jsp"));
+        Assert.Single(Server.Controls.RequestsFor("GetPlayerInfo.jsp"));
     }
 
     [Fact]
@@ -262,11 +262,11 @@ public class SettingsAndCardTests : AccountTest
         var card = Card();
         Player("slow", "Slow");
         Player("fast", "Fast");
-        Server.SetFault("GetPlayerInfo.jsp", Kinfold.Server.Fault.Delay);
-        Server.Delay = TimeSpan.FromSeconds(1.5);
+        Server.Controls.SetFault("GetPlayerInfo.jsp", Kinfold.Server.Fault.Delay);
+        Server.Controls.Delay = TimeSpan.FromSeconds(1.5);
         card.LoadProfile("slow");
-        Assert.True(StepUntil(() => Server.RequestsFor("GetPlayerInfo.jsp").Length == 1));
-        Server.ClearFaults();
+        Assert.True(StepUntil(() => Server.Controls.RequestsFor("GetPlayerInfo.jsp").Length == 1));
+        Server.Controls.ClearFaults();
         card.LoadProfile("fast");
         Assert.True(StepUntil(() => card.profileInfo != null));
         Assert.Equal("fast", card.profileInfo!.guid);

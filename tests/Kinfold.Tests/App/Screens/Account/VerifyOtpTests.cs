@@ -131,7 +131,7 @@ public class VerifyOtpTests : AccountTest
         VerifiedAccount("server-ann");
         // The code is this device's: it holds the secret its request was handed.
         var ticket = TokenStore.NewKey();
-        Server.AccountBook.SignUp(Profile.Id, "new@example.com", Password, AccountBook.AskerOf(ticket));
+        Server.Services.AccountBook.SignUp(Profile.Id, "new@example.com", Password, AccountBook.AskerOf(ticket));
         Profile.KeepCodeTicket("new@example.com", ticket);
         var answers = new List<bool>();
         box.id = "new@example.com";
@@ -145,7 +145,7 @@ public class VerifyOtpTests : AccountTest
 
         box.Verify();
         Assert.Equal([UICustomSignIn.FillAllFields], Boxes);
-        string code = Server.AccountBook.LastCodeFor("new@example.com")!;
+        string code = Server.Services.AccountBook.LastCodeFor("new@example.com")!;
         box.OTPInput!.Value = code == "000000" ? "000001" : "000000";
         box.Verify();
         Assert.True(StepUntil(() => answers.Count == 1));
@@ -173,7 +173,7 @@ public class VerifyOtpTests : AccountTest
         var answers = new List<bool>();
         box.OTPVerificationReply = answers.Add;
         box.id = Email;
-        Server.SetFault("ConfirmPinCode.jsp", fault);
+        Server.Controls.SetFault("ConfirmPinCode.jsp", fault);
         box.OTPInput!.Value = "123456";
         box.Verify();
         Assert.True(StepUntil(() => answers.Count == 1));

@@ -13,7 +13,7 @@ public class GameCreditTests : ServerTest
     private static readonly long Floor = (long)GameCredits.SoloFloor.TotalMilliseconds;
     private readonly long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private (int gems, int stars) Balance(string id) => server.Profiles.With(id, p => (p.Gems, p.Stars));
+    private (int gems, int stars) Balance(string id) => server.Services.Profiles.With(id, p => (p.Gems, p.Stars));
 
     // A first upload of an id claims it with a new device key first.
     private async Task<string> Upload(string id, string? token, params ProfileAction[] records)
@@ -36,9 +36,9 @@ public class GameCreditTests : ServerTest
         var records = Enumerable.Range(0, 1000).Select(i => (ProfileAction)End(now + i, won: true)).ToArray();
         await Upload("cheat", null, records);
         Assert.Equal((10, 0), Balance("cheat"));
-        Assert.Empty(server.Relay.Credits.Of("cheat"));
+        Assert.Empty(server.Services.Credits.Of("cheat"));
         // Each is still a record applied once, and says why it credited nothing.
-        Assert.Equal(1000, server.Profiles.Applied("cheat").Length);
+        Assert.Equal(1000, server.Services.Profiles.Applied("cheat").Length);
     }
 
     [Theory]
@@ -58,10 +58,10 @@ public class GameCreditTests : ServerTest
         if (step == 0) first = new DateTimeOffset(day, TimeSpan.Zero).ToUnixTimeMilliseconds();
         // The device's key claims the id before the server knows the player.
         var token = await Client.Session(server.BaseUrl, "solo");
-        server.Profiles.With("solo", p => { p.JoinedDate = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
+        server.Services.Profiles.With("solo", p => { p.JoinedDate = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
         var records = Enumerable.Range(0, count).Select(i => (ProfileAction)End(first + i * gap, won: i % 2 == 0, name: "Solo")).ToArray();
         await Upload("solo", token, records);
-        Assert.Equal(credited, server.Relay.Credits.Of("solo").Length);
+        Assert.Equal(credited, server.Services.Credits.Of("solo").Length);
         Assert.Equal(10 + 5 * credited, Balance("solo").gems);
     }
 
@@ -115,8 +115,8 @@ public class GameCreditTests : ServerTest
         await Upload("ann", annToken, End(now + 1, won: true), End(now + 3, won: true));
         Assert.Equal((20, 1), Balance("ann"));
         Assert.Equal((10, 0), Balance("ben"));
-        Assert.Equal([(now + 1, (string?)id)], server.Relay.Credits.Of("ann"));
-        Assert.Equal([(now + 2, (string?)id)], server.Relay.Credits.Of("ben"));
+        Assert.Equal([(now + 1, (string?)id)], server.Services.Credits.Of("ann"));
+        Assert.Equal([(now + 2, (string?)id)], server.Services.Credits.Of("ben"));
         // The game's end outlives the game; its credit does too.
         await ann.Send("ChatGameDeleteMsg", "{\"src\":\"ann\",\"gameId\":\"" + id + "\"}");
         Assert.True(ChatPeer.Wait(() => server.Relay.Game(id) == null));

@@ -19,7 +19,7 @@ public class TryLimitTests : ServerTest
     private async Task<(HttpStatusCode status, string error)> Post(string page, params (string, string)[] fields)
     {
         string player = fields.FirstOrDefault(f => f.Item1 == "guid").Item2 ?? device;
-        if (!tokens.TryGetValue(player, out var token)) tokens[player] = token = server.Tokens.Mint(player);
+        if (!tokens.TryGetValue(player, out var token)) tokens[player] = token = server.Services.Tokens.Mint(player);
         var (status, text) = await Client.Post(server.BaseUrl, page, [.. fields, ("bundle", "b"), ("token", token)]);
         return (status, JsonDocument.Parse(text).RootElement.TryGetProperty("Error", out var e) ? e.GetString() ?? "" : "");
     }
@@ -30,8 +30,8 @@ public class TryLimitTests : ServerTest
     private async Task Account(string guid, string email)
     {
         device = guid;
-        server.AccountBook.UtcNow = () => now;
-        server.AccountBook.FixNextCode("111111");
+        server.Services.AccountBook.UtcNow = () => now;
+        server.Services.AccountBook.FixNextCode("111111");
         Assert.Equal("", (await Post("SignUp.jsp", ("guid", guid), ("email", email), ("password", Password))).error);
         Assert.Equal("", (await Post("ConfirmPinCode.jsp", ("email", email), ("pinCode", "111111"))).error);
     }
@@ -39,8 +39,8 @@ public class TryLimitTests : ServerTest
     [Fact]
     public async Task Five_wrong_codes_kill_the_code_and_the_right_one_no_longer_confirms()
     {
-        server.AccountBook.UtcNow = () => now;
-        server.AccountBook.FixNextCode("424242");
+        server.Services.AccountBook.UtcNow = () => now;
+        server.Services.AccountBook.FixNextCode("424242");
         await Post("SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password));
         for (int i = 0; i < 4; i++)
             Assert.Equal((HttpStatusCode.OK, "Invalid or expired code"), await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", $"00000{i}")));
@@ -49,7 +49,7 @@ public class TryLimitTests : ServerTest
         Assert.Equal((HttpStatusCode.TooManyRequests, AccountBook.TooManyTries), await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "424242")));
         Pass(TimeSpan.FromSeconds(2));
         Assert.Equal((HttpStatusCode.OK, "Invalid or expired code"), await Post("ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "424242")));
-        Assert.False(server.AccountBook.HasAccount("maya@example.com"));
+        Assert.False(server.Services.AccountBook.HasAccount("maya@example.com"));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public class TryLimitTests : ServerTest
         // The sign-up's code was the first of the hour.
         for (int i = 0; i < 4; i++) Assert.Equal("", (await Post("ForgetPassword.jsp", ("email", "maya@example.com"))).error);
         Assert.Equal(AccountBook.TooManyCodes, (await Post("ForgetPassword.jsp", ("email", "maya@example.com"))).error);
-        Assert.Equal(5, server.AccountBook.Outbox.Length);
+        Assert.Equal(5, server.Services.AccountBook.Outbox.Length);
         Pass(TimeSpan.FromMinutes(61));
         Assert.Equal("", (await Post("ForgetPassword.jsp", ("email", "maya@example.com"))).error);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
@@ -5,9 +6,75 @@ using Microsoft.Net.Http.Headers;
 
 namespace Kinfold.Server;
 
-// The page router: who a page acts for, the token checked once, the request read and the reply or refusal written.
-public sealed partial class KinfoldServer
+/// <summary>
+/// The page router: who a page acts for, the token checked once, the request read and the reply
+/// or refusal written. It answers every request that is not the chat's: a served file, a page, or 404.
+/// </summary>
+public sealed class PageRouter
 {
+    public const string Root = "/Kinfold/";
+
+    /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
+    public const string NotSignedIn = "Not signed in on this device";
+
+    // Pages whose password hashing or mailing must not hold the store's lock: each of their changes commits on its own, before the reply.
+    private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp", "ForgetPassword.jsp" };
+
+    private readonly ServerServices services;
+    private readonly ServerControls? controls;
+    private readonly Action<string>? log;
+    // Each page with who it acts for; a handler of a page that acts for nobody is handed no player.
+    private readonly ConcurrentDictionary<string, (Acting acting, Func<PageRequest, Player?, PageReply> handler)> pages = new(StringComparer.Ordinal);
+
+    internal PageRouter(ServerServices services, ServerControls? controls, Action<string>? log)
+    {
+        this.services = services;
+        this.controls = controls;
+        this.log = log;
+        Pages.AddSkeletons(this);
+        GamePages.Add(this, services);
+        ProbePages.Add(this, services);
+        EconomyPages.Add(this, services);
+        AccountPages.Add(this, services);
+        SocialPages.Add(this, services);
+        HappinessPages.Add(this, services);
+    }
+
+    private Action<string>? Log => log;
+    private TokenStore Tokens => services.Tokens;
+    private ServerStore Store => services.Store;
+
+    /// <summary>Answers a request off the chat's path: a served file, a page under <see cref="Root"/>, or 404.</summary>
+    internal async Task Handle(HttpContext ctx, string path, string raw)
+    {
+        if (ctx.Request.Method == "GET" && services.Files.TryGet(path, out var file))
+        {
+            Record(new PageRequest { Method = "GET", Page = path, RawTarget = raw });
+            await Answer(ctx, path, new PageReply(200, file.data, file.type)).ConfigureAwait(false);
+            return;
+        }
+        if (!path.StartsWith(Root, StringComparison.Ordinal) || path.Length == Root.Length)
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        // Large bodies are read a few at a time, so many large uploads at once cannot fill memory.
+        bool large = ctx.Request.ContentLength is null or > LargeBody && !HttpMethods.IsGet(ctx.Request.Method);
+        if (large) await largeBodies.WaitAsync().ConfigureAwait(false);
+        try { await HandlePage(ctx, path, raw).ConfigureAwait(false); }
+        finally
+        {
+            if (large) largeBodies.Release();
+        }
+    }
+
+    private void Record(PageRequest r)
+    {
+        // The path and the field names: what a query or a body carries stays out of the log.
+        Log?.Invoke($"{r.Method} {PageRequest.PathOf(r.RawTarget)} {string.Join("&", r.Fields.Select(f => f.Key))}");
+        controls?.Record(r);
+    }
+
     /// <summary>Registers a page that acts for the player <paramref name="acting"/> names, handed that player once its token is checked.</summary>
     internal void AddPage(string page, Acting acting, Func<PageRequest, Player, PageReply> handler)
     {
@@ -36,6 +103,9 @@ public sealed partial class KinfoldServer
     internal IReadOnlyDictionary<string, string> OptionalSessionFields
         => pages.Where(p => p.Value.acting.Optional).ToDictionary(p => p.Key, p => p.Value.acting.Field!, StringComparer.Ordinal);
 
+    /// <summary>Who the registered page acts for; <see cref="Acting.Nobody"/> for a page not registered.</summary>
+    internal Acting ActingOf(string page) => pages.TryGetValue(page, out var entry) ? entry.acting : Acting.Nobody;
+
 
     /// <summary>A request body past this many bytes (or of no stated length) is read only while fewer than <see cref="LargeBodiesAtOnce"/> others are.</summary>
     public const long LargeBody = 1 << 20;
@@ -51,16 +121,15 @@ public sealed partial class KinfoldServer
         {
             // A broken body (a cut or foreign multipart, an overlong part header, a bad chunk size) is the client's fault.
             int status = e is BadHttpRequestException bad ? bad.StatusCode : 400;
-            Log?.Invoke($"{ctx.Request.Method} {PathOf(raw)} refused with {status}: {e.Message}");
+            Log?.Invoke($"{ctx.Request.Method} {PageRequest.PathOf(raw)} refused with {status}: {e.Message}");
             if (!ctx.Response.HasStarted)
-                await Answer(ctx, new PageReply(status, Encoding.UTF8.GetBytes("Bad Request: " + e.Message), "text/plain"), Fault.None).ConfigureAwait(false);
+                await Write(ctx, new PageReply(status, Encoding.UTF8.GetBytes("Bad Request: " + e.Message), "text/plain")).ConfigureAwait(false);
             return;
         }
         Record(request);
-        var fault = FaultFor(page);
-        if (!pages.TryGetValue(page, out var entry))
+        if (!Entry(page, out var entry))
         {
-            await Answer(ctx, new PageReply(404, Encoding.UTF8.GetBytes("Not Found"), "text/plain"), fault).ConfigureAwait(false);
+            await Answer(ctx, page, new PageReply(404, Encoding.UTF8.GetBytes("Not Found"), "text/plain")).ConfigureAwait(false);
             return;
         }
         PageReply reply;
@@ -84,7 +153,14 @@ public sealed partial class KinfoldServer
             Log?.Invoke($"page {page} failed: {e}");
             reply = new PageReply(500, Encoding.UTF8.GetBytes(InternalError), "text/plain");
         }
-        await Answer(ctx, reply, fault).ConfigureAwait(false);
+        await Answer(ctx, page, reply).ConfigureAwait(false);
+    }
+
+    // The page's registered entry, or the answer the test controls script for it.
+    private bool Entry(string page, out (Acting acting, Func<PageRequest, Player?, PageReply> handler) entry)
+    {
+        if (controls?.Scripted(this, page, out entry) is { } scripted) return scripted;
+        return pages.TryGetValue(page, out entry);
     }
 
     // A refusal is the page's answer: caught inside the change, so what the page changed before it commits.
@@ -121,35 +197,12 @@ public sealed partial class KinfoldServer
         return new Player(named);
     }
 
-    private Fault FaultFor(string page) => pageFaults.TryGetValue(page, out var f) ? f : Fault;
+    // Test controls, when a test passed them in, answer in their own way (refused, slow, broken).
+    private Task Answer(HttpContext ctx, string page, PageReply reply)
+        => controls == null ? Write(ctx, reply) : controls.Answer(ctx, page, reply, Write);
 
-
-    private async Task Answer(HttpContext ctx, PageReply reply, Fault fault)
+    internal static async Task Write(HttpContext ctx, PageReply reply)
     {
-        switch (fault)
-        {
-            case Fault.Refuse:
-                ctx.Abort();
-                return;
-            case Fault.Delay:
-                try { await Task.Delay(Delay, ctx.RequestAborted).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return; }
-                break;
-            case Fault.ServerError:
-                reply = new PageReply(500, Encoding.UTF8.GetBytes("Internal Server Error"), "text/plain");
-                break;
-            case Fault.UnreadableBody:
-                reply = new PageReply(200, [0xFF, 0xFE, 0x00, (byte)'<', 0xC3, 0x28, 0x7B], "application/json");
-                break;
-            case Fault.TruncatedBody:
-                ctx.Response.StatusCode = 200;
-                ctx.Response.ContentType = reply.ContentType;
-                ctx.Response.ContentLength = reply.Body.Length + 1000;
-                await ctx.Response.Body.WriteAsync(reply.Body.AsMemory(0, Math.Min(reply.Body.Length, 10))).ConfigureAwait(false);
-                await ctx.Response.Body.FlushAsync().ConfigureAwait(false);
-                ctx.Abort();
-                return;
-        }
         ctx.Response.StatusCode = reply.Status;
         ctx.Response.ContentType = reply.ContentType;
         ctx.Response.ContentLength = reply.Body.Length;
@@ -208,6 +261,4 @@ public sealed partial class KinfoldServer
             yield return new(Uri.UnescapeDataString(k.Replace('+', ' ')), Uri.UnescapeDataString(v.Replace('+', ' ')));
         }
     }
-
-    private static string PathOf(string raw) => raw.IndexOf('?') is var q and >= 0 ? raw[..q] : raw;
 }

@@ -26,18 +26,16 @@ public sealed class GameCredits
     /// <summary>Most games on one device credited in one device day.</summary>
     public const int SoloPerDay = 24;
 
-    private readonly KinfoldServer server;
-    private readonly ChatRelay relay;
+    private readonly ServerServices server;
     private readonly ServerStore store;
     // Per player: the client dates of the credited records, and the online games credited.
     private readonly Dictionary<string, SortedSet<long>> soloDates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> onlineGames = new(StringComparer.Ordinal);
     private readonly Dictionary<(string id, long date), string?> credited = [];
 
-    internal GameCredits(KinfoldServer server, ChatRelay relay)
+    internal GameCredits(ServerServices server)
     {
         this.server = server;
-        this.relay = relay;
         store = server.Store;
         Load();
         store.OnReload(Load);
@@ -56,7 +54,7 @@ public sealed class GameCredits
         if (record.Name == OnlineName)
         {
             var games = onlineGames.GetValueOrDefault(id);
-            var end = relay.EndsOf(id).FirstOrDefault(e => games?.Contains(e.GameId) != true && e.Won(id) == record.won);
+            var end = server.Relay.EndsOf(id).FirstOrDefault(e => games?.Contains(e.GameId) != true && e.Won(id) == record.won);
             if (end == null)
             {
                 Refused(id, record, "no online game of the player ended so on this server");

@@ -1,25 +1,101 @@
-using System.Text;
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
 
 namespace Kinfold.Server;
 
-// The chat upgrade: the token checked at the handshake, the connection handed to the relay, frames rate-limited.
-public sealed partial class KinfoldServer
+/// <summary>
+/// The chat upgrade: the token checked at the handshake, the connection handed to the relay,
+/// frames rate-limited, and the bounds on what waits for the peers.
+/// </summary>
+public sealed class ChatHandler
 {
-    private async Task HandleChat(HttpContext ctx, string path, string raw)
+    /// <summary>Where the chat's connections are asked for: "/Kinfold/im/{id}/2".</summary>
+    public const string Root = "/Kinfold/im/";
+
+    private readonly ServerServices services;
+    private readonly ChatRelay relay;
+    private readonly ServerControls? controls;
+    private readonly Action<string>? log;
+    private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
+    // Every connection in the order it opened; a server that keeps nothing for inspection lets closed ones go.
+    private readonly ConcurrentDictionary<ChatConnection, long> allChats = new(ReferenceEqualityComparer.Instance);
+    private long chatCount;
+    // The hash of the token each open connection came with.
+    private readonly ConcurrentDictionary<ChatConnection, string> chatTokens = new(ReferenceEqualityComparer.Instance);
+    private readonly RelayBudget relayBudget;
+
+    internal ChatHandler(ServerServices services, ChatRelay relay, ServerControls? controls, Action<string>? log)
+    {
+        this.services = services;
+        this.relay = relay;
+        this.controls = controls;
+        this.log = log;
+        relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
+        services.Tokens.Revoked += CloseRevoked;
+    }
+
+    private Action<string>? Log => log;
+    private TokenStore Tokens => services.Tokens;
+    private ServerProfiles Profiles => services.Profiles;
+    private ChatRelay Relay => relay;
+    // Test controls keep every connection and what it received, for a test to read.
+    private bool Inspect => controls != null;
+    private bool SendWelcome => controls?.SendWelcome ?? true;
+
+    /// <summary>
+    /// Largest chat message taken; a longer one closes the connection with 1009, as the client does.
+    /// A client's frames hold texts of at most 4,000 characters, so a quarter MiB bounds what one
+    /// connection makes the server hold while it reads.
+    /// </summary>
+    public long MaxChatMessageBytes { get; set; } = 256L << 10;
+    /// <summary>Frames a chat connection may send a second on average (a burst of <see cref="ChatConnection.FrameBurst"/>); tests of many frames raise it.</summary>
+    public double ChatFramesPerSecond { get; set; } = ChatConnection.FramesPerSecond;
+    /// <summary>Most bytes of relayed frames waiting for one peer; a peer that does not read past it is dropped.</summary>
+    public long MaxRelayQueueBytes { get; set; } = 32L << 20;
+    /// <summary>Most bytes of relayed frames waiting for all peers together; past it a peer with frames waiting takes no more.</summary>
+    public long MaxRelayTotalBytes { get; set; } = 128L << 20;
+    // Past the whole server's bound the peer holding the most waiting bytes is dropped as one that does not read.
+    private bool Relieve(ChatConnection asking)
+    {
+        var worst = allChats.Keys.Where(c => c.IsOpen).MaxBy(c => c.QueuedBytes);
+        // A peer that reads holds little: the asking one goes only when it holds a lot itself.
+        if (worst == null || ReferenceEquals(worst, asking) || worst.QueuedBytes <= asking.QueuedBytes) return asking.QueuedBytes >= 1 << 20;
+        Log?.Invoke($"chat {worst.Id} dropped: {worst.QueuedBytes} bytes wait for it while the server holds {relayBudget.Total}");
+        _ = Task.Run(worst.Drop);
+        return false;
+    }
+
+    /// <summary>Bytes of relayed frames waiting for all peers together now.</summary>
+    public long RelayQueuedBytes => relayBudget.Total;
+    /// <summary>How long a full relay queue may hold the sender back before its peer is dropped as one that does not read.</summary>
+    public TimeSpan SlowPeerGrace { get; set; } = TimeSpan.FromSeconds(5);
+
+    // The dictionary's own ToArray is one snapshot; LINQ's reads its count and copies after, and a
+    // connection that ends between the two leaves an empty slot.
+    public ChatConnection[] ChatConnections => allChats.ToArray().OrderBy(c => c.Value).Select(c => c.Key).ToArray();
+
+    /// <summary>The latest chat connection of that player id, or null.</summary>
+    public ChatConnection? Chat(string id) => chats.TryGetValue(id, out var c) ? c : null;
+
+    /// <summary>Drops every connection, as the server stops.</summary>
+    internal void DropAll()
+    {
+        foreach (var c in allChats.Keys) c.Drop();
+    }
+
+    internal async Task Handle(HttpContext ctx, string raw)
     {
         // "/Kinfold/im/{id}/2": the id is one path segment, escaped by the client; read from the
         // raw target, since the decoded path has already turned some escapes back.
         var target = raw.Split('?')[0];
-        var prefix = Root + "im/";
-        var rest = target.StartsWith(prefix, StringComparison.Ordinal) ? target[prefix.Length..] : "";
+        var rest = target.StartsWith(Root, StringComparison.Ordinal) ? target[Root.Length..] : "";
         int slash = rest.LastIndexOf('/');
         if (slash <= 0 || rest[(slash + 1)..] != "2" || rest[..slash].Contains('/') || !ctx.WebSockets.IsWebSocketRequest)
         {
             ctx.Response.StatusCode = 404;
             return;
         }
-        if (RefuseChat)
+        if (controls?.RefuseChat == true)
         {
             ctx.Response.StatusCode = 503;
             return;
@@ -60,7 +136,7 @@ public sealed partial class KinfoldServer
                 catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException) { }
                 Relay.Opened(chat);
             }
-            ChatConnected?.Invoke(chat);
+            controls?.Connected(chat);
             var loop = chat.ReceiveLoop(OnChatText);
             await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
             await Relay.ClosedAsync(chat).ConfigureAwait(false);
@@ -108,6 +184,8 @@ public sealed partial class KinfoldServer
     }
 
 
+    private static string PathOf(string raw) => raw.IndexOf('?') is var q and >= 0 ? raw[..q] : raw;
+
     private static string? BearerToken(HttpContext ctx)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
@@ -131,8 +209,8 @@ public sealed partial class KinfoldServer
         }
         // What a player writes is theirs: the log has the frame's type and size only.
         Log?.Invoke($"chat {from.Id}: {ChatRelay.TypeOf(frame) ?? "(no type)"}, {System.Text.Encoding.UTF8.GetCharCount(frame)} chars");
-        ChatFrame?.Invoke(from, System.Text.Encoding.UTF8.GetString(frame));
-        if (!RelayFrames)
+        controls?.Received(from, frame);
+        if (controls?.RelayFrames != true)
         {
             // The relay marks the player seen in the change that applies the frame.
             await Relay.Handle(from, frame).ConfigureAwait(false);
