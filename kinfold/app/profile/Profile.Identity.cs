@@ -211,6 +211,13 @@ public partial class Profile
         }
         if (!keyRefusedFor.Add(id)) return;
         Log.Warning("This device's key was refused: uploads wait for a sign-in");
+        // Signed out on this device until a sign-in: the settings, the card and the chat say so, and nothing retries.
+        if (id == StoredId && IsLoggedIn)
+        {
+            IsLoggedIn = false;
+            SignInCallBack?.Invoke();
+        }
+        RequestTrouble.Explained();
         GuiManager.ShowAlert(NotSignedInHere, "Sign in", OfferSignIn, "Cancel", null);
     }
 
@@ -242,8 +249,21 @@ public partial class Profile
     /// <summary>True while the current player's uploads wait for a sign-in: signed out here, or the device's key refused.</summary>
     internal static bool AwaitsSignIn => StoredId is { } id && AwaitsSignInFor(id);
 
-    /// <summary>True when this device holds no session of the current player and cannot get one from its key: online play needs a sign-in.</summary>
-    public static bool IsSignedOutHere => AwaitsSignIn;
+    /// <summary>What a signed-out device says where the player asks for online play.</summary>
+    public const string OnlinePlayNeedsSignIn = "Online play needs a sign-in";
+
+    /// <summary>
+    /// Where the player asks for online play (friends, chat, an invitation, online games): on a
+    /// device that is not signed in, one box says so with a way to the sign-in screen, nothing is
+    /// sent, and true comes back; a signed-in device gets false and goes on.
+    /// </summary>
+    public static bool AskSignInForOnlinePlay()
+    {
+        if (IsLoggedIn && !AwaitsSignIn) return false;
+        Log.Info("Online play asked for while signed out: the sign-in is offered");
+        GuiManager.ShowAlert(OnlinePlayNeedsSignIn, "Sign in", OfferSignIn, "Cancel", null);
+        return true;
+    }
 
     /// <summary>
     /// A page refused the token <paramref name="presented"/> for <paramref name="id"/> even after the key
