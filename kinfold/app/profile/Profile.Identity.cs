@@ -204,9 +204,10 @@ public partial class Profile
     internal static void KeyRefusedHere(string id, bool guest = false)
     {
         ForgetSessionToken(id);
-        if (guest && id == StoredId)
+        if (guest)
         {
-            StartNewGuest(id);
+            // A refusal of a guest the device has already left behind changes nothing.
+            if (id == StoredId) StartNewGuest(id);
             return;
         }
         if (!keyRefusedFor.Add(id)) return;
@@ -233,7 +234,10 @@ public partial class Profile
         if (!SetPath(fresh)) return;
         Log.Warning("This guest's key was refused: a new guest has started on this device");
         GuiManager.ShowAlert(ProgressNotProved, "OK");
-        if (Instance != null) Upload();
+        // The refused guest's upload may still be on its way: the new guest's goes after it.
+        if (Instance == null) return;
+        if (isUploading) uploadAgain = true;
+        else Upload();
     }
 
     /// <summary>A new player id that names no player yet (never the one given).</summary>
