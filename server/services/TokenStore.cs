@@ -136,7 +136,7 @@ public sealed class TokenStore
     }
 
     /// <summary>Lets the first key shown claim an id the server made, as one of a database made before keys.</summary>
-    internal void AllowFirstKey(string player) => store.Change(() =>
+    public void AllowFirstKey(string player) => store.Change(() =>
     {
         if (fromBeforeKeys.Add(player)) store.KeepPreKeyPlayer(player);
     });

@@ -223,7 +223,7 @@ public partial class Profile
     }
 
     /// <summary>What the player reads once when the device had to start a new guest.</summary>
-    internal const string ProgressNotProved = "This device's earlier progress could not be proved, so a new guest has started here";
+    public const string ProgressNotProved = "This device's earlier progress could not be proved, so a new guest has started here";
 
     // The refused guest's files stay where they are; the new id gets a new key on its first request.
     private static void StartNewGuest(string refused)

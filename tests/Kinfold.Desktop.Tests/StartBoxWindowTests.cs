@@ -1,0 +1,70 @@
+using Kinfold.Desktop;
+using Kinfold.Server;
+using OrvaStandardExt.Localize;
+using Xunit.Abstractions;
+
+namespace Kinfold.Desktop.Tests;
+
+/// <summary>
+/// The boxes at start when something is wrong, with the desktop's own server: the one box that is
+/// true shows, alone, and nothing generic goes over it.
+/// </summary>
+[Collection(SeededProfiles.Name)]
+public class StartBoxWindowTests(ITestOutputHelper output)
+{
+    private const string Kim = "kin-kim";
+    private static readonly TimeSpan Long = SocialSteps.Long;
+
+    private static string Database(DirectoryInfo folder) => Path.Combine(folder.FullName, "xdg-data", "Kinfold", "server", "kinfold.db");
+
+    // The state of the home before the start: a database the server cannot read, or one in which
+    // another device's key holds this guest's id.
+    private static async Task Prepare(DirectoryInfo folder, string trouble)
+    {
+        var database = Database(folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        if (trouble == "data")
+        {
+            File.WriteAllBytes(database, [.. "SQLite format 3\0"u8, .. Enumerable.Repeat((byte)0x5A, 4096)]);
+            return;
+        }
+        await using (var other = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = database }))
+        {
+            using var http = new HttpClient();
+            using var form = new FormUrlEncodedContent([new("bundle", "b"), new("guid", Kim), new("key", TokenStore.NewKey())]);
+            Assert.True((await http.PostAsync(other.BaseUrl + "Session.jsp", form)).IsSuccessStatusCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("data", "EN")]
+    [InlineData("data", "AR")]
+    [InlineData("key", "EN")]
+    [InlineData("key", "AR")]
+    public async Task At_start_the_truest_box_shows_alone(string trouble, string language)
+    {
+        var folder = DesktopRun.NewFolder();
+        await Prepare(folder, trouble);
+        PlayerSeed.Write(folder, Kim, "Kim", "Fox_01", Enum.Parse<LanguageCode>(language));
+        await using var app = await DesktopWindow.Open("MainMenu", server: null, folder);
+        await app.WaitFor("PlayButton", Long);
+        await app.Until(() => app.State(AppStateLines.Boxes) is { } b && b != "none", "a box at start", Long);
+        // Long enough for the start's other requests (configuration, products, the first upload) to have failed or answered.
+        await Task.Delay(4000);
+        var boxes = app.State(AppStateLines.Boxes)!.Split(" | ");
+        output.WriteLine(string.Join(" / ", boxes));
+        var shot = app.Grab("start-" + trouble + "-" + language.ToLowerInvariant());
+        Assert.True(GamePictures.Colours(shot) > 200, "a blank picture: " + shot.File);
+        output.WriteLine(shot.File);
+        var shown = Assert.Single(boxes);
+        if (trouble == "data") Assert.Contains("kinfold.db", shown);
+        else Assert.Equal(Profile.ProgressNotProved, shown);
+        Assert.Equal(0, await app.Close());
+        if (trouble == "data")
+        {
+            // Nothing more was asked of a server that cannot serve: no configuration, no catalogue.
+            Assert.DoesNotContain("GetConfig.jsp -- >", app.LogText());
+        }
+        folder.Delete(true);
+    }
+}
