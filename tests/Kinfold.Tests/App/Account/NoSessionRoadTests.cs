@@ -176,3 +176,25 @@ public class NoSessionRoadTests : AccountTest
         Assert.Equal(annTokens, Server.Services.Tokens.Count(Ann));
     }
 }
+
+/// <summary>How long the device waits when the server takes too many claims: its "Retry-After", bounded.</summary>
+public class SessionRetryAfterTests
+{
+    [Theory]
+    [InlineData(429, "30", 30)]
+    [InlineData(429, " 7 ", 7)]
+    [InlineData(429, "0", 1)]            // asked again at once it would only be refused again
+    [InlineData(429, "86400", 600)]      // a wait past the bound is cut to it
+    [InlineData(429, "Wed, 21 Oct 2026 07:28:00 GMT", 1)]
+    [InlineData(429, "-5", 1)]
+    [InlineData(429, null, 1)]
+    [InlineData(401, "30", -1)]          // only a 429 asks for a wait
+    [InlineData(200, null, -1)]
+    public void A_429_waits_its_retry_after_in_whole_seconds_within_bounds(long status, string? header, int seconds)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (header != null) headers["retry-after"] = header;
+        var wait = DeviceSession.RetryAfter(status, headers);
+        Assert.Equal(seconds < 0 ? null : TimeSpan.FromSeconds(seconds), wait);
+    }
+}
