@@ -53,7 +53,7 @@ internal static class GamePages
             foreach (var record in records)
                 if (accounts.FirstTime(id, record)) Apply(server, p, record);
         });
-        SignedOut(server, id, r.Field("token"), records);
+        SignedOut(server, id, player.Token, records);
         return SnapshotReply(server, id);
     }
 

@@ -190,11 +190,11 @@ public sealed class PageRouter
         if (acting.Field is not { } field) return null;
         var named = request.Field(field);
         if (acting.Optional)
-            return !string.IsNullOrEmpty(named) && Tokens.Holds(named, request.Field("token")) ? new Player(named) : null;
+            return !string.IsNullOrEmpty(named) && Tokens.Holds(named, request.Field("token")) ? new Player(named, request.Field("token")) : null;
         if (named == null) throw acting.Missing!.Refusal("Missing field " + field);
         if (named.Length == 0 || !Tokens.Holds(named, request.Field("token")))
             throw new PageRefused(NotSignedInReply(), $"{field} names a player not signed in on this device");
-        return new Player(named);
+        return new Player(named, request.Field("token"));
     }
 
     // Test controls, when a test passed them in, answer in their own way (refused, slow, broken).

@@ -22,8 +22,8 @@ internal static class Pages
     }
 }
 
-/// <summary>The player a page acts for, as the router proved it: the page's acting field named it and the request carried one of its tokens.</summary>
-public readonly record struct Player(string Id);
+/// <summary>The player a page acts for, as the router proved it: the page's acting field named it and the request carried <see cref="Token"/>, one of its tokens.</summary>
+public readonly record struct Player(string Id, string? Token = null);
 
 /// <summary>
 /// The proof a page needs, declared where it is registered: a session (<see cref="For"/>: the

@@ -152,6 +152,8 @@ public partial class Profile
     {
         string id = Id;
         string? key = null;
+        // An id the device has since moved onto (its sign-up's sign-in) is no longer a new one.
+        if (signUpId == id) signUpId = null;
         if (AwaitsSignIn)
         {
             id = signUpId ??= NewGuestId();
