@@ -144,12 +144,18 @@ public sealed class AccountBook
 
     // ---- sign-up ---------------------------------------------------------------------------
 
-    /// <summary>A sign-up of the player, its code bound to <paramref name="asker"/> (the device that asked; by default the player).</summary>
+    /// <summary>
+    /// The asker of a code the server issued itself (a tester's, the console's), which any device may
+    /// confirm; a device's own request binds its code to its secret (<see cref="AskerOf"/>).
+    /// </summary>
+    public const string AnyDevice = "*";
+
+    /// <summary>A sign-up of the player, its code bound to <paramref name="asker"/>, the device that asked (by default any device: the server's own sign-up).</summary>
     public string? SignUp(string playerId, string email, string password, string? asker = null)
     {
         // Hashed before the change, out of the store's lock.
         var hash = PasswordHash.Make(password);
-        return store.Change(() => SignUp(playerId, email, hash, asker ?? playerId));
+        return store.Change(() => SignUp(playerId, email, hash, asker ?? AnyDevice));
     }
 
     private string? SignUp(string playerId, string email, PasswordHash hash, string asker)
@@ -220,7 +226,7 @@ public sealed class AccountBook
     {
         lock (gate)
         {
-            if (!codes.TryGetValue(email, out var c) || (asker != null && c.Asker != asker)) return ("none", null);
+            if (!codes.TryGetValue(email, out var c) || !c.AskedBy(asker)) return ("none", null);
             long expires = new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds();
             if (c.Confirmed) return ("success", expires);
             return (UtcNow() >= c.Expires ? "expired" : "pending", expires);
@@ -233,7 +239,7 @@ public sealed class AccountBook
     /// </summary>
     public string? Confirm(string email, string pinCode, string? asker = null) => store.Change(() =>
     {
-        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || (asker != null && c.Asker != asker))
+        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || !c.AskedBy(asker))
             return "Invalid or expired code";
         if (!CryptographicOperations.FixedTimeEquals(c.CodeHash, CodeHash(pinCode)))
         {
@@ -268,7 +274,7 @@ public sealed class AccountBook
     private string? ResetPassword(string email, PasswordHash hash, string asker)
     {
         if (!codes.TryGetValue(email, out var c) || c.Purpose != CodePurpose.Reset || !c.Confirmed || c.Used
-            || UtcNow() >= c.Expires || c.Asker != asker || !byEmail.TryGetValue(email, out var account))
+            || UtcNow() >= c.Expires || !c.AskedBy(asker) || !byEmail.TryGetValue(email, out var account))
             return "Confirm the code sent to your email first";
         c.Used = true;
         KeepCode(email, c);
@@ -376,6 +382,9 @@ public sealed class AccountBook
     {
         /// <summary>Who asked for the code (the hash of the secret its device was handed): only it may confirm and use it.</summary>
         public string Asker { get; } = asker;
+
+        /// <summary>Whether <paramref name="asker"/> (null: the server's own view) may see and use the code.</summary>
+        public bool AskedBy(string? asker) => asker == null || Asker == AnyDevice || Asker == asker;
         public byte[] CodeHash { get; } = codeHash;
         public CodePurpose Purpose { get; } = purpose;
         public DateTime Expires { get; } = expires;
