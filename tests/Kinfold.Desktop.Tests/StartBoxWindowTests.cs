@@ -66,4 +66,21 @@ public class StartBoxWindowTests(ITestOutputHelper output)
         }
         folder.Delete(true);
     }
+
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("AR")]
+    public async Task Signed_out_the_friends_button_offers_the_sign_in_and_opens_no_page(string language)
+    {
+        var folder = DesktopRun.NewFolder();
+        PlayerSeed.Write(folder, Kim, "Kim", "Fox_01", Enum.Parse<LanguageCode>(language), signedIn: false);
+        await using var app = await DesktopWindow.Open("MainMenu", server: null, folder);
+        await app.Click(await app.WaitFor("FriendsButton", Long));
+        await app.Until(() => app.State(AppStateLines.Boxes) is { } b && b != "none", "a box", Long);
+        Assert.Equal(Profile.OnlinePlayNeedsSignIn.Replace(' ', '_'), app.State(AppStateLines.Boxes));
+        output.WriteLine(app.Grab("signed-out-friends-" + language.ToLowerInvariant()).File);
+        Assert.Equal("none", app.State(SocialStateLines.Page));
+        Assert.Equal(0, await app.Close());
+        folder.Delete(true);
+    }
 }
