@@ -53,6 +53,9 @@ internal static class AccountPages
         string guid = r.Field("guid")!, key = r.Field("key")!;
         if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
         if (!TokenStore.IsKey(key)) throw Errors.Refusal("Invalid key");
+        // A new id is claimed only as often as its address and the whole server allow.
+        if (!server.Tokens.IsClaimed(guid) && !server.Claims.Take(RateLimits.AddressKey(r.ClientAddress), out int wait))
+            throw new PageRefused(Errors.Reply(ClaimLimits.TooManyClaims, 429) with { RetryAfterSeconds = wait }, $"claim of {guid} refused: too many claims, wait {wait} s");
         var token = server.Tokens.Open(guid, key, r.Field("token"), mayClaim: !server.Profiles.WasRemoved(guid));
         if (token == null)
         {
@@ -238,7 +241,7 @@ internal static class AccountPages
         Check(r, true, "guid");
         string guid = r.Field("guid")!;
         if (!server.Profiles.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
-        var applied = server.Profiles.Applied(guid).OfType<GameEndAction>().ToArray();
+        var (played, won) = server.Credits.Tally(guid);
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
         var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
@@ -250,8 +253,8 @@ internal static class AccountPages
             progress: p.Progress,
             gems: p.Gems,
             stars: p.Stars,
-            gamePlayed: applied.Length,
-            gameWon: applied.Count(a => a.won),
+            gamePlayed: played,
+            gameWon: won,
             relationship: p.RelationShip,
             avatar: p.Avatar,
             products: p.OwnedProducts), ServerJson.Default.PlayerCard));

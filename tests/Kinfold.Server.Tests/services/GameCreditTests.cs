@@ -41,6 +41,17 @@ public class GameCreditTests : ServerTest
         Assert.Equal(1000, server.Services.Profiles.Applied("cheat").Length);
     }
 
+    [Fact]
+    public async Task The_public_card_counts_only_the_credited_ends()
+    {
+        // A thousand solo wins a millisecond apart: one is credited, so the card shows one played and won.
+        var records = Enumerable.Range(0, 1000).Select(i => (ProfileAction)End(now + i, won: true, name: "Solo")).ToArray();
+        await Upload("forger", null, records);
+        var (_, text) = await Client.Post(server.BaseUrl, "GetPlayerInfo.jsp", ("bundle", "b"), ("version", "1"), ("guid", "forger"));
+        var card = JsonDocument.Parse(text).RootElement;
+        Assert.Equal((1, 1), (card.GetProperty("gamePlayed").GetInt32(), card.GetProperty("gameWon").GetInt32()));
+    }
+
     [Theory]
     // A thousand games a millisecond apart: one.
     [InlineData(1L, 1000, 1)]
