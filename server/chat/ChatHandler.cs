@@ -156,12 +156,8 @@ public sealed class ChatHandler
         finally { chat.RequestEnded(); }
     }
 
-    /// <summary>
-    /// How many players' frames one client address may send together: a household's players behind
-    /// one address (or the windows of one machine's own server) play freely, while ids one client
-    /// claims for itself share one bound.
-    /// </summary>
-    public const int AddressShare = 5;
+    /// <summary>How many players' frames one client address may send together (<see cref="RateLimits.HouseholdShare"/>).</summary>
+    public const int AddressShare = RateLimits.HouseholdShare;
 
     // One allowance of frames per player, shared by all its connections, and one per client address.
     private readonly Dictionary<string, FrameAllowance> allowances = new(StringComparer.Ordinal);

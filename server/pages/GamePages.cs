@@ -51,7 +51,7 @@ internal static class GamePages
         {
             // A client resends a journal whose reply it lost; each record counts once.
             foreach (var record in records)
-                if (accounts.FirstTime(id, record)) Apply(server, p, record);
+                if (accounts.FirstTime(id, record)) Apply(server, p, record, r.ClientAddress);
         });
         SignedOut(server, id, r.Field("token"), records);
         return SnapshotReply(server, id);
@@ -82,7 +82,7 @@ internal static class GamePages
         return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 
-    private static void Apply(ServerServices server, ServerProfile p, ProfileAction record)
+    private static void Apply(ServerServices server, ServerProfile p, ProfileAction record, string address)
     {
         if (EconomyPages.Apply(server, p, record)) return;
         switch (record)
@@ -98,7 +98,7 @@ internal static class GamePages
             case DeviceInfoActionV2 a:
                 server.AccountBook.DeviceReported(a.deviceUniqueIdentifier ?? "", p.PlayerId);
                 break;
-            case GameEndAction a: server.Credits.Credit(p, a); break;
+            case GameEndAction a: server.Credits.Credit(p, a, RateLimits.AddressKey(address)); break;
             case SettingsAction a:
                 p.PushNotification = a.pushNotification;
                 if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;

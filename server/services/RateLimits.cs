@@ -12,6 +12,13 @@ public sealed class RateLimits(double burst, double perSecond, Func<DateTime> ut
 {
     public const int MaxKeys = 100_000;
 
+    /// <summary>
+    /// How many players' allowance one client address has where a limit counts per address as well
+    /// as per player: a household's players behind one address (or the windows of one machine on its
+    /// own server) play freely, while the ids one client claims for itself share one bound.
+    /// </summary>
+    public const int HouseholdShare = 5;
+
     private readonly Dictionary<string, (double left, DateTime at)> keys = new(StringComparer.Ordinal);
 
     public double Burst { get; set; } = burst;

@@ -13,17 +13,22 @@ internal static class Client
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
-    public static async Task<(HttpStatusCode status, string text)> Post(string baseUrl, string page, params (string name, string value)[] fields)
+    public static Task<(HttpStatusCode status, string text)> Post(string baseUrl, string page, params (string name, string value)[] fields)
+        => PostFrom(Http, baseUrl, page, fields);
+
+    public static async Task<(HttpStatusCode status, string text)> PostFrom(HttpClient http, string baseUrl, string page, params (string name, string value)[] fields)
     {
         using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.name, f.value)));
-        using var reply = await Http.PostAsync(baseUrl + page, form);
+        using var reply = await http.PostAsync(baseUrl + page, form);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
     /// <summary>A device's first session for <paramref name="player"/>: a new key claims the id; the token, or null when refused.</summary>
-    public static async Task<string?> Session(string baseUrl, string player, string? key = null)
+    public static Task<string?> Session(string baseUrl, string player, string? key = null) => SessionFrom(Http, baseUrl, player, key);
+
+    public static async Task<string?> SessionFrom(HttpClient http, string baseUrl, string player, string? key = null)
     {
-        var reply = await Post(baseUrl, "Session.jsp", ("bundle", "b"), ("guid", player), ("key", key ?? TokenStore.NewKey()));
+        var reply = await PostFrom(http, baseUrl, "Session.jsp", ("bundle", "b"), ("guid", player), ("key", key ?? TokenStore.NewKey()));
         return reply.status == HttpStatusCode.OK && JsonDocument.Parse(reply.text).RootElement.TryGetProperty("token", out var t) ? t.GetString() : null;
     }
 
@@ -32,7 +37,10 @@ internal static class Client
         => UploadAs(baseUrl, player, null, records);
 
     /// <summary>Uploads the records as one journal of <paramref name="player"/>, with the session token when there is one.</summary>
-    public static async Task<(HttpStatusCode status, string text)> UploadAs(string baseUrl, string player, string? token, params ProfileAction[] records)
+    public static Task<(HttpStatusCode status, string text)> UploadAs(string baseUrl, string player, string? token, params ProfileAction[] records)
+        => UploadFrom(Http, baseUrl, player, token, records);
+
+    public static async Task<(HttpStatusCode status, string text)> UploadFrom(HttpClient http, string baseUrl, string player, string? token, params ProfileAction[] records)
     {
         var bytes = new MemoryStream();
         using (var w = new BinaryWriter(bytes)) foreach (var r in records) r.Write(w);
@@ -42,7 +50,7 @@ internal static class Client
         form.Add(new StringContent("1"), "version");
         form.Add(new ByteArrayContent(bytes.ToArray()), "actions", "actions.dat");
         if (token != null) form.Add(new StringContent(token), "token");
-        using var reply = await Http.PostAsync(baseUrl + "UploadGameData.jsp", form);
+        using var reply = await http.PostAsync(baseUrl + "UploadGameData.jsp", form);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 

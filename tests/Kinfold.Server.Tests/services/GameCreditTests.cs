@@ -75,6 +75,27 @@ public class GameCreditTests : ServerTest
     }
 
     [Fact]
+    public async Task Ids_uploading_from_one_address_share_its_days_games_and_another_address_keeps_its_own()
+    {
+        var today = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime.Date;
+        var clock = DateTime.UtcNow;
+        server.Services.Economy.UtcNow = () => clock;
+        long first = new DateTimeOffset(today, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        // Each id a full day of games at a real game's pace: past the address's share they credit nothing.
+        var ids = Enumerable.Range(0, RateLimits.HouseholdShare + 1).Select(i => "self-" + i).Append("far").ToArray();
+        foreach (var id in ids)
+        {
+            using var http = ClaimTests.From(id == "far" ? "127.0.0.3" : "127.0.0.2");
+            server.Services.Profiles.With(id, p => { p.JoinedDate = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
+            var token = await Client.SessionFrom(http, server.BaseUrl, id);
+            var records = Enumerable.Range(0, GameCredits.SoloPerDay).Select(i => (ProfileAction)End(first + i * Floor, won: false, name: "Solo")).ToArray();
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadFrom(http, server.BaseUrl, id, token, records)).status);
+        }
+        Assert.Equal((GameCredits.SoloPerAddressDay, GameCredits.SoloPerDay),
+            (ids.SkipLast(1).Sum(id => server.Services.Credits.Of(id).Length), server.Services.Credits.Of("far").Length));
+    }
+
+    [Fact]
     public async Task A_whole_online_game_with_gifts_and_gems_credits_both_players_once()
     {
         // Each first upload claims its player and hands out its token.
