@@ -12,7 +12,7 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (JournalProbes.Run(args) || ArabicProbe.Run(args) || RelayAnchor.Run(args) || RelayLoad.Run(args) || FrameRatio.Run(args) || MemoryMap.Run(args)) return;
+        if (JournalProbes.Run(args) || ArabicProbe.Run(args) || RelayAnchor.Run(args) || RelayLoad.Run(args) || PageLoad.Run(args) || OpenSslMaps.Run(args) || FrameRatio.Run(args) || MemoryMap.Run(args)) return;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

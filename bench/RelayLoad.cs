@@ -7,13 +7,13 @@ using System.Text;
 namespace Kinfold.Bench;
 
 /// <summary>
-/// A chat load on a relay running as a process of its own: 200 clients in pairs, each sending its
+/// A chat load on a relay running as a process of its own: 200 clients (or as many as asked) in pairs, each sending its
 /// partner 10 private texts a second. Each text carries its send time, so the partner's copy gives
 /// the latency; the relay's CPU is read from the process over the measured seconds only.
 /// </summary>
 internal sealed class RelayLoad
 {
-    public const int Clients = 200;
+    public const int DefaultClients = 200;
     public const double TextsPerSecond = 10;
     // Long enough for the relay's code to be compiled at its last tier: the figures are of a relay that has been running.
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(5);
@@ -21,24 +21,28 @@ internal sealed class RelayLoad
 
     public sealed record Figures(double LatencyP50Ms, double LatencyP99Ms, double ServerCpuSeconds, int Delivered, int Sent, long ConsoleBytes);
 
+    /// <summary>Clients per run: KINFOLD_RELAY_CLIENTS, else 200.</summary>
+    public static int ClientsAsked => int.TryParse(Environment.GetEnvironmentVariable("KINFOLD_RELAY_CLIENTS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 1 ? n & ~1 : DefaultClients;
+
     /// <summary>Seconds measured per run: KINFOLD_RELAY_SECONDS, else 10.</summary>
     public static double Seconds => double.TryParse(Environment.GetEnvironmentVariable("KINFOLD_RELAY_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 10;
 
     /// <summary>The relays the benchmark drives: the built server, the anchor that keeps nothing, and the anchor that keeps each text.</summary>
     public enum Relay { Kinfold, Anchor, KeepingAnchor }
 
-    /// <summary>`Kinfold.Bench relay-load kinfold|anchor|keeping-anchor`: one run, its figures printed, no BenchmarkDotNet.</summary>
+    /// <summary>`Kinfold.Bench relay-load kinfold|anchor|keeping-anchor [CLIENTS]`: one run, its figures printed, no BenchmarkDotNet.</summary>
     public static bool Run(string[] args)
     {
-        if (args is not ["relay-load", ("kinfold" or "anchor" or "keeping-anchor") and var which]) return false;
-        var f = Measure(which switch { "kinfold" => Relay.Kinfold, "anchor" => Relay.Anchor, _ => Relay.KeepingAnchor });
-        Console.WriteLine($"{which}: latency p50 {f.LatencyP50Ms:F2} ms, p99 {f.LatencyP99Ms:F2} ms, server CPU {f.ServerCpuSeconds:F2} s over {Seconds} s, "
+        if (args is not ["relay-load", ("kinfold" or "anchor" or "keeping-anchor") and var which, .. var rest]) return false;
+        int clients = rest is [var n] ? int.Parse(n, CultureInfo.InvariantCulture) & ~1 : ClientsAsked;
+        var f = Measure(which switch { "kinfold" => Relay.Kinfold, "anchor" => Relay.Anchor, _ => Relay.KeepingAnchor }, clients);
+        Console.WriteLine($"{which}, {clients} clients: latency p50 {f.LatencyP50Ms:F2} ms, p99 {f.LatencyP99Ms:F2} ms, server CPU {f.ServerCpuSeconds:F2} s over {Seconds} s, "
             + $"{f.Delivered} of {f.Sent} texts delivered, {f.ConsoleBytes / 1024} KiB on the console");
         return true;
     }
 
     /// <summary>One run against a fresh relay: the built Kinfold server or an anchor (a database of its own in a scratch folder when it keeps).</summary>
-    public static Figures Measure(Relay which)
+    public static Figures Measure(Relay which, int clients = DefaultClients)
     {
         var scratch = Directory.CreateTempSubdirectory("kinfold-relay-bench-");
         try
@@ -50,14 +54,21 @@ internal sealed class RelayLoad
                 Relay.Anchor => RelayProcess.Anchor(),
                 _ => RelayProcess.Anchor(database),
             };
-            return Task.Run(() => new RelayLoad().Drive(relay)).GetAwaiter().GetResult();
+            return Task.Run(() => new RelayLoad(clients).Drive(relay)).GetAwaiter().GetResult();
         }
         finally { scratch.Delete(true); }
     }
 
-    private static string Id(int i) => "bench-" + i.ToString("D3", CultureInfo.InvariantCulture);
+    private static string Id(int i) => "bench-" + i.ToString("D4", CultureInfo.InvariantCulture);
 
-    private readonly List<double>[] latencies = Enumerable.Range(0, Clients).Select(_ => new List<double>(1024)).ToArray();
+    private readonly int Clients;
+    private readonly List<double>[] latencies;
+
+    private RelayLoad(int clients)
+    {
+        Clients = clients;
+        latencies = Enumerable.Range(0, clients).Select(_ => new List<double>(1024)).ToArray();
+    }
     private volatile bool measuring, sending = true;
     private int sent;
 
@@ -65,11 +76,14 @@ internal sealed class RelayLoad
     {
         var tokens = await relay.Tokens(Enumerable.Range(0, Clients).Select(Id)).ConfigureAwait(false);
         var sockets = new ClientWebSocket[Clients];
+        var invokers = new HttpMessageInvoker[Clients];
         for (int i = 0; i < Clients; i++)
         {
             var socket = new ClientWebSocket();
             if (tokens.TryGetValue(Id(i), out var token)) socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-            await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{relay.Port}/Kinfold/im/{Id(i)}/2"), CancellationToken.None).ConfigureAwait(false);
+            // Each from an address of its own, as players are; its handler lives as long as its socket.
+            var invoker = invokers[i] = new HttpMessageInvoker(LoopbackSource.Handler(i));
+            await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{relay.Port}/Kinfold/im/{Id(i)}/2"), invoker, CancellationToken.None).ConfigureAwait(false);
             sockets[i] = socket;
         }
         var receivers = Enumerable.Range(0, Clients).Select(i => Receive(i, sockets[i])).ToArray();
@@ -90,6 +104,7 @@ internal sealed class RelayLoad
         await Task.Delay(500).ConfigureAwait(false);
         foreach (var s in sockets) s.Abort();
         await Task.WhenAll(receivers).ConfigureAwait(false);
+        foreach (var invoker in invokers) invoker.Dispose();
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         return new Figures(P(0.5), P(0.99), cpu.TotalSeconds, all.Length, sentMeasured, console);
@@ -181,6 +196,15 @@ internal sealed class RelayProcess : IDisposable
 
     public int Port => port.Task.Result;
     public long ConsoleBytes => Interlocked.Read(ref consoleBytes);
+
+    /// <summary>The process's resident memory in bytes (VmRSS).</summary>
+    public long Resident()
+    {
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
 
     public TimeSpan Cpu()
     {

@@ -29,7 +29,7 @@ public static class AppUiBoxesScene
             GameStartup.RegisterScene("app-ui-boxes" + suffix, _ => Build(lang, () =>
                 GuiManager.ShowAlert(LongMessage, "Leave", null, "Stay", null, BoxChoice.Accept)));
             GameStartup.RegisterScene("app-ui-menu" + suffix, _ => Build(lang, () =>
-                GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report" })));
+                GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report", "Cancel" })));
             GameStartup.RegisterScene("app-ui-wait" + suffix, _ => Build(lang, () => GuiManager.ShowProgress("Please wait")));
             GameStartup.RegisterScene("app-ui-indicator" + suffix, _ => Build(lang, GuiManager.ShowNativeProgress));
             // The desktop's own server over a database it cannot read, and a device whose key the server refused.

@@ -30,7 +30,7 @@ public static class AppUiScene
 
     public const int ChatMessages = 500;
 
-    internal static readonly string[] Options = { "r#Block", "Y#Mute", "Report" };
+    internal static readonly string[] Options = { "r#Block", "Y#Mute", "Report", "Cancel" };
 
     internal static readonly Color Ink = new(0.21f, 0.18f, 0.28f);
     internal static readonly Color SoftInk = new(0.45f, 0.40f, 0.50f);

@@ -268,9 +268,14 @@ public static class LocalServerBoxes
     /// Tells the player, once, that the game's data at <paramref name="database"/> cannot be read:
     /// on the main thread, as soon as a scene stands to show the box in.
     /// </summary>
-    // On a line of its own, as a file address: beginning and ending with letters, it keeps its
-    // slashes in place in a right-to-left language too.
-    private static string Path(string database) => "\n" + new Uri(System.IO.Path.GetFullPath(database)).AbsoluteUri;
+    // The folder, on a line of its own, as a person writes it; the left-to-right mark before it
+    // holds its leading slash in place in a right-to-left language, and a long one breaks
+    // between its folders.
+    internal static string Path(string database)
+    {
+        var full = System.IO.Path.GetFullPath(database);
+        return "\n\u200E" + (System.IO.Path.GetDirectoryName(full) ?? full);
+    }
 
     public static void DataUnreadable(string database) => MainThread.Post(() =>
     {

@@ -53,7 +53,7 @@ internal sealed class PlaceholderView : GameBehaviour
         Rlgl.PopMatrix();
         Raylib.EndMode3D();
 
-        const string title = "Kinfold - a family race over 34 tiles";
+        const string title = "Kinfold - a family race to the finish flag";
         if (fontLoaded)
         {
             var size = Raylib.MeasureTextEx(font, title, 40, 1);

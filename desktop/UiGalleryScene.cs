@@ -111,7 +111,7 @@ public static class UiGalleryScene
         UIFactory.Text(UIFactory.At("Rich", col, 0, -28, 420, 60),
             "Text with <b>bold</b>, <i>italic</i> and <color=#D9482BFF>colour</color>; AVAWAY kerned.", 20, Ink, TextAnchor.UpperLeft);
         var para = UIFactory.Text(UIFactory.At("Paragraph", col, 0, -90, 420, 100),
-            "A parent or grandparent races a child over a board of thirty-four tiles, answering questions, sending gifts and gems, and building a small city.",
+            "A parent or grandparent races a child across the board to the finish flag, answering questions, sending gifts and gems, and building a small city.",
             17, Ink, TextAnchor.UpperLeft);
         para.LineSpacing = 1.1f;
         var box = UIFactory.At("Aligned", col, 0, -196, 420, 70);

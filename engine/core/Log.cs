@@ -37,6 +37,12 @@ public static class Log
 
     public static void Info(string message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
     public static void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+
+    /// <summary>
+    /// A line kept whole in the log file (and the recent entries), while the terminal gets
+    /// <paramref name="shortLine"/>: a record's body helps to read a run back, not to watch one.
+    /// </summary>
+    public static void InfoInFile(string message, string shortLine) => Write(LogLevel.Info, message, null, shortLine);
     public static void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
 
     public static void Exception(Exception e, EngineObject? context = null, string? where = null)
@@ -100,7 +106,7 @@ public static class Log
         s?.Drain();
     }
 
-    private static void Write(LogLevel level, string message, EngineObject? context)
+    private static void Write(LogLevel level, string message, EngineObject? context, string? consoleMessage = null)
     {
         var entry = new LogEntry(level, message ?? "", context, DateTime.Now);
         // The object's name as it is now, not when the line reaches the file.
@@ -111,7 +117,7 @@ public static class Log
             if (recent.Count > RecentLimit) recent.Dequeue();
             if (ToConsole)
             {
-                string line = Line(entry.Time, level, entry.Message, on);
+                string line = Line(entry.Time, level, consoleMessage ?? entry.Message, on);
                 if (level >= LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }

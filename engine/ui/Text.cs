@@ -125,6 +125,8 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>No text is shrunk below this to fit its box, in canvas units.</summary>
     public const float MinFitSize = 14;
+    /// <summary>The least size a text takes to keep a word whole that its floor would cut in two.</summary>
+    public const float WholeWordFloor = 11;
     /// <summary>Nor below this part of its own size.</summary>
     public const float MinFitScale = 0.6f;
 
@@ -167,6 +169,19 @@ public class Text : Graphic, ILayoutElement
             return;
         }
         bool wordsWhole = Whole(false);
+        if (!wordsWhole)
+        {
+            // A word cut in two reads worse than a smaller size: below the floor, as far as
+            // WholeWordFloor, for the largest size that keeps every word whole.
+            for (float size = floor - 0.5f; size >= WholeWordFloor; size -= 0.5f)
+            {
+                fittedSize = size;
+                Build(r);
+                if (Whole(false)) return;
+            }
+            fittedSize = floor;
+            Build(r);
+        }
         // The largest size that fits, to half a unit.
         float lo = floor, hi = fontSize;
         while (hi - lo > 0.5f)
@@ -188,7 +203,7 @@ public class Text : Graphic, ILayoutElement
         for (int i = 1; i < layout.Lines.Count; i++)
         {
             int at = layout.Lines[i].StartCharIdx;
-            if (at > 0 && at <= shown.Length && shown[at - 1] is not (' ' or '\n' or '\t' or '-' or '\u00A0' or '\u3000')) return false;
+            if (at > 0 && at <= shown.Length && shown[at - 1] is not (' ' or '\n' or '\t' or '\u00A0' or '\u3000') && !TextGenerator.BreaksAfter(shown[at - 1])) return false;
         }
         return true;
     }

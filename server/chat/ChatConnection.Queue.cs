@@ -22,12 +22,14 @@ public sealed partial class ChatConnection
             return false;
         }
         Queued(bytes.Length);
-        if (Interlocked.Increment(ref unsent) == 1 && sendGate.Wait(0)) SendNow(bytes);
-        else Enqueue(bytes);
+        Interlocked.Increment(ref unsent);
+        // The connection's own loop sends it, on a thread of its own: the relay's one runner of
+        // committed frames would otherwise make every socket's writes one after another.
+        Enqueue(bytes);
         return true;
     }
 
-    // Frames queued and not yet sent: in the channel, or being sent by its loop or by SendNow.
+    // Frames queued and not yet sent: in the channel, or being sent by its loop.
     private int unsent;
 
     private void Enqueue(byte[] bytes)
@@ -35,38 +37,6 @@ public sealed partial class ChatConnection
         if (relayed.Writer.TryWrite(bytes)) return;
         Queued(-bytes.Length);
         Interlocked.Decrement(ref unsent);
-    }
-
-    // Nothing was ahead of the frame and no send was under way, so it goes out on this thread
-    // rather than waking the send loop: frames queued meanwhile wait in the channel, whose loop
-    // takes the gate only once this send has let go of it, so the order holds.
-    private void SendNow(byte[] bytes)
-    {
-        ValueTask sending;
-        try { sending = socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None); }
-        catch (Exception e) when (Lost(e))
-        {
-            Sent(bytes.Length, failed: true);
-            return;
-        }
-        if (!sending.IsCompleted)
-        {
-            _ = SentLater(sending, bytes.Length);
-            return;
-        }
-        bool failed = false;
-        // Read once, as a ValueTask must be, for its fault.
-        try { sending.GetAwaiter().GetResult(); }
-        catch (Exception e) when (Lost(e)) { failed = true; }
-        Sent(bytes.Length, failed);
-    }
-
-    private async Task SentLater(ValueTask sending, int length)
-    {
-        bool failed = false;
-        try { await sending.ConfigureAwait(false); }
-        catch (Exception e) when (Lost(e)) { failed = true; }
-        Sent(length, failed);
     }
 
     // Sent or not, a frame no longer counts against the bounds, and a sender waiting for room looks again.
@@ -77,13 +47,4 @@ public sealed partial class ChatConnection
         drained.Release();
     }
 
-    private static bool Lost(Exception e) => e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException;
-
-    private void Sent(int length, bool failed)
-    {
-        sendGate.Release();
-        NoLongerWaits(length);
-        // Not inline: the caller may hold a lock, and the socket's end runs the close handling.
-        if (failed) _ = Task.Run(Drop);
-    }
 }

@@ -199,6 +199,18 @@ public sealed class ChatHandler
         return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
+    // Frames taken since the last count was logged, and when that was (Environment.TickCount64).
+    private long framesTaken, framesCountedAt = Environment.TickCount64;
+
+    // A line a minute with the count, not one a frame: thousands come a second.
+    private void CountFrame()
+    {
+        Interlocked.Increment(ref framesTaken);
+        long at = Volatile.Read(ref framesCountedAt), now = Environment.TickCount64;
+        if (now - at < 60_000 || Interlocked.CompareExchange(ref framesCountedAt, now, at) != at) return;
+        Log?.Invoke($"chat: {Interlocked.Exchange(ref framesTaken, 0)} frames taken in the last minute");
+    }
+
     /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
     public const string TooFastFrame = "ChatRateLimitMsg";
 
@@ -214,8 +226,7 @@ public sealed class ChatHandler
             }
             return;
         }
-        // What a player writes is theirs: the log has the frame's type and size only.
-        Log?.Invoke($"chat {from.Id}: {ChatRelay.TypeOf(frame) ?? "(no type)"}, {System.Text.Encoding.UTF8.GetCharCount(frame)} chars");
+        CountFrame();
         controls?.Received(from, frame);
         if (controls?.RelayFrames != true)
         {

@@ -25,6 +25,12 @@ public sealed partial class ChatRelay
         });
     }
 
+    /// <summary>The level on the player's card, for every page that shows one.</summary>
+    public int LevelOf(string id)
+    {
+        lock (gate) return levels.GetValueOrDefault(id);
+    }
+
     /// <summary>Makes two known players friends; an open request between them is settled.</summary>
     public void MakeFriends(string a, string b) => Change(() =>
     {

@@ -35,8 +35,9 @@ public sealed record RelayGame(
 /// The chat server's side of the Kinfold server: one store of players' social state (friends, requests,
 /// blocks, mutes, private texts, channels, games with their histories, inboxes) under one lock,
 /// and the rules by which each frame a client sends changes it and reaches other players.
-/// Frames are queued to the connections while the lock is held, so every player sees changes in
-/// the order the store made them.
+/// Frames are queued to the connections after the commit of the change that made them, by one
+/// runner in the order of the commits and out of the store's lock, so every player sees changes in
+/// the order the store made them and no page waits on a send.
 /// </summary>
 public sealed partial class ChatRelay : IRelayView
 {
@@ -98,8 +99,9 @@ public sealed partial class ChatRelay : IRelayView
     {
         public readonly ChatConnection Connection = connection;
         public string Id => Connection.Id;
-        // Until the snapshot has gone out, frames for the player wait here, so none overtakes it.
-        public bool Live;
+        // Until the snapshot has gone out, frames for the player wait here, so none overtakes it
+        // (read and changed by the frames' runner, after the commits; Opened under the store's lock).
+        public bool Live, Opened;
         public readonly List<byte[]> Pending = [];
         public readonly HashSet<string> Joined = new(StringComparer.Ordinal);
         // A newer connection of the player has had its welcome: this one speaks for nobody now.
@@ -163,7 +165,7 @@ public sealed partial class ChatRelay : IRelayView
     {
         {
             if (!server.Profiles.WasRemoved(connection.Id)) server.Profiles.With(connection.Id, _ => { });
-            var session = new Presence(connection) { Live = !welcome };
+            var session = new Presence(connection) { Live = !welcome, Opened = !welcome };
             presences[connection] = session;
             present[connection.Id] = session;
             if (!welcome)
@@ -181,12 +183,17 @@ public sealed partial class ChatRelay : IRelayView
     internal void Opened(ChatConnection connection) => Change(() =>
     {
         {
-            if (!presences.TryGetValue(connection, out var session) || session.Live) return;
-            session.Live = true;
+            if (!presences.TryGetValue(connection, out var session) || session.Opened) return;
+            session.Opened = true;
             foreach (var other in presences.Values)
                 if (other != session && other.Id == session.Id) other.Superseded = true;
-            foreach (var text in session.Pending) Queue(session, text);
-            session.Pending.Clear();
+            // The frames' runner alone reads Live and Pending: what waited goes out in its place among the commits' frames.
+            store.AfterCommit(() =>
+            {
+                session.Live = true;
+                foreach (var text in session.Pending) QueueNow(session, text);
+                session.Pending.Clear();
+            });
             TellFriendsStatus(connection.Id, true);
         }
     });

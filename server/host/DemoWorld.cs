@@ -51,6 +51,26 @@ public static class DemoWorld
     public const int ReceivedRequests = 2;
 
     /// <summary>Seeds the world into a running server (its port must be known: icons are served at its address).</summary>
+    /// <summary>
+    /// The demo player's inbox. Its words are the game's language-table keys (their English text),
+    /// which the game shows in the player's language; the icon indexes the served inbox pictures.
+    /// </summary>
+    private const long Minute = 60_000, Hour = 60 * Minute, Day = 24 * Hour;
+
+    public static readonly (string Subject, string Description, string Detail, int Icon, long Age, bool Read)[] Inbox =
+    [
+        ("Welcome to Kinfold!", "Your family adventure starts here.",
+            "Race your family across the board, build your city and collect stars together. Have fun!", 3, 10 * Day, true),
+        ("A new bakery opened", "Visit the city to see it.",
+            "The bakery is now in the city shop. Build it to earn extra stars every day.", 2, 4 * Day, true),
+        ("Weekend event", "Double stars all weekend.",
+            "Every game you win this weekend gives you double stars. Invite your family and play together!", -1, 2 * Day, true),
+        ("Gems for you", "50 gems from the Kinfold team.",
+            "Thank you for playing with your family. Here are 50 gems to spend in the city.", 1, 6 * Hour, false),
+        ("A gift is waiting", "Open the game to collect your daily gift.",
+            "Your daily gift is ready. Come back every day to make your reward grow bigger.", 0, 30 * Minute, false),
+    ];
+
     public static void Seed(KinfoldServer server)
     {
         var relay = server.Relay;
@@ -70,7 +90,6 @@ public static class DemoWorld
         relay.MakeFriends(Rosa.Id, Omar.Id);
 
         long now = relay.Now();
-        const long Minute = 60_000, Hour = 60 * Minute, Day = 24 * Hour;
         relay.SeenAt(Leo.Id, now - 3 * Day);
         relay.SeenAt(Kai.Id, now - 5 * Hour);
         relay.SeenAt(Omar.Id, now - 40 * Minute);
@@ -114,16 +133,8 @@ public static class DemoWorld
         relay.SeedGame(PlayerId, Omar.Id, now - 5 * Day, accepted: true, ownerStarted: true, inviteeStarted: true, finished: (now - 5 * Day + Hour, 4, 4));
 
         var icons = InboxIcons.Select(i => Serve(server, i.path, i.asset)).ToArray();
-        relay.SeedInbox(PlayerId, "Welcome to Kinfold!", "Your family adventure starts here.",
-            "Race your family across the board, build your city and collect stars together. Have fun!", icons[3], now - 10 * Day, read: true);
-        relay.SeedInbox(PlayerId, "A new bakery opened", "Visit the city to see it.",
-            "The bakery is now in the city shop. Build it to earn extra stars every day.", icons[2], now - 4 * Day, read: true);
-        relay.SeedInbox(PlayerId, "Weekend event", "Double stars all weekend.",
-            "Every game you win this weekend gives you double stars. Invite your family and play together!", "", now - 2 * Day, read: true);
-        relay.SeedInbox(PlayerId, "Gems for you", "50 gems from the Kinfold team.",
-            "Thank you for playing with your family. Here are 50 gems to spend in the city.", icons[1], now - 6 * Hour, read: false);
-        relay.SeedInbox(PlayerId, "A gift is waiting", "Open the game to collect your daily gift.",
-            "Your daily gift is ready. Come back every day to make your reward grow bigger.", icons[0], now - 30 * Minute, read: false);
+        foreach (var m in Inbox)
+            relay.SeedInbox(PlayerId, m.Subject, m.Description, m.Detail, m.Icon < 0 ? "" : icons[m.Icon], now - m.Age, m.Read);
     }
 
     // The asset picture served at the path; "" (the default icon) when it is not found.

@@ -43,7 +43,7 @@ internal static class AccountPages
     /// its console, the one line that ever holds it.
     /// </summary>
     private static void SendCode(ServerServices server, string email, string code)
-        => server.Note("mail to " + email + ": your Kinfold code is " + code);
+        => server.Note("no mail server, so nothing was mailed: the code for " + email + " is " + code);
 
     // A fresh token for the device's key: "guid" and "key", with the device's token when it holds
     // one (a sign-in's, to which the key is added).
@@ -247,7 +247,7 @@ internal static class AccountPages
         var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
             guid: p.PlayerId,
             name: p.PlayerName,
-            level: 0,
+            level: server.Relay.LevelOf(guid),
             lastOnline: server.Relay.LastOnline(guid),
             status: online,
             progress: p.Progress,

@@ -44,17 +44,17 @@ internal static class GamePages
             }
         }
         server.Profiles.AddReceived(id, records);
-        server.Profiles.Seen(id);
         var accounts = server.Profiles;
-        // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
-        accounts.With(id, p =>
+        string device = server.Tokens.DeviceOf(r.Field("token"));
+        // The records, the time seen and the snapshot in one change: one commit, one JSON text.
+        var reply = SnapshotReply(server, id, p =>
         {
+            accounts.Seen(id);
             // A client resends a journal whose reply it lost; each record counts once.
-            foreach (var record in records)
-                if (accounts.FirstTime(id, record)) Apply(server, p, record, r.ClientAddress);
+            foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record, r.ClientAddress);
         });
         SignedOut(server, id, r.Field("token"), records);
-        return SnapshotReply(server, id);
+        return reply;
     }
 
     // A sign-out in the journal ends the session of the token it came with, unless the device
@@ -67,15 +67,19 @@ internal static class GamePages
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
-    internal static PageReply SnapshotReply(ServerServices server, string id)
+    internal static PageReply SnapshotReply(ServerServices server, string id) => SnapshotReply(server, id, null);
+
+    // The same, after what the upload changes, in the same change.
+    private static PageReply SnapshotReply(ServerServices server, string id, Action<ServerProfile>? change)
     {
         var accounts = server.Profiles;
+        // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
         string email = server.AccountBook.EmailOf(id) ?? "";
-        var snapshot = accounts.With(id, p =>
+        var snapshot = accounts.Snapshot(id, p =>
         {
+            change?.Invoke(p);
             p.PlayerEmailId = email;
             EconomyPages.BeforeSnapshot(server, p);
-            return JsonSerializer.Serialize(p, ServerJson.Default.ServerProfile);
         });
         string events;
         lock (accounts.Events) events = JsonSerializer.Serialize(accounts.Events, ServerJson.Default.ListServerGameEvent);

@@ -23,7 +23,8 @@ public sealed class AccountBook
 
     private readonly ServerStore store;
     private readonly object gate;
-    private readonly Dictionary<string, EmailAccount> byEmail = new(StringComparer.OrdinalIgnoreCase);
+    // Changed under the store's lock, read without it: a page's look-up never waits behind a commit.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, EmailAccount> byEmail = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, PendingSignUp> pending = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, OneTimeCode> codes = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string kind, string id), string> bindings = new();
@@ -78,19 +79,22 @@ public sealed class AccountBook
     /// <summary>Whether a verified e-mail account exists for the address.</summary>
     public bool HasAccount(string email)
     {
-        lock (gate) return byEmail.ContainsKey(email);
+        return byEmail.ContainsKey(email);
     }
 
     /// <summary>The player id of the verified account of that address, or null.</summary>
     public string? PlayerOf(string email)
     {
-        lock (gate) return byEmail.TryGetValue(email, out var a) ? a.PlayerId : null;
+        return byEmail.TryGetValue(email, out var a) ? a.PlayerId : null;
     }
 
     /// <summary>The e-mail of the player's verified account, or null.</summary>
     public string? EmailOf(string playerId)
     {
-        lock (gate) return byEmail.Values.FirstOrDefault(a => a.PlayerId == playerId)?.Email;
+        // Enumerated without the map's locks, unlike its Values.
+        foreach (var (_, a) in byEmail)
+            if (a.PlayerId == playerId) return a.Email;
+        return null;
     }
 
     /// <summary>The player bound to a device or platform id of that kind, or null.</summary>
@@ -188,7 +192,7 @@ public sealed class AccountBook
     {
         if (!mailed.TryGetValue(email, out var times)) mailed[email] = times = new Queue<DateTime>();
         times.Enqueue(UtcNow());
-        string code = nextCode ?? RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        string code = nextCode ?? SecretRandom.Below(1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         nextCode = null;
         var issued = new OneTimeCode(CodeHash(code), purpose, UtcNow() + CodeValidity, asker);
         codes[email] = issued;
@@ -328,7 +332,7 @@ public sealed class AccountBook
             bool any = false;
             foreach (var email in byEmail.Where(a => a.Value.PlayerId == playerId).Select(a => a.Key).ToList())
             {
-                byEmail.Remove(email);
+                byEmail.TryRemove(email, out _);
                 codes.Remove(email);
                 any = true;
             }

@@ -5,6 +5,6 @@ public sealed partial class ServerProfiles
     /// <summary>The ids of every player the server keeps a profile of, in no set order.</summary>
     public string[] PlayerIds
     {
-        get { lock (gate) return profiles.Keys.ToArray(); }
+        get { return profiles.Keys.ToArray(); }
     }
 }

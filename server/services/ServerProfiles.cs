@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Serialization;
 
 namespace Kinfold.Server;
@@ -45,30 +46,66 @@ public sealed class ServerGameEvent
 public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool TrackingEnabled, string DeviceId);
 
 /// <summary>
-/// The players the server knows, created on first sight with the server's defaults, with every
-/// journal record each one uploaded and the records applied (each once). Safe to use from the server's threads and from tests.
+/// The players the server knows, created on first sight with the server's defaults, with the
+/// newest journal records each one uploaded and what was applied of each device's journal (each
+/// record once). Changed inside the store's changes; read without the store's lock, so a read
+/// never waits behind a commit. Safe to use from the server's threads and from tests.
 /// </summary>
 public sealed partial class ServerProfiles
 {
+    /// <summary>Stamps of applied records kept per device above its floor (the window a journal sent again is checked against).</summary>
+    public const int WindowStamps = 128;
+
+    /// <summary>The device whose window holds what was applied before devices were told apart; none uploads as it.</summary>
+    internal const string BeforeDevices = "*";
+
     private readonly ServerStore store;
-    private readonly object gate;
-    private readonly Dictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
+    // A profile's own lock guards its fields: a change holds it while it changes them, a reader while it reads.
+    private readonly ConcurrentDictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> keptJson = new(StringComparer.Ordinal);
     // Players whose account was deleted: a chat connection still open under the old id must not bring it back.
-    private readonly HashSet<string> removed = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> removed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ProfileAction>> received = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ProfileAction>> applied = new(StringComparer.Ordinal);
     private readonly List<ServerRun> runs = [];
     // Per player: Unix ms of the last request or chat frame that came from them.
-    private readonly Dictionary<string, long> lastSeen = new(StringComparer.Ordinal);
-    // Per player: the (type, client date) of every record applied, and those records in order.
-    private readonly Dictionary<string, HashSet<(string type, long date)>> appliedKeys = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<ProfileAction>> applied = new(StringComparer.Ordinal);
-    private long appliedSeq;
+    private readonly ConcurrentDictionary<string, long> lastSeen = new(StringComparer.Ordinal);
+    // Per player and device: what was applied of its journal, read from the store at its first upload.
+    private readonly Dictionary<(string id, string device), AppliedWindow> windows = [];
+
+    // Every record of the device at or below Floor counts as applied; above it, those in Stamps
+    // were, kept in order of date then type: a device's dates mostly grow, so a new stamp goes at
+    // the end and the oldest go from the front.
+    private sealed class AppliedWindow
+    {
+        public long Floor = long.MinValue;
+        public readonly List<(long date, string type)> Stamps = [];
+
+        private static readonly Comparer<(long date, string type)> Order = Comparer<(long date, string type)>.Create(
+            static (a, b) => a.date != b.date ? a.date.CompareTo(b.date) : string.CompareOrdinal(a.type, b.type));
+
+        public bool Applied((long date, string type) stamp) => stamp.date <= Floor || Stamps.BinarySearch(stamp, Order) >= 0;
+
+        public void Add((long date, string type) stamp)
+        {
+            int at = Stamps.Count == 0 || Order.Compare(Stamps[^1], stamp) < 0 ? Stamps.Count : ~Stamps.BinarySearch(stamp, Order);
+            Stamps.Insert(at, stamp);
+        }
+
+        // The oldest go in steps, down to the window's size, so the row is not rewritten smaller every time.
+        public void Trim()
+        {
+            if (Stamps.Count < 2 * WindowStamps) return;
+            Floor = Stamps[Stamps.Count - WindowStamps - 1].date;
+            int gone = 0;
+            while (gone < Stamps.Count && Stamps[gone].date <= Floor) gone++;
+            Stamps.RemoveRange(0, gone);
+        }
+    }
 
     internal ServerProfiles(ServerStore store)
     {
         this.store = store;
-        gate = store.Sync;
         Load();
         store.OnReload(Load);
     }
@@ -83,88 +120,164 @@ public sealed partial class ServerProfiles
     public T With<T>(string id, Func<ServerProfile, T> f) => store.Change(() =>
     {
         var p = GetOrAdd(id);
-        var result = f(p);
-        Keep(p);
-        return result;
+        lock (p)
+        {
+            var result = f(p);
+            Keep(p);
+            return result;
+        }
     });
 
     public void With(string id, Action<ServerProfile> f) => With(id, p => { f(p); return 0; });
 
+    /// <summary>As <see cref="With(string, Action{ServerProfile})"/>, and the profile's JSON after it: the one text both kept and sent.</summary>
+    internal string Snapshot(string id, Action<ServerProfile> f) => store.Change(() =>
+    {
+        var p = GetOrAdd(id);
+        lock (p)
+        {
+            f(p);
+            return Keep(p, always: true)!;
+        }
+    });
+
     /// <summary>Reads the profile of a player the server knows without a change (one it does not know is made, as by <see cref="With{T}"/>).</summary>
     internal T Peek<T>(string id, Func<ServerProfile, T> read)
     {
-        lock (gate)
-            if (profiles.TryGetValue(id, out var p)) return read(p);
+        if (profiles.TryGetValue(id, out var p))
+            lock (p) return read(p);
         return With(id, read);
     }
 
-    // Writes the profile when it differs from what the database holds.
-    private void Keep(ServerProfile p)
+    // Writes the profile when it differs from what the database holds; its JSON, when there was a reason to make it.
+    private string? Keep(ServerProfile p, bool always = false)
     {
-        if (!store.Kept) return;
+        if (!store.Kept && !always) return null;
         // The unsaved change of a profile shows as a JSON text other than the one last written.
         var json = System.Text.Json.JsonSerializer.Serialize(p, ServerJson.Default.ServerProfile);
-        if (keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return;
+        if (!store.Kept || keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return json;
         store.KeepProfile(p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
         keptJson[p.PlayerId] = json;
+        return json;
     }
 
     /// <summary>The records the player's uploads delivered, in order of arrival (this run's newest thousand, for inspection).</summary>
     public ProfileAction[] Received(string id)
     {
-        lock (gate) return received.TryGetValue(id, out var l) ? l.ToArray() : [];
+        lock (received) return received.TryGetValue(id, out var l) ? l.ToArray() : [];
     }
 
-    /// <summary>Every record applied to the player's profile, each once, in order.</summary>
+    /// <summary>The records applied to the player's profile, each once, in order (this run's newest thousand, for inspection).</summary>
     public ProfileAction[] Applied(string id)
     {
-        lock (gate) return applied.TryGetValue(id, out var l) ? l.ToArray() : [];
+        lock (applied) return applied.TryGetValue(id, out var l) ? l.ToArray() : [];
     }
 
     /// <summary>
-    /// True the first time the player's record (same type and client date) is seen, and then
-    /// counted as applied; false for a record applied before.
+    /// The records of the player's <paramref name="device"/> seen for the first time (same type and
+    /// client date), in order, now counted as applied; a record applied before, or one at or below
+    /// the device's floor (older than its newest stamps kept), is left out.
     /// </summary>
-    internal bool FirstTime(string id, ProfileAction record) => store.Change(() =>
+    internal List<ProfileAction> FirstTime(string id, string device, IEnumerable<ProfileAction> records) => store.Change(() =>
     {
-        if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
-        if (!keys.Add((record.GetType().Name, record.ClientDate))) return false;
-        if (!applied.TryGetValue(id, out var l)) applied[id] = l = [];
-        l.Add(record);
-        if (store.Kept)
+        var window = Window(id, device);
+        // What was applied before devices were told apart stays as it was then, and counts for every device.
+        var before = Window(id, BeforeDevices);
+        var first = new List<ProfileAction>();
+        foreach (var record in records)
         {
-            using var bytes = new MemoryStream();
-            using (var w = new BinaryWriter(bytes, System.Text.Encoding.UTF8, leaveOpen: true)) record.Write(w);
-            store.KeepAppliedRecord(id, record.GetType().Name, record.ClientDate, ++appliedSeq, bytes.ToArray());
+            var stamp = (record.ClientDate, record.GetType().Name);
+            if (window.Applied(stamp) || before.Applied(stamp)) continue;
+            window.Add(stamp);
+            first.Add(record);
         }
-        return true;
+        if (first.Count == 0) return first;
+        window.Trim();
+        if (store.Kept) store.KeepAppliedWindow(id, device, window.Floor, WriteStamps(window.Stamps));
+        Remember(applied, id, first);
+        return first;
     });
 
-    /// <summary>Whether the server keeps a profile of that player.</summary>
-    public bool Has(string id)
+    private AppliedWindow Window(string id, string device)
     {
-        lock (gate) return profiles.ContainsKey(id);
+        if (windows.TryGetValue((id, device), out var window)) return window;
+        window = new AppliedWindow();
+        if (store.ReadApplied(id, device) is var (floor, stamps))
+        {
+            window.Floor = floor;
+            foreach (var s in ReadStamps(stamps)) window.Add(s);
+        }
+        windows[(id, device)] = window;
+        return window;
     }
 
-    /// <summary>Whether the player's account was deleted.</summary>
-    public bool WasRemoved(string id)
+    /// <summary>The stamps as the store keeps them: the types' names, then each stamp's date and type (its place among the names).</summary>
+    internal static byte[] WriteStamps(IEnumerable<(long date, string type)> stamps)
     {
-        lock (gate) return removed.Contains(id);
+        var types = new List<string>();
+        var places = new List<byte>();
+        var dates = new List<long>();
+        foreach (var (date, type) in stamps)
+        {
+            // A handful of record types: a look along the list beats a map.
+            int place = types.IndexOf(type);
+            if (place < 0)
+            {
+                place = types.Count;
+                types.Add(type);
+            }
+            places.Add(checked((byte)place));
+            dates.Add(date);
+        }
+        using var bytes = new MemoryStream(16 + 9 * dates.Count);
+        using (var w = new BinaryWriter(bytes))
+        {
+            w.Write(types.Count);
+            foreach (var type in types) w.Write(type);
+            w.Write(dates.Count);
+            for (int i = 0; i < dates.Count; i++)
+            {
+                w.Write(dates[i]);
+                w.Write(places[i]);
+            }
+        }
+        return bytes.ToArray();
     }
+
+    internal static List<(long date, string type)> ReadStamps(byte[] bytes)
+    {
+        using var r = new BinaryReader(new MemoryStream(bytes));
+        var types = new string[r.ReadInt32()];
+        for (int i = 0; i < types.Length; i++) types[i] = string.Intern(r.ReadString());
+        int count = r.ReadInt32();
+        var stamps = new List<(long, string)>(count);
+        for (int i = 0; i < count; i++)
+        {
+            long date = r.ReadInt64();
+            stamps.Add((date, types[r.ReadByte()]));
+        }
+        return stamps;
+    }
+
+    /// <summary>Whether the server keeps a profile of that player.</summary>
+    public bool Has(string id) => profiles.ContainsKey(id);
+
+    /// <summary>Whether the player's account was deleted.</summary>
+    public bool WasRemoved(string id) => removed.ContainsKey(id);
 
     /// <summary>Forgets the player's profile and records; false when there was none.</summary>
     public bool Remove(string id) => store.Change(() =>
     {
-        received.Remove(id);
-        appliedKeys.Remove(id);
-        applied.Remove(id);
-        lastSeen.Remove(id);
+        lock (received) received.Remove(id);
+        lock (applied) applied.Remove(id);
+        foreach (var key in windows.Keys.Where(k => k.id == id).ToList()) windows.Remove(key);
+        lastSeen.TryRemove(id, out _);
         seenKept.Remove(id);
         keptJson.Remove(id);
-        store.DropAppliedRecords(id);
-        if (!profiles.Remove(id)) return false;
+        store.DropApplied(id);
+        if (!profiles.TryRemove(id, out _)) return false;
         store.DropPlayer(id);
-        removed.Add(id);
+        removed[id] = 0;
         return true;
     });
 
@@ -191,30 +304,29 @@ public sealed partial class ServerProfiles
     private readonly Dictionary<string, long> seenKept = new(StringComparer.Ordinal);
 
     /// <summary>Unix ms of the player's last request or chat frame; 0 when none came.</summary>
-    public long LastSeen(string id)
-    {
-        lock (gate) return lastSeen.GetValueOrDefault(id);
-    }
+    public long LastSeen(string id) => lastSeen.GetValueOrDefault(id);
 
     public ServerRun[] Runs
     {
-        get { lock (gate) return runs.ToArray(); }
+        get { lock (runs) return runs.ToArray(); }
     }
 
     internal void AddRun(ServerRun run) => store.Change(() =>
     {
         store.KeepRun(run);
-        runs.Add(run);
+        lock (runs) runs.Add(run);
     });
 
     // The newest records kept per player for inspection: a server that runs for months keeps no more.
     private const int KeptReceived = 1000;
 
-    internal void AddReceived(string id, IEnumerable<ProfileAction> records)
+    internal void AddReceived(string id, IEnumerable<ProfileAction> records) => Remember(received, id, records);
+
+    private static void Remember(Dictionary<string, List<ProfileAction>> kept, string id, IEnumerable<ProfileAction> records)
     {
-        lock (gate)
+        lock (kept)
         {
-            if (!received.TryGetValue(id, out var l)) received[id] = l = [];
+            if (!kept.TryGetValue(id, out var l)) kept[id] = l = [];
             l.AddRange(records);
             if (l.Count > KeptReceived) l.RemoveRange(0, l.Count - KeptReceived);
         }
@@ -227,14 +339,15 @@ public sealed partial class ServerProfiles
         return p;
     }
 
-    // The cache as the database holds it.
+    // The cache as the database holds it; what was applied of each device's journal is read at its first upload.
     private void Load()
     {
         if (!store.Kept) return;
-        lock (gate)
+        lock (store.Sync)
         {
-            profiles.Clear(); keptJson.Clear(); removed.Clear(); runs.Clear(); lastSeen.Clear(); seenKept.Clear();
-            appliedKeys.Clear(); applied.Clear();
+            profiles.Clear(); keptJson.Clear(); removed.Clear(); lastSeen.Clear(); seenKept.Clear(); windows.Clear();
+            lock (runs) runs.Clear();
+            lock (applied) applied.Clear();
             foreach (var (id, json, seen) in store.ReadProfiles())
             {
                 var p = System.Text.Json.JsonSerializer.Deserialize(json, ServerJson.Default.ServerProfile) ?? new ServerProfile();
@@ -243,19 +356,8 @@ public sealed partial class ServerProfiles
                 keptJson[id] = json;
                 if (seen > 0) lastSeen[id] = seen;
             }
-            foreach (var id in store.ReadRemovedPlayers()) removed.Add(id);
-            runs.AddRange(store.ReadRuns());
-            appliedSeq = 0;
-            foreach (var (id, seq, bytes) in store.ReadAppliedRecords())
-            {
-                appliedSeq = Math.Max(appliedSeq, seq);
-                using var reader = new BinaryReader(new MemoryStream(bytes));
-                if (ProfileAction.ReadRecord(reader) is not { } record) continue;
-                if (!appliedKeys.TryGetValue(id, out var keys)) appliedKeys[id] = keys = [];
-                keys.Add((record.GetType().Name, record.ClientDate));
-                if (!applied.TryGetValue(id, out var l)) applied[id] = l = [];
-                l.Add(record);
-            }
+            foreach (var id in store.ReadRemovedPlayers()) removed[id] = 0;
+            lock (runs) runs.AddRange(store.ReadRuns());
         }
     }
 }

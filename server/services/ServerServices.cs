@@ -84,6 +84,7 @@ public interface IRelayView
 {
     bool IsOnline(string id);
     long LastOnline(string id);
+    int LevelOf(string id);
     ChatUserInfo[] Cards(IEnumerable<string> ids);
     IEnumerable<GameEnd> EndsOf(string player);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -19,12 +20,12 @@ public sealed class TokenStore
     public const string KeyRefused = "This device's key is not this player's";
 
     private readonly ServerStore store;
-    private readonly object gate;
+    // Changed only inside the store's changes; read without a lock, so a page's token check never waits behind a commit.
     // Token hash (hex) to the player it signs in, when it was handed out (Unix ms) and the key it came for (null: a sign-in's).
-    private readonly Dictionary<string, Token> tokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Token> tokens = new(StringComparer.Ordinal);
     // Key hash (hex) to its player.
-    private readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
-    private readonly HashSet<string> claimed = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> keys = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> claimed = new(StringComparer.Ordinal);
     // The order in which keys were added this run (those read back at start count as oldest).
     private readonly Dictionary<string, long> keyOrder = new(StringComparer.Ordinal);
     private long keysAdded;
@@ -37,7 +38,6 @@ public sealed class TokenStore
     internal TokenStore(ServerStore store)
     {
         this.store = store;
-        gate = store.Sync;
         Load();
         store.OnReload(Load);
     }
@@ -48,7 +48,7 @@ public sealed class TokenStore
     private void Load()
     {
         if (!store.Kept) return;
-        lock (gate)
+        lock (store.Sync)
         {
             tokens.Clear();
             keys.Clear();
@@ -59,7 +59,7 @@ public sealed class TokenStore
             foreach (var (hash, player) in store.ReadDeviceKeys())
                 keys[hash] = player;
             foreach (var id in store.ReadClaims())
-                claimed.Add(id);
+                claimed[id] = 0;
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class TokenStore
     }
 
     /// <summary>A new device key, as a device makes one.</summary>
-    public static string NewKey() => Base64Url(RandomNumberGenerator.GetBytes(SecretBytes));
+    public static string NewKey() => Base64Url(SecretRandom.Get(SecretBytes));
 
     /// <summary>
     /// A fresh token for the device that shows <paramref name="key"/> for <paramref name="player"/>,
@@ -95,7 +95,7 @@ public sealed class TokenStore
         }
         else
         {
-            if (!signedIn && (claimed.Contains(player) || !mayClaim)) return null;
+            if (!signedIn && (claimed.ContainsKey(player) || !mayClaim)) return null;
             keys[hash] = player;
             keyOrder[hash] = ++keysAdded;
             store.KeepDeviceKey(hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
@@ -117,12 +117,12 @@ public sealed class TokenStore
 
     private string Issue(string player, string? keyHash) => store.Change(() =>
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(SecretBytes));
+        var token = Base64Url(SecretRandom.Get(SecretBytes));
         var hash = HashOf(token);
         long issued = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         tokens[hash] = new Token(player, issued, keyHash);
         store.KeepToken(hash, player, issued, keyHash);
-        if (claimed.Add(player)) store.KeepClaim(player);
+        if (claimed.TryAdd(player, 0)) store.KeepClaim(player);
         return token;
     });
 
@@ -132,27 +132,37 @@ public sealed class TokenStore
     /// <summary>Whether a key or a token has claimed the id.</summary>
     public bool IsClaimed(string player)
     {
-        lock (gate) return claimed.Contains(player);
+        return claimed.ContainsKey(player);
     }
 
     /// <summary>Whether the token is one of the player's.</summary>
     public bool Holds(string player, string? token)
     {
         if (string.IsNullOrEmpty(token)) return false;
-        lock (gate) return tokens.TryGetValue(HashOf(token), out var t) && t.Player == player;
+        return tokens.TryGetValue(HashOf(token), out var t) && t.Player == player;
     }
 
     /// <summary>The player the token signs in, or null.</summary>
     public string? PlayerOf(string? token)
     {
         if (string.IsNullOrEmpty(token)) return null;
-        lock (gate) return tokens.TryGetValue(HashOf(token), out var t) ? t.Player : null;
+        return tokens.TryGetValue(HashOf(token), out var t) ? t.Player : null;
+    }
+
+    /// <summary>
+    /// Which device the token speaks for, as far as the store can tell: a short name of the key it
+    /// was handed out for, or "" for a token of no key (a sign-in's, or one minted).
+    /// </summary>
+    internal string DeviceOf(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || !tokens.TryGetValue(HashOf(token), out var t) || t.Key == null) return "";
+        return t.Key[..16];
     }
 
     /// <summary>Whether the key is one of the player's.</summary>
     public bool HoldsKey(string player, string key)
     {
-        lock (gate) return keys.TryGetValue(HashOf(key), out var p) && p == player;
+        return keys.TryGetValue(HashOf(key), out var p) && p == player;
     }
 
     /// <summary>
@@ -210,13 +220,13 @@ public sealed class TokenStore
     {
         var newest = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var t in tokens.Values) newest[t.Player] = Math.Max(newest.GetValueOrDefault(t.Player), t.Issued);
-        var gone = claimed.Where(id => newest.GetValueOrDefault(id) < before && holdsNothing(id)).ToHashSet(StringComparer.Ordinal);
+        var gone = claimed.Keys.Where(id => newest.GetValueOrDefault(id) < before && holdsNothing(id)).ToHashSet(StringComparer.Ordinal);
         if (gone.Count == 0) return 0;
         foreach (var key in keys.Where(k => gone.Contains(k.Value)).Select(k => k.Key).ToList()) RemoveKey(key);
         RemoveTokens(tokens.Where(t => gone.Contains(t.Value.Player)).Select(t => t.Key).ToList());
         foreach (var id in gone)
         {
-            claimed.Remove(id);
+            claimed.TryRemove(id, out _);
             store.DropClaim(id);
         }
         return gone.Count;
@@ -224,7 +234,7 @@ public sealed class TokenStore
 
     private void RemoveKey(string hash)
     {
-        keys.Remove(hash);
+        keys.TryRemove(hash, out _);
         keyOrder.Remove(hash);
         store.DropDeviceKey(hash);
     }
@@ -234,7 +244,7 @@ public sealed class TokenStore
         if (hashes.Count == 0) return;
         foreach (var hash in hashes)
         {
-            tokens.Remove(hash);
+            tokens.TryRemove(hash, out _);
             store.DropToken(hash);
         }
         store.AfterCommit(() => Revoked?.Invoke(hashes));
@@ -243,19 +253,19 @@ public sealed class TokenStore
     /// <summary>Whether a token of this hash is live.</summary>
     internal bool IsLive(string tokenHash)
     {
-        lock (gate) return tokens.ContainsKey(tokenHash);
+        return tokens.ContainsKey(tokenHash);
     }
 
     /// <summary>How many live tokens the player has.</summary>
     public int Count(string player)
     {
-        lock (gate) return tokens.Values.Count(t => t.Player == player);
+        return tokens.Count(t => t.Value.Player == player);
     }
 
     /// <summary>How many keys the player has.</summary>
     public int KeyCount(string player)
     {
-        lock (gate) return keys.Values.Count(p => p == player);
+        return keys.Count(k => k.Value == player);
     }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -13,15 +13,17 @@ CREATE TABLE player (
 );
 -- Ids of deleted players, which a chat connection under the old id must not bring back.
 CREATE TABLE removed_player (id TEXT PRIMARY KEY);
--- Journal records applied to a profile, each once: (type, client date) is the de-duplication key.
-CREATE TABLE applied_record (
+-- What was applied of each device's journal, so a journal sent again counts once: the stamps
+-- (type, client date) of its newest records, and a floor at or below which every record counts
+-- as applied. One row a device, bounded however many records it ever sent.
+CREATE TABLE applied_window (
     player_id TEXT NOT NULL,
-    type TEXT NOT NULL,
-    client_date INTEGER NOT NULL,
-    seq INTEGER NOT NULL,
-    record BLOB NOT NULL,
-    PRIMARY KEY (player_id, type, client_date)
+    device TEXT NOT NULL,
+    floor INTEGER NOT NULL,
+    stamps BLOB NOT NULL,
+    PRIMARY KEY (player_id, device)
 );
+
 CREATE TABLE daily_claim (
     player_id TEXT NOT NULL,
     day INTEGER NOT NULL,

@@ -1,6 +1,6 @@
 namespace Kinfold.Server;
 
-// The players: their profiles and cards, the deleted ids, the journal records applied and the daily claims.
+// The players: their profiles and cards, the deleted ids, the stamps of the journal records applied and the daily claims.
 public sealed partial class ServerStore
 {
     /// <summary>Writes the player's profile (JSON); a new row takes <paramref name="lastSeen"/>, a kept one keeps its card's columns.</summary>
@@ -39,16 +39,20 @@ public sealed partial class ServerStore
     /// <summary>The ids of deleted players.</summary>
     internal List<string> ReadRemovedPlayers() => Query("SELECT id FROM removed_player", r => r.GetString(0));
 
-    /// <summary>Keeps a journal record applied to the player's profile, under its (type, client date) key and its place <paramref name="seq"/>.</summary>
-    internal void KeepAppliedRecord(string id, string type, long clientDate, long seq, byte[] record)
-        => Exec("INSERT INTO applied_record (player_id, type, client_date, seq, record) VALUES ($1, $2, $3, $4, $5)", id, type, clientDate, seq, record);
+    /// <summary>Writes what was applied of the device's journal: its floor and its stamps (as <see cref="ServerProfiles"/> writes them).</summary>
+    internal void KeepAppliedWindow(string id, string device, long floor, byte[] stamps)
+        => Exec("INSERT INTO applied_window (player_id, device, floor, stamps) VALUES ($1, $2, $3, $4) ON CONFLICT (player_id, device) DO UPDATE SET floor = excluded.floor, stamps = excluded.stamps",
+            id, device, floor, stamps);
 
-    /// <summary>Deletes every record applied to the player's profile.</summary>
-    internal void DropAppliedRecords(string id) => Exec("DELETE FROM applied_record WHERE player_id = $1", id);
+    /// <summary>Deletes what was kept of the records applied to the player's profile.</summary>
+    internal void DropApplied(string id) => Exec("DELETE FROM applied_window WHERE player_id = $1", id);
 
-    /// <summary>Every applied record (as written) with its player and place, in the order applied.</summary>
-    internal List<(string PlayerId, long Seq, byte[] Record)> ReadAppliedRecords()
-        => Query("SELECT player_id, seq, record FROM applied_record ORDER BY seq", r => (r.GetString(0), r.GetInt64(1), (byte[])r[2]));
+    /// <summary>The device's floor and stamps; null when it has applied nothing yet.</summary>
+    internal (long Floor, byte[] Stamps)? ReadApplied(string id, string device)
+    {
+        var rows = Query("SELECT floor, stamps FROM applied_window WHERE player_id = $1 AND device = $2", r => (r.GetInt64(0), (byte[])r[1]), id, device);
+        return rows.Count > 0 ? rows[0] : null;
+    }
 
     /// <summary>Keeps the player's daily claim of <paramref name="day"/> in <paramref name="slot"/>, at place <paramref name="seq"/>.</summary>
     internal void KeepDailyClaim(string id, long day, int slot, long seq)

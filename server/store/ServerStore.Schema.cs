@@ -28,6 +28,12 @@ public sealed partial class ServerStore
             if (version < 2) Upgrade(Migration2, 2);
             if (version < 3) Upgrade(Migration3, 3);
             if (version < 4) Upgrade(Migration4, 4);
+            if (version < 5)
+            {
+                FoldAppliedRecords();
+                // The old records' pages go back to the disk, not only to the file's free list.
+                Run("VACUUM");
+            }
             Empty = PlayerCount() == 0;
         }
     }
@@ -52,6 +58,33 @@ public sealed partial class ServerStore
     private const string Migration4 = "CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);\n"
         + "ALTER TABLE session_token ADD COLUMN key_hash TEXT;\n"
         + "ALTER TABLE one_time_code ADD COLUMN asker TEXT;";
+
+    // What version 5 changed: every applied record was kept for good; now each device's newest
+    // stamps and a floor are. The old records fold into a window of their own, which every
+    // device's records are checked against: each player's newest stamps, and the newest date of
+    // the rest as its floor; then their table goes. The whole upgrade or none of it.
+    private void FoldAppliedRecords()
+    {
+        const string ranked = "SELECT player_id, type, client_date, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY client_date DESC, type DESC) AS n FROM applied_record";
+        Run("BEGIN IMMEDIATE");
+        try
+        {
+            SqliteCalls.RunScript(db!, Block(SchemaText(), "-- What was applied of each device's journal"));
+            var stamps = Query($"SELECT player_id, client_date, type FROM ({ranked}) WHERE n <= $1", r => (r.GetString(0), r.GetInt64(1), r.GetString(2)), ServerProfiles.WindowStamps);
+            var floors = Query($"SELECT player_id, MAX(client_date) FROM ({ranked}) WHERE n > $1 GROUP BY player_id", r => (r.GetString(0), r.GetInt64(1)), ServerProfiles.WindowStamps)
+                .ToDictionary(f => f.Item1, f => f.Item2, StringComparer.Ordinal);
+            foreach (var player in stamps.GroupBy(s => s.Item1, StringComparer.Ordinal))
+                RunNow("INSERT INTO applied_window (player_id, device, floor, stamps) VALUES ($1, $2, $3, $4)", player.Key, ServerProfiles.BeforeDevices,
+                    floors.TryGetValue(player.Key, out var floor) ? floor : long.MinValue, ServerProfiles.WriteStamps(player.Select(s => (s.Item2, s.Item3))));
+            SqliteCalls.RunScript(db!, "DROP TABLE applied_record;\nPRAGMA user_version = 5;");
+            Run("COMMIT");
+        }
+        catch
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(db!) == 0) SqliteCalls.RunScript(db!, "ROLLBACK");
+            throw;
+        }
+    }
 
     // The whole upgrade or none of it, as one transaction.
     private void Upgrade(string sql, int to)
@@ -100,8 +133,11 @@ public sealed partial class ServerStore
         // A commit is in the log before it is acknowledged; a killed process loses none of them.
         Run("PRAGMA synchronous=NORMAL");
         // The log is copied into the file by a connection of its own (below), off the path of the
-        // changes; a commit does it only when that one falls behind by 10,000 pages.
-        Run("PRAGMA wal_autocheckpoint=10000");
+        // changes; a commit does it only when that one falls behind by 1,000 pages (4 MiB), which
+        // under a steady stream of changes is the only checkpoint that catches up with the log, so
+        // the log starts over from there; a log that grew past 4 MiB is cut back to it then.
+        Run("PRAGMA wal_autocheckpoint=1000");
+        Run("PRAGMA journal_size_limit=4194304");
     }
 
     /// <summary>The size of the file's pages in bytes.</summary>
@@ -110,8 +146,9 @@ public sealed partial class ServerStore
     /// <summary>Bounds the file to <paramref name="pages"/> pages.</summary>
     private void SetMostPages(long pages) => Run("PRAGMA max_page_count = " + pages.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>Copies the log into the file and empties it; throws when the file is busy.</summary>
-    private void TruncateLog() => Run("PRAGMA wal_checkpoint(TRUNCATE)");
+    /// <summary>Copies the log into the file and empties it; false when the file was busy and the log is not all copied.</summary>
+    // The checkpoint answers busy in its first column rather than as an error.
+    private bool TruncateLog() => Scalar("PRAGMA wal_checkpoint(TRUNCATE)") == 0;
 
     /// <summary>Copies what the log holds into the file on <paramref name="connection"/>, without waiting for the changes or holding them back.</summary>
     private static void CopyLog(SQLitePCL.sqlite3 connection) => SqliteCalls.Run(connection, "PRAGMA wal_checkpoint(PASSIVE)");

@@ -20,12 +20,13 @@ public sealed class StoreFailedException(string message, Exception? inner = null
 /// their changes inside <see cref="Change{T}"/>: the objects in memory are the cache, the database
 /// the truth. A change commits before its reply or its frames go out; a change that cannot be kept
 /// is rolled back and the cache is read back from the database, so a failure changes nothing.
-/// One lock guards the whole store, so there is one order of changes and no lock to take before it.
+/// One lock guards the store's changes, so there is one order of them and no lock to take before
+/// it; reads of the caches do not take it, so no read waits behind a commit.
 /// </summary>
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
     private const string LockSuffix = ".lock";
 
     private readonly sqlite3? db;
@@ -34,8 +35,6 @@ public sealed partial class ServerStore : IDisposable
     private bool inTransaction;
     private int depth;
     private bool closed;
-    // The present outermost change began a transaction: should it fail, even in its commit, the cache is read back.
-    private bool changeWrote;
     private readonly List<Action> afterCommit = [];
     private readonly List<Action> reloaders = [];
 
@@ -183,16 +182,27 @@ public sealed partial class ServerStore : IDisposable
 
     /// <summary>
     /// Copies the log into the file and empties it, so rows a change deleted are in neither any
-    /// more (the file overwrote them already). A busy file is left for the next checkpoint.
+    /// more (the file overwrote them already). The store's own checkpoints wait meanwhile, and a
+    /// checkpoint that finds the file busy is tried again until it has done the whole log.
     /// </summary>
     internal void Scrub()
     {
         if (db == null) return;
-        lock (Sync)
+        PauseCheckpoints();
+        try
         {
-            try { TruncateLog(); }
-            catch (SqliteFailure) { }
+            for (int tries = 0; ; tries++)
+            {
+                lock (Sync)
+                {
+                    // A write transaction left open holds the log.
+                    EndOpenGroup();
+                    if (TruncateLog()) return;
+                }
+                Thread.Sleep(Math.Min(tries, 10));
+            }
         }
+        finally { ResumeCheckpoints(); }
     }
 
     // ---- checkpoints ----
@@ -228,10 +238,18 @@ public sealed partial class ServerStore : IDisposable
         if (checkpointTimer == null) return;
         checkpointTimer.Dispose();
         checkpointTimer = null;
-        // One running now finishes first; none starts after.
-        while (Interlocked.Exchange(ref checkpointing, 1) == 1) Thread.Sleep(1);
+        PauseCheckpoints();
         checkpoints!.Dispose();
     }
+
+    // One running now finishes first; none starts until they are resumed.
+    private void PauseCheckpoints()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.Exchange(ref checkpointing, 1) == 1) spin.SpinOnce();
+    }
+
+    private void ResumeCheckpoints() => Volatile.Write(ref checkpointing, 0);
 
     /// <summary>SQLite's own check of the whole file: "ok" for a sound one.</summary>
     public string IntegrityCheck()
@@ -243,49 +261,113 @@ public sealed partial class ServerStore : IDisposable
 
     /// <summary>
     /// Runs one change: what it writes commits together when the outermost change ends, and only
-    /// then run the actions it left with <see cref="AfterCommit"/> (the frames it sends). A change
+    /// then, once the store's lock is let go, run the actions it left with <see cref="AfterCommit"/>
+    /// (the frames it sends), in the order of the commits, before the call returns. A change
     /// that fails is rolled back and the cache read back, and a failure to keep it is thrown as
     /// <see cref="StoreFailedException"/>.
     /// </summary>
     public T Change<T>(Func<T> work)
     {
+        // A change not made inside another lock of the store's may leave its commit to the one
+        // that waits for the lock behind it: the changes that meet so share one commit (a group),
+        // and each returns once that commit is made, or throws if it failed.
+        bool mayShare = db != null && !Monitor.IsEntered(Sync);
+        if (mayShare) Interlocked.Increment(ref entering);
+        T result;
+        bool shared = false, hadActions = false;
+        long sendsThrough = 0;
         lock (Sync)
         {
+            if (mayShare) Interlocked.Decrement(ref entering);
             if (depth == 0) CheckFile();
             depth++;
             bool outer = depth == 1;
             try
             {
-                var result = work();
-                if (outer) Commit();
-                return result;
+                result = work();
+                if (outer)
+                {
+                    ReleaseMember();
+                    hadActions = afterCommit.Count > 0;
+                    groupActions.AddRange(afterCommit);
+                    afterCommit.Clear();
+                    if (inTransaction && mayShare && Volatile.Read(ref entering) > 0 && groupMembers < MaxGroup)
+                    {
+                        groupMembers++;
+                        shared = true;
+                    }
+                    else sendsThrough = EndGroup();
+                }
             }
             catch (Exception e) when (outer)
             {
                 // Not "tx != null": a commit that failed has already let go of its transaction, and
                 // a cache left ahead of the file would count a record as applied that the file never
                 // kept, write its credit with the next change and apply it again on a resend.
-                bool wrote = changeWrote;
+                bool wrote = memberWrote || groupFailedWrote;
+                groupFailedWrote = false;
                 Abort();
                 if (wrote) Reload();
+                // Those that left their commit to this change are not left waiting for one.
+                if (groupMembers > 0 && (!mayShare || Volatile.Read(ref entering) == 0)) EndOpenGroup();
                 if (e is SqliteFailure sql) throw new StoreFailedException("The change could not be kept: " + sql.Message, sql);
                 throw;
             }
             finally
             {
                 depth--;
-                if (outer) changeWrote = false;
-                if (outer && afterCommit.Count > 0)
+                if (outer)
                 {
-                    var actions = afterCommit.ToArray();
-                    afterCommit.Clear();
-                    foreach (var a in actions) a();
+                    memberWrote = false;
+                    inMember = false;
                 }
             }
+            if (shared)
+            {
+                var mine = group;
+                while (!mine.Ended) Monitor.Wait(Sync);
+                if (mine.Failed) throw new StoreFailedException("The change could not be kept: the commit it shared failed.");
+                if (hadActions) sendsThrough = Volatile.Read(ref queued);
+            }
         }
+        if (sendsThrough > 0) RunCommitted(sendsThrough);
+        return result;
     }
 
     public void Change(Action work) => Change(() => { work(); return 0; });
+
+    // What committed changes left to do, in the order of their commits; one thread at a time runs
+    // them, out of the store's lock, so a change's frames go out in order and no page waits on a send.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> committed = new();
+    private readonly object running = new();
+    private long queued, ran;
+
+    // Runs the committed actions until the caller's own (those through the count) have run. A
+    // runner looks again once it lets go, so an action queued as it let go is never left behind.
+    private void RunCommitted(long through)
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            if (Monitor.TryEnter(running))
+            {
+                try
+                {
+                    while (committed.TryDequeue(out var action))
+                    {
+                        try { action(); }
+                        finally { Volatile.Write(ref ran, ran + 1); }
+                    }
+                }
+                finally { Monitor.Exit(running); }
+                if (committed.IsEmpty) return;
+                continue;
+            }
+            // A caller that holds the store's lock waits for no runner, which may need that lock: the runner takes its actions.
+            if (Volatile.Read(ref ran) >= through || Monitor.IsEntered(Sync)) return;
+            spin.SpinOnce();
+        }
+    }
 
     /// <summary>Runs the action once the present change commits (at once outside a change or in memory).</summary>
     internal void AfterCommit(Action action)
@@ -305,6 +387,84 @@ public sealed partial class ServerStore : IDisposable
     /// <summary>Runs just before each commit; a trial throws here to fail a commit as a disk error at the last moment would.</summary>
     public Action? BeforeCommit { get; set; }
 
+    // ---- groups of changes that share one commit ----
+
+    // Most changes that share a commit: each waits for it, so a group is kept short.
+    private const int MaxGroup = 32;
+    // Threads of changes waiting for the lock; one there takes the group's commit over.
+    private int entering;
+    private int groupMembers;
+    // The open group: how it ended, for the changes that waited for its commit.
+    private sealed class Group
+    {
+        public bool Ended, Failed;
+    }
+
+    private Group group = new();
+    private readonly List<Action> groupActions = [];
+    // The open transaction wrote something; the present change wrote something; the present
+    // change stands in a savepoint of its own in a transaction others began.
+    private bool groupWrote, memberWrote, inMember;
+    // The group whose commit just failed had written: the caches are read back.
+    private bool groupFailedWrote;
+
+    // Commits the group's transaction (when one is open), queues what its changes left to do, and
+    // wakes the changes that waited for it; a failed commit ends the group failed. Returns the
+    // count of actions through which the caller must wait.
+    private long EndGroup()
+    {
+        try { Commit(); }
+        catch
+        {
+            groupFailedWrote = groupWrote;
+            FailGroup();
+            throw;
+        }
+        foreach (var a in groupActions) committed.Enqueue(a);
+        long through = groupActions.Count == 0 ? 0 : Volatile.Read(ref queued) + groupActions.Count;
+        if (through > 0) Volatile.Write(ref queued, through);
+        groupActions.Clear();
+        NextGroup();
+        return through;
+    }
+
+    private void FailGroup()
+    {
+        groupActions.Clear();
+        group.Failed = true;
+        NextGroup();
+    }
+
+    private void NextGroup()
+    {
+        groupWrote = false;
+        group.Ended = true;
+        group = new Group();
+        if (groupMembers > 0) Monitor.PulseAll(Sync);
+        groupMembers = 0;
+    }
+
+    // A group left open (its last change found a thread waiting, which took something else than a change) is committed now.
+    private void EndOpenGroup()
+    {
+        if (!inTransaction && groupMembers == 0) return;
+        try { EndGroup(); }
+        catch (Exception e) when (e is SqliteFailure or StoreFailedException)
+        {
+            // Those that waited hear of it; the cache is read back.
+            groupFailedWrote = false;
+            Reload();
+        }
+    }
+
+    // A change that wrote in a transaction others began keeps what it wrote.
+    private void ReleaseMember()
+    {
+        if (!inMember) return;
+        Run(Prepared("RELEASE member", 0).statement);
+        inMember = false;
+    }
+
     private void Commit()
     {
         if (!inTransaction) return;
@@ -321,10 +481,25 @@ public sealed partial class ServerStore : IDisposable
         }
     }
 
+    // Takes back the present change: only its own savepoint when others began the transaction,
+    // else the transaction (which then holds nothing of another change's).
     private void Abort()
     {
         afterCommit.Clear();
-        if (!inTransaction) return;
+        if (inMember && inTransaction && raw.sqlite3_get_autocommit(db!) == 0)
+        {
+            inMember = false;
+            try
+            {
+                Run(Prepared("ROLLBACK TO member", 0).statement);
+                Run(Prepared("RELEASE member", 0).statement);
+                return;
+            }
+            catch (SqliteFailure) { }
+        }
+        inMember = false;
+        // A change that wrote nothing in a group's transaction leaves it to the group.
+        if (groupMembers > 0 || !inTransaction) return;
         inTransaction = false;
         RollBackIfOpen();
     }
@@ -338,9 +513,17 @@ public sealed partial class ServerStore : IDisposable
 
     private void Begin()
     {
-        if (inTransaction) return;
-        Run(Prepared("BEGIN IMMEDIATE", 0).statement);
-        inTransaction = true;
+        if (!inTransaction)
+        {
+            Run(Prepared("BEGIN IMMEDIATE", 0).statement);
+            inTransaction = true;
+        }
+        // The group's earlier changes wrote already: this one writes in a savepoint of its own, so a failure takes back only it.
+        else if (!inMember && !memberWrote && groupMembers > 0)
+        {
+            Run(Prepared("SAVEPOINT member", 0).statement);
+            inMember = true;
+        }
     }
 
     /// <summary>One statement of the present change; nothing in memory.</summary>
@@ -351,7 +534,13 @@ public sealed partial class ServerStore : IDisposable
         // A connection's last frame may come in while the server stops.
         if (closed) throw new StoreFailedException("The server is stopping; the change was not kept.", new ObjectDisposedException(nameof(ServerStore)));
         Begin();
-        changeWrote = true;
+        memberWrote = groupWrote = true;
+        RunNow(sql, args);
+    }
+
+    // One statement, compiled once, its parameters bound.
+    private void RunNow(string sql, params object?[] args)
+    {
         var (statement, slots) = Prepared(sql, args.Length);
         try
         {
@@ -482,6 +671,7 @@ public sealed partial class ServerStore : IDisposable
         StopCheckpoints();
         lock (Sync)
         {
+            EndOpenGroup();
             closed = true;
             Abort();
             DropPrepared();

@@ -296,7 +296,7 @@ public static class TextGenerator
             for (int i = start; i < end; i++)
             {
                 var it = items[i];
-                if (it.Cp == '\n') continue;
+                if (it.Cp is '\n' or 0x200E or 0x200F) continue;
                 into.Glyphs.Add(new GlyphQuad
                 {
                     CharIndex = it.Index, Codepoint = it.Cp, Font = it.Font, Size = size, Origin = new Vector2(x + it.OffsetX, baseline + it.OffsetY),
@@ -364,7 +364,8 @@ public static class TextGenerator
             var f = face.ForCodepoint(cp);
             float adv;
             int glyph;
-            if (cp == '\n') { adv = 0; glyph = -1; }
+            // The direction marks steer the order of a line, they take no room and are never drawn.
+            if (cp is '\n' or 0x200E or 0x200F) { adv = 0; glyph = -1; }
             else if (cp == '\t')
             {
                 glyph = f.File.GlyphIndex(' ');
@@ -490,12 +491,92 @@ public static class TextGenerator
 
     private static bool IsBlank(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
 
-    // Breaks after blanks and hyphens, between ideographs, and inside a word only when it alone is too wide.
+    /// <summary>A line may end after a hyphen or a path's separator: a folder's name breaks between its parts, never inside one.</summary>
+    public static bool BreaksAfter(int cp) => cp is '-' or '/' or '\\';
+
+    // Breaks after blanks, hyphens and path separators, between ideographs, and inside a word only when it alone is
+    // too wide; then a paragraph whose last line would hold one word alone is balanced.
     private static void BreakLines(List<Item> items, float maxWidth, List<(int, int, float)> lines)
     {
-        int start = 0, lastBreak = -1;
+        Greedy(items, 0, items.Count, maxWidth, lines);
+        // An empty text, or one that ends in a hard break, has an empty line last.
+        if (lines.Count == 0 || items[^1].Cp == '\n') lines.Add((items.Count, items.Count, 0));
+        if (float.IsPositiveInfinity(maxWidth)) return;
+        // Each paragraph on its own: a hard break ends one.
+        int first = 0;
+        while (first < lines.Count)
+        {
+            int last = first;
+            while (last + 1 < lines.Count && !EndsWithNewline(items, lines[last])) last++;
+            if (last > first && LoneWord(items, lines[last])) last = Balance(items, first, last, maxWidth, lines);
+            first = last + 1;
+        }
+    }
+
+    /// <summary>
+    /// The widest box, no wider than the paragraph's, in which it keeps its number of lines, cuts no
+    /// word and leaves no word alone on its last line: as few words as will do move down.
+    /// </summary>
+    private static int Balance(List<Item> items, int first, int last, float maxWidth, List<(int, int, float)> lines)
+    {
+        int start = lines[first].Item1, end = lines[last].Item2, count = last - first + 1;
+        if (end <= start) return last;
+        var trial = new List<(int, int, float)>();
+        float widest = 0;
+        for (int i = first; i <= last; i++) widest = MathF.Max(widest, lines[i].Item3);
+        bool Fits(float w, bool lone)
+        {
+            trial.Clear();
+            Greedy(items, start, end, w, trial);
+            return trial.Count == count && !trial.Any(l => CutsWord(items, l)) && (lone || !LoneWord(items, trial[^1]));
+        }
+        // The narrowest box that keeps the lines: the most even the paragraph gets.
+        float lo = 0, hi = widest;
+        for (int step = 0; step < 16 && hi - lo > 0.5f; step++)
+        {
+            float w = (lo + hi) / 2;
+            if (Fits(w, lone: true)) hi = w; else lo = w;
+        }
+        if (!Fits(hi, lone: false)) return last;
+        // From there the widest that still gives the last word company.
+        float good = hi, bad = widest;
+        for (int step = 0; step < 16 && bad - good > 0.5f; step++)
+        {
+            float w = (good + bad) / 2;
+            if (Fits(w, lone: false)) good = w; else bad = w;
+        }
+        Fits(good, lone: false);
+        lines.RemoveRange(first, count);
+        lines.InsertRange(first, trial);
+        return last;
+    }
+
+    private static bool EndsWithNewline(List<Item> items, (int start, int end, float width) line)
+        => line.end > line.start && items[line.end - 1].Cp == '\n';
+
+    // A line of one word: no blank inside it once its trailing blanks are left off.
+    private static bool LoneWord(List<Item> items, (int start, int end, float width) line)
+    {
+        int end = line.end;
+        while (end > line.start && (IsBlank(items[end - 1].Cp) || items[end - 1].Cp == '\n')) end--;
+        for (int i = line.start; i < end; i++) if (IsBlank(items[i].Cp)) return false;
+        return end > line.start;
+    }
+
+    // A line that ends inside a word: the next character is no blank and the last one no break.
+    private static bool CutsWord(List<Item> items, (int start, int end, float width) line)
+    {
+        if (line.end >= items.Count || line.end <= line.start) return false;
+        int before = items[line.end - 1].Cp;
+        return !IsBlank(before) && !BreaksAfter(before) && before != '\n' && !(before >= 0x2E80 && before <= 0x9FFF)
+            && !(items[line.end].Cp >= 0x2E80 && items[line.end].Cp <= 0x9FFF);
+    }
+
+    private static void Greedy(List<Item> items, int from, int to, float maxWidth, List<(int, int, float)> lines)
+    {
+        int start = from, lastBreak = -1;
         float width = 0;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var it = items[i];
             if (it.Cp == '\n')
@@ -522,10 +603,9 @@ public static class TextGenerator
                 }
             }
             width += it.Advance;
-            if (IsBlank(it.Cp) || it.Cp == '-' || it.Cp >= 0x2E80 && it.Cp <= 0x9FFF) lastBreak = i + 1;
+            if (IsBlank(it.Cp) || BreaksAfter(it.Cp) || it.Cp >= 0x2E80 && it.Cp <= 0x9FFF) lastBreak = i + 1;
         }
-        if (start < items.Count || lines.Count == 0 || items.Count > 0 && items[^1].Cp == '\n')
-            lines.Add((start, items.Count, TrimmedWidth(items, start, items.Count)));
+        if (start < to) lines.Add((start, to, TrimmedWidth(items, start, to)));
     }
 
     // A word too wide for the line is cut before the cluster that holds item i, never inside one.

@@ -284,7 +284,8 @@ public static class AccountTemplates
     {
         var root = Screen(UIVerifyOTP.BoxName, GuiManager.OverlaySortingOrder, true, typeof(UIVerifyOTP));
         var box = root.GameObject.GetComponent<UIVerifyOTP>()!;
-        var size = new Vector2(680, 520);
+        // As tall as its last line, the resend timer, and a margin: no empty third under it.
+        var size = new Vector2(680, 474);
         var panel = Dialog(root, size);
         CloseCross(panel, size).OnClick.AddListener(box.Close);
         // Two lines in a taller script's font take a smaller size, not the loss of the second line.

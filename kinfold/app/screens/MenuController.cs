@@ -83,12 +83,17 @@ public partial class MenuController : GameBehaviour
     private static void NotImplemented(string entry)
         => Log.Exception(new NotImplementedException(entry), null, "MenuController");
 
+    /// <summary>Help's box where no browser opened: the address on a line of its own, for "{0}".</summary>
+    public const string HelpAddressKey = "No browser could be opened here. Help is at this address: {0}";
+
     public void OnHelp()
     {
         var url = ServerConfig.GVariable.Get("HelpUrl");
         // Until the server has named its help page there is none to open, and the player is told so.
-        if (!UTILES.IsNullOrEmpty(url)) UrlOpener.Open(url);
-        else GuiManager.ShowAlert(Profile.SomethingWentWrong, "OK");
+        if (UTILES.IsNullOrEmpty(url)) GuiManager.ShowAlert(Profile.SomethingWentWrong, "OK");
+        // Where no browser opens the player still learns where help is.
+        else if (!UrlOpener.Open(url))
+            GuiManager.ShowAlert(Localization.GetString(HelpAddressKey, "Menu").Replace("{0}", "\n\u200E" + url, StringComparison.Ordinal), "OK");
     }
 
     /// <summary>The built-in support address: the recipient when the server names none it can use.</summary>

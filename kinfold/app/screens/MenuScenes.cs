@@ -240,8 +240,8 @@ public static class MenuScenes
 
     /// <summary>
     /// The avatar panel as a page: the name field, the carousel row (back, picture, next) and its
-    /// position bar, the price, Buy or Select, and Done. The carousel row keeps one direction in
-    /// every language, because the carousel itself does not mirror.
+    /// position bar, the price, Buy or Select, and Done. The carousel row is built left to right and
+    /// kept in place by the flip: the panel turns it round itself in right-to-left languages.
     /// </summary>
     private static GameObject BuildAvatarPanel(string name, bool own)
     {
@@ -344,7 +344,7 @@ public static class MenuScenes
         var marker = UIFactory.Stretch("Marker", tiles.RectTransform).GameObject.AddComponent<RawImage>();
         marker.Texture = new TextureLink("tick_marker", "ui/tick_marker").Load();
         var bar = barRt.GameObject.AddComponent<TickProgressBar>();
-        // The next button moves right in every language, and so does the marker.
+        // Built for a carousel whose next button moves right; the panel turns it for right-to-left.
         bar.rightToLeft = false;
         bar.BarImage = tiles;
         bar.TickImage = marker;

@@ -72,6 +72,7 @@ public class PlayerInfo : GameBehaviour
         loading = StartTask(LoadAvatars());
         nextBtn?.OnClick.AddListener(MoveNext);
         backBtn?.OnClick.AddListener(MoveBack);
+        FaceLanguage();
         if (tickProgressBar != null)
         {
             tickProgressBar.OnIndexChanged.AddListener(OnBarIndex);
@@ -111,6 +112,7 @@ public class PlayerInfo : GameBehaviour
         }
         if (characterImage != null) characterImage.Texture = carousel.TargetTexture;
         carousel.GameObject.SetActive(true);
+        carousel.FaceRightToLeft(RightToLeft);
 
         var shown = ShownProductFor(OpeningChoice());
         carousel.CurrentCharacter = shown.Id;
@@ -154,6 +156,34 @@ public class PlayerInfo : GameBehaviour
 
     private static Profile.Product? AvatarProduct(string? id)
         => string.IsNullOrEmpty(id) ? null : ProductsLoader.AvatarsProducts.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
+
+    private static bool RightToLeft => LanguageCodeUtil.GetLangDir(Localization.CurrentLanguage) == LanguageDir.RightToLeft;
+
+    // The buttons were built for a left-to-right carousel; in right-to-left the avatars run
+    // leftwards, so Next stands on the left pointing left, Back on the right, and the bar fills
+    // from the right, as every other right-to-left list reads.
+    private bool sidesSwapped;
+
+    private void FaceLanguage()
+    {
+        bool rtl = RightToLeft;
+        if (tickProgressBar != null && tickProgressBar.rightToLeft != rtl)
+        {
+            tickProgressBar.rightToLeft = rtl;
+            tickProgressBar.dirtyVisual = true;
+        }
+        if (rtl == sidesSwapped || nextBtn?.Transform is not RectTransform next || backBtn?.Transform is not RectTransform back) return;
+        sidesSwapped = rtl;
+        (next.AnchorMin, back.AnchorMin) = (back.AnchorMin, next.AnchorMin);
+        (next.AnchorMax, back.AnchorMax) = (back.AnchorMax, next.AnchorMax);
+        (next.AnchoredPosition, back.AnchoredPosition) = (back.AnchoredPosition, next.AnchoredPosition);
+        (next.Pivot, back.Pivot) = (back.Pivot, next.Pivot);
+        // The arrow goes with its place: a glyph on the menu's buttons, a picture on the game's.
+        if (nextBtn.GetComponentInChildren<Text>(true) is { } a && backBtn.GetComponentInChildren<Text>(true) is { } b)
+            (a.Value, b.Value) = (b.Value, a.Value);
+        if (nextBtn.GetComponent<Image>() is { } i && backBtn.GetComponent<Image>() is { } j)
+            (i.Sprite, j.Sprite) = (j.Sprite, i.Sprite);
+    }
 
     private void MoveNext() => carousel?.MoveNext();
     private void MoveBack() => carousel?.MoveBack();

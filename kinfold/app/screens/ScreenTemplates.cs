@@ -283,7 +283,8 @@ public static class ScreenTemplates
         var image = UIFactory.Rect("Image", frame, Vector2.Zero, Vector2.One, Vector2.Zero, new(-24, -24));
         loader.image = Picture(image, "");
 
-        var back = PressButton("back", panel, panelSize, new Rect(65, panelSize.Y - 106, 220, 76), "button", "Back", 30);
+        // "Previous", as the pair to Next: "Back" read as leaving the list.
+        var back = PressButton("back", panel, panelSize, new Rect(65, panelSize.Y - 106, 220, 76), "button", "Previous", 30);
         Mirrored((RectTransform)back.Transform);
         back.OnClick.AddListener(loader.OnBack);
         var next = PressButton("next", panel, panelSize, new Rect(panelSize.X - 285, panelSize.Y - 106, 220, 76), "button", "Next", 30);

@@ -127,17 +127,22 @@ public class ActiveText : UIBehaviour, IPointerClickHandler, IRectChangedListene
         animRoutine = StartTask(_visible ? Show() : Hide());
     }
 
+    // Where the strip stands when shown: its place as laid out, which a screen may set clear of the edge.
+    private Vector2? home;
+
     private IEnumerator Show()
     {
-        rectTransform.AnchoredPosition = OutPosition;
-        TweenAnchoredPosition.Begin(GameObject, animStepDuration, Vector2.Zero).method = entryMethod;
+        var at = home ??= rectTransform.AnchoredPosition;
+        rectTransform.AnchoredPosition = at + OutPosition;
+        TweenAnchoredPosition.Begin(GameObject, animStepDuration, at).method = entryMethod;
         if (arrowTrans != null) TweenRotation.Begin(arrowTrans.GameObject, animStepDuration, new Vector3(0, 0, 180));
         yield return new WaitForSecondsRealtime(animStepDuration);
     }
 
     private IEnumerator Hide()
     {
-        TweenAnchoredPosition.Begin(GameObject, animStepDuration, OutPosition).method = exitMethod;
+        var at = home ??= rectTransform.AnchoredPosition;
+        TweenAnchoredPosition.Begin(GameObject, animStepDuration, at + OutPosition).method = exitMethod;
         if (arrowTrans != null) TweenRotation.Begin(arrowTrans.GameObject, animStepDuration, Vector3.Zero);
         yield return new WaitForSecondsRealtime(animStepDuration);
     }

@@ -234,6 +234,23 @@ namespace OrvaStandardExt.Localize
             return null;
         }
 
+        /// <summary>
+        /// The text of <paramref name="key"/> in <paramref name="language"/> when the table has that
+        /// row under <paramref name="group"/>: for words that came from outside (a server's own
+        /// message), which must not add rows nor be read as another group's key.
+        /// </summary>
+        public static bool TryGetString(string? key, string group, LanguageCode language, out string text)
+        {
+            text = key ?? "";
+            var table = Instance;
+            if (table == null || string.IsNullOrEmpty(key)) return false;
+            int index = Array.IndexOf(table.languages, language);
+            if (table.FindItem(key) is not { } item || item.Description != group || index < 0 || index >= item.Strings.Count
+                || string.IsNullOrEmpty(item.Strings[index])) return false;
+            text = item.Strings[index];
+            return true;
+        }
+
         /// <summary>The key of the first row whose Arabic text is exactly <paramref name="arabicText"/>.</summary>
         public static string? GetKeyFromArabic(string arabicText)
         {

@@ -34,11 +34,13 @@ internal static class GameActions
     public static string TextOf(BaseAction action) => action.GetType().Name + ":" + Json.Serialize(action);
 
     public static void LogApply(BaseAction action, GameController gc, int decI)
-        => Log.Info("actions:" + action.GetType().Name + ":Apply decI=" + decI.ToString(CultureInfo.InvariantCulture)
-                    + " gc.IsMyTurn=" + gc.IsMyTurn + " json:" + Json.Serialize(action));
+        => Logged("actions:" + action.GetType().Name + ":Apply decI=" + decI.ToString(CultureInfo.InvariantCulture) + " gc.IsMyTurn=" + gc.IsMyTurn, action);
 
     public static void LogPlay(BaseAction action, GameController gc)
-        => Log.Info("actions:" + action.GetType().Name + ":Play gc.IsMyTurn=" + gc.IsMyTurn + " json:" + Json.Serialize(action));
+        => Logged("actions:" + action.GetType().Name + ":Play gc.IsMyTurn=" + gc.IsMyTurn, action);
+
+    // The action's JSON goes to the log file only: the terminal reads the line without it.
+    private static void Logged(string line, BaseAction action) => Log.InfoInFile(line + " json:" + Json.Serialize(action), line);
 }
 
 /// <summary>The turn changed.</summary>

@@ -76,7 +76,6 @@ public static class HudBuilder
         (parts.messageText, parts.otherMessageText) = Bubbles(root);
         parts.diceText = DiceBadge(root);
         Layouts(root, hud, parts);
-        ThrowingLine(root, hud);
         parts.buildBtn = BuildButton(root);
         Questions(root, hud);
         Popups(root, hud);
@@ -85,6 +84,8 @@ public static class HudBuilder
         StartPanel(root, hud, parts);
         // Over the start panel too: a player may leave before the game starts.
         TopBar(root, parts);
+        // Drawn after every panel: while it says the partner is gone, nothing may cover it.
+        ThrowingLine(root, hud);
         KeepPawnsInView(root, parts);
         parts.diceEffectTemplate = SparkleBurst.BuildTemplate();
         parts.startPanel.SetActive(solo);
@@ -288,17 +289,26 @@ public static class HudBuilder
         hud.inGameLayouts.index = -1;
     }
 
+    /// <summary>The line's box: two lines of its words at their own size.</summary>
+    internal static readonly Vector2 LineSize = new(540, 120);
+    /// <summary>Where the line stands while the partner is gone or this device reconnects: under the top bar, between the cards, clear of every answer panel.</summary>
+    internal const float AlertLineTop = 84;
+
     // Online, where this device's roll panel stands on its own turn: who throws on the other turn.
+    // The partner-left and reconnecting lines stand at the top instead, where no answer panel opens.
     private static void ThrowingLine(RectTransform root, UIController hud)
     {
-        var size = new Vector2(460, 64);
-        var rt = At(UIController.ThrowingLineName, root, Size, Size.X / 2 - size.X / 2, Size.Y - 20 - RollPanelSize.Y / 2 - size.Y / 2, size.X, size.Y);
+        var size = LineSize;
+        var x = Size.X / 2 - size.X / 2;
+        var rt = At(UIController.ThrowingLineName, root, Size, x, Size.Y - 20 - RollPanelSize.Y / 2 - size.Y / 2, size.X, size.Y);
         Skin(rt, "game_panel");
-        var label = Plain(UIFactory.Stretch("Text", rt, 10), 26, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
-        label.GameObject.AddComponent<FitTextToBox>();
+        var label = Plain(UIFactory.Stretch("Text", rt, 8), 24, true, GuiTemplates.Ink, TextAnchor.MiddleCenter);
+        // A long name is cut to two lines rather than shrinking the words.
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
         hud.throwingLine = rt.GameObject;
         hud.throwingText = label;
-        hud.lineRaise = RollPanelSize.Y / 2 + size.Y / 2 + 8;
+        // The same box by its anchors, as the layout places every piece.
+        hud.alertAnchors = (new(x / Size.X, 1 - (AlertLineTop + size.Y) / Size.Y), new((x + size.X) / Size.X, 1 - AlertLineTop / Size.Y));
         rt.GameObject.SetActive(false);
     }
 

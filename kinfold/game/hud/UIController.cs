@@ -66,9 +66,11 @@ public class UIController : GameBehaviour
     /// <summary>Online: "Reconnecting…" while this device is cut off, "NAME left the game, waiting…" while the other player is, else on the device not on turn "NAME is throwing…".</summary>
     public GameObject? throwingLine;
     public Text? throwingText;
-    /// <summary>How far the line stands above its place while it says something else than who throws: this device's roll panel may be there.</summary>
-    public float lineRaise;
-    private Vector2? lineHome;
+    /// <summary>The line's anchors while it says something else than who throws: at the top, where no panel opens over it.</summary>
+    public (Vector2 min, Vector2 max) alertAnchors;
+    private (Vector2 min, Vector2 max)? lineHome;
+    /// <summary>Lines the words may take; a longer name is cut with "…" so the sentence stays whole.</summary>
+    public const int MaxLineLines = 2;
 
     // What the line shows, so its words are written only when it changes.
     private enum LineKind { None, Reconnecting, PartnerLeft, Throwing }
@@ -136,6 +138,8 @@ public class UIController : GameBehaviour
         }
         if (otherName != null) PlayerInfo.ShowPlain(otherName, SecondPlayerName(P2Info));
         if (otherImage != null) otherImage.Sprite = Profile.LoadAvatarSprite(P2Info?.SelectedCharacter);
+        // Before the catalogue is read the second player has no avatar of its own yet.
+        cardBeforeCatalogue = !ProductsLoader.isProductsListReady;
         meOwner?.SetActive(false);
         OtherPlayerOwner?.SetActive(false);
     }
@@ -468,8 +472,13 @@ public class UIController : GameBehaviour
         if (otherPlayerStatus.Index != index) otherPlayerStatus.Index = index;
     }
 
+    // The second player's card was drawn before the catalogue named its avatar (a scene opened
+    // straight away): drawn again once it is read, as the road through the menu shows it.
+    private bool cardBeforeCatalogue;
+
     protected override void Update()
     {
+        if (cardBeforeCatalogue && ProductsLoader.isProductsListReady) UpdateProfiles();
         if (!AppManager.IsMultiplayer) return;
         // The welcome of a join after a reconnect brings a new card: the mark reads it each frame.
         ShowOpponentMark();
@@ -499,10 +508,10 @@ public class UIController : GameBehaviour
         return (LineKind.Throwing, c.turn, c.turn == 1 ? c.p2Name : c.p1Name, language);
     }
 
-    private static string WordsFor((LineKind kind, int turn, string? name, LanguageCode language) line)
+    private static string WordsFor((LineKind kind, int turn, string? name, LanguageCode language) line, int nameChars = ChatText.MaxNameChars)
     {
         if (line.kind == LineKind.Reconnecting) return Localization.GetString(ReconnectingKey, "Messages");
-        var name = ChatText.Clip(string.IsNullOrEmpty(line.name) ? Localization.GetString(UIOnlineGameItem.UnknownPlayerKey, "") : line.name, ChatText.MaxNameChars);
+        var name = ChatText.Clip(string.IsNullOrEmpty(line.name) ? Localization.GetString(UIOnlineGameItem.UnknownPlayerKey, "") : line.name, nameChars);
         // The name fills the placeholder as a value: it is never read as a format or a key.
         return Localization.GetString(line.kind == LineKind.PartnerLeft ? PartnerLeftKey : ThrowingKey, "Messages").Replace("{0}", name);
     }
@@ -514,16 +523,25 @@ public class UIController : GameBehaviour
         bool show = line.kind != LineKind.None;
         if (throwingLine.ActiveSelf != show) throwingLine.SetActive(show);
         if (!show) return;
-        if (throwingLine.Transform is RectTransform rt)
+        if (throwingLine.Transform is RectTransform rt && alertAnchors.max != default)
         {
-            var home = lineHome ??= rt.AnchoredPosition;
-            var at = line.kind == LineKind.Throwing ? home : home + new Vector2(0, lineRaise);
-            if (rt.AnchoredPosition != at) rt.AnchoredPosition = at;
+            var home = lineHome ??= (rt.AnchorMin, rt.AnchorMax);
+            var at = line.kind == LineKind.Throwing ? home : alertAnchors;
+            if (rt.AnchorMin != at.min) rt.AnchorMin = at.min;
+            if (rt.AnchorMax != at.max) rt.AnchorMax = at.max;
         }
         // The words are made again only when what the line says, a name or the language changed, not each frame.
         if (line == shownLine) return;
         shownLine = line;
         ChatText.SetPlain(throwingText, WordsFor(line));
+        if (throwingText == null || line.name == null) return;
+        // A long name takes two lines at most: shortened, never the words around it.
+        int chars = Math.Min(line.name.Length, ChatText.MaxNameChars);
+        while (chars > 1 && throwingText.Layout.TotalLines > MaxLineLines)
+        {
+            chars--;
+            ChatText.SetPlain(throwingText, WordsFor(line, chars));
+        }
     }
 
     // The server no longer has the game on the board: a box says so and leads to the menu.

@@ -49,6 +49,21 @@ public class CharacterSelectionCamera : CameraAvatarRendererBase
         }
     }
 
+    /// <summary>
+    /// Lays the avatars out towards the left, as a right-to-left list runs, or back towards the
+    /// right; the carousel starts again on its first avatar.
+    /// </summary>
+    public void FaceRightToLeft(bool rightToLeft)
+    {
+        float x = rightToLeft ? -MathF.Abs(step.X) : MathF.Abs(step.X);
+        if (x == step.X) return;
+        step = new Vector3(x, step.Y, step.Z);
+        if (anchorTrans == null || !GameObject.ActiveInHierarchy) return;
+        FillList();
+        anchorTrans.LocalPosition = PlaceFor(0);
+        UpdateVisibility();
+    }
+
     public int CharactersCount => anchorTrans != null ? anchorTrans.ChildCount : 0;
 
     public int CurrentIndex

@@ -334,10 +334,11 @@ public partial class SocialController
             : throw new FormatException("not a readable " + typeof(T).Name);
     }
 
-    // Game records keep their JSON in the log: it is how a game's course is read back.
+    // Game records keep their JSON in the log file: it is how a game's course is read back; the
+    // terminal gets their type and size.
     private static T ReadLogged<T>(string? json) where T : class
     {
-        if (json != null) Log.Info(json);
+        if (json != null) Log.InfoInFile(json, typeof(T).Name + " (" + json.Length + " chars)");
         return Read<T>(json);
     }
 
@@ -376,8 +377,17 @@ public partial class SocialController
         OnNotification?.Invoke();
     }
 
+    /// <summary>The player's own level as the server's card last gave it (the channel's members carry it); null before one came.</summary>
+    public int? OwnLevel { get; private set; }
+
+    private void NoteOwnCard(ChatUserInfo? card)
+    {
+        if (card != null && card.guid == Profile.Id) OwnLevel = card.level;
+    }
+
     private void OnChannelWelcome(ChatChannelWelcomeMsg welcome)
     {
+        foreach (var client in Present(welcome.clients)) NoteOwnCard(client);
         var texts = Present(welcome.messages);
         if (texts.Count > ChannelTexts) texts.RemoveRange(0, texts.Count - ChannelTexts);
         currentChatChannel = new ChatChannelWelcomeMsg
@@ -397,6 +407,7 @@ public partial class SocialController
     private void OnChannelText(ChatChannelTextMsg text)
     {
         if (!InCurrentChannel(text.channelId)) return;
+        if (text.src == Profile.Id) NoteOwnCard(text.srcInfo);
         var texts = currentChatChannel!.messages ??= new();
         texts.Add(text.Copy());
         while (texts.Count > ChannelTexts) texts.RemoveAt(0);

@@ -21,6 +21,7 @@ public static class RequestsSearchTemplates
     public const string SearchTitle = SocialTemplates.SearchButton;
     public const string SearchHint = "Type a player's name";
     public const string Searching = "Searching for players";
+    public const string NoPlayersFound = "No players were found with that name.";
 
     /// <summary>The result rows under the search page's content.</summary>
     public const int SearchRows = 8;
@@ -109,6 +110,7 @@ public static class RequestsSearchTemplates
         search.searchBtn.OnClick.AddListener(search.DoSearch);
 
         search.loadingBar = LoadingBar(panel, ContentSize, 340, 240, 520, 96);
+        search.noResults = EmptyNote("NoResults", panel, ContentSize, 140, 220, 920, 120, NoPlayersFound);
 
         // The rows hang from the top of content, one every row height; content's height is set to the rows shown.
         // More rows than the panel holds: they scroll, and the marks say so.

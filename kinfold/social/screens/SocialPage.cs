@@ -386,11 +386,12 @@ public class ShrinkToFit : GameBehaviour
         {
             var lines = TextGenerator.Measure(shown, font, size, style, false, box.X, lineSpacing);
             // Lines break between words only: a word wider than the box would be split.
-            if (lines.Y <= box.Y && WidestWord(shown, font, size, style) <= box.X + 0.5f) return (size, true);
+            // The same allowance as the line breaker's, which cuts a word any wider.
+            if (lines.Y <= box.Y && WidestWord(shown, font, size, style) <= box.X + 0.01f) return (size, true);
         }
         if (oneLine >= floor) return (oneLine, false);
         // A word too wide even at the least size stays whole on one line.
-        return (least, WidestWord(shown, font, least, style) <= box.X + 0.5f);
+        return (least, WidestWord(shown, font, least, style) <= box.X + 0.01f);
     }
 
     private static float WidestWord(string shown, Font? font, float size, FontStyle style)

@@ -56,7 +56,9 @@ public abstract class UIChatMessageRow : GameBehaviour
         if (own)
         {
             ChatText.SetPlain(nameYou, Localization.GetString(SocialPage.YouKey, "Social"));
-            ChatText.SetPlain(levelYou, SocialPage.LevelText(Profile.Level));
+            // The server's card of the player, as every other row reads a sender's: the latest one
+            // the server sent, else the one the text came with.
+            ChatText.SetPlain(levelYou, SocialPage.LevelText(SocialController.Instance?.OwnLevel ?? srcInfo?.level ?? Profile.Level));
             if (avatarYou != null) avatarYou.Sprite = Profile.PlayerAvatarSprite;
             ChatText.SetPlain(timeYou, when);
             ShowMessage(messageYou, nameYou, timeYou, msg);

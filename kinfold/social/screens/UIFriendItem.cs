@@ -1,6 +1,7 @@
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 using OrvaStandardExt;
+using OrvaStandardExt.Localize;
 
 namespace Kinfold;
 
@@ -101,8 +102,7 @@ public class UIFriendItem : GameBehaviour
         // On one line: a long name ends with "…" rather than losing its end unseen.
         ChatText.SetFitted(name, ChatText.Name(user.name), 1);
         if (level != null) SocialPage.ShowPlain(level, SocialPage.LevelText(user.level), int.MaxValue);
-        if (lastOnline != null)
-            SocialPage.ShowPlain(lastOnline, CultureUtil.LastOnline(user.status, user.lastOnline), int.MaxValue);
+        if (lastOnline != null) SocialPage.ShowPlain(lastOnline, OfflineLine(user), int.MaxValue);
         UpdateOnlineStatus();
         if (avatar != null) avatar.Sprite = user.avatarTexture;
         SetUnreadMessageCount();
@@ -326,6 +326,19 @@ public class UIFriendItem : GameBehaviour
 
     /// <summary>What the page says when an invitation went out.</summary>
     public const string InviteSentKey = "Invitation sent";
+    public const string OfflineKey = "Offline";
+    public const string OfflineSinceKey = "Offline since {0}";
+
+    /// <summary>
+    /// Under an offline friend's name: that the friend is offline (the reason the Invite button is
+    /// dark) and since when, as far as the server knows; nothing while the friend is online.
+    /// </summary>
+    public static string OfflineLine(ChatUserInfo user)
+    {
+        if (user.status) return "";
+        var since = CultureUtil.LastOnline(false, user.lastOnline);
+        return since.Length == 0 ? Localization.GetString(OfflineKey, "Social") : Localization.GetString(OfflineSinceKey, "Social").Replace("{0}", since, StringComparison.Ordinal);
+    }
 
     public void OnGameCancelClick()
     {

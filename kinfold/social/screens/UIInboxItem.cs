@@ -9,9 +9,6 @@ namespace Kinfold;
 /// <summary>An inbox row: its number, icon, subject, description, date, unread mark and selection toggle.</summary>
 public class UIInboxItem : GameBehaviour
 {
-    /// <summary>The date part of the detail panel's long date, so the list and the open message write a date one way.</summary>
-    public const string DatePattern = "dd MMMM yyyy";
-
     public RawImage? icon;
     /// <summary>The unread mark (its object is shown while the message is unread).</summary>
     public Image? unreadIcon;
@@ -29,16 +26,26 @@ public class UIInboxItem : GameBehaviour
         inboxMsg = msg;
         if (msg == null) return;
         // Subjects and bodies come from the server: plain characters, cut when long.
-        ChatText.SetPlain(subject, ChatText.Clip(msg.subject, ChatText.MaxMessageChars));
-        ChatText.SetPlain(description, ChatText.Clip(msg.description, ChatText.MaxMessageChars));
+        ChatText.SetPlain(subject, ChatText.Clip(Shown(msg.subject), ChatText.MaxMessageChars));
+        ChatText.SetPlain(description, ChatText.Clip(Shown(msg.description), ChatText.MaxMessageChars));
         if (time != null) time.Value = RowDate(msg.createTime);
         if (unreadIcon != null) unreadIcon.GameObject.SetActive(!msg.readed);
         if (icon != null) icon.Texture = msg.icon;
     }
 
-    /// <summary>The row's date: local time, its month named in the interface language (the device's culture named it in English).</summary>
-    public static string RowDate(long createTime)
-        => DateTimeText.Format(TIMEUTILES.UnixTimeStampToDateTime(createTime), DatePattern, CultureUtil.Culture);
+    /// <summary>The row's date: local time, written as every page writes a date.</summary>
+    public static string RowDate(long createTime) => CultureUtil.FormatDate(TIMEUTILES.UnixTimeStampToDateTime(createTime));
+
+    /// <summary>The table group of the server's own inbox texts, apart from the page's own words.</summary>
+    public const string TableGroup = "Inbox messages";
+
+    /// <summary>
+    /// A subject or text as the player reads it: the server writes its own messages as the table's
+    /// keys (their English words), so they read in the interface language, old stored ones too;
+    /// any other text stands as it came.
+    /// </summary>
+    public static string Shown(string? text)
+        => Localization.TryGetString(text, TableGroup, Localization.CurrentLanguage, out var shown) ? shown : text ?? "";
 
     /// <summary>Opens the row's message in the detail panel.</summary>
     public void View()

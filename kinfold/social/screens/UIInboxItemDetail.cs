@@ -17,7 +17,7 @@ public class UIInboxItemDetail : GameBehaviour
     {
         inboxMsg = msg;
         if (msg == null) return;
-        ChatText.SetPlain(subject, ChatText.Clip(msg.subject, ChatText.MaxMessageChars));
+        ChatText.SetPlain(subject, ChatText.Clip(UIInboxItem.Shown(msg.subject), ChatText.MaxMessageChars));
         ChatText.SetPlain(body, ChatText.Clip(Body(msg), ChatText.MaxMessageChars));
         if (time != null) time.Value = CultureUtil.FormatLongDateTime(TIMEUTILES.UnixTimeStampToDateTime(msg.createTime));
         if (icon != null) icon.Texture = msg.icon;
@@ -29,8 +29,8 @@ public class UIInboxItemDetail : GameBehaviour
     /// </summary>
     public static string Body(IMInboxMessage msg)
     {
-        var description = msg.description?.Trim() ?? "";
-        var detail = msg.detail?.Trim() ?? "";
+        var description = UIInboxItem.Shown(msg.description?.Trim()).Trim();
+        var detail = UIInboxItem.Shown(msg.detail?.Trim()).Trim();
         if (detail.Length == 0 || detail == description) return description;
         if (description.Length == 0) return detail;
         return description + "\n\n" + detail;

@@ -19,7 +19,8 @@ public class UILeaderboardItem : GameBehaviour
     /// <summary>The row's plate: warmer on the player's own row.</summary>
     public Image? plate;
 
-    public static readonly Color OwnRow = new(1f, 0.80f, 0.45f);
+    // A cool tint: the gold star and gem keep their contrast on the player's own row.
+    public static readonly Color OwnRow = new(0.78f, 0.88f, 1f);
 
     /// <summary>The row shows the player who is signed in.</summary>
     public bool IsOwn { get; private set; }

@@ -19,6 +19,8 @@ public class UISearchPage : GameBehaviour
     public RectTransform? content;
     public InputField? searchInput;
     public GameObject? loadingBar;
+    /// <summary>Says that a search found nobody; hidden until a reply with no players.</summary>
+    public GameObject? noResults;
     public Button? searchBtn;
     public Button? resetBtn;
     /// <summary>The players shown; empty until the first reply, kept across disabling.</summary>
@@ -38,6 +40,7 @@ public class UISearchPage : GameBehaviour
     {
         if (searchInput != null) searchInput.Interactable = true;
         if (loadingBar != null) loadingBar.SetActive(false);
+        noResults?.SetActive(false);
         if (resetBtn != null) resetBtn.Interactable = false;
         if (searchBtn != null) searchBtn.Interactable = true;
         if (content != null)
@@ -75,6 +78,7 @@ public class UISearchPage : GameBehaviour
         }
         Log.Info("--- Search " + text);
         if (loadingBar != null) loadingBar.SetActive(true);
+        noResults?.SetActive(false);
         if (resetBtn != null) resetBtn.Interactable = true;
         if (searchInput != null) searchInput.Interactable = false;
         if (searchBtn != null) searchBtn.Interactable = false;
@@ -95,6 +99,7 @@ public class UISearchPage : GameBehaviour
         found.RemoveAll(u => u == null || u.guid == me);
         users = found;
         Reload();
+        noResults?.SetActive(users.Count == 0);
     }
 
     /// <summary>Fills the result rows from <see cref="users"/>: one row a player, the rest hidden, <see cref="content"/> as tall as the rows shown.</summary>

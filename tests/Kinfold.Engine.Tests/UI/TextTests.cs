@@ -26,6 +26,38 @@ public class TextTests : UiTest
         foreach (var l in layout.Lines) Assert.True(l.Width <= width + 0.01f);
     }
 
+    private static TextLayout Laid(string text, float width)
+    {
+        var layout = new TextLayout();
+        var s = TextSettings.Default(Dejavu, 20);
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        TextGenerator.Generate(text, s, new Rect(0, 0, width, 100), layout);
+        return layout;
+    }
+
+    private static string[] LinesOf(TextLayout l)
+        => l.Lines.Select((line, i) => l.Text[line.StartCharIdx..(i + 1 < l.Lines.Count ? l.Lines[i + 1].StartCharIdx : l.Text.Length)]).ToArray();
+
+    // A last line of one word takes company from the line above (as few words as will do) while
+    // the count of lines stays; a paragraph of its own is balanced on its own, and a text that
+    // cannot be stays as it was.
+    [Theory]
+    [InlineData("aa bb cc dd ee ff gg", "aa bb cc dd ee ff", new[] { "aa bb cc dd ee ", "ff gg" })]
+    [InlineData("xx\naa bb cc dd ee ff gg", "aa bb cc dd ee ff", new[] { "xx\n", "aa bb cc dd ee ", "ff gg" })]
+    [InlineData("one two three", "one two", new[] { "one two ", "three" })]
+    public void A_last_word_is_not_left_alone_where_the_lines_can_share(string text, string fits, string[] lines)
+        => Assert.Equal(lines, LinesOf(Laid(text, Width(fits, Dejavu, 20) + 1)));
+
+    [Fact]
+    public void A_path_breaks_after_its_separators_and_direction_marks_take_no_room()
+    {
+        var path = Laid("/home/ann/.local/share/Kinfold/server", Width("/home/ann/.local/", Dejavu, 20) + 1);
+        Assert.Equal(new[] { "/home/ann/.local/", "share/Kinfold/", "server" }, LinesOf(path));
+        var marked = Laid("\u200Eab\u200F", 500);
+        Assert.Equal(2, marked.Glyphs.Count);
+        Assert.Equal(Width("ab", Dejavu, 20), marked.Size.X, 3);
+    }
+
     [Fact]
     public void Kerning_from_the_font_tightens_pairs()
     {

@@ -163,8 +163,11 @@ public class KillTrialTests : IDisposable
         // A conversation keeps its newest texts: every acknowledged one until it is full.
         if (keptTexts.Count < Kinfold.Server.ChatRelay.ConversationTexts) Assert.Empty(texts.Keys.Except(keptTexts));
         else Assert.Equal(Kinfold.Server.ChatRelay.ConversationTexts, keptTexts.Count);
-        var keptEnds = Rows(db, "SELECT client_date FROM applied_record WHERE player_id = 'ben'").Select(long.Parse).ToList();
-        Assert.Empty(gameEnds.Keys.Except(keptEnds));
+        var windows = AppliedWindowTests.Windows(db, "ben");
+        var keptEnds = windows.SelectMany(w => w.stamps).Where(s => s.type == nameof(GameEndAction)).Select(s => s.date).ToList();
+        // Past the window, a floor stands for the oldest: every end at or below it counts as kept.
+        long floor = windows.Count == 0 ? long.MinValue : windows.Max(w => w.floor);
+        Assert.Empty(gameEnds.Keys.Where(d => d > floor).Except(keptEnds));
         // Nothing kept that no client sent: each is acknowledged or still waiting to go again.
         Assert.Empty(keptEnds.Except(gameEnds.Keys).Except(sending?.Select(r => r.ClientDate) ?? []));
         // Each game end was credited once: the profile's gems and stars agree with the credits kept.

@@ -7,7 +7,7 @@ namespace Kinfold.Server.Tests;
 public class ServerConsoleTests : PlatformTest
 {
     [Fact]
-    public async Task A_relayed_private_text_is_named_on_the_console_by_its_type_and_size_never_by_its_words()
+    public async Task A_relayed_private_texts_words_are_never_on_the_console()
     {
         var lines = new ConcurrentQueue<string>();
         await using var server = await KinfoldServer.StartAsync(0, lines.Enqueue);
@@ -19,7 +19,6 @@ public class ServerConsoleTests : PlatformTest
         await a.Send("ChatPrivateTextMsg", "{\"time\":5,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"meet me at the lake\"}");
         Assert.Contains("meet me at the lake", b.Next("ChatPrivateTextMsg"));
 
-        Assert.Contains(lines, l => l.StartsWith("chat a: ChatPrivateTextMsg, ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("lake", StringComparison.Ordinal));
     }
 }

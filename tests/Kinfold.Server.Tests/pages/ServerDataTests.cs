@@ -88,7 +88,6 @@ public class ServerDataTests : IDisposable
         foreach (var id in s.Services.Profiles.PlayerIds.Order(StringComparer.Ordinal))
         {
             lines.Add(id + " " + s.Services.Profiles.With(id, p => JsonSerializer.Serialize(p)) + " " + s.Relay.CardJson(id));
-            lines.Add("  applied " + string.Join(",", s.Services.Profiles.Applied(id).Select(a => a.GetType().Name + "@" + a.ClientDate)));
             lines.Add("  friends " + string.Join(",", s.Relay.FriendsOf(id)) + " marks " + JsonSerializer.Serialize(s.Relay.MarksOf(id)));
             lines.Add("  email " + s.Services.AccountBook.EmailOf(id));
         }
@@ -320,7 +319,8 @@ public class ServerDataTests : IDisposable
             raw.Open();
             using var c = raw.CreateCommand();
             c.CommandText = "DROP TABLE game_record_sent; DROP TABLE game_gems; DROP TABLE game_end; DROP TABLE game_end_credit; "
-                + "DROP TABLE device_key; ALTER TABLE session_token DROP COLUMN key_hash; ALTER TABLE one_time_code DROP COLUMN asker; PRAGMA user_version = 2;";
+                + "DROP TABLE device_key; ALTER TABLE session_token DROP COLUMN key_hash; ALTER TABLE one_time_code DROP COLUMN asker; "
+                + AppliedWindowTests.OldAppliedTable + "PRAGMA user_version = 2;";
             c.ExecuteNonQuery();
         }
         await using var server = await Start();
@@ -415,12 +415,12 @@ public class ServerDataTests : IDisposable
         {
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(again.BaseUrl, "ann", token, first, second)).status);
             Assert.Equal((20, 2), again.Services.Profiles.With("ann", p => (p.Gems, p.Stars)));
-            Assert.Equal([second.ClientDate, first.ClientDate], again.Services.Profiles.Applied("ann").Select(a => a.ClientDate));
+            Assert.Empty(again.Services.Profiles.Applied("ann"));
         }
     }
 
     [Fact]
-    public async Task The_console_has_a_frames_type_and_size_never_what_a_player_wrote()
+    public async Task The_console_never_has_what_a_player_wrote()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue });
@@ -434,7 +434,6 @@ public class ServerDataTests : IDisposable
         await ann.Send("ChatChannelJoinMsg", """{"src":"ann","channelId":"General"}""");
         await ann.Send("ChatChannelTextMsg", """{"src":"ann","channelId":"General","msg":"4711 for all"}""");
         ann.Next("ChatChannelTextMsg");
-        Assert.Contains($"chat ann: ChatPrivateTextMsg, {"ChatPrivateTextMsg:".Length + frame.Length} chars", lines);
         Assert.DoesNotContain(lines, l => l.Contains("4711"));
     }
 

@@ -272,7 +272,8 @@ public class SessionTests : ServerTest
                 {
                     await maya.Send("ChatPrivateTextMsg", """{"src":"maya","dst":"ben","msg":"the door code is 4711"}""");
                     await maya.Send(Text, "no type");
-                    Assert.True(ChatPeer.Wait(() => lines.Count(l => l.Contains("ChatPrivateTextMsg", StringComparison.Ordinal)) > 0));
+                    // The frame without a type came after the text: once it is refused, both were taken.
+                    Assert.True(ChatPeer.Wait(() => lines.Any(l => l.Contains("without a type name", StringComparison.Ordinal))));
                 }
                 Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(url, "maya", reset, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
                 var last = kept.Services.Tokens.Mint("maya");
@@ -290,9 +291,8 @@ public class SessionTests : ServerTest
             {
                 foreach (var secret in secrets.Append(Text)) Assert.DoesNotContain(secret, line);
                 if (line.Contains(code1, StringComparison.Ordinal) || line.Contains(code2, StringComparison.Ordinal))
-                    Assert.StartsWith("mail to maya@example.com: ", line);
+                    Assert.StartsWith("no mail server, so nothing was mailed: the code for maya@example.com is ", line);
             }
-            Assert.Contains(lines, l => l.Contains("ChatPrivateTextMsg, ", StringComparison.Ordinal));
         }
         finally
         {

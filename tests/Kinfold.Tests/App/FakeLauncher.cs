@@ -7,8 +7,9 @@ internal sealed class FakeLauncher : IDisposable
         .GetType("Kinfold.Engine.DesktopLauncher")!
         .GetField("Override", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
 
-    public FakeLauncher(List<(string program, string[] args)> launched)
-        => Override.SetValue(null, new Func<string, IReadOnlyList<string>, bool>((p, a) => { launched.Add((p, a.ToArray())); return true; }));
+    /// <summary>Records what would be started; <paramref name="opens"/> false stands for a desktop where nothing could be.</summary>
+    public FakeLauncher(List<(string program, string[] args)> launched, bool opens = true)
+        => Override.SetValue(null, new Func<string, IReadOnlyList<string>, bool>((p, a) => { launched.Add((p, a.ToArray())); return opens; }));
 
     public void Dispose() => Override.SetValue(null, null);
 }

@@ -243,12 +243,14 @@ public class ServerAccountPagesTests : ServerAppTest
             new SetNameAction { ClientDate = 3, NewName = "Omar" },
         ]).PlayerEmailId);
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // The level the friends list and the chat read from the relay's card.
+        Server.Relay.SetLevel("p-1", 4);
 
         string body = Post("GetPlayerInfo.jsp", ("guid", "p-1"), ("bundle", "b"), ("version", "1"));
         Assert.DoesNotContain(Email, body);
         Assert.DoesNotContain("mail", body, StringComparison.OrdinalIgnoreCase);
         var card = Json.Deserialize<ChatUserInfo>(body)!;
-        Assert.Equal(("p-1", "Omar", 0, false, 2, 1, 20), (card.guid, card.name, card.level, card.status, card.gamePlayed, card.gameWon, card.gems));
+        Assert.Equal(("p-1", "Omar", 4, false, 2, 1, 20), (card.guid, card.name, card.level, card.status, card.gamePlayed, card.gameWon, card.gems));
         Assert.InRange(card.lastOnline, before - 60_000, before);
         Assert.NotNull(card.products);
 

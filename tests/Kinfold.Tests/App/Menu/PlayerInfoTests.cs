@@ -284,4 +284,26 @@ public class PlayerInfoTests : MenuTest
         Assert.Equal(0, panel.nextBtn!.OnClick.ListenerCount - 1); // the click sound stays
         Assert.Null(GenericCallBack.OnBuyAvatarSuccess);
     }
+
+    // Right to left, both carousels run leftwards: Next stands on the left and brings the avatar
+    // from there, the bar fills from the right; back in English they turn round again.
+    [Theory]
+    [InlineData(LanguageCode.AR, true)]
+    [InlineData(LanguageCode.UR, false)]
+    public void In_Arabic_and_Urdu_the_carousel_runs_from_the_right(LanguageCode language, bool own)
+    {
+        UseStoredCatalogue();
+        Localization.CurrentLanguage = language;
+        var panel = own ? OpenOwn() : OpenSecond();
+        var carousel = panel.Carousel!;
+        float X(Button b) => ((RectTransform)b.Transform).WorldRect.Center.X;
+        Assert.True(X(panel.nextBtn!) < X(panel.backBtn!));
+        Assert.True(panel.tickProgressBar!.rightToLeft);
+        int before = carousel.CurrentIndex;
+        panel.nextBtn!.OnClick.Invoke();
+        Host.Step(60);
+        Assert.Equal(before + 1, carousel.CurrentIndex);
+        // The row slides rightwards to bring the next avatar in from the left.
+        Assert.True(carousel.PlaceFor(before + 1).X > carousel.PlaceFor(before).X);
+    }
 }

@@ -106,6 +106,25 @@ public class ScreenDirectionTests : MenuTest
             Assert.True(UTILES.findChildByName<Transform>(menu, name)!.GameObject.ActiveInHierarchy, name);
     }
 
+    // Help's address with no browser to open it: a box gives it to the player to read.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Help_that_no_browser_opens_shows_its_address_in_a_box(bool opens, bool boxed)
+    {
+        const string url = "https://help.example/kinfold";
+        ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply { Variables = [new ServerConfig.ConfigVariable { key = "HelpUrl", value = url }] };
+        MenuScenes.BuildMainMenu();
+        Host.Step(3);
+        var launched = new List<(string program, string[] args)>();
+        using (new FakeLauncher(launched, opens)) UTILES.findChildByName<Button>(ScreenRoot("Menu"), "HelpButton")!.OnClick.Invoke();
+        Host.Step();
+        Assert.Equal(url, Assert.Single(launched).args.Single().TrimEnd('/'));
+        var box = SceneManager.GetActiveScene().GetRootGameObjects().SingleOrDefault(g => g.Name == "AlertWithOneButton" && g.IsAlive && g.ActiveInHierarchy);
+        Assert.Equal(boxed, box != null);
+        if (boxed) Assert.Contains(box!.GetComponentsInChildren<Text>(), t => t.Value.Contains(url));
+    }
+
     [Theory]
     [InlineData(LanguageCode.EN, LanguageCode.AR)]
     [InlineData(LanguageCode.AR, LanguageCode.EN)]

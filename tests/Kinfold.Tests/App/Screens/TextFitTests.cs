@@ -154,4 +154,34 @@ public class TextFitTests : ServerAppTest
             Assert.True(need <= r.Rect.Height + 0.5f, $"{language}: \"{caption.Value}\" needs {need:0} px of {r.Rect.Height:0}");
         }
     }
+
+    // The last drawn line of a text, as the player reads it.
+    private static string LastLine(UniversalText t)
+    {
+        var layout = t.Layout;
+        if (layout.Lines.Count < 2) return "";
+        return layout.Text[Math.Min(layout.Lines[^1].StartCharIdx, layout.Text.Length)..].Trim();
+    }
+
+    // A box's sentence over several lines never leaves one word alone on its last line: the lines
+    // above give it company where the box has the room.
+    [Theory]
+    [MemberData(nameof(BothScreens))]
+    public void No_box_text_ends_in_one_word_alone(LanguageCode language, int width, int height)
+    {
+        Localization.CurrentLanguage = language;
+        Screen.SetResolution(width, height, false);
+        StartGame();
+        GuiManager.Show(UpdateGame.BoxName);
+        GuiManager.ShowAlert("Leave the game? Your progress on this board will be lost and your child will have to start the race again.", "Leave", null, "Stay", null);
+        GuiManager.ShowAlert("A new version of the game is available. Please update to keep playing.", "OK");
+        GuiManager.ShowOptionsMenu("What would you like to do?", null, null, new[] { "r#Block", "Y#Mute", "Report" });
+        GuiManager.Show(UIVerifyOTP.BoxName);
+        Host.Step(3);
+        var texts = EngineObject.FindObjectsOfType<UniversalText>().Where(t => t.GameObject.ActiveInHierarchy && t.Value.Contains(' ')).ToList();
+        Assert.Contains(texts, t => t.Layout.Lines.Count > 1);
+        var alone = texts.Select(t => (t, last: LastLine(t))).Where(x => x.last.Length > 0 && !x.last.Contains(' '))
+            .Select(x => $"{x.t.Name}: \"{x.t.Value}\" ends \"{x.last}\"").ToList();
+        Assert.True(alone.Count == 0, $"{language} {width}x{height}: " + string.Join("; ", alone));
+    }
 }

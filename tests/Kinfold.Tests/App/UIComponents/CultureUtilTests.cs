@@ -18,29 +18,29 @@ public sealed class CultureUtilTests : FoundationTest
         return table;
     }
 
+    // Every page's date: a list's time, the card's last-online time, the inbox's row and its open
+    // message, recent or old, in any zone, read the same date the same way.
     [Theory]
-    [InlineData("6 days", "UTC", -6 * 24 * 60.0, DateTimeKind.Utc, "Thu 12:00 PM")]
-    [InlineData("exactly 7 days", "UTC", -7 * 24 * 60.0, DateTimeKind.Utc, "Wed 12:00 PM")]
-    [InlineData("7 days and 1 ms", "UTC", -7 * 24 * 60.0 - 1 / 60000.0, DateTimeKind.Utc, "13/03/2024 11:59 AM")]
-    [InlineData("8 days", "UTC", -8 * 24 * 60.0, DateTimeKind.Utc, "12/03/2024 12:00 PM")]
-    [InlineData("3 hours ahead", "UTC", 180.0, DateTimeKind.Utc, "Wed 03:00 PM")]
-    // Local times shown in the zone they were made in; the age is measured in UTC.
-    [InlineData("local, 7 days 3 hours, east of UTC", "Asia/Karachi", -(7 * 24 + 3) * 60.0, DateTimeKind.Local, "13/03/2024 02:00 PM")]
-    [InlineData("local, 6 days 21 hours, west of UTC", "America/New_York", -(6 * 24 + 21) * 60.0, DateTimeKind.Local, "Wed 11:00 AM")]
-    // A time of no stated kind is taken as it stands: its wall clock is 6 days 22 hours before the UTC now.
-    [InlineData("unspecified wall clock, east of UTC", "Asia/Karachi", -(7 * 24 + 3) * 60.0, DateTimeKind.Unspecified, "Wed 02:00 PM")]
-    public void Recent_times_show_the_weekday_and_older_ones_the_date(string age, string zone, double minutes, DateTimeKind kind, string expected)
+    [InlineData(LanguageCode.EN, "UTC", 0.0)]
+    [InlineData(LanguageCode.EN, "UTC", -8 * 24 * 60.0)]
+    [InlineData(LanguageCode.AR, "Asia/Karachi", -(7 * 24 + 3) * 60.0)]
+    [InlineData(LanguageCode.UR, "America/New_York", -(6 * 24 + 21) * 60.0)]
+    [InlineData(LanguageCode.HI, "UTC", -400 * 24 * 60.0)]
+    [InlineData(LanguageCode.FIL, "UTC", 180.0)]
+    public void Every_page_writes_a_date_one_way(LanguageCode language, string zone, double minutes)
     {
         using var pin = new ClockPin("fr-FR", zone);
-        Table(LanguageCode.EN);
-        var utc = Now.AddMinutes(minutes);
-        var time = kind switch
+        Localization.CurrentLanguage = language;
+        long ms = new DateTimeOffset(Now.AddMinutes(minutes)).ToUnixTimeMilliseconds();
+        var local = OrvaStandardExt.TIMEUTILES.UnixTimeStampToDateTime(ms);
+        var date = CultureUtil.FormatDate(local);
+        var dated = new[]
         {
-            DateTimeKind.Local => utc.ToLocalTime(),
-            DateTimeKind.Unspecified => DateTime.SpecifyKind(utc.ToLocalTime(), DateTimeKind.Unspecified),
-            _ => utc,
+            CultureUtil.FormatDateTime(local), CultureUtil.FormatLongDateTime(local), CultureUtil.LastOnline(false, ms),
+            UIInboxItem.RowDate(ms),
         };
-        Assert.True(expected == CultureUtil.FormatDateTime(time, Now), age);
+        Assert.All(dated, d => Assert.StartsWith(date, d));
+        Assert.Matches(@"^\d\d \S+ \d{4}$", date);
     }
 
     [Theory]
@@ -65,12 +65,7 @@ public sealed class CultureUtilTests : FoundationTest
     {
         using var pin = new ClockPin("fr-FR", "UTC");
         Table(language);
-        var c = new CultureInfo(culture);
-        var recent = Now.AddHours(-1);
-        var old = Now.AddDays(-30);
-        Assert.Equal(recent.ToString("ddd hh:mm tt", c), CultureUtil.FormatDateTime(recent, Now));
-        Assert.Equal(old.ToString("dd/MM/yyyy hh:mm tt", c), CultureUtil.FormatDateTime(old, Now));
-        Assert.Equal(recent.ToString("dd MMMM yyyy hh:mm tt", c), CultureUtil.FormatLongDateTime(recent));
+        Assert.Equal(culture, CultureUtil.Culture.Name);
     }
 
     [Fact]
@@ -79,8 +74,7 @@ public sealed class CultureUtilTests : FoundationTest
         using var pin = new ClockPin("en-US", "UTC");
         Table(LanguageCode.AR);
         var t = new DateTime(2024, 3, 20, 15, 5, 0, DateTimeKind.Utc);
-        Assert.Contains("الأربعاء", CultureUtil.FormatDateTime(t, Now));
-        Assert.EndsWith("م", CultureUtil.FormatDateTime(t, Now));
+        Assert.EndsWith("م", CultureUtil.FormatDateTime(t));
         Assert.Contains("مارس", CultureUtil.FormatLongDateTime(t));
         Table(LanguageCode.EN);
         Assert.Equal("20 March 2024 03:05 PM", CultureUtil.FormatLongDateTime(t));
@@ -89,18 +83,17 @@ public sealed class CultureUtilTests : FoundationTest
     // The shipped table names the days, months and halves of the day in each language; the culture
     // keeps its digits and order.
     [Theory]
-    [InlineData(LanguageCode.EN, "Wed 03:05 PM", "20 March 2024 03:05 PM", "20 March 2024")]
-    [InlineData(LanguageCode.AR, "الأربعاء 03:05 م", "20 مارس 2024 03:05 م", "20 مارس 2024")]
-    [InlineData(LanguageCode.UR, "بدھ 03:05 بعد دوپہر", "20 مارچ 2024 03:05 بعد دوپہر", "20 مارچ 2024")]
-    [InlineData(LanguageCode.HI, "बुध 03:05 अपराह्न", "20 मार्च 2024 03:05 अपराह्न", "20 मार्च 2024")]
-    [InlineData(LanguageCode.FIL, "Miy 03:05 PM", "20 Marso 2024 03:05 PM", "20 Marso 2024")]
-    public void Day_and_month_names_and_the_halves_of_the_day_are_in_the_interface_language(LanguageCode language, string recent, string full, string day)
+    [InlineData(LanguageCode.EN, "20 March 2024 03:05 PM", "20 March 2024")]
+    [InlineData(LanguageCode.AR, "20 مارس 2024 03:05 م", "20 مارس 2024")]
+    [InlineData(LanguageCode.UR, "20 مارچ 2024 03:05 بعد دوپہر", "20 مارچ 2024")]
+    [InlineData(LanguageCode.HI, "20 मार्च 2024 03:05 अपराह्न", "20 मार्च 2024")]
+    [InlineData(LanguageCode.FIL, "20 Marso 2024 03:05 PM", "20 Marso 2024")]
+    public void Month_names_and_the_halves_of_the_day_are_in_the_interface_language(LanguageCode language, string full, string day)
     {
         using var pin = new ClockPin("en-US", "UTC");
         Localization.CurrentLanguage = language;
         var t = new DateTime(2024, 3, 20, 15, 5, 0, DateTimeKind.Utc);
-        Assert.Equal(recent, CultureUtil.FormatDateTime(t, Now));
-        Assert.Equal(full, CultureUtil.FormatLongDateTime(t));
+        Assert.Equal(full, CultureUtil.FormatDateTime(t));
         Assert.Equal(day, UIInboxItem.RowDate(new DateTimeOffset(t).ToUnixTimeMilliseconds()));
         // The inbox's row and its open message write the date the same way.
         Assert.StartsWith(day + " ", full);

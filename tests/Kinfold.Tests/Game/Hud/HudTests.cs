@@ -266,8 +266,8 @@ public class HudTests : GameSceneTest
     [Theory]
     [InlineData(LanguageCode.EN, "Nana is throwing…")]
     [InlineData(LanguageCode.AR, "دور Nana في رمي النرد…")]
-    [InlineData(LanguageCode.UR, "Nana پانسہ پھینک رہے ہیں…")]
-    [InlineData(LanguageCode.HI, "Nana पासा फेंक रहे हैं…")]
+    [InlineData(LanguageCode.UR, "Nana کی باری: پانسہ پھینکا جا رہا ہے…")]
+    [InlineData(LanguageCode.HI, "Nana की बारी: पासा फेंका जा रहा है…")]
     [InlineData(LanguageCode.FIL, "Naghahagis si Nana…")]
     public void Online_the_device_not_on_turn_says_who_is_throwing_and_the_device_on_turn_does_not(LanguageCode language, string words)
     {
@@ -309,7 +309,9 @@ public class HudTests : GameSceneTest
     }
     [Theory]
     [InlineData(LanguageCode.EN, "Nana left the game, waiting…")]
-    [InlineData(LanguageCode.AR, "غادر Nana اللعبة، بانتظار عودته…")]
+    [InlineData(LanguageCode.AR, "انقطع اتصال Nana باللعبة، في انتظار العودة…")]
+    [InlineData(LanguageCode.UR, "Nana کا رابطہ کھیل سے ٹوٹ گیا، واپسی کا انتظار ہے…")]
+    [InlineData(LanguageCode.HI, "खेल से Nana का संपर्क टूट गया, वापसी का इंतज़ार है…")]
     [InlineData(LanguageCode.FIL, "Umalis si Nana sa laro, naghihintay…")]
     public void A_partner_who_leaves_mid_game_is_waited_for_by_name_until_the_partner_joins_again(LanguageCode language, string words)
     {
@@ -336,6 +338,59 @@ public class HudTests : GameSceneTest
         Hud.OnGameJoined(new ChatGameJoinMsg { gameId = "g1", src = "other" });
         Host.Step();
         Assert.False(Active(Hud.throwingLine));
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    // The partner-left line over each panel the HUD opens during a game: clear of the panels a
+    // player answers or throws in, drawn above the big veiled ones, in every language, on both
+    // screens, a long name in two lines at a readable size.
+    [Theory]
+    [InlineData("OptionsLayout", true, LanguageCode.AR, 1280, 800)]
+    [InlineData("FreeTextLayout", true, LanguageCode.UR, 1024, 768)]
+    [InlineData("MessagePopup", true, LanguageCode.HI, 1280, 800)]
+    [InlineData("MessageAcceptPopup", true, LanguageCode.EN, 1024, 768)]
+    [InlineData("Layouts/Online/" + UIController.Player1Name, true, LanguageCode.FIL, 1024, 768)]
+    [InlineData("MyCard", true, LanguageCode.AR, 1024, 768)]
+    [InlineData("OtherCard", true, LanguageCode.UR, 1280, 800)]
+    [InlineData("MenuButton", true, LanguageCode.HI, 1024, 768)]
+    [InlineData("GiftOpen", false, LanguageCode.EN, 1280, 800)]
+    [InlineData("GiftSelector", false, LanguageCode.AR, 1024, 768)]
+    [InlineData("GiftClaim", false, LanguageCode.FIL, 1280, 800)]
+    public void The_partner_left_line_is_never_under_a_panel(string panel, bool clear, LanguageCode language, int width, int height)
+    {
+        Localization.CurrentLanguage = language;
+        Screen.SetResolution(width, height, false);
+        Build();
+        const string longName = "Grandmother Rosalinda Maria Concepcion of the Hills";
+        Welcome(new ChatGameWelcomeMsg { src = Profile.Id, dst = "other", gameId = "g1", srcInfo = new ChatUserInfo { name = "Me" }, dstInfo = new ChatUserInfo { guid = "other", name = longName, status = true } });
+        Controller.startGame = true;
+        Controller.mutliplayerSite = 0;
+        Controller.turn = 0;
+        var piece = (panel.Contains('/') ? Hud.Transform.Find(panel)!.GameObject : UTILES.findChildByName(Hud.GameObject, panel))!;
+        for (var t = piece.Transform; t != Hud.Transform; t = t.Parent!) t.GameObject.SetActive(true);
+        Hud.OnGameLeave(new ChatGameLeaveMsg { gameId = "g1", src = "other" });
+        Host.Step(3);
+        Assert.True(Active(Hud.throwingLine));
+        // A roll panel's page is the layout's to show; its place is what counts here.
+        Assert.True(Active(piece) || panel.StartsWith("Layouts/"), panel);
+        var covering = (RectTransform)(piece.Transform.Find("Panel") ?? piece.Transform);
+        Rect line = World(Hud.throwingLine!.Transform), under = World(covering);
+        if (clear) Assert.False(Overlap(line, under), $"the line {line} lies on {panel} {under}");
+        // Whatever it overlaps, it is drawn later.
+        var root = Hud.Transform;
+        Transform Top(Transform t) { while (t.Parent != root) t = t.Parent!; return t; }
+        Assert.True(Top(Hud.throwingLine.Transform).GetSiblingIndex() > Top(piece.Transform).GetSiblingIndex());
+        // Two lines at most, at its own size, the sentence's end kept and the name cut with "…".
+        var text = Hud.throwingText!;
+        Assert.InRange(text.Layout.TotalLines, 1, UIController.MaxLineLines);
+        Assert.True(text.FittedSize >= 24, $"{text.FittedSize}");
+        var words = Localization.GetString(UIController.PartnerLeftKey, "Messages");
+        Assert.EndsWith(words[(words.IndexOf("{0}") + 3)..], text.Value);
+        Assert.Contains(longName[..12], text.Value);
+        Assert.DoesNotContain(longName, text.Value);
+        var box = ((RectTransform)text.Transform).Rect;
+        Assert.True(text.PreferredHeightAt(box.Width) <= box.Height + 0.5f, $"{text.PreferredHeightAt(box.Width)} in {box}");
     }
 
     [Fact]

@@ -335,6 +335,20 @@ public class ChatViewTests : ChatTest
 
     // ---- the channel's rows --------------------------------------------------------------------
 
+    // The player's own level is the server's: the channel's members carry the player's card, and
+    // the own row reads it even for a text that came without one.
+    [Fact]
+    public void The_players_own_row_shows_the_level_of_the_servers_card()
+    {
+        Open(UISocialChat.ChannelTab);
+        Dispatch(nameof(ChatChannelWelcomeMsg), new ChatChannelWelcomeMsg
+        {
+            time = 2, src = Me, channelId = "General", clients = [Card(Me, "Maya", level: 12), Card(Ann, "Ann")], messages = [Said(Me, "mine", null)],
+        });
+        Host.Step(10);
+        Assert.Equal("Lvl 12", Channel.Scroll!.VisibleRows[0].GetComponent<UIChatItem>()!.levelYou!.Value);
+    }
+
     [Fact]
     public void A_channel_welcome_fills_the_rows_live_texts_append_and_a_second_welcome_replaces_them()
     {
@@ -377,6 +391,8 @@ public class ChatViewTests : ChatTest
     {
         // sender, card's name (none: no card), the name shown, the level shown, the text shown
         { Me, null, "You", "Lvl 7", "mine" },
+        // The player's own text with the server's card: the server's level, as others read it.
+        { Me, "Maya", "You", "Lvl 3", "mine" },
         { Ann, "Ann", "Ann", "Lvl 3", "hello" },
         // A message whose sender's card is missing shows under a neutral name.
         { Ann, null, "Player", "Lvl 0", "hello" },

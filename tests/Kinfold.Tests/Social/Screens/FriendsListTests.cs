@@ -161,7 +161,8 @@ public class FriendsListTests : FriendsScreenTest
         var page = Open(SocialTemplates.Friends);
         var (ann, bob) = (Rows(page)[0], Rows(page)[1]);
         Assert.Equal(("Lvl 7", "", true, false, false), (ann.level!.Value, ann.lastOnline!.Value, ann.statusON_Off!.isOn, ann.mute!.isOn, Shown(ann.counterObject)));
-        var since = CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(offlineSince));
+        // The dark Invite's reason, and since when.
+        var since = "Offline since " + CultureUtil.FormatDateTime(TIMEUTILES.UnixTimeStampToDateTime(offlineSince));
         Assert.Equal(("Lvl 12", since, false, true, true, "2"), (bob.level!.Value, bob.lastOnline!.Value, bob.statusON_Off!.isOn, bob.mute!.isOn, Shown(bob.counterObject), bob.unreadCount!.Value));
 
         Chat.ReadPrivateMessage("p-bob");

@@ -197,4 +197,36 @@ public class InboxTests : FriendsScreenTest
         // The record keeps the whole text.
         Assert.Equal(200_000, Chat.AllInboxMessages[0].description!.Length);
     }
+
+    // The server's own messages are the table's keys: each reads in the interface language, in the
+    // row and in the open message; a text that is no inbox key (a player's, an operator's) stands.
+    [Theory]
+    [MemberData(nameof(TextFit.Languages), MemberType = typeof(TextFit))]
+    public void The_servers_own_messages_read_in_the_interface_language(LanguageCode language)
+    {
+        Localization.CurrentLanguage = language;
+        var sent = Kinfold.Server.DemoWorld.Inbox;
+        WelcomeWith(sent.Select((m, i) => new IMInboxMessage { createTime = 1000 + i, subject = m.Subject, description = m.Description, detail = m.Detail })
+            .Prepend(new IMInboxMessage { createTime = 9999, subject = "Cancel", description = "Inbox" }).ToArray());
+        var inbox = OpenInbox();
+        var rows = Rows(inbox);
+        string In(string key) => Localization.GetString(key, UIInboxItem.TableGroup, language, addIfNotExists: false);
+        // A key of another group is not an inbox text.
+        Assert.Equal(("Cancel", "Inbox"), (rows[0].subject!.Value, rows[0].description!.Value));
+        for (int i = 1; i < rows.Length; i++)
+        {
+            var m = sent[sent.Length - i];
+            foreach (var key in new[] { m.Subject, m.Description, m.Detail })
+            {
+                var text = In(key);
+                Assert.DoesNotContain(Localization.MissingKeySuffix, text);
+                // Every language but English writes its own words.
+                if (language != LanguageCode.EN) Assert.NotEqual(key, text);
+            }
+            Assert.Equal((In(m.Subject), In(m.Description)), (rows[i].subject!.Value, rows[i].description!.Value));
+            rows[i].View();
+            Assert.Equal(In(m.Description) + "\n\n" + In(m.Detail), inbox.inboxItemDetail!.body!.Value);
+        }
+        Assert.True(rows.Length > 3);
+    }
 }

@@ -53,6 +53,26 @@ public class SearchPageTests : RequestsSearchTest
         Assert.Contains("--- Search Ann Lee", WholeLog);
     }
 
+    // A search that found nobody says so in the page's language; one that found someone does not,
+    // nor does a new search while it runs.
+    [Theory]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.EN, "No players were found with that name.")]
+    [InlineData(OrvaStandardExt.Localize.LanguageCode.UR, "اس نام کا کوئی کھلاڑی نہیں ملا۔")]
+    public void A_search_that_finds_nobody_says_so(OrvaStandardExt.Localize.LanguageCode language, string words)
+    {
+        OrvaStandardExt.Localize.Localization.CurrentLanguage = language;
+        Open(RequestsSearchTemplates.SearchTemplate, null);
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, "[]");
+        TypeAndWait("Nobody");
+        Assert.True(Search.noResults!.ActiveInHierarchy);
+        Assert.Equal(words, Search.noResults.GetComponentInChildren<Text>()!.Value);
+        Server.Controls.SetPage(SocialController.PlayerSearchPage, Players("p-2"));
+        Type("Ann");
+        Assert.False(Search.noResults.ActiveSelf);
+        Assert.True(StepUntil(() => Search.users.Count == 1));
+        Assert.False(Search.noResults.ActiveSelf);
+    }
+
     [Fact]
     public void A_blank_query_sends_nothing_and_leaves_the_page_editable()
     {

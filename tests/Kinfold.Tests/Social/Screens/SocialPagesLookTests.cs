@@ -113,7 +113,30 @@ public class SocialPagesLookTests : FriendsScreenTest
         var (size, wrap) = ShrinkToFit.Fit(text, font, FontStyle.Normal, 1, 22, 0.6f, new Vector2(w, h));
         Assert.True(size >= atLeast && size >= ShrinkToFit.MinSize, size.ToString());
         if (!mayWrap) Assert.False(wrap);
-        foreach (var word in text.Split(' ')) Assert.True(TextGenerator.Measure(word, font, size, FontStyle.Normal, false).X <= w + 0.5f || !wrap, word);
         if (wrap) Assert.True(TextGenerator.Measure(text, font, size, FontStyle.Normal, false, w).Y <= h + 0.5f);
+        AssertNoWordCut(text, font, size, wrap ? w : float.PositiveInfinity);
+    }
+
+    private static void AssertNoWordCut(string text, Font? font, float size, float width)
+    {
+        var s = TextSettings.Default(font, size);
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        s.HorizontalOverflow = float.IsPositiveInfinity(width) ? HorizontalWrapMode.Overflow : HorizontalWrapMode.Wrap;
+        var layout = new TextLayout();
+        TextGenerator.Generate(text, s, new Rect(0, 0, float.IsPositiveInfinity(width) ? 0 : width, 0), layout);
+        foreach (var line in layout.Lines.Skip(1)) Assert.Equal(' ', text[line.StartCharIdx - 1]);
+    }
+
+    // A word a hair wider than its box at some size: the line breaker would cut it there, so the
+    // caption takes a size at which it is whole ("Tanggiha / n" on a narrow button).
+    [Theory]
+    [InlineData("Tanggihan", 0.3f)]
+    [InlineData("Tanggihan", 0.05f)]
+    public void A_word_just_wider_than_its_box_is_never_cut(string word, float over)
+    {
+        var font = Font.Load("fonts/NotoSans-Bold");
+        float w = TextGenerator.Measure(word, font, 18, FontStyle.Normal, false).X - over;
+        var (size, wrap) = ShrinkToFit.Fit(word, font, FontStyle.Normal, 1, 22, 0.6f, new Vector2(w, 60));
+        AssertNoWordCut(word, font, size, wrap ? w : float.PositiveInfinity);
     }
 }

@@ -1,0 +1,206 @@
+using System.Net;
+using System.Text;
+using Kinfold.Server;
+using Microsoft.Data.Sqlite;
+
+namespace Kinfold.Server.Tests;
+
+/// <summary>
+/// What the store keeps of the journals applied (a bounded window per device, a journal sent again
+/// counted once), its upgrade from the table that kept every record, pages from many threads at
+/// once, and a deletion's scrub while the store is busy.
+/// </summary>
+public class AppliedWindowTests : IDisposable
+{
+    /// <summary>The table of applied records as the schema before the windows had it.</summary>
+    internal const string OldAppliedTable = "DROP TABLE applied_window; "
+        + "CREATE TABLE applied_record (player_id TEXT NOT NULL, type TEXT NOT NULL, client_date INTEGER NOT NULL, seq INTEGER NOT NULL, record BLOB NOT NULL, PRIMARY KEY (player_id, type, client_date)); ";
+
+    private readonly string dir = Directory.CreateTempSubdirectory("kinfold-window-").FullName;
+    private string Db => Path.Combine(dir, "kinfold.db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private Task<KinfoldServer> Start() => KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Db });
+
+    private static ProfileAction[] Names(long from, long to) =>
+        [.. Enumerable.Range((int)from, (int)(to - from + 1)).Select(d => (ProfileAction)new SetNameAction { ClientDate = d, NewName = "n" + d })];
+
+    private static async Task Upload(KinfoldServer server, string player, string token, params ProfileAction[] records)
+        => Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, player, token, records)).status);
+
+    /// <summary>The player's windows as the file holds them: each device's floor and stamps.</summary>
+    internal static List<(string device, long floor, List<(long date, string type)> stamps)> Windows(SqliteConnection db, string player)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT device, floor, stamps FROM applied_window WHERE player_id = $p";
+        c.Parameters.AddWithValue("$p", player);
+        using var r = c.ExecuteReader();
+        var windows = new List<(string, long, List<(long, string)>)>();
+        while (r.Read()) windows.Add((r.GetString(0), r.GetInt64(1), ServerProfiles.ReadStamps((byte[])r[2])));
+        return windows;
+    }
+
+    private List<(string device, long floor, List<(long date, string type)> stamps)> Windows(string player)
+    {
+        using var db = new SqliteConnection($"Data Source={Db};Pooling=False");
+        db.Open();
+        return Windows(db, player);
+    }
+
+    private long Count(string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={Db};Pooling=False");
+        db.Open();
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToInt64(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public async Task A_journal_sent_again_is_applied_once_after_its_window_moved_on_and_after_a_restart()
+    {
+        string token;
+        await using (var server = await Start())
+        {
+            token = (await Client.Session(server.BaseUrl, "ann"))!;
+            await Upload(server, "ann", token, Names(1, 600));
+            Assert.Equal(600, server.Services.Profiles.Applied("ann").Length);
+            // The oldest are below the floor by now, the newest among the stamps: neither counts again.
+            await Upload(server, "ann", token, [.. Names(1, 20), .. Names(580, 600)]);
+            Assert.Equal(600, server.Services.Profiles.Applied("ann").Length);
+            Assert.Equal("n600", server.Services.Profiles.Peek("ann", p => p.PlayerName));
+            // A session of no key (a sign-in's) has a window of its own: the same dates are its own records.
+            await Upload(server, "ann", server.Services.Tokens.Mint("ann"), Names(1, 3));
+            Assert.Equal(603, server.Services.Profiles.Applied("ann").Length);
+        }
+        // What the file keeps is bounded by the window, not by the 603 records.
+        var windows = Windows("ann");
+        Assert.Equal(2, windows.Count);
+        Assert.All(windows, w => Assert.InRange(w.stamps.Count, 1, 2 * ServerProfiles.WindowStamps));
+        Assert.Equal(600, windows.Max(w => w.floor) + windows.Max(w => w.stamps.Count(s => s.date > w.floor)));
+        await using (var again = await Start())
+        {
+            await Upload(again, "ann", token, [.. Names(1, 3), .. Names(590, 601)]);
+            Assert.Equal([601L], again.Services.Profiles.Applied("ann").Select(a => a.ClientDate));
+            Assert.Equal("n601", again.Services.Profiles.Peek("ann", p => p.PlayerName));
+        }
+    }
+
+    [Fact]
+    public async Task A_database_that_kept_every_applied_record_keeps_a_window_of_them_and_drops_the_rest()
+    {
+        string token;
+        await using (var first = await Start())
+            token = (await Client.Session(first.BaseUrl, "ann"))!;
+        using (var raw = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            raw.Open();
+            using var c = raw.CreateCommand();
+            var rows = string.Join(",", Enumerable.Range(1, 300).Select(d => $"('ann', 'SetNameAction', {d}, {d}, x'00')"));
+            c.CommandText = OldAppliedTable + $"INSERT INTO applied_record VALUES {rows}, ('ben', 'GameEndAction', 7, 301, x'00'); PRAGMA user_version = 4;";
+            c.ExecuteNonQuery();
+        }
+        await using (var server = await Start())
+        {
+            Assert.Equal("ok", server.Services.Store.IntegrityCheck());
+            // Below the floor, among the stamps, and another player's one record: none counts again.
+            await Upload(server, "ann", token, [.. Names(10, 10), .. Names(300, 301)]);
+            Assert.Equal([301L], server.Services.Profiles.Applied("ann").Select(a => a.ClientDate));
+        }
+        Assert.Equal(0, Count("SELECT COUNT(*) FROM sqlite_master WHERE name = 'applied_record'"));
+        var before = Windows("ann").Single(w => w.device == ServerProfiles.BeforeDevices);
+        Assert.Equal(300 - ServerProfiles.WindowStamps, before.floor);
+        Assert.Equal(Enumerable.Range(300 - ServerProfiles.WindowStamps + 1, ServerProfiles.WindowStamps).Select(d => (long)d), before.stamps.Select(s => s.date).Order());
+        Assert.Equal([(7L, "GameEndAction")], Windows("ben").Single().stamps);
+        Assert.Equal(ServerStore.SchemaVersion, Count("PRAGMA user_version"));
+    }
+
+    [Fact]
+    public async Task Pages_from_many_players_at_once_keep_every_acknowledged_record_once()
+    {
+        const int players = 16, journals = 8, records = 5;
+        await using var server = await Start();
+        var tokens = await Task.WhenAll(Enumerable.Range(0, players).Select(i => Client.Session(server.BaseUrl, "p" + i)));
+        var acknowledged = new System.Collections.Concurrent.ConcurrentBag<(string player, long date)>();
+        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
+        {
+            string id = "p" + i;
+            for (int j = 0; j < journals; j++)
+            {
+                var journal = Names(j * records + 1, (j + 1) * records);
+                // Each journal twice at once, as a device whose first reply was slow sends it again.
+                var replies = await Task.WhenAll(Client.UploadAs(server.BaseUrl, id, tokens[i], journal), Client.UploadAs(server.BaseUrl, id, tokens[i], journal));
+                if (replies.Any(r => r.status == HttpStatusCode.OK))
+                    foreach (var r in journal) acknowledged.Add((id, r.ClientDate));
+            }
+        })));
+        Assert.Equal(players * journals * records, acknowledged.Count);
+        for (int i = 0; i < players; i++)
+        {
+            string id = "p" + i;
+            Assert.Equal(journals * records, server.Services.Profiles.Applied(id).Length);
+            Assert.Equal(journals * records, server.Services.Profiles.Applied(id).Select(a => a.ClientDate).Distinct().Count());
+            Assert.Equal("n" + journals * records, server.Services.Profiles.Peek(id, p => p.PlayerName));
+        }
+        Assert.Equal(players, Count("SELECT COUNT(*) FROM player WHERE profile LIKE '%\"PlayerName\":\"n" + journals * records + "\"%'"));
+        for (int i = 0; i < players; i++)
+            Assert.Equal(Enumerable.Range(1, journals * records).Select(d => (long)d), Windows("p" + i).Single().stamps.Select(s => s.date).Order());
+    }
+
+    [Fact]
+    public async Task A_deletion_while_the_store_is_busy_leaves_no_copy_of_the_email_in_the_file_or_its_log()
+    {
+        const int deletions = 3;
+        await using var server = await Start();
+        string url = server.BaseUrl;
+        using var stop = new CancellationTokenSource();
+        // Other players upload all along, so the store's own checkpoints have work to meet the scrub's.
+        var busy = Enumerable.Range(0, 4).Select(i => Task.Run(async () =>
+        {
+            var token = (await Client.Session(url, "busy" + i))!;
+            for (long d = 1; !stop.IsCancellationRequested; d += 5)
+                await Client.UploadAs(url, "busy" + i, token, Names(d, d + 4));
+        })).ToArray();
+        for (int i = 0; i < deletions; i++)
+        {
+            string id = "maya" + i, email = $"maya{i}@example.com";
+            var token = (await Client.Session(url, id))!;
+            server.Services.AccountBook.FixNextCode("123456");
+            Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "SignUp.jsp", ("guid", id), ("email", email), ("password", "Bright9Day"), ("bundle", "b"), ("token", token))).status);
+            Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "ConfirmPinCode.jsp", ("email", email), ("pinCode", "123456"), ("bundle", "b"), ("token", token))).status);
+            Assert.Equal(email, server.Services.AccountBook.EmailOf(id));
+            // The e-mail goes into the profile's snapshot too.
+            await Upload(server, id, token, Names(1, 1));
+            var last = server.Services.Tokens.Mint(id);
+            // A reader of the file (a backup, an inspecting tool) holds the log back from being emptied for a while.
+            using (var reader = new SqliteConnection($"Data Source={Db};Pooling=False"))
+            {
+                reader.Open();
+                using var read = reader.BeginTransaction(deferred: true);
+                using (var c = reader.CreateCommand())
+                {
+                    c.Transaction = read;
+                    c.CommandText = "SELECT COUNT(*) FROM player";
+                    c.ExecuteScalar();
+                }
+                var deleting = Client.Post(url, "DeleteProfile.jsp", ("guid", id), ("bundle", "b"), ("token", last));
+                Assert.True(ChatPeer.Wait(() => !server.Services.Profiles.Has(id)), id + " not deleted");
+                read.Commit();
+                Assert.Equal(HttpStatusCode.OK, (await deleting).status);
+            }
+            foreach (var file in Directory.EnumerateFiles(dir).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)))
+            {
+                byte[] bytes;
+                using (var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)) { bytes = new byte[f.Length]; f.ReadExactly(bytes); }
+                Assert.DoesNotContain(email, Encoding.Latin1.GetString(bytes), StringComparison.Ordinal);
+            }
+        }
+        stop.Cancel();
+        await Task.WhenAll(busy);
+    }
+}
