@@ -23,6 +23,8 @@ public class ServerReply
     public string? mail;
     /// <summary>The one-time code itself, from the desktop's own server alone; never logged.</summary>
     public string? code;
+    /// <summary>The secret that binds a code to this device: shown again to check and confirm it and to set a new password; never logged.</summary>
+    public string? ticket;
     /// <summary>A session token the server issued; kept in the credential store, never logged.</summary>
     public string? token;
 }

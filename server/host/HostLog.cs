@@ -17,6 +17,9 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Demo world not seeded: the database already holds players.")]
     public static partial void DemoNotSeeded(ILogger log);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "claimed ids not swept: {Why}")]
+    public static partial void SweepFailed(ILogger log, string why);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "demo: inbox icon {Asset} not found")]
     public static partial void DemoIconMissing(ILogger log, string asset);
 }

@@ -47,6 +47,9 @@ public sealed class PageRequest
 /// <summary>What a page answers.</summary>
 public sealed record PageReply(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
 {
+    /// <summary>The "Retry-After" header, in whole seconds, of a reply that tells the client to wait.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
     public static PageReply Json(string json, int status = 200) => new(status, System.Text.Encoding.UTF8.GetBytes(json));
     /// <summary>The reply record as JSON, written from the metadata made when the server is built.</summary>
     public static PageReply Json<T>(T reply, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, int status = 200)

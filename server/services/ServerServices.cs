@@ -17,6 +17,7 @@ public sealed class ServerServices
         Mailer = mailer;
         Tokens = new TokenStore(store);
         AccountBook = new AccountBook(store);
+        Claims = new ClaimLimits(() => AccountBook.UtcNow());
         Economy = new Economy(store);
         Profiles = new ServerProfiles(store);
         Happiness = new HappinessVotes(store);
@@ -32,6 +33,9 @@ public sealed class ServerServices
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
     public AccountBook AccountBook { get; }
+
+    /// <summary>How often new player ids may be claimed, per client address and overall.</summary>
+    public ClaimLimits Claims { get; }
 
     /// <summary>Where the one-time codes go: a mail server, the console, or the window that asked.</summary>
     public Mailer Mailer { get; set; }
@@ -62,6 +66,21 @@ public sealed class ServerServices
 
     /// <summary>The log of the pages and the services.</summary>
     internal ILogger Log { get; }
+
+    /// <summary>How long a claimed id that holds nothing is kept before it is forgotten.</summary>
+    public static readonly TimeSpan UnusedClaimKept = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Forgets the claimed ids unused for <see cref="UnusedClaimKept"/> (by the accounts' clock):
+    /// no journal or profile (friends need one), no account; returns how many went.
+    /// </summary>
+    public int ForgetUnusedClaims()
+    {
+        long before = new DateTimeOffset(DateTime.SpecifyKind(AccountBook.UtcNow() - UnusedClaimKept, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+        int gone = Tokens.ForgetUnused(id => !Profiles.Has(id) && AccountBook.EmailOf(id) == null, before);
+        if (gone > 0) ServiceLog.ClaimsForgotten(Log, gone, UnusedClaimKept.TotalHours);
+        return gone;
+    }
 }
 
 /// <summary>What the pages and the credits read of the relay, without reaching into it.</summary>

@@ -32,25 +32,34 @@ public class ServerLogTests
             secrets.Add(secret);
             return secret;
         }
+        // Posts, keeping every token and code ticket the reply hands out among the secrets.
+        async Task<string> Post(string page, params (string, string)[] fields)
+        {
+            var (_, text) = await Client.Post(url, page, fields);
+            foreach (var handed in new[] { TokenOf(text), Client.TicketOf(text) })
+                if (!string.IsNullOrEmpty(handed)) secrets.Add(handed);
+            return text;
+        }
 
-        var token = Kept(TokenOf((await Client.Post(url, "Session.jsp", ("bundle", "b"), ("guid", "nana"), ("key", key))).text));
-        Kept(TokenOf((await Client.Post(url, "SignUp.jsp", ("bundle", "b"), ("guid", "nana"), ("email", Email), ("password", Password), ("token", token))).text));
+        var token = Kept(TokenOf(await Post("Session.jsp", ("bundle", "b"), ("guid", "nana"), ("key", key))));
+        await Post("SignUp.jsp", ("bundle", "b"), ("guid", "nana"), ("email", Email), ("password", Password), ("token", token));
         var code = Kept(server.Services.AccountBook.LastCodeFor(Email));
-        await Client.Post(url, "CheckUserVerify.jsp", ("bundle", "b"), ("email", Email), ("token", token));
-        await Client.Post(url, "ConfirmPinCode.jsp", ("bundle", "b"), ("email", Email), ("pinCode", code == "000000" ? "111111" : "000000"), ("token", token));
-        Kept(TokenOf((await Client.Post(url, "ConfirmPinCode.jsp", ("bundle", "b"), ("email", Email), ("pinCode", code), ("token", token))).text));
-        var signedIn = Kept(TokenOf((await Client.Post(url, "Login.jsp", ("bundle", "b"), ("version", "1"), ("using", "email"), ("id", Email), ("password", Password))).text));
-        await Client.Post(url, "Login.jsp", ("bundle", "b"), ("version", "1"), ("using", "email"), ("id", Email), ("password", Password + "x"));
-        await Client.Post(url, "ForgetPassword.jsp", ("bundle", "b"), ("email", Email), ("token", signedIn));
+        await Post("CheckUserVerify.jsp", ("bundle", "b"), ("email", Email), ("token", token));
+        await Post("ConfirmPinCode.jsp", ("bundle", "b"), ("email", Email), ("pinCode", code == "000000" ? "111111" : "000000"), ("token", token));
+        await Post("ConfirmPinCode.jsp", ("bundle", "b"), ("email", Email), ("pinCode", code), ("token", token));
+        var signedIn = Kept(TokenOf(await Post("Login.jsp", ("bundle", "b"), ("version", "1"), ("using", "email"), ("id", Email), ("password", Password))));
+        await Post("Login.jsp", ("bundle", "b"), ("version", "1"), ("using", "email"), ("id", Email), ("password", Password + "x"));
+        await Post("ForgetPassword.jsp", ("bundle", "b"), ("email", Email), ("token", signedIn));
         var second = Kept(server.Services.AccountBook.LastCodeFor(Email));
-        await Client.Post(url, "ConfirmPinCode.jsp", ("bundle", "b"), ("email", Email), ("pinCode", second), ("token", signedIn));
-        // The new password signs out every other device: the reset's token is the one left.
-        var reset = Kept(TokenOf((await Client.Post(url, "ResetPassword.jsp", ("bundle", "b"), ("email", Email), ("password", NewPassword), ("token", signedIn))).text));
+        await Post("ConfirmPinCode.jsp", ("bundle", "b"), ("email", Email), ("pinCode", second), ("token", signedIn));
+        await Post("ResetPassword.jsp", ("bundle", "b"), ("email", Email), ("password", NewPassword), ("token", signedIn));
+        // The new password signs out every other device: a sign-in with it gives the token the chat is opened with.
+        var last = Kept(TokenOf(await Post("Login.jsp", ("bundle", "b"), ("version", "1"), ("using", "email"), ("id", Email), ("password", NewPassword))));
         // Refused proofs: another key for the player, a token that is no one's, a token on the chat.
-        await Client.Post(url, "Session.jsp", ("bundle", "b"), ("guid", "nana"), ("key", Kept(TokenStore.NewKey())));
-        await Client.Post(url, "GetProducts.jsp", ("bundle", "b"), ("guid", "nana"), ("token", Kept("bm90LWEtdG9rZW4")));
-        await Client.UploadAs(url, "nana", token, new SetNameAction { NewName = "Nana" });
-        using (var chat = await ChatPeer.Connect(server, "nana", reset))
+        await Post("Session.jsp", ("bundle", "b"), ("guid", "nana"), ("key", Kept(TokenStore.NewKey())));
+        await Post("DeleteProfile.jsp", ("bundle", "b"), ("guid", "nana"), ("token", Kept("bm90LWEtdG9rZW4")));
+        await Client.UploadAs(url, "nana", last, new SetNameAction { NewName = "Nana" });
+        using (var chat = await ChatPeer.Connect(server, "nana", last))
             await chat.Send("ChatPrivateTextMsg", "{\"src\":\"nana\",\"dst\":\"nobody\",\"msg\":\"x\"}");
         Assert.True(ChatPeer.Wait(() => server.Relay.Refusals.Length > 0));
 
