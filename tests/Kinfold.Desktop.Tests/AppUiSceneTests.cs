@@ -10,8 +10,8 @@ namespace Kinfold.Desktop.Tests;
 public class AppUiSceneTests
 {
     /// <summary>
-    /// "ar-AE" puts right-to-left marks (U+200F) around a date's separators: they take no room, and
-    /// the row reads right to left: the date at the right, then the time, the designator leftmost.
+    /// A chat row's date and time in Arabic read right to left: the day and month at the right, then
+    /// the time, the designator leftmost; any direction mark takes no room.
     /// </summary>
     [Fact]
     public void An_Arabic_date_in_a_chat_row_reads_right_to_left_and_its_marks_take_no_room()
@@ -22,17 +22,16 @@ public class AppUiSceneTests
         AppUiScene.Register();
         host.Start(AppUiScene.ArabicVariant);
         host.Step(30);
-        var times = EngineObject.FindObjectsOfType<Text>().Where(t => t.Name == "Time" && t.Value.Contains('/')).ToList();
+        var times = EngineObject.FindObjectsOfType<Text>().Where(t => t.Name == "Time" && t.Value.Contains(':')).ToList();
         Assert.NotEmpty(times);
         foreach (var time in times)
         {
-            Assert.Contains('\u200F', time.Value);
             var glyphs = time.Layout.Glyphs.OrderBy(g => g.Origin.X).ToList();
             Assert.All(glyphs.Where(g => g.Codepoint is 0x200F or 0x200E), g => Assert.Equal(0f, g.Advance));
-            // The designator (an Arabic letter) leftmost, the time's colon left of the date's slashes.
+            // The designator (an Arabic letter) leftmost, the time's colon left of the month's name (drawn as presentation forms).
             Assert.True(glyphs[0].Codepoint >= 0x0600, $"'{time.Value}' does not start from the right");
-            int colon = glyphs.FindIndex(g => g.Codepoint == ':'), slash = glyphs.FindIndex(g => g.Codepoint == '/');
-            Assert.True(colon >= 0 && colon < slash, $"'{time.Value}': the time is not left of the date");
+            int colon = glyphs.FindIndex(g => g.Codepoint == ':'), month = glyphs.FindLastIndex(g => g.Codepoint is (>= 0x0600 and <= 0x06FF) or (>= 0xFB50 and <= 0xFEFF));
+            Assert.True(colon >= 0 && colon < month, $"'{time.Value}': the time is not left of the date");
         }
         Assert.Equal(LanguageCode.AR, Localization.CurrentLanguage);
     }

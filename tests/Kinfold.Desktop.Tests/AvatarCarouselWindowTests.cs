@@ -40,11 +40,11 @@ internal static class PanelLines
 
     /// <summary>
     /// The window point of the bar's tile <paramref name="places"/> on from the one shown: positions run
-    /// left to right from the marker, as the next button moves, and the marker stands half a (square)
-    /// tile right of the bar's centre.
+    /// from the marker as the next button moves, left to right with the marker half a (square) tile
+    /// right of the bar's centre, or in a right-to-left language mirrored.
     /// </summary>
-    public static (int X, int Y) TileOn(ControlRect bar, int places)
-        => (bar.X + bar.Width / 2 + bar.Height / 2 + bar.Height * places, bar.Y + bar.Height / 2);
+    public static (int X, int Y) TileOn(ControlRect bar, int places, bool rightToLeft = false)
+        => (bar.X + bar.Width / 2 + (rightToLeft ? -1 : 1) * (bar.Height / 2 + bar.Height * places), bar.Y + bar.Height / 2);
 }
 
 /// <summary>The avatar carousel played through its window: the buttons, the position bar, the price and Buy or Select.</summary>

@@ -107,9 +107,9 @@ public class MainRoadWindowTests
         // The panel slides in once its avatar shows: the bar has arrived once it stands still.
         var bar = await app.WaitStill("PositionBar");
         var next = await app.WaitFor("NextButton");
-        // The carousel does not mirror, so its row keeps one direction in Arabic too; the marker stands under the picture.
-        Assert.True(next.X > 640, "next on the right of the carousel");
-        Assert.InRange(PanelLines.TileOn(bar, 0).X, 630, 650);
+        // In Arabic the carousel runs from the right: Next on the left; the marker stands under the picture.
+        Assert.True(next.X < 640, "next on the left of the carousel");
+        Assert.InRange(PanelLines.TileOn(bar, 0, rightToLeft: true).X, 630, 650);
         var shot = app.Grab("panel");
 
         // Next twice and back once: the picture and the bar move each time and agree with the carousel.
@@ -129,7 +129,7 @@ public class MainRoadWindowTests
 
         // Next and at once a tap three places on: the carousel ends on the bar's place, the price and button with it.
         await app.Click("NextButton");
-        var (x, y) = PanelLines.TileOn(bar, 3);
+        var (x, y) = PanelLines.TileOn(bar, 3, rightToLeft: true);
         await app.ClickAt(x, y);
         var after = await PanelLines.Settled(app, lines);
         var last = after[^1];

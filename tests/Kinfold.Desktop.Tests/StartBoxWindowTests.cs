@@ -54,7 +54,7 @@ public class StartBoxWindowTests(ITestOutputHelper output)
         var boxes = app.State(AppStateLines.Boxes)!.Split("_|_");
         output.WriteLine(string.Join(" / ", boxes));
         var shown = Assert.Single(boxes);
-        if (trouble == "data") Assert.Contains("kinfold.db", shown);
+        if (trouble == "data") Assert.Contains("Kinfold/server", shown);
         else Assert.Equal(Profile.ProgressNotProved.Replace(' ', '_'), shown);
         Assert.Equal(0, await app.Close());
         if (trouble == "data")
