@@ -238,7 +238,7 @@ internal static class AccountPages
         Check(r, true, "guid");
         string guid = r.Field("guid")!;
         if (!server.Profiles.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
-        var applied = server.Profiles.Applied(guid).OfType<GameEndAction>().ToArray();
+        var (played, won) = server.Credits.Tally(guid);
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
         var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
@@ -250,8 +250,8 @@ internal static class AccountPages
             progress: p.Progress,
             gems: p.Gems,
             stars: p.Stars,
-            gamePlayed: applied.Length,
-            gameWon: applied.Count(a => a.won),
+            gamePlayed: played,
+            gameWon: won,
             relationship: p.RelationShip,
             avatar: p.Avatar,
             products: p.OwnedProducts), ServerJson.Default.PlayerCard));

@@ -32,6 +32,8 @@ public sealed class GameCredits
     private readonly Dictionary<string, SortedSet<long>> soloDates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> onlineGames = new(StringComparer.Ordinal);
     private readonly Dictionary<(string id, long date), string?> credited = [];
+    // Per player: the game ends credited and how many of them were won.
+    private readonly Dictionary<string, (int played, int won)> tallies = new(StringComparer.Ordinal);
 
     internal GameCredits(ServerServices server)
     {
@@ -94,13 +96,15 @@ public sealed class GameCredits
 
     private void Keep(string id, long date, string? gameId, bool won)
     {
-        Add(id, date, gameId);
+        Add(id, date, gameId, won);
         store.KeepGameEndCredit(id, date, gameId, won);
     }
 
-    private void Add(string id, long date, string? gameId)
+    private void Add(string id, long date, string? gameId, bool won)
     {
         credited[(id, date)] = gameId;
+        var (played, wins) = tallies.GetValueOrDefault(id);
+        tallies[id] = (played + 1, wins + (won ? 1 : 0));
         if (gameId != null)
         {
             if (!onlineGames.TryGetValue(id, out var games)) onlineGames[id] = games = new(StringComparer.Ordinal);
@@ -119,6 +123,24 @@ public sealed class GameCredits
         lock (store.Sync) return credited.Where(c => c.Key.id == id).Select(c => (c.Key.date, c.Value)).OrderBy(c => c.date).ToArray();
     }
 
+    /// <summary>The player's credited game ends and how many were won: what its card counts.</summary>
+    public (int played, int won) Tally(string id)
+    {
+        lock (store.Sync) return tallies.GetValueOrDefault(id);
+    }
+
+    /// <summary>
+    /// Keeps a game on one device that a seeded world's player played before this server ran, with
+    /// the gems and the star it credits, so its stars stand on games its card counts (under the store's lock).
+    /// </summary>
+    public void Seed(ServerProfile p, long date, bool won)
+    {
+        if (credited.ContainsKey((p.PlayerId, date))) return;
+        Keep(p.PlayerId, date, null, won);
+        p.Gems += Gems;
+        if (won) p.Stars += 1;
+    }
+
     private void Load()
     {
         if (!store.Kept) return;
@@ -127,8 +149,9 @@ public sealed class GameCredits
             soloDates.Clear();
             onlineGames.Clear();
             credited.Clear();
-            foreach (var (id, date, game) in store.ReadGameEndCredits())
-                Add(id, date, game);
+            tallies.Clear();
+            foreach (var (id, date, game, won) in store.ReadGameEndCredits())
+                Add(id, date, game, won);
         }
     }
 }
