@@ -90,6 +90,8 @@ public static class DemoWorld
             });
             if (p.Online) relay.KeepOnline(p.Id);
         }
+        // The demo's own player is there for the device that runs the demo to take; the others are no device's.
+        server.Services.Tokens.AllowFirstKey(PlayerId);
         foreach (var f in Friends) relay.MakeFriends(PlayerId, f.Id);
         relay.MakeFriends(Rosa.Id, Omar.Id);
 
@@ -145,7 +147,7 @@ public static class DemoWorld
     /// A player's past games on its device for <paramref name="wins"/> stars: a loss for every two
     /// wins, alternating first, six a day on the days before <paramref name="today"/>, oldest first.
     /// </summary>
-    public static (long date, bool won)[] History(int wins, long today)
+    private static (long date, bool won)[] History(int wins, long today)
     {
         int losses = wins / 2, played = wins + losses;
         return Enumerable.Range(0, played)

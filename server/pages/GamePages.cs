@@ -45,15 +45,15 @@ internal static class GamePages
         }
         server.Profiles.AddReceived(id, records);
         var accounts = server.Profiles;
-        string device = server.Tokens.DeviceOf(r.Field("token"));
+        string device = server.Tokens.DeviceOf(player.Token);
         // The records, the time seen and the snapshot in one change: one commit, one JSON text.
         var reply = SnapshotReply(server, id, p =>
         {
             accounts.Seen(id);
             // A client resends a journal whose reply it lost; each record counts once.
-            foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record);
+            foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record, r.ClientAddress);
         });
-        SignedOut(server, id, r.Field("token"), records);
+        SignedOut(server, id, player.Token, records);
         return reply;
     }
 
@@ -86,7 +86,7 @@ internal static class GamePages
         return PageReply.Json("{\"Profile\":" + snapshot + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 
-    private static void Apply(ServerServices server, ServerProfile p, ProfileAction record)
+    private static void Apply(ServerServices server, ServerProfile p, ProfileAction record, string address)
     {
         if (EconomyPages.Apply(server, p, record)) return;
         switch (record)
@@ -102,7 +102,7 @@ internal static class GamePages
             case DeviceInfoActionV2 a:
                 server.AccountBook.DeviceReported(a.deviceUniqueIdentifier ?? "", p.PlayerId);
                 break;
-            case GameEndAction a: server.Credits.Credit(p, a); break;
+            case GameEndAction a: server.Credits.Credit(p, a, RateLimits.AddressKey(address)); break;
             case SettingsAction a:
                 p.PushNotification = a.pushNotification;
                 if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;

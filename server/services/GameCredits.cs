@@ -25,6 +25,8 @@ public sealed class GameCredits
     public static readonly TimeSpan SoloFloor = TimeSpan.FromMinutes(2);
     /// <summary>Most games on one device credited in one device day.</summary>
     public const int SoloPerDay = 24;
+    /// <summary>Most games on one device credited a day to the players of one client address together: a household's worth.</summary>
+    public const int SoloPerAddressDay = SoloPerDay * RateLimits.HouseholdShare;
 
     private readonly ServerServices server;
     private readonly ServerStore store;
@@ -34,17 +36,20 @@ public sealed class GameCredits
     private readonly Dictionary<(string id, long date), string?> credited = [];
     // Per player: the game ends credited and how many of them were won.
     private readonly Dictionary<string, (int played, int won)> tallies = new(StringComparer.Ordinal);
+    // Games on one device credited per client address, refilling over a day: ids one client claims share it.
+    private readonly RateLimits addressSolo;
 
     internal GameCredits(ServerServices server)
     {
         this.server = server;
+        addressSolo = new RateLimits(SoloPerAddressDay, SoloPerAddressDay / 86_400.0, () => server.Economy.UtcNow());
         store = server.Store;
         Load();
         store.OnReload(Load);
     }
 
-    /// <summary>Credits the game end <paramref name="record"/> to <paramref name="p"/> when the rules allow it (under the store's lock).</summary>
-    internal void Credit(ServerProfile p, GameEndAction record)
+    /// <summary>Credits the game end <paramref name="record"/>, uploaded from <paramref name="address"/>, to <paramref name="p"/> when the rules allow it (under the store's lock).</summary>
+    internal void Credit(ServerProfile p, GameEndAction record, string address)
     {
         string id = p.PlayerId;
         if (credited.ContainsKey((id, record.ClientDate)))
@@ -69,6 +74,12 @@ public sealed class GameCredits
             Refused(id, record, why);
             return;
         }
+        else if (!addressSolo.CanTake(address, out _))
+        {
+            Refused(id, record, $"{SoloPerAddressDay} games on one device credited to the players of its address in a day already");
+            return;
+        }
+        else addressSolo.Take(address);
         Keep(id, record.ClientDate, gameId, record.won);
         p.Gems += Gems;
         if (record.won) p.Stars += 1;

@@ -6,8 +6,9 @@ namespace Kinfold.Server;
 
 /// <summary>
 /// The players' device keys and session tokens. A device makes a random key for its player id
-/// and shows it (on "Session.jsp") whenever it needs a session: an id no key or token has claimed
-/// yet is claimed by the first key shown for it, and from then on a token is handed out only for
+/// and shows it (on "Session.jsp") whenever it needs a session: a new id, or one of a database made
+/// before keys that no key or token had claimed, is claimed by the first key shown for it (an id the
+/// server made itself is claimed by none), and from then on a token is handed out only for
 /// one of the id's keys, or with one of its tokens (which adds the key: a sign-in's device). Every
 /// page or chat upgrade that acts for a player needs one of its tokens; there is no id served
 /// without proof. Keys and tokens are 256 random bits, and only their SHA-256 hashes are kept.
@@ -16,8 +17,11 @@ public sealed class TokenStore
 {
     private const int SecretBytes = 32;
 
-    /// <summary>The "Error" text of "Session.jsp" for a key that is not the player's.</summary>
+    /// <summary>The "Error" text of "Session.jsp" for a key that is not the player's, of an id an account holds.</summary>
     public const string KeyRefused = "This device's key is not this player's";
+
+    /// <summary>The "Error" text of "Session.jsp" for a key that is not the guest's, of an id no account holds: the device starts a new guest.</summary>
+    public const string GuestKeyRefused = "This device's key is not this guest's";
 
     private readonly ServerStore store;
     // Changed only inside the store's changes; read without a lock, so a page's token check never waits behind a commit.
@@ -26,6 +30,14 @@ public sealed class TokenStore
     // Key hash (hex) to its player.
     private readonly ConcurrentDictionary<string, string> keys = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> claimed = new(StringComparer.Ordinal);
+    // Ids of a database made before keys, which the first key shown may still claim.
+    private readonly ConcurrentDictionary<string, byte> fromBeforeKeys = new(StringComparer.Ordinal);
+    // The order in which keys were added this run (those read back at start count as oldest).
+    private readonly Dictionary<string, long> keyOrder = new(StringComparer.Ordinal);
+    private long keysAdded;
+
+    /// <summary>Most device keys one player holds (a few devices); a key added past it lets the one longest unused go.</summary>
+    public const int MaxKeysPerPlayer = 5;
 
     private sealed record Token(string Player, long Issued, string? Key);
 
@@ -46,7 +58,11 @@ public sealed class TokenStore
         {
             tokens.Clear();
             keys.Clear();
+            keyOrder.Clear();
             claimed.Clear();
+            fromBeforeKeys.Clear();
+            foreach (var id in store.ReadPreKeyPlayers())
+                fromBeforeKeys[id] = 0;
             foreach (var (hash, player, issued, key) in store.ReadTokens())
                 tokens[hash] = new Token(player, issued, key);
             foreach (var (hash, player) in store.ReadDeviceKeys())
@@ -90,7 +106,9 @@ public sealed class TokenStore
         {
             if (!signedIn && (claimed.ContainsKey(player) || !mayClaim)) return null;
             keys[hash] = player;
+            keyOrder[hash] = ++keysAdded;
             store.KeepDeviceKey(hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            CapKeys(player, hash, signedIn ? tokens[HashOf(token!)].Key : null);
             if (!signedIn) return Issue(player, hash);
         }
         // A sign-in's token now belongs to the key, so a sign-out with it revokes the key too; it stays the device's token.
@@ -119,6 +137,15 @@ public sealed class TokenStore
 
     /// <summary>A token for the player, handed to a tester or the console rather than a device.</summary>
     public string Mint(string player) => Issue(player, null);
+
+    /// <summary>Whether the id comes from a database made before keys, so the first key shown may claim it.</summary>
+    public bool IsFromBeforeKeys(string player) => fromBeforeKeys.ContainsKey(player);
+
+    /// <summary>Lets the first key shown claim an id the server made, as one of a database made before keys.</summary>
+    public void AllowFirstKey(string player) => store.Change(() =>
+    {
+        if (fromBeforeKeys.TryAdd(player, 0)) store.KeepPreKeyPlayer(player);
+    });
 
     /// <summary>Whether a key or a token has claimed the id.</summary>
     public bool IsClaimed(string player)
@@ -184,9 +211,49 @@ public sealed class TokenStore
         RemoveTokens(tokens.Where(t => t.Value.Player == player && t.Key != kept).Select(t => t.Key).ToList());
     });
 
+    // Past the cap the key longest unused goes, with its tokens: first one with no live session (the
+    // earliest added), else the one whose newest session is oldest. Never the key just added, nor
+    // the key of the token that adds it. A stolen token could push the owner's old devices out, but
+    // a refusal would instead lock the owner out of a new device once old ones were lost.
+    private void CapKeys(string player, string added, string? inUse)
+    {
+        var held = keys.Where(k => k.Value == player).Select(k => k.Key).ToList();
+        if (held.Count <= MaxKeysPerPlayer) return;
+        var newest = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var t in tokens.Values)
+            if (t.Player == player && t.Key != null) newest[t.Key] = Math.Max(newest.GetValueOrDefault(t.Key), t.Issued);
+        var gone = held.Where(k => k != added && k != inUse)
+            .OrderBy(k => newest.ContainsKey(k)).ThenBy(k => newest.GetValueOrDefault(k)).ThenBy(k => keyOrder.GetValueOrDefault(k))
+            .Take(held.Count - MaxKeysPerPlayer).ToList();
+        foreach (var key in gone) RemoveKey(key);
+        RemoveTokens(tokens.Where(t => t.Value.Key is { } k && gone.Contains(k)).Select(t => t.Key).ToList());
+    }
+
+    /// <summary>
+    /// Forgets the claimed ids for which <paramref name="holdsNothing"/> holds and no session was
+    /// handed out since <paramref name="before"/> (Unix ms), with their keys and tokens; a device
+    /// that shows its key again claims its id anew. Returns how many went.
+    /// </summary>
+    internal int ForgetUnused(Func<string, bool> holdsNothing, long before) => store.Change(() =>
+    {
+        var newest = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var t in tokens.Values) newest[t.Player] = Math.Max(newest.GetValueOrDefault(t.Player), t.Issued);
+        var gone = claimed.Keys.Where(id => newest.GetValueOrDefault(id) < before && holdsNothing(id)).ToHashSet(StringComparer.Ordinal);
+        if (gone.Count == 0) return 0;
+        foreach (var key in keys.Where(k => gone.Contains(k.Value)).Select(k => k.Key).ToList()) RemoveKey(key);
+        RemoveTokens(tokens.Where(t => gone.Contains(t.Value.Player)).Select(t => t.Key).ToList());
+        foreach (var id in gone)
+        {
+            claimed.TryRemove(id, out _);
+            store.DropClaim(id);
+        }
+        return gone.Count;
+    });
+
     private void RemoveKey(string hash)
     {
         keys.TryRemove(hash, out _);
+        keyOrder.Remove(hash);
         store.DropDeviceKey(hash);
     }
 
