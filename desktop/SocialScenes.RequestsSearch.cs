@@ -15,8 +15,12 @@ public static class SocialRequestsSearchScenes
 {
     public const string RequestsScene = "social-requests";
     public const string SearchScene = "social-search";
+    /// <summary>The search page after a query that finds nobody: its line that nobody was found.</summary>
+    public const string EmptySearchScene = "social-search-none";
     /// <summary>Finds friends, players who asked, one the player asked and a blocked player in the demo world.</summary>
     public const string DemoQuery = "o";
+    /// <summary>No name in the demo world has it.</summary>
+    public const string NobodyQuery = "qxz";
 
     public static void Register()
     {
@@ -24,6 +28,7 @@ public static class SocialRequestsSearchScenes
         {
             GameStartup.RegisterScene(RequestsScene + suffix, _ => Page(language, SocialTemplates.FriendRequests, null));
             GameStartup.RegisterScene(SearchScene + suffix, _ => Page(language, SocialTemplates.Search, DemoQuery));
+            GameStartup.RegisterScene(EmptySearchScene + suffix, _ => Page(language, SocialTemplates.Search, NobodyQuery));
         }
     }
 

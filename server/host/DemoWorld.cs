@@ -50,13 +50,12 @@ public static class DemoWorld
     /// <summary>Requests others sent the demo player (the friends badge's count).</summary>
     public const int ReceivedRequests = 2;
 
-    /// <summary>Seeds the world into a running server (its port must be known: icons are served at its address).</summary>
+    private const long Minute = 60_000, Hour = 60 * Minute, Day = 24 * Hour;
+
     /// <summary>
     /// The demo player's inbox. Its words are the game's language-table keys (their English text),
     /// which the game shows in the player's language; the icon indexes the served inbox pictures.
     /// </summary>
-    private const long Minute = 60_000, Hour = 60 * Minute, Day = 24 * Hour;
-
     public static readonly (string Subject, string Description, string Detail, int Icon, long Age, bool Read)[] Inbox =
     [
         ("Welcome to Kinfold!", "Your family adventure starts here.",
@@ -71,18 +70,23 @@ public static class DemoWorld
             "Your daily gift is ready. Come back every day to make your reward grow bigger.", 0, 30 * Minute, false),
     ];
 
+    /// <summary>Seeds the world into a running server (its port must be known: icons are served at its address).</summary>
     public static void Seed(KinfoldServer server)
     {
         var relay = server.Relay;
+        long today = relay.Now() / Day * Day;
         foreach (var p in Players)
         {
             relay.AddPlayer(p.Id, p.Name, p.Avatar, p.Relationship);
             relay.SetLevel(p.Id, p.Level);
+            var games = History(p.Stars, today);
             server.Services.Profiles.With(p.Id, s =>
             {
-                s.Stars = p.Stars;
+                // Every star is a won game the card counts; the gems are what is left after spending.
+                foreach (var (date, won) in games) server.Services.Credits.Seed(s, date, won);
                 s.Gems = p.Gems;
                 s.Progress = p.Progress;
+                s.JoinedDate = DateTimeOffset.FromUnixTimeMilliseconds(games.Length > 0 ? games[0].date : today).UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
             });
             if (p.Online) relay.KeepOnline(p.Id);
         }
@@ -137,6 +141,18 @@ public static class DemoWorld
         var icons = InboxIcons.Select(i => Serve(server, i.path, i.asset)).ToArray();
         foreach (var m in Inbox)
             relay.SeedInbox(PlayerId, m.Subject, m.Description, m.Detail, m.Icon < 0 ? "" : icons[m.Icon], now - m.Age, m.Read);
+    }
+
+    /// <summary>
+    /// A player's past games on its device for <paramref name="wins"/> stars: a loss for every two
+    /// wins, alternating first, six a day on the days before <paramref name="today"/>, oldest first.
+    /// </summary>
+    private static (long date, bool won)[] History(int wins, long today)
+    {
+        int losses = wins / 2, played = wins + losses;
+        return Enumerable.Range(0, played)
+            .Select(i => (date: today - Day * (1 + (played - 1 - i) / 6) + Hour * (9 + 2 * ((played - 1 - i) % 6)), won: i >= 2 * losses || i % 2 == 0))
+            .ToArray();
     }
 
     // The asset picture served at the path; "" (the default icon) when it is not found.

@@ -140,6 +140,18 @@ public sealed class GameCredits
         lock (store.Sync) return tallies.GetValueOrDefault(id);
     }
 
+    /// <summary>
+    /// Keeps a game on one device that a seeded world's player played before this server ran, with
+    /// the gems and the star it credits, so its stars stand on games its card counts (under the store's lock).
+    /// </summary>
+    public void Seed(ServerProfile p, long date, bool won)
+    {
+        if (credited.ContainsKey((p.PlayerId, date))) return;
+        Keep(p.PlayerId, date, null, won);
+        p.Gems += Gems;
+        if (won) p.Stars += 1;
+    }
+
     private void Load()
     {
         if (!store.Kept) return;

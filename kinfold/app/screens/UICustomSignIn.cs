@@ -40,7 +40,7 @@ public class UICustomSignIn : GameBehaviour
     public const string FillAllFields = "Please fill all fields";
     public const string InvalidEmailFormat = "Invalid email format";
     public const string CheckInternet = "Please check your internet connection and try again";
-    public const string PasswordsDiffer = "Please makesure your passwords match";
+    public const string PasswordsDiffer = "Please make sure your passwords match";
     public const string InvalidPassword = "Invalid Password";
     public const string SignedUp = "You have signed up successfully";
     public const string OtpVerified = "OTP verified successfully";

@@ -79,8 +79,12 @@ public static class InboxTemplates
         var unread = SocialPage.Spot("unreadIcon", rt, size, 172, 4, 24, 24);
         item.unreadIcon = ScreenTemplates.Skin(unread, SocialImages.Badge);
 
-        item.subject = SocialPage.PlayerLabel(SocialPage.Spot("subject", rt, size, 204, 8, 300, 42), 24, true, SocialPage.Ink);
+        item.subject = SocialPage.PlayerLabel(SocialPage.Spot("subject", rt, size, 204, 8, 290, 42), 24, true, SocialPage.Ink);
+        // A long subject gets smaller on its line rather than reaching into the date.
+        item.subject.GameObject.AddComponent<ShrinkToFit>().smallest = 0.6f;
         item.time = SocialPage.PlayerLabel(SocialPage.Spot("time", rt, size, 506, 10, 160, 38), 17, false, SocialPage.Soft, TextAnchor.MiddleRight);
+        // A narrow list's row keeps the date inside its own box, clear of the subject.
+        item.time.GameObject.AddComponent<ShrinkToFit>().smallest = 0.8f;
         item.description = SocialPage.PlayerLabel(SocialPage.Spot("description", rt, size, 204, 50, 460, 38), 19, false, SocialPage.Soft);
         return item;
     }

@@ -274,8 +274,10 @@ public class SocialPage : GameBehaviour
         }
         if (labelKey != null)
         {
-            float lead = icon != null ? side + 14 : 12;
-            var text = Spot("Text", rt, new Vector2(w, h), lead, 3, w - lead - 12, h - 6);
+            // The plate's rim and shade are no room for letters: a label broken in two keeps clear of them.
+            float padX = MathF.Max(14, h * 0.25f), padY = MathF.Round(h * 0.17f);
+            float lead = icon != null ? side + 14 : padX;
+            var text = Spot("Text", rt, new Vector2(w, h), lead, padY, w - lead - padX, h - 2 * padY);
             Caption(text, labelKey, fontSize, true, Color.White).GameObject.AddComponent<ShrinkToFit>();
         }
         return button;

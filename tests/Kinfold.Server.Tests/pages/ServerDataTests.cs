@@ -199,7 +199,8 @@ public class ServerDataTests : IDisposable
             int beforeEnd = server.Services.Profiles.With(me, p => p.Gems);
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, me, token, new GameEndAction { ClientDate = soloEnd + 1, Name = "Multiplayer", won = true })).status);
             Assert.Equal(beforeEnd + 5, server.Services.Profiles.With(me, p => p.Gems));
-            Assert.Equal([(soloEnd, (string?)null), (soloEnd + 1, game)], server.Services.Credits.Of(me));
+            // After the games the demo world seeded, all before today.
+            Assert.Equal([(soloEnd, (string?)null), (soloEnd + 1, game)], server.Services.Credits.Of(me).TakeLast(2));
             // Rosa stays online as the demo world's resident; Maya's connection is gone once she is offline.
             Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline(me) && server.Chats.ChatConnections.All(c => !c.IsOpen)));
             await Task.Delay(200);

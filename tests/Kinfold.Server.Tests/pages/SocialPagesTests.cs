@@ -58,6 +58,21 @@ public class SocialPagesTests : ServerTest
     private Task<string> Board(string self, string limit) => Post("Leaderboard.jsp", ("bundle", "b"), ("guid", self), ("limit", limit), ("version", "1"));
 
     [Fact]
+    public async Task Every_demo_players_card_stands_its_stars_on_won_games_and_shows_the_leaderboards_figures()
+    {
+        DemoWorld.Seed(server);
+        var board = JsonDocument.Parse(await Board(DemoWorld.PlayerId, "100")).RootElement.GetProperty("global").EnumerateArray()
+            .ToDictionary(s => s.GetProperty("guid").GetString()!, s => (stars: s.GetProperty("stars").GetInt32(), gems: s.GetProperty("gems").GetInt32()));
+        foreach (var p in DemoWorld.Players)
+        {
+            var card = JsonDocument.Parse(await Post("GetPlayerInfo.jsp", ("bundle", "b"), ("version", "1"), ("guid", p.Id))).RootElement;
+            int stars = card.GetProperty("stars").GetInt32(), played = card.GetProperty("gamePlayed").GetInt32(), won = card.GetProperty("gameWon").GetInt32();
+            Assert.True(played > won && won == stars && stars == p.Stars, $"{p.Name}: {stars} stars, {won} won of {played}");
+            Assert.Equal(board[p.Id], (stars, card.GetProperty("gems").GetInt32()));
+        }
+    }
+
+    [Fact]
     public async Task The_leaderboard_ranks_by_stars_then_gems_and_places_the_player()
     {
         (string id, int stars, int gems)[] players = [("low", 0, 3), ("top", 4, 0), ("mid", 1, 50), ("tie", 1, 50), ("me", 0, 90)];

@@ -65,8 +65,9 @@ public sealed class ShippedAssetsTests : FoundationTest
         foreach (var row in table.Items)
         {
             Assert.Equal(5, row.Strings.Count);
-            // A product's key is its id; its English text is the name players read.
-            if (row.Description != "Products") Assert.Equal(row.Key, row.Strings[0]);
+            // A product's key is its id; its English text is the name players read. A sentence's key
+            // may leave out its closing stop, which the text has.
+            if (row.Description != "Products") Assert.Contains(row.Strings[0], new[] { row.Key, row.Key + "." });
             Assert.All(row.Strings, s => Assert.False(string.IsNullOrWhiteSpace(s), row.Key));
         }
         Assert.Equal("العب", Localization.GetString("Play", "test", LanguageCode.AR));

@@ -92,7 +92,7 @@ public class AccountRequestTests : AccountTest
         string answer = Assert.Single(answers);
         if (fault == "500") Assert.NotEqual("", answer);
         else Assert.Equal(expected, answer);
-        Assert.Equal(answer == "" ? [] : [answer], Boxes);
+        Assert.Equal(answer == "" ? [] : [Shown(answer)], Boxes);
         // None of them signs in or stores anything.
         Assert.Equal(0, SignIns);
         Assert.Equal(("", ""), (Profile.EmailId, Profile.Password));

@@ -7,6 +7,15 @@ namespace Kinfold.Tests.App.Account;
 /// A started game against its own server, with the account callbacks counted, the message
 /// boxes readable and every log line of the test kept.
 /// </summary>
+public static class TableText
+{
+    /// <summary>What the shipped table shows for <paramref name="key"/> in the current language; a text it has no row for, as it is.</summary>
+    public static string Shown(string key)
+        => OrvaStandardExt.Localize.Localization.Instance?.Items.Any(i => i.Key == key) == true
+            ? OrvaStandardExt.Localize.Localization.GetString(key, "test", OrvaStandardExt.Localize.Localization.CurrentLanguage, addIfNotExists: false)
+            : key;
+}
+
 public abstract class AccountTest : ServerAppTest
 {
     protected const string Email = "ann@example.com";
@@ -46,6 +55,9 @@ public abstract class AccountTest : ServerAppTest
     }
 
     /// <summary>The texts of the one-button boxes now shown, oldest first.</summary>
+    /// <summary>What the shipped table shows for <paramref name="key"/> in the current language (a text it has no row for, as it is): a box's text is read from it.</summary>
+    protected static string Shown(string key) => TableText.Shown(key);
+
     protected static string[] Boxes => SceneManager.GetActiveScene().GetRootGameObjects()
         .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
         .Select(g => OrvaStandardExt.UTILES.findChildByName<Kinfold.Engine.UI.Text>(g, "msg")!.Value).ToArray();

@@ -345,7 +345,7 @@ public class SessionTokenTests : AccountTest
         }
         Assert.True(StepUntil(() => Boxes.Length == 1));
         Host.Step(200); // past the sign-in's retry delay
-        Assert.Equal([key], Boxes);
+        Assert.Equal([Shown(key)], Boxes);
         Assert.Equal(1, Sent(page));
         Assert.False(Profile.LoginInProgress);
     }

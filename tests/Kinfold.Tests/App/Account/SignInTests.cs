@@ -72,7 +72,7 @@ public class SignInTests : AccountTest
         bool accepted = answer == "accepted";
         Assert.Equal(accepted, Profile.IsLoggedIn);
         string expectedBox = kind == "device" || accepted ? "" : answer == "error" ? "Incorrect username or password" : "Oops! Something went wrong! Please try later";
-        Assert.Equal(expectedBox == "" ? [] : [expectedBox], Boxes);
+        Assert.Equal(expectedBox == "" ? [] : [Shown(expectedBox)], Boxes);
 
         // Only a refusal or a 404 clears the stored credentials: the others say nothing of them.
         bool cleared = kind == "email" && (answer is "404" or "error");

@@ -47,8 +47,8 @@ public class ProductsTests : EconomyServerTest
         var boxes = OneButtonBoxes;
         Assert.Equal(expectedBoxes, boxes.Length);
         if (answer == "error") Assert.Equal("Shop closed", boxes[0]);
-        if (answer == "500") Assert.Equal(Profile.SomethingWentWrong, boxes[0]);
-        if (answer == "refused") Assert.Equal(UICustomSignIn.CheckInternet, boxes[0]);
+        if (answer == "500") Assert.Equal(Kinfold.Tests.App.Account.TableText.Shown(Profile.SomethingWentWrong), boxes[0]);
+        if (answer == "refused") Assert.Equal(Kinfold.Tests.App.Account.TableText.Shown(UICustomSignIn.CheckInternet), boxes[0]);
         if (answer is "500" or "refused") Assert.Contains(LogLines(LogLevel.Error), l => l.StartsWith("Get Products ", StringComparison.Ordinal));
         var ids = ProductsLoader.Instance!.Products.Select(p => p.Id).ToArray();
         if (stored)

@@ -155,11 +155,11 @@ public class ReplayAlertTests : ControllerTest
     }
 
     [Theory]
-    [InlineData(LanguageCode.EN, "Your friend has left the game", "Leave", "Play")]
-    [InlineData(LanguageCode.AR, "غادر صديقك اللعبة", "مغادرة", "العب")]
-    [InlineData(LanguageCode.UR, "آپ کا دوست کھیل چھوڑ گیا ہے", "چھوڑ دیں", "کھیلیں")]
-    [InlineData(LanguageCode.HI, "आपका दोस्त खेल छोड़कर चला गया है", "छोड़ें", "खेलें")]
-    [InlineData(LanguageCode.FIL, "Umalis na sa laro ang kaibigan mo", "Umalis", "Maglaro")]
+    [InlineData(LanguageCode.EN, "Your friend has left the game.", "Leave", "Play")]
+    [InlineData(LanguageCode.AR, "غادر صديقك اللعبة.", "مغادرة", "العب")]
+    [InlineData(LanguageCode.UR, "آپ کا دوست کھیل چھوڑ گیا ہے۔", "چھوڑ دیں", "کھیلیں")]
+    [InlineData(LanguageCode.HI, "आपका दोस्त खेल छोड़कर चला गया है।", "छोड़ें", "खेलें")]
+    [InlineData(LanguageCode.FIL, "Umalis na sa laro ang kaibigan mo.", "Umalis", "Maglaro")]
     public void The_alerts_speak_the_player_language_from_the_shipped_table(LanguageCode language, string left, string leave, string play)
     {
         Localization.SetInstance(null);
@@ -173,7 +173,7 @@ public class ReplayAlertTests : ControllerTest
             gc.OnGameLeave(new ChatGameLeaveMsg { gameId = "g-1", src = "other" });
             Host.Step();
             var shown = UTILES.findChildByName<Text>(Boxes("AlertWithTwoButton").Single(), "msg")!.Value;
-            Assert.Equal(language == LanguageCode.EN, shown == GameController.LeftAlert);
+            Assert.Equal(left, shown);
         }
         finally { Localization.CurrentLanguage = LanguageCode.EN; }
     }

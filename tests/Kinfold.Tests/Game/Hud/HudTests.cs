@@ -411,7 +411,7 @@ public class HudTests : GameSceneTest
             Host.Step();
             var boxes = SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.Name == "AlertWithOneButton" && g.IsAlive).ToArray();
             var box = Assert.Single(boxes);
-            Assert.Equal(UIController.GameGoneAlert, UTILES.findChildByName<Text>(box, "msg")!.Value);
+            Assert.Equal(Kinfold.Tests.App.Account.TableText.Shown(UIController.GameGoneAlert), UTILES.findChildByName<Text>(box, "msg")!.Value);
             Assert.False(Controller.startGame);
             UTILES.findChildByName<Button>(box, "Accept")!.OnClick.Invoke();
             Host.Step(2);

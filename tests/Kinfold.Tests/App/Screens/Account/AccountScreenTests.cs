@@ -60,7 +60,7 @@ public class SignInScreenTests : AccountTest
     [InlineData("", "Kinfold7Pass", "Kinfold7Pass", true, "box:Please fill all fields")]
     [InlineData("ann@example.com", "  ", "Kinfold7Pass", true, "box:Please fill all fields")]
     [InlineData("ann@", "Kinfold7Pass", "Kinfold7Pass", false, "box:Invalid email format")]
-    [InlineData("ann@example.com", "Kinfold7Pass", "Kinfold7Pasz", false, "title:Please makesure your passwords match")]
+    [InlineData("ann@example.com", "Kinfold7Pass", "Kinfold7Pasz", false, "title:Please make sure your passwords match")]
     [InlineData("ann@example.com", "kinfold7pass", "kinfold7pass", false, "title:Invalid Password")]
     [InlineData("ann@example.com", "Kinfold7Pass", "Kinfold7Pass", false, "box:Please check your internet connection and try again")]
     [InlineData("ann@example.com", "Kinfold7Pass", "Kinfold7Pass", true, "sent:SignUp.jsp")]
@@ -76,6 +76,7 @@ public class SignInScreenTests : AccountTest
         StepUntil(() => Sent("SignUp.jsp") > 0 || Boxes.Length > 0, 2);
         var title = screen.signUpPasswordConditions!.title!.GetComponent<UITextLocalizer>()!.key;
         string seen = Boxes.Length > 0 ? "box:" + Boxes[0] : Sent("SignUp.jsp") > 0 ? "sent:SignUp.jsp" : "title:" + title;
+        expected = expected.StartsWith("box:", StringComparison.Ordinal) ? "box:" + Shown(expected[4..]) : expected;
         Assert.Equal(expected, seen);
         if (!expected.StartsWith("sent:")) Assert.Equal(0, Sent("SignUp.jsp"));
     }
@@ -91,7 +92,7 @@ public class SignInScreenTests : AccountTest
         Type(screen.signInPassword, password);
         screen.SignInWithEmail();
         StepUntil(() => Sent("Login.jsp") > 0 || Boxes.Length > 0, 2);
-        Assert.Equal(expected, Boxes.Length > 0 ? "box:" + Boxes[0] : "sent:Login.jsp");
+        Assert.Equal(expected.StartsWith("box:", StringComparison.Ordinal) ? "box:" + Shown(expected[4..]) : expected, Boxes.Length > 0 ? "box:" + Boxes[0] : "sent:Login.jsp");
     }
 
     [Fact]
@@ -228,7 +229,7 @@ public class SignInScreenTests : AccountTest
 
         box.OTPInput!.Value = Server.Services.AccountBook.LastCodeFor(Email)!;
         box.Verify();
-        Assert.True(StepUntil(() => Boxes.Contains(UICustomSignIn.SignedUp)));
+        Assert.True(StepUntil(() => Boxes.Contains(Shown(UICustomSignIn.SignedUp))));
         Assert.Equal((Email, Password), (Profile.EmailId, Profile.Password));
         Assert.True(StepUntil(() => box == null));
 
@@ -253,7 +254,7 @@ public class SignInScreenTests : AccountTest
         string code = Server.Services.AccountBook.LastCodeFor(Email)!;
         if (road == "device")
         {
-            Assert.Equal(UIVerifyOTP.HandedBackTitle, box!.title!.Value);
+            Assert.Equal(Shown(UIVerifyOTP.HandedBackTitle), box!.title!.Value);
             Assert.Equal(code, box.OTPInput!.Value);
         }
         else
@@ -276,7 +277,7 @@ public class SignInScreenTests : AccountTest
         Server.Services.Mailer = Mailer.Through(new SmtpSettings("127.0.0.1", closed, "game@example.org"));
         var screen = Screen();
         SignUp(screen);
-        Assert.True(StepUntil(() => Boxes.Contains(Profile.MailNotSent)));
+        Assert.True(StepUntil(() => Boxes.Contains(Shown(Profile.MailNotSent))));
         Assert.Null(EngineObject.FindObjectOfType<UIVerifyOTP>());
 
         Server.Services.Mailer = Mailer.ToDevice;

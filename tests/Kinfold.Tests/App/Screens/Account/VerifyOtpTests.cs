@@ -150,7 +150,7 @@ public class VerifyOtpTests : AccountTest
         box.Verify();
         Assert.True(StepUntil(() => answers.Count == 1));
         Assert.False(answers[0]);
-        Assert.Contains(UIVerifyOTP.WrongCode, Boxes);
+        Assert.Contains(Shown(UIVerifyOTP.WrongCode), Boxes);
         int polls = Sent("CheckUserVerify.jsp");
         Host.Step(50 * 8);
         Assert.Equal(polls, Sent("CheckUserVerify.jsp"));
@@ -179,7 +179,7 @@ public class VerifyOtpTests : AccountTest
         Assert.True(StepUntil(() => answers.Count == 1));
         Assert.False(answers[0]);
         var shown = Assert.Single(Boxes);
-        if (text != null) Assert.Equal(text, shown);
+        if (text != null) Assert.Equal(Shown(text), shown);
         Assert.NotEqual("", shown);
     }
 
