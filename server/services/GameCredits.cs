@@ -31,7 +31,8 @@ public sealed class GameCredits
     // Per player: the client dates of the credited records, and the online games credited.
     private readonly Dictionary<string, SortedSet<long>> soloDates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> onlineGames = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string id, long date), string?> credited = [];
+    // Changed under the store's lock; read without it, so a card or a page never waits behind a commit.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<long, string?>> credited = new(StringComparer.Ordinal);
 
     internal GameCredits(ServerServices server)
     {
@@ -45,7 +46,7 @@ public sealed class GameCredits
     internal void Credit(ServerProfile p, GameEndAction record)
     {
         string id = p.PlayerId;
-        if (credited.ContainsKey((id, record.ClientDate)))
+        if (credited.TryGetValue(id, out var mine) && mine.ContainsKey(record.ClientDate))
         {
             Refused(id, record, "credited before");
             return;
@@ -100,7 +101,7 @@ public sealed class GameCredits
 
     private void Add(string id, long date, string? gameId)
     {
-        credited[(id, date)] = gameId;
+        credited.GetOrAdd(id, static _ => new())[date] = gameId;
         if (gameId != null)
         {
             if (!onlineGames.TryGetValue(id, out var games)) onlineGames[id] = games = new(StringComparer.Ordinal);
@@ -116,7 +117,7 @@ public sealed class GameCredits
     /// <summary>The game ends credited to the player: each one's client date and its online game (null for one on one device), oldest first.</summary>
     public (long date, string? gameId)[] Of(string id)
     {
-        lock (store.Sync) return credited.Where(c => c.Key.id == id).Select(c => (c.Key.date, c.Value)).OrderBy(c => c.date).ToArray();
+        return credited.TryGetValue(id, out var mine) ? mine.Select(c => (c.Key, c.Value)).OrderBy(c => c.Key).ToArray() : [];
     }
 
     private void Load()
