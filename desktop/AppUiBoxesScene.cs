@@ -12,7 +12,8 @@ namespace Kinfold.Desktop;
 /// "app-ui-boxes-LANG" the two-button box with a long message, "app-ui-menu-LANG" the option
 /// dialog with a title and a red, a yellow and a green row, "app-ui-wait-LANG" the waiting
 /// overlay, "app-ui-indicator-LANG" the platform's activity indicator, "app-ui-data-LANG" the box of a
-/// game database that cannot be read, "app-ui-key-LANG" the box of a refused device key. LANG is en, ar, ur, hi or fil.
+/// game database that cannot be read, "app-ui-key-LANG" the box of a refused device key, "app-ui-signin-LANG" the
+/// box of online play asked for while signed out, "app-ui-guest-LANG" the box of a guest started afresh. LANG is en, ar, ur, hi or fil.
 /// </summary>
 [SceneRegistrar]
 public static class AppUiBoxesScene
@@ -35,6 +36,9 @@ public static class AppUiBoxesScene
             // The desktop's own server over a database it cannot read, and a device whose key the server refused.
             GameStartup.RegisterScene("app-ui-data" + suffix, _ => Build(lang, () => LocalServerBoxes.DataUnreadable("/home/ann/.local/share/Kinfold/server/kinfold.db")));
             GameStartup.RegisterScene("app-ui-key" + suffix, _ => Build(lang, () => GuiManager.ShowAlert("Not signed in on this device", "Sign in", null, "Cancel", null)));
+            // A signed-out device where the player asked for online play, and a guest whose key the server refused.
+            GameStartup.RegisterScene("app-ui-signin" + suffix, _ => Build(lang, () => GuiManager.ShowAlert(Profile.OnlinePlayNeedsSignIn, "Sign in", null, "Cancel", null)));
+            GameStartup.RegisterScene("app-ui-guest" + suffix, _ => Build(lang, () => GuiManager.ShowAlert(Profile.ProgressNotProved, "OK")));
         }
     }
 

@@ -67,6 +67,8 @@ internal sealed class ServerAfterFirstFrame
     private static IAsyncDisposable StartLocal(string socket)
     {
         var server = LocalServer.Start(socket, ServerOptions.DefaultDatabasePath);
+        // Said first, as it happens: the requests waiting for the server fail after it and say nothing more.
+        server.DatabaseRefused += _ => RequestTrouble.ServerOutOfReach();
         server.DatabaseRefused += LocalServerBoxes.DataUnreadable;
         return server;
     }

@@ -86,6 +86,8 @@ public static class DemoWorld
             });
             if (p.Online) relay.KeepOnline(p.Id);
         }
+        // The demo's own player is there for the device that runs the demo to take; the others are no device's.
+        server.Services.Tokens.AllowFirstKey(PlayerId);
         foreach (var f in Friends) relay.MakeFriends(PlayerId, f.Id);
         relay.MakeFriends(Rosa.Id, Omar.Id);
 

@@ -24,9 +24,13 @@ internal sealed partial class ServerJson : JsonSerializerContext;
 /// <summary>The reply of a page that did what it was asked.</summary>
 internal sealed record MessageReply(string Message, string Error);
 
-/// <summary>A one-time code is under way: which road it took, and the code when it is shown on this device.</summary>
+/// <summary>
+/// A one-time code is under way: which road it took, the code when it is shown on this device, and
+/// the secret that binds the code to the device that asked ("ticket"), which it shows to confirm.
+/// </summary>
 internal sealed record MailedReply(string Message, string Error, string mail,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? code = null);
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? code = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? ticket = null);
 
 /// <summary>A code's state, with when it expires when a code is pending.</summary>
 internal sealed record CodeStatusReply(string status,

@@ -22,9 +22,11 @@ internal static class AccountPages
             if (server.Mailer.Road == MailRoad.Console) SendCode(server, email, code);
         };
         var forGuid = Acting.For("guid", Errors);
-        // A device shows its key here for its first token; the code pages answer whoever's token comes; the player record is public.
+        // A device shows its key here for its token. A sign-up takes the device's session if there is
+        // one and its key otherwise; the reset and the code pages need none (the secret handed out
+        // with the code binds them to the device that asked); the player record is public.
         router.AddPage(SessionPage, Acting.Nobody, r => Session(server, r));
-        router.AddPage("SignUp.jsp", forGuid, (r, player) => SignUp(server, r, player));
+        router.AddPageIfSignedIn("SignUp.jsp", Acting.IfSignedIn("guid"), (r, player) => SignUp(server, r, player));
         router.AddPage("CheckUserVerify.jsp", Acting.Nobody, r => CheckUserVerify(server, r));
         router.AddPage("ConfirmPinCode.jsp", Acting.Nobody, r => ConfirmPinCode(server, r));
         router.AddPage("Login.jsp", Acting.Nobody, r => Login(server, r));
@@ -50,20 +52,29 @@ internal static class AccountPages
     private static PageReply Session(ServerServices server, PageRequest r)
     {
         Check(r, false, "guid", "key");
-        string guid = r.Field("guid")!, key = r.Field("key")!;
+        string guid = r.Field("guid")!;
         if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
-        if (!TokenStore.IsKey(key)) throw Errors.Refusal("Invalid key");
-        var token = server.Tokens.Open(guid, key, r.Field("token"), mayClaim: !server.Profiles.WasRemoved(guid));
-        if (token == null)
-        {
-            server.Note($"session of {guid} refused: the key shown is not the player's");
-            throw Errors.Refusal(TokenStore.KeyRefused, 401);
-        }
-        return Ok().WithToken(token);
+        return Ok().WithToken(Opened(server, guid, r.Field("key")!, r.Field("token")));
     }
 
-    // The player whose token the request carries: the device that asks.
-    private static string? Asker(ServerServices server, PageRequest r) => server.Tokens.PlayerOf(r.Field("token"));
+    // The token the key opens for the id, or the refusal a device acts on: a key that is not the
+    // id's, or cannot be one (cut, torn), is refused alike, worded by whether an account holds the
+    // id (the device asks for a sign-in) or not (a guest starts afresh).
+    private static string Opened(ServerServices server, string guid, string key, string? token)
+    {
+        if (TokenStore.IsKey(key) && server.Tokens.Open(guid, key, token, MayClaim(server, guid)) is { } opened) return opened;
+        server.Note($"session of {guid} refused: the key shown is not the player's");
+        throw Errors.Refusal(server.AccountBook.HoldsPlayer(guid) ? TokenStore.KeyRefused : TokenStore.GuestKeyRefused, 401);
+    }
+
+    // An unknown key claims only an id nobody holds: not one removed, nor one the server made itself
+    // (the console, the demo world), unless the id comes from a database made before keys.
+    private static bool MayClaim(ServerServices server, string guid)
+        => !server.Profiles.WasRemoved(guid) && (!server.Profiles.Has(guid) || server.Tokens.IsFromBeforeKeys(guid));
+
+    private static string AskerOf(string? ticket) => AccountBook.AskerOf(ticket);
+
+    private static string AskerOf(PageRequest r) => AccountBook.AskerOf(r.Field("ticket"));
 
     private static readonly PageErrors Errors = PageErrors.Plain;
 
@@ -89,36 +100,49 @@ internal static class AccountPages
     internal static bool IsValidPassword(string text)
         => text.Length is >= 8 and <= 20 && text.Any(char.IsUpper) && text.Any(char.IsNumber) && !text.Any(char.IsWhiteSpace);
 
-    private static PageReply SignUp(ServerServices server, PageRequest r, Player player)
+    // The account is made on the id the device proves: its session's player, or, without a session,
+    // the id its key opens (its own, or a fresh one it claims now), whose token goes back with the code.
+    private static PageReply SignUp(ServerServices server, PageRequest r, Player? player)
     {
-        Check(r, false, "email", "password");
-        string guid = player.Id, email = r.Field("email")!, password = r.Field("password")!;
+        Check(r, false, "guid", "email", "password");
+        string guid = r.Field("guid")!, email = r.Field("email")!, password = r.Field("password")!;
         if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
         if (!IsBareAddress(email)) throw Errors.Refusal("Invalid email address");
         if (!IsValidPassword(password)) throw Errors.Refusal("The password does not meet the rules");
+        string? token = null;
+        if (player == null)
+        {
+            if (string.IsNullOrEmpty(r.Field("key"))) throw new PageRefused(PageRouter.NotSignedInReply(), "a sign-up without a session shows no key");
+            token = Opened(server, guid, r.Field("key")!, null);
+        }
         server.Profiles.Seen(guid);
-        return server.AccountBook.SignUp(guid, email, password) is { } why ? Errors.Reply(why) : Mailed(server, email, false).WithToken(server.Tokens.Issue(guid));
+        var ticket = TokenStore.NewKey();
+        // A refused sign-up keeps the new id's claim: the device's key opens it again on its next try.
+        if (server.AccountBook.SignUp(guid, email, password, AskerOf(ticket)) is { } why) return Errors.Reply(why);
+        var mailed = Mailed(server, email, false, ticket);
+        return token == null ? mailed : mailed.WithToken(token);
     }
 
     private static PageReply CheckUserVerify(ServerServices server, PageRequest r)
     {
         Check(r, false, "email");
         // A device that did not ask for the code hears nothing of it.
-        var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, Asker(server, r) ?? "");
+        var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, AskerOf(r));
         var expireTime = expires is long ms ? ms.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
         return PageReply.Json(JsonSerializer.Serialize(new CodeStatusReply(status, expireTime, RetrySeconds), ServerJson.Default.CodeStatusReply));
     }
 
+    // A confirmed code hands out no session: a sign-up's device has its own already, and a reset
+    // ends in a sign-in with the new password.
     private static PageReply ConfirmPinCode(ServerServices server, PageRequest r)
     {
         Check(r, false, "email", "pinCode");
         string email = r.Field("email")!, from = "code-ip:" + r.ClientAddress;
         var limits = server.AccountBook.Limits;
         if (!limits.Begin(from)) throw Wait();
-        if (server.AccountBook.Confirm(email, r.Field("pinCode")!, Asker(server, r) ?? "") is { } why) throw Errors.Refusal(why);
+        if (server.AccountBook.Confirm(email, r.Field("pinCode")!, AskerOf(r)) is { } why) throw Errors.Refusal(why);
         limits.Right(from);
-        // A confirmed code signs in the account's player on this device.
-        return server.AccountBook.PlayerOf(email) is { } player ? Ok().WithToken(server.Tokens.Issue(player)) : Ok();
+        return Ok();
     }
 
     private static PageReply Login(ServerServices server, PageRequest r)
@@ -167,9 +191,9 @@ internal static class AccountPages
     private static PageReply Forgot(ServerServices server, PageRequest r)
     {
         Check(r, false, "email");
-        // The reset is bound to the device that asks: only it may confirm the code and set the password.
-        if (Asker(server, r) is not { } asker) throw new PageRefused(PageRouter.NotSignedInReply());
-        return server.AccountBook.ForgotPassword(r.Field("email")!, asker) is { } why ? Errors.Reply(why) : Mailed(server, r.Field("email")!, true);
+        // The reset is bound to the device that asks, by the secret it is handed: only it may confirm the code and set the password.
+        var ticket = TokenStore.NewKey();
+        return server.AccountBook.ForgotPassword(r.Field("email")!, AskerOf(ticket)) is { } why ? Errors.Reply(why) : Mailed(server, r.Field("email")!, true, ticket);
     }
 
     /// <summary>The "Error" of a code the mail server did not take; the player may ask for it again.</summary>
@@ -180,7 +204,7 @@ internal static class AccountPages
 
     // Sends the address's newest code by the server's road and says in the reply where it went; only
     // the desktop's own server, which no other user reaches, hands the code itself back.
-    private static PageReply Mailed(ServerServices server, string email, bool reset)
+    private static PageReply Mailed(ServerServices server, string email, bool reset, string ticket)
     {
         var mailer = server.Mailer;
         string code = server.AccountBook.LastCodeFor(email) ?? "";
@@ -191,16 +215,16 @@ internal static class AccountPages
                 throw Errors.Refusal(MailNotSent);
             case MailRoad.Smtp:
                 server.Note($"mail to {email} sent");
-                return Delivered("A code has been sent to your email", SentByMail, null);
+                return Delivered("A code has been sent to your email", SentByMail, null, ticket);
             case MailRoad.Device:
-                return Delivered("No mail server is set up", ToThisDevice, code);
+                return Delivered("No mail server is set up", ToThisDevice, code, ticket);
             default:
-                return Delivered("Ask the person who runs the game server for your code", OnTheConsole, null);
+                return Delivered("Ask the person who runs the game server for your code", OnTheConsole, null, ticket);
         }
     }
 
-    private static PageReply Delivered(string message, string road, string? code)
-        => PageReply.Json(JsonSerializer.Serialize(new MailedReply(message, "", road, code), ServerJson.Default.MailedReply));
+    private static PageReply Delivered(string message, string road, string? code, string ticket)
+        => PageReply.Json(JsonSerializer.Serialize(new MailedReply(message, "", road, code, ticket), ServerJson.Default.MailedReply));
 
     private static PageReply Reset(ServerServices server, PageRequest r)
     {
@@ -209,16 +233,11 @@ internal static class AccountPages
         string email = r.Field("email")!, from = "reset-ip:" + r.ClientAddress;
         var limits = server.AccountBook.Limits;
         if (!limits.Begin(from)) throw Wait();
-        if (server.AccountBook.ResetPassword(email, r.Field("password")!, Asker(server, r) ?? "") is { } why) throw Errors.Refusal(why);
+        if (server.AccountBook.ResetPassword(email, r.Field("password")!, AskerOf(r)) is { } why) throw Errors.Refusal(why);
         limits.Right(from);
-        if (server.AccountBook.PlayerOf(email) is not { } player) return Ok();
-        // A new password signs out every other device: only the token given here stays.
-        return server.Store.Change(() =>
-        {
-            var token = server.Tokens.Issue(player);
-            server.Tokens.RevokeAll(player, keep: token);
-            return Ok().WithToken(token);
-        });
+        // A new password signs out every device; the one that asked signs in with it next.
+        if (server.AccountBook.PlayerOf(email) is { } player) server.Tokens.RevokeAll(player);
+        return Ok();
     }
 
     private static PageReply Delete(ServerServices server, PageRequest r, Player player)

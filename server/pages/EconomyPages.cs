@@ -12,8 +12,8 @@ internal static class EconomyPages
         var economy = server.Economy;
         if (economy.Products.Count == 0) LoadCatalogue(server);
         if (!economy.ImageLists.ContainsKey(Economy.DemoImageList)) AddDemoPictures(server);
-        // The catalogue answers with what the player owns; the variables and image lists are for every device.
-        router.AddPage("GetProducts.jsp", Acting.For("guid", Products), (r, player) => GetProducts(server, r, player));
+        // The catalogue is for every device, with what the player owns when it proves whose it is; the variables and image lists are for every device.
+        router.AddPageIfSignedIn("GetProducts.jsp", Acting.IfSignedIn("guid"), (r, player) => GetProducts(server, r, player));
         router.AddPage("GetConfig.jsp", Acting.Nobody, r => GetConfig(server, r));
         router.AddPage("GetListOfImages.jsp", Acting.Nobody, r => GetListOfImages(server, r));
     }
@@ -51,11 +51,11 @@ internal static class EconomyPages
         server.Economy.ImageLists[Economy.DemoImageList] = list;
     }
 
-    private static PageReply GetProducts(ServerServices server, PageRequest r, Player player)
+    private static PageReply GetProducts(ServerServices server, PageRequest r, Player? player)
     {
         Products.Require(r, "bundle");
         var products = server.Economy.Products.Select(p => new ProductEntry(p.Id, p.Cost, p.productType)).ToList();
-        var owned = server.Profiles.With(player.Id, p => p.OwnedProducts.ToList());
+        var owned = player is { } known ? server.Profiles.With(known.Id, p => p.OwnedProducts.ToList()) : [];
         return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products, ServerJson.Default.ListProductEntry) + ",\"Owned\":" + JsonSerializer.Serialize(owned, ServerJson.Default.ListString) + ",\"Error\":\"\"}");
     }
 

@@ -45,7 +45,7 @@ internal static class GamePages
         }
         server.Profiles.AddReceived(id, records);
         var accounts = server.Profiles;
-        string device = server.Tokens.DeviceOf(r.Field("token"));
+        string device = server.Tokens.DeviceOf(player.Token);
         // The records, the time seen and the snapshot in one change: one commit, one JSON text.
         var reply = SnapshotReply(server, id, p =>
         {
@@ -53,7 +53,7 @@ internal static class GamePages
             // A client resends a journal whose reply it lost; each record counts once.
             foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record);
         });
-        SignedOut(server, id, r.Field("token"), records);
+        SignedOut(server, id, player.Token, records);
         return reply;
     }
 

@@ -78,8 +78,15 @@ public sealed class PageRouter
     /// <summary>Registers a page that acts for the player <paramref name="acting"/> names, handed that player once its token is checked.</summary>
     internal void AddPage(string page, Acting acting, Func<PageRequest, Player, PageReply> handler)
     {
-        if (acting.Field == null) throw new ArgumentException("a page that acts for a player names its field", nameof(acting));
+        if (acting.Field == null || acting.Optional) throw new ArgumentException("a page that acts for a player names its field", nameof(acting));
         pages[page] = (acting, (r, player) => handler(r, player!.Value));
+    }
+
+    /// <summary>Registers a page that takes a session if there is one: handed the player it proves, or null.</summary>
+    internal void AddPageIfSignedIn(string page, Acting acting, Func<PageRequest, Player?, PageReply> handler)
+    {
+        if (!acting.Optional) throw new ArgumentException("a page handed a player it may lack takes a session only if there is one", nameof(acting));
+        pages[page] = (acting, handler);
     }
 
     /// <summary>Registers a page that acts for nobody (<paramref name="acting"/> is <see cref="Acting.Nobody"/>).</summary>
@@ -89,8 +96,12 @@ public sealed class PageRouter
         pages[page] = (acting, (r, _) => handler(r));
     }
 
-    /// <summary>The field that names the player each registered page acts for (null: nobody).</summary>
-    internal IReadOnlyDictionary<string, string?> ActingFields => pages.ToDictionary(p => p.Key, p => p.Value.acting.Field, StringComparer.Ordinal);
+    /// <summary>The field that names the player each registered page needs a session of (null: none, or a session only if there is one).</summary>
+    internal IReadOnlyDictionary<string, string?> ActingFields => pages.ToDictionary(p => p.Key, p => p.Value.acting.Optional ? null : p.Value.acting.Field, StringComparer.Ordinal);
+
+    /// <summary>The pages that take a session if there is one, with the field that names its player.</summary>
+    internal IReadOnlyDictionary<string, string> OptionalSessionFields
+        => pages.Where(p => p.Value.acting.Optional).ToDictionary(p => p.Key, p => p.Value.acting.Field!, StringComparer.Ordinal);
 
     /// <summary>Who the registered page acts for; <see cref="Acting.Nobody"/> for a page not registered.</summary>
     internal Acting ActingOf(string page) => pages.TryGetValue(page, out var entry) ? entry.acting : Acting.Nobody;
@@ -172,15 +183,18 @@ public sealed class PageRouter
     internal static PageReply NotSignedInReply() => PageErrors.Plain.Reply(NotSignedIn, 401);
 
     // The player the page acts for, checked once here: a page that acts for a player is taken only
-    // with one of its tokens (a device gets one from its key first).
+    // with one of its tokens (a device gets one from its key first); one that takes a session if
+    // there is one acts for nobody without it.
     private Player? Actor(string page, Acting acting, PageRequest request)
     {
         if (acting.Field is not { } field) return null;
         var named = request.Field(field);
+        if (acting.Optional)
+            return !string.IsNullOrEmpty(named) && Tokens.Holds(named, request.Field("token")) ? new Player(named, request.Field("token")) : null;
         if (named == null) throw acting.Missing!.Refusal("Missing field " + field);
         if (named.Length == 0 || !Tokens.Holds(named, request.Field("token")))
             throw new PageRefused(NotSignedInReply(), $"{field} names a player not signed in on this device");
-        return new Player(named);
+        return new Player(named, request.Field("token"));
     }
 
     // Test controls, when a test passed them in, answer in their own way (refused, slow, broken).

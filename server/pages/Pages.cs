@@ -22,21 +22,27 @@ internal static class Pages
     }
 }
 
-/// <summary>The player a page acts for, as the router proved it: the page's acting field named it and the request carried one of its tokens.</summary>
-public readonly record struct Player(string Id);
+/// <summary>The player a page acts for, as the router proved it: the page's acting field named it and the request carried <see cref="Token"/>, one of its tokens.</summary>
+public readonly record struct Player(string Id, string? Token = null);
 
 /// <summary>
-/// Who a page acts for, declared where it is registered: a player named by <see cref="Field"/>,
-/// or nobody. A request without that field is answered <see cref="Missing"/>'s reply (each kind
-/// of page keeps the shape its clients read); one that names a player it holds no token of, 401.
+/// The proof a page needs, declared where it is registered: a session (<see cref="For"/>: the
+/// player <see cref="Field"/> names, with one of its tokens), a session if there is one
+/// (<see cref="IfSignedIn"/>: that player when the request carries one of its tokens, else none),
+/// or none (<see cref="Nobody"/>). A request without a required field is answered
+/// <see cref="Missing"/>'s reply (each kind of page keeps the shape its clients read); one that
+/// names a player it holds no token of, 401.
 /// </summary>
-public sealed record Acting(string? Field, PageErrors? Missing)
+public sealed record Acting(string? Field, PageErrors? Missing, bool Optional = false)
 {
-    /// <summary>The page acts for no player (sign-in, codes, public lists, probes).</summary>
+    /// <summary>The page needs no proof (sign-in, codes, public lists, probes).</summary>
     public static readonly Acting Nobody = new(null, null);
 
     /// <summary>The page acts for the player its <paramref name="field"/> names; a request without it is refused as <paramref name="errors"/> word it.</summary>
     public static Acting For(string field, PageErrors errors) => new(field, errors);
+
+    /// <summary>The page acts for the player its <paramref name="field"/> names when the request holds one of its tokens, and for nobody otherwise.</summary>
+    public static Acting IfSignedIn(string field) => new(field, null, Optional: true);
 }
 
 /// <summary>

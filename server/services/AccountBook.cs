@@ -97,6 +97,20 @@ public sealed class AccountBook
         return null;
     }
 
+    /// <summary>
+    /// Who asks about a code: the device holding the secret handed out with it ("ticket"), kept as its
+    /// hash. A request without one is nobody's, which no code is bound to.
+    /// </summary>
+    public static string AskerOf(string? ticket) => "ticket:" + (string.IsNullOrEmpty(ticket) ? "" : TokenStore.HashOf(ticket));
+
+    /// <summary>Whether an account holds the player: a verified e-mail or a platform id bound to it.</summary>
+    public bool HoldsPlayer(string playerId)
+    {
+        lock (gate)
+            return byEmail.Values.Any(a => a.PlayerId == playerId)
+                || bindings.Any(b => b.Value == playerId && b.Key.kind != LoginKinds.Device);
+    }
+
     /// <summary>The player bound to a device or platform id of that kind, or null.</summary>
     public string? BoundPlayer(string kind, string id)
     {
@@ -134,14 +148,21 @@ public sealed class AccountBook
 
     // ---- sign-up ---------------------------------------------------------------------------
 
-    public string? SignUp(string playerId, string email, string password)
+    /// <summary>
+    /// The asker of a code the server issued itself (a tester's, the console's), which any device may
+    /// confirm; a device's own request binds its code to its secret (<see cref="AskerOf"/>).
+    /// </summary>
+    public const string AnyDevice = "*";
+
+    /// <summary>A sign-up of the player, its code bound to <paramref name="asker"/>, the device that asked (by default any device: the server's own sign-up).</summary>
+    public string? SignUp(string playerId, string email, string password, string? asker = null)
     {
         // Hashed before the change, out of the store's lock.
         var hash = PasswordHash.Make(password);
-        return store.Change(() => SignUp(playerId, email, hash));
+        return store.Change(() => SignUp(playerId, email, hash, asker ?? AnyDevice));
     }
 
-    private string? SignUp(string playerId, string email, PasswordHash hash)
+    private string? SignUp(string playerId, string email, PasswordHash hash, string asker)
     {
         if (byEmail.ContainsKey(email)) return "An account with this email already exists";
         if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
@@ -153,7 +174,7 @@ public sealed class AccountBook
         var signUp = new PendingSignUp(playerId, email, hash);
         pending[email] = signUp;
         store.KeepPendingSignUp(email, Key(email), playerId, signUp.Password.Salt, signUp.Password.Hash);
-        IssueCode(email, CodePurpose.SignUp, playerId);
+        IssueCode(email, CodePurpose.SignUp, asker);
         return null;
     }
 
@@ -169,7 +190,7 @@ public sealed class AccountBook
     /// <summary>The answer to a second sign-up for an address whose first waits for its code.</summary>
     public const string SignUpWaiting = "A sign-up for this email is waiting for its code";
 
-    /// <summary>A reset code for the account, bound to the player <paramref name="asker"/> whose device asked: only it may confirm and use it.</summary>
+    /// <summary>A reset code for the account, bound to <paramref name="asker"/>, the device that asked: only it may confirm and use it.</summary>
     public string? ForgotPassword(string email, string asker) => store.Change(() =>
     {
         if (!byEmail.ContainsKey(email)) return "No account with this email";
@@ -209,7 +230,7 @@ public sealed class AccountBook
     {
         lock (gate)
         {
-            if (!codes.TryGetValue(email, out var c) || (asker != null && c.Asker != asker)) return ("none", null);
+            if (!codes.TryGetValue(email, out var c) || !c.AskedBy(asker)) return ("none", null);
             long expires = new DateTimeOffset(c.Expires, TimeSpan.Zero).ToUnixTimeMilliseconds();
             if (c.Confirmed) return ("success", expires);
             return (UtcNow() >= c.Expires ? "expired" : "pending", expires);
@@ -222,7 +243,7 @@ public sealed class AccountBook
     /// </summary>
     public string? Confirm(string email, string pinCode, string? asker = null) => store.Change(() =>
     {
-        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || (asker != null && c.Asker != asker))
+        if (!codes.TryGetValue(email, out var c) || c.Confirmed || UtcNow() >= c.Expires || !c.AskedBy(asker))
             return "Invalid or expired code";
         if (!CryptographicOperations.FixedTimeEquals(c.CodeHash, CodeHash(pinCode)))
         {
@@ -257,7 +278,7 @@ public sealed class AccountBook
     private string? ResetPassword(string email, PasswordHash hash, string asker)
     {
         if (!codes.TryGetValue(email, out var c) || c.Purpose != CodePurpose.Reset || !c.Confirmed || c.Used
-            || UtcNow() >= c.Expires || c.Asker != asker || !byEmail.TryGetValue(email, out var account))
+            || UtcNow() >= c.Expires || !c.AskedBy(asker) || !byEmail.TryGetValue(email, out var account))
             return "Confirm the code sent to your email first";
         c.Used = true;
         KeepCode(email, c);
@@ -363,8 +384,11 @@ public sealed class AccountBook
 
     private sealed class OneTimeCode(byte[] codeHash, CodePurpose purpose, DateTime expires, string asker)
     {
-        /// <summary>The player whose device asked for the code: only it may confirm and use it.</summary>
+        /// <summary>Who asked for the code (the hash of the secret its device was handed): only it may confirm and use it.</summary>
         public string Asker { get; } = asker;
+
+        /// <summary>Whether <paramref name="asker"/> (null: the server's own view) may see and use the code.</summary>
+        public bool AskedBy(string? asker) => asker == null || Asker == AnyDevice || Asker == asker;
         public byte[] CodeHash { get; } = codeHash;
         public CodePurpose Purpose { get; } = purpose;
         public DateTime Expires { get; } = expires;

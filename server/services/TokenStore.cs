@@ -6,8 +6,9 @@ namespace Kinfold.Server;
 
 /// <summary>
 /// The players' device keys and session tokens. A device makes a random key for its player id
-/// and shows it (on "Session.jsp") whenever it needs a session: an id no key or token has claimed
-/// yet is claimed by the first key shown for it, and from then on a token is handed out only for
+/// and shows it (on "Session.jsp") whenever it needs a session: a new id, or one of a database made
+/// before keys that no key or token had claimed, is claimed by the first key shown for it (an id the
+/// server made itself is claimed by none), and from then on a token is handed out only for
 /// one of the id's keys, or with one of its tokens (which adds the key: a sign-in's device). Every
 /// page or chat upgrade that acts for a player needs one of its tokens; there is no id served
 /// without proof. Keys and tokens are 256 random bits, and only their SHA-256 hashes are kept.
@@ -16,8 +17,11 @@ public sealed class TokenStore
 {
     private const int SecretBytes = 32;
 
-    /// <summary>The "Error" text of "Session.jsp" for a key that is not the player's.</summary>
+    /// <summary>The "Error" text of "Session.jsp" for a key that is not the player's, of an id an account holds.</summary>
     public const string KeyRefused = "This device's key is not this player's";
+
+    /// <summary>The "Error" text of "Session.jsp" for a key that is not the guest's, of an id no account holds: the device starts a new guest.</summary>
+    public const string GuestKeyRefused = "This device's key is not this guest's";
 
     private readonly ServerStore store;
     // Changed only inside the store's changes; read without a lock, so a page's token check never waits behind a commit.
@@ -26,6 +30,8 @@ public sealed class TokenStore
     // Key hash (hex) to its player.
     private readonly ConcurrentDictionary<string, string> keys = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> claimed = new(StringComparer.Ordinal);
+    // Ids of a database made before keys, which the first key shown may still claim.
+    private readonly ConcurrentDictionary<string, byte> fromBeforeKeys = new(StringComparer.Ordinal);
 
     private sealed record Token(string Player, long Issued, string? Key);
 
@@ -47,6 +53,9 @@ public sealed class TokenStore
             tokens.Clear();
             keys.Clear();
             claimed.Clear();
+            fromBeforeKeys.Clear();
+            foreach (var id in store.ReadPreKeyPlayers())
+                fromBeforeKeys[id] = 0;
             foreach (var (hash, player, issued, key) in store.ReadTokens())
                 tokens[hash] = new Token(player, issued, key);
             foreach (var (hash, player) in store.ReadDeviceKeys())
@@ -119,6 +128,15 @@ public sealed class TokenStore
 
     /// <summary>A token for the player, handed to a tester or the console rather than a device.</summary>
     public string Mint(string player) => Issue(player, null);
+
+    /// <summary>Whether the id comes from a database made before keys, so the first key shown may claim it.</summary>
+    public bool IsFromBeforeKeys(string player) => fromBeforeKeys.ContainsKey(player);
+
+    /// <summary>Lets the first key shown claim an id the server made, as one of a database made before keys.</summary>
+    public void AllowFirstKey(string player) => store.Change(() =>
+    {
+        if (fromBeforeKeys.TryAdd(player, 0)) store.KeepPreKeyPlayer(player);
+    });
 
     /// <summary>Whether a key or a token has claimed the id.</summary>
     public bool IsClaimed(string player)

@@ -76,6 +76,8 @@ CREATE TABLE one_time_code (
 CREATE TABLE session_token (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, issued INTEGER NOT NULL, key_hash TEXT);
 CREATE TABLE claimed_player (id TEXT PRIMARY KEY);
 CREATE TABLE device_key (key_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, added INTEGER NOT NULL);
+-- The players of a database made before keys that no key or token had claimed: the first key shown claims one.
+CREATE TABLE prekey_player (id TEXT PRIMARY KEY);
 -- Device and platform ids bound to players.
 CREATE TABLE binding (kind TEXT NOT NULL, external_id TEXT NOT NULL, player_id TEXT NOT NULL, PRIMARY KEY (kind, external_id));
 

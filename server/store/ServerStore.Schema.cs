@@ -34,6 +34,7 @@ public sealed partial class ServerStore
                 // The old records' pages go back to the disk, not only to the file's free list.
                 Run("VACUUM");
             }
+            if (version < 6) Upgrade(Migration6(fromBeforeKeys: version < 4), 6);
             Empty = PlayerCount() == 0;
         }
     }
@@ -85,6 +86,11 @@ public sealed partial class ServerStore
             throw;
         }
     }
+
+    // What version 6 added: the players of a database made before keys, which alone the first key
+    // shown may claim; a database that had keys already made its unclaimed players itself.
+    private static string Migration6(bool fromBeforeKeys) => "CREATE TABLE prekey_player (id TEXT PRIMARY KEY);"
+        + (fromBeforeKeys ? "\nINSERT INTO prekey_player (id) SELECT id FROM player WHERE id NOT IN (SELECT id FROM claimed_player);" : "");
 
     // The whole upgrade or none of it, as one transaction.
     private void Upgrade(string sql, int to)

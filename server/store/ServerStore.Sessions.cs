@@ -35,4 +35,10 @@ public sealed partial class ServerStore
 
     /// <summary>The player ids a key or token has claimed.</summary>
     internal List<string> ReadClaims() => Query("SELECT id FROM claimed_player", r => r.GetString(0));
+
+    /// <summary>Keeps that the first key shown may claim the player, as one of a database made before keys.</summary>
+    internal void KeepPreKeyPlayer(string playerId) => Exec("INSERT OR IGNORE INTO prekey_player (id) VALUES ($1)", playerId);
+
+    /// <summary>The players of a database made before keys that the first key shown may claim.</summary>
+    internal List<string> ReadPreKeyPlayers() => Query("SELECT id FROM prekey_player", r => r.GetString(0));
 }

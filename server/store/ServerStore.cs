@@ -26,7 +26,7 @@ public sealed class StoreFailedException(string message, Exception? inner = null
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 5;
+    public const int SchemaVersion = 6;
     private const string LockSuffix = ".lock";
 
     private readonly sqlite3? db;

@@ -96,7 +96,7 @@ public class AccountWindowTests
     public async Task A_code_copied_from_the_mail_is_pasted_into_the_code_box_and_confirms_the_account()
     {
         await using var server = await KinfoldServer.StartAsync();
-        // The sign-up is this device's: its code is confirmed only by the player that asked for it.
+        // A sign-up the server made itself: its code is any device's to confirm (a device's own is bound to the secret it was handed).
         Assert.Null(server.Services.AccountBook.SignUp("server-ann", Email, Password));
         var code = server.Services.AccountBook.LastCodeFor(Email)!;
         var folder = DesktopRun.NewFolder();

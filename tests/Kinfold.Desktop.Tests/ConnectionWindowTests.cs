@@ -16,10 +16,13 @@ public class ConnectionWindowTests(ITestOutputHelper output)
     private const string OwnerName = "Grandma Nora";
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(120);
 
-    private static void AddPlayers(ChatRelay relay)
+    private static void AddPlayers(KinfoldServer server)
     {
+        var relay = server.Relay;
         relay.AddPlayer(Owner, OwnerName, "Alpaca_01", "Grandmother");
+        server.Services.Tokens.AllowFirstKey(Owner);
         relay.AddPlayer(Invitee, "Sami", "Panda_01", "Grandson");
+        server.Services.Tokens.AllowFirstKey(Invitee);
         relay.MakeFriends(Owner, Invitee);
     }
 
@@ -40,7 +43,7 @@ public class ConnectionWindowTests(ITestOutputHelper output)
         int port = server.Port;
         try
         {
-            AddPlayers(server.Relay);
+            AddPlayers(server);
             await using var w = await Open(server, folder);
             await w.WaitFor("PlayButton", Long);
             var relay = server.Relay;
@@ -62,7 +65,7 @@ public class ConnectionWindowTests(ITestOutputHelper output)
 
             // Back blank on the same port: the players, but not the game.
             server = await KinfoldServer.StartAsync(port);
-            AddPlayers(server.Relay);
+            AddPlayers(server);
             await w.WaitForState(SocialStateLines.Banner, "hidden", Long);
             await w.WaitFor("Accept", Long);
             await Task.Delay(500);
@@ -95,7 +98,7 @@ public class ConnectionWindowTests(ITestOutputHelper output)
     public async Task A_window_closed_mid_game_opens_that_game_again_when_it_starts_again()
     {
         await using var server = await KinfoldServer.StartAsync();
-        AddPlayers(server.Relay);
+        AddPlayers(server);
         var folder = DesktopRun.NewFolder();
         PlayerSeed.Write(folder, Owner, OwnerName, "Alpaca_01");
         try

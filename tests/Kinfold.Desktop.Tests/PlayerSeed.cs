@@ -17,7 +17,8 @@ namespace Kinfold.Desktop.Tests;
 internal static class PlayerSeed
 {
     /// <param name="languageChosen">false: the home's first start, which asks for the language first.</param>
-    public static void Write(DirectoryInfo folder, string id, string name, string avatar, LanguageCode language = LanguageCode.EN, bool languageChosen = true)
+    /// <param name="signedIn">false: a player signed out on this device (or a guest who never signed in).</param>
+    public static void Write(DirectoryInfo folder, string id, string name, string avatar, LanguageCode language = LanguageCode.EN, bool languageChosen = true, bool signedIn = true)
     {
         var config = Directory.CreateDirectory(Path.Combine(folder.FullName, "config", "Kinfold"));
         var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
@@ -37,7 +38,7 @@ internal static class PlayerSeed
         Forget();
         try
         {
-            Profile.SetInt("IsLoggedIn", 1, true);
+            Profile.SetInt("IsLoggedIn", signedIn ? 1 : 0, true);
             Profile.PlayerName = name;
             Profile.PlayerAvatar = avatar;
             var entries = Profile.Keys.ToList().Select(k => new KeyValuePair<string, object?>(k, Profile.Get(k)));

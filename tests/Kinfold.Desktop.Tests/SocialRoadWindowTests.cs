@@ -23,7 +23,9 @@ public class SocialRoadWindowTests(ITestOutputHelper output)
         await using var server = await KinfoldServer.StartAsync();
         var relay = server.Relay;
         relay.AddPlayer(Ann, AnnName, "Panda_01", "Mother");
+        server.Services.Tokens.AllowFirstKey(Ann);
         relay.AddPlayer(Ben, BenName, "Fox_01", "Son");
+        server.Services.Tokens.AllowFirstKey(Ben);
         var folders = new[] { DesktopRun.NewFolder(), DesktopRun.NewFolder() };
         PlayerSeed.Write(folders[0], Ann, AnnName, "Panda_01");
         PlayerSeed.Write(folders[1], Ben, BenName, "Fox_01");

@@ -19,6 +19,7 @@ public class TitleBarWindowTests
     {
         await using var server = await KinfoldServer.StartAsync();
         server.Relay.AddPlayer(Ann, "Ann", "Panda_01", "Mother");
+        server.Services.Tokens.AllowFirstKey(Ann);
         var folder = DesktopRun.NewFolder();
         PlayerSeed.Write(folder, Ann, "Ann", "Panda_01", languageChosen: false);
         var pages = new[] { ("FriendsButton", "FriendsPage"), ("ChatButton", "ChatPage"), ("OnlineGamesButton", "OnlineGamesPage") };

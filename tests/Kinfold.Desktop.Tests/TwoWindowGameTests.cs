@@ -37,7 +37,9 @@ public class TwoWindowGameTests(ITestOutputHelper output)
         await using var server = await KinfoldServer.StartAsync();
         var relay = server.Relay;
         relay.AddPlayer(Owner, OwnerName, "Alpaca_01", "Grandmother");
+        server.Services.Tokens.AllowFirstKey(Owner);
         relay.AddPlayer(Invitee, InviteeName, "Panda_01", "Grandson");
+        server.Services.Tokens.AllowFirstKey(Invitee);
         relay.MakeFriends(Owner, Invitee);
         var folders = new[] { DesktopRun.NewFolder(), DesktopRun.NewFolder() };
         // The grandmother reads English, the grandson Arabic: each device shows the other's steps in its own language.

@@ -11,7 +11,12 @@ namespace Kinfold;
 internal static class DeviceSession
 {
     internal const string Page = "Session.jsp";
+    // The server's two refusals of a key: of an id an account holds, and of a guest's.
     private const string KeyRefused = "This device's key is not this player's";
+    private const string GuestKeyRefused = "This device's key is not this guest's";
+
+    /// <summary>The longest wait a "Retry-After" may ask for before the key asks again.</summary>
+    internal static readonly TimeSpan LongestRetryAfter = TimeSpan.FromMinutes(10);
 
     private static readonly object gate = new();
     // The request for a token under way per player id, and the newest token it brought.
@@ -114,41 +119,20 @@ internal static class DeviceSession
         string? token = null;
         try
         {
-            var form = RequestManager.BundleForm();
-            form.AddField("guid", id);
-            form.AddField("key", key);
-            if (held != null) form.AddField("token", held);
-            using var request = HttpRequest.Post(ConfigFile.SERVER_URL + Page, form);
-            request.Timeout = HttpRequest.DefaultTimeout;
-            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            request.Completed += _ => done.TrySetResult();
-            request.Send();
-            using (cancel.Register(request.Abort)) await done.Task.ConfigureAwait(false);
-            if (request.ResponseCode == 401 && RequestManager.TryReadReply<ServerReply>(request, out var refusal, out _) && refusal.Error == KeyRefused)
+            while (true)
             {
-                Log.Warning("This device's key was refused for the player");
-                MainThread.Post(() => Profile.KeyRefusedHere(id));
-                return null;
-            }
-            if (!RequestManager.Succeeded(request, out var error))
-            {
-                Log.Warning("No session for the player (" + error + ")");
-                return null;
-            }
-            if (!RequestManager.TryReadReply<ServerReply>(request, out var reply, out var why) || !RequestManager.IsNoError(reply.Error)
-                || reply.token == null || !Profile.IsUsableSessionToken(reply.token))
-            {
-                Log.Warning("No session for the player: the reply holds none (" + (why.Length > 0 ? why : "no token") + ")");
-                return null;
-            }
-            lock (gate)
-                if (EndsOf(id) != era)
+                var (answer, wait) = await AskOnce(id, key, held, era, cancel).ConfigureAwait(false);
+                if (wait is not { } seconds)
                 {
-                    Log.Info("A session asked for before the sign-out is not kept");
-                    return null;
+                    token = answer;
+                    break;
                 }
-            token = reply.token;
-            Keep(id, token, replaces, era);
+                // The server is taking too many claims: wait as it asked, quietly, and ask again.
+                Log.Info("Session asked again in " + seconds.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s, as the server asked");
+                try { await Task.Delay(seconds, cancel).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return null; }
+            }
+            if (token != null) Keep(id, token, replaces, era);
             return token;
         }
         finally
@@ -159,5 +143,60 @@ internal static class DeviceSession
                 if (token != null && EndsOf(id) == era) newest[id] = token;
             }
         }
+    }
+
+    /// <summary>
+    /// The wait a 429 reply asks for in its "Retry-After" (whole seconds, at most
+    /// <see cref="LongestRetryAfter"/>); null for any other reply. A 429 without a readable one waits a second.
+    /// </summary>
+    internal static TimeSpan? RetryAfter(long status, IReadOnlyDictionary<string, string> headers)
+    {
+        if (status != 429) return null;
+        if (!headers.TryGetValue("Retry-After", out var text)
+            || !int.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+            return TimeSpan.FromSeconds(1);
+        return TimeSpan.FromSeconds(Math.Clamp(seconds, 1, (int)LongestRetryAfter.TotalSeconds));
+    }
+
+    // One request for a token: the token, or null and how long to wait before asking again (null: do not).
+    private static async Task<(string? token, TimeSpan? wait)> AskOnce(string id, string key, string? held, int era, CancellationToken cancel)
+    {
+        var form = RequestManager.BundleForm();
+        form.AddField("guid", id);
+        form.AddField("key", key);
+        if (held != null) form.AddField("token", held);
+        using var request = HttpRequest.Post(ConfigFile.SERVER_URL + Page, form);
+        request.Timeout = HttpRequest.DefaultTimeout;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        request.Completed += _ => done.TrySetResult();
+        request.Send();
+        using (cancel.Register(request.Abort)) await done.Task.ConfigureAwait(false);
+        if (RetryAfter(request.ResponseCode, request.ResponseHeaders) is { } wait) return (null, wait);
+        if (request.ResponseCode == 401 && RequestManager.TryReadReply<ServerReply>(request, out var refusal, out _)
+            && refusal.Error is KeyRefused or GuestKeyRefused)
+        {
+            bool guest = refusal.Error == GuestKeyRefused;
+            Log.Warning(guest ? "This device's key was refused for the guest" : "This device's key was refused for the player");
+            MainThread.Post(() => Profile.KeyRefusedHere(id, guest));
+            return (null, null);
+        }
+        if (!RequestManager.Succeeded(request, out var error))
+        {
+            Log.Warning("No session for the player (" + error + ")");
+            return (null, null);
+        }
+        if (!RequestManager.TryReadReply<ServerReply>(request, out var reply, out var why) || !RequestManager.IsNoError(reply.Error)
+            || reply.token == null || !Profile.IsUsableSessionToken(reply.token))
+        {
+            Log.Warning("No session for the player: the reply holds none (" + (why.Length > 0 ? why : "no token") + ")");
+            return (null, null);
+        }
+        lock (gate)
+            if (EndsOf(id) != era)
+            {
+                Log.Info("A session asked for before the sign-out is not kept");
+                return (null, null);
+            }
+        return (reply.token, null);
     }
 }

@@ -37,16 +37,15 @@ public static class RequestManager
         string? id = Profile.StoredId;
         if (id == null) return;
         string field = page == VerifyIdPage ? "session" : "token";
+        // A form that names another player (a sign-up's new id, another's card) carries none of this one's proof.
+        var named = form.FieldValue("guid") ?? form.FieldValue("user");
+        if (named != null && named != id && page != VerifyIdPage) return;
         var token = Profile.SessionTokenFor(id);
         if (token != null) form.AddField(field, token);
-        // Only a page that acts for a player, or asks about a code, needs a session: the others take none from the key.
-        if (form.FieldValue("guid") == null && form.FieldValue("user") == null && !AskingPages.Contains(page)) return;
+        // Only a page that acts for a player needs a session: the others take none from the key.
+        if (named == null) return;
         DeviceSession.Attach(request, id, Profile.DeviceKeyFor(id), token, field);
     }
-
-    // The account pages whose answer belongs to the device that asked: a code's, a reset's.
-    private static readonly HashSet<string> AskingPages = new(StringComparer.Ordinal)
-        { "ForgetPassword.jsp", "CheckUserVerify.jsp", "ConfirmPinCode.jsp", "ResetPassword.jsp" };
 
     /// <summary>GET whose reply is kept as text.</summary>
     public static HttpRequest GetText(string url) => Bounded(HttpRequest.GetText(url));

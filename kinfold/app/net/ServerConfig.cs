@@ -81,6 +81,11 @@ public class ServerConfig : GameBehaviour
         while (!CheckInternetConnection()) yield return new WaitForSeconds(2f);
         Log.Info("GetConfigVariables");
         if (Fetched) yield break;
+        if (RequestTrouble.IsServerOutOfReach)
+        {
+            Log.Info("GetConfig not asked: the game server is out of reach this run");
+            yield break;
+        }
 
         var form = new WebForm();
         form.AddField("bundle", Profile.BundleIdentifier);
@@ -111,6 +116,7 @@ public class ServerConfig : GameBehaviour
         }
 
         Log.Error(ConfigFile.InformationServer + Page + " -- > " + (request.IsDone ? outcome : ""));
+        if (RequestTrouble.IsServerOutOfReach) yield break;
         wait += 3f;
         yield return new WaitForSeconds(wait);
         StartTask(Fetch());

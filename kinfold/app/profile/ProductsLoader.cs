@@ -105,7 +105,7 @@ public class ProductsLoader : GameBehaviour
     private IEnumerator Load()
     {
         isProductsListReady = false;
-        if (!fetch)
+        if (!fetch || RequestTrouble.IsServerOutOfReach)
         {
             Products = ProductsCache.StoredProducts();
             SetReady(Products);
@@ -124,8 +124,8 @@ public class ProductsLoader : GameBehaviour
             var error = answered ? "HTTP " + request.ResponseCode : why;
             Products = ProductsCache.StoredProducts();
             Log.Error("Get Products " + error);
-            // The player reads a sentence of the language table; the technical reason stays in the log.
-            ShowError(RequestTrouble.For(request));
+            // The player reads a sentence of the language table, unless a truer box already says why; the technical reason stays in the log.
+            RequestTrouble.ShowFor(request);
         }
         else if (!RequestManager.TryReadReply<Profile.ServerProductReply>(request, out var reply, out var why))
         {

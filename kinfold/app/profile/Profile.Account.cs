@@ -20,6 +20,8 @@ public class ServerReply
     public string? mail;
     /// <summary>The one-time code itself, from the desktop's own server alone; never logged.</summary>
     public string? code;
+    /// <summary>The secret that binds a code to this device: shown again to check and confirm it and to set a new password; never logged.</summary>
+    public string? ticket;
 }
 
 /// <summary>The reply of "Login.jsp".</summary>
@@ -141,15 +143,34 @@ public partial class Profile
         StartTask(Login(nameof(LoginType.email)));
     }
 
-    /// <summary>Sign-up with e-mail and password; ends with <see cref="SignUpCallBack"/>.</summary>
+    /// <summary>
+    /// Sign-up with e-mail and password; ends with <see cref="SignUpCallBack"/>. A device that holds
+    /// no session of its player (signed out, its key refused) signs up a new id with a new key, so the
+    /// account is made on an id it can prove; the sign-in after the code takes the device to it.
+    /// </summary>
     public void SignUpWithEmail(string email, string password)
-        => StartTask(AccountRequest("SignUpWithEmail", SignUpPage, email, () => SignUpCallBack, f =>
+    {
+        string id = Id;
+        string? key = null;
+        // An id the device has since moved onto (its sign-up's sign-in) is no longer a new one.
+        if (signUpId == id) signUpId = null;
+        if (AwaitsSignIn)
         {
-            f.AddField("guid", Id);
+            id = signUpId ??= NewGuestId();
+            key = DeviceKeyFor(id);
+        }
+        StartTask(AccountRequest("SignUpWithEmail", SignUpPage, email, () => SignUpCallBack, f =>
+        {
+            f.AddField("guid", id);
+            if (key != null) f.AddField("key", key);
             f.AddField("email", email ?? "");
             f.AddField("password", password ?? "");
             f.AddField("bundle", DeviceInfo.PackageIdentifier);
-        }));
+        }, id));
+    }
+
+    // The new id a device without a session signs up, the same for every try of the run.
+    private static string? signUpId;
 
     /// <summary>Asks for a password-reset code; ends with <see cref="ForgotPasswordCallBack"/>.</summary>
     public void ForgotPassword(string email)
@@ -166,7 +187,22 @@ public partial class Profile
             f.AddField("email", email ?? "");
             f.AddField("password", password ?? "");
             f.AddField("bundle", DeviceInfo.PackageIdentifier);
+            AddTicket(f, email);
         }));
+
+    // The secrets the server handed with each address's latest code: they bind the code to this device.
+    private static readonly Dictionary<string, string> codeTickets = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Keeps the secret a code request for <paramref name="email"/> was handed, for that code's pages; never logged.</summary>
+    internal static void KeepCodeTicket(string? email, string ticket)
+    {
+        if (!string.IsNullOrEmpty(email)) codeTickets[email] = ticket;
+    }
+
+    private static void AddTicket(WebForm form, string? email)
+    {
+        if (email != null && codeTickets.TryGetValue(email, out var ticket)) form.AddField("ticket", ticket);
+    }
 
     /// <summary>Signs in with the platform's games-service account.</summary>
     public void LoginUsingGoogleOrGameCenter() => AuthenticatePlatformUser(link: false);
@@ -225,6 +261,7 @@ public partial class Profile
         var form = new WebForm();
         form.AddField("email", email ?? "");
         form.AddField("bundle", DeviceInfo.PackageIdentifier);
+        AddTicket(form, email);
         return RequestManager.Post(ConfigFile.SERVER_URL + CheckUserVerifyPage, form);
     }
 
@@ -235,6 +272,7 @@ public partial class Profile
         form.AddField("email", email ?? "");
         form.AddField("pinCode", pinCode ?? "");
         form.AddField("bundle", DeviceInfo.PackageIdentifier);
+        AddTicket(form, email);
         return RequestManager.Post(ConfigFile.SERVER_URL + ConfirmPinCodePage, form);
     }
 
@@ -450,7 +488,8 @@ public partial class Profile
 
     // ---- sign-up, password reset, new password -------------------------------------------
 
-    private IEnumerator AccountRequest(string name, string page, string email, Func<System.Action<string>?> callback, System.Action<WebForm> fill)
+    // The token a reply hands out is kept for <paramref name="id"/> (a sign-up's id); the ticket for the address.
+    private IEnumerator AccountRequest(string name, string page, string email, Func<System.Action<string>?> callback, System.Action<WebForm> fill, string? id = null)
     {
         GuiManager.ShowProgress("");
         var form = new WebForm();
@@ -461,8 +500,9 @@ public partial class Profile
         {
             yield return request.Send();
             GuiManager.DestroyLastProgress();
-            error = ReadServerReply(name, request, out var reply);
+            error = ReadServerReply(name, request, out var reply, id);
             LastCodeDelivery = (reply?.mail, reply?.code);
+            if (error.Length == 0 && reply?.ticket is { Length: > 0 } ticket) KeepCodeTicket(email, ticket);
         }
         if (error.Length > 0) GuiManager.ShowAlert(error, "OK");
         callback()?.Invoke(error);
@@ -472,9 +512,9 @@ public partial class Profile
     /// The error text of a finished account request: the transport's, the reply's <c>Error</c>, or,
     /// for a reply that cannot be read, the general failure text (a reply nobody can read is no success).
     /// </summary>
-    private static string ReadServerReply(string name, HttpRequest request) => ReadServerReply(name, request, out _);
+    private static string ReadServerReply(string name, HttpRequest request) => ReadServerReply(name, request, out _, null);
 
-    private static string ReadServerReply(string name, HttpRequest request, out ServerReply? read)
+    private static string ReadServerReply(string name, HttpRequest request, out ServerReply? read, string? tokenFor)
     {
         read = null;
         if (!AccountRequestSucceeded(request, out var error, out bool refused))
@@ -488,7 +528,8 @@ public partial class Profile
             Log.Error(name + " reply could not be used (" + why + ")");
             return SomethingWentWrong;
         }
-        if (RequestManager.IsNoError(reply.Error)) KeepSessionToken(Id, reply.token);
+        // Only a sign-up hands out a token, for the id it signed up (a new one's first, when the device had no session).
+        if (tokenFor != null && RequestManager.IsNoError(reply.Error)) KeepSessionToken(tokenFor, reply.token, fromKey: true);
         read = reply;
         return reply.Error ?? "";
     }

@@ -197,15 +197,54 @@ public partial class Profile
 
     /// <summary>
     /// The server refused this device's key for <paramref name="id"/> (a profile copied from elsewhere, a
-    /// lost keyring, another device's claim): the player is told once and offered the sign-in, and play
-    /// goes on; uploads wait for a sign-in.
+    /// lost or cut keyring, another device's claim). A guest's id, which no account holds, has nothing
+    /// left to prove it: the device starts a new guest and plays on with its uploads. An account's id
+    /// waits for a sign-in: the player is told once and offered it, and play goes on meanwhile.
     /// </summary>
-    internal static void KeyRefusedHere(string id)
+    internal static void KeyRefusedHere(string id, bool guest = false)
     {
         ForgetSessionToken(id);
+        if (guest)
+        {
+            // A refusal of a guest the device has already left behind changes nothing.
+            if (id == StoredId) StartNewGuest(id);
+            return;
+        }
         if (!keyRefusedFor.Add(id)) return;
         Log.Warning("This device's key was refused: uploads wait for a sign-in");
+        // Signed out on this device until a sign-in: the settings, the card and the chat say so, and nothing retries.
+        if (id == StoredId && IsLoggedIn)
+        {
+            IsLoggedIn = false;
+            SignInCallBack?.Invoke();
+        }
+        RequestTrouble.Explained();
         GuiManager.ShowAlert(NotSignedInHere, "Sign in", OfferSignIn, "Cancel", null);
+    }
+
+    /// <summary>What the player reads once when the device had to start a new guest.</summary>
+    public const string ProgressNotProved = "This device's earlier progress could not be proved, so a new guest has started here";
+
+    // The refused guest's files stay where they are; the new id gets a new key on its first request.
+    private static void StartNewGuest(string refused)
+    {
+        CredentialStore.Delete(DeviceKeyKey(refused));
+        DeviceSession.End(refused);
+        string fresh = NewGuestId();
+        if (!SetPath(fresh)) return;
+        Log.Warning("This guest's key was refused: a new guest has started on this device");
+        GuiManager.ShowAlert(ProgressNotProved, "OK");
+        // The refused guest's upload may still be on its way: the new guest's goes after it.
+        if (Instance == null) return;
+        if (isUploading) uploadAgain = true;
+        else Upload();
+    }
+
+    /// <summary>A new player id that names no player yet (never the one given).</summary>
+    internal static string NewGuestId()
+    {
+        string id = NewPlayerId();
+        return IsSafePlayerId(id, out _) && id != StoredId ? id : Guid.NewGuid().ToString();
     }
 
     private static bool AwaitsSignInFor(string id)
@@ -213,6 +252,22 @@ public partial class Profile
 
     /// <summary>True while the current player's uploads wait for a sign-in: signed out here, or the device's key refused.</summary>
     internal static bool AwaitsSignIn => StoredId is { } id && AwaitsSignInFor(id);
+
+    /// <summary>What a signed-out device says where the player asks for online play.</summary>
+    public const string OnlinePlayNeedsSignIn = "Online play needs a sign-in";
+
+    /// <summary>
+    /// Where the player asks for online play (friends, chat, an invitation, online games): on a
+    /// device that is not signed in, one box says so with a way to the sign-in screen, nothing is
+    /// sent, and true comes back; a signed-in device gets false and goes on.
+    /// </summary>
+    public static bool AskSignInForOnlinePlay()
+    {
+        if (IsLoggedIn && !AwaitsSignIn) return false;
+        Log.Info("Online play asked for while signed out: the sign-in is offered");
+        GuiManager.ShowAlert(OnlinePlayNeedsSignIn, "Sign in", OfferSignIn, "Cancel", null);
+        return true;
+    }
 
     /// <summary>
     /// A page refused the token <paramref name="presented"/> for <paramref name="id"/> even after the key

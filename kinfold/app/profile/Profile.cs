@@ -131,6 +131,9 @@ public partial class Profile : GameBehaviour
     internal static void ResetProcessState()
     {
         keyRefusedFor.Clear();
+        signUpId = null;
+        codeTickets.Clear();
+        RequestTrouble.ResetState();
         DeviceSession.ResetProcessState();
         StopWriting();
         lock (Actions) Actions.Clear();

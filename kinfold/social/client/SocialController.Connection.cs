@@ -46,7 +46,8 @@ public partial class SocialController
         bool socketUp = Connected && IsAlive;
         if (!socketUp && now - signedInReadAt >= 0.5f)
         {
-            signedIn = Profile.IsLoggedIn;
+            // A server known to be out of reach this run is said in its own box, not by a banner that keeps trying.
+            signedIn = Profile.IsLoggedIn && !RequestTrouble.IsServerOutOfReach;
             signedInReadAt = now;
         }
         bool up = socketUp || !signedIn;
@@ -111,8 +112,8 @@ public partial class SocialController
             if (waiting) Log.Info("Make sure you login from login scene and your internet connection is fine");
         }
         if (waiting) return;
-        // Signed out here, or the key refused: asked again it would only be closed again.
-        if (Profile.AwaitsSignIn) return;
+        // Signed out here, the key refused, or the server out of reach: asked again it would only fail again.
+        if (Profile.AwaitsSignIn || RequestTrouble.IsServerOutOfReach) return;
         string id = Profile.Id;
         if (Profile.SessionTokenFor(id) is not { } token)
         {

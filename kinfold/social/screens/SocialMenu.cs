@@ -40,7 +40,10 @@ public static class SocialMenu
         {
             var (name, label, icon, page, badge) = Buttons[i];
             var button = SocialPage.IconButton(name, column, size, 0, i * (Height + Gap), Width, Height, "button", icon, label, 24);
-            button.OnClick.AddListener(() => SocialPage.Open(page));
+            button.OnClick.AddListener(() =>
+            {
+                if (!Profile.AskSignInForOnlinePlay()) SocialPage.Open(page);
+            });
             if (badge is { } kind) UINotificationCounter.Create((RectTransform)button.Transform, kind, 36);
         }
         return column;

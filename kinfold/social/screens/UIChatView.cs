@@ -128,6 +128,8 @@ internal sealed class ChatSend
     public static bool Online()
     {
         if (CanSend) return true;
+        // Signed out is not a connection's trouble: the player is offered the sign-in.
+        if (Profile.AskSignInForOnlinePlay()) return false;
         GuiManager.ShowAlert(UIChatView.OfflineText, "OK");
         return false;
     }

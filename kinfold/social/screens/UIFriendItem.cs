@@ -319,7 +319,7 @@ public class UIFriendItem : GameBehaviour
     /// <summary>Invites the user; the row changes when the server returns the game.</summary>
     public void OnGameInviteClick()
     {
-        if (friend?.guid is not { } guid || Chat is not { } chat) return;
+        if (friend?.guid is not { } guid || Chat is not { } chat || Profile.AskSignInForOnlinePlay()) return;
         chat.SendCreateGame(guid, "");
         SocialPage.Note(this, InviteSentKey);
     }

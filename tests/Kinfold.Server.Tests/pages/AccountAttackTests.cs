@@ -69,13 +69,13 @@ public class AccountAttackTests : ServerTest
         var stolen = await Post("ResetPassword.jsp", thief, ("email", Email), ("password", "Thief9Pass"));
         Assert.Equal("Confirm the code sent to your email first", ErrorOf(stolen.text));
         Assert.Null(TokenOf(stolen.text));
-        // The page's own try without any session is refused before anything is asked.
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", Email), ("bundle", "b"))).status);
 
+        // The new password signs out every device of the account and hands out no session: the sign-in with it does.
         var reset = await Post("ResetPassword.jsp", device, ("email", Email), ("password", "Other8Pass"));
         Assert.Equal("", ErrorOf(reset.text));
-        Assert.True(server.Services.Tokens.Holds("maya", TokenOf(reset.text)));
+        Assert.Null(TokenOf(reset.text));
         Assert.False(server.Services.Tokens.Holds("maya", owner));
+        Assert.Equal(0, server.Services.Tokens.Count("maya"));
     }
 
     public enum Ending { SignOut, Reset, Deletion }

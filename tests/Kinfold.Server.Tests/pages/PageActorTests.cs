@@ -26,9 +26,11 @@ public class PageActorTests : ServerTest
     {
         // A page left out of this list would take any caller's word for who it acts for.
         Assert.Equal(
-            ["DeleteProfile.jsp:guid", "GetProducts.jsp:guid", "HappinessVote.jsp:guid", "Leaderboard.jsp:guid", "LinkSocialUser.jsp:guid",
-             "PlayerSearch.jsp:guid", "SignUp.jsp:guid", "UploadGameData.jsp:user"],
+            ["DeleteProfile.jsp:guid", "HappinessVote.jsp:guid", "Leaderboard.jsp:guid", "LinkSocialUser.jsp:guid",
+             "PlayerSearch.jsp:guid", "UploadGameData.jsp:user"],
             server.Router.ActingFields.Where(p => p.Value != null).Select(p => p.Key + ":" + p.Value).Order(StringComparer.Ordinal));
+        // These answer a device without a session too: the catalogue with nothing owned, a sign-up on the id its key proves.
+        Assert.Equal(["GetProducts.jsp:guid", "SignUp.jsp:guid"], server.Router.OptionalSessionFields.Select(p => p.Key + ":" + p.Value).Order(StringComparer.Ordinal));
     }
 
     [Theory]

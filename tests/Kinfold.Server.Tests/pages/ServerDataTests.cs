@@ -13,11 +13,29 @@ internal static class Client
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
+    // The secret a code request handed to each device, named by its token, as a device keeps it for the code's pages.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> tickets = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A form post. A device named by its "token" shows the secret its latest code request was handed
+    /// ("ticket") with the pages after it, unless the fields name one themselves.
+    /// </summary>
     public static async Task<(HttpStatusCode status, string text)> Post(string baseUrl, string page, params (string name, string value)[] fields)
     {
+        string? device = fields.FirstOrDefault(f => f.name == "token").value;
+        if (device != null && fields.All(f => f.name != "ticket") && tickets.TryGetValue(device, out var kept)) fields = [.. fields, ("ticket", kept)];
         using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.name, f.value)));
         using var reply = await Http.PostAsync(baseUrl + page, form);
-        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        var text = await reply.Content.ReadAsStringAsync();
+        if (device != null && TicketOf(text) is { } ticket) tickets[device] = ticket;
+        return (reply.StatusCode, text);
+    }
+
+    /// <summary>The "ticket" of a code request's reply, or null.</summary>
+    public static string? TicketOf(string json)
+    {
+        try { return JsonDocument.Parse(json).RootElement is { ValueKind: JsonValueKind.Object } o && o.TryGetProperty("ticket", out var t) ? t.GetString() : null; }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>A device's first session for <paramref name="player"/>: a new key claims the id; the token, or null when refused.</summary>
@@ -121,7 +139,7 @@ public class ServerDataTests : IDisposable
             var first = (await Client.Session(server.BaseUrl, me))!;
             var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", me), ("email", "maya@example.com"), ("password", "Secret7Pass"), ("bundle", "b"), ("token", first));
             Assert.Equal(HttpStatusCode.OK, signUp.status);
-            token = JsonDocument.Parse(signUp.text).RootElement.GetProperty("token").GetString()!;
+            token = first;
             Assert.Null(server.Services.AccountBook.Confirm("maya@example.com", server.Services.AccountBook.LastCodeFor("maya@example.com")!));
             Assert.Null(server.Services.AccountBook.ForgotPassword("maya@example.com", me));
             var device = JsonDocument.Parse((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "dev-9"), ("using", "device"), ("bundle", "b"), ("version", "1"))).text);
@@ -317,6 +335,9 @@ public class ServerDataTests : IDisposable
         }
         await using var server = await Start();
         Assert.True(server.Services.Profiles.Has("kept"));
+        // A player from before keys is its device's to claim with the first key it shows, and only that one.
+        Assert.NotNull(await Client.Session(server.BaseUrl, "kept"));
+        Assert.Null(await Client.Session(server.BaseUrl, "kept"));
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "solo", await Client.Session(server.BaseUrl, "solo"), new GameEndAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Name = "Solo", won = true })).status);
         Assert.Single(server.Services.Credits.Of("solo"));
         Assert.Equal("ok", server.Services.Store.IntegrityCheck());

@@ -89,7 +89,10 @@ public class SessionTests : ServerTest
     [Fact]
     public async Task No_page_serves_an_id_without_its_token_so_none_makes_an_unclaimed_profile()
     {
-        AssertRefused(await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new")));
+        // The catalogue answers a device without a session, owning nothing, and makes nobody.
+        var catalogue = await Client.Post(server.BaseUrl, "GetProducts.jsp", ("bundle", "b"), ("guid", "new"));
+        Assert.Equal(HttpStatusCode.OK, catalogue.status);
+        Assert.Equal(0, JsonDocument.Parse(catalogue.text).RootElement.GetProperty("Owned").GetArrayLength());
         AssertRefused(await Client.Upload(server.BaseUrl, "new", new SetNameAction { ClientDate = 1, NewName = "New" }));
         AssertRefused(await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "new"), ("email", "new@example.com"), ("password", Password), ("bundle", "b")));
         Assert.False(server.Services.Profiles.Has("new"));
@@ -106,9 +109,22 @@ public class SessionTests : ServerTest
     }
 
     [Fact]
-    public async Task An_id_the_server_holds_that_no_key_claimed_is_claimed_by_the_first_key_shown_once()
+    public async Task A_player_the_console_or_the_demo_made_is_taken_by_no_strangers_key_and_one_from_before_keys_by_the_first_key_once()
     {
+        await ConsoleCommands.Run(server, "player known-1 Kenji");
+        server.Relay.AddPlayer("made", "Made");
+        foreach (var id in new[] { "known-1", "made", "demo-rosa" })
+        {
+            if (id == "demo-rosa") DemoWorld.Seed(server);
+            var refused = await Session(server.BaseUrl, id, TokenStore.NewKey());
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.status);
+            Assert.Equal(TokenStore.GuestKeyRefused, JsonDocument.Parse(refused.text).RootElement.GetProperty("Error").GetString());
+            Assert.False(server.Services.Tokens.IsClaimed(id));
+        }
+        Assert.Equal("Kenji", NameOf("known-1"));
+
         server.Relay.AddPlayer("old", "Old");
+        server.Services.Tokens.AllowFirstKey("old");
         string key = TokenStore.NewKey();
         var token = TokenOf((await Session(server.BaseUrl, "old", key)).text);
         Assert.NotNull(token);
@@ -131,7 +147,6 @@ public class SessionTests : ServerTest
         { "DeleteProfile.jsp", ["guid", "maya", "bundle", "b"] },
         { "SignUp.jsp", ["guid", "maya", "email", "thief@example.com", "password", Password, "bundle", "b"] },
         { "LinkSocialUser.jsp", ["guid", "maya", "using", "google", "id", "g-thief", "bundle", "b"] },
-        { "GetProducts.jsp", ["guid", "maya", "bundle", "b"] },
         { "HappinessVote.jsp", ["bundle", "b", "guid", "maya", "overallAppVote", "3", "userFriendlyVote", "2", "overallLookFeelVote", "1", "menusNavigationVote", "0", "feedback", "x"] },
         { "PlayerSearch.jsp", ["guid", "maya", "bundle", "b", "version", "1", "search", "x"] },
         { "Leaderboard.jsp", ["bundle", "b", "guid", "maya", "limit", "5", "version", "1"] },
@@ -199,26 +214,28 @@ public class SessionTests : ServerTest
     {
         var first = await Claimed("maya", "Maya");
         server.Services.AccountBook.FixNextCode("123456");
+        // A device with a session of its own is handed no other by its sign-up or its code.
         var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first));
-        Assert.NotNull(TokenOf(signUp.text));
+        Assert.Null(TokenOf(signUp.text));
         var confirm = await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "123456"), ("bundle", "b"), ("token", first));
-        Assert.NotNull(TokenOf(confirm.text));
+        Assert.Equal("", JsonDocument.Parse(confirm.text).RootElement.GetProperty("Error").GetString());
+        Assert.Null(TokenOf(confirm.text));
 
-        async Task<string> Login() => TokenOf((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
+        async Task<string> Login(string password = Password) => TokenOf((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", password), ("bundle", "b"), ("version", "1"))).text)!;
         string second = await Login(), third = await Login();
         Assert.Distinct([first, second, third]);
         foreach (var t in new[] { first, second, third })
             Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", t)).status);
 
-        // A reset signs out every other device.
+        // A reset signs out every device; the one that asked signs in with the new password.
         server.Services.AccountBook.FixNextCode("654321");
         await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"), ("token", second));
         await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "654321"), ("bundle", "b"), ("token", second));
-        var reset = TokenOf((await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"), ("token", second))).text);
-        Assert.NotNull(reset);
+        Assert.Null(TokenOf((await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"), ("token", second))).text));
         foreach (var t in new[] { first, second, third })
             AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", t));
-        Assert.Equal(1, server.Services.Tokens.Count("maya"));
+        Assert.Equal(0, server.Services.Tokens.Count("maya"));
+        var reset = await Login("Other8Pass");
         Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", reset)).status);
 
         Assert.Equal(HttpStatusCode.OK, (await Client.Post(server.BaseUrl, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", reset!))).status);
@@ -259,14 +276,15 @@ public class SessionTests : ServerTest
             {
                 string url = kept.BaseUrl;
                 var first = (await Client.Session(url, "maya"))!;
-                var signUp = TokenOf((await Client.Post(url, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first))).text)!;
+                var signUp = Client.TicketOf((await Client.Post(url, "SignUp.jsp", ("guid", "maya"), ("email", "maya@example.com"), ("password", Password), ("bundle", "b"), ("token", first))).text)!;
                 code1 = kept.Services.AccountBook.LastCodeFor("maya@example.com")!;
-                var confirmed = TokenOf((await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code1), ("bundle", "b"), ("token", first))).text)!;
+                await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code1), ("bundle", "b"), ("token", first));
                 var login = TokenOf((await Client.Post(url, "Login.jsp?password=" + Password, ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text)!;
-                await Client.Post(url, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"), ("token", login));
+                var forgot = Client.TicketOf((await Client.Post(url, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"), ("token", login))).text)!;
                 code2 = kept.Services.AccountBook.LastCodeFor("maya@example.com")!;
                 await Client.Post(url, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", code2), ("bundle", "b"), ("token", login));
-                var reset = TokenOf((await Client.Post(url, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Brighter9Day"), ("bundle", "b"), ("token", login))).text)!;
+                await Client.Post(url, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Brighter9Day"), ("bundle", "b"), ("token", login));
+                var reset = TokenOf((await Client.Post(url, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Brighter9Day"), ("bundle", "b"), ("version", "1"))).text)!;
                 kept.Relay.AddPlayer("ben", "Ben");
                 using (var maya = await ChatPeer.Connect(kept, "maya", reset))
                 {
@@ -278,7 +296,7 @@ public class SessionTests : ServerTest
                 Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(url, "maya", reset, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
                 var last = kept.Services.Tokens.Mint("maya");
                 Assert.Equal(HttpStatusCode.OK, (await Client.Post(url, "DeleteProfile.jsp", ("guid", "maya"), ("bundle", "b"), ("token", last))).status);
-                secrets.AddRange([first, signUp, confirmed, login, reset, last]);
+                secrets.AddRange([first, signUp, forgot, login, reset, last]);
             }
             SqliteConnection.ClearAllPools();
             foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
@@ -299,6 +317,94 @@ public class SessionTests : ServerTest
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    // A key as a device may find it: cut inside its line, torn by a stray character, or lost and made again.
+    public static TheoryData<string, bool> BadKeys()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var account in new[] { false, true })
+        {
+            data.Add("cut", account);
+            data.Add("torn", account);
+            data.Add("lost", account);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public async Task A_cut_torn_or_lost_key_is_refused_as_a_refused_key_worded_by_whether_an_account_holds_the_id(string damage, bool account)
+    {
+        string key = TokenStore.NewKey();
+        Assert.NotNull(await Client.Session(server.BaseUrl, "maya", key));
+        if (account)
+        {
+            Assert.Null(server.Services.AccountBook.SignUp("maya", "maya@example.com", Password));
+            Assert.Null(server.Services.AccountBook.Confirm("maya@example.com", server.Services.AccountBook.LastCodeFor("maya@example.com")!));
+        }
+        string shown = damage switch { "cut" => key[..20], "torn" => key[..42] + "\"", _ => TokenStore.NewKey() };
+        var (status, text) = await Session(server.BaseUrl, "maya", shown);
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Equal(account ? TokenStore.KeyRefused : TokenStore.GuestKeyRefused, JsonDocument.Parse(text).RootElement.GetProperty("Error").GetString());
+        Assert.Equal(1, server.Services.Tokens.KeyCount("maya"));
+    }
+
+    // The roads of a device that holds no session of its player: signed out, or its key refused.
+    [Theory]
+    [InlineData("signed out")]
+    [InlineData("key refused")]
+    public async Task A_device_without_a_session_signs_up_on_an_id_it_proves_and_resets_a_password_and_gains_no_other_session(string state)
+    {
+        var owner = await Claimed("maya", "Maya");
+        Assert.Null(server.Services.AccountBook.SignUp("maya", "maya@example.com", Password));
+        Assert.Null(server.Services.AccountBook.Confirm("maya@example.com", server.Services.AccountBook.LastCodeFor("maya@example.com")!));
+        string? held = null;
+        if (state == "signed out")
+        {
+            // Signed in on this device, then signed out: its token and key go.
+            held = TokenOf((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", Password), ("bundle", "b"), ("version", "1"))).text);
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", held, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Session(server.BaseUrl, "maya", TokenStore.NewKey(), held)).status);
+
+        // A sign-up naming the signed-out account's id proves nothing and makes nothing.
+        AssertRefused(await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("email", "kid@example.com"), ("password", Password), ("bundle", "b")));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "maya"), ("key", TokenStore.NewKey()), ("email", "kid@example.com"), ("password", Password), ("bundle", "b"))).status);
+
+        // A new id with a new key: the account is made there, and its token is that id's alone.
+        string kidKey = TokenStore.NewKey();
+        server.Services.AccountBook.FixNextCode("111111");
+        var signUp = await Client.Post(server.BaseUrl, "SignUp.jsp", ("guid", "kid"), ("key", kidKey), ("email", "kid@example.com"), ("password", Password), ("bundle", "b"));
+        Assert.Equal(HttpStatusCode.OK, signUp.status);
+        var kidToken = TokenOf(signUp.text);
+        var signUpTicket = Client.TicketOf(signUp.text);
+        Assert.True(server.Services.Tokens.Holds("kid", kidToken));
+        Assert.False(server.Services.Tokens.Holds("maya", kidToken));
+        Assert.Equal("pending", JsonDocument.Parse((await Client.Post(server.BaseUrl, "CheckUserVerify.jsp", ("email", "kid@example.com"), ("bundle", "b"), ("ticket", signUpTicket!))).text).RootElement.GetProperty("status").GetString());
+        Assert.Equal("none", JsonDocument.Parse((await Client.Post(server.BaseUrl, "CheckUserVerify.jsp", ("email", "kid@example.com"), ("bundle", "b"))).text).RootElement.GetProperty("status").GetString());
+        var confirmed = await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "kid@example.com"), ("pinCode", "111111"), ("bundle", "b"), ("ticket", signUpTicket!));
+        Assert.Equal("", JsonDocument.Parse(confirmed.text).RootElement.GetProperty("Error").GetString());
+        Assert.Equal("kid", server.Services.AccountBook.PlayerOf("kid@example.com"));
+        Assert.Equal(HttpStatusCode.OK, (await Session(server.BaseUrl, "kid", kidKey)).status);
+
+        // A reset asked for without a session: the code and the new password are the asking device's alone.
+        server.Services.AccountBook.FixNextCode("222222");
+        var forgot = await Client.Post(server.BaseUrl, "ForgetPassword.jsp", ("email", "maya@example.com"), ("bundle", "b"));
+        Assert.Equal(HttpStatusCode.OK, forgot.status);
+        var ticket = Client.TicketOf(forgot.text);
+        Assert.Null(TokenOf(forgot.text));
+        Assert.Equal("Invalid or expired code", JsonDocument.Parse((await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "222222"), ("bundle", "b"), ("ticket", TokenStore.NewKey()))).text).RootElement.GetProperty("Error").GetString());
+        Assert.Equal("", JsonDocument.Parse((await Client.Post(server.BaseUrl, "ConfirmPinCode.jsp", ("email", "maya@example.com"), ("pinCode", "222222"), ("bundle", "b"), ("ticket", ticket!))).text).RootElement.GetProperty("Error").GetString());
+        Assert.Equal("Confirm the code sent to your email first", JsonDocument.Parse((await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"))).text).RootElement.GetProperty("Error").GetString());
+        var reset = await Client.Post(server.BaseUrl, "ResetPassword.jsp", ("email", "maya@example.com"), ("password", "Other8Pass"), ("bundle", "b"), ("ticket", ticket!));
+        Assert.Equal("", JsonDocument.Parse(reset.text).RootElement.GetProperty("Error").GetString());
+        Assert.Null(TokenOf(reset.text));
+        Assert.Equal(0, server.Services.Tokens.Count("maya"));
+        AssertRefused(await Client.UploadAs(server.BaseUrl, "maya", owner));
+        // The account's session comes back only by its new password.
+        var back = TokenOf((await Client.Post(server.BaseUrl, "Login.jsp", ("id", "maya@example.com"), ("using", "email"), ("password", "Other8Pass"), ("bundle", "b"), ("version", "1"))).text);
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "maya", back)).status);
     }
 
     [Fact]

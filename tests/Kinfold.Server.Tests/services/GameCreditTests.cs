@@ -56,9 +56,11 @@ public class GameCreditTests : ServerTest
         // The player is known from today (UTC) on.
         var day = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime.Date;
         if (step == 0) first = new DateTimeOffset(day, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        // The device's key claims the id before the server knows the player.
+        var token = await Client.Session(server.BaseUrl, "solo");
         server.Services.Profiles.With("solo", p => { p.JoinedDate = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
         var records = Enumerable.Range(0, count).Select(i => (ProfileAction)End(first + i * gap, won: i % 2 == 0, name: "Solo")).ToArray();
-        await Upload("solo", null, records);
+        await Upload("solo", token, records);
         Assert.Equal(credited, server.Services.Credits.Of("solo").Length);
         Assert.Equal(10 + 5 * credited, Balance("solo").gems);
     }

@@ -12,8 +12,8 @@ namespace Kinfold.Server.Tests;
 /// </summary>
 public class AppliedWindowTests : IDisposable
 {
-    /// <summary>The table of applied records as the schema before the windows had it.</summary>
-    internal const string OldAppliedTable = "DROP TABLE applied_window; "
+    /// <summary>The table of applied records as the schema before the windows had it (nor the later table of players from before keys).</summary>
+    internal const string OldAppliedTable = "DROP TABLE applied_window; DROP TABLE prekey_player; "
         + "CREATE TABLE applied_record (player_id TEXT NOT NULL, type TEXT NOT NULL, client_date INTEGER NOT NULL, seq INTEGER NOT NULL, record BLOB NOT NULL, PRIMARY KEY (player_id, type, client_date)); ";
 
     private readonly string dir = Directory.CreateTempSubdirectory("kinfold-window-").FullName;

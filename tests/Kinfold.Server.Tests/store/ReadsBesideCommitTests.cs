@@ -18,10 +18,11 @@ public class ReadsBesideCommitTests : IDisposable
     public async Task Tokens_cards_levels_presence_and_credits_are_read_while_a_commit_holds_the_store()
     {
         await using var server = await KinfoldServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "kinfold.db") });
+        // The device claims its id first: one the server made is claimed by nobody.
+        string token = (await Client.Session(server.BaseUrl, "ann"))!;
         server.Relay.AddPlayer("ann", "Ann");
         server.Relay.AddPlayer("ben", "Ben");
         server.Relay.SetLevel("ann", 4);
-        string token = (await Client.Session(server.BaseUrl, "ann"))!;
 
         using var inCommit = new ManualResetEventSlim();
         using var letGo = new ManualResetEventSlim();

@@ -38,6 +38,15 @@ public class UploadTests : ServerAppTest
 
     private PageRequest[] Uploads => Server.Controls.RequestsFor("UploadGameData.jsp");
 
+    // The device's key claims its id before a test makes the server know the player: the server
+    // lets no key claim an id it made itself.
+    private void ClaimFirst()
+    {
+        var claim = DeviceSession.Fresh(Player, Profile.DeviceKeyFor(Player), null, null, CancellationToken.None);
+        Assert.True(StepUntil(() => claim.IsCompleted));
+        Assert.NotNull(claim.Result);
+    }
+
     private void StartWithRecords(params string[] names)
     {
         StartGame();
@@ -139,6 +148,7 @@ public class UploadTests : ServerAppTest
     {
         StartGame();
         Profile.PlayerName = "guest 5";
+        ClaimFirst();
         Server.Services.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.Language = "AR"; });
         if (during)
         {
@@ -261,6 +271,7 @@ public class UploadTests : ServerAppTest
         try
         {
             StartWithRecords("a");
+            ClaimFirst();
             // The snapshot's e-mail is the player's account's.
             Assert.Null(Server.Services.AccountBook.SignUp(Player, email, "Hidden7Player"));
             Assert.Null(Server.Services.AccountBook.Confirm(email, Server.Services.AccountBook.LastCodeFor(email)!));
@@ -281,6 +292,7 @@ public class UploadTests : ServerAppTest
     public void Deleting_the_local_profile_drops_the_reply_in_flight()
     {
         StartWithRecords("old account");
+        ClaimFirst();
         Server.Services.Profiles.With(Player, p => { p.Gems = 500; p.PlayerName = "Old"; p.PlayerEmailId = "old@example.org"; });
         Server.Controls.Fault = Fault.Delay;
         Server.Controls.Delay = TimeSpan.FromMilliseconds(500);
@@ -443,6 +455,7 @@ public class UploadTests : ServerAppTest
     public void A_sign_in_during_the_flight_keeps_the_new_players_journal_and_drops_the_old_reply()
     {
         StartWithRecords("old player");
+        ClaimFirst();
         Server.Services.Profiles.With(Player, p => p.Gems = 500);
         Server.Controls.Fault = Fault.Delay;
         Server.Controls.Delay = TimeSpan.FromMilliseconds(500);
@@ -468,6 +481,7 @@ public class UploadTests : ServerAppTest
     {
         StartGame();
         Profile.GameEnd("Solo", true);
+        ClaimFirst();
         Server.Services.Profiles.With(Player, p => { p.PlayerName = "Hala"; p.OwnedProducts.Add("Fox_02"); p.Language = "AR"; });
         Server.Services.Profiles.Events.Add(new ServerGameEvent { Id = 5, Name = "Spring" });
         Profile.UploadActionsReply? reply = null;

@@ -48,10 +48,12 @@ public class AccountRequestTests : AccountTest
             .Replace("<device>", Profile.deviceUniqueIdentifier)
             .Replace("<player>", player)
             .Replace("<platform>", GamesService.LocalUserId)).ToArray();
-        // The device's session goes last on a page that acts for a player or asks about a code ("session" on the verification page).
+        // The device's session goes last on a page that acts for its player ("session" on the verification page); the
+        // code pages and another player's card carry none.
         string session = page == "verify_id.jsp" ? "session" : "token";
-        if (expected.Any(e => e.StartsWith("guid=", StringComparison.Ordinal)) || page is "CheckUserVerify.jsp" or "ConfirmPinCode.jsp" or "ForgetPassword.jsp" or "ResetPassword.jsp")
-            Assert.Equal(session, fields[^1].Key);
+        if (expected.Contains("guid=<player>")) Assert.Equal(session, fields[^1].Key);
+        if (page is "CheckUserVerify.jsp" or "ConfirmPinCode.jsp" or "ForgetPassword.jsp" or "ResetPassword.jsp" or "GetPlayerInfo.jsp")
+            Assert.DoesNotContain(fields, f => f.Key == session);
         if (fields[^1].Key == session && !expected[^1].StartsWith(session + "=", StringComparison.Ordinal)) fields = fields.SkipLast(1).ToList();
         Assert.Equal(want.Select(w => w.Split('=')[0]), fields.Select(f => f.Key));
         foreach (var w in want.Where(w => w.Contains('=')))

@@ -17,10 +17,15 @@ public class ServerAccountPagesTests : ServerAppTest
         Host.Start("Empty");
     }
 
+    // The secret the latest code request handed this device: its code's pages show it, as the game does.
+    private string? ticket;
+
     private string Post(string page, params (string name, string value)[] fields)
     {
+        if (page is "CheckUserVerify.jsp" or "ConfirmPinCode.jsp" or "ResetPassword.jsp" && ticket != null) fields = [.. fields, ("ticket", ticket)];
         using var request = Run(RequestManager.Post(ConfigFile.SERVER_URL + page, Form(fields)));
         Assert.True(RequestManager.Succeeded(request, out var error), error);
+        if (Json.TryDeserialize<ServerReply>(request.Text!, out var reply) && reply?.ticket is { Length: > 0 } handed) ticket = handed;
         return request.Text!;
     }
 

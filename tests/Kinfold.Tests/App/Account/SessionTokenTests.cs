@@ -85,7 +85,6 @@ public class SessionTokenTests : AccountTest
     [Theory]
     [InlineData("Login.jsp", "server-ann")]
     [InlineData("SignUp.jsp", "device-1")]
-    [InlineData("ResetPassword.jsp", "device-1")]
     [InlineData("UploadGameData.jsp", "device-1")]
     public void A_token_a_reply_issues_is_kept_for_its_player_and_goes_last_on_the_next_pages(string page, string owner)
     {
@@ -104,7 +103,7 @@ public class SessionTokenTests : AccountTest
         var fields = Server.Controls.RequestsFor(Profile.UploadPage).Last().Fields;
         Assert.Equal(("token", Owners(owner)), (fields[^1].Key, fields[^1].Value));
         using (var info = Run(Profile.GetPlayerInfoRequest("p-9")))
-            Assert.Equal("guid,bundle,version,token", string.Join(",", FieldsOf(Profile.PlayerInfoPage)));
+            Assert.Equal("guid,bundle,version", string.Join(",", FieldsOf(Profile.PlayerInfoPage)));
         // Nor the device's key, which only the credential store keeps.
         AssertNoSecretLeft(Owners(owner), Password, CredentialStore.Get(Profile.DeviceKeyKey("device-1"))!);
     }

@@ -74,6 +74,7 @@ public class ProductsTests : EconomyServerTest
     public void The_stand_in_serves_the_stored_catalogue_and_the_players_owned_ids()
     {
         Server.Services.Profiles.With(Profile.Id, p => p.OwnedProducts.Add("Fox_01"));
+        Server.Services.Tokens.AllowFirstKey(Profile.Id);
         StartGame();
         Assert.True(StepUntil(() => ProductsLoader.isProductsListReady));
         Host.Step(2);
@@ -226,6 +227,7 @@ public class ProductsTests : EconomyServerTest
         StartWithCatalogue();
         Profile.Gems = 40;
         Server.Services.Profiles.With(Profile.Id, p => { p.Gems = 40; });
+        Server.Services.Tokens.AllowFirstKey(Profile.Id);
         Profile.BuyProduct("Owl_01", 30);
         Profile.Upload();
         Assert.True(StepUntil(() => !Profile.isUploading && Server.Controls.RequestsFor("UploadGameData.jsp").Length > 0));

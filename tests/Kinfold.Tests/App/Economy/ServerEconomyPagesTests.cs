@@ -42,7 +42,7 @@ public class ServerEconomyPagesTests : ServerAppTest
     }
 
     [Theory]
-    [InlineData("GetProducts.jsp", "guid")]
+    [InlineData("GetProducts.jsp", "bundle")]
     [InlineData("GetConfig.jsp", "platform")]
     [InlineData("GetListOfImages.jsp", "key")]
     public void A_page_without_a_needed_field_answers_an_error(string page, string left)

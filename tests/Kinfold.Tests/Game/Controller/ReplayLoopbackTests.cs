@@ -48,6 +48,7 @@ public class ReplayLoopbackTests : ChatTest
         SocialController.OnSocialGameStart = StartAtOnce;
         StartChat();
         Server.Relay.AddPlayer(Me, "Sam");
+        Server.Services.Tokens.AllowFirstKey(Me);
         Server.Relay.AddPlayer(Opponent, "Pat");
         SignedInOnline();
         Chat.OnSignIn();

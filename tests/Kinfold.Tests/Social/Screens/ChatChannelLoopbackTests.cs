@@ -21,6 +21,7 @@ public class ChatChannelLoopbackTests : ChatTest
     public void A_view_hidden_across_a_reconnect_joins_the_new_connection_once_and_shows_the_servers_copy_of_its_text()
     {
         Server.Relay.AddPlayer(Me, "Maya");
+        Server.Services.Tokens.AllowFirstKey(Me);
         StartChat();
         SignedInOnline();
         Chat.OnSignIn();

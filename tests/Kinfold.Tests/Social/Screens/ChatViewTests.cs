@@ -122,6 +122,8 @@ public class ChatViewTests : ChatTest
     public void Sending_passes_the_connection_then_the_blank_gate(int tab, Net net, string typed, bool alert, string? sent, string left)
     {
         Open(tab, connected: net != Net.NotConnected);
+        // A signed-in player's trouble is the connection's; a signed-out one is offered the sign-in instead.
+        Profile.IsLoggedIn = true;
         if (net == Net.Offline) Network.SimulateOffline = true;
         var input = tab == UISocialChat.ChannelTab ? Channel.input! : Conversation.input!;
         if (tab == UISocialChat.PrivateTab && net == Net.Connected) Assert.Equal(Ann, Page.friendsChat!.CurrentUser);

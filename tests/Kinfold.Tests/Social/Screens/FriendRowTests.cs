@@ -109,6 +109,7 @@ public class FriendRowTests : FriendsScreenTest
     {
         var page = PageWith(false);
         var row = Row(page, Ann);
+        Profile.IsLoggedIn = true;
         row.OnGameCancelClick();
         row.OnGameStart();
         Assert.Empty(TakeSent());

@@ -16,9 +16,20 @@ public class SocialMenuTests : FriendsScreenTest
     }
 
     [Fact]
+    public void Signed_out_a_button_opens_no_page()
+    {
+        var column = BuildColumn();
+        foreach (var (name, _, _, _, _) in SocialMenu.Buttons)
+            UTILES.findChildByName<Button>(column.GameObject, name)!.OnClick.Invoke();
+        Host.Step(4);
+        Assert.Empty(GuiManager.Pages);
+    }
+
+    [Fact]
     public void Every_button_opens_its_page_on_top_of_the_stack()
     {
         var column = BuildColumn();
+        Profile.IsLoggedIn = true;
         foreach (var (name, _, _, page, _) in SocialMenu.Buttons)
         {
             UTILES.findChildByName<Button>(column.GameObject, name)!.OnClick.Invoke();

@@ -52,6 +52,9 @@ public abstract class TwoDeviceTest : IAsyncLifetime
         Server = await KinfoldServer.StartAsync(Options(0));
         Server.Relay.AddPlayer(IdA, "Amal", "Panda_01", "Mother");
         Server.Relay.AddPlayer(IdB, "Bilal", "Fox_01", "Son");
+        // Players the server made are no device's to claim until it lets the first key take them.
+        Server.Services.Tokens.AllowFirstKey(IdA);
+        Server.Services.Tokens.AllowFirstKey(IdB);
         Server.Relay.MakeFriends(IdA, IdB);
         // Seeds with which the child's favoured list is long enough for every interruption.
         A = Boot(IdA, 10);

@@ -1,4 +1,5 @@
 using Kinfold.Engine;
+using Kinfold.Server;
 using Kinfold.Tests.App.Account;
 using OrvaStandardExt;
 using OrvaStandardExt.Localize;
@@ -128,7 +129,10 @@ public class VerifyOtpTests : AccountTest
     {
         var box = Box();
         VerifiedAccount("server-ann");
-        Server.Services.AccountBook.SignUp(Profile.Id, "new@example.com", Password);
+        // The code is this device's: it holds the secret its request was handed.
+        var ticket = TokenStore.NewKey();
+        Server.Services.AccountBook.SignUp(Profile.Id, "new@example.com", Password, AccountBook.AskerOf(ticket));
+        Profile.KeepCodeTicket("new@example.com", ticket);
         var answers = new List<bool>();
         box.id = "new@example.com";
         box.CheckVerify();
