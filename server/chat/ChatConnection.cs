@@ -54,6 +54,8 @@ public sealed partial class ChatConnection
     internal Func<double> Rate { get; init; } = static () => FramesPerSecond;
     /// <summary>The frames the player may still send: every connection of one player draws on the same.</summary>
     internal FrameAllowance Allowance { get; init; } = new();
+    /// <summary>The frames the client's address may still send, shared by every player that connects from it.</summary>
+    internal FrameAllowance? AddressAllowance { get; init; }
     private bool toldTooFast;
 
     internal ChatConnection(string id, string rawTarget, WebSocket socket, long maxMessageBytes, long maxRelayBytes, TimeSpan slowPeerGrace, RelayBudget? budget = null)
@@ -85,6 +87,7 @@ public sealed partial class ChatConnection
     {
         var (take, full) = Allowance.Take(Rate());
         if (full) toldTooFast = false;
+        if (take && AddressAllowance != null) take = AddressAllowance.Take(Rate()).take;
         if (take) return (true, false);
         bool tell = !toldTooFast;
         toldTooFast = true;
@@ -262,10 +265,14 @@ public sealed partial class ChatConnection
     }
 }
 
-/// <summary>A player's frames under the rate limit: <see cref="ChatConnection.FramesPerSecond"/> on average, <see cref="ChatConnection.FrameBurst"/> at once.</summary>
-internal sealed class FrameAllowance
+/// <summary>
+/// A player's frames under the rate limit: <see cref="ChatConnection.FramesPerSecond"/> on average,
+/// <see cref="ChatConnection.FrameBurst"/> at once; an address's are <paramref name="share"/> players' worth.
+/// </summary>
+internal sealed class FrameAllowance(double share = 1)
 {
-    private double allowance = ChatConnection.FrameBurst;
+    private readonly double burst = ChatConnection.FrameBurst * share;
+    private double allowance = ChatConnection.FrameBurst * share;
     private long lastFrame = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>Connections drawing on it; the server forgets it when the last one closes.</summary>
@@ -277,9 +284,9 @@ internal sealed class FrameAllowance
         lock (this)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            allowance = Math.Min(ChatConnection.FrameBurst, allowance + (double)(now - lastFrame) / System.Diagnostics.Stopwatch.Frequency * rate);
+            allowance = Math.Min(burst, allowance + (double)(now - lastFrame) / System.Diagnostics.Stopwatch.Frequency * rate * share);
             lastFrame = now;
-            bool full = allowance >= ChatConnection.FrameBurst;
+            bool full = allowance >= burst;
             if (allowance < 1) return (false, full);
             allowance -= 1;
             return (true, full);

@@ -115,10 +115,12 @@ public sealed class ChatHandler
             socket.Dispose();
             return;
         }
+        var address = RateLimits.AddressKey(ctx.Connection.RemoteIpAddress);
         var chat = new ChatConnection(id, raw, socket, MaxChatMessageBytes, MaxRelayQueueBytes, SlowPeerGrace, relayBudget)
         {
             Rate = () => ChatFramesPerSecond,
-            Allowance = AllowanceOf(id),
+            Allowance = AllowanceOf(allowances, id, 1),
+            AddressAllowance = AllowanceOf(addressAllowances, address, AddressShare),
             KeepReceived = Inspect,
         };
         // Revoking the token closes the connection it opened.
@@ -141,7 +143,8 @@ public sealed class ChatHandler
             await Task.WhenAny(loop, chat.Ended.Task).ConfigureAwait(false);
             await Relay.ClosedAsync(chat).ConfigureAwait(false);
             chatTokens.TryRemove(chat, out _);
-            LetGo(chat.Allowance, id);
+            LetGo(allowances, chat.Allowance, id);
+            LetGo(addressAllowances, chat.AddressAllowance!, address);
             if (!Inspect)
             {
                 allChats.TryRemove(chat, out _);
@@ -153,23 +156,27 @@ public sealed class ChatHandler
         finally { chat.RequestEnded(); }
     }
 
-    // One allowance of frames per player, shared by all its connections.
-    private readonly Dictionary<string, FrameAllowance> allowances = new(StringComparer.Ordinal);
+    /// <summary>How many players' frames one client address may send together (<see cref="RateLimits.HouseholdShare"/>).</summary>
+    public const int AddressShare = RateLimits.HouseholdShare;
 
-    private FrameAllowance AllowanceOf(string id)
+    // One allowance of frames per player, shared by all its connections, and one per client address.
+    private readonly Dictionary<string, FrameAllowance> allowances = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FrameAllowance> addressAllowances = new(StringComparer.Ordinal);
+
+    private static FrameAllowance AllowanceOf(Dictionary<string, FrameAllowance> all, string key, double share)
     {
-        lock (allowances)
+        lock (all)
         {
-            if (!allowances.TryGetValue(id, out var a)) allowances[id] = a = new FrameAllowance();
+            if (!all.TryGetValue(key, out var a)) all[key] = a = new FrameAllowance(share);
             a.Users++;
             return a;
         }
     }
 
-    private void LetGo(FrameAllowance allowance, string id)
+    private static void LetGo(Dictionary<string, FrameAllowance> all, FrameAllowance allowance, string key)
     {
-        lock (allowances)
-            if (--allowance.Users == 0 && allowances.TryGetValue(id, out var a) && ReferenceEquals(a, allowance)) allowances.Remove(id);
+        lock (all)
+            if (--allowance.Users == 0 && all.TryGetValue(key, out var a) && ReferenceEquals(a, allowance)) all.Remove(key);
     }
 
     private void CloseRevoked(IReadOnlyCollection<string> hashes)

@@ -28,18 +28,33 @@ public sealed class KinfoldServer : IAsyncDisposable
     private readonly IServer web;
     // The TLS server's service container, when it has one.
     private readonly IAsyncDisposable? host;
+    private readonly ServerOptions options;
     private readonly ServerControls? controls;
+    // Claimed ids that were never used are forgotten now and then, off every request's path.
+    private readonly Timer sweep;
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(10);
 
     private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store, ServerOptions options)
     {
         this.web = web;
         this.host = host;
+        this.options = options;
         controls = options.Controls;
         Services = new ServerServices(store, options.Log, options.Mail);
         Relay = new ChatRelay(Services);
         Services.Relay = Relay;
         Chats = new ChatHandler(Services, Relay, controls, options.Log);
         Router = new PageRouter(Services, controls, options.Log);
+        sweep = new Timer(_ => Sweep(), null, SweepEvery, SweepEvery);
+    }
+
+    private void Sweep()
+    {
+        try { Services.ForgetUnusedClaims(); }
+        catch (Exception e) when (e is StoreFailedException or ObjectDisposedException or InvalidOperationException)
+        {
+            options.Log?.Invoke("claimed ids not swept: " + e.Message);
+        }
     }
 
     /// <summary>The services the pages and the relay share.</summary>
@@ -175,6 +190,7 @@ public sealed class KinfoldServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await sweep.DisposeAsync().ConfigureAwait(false);
         Chats.DropAll();
         Relay.Stop();
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2)))

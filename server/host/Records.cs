@@ -47,6 +47,9 @@ public sealed class PageRequest
 /// <summary>What a page answers.</summary>
 public sealed record PageReply(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
 {
+    /// <summary>The "Retry-After" header, in whole seconds, of a reply that tells the client to wait.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
     public static PageReply Json(string json, int status = 200) => new(status, System.Text.Encoding.UTF8.GetBytes(json));
     public static PageReply Bytes(byte[] data, string contentType) => new(200, data, contentType);
     /// <summary>This JSON object reply with one more member "token", the session token it hands out.</summary>

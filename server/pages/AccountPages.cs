@@ -54,14 +54,18 @@ internal static class AccountPages
         Check(r, false, "guid", "key");
         string guid = r.Field("guid")!;
         if (!PlayerIds.IsSafe(guid, out _)) throw Errors.Refusal("Invalid player id");
-        return Ok().WithToken(Opened(server, guid, r.Field("key")!, r.Field("token")));
+        return Ok().WithToken(Opened(server, r, guid, r.Field("token")));
     }
 
     // The token the key opens for the id, or the refusal a device acts on: a key that is not the
     // id's, or cannot be one (cut, torn), is refused alike, worded by whether an account holds the
     // id (the device asks for a sign-in) or not (a guest starts afresh).
-    private static string Opened(ServerServices server, string guid, string key, string? token)
+    private static string Opened(ServerServices server, PageRequest r, string guid, string? token)
     {
+        string key = r.Field("key")!;
+        // A new id is claimed only as often as its address and the whole server allow.
+        if (!server.Tokens.IsClaimed(guid) && !server.Claims.Take(RateLimits.AddressKey(r.ClientAddress), out int wait))
+            throw new PageRefused(Errors.Reply(ClaimLimits.TooManyClaims, 429) with { RetryAfterSeconds = wait }, $"claim of {guid} refused: too many claims, wait {wait} s");
         if (TokenStore.IsKey(key) && server.Tokens.Open(guid, key, token, MayClaim(server, guid)) is { } opened) return opened;
         server.Note($"session of {guid} refused: the key shown is not the player's");
         throw Errors.Refusal(server.AccountBook.HoldsPlayer(guid) ? TokenStore.KeyRefused : TokenStore.GuestKeyRefused, 401);
@@ -113,7 +117,7 @@ internal static class AccountPages
         if (player == null)
         {
             if (string.IsNullOrEmpty(r.Field("key"))) throw new PageRefused(PageRouter.NotSignedInReply(), "a sign-up without a session shows no key");
-            token = Opened(server, guid, r.Field("key")!, null);
+            token = Opened(server, r, guid, null);
         }
         server.Profiles.Seen(guid);
         var ticket = TokenStore.NewKey();
@@ -257,7 +261,7 @@ internal static class AccountPages
         Check(r, true, "guid");
         string guid = r.Field("guid")!;
         if (!server.Profiles.Has(guid)) return new PageReply(404, System.Text.Encoding.UTF8.GetBytes("Not Found"), "text/plain");
-        var applied = server.Profiles.Applied(guid).OfType<GameEndAction>().ToArray();
+        var (played, won) = server.Credits.Tally(guid);
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
         var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
@@ -269,8 +273,8 @@ internal static class AccountPages
             progress: p.Progress,
             gems: p.Gems,
             stars: p.Stars,
-            gamePlayed: applied.Length,
-            gameWon: applied.Count(a => a.won),
+            gamePlayed: played,
+            gameWon: won,
             relationship: p.RelationShip,
             avatar: p.Avatar,
             products: p.OwnedProducts), ServerJson.Default.PlayerCard));

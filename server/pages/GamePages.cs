@@ -50,7 +50,7 @@ internal static class GamePages
         var reply = SnapshotReply(server, id, p =>
         {
             // A client resends a journal whose reply it lost; each record counts once.
-            foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record);
+            foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record, r.ClientAddress);
         }, seen: true);
         SignedOut(server, id, player.Token, records);
         return reply;
@@ -86,7 +86,7 @@ internal static class GamePages
         return PageReply.Json("{\"Profile\":" + System.Text.Encoding.UTF8.GetString(snapshot) + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
     }
 
-    private static void Apply(ServerServices server, ServerProfile p, ProfileAction record)
+    private static void Apply(ServerServices server, ServerProfile p, ProfileAction record, string address)
     {
         if (EconomyPages.Apply(server, p, record)) return;
         switch (record)
@@ -102,7 +102,7 @@ internal static class GamePages
             case DeviceInfoActionV2 a:
                 server.AccountBook.DeviceReported(a.deviceUniqueIdentifier ?? "", p.PlayerId);
                 break;
-            case GameEndAction a: server.Credits.Credit(p, a); break;
+            case GameEndAction a: server.Credits.Credit(p, a, RateLimits.AddressKey(address)); break;
             case SettingsAction a:
                 p.PushNotification = a.pushNotification;
                 if (!string.IsNullOrEmpty(a.language)) p.Language = a.language;

@@ -206,6 +206,7 @@ public sealed class PageRouter
         ctx.Response.StatusCode = reply.Status;
         ctx.Response.ContentType = reply.ContentType;
         ctx.Response.ContentLength = reply.Body.Length;
+        if (reply.RetryAfterSeconds is { } wait) ctx.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
         await ctx.Response.Body.WriteAsync(reply.Body).ConfigureAwait(false);
     }
 

@@ -25,6 +25,8 @@ public sealed class GameCredits
     public static readonly TimeSpan SoloFloor = TimeSpan.FromMinutes(2);
     /// <summary>Most games on one device credited in one device day.</summary>
     public const int SoloPerDay = 24;
+    /// <summary>Most games on one device credited a day to the players of one client address together: a household's worth.</summary>
+    public const int SoloPerAddressDay = SoloPerDay * RateLimits.HouseholdShare;
 
     private readonly ServerServices server;
     private readonly ServerStore store;
@@ -33,17 +35,22 @@ public sealed class GameCredits
     private readonly Dictionary<string, HashSet<string>> onlineGames = new(StringComparer.Ordinal);
     // Changed under the store's lock; read without it, so a card or a page never waits behind a commit.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<long, string?>> credited = new(StringComparer.Ordinal);
+    // Per player: the game ends credited and how many of them were won (changed and read as credited is).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int played, int won)> tallies = new(StringComparer.Ordinal);
+    // Games on one device credited per client address, refilling over a day: ids one client claims share it.
+    private readonly RateLimits addressSolo;
 
     internal GameCredits(ServerServices server)
     {
         this.server = server;
+        addressSolo = new RateLimits(SoloPerAddressDay, SoloPerAddressDay / 86_400.0, () => server.Economy.UtcNow());
         store = server.Store;
         Load();
         store.OnReload(Load);
     }
 
-    /// <summary>Credits the game end <paramref name="record"/> to <paramref name="p"/> when the rules allow it (under the store's lock).</summary>
-    internal void Credit(ServerProfile p, GameEndAction record)
+    /// <summary>Credits the game end <paramref name="record"/>, uploaded from <paramref name="address"/>, to <paramref name="p"/> when the rules allow it (under the store's lock).</summary>
+    internal void Credit(ServerProfile p, GameEndAction record, string address)
     {
         string id = p.PlayerId;
         if (credited.TryGetValue(id, out var mine) && mine.ContainsKey(record.ClientDate))
@@ -68,6 +75,12 @@ public sealed class GameCredits
             Refused(id, record, why);
             return;
         }
+        else if (!addressSolo.CanTake(address, out _))
+        {
+            Refused(id, record, $"{SoloPerAddressDay} games on one device credited to the players of its address in a day already");
+            return;
+        }
+        else addressSolo.Take(address);
         Keep(id, record.ClientDate, gameId, record.won);
         p.Gems += Gems;
         if (record.won) p.Stars += 1;
@@ -95,13 +108,15 @@ public sealed class GameCredits
 
     private void Keep(string id, long date, string? gameId, bool won)
     {
-        Add(id, date, gameId);
+        Add(id, date, gameId, won);
         store.KeepGameEndCredit(id, date, gameId, won);
     }
 
-    private void Add(string id, long date, string? gameId)
+    private void Add(string id, long date, string? gameId, bool won)
     {
         credited.GetOrAdd(id, static _ => new())[date] = gameId;
+        var (played, wins) = tallies.GetValueOrDefault(id);
+        tallies[id] = (played + 1, wins + (won ? 1 : 0));
         if (gameId != null)
         {
             if (!onlineGames.TryGetValue(id, out var games)) onlineGames[id] = games = new(StringComparer.Ordinal);
@@ -120,6 +135,12 @@ public sealed class GameCredits
         return credited.TryGetValue(id, out var mine) ? mine.Select(c => (c.Key, c.Value)).OrderBy(c => c.Key).ToArray() : [];
     }
 
+    /// <summary>The player's credited game ends and how many were won: what its card counts.</summary>
+    public (int played, int won) Tally(string id)
+    {
+        return tallies.GetValueOrDefault(id);
+    }
+
     private void Load()
     {
         if (!store.Kept) return;
@@ -128,8 +149,9 @@ public sealed class GameCredits
             soloDates.Clear();
             onlineGames.Clear();
             credited.Clear();
-            foreach (var (id, date, game) in store.ReadGameEndCredits())
-                Add(id, date, game);
+            tallies.Clear();
+            foreach (var (id, date, game, won) in store.ReadGameEndCredits())
+                Add(id, date, game, won);
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class ServerServices
         Mailer = mailer;
         Tokens = new TokenStore(store);
         AccountBook = new AccountBook(store);
+        Claims = new ClaimLimits(() => AccountBook.UtcNow());
         Economy = new Economy(store);
         Profiles = new ServerProfiles(store);
         Happiness = new HappinessVotes(store);
@@ -31,6 +32,9 @@ public sealed class ServerServices
 
     /// <summary>The sign-in accounts, their one-time codes and the outbox of mailed codes.</summary>
     public AccountBook AccountBook { get; }
+
+    /// <summary>How often new player ids may be claimed, per client address and overall.</summary>
+    public ClaimLimits Claims { get; }
 
     /// <summary>Where the one-time codes go: a mail server, the console, or the window that asked.</summary>
     public Mailer Mailer { get; set; }
@@ -55,6 +59,21 @@ public sealed class ServerServices
     /// games that ended); the host sets it once, right after it has made the relay over these services.
     /// </summary>
     public IRelayView Relay { get; internal set; } = null!;
+
+    /// <summary>How long a claimed id that holds nothing is kept before it is forgotten.</summary>
+    public static readonly TimeSpan UnusedClaimKept = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Forgets the claimed ids unused for <see cref="UnusedClaimKept"/> (by the accounts' clock):
+    /// no journal or profile (friends need one), no account; returns how many went.
+    /// </summary>
+    public int ForgetUnusedClaims()
+    {
+        long before = new DateTimeOffset(DateTime.SpecifyKind(AccountBook.UtcNow() - UnusedClaimKept, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+        int gone = Tokens.ForgetUnused(id => !Profiles.Has(id) && AccountBook.EmailOf(id) == null, before);
+        if (gone > 0) Note($"{gone} claimed ids unused for {UnusedClaimKept.TotalHours:0} hours forgotten");
+        return gone;
+    }
 
     /// <summary>A line for the server's log.</summary>
     internal void Note(string line) => log?.Invoke(line);

@@ -32,6 +32,12 @@ public sealed class TokenStore
     private readonly ConcurrentDictionary<string, byte> claimed = new(StringComparer.Ordinal);
     // Ids of a database made before keys, which the first key shown may still claim.
     private readonly ConcurrentDictionary<string, byte> fromBeforeKeys = new(StringComparer.Ordinal);
+    // The order in which keys were added this run (those read back at start count as oldest).
+    private readonly Dictionary<string, long> keyOrder = new(StringComparer.Ordinal);
+    private long keysAdded;
+
+    /// <summary>Most device keys one player holds (a few devices); a key added past it lets the one longest unused go.</summary>
+    public const int MaxKeysPerPlayer = 5;
 
     private sealed record Token(string Player, long Issued, string? Key);
 
@@ -52,6 +58,7 @@ public sealed class TokenStore
         {
             tokens.Clear();
             keys.Clear();
+            keyOrder.Clear();
             claimed.Clear();
             fromBeforeKeys.Clear();
             foreach (var id in store.ReadPreKeyPlayers())
@@ -99,7 +106,9 @@ public sealed class TokenStore
         {
             if (!signedIn && (claimed.ContainsKey(player) || !mayClaim)) return null;
             keys[hash] = player;
+            keyOrder[hash] = ++keysAdded;
             store.KeepDeviceKey(hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            CapKeys(player, hash, signedIn ? tokens[HashOf(token!)].Key : null);
             if (!signedIn) return Issue(player, hash);
         }
         // A sign-in's token now belongs to the key, so a sign-out with it revokes the key too; it stays the device's token.
@@ -202,9 +211,49 @@ public sealed class TokenStore
         RemoveTokens(tokens.Where(t => t.Value.Player == player && t.Key != kept).Select(t => t.Key).ToList());
     });
 
+    // Past the cap the key longest unused goes, with its tokens: first one with no live session (the
+    // earliest added), else the one whose newest session is oldest. Never the key just added, nor
+    // the key of the token that adds it. A stolen token could push the owner's old devices out, but
+    // a refusal would instead lock the owner out of a new device once old ones were lost.
+    private void CapKeys(string player, string added, string? inUse)
+    {
+        var held = keys.Where(k => k.Value == player).Select(k => k.Key).ToList();
+        if (held.Count <= MaxKeysPerPlayer) return;
+        var newest = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var t in tokens.Values)
+            if (t.Player == player && t.Key != null) newest[t.Key] = Math.Max(newest.GetValueOrDefault(t.Key), t.Issued);
+        var gone = held.Where(k => k != added && k != inUse)
+            .OrderBy(k => newest.ContainsKey(k)).ThenBy(k => newest.GetValueOrDefault(k)).ThenBy(k => keyOrder.GetValueOrDefault(k))
+            .Take(held.Count - MaxKeysPerPlayer).ToList();
+        foreach (var key in gone) RemoveKey(key);
+        RemoveTokens(tokens.Where(t => t.Value.Key is { } k && gone.Contains(k)).Select(t => t.Key).ToList());
+    }
+
+    /// <summary>
+    /// Forgets the claimed ids for which <paramref name="holdsNothing"/> holds and no session was
+    /// handed out since <paramref name="before"/> (Unix ms), with their keys and tokens; a device
+    /// that shows its key again claims its id anew. Returns how many went.
+    /// </summary>
+    internal int ForgetUnused(Func<string, bool> holdsNothing, long before) => store.Change(() =>
+    {
+        var newest = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var t in tokens.Values) newest[t.Player] = Math.Max(newest.GetValueOrDefault(t.Player), t.Issued);
+        var gone = claimed.Keys.Where(id => newest.GetValueOrDefault(id) < before && holdsNothing(id)).ToHashSet(StringComparer.Ordinal);
+        if (gone.Count == 0) return 0;
+        foreach (var key in keys.Where(k => gone.Contains(k.Value)).Select(k => k.Key).ToList()) RemoveKey(key);
+        RemoveTokens(tokens.Where(t => gone.Contains(t.Value.Player)).Select(t => t.Key).ToList());
+        foreach (var id in gone)
+        {
+            claimed.TryRemove(id, out _);
+            store.DropClaim(id);
+        }
+        return gone.Count;
+    });
+
     private void RemoveKey(string hash)
     {
         keys.TryRemove(hash, out _);
+        keyOrder.Remove(hash);
         store.DropDeviceKey(hash);
     }
 

@@ -91,7 +91,7 @@ public sealed partial class ServerStore
     internal void KeepGameEndCredit(string playerId, long clientDate, string? gameId, bool won)
         => Exec("INSERT INTO game_end_credit (player_id, client_date, game_id, won) VALUES ($1, $2, $3, $4)", playerId, clientDate, gameId, won);
 
-    /// <summary>Every game end credited: the player, the client date, and the online game (null: one on one device).</summary>
-    internal List<(string PlayerId, long ClientDate, string? GameId)> ReadGameEndCredits()
-        => Query("SELECT player_id, client_date, game_id FROM game_end_credit", r => (r.GetString(0), r.GetInt64(1), TextOr(r, 2)));
+    /// <summary>Every game end credited: the player, the client date, the online game (null: one on one device) and whether it was won.</summary>
+    internal List<(string PlayerId, long ClientDate, string? GameId, bool Won)> ReadGameEndCredits()
+        => Query("SELECT player_id, client_date, game_id, won FROM game_end_credit", r => (r.GetString(0), r.GetInt64(1), TextOr(r, 2), r.GetInt64(3) != 0));
 }

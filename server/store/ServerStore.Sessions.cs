@@ -33,6 +33,9 @@ public sealed partial class ServerStore
     /// <summary>Keeps that a key or token has claimed the player id (once).</summary>
     internal void KeepClaim(string playerId) => Exec("INSERT OR IGNORE INTO claimed_player (id) VALUES ($1)", playerId);
 
+    /// <summary>Forgets that the player id was claimed.</summary>
+    internal void DropClaim(string playerId) => Exec("DELETE FROM claimed_player WHERE id = $1", playerId);
+
     /// <summary>The player ids a key or token has claimed.</summary>
     internal List<string> ReadClaims() => Query("SELECT id FROM claimed_player", r => r.GetString(0));
 

@@ -71,4 +71,29 @@ public class ChatLimitTests : ServerTest
         int unread = System.Text.RegularExpressions.Regex.Matches(late.All[0], "\"msg\":\"(y+|t\\d+)\"").Sum(m => m.Groups[1].Length);
         Assert.InRange(unread, ChatRelay.MaxUnreadChars - ChatRelay.MaxTextChars, ChatRelay.MaxUnreadChars);
     }
+
+    [Fact]
+    public async Task Ids_from_one_address_share_its_allowance_and_another_address_keeps_its_own()
+    {
+        // Almost no refill during the test: what each may send is its burst.
+        server.Chats.ChatFramesPerSecond = 0.001;
+        int players = ChatHandler.AddressShare + 1, burst = (int)ChatConnection.FrameBurst;
+        int handled = 0, elsewhere = 0;
+        server.Controls.ChatFrame += (c, _) => Interlocked.Increment(ref c.Id == "far" ? ref elsewhere : ref handled);
+        var ids = Enumerable.Range(0, players).Select(i => "self-" + i).Append("far").ToArray();
+        foreach (var id in ids) Relay.AddPlayer(id, id);
+
+        // Each id sends its own burst: one client's ids past the address's share are cut, the other address is not.
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            using var http = ClaimTests.From(id == "far" ? "127.0.0.3" : "127.0.0.2");
+            using var socket = new System.Net.WebSockets.ClientWebSocket().SignedAs(server, id);
+            await socket.ConnectAsync(new Uri(server.ChatUrl + id + "/2"), http, CancellationToken.None);
+            var frame = System.Text.Encoding.UTF8.GetBytes("IMGetServerTime:{\"src\":\"" + id + "\"}");
+            for (int i = 0; i < burst; i++) await socket.SendAsync(frame, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+            // The server answers the close after every frame before it.
+            await socket.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }));
+        Assert.Equal((burst * ChatHandler.AddressShare, burst), (handled, elsewhere));
+    }
 }

@@ -16,16 +16,19 @@ internal static class Client
     // The secret a code request handed to each device, named by its token, as a device keeps it for the code's pages.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> tickets = new(StringComparer.Ordinal);
 
+    public static Task<(HttpStatusCode status, string text)> Post(string baseUrl, string page, params (string name, string value)[] fields)
+        => PostFrom(Http, baseUrl, page, fields);
+
     /// <summary>
     /// A form post. A device named by its "token" shows the secret its latest code request was handed
     /// ("ticket") with the pages after it, unless the fields name one themselves.
     /// </summary>
-    public static async Task<(HttpStatusCode status, string text)> Post(string baseUrl, string page, params (string name, string value)[] fields)
+    public static async Task<(HttpStatusCode status, string text)> PostFrom(HttpClient http, string baseUrl, string page, params (string name, string value)[] fields)
     {
         string? device = fields.FirstOrDefault(f => f.name == "token").value;
         if (device != null && fields.All(f => f.name != "ticket") && tickets.TryGetValue(device, out var kept)) fields = [.. fields, ("ticket", kept)];
         using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.name, f.value)));
-        using var reply = await Http.PostAsync(baseUrl + page, form);
+        using var reply = await http.PostAsync(baseUrl + page, form);
         var text = await reply.Content.ReadAsStringAsync();
         if (device != null && TicketOf(text) is { } ticket) tickets[device] = ticket;
         return (reply.StatusCode, text);
@@ -39,9 +42,11 @@ internal static class Client
     }
 
     /// <summary>A device's first session for <paramref name="player"/>: a new key claims the id; the token, or null when refused.</summary>
-    public static async Task<string?> Session(string baseUrl, string player, string? key = null)
+    public static Task<string?> Session(string baseUrl, string player, string? key = null) => SessionFrom(Http, baseUrl, player, key);
+
+    public static async Task<string?> SessionFrom(HttpClient http, string baseUrl, string player, string? key = null)
     {
-        var reply = await Post(baseUrl, "Session.jsp", ("bundle", "b"), ("guid", player), ("key", key ?? TokenStore.NewKey()));
+        var reply = await PostFrom(http, baseUrl, "Session.jsp", ("bundle", "b"), ("guid", player), ("key", key ?? TokenStore.NewKey()));
         return reply.status == HttpStatusCode.OK && JsonDocument.Parse(reply.text).RootElement.TryGetProperty("token", out var t) ? t.GetString() : null;
     }
 
@@ -50,7 +55,10 @@ internal static class Client
         => UploadAs(baseUrl, player, null, records);
 
     /// <summary>Uploads the records as one journal of <paramref name="player"/>, with the session token when there is one.</summary>
-    public static async Task<(HttpStatusCode status, string text)> UploadAs(string baseUrl, string player, string? token, params ProfileAction[] records)
+    public static Task<(HttpStatusCode status, string text)> UploadAs(string baseUrl, string player, string? token, params ProfileAction[] records)
+        => UploadFrom(Http, baseUrl, player, token, records);
+
+    public static async Task<(HttpStatusCode status, string text)> UploadFrom(HttpClient http, string baseUrl, string player, string? token, params ProfileAction[] records)
     {
         var bytes = new MemoryStream();
         using (var w = new BinaryWriter(bytes)) foreach (var r in records) r.Write(w);
@@ -60,7 +68,7 @@ internal static class Client
         form.Add(new StringContent("1"), "version");
         form.Add(new ByteArrayContent(bytes.ToArray()), "actions", "actions.dat");
         if (token != null) form.Add(new StringContent(token), "token");
-        using var reply = await Http.PostAsync(baseUrl + "UploadGameData.jsp", form);
+        using var reply = await http.PostAsync(baseUrl + "UploadGameData.jsp", form);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 

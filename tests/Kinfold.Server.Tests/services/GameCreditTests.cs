@@ -41,6 +41,17 @@ public class GameCreditTests : ServerTest
         Assert.Equal(1000, server.Services.Profiles.Applied("cheat").Length);
     }
 
+    [Fact]
+    public async Task The_public_card_counts_only_the_credited_ends()
+    {
+        // A thousand solo wins a millisecond apart: one is credited, so the card shows one played and won.
+        var records = Enumerable.Range(0, 1000).Select(i => (ProfileAction)End(now + i, won: true, name: "Solo")).ToArray();
+        await Upload("forger", null, records);
+        var (_, text) = await Client.Post(server.BaseUrl, "GetPlayerInfo.jsp", ("bundle", "b"), ("version", "1"), ("guid", "forger"));
+        var card = JsonDocument.Parse(text).RootElement;
+        Assert.Equal((1, 1), (card.GetProperty("gamePlayed").GetInt32(), card.GetProperty("gameWon").GetInt32()));
+    }
+
     [Theory]
     // A thousand games a millisecond apart: one.
     [InlineData(1L, 1000, 1)]
@@ -63,6 +74,28 @@ public class GameCreditTests : ServerTest
         await Upload("solo", token, records);
         Assert.Equal(credited, server.Services.Credits.Of("solo").Length);
         Assert.Equal(10 + 5 * credited, Balance("solo").gems);
+    }
+
+    [Fact]
+    public async Task Ids_uploading_from_one_address_share_its_days_games_and_another_address_keeps_its_own()
+    {
+        var today = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime.Date;
+        var clock = DateTime.UtcNow;
+        server.Services.Economy.UtcNow = () => clock;
+        long first = new DateTimeOffset(today, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        // Each id a full day of games at a real game's pace: past the address's share they credit nothing.
+        var ids = Enumerable.Range(0, RateLimits.HouseholdShare + 1).Select(i => "self-" + i).Append("far").ToArray();
+        foreach (var id in ids)
+        {
+            using var http = ClaimTests.From(id == "far" ? "127.0.0.3" : "127.0.0.2");
+            // The device's key claims the id before the server knows the player.
+            var token = await Client.SessionFrom(http, server.BaseUrl, id);
+            server.Services.Profiles.With(id, p => { p.JoinedDate = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture); });
+            var records = Enumerable.Range(0, GameCredits.SoloPerDay).Select(i => (ProfileAction)End(first + i * Floor, won: false, name: "Solo")).ToArray();
+            Assert.Equal(HttpStatusCode.OK, (await Client.UploadFrom(http, server.BaseUrl, id, token, records)).status);
+        }
+        Assert.Equal((GameCredits.SoloPerAddressDay, GameCredits.SoloPerDay),
+            (ids.SkipLast(1).Sum(id => server.Services.Credits.Of(id).Length), server.Services.Credits.Of("far").Length));
     }
 
     [Fact]

@@ -45,7 +45,8 @@ public class ReadsBesideCommitTests : IDisposable
                         online: server.Relay.IsOnline("ann"),
                         lastOnline: server.Relay.LastOnline("ann"),
                         cards: server.Relay.Cards(["ann", "ben"]).Select(c => c.name ?? "").ToArray(),
-                        credits: services.Credits.Of("ann").Length);
+                        credits: services.Credits.Of("ann").Length,
+                        tally: services.Credits.Tally("ann"));
             });
             // A read that waited for the commit would wait here for ever; a minute tells a hang from a slow machine.
             var r = await reads.WaitAsync(TimeSpan.FromMinutes(1));
@@ -54,6 +55,7 @@ public class ReadsBesideCommitTests : IDisposable
             Assert.False(r.online);
             Assert.Equal(["Ann", "Ben"], r.cards);
             Assert.Equal(0, r.credits);
+            Assert.Equal((0, 0), r.tally);
         }
         finally { letGo.Set(); }
         await held;
