@@ -6,6 +6,15 @@ namespace Kinfold;
 // Records of one shape share a base that holds every member, so a kind adds no member of its own.
 #pragma warning disable IDE1006 // the wire names are lower case
 
+/// <summary>
+/// A record a player sends as themselves: its src names the sender. (The game's finish is not one:
+/// both devices name the game's owner there.) Not a wire member: neither writer writes it.
+/// </summary>
+public interface ISentRecord
+{
+    string? Sender { get; }
+}
+
 /// <summary>The card of a player.</summary>
 public class ChatUserInfo
 {
@@ -34,8 +43,9 @@ public class ChatUserInfo
     };
 }
 
-public class ChatFriendInviteMsg
+public class ChatFriendInviteMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
@@ -43,8 +53,9 @@ public class ChatFriendInviteMsg
     public ChatUserInfo? srcInfo;
 }
 
-public class ChatReportPlayerMsg
+public class ChatReportPlayerMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
@@ -52,8 +63,9 @@ public class ChatReportPlayerMsg
 }
 
 /// <summary>A record about another player <c>dst</c>, with that player's card.</summary>
-public class ChatDstInfoMsg
+public class ChatDstInfoMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
@@ -66,8 +78,9 @@ public sealed class ChatBlockMsg : ChatDstInfoMsg;
 /// <summary>A mute, and an entry of the mute list (<c>dst</c> is the muted player).</summary>
 public sealed class ChatMuteMsg : ChatDstInfoMsg;
 
-public class ChatPrivateTextMsg
+public class ChatPrivateTextMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
@@ -89,8 +102,9 @@ public class IMInboxMessage
 }
 
 /// <summary>An online game and its invitation; one record type fills both game lists.</summary>
-public class ChatGameCreateMsg
+public class ChatGameCreateMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
@@ -107,8 +121,9 @@ public class ChatGameCreateMsg
 }
 
 /// <summary>One record of a running game's history: a game action as text.</summary>
-public class ChatGameTextMsg
+public class ChatGameTextMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? gameId;
@@ -172,16 +187,18 @@ public class ChatChannelWelcomeMsg
 }
 
 /// <summary>The player has read the texts of the conversation partner <c>dst</c>.</summary>
-public class ChatPrivateTextReadedMsg
+public class ChatPrivateTextReadedMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
 }
 
 /// <summary>An answer to a friend request; received, <c>srcInfo</c> is the answering player's card.</summary>
-public class ChatFriendAnswerMsg
+public class ChatFriendAnswerMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
@@ -194,8 +211,9 @@ public sealed class ChatFriendAcceptMsg : ChatFriendAnswerMsg;
 public sealed class ChatFriendRefuseMsg : ChatFriendAnswerMsg;
 
 /// <summary>A record about another player <c>dst</c> and nothing more: a friend removed, an unblock, an unmute.</summary>
-public class ChatDstMsg
+public class ChatDstMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? dst;
@@ -215,8 +233,9 @@ public class ChatFriendStatusMsg
     public bool online;
 }
 
-public class ChatSocialFriendsMsg
+public class ChatSocialFriendsMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? type;
@@ -225,8 +244,9 @@ public class ChatSocialFriendsMsg
 }
 
 /// <summary>A player entering or leaving a channel.</summary>
-public class ChatChannelMsg
+public class ChatChannelMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? channelId;
@@ -237,8 +257,9 @@ public sealed class ChatChannelJoinMsg : ChatChannelMsg;
 
 public sealed class ChatChannelLeaveMsg : ChatChannelMsg;
 
-public class ChatChannelTextMsg
+public class ChatChannelTextMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? channelId;
@@ -249,24 +270,27 @@ public class ChatChannelTextMsg
     public ChatChannelTextMsg Copy() => new() { time = time, src = src, channelId = channelId, msg = msg, srcInfo = srcInfo?.Copy() };
 }
 
-public class IMInboxMessageRead
+public class IMInboxMessageRead : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     /// <summary>The message's <c>createTime</c>.</summary>
     public long id;
 }
 
-public class IMInboxMessageDelete
+public class IMInboxMessageDelete : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public List<long>? ids;
 }
 
 /// <summary>A step of a game by <c>src</c>: its accept, join, leave, reject or delete.</summary>
-public class ChatGameMsg
+public class ChatGameMsg : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? src;
     public string? gameId;
@@ -287,8 +311,9 @@ public sealed class ChatGameRejectMsg : ChatGameMsg;
 public sealed class ChatGameDeleteMsg : ChatGameMsg;
 
 /// <summary>Gems given to the other player of a game; <c>gameId</c> comes second on the wire.</summary>
-public class SendGems
+public class SendGems : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? gameId;
     public string? src;
@@ -297,8 +322,9 @@ public class SendGems
 }
 
 /// <summary>A gift or reward text given to the other player of a game; <c>gameId</c> comes second on the wire.</summary>
-public class SendGift
+public class SendGift : ISentRecord
 {
+    string? ISentRecord.Sender => src;
     public long time;
     public string? gameId;
     public string? src;
@@ -317,4 +343,12 @@ public class ChatGameInfo
     public ChatUserInfo? dst;
     public int mode;
 }
+/// <summary>What the server tells a connection that sends frames too fast: past this rate they are dropped.</summary>
+public class ChatRateLimitMsg
+{
+    public long time;
+    public double framesPerSecond;
+    public double burst;
+}
+
 #pragma warning restore IDE1006

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Kinfold.Server;
 
@@ -15,7 +16,7 @@ public sealed class ChatHandler
     private readonly ServerServices services;
     private readonly ChatRelay relay;
     private readonly ServerControls? controls;
-    private readonly Action<string>? log;
+    private readonly ILogger log;
     private readonly ConcurrentDictionary<string, ChatConnection> chats = new(StringComparer.Ordinal);
     // Every connection in the order it opened; a server that keeps nothing for inspection lets closed ones go.
     private readonly ConcurrentDictionary<ChatConnection, long> allChats = new(ReferenceEqualityComparer.Instance);
@@ -24,17 +25,16 @@ public sealed class ChatHandler
     private readonly ConcurrentDictionary<ChatConnection, string> chatTokens = new(ReferenceEqualityComparer.Instance);
     private readonly RelayBudget relayBudget;
 
-    internal ChatHandler(ServerServices services, ChatRelay relay, ServerControls? controls, Action<string>? log)
+    internal ChatHandler(ServerServices services, ChatRelay relay, ServerControls? controls)
     {
         this.services = services;
         this.relay = relay;
         this.controls = controls;
-        this.log = log;
+        log = services.Logs.CreateLogger("Kinfold.Server.Chat");
         relayBudget = new RelayBudget(() => MaxRelayTotalBytes, Relieve);
         services.Tokens.Revoked += CloseRevoked;
     }
 
-    private Action<string>? Log => log;
     private TokenStore Tokens => services.Tokens;
     private ServerProfiles Profiles => services.Profiles;
     private ChatRelay Relay => relay;
@@ -60,7 +60,7 @@ public sealed class ChatHandler
         var worst = allChats.Keys.Where(c => c.IsOpen).MaxBy(c => c.QueuedBytes);
         // A peer that reads holds little: the asking one goes only when it holds a lot itself.
         if (worst == null || ReferenceEquals(worst, asking) || worst.QueuedBytes <= asking.QueuedBytes) return asking.QueuedBytes >= 1 << 20;
-        Log?.Invoke($"chat {worst.Id} dropped: {worst.QueuedBytes} bytes wait for it while the server holds {relayBudget.Total}");
+        ChatLog.OverBudget(log, worst.Id, worst.QueuedBytes, relayBudget.Total);
         _ = Task.Run(worst.Drop);
         return false;
     }
@@ -105,7 +105,7 @@ public sealed class ChatHandler
         var presented = BearerToken(ctx);
         if (!Tokens.Holds(id, presented))
         {
-            Log?.Invoke($"chat refused {PathOf(raw)}: not signed in");
+            ChatLog.NotSignedIn(log, PathOf(raw));
             try
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
@@ -130,7 +130,7 @@ public sealed class ChatHandler
         allChats[chat] = Interlocked.Increment(ref chatCount);
         try
         {
-            Log?.Invoke($"chat open {PathOf(raw)}");
+            ChatLog.Opened(log, PathOf(raw));
             Profiles.Seen(id);
             if (Relay.Open(chat, SendWelcome) is { } welcome)
             {
@@ -150,7 +150,7 @@ public sealed class ChatHandler
                 allChats.TryRemove(chat, out _);
                 chats.TryRemove(new KeyValuePair<string, ChatConnection>(id, chat));
             }
-            Log?.Invoke($"chat closed {id}");
+            ChatLog.Closed(log, id);
         }
         // Past here the request's context goes back to the server's pool: nothing may abort it.
         finally { chat.RequestEnded(); }
@@ -185,7 +185,7 @@ public sealed class ChatHandler
         foreach (var (chat, hash) in chatTokens)
             if (gone.Contains(hash))
             {
-                Log?.Invoke($"chat {chat.Id} closed: its session was revoked");
+                ChatLog.Revoked(log, chat.Id);
                 _ = Task.Run(chat.Drop);
             }
     }
@@ -208,11 +208,11 @@ public sealed class ChatHandler
         Interlocked.Increment(ref framesTaken);
         long at = Volatile.Read(ref framesCountedAt), now = Environment.TickCount64;
         if (now - at < 60_000 || Interlocked.CompareExchange(ref framesCountedAt, now, at) != at) return;
-        Log?.Invoke($"chat: {Interlocked.Exchange(ref framesTaken, 0)} frames taken in the last minute");
+        ChatLog.FramesCounted(log, Interlocked.Exchange(ref framesTaken, 0));
     }
 
     /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
-    public const string TooFastFrame = "ChatRateLimitMsg";
+    public const string TooFastFrame = nameof(ChatRateLimitMsg);
 
     private async Task OnChatText(ChatConnection from, byte[] frame)
     {
@@ -221,12 +221,14 @@ public sealed class ChatHandler
         {
             if (tell)
             {
-                Log?.Invoke($"chat {from.Id}: frames past {ChatConnection.FramesPerSecond} a second are dropped");
-                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new TooFastNote(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ChatConnection.FramesPerSecond, ChatConnection.FrameBurst), ServerJson.Default.TooFastNote));
+                ChatLog.TooFast(log, from.Id, ChatConnection.FramesPerSecond);
+                from.Queue(TooFastFrame + ":" + System.Text.Json.JsonSerializer.Serialize(new ChatRateLimitMsg { time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), framesPerSecond = ChatConnection.FramesPerSecond, burst = ChatConnection.FrameBurst }, ReplyJson.Default.ChatRateLimitMsg));
             }
             return;
         }
         CountFrame();
+        // What a player writes is theirs: a frame's line, at debug, has its type and size only.
+        if (log.IsEnabled(LogLevel.Debug)) ChatLog.Frame(log, from.Id, ChatRelay.TypeOf(frame) ?? "(no type)", System.Text.Encoding.UTF8.GetCharCount(frame));
         controls?.Received(from, frame);
         if (controls?.RelayFrames != true)
         {
@@ -237,6 +239,6 @@ public sealed class ChatHandler
         Profiles.Seen(from.Id);
         foreach (var other in chats.Values)
             if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(frame).ConfigureAwait(false))
-                Log?.Invoke($"chat {other.Id} dropped: it does not read what is relayed to it");
+                ChatLog.NotReadingRelayed(log, other.Id);
     }
 }

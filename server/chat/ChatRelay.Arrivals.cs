@@ -116,7 +116,7 @@ public sealed partial class ChatRelay
             catch (Exception e)
             {
                 // The batch was rolled back, nothing of it kept or sent: each frame again in a change of its own, so only a failing one is lost.
-                Note($"a batch of {count} frames was not kept ({e.GetType().Name}); applying them one by one");
+                ChatLog.BatchNotKept(Logger, count, e.GetType().Name);
             }
         }
         for (int i = start; i < start + count; i++) ApplyOne(arrivals[i]);
@@ -125,8 +125,8 @@ public sealed partial class ChatRelay
     private void ApplyOne(Arrival arrival)
     {
         try { Change(() => ApplyNow(arrival)); }
-        catch (StoreFailedException e) { Note($"refused {TypeName(arrival.Text)} from {arrival.From.Id}: {e.Message}"); }
-        catch (Exception e) { Note($"failed on {TypeName(arrival.Text)} from {arrival.From.Id}: {e.GetType().Name}: {e.Message}"); }
+        catch (StoreFailedException e) { Refuse(TypeName(arrival.Text), arrival.From.Id, FrameRefusal.NotKept, e.Message); }
+        catch (Exception e) { ChatLog.FrameFailed(Logger, TypeName(arrival.Text), arrival.From.Id, e); }
     }
 
     private void ApplyNow(Arrival arrival)

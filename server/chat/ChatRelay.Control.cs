@@ -54,10 +54,10 @@ public sealed partial class ChatRelay
             g.Record.srcStarted = present.ContainsKey(owner);
             g.Record.dstStarted = present.ContainsKey(invitee);
             KeepGame(g);
-            ToBoth(g, "ChatGameCreateMsg", GameRecord(g));
+            ToBoth(g, nameof(ChatGameCreateMsg), GameRecord(g));
             foreach (var id in new[] { owner, invitee })
                 if (present.TryGetValue(id, out var s)) Enter(s, g);
-            Note($"started {g.Record.gameId}: {owner} against {invitee}");
+            ChatLog.GameStarted(Logger, g.Record.gameId, owner, invitee);
             return g.Record.gameId!;
         }
     });
@@ -105,7 +105,7 @@ public sealed partial class ChatRelay
     {
         if (PresentConnection(id) is not { } c) return false;
         c.Drop();
-        Note($"dropped {id}");
+        ChatLog.PlayerDropped(Logger, id);
         return true;
     }
 

@@ -9,7 +9,9 @@ public sealed partial class ChatRelay
     // Types the server sends but never takes from a client.
     private static readonly HashSet<string> ServerOnly = new(StringComparer.Ordinal)
     {
-        "ChatWelcomeMsg", "ChatFriendStatusMsg", "ChatChannelWelcomeMsg", "ChatGameWelcomeMsg", "IMInboxMessage", "IMGetServerTimeReply",
+        nameof(ChatWelcomeMsg), nameof(ChatFriendStatusMsg), nameof(ChatChannelWelcomeMsg), nameof(ChatGameWelcomeMsg), nameof(IMInboxMessage),
+        // A reply the game expects from a server that tells the time; it has no record of its own.
+        "IMGetServerTimeReply",
     };
 
     // One frame: checked, applied to the store and its frames queued for after the commit of the
@@ -19,26 +21,42 @@ public sealed partial class ChatRelay
         server.Profiles.Seen(from.Id, frame: true);
         if (TypeOf(text) is not { } type)
         {
-            Note($"refused a frame from {from.Id} without a type name ({Encoding.UTF8.GetCharCount(text)} chars)");
+            Refuse("(none)", from.Id, FrameRefusal.NoTypeName, $"{Encoding.UTF8.GetCharCount(text)} chars");
             return;
         }
         if (!presences.TryGetValue(from, out var session)) return;
         // A newer connection of the player has had its welcome: this one speaks for nobody now.
         if (session.Superseded)
         {
-            Note($"dropped {type} from {from.Id}: a newer connection has taken over");
+            Refuse(type, from.Id, FrameRefusal.Superseded, "a newer connection has taken over");
             return;
         }
         try
         {
-            if (!Dispatch(session, type, text.AsSpan(type.Length + 1))) Note("Unknown message " + type);
+            if (!Dispatch(session, type, text.AsSpan(type.Length + 1))) Refuse(type, from.Id, FrameRefusal.UnknownType, "no such frame");
         }
-        catch (FrameRefusedException e) { NoteRefused(type, from.Id, e.Message); }
-        catch (JsonException e) { NoteRefused(type, from.Id, $"unreadable JSON ({e.Message})"); }
+        catch (FrameRefusedException e) { Refuse(type, from.Id, e.Reason, e.Message); }
+        catch (JsonException e) { Refuse(type, from.Id, FrameRefusal.Unreadable, e.Message); }
     }
 
-    // Every refusal of a frame is logged once, in this one shape.
-    private void NoteRefused(string type, string from, string why) => Note($"refused {type} from {from}: {why}");
+    private readonly Queue<RefusedFrame> refusals = new();
+
+    /// <summary>The relay's newest refusals of frames, oldest first: what a rule's test reads.</summary>
+    public RefusedFrame[] Refusals
+    {
+        get { lock (refusals) return refusals.ToArray(); }
+    }
+
+    // Every refusal of a frame is kept and logged once, here.
+    internal void Refuse(string type, string player, FrameRefusal reason, string detail)
+    {
+        lock (refusals)
+        {
+            refusals.Enqueue(new RefusedFrame(type, player, reason, detail));
+            while (refusals.Count > KeptLogLines) refusals.Dequeue();
+        }
+        ChatLog.Refused(Logger, type, player, detail, reason);
+    }
 
     /// <summary>
     /// A frame's type name: the text before its first colon, when that is a name (letters, digits
@@ -69,61 +87,59 @@ public sealed partial class ChatRelay
     private static T Read<T>(ReadOnlySpan<byte> json) where T : class
         => Wire.Read<T>(json) ?? throw new JsonException("null instead of a record");
 
-    // The actor of every frame is the connection's player.
-    private static void Actor(Presence s, string? src)
+    // The acting player of a frame is the connection's, read once here as the frame enters: a
+    // record whose src names anyone else (or nobody) goes no further, so no handler reads src again.
+    private static T Sent<T>(Presence s, ReadOnlySpan<byte> json) where T : class, ISentRecord
     {
-        if (src != s.Id) throw new FrameRefusedException($"src is {src ?? "missing"}");
+        var r = Read<T>(json);
+        return r.Sender == s.Id ? r : throw Refused(FrameRefusal.NotTheSender, $"src is {r.Sender ?? "missing"}");
     }
 
-    private static FrameRefusedException Refused(string why) => new(why);
+    private static FrameRefusedException Refused(FrameRefusal reason, string detail) => new(reason, detail);
 
     private bool Dispatch(Presence s, string type, ReadOnlySpan<byte> json)
     {
         switch (type)
         {
-            case "ChatPrivateTextMsg": PrivateText(s, type, Read<ChatPrivateTextMsg>(json)); return true;
-            case "ChatPrivateTextReadedMsg": TextsRead(s, type, Read<ChatPrivateTextReadedMsg>(json)); return true;
-            case "ChatFriendInviteMsg": Invite(s, type, Read<ChatFriendInviteMsg>(json)); return true;
-            case "ChatFriendAcceptMsg": Answer(s, type, Read<ChatFriendAnswerMsg>(json), accept: true); return true;
-            case "ChatFriendRefuseMsg": Answer(s, type, Read<ChatFriendAnswerMsg>(json), accept: false); return true;
-            case "ChatFriendRemoveMsg": RemoveFriend(s, type, Read<ChatDstMsg>(json)); return true;
-            case "ChatBlockMsg": Mark(s, type, Read<ChatDstInfoMsg>(json), blocks); return true;
-            case "ChatMuteMsg": Mark(s, type, Read<ChatDstInfoMsg>(json), mutes); return true;
-            case "ChatUnblockMsg": Unmark(s, type, Read<ChatDstMsg>(json), blocks); return true;
-            case "ChatUnmuteMsg": Unmark(s, type, Read<ChatDstMsg>(json), mutes); return true;
-            case "ChatReportPlayerMsg": Report(s, type, Read<ChatReportPlayerMsg>(json)); return true;
-            case "ChatSocialFriendsMsg":
-                var social = Read<ChatSocialFriendsMsg>(json);
-                Actor(s, social.src);
-                Note($"{s.Id} sent {social.ids?.Count ?? 0} social friend ids; the server keeps none");
-                return true;
-            case "ChatChannelJoinMsg": JoinChannel(s, type, Read<ChatChannelMsg>(json)); return true;
-            case "ChatChannelLeaveMsg": LeaveChannel(s, type, Read<ChatChannelMsg>(json)); return true;
-            case "ChatChannelTextMsg": ChannelText(s, type, Read<ChatChannelTextMsg>(json)); return true;
-            case "ChatGameCreateMsg": CreateGame(s, type, Read<ChatGameCreateMsg>(json)); return true;
-            case "ChatGameAcceptMsg": AcceptGame(s, type, Read<ChatGameMsg>(json)); return true;
-            case "ChatGameJoinMsg": JoinGame(s, type, Read<ChatGameMsg>(json)); return true;
-            case "ChatGameLeaveMsg": EndGame(s, type, Read<ChatGameMsg>(json), remove: false); return true;
-            case "ChatGameRejectMsg": EndGame(s, type, Read<ChatGameMsg>(json), remove: true); return true;
-            case "ChatGameDeleteMsg": EndGame(s, type, Read<ChatGameMsg>(json), remove: true); return true;
-            case "ChatGameTextMsg": GameText(s, type, Read<ChatGameTextMsg>(json)); return true;
-            case "ChatGameFinishMsg": Finish(s, type, Read<ChatGameFinishMsg>(json)); return true;
-            case "SendGems": Gems(s, type, Read<SendGems>(json)); return true;
-            case "SendGift": Gift(s, type, Read<SendGift>(json)); return true;
-            case "IMInboxMessageRead": InboxRead(s, type, Read<IMInboxMessageRead>(json)); return true;
-            case "IMInboxMessageDelete": InboxDelete(s, type, Read<IMInboxMessageDelete>(json)); return true;
+            case nameof(ChatPrivateTextMsg): PrivateText(s, type, Sent<ChatPrivateTextMsg>(s, json)); return true;
+            case nameof(ChatPrivateTextReadedMsg): TextsRead(s, type, Sent<ChatPrivateTextReadedMsg>(s, json)); return true;
+            case nameof(ChatFriendInviteMsg): Invite(s, type, Sent<ChatFriendInviteMsg>(s, json)); return true;
+            case nameof(ChatFriendAcceptMsg): Answer(s, type, Sent<ChatFriendAnswerMsg>(s, json), accept: true); return true;
+            case nameof(ChatFriendRefuseMsg): Answer(s, type, Sent<ChatFriendAnswerMsg>(s, json), accept: false); return true;
+            case nameof(ChatFriendRemoveMsg): RemoveFriend(s, type, Sent<ChatDstMsg>(s, json)); return true;
+            case nameof(ChatBlockMsg): Mark(s, Sent<ChatDstInfoMsg>(s, json), blocks); return true;
+            case nameof(ChatMuteMsg): Mark(s, Sent<ChatDstInfoMsg>(s, json), mutes); return true;
+            case nameof(ChatUnblockMsg): Unmark(s, Sent<ChatDstMsg>(s, json), blocks); return true;
+            case nameof(ChatUnmuteMsg): Unmark(s, Sent<ChatDstMsg>(s, json), mutes); return true;
+            case nameof(ChatReportPlayerMsg): Report(s, Sent<ChatReportPlayerMsg>(s, json)); return true;
+            case nameof(ChatSocialFriendsMsg): SocialFriends(s, Sent<ChatSocialFriendsMsg>(s, json)); return true;
+            case nameof(ChatChannelJoinMsg): JoinChannel(s, type, Sent<ChatChannelMsg>(s, json)); return true;
+            case nameof(ChatChannelLeaveMsg): LeaveChannel(s, type, Sent<ChatChannelMsg>(s, json)); return true;
+            case nameof(ChatChannelTextMsg): ChannelText(s, type, Sent<ChatChannelTextMsg>(s, json)); return true;
+            case nameof(ChatGameCreateMsg): CreateGame(s, type, Sent<ChatGameCreateMsg>(s, json)); return true;
+            case nameof(ChatGameAcceptMsg): AcceptGame(s, type, Sent<ChatGameMsg>(s, json)); return true;
+            case nameof(ChatGameJoinMsg): JoinGame(s, type, Sent<ChatGameMsg>(s, json)); return true;
+            case nameof(ChatGameLeaveMsg): EndGame(s, type, Sent<ChatGameMsg>(s, json), remove: false); return true;
+            case nameof(ChatGameRejectMsg): EndGame(s, type, Sent<ChatGameMsg>(s, json), remove: true); return true;
+            case nameof(ChatGameDeleteMsg): EndGame(s, type, Sent<ChatGameMsg>(s, json), remove: true); return true;
+            case nameof(ChatGameTextMsg): GameText(s, type, Sent<ChatGameTextMsg>(s, json)); return true;
+            // The one frame whose src is not its sender: both devices name the game's owner there. Its handler checks it.
+            case nameof(ChatGameFinishMsg): Finish(s, type, Read<ChatGameFinishMsg>(json)); return true;
+            case nameof(SendGems): Gems(s, type, Sent<SendGems>(s, json)); return true;
+            case nameof(SendGift): Gift(s, Sent<SendGift>(s, json)); return true;
+            case nameof(IMInboxMessageRead): InboxRead(s, Sent<IMInboxMessageRead>(s, json)); return true;
+            case nameof(IMInboxMessageDelete): InboxDelete(s, Sent<IMInboxMessageDelete>(s, json)); return true;
             default:
                 if (!ServerOnly.Contains(type)) return false;
-                throw Refused("only the server sends it");
+                throw Refused(FrameRefusal.ServerOnly, "only the server sends it");
         }
     }
 
-    // Checks the actor and that dst is another player the server knows.
-    private void ToOther(Presence s, string? src, string? dst)
+    // Checks that dst is another player the server knows.
+    private void ToOther(Presence s, string? dst)
     {
-        Actor(s, src);
-        if (dst == s.Id) throw Refused("addressed to the sender");
-        if (!Known(dst)) throw Refused($"unknown player {dst ?? "(none)"}");
+        if (dst == s.Id) throw Refused(FrameRefusal.ToTheSender, "addressed to the sender");
+        if (!Known(dst)) throw Refused(FrameRefusal.UnknownPlayer, $"unknown player {dst ?? "(none)"}");
     }
 
     private bool Blocked(string by, string who) => blocks.Any(b => b.src == by && b.dst == who);
@@ -133,9 +149,9 @@ public sealed partial class ChatRelay
 
     private void PrivateText(Presence s, string type, ChatPrivateTextMsg r)
     {
-        ToOther(s, r.src, r.dst);
-        if (string.IsNullOrEmpty(r.msg)) throw Refused("no text");
-        if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) throw Refused(length);
+        ToOther(s, r.dst);
+        if (string.IsNullOrEmpty(r.msg)) throw Refused(FrameRefusal.NoText, "no text");
+        if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) throw Refused(FrameRefusal.TooLong, length);
         bool hidden = Blocked(r.dst!, s.Id);
         // The record read from the frame is not kept elsewhere, so it becomes the kept one.
         var kept = r;
@@ -152,7 +168,7 @@ public sealed partial class ChatRelay
         TrimTexts(s.Id, r.dst!);
         var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
         LetGoOfCard(stored);
-        if (hidden) Note($"private text from {s.Id} not delivered to {r.dst}, who blocked the sender");
+        if (hidden) ChatLog.TextWithheld(Logger, s.Id, r.dst);
         else Deliver(r.dst!, frame);
         Deliver(s.Id, frame);
     }
@@ -162,7 +178,7 @@ public sealed partial class ChatRelay
 
     private void TextsRead(Presence s, string type, ChatPrivateTextReadedMsg r)
     {
-        ToOther(s, r.src, r.dst);
+        ToOther(s, r.dst);
         ReadAll(r.dst!, s.Id);
         store.KeepTextsRead(r.dst!, s.Id);
         Deliver(r.dst!, type, new ChatPrivateTextReadedMsg { time = Now(), src = s.Id, dst = r.dst });
@@ -172,22 +188,22 @@ public sealed partial class ChatRelay
 
     private void Invite(Presence s, string type, ChatFriendInviteMsg r)
     {
-        ToOther(s, r.src, r.dst);
-        if (friendships.Contains(Pair(s.Id, r.dst!))) throw Refused($"already friends with {r.dst}");
-        if (requests.Any(q => q.src == s.Id && q.dst == r.dst)) throw Refused($"a request to {r.dst} is already open");
+        ToOther(s, r.dst);
+        if (friendships.Contains(Pair(s.Id, r.dst!))) throw Refused(FrameRefusal.AlreadyFriends, $"already friends with {r.dst}");
+        if (requests.Any(q => q.src == s.Id && q.dst == r.dst)) throw Refused(FrameRefusal.RequestOpen, $"a request to {r.dst} is already open");
         var kept = new ChatFriendInviteMsg { time = Now(), src = s.Id, dst = r.dst, msg = r.msg, srcInfo = Card(s.Id) };
         requests.Add(kept);
         KeepRequest(kept);
-        if (Blocked(r.dst!, s.Id)) Note($"friend request from {s.Id} kept from {r.dst}, who blocked the sender");
+        if (Blocked(r.dst!, s.Id)) ChatLog.RequestWithheld(Logger, s.Id, r.dst);
         else Deliver(r.dst!, type, kept);
     }
 
     // The player answers the request dst sent them.
     private void Answer(Presence s, string type, ChatFriendAnswerMsg r, bool accept)
     {
-        ToOther(s, r.src, r.dst);
+        ToOther(s, r.dst);
         int i = requests.FindIndex(q => q.src == r.dst && q.dst == s.Id);
-        if (i < 0) throw Refused($"no request from {r.dst}");
+        if (i < 0) throw Refused(FrameRefusal.NoRequest, $"no request from {r.dst}");
         requests.RemoveAt(i);
         DropRequest(r.dst!, s.Id);
         if (accept)
@@ -200,50 +216,51 @@ public sealed partial class ChatRelay
 
     private void RemoveFriend(Presence s, string type, ChatDstMsg r)
     {
-        ToOther(s, r.src, r.dst);
-        if (!friendships.Remove(Pair(s.Id, r.dst!))) throw Refused($"not friends with {r.dst}");
+        ToOther(s, r.dst);
+        if (!friendships.Remove(Pair(s.Id, r.dst!))) throw Refused(FrameRefusal.NotFriends, $"not friends with {r.dst}");
         KeepFriendship(Pair(s.Id, r.dst!), false);
         Deliver(r.dst!, type, new ChatDstMsg { time = Now(), src = s.Id, dst = r.dst });
     }
 
     // ---- blocks, mutes, reports: kept, nothing sent ----
 
-    private void Mark(Presence s, string type, ChatDstInfoMsg r, List<ChatDstInfoMsg> list)
+    private void Mark(Presence s, ChatDstInfoMsg r, List<ChatDstInfoMsg> list)
     {
-        ToOther(s, r.src, r.dst);
+        ToOther(s, r.dst);
         if (list.Any(m => m.src == s.Id && m.dst == r.dst)) return;
         var mark = new ChatDstInfoMsg { time = Now(), src = s.Id, dst = r.dst, dstInfo = Card(r.dst!) };
         list.Add(mark);
         KeepMark(list, mark);
     }
 
-    private void Unmark(Presence s, string type, ChatDstMsg r, List<ChatDstInfoMsg> list)
+    private void Unmark(Presence s, ChatDstMsg r, List<ChatDstInfoMsg> list)
     {
-        Actor(s, r.src);
         if (list.RemoveAll(m => m.src == s.Id && m.dst == r.dst) > 0)
             store.DropMark(MarkKind(list), s.Id, r.dst!);
     }
 
-    private void Report(Presence s, string type, ChatReportPlayerMsg r)
+    private void Report(Presence s, ChatReportPlayerMsg r)
     {
-        ToOther(s, r.src, r.dst);
+        ToOther(s, r.dst);
         var report = new ChatReportPlayerMsg { time = Now(), src = s.Id, dst = r.dst, report = r.report };
         reports.Add(report);
         store.KeepReport(report.src!, report.dst!, report.time, report.report);
-        Note($"{s.Id} reported {r.dst}");
+        ChatLog.Reported(Logger, s.Id, r.dst);
     }
+
+    private void SocialFriends(Presence s, ChatSocialFriendsMsg r)
+        => ChatLog.SocialFriends(Logger, s.Id, r.ids?.Count ?? 0);
 
     // ---- channels ----
 
     private Channel ChannelOf(string? id)
-        => id != null && channels.TryGetValue(id, out var c) ? c : throw Refused($"no channel {id ?? "(none)"}");
+        => id != null && channels.TryGetValue(id, out var c) ? c : throw Refused(FrameRefusal.NoChannel, $"no channel {id ?? "(none)"}");
 
     // Channel texts skip members who blocked or muted the sender.
     private bool Hears(Presence member, string sender) => !Blocked(member.Id, sender) && !Muted(member.Id, sender);
 
     private void JoinChannel(Presence s, string type, ChatChannelMsg r)
     {
-        Actor(s, r.src);
         var channel = ChannelOf(r.channelId);
         if (!channel.Members.Contains(s))
         {
@@ -251,7 +268,7 @@ public sealed partial class ChatRelay
             foreach (var member in channel.Members) Queue(member, joined);
             channel.Members.Add(s);
         }
-        Send(s, "ChatChannelWelcomeMsg", new ChatChannelWelcomeMsg
+        Send(s, nameof(ChatChannelWelcomeMsg), new ChatChannelWelcomeMsg
         {
             time = Now(),
             src = s.Id,
@@ -263,20 +280,18 @@ public sealed partial class ChatRelay
 
     private void LeaveChannel(Presence s, string type, ChatChannelMsg r)
     {
-        Actor(s, r.src);
         var channel = ChannelOf(r.channelId);
-        if (!channel.Members.Remove(s)) throw Refused("not in the channel");
+        if (!channel.Members.Remove(s)) throw Refused(FrameRefusal.NotInTheChannel, "not in the channel");
         var left = Out(type, new ChatChannelMsg { time = Now(), src = s.Id, channelId = r.channelId, srcInfo = Card(s.Id) });
         foreach (var member in channel.Members) Queue(member, left);
     }
 
     private void ChannelText(Presence s, string type, ChatChannelTextMsg r)
     {
-        Actor(s, r.src);
         var channel = ChannelOf(r.channelId);
-        if (!channel.Members.Contains(s)) throw Refused("not in the channel");
-        if (string.IsNullOrEmpty(r.msg)) throw Refused("no text");
-        if (TooLong(r.msg) is { } length) throw Refused(length);
+        if (!channel.Members.Contains(s)) throw Refused(FrameRefusal.NotInTheChannel, "not in the channel");
+        if (string.IsNullOrEmpty(r.msg)) throw Refused(FrameRefusal.NoText, "no text");
+        if (TooLong(r.msg) is { } length) throw Refused(FrameRefusal.TooLong, length);
         var kept = new ChatChannelTextMsg { time = Now(), src = s.Id, channelId = r.channelId, msg = r.msg, srcInfo = Card(s.Id) };
         var card = CardJson(kept.srcInfo);
         channel.Texts.Add(kept);
@@ -291,8 +306,8 @@ public sealed partial class ChatRelay
 
     private GameState GameOf(Presence s, string? gameId)
     {
-        if (gameId == null || !games.TryGetValue(gameId, out var g)) throw Refused($"no game {gameId ?? "(none)"}");
-        return g.Has(s.Id) ? g : throw Refused($"not a player of {gameId}");
+        if (gameId == null || !games.TryGetValue(gameId, out var g)) throw Refused(FrameRefusal.NoGame, $"no game {gameId ?? "(none)"}");
+        return g.Has(s.Id) ? g : throw Refused(FrameRefusal.NotAPlayer, $"not a player of {gameId}");
     }
 
     private void ToBoth<T>(GameState g, string type, T record)
@@ -304,8 +319,8 @@ public sealed partial class ChatRelay
 
     private void CreateGame(Presence s, string type, ChatGameCreateMsg r)
     {
-        ToOther(s, r.src, r.dst);
-        if (!string.IsNullOrEmpty(r.gameId)) throw Refused("an invitation carries no game id");
+        ToOther(s, r.dst);
+        if (!string.IsNullOrEmpty(r.gameId)) throw Refused(FrameRefusal.InvitationWithGameId, "an invitation carries no game id");
         var g = NewGame(s.Id, r.dst!, accepted: false);
         ToBoth(g, type, GameRecord(g));
     }
@@ -322,9 +337,8 @@ public sealed partial class ChatRelay
 
     private void AcceptGame(Presence s, string type, ChatGameMsg r)
     {
-        Actor(s, r.src);
         var g = GameOf(s, r.gameId);
-        if (s.Id != g.Invitee) throw Refused("only the invitee accepts");
+        if (s.Id != g.Invitee) throw Refused(FrameRefusal.NotTheInvitee, "only the invitee accepts");
         g.Record.accepted = true;
         KeepGame(g);
         ToBoth(g, type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
@@ -332,9 +346,8 @@ public sealed partial class ChatRelay
 
     private void JoinGame(Presence s, string type, ChatGameMsg r)
     {
-        Actor(s, r.src);
         var g = GameOf(s, r.gameId);
-        if (!g.Record.accepted) throw Refused($"{g.Record.gameId} is not accepted yet");
+        if (!g.Record.accepted) throw Refused(FrameRefusal.NotAccepted, $"{g.Record.gameId} is not accepted yet");
         Enter(s, g);
         Deliver(g.Other(s.Id), type, new ChatGameMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, srcInfo = Card(s.Id) });
     }
@@ -347,13 +360,12 @@ public sealed partial class ChatRelay
         KeepGame(g);
         s.Joined.Add(g.Record.gameId!);
         s.Places[g.Record.gameId!] = g.Rules.Count(g.Side(s.Id));
-        Send(s, "ChatGameWelcomeMsg", GameWelcome(g));
+        Send(s, nameof(ChatGameWelcomeMsg), GameWelcome(g));
     }
 
     // Leave, reject and delete go to both players with the actor as src; reject and delete end the game.
     private void EndGame(Presence s, string type, ChatGameMsg r, bool remove)
     {
-        Actor(s, r.src);
         var g = GameOf(s, r.gameId);
         s.Joined.Remove(g.Record.gameId!);
         if (remove)
@@ -367,9 +379,8 @@ public sealed partial class ChatRelay
 
     private void GameText(Presence s, string type, ChatGameTextMsg r)
     {
-        Actor(s, r.src);
         var g = GameOf(s, r.gameId);
-        if (string.IsNullOrEmpty(r.msg)) throw Refused("no record");
+        if (string.IsNullOrEmpty(r.msg)) throw Refused(FrameRefusal.NoText, "no record");
         int side = g.Side(s.Id);
         // What this connection sends follows on from the history its welcome carried; the device's
         // stamp tells a record sent again on a new connection.
@@ -377,10 +388,10 @@ public sealed partial class ChatRelay
         if (g.Rules.IsResend(side, place, r.msg, r.time))
         {
             if (place >= 0) s.Places[g.Record.gameId!] = place + 1;
-            Note($"{type} from {s.Id} in {g.Record.gameId} kept once: a record sent again");
+            ChatLog.SentAgain(Logger, type, s.Id, g.Record.gameId);
             return;
         }
-        if (g.Rules.Break(side, r.msg) is { } why) throw Refused($"{why} in {g.Record.gameId}");
+        if (g.Rules.Break(side, r.msg) is { } why) throw Refused(FrameRefusal.AgainstTheRules, $"{why} in {g.Record.gameId}");
         var kept = new ChatGameTextMsg { time = Now(), src = s.Id, gameId = g.Record.gameId, msg = r.msg };
         g.Keep(kept, r.time);
         s.Places[g.Record.gameId!] = g.Rules.Count(side);
@@ -395,7 +406,7 @@ public sealed partial class ChatRelay
     private void Finish(Presence s, string type, ChatGameFinishMsg r)
     {
         var g = GameOf(s, r.gameId);
-        if (r.src != g.Owner || r.dst != g.Invitee) throw Refused($"src {r.src} and dst {r.dst} are not the game's owner and invitee");
+        if (r.src != g.Owner || r.dst != g.Invitee) throw Refused(FrameRefusal.NotTheGamesPlayers, $"src {r.src} and dst {r.dst} are not the game's owner and invitee");
         var game = g.Record;
         if (!game.finished) game.finishedTime = Now();
         game.finished = true;
@@ -414,43 +425,42 @@ public sealed partial class ChatRelay
     }
 
     // The game of a gift from its actor to the other player of the game.
-    private GameState GiftGame(Presence s, string? src, string? dst, string? gameId)
+    private GameState GiftGame(Presence s, string? dst, string? gameId)
     {
-        Actor(s, src);
         var game = GameOf(s, gameId);
-        return dst == game.Other(s.Id) ? game : throw Refused($"{dst} is not the other player of {gameId}");
+        return dst == game.Other(s.Id) ? game : throw Refused(FrameRefusal.NotTheOtherPlayer, $"{dst} is not the other player of {gameId}");
     }
 
     // Moves the gems between the two server profiles, so the next snapshot agrees with both
     // devices, and tells the receiver: its device credits the gems on this record, not on the giver's.
     private void Gems(Presence s, string type, SendGems r)
     {
-        var g = GiftGame(s, r.src, r.dst, r.gameId);
+        var g = GiftGame(s, r.dst, r.gameId);
         // A count below one would take gems from the receiver; a sender cannot give what it lacks.
-        if (r.gems <= 0) throw Refused($"gem count {r.gems}");
-        if (g.Rules.GemsBreak(g.Side(s.Id), r.gems) is { } why) throw Refused($"{why} in {g.Record.gameId}");
+        if (r.gems <= 0) throw Refused(FrameRefusal.BadGemCount, $"gem count {r.gems}");
+        if (g.Rules.GemsBreak(g.Side(s.Id), r.gems) is { } why) throw Refused(FrameRefusal.AgainstTheRules, $"{why} in {g.Record.gameId}");
         bool paid = server.Profiles.With(s.Id, p =>
         {
             if (p.Gems < r.gems) return false;
             p.Gems -= r.gems;
             return true;
         });
-        if (!paid) throw Refused($"{r.gems} gems is more than the sender has");
+        if (!paid) throw Refused(FrameRefusal.TooFewGems, $"{r.gems} gems is more than the sender has");
         server.Profiles.With(r.dst!, p => { p.Gems += r.gems; });
         g.Rules.GemsMoved(g.Side(s.Id));
         var moved = new SendGems { time = Now(), gameId = g.Record.gameId, src = s.Id, dst = r.dst, gems = r.gems };
         g.GemsMoved++;
         store.KeepGameGems(moved.gameId!, g.GemsMoved - 1, moved.src, moved.dst!, moved.gems, moved.time);
         Deliver(r.dst!, type, moved);
-        Note($"{s.Id} gave {r.gems} gems to {r.dst}");
+        ChatLog.GemsGiven(Logger, s.Id, r.gems, r.dst);
     }
 
-    private void Gift(Presence s, string type, SendGift r)
+    private void Gift(Presence s, SendGift r)
     {
-        var g = GiftGame(s, r.src, r.dst, r.gameId);
-        if (g.Rules.GiftTextBreak(g.Side(s.Id)) is { } why) throw Refused($"{why} in {g.Record.gameId}");
+        var g = GiftGame(s, r.dst, r.gameId);
+        if (g.Rules.GiftTextBreak(g.Side(s.Id)) is { } why) throw Refused(FrameRefusal.AgainstTheRules, $"{why} in {g.Record.gameId}");
         if (((r.gift?.Length ?? 0) + (r.extra ?? []).Sum(e => e?.Length ?? 0)) is var length && length > GameRules.MaxRecordChars)
-            throw Refused($"a gift of {length} chars, over {GameRules.MaxRecordChars}");
+            throw Refused(FrameRefusal.TooLong, $"a gift of {length} chars, over {GameRules.MaxRecordChars}");
         g.Rules.GiftTextKept();
         g.Gifts.Add(new RelayGift(s.Id, r.dst!, r.gift, r.extra ?? []));
         store.KeepGameGift(g.Record.gameId!, g.Gifts.Count - 1, s.Id, r.dst!, r.gift, JsonSerializer.Serialize(r.extra ?? [], ServerJson.Default.StringArray));
@@ -458,20 +468,18 @@ public sealed partial class ChatRelay
 
     // ---- inbox ----
 
-    private void InboxRead(Presence s, string type, IMInboxMessageRead r)
+    private void InboxRead(Presence s, IMInboxMessageRead r)
     {
-        Actor(s, r.src);
         if (inboxes.TryGetValue(s.Id, out var inbox) && inbox.Find(m => m.createTime == r.id) is { } m)
         {
             m.readed = true;
             store.KeepInboxRead(s.Id, m.createTime);
         }
-        else throw Refused($"no inbox message {r.id}");
+        else throw Refused(FrameRefusal.NoInboxMessage, $"no inbox message {r.id}");
     }
 
-    private void InboxDelete(Presence s, string type, IMInboxMessageDelete r)
+    private void InboxDelete(Presence s, IMInboxMessageDelete r)
     {
-        Actor(s, r.src);
         if (inboxes.TryGetValue(s.Id, out var inbox) && r.ids != null)
             foreach (var m in inbox.Where(m => r.ids.Contains(m.createTime)).ToList())
             {
@@ -481,8 +489,56 @@ public sealed partial class ChatRelay
     }
 }
 
+/// <summary>Why the relay refused a frame: what its one log line names and what tests assert on.</summary>
+public enum FrameRefusal
+{
+    /// <summary>The frame has no type name before its colon.</summary>
+    NoTypeName,
+    /// <summary>No frame of the game has that type name.</summary>
+    UnknownType,
+    /// <summary>A newer connection of the player has taken over from the one it came on.</summary>
+    Superseded,
+    /// <summary>The record is not JSON of its type.</summary>
+    Unreadable,
+    /// <summary>The record's src is missing or names another player than the connection's.</summary>
+    NotTheSender,
+    /// <summary>A type only the server sends.</summary>
+    ServerOnly,
+    ToTheSender,
+    UnknownPlayer,
+    NoText,
+    TooLong,
+    AlreadyFriends,
+    RequestOpen,
+    NoRequest,
+    NotFriends,
+    NoChannel,
+    NotInTheChannel,
+    NoGame,
+    NotAPlayer,
+    InvitationWithGameId,
+    NotTheInvitee,
+    NotAccepted,
+    /// <summary>The game's turn rules do not allow the record now.</summary>
+    AgainstTheRules,
+    /// <summary>A finish whose src and dst are not the game's owner and invitee.</summary>
+    NotTheGamesPlayers,
+    NotTheOtherPlayer,
+    BadGemCount,
+    TooFewGems,
+    NoInboxMessage,
+    /// <summary>The store could not keep the change the frame made.</summary>
+    NotKept,
+}
+
+/// <summary>A frame the relay refused: its type, its sender, why, and the particulars for the log.</summary>
+public sealed record RefusedFrame(string Type, string Player, FrameRefusal Reason, string Detail);
+
 /// <summary>
-/// A frame the relay will not apply, thrown where the rule it breaks is checked, with why; the
-/// frame's handling stops there and the refusal is logged once. Nothing is sent back.
+/// A frame the relay will not apply, thrown where the rule it breaks is checked, with the reason;
+/// the frame's handling stops there and the refusal is logged once. Nothing is sent back.
 /// </summary>
-public sealed class FrameRefusedException(string why) : Exception(why);
+public sealed class FrameRefusedException(FrameRefusal reason, string detail) : Exception(detail)
+{
+    public FrameRefusal Reason { get; } = reason;
+}

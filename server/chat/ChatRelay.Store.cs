@@ -54,7 +54,7 @@ public sealed partial class ChatRelay
         var end = new GameEnd(g.Record.gameId!, g.Owner, g.Invitee, winner);
         ends[end.GameId] = end;
         store.KeepGameEnd(end, Now());
-        Note($"{end.GameId} ended: side {winner} reached the last tile");
+        ChatLog.GameEnded(Logger, end.GameId, winner);
     }
 
     /// <summary>The ends of the online games <paramref name="player"/> played, in the order the games were made.</summary>

@@ -121,7 +121,7 @@ public sealed partial class ChatRelay
         if (!unread.TryGetValue(b, out var u) || u.Chars <= MaxUnreadChars) return;
         int drop = 0;
         for (; u.Chars > MaxUnreadChars; drop++) RemoveText(u.Texts.First!);
-        Note($"{drop} unread texts to {b} let go: over {MaxUnreadChars} chars unread");
+        ChatLog.UnreadLetGo(Logger, drop, b, MaxUnreadChars);
     }
 
     // Every text src sent dst is read.

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
@@ -148,15 +149,9 @@ public sealed partial class ChatRelay : IRelayView
         get { lock (log) return log.ToArray(); }
     }
 
-    private void Note(string line)
-    {
-        lock (log)
-        {
-            log.Enqueue(line);
-            while (log.Count > KeptLogLines) log.Dequeue();
-        }
-        server.Note("relay: " + line);
-    }
+    // The relay's lines go to the server's log and are kept (the newest few hundred) for a test to read.
+    private ILogger Logger => logger ??= new KeptLines(server.Logs.CreateLogger("Kinfold.Server.Relay"), log, KeptLogLines);
+    private ILogger? logger;
 
     // ---- connections ----
 
@@ -178,7 +173,7 @@ public sealed partial class ChatRelay : IRelayView
             }
             var snapshot = Snapshot(connection.Id);
             if (Faults.HasFlag(ChatFault.ForeignWelcomeSrc)) snapshot.src = ForeignSrc;
-            return OutText("ChatWelcomeMsg", snapshot);
+            return OutText(nameof(ChatWelcomeMsg), snapshot);
         }
     });
 
@@ -208,7 +203,7 @@ public sealed partial class ChatRelay : IRelayView
             foreach (var (id, channel) in channels)
                 if (channel.Members.Remove(session))
                 {
-                    var left = Out("ChatChannelLeaveMsg", new ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
+                    var left = Out(nameof(ChatChannelLeaveMsg), new ChatChannelMsg { time = Now(), src = session.Id, channelId = id, srcInfo = Card(session.Id) });
                     foreach (var member in channel.Members) Queue(member, left);
                 }
             // A newer connection of the same player keeps it online.
@@ -231,7 +226,7 @@ public sealed partial class ChatRelay : IRelayView
     {
         byte[]? status = null;
         foreach (var friend in FriendIds(id))
-            if (present.ContainsKey(friend)) Deliver(friend, status ??= Out("ChatFriendStatusMsg", new ChatFriendStatusMsg { time = Now(), src = id, online = online }));
+            if (present.ContainsKey(friend)) Deliver(friend, status ??= Out(nameof(ChatFriendStatusMsg), new ChatFriendStatusMsg { time = Now(), src = id, online = online }));
     }
 
     private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Profiles.LastSeen(id);
@@ -306,7 +301,7 @@ public sealed partial class ChatRelay : IRelayView
     {
         if (!session.Live) session.Pending.Add(frame);
         else if (session.Connection.IsOpen && !session.Connection.Queue(frame))
-            Note($"{session.Id} dropped: it does not read what is sent to it");
+            ChatLog.NotReading(Logger, session.Id);
     }
 
     // ---- cards and the snapshot ----

@@ -146,7 +146,7 @@ public static class DemoWorld
         var file = root == null ? null : Path.Combine(root, asset);
         if (file == null || !File.Exists(file))
         {
-            server.Services.Note("demo: inbox icon " + asset + " not found");
+            HostLog.DemoIconMissing(server.Services.Log, asset);
             return "";
         }
         server.Services.Files.AddFile(path, File.ReadAllBytes(file), "image/png");

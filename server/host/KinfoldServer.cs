@@ -34,17 +34,17 @@ public sealed class KinfoldServer : IAsyncDisposable
     private readonly Timer sweep;
     private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(10);
 
-    private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store, ServerOptions options)
+    private KinfoldServer(IServer web, IAsyncDisposable? host, ServerStore store, ServerOptions options, ILoggerFactory logs)
     {
         this.web = web;
         this.host = host;
         this.options = options;
         controls = options.Controls;
-        Services = new ServerServices(store, options.Log, options.Mail);
+        Services = new ServerServices(store, logs, options.Mail);
         Relay = new ChatRelay(Services);
         Services.Relay = Relay;
-        Chats = new ChatHandler(Services, Relay, controls, options.Log);
-        Router = new PageRouter(Services, controls, options.Log);
+        Chats = new ChatHandler(Services, Relay, controls);
+        Router = new PageRouter(Services, controls);
         sweep = new Timer(_ => Sweep(), null, SweepEvery, SweepEvery);
     }
 
@@ -53,7 +53,7 @@ public sealed class KinfoldServer : IAsyncDisposable
         try { Services.ForgetUnusedClaims(); }
         catch (Exception e) when (e is StoreFailedException or ObjectDisposedException or InvalidOperationException)
         {
-            options.Log?.Invoke("claimed ids not swept: " + e.Message);
+            HostLog.SweepFailed(Services.Log, e.Message);
         }
     }
 
@@ -95,7 +95,8 @@ public sealed class KinfoldServer : IAsyncDisposable
     public static async Task<KinfoldServer> StartAsync(ServerOptions options)
     {
         int port = options.Port;
-        var log = options.Log;
+        var logs = ServerLog.Lines(options.Log, options.LogLevel);
+        var log = logs.CreateLogger("Kinfold.Server");
         if (options.Listen != null && options.Certificate == null)
             throw new ArgumentException("Another address than the loopback is served only over TLS: give a certificate.", nameof(options));
         var store = options.DatabasePath == null ? ServerStore.InMemory() : ServerStore.Open(options.DatabasePath);
@@ -103,7 +104,7 @@ public sealed class KinfoldServer : IAsyncDisposable
         IAsyncDisposable? host = null;
         try
         {
-            if (options.Listen is { } address) (web, host) = TlsKestrel(address, port, options.Certificate);
+            if (options.Listen is { } address) (web, host) = TlsKestrel(address, port, options.Certificate, logs);
             else
             {
                 // Kestrel alone, with no web host, service container or middleware pipeline around
@@ -116,11 +117,11 @@ public sealed class KinfoldServer : IAsyncDisposable
                     kestrel.ListenUnixSocket(socket);
                 }
                 else kestrel.Listen(IPAddress.Loopback, port);
-                web = new KestrelServer(Options.Create(kestrel), Sockets(), NullLoggerFactory.Instance);
+                web = new KestrelServer(Options.Create(kestrel), Sockets(logs), logs);
             }
-            var server = new KinfoldServer(web, host, store, options);
-            if (store.StartNote is { } note) log?.Invoke(note);
-            store.FileLost += line => log?.Invoke(line);
+            var server = new KinfoldServer(web, host, store, options, logs);
+            if (store.StartNote is { } note) HostLog.StoreOpened(log, note);
+            store.FileLost += line => HostLog.StoreFileLost(log, line);
             // Nothing here takes the process's signals: whoever runs the server handles them.
             await web.StartAsync(new Application(server.Serve), CancellationToken.None).ConfigureAwait(false);
             if (options.UnixSocket != null)
@@ -162,8 +163,8 @@ public sealed class KinfoldServer : IAsyncDisposable
     // what could hold that thread long, a page's handler (a password's hash among them), moves off
     // it first (HandlePage). The standalone server also runs the sockets' completions inline
     // (Program.cs), without which this gains nothing.
-    private static SocketTransportFactory Sockets()
-        => new(Options.Create(new SocketTransportOptions { UnsafePreferInlineScheduling = true }), NullLoggerFactory.Instance);
+    private static SocketTransportFactory Sockets(ILoggerFactory logs)
+        => new(Options.Create(new SocketTransportOptions { UnsafePreferInlineScheduling = true }), logs);
 
     /// <summary>
     /// Kestrel set up for TLS, which only its web host's service container can do: built for
@@ -171,12 +172,13 @@ public sealed class KinfoldServer : IAsyncDisposable
     /// server is started by itself. A method of its own, so the loopback server never loads the host's code.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static (IServer, IAsyncDisposable) TlsKestrel(IPAddress address, int port, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate)
+    private static (IServer, IAsyncDisposable) TlsKestrel(IPAddress address, int port, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate, ILoggerFactory logs)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, port, l => l.UseHttps(certificate!)));
-        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(_ => Sockets());
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(_ => Sockets(logs));
+        builder.Services.AddSingleton(logs);
         var app = builder.Build();
         return (app.Services.GetRequiredService<IServer>(), app);
     }
@@ -230,6 +232,8 @@ public sealed record ServerOptions
     public int Port { get; init; }
     /// <summary>Where console lines go (never the mailed code or a text into a file).</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>The least level of line written to <see cref="Log"/>.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
     /// <summary>The database file; null keeps everything in memory for the run.</summary>
     public string? DatabasePath { get; init; }
     /// <summary>An address to serve other than the loopback; only with <see cref="Certificate"/> (https).</summary>

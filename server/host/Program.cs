@@ -3,12 +3,13 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Kinfold.Server;
+using Microsoft.Extensions.Logging;
 
 // The Kinfold server: `dotnet run --project server -- --port N` serves the pages and the chat
 // server for every connected game window, keeping what it learns in its database; commands typed
 // on its input steer it ("help" lists them).
 const string Usage = """
-    Kinfold.Server [--port N] [--db FILE | --memory] [--demo] [--listen ADDRESS --cert FILE.pfx] [--smtp HOST:PORT --mail-from ADDRESS]
+    Kinfold.Server [--port N] [--db FILE | --memory] [--demo] [--listen ADDRESS --cert FILE.pfx] [--smtp HOST:PORT --mail-from ADDRESS] [--log-level LEVEL]
       --port N          the port (8080; 0 takes a free one)
       --db FILE         the database (default: $XDG_DATA_HOME/Kinfold/server/kinfold.db)
       --memory          keep nothing: a blank server for this run
@@ -18,6 +19,7 @@ const string Usage = """
       --smtp HOST:PORT  mail the one-time codes through this mail server (STARTTLS; TLS on 465), as
                         KINFOLD_SMTP_USER with KINFOLD_SMTP_PASSWORD when set; without it they are printed here
       --mail-from ADDR  the mails' sender (default: KINFOLD_SMTP_USER when it is an address)
+      --log-level LEVEL the least level of line shown: trace, debug, info (default), warning, error or none
     """;
 // Socket reads complete on the threads that wait for them rather than through the thread pool:
 // with the transport's inline scheduling (KinfoldServer) a chat frame reaches the relay and its
@@ -29,6 +31,7 @@ int port = 8080;
 bool demo = false, memory = false;
 string? db = null, cert = null, smtp = null, mailFrom = null;
 IPAddress? listen = null;
+var level = LogLevel.Information;
 for (int i = 0; i < args.Length; i++)
 {
     string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -40,6 +43,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--cert" && !string.IsNullOrEmpty(next)) { cert = next; i++; }
     else if (args[i] == "--smtp" && SmtpSettings.TryParseAddress(next, out _, out _)) { smtp = next; i++; }
     else if (args[i] == "--mail-from" && !string.IsNullOrEmpty(next)) { mailFrom = next; i++; }
+    else if (args[i] == "--log-level" && ServerLog.ParseLevel(next) is { } l) { level = l; i++; }
     else if (args[i] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
     else { Console.Error.WriteLine("Unknown or incomplete argument: " + args[i] + "\n" + Usage); return 2; }
 }
@@ -75,6 +79,7 @@ var options = new ServerOptions
 {
     Port = port,
     Log = console.Line,
+    LogLevel = level,
     DatabasePath = memory ? null : db ?? ServerOptions.DefaultDatabasePath,
     Listen = listen,
     Certificate = certificate,
@@ -89,21 +94,25 @@ catch (IOException e)
     return 1;
 }
 await using var running = server;
+// The program's own lines go to the same log as the server's.
+using var logs = ServerLog.Lines(console.Line, level);
+var log = logs.CreateLogger("Kinfold.Server");
 if (demo)
 {
-    if (!server.Services.Store.Empty) console.Line("Demo world not seeded: the database already holds players.");
+    if (!server.Services.Store.Empty) HostLog.DemoNotSeeded(log);
     else
     {
         // One change: a server killed while seeding has no half-seeded world.
         server.Services.Store.Change(() => DemoWorld.Seed(server));
-        console.Line($"Demo world seeded: sign in as {DemoWorld.PlayerId}.");
+        HostLog.DemoSeeded(log, DemoWorld.PlayerId);
     }
 }
 var stop = new TaskCompletionSource();
 // `kill PID` stops it as Ctrl+C does: both end here, and the server is disposed on the way out.
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-// The banner comes last: whoever waits for it may signal at once.
+// The banner comes last: whoever waits for it may signal at once. It, the last line and the answers
+// to commands are the console's own, shown whatever the log's level.
 console.Line($"Kinfold server: pages at {server.BaseUrl}, chat at {server.ChatUrl}, data {server.Services.Store.Path ?? "in memory"}; {mailer.StartLine} Ctrl+C or SIGTERM stops it.");
 _ = Task.Run(ReadCommands);
 await stop.Task;

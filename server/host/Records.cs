@@ -51,6 +51,9 @@ public sealed record PageReply(int Status, byte[] Body, string ContentType = "ap
     public int? RetryAfterSeconds { get; init; }
 
     public static PageReply Json(string json, int status = 200) => new(status, System.Text.Encoding.UTF8.GetBytes(json));
+    /// <summary>The reply record as JSON, written from the metadata made when the server is built.</summary>
+    public static PageReply Json<T>(T reply, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, int status = 200)
+        => new(status, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(reply, type));
     public static PageReply Bytes(byte[] data, string contentType) => new(200, data, contentType);
     /// <summary>This JSON object reply with one more member "token", the session token it hands out.</summary>
     public PageReply WithToken(string token)

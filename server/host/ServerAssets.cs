@@ -25,10 +25,6 @@ public static class ServerAssets
         }
     }
 
-    /// <summary>One product of the catalogue the game ships: its id, its price in gems and its kind as the catalogue reply numbers it.</summary>
-    public sealed record Product(string Id, int Cost, int productType);
-
-
     /// <summary>
     /// The products of "ProductsCache.asset" (JSON with comments; kinds by name), in file order;
     /// none when the file is missing or unreadable, with the reason in <paramref name="why"/>.
@@ -51,7 +47,7 @@ public static class ServerAssets
         }
         return (file?.Products ?? [])
             .Where(p => p != null && !string.IsNullOrEmpty(p.Id))
-            .Select(p => new Product(p!.Id!, p.Cost, p.productType switch { "avatar" => 1, "building" => 2, _ => 0 }))
+            .Select(p => new Product { Id = p!.Id!, Cost = p.Cost, productType = Enum.TryParse<ProductType>(p.productType, out var kind) && Enum.IsDefined(kind) ? kind : ProductType.unknown })
             .ToList();
     }
 }

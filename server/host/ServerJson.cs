@@ -12,40 +12,33 @@ namespace Kinfold.Server;
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(string[]))]
 [JsonSerializable(typeof(List<string>))]
-[JsonSerializable(typeof(MessageReply))]
-[JsonSerializable(typeof(MailedReply))]
-[JsonSerializable(typeof(CodeStatusReply))]
-[JsonSerializable(typeof(List<ProductEntry>))]
-[JsonSerializable(typeof(List<VariableEntry>))]
-[JsonSerializable(typeof(PlayerCard))]
-[JsonSerializable(typeof(TooFastNote))]
 internal sealed partial class ServerJson : JsonSerializerContext;
 
-/// <summary>The reply of a page that did what it was asked.</summary>
-internal sealed record MessageReply(string Message, string Error);
+// The page replies, as protocol/ defines them for both sides: fields, and a member left null is
+// left out, so each page writes only what its reply says.
+[JsonSourceGenerationOptions(IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(ServerReply))]
+[JsonSerializable(typeof(CheckVerifyReply))]
+[JsonSerializable(typeof(ProfileReply<RawJson, ServerGameEvent>))]
+[JsonSerializable(typeof(ServerProductReply))]
+[JsonSerializable(typeof(ConfigVariableReply))]
+[JsonSerializable(typeof(ImageListReply))]
+[JsonSerializable(typeof(ChatUserInfo))]
+[JsonSerializable(typeof(List<ChatUserInfo>))]
+[JsonSerializable(typeof(ChatRateLimitMsg))]
+internal sealed partial class ReplyJson : JsonSerializerContext;
 
-/// <summary>
-/// A one-time code is under way: which road it took, the code when it is shown on this device, and
-/// the secret that binds the code to the device that asked ("ticket"), which it shows to confirm.
-/// </summary>
-internal sealed record MailedReply(string Message, string Error, string mail,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? code = null,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? ticket = null);
+/// <summary>JSON written already (the text the store keeps of a profile), put into a reply as it stands.</summary>
+[JsonConverter(typeof(RawJsonConverter))]
+internal readonly record struct RawJson(string Text);
 
-/// <summary>A code's state, with when it expires when a code is pending.</summary>
-internal sealed record CodeStatusReply(string status,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? expireTime, int retryDuration);
+internal sealed class RawJsonConverter : JsonConverter<RawJson>
+{
+    public override RawJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var document = JsonDocument.ParseValue(ref reader);
+        return new RawJson(document.RootElement.GetRawText());
+    }
 
-/// <summary>One product of the catalogue reply.</summary>
-internal sealed record ProductEntry(string Id, int Cost, int productType);
-
-/// <summary>One variable of the configuration reply.</summary>
-internal sealed record VariableEntry(string key, string value);
-
-/// <summary>The player's card the player-info page answers.</summary>
-internal sealed record PlayerCard(
-    string guid, string name, int level, long lastOnline, bool status, double progress, int gems, int stars,
-    int gamePlayed, int gameWon, string relationship, string avatar, List<string> products);
-
-/// <summary>What a chat connection that sends too fast is told.</summary>
-internal sealed record TooFastNote(long time, double framesPerSecond, double burst);
+    public override void Write(Utf8JsonWriter writer, RawJson value, JsonSerializerOptions options) => writer.WriteRawValue(value.Text, skipInputValidation: true);
+}

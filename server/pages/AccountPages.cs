@@ -45,7 +45,7 @@ internal static class AccountPages
     /// its console, the one line that ever holds it.
     /// </summary>
     private static void SendCode(ServerServices server, string email, string code)
-        => server.Note("no mail server, so nothing was mailed: the code for " + email + " is " + code);
+        => PageLog.CodeOnTheConsole(server.Log, email, code);
 
     // A fresh token for the device's key: "guid" and "key", with the device's token when it holds
     // one (a sign-in's, to which the key is added).
@@ -67,7 +67,7 @@ internal static class AccountPages
         if (!server.Tokens.IsClaimed(guid) && !server.Claims.Take(RateLimits.AddressKey(r.ClientAddress), out int wait))
             throw new PageRefused(Errors.Reply(ClaimLimits.TooManyClaims, 429) with { RetryAfterSeconds = wait }, $"claim of {guid} refused: too many claims, wait {wait} s");
         if (TokenStore.IsKey(key) && server.Tokens.Open(guid, key, token, MayClaim(server, guid)) is { } opened) return opened;
-        server.Note($"session of {guid} refused: the key shown is not the player's");
+        PageLog.SessionRefused(server.Log, guid);
         throw Errors.Refusal(server.AccountBook.HoldsPlayer(guid) ? TokenStore.KeyRefused : TokenStore.GuestKeyRefused, 401);
     }
 
@@ -84,7 +84,7 @@ internal static class AccountPages
 
     private static PageRefused Wait() => Errors.Refusal(AccountBook.TooManyTries, 429);
 
-    private static PageReply Ok(string message = "") => PageReply.Json(JsonSerializer.Serialize(new MessageReply(message, ""), ServerJson.Default.MessageReply));
+    private static PageReply Ok(string message = "") => PageReply.Json(Pages.Done(message), ReplyJson.Default.ServerReply);
 
     /// <summary>Refuses the first of the fields (and "bundle", and "version" when <paramref name="version"/>) that is missing, or a wrong "version".</summary>
     private static void Check(PageRequest r, bool version, params string[] names)
@@ -133,7 +133,7 @@ internal static class AccountPages
         // A device that did not ask for the code hears nothing of it.
         var (status, expires) = server.AccountBook.CodeStatus(r.Field("email")!, AskerOf(r));
         var expireTime = expires is long ms ? ms.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
-        return PageReply.Json(JsonSerializer.Serialize(new CodeStatusReply(status, expireTime, RetrySeconds), ServerJson.Default.CodeStatusReply));
+        return PageReply.Json(new CheckVerifyReply { status = status, expireTime = expireTime, retryDuration = RetrySeconds }, ReplyJson.Default.CheckVerifyReply);
     }
 
     // A confirmed code hands out no session: a sign-up's device has its own already, and a reset
@@ -215,10 +215,10 @@ internal static class AccountPages
         switch (mailer.Road)
         {
             case MailRoad.Smtp when mailer.SendCode(email, code, reset) is { } why:
-                server.Note($"mail to {email} not sent: {why}");
+                PageLog.MailNotSent(server.Log, email, why);
                 throw Errors.Refusal(MailNotSent);
             case MailRoad.Smtp:
-                server.Note($"mail to {email} sent");
+                PageLog.MailSent(server.Log, email);
                 return Delivered("A code has been sent to your email", SentByMail, null, ticket);
             case MailRoad.Device:
                 return Delivered("No mail server is set up", ToThisDevice, code, ticket);
@@ -228,7 +228,7 @@ internal static class AccountPages
     }
 
     private static PageReply Delivered(string message, string road, string? code, string ticket)
-        => PageReply.Json(JsonSerializer.Serialize(new MailedReply(message, "", road, code, ticket), ServerJson.Default.MailedReply));
+        => PageReply.Json(new ServerReply { Message = message, Error = "", mail = road, code = code, ticket = ticket }, ReplyJson.Default.ServerReply);
 
     private static PageReply Reset(ServerServices server, PageRequest r)
     {
@@ -264,20 +264,22 @@ internal static class AccountPages
         var (played, won) = server.Credits.Tally(guid);
         // The chat relay's view, so the card agrees with the friends list.
         bool online = server.Relay.IsOnline(guid);
-        var json = server.Profiles.Peek(guid, p => JsonSerializer.Serialize(new PlayerCard(
-            guid: p.PlayerId,
-            name: p.PlayerName,
-            level: server.Relay.LevelOf(guid),
-            lastOnline: server.Relay.LastOnline(guid),
-            status: online,
-            progress: p.Progress,
-            gems: p.Gems,
-            stars: p.Stars,
-            gamePlayed: played,
-            gameWon: won,
-            relationship: p.RelationShip,
-            avatar: p.Avatar,
-            products: p.OwnedProducts), ServerJson.Default.PlayerCard));
-        return PageReply.Json(json);
+        var card = server.Profiles.Peek(guid, p => new ChatUserInfo
+        {
+            guid = p.PlayerId,
+            name = p.PlayerName,
+            level = server.Relay.LevelOf(guid),
+            lastOnline = server.Relay.LastOnline(guid),
+            status = online,
+            progress = p.Progress,
+            gems = p.Gems,
+            stars = p.Stars,
+            gamePlayed = played,
+            gameWon = won,
+            relationship = p.RelationShip,
+            avatar = p.Avatar,
+            products = [.. p.OwnedProducts],
+        });
+        return PageReply.Json(card, ReplyJson.Default.ChatUserInfo);
     }
 }

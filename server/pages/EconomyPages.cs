@@ -18,13 +18,16 @@ internal static class EconomyPages
         router.AddPage("GetListOfImages.jsp", Acting.Nobody, r => GetListOfImages(server, r));
     }
 
-    private static readonly PageErrors Products = PageErrors.Listed("Products"), Variables = PageErrors.Listed("Variables"), ImageUrls = PageErrors.Listed("ImageUrls");
+    private static readonly PageErrors
+        Products = PageErrors.Listed(e => new ServerProductReply { Products = [], Error = e }, ReplyJson.Default.ServerProductReply),
+        Variables = PageErrors.Listed(e => new ConfigVariableReply { Variables = [], Error = e }, ReplyJson.Default.ConfigVariableReply),
+        ImageUrls = PageErrors.Listed(e => new ImageListReply { ImageUrls = [], Error = e }, ReplyJson.Default.ImageListReply);
 
 
     private static void LoadCatalogue(ServerServices server)
     {
         var products = ServerAssets.Catalogue(out var why);
-        if (why.Length > 0) server.Note("economy: " + why + "; the catalogue is empty");
+        if (why.Length > 0) PageLog.CatalogueEmpty(server.Log, why);
         foreach (var p in products)
         {
             server.Economy.Products.Add(p);
@@ -41,7 +44,7 @@ internal static class EconomyPages
             var file = root == null ? null : Path.Combine(root, "images", name + ".png");
             if (file == null || !File.Exists(file))
             {
-                server.Note("economy: demo picture " + name + " not found");
+                PageLog.DemoPictureMissing(server.Log, name);
                 continue;
             }
             var path = "/images/" + name + ".png";
@@ -54,9 +57,8 @@ internal static class EconomyPages
     private static PageReply GetProducts(ServerServices server, PageRequest r, Player? player)
     {
         Products.Require(r, "bundle");
-        var products = server.Economy.Products.Select(p => new ProductEntry(p.Id, p.Cost, p.productType)).ToList();
-        var owned = player is { } known ? server.Profiles.With(known.Id, p => p.OwnedProducts.ToList()) : [];
-        return PageReply.Json("{\"Products\":" + JsonSerializer.Serialize(products, ServerJson.Default.ListProductEntry) + ",\"Owned\":" + JsonSerializer.Serialize(owned, ServerJson.Default.ListString) + ",\"Error\":\"\"}");
+        var owned = player is { } known ? server.Profiles.With(known.Id, p => p.OwnedProducts.ToList<string?>()) : [];
+        return PageReply.Json(new ServerProductReply { Products = [.. server.Economy.Products], Owned = owned, Error = "" }, ReplyJson.Default.ServerProductReply);
     }
 
     private static PageReply GetConfig(ServerServices server, PageRequest r)
@@ -64,8 +66,13 @@ internal static class EconomyPages
         Variables.Require(r, "bundle", "platform", "bundle_version", "version");
         List<KeyValuePair<string, string>> variables;
         lock (server.Economy.Variables) variables = server.Economy.Variables.ToList();
-        var list = variables.Select(v => new VariableEntry(v.Key, v.Value)).ToList();
-        return PageReply.Json("{\"MultiVersion\":1.0,\"Variables\":" + JsonSerializer.Serialize(list, ServerJson.Default.ListVariableEntry) + ",\"DailyRewards\":[],\"Error\":\"\"}");
+        return PageReply.Json(new ConfigVariableReply
+        {
+            MultiVersion = 1.0,
+            Variables = variables.Select(v => (ConfigVariable?)new ConfigVariable { key = v.Key, value = v.Value }).ToList(),
+            DailyRewards = [],
+            Error = "",
+        }, ReplyJson.Default.ConfigVariableReply);
     }
 
     private static PageReply GetListOfImages(ServerServices server, PageRequest r)
@@ -75,8 +82,8 @@ internal static class EconomyPages
         List<string>? list;
         lock (server.Economy.ImageLists) list = server.Economy.ImageLists.TryGetValue(key, out var l) ? l.ToList() : null;
         if (list == null) throw ImageUrls.Refusal("Unknown image list " + key);
-        var urls = list.Select(u => u.StartsWith('/') ? server.Files.FileUrl(u) : u).ToList();
-        return PageReply.Json("{\"ImageUrls\":" + JsonSerializer.Serialize(urls, ServerJson.Default.ListString) + ",\"Error\":\"\"}");
+        var urls = list.Select(u => (string?)(u.StartsWith('/') ? server.Files.FileUrl(u) : u)).ToList();
+        return PageReply.Json(new ImageListReply { ImageUrls = urls, Error = "" }, ReplyJson.Default.ImageListReply);
     }
 
     /// <summary>
@@ -90,7 +97,7 @@ internal static class EconomyPages
             case BuyProductAction a: Buy(server, p, a.id); return true;
             case PurchaseAction a:
                 // No receipt can be checked here: a store purchase grants nothing.
-                server.Note("economy: store purchase of " + a.ProductId + " by " + p.PlayerId + " not granted (receipt not checked)");
+                PageLog.StorePurchase(server.Log, a.ProductId, p.PlayerId);
                 return true;
             case ClaimAchievementAction a: ClaimAchievement(server, p, a.id); return true;
             case ClaimDailyRewardAction a: ClaimDaily(server, p, a.day); return true;
@@ -102,17 +109,17 @@ internal static class EconomyPages
     {
         if (id == null || !server.Profiles.Prices.TryGetValue(id, out var price))
         {
-            server.Note("economy: purchase of unknown product " + id + " by " + p.PlayerId + " refused");
+            PageLog.PurchaseRefused(server.Log, id, p.PlayerId, "no such product");
             return;
         }
         if (p.OwnedProducts.Contains(id))
         {
-            server.Note("economy: purchase of " + id + " by " + p.PlayerId + " refused: already owned");
+            PageLog.PurchaseRefused(server.Log, id, p.PlayerId, "already owned");
             return;
         }
         if (p.Gems < price)
         {
-            server.Note("economy: purchase of " + id + " by " + p.PlayerId + " refused: " + p.Gems + " gems, price " + price);
+            PageLog.PurchaseRefused(server.Log, id, p.PlayerId, $"{p.Gems} gems, price {price}");
             return;
         }
         p.Gems -= price;
@@ -124,7 +131,7 @@ internal static class EconomyPages
         var row = p.Achievements.FirstOrDefault(x => x.Id == id);
         if (id == null || !Economy.AchievementRewards.TryGetValue(id, out var reward) || row == null || row.Progress < 100 || row.Claimed)
         {
-            server.Note("economy: achievement claim " + id + " by " + p.PlayerId + " refused (unknown, not done or already claimed)");
+            PageLog.ClaimRefused(server.Log, id, p.PlayerId);
             return;
         }
         row.Claimed = true;
@@ -137,7 +144,7 @@ internal static class EconomyPages
         var claims = economy.Daily(p.PlayerId);
         if (claims.Claimed(day) || day > economy.Today)
         {
-            server.Note("economy: daily reward of day " + day + " by " + p.PlayerId + " refused (claimed already or in the future)");
+            PageLog.DailyRefused(server.Log, day, p.PlayerId);
             return;
         }
         int slot = claims.LastDay >= 0 && claims.LastDay == day - 1 ? Next(claims.LastSlot) : 0;

@@ -62,7 +62,7 @@ internal static class GamePages
     {
         int last = records.FindLastIndex(a => a is LogoutAction);
         if (last < 0 || records.Skip(last + 1).Any(a => a is LoginAction)) return;
-        if (server.Tokens.Revoke(id, token, records[last].ClientDate)) server.Note($"upload of {id}: signed out, this device's token revoked");
+        if (server.Tokens.Revoke(id, token, records[last].ClientDate)) PageLog.SignedOut(server.Log, id);
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
@@ -80,10 +80,11 @@ internal static class GamePages
             p.PlayerEmailId = email;
             EconomyPages.BeforeSnapshot(server, p);
         }, seen);
-        string events;
-        lock (accounts.Events) events = JsonSerializer.Serialize(accounts.Events, ServerJson.Default.ListServerGameEvent);
-        // The reply's text is made after the change, out of the store's lock.
-        return PageReply.Json("{\"Profile\":" + System.Text.Encoding.UTF8.GetString(snapshot) + ",\"GameEvents\":" + events + ",\"Error\":\"\"}");
+        List<ServerGameEvent> events;
+        lock (accounts.Events) events = [.. accounts.Events];
+        // The profile goes out as the very text the store keeps of it, made a string here, out of the store's lock.
+        return PageReply.Json(new ProfileReply<RawJson, ServerGameEvent> { Profile = new RawJson(System.Text.Encoding.UTF8.GetString(snapshot)), GameEvents = events, Error = "" },
+            ReplyJson.Default.ProfileReplyRawJsonServerGameEvent);
     }
 
     private static void Apply(ServerServices server, ServerProfile p, ProfileAction record, string address)
@@ -128,6 +129,6 @@ internal static class GamePages
         var flag = r.Field("isLimitedAdTrackingEnabled");
         if (flag is not ("True" or "False")) throw Errors.Refusal("Bad isLimitedAdTrackingEnabled " + flag);
         accounts.AddRun(new ServerRun(r.Field("bundle")!, r.Field("platform")!, r.Field("ifa"), flag == "True", r.Field("deviceId")!));
-        return PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}");
+        return PageReply.Json(Pages.Done(), ReplyJson.Default.ServerReply);
     }
 }

@@ -30,6 +30,6 @@ internal static class HappinessPages
         }
         if (ratings[0] == 0) throw Errors.Refusal("overallAppVote must be selected");
         server.Happiness.Add(new HappinessVote(r.Field("bundle")!, player.Id, ratings[0], ratings[1], ratings[2], ratings[3], r.Field("feedback") ?? ""));
-        return PageReply.Json("{\"Message\":\"Thank you\",\"Error\":\"\"}");
+        return PageReply.Json(Pages.Done("Thank you"), ReplyJson.Default.ServerReply);
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -22,15 +23,15 @@ public sealed class PageRouter
 
     private readonly ServerServices services;
     private readonly ServerControls? controls;
-    private readonly Action<string>? log;
+    private readonly ILogger log;
     // Each page with who it acts for; a handler of a page that acts for nobody is handed no player.
     private readonly ConcurrentDictionary<string, (Acting acting, Func<PageRequest, Player?, PageReply> handler)> pages = new(StringComparer.Ordinal);
 
-    internal PageRouter(ServerServices services, ServerControls? controls, Action<string>? log)
+    internal PageRouter(ServerServices services, ServerControls? controls)
     {
         this.services = services;
         this.controls = controls;
-        this.log = log;
+        log = services.Log;
         Pages.AddSkeletons(this);
         GamePages.Add(this, services);
         ProbePages.Add(this, services);
@@ -40,7 +41,6 @@ public sealed class PageRouter
         HappinessPages.Add(this, services);
     }
 
-    private Action<string>? Log => log;
     private TokenStore Tokens => services.Tokens;
     private ServerStore Store => services.Store;
 
@@ -71,7 +71,7 @@ public sealed class PageRouter
     private void Record(PageRequest r)
     {
         // The path and the field names: what a query or a body carries stays out of the log.
-        Log?.Invoke($"{r.Method} {PageRequest.PathOf(r.RawTarget)} {string.Join("&", r.Fields.Select(f => f.Key))}");
+        if (log.IsEnabled(LogLevel.Information)) PageLog.Request(log, r.Method, PageRequest.PathOf(r.RawTarget), string.Join("&", r.Fields.Select(f => f.Key)));
         controls?.Record(r);
     }
 
@@ -121,7 +121,7 @@ public sealed class PageRouter
         {
             // A broken body (a cut or foreign multipart, an overlong part header, a bad chunk size) is the client's fault.
             int status = e is BadHttpRequestException bad ? bad.StatusCode : 400;
-            Log?.Invoke($"{ctx.Request.Method} {PageRequest.PathOf(raw)} refused with {status}: {e.Message}");
+            PageLog.Unreadable(log, ctx.Request.Method, PageRequest.PathOf(raw), status, e.Message);
             if (!ctx.Response.HasStarted)
                 await Write(ctx, new PageReply(status, Encoding.UTF8.GetBytes("Bad Request: " + e.Message), "text/plain")).ConfigureAwait(false);
             return;
@@ -144,13 +144,13 @@ public sealed class PageRouter
         catch (PageRefused refused) { reply = Refused(page, refused); }
         catch (StoreFailedException e)
         {
-            Log?.Invoke($"page {page} not applied: {e.Message}");
+            PageLog.NotApplied(log, page, e.Message);
             reply = new PageReply(503, Encoding.UTF8.GetBytes("Service Unavailable"), "text/plain");
         }
         catch (Exception e)
         {
             // What went wrong is the log's; the client hears only that something did.
-            Log?.Invoke($"page {page} failed: {e}");
+            PageLog.Failed(log, page, e);
             reply = new PageReply(500, Encoding.UTF8.GetBytes(InternalError), "text/plain");
         }
         await Answer(ctx, page, reply).ConfigureAwait(false);
@@ -172,7 +172,7 @@ public sealed class PageRouter
 
     private PageReply Refused(string page, PageRefused refused)
     {
-        if (refused.Note != null) Log?.Invoke($"page {page} refused: {refused.Note}");
+        if (refused.Note != null) PageLog.Refused(log, page, refused.Note);
         return refused.Reply;
     }
 

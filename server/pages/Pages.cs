@@ -17,9 +17,12 @@ internal static class Pages
     // Each acts for nobody until the page's own registration, which follows, says whom it acts for.
     public static void AddSkeletons(PageRouter router)
     {
-        foreach (var name in Names) router.AddPage(name, Acting.Nobody, _ => PageReply.Json("{\"Message\":\"\",\"Error\":\"\"}"));
-        router.AddPage("PlayerSearch.jsp", Acting.Nobody, _ => PageReply.Json("[]"));
+        foreach (var name in Names) router.AddPage(name, Acting.Nobody, _ => PageReply.Json(Done(), ReplyJson.Default.ServerReply));
+        router.AddPage("PlayerSearch.jsp", Acting.Nobody, _ => PageReply.Json([], ReplyJson.Default.ListChatUserInfo));
     }
+
+    /// <summary>The reply of a page that did what it was asked, saying <paramref name="message"/>.</summary>
+    public static ServerReply Done(string message = "") => new() { Message = message, Error = "" };
 }
 
 /// <summary>The player a page acts for, as the router proved it: the page's acting field named it and the request carried <see cref="Token"/>, one of its tokens.</summary>
@@ -46,30 +49,33 @@ public sealed record Acting(string? Field, PageErrors? Missing, bool Optional = 
 }
 
 /// <summary>
-/// How a kind of page words its refusals, in the shape its clients read: the "Error" of a JSON
-/// object, beside an empty "Message" (<see cref="Plain"/>), alone (<see cref="Bare"/>) or beside
-/// the empty list the page answers (<see cref="Listed"/>). A field is missing when it is absent or empty.
+/// How a kind of page words its refusals, in the shape its clients read: the "Error" of a reply,
+/// beside an empty "Message" (<see cref="Plain"/>), alone (<see cref="Bare"/>) or beside the empty
+/// list the page answers (<see cref="Listed"/>). A field is missing when it is absent or empty.
 /// </summary>
 public sealed class PageErrors
 {
-    private readonly string head;
+    private readonly Func<string, int, PageReply> reply;
     private readonly int status;
 
-    private PageErrors(string head, int status)
+    private PageErrors(Func<string, int, PageReply> reply, int status)
     {
-        this.head = head;
+        this.reply = reply;
         this.status = status;
     }
 
-    public static readonly PageErrors Plain = new("{\"Message\":\"\",\"Error\":", 200);
-    public static readonly PageErrors Bare = new("{\"Error\":", 200);
-    public static PageErrors Listed(string list) => new("{\"" + list + "\":[],\"Error\":", 200);
+    public static readonly PageErrors Plain = new((error, status) => PageReply.Json(new ServerReply { Message = "", Error = error }, ReplyJson.Default.ServerReply, status), 200);
+    public static readonly PageErrors Bare = new((error, status) => PageReply.Json(new ServerReply { Error = error }, ReplyJson.Default.ServerReply, status), 200);
+
+    /// <summary>The refusals of a page whose reply is <typeparamref name="T"/>, made by <paramref name="refused"/> with its list empty.</summary>
+    internal static PageErrors Listed<T>(Func<string, T> refused, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+        => new((error, status) => PageReply.Json(refused(error), type, status), 200);
 
     /// <summary>The same shape answered with another status.</summary>
-    public PageErrors WithStatus(int other) => new(head, other);
+    public PageErrors WithStatus(int other) => new(reply, other);
 
     /// <summary>The reply that says <paramref name="error"/>.</summary>
-    public PageReply Reply(string error, int? status = null) => PageReply.Json(head + System.Text.Json.JsonSerializer.Serialize(error, ServerJson.Default.String) + "}", status ?? this.status);
+    public PageReply Reply(string error, int? status = null) => reply(error, status ?? this.status);
 
     /// <summary>The refusal that answers <see cref="Reply"/>; thrown where the rule is checked.</summary>
     public PageRefused Refusal(string error, int? status = null) => new(Reply(error, status));

@@ -22,12 +22,11 @@ internal static class SocialPages
     private static PageReply Search(ServerServices server, PageRequest r, Player player)
     {
         Errors.Require(r, "bundle", "version");
-        // An empty search is a search for nobody.
+        // An empty search is a search for nobody; a missing one is refused.
         if (r.Field("search") == null) throw Errors.Refusal("Missing field search");
         if (r.Field("version") != "1") throw Errors.Refusal("Unsupported version " + r.Field("version"));
         string self = player.Id, text = r.Field("search")!.Trim();
-        if (text.Length == 0) return PageReply.Json("[]");
-        var ids = server.Profiles.PlayerIds.Where(id => id != self).ToArray();
+        var ids = text.Length == 0 ? [] : server.Profiles.PlayerIds.Where(id => id != self).ToArray();
         var cards = server.Relay.Cards(ids)
             .Where(c => c.guid == text || (c.name ?? "").Contains(text, StringComparison.OrdinalIgnoreCase))
             // An exact id first, then by name.

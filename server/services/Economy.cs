@@ -38,7 +38,7 @@ public sealed class Economy
     public static readonly IReadOnlyList<int> DailyRewardGems = [5, 10, 15, 20, 25, 30, 40, 50];
 
     /// <summary>The catalogue as "GetProducts.jsp" answers it, in file order.</summary>
-    public List<ServerAssets.Product> Products { get; } = new();
+    public List<Product> Products { get; } = new();
 
     /// <summary>The variables "GetConfig.jsp" publishes, in order; tests change them.</summary>
     public List<KeyValuePair<string, string>> Variables { get; } =

@@ -104,7 +104,7 @@ public sealed class GameCredits
     }
 
     private void Refused(string id, GameEndAction record, string why)
-        => server.Note($"upload of {id}: game end {record.ClientDate} ({record.Name}) credits nothing: {why}");
+        => ServiceLog.CreditsNothing(server.Log, id, record.ClientDate, record.Name, why);
 
     private void Keep(string id, long date, string? gameId, bool won)
     {

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Kinfold.Server;
 
 /// <summary>
@@ -7,11 +9,10 @@ namespace Kinfold.Server;
 /// </summary>
 public sealed class ServerServices
 {
-    private readonly Action<string>? log;
-
-    internal ServerServices(ServerStore store, Action<string>? log, Mailer mailer)
+    internal ServerServices(ServerStore store, ILoggerFactory logs, Mailer mailer)
     {
-        this.log = log;
+        Logs = logs;
+        Log = logs.CreateLogger("Kinfold.Server");
         Store = store;
         Mailer = mailer;
         Tokens = new TokenStore(store);
@@ -60,6 +61,12 @@ public sealed class ServerServices
     /// </summary>
     public IRelayView Relay { get; internal set; } = null!;
 
+    /// <summary>Where the server's lines go, with their levels.</summary>
+    internal ILoggerFactory Logs { get; }
+
+    /// <summary>The log of the pages and the services.</summary>
+    internal ILogger Log { get; }
+
     /// <summary>How long a claimed id that holds nothing is kept before it is forgotten.</summary>
     public static readonly TimeSpan UnusedClaimKept = TimeSpan.FromDays(1);
 
@@ -71,12 +78,9 @@ public sealed class ServerServices
     {
         long before = new DateTimeOffset(DateTime.SpecifyKind(AccountBook.UtcNow() - UnusedClaimKept, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
         int gone = Tokens.ForgetUnused(id => !Profiles.Has(id) && AccountBook.EmailOf(id) == null, before);
-        if (gone > 0) Note($"{gone} claimed ids unused for {UnusedClaimKept.TotalHours:0} hours forgotten");
+        if (gone > 0) ServiceLog.ClaimsForgotten(Log, gone, UnusedClaimKept.TotalHours);
         return gone;
     }
-
-    /// <summary>A line for the server's log.</summary>
-    internal void Note(string line) => log?.Invoke(line);
 }
 
 /// <summary>What the pages and the credits read of the relay, without reaching into it.</summary>

@@ -88,7 +88,7 @@ public class AccountWindowTests
         await app.WaitGone("OTPInput");
         await app.Click("Accept");
         await EndsSignedIn(app, "signed-up-locally");
-        Assert.DoesNotContain("your Kinfold code is", app.Output);
+        Assert.DoesNotContain("nothing was mailed", app.Output);
         Assert.Equal(0, await app.Close());
     }
 

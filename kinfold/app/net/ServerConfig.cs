@@ -24,27 +24,6 @@ public class ServerConfig : GameBehaviour
     /// <summary>One-second polls left for the attempt in flight.</summary>
     public float timeLimit = AttemptSeconds;
 
-    public class ConfigVariableReply
-    {
-        public double MultiVersion;
-        public List<ConfigVariable?>? Variables;
-        public List<RewardConfig?>? DailyRewards;
-        public string? Error;
-    }
-
-    public class ConfigVariable
-    {
-        public string? key;
-        public string? value;
-    }
-
-    public class RewardConfig
-    {
-        public int rank;
-        public int gems;
-        public int electrons;
-    }
-
     /// <summary>The server's variables, as the last accepted reply gave them.</summary>
     public static class GVariable
     {

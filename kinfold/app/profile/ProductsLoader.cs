@@ -14,19 +14,19 @@ public class ProductsCache : DataAsset
 
     private static readonly SharedAsset<ProductsCache> shared = new(DATA_NAME);
 
-    public List<Profile.Product> Products = new();
+    public List<Product> Products = new();
 
     /// <summary>The stored catalogue, read on first use and kept; none (logged) when the file is missing.</summary>
     public static ProductsCache? Instance => shared.Value;
 
     /// <summary>The stored catalogue's products, or an empty list when it cannot be read.</summary>
-    internal static List<Profile.Product> StoredProducts()
+    internal static List<Product> StoredProducts()
     {
         var cache = Instance;
         if (cache == null)
         {
             Log.Error("ProductsCache is missing: the catalogue is empty");
-            return new List<Profile.Product>();
+            return new List<Product>();
         }
         return cache.Products.Where(p => p != null).ToList();
     }
@@ -57,11 +57,11 @@ public class ProductsLoader : GameBehaviour
     /// <summary>True once the catalogue of this run is in place, fetched or stored.</summary>
     public static bool isProductsListReady { get; private set; }
 
-    public static List<Profile.Product> BuildingsProducts { get; private set; } = new();
-    public static List<Profile.Product> AvatarsProducts { get; private set; } = new();
+    public static List<Product> BuildingsProducts { get; private set; } = new();
+    public static List<Product> AvatarsProducts { get; private set; } = new();
 
     /// <summary>The catalogue in the server's order.</summary>
-    public List<Profile.Product> Products = new();
+    public List<Product> Products = new();
 
     // False: the stored catalogue at once, without asking the server.
     private static bool fetch = true;
@@ -79,7 +79,7 @@ public class ProductsLoader : GameBehaviour
     }
 
     /// <summary>The first product of the catalogue with that id, or null.</summary>
-    public static Profile.Product? Get(string? productId)
+    public static Product? Get(string? productId)
     {
         if (Instance == null || productId == null) return null;
         foreach (var p in Instance.Products)
@@ -88,7 +88,7 @@ public class ProductsLoader : GameBehaviour
     }
 
     /// <summary>The first avatar of the catalogue that the player owns (or that is free), or null.</summary>
-    public static Profile.Product? DefaultAvatar => AvatarsProducts.FirstOrDefault(p => p.Owned);
+    public static Product? DefaultAvatar => AvatarsProducts.FirstOrDefault(p => p.Owned);
 
     protected override void Awake()
     {
@@ -127,7 +127,7 @@ public class ProductsLoader : GameBehaviour
             // The player reads a sentence of the language table, unless a truer box already says why; the technical reason stays in the log.
             RequestTrouble.ShowFor(request);
         }
-        else if (!RequestManager.TryReadReply<Profile.ServerProductReply>(request, out var reply, out var why))
+        else if (!RequestManager.TryReadReply<ServerProductReply>(request, out var reply, out var why))
         {
             // Nothing a player could act on: the stored catalogue, quietly.
             Log.Error("Get Products reply could not be read (" + why + "); the stored catalogue is used");
@@ -146,10 +146,10 @@ public class ProductsLoader : GameBehaviour
         SetReady(Products);
     }
 
-    private static void SetReady(List<Profile.Product> products)
+    private static void SetReady(List<Product> products)
     {
-        BuildingsProducts = products.Where(p => p.productType == Profile.ProductType.building).ToList();
-        AvatarsProducts = products.Where(p => p.productType == Profile.ProductType.avatar).ToList();
+        BuildingsProducts = products.Where(p => p.productType == ProductType.building).ToList();
+        AvatarsProducts = products.Where(p => p.productType == ProductType.avatar).ToList();
         isProductsListReady = true;
     }
 

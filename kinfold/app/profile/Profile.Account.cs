@@ -4,36 +4,8 @@ using Kinfold.Engine;
 
 namespace Kinfold;
 
-/// <summary>The generic reply of the account pages; <see cref="Error"/> is empty or missing on success.</summary>
-public class ServerReply
-{
-    /// <summary>Not read by the game.</summary>
-    public string? Message;
-    public string? Error;
-    /// <summary>A session token the server issued; kept in the credential store, never logged.</summary>
-    public string? token;
-    /// <summary>
-    /// Where a one-time code went: "sent" (mailed), "console" (the server's console, for whoever runs
-    /// it), "device" (handed back in <see cref="code"/> by the desktop's own server). A server that
-    /// names none mails.
-    /// </summary>
-    public string? mail;
-    /// <summary>The one-time code itself, from the desktop's own server alone; never logged.</summary>
-    public string? code;
-    /// <summary>The secret that binds a code to this device: shown again to check and confirm it and to set a new password; never logged.</summary>
-    public string? ticket;
-}
-
 /// <summary>The reply of "Login.jsp".</summary>
-public class LoginReply
-{
-    /// <summary>The server's profile of the player; its <c>PlayerId</c> becomes the player id.</summary>
-    public Profile.Snapshot? Profile;
-    public List<Profile.ServerEvent>? GameEvents;
-    public string? Error;
-    /// <summary>This device's session token for the signed-in player.</summary>
-    public string? token;
-}
+public class LoginReply : ProfileReply<Profile.Snapshot, Profile.ServerEvent>;
 
 // Sign-in, sign-up, password reset, link, verification, sign-out and deletion. Each operation that
 // talks to the server is a task on the profile component, which lives for the whole run.
@@ -672,31 +644,5 @@ public partial class Profile
         {
             Log.Exception(e, null, "Verify id reply");
         }
-    }
-}
-
-/// <summary>The reply of "CheckUserVerify.jsp": the state of the one-time code sent to an address.</summary>
-public class CheckVerifyReply
-{
-    /// <summary>"success" once the code was confirmed; "pending", "expired" or "none" otherwise.</summary>
-    public string? status;
-    /// <summary>The code's expiry: Unix milliseconds in UTC, in decimal.</summary>
-    public string? expireTime;
-    /// <summary>Seconds until the next status request.</summary>
-    public int retryDuration;
-
-    /// <summary>The expiry in local time; the smallest date-time when <see cref="expireTime"/> is no usable number.</summary>
-    public DateTime ExpireDateTime => TryGetExpireDateTime(out var at) ? at : DateTime.MinValue;
-
-    /// <summary>False, leaving the caller's expiry as it was, for a missing or non-decimal <see cref="expireTime"/>.</summary>
-    public bool TryGetExpireDateTime(out DateTime local)
-    {
-        local = DateTime.MinValue;
-        if (string.IsNullOrEmpty(expireTime)
-            || !long.TryParse(expireTime, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms)
-            || ms < -62135596800000L || ms > 253402300799999L)
-            return false;
-        local = ProfileAction.FromUnixTime(ms);
-        return true;
     }
 }

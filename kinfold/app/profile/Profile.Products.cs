@@ -2,36 +2,19 @@ using Kinfold.Engine;
 
 namespace Kinfold;
 
+/// <summary>What the game derives from a product of the catalogue.</summary>
+public static class ProductViews
+{
+    extension(Product product)
+    {
+        /// <summary>Bought, or free: a product that costs nothing counts as owned.</summary>
+        public bool Owned => product.Cost == 0 || Profile.OwnedProducts.Contains(product.Id, StringComparer.Ordinal);
+    }
+}
+
 // Products, the ids the player owns, and purchases with gems.
 public partial class Profile
 {
-    public enum ProductType { unknown = 0, avatar = 1, building = 2 }
-
-    /// <summary>Something the player can buy with gems: an avatar or a building.</summary>
-    public class Product
-    {
-        /// <summary>The product id; for an avatar also the name of its model and portrait.</summary>
-        public string Id = "";
-        /// <summary>Price in gems.</summary>
-        public int Cost;
-        public ProductType productType;
-
-        /// <summary>Bought, or free: a product that costs nothing counts as owned.</summary>
-        [JsonExclude, System.Text.Json.Serialization.JsonIgnore]
-        public bool Owned => Cost == 0 || OwnedProducts.Contains(Id, StringComparer.Ordinal);
-
-        public override string ToString() => Id + " (" + productType + ", " + Cost + ")";
-    }
-
-    /// <summary>The reply of "GetProducts.jsp".</summary>
-    public class ServerProductReply
-    {
-        public List<Product?>? Products;
-        /// <summary>Not used: the profile snapshot says what the player owns.</summary>
-        public List<string?>? Owned;
-        public string? Error;
-    }
-
     internal const string OwnedProductsKey = "OwnedProducts";
 
     // The list read from the file, and the stored value it was read from: when the file is read

@@ -4,17 +4,7 @@ namespace Kinfold;
 public partial class Profile
 {
     /// <summary>The reply of "UploadGameData.jsp".</summary>
-    public partial class UploadActionsReply
-    {
-        /// <summary>The player's profile as the server holds it after applying the journal.</summary>
-        public Snapshot? Profile;
-        /// <summary>The server's current game events.</summary>
-        public List<ServerEvent>? GameEvents;
-        /// <summary>Empty or missing on success, else the server's message.</summary>
-        public string? Error;
-        /// <summary>Issued by the upload that claims a new id; kept in the credential store.</summary>
-        public string? token;
-    }
+    public partial class UploadActionsReply : ProfileReply<Snapshot, ServerEvent>;
 
     /// <summary>
     /// The server's authoritative profile. A member the server leaves out reads as null and keeps

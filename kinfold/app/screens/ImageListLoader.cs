@@ -14,12 +14,6 @@ public class ImageListLoader : GameBehaviour
 {
     public const string Page = "GetListOfImages.jsp";
 
-    public class ImageListReply
-    {
-        public List<string?>? ImageUrls;
-        public string? Error;
-    }
-
     /// <summary>The list's key on the server.</summary>
     public string key = "";
     /// <summary>Shown once the pictures are ready.</summary>

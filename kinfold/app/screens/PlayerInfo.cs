@@ -132,7 +132,7 @@ public class PlayerInfo : GameBehaviour
     /// The catalogue's avatar of that id; else the default (the first owned one); else, with
     /// nothing owned, the catalogue's first avatar, shown with its price.
     /// </summary>
-    private static Profile.Product ShownProductFor(string? id)
+    private static Product ShownProductFor(string? id)
         => AvatarProduct(id) ?? ProductsLoader.DefaultAvatar ?? ProductsLoader.AvatarsProducts[0];
 
     // The second player's panel opens on an animal other than the first player's, even when the
@@ -154,7 +154,7 @@ public class PlayerInfo : GameBehaviour
         return (others.FirstOrDefault(p => p.Owned) ?? others.FirstOrDefault())?.Id ?? "";
     }
 
-    private static Profile.Product? AvatarProduct(string? id)
+    private static Product? AvatarProduct(string? id)
         => string.IsNullOrEmpty(id) ? null : ProductsLoader.AvatarsProducts.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
 
     private static bool RightToLeft => LanguageCodeUtil.GetLangDir(Localization.CurrentLanguage) == LanguageDir.RightToLeft;
@@ -213,7 +213,7 @@ public class PlayerInfo : GameBehaviour
         Report();
     }
 
-    private void ShowProduct(Profile.Product product)
+    private void ShowProduct(Product product)
     {
         selectBtn?.GameObject.SetActive(product.Owned);
         buyBtn?.GameObject.SetActive(!product.Owned);

@@ -23,11 +23,11 @@ public class UIBuildingItem : GameBehaviour
     public AudioClip? purchaseSound;
 
     private string productId = "";
-    private Profile.Product? _product;
+    private Product? _product;
 
     public string ProductId => productId;
 
-    public void Setup(Profile.Product product)
+    public void Setup(Product product)
     {
         _product = product;
         productId = product.Id;

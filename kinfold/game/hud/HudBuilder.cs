@@ -261,7 +261,7 @@ public static class HudBuilder
         UIFactory.Image(badge, new Color(0.92f, 0.3f, 0.32f), UIFactory.CircleSprite, ImageType.Simple).RaycastTarget = false;
         var count = Plain(UIFactory.Stretch("Count", badge), 22, true, Color.White, TextAnchor.MiddleCenter);
         var counter = rt.GameObject.AddComponent<UIAvailableProductsCounter>();
-        counter.productType = Profile.ProductType.building;
+        counter.productType = ProductType.building;
         counter.counterUI = badge.GameObject;
         counter.counterText = count;
         badge.GameObject.SetActive(false);

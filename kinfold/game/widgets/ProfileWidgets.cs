@@ -114,7 +114,7 @@ public class ShowPlayerInfo : GameBehaviour
 /// <summary>A badge with how many products of one kind the player could buy now.</summary>
 public class UIAvailableProductsCounter : GameBehaviour
 {
-    public Profile.ProductType productType = Profile.ProductType.building;
+    public ProductType productType = ProductType.building;
     public GameObject? counterUI;
     public Text? counterText;
 
@@ -129,16 +129,16 @@ public class UIAvailableProductsCounter : GameBehaviour
     private void OnBuyProductSuccess(string _) => Count();
 
     /// <summary>The products this counter looks at: the catalogue once loaded, the stored list before.</summary>
-    private List<Profile.Product> Products()
+    private List<Product> Products()
     {
         if (ProductsLoader.isProductsListReady)
             return productType switch
             {
-                Profile.ProductType.avatar => ProductsLoader.AvatarsProducts,
-                Profile.ProductType.building => ProductsLoader.BuildingsProducts,
-                _ => new List<Profile.Product>(),
+                ProductType.avatar => ProductsLoader.AvatarsProducts,
+                ProductType.building => ProductsLoader.BuildingsProducts,
+                _ => new List<Product>(),
             };
-        var stored = ProductsCache.Instance?.Products ?? new List<Profile.Product>();
+        var stored = ProductsCache.Instance?.Products ?? new List<Product>();
         return stored.Where(p => p.productType == productType).ToList();
     }
 

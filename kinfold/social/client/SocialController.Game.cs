@@ -19,7 +19,7 @@ public partial class SocialController
     {
         if (userId == Profile.Id) return;
         GiftSent?.Invoke(gameId, userId, gift, extra);
-        Send(new SendGift { time = Now, gameId = gameId, src = Profile.Id, dst = userId, gift = gift, extra = extra ?? Array.Empty<string>() }, "SendGift");
+        Send(new SendGift { time = Now, gameId = gameId, src = Profile.Id, dst = userId, gift = gift, extra = extra ?? Array.Empty<string>() }, nameof(Kinfold.SendGift));
     }
 
     /// <summary>
@@ -30,7 +30,7 @@ public partial class SocialController
     {
         if (userId == Profile.Id) return;
         GemsSent?.Invoke(gameId, userId, gems, reward);
-        Send(new SendGems { time = Now, gameId = gameId, src = Profile.Id, dst = userId, gems = gems }, "SendGems");
+        Send(new SendGems { time = Now, gameId = gameId, src = Profile.Id, dst = userId, gems = gems }, nameof(Kinfold.SendGems));
         GameController.SubmitAction(new SendGemsAction { gems = gems, isReward = reward });
     }
 

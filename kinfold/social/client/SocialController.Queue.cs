@@ -313,8 +313,8 @@ public partial class SocialController
                     break;
                 case nameof(IMInboxMessage): OnInboxMessage(Read<IMInboxMessage>(json)); break;
                 case "IMGetServerTimeReply": break;
-                case "SendGems": OnGemsMoved?.Invoke(Read<SendGems>(json)); break;
-                case "SendGift": Read<SendGift>(json); break;
+                case nameof(SendGems): OnGemsMoved?.Invoke(Read<SendGems>(json)); break;
+                case nameof(SendGift): Read<SendGift>(json); break;
                 default:
                     Log.Error("Unknown message " + ClipName(type));
                     break;

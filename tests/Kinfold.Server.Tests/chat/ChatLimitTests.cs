@@ -39,7 +39,7 @@ public class ChatLimitTests : ServerTest
         await a.Send("ChatPrivateTextMsg", Text("a", "b", "after"));
         Assert.True(ChatPeer.Wait(() => a.Of("ChatPrivateTextMsg").Any(f => f.Contains("\"after\""))));
         Assert.Equal(kept ? 2 : 1, a.Of("ChatPrivateTextMsg").Length);
-        if (!kept) Assert.Contains("refused ChatPrivateTextMsg from a: a text of 4001 chars, over 4000", Relay.Log);
+        Assert.Equal(kept ? [] : [FrameRefusal.TooLong], Relay.Refusals.Select(r => r.Reason));
     }
 
     [Fact]

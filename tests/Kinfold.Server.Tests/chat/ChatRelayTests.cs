@@ -88,7 +88,7 @@ public class ChatRelayTests : ServerTest
         foreach (var id in ids) Relay.AddPlayer(id, "Name " + id, "Owl_01", "Mother");
     }
 
-    private bool Logged(string line) => ChatPeer.Wait(() => Relay.Log.Contains(line));
+    private bool Refused(string type, string player, FrameRefusal reason, string? detail = null) => Relay.Refused(type, player, reason, detail);
 
     private static string CardOf(string id, bool online, int gems = 10, int played = 0, int won = 0)
         => Card(id, "Name " + id, online, "Owl_01", "Mother", gems, played, won);
@@ -145,10 +145,11 @@ public class ChatRelayTests : ServerTest
         Assert.True(ChatPeer.Wait(() => Relay.MarksOf("b").blocked.Contains("a")));
         await a.Send("ChatPrivateTextMsg", "{\"time\":8,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"second\"}");
         a.Next("ChatPrivateTextMsg");
-        Assert.True(Logged("private text from a not delivered to b, who blocked the sender"));
         Assert.Single(b.Of("ChatPrivateTextMsg"));
         await a.Send("ChatFriendInviteMsg", "{\"time\":9,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"friends?\"}");
-        Assert.True(Logged("friend request from a kept from b, who blocked the sender"));
+        // Kept, though b does not hear of it: a second request finds it open.
+        await a.Send("ChatFriendInviteMsg", "{\"time\":10,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"again\"}");
+        Assert.True(Refused("ChatFriendInviteMsg", "a", FrameRefusal.RequestOpen));
         Assert.Empty(b.Of("ChatFriendInviteMsg"));
 
         // The next snapshot holds the delivered text, read, and the block with the card; not the withheld one.
@@ -184,34 +185,54 @@ public class ChatRelayTests : ServerTest
 
         // A second answer finds no request; a remove tells the other side.
         await c.Send("ChatFriendAcceptMsg", "{\"time\":3,\"src\":\"c\",\"dst\":\"a\"}");
-        Assert.True(Logged("refused ChatFriendAcceptMsg from c: no request from a"));
+        Assert.True(Refused("ChatFriendAcceptMsg", "c", FrameRefusal.NoRequest));
         await a.Send("ChatFriendRemoveMsg", "{\"time\":4,\"src\":\"a\",\"dst\":\"b\"}");
         Assert.Equal("ChatFriendRemoveMsg:{\"time\":" + T + ",\"src\":\"a\",\"dst\":\"b\"}", b2.Next("ChatFriendRemoveMsg"));
         Assert.Empty(Relay.FriendsOf("b"));
         Assert.Contains("\"friendsInvites\":[],", (await ChatPeer.Connect(server, "a")).All[0]);
     }
 
-    public static TheoryData<string, string, string> Refused => new()
+    public static TheoryData<string, FrameRefusal> OutOfShape => new()
     {
-        { "ChatPrivateTextMsg:{\"src\":\"b\",\"dst\":\"a\",\"msg\":\"forged\"}", "refused ChatPrivateTextMsg from a: src is b", "" },
-        { "ChatGameTextMsg:{\"src\":\"b\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{}\"}", "refused ChatGameTextMsg from a: src is b", "" },
-        { "ChatBlockMsg:{\"dst\":\"b\"}", "refused ChatBlockMsg from a: src is missing", "" },
-        { "ChatFriendInviteMsg:{\"src\":\"a\",\"dst\":\"nobody\"}", "refused ChatFriendInviteMsg from a: unknown player nobody", "" },
-        { "ChatFriendInviteMsg:{\"src\":\"a\",\"dst\":\"a\"}", "refused ChatFriendInviteMsg from a: addressed to the sender", "" },
-        { "chatprivatetextmsg:{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"x\"}", "Unknown message chatprivatetextmsg", "" },
-        { "ChatTypo:{}", "Unknown message ChatTypo", "" },
-        { "ChatPrivateTextMsg{}", "refused a frame from a without a type name (20 chars)", "" },
-        { "ChatPrivateTextMsg:{\"src\":\"a\",", "", "refused ChatPrivateTextMsg from a: unreadable JSON" },
-        { "ChatPrivateTextMsg:{\"src\":\"a\",\"time\":\"soon\"}", "", "refused ChatPrivateTextMsg from a: unreadable JSON" },
-        { "ChatGameWelcomeMsg:{\"src\":\"a\"}", "refused ChatGameWelcomeMsg from a: only the server sends it", "" },
-        { "ChatGameTextMsg:{\"src\":\"a\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{}\"}", "refused ChatGameTextMsg from a: not a player of game-1", "" },
-        { "ChatGameAcceptMsg:{\"src\":\"a\",\"gameId\":\"game-9\"}", "refused ChatGameAcceptMsg from a: no game game-9", "" },
-        { "ChatGameFinishMsg:{\"src\":\"b\",\"dst\":\"c\",\"gameId\":\"game-1\",\"srcScore\":1}", "refused ChatGameFinishMsg from a: not a player of game-1", "" },
+        { "ChatFriendInviteMsg:{\"src\":\"a\",\"dst\":\"nobody\"}", FrameRefusal.UnknownPlayer },
+        { "ChatFriendInviteMsg:{\"src\":\"a\",\"dst\":\"a\"}", FrameRefusal.ToTheSender },
+        { "chatprivatetextmsg:{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"x\"}", FrameRefusal.UnknownType },
+        { "ChatTypo:{}", FrameRefusal.UnknownType },
+        { "ChatPrivateTextMsg{}", FrameRefusal.NoTypeName },
+        { "ChatPrivateTextMsg:{\"src\":\"a\",", FrameRefusal.Unreadable },
+        { "ChatPrivateTextMsg:{\"src\":\"a\",\"time\":\"soon\"}", FrameRefusal.Unreadable },
+        { "ChatGameWelcomeMsg:{\"src\":\"a\"}", FrameRefusal.ServerOnly },
+        { "ChatGameTextMsg:{\"src\":\"a\",\"gameId\":\"game-1\",\"msg\":\"NextTurnAction:{}\"}", FrameRefusal.NotAPlayer },
+        { "ChatGameAcceptMsg:{\"src\":\"a\",\"gameId\":\"game-9\"}", FrameRefusal.NoGame },
+        // The finish is taken from either player of the game, naming its owner: from anyone else it is refused.
+        { "ChatGameFinishMsg:{\"src\":\"b\",\"dst\":\"c\",\"gameId\":\"game-1\",\"srcScore\":1}", FrameRefusal.NotAPlayer },
     };
 
+    // Every record a player sends as themselves, from a: with another player's src, one of no player, and none.
+    public static TheoryData<string, string> Senders()
+    {
+        var data = new TheoryData<string, string>();
+        var sent = typeof(ISentRecord).Assembly.GetTypes().Where(t => t.IsClass && typeof(ISentRecord).IsAssignableFrom(t)).ToArray();
+        foreach (var type in sent.Where(t => !sent.Any(other => other.BaseType == t)))
+            foreach (var src in new[] { "\"src\":\"b\"", "\"src\":\"zz\"", "\"time\":1" })
+                data.Add(type.Name + ":{" + src + ",\"dst\":\"b\",\"gameId\":\"game-1\",\"msg\":\"x\"}", src);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Refused))]
-    public async Task A_frame_from_the_wrong_actor_or_out_of_shape_is_logged_and_changes_nothing(string frame, string line, string prefix)
+    [MemberData(nameof(Senders))]
+    public async Task A_record_whose_src_is_not_its_sender_is_refused_for_that_and_changes_nothing(string frame, string src)
+    {
+        _ = src;
+        await Refused_and_nothing_changed(frame, FrameRefusal.NotTheSender);
+    }
+
+    [Theory]
+    [MemberData(nameof(OutOfShape))]
+    public Task A_frame_out_of_shape_is_refused_for_its_reason_and_changes_nothing(string frame, FrameRefusal reason)
+        => Refused_and_nothing_changed(frame, reason);
+
+    private async Task Refused_and_nothing_changed(string frame, FrameRefusal reason)
     {
         Players("a", "b", "c");
         var game = Relay.StartGame("b", "c");
@@ -219,13 +240,12 @@ public class ChatRelayTests : ServerTest
         using var b = await ChatPeer.Connect(server, "b");
         int heard = b.Count;
         Assert.True(await a.Socket.SendAsync(frame));
-        bool Said(string l) => line.Length > 0 ? l == line : l.StartsWith(prefix, StringComparison.Ordinal);
-        Assert.True(ChatPeer.Wait(() => Relay.Log.Any(Said)), string.Join("\n", Relay.Log));
+        Assert.True(ChatPeer.Wait(() => Relay.Refusals.Length > 0), "no refusal");
         await a.Send("ChatPrivateTextMsg", "{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"after\"}");
         Assert.Contains("\"msg\":\"after\"", b.Next("ChatPrivateTextMsg"));
-        // Logged once, and nothing else of the frame is: the refusal stops its handling where it is found.
-        Assert.Single(Relay.Log, Said);
-        Assert.Single(Relay.Log, l => l.StartsWith("refused", StringComparison.Ordinal) || l.StartsWith("Unknown", StringComparison.Ordinal));
+        // Refused once: the refusal stops the frame's handling where it is found.
+        Assert.Equal(reason, Assert.Single(Relay.Refusals).Reason);
+        Assert.Equal("a", Relay.Refusals[0].Player);
         Assert.Equal(heard + 1, b.Count);
         Assert.Empty(Relay.Game(game)!.History);
         Assert.Equal((string[])[], Relay.MarksOf("a").blocked);
@@ -246,7 +266,7 @@ public class ChatRelayTests : ServerTest
         Assert.Equal(created, b.Next("ChatGameCreateMsg"));
 
         await a.Send("ChatGameAcceptMsg", "{\"src\":\"a\",\"gameId\":\"game-1\"}");
-        Assert.True(Logged("refused ChatGameAcceptMsg from a: only the invitee accepts"));
+        Assert.True(Refused("ChatGameAcceptMsg", "a", FrameRefusal.NotTheInvitee));
         await b.Send("ChatGameAcceptMsg", "{\"time\":2,\"src\":\"b\",\"gameId\":\"game-1\",\"srcInfo\":null}");
         string accept = "ChatGameAcceptMsg:{\"time\":" + T + ",\"src\":\"b\",\"gameId\":\"game-1\",\"srcInfo\":" + CardOf("b", true) + "}";
         Assert.Equal(accept, a.Next("ChatGameAcceptMsg"));
@@ -350,11 +370,11 @@ public class ChatRelayTests : ServerTest
     }
 
     [Theory]
-    [InlineData(5, 10, 5, 15, "")]
-    [InlineData(0, 10, 10, 10, "refused SendGems from b: gem count 0")]
-    [InlineData(-5, 10, 10, 10, "refused SendGems from b: gem count -5")]
-    [InlineData(5, 3, 3, 10, "refused SendGems from b: 5 gems is more than the sender has")]
-    public async Task Gems_move_between_the_two_server_profiles(int gems, int bBefore, int bAfter, int aAfter, string refusal)
+    [InlineData(5, 10, 5, 15, null)]
+    [InlineData(0, 10, 10, 10, FrameRefusal.BadGemCount)]
+    [InlineData(-5, 10, 10, 10, FrameRefusal.BadGemCount)]
+    [InlineData(5, 3, 3, 10, FrameRefusal.TooFewGems)]
+    public async Task Gems_move_between_the_two_server_profiles(int gems, int bBefore, int bAfter, int aAfter, FrameRefusal? refusal)
     {
         Players("a", "b");
         server.Services.Profiles.With("b", p => { p.Gems = bBefore; });
@@ -369,16 +389,16 @@ public class ChatRelayTests : ServerTest
         await b.Send("ChatGameTextMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\",\"msg\":\"SendGiftAction:{\\\"gift\\\":\\\"Go to square {0}\\\",\\\"extra\\\":[\\\"12\\\"]}\"}");
         await b.Send("SendGift", $"{{\"time\":1,\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"a\",\"gift\":\"Go to square {{0}}\",\"extra\":[\"12\"]}}");
         Assert.True(ChatPeer.Wait(() => Relay.Game(id)!.Gifts.Count == 1));
-        if (refusal.Length > 0) Assert.Contains(refusal, Relay.Log);
+        Assert.Equal(refusal, Relay.Refusals.FirstOrDefault()?.Reason);
         Assert.Equal(bAfter, server.Services.Profiles.With("b", p => p.Gems));
         Assert.Equal(aAfter, server.Services.Profiles.With("a", p => p.Gems));
         var gift = Relay.Game(id)!.Gifts.Single();
         Assert.Equal(("b", "a", "Go to square {0}", "12"), (gift.Src, gift.Dst, gift.Gift, gift.Extra.Single()));
         // Gems to a player outside the game are refused, and so is a second text for the one gift.
         await b.Send("SendGems", $"{{\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"b\",\"gems\":5}}");
-        Assert.True(Logged($"refused SendGems from b: b is not the other player of {id}"));
+        Assert.True(Refused("SendGems", "b", FrameRefusal.NotTheOtherPlayer));
         await b.Send("SendGift", $"{{\"gameId\":\"{id}\",\"src\":\"b\",\"dst\":\"a\",\"gift\":\"A hug\"}}");
-        Assert.True(Logged($"refused SendGift from b: a gift text no gift of the game goes with in {id}"));
+        Assert.True(Refused("SendGift", "b", FrameRefusal.AgainstTheRules, $"a gift text no gift of the game goes with in {id}"));
     }
 
     [Fact]
@@ -406,7 +426,7 @@ public class ChatRelayTests : ServerTest
         Assert.Contains("\"msg\":\"muted\"", b.Next("ChatChannelTextMsg"));
         using var c = await ChatPeer.Connect(server, "c");
         await c.Send("ChatChannelTextMsg", "{\"src\":\"c\",\"channelId\":\"General\",\"msg\":\"outsider\"}");
-        Assert.True(Logged("refused ChatChannelTextMsg from c: not in the channel"));
+        Assert.True(Refused("ChatChannelTextMsg", "c", FrameRefusal.NotInTheChannel));
 
         // Leaving, by the frame or by the socket closing, tells the others.
         b.Socket.Close();
@@ -427,7 +447,7 @@ public class ChatRelayTests : ServerTest
         await a.Send("IMInboxMessageRead", $"{{\"src\":\"a\",\"id\":{first}}}");
         await a.Send("IMInboxMessageDelete", $"{{\"src\":\"a\",\"ids\":[{second}]}}");
         await a.Send("IMInboxMessageRead", "{\"src\":\"a\",\"id\":42}");
-        Assert.True(Logged("refused IMInboxMessageRead from a: no inbox message 42"));
+        Assert.True(Refused("IMInboxMessageRead", "a", FrameRefusal.NoInboxMessage));
         var snapshot = (await ChatPeer.Connect(server, "a")).All[0];
         Assert.Contains("\"inboxMessages\":[{\"createTime\":" + first + ",\"subject\":\"One\",\"description\":\"\",\"detail\":\"\",\"iconUrl\":\"http://127.0.0.1/x.png\",\"readed\":true}],", snapshot);
     }

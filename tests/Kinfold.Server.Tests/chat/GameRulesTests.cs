@@ -7,7 +7,7 @@ public class GameRulesTests : ServerTest
 {
     private ChatRelay Relay => server.Relay;
 
-    private bool Logged(string part) => ChatPeer.Wait(() => Relay.Log.Any(l => l.Contains(part, StringComparison.Ordinal)), 20);
+    private bool Refused(string type, string player, FrameRefusal reason, string? detail = null) => Relay.Refused(type, player, reason, detail, 20);
 
     private static string Frame(string src, string game, string record)
         => "{\"src\":\"" + src + "\",\"gameId\":\"" + game + "\",\"msg\":" + System.Text.Json.JsonSerializer.Serialize(record) + "}";
@@ -119,7 +119,7 @@ public class GameRulesTests : ServerTest
             var steps = before.Length == 0 ? [] : before.Split(';');
             await Play(a, b, id, steps);
             await (sender == "a" ? a : b).Send("ChatGameTextMsg", Frame(sender, id, record));
-            Assert.True(Logged($"refused ChatGameTextMsg from {sender}: {why} in {id}"), string.Join("\n", Relay.Log));
+            Assert.True(Refused("ChatGameTextMsg", sender, FrameRefusal.AgainstTheRules, $"{why} in {id}"), Relay.Said());
             // A later answer of the side not on turn goes through, so the refused record would have arrived before it.
             bool invitee = steps.LastOrDefault(s => s.Contains(GameRecords.NextTurnAction, StringComparison.Ordinal)) is not { } turn || turn.EndsWith(To0, StringComparison.Ordinal);
             var (answerer, hearer) = invitee ? (b, a) : (a, b);
@@ -154,7 +154,7 @@ public class GameRulesTests : ServerTest
             await Play(a, b, id, list);
             Assert.Equal(list.Select(s => s[2..]), Relay.Game(id)!.History.Select(h => h.Msg));
             Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == list.Count(s => s[0] == 'a')));
-            Assert.DoesNotContain(Relay.Log, l => l.StartsWith("refused", StringComparison.Ordinal));
+            Assert.Empty(Relay.Refusals);
         }
     }
 
@@ -168,15 +168,15 @@ public class GameRulesTests : ServerTest
             server.Services.Profiles.With("b", p => { p.Gems = 20; });
             // No landing calls for gems yet: none move.
             await GiveGems(b, id);
-            Assert.True(Logged($"refused SendGems from b: a gift no landing calls for in {id}"));
+            Assert.True(Refused("SendGems", "b", FrameRefusal.AgainstTheRules, $"a gift no landing calls for in {id}"));
             await Play(a, b, id, "a|" + Throw0, "a|" + ToGift);
             await GiveGems(b, id, 4);
-            Assert.True(Logged($"refused SendGems from b: a gift of 4 gems in {id}"));
+            Assert.True(Refused("SendGems", "b", FrameRefusal.AgainstTheRules, $"a gift of 4 gems in {id}"));
             await GiveGems(b, id);
             // The receiver hears of the move from the server, before the giver's record.
             Assert.Contains("\"src\":\"b\",\"dst\":\"a\",\"gems\":5", a.Next("SendGems"));
             await GiveGems(b, id);
-            Assert.True(Logged($"refused SendGems from b: gems moved already for this gift in {id}"));
+            Assert.True(Refused("SendGems", "b", FrameRefusal.AgainstTheRules, $"gems moved already for this gift in {id}"));
             await Play(a, b, id, "b|" + Gems, "b|" + To1, "b|" + Throw1);
             Assert.Equal((15, 15), (server.Services.Profiles.With("b", p => p.Gems), server.Services.Profiles.With("a", p => p.Gems)));
             Assert.Single(a.Of("SendGems"));
@@ -192,8 +192,8 @@ public class GameRulesTests : ServerTest
         {
             foreach (var record in new[] { Gift, To1, Throw1, "SetPlayerToLocationAction:{\"loc\":6,\"turn\":1,\"noValidate\":false}" })
                 await b.Send("ChatGameTextMsg", Frame("b", id, record));
-            Assert.True(Logged($"refused ChatGameTextMsg from b: a walk out of turn in {id}"), string.Join("\n", Relay.Log));
-            Assert.Equal(4, Relay.Log.Count(l => l.StartsWith("refused ChatGameTextMsg from b: ", StringComparison.Ordinal)));
+            Assert.True(Refused("ChatGameTextMsg", "b", FrameRefusal.AgainstTheRules, $"a walk out of turn in {id}"), Relay.Said());
+            Assert.Equal(4, Relay.Refusals.Count(r => r is { Type: "ChatGameTextMsg", Player: "b", Reason: FrameRefusal.AgainstTheRules }));
             Assert.Empty(Relay.Game(id)!.History);
             // The owner is still on turn and its device heard nothing.
             await Play(a, b, id, "a|" + Throw0);
@@ -219,11 +219,12 @@ public class GameRulesTests : ServerTest
             await a2.Send("ChatGameJoinMsg", "{\"src\":\"a\",\"gameId\":\"" + id + "\"}");
             a2.Next("ChatGameWelcomeMsg");
             await a2.Send("ChatGameTextMsg", frame);
-            Assert.True(ChatPeer.Wait(() => Relay.Log.Count(l => l.Contains("kept once: a record sent again", StringComparison.Ordinal)) == 2));
+            // Kept once, and not refused either: a device that sends again breaks no rule.
             // The same throw made again, with its own stamp, is a new step.
             await a2.Send("ChatGameTextMsg", frame.Replace("1234", "1300", StringComparison.Ordinal));
             Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == 2));
             Assert.Equal([Throw0, Throw0], Relay.Game(id)!.History.Select(h => h.Msg));
+            Assert.Empty(Relay.Refusals);
         }
     }
 
@@ -240,7 +241,7 @@ public class GameRulesTests : ServerTest
             server.Chats.ChatFramesPerSecond = double.PositiveInfinity;
             var answer = LongAnswer(length);
             for (int i = 0; i <= fit; i++) await b.Send("ChatGameTextMsg", Frame("b", id, answer));
-            Assert.True(Logged($"refused ChatGameTextMsg from b: the game's history is full in {id}"), string.Join("\n", Relay.Log.TakeLast(5)));
+            Assert.True(Refused("ChatGameTextMsg", "b", FrameRefusal.AgainstTheRules, $"the game's history is full in {id}"), Relay.Said());
             Assert.Equal(fit, Relay.Game(id)!.History.Count);
             Assert.True(ChatPeer.Wait(() => a.Of("ChatGameTextMsg").Length == fit));
             await b.Send("ChatGameJoinMsg", "{\"src\":\"b\",\"gameId\":\"" + id + "\"}");
@@ -294,7 +295,7 @@ public class GameRulesTests : ServerTest
             a2.Next("ChatGameWelcomeMsg");
             // The stalled path lets go of a frame of the old connection.
             await a.Send("ChatGameTextMsg", Frame("a", id, "ThrowDiceAction:{\"turn\":0,\"value\":3,\"path\":0}"));
-            Assert.True(Logged("dropped ChatGameTextMsg from a: a newer connection has taken over"));
+            Assert.True(Refused("ChatGameTextMsg", "a", FrameRefusal.Superseded));
             // The new connection goes on.
             await a2.Send("ChatGameTextMsg", Frame("a", id, "ThrowDiceAction:{\"turn\":0,\"value\":5,\"path\":0}"));
             Assert.True(ChatPeer.Wait(() => b.Of("ChatGameTextMsg").Length == 4));

@@ -152,8 +152,8 @@ public class RelayQueueTests : IDisposable
         // Sent back to back, so they reach the worker together and fail as a batch first; each needs pages the file may not take.
         var fill = new string('x', ChatRelay.MaxTextChars - 8);
         for (int i = 0; i < 30; i++) await a.Send("ChatPrivateTextMsg", Text("a", "b", "lost" + i + fill));
-        Assert.True(ChatPeer.Wait(() => server.Relay.Log.Count(l => l.StartsWith("refused ChatPrivateTextMsg from a: The change could not be kept", StringComparison.Ordinal)) == 30, 20),
-            string.Join("\n", server.Relay.Log));
+        Assert.True(ChatPeer.Wait(() => server.Relay.Refusals.Count(r => r is { Type: "ChatPrivateTextMsg", Player: "a", Reason: FrameRefusal.NotKept }) == 30, 20),
+            server.Relay.Said());
         server.Services.Store.LimitSize(null);
         await a.Send("ChatPrivateTextMsg", Text("a", "b", "kept"));
         Assert.Contains("\"kept\"", b.Next("ChatPrivateTextMsg"));

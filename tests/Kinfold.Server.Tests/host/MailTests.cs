@@ -176,7 +176,7 @@ public class MailTests : PlatformTest
 
         var failed = await SignUp(server);
         Assert.Equal(AccountPages.MailNotSent, failed.GetProperty("Error").GetString());
-        Assert.Contains(console, l => l.StartsWith("mail to maya@example.com not sent: ", StringComparison.Ordinal));
+        Assert.Contains(console, l => l.StartsWith("warn: mail to maya@example.com not sent: ", StringComparison.Ordinal));
         Assert.Empty(sink.Mails);
 
         // The mail server is back: asking again mails a code that confirms.

@@ -10,7 +10,7 @@ public class ServerConsoleTests : PlatformTest
     public async Task A_relayed_private_texts_words_are_never_on_the_console()
     {
         var lines = new ConcurrentQueue<string>();
-        await using var server = await KinfoldServer.StartAsync(0, lines.Enqueue);
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue, LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug });
         server.Relay.AddPlayer("a", "Ann", "Owl_01", "Mother");
         server.Relay.AddPlayer("b", "Ben", "Owl_01", "Son");
         server.Relay.MakeFriends("a", "b");
@@ -19,6 +19,7 @@ public class ServerConsoleTests : PlatformTest
         await a.Send("ChatPrivateTextMsg", "{\"time\":5,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"meet me at the lake\"}");
         Assert.Contains("meet me at the lake", b.Next("ChatPrivateTextMsg"));
 
+        Assert.Contains(lines, l => l.StartsWith("debug: chat a: ChatPrivateTextMsg, ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("lake", StringComparison.Ordinal));
     }
 }

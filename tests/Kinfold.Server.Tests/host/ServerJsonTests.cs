@@ -5,7 +5,7 @@ namespace Kinfold.Server.Tests;
 
 /// <summary>
 /// The replies and stored texts written from metadata made at build time are the very bytes the
-/// reflection serializer writes for the same members (anonymous objects as the pages had them),
+/// reflection serializer writes for the same members (anonymous objects as the pages once had them),
 /// and what it wrote reads back the same.
 /// </summary>
 public class ServerJsonTests
@@ -27,18 +27,23 @@ public class ServerJsonTests
     {
         var d = ServerJson.Default;
         Assert.Equal(JsonSerializer.Serialize(text, Reflection), JsonSerializer.Serialize(text, d.String));
-        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "" }, Reflection), JsonSerializer.Serialize(new MessageReply(text, ""), d.MessageReply));
-        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "", mail = text }, Reflection), JsonSerializer.Serialize(new MailedReply(text, "", text), d.MailedReply));
-        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "", mail = "device", code = text }, Reflection), JsonSerializer.Serialize(new MailedReply(text, "", "device", text), d.MailedReply));
-        Assert.Equal(JsonSerializer.Serialize(new { status = text, expireTime = "1700000000000", retryDuration = 5 }, Reflection), JsonSerializer.Serialize(new CodeStatusReply(text, "1700000000000", 5), d.CodeStatusReply));
-        Assert.Equal(JsonSerializer.Serialize(new { status = text, retryDuration = 5 }, Reflection), JsonSerializer.Serialize(new CodeStatusReply(text, null, 5), d.CodeStatusReply));
+        var r = ReplyJson.Default;
+        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "" }, Reflection), JsonSerializer.Serialize(new ServerReply { Message = text, Error = "" }, r.ServerReply));
+        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "", mail = text }, Reflection), JsonSerializer.Serialize(new ServerReply { Message = text, Error = "", mail = text }, r.ServerReply));
+        Assert.Equal(JsonSerializer.Serialize(new { Message = text, Error = "", mail = "device", code = text }, Reflection), JsonSerializer.Serialize(new ServerReply { Message = text, Error = "", mail = "device", code = text }, r.ServerReply));
+        Assert.Equal(JsonSerializer.Serialize(new { status = text, expireTime = "1700000000000", retryDuration = 5 }, Reflection), JsonSerializer.Serialize(new CheckVerifyReply { status = text, expireTime = "1700000000000", retryDuration = 5 }, r.CheckVerifyReply));
+        Assert.Equal(JsonSerializer.Serialize(new { status = text, retryDuration = 5 }, Reflection), JsonSerializer.Serialize(new CheckVerifyReply { status = text, retryDuration = 5 }, r.CheckVerifyReply));
         Assert.Equal(
-            JsonSerializer.Serialize(new[] { new { Id = text, Cost = int.MaxValue, productType = 2 }, new { Id = "", Cost = -1, productType = 0 } }.Select(p => p), Reflection),
-            JsonSerializer.Serialize([new ProductEntry(text, int.MaxValue, 2), new ProductEntry("", -1, 0)], d.ListProductEntry));
-        Assert.Equal(JsonSerializer.Serialize(new[] { new { key = text, value = text } }.Select(v => v), Reflection), JsonSerializer.Serialize([new VariableEntry(text, text)], d.ListVariableEntry));
+            JsonSerializer.Serialize(new { Products = new[] { new { Id = text, Cost = int.MaxValue, productType = 2 }, new { Id = "", Cost = -1, productType = 0 } }, Owned = new[] { text }, Error = text }, Reflection),
+            JsonSerializer.Serialize(new ServerProductReply { Products = [new() { Id = text, Cost = int.MaxValue, productType = ProductType.building }, new() { Cost = -1 }], Owned = [text], Error = text }, r.ServerProductReply));
+        // The version keeps the point the game's writer gives it.
+        var variables = JsonSerializer.Serialize(new { Variables = new[] { new { key = text, value = text } }, DailyRewards = Array.Empty<int>(), Error = "" }, Reflection);
+        Assert.Equal("{\"MultiVersion\":1.0," + variables[1..],
+            JsonSerializer.Serialize(new ConfigVariableReply { MultiVersion = 1, Variables = [new() { key = text, value = text }], DailyRewards = [], Error = "" }, r.ConfigVariableReply));
+        Assert.Equal(JsonSerializer.Serialize(new { ImageUrls = new[] { text, "/images/a b.png" }, Error = "" }, Reflection), JsonSerializer.Serialize(new ImageListReply { ImageUrls = [text, "/images/a b.png"], Error = "" }, r.ImageListReply));
         Assert.Equal(JsonSerializer.Serialize(new[] { text, "/images/a b.png" }.Select(u => u), Reflection), JsonSerializer.Serialize([text, "/images/a b.png"], d.ListString));
         Assert.Equal(JsonSerializer.Serialize(new[] { text, "" }, Reflection), JsonSerializer.Serialize([text, ""], d.StringArray));
-        Assert.Equal(JsonSerializer.Serialize(new { time = 1_700_000_000_123L, framesPerSecond = 20.0, burst = 100.0 }, Reflection), JsonSerializer.Serialize(new TooFastNote(1_700_000_000_123L, 20, 100), d.TooFastNote));
+        Assert.Equal(JsonSerializer.Serialize(new { time = 1_700_000_000_123L, framesPerSecond = 20.0, burst = 100.0 }, Reflection), JsonSerializer.Serialize(new ChatRateLimitMsg { time = 1_700_000_000_123L, framesPerSecond = 20, burst = 100 }, r.ChatRateLimitMsg));
     }
 
     public static TheoryData<double, long> Numbers => new()
@@ -61,8 +66,12 @@ public class ServerJsonTests
                 guid = "g\"1", name = "عائشة <b>", level = 0, lastOnline, status = products.Count > 0, progress, gems = int.MinValue, stars = 3,
                 gamePlayed = 7, gameWon = 2, relationship = "Grandma", avatar = "", products,
             };
-            var card = new PlayerCard("g\"1", "عائشة <b>", 0, lastOnline, products.Count > 0, progress, int.MinValue, 3, 7, 2, "Grandma", "", products);
-            Assert.Equal(JsonSerializer.Serialize(old, Reflection), JsonSerializer.Serialize(card, ServerJson.Default.PlayerCard));
+            var card = new ChatUserInfo
+            {
+                guid = "g\"1", name = "عائشة <b>", level = 0, lastOnline = lastOnline, status = products.Count > 0, progress = progress, gems = int.MinValue, stars = 3,
+                gamePlayed = 7, gameWon = 2, relationship = "Grandma", avatar = "", products = products,
+            };
+            Assert.Equal(JsonSerializer.Serialize(old, Reflection), JsonSerializer.Serialize(card, ReplyJson.Default.ChatUserInfo));
         }
     }
 

@@ -246,8 +246,8 @@ public class ServerDataTests : IDisposable
             {
                 await a.Send("ChatGameTextMsg", Record(DemoWorld.PlayerId, game, 26, "SetPlayerToLocationAction:{\"loc\":33,\"turn\":-1,\"noValidate\":false}"));
                 await a.Send("ChatGameTextMsg", Record(DemoWorld.PlayerId, game, 27, "SendGemsAction:{\"gems\":5,\"isReward\":true}"));
-                Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.Contains("a gift from the side on turn", StringComparison.Ordinal))));
-                Assert.Contains(server.Relay.Log, l => l.Contains("kept once: a record sent again", StringComparison.Ordinal));
+                // The stamp of the first is known again, so it is kept once; the second breaks the rules it broke before.
+                Assert.True(server.Relay.Refused("ChatGameTextMsg", DemoWorld.PlayerId, FrameRefusal.AgainstTheRules, $"a gift from the side on turn in {game}"), server.Relay.Said());
             }
             Assert.Equal(10, server.Relay.Game(game)!.History.Count);
             Assert.Equal("ok", server.Services.Store.IntegrityCheck());
@@ -400,7 +400,7 @@ public class ServerDataTests : IDisposable
         Assert.Equal(HttpStatusCode.ServiceUnavailable, upload.status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.Post(server.BaseUrl, "HappinessVote.jsp", [.. Client.Vote("ann", big), ("token", token)])).status);
         await ann.Send("ChatPrivateTextMsg", $$"""{"src":"ann","dst":"ben","msg":"{{big[..ChatRelay.MaxTextChars]}}"}""");
-        Assert.True(ChatPeer.Wait(() => server.Relay.Log.Any(l => l.StartsWith("refused ChatPrivateTextMsg from ann: The change could not be kept", StringComparison.Ordinal))));
+        Assert.True(server.Relay.Refused("ChatPrivateTextMsg", "ann", FrameRefusal.NotKept));
         Assert.Equal(before, Picture(server));
         Assert.Empty(ben.Of("ChatPrivateTextMsg"));
         Assert.Empty(ann.Of("ChatPrivateTextMsg"));
@@ -444,7 +444,7 @@ public class ServerDataTests : IDisposable
     public async Task The_console_never_has_what_a_player_wrote()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue });
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Controls = new() { KeepRequests = true }, Log = lines.Enqueue, LogLevel = Microsoft.Extensions.Logging.LogLevel.Debug });
         server.Relay.AddPlayer("ann", "Ann");
         server.Relay.AddPlayer("ben", "Ben");
         using var ann = await ChatPeer.Connect(server, "ann");
@@ -455,6 +455,7 @@ public class ServerDataTests : IDisposable
         await ann.Send("ChatChannelJoinMsg", """{"src":"ann","channelId":"General"}""");
         await ann.Send("ChatChannelTextMsg", """{"src":"ann","channelId":"General","msg":"4711 for all"}""");
         ann.Next("ChatChannelTextMsg");
+        Assert.Contains($"debug: chat ann: ChatPrivateTextMsg, {"ChatPrivateTextMsg:".Length + frame.Length} chars", lines);
         Assert.DoesNotContain(lines, l => l.Contains("4711"));
     }
 

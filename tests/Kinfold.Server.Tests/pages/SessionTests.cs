@@ -272,7 +272,7 @@ public class SessionTests : ServerTest
         try
         {
             string code1, code2;
-            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue }))
+            await using (var kept = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = Path.Combine(dir, "kinfold.db"), Log = lines.Enqueue, LogLevel = Microsoft.Extensions.Logging.LogLevel.Trace }))
             {
                 string url = kept.BaseUrl;
                 var first = (await Client.Session(url, "maya"))!;
@@ -291,7 +291,7 @@ public class SessionTests : ServerTest
                     await maya.Send("ChatPrivateTextMsg", """{"src":"maya","dst":"ben","msg":"the door code is 4711"}""");
                     await maya.Send(Text, "no type");
                     // The frame without a type came after the text: once it is refused, both were taken.
-                    Assert.True(ChatPeer.Wait(() => lines.Any(l => l.Contains("without a type name", StringComparison.Ordinal))));
+                    Assert.True(ChatPeer.Wait(() => kept.Relay.Refusals.Any(r => r.Reason == FrameRefusal.NoTypeName)));
                 }
                 Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(url, "maya", reset, new LogoutAction { ClientDate = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000 })).status);
                 var last = kept.Services.Tokens.Mint("maya");

@@ -113,7 +113,7 @@ public class GameCreditTests : ServerTest
         {
             int before = server.Relay.Game(id)!.History.Count;
             await p.Send("ChatGameTextMsg", Frame(p.Id, id, t++, record));
-            Assert.True(ChatPeer.Wait(() => server.Relay.Game(id)!.History.Count == before + 1), record + "\n" + string.Join("\n", server.Relay.Log.TakeLast(3)));
+            Assert.True(ChatPeer.Wait(() => server.Relay.Game(id)!.History.Count == before + 1), record + "\n" + server.Relay.Said());
         }
         Task Gems(ChatPeer giver, string to) => giver.Send("SendGems", "{\"src\":\"" + giver.Id + "\",\"dst\":\"" + to + "\",\"gameId\":\"" + id + "\",\"gems\":5}");
 

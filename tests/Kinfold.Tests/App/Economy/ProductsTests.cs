@@ -81,7 +81,7 @@ public class ProductsTests : EconomyServerTest
         Assert.Empty(OneButtonBoxes);
         Assert.Equal(StoredIds, ProductsLoader.Instance!.Products.Select(p => p.Id));
         Assert.Equal(30, Server.Services.Profiles.Prices["Fox_01"]);
-        var reply = Json.Deserialize<Profile.ServerProductReply>(PostProducts(Profile.Id))!;
+        var reply = Json.Deserialize<ServerProductReply>(PostProducts(Profile.Id))!;
         Assert.Equal(["Fox_01"], reply.Owned!);
     }
 
@@ -278,7 +278,7 @@ public class StoredCatalogueTests : AppTest
             var row = Assert.Single(rows, r => r.Key == p.Id);
             Assert.Equal("Products", row.Description);
             Assert.All(row.Strings, s => Assert.False(string.IsNullOrWhiteSpace(s), p.Id));
-            if (p.productType == Profile.ProductType.avatar)
+            if (p.productType == ProductType.avatar)
                 Assert.Equal(p.Id, Profile.LoadAvatarSprite(p.Id)?.Name);
         }
         Assert.Equal("Alpaca_01", Profile.DefaultPlayerAvatar);

@@ -37,9 +37,9 @@ public class MenuControllerTests : ServerAppTest
     }
 
     private static void Variables(params (string key, string value)[] vars)
-        => ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply
+        => ServerConfig.GVariable.reply = new ConfigVariableReply
         {
-            Variables = vars.Select(v => (ServerConfig.ConfigVariable?)new ServerConfig.ConfigVariable { key = v.key, value = v.value }).ToList(),
+            Variables = vars.Select(v => (ConfigVariable?)new ConfigVariable { key = v.key, value = v.value }).ToList(),
         };
 
     [Theory]

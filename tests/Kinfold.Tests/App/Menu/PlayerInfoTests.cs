@@ -51,7 +51,7 @@ public class PlayerInfoTests : MenuTest
     // The catalogue as given, each avatar at that price.
     private static void Catalogue(params (string id, int cost)[] avatars)
     {
-        var list = avatars.Select(a => new Profile.Product { Id = a.id, Cost = a.cost, productType = Profile.ProductType.avatar }).ToList();
+        var list = avatars.Select(a => new Product { Id = a.id, Cost = a.cost, productType = ProductType.avatar }).ToList();
         typeof(ProductsLoader).GetProperty(nameof(ProductsLoader.AvatarsProducts), BindingFlags.Public | BindingFlags.Static)!.SetValue(null, list);
     }
 

@@ -74,9 +74,9 @@ public class ScreenDirectionTests : MenuTest
     [Fact]
     public void A_change_of_the_game_language_alone_turns_the_help_row_with_the_screen()
     {
-        ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply
+        ServerConfig.GVariable.reply = new ConfigVariableReply
         {
-            Variables = new() { new ServerConfig.ConfigVariable { key = "HelpUrl", value = "https://help.example/" } },
+            Variables = new() { new ConfigVariable { key = "HelpUrl", value = "https://help.example/" } },
         };
         MenuScenes.BuildMainMenu();
         Host.Step(3);
@@ -113,7 +113,7 @@ public class ScreenDirectionTests : MenuTest
     public void Help_that_no_browser_opens_shows_its_address_in_a_box(bool opens, bool boxed)
     {
         const string url = "https://help.example/kinfold";
-        ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply { Variables = [new ServerConfig.ConfigVariable { key = "HelpUrl", value = url }] };
+        ServerConfig.GVariable.reply = new ConfigVariableReply { Variables = [new ConfigVariable { key = "HelpUrl", value = url }] };
         MenuScenes.BuildMainMenu();
         Host.Step(3);
         var launched = new List<(string program, string[] args)>();
@@ -131,9 +131,9 @@ public class ScreenDirectionTests : MenuTest
     [InlineData(LanguageCode.UR, LanguageCode.HI)]
     public void Help_comes_first_in_reading_order_beside_contact_us_and_turns_with_a_language_switch(LanguageCode built, LanguageCode switched)
     {
-        ServerConfig.GVariable.reply = new ServerConfig.ConfigVariableReply
+        ServerConfig.GVariable.reply = new ConfigVariableReply
         {
-            Variables = new() { new ServerConfig.ConfigVariable { key = "HelpUrl", value = "https://help.example/" } },
+            Variables = new() { new ConfigVariable { key = "HelpUrl", value = "https://help.example/" } },
         };
         Localization.CurrentLanguage = built;
         MenuScenes.BuildMainMenu();

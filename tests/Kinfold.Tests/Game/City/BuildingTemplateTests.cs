@@ -19,7 +19,7 @@ public class BuildingTemplateTests : IDisposable
     [Fact]
     public void Every_catalogue_building_has_a_template_whose_fog_box_encloses_its_renderers()
     {
-        var catalogue = ProductsCache.StoredProducts().Where(p => p.productType == Profile.ProductType.building).Select(p => p.Id);
+        var catalogue = ProductsCache.StoredProducts().Where(p => p.productType == ProductType.building).Select(p => p.Id);
         Assert.Equal(catalogue, CityBuildings.Ids);
         foreach (var id in CityBuildings.Ids)
         {

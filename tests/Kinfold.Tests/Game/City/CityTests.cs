@@ -22,7 +22,7 @@ public class CityTests : GameSceneTest
 
     private static void UseBuildings(params (string id, int cost)[] buildings)
     {
-        var list = buildings.Select(b => new Profile.Product { Id = b.id, Cost = b.cost, productType = Profile.ProductType.building }).ToList();
+        var list = buildings.Select(b => new Product { Id = b.id, Cost = b.cost, productType = ProductType.building }).ToList();
         typeof(ProductsLoader).GetProperty(nameof(ProductsLoader.BuildingsProducts), BindingFlags.Public | BindingFlags.Static)!.SetValue(null, list);
     }
 

@@ -10,7 +10,7 @@ public class ProfileWidgetTests : AvatarTest
 {
     private static void Buildings(bool ready, params int[] costs)
     {
-        var list = costs.Select((c, i) => new Profile.Product { Id = "b" + i, Cost = c, productType = Profile.ProductType.building }).ToList();
+        var list = costs.Select((c, i) => new Product { Id = "b" + i, Cost = c, productType = ProductType.building }).ToList();
         typeof(ProductsLoader).GetProperty(nameof(ProductsLoader.BuildingsProducts), BindingFlags.Public | BindingFlags.Static)!.SetValue(null, list);
         typeof(ProductsLoader).GetProperty(nameof(ProductsLoader.isProductsListReady), BindingFlags.Public | BindingFlags.Static)!.SetValue(null, ready);
     }
@@ -19,7 +19,7 @@ public class ProfileWidgetTests : AvatarTest
     {
         var go = new GameObject("Counter", false);
         var counter = go.AddComponent<UIAvailableProductsCounter>();
-        counter.productType = Profile.ProductType.building;
+        counter.productType = ProductType.building;
         counter.counterUI = new GameObject("Badge");
         counter.counterText = UIFactory.Text(UIFactory.Canvas().RectTransform, "");
         return counter;
@@ -65,7 +65,7 @@ public class ProfileWidgetTests : AvatarTest
     {
         Buildings(false);
         Profile.Gems = 100000;
-        var stored = ProductsCache.Instance!.Products.Count(p => p.productType == Profile.ProductType.building && !p.Owned);
+        var stored = ProductsCache.Instance!.Products.Count(p => p.productType == ProductType.building && !p.Owned);
         var counter = Counter();
         counter.GameObject.SetActive(true);
         Assert.Equal(stored > 0 ? stored.ToString() : "hidden", Badge(counter));

@@ -31,7 +31,7 @@ public abstract class AvatarTest : AppTest
     /// <summary>Avatar products with these ids, free of charge.</summary>
     protected static void UseAvatars(params string[] ids)
     {
-        var list = ids.Select(id => new Profile.Product { Id = id, Cost = 0, productType = Profile.ProductType.avatar }).ToList();
+        var list = ids.Select(id => new Product { Id = id, Cost = 0, productType = ProductType.avatar }).ToList();
         typeof(ProductsLoader).GetProperty(nameof(ProductsLoader.AvatarsProducts), BindingFlags.Public | BindingFlags.Static)!.SetValue(null, list);
     }
 

@@ -77,7 +77,7 @@ public class TwoDeviceGiftTests : TwoDeviceTest
         // The chat records the server kept: one per gift, one more per gems choice through the game.
         var relay = Server.Relay.Game(GameId)!;
         Assert.True(gifts.Count(g => g.StartsWith(nameof(SendGiftAction))) == relay.Gifts.Count,
-            string.Join("\n", Server.Relay.Log.Where(l => l.StartsWith("refused", StringComparison.Ordinal))));
+            string.Join("\n", Server.Relay.Refusals.Select(r => $"{r.Type} {r.Player} {r.Reason} {r.Detail}")));
     }
 
     // A gift record with its numbers as N and its text as T; "" for any other record.

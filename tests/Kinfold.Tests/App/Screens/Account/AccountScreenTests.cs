@@ -173,8 +173,8 @@ public class SignInScreenTests : AccountTest
         Assert.Equal(wanted, opened);
     }
 
-    private static ServerConfig.ConfigVariableReply Variables(params (string key, string value)[] pairs)
-        => new() { Variables = pairs.Select(p => (ServerConfig.ConfigVariable?)new ServerConfig.ConfigVariable { key = p.key, value = p.value }).ToList() };
+    private static ConfigVariableReply Variables(params (string key, string value)[] pairs)
+        => new() { Variables = pairs.Select(p => (ConfigVariable?)new ConfigVariable { key = p.key, value = p.value }).ToList() };
 
     [Fact]
     public void The_eye_shows_five_characters_while_held_and_five_stars_after()
