@@ -1,3 +1,5 @@
+using Kinfold.Engine.UI;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -31,7 +33,15 @@ internal static partial class MemoryMap
         var programs = new WindowPrograms { KeepMaps = true };
         try
         {
-            string[] gameArgs = ["--scene", scene, "--frames", frameArg, "--data-dir", programs.DataDir];
+            // "road": the program as a player opens it, the menu's Play, then the game's Start, pressed through the X test extension.
+            bool road = scene == Road.Name;
+            if (road && frames == null) frameArg = Road.Frames.ToString(CultureInfo.InvariantCulture);
+            var map = Path.Combine(programs.DataDir, "..", "control-map.txt");
+            string[] gameArgs = road
+                ? ["--control-map", map, "--frames", frameArg, "--data-dir", programs.DataDir]
+                : ["--scene", scene, "--frames", frameArg, "--data-dir", programs.DataDir];
+            var driver = road ? new Road(map) : null;
+            if (driver != null) programs.Drive = driver.Step;
             // A first run writes the start-up cache the measured ones read, as a player's second start does.
             programs.Run(scene, programs.Desktop, frames == null, gameArgs);
             Dictionary<string, long> game = [], bare = [];
@@ -44,11 +54,14 @@ internal static partial class MemoryMap
                 var figures = programs.Run(scene, programs.Desktop, frames == null, gameArgs);
                 programs.SampleMaps = null;
                 game = Group(programs.PeakMaps ?? "");
+                var drive = programs.Drive;
+                programs.Drive = null;
                 var anchor = programs.Run("bare", programs.Bare, false, frames == null ? WindowPrograms.GameLike(figures, WindowFrameBenchmarks.Frames) : ["--frames", frameArg]);
                 bare = Group(programs.PeakMaps ?? "");
+                programs.Drive = drive;
                 double g = figures[FigureColumn.PeakMemory], b = anchor[FigureColumn.PeakMemory];
                 ratios.Add(g / b);
-                Console.WriteLine($"peak {g:F1} MiB against {b:F1} MiB: {g / b:F2}");
+                Console.WriteLine($"peak {g:F1} MiB against {b:F1} MiB: {g / b:F2}" + (driver != null ? $" (pressed {driver.Pressed})" : ""));
             }
             ratios.Sort();
             Console.WriteLine($"peak ratio, median of {rounds}: {ratios[rounds / 2]:F2} ({ratios[0]:F2}-{ratios[^1]:F2}); load average {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -169,5 +182,57 @@ internal static partial class MemoryMap
             groups[key] = groups.GetValueOrDefault(key) + a.RssKb;
         }
         return groups;
+    }
+
+    // Presses each control of the road once, in order, as it appears in the program's control map:
+    // the language page of a first start (English, then Continue), the menu's Play, the game's Start.
+    private sealed class Road(string map)
+    {
+        public const string Name = "road";
+        // Enough for the menu, the game scene's load and its start, on a loaded machine too.
+        public const int Frames = 900;
+        private static readonly string[] Steps = ["Language_EN", "Continue", "PlayButton", "StartButton"];
+        private int pid = -1, next;
+        private string? window;
+        private readonly List<string> pressed = [];
+
+        /// <summary>The controls pressed in the last run, in order.</summary>
+        public string Pressed => pressed.Count == 0 ? "nothing" : string.Join(", ", pressed);
+
+        public void Step(Process p)
+        {
+            if (p.Id != pid)
+            {
+                (pid, next, window) = (p.Id, 0, null);
+                pressed.Clear();
+                File.Delete(map);
+            }
+            if (next >= Steps.Length) return;
+            string text;
+            try { text = File.ReadAllText(map); }
+            catch (IOException) { return; }
+            var controls = ControlMap.Parse(text);
+            // The first step showing of those left: a second start opens on the menu, past the language page.
+            for (int i = next; i < Steps.Length; i++)
+            {
+                if (controls.FirstOrDefault(c => c.Name == Steps[i]) is not { Path: not null } c) continue;
+                window ??= Xdo("search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (window == null) return;
+                Xdo("mousemove", "--window", window, c.ClickX.ToString(CultureInfo.InvariantCulture), c.ClickY.ToString(CultureInfo.InvariantCulture), "click", "1");
+                pressed.Add(Steps[i]);
+                next = i + 1;
+                return;
+            }
+        }
+
+        private static string Xdo(params string[] args)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var x = Process.Start(psi)!;
+            var output = x.StandardOutput.ReadToEnd();
+            x.WaitForExit();
+            return output.Trim();
+        }
     }
 }

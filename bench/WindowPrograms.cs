@@ -81,6 +81,9 @@ internal sealed class WindowPrograms
     /// <summary>With it set, <see cref="Run"/> hands it the program's smaps every <see cref="SampleInterval"/> (milliseconds since its start, the text, its high-water mark in KiB so far).</summary>
     public Action<long, string, long>? SampleMaps { get; set; }
 
+    /// <summary>Called about every 50 ms while the program runs, with its process: what plays it as a player would.</summary>
+    public Action<Process>? Drive { get; set; }
+
     private static readonly TimeSpan SampleInterval = TimeSpan.FromMilliseconds(100);
 
     /// <summary>
@@ -120,8 +123,14 @@ internal sealed class WindowPrograms
         long peakKb = 0;
         var status = $"/proc/{p.Id}/status";
         long mappedKb = 0, sampled = -SampleInterval.Ticks;
+        long driven = 0;
         while (!p.HasExited)
         {
+            if (Drive != null && Stopwatch.GetElapsedTime(started).TotalMilliseconds - driven >= 50)
+            {
+                driven = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                Drive(p);
+            }
             if (SampleMaps != null && Stopwatch.GetElapsedTime(started).Ticks - sampled >= SampleInterval.Ticks)
             {
                 sampled = Stopwatch.GetElapsedTime(started).Ticks;

@@ -28,7 +28,7 @@ public sealed partial class ChatRelay
     /// <summary>The level on the player's card, for every page that shows one.</summary>
     public int LevelOf(string id)
     {
-        lock (gate) return levels.GetValueOrDefault(id);
+        return levels.GetValueOrDefault(id);
     }
 
     /// <summary>Makes two known players friends; an open request between them is settled.</summary>
@@ -81,7 +81,7 @@ public sealed partial class ChatRelay
 
     private ChatConnection? PresentConnection(string id)
     {
-        lock (gate) return present.TryGetValue(id, out var s) && s.Connection.IsOpen ? s.Connection : null;
+        return present.TryGetValue(id, out var s) && s.Connection.IsOpen ? s.Connection : null;
     }
 
     /// <summary>Sends the text as it stands, as one text frame, to the player's present connection; false without one.</summary>
@@ -128,13 +128,13 @@ public sealed partial class ChatRelay
     /// <summary>Whether the player has an open present connection.</summary>
     public bool IsOnline(string id)
     {
-        lock (gate) return Online(id);
+        return Online(id);
     }
 
     /// <summary>When the player was last online, as the player's card says it (now while online).</summary>
     public long LastOnline(string id)
     {
-        lock (gate) return LastOnlineOf(id, Online(id));
+        return LastOnlineOf(id, Online(id));
     }
 
     /// <summary>Whether the player's present connection has joined the game (and so takes its records live).</summary>
@@ -158,12 +158,12 @@ public sealed partial class ChatRelay
     /// <summary>The card the relay would send for the player now, as JSON.</summary>
     public string CardJson(string id)
     {
-        lock (gate) return System.Text.Json.JsonSerializer.Serialize(Card(id), Wire.Options);
+        return System.Text.Json.JsonSerializer.Serialize(Card(id), Wire.Options);
     }
 
     /// <summary>The cards of the players for the search and leaderboard pages.</summary>
     public ChatUserInfo[] Cards(IEnumerable<string> ids)
     {
-        lock (gate) return ids.Select(Card).ToArray();
+        return ids.Select(Card).ToArray();
     }
 }

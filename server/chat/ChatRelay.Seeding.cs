@@ -3,14 +3,14 @@ namespace Kinfold.Server;
 // Seeding: records put in place as they would stand after a history of frames (the demo world, trials).
 public sealed partial class ChatRelay
 {
-    private readonly HashSet<string> residents = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> residents = new(StringComparer.Ordinal);
 
     /// <summary>The player counts as online (cards and statuses) without a connection of its own.</summary>
     public void KeepOnline(string id)
     {
         Change(() =>
         {
-            residents.Add(id);
+            residents[id] = 0;
             store.KeepResident(id);
         });
     }

@@ -74,7 +74,7 @@ public sealed partial class ChatRelay
         lock (gate)
         {
             friendships.Clear(); requests.Clear(); blocks.Clear(); mutes.Clear(); reports.Clear(); ClearTexts();
-            games.Clear(); ends.Clear(); results.Clear(); tallies = null; inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
+            games.Clear(); ends.Clear(); results.Clear(); Interlocked.Increment(ref resultsVersion); inboxes.Clear(); levels.Clear(); lastOnline.Clear(); residents.Clear();
             foreach (var channel in channels.Values) channel.Texts.Clear();
             gameCount = 0;
             lastInboxTime = 0;
@@ -87,7 +87,7 @@ public sealed partial class ChatRelay
             {
                 if (level != 0) levels[id] = level;
                 if (online is long t) lastOnline[id] = t;
-                if (resident) residents.Add(id);
+                if (resident) residents[id] = 0;
             }
             foreach (var pair in store.ReadFriendships()) friendships.Add(pair);
             foreach (var r in store.ReadFriendRequests())

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using System.Buffers;
 using System.Text;
@@ -57,7 +58,9 @@ public sealed partial class ChatRelay : IRelayView
     private readonly object gate;
     private readonly ServerServices server;
     private readonly Dictionary<ChatConnection, Presence> presences = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, Presence> present = new(StringComparer.Ordinal);
+    // Changed under the store's lock; the cards' reads (presence, levels, results) take no lock, so
+    // a page that shows a card never waits behind a commit.
+    private readonly ConcurrentDictionary<string, Presence> present = new(StringComparer.Ordinal);
     private readonly HashSet<(string, string)> friendships = [];
     private readonly List<ChatFriendInviteMsg> requests = [];
     private readonly List<ChatDstInfoMsg> blocks = [];
@@ -68,10 +71,10 @@ public sealed partial class ChatRelay : IRelayView
     // The end of every online game as its history showed it, kept after a delete: what a game end credits.
     private readonly Dictionary<string, GameEnd> ends = new(StringComparer.Ordinal);
     // The scores of every finished game, kept after a delete, for the cards' counters.
-    private readonly Dictionary<string, (string src, string dst, int srcScore, int dstScore)> results = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (string src, string dst, int srcScore, int dstScore)> results = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<IMInboxMessage>> inboxes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> levels = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, long> lastOnline = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> levels = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> lastOnline = new(StringComparer.Ordinal);
     private readonly Queue<string> log = new();
     private int gameCount;
     private long lastInboxTime;
@@ -206,7 +209,7 @@ public sealed partial class ChatRelay : IRelayView
             // A newer connection of the same player keeps it online.
             if (present.TryGetValue(session.Id, out var p) && ReferenceEquals(p, session))
             {
-                present.Remove(session.Id);
+                present.TryRemove(session.Id, out _);
                 SetLastOnline(session.Id, Now());
                 TellFriendsStatus(session.Id, false);
             }
@@ -228,7 +231,7 @@ public sealed partial class ChatRelay : IRelayView
 
     private long LastOnlineOf(string id, bool online) => online ? Now() : lastOnline.TryGetValue(id, out var t) ? t : server.Profiles.LastSeen(id);
 
-    private bool Online(string id) => residents.Contains(id) || present.TryGetValue(id, out var s) && s.Connection.IsOpen;
+    private bool Online(string id) => residents.ContainsKey(id) || present.TryGetValue(id, out var s) && s.Connection.IsOpen;
 
     // ---- sending ----
 
@@ -332,12 +335,16 @@ public sealed partial class ChatRelay : IRelayView
         return card;
     }
 
-    // Games played and won per player, counted again only after a result changed.
-    private Dictionary<string, (int played, int won)>? tallies;
+    // Games played and won per player, counted again only after a result changed. A count made
+    // from results that changed meanwhile is not kept: it is marked with the version it began from.
+    private sealed record TallyCount(long Version, Dictionary<string, (int played, int won)> Counts);
+    private TallyCount? tallies;
+    private long resultsVersion;
 
     private Dictionary<string, (int played, int won)> Tallies()
     {
-        if (tallies != null) return tallies;
+        long version = Volatile.Read(ref resultsVersion);
+        if (Volatile.Read(ref tallies) is { } kept && kept.Version == version) return kept.Counts;
         var counts = new Dictionary<string, (int played, int won)>(StringComparer.Ordinal);
         void Count(string id, bool won)
         {
@@ -349,13 +356,14 @@ public sealed partial class ChatRelay : IRelayView
             Count(r.src, r.srcScore > r.dstScore);
             if (r.dst != r.src) Count(r.dst, r.dstScore > r.srcScore);
         }
-        return tallies = counts;
+        Volatile.Write(ref tallies, new TallyCount(version, counts));
+        return counts;
     }
 
     private void SetResult(string gameId, (string src, string dst, int srcScore, int dstScore) result)
     {
         results[gameId] = result;
-        tallies = null;
+        Interlocked.Increment(ref resultsVersion);
     }
 
     // A kept card for a player the server has since forgotten; else the present one.

@@ -49,10 +49,9 @@ internal static class GamePages
         // The records, the time seen and the snapshot in one change: one commit, one JSON text.
         var reply = SnapshotReply(server, id, p =>
         {
-            accounts.Seen(id);
             // A client resends a journal whose reply it lost; each record counts once.
             foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record, r.ClientAddress);
-        });
+        }, seen: true);
         SignedOut(server, id, player.Token, records);
         return reply;
     }
@@ -67,10 +66,10 @@ internal static class GamePages
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
-    internal static PageReply SnapshotReply(ServerServices server, string id) => SnapshotReply(server, id, null);
+    internal static PageReply SnapshotReply(ServerServices server, string id) => SnapshotReply(server, id, null, seen: false);
 
     // The same, after what the upload changes, in the same change.
-    private static PageReply SnapshotReply(ServerServices server, string id, Action<ServerProfile>? change)
+    private static PageReply SnapshotReply(ServerServices server, string id, Action<ServerProfile>? change, bool seen)
     {
         var accounts = server.Profiles;
         // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
@@ -80,11 +79,11 @@ internal static class GamePages
             change?.Invoke(p);
             p.PlayerEmailId = email;
             EconomyPages.BeforeSnapshot(server, p);
-        });
+        }, seen);
         List<ServerGameEvent> events;
         lock (accounts.Events) events = [.. accounts.Events];
-        // The profile goes out as the very text the store keeps of it.
-        return PageReply.Json(new ProfileReply<RawJson, ServerGameEvent> { Profile = new RawJson(snapshot), GameEvents = events, Error = "" },
+        // The profile goes out as the very text the store keeps of it, made a string here, out of the store's lock.
+        return PageReply.Json(new ProfileReply<RawJson, ServerGameEvent> { Profile = new RawJson(System.Text.Encoding.UTF8.GetString(snapshot)), GameEvents = events, Error = "" },
             ReplyJson.Default.ProfileReplyRawJsonServerGameEvent);
     }
 

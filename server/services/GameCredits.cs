@@ -33,9 +33,10 @@ public sealed class GameCredits
     // Per player: the client dates of the credited records, and the online games credited.
     private readonly Dictionary<string, SortedSet<long>> soloDates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> onlineGames = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string id, long date), string?> credited = [];
-    // Per player: the game ends credited and how many of them were won.
-    private readonly Dictionary<string, (int played, int won)> tallies = new(StringComparer.Ordinal);
+    // Changed under the store's lock; read without it, so a card or a page never waits behind a commit.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<long, string?>> credited = new(StringComparer.Ordinal);
+    // Per player: the game ends credited and how many of them were won (changed and read as credited is).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int played, int won)> tallies = new(StringComparer.Ordinal);
     // Games on one device credited per client address, refilling over a day: ids one client claims share it.
     private readonly RateLimits addressSolo;
 
@@ -52,7 +53,7 @@ public sealed class GameCredits
     internal void Credit(ServerProfile p, GameEndAction record, string address)
     {
         string id = p.PlayerId;
-        if (credited.ContainsKey((id, record.ClientDate)))
+        if (credited.TryGetValue(id, out var mine) && mine.ContainsKey(record.ClientDate))
         {
             Refused(id, record, "credited before");
             return;
@@ -113,7 +114,7 @@ public sealed class GameCredits
 
     private void Add(string id, long date, string? gameId, bool won)
     {
-        credited[(id, date)] = gameId;
+        credited.GetOrAdd(id, static _ => new())[date] = gameId;
         var (played, wins) = tallies.GetValueOrDefault(id);
         tallies[id] = (played + 1, wins + (won ? 1 : 0));
         if (gameId != null)
@@ -131,13 +132,13 @@ public sealed class GameCredits
     /// <summary>The game ends credited to the player: each one's client date and its online game (null for one on one device), oldest first.</summary>
     public (long date, string? gameId)[] Of(string id)
     {
-        lock (store.Sync) return credited.Where(c => c.Key.id == id).Select(c => (c.Key.date, c.Value)).OrderBy(c => c.date).ToArray();
+        return credited.TryGetValue(id, out var mine) ? mine.Select(c => (c.Key, c.Value)).OrderBy(c => c.Key).ToArray() : [];
     }
 
     /// <summary>The player's credited game ends and how many were won: what its card counts.</summary>
     public (int played, int won) Tally(string id)
     {
-        lock (store.Sync) return tallies.GetValueOrDefault(id);
+        return tallies.GetValueOrDefault(id);
     }
 
     /// <summary>
@@ -146,7 +147,7 @@ public sealed class GameCredits
     /// </summary>
     public void Seed(ServerProfile p, long date, bool won)
     {
-        if (credited.ContainsKey((p.PlayerId, date))) return;
+        if (credited.TryGetValue(p.PlayerId, out var mine) && mine.ContainsKey(date)) return;
         Keep(p.PlayerId, date, null, won);
         p.Gems += Gems;
         if (won) p.Stars += 1;

@@ -62,7 +62,8 @@ public sealed partial class ServerProfiles
     private readonly ServerStore store;
     // A profile's own lock guards its fields: a change holds it while it changes them, a reader while it reads.
     private readonly ConcurrentDictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> keptJson = new(StringComparer.Ordinal);
+    // The profile's JSON as the database holds it, in UTF-8: what a change compares its own with.
+    private readonly Dictionary<string, byte[]> keptJson = new(StringComparer.Ordinal);
     // Players whose account was deleted: a chat connection still open under the old id must not bring it back.
     private readonly ConcurrentDictionary<string, byte> removed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ProfileAction>> received = new(StringComparer.Ordinal);
@@ -130,14 +131,27 @@ public sealed partial class ServerProfiles
 
     public void With(string id, Action<ServerProfile> f) => With(id, p => { f(p); return 0; });
 
-    /// <summary>As <see cref="With(string, Action{ServerProfile})"/>, and the profile's JSON after it: the one text both kept and sent.</summary>
-    internal string Snapshot(string id, Action<ServerProfile> f) => store.Change(() =>
+    /// <summary>
+    /// As <see cref="With(string, Action{ServerProfile})"/>, and the profile's JSON after it (UTF-8):
+    /// the one text both kept and sent. <paramref name="seen"/>: the player made this request now,
+    /// a time the profile's row takes with it.
+    /// </summary>
+    internal byte[] Snapshot(string id, Action<ServerProfile> f, bool seen = false) => store.Change(() =>
     {
+        long now = seen ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : 0;
+        if (seen) lastSeen[id] = now;
         var p = GetOrAdd(id);
         lock (p)
         {
             f(p);
-            return Keep(p, always: true)!;
+            var json = Keep(p, always: true, out bool written)!;
+            if (seen && store.Kept)
+            {
+                // A profile the request left as it was still has its time written.
+                if (!written) store.KeepLastSeen(id, now);
+                seenKept[id] = now;
+            }
+            return json;
         }
     });
 
@@ -149,15 +163,20 @@ public sealed partial class ServerProfiles
         return With(id, read);
     }
 
-    // Writes the profile when it differs from what the database holds; its JSON, when there was a reason to make it.
-    private string? Keep(ServerProfile p, bool always = false)
+    private byte[]? Keep(ServerProfile p, bool always = false) => Keep(p, always, out _);
+
+    // Writes the profile when it differs from what the database holds; its JSON, when there was a
+    // reason to make it. UTF-8 throughout: what is compared, bound and sent is made once.
+    private byte[]? Keep(ServerProfile p, bool always, out bool written)
     {
+        written = false;
         if (!store.Kept && !always) return null;
         // The unsaved change of a profile shows as a JSON text other than the one last written.
-        var json = System.Text.Json.JsonSerializer.Serialize(p, ServerJson.Default.ServerProfile);
-        if (!store.Kept || keptJson.TryGetValue(p.PlayerId, out var kept) && kept == json) return json;
+        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(p, ServerJson.Default.ServerProfile);
+        if (!store.Kept || keptJson.TryGetValue(p.PlayerId, out var kept) && kept.AsSpan().SequenceEqual(json)) return json;
         store.KeepProfile(p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
         keptJson[p.PlayerId] = json;
+        written = true;
         return json;
     }
 
@@ -353,7 +372,7 @@ public sealed partial class ServerProfiles
                 var p = System.Text.Json.JsonSerializer.Deserialize(json, ServerJson.Default.ServerProfile) ?? new ServerProfile();
                 p.PlayerId = id;
                 profiles[id] = p;
-                keptJson[id] = json;
+                keptJson[id] = System.Text.Encoding.UTF8.GetBytes(json);
                 if (seen > 0) lastSeen[id] = seen;
             }
             foreach (var id in store.ReadRemovedPlayers()) removed[id] = 0;

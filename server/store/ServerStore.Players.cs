@@ -3,10 +3,10 @@ namespace Kinfold.Server;
 // The players: their profiles and cards, the deleted ids, the stamps of the journal records applied and the daily claims.
 public sealed partial class ServerStore
 {
-    /// <summary>Writes the player's profile (JSON); a new row takes <paramref name="lastSeen"/>, a kept one keeps its card's columns.</summary>
-    internal void KeepProfile(string id, string profile, long lastSeen)
-        => Exec("INSERT INTO player (id, profile, last_seen) VALUES ($1, $2, $3) ON CONFLICT (id) DO UPDATE SET profile = excluded.profile",
-            id, profile, lastSeen);
+    /// <summary>Writes the player's profile (JSON, as UTF-8) and when it was last seen (the later of the two times); a kept row keeps its card's columns.</summary>
+    internal void KeepProfile(string id, ReadOnlyMemory<byte> profile, long lastSeen)
+        => Exec("INSERT INTO player (id, profile, last_seen) VALUES ($1, $2, $3) ON CONFLICT (id) DO UPDATE SET profile = excluded.profile, last_seen = max(last_seen, excluded.last_seen)",
+            id, new Utf8Text(profile), lastSeen);
 
     /// <summary>Writes when the player last made a request or sent a frame (Unix ms).</summary>
     internal void KeepLastSeen(string id, long time) => Exec("UPDATE player SET last_seen = $2 WHERE id = $1", id, time);

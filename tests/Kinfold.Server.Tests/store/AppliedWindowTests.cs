@@ -92,6 +92,27 @@ public class AppliedWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task An_uploads_time_is_kept_with_the_profile_it_changed_and_alone_after_one_that_changed_nothing()
+    {
+        string token;
+        long changed, unchanged;
+        await using (var server = await Start())
+        {
+            token = (await Client.Session(server.BaseUrl, "ann"))!;
+            await Upload(server, "ann", token, Names(1, 3));
+            changed = server.Services.Profiles.LastSeen("ann");
+            Assert.Equal(changed, Count("SELECT last_seen FROM player WHERE id = 'ann'"));
+            // The same journal again changes nothing of the profile; its time is written all the same.
+            await Upload(server, "ann", token, Names(1, 3));
+            unchanged = server.Services.Profiles.LastSeen("ann");
+            Assert.Equal(unchanged, Count("SELECT last_seen FROM player WHERE id = 'ann'"));
+        }
+        Assert.InRange(unchanged, changed, long.MaxValue);
+        await using var again = await Start();
+        Assert.Equal(unchanged, again.Services.Profiles.LastSeen("ann"));
+    }
+
+    [Fact]
     public async Task A_database_that_kept_every_applied_record_keeps_a_window_of_them_and_drops_the_rest()
     {
         string token;
