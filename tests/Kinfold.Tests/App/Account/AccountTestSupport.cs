@@ -54,10 +54,10 @@ public abstract class AccountTest : ServerAppTest
         return Profile.Instance!;
     }
 
-    /// <summary>The texts of the one-button boxes now shown, oldest first.</summary>
     /// <summary>What the shipped table shows for <paramref name="key"/> in the current language (a text it has no row for, as it is): a box's text is read from it.</summary>
     protected static string Shown(string key) => TableText.Shown(key);
 
+    /// <summary>The texts of the one-button boxes now shown, oldest first.</summary>
     protected static string[] Boxes => SceneManager.GetActiveScene().GetRootGameObjects()
         .Where(g => g.Name == "AlertWithOneButton" && g.IsAlive)
         .Select(g => OrvaStandardExt.UTILES.findChildByName<Kinfold.Engine.UI.Text>(g, "msg")!.Value).ToArray();

@@ -68,8 +68,11 @@ public class SocialControllerTests : AccountTest
         var frames = new List<string>();
         Server.Controls.ChatFrame += (_, text) => { lock (frames) frames.Add(text); };
         chat.ws_iMsg = new WebSocketClient(Server.ChatUrl + Uri.EscapeDataString(Profile.Id) + "/2");
-        // The upgrade needs the player's session, as the controller's own connection carries it.
-        chat.ws_iMsg.SetRequestHeader("Authorization", "Bearer " + TokenOf(Profile.Id));
+        // The upgrade needs the player's session, as the controller's own connection carries it: the
+        // device's own, from its key, since a token minted for the id first would leave the start's
+        // own key refused and the device on a new guest.
+        HoldSession();
+        chat.ws_iMsg.SetRequestHeader("Authorization", "Bearer " + Profile.SessionTokenFor(Profile.Id));
         chat.ws_iMsg.Connect();
         Assert.True(StepUntil(() => chat.ws_iMsg.IsConnected));
 
