@@ -22,7 +22,9 @@ public static class FoundationHudScene
 
     private static void Build()
     {
-        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        // Laid out for 1280 x 720 and scaled down whole in a narrower window, so the timer on the right stays in it.
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         var root = (RectTransform)canvas.Transform;
         var backdrop = Rect("Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Img(backdrop, Paper);

@@ -508,6 +508,7 @@ public static class TextGenerator
         {
             int last = first;
             while (last + 1 < lines.Count && !EndsWithNewline(items, lines[last])) last++;
+            if (last > first) StartLastSentence(items, last, maxWidth, lines);
             if (last > first && LoneWord(items, lines[last])) last = Balance(items, first, last, maxWidth, lines);
             first = last + 1;
         }
@@ -549,6 +550,34 @@ public static class TextGenerator
         lines.RemoveRange(first, count);
         lines.InsertRange(first, trial);
         return last;
+    }
+
+    private static bool EndsSentence(int cp) => cp is '.' or '!' or '?' or '\u06D4' or '\u061F' or '\u0964';
+
+    /// <summary>
+    /// A short last line whose sentence began on the line above: that sentence moves down whole when
+    /// it fits, so a break falls between sentences ("...cannot be read. / It is kept in"), not
+    /// inside the last one, and the count of lines stays.
+    /// </summary>
+    private static void StartLastSentence(List<Item> items, int last, float maxWidth, List<(int, int, float)> lines)
+    {
+        var (start, end, _) = lines[last - 1];
+        if (lines[last].Item3 > maxWidth / 3 || EndsWithNewline(items, lines[last - 1])) return;
+        int next = -1;
+        for (int i = end - 1; i > start && next < 0; i--)
+            if (IsBlank(items[i].Cp) && EndsSentence(items[i - 1].Cp)) next = i + 1;
+        if (next < 0) return;
+        while (next < end && IsBlank(items[next].Cp)) next++;
+        // The line above already ends its sentence.
+        if (next >= end) return;
+        var trial = new List<(int, int, float)>();
+        Greedy(items, start, next, maxWidth, trial);
+        if (trial.Count != 1) return;
+        Greedy(items, next, lines[last].Item2, maxWidth, trial);
+        // Nor one short piece for another: the line above stays the longer.
+        if (trial.Count != 2 || trial[0].Item3 < trial[1].Item3) return;
+        lines.RemoveRange(last - 1, 2);
+        lines.InsertRange(last - 1, trial);
     }
 
     private static bool EndsWithNewline(List<Item> items, (int start, int end, float width) line)

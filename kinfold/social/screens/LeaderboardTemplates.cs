@@ -24,14 +24,16 @@ public static class LeaderboardTemplates
     private const float ListX = 40, ListY = 64, ListW = 1120, ListH = 460;
     private static readonly Color Gold = new(0.80f, 0.52f, 0.05f);
 
-    // The row's columns (x and width against RowSize) and their captions.
+    // The row's columns (x and width against RowSize) and their captions. The player's stands over
+    // the names rather than the avatars, and the counts' keep a gap between them, so that two long
+    // translations side by side ("Ranggo", "Manlalaro") never read as one.
     private static readonly (string name, float x, float w, string caption)[] Columns =
     {
         ("Rank", 4, 86, "Rank"),
-        ("Player", 96, 370, "Player"),
+        ("Player", 178, 288, "Player"),
         ("Progress", 480, 210, "Progress"),
-        ("Stars", 704, 120, "Stars"),
-        ("Gems", 836, 120, "Gems"),
+        ("Stars", 708, 112, "Stars"),
+        ("Gems", 840, 112, "Gems"),
         ("Score", 966, 120, "Score"),
     };
 

@@ -368,6 +368,10 @@ public class ShrinkToFit : GameBehaviour
         // A broken caption keeps all its lines, even when the last one reaches past the box.
         if (wrap) text.VerticalOverflow = VerticalWrapMode.Overflow;
         text.FontSize = size;
+        // A Latin word in a bold Arabic or Urdu line is drawn from the fallback's bold face, wider
+        // than measured: a line that comes out wider than the box is made smaller by as much.
+        if (!wrap && text.Lines is [var line] && line.Width > box.X + 0.5f)
+            text.FontSize = MathF.Max(MathF.Min(size, MinSize), MathF.Floor(size * box.X / line.Width * 2) / 2);
         fitted = text is UniversalText drawn ? drawn.DisplayText : text.Value;
     }
 

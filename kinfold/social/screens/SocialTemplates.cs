@@ -165,7 +165,8 @@ public static class SocialTemplates
         // Room for the longest word for "level" with two digits ("مستوى 21"), so the date never runs into it.
         item.level = SocialPage.PlayerLabel(SocialPage.Spot("level", rt, size, 102, 48, 112, 30), 19, true, SocialPage.Soft);
         item.level.GameObject.AddComponent<ShrinkToFit>();
-        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 222, 48, 238, 30), 18, false, SocialPage.Soft);
+        // Centred on the level's line but tall enough for two lines, so a long date breaks rather than shrinking out of reading.
+        item.lastOnline = SocialPage.PlayerLabel(SocialPage.Spot("lastOnline", rt, size, 222, 40, 238, 46), 18, false, SocialPage.Soft);
         item.lastOnline.GameObject.AddComponent<ShrinkToFit>();
     }
 

@@ -48,6 +48,17 @@ public class TextTests : UiTest
     public void A_last_word_is_not_left_alone_where_the_lines_can_share(string text, string fits, string[] lines)
         => Assert.Equal(lines, LinesOf(Laid(text, Width(fits, Dejavu, 20) + 1)));
 
+    // A short last line that ends a sentence begun on the line above takes the whole sentence,
+    // when it fits there; a last line of some length, or a move that leaves the line above the
+    // shorter, stays.
+    [Theory]
+    [InlineData("Data cannot be read. It is kept in", "Data cannot be read. It is", new[] { "Data cannot be read. ", "It is kept in" })]
+    [InlineData("Data cannot be read. It is kept in\n/home", "Data cannot be read. It is", new[] { "Data cannot be read. ", "It is kept in\n", "/home" })]
+    [InlineData("Read. It is kept somewhere in the house", "Read. It is kept somewhere", new[] { "Read. It is kept somewhere ", "in the house" })]
+    [InlineData("Read. Then it is kept in a box", "Read. Then it is kept in a", new[] { "Read. Then it is kept in ", "a box" })]
+    public void A_short_last_line_takes_its_whole_sentence(string text, string fits, string[] lines)
+        => Assert.Equal(lines, LinesOf(Laid(text, Width(fits, Dejavu, 20) + 1)));
+
     [Fact]
     public void A_path_breaks_after_its_separators_and_direction_marks_take_no_room()
     {

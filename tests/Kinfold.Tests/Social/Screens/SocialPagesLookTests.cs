@@ -101,6 +101,23 @@ public class SocialPagesLookTests : FriendsScreenTest
         Assert.True(close.Count == 0, $"{language}: " + string.Join("; ", close));
     }
 
+    // As drawn, not as measured: a Latin word in a bold Urdu or Arabic subject comes from the
+    // fallback's bold face, wider than its regular one, and must not push the line into the date.
+    [Theory]
+    [MemberData(nameof(BothScreens))]
+    public void An_inbox_rows_subject_is_drawn_inside_its_box(LanguageCode language, int width, int height)
+    {
+        Screen.SetResolution(width, height, false);
+        SignInAsDemoPlayer(language);
+        var page = Open(SocialTemplates.Inbox);
+        Host.Step(30);
+        var subjects = page.GetComponentsInChildren<UIInboxItem>().Where(r => r.GameObject.ActiveInHierarchy).Select(r => r.subject!).ToArray();
+        Assert.Contains(subjects, s => s.Value.Contains("Kinfold", StringComparison.Ordinal));
+        var over = subjects.Where(s => s.Lines.Count > 0 && s.Lines.Max(l => l.Width) > s.RectTransform.Rect.Width + 0.5f)
+            .Select(s => $"\"{s.Value}\" {s.Lines.Max(l => l.Width):0} wide in {s.RectTransform.Rect.Width:0}");
+        Assert.True(!over.Any(), $"{language} {width}x{height}: " + string.Join("; ", over));
+    }
+
     // A caption that does not fit: smaller down to the floor, else broken between words, never inside one.
     [Theory]
     [InlineData("Play", 200, 40, 22, false)]
