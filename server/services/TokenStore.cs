@@ -108,8 +108,9 @@ public sealed class TokenStore
             keys[hash] = player;
             keyOrder[hash] = ++keysAdded;
             store.KeepDeviceKey(hash, player, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            CapKeys(player, hash, signedIn ? tokens[HashOf(token!)].Key : null);
+            // An id this key claims just now holds no other key, so only a key bound with a token can pass the cap.
             if (!signedIn) return Issue(player, hash);
+            CapKeys(player, hash, tokens[HashOf(token!)].Key);
         }
         // A sign-in's token now belongs to the key, so a sign-out with it revokes the key too; it stays the device's token.
         var tokenHash = HashOf(token!);
