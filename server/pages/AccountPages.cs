@@ -76,8 +76,6 @@ internal static class AccountPages
     private static bool MayClaim(ServerServices server, string guid)
         => !server.Profiles.WasRemoved(guid) && (!server.Profiles.Has(guid) || server.Tokens.IsFromBeforeKeys(guid));
 
-    private static string AskerOf(string? ticket) => AccountBook.AskerOf(ticket);
-
     private static string AskerOf(PageRequest r) => AccountBook.AskerOf(r.Field("ticket"));
 
     private static readonly PageErrors Errors = PageErrors.Plain;
@@ -122,7 +120,7 @@ internal static class AccountPages
         server.Profiles.Seen(guid);
         var ticket = TokenStore.NewKey();
         // A refused sign-up keeps the new id's claim: the device's key opens it again on its next try.
-        if (server.AccountBook.SignUp(guid, email, password, AskerOf(ticket)) is { } why) return Errors.Reply(why);
+        if (server.AccountBook.SignUp(guid, email, password, AccountBook.AskerOf(ticket)) is { } why) return Errors.Reply(why);
         var mailed = Mailed(server, email, false, ticket);
         return token == null ? mailed : mailed.WithToken(token);
     }
@@ -197,7 +195,7 @@ internal static class AccountPages
         Check(r, false, "email");
         // The reset is bound to the device that asks, by the secret it is handed: only it may confirm the code and set the password.
         var ticket = TokenStore.NewKey();
-        return server.AccountBook.ForgotPassword(r.Field("email")!, AskerOf(ticket)) is { } why ? Errors.Reply(why) : Mailed(server, r.Field("email")!, true, ticket);
+        return server.AccountBook.ForgotPassword(r.Field("email")!, AccountBook.AskerOf(ticket)) is { } why ? Errors.Reply(why) : Mailed(server, r.Field("email")!, true, ticket);
     }
 
     /// <summary>The "Error" of a code the mail server did not take; the player may ask for it again.</summary>
