@@ -2,12 +2,11 @@ using System.Collections.Concurrent;
 
 namespace Kinfold.Server;
 
-// Frames reach the relay through one queue. Whichever connection's thread finds no one else
-// draining it drains it, frames of other connections included, so a thread never waits on
-// another to apply its frame and no thread sits between the sockets and the store; the frames
-// that arrived together are applied in one transaction, whose one commit keeps them all before
-// any frame they send goes out. A connection's close takes the same queue, so it comes after
-// the frames the connection sent.
+// Frames reach the relay through one queue, which the relay's own applier thread drains, frames
+// of every connection together: no connection's thread waits to apply its frame or applies
+// another's. The frames that arrived together are applied in one transaction, whose one commit
+// keeps them all before any frame they send goes out. A connection's close takes the same queue,
+// so it comes after the frames the connection sent.
 public sealed partial class ChatRelay
 {
     private const int MaxBatch = 256;
@@ -23,7 +22,7 @@ public sealed partial class ChatRelay
     }
 
     private readonly ConcurrentQueue<Arrival> arrivals = new();
-    // Held by the thread that drains the queue; the others only add to it.
+    // Held by the thread that drains the queue (the applier, or once it has ended a frame's own); the others only add to it.
     private readonly object draining = new();
     private readonly List<Arrival> batch = new(MaxBatch);
     private volatile bool stopped;
@@ -37,8 +36,7 @@ public sealed partial class ChatRelay
     {
         if (stopped) return Task.CompletedTask;
         var arrival = new Arrival(from, text, Interlocked.Increment(ref from.Waiting) > MaxWaiting);
-        arrivals.Enqueue(arrival);
-        Drain();
+        Arrive(arrival);
         return arrival.Done?.Task ?? Task.CompletedTask;
     }
 
@@ -46,27 +44,68 @@ public sealed partial class ChatRelay
     internal Task ClosedAsync(ChatConnection connection)
     {
         var arrival = new Arrival(connection, null, awaited: true);
-        arrivals.Enqueue(arrival);
-        Drain();
+        Arrive(arrival);
         return arrival.Done!.Task;
     }
 
     /// <summary>Takes no more frames; those already queued are still applied (or refused by a closed store).</summary>
     internal void Stop() => stopped = true;
 
-    // Batches one thread drains before it hands the rest to another and goes back to its own connection.
-    private const int MaxRounds = 4;
+    // The applier: a thread of the relay's own, so no connection's thread (which with inline socket
+    // completions also reads many other sockets) is held applying other players' frames. It sleeps
+    // when the queue is empty and is woken by the frame that finds it asleep.
+    private readonly SemaphoreSlim wake = new(0);
+    private int woken;
+    private Thread? applier;
+    // The applier has ended (the relay stopped and stayed idle): whoever adds a frame applies it.
+    private int applierGone;
+    private static readonly TimeSpan IdleCheck = TimeSpan.FromMilliseconds(200);
+
+    private void Arrive(Arrival arrival)
+    {
+        arrivals.Enqueue(arrival);
+        if (Volatile.Read(ref applierGone) == 1)
+        {
+            Drain();
+            return;
+        }
+        if (Interlocked.Exchange(ref woken, 1) == 0) StartOrWake();
+    }
+
+    private void StartOrWake()
+    {
+        if (applier == null)
+            lock (wake)
+                if (applier == null)
+                {
+                    applier = new Thread(ApplyLoop) { IsBackground = true, Name = "Kinfold relay" };
+                    applier.Start();
+                }
+        wake.Release();
+    }
+
+    private void ApplyLoop()
+    {
+        while (true)
+        {
+            if (!wake.Wait(IdleCheck) && stopped && arrivals.IsEmpty)
+            {
+                Interlocked.Exchange(ref applierGone, 1);
+                // A frame added as it went is applied by its own thread, or here.
+                Drain();
+                return;
+            }
+            // A frame added from here on wakes the applier again.
+            Interlocked.Exchange(ref woken, 0);
+            Drain();
+        }
+    }
 
     private void Drain()
     {
         // A frame added while the drainer lets go is seen here, after it has let go.
-        for (int round = 0; !arrivals.IsEmpty; round++)
+        while (!arrivals.IsEmpty)
         {
-            if (round == MaxRounds)
-            {
-                ThreadPool.UnsafeQueueUserWorkItem(static relay => relay.Drain(), this, preferLocal: false);
-                return;
-            }
             if (!Monitor.TryEnter(draining)) return;
             try
             {
