@@ -13,11 +13,11 @@ public sealed partial class ChatRelay
     // Frames of one connection that may wait at once; past it the connection reads no more until one is applied.
     private const int MaxWaiting = 8;
 
-    private sealed class Arrival(ChatConnection from, byte[]? text, bool awaited)
+    private sealed class Arrival(ChatConnection from, ReadFrame? frame, bool awaited)
     {
         public readonly ChatConnection From = from;
-        // The frame's UTF-8 bytes; null for the connection's close.
-        public readonly byte[]? Text = text;
+        // The frame as read; null for the connection's close.
+        public readonly ReadFrame? Frame = frame;
         public readonly TaskCompletionSource? Done = awaited ? new(TaskCreationOptions.RunContinuationsAsynchronously) : null;
     }
 
@@ -35,7 +35,7 @@ public sealed partial class ChatRelay
     internal Task Handle(ChatConnection from, byte[] text)
     {
         if (stopped) return Task.CompletedTask;
-        var arrival = new Arrival(from, text, Interlocked.Increment(ref from.Waiting) > MaxWaiting);
+        var arrival = new Arrival(from, ReadOf(from.Id, text), Interlocked.Increment(ref from.Waiting) > MaxWaiting);
         Arrive(arrival);
         return arrival.Done?.Task ?? Task.CompletedTask;
     }
@@ -116,7 +116,7 @@ public sealed partial class ChatRelay
             {
                 foreach (var arrival in batch)
                 {
-                    if (arrival.Text != null) Interlocked.Decrement(ref arrival.From.Waiting);
+                    if (arrival.Frame != null) Interlocked.Decrement(ref arrival.From.Waiting);
                     arrival.Done?.TrySetResult();
                 }
                 batch.Clear();
@@ -132,7 +132,7 @@ public sealed partial class ChatRelay
         int start = 0;
         for (int i = 0; i <= arrivals.Count; i++)
         {
-            if (i < arrivals.Count && arrivals[i].Text != null) continue;
+            if (i < arrivals.Count && arrivals[i].Frame != null) continue;
             ApplyFrames(arrivals, start, i - start);
             if (i < arrivals.Count) ApplyOne(arrivals[i]);
             start = i + 1;
@@ -148,7 +148,7 @@ public sealed partial class ChatRelay
             {
                 Change(() =>
                 {
-                    for (int i = start; i < start + count; i++) HandleNow(arrivals[i].From, arrivals[i].Text!);
+                    for (int i = start; i < start + count; i++) HandleNow(arrivals[i].From, arrivals[i].Frame!);
                 });
                 return;
             }
@@ -164,16 +164,16 @@ public sealed partial class ChatRelay
     private void ApplyOne(Arrival arrival)
     {
         try { Change(() => ApplyNow(arrival)); }
-        catch (StoreFailedException e) { Refuse(TypeName(arrival.Text), arrival.From.Id, FrameRefusal.NotKept, e.Message); }
-        catch (Exception e) { ChatLog.FrameFailed(Logger, TypeName(arrival.Text), arrival.From.Id, e); }
+        catch (StoreFailedException e) { Refuse(TypeName(arrival.Frame), arrival.From.Id, FrameRefusal.NotKept, e.Message); }
+        catch (Exception e) { ChatLog.FrameFailed(Logger, TypeName(arrival.Frame), arrival.From.Id, e); }
     }
 
     private void ApplyNow(Arrival arrival)
     {
-        if (arrival.Text == null) Closed(arrival.From);
-        else HandleNow(arrival.From, arrival.Text);
+        if (arrival.Frame == null) Closed(arrival.From);
+        else HandleNow(arrival.From, arrival.Frame);
     }
 
     // The type name of a frame for a log line: never anything of its text.
-    private static string TypeName(byte[]? text) => text == null ? "the close" : TypeOf(text) ?? "(no type)";
+    private static string TypeName(ReadFrame? frame) => frame == null ? "the close" : frame.Type ?? "(no type)";
 }
