@@ -35,7 +35,8 @@ public sealed partial class ChatRelay
     internal Task Handle(ChatConnection from, byte[] text)
     {
         if (stopped) return Task.CompletedTask;
-        var arrival = new Arrival(from, ReadOf(from.Id, text), Interlocked.Increment(ref from.Waiting) > MaxWaiting);
+        int waiting = Interlocked.Increment(ref from.Waiting);
+        var arrival = new Arrival(from, ReadOf(from.Id, text, alone: waiting == 1), waiting > MaxWaiting);
         Arrive(arrival);
         return arrival.Done?.Task ?? Task.CompletedTask;
     }

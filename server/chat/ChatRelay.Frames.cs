@@ -27,7 +27,9 @@ public sealed partial class ChatRelay
         public string? Detail;
     }
 
-    private static ReadFrame ReadOf(string sender, byte[] text)
+    // alone: no earlier frame of the connection waits, so what its record reads of the relay's
+    // shared state (the sender's card) is as the connection's own frames left it.
+    private ReadFrame ReadOf(string sender, byte[] text, bool alone)
     {
         var frame = new ReadFrame { Type = TypeOf(text) };
         if (frame.Type is not { } type)
@@ -40,6 +42,7 @@ public sealed partial class ChatRelay
             if (Kinds.TryGetValue(type, out var kind)) frame.Record = kind.Read(text.AsSpan(type.Length + 1), sender);
             else if (ServerOnly.Contains(type)) (frame.Reason, frame.Detail) = (FrameRefusal.ServerOnly, "only the server sends it");
             else (frame.Reason, frame.Detail) = (FrameRefusal.UnknownType, "no such frame");
+            if (alone && frame.Record is ChatPrivateTextMsg r) frame.Record = PrepareText(sender, type, r);
         }
         catch (FrameRefusedException e) { (frame.Reason, frame.Detail) = (e.Reason, e.Message); }
         catch (JsonException e) { (frame.Reason, frame.Detail) = (FrameRefusal.Unreadable, e.Message); }
@@ -141,7 +144,11 @@ public sealed partial class ChatRelay
 
     private static readonly Dictionary<string, FrameKind> Kinds = new(StringComparer.Ordinal)
     {
-        [nameof(ChatPrivateTextMsg)] = Kind<ChatPrivateTextMsg>(static (relay, s, type, r) => relay.PrivateText(s, type, r)),
+        [nameof(ChatPrivateTextMsg)] = new(static (json, sender) => Sent<ChatPrivateTextMsg>(sender, json), static (relay, s, type, r) =>
+        {
+            if (r is PreparedText text) relay.PrivateText(s, type, text);
+            else relay.PrivateText(s, type, (ChatPrivateTextMsg)r);
+        }),
         [nameof(ChatPrivateTextReadedMsg)] = Kind<ChatPrivateTextReadedMsg>(static (relay, s, type, r) => relay.TextsRead(s, type, r)),
         [nameof(ChatFriendInviteMsg)] = Kind<ChatFriendInviteMsg>(static (relay, s, type, r) => relay.Invite(s, type, r)),
         [nameof(ChatFriendAcceptMsg)] = Kind<ChatFriendAnswerMsg>(static (relay, s, type, r) => relay.Answer(s, type, r, accept: true)),
@@ -172,9 +179,11 @@ public sealed partial class ChatRelay
     };
 
     // Checks that dst is another player the server knows.
-    private void ToOther(Presence s, string? dst)
+    private void ToOther(Presence s, string? dst) => ToOther(s.Id, dst);
+
+    private void ToOther(string sender, string? dst)
     {
-        if (dst == s.Id) throw Refused(FrameRefusal.ToTheSender, "addressed to the sender");
+        if (dst == sender) throw Refused(FrameRefusal.ToTheSender, "addressed to the sender");
         if (!Known(dst)) throw Refused(FrameRefusal.UnknownPlayer, $"unknown player {dst ?? "(none)"}");
     }
 
@@ -183,30 +192,61 @@ public sealed partial class ChatRelay
 
     // ---- private texts ----
 
-    private void PrivateText(Presence s, string type, ChatPrivateTextMsg r)
+    // A private text with what of it needs none of the state under the relay's lock: checked,
+    // given its time and its sender's card, and its frame made (the card written once, for the
+    // frame and for its row).
+    private sealed class PreparedText(ChatPrivateTextMsg text, byte[] frame, ReadOnlyMemory<byte> card)
     {
-        ToOther(s, r.dst);
+        public readonly ChatPrivateTextMsg Text = text;
+        public byte[] Frame = frame;
+        public ReadOnlyMemory<byte> Card = card;
+    }
+
+    private PreparedText PrepareText(string sender, string type, ChatPrivateTextMsg r)
+    {
+        ToOther(sender, r.dst);
         if (string.IsNullOrEmpty(r.msg)) throw Refused(FrameRefusal.NoText, "no text");
         if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) throw Refused(FrameRefusal.TooLong, length);
-        bool hidden = Blocked(r.dst!, s.Id);
         // The record read from the frame is not kept elsewhere, so it becomes the kept one.
-        var kept = r;
-        kept.time = Now();
-        kept.src = s.Id;
+        r.time = Now();
+        r.src = sender;
         // The id as the relay already holds it, so a kept text holds no string of its own for it.
-        if (present.TryGetValue(r.dst!, out var to)) kept.dst = to.Id;
-        kept.readed = false;
-        kept.srcInfo = Card(s.Id);
-        var card = CardJson(kept.srcInfo);
+        if (present.TryGetValue(r.dst!, out var to)) r.dst = to.Id;
+        r.readed = false;
+        r.srcInfo = Card(sender);
+        var text = new PreparedText(r, [], default);
+        Frame(type, text);
+        return text;
+    }
+
+    // The text's frame, its card's JSON within it where the frame is as the wire has it.
+    private void Frame(string type, PreparedText text)
+    {
+        var card = CardJson(text.Text.srcInfo!);
+        text.Frame = Out(type, (text.Text, card), static (w, t) => Wire.Write(w, t.Item1, t.card.Span));
+        text.Card = Faults == ChatFault.None ? text.Frame.AsMemory(text.Frame.Length - 1 - card.Length, card.Length) : card.ToArray();
+    }
+
+    private void PrivateText(Presence s, string type, ChatPrivateTextMsg r) => PrivateText(s, type, PrepareText(s.Id, type, r));
+
+    private void PrivateText(Presence s, string type, PreparedText text)
+    {
+        var kept = text.Text;
+        // A conversation's texts keep their order in time though each took its time as it was read.
+        if (conversations.TryGetValue(Pair(s.Id, kept.dst!), out var said) && said.Last!.Text.time > kept.time)
+        {
+            kept.time = said.Last.Text.time;
+            Frame(type, text);
+        }
+        bool hidden = Blocked(kept.dst!, s.Id);
         var stored = new StoredText(kept, hidden);
         AddText(stored);
-        KeepText(stored, card);
-        TrimTexts(s.Id, r.dst!);
-        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
+        KeepText(stored, text.Card);
+        TrimTexts(s.Id, kept.dst!);
         LetGoOfCard(stored);
-        if (hidden) ChatLog.TextWithheld(Logger, s.Id, r.dst);
-        else Deliver(r.dst!, frame);
-        Deliver(s.Id, frame);
+        if (hidden) ChatLog.TextWithheld(Logger, s.Id, kept.dst);
+        else Deliver(kept.dst!, text.Frame);
+        Deliver(s.Id, text.Frame);
     }
 
     private static string? TooLong(string? text)
