@@ -195,11 +195,11 @@ public sealed partial class ChatRelay
     // A private text with what of it needs none of the state under the relay's lock: checked,
     // given its time and its sender's card, and its frame made (the card written once, for the
     // frame and for its row).
-    private sealed class PreparedText(ChatPrivateTextMsg text, byte[] frame, ReadOnlyMemory<byte> card)
+    private sealed class PreparedText(ChatPrivateTextMsg text)
     {
         public readonly ChatPrivateTextMsg Text = text;
-        public byte[] Frame = frame;
-        public ReadOnlyMemory<byte> Card = card;
+        public byte[] Frame = [];
+        public ReadOnlyMemory<byte> Card;
     }
 
     private PreparedText PrepareText(string sender, string type, ChatPrivateTextMsg r)
@@ -214,7 +214,7 @@ public sealed partial class ChatRelay
         if (present.TryGetValue(r.dst!, out var to)) r.dst = to.Id;
         r.readed = false;
         r.srcInfo = Card(sender);
-        var text = new PreparedText(r, [], default);
+        var text = new PreparedText(r);
         Frame(type, text);
         return text;
     }
@@ -236,6 +236,8 @@ public sealed partial class ChatRelay
         if (conversations.TryGetValue(Pair(s.Id, kept.dst!), out var said) && said.Last!.Text.time > kept.time)
         {
             kept.time = said.Last.Text.time;
+            // A text applied again after its batch failed has let go of its card.
+            kept.srcInfo ??= Card(s.Id);
             Frame(type, text);
         }
         bool hidden = Blocked(kept.dst!, s.Id);
