@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Kinfold.Server;
 
 // Frames reach the relay through one queue, which the relay's own applier thread drains, frames
-// of every connection together: no connection's thread waits to apply its frame or applies
-// another's. The frames that arrived together are applied in one transaction, whose one commit
+// of every connection together, so a busy relay holds no connection's thread applying others'
+// frames. The frames that arrived together are applied in one transaction, whose one commit
 // keeps them all before any frame they send goes out. A connection's close takes the same queue,
 // so it comes after the frames the connection sent.
 public sealed partial class ChatRelay
@@ -22,7 +22,7 @@ public sealed partial class ChatRelay
     }
 
     private readonly ConcurrentQueue<Arrival> arrivals = new();
-    // Held by the thread that drains the queue (the applier, or once it has ended a frame's own); the others only add to it.
+    // Held by the thread that applies a batch of the queue; the others only add to it.
     private readonly object draining = new();
     private readonly List<Arrival> batch = new(MaxBatch);
     private volatile bool stopped;
@@ -53,8 +53,10 @@ public sealed partial class ChatRelay
     internal void Stop() => stopped = true;
 
     // The applier: a thread of the relay's own, so no connection's thread (which with inline socket
-    // completions also reads many other sockets) is held applying other players' frames. It sleeps
-    // when the queue is empty and is woken by the frame that finds it asleep.
+    // completions also reads many other sockets) is held applying other players' frames while the
+    // relay is busy. When it sleeps, a frame that finds the queue otherwise empty is applied by its
+    // own thread, one batch at most: waking a sleeping thread costs more than a quiet relay's frame.
+    // Whoever turns woken from 0 to 1 answers for what waits: it applies it or wakes the applier.
     private readonly SemaphoreSlim wake = new(0);
     private int woken;
     private Thread? applier;
@@ -67,10 +69,17 @@ public sealed partial class ChatRelay
         arrivals.Enqueue(arrival);
         if (Volatile.Read(ref applierGone) == 1)
         {
-            Drain();
+            ApplyAll();
             return;
         }
-        if (Interlocked.Exchange(ref woken, 1) == 0) StartOrWake();
+        if (Interlocked.Exchange(ref woken, 1) != 0) return;
+        if (ApplyBatch(wait: false) && arrivals.IsEmpty)
+        {
+            Interlocked.Exchange(ref woken, 0);
+            // A frame added before woken went back to 0 was left to this thread.
+            if (arrivals.IsEmpty || Interlocked.Exchange(ref woken, 1) != 0) return;
+        }
+        StartOrWake();
     }
 
     private void StartOrWake()
@@ -83,47 +92,54 @@ public sealed partial class ChatRelay
                     applier.Start();
                 }
         wake.Release();
+        // The applier may have ended meanwhile: what it left, this thread applies.
+        if (Volatile.Read(ref applierGone) == 1) ApplyAll();
+    }
+
+    private void ApplyAll()
+    {
+        while (!arrivals.IsEmpty && ApplyBatch(wait: false)) { }
     }
 
     private void ApplyLoop()
     {
         while (true)
         {
+            while (!arrivals.IsEmpty) ApplyBatch(wait: true);
+            Interlocked.Exchange(ref woken, 0);
+            // A frame added before woken went back to 0 was left to the applier.
+            if (!arrivals.IsEmpty && Interlocked.Exchange(ref woken, 1) == 0) continue;
             if (!wake.Wait(IdleCheck) && stopped && arrivals.IsEmpty)
             {
                 Interlocked.Exchange(ref applierGone, 1);
                 // A frame added as it went is applied by its own thread, or here.
-                Drain();
+                ApplyAll();
                 return;
             }
-            // A frame added from here on wakes the applier again.
-            Interlocked.Exchange(ref woken, 0);
-            Drain();
         }
     }
 
-    private void Drain()
+    // Applies one batch of what waits; false when another thread is applying one (only with wait false).
+    private bool ApplyBatch(bool wait)
     {
-        // A frame added while the drainer lets go is seen here, after it has let go.
-        while (!arrivals.IsEmpty)
+        if (wait) Monitor.Enter(draining);
+        else if (!Monitor.TryEnter(draining)) return false;
+        try
         {
-            if (!Monitor.TryEnter(draining)) return;
-            try
-            {
-                while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
-                Apply(batch);
-            }
-            finally
-            {
-                foreach (var arrival in batch)
-                {
-                    if (arrival.Frame != null) Interlocked.Decrement(ref arrival.From.Waiting);
-                    arrival.Done?.TrySetResult();
-                }
-                batch.Clear();
-                Monitor.Exit(draining);
-            }
+            while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
+            Apply(batch);
         }
+        finally
+        {
+            foreach (var arrival in batch)
+            {
+                if (arrival.Frame != null) Interlocked.Decrement(ref arrival.From.Waiting);
+                arrival.Done?.TrySetResult();
+            }
+            batch.Clear();
+            Monitor.Exit(draining);
+        }
+        return true;
     }
 
     // The frames between two closes share a change; a close has one of its own, since what it
