@@ -274,7 +274,8 @@ public sealed partial class ServerStore : IDisposable
         bool mayShare = db != null && !Monitor.IsEntered(Sync);
         if (mayShare) Interlocked.Increment(ref entering);
         T result;
-        bool shared = false, hadActions = false;
+        bool hadActions = false;
+        Group? shared = null;
         long sendsThrough = 0;
         lock (Sync)
         {
@@ -294,7 +295,7 @@ public sealed partial class ServerStore : IDisposable
                     if (inTransaction && mayShare && Volatile.Read(ref entering) > 0 && groupMembers < MaxGroup)
                     {
                         groupMembers++;
-                        shared = true;
+                        shared = group;
                     }
                     else sendsThrough = EndGroup();
                 }
@@ -322,13 +323,14 @@ public sealed partial class ServerStore : IDisposable
                     inMember = false;
                 }
             }
-            if (shared)
-            {
-                var mine = group;
-                while (!mine.Ended) Monitor.Wait(Sync);
-                if (mine.Failed) throw new StoreFailedException("The change could not be kept: the commit it shared failed.");
-                if (hadActions) sendsThrough = Volatile.Read(ref queued);
-            }
+        }
+        // The commit is waited for out of the lock, which the changes behind it take meanwhile
+        // (waking in the lock, each would take it once more only to leave).
+        if (shared != null)
+        {
+            shared.Done.Wait();
+            if (shared.Failed) throw new StoreFailedException("The change could not be kept: the commit it shared failed.");
+            if (hadActions) sendsThrough = shared.Through;
         }
         if (sendsThrough > 0) RunCommitted(sendsThrough);
         return result;
@@ -397,7 +399,10 @@ public sealed partial class ServerStore : IDisposable
     // The open group: how it ended, for the changes that waited for its commit.
     private sealed class Group
     {
-        public bool Ended, Failed;
+        public bool Failed;
+        // The count of committed actions through which its changes wait.
+        public long Through;
+        public readonly ManualResetEventSlim Done = new();
     }
 
     private Group group = new();
@@ -424,6 +429,7 @@ public sealed partial class ServerStore : IDisposable
         long through = groupActions.Count == 0 ? 0 : Volatile.Read(ref queued) + groupActions.Count;
         if (through > 0) Volatile.Write(ref queued, through);
         groupActions.Clear();
+        group.Through = through;
         NextGroup();
         return through;
     }
@@ -438,9 +444,9 @@ public sealed partial class ServerStore : IDisposable
     private void NextGroup()
     {
         groupWrote = false;
-        group.Ended = true;
+        var ended = group;
         group = new Group();
-        if (groupMembers > 0) Monitor.PulseAll(Sync);
+        if (groupMembers > 0) ended.Done.Set();
         groupMembers = 0;
     }
 
