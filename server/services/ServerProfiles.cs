@@ -23,6 +23,19 @@ public sealed class ServerProfile
     public int Stars { get; set; }
     public string Avatar { get; set; } = "";
     public double Progress { get; set; }
+
+    // Counts the changes made to this copy in place, so an upload worked out on a copy of it can tell whether it is still the one it copied.
+    [JsonIgnore] internal long Version { get; set; }
+
+    /// <summary>A copy whose lists are its own.</summary>
+    internal ServerProfile Clone() => new()
+    {
+        PlayerId = PlayerId, PlayerName = PlayerName, PlayerImageUrl = PlayerImageUrl, RelationShip = RelationShip, JoinedDate = JoinedDate,
+        ConsecutiveDayes = ConsecutiveDayes, LastClaimedDay = LastClaimedDay, Language = Language, PushNotification = PushNotification,
+        Achievements = Achievements.ConvertAll(a => new ServerAchievement { Id = a.Id, Progress = a.Progress, Claimed = a.Claimed }),
+        PlayerEmailId = PlayerEmailId, JoinedEvents = [.. JoinedEvents], OwnedProducts = [.. OwnedProducts],
+        Gems = Gems, Stars = Stars, Avatar = Avatar, Progress = Progress, Version = Version,
+    };
 }
 
 public sealed class ServerAchievement
@@ -49,7 +62,9 @@ public sealed record ServerRun(string Bundle, string Platform, string? Ifa, bool
 /// The players the server knows, created on first sight with the server's defaults, with the
 /// newest journal records each one uploaded and what was applied of each device's journal (each
 /// record once). Changed inside the store's changes; read without the store's lock, so a read
-/// never waits behind a commit. Safe to use from the server's threads and from tests.
+/// never waits behind a commit. An upload works out what it changes beside the store's lock,
+/// under a lock of its player's (taken before the store's, never inside it), and keeps it with a
+/// short change. Safe to use from the server's threads and from tests.
 /// </summary>
 public sealed partial class ServerProfiles
 {
@@ -63,7 +78,7 @@ public sealed partial class ServerProfiles
     // A profile's own lock guards its fields: a change holds it while it changes them, a reader while it reads.
     private readonly ConcurrentDictionary<string, ServerProfile> profiles = new(StringComparer.Ordinal);
     // The profile's JSON as the database holds it, in UTF-8: what a change compares its own with.
-    private readonly Dictionary<string, byte[]> keptJson = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> keptJson = new(StringComparer.Ordinal);
     // Players whose account was deleted: a chat connection still open under the old id must not bring it back.
     private readonly ConcurrentDictionary<string, byte> removed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ProfileAction>> received = new(StringComparer.Ordinal);
@@ -72,7 +87,10 @@ public sealed partial class ServerProfiles
     // Per player: Unix ms of the last request or chat frame that came from them.
     private readonly ConcurrentDictionary<string, long> lastSeen = new(StringComparer.Ordinal);
     // Per player and device: what was applied of its journal, read from the store at its first upload.
-    private readonly Dictionary<(string id, string device), AppliedWindow> windows = [];
+    // An upload puts a grown copy in place of the one it copied.
+    private readonly ConcurrentDictionary<(string id, string device), AppliedWindow> windows = new();
+    // Per player: held by an upload from the copies it works on to its commit, so a player's uploads apply one at a time, in order.
+    private readonly ConcurrentDictionary<string, object> uploading = new(StringComparer.Ordinal);
 
     // Every record of the device at or below Floor counts as applied; above it, those in Stamps
     // were, kept in order of date then type: a device's dates mostly grow, so a new stamp goes at
@@ -86,6 +104,13 @@ public sealed partial class ServerProfiles
             static (a, b) => a.date != b.date ? a.date.CompareTo(b.date) : string.CompareOrdinal(a.type, b.type));
 
         public bool Applied((long date, string type) stamp) => stamp.date <= Floor || Stamps.BinarySearch(stamp, Order) >= 0;
+
+        public AppliedWindow Clone()
+        {
+            var copy = new AppliedWindow { Floor = Floor };
+            copy.Stamps.AddRange(Stamps);
+            return copy;
+        }
 
         public void Add((long date, string type) stamp)
         {
@@ -124,6 +149,7 @@ public sealed partial class ServerProfiles
         lock (p)
         {
             var result = f(p);
+            p.Version++;
             Keep(p);
             return result;
         }
@@ -133,27 +159,139 @@ public sealed partial class ServerProfiles
 
     /// <summary>
     /// As <see cref="With(string, Action{ServerProfile})"/>, and the profile's JSON after it (UTF-8):
-    /// the one text both kept and sent. <paramref name="seen"/>: the player made this request now,
-    /// a time the profile's row takes with it.
+    /// the one text both kept and sent.
     /// </summary>
-    internal byte[] Snapshot(string id, Action<ServerProfile> f, bool seen = false) => store.Change(() =>
+    internal byte[] Snapshot(string id, Action<ServerProfile> f) => store.Change(() =>
     {
-        long now = seen ? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : 0;
-        if (seen) lastSeen[id] = now;
         var p = GetOrAdd(id);
         lock (p)
         {
             f(p);
-            var json = Keep(p, always: true, out bool written)!;
-            if (seen && store.Kept)
-            {
-                // A profile the request left as it was still has its time written.
-                if (!written) store.KeepLastSeen(id, now);
-                seenKept[id] = now;
-            }
-            return json;
+            p.Version++;
+            return Keep(p, always: true)!;
         }
     });
+
+    /// <summary>
+    /// Applies an upload's journal and returns the profile's JSON as committed (UTF-8), the player
+    /// seen now. The records of <paramref name="device"/> seen for the first time (same type and
+    /// client date; one applied before, or one at or below the device's floor, is left out) are
+    /// counted as applied and handed, in order, to <paramref name="apply"/> with the profile. The
+    /// work is done beside the store's lock on copies, which a short change keeps once it finds
+    /// nothing of the player changed meanwhile (else it is done again inside that change);
+    /// <paramref name="locked"/> does it inside the change from the start, for records whose apply
+    /// changes more than the player's profile.
+    /// </summary>
+    internal byte[] Upload(string id, string device, IReadOnlyList<ProfileAction> records, bool locked, Action<ServerProfile, List<ProfileAction>> apply)
+    {
+        // The player's lock comes before the store's: one taken inside a change could wait for ever on an upload waiting for that change.
+        if (Monitor.IsEntered(store.Sync)) throw new InvalidOperationException("an upload is not made inside another change");
+        lock (uploading.GetOrAdd(id, static _ => new object()))
+        {
+            Staged? done = null;
+            if (!locked)
+            {
+                var staged = Stage(id, device, records, apply);
+                if (store.Change(() => Publish(staged))) done = staged;
+            }
+            done ??= store.Change(() =>
+            {
+                var staged = Stage(id, device, records, apply);
+                if (!Publish(staged)) throw new InvalidOperationException("an upload found its player changed inside its own change");
+                return staged;
+            });
+            Remember(applied, id, done.First);
+            return done.Json;
+        }
+    }
+
+    // What an upload changes, worked out on copies: the profile with its records applied and the
+    // device's window grown by their stamps, with what each copy was made from.
+    private sealed class Staged
+    {
+        public required string Id, Device;
+        public long Reloads, Version;
+        // The profile copied (null: a player new to the server), and the windows as the cache had them (null: read from the file).
+        public ServerProfile? From;
+        public AppliedWindow? CachedWindow, CachedBefore;
+        public required ServerProfile Profile;
+        public required AppliedWindow Window, Before;
+        // The window's stamps as the store keeps them; null when no record was new.
+        public byte[]? Stamps;
+        public required List<ProfileAction> First;
+        public required byte[] Json;
+        // The profile's JSON differs from the one the file holds.
+        public bool Changed;
+    }
+
+    private Staged Stage(string id, string device, IReadOnlyList<ProfileAction> records, Action<ServerProfile, List<ProfileAction>> apply)
+    {
+        long reloads = store.Reloads, version = 0;
+        ServerProfile profile;
+        if (profiles.TryGetValue(id, out var from))
+            lock (from)
+            {
+                version = from.Version;
+                profile = from.Clone();
+            }
+        else profile = NewProfile(id);
+        var cachedWindow = windows.GetValueOrDefault((id, device));
+        var cachedBefore = windows.GetValueOrDefault((id, BeforeDevices));
+        var window = cachedWindow ?? ReadWindow(id, device);
+        // What was applied before devices were told apart stays as it was then, and counts for every device.
+        var before = cachedBefore ?? ReadWindow(id, BeforeDevices);
+        var first = new List<ProfileAction>();
+        bool grown = false;
+        foreach (var record in records)
+        {
+            var stamp = (record.ClientDate, record.GetType().Name);
+            if (window.Applied(stamp) || before.Applied(stamp)) continue;
+            if (!grown)
+            {
+                window = window.Clone();
+                grown = true;
+            }
+            window.Add(stamp);
+            first.Add(record);
+        }
+        if (grown) window.Trim();
+        apply(profile, first);
+        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(profile, ServerJson.Default.ServerProfile);
+        return new Staged
+        {
+            Id = id, Device = device, Reloads = reloads, Version = version, From = from, CachedWindow = cachedWindow, CachedBefore = cachedBefore,
+            Profile = profile, Window = window, Before = before, Stamps = grown && store.Kept ? WriteStamps(window.Stamps) : null, First = first, Json = json,
+            Changed = store.Kept && !(keptJson.TryGetValue(id, out var kept) && kept.AsSpan().SequenceEqual(json)),
+        };
+    }
+
+    // Inside the upload's change: false, writing nothing, when the player's profile or windows are
+    // not the ones the copies were made from (another change made since, or the caches read back).
+    private bool Publish(Staged s)
+    {
+        profiles.TryGetValue(s.Id, out var now);
+        if (store.Reloads != s.Reloads || !ReferenceEquals(now, s.From) || now != null && now.Version != s.Version
+            || !ReferenceEquals(windows.GetValueOrDefault((s.Id, s.Device)), s.CachedWindow)
+            || !ReferenceEquals(windows.GetValueOrDefault((s.Id, BeforeDevices)), s.CachedBefore))
+            return false;
+        long seen = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (store.Kept)
+        {
+            if (s.Stamps != null) store.KeepAppliedWindow(s.Id, s.Device, s.Window.Floor, s.Stamps);
+            // A profile the upload left as it was still has its time written.
+            if (s.Changed) store.KeepProfile(s.Id, s.Json, seen);
+            else store.KeepLastSeen(s.Id, seen);
+            seenKept[s.Id] = seen;
+        }
+        // Written: the caches take the copies (a commit that fails reads them all back).
+        lastSeen[s.Id] = seen;
+        if (s.Changed) keptJson[s.Id] = s.Json;
+        windows[(s.Id, s.Device)] = s.Window;
+        windows[(s.Id, BeforeDevices)] = s.Before;
+        s.Profile.Version = s.Version + 1;
+        profiles[s.Id] = s.Profile;
+        return true;
+    }
 
     /// <summary>Reads the profile of a player the server knows without a change (one it does not know is made, as by <see cref="With{T}"/>).</summary>
     internal T Peek<T>(string id, Func<ServerProfile, T> read)
@@ -163,20 +301,16 @@ public sealed partial class ServerProfiles
         return With(id, read);
     }
 
-    private byte[]? Keep(ServerProfile p, bool always = false) => Keep(p, always, out _);
-
     // Writes the profile when it differs from what the database holds; its JSON, when there was a
     // reason to make it. UTF-8 throughout: what is compared, bound and sent is made once.
-    private byte[]? Keep(ServerProfile p, bool always, out bool written)
+    private byte[]? Keep(ServerProfile p, bool always = false)
     {
-        written = false;
         if (!store.Kept && !always) return null;
         // The unsaved change of a profile shows as a JSON text other than the one last written.
         var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(p, ServerJson.Default.ServerProfile);
         if (!store.Kept || keptJson.TryGetValue(p.PlayerId, out var kept) && kept.AsSpan().SequenceEqual(json)) return json;
         store.KeepProfile(p.PlayerId, json, lastSeen.GetValueOrDefault(p.PlayerId));
         keptJson[p.PlayerId] = json;
-        written = true;
         return json;
     }
 
@@ -192,41 +326,15 @@ public sealed partial class ServerProfiles
         lock (applied) return applied.TryGetValue(id, out var l) ? l.ToArray() : [];
     }
 
-    /// <summary>
-    /// The records of the player's <paramref name="device"/> seen for the first time (same type and
-    /// client date), in order, now counted as applied; a record applied before, or one at or below
-    /// the device's floor (older than its newest stamps kept), is left out.
-    /// </summary>
-    internal List<ProfileAction> FirstTime(string id, string device, IEnumerable<ProfileAction> records) => store.Change(() =>
+    // What the file holds of the device's window; an empty one when it applied nothing yet.
+    private AppliedWindow ReadWindow(string id, string device)
     {
-        var window = Window(id, device);
-        // What was applied before devices were told apart stays as it was then, and counts for every device.
-        var before = Window(id, BeforeDevices);
-        var first = new List<ProfileAction>();
-        foreach (var record in records)
-        {
-            var stamp = (record.ClientDate, record.GetType().Name);
-            if (window.Applied(stamp) || before.Applied(stamp)) continue;
-            window.Add(stamp);
-            first.Add(record);
-        }
-        if (first.Count == 0) return first;
-        window.Trim();
-        if (store.Kept) store.KeepAppliedWindow(id, device, window.Floor, WriteStamps(window.Stamps));
-        Remember(applied, id, first);
-        return first;
-    });
-
-    private AppliedWindow Window(string id, string device)
-    {
-        if (windows.TryGetValue((id, device), out var window)) return window;
-        window = new AppliedWindow();
-        if (store.ReadApplied(id, device) is var (floor, stamps))
+        var window = new AppliedWindow();
+        if (store.Kept && store.ReadApplied(id, device) is var (floor, stamps))
         {
             window.Floor = floor;
-            foreach (var s in ReadStamps(stamps)) window.Add(s);
+            foreach (var stamp in ReadStamps(stamps)) window.Add(stamp);
         }
-        windows[(id, device)] = window;
         return window;
     }
 
@@ -289,10 +397,10 @@ public sealed partial class ServerProfiles
     {
         lock (received) received.Remove(id);
         lock (applied) applied.Remove(id);
-        foreach (var key in windows.Keys.Where(k => k.id == id).ToList()) windows.Remove(key);
+        foreach (var key in windows.Keys.Where(k => k.id == id).ToList()) windows.TryRemove(key, out _);
         lastSeen.TryRemove(id, out _);
         seenKept.Remove(id);
-        keptJson.Remove(id);
+        keptJson.TryRemove(id, out _);
         store.DropApplied(id);
         if (!profiles.TryRemove(id, out _)) return false;
         store.DropPlayer(id);
@@ -353,10 +461,11 @@ public sealed partial class ServerProfiles
 
     private ServerProfile GetOrAdd(string id)
     {
-        if (!profiles.TryGetValue(id, out var p))
-            profiles[id] = p = new ServerProfile { PlayerId = id, JoinedDate = DateTime.UtcNow.ToString("yyyy-MM-dd") };
+        if (!profiles.TryGetValue(id, out var p)) profiles[id] = p = NewProfile(id);
         return p;
     }
+
+    private static ServerProfile NewProfile(string id) => new() { PlayerId = id, JoinedDate = DateTime.UtcNow.ToString("yyyy-MM-dd") };
 
     // The cache as the database holds it; what was applied of each device's journal is read at its first upload.
     private void Load()

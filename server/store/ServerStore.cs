@@ -20,8 +20,9 @@ public sealed class StoreFailedException(string message, Exception? inner = null
 /// their changes inside <see cref="Change{T}"/>: the objects in memory are the cache, the database
 /// the truth. A change commits before its reply or its frames go out; a change that cannot be kept
 /// is rolled back and the cache is read back from the database, so a failure changes nothing.
-/// One lock guards the store's changes, so there is one order of them and no lock to take before
-/// it; reads of the caches do not take it, so no read waits behind a commit.
+/// One lock guards the store's changes, so there is one order of them; the one lock taken before
+/// it is an upload's lock of its player (never inside a change). Reads of the caches do not take
+/// it, so no read waits behind a commit.
 /// </summary>
 public sealed partial class ServerStore : IDisposable
 {
@@ -384,7 +385,13 @@ public sealed partial class ServerStore : IDisposable
     private void Reload()
     {
         foreach (var r in reloaders) r();
+        Interlocked.Increment(ref reloads);
     }
+
+    private long reloads;
+
+    /// <summary>How many times the caches were read back: work done on them beside the store's lock checks, inside it, that none was since it began.</summary>
+    internal long Reloads => Volatile.Read(ref reloads);
 
     /// <summary>Runs just before each commit; a trial throws here to fail a commit as a disk error at the last moment would.</summary>
     public Action? BeforeCommit { get; set; }
@@ -395,6 +402,9 @@ public sealed partial class ServerStore : IDisposable
     private const int MaxGroup = 32;
     // Threads of changes waiting for the lock; one there takes the group's commit over.
     private int entering;
+
+    /// <summary>How many changes wait for the store's lock now: a trial that holds the lock knows by it that a change it let run is waiting.</summary>
+    internal int Entering => Volatile.Read(ref entering);
     private int groupMembers;
     // The open group: how it ended, for the changes that waited for its commit.
     private sealed class Group
