@@ -338,7 +338,15 @@ public sealed partial class ServerProfiles
         return window;
     }
 
-    /// <summary>The stamps as the store keeps them: the types' names, then each stamp's date and type (its place among the names).</summary>
+    // Opens the stamps' stepped form; the whole-date form before it opened with the count of types, never negative.
+    private const int SteppedStamps = -1;
+
+    /// <summary>
+    /// The stamps as the store keeps them: the types' names, then each stamp's type (its place
+    /// among the names) and its date as the step from the one before (the first whole), in
+    /// 7-bit groups. A window's dates grow, so a stamp takes two or three bytes, not nine: the row
+    /// rewritten at every upload is a third as long.
+    /// </summary>
     internal static byte[] WriteStamps(IEnumerable<(long date, string type)> stamps)
     {
         var types = new List<string>();
@@ -356,32 +364,47 @@ public sealed partial class ServerProfiles
             places.Add(checked((byte)place));
             dates.Add(date);
         }
-        using var bytes = new MemoryStream(16 + 9 * dates.Count);
+        using var bytes = new MemoryStream(16 + 4 * dates.Count);
         using (var w = new BinaryWriter(bytes))
         {
-            w.Write(types.Count);
+            w.Write(SteppedStamps);
+            w.Write7BitEncodedInt(types.Count);
             foreach (var type in types) w.Write(type);
-            w.Write(dates.Count);
+            w.Write7BitEncodedInt(dates.Count);
             for (int i = 0; i < dates.Count; i++)
             {
-                w.Write(dates[i]);
                 w.Write(places[i]);
+                // Wrapping, so a step down (stamps not in order) or a first date below zero reads back as it was.
+                w.Write7BitEncodedInt64(unchecked(dates[i] - (i == 0 ? 0 : dates[i - 1])));
             }
         }
         return bytes.ToArray();
     }
 
+    /// <summary>The stamps <see cref="WriteStamps"/> wrote, or the whole-date form written before it.</summary>
     internal static List<(long date, string type)> ReadStamps(byte[] bytes)
     {
         using var r = new BinaryReader(new MemoryStream(bytes));
-        var types = new string[r.ReadInt32()];
+        int head = r.ReadInt32();
+        bool stepped = head == SteppedStamps;
+        var types = new string[stepped ? r.Read7BitEncodedInt() : head];
         for (int i = 0; i < types.Length; i++) types[i] = string.Intern(r.ReadString());
-        int count = r.ReadInt32();
+        int count = stepped ? r.Read7BitEncodedInt() : r.ReadInt32();
         var stamps = new List<(long, string)>(count);
+        long date = 0;
         for (int i = 0; i < count; i++)
         {
-            long date = r.ReadInt64();
-            stamps.Add((date, types[r.ReadByte()]));
+            if (stepped)
+            {
+                var type = types[r.ReadByte()];
+                date = unchecked(date + r.Read7BitEncodedInt64());
+                stamps.Add((date, type));
+            }
+            else
+            {
+                date = r.ReadInt64();
+                stamps.Add((date, types[r.ReadByte()]));
+            }
         }
         return stamps;
     }

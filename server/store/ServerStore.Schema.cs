@@ -35,6 +35,8 @@ public sealed partial class ServerStore
                 Run("VACUUM");
             }
             if (version < 6) Upgrade(Migration6(fromBeforeKeys: version < 4), 6);
+            // Version 7 writes the windows' stamps in a stepped form, which a server before it cannot read; the rows it finds in the old form it reads as they are.
+            if (version < 7) Upgrade("", 7);
             Empty = PlayerCount() == 0;
         }
     }

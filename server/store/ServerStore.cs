@@ -27,7 +27,7 @@ public sealed class StoreFailedException(string message, Exception? inner = null
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 6;
+    public const int SchemaVersion = 7;
     private const string LockSuffix = ".lock";
 
     private readonly sqlite3? db;

@@ -61,6 +61,32 @@ public class AppliedWindowTests : IDisposable
         return Convert.ToInt64(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    [Theory]
+    [InlineData(new long[0])]
+    [InlineData(new long[] { 1_734_000_000_000, 1_734_000_000_001, 1_734_000_090_000, 1_734_000_090_000 })]
+    // Out of order, below zero and at the ends of the range: read back as written all the same.
+    [InlineData(new long[] { 5, -3, long.MinValue, long.MaxValue, 0 })]
+    public void Stamps_read_back_as_written_and_as_the_whole_date_form_before_wrote_them(long[] dates)
+    {
+        var stamps = dates.Select((d, i) => (d, i % 2 == 0 ? "SetNameAction" : "GameEndAction")).ToList();
+        Assert.Equal(stamps, ServerProfiles.ReadStamps(ServerProfiles.WriteStamps(stamps)));
+        // The form a database of schema 6 holds: the count of types, the names, the count, then each date whole and its type.
+        var types = stamps.Select(s => s.Item2).Distinct().ToList();
+        using var old = new MemoryStream();
+        using (var w = new BinaryWriter(old))
+        {
+            w.Write(types.Count);
+            foreach (var t in types) w.Write(t);
+            w.Write(stamps.Count);
+            foreach (var (d, t) in stamps)
+            {
+                w.Write(d);
+                w.Write((byte)types.IndexOf(t));
+            }
+        }
+        Assert.Equal(stamps, ServerProfiles.ReadStamps(old.ToArray()));
+    }
+
     [Fact]
     public async Task A_journal_sent_again_is_applied_once_after_its_window_moved_on_and_after_a_restart()
     {
