@@ -211,9 +211,11 @@ public sealed partial class ServerStore : IDisposable
     private sqlite3? checkpoints;
     private Timer? checkpointTimer;
     private int checkpointing;
-    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+    // Pages in the log past which the log is copied whole, so that it starts over.
+    private const int RestartFrames = 1000;
 
-    // Twice a second a second connection copies what the log holds into the file, without
+    // Ten times a second a second connection copies what the log holds into the file, without
     // waiting for or holding back the changes (a passive checkpoint): the many small commits of
     // the relay then rewrite the same pages of the log rather than each sync the file.
     private void StartCheckpoints()
@@ -227,7 +229,17 @@ public sealed partial class ServerStore : IDisposable
         if (Interlocked.Exchange(ref checkpointing, 1) == 1) return;
         try
         {
-            CopyLog(checkpoints!);
+            if (CopyLog(checkpoints!) >= RestartFrames)
+                // SQLite starts the log over at a commit only when the whole log was copied before
+                // that change began: under a steady stream of changes that takes the few pages
+                // committed since the copy above, copied with the changes held (after the open
+                // group's commit). Most of the log was copied beside them, so they wait a moment,
+                // not for a whole log's copy and the syncs that a commit's own checkpoint makes.
+                lock (Sync)
+                {
+                    EndOpenGroup();
+                    CopyLog(checkpoints!);
+                }
         }
         // A busy or closing file is checkpointed next time (or by a commit that finds the log long).
         catch (Exception e) when (e is SqliteFailure or InvalidOperationException or ObjectDisposedException) { }
