@@ -55,7 +55,9 @@ public sealed partial class ServerStore : IDisposable
     public string? StartNote { get; private set; }
 
     /// <summary>The database file was deleted or moved while the server ran: no change is taken any more.</summary>
-    public bool Lost { get; private set; }
+    public bool Lost => Volatile.Read(ref lost) != 0;
+
+    private int lost;
 
     /// <summary>Raised once, with the console's line, when the database file is found gone.</summary>
     public event Action<string>? FileLost;
@@ -142,16 +144,14 @@ public sealed partial class ServerStore : IDisposable
         return (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
     }
 
-    // A change to a file deleted or moved would be acknowledged and then lost: it is refused, with one line said.
+    // A change to a file deleted or moved would be acknowledged and then lost: it is refused, with
+    // one line said. Looked at before the store's lock, so the changes' file checks do not queue.
     private void CheckFile()
     {
         if (Path == null) return;
         if (!Lost && File.Exists(Path)) return;
-        if (!Lost)
-        {
-            Lost = true;
+        if (Interlocked.Exchange(ref lost, 1) == 0)
             FileLost?.Invoke($"The database {Path} was deleted or moved while the server ran: no change is taken any more. Stop the server, put the file back and start it again.");
-        }
         throw new StoreFailedException($"The database {Path} is gone; the change is not taken.");
     }
 
@@ -284,7 +284,9 @@ public sealed partial class ServerStore : IDisposable
         // A change not made inside another lock of the store's may leave its commit to the one
         // that waits for the lock behind it: the changes that meet so share one commit (a group),
         // and each returns once that commit is made, or throws if it failed.
-        bool mayShare = db != null && !Monitor.IsEntered(Sync);
+        bool held = Monitor.IsEntered(Sync);
+        if (!held) CheckFile();
+        bool mayShare = db != null && !held;
         if (mayShare) Interlocked.Increment(ref entering);
         T result;
         bool hadActions = false;
@@ -293,7 +295,8 @@ public sealed partial class ServerStore : IDisposable
         lock (Sync)
         {
             if (mayShare) Interlocked.Decrement(ref entering);
-            if (depth == 0) CheckFile();
+            // A caller that holds the lock outside a change has its file looked at here.
+            if (depth == 0 && held) CheckFile();
             depth++;
             bool outer = depth == 1;
             try
