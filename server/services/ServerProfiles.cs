@@ -177,8 +177,9 @@ public sealed partial class ServerProfiles
     /// seen now. The records of <paramref name="device"/> seen for the first time (same type and
     /// client date; one applied before, or one at or below the device's floor, is left out) are
     /// counted as applied and handed, in order, to <paramref name="apply"/> with the profile. The
-    /// work is done beside the store's lock on copies, which a short change keeps once it finds
-    /// nothing of the player changed meanwhile (else it is done again inside that change);
+    /// work is done beside the store's lock on copies, kept (with other players' uploads waiting
+    /// then) by one change that finds nothing of the player changed meanwhile (else it is done again
+    /// inside a change of its own);
     /// <paramref name="locked"/> does it inside the change from the start, for records whose apply
     /// changes more than the player's profile.
     /// </summary>
@@ -192,7 +193,7 @@ public sealed partial class ServerProfiles
             if (!locked)
             {
                 var staged = Stage(id, device, records, apply);
-                if (store.Change(() => Publish(staged))) done = staged;
+                if (Keep(staged)) done = staged;
             }
             done ??= store.Change(() =>
             {
@@ -203,6 +204,71 @@ public sealed partial class ServerProfiles
             Remember(applied, id, done.First);
             return done.Json;
         }
+    }
+
+    // Uploads worked out beside the lock wait here to be kept. One of their threads at a time (the
+    // keeper) keeps those waiting in one change, in the order they came, and wakes them when it
+    // has committed: a few changes, each taking the store's lock once, in place of one change an
+    // upload, and the lock's work stays on one thread at a time rather than moving at each upload.
+    private readonly ConcurrentQueue<Waiting> keeping = new();
+    private int keeper;
+    private const int MostKept = 64;
+
+    private sealed class Waiting(Staged staged)
+    {
+        public readonly Staged Staged = staged;
+        // 0 waiting, 1 kept, 2 found its player changed (done again inside a change), 3 failed.
+        public int State;
+        public Exception? Failure;
+        // Not disposed: a keeper may wake it as its upload leaves, and it holds no handle unless asked for one.
+        public readonly SemaphoreSlim Woken = new(0);
+    }
+
+    // True once the upload is kept; false when its player changed since it was worked out.
+    private bool Keep(Staged staged)
+    {
+        var mine = new Waiting(staged);
+        keeping.Enqueue(mine);
+        while (Volatile.Read(ref mine.State) == 0)
+        {
+            if (Interlocked.CompareExchange(ref keeper, 1, 0) == 0)
+            {
+                try { KeepWaiting(); }
+                finally { Interlocked.Exchange(ref keeper, 0); }
+                // One that came as this let go waits for a keeper: the first in line is woken to be it.
+                if (Volatile.Read(ref mine.State) != 0 && keeping.TryPeek(out var next)) next.Woken.Release();
+                continue;
+            }
+            // A keeper is at work: it keeps this one, or wakes it to keep the rest when it is done (it
+            // looks at the line after it lets go, and this one came into the line before it looked
+            // at the keeper). Woken once more than needed, it looks again.
+            mine.Woken.Wait();
+        }
+        if (mine.Failure is StoreFailedException failed) throw new StoreFailedException(failed.Message, failed);
+        if (mine.Failure != null) throw new InvalidOperationException("The uploads kept together failed.", mine.Failure);
+        return Volatile.Read(ref mine.State) == 1;
+    }
+
+    private void KeepWaiting()
+    {
+        var batch = new List<Waiting>();
+        while (batch.Count < MostKept && keeping.TryDequeue(out var next)) batch.Add(next);
+        if (batch.Count == 0) return;
+        try
+        {
+            var kept = store.Change(() => batch.ConvertAll(w => Publish(w.Staged)));
+            for (int i = 0; i < batch.Count; i++) Volatile.Write(ref batch[i].State, kept[i] ? 1 : 2);
+        }
+        catch (Exception e)
+        {
+            // Kept together, failed together: none of them is in the file, and the caches were read back.
+            foreach (var w in batch)
+            {
+                w.Failure = e;
+                Volatile.Write(ref w.State, 3);
+            }
+        }
+        foreach (var w in batch) w.Woken.Release();
     }
 
     // What an upload changes, worked out on copies: the profile with its records applied and the
