@@ -562,17 +562,20 @@ public sealed partial class ServerProfiles
         if (!store.Kept) return;
         lock (store.Sync)
         {
-            profiles.Clear(); keptJson.Clear(); removed.Clear(); lastSeen.Clear(); seenKept.Clear(); windows.Clear();
+            keptJson.Clear(); removed.Clear(); lastSeen.Clear(); seenKept.Clear(); windows.Clear();
             lock (runs) runs.Clear();
             lock (applied) applied.Clear();
+            var read = new List<KeyValuePair<string, ServerProfile>>();
             foreach (var (id, json, seen) in store.ReadProfiles())
             {
                 var p = System.Text.Json.JsonSerializer.Deserialize(json, ServerJson.Default.ServerProfile) ?? new ServerProfile();
                 p.PlayerId = id;
-                profiles[id] = p;
+                read.Add(KeyValuePair.Create(id, p));
                 keptJson[id] = System.Text.Encoding.UTF8.GetBytes(json);
                 if (seen > 0) lastSeen[id] = seen;
             }
+            // Read back in place: a read beside the reload finds each profile, the old or the new.
+            ServiceCaches.Refill(profiles, read);
             foreach (var id in store.ReadRemovedPlayers()) removed[id] = 0;
             lock (runs) runs.AddRange(store.ReadRuns());
         }

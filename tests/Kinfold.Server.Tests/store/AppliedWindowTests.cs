@@ -200,6 +200,44 @@ public class AppliedWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Uploads_of_many_players_whose_commits_fail_now_and_then_are_each_applied_once_when_sent_again()
+    {
+        const int players = 12, journals = 10, records = 4;
+        await using var server = await Start();
+        var tokens = await Task.WhenAll(Enumerable.Range(0, players).Select(i => Client.Session(server.BaseUrl, "p" + i)));
+        int commits = 0, refused = 0;
+        // Every seventh commit fails, taking back every upload kept with it, while others are worked out beside it.
+        server.Services.Store.BeforeCommit = () =>
+        {
+            if (Interlocked.Increment(ref commits) % 7 == 0) throw new SqliteFailure("SQLite Error 10: 'disk I/O error'.", 10);
+        };
+        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
+        {
+            for (int j = 0; j < journals; j++)
+            {
+                var journal = Names(j * records + 1, (j + 1) * records);
+                // The client sends a journal again until it is acknowledged.
+                while ((await Client.UploadAs(server.BaseUrl, "p" + i, tokens[i], journal)).status != HttpStatusCode.OK)
+                    Interlocked.Increment(ref refused);
+            }
+        })));
+        server.Services.Store.BeforeCommit = null;
+        Assert.True(refused > 0);
+        var all = Enumerable.Range(1, journals * records).Select(d => (long)d);
+        for (int i = 0; i < players; i++)
+        {
+            string id = "p" + i;
+            Assert.Equal("n" + journals * records, server.Services.Profiles.Peek(id, p => p.PlayerName));
+            // One device's window: none of its records was taken for another device's as the caches were read back.
+            Assert.Equal(all, Windows(id).Single().stamps.Select(s => s.date).Order());
+        }
+        Assert.Equal(players, Count("SELECT COUNT(*) FROM player WHERE profile LIKE '%\"PlayerName\":\"n" + journals * records + "\"%'"));
+        // A journal sent once more counts nothing: the window in memory is the file's.
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "p0", tokens[0], Names(1, 2))).status);
+        Assert.Equal("n" + journals * records, server.Services.Profiles.Peek("p0", p => p.PlayerName));
+    }
+
+    [Fact]
     public async Task A_deletion_while_the_store_is_busy_leaves_no_copy_of_the_email_in_the_file_or_its_log()
     {
         const int deletions = 3;
