@@ -192,7 +192,10 @@ public sealed partial class ServerProfiles
             Staged? done = null;
             if (!locked)
             {
-                var staged = Stage(id, device, records, apply);
+                Staged staged;
+                // What it reads of the file (a device's window at its first upload) fails as a change would.
+                try { staged = Stage(id, device, records, apply); }
+                catch (SqliteFailure e) { throw new StoreFailedException("The upload could not be read against the database: " + e.Message, e); }
                 if (Keep(staged)) done = staged;
             }
             done ??= store.Change(() =>
