@@ -44,17 +44,23 @@ internal static class GamePages
             }
         }
         server.Profiles.AddReceived(id, records);
-        var accounts = server.Profiles;
         string device = server.Tokens.DeviceOf(player.Token);
+        // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
+        string email = server.AccountBook.EmailOf(id) ?? "";
         // The records, the time seen and the snapshot in one change: one commit, one JSON text.
-        var reply = SnapshotReply(server, id, p =>
+        var snapshot = server.Profiles.Upload(id, device, records, records.Exists(BeyondProfile), (p, first) =>
         {
             // A client resends a journal whose reply it lost; each record counts once.
-            foreach (var record in accounts.FirstTime(id, device, records)) Apply(server, p, record, r.ClientAddress);
-        }, seen: true);
+            foreach (var record in first) Apply(server, p, record, r.ClientAddress);
+            Prepare(server, p, email);
+        });
         SignedOut(server, id, player.Token, records);
-        return reply;
+        return SnapshotReply(server, snapshot);
     }
+
+    // Records whose apply changes what the server keeps beside the player's profile (credits and
+    // their limits per address, daily claims, files, device bindings): applied inside the store's lock.
+    private static bool BeyondProfile(ProfileAction record) => record is GameEndAction or ClaimDailyRewardAction or SetImageAction or DeviceInfoActionV2;
 
     // A sign-out in the journal ends the session of the token it came with, unless the device
     // signed in again after it (a later sign-in in the journal, or a token handed out since).
@@ -66,22 +72,23 @@ internal static class GamePages
     }
 
     /// <summary>The reply that carries the player's snapshot and the server's events, as the upload and the sign-in answer.</summary>
-    internal static PageReply SnapshotReply(ServerServices server, string id) => SnapshotReply(server, id, null, seen: false);
-
-    // The same, after what the upload changes, in the same change.
-    private static PageReply SnapshotReply(ServerServices server, string id, Action<ServerProfile>? change, bool seen)
+    internal static PageReply SnapshotReply(ServerServices server, string id)
     {
-        var accounts = server.Profiles;
-        // The snapshot's e-mail is the account's: the upload's "emailId" field does not set it.
         string email = server.AccountBook.EmailOf(id) ?? "";
-        var snapshot = accounts.Snapshot(id, p =>
-        {
-            change?.Invoke(p);
-            p.PlayerEmailId = email;
-            EconomyPages.BeforeSnapshot(server, p);
-        }, seen);
+        return SnapshotReply(server, server.Profiles.Snapshot(id, p => Prepare(server, p, email)));
+    }
+
+    // The snapshot's values that are the server's: the account's e-mail and the daily rewards as of today.
+    private static void Prepare(ServerServices server, ServerProfile p, string email)
+    {
+        p.PlayerEmailId = email;
+        EconomyPages.BeforeSnapshot(server, p);
+    }
+
+    private static PageReply SnapshotReply(ServerServices server, byte[] snapshot)
+    {
         List<ServerGameEvent> events;
-        lock (accounts.Events) events = [.. accounts.Events];
+        lock (server.Profiles.Events) events = [.. server.Profiles.Events];
         // The profile goes out as the very text the store keeps of it, made a string here, out of the store's lock.
         return PageReply.Json(new ProfileReply<RawJson, ServerGameEvent> { Profile = new RawJson(System.Text.Encoding.UTF8.GetString(snapshot)), GameEvents = events, Error = "" },
             ReplyJson.Default.ProfileReplyRawJsonServerGameEvent);

@@ -18,8 +18,10 @@ public sealed class PageRouter
     /// <summary>The "Error" text of a page refused for want of the named player's token.</summary>
     public const string NotSignedIn = "Not signed in on this device";
 
-    // Pages whose password hashing or mailing must not hold the store's lock: each of their changes commits on its own, before the reply.
-    private static readonly HashSet<string> HashingPages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp", "ForgetPassword.jsp" };
+    // Pages that make their own changes, each committed before the reply: password hashing or
+    // mailing must not hold the store's lock, and an upload reads its journal and writes its reply
+    // outside it, so uploads of many players are not made one at a time.
+    private static readonly HashSet<string> OwnChangePages = new(StringComparer.Ordinal) { "Login.jsp", "SignUp.jsp", "ResetPassword.jsp", "ForgetPassword.jsp", "UploadGameData.jsp" };
 
     private readonly ServerServices services;
     private readonly ServerControls? controls;
@@ -139,7 +141,7 @@ public sealed class PageRouter
             // Off the socket's thread, which other connections' frames and requests share.
             await Task.Yield();
             // The page's change commits before its reply goes out.
-            reply = HashingPages.Contains(page) ? Answered(page, entry.handler, request, player) : Store.Change(() => Answered(page, entry.handler, request, player));
+            reply = OwnChangePages.Contains(page) ? Answered(page, entry.handler, request, player) : Store.Change(() => Answered(page, entry.handler, request, player));
         }
         catch (PageRefused refused) { reply = Refused(page, refused); }
         catch (StoreFailedException e)

@@ -62,14 +62,11 @@ public sealed class Economy
 
     internal long Today => UtcNow().Ticks / TimeSpan.TicksPerDay;
 
-    // Per player, under the accounts' lock: the days claimed and the last claim.
-    private readonly Dictionary<string, DailyClaims> daily = new(StringComparer.Ordinal);
+    // Per player: the days claimed and the last claim, claimed inside the store's changes; an
+    // upload's snapshot reads the last claim beside the store's lock.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DailyClaims> daily = new(StringComparer.Ordinal);
 
-    internal DailyClaims Daily(string player)
-    {
-        if (!daily.TryGetValue(player, out var d)) daily[player] = d = new DailyClaims();
-        return d;
-    }
+    internal DailyClaims Daily(string player) => daily.GetOrAdd(player, static _ => new DailyClaims());
 
     /// <summary>Counts the claim of <paramref name="day"/> in <paramref name="slot"/>, kept with the present change.</summary>
     internal void Claim(string player, long day, int slot)

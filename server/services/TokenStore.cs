@@ -56,19 +56,12 @@ public sealed class TokenStore
         if (!store.Kept) return;
         lock (store.Sync)
         {
-            tokens.Clear();
-            keys.Clear();
+            // Read back in place: a page checking its token beside a reload never misses one the file holds.
             keyOrder.Clear();
-            claimed.Clear();
-            fromBeforeKeys.Clear();
-            foreach (var id in store.ReadPreKeyPlayers())
-                fromBeforeKeys[id] = 0;
-            foreach (var (hash, player, issued, key) in store.ReadTokens())
-                tokens[hash] = new Token(player, issued, key);
-            foreach (var (hash, player) in store.ReadDeviceKeys())
-                keys[hash] = player;
-            foreach (var id in store.ReadClaims())
-                claimed[id] = 0;
+            ServiceCaches.Refill(fromBeforeKeys, store.ReadPreKeyPlayers().Select(id => KeyValuePair.Create(id, (byte)0)));
+            ServiceCaches.Refill(tokens, store.ReadTokens().Select(t => KeyValuePair.Create(t.TokenHash, new Token(t.PlayerId, t.Issued, t.KeyHash))));
+            ServiceCaches.Refill(keys, store.ReadDeviceKeys().Select(k => KeyValuePair.Create(k.KeyHash, k.PlayerId)));
+            ServiceCaches.Refill(claimed, store.ReadClaims().Select(id => KeyValuePair.Create(id, (byte)0)));
         }
     }
 

@@ -35,6 +35,8 @@ public sealed partial class ServerStore
                 Run("VACUUM");
             }
             if (version < 6) Upgrade(Migration6(fromBeforeKeys: version < 4), 6);
+            // Version 7 writes the windows' stamps in a stepped form, which a server before it cannot read; the rows it finds in the old form it reads as they are.
+            if (version < 7) Upgrade("", 7);
             Empty = PlayerCount() == 0;
         }
     }
@@ -138,11 +140,11 @@ public sealed partial class ServerStore
         Run("PRAGMA journal_mode=WAL");
         // A commit is in the log before it is acknowledged; a killed process loses none of them.
         Run("PRAGMA synchronous=NORMAL");
-        // The log is copied into the file by a connection of its own (below), off the path of the
-        // changes; a commit does it only when that one falls behind by 1,000 pages (4 MiB), which
-        // under a steady stream of changes is the only checkpoint that catches up with the log, so
-        // the log starts over from there; a log that grew past 4 MiB is cut back to it then.
-        Run("PRAGMA wal_autocheckpoint=1000");
+        // The log is copied into the file by a connection of its own (ServerStore.Checkpoint), off
+        // the path of the changes, and started over from there every 1,000 pages (4 MiB); a commit
+        // copies it only when that one falls behind by 2,000 pages. A log that grew past 4 MiB is
+        // cut back to it when it starts over.
+        Run("PRAGMA wal_autocheckpoint=2000");
         Run("PRAGMA journal_size_limit=4194304");
     }
 
@@ -156,6 +158,14 @@ public sealed partial class ServerStore
     // The checkpoint answers busy in its first column rather than as an error.
     private bool TruncateLog() => Scalar("PRAGMA wal_checkpoint(TRUNCATE)") == 0;
 
-    /// <summary>Copies what the log holds into the file on <paramref name="connection"/>, without waiting for the changes or holding them back.</summary>
-    private static void CopyLog(SQLitePCL.sqlite3 connection) => SqliteCalls.Run(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+    /// <summary>
+    /// Copies what the log holds into the file on <paramref name="connection"/>, without waiting for
+    /// the changes or holding them back; the pages in the log (copied or not).
+    /// </summary>
+    private static long CopyLog(SQLitePCL.sqlite3 connection)
+    {
+        // The pragma, not the C call: a connection that has not read the file yet does not know it has a log.
+        using var statement = SqliteCalls.Prepare(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+        return SqliteCalls.Step(connection, statement) ? new Row(statement).GetInt64(1) : 0;
+    }
 }

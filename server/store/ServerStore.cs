@@ -20,13 +20,14 @@ public sealed class StoreFailedException(string message, Exception? inner = null
 /// their changes inside <see cref="Change{T}"/>: the objects in memory are the cache, the database
 /// the truth. A change commits before its reply or its frames go out; a change that cannot be kept
 /// is rolled back and the cache is read back from the database, so a failure changes nothing.
-/// One lock guards the store's changes, so there is one order of them and no lock to take before
-/// it; reads of the caches do not take it, so no read waits behind a commit.
+/// One lock guards the store's changes, so there is one order of them; the one lock taken before
+/// it is an upload's lock of its player (never inside a change). Reads of the caches do not take
+/// it, so no read waits behind a commit.
 /// </summary>
 public sealed partial class ServerStore : IDisposable
 {
     /// <summary>The schema version this server writes (SQLite's user_version).</summary>
-    public const int SchemaVersion = 6;
+    public const int SchemaVersion = 7;
     private const string LockSuffix = ".lock";
 
     private readonly sqlite3? db;
@@ -54,7 +55,9 @@ public sealed partial class ServerStore : IDisposable
     public string? StartNote { get; private set; }
 
     /// <summary>The database file was deleted or moved while the server ran: no change is taken any more.</summary>
-    public bool Lost { get; private set; }
+    public bool Lost => Volatile.Read(ref lost) != 0;
+
+    private int lost;
 
     /// <summary>Raised once, with the console's line, when the database file is found gone.</summary>
     public event Action<string>? FileLost;
@@ -141,16 +144,14 @@ public sealed partial class ServerStore : IDisposable
         return (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
     }
 
-    // A change to a file deleted or moved would be acknowledged and then lost: it is refused, with one line said.
+    // A change to a file deleted or moved would be acknowledged and then lost: it is refused, with
+    // one line said. Looked at before the store's lock, so the changes' file checks do not queue.
     private void CheckFile()
     {
         if (Path == null) return;
         if (!Lost && File.Exists(Path)) return;
-        if (!Lost)
-        {
-            Lost = true;
+        if (Interlocked.Exchange(ref lost, 1) == 0)
             FileLost?.Invoke($"The database {Path} was deleted or moved while the server ran: no change is taken any more. Stop the server, put the file back and start it again.");
-        }
         throw new StoreFailedException($"The database {Path} is gone; the change is not taken.");
     }
 
@@ -210,9 +211,11 @@ public sealed partial class ServerStore : IDisposable
     private sqlite3? checkpoints;
     private Timer? checkpointTimer;
     private int checkpointing;
-    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+    // Pages in the log past which the log is copied whole, so that it starts over.
+    private const int RestartFrames = 1000;
 
-    // Twice a second a second connection copies what the log holds into the file, without
+    // Ten times a second a second connection copies what the log holds into the file, without
     // waiting for or holding back the changes (a passive checkpoint): the many small commits of
     // the relay then rewrite the same pages of the log rather than each sync the file.
     private void StartCheckpoints()
@@ -226,7 +229,17 @@ public sealed partial class ServerStore : IDisposable
         if (Interlocked.Exchange(ref checkpointing, 1) == 1) return;
         try
         {
-            CopyLog(checkpoints!);
+            if (CopyLog(checkpoints!) >= RestartFrames)
+                // SQLite starts the log over at a commit only when the whole log was copied before
+                // that change began: under a steady stream of changes that takes the few pages
+                // committed since the copy above, copied with the changes held (after the open
+                // group's commit). Most of the log was copied beside them, so they wait a moment,
+                // not for a whole log's copy and the syncs that a commit's own checkpoint makes.
+                lock (Sync)
+                {
+                    EndOpenGroup();
+                    CopyLog(checkpoints!);
+                }
         }
         // A busy or closing file is checkpointed next time (or by a commit that finds the log long).
         catch (Exception e) when (e is SqliteFailure or InvalidOperationException or ObjectDisposedException) { }
@@ -271,15 +284,19 @@ public sealed partial class ServerStore : IDisposable
         // A change not made inside another lock of the store's may leave its commit to the one
         // that waits for the lock behind it: the changes that meet so share one commit (a group),
         // and each returns once that commit is made, or throws if it failed.
-        bool mayShare = db != null && !Monitor.IsEntered(Sync);
+        bool held = Monitor.IsEntered(Sync);
+        if (!held) CheckFile();
+        bool mayShare = db != null && !held;
         if (mayShare) Interlocked.Increment(ref entering);
         T result;
-        bool shared = false, hadActions = false;
+        bool hadActions = false;
+        Group? shared = null;
         long sendsThrough = 0;
         lock (Sync)
         {
             if (mayShare) Interlocked.Decrement(ref entering);
-            if (depth == 0) CheckFile();
+            // A caller that holds the lock outside a change has its file looked at here.
+            if (depth == 0 && held) CheckFile();
             depth++;
             bool outer = depth == 1;
             try
@@ -294,7 +311,7 @@ public sealed partial class ServerStore : IDisposable
                     if (inTransaction && mayShare && Volatile.Read(ref entering) > 0 && groupMembers < MaxGroup)
                     {
                         groupMembers++;
-                        shared = true;
+                        shared = group;
                     }
                     else sendsThrough = EndGroup();
                 }
@@ -322,13 +339,14 @@ public sealed partial class ServerStore : IDisposable
                     inMember = false;
                 }
             }
-            if (shared)
-            {
-                var mine = group;
-                while (!mine.Ended) Monitor.Wait(Sync);
-                if (mine.Failed) throw new StoreFailedException("The change could not be kept: the commit it shared failed.");
-                if (hadActions) sendsThrough = Volatile.Read(ref queued);
-            }
+        }
+        // The commit is waited for out of the lock, which the changes behind it take meanwhile
+        // (waking in the lock, each would take it once more only to leave).
+        if (shared != null)
+        {
+            shared.Done.Wait();
+            if (shared.Failed) throw new StoreFailedException("The change could not be kept: the commit it shared failed.");
+            if (hadActions) sendsThrough = shared.Through;
         }
         if (sendsThrough > 0) RunCommitted(sendsThrough);
         return result;
@@ -382,7 +400,13 @@ public sealed partial class ServerStore : IDisposable
     private void Reload()
     {
         foreach (var r in reloaders) r();
+        Interlocked.Increment(ref reloads);
     }
+
+    private long reloads;
+
+    /// <summary>How many times the caches were read back: work done on them beside the store's lock checks, inside it, that none was since it began.</summary>
+    internal long Reloads => Volatile.Read(ref reloads);
 
     /// <summary>Runs just before each commit; a trial throws here to fail a commit as a disk error at the last moment would.</summary>
     public Action? BeforeCommit { get; set; }
@@ -393,11 +417,17 @@ public sealed partial class ServerStore : IDisposable
     private const int MaxGroup = 32;
     // Threads of changes waiting for the lock; one there takes the group's commit over.
     private int entering;
+
+    /// <summary>How many changes wait for the store's lock now: a trial that holds the lock knows by it that a change it let run is waiting.</summary>
+    internal int Entering => Volatile.Read(ref entering);
     private int groupMembers;
     // The open group: how it ended, for the changes that waited for its commit.
     private sealed class Group
     {
-        public bool Ended, Failed;
+        public bool Failed;
+        // The count of committed actions through which its changes wait.
+        public long Through;
+        public readonly ManualResetEventSlim Done = new();
     }
 
     private Group group = new();
@@ -424,6 +454,7 @@ public sealed partial class ServerStore : IDisposable
         long through = groupActions.Count == 0 ? 0 : Volatile.Read(ref queued) + groupActions.Count;
         if (through > 0) Volatile.Write(ref queued, through);
         groupActions.Clear();
+        group.Through = through;
         NextGroup();
         return through;
     }
@@ -438,9 +469,9 @@ public sealed partial class ServerStore : IDisposable
     private void NextGroup()
     {
         groupWrote = false;
-        group.Ended = true;
+        var ended = group;
         group = new Group();
-        if (groupMembers > 0) Monitor.PulseAll(Sync);
+        if (groupMembers > 0) ended.Done.Set();
         groupMembers = 0;
     }
 

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Reflection;
 using System.Text;
+using System.Text.Json;
 using Kinfold.Server;
 using Microsoft.Data.Sqlite;
 
@@ -8,7 +10,9 @@ namespace Kinfold.Server.Tests;
 /// <summary>
 /// What the store keeps of the journals applied (a bounded window per device, a journal sent again
 /// counted once), its upgrade from the table that kept every record, pages from many threads at
-/// once, and a deletion's scrub while the store is busy.
+/// once, an upload worked out on copies beside the store's lock (what another change made
+/// meanwhile kept with it, a failed commit leaving nothing of it), and a deletion's scrub while the
+/// store is busy.
 /// </summary>
 public class AppliedWindowTests : IDisposable
 {
@@ -59,6 +63,32 @@ public class AppliedWindowTests : IDisposable
         using var c = db.CreateCommand();
         c.CommandText = sql;
         return Convert.ToInt64(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    [InlineData(new long[0])]
+    [InlineData(new long[] { 1_734_000_000_000, 1_734_000_000_001, 1_734_000_090_000, 1_734_000_090_000 })]
+    // Out of order, below zero and at the ends of the range: read back as written all the same.
+    [InlineData(new long[] { 5, -3, long.MinValue, long.MaxValue, 0 })]
+    public void Stamps_read_back_as_written_and_as_the_whole_date_form_before_wrote_them(long[] dates)
+    {
+        var stamps = dates.Select((d, i) => (d, i % 2 == 0 ? "SetNameAction" : "GameEndAction")).ToList();
+        Assert.Equal(stamps, ServerProfiles.ReadStamps(ServerProfiles.WriteStamps(stamps)));
+        // The form a database of schema 6 holds: the count of types, the names, the count, then each date whole and its type.
+        var types = stamps.Select(s => s.Item2).Distinct().ToList();
+        using var old = new MemoryStream();
+        using (var w = new BinaryWriter(old))
+        {
+            w.Write(types.Count);
+            foreach (var t in types) w.Write(t);
+            w.Write(stamps.Count);
+            foreach (var (d, t) in stamps)
+            {
+                w.Write(d);
+                w.Write((byte)types.IndexOf(t));
+            }
+        }
+        Assert.Equal(stamps, ServerProfiles.ReadStamps(old.ToArray()));
     }
 
     [Fact]
@@ -174,6 +204,44 @@ public class AppliedWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Uploads_of_many_players_whose_commits_fail_now_and_then_are_each_applied_once_when_sent_again()
+    {
+        const int players = 12, journals = 10, records = 4;
+        await using var server = await Start();
+        var tokens = await Task.WhenAll(Enumerable.Range(0, players).Select(i => Client.Session(server.BaseUrl, "p" + i)));
+        int commits = 0, refused = 0;
+        // Every seventh commit fails, taking back every upload kept with it, while others are worked out beside it.
+        server.Services.Store.BeforeCommit = () =>
+        {
+            if (Interlocked.Increment(ref commits) % 7 == 0) throw new SqliteFailure("SQLite Error 10: 'disk I/O error'.", 10);
+        };
+        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
+        {
+            for (int j = 0; j < journals; j++)
+            {
+                var journal = Names(j * records + 1, (j + 1) * records);
+                // The client sends a journal again until it is acknowledged.
+                while ((await Client.UploadAs(server.BaseUrl, "p" + i, tokens[i], journal)).status != HttpStatusCode.OK)
+                    Interlocked.Increment(ref refused);
+            }
+        })));
+        server.Services.Store.BeforeCommit = null;
+        Assert.True(refused > 0);
+        var all = Enumerable.Range(1, journals * records).Select(d => (long)d);
+        for (int i = 0; i < players; i++)
+        {
+            string id = "p" + i;
+            Assert.Equal("n" + journals * records, server.Services.Profiles.Peek(id, p => p.PlayerName));
+            // One device's window: none of its records was taken for another device's as the caches were read back.
+            Assert.Equal(all, Windows(id).Single().stamps.Select(s => s.date).Order());
+        }
+        Assert.Equal(players, Count("SELECT COUNT(*) FROM player WHERE profile LIKE '%\"PlayerName\":\"n" + journals * records + "\"%'"));
+        // A journal sent once more counts nothing: the window in memory is the file's.
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "p0", tokens[0], Names(1, 2))).status);
+        Assert.Equal("n" + journals * records, server.Services.Profiles.Peek("p0", p => p.PlayerName));
+    }
+
+    [Fact]
     public async Task A_deletion_while_the_store_is_busy_leaves_no_copy_of_the_email_in_the_file_or_its_log()
     {
         const int deletions = 3;
@@ -223,5 +291,100 @@ public class AppliedWindowTests : IDisposable
         }
         stop.Cancel();
         await Task.WhenAll(busy);
+    }
+
+    private string FileProfile(string player)
+    {
+        using var db = new SqliteConnection($"Data Source={Db};Pooling=False");
+        db.Open();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT profile FROM player WHERE id = $p";
+        c.Parameters.AddWithValue("$p", player);
+        return (string)c.ExecuteScalar()!;
+    }
+
+    private static ProfileAction Name(long date, string name) => new SetNameAction { ClientDate = date, NewName = name };
+
+    [Fact]
+    public async Task A_profile_changed_while_an_upload_is_worked_out_keeps_both_changes_in_memory_the_file_and_the_reply()
+    {
+        await using var server = await Start();
+        var profiles = server.Services.Profiles;
+        var store = server.Services.Store;
+        string token = (await Client.Session(server.BaseUrl, "ann"))!;
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, Name(1, "Ann"))).status);
+
+        Task<(HttpStatusCode status, string text)> upload;
+        lock (store.Sync)
+        {
+            upload = Client.UploadAs(server.BaseUrl, "ann", token, Name(2, "Ann B"));
+            // The upload has its copies and waits for the store's lock; a gift lands on the profile meanwhile.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (store.Entering == 0 && waited.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(1);
+            profiles.With("ann", p => p.Gems += 7);
+        }
+        var (status, text) = await upload;
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(("Ann B", 17), profiles.Peek("ann", p => (p.PlayerName, p.Gems)));
+        using var reply = JsonDocument.Parse(text);
+        var snapshot = reply.RootElement.GetProperty("Profile");
+        Assert.Equal(("Ann B", 17), (snapshot.GetProperty("PlayerName").GetString(), snapshot.GetProperty("Gems").GetInt32()));
+        using var kept = JsonDocument.Parse(FileProfile("ann"));
+        Assert.Equal(("Ann B", 17), (kept.RootElement.GetProperty("PlayerName").GetString(), kept.RootElement.GetProperty("Gems").GetInt32()));
+        Assert.Equal([1L, 2L], profiles.Applied("ann").Select(a => a.ClientDate));
+    }
+
+    [Fact]
+    public async Task An_upload_worked_out_beside_the_lock_whose_commit_fails_leaves_memory_as_the_file_and_its_resend_applies()
+    {
+        await using var server = await Start();
+        var profiles = server.Services.Profiles;
+        string token = (await Client.Session(server.BaseUrl, "ann"))!;
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, Name(1, "Ann"))).status);
+        var journal = new[] { Name(2, "Ann B"), new SettingsAction { ClientDate = 3, language = "AR", pushNotification = false } };
+
+        server.Services.Store.BeforeCommit = () => throw new SqliteFailure("SQLite Error 10: 'disk I/O error'.", 10);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Client.UploadAs(server.BaseUrl, "ann", token, journal)).status);
+        server.Services.Store.BeforeCommit = null;
+        Assert.Equal(("Ann", "EN", true), profiles.Peek("ann", p => (p.PlayerName, p.Language, p.PushNotification)));
+        Assert.DoesNotContain(profiles.Applied("ann"), a => a.ClientDate > 1);
+
+        // The client sends the journal again: none of it counts as applied.
+        Assert.Equal(HttpStatusCode.OK, (await Client.UploadAs(server.BaseUrl, "ann", token, journal)).status);
+        Assert.Equal(("Ann B", "AR", false), profiles.Peek("ann", p => (p.PlayerName, p.Language, p.PushNotification)));
+        Assert.Equal([2L, 3L], profiles.Applied("ann").Select(a => a.ClientDate).Where(d => d > 1));
+        Assert.Contains("\"Ann B\"", FileProfile("ann"));
+    }
+
+    [Fact]
+    public void A_profiles_copy_has_every_value_and_lists_of_its_own()
+    {
+        var p = new ServerProfile();
+        // Every property given a value other than its default, so one the copy forgets shows.
+        foreach (var property in typeof(ServerProfile).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            object value = property.PropertyType switch
+            {
+                var t when t == typeof(string) => "v-" + property.Name,
+                var t when t == typeof(int) => 7,
+                var t when t == typeof(long) => 7L,
+                var t when t == typeof(double) => 0.5,
+                var t when t == typeof(bool) => !(bool)property.GetValue(p)!,
+                var t when t == typeof(List<int>) => new List<int> { 3 },
+                var t when t == typeof(List<string>) => new List<string> { "x" },
+                var t when t == typeof(List<ServerAchievement>) => new List<ServerAchievement> { new() { Id = "a", Progress = 50, Claimed = true } },
+                var t => throw new InvalidOperationException("no test value for a property of type " + t.Name),
+            };
+            property.SetValue(p, value);
+        }
+        var copy = p.Clone();
+        string Json(ServerProfile x) => JsonSerializer.Serialize(x, ServerJson.Default.ServerProfile);
+        Assert.Equal(Json(p), Json(copy));
+        copy.JoinedEvents.Add(4);
+        copy.OwnedProducts.Add("y");
+        copy.Achievements[0].Progress = 100;
+        Assert.Equal([3], p.JoinedEvents);
+        Assert.Equal(["x"], p.OwnedProducts);
+        Assert.Equal(50, p.Achievements[0].Progress);
     }
 }
