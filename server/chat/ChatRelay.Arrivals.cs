@@ -2,28 +2,27 @@ using System.Collections.Concurrent;
 
 namespace Kinfold.Server;
 
-// Frames reach the relay through one queue. Whichever connection's thread finds no one else
-// draining it drains it, frames of other connections included, so a thread never waits on
-// another to apply its frame and no thread sits between the sockets and the store; the frames
-// that arrived together are applied in one transaction, whose one commit keeps them all before
-// any frame they send goes out. A connection's close takes the same queue, so it comes after
-// the frames the connection sent.
+// Frames reach the relay through one queue, which the relay's own applier thread drains, frames
+// of every connection together, so a busy relay holds no connection's thread applying others'
+// frames. The frames that arrived together are applied in one transaction, whose one commit
+// keeps them all before any frame they send goes out. A connection's close takes the same queue,
+// so it comes after the frames the connection sent.
 public sealed partial class ChatRelay
 {
     private const int MaxBatch = 256;
     // Frames of one connection that may wait at once; past it the connection reads no more until one is applied.
     private const int MaxWaiting = 8;
 
-    private sealed class Arrival(ChatConnection from, byte[]? text, bool awaited)
+    private sealed class Arrival(ChatConnection from, ReadFrame? frame, bool awaited)
     {
         public readonly ChatConnection From = from;
-        // The frame's UTF-8 bytes; null for the connection's close.
-        public readonly byte[]? Text = text;
+        // The frame as read; null for the connection's close.
+        public readonly ReadFrame? Frame = frame;
         public readonly TaskCompletionSource? Done = awaited ? new(TaskCreationOptions.RunContinuationsAsynchronously) : null;
     }
 
     private readonly ConcurrentQueue<Arrival> arrivals = new();
-    // Held by the thread that drains the queue; the others only add to it.
+    // Held by the thread that applies a batch of the queue; the others only add to it.
     private readonly object draining = new();
     private readonly List<Arrival> batch = new(MaxBatch);
     private volatile bool stopped;
@@ -36,9 +35,9 @@ public sealed partial class ChatRelay
     internal Task Handle(ChatConnection from, byte[] text)
     {
         if (stopped) return Task.CompletedTask;
-        var arrival = new Arrival(from, text, Interlocked.Increment(ref from.Waiting) > MaxWaiting);
-        arrivals.Enqueue(arrival);
-        Drain();
+        int waiting = Interlocked.Increment(ref from.Waiting);
+        var arrival = new Arrival(from, ReadOf(from.Id, text, alone: waiting == 1), waiting > MaxWaiting);
+        Arrive(arrival);
         return arrival.Done?.Task ?? Task.CompletedTask;
     }
 
@@ -46,44 +45,101 @@ public sealed partial class ChatRelay
     internal Task ClosedAsync(ChatConnection connection)
     {
         var arrival = new Arrival(connection, null, awaited: true);
-        arrivals.Enqueue(arrival);
-        Drain();
+        Arrive(arrival);
         return arrival.Done!.Task;
     }
 
     /// <summary>Takes no more frames; those already queued are still applied (or refused by a closed store).</summary>
     internal void Stop() => stopped = true;
 
-    // Batches one thread drains before it hands the rest to another and goes back to its own connection.
-    private const int MaxRounds = 4;
+    // The applier: a thread of the relay's own, so no connection's thread (which with inline socket
+    // completions also reads many other sockets) is held applying other players' frames while the
+    // relay is busy. When it sleeps, a frame that finds the queue otherwise empty is applied by its
+    // own thread, one batch at most: waking a sleeping thread costs more than a quiet relay's frame.
+    // Whoever turns woken from 0 to 1 answers for what waits: it applies it or wakes the applier.
+    private readonly SemaphoreSlim wake = new(0);
+    private int woken;
+    private Thread? applier;
+    // The applier has ended (the relay stopped and stayed idle): whoever adds a frame applies it.
+    private int applierGone;
+    private static readonly TimeSpan IdleCheck = TimeSpan.FromMilliseconds(200);
 
-    private void Drain()
+    private void Arrive(Arrival arrival)
     {
-        // A frame added while the drainer lets go is seen here, after it has let go.
-        for (int round = 0; !arrivals.IsEmpty; round++)
+        arrivals.Enqueue(arrival);
+        if (Volatile.Read(ref applierGone) == 1)
         {
-            if (round == MaxRounds)
+            ApplyAll();
+            return;
+        }
+        if (Interlocked.Exchange(ref woken, 1) != 0) return;
+        if (ApplyBatch(wait: false) && arrivals.IsEmpty)
+        {
+            Interlocked.Exchange(ref woken, 0);
+            // A frame added before woken went back to 0 was left to this thread.
+            if (arrivals.IsEmpty || Interlocked.Exchange(ref woken, 1) != 0) return;
+        }
+        StartOrWake();
+    }
+
+    private void StartOrWake()
+    {
+        if (applier == null)
+            lock (wake)
+                if (applier == null)
+                {
+                    applier = new Thread(ApplyLoop) { IsBackground = true, Name = "Kinfold relay" };
+                    applier.Start();
+                }
+        wake.Release();
+        // The applier may have ended meanwhile: what it left, this thread applies.
+        if (Volatile.Read(ref applierGone) == 1) ApplyAll();
+    }
+
+    private void ApplyAll()
+    {
+        while (!arrivals.IsEmpty && ApplyBatch(wait: false)) { }
+    }
+
+    private void ApplyLoop()
+    {
+        while (true)
+        {
+            while (!arrivals.IsEmpty) ApplyBatch(wait: true);
+            Interlocked.Exchange(ref woken, 0);
+            // A frame added before woken went back to 0 was left to the applier.
+            if (!arrivals.IsEmpty && Interlocked.Exchange(ref woken, 1) == 0) continue;
+            if (!wake.Wait(IdleCheck) && stopped && arrivals.IsEmpty)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static relay => relay.Drain(), this, preferLocal: false);
+                Interlocked.Exchange(ref applierGone, 1);
+                // A frame added as it went is applied by its own thread, or here.
+                ApplyAll();
                 return;
             }
-            if (!Monitor.TryEnter(draining)) return;
-            try
-            {
-                while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
-                Apply(batch);
-            }
-            finally
-            {
-                foreach (var arrival in batch)
-                {
-                    if (arrival.Text != null) Interlocked.Decrement(ref arrival.From.Waiting);
-                    arrival.Done?.TrySetResult();
-                }
-                batch.Clear();
-                Monitor.Exit(draining);
-            }
         }
+    }
+
+    // Applies one batch of what waits; false when another thread is applying one (only with wait false).
+    private bool ApplyBatch(bool wait)
+    {
+        if (wait) Monitor.Enter(draining);
+        else if (!Monitor.TryEnter(draining)) return false;
+        try
+        {
+            while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
+            Apply(batch);
+        }
+        finally
+        {
+            foreach (var arrival in batch)
+            {
+                if (arrival.Frame != null) Interlocked.Decrement(ref arrival.From.Waiting);
+                arrival.Done?.TrySetResult();
+            }
+            batch.Clear();
+            Monitor.Exit(draining);
+        }
+        return true;
     }
 
     // The frames between two closes share a change; a close has one of its own, since what it
@@ -93,7 +149,7 @@ public sealed partial class ChatRelay
         int start = 0;
         for (int i = 0; i <= arrivals.Count; i++)
         {
-            if (i < arrivals.Count && arrivals[i].Text != null) continue;
+            if (i < arrivals.Count && arrivals[i].Frame != null) continue;
             ApplyFrames(arrivals, start, i - start);
             if (i < arrivals.Count) ApplyOne(arrivals[i]);
             start = i + 1;
@@ -109,7 +165,7 @@ public sealed partial class ChatRelay
             {
                 Change(() =>
                 {
-                    for (int i = start; i < start + count; i++) HandleNow(arrivals[i].From, arrivals[i].Text!);
+                    for (int i = start; i < start + count; i++) HandleNow(arrivals[i].From, arrivals[i].Frame!);
                 });
                 return;
             }
@@ -125,16 +181,16 @@ public sealed partial class ChatRelay
     private void ApplyOne(Arrival arrival)
     {
         try { Change(() => ApplyNow(arrival)); }
-        catch (StoreFailedException e) { Refuse(TypeName(arrival.Text), arrival.From.Id, FrameRefusal.NotKept, e.Message); }
-        catch (Exception e) { ChatLog.FrameFailed(Logger, TypeName(arrival.Text), arrival.From.Id, e); }
+        catch (StoreFailedException e) { Refuse(TypeName(arrival.Frame), arrival.From.Id, FrameRefusal.NotKept, e.Message); }
+        catch (Exception e) { ChatLog.FrameFailed(Logger, TypeName(arrival.Frame), arrival.From.Id, e); }
     }
 
     private void ApplyNow(Arrival arrival)
     {
-        if (arrival.Text == null) Closed(arrival.From);
-        else HandleNow(arrival.From, arrival.Text);
+        if (arrival.Frame == null) Closed(arrival.From);
+        else HandleNow(arrival.From, arrival.Frame);
     }
 
     // The type name of a frame for a log line: never anything of its text.
-    private static string TypeName(byte[]? text) => text == null ? "the close" : TypeOf(text) ?? "(no type)";
+    private static string TypeName(ReadFrame? frame) => frame == null ? "the close" : frame.Type ?? "(no type)";
 }

@@ -14,14 +14,49 @@ public sealed partial class ChatRelay
         "IMGetServerTimeReply",
     };
 
+    /// <summary>
+    /// A frame as its connection's own thread reads it, before it waits for the applier: its type
+    /// name and record, or why it is refused (said when its turn comes, in its place among the
+    /// connection's frames). Reading it there keeps the JSON out of the one applier's work.
+    /// </summary>
+    private sealed class ReadFrame
+    {
+        public string? Type;
+        public object? Record;
+        public FrameRefusal? Reason;
+        public string? Detail;
+    }
+
+    // alone: no earlier frame of the connection waits, so what its record reads of the relay's
+    // shared state (the sender's card) is as the connection's own frames left it.
+    private ReadFrame ReadOf(string sender, byte[] text, bool alone)
+    {
+        var frame = new ReadFrame { Type = TypeOf(text) };
+        if (frame.Type is not { } type)
+        {
+            (frame.Reason, frame.Detail) = (FrameRefusal.NoTypeName, $"{Encoding.UTF8.GetCharCount(text)} chars");
+            return frame;
+        }
+        try
+        {
+            if (Kinds.TryGetValue(type, out var kind)) frame.Record = kind.Read(text.AsSpan(type.Length + 1), sender);
+            else if (ServerOnly.Contains(type)) (frame.Reason, frame.Detail) = (FrameRefusal.ServerOnly, "only the server sends it");
+            else (frame.Reason, frame.Detail) = (FrameRefusal.UnknownType, "no such frame");
+            if (alone && frame.Record is ChatPrivateTextMsg r) frame.Record = PrepareText(sender, type, r);
+        }
+        catch (FrameRefusedException e) { (frame.Reason, frame.Detail) = (e.Reason, e.Message); }
+        catch (JsonException e) { (frame.Reason, frame.Detail) = (FrameRefusal.Unreadable, e.Message); }
+        return frame;
+    }
+
     // One frame: checked, applied to the store and its frames queued for after the commit of the
     // change it runs in (its own, or the batch's).
-    private void HandleNow(ChatConnection from, byte[] text)
+    private void HandleNow(ChatConnection from, ReadFrame frame)
     {
         server.Profiles.Seen(from.Id, frame: true);
-        if (TypeOf(text) is not { } type)
+        if (frame.Type is not { } type)
         {
-            Refuse("(none)", from.Id, FrameRefusal.NoTypeName, $"{Encoding.UTF8.GetCharCount(text)} chars");
+            Refuse("(none)", from.Id, frame.Reason!.Value, frame.Detail!);
             return;
         }
         if (!presences.TryGetValue(from, out var session)) return;
@@ -31,10 +66,12 @@ public sealed partial class ChatRelay
             Refuse(type, from.Id, FrameRefusal.Superseded, "a newer connection has taken over");
             return;
         }
-        try
+        if (frame.Reason is { } reason)
         {
-            if (!Dispatch(session, type, text.AsSpan(type.Length + 1))) Refuse(type, from.Id, FrameRefusal.UnknownType, "no such frame");
+            Refuse(type, from.Id, reason, frame.Detail!);
+            return;
         }
+        try { Kinds[type].Apply(this, session, type, frame.Record!); }
         catch (FrameRefusedException e) { Refuse(type, from.Id, e.Reason, e.Message); }
         catch (JsonException e) { Refuse(type, from.Id, FrameRefusal.Unreadable, e.Message); }
     }
@@ -89,56 +126,64 @@ public sealed partial class ChatRelay
 
     // The acting player of a frame is the connection's, read once here as the frame enters: a
     // record whose src names anyone else (or nobody) goes no further, so no handler reads src again.
-    private static T Sent<T>(Presence s, ReadOnlySpan<byte> json) where T : class, ISentRecord
+    private static T Sent<T>(string sender, ReadOnlySpan<byte> json) where T : class, ISentRecord
     {
         var r = Read<T>(json);
-        return r.Sender == s.Id ? r : throw Refused(FrameRefusal.NotTheSender, $"src is {r.Sender ?? "missing"}");
+        return r.Sender == sender ? r : throw Refused(FrameRefusal.NotTheSender, $"src is {r.Sender ?? "missing"}");
     }
 
     private static FrameRefusedException Refused(FrameRefusal reason, string detail) => new(reason, detail);
 
-    private bool Dispatch(Presence s, string type, ReadOnlySpan<byte> json)
+    private delegate object RecordReader(ReadOnlySpan<byte> json, string sender);
+
+    // A frame type a client sends: how its record is read (on the connection's thread) and applied (by the applier).
+    private sealed record FrameKind(RecordReader Read, Action<ChatRelay, Presence, string, object> Apply);
+
+    private static FrameKind Kind<T>(Action<ChatRelay, Presence, string, T> apply) where T : class, ISentRecord
+        => new(static (json, sender) => Sent<T>(sender, json), (relay, s, type, r) => apply(relay, s, type, (T)r));
+
+    private static readonly Dictionary<string, FrameKind> Kinds = new(StringComparer.Ordinal)
     {
-        switch (type)
+        [nameof(ChatPrivateTextMsg)] = new(static (json, sender) => Sent<ChatPrivateTextMsg>(sender, json), static (relay, s, type, r) =>
         {
-            case nameof(ChatPrivateTextMsg): PrivateText(s, type, Sent<ChatPrivateTextMsg>(s, json)); return true;
-            case nameof(ChatPrivateTextReadedMsg): TextsRead(s, type, Sent<ChatPrivateTextReadedMsg>(s, json)); return true;
-            case nameof(ChatFriendInviteMsg): Invite(s, type, Sent<ChatFriendInviteMsg>(s, json)); return true;
-            case nameof(ChatFriendAcceptMsg): Answer(s, type, Sent<ChatFriendAnswerMsg>(s, json), accept: true); return true;
-            case nameof(ChatFriendRefuseMsg): Answer(s, type, Sent<ChatFriendAnswerMsg>(s, json), accept: false); return true;
-            case nameof(ChatFriendRemoveMsg): RemoveFriend(s, type, Sent<ChatDstMsg>(s, json)); return true;
-            case nameof(ChatBlockMsg): Mark(s, Sent<ChatDstInfoMsg>(s, json), blocks); return true;
-            case nameof(ChatMuteMsg): Mark(s, Sent<ChatDstInfoMsg>(s, json), mutes); return true;
-            case nameof(ChatUnblockMsg): Unmark(s, Sent<ChatDstMsg>(s, json), blocks); return true;
-            case nameof(ChatUnmuteMsg): Unmark(s, Sent<ChatDstMsg>(s, json), mutes); return true;
-            case nameof(ChatReportPlayerMsg): Report(s, Sent<ChatReportPlayerMsg>(s, json)); return true;
-            case nameof(ChatSocialFriendsMsg): SocialFriends(s, Sent<ChatSocialFriendsMsg>(s, json)); return true;
-            case nameof(ChatChannelJoinMsg): JoinChannel(s, type, Sent<ChatChannelMsg>(s, json)); return true;
-            case nameof(ChatChannelLeaveMsg): LeaveChannel(s, type, Sent<ChatChannelMsg>(s, json)); return true;
-            case nameof(ChatChannelTextMsg): ChannelText(s, type, Sent<ChatChannelTextMsg>(s, json)); return true;
-            case nameof(ChatGameCreateMsg): CreateGame(s, type, Sent<ChatGameCreateMsg>(s, json)); return true;
-            case nameof(ChatGameAcceptMsg): AcceptGame(s, type, Sent<ChatGameMsg>(s, json)); return true;
-            case nameof(ChatGameJoinMsg): JoinGame(s, type, Sent<ChatGameMsg>(s, json)); return true;
-            case nameof(ChatGameLeaveMsg): EndGame(s, type, Sent<ChatGameMsg>(s, json), remove: false); return true;
-            case nameof(ChatGameRejectMsg): EndGame(s, type, Sent<ChatGameMsg>(s, json), remove: true); return true;
-            case nameof(ChatGameDeleteMsg): EndGame(s, type, Sent<ChatGameMsg>(s, json), remove: true); return true;
-            case nameof(ChatGameTextMsg): GameText(s, type, Sent<ChatGameTextMsg>(s, json)); return true;
-            // The one frame whose src is not its sender: both devices name the game's owner there. Its handler checks it.
-            case nameof(ChatGameFinishMsg): Finish(s, type, Read<ChatGameFinishMsg>(json)); return true;
-            case nameof(SendGems): Gems(s, type, Sent<SendGems>(s, json)); return true;
-            case nameof(SendGift): Gift(s, Sent<SendGift>(s, json)); return true;
-            case nameof(IMInboxMessageRead): InboxRead(s, Sent<IMInboxMessageRead>(s, json)); return true;
-            case nameof(IMInboxMessageDelete): InboxDelete(s, Sent<IMInboxMessageDelete>(s, json)); return true;
-            default:
-                if (!ServerOnly.Contains(type)) return false;
-                throw Refused(FrameRefusal.ServerOnly, "only the server sends it");
-        }
-    }
+            if (r is PreparedText text) relay.PrivateText(s, type, text);
+            else relay.PrivateText(s, type, (ChatPrivateTextMsg)r);
+        }),
+        [nameof(ChatPrivateTextReadedMsg)] = Kind<ChatPrivateTextReadedMsg>(static (relay, s, type, r) => relay.TextsRead(s, type, r)),
+        [nameof(ChatFriendInviteMsg)] = Kind<ChatFriendInviteMsg>(static (relay, s, type, r) => relay.Invite(s, type, r)),
+        [nameof(ChatFriendAcceptMsg)] = Kind<ChatFriendAnswerMsg>(static (relay, s, type, r) => relay.Answer(s, type, r, accept: true)),
+        [nameof(ChatFriendRefuseMsg)] = Kind<ChatFriendAnswerMsg>(static (relay, s, type, r) => relay.Answer(s, type, r, accept: false)),
+        [nameof(ChatFriendRemoveMsg)] = Kind<ChatDstMsg>(static (relay, s, type, r) => relay.RemoveFriend(s, type, r)),
+        [nameof(ChatBlockMsg)] = Kind<ChatDstInfoMsg>(static (relay, s, _, r) => relay.Mark(s, r, relay.blocks)),
+        [nameof(ChatMuteMsg)] = Kind<ChatDstInfoMsg>(static (relay, s, _, r) => relay.Mark(s, r, relay.mutes)),
+        [nameof(ChatUnblockMsg)] = Kind<ChatDstMsg>(static (relay, s, _, r) => relay.Unmark(s, r, relay.blocks)),
+        [nameof(ChatUnmuteMsg)] = Kind<ChatDstMsg>(static (relay, s, _, r) => relay.Unmark(s, r, relay.mutes)),
+        [nameof(ChatReportPlayerMsg)] = Kind<ChatReportPlayerMsg>(static (relay, s, _, r) => relay.Report(s, r)),
+        [nameof(ChatSocialFriendsMsg)] = Kind<ChatSocialFriendsMsg>(static (relay, s, _, r) => relay.SocialFriends(s, r)),
+        [nameof(ChatChannelJoinMsg)] = Kind<ChatChannelMsg>(static (relay, s, type, r) => relay.JoinChannel(s, type, r)),
+        [nameof(ChatChannelLeaveMsg)] = Kind<ChatChannelMsg>(static (relay, s, type, r) => relay.LeaveChannel(s, type, r)),
+        [nameof(ChatChannelTextMsg)] = Kind<ChatChannelTextMsg>(static (relay, s, type, r) => relay.ChannelText(s, type, r)),
+        [nameof(ChatGameCreateMsg)] = Kind<ChatGameCreateMsg>(static (relay, s, type, r) => relay.CreateGame(s, type, r)),
+        [nameof(ChatGameAcceptMsg)] = Kind<ChatGameMsg>(static (relay, s, type, r) => relay.AcceptGame(s, type, r)),
+        [nameof(ChatGameJoinMsg)] = Kind<ChatGameMsg>(static (relay, s, type, r) => relay.JoinGame(s, type, r)),
+        [nameof(ChatGameLeaveMsg)] = Kind<ChatGameMsg>(static (relay, s, type, r) => relay.EndGame(s, type, r, remove: false)),
+        [nameof(ChatGameRejectMsg)] = Kind<ChatGameMsg>(static (relay, s, type, r) => relay.EndGame(s, type, r, remove: true)),
+        [nameof(ChatGameDeleteMsg)] = Kind<ChatGameMsg>(static (relay, s, type, r) => relay.EndGame(s, type, r, remove: true)),
+        [nameof(ChatGameTextMsg)] = Kind<ChatGameTextMsg>(static (relay, s, type, r) => relay.GameText(s, type, r)),
+        // The one frame whose src is not its sender: both devices name the game's owner there. Its handler checks it.
+        [nameof(ChatGameFinishMsg)] = new(static (json, _) => Read<ChatGameFinishMsg>(json), static (relay, s, type, r) => relay.Finish(s, type, (ChatGameFinishMsg)r)),
+        [nameof(SendGems)] = Kind<SendGems>(static (relay, s, type, r) => relay.Gems(s, type, r)),
+        [nameof(SendGift)] = Kind<SendGift>(static (relay, s, _, r) => relay.Gift(s, r)),
+        [nameof(IMInboxMessageRead)] = Kind<IMInboxMessageRead>(static (relay, s, _, r) => relay.InboxRead(s, r)),
+        [nameof(IMInboxMessageDelete)] = Kind<IMInboxMessageDelete>(static (relay, s, _, r) => relay.InboxDelete(s, r)),
+    };
 
     // Checks that dst is another player the server knows.
-    private void ToOther(Presence s, string? dst)
+    private void ToOther(Presence s, string? dst) => ToOther(s.Id, dst);
+
+    private void ToOther(string sender, string? dst)
     {
-        if (dst == s.Id) throw Refused(FrameRefusal.ToTheSender, "addressed to the sender");
+        if (dst == sender) throw Refused(FrameRefusal.ToTheSender, "addressed to the sender");
         if (!Known(dst)) throw Refused(FrameRefusal.UnknownPlayer, $"unknown player {dst ?? "(none)"}");
     }
 
@@ -147,30 +192,63 @@ public sealed partial class ChatRelay
 
     // ---- private texts ----
 
-    private void PrivateText(Presence s, string type, ChatPrivateTextMsg r)
+    // A private text with what of it needs none of the state under the relay's lock: checked,
+    // given its time and its sender's card, and its frame made (the card written once, for the
+    // frame and for its row).
+    private sealed class PreparedText(ChatPrivateTextMsg text)
     {
-        ToOther(s, r.dst);
+        public readonly ChatPrivateTextMsg Text = text;
+        public byte[] Frame = [];
+        public ReadOnlyMemory<byte> Card;
+    }
+
+    private PreparedText PrepareText(string sender, string type, ChatPrivateTextMsg r)
+    {
+        ToOther(sender, r.dst);
         if (string.IsNullOrEmpty(r.msg)) throw Refused(FrameRefusal.NoText, "no text");
         if ((TooLong(r.msg) ?? TooLong(r.payload)) is { } length) throw Refused(FrameRefusal.TooLong, length);
-        bool hidden = Blocked(r.dst!, s.Id);
         // The record read from the frame is not kept elsewhere, so it becomes the kept one.
-        var kept = r;
-        kept.time = Now();
-        kept.src = s.Id;
+        r.time = Now();
+        r.src = sender;
         // The id as the relay already holds it, so a kept text holds no string of its own for it.
-        if (present.TryGetValue(r.dst!, out var to)) kept.dst = to.Id;
-        kept.readed = false;
-        kept.srcInfo = Card(s.Id);
-        var card = CardJson(kept.srcInfo);
+        if (present.TryGetValue(r.dst!, out var to)) r.dst = to.Id;
+        r.readed = false;
+        r.srcInfo = Card(sender);
+        var text = new PreparedText(r);
+        Frame(type, text);
+        return text;
+    }
+
+    // The text's frame, its card's JSON within it where the frame is as the wire has it.
+    private void Frame(string type, PreparedText text)
+    {
+        var card = CardJson(text.Text.srcInfo!);
+        text.Frame = Out(type, (text.Text, card), static (w, t) => Wire.Write(w, t.Item1, t.card.Span));
+        text.Card = Faults == ChatFault.None ? text.Frame.AsMemory(text.Frame.Length - 1 - card.Length, card.Length) : card.ToArray();
+    }
+
+    private void PrivateText(Presence s, string type, ChatPrivateTextMsg r) => PrivateText(s, type, PrepareText(s.Id, type, r));
+
+    private void PrivateText(Presence s, string type, PreparedText text)
+    {
+        var kept = text.Text;
+        // A conversation's texts keep their order in time though each took its time as it was read.
+        if (conversations.TryGetValue(Pair(s.Id, kept.dst!), out var said) && said.Last!.Text.time > kept.time)
+        {
+            kept.time = said.Last.Text.time;
+            // A text applied again after its batch failed has let go of its card.
+            kept.srcInfo ??= Card(s.Id);
+            Frame(type, text);
+        }
+        bool hidden = Blocked(kept.dst!, s.Id);
         var stored = new StoredText(kept, hidden);
         AddText(stored);
-        KeepText(stored, card);
-        TrimTexts(s.Id, r.dst!);
-        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
+        KeepText(stored, text.Card);
+        TrimTexts(s.Id, kept.dst!);
         LetGoOfCard(stored);
-        if (hidden) ChatLog.TextWithheld(Logger, s.Id, r.dst);
-        else Deliver(r.dst!, frame);
-        Deliver(s.Id, frame);
+        if (hidden) ChatLog.TextWithheld(Logger, s.Id, kept.dst);
+        else Deliver(kept.dst!, text.Frame);
+        Deliver(s.Id, text.Frame);
     }
 
     private static string? TooLong(string? text)

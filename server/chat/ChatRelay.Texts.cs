@@ -21,7 +21,7 @@ public sealed partial class ChatRelay
     private sealed class TextList(bool unread) : IEnumerable<StoredText>
     {
         public StoredText? First { get; private set; }
-        private StoredText? last;
+        public StoredText? Last { get; private set; }
         public int Count { get; private set; }
 
         private ref StoredText? Prev(StoredText t) => ref unread ? ref t.PrevUnread : ref t.PrevSaid;
@@ -29,11 +29,11 @@ public sealed partial class ChatRelay
 
         public void AddLast(StoredText t)
         {
-            Prev(t) = last;
+            Prev(t) = Last;
             Next(t) = null;
-            if (last == null) First = t;
-            else Next(last) = t;
-            last = t;
+            if (Last == null) First = t;
+            else Next(Last) = t;
+            Last = t;
             Count++;
         }
 
@@ -43,7 +43,7 @@ public sealed partial class ChatRelay
             var next = Next(t);
             if (prev == null) First = next;
             else Next(prev) = next;
-            if (next == null) last = prev;
+            if (next == null) Last = prev;
             else Prev(next) = prev;
             Prev(t) = Next(t) = null;
             Count--;

@@ -141,6 +141,48 @@ public class RelayQueueTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_players_texting_each_other_at_once_keep_one_order_in_time_both_ends_and_the_file_agree_on()
+    {
+        await using var server = await Start();
+        // Every reading of the clock a new millisecond: a text takes its time as it is read, before it waits its turn.
+        long clock = 1_760_000_000_000;
+        server.Relay.Now = () => Interlocked.Increment(ref clock);
+        server.Relay.AddPlayer("a", "A");
+        server.Relay.AddPlayer("b", "B");
+        using var a = await ChatPeer.Connect(server, "a");
+        using var b = await ChatPeer.Connect(server, "b");
+        // Together as many as a conversation keeps, so the snapshot and the file hold them all.
+        const int each = ChatRelay.ConversationTexts / 2;
+        async Task Talk(ChatPeer from, string to)
+        {
+            for (int i = 0; i < each; i++) await from.Send("ChatPrivateTextMsg", Text(from.Id, to, from.Id + i));
+        }
+        await Task.WhenAll(Task.Run(() => Talk(a, "b")), Task.Run(() => Talk(b, "a")));
+        Assert.True(ChatPeer.Wait(() => a.Of("ChatPrivateTextMsg").Length == 2 * each && b.Of("ChatPrivateTextMsg").Length == 2 * each, 20));
+
+        static (string msg, long time)[] Heard(string[] frames) => frames.Select(f => (Msgs(f)[0], long.Parse(Regex.Match(f, "\"time\":(\\d+)").Groups[1].Value))).ToArray();
+        var atA = Heard(a.Of("ChatPrivateTextMsg"));
+        // Both ends hear the one order the relay kept, each sender's texts in the order sent, and never a time before the one heard last.
+        Assert.Equal(atA, Heard(b.Of("ChatPrivateTextMsg")));
+        foreach (var id in new[] { "a", "b" })
+            Assert.Equal(Enumerable.Range(0, each).Select(i => id + i), atA.Select(t => t.msg).Where(m => m.StartsWith(id, StringComparison.Ordinal)));
+        for (int i = 1; i < atA.Length; i++) Assert.True(atA[i].time >= atA[i - 1].time, $"{atA[i].msg} at {atA[i].time} after {atA[i - 1].msg} at {atA[i - 1].time}");
+        // The snapshot and the file hold each text once, in that order and with those times.
+        a.Dispose();
+        Assert.True(ChatPeer.Wait(() => !server.Relay.IsOnline("a")));
+        var welcome = await Welcome(server, "a");
+        Assert.Equal(atA.Select(t => t.msg), Msgs(welcome));
+        using var file = new SqliteConnection("Data Source=" + Db + ";Mode=ReadOnly");
+        file.Open();
+        using var rows = file.CreateCommand();
+        rows.CommandText = "SELECT msg, time FROM private_text ORDER BY seq";
+        var kept = new List<(string, long)>();
+        using (var r = rows.ExecuteReader())
+            while (r.Read()) kept.Add((r.GetString(0), r.GetInt64(1)));
+        Assert.Equal(atA, kept);
+    }
+
+    [Fact]
     public async Task On_a_full_disk_every_frame_of_a_burst_is_refused_on_its_own_and_none_goes_out()
     {
         await using var server = await Start();
