@@ -1,3 +1,4 @@
+using System.Text;
 using Kinfold.Engine;
 using Kinfold.Engine.UI;
 
@@ -8,6 +9,10 @@ namespace Kinfold.Desktop;
 /// (<see cref="ControlMap"/>), for window tests: rewritten whole, atomically, after the frame's UI is
 /// built and only when something in it changed. A last line counts the render textures holding their
 /// buffers (<see cref="ControlMap.RenderTexturesLine"/>), so a test can tell a screen that leaks them.
+/// The map is made in buffers kept for the purpose, and the states (which walk the scene) are read again
+/// when the controls or the pointer moved and otherwise a few times a second: a frame that changes nothing
+/// leaves next to no garbage, which would otherwise pile up in a game at rest (it never collects) and
+/// count in the memory the benchmarks measure with the map on.
 /// </summary>
 internal sealed class ControlMapWriter
 {
@@ -16,7 +21,13 @@ internal sealed class ControlMapWriter
     public const string FramesState = "frames";
     public const float SteadyFrameSeconds = 0.08f;
     private int steadyFrames;
+    // How often the states are read again while the controls and the pointer stay as they were.
+    private const long StatesEveryMs = 250;
     private readonly string path;
+    private readonly List<ControlRect> controls = [];
+    private readonly List<RaycastResult> hits = [];
+    private readonly StringBuilder text = new(), map = new(), lastMap = new(), states = new();
+    private long statesAt = long.MinValue;
     private string? written;
     private bool failed;
 
@@ -38,14 +49,26 @@ internal sealed class ControlMapWriter
 
     private void Write()
     {
-        var text = ControlMap.Format(ControlMap.Collect(), Screen.Width, Screen.Height, ControlMap.CurrentPointer())
-            + $"{ControlMap.RenderTexturesLine} {RenderTexture.CreatedCount}\n" + ControlMap.FormatStates()
-            + $"{ControlMap.StateLine} {FramesState} {(Steady() ? "steady" : "slow")}\n";
-        if (text == written) return;
+        ControlMap.Collect(controls, hits);
+        map.Clear();
+        ControlMap.Format(map, controls, Screen.Width, Screen.Height, ControlMap.CurrentPointer())
+            .Append(ControlMap.RenderTexturesLine).Append(' ').Append(RenderTexture.CreatedCount).Append('\n');
+        long now = Environment.TickCount64;
+        if (!map.Equals(lastMap) || now - statesAt >= StatesEveryMs)
+        {
+            lastMap.Clear().Append(map);
+            states.Clear();
+            ControlMap.FormatStates(states);
+            statesAt = now;
+        }
+        text.Clear().Append(map).Append(states)
+            .Append(ControlMap.StateLine).Append(' ').Append(FramesState).Append(' ').Append(Steady() ? "steady" : "slow").Append('\n');
+        if (written != null && text.Equals(written.AsSpan())) return;
         try
         {
-            AtomicFile.WriteAllText(path, text);
-            written = text;
+            var whole = text.ToString();
+            AtomicFile.WriteAllText(path, whole);
+            written = whole;
             failed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

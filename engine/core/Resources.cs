@@ -143,6 +143,18 @@ public static class Resources
         return let;
     }
 
+    /// <summary>
+    /// Lets go of the GPU copies of the loaded picture files that no frame since <paramref name="frame"/>
+    /// drew (a scene's that the next one does not show): each reads its file again when drawn. Returns how many let go.
+    /// </summary>
+    internal static int LetGoOfPicturesUndrawnSince(int frame)
+    {
+        int let = 0;
+        foreach (var asset in fileCache.Values)
+            if (asset is Texture2D { IsAlive: true } tex && tex.LetGpuCopyGoIfUndrawnSince(frame)) let++;
+        return let;
+    }
+
     public static string Normalize(string name) => name.Replace('\\', '/').Trim('/');
 
     /// <summary>Registers an asset under a name; several assets of different types may share a name.</summary>

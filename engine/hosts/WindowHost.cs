@@ -37,13 +37,20 @@ public sealed class WindowHost : IDisposable
     private int frameNumber;
     // The frame in which the last scene load finished; -1 once its garbage has been let go.
     private int loadedInFrame = -1;
+    // A scene loaded between frames, not yet drawn: its build's garbage goes before its first draw.
+    private bool collectBeforeDraw;
 
     public WindowHost(WindowOptions? options = null)
     {
         this.options = options ?? new WindowOptions();
         beginDrawing = BeginDrawing;
         endDrawing = EndDrawing;
-        sceneLoaded = (_, _) => loadedInFrame = frameNumber;
+        sceneLoaded = (_, _) =>
+        {
+            loadedInFrame = frameNumber;
+            // The first scene is built before the first frame and collected after its build.
+            collectBeforeDraw = frameNumber > 0;
+        };
         World.Reset();
         Application.IsHeadless = false;
         UploadGarbage.Collect = CollectGarbage;
@@ -194,8 +201,10 @@ public sealed class WindowHost : IDisposable
         // A load finished inside a frame may not have been drawn by that frame's end.
         if (loadedInFrame < 0 || frameNumber <= loadedInFrame) return;
         loadedInFrame = -1;
-        // What the first frame did not draw is not worth a copy of its pixels in the heap.
+        // What the first frame did not draw is not worth a copy of its pixels in the heap, nor the
+        // driver's copy of a picture the scene before drew and this one does not.
         Resources.LetGoOfUndrawnPictures();
+        Resources.LetGoOfPicturesUndrawnSince(Time.FrameCount);
         CollectGarbage();
         NativeHeap.TrimWhileSettling();
     }
@@ -207,6 +216,15 @@ public sealed class WindowHost : IDisposable
 
     private void BeginDrawing()
     {
+        // A scene loaded in the frames before leaves the last scene's objects and its own build's
+        // garbage (tens of megabytes, the game scene's): they go before its first draw adds the
+        // driver's copies of what it uploads, or together they would make the process's highest,
+        // as they would the first scene's. The load is a pause already; this adds one collection.
+        if (collectBeforeDraw)
+        {
+            collectBeforeDraw = false;
+            CollectGarbage();
+        }
         // A second look at the events before the frame is drawn: raylib keeps only 16 characters and
         // 16 key presses between two polls, so polling twice a frame halves what a slow frame can lose.
         Raylib.PollInputEvents();

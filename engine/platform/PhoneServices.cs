@@ -46,7 +46,7 @@ public static class PushService
             {
                 var t = CredentialStore.Get(TokenKey);
                 if (!string.IsNullOrEmpty(t)) return t;
-                t = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+                t = Convert.ToHexStringLower(SecretBytes.Get(32));
                 CredentialStore.Set(TokenKey, t);
                 return t;
             }

@@ -80,11 +80,14 @@ public sealed partial class Texture2D : Texture
 
     private Raylib_cs.Texture2D gpu;
     private int gpuVersion = -1;
+    // The frame that last drew this texture (asked for its GPU copy).
+    private int drawnInFrame = -1;
     private (FilterMode, TextureWrapMode) gpuSampling;
 
     internal override unsafe Raylib_cs.Texture2D? GetGpuTexture()
     {
         if (Application.IsHeadless || destroyed) return null;
+        drawnInFrame = Time.FrameCount;
         if (gpu.Id != 0 && (gpu.Width != Width || gpu.Height != Height)) { Raylib.UnloadTexture(gpu); gpu = default; }
         if (gpu.Id == 0)
         {
@@ -176,6 +179,20 @@ public sealed partial class Texture2D : Texture
         if (sourceFile == null || pixelsInFile || pixels.Length == 0) return false;
         pixels = [];
         pixelsInFile = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Lets the GPU copy of a picture file's pixels go when no frame since <paramref name="frame"/>
+    /// drew it and the file still holds them (so its next draw reads the file again): what the scene
+    /// left behind, and no screen draws now, need not keep the driver's copy. False when it kept it.
+    /// </summary>
+    internal bool LetGpuCopyGoIfUndrawnSince(int frame)
+    {
+        if (gpu.Id == 0 || drawnInFrame >= frame || sourceFile == null || !IsReadable) return false;
+        if (!pixelsInFile && !LetPixelsGoToFile()) return false;
+        if (!Application.IsHeadless && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        gpu = default;
         return true;
     }
 

@@ -36,9 +36,11 @@ public static class ControlMap
     public static readonly Dictionary<string, Func<string>> States = new();
 
     /// <summary>The "state" lines of the <see cref="States"/> reported now.</summary>
-    public static string FormatStates()
+    public static string FormatStates() => FormatStates(new StringBuilder()).ToString();
+
+    /// <summary><see cref="FormatStates()"/>, appended to <paramref name="sb"/>.</summary>
+    public static StringBuilder FormatStates(StringBuilder sb)
     {
-        var sb = new StringBuilder();
         foreach (var (name, value) in States)
         {
             string v;
@@ -46,7 +48,7 @@ public static class ControlMap
             catch (Exception e) { v = "error"; Log.Error("The state " + name + " could not be read: " + e.Message); }
             sb.Append(StateLine).Append(' ').Append(name).Append(' ').Append(v.Replace(' ', '_').ReplaceLineEndings("_")).Append('\n');
         }
-        return sb.ToString();
+        return sb;
     }
 
     /// <summary>The value of state <paramref name="name"/> in a map, if the map reports it.</summary>
@@ -67,13 +69,23 @@ public static class ControlMap
     public static List<ControlRect> Collect()
     {
         var found = new List<ControlRect>();
-        var hits = new List<RaycastResult>();
+        Collect(found, new List<RaycastResult>());
+        return found;
+    }
+
+    /// <summary>
+    /// <see cref="Collect()"/> into <paramref name="found"/> (cleared first), with <paramref name="hits"/>
+    /// as its scratch: a caller that keeps both lists (and the paths, cached per object) allocates nothing
+    /// while the screen stays as it is.
+    /// </summary>
+    public static void Collect(List<ControlRect> found, List<RaycastResult> hits)
+    {
+        found.Clear();
         foreach (var layer in UISystem.Layers())
         {
             if (layer.Transform.Parent != null && !CanvasGroup.Effective(layer.Transform.Parent).blocksRaycasts) continue;
             Visit(layer.Transform, layer, ClipRect.None, found, hits);
         }
-        return found;
     }
 
     private static void Visit(Transform t, Canvas layer, ClipRect clip, List<ControlRect> found, List<RaycastResult> hits)
@@ -136,12 +148,34 @@ public static class ControlMap
         return false;
     }
 
+    // A control's path, kept per object while its names and parents still spell it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, string> paths = new();
+
     private static string PathOf(Transform t)
     {
+        if (paths.TryGetValue(t, out var kept) && Spells(t, kept)) return kept;
         var parts = new List<string>();
         for (var cur = t; cur != null; cur = cur.Parent) parts.Add(cur.GameObject.Name);
         parts.Reverse();
-        return string.Join('/', parts);
+        var path = string.Join('/', parts);
+        paths.AddOrUpdate(t, path);
+        return path;
+    }
+
+    // Whether the names from t up to its root, joined by '/', are exactly path.
+    private static bool Spells(Transform t, string path)
+    {
+        int end = path.Length;
+        for (var cur = t; cur != null; cur = cur.Parent)
+        {
+            var name = cur.GameObject.Name;
+            int start = end - name.Length;
+            if (start < 0 || !path.AsSpan(start, name.Length).SequenceEqual(name)) return false;
+            if (cur.Parent == null) return start == 0;
+            if (start == 0 || path[start - 1] != '/') return false;
+            end = start - 1;
+        }
+        return false;
     }
 
     /// <summary>The pointer where the frame's input put it.</summary>
@@ -157,13 +191,19 @@ public static class ControlMap
     /// "x y width height clickX clickY path".
     /// </summary>
     public static string Format(IReadOnlyList<ControlRect> controls, int screenWidth, int screenHeight, PointerState? pointer = null)
+        => Format(new StringBuilder(), controls, screenWidth, screenHeight, pointer).ToString();
+
+    /// <summary><see cref="Format(IReadOnlyList{ControlRect}, int, int, PointerState?)"/>, appended to <paramref name="sb"/>.</summary>
+    public static StringBuilder Format(StringBuilder sb, IReadOnlyList<ControlRect> controls, int screenWidth, int screenHeight, PointerState? pointer = null)
     {
-        var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"{ScreenLine} {screenWidth} {screenHeight}\n");
         if (pointer is { } pt) sb.Append(CultureInfo.InvariantCulture, $"{PointerLine} {pt.X} {pt.Y} {(pt.LeftDown ? 1 : 0)}\n");
-        foreach (var c in controls)
+        for (int i = 0; i < controls.Count; i++)
+        {
+            var c = controls[i];
             sb.Append(CultureInfo.InvariantCulture, $"{c.X} {c.Y} {c.Width} {c.Height} {c.ClickX} {c.ClickY} {c.Path.ReplaceLineEndings(" ")}\n");
-        return sb.ToString();
+        }
+        return sb;
     }
 
     /// <summary>The pointer line of a map written by <see cref="Format"/>, if it has one.</summary>

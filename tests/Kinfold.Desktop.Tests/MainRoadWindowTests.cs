@@ -82,7 +82,7 @@ public class MainRoadWindowTests
         await app.Click("Close");
         await app.WaitGone("Language_EN");
         await app.Until(() => app.Find("PlayerButton") is { X: < 640 } && app.Find("ChangeLanguageButton") is { X: > 640 }, "the menu reading from the left in English");
-        await app.WaitForChange(menuAr, Title, "menu-en");
+        var menuEn = await app.WaitForChange(menuAr, Title, "menu-en");
         await app.Until(() => app.Find("HelpButton") is { } h && app.Find("ContactButton") is { } c && h.X < c.X, "Help left of Contact us in English");
         play = await app.WaitFor("PlayButton");
 
@@ -95,7 +95,8 @@ public class MainRoadWindowTests
         app.Grab("game");
         await app.Click(toMenu);
         await app.WaitFor("PlayButton", TimeSpan.FromSeconds(20));
-        app.Grab("menu-again");
+        // The game let go of the driver's copy of the title picture it does not show: the menu reads it again.
+        await app.WaitForSame(menuEn, Title, "menu-again");
         Assert.Equal(0, await app.Close());
     }
 

@@ -247,6 +247,16 @@ public class ServicesTests : PlatformTest
     }
 
     [Fact]
+    public void Secret_bytes_fill_the_whole_count_and_never_repeat()
+    {
+        // A read that stopped short, or a fallback that kept zeros, shows as a run of equal draws or a zero tail.
+        var draws = Enumerable.Range(0, 64).Select(_ => Convert.ToHexString(SecretBytes.Get(32))).ToList();
+        Assert.All(draws, d => Assert.Equal(64, d.Length));
+        Assert.Equal(draws.Count, draws.Distinct().Count());
+        Assert.DoesNotContain(draws, d => d.EndsWith("00000000", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Main_thread_work_runs_next_frame_in_order_and_requeued_work_waits_a_frame()
     {
         var ran = new List<string>();

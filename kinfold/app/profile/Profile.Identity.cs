@@ -173,7 +173,7 @@ public partial class Profile
         var key = CredentialStore.Get(DeviceKeyKey(id));
         if (!string.IsNullOrEmpty(key)) return key;
         if (CredentialStore.Has(SignedOutKey(id))) return null;
-        key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        key = Convert.ToBase64String(SecretBytes.Get(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         CredentialStore.Set(DeviceKeyKey(id), key);
         return key;
     }

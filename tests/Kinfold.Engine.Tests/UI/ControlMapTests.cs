@@ -98,4 +98,34 @@ public class ControlMapTests : UiTest
         Assert.Null(ControlMap.ParsePointer(ControlMap.Format(controls, 1280, 720)));
         Assert.Equal("Send button", controls[0].Name);
     }
+    [Theory]
+    [InlineData("its own name")]
+    [InlineData("a parent's name")]
+    [InlineData("a parent named like its path")]
+    [InlineData("another parent")]
+    public void A_listed_path_follows_a_change_of_names_or_parents_after_it_was_listed(string change)
+    {
+        var panel = Rect("Panel", CanvasRect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var b = PlainButton("Play", panel);
+        var found = new List<ControlRect>();
+        var hits = new List<RaycastResult>();
+        Host.Step();
+        ControlMap.Collect(found, hits);
+        Assert.Equal("Canvas/Panel/Play", Assert.Single(found).Path);
+        string expected;
+        switch (change)
+        {
+            case "its own name": b.GameObject.Name = "Start"; expected = "Canvas/Panel/Start"; break;
+            case "a parent's name": panel.GameObject.Name = "Page"; expected = "Canvas/Page/Play"; break;
+            // The old path's text ends the new one: "Canvas/Panel" as one name under the canvas.
+            case "a parent named like its path": panel.GameObject.Name = "Canvas/Panel"; expected = "Canvas/Canvas/Panel/Play"; break;
+            default:
+                b.RectTransform.SetParent(CanvasRect, false);
+                expected = "Canvas/Play";
+                break;
+        }
+        Host.Step();
+        ControlMap.Collect(found, hits);
+        Assert.Equal(expected, Assert.Single(found).Path);
+    }
 }
