@@ -233,19 +233,16 @@ public sealed partial class ChatRelay
     {
         var kept = text.Text;
         // A conversation's texts keep their order in time though each took its time as it was read.
-        if (conversations.TryGetValue(Pair(s.Id, kept.dst!), out var said) && said.Last!.Text.time > kept.time)
+        if (conversations.TryGetValue(Pair(s.Id, kept.dst!), out var said) && said.Last!.Time > kept.time)
         {
-            kept.time = said.Last.Text.time;
-            // A text applied again after its batch failed has let go of its card.
-            kept.srcInfo ??= Card(s.Id);
+            kept.time = said.Last.Time;
             Frame(type, text);
         }
         bool hidden = Blocked(kept.dst!, s.Id);
-        var stored = new StoredText(kept, hidden);
+        var stored = Kept(kept, hidden);
         AddText(stored);
-        KeepText(stored, text.Card);
+        KeepText(stored, kept, text.Card);
         TrimTexts(s.Id, kept.dst!);
-        LetGoOfCard(stored);
         if (hidden) ChatLog.TextWithheld(Logger, s.Id, kept.dst);
         else Deliver(kept.dst!, text.Frame);
         Deliver(s.Id, text.Frame);

@@ -43,10 +43,10 @@ public sealed partial class ChatRelay
     public void SeedText(string src, string dst, string msg, long time, bool read) => Change(() =>
     {
         RequireKnown(src, dst);
-        var text = new StoredText(new ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
+        var said = new ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) };
+        var text = Kept(said, hiddenFromDst: false);
         AddText(text);
-        KeepText(text);
-        LetGoOfCard(text);
+        KeepText(text, said);
     });
 
     /// <summary>A text among the channel's last ones.</summary>

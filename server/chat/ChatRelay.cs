@@ -375,7 +375,7 @@ public sealed partial class ChatRelay : IRelayView
         src = id,
         friends = FriendIds(id).Where(Known).Select(Card).ToList(),
         socialFriends = [],
-        messages = TextsOf(id).Select(WithCard).ToList(),
+        messages = SnapshotTexts(id),
         channels = channels.Keys.ToList(),
         // A request from a player this one has blocked was never delivered, so it stays out here too.
         friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new ChatFriendInviteMsg
@@ -386,12 +386,6 @@ public sealed partial class ChatRelay : IRelayView
         createdGames = games.Values.Where(g => g.Owner == id).Select(g => GameRecord(g)).ToList(),
         invitedGames = games.Values.Where(g => g.Invitee == id).Select(g => GameRecord(g)).ToList(),
     };
-
-    private ChatPrivateTextMsg WithCard(StoredText kept)
-    {
-        var t = kept.Text;
-        return new() { time = t.time, src = t.src, dst = t.dst, msg = t.msg, readed = t.readed, payload = t.payload, srcInfo = Known(t.src) ? Card(t.src!) : KeptCard(kept) };
-    }
 
     private T WithCard<T>(ChatDstInfoMsg b) where T : ChatDstInfoMsg, new() => new() { time = b.time, src = b.src, dst = b.dst, dstInfo = CardOr(b.dst, b.dstInfo) };
 
