@@ -219,8 +219,11 @@ public sealed partial class ChatConnection
             Interlocked.Add(ref receivedBytes, -old.Length);
     }
 
-    /// <summary>Reads frames until the socket ends, handing each text frame on as its UTF-8 bytes (its own copy: the relay may keep it).</summary>
-    internal async Task ReceiveLoop(Func<ChatConnection, byte[], Task> onText)
+    /// <summary>
+    /// Reads frames until the socket ends, handing each text frame on as its UTF-8 bytes in the
+    /// loop's own buffer, good until the handler's task ends: a handler that keeps them copies them.
+    /// </summary>
+    internal async Task ReceiveLoop(Func<ChatConnection, ReadOnlyMemory<byte>, Task> onText)
     {
         // A message's fragments are read one after another into one buffer, grown for a long one.
         var buffer = new byte[16 << 10];
@@ -246,8 +249,8 @@ public sealed partial class ChatConnection
                 if (!r.EndOfMessage) continue;
                 if (r.MessageType == WebSocketMessageType.Text)
                 {
-                    var frame = buffer.AsSpan(0, length).ToArray();
-                    if (KeepReceived) Keep(Encoding.UTF8.GetString(frame));
+                    var frame = buffer.AsMemory(0, length);
+                    if (KeepReceived) Keep(Encoding.UTF8.GetString(frame.Span));
                     await onText(this, frame).ConfigureAwait(false);
                 }
                 else BinaryFramesReceived++;

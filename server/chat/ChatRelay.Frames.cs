@@ -29,7 +29,7 @@ public sealed partial class ChatRelay
 
     // alone: no earlier frame of the connection waits, so what its record reads of the relay's
     // shared state (the sender's card) is as the connection's own frames left it.
-    private ReadFrame ReadOf(string sender, byte[] text, bool alone)
+    private ReadFrame ReadOf(string sender, ReadOnlySpan<byte> text, bool alone)
     {
         var frame = new ReadFrame { Type = TypeOf(text) };
         if (frame.Type is not { } type)
@@ -39,7 +39,7 @@ public sealed partial class ChatRelay
         }
         try
         {
-            if (Kinds.TryGetValue(type, out var kind)) frame.Record = kind.Read(text.AsSpan(type.Length + 1), sender);
+            if (Kinds.TryGetValue(type, out var kind)) frame.Record = kind.Read(text[(type.Length + 1)..], sender);
             else if (ServerOnly.Contains(type)) (frame.Reason, frame.Detail) = (FrameRefusal.ServerOnly, "only the server sends it");
             else (frame.Reason, frame.Detail) = (FrameRefusal.UnknownType, "no such frame");
             if (alone && frame.Record is ChatPrivateTextMsg r) frame.Record = PrepareText(sender, type, r);
@@ -244,8 +244,15 @@ public sealed partial class ChatRelay
         KeepText(stored, kept, text.Card);
         TrimTexts(s.Id, kept.dst!);
         if (hidden) ChatLog.TextWithheld(Logger, s.Id, kept.dst);
-        else Deliver(kept.dst!, text.Frame);
-        Deliver(s.Id, text.Frame);
+        // Both ends in one action after the commit: the addressee first, then the sender's echo.
+        present.TryGetValue(kept.dst!, out var to);
+        present.TryGetValue(s.Id, out var from);
+        var frame = text.Frame;
+        store.AfterCommit(() =>
+        {
+            if (!hidden && to != null) QueueNow(to, frame);
+            if (from != null) QueueNow(from, frame);
+        });
     }
 
     private static string? TooLong(string? text)
