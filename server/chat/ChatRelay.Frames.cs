@@ -195,10 +195,10 @@ public sealed partial class ChatRelay
     // A private text with what of it needs none of the state under the relay's lock: checked,
     // given its time and its sender's card, and its frame made (the card written once, for the
     // frame and for its row).
-    private sealed class PreparedText(ChatPrivateTextMsg text)
+    // Its frame's bytes are the pool's, given back once both ends' queues have sent it.
+    private sealed class PreparedText(ChatPrivateTextMsg text) : PooledFrame
     {
         public readonly ChatPrivateTextMsg Text = text;
-        public byte[] Frame = [];
         public ReadOnlyMemory<byte> Card;
     }
 
@@ -223,8 +223,14 @@ public sealed partial class ChatRelay
     private void Frame(string type, PreparedText text)
     {
         var card = CardJson(text.Text.srcInfo!);
-        text.Frame = Out(type, (text.Text, card), static (w, t) => Wire.Write(w, t.Item1, t.card.Span));
-        text.Card = Faults == ChatFault.None ? text.Frame.AsMemory(text.Frame.Length - 1 - card.Length, card.Length) : card.ToArray();
+        if (Faults != ChatFault.None)
+        {
+            text.Set(Encoding.UTF8.GetBytes(OutText(type, text.Text)));
+            text.Card = card.ToArray();
+            return;
+        }
+        text.Set(Written(type, (text.Text, card), static (w, t) => Wire.Write(w, t.Item1, t.card.Span)));
+        text.Card = text.Bytes.AsMemory(text.Length - 1 - card.Length, card.Length);
     }
 
     private void PrivateText(Presence s, string type, ChatPrivateTextMsg r) => PrivateText(s, type, PrepareText(s.Id, type, r));
@@ -247,11 +253,11 @@ public sealed partial class ChatRelay
         // Both ends in one action after the commit: the addressee first, then the sender's echo.
         present.TryGetValue(kept.dst!, out var to);
         present.TryGetValue(s.Id, out var from);
-        var frame = text.Frame;
         store.AfterCommit(() =>
         {
-            if (!hidden && to != null) QueueNow(to, frame);
-            if (from != null) QueueNow(from, frame);
+            if (!hidden && to != null) QueueNow(to, text);
+            if (from != null) QueueNow(from, text);
+            text.Release();
         });
     }
 
@@ -379,7 +385,8 @@ public sealed partial class ChatRelay
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
         KeepChannelText(kept, card);
-        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
+        // A fault mode bends the record as the serializer writes it, not the pair written by hand.
+        var frame = Faults != ChatFault.None ? Out(type, kept) : Written(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span)).ToArray();
         foreach (var member in channel.Members)
             if (member == s || Hears(member, s.Id)) Queue(member, frame);
     }

@@ -471,6 +471,16 @@ public class ChatRelayTests : ServerTest
             ChatFault.OtherCase => "chatfriendstatusmsg:{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
             _ => "ChatFriendStatusMsg:{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
         }, b.All[1]);
+        // A private text's frame is bent the same way and no more: the text's own record, its card within.
+        await a.Send("ChatPrivateTextMsg", "{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi\"}");
+        Assert.True(ChatPeer.Wait(() => b.Count == 3));
+        Assert.StartsWith(fault switch
+        {
+            ChatFault.NoColon => "ChatPrivateTextMsg{\"time\":1700000000000,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi\",",
+            ChatFault.OtherCase => "chatprivatetextmsg:{\"time\":1700000000000,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi\",",
+            _ => "ChatPrivateTextMsg:{\"time\":1700000000000,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi\",",
+        }, b.All[2]);
+        Assert.Contains(",\"srcInfo\":{\"guid\":\"a\",", b.All[2]);
     }
 
     [Fact]
