@@ -239,15 +239,13 @@ public sealed partial class ChatRelay
     {
         var kept = text.Text;
         // A conversation's texts keep their order in time though each took its time as it was read.
-        if (conversations.TryGetValue(Pair(s.Id, kept.dst!), out var said) && said.Last!.Time > kept.time)
+        if (LastTime(s.Id, kept.dst!) is long last && last > kept.time)
         {
-            kept.time = said.Last.Time;
+            kept.time = last;
             Frame(type, text);
         }
         bool hidden = Blocked(kept.dst!, s.Id);
-        var stored = Kept(kept, hidden);
-        AddText(stored);
-        KeepText(stored, kept, text.Card);
+        KeepText(AddText(kept, hidden), kept, text.Card);
         TrimTexts(s.Id, kept.dst!);
         if (hidden) ChatLog.TextWithheld(Logger, s.Id, kept.dst);
         // Both ends in one action after the commit: the addressee first, then the sender's echo.

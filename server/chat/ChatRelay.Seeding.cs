@@ -44,9 +44,7 @@ public sealed partial class ChatRelay
     {
         RequireKnown(src, dst);
         var said = new ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) };
-        var text = Kept(said, hiddenFromDst: false);
-        AddText(text);
-        KeepText(text, said);
+        KeepText(AddText(said, hiddenFromDst: false), said);
     });
 
     /// <summary>A text among the channel's last ones.</summary>

@@ -34,9 +34,11 @@ public sealed partial class ChatRelay
         => json is { } written ? new Utf8Text(written) : card == null ? null : new Utf8Text(JsonSerializer.SerializeToUtf8Bytes(card, Wire.Options));
 
     // The text's row: its place and flags as kept, its words and card as said.
-    private void KeepText(StoredText t, ChatPrivateTextMsg said, ReadOnlyMemory<byte>? card = null)
-        => store.KeepPrivateText(new StoredPrivateText(t.Seq, t.Src, t.Dst, t.Time, said.msg!, t.Readed, said.payload, t.HiddenFromDst),
-            CardJson(said.srcInfo, card));
+    private void KeepText(int slot, ChatPrivateTextMsg said, ReadOnlyMemory<byte>? card = null)
+    {
+        ref readonly var t = ref texts[slot];
+        store.KeepPrivateText(new StoredPrivateText(t.Seq, t.Src, t.Dst, t.Time, said.msg!, t.Readed, said.payload, t.HiddenFromDst), CardJson(said.srcInfo, card));
+    }
 
     private void KeepChannelText(ChatChannelTextMsg t, ReadOnlyMemory<byte>? card = null)
         => store.KeepChannelText(t.channelId!, t.src!, t.time, t.msg!, CardJson(t.srcInfo, card), ChannelTexts);
@@ -99,7 +101,7 @@ public sealed partial class ChatRelay
                 reports.Add(new ChatReportPlayerMsg { src = r.Src, dst = r.Dst, time = r.Time, report = r.Report });
             // The words and the cards stay in the rows (see SnapshotTexts).
             foreach (var t in store.ReadPrivateTextPlaces())
-                AddText(new StoredText(t.Src, t.Dst, t.Time, t.Chars, t.Readed, t.HiddenFromDst) { Seq = t.Seq });
+                AddText(t.Src, t.Dst, t.Time, t.Chars, t.Readed, t.HiddenFromDst, t.Seq, null);
             foreach (var t in store.ReadChannelTexts())
             {
                 if (!channels.TryGetValue(t.Channel, out var channel)) channels[t.Channel] = channel = new Channel();
