@@ -25,6 +25,8 @@ public sealed class AccountBook
     private readonly object gate;
     // Changed under the store's lock, read without it: a page's look-up never waits behind a commit.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, EmailAccount> byEmail = new(StringComparer.OrdinalIgnoreCase);
+    // The same accounts by player, so an upload's reply finds its e-mail without walking every account.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> emailOf = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PendingSignUp> pending = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, OneTimeCode> codes = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string kind, string id), string> bindings = new();
@@ -89,12 +91,12 @@ public sealed class AccountBook
     }
 
     /// <summary>The e-mail of the player's verified account, or null.</summary>
-    public string? EmailOf(string playerId)
+    public string? EmailOf(string playerId) => emailOf.TryGetValue(playerId, out var email) ? email : null;
+
+    private void Keep(EmailAccount account)
     {
-        // Enumerated without the map's locks, unlike its Values.
-        foreach (var (_, a) in byEmail)
-            if (a.PlayerId == playerId) return a.Email;
-        return null;
+        byEmail[account.Email] = account;
+        emailOf[account.PlayerId] = account.Email;
     }
 
     /// <summary>
@@ -107,7 +109,7 @@ public sealed class AccountBook
     public bool HoldsPlayer(string playerId)
     {
         lock (gate)
-            return byEmail.Values.Any(a => a.PlayerId == playerId)
+            return emailOf.ContainsKey(playerId)
                 || bindings.Any(b => b.Value == playerId && b.Key.kind != LoginKinds.Device);
     }
 
@@ -123,13 +125,17 @@ public sealed class AccountBook
         if (!store.Kept) return;
         lock (gate)
         {
-            byEmail.Clear(); pending.Clear(); codes.Clear(); bindings.Clear();
+            pending.Clear(); codes.Clear(); bindings.Clear();
             var emails = new Dictionary<string, string>(StringComparer.Ordinal);
+            var accounts = new List<EmailAccount>();
             foreach (var (email, key, player, salt, hash) in store.ReadEmailAccounts())
             {
-                byEmail[email] = new EmailAccount(player, email, new PasswordHash(salt, hash));
+                accounts.Add(new EmailAccount(player, email, new PasswordHash(salt, hash)));
                 emails[key] = email;
             }
+            // Read back in place: a sign-in or an upload's reply beside the reload never misses an account the file holds.
+            ServiceCaches.Refill(byEmail, accounts.Select(a => KeyValuePair.Create(a.Email, a)));
+            ServiceCaches.Refill(emailOf, accounts.Select(a => KeyValuePair.Create(a.PlayerId, a.Email)));
             foreach (var (email, key, player, salt, hash) in store.ReadPendingSignUps())
             {
                 pending[email] = new PendingSignUp(player, email, new PasswordHash(salt, hash));
@@ -165,7 +171,7 @@ public sealed class AccountBook
     private string? SignUp(string playerId, string email, PasswordHash hash, string asker)
     {
         if (byEmail.ContainsKey(email)) return "An account with this email already exists";
-        if (byEmail.Values.Any(a => a.PlayerId == playerId)) return "This player already has an account";
+        if (emailOf.ContainsKey(playerId)) return "This player already has an account";
         // A sign-up waiting for its code is its device's until the code expires: another cannot put its own password in its place.
         if (pending.TryGetValue(email, out var waiting) && waiting.PlayerId != playerId
             && codes.TryGetValue(email, out var waitingCode) && UtcNow() < waitingCode.Expires)
@@ -258,8 +264,8 @@ public sealed class AccountBook
             if (!pending.Remove(email, out var p)) return "Invalid or expired code";
             store.DropPendingSignUp(Key(email));
             if (byEmail.ContainsKey(email)) return "An account with this email already exists";
-            if (byEmail.Values.Any(a => a.PlayerId == p.PlayerId)) return "This player already has an account";
-            byEmail[email] = new EmailAccount(p.PlayerId, email, p.Password);
+            if (emailOf.ContainsKey(p.PlayerId)) return "This player already has an account";
+            Keep(new EmailAccount(p.PlayerId, email, p.Password));
             KeepAccount(email, p.PlayerId, p.Password);
         }
         c.Confirmed = true;
@@ -283,7 +289,7 @@ public sealed class AccountBook
         c.Used = true;
         KeepCode(email, c);
         var changed = account with { Password = hash };
-        byEmail[email] = changed;
+        Keep(changed);
         KeepAccount(changed.Email, changed.PlayerId, changed.Password);
         return null;
     }
@@ -357,6 +363,7 @@ public sealed class AccountBook
                 codes.Remove(email);
                 any = true;
             }
+            emailOf.TryRemove(playerId, out _);
             foreach (var email in pending.Where(p => p.Value.PlayerId == playerId).Select(p => p.Key).ToList())
             {
                 pending.Remove(email);

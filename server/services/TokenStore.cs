@@ -35,11 +35,24 @@ public sealed class TokenStore
     // The order in which keys were added this run (those read back at start count as oldest).
     private readonly Dictionary<string, long> keyOrder = new(StringComparer.Ordinal);
     private long keysAdded;
+    // The live tokens of each key, and of each player's sign-ins no key holds yet, oldest first: a
+    // device that asks for session after session, or a sign-in repeated without end, keeps only its
+    // newest few rather than a row for each. Changed and read only inside the store's changes.
+    private readonly Dictionary<string, List<string>> sessions = new(StringComparer.Ordinal);
+
+    /// <summary>Most live tokens one key holds: its newest, and the one before in case its reply was lost.</summary>
+    public const int TokensPerKey = 2;
+
+    /// <summary>Most live tokens of one player that no key holds yet (sign-ins, tokens minted for testers).</summary>
+    public const int KeylessTokensPerPlayer = MaxKeysPerPlayer;
 
     /// <summary>Most device keys one player holds (a few devices); a key added past it lets the one longest unused go.</summary>
     public const int MaxKeysPerPlayer = 5;
 
     private sealed record Token(string Player, long Issued, string? Key);
+
+    // A key's hash is hex, so no key's name is that of a player's keyless tokens.
+    private static string HolderOf(Token t) => t.Key ?? "player:" + t.Player;
 
     internal TokenStore(ServerStore store)
     {
@@ -62,7 +75,28 @@ public sealed class TokenStore
             ServiceCaches.Refill(tokens, store.ReadTokens().Select(t => KeyValuePair.Create(t.TokenHash, new Token(t.PlayerId, t.Issued, t.KeyHash))));
             ServiceCaches.Refill(keys, store.ReadDeviceKeys().Select(k => KeyValuePair.Create(k.KeyHash, k.PlayerId)));
             ServiceCaches.Refill(claimed, store.ReadClaims().Select(id => KeyValuePair.Create(id, (byte)0)));
+            // A database from before the cap may hold more; the holder's next token trims them.
+            sessions.Clear();
+            foreach (var (hash, t) in tokens.OrderBy(t => t.Value.Issued))
+                Hold(hash, t, trim: false);
         }
+    }
+
+    private void Hold(string hash, Token t, bool trim = true)
+    {
+        string holder = HolderOf(t);
+        if (!sessions.TryGetValue(holder, out var held)) sessions[holder] = held = [];
+        held.Add(hash);
+        int cap = t.Key == null ? KeylessTokensPerPlayer : TokensPerKey;
+        if (trim && held.Count > cap) RemoveTokens(held.Take(held.Count - cap).ToList());
+    }
+
+    private void LetGo(string hash, Token t)
+    {
+        string holder = HolderOf(t);
+        if (!sessions.TryGetValue(holder, out var held)) return;
+        held.Remove(hash);
+        if (held.Count == 0) sessions.Remove(holder);
     }
 
     /// <summary>The hash a token or key is kept as.</summary>
@@ -107,10 +141,14 @@ public sealed class TokenStore
         }
         // A sign-in's token now belongs to the key, so a sign-out with it revokes the key too; it stays the device's token.
         var tokenHash = HashOf(token!);
-        if (tokens[tokenHash].Key == null)
+        var signIn = tokens[tokenHash];
+        if (signIn.Key == null)
         {
-            tokens[tokenHash] = tokens[tokenHash] with { Key = hash };
+            var bound = signIn with { Key = hash };
+            LetGo(tokenHash, signIn);
+            tokens[tokenHash] = bound;
             store.KeepTokenKey(tokenHash, hash);
+            Hold(tokenHash, bound);
         }
         return token;
     });
@@ -123,8 +161,10 @@ public sealed class TokenStore
         var token = Base64Url(SecretRandom.Get(SecretBytes));
         var hash = HashOf(token);
         long issued = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        tokens[hash] = new Token(player, issued, keyHash);
+        var t = new Token(player, issued, keyHash);
+        tokens[hash] = t;
         store.KeepToken(hash, player, issued, keyHash);
+        Hold(hash, t);
         if (claimed.TryAdd(player, 0)) store.KeepClaim(player);
         return token;
     });
@@ -256,7 +296,7 @@ public sealed class TokenStore
         if (hashes.Count == 0) return;
         foreach (var hash in hashes)
         {
-            tokens.TryRemove(hash, out _);
+            if (tokens.TryRemove(hash, out var t)) LetGo(hash, t);
             store.DropToken(hash);
         }
         store.AfterCommit(() => Revoked?.Invoke(hashes));

@@ -86,6 +86,36 @@ public class ClaimTests : ServerTest
     }
 
     [Fact]
+    public async Task Sessions_asked_again_and_again_keep_only_each_keys_and_sign_ins_newest_tokens()
+    {
+        string db = Path.Combine(Dir, "kinfold.db");
+        await server.DisposeAsync();
+        server = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
+        using var http = From("127.0.0.2");
+        string key = TokenStore.NewKey();
+        var opened = new List<string>();
+        for (int i = 0; i < 40; i++) opened.Add((await Session(http, "maya", key)).Token!);
+        var tokens = server.Services.Tokens;
+        // The newest two stay (the one before in case its reply was lost); the rest are revoked, in memory and in the file.
+        Assert.Equal(opened.Select((t, i) => i >= opened.Count - TokenStore.TokensPerKey), opened.Select(t => tokens.Holds("maya", t)));
+        Assert.Equal(TokenStore.TokensPerKey, tokens.Count("maya"));
+
+        // Tokens no key holds yet (sign-ins) keep their own few, and binding one to the key counts it as the key's.
+        var minted = Enumerable.Range(0, 12).Select(_ => tokens.Mint("maya")).ToList();
+        Assert.Equal(minted.Select((t, i) => i >= minted.Count - TokenStore.KeylessTokensPerPlayer), minted.Select(t => tokens.Holds("maya", t)));
+        Assert.Equal(minted[^1], (await Session(http, "maya", key, minted[^1])).Token);
+        Assert.Equal((true, true, false), (tokens.Holds("maya", minted[^1]), tokens.Holds("maya", opened[^1]), tokens.Holds("maya", opened[^2])));
+        Assert.Equal(TokenStore.TokensPerKey + TokenStore.KeylessTokensPerPlayer - 1, tokens.Count("maya"));
+
+        // The file keeps what memory kept: after a restart the same tokens, and only those, sign in.
+        await server.DisposeAsync();
+        server = await KinfoldServer.StartAsync(new ServerOptions { DatabasePath = db });
+        tokens = server.Services.Tokens;
+        Assert.Equal(TokenStore.TokensPerKey + TokenStore.KeylessTokensPerPlayer - 1, tokens.Count("maya"));
+        Assert.Equal((true, false, true), (tokens.Holds("maya", opened[^1]), tokens.Holds("maya", opened[0]), tokens.Holds("maya", minted[^2])));
+    }
+
+    [Fact]
     public async Task A_players_keys_stop_at_the_cap_and_the_one_longest_unused_goes()
     {
         using var http = From("127.0.0.2");

@@ -61,4 +61,36 @@ public class ReadsBesideCommitTests : IDisposable
         await held;
         Assert.Equal(2, server.Relay.LevelOf("ben"));
     }
+
+    [Fact]
+    public async Task Accounts_are_found_by_address_and_by_player_while_failed_changes_read_the_caches_back()
+    {
+        await using var server = await KinfoldServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "kinfold.db") });
+        var book = server.Services.AccountBook;
+        Assert.Null(book.SignUp("maya", "maya@example.com", "Maya9Pass"));
+        Assert.Null(book.Confirm("maya@example.com", book.LastCodeFor("maya@example.com")!));
+        server.Relay.AddPlayer("ben", "Ben");
+
+        var store = server.Services.Store;
+        store.BeforeCommit = () => throw new SqliteFailure("SQLite Error 10: 'disk I/O error'.", 10);
+        using var done = new CancellationTokenSource();
+        int missed = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested)
+                if (book.EmailOf("maya") != "maya@example.com" || book.PlayerOf("maya@example.com") != "maya")
+                    Interlocked.Increment(ref missed);
+        });
+        // Each failed change reads every cache back from the file while the reader looks on.
+        long reloads = store.Reloads;
+        for (int i = 0; i < 200; i++)
+            Assert.Throws<StoreFailedException>(() => server.Relay.SetLevel("ben", 2));
+        done.Cancel();
+        await reader;
+        store.BeforeCommit = null;
+        Assert.Equal(200, store.Reloads - reloads);
+        Assert.Equal(0, missed);
+        Assert.True(book.HoldsPlayer("maya"));
+        Assert.Null(book.EmailOf("ben"));
+    }
 }
