@@ -11,7 +11,7 @@ public sealed partial class ChatConnection
     private readonly WebSocket socket;
     private readonly SemaphoreSlim sendGate = new(1, 1);
     private readonly ConcurrentQueue<string> received = new();
-    private readonly Channel<byte[]> relayed = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<OutFrame> relayed = Channel.CreateUnbounded<OutFrame>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SemaphoreSlim drained = new(0);
     private readonly long maxMessageBytes, maxRelayBytes;
     private readonly TimeSpan slowPeerGrace;
@@ -163,7 +163,7 @@ public sealed partial class ChatConnection
         }
         Queued(bytes.Length);
         Interlocked.Increment(ref unsent);
-        Enqueue(bytes);
+        Enqueue(new OutFrame(bytes, bytes.Length, null));
         return true;
     }
 
@@ -171,15 +171,15 @@ public sealed partial class ChatConnection
     {
         try
         {
-            await foreach (var bytes in relayed.Reader.ReadAllAsync().ConfigureAwait(false))
+            await foreach (var frame in relayed.Reader.ReadAllAsync().ConfigureAwait(false))
             {
                 try
                 {
                     await sendGate.WaitAsync().ConfigureAwait(false);
-                    try { await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
+                    try { await socket.SendAsync(frame.Bytes.AsMemory(0, frame.Length), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false); }
                     finally { sendGate.Release(); }
                 }
-                finally { NoLongerWaits(bytes.Length); }
+                finally { NoLongerWaits(frame); }
             }
         }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException) { Drop(); }
@@ -191,6 +191,7 @@ public sealed partial class ChatConnection
             {
                 Queued(-left.Length);
                 Interlocked.Decrement(ref unsent);
+                left.Owner?.Release();
             }
         }
     }
@@ -219,8 +220,11 @@ public sealed partial class ChatConnection
             Interlocked.Add(ref receivedBytes, -old.Length);
     }
 
-    /// <summary>Reads frames until the socket ends, handing each text frame on as its UTF-8 bytes (its own copy: the relay may keep it).</summary>
-    internal async Task ReceiveLoop(Func<ChatConnection, byte[], Task> onText)
+    /// <summary>
+    /// Reads frames until the socket ends, handing each text frame on as its UTF-8 bytes in the
+    /// loop's own buffer, good until the handler's task ends: a handler that keeps them copies them.
+    /// </summary>
+    internal async Task ReceiveLoop(Func<ChatConnection, ReadOnlyMemory<byte>, Task> onText)
     {
         // A message's fragments are read one after another into one buffer, grown for a long one.
         var buffer = new byte[16 << 10];
@@ -246,8 +250,8 @@ public sealed partial class ChatConnection
                 if (!r.EndOfMessage) continue;
                 if (r.MessageType == WebSocketMessageType.Text)
                 {
-                    var frame = buffer.AsSpan(0, length).ToArray();
-                    if (KeepReceived) Keep(Encoding.UTF8.GetString(frame));
+                    var frame = buffer.AsMemory(0, length);
+                    if (KeepReceived) Keep(Encoding.UTF8.GetString(frame.Span));
                     await onText(this, frame).ConfigureAwait(false);
                 }
                 else BinaryFramesReceived++;

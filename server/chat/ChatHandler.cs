@@ -214,7 +214,7 @@ public sealed class ChatHandler
     /// <summary>The frame that tells a sender its frames past the rate limit are dropped.</summary>
     public const string TooFastFrame = nameof(ChatRateLimitMsg);
 
-    private async Task OnChatText(ChatConnection from, byte[] frame)
+    private async Task OnChatText(ChatConnection from, ReadOnlyMemory<byte> frame)
     {
         var (take, tell) = from.Admit();
         if (!take)
@@ -228,8 +228,8 @@ public sealed class ChatHandler
         }
         CountFrame();
         // What a player writes is theirs: a frame's line, at debug, has its type and size only.
-        if (log.IsEnabled(LogLevel.Debug)) ChatLog.Frame(log, from.Id, ChatRelay.TypeOf(frame) ?? "(no type)", System.Text.Encoding.UTF8.GetCharCount(frame));
-        controls?.Received(from, frame);
+        if (log.IsEnabled(LogLevel.Debug)) ChatLog.Frame(log, from.Id, ChatRelay.TypeOf(frame.Span) ?? "(no type)", System.Text.Encoding.UTF8.GetCharCount(frame.Span));
+        controls?.Received(from, frame.ToArray());
         if (controls?.RelayFrames != true)
         {
             // The relay marks the player seen in the change that applies the frame.
@@ -237,8 +237,9 @@ public sealed class ChatHandler
             return;
         }
         Profiles.Seen(from.Id);
+        var copy = frame.ToArray();
         foreach (var other in chats.Values)
-            if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(frame).ConfigureAwait(false))
+            if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(copy).ConfigureAwait(false))
                 ChatLog.NotReadingRelayed(log, other.Id);
     }
 }

@@ -31,12 +31,13 @@ public sealed partial class ChatRelay
     /// Takes one text frame received on a connection; a connection's frames are applied in the
     /// order they came. The task ends at once, or, when the connection has more frames waiting
     /// than <see cref="MaxWaiting"/>, once this one is applied and kept and what it sends is queued.
+    /// The frame's bytes are read before the call returns and not kept.
     /// </summary>
-    internal Task Handle(ChatConnection from, byte[] text)
+    internal Task Handle(ChatConnection from, ReadOnlyMemory<byte> text)
     {
         if (stopped) return Task.CompletedTask;
         int waiting = Interlocked.Increment(ref from.Waiting);
-        var arrival = new Arrival(from, ReadOf(from.Id, text, alone: waiting == 1), waiting > MaxWaiting);
+        var arrival = new Arrival(from, ReadOf(from.Id, text.Span, alone: waiting == 1), waiting > MaxWaiting);
         Arrive(arrival);
         return arrival.Done?.Task ?? Task.CompletedTask;
     }
@@ -180,7 +181,15 @@ public sealed partial class ChatRelay
 
     private void ApplyOne(Arrival arrival)
     {
-        try { Change(() => ApplyNow(arrival)); }
+        // Most frames of a quiet relay come here, one at a time: their change makes no closure.
+        try
+        {
+            store.Change((relay: this, arrival), static s =>
+            {
+                s.relay.ApplyNow(s.arrival);
+                return 0;
+            });
+        }
         catch (StoreFailedException e) { Refuse(TypeName(arrival.Frame), arrival.From.Id, FrameRefusal.NotKept, e.Message); }
         catch (Exception e) { ChatLog.FrameFailed(Logger, TypeName(arrival.Frame), arrival.From.Id, e); }
     }

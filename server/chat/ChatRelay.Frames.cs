@@ -29,7 +29,7 @@ public sealed partial class ChatRelay
 
     // alone: no earlier frame of the connection waits, so what its record reads of the relay's
     // shared state (the sender's card) is as the connection's own frames left it.
-    private ReadFrame ReadOf(string sender, byte[] text, bool alone)
+    private ReadFrame ReadOf(string sender, ReadOnlySpan<byte> text, bool alone)
     {
         var frame = new ReadFrame { Type = TypeOf(text) };
         if (frame.Type is not { } type)
@@ -39,7 +39,7 @@ public sealed partial class ChatRelay
         }
         try
         {
-            if (Kinds.TryGetValue(type, out var kind)) frame.Record = kind.Read(text.AsSpan(type.Length + 1), sender);
+            if (Kinds.TryGetValue(type, out var kind)) frame.Record = kind.Read(text[(type.Length + 1)..], sender);
             else if (ServerOnly.Contains(type)) (frame.Reason, frame.Detail) = (FrameRefusal.ServerOnly, "only the server sends it");
             else (frame.Reason, frame.Detail) = (FrameRefusal.UnknownType, "no such frame");
             if (alone && frame.Record is ChatPrivateTextMsg r) frame.Record = PrepareText(sender, type, r);
@@ -195,10 +195,10 @@ public sealed partial class ChatRelay
     // A private text with what of it needs none of the state under the relay's lock: checked,
     // given its time and its sender's card, and its frame made (the card written once, for the
     // frame and for its row).
-    private sealed class PreparedText(ChatPrivateTextMsg text)
+    // Its frame's bytes are the pool's, given back once both ends' queues have sent it.
+    private sealed class PreparedText(ChatPrivateTextMsg text) : PooledFrame
     {
         public readonly ChatPrivateTextMsg Text = text;
-        public byte[] Frame = [];
         public ReadOnlyMemory<byte> Card;
     }
 
@@ -223,8 +223,14 @@ public sealed partial class ChatRelay
     private void Frame(string type, PreparedText text)
     {
         var card = CardJson(text.Text.srcInfo!);
-        text.Frame = Out(type, (text.Text, card), static (w, t) => Wire.Write(w, t.Item1, t.card.Span));
-        text.Card = Faults == ChatFault.None ? text.Frame.AsMemory(text.Frame.Length - 1 - card.Length, card.Length) : card.ToArray();
+        if (Faults != ChatFault.None)
+        {
+            text.Set(Encoding.UTF8.GetBytes(OutText(type, text.Text)));
+            text.Card = card.ToArray();
+            return;
+        }
+        text.Set(Written(type, (text.Text, card), static (w, t) => Wire.Write(w, t.Item1, t.card.Span)));
+        text.Card = text.Bytes.AsMemory(text.Length - 1 - card.Length, card.Length);
     }
 
     private void PrivateText(Presence s, string type, ChatPrivateTextMsg r) => PrivateText(s, type, PrepareText(s.Id, type, r));
@@ -233,22 +239,24 @@ public sealed partial class ChatRelay
     {
         var kept = text.Text;
         // A conversation's texts keep their order in time though each took its time as it was read.
-        if (conversations.TryGetValue(Pair(s.Id, kept.dst!), out var said) && said.Last!.Text.time > kept.time)
+        if (LastTime(s.Id, kept.dst!) is long last && last > kept.time)
         {
-            kept.time = said.Last.Text.time;
-            // A text applied again after its batch failed has let go of its card.
-            kept.srcInfo ??= Card(s.Id);
+            kept.time = last;
             Frame(type, text);
         }
         bool hidden = Blocked(kept.dst!, s.Id);
-        var stored = new StoredText(kept, hidden);
-        AddText(stored);
-        KeepText(stored, text.Card);
+        KeepText(AddText(kept, hidden), kept, text.Card);
         TrimTexts(s.Id, kept.dst!);
-        LetGoOfCard(stored);
         if (hidden) ChatLog.TextWithheld(Logger, s.Id, kept.dst);
-        else Deliver(kept.dst!, text.Frame);
-        Deliver(s.Id, text.Frame);
+        // Both ends in one action after the commit: the addressee first, then the sender's echo.
+        present.TryGetValue(kept.dst!, out var to);
+        present.TryGetValue(s.Id, out var from);
+        store.AfterCommit(() =>
+        {
+            if (!hidden && to != null) QueueNow(to, text);
+            if (from != null) QueueNow(from, text);
+            text.Release();
+        });
     }
 
     private static string? TooLong(string? text)
@@ -375,7 +383,8 @@ public sealed partial class ChatRelay
         channel.Texts.Add(kept);
         if (channel.Texts.Count > ChannelTexts) channel.Texts.RemoveRange(0, channel.Texts.Count - ChannelTexts);
         KeepChannelText(kept, card);
-        var frame = Out(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span));
+        // A fault mode bends the record as the serializer writes it, not the pair written by hand.
+        var frame = Faults != ChatFault.None ? Out(type, kept) : Written(type, (kept, card), static (w, t) => Wire.Write(w, t.kept, t.card.Span)).ToArray();
         foreach (var member in channel.Members)
             if (member == s || Hears(member, s.Id)) Queue(member, frame);
     }

@@ -43,10 +43,8 @@ public sealed partial class ChatRelay
     public void SeedText(string src, string dst, string msg, long time, bool read) => Change(() =>
     {
         RequireKnown(src, dst);
-        var text = new StoredText(new ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) }, hiddenFromDst: false);
-        AddText(text);
-        KeepText(text);
-        LetGoOfCard(text);
+        var said = new ChatPrivateTextMsg { time = time, src = src, dst = dst, msg = msg, readed = read, srcInfo = Card(src) };
+        KeepText(AddText(said, hiddenFromDst: false), said);
     });
 
     /// <summary>A text among the channel's last ones.</summary>

@@ -33,9 +33,12 @@ public sealed partial class ChatRelay
     private static Utf8Text? CardJson(ChatUserInfo? card, ReadOnlyMemory<byte>? json)
         => json is { } written ? new Utf8Text(written) : card == null ? null : new Utf8Text(JsonSerializer.SerializeToUtf8Bytes(card, Wire.Options));
 
-    private void KeepText(StoredText t, ReadOnlyMemory<byte>? card = null)
-        => store.KeepPrivateText(new StoredPrivateText(t.Seq, t.Text.src!, t.Text.dst!, t.Text.time, t.Text.msg!, t.Text.readed, t.Text.payload, t.HiddenFromDst),
-            CardJson(t.Text.srcInfo, card));
+    // The text's row: its place and flags as kept, its words and card as said.
+    private void KeepText(int slot, ChatPrivateTextMsg said, ReadOnlyMemory<byte>? card = null)
+    {
+        ref readonly var t = ref texts[slot];
+        store.KeepPrivateText(new StoredPrivateText(t.Seq, t.Src, t.Dst, t.Time, said.msg!, t.Readed, said.payload, t.HiddenFromDst), CardJson(said.srcInfo, card));
+    }
 
     private void KeepChannelText(ChatChannelTextMsg t, ReadOnlyMemory<byte>? card = null)
         => store.KeepChannelText(t.channelId!, t.src!, t.time, t.msg!, CardJson(t.srcInfo, card), ChannelTexts);
@@ -96,10 +99,9 @@ public sealed partial class ChatRelay
                 (m.Kind == "block" ? blocks : mutes).Add(new ChatDstInfoMsg { src = m.Src, dst = m.Dst, time = m.Time, dstInfo = CardOf(m.DstCard) });
             foreach (var r in store.ReadReports())
                 reports.Add(new ChatReportPlayerMsg { src = r.Src, dst = r.Dst, time = r.Time, report = r.Report });
-            // The cards stay in the rows (see KeptCard).
-            foreach (var t in store.ReadPrivateTexts())
-                AddText(new StoredText(new ChatPrivateTextMsg { src = t.Src, dst = t.Dst, time = t.Time, msg = t.Msg, readed = t.Readed, payload = t.Payload }, t.HiddenFromDst)
-                { Seq = t.Seq });
+            // The words and the cards stay in the rows (see SnapshotTexts).
+            foreach (var t in store.ReadPrivateTextPlaces())
+                AddText(t.Src, t.Dst, t.Time, t.Chars, t.Readed, t.HiddenFromDst, t.Seq, null);
             foreach (var t in store.ReadChannelTexts())
             {
                 if (!channels.TryGetValue(t.Channel, out var channel)) channels[t.Channel] = channel = new Channel();

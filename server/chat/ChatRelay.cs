@@ -254,8 +254,11 @@ public sealed partial class ChatRelay : IRelayView
 
     // The same, its JSON written by write.
     private byte[] Out<T>(string type, T record, Action<Utf8JsonWriter, T> write)
+        => Faults != ChatFault.None ? Encoding.UTF8.GetBytes(OutText(type, record)) : Written(type, record, write).ToArray();
+
+    // The frame as it goes out without faults, in the thread's own buffer: good until the thread writes the next.
+    private static ReadOnlySpan<byte> Written<T>(string type, T record, Action<Utf8JsonWriter, T> write)
     {
-        if (Faults != ChatFault.None) return Encoding.UTF8.GetBytes(OutText(type, record));
         var buffer = outBuffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         buffer.Advance(Encoding.UTF8.GetBytes(type, buffer.GetSpan(Encoding.UTF8.GetMaxByteCount(type.Length) + 1)));
@@ -265,7 +268,7 @@ public sealed partial class ChatRelay : IRelayView
         writer.Reset(buffer);
         write(writer, record);
         writer.Flush();
-        return buffer.WrittenSpan.ToArray();
+        return buffer.WrittenSpan;
     }
 
     // A card's JSON, written once for a text's frame and its row: the thread's own buffer, good
@@ -297,9 +300,14 @@ public sealed partial class ChatRelay : IRelayView
     // A frame goes out once the change that made it is kept.
     private void Queue(Presence session, byte[] frame) => store.AfterCommit(() => QueueNow(session, frame));
 
-    private void QueueNow(Presence session, byte[] frame)
+    private void QueueNow(Presence session, byte[] frame) => QueueNow(session, new OutFrame(frame, frame.Length, null));
+
+    private void QueueNow(Presence session, PooledFrame frame) => QueueNow(session, new OutFrame(frame.Bytes, frame.Length, frame));
+
+    private void QueueNow(Presence session, OutFrame frame)
     {
-        if (!session.Live) session.Pending.Add(frame);
+        // What waits for the welcome keeps bytes of its own: the pool's go back once the queues that took them are done.
+        if (!session.Live) session.Pending.Add(frame.Owner == null ? frame.Bytes : frame.Bytes.AsSpan(0, frame.Length).ToArray());
         else if (session.Connection.IsOpen && !session.Connection.Queue(frame))
             ChatLog.NotReading(Logger, session.Id);
     }
@@ -375,7 +383,7 @@ public sealed partial class ChatRelay : IRelayView
         src = id,
         friends = FriendIds(id).Where(Known).Select(Card).ToList(),
         socialFriends = [],
-        messages = TextsOf(id).Select(WithCard).ToList(),
+        messages = SnapshotTexts(id),
         channels = channels.Keys.ToList(),
         // A request from a player this one has blocked was never delivered, so it stays out here too.
         friendsInvites = requests.Where(r => r.src == id || (r.dst == id && !Blocked(id, r.src!))).Select(r => new ChatFriendInviteMsg
@@ -386,12 +394,6 @@ public sealed partial class ChatRelay : IRelayView
         createdGames = games.Values.Where(g => g.Owner == id).Select(g => GameRecord(g)).ToList(),
         invitedGames = games.Values.Where(g => g.Invitee == id).Select(g => GameRecord(g)).ToList(),
     };
-
-    private ChatPrivateTextMsg WithCard(StoredText kept)
-    {
-        var t = kept.Text;
-        return new() { time = t.time, src = t.src, dst = t.dst, msg = t.msg, readed = t.readed, payload = t.payload, srcInfo = Known(t.src) ? Card(t.src!) : KeptCard(kept) };
-    }
 
     private T WithCard<T>(ChatDstInfoMsg b) where T : ChatDstInfoMsg, new() => new() { time = b.time, src = b.src, dst = b.dst, dstInfo = CardOr(b.dst, b.dstInfo) };
 

@@ -505,7 +505,13 @@ public sealed partial class ServerProfiles
     /// writes the time to the database only when the written one is a minute old: the relay's
     /// frames come many a second, and the time in memory is exact either way.
     /// </summary>
-    internal void Seen(string id, bool frame = false) => store.Change(() =>
+    internal void Seen(string id, bool frame = false) => store.Change((profiles: this, id, frame), static s =>
+    {
+        s.profiles.SeenNow(s.id, s.frame);
+        return 0;
+    });
+
+    private void SeenNow(string id, bool frame)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         lastSeen[id] = now;
@@ -516,7 +522,7 @@ public sealed partial class ServerProfiles
             store.KeepLastSeen(id, now);
             seenKept[id] = now;
         }
-    });
+    }
 
     private const long SeenKeptEvery = 60_000;
     // Per player: the last-seen time last written by a chat frame's change.

@@ -1,3 +1,5 @@
+using SQLitePCL;
+
 namespace Kinfold.Server;
 
 /// <summary>A private text as kept: its place, sender, addressee, time, text, whether read, payload, and whether the addressee may not see it.</summary>
@@ -17,14 +19,37 @@ public sealed partial class ServerStore
     /// <summary>Deletes the private text at its place.</summary>
     internal void DropPrivateText(long seq) => Exec("DELETE FROM private_text WHERE seq = $1", seq);
 
-    /// <summary>Every private text but its card, in the order they came.</summary>
-    internal List<StoredPrivateText> ReadPrivateTexts()
-        => Query("SELECT src, dst, time, msg, readed, payload, hidden_from_dst, seq FROM private_text ORDER BY seq",
-            r => new StoredPrivateText(r.GetInt64(7), r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetInt64(4) != 0, TextOr(r, 5), r.GetInt64(6) != 0));
+    /// <summary>Every private text's place, ids, time, length (of its text and payload) and flags, in the order they came; not its words.</summary>
+    internal List<(long Seq, string Src, string Dst, long Time, int Chars, bool Readed, bool HiddenFromDst)> ReadPrivateTextPlaces()
+        => Query("SELECT seq, src, dst, time, msg, payload, readed, hidden_from_dst FROM private_text ORDER BY seq",
+            r => (r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4).Length + (TextOr(r, 5)?.Length ?? 0), r.GetInt64(6) != 0, r.GetInt64(7) != 0));
 
-    /// <summary>The sender's card (JSON) kept with the private text at its place; null when none is.</summary>
-    internal string? ReadPrivateTextCard(long seq)
-        => Query("SELECT src_card FROM private_text WHERE seq = $1", r => TextOr(r, 0), seq).FirstOrDefault();
+    /// <summary>The text, payload and sender's card (JSON, null: none) of the private texts at these places; a place with no row is left out.</summary>
+    internal Dictionary<long, (string Msg, string? Payload, string? SrcCard)> ReadPrivateTextWords(IEnumerable<long> seqs)
+    {
+        var words = new Dictionary<long, (string, string?, string?)>();
+        if (db == null) return words;
+        const string sql = "SELECT msg, payload, src_card FROM private_text WHERE seq = $1";
+        lock (Sync)
+        {
+            using var statement = SqliteCalls.Prepare(db, sql);
+            var slot = Slots(statement, sql, 1)[0];
+            foreach (var seq in seqs)
+            {
+                try
+                {
+                    Bind(statement, slot, seq);
+                    if (SqliteCalls.Step(db, statement))
+                    {
+                        var r = new Row(statement);
+                        words[seq] = (r.GetString(0), TextOr(r, 1), TextOr(r, 2));
+                    }
+                }
+                finally { raw.sqlite3_reset(statement); }
+            }
+        }
+        return words;
+    }
 
     /// <summary>Keeps a channel's text with its sender's card (JSON), and of that channel's texts only the newest <paramref name="kept"/>.</summary>
     internal void KeepChannelText(string channel, string src, long time, string msg, Utf8Text? srcCard, int kept)

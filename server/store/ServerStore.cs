@@ -279,7 +279,16 @@ public sealed partial class ServerStore : IDisposable
     /// that fails is rolled back and the cache read back, and a failure to keep it is thrown as
     /// <see cref="StoreFailedException"/>.
     /// </summary>
-    public T Change<T>(Func<T> work)
+    public T Change<T>(Func<T> work) => Change(work, static w => w());
+
+    public void Change(Action work) => Change(work, static w =>
+    {
+        w();
+        return 0;
+    });
+
+    /// <summary>As <see cref="Change{T}(Func{T})"/>, the work given its state: a frequent change makes no closure.</summary>
+    public T Change<TState, T>(TState state, Func<TState, T> work)
     {
         // A change not made inside another lock of the store's may leave its commit to the one
         // that waits for the lock behind it: the changes that meet so share one commit (a group),
@@ -301,7 +310,7 @@ public sealed partial class ServerStore : IDisposable
             bool outer = depth == 1;
             try
             {
-                result = work();
+                result = work(state);
                 if (outer)
                 {
                     ReleaseMember();
@@ -351,8 +360,6 @@ public sealed partial class ServerStore : IDisposable
         if (sendsThrough > 0) RunCommitted(sendsThrough);
         return result;
     }
-
-    public void Change(Action work) => Change(() => { work(); return 0; });
 
     // What committed changes left to do, in the order of their commits; one thread at a time runs
     // them, out of the store's lock, so a change's frames go out in order and no page waits on a send.
@@ -558,7 +565,7 @@ public sealed partial class ServerStore : IDisposable
     }
 
     /// <summary>One statement of the present change; nothing in memory.</summary>
-    private void Exec(string sql, params object?[] args)
+    private void Exec(string sql, params ReadOnlySpan<object?> args)
     {
         if (db == null) return;
         if (depth == 0) throw new InvalidOperationException("a write outside a change: " + sql);
@@ -570,7 +577,7 @@ public sealed partial class ServerStore : IDisposable
     }
 
     // One statement, compiled once, its parameters bound.
-    private void RunNow(string sql, params object?[] args)
+    private void RunNow(string sql, params ReadOnlySpan<object?> args)
     {
         var (statement, slots) = Prepared(sql, args.Length);
         try

@@ -465,12 +465,19 @@ public class ChatRelayTests : ServerTest
         using var a = await ChatPeer.Connect(server, "a");
         Assert.StartsWith(start, a.All[0]);
         Assert.True(ChatPeer.Wait(() => b.Count == 2));
-        Assert.Equal(fault switch
+        // Each frame bent the same way and no more: the record as the wire has it.
+        static string Bent(ChatFault fault, string type, string json) => fault switch
         {
-            ChatFault.NoColon => "ChatFriendStatusMsg{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
-            ChatFault.OtherCase => "chatfriendstatusmsg:{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
-            _ => "ChatFriendStatusMsg:{\"time\":1700000000000,\"src\":\"a\",\"online\":true}",
-        }, b.All[1]);
+            ChatFault.NoColon => type + json,
+            ChatFault.OtherCase => type.ToLowerInvariant() + ":" + json,
+            _ => type + ":" + json,
+        };
+        Assert.Equal(Bent(fault, "ChatFriendStatusMsg", "{\"time\":1700000000000,\"src\":\"a\",\"online\":true}"), b.All[1]);
+        // A private text's frame too: the text's own record, its card within.
+        await a.Send("ChatPrivateTextMsg", "{\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi\"}");
+        Assert.True(ChatPeer.Wait(() => b.Count == 3));
+        Assert.StartsWith(Bent(fault, "ChatPrivateTextMsg", "{\"time\":1700000000000,\"src\":\"a\",\"dst\":\"b\",\"msg\":\"hi\","), b.All[2]);
+        Assert.Contains(",\"srcInfo\":{\"guid\":\"a\",", b.All[2]);
     }
 
     [Fact]
