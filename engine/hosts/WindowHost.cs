@@ -383,10 +383,13 @@ public static partial class NativeHeap
     // How long after a load the free pages keep being handed back, and how often.
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan SettleInterval = TimeSpan.FromMilliseconds(150);
+    // Once settled, how often the metadata pages read again since are let go of.
+    private static readonly TimeSpan RestInterval = TimeSpan.FromSeconds(1);
     // How long after a load run off the frame its collection waits: its first uses come right after it.
     internal static readonly TimeSpan CollectAfterLoad = TimeSpan.FromMilliseconds(600);
     private static readonly object settleGate = new();
     private static Timer? settling;
+    private static bool resting;
     private static long settleUntil;
     private static readonly SettleSteps steps = new();
     // The images mapped before the loads under way began: loaded and relocated long since, so their
@@ -467,12 +470,23 @@ public static partial class NativeHeap
         lock (settleGate)
         {
             settleUntil = Environment.TickCount64 + (long)SettleTime.TotalMilliseconds;
-            settling ??= new Timer(_ => SettleTick(), null, SettleInterval, SettleInterval);
+            if (settling == null) settling = new Timer(_ => SettleTick(), null, SettleInterval, SettleInterval);
+            else if (resting) settling.Change(SettleInterval, SettleInterval);
+            resting = false;
         }
     }
 
     private static void SettleTick()
     {
+        bool rest;
+        lock (settleGate) rest = resting;
+        // At rest only the metadata: the JIT's later compiles (the methods that grow hot at rest)
+        // read a few MiB of it each, which would otherwise stay for good.
+        if (rest)
+        {
+            LetGoOfAssemblyFilePages(images: false);
+            return;
+        }
         SettleStep step;
         HashSet<nint>? before;
         lock (settleGate)
@@ -488,9 +502,9 @@ public static partial class NativeHeap
         else Trim(images: false);
         lock (settleGate)
         {
-            if (settling == null || Environment.TickCount64 < settleUntil || steps.Pending) return;
-            settling.Dispose();
-            settling = null;
+            if (settling == null || resting || Environment.TickCount64 < settleUntil || steps.Pending) return;
+            settling.Change(RestInterval, RestInterval);
+            resting = true;
         }
     }
 
