@@ -634,6 +634,8 @@ public partial class Profile
         BundleIdentifier = "com.orvane.kinfold";
         GoogleId = AppleId = GameCenterId = FacebookId = "";
         isUploading = false;
+        uploadAgain = false;
+        uploadingId = null;
         LastUploadTime = 0;
         uploadRequest = null;
         DeviceUniqueIdentifier = OperatingSystem = DeviceModel = AppVersion = AdvertisingIdentifier = null;
