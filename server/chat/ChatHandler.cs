@@ -237,7 +237,9 @@ public sealed class ChatHandler
         CountFrame();
         // What a player writes is theirs: a frame's line, at debug, has its type and size only.
         if (log.IsEnabled(LogLevel.Debug)) ChatLog.Frame(log, from.Id, ChatRelay.TypeOf(frame.Span) ?? "(no type)", System.Text.Encoding.UTF8.GetCharCount(frame.Span));
-        controls?.Received(from, frame.ToArray());
+        // The test controls keep the frame: a copy of their own, which a relay test sends on as it is.
+        var copy = controls != null ? frame.ToArray() : null;
+        if (copy != null) controls!.Received(from, copy);
         if (controls?.RelayFrames != true)
         {
             // The relay marks the player seen in the change that applies the frame.
@@ -245,9 +247,8 @@ public sealed class ChatHandler
             return;
         }
         Profiles.Seen(from.Id);
-        var copy = frame.ToArray();
         foreach (var other in chats.Values)
-            if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(copy).ConfigureAwait(false))
+            if (!ReferenceEquals(other, from) && other.IsOpen && !await other.RelayAsync(copy!).ConfigureAwait(false))
                 ChatLog.NotReadingRelayed(log, other.Id);
     }
 }

@@ -225,7 +225,7 @@ public sealed partial class ChatRelay
         var card = CardJson(text.Text.srcInfo!);
         if (Faults != ChatFault.None)
         {
-            text.Set(Encoding.UTF8.GetBytes(OutText(type, text.Text)));
+            text.Set(Out(type, text.Text));
             text.Card = card.ToArray();
             return;
         }
