@@ -12,6 +12,8 @@ public sealed partial class ChatRelay
     private const int MaxBatch = 256;
     // Frames of one connection that may wait at once; past it the connection reads no more until one is applied.
     private const int MaxWaiting = 8;
+    // Batches a frame's own thread applies before it leaves what still waits to the applier.
+    private const int InlineBatches = 8;
 
     private sealed class Arrival(ChatConnection from, ReadFrame? frame, bool awaited)
     {
@@ -55,9 +57,10 @@ public sealed partial class ChatRelay
 
     // The applier: a thread of the relay's own, so no connection's thread (which with inline socket
     // completions also reads many other sockets) is held applying other players' frames while the
-    // relay is busy. When it sleeps, a frame that finds the queue otherwise empty is applied by its
-    // own thread, one batch at most: waking a sleeping thread costs more than a quiet relay's frame.
-    // Whoever turns woken from 0 to 1 answers for what waits: it applies it or wakes the applier.
+    // relay is busy. When it sleeps, a frame is applied by its own thread, and so are those that
+    // came in meanwhile, a few batches at most: frames come in bursts (players' clocks tick
+    // together), and waking a sleeping thread costs more than a quiet relay's frame. Whoever turns
+    // woken from 0 to 1 answers for what waits: it applies it or wakes the applier.
     private readonly SemaphoreSlim wake = new(0);
     private int woken;
     private Thread? applier;
@@ -74,7 +77,9 @@ public sealed partial class ChatRelay
             return;
         }
         if (Interlocked.Exchange(ref woken, 1) != 0) return;
-        if (ApplyBatch(wait: false) && arrivals.IsEmpty)
+        int batches = 0;
+        while (ApplyBatch(wait: false) && !arrivals.IsEmpty && ++batches < InlineBatches) { }
+        if (arrivals.IsEmpty)
         {
             Interlocked.Exchange(ref woken, 0);
             // A frame added before woken went back to 0 was left to this thread.
