@@ -12,8 +12,8 @@ public sealed partial class ChatRelay
     private const int MaxBatch = 256;
     // Frames of one connection that may wait at once; past it the connection reads no more until one is applied.
     private const int MaxWaiting = 8;
-    // Batches a frame's own thread applies before it leaves what still waits to the applier.
-    private const int InlineBatches = 8;
+    // Frames a frame's own thread applies, its own among them, before it leaves what still waits to the applier.
+    private const int InlineFrames = 16;
 
     private sealed class Arrival(ChatConnection from, ReadFrame? frame, bool awaited)
     {
@@ -58,9 +58,9 @@ public sealed partial class ChatRelay
     // The applier: a thread of the relay's own, so no connection's thread (which with inline socket
     // completions also reads many other sockets) is held applying other players' frames while the
     // relay is busy. When it sleeps, a frame is applied by its own thread, and so are those that
-    // came in meanwhile, a few batches at most: frames come in bursts (players' clocks tick
-    // together), and waking a sleeping thread costs more than a quiet relay's frame. Whoever turns
-    // woken from 0 to 1 answers for what waits: it applies it or wakes the applier.
+    // came in meanwhile, a few at most: frames come in bursts (players' clocks tick together),
+    // and waking a sleeping thread costs more than a quiet relay's frame. Whoever turns woken
+    // from 0 to 1 answers for what waits: it applies it or wakes the applier.
     private readonly SemaphoreSlim wake = new(0);
     private int woken;
     private Thread? applier;
@@ -77,8 +77,13 @@ public sealed partial class ChatRelay
             return;
         }
         if (Interlocked.Exchange(ref woken, 1) != 0) return;
-        int batches = 0;
-        while (ApplyBatch(wait: false) && !arrivals.IsEmpty && ++batches < InlineBatches) { }
+        int applied = 0;
+        while (applied < InlineFrames)
+        {
+            int taken = ApplyBatch(wait: false, InlineFrames - applied);
+            if (taken <= 0 || arrivals.IsEmpty) break;
+            applied += taken;
+        }
         if (arrivals.IsEmpty)
         {
             Interlocked.Exchange(ref woken, 0);
@@ -104,7 +109,7 @@ public sealed partial class ChatRelay
 
     private void ApplyAll()
     {
-        while (!arrivals.IsEmpty && ApplyBatch(wait: false)) { }
+        while (!arrivals.IsEmpty && ApplyBatch(wait: false) >= 0) { }
     }
 
     private void ApplyLoop()
@@ -125,14 +130,17 @@ public sealed partial class ChatRelay
         }
     }
 
-    // Applies one batch of what waits; false when another thread is applying one (only with wait false).
-    private bool ApplyBatch(bool wait)
+    // Applies one batch of what waits, at most the given number; how many it took, or -1 when
+    // another thread is applying one (only with wait false).
+    private int ApplyBatch(bool wait, int most = MaxBatch)
     {
         if (wait) Monitor.Enter(draining);
-        else if (!Monitor.TryEnter(draining)) return false;
+        else if (!Monitor.TryEnter(draining)) return -1;
+        int taken = 0;
         try
         {
-            while (batch.Count < MaxBatch && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
+            while (batch.Count < most && arrivals.TryDequeue(out var arrival)) batch.Add(arrival);
+            taken = batch.Count;
             Apply(batch);
         }
         finally
@@ -145,7 +153,7 @@ public sealed partial class ChatRelay
             batch.Clear();
             Monitor.Exit(draining);
         }
-        return true;
+        return taken;
     }
 
     // The frames between two closes share a change; a close has one of its own, since what it
