@@ -69,21 +69,32 @@ internal class PooledFrame
     public byte[] Bytes { get; private set; } = [];
     public int Length { get; private set; }
 
-    /// <summary>The frame's bytes, copied into an array from the pool.</summary>
+    /// <summary>The frame's bytes, copied into an array from the pool. Made again before any queue took it, its earlier bytes go back.</summary>
     public void Set(ReadOnlySpan<byte> frame)
     {
         var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(frame.Length);
         frame.CopyTo(bytes);
+        GiveBack();
         (Bytes, Length, rented) = (bytes, frame.Length, true);
     }
 
     /// <summary>The frame's bytes as they are, not the pool's.</summary>
-    public void Set(byte[] frame) => (Bytes, Length, rented) = (frame, frame.Length, false);
+    public void Set(byte[] frame)
+    {
+        GiveBack();
+        (Bytes, Length, rented) = (frame, frame.Length, false);
+    }
+
+    private void GiveBack()
+    {
+        if (rented) System.Buffers.ArrayPool<byte>.Shared.Return(Bytes);
+        rented = false;
+    }
 
     public void Hold() => Interlocked.Increment(ref holders);
 
     public void Release()
     {
-        if (Interlocked.Decrement(ref holders) == 0 && rented) System.Buffers.ArrayPool<byte>.Shared.Return(Bytes);
+        if (Interlocked.Decrement(ref holders) == 0) GiveBack();
     }
 }
