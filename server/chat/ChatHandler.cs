@@ -57,19 +57,10 @@ public sealed class ChatHandler
     // Past the whole server's bound the peer holding the most waiting bytes is dropped as one that does not read.
     private bool Relieve(ChatConnection asking)
     {
-        ChatConnection? worst = null;
-        long lettingGo = 0;
-        foreach (var c in allChats.Keys)
-        {
-            if (!c.IsOpen) lettingGo += c.QueuedBytes;
-            else if (worst == null || c.QueuedBytes > worst.QueuedBytes) worst = c;
-        }
-        // A peer that reads holds little: the asking one goes only when it holds a lot itself, and
-        // not for the bytes of peers already let go, which leave as their sockets end.
-        if (worst == null || ReferenceEquals(worst, asking) || worst.QueuedBytes <= asking.QueuedBytes)
-            return asking.QueuedBytes >= 1 << 20 && relayBudget.Total - lettingGo > MaxRelayTotalBytes;
-        ChatLog.OverBudget(log, worst.Id, worst.QueuedBytes, relayBudget.Total);
-        _ = Task.Run(worst.Drop);
+        var (letGo, self) = RelayBudget.Relief(allChats.Keys, asking, relayBudget.Total, MaxRelayTotalBytes);
+        if (letGo == null) return self;
+        ChatLog.OverBudget(log, letGo.Id, letGo.QueuedBytes, relayBudget.Total);
+        _ = Task.Run(letGo.Drop);
         return false;
     }
 

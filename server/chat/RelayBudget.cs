@@ -18,4 +18,29 @@ internal sealed class RelayBudget(Func<long> max, Func<ChatConnection, bool>? re
 
     /// <summary>The whole server is past its bound as <paramref name="asking"/> queues a frame: whether it is the peer to let go (else another has been).</summary>
     public bool Relieve(ChatConnection asking) => relieve?.Invoke(asking) ?? asking.QueuedBytes > 0;
+
+    /// <summary>Bytes a peer that reads may well hold waiting; only one holding more is taken for one that does not read.</summary>
+    public const long ReaderHolds = 1 << 20;
+
+    /// <summary>
+    /// Who goes as <paramref name="asking"/> queues a frame past the whole server's bound: the open
+    /// peer holding the most, when it holds more than the asking one and more than a reader would
+    /// (null for none); and whether the asking one is itself the one to let go.
+    /// </summary>
+    public static (ChatConnection? letGo, bool asking) Relief(IEnumerable<ChatConnection> peers, ChatConnection asking, long total, long max)
+    {
+        ChatConnection? worst = null;
+        long lettingGo = 0;
+        foreach (var c in peers)
+        {
+            if (!c.IsOpen) lettingGo += c.QueuedBytes;
+            else if (worst == null || c.QueuedBytes > worst.QueuedBytes) worst = c;
+        }
+        // A peer that reads holds little: none goes for the bytes of peers already let go, which
+        // leave as their sockets end, and a reader behind by a few frames is not taken for one
+        // that never reads when those are what pass the bound.
+        if (worst != null && !ReferenceEquals(worst, asking) && worst.QueuedBytes > asking.QueuedBytes && worst.QueuedBytes >= ReaderHolds)
+            return (worst, false);
+        return (null, asking.QueuedBytes >= ReaderHolds && total - lettingGo > max);
+    }
 }

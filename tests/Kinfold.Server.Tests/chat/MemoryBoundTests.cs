@@ -64,8 +64,11 @@ public class MemoryBoundTests : IAsyncLifetime
         await Send(loud, "ChatChannelJoinMsg:{\"src\":\"loud\",\"channelId\":\"General\"}");
         var text = new string('x', ChatRelay.MaxTextChars);
         long most = 0;
+        // Until the deaf peers have been let go, so the reader is served while the bound is passed
+        // and as their bytes leave.
         int frames = Long ? 20_000 : 2_000;
-        for (int i = 0; i < frames && loud.State == WebSocketState.Open; i++)
+        bool Deaf() => server.Chats.ChatConnections.Any(c => c.IsOpen && c.Id.StartsWith("deaf-", StringComparison.Ordinal));
+        for (int i = 0; i < 20_000 && loud.State == WebSocketState.Open && (i < frames || Deaf()); i++)
         {
             await Send(loud, "ChatChannelTextMsg:{\"src\":\"loud\",\"channelId\":\"General\",\"msg\":\"" + text + "\"}");
             most = Math.Max(most, server.Chats.RelayQueuedBytes);
