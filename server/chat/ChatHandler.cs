@@ -57,7 +57,7 @@ public sealed class ChatHandler
     // Past the whole server's bound the peer holding the most waiting bytes is dropped as one that does not read.
     private bool Relieve(ChatConnection asking)
     {
-        var (letGo, self) = RelayBudget.Relief(allChats.Keys, asking, relayBudget.Total, MaxRelayTotalBytes);
+        var (letGo, self) = relayBudget.Relief(allChats.Keys, asking);
         if (letGo == null) return self;
         ChatLog.OverBudget(log, letGo.Id, letGo.QueuedBytes, relayBudget.Total);
         _ = Task.Run(letGo.Drop);

@@ -27,7 +27,7 @@ internal sealed class RelayBudget(Func<long> max, Func<ChatConnection, bool>? re
     /// peer holding the most, when it holds more than the asking one and more than a reader would
     /// (null for none); and whether the asking one is itself the one to let go.
     /// </summary>
-    public static (ChatConnection? letGo, bool asking) Relief(IEnumerable<ChatConnection> peers, ChatConnection asking, long total, long max)
+    public (ChatConnection? letGo, bool asking) Relief(IEnumerable<ChatConnection> peers, ChatConnection asking)
     {
         ChatConnection? worst = null;
         long lettingGo = 0;
@@ -41,6 +41,6 @@ internal sealed class RelayBudget(Func<long> max, Func<ChatConnection, bool>? re
         // that never reads when those are what pass the bound.
         if (worst != null && !ReferenceEquals(worst, asking) && worst.QueuedBytes > asking.QueuedBytes && worst.QueuedBytes >= ReaderHolds)
             return (worst, false);
-        return (null, asking.QueuedBytes >= ReaderHolds && total - lettingGo > max);
+        return (null, asking.QueuedBytes >= ReaderHolds && Total - lettingGo > max());
     }
 }

@@ -35,7 +35,7 @@ public class RelayBudgetTests
 
     private const long Max = 2 << 20;
 
-    // The budget itself never passes its bound here: the test asks who would go, against Max.
+    // The budget lets no peer go by itself here, so queues take every frame: the test asks who would go.
     private static ChatConnection Peer(string id, RelayBudget budget)
         => new(id, "/Kinfold/im/" + id + "/2", WebSocket.CreateFromStream(new StuckStream(), true, null, TimeSpan.Zero), 1 << 20, 64L << 20, TimeSpan.FromSeconds(5), budget);
 
@@ -52,7 +52,7 @@ public class RelayBudgetTests
     public void The_peer_let_go_for_the_bound_is_one_holding_more_than_a_reader_would(int behind, bool goes)
     {
         var peers = new List<ChatConnection>();
-        var budget = new RelayBudget(() => long.MaxValue);
+        var budget = new RelayBudget(() => Max, static _ => false);
         var gone = Peer("gone", budget);
         var reader = Peer("reader", budget);
         var asking = Peer("asking", budget);
@@ -63,7 +63,7 @@ public class RelayBudgetTests
         // Past the bound with the let-go peer's bytes still counted.
         Assert.True(budget.Total + (300 << 10) > Max);
 
-        var (letGo, self) = RelayBudget.Relief(peers, asking, budget.Total, Max);
+        var (letGo, self) = budget.Relief(peers, asking);
         Assert.Equal(goes ? reader : null, letGo);
         Assert.False(self);
     }
@@ -72,7 +72,7 @@ public class RelayBudgetTests
     public void The_asking_peer_goes_only_for_bytes_of_its_own_past_the_bound_of_open_peers()
     {
         var peers = new List<ChatConnection>();
-        var budget = new RelayBudget(() => long.MaxValue);
+        var budget = new RelayBudget(() => Max, static _ => false);
         var gone = Peer("gone", budget);
         var asking = Peer("asking", budget);
         peers.AddRange([gone, asking]);
@@ -80,8 +80,8 @@ public class RelayBudgetTests
         gone.Drop();
         Hold(asking, 1200 << 10);
         // Open peers alone are under the bound: the let-go peer's bytes will leave.
-        Assert.False(RelayBudget.Relief(peers, asking, budget.Total, Max).asking);
+        Assert.False(budget.Relief(peers, asking).asking);
         Hold(asking, 900 << 10);
-        Assert.Equal((null, true), RelayBudget.Relief(peers, asking, budget.Total, Max));
+        Assert.Equal((null, true), budget.Relief(peers, asking));
     }
 }
